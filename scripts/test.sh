@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test project. Window tests run under Xvfb
+# when there is no display and xvfb-run is installed; otherwise they skip.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+results="$(pwd)/artifacts/test-results"
+rm -rf "$results"
+mkdir -p "$results"
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+dotnet build Brindlemoor.sln -c Release -nologo -v quiet
+
+run_tests() {
+    dotnet test Brindlemoor.sln -c Release --no-build -nologo \
+        --logger "trx" --results-directory "$results" "$@"
+}
+
+status=0
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); results='$results'; run_tests" || status=$?
+else
+    run_tests || status=$?
+fi
+
+passed=0; failed=0; skipped=0
+for f in "$results"/*.trx; do
+    [ -f "$f" ] || continue
+    line=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
+    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line")
+    fl=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")
+    total=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$line")
+    ex=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$line")
+    passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
+    skipped=$((skipped + ${total:-0} - ${ex:-0}))
+done
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed, $skipped skipped"
+exit "$status"

@@ -1,0 +1,6 @@
+namespace Brindlemoor.Engine.Desktop;
+
+public static class HostInfo
+{
+    public const string Name = "Brindlemoor.Engine.Desktop";
+}
