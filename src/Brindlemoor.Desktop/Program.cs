@@ -1,10 +1,101 @@
+using System.Diagnostics;
+using Brindlemoor.Desktop.Views;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.Desktop;
+using Brindlemoor.Engine.Desktop.Bridge;
+using Brindlemoor.Engine.Desktop.Hosting;
+
 namespace Brindlemoor.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit codes: 0 done, 1 the game failed, 2 bad switches, 3 no window could be opened.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine($"{GameInfo.ApplicationId} {GameInfo.Version}");
+        ArgumentNullException.ThrowIfNull(args);
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+
+        var viewName = options.View ?? ViewCatalog.DefaultView;
+        if (!ViewCatalog.TryGet(viewName, out var view))
+        {
+            Console.Error.WriteLine($"unknown view '{viewName}'; views: {string.Join(", ", ViewCatalog.Names)}");
+            return 2;
+        }
+
+        // Nothing to run: no window is opened.
+        if (options.Frames == 0)
+        {
+            return 0;
+        }
+
+        if (options.DataDir is { } dataDir)
+        {
+            AppDataPaths.SetOverride(dataDir);
+        }
+
+        using var sink = new HostLogSink(TryLogPath());
+        var previousSink = Log.Sink;
+        Log.Sink = sink;
+        try
+        {
+            return Run(options, view);
+        }
+        finally
+        {
+            Log.Sink = previousSink;
+        }
+    }
+
+    private static int Run(HostOptions options, ViewBuilder view)
+    {
+        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        Log.Info($"[Host] {GameInfo.ApplicationId} {GameInfo.Version}, data in {AppDataPaths.Root}");
+        using var world = new World(new WorldOptions
+        {
+            ContentRoot = Directory.Exists(contentRoot) ? contentRoot : null,
+            InitialSceneName = "Boot",
+        });
+        world.Application.Identifier = GameInfo.ApplicationId;
+        world.Application.Version = GameInfo.Version;
+        var app = new EngineApp(world, a => view(a, options));
+        try
+        {
+            using var host = new DesktopHost(app, options, Directory.Exists(contentRoot) ? contentRoot : null);
+            host.Run();
+        }
+        catch (Exception ex) when (!Debugger.IsAttached)
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                Log.Error($"[Host] No window could be opened: there is no display (DISPLAY is unset). {ex.GetType().Name}: {ex.Message}");
+                return 3;
+            }
+
+            Log.Exception(ex, "[Host] The game stopped:");
+            return 1;
+        }
+        finally
+        {
+            World.SetGlobal(null);
+        }
+
         return 0;
+    }
+
+    private static string? TryLogPath()
+    {
+        try
+        {
+            return AppDataPaths.Combine("brindlemoor.log");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

@@ -64,6 +64,7 @@ public static class Log
 {
     private static ILogSink _sink = new ConsoleLogSink();
     private static readonly ConcurrentDictionary<string, byte> Seen = new(StringComparer.Ordinal);
+    private static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
 
     public static ILogSink Sink
     {
@@ -71,17 +72,17 @@ public static class Log
         set => _sink = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static void Info(string message) => _sink.Write(LogLevel.Info, message);
+    public static void Info(string message) => Target.Write(LogLevel.Info, message);
 
-    public static void Warning(string message) => _sink.Write(LogLevel.Warning, message);
+    public static void Warning(string message) => Target.Write(LogLevel.Warning, message);
 
-    public static void Error(string message) => _sink.Write(LogLevel.Error, message);
+    public static void Error(string message) => Target.Write(LogLevel.Error, message);
 
     public static void Exception(Exception exception, string? context = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
         var head = string.IsNullOrEmpty(context) ? "[Exception]" : context;
-        _sink.Write(LogLevel.Error, $"{head} {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
+        Target.Write(LogLevel.Error, $"{head} {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
     }
 
     public static bool InfoOnce(string key, string message) => Once(LogLevel.Info, key, message);
@@ -91,16 +92,58 @@ public static class Log
     public static bool ErrorOnce(string key, string message) => Once(LogLevel.Error, key, message);
 
     /// <summary>Forgets which once-keys were seen; a new scene or test starts afresh.</summary>
-    public static void ResetOnce() => Seen.Clear();
+    public static void ResetOnce() => (CurrentCapture.Value?.Seen ?? Seen).Clear();
+
+    /// <summary>
+    /// Sends the lines of the calling flow (and the work it starts) to a fresh recorder with its own
+    /// once-keys until disposed, so tests running side by side each read only their own lines.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(CurrentCapture.Value);
+        CurrentCapture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (ReferenceEquals(CurrentCapture.Value, capture))
+        {
+            CurrentCapture.Value = capture.Previous;
+        }
+    }
+
+    private static ILogSink Target => CurrentCapture.Value?.Sink ?? _sink;
 
     private static bool Once(LogLevel level, string key, string message)
     {
-        if (!Seen.TryAdd(key, 0))
+        var seen = CurrentCapture.Value?.Seen ?? Seen;
+        if (!seen.TryAdd(key, 0))
         {
             return false;
         }
 
-        _sink.Write(level, message);
+        Target.Write(level, message);
         return true;
     }
+}
+
+/// <summary>A scope of captured log lines; see <see cref="Log.Capture"/>.</summary>
+public sealed class LogCapture : IDisposable
+{
+    internal LogCapture(LogCapture? previous) => Previous = previous;
+
+    public RecordingLogSink Sink { get; } = new();
+
+    internal ConcurrentDictionary<string, byte> Seen { get; } = new(StringComparer.Ordinal);
+
+    internal LogCapture? Previous { get; }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => Sink.Lines;
+
+    public bool Contains(string fragment) => Sink.Contains(fragment);
+
+    public int Count(string fragment) => Sink.Count(fragment);
+
+    public void Dispose() => Log.EndCapture(this);
 }

@@ -1,0 +1,33 @@
+using Brindlemoor.Engine.Desktop;
+using Brindlemoor.Engine.Desktop.Bridge;
+
+namespace Brindlemoor.Desktop.Views;
+
+/// <summary>Builds one view into a started app.</summary>
+public delegate void ViewBuilder(EngineApp app, HostOptions options);
+
+/// <summary>The views <c>--view NAME</c> can open.</summary>
+internal static class ViewCatalog
+{
+    /// <summary>Opened when no view is named, until the game's own scenes exist.</summary>
+    public const string DefaultView = "widgets";
+
+    private static readonly Dictionary<string, ViewBuilder> Views = new(StringComparer.Ordinal)
+    {
+        ["widgets"] = (app, options) => WithProbes(app, options, () => WidgetsGallery.Build(app.World, scaledUp: false)),
+        ["widgets-bench"] = (app, options) => WithProbes(app, options, () => WidgetsGallery.Build(app.World, scaledUp: true)),
+    };
+
+    public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);
+
+    public static bool TryGet(string name, out ViewBuilder builder) => Views.TryGetValue(name, out builder!);
+
+    private static void WithProbes(EngineApp app, HostOptions options, Action build)
+    {
+        build();
+        if (options.ToneProbe)
+        {
+            TonePlayer.Play(app);
+        }
+    }
+}

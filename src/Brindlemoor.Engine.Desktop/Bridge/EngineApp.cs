@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Brindlemoor.Engine.Desktop.Hosting;
+using Brindlemoor.Engine.Desktop.Rendering;
+using Brindlemoor.Engine.Desktop.Text;
+using Brindlemoor.Engine.UI;
+
+namespace Brindlemoor.Engine.Desktop.Bridge;
+
+/// <summary>
+/// Runs an engine <see cref="World"/> in the window: one world frame per host frame with the window's
+/// input, the UI's draw list drawn, pictures decoded by the host, text measured with the real fonts,
+/// and the window's minimise/focus/close sent as application pause/focus/quit.
+/// </summary>
+public sealed class EngineApp : IHostedApp
+{
+    private readonly World _world;
+    private readonly Action<EngineApp>? _onStart;
+    private readonly InputBridge _input = new();
+    private UiRenderer? _renderer;
+    private UiTextRenderer? _text;
+    private HostServices? _services;
+    private int _width;
+    private int _height;
+
+    /// <param name="world">The world to run; made the global world so every thread sees it.</param>
+    /// <param name="onStart">Builds the first scene or view once the window's services exist.</param>
+    public EngineApp(World world, Action<EngineApp>? onStart = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        _world = world;
+        _onStart = onStart;
+        World.SetGlobal(world);
+        InstallPictureLoaders(world.Resources);
+    }
+
+    public World World => _world;
+
+    public HostServices Services => _services ?? throw new InvalidOperationException("The window has not started yet.");
+
+    /// <summary>Draws calls of the last frame, for the benchmark.</summary>
+    public int LastDrawCalls => _services?.Batch.DrawCalls ?? 0;
+
+    /// <summary>
+    /// Makes <c>Resources.Load&lt;Texture2D&gt;</c> and <c>Load&lt;Sprite&gt;</c> decode PNGs (no GPU work,
+    /// so any thread may load); the upload happens on first draw.
+    /// </summary>
+    public static void InstallPictureLoaders(ResourceStore resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        resources.RegisterLoader<UI.Texture2D>([".png"], f => EngineTextures.DecodePng(f.ReadAllBytes(), f.Path));
+        resources.RegisterLoader<Sprite>([".png"], f => EngineTextures.DecodePng(f.ReadAllBytes(), f.Path) is { } t ? Sprite.Create(t) : null);
+    }
+
+    public void Start(HostServices services, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _services = services;
+        _width = width;
+        _height = height;
+        _world.Screen.SetSize(width, height);
+        _text = new UiTextRenderer(new GlyphRunDrawer(services.Fonts));
+        _renderer = new UiRenderer(new EngineTextures(services.Textures), _text);
+        var measurer = new FontTextMeasurer(services.Fonts, 1f);
+        UiSystem.DefaultTextMeasurer = measurer;
+        UseMeasurer(measurer);
+        _world.Application.QuitHandler = services.RequestExit;
+        _world.Application.UrlOpener = OpenInBrowser;
+        _world.Application.TargetFrameRate = 60;
+        _onStart?.Invoke(this);
+    }
+
+    public void Resize(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _world.Screen.SetSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
+    public void Frame(double unscaledDeltaSeconds, InputFrame input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        _input.Apply(input, _world.Input, _height);
+        FollowCanvasScale();
+        _world.RunFrame(unscaledDeltaSeconds);
+    }
+
+    public void Draw(QuadBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        FollowCanvasScale();
+        _renderer?.Draw(UiSystem.For(_world), batch, _height);
+    }
+
+    public void Pause(bool paused) => _world.SendApplicationPause(paused);
+
+    public void Focus(bool focused)
+    {
+        if (!focused)
+        {
+            _world.Input.ReleaseAll();
+        }
+
+        _world.SendApplicationFocus(focused);
+    }
+
+    public void Quit() => _world.SendApplicationQuit();
+
+    /// <summary>Text is measured at the pixel size it is drawn at, so a new canvas scale re-measures.</summary>
+    private void FollowCanvasScale()
+    {
+        if (_services is null || _text is null)
+        {
+            return;
+        }
+
+        var ui = UiSystem.For(_world);
+        var scale = 0f;
+        foreach (var canvas in ui.Canvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+            {
+                scale = MathF.Max(scale, canvas.ScaleFactor);
+            }
+        }
+
+        if (scale <= 0f)
+        {
+            scale = 1f;
+        }
+
+        if (_text.Measurer is { } current && MathF.Abs(current.Scale - scale) < 1e-4f)
+        {
+            return;
+        }
+
+        UseMeasurer(new FontTextMeasurer(_services.Fonts, scale));
+    }
+
+    private void UseMeasurer(FontTextMeasurer measurer)
+    {
+        _text!.Measurer = measurer;
+        UiSystem.For(_world).TextMeasurer = measurer;
+    }
+
+    /// <summary>Hands the link to the desktop's opener as one argument: no shell ever sees it.</summary>
+    private static void OpenInBrowser(Uri uri)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        using var process = Process.Start(start);
+    }
+}

@@ -1,0 +1,237 @@
+using FontStashSharp;
+using StbTrueTypeSharp;
+
+namespace Brindlemoor.Engine.Desktop.Fonts;
+
+/// <summary>Vertical metrics at a pixel size, rounded as the rasteriser rounds them (y down from the line top).</summary>
+public readonly record struct PixelMetrics(int Ascent, int Descent, int LineHeight);
+
+/// <summary>
+/// The font systems text is drawn with: the Latin face first and the Chinese face as fallback,
+/// so a glyph the Latin face lacks comes from the Chinese one. Glyphs go to a dynamic atlas at
+/// whatever pixel size is asked for. Advances and metrics are read from the same faces with the
+/// rasteriser's own rounding, so measured text lines up with drawn text.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    private readonly Face _regular;
+    private readonly Face? _bold;
+
+    public FontLibrary(FontSelection selection)
+    {
+        ArgumentNullException.ThrowIfNull(selection);
+        Selection = selection;
+        _regular = new Face(selection.Latin, selection.Chinese);
+        _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese) : null;
+    }
+
+    public FontSelection Selection { get; }
+
+    public bool CanDraw => _regular.System is not null;
+
+    /// <summary>True when bold has its own face; otherwise bold is drawn twice, a pixel apart.</summary>
+    public bool HasBoldFace => _bold is not null;
+
+    /// <summary>A font at a whole pixel size (sizes are rounded so the glyph cache stays small).</summary>
+    public DynamicSpriteFont? Get(int pixelSize, bool bold) => FaceFor(bold).System?.GetFont(Math.Clamp(pixelSize, 1, 512));
+
+    /// <summary>The first face's metrics at <paramref name="pixelSize"/>; a plain guess when no font loaded.</summary>
+    public PixelMetrics Metrics(int pixelSize, bool bold) => FaceFor(bold).Metrics(Math.Max(1, pixelSize), 0);
+
+    /// <summary>The ascent the rasteriser puts the baseline at for a run starting with <paramref name="text"/>.</summary>
+    public int RunAscent(ReadOnlySpan<char> text, int pixelSize, bool bold)
+    {
+        var face = FaceFor(bold);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, ref i);
+            var source = face.SourceOf(cp);
+            if (source >= 0)
+            {
+                return face.Metrics(Math.Max(1, pixelSize), source).Ascent;
+            }
+        }
+
+        return face.Metrics(Math.Max(1, pixelSize), 0).Ascent;
+    }
+
+    /// <summary>Whole-pixel advance of <paramref name="codepoint"/>; 0 when no face has it (nothing is drawn).</summary>
+    public int Advance(int codepoint, int pixelSize, bool bold) => FaceFor(bold).Advance(codepoint, Math.Max(1, pixelSize));
+
+    /// <summary>Sum of the advances of <paramref name="text"/> at <paramref name="pixelSize"/>.</summary>
+    public int Measure(ReadOnlySpan<char> text, int pixelSize, bool bold)
+    {
+        var face = FaceFor(bold);
+        var size = Math.Max(1, pixelSize);
+        var total = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            total += face.Advance(CodepointAt(text, ref i), size);
+        }
+
+        return total;
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold?.Dispose();
+    }
+
+    private Face FaceFor(bool bold) => bold && _bold is not null ? _bold : _regular;
+
+    private static int CodepointAt(ReadOnlySpan<char> text, ref int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            return char.ConvertToUtf32(c, text[++i]);
+        }
+
+        return c;
+    }
+
+    /// <summary>One font system and, for measuring, its faces in fallback order.</summary>
+    private sealed class Face : IDisposable
+    {
+        private readonly List<(StbTrueType.stbtt_fontinfo Info, int Ascent, int Descent, int LineGap)> _sources = [];
+        private readonly Dictionary<long, int> _advances = [];
+        private readonly Dictionary<int, int> _sourceOf = [];
+        private readonly Dictionary<long, PixelMetrics> _metrics = [];
+
+        public Face(FontFace? first, FontFace? fallback)
+        {
+            var faces = new[] { first, fallback }.Where(f => f is not null).Select(f => f!).DistinctBy(f => f.Path).ToList();
+            if (faces.Count == 0)
+            {
+                return;
+            }
+
+            var system = new FontSystem(new FontSystemSettings
+            {
+                TextureWidth = 2048,
+                TextureHeight = 2048,
+                PremultiplyAlpha = true,
+                FontResolutionFactor = 1f,
+                KernelWidth = 0,
+                KernelHeight = 0,
+            })
+            {
+                // Measuring adds up advances; kerning inside a drawn run would drift from it.
+                UseKernings = false,
+            };
+            foreach (var face in faces)
+            {
+                var bytes = File.ReadAllBytes(face.Path);
+                var info = StbTrueType.CreateFont(bytes, 0);
+                if (info is null)
+                {
+                    continue;
+                }
+
+                system.AddFont(bytes);
+                _sources.Add((info, VMetric(info, 0), VMetric(info, 1), VMetric(info, 2)));
+            }
+
+            System = _sources.Count > 0 ? system : null;
+        }
+
+        public FontSystem? System { get; }
+
+        public int SourceOf(int codepoint)
+        {
+            if (_sourceOf.TryGetValue(codepoint, out var index))
+            {
+                return index;
+            }
+
+            index = -1;
+            for (var i = 0; i < _sources.Count; i++)
+            {
+                if (StbTrueType.stbtt_FindGlyphIndex(_sources[i].Info, codepoint) != 0)
+                {
+                    index = i;
+                    break;
+                }
+            }
+
+            _sourceOf[codepoint] = index;
+            return index;
+        }
+
+        public PixelMetrics Metrics(int size, int source)
+        {
+            if (_sources.Count == 0)
+            {
+                return new PixelMetrics((int)MathF.Round(size * 0.8f), -(int)MathF.Round(size * 0.2f), size);
+            }
+
+            var key = ((long)source << 32) | (uint)size;
+            if (_metrics.TryGetValue(key, out var metrics))
+            {
+                return metrics;
+            }
+
+            var (info, ascent, descent, gap) = _sources[source];
+            var scale = StbTrueType.stbtt_ScaleForPixelHeight(info, size);
+            metrics = new PixelMetrics(
+                (int)((ascent * scale) + 0.5f),
+                (int)((descent * scale) - 0.5f),
+                (int)(((ascent - descent + gap) * scale) + 0.5f));
+            _metrics[key] = metrics;
+            return metrics;
+        }
+
+        public unsafe int Advance(int codepoint, int size)
+        {
+            if (codepoint is '\n' or '\r')
+            {
+                return 0;
+            }
+
+            var key = ((long)codepoint << 32) | (uint)size;
+            if (_advances.TryGetValue(key, out var advance))
+            {
+                return advance;
+            }
+
+            var source = SourceOf(codepoint);
+            if (source < 0)
+            {
+                advance = _sources.Count == 0 ? (int)MathF.Round(size * 0.5f) : 0;
+            }
+            else
+            {
+                var info = _sources[source].Info;
+                var glyph = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+                int width, bearing;
+                StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &width, &bearing);
+                advance = (int)((width * StbTrueType.stbtt_ScaleForPixelHeight(info, size)) + 0.5f);
+            }
+
+            _advances[key] = advance;
+            return advance;
+        }
+
+        public void Dispose()
+        {
+            System?.Dispose();
+            foreach (var source in _sources)
+            {
+                source.Info.Dispose();
+            }
+        }
+
+        private static unsafe int VMetric(StbTrueType.stbtt_fontinfo info, int which)
+        {
+            int ascent, descent, gap;
+            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
+            return which switch
+            {
+                0 => ascent,
+                1 => descent,
+                _ => gap,
+            };
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Brindlemoor.Engine.Desktop;
+
+/// <summary>The executable's command-line switches.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write the last frame as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>App data folder for this run (preferences, saves).</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>One view opened alone, e.g. "widgets".</summary>
+    public string? View { get; init; }
+
+    /// <summary>Frame cap and vsync off; frame-time and draw-call figures printed at exit.</summary>
+    public bool Benchmark { get; init; }
+
+    /// <summary>Plays a generated tone through the audio path (used by the audio test).</summary>
+    public bool ToneProbe { get; init; }
+
+    /// <summary>Developer switch: restore the last profile and skip the login scene.</summary>
+    public bool DirectGameplay { get; init; }
+
+    public static string Usage =>
+        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--tone] [--direct-gameplay]";
+
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        options = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--frames":
+                    var n = Next();
+                    if (n is null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
+                    {
+                        error = "--frames needs a whole number of frames (0 or more)";
+                        return false;
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var file = Next();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = "--screenshot needs a file name";
+                        return false;
+                    }
+
+                    options = options with { ScreenshotPath = file };
+                    break;
+                case "--data-dir":
+                    var dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return false;
+                    }
+
+                    options = options with { DataDir = dir };
+                    break;
+                case "--view":
+                    var view = Next();
+                    if (string.IsNullOrWhiteSpace(view))
+                    {
+                        error = "--view needs a view name";
+                        return false;
+                    }
+
+                    options = options with { View = view };
+                    break;
+                case "--bench":
+                    options = options with { Benchmark = true };
+                    break;
+                case "--tone":
+                    options = options with { ToneProbe = true };
+                    break;
+                case "--direct-gameplay":
+                    options = options with { DirectGameplay = true };
+                    break;
+                default:
+                    error = $"unknown switch '{arg}'";
+                    return false;
+            }
+        }
+
+        return true;
+    }
+}

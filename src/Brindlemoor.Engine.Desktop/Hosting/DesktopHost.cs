@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using Brindlemoor.Engine.Desktop.Audio;
+using Brindlemoor.Engine.Desktop.Fonts;
+using Brindlemoor.Engine.Desktop.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Brindlemoor.Engine.Desktop.Hosting;
+
+/// <summary>
+/// The MonoGame window: a portrait, resizable window running one game frame and one draw per
+/// frame at up to 60 fps, with input polled once a frame and the window's minimise, focus and
+/// close turned into the app's pause, focus and quit.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Behind the letterbox bars: the interface's dark wood.</summary>
+    private static readonly XnaColor Backdrop = new(0x4A, 0x2E, 0x1B);
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly IHostedApp _app;
+    private readonly HostOptions _options;
+    private readonly string? _contentRoot;
+    private readonly InputFrame _input = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly FrameStats _stats = new();
+    private QuadBatch? _batch;
+    private TextureCache? _textures;
+    private FontLibrary? _fonts;
+    private AudioOutput? _audio;
+    private KeyboardState _previousKeys;
+    private int _previousWheel;
+    private bool _wheelKnown;
+    private double _lastFrameStart = double.NaN;
+    private double _nextFrameDue;
+    private int _framesDrawn;
+    private bool _minimized;
+    private bool? _focused;
+    private bool _quitSent;
+    private bool _started;
+
+    public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(options);
+        _app = app;
+        _options = options;
+        _contentRoot = contentRoot;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            SynchronizeWithVerticalRetrace = !options.Benchmark,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SupportedOrientations = DisplayOrientation.Portrait,
+            PreferMultiSampling = false,
+        };
+
+        // One update and one draw per frame with the real elapsed time; the cap is ours (vsync
+        // does nothing under Xvfb, and MonoGame's fixed step would run catch-up updates without draws).
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Brindlemoor";
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Activated += (_, _) => SetFocus(true);
+        Deactivated += (_, _) => SetFocus(false);
+        Exiting += (_, _) => SendQuit();
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn => _framesDrawn;
+
+    public FrameStats Stats => _stats;
+
+    public int Width => GraphicsDevice.PresentationParameters.BackBufferWidth;
+
+    public int Height => GraphicsDevice.PresentationParameters.BackBufferHeight;
+
+    protected override void LoadContent()
+    {
+        base.LoadContent();
+        _textures = new TextureCache(GraphicsDevice);
+        _batch = new QuadBatch(GraphicsDevice, _textures);
+        var selection = FontLocator.Locate(_contentRoot);
+        FontLocator.LogSelection(selection);
+        _fonts = new FontLibrary(selection);
+        _audio = AudioOutput.Open();
+        Log.Info($"[Host] Window {Width}x{Height}, {GraphicsAdapter.DefaultAdapter.Description}, vsync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
+        _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit), Width, Height);
+        _started = true;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        base.Update(gameTime);
+        WaitForFrameSlot();
+        var now = _clock.Elapsed.TotalSeconds;
+        var delta = double.IsNaN(_lastFrameStart) ? FrameSeconds : now - _lastFrameStart;
+        if (!double.IsNaN(_lastFrameStart) && _options.Benchmark)
+        {
+            _stats.Add(delta * 1000.0, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0);
+        }
+
+        _lastFrameStart = now;
+
+        var minimized = NativeWindow.IsMinimized(Window.Handle);
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            _audio?.SetPaused(minimized);
+            _app.Pause(minimized);
+        }
+
+        PollInput();
+        _app.Frame(Math.Min(delta, 0.25), _input);
+        _input.Clear();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Backdrop);
+        var batch = _batch!;
+        if (!_minimized)
+        {
+            batch.Begin(Width, Height);
+            _app.Draw(batch);
+            batch.End();
+        }
+
+        _framesDrawn++;
+        var last = _options.Frames is { } limit && _framesDrawn >= limit;
+        if (last && _options.ScreenshotPath is { } path)
+        {
+            Screenshot.Save(GraphicsDevice, path);
+            Log.Info($"[Host] Screenshot written: {path} ({Width}x{Height})");
+        }
+
+        base.Draw(gameTime);
+        if (last)
+        {
+            Exit();
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        SendQuit();
+        if (_options.Benchmark)
+        {
+            var skip = Math.Min(60, _stats.Count / 10);
+            Console.WriteLine(_stats.Summary(skip));
+        }
+
+        _fonts?.Dispose();
+        _batch?.Dispose();
+        _textures?.Dispose();
+        _audio?.Dispose();
+        base.UnloadContent();
+    }
+
+    private void WaitForFrameSlot()
+    {
+        if (_options.Benchmark)
+        {
+            return;
+        }
+
+        var now = _clock.Elapsed.TotalSeconds;
+        var wait = _nextFrameDue - now;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        }
+
+        while (_clock.Elapsed.TotalSeconds < _nextFrameDue)
+        {
+            Thread.SpinWait(64);
+        }
+
+        now = _clock.Elapsed.TotalSeconds;
+
+        // A frame that ran long starts the schedule afresh instead of racing to catch up.
+        _nextFrameDue = Math.Max(_nextFrameDue + FrameSeconds, now);
+    }
+
+    private void PollInput()
+    {
+        var mouse = Mouse.GetState(Window);
+        var size = new Point(Width, Height);
+        _input.MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
+        _input.MouseInside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < size.X && mouse.Y < size.Y;
+        _input.LeftDown = mouse.LeftButton == ButtonState.Pressed;
+        _input.RightDown = mouse.RightButton == ButtonState.Pressed;
+        if (_wheelKnown)
+        {
+            _input.WheelDelta = (mouse.ScrollWheelValue - _previousWheel) / 120f;
+        }
+
+        _previousWheel = mouse.ScrollWheelValue;
+        _wheelKnown = true;
+
+        var keys = Keyboard.GetState();
+        _input.KeysDown.Clear();
+        foreach (var key in keys.GetPressedKeys())
+        {
+            _input.KeysDown.Add(key);
+            if (!_previousKeys.IsKeyDown(key))
+            {
+                _input.KeysPressed.Add(key);
+                if (key == Keys.Escape)
+                {
+                    _input.BackPressed = true;
+                }
+            }
+        }
+
+        _input.ControlHeld = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        _previousKeys = keys;
+
+        TouchCollection touches;
+        try
+        {
+            touches = TouchPanel.GetState();
+        }
+        catch (InvalidOperationException)
+        {
+            return;
+        }
+
+        foreach (var touch in touches)
+        {
+            var phase = touch.State switch
+            {
+                TouchLocationState.Pressed => TouchPhase.Began,
+                TouchLocationState.Released or TouchLocationState.Invalid => TouchPhase.Ended,
+                _ => TouchPhase.Moved,
+            };
+            _input.Touches.Add(new TouchPoint(touch.Id, new System.Numerics.Vector2(touch.Position.X, touch.Position.Y), phase));
+        }
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!char.IsControl(e.Character))
+        {
+            _input.TypedText.Add(e.Character);
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        if (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight)
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+
+        if (_started)
+        {
+            _app.Resize(Width, Height);
+        }
+    }
+
+    private void SetFocus(bool focused)
+    {
+        if (_focused == focused || !_started)
+        {
+            _focused ??= focused;
+            return;
+        }
+
+        _focused = focused;
+        _app.Focus(focused);
+    }
+
+    private void SendQuit()
+    {
+        if (_quitSent || !_started)
+        {
+            return;
+        }
+
+        _quitSent = true;
+        _app.Quit();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+
+namespace Brindlemoor.Engine.Desktop.Hosting;
+
+/// <summary>Frame times and draw calls, for the benchmark's summary line.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _frameMs = [];
+    private readonly List<int> _drawCalls = [];
+    private readonly List<int> _triangles = [];
+
+    public int Count => _frameMs.Count;
+
+    public void Add(double frameMs, int drawCalls, int triangles)
+    {
+        _frameMs.Add(frameMs);
+        _drawCalls.Add(drawCalls);
+        _triangles.Add(triangles);
+    }
+
+    /// <summary>Nearest-rank percentile of the frame times from <paramref name="skip"/> on.</summary>
+    public double Percentile(double p, int skip = 0)
+    {
+        var sorted = _frameMs.Skip(skip).Order().ToArray();
+        if (sorted.Length == 0)
+        {
+            return 0;
+        }
+
+        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    public string Summary(int skip)
+    {
+        var n = Math.Max(0, _frameMs.Count - skip);
+        if (n == 0)
+        {
+            return "[Bench] no frames measured";
+        }
+
+        var calls = _drawCalls.Skip(skip).ToArray();
+        var tris = _triangles.Skip(skip).ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"[Bench] {n} frames (after {skip} warm-up): frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}");
+    }
+}

@@ -1,0 +1,379 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Brindlemoor.Engine.Desktop.Rendering;
+
+using Color = Microsoft.Xna.Framework.Color;
+
+/// <summary>Where one picture lives on the GPU: a page of the atlas or a texture of its own.</summary>
+public sealed class TextureRegion
+{
+    internal TextureRegion(string key, Texture2D texture, Rectangle bounds)
+    {
+        Key = key;
+        Texture = texture;
+        Bounds = bounds;
+    }
+
+    public string Key { get; }
+
+    public Texture2D Texture { get; internal set; }
+
+    /// <summary>The picture's pixels inside <see cref="Texture"/>.</summary>
+    public Rectangle Bounds { get; internal set; }
+
+    public int Width => Bounds.Width;
+
+    public int Height => Bounds.Height;
+
+    public bool InAtlas { get; internal set; }
+
+    /// <summary>
+    /// The picture's own texture, for UVs outside 0..1 (repeat) that an atlas page can't wrap.
+    /// Built on first use.
+    /// </summary>
+    internal Texture2D? Standalone { get; set; }
+
+    /// <summary>Maps a UV of the picture (0..1, v down) to a UV of <see cref="Texture"/>.</summary>
+    public Vector2 MapUv(float u, float v) => new(
+        (Bounds.X + (u * Bounds.Width)) / Texture.Width,
+        (Bounds.Y + (v * Bounds.Height)) / Texture.Height);
+}
+
+/// <summary>
+/// Pictures loaded at run time (PNG through <see cref="Texture2D.FromStream(GraphicsDevice, Stream, Action{byte[]})"/>,
+/// or pixels made in code), shared by key. Small pictures are packed into 2048² atlas pages so a screen of
+/// them draws in few calls; each keeps a CPU copy so grey and silhouette copies can be made for the
+/// render modes. Pixels are stored premultiplied.
+/// </summary>
+public sealed class TextureCache : ITextureVariants, IDisposable
+{
+    public const int PageSize = 2048;
+
+    /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
+    public const int MaxAtlasSide = 512;
+
+    // Edge pixels are repeated into the gap so linear filtering never samples a neighbour.
+    private const int Padding = 2;
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<string, TextureRegion> _byKey = new(StringComparer.Ordinal);
+    private readonly List<Page> _pages = [];
+    private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
+
+    public TextureCache(GraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        _device = device;
+    }
+
+    public int PageCount => _pages.Count;
+
+    public int Count => _byKey.Count;
+
+    public bool TryGet(string key, out TextureRegion region) => _byKey.TryGetValue(key, out region!);
+
+    /// <summary>Loads a PNG file once; later calls with the same path share it.</summary>
+    public TextureRegion LoadFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var key = Path.GetFullPath(path);
+        if (_byKey.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        using var stream = File.OpenRead(path);
+        return Load(key, stream);
+    }
+
+    /// <summary>Decodes a PNG (or any format MonoGame reads) into the cache under <paramref name="key"/>.</summary>
+    public TextureRegion Load(string key, Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(stream);
+        if (_byKey.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        var (width, height, pixels) = Decode(stream);
+        return Add(key, width, height, pixels);
+    }
+
+    /// <summary>Decodes a picture into premultiplied pixels without keeping it.</summary>
+    public (int Width, int Height, Color[] Pixels) Decode(Stream stream)
+    {
+        using var texture = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
+        var pixels = new Color[texture.Width * texture.Height];
+        texture.GetData(pixels);
+        return (texture.Width, texture.Height, pixels);
+    }
+
+    /// <summary>Adds (or replaces) a picture made in code. <paramref name="premultiplied"/> false multiplies it here.</summary>
+    public TextureRegion FromPixels(string key, int width, int height, ReadOnlySpan<Color> pixels, bool premultiplied = false)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (width <= 0 || height <= 0 || pixels.Length < width * height)
+        {
+            throw new ArgumentException($"pixels for '{key}' do not fill {width}×{height}", nameof(pixels));
+        }
+
+        var copy = pixels[..(width * height)].ToArray();
+        if (!premultiplied)
+        {
+            for (var i = 0; i < copy.Length; i++)
+            {
+                var c = copy[i];
+                copy[i] = Color.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+            }
+        }
+
+        if (_byKey.TryGetValue(key, out var existing) && existing.Width == width && existing.Height == height)
+        {
+            Update(existing, copy);
+            return existing;
+        }
+
+        return Add(key, width, height, copy);
+    }
+
+    /// <summary>The picture's own texture, for drawing with wrapped UVs.</summary>
+    public Texture2D Standalone(TextureRegion region)
+    {
+        ArgumentNullException.ThrowIfNull(region);
+        if (!region.InAtlas)
+        {
+            return region.Texture;
+        }
+
+        if (region.Standalone is null)
+        {
+            var page = _pages.First(p => ReferenceEquals(p.Texture, region.Texture));
+            var pixels = Copy(page.Pixels, PageSize, region.Bounds);
+            var texture = new Texture2D(_device, region.Width, region.Height);
+            texture.SetData(pixels);
+            region.Standalone = texture;
+            _sources[texture] = new Source(pixels, region.Width, region.Height);
+        }
+
+        return region.Standalone;
+    }
+
+    public Texture2D? Gray(Texture2D texture) => Variant(texture, gray: true);
+
+    public Texture2D? Mask(Texture2D texture) => Variant(texture, gray: false);
+
+    public void Dispose()
+    {
+        foreach (var source in _sources)
+        {
+            source.Value.Gray?.Dispose();
+            source.Value.Mask?.Dispose();
+            source.Key.Dispose();
+        }
+
+        _sources.Clear();
+        _pages.Clear();
+        _byKey.Clear();
+    }
+
+    private TextureRegion Add(string key, int width, int height, Color[] pixels)
+    {
+        if (width <= MaxAtlasSide && height <= MaxAtlasSide)
+        {
+            foreach (var page in _pages)
+            {
+                if (page.Packer.TryPack(width + (2 * Padding), height + (2 * Padding), out var x, out var y))
+                {
+                    return Place(key, page, x + Padding, y + Padding, width, height, pixels);
+                }
+            }
+
+            var fresh = NewPage();
+            if (fresh.Packer.TryPack(width + (2 * Padding), height + (2 * Padding), out var fx, out var fy))
+            {
+                return Place(key, fresh, fx + Padding, fy + Padding, width, height, pixels);
+            }
+        }
+
+        var texture = new Texture2D(_device, width, height);
+        texture.SetData(pixels);
+        _sources[texture] = new Source(pixels, width, height);
+        var region = new TextureRegion(key, texture, new Rectangle(0, 0, width, height));
+        _byKey[key] = region;
+        return region;
+    }
+
+    private Page NewPage()
+    {
+        var texture = new Texture2D(_device, PageSize, PageSize);
+        var pixels = new Color[PageSize * PageSize];
+        var source = new Source(pixels, PageSize, PageSize);
+        var page = new Page(texture, source, new ShelfPacker(PageSize, PageSize));
+        _pages.Add(page);
+        _sources[texture] = source;
+        return page;
+    }
+
+    private TextureRegion Place(string key, Page page, int x, int y, int width, int height, Color[] pixels)
+    {
+        var region = new TextureRegion(key, page.Texture, new Rectangle(x, y, width, height)) { InAtlas = true };
+        Blit(page, region.Bounds, pixels);
+        _byKey[key] = region;
+        return region;
+    }
+
+    private void Update(TextureRegion region, Color[] pixels)
+    {
+        if (region.InAtlas)
+        {
+            Blit(_pages.First(p => ReferenceEquals(p.Texture, region.Texture)), region.Bounds, pixels);
+            if (region.Standalone is { } own)
+            {
+                own.SetData(pixels);
+                Touch(own, pixels);
+            }
+        }
+        else
+        {
+            region.Texture.SetData(pixels);
+            Touch(region.Texture, pixels);
+        }
+    }
+
+    private void Touch(Texture2D texture, Color[] pixels)
+    {
+        var source = _sources[texture];
+        Array.Copy(pixels, source.Pixels, Math.Min(pixels.Length, source.Pixels.Length));
+        source.Version++;
+    }
+
+    /// <summary>Copies the picture into its page with its edge pixels repeated into the padding.</summary>
+    private static void Blit(Page page, Rectangle bounds, Color[] pixels)
+    {
+        var outer = new Rectangle(bounds.X - Padding, bounds.Y - Padding, bounds.Width + (2 * Padding), bounds.Height + (2 * Padding));
+        var block = new Color[outer.Width * outer.Height];
+        for (var y = 0; y < outer.Height; y++)
+        {
+            var sy = Math.Clamp(y - Padding, 0, bounds.Height - 1);
+            for (var x = 0; x < outer.Width; x++)
+            {
+                var sx = Math.Clamp(x - Padding, 0, bounds.Width - 1);
+                var c = pixels[(sy * bounds.Width) + sx];
+                block[(y * outer.Width) + x] = c;
+                page.Pixels[((outer.Y + y) * PageSize) + outer.X + x] = c;
+            }
+        }
+
+        page.Texture.SetData(0, outer, block, 0, block.Length);
+        var source = page.Source;
+        var upToDate = source.Version;
+        source.Version++;
+
+        // Variants already made are patched in place rather than rebuilt for the whole page.
+        if (source.Gray is not null && source.GrayVersion == upToDate)
+        {
+            source.Gray.SetData(0, outer, Recolour(block, gray: true), 0, block.Length);
+            source.GrayVersion = source.Version;
+        }
+
+        if (source.Mask is not null && source.MaskVersion == upToDate)
+        {
+            source.Mask.SetData(0, outer, Recolour(block, gray: false), 0, block.Length);
+            source.MaskVersion = source.Version;
+        }
+    }
+
+    private static Color[] Recolour(Color[] source, bool gray)
+    {
+        var pixels = new Color[source.Length];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var c = source[i];
+            if (gray)
+            {
+                var g = (byte)Math.Clamp(MathF.Round((DrawEffect.LumR * c.R) + (DrawEffect.LumG * c.G) + (DrawEffect.LumB * c.B)), 0f, 255f);
+                pixels[i] = new Color(g, g, g, c.A);
+            }
+            else
+            {
+                pixels[i] = new Color(c.A, c.A, c.A, c.A);
+            }
+        }
+
+        return pixels;
+    }
+
+    private Texture2D? Variant(Texture2D texture, bool gray)
+    {
+        if (!_sources.TryGetValue(texture, out var source))
+        {
+            return null;
+        }
+
+        var existing = gray ? source.Gray : source.Mask;
+        var version = gray ? source.GrayVersion : source.MaskVersion;
+        if (existing is not null && version == source.Version)
+        {
+            return existing;
+        }
+
+        var pixels = Recolour(source.Pixels, gray);
+        existing ??= new Texture2D(_device, source.Width, source.Height);
+        existing.SetData(pixels);
+        if (gray)
+        {
+            source.Gray = existing;
+            source.GrayVersion = source.Version;
+        }
+        else
+        {
+            source.Mask = existing;
+            source.MaskVersion = source.Version;
+        }
+
+        return existing;
+    }
+
+    private static Color[] Copy(Color[] page, int pageWidth, Rectangle bounds)
+    {
+        var pixels = new Color[bounds.Width * bounds.Height];
+        for (var y = 0; y < bounds.Height; y++)
+        {
+            Array.Copy(page, ((bounds.Y + y) * pageWidth) + bounds.X, pixels, y * bounds.Width, bounds.Width);
+        }
+
+        return pixels;
+    }
+
+    private sealed class Page(Texture2D texture, Source source, ShelfPacker packer)
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public Source Source { get; } = source;
+
+        public Color[] Pixels => Source.Pixels;
+
+        public ShelfPacker Packer { get; } = packer;
+    }
+
+    private sealed class Source(Color[] pixels, int width, int height)
+    {
+        public Color[] Pixels { get; } = pixels;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public int Version { get; set; }
+
+        public Texture2D? Gray { get; set; }
+
+        public int GrayVersion { get; set; } = -1;
+
+        public Texture2D? Mask { get; set; }
+
+        public int MaskVersion { get; set; } = -1;
+    }
+}

@@ -1,0 +1,353 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Brindlemoor.Engine.UI;
+
+/// <summary>
+/// The UI layer of one world: the queues of dirty rectangles, layouts and meshes, the canvas update
+/// pass the world runs after LateUpdate, the draw list in draw order and the raycasts through it.
+/// Created on first use and hooked into the world's frame (layout pass and input module).
+/// Steady-state frames allocate nothing: every list here is reused.
+/// </summary>
+public sealed partial class UiSystem : IInputModule
+{
+    private const int MaxPassIterations = 8;
+
+    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
+
+    private readonly List<RectTransform> _flushQueue = new(64);
+    private readonly List<RectTransform> _flushing = new(64);
+    private readonly List<RectTransform> _dimensionQueue = new(64);
+    private readonly List<RectTransform> _dimensionSending = new(64);
+    private readonly List<RectTransform> _layoutQueue = new(32);
+    private readonly List<RectTransform> _layoutRunning = new(32);
+    private readonly List<Graphic> _graphicQueue = new(64);
+    private readonly List<Graphic> _graphicRunning = new(64);
+    private readonly List<Graphic> _fading = new(16);
+    private readonly List<Canvas> _canvases = new(4);
+    private readonly List<LayoutGroup> _layoutGroups = new(16);
+    private readonly List<AspectRatioFitter> _aspectFitters = new(4);
+    private readonly List<EventSystem> _eventSystems = new(1);
+    private readonly LayoutRebuilder _rebuilder = new();
+    private bool _inPass;
+
+    private UiSystem(World world)
+    {
+        World = world;
+        TextMeasurer = DefaultTextMeasurer;
+        world.LayoutPass ??= RunPass;
+        world.InputModule ??= this;
+    }
+
+    /// <summary>The measurer new worlds start with; the desktop host sets one backed by its fonts.</summary>
+    public static ITextMeasurer DefaultTextMeasurer { get; set; } = new FixedAdvanceTextMeasurer();
+
+    public static UiSystem For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Systems.GetValue(world, static w => new UiSystem(w));
+    }
+
+    /// <summary>The UI of <see cref="World.Current"/>.</summary>
+    public static UiSystem Current => For(World.Current);
+
+    public World World { get; }
+
+    /// <summary>Measures text for layout; replacing it re-lays out every text.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(field, value))
+            {
+                return;
+            }
+
+            field = value;
+            TextMeasurerVersion++;
+        }
+    }
+
+    internal int TextMeasurerVersion { get; private set; }
+
+    /// <summary>Bumped by every change of hierarchy, activation of UI components or canvas settings.</summary>
+    internal int StructureVersion { get; private set; }
+
+    /// <summary>Bumped by every change of a canvas group's flags (and of structure).</summary>
+    internal int GroupVersion { get; private set; }
+
+    internal LayoutRebuilder Rebuilder => _rebuilder;
+
+    internal TextGenerator TextGenerator { get; } = new();
+
+    internal System.Text.StringBuilder TextScratch { get; } = new(64);
+
+    internal EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[^1] : null;
+
+    internal void NotifyStructureChanged()
+    {
+        StructureVersion++;
+        GroupVersion++;
+    }
+
+    internal void NotifyGroupChanged() => GroupVersion++;
+
+    internal void QueueTransformFlush(RectTransform t) => _flushQueue.Add(t);
+
+    internal void QueueDimensionsChanged(RectTransform t) => _dimensionQueue.Add(t);
+
+    internal void QueueLayout(RectTransform root)
+    {
+        if (root._layoutQueued)
+        {
+            return;
+        }
+
+        root._layoutQueued = true;
+        _layoutQueue.Add(root);
+    }
+
+    internal void QueueGraphic(Graphic g) => _graphicQueue.Add(g);
+
+    internal void AddFading(Graphic g)
+    {
+        if (!_fading.Contains(g))
+        {
+            _fading.Add(g);
+        }
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c))
+        {
+            _canvases.Add(c);
+        }
+
+        NotifyStructureChanged();
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        NotifyStructureChanged();
+    }
+
+    internal void Register(LayoutGroup g)
+    {
+        if (!_layoutGroups.Contains(g))
+        {
+            _layoutGroups.Add(g);
+        }
+    }
+
+    internal void Unregister(LayoutGroup g) => _layoutGroups.Remove(g);
+
+    internal void Register(AspectRatioFitter f)
+    {
+        if (!_aspectFitters.Contains(f))
+        {
+            _aspectFitters.Add(f);
+        }
+    }
+
+    internal void Unregister(AspectRatioFitter f) => _aspectFitters.Remove(f);
+
+    internal void Register(EventSystem e)
+    {
+        _eventSystems.Remove(e);
+        _eventSystems.Add(e);
+    }
+
+    internal void Unregister(EventSystem e) => _eventSystems.Remove(e);
+
+    /// <summary>Enabled canvases, in the order they were enabled.</summary>
+    internal List<Canvas> Canvases => _canvases;
+
+    /// <summary>
+    /// The canvas update: canvas scaling, dirty rectangles and their size notices, layouts (repeated
+    /// while they move rectangles), then meshes and fades. The world calls it after LateUpdate;
+    /// <see cref="Canvas.ForceUpdateCanvases"/> calls it at once.
+    /// </summary>
+    public void RunPass()
+    {
+        if (_inPass)
+        {
+            return;
+        }
+
+        _inPass = true;
+        try
+        {
+            UpdateLayout();
+            AdvanceFades();
+            RebuildGraphics();
+        }
+        finally
+        {
+            _inPass = false;
+        }
+    }
+
+    /// <summary>Brings every rectangle and layout up to date (no meshes); cheap when nothing changed.</summary>
+    internal void UpdateLayout()
+    {
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].UpdateRootPlacement();
+        }
+
+        for (var i = 0; i < _layoutGroups.Count; i++)
+        {
+            _layoutGroups[i].CheckChildrenChanged();
+        }
+
+        for (var i = 0; i < _aspectFitters.Count; i++)
+        {
+            _aspectFitters[i].CheckParentSize();
+        }
+
+        for (var iteration = 0; ; iteration++)
+        {
+            FlushTransforms();
+            SendDimensionChanges();
+            if (_layoutQueue.Count == 0 && _flushQueue.Count == 0 && _dimensionQueue.Count == 0)
+            {
+                break;
+            }
+
+            if (iteration >= MaxPassIterations)
+            {
+                Log.WarningOnce("ui-layout-unstable", "[Layout] Layouts kept changing each other; the rest waits for the next frame.");
+                break;
+            }
+
+            RunLayouts();
+        }
+    }
+
+    private void FlushTransforms()
+    {
+        while (_flushQueue.Count > 0)
+        {
+            _flushing.AddRange(_flushQueue);
+            _flushQueue.Clear();
+            for (var i = 0; i < _flushing.Count; i++)
+            {
+                var t = _flushing[i];
+                t._flushQueued = false;
+                if (!t.IsDestroyed)
+                {
+                    t.Flush();
+                }
+            }
+
+            _flushing.Clear();
+        }
+    }
+
+    private void SendDimensionChanges()
+    {
+        if (_dimensionQueue.Count == 0)
+        {
+            return;
+        }
+
+        _dimensionSending.AddRange(_dimensionQueue);
+        _dimensionQueue.Clear();
+        for (var i = 0; i < _dimensionSending.Count; i++)
+        {
+            var t = _dimensionSending[i];
+            if (!t.IsDestroyed && t.GameObject.ActiveInHierarchy)
+            {
+                t.SendDimensionsChanged();
+            }
+        }
+
+        _dimensionSending.Clear();
+    }
+
+    private void RunLayouts()
+    {
+        if (_layoutQueue.Count == 0)
+        {
+            return;
+        }
+
+        _layoutRunning.AddRange(_layoutQueue);
+        _layoutQueue.Clear();
+        for (var i = 0; i < _layoutRunning.Count; i++)
+        {
+            _layoutRunning[i]._layoutQueued = false;
+        }
+
+        // Parents first, so a nested root is laid out inside its parent's final size.
+        _layoutRunning.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+        for (var i = 0; i < _layoutRunning.Count; i++)
+        {
+            var root = _layoutRunning[i];
+            if (!root.IsDestroyed && root.GameObject.ActiveInHierarchy)
+            {
+                _rebuilder.Rebuild(root);
+            }
+        }
+
+        _layoutRunning.Clear();
+    }
+
+    private static int Depth(RectTransform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            d++;
+        }
+
+        return d;
+    }
+
+    private void AdvanceFades()
+    {
+        if (_fading.Count == 0)
+        {
+            return;
+        }
+
+        var time = World.Time;
+        for (var i = _fading.Count - 1; i >= 0; i--)
+        {
+            if (!_fading[i].AdvanceFade(time.DeltaTime, time.UnscaledDeltaTime))
+            {
+                _fading.RemoveAt(i);
+            }
+        }
+    }
+
+    private void RebuildGraphics()
+    {
+        if (_graphicQueue.Count == 0)
+        {
+            return;
+        }
+
+        _graphicRunning.AddRange(_graphicQueue);
+        _graphicQueue.Clear();
+        for (var i = 0; i < _graphicRunning.Count; i++)
+        {
+            _graphicRunning[i].RebuildIfDirty();
+        }
+
+        _graphicRunning.Clear();
+    }
+
+    void IInputModule.Process() => CurrentEventSystem?.Process();
+
+    /// <summary>Converts a screen point (pixels, origin bottom-left) into the canvas space of <paramref name="t"/>'s root canvas.</summary>
+    internal static Vector2 ScreenToWorld(RectTransform t, Vector2 screenPoint)
+    {
+        var canvas = Canvas.FindRootCanvas(t);
+        return canvas is null ? screenPoint : canvas.ScreenToWorldPoint(screenPoint);
+    }
+}

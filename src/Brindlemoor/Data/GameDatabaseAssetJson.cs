@@ -1,0 +1,34 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brindlemoor.Data;
+
+/// <summary>
+/// The JSON form of the authored database: the eleven holder lists with records written by their
+/// field names, enums as integers. The content tool writes it with the same options.
+/// </summary>
+public static class GameDatabaseAssetJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+
+        // A null where a list or record belongs is a broken asset, not an empty row.
+        RespectNullableAnnotations = true,
+    };
+
+    /// <summary>Parses an asset; raises <see cref="JsonException"/> for text that is not one.</summary>
+    public static GameDatabaseAsset Read(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return JsonSerializer.Deserialize<GameDatabaseAsset>(json, Options)
+            ?? throw new JsonException("The database asset is null.");
+    }
+
+    public static string Write(GameDatabaseAsset asset) => JsonSerializer.Serialize(asset, Options);
+}

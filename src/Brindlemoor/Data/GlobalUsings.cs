@@ -1,0 +1,2 @@
+// Config records and their enumerations are read by nearly every game file.
+global using Brindlemoor.Data;

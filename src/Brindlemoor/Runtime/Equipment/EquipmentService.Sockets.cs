@@ -1,0 +1,133 @@
+using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Mercenaries;
+using Brindlemoor.Runtime.Talents;
+
+namespace Brindlemoor.Runtime.Equipment;
+
+// Setting socket materials into items and taking them out. A material set into an item exists only
+// as its modifier from then on; taking it out destroys it with its stat.
+public sealed partial class EquipmentService
+{
+    /// <summary>Sets a warehouse socket material into an item of the mercenary's list.</summary>
+    public bool TryApplyMaterial(MercenaryState? mercenary, string? equipmentInstanceId, string? materialInstanceId)
+    {
+        LastAwardedWorkshopExperience = 0;
+        var item = FindInstance(mercenary, equipmentInstanceId);
+        var material = FindMaterial(materialInstanceId);
+        if (item == null || material == null || EquipmentRerollService.IsPending(item)
+            || !TryGetConfig(item, out var config) || _loot == null)
+        {
+            return false;
+        }
+
+        // The stats a material may give follow the template, not whoever wears it.
+        var classId = string.IsNullOrEmpty(config.RequiredClassId) ? EquipmentConfig.AllClasses : config.RequiredClassId;
+
+        // Kept even when a later check refuses: it mends a stale slot.
+        item.Slot = config.Slot;
+        var sockets = item.GetModifiers(material.Type);
+        if (sockets.Count >= EquipmentBalance.GetSocketCount(item.Rarity, material.Type))
+        {
+            return false;
+        }
+
+        if (!_loot.TryResolveMaterialForEquipment(material, item, config, classId, out var statId, out var amount, out var category))
+        {
+            return false;
+        }
+
+        if (!EquipmentBalance.CanClassUseStat(classId, statId)
+            || (SkillLevelBonus.IsSpecificSkillStat(statId) && !EquipmentBalance.CanReceiveSkillLevelBonus(item.Rarity)))
+        {
+            return false;
+        }
+
+        sockets.Add(new EquipmentModifierState
+        {
+            SourceId = material.InstanceId,
+            SourceMaterialConfigId = material.ConfigId,
+            SourceMaterialQuality = material.Quality,
+            AppliedEquipmentCategory = category,
+            StatId = statId,
+            Amount = amount,
+        });
+        _state.EquipmentMaterials.Remove(material);
+        if (!material.HasGrantedWorkshopSocketExperience)
+        {
+            material.HasGrantedWorkshopSocketExperience = true;
+            LastAwardedWorkshopExperience = AwardSocketExperience(item.Level, material.Quality);
+        }
+
+        return true;
+    }
+
+    /// <summary>Removes one socket modifier; the material is destroyed, so <paramref name="returnedMaterial"/> stays empty.</summary>
+    public bool TryRemoveMaterial(
+        MercenaryState? mercenary,
+        string? equipmentInstanceId,
+        EquipmentMaterialType type,
+        int modifierIndex,
+        out EquipmentMaterialInstanceState? returnedMaterial)
+    {
+        returnedMaterial = null;
+        var item = FindInstance(mercenary, equipmentInstanceId);
+        if (item == null || EquipmentRerollService.IsPending(item))
+        {
+            return false;
+        }
+
+        var sockets = item.GetModifiers(type);
+        if (modifierIndex < 0 || modifierIndex >= sockets.Count || sockets[modifierIndex] == null)
+        {
+            return false;
+        }
+
+        sockets.RemoveAt(modifierIndex);
+        return true;
+    }
+
+    /// <summary>2 x the material's tier + (level - 1) div 10 + 2.</summary>
+    public static int CalculateSocketExperience(int equipmentLevel, EquipmentRarity quality) =>
+        2 * Math.Clamp(EquipmentBalance.GetRarityTier(quality), 1, 10) + (Math.Clamp(equipmentLevel, 1, 100) - 1) / 10 + 2;
+
+    // The workshop's own experience rules: the talent bonus, then level-ups toward level 100.
+    // Kept beside socketing until the workshop progression service arrives to own them.
+    private int AwardSocketExperience(int equipmentLevel, EquipmentRarity quality)
+    {
+        const int maximumLevel = 100;
+        var baseAmount = CalculateSocketExperience(equipmentLevel, quality);
+        _state.WorkshopLevel = Math.Clamp(_state.WorkshopLevel, 1, maximumLevel);
+        if (baseAmount <= 0 || _state.WorkshopLevel >= maximumLevel)
+        {
+            return 0;
+        }
+
+        var bonus = Math.Max(0f, TalentService.CalculateModifierTotal(_database, _state, TalentService.WorkshopExperiencePercentModifier));
+        var amount = (int)MathF.Round((1f + bonus / 100f) * baseAmount, MidpointRounding.ToEven);
+        if (amount <= 0)
+        {
+            return 0;
+        }
+
+        _state.WorkshopExperience = (int)Math.Min(int.MaxValue, (long)Math.Max(0, _state.WorkshopExperience) + amount);
+        while (_state.WorkshopLevel < maximumLevel)
+        {
+            var level = _state.WorkshopLevel;
+            var need = (level * (135 * level + 1200) + 6999) / 1000 * 10;
+            if (_state.WorkshopExperience < need)
+            {
+                break;
+            }
+
+            _state.WorkshopExperience -= need;
+            _state.WorkshopLevel++;
+        }
+
+        if (_state.WorkshopLevel >= maximumLevel)
+        {
+            _state.WorkshopExperience = 0;
+        }
+
+        return amount;
+    }
+}

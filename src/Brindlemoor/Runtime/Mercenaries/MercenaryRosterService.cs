@@ -1,0 +1,212 @@
+namespace Brindlemoor.Runtime.Mercenaries;
+
+/// <summary>Who has been recruited: the starter warrior, recruiting classes for coins, level repairs.</summary>
+public sealed class MercenaryRosterService
+{
+    public const string WarriorClassId = "warrior";
+    public const string StarterMercenaryId = "m001";
+    public const string InitialMercenaryTalentId = "start_initial_mercenary";
+
+    private readonly GameDatabase _database;
+    private readonly GameState _state;
+
+    public MercenaryRosterService(GameDatabase database, GameState state)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(state);
+        _database = database;
+        _state = state;
+    }
+
+    public MercenaryState? FindById(string? id)
+    {
+        if (string.IsNullOrEmpty(id))
+        {
+            return null;
+        }
+
+        foreach (var mercenary in _state.Mercenaries)
+        {
+            if (mercenary != null && string.Equals(mercenary.Id, id, StringComparison.Ordinal))
+            {
+                return mercenary;
+            }
+        }
+
+        return null;
+    }
+
+    public MercenaryState? FindByClassId(string? classId)
+    {
+        foreach (var mercenary in _state.Mercenaries)
+        {
+            if (mercenary != null && string.Equals(mercenary.ClassId, classId, StringComparison.Ordinal))
+            {
+                return mercenary;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsClassUnlocked(string? classId) => FindByClassId(classId) != null;
+
+    #pragma warning disable CA1822 // part of the roster's instance surface the pages call
+    public long GetUnlockCost(string? classId) => classId switch
+    {
+        WarriorClassId => 0,
+        "priest" => 600,
+        "ranger" => 800,
+        "mage" => 1000,
+        _ => 800,
+    };
+#pragma warning restore CA1822
+
+    /// <summary>Recruits a class for coins; the warrior only joins through <see cref="EnsureInitialWarrior"/>.</summary>
+    public bool TryUnlockClass(string? classId)
+    {
+        if (IsClassUnlocked(classId))
+        {
+            return true;
+        }
+
+        if (string.IsNullOrEmpty(classId)
+            || string.Equals(classId, WarriorClassId, StringComparison.Ordinal)
+            || !_database.MercenaryClasses.TryGetValue(classId, out var classConfig)
+            || classConfig == null)
+        {
+            return false;
+        }
+
+        var cost = GetUnlockCost(classId);
+        if (_state.Coins < cost)
+        {
+            return false;
+        }
+
+        _state.Coins -= cost;
+        _state.Mercenaries.Add(CreateForClass(classConfig));
+        return true;
+    }
+
+    public static MercenaryState CreateForClass(MercenaryClassConfig classConfig)
+    {
+        ArgumentNullException.ThrowIfNull(classConfig);
+        return new MercenaryState
+        {
+            Id = "merc_" + classConfig.Id,
+            DisplayName = classConfig.DisplayName,
+            ClassId = classConfig.Id,
+            Level = 1,
+            Experience = 0,
+            AttributePoints = 1,
+        };
+    }
+
+    /// <summary>
+    /// Puts the starter record at the head of the roster. A second warrior entry is merged into it:
+    /// the starter takes that entry's id, and the entry's items go to the warehouse so none is lost.
+    /// </summary>
+    public void EnsureInitialWarrior()
+    {
+        if (!_database.MercenaryClasses.TryGetValue(WarriorClassId, out var warriorClass) || warriorClass == null)
+        {
+            return;
+        }
+
+        var starter = _state.StarterMercenary;
+        if (string.IsNullOrEmpty(starter.Id))
+        {
+            starter.Id = StarterMercenaryId;
+        }
+
+        starter.ClassId = WarriorClassId;
+        starter.DisplayName = warriorClass.DisplayName;
+        starter.Level = Math.Max(1, starter.Level);
+        starter.Experience = Math.Max(0, starter.Experience);
+        starter.AttributePoints = Math.Max(1, starter.AttributePoints);
+
+        if (_state.Mercenaries.Contains(starter))
+        {
+            return;
+        }
+
+        var other = FindByClassId(WarriorClassId);
+        if (other != null)
+        {
+            starter.Id = other.Id;
+            MoveEquipmentToWarehouse(other, starter);
+            _state.Mercenaries.Remove(other);
+        }
+
+        _state.Mercenaries.Insert(0, starter);
+    }
+
+    public bool IsInitialWarriorUnlocked()
+    {
+        if (_state.TalentNodeLevels.ContainsKey(InitialMercenaryTalentId) || _state.Mercenaries.Contains(_state.StarterMercenary))
+        {
+            return true;
+        }
+
+        return FindByClassId(WarriorClassId) != null;
+    }
+
+    public int GetHighestLevel()
+    {
+        var highest = 0;
+        foreach (var mercenary in _state.Mercenaries)
+        {
+            if (mercenary != null && mercenary.Level > highest)
+            {
+                highest = mercenary.Level;
+            }
+        }
+
+        return highest;
+    }
+
+    /// <summary>Load repair: unknown classes become warriors, levels are clamped to the class cap.</summary>
+    public void NormalizeLevels()
+    {
+        foreach (var mercenary in _state.Mercenaries)
+        {
+            if (mercenary == null)
+            {
+                continue;
+            }
+
+            if (string.IsNullOrEmpty(mercenary.ClassId) || !_database.MercenaryClasses.ContainsKey(mercenary.ClassId))
+            {
+                mercenary.ClassId = WarriorClassId;
+            }
+
+            if (!_database.MercenaryClasses.TryGetValue(mercenary.ClassId, out var classConfig) || classConfig == null)
+            {
+                continue;
+            }
+
+            mercenary.Level = Math.Clamp(mercenary.Level, 1, Math.Max(1, classConfig.MaxLevel));
+            if (mercenary.Level >= classConfig.MaxLevel)
+            {
+                mercenary.Experience = 0;
+            }
+        }
+    }
+
+    private static void MoveEquipmentToWarehouse(MercenaryState from, MercenaryState warehouseOwner)
+    {
+        foreach (var item in from.Equipment)
+        {
+            if (item == null || warehouseOwner.Equipment.Contains(item))
+            {
+                continue;
+            }
+
+            item.IsEquipped = false;
+            warehouseOwner.Equipment.Add(item);
+        }
+
+        from.Equipment.Clear();
+    }
+}

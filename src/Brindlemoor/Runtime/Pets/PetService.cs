@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Brindlemoor.Runtime.Pets;
+
+/// <summary>Equipping a pet, counting the defeats that unlock pets, and the unlock hints.</summary>
+public sealed class PetService
+{
+    private readonly GameState _state;
+
+    public PetService(GameState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        _state = state;
+    }
+
+    public PetDefinition? GetDefinition(int index) => PetCatalog.GetDefinition(index);
+
+    public bool IsUnlocked(int index) => PetCatalog.IsUnlocked(_state, index);
+
+    /// <summary>The saved choice while that pet is unlocked, else -1.</summary>
+    public int GetEquippedPetIndex() =>
+        IsUnlocked(_state.EquippedPetIndex) ? _state.EquippedPetIndex : -1;
+
+    public bool TryEquip(int index)
+    {
+        if (!IsUnlocked(index))
+        {
+            return false;
+        }
+
+        _state.EquippedPetIndex = index;
+        return true;
+    }
+
+    public int GetEnemyDefeatCount(string? enemyId)
+    {
+        if (string.IsNullOrEmpty(enemyId) || !_state.EnemyDefeatCounts.TryGetValue(enemyId, out var count))
+        {
+            return 0;
+        }
+
+        return Math.Max(0, count);
+    }
+
+    public int GetUnlockProgress(int index)
+    {
+        var pet = PetCatalog.GetDefinition(index);
+        if (pet == null)
+        {
+            return 0;
+        }
+
+        if (pet.IsStagePet)
+        {
+            return IsUnlocked(index) ? 1 : 0;
+        }
+
+        return Math.Min(pet.RequiredEnemyKills, GetEnemyDefeatCount(pet.UnlockEnemyId));
+    }
+
+    public string GetUnlockSource(int index)
+    {
+        var pet = PetCatalog.GetDefinition(index);
+        if (pet == null)
+        {
+            return "尚未开放。";
+        }
+
+        if (pet.IsStagePet)
+        {
+            return "普通难度通关绿意草地 1-10 后获得。";
+        }
+
+        return "击败" + pet.UnlockEnemyDisplayName + " "
+            + GetUnlockProgress(index).ToString(CultureInfo.InvariantCulture) + "/"
+            + pet.RequiredEnemyKills.ToString(CultureInfo.InvariantCulture) + "只后获得。";
+    }
+
+    /// <summary>Counts a defeat only for enemies that unlock a pet, and never past the largest requirement.</summary>
+    public void RecordEnemyDefeated(string? enemyId)
+    {
+        if (string.IsNullOrEmpty(enemyId))
+        {
+            return;
+        }
+
+        var largest = 0;
+        foreach (var pet in PetCatalog.Definitions)
+        {
+            if (string.Equals(pet.UnlockEnemyId, enemyId, StringComparison.Ordinal))
+            {
+                largest = Math.Max(largest, pet.RequiredEnemyKills);
+            }
+        }
+
+        if (largest <= 0)
+        {
+            return;
+        }
+
+        var current = GetEnemyDefeatCount(enemyId);
+        _state.EnemyDefeatCounts[enemyId] = (int)Math.Min(largest, (long)current + 1);
+    }
+}

@@ -1,0 +1,79 @@
+namespace Brindlemoor.Runtime;
+
+public sealed class EquipmentInstanceState
+{
+    /// <summary>Affix reroll waiting for the player's choice, or none.</summary>
+    public PendingAffixReroll? PendingReroll;
+
+    public int RerollRevision;
+    public int AbyssEnhancementLevel;
+    public int AbyssRefinementStep;
+    public string InstanceId = string.Empty;
+    public string ConfigId = string.Empty;
+    public string DisplayName = string.Empty;
+    public EquipmentSlot Slot;
+    public int Level;
+    public EquipmentRarity Rarity;
+    public bool IsEquipped;
+
+    /// <summary>A locked item is never consumed by alchemy, synthesis or enhancement.</summary>
+    public bool IsLocked;
+
+    public List<EquipmentModifierState> RolledModifiers = [];
+    public List<EquipmentModifierState> DecorationModifiers = [];
+    public List<EquipmentModifierState> EngravingModifiers = [];
+    public List<EquipmentModifierState> EnchantModifiers = [];
+
+    /// <summary>The socket list of a material type; any unknown type reads the decoration list.</summary>
+    public List<EquipmentModifierState> GetModifiers(EquipmentMaterialType type) => type switch
+    {
+        EquipmentMaterialType.Enchant => EnchantModifiers,
+        EquipmentMaterialType.Engraving => EngravingModifiers,
+        _ => DecorationModifiers,
+    };
+}
+
+/// <summary>A rolled affix or the effect of a socketed material.</summary>
+public sealed class EquipmentModifierState
+{
+    public bool HasEnhancementHistory;
+    public int EnhancementCount;
+    public bool EnhancementHistoryEstimated;
+    public bool HasRollPercentile;
+    public float RollPercentile;
+
+    /// <summary>"affix_" and the stat id for a rolled affix; the socketed material's instance id otherwise.</summary>
+    public string SourceId = string.Empty;
+
+    public string SourceMaterialConfigId = string.Empty;
+    public EquipmentRarity SourceMaterialQuality;
+    public EquipmentMaterialTargetCategory AppliedEquipmentCategory = EquipmentMaterialTargetCategory.Universal;
+    public string StatId = string.Empty;
+    public float Amount;
+}
+
+public sealed class PendingAffixReroll
+{
+    /// <summary>32-digit GUID; empty means no reroll is pending.</summary>
+    public string Token = string.Empty;
+
+    public int Index;
+    public string OriginalStatId = string.Empty;
+    public float OriginalAmount;
+    public EquipmentModifierState Candidate = new();
+
+    /// <summary>Saves write a record of defaults for "none"; this turns it back into none.</summary>
+    public static PendingAffixReroll? Normalize(PendingAffixReroll? value) =>
+        value == null || string.IsNullOrEmpty(value.Token) ? null : value;
+}
+
+/// <summary>A socket material in the warehouse.</summary>
+public sealed class EquipmentMaterialInstanceState
+{
+    public bool HasGrantedWorkshopSocketExperience;
+    public string InstanceId = string.Empty;
+    public string ConfigId = string.Empty;
+    public string DisplayName = string.Empty;
+    public EquipmentMaterialType Type;
+    public EquipmentRarity Quality;
+}

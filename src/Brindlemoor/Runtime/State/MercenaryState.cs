@@ -1,0 +1,202 @@
+namespace Brindlemoor.Runtime;
+
+public sealed class MercenaryState
+{
+    public string Id = string.Empty;
+    public string DisplayName = string.Empty;
+    public string ClassId = string.Empty;
+    public int Level;
+    public int Experience;
+
+    /// <summary>Free skill points, kept equal to level minus invested ranks by the skill service.</summary>
+    public int AttributePoints;
+
+    public int LegendaryLevel;
+    public double LegendaryExperience;
+    public List<string> LegendaryNodes = [];
+    public List<LegendaryCooldownState> LegendaryCooldowns = [];
+    public List<AbyssSetCooldownState> AbyssSetCooldowns = [];
+
+    /// <summary>Raised on every legendary learn or refund so bonus caches rebuild; not saved.</summary>
+    public int LegendaryAllocationRevision;
+
+    public List<StatPointAllocationState> StatAllocations = [];
+
+    /// <summary>Owned skills. Older saves list a skill here without a rank entry: that means rank 1.</summary>
+    public List<string> UnlockedSkillIds = [];
+
+    public List<SkillRankState> SkillRanks = [];
+    public List<string> EquippedActiveSkillIds = [];
+    public List<EquipmentInstanceState> Equipment = [];
+
+    public int GetStatPoints(string? statId)
+    {
+        if (string.IsNullOrEmpty(statId))
+        {
+            return 0;
+        }
+
+        return FindAllocation(statId)?.Points ?? 0;
+    }
+
+    public void IncreaseStat(string? statId)
+    {
+        if (string.IsNullOrEmpty(statId))
+        {
+            return;
+        }
+
+        var allocation = FindAllocation(statId);
+        if (allocation != null)
+        {
+            allocation.Points++;
+        }
+        else
+        {
+            StatAllocations.Add(new StatPointAllocationState { StatId = statId, Points = 1 });
+        }
+    }
+
+    public int GetSkillRank(string? skillId)
+    {
+        if (string.IsNullOrEmpty(skillId))
+        {
+            return 0;
+        }
+
+        var entry = FindRank(skillId);
+        if (entry != null)
+        {
+            return entry.Rank;
+        }
+
+        return UnlockedSkillIds.Contains(skillId, StringComparer.Ordinal) ? 1 : 0;
+    }
+
+    public void IncreaseSkillRank(string? skillId)
+    {
+        if (string.IsNullOrEmpty(skillId))
+        {
+            return;
+        }
+
+        var unlocked = UnlockedSkillIds.Contains(skillId, StringComparer.Ordinal);
+        var entry = FindRank(skillId);
+        if (entry != null)
+        {
+            entry.Rank++;
+        }
+        else
+        {
+            // A legacy unlock already stands for rank 1.
+            SkillRanks.Add(new SkillRankState { SkillId = skillId, Rank = unlocked ? 2 : 1 });
+        }
+
+        if (!unlocked)
+        {
+            UnlockedSkillIds.Add(skillId);
+        }
+    }
+
+    public bool DecreaseSkillRank(string? skillId)
+    {
+        if (string.IsNullOrEmpty(skillId))
+        {
+            return false;
+        }
+
+        var entry = FindRank(skillId);
+        if (entry != null)
+        {
+            entry.Rank--;
+            if (entry.Rank <= 0)
+            {
+                SkillRanks.Remove(entry);
+                RemoveFirst(UnlockedSkillIds, skillId);
+                RemoveFirst(EquippedActiveSkillIds, skillId);
+            }
+
+            return true;
+        }
+
+        if (RemoveFirst(UnlockedSkillIds, skillId))
+        {
+            RemoveFirst(EquippedActiveSkillIds, skillId);
+            return true;
+        }
+
+        return false;
+    }
+
+    public bool IsActiveSkillEquipped(string? skillId) =>
+        !string.IsNullOrEmpty(skillId) && EquippedActiveSkillIds.Contains(skillId, StringComparer.Ordinal);
+
+    private StatPointAllocationState? FindAllocation(string statId)
+    {
+        foreach (var allocation in StatAllocations)
+        {
+            if (allocation != null && string.Equals(allocation.StatId, statId, StringComparison.Ordinal))
+            {
+                return allocation;
+            }
+        }
+
+        return null;
+    }
+
+    private SkillRankState? FindRank(string skillId)
+    {
+        foreach (var entry in SkillRanks)
+        {
+            if (entry != null && string.Equals(entry.SkillId, skillId, StringComparison.Ordinal))
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool RemoveFirst(List<string> list, string id)
+    {
+        var index = list.FindIndex(x => string.Equals(x, id, StringComparison.Ordinal));
+        if (index < 0)
+        {
+            return false;
+        }
+
+        list.RemoveAt(index);
+        return true;
+    }
+}
+
+public sealed class StatPointAllocationState
+{
+    public string StatId = string.Empty;
+    public int Points;
+}
+
+public sealed class SkillRankState
+{
+    public string SkillId = string.Empty;
+    public int Rank;
+}
+
+public sealed class LegendaryCooldownState
+{
+    /// <summary>Legendary branch or trunk id.</summary>
+    public string Id = string.Empty;
+
+    public float RemainingSeconds;
+}
+
+public sealed class AbyssSetCooldownState
+{
+    /// <summary>Abyss set index, 0..3.</summary>
+    public int Set;
+
+    /// <summary>0, or 4 with four or five pieces of the set worn, or 6 with six or more.</summary>
+    public int Tier;
+
+    public float Remaining;
+}

@@ -1,0 +1,348 @@
+using System.Globalization;
+using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Runtime.Mercenaries;
+using Brindlemoor.Runtime.Talents;
+
+namespace Brindlemoor.Runtime.Stats;
+
+/// <summary>
+/// Every stat of a mercenary, from class and stat configuration, allocated points, passive skills,
+/// worn items with their affixes and sockets, and the tavern's talents, capped. Nothing is cached:
+/// each call reads the current state.
+/// </summary>
+public sealed class CharacterStatService
+{
+    private readonly GameDatabase _database;
+    private readonly GameState _state;
+
+    public CharacterStatService(GameDatabase database, GameState state)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(state);
+        _database = database;
+        _state = state;
+    }
+
+    /// <summary>The final, capped value of a stat.</summary>
+    public float GetValue(MercenaryState? mercenary, string? statId)
+    {
+        var baseValue = GetBaseWithPoints(mercenary, statId);
+        return EquipmentBalance.ClampCharacterStat(_database, mercenary, statId, baseValue + GetRawBonus(mercenary, statId));
+    }
+
+    /// <summary>The part of the capped value above base and allocated points.</summary>
+    public float GetBonus(MercenaryState? mercenary, string? statId)
+    {
+        var baseValue = GetBaseWithPoints(mercenary, statId);
+        var value = EquipmentBalance.ClampCharacterStat(_database, mercenary, statId, baseValue + GetRawBonus(mercenary, statId));
+        return Math.Max(0f, value - baseValue);
+    }
+
+    /// <summary>The stat's base value (the class's for critical chance and damage) and its config.</summary>
+    public float GetConfiguredBaseValue(MercenaryState? mercenary, string? statId, out CharacterStatConfig? stat)
+    {
+        stat = null;
+        var baseValue = 0f;
+        if (!string.IsNullOrEmpty(statId) && _database.Stats.TryGetValue(statId, out var config) && config != null)
+        {
+            stat = config;
+            baseValue = config.BaseValue;
+        }
+
+        if (mercenary != null
+            && !string.IsNullOrEmpty(mercenary.ClassId)
+            && _database.MercenaryClasses.TryGetValue(mercenary.ClassId, out var classConfig)
+            && classConfig != null)
+        {
+            if (string.Equals(statId, "critical_chance", StringComparison.Ordinal))
+            {
+                baseValue = classConfig.BaseCriticalChance;
+            }
+            else if (string.Equals(statId, "critical_damage", StringComparison.Ordinal))
+            {
+                baseValue = classConfig.BaseCriticalDamage;
+            }
+        }
+
+        return baseValue;
+    }
+
+    /// <summary>Uncapped sum of passive skills, worn items and talents, in that order.</summary>
+    public float GetRawBonus(MercenaryState? mercenary, string? statId)
+    {
+        if (mercenary == null || string.IsNullOrEmpty(statId))
+        {
+            return 0f;
+        }
+
+        var total = 0f;
+        foreach (var skillId in mercenary.UnlockedSkillIds)
+        {
+            if (string.IsNullOrEmpty(skillId)
+                || !_database.Skills.TryGetValue(skillId, out var skill)
+                || skill == null
+                || skill.IsActive)
+            {
+                continue;
+            }
+
+            var rank = Math.Min(Math.Max(skill.MaxRank, 1), mercenary.GetSkillRank(skillId));
+            if (rank > 0)
+            {
+                // Bonus ranks from items come on top of the rank cap.
+                total += SumModifiers(skill.PassiveModifiers, statId) * (rank + GetSkillLevelBonus(mercenary, skillId));
+            }
+        }
+
+        foreach (var item in mercenary.Equipment)
+        {
+            if (item == null || !item.IsEquipped || !TryGetTemplate(item, out var template))
+            {
+                continue;
+            }
+
+            if (template.IsLootTemplate)
+            {
+                total += SumScaledTemplateModifiers(template, template.BaseStatModifiers, item, statId);
+                total += SumScaledTemplateModifiers(template, template.StatModifiers, item, statId);
+            }
+            else
+            {
+                total += AbyssRefinementService.StatAmount(_database, template, item, statId, true, -1);
+                total += AbyssRefinementService.StatAmount(_database, template, item, statId, false, -1);
+            }
+
+            total += SumInstanceModifiers(item.RolledModifiers, statId, int.MaxValue);
+            total = AddSockets(total, item, statId);
+        }
+
+        total += GetTalentStatBonus(statId);
+        return total;
+    }
+
+    /// <summary>Whole bonus ranks, 0 to 3, that worn high-rarity items give one skill.</summary>
+    public int GetSkillLevelBonus(MercenaryState? mercenary, string? skillId)
+    {
+        if (mercenary == null || string.IsNullOrEmpty(skillId))
+        {
+            return 0;
+        }
+
+        var amount = GetEquippedInstanceBonus(mercenary, SkillLevelBonus.BuildStatId(skillId));
+        var rounded = MathF.Round(amount, MidpointRounding.ToEven);
+        return (int)Math.Clamp(rounded, 0f, SkillLevelBonus.MaximumBonusPerSkill);
+    }
+
+    public int GetTotalSkillLevelBonus(MercenaryState? mercenary)
+    {
+        if (mercenary == null)
+        {
+            return 0;
+        }
+
+        var total = 0;
+        foreach (var pair in _database.Skills)
+        {
+            var skill = pair.Value;
+            if (skill == null
+                || !string.Equals(skill.RequiredClassId, mercenary.ClassId, StringComparison.Ordinal)
+                || mercenary.GetSkillRank(skill.Id) <= 0)
+            {
+                continue;
+            }
+
+            total += GetSkillLevelBonus(mercenary, skill.Id);
+        }
+
+        return total;
+    }
+
+    /// <summary>Affix and socket amounts of a stat on worn items that may carry skill-level bonuses.</summary>
+    public float GetEquippedInstanceBonus(MercenaryState? mercenary, string? statId)
+    {
+        if (mercenary == null || string.IsNullOrEmpty(statId))
+        {
+            return 0f;
+        }
+
+        var total = 0f;
+        foreach (var item in mercenary.Equipment)
+        {
+            if (item == null
+                || !item.IsEquipped
+                || !EquipmentBalance.CanReceiveSkillLevelBonus(item.Rarity)
+                || !TryGetTemplate(item, out _))
+            {
+                continue;
+            }
+
+            total += SumInstanceModifiers(item.RolledModifiers, statId, int.MaxValue);
+            total = AddSockets(total, item, statId);
+        }
+
+        return total;
+    }
+
+    public float GetTalentStatBonus(string? statId)
+    {
+        var talentId = statId switch
+        {
+            "defense" => "all_mercenary_defense_flat",
+            "movement_speed" => "all_mercenary_movement_speed_percent",
+            "attack_damage" => "all_mercenary_attack_flat",
+            "attack_speed" => "all_mercenary_attack_speed_percent",
+            _ => null,
+        };
+        return talentId == null ? 0f : TalentService.CalculateModifierTotal(_database, _state, talentId);
+    }
+
+    public static float SumModifiers(IReadOnlyList<StatModifier>? modifiers, string? statId)
+    {
+        if (modifiers == null)
+        {
+            return 0f;
+        }
+
+        var total = 0f;
+        foreach (var modifier in modifiers)
+        {
+            if (modifier != null && string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
+            {
+                total += modifier.Amount;
+            }
+        }
+
+        return total;
+    }
+
+    public float SumScaledTemplateModifiers(
+        EquipmentConfig? equipment,
+        IReadOnlyList<StatModifier>? modifiers,
+        EquipmentInstanceState? item,
+        string? statId)
+    {
+        if (modifiers == null || item == null)
+        {
+            return 0f;
+        }
+
+        var total = 0f;
+        foreach (var modifier in modifiers)
+        {
+            if (modifier == null || !string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            _database.Stats.TryGetValue(modifier.StatId, out var stat);
+            total += EquipmentBalance.ScaleTemplateModifier(equipment, modifier, stat, item.Level, item.Rarity);
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// Sums one stat among the first <paramref name="maxCount"/> entries. Every entry walked uses up
+    /// a position, whatever its stat, so sockets beyond an item's rarity never count.
+    /// </summary>
+    public static float SumInstanceModifiers(IReadOnlyList<EquipmentModifierState>? modifiers, string? statId, int maxCount)
+    {
+        if (modifiers == null || maxCount <= 0 || string.IsNullOrEmpty(statId))
+        {
+            return 0f;
+        }
+
+        var total = 0f;
+        var count = Math.Min(maxCount, modifiers.Count);
+        for (var i = 0; i < count; i++)
+        {
+            var modifier = modifiers[i];
+            if (modifier != null && string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
+            {
+                total += modifier.Amount;
+            }
+        }
+
+        return total;
+    }
+
+    public float GetAverageValue(IReadOnlyList<MercenaryState?>? mercenaries, string? statId)
+    {
+        if (mercenaries == null || mercenaries.Count == 0)
+        {
+            return 0f;
+        }
+
+        var total = 0f;
+        foreach (var mercenary in mercenaries)
+        {
+            total += GetValue(mercenary, statId);
+        }
+
+        return total / mercenaries.Count;
+    }
+
+    /// <summary>Display text: percent with one decimal, other stats whole when close, else two decimals.</summary>
+    public static string FormatValue(CharacterStatConfig? stat, float value)
+    {
+        if (stat == null)
+        {
+            return WholeNumber(MathF.Round(value, MidpointRounding.ToEven));
+        }
+
+        if (stat.ValueType == CharacterStatValueType.Percent)
+        {
+            return value.ToString("0.#", CultureInfo.InvariantCulture) + "%";
+        }
+
+        var nearest = MathF.Round(value, MidpointRounding.ToEven);
+        var text = MathF.Abs(value - nearest) <= 0.01f
+            ? WholeNumber(nearest)
+            : value.ToString("0.##", CultureInfo.InvariantCulture);
+        return stat.ValueType == CharacterStatValueType.PerSecond ? text + "/秒" : text;
+    }
+
+    private static string WholeNumber(float rounded)
+    {
+        if (float.IsNaN(rounded))
+        {
+            return "0";
+        }
+
+        var clamped = Math.Clamp((double)rounded, long.MinValue, long.MaxValue);
+        return ((long)clamped).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private float GetBaseWithPoints(MercenaryState? mercenary, string? statId)
+    {
+        var baseValue = GetConfiguredBaseValue(mercenary, statId, out var stat);
+        if (mercenary != null && stat != null)
+        {
+            baseValue += stat.PointValue * mercenary.GetStatPoints(statId!);
+        }
+
+        return baseValue;
+    }
+
+    // Each socket list is added on its own so the single-precision sum keeps its order.
+    private static float AddSockets(float total, EquipmentInstanceState item, string statId)
+    {
+        total += SumInstanceModifiers(item.DecorationModifiers, statId, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Decoration));
+        total += SumInstanceModifiers(item.EngravingModifiers, statId, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Engraving));
+        total += SumInstanceModifiers(item.EnchantModifiers, statId, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Enchant));
+        return total;
+    }
+
+    private bool TryGetTemplate(EquipmentInstanceState item, out EquipmentConfig template)
+    {
+        if (!string.IsNullOrEmpty(item.ConfigId) && _database.Equipment.TryGetValue(item.ConfigId, out var found) && found != null)
+        {
+            template = found;
+            return true;
+        }
+
+        template = null!;
+        return false;
+    }
+}

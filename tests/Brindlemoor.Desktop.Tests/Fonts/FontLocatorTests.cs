@@ -1,0 +1,108 @@
+using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.Desktop.Fonts;
+
+namespace Brindlemoor.Desktop.Tests.Fonts;
+
+[Collection("Global log")]
+public sealed class FontLocatorTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("brindlemoor-fonts-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static FontSelection Locate(string? content, string[] chinese, string[]? dejaVuPaths = null) =>
+        FontLocator.Locate(content, () => chinese, () => [], dejaVuPaths ?? [Machine.DejaVuSans]);
+
+    [FontsFact]
+    public void TheContentFontsFolderComesFirst()
+    {
+        var fonts = Directory.CreateDirectory(Path.Combine(_root, "fonts")).FullName;
+        File.Copy(Machine.DroidFallback, Path.Combine(fonts, "b-chinese.ttf"));
+        File.Copy(Machine.DejaVuSans, Path.Combine(fonts, "a-latin.ttf"));
+        File.Copy(Machine.DejaVuSans, Path.Combine(fonts, "a-latin-Bold.ttf"));
+        File.WriteAllText(Path.Combine(fonts, "c-collection.ttc"), "not read");
+
+        var selection = Locate(_root, [Machine.DroidFallback + ": "]);
+
+        Assert.Equal(Path.Combine(fonts, "a-latin.ttf"), selection.Latin?.Path);
+        Assert.Equal(Path.Combine(fonts, "a-latin-Bold.ttf"), selection.LatinBold?.Path);
+        Assert.Equal(Path.Combine(fonts, "b-chinese.ttf"), selection.Chinese?.Path);
+        Assert.Equal("content fonts/", selection.Chinese?.Origin);
+    }
+
+    [FontsFact]
+    public void FontconfigGivesTheChineseFaceSkippingCollectionsAndUnreadableFiles()
+    {
+        var broken = Path.Combine(_root, "broken.ttf");
+        File.WriteAllText(broken, "garbage");
+        string[] lines =
+        [
+            "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc: ",
+            broken + ": ",
+            "/nowhere/missing.otf: ",
+            Machine.DroidFallback + ": Droid Sans Fallback:style=Regular",
+        ];
+
+        var selection = Locate(_root, lines);
+
+        Assert.Equal(Machine.DroidFallback, selection.Chinese?.Path);
+        Assert.Equal("fontconfig", selection.Chinese?.Origin);
+        Assert.Equal(Machine.DejaVuSans, selection.Latin?.Path);
+        Assert.EndsWith("DejaVuSans-Bold.ttf", selection.LatinBold?.Path, StringComparison.Ordinal);
+    }
+
+    [FontsFact]
+    public void WithoutAChineseFaceDejaVuDrawsAloneWithOneWarning()
+    {
+        var selection = Locate(null, []);
+        Assert.Null(selection.Chinese);
+        Assert.Equal(Machine.DejaVuSans, selection.Latin?.Path);
+
+        var lines = LogOf(() => FontLocator.LogSelection(selection));
+        var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("Chinese glyphs will be missing", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.Message.Contains("Chinese face found", StringComparison.Ordinal));
+    }
+
+    [FontsFact]
+    public void AFoundChineseFaceIsLogged()
+    {
+        var lines = LogOf(() => FontLocator.LogSelection(Locate(null, [Machine.DroidFallback + ": "])));
+        Assert.Contains(lines, l => l.Message.StartsWith("[Fonts] Chinese face found: " + Machine.DroidFallback, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void NoFontAtAllIsAnError()
+    {
+        var selection = Locate(_root, [], dejaVuPaths: []);
+        Assert.False(selection.HasAny);
+        var line = Assert.Single(LogOf(() => FontLocator.LogSelection(selection)));
+        Assert.Equal(LogLevel.Error, line.Level);
+    }
+
+    [Fact]
+    public void FontconfigThatCannotRunGivesNothing()
+    {
+        var files = FontLocator.FontconfigFiles(() => throw new System.ComponentModel.Win32Exception("fc-list not found"));
+        Assert.Empty(files);
+    }
+
+    private static IReadOnlyList<(LogLevel Level, string Message)> LogOf(Action action)
+    {
+        var previous = Log.Sink;
+        var sink = new RecordingLogSink();
+        Log.Sink = sink;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Log.Sink = previous;
+        }
+
+        return sink.Lines;
+    }
+}

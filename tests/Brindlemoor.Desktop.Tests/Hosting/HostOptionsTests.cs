@@ -1,0 +1,43 @@
+using Brindlemoor.Engine.Desktop;
+
+namespace Brindlemoor.Desktop.Tests.Hosting;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void ReadsEverySwitch()
+    {
+        Assert.True(HostOptions.TryParse(
+            ["--view", "widgets", "--frames", "60", "--screenshot", "out.png", "--data-dir", "/tmp/d", "--bench", "--tone", "--direct-gameplay"],
+            out var o, out var error));
+        Assert.Null(error);
+        Assert.Equal(new HostOptions
+        {
+            View = "widgets", Frames = 60, ScreenshotPath = "out.png", DataDir = "/tmp/d",
+            Benchmark = true, ToneProbe = true, DirectGameplay = true,
+        }, o);
+    }
+
+    [Fact]
+    public void NoSwitchesRunUntilClosed()
+    {
+        Assert.True(HostOptions.TryParse([], out var o, out _));
+        Assert.Null(o.Frames);
+        Assert.Null(o.View);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "--bench")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--view")]
+    [InlineData("--fullscreen")]
+    public void RefusesMissingOrBadValues(params string[] args)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

@@ -1,0 +1,2 @@
+// Config records are used by nearly every game test.
+global using Brindlemoor.Data;
