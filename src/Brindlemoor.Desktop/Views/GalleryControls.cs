@@ -49,10 +49,12 @@ internal static class GalleryControls
         fill.Sprite = GalleryArt.Bar("slider-fill", GalleryArt.Gold);
         fill.Type = ImageType.Sliced;
         fill.RaycastTarget = false;
+        Stretch(fill.RectTransform);
 
         var handleArea = Node("HandleArea", root, 28, 0, 644, 56);
         var handle = new GameObject("Handle", handleArea, typeof(Image)).GetComponent<Image>()!;
         handle.Sprite = art.Knob;
+        Stretch(handle.RectTransform);
         handle.RectTransform.SizeDelta = new Vector2(72, 0);
 
         var slider = root.GameObject.AddComponent<Slider>();

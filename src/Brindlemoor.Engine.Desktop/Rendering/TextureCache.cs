@@ -55,6 +55,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
     // Edge pixels are repeated into the gap so linear filtering never samples a neighbour.
     private const int Padding = 2;
+    private const int WhiteSide = 4;
 
     private readonly GraphicsDevice _device;
     private readonly Dictionary<string, TextureRegion> _byKey = new(StringComparer.Ordinal);
@@ -65,7 +66,27 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     {
         ArgumentNullException.ThrowIfNull(device);
         _device = device;
+
+        // The first page is shared: pictures in its top half, the glyph atlas in its bottom half,
+        // so images and text alternate in draw order without changing texture.
+        var first = NewPage(PageSize / 2);
+        SharedPage = first.Texture;
+        var white = new Color[WhiteSide * WhiteSide];
+        Array.Fill(white, Color.White);
+        White = Add("host:white", WhiteSide, WhiteSide, white);
+        WhiteUv = White.MapUv(0.5f, 0.5f);
     }
+
+    /// <summary>The page pictures share with the font atlas.</summary>
+    public Texture2D SharedPage { get; }
+
+    /// <summary>The part of <see cref="SharedPage"/> pictures use (its top half); the rest is the glyphs'.</summary>
+    public static Rectangle PictureArea => new(0, 0, PageSize, PageSize / 2);
+
+    /// <summary>A white block in the shared page for untextured shapes, sampled at <see cref="WhiteUv"/>.</summary>
+    public TextureRegion White { get; }
+
+    public Microsoft.Xna.Framework.Vector2 WhiteUv { get; }
 
     public int PageCount => _pages.Count;
 
@@ -190,7 +211,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
                 }
             }
 
-            var fresh = NewPage();
+            var fresh = NewPage(PageSize);
             if (fresh.Packer.TryPack(width + (2 * Padding), height + (2 * Padding), out var fx, out var fy))
             {
                 return Place(key, fresh, fx + Padding, fy + Padding, width, height, pixels);
@@ -205,12 +226,12 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         return region;
     }
 
-    private Page NewPage()
+    private Page NewPage(int usableHeight)
     {
         var texture = new Texture2D(_device, PageSize, PageSize);
         var pixels = new Color[PageSize * PageSize];
         var source = new Source(pixels, PageSize, PageSize);
-        var page = new Page(texture, source, new ShelfPacker(PageSize, PageSize));
+        var page = new Page(texture, source, new ShelfPacker(PageSize, usableHeight));
         _pages.Add(page);
         _sources[texture] = source;
         return page;

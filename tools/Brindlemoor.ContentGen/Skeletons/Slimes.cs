@@ -23,7 +23,7 @@ public enum SlimeFeature
     Bubble,
 }
 
-public sealed record SlimeSpec(string Id, SKColor Hue, float Width, float Height, SlimeFeature Feature, bool Pet = false, float Rim = Ink.OutlineWidth, bool DarkRim = false, float Hop = 1);
+public sealed record SlimeLook(string Id, SKColor Hue, float Width, float Height, SlimeFeature Feature, bool Pet = false, float Rim = Ink.OutlineWidth, bool DarkRim = false, float Hop = 1);
 
 /// <summary>
 /// Slime enemies and the slime-like pets. Glossy blobs wider than tall, two dot eyes and a small
@@ -31,7 +31,7 @@ public sealed record SlimeSpec(string Id, SKColor Hue, float Width, float Height
 /// </summary>
 public static class Slimes
 {
-    public static readonly SlimeSpec[] Enemies =
+    public static readonly SlimeLook[] Enemies =
     [
         new("green_slime", Palette.Hex(0x7BC96F), 62, 46, SlimeFeature.Tip),
         new("blue_bubble_slime", Palette.Hex(0x5AB0E0), 62, 46, SlimeFeature.Bubbles),
@@ -44,7 +44,7 @@ public static class Slimes
         new("boss_king_slime", Palette.Hex(0x45B9AE), 86, 64, SlimeFeature.Crown, Rim: 2.6f, DarkRim: true),
     ];
 
-    public static readonly SlimeSpec[] Pets =
+    public static readonly SlimeLook[] Pets =
     [
         new("pet_green_gel", Palette.Hex(0x86D47A), 46, 36, SlimeFeature.Sprout, Pet: true),
         new("pet_blue_bubble", Palette.Hex(0x6CC0EE), 46, 36, SlimeFeature.Bubble, Pet: true),
@@ -57,7 +57,7 @@ public static class Slimes
 
     public static IEnumerable<Rig> All() => Enemies.Concat(Pets).Select(Build);
 
-    public static Rig Build(SlimeSpec s)
+    public static Rig Build(SlimeLook s)
     {
         var rig = new Rig(s.Id);
         float w = s.Width, h = s.Height;
@@ -141,7 +141,7 @@ public static class Slimes
     private static void Part(Rig rig, string slot, string bone, Picture picture, float x, float y)
         => Humanoid.Part(rig, slot, bone, picture, x, y);
 
-    private static void Animate(Rig rig, SlimeSpec s)
+    private static void Animate(Rig rig, SlimeLook s)
     {
         float h = s.Height;
         var idle = rig.Animation("idle", 1.2f);
@@ -195,9 +195,9 @@ public static class Slimes
 
     // ---- pictures -------------------------------------------------------------------------
 
-    private static SKColor RimColor(SlimeSpec s) => s.DarkRim ? Palette.Shade(s.Hue, 0.55f) : Palette.Outline;
+    private static SKColor RimColor(SlimeLook s) => s.DarkRim ? Palette.Shade(s.Hue, 0.55f) : Palette.Outline;
 
-    public static Picture Body(SlimeSpec s) => Picture.Draw(s.Width + 8, s.Height + 8, c =>
+    public static Picture Body(SlimeLook s) => Picture.Draw(s.Width + 8, s.Height + 8, c =>
     {
         float w = s.Width, h = s.Height;
         using SKPath blob = s.Feature == SlimeFeature.BallStripe
@@ -236,7 +236,7 @@ public static class Slimes
         c.DrawPath(blob, stroke);
     });
 
-    public static Picture Eyes(SlimeSpec s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
+    public static Picture Eyes(SlimeLook s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
     {
         float rx = s.Pet ? s.Height * 0.085f : s.Height * 0.07f;
         float ry = s.Pet ? s.Height * 0.11f : s.Height * 0.095f;
@@ -248,7 +248,7 @@ public static class Slimes
         }
     });
 
-    public static Picture SleepyEyes(SlimeSpec s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
+    public static Picture SleepyEyes(SlimeLook s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
     {
         float rx = s.Height * 0.09f;
         foreach (float x in new[] { -s.Width * 0.15f, s.Width * 0.15f })
@@ -265,10 +265,10 @@ public static class Slimes
         Ink.Blush(c, s.Width * 0.27f, rx * 1.6f, rx * 1.2f, rx * 0.6f);
     });
 
-    public static Picture ClosedEyes(SlimeSpec s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
+    public static Picture ClosedEyes(SlimeLook s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
         Ink.ClosedEyes(c, 0, 0, s.Width * 0.3f, s.Height * 0.08f));
 
-    public static Picture OutEyes(SlimeSpec s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
+    public static Picture OutEyes(SlimeLook s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.45f, c =>
     {
         float r = s.Height * 0.07f;
         foreach (float x in new[] { -s.Width * 0.15f, s.Width * 0.15f })
@@ -278,7 +278,7 @@ public static class Slimes
         }
     });
 
-    public static Picture Mouth(SlimeSpec s, bool open) => Picture.Draw(s.Width * 0.3f, s.Height * 0.3f, c =>
+    public static Picture Mouth(SlimeLook s, bool open) => Picture.Draw(s.Width * 0.3f, s.Height * 0.3f, c =>
     {
         float mw = s.Width * 0.1f;
         if (!open)
@@ -293,14 +293,14 @@ public static class Slimes
         Ink.Flat(c, tongue, Palette.Hex(0xF07A7A));
     });
 
-    public static Picture Brows(SlimeSpec s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.25f, c =>
+    public static Picture Brows(SlimeLook s) => Picture.Draw(s.Width * 0.6f, s.Height * 0.25f, c =>
     {
         float off = s.Width * 0.15f, len = s.Width * 0.08f;
         Ink.Line(c, -off - len, -2.5f, -off + len, 1.5f, Palette.Outline, 2.6f);
         Ink.Line(c, off - len, 1.5f, off + len, -2.5f, Palette.Outline, 2.6f);
     });
 
-    public static Picture Tip(SlimeSpec s) => Picture.Draw(18, 18, c =>
+    public static Picture Tip(SlimeLook s) => Picture.Draw(18, 18, c =>
     {
         using var p = new SKPath();
         p.MoveTo(-7, 6);
@@ -310,7 +310,7 @@ public static class Slimes
         Ink.Shape(c, p, s.Hue, 0.3f);
     });
 
-    public static Picture Leaf(SlimeSpec s) => Picture.Draw(26, 22, c =>
+    public static Picture Leaf(SlimeLook s) => Picture.Draw(26, 22, c =>
     {
         Ink.Line(c, 0, 9, 0, 0, Palette.Hex(0x4F7A2A), 2.2f);
         foreach (int side in new[] { -1, 1 })
@@ -324,7 +324,7 @@ public static class Slimes
         }
     });
 
-    public static Picture Flower(SlimeSpec s) => Picture.Draw(24, 24, c =>
+    public static Picture Flower(SlimeLook s) => Picture.Draw(24, 24, c =>
     {
         var petal = Palette.Hex(0xFFF1A8);
         for (int i = 0; i < 5; i++)
@@ -338,7 +338,7 @@ public static class Slimes
         Ink.Shape(c, centre, Palette.Hex(0xF29A3A), 0.3f);
     });
 
-    public static Picture Crown(SlimeSpec s) => Picture.Draw(48, 34, c =>
+    public static Picture Crown(SlimeLook s) => Picture.Draw(48, 34, c =>
     {
         c.Scale(1.3f);
         using (var crown = Ink.Polygon(-14, 9, -16, -7, -8, 0, 0, -11, 8, 0, 16, -7, 14, 9))
@@ -360,7 +360,7 @@ public static class Slimes
         Ink.Gloss(c, -7, 0, 2.2f, 1.3f, 200, -20);
     });
 
-    public static Picture CubEars(SlimeSpec s) => Picture.Draw(44, 18, c =>
+    public static Picture CubEars(SlimeLook s) => Picture.Draw(44, 18, c =>
     {
         foreach (float x in new[] { -13f, 11f })
         {
@@ -378,7 +378,7 @@ public static class Slimes
     });
 
     /// <summary>A little spiral shell caught in the amber, with bright facets: amber is old, clear and hard.</summary>
-    public static Picture AmberCore(SlimeSpec s) => Picture.Draw(30, 26, c =>
+    public static Picture AmberCore(SlimeLook s) => Picture.Draw(30, 26, c =>
     {
         var deep = Palette.Shade(s.Hue, 0.45f);
         using (var shell = Ink.Circle(-1, 1, 7.5f))
@@ -412,7 +412,7 @@ public static class Slimes
         }
     });
 
-    public static Picture Moss(SlimeSpec s) => Picture.Draw(s.Width * 0.8f, s.Height * 0.45f, c =>
+    public static Picture Moss(SlimeLook s) => Picture.Draw(s.Width * 0.8f, s.Height * 0.45f, c =>
     {
         var moss = Palette.Hex(0x3F6E2A);
         foreach (var (x, y, r) in new[] { (-s.Width * 0.18f, 2f, 6.5f), (s.Width * 0.02f, -3f, 7.5f), (s.Width * 0.22f, 3f, 5.5f) })
@@ -424,7 +424,7 @@ public static class Slimes
         }
     });
 
-    public static Picture BallStripe(SlimeSpec s) => Picture.Draw(s.Width + 4, s.Height + 4, c =>
+    public static Picture BallStripe(SlimeLook s) => Picture.Draw(s.Width + 4, s.Height + 4, c =>
     {
         float r = s.Height / 2;
         using var ball = Ink.Circle(0, 0, r);
@@ -441,7 +441,7 @@ public static class Slimes
         c.Restore();
     });
 
-    public static Picture Bubbles(SlimeSpec s, int count) => Picture.Draw(s.Width * 0.7f, s.Height * 0.7f, c =>
+    public static Picture Bubbles(SlimeLook s, int count) => Picture.Draw(s.Width * 0.7f, s.Height * 0.7f, c =>
     {
         var spots = new[] { (-s.Width * 0.2f, s.Height * 0.05f, 4.2f), (s.Width * 0.08f, -s.Height * 0.15f, 3f), (s.Width * 0.22f, s.Height * 0.12f, 2.4f) };
         foreach (var (x, y, r) in spots.Take(count))
@@ -456,7 +456,7 @@ public static class Slimes
         }
     });
 
-    public static Picture Sparks(SlimeSpec s) => Picture.Draw(s.Width + 30, s.Height + 22, c =>
+    public static Picture Sparks(SlimeLook s) => Picture.Draw(s.Width + 30, s.Height + 22, c =>
     {
         var bolt = Palette.Hex(0xFFF27A);
         foreach (var (x, y, flip, k) in new[] { (-s.Width * 0.56f, -s.Height * 0.15f, 1f, 1f), (s.Width * 0.6f, -s.Height * 0.25f, -1f, 0.9f), (s.Width * 0.12f, -s.Height * 0.66f, 1f, 0.8f) })

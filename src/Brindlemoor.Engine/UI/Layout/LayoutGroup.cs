@@ -114,14 +114,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     }
 
     /// <summary>Places a child at <paramref name="pos"/> from the group's left (axis 0) or top (axis 1) edge, keeping its size.</summary>
-    protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos, float scaleFactor = 1f) =>
-        SetChildAlongAxis(rect, axis, pos, RectMath.Get(rect.SizeDelta, axis), scaleFactor, setSize: false);
+    protected static void MoveChildAlongAxis(RectTransform rect, int axis, float pos, float scaleFactor = 1f) =>
+        PlaceChild(rect, axis, pos, RectMath.Get(rect.SizeDelta, axis), scaleFactor, setSize: false);
 
     /// <summary>Places and sizes a child along one axis.</summary>
     protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size, float scaleFactor = 1f) =>
-        SetChildAlongAxis(rect, axis, pos, size, scaleFactor, setSize: true);
+        PlaceChild(rect, axis, pos, size, scaleFactor, setSize: true);
 
-    private static void SetChildAlongAxis(RectTransform rect, int axis, float pos, float size, float scaleFactor, bool setSize)
+    private static void PlaceChild(RectTransform rect, int axis, float pos, float size, float scaleFactor, bool setSize)
     {
         ArgumentNullException.ThrowIfNull(rect);
         rect.AnchorMin = new Vector2(0f, 1f);
@@ -343,7 +343,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 else
                 {
                     var offsetInCell = (required - RectMath.Get(child.SizeDelta, axis)) * alignment;
-                    SetChildAlongAxis(child, axis, start + offsetInCell, scale);
+                    MoveChildAlongAxis(child, axis, start + offsetInCell, scale);
                 }
             }
 
@@ -373,7 +373,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else
             {
                 var offsetInCell = (childSize - RectMath.Get(child.SizeDelta, axis)) * alignment;
-                SetChildAlongAxis(child, axis, pos + offsetInCell, scale);
+                MoveChildAlongAxis(child, axis, pos + offsetInCell, scale);
             }
 
             pos += childSize * scale + _spacing;
