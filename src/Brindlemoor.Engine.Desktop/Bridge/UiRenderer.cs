@@ -34,11 +34,16 @@ internal sealed class UiRenderer
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(batch);
         ItemsDrawn = 0;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         var count = ui.PrepareDraw();
+        var tPrep = sw.Elapsed.TotalMilliseconds;
+        double tItems = 0, tDraw = 0;
         var toWindow = new Matrix3x2(1f, 0f, 0f, -1f, 0f, windowHeight);
         for (var i = 0; i < count; i++)
         {
+            var t0 = sw.Elapsed.TotalMilliseconds;
             var item = ui.GetDrawItem(i);
+            tItems += sw.Elapsed.TotalMilliseconds - t0;
             if (item.IsCulled || item.Color.A <= 0f && item.Material.Mode != RenderMode.AdditiveGlow)
             {
                 continue;
@@ -66,8 +71,13 @@ internal sealed class UiRenderer
         }
 
         batch.Effect = DrawEffect.None;
+        var t1 = sw.Elapsed.TotalMilliseconds;
         batch.SetClip(null);
+        batch.Flush();
+        tDraw = sw.Elapsed.TotalMilliseconds - t1;
+        if (++_dbg % 100 == 0) Console.WriteLine($"DBG prep {tPrep:F2} items {tItems:F2} total {sw.Elapsed.TotalMilliseconds:F2} lastflush {tDraw:F2}");
     }
+    private int _dbg;
 
     internal static DrawEffect EffectFor(Material material) => material.Mode switch
     {
@@ -130,7 +140,8 @@ internal sealed class UiRenderer
             }
         }
 
-        var texture = region is null ? batch.White : wrap ? _textures.Cache.Standalone(region) : region.Texture;
+        var cache = _textures.Cache;
+        var texture = region is null ? cache.White.Texture : wrap ? cache.Standalone(region) : region.Texture;
         var glow = item.Material.Mode == RenderMode.AdditiveGlow ? MathF.Max(0f, item.Material.GlowStrength) : 1f;
         var tint = item.Color;
         if (_vertices.Length < vertexCount)
@@ -150,7 +161,7 @@ internal sealed class UiRenderer
             Vector2 uv;
             if (region is null)
             {
-                uv = Vector2.Zero;
+                uv = new Vector2(cache.WhiteUv.X, cache.WhiteUv.Y);
             }
             else if (wrap)
             {
@@ -175,7 +186,7 @@ internal sealed class UiRenderer
             _indices[i] = (short)indices[i];
         }
 
-        batch.DrawTriangles(texture, _vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount), wrap);
+        batch.DrawTriangles(texture, _vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount), wrap, white: region is null);
     }
 
     /// <summary>Our straight-alpha colour as MonoGame's premultiplied one.</summary>

@@ -17,12 +17,15 @@ public sealed class FontLibrary : IDisposable
     private readonly Face _regular;
     private readonly Face? _bold;
 
-    public FontLibrary(FontSelection selection)
+    /// <param name="selection">The faces found at start.</param>
+    /// <param name="sharedPage">A texture whose free part takes the regular glyphs (pictures live in the rest).</param>
+    /// <param name="usedSpace">The top-left part of <paramref name="sharedPage"/> that is taken.</param>
+    public FontLibrary(FontSelection selection, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage = null, Microsoft.Xna.Framework.Rectangle usedSpace = default)
     {
         ArgumentNullException.ThrowIfNull(selection);
         Selection = selection;
-        _regular = new Face(selection.Latin, selection.Chinese);
-        _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese) : null;
+        _regular = new Face(selection.Latin, selection.Chinese, sharedPage, usedSpace);
+        _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese, null, default) : null;
     }
 
     public FontSelection Selection { get; }
@@ -99,7 +102,7 @@ public sealed class FontLibrary : IDisposable
         private readonly Dictionary<int, int> _sourceOf = [];
         private readonly Dictionary<long, PixelMetrics> _metrics = [];
 
-        public Face(FontFace? first, FontFace? fallback)
+        public Face(FontFace? first, FontFace? fallback, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage, Microsoft.Xna.Framework.Rectangle usedSpace)
         {
             var faces = new[] { first, fallback }.Where(f => f is not null).Select(f => f!).DistinctBy(f => f.Path).ToList();
             if (faces.Count == 0)
@@ -115,6 +118,8 @@ public sealed class FontLibrary : IDisposable
                 FontResolutionFactor = 1f,
                 KernelWidth = 0,
                 KernelHeight = 0,
+                ExistingTexture = sharedPage,
+                ExistingTextureUsedSpace = usedSpace,
             })
             {
                 // Measuring adds up advances; kerning inside a drawn run would drift from it.

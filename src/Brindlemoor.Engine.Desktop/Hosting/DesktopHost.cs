@@ -41,6 +41,8 @@ public sealed class DesktopHost : Game
     private double _lastFrameStart = double.NaN;
     private double _nextFrameDue;
     private int _framesDrawn;
+    private double _lastUpdateMs;
+    private double _lastDrawMs;
     private bool _minimized;
     private bool? _focused;
     private bool _quitSent;
@@ -92,7 +94,7 @@ public sealed class DesktopHost : Game
         _batch = new QuadBatch(GraphicsDevice, _textures);
         var selection = FontLocator.Locate(_contentRoot);
         FontLocator.LogSelection(selection);
-        _fonts = new FontLibrary(selection);
+        _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea);
         _audio = AudioOutput.Open();
         Log.Info($"[Host] Window {Width}x{Height}, {GraphicsAdapter.DefaultAdapter.Description}, vsync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
         _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit), Width, Height);
@@ -107,7 +109,7 @@ public sealed class DesktopHost : Game
         var delta = double.IsNaN(_lastFrameStart) ? FrameSeconds : now - _lastFrameStart;
         if (!double.IsNaN(_lastFrameStart) && _options.Benchmark)
         {
-            _stats.Add(delta * 1000.0, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0);
+            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0);
         }
 
         _lastFrameStart = now;
@@ -121,7 +123,9 @@ public sealed class DesktopHost : Game
         }
 
         PollInput();
+        var started = _clock.Elapsed.TotalMilliseconds;
         _app.Frame(Math.Min(delta, 0.25), _input);
+        _lastUpdateMs = _clock.Elapsed.TotalMilliseconds - started;
         _input.Clear();
     }
 
@@ -129,12 +133,15 @@ public sealed class DesktopHost : Game
     {
         GraphicsDevice.Clear(Backdrop);
         var batch = _batch!;
+        var started = _clock.Elapsed.TotalMilliseconds;
         if (!_minimized)
         {
             batch.Begin(Width, Height);
             _app.Draw(batch);
             batch.End();
         }
+
+        _lastDrawMs = _clock.Elapsed.TotalMilliseconds - started;
 
         _framesDrawn++;
         var last = _options.Frames is { } limit && _framesDrawn >= limit;

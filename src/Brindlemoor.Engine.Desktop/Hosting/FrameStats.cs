@@ -8,12 +8,19 @@ public sealed class FrameStats
     private readonly List<double> _frameMs = [];
     private readonly List<int> _drawCalls = [];
     private readonly List<int> _triangles = [];
+    private readonly List<double> _updateMs = [];
+    private readonly List<double> _drawMs = [];
 
     public int Count => _frameMs.Count;
 
-    public void Add(double frameMs, int drawCalls, int triangles)
+    /// <param name="frameMs">From one frame's start to the next one's.</param>
+    /// <param name="updateMs">The game's frame (input, behaviours, layout).</param>
+    /// <param name="drawMs">Walking the scene and filling the batch, up to handing it to the GPU.</param>
+    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles)
     {
         _frameMs.Add(frameMs);
+        _updateMs.Add(updateMs);
+        _drawMs.Add(drawMs);
         _drawCalls.Add(drawCalls);
         _triangles.Add(triangles);
     }
@@ -42,6 +49,6 @@ public sealed class FrameStats
         var calls = _drawCalls.Skip(skip).ToArray();
         var tris = _triangles.Skip(skip).ToArray();
         return string.Create(CultureInfo.InvariantCulture,
-            $"[Bench] {n} frames (after {skip} warm-up): frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}");
+            $"[Bench] {n} frames (after {skip} warm-up): frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}");
     }
 }

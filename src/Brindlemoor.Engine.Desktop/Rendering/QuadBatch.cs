@@ -140,7 +140,10 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _quad[1] = topRight;
         _quad[2] = bottomLeft;
         _quad[3] = bottomRight;
-        DrawQuad(texture, _quad, wrap: false);
+
+        // Glyphs are white shapes even when they share a page with pictures.
+        ReadOnlySpan<short> indices = [0, 1, 2, 1, 3, 2];
+        DrawTriangles(texture, _quad, indices, wrap: false, white: true);
     }
 
     /// <summary>A quad given as top-left, top-right, bottom-left, bottom-right.</summary>
@@ -166,8 +169,10 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>
     /// Triangles over one texture. The current <see cref="Effect"/> is applied here; the grey and
     /// flat-fill modes add a second pass over a recoloured copy when the texture is not white.
+    /// <paramref name="white"/> says the texels sampled are white (glyphs, a white block), so the
+    /// modes are plain vertex-colour arithmetic.
     /// </summary>
-    public void DrawTriangles(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap = false)
+    public void DrawTriangles(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap = false, bool white = false)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (!_begun)
@@ -194,7 +199,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         }
 
         Texture2D? second = null;
-        if (effect.NeedsSecondPass && !ReferenceEquals(texture, White))
+        if (effect.NeedsSecondPass && !white && !ReferenceEquals(texture, White))
         {
             second = effect.Mode == DrawMode.Grayscale ? Variants?.Gray(texture) : Variants?.Mask(texture);
         }

@@ -230,6 +230,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     {
         var texture = new Texture2D(_device, PageSize, PageSize);
         var pixels = new Color[PageSize * PageSize];
+        texture.SetData(pixels);
         var source = new Source(pixels, PageSize, PageSize);
         var page = new Page(texture, source, new ShelfPacker(PageSize, usableHeight));
         _pages.Add(page);
