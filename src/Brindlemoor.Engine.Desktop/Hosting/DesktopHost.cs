@@ -165,6 +165,7 @@ public sealed class DesktopHost : Game
         {
             var skip = Math.Min(60, _stats.Count / 10);
             Console.WriteLine(_stats.Summary(skip));
+            Console.WriteLine($"[Bench] GC collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; allocated {GC.GetTotalAllocatedBytes() / (1024 * 1024)} MB in all.");
         }
 
         _fonts?.Dispose();
