@@ -353,10 +353,12 @@ public sealed partial class RectTransform
             children[i].MarkSubtreeDirty();
         }
 
+        var ui = Ui;
+        ui.PlacementEpoch++;
         if (!_flushQueued)
         {
             _flushQueued = true;
-            Ui.QueueTransformFlush(this);
+            ui.QueueTransformFlush(this);
         }
     }
 

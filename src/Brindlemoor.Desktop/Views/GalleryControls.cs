@@ -29,6 +29,7 @@ internal static class GalleryControls
             button.OnClick.AddListener(() =>
             {
                 driver.Clicks++;
+                Log.Info($"[Gallery] Clicked {name} ({driver.Clicks}).");
                 driver.ClickLabel?.Value = $"点击了 {name} · {driver.Clicks} 次 clicks";
             });
         }
@@ -72,8 +73,9 @@ internal static class GalleryControls
     }
 
     /// <summary>A list of twenty rows behind a rectangle mask, dragged or wheeled, gliding on after release.</summary>
-    public static void AddScrollView(RectTransform parent, Art art)
+    public static void AddScrollView(RectTransform parent, Art art, GalleryDriver driver)
     {
+        ArgumentNullException.ThrowIfNull(driver);
         ArgumentNullException.ThrowIfNull(art);
         var view = Node("ScrollView", parent, 40, 860, 540, 400);
         var frame = view.GameObject.AddComponent<Image>();
@@ -115,5 +117,6 @@ internal static class GalleryControls
         scroll.Inertia = true;
         scroll.MovementType = MovementType.Elastic;
         scroll.ScrollSensitivity = 40f;
+        scroll.OnValueChanged.AddListener(_ => driver.NoteScrolled());
     }
 }

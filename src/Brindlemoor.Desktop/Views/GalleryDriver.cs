@@ -7,6 +7,7 @@ namespace Brindlemoor.Desktop.Views;
 internal sealed class GalleryDriver : Behaviour
 {
     private float _time;
+    private bool _scrolled;
 
     public List<Image> Buttons { get; } = [];
 
@@ -29,8 +30,29 @@ internal sealed class GalleryDriver : Behaviour
     /// <summary>Seconds of animation; the screenshot frame shows every part mid-way.</summary>
     public float Time => _time;
 
+    /// <summary>Said once, so window tests can see that a wheel reached the list.</summary>
+    public void NoteScrolled()
+    {
+        if (!_scrolled)
+        {
+            _scrolled = true;
+            Log.Info("[Gallery] The list scrolled.");
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused) => Log.Info($"[Gallery] Application pause: {paused}.");
+
+    protected override void OnApplicationFocus(bool focused) => Log.Info($"[Gallery] Application focus: {focused}.");
+
+    protected override void OnApplicationQuit() => Log.Info("[Gallery] Quit callbacks ran.");
+
     protected override void Update()
     {
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Log.Info("[Gallery] Back key.");
+        }
+
         _time += Engine.Time.DeltaTime;
         var wave = 0.5f + (0.5f * MathF.Sin(_time * 1.5f));
         if (Bar is not null)

@@ -27,15 +27,14 @@ internal static class WidgetsGallery
         canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
         var rt = root.Transform;
 
-        var background = Fill("Background", rt, GalleryArt.DarkWood);
-        Stretch(background.RectTransform);
-
+        // No full-screen background: the window is cleared to the same dark wood, and software
+        // OpenGL pays for every blended pixel.
         var driver = root.AddComponent<GalleryDriver>();
         BuildHeader(rt, art);
         BuildPanel(rt, art);
         BuildRichText(rt);
         BuildControls(rt, art, driver);
-        BuildLists(rt, art);
+        BuildLists(rt, art, driver);
         BuildBarMeshAndPattern(rt, art, driver);
         BuildRenderModes(rt, art, driver);
         if (scaledUp)
@@ -150,9 +149,9 @@ internal static class WidgetsGallery
         GalleryControls.AddSlider(parent, art, driver);
     }
 
-    private static void BuildLists(RectTransform parent, Art art)
+    private static void BuildLists(RectTransform parent, Art art, GalleryDriver driver)
     {
-        GalleryControls.AddScrollView(parent, art);
+        GalleryControls.AddScrollView(parent, art, driver);
 
         // A grid of slimes beside the list: a layout group placing fixed cells.
         var grid = Node("Grid", parent, 600, 860, 440, 400);

@@ -34,16 +34,11 @@ internal sealed class UiRenderer
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(batch);
         ItemsDrawn = 0;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var count = ui.PrepareDraw();
-        var tPrep = sw.Elapsed.TotalMilliseconds;
-        double tItems = 0, tDraw = 0;
         var toWindow = new Matrix3x2(1f, 0f, 0f, -1f, 0f, windowHeight);
         for (var i = 0; i < count; i++)
         {
-            var t0 = sw.Elapsed.TotalMilliseconds;
             var item = ui.GetDrawItem(i);
-            tItems += sw.Elapsed.TotalMilliseconds - t0;
             if (item.IsCulled || item.Color.A <= 0f && item.Material.Mode != RenderMode.AdditiveGlow)
             {
                 continue;
@@ -71,13 +66,8 @@ internal sealed class UiRenderer
         }
 
         batch.Effect = DrawEffect.None;
-        var t1 = sw.Elapsed.TotalMilliseconds;
         batch.SetClip(null);
-        batch.Flush();
-        tDraw = sw.Elapsed.TotalMilliseconds - t1;
-        if (++_dbg % 100 == 0) Console.WriteLine($"DBG prep {tPrep:F2} items {tItems:F2} total {sw.Elapsed.TotalMilliseconds:F2} lastflush {tDraw:F2}");
     }
-    private int _dbg;
 
     internal static DrawEffect EffectFor(Material material) => material.Mode switch
     {

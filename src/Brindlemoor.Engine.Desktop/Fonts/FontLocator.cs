@@ -158,8 +158,9 @@ public static class FontLocator
 
             return StbTrueType.stbtt_FindGlyphIndex(info, ChineseProbe) != 0 ? Coverage.Chinese : Coverage.Latin;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentException)
+        catch (Exception)
         {
+            // The rasteriser throws plain exceptions for files that are not fonts; any of them means "skip it".
             return Coverage.Unreadable;
         }
     }

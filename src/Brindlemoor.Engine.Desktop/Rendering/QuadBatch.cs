@@ -38,6 +38,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private readonly short[] _indices = new short[MaxIndices];
     private readonly List<Rectangle> _clipStack = [];
     private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
+    private readonly DynamicVertexBuffer _vertexBuffer;
+    private readonly DynamicIndexBuffer _indexBuffer;
     private int _vertexCount;
     private int _indexCount;
     private Texture2D? _texture;
@@ -59,6 +61,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             World = Matrix.Identity,
             View = Matrix.Identity,
         };
+        _vertexBuffer = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, MaxVertices, BufferUsage.WriteOnly);
+        _indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, MaxIndices, BufferUsage.WriteOnly);
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
     }
@@ -227,10 +231,16 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _device.SamplerStates[0] = _wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         _device.ScissorRectangle = _scissor;
         _effect.Texture = _texture;
+        // Buffers the GPU owns, refilled each call (discarding the old contents lets the driver
+        // hand out fresh memory instead of waiting), draw faster than arrays passed per call.
+        _vertexBuffer.SetData(_vertices, 0, _vertexCount, SetDataOptions.Discard);
+        _indexBuffer.SetData(_indices, 0, _indexCount, SetDataOptions.Discard);
+        _device.SetVertexBuffer(_vertexBuffer);
+        _device.Indices = _indexBuffer;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _indexCount / 3);
         }
 
         DrawCalls++;
@@ -241,6 +251,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void Dispose()
     {
+        _vertexBuffer.Dispose();
+        _indexBuffer.Dispose();
         _effect.Dispose();
         White.Dispose();
     }

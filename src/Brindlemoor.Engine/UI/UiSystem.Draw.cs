@@ -75,6 +75,9 @@ public sealed partial class UiSystem
     private readonly List<ContextNode> _nodes = new(32);
     private readonly List<Batch> _batches = new(4);
     private readonly List<int> _batchOrder = new(4);
+    private Rect[] _bounds = new Rect[256];
+    private int _boundsEpoch = -1;
+    private int _boundsStructure = -1;
     private int _builtVersion = -1;
 
     private struct DrawEntry
@@ -103,6 +106,7 @@ public sealed partial class UiSystem
         public int Sequence;
         public int Start;
         public int Count;
+        public Matrix3x2 ToScreen;
     }
 
     /// <summary>Graphics to draw this frame, in draw order (after <see cref="PrepareDraw"/>).</summary>
@@ -114,6 +118,13 @@ public sealed partial class UiSystem
         RunPass();
         EnsureStructure();
         ComputeContexts();
+        for (var b = 0; b < _batches.Count; b++)
+        {
+            var batch = _batches[b];
+            batch.ToScreen = batch.RootCanvas.WorldToScreenMatrix;
+            _batches[b] = batch;
+        }
+
         return _ordered.Count;
     }
 
@@ -125,7 +136,7 @@ public sealed partial class UiSystem
         var g = e.Graphic;
         var rt = g.RectTransform;
         var world = rt.LocalToWorldMatrix;
-        var toScreen = batch.RootCanvas.WorldToScreenMatrix;
+        var toScreen = batch.ToScreen;
         var alpha = 1f;
         var hasClip = false;
         var clip = default(Rect);
@@ -160,6 +171,7 @@ public sealed partial class UiSystem
     {
         UpdateLayout();
         EnsureStructure();
+        EnsureBounds();
         Canvas? lastRoot = null;
         var worldPoint = Vector2.Zero;
         for (var i = _ordered.Count - 1; i >= 0; i--)
@@ -170,17 +182,24 @@ public sealed partial class UiSystem
                 continue;
             }
 
-            var g = e.Graphic;
-            if (!g.RaycastTarget || !g.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
             var root = _batches[e.Batch].RootCanvas;
             if (!ReferenceEquals(root, lastRoot))
             {
                 lastRoot = root;
                 worldPoint = root.ScreenToWorldPoint(screenPoint);
+            }
+
+            // Bounds first: most graphics are nowhere near the point.
+            ref readonly var b = ref _bounds[i];
+            if (worldPoint.X < b.X || worldPoint.Y < b.Y || worldPoint.X > b.X + b.Width || worldPoint.Y > b.Y + b.Height)
+            {
+                continue;
+            }
+
+            var g = e.Graphic;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled)
+            {
+                continue;
             }
 
             if (!g.RectTransform.ContainsWorldPoint(worldPoint) || !g.Raycast(screenPoint))
@@ -194,6 +213,30 @@ public sealed partial class UiSystem
                 return;
             }
         }
+    }
+
+    // World bounds of every drawn graphic, kept while nothing moves.
+    private void EnsureBounds()
+    {
+        if (_boundsEpoch == PlacementEpoch && _boundsStructure == StructureVersion)
+        {
+            return;
+        }
+
+        if (_bounds.Length < _ordered.Count)
+        {
+            _bounds = new Rect[Math.Max(_ordered.Count, _bounds.Length * 2)];
+        }
+
+        for (var i = 0; i < _ordered.Count; i++)
+        {
+            var rt = _ordered[i].Graphic.RectTransform;
+            _bounds[i] = RectMath.TransformBounds(rt.Rect, rt.LocalToWorldMatrix);
+        }
+
+        // Reading the rectangles may recompute them; take the epoch afterwards.
+        _boundsEpoch = PlacementEpoch;
+        _boundsStructure = StructureVersion;
     }
 
     internal void EnsureStructure()

@@ -86,6 +86,9 @@ public sealed partial class UiSystem : IInputModule
 
     internal EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[^1] : null;
 
+    /// <summary>Bumped whenever any rectangle moves or changes size.</summary>
+    internal int PlacementEpoch { get; set; }
+
     internal void NotifyStructureChanged()
     {
         StructureVersion++;

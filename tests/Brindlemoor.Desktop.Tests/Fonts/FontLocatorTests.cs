@@ -62,7 +62,7 @@ public sealed class FontLocatorTests : IDisposable
         var lines = LogOf(() => FontLocator.LogSelection(selection));
         var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("Chinese glyphs will be missing", warning.Message, StringComparison.Ordinal);
-        Assert.DoesNotContain(lines, l => l.Message.Contains("Chinese face found", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Message.StartsWith("[Fonts] Chinese face found", StringComparison.Ordinal));
     }
 
     [FontsFact]

@@ -194,7 +194,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool _childScaleWidth;
     private bool _childScaleHeight;
     private bool _reverseArrangement;
-    private LayoutSizes[] _sizes = new LayoutSizes[8];
+    private LayoutSizes[] _sizesX = new LayoutSizes[8];
+    private LayoutSizes[] _sizesY = new LayoutSizes[8];
+    private LayoutSizes[] _scaled = new LayoutSizes[8];
     private float[] _results = new float[8];
 
     public float Spacing
@@ -267,37 +269,49 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         var across = IsVertical ^ (axis == 1);
-        var items = FillSizes(axis, scaled: true);
+        var items = FillSizes(axis);
+        var useScale = axis == 0 ? _childScaleWidth : _childScaleHeight;
+        if (useScale)
+        {
+            var children = RectChildren;
+            for (var i = 0; i < items.Length; i++)
+            {
+                var k = Scale(children[i], axis);
+                _scaled[i] = new LayoutSizes(items[i].Min * k, items[i].Preferred * k, items[i].Flexible * k);
+            }
+
+            items = _scaled.AsSpan(0, items.Length);
+        }
+
         var totals = LayoutMath.Totals(items, padding, _spacing, across);
         SetLayoutInputForAxis(totals.Min, totals.Preferred, totals.Flexible, axis);
     }
 
-    private ReadOnlySpan<LayoutSizes> FillSizes(int axis, bool scaled)
+    // Child sizes are read once per axis when calculating and reused when placing.
+    private ReadOnlySpan<LayoutSizes> FillSizes(int axis)
     {
         var children = RectChildren;
-        if (_sizes.Length < children.Count)
+        if (_sizesX.Length < children.Count)
         {
-            _sizes = new LayoutSizes[Math.Max(children.Count, _sizes.Length * 2)];
-            _results = new float[_sizes.Length];
+            var n = Math.Max(children.Count, _sizesX.Length * 2);
+            _sizesX = new LayoutSizes[n];
+            _sizesY = new LayoutSizes[n];
+            _scaled = new LayoutSizes[n];
+            _results = new float[n];
         }
 
+        var sizes = axis == 0 ? _sizesX : _sizesY;
         var control = axis == 0 ? _childControlWidth : _childControlHeight;
         var expand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
-        var useScale = scaled && (axis == 0 ? _childScaleWidth : _childScaleHeight);
         for (var i = 0; i < children.Count; i++)
         {
-            var s = GetChildSizes(children[i], axis, control, expand);
-            if (useScale)
-            {
-                var k = axis == 0 ? children[i].LocalScale.X : children[i].LocalScale.Y;
-                s = new LayoutSizes(s.Min * k, s.Preferred * k, s.Flexible * k);
-            }
-
-            _sizes[i] = s;
+            sizes[i] = GetChildSizes(children[i], axis, control, expand);
         }
 
-        return _sizes.AsSpan(0, children.Count);
+        return sizes.AsSpan(0, children.Count);
     }
+
+    private ReadOnlySpan<LayoutSizes> CalculatedSizes(int axis) => (axis == 0 ? _sizesX : _sizesY).AsSpan(0, RectChildren.Count);
 
     private static LayoutSizes GetChildSizes(RectTransform child, int axis, bool control, bool forceExpand)
     {
@@ -309,8 +323,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            s = new LayoutSizes(LayoutUtility.GetMinSize(child, axis), LayoutUtility.GetPreferredSize(child, axis),
-                LayoutUtility.GetFlexibleSize(child, axis));
+            s = LayoutUtility.GetSizes(child, axis);
         }
 
         return forceExpand ? s with { Flexible = MathF.Max(s.Flexible, 1f) } : s;
@@ -324,7 +337,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var useScale = axis == 0 ? _childScaleWidth : _childScaleHeight;
         var alignment = LayoutMath.Alignment(ChildAlignment, axis);
         var across = IsVertical ^ (axis == 1);
-        var items = FillSizes(axis, scaled: false);
+        var items = CalculatedSizes(axis);
 
         if (across)
         {
@@ -385,7 +398,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     protected internal override void OnCloned(Component template, CloneContext context)
     {
         base.OnCloned(template, context);
-        _sizes = new LayoutSizes[8];
+        _sizesX = new LayoutSizes[8];
+        _sizesY = new LayoutSizes[8];
+        _scaled = new LayoutSizes[8];
         _results = new float[8];
     }
 }

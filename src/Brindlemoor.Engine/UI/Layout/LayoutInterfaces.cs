@@ -112,6 +112,61 @@ public static class LayoutUtility
         return false;
     }
 
+    /// <summary>Min, preferred (at least min) and flexible size along one axis, read in one pass over the components.</summary>
+    public static LayoutSizes GetSizes(RectTransform rect, int axis)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var min = 0f;
+        var preferred = 0f;
+        var flexible = 0f;
+        var minPriority = int.MinValue;
+        var preferredPriority = int.MinValue;
+        var flexiblePriority = int.MinValue;
+        var components = rect.GameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement element || components[i] is Behaviour { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+
+            var priority = element.LayoutPriority;
+            if (axis == 0)
+            {
+                Pick(element.MinWidth, priority, ref min, ref minPriority);
+                Pick(element.PreferredWidth, priority, ref preferred, ref preferredPriority);
+                Pick(element.FlexibleWidth, priority, ref flexible, ref flexiblePriority);
+            }
+            else
+            {
+                Pick(element.MinHeight, priority, ref min, ref minPriority);
+                Pick(element.PreferredHeight, priority, ref preferred, ref preferredPriority);
+                Pick(element.FlexibleHeight, priority, ref flexible, ref flexiblePriority);
+            }
+        }
+
+        return new LayoutSizes(min, MathF.Max(min, preferred), flexible);
+    }
+
+    // The highest priority with a value wins; among equal priorities the largest value.
+    private static void Pick(float v, int priority, ref float value, ref int maxPriority)
+    {
+        if (v < 0f || priority < maxPriority)
+        {
+            return;
+        }
+
+        if (priority > maxPriority)
+        {
+            value = v;
+            maxPriority = priority;
+        }
+        else if (v > value)
+        {
+            value = v;
+        }
+    }
+
     private enum Property
     {
         MinWidth,

@@ -264,6 +264,7 @@ public sealed class TextGenerator
         var width = 0f;
         var breakEnd = -1;
         var breakResume = -1;
+        var afterWrap = false;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -273,18 +274,27 @@ public sealed class TextGenerator
                 lineStart = i + 1;
                 width = 0f;
                 breakEnd = -1;
+                afterWrap = false;
                 continue;
             }
 
             var adv = _advances[i];
             if (c == ' ')
             {
+                if (afterWrap && i == lineStart)
+                {
+                    // Spaces where a line was wrapped are swallowed by the break.
+                    lineStart = i + 1;
+                    continue;
+                }
+
                 if (width + adv > limit && i > lineStart)
                 {
                     EmitLine(text, lineStart, i);
                     lineStart = i + 1;
                     width = 0f;
                     breakEnd = -1;
+                    afterWrap = true;
                     continue;
                 }
 
@@ -301,6 +311,7 @@ public sealed class TextGenerator
                 breakResume = i;
             }
 
+            afterWrap = false;
             while (width + adv > limit && i > lineStart)
             {
                 if (breakEnd > lineStart)
@@ -332,7 +343,10 @@ public sealed class TextGenerator
             }
         }
 
-        EmitLine(text, lineStart, text.Length);
+        if (!(afterWrap && lineStart >= text.Length))
+        {
+            EmitLine(text, lineStart, text.Length);
+        }
     }
 
     private void EmitLine(string text, int start, int end)

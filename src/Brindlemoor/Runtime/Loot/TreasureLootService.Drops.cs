@@ -327,7 +327,8 @@ public sealed partial class TreasureLootService
     private void TickAutoOpen(TreasureChestType type, float deltaTime, string? classId)
     {
         var t = (int)type;
-        if (!IsAutoOpenEnabled(type) || GetStoredChestCount(type) == 0)
+        // The store count is cheap; the talent lookups run only while chests wait.
+        if (GetStoredChestCount(type) == 0 || !IsAutoOpenEnabled(type))
         {
             _autoOpenElapsedSeconds[t] = 0f;
             return;

@@ -165,7 +165,8 @@ public class ChestBalanceTests
 
     [Theory]
     [InlineData(TreasureChestType.Common, 50, 40, 3f, 50, 10f)]
-    [InlineData(TreasureChestType.Elite, 45, 40, 3f, 50, 10f)]
+    [InlineData(TreasureChestType.Elite, 59, 40, 3f, 50, 10f)]
+    [InlineData(TreasureChestType.Elite, 45, 30, 1f, 40, 5f)]
     [InlineData(TreasureChestType.Common, 15, 10, 1f, 15, 2f)]
     [InlineData(TreasureChestType.Elite, 22, 15, 1f, 20, 2f)]
     [InlineData(TreasureChestType.Common, 40, 30, 1f, 40, 5f)]

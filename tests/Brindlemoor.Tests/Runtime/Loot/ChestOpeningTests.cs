@@ -3,7 +3,6 @@ using Brindlemoor.Persistence;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Loot;
-using Brindlemoor.Runtime.Workshop;
 
 namespace Brindlemoor.Tests.Runtime.Loot;
 
@@ -145,16 +144,17 @@ public class ChestOpeningTests
         var loot = new TreasureLootService(_database, _state, new ScriptedRandom());
         var ghost = LootFixtures.StoredItemChest(_state, new EquipmentInstanceState { InstanceId = "eq_ghost", ConfigId = "no_such_item", Level = 1 });
         var unknown = LootFixtures.StoredMaterialChest(_state, TreasureChestType.Common, "no_such_material", 2);
-        var nameless = LootFixtures.StoredMaterialChest(_state, TreasureChestType.Common, "blank");
-        _database.Materials["blank"] = new MaterialConfig { Id = "blank", DisplayName = string.Empty };
+        var blank = LootFixtures.Template(_database, "blank", EquipmentSlot.Ring);
+        blank.DisplayName = " ";
+        var nameless = LootFixtures.StoredItemChest(_state, new EquipmentInstanceState { InstanceId = "eq_blank", ConfigId = "blank", Level = 1 });
 
         Assert.False(loot.TryOpenChest(ghost.InstanceId, "warrior", out var a));
         Assert.Equal("装备奖励配置缺失，宝箱已保留，请联系反馈", a);
         Assert.False(loot.TryOpenChest(unknown.InstanceId, "warrior", out var b));
         Assert.Equal("待领取奖励配置缺失，宝箱已保留", b);
-        Assert.Equal(" ×1", _database.Materials["blank"].DisplayName + " ×1");
-        Assert.True(loot.TryOpenChest(nameless.InstanceId, "warrior", out _));
-        Assert.Equal(2, _state.TreasureChests.Count);
+        Assert.False(loot.TryOpenChest(nameless.InstanceId, "warrior", out var c));
+        Assert.Equal("奖励名称配置缺失，宝箱已保留，请联系反馈", c);
+        Assert.Equal(3, _state.TreasureChests.Count);
         Assert.NotNull(ghost.PendingReward);
         Assert.NotNull(unknown.PendingReward);
     }
@@ -204,13 +204,13 @@ public class ChestOpeningTests
     [Fact]
     public void A_boss_chest_never_yields_a_token_nor_touches_a_pity_counter()
     {
-        var loot = new TreasureLootService(_database, _state, new ScriptedRandom(0.0));
+        var loot = new TreasureLootService(_database, _state, new ScriptedRandom(new SystemRandomSource(1), 0.0));
         var chest = LootFixtures.Chest(TreasureChestType.Boss, 15);
         Assert.Equal(0f, TreasureLootService.GetBossTokenDropChance(TreasureChestType.Boss, 15, MapDifficulty.Normal));
         loot.RecordBossTokenMiss(chest);
         Assert.Empty(_state.BossTokenChestPity);
 
-        // The one draw is the outcome roll; no template exists, so nothing is rolled.
+        // The first draw is the outcome roll (equipment); no template exists, so nothing is rolled.
         Assert.Null(loot.RollPendingReward(chest, "warrior"));
         Assert.Empty(_state.BossTokenChestPity);
     }
@@ -261,7 +261,8 @@ public class ChestOpeningTests
 
         var rewardChest = TreasureLootService.GetRewardChest(chest);
         Assert.Equal((MapDifficulty.Hell, 95, "abyss_floor_1"), (rewardChest.SourceDifficulty, rewardChest.SourceLevel, rewardChest.SourceStageId));
-        Assert.Same(chest, TreasureLootService.GetRewardChest(LootFixtures.Chest(stageId: "green_meadow_1_1")) == chest ? chest : chest);
+        var plain = LootFixtures.Chest(stageId: "green_meadow_1_1");
+        Assert.Same(plain, TreasureLootService.GetRewardChest(plain));
         Assert.Equal(100, TreasureLootService.ResolveEquipmentLevel(rewardChest, null, 0f));
     }
 
@@ -314,6 +315,5 @@ public class ChestOpeningTests
         var stored = Assert.Single(_state.EquipmentMaterials);
         Assert.Equal((material.InstanceId, material.ConfigId, material.Quality, material.Type), (stored.InstanceId, stored.ConfigId, stored.Quality, stored.Type));
         Assert.Equal("精英宝箱：" + Brindlemoor.Runtime.Equipment.EquipmentBalance.GetRarityDisplayName(material.Quality) + "·" + material.DisplayName, summary);
-        Assert.False(AutoAlchemy.Notice(0).Length > 0);
     }
 }

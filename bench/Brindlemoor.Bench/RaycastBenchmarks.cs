@@ -1,0 +1,35 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Brindlemoor.Engine.UI;
+
+namespace Brindlemoor.Bench;
+
+/// <summary>Raycasts through a 2,000-object tree (target: under 50 µs, nothing allocated).</summary>
+[MemoryDiagnoser]
+public class RaycastBenchmarks
+{
+    private readonly List<RaycastResult> _results = new(16);
+    private UiBenchTree _tree = null!;
+
+    [GlobalSetup]
+    public void Setup() => _tree = new UiBenchTree();
+
+    [GlobalCleanup]
+    public void Cleanup() => _tree.Dispose();
+
+    /// <summary>The front-most hit on a cell of a row in the middle of the list.</summary>
+    [Benchmark]
+    public bool RaycastFrontMost() => _tree.EventSystem.Raycast(new Vector2(700, 960)).IsValid;
+
+    /// <summary>Every hit under the point (cell, row, list), front to back.</summary>
+    [Benchmark]
+    public int RaycastAll()
+    {
+        _tree.EventSystem.RaycastAll(new Vector2(700, 960), _results);
+        return _results.Count;
+    }
+
+    /// <summary>A miss: the point is under no graphic, so every candidate is tested.</summary>
+    [Benchmark]
+    public bool RaycastMiss() => _tree.EventSystem.Raycast(new Vector2(-10, -10)).IsValid;
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using System.Text;
+using Brindlemoor.Engine.UI;
+
+namespace Brindlemoor.Engine.Tests.UI;
+
+public class TextTests
+{
+    private static readonly Color Red = new(1, 0, 0);
+    private static readonly Color Lime = new(0, 1, 0);
+
+    public static TheoryData<string, string, string> RichCases => new()
+    {
+        // source, display, spans as "text:colour:bold" joined by '|'
+        { "a<color=#FF0000>b</color>c", "abc", "a:w|b:r|c:w" },
+        { "&amp; &lt;b&gt;", "&amp; &lt;b&gt;", "&amp; &lt;b&gt;:w" },
+        { "<color=#GG0000>x</color>", "<color=#GG0000>x</color>", "<color=#GG0000>x</color>:w" },
+        { "<b>bold</b> n", "bold n", "bold:wb| n:w" },
+        { "<color=#FF0000>r<color=#00FF00>g</color>r</color>", "rgr", "r:r|g:g|r:r" },
+        { "<color=red>open", "open", "open:r" },
+        { "1 < 2 > 0", "1 < 2 > 0", "1 < 2 > 0:w" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RichCases))]
+    public void RichTextTagsColourSpansAndEverythingElseShowsAsWritten(string source, string display, string spans)
+    {
+        var sb = new StringBuilder();
+        var list = new List<StyleSpan>();
+        RichText.Parse(source, Color.White, baseBold: false, sb, list);
+        Assert.Equal(display, sb.ToString());
+        var described = string.Join("|", list.Select(s =>
+        {
+            var c = s.Color == Color.White ? "w" : s.Color == Red ? "r" : s.Color == Lime ? "g" : s.Color.ToHex();
+            return $"{display.Substring(s.Start, s.Length)}:{c}{(s.Bold ? "b" : "")}";
+        }));
+        Assert.Equal(spans, described);
+    }
+
+    [Fact]
+    public void TagColourKeepsTheTextsFade()
+    {
+        var sb = new StringBuilder();
+        var list = new List<StyleSpan>();
+        RichText.Parse("<color=#FF000080>x</color>", Color.White.WithAlpha(0.5f), false, sb, list);
+        Assert.Equal(0.5f * (128f / 255f), list[0].Color.A, 4);
+    }
+
+    private static Text MakeText(UiFixture ui, string value, Vector2 size, int fontSize = 20)
+    {
+        var rt = UiFixture.Rect("text", ui.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, size, Vector2.Zero, typeof(Text));
+        var text = rt.GameObject.GetComponent<Text>()!;
+        text.FontSize = fontSize;
+        text.Value = value;
+        return text;
+    }
+
+    private static string[] Lines(Text text)
+    {
+        var layout = text.Layout;
+        return layout.Lines.ToArray().Select(l => layout.Text.Substring(l.Start, l.Length)).ToArray();
+    }
+
+    [Theory]
+    [InlineData("hello world foo", 100f, "hello|world foo")]
+    [InlineData("abcdefghijkl", 50f, "abcde|fghij|kl")]
+    [InlineData("你好世界你好", 70f, "你好世|界你好")]
+    [InlineData("one\ntwo three", 1000f, "one|two three")]
+    [InlineData("tail   ", 40f, "tail")]
+    public void WrapsAtSpacesBetweenCjkCharactersAndInsideOverlongWords(string value, float width, string expected)
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, value, new Vector2(width, 1000));
+        ui.Frame();
+        Assert.Equal(expected, string.Join("|", Lines(text)));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 184f)]
+    [InlineData(TextAnchor.MiddleCenter, 75f, 94f)]
+    [InlineData(TextAnchor.LowerRight, 150f, 4f)]
+    public void AlignmentPlacesTheLinesInTheRectangle(TextAnchor alignment, float x, float baseline)
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "abcde", new Vector2(200, 200));
+        text.Alignment = alignment;
+        ui.Frame();
+        var line = text.Layout.Lines[0];
+        // The rectangle is 0..200 in local space (pivot at its bottom-left); ascent 16, descent 4.
+        Assert.Equal(x, line.X, 3);
+        Assert.Equal(baseline, line.Baseline, 3);
+    }
+
+    [Fact]
+    public void TruncateDropsLinesThatDoNotFitAndOverflowKeepsThem()
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "aa bb cc", new Vector2(20, 45));
+        text.LineSpacing = 1.5f;
+        ui.Frame();
+        // Lines are 20 high, 30 apart: two take 50.
+        Assert.Equal(["aa"], Lines(text));
+        Assert.Equal(2, text.Layout.TruncatedLines);
+
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        ui.Frame();
+        Assert.Equal(["aa", "bb", "cc"], Lines(text));
+        Assert.Equal(80f, text.Layout.Size.Y, 3);
+
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        ui.Frame();
+        Assert.Equal(["aa bb cc"], Lines(text));
+    }
+
+    [Theory]
+    [InlineData("aaaa bbbb", 60f, 40f, 20)]
+    [InlineData("aaaa bbbb", 1000f, 1000f, 40)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaa", 30f, 10f, 10)]
+    public void BestFitPicksTheLargestSizeThatFits(string value, float width, float height, int expected)
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, value, new Vector2(width, height));
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 10;
+        text.ResizeTextMaxSize = 40;
+        ui.Frame();
+        Assert.Equal(expected, text.Layout.FontSize);
+    }
+
+    [Fact]
+    public void RunsCarryTheirColoursAndPositions()
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "ab<color=#FF0000>cd</color>", new Vector2(500, 100));
+        ui.Frame();
+        var runs = text.Layout.Runs.ToArray();
+        Assert.Equal(2, runs.Length);
+        Assert.Equal(Red, runs[1].Color);
+        Assert.Equal(20f, runs[1].X, 3);
+        Assert.Equal("cd", text.Layout.Text.Substring(runs[1].Start, runs[1].Length));
+        Assert.Equal(40f, text.PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void OutlineAndShadowBecomeDrawingPassesBeneathTheText()
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "x", new Vector2(100, 100));
+        var outline = text.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2, -2);
+        outline.EffectColor = new Color(0, 0, 0, 0.5f);
+        outline.UseGraphicAlpha = false;
+        var shadow = text.GameObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(0, -3);
+        ui.Frame();
+        var passes = text.Layout.Passes.ToArray();
+        // Four outline copies and the text, then a shadow of all five beneath them.
+        Assert.Equal(10, passes.Length);
+        Assert.True(passes[^1].UseRunColors);
+        Assert.Equal(new Vector2(2, -5), passes[0].Offset);
+        Assert.Equal(new Vector2(0, -3), passes[4].Offset);
+        Assert.Equal(new Vector2(2, -2), passes[5].Offset);
+        Assert.All(passes[..^1], p => Assert.False(p.UseRunColors));
+
+        shadow.Enabled = false;
+        ui.Frame();
+        Assert.Equal(5, text.Layout.Passes.Length);
+    }
+
+    [Fact]
+    public void ReplacingTheMeasurerLaysTextsOutAgain()
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "abcd", new Vector2(500, 100));
+        ui.Frame();
+        Assert.Equal(40f, text.Layout.Size.X, 3);
+        ui.Ui.TextMeasurer = new FixedAdvanceTextMeasurer { Advance = 1f };
+        _ = text.Layout;
+        ui.Frame();
+        Assert.Equal(80f, text.Layout.Size.X, 3);
+    }
+}
