@@ -18,6 +18,14 @@ run_tests() {
 }
 
 status=0
+
+# Generated content is committed; it must match what the content tool makes now.
+content_status=0
+dotnet run --no-build -c Release --project tools/Brindlemoor.ContentGen -- \
+    --out src/Brindlemoor.Desktop/content --check || content_status=$?
+if [ "$content_status" -ne 0 ]; then
+    echo "generated content differs from the committed content" >&2
+fi
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
     xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); results='$results'; run_tests" || status=$?
 else
@@ -35,6 +43,7 @@ for f in "$results"/*.trx; do
     passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
     skipped=$((skipped + ${total:-0} - ${ex:-0}))
 done
+if [ "$content_status" -ne 0 ]; then failed=$((failed + 1)); status=1; fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed, $skipped skipped"
 exit "$status"

@@ -29,6 +29,20 @@ public class RaycastBenchmarks
         return _results.Count;
     }
 
+    /// <summary>
+    /// A whole frame with a hovering mouse that moves between two cells (exit and enter every frame):
+    /// input, behaviours, the scroll view's glide step and the layout pass.
+    /// </summary>
+    [Benchmark]
+    public void FrameWithMovingPointer()
+    {
+        _flip = !_flip;
+        _tree.EventSystem.SubmitPointer(-1, new Vector2(_flip ? 700 : 780, 960), pressed: false);
+        _tree.World.RunFrame(1.0 / 60.0);
+    }
+
+    private bool _flip;
+
     /// <summary>A miss: the point is under no graphic, so every candidate is tested.</summary>
     [Benchmark]
     public bool RaycastMiss() => _tree.EventSystem.Raycast(new Vector2(-10, -10)).IsValid;

@@ -5,8 +5,9 @@ using Brindlemoor.Engine.UI;
 namespace Brindlemoor.Bench;
 
 /// <summary>
-/// A 2,000-object interface: a root canvas holding a masked list (a vertical layout group) of 182
-/// rows, each a horizontal group of an icon, a label and eight cells.
+/// A 2,000-object interface: a root canvas holding a scroll view whose content is a list (a vertical
+/// layout group sized by a content size fitter) of 182 rows, each a horizontal group of an icon, a
+/// label and eight cells.
 /// </summary>
 internal sealed class UiBenchTree : IDisposable
 {
@@ -19,11 +20,20 @@ internal sealed class UiBenchTree : IDisposable
         Ui = UiSystem.For(World);
         var canvas = new GameObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster));
         EventSystem = new GameObject("EventSystem", typeof(EventSystem)).GetComponent<EventSystem>()!;
-        var list = new GameObject("List", canvas.Transform, typeof(Image), typeof(RectMask2D), typeof(VerticalLayoutGroup));
+        var view = new GameObject("View", canvas.Transform, typeof(Image), typeof(RectMask2D), typeof(ScrollRect));
+        view.Transform.AnchorMin = Vector2.Zero;
+        view.Transform.AnchorMax = Vector2.One;
+        view.Transform.SizeDelta = Vector2.Zero;
+        var list = new GameObject("List", view.Transform, typeof(VerticalLayoutGroup), typeof(ContentSizeFitter));
         var lt = list.Transform;
-        lt.AnchorMin = Vector2.Zero;
+        lt.AnchorMin = new Vector2(0, 1);
         lt.AnchorMax = Vector2.One;
+        lt.Pivot = new Vector2(0.5f, 1);
         lt.SizeDelta = Vector2.Zero;
+        list.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GetComponent<ScrollRect>()!;
+        scroll.Content = lt;
+        scroll.Horizontal = false;
         var group = list.GetComponent<VerticalLayoutGroup>()!;
         group.ChildForceExpandHeight = false;
         group.Spacing = 2;

@@ -117,6 +117,6 @@ internal static class GalleryControls
         scroll.Inertia = true;
         scroll.MovementType = MovementType.Elastic;
         scroll.ScrollSensitivity = 40f;
-        scroll.OnValueChanged.AddListener(_ => driver.NoteScrolled());
+        scroll.OnValueChanged.AddListener(position => driver.NoteScrolled(position.Y));
     }
 }

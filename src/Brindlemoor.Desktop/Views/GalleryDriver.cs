@@ -8,6 +8,7 @@ internal sealed class GalleryDriver : Behaviour
 {
     private float _time;
     private bool _scrolled;
+    private float? _firstScroll;
 
     public List<Image> Buttons { get; } = [];
 
@@ -30,10 +31,14 @@ internal sealed class GalleryDriver : Behaviour
     /// <summary>Seconds of animation; the screenshot frame shows every part mid-way.</summary>
     public float Time => _time;
 
-    /// <summary>Said once, so window tests can see that a wheel reached the list.</summary>
-    public void NoteScrolled()
+    /// <summary>
+    /// Said once, when the list has moved away from where it first settled (the first notices come
+    /// from laying it out), so window tests can see that a wheel or drag reached it.
+    /// </summary>
+    public void NoteScrolled(float position)
     {
-        if (!_scrolled)
+        _firstScroll ??= position;
+        if (!_scrolled && MathF.Abs(position - _firstScroll.Value) > 0.02f)
         {
             _scrolled = true;
             Log.Info("[Gallery] The list scrolled.");

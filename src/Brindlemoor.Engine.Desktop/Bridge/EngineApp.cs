@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brindlemoor.Engine.Desktop.Audio;
 using Brindlemoor.Engine.Desktop.Hosting;
 using Brindlemoor.Engine.Desktop.Rendering;
 using Brindlemoor.Engine.Desktop.Text;
@@ -58,6 +59,10 @@ public sealed class EngineApp : IHostedApp
         _width = width;
         _height = height;
         _world.Screen.SetSize(width, height);
+
+        // WAV clips decode on any thread; silent mode still knows their lengths.
+        var audio = services.Audio;
+        _world.Resources.RegisterLoader<HostSound>([".wav"], f => audio.Load(f.Path, f.ReadAllBytes()));
         _text = new UiTextRenderer(new GlyphRunDrawer(services.Fonts));
         _renderer = new UiRenderer(new EngineTextures(services.Textures), _text);
         var measurer = new FontTextMeasurer(services.Fonts, 1f);

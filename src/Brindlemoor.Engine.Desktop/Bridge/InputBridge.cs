@@ -61,6 +61,12 @@ internal sealed class InputBridge
 
         foreach (var (key, code) in KeyMap)
         {
+            // A tap that went down and up between polls is reported as a press and a release.
+            if (frame.KeysPressed.Contains(key))
+            {
+                input.SetKey(code, true);
+            }
+
             input.SetKey(code, frame.KeysDown.Contains(key));
         }
 

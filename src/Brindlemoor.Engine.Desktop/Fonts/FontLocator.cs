@@ -150,6 +150,14 @@ public static class FontLocator
         try
         {
             var bytes = File.ReadAllBytes(path);
+
+            // The rasteriser reads through raw pointers: a file that is not a whole font can crash
+            // the process, so its table directory is checked here first.
+            if (!HasSoundTableDirectory(bytes))
+            {
+                return Coverage.Unreadable;
+            }
+
             using var info = StbTrueType.CreateFont(bytes, 0);
             if (info is null)
             {
@@ -163,6 +171,55 @@ public static class FontLocator
             // The rasteriser throws plain exceptions for files that are not fonts; any of them means "skip it".
             return Coverage.Unreadable;
         }
+    }
+
+    /// <summary>
+    /// A TrueType/OpenType header whose table directory lies inside the file and names the tables
+    /// glyph lookup needs (cmap, head, hhea, hmtx, maxp and glyph outlines).
+    /// </summary>
+    internal static bool HasSoundTableDirectory(ReadOnlySpan<byte> font)
+    {
+        if (font.Length < 12)
+        {
+            return false;
+        }
+
+        var version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font);
+        if (version is not (0x00010000u or 0x4F54544Fu or 0x74727565u))
+        {
+            return false; // not 1.0, 'OTTO' or 'true' (collections start with 'ttcf')
+        }
+
+        var tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        if (tables == 0 || 12 + (tables * 16) > font.Length)
+        {
+            return false;
+        }
+
+        var found = 0;
+        ReadOnlySpan<uint> needed = [0x636D6170u, 0x68656164u, 0x68686561u, 0x686D7478u, 0x6D617870u]; // cmap head hhea hmtx maxp
+        var outlines = false;
+        for (var i = 0; i < tables; i++)
+        {
+            var entry = font.Slice(12 + (i * 16), 16);
+            var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if ((ulong)offset + length > (ulong)font.Length)
+            {
+                return false;
+            }
+
+            var index = needed.IndexOf(tag);
+            if (index >= 0)
+            {
+                found |= 1 << index;
+            }
+
+            outlines |= tag is 0x676C7966u or 0x43464620u; // 'glyf' or 'CFF '
+        }
+
+        return found == (1 << needed.Length) - 1 && outlines;
     }
 
     internal static bool IsSingleFaceFile(string path)

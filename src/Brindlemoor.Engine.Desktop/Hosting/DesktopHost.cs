@@ -73,6 +73,7 @@ public sealed class DesktopHost : Game
         Window.Title = "Brindlemoor";
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) => SendQuit();
@@ -221,15 +222,13 @@ public sealed class DesktopHost : Game
         foreach (var key in keys.GetPressedKeys())
         {
             _input.KeysDown.Add(key);
-            if (!_previousKeys.IsKeyDown(key))
+            if (!_previousKeys.IsKeyDown(key) && !_input.KeysPressed.Contains(key))
             {
                 _input.KeysPressed.Add(key);
-                if (key == Keys.Escape)
-                {
-                    _input.BackPressed = true;
-                }
             }
         }
+
+        _input.BackPressed = _input.KeysPressed.Contains(Keys.Escape);
 
         _input.ControlHeld = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
         _previousKeys = keys;
@@ -253,6 +252,15 @@ public sealed class DesktopHost : Game
                 _ => TouchPhase.Moved,
             };
             _input.Touches.Add(new TouchPoint(touch.Id, new System.Numerics.Vector2(touch.Position.X, touch.Position.Y), phase));
+        }
+    }
+
+    /// <summary>A key tapped between two polls still counts as pressed in the next frame.</summary>
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (!_input.KeysPressed.Contains(e.Key))
+        {
+            _input.KeysPressed.Add(e.Key);
         }
     }
 

@@ -313,6 +313,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    protected internal override void OnCloned(Component template, CloneContext context)
+    {
+        base.OnCloned(template, context);
+        _rootCheckVersion = -1;
+        _parentCanvas = null;
+        _appliedScreenVersion = -1;
+    }
+
     private void SetSetting<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))

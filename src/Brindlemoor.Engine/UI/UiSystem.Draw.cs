@@ -93,9 +93,11 @@ public sealed partial class UiSystem
         public int Parent;
         public CanvasGroup? Group;
         public RectMask2D? Mask;
+        public int Batch;
         public float Alpha;
         public bool HasClip;
         public Rect Clip;
+        public Rect ScreenClip;
     }
 
     private struct Batch
@@ -117,7 +119,7 @@ public sealed partial class UiSystem
     {
         RunPass();
         EnsureStructure();
-        ComputeContexts();
+        EnsureBounds();
         for (var b = 0; b < _batches.Count; b++)
         {
             var batch = _batches[b];
@@ -125,6 +127,7 @@ public sealed partial class UiSystem
             _batches[b] = batch;
         }
 
+        ComputeContexts();
         return _ordered.Count;
     }
 
@@ -132,44 +135,43 @@ public sealed partial class UiSystem
     public DrawItem GetDrawItem(int index)
     {
         var e = _ordered[index];
-        var batch = _batches[e.Batch];
+        ref readonly var batch = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_batches)[e.Batch];
         var g = e.Graphic;
-        var rt = g.RectTransform;
-        var world = rt.LocalToWorldMatrix;
-        var toScreen = batch.ToScreen;
+        var world = g.RectTransform.LocalToWorldMatrix;
         var alpha = 1f;
         var hasClip = false;
         var clip = default(Rect);
-        if (e.Context >= 0)
+        var screenClip = default(Rect);
+        if (e.Context >= 0 && (g is not MaskableGraphic m || m.Maskable))
         {
-            var node = _nodes[e.Context];
+            ref readonly var node = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes)[e.Context];
             alpha = node.Alpha;
             hasClip = node.HasClip;
             clip = node.Clip;
+            screenClip = node.ScreenClip;
+        }
+        else if (e.Context >= 0)
+        {
+            alpha = _nodes[e.Context].Alpha;
         }
 
         var tint = g.CanvasRenderer.Color;
         var color = new Color(tint.R, tint.G, tint.B, tint.A * alpha);
         var culled = false;
-        if (hasClip && g is MaskableGraphic { Maskable: true })
+        if (hasClip)
         {
-            var bounds = RectMath.TransformBounds(rt.Rect, world);
+            ref readonly var bounds = ref _bounds[index];
             culled = !bounds.Overlaps(clip) && !(bounds.Width == 0 && bounds.Height == 0 && clip.Contains(bounds.Min));
         }
-        else if (g is MaskableGraphic { Maskable: false })
-        {
-            hasClip = false;
-        }
 
-        var screenClip = hasClip ? RectMath.TransformBounds(clip, toScreen) : default;
-        return new DrawItem(g, batch.RootCanvas, batch.Canvas, world, world * toScreen, hasClip, clip, screenClip, alpha, color,
+        return new DrawItem(g, batch.RootCanvas, batch.Canvas, world, world * batch.ToScreen, hasClip, clip, screenClip, alpha, color,
             culled, batch.SortingOrder);
     }
 
     /// <summary>Front-most first: every raycast target under the screen point, or only the first one.</summary>
     internal void Raycast(Vector2 screenPoint, List<RaycastResult> results, bool firstOnly)
     {
-        UpdateLayout();
+        UpdateLayoutIfQueued();
         EnsureStructure();
         EnsureBounds();
         Canvas? lastRoot = null;
@@ -273,7 +275,7 @@ public sealed partial class UiSystem
         {
             var batch = _batches[b];
             batch.Start = _entries.Count;
-            var ctx = BuildAncestorGroups(batch.Canvas.Transform.Parent);
+            var ctx = BuildAncestorGroups(batch.Canvas.Transform.Parent, b);
             var raycastable = HasRaycasterAbove(batch.Canvas.Transform);
             Visit(batch.Canvas.Transform, b, ctx, raycastable, isBatchRoot: true);
             batch.Count = _entries.Count - batch.Start;
@@ -362,7 +364,7 @@ public sealed partial class UiSystem
 
         if (group is not null || mask is not null)
         {
-            _nodes.Add(new ContextNode { Parent = ctx, Group = group, Mask = mask });
+            _nodes.Add(new ContextNode { Parent = ctx, Group = group, Mask = mask, Batch = batch });
             ctx = _nodes.Count - 1;
         }
 
@@ -380,18 +382,18 @@ public sealed partial class UiSystem
         }
     }
 
-    private int BuildAncestorGroups(RectTransform? from)
+    private int BuildAncestorGroups(RectTransform? from, int batch)
     {
         if (from is null)
         {
             return -1;
         }
 
-        var parentCtx = BuildAncestorGroups(from.Parent);
+        var parentCtx = BuildAncestorGroups(from.Parent, batch);
         var group = from.GameObject.GetComponent<CanvasGroup>();
         if (group is { IsActiveAndEnabled: true })
         {
-            _nodes.Add(new ContextNode { Parent = parentCtx, Group = group });
+            _nodes.Add(new ContextNode { Parent = parentCtx, Group = group, Batch = batch });
             return _nodes.Count - 1;
         }
 
@@ -445,6 +447,7 @@ public sealed partial class UiSystem
 
             n.HasClip = hasClip;
             n.Clip = clip;
+            n.ScreenClip = hasClip ? RectMath.TransformBounds(clip, _batches[n.Batch].ToScreen) : default;
             _nodes[i] = n;
         }
     }

@@ -231,6 +231,15 @@ public sealed partial class UiSystem : IInputModule
         }
     }
 
+    /// <summary>Runs the layout only when something is queued; for queries between passes.</summary>
+    internal void UpdateLayoutIfQueued()
+    {
+        if (_flushQueue.Count > 0 || _dimensionQueue.Count > 0 || _layoutQueue.Count > 0)
+        {
+            UpdateLayout();
+        }
+    }
+
     private void FlushTransforms()
     {
         while (_flushQueue.Count > 0)

@@ -51,6 +51,9 @@ public sealed class GameDatabase
     /// <summary>True when the database was built without an asset.</summary>
     public bool AssetWasMissing { get; private set; }
 
+    /// <summary>The database the game runs on, read through the engine's resources.</summary>
+    public static GameDatabase LoadDefault() => LoadDefault(static path => Resources.Load<TextAsset>(path)?.Text);
+
     /// <summary>
     /// The database the game runs on. <paramref name="loadAssetText"/> returns the JSON text of a
     /// resource path, or null when there is no such resource.

@@ -20,6 +20,9 @@ public static class GameDatabaseAssetJson
 
         // A null where a list or record belongs is a broken asset, not an empty row.
         RespectNullableAnnotations = true,
+
+        // An absent text is an empty one, so a row with a null id is skipped like an id-less row.
+        Converters = { new NullAsEmptyStringConverter() },
     };
 
     /// <summary>Parses an asset; raises <see cref="JsonException"/> for text that is not one.</summary>
@@ -31,4 +34,15 @@ public static class GameDatabaseAssetJson
     }
 
     public static string Write(GameDatabaseAsset asset) => JsonSerializer.Serialize(asset, Options);
+
+    private sealed class NullAsEmptyStringConverter : JsonConverter<string>
+    {
+        public override bool HandleNull => true;
+
+        public override string Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType == JsonTokenType.Null ? string.Empty : reader.GetString() ?? string.Empty;
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value ?? string.Empty);
+    }
 }

@@ -82,6 +82,24 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(LogLevel.Error, line.Level);
     }
 
+    [Theory]
+    [InlineData(new byte[] { })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 1 })]
+    [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f', 0, 1, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 1, 2, 3 })]
+    public void BrokenFontFilesAreRefusedBeforeTheRasteriserSeesThem(byte[] bytes) =>
+        Assert.False(FontLocator.HasSoundTableDirectory(bytes));
+
+    [FontsFact]
+    public void RealFontsPassTheHeaderCheck()
+    {
+        Assert.True(FontLocator.HasSoundTableDirectory(File.ReadAllBytes(Machine.DejaVuSans)));
+        Assert.True(FontLocator.HasSoundTableDirectory(File.ReadAllBytes(Machine.DroidFallback)));
+
+        // Cut short, the directory points past the end.
+        Assert.False(FontLocator.HasSoundTableDirectory(File.ReadAllBytes(Machine.DejaVuSans).AsSpan(0, 4096)));
+    }
+
     [Fact]
     public void FontconfigThatCannotRunGivesNothing()
     {

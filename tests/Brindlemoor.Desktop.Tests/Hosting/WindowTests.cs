@@ -4,6 +4,7 @@ using StbImageSharp;
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
 /// <summary>The real window under a display (Xvfb in CI): the gallery runs, draws and quits cleanly.</summary>
+[Collection("Window")]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-window-").FullName;

@@ -35,6 +35,12 @@ public sealed class FontsFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Window tests run one at a time: one window on the display, so input goes where it is meant.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
 /// <summary>Tests that swap the global log sink run one at a time.</summary>
 [CollectionDefinition("Global log", DisableParallelization = true)]
 public sealed class GlobalLogCollection

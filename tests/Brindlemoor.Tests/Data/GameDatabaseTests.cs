@@ -138,7 +138,8 @@ public sealed class GameDatabaseTests
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("""{ "MaterialAssets": [ { "Data": { "Id": "x", "Icon": null } } ] }""")]
+    [InlineData("""{ "MaterialAssets": null }""")]
+    [InlineData("""{ "RecipeAssets": [ { "Data": { "Id": "slime_ale", "Costs": null } } ] }""")]
     [InlineData("null")]
     public void Unreadable_asset_is_treated_as_missing(string json)
     {
@@ -149,6 +150,55 @@ public sealed class GameDatabaseTests
         Assert.True(database.AssetWasMissing);
         Assert.Equal(1, log.Sink.Count(GameDatabase.MissingAssetMessage));
         Assert.Contains(log.Sink.Lines, l => l.Message.StartsWith("[GameDatabase]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_null_text_reads_as_empty_so_a_row_with_a_null_id_is_skipped()
+    {
+        const string json = """
+        { "MaterialAssets": [
+            { "Data": { "Id": null, "DisplayName": "无名" } },
+            { "Data": { "Id": "green_gel", "DisplayName": null, "Icon": null } } ],
+          "MapAssets": [ { "Data": { "Id": "green_meadow", "EnemyIds": [ null, "e0" ] } } ] }
+        """;
+
+        var database = LoadFixture(json);
+
+        Assert.False(database.AssetWasMissing);
+        Assert.DoesNotContain(string.Empty, database.Materials.Keys);
+        Assert.Equal(string.Empty, database.Materials["green_gel"].DisplayName);
+        Assert.Equal(string.Empty, database.Materials["green_gel"].Icon);
+        Assert.Equal([string.Empty, "e0"], database.Maps["green_meadow"].EnemyIds);
+    }
+
+    [Fact]
+    public void Default_load_reads_the_asset_through_the_engine_resources()
+    {
+        var root = Directory.CreateTempSubdirectory("brindlemoor-db-").FullName;
+        try
+        {
+            using var world = World.CreateForTests();
+            world.Resources.ContentRoot = root;
+            using (var log = Log.Capture())
+            {
+                var missing = GameDatabase.LoadDefault();
+                Assert.True(missing.AssetWasMissing);
+                Assert.Equal(1, log.Sink.Count(GameDatabase.MissingAssetMessage));
+            }
+
+            Directory.CreateDirectory(Path.Combine(root, "Brindlemoor"));
+            File.WriteAllText(Path.Combine(root, "Brindlemoor", "StarterDatabase.json"), DatabaseFixtures.StarterAssetJson);
+            world.Resources.ClearCache();
+
+            var database = GameDatabase.LoadDefault();
+
+            Assert.True(database.PassedStarterContentCheck);
+            Assert.Equal(20, database.Stages.Count);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -342,7 +342,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         return output;
     }
 
-    private void EnsureLayout() => Transform.Ui.UpdateLayout();
+    private void EnsureLayout() => Transform.Ui.UpdateLayoutIfQueued();
 
     private void SetContentAnchoredPosition(Vector2 position)
     {

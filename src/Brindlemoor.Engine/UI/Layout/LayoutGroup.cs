@@ -17,6 +17,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     private Vector2 _totalFlexible;
     private int _childSignature;
     private List<RectTransform> _rectChildren = new(8);
+    private bool _inputDirty = true;
+    private Vector2 _laidOutSize = new(float.NaN, float.NaN);
 
     public RectOffset Padding
     {
@@ -150,6 +152,22 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 
     protected override void OnRectTransformDimensionsChange() => SetDirty();
 
+    /// <summary>Something this group's sizes depend on changed since it was last laid out.</summary>
+    internal void MarkInputDirty() => _inputDirty = true;
+
+    /// <summary>
+    /// Whether the layout must visit this group again: its inputs changed, or its own size did (a
+    /// text below may wrap differently, children may need moving). A clean group keeps the sizes it
+    /// calculated last time, so one change in a long list re-lays out only the path to the change.
+    /// </summary>
+    internal bool NeedsLayout => _inputDirty || Transform.Rect.Size != _laidOutSize;
+
+    internal void MarkLaidOut()
+    {
+        _inputDirty = false;
+        _laidOutSize = Transform.Rect.Size;
+    }
+
     /// <summary>The layout pass asks every group each frame: a child switched on or off needs a new layout.</summary>
     internal void CheckChildrenChanged()
     {
@@ -180,6 +198,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         base.OnCloned(template, context);
         _rectChildren = new List<RectTransform>(8);
         _childSignature = 0;
+        _inputDirty = true;
+        _laidOutSize = new Vector2(float.NaN, float.NaN);
     }
 }
 

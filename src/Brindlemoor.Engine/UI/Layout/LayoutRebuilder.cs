@@ -25,9 +25,11 @@ public sealed class LayoutRebuilder
             return;
         }
 
+        MarkGroupsDirty(rect);
         var root = rect;
         for (var parent = rect.Parent; parent is not null && HasEnabled<ILayoutGroup>(parent); parent = parent.Parent)
         {
+            MarkGroupsDirty(parent);
             root = parent;
         }
 
@@ -39,14 +41,36 @@ public sealed class LayoutRebuilder
         root.Ui.QueueLayout(root);
     }
 
+    private static void MarkGroupsDirty(RectTransform t)
+    {
+        var components = t.GameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is LayoutGroup g)
+            {
+                g.MarkInputDirty();
+            }
+        }
+    }
+
     /// <summary>Lays out <paramref name="root"/> and everything it controls now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
         ArgumentNullException.ThrowIfNull(root);
         var ui = root.Ui;
         ui.UpdateLayout();
+        MarkSubtreeDirty(root);
         ui.Rebuilder.Rebuild(root);
         ui.UpdateLayout();
+    }
+
+    private static void MarkSubtreeDirty(RectTransform t)
+    {
+        MarkGroupsDirty(t);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            MarkSubtreeDirty(t.GetChild(i));
+        }
     }
 
     internal void Rebuild(RectTransform root)
@@ -93,7 +117,8 @@ public sealed class LayoutRebuilder
         return start;
     }
 
-    // Children first: a parent's sizes depend on its children's.
+    // Children first: a parent's sizes depend on its children's. A group whose inputs and size are
+    // unchanged keeps what it calculated last time, and so does everything below it.
     private void Calculate(RectTransform t, bool horizontal)
     {
         if (!t.GameObject.ActiveInHierarchy)
@@ -101,8 +126,31 @@ public sealed class LayoutRebuilder
             return;
         }
 
-        var start = Collect<ILayoutElement>(t);
-        var hasGroup = HasEnabled<ILayoutGroup>(t);
+        var start = _stack.Count;
+        var hasGroup = false;
+        var components = t.GameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not Behaviour { IsActiveAndEnabled: true })
+            {
+                continue;
+            }
+
+            if (c is LayoutGroup group && !group.NeedsLayout)
+            {
+                _stack.RemoveRange(start, _stack.Count - start);
+                return;
+            }
+
+            if (c is ILayoutElement)
+            {
+                _stack.Add(c);
+            }
+
+            hasGroup |= c is ILayoutGroup;
+        }
+
         if (_stack.Count > start || hasGroup)
         {
             for (var i = 0; i < t.ChildCount; i++)
@@ -138,6 +186,7 @@ public sealed class LayoutRebuilder
         var start = Collect<ILayoutController>(t);
         if (_stack.Count > start)
         {
+            var descend = false;
             for (var pass = 0; pass < 2; pass++)
             {
                 for (var i = start; i < _stack.Count; i++)
@@ -148,6 +197,12 @@ public sealed class LayoutRebuilder
                         continue;
                     }
 
+                    if (c is LayoutGroup group && !group.NeedsLayout)
+                    {
+                        continue;
+                    }
+
+                    descend = true;
                     if (horizontal)
                     {
                         c.SetLayoutHorizontal();
@@ -155,13 +210,20 @@ public sealed class LayoutRebuilder
                     else
                     {
                         c.SetLayoutVertical();
+                        if (c is LayoutGroup laidOut)
+                        {
+                            laidOut.MarkLaidOut();
+                        }
                     }
                 }
             }
 
-            for (var i = 0; i < t.ChildCount; i++)
+            if (descend)
             {
-                Control(t.GetChild(i), horizontal);
+                for (var i = 0; i < t.ChildCount; i++)
+                {
+                    Control(t.GetChild(i), horizontal);
+                }
             }
         }
 

@@ -91,6 +91,18 @@ public class FormationServiceTests
     }
 
     [Fact]
+    public void Any_warrior_in_the_roster_counts_as_recruited_and_brings_the_starter_record_in()
+    {
+        // The repair does not merge: the other warrior stays, the starter record joins in front.
+        var f = new Fixture(2f);
+        var other = new MercenaryState { Id = "w2", ClassId = "warrior", Level = 30 };
+        f.State.Mercenaries.Add(other);
+        f.Formation.Normalize();
+        Assert.Equal([f.State.StarterMercenary, other], f.State.Mercenaries);
+        Assert.Equal(["m001", "", ""], f.Slots);
+    }
+
+    [Fact]
     public void Displaced_mercenary_gets_the_cooldown_and_waits_for_the_tick()
     {
         var f = new Fixture(2f, "a", "b");

@@ -66,6 +66,61 @@ public class ChestOpeningTests
     }
 
     [Fact]
+    public void A_failing_save_after_the_grant_keeps_the_grant_and_a_restart_from_the_first_save_grants_it_once()
+    {
+        // Token missed, outcome 98 of 100 (crafting), crafting range kept, first material of the range.
+        var loot = new TreasureLootService(_database, _state, new ScriptedRandom(0.99, 0.98, 0.1, 0.0));
+        var chest = LootFixtures.Chest(TreasureChestType.Common);
+        _state.TreasureChests.Add(chest);
+        PendingChestReward? savedReward = null;
+        loot.ChestRewardPrepared += () => savedReward = chest.PendingReward;
+        loot.ChestOpened += () => throw new IOException("disk full");
+
+        using (var log = Log.Capture())
+        {
+            Assert.True(loot.TryOpenChest(chest.InstanceId, "warrior", out var summary));
+            Assert.StartsWith("普通宝箱：", summary, StringComparison.Ordinal);
+            Assert.Equal(summary, loot.LastOpenSummary);
+            Assert.True(log.Contains("disk full"));
+        }
+
+        Assert.NotNull(savedReward);
+        Assert.Empty(_state.TreasureChests);
+        Assert.Equal(1, _state.Materials[savedReward.MaterialId]);
+        Assert.True(loot.TryDequeueOpenReward(out _));
+        Assert.False(loot.TryOpenChest(chest.InstanceId, "warrior", out var again));
+        Assert.Equal(string.Empty, again);
+        Assert.Equal(1, _state.Materials[savedReward.MaterialId]);
+
+        // The last save on disk holds the chest with its reward and nothing granted: after a
+        // restart the same reward arrives once, with no draw and no second pity count.
+        var reloaded = LootFixtures.State();
+        reloaded.BossTokenChestPity.Add(new BossTokenChestPityState { ChestType = TreasureChestType.Common, Difficulty = MapDifficulty.Normal, OpenedWithoutToken = 1 });
+        var kept = LootFixtures.Chest(TreasureChestType.Common, id: chest.InstanceId);
+        kept.PendingReward = savedReward;
+        reloaded.TreasureChests.Add(kept);
+        var restarted = new TreasureLootService(_database, reloaded, new ScriptedRandom());
+        Assert.True(restarted.TryOpenChest(kept.InstanceId, "warrior", out _));
+        Assert.Equal(1, reloaded.Materials[savedReward.MaterialId]);
+        Assert.Equal(1, restarted.GetBossTokenPityProgress(TreasureChestType.Common, MapDifficulty.Normal));
+    }
+
+    [Fact]
+    public void A_counted_material_that_does_not_fit_stays_locked_on_its_chest()
+    {
+        var loot = new TreasureLootService(_database, _state, new ScriptedRandom());
+        var chest = LootFixtures.StoredMaterialChest(_state, TreasureChestType.Elite, LootFixtures.Gel, 3);
+        LootFixtures.FillWarehouse(_state);
+
+        Assert.False(loot.TryOpenChest(chest.InstanceId, "warrior", out var summary));
+        Assert.Equal("仓库已满，奖励已锁定：绿胶 ×3。腾出空位或调整自动拆解规则后领取。", summary);
+        Assert.True(loot.TryConsumeWarehouseFullOpenNotice());
+        Assert.Same(chest, Assert.Single(_state.TreasureChests));
+        Assert.False(_state.Materials.ContainsKey(LootFixtures.Gel));
+        Assert.False(loot.TryDequeueOpenReward(out _));
+    }
+
+    [Fact]
     public void An_unknown_chest_changes_nothing_and_a_chest_without_any_reward_keeps_no_reward()
     {
         var loot = new TreasureLootService(_database, _state, new ScriptedRandom(0.99, 0.1));

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using static Brindlemoor.Desktop.Views.WidgetsGallery;
+
+namespace Brindlemoor.Desktop.Views;
+
+/// <summary>
+/// <c>--view render-check</c>: flat test patches at known places, so a test can read the screenshot
+/// pixel by pixel. Each patch is a 200 × 200 canvas-unit square (100 × 100 window pixels at the
+/// default size); <see cref="Patch"/> gives each one's top-left in canvas units.
+/// </summary>
+internal static class RenderCheck
+{
+    public const string Name = "render-check";
+
+    /// <summary>The patches, in reading order, four to a row.</summary>
+    public enum Patch
+    {
+        Plain,
+        NestedMasks,
+        GroupAlpha,
+        Grayscale,
+        FlatFill,
+        HalfFill,
+        Additive,
+        Sliced,
+        Filled,
+        RawImageUv,
+        LatinText,
+        ChineseText,
+    }
+
+    public static Vector2 TopLeft(Patch patch) => new(40 + ((int)patch % 4 * 260), 40 + ((int)patch / 4 * 260));
+
+    public static GameObject Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new GameObject("RenderCheck", typeof(Canvas));
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
+        var rt = root.Transform;
+
+        var red = Solid("red", new Color(1f, 0f, 0f));
+        var green = Color.FromHex("#00FF00");
+
+        Square(rt, Patch.Plain, null, new Color(1f, 0f, 0f));
+
+        // Green across the whole patch, seen only where both masks overlap: its middle third.
+        var p = TopLeft(Patch.NestedMasks);
+        var outer = Node("Outer", rt, p.X, p.Y, 133, 200);
+        outer.GameObject.AddComponent<RectMask2D>();
+        var inner = Node("Inner", outer, 67, 0, 200, 200);
+        inner.GameObject.AddComponent<RectMask2D>();
+        var wide = Node("Wide", inner, -67, 0, 200, 200).GameObject.AddComponent<Image>();
+        wide.Color = green;
+
+        // White at half alpha over black: mid grey.
+        var g = TopLeft(Patch.GroupAlpha);
+        Node("Black", rt, g.X, g.Y, 200, 200).GameObject.AddComponent<Image>().Color = Color.Black;
+        var group = Node("Group", rt, g.X, g.Y, 200, 200);
+        group.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Node("White", group, 0, 0, 200, 200).GameObject.AddComponent<Image>().Color = Color.White;
+
+        Moded(Square(rt, Patch.Grayscale, red, Color.White), new Material(RenderMode.GrayscaleByPhase) { Phase = 1f });
+        Moded(Square(rt, Patch.FlatFill, red, Color.White), new Material(RenderMode.FlatFillByPhase) { Phase = 1f, FillColor = new Color(0f, 0f, 1f) });
+        Moded(Square(rt, Patch.HalfFill, red, Color.White), new Material(RenderMode.FlatFillByPhase) { Phase = 0.5f, FillColor = new Color(0f, 0f, 1f) });
+
+        // Red added over green: yellow.
+        Square(rt, Patch.Additive, null, green);
+        Moded(Square(rt, Patch.Additive, red, Color.White), new Material(RenderMode.AdditiveGlow) { GlowStrength = 1f });
+
+        // A red border 16 px wide around a blue middle, sliced and stretched to the patch.
+        var frame = Paint("frame", 64, 64, (x, y) => x < 16 || y < 16 || x >= 48 || y >= 48 ? new Color(1f, 0f, 0f) : new Color(0f, 0f, 1f));
+        var sliced = Square(rt, Patch.Sliced, null, Color.White);
+        sliced.Sprite = Sprite.Create(frame, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100f, new Vector4(16));
+        sliced.Type = ImageType.Sliced;
+
+        var filled = Square(rt, Patch.Filled, red, Color.White);
+        filled.Type = ImageType.Filled;
+        filled.FillMethod = FillMethod.Horizontal;
+        filled.FillAmount = 0.5f;
+
+        // Left half red, right half blue; the UV rectangle shows only the right half.
+        var halves = Paint("halves", 64, 64, (x, _) => x < 32 ? new Color(1f, 0f, 0f) : new Color(0f, 0f, 1f));
+        var r = TopLeft(Patch.RawImageUv);
+        var raw = Node("Raw", rt, r.X, r.Y, 200, 200).GameObject.AddComponent<RawImage>();
+        raw.Texture = halves;
+        raw.UvRect = new Rect(0.5f, 0f, 0.5f, 1f);
+
+        TextPatch(rt, Patch.LatinText, "HH");
+        TextPatch(rt, Patch.ChineseText, "国");
+        return root;
+    }
+
+    private static void TextPatch(RectTransform parent, Patch patch, string value)
+    {
+        var t = TopLeft(patch);
+        var text = Label(patch.ToString(), parent, t.X, t.Y, 200, 200, value, 160, Color.White, TextAnchor.MiddleCenter);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+    }
+
+    private static Image Square(RectTransform parent, Patch patch, Texture2D? texture, Color colour)
+    {
+        var at = TopLeft(patch);
+        var image = Node(patch.ToString(), parent, at.X, at.Y, 200, 200).GameObject.AddComponent<Image>();
+        image.Color = colour;
+        if (texture is not null)
+        {
+            image.Sprite = Sprite.Create(texture);
+        }
+
+        return image;
+    }
+
+    private static void Moded(Image image, Material material) => image.Material = material;
+
+    private static Texture2D Solid(string name, Color colour) => Paint(name, 8, 8, (_, _) => colour);
+
+    private static Texture2D Paint(string name, int w, int h, Func<int, int, Color> paint)
+    {
+        var texture = new Texture2D(w, h) { Name = name };
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                texture.SetPixel(x, y, paint(x, y));
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+}

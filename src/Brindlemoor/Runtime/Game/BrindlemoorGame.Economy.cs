@@ -1,0 +1,43 @@
+using Brindlemoor.Runtime.Talents;
+
+namespace Brindlemoor.Runtime.Game;
+
+public sealed partial class BrindlemoorGame
+{
+    public MercenaryState? FindMercenaryById(string? mercenaryId) => Roster.FindById(mercenaryId);
+
+    /// <summary>The stage being fought.</summary>
+    public StageConfig? GetCurrentStage() => Stages.GetCurrentStage();
+
+    public bool IsBossChestCapacityFull() => Loot.IsChestCapacityFull(TreasureChestType.Boss);
+
+    public float GetWorkshopExperienceMultiplier() =>
+        1f + Math.Max(0f, Talents.GetModifierTotal(TalentService.WorkshopExperiencePercentModifier)) / 100f;
+
+    /// <summary>Workshop experience with the talent bonus, to the nearest whole point (ties to even); returns what was added.</summary>
+    public int AddWorkshopExperience(int baseAmount)
+    {
+        var amount = Math.Round((double)(GetWorkshopExperienceMultiplier() * baseAmount), MidpointRounding.ToEven);
+        return Workshop.AddExperience((int)Math.Clamp(amount, 0d, int.MaxValue));
+    }
+
+    public int GetWorkshopExperienceToNextLevel() => Workshop.GetExperienceToNextLevel();
+
+    /// <summary>An unlocked recipe whose drink can be raised a mastery level now.</summary>
+    public bool CanUpgradeMenuDrink(RecipeConfig? recipe) =>
+        recipe != null && Tavern.IsRecipeUnlocked(recipe) && DrinkMastery.CanUpgrade(recipe, out _);
+
+    /// <summary>The drink menu's red dot.</summary>
+    public bool HasUpgradeableMenuDrink()
+    {
+        foreach (var recipe in Tavern.GetMenuRecipes())
+        {
+            if (CanUpgradeMenuDrink(recipe))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,90 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Platform;
+
+namespace Brindlemoor.Runtime.Game;
+
+public sealed partial class BrindlemoorGame
+{
+    public const string UnlockWarriorModifierId = "unlock_mercenary_warrior";
+
+    /// <summary>
+    /// After a chest reward was granted: save and ask for an urgent cloud upload. A failure is
+    /// logged; the granted reward stays granted.
+    /// </summary>
+    public void HandleChestOpened()
+    {
+        try
+        {
+            Save();
+            TapCloudSaveService.RequestUpload(true);
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            Log.Error("[CloudSave] Failed to persist a chest result: " + exception.GetType().Name + ": " + exception.Message);
+        }
+    }
+
+    /// <summary>What a talent level gives at once: the first mercenary, or a recipe put on the menu.</summary>
+    public void ApplyTalentNodeImmediateReward(TalentNodeConfig? node)
+    {
+        if (node == null)
+        {
+            return;
+        }
+
+        if (string.Equals(node.Id, InitialMercenaryTalentNodeId, StringComparison.Ordinal))
+        {
+            EnsureInitialMercenaryUnlocked();
+            return;
+        }
+
+        foreach (var modifier in node.Modifiers)
+        {
+            if (modifier == null)
+            {
+                continue;
+            }
+
+            if (string.Equals(modifier.StatId, UnlockWarriorModifierId, StringComparison.Ordinal))
+            {
+                EnsureInitialMercenaryUnlocked();
+            }
+            else if (RecipeTalentUnlock.TryGetRecipeId(modifier.StatId, out var recipeId)
+                && Database.Recipes.ContainsKey(recipeId)
+                && !State.ActiveMenuRecipeIds.Contains(recipeId))
+            {
+                State.ActiveMenuRecipeIds.Add(recipeId);
+            }
+        }
+    }
+
+    /// <summary>The starter becomes the first warrior, gets its kit and takes slot 0 of an empty formation.</summary>
+    public void EnsureInitialMercenaryUnlocked()
+    {
+        var firstWarriorRecruit = Roster.FindByClassId("warrior") == null;
+        Roster.EnsureInitialWarrior();
+        EnsureStarterStatsAndEquipment(firstWarriorRecruit);
+        Formation.EnsureSlotCount();
+        if (Formation.CountMembers() == 0)
+        {
+            State.FormationMercenaryIds[0] = State.StarterMercenary.Id;
+        }
+    }
+
+    /// <summary>Ends a running abyss expedition at the start of its ten-floor segment and restarts the battle.</summary>
+    public void LeaveAbyssExpedition()
+    {
+        if (!State.AbyssActive)
+        {
+            return;
+        }
+
+        State.AbyssActive = false;
+        State.AbyssFloor = GetAbyssSegmentStart(State.AbyssFloor);
+        Combat.ResetEncounter(true);
+        Save();
+    }
+
+    /// <summary>1, 11, ..., 91: the first floor of the floor's ten-floor segment.</summary>
+    public static int GetAbyssSegmentStart(int floor) => (Math.Clamp(floor, 1, 100) - 1) / 10 * 10 + 1;
+}

@@ -1,0 +1,281 @@
+using System.Globalization;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Merchant;
+
+namespace Brindlemoor.Runtime.Offline;
+
+/// <summary>
+/// The offline session (settling the time away at start and on resume, an anchor before every
+/// save), the two daily advert allowances of 30 per local day with their countdowns to midnight,
+/// the merchant's stamps and the purchase of offline manager upgrades. Built last by the facade.
+/// </summary>
+public sealed class OfflineManagerService
+{
+    public const int DailyRewardedAdLimit = 30;
+    public const double RewardedAdWindowSeconds = 86400.0;
+    public const double MinimumSettlementSeconds = 60.0;
+
+    private readonly BrindlemoorGame _game;
+    private OfflineSettlementResult? _lastSettlement;
+    private bool _sessionStarted;
+    private float _adWindowSaveAccumulator;
+
+    // The day's key is formatted once per local day, so the once-a-second refresh allocates nothing.
+    private DateTime _cachedDate = DateTime.MinValue;
+    private string _cachedDateKey = string.Empty;
+    private string? _validatedStoredDate;
+
+    public OfflineManagerService(BrindlemoorGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        _game = game;
+    }
+
+    private GameState State => _game.State;
+
+    public bool IsSessionStarted => _sessionStarted;
+
+    /// <summary>Start-up, after the save was applied: repairs the counters and settles the time away.</summary>
+    public void BeginSession()
+    {
+        var state = State;
+        OfflineManagerProgression.Normalize(state);
+        TravelingMerchantPrivilege.Normalize(state, _game.Clock);
+        state.RewardedAdDailyCount = Math.Clamp(state.RewardedAdDailyCount, 0, DailyRewardedAdLimit);
+        state.TravelingMerchantDailyAdCount = Math.Clamp(state.TravelingMerchantDailyAdCount, 0, DailyRewardedAdLimit);
+        state.RewardedAdWindowRemainingSeconds = ClampCountdown(state.RewardedAdWindowRemainingSeconds);
+        state.TravelingMerchantAdWindowRemainingSeconds = ClampCountdown(state.TravelingMerchantAdWindowRemainingSeconds);
+        RefreshRewardedAdWindow();
+        _lastSettlement = SettleFromLedger();
+        _sessionStarted = true;
+        PrepareForSave();
+    }
+
+    /// <summary>Back from the background: settles again, replacing a settlement not yet shown.</summary>
+    public OfflineSettlementResult? ResumeSession()
+    {
+        if (!_sessionStarted)
+        {
+            BeginSession();
+            return _lastSettlement;
+        }
+
+        RefreshRewardedAdWindow();
+        _lastSettlement = SettleFromLedger();
+        PrepareForSave();
+        return _lastSettlement;
+    }
+
+    /// <summary>Before every local save: the day's roll-over, then a fresh anchor of the trusted time.</summary>
+    public void PrepareForSave() => RefreshRewardedAdWindow();
+
+    /// <summary>The kept settlement once; null afterwards.</summary>
+    public OfflineSettlementResult? ConsumeLastSettlement()
+    {
+        var settlement = _lastSettlement;
+        _lastSettlement = null;
+        return settlement;
+    }
+
+    /// <summary>
+    /// One settlement. Without a trusted-time ledger there is no anchor yet, which is a profile's
+    /// first start: nothing is paid.
+    /// </summary>
+    internal OfflineSettlementResult SettleFromLedger() => new()
+    {
+        OfflineIncomeUnlocked = OfflineManagerProgression.GetMaximumOfflineHours(State) > 0,
+    };
+
+    public void Tick(float deltaTime)
+    {
+        _adWindowSaveAccumulator += Math.Max(0f, deltaTime);
+        if (_adWindowSaveAccumulator < 1f)
+        {
+            return;
+        }
+
+        _adWindowSaveAccumulator %= 1f;
+        RefreshRewardedAdWindow();
+    }
+
+    public void RefreshRewardedAdWindow() => RefreshRewardedAdWindow(_game.Clock.GetLocalNow().DateTime);
+
+    /// <summary>
+    /// A new local day resets both allowances; the same day updates the countdowns; a stored day
+    /// later than today (the device's date moved back) changes nothing until that day comes.
+    /// </summary>
+    public void RefreshRewardedAdWindow(DateTime localNow)
+    {
+        var state = State;
+        var today = GetDateKey(localNow);
+        var stored = state.TravelingMerchantDailyDate ?? string.Empty;
+        if (!IsStoredDateValid(stored) || string.CompareOrdinal(today, stored) > 0)
+        {
+            state.TravelingMerchantDailyDate = today;
+            state.RewardedAdDailyCount = 0;
+            state.TravelingMerchantDailyAdCount = 0;
+            state.RewardedAdWindowRemainingSeconds = 0f;
+            state.TravelingMerchantAdWindowRemainingSeconds = 0f;
+        }
+        else if (string.Equals(today, stored, StringComparison.Ordinal))
+        {
+            UpdateDailyWindowCountdown(localNow);
+        }
+    }
+
+    /// <summary>Seconds to the next local midnight on each allowance that has been used today.</summary>
+    public void UpdateDailyWindowCountdown(DateTime localNow)
+    {
+        var state = State;
+        var seconds = ClampCountdown((float)(localNow.Date.AddDays(1) - localNow).TotalSeconds);
+        state.RewardedAdWindowRemainingSeconds = state.RewardedAdDailyCount > 0 ? seconds : 0f;
+        state.TravelingMerchantAdWindowRemainingSeconds = state.TravelingMerchantDailyAdCount > 0 ? seconds : 0f;
+    }
+
+    public int DailyAdCount
+    {
+        get
+        {
+            RefreshRewardedAdWindow();
+            return Math.Clamp(State.RewardedAdDailyCount, 0, DailyRewardedAdLimit);
+        }
+    }
+
+    public int TravelingMerchantDailyAdCount
+    {
+        get
+        {
+            RefreshRewardedAdWindow();
+            return Math.Clamp(State.TravelingMerchantDailyAdCount, 0, DailyRewardedAdLimit);
+        }
+    }
+
+    public float DailyAdWindowRemainingSeconds
+    {
+        get
+        {
+            RefreshRewardedAdWindow();
+            return Math.Max(0f, State.RewardedAdWindowRemainingSeconds);
+        }
+    }
+
+    public float TravelingMerchantAdWindowRemainingSeconds
+    {
+        get
+        {
+            RefreshRewardedAdWindow();
+            return Math.Max(0f, State.TravelingMerchantAdWindowRemainingSeconds);
+        }
+    }
+
+    public bool CanConsumeRewardedAd() => DailyAdCount < DailyRewardedAdLimit;
+
+    public bool CanConsumeTravelingMerchantRewardedAd() => TravelingMerchantDailyAdCount < DailyRewardedAdLimit;
+
+    public bool TryConsumeRewardedAd() => TryConsumeOfflineManagerAllowance(true);
+
+    public bool TryConsumeTravelingMerchantRewardedAd() => TryConsumeTravelingMerchantAllowance(true);
+
+    /// <summary>A reward under the merchant privilege: one of the day's 30, but no stamp.</summary>
+    public bool TryConsumeAdFreeReward() =>
+        TravelingMerchantPrivilege.IsActive(State, _game.Clock) && TryConsumeOfflineManagerAllowance(false);
+
+    public bool TryConsumeTravelingMerchantAdFreeReward() =>
+        TravelingMerchantPrivilege.IsActive(State, _game.Clock) && TryConsumeTravelingMerchantAllowance(false);
+
+    public bool TryConsumeOfflineManagerAllowance(bool countAsRewardedAd)
+    {
+        RefreshRewardedAdWindow();
+        var state = State;
+        if (state.RewardedAdDailyCount >= DailyRewardedAdLimit)
+        {
+            return false;
+        }
+
+        state.RewardedAdDailyCount++;
+        UpdateDailyWindowCountdown(_game.Clock.GetLocalNow().DateTime);
+        if (countAsRewardedAd)
+        {
+            RecordSharedRewardedAdProgress();
+        }
+
+        return true;
+    }
+
+    public bool TryConsumeTravelingMerchantAllowance(bool countAsRewardedAd)
+    {
+        RefreshRewardedAdWindow();
+        var state = State;
+        if (state.TravelingMerchantDailyAdCount >= DailyRewardedAdLimit)
+        {
+            return false;
+        }
+
+        state.TravelingMerchantDailyAdCount++;
+        UpdateDailyWindowCountdown(_game.Clock.GetLocalNow().DateTime);
+        if (countAsRewardedAd)
+        {
+            RecordSharedRewardedAdProgress();
+        }
+
+        return true;
+    }
+
+    /// <summary>The advert that activates the privilege for the day: a stamp, no allowance used.</summary>
+    public void RecordAdFreePrivilegeActivationAd() => RecordSharedRewardedAdProgress();
+
+    /// <summary>One merchant stamp per rewarded advert; no upper limit.</summary>
+    public void RecordSharedRewardedAdProgress()
+    {
+        var state = State;
+        state.TravelingMerchantStampCount = state.TravelingMerchantStampCount < 0 ? 1 : state.TravelingMerchantStampCount + 1;
+    }
+
+    public bool TryUnlockTravelingMerchantBrewingCapacity()
+    {
+        if (!TravelingMerchantBrewingCapacity.TryUpgradeAfterRewardedAd(State))
+        {
+            return false;
+        }
+
+        RecordSharedRewardedAdProgress();
+        return true;
+    }
+
+    /// <summary>Buys an offline manager upgrade row; the caller has already taken its advert.</summary>
+    public bool TryUnlockUpgrade(string? definitionId) => OfflineManagerProgression.TryUnlock(State, definitionId);
+
+    private string GetDateKey(DateTime localNow)
+    {
+        var date = localNow.Date;
+        if (date != _cachedDate)
+        {
+            _cachedDate = date;
+            _cachedDateKey = TravelingMerchantPrivilege.GetLocalDateKey(date);
+        }
+
+        return _cachedDateKey;
+    }
+
+    private bool IsStoredDateValid(string stored)
+    {
+        if (ReferenceEquals(stored, _validatedStoredDate))
+        {
+            return true;
+        }
+
+        if (!IsDateKey(stored))
+        {
+            return false;
+        }
+
+        _validatedStoredDate = stored;
+        return true;
+    }
+
+    private static bool IsDateKey(string value) =>
+        DateTime.TryParseExact(value, TravelingMerchantPrivilege.DateKeyFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+
+    private static float ClampCountdown(float seconds) =>
+        float.IsNaN(seconds) ? 0f : Math.Clamp(seconds, 0f, (float)RewardedAdWindowSeconds);
+}

@@ -1,0 +1,341 @@
+using System.Globalization;
+
+namespace Brindlemoor.Runtime.Stages;
+
+/// <summary>
+/// The campaign route: which maps, difficulties and stages are open, the stage being fought, the
+/// cleared stages, the boss tokens and the boss return point. It keeps no state of its own;
+/// everything lives in the game state and the database. Refusals are false results.
+/// </summary>
+public sealed class StageProgressionService
+{
+    private const int BossStageNumber = 10;
+    private const int LastOrdinaryStageNumber = 9;
+
+    private static readonly Comparison<MapConfig> MapOrder = static (a, b) =>
+    {
+        var byPower = a.RecommendedPower.CompareTo(b.RecommendedPower);
+        return byPower != 0 ? byPower : string.CompareOrdinal(a.Id, b.Id);
+    };
+
+    private readonly GameDatabase _database;
+    private readonly GameState _state;
+    private readonly Action? _resetEncounter;
+    private readonly Func<bool>? _isBossChestCapacityFull;
+
+    /// <param name="resetEncounter">Restarts the battle at the newly chosen stage.</param>
+    /// <param name="isBossChestCapacityFull">Whether the Boss chest store is full; a full store bars boss fights.</param>
+    public StageProgressionService(GameDatabase database, GameState state, Action? resetEncounter, Func<bool>? isBossChestCapacityFull)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(state);
+        _database = database;
+        _state = state;
+        _resetEncounter = resetEncounter;
+        _isBossChestCapacityFull = isBossChestCapacityFull;
+    }
+
+    /// <summary>The difficulty's number, "|", the stage id.</summary>
+    public static string BuildProgressKey(string stageId, MapDifficulty difficulty) =>
+        ((int)difficulty).ToString(CultureInfo.InvariantCulture) + "|" + stageId;
+
+    public static bool IsStageCleared(GameState? state, string? stageId, MapDifficulty difficulty) =>
+        state != null && !string.IsNullOrEmpty(stageId) && state.ClearedStageIds.Contains(BuildProgressKey(stageId, difficulty));
+
+    public static void MarkStageCleared(GameState? state, string? stageId, MapDifficulty difficulty)
+    {
+        if (state == null || string.IsNullOrEmpty(stageId))
+        {
+            return;
+        }
+
+        var key = BuildProgressKey(stageId, difficulty);
+        if (!state.ClearedStageIds.Contains(key))
+        {
+            state.ClearedStageIds.Add(key);
+        }
+    }
+
+    public bool IsStageCleared(string? stageId) => IsStageCleared(_state, stageId, _state.CurrentMapDifficulty);
+
+    public bool IsStageCleared(string? stageId, MapDifficulty difficulty) => IsStageCleared(_state, stageId, difficulty);
+
+    /// <summary>Normal is open; a harder difficulty opens for every map once each map's stage 10 is cleared on the one below.</summary>
+    public bool IsDifficultyUnlocked(string? mapId, MapDifficulty difficulty)
+    {
+        if (string.IsNullOrEmpty(mapId) || !_database.Maps.ContainsKey(mapId))
+        {
+            return false;
+        }
+
+        if ((int)difficulty <= 0)
+        {
+            return true;
+        }
+
+        var required = GetDifficultyBossRequirementCount();
+        return required > 0 && GetDifficultyBossClearCount(difficulty - 1) >= required;
+    }
+
+    public bool IsMapUnlocked(string? mapId) => IsMapUnlocked(mapId, _state.CurrentMapDifficulty);
+
+    /// <summary>The first map is open; each later one once the map before it has its stage 10 cleared.</summary>
+    public bool IsMapUnlocked(string? mapId, MapDifficulty difficulty)
+    {
+        if (string.IsNullOrEmpty(mapId) || !_database.Maps.ContainsKey(mapId) || !IsDifficultyUnlocked(mapId, difficulty))
+        {
+            return false;
+        }
+
+        var maps = GetSortedMaps();
+        for (var i = 0; i < maps.Count; i++)
+        {
+            if (!string.Equals(maps[i].Id, mapId, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (i == 0)
+            {
+                return true;
+            }
+
+            var previousBoss = FindStage(maps[i - 1].Id, BossStageNumber);
+            return previousBoss != null && IsStageCleared(previousBoss.Id, difficulty);
+        }
+
+        return false;
+    }
+
+    public bool IsStageUnlocked(string? stageId, MapDifficulty difficulty)
+    {
+        if (!TryGetStage(stageId, out var stage) || !IsDifficultyUnlocked(stage.MapId, difficulty) || !IsMapUnlocked(stage.MapId, difficulty))
+        {
+            return false;
+        }
+
+        if (stage.StageNumber < 2 || IsStageCleared(stage.Id, difficulty))
+        {
+            return true;
+        }
+
+        var previous = FindStage(stage.MapId, stage.StageNumber - 1);
+        return previous != null && IsStageCleared(previous.Id, difficulty);
+    }
+
+    public int GetBossTokenCount(MapDifficulty difficulty) =>
+        _state.Materials.TryGetValue(GameState.GetBossTokenMaterialId(difficulty), out var count) ? Math.Max(0, count) : 0;
+
+    /// <summary>Boss tokens sit in the materials table directly, outside the warehouse limit.</summary>
+    public bool TryGrantBossToken(MapDifficulty difficulty)
+    {
+        var id = GameState.GetBossTokenMaterialId(difficulty);
+        var owned = _state.Materials.TryGetValue(id, out var count) ? Math.Max(0, count) : 0;
+        if (owned == int.MaxValue)
+        {
+            return false;
+        }
+
+        _state.Materials[id] = owned + 1;
+        return true;
+    }
+
+    public bool TryConsumeBossToken(MapDifficulty difficulty)
+    {
+        var id = GameState.GetBossTokenMaterialId(difficulty);
+        if (!_state.Materials.TryGetValue(id, out var count) || count <= 0)
+        {
+            return false;
+        }
+
+        if (count == 1)
+        {
+            _state.Materials.Remove(id);
+        }
+        else
+        {
+            _state.Materials[id] = count - 1;
+        }
+
+        return true;
+    }
+
+    /// <summary>Every map by recommended power, then id; a new list.</summary>
+    public List<MapConfig> GetSortedMaps()
+    {
+        var maps = new List<MapConfig>(_database.Maps.Count);
+        foreach (var map in _database.Maps.Values)
+        {
+            if (map != null)
+            {
+                maps.Add(map);
+            }
+        }
+
+        maps.Sort(MapOrder);
+        return maps;
+    }
+
+    /// <summary>The map's stages by stage number; a new list.</summary>
+    public List<StageConfig> GetStagesForMap(string? mapId)
+    {
+        var stages = new List<StageConfig>();
+        foreach (var stage in _database.Stages.Values)
+        {
+            if (stage != null && string.Equals(stage.MapId, mapId, StringComparison.Ordinal))
+            {
+                stages.Add(stage);
+            }
+        }
+
+        stages.Sort(static (a, b) => a.StageNumber.CompareTo(b.StageNumber));
+        return stages;
+    }
+
+    public StageConfig? GetCurrentStage() =>
+        !string.IsNullOrEmpty(_state.CurrentStageId) && _database.Stages.TryGetValue(_state.CurrentStageId, out var stage) ? stage : null;
+
+    public StageConfig? FindStage(string? mapId, int stageNumber)
+    {
+        foreach (var stage in _database.Stages.Values)
+        {
+            if (stage != null && stage.StageNumber == stageNumber && string.Equals(stage.MapId, mapId, StringComparison.Ordinal))
+            {
+                return stage;
+            }
+        }
+
+        return null;
+    }
+
+    public string FindFirstStageId(string? mapId) => FindStage(mapId, 1)?.Id ?? string.Empty;
+
+    /// <summary>
+    /// The first stage not cleared at the difficulty; an uncleared boss only when a token is owned
+    /// and the Boss chest store has room, else stage 9. All cleared: stage 9, else stage 1.
+    /// </summary>
+    public string FindFirstUnclearedStageId(string? mapId, MapDifficulty difficulty)
+    {
+        var stages = GetStagesForMap(mapId);
+        foreach (var stage in stages)
+        {
+            if (IsStageCleared(stage.Id, difficulty))
+            {
+                continue;
+            }
+
+            if (stage.Rarity != StageRarity.Boss || (GetBossTokenCount(difficulty) > 0 && !IsBossChestCapacityFull()))
+            {
+                return stage.Id;
+            }
+
+            return FindStage(mapId, LastOrdinaryStageNumber)?.Id ?? stage.Id;
+        }
+
+        return FindStage(mapId, LastOrdinaryStageNumber)?.Id ?? FindFirstStageId(mapId);
+    }
+
+    public int GetDifficultyBossRequirementCount()
+    {
+        var count = 0;
+        foreach (var map in _database.Maps.Values)
+        {
+            if (map != null && FindStage(map.Id, BossStageNumber) != null)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    public int GetDifficultyBossClearCount(MapDifficulty difficulty)
+    {
+        var count = 0;
+        foreach (var map in _database.Maps.Values)
+        {
+            var boss = map == null ? null : FindStage(map.Id, BossStageNumber);
+            if (boss != null && IsStageCleared(boss.Id, difficulty))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    public void ClearBossReturnPoint()
+    {
+        _state.BossReturnMapId = string.Empty;
+        _state.BossReturnStageId = string.Empty;
+        _state.BossReturnMapDifficulty = MapDifficulty.Normal;
+    }
+
+    /// <summary>After a load: a reachable difficulty, map and stage, and no boss fight the chest store could not pay out.</summary>
+    public void NormalizeCurrentStage()
+    {
+        if (!IsDifficultyUnlocked(_state.CurrentMapId, _state.CurrentMapDifficulty))
+        {
+            _state.CurrentMapDifficulty = MapDifficulty.Normal;
+        }
+
+        if (!IsMapUnlocked(_state.CurrentMapId, _state.CurrentMapDifficulty))
+        {
+            var maps = GetSortedMaps();
+            if (maps.Count > 0)
+            {
+                _state.CurrentMapId = maps[0].Id;
+            }
+        }
+
+        if (!TryGetStage(_state.CurrentStageId, out var current) || !string.Equals(current.MapId, _state.CurrentMapId, StringComparison.Ordinal))
+        {
+            _state.CurrentStageId = FindFirstUnclearedStageId(_state.CurrentMapId, _state.CurrentMapDifficulty);
+        }
+
+        var stage = GetCurrentStage();
+        if (stage != null && stage.Rarity == StageRarity.Boss && _isBossChestCapacityFull != null && _isBossChestCapacityFull())
+        {
+            var ninth = FindStage(stage.MapId, LastOrdinaryStageNumber);
+            if (ninth != null)
+            {
+                _state.CurrentStageId = ninth.Id;
+                ClearBossReturnPoint();
+            }
+        }
+    }
+
+    /// <summary>After a load: every stage before the current one on its map counts as cleared.</summary>
+    public void NormalizeClearedStages()
+    {
+        var current = GetCurrentStage();
+        if (current == null)
+        {
+            return;
+        }
+
+        foreach (var stage in GetStagesForMap(current.MapId))
+        {
+            if (stage.StageNumber < current.StageNumber)
+            {
+                MarkStageCleared(_state, stage.Id, _state.CurrentMapDifficulty);
+            }
+        }
+    }
+
+    public void ResetEncounter() => _resetEncounter?.Invoke();
+
+    public bool IsBossChestCapacityFull() => _isBossChestCapacityFull?.Invoke() ?? false;
+
+    private bool TryGetStage(string? stageId, out StageConfig stage)
+    {
+        if (!string.IsNullOrEmpty(stageId) && _database.Stages.TryGetValue(stageId, out var found) && found != null)
+        {
+            stage = found;
+            return true;
+        }
+
+        stage = null!;
+        return false;
+    }
+}

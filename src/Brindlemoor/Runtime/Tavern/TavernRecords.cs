@@ -1,0 +1,81 @@
+namespace Brindlemoor.Runtime.Tavern;
+
+/// <summary>Where a customer is: 0 to 3 in the queue, 4 to 6 at the tables.</summary>
+public enum CustomerPhase
+{
+    Queued = 0,
+    Approaching = 1,
+    Ordering = 2,
+    WaitingForDrink = 3,
+    WalkingToTable = 4,
+    Drinking = 5,
+    Leaving = 6,
+}
+
+/// <summary>One customer, shared by reference with the tavern views. Never saved.</summary>
+public sealed class CustomerRuntime
+{
+    public string DisplayName { get; set; } = string.Empty;
+
+    /// <summary>The look; 0 or less means none assigned yet. See <see cref="TavernService.DecodeCustomerAppearanceSeed"/>.</summary>
+    public int AppearanceSeed { get; set; }
+
+    /// <summary>The recipe the customer means to order; re-checked when the approach and the order end.</summary>
+    public RecipeConfig? PendingRecipe { get; set; }
+
+    /// <summary>The confirmed order; null until it is placed.</summary>
+    public RecipeConfig? Recipe { get; set; }
+
+    public CustomerPhase Phase { get; set; }
+
+    /// <summary>Time left in a timed phase (approaching, ordering, walking to the table, leaving).</summary>
+    public float RemainingPhaseSeconds { get; set; }
+
+    /// <summary>Drinking time left.</summary>
+    public float RemainingServiceSeconds { get; set; } = TavernService.CustomerDrinkingSeconds;
+
+    public bool HasPlacedOrder { get; set; }
+
+    public bool HasReceivedDrink { get; set; }
+
+    /// <summary>The seat held from receiving the drink until the customer has left; -1 for none.</summary>
+    public int TableSeatIndex { get; set; } = -1;
+}
+
+/// <summary>The brew in the one brewing slot.</summary>
+public sealed class BrewRuntime
+{
+    public BrewRuntime(RecipeConfig recipe, float durationSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        Recipe = recipe;
+        DurationSeconds = durationSeconds;
+        RemainingSeconds = durationSeconds;
+    }
+
+    public RecipeConfig Recipe { get; }
+
+    public float DurationSeconds { get; }
+
+    public float RemainingSeconds { get; set; }
+}
+
+/// <summary>A finished sale waiting for the tavern scene to pay it out as a coin drop.</summary>
+public sealed class SaleRewardRuntime
+{
+    public SaleRewardRuntime(long amount, string recipeId, string recipeName, CustomerRuntime customer)
+    {
+        Amount = amount;
+        RecipeId = recipeId;
+        RecipeName = recipeName;
+        Customer = customer;
+    }
+
+    public long Amount { get; }
+
+    public string RecipeId { get; }
+
+    public string RecipeName { get; }
+
+    public CustomerRuntime Customer { get; }
+}
