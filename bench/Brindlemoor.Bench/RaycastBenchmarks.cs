@@ -43,6 +43,15 @@ public class RaycastBenchmarks
 
     private bool _flip;
 
+    /// <summary>The first raycast after something moved, which re-reads every graphic's bounds.</summary>
+    [Benchmark]
+    public bool RaycastAfterSomethingMoved()
+    {
+        _flip = !_flip;
+        _tree.Elements[40].Transform.LocalEulerZ = _flip ? 1f : 0f;
+        return _tree.EventSystem.Raycast(new Vector2(700, 960)).IsValid;
+    }
+
     /// <summary>A miss: the point is under no graphic, so every candidate is tested.</summary>
     [Benchmark]
     public bool RaycastMiss() => _tree.EventSystem.Raycast(new Vector2(-10, -10)).IsValid;

@@ -98,6 +98,11 @@ public sealed class DesktopHost : Game
         _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea);
         _audio = AudioOutput.Open();
         Log.Info($"[Host] Window {Width}x{Height}, {GraphicsAdapter.DefaultAdapter.Description}, vsync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
+        if (!NativeWindow.Available)
+        {
+            Log.Warning("[Host] SDL's window state can't be read; minimising will not pause the game.");
+        }
+
         _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit), Width, Height);
         _started = true;
     }

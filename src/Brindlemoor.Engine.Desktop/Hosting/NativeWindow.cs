@@ -12,6 +12,9 @@ internal static unsafe class NativeWindow
 
     private static readonly delegate* unmanaged<IntPtr, uint> GetWindowFlags = Resolve();
 
+    /// <summary>False when SDL's window flags could not be found; minimising then goes unnoticed.</summary>
+    public static bool Available => GetWindowFlags != null;
+
     public static bool IsMinimized(IntPtr window) =>
         GetWindowFlags != null && window != IntPtr.Zero && (GetWindowFlags(window) & Minimized) != 0;
 
