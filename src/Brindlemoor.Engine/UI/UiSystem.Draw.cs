@@ -76,6 +76,7 @@ public sealed partial class UiSystem
     private readonly List<Batch> _batches = new(4);
     private readonly List<int> _batchOrder = new(4);
     private Rect[] _bounds = new Rect[256];
+    private int[] _boundsVersions = new int[256];
     private int _boundsEpoch = -1;
     private int _boundsStructure = -1;
     private int _builtVersion = -1;
@@ -217,7 +218,7 @@ public sealed partial class UiSystem
         }
     }
 
-    // World bounds of every drawn graphic, kept while nothing moves.
+    // World bounds of every drawn graphic, re-read only for the rectangles that moved.
     private void EnsureBounds()
     {
         if (_boundsEpoch == PlacementEpoch && _boundsStructure == StructureVersion)
@@ -225,15 +226,26 @@ public sealed partial class UiSystem
             return;
         }
 
-        if (_bounds.Length < _ordered.Count)
+        if (_boundsStructure != StructureVersion || _bounds.Length < _ordered.Count)
         {
-            _bounds = new Rect[Math.Max(_ordered.Count, _bounds.Length * 2)];
+            if (_bounds.Length < _ordered.Count)
+            {
+                _bounds = new Rect[Math.Max(_ordered.Count, _bounds.Length * 2)];
+                _boundsVersions = new int[_bounds.Length];
+            }
+
+            Array.Fill(_boundsVersions, -1);
         }
 
         for (var i = 0; i < _ordered.Count; i++)
         {
             var rt = _ordered[i].Graphic.RectTransform;
-            _bounds[i] = RectMath.TransformBounds(rt.Rect, rt.LocalToWorldMatrix);
+            var version = rt.PlacementVersion;
+            if (version != _boundsVersions[i])
+            {
+                _bounds[i] = RectMath.TransformBounds(rt.Rect, rt.LocalToWorldMatrix);
+                _boundsVersions[i] = version;
+            }
         }
 
         // Reading the rectangles may recompute them; take the epoch afterwards.

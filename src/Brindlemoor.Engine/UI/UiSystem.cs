@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Brindlemoor.Engine.UI;
@@ -355,11 +354,4 @@ public sealed partial class UiSystem : IInputModule
     }
 
     void IInputModule.Process() => CurrentEventSystem?.Process();
-
-    /// <summary>Converts a screen point (pixels, origin bottom-left) into the canvas space of <paramref name="t"/>'s root canvas.</summary>
-    internal static Vector2 ScreenToWorld(RectTransform t, Vector2 screenPoint)
-    {
-        var canvas = Canvas.FindRootCanvas(t);
-        return canvas is null ? screenPoint : canvas.ScreenToWorldPoint(screenPoint);
-    }
 }

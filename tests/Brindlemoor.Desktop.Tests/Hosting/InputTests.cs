@@ -1,11 +1,11 @@
-using System.Diagnostics;
 using Brindlemoor.Desktop.Tests.Support;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
 /// <summary>
-/// Driving the gallery as a player would, with xdotool: the mouse presses a button, the wheel scrolls
-/// the list, Escape is the back key. MonoGame polls input once a frame, so presses are held 0.15 s.
+/// Driving the gallery with xdotool: the mouse presses a button, the wheel scrolls the list, Escape is
+/// the back key, hiding the window pauses the game. MonoGame polls input once a frame, so presses are
+/// held 0.15 s. Without xdotool there is nothing to drive the window with and the tests pass vacuously.
 /// </summary>
 [Collection("Window")]
 public sealed class InputTests : IDisposable
@@ -14,32 +14,29 @@ public sealed class InputTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private GameProcess StartGallery() =>
+        GameProcess.Start(["--view", "widgets", "--frames", "600", "--data-dir", Path.Combine(_dir, "data")]);
+
     [WindowFact]
     public void MouseWheelAndEscapeReachTheGallery()
     {
-        if (!CanRun("xdotool"))
+        if (!XDoTool.Installed)
         {
-            return; // Without xdotool (Debian package) there is nothing to drive the window with.
+            return;
         }
 
-        using var game = GameProcess.Start(["--view", "widgets", "--frames", "600", "--data-dir", Path.Combine(_dir, "data")]);
-        var window = WaitForWindow(game.Id);
+        using var game = StartGallery();
+        var window = XDoTool.WaitForWindow(game.Id);
         Assert.False(string.IsNullOrEmpty(window), $"no game window appeared\n{game.Output}");
 
         // Window pixels of the 540×960 window: the first button, then the list.
-        XDo("windowfocus", "--sync", window);
-        XDo("mousemove", "--window", window, "79", "313", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        XDoTool.Run("windowfocus", "--sync", window);
+        XDoTool.Run("mousemove", "--window", window, "79", "313", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
         Thread.Sleep(300);
-        XDo("mousemove", "--window", window, "150", "520", "click", "5", "sleep", "0.1", "click", "5");
+        XDoTool.Run("mousemove", "--window", window, "150", "520", "click", "5", "sleep", "0.1", "click", "5");
         Thread.Sleep(300);
-        XDo("keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
-        Thread.Sleep(300);
-
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !game.Output.Contains("[Gallery] Back key.", StringComparison.Ordinal))
-        {
-            Thread.Sleep(100);
-        }
+        XDoTool.Run("keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
+        XDoTool.WaitForLine(game, "[Gallery] Back key.");
 
         var output = game.Output;
         Assert.Contains("[Gallery] Clicked Confirm (1).", output, StringComparison.Ordinal);
@@ -47,39 +44,26 @@ public sealed class InputTests : IDisposable
         Assert.Contains("[Gallery] Back key.", output, StringComparison.Ordinal);
     }
 
-    private static string WaitForWindow(int pid)
+    [WindowFact]
+    public void HidingTheWindowPausesAndShowingItResumes()
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        if (!XDoTool.Installed)
         {
-            var found = XDo("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Brindlemoor")
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (!string.IsNullOrEmpty(found))
-            {
-                Thread.Sleep(1000); // let the first frames run
-                return found.Trim();
-            }
-
-            Thread.Sleep(200);
+            return;
         }
 
-        return string.Empty;
+        using var game = StartGallery();
+        var window = XDoTool.WaitForWindow(game.Id);
+        Assert.False(string.IsNullOrEmpty(window), $"no game window appeared\n{game.Output}");
+
+        XDoTool.Run("windowunmap", window);
+        XDoTool.WaitForLine(game, "[Gallery] Application pause: True.");
+        XDoTool.Run("windowmap", window);
+        XDoTool.WaitForLine(game, "[Gallery] Application pause: False.");
+
+        var output = game.Output;
+        var paused = output.IndexOf("[Gallery] Application pause: True.", StringComparison.Ordinal);
+        var resumed = output.IndexOf("[Gallery] Application pause: False.", StringComparison.Ordinal);
+        Assert.True(paused >= 0 && resumed > paused, output);
     }
-
-    private static string XDo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
-
-    private static bool CanRun(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
 }

@@ -65,7 +65,7 @@ public class BrindlemoorGameTests
             },
         };
 
-        var game = BrindlemoorGame.LoadOrCreate(GameFixtures.Database(), GameFixtures.Options(store: store));
+        var game = BrindlemoorGame.LoadOrCreate(GameFixtures.CheckedDatabase(), GameFixtures.Options(store: store));
 
         Assert.Equal(9000, game.State.Coins);
         Assert.Equal("green_meadow", game.State.CurrentMapId);

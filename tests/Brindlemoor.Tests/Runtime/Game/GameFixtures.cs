@@ -53,6 +53,27 @@ internal static class GameFixtures
         return database;
     }
 
+    /// <summary>The same rows built the way the game builds its asset, so the starter-content check passes.</summary>
+    public static GameDatabase CheckedDatabase()
+    {
+        var rows = Database();
+        var asset = new GameDatabaseAsset
+        {
+            MaterialAssets = [.. rows.Materials.Values.Select(m => new MaterialConfigAsset { Data = m })],
+            DrinkAssets = [.. rows.Drinks.Values.Select(d => new DrinkConfigAsset { Data = d })],
+            RecipeAssets = [.. rows.Recipes.Values.Select(r => new RecipeConfigAsset { Data = r })],
+            EnemyAssets = [new EnemyConfigAsset { Data = new EnemyConfig { Id = "green_slime" } }],
+            MapAssets = [.. rows.Maps.Values.Select(m => new MapConfigAsset { Data = m })],
+            StageAssets = [.. rows.Stages.Values.Select(s => new StageConfigAsset { Data = s })],
+            MercenaryClassAssets = [.. rows.MercenaryClasses.Values.Select(c => new MercenaryClassConfigAsset { Data = c })],
+            StatAssets = [new StatConfigAsset { Data = new CharacterStatConfig { Id = "max_hp" } }],
+            TalentTreeAssets = [.. rows.TalentTrees.Values.Select(t => new TalentTreeConfigAsset { Data = t })],
+        };
+        var database = GameDatabase.CreateFromAsset(asset);
+        Assert.True(database.PassedStarterContentCheck);
+        return database;
+    }
+
     public static BrindlemoorGame NewGame(
         GameDatabase? database = null,
         IRandomSource? random = null,
