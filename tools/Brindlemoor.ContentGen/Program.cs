@@ -1,3 +1,4 @@
+using Brindlemoor.ContentGen.Database;
 using Brindlemoor.ContentGen.Output;
 using Brindlemoor.ContentGen.Preview;
 using Brindlemoor.ContentGen.Skeletons;
@@ -89,6 +90,7 @@ public static class Content
     {
         var set = new ContentSet();
         SkeletonContent.Generate(set);
+        StarterDatabase.Generate(set);
         return set;
     }
 }

@@ -1,3 +1,5 @@
+using Brindlemoor.Data;
+
 namespace Brindlemoor.ContentGen.Database;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Brindlemoor.Data;
 using Brindlemoor.Runtime.Equipment;
 
 namespace Brindlemoor.ContentGen.Database;

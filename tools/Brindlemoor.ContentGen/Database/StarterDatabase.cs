@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using Brindlemoor.ContentGen.Output;
+using Brindlemoor.Data;
 
 namespace Brindlemoor.ContentGen.Database;
 

@@ -1,5 +1,3 @@
-using Brindlemoor.Engine;
-
 namespace Brindlemoor.Runtime.Game;
 
 public sealed partial class BrindlemoorGame
@@ -19,7 +17,7 @@ public sealed partial class BrindlemoorGame
     ];
 
     /// <summary>The entry point of the gameplay scene: the saved game, or a new one when there is no save.</summary>
-    public static BrindlemoorGame LoadOrCreate() => LoadOrCreate(LoadDefaultDatabase(), null);
+    public static BrindlemoorGame LoadOrCreate() => LoadOrCreate(GameDatabase.LoadDefault(), null);
 
     /// <summary>
     /// Builds a new game, applies the active profile's save over it and repairs it, settles the
@@ -48,7 +46,7 @@ public sealed partial class BrindlemoorGame
     }
 
     /// <summary>A game over a fresh state; nothing is loaded.</summary>
-    public static BrindlemoorGame CreateNew() => CreateNew(LoadDefaultDatabase(), null);
+    public static BrindlemoorGame CreateNew() => CreateNew(GameDatabase.LoadDefault(), null);
 
     public static BrindlemoorGame CreateNew(GameDatabase database, BrindlemoorGameOptions? options)
     {
@@ -90,10 +88,6 @@ public sealed partial class BrindlemoorGame
 
         return first?.Id ?? string.Empty;
     }
-
-    /// <summary>The config asset of the current world's content, completed in code.</summary>
-    public static GameDatabase LoadDefaultDatabase() =>
-        GameDatabase.LoadDefault(path => World.CurrentOrNull?.Resources.Load<TextAsset>(path)?.Text);
 
     /// <summary>Applies the active profile's save over the current state and repairs it; false when there is none.</summary>
     public bool Load()

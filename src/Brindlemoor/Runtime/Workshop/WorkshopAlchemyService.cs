@@ -50,7 +50,7 @@ public sealed class WorkshopAlchemyResult
 /// Turns unwanted equipment, socket materials and counted materials into coins by their gold
 /// value. Callers save after a successful transmutation.
 /// </summary>
-public sealed class WorkshopAlchemyService
+public sealed partial class WorkshopAlchemyService
 {
     public const int MaximumInputCount = 9;
     public const long MaximumEquipmentGoldValue = 48000;

@@ -149,3 +149,10 @@ public static class WorkshopAlchemyAutoFill
             _ => WorkshopAlchemyFillCategory.ForgingMaterial,
         };
 }
+
+public sealed partial class WorkshopAlchemyService
+{
+    /// <summary>The alchemy screen's one-tap fill: the cheapest eligible items, at most <paramref name="maximumCount"/>.</summary>
+    public List<WorkshopAlchemySelection> BuildAutoFillSelection(int maximumCount, WorkshopAlchemyFillCategory category) =>
+        WorkshopAlchemyAutoFill.Build(this, _database, _state, maximumCount, category);
+}
