@@ -1,12 +1,13 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Engine.Audio;
 using Brindlemoor.Engine.Desktop.Audio;
 using Brindlemoor.Engine.Desktop.Bridge;
 
 namespace Brindlemoor.Desktop.Views;
 
 /// <summary>
-/// <c>--tone</c>: plays one second of a 440 Hz tone through the game's audio path, so a test can
-/// find it in what the audio device wrote.
+/// <c>--tone</c>: plays one second of a 440 Hz tone on an engine <see cref="AudioSource"/>, the way the
+/// game plays its sounds, so a test can find it in what the audio device wrote.
 /// </summary>
 internal static class TonePlayer
 {
@@ -18,11 +19,14 @@ internal static class TonePlayer
     {
         ArgumentNullException.ThrowIfNull(app);
         var audio = app.Services.Audio;
-        var sound = audio.FromData("probe-tone", Tone());
-        var voice = audio.CreateVoice(sound);
-        voice.Volume = 0.8f;
-        voice.Play();
-        Log.Info(audio.IsSilent ? "[Audio] Probe tone not played: the game runs silent." : $"[Audio] Probe tone playing: {Frequency} Hz for {Seconds} s.");
+        var probe = new GameObject("ToneProbe");
+        GameObject.DontDestroyOnLoad(probe);
+        var source = probe.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = HostAudio.CreateClip(audio, "probe-tone", Tone());
+        source.Volume = 0.8f;
+        source.Play();
+        Log.Info(AudioSystem.For(app.World).IsSilent ? "[Audio] Probe tone not played: the game runs silent." : $"[Audio] Probe tone playing: {Frequency} Hz for {Seconds} s.");
     }
 
     /// <summary>A sine at half scale with 20 ms fades, so it starts and ends without a click.</summary>

@@ -63,6 +63,7 @@ public sealed class EngineApp : IHostedApp
         // WAV clips decode on any thread; silent mode still knows their lengths.
         var audio = services.Audio;
         _world.Resources.RegisterLoader<HostSound>([".wav"], f => audio.Load(f.Path, f.ReadAllBytes()));
+        HostAudio.Install(_world, audio);
         _text = new UiTextRenderer(new GlyphRunDrawer(services.Fonts));
         _renderer = new UiRenderer(new EngineTextures(services.Textures), _text);
         var measurer = new FontTextMeasurer(services.Fonts, 1f);
