@@ -145,15 +145,31 @@ internal static class SkeletonsGallery
             result.Dress(index);
         }
 
-        // Fit the standing figure into the stage, bigger for the small ones but never blown up past 2.2×.
+        // Fit the standing figure into the stage (room left for lying down), small ones at most 2.2×.
         float[]? buffer = null;
         graphic.Skeleton!.GetBounds(out _, out _, out var w, out var h, ref buffer);
         var scale = graphic.MeshScale;
-        var fit = MathF.Min(2.2f, MathF.Min(136f / MathF.Max(h * scale, 1f), 196f / MathF.Max(w * scale, 1f)));
+        var fit = MathF.Min(2.2f, MathF.Min(126f / MathF.Max(h * scale, 1f), 190f / MathF.Max(w * scale, 1f)));
         figure.LocalScale = new Vector3(fit, fit, 1f);
 
-        // Neighbours start on idle, run and act, so the first seconds already show each motion.
-        result.Start(index % Math.Min(3, result.Steps.Length));
+        // Neighbours start idling, running, about to attack and attacking, so the first seconds show every motion.
+        switch (index % 4)
+        {
+            case 0:
+                result.Start(0, 0);
+                break;
+            case 1:
+                result.Start(Math.Min(1, result.Steps.Length - 1), 0);
+                break;
+            case 2:
+                var run = Math.Min(1, result.Steps.Length - 1);
+                result.Start(run, MathF.Max(0, result.Steps[run].Seconds - 1.2f));
+                break;
+            default:
+                result.Start(Math.Min(2, result.Steps.Length - 1), 0);
+                break;
+        }
+
         return result;
     }
 
@@ -245,11 +261,13 @@ internal static class SkeletonsGallery
 
         public Step[] Steps { get; } = steps;
 
-        public void Start(int step)
+        /// <summary>Plays step <paramref name="step"/> from <paramref name="elapsed"/> seconds in.</summary>
+        public void Start(int step, float elapsed)
         {
             _step = step;
-            _elapsed = 0;
+            _elapsed = elapsed;
             Play();
+            Graphic.AnimationState!.GetCurrent(0)!.TrackTime = elapsed;
         }
 
         public void Advance(float deltaTime)

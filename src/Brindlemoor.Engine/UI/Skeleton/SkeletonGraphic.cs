@@ -33,8 +33,6 @@ public sealed class SkeletonGraphic : MaskableGraphic
     private Vector2 _meshOffset;
     private bool _drawDirty = true;
 
-    public SkeletonGraphic() => RaycastTarget = true;
-
     /// <summary>Raised after every update has posed the skeleton (from Update, or <see cref="Advance"/>).</summary>
     public event Action<SkeletonGraphic>? UpdateComplete;
 
