@@ -1,4 +1,5 @@
 using Brindlemoor.Data;
+using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Talents;
 
 namespace Brindlemoor.ContentGen.Tests.Database;

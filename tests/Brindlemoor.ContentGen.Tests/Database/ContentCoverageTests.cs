@@ -147,7 +147,7 @@ public sealed class ContentCoverageTests(StarterDatabaseFixture content) : IClas
         ];
         Assert.All(named, id => Assert.True(nodes.ContainsKey(id), $"{id} is a node"));
         Assert.All(Enumerable.Range(1, 4), i => Assert.True(nodes[$"revenue_drink_gold_bonus_{i}"].MaxLevel > 1, "old levels can move over"));
-        Assert.Empty(RetiredTalentIds.Where(nodes.ContainsKey));
+        Assert.DoesNotContain(RetiredTalentIds, nodes.ContainsKey);
         Assert.Equal("unlock_mercenary_warrior", nodes["start_initial_mercenary"].Modifiers[0].StatId);
     }
 
@@ -155,8 +155,8 @@ public sealed class ContentCoverageTests(StarterDatabaseFixture content) : IClas
     public void The_tree_carries_every_modifier_the_rules_read_and_nothing_they_do_not()
     {
         var used = content.CoreTree.Nodes.SelectMany(n => n.Modifiers).Select(m => m.StatId).ToHashSet(StringComparer.Ordinal);
-        Assert.Empty(RuleModifiers.Where(id => !used.Contains(id)));
-        Assert.Empty(used.Where(id => !RuleModifiers.Contains(id) && !RecipeTalentUnlock.TryGetRecipeId(id, out _)));
+        Assert.All(RuleModifiers, id => Assert.Contains(id, used));
+        Assert.All(used, id => Assert.True(RuleModifiers.Contains(id) || RecipeTalentUnlock.TryGetRecipeId(id, out _), $"no rule reads {id}"));
         Assert.Equal(6f, Total(TalentService.WarehousePageCapacityModifier));
         Assert.Equal(2f, Total(TalentService.MercenarySlotCapacityModifier));
         Assert.InRange(Total("customer_spawn_speed_percent"), 1f, 80f);
@@ -256,7 +256,7 @@ public sealed class ContentCoverageTests(StarterDatabaseFixture content) : IClas
     public void Every_authored_row_has_a_chinese_name_and_the_descriptions_are_written()
     {
         var a = content.Authored;
-        var named = a.MaterialAssets.Select(x => (x!.Data!.Id, x.Data.DisplayName, x.Data.Description))
+        var named = a.MaterialAssets.Select(x => (Id: x!.Data!.Id, DisplayName: x.Data.DisplayName, Description: x.Data.Description))
             .Concat(a.DrinkAssets.Select(x => (x!.Data!.Id, x.Data.DisplayName, x.Data.Description)))
             .Concat(a.MercenaryClassAssets.Select(x => (x!.Data!.Id, x.Data.DisplayName, x.Data.Description)))
             .Concat(a.StatAssets.Select(x => (x!.Data!.Id, x.Data.DisplayName, x.Data.Description)))
@@ -268,7 +268,7 @@ public sealed class ContentCoverageTests(StarterDatabaseFixture content) : IClas
             .Concat(a.RecipeAssets.Select(x => (x!.Data!.Id, x.Data.DisplayName, "配方")))
             .ToList();
 
-        Assert.Empty(named.Where(r => !HasChinese(r.DisplayName) || !HasChinese(r.Description)).Select(r => r.Id));
+        Assert.Empty(named.Where(r => !HasChinese(r.DisplayName) || !HasChinese(r.Item3)).Select(r => r.Id));
     }
 
     private float Total(string modifier) =>

@@ -5,9 +5,10 @@ using Brindlemoor.Engine;
 namespace Brindlemoor.ContentGen.Tests.Database;
 
 /// <summary>
-/// The generated asset written into a content root and loaded back the way the game loads it:
-/// the engine's resource store reads the file, <see cref="GameDatabase.LoadDefault"/> builds and
-/// completes the database. The log lines of that load are kept.
+/// The generated asset written into a content root and loaded back the way the game loads it: a
+/// world over that root, and <see cref="GameDatabase.LoadDefault()"/> reading the resource path
+/// through the engine's resources, then building and completing the database. The log lines of
+/// that load are kept.
 /// </summary>
 public sealed class StarterDatabaseFixture : IDisposable
 {
@@ -20,10 +21,13 @@ public sealed class StarterDatabaseFixture : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, Bytes);
 
-        var store = new ResourceStore(_root);
-        using var log = Log.Capture();
-        Database = GameDatabase.LoadDefault(path => store.Load<TextAsset>(path)?.Text);
-        LoadLog = log.Lines;
+        using (var world = new World(new WorldOptions { ContentRoot = _root, Clock = new ManualClock() }))
+        using (var log = Log.Capture())
+        {
+            Database = GameDatabase.LoadDefault();
+            LoadLog = log.Lines;
+        }
+
         Authored = GameDatabaseAssetJson.Read(System.Text.Encoding.UTF8.GetString(Bytes));
     }
 

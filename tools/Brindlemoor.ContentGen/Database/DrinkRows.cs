@@ -22,11 +22,11 @@ public static class DrinkRows
     public static IReadOnlyList<Drink> All { get; } =
     [
         // Green meadow.
-        new("slime_ale", "史莱姆麦酒", "酒馆的招牌：一团绿凝胶、一桶麦汁，冒着绿泡泡的老味道。", [("green_gel", 1)], 3, 6f, 8),
+        new("slime_ale", "史莱姆麦酒", "酒馆的招牌：一团绿色凝胶、一桶麦汁，冒着绿泡泡的老味道。", [("green_gel", 1)], 3, 6f, 8),
         new("clover_fizz", "三叶草气泡水", "三叶草泡出的清爽气泡水，喝完嘴里全是青草香。", [("meadow_clover", 2)], 3, 7f, 11),
         new("bouncy_gel_soda", "弹跳凝胶汽水", "弹力凝胶在杯子里一跳一跳，喝一口舌头都跟着蹦。", [("elastic_gel", 1), ("green_gel", 1)], 3, 7f, 12),
         new("dew_leaf_cider", "露叶苹果酒", "清晨的露叶汁兑上苹果酒，凉丝丝的很解乏。", [("dew_leaf_sap", 2)], 3, 8f, 14),
-        new("gel_milkshake", "凝胶奶昔", "绿凝胶打进鲜奶里，绵绵软软，小朋友最爱。", [("green_gel", 3), ("elastic_gel", 1)], 3, 8f, 15),
+        new("gel_milkshake", "凝胶奶昔", "绿色凝胶打进鲜奶里，绵绵软软，小朋友最爱。", [("green_gel", 3), ("elastic_gel", 1)], 3, 8f, 15),
         new("meadow_nectar_tea", "草原花蜜茶", "一勺花蜜化在三叶草茶里，甜而不腻。", [("meadow_nectar", 1), ("meadow_clover", 1)], 2, 8f, 16),
         new("sweet_grass_lager", "甜草籽拉格", "炒香的甜草籽酿成的拉格，麦芽味厚实。", [("sweet_grass_seed", 2), ("dew_leaf_sap", 1)], 3, 9f, 18),
         new("mossy_hide_stout", "苔皮黑啤", "苔皮凝胶带来泥土般的醇厚，冒险者收工后的最爱。", [("mossy_hide_gel", 1), ("green_gel", 2)], 2, 9f, 19),

@@ -101,7 +101,7 @@ public static class EquipmentRows
         {
             Id = GelPaddedVest,
             DisplayName = "凝胶衬垫背心",
-            Description = "老板娘用绿凝胶缝的衬垫背心，软乎乎的，挨撞也不疼。",
+            Description = "老板娘用绿色凝胶缝的衬垫背心，软乎乎的，挨撞也不疼。",
             Slot = EquipmentSlot.Armor,
             Rarity = EquipmentRarity.Common,
             RequiredLevel = 1,

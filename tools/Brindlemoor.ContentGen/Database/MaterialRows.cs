@@ -30,7 +30,7 @@ public static class MaterialRows
         const EquipmentRarity T4 = EquipmentRarity.Superior;
         const EquipmentRarity T5 = EquipmentRarity.Epic;
 
-        Add("green_gel", "绿凝胶", "每只史莱姆被打败后都会留下一小团，酿史莱姆麦酒全靠它。", T1);
+        Add("green_gel", "绿色凝胶", "每只史莱姆被打败后都会留下一小团，酿史莱姆麦酒全靠它。", T1);
 
         // Green meadow.
         Add("meadow_clover", "草原三叶草", "青草史莱姆最爱打滚的草地上长出来的三叶草，泡水就有清香。", T1);

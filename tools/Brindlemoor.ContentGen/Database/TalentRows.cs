@@ -28,20 +28,20 @@ public static class TalentRows
     private const TalentRoute Drop = TalentRoute.ItemDrop;
     private const TalentRoute Combat = TalentRoute.CombatReward;
 
-    /// <summary>Recipe unlock rows beside the tavern arm: the arm node of each row, then the recipes left to right.</summary>
-    private static readonly (string ArmNodeId, string[] Recipes)[] RecipeRows =
+    /// <summary>Recipe unlock rows beside the tavern arm: the arm node of each row and how many recipes the row holds.</summary>
+    private static readonly (string ArmNodeId, int Slots)[] RecipeRows =
     [
-        ("unlock_recipe_slime_ale", ["bouncy_gel_soda", "clover_fizz", "gel_milkshake"]),
-        ("tavern_brew_speed_1", ["dew_leaf_cider", "meadow_nectar_tea", "sweet_grass_lager"]),
-        ("tavern_customer_capacity_1", ["mossy_hide_stout", "honey_clover_mead", "grass_crown_reserve"]),
-        ("tavern_auto_brew_efficiency_1", ["lotus_leaf_tea", "blue_dew_spritz", "pond_ripple_punch", "mist_pearl_milk_tea"]),
-        ("tavern_customer_capacity_2", ["tidal_salt_gose", "misty_mint_julep", "bubble_essence_float", "frost_crystal_cooler"]),
-        ("tavern_spawn_speed_1", ["ice_nectar_sorbet", "moonlotus_honey_wine"]),
-        ("tavern_customer_capacity_3", ["fire_yeast_porter", "mushroom_mulled_wine", "amber_ember_ale"]),
-        ("tavern_brew_speed_2", ["lava_gel_stout", "molten_honey_toddy", "obsidian_espresso"]),
-        ("tavern_customer_capacity_4", ["thunder_resin_tonic", "amber_core_reserve"]),
-        ("tavern_auto_brew_efficiency_2", ["rainbow_gel_cocktail", "starlight_fire_punch"]),
-        ("tavern_spawn_speed_2", ["tavern_house_reserve", "kings_crown_reserve"]),
+        ("unlock_recipe_slime_ale", 3),
+        ("tavern_brew_speed_1", 3),
+        ("tavern_customer_capacity_1", 3),
+        ("tavern_auto_brew_efficiency_1", 4),
+        ("tavern_customer_capacity_2", 4),
+        ("tavern_spawn_speed_1", 2),
+        ("tavern_customer_capacity_3", 3),
+        ("tavern_brew_speed_2", 3),
+        ("tavern_customer_capacity_4", 2),
+        ("tavern_auto_brew_efficiency_2", 2),
+        ("tavern_spawn_speed_2", 2),
     ];
 
     public static TalentTreeConfig Build()
@@ -140,21 +140,37 @@ public static class TalentRows
         ]);
     }
 
-    // A row of recipe unlocks to the right of each tavern node, cheapest drinks nearest the arm.
+    // A row of recipe unlocks to the right of each tavern node. Drinks go to the slots in menu
+    // order (by price), the cheapest on the shallowest slot, so a dearer drink never costs less
+    // to unlock than a cheaper one.
     private static void RecipeUnlocks(Builder b)
     {
-        var drinks = DrinkRows.All.ToDictionary(d => d.Id, StringComparer.Ordinal);
-        foreach (var (armNodeId, recipes) in RecipeRows)
+        var slots = new List<(int Depth, int Row, int Column, string Parent)>();
+        foreach (var (armNodeId, count) in RecipeRows)
         {
             var arm = b.Find(armNodeId);
-            var previous = armNodeId;
-            for (var i = 0; i < recipes.Length; i++)
+            for (var i = 0; i < count; i++)
             {
-                var drink = drinks[recipes[i]];
-                var id = RecipeTalentUnlock.GetModifierId(drink.Id);
-                b.Node(id, "研发：" + drink.Name, "研究出新配方，「" + drink.Name + "」就能上架了。" + drink.Description, Research, arm.Column + 1 + i, arm.Row, 1, previous, (id, 1f));
-                previous = id;
+                slots.Add((b.Depth(armNodeId) + 1 + i, arm.Row, arm.Column + 1 + i, i == 0 ? armNodeId : string.Empty));
             }
+        }
+
+        var drinks = DrinkRows.All.Skip(1).OrderBy(d => d.Price).ThenBy(d => d.Id, StringComparer.Ordinal).ToList();
+        if (drinks.Count != slots.Count)
+        {
+            throw new InvalidOperationException($"{drinks.Count} recipes for {slots.Count} unlock slots");
+        }
+
+        var byPlace = slots
+            .OrderBy(s => s.Depth).ThenBy(s => s.Row).ThenBy(s => s.Column)
+            .Select((slot, i) => (slot, drink: drinks[i]))
+            .ToDictionary(x => (x.slot.Row, x.slot.Column), x => x.drink);
+        foreach (var slot in slots)
+        {
+            var drink = byPlace[(slot.Row, slot.Column)];
+            var parent = slot.Parent.Length > 0 ? slot.Parent : RecipeTalentUnlock.GetModifierId(byPlace[(slot.Row, slot.Column - 1)].Id);
+            var id = RecipeTalentUnlock.GetModifierId(drink.Id);
+            b.Node(id, "研发：" + drink.Name, "研究出新配方，「" + drink.Name + "」就能上架了。" + drink.Description, Research, slot.Column, slot.Row, 1, parent, (id, 1f));
         }
     }
 
@@ -282,6 +298,18 @@ public static class TalentRows
         public List<TalentNodeConfig> Nodes { get; } = [];
 
         public TalentNodeConfig Find(string id) => Nodes.First(n => n.Id == id);
+
+        /// <summary>Steps from the root along first prerequisites; the root is 0.</summary>
+        public int Depth(string id)
+        {
+            var depth = 0;
+            for (var node = Find(id); node.PrerequisiteNodeIds.Count > 0; node = Find(node.PrerequisiteNodeIds[0]))
+            {
+                depth++;
+            }
+
+            return depth;
+        }
 
         public void Node(string id, string name, string description, TalentRoute route, int column, int row, int maxLevel, string? prerequisite, params (string Id, float Amount)[] modifiers) =>
             Nodes.Add(new TalentNodeConfig

@@ -37,7 +37,7 @@ public static class WorldRows
 
     public static IReadOnlyList<Map> Maps { get; } =
     [
-        new(GreenMeadow, "青草原野", 10,
+        new(GreenMeadow, "绿意草地", 10,
         [
             new("green_slime", "青草史莱姆", EnemyRank.Normal, 24, 3, 2.4f, AttackPattern.Melee, "黏糊冲撞", 40,
                 [("meadow_clover", 1, 3, 0.85f), ("elastic_gel", 1, 1, 0.15f)]),
