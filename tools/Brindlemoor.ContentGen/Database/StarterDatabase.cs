@@ -9,19 +9,20 @@ namespace Brindlemoor.ContentGen.Database;
 
 // The intended curve of the game, which every number in these builders serves:
 //
-// - Minute 0: 200 coins buy "start_initial_mercenary" (100) and "unlock_recipe_slime_ale" (75).
-//   Every rewarded kill drops one green gel; slime ale costs one gel for three cups and sells for
-//   8, so the tavern earns about 90 coins a minute from the first customer on, with no upkeep.
-// - First hour: green meadow at Normal (enemy levels 1..15). Stage 1 is one-hit slimes, stages
-//   2 and 3 are a stroll, stages 4..9 take a few minutes each. Depth 1..4 talents (75..255 coins),
-//   a second slot and the priest (600) fit in that hour; the meadow boss at level 15 falls to a
-//   party of two or three around level 12..14. Meadow drinks (11..60 coins) start to sell.
+// - Minute 0: the 200 starting coins buy "start_initial_mercenary" (100) and
+//   "unlock_recipe_slime_ale" (75). Every rewarded kill drops one green gel; slime ale turns one
+//   gel into three cups at 8 coins, so from the first fight on the tavern sells a cup to every
+//   customer, one each 5 s: about 90 coins a minute before any talent.
+// - First hour: green meadow at Normal (enemy levels 1..15). Stage 1 is one-hit slimes, stages 2
+//   and 3 a stroll, stages 4..9 a few minutes each; meadow slimes give ~40 experience, enough for
+//   level 12..14 by the boss. Talents at depth 1..4 (75..255 coins), a second slot and the priest
+//   (600) fit in that hour, and the meadow drinks (11..60 coins) start to sell.
 // - Hours 1..10: blue pond and amber cave at Normal (16..35). Their materials open drinks worth
 //   24..200 coins; talents at depth 6..13 (570..10k coins) and the other classes are the sinks.
-//   A level step of gear every map keeps the party level with the enemies.
+//   Gear comes in a level step per few levels and keeps the party level with the slimes.
 // - After that: Hard (36..60), Extreme (61..80), Hell (81..95) and Abyss (96..100) replay the
-//   three maps. Enemy numbers multiply by difficulty and late levels, experience per level grows
-//   with its square, so progress asks for Rare-and-better gear, skills in the higher tiers and
+//   three maps. Enemy numbers multiply by difficulty and late levels while experience per level
+//   grows with its square, so progress asks for Rare-and-better gear, skills in the high tiers and
 //   the deep talents (depth 15..25: 20k..1.3M coins); the level-100 Infinite and Void templates
 //   feed the abyss forge at the very end.
 
