@@ -1,4 +1,6 @@
+using Brindlemoor.ContentGen.Database;
 using Brindlemoor.ContentGen.Skeletons;
+using Brindlemoor.Data;
 using Brindlemoor.Engine.Animation;
 using SkiaSharp;
 
@@ -16,12 +18,42 @@ public sealed class SkeletonContentTests(GeneratedContentFixture content) : ICla
             "warrior", "priest", "mage", "ranger",
             "green_slime", "blue_bubble_slime", "amber_slime", "green_bouncy_slime", "nectar_slime",
             "thick_green_slime", "thunder_amber_slime", "elite_green_slime", "boss_king_slime",
+            "dew_sprout_slime", "sprout_mother_slime",
+            "mist_slime", "tide_slime", "frost_drop_slime", "lotus_slime", "pearl_shell_slime", "elite_pond_slime", "boss_pond_queen",
+            "ember_slime", "molten_slime", "cave_mother_slime", "obsidian_slime", "elite_amber_slime", "boss_amber_golem",
             "pet_green_gel", "pet_blue_bubble", "pet_amber_cub", "pet_bouncy_ball", "pet_nectar_blob",
             "pet_thick_hide_jelly", "pet_thunder_gel",
             "bartender", "tavern_customer",
         ];
         Assert.Equal(expected.Order(StringComparer.Ordinal), SkeletonContent.Names.Order(StringComparer.Ordinal));
         Assert.Equal(SkeletonContent.Names, SkeletonContent.Rigs().Select(r => r.Name));
+    }
+
+    [Fact]
+    public void Every_enemy_of_the_database_has_its_own_skeleton_and_look()
+    {
+        var enemies = WorldRows.BuildEnemies();
+        Assert.All(enemies, e => Assert.Contains(e.Id, SkeletonContent.Names));
+
+        // Each enemy reads apart from the others at a glance: no two share both hue and feature.
+        var looks = Slimes.Enemies.Select(s => (s.Hue, s.Feature)).ToList();
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+        Assert.Equal(Slimes.Enemies.Length, Slimes.Enemies.Select(s => s.Hue).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(EnemyRank.Elite)]
+    [InlineData(EnemyRank.Boss)]
+    public void Elites_and_bosses_are_bigger_than_every_normal_slime_of_their_map(EnemyRank rank)
+    {
+        var looks = Slimes.Enemies.ToDictionary(s => s.Id);
+        foreach (var map in WorldRows.Maps)
+        {
+            var normals = map.Slimes.Where(s => s.Rank == EnemyRank.Normal).Select(s => looks[s.Id]).ToList();
+            var big = looks[Assert.Single(map.Slimes, s => s.Rank == rank).Id];
+            Assert.True(big.DarkRim, $"{big.Id} needs the darker rim");
+            Assert.All(normals, n => Assert.True(big.Width > n.Width && big.Height > n.Height, $"{big.Id} is not bigger than {n.Id}"));
+        }
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed class SkeletonsGalleryTests : IDisposable
         var (code, output) = GameProcess.Run(["--view", "skeletons", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")]);
 
         Assert.True(code == 0, $"exit code {code}\n{output}");
-        Assert.Contains("[Gallery] 22 of 22 skeletons shown.", output, StringComparison.Ordinal);
+        Assert.Contains("[Gallery] 37 of 37 skeletons shown.", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[Skeleton]", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[Resources] Missing", output, StringComparison.Ordinal);
 
@@ -29,7 +29,7 @@ public sealed class SkeletonsGalleryTests : IDisposable
             colours.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
         }
 
-        // Parchment cards, wood, text and 22 figures in their own colours: far from one flat colour.
+        // Parchment cards, wood, text and 37 figures in their own colours: far from one flat colour.
         Assert.True(colours.Count > 200, $"only {colours.Count} colours in the screenshot");
     }
 }

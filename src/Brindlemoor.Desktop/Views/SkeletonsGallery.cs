@@ -18,15 +18,17 @@ internal static class SkeletonsGallery
 
     public const string RootName = "SkeletonsGallery";
 
-    private const int Columns = 4;
+    // Five across and eight down hold all 37 cards in the 1080 x 1920 canvas without scrolling.
+    private const int Columns = 5;
     private const float Margin = 24;
-    private const float Gap = 16;
-    private const float Top = 170;
+    private const float Gap = 14;
+    private const float Top = 160;
     private const float CardWidth = (1080 - (2 * Margin) - ((Columns - 1) * Gap)) / Columns;
-    private const float CardHeight = 276;
-    private const float GroundY = 96;
+    private const float CardHeight = 202;
+    private const float GroundY = 78;
+    private const float StageHeight = 82;
 
-    /// <summary>The skeletons shown, in card order, with their Chinese names.</summary>
+    /// <summary>The skeletons shown, in card order (enemies map by map), with their Chinese names.</summary>
     internal static readonly (string Id, string Title)[] Skeletons =
     [
         ("warrior", "战士"),
@@ -38,12 +40,27 @@ internal static class SkeletonsGallery
         ("green_slime", "青草史莱姆"),
         ("green_bouncy_slime", "弹跳青叶史莱姆"),
         ("nectar_slime", "花蜜史莱姆"),
+        ("dew_sprout_slime", "露芽史莱姆"),
         ("thick_green_slime", "苔甲史莱姆"),
-        ("blue_bubble_slime", "泡泡蓝露史莱姆"),
-        ("amber_slime", "琥珀史莱姆"),
-        ("thunder_amber_slime", "雷核琥珀史莱姆"),
+        ("sprout_mother_slime", "芽母史莱姆"),
         ("elite_green_slime", "草原精英史莱姆"),
         ("boss_king_slime", "青草史莱姆王"),
+        ("blue_bubble_slime", "泡泡蓝露史莱姆"),
+        ("mist_slime", "雾泡史莱姆"),
+        ("tide_slime", "潮汐史莱姆"),
+        ("frost_drop_slime", "霜滴史莱姆"),
+        ("lotus_slime", "睡莲史莱姆"),
+        ("pearl_shell_slime", "贝壳史莱姆"),
+        ("elite_pond_slime", "深潭精英史莱姆"),
+        ("boss_pond_queen", "泡泡女王"),
+        ("amber_slime", "琥珀史莱姆"),
+        ("ember_slime", "余烬史莱姆"),
+        ("molten_slime", "熔岩史莱姆"),
+        ("thunder_amber_slime", "雷核琥珀史莱姆"),
+        ("cave_mother_slime", "洞窟母巢史莱姆"),
+        ("obsidian_slime", "黑曜史莱姆"),
+        ("elite_amber_slime", "琥珀精英史莱姆"),
+        ("boss_amber_golem", "琥珀巨像史莱姆"),
         ("pet_green_gel", "小绿胶"),
         ("pet_blue_bubble", "蓝泡泡"),
         ("pet_amber_cub", "琥珀幼崽"),
@@ -104,24 +121,27 @@ internal static class SkeletonsGallery
         var frame = card.GameObject.AddComponent<Image>();
         frame.Sprite = panel;
         frame.Type = ImageType.Sliced;
-        frame.PixelsPerUnitMultiplier = 0.5f;
+        frame.PixelsPerUnitMultiplier = 1f;
         frame.RaycastTarget = false;
 
         var ground = new GameObject("Ground", card, typeof(Image)).Transform;
-        Place(ground, new Vector2(0, GroundY), new Vector2(170, 30), new Vector2(0.5f, 0.5f));
+        Place(ground, new Vector2(0, GroundY), new Vector2(CardWidth - 40, 24), new Vector2(0.5f, 0.5f));
         var groundImage = ground.GameObject.GetComponent<Image>()!;
         groundImage.Sprite = shadow;
         groundImage.RaycastTarget = false;
 
         // The figure first, so a raised weapon passes behind the captions.
         var figure = new GameObject("Figure", card, typeof(SkeletonGraphic)).Transform;
-        var animation = Label("Animation", card, 0, 16, CardWidth, 34, string.Empty, 24, GalleryArt.Wood, TextAnchor.MiddleCenter);
-        var nameLabel = Label("Name", card, 8, CardHeight - 86, CardWidth - 16, 38, title, 28, GalleryArt.Ink, TextAnchor.MiddleCenter);
+        var animation = Label("Animation", card, 0, 14, CardWidth, 26, string.Empty, 20, GalleryArt.Wood, TextAnchor.MiddleCenter);
+        var nameLabel = Label("Name", card, 12, CardHeight - 74, CardWidth - 24, 30, title, 24, GalleryArt.Ink, TextAnchor.MiddleCenter);
         nameLabel.FontStyle = FontStyle.Bold;
         nameLabel.ResizeTextForBestFit = true;
-        nameLabel.ResizeTextMinSize = 18;
-        nameLabel.ResizeTextMaxSize = 28;
-        Label("Id", card, 8, CardHeight - 54, CardWidth - 16, 30, id, 20, GalleryArt.Wood, TextAnchor.MiddleCenter);
+        nameLabel.ResizeTextMinSize = 17;
+        nameLabel.ResizeTextMaxSize = 24;
+        var idLabel = Label("Id", card, 12, CardHeight - 44, CardWidth - 24, 24, id, 17, GalleryArt.Wood, TextAnchor.MiddleCenter);
+        idLabel.ResizeTextForBestFit = true;
+        idLabel.ResizeTextMinSize = 13;
+        idLabel.ResizeTextMaxSize = 17;
 
         var asset = Resources.Load<SkeletonDataAsset>("Brindlemoor/Skeletons/" + id);
         if (asset is null)
@@ -149,7 +169,7 @@ internal static class SkeletonsGallery
         float[]? buffer = null;
         graphic.Skeleton!.GetBounds(out _, out _, out var w, out var h, ref buffer);
         var scale = graphic.MeshScale;
-        var fit = MathF.Min(2.2f, MathF.Min(126f / MathF.Max(h * scale, 1f), 190f / MathF.Max(w * scale, 1f)));
+        var fit = MathF.Min(2.2f, MathF.Min(StageHeight / MathF.Max(h * scale, 1f), (CardWidth - 24) / MathF.Max(w * scale, 1f)));
         figure.LocalScale = new Vector3(fit, fit, 1f);
 
         // Neighbours start idling, running, about to attack and attacking, so the first seconds show every motion.

@@ -26,6 +26,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private const int MaxVertices = 4 * 4096;
     private const int MaxIndices = 6 * 4096 * 2;
 
+    // The GPU buffers hold several calls' worth: each call writes after the last (no stall, no fresh
+    // allocation), and only a full buffer is discarded and started again from the front.
+    private const int BufferVertices = MaxVertices * 4;
+    private const int BufferIndices = MaxIndices * 2;
+
     private static readonly RasterizerState Scissored = new()
     {
         CullMode = CullMode.None,
@@ -42,11 +47,14 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private readonly DynamicIndexBuffer _indexBuffer;
     private int _vertexCount;
     private int _indexCount;
+    private int _bufferVertex;
+    private int _bufferIndex;
     private Texture2D? _texture;
     private bool _wrap;
     private Rectangle _scissor;
     private Rectangle _viewport;
     private bool _begun;
+    private TriangleCapture? _capture;
 
     public QuadBatch(GraphicsDevice device, ITextureVariants? variants = null)
     {
@@ -61,8 +69,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             World = Matrix.Identity,
             View = Matrix.Identity,
         };
-        _vertexBuffer = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, MaxVertices, BufferUsage.WriteOnly);
-        _indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, MaxIndices, BufferUsage.WriteOnly);
+        _vertexBuffer = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, BufferVertices, BufferUsage.WriteOnly);
+        _indexBuffer = new DynamicIndexBuffer(device, IndexElementSize.SixteenBits, BufferIndices, BufferUsage.WriteOnly);
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
     }
@@ -97,12 +105,15 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         Effect = DrawEffect.None;
         DrawCalls = 0;
         Triangles = 0;
+        _capture = null;
         _begun = true;
     }
 
     public void End()
     {
+        var te = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
+        Brindlemoor.Engine.Desktop.Bridge.P.End += System.Diagnostics.Stopwatch.GetTimestamp() - te;
         _begun = false;
     }
 
@@ -189,33 +200,63 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
-        var clip = CurrentClip;
-        if (clip.Width <= 0 || clip.Height <= 0 || !Overlaps(vertices, clip))
+        if (_capture is { } capture)
+        {
+            capture.Add(texture, vertices, indices, wrap, white, VertexBounds.Of(vertices));
+            return;
+        }
+
+        Submit(texture, vertices, indices, wrap, white, VertexBounds.Of(vertices));
+    }
+
+    /// <summary>
+    /// As <see cref="DrawTriangles(Texture2D, ReadOnlySpan{VertexPositionColorTexture}, ReadOnlySpan{short}, bool, bool)"/>
+    /// with the vertices' bounds already known, for vertices kept from an earlier frame.
+    /// </summary>
+    internal void DrawTriangles(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, bool white, in VertexBounds bounds)
+    {
+        if (!_begun)
+        {
+            throw new InvalidOperationException("Begin before drawing");
+        }
+
+        if (vertices.Length == 0 || indices.Length == 0 || vertices.Length > MaxVertices || indices.Length > MaxIndices)
         {
             return;
         }
 
-        var effect = Effect;
-        if (effect.Mode == DrawMode.Normal)
+        if (_capture is { } capture)
         {
-            Append(texture, vertices, indices, wrap, static (c, _) => c, effect);
+            capture.Add(texture, vertices, indices, wrap, white, bounds);
             return;
         }
 
-        Texture2D? second = null;
-        if (effect.NeedsSecondPass && !white && !ReferenceEquals(texture, White))
-        {
-            second = effect.Mode == DrawMode.Grayscale ? Variants?.Gray(texture) : Variants?.Mask(texture);
-        }
+        Submit(texture, vertices, indices, wrap, white, bounds);
+    }
 
-        if (second is null)
-        {
-            Append(texture, vertices, indices, wrap, static (c, e) => e.ApplyToWhite(c), effect);
-            return;
-        }
+    /// <summary>
+    /// Until <see cref="EndCapture"/>, triangles are kept in <paramref name="capture"/> (as given, before
+    /// clip and effect) instead of drawn, so a caller can replay them in later frames.
+    /// </summary>
+    internal void BeginCapture(TriangleCapture capture)
+    {
+        ArgumentNullException.ThrowIfNull(capture);
+        capture.Clear();
+        _capture = capture;
+    }
 
-        Append(texture, vertices, indices, wrap, static (c, e) => e.FirstPass(c), effect);
-        Append(second, vertices, indices, wrap, static (c, e) => e.SecondPass(c), effect);
+    internal void EndCapture() => _capture = null;
+
+    /// <summary>Draws what a capture kept, exactly as drawing it again would.</summary>
+    internal void Replay(TriangleCapture capture)
+    {
+        ArgumentNullException.ThrowIfNull(capture);
+        var vertices = capture.Vertices;
+        var indices = capture.Indices;
+        foreach (ref readonly var d in capture.Draws)
+        {
+            DrawTriangles(d.Texture, vertices.Slice(d.VertexStart, d.VertexCount), indices.Slice(d.IndexStart, d.IndexCount), d.Wrap, d.White, d.Bounds);
+        }
     }
 
     public void Flush()
@@ -225,24 +266,42 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
+        var tf = System.Diagnostics.Stopwatch.GetTimestamp();
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
         _device.SamplerStates[0] = _wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         _device.ScissorRectangle = _scissor;
         _effect.Texture = _texture;
-        // Buffers the GPU owns, refilled each call (discarding the old contents lets the driver
-        // hand out fresh memory instead of waiting), draw faster than arrays passed per call.
-        _vertexBuffer.SetData(_vertices, 0, _vertexCount, SetDataOptions.Discard);
-        _indexBuffer.SetData(_indices, 0, _indexCount, SetDataOptions.Discard);
+        // One upload per call into buffers the GPU owns, which draw faster than arrays passed per
+        // call. Writing past what earlier calls used needs neither a wait nor new memory; a full
+        // buffer is discarded, so the driver hands out fresh memory instead of waiting.
+        var options = SetDataOptions.NoOverwrite;
+        if (_bufferVertex + _vertexCount > BufferVertices || _bufferIndex + _indexCount > BufferIndices)
+        {
+            _bufferVertex = 0;
+            _bufferIndex = 0;
+            options = SetDataOptions.Discard;
+        }
+
+        var stride = VertexPositionColorTexture.VertexDeclaration.VertexStride;
+        _vertexBuffer.SetData(_bufferVertex * stride, _vertices, 0, _vertexCount, stride, options);
+        _indexBuffer.SetData(_bufferIndex * sizeof(short), _indices, 0, _indexCount, options);
         _device.SetVertexBuffer(_vertexBuffer);
         _device.Indices = _indexBuffer;
+        var tg = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _indexCount / 3);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, _bufferVertex, _bufferIndex, _indexCount / 3);
         }
 
+        _bufferVertex += _vertexCount;
+        _bufferIndex += _indexCount;
+
+        var th = System.Diagnostics.Stopwatch.GetTimestamp();
+        Brindlemoor.Engine.Desktop.Bridge.P.Flush += th - tf;
+        Brindlemoor.Engine.Desktop.Bridge.P.Draw += th - tg;
         DrawCalls++;
         Triangles += _indexCount / 3;
         _vertexCount = 0;
@@ -257,7 +316,38 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         White.Dispose();
     }
 
-    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Func<Color, DrawEffect, Color> recolour, DrawEffect effect)
+    private void Submit(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, bool white, in VertexBounds bounds)
+    {
+        var clip = CurrentClip;
+        if (clip.Width <= 0 || clip.Height <= 0 || !bounds.Overlaps(clip))
+        {
+            return;
+        }
+
+        var effect = Effect;
+        if (effect.Mode == DrawMode.Normal)
+        {
+            Append(texture, vertices, indices, wrap, Recolour.None, effect);
+            return;
+        }
+
+        Texture2D? second = null;
+        if (effect.NeedsSecondPass && !white && !ReferenceEquals(texture, White))
+        {
+            second = effect.Mode == DrawMode.Grayscale ? Variants?.Gray(texture) : Variants?.Mask(texture);
+        }
+
+        if (second is null)
+        {
+            Append(texture, vertices, indices, wrap, Recolour.White, effect);
+            return;
+        }
+
+        Append(texture, vertices, indices, wrap, Recolour.First, effect);
+        Append(second, vertices, indices, wrap, Recolour.Second, effect);
+    }
+
+    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Recolour recolour, DrawEffect effect)
     {
         if (!ReferenceEquals(texture, _texture) || wrap != _wrap
             || _vertexCount + vertices.Length > MaxVertices || _indexCount + indices.Length > MaxIndices)
@@ -268,17 +358,43 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         }
 
         var baseIndex = _vertexCount;
-        for (var i = 0; i < vertices.Length; i++)
+        var target = _vertices.AsSpan(_vertexCount, vertices.Length);
+        vertices.CopyTo(target);
+        switch (recolour)
         {
-            var v = vertices[i];
-            v.Color = recolour(v.Color, effect);
-            _vertices[_vertexCount++] = v;
+            case Recolour.White:
+                for (var i = 0; i < target.Length; i++)
+                {
+                    target[i].Color = effect.ApplyToWhite(target[i].Color);
+                }
+
+                break;
+            case Recolour.First:
+                for (var i = 0; i < target.Length; i++)
+                {
+                    target[i].Color = effect.FirstPass(target[i].Color);
+                }
+
+                break;
+            case Recolour.Second:
+                for (var i = 0; i < target.Length; i++)
+                {
+                    target[i].Color = effect.SecondPass(target[i].Color);
+                }
+
+                break;
+            default:
+                break;
         }
 
+        _vertexCount += vertices.Length;
+        var indexTarget = _indices.AsSpan(_indexCount, indices.Length);
         for (var i = 0; i < indices.Length; i++)
         {
-            _indices[_indexCount++] = (short)(baseIndex + indices[i]);
+            indexTarget[i] = (short)(baseIndex + indices[i]);
         }
+
+        _indexCount += indices.Length;
     }
 
     private void SetScissor(Rectangle clip)
@@ -292,10 +408,22 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _scissor = clip;
     }
 
-    private static bool Overlaps(ReadOnlySpan<VertexPositionColorTexture> vertices, Rectangle clip)
+    private enum Recolour
+    {
+        None,
+        White,
+        First,
+        Second,
+    }
+}
+
+/// <summary>The box around some vertices, in window pixels.</summary>
+internal readonly record struct VertexBounds(float MinX, float MinY, float MaxX, float MaxY)
+{
+    public static VertexBounds Of(ReadOnlySpan<VertexPositionColorTexture> vertices)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var v in vertices)
+        foreach (ref readonly var v in vertices)
         {
             minX = MathF.Min(minX, v.Position.X);
             maxX = MathF.Max(maxX, v.Position.X);
@@ -303,9 +431,55 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             maxY = MathF.Max(maxY, v.Position.Y);
         }
 
-        return maxX > clip.Left && minX < clip.Right && maxY > clip.Top && minY < clip.Bottom;
+        return new VertexBounds(minX, minY, maxX, maxY);
+    }
+
+    public bool Overlaps(Rectangle clip) => MaxX > clip.Left && MinX < clip.Right && MaxY > clip.Top && MinY < clip.Bottom;
+}
+
+/// <summary>Triangles kept by <see cref="QuadBatch.BeginCapture"/>: each draw with its texture, flags and bounds.</summary>
+internal sealed class TriangleCapture
+{
+    private readonly List<CapturedDraw> _draws = new(8);
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[32];
+    private short[] _indices = new short[48];
+    private int _vertexCount;
+    private int _indexCount;
+
+    public ReadOnlySpan<CapturedDraw> Draws => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_draws);
+
+    public ReadOnlySpan<VertexPositionColorTexture> Vertices => _vertices.AsSpan(0, _vertexCount);
+
+    public ReadOnlySpan<short> Indices => _indices.AsSpan(0, _indexCount);
+
+    public void Clear()
+    {
+        _draws.Clear();
+        _vertexCount = 0;
+        _indexCount = 0;
+    }
+
+    public void Add(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, bool white, in VertexBounds bounds)
+    {
+        if (_vertexCount + vertices.Length > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, Math.Max(_vertexCount + vertices.Length, _vertices.Length * 2));
+        }
+
+        if (_indexCount + indices.Length > _indices.Length)
+        {
+            Array.Resize(ref _indices, Math.Max(_indexCount + indices.Length, _indices.Length * 2));
+        }
+
+        vertices.CopyTo(_vertices.AsSpan(_vertexCount));
+        indices.CopyTo(_indices.AsSpan(_indexCount));
+        _draws.Add(new CapturedDraw(texture, _vertexCount, vertices.Length, _indexCount, indices.Length, wrap, white, bounds));
+        _vertexCount += vertices.Length;
+        _indexCount += indices.Length;
     }
 }
+
+internal readonly record struct CapturedDraw(Texture2D Texture, int VertexStart, int VertexCount, int IndexStart, int IndexCount, bool Wrap, bool White, VertexBounds Bounds);
 
 /// <summary>A rectangle with float edges (MonoGame's own is integral).</summary>
 public readonly record struct RectangleF(float X, float Y, float Width, float Height)

@@ -32,6 +32,9 @@ public sealed class MeshBuilder
 
     public int VertexCount => _vertices.Count;
 
+    /// <summary>Changes with every edit, so a renderer can keep what it built from an unchanged mesh.</summary>
+    public int Version { get; private set; }
+
     public int IndexCount => _indices.Count;
 
     public ReadOnlySpan<UiVertex> Vertices => CollectionsMarshal.AsSpan(_vertices);
@@ -41,16 +44,22 @@ public sealed class MeshBuilder
 
     public void Clear()
     {
+        Version++;
         _vertices.Clear();
         _indices.Clear();
     }
 
-    public void AddVert(Vector2 position, Color color, Vector2 uv) => _vertices.Add(new UiVertex(position, color, uv));
+    public void AddVert(Vector2 position, Color color, Vector2 uv) => AddVert(new UiVertex(position, color, uv));
 
-    public void AddVert(UiVertex vertex) => _vertices.Add(vertex);
+    public void AddVert(UiVertex vertex)
+    {
+        Version++;
+        _vertices.Add(vertex);
+    }
 
     public void AddTriangle(int a, int b, int c)
     {
+        Version++;
         _indices.Add(a);
         _indices.Add(b);
         _indices.Add(c);
@@ -70,7 +79,11 @@ public sealed class MeshBuilder
 
     public UiVertex GetVertex(int index) => _vertices[index];
 
-    public void SetVertex(int index, UiVertex vertex) => _vertices[index] = vertex;
+    public void SetVertex(int index, UiVertex vertex)
+    {
+        Version++;
+        _vertices[index] = vertex;
+    }
 
     public int GetIndex(int index) => _indices[index];
 
@@ -82,6 +95,7 @@ public sealed class MeshBuilder
     /// </summary>
     public void ApplyShadow(int start, int end, Vector2 offset, Color color, bool useVertexAlpha)
     {
+        Version++;
         var appendedAt = _vertices.Count;
         for (var i = start; i < end; i++)
         {

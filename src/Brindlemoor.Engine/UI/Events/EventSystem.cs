@@ -6,8 +6,9 @@ namespace Brindlemoor.Engine.UI;
 /// Turns pointer input into UI events, once a frame before Update. The host reports pointers between
 /// frames: <see cref="SubmitPointer"/> with the pointer's id, screen position (pixels, origin
 /// bottom-left) and whether it is pressed, <see cref="RemovePointer"/> when a finger lifts off, and
-/// <see cref="SubmitScroll"/> for the wheel. Mouse buttons use ids -1 (left), -2 (right) and
-/// -3 (middle); fingers use 0 and up. Each frame, for every pointer: enter/exit along the
+/// <see cref="SubmitScroll"/> for the wheel. The desktop host reports the mouse's left button as
+/// pointer 0, like a first finger, and touches with their own ids; ids -1 (left), -2 (right) and
+/// -3 (middle) are mouse buttons for a host that tells them apart. Each frame, for every pointer: enter/exit along the
 /// hierarchy, press (down, potential drag), drag (begin once past <see cref="PixelDragThreshold"/>,
 /// which also rules out the click), then release (up, click, drop, end drag). Handlers bubble to the
 /// nearest object that has one.

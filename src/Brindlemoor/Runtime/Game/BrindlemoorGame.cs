@@ -75,7 +75,7 @@ public sealed partial class BrindlemoorGame
             () => Combat.ResetEncounter(true),
             () => Loot.IsChestCapacityFull(TreasureChestType.Boss));
         Tavern = new TavernService(database, state, Inventory, DrinkMastery, Random);
-        OfflineManager = new OfflineManagerService(this);
+        OfflineManager = new OfflineManagerService(this) { TrustedTime = options?.TrustedTime };
     }
 
     public GameDatabase Database { get; }

@@ -13,4 +13,7 @@ public sealed class BrindlemoorGameOptions
 
     /// <summary>Where progress is loaded from and saved to; nothing is kept by default.</summary>
     public IGameSaveStore? SaveStore { get; init; }
+
+    /// <summary>The device clock and signed ledger that settle offline time; without them nothing is paid.</summary>
+    public Brindlemoor.Persistence.TrustedTimeSources? TrustedTime { get; init; }
 }

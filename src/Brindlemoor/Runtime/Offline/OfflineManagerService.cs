@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Merchant;
 
@@ -9,7 +10,7 @@ namespace Brindlemoor.Runtime.Offline;
 /// save), the two daily advert allowances of 30 per local day with their countdowns to midnight,
 /// the merchant's stamps and the purchase of offline manager upgrades. Built last by the facade.
 /// </summary>
-public sealed class OfflineManagerService
+public sealed partial class OfflineManagerService
 {
     public const int DailyRewardedAdLimit = 30;
     public const double RewardedAdWindowSeconds = 86400.0;
@@ -25,6 +26,11 @@ public sealed class OfflineManagerService
     private string _cachedDateKey = string.Empty;
     private string? _validatedStoredDate;
 
+    private TrustedTimeSources? _trustedTime;
+
+    // Set when the last anchor could not be renewed: until a fresh one is stored, time away can't be measured.
+    private bool _anchorInvalidated;
+
     public OfflineManagerService(BrindlemoorGame game)
     {
         ArgumentNullException.ThrowIfNull(game);
@@ -34,6 +40,20 @@ public sealed class OfflineManagerService
     private GameState State => _game.State;
 
     public bool IsSessionStarted => _sessionStarted;
+
+    /// <summary>
+    /// The boot clock and the profile's ledger. Without them (the default, like the transient save
+    /// store) every settlement is a first start and no anchor is written.
+    /// </summary>
+    public TrustedTimeSources? TrustedTime
+    {
+        get => _trustedTime;
+        set
+        {
+            _trustedTime = value;
+            _anchorInvalidated = false;
+        }
+    }
 
     /// <summary>Start-up, after the save was applied: repairs the counters and settles the time away.</summary>
     public void BeginSession()
@@ -66,8 +86,30 @@ public sealed class OfflineManagerService
         return _lastSettlement;
     }
 
-    /// <summary>Before every local save: the day's roll-over, then a fresh anchor of the trusted time.</summary>
-    public void PrepareForSave() => RefreshRewardedAdWindow();
+    /// <summary>
+    /// Before every local save: the day's roll-over, then a fresh anchor of the trusted time. No
+    /// anchor is written before the first settlement. When the clock can't be read or the anchor
+    /// can't be stored, the old anchor is given up: measuring from it later would pay the time
+    /// played since as time away.
+    /// </summary>
+    public void PrepareForSave()
+    {
+        RefreshRewardedAdWindow();
+        var trusted = _trustedTime;
+        if (!_sessionStarted || trusted == null)
+        {
+            return;
+        }
+
+        if (trusted.Clock.TryRead(out var sample) && trusted.Ledger.Write(sample))
+        {
+            _anchorInvalidated = false;
+            return;
+        }
+
+        _anchorInvalidated = true;
+        trusted.Ledger.Invalidate();
+    }
 
     /// <summary>The kept settlement once; null afterwards.</summary>
     public OfflineSettlementResult? ConsumeLastSettlement()
@@ -78,13 +120,63 @@ public sealed class OfflineManagerService
     }
 
     /// <summary>
-    /// One settlement. Without a trusted-time ledger there is no anchor yet, which is a profile's
-    /// first start: nothing is paid.
+    /// One settlement against the ledger. Only a signed anchor and a trusted boot-clock reading
+    /// pay; everything else only sets the flags the summary explains.
     /// </summary>
-    internal OfflineSettlementResult SettleFromLedger() => new()
+    internal OfflineSettlementResult SettleFromLedger()
     {
-        OfflineIncomeUnlocked = OfflineManagerProgression.GetMaximumOfflineHours(State) > 0,
-    };
+        var state = State;
+        var hours = OfflineManagerProgression.GetMaximumOfflineHours(state);
+        var result = new OfflineSettlementResult { OfflineIncomeUnlocked = hours > 0 };
+        var trusted = _trustedTime;
+
+        // Without a ledger there is no anchor yet, the same as a profile's first start.
+        if (trusted == null)
+        {
+            return result;
+        }
+
+        if (!trusted.Clock.TryRead(out var sample) || _anchorInvalidated)
+        {
+            result.ClockResetDetected = true;
+            return result;
+        }
+
+        switch (trusted.Ledger.TryRead(out var record))
+        {
+            case TrustedTimeLedgerReadStatus.Missing:
+                return result;
+            case TrustedTimeLedgerReadStatus.Invalid:
+                result.LedgerRejected = true;
+                return result;
+        }
+
+        // An old anchor that knew its boot can't be compared with a reading that doesn't.
+        if (record!.Version == 1 && record.BootMarker >= 1 && sample.BootMarker == 0)
+        {
+            result.ClockResetDetected = true;
+            return result;
+        }
+
+        var decision = OfflineTimeTrustResolver.Resolve(record.BootMarker, record.ElapsedMilliseconds, record.UtcTicks, sample);
+        if (!decision.IsTrusted)
+        {
+            result.ClockResetDetected = true;
+            return result;
+        }
+
+        var seconds = decision.TrustedSeconds;
+        result.TrustedDurationSeconds = seconds;
+        RefreshRewardedAdWindow();
+        if (hours <= 0 || seconds < MinimumSettlementSeconds)
+        {
+            return result;
+        }
+
+        result.RewardedDurationSeconds = Math.Min(seconds, hours * OfflineExperienceBalance.SecondsPerHour);
+        GrantOfflineRewards(result);
+        return result;
+    }
 
     public void Tick(float deltaTime)
     {

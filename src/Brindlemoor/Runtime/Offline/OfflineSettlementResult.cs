@@ -1,3 +1,6 @@
+using System.Globalization;
+using Brindlemoor.Runtime.Legendary;
+
 namespace Brindlemoor.Runtime.Offline;
 
 /// <summary>One offline settlement: what was paid for the time away and why nothing was, shown by the summary.</summary>
@@ -33,4 +36,50 @@ public sealed class OfflineSettlementResult
 
     /// <summary>A reward, or an unlocked manager that could not pay because the time could not be trusted.</summary>
     public bool ShouldShowSummary => HasReward || (OfflineIncomeUnlocked && (ClockResetDetected || LedgerRejected));
+
+    /// <summary>At most eight hours of an absence count towards legendary experience.</summary>
+    public const double MaximumLegendarySeconds = 28800.0;
+
+    public const double LegendaryExperiencePerSecond = 0.2;
+
+    public const double MinimumLegendaryRate = 0.5;
+
+    /// <summary>The abyss multiplier of its deepest floor, the highest rate any mercenary can reach.</summary>
+    public static readonly double MaximumLegendaryRate = AbyssLegendaryExperienceMultiplier(100);
+
+    /// <summary>
+    /// Legendary experience for the paid time, never more than the mercenary still needs for the
+    /// last legendary level; adds a summary line when anything was granted.
+    /// </summary>
+    public void GrantLegendaryExperience(MercenaryState? mercenary, double rate)
+    {
+        if (mercenary == null || mercenary.Level < LegendarySpecialization.RequiredCharacterLevel
+            || mercenary.LegendaryLevel >= LegendarySpecialization.MaximumLevel || !double.IsFinite(rate))
+        {
+            return;
+        }
+
+        var seconds = Math.Min(MaximumLegendarySeconds, Math.Max(0, RewardedDurationSeconds));
+        var clampedRate = Math.Max(MinimumLegendaryRate, Math.Min(MaximumLegendaryRate, rate));
+        var missing = -mercenary.LegendaryExperience;
+        for (var level = Math.Max(0, mercenary.LegendaryLevel); level < LegendarySpecialization.MaximumLevel; level++)
+        {
+            missing += LegendarySpecialization.RequiredExperience(level);
+        }
+
+        var grant = Math.Max(0, Math.Min(seconds * LegendaryExperiencePerSecond * clampedRate, missing));
+        if (!double.IsFinite(grant))
+        {
+            return;
+        }
+
+        LegendarySpecialization.AddExperience(mercenary, grant);
+        if (grant > 0)
+        {
+            LegendaryExperienceRewards.Add(mercenary.DisplayName + " +" + grant.ToString("0.##", CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>1.00 on the first abyss floor up to 1.99 on floor 100, in single precision as the battle has it.</summary>
+    internal static float AbyssLegendaryExperienceMultiplier(int floor) => 1f + (0.01f * (Math.Clamp(floor, 1, 100) - 1));
 }

@@ -1,0 +1,82 @@
+namespace Brindlemoor.Persistence;
+
+/// <summary>
+/// Replaces a file so that any reader, and any crash, sees either the previous or the new complete
+/// file: the bytes go to a temporary file beside it, reach the device, the previous file is kept as
+/// the backup when asked, the temporary file is renamed over, and the folder entry is flushed.
+/// </summary>
+public static class AtomicFile
+{
+    public const string TemporarySuffix = ".tmp";
+    public const string BackupSuffix = ".backup";
+
+    /// <summary>Writes through the real file system, keeping no backup.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
+        WriteAllBytes(FileSystem.Real, path, bytes, keepBackup: false);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>. With
+    /// <paramref name="keepBackup"/> the file as it was before (when there was one) stays as
+    /// path + ".backup". Errors propagate; the previous file is untouched by any of them.
+    /// </summary>
+    public static void WriteAllBytes(IFileSystem fileSystem, string path, ReadOnlySpan<byte> bytes, bool keepBackup)
+    {
+        ArgumentNullException.ThrowIfNull(fileSystem);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            fileSystem.CreateDirectory(folder);
+        }
+
+        var temporary = path + TemporarySuffix;
+        WriteTemporary(fileSystem, temporary, bytes);
+
+        if (keepBackup && fileSystem.FileExists(path))
+        {
+            fileSystem.KeepCopy(path, path + BackupSuffix);
+        }
+
+        // A temporary file that reached the device but failed to rename stays: it is the newest
+        // complete copy, and the load's recovery looks for it.
+        fileSystem.Rename(temporary, path);
+        fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+    }
+
+    private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes)
+    {
+        // Opened with no sharing: a second writer fails here, and the file is then not ours to delete.
+        var writer = fileSystem.CreateExclusive(temporary);
+        try
+        {
+            try
+            {
+                writer.Write(bytes);
+                writer.FlushToDevice();
+            }
+            finally
+            {
+                writer.Dispose();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Half a file is no recovery candidate, but its presence would stop the next load
+            // from starting a new game where no save was ever completed.
+            TryDelete(fileSystem, temporary);
+            throw;
+        }
+    }
+
+    private static void TryDelete(IFileSystem fileSystem, string path)
+    {
+        try
+        {
+            fileSystem.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The write's own error is the one worth reporting.
+        }
+    }
+}

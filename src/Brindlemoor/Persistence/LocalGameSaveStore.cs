@@ -1,0 +1,22 @@
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
+
+namespace Brindlemoor.Persistence;
+
+/// <summary>The facade's saves in the active profile's local file.</summary>
+public sealed class LocalGameSaveStore(SaveService saves) : IGameSaveStore
+{
+    /// <summary>The saves of this process (<see cref="SaveService.Default"/>).</summary>
+    public LocalGameSaveStore()
+        : this(SaveService.Default)
+    {
+    }
+
+    public SaveService Saves { get; } = saves ?? throw new ArgumentNullException(nameof(saves));
+
+    public bool HasSave() => Saves.HasSave();
+
+    public bool TryLoad(GameState state) => Saves.TryLoad(state);
+
+    public void Save(GameState state) => Saves.Save(state);
+}

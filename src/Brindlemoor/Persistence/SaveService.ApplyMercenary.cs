@@ -1,0 +1,211 @@
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Runtime.Legendary;
+
+namespace Brindlemoor.Persistence;
+
+public partial class SaveService
+{
+    private const float MaximumAbyssSetCooldown = 10f;
+    private const float MaximumLegendaryCooldown = 60f;
+
+    private static void ApplyMercenary(MercenaryState m, MercenarySaveData? data)
+    {
+        if (data == null)
+        {
+            return;
+        }
+
+        m.Id = data.Id ?? string.Empty;
+        m.ClassId = data.ClassId ?? string.Empty;
+        m.DisplayName = string.IsNullOrEmpty(data.DisplayName)
+            || string.Equals(data.DisplayName, LegacyStarterDisplayNameLatin, StringComparison.Ordinal)
+            || string.Equals(data.DisplayName, LegacyStarterDisplayNameChinese, StringComparison.Ordinal)
+                ? GetSavedClassDisplayName(m.ClassId)
+                : data.DisplayName;
+
+        m.Level = Math.Max(1, data.Level);
+        m.Experience = Math.Max(0, data.Experience);
+        m.LegendaryLevel = data.LegendaryLevel;
+        m.LegendaryExperience = data.LegendaryExperience;
+        m.LegendaryNodes = data.LegendaryNodes == null ? [] : data.LegendaryNodes.Where(static id => id != null).ToList();
+        LegendarySpecialization.Sanitize(m);
+
+        ApplyAbyssSetCooldowns(m, data.AbyssSetCooldowns);
+        ApplyLegendaryCooldowns(m, data.LegendaryCooldowns);
+
+        m.AttributePoints = Math.Max(0, data.AttributePoints);
+        ApplyStatAllocations(m, data);
+
+        m.UnlockedSkillIds = data.UnlockedSkillIds == null ? [] : data.UnlockedSkillIds.Where(static id => id != null).ToList();
+        m.SkillRanks.Clear();
+        foreach (var rank in data.SkillRanks ?? [])
+        {
+            if (rank != null && !string.IsNullOrEmpty(rank.SkillId) && rank.Rank > 0)
+            {
+                m.SkillRanks.Add(new SkillRankState { SkillId = rank.SkillId, Rank = rank.Rank });
+            }
+        }
+
+        m.EquippedActiveSkillIds.Clear();
+        foreach (var skillId in data.EquippedActiveSkillIds ?? [])
+        {
+            if (m.EquippedActiveSkillIds.Count >= MaximumEquippedActiveSkills)
+            {
+                break;
+            }
+
+            if (!string.IsNullOrEmpty(skillId) && m.GetSkillRank(skillId) > 0 && !m.EquippedActiveSkillIds.Contains(skillId, StringComparer.Ordinal))
+            {
+                m.EquippedActiveSkillIds.Add(skillId);
+            }
+        }
+
+        m.Equipment.Clear();
+        foreach (var item in data.Equipment ?? [])
+        {
+            if (item != null)
+            {
+                m.Equipment.Add(ApplyEquipmentItem(item));
+            }
+        }
+    }
+
+    private static string GetSavedClassDisplayName(string? classId) => classId switch
+    {
+        "priest" => "牧师",
+        "mage" => "法师",
+        "ranger" => "游侠",
+        _ => "战士",
+    };
+
+    private static void ApplyAbyssSetCooldowns(MercenaryState m, List<AbyssSetCooldownState>? saved)
+    {
+        m.AbyssSetCooldowns.Clear();
+        foreach (var record in saved ?? [])
+        {
+            if (record == null || record.Set < 0 || record.Set > 3 || !float.IsFinite(record.Remaining)
+                || m.AbyssSetCooldowns.Exists(c => c.Set == record.Set))
+            {
+                continue;
+            }
+
+            m.AbyssSetCooldowns.Add(new AbyssSetCooldownState
+            {
+                Set = record.Set,
+                Tier = record.Tier is 4 or 6 ? record.Tier : 0,
+                Remaining = ClampTime(record.Remaining, MaximumAbyssSetCooldown),
+            });
+        }
+    }
+
+    private static void ApplyLegendaryCooldowns(MercenaryState m, List<LegendaryCooldownState>? saved)
+    {
+        m.LegendaryCooldowns.Clear();
+        foreach (var record in saved ?? [])
+        {
+            if (record == null || string.IsNullOrEmpty(record.Id) || float.IsNaN(record.RemainingSeconds)
+                || m.LegendaryCooldowns.Exists(c => string.Equals(c.Id, record.Id, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            m.LegendaryCooldowns.Add(new LegendaryCooldownState
+            {
+                Id = record.Id,
+                RemainingSeconds = ClampTime(record.RemainingSeconds, MaximumLegendaryCooldown),
+            });
+        }
+    }
+
+    // Older files kept four fixed stat totals instead of a list of allocations.
+    private static void ApplyStatAllocations(MercenaryState m, MercenarySaveData data)
+    {
+        m.StatAllocations.Clear();
+        if (data.StatAllocations != null && data.StatAllocations.Count > 0)
+        {
+            foreach (var allocation in data.StatAllocations)
+            {
+                if (allocation != null)
+                {
+                    AddStatAllocation(m, allocation.StatId, allocation.Points);
+                }
+            }
+
+            return;
+        }
+
+        AddStatAllocation(m, "attack_damage", data.Strength);
+        AddStatAllocation(m, "attack_speed", data.Agility);
+        AddStatAllocation(m, "cooldown_reduction", data.Intelligence);
+        AddStatAllocation(m, "max_hp", data.Vitality);
+    }
+
+    private static void AddStatAllocation(MercenaryState m, string? statId, int points)
+    {
+        if (!string.IsNullOrEmpty(statId) && points > 0)
+        {
+            m.StatAllocations.Add(new StatPointAllocationState { StatId = statId, Points = points });
+        }
+    }
+
+    private static EquipmentInstanceState ApplyEquipmentItem(EquipmentInstanceSaveData saved)
+    {
+        var isAbyss = AbyssForgeCatalog.IsEquipment(saved.ConfigId);
+        var isVoid = saved.Rarity == EquipmentRarity.Void;
+        var item = new EquipmentInstanceState
+        {
+            InstanceId = saved.InstanceId ?? string.Empty,
+            ConfigId = saved.ConfigId ?? string.Empty,
+            DisplayName = saved.DisplayName ?? string.Empty,
+            Slot = saved.Slot,
+            Rarity = saved.Rarity,
+            IsEquipped = saved.IsEquipped,
+            IsLocked = saved.IsLocked,
+            Level = Math.Max(1, saved.Level),
+            PendingReroll = PendingAffixReroll.Normalize(saved.PendingReroll),
+            RerollRevision = Math.Max(0, saved.RerollRevision),
+            AbyssEnhancementLevel = isAbyss && saved.AbyssEnhancementLevel >= 0 ? Math.Min(saved.AbyssEnhancementLevel, isVoid ? 20 : 10) : 0,
+            AbyssRefinementStep = isAbyss && saved.AbyssRefinementStep >= 0 ? Math.Min(saved.AbyssRefinementStep, isVoid ? 4 : 3) : 0,
+        };
+        ApplyEquipmentModifiers(item.RolledModifiers, saved.RolledModifiers, int.MaxValue);
+        ApplyEquipmentModifiers(item.DecorationModifiers, saved.DecorationModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Decoration));
+        ApplyEquipmentModifiers(item.EngravingModifiers, saved.EngravingModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Engraving));
+        ApplyEquipmentModifiers(item.EnchantModifiers, saved.EnchantModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Enchant));
+        return item;
+    }
+
+    private static void ApplyEquipmentModifiers(List<EquipmentModifierState> target, List<EquipmentModifierSaveData>? entries, int maxCount)
+    {
+        target.Clear();
+        foreach (var entry in entries ?? [])
+        {
+            if (target.Count >= maxCount)
+            {
+                break;
+            }
+
+            if (entry == null || string.IsNullOrEmpty(entry.StatId))
+            {
+                continue;
+            }
+
+            var percentile = entry.RollPercentile;
+            target.Add(new EquipmentModifierState
+            {
+                HasEnhancementHistory = entry.HasEnhancementHistory,
+                EnhancementCount = Math.Clamp(entry.EnhancementCount, 0, 10),
+                EnhancementHistoryEstimated = entry.EnhancementHistoryEstimated,
+                HasRollPercentile = entry.HasRollPercentile && float.IsFinite(percentile),
+                RollPercentile = float.IsNaN(percentile) || percentile < 0f ? 0f : percentile > 1f ? 1f : percentile,
+                SourceId = entry.SourceId ?? string.Empty,
+                SourceMaterialConfigId = entry.SourceMaterialConfigId ?? string.Empty,
+                SourceMaterialQuality = entry.SourceMaterialQuality,
+                AppliedEquipmentCategory = entry.AppliedEquipmentCategory,
+                StatId = entry.StatId,
+                Amount = entry.Amount,
+            });
+        }
+    }
+}

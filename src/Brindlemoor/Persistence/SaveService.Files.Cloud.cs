@@ -1,0 +1,136 @@
+using System.Text;
+
+namespace Brindlemoor.Persistence;
+
+// What the cloud save service needs of the local file. It runs these under its own operation gate.
+public sealed partial class SaveService
+{
+    public const long MaximumCloudSaveBytes = 10485760;
+    public const string UploadBlockedMessage = "存档异常，已禁止上传。";
+
+    /// <summary>Whether the current save may be uploaded: not blocked, and a valid save (a missing file gives false with no error).</summary>
+    public bool CanUploadCurrentSave(out string? error)
+    {
+        var path = SavePath;
+        if (_blockedSavePaths.Contains(path))
+        {
+            error = UploadBlockedMessage;
+            return false;
+        }
+
+        return TryReadValidatedSave(path, out _, out _, out error);
+    }
+
+    /// <summary>Lowercase hex SHA-256 of the save file's bytes; empty when there is no file.</summary>
+    public string ComputeCurrentSaveHash()
+    {
+        var path = SavePath;
+        return _fileSystem.FileExists(path) ? ComputeSha256Hex(_fileSystem.ReadAllBytes(path, MaximumSaveBytes)) : string.Empty;
+    }
+
+    /// <summary>The save file's last-write time in Unix seconds (UTC); 0 when there is no file.</summary>
+    public long GetCurrentSaveUnixTimeSeconds()
+    {
+        var path = SavePath;
+        if (!_fileSystem.FileExists(path))
+        {
+            return 0;
+        }
+
+        var utc = DateTime.SpecifyKind(_fileSystem.GetLastWriteTimeUtc(path), DateTimeKind.Utc);
+        return new DateTimeOffset(utc).ToUnixTimeSeconds();
+    }
+
+    /// <summary>
+    /// Installs a downloaded save as the local file, after checking it the way a load would. The
+    /// received text is written, not the migrated record; the game in memory is not reloaded.
+    /// </summary>
+    public bool TryImportCloudSave(byte[]? bytes, out string error)
+    {
+        if (bytes == null || bytes.Length == 0)
+        {
+            error = "Cloud save is empty.";
+            return false;
+        }
+
+        if (bytes.LongLength > MaximumCloudSaveBytes)
+        {
+            error = "Cloud save exceeds the 10 MB limit.";
+            return false;
+        }
+
+        string text;
+        try
+        {
+            text = DecodeStrict(bytes);
+        }
+        catch (DecoderFallbackException ex)
+        {
+            error = "Cloud save is not valid UTF-8: " + ex.Message;
+            return false;
+        }
+
+        if (!TryDeserializeAndMigrate(text, out _, out error))
+        {
+            return false;
+        }
+
+        try
+        {
+            WriteAllTextAtomic(SavePath, text, keepBackup: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EncoderFallbackException)
+        {
+            error = "Failed to install cloud save: " + ex.Message;
+            return false;
+        }
+
+        error = string.Empty;
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the save file under a reason and a UTC stamp, never overwriting; the new full path,
+    /// or empty when there is no save. An existing file of that name is an <see cref="IOException"/>.
+    /// </summary>
+    public string BackupCurrentSave(string? reason)
+    {
+        var path = SavePath;
+        if (!_fileSystem.FileExists(path))
+        {
+            return string.Empty;
+        }
+
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder))
+        {
+            folder = PersistentFolder;
+        }
+
+        var name = Path.GetFileNameWithoutExtension(path) + "." + SanitizeReason(reason) + "."
+            + Stamp() + SaveFileExtension;
+        var target = Path.Combine(folder, name);
+        _fileSystem.Copy(path, target, overwrite: false);
+        return target;
+    }
+
+    // Characters no file system we sync with would take become "_", so a reason can't name another folder.
+    private static string SanitizeReason(string? reason)
+    {
+        if (string.IsNullOrWhiteSpace(reason))
+        {
+            return "backup";
+        }
+
+        var invalid = Path.GetInvalidFileNameChars();
+        var builder = new StringBuilder(reason.Length);
+        foreach (var c in reason)
+        {
+            builder.Append(char.IsControl(c) || Array.IndexOf(invalid, c) >= 0 || PortableInvalidFileNameChars.Contains(c) ? '_' : c);
+        }
+
+        return builder.ToString();
+    }
+
+    private const string PortableInvalidFileNameChars = "\\/:*?\"<>|";
+}

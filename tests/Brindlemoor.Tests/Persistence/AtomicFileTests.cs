@@ -1,0 +1,91 @@
+using Brindlemoor.Persistence;
+
+namespace Brindlemoor.Tests.Persistence;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly SaveFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string Target => _folder.In("data.json");
+
+    [Fact]
+    public void Replaces_the_file_keeps_the_previous_one_as_backup_and_leaves_no_temporary_file()
+    {
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "one"u8, keepBackup: true);
+        Assert.False(File.Exists(Target + ".backup"));
+
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "two"u8, keepBackup: true);
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "three"u8, keepBackup: true);
+
+        Assert.Equal("three", File.ReadAllText(Target));
+
+        // The backup may share the old file's data; writing the main file again must never reach it.
+        Assert.Equal("two", File.ReadAllText(Target + ".backup"));
+        Assert.False(File.Exists(Target + ".tmp"));
+        Assert.Equal(3, _folder.Files.CallCount(FileOperation.FlushDirectory));
+    }
+
+    [Fact]
+    public void Without_a_backup_name_the_previous_file_is_dropped()
+    {
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "one"u8, keepBackup: false);
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "two"u8, keepBackup: false);
+
+        Assert.Equal("two", File.ReadAllText(Target));
+        Assert.Equal(["data.json"], _folder.FileNames().Where(n => n.StartsWith("data", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Creates_the_folder_of_the_path()
+    {
+        var nested = Path.Combine(_folder.Root, "a", "b", "c.txt");
+        AtomicFile.WriteAllBytes(nested, "x"u8);
+        Assert.Equal("x", File.ReadAllText(nested));
+    }
+
+    [Theory]
+    [InlineData(FileOperation.CreateExclusive, false)]
+    [InlineData(FileOperation.Write, false)]
+    [InlineData(FileOperation.Flush, false)]
+    [InlineData(FileOperation.KeepCopy, true)]
+    [InlineData(FileOperation.Rename, true)]
+    public void A_failed_step_leaves_the_previous_file_whole(FileOperation step, bool completeTemporaryStays)
+    {
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "old"u8, keepBackup: true);
+        _folder.Files.FailOn(step, 1);
+
+        Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "new text"u8, keepBackup: true));
+
+        Assert.Equal("old", File.ReadAllText(Target));
+
+        // A torn temporary file is removed so it can't pose as progress; a complete one is the newest copy.
+        Assert.Equal(completeTemporaryStays, File.Exists(Target + ".tmp"));
+        if (completeTemporaryStays)
+        {
+            Assert.Equal("new text", File.ReadAllText(Target + ".tmp"));
+        }
+    }
+
+    [Fact]
+    public void A_second_writer_of_the_same_file_fails_and_leaves_the_first_writers_temporary_file()
+    {
+        using var first = FileSystem.Real.CreateExclusive(Target + ".tmp");
+        first.Write("first"u8);
+
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "second"u8, keepBackup: false));
+
+        Assert.True(File.Exists(Target + ".tmp"));
+        Assert.False(File.Exists(Target));
+    }
+
+    [Fact]
+    public void The_real_file_system_refuses_a_file_over_the_limit_before_reading_it()
+    {
+        File.WriteAllBytes(Target, new byte[101]);
+        Assert.Equal(101, FileSystem.Real.ReadAllBytes(Target, 101).Length);
+        var error = Assert.Throws<IOException>(() => FileSystem.Real.ReadAllBytes(Target, 100));
+        Assert.Contains("limit", error.Message, StringComparison.Ordinal);
+    }
+}

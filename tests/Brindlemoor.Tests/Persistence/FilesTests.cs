@@ -1,0 +1,223 @@
+using System.Security.Cryptography;
+using System.Text;
+using Brindlemoor.Persistence;
+using Brindlemoor.Runtime;
+
+namespace Brindlemoor.Tests.Persistence;
+
+public sealed class FilesTests : IDisposable
+{
+    private readonly SaveFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private SaveService Saves => _folder.Saves;
+
+        [Fact]
+    public void A_save_loads_back_in_the_next_run_and_no_files_means_a_new_game()
+    {
+        Assert.False(Saves.HasSave());
+        Assert.Null(_folder.LoadCoins());
+
+        Saves.Save(new GameState { Coins = 1234 });
+
+        var bytes = File.ReadAllBytes(_folder.GuestPath);
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.Contains('\n', Encoding.UTF8.GetString(bytes));
+        Assert.Equal(1234, _folder.LoadCoins(_folder.Open()));
+    }
+
+    [Theory]
+    [InlineData(FileOperation.CreateExclusive, 2, 10)]
+    [InlineData(FileOperation.Write, 1, 0)]
+    [InlineData(FileOperation.Write, 3, 20)]
+    [InlineData(FileOperation.Flush, 2, 10)]
+    [InlineData(FileOperation.KeepCopy, 1, 10)]
+    [InlineData(FileOperation.KeepCopy, 2, 20)]
+    [InlineData(FileOperation.Rename, 3, 20)]
+    public void When_the_nth_step_fails_the_last_complete_save_survives_and_loads(FileOperation step, int nth, long expectedCoins)
+    {
+        _folder.Files.FailOn(step, nth);
+        for (var i = 1; i <= 3; i++)
+        {
+            try
+            {
+                Saves.Save(new GameState { Coins = 10 * i });
+            }
+            catch (IOException)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(expectedCoins == 0 ? null : expectedCoins, _folder.LoadCoins(_folder.Open()));
+        Assert.False(_folder.Lines.Contains(SaveService.RecoveredFromBackupLog));
+
+        // A failed write blocks nothing: the next save goes through.
+        _folder.Saves.Save(new GameState { Coins = 99 });
+        Assert.Equal(99, _folder.LoadCoins(_folder.Open()));
+    }
+
+    [Fact]
+    public void When_the_very_first_rename_fails_the_complete_temporary_file_is_recovered_next_run()
+    {
+        _folder.Files.FailOn(FileOperation.Rename, 1);
+        Assert.Throws<IOException>(() => Saves.Save(new GameState { Coins = 10 }));
+
+        Assert.Equal(10, _folder.LoadCoins(_folder.Open()));
+        Assert.True(_folder.Lines.Contains(SaveService.RecoveredFromBackupLog + _folder.GuestPath + ".tmp"));
+        Assert.True(File.Exists(_folder.GuestPath));
+    }
+
+    [Fact]
+    public void A_failed_folder_flush_is_reported_though_the_new_file_is_already_in_place()
+    {
+        Saves.Save(new GameState { Coins = 1 });
+        _folder.Files.FailOn(FileOperation.FlushDirectory, 1);
+
+        Assert.Throws<IOException>(() => Saves.Save(new GameState { Coins = 2 }));
+        Assert.Equal(2, _folder.LoadCoins(_folder.Open()));
+    }
+
+    public static TheoryData<string, string> UnusableTexts => new()
+    {
+        { "  ", "Save JSON is empty." },
+        { "{\"Coins\":1,\"StarterMercenary\":{}}", "Save JSON does not contain a Version field." },
+        { "{\"Version\":29,\"Coins\":1}", "Save JSON is missing required progress fields." },
+        { "{\"Version\":29,\"StarterMercenary\":{}}", "Save JSON is missing required progress fields." },
+        { "{\"Version\":30,\"Coins\":1,\"StarterMercenary\":{}}", "Save version 30 is newer than supported version 29." },
+        { "{\"Version\":29,\"Coins\":\"lots\",\"StarterMercenary\":{}}", "JsonException: " },
+        { "[\"Version\",\"Coins\",\"StarterMercenary\"]", "JsonException: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableTexts))]
+    public void Unusable_save_text_is_refused_with_its_reason(string text, string reason)
+    {
+        Assert.False(Saves.TryDeserializeAndMigrate(text, out var data, out var error));
+        Assert.Null(data);
+        Assert.StartsWith(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_newer_version_fails_the_load_ignores_the_backup_and_blocks_every_later_save()
+    {
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(50));
+        _folder.Write(SaveService.FileName, "{\"Version\":30,\"Coins\":1,\"StarterMercenary\":{}}");
+
+        var error = Assert.Throws<InvalidDataException>(() => _folder.LoadCoins());
+        Assert.Equal("Save version 30 is newer than supported version 29.", error.Message);
+
+        var saveError = Assert.Throws<IOException>(() => Saves.Save(new GameState()));
+        Assert.Equal(SaveService.BlockedSaveMessage, saveError.Message);
+        Assert.False(Saves.CanUploadCurrentSave(out var uploadError));
+        Assert.Equal(SaveService.UploadBlockedMessage, uploadError);
+        Assert.Contains("\"Version\":30", File.ReadAllText(_folder.GuestPath), StringComparison.Ordinal);
+        Assert.DoesNotContain(_folder.FileNames(), n => n.Contains(".recovered_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Invalid_utf8_is_refused_on_reading_and_an_unpaired_surrogate_on_writing()
+    {
+        // One byte inside a string value that no UTF-8 text can hold.
+        var bytes = SaveFolder.SaveBytes(7);
+        bytes[bytes.AsSpan().IndexOf("green_meadow"u8)] = 0xFF;
+        _folder.Write(SaveService.FileName, bytes);
+
+        Assert.False(Saves.TryReadValidatedSave(_folder.GuestPath, out _, out _, out var error));
+        Assert.NotNull(error);
+        Assert.Throws<InvalidDataException>(() => _folder.LoadCoins());
+
+        Assert.False(Saves.TryImportCloudSave(bytes, out var importError));
+        Assert.StartsWith("Cloud save is not valid UTF-8: ", importError, StringComparison.Ordinal);
+
+        var target = _folder.In("other.json");
+        Assert.Throws<EncoderFallbackException>(() => Saves.WriteAllTextAtomic(target, "{\"x\":\"\uD800\"}", keepBackup: false));
+        Assert.False(File.Exists(target) || File.Exists(target + ".tmp"));
+    }
+
+    [Fact]
+    public void A_file_over_ten_megabytes_is_refused_and_a_valid_backup_is_used_instead()
+    {
+        var padded = SaveFolder.SaveBytes(9).Concat(Enumerable.Repeat((byte)' ', (int)SaveService.MaximumSaveBytes)).ToArray();
+        _folder.Write(SaveService.FileName, padded);
+
+        Assert.False(Saves.TryReadValidatedSave(_folder.GuestPath, out _, out _, out var error));
+        Assert.Contains("limit", error, StringComparison.Ordinal);
+
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(8));
+        Assert.Equal(8, _folder.LoadCoins());
+    }
+
+    [Fact]
+    public void A_cloud_save_of_exactly_ten_megabytes_installs_and_one_byte_more_is_refused()
+    {
+        var save = SaveFolder.SaveBytes(77);
+        var exact = save.Concat(Enumerable.Repeat((byte)'\n', (int)SaveService.MaximumCloudSaveBytes - save.Length)).ToArray();
+
+        Assert.False(Saves.TryImportCloudSave([.. exact, (byte)'\n'], out var error));
+        Assert.Equal("Cloud save exceeds the 10 MB limit.", error);
+        Assert.False(Saves.TryImportCloudSave([], out error));
+        Assert.Equal("Cloud save is empty.", error);
+
+        Assert.True(Saves.TryImportCloudSave(exact, out error));
+        Assert.Equal(string.Empty, error);
+        Assert.Equal(exact, File.ReadAllBytes(_folder.GuestPath));
+        Assert.Equal(77, _folder.LoadCoins());
+    }
+
+    [Fact]
+    public void A_cloud_save_installs_over_the_old_one_keeping_it_as_backup_even_while_blocked()
+    {
+        Saves.Save(new GameState { Coins = 5 });
+        _folder.Write(SaveService.FileName, "{broken");
+        Assert.Throws<InvalidDataException>(() => Saves.TryLoad(new GameState()));
+        Assert.True(Saves.IsSaveBlocked(_folder.GuestPath));
+
+        Assert.True(Saves.TryImportCloudSave(SaveFolder.SaveBytes(6), out _));
+        Assert.Equal("{broken", File.ReadAllText(_folder.GuestPath + ".backup"));
+        Assert.Equal(6, _folder.LoadCoins());
+        Assert.False(Saves.IsSaveBlocked(_folder.GuestPath));
+    }
+
+    [Fact]
+    public void A_failed_cloud_install_reports_its_cause_and_keeps_the_local_save()
+    {
+        Saves.Save(new GameState { Coins = 5 });
+        _folder.Files.FailOn(FileOperation.Rename, 1);
+
+        Assert.False(Saves.TryImportCloudSave(SaveFolder.SaveBytes(6), out var error));
+        Assert.StartsWith("Failed to install cloud save: Injected failure", error, StringComparison.Ordinal);
+        Assert.Equal(5, _folder.LoadCoins(_folder.Open()));
+    }
+
+    [Fact]
+    public void Named_backups_carry_a_safe_reason_and_a_stamp_and_never_overwrite()
+    {
+        Assert.Equal(string.Empty, Saves.BackupCurrentSave("conflict_local"));
+        Saves.Save(new GameState { Coins = 3 });
+
+        var path = Saves.BackupCurrentSave("before/cloud\\download");
+        Assert.Equal(_folder.In("brindlemoor_save.before_cloud_download.20260314093000.json"), path);
+        Assert.Equal(File.ReadAllBytes(_folder.GuestPath), File.ReadAllBytes(path));
+        Assert.EndsWith("brindlemoor_save.backup.20260314093000.json", Saves.BackupCurrentSave(" "), StringComparison.Ordinal);
+
+        Assert.Throws<IOException>(() => Saves.BackupCurrentSave("before/cloud\\download"));
+    }
+
+    [Fact]
+    public void The_current_save_hash_and_time_describe_the_file()
+    {
+        Assert.Equal(string.Empty, Saves.ComputeCurrentSaveHash());
+        Assert.Equal(0, Saves.GetCurrentSaveUnixTimeSeconds());
+        Assert.False(Saves.CanUploadCurrentSave(out var error));
+        Assert.Null(error);
+
+        Saves.Save(new GameState { Coins = 3 });
+        File.SetLastWriteTimeUtc(_folder.GuestPath, new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(_folder.GuestPath))), Saves.ComputeCurrentSaveHash());
+        Assert.Equal(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero).ToUnixTimeSeconds(), Saves.GetCurrentSaveUnixTimeSeconds());
+        Assert.True(Saves.CanUploadCurrentSave(out error));
+    }
+}

@@ -1,0 +1,134 @@
+using Brindlemoor.Persistence;
+using Brindlemoor.Runtime;
+
+namespace Brindlemoor.Tests.Persistence;
+
+public sealed class RecoveryTests : IDisposable
+{
+    private static readonly DateTime Older = new(2026, 3, 1, 8, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime Newer = new(2026, 3, 2, 8, 0, 0, DateTimeKind.Utc);
+
+    private readonly SaveFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private SaveService Saves => _folder.Saves;
+
+    private string Main => _folder.GuestPath;
+
+    private string[] Named(string infix) => [.. _folder.FileNames().Where(n => n.Contains(infix, StringComparison.Ordinal))];
+
+    [Fact]
+    public void A_corrupt_main_file_falls_back_to_the_backup_and_keeps_both_copies()
+    {
+        Saves.Save(new GameState { Coins = 40 });
+        Saves.Save(new GameState { Coins = 41 });
+        var backupBytes = File.ReadAllBytes(Main + ".backup");
+        File.WriteAllText(Main, "{\"Version\": 29, \"Coins\": 4");
+
+        Assert.Equal(40, _folder.LoadCoins(_folder.Open()));
+
+        Assert.Equal(backupBytes, File.ReadAllBytes(Main));
+        var recovered = Assert.Single(Named(".recovered_"));
+        Assert.Matches(@"^brindlemoor_save\.json\.recovered_20260314093000_[0-9a-f]{32}\.json$", recovered);
+        var damaged = Assert.Single(Named(".damaged_"));
+        Assert.Equal("{\"Version\": 29, \"Coins\": 4", File.ReadAllText(_folder.In(damaged)));
+        Assert.True(_folder.Lines.Contains(SaveService.RecoveredFromBackupLog + Main + ".backup"));
+
+        Saves.Save(new GameState { Coins = 42 });
+        Assert.Equal(42, _folder.LoadCoins(_folder.Open()));
+    }
+
+    [Fact]
+    public void A_missing_main_file_is_recreated_from_the_backup_without_a_damaged_copy()
+    {
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(12));
+
+        Assert.Equal(12, _folder.LoadCoins());
+
+        Assert.Equal(SaveFolder.SaveBytes(12), File.ReadAllBytes(Main));
+        Assert.Single(Named(".recovered_"));
+        Assert.Empty(Named(".damaged_"));
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void The_newest_of_backup_and_temporary_file_is_restored_and_a_tie_prefers_the_backup(bool temporaryIsNewer, long expected)
+    {
+        _folder.Write(SaveService.FileName, "not json");
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(1));
+        _folder.Write(SaveService.FileName + ".tmp", SaveFolder.SaveBytes(2));
+        File.SetLastWriteTimeUtc(Main + ".backup", Older);
+        File.SetLastWriteTimeUtc(Main + ".tmp", temporaryIsNewer ? Newer : Older);
+
+        Assert.Equal(expected, _folder.LoadCoins());
+        Assert.Equal(SaveFolder.SaveBytes(expected), File.ReadAllBytes(Main));
+    }
+
+    [Fact]
+    public void An_invalid_newest_candidate_is_skipped_for_a_valid_older_one()
+    {
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(1));
+        _folder.Write(SaveService.FileName + ".tmp", "{\"Version\":29,\"Coins\":");
+        File.SetLastWriteTimeUtc(Main + ".backup", Older);
+        File.SetLastWriteTimeUtc(Main + ".tmp", Newer);
+
+        Assert.Equal(1, _folder.LoadCoins());
+    }
+
+    [Theory]
+    [InlineData("brindlemoor_save.json.damaged_20260101000000_0123456789abcdef0123456789abcdef.json")]
+    [InlineData("brindlemoor_save.cloud_state.json")]
+    [InlineData("brindlemoor_save.before_cloud_download.20260101000000.json")]
+    public void Without_main_file_or_candidates_any_own_side_file_stops_a_new_game(string sideFile)
+    {
+        _folder.Write(sideFile, "{}");
+
+        var error = Assert.Throws<InvalidDataException>(() => _folder.LoadCoins());
+        Assert.Equal(SaveService.UnrecoverableSaveMessage, error.Message);
+        Assert.Equal(SaveService.BlockedSaveMessage, Assert.Throws<IOException>(() => Saves.Save(new GameState())).Message);
+    }
+
+    [Fact]
+    public void Another_profiles_files_do_not_count_as_this_saves_side_files()
+    {
+        _folder.Write("brindlemoor_save_0123456789abcdef01234567.json", SaveFolder.SaveBytes(1));
+        _folder.Write("brindlemoor_trusted_time_guest.json", "{}");
+
+        Assert.Null(_folder.LoadCoins());
+        Assert.False(Saves.IsSaveBlocked(Main));
+    }
+
+    [Fact]
+    public void With_no_valid_copy_the_load_throws_and_blocks_until_a_load_of_that_path_succeeds()
+    {
+        _folder.Write(SaveService.FileName, "{\"Version\":29,\"Coins\":1,\"StarterMercenary\":");
+        _folder.Write(SaveService.FileName + ".backup", "");
+
+        Assert.Throws<InvalidDataException>(() => _folder.LoadCoins());
+        Assert.Throws<IOException>(() => Saves.Save(new GameState { Coins = 1 }));
+        Assert.Equal("{\"Version\":29,\"Coins\":1,\"StarterMercenary\":", File.ReadAllText(Main));
+
+        // The player puts a good file back; loading it lifts the block in the same run.
+        _folder.Write(SaveService.FileName, SaveFolder.SaveBytes(3));
+        Assert.Equal(3, _folder.LoadCoins());
+        Saves.Save(new GameState { Coins = 4 });
+        Assert.Equal(4, _folder.LoadCoins(_folder.Open()));
+    }
+
+    [Fact]
+    public void A_failure_while_writing_the_recovered_file_blocks_the_path()
+    {
+        _folder.Write(SaveService.FileName, "broken");
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(5));
+        _folder.Files.FailOn(FileOperation.Rename, 1);
+
+        Assert.Throws<IOException>(() => _folder.LoadCoins());
+        Assert.True(Saves.IsSaveBlocked(Main));
+        Assert.Equal("broken", File.ReadAllText(Main));
+
+        // The next run recovers the same way once the disk behaves.
+        Assert.Equal(5, _folder.LoadCoins(_folder.Open()));
+    }
+}
