@@ -93,12 +93,8 @@ public sealed class EngineApp : IHostedApp
     public void Draw(QuadBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        var t0 = Stopwatch.GetTimestamp();
         FollowCanvasScale();
-        var ui = UiSystem.For(_world);
-        P.Follow += Stopwatch.GetTimestamp() - t0;
-        _renderer?.Draw(ui, batch, _height);
-        P.App += Stopwatch.GetTimestamp() - t0;
+        _renderer?.Draw(UiSystem.For(_world), batch, _height);
     }
 
     public void Pause(bool paused) => _world.SendApplicationPause(paused);

@@ -35,9 +35,7 @@ internal sealed class UiRenderer
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(batch);
         ItemsDrawn = 0;
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var count = ui.PrepareDraw();
-        P.Prep += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         EnsureCache(count);
         var toWindow = new Matrix3x2(1f, 0f, 0f, -1f, 0f, windowHeight);
         Canvas? lastRoot = null;
@@ -82,8 +80,6 @@ internal sealed class UiRenderer
 
         batch.Effect = DrawEffect.None;
         batch.SetClip(null);
-        P.Total += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        if (++P.Frames == 600) P.Dump();
     }
 
     internal static DrawEffect EffectFor(Material material) => material.Mode switch
@@ -150,7 +146,6 @@ internal sealed class UiRenderer
             cache.Layout = layout;
             cache.Measurer = measurer;
             cache.Glyphs ??= new TriangleCapture();
-            P.Misses++;
             batch.BeginCapture(cache.Glyphs);
             try
             {
@@ -185,7 +180,6 @@ internal sealed class UiRenderer
             cache.RegionTexture = region?.Texture;
             cache.RegionBounds = region?.Bounds ?? default;
             BuildMesh(mesh, region, toScreen, tint, glow, cache);
-            P.Misses++;
         }
 
         var textures = _textures.Cache;
@@ -316,16 +310,5 @@ internal sealed class UiRenderer
             _tint = tint;
             _glow = glow;
         }
-    }
-}
-
-internal static class P
-{
-    public static long End, Follow, App, Prep, Total, Flush, Draw, Misses;
-    public static int Frames;
-    public static void Dump()
-    {
-        double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames;
-        Console.WriteLine($"[Prof] per frame ms: total {Total*f:F3} prep {Prep*f:F3} flush {Flush*f:F3} gldraw {Draw*f:F3} misses/frame {Misses/(double)Frames:F1} follow {Follow*f:F3} app {App*f:F3} end {End*f:F3}");
     }
 }

@@ -111,9 +111,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void End()
     {
-        var te = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
-        Brindlemoor.Engine.Desktop.Bridge.P.End += System.Diagnostics.Stopwatch.GetTimestamp() - te;
         _begun = false;
     }
 
@@ -266,7 +264,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
-        var tf = System.Diagnostics.Stopwatch.GetTimestamp();
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
@@ -289,7 +286,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _indexBuffer.SetData(_bufferIndex * sizeof(short), _indices, 0, _indexCount, options);
         _device.SetVertexBuffer(_vertexBuffer);
         _device.Indices = _indexBuffer;
-        var tg = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -299,9 +295,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _bufferVertex += _vertexCount;
         _bufferIndex += _indexCount;
 
-        var th = System.Diagnostics.Stopwatch.GetTimestamp();
-        Brindlemoor.Engine.Desktop.Bridge.P.Flush += th - tf;
-        Brindlemoor.Engine.Desktop.Bridge.P.Draw += th - tg;
         DrawCalls++;
         Triangles += _indexCount / 3;
         _vertexCount = 0;
