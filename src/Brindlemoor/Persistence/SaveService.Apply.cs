@@ -4,6 +4,7 @@ using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Legendary;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Merchant;
+using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.Runtime.Workshop;
 
@@ -54,7 +55,8 @@ public partial class SaveService
 
         // The first floor of its segment, and never beyond the segment after the highest cleared one.
         var floor = Math.Clamp(data.AbyssFloor, 1, 100);
-        state.AbyssFloor = AbyssSegmentStart(Math.Min(floor, 10 * AbyssHighestSegment(state.AbyssHighestClearedFloor) + 10));
+        state.AbyssFloor = AbyssExpedition.SegmentStart(
+            Math.Min(floor, (AbyssExpedition.FloorsPerSegment * AbyssExpedition.HighestSegment(state)) + AbyssExpedition.FloorsPerSegment));
 
         state.CommonChestAutoOpenEnabled = data.CommonChestAutoOpenEnabled;
         state.EliteChestAutoOpenEnabled = data.EliteChestAutoOpenEnabled;
@@ -403,8 +405,4 @@ public partial class SaveService
 
     // Negative (and NaN) becomes 0; anything else is capped.
     private static float ClampTime(float value, float cap) => value > 0f ? Math.Min(value, cap) : 0f;
-
-    private static int AbyssSegmentStart(int floor) => (Math.Clamp(floor, 1, 100) - 1) / 10 * 10 + 1;
-
-    private static int AbyssHighestSegment(int highestClearedFloor) => Math.Min(9, Math.Max(0, highestClearedFloor) / 10);
 }

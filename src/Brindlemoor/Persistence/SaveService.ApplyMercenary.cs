@@ -173,6 +173,7 @@ public partial class SaveService
         ApplyEquipmentModifiers(item.DecorationModifiers, saved.DecorationModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Decoration));
         ApplyEquipmentModifiers(item.EngravingModifiers, saved.EngravingModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Engraving));
         ApplyEquipmentModifiers(item.EnchantModifiers, saved.EnchantModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Enchant));
+        Runtime.Loot.TreasureLootService.EnsureEnhancementHistory(item);
         return item;
     }
 

@@ -446,7 +446,8 @@ public class CaptureApplyTests
             AbyssRefinementStep = 2,
             RolledModifiers =
             [
-                new() { StatId = "defense", EnhancementCount = 12, HasRollPercentile = true, RollPercentile = 1.5f, Amount = -7f },
+                // A recorded history keeps its count (clamped); an affix without one is estimated from the level.
+                new() { StatId = "defense", EnhancementCount = 12, HasEnhancementHistory = true, HasRollPercentile = true, RollPercentile = 1.5f, Amount = -7f },
                 new() { StatId = "" },
                 new() { StatId = "max_hp", EnhancementCount = -1, HasRollPercentile = true, RollPercentile = float.NaN },
                 new() { StatId = "critical_rate", HasRollPercentile = true, RollPercentile = float.PositiveInfinity },

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Stages;
 
 namespace Brindlemoor.Runtime.Equipment;
 
@@ -414,15 +415,7 @@ public static class EquipmentMaterialCatalog
         };
     }
 
-    // Rarity luck of a difficulty; values outside the enumeration take the nearest end.
-    private static double RarityLuck(MapDifficulty difficulty) => (int)difficulty switch
-    {
-        <= 0 => 1d,
-        1 => 1.15d,
-        2 => 1.35d,
-        3 => 1.65d,
-        _ => 2d,
-    };
+    private static double RarityLuck(MapDifficulty difficulty) => MapDifficultyBalance.GetRarityLuckMultiplier(difficulty);
 
     private static double SumDropWeights(EquipmentMaterialType type, TreasureChestType chestType, int sourceLevel, MapDifficulty difficulty)
     {

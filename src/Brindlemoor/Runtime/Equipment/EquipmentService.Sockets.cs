@@ -1,6 +1,6 @@
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Mercenaries;
-using Brindlemoor.Runtime.Talents;
+using Brindlemoor.Runtime.Workshop;
 
 namespace Brindlemoor.Runtime.Equipment;
 
@@ -88,46 +88,8 @@ public sealed partial class EquipmentService
 
     /// <summary>2 x the material's tier + (level - 1) div 10 + 2.</summary>
     public static int CalculateSocketExperience(int equipmentLevel, EquipmentRarity quality) =>
-        2 * Math.Clamp(EquipmentBalance.GetRarityTier(quality), 1, 10) + (Math.Clamp(equipmentLevel, 1, 100) - 1) / 10 + 2;
+        WorkshopProgressionService.CalculateSocketExperience(equipmentLevel, quality);
 
-    // The workshop's own experience rules: the talent bonus, then level-ups toward level 100.
-    // Kept beside socketing until the workshop progression service arrives to own them.
-    private int AwardSocketExperience(int equipmentLevel, EquipmentRarity quality)
-    {
-        const int maximumLevel = 100;
-        var baseAmount = CalculateSocketExperience(equipmentLevel, quality);
-        _state.WorkshopLevel = Math.Clamp(_state.WorkshopLevel, 1, maximumLevel);
-        if (baseAmount <= 0 || _state.WorkshopLevel >= maximumLevel)
-        {
-            return 0;
-        }
-
-        var bonus = Math.Max(0f, TalentService.CalculateModifierTotal(_database, _state, TalentService.WorkshopExperiencePercentModifier));
-        var amount = (int)MathF.Round((1f + bonus / 100f) * baseAmount, MidpointRounding.ToEven);
-        if (amount <= 0)
-        {
-            return 0;
-        }
-
-        _state.WorkshopExperience = (int)Math.Min(int.MaxValue, (long)Math.Max(0, _state.WorkshopExperience) + amount);
-        while (_state.WorkshopLevel < maximumLevel)
-        {
-            var level = _state.WorkshopLevel;
-            var need = (level * (135 * level + 1200) + 6999) / 1000 * 10;
-            if (_state.WorkshopExperience < need)
-            {
-                break;
-            }
-
-            _state.WorkshopExperience -= need;
-            _state.WorkshopLevel++;
-        }
-
-        if (_state.WorkshopLevel >= maximumLevel)
-        {
-            _state.WorkshopExperience = 0;
-        }
-
-        return amount;
-    }
+    private int AwardSocketExperience(int equipmentLevel, EquipmentRarity quality) =>
+        WorkshopProgressionService.AwardExperience(_database, _state, CalculateSocketExperience(equipmentLevel, quality));
 }

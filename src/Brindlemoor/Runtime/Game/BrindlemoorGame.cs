@@ -51,7 +51,9 @@ public sealed partial class BrindlemoorGame
         Database = database;
         State = state;
 
+        MapDifficultyBalance.AddRuntimeMaterials(database);
         AbyssForgeCatalog.Register(database);
+        EquipmentRerollService.Register(database);
 
         Inventory = new InventoryService(database, state);
         DrinkMastery = new DrinkMasteryService(database, state, Inventory);

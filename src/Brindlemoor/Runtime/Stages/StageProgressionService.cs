@@ -123,6 +123,167 @@ public sealed class StageProgressionService
         return previous != null && IsStageCleared(previous.Id, difficulty);
     }
 
+    public bool IsStageSelectable(string? stageId) => IsStageSelectable(stageId, _state.CurrentMapDifficulty);
+
+    /// <summary>An unlocked stage; a boss also needs room for its chest and a token, unless the player is already on it.</summary>
+    public bool IsStageSelectable(string? stageId, MapDifficulty difficulty)
+    {
+        if (!TryGetStage(stageId, out var stage) || !IsStageUnlocked(stage.Id, difficulty))
+        {
+            return false;
+        }
+
+        if (stage.Rarity != StageRarity.Boss)
+        {
+            return true;
+        }
+
+        if (IsBossChestCapacityFull())
+        {
+            return false;
+        }
+
+        return IsCurrentStage(stage, difficulty) || GetBossTokenCount(difficulty) > 0;
+    }
+
+    public bool SelectStage(string? stageId) => SelectStage(stageId, _state.CurrentMapDifficulty);
+
+    /// <summary>
+    /// Moves the battle to the stage and ends any abyss expedition. Entering a boss from an ordinary
+    /// stage remembers that stage as the way back; the token is only spent when the boss falls.
+    /// </summary>
+    public bool SelectStage(string? stageId, MapDifficulty difficulty)
+    {
+        if (!TryGetStage(stageId, out var stage) || !IsStageUnlocked(stage.Id, difficulty))
+        {
+            return false;
+        }
+
+        var isBoss = stage.Rarity == StageRarity.Boss;
+        if (isBoss && IsBossChestCapacityFull())
+        {
+            return false;
+        }
+
+        if (isBoss)
+        {
+            if (!IsCurrentStage(stage, difficulty))
+            {
+                if (GetBossTokenCount(difficulty) <= 0)
+                {
+                    return false;
+                }
+
+                if (TryGetStage(_state.CurrentStageId, out var current) && current.Rarity != StageRarity.Boss)
+                {
+                    _state.BossReturnMapId = _state.CurrentMapId;
+                    _state.BossReturnStageId = _state.CurrentStageId;
+                    _state.BossReturnMapDifficulty = _state.CurrentMapDifficulty;
+                }
+            }
+        }
+        else
+        {
+            ClearBossReturnPoint();
+        }
+
+        _state.CurrentMapId = stage.MapId;
+        _state.AbyssActive = false;
+        _state.CurrentMapDifficulty = difficulty;
+        _state.CurrentStageId = stage.Id;
+        ResetEncounter();
+        return true;
+    }
+
+    /// <summary>The map at the current difficulty when it is open there, else at Normal.</summary>
+    public bool SelectMap(string? mapId)
+    {
+        var difficulty = _state.CurrentMapDifficulty;
+        if (!IsDifficultyUnlocked(mapId, difficulty) || !IsMapUnlocked(mapId, difficulty))
+        {
+            difficulty = MapDifficulty.Normal;
+        }
+
+        return SelectMapDifficulty(mapId, difficulty);
+    }
+
+    /// <summary>Goes to the map's first uncleared stage at the difficulty; the abyss expedition is left as it is.</summary>
+    public bool SelectMapDifficulty(string? mapId, MapDifficulty difficulty)
+    {
+        if (string.IsNullOrEmpty(mapId) || !IsDifficultyUnlocked(mapId, difficulty) || !IsMapUnlocked(mapId, difficulty))
+        {
+            return false;
+        }
+
+        _state.CurrentMapId = mapId;
+        _state.CurrentMapDifficulty = difficulty;
+        _state.CurrentStageId = FindFirstUnclearedStageId(mapId, difficulty);
+        ClearBossReturnPoint();
+        ResetEncounter();
+        return true;
+    }
+
+    /// <summary>
+    /// One stage on within the map, never into a boss (that takes a token and a choice). The battle
+    /// is not restarted here.
+    /// </summary>
+    public bool AdvanceToNextStage()
+    {
+        var current = GetCurrentStage();
+        if (current == null)
+        {
+            _state.CurrentStageId = FindFirstUnclearedStageId(_state.CurrentMapId, _state.CurrentMapDifficulty);
+            return !string.IsNullOrEmpty(_state.CurrentStageId);
+        }
+
+        var next = current.StageNumber == int.MaxValue ? null : FindStage(current.MapId, current.StageNumber + 1);
+        if (next == null || next.Rarity == StageRarity.Boss)
+        {
+            return false;
+        }
+
+        _state.CurrentStageId = next.Id;
+        _state.CurrentMapId = next.MapId;
+        return true;
+    }
+
+    /// <summary>
+    /// The highest enemy level among the stages open at any difficulty, 1..100; on a tie the harder
+    /// difficulty is the source.
+    /// </summary>
+    public int GetHighestUnlockedStageLevel(out MapDifficulty sourceDifficulty)
+    {
+        sourceDifficulty = MapDifficulty.Normal;
+        var best = 1;
+        var maps = GetSortedMaps();
+        for (var value = (int)MapDifficulty.Normal; value <= (int)MapDifficulty.Abyss; value++)
+        {
+            // A difficulty opens for every map at once, so a shut one is skipped whole.
+            var difficulty = (MapDifficulty)value;
+            if (maps.Count == 0 || !IsDifficultyUnlocked(maps[0].Id, difficulty))
+            {
+                continue;
+            }
+
+            foreach (var stage in _database.Stages.Values)
+            {
+                if (stage == null || !IsStageUnlocked(stage.Id, difficulty))
+                {
+                    continue;
+                }
+
+                var level = MapDifficultyBalance.GetStageLevel(difficulty, stage.Chapter, stage.StageNumber);
+                if (level > best || (level == best && difficulty > sourceDifficulty))
+                {
+                    best = level;
+                    sourceDifficulty = difficulty;
+                }
+            }
+        }
+
+        return Math.Clamp(best, 1, 100);
+    }
+
     public int GetBossTokenCount(MapDifficulty difficulty) =>
         _state.Materials.TryGetValue(GameState.GetBossTokenMaterialId(difficulty), out var count) ? Math.Max(0, count) : 0;
 
@@ -326,6 +487,11 @@ public sealed class StageProgressionService
     public void ResetEncounter() => _resetEncounter?.Invoke();
 
     public bool IsBossChestCapacityFull() => _isBossChestCapacityFull?.Invoke() ?? false;
+
+    private bool IsCurrentStage(StageConfig stage, MapDifficulty difficulty) =>
+        string.Equals(stage.Id, _state.CurrentStageId, StringComparison.Ordinal)
+        && string.Equals(stage.MapId, _state.CurrentMapId, StringComparison.Ordinal)
+        && difficulty == _state.CurrentMapDifficulty;
 
     private bool TryGetStage(string? stageId, out StageConfig stage)
     {

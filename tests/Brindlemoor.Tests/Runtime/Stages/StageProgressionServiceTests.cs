@@ -1,0 +1,312 @@
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Stages;
+using static Brindlemoor.Tests.Runtime.Stages.StageProgressionFixtures;
+
+namespace Brindlemoor.Tests.Runtime.Stages;
+
+public sealed class StageProgressionServiceTests
+{
+    private readonly GameDatabase _database = Database();
+    private readonly GameState _state = new();
+    private int _resets;
+    private bool _chestFull;
+
+    private StageProgressionService Service() => new(_database, _state, () => _resets++, () => _chestFull);
+
+    [Fact]
+    public void FreshStateOpensOnlyStageOneOfTheFirstMapOnNormal()
+    {
+        var stages = Service();
+
+        Assert.Equal(MapOrder, stages.GetSortedMaps().Select(m => m.Id));
+        Assert.Equal(Enumerable.Range(1, 10), stages.GetStagesForMap(Marsh).Select(s => s.StageNumber));
+        Assert.True(stages.IsDifficultyUnlocked(Meadow, MapDifficulty.Normal));
+        Assert.False(stages.IsDifficultyUnlocked(Meadow, MapDifficulty.Hard));
+        Assert.True(stages.IsMapUnlocked(Meadow));
+        Assert.False(stages.IsMapUnlocked(Marsh));
+        Assert.True(stages.IsStageUnlocked(StageId(Meadow, 1), MapDifficulty.Normal));
+        Assert.False(stages.IsStageUnlocked(StageId(Meadow, 2), MapDifficulty.Normal));
+        Assert.False(stages.IsStageUnlocked(StageId(Marsh, 1), MapDifficulty.Normal));
+    }
+
+    [Fact]
+    public void FirstBossClearOpensTheNextMapOnThatDifficultyOnly()
+    {
+        Clear(_state, Meadow, 10, MapDifficulty.Normal);
+        var stages = Service();
+
+        Assert.True(stages.IsMapUnlocked(Marsh, MapDifficulty.Normal));
+        Assert.False(stages.IsMapUnlocked(Peak, MapDifficulty.Normal));
+        Assert.False(stages.IsMapUnlocked(Marsh, MapDifficulty.Hard));
+        Assert.False(stages.IsDifficultyUnlocked(Meadow, MapDifficulty.Hard));
+
+        Clear(_state, Marsh, 10, MapDifficulty.Normal);
+        Clear(_state, Peak, 10, MapDifficulty.Normal);
+        Assert.True(stages.IsDifficultyUnlocked(Peak, MapDifficulty.Hard));
+        Assert.True(stages.IsMapUnlocked(Meadow, MapDifficulty.Hard));
+        Assert.False(stages.IsMapUnlocked(Marsh, MapDifficulty.Hard));
+    }
+
+    [Fact]
+    public void WithoutAnyStageTenNoHarderDifficultyOpens()
+    {
+        var stages = new StageProgressionService(Database(stagesPerMap: 9), _state, null, null);
+        ClearAll(_state, MapDifficulty.Abyss);
+
+        Assert.Equal(0, stages.GetDifficultyBossRequirementCount());
+        Assert.False(stages.IsDifficultyUnlocked(Meadow, MapDifficulty.Hard));
+        Assert.False(stages.SelectMapDifficulty(Meadow, MapDifficulty.Hard));
+    }
+
+    [Fact]
+    public void SelectingTheBossFromStageNineRemembersTheWayBackAndKeepsTheToken()
+    {
+        Clear(_state, Meadow, 9, MapDifficulty.Normal);
+        PlaceAt(_state, Meadow, 9);
+        SetTokens(_state, MapDifficulty.Normal, 1);
+        _state.AbyssActive = true;
+        var stages = Service();
+
+        Assert.True(stages.IsStageSelectable(Boss(Meadow)));
+        Assert.True(stages.SelectStage(Boss(Meadow)));
+
+        Assert.Equal(Boss(Meadow), _state.CurrentStageId);
+        Assert.Equal(StageId(Meadow, 9), _state.BossReturnStageId);
+        Assert.Equal(Meadow, _state.BossReturnMapId);
+        Assert.Equal(MapDifficulty.Normal, _state.BossReturnMapDifficulty);
+        Assert.Equal(1, stages.GetBossTokenCount(MapDifficulty.Normal));
+        Assert.False(_state.AbyssActive);
+        Assert.Equal(1, _resets);
+
+        // Choosing the boss again keeps the way back; an ordinary stage forgets it.
+        Assert.True(stages.SelectStage(Boss(Meadow)));
+        Assert.Equal(StageId(Meadow, 9), _state.BossReturnStageId);
+        Assert.True(stages.SelectStage(StageId(Meadow, 3)));
+        Assert.Equal(string.Empty, _state.BossReturnStageId);
+        Assert.Equal(string.Empty, _state.BossReturnMapId);
+        Assert.Equal(3, _resets);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void BossSelectionIsRefusedWithoutATokenOrWithAFullChestStore(int tokens, bool chestFull)
+    {
+        Clear(_state, Meadow, 9, MapDifficulty.Normal);
+        PlaceAt(_state, Meadow, 9);
+        SetTokens(_state, MapDifficulty.Normal, tokens);
+        _chestFull = chestFull;
+        var stages = Service();
+
+        Assert.False(stages.IsStageSelectable(Boss(Meadow)));
+        Assert.False(stages.SelectStage(Boss(Meadow)));
+
+        Assert.Equal(StageId(Meadow, 9), _state.CurrentStageId);
+        Assert.Equal(string.Empty, _state.BossReturnStageId);
+        Assert.Equal(0, _resets);
+    }
+
+    [Fact]
+    public void TheBossThePlayerIsOnStaysSelectableWithoutATokenButNotAtAnotherDifficulty()
+    {
+        ClearAll(_state, MapDifficulty.Normal);
+        PlaceAt(_state, Meadow, 10);
+        var stages = Service();
+
+        Assert.True(stages.IsStageSelectable(Boss(Meadow), MapDifficulty.Normal));
+        Assert.False(stages.IsStageSelectable(Boss(Marsh), MapDifficulty.Normal));
+        _chestFull = true;
+        Assert.False(stages.IsStageSelectable(Boss(Meadow), MapDifficulty.Normal));
+        Assert.True(stages.IsStageSelectable(StageId(Meadow, 9), MapDifficulty.Normal));
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("nowhere", false)]
+    [InlineData("green_meadow_1_3", false)]
+    [InlineData("amber_marsh_1_1", false)]
+    [InlineData("green_meadow_1_2", true)]
+    public void OnlyUnlockedStagesCanBeSelected(string stageId, bool expected)
+    {
+        Clear(_state, Meadow, 1, MapDifficulty.Normal);
+        var stages = Service();
+
+        Assert.Equal(expected, stages.IsStageSelectable(stageId));
+        Assert.Equal(expected, stages.SelectStage(stageId));
+        Assert.Equal(expected ? stageId : StageId(Meadow, 1), _state.CurrentStageId);
+    }
+
+    [Theory]
+    [InlineData(4, 0, false, 5)] // first uncleared ordinary stage
+    [InlineData(9, 0, false, 9)] // boss next but no token
+    [InlineData(9, 1, false, 10)] // boss next with a token
+    [InlineData(9, 1, true, 9)] // boss next, token, chest store full
+    [InlineData(10, 0, false, 9)] // everything cleared
+    public void ChoosingAMapGoesToItsFirstUnclearedStage(int cleared, int tokens, bool chestFull, int expectedNumber)
+    {
+        Clear(_state, Meadow, cleared, MapDifficulty.Normal);
+        SetTokens(_state, MapDifficulty.Normal, tokens);
+        _chestFull = chestFull;
+        _state.BossReturnStageId = StageId(Meadow, 1);
+        _state.AbyssActive = true;
+
+        Assert.True(Service().SelectMap(Meadow));
+
+        Assert.Equal(StageId(Meadow, expectedNumber), _state.CurrentStageId);
+        Assert.Equal(string.Empty, _state.BossReturnStageId);
+        Assert.True(_state.AbyssActive);
+        Assert.Equal(1, _resets);
+    }
+
+    [Fact]
+    public void ChoosingAMapKeepsTheDifficultyWhereItIsOpenElseFallsBackToNormal()
+    {
+        ClearAll(_state, MapDifficulty.Normal);
+        PlaceAt(_state, Meadow, 1, MapDifficulty.Hard);
+        var stages = Service();
+
+        Assert.True(stages.SelectMap(Meadow));
+        Assert.Equal(MapDifficulty.Hard, _state.CurrentMapDifficulty);
+        Assert.Equal(StageId(Meadow, 1), _state.CurrentStageId);
+
+        // The marsh is not open on Hard until the meadow's boss falls there.
+        Assert.True(stages.SelectMap(Marsh));
+        Assert.Equal(MapDifficulty.Normal, _state.CurrentMapDifficulty);
+        Assert.Equal(StageId(Marsh, 9), _state.CurrentStageId);
+
+        Assert.False(stages.SelectMapDifficulty(Marsh, MapDifficulty.Hard));
+        Assert.False(stages.SelectMapDifficulty(Meadow, MapDifficulty.Extreme));
+        Assert.False(stages.SelectMap("nowhere"));
+        Assert.Equal(2, _resets);
+    }
+
+    [Fact]
+    public void AdvanceMovesOneOrdinaryStageOnWithoutRestartingTheBattle()
+    {
+        PlaceAt(_state, Meadow, 1);
+        var stages = Service();
+
+        Assert.True(stages.AdvanceToNextStage());
+        Assert.Equal(StageId(Meadow, 2), _state.CurrentStageId);
+
+        PlaceAt(_state, Meadow, 9);
+        Assert.False(stages.AdvanceToNextStage());
+        PlaceAt(_state, Meadow, 10);
+        Assert.False(stages.AdvanceToNextStage());
+        Assert.Equal(Boss(Meadow), _state.CurrentStageId);
+
+        Clear(_state, Meadow, 3, MapDifficulty.Normal);
+        _state.CurrentStageId = "gone";
+        Assert.True(stages.AdvanceToNextStage());
+        Assert.Equal(StageId(Meadow, 4), _state.CurrentStageId);
+        Assert.Equal(0, _resets);
+    }
+
+    [Fact]
+    public void AdvanceWithoutAnyStageOnTheMapFails()
+    {
+        _state.CurrentMapId = "nowhere";
+        _state.CurrentStageId = string.Empty;
+
+        Assert.False(Service().AdvanceToNextStage());
+        Assert.Equal(string.Empty, _state.CurrentStageId);
+    }
+
+    [Theory]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    [InlineData(6, 7)]
+    public void GrantingATokenStartsFromZeroForAbsentOrNegativeCounts(int stored, int expected)
+    {
+        SetTokens(_state, MapDifficulty.Hard, stored);
+        var stages = Service();
+
+        Assert.True(stages.TryGrantBossToken(MapDifficulty.Hard));
+        Assert.Equal(expected, _state.Materials[MapDifficultyBalance.GetBossTokenId(MapDifficulty.Hard)]);
+    }
+
+    [Fact]
+    public void TokenCountsStopAtTheTopAndVanishWhenSpent()
+    {
+        var stages = Service();
+        SetTokens(_state, MapDifficulty.Normal, int.MaxValue);
+        Assert.False(stages.TryGrantBossToken(MapDifficulty.Normal));
+        Assert.Equal(int.MaxValue, stages.GetBossTokenCount(MapDifficulty.Normal));
+
+        Assert.False(stages.TryConsumeBossToken(MapDifficulty.Hard));
+        SetTokens(_state, MapDifficulty.Hard, -3);
+        Assert.Equal(0, stages.GetBossTokenCount(MapDifficulty.Hard));
+        Assert.False(stages.TryConsumeBossToken(MapDifficulty.Hard));
+        SetTokens(_state, MapDifficulty.Hard, 1);
+        Assert.True(stages.TryConsumeBossToken(MapDifficulty.Hard));
+        Assert.False(_state.Materials.ContainsKey(MapDifficultyBalance.GetBossTokenId(MapDifficulty.Hard)));
+    }
+
+    [Fact]
+    public void ClearedKeysAreDifficultyThenIdAndNeverRepeat()
+    {
+        StageProgressionService.MarkStageCleared(_state, "green_meadow_1_1", MapDifficulty.Hard);
+        StageProgressionService.MarkStageCleared(_state, "green_meadow_1_1", MapDifficulty.Hard);
+        StageProgressionService.MarkStageCleared(_state, "", MapDifficulty.Hard);
+        StageProgressionService.MarkStageCleared(null, "x", MapDifficulty.Hard);
+
+        Assert.Equal(["1|green_meadow_1_1"], _state.ClearedStageIds);
+        Assert.True(StageProgressionService.IsStageCleared(_state, "green_meadow_1_1", MapDifficulty.Hard));
+        Assert.False(StageProgressionService.IsStageCleared(_state, "green_meadow_1_1", MapDifficulty.Normal));
+    }
+
+    [Fact]
+    public void HighestUnlockedLevelFollowsTheHardestOpenStage()
+    {
+        var stages = Service();
+        Assert.Equal(1, stages.GetHighestUnlockedStageLevel(out var source));
+        Assert.Equal(MapDifficulty.Normal, source);
+
+        // Stage 5 of chapter 1 on Normal is level 7.
+        Clear(_state, Meadow, 4, MapDifficulty.Normal);
+        Assert.Equal(7, stages.GetHighestUnlockedStageLevel(out source));
+        Assert.Equal(MapDifficulty.Normal, source);
+
+        // All of Normal cleared: Hard's first stage (36) beats Normal's last boss (35).
+        ClearAll(_state, MapDifficulty.Normal);
+        Assert.Equal(36, stages.GetHighestUnlockedStageLevel(out source));
+        Assert.Equal(MapDifficulty.Hard, source);
+
+        ClearAll(_state, MapDifficulty.Abyss);
+        Assert.Equal(100, stages.GetHighestUnlockedStageLevel(out source));
+        Assert.Equal(MapDifficulty.Abyss, source);
+    }
+
+    [Fact]
+    public void LoadingOntoABossWithAFullChestStoreMovesToStageNine()
+    {
+        ClearAll(_state, MapDifficulty.Normal);
+        PlaceAt(_state, Marsh, 10);
+        _state.BossReturnStageId = StageId(Marsh, 4);
+        _chestFull = true;
+
+        Service().NormalizeCurrentStage();
+
+        Assert.Equal(StageId(Marsh, 9), _state.CurrentStageId);
+        Assert.Equal(string.Empty, _state.BossReturnStageId);
+    }
+
+    [Fact]
+    public void LoadRepairsPutAnUnreachablePlaceBackOnTheRouteAndFillEarlierClears()
+    {
+        // Hard is locked, and the marsh is locked on Normal: back to the first map's first open stage.
+        PlaceAt(_state, Marsh, 6, MapDifficulty.Hard);
+        var stages = Service();
+
+        stages.NormalizeCurrentStage();
+        Assert.Equal(MapDifficulty.Normal, _state.CurrentMapDifficulty);
+        Assert.Equal(Meadow, _state.CurrentMapId);
+        Assert.Equal(StageId(Meadow, 1), _state.CurrentStageId);
+
+        PlaceAt(_state, Meadow, 4);
+        stages.NormalizeClearedStages();
+        Assert.Equal(
+            ["0|" + StageId(Meadow, 1), "0|" + StageId(Meadow, 2), "0|" + StageId(Meadow, 3)],
+            _state.ClearedStageIds);
+    }
+}
