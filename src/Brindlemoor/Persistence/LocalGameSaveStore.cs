@@ -14,7 +14,9 @@ public sealed class LocalGameSaveStore(SaveService saves) : IGameSaveStore
 
     public SaveService Saves { get; } = saves ?? throw new ArgumentNullException(nameof(saves));
 
-    public bool HasSave() => Saves.HasSave();
+    // Any of the save's files counts: a backup alone is progress the load would recover, so a
+    // start that refuses to load over a real save must see it too.
+    public bool HasSave() => Saves.HasAnySaveFiles();
 
     public bool TryLoad(GameState state) => Saves.TryLoad(state);
 

@@ -75,6 +75,17 @@ public sealed partial class SaveService
 
     public bool HasSave() => _fileSystem.FileExists(SavePath);
 
+    /// <summary>
+    /// Whether any file of the active save is on disk: the main file, the writer's backup or
+    /// temporary copy, recovery copies, named backups or the cloud service's side files. Any of
+    /// them means progress existed, so the game must not treat the profile as new.
+    /// </summary>
+    public bool HasAnySaveFiles()
+    {
+        var path = SavePath;
+        return _fileSystem.FileExists(path) || HasOwnSideFiles(path);
+    }
+
     /// <summary>Whether saving to the path is refused because its last load failed.</summary>
     public bool IsSaveBlocked(string path) => _blockedSavePaths.Contains(Path.GetFullPath(path));
 
@@ -279,8 +290,21 @@ public sealed partial class SaveService
             _fileSystem.Copy(path, path + DamagedInfix + id + SaveFileExtension, overwrite: false);
         }
 
-        // The text as read, not the migrated record: the file stays what the player had.
-        WriteAllTextAtomic(path, json, keepBackup: false);
+        if (string.Equals(candidate, path + AtomicFile.TemporarySuffix, StringComparison.Ordinal))
+        {
+            // The writer's own temporary file is this candidate: writing through it would truncate
+            // the newest copy first, and a failure then would leave only an older backup to find.
+            // Renaming it over keeps exactly the bytes that were read.
+            _fileSystem.Rename(candidate, path);
+            var folder = Path.GetDirectoryName(path);
+            _fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+        }
+        else
+        {
+            // The text as read, not the migrated record: the file stays what the player had.
+            WriteAllTextAtomic(path, json, keepBackup: false);
+        }
+
         _blockedSavePaths.Remove(path);
         Log.Warning(RecoveredFromBackupLog + candidate);
     }

@@ -155,8 +155,10 @@ public sealed partial class SaveService
             return;
         }
 
+        // An account with any file of its own (a backup or temporary copy whose main file a crash
+        // took) has progress of its own: the guest's copy would shadow it.
         var profile = SavePath;
-        if (!_fileSystem.FileExists(profile))
+        if (!_fileSystem.FileExists(profile) && !HasOwnSideFiles(profile))
         {
             // Through the atomic writer, so a crash can't leave the account a torn copy.
             WriteAllBytesAtomic(profile, _fileSystem.ReadAllBytes(guest, MaximumSaveBytes), keepBackup: false);

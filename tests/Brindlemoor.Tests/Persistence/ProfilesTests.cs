@@ -96,6 +96,20 @@ public sealed class ProfilesTests : IDisposable
     }
 
     [Fact]
+    public void An_account_whose_main_file_a_crash_took_keeps_its_own_copy_over_the_guest_save()
+    {
+        var key = KeyOf("owner");
+        _folder.Write(SaveService.FileName, SaveFolder.SaveBytes(1));
+        _folder.Write(ProfileFile(key) + ".tmp", SaveFolder.SaveBytes(7));
+
+        Saves.ActivateTapAccount("owner");
+
+        Assert.False(_folder.Lines.Contains(SaveService.AdoptedLegacySaveLog));
+        Assert.Equal(key, File.ReadAllText(_folder.In(SaveService.LegacyClaimFileName)));
+        Assert.Equal(7, _folder.LoadCoins());
+    }
+
+    [Fact]
     public void Direct_gameplay_without_the_developer_switch_keeps_the_guest_profile()
     {
         Remember(KeyA);

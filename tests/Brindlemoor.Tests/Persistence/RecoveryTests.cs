@@ -118,6 +118,37 @@ public sealed class RecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_while_restoring_the_temporary_file_never_costs_it_to_an_older_backup()
+    {
+        _folder.Write(SaveService.FileName, "broken");
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(1));
+        _folder.Write(SaveService.FileName + ".tmp", SaveFolder.SaveBytes(2));
+        File.SetLastWriteTimeUtc(Main + ".backup", Older);
+        File.SetLastWriteTimeUtc(Main + ".tmp", Newer);
+        _folder.Files.FailOn(FileOperation.Write, 1).FailOn(FileOperation.Rename, 1);
+
+        Assert.Throws<IOException>(() => _folder.LoadCoins());
+        Assert.Equal(SaveFolder.SaveBytes(2), File.ReadAllBytes(Main + ".tmp"));
+
+        _folder.Files.ClearFailures();
+        Assert.Equal(2, _folder.LoadCoins(_folder.Open()));
+        Assert.Equal(SaveFolder.SaveBytes(2), File.ReadAllBytes(Main));
+        Assert.False(File.Exists(Main + ".tmp"));
+    }
+
+    [Fact]
+    public void Any_file_of_the_save_counts_as_a_save_for_the_game()
+    {
+        var store = new LocalGameSaveStore(Saves);
+        Assert.False(store.HasSave());
+
+        // A content check that fails must refuse this start too: the load would recover the backup.
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(1));
+        Assert.False(Saves.HasSave());
+        Assert.True(store.HasSave());
+    }
+
+    [Fact]
     public void A_failure_while_writing_the_recovered_file_blocks_the_path()
     {
         _folder.Write(SaveService.FileName, "broken");
