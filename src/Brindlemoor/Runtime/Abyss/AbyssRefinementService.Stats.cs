@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Brindlemoor.Runtime.Stats;
 
 namespace Brindlemoor.Runtime.Abyss;
 
@@ -62,24 +63,8 @@ public sealed partial class AbyssRefinementService
         return null;
     }
 
-    public static float Sum(IReadOnlyList<StatModifier>? modifiers, string? statId)
-    {
-        if (modifiers == null)
-        {
-            return 0f;
-        }
-
-        var total = 0f;
-        foreach (var modifier in modifiers)
-        {
-            if (modifier != null && string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
-            {
-                total += modifier.Amount;
-            }
-        }
-
-        return total;
-    }
+    public static float Sum(IReadOnlyList<StatModifier>? modifiers, string? statId) =>
+        CharacterStatService.SumModifiers(modifiers, statId);
 
     /// <summary>The stat moved from the item's own config toward its Void template by the refinement step.</summary>
     public static float QualityAmount(

@@ -94,23 +94,7 @@ public sealed partial class CombatService
         return string.IsNullOrEmpty(mercenary.Id) ? mercenary.ClassId ?? string.Empty : mercenary.Id;
     }
 
-    public MercenaryState? FindMercenaryById(string? id)
-    {
-        if (string.IsNullOrEmpty(id))
-        {
-            return null;
-        }
-
-        foreach (var mercenary in _state.Mercenaries)
-        {
-            if (mercenary != null && string.Equals(mercenary.Id, id, StringComparison.Ordinal))
-            {
-                return mercenary;
-            }
-        }
-
-        return null;
-    }
+    public MercenaryState? FindMercenaryById(string? id) => MercenaryRosterService.FindById(_state, id);
 
     /// <summary>
     /// The deployed mercenaries in slot order, each once; the starter alone when the formation is

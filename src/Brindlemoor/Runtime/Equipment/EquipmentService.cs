@@ -83,14 +83,18 @@ public sealed partial class EquipmentService
         return null;
     }
 
-    public EquipmentMaterialInstanceState? FindMaterial(string? instanceId)
+    public EquipmentMaterialInstanceState? FindMaterial(string? instanceId) => FindMaterial(_state, instanceId);
+
+    /// <summary>The socket material of that instance id among the owned ones, or null.</summary>
+    public static EquipmentMaterialInstanceState? FindMaterial(GameState state, string? instanceId)
     {
+        ArgumentNullException.ThrowIfNull(state);
         if (string.IsNullOrEmpty(instanceId))
         {
             return null;
         }
 
-        foreach (var material in _state.EquipmentMaterials)
+        foreach (var material in state.EquipmentMaterials)
         {
             if (material != null && string.Equals(material.InstanceId, instanceId, StringComparison.Ordinal))
             {

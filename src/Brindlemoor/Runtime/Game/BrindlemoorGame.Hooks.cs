@@ -1,5 +1,6 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Platform;
+using Brindlemoor.Runtime.Stages;
 
 namespace Brindlemoor.Runtime.Game;
 
@@ -79,12 +80,11 @@ public sealed partial class BrindlemoorGame
             return;
         }
 
-        State.AbyssActive = false;
-        State.AbyssFloor = GetAbyssSegmentStart(State.AbyssFloor);
+        AbyssExpedition.Leave(State);
         Combat.ResetEncounter(true);
         Save();
     }
 
     /// <summary>1, 11, ..., 91: the first floor of the floor's ten-floor segment.</summary>
-    public static int GetAbyssSegmentStart(int floor) => (Math.Clamp(floor, 1, 100) - 1) / 10 * 10 + 1;
+    public static int GetAbyssSegmentStart(int floor) => AbyssExpedition.SegmentStart(floor);
 }

@@ -18,14 +18,18 @@ public sealed class MercenaryRosterService
         _state = state;
     }
 
-    public MercenaryState? FindById(string? id)
+    public MercenaryState? FindById(string? id) => FindById(_state, id);
+
+    /// <summary>The first listed mercenary with that id, or null.</summary>
+    public static MercenaryState? FindById(GameState state, string? id)
     {
+        ArgumentNullException.ThrowIfNull(state);
         if (string.IsNullOrEmpty(id))
         {
             return null;
         }
 
-        foreach (var mercenary in _state.Mercenaries)
+        foreach (var mercenary in state.Mercenaries)
         {
             if (mercenary != null && string.Equals(mercenary.Id, id, StringComparison.Ordinal))
             {

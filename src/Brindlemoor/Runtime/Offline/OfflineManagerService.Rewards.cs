@@ -2,6 +2,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Legendary;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Pets;
+using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Runtime.Talents;
 
 namespace Brindlemoor.Runtime.Offline;
@@ -107,7 +108,7 @@ public sealed partial class OfflineManagerService
         var state = State;
         if (state.AbyssActive)
         {
-            return BrindlemoorGame.GetAbyssExpeditionMembers(state);
+            return AbyssExpedition.Members(state);
         }
 
         var ids = state.FormationMercenaryIds;
@@ -181,7 +182,7 @@ public sealed partial class OfflineManagerService
         var rate = 0.5f * Math.Clamp(1f + (bonusPercent / 100f), 1f, 2f);
         if (State.AbyssActive)
         {
-            rate *= OfflineSettlementResult.AbyssLegendaryExperienceMultiplier(State.AbyssFloor);
+            rate *= AbyssExpedition.LegendaryExperienceMultiplier(State.AbyssFloor);
         }
 
         return rate;

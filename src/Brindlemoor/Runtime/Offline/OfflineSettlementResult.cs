@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindlemoor.Runtime.Legendary;
+using Brindlemoor.Runtime.Stages;
 
 namespace Brindlemoor.Runtime.Offline;
 
@@ -45,7 +46,7 @@ public sealed class OfflineSettlementResult
     public const double MinimumLegendaryRate = 0.5;
 
     /// <summary>The abyss multiplier of its deepest floor, the highest rate any mercenary can reach.</summary>
-    public static readonly double MaximumLegendaryRate = AbyssLegendaryExperienceMultiplier(100);
+    public static readonly double MaximumLegendaryRate = AbyssExpedition.LegendaryExperienceMultiplier(AbyssExpedition.FloorCount);
 
     /// <summary>
     /// Legendary experience for the paid time, never more than the mercenary still needs for the
@@ -79,7 +80,4 @@ public sealed class OfflineSettlementResult
             LegendaryExperienceRewards.Add(mercenary.DisplayName + " +" + grant.ToString("0.##", CultureInfo.InvariantCulture));
         }
     }
-
-    /// <summary>1.00 on the first abyss floor up to 1.99 on floor 100, in single precision as the battle has it.</summary>
-    internal static float AbyssLegendaryExperienceMultiplier(int floor) => 1f + (0.01f * (Math.Clamp(floor, 1, 100) - 1));
 }

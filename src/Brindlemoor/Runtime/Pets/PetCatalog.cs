@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindlemoor.Runtime.Stages;
 
 namespace Brindlemoor.Runtime.Pets;
 
@@ -126,7 +127,7 @@ public static class PetCatalog
 
         if (pet.IsStagePet)
         {
-            return IsStageCleared(state, pet.UnlockStageId, pet.UnlockStageDifficulty);
+            return StageProgressionService.IsStageCleared(state, pet.UnlockStageId, pet.UnlockStageDifficulty);
         }
 
         return !string.IsNullOrEmpty(pet.UnlockEnemyId)
@@ -152,18 +153,6 @@ public static class PetCatalog
         }
 
         return total;
-    }
-
-    // The cleared-stage key is the difficulty's number, a bar and the stage id.
-    private static bool IsStageCleared(GameState state, string stageId, MapDifficulty difficulty)
-    {
-        if (string.IsNullOrEmpty(stageId))
-        {
-            return false;
-        }
-
-        var key = ((int)difficulty).ToString(CultureInfo.InvariantCulture) + "|" + stageId;
-        return state.ClearedStageIds.Contains(key, StringComparer.Ordinal);
     }
 
     private static PetDefinition[] BuildDefinitions() =>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Brindlemoor.Runtime.Stages;
 
 /// <summary>What one difficulty does to a map: its enemy levels and the factors on enemies and rewards.</summary>
@@ -59,7 +57,7 @@ public sealed class MapDifficultyDefinition
 /// </summary>
 public static class MapDifficultyBalance
 {
-    public const string BossTokenIdPrefix = "boss_challenge_token_";
+    public const string BossTokenIdPrefix = GameState.BossTokenMaterialIdPrefix;
 
     public const string BossTokenDescription = "开启该难度的普通或精英宝箱时，按对应品质权重作为正式奖励获得；挑战 X-10 首领时消耗 1 枚。";
 
@@ -124,8 +122,7 @@ public static class MapDifficultyBalance
     }
 
     /// <summary>The token id of any number, in range or not.</summary>
-    public static string GetBossTokenId(MapDifficulty difficulty) =>
-        BossTokenIdPrefix + ((int)difficulty).ToString(CultureInfo.InvariantCulture);
+    public static string GetBossTokenId(MapDifficulty difficulty) => GameState.GetBossTokenMaterialId(difficulty);
 
     /// <summary>Anything outside Hard..Abyss is named like Normal's token.</summary>
     public static string GetBossTokenDisplayName(MapDifficulty difficulty)

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Brindlemoor.Runtime.Stages;
 
 /// <summary>
@@ -37,7 +35,7 @@ public sealed class StageProgressionService
 
     /// <summary>The difficulty's number, "|", the stage id.</summary>
     public static string BuildProgressKey(string stageId, MapDifficulty difficulty) =>
-        ((int)difficulty).ToString(CultureInfo.InvariantCulture) + "|" + stageId;
+        GameState.GetClearedStageKey(difficulty, stageId);
 
     public static bool IsStageCleared(GameState? state, string? stageId, MapDifficulty difficulty) =>
         state != null && !string.IsNullOrEmpty(stageId) && state.ClearedStageIds.Contains(BuildProgressKey(stageId, difficulty));

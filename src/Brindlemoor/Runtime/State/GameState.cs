@@ -9,6 +9,7 @@ public sealed class GameState
     public const string StarterMercenaryId = "m001";
     public const string StarterMapId = "green_meadow";
     public const string StarterStageId = "green_meadow_1_1";
+    public const string BossTokenMaterialIdPrefix = "boss_challenge_token_";
 
     public int AutoAlchemyTypes;
     public int AutoAlchemyRarities;
@@ -102,7 +103,7 @@ public sealed class GameState
 
     /// <summary>The boss token material of a difficulty.</summary>
     public static string GetBossTokenMaterialId(MapDifficulty difficulty) =>
-        "boss_challenge_token_" + ((int)difficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        BossTokenMaterialIdPrefix + ((int)difficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The key forms of <see cref="GameState.WarehouseItemSlots"/>.</summary>

@@ -109,41 +109,12 @@ public sealed partial class WorkshopAlchemyService
         && config.Category != MaterialCategory.Boss && config.Category != MaterialCategory.EquipmentRefining
         && InventoryService.GetCount(_state.Materials, materialId) >= 1;
 
-    public EquipmentInstanceState? FindEquipment(string? instanceId)
-    {
-        if (string.IsNullOrEmpty(instanceId))
-        {
-            return null;
-        }
+    /// <summary>A warehouse item by instance id, or null.</summary>
+    public EquipmentInstanceState? FindEquipment(string? instanceId) =>
+        EquipmentService.FindInstance(_state.StarterMercenary, instanceId);
 
-        foreach (var item in _state.StarterMercenary.Equipment)
-        {
-            if (item != null && string.Equals(item.InstanceId, instanceId, StringComparison.Ordinal))
-            {
-                return item;
-            }
-        }
-
-        return null;
-    }
-
-    public EquipmentMaterialInstanceState? FindEquipmentMaterial(string? instanceId)
-    {
-        if (string.IsNullOrEmpty(instanceId))
-        {
-            return null;
-        }
-
-        foreach (var material in _state.EquipmentMaterials)
-        {
-            if (material != null && string.Equals(material.InstanceId, instanceId, StringComparison.Ordinal))
-            {
-                return material;
-            }
-        }
-
-        return null;
-    }
+    public EquipmentMaterialInstanceState? FindEquipmentMaterial(string? instanceId) =>
+        EquipmentService.FindMaterial(_state, instanceId);
 
     /// <summary>Slot scale x base gold of the rarity x level scale, at most 48000.</summary>
     public static long GetEquipmentGoldValue(EquipmentInstanceState? equipment)
