@@ -1,0 +1,77 @@
+namespace Brindlemoor.Runtime.Combat;
+
+/// <summary>The wave cache of the current encounter and the small lookups around it.</summary>
+public sealed partial class CombatService
+{
+    private readonly List<StageWaveConfig> _activeStageWaves = new(40);
+    private string _activeWaveStageId = string.Empty;
+    private MapDifficulty _activeWaveDifficulty = MapDifficulty.Normal;
+
+    /// <summary>The waves of the current encounter, in fighting order.</summary>
+    internal IReadOnlyList<StageWaveConfig> ActiveStageWaves => _activeStageWaves;
+
+    /// <summary>
+    /// Keeps the cache while stage and difficulty are unchanged; otherwise rebuilds it: the floor's
+    /// own waves in the abyss, else the stage's waves for the difficulty played.
+    /// </summary>
+    public void EnsureActiveStageWaves(StageConfig? stage)
+    {
+        if (stage == null)
+        {
+            ClearActiveStageWaves();
+            return;
+        }
+
+        if (_activeWaveStageId.Length > 0
+            && string.Equals(_activeWaveStageId, stage.Id, StringComparison.Ordinal)
+            && _activeWaveDifficulty == _state.CurrentMapDifficulty)
+        {
+            return;
+        }
+
+        ClearActiveStageWaves();
+        if (_state.AbyssActive)
+        {
+            if (stage.Waves != null)
+            {
+                _activeStageWaves.AddRange(stage.Waves.Where(w => w != null));
+            }
+        }
+        else
+        {
+            if (string.IsNullOrEmpty(stage.MapId) || !_database.Maps.TryGetValue(stage.MapId, out var map) || map == null)
+            {
+                // Left unkeyed so the next call tries again.
+                return;
+            }
+
+            _activeStageWaves.AddRange(DifficultyWaveBalance.BuildEncounterWaves(_database, map, stage, _state.CurrentMapDifficulty));
+        }
+
+        _activeWaveStageId = stage.Id ?? string.Empty;
+        _activeWaveDifficulty = _state.CurrentMapDifficulty;
+    }
+
+    public void ClearActiveStageWaves()
+    {
+        _activeStageWaves.Clear();
+        _activeWaveStageId = string.Empty;
+    }
+
+    /// <summary>The first stage, in database order, of that map and number.</summary>
+    public StageConfig? FindStage(string? mapId, int stageNumber)
+    {
+        foreach (var stage in _database.Stages.Values)
+        {
+            if (stage != null && stage.StageNumber == stageNumber && string.Equals(stage.MapId, mapId, StringComparison.Ordinal))
+            {
+                return stage;
+            }
+        }
+
+        return null;
+    }
+
+    public static float GetInitialEnemyAttackTimer(EnemyRuntime? enemy) =>
+        enemy == null ? 0f : Math.Max(0.5f, enemy.AttackInterval);
+}
