@@ -15,7 +15,7 @@ public sealed class InputTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private GameProcess StartGallery() =>
-        GameProcess.Start(["--view", "widgets", "--frames", "600", "--data-dir", Path.Combine(_dir, "data")]);
+        GameProcess.Start(["--view", "widgets", "--frames", "1800", "--data-dir", Path.Combine(_dir, "data")]);
 
     [WindowFact]
     public void MouseWheelAndEscapeReachTheGallery()
@@ -29,19 +29,36 @@ public sealed class InputTests : IDisposable
         var window = XDoTool.WaitForWindow(game.Id);
         Assert.False(string.IsNullOrEmpty(window), $"no game window appeared\n{game.Output}");
 
-        // Window pixels of the 540×960 window: the first button, then the list.
+        // The window can be mapped a little before the first frame polls input, and a loaded machine
+        // can drop a short press; so wait for the host to be up and repeat each gesture until seen.
+        XDoTool.WaitForLine(game, "[Host] Window ");
         XDoTool.Run("windowfocus", "--sync", window);
-        XDoTool.Run("mousemove", "--window", window, "79", "313", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-        Thread.Sleep(300);
-        XDoTool.Run("mousemove", "--window", window, "150", "520", "click", "5", "sleep", "0.1", "click", "5");
-        Thread.Sleep(300);
-        XDoTool.Run("keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
-        XDoTool.WaitForLine(game, "[Gallery] Back key.");
+
+        // Window pixels of the 540×960 window: the first button, then the list.
+        RepeatUntilSaid(game, "[Gallery] Clicked Confirm (", () =>
+            XDoTool.Run("mousemove", "--window", window, "79", "313", "mousedown", "1", "sleep", "0.15", "mouseup", "1"));
+        RepeatUntilSaid(game, "[Gallery] The list scrolled.", () =>
+            XDoTool.Run("mousemove", "--window", window, "150", "520", "click", "5", "sleep", "0.1", "click", "5"));
+        RepeatUntilSaid(game, "[Gallery] Back key.", () =>
+            XDoTool.Run("keydown", "Escape", "sleep", "0.15", "keyup", "Escape"));
 
         var output = game.Output;
         Assert.Contains("[Gallery] Clicked Confirm (1).", output, StringComparison.Ordinal);
         Assert.Contains("[Gallery] The list scrolled.", output, StringComparison.Ordinal);
         Assert.Contains("[Gallery] Back key.", output, StringComparison.Ordinal);
+    }
+
+    private static void RepeatUntilSaid(GameProcess game, string line, Action gesture)
+    {
+        for (var attempt = 0; attempt < 5 && !game.Output.Contains(line, StringComparison.Ordinal); attempt++)
+        {
+            gesture();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(1) && !game.Output.Contains(line, StringComparison.Ordinal))
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     [WindowFact]
