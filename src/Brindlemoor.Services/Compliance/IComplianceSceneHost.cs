@@ -21,7 +21,13 @@ public sealed class WorldComplianceSceneHost : IComplianceSceneHost
 
     public bool CanLoadScene(string name) => World.CurrentOrNull?.HasScene(name) == true;
 
-    public void LoadScene(string name) => World.Current.LoadSceneAsync(name);
+    public void LoadScene(string name) => World.CurrentOrNull?.LoadSceneAsync(name);
 
-    public void SetTimeScale(float scale) => World.Current.Time.TimeScale = scale;
+    public void SetTimeScale(float scale)
+    {
+        if (World.CurrentOrNull is { } world)
+        {
+            world.Time.TimeScale = scale;
+        }
+    }
 }

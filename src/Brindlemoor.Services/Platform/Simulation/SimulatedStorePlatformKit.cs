@@ -127,13 +127,13 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
     public async Task<CloudArchive?> CreateArchiveAsync(CloudArchiveMetadata metadata, string archiveFilePath)
     {
         var openId = await BeginCloudCall(SimulatedCloudOperation.Create);
-        return Cloud.Write(openId, null, Tampered(metadata), await File.ReadAllBytesAsync(archiveFilePath));
+        return Cloud.Write(openId, null, Tampered(metadata), File.ReadAllBytes(archiveFilePath));
     }
 
     public async Task<CloudArchive?> UpdateArchiveAsync(string uuid, CloudArchiveMetadata metadata, string archiveFilePath)
     {
         var openId = await BeginCloudCall(SimulatedCloudOperation.Update);
-        return Cloud.Write(openId, uuid, Tampered(metadata), await File.ReadAllBytesAsync(archiveFilePath))
+        return Cloud.Write(openId, uuid, Tampered(metadata), File.ReadAllBytes(archiveFilePath))
             ?? throw new TapKitException(404001, "The simulated archive does not exist.");
     }
 
