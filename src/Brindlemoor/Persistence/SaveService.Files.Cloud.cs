@@ -77,7 +77,7 @@ public sealed partial class SaveService
 
         try
         {
-            WriteAllTextAtomic(SavePath, text, keepBackup: true);
+            WriteAllTextAtomic(SavePath, text, keepBackup: CurrentSaveIsWorthKeeping());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EncoderFallbackException)
         {

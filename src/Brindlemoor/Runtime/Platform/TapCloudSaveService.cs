@@ -1,95 +1,32 @@
 namespace Brindlemoor.Runtime.Platform;
 
+/// <summary>What the game asks of the cloud save; the platform services install the real one.</summary>
+public interface ICloudSaveUploader
+{
+    /// <summary>Records a request and returns at once; dropped while no store account is signed in.</summary>
+    void RequestUpload(bool urgent);
+
+    /// <summary>The manual upload: true only once the kit confirmed an upload of the current local save.</summary>
+    Task<bool> UploadNowAsync();
+}
+
 /// <summary>
-/// Requests for a cloud upload of the local save. A request returns at once and only marks an
-/// upload as wanted (urgent when any waiting request was); the cloud save service takes the
-/// request when it uploads. Without a signed-in store account requests are dropped.
+/// The game's door to the cloud save. The game logic can't know the platform services, so they
+/// install themselves here; until they do (tests, direct gameplay without sign-in) requests are
+/// dropped and a manual upload reports failure.
 /// </summary>
 public static class TapCloudSaveService
 {
-    private static readonly Lock PumpLock = new();
-    private static string _tapOpenId = string.Empty;
-    private static bool _uploadPending;
-    private static bool _urgentUploadPending;
+    private static ICloudSaveUploader? _uploader;
 
-    /// <summary>Raised after a request was recorded, so the uploader can wake; raised outside the lock.</summary>
-    public static event Action? UploadRequested;
+    public static ICloudSaveUploader? Uploader => Volatile.Read(ref _uploader);
 
-    public static bool IsSignedIn
-    {
-        get
-        {
-            lock (PumpLock)
-            {
-                return _tapOpenId.Length > 0;
-            }
-        }
-    }
+    /// <summary>Sets the service requests go to; null disconnects it.</summary>
+    public static void Install(ICloudSaveUploader? uploader) => Volatile.Write(ref _uploader, uploader);
 
-    public static bool IsUploadPending
-    {
-        get
-        {
-            lock (PumpLock)
-            {
-                return _uploadPending;
-            }
-        }
-    }
+    /// <summary>Asks for an upload of the local save and returns at once, without waiting for it.</summary>
+    public static void RequestUpload(bool urgent) => Uploader?.RequestUpload(urgent);
 
-    public static bool IsUrgentUploadPending
-    {
-        get
-        {
-            lock (PumpLock)
-            {
-                return _urgentUploadPending;
-            }
-        }
-    }
-
-    /// <summary>Asks for an upload and returns at once; dropped while no account is signed in.</summary>
-    public static void RequestUpload(bool urgent)
-    {
-        lock (PumpLock)
-        {
-            if (_tapOpenId.Length == 0)
-            {
-                return;
-            }
-
-            _uploadPending = true;
-            _urgentUploadPending |= urgent;
-        }
-
-        UploadRequested?.Invoke();
-    }
-
-    /// <summary>The account whose archive uploads go to; an empty id signs out. Waiting requests belong to the old account and are dropped.</summary>
-    public static void ResetForAccount(string? tapOpenId)
-    {
-        lock (PumpLock)
-        {
-            _tapOpenId = tapOpenId?.Trim() ?? string.Empty;
-            _uploadPending = false;
-            _urgentUploadPending = false;
-        }
-    }
-
-    /// <summary>Takes the waiting request, if any, with whether it was urgent.</summary>
-    public static bool TryTakeUploadRequest(out bool urgent)
-    {
-        lock (PumpLock)
-        {
-            urgent = _urgentUploadPending;
-            if (!_uploadPending)
-            {
-                return false;
-            }
-
-            _uploadPending = false;
-            _urgentUploadPending = false;
-            return true;
-        }
-    }
+    /// <summary>Uploads now; false without a cloud save service.</summary>
+    public static Task<bool> UploadNowAsync() => Uploader?.UploadNowAsync() ?? Task.FromResult(false);
 }

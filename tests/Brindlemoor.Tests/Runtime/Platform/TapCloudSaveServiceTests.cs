@@ -2,7 +2,7 @@ using Brindlemoor.Runtime.Platform;
 
 namespace Brindlemoor.Tests.Runtime.Platform;
 
-/// <summary>The upload request flags are process-wide, so every test that can raise a request runs here, one at a time.</summary>
+/// <summary>The installed uploader is process-wide, so every test that can raise a request runs here, one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class CloudUploadCollection
 {
@@ -13,37 +13,34 @@ public sealed class CloudUploadCollection
 public class TapCloudSaveServiceTests
 {
     [Fact]
-    public void Requests_without_an_account_are_dropped_and_an_urgent_one_stays_urgent_until_taken()
+    public async Task Requests_without_a_cloud_service_are_dropped_and_with_one_reach_it_unchanged()
     {
+        var previous = TapCloudSaveService.Uploader;
         try
         {
-            TapCloudSaveService.ResetForAccount(null);
+            TapCloudSaveService.Install(null);
             TapCloudSaveService.RequestUpload(true);
-            Assert.False(TapCloudSaveService.IsUploadPending);
-            Assert.False(TapCloudSaveService.TryTakeUploadRequest(out _));
+            Assert.False(await TapCloudSaveService.UploadNowAsync());
 
-            TapCloudSaveService.ResetForAccount("open-id-1");
-            var wakes = 0;
-            void Wake() => wakes++;
-            TapCloudSaveService.UploadRequested += Wake;
+            var uploader = new RecordingUploader();
+            TapCloudSaveService.Install(uploader);
             TapCloudSaveService.RequestUpload(true);
             TapCloudSaveService.RequestUpload(false);
-            TapCloudSaveService.UploadRequested -= Wake;
-            Assert.Equal(2, wakes);
-            Assert.True(TapCloudSaveService.IsUrgentUploadPending);
-
-            Assert.True(TapCloudSaveService.TryTakeUploadRequest(out var urgent));
-            Assert.True(urgent);
-            Assert.False(TapCloudSaveService.TryTakeUploadRequest(out _));
-
-            // A new account starts with nothing waiting.
-            TapCloudSaveService.RequestUpload(false);
-            TapCloudSaveService.ResetForAccount("open-id-2");
-            Assert.False(TapCloudSaveService.IsUploadPending);
+            Assert.Equal([true, false], uploader.Requests);
+            Assert.True(await TapCloudSaveService.UploadNowAsync());
         }
         finally
         {
-            TapCloudSaveService.ResetForAccount(null);
+            TapCloudSaveService.Install(previous);
         }
+    }
+
+    private sealed class RecordingUploader : ICloudSaveUploader
+    {
+        public List<bool> Requests { get; } = [];
+
+        public void RequestUpload(bool urgent) => Requests.Add(urgent);
+
+        public Task<bool> UploadNowAsync() => Task.FromResult(true);
     }
 }

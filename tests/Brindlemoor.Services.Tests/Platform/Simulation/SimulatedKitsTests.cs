@@ -1,0 +1,153 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Persistence;
+using Brindlemoor.Runtime;
+using Brindlemoor.Services.Adverts;
+using Brindlemoor.Services.Cloud;
+using Brindlemoor.Services.Compliance;
+using Brindlemoor.Services.Platform;
+using Brindlemoor.Services.Platform.Simulation;
+using Brindlemoor.Services.Tests.Support;
+
+namespace Brindlemoor.Services.Tests.Platform.Simulation;
+
+/// <summary>The desktop's stand-ins driven through the real services, knob by knob.</summary>
+public sealed class SimulatedKitsTests : IDisposable
+{
+    private readonly MainThread _main = new();
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "brindlemoor-sim-" + Guid.NewGuid().ToString("N"));
+    private readonly PlatformSimulator _simulator = new();
+    private readonly SimulatedStorePlatformKit _kit;
+
+    public SimulatedKitsTests()
+    {
+        Directory.CreateDirectory(_root);
+        _kit = new SimulatedStorePlatformKit(_simulator, new SimulatedCloudStore(_root, _main.Clock), _main.Clock);
+    }
+
+    public void Dispose()
+    {
+        _main.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private string OpenId => _simulator.Accounts[0].OpenId;
+
+    private SaveService NewSaves() => new(_root, FileSystem.Real, new PreferenceStore(Path.Combine(_root, "preferences.json")), _main.Clock);
+
+    private CloudSaveService NewCloud(SaveService saves) => new(saves, _kit.CloudSave, FileSystem.Real, _main.Clock, "1.0", () => false);
+
+    [Theory]
+    [InlineData(SimulatedLoginOutcome.Succeed, "ok")]
+    [InlineData(SimulatedLoginOutcome.Cancel, nameof(OperationCanceledException))]
+    [InlineData(SimulatedLoginOutcome.Fail, nameof(TapKitException))]
+    [InlineData(SimulatedLoginOutcome.NoAccount, "none")]
+    [InlineData(SimulatedLoginOutcome.BlankOpenId, "blank")]
+    public void The_login_knob_chooses_each_answer_the_login_scene_handles(SimulatedLoginOutcome outcome, string expected)
+    {
+        _simulator.LoginOutcome = outcome;
+        string seen;
+        try
+        {
+            var account = _main.Run(_kit.Login.LoginAsync(["public_profile"]));
+            seen = account == null ? "none" : string.IsNullOrWhiteSpace(account.OpenId) ? "blank" : "ok";
+        }
+        catch (Exception ex)
+        {
+            seen = ex.GetType().Name;
+        }
+
+        Assert.Equal(expected, seen);
+        Assert.Equal(outcome == SimulatedLoginOutcome.Succeed ? OpenId : null, _main.Run(_kit.Login.GetCurrentAccountAsync())?.OpenId);
+    }
+
+    [Theory]
+    [InlineData(null, 500)]
+    [InlineData(1030, 1030)]
+    public void Compliance_answers_from_a_kit_thread_with_the_accounts_code_or_the_one_set_by_hand(int? overrideCode, int expected)
+    {
+        _simulator.ComplianceDelay = TimeSpan.Zero;
+        _simulator.ComplianceCodeOverride = overrideCode;
+        var service = new TapComplianceService(_kit.Compliance, _kit.Login, new WorldComplianceSceneHost());
+        service.InitializeAfterTapSdk();
+
+        var check = service.VerifyAsync(OpenId);
+        for (var i = 0; i < 500 && !check.IsCompleted; i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(expected, _main.Run(check).Code);
+        Assert.Equal(expected == 500, service.HasPassed);
+    }
+
+    [Fact]
+    public void Cloud_archives_live_in_a_folder_named_by_profile_key_and_another_devices_save_comes_down()
+    {
+        _main.Run(_kit.Login.LoginAsync(["public_profile"]));
+        var saves = NewSaves();
+        saves.ActivateTapAccount(OpenId);
+        saves.Save(new GameState { Coins = 10 });
+        Assert.True(_main.Run(NewCloud(saves).InitializeAndSyncAsync(OpenId)));
+
+        var folder = Path.Combine(_root, SimulatedCloudStore.FolderName, saves.ActiveProfileKey);
+        Assert.True(Directory.Exists(folder));
+        Assert.DoesNotContain(OpenId, string.Join("|", Directory.GetFileSystemEntries(Path.Combine(_root, SimulatedCloudStore.FolderName), "*", SearchOption.AllDirectories)), StringComparison.Ordinal);
+
+        _kit.Cloud.WriteFromAnotherDevice(OpenId, SaveJson.SerializeSave(SaveService.Capture(new GameState { Coins = 99 })), _main.Clock.GetUtcNow().AddHours(1).ToUnixTimeSeconds());
+        var nextStart = NewSaves();
+        Assert.True(_main.Run(NewCloud(nextStart).InitializeAndSyncAsync(OpenId)));
+        var state = new GameState();
+        Assert.True(nextStart.TryLoad(state));
+        Assert.Equal(99, state.Coins);
+    }
+
+    [Fact]
+    public void Injected_cloud_failures_and_status_codes_reach_the_service()
+    {
+        _main.Run(_kit.Login.LoginAsync(["public_profile"]));
+        var saves = NewSaves();
+        saves.ActivateTapAccount(OpenId);
+        saves.Save(new GameState { Coins = 10 });
+        var cloud = NewCloud(saves);
+        _simulator.FailCloud(SimulatedCloudOperation.Create, CloudSaveService.UploadRateLimitCode);
+
+        Assert.False(_main.Run(cloud.InitializeAndSyncAsync(OpenId)));
+        Assert.True(_main.Log.Contains("[CloudSave] upload failed code=400001"));
+        Assert.Equal(_main.Clock.GetUtcNow().AddSeconds(5), cloud.NextUploadAttemptUtc);
+
+        _main.Advance(TimeSpan.FromSeconds(10));
+        Assert.True(cloud.StartupSyncComplete);
+        _simulator.SendCloudStatus(CloudSaveService.LoginRequiredResultCode);
+        Assert.False(cloud.StartupSyncComplete);
+    }
+
+    [Theory]
+    [InlineData(SimulatedAdFill.Fill, SimulatedAdEnding.WatchToEnd, "shown reward closed")]
+    [InlineData(SimulatedAdFill.Fill, SimulatedAdEnding.CloseEarly, "shown closed")]
+    [InlineData(SimulatedAdFill.NoFill, SimulatedAdEnding.WatchToEnd, "unavailable")]
+    [InlineData(SimulatedAdFill.ShowRejected, SimulatedAdEnding.WatchToEnd, "unavailable")]
+    [InlineData(SimulatedAdFill.NeverLoads, SimulatedAdEnding.WatchToEnd, "unavailable")]
+    public void The_advert_knobs_drive_each_ending_of_a_request(SimulatedAdFill fill, SimulatedAdEnding ending, string expected)
+    {
+        using var world = World.CreateForTests();
+        world.SynchronizationContext.InstallOnCurrentThread();
+        var advertKit = new SimulatedAdvertKit(_simulator, _main.Clock);
+        var manager = new GameObject(TapAdnSdkManager.ObjectName).AddComponent<TapAdnSdkManager>();
+        manager.Use(advertKit, () => new TapAdnConfiguration { MediaId = 1, MediaName = "m", MediaKey = "k", RewardedSpaceId = 1 });
+        _simulator.AdFill = fill;
+        _simulator.AdEnding = ending;
+        manager.Initialize();
+        world.RunFrame(0.1);
+        var calls = new List<string>();
+
+        Assert.True(manager.TryShow(() => calls.Add("reward"), () => calls.Add("closed"), () => calls.Add("unavailable"), () => calls.Add("shown")));
+        for (var i = 0; i < 400 && manager.HasActiveSession; i++)
+        {
+            _main.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            world.RunFrame(0.1);
+        }
+
+        Assert.Equal(expected.Split(' '), calls);
+        Assert.Null(advertKit.ShownVideo);
+    }
+}
