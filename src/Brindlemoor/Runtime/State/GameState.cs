@@ -72,7 +72,7 @@ public sealed class GameState
     public List<string> ClearedStageIds = [];
 
     /// <summary>Talent levels by node id; keys starting with "_" are one-time repair markers.</summary>
-    public Dictionary<string, int> TalentNodeLevels = new(StringComparer.Ordinal);
+    public TalentLevelDictionary TalentNodeLevels = new();
 
     public Dictionary<string, int> EnemyDefeatCounts = new(StringComparer.Ordinal);
     public List<TreasureChestInstanceState> TreasureChests = [];
