@@ -129,6 +129,7 @@ public sealed partial class AbyssEnhancementService
     /// </summary>
     public bool TryEnhance(string? mainId, string? fodderId, out bool success, out string message)
     {
+        _game.State.EquipmentRevision++;
         success = false;
         var reason = BlockReason(mainId, fodderId);
         if (reason != null)

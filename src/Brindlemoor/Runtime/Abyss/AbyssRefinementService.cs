@@ -91,6 +91,7 @@ public sealed partial class AbyssRefinementService
     /// </summary>
     public bool TryRefine(string? id, int expectedStep, out string message)
     {
+        _game.State.EquipmentRevision++;
         var reason = BlockReason(id);
         if (reason != null)
         {

@@ -171,6 +171,7 @@ public sealed partial class EquipmentRerollService
     /// <summary>Pays, draws a candidate and stores it on the item; refused when the item's revision moved on.</summary>
     public bool TryBegin(string? id, int index, int expectedRevision, out string message)
     {
+        _game.State.EquipmentRevision++;
         var reason = _busy ? BusyMessage : BlockReason(id, index);
         if (reason != null)
         {
@@ -235,6 +236,7 @@ public sealed partial class EquipmentRerollService
     /// <summary>Takes the candidate (replace) or keeps the old affix; either way the pending reroll ends.</summary>
     public bool TryResolve(string? id, string? token, bool replace, out string message)
     {
+        _game.State.EquipmentRevision++;
         message = StaleTokenMessage;
         var item = Find(id);
         if (item == null || _busy || !IsPending(item) || !string.Equals(item.PendingReroll!.Token, token, StringComparison.Ordinal))

@@ -11,6 +11,7 @@ public sealed partial class EquipmentService
     /// <summary>Sets a warehouse socket material into an item of the mercenary's list.</summary>
     public bool TryApplyMaterial(MercenaryState? mercenary, string? equipmentInstanceId, string? materialInstanceId)
     {
+        _state.EquipmentRevision++;
         LastAwardedWorkshopExperience = 0;
         var item = FindInstance(mercenary, equipmentInstanceId);
         var material = FindMaterial(materialInstanceId);
@@ -69,6 +70,7 @@ public sealed partial class EquipmentService
         int modifierIndex,
         out EquipmentMaterialInstanceState? returnedMaterial)
     {
+        _state.EquipmentRevision++;
         returnedMaterial = null;
         var item = FindInstance(mercenary, equipmentInstanceId);
         if (item == null || EquipmentRerollService.IsPending(item))

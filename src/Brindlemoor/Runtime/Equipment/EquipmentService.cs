@@ -134,6 +134,7 @@ public sealed partial class EquipmentService
     /// </summary>
     public bool TryEquip(MercenaryState? mercenary, string? instanceId)
     {
+        _state.EquipmentRevision++;
         if (mercenary == null)
         {
             return false;
@@ -201,6 +202,7 @@ public sealed partial class EquipmentService
     /// <summary>Refused while the warehouse is full, even for the starter, whose unworn item would take a slot.</summary>
     public bool TryUnequip(MercenaryState? mercenary, EquipmentSlot slot)
     {
+        _state.EquipmentRevision++;
         if (mercenary == null || WarehouseCapacity.IsFull(_database, _state))
         {
             return false;
@@ -232,6 +234,7 @@ public sealed partial class EquipmentService
     /// <summary>Moves an item of another mercenary into the warehouse; the starter's items stay where they are.</summary>
     public void MoveUnequippedItemToWarehouse(MercenaryState? owner, EquipmentInstanceState? item)
     {
+        _state.EquipmentRevision++;
         if (owner == null || item == null || ReferenceEquals(owner, Warehouse))
         {
             return;
@@ -272,6 +275,7 @@ public sealed partial class EquipmentService
     /// <summary>Leaves one worn item per slot on every mercenary, the preferred one; the rest go to the warehouse.</summary>
     public void NormalizeEquippedSlots()
     {
+        _state.EquipmentRevision++;
         var visited = new HashSet<MercenaryState>(ReferenceEqualityComparer.Instance);
         NormalizeEquippedSlots(Warehouse, visited);
         foreach (var mercenary in _state.Mercenaries)

@@ -318,29 +318,63 @@ public sealed partial class TreasureLootService
             _chestDropCooldownRemainingSeconds[i] = Math.Max(0f, _chestDropCooldownRemainingSeconds[i] - deltaTime);
         }
 
-        TickAutoOpen(TreasureChestType.Common, deltaTime, classId);
-        TickAutoOpen(TreasureChestType.Elite, deltaTime, classId);
-        TickAutoOpen(TreasureChestType.Boss, deltaTime, classId);
+        // Every type that comes due picks and rolls its chest first; one save then locks all their
+        // rewards and one more follows the grants, however many chests open in the frame.
+        _autoOpenPlan.Clear();
+        var unsaved = PlanAutoOpen(TreasureChestType.Common, deltaTime, classId);
+        unsaved |= PlanAutoOpen(TreasureChestType.Elite, deltaTime, classId);
+        unsaved |= PlanAutoOpen(TreasureChestType.Boss, deltaTime, classId);
+        if (!unsaved || TrySaveLockedRewards(out _))
+        {
+            GrantPlannedChests();
+        }
+        else
+        {
+            _autoOpenPlan.Clear();
+        }
     }
 
-    // One chest per interval at most, taken round-robin from where the last scan ended.
-    private void TickAutoOpen(TreasureChestType type, float deltaTime, string? classId)
+    private void GrantPlannedChests()
+    {
+        var opened = false;
+        foreach (var chest in _autoOpenPlan)
+        {
+            if (TryGrantLockedReward(chest, out var summary))
+            {
+                AutoOpenedChestCount++;
+                LastAutoOpenSummary = "自动开启" + summary;
+                opened = true;
+            }
+        }
+
+        _autoOpenPlan.Clear();
+        if (opened)
+        {
+            NotifyChestOpened();
+        }
+    }
+
+    // One chest per interval at most, taken round-robin from where the last scan ended. A chest
+    // whose reward could not be granted uses up an attempt and the scan moves on, as an opening would.
+    // True when a reward was rolled that no save holds yet.
+    private bool PlanAutoOpen(TreasureChestType type, float deltaTime, string? classId)
     {
         var t = (int)type;
         // The store count is cheap; the talent lookups run only while chests wait.
         if (GetStoredChestCount(type) == 0 || !IsAutoOpenEnabled(type))
         {
             _autoOpenElapsedSeconds[t] = 0f;
-            return;
+            return false;
         }
 
         _autoOpenElapsedSeconds[t] += deltaTime;
         if (_autoOpenElapsedSeconds[t] < GetAutoOpenIntervalSeconds(type))
         {
-            return;
+            return false;
         }
 
         _autoOpenElapsedSeconds[t] = 0f;
+        var unsaved = false;
         var itemRoom = (_state.AutoAlchemyTypes != 0 && _state.AutoAlchemyRarities != 0)
             || !WarehouseCapacity.IsFull(_database, _state);
         var chests = _state.TreasureChests;
@@ -367,20 +401,26 @@ public sealed partial class TreasureLootService
                 continue;
             }
 
-            if (TryOpenChest(chest.InstanceId, classId, out var summary))
+            if (!TryLockReward(chest, classId))
             {
-                // The next chest has moved into this place.
-                _autoOpenScanOffsets[t] = index;
-                AutoOpenedChestCount++;
-                LastAutoOpenSummary = "自动开启" + summary;
-                return;
+                attempts++;
+                continue;
             }
 
-            attempts++;
-            if (chest.PendingRewardNeedsSave)
+            unsaved |= chest.PendingRewardNeedsSave;
+            if (TryResolveGrant(chest.PendingReward, out var grant, out _))
             {
-                return;
+                // Once granted, the next chest moves into this place.
+                _autoOpenScanOffsets[t] = index;
+                _autoOpenPlan.Add(chest);
+                return unsaved;
             }
+
+            // Locked but not grantable: saved with the others and left on the chest.
+            _warehouseFullOpenNoticePending |= grant.Name != null;
+            attempts++;
         }
+
+        return unsaved;
     }
 }

@@ -38,50 +38,113 @@ public sealed partial class TreasureLootService
     {
         summary = string.Empty;
         var chest = FindChest(chestInstanceId);
-        if (chest == null)
+        if (chest == null || !TryLockReward(chest, classId))
         {
             return false;
         }
 
+        if (chest.PendingRewardNeedsSave && !TrySaveLockedRewards(out summary))
+        {
+            return false;
+        }
+
+        if (!TryGrantLockedReward(chest, out summary))
+        {
+            return false;
+        }
+
+        NotifyChestOpened();
+        return true;
+    }
+
+    /// <summary>
+    /// Rolls the chest's reward onto it unless one is already there; a new roll is marked as not
+    /// yet saved. False when nothing could be rolled.
+    /// </summary>
+    private bool TryLockReward(TreasureChestInstanceState chest, string? classId)
+    {
         var reward = PendingChestReward.Normalize(chest.PendingReward);
+        chest.PendingReward = reward;
+        if (reward != null)
+        {
+            return true;
+        }
+
+        reward = RollPendingReward(chest, classId);
         chest.PendingReward = reward;
         if (reward == null)
         {
-            reward = RollPendingReward(chest, classId);
-            chest.PendingReward = reward;
-            if (reward == null)
-            {
-                return false;
-            }
-
-            if (reward.IsBossToken)
-            {
-                GetOrCreateBossTokenPity(chest.Type, chest.SourceDifficulty).OpenedWithoutToken = 0;
-            }
-            else
-            {
-                RecordBossTokenMiss(chest);
-            }
-
-            chest.PendingRewardNeedsSave = true;
+            return false;
         }
 
-        if (chest.PendingRewardNeedsSave)
+        if (reward.IsBossToken)
         {
-            try
-            {
-                ChestRewardPrepared?.Invoke();
-            }
-#pragma warning disable CA1031 // Whatever the save raised, the reward stays locked on the chest for the next try.
-            catch (Exception exception)
-#pragma warning restore CA1031
-            {
-                Log.Error(LogTag + " Saving a rolled chest reward failed: " + exception.GetType().Name + ": " + exception.Message);
-                summary = SaveFailedMessage;
-                return false;
-            }
+            GetOrCreateBossTokenPity(chest.Type, chest.SourceDifficulty).OpenedWithoutToken = 0;
+        }
+        else
+        {
+            RecordBossTokenMiss(chest);
+        }
 
-            chest.PendingRewardNeedsSave = false;
+        chest.PendingRewardNeedsSave = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Saves every reward rolled so far in one save. A failing save leaves them all marked unsaved,
+    /// so none is granted and the next try saves them again.
+    /// </summary>
+    private bool TrySaveLockedRewards(out string failure)
+    {
+        failure = string.Empty;
+        try
+        {
+            ChestRewardPrepared?.Invoke();
+        }
+#pragma warning disable CA1031 // Whatever the save raised, the reward stays locked on the chest for the next try.
+        catch (Exception exception)
+#pragma warning restore CA1031
+        {
+            Log.Error(LogTag + " Saving a rolled chest reward failed: " + exception.GetType().Name + ": " + exception.Message);
+            failure = SaveFailedMessage;
+            return false;
+        }
+
+        // The save held the whole state, so every reward rolled until now is in it.
+        foreach (var stored in _state.TreasureChests)
+        {
+            if (stored != null)
+            {
+                stored.PendingRewardNeedsSave = false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>What a saved reward turns into, or why it cannot be granted now.</summary>
+    private readonly struct RewardGrant
+    {
+        public EquipmentInstanceState? Item { get; init; }
+
+        public EquipmentMaterialInstanceState? Material { get; init; }
+
+        public string Name { get; init; }
+
+        public EquipmentRarity Quality { get; init; }
+
+        public long Coins { get; init; }
+    }
+
+    // Resolves the reward against the configs and checks for room; changes nothing. The failure is
+    // the player's text; only a missing cell leaves the grant resolved.
+    private bool TryResolveGrant(PendingChestReward? reward, out RewardGrant grant, out string failure)
+    {
+        grant = default;
+        failure = string.Empty;
+        if (reward == null)
+        {
+            return false;
         }
 
         EquipmentInstanceState? item = null;
@@ -93,7 +156,7 @@ public sealed partial class TreasureLootService
             var configId = reward.Equipment.ConfigId;
             if (string.IsNullOrEmpty(configId) || !_database.Equipment.TryGetValue(configId, out var config) || config == null)
             {
-                summary = MissingEquipmentConfigMessage;
+                failure = MissingEquipmentConfigMessage;
                 return false;
             }
 
@@ -119,7 +182,7 @@ public sealed partial class TreasureLootService
                 if (string.IsNullOrEmpty(reward.MaterialId) || reward.Amount < 1
                     || !_database.Materials.TryGetValue(reward.MaterialId, out var materialConfig) || materialConfig == null)
                 {
-                    summary = MissingRewardConfigMessage;
+                    failure = MissingRewardConfigMessage;
                     return false;
                 }
 
@@ -130,48 +193,66 @@ public sealed partial class TreasureLootService
 
         if (string.IsNullOrWhiteSpace(name))
         {
-            summary = MissingRewardNameMessage;
+            failure = MissingRewardNameMessage;
             return false;
         }
 
         var coins = AutoAlchemy.QuoteIncoming(_database, _state, item, material, reward.MaterialId, reward.Amount);
+        grant = new RewardGrant { Item = item, Material = material, Name = name, Quality = quality, Coins = coins };
+        if (coins >= 1)
+        {
+            return true;
+        }
+
+        var room = item != null || material != null
+            ? !WarehouseCapacity.IsFull(_database, _state)
+            : WarehouseCapacity.GetAcceptableMaterialAmount(_database, _state, reward.MaterialId, reward.Amount) >= reward.Amount;
+        if (!room)
+        {
+            failure = "仓库已满，奖励已锁定：" + name + "。腾出空位或调整自动拆解规则后领取。";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Grants a reward that is already saved on the chest and removes the chest. The caller raises
+    /// <see cref="ChestOpened"/>.
+    /// </summary>
+    private bool TryGrantLockedReward(TreasureChestInstanceState chest, out string summary)
+    {
+        var reward = chest.PendingReward!;
+        if (!TryResolveGrant(reward, out var grant, out summary))
+        {
+            _warehouseFullOpenNoticePending |= grant.Name != null;
+            return false;
+        }
+
+        var coins = grant.Coins;
         if (coins >= 1)
         {
             _state.Coins = coins + Math.Min(long.MaxValue - coins, Math.Max(0L, _state.Coins));
         }
-        else
+        else if (grant.Item != null)
         {
-            var room = item != null || material != null
-                ? !WarehouseCapacity.IsFull(_database, _state)
-                : WarehouseCapacity.GetAcceptableMaterialAmount(_database, _state, reward.MaterialId, reward.Amount) >= reward.Amount;
-            if (!room)
-            {
-                summary = "仓库已满，奖励已锁定：" + name + "。腾出空位或调整自动拆解规则后领取。";
-                _warehouseFullOpenNoticePending = true;
-                return false;
-            }
-
-            if (item != null)
-            {
-                _state.StarterMercenary.Equipment.Add(item);
-            }
-            else if (material != null)
-            {
-                _state.EquipmentMaterials.Add(material);
-            }
-            else if (_inventory.AddMaterial(reward.MaterialId, reward.Amount) != reward.Amount)
-            {
-                throw new InvalidOperationException("Pending chest material capacity invariant failed.");
-            }
+            _state.StarterMercenary.Equipment.Add(grant.Item);
+        }
+        else if (grant.Material != null)
+        {
+            _state.EquipmentMaterials.Add(grant.Material);
+        }
+        else if (_inventory.AddMaterial(reward.MaterialId, reward.Amount) != reward.Amount)
+        {
+            throw new InvalidOperationException("Pending chest material capacity invariant failed.");
         }
 
         _state.TreasureChests.Remove(chest);
         var notice = AutoAlchemy.Notice(coins);
-        summary = GetChestDisplayName(chest.Type) + "：" + EquipmentBalance.GetRarityDisplayName(quality) + "·" + name + notice;
+        summary = GetChestDisplayName(chest.Type) + "：" + EquipmentBalance.GetRarityDisplayName(grant.Quality) + "·" + grant.Name + notice;
         LastOpenSummary = summary;
-        var isEquipment = item != null && coins < 1;
-        QueueOpenReward(chest.Type, name + notice, quality, isEquipment, isEquipment ? item!.ConfigId : string.Empty);
-        NotifyChestOpened();
+        var isEquipment = grant.Item != null && coins < 1;
+        QueueOpenReward(chest.Type, grant.Name + notice, grant.Quality, isEquipment, isEquipment ? grant.Item!.ConfigId : string.Empty);
         return true;
     }
 

@@ -39,6 +39,7 @@ public sealed partial class TreasureLootService
     private readonly float[] _chestDropCooldownRemainingSeconds = new float[ChestTypeCount];
     private readonly Queue<TreasureChestRewardNotice> _pendingOpenRewards = new();
     private readonly HashSet<string> _manualOpenReservations = new(StringComparer.Ordinal);
+    private readonly List<TreasureChestInstanceState> _autoOpenPlan = new(ChestTypeCount);
     private bool _warehouseFullOpenNoticePending;
 
     /// <param name="random">Every draw of a drop, an opening and a roll comes from here.</param>

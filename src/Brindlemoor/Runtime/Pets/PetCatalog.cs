@@ -62,6 +62,7 @@ public sealed class PetDefinition
         UnlockEnemyDisplayName = unlockEnemyDisplayName ?? string.Empty;
         RequiredEnemyKills = Math.Max(0, requiredEnemyKills);
         Effects = effects ?? [];
+        UnlockStageKey = IsStagePet ? StageProgressionService.BuildProgressKey(UnlockStageId, unlockStageDifficulty) : string.Empty;
     }
 
     public int Index { get; }
@@ -80,6 +81,9 @@ public sealed class PetDefinition
     public string UnlockStageId { get; }
 
     public MapDifficulty UnlockStageDifficulty { get; }
+
+    /// <summary>The cleared-stage key of the unlock stage, built once: the tavern asks on every sale.</summary>
+    public string UnlockStageKey { get; }
 
     public string UnlockEnemyId { get; }
 
@@ -127,7 +131,7 @@ public static class PetCatalog
 
         if (pet.IsStagePet)
         {
-            return StageProgressionService.IsStageCleared(state, pet.UnlockStageId, pet.UnlockStageDifficulty);
+            return state.ClearedStageIds.Contains(pet.UnlockStageKey);
         }
 
         return !string.IsNullOrEmpty(pet.UnlockEnemyId)
@@ -144,11 +148,12 @@ public static class PetCatalog
         }
 
         var total = 0f;
-        foreach (var effect in DefinitionArray[state.EquippedPetIndex].Effects)
+        var effects = DefinitionArray[state.EquippedPetIndex].Effects;
+        for (var i = 0; i < effects.Count; i++)
         {
-            if (effect.Type == type)
+            if (effects[i].Type == type)
             {
-                total += effect.Value;
+                total += effects[i].Value;
             }
         }
 

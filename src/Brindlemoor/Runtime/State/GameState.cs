@@ -61,6 +61,9 @@ public sealed class GameState
     public bool CommunityInviteVisitPending;
     public bool CommunityInviteLeftGame;
     public int EquippedPetIndex;
+
+    /// <summary>Raised whenever an owned item may be worn, taken off or changed, so cached stats rebuild; not saved.</summary>
+    public int EquipmentRevision;
     public Dictionary<string, int> Materials = new(StringComparer.Ordinal);
     public Dictionary<string, int> Drinks = new(StringComparer.Ordinal);
     public Dictionary<string, int> DrinkMasteryLevels = new(StringComparer.Ordinal);
@@ -72,7 +75,7 @@ public sealed class GameState
     public List<string> ClearedStageIds = [];
 
     /// <summary>Talent levels by node id; keys starting with "_" are one-time repair markers.</summary>
-    public Dictionary<string, int> TalentNodeLevels = new(StringComparer.Ordinal);
+    public TalentLevelDictionary TalentNodeLevels = new();
 
     public Dictionary<string, int> EnemyDefeatCounts = new(StringComparer.Ordinal);
     public List<TreasureChestInstanceState> TreasureChests = [];

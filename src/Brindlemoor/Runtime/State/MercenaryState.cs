@@ -20,6 +20,9 @@ public sealed class MercenaryState
     /// <summary>Raised on every legendary learn or refund so bonus caches rebuild; not saved.</summary>
     public int LegendaryAllocationRevision;
 
+    /// <summary>Raised when points or skill ranks change so cached stats rebuild; not saved.</summary>
+    public int StatsRevision;
+
     public List<StatPointAllocationState> StatAllocations = [];
 
     /// <summary>Owned skills. Older saves list a skill here without a rank entry: that means rank 1.</summary>
@@ -41,6 +44,7 @@ public sealed class MercenaryState
 
     public void IncreaseStat(string? statId)
     {
+        StatsRevision++;
         if (string.IsNullOrEmpty(statId))
         {
             return;
@@ -75,6 +79,7 @@ public sealed class MercenaryState
 
     public void IncreaseSkillRank(string? skillId)
     {
+        StatsRevision++;
         if (string.IsNullOrEmpty(skillId))
         {
             return;
@@ -100,6 +105,7 @@ public sealed class MercenaryState
 
     public bool DecreaseSkillRank(string? skillId)
     {
+        StatsRevision++;
         if (string.IsNullOrEmpty(skillId))
         {
             return false;

@@ -8,13 +8,19 @@ namespace Brindlemoor.Runtime.Stats;
 
 /// <summary>
 /// Every stat of a mercenary, from class and stat configuration, allocated points, passive skills,
-/// worn items with their affixes and sockets, and the tavern's talents, capped. Nothing is cached:
-/// each call reads the current state.
+/// worn items with their affixes and sockets, and the tavern's talents, capped. The battle reads
+/// them every frame, so each mercenary's values are kept until its level, points, skills, worn
+/// items, legendary nodes, the talents or the pet change (<see cref="MercenaryStatCache"/>).
 /// </summary>
 public sealed class CharacterStatService
 {
     private readonly GameDatabase _database;
     private readonly GameState _state;
+    private readonly Dictionary<MercenaryState, MercenaryStatCache> _caches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EquipmentInstanceState> _wornBuffer = new(16);
+
+    // "skill_level_bonus_" + id, built once per skill.
+    private readonly Dictionary<string, string> _skillLevelStatIds = new(StringComparer.Ordinal);
 
     public CharacterStatService(GameDatabase database, GameState state)
     {
@@ -25,18 +31,42 @@ public sealed class CharacterStatService
     }
 
     /// <summary>The final, capped value of a stat.</summary>
-    public float GetValue(MercenaryState? mercenary, string? statId)
-    {
-        var baseValue = GetBaseWithPoints(mercenary, statId);
-        return EquipmentBalance.ClampCharacterStat(_database, mercenary, statId, baseValue + GetRawBonus(mercenary, statId));
-    }
+    public float GetValue(MercenaryState? mercenary, string? statId) => Read(mercenary, statId).Value;
 
     /// <summary>The part of the capped value above base and allocated points.</summary>
     public float GetBonus(MercenaryState? mercenary, string? statId)
     {
-        var baseValue = GetBaseWithPoints(mercenary, statId);
-        var value = EquipmentBalance.ClampCharacterStat(_database, mercenary, statId, baseValue + GetRawBonus(mercenary, statId));
+        var (value, baseValue) = Read(mercenary, statId);
         return Math.Max(0f, value - baseValue);
+    }
+
+    private (float Value, float Base) Read(MercenaryState? mercenary, string? statId)
+    {
+        if (mercenary == null || string.IsNullOrEmpty(statId))
+        {
+            return Compute(mercenary, statId);
+        }
+
+        if (!_caches.TryGetValue(mercenary, out var cache))
+        {
+            cache = new MercenaryStatCache();
+            _caches[mercenary] = cache;
+        }
+
+        cache.Validate(_state, mercenary);
+        if (!cache.TryGet(statId, out var entry))
+        {
+            entry = Compute(mercenary, statId);
+            cache.Set(statId, entry);
+        }
+
+        return entry;
+    }
+
+    private (float Value, float Base) Compute(MercenaryState? mercenary, string? statId)
+    {
+        var baseValue = GetBaseWithPoints(mercenary, statId);
+        return (EquipmentBalance.ClampCharacterStat(_database, mercenary, statId, baseValue + GetRawBonus(mercenary, statId)), baseValue);
     }
 
     /// <summary>The stat's base value (the class's for critical chance and damage) and its config.</summary>
@@ -76,6 +106,8 @@ public sealed class CharacterStatService
             return 0f;
         }
 
+        // The warrior's list is the whole warehouse: walk it once for the few worn items.
+        var worn = CollectWornItems(mercenary);
         var total = 0f;
         foreach (var skillId in mercenary.UnlockedSkillIds)
         {
@@ -88,20 +120,17 @@ public sealed class CharacterStatService
             }
 
             var rank = Math.Min(Math.Max(skill.MaxRank, 1), mercenary.GetSkillRank(skillId));
-            if (rank > 0)
+            var perRank = SumModifiers(skill.PassiveModifiers, statId);
+            if (rank > 0 && perRank != 0f)
             {
                 // Bonus ranks from items come on top of the rank cap.
-                total += SumModifiers(skill.PassiveModifiers, statId) * (rank + GetSkillLevelBonus(mercenary, skillId));
+                total += perRank * (rank + GetSkillLevelBonus(worn, skillId));
             }
         }
 
-        foreach (var item in mercenary.Equipment)
+        foreach (var item in worn)
         {
-            if (item == null || !item.IsEquipped || !TryGetTemplate(item, out var template))
-            {
-                continue;
-            }
-
+            var template = _database.Equipment[item.ConfigId];
             if (template.IsLootTemplate)
             {
                 total += SumScaledTemplateModifiers(template, template.BaseStatModifiers, item, statId);
@@ -117,6 +146,7 @@ public sealed class CharacterStatService
             total = AddSockets(total, item, statId);
         }
 
+        worn.Clear();
         total += GetTalentStatBonus(statId);
         return total;
     }
@@ -129,9 +159,10 @@ public sealed class CharacterStatService
             return 0;
         }
 
-        var amount = GetEquippedInstanceBonus(mercenary, SkillLevelBonus.BuildStatId(skillId));
-        var rounded = MathF.Round(amount, MidpointRounding.ToEven);
-        return (int)Math.Clamp(rounded, 0f, SkillLevelBonus.MaximumBonusPerSkill);
+        var worn = CollectWornItems(mercenary);
+        var bonus = GetSkillLevelBonus(worn, skillId);
+        worn.Clear();
+        return bonus;
     }
 
     public int GetTotalSkillLevelBonus(MercenaryState? mercenary)
@@ -166,22 +197,54 @@ public sealed class CharacterStatService
             return 0f;
         }
 
-        var total = 0f;
-        foreach (var item in mercenary.Equipment)
-        {
-            if (item == null
-                || !item.IsEquipped
-                || !EquipmentBalance.CanReceiveSkillLevelBonus(item.Rarity)
-                || !TryGetTemplate(item, out _))
-            {
-                continue;
-            }
+        var worn = CollectWornItems(mercenary);
+        var total = GetEquippedInstanceBonus(worn, statId);
+        worn.Clear();
+        return total;
+    }
 
-            total += SumInstanceModifiers(item.RolledModifiers, statId, int.MaxValue);
-            total = AddSockets(total, item, statId);
+    private static float GetEquippedInstanceBonus(List<EquipmentInstanceState> worn, string statId)
+    {
+        var total = 0f;
+        foreach (var item in worn)
+        {
+            if (EquipmentBalance.CanReceiveSkillLevelBonus(item.Rarity))
+            {
+                total += SumInstanceModifiers(item.RolledModifiers, statId, int.MaxValue);
+                total = AddSockets(total, item, statId);
+            }
         }
 
         return total;
+    }
+
+    private int GetSkillLevelBonus(List<EquipmentInstanceState> worn, string skillId)
+    {
+        if (!_skillLevelStatIds.TryGetValue(skillId, out var statId))
+        {
+            statId = SkillLevelBonus.BuildStatId(skillId);
+            _skillLevelStatIds[skillId] = statId;
+        }
+
+        var amount = GetEquippedInstanceBonus(worn, statId);
+        var rounded = MathF.Round(amount, MidpointRounding.ToEven);
+        return (int)Math.Clamp(rounded, 0f, SkillLevelBonus.MaximumBonusPerSkill);
+    }
+
+    // Worn items with a template, in list order; the caller clears the shared buffer when done.
+    private List<EquipmentInstanceState> CollectWornItems(MercenaryState mercenary)
+    {
+        var worn = _wornBuffer;
+        worn.Clear();
+        foreach (var item in mercenary.Equipment)
+        {
+            if (item != null && item.IsEquipped && TryGetTemplate(item, out _))
+            {
+                worn.Add(item);
+            }
+        }
+
+        return worn;
     }
 
     public float GetTalentStatBonus(string? statId)

@@ -116,7 +116,8 @@ public sealed class TalentService
 
     /// <summary>
     /// The sum over every tree and node of a modifier's amount times the bought level, the level
-    /// capped at the node's maximum. Not cached: callers run every frame, but trees are small.
+    /// capped at the node's maximum. The totals of every modifier are worked out in one walk of the
+    /// trees and kept until a level changes or a tree gains or loses nodes.
     /// </summary>
     public static float CalculateModifierTotal(GameDatabase? database, GameState? state, string? modifierId)
     {
@@ -125,34 +126,7 @@ public sealed class TalentService
             return 0f;
         }
 
-        var sum = 0f;
-        foreach (var tree in database.TalentTrees.Values)
-        {
-            if (tree?.Nodes == null)
-            {
-                continue;
-            }
-
-            foreach (var node in tree.Nodes)
-            {
-                if (node == null || string.IsNullOrEmpty(node.Id) || node.Modifiers == null
-                    || !state.TalentNodeLevels.TryGetValue(node.Id, out var level) || level <= 0)
-                {
-                    continue;
-                }
-
-                var counted = (float)Math.Min(Math.Max(1, node.MaxLevel), level);
-                foreach (var modifier in node.Modifiers)
-                {
-                    if (modifier != null && string.Equals(modifier.StatId, modifierId, StringComparison.Ordinal))
-                    {
-                        sum += modifier.Amount * counted;
-                    }
-                }
-            }
-        }
-
-        return sum;
+        return TalentModifierTotals.For(database, state.TalentNodeLevels).Get(modifierId);
     }
 
     /// <summary>The cached prerequisite depth; 1 for an empty id or a node the cache lacks.</summary>

@@ -12,9 +12,15 @@ public enum CustomerPhase
     Leaving = 6,
 }
 
-/// <summary>One customer, shared by reference with the tavern views. Never saved.</summary>
+/// <summary>
+/// One customer, shared by reference with the tavern views. Never saved. Once a customer has left
+/// the tavern the object is reused for a later arrival, with a new <see cref="Visit"/>.
+/// </summary>
 public sealed class CustomerRuntime
 {
+    /// <summary>Counts arrivals in the service; tells a reused object's visits apart.</summary>
+    public int Visit { get; set; }
+
     public string DisplayName { get; set; } = string.Empty;
 
     /// <summary>The look; 0 or less means none assigned yet. See <see cref="TavernService.DecodeCustomerAppearanceSeed"/>.</summary>
@@ -47,21 +53,27 @@ public sealed class BrewRuntime
 {
     public BrewRuntime(RecipeConfig recipe, float durationSeconds)
     {
+        Restart(recipe, durationSeconds);
+    }
+
+    public RecipeConfig Recipe { get; private set; } = null!;
+
+    public float DurationSeconds { get; private set; }
+
+    /// <summary>The slot keeps one brew object and starts it over for each new brew.</summary>
+    internal void Restart(RecipeConfig recipe, float durationSeconds)
+    {
         ArgumentNullException.ThrowIfNull(recipe);
         Recipe = recipe;
         DurationSeconds = durationSeconds;
         RemainingSeconds = durationSeconds;
     }
 
-    public RecipeConfig Recipe { get; }
-
-    public float DurationSeconds { get; }
-
     public float RemainingSeconds { get; set; }
 }
 
 /// <summary>A finished sale waiting for the tavern scene to pay it out as a coin drop.</summary>
-public sealed class SaleRewardRuntime
+public readonly struct SaleRewardRuntime
 {
     public SaleRewardRuntime(long amount, string recipeId, string recipeName, CustomerRuntime customer)
     {
@@ -77,5 +89,6 @@ public sealed class SaleRewardRuntime
 
     public string RecipeName { get; }
 
+    /// <summary>The customer who paid, as they were when the sale was drained; customers are reused after they leave.</summary>
     public CustomerRuntime Customer { get; }
 }

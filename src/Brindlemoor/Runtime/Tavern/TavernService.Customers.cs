@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Brindlemoor.Runtime.Tavern;
 
 public sealed partial class TavernService
@@ -42,7 +40,7 @@ public sealed partial class TavernService
 
                 customer.Phase = CustomerPhase.Ordering;
                 customer.RemainingPhaseSeconds = CustomerOrderingSeconds;
-                LastEvent = customer.DisplayName + "正在点单。";
+                SetEvent(TavernEvent.Ordering, customer.DisplayName);
                 break;
             case CustomerPhase.Ordering:
                 customer.RemainingPhaseSeconds -= deltaTime;
@@ -60,7 +58,7 @@ public sealed partial class TavernService
                 customer.Recipe = customer.PendingRecipe;
                 customer.Phase = CustomerPhase.WaitingForDrink;
                 customer.HasPlacedOrder = true;
-                LastEvent = customer.DisplayName + "点了一杯" + customer.Recipe!.DisplayName + "。";
+                SetEvent(TavernEvent.Ordered, customer.DisplayName, customer.Recipe!.DisplayName);
                 break;
             case CustomerPhase.WaitingForDrink:
                 TryServeBarCustomer(customer);
@@ -89,7 +87,7 @@ public sealed partial class TavernService
         customer.HasReceivedDrink = true;
         _tableCustomers.Add(customer);
         _customerQueue.RemoveAt(0);
-        LastEvent = customer.DisplayName + "拿到了" + recipe.DisplayName + "。";
+        SetEvent(TavernEvent.Served, customer.DisplayName, recipe.DisplayName);
         BeginApproach(QueuedCustomerApproachSeconds);
     }
 
@@ -106,6 +104,7 @@ public sealed partial class TavernService
                     {
                         customer.TableSeatIndex = -1;
                         _tableCustomers.RemoveAt(i);
+                        _departedCustomers.Push(customer);
                     }
 
                     break;
@@ -147,7 +146,7 @@ public sealed partial class TavernService
         customer.Phase = CustomerPhase.Leaving;
         customer.RemainingPhaseSeconds = CustomerDepartureSeconds;
         customer.RemainingServiceSeconds = 0f;
-        LastEvent = "卖出" + recipe.DisplayName + "，掉落" + amount.ToString(CultureInfo.InvariantCulture) + "金币。";
+        SetEvent(TavernEvent.Sold, recipe.DisplayName, number: amount);
     }
 
     private void BeginApproach(float durationSeconds)
@@ -189,10 +188,11 @@ public sealed partial class TavernService
     private void LeaveWithoutOrdering(CustomerRuntime customer)
     {
         _customerQueue.Remove(customer);
+        _departedCustomers.Push(customer);
         customer.PendingRecipe = null;
         customer.Recipe = null;
         customer.HasPlacedOrder = false;
-        LastEvent = customer.DisplayName + "没有找到当前可供应的饮品，离开了酒馆。";
+        SetEvent(TavernEvent.LeftWithoutOrdering, customer.DisplayName);
         BeginApproach(QueuedCustomerApproachSeconds);
     }
 
@@ -208,21 +208,21 @@ public sealed partial class TavernService
         var pending = orderable[_random.Range(0, orderable.Count)];
         var queueWasEmpty = _customerQueue.Count == 0;
         RunAppearanceVarietyPass();
-        var customer = new CustomerRuntime
-        {
-            DisplayName = _customerNames[_random.Range(0, _customerNames.Length)],
-            AppearanceSeed = CreateAvailableCustomerAppearanceSeed(),
-            PendingRecipe = pending,
-            RemainingServiceSeconds = CustomerDrinkingSeconds,
-            TableSeatIndex = -1,
-            Phase = queueWasEmpty ? CustomerPhase.Approaching : CustomerPhase.Queued,
-            RemainingPhaseSeconds = queueWasEmpty ? InitialCustomerApproachSeconds : 0f,
-        };
+        var customer = _departedCustomers.Count > 0 ? _departedCustomers.Pop() : new CustomerRuntime();
+        customer.Visit = ++_visits;
+        customer.DisplayName = _customerNames[_random.Range(0, _customerNames.Length)];
+        customer.AppearanceSeed = CreateAvailableCustomerAppearanceSeed();
+        customer.PendingRecipe = pending;
+        customer.Recipe = null;
+        customer.HasPlacedOrder = false;
+        customer.HasReceivedDrink = false;
+        customer.RemainingServiceSeconds = CustomerDrinkingSeconds;
+        customer.TableSeatIndex = -1;
+        customer.Phase = queueWasEmpty ? CustomerPhase.Approaching : CustomerPhase.Queued;
+        customer.RemainingPhaseSeconds = queueWasEmpty ? InitialCustomerApproachSeconds : 0f;
         _customerQueue.Add(customer);
         _customerSpawnTimer = GetCustomerArrivalInterval();
-        LastEvent = customer.DisplayName + "来到了酒馆，当前排队"
-            + _customerQueue.Count.ToString(CultureInfo.InvariantCulture) + "/"
-            + GetCustomerQueueCapacity().ToString(CultureInfo.InvariantCulture) + "。";
+        SetEvent(TavernEvent.Arrived, customer.DisplayName, number: _customerQueue.Count, limit: GetCustomerQueueCapacity());
         return customer;
     }
 

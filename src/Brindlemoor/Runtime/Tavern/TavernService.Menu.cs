@@ -41,7 +41,7 @@ public sealed partial class TavernService
 
         if (!IsRecipeUnlocked(recipe))
         {
-            LastEvent = GetLockedRecipeEvent(recipe);
+            SetEvent(GetLockedRecipeEvent(recipe));
             return false;
         }
 
@@ -53,7 +53,7 @@ public sealed partial class TavernService
                 menu.Add(recipeId);
             }
 
-            LastEvent = recipe.DisplayName + "已上架，顾客现在可以点单。";
+            SetEvent(recipe.DisplayName + "已上架，顾客现在可以点单。");
             return true;
         }
 
@@ -64,12 +64,12 @@ public sealed partial class TavernService
                 menu.Add(recipeId);
             }
 
-            LastEvent = recipe.DisplayName + "是基础饮品，必须保持上架。";
+            SetEvent(recipe.DisplayName + "是基础饮品，必须保持上架。");
             return false;
         }
 
         menu.Remove(recipeId);
-        LastEvent = recipe.DisplayName + "已下架；已经确认的订单会完成，后续顾客不会再点单。";
+        SetEvent(recipe.DisplayName + "已下架；已经确认的订单会完成，后续顾客不会再点单。");
         return true;
     }
 
@@ -101,30 +101,40 @@ public sealed partial class TavernService
     {
         if (string.IsNullOrEmpty(recipeId) || !_database.Recipes.TryGetValue(recipeId, out var recipe) || recipe == null)
         {
-            LastEvent = MissingRecipeEvent;
+            SetEvent(MissingRecipeEvent);
             return false;
         }
 
         if (!IsRecipeUnlocked(recipe))
         {
-            LastEvent = GetLockedRecipeEvent(recipe);
+            SetEvent(GetLockedRecipeEvent(recipe));
             return false;
         }
 
         if (ActiveBrew != null)
         {
-            LastEvent = BrewSlotBusyEvent;
+            SetEvent(BrewSlotBusyEvent);
             return false;
         }
 
         if (!_inventory.ConsumeMaterials(recipe.Costs))
         {
-            LastEvent = "材料不足，无法酿造" + recipe.DisplayName + "。";
+            SetEvent("材料不足，无法酿造" + recipe.DisplayName + "。");
             return false;
         }
 
-        ActiveBrew = new BrewRuntime(recipe, GetBrewDuration(recipe));
-        LastEvent = "开始酿造" + recipe.DisplayName + "。";
+        var duration = GetBrewDuration(recipe);
+        if (_brew == null)
+        {
+            _brew = new BrewRuntime(recipe, duration);
+        }
+        else
+        {
+            _brew.Restart(recipe, duration);
+        }
+
+        ActiveBrew = _brew;
+        SetEvent(TavernEvent.BrewStarted, recipe.DisplayName);
         return true;
     }
 

@@ -56,6 +56,9 @@ public sealed partial class TavernService
     private readonly List<CustomerRuntime> _tableCustomers = new(12);
     private readonly Queue<SaleRewardRuntime> _pendingSaleRewards = new();
 
+    // Customers who have left, kept for the next arrivals so a busy tavern makes no new objects.
+    private readonly Stack<CustomerRuntime> _departedCustomers = new(16);
+
     // Buffers refilled on every call and handed to callers, so the per-frame queries never allocate.
     private readonly List<CustomerRuntime> _customerViewBuffer = new(8);
     private readonly List<CustomerRuntime> _tableCustomerViewBuffer = new(12);
@@ -69,6 +72,8 @@ public sealed partial class TavernService
     // "unlock_recipe_" + id, built once per recipe instead of on every menu check.
     private readonly Dictionary<string, string> _recipeUnlockModifierIds = new(StringComparer.Ordinal);
 
+    private BrewRuntime? _brew;
+    private int _visits;
     private float _customerSpawnTimer;
     private float _autoBrewRetryTimer;
     private int _tableSeatCapacity;
@@ -105,7 +110,7 @@ public sealed partial class TavernService
         _tableSeatCapacity = DefaultTableSeatCapacity;
         _customerSpawnTimer = InitialCustomerArrivalDelaySeconds;
         AutoBrewEnabled = true;
-        LastEvent = OpeningEvent;
+        SetEvent(OpeningEvent);
     }
 
     /// <summary>The brew in progress, or null; the views animate the bartender and the brew bar from it.</summary>
@@ -114,8 +119,8 @@ public sealed partial class TavernService
     /// <summary>On from construction; the tavern brews what the bar customer waits for.</summary>
     public bool AutoBrewEnabled { get; private set; }
 
-    /// <summary>The latest event line, shown by the main view.</summary>
-    public string LastEvent { get; private set; }
+    /// <summary>The latest event line, shown by the main view; worded only when it is read.</summary>
+    public string LastEvent => _eventText ??= FormatEvent();
 
     /// <summary>Sales completed since the service was built; not saved.</summary>
     public int ServedCustomers { get; private set; }
@@ -150,7 +155,7 @@ public sealed partial class TavernService
         _pendingSaleRewards.Clear();
         _customerSpawnTimer = InitialCustomerArrivalDelaySeconds;
         _autoBrewRetryTimer = 0f;
-        LastEvent = ResetEvent;
+        SetEvent(ResetEvent);
     }
 
     public int GetCustomerQueueCapacity() =>
@@ -181,7 +186,7 @@ public sealed partial class TavernService
     public int PendingSaleRewardCount => _pendingSaleRewards.Count;
 
     /// <summary>The oldest unpaid sale; the tavern scene drains these every frame.</summary>
-    public bool TryDequeueSaleReward(out SaleRewardRuntime? reward) => _pendingSaleRewards.TryDequeue(out reward);
+    public bool TryDequeueSaleReward(out SaleRewardRuntime reward) => _pendingSaleRewards.TryDequeue(out reward);
 
     /// <summary>Hair style = seed mod 13, outfit = (seed div 13) mod 5; a negative seed reads as 0.</summary>
     public static void DecodeCustomerAppearanceSeed(int seed, out int hairStyleIndex, out int outfitStyleIndex)
@@ -212,7 +217,7 @@ public sealed partial class TavernService
         _inventory.AddDrink(recipe.OutputDrinkId, recipe.OutputAmount);
         _drinkMastery.RecordCrafted(recipe.OutputDrinkId, recipe.OutputAmount);
         ActiveBrew = null;
-        LastEvent = GetDrinkName(recipe.OutputDrinkId) + "酿造完成。";
+        SetEvent(TavernEvent.BrewDone, GetDrinkName(recipe.OutputDrinkId));
     }
 
     private void TickAutoBrew(float deltaTime)

@@ -126,10 +126,11 @@ public static class WarehouseCapacity
         long occupied = state.EquipmentMaterials?.Count ?? 0;
         if (state.Materials != null)
         {
-            foreach (var (id, config) in database.Materials)
+            // The owned materials are far fewer than the configured ones.
+            foreach (var (id, count) in state.Materials)
             {
-                if (config != null && !string.IsNullOrEmpty(id)
-                    && state.Materials.TryGetValue(id, out var count) && count > 0)
+                if (count > 0 && !string.IsNullOrEmpty(id)
+                    && database.Materials.TryGetValue(id, out var config) && config != null)
                 {
                     occupied += GetMaterialSlotCount(config.Category, count, state);
                 }

@@ -1,3 +1,4 @@
+using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Talents;
@@ -195,6 +196,65 @@ public class ChestAutoOpenTests
         loot.TickAutoOpen(1f, "warrior");
         Assert.Single(_state.TreasureChests);
         Assert.Equal(2, _state.Materials[LootFixtures.Gel]);
+    }
+
+    [Fact]
+    public void Three_types_coming_due_in_one_frame_lock_every_reward_in_one_save_and_save_once_more_after_the_grants()
+    {
+        var loot = new TreasureLootService(_database, _state, new ScriptedRandom());
+        var events = new List<string>();
+        var saveFails = true;
+        loot.ChestRewardPrepared += () =>
+        {
+            events.Add("lock with " + _state.Materials.GetValueOrDefault(LootFixtures.Gel) + " granted");
+            if (saveFails)
+            {
+                throw new IOException("disk full");
+            }
+        };
+        loot.ChestOpened += () => events.Add("opened " + _state.Materials.GetValueOrDefault(LootFixtures.Gel));
+        TreasureChestType[] types = [TreasureChestType.Common, TreasureChestType.Elite, TreasureChestType.Boss];
+        var chests = new List<TreasureChestInstanceState>();
+        foreach (var type in types)
+        {
+            LootFixtures.SetTalent(_database, _state, TreasureLootService.GetAutoOpenUnlockModifier(type), 1f);
+
+            // Rolled in this session and not yet in any save.
+            var chest = LootFixtures.StoredMaterialChest(_state, type, amount: 1 + (int)type);
+            chest.PendingRewardNeedsSave = true;
+            chests.Add(chest);
+        }
+
+        var rewards = chests.Select(c => c.PendingReward).ToList();
+
+        using (Log.Capture())
+        {
+            loot.TickAutoOpen(31f, "warrior");
+        }
+
+        Assert.Equal(["lock with 0 granted"], events);
+        Assert.Equal(chests, _state.TreasureChests);
+        Assert.All(chests, c => Assert.True(c.PendingRewardNeedsSave));
+        Assert.Equal(0, loot.AutoOpenedChestCount);
+
+        // The next due frame grants the very rewards that were locked, drawing nothing.
+        saveFails = false;
+        events.Clear();
+        loot.TickAutoOpen(31f, "warrior");
+        Assert.Equal(["lock with 0 granted", "opened 6"], events);
+        Assert.Equal(rewards, chests.Select(c => c.PendingReward));
+        Assert.Empty(_state.TreasureChests);
+        Assert.Equal(3, loot.AutoOpenedChestCount);
+
+        // Rewards a save already holds are granted with the one save after the grants.
+        events.Clear();
+        foreach (var type in types)
+        {
+            LootFixtures.StoredMaterialChest(_state, type);
+        }
+
+        loot.TickAutoOpen(31f, "warrior");
+        Assert.Equal(["opened 9"], events);
     }
 
     [Fact]

@@ -168,6 +168,37 @@ public class TalentServiceTests
     }
 
     [Fact]
+    public void A_kept_total_follows_every_change_of_the_levels_and_of_the_tree()
+    {
+        var core = new TalentTreeConfig { Id = TalentService.CoreTreeId };
+        var price = Node("price", 3);
+        price.Modifiers.Add(new StatModifier("drink_price_bonus_percent", 5f));
+        core.Nodes.Add(price);
+        var (service, state, database) = Build(core, null);
+        state.Coins = 1_000_000;
+        Assert.Equal(0f, service.GetModifierTotal("drink_price_bonus_percent"));
+
+        Assert.True(service.TryUpgrade("price"));
+        Assert.Equal(5f, service.GetModifierTotal("drink_price_bonus_percent"));
+        state.TalentNodeLevels["price"] = 3;
+        Assert.Equal(15f, service.GetModifierTotal("drink_price_bonus_percent"));
+        state.TalentNodeLevels.Remove("price");
+        Assert.Equal(0f, service.GetModifierTotal("drink_price_bonus_percent"));
+        state.TalentNodeLevels.TryAdd("price", 2);
+        Assert.Equal(10f, service.GetModifierTotal("drink_price_bonus_percent"));
+
+        var late = Node("late", 1);
+        late.Modifiers.Add(new StatModifier("drink_price_bonus_percent", 1f));
+        state.TalentNodeLevels["late"] = 1;
+        Assert.Equal(10f, service.GetModifierTotal("drink_price_bonus_percent"));
+        core.Nodes.Add(late);
+        Assert.Equal(11f, TalentService.CalculateModifierTotal(database, state, "drink_price_bonus_percent"));
+
+        state.TalentNodeLevels.Clear();
+        Assert.Equal(0f, service.GetModifierTotal("drink_price_bonus_percent"));
+    }
+
+    [Fact]
     public void A_prerequisite_cycle_is_logged_once_and_still_gives_depths()
     {
         using var log = Log.Capture();

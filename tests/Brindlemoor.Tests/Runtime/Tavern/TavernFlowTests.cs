@@ -186,4 +186,37 @@ public class TavernFlowTests
         game.Tick(0.01f);
         Assert.Equal(1, game.Tavern.CustomerQueueCount);
     }
+
+    [Fact]
+    public void A_busy_tavern_allocates_nothing_frame_after_frame_once_it_has_filled()
+    {
+        var game = GameFixtures.NewGame(random: new SystemRandomSource(5));
+        GameFixtures.UnlockRecipe(game, GameFixtures.AleNode);
+        game.State.Drinks[GameFixtures.Ale] = 1_000_000;
+        game.State.Materials[GameFixtures.Gel] = 10_000;
+        game.Tavern.ConfigureTableSeatCapacity(2);
+        long paid = 0;
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                game.Tick(Frame);
+                while (game.Tavern.TryDequeueSaleReward(out var reward))
+                {
+                    paid += reward.Amount;
+                }
+            }
+        }
+
+        // Long enough for every customer object the full tavern needs to exist.
+        Frames(64 * 120);
+        var served = game.Tavern.ServedCustomers;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(64 * 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(game.Tavern.ServedCustomers > served + 10, "the tavern was not busy");
+        Assert.Equal(0, allocated);
+        Assert.True(paid > 0);
+    }
 }
