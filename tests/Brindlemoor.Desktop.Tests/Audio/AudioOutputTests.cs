@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Engine.Audio;
 using Brindlemoor.Engine.Desktop.Audio;
 
 namespace Brindlemoor.Desktop.Tests.Audio;
@@ -73,9 +74,11 @@ public sealed class AudioOutputTests : IDisposable
     [Fact]
     public void SilentOutputStillKnowsTheClipAndPlaysNothing()
     {
-        var audio = AudioOutput.Silent();
-        var sound = audio.Load("beep", WavDataTests.Wav(1, 1, 8000, 16, new byte[16000]));
+        using var audio = AudioOutput.Silent();
+        var clip = new AudioClip("beep", WavData.FromPcm16(new short[8000], 8000, 1));
+        var sound = audio.SoundFor(clip);
         Assert.NotNull(sound);
+        Assert.Same(sound, audio.SoundFor(clip));
         Assert.Equal(1.0, sound.DurationSeconds, 6);
         var voice = audio.CreateVoice(sound);
         voice.Loop = true;
@@ -83,7 +86,7 @@ public sealed class AudioOutputTests : IDisposable
         voice.Play();
         Assert.False(voice.IsPlaying);
         Assert.False(audio.PlayOneShot(sound));
-        Assert.Null(audio.Load("broken", "not a wav"u8));
+        Assert.Null(audio.SoundFor(new AudioClip("length-only", 8000, 1, 8000)));
     }
 
     private static float[] Channel(WavData wav, int channel)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Brindlemoor.Engine.Desktop.Audio;
+using Brindlemoor.Engine.Audio;
 
-namespace Brindlemoor.Desktop.Tests.Audio;
+namespace Brindlemoor.Engine.Tests.Audio;
 
 public class WavDataTests
 {
@@ -84,8 +84,20 @@ public class WavDataTests
     [Theory]
     [InlineData("not a wav at all")]
     [InlineData("RIFF\0\0\0\0WAVE")]
-    public void RefusesWhatIsNotAWav(string text) =>
+    public void RefusesWhatIsNotAWav(string text)
+    {
         Assert.Throws<InvalidDataException>(() => WavData.Read(System.Text.Encoding.ASCII.GetBytes(text)));
+        Assert.Null(WavData.TryRead(System.Text.Encoding.ASCII.GetBytes(text), out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void AChunkClaimingMoreThanTheFileHoldsEndsTheWalk()
+    {
+        // A junk chunk sized near int.MaxValue after the data: the reader keeps what it found.
+        var wav = Wav(1, 1, 8000, 16, [1, 0, 2, 0]).Concat("JUNK"u8.ToArray()).Concat(new byte[] { 0xF0, 0xFF, 0xFF, 0x7F }).ToArray();
+        Assert.Equal(2, WavData.Read(wav).FrameCount);
+    }
 
     [Fact]
     public void RefusesUnsupportedFormats()
