@@ -234,8 +234,6 @@ public sealed class DesktopHost : Game
         }
 
         _input.BackPressed = _input.KeysPressed.Contains(Keys.Escape);
-
-        _input.ControlHeld = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
         _previousKeys = keys;
 
         TouchCollection touches;

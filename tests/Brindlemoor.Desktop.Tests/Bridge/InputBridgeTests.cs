@@ -77,6 +77,18 @@ public sealed class InputBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_and_the_wheel_arrive_as_the_key_and_a_scroll_with_no_pointer_to_pinch()
+    {
+        var frame = new InputFrame { WheelDelta = 1f };
+        frame.KeysDown.Add(Keys.LeftControl);
+        var input = Step(frame);
+
+        Assert.True(input.GetKey(KeyCode.LeftControl));
+        Assert.Equal(new Vector2(0, 1f), input.ScrollDelta);
+        Assert.Equal(0, input.PointerCount);
+    }
+
+    [Fact]
     public void HeldKeysStayHeld()
     {
         var frame = new InputFrame();
