@@ -94,6 +94,11 @@ public sealed class EngineApp : IHostedApp
         _renderer?.Draw(UiSystem.For(_world), batch, _height);
     }
 
+    /// <summary>Runs once the first frame is on screen, before the host's ready line.</summary>
+    public event Action<EngineApp>? FirstFrameShown;
+
+    public void Shown(int frame) => FirstFrameShown?.Invoke(this);
+
     public void Pause(bool paused) => _world.SendApplicationPause(paused);
 
     public void Focus(bool focused)

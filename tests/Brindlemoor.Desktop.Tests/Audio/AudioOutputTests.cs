@@ -29,10 +29,10 @@ public sealed class AudioOutputTests : IDisposable
         var recording = Path.Combine(_dir, "out.wav");
         var env = OpenAlConfig("drivers=wave", "file=" + recording);
 
-        var (code, output) = GameProcess.Run(["--view", "widgets", "--frames", "150", "--tone", "--data-dir", Path.Combine(_dir, "data")], env);
+        var run = GameWindow.Run("widgets", Path.Combine(_dir, "data"), frames: 150, args: ["--tone"], environment: env);
 
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        Assert.Contains("[Audio] Output device opened.", output, StringComparison.Ordinal);
+        run.AssertClean();
+        Assert.Contains("[Audio] Output device opened.", run.Output, StringComparison.Ordinal);
         var wav = WavData.Read(File.ReadAllBytes(recording));
         var left = Channel(wav, 0);
 
@@ -52,10 +52,10 @@ public sealed class AudioOutputTests : IDisposable
     {
         var env = OpenAlConfig("drivers=nosuchdriver");
 
-        var (code, output) = GameProcess.Run(["--view", "widgets", "--frames", "30", "--tone", "--data-dir", Path.Combine(_dir, "data")], env);
+        var run = GameWindow.Run("widgets", Path.Combine(_dir, "data"), frames: 30, args: ["--tone"], environment: env);
 
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var lines = output.Split('\n').Where(l => l.Contains("runs silent", StringComparison.Ordinal)).ToList();
+        run.AssertClean();
+        var lines = run.Output.Split('\n').Where(l => l.Contains("runs silent", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, lines.Count);
         Assert.Single(lines, l => l.StartsWith("WARN  [Audio] No audio device", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("Probe tone not played", StringComparison.Ordinal));
