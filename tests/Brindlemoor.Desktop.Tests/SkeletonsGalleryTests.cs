@@ -12,7 +12,7 @@ public sealed class SkeletonsGalleryTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void EverySkeletonLoadsAndTheGalleryDraws()
+    public void Every_skeleton_loads_and_the_gallery_draws()
     {
         var shot = Path.Combine(_dir, "skeletons.png");
         var run = GameWindow.Run(SkeletonsGallery.Name, Path.Combine(_dir, "data"), frames: 90, screenshot: shot);

@@ -24,7 +24,7 @@ public sealed class AudioOutputTests : IDisposable
     }
 
     [WindowFact]
-    public void TheProbeToneIsInTheRecording()
+    public void The_probe_tone_is_in_the_recording()
     {
         var recording = Path.Combine(_dir, "out.wav");
         var env = OpenAlConfig("drivers=wave", "file=" + recording);
@@ -48,7 +48,7 @@ public sealed class AudioOutputTests : IDisposable
     }
 
     [WindowFact]
-    public void WithNoAudioDeviceTheGameRunsSilentAndSaysSoOnce()
+    public void With_no_audio_device_the_game_runs_silent_and_says_so_once()
     {
         var env = OpenAlConfig("drivers=nosuchdriver");
 
@@ -68,11 +68,11 @@ public sealed class AudioOutputTests : IDisposable
     [InlineData(4f, 1f)]
     [InlineData(0f, -1f)]
     [InlineData(float.NaN, -1f)]
-    public void PitchIsASpeedMultiplierTurnedIntoOctaves(float multiplier, float octaves) =>
+    public void Pitch_is_a_speed_multiplier_turned_into_octaves(float multiplier, float octaves) =>
         Assert.Equal(octaves, AudioOutput.ToOctaves(multiplier), 4);
 
     [Fact]
-    public void SilentOutputStillKnowsTheClipAndPlaysNothing()
+    public void Silent_output_still_knows_the_clip_and_plays_nothing()
     {
         using var audio = AudioOutput.Silent();
         var clip = new AudioClip("beep", WavData.FromPcm16(new short[8000], 8000, 1));

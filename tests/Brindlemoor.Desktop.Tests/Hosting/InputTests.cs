@@ -18,7 +18,7 @@ public sealed class InputTests : IDisposable
         GameWindow.Open("widgets", Path.Combine(_dir, "data"), input: true, args: ["--frames", "3600"]);
 
     [WindowFact]
-    public void MouseWheelAndEscapeReachTheGallery()
+    public void Mouse_wheel_and_escape_reach_the_gallery()
     {
         using var game = OpenGallery();
         game.Focus();
@@ -32,7 +32,7 @@ public sealed class InputTests : IDisposable
     }
 
     [WindowFact]
-    public void HidingTheWindowPausesAndShowingItResumes()
+    public void Hiding_the_window_pauses_and_showing_it_resumes()
     {
         using var game = OpenGallery();
 

@@ -16,7 +16,7 @@ public sealed class RenderCheckTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void EveryPatchHasItsColour()
+    public void Every_patch_has_its_colour()
     {
         var shot = Path.Combine(_dir, "check.png");
         var run = GameWindow.Run("render-check", Path.Combine(_dir, "data"), frames: 5, screenshot: shot);

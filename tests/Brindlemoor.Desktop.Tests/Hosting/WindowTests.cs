@@ -13,7 +13,7 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void GalleryRunsSixtyFramesAndWritesAScreenshotOfTheWindow()
+    public void Gallery_runs_sixty_frames_and_writes_a_screenshot_of_the_window()
     {
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
@@ -69,12 +69,12 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void BadSwitchesAndUnknownViewsExitWithUsage()
+    public void Bad_switches_and_unknown_views_exit_with_usage()
     {
         Assert.Equal(2, Program.Main(["--frames", "many"]));
         Assert.Equal(2, Program.Main(["--view", "no-such-view", "--frames", "1"]));
     }
 
     [Fact]
-    public void ExitsCleanlyWithNoWork() => Assert.Equal(0, Program.Main(["--frames", "0"]));
+    public void Exits_cleanly_with_no_work() => Assert.Equal(0, Program.Main(["--frames", "0"]));
 }

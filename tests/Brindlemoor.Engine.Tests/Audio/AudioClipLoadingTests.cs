@@ -27,7 +27,7 @@ public sealed class AudioClipLoadingTests : IDisposable
     [Theory]
     [InlineData("Brindlemoor/Audio/SFX/click", "click", 2, 22050, 0.5f)]
     [InlineData("Brindlemoor/Audio/SFX/float", "float", 1, 48000, 1f)]
-    public void ClipsLoadByPathWithTheirLayoutAndLength(string path, string name, int channels, int rate, float seconds)
+    public void Clips_load_by_path_with_their_layout_and_length(string path, string name, int channels, int rate, float seconds)
     {
         var clip = Resources.Load<AudioClip>(path);
         Assert.NotNull(clip);
@@ -38,7 +38,7 @@ public sealed class AudioClipLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AMissingOrUnreadableClipIsNullAndLoggedOnce()
+    public void A_missing_or_unreadable_clip_is_null_and_logged_once()
     {
         Assert.Null(Resources.Load<AudioClip>("Brindlemoor/Audio/SFX/absent"));
         Assert.Null(Resources.Load<AudioClip>("Brindlemoor/Audio/SFX/absent"));
@@ -50,7 +50,7 @@ public sealed class AudioClipLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ALoadedClipPlaysForItsLengthWithNoAudioDevice()
+    public void A_loaded_clip_plays_for_its_length_with_no_audio_device()
     {
         var source = new GameObject("Voice").AddComponent<AudioSource>();
         source.PlayOneShot(Resources.Load<AudioClip>("Brindlemoor/Audio/SFX/click"));
