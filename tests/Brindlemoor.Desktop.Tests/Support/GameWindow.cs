@@ -118,7 +118,10 @@ internal sealed class GameWindow : IDisposable
             }
         }
 
-        WaitForLine(text, TimeSpan.Zero);
+        if (!Said(text))
+        {
+            Assert.Fail($"The game did not say \"{text}\" after {attempts} tries of the gesture. Output:\n{Output}");
+        }
     }
 
     public bool Said(string text) => Output.Contains(text, StringComparison.Ordinal);
