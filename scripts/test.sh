@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test project. Window tests run under Xvfb
-# when there is no display and xvfb-run is installed; otherwise they skip.
+# when there is no display and xvfb-run is installed; otherwise they are skipped
+# with their reason (so are the input tests without xdotool), listed before the totals.
+# Extra arguments go to `dotnet test` (e.g. --filter FullyQualifiedName~Hosting).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -27,12 +29,31 @@ if [ "$content_status" -ne 0 ]; then
     echo "generated content differs from the committed content" >&2
 fi
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); results='$results'; run_tests" || status=$?
+    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); results='$results'; run_tests \"\$@\"" run_tests "$@" || status=$?
 else
-    run_tests || status=$?
+    run_tests "$@" || status=$?
 fi
 
+# Every skipped test with its reason (a window test without Xvfb or xdotool, say).
+skipped_with_reasons() {
+    awk '
+        /<UnitTestResult / && /outcome="NotExecuted"/ {
+            name = $0; sub(/.*testName="/, "", name); sub(/".*/, "", name); pending = 1; next
+        }
+        pending && /<Message>/ {
+            reason = $0; sub(/.*<Message>/, "", reason); sub(/<\/Message>.*/, "", reason)
+            print "skipped: " name ": " reason; pending = 0
+        }
+        pending && /<\/UnitTestResult>/ { print "skipped: " name; pending = 0 }
+    ' "$@" | sed -e 's/&quot;/"/g' -e "s/&apos;/'/g" -e 's/&lt;/</g' -e 's/&gt;/>/g' -e 's/&amp;/\&/g'
+}
+
 passed=0; failed=0; skipped=0
+shopt -s nullglob
+trx_files=("$results"/*.trx)
+if [ "${#trx_files[@]}" -gt 0 ]; then
+    skipped_with_reasons "${trx_files[@]}"
+fi
 for f in "$results"/*.trx; do
     [ -f "$f" ] || continue
     line=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)

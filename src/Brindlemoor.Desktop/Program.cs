@@ -27,6 +27,8 @@ public static class Program
             return 2;
         }
 
+        options = options with { View = viewName };
+
         // Nothing to run: no window is opened.
         if (options.Frames == 0)
         {

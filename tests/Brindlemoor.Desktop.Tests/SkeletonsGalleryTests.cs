@@ -1,9 +1,9 @@
 using Brindlemoor.Desktop.Tests.Support;
-using StbImageSharp;
+using Brindlemoor.Desktop.Views;
 
 namespace Brindlemoor.Desktop.Tests;
 
-/// <summary>The skeleton gallery in a real window: every skeleton of the content loads and draws.</summary>
+/// <summary>The skeleton gallery in a real window: every skeleton of the content loads and draws on its card.</summary>
 [Collection("Window")]
 public sealed class SkeletonsGalleryTests : IDisposable
 {
@@ -12,24 +12,26 @@ public sealed class SkeletonsGalleryTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void EverySkeletonLoadsAndTheGalleryDraws()
+    public void Every_skeleton_loads_and_the_gallery_draws()
     {
         var shot = Path.Combine(_dir, "skeletons.png");
-        var (code, output) = GameProcess.Run(["--view", "skeletons", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")]);
+        var run = GameWindow.Run(SkeletonsGallery.Name, Path.Combine(_dir, "data"), frames: 90, screenshot: shot);
 
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        Assert.Contains("[Gallery] 37 of 37 skeletons shown.", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("[Skeleton]", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("[Resources] Missing", output, StringComparison.Ordinal);
+        run.AssertClean();
+        Assert.Contains("[Gallery] 37 of 37 skeletons shown.", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Skeleton]", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Resources] Missing", run.Output, StringComparison.Ordinal);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        var colours = new HashSet<int>();
-        for (var i = 0; i + 2 < image.Data.Length; i += 3 * 7)
-        {
-            colours.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
-        }
-
-        // Parchment cards, wood, text and 37 figures in their own colours: far from one flat colour.
-        Assert.True(colours.Count > 200, $"only {colours.Count} colours in the screenshot");
+        // Each card's stage, between the animation's caption and the name, holds its figure: pixels
+        // far from the parchment and from the grey ground shadow (figures are outlined in dark ink).
+        // An empty stage has none; the smallest figure, lying down, some fifty.
+        var picture = Picture.Load(shot);
+        var empty = SkeletonsGallery.Skeletons
+            .Select(s => (s.Id, Figure: picture.Count(run.Target(s.Id).Part(0.08, 0.2, 0.92, 0.64), IsFigure)))
+            .Where(card => card.Figure < 20)
+            .ToList();
+        Assert.True(empty.Count == 0, "cards without their figure: " + string.Join(", ", empty));
     }
+
+    private static bool IsFigure((byte R, byte G, byte B) p) => p.R + p.G + p.B < 300 || Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 110;
 }

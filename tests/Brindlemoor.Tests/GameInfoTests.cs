@@ -3,5 +3,5 @@ namespace Brindlemoor.Tests;
 public class GameInfoTests
 {
     [Fact]
-    public void VersionIsSemantic() => Assert.Matches(@"^\d+\.\d+\.\d+$", GameInfo.Version);
+    public void Version_is_semantic() => Assert.Matches(@"^\d+\.\d+\.\d+$", GameInfo.Version);
 }

@@ -78,6 +78,7 @@ internal static class GalleryControls
         ArgumentNullException.ThrowIfNull(driver);
         ArgumentNullException.ThrowIfNull(art);
         var view = Node("ScrollView", parent, 40, 860, 540, 400);
+        ViewTargets.Mark(view);
         var frame = view.GameObject.AddComponent<Image>();
         frame.Sprite = art.Panel;
         frame.Type = ImageType.Sliced;

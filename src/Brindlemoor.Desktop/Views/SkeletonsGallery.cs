@@ -118,6 +118,7 @@ internal static class SkeletonsGallery
     private static Card? BuildCard(RectTransform parent, Sprite panel, Sprite shadow, string id, string title, float x, float y, int index)
     {
         var card = Node(id, parent, x, y, CardWidth, CardHeight);
+        ViewTargets.Mark(card);
         var frame = card.GameObject.AddComponent<Image>();
         frame.Sprite = panel;
         frame.Type = ImageType.Sliced;

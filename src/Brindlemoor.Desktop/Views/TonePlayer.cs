@@ -1,6 +1,5 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Audio;
-using Brindlemoor.Engine.Desktop.Audio;
 using Brindlemoor.Engine.Desktop.Bridge;
 
 namespace Brindlemoor.Desktop.Views;
@@ -18,12 +17,11 @@ internal static class TonePlayer
     public static void Play(EngineApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var audio = app.Services.Audio;
         var probe = new GameObject("ToneProbe");
         GameObject.DontDestroyOnLoad(probe);
         var source = probe.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
-        source.Clip = HostAudio.CreateClip(audio, "probe-tone", Tone());
+        source.Clip = new AudioClip("probe-tone", Tone());
         source.Volume = 0.8f;
         source.Play();
         Log.Info(AudioSystem.For(app.World).IsSilent ? "[Audio] Probe tone not played: the game runs silent." : $"[Audio] Probe tone playing: {Frequency} Hz for {Seconds} s.");

@@ -1,3 +1,4 @@
+using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 
@@ -24,9 +25,11 @@ internal static class ViewCatalog
 
     public static bool TryGet(string name, out ViewBuilder builder) => Views.TryGetValue(name, out builder!);
 
-    private static void WithProbes(EngineApp app, HostOptions options, Action build)
+    /// <summary>Builds the view; once it is on screen, says where its marked objects are.</summary>
+    private static void WithProbes(EngineApp app, HostOptions options, Func<GameObject> build)
     {
-        build();
+        var root = build();
+        app.FirstFrameShown += a => ViewTargets.Report(root, a.World.Screen.Height);
         if (options.ToneProbe)
         {
             TonePlayer.Play(app);

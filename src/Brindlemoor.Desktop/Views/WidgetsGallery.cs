@@ -81,6 +81,7 @@ internal static class WidgetsGallery
         var title = Label("Title", header, 0, 0, 1080, 140, "组件展示 · Widget gallery", 56, GalleryArt.Cream, TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
         Outlined(title, GalleryArt.Ink, 3f);
+        ViewTargets.Mark(header);
     }
 
     private static void BuildPanel(RectTransform parent, Art art)
@@ -142,6 +143,7 @@ internal static class WidgetsGallery
             label.FontStyle = FontStyle.Bold;
             Outlined(label, GalleryArt.Ink, 2f);
             driver.Buttons.Add(image);
+            ViewTargets.Mark(node);
         }
 
         driver.ClickLabel = Label("Clicks", parent, 40, 690, 1000, 50, "点击按钮试试 · Click a button", 32, GalleryArt.Cream, TextAnchor.MiddleCenter);
@@ -181,6 +183,7 @@ internal static class WidgetsGallery
         var back = bar.GameObject.AddComponent<Image>();
         back.Sprite = art.BarBack;
         back.Type = ImageType.Sliced;
+        ViewTargets.Mark(bar);
         var fillNode = Node("Fill", bar, 6, 6, 988, 52);
         var fill = fillNode.GameObject.AddComponent<Image>();
         fill.Sprite = art.BarFill;

@@ -1,3 +1,4 @@
+using Brindlemoor.Engine.Audio;
 using Microsoft.Xna.Framework.Audio;
 
 namespace Brindlemoor.Engine.Desktop.Audio;
@@ -120,6 +121,7 @@ public sealed class HostVoice : IDisposable
 public sealed class AudioOutput : IDisposable
 {
     private readonly List<HostVoice> _voices = [];
+    private readonly Dictionary<AudioClip, HostSound> _sounds = new(ReferenceEqualityComparer.Instance);
 
     private AudioOutput(bool silent) => IsSilent = silent;
 
@@ -145,21 +147,25 @@ public sealed class AudioOutput : IDisposable
     /// <summary>A silent output, for headless runs.</summary>
     public static AudioOutput Silent() => new(silent: true);
 
-    /// <summary>Decodes a WAV; null (and a log line) when it can't be read.</summary>
-    public HostSound? Load(string name, ReadOnlySpan<byte> wav)
+    /// <summary>
+    /// The playable sound of a clip, made once from its samples and kept until the output closes;
+    /// null for a clip with no samples.
+    /// </summary>
+    public HostSound? SoundFor(AudioClip clip)
     {
-        WavData data;
-        try
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clip.Data is null)
         {
-            data = WavData.Read(wav);
-        }
-        catch (InvalidDataException ex)
-        {
-            Log.Error($"[Audio] Can't read '{name}': {ex.Message}");
             return null;
         }
 
-        return FromData(name, data);
+        if (!_sounds.TryGetValue(clip, out var sound))
+        {
+            sound = FromData(clip.Name, clip.Data);
+            _sounds.Add(clip, sound);
+        }
+
+        return sound;
     }
 
     public HostSound FromData(string name, WavData data)
@@ -237,6 +243,12 @@ public sealed class AudioOutput : IDisposable
         }
 
         _voices.Clear();
+        foreach (var sound in _sounds.Values)
+        {
+            sound.Dispose();
+        }
+
+        _sounds.Clear();
     }
 
     /// <summary>A speed multiplier as MonoGame's pitch in octaves, −1..1.</summary>

@@ -7,39 +7,24 @@ namespace Brindlemoor.Engine.Desktop.Audio;
 public static class HostAudio
 {
     /// <summary>
-    /// Makes <c>Resources.Load&lt;AudioClip&gt;</c> decode ".wav" files for playing and, when there is a
-    /// device, gives the world's sources their voices. Silent, the clips still load with their lengths.
+    /// Gives the world's sources their voices when there is a device. Clips load through the engine's
+    /// own resource loader either way; silent, they still know their lengths.
     /// </summary>
     public static void Install(World world, AudioOutput output)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(output);
-        world.Resources.RegisterLoader<AudioClip>([".wav"], f =>
-            output.Load(AudioClip.NameFromPath(f.Path), f.ReadAllBytes()) is { } sound ? ToClip(sound) : null);
-        AudioSystem.For(world).Backend = output.IsSilent ? null : new HostAudioBackend();
-    }
-
-    /// <summary>A clip of samples made in code (a probe tone, say), playable like a loaded one.</summary>
-    public static AudioClip CreateClip(AudioOutput output, string name, WavData data)
-    {
-        ArgumentNullException.ThrowIfNull(output);
-        return ToClip(output.FromData(name, data));
-    }
-
-    public static AudioClip ToClip(HostSound sound)
-    {
-        ArgumentNullException.ThrowIfNull(sound);
-        return new AudioClip(sound.Name, sound.Data.FrameCount, sound.Data.Channels, sound.Data.SampleRate, sound);
+        AudioSystem.For(world).Backend = output.IsSilent ? null : new HostAudioBackend(output);
     }
 }
 
 /// <summary>Voices for engine sources, one MonoGame instance each; the sources own them, not the output's pause list.</summary>
-internal sealed class HostAudioBackend : IAudioBackend
+internal sealed class HostAudioBackend(AudioOutput output) : IAudioBackend
 {
     public IAudioVoice? CreateVoice(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        return clip.Handle is HostSound { Effect: { } effect } sound ? new HostAudioVoice(new HostVoice(sound, effect.CreateInstance())) : null;
+        return output.SoundFor(clip) is { Effect: { } effect } sound ? new HostAudioVoice(new HostVoice(sound, effect.CreateInstance())) : null;
     }
 }
 

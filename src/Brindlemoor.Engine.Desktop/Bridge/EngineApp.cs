@@ -60,10 +60,7 @@ public sealed class EngineApp : IHostedApp
         _height = height;
         _world.Screen.SetSize(width, height);
 
-        // WAV clips decode on any thread; silent mode still knows their lengths.
-        var audio = services.Audio;
-        _world.Resources.RegisterLoader<HostSound>([".wav"], f => audio.Load(f.Path, f.ReadAllBytes()));
-        HostAudio.Install(_world, audio);
+        HostAudio.Install(_world, services.Audio);
         _text = new UiTextRenderer(new GlyphRunDrawer(services.Fonts));
         _renderer = new UiRenderer(new EngineTextures(services.Textures), _text);
         var measurer = new FontTextMeasurer(services.Fonts, 1f);
@@ -96,6 +93,11 @@ public sealed class EngineApp : IHostedApp
         FollowCanvasScale();
         _renderer?.Draw(UiSystem.For(_world), batch, _height);
     }
+
+    /// <summary>Runs once the first frame is on screen, before the host's ready line.</summary>
+    public event Action<EngineApp>? FirstFrameShown;
+
+    public void Shown(int frame) => FirstFrameShown?.Invoke(this);
 
     public void Pause(bool paused) => _world.SendApplicationPause(paused);
 

@@ -6,8 +6,8 @@ namespace Brindlemoor.Engine.Desktop.Bridge;
 
 /// <summary>
 /// Hands what the window saw to the engine's input state: the mouse is pointer 0 (one touch), each
-/// finger keeps its touch-panel id, the wheel scrolls (the game reads Ctrl + wheel as a pinch), Escape
-/// is the back key. Positions turn from window pixels (top-left) into screen pixels (bottom-left, y up).
+/// finger keeps its touch-panel id, the wheel scrolls (with Ctrl held too: the layout editor reads the
+/// key beside the scroll to resize a control, and only two fingers make a pinch), Escape is the back key. Positions turn from window pixels (top-left) into screen pixels (bottom-left, y up).
 /// While fingers are down the mouse (which the system moves along with them) is left alone, so a
 /// first finger that also has id 0 is not reported twice.
 /// </summary>

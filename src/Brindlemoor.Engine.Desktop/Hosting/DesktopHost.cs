@@ -13,13 +13,17 @@ namespace Brindlemoor.Engine.Desktop.Hosting;
 /// <summary>
 /// The MonoGame window: a portrait, resizable window running one game frame and one draw per
 /// frame at up to 60 fps, with input polled once a frame and the window's minimise, focus and
-/// close turned into the app's pause, focus and quit.
+/// close turned into the app's pause, focus and quit. Once the first frame is on screen it logs
+/// <c>ready: view NAME frame N</c> (<see cref="ReadyLine"/>), which window tests wait for.
 /// </summary>
 public sealed class DesktopHost : Game
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     private const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>The start of the line said once the first frame with the view is on screen; the view's name and the frame follow.</summary>
+    public const string ReadyLine = "ready: view ";
 
     /// <summary>Behind the letterbox bars: the interface's dark wood.</summary>
     private static readonly XnaColor Backdrop = new(0x4A, 0x2E, 0x1B);
@@ -47,6 +51,7 @@ public sealed class DesktopHost : Game
     private bool? _focused;
     private bool _quitSent;
     private bool _started;
+    private bool _shown;
 
     public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot)
     {
@@ -164,6 +169,20 @@ public sealed class DesktopHost : Game
         }
     }
 
+    /// <summary>The frame is presented here, so the ready line means the picture is really on screen.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_shown || _framesDrawn == 0 || _minimized)
+        {
+            return;
+        }
+
+        _shown = true;
+        _app.Shown(_framesDrawn);
+        Log.Info($"{ReadyLine}{_options.View ?? "-"} frame {_framesDrawn}");
+    }
+
     protected override void UnloadContent()
     {
         SendQuit();
@@ -234,8 +253,6 @@ public sealed class DesktopHost : Game
         }
 
         _input.BackPressed = _input.KeysPressed.Contains(Keys.Escape);
-
-        _input.ControlHeld = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
         _previousKeys = keys;
 
         TouchCollection touches;

@@ -53,6 +53,12 @@ public interface IHostedApp
     /// <summary>Draws the frame into the batch (already begun, window pixels, origin top-left).</summary>
     void Draw(QuadBatch batch);
 
+    /// <summary>
+    /// The first frame is on screen. The app says here whatever a window test needs to find; the host's
+    /// ready line follows.
+    /// </summary>
+    void Shown(int frame);
+
     /// <summary>The window was minimised (true) or restored (false).</summary>
     void Pause(bool paused);
 

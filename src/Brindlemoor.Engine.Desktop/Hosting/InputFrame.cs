@@ -26,8 +26,6 @@ public sealed class InputFrame
     /// <summary>Wheel notches since the last frame; positive away from the user.</summary>
     public float WheelDelta { get; internal set; }
 
-    public bool ControlHeld { get; internal set; }
-
     /// <summary>Escape went down this frame: the back key.</summary>
     public bool BackPressed { get; internal set; }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Engine.Audio;
 using Brindlemoor.Engine.Desktop.Audio;
 
 namespace Brindlemoor.Desktop.Tests.Audio;
@@ -23,15 +24,15 @@ public sealed class AudioOutputTests : IDisposable
     }
 
     [WindowFact]
-    public void TheProbeToneIsInTheRecording()
+    public void The_probe_tone_is_in_the_recording()
     {
         var recording = Path.Combine(_dir, "out.wav");
         var env = OpenAlConfig("drivers=wave", "file=" + recording);
 
-        var (code, output) = GameProcess.Run(["--view", "widgets", "--frames", "150", "--tone", "--data-dir", Path.Combine(_dir, "data")], env);
+        var run = GameWindow.Run("widgets", Path.Combine(_dir, "data"), frames: 150, args: ["--tone"], environment: env);
 
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        Assert.Contains("[Audio] Output device opened.", output, StringComparison.Ordinal);
+        run.AssertClean();
+        Assert.Contains("[Audio] Output device opened.", run.Output, StringComparison.Ordinal);
         var wav = WavData.Read(File.ReadAllBytes(recording));
         var left = Channel(wav, 0);
 
@@ -47,14 +48,14 @@ public sealed class AudioOutputTests : IDisposable
     }
 
     [WindowFact]
-    public void WithNoAudioDeviceTheGameRunsSilentAndSaysSoOnce()
+    public void With_no_audio_device_the_game_runs_silent_and_says_so_once()
     {
         var env = OpenAlConfig("drivers=nosuchdriver");
 
-        var (code, output) = GameProcess.Run(["--view", "widgets", "--frames", "30", "--tone", "--data-dir", Path.Combine(_dir, "data")], env);
+        var run = GameWindow.Run("widgets", Path.Combine(_dir, "data"), frames: 30, args: ["--tone"], environment: env);
 
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var lines = output.Split('\n').Where(l => l.Contains("runs silent", StringComparison.Ordinal)).ToList();
+        run.AssertClean();
+        var lines = run.Output.Split('\n').Where(l => l.Contains("runs silent", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, lines.Count);
         Assert.Single(lines, l => l.StartsWith("WARN  [Audio] No audio device", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("Probe tone not played", StringComparison.Ordinal));
@@ -67,15 +68,17 @@ public sealed class AudioOutputTests : IDisposable
     [InlineData(4f, 1f)]
     [InlineData(0f, -1f)]
     [InlineData(float.NaN, -1f)]
-    public void PitchIsASpeedMultiplierTurnedIntoOctaves(float multiplier, float octaves) =>
+    public void Pitch_is_a_speed_multiplier_turned_into_octaves(float multiplier, float octaves) =>
         Assert.Equal(octaves, AudioOutput.ToOctaves(multiplier), 4);
 
     [Fact]
-    public void SilentOutputStillKnowsTheClipAndPlaysNothing()
+    public void Silent_output_still_knows_the_clip_and_plays_nothing()
     {
-        var audio = AudioOutput.Silent();
-        var sound = audio.Load("beep", WavDataTests.Wav(1, 1, 8000, 16, new byte[16000]));
+        using var audio = AudioOutput.Silent();
+        var clip = new AudioClip("beep", WavData.FromPcm16(new short[8000], 8000, 1));
+        var sound = audio.SoundFor(clip);
         Assert.NotNull(sound);
+        Assert.Same(sound, audio.SoundFor(clip));
         Assert.Equal(1.0, sound.DurationSeconds, 6);
         var voice = audio.CreateVoice(sound);
         voice.Loop = true;
@@ -83,7 +86,7 @@ public sealed class AudioOutputTests : IDisposable
         voice.Play();
         Assert.False(voice.IsPlaying);
         Assert.False(audio.PlayOneShot(sound));
-        Assert.Null(audio.Load("broken", "not a wav"u8));
+        Assert.Null(audio.SoundFor(new AudioClip("length-only", 8000, 1, 8000)));
     }
 
     private static float[] Channel(WavData wav, int channel)

@@ -66,7 +66,7 @@ public class EngineTexturesTests
     }
 
     [Fact]
-    public void PngsDecodeWithTheBottomRowFirstAndStraightAlpha()
+    public void Pngs_decode_with_the_bottom_row_first_and_straight_alpha()
     {
         var texture = EngineTextures.DecodePng(TinyPng(), "tiny");
         Assert.NotNull(texture);
@@ -80,7 +80,7 @@ public class EngineTexturesTests
     }
 
     [Fact]
-    public void NotAPictureIsNullAndLogged()
+    public void Not_a_picture_is_null_and_logged()
     {
         var sink = new RecordingLogSink();
         var previous = Log.Sink;

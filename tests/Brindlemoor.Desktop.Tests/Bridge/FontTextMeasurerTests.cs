@@ -13,7 +13,7 @@ public sealed class FontTextMeasurerTests : IDisposable
     public void Dispose() => _fonts?.Dispose();
 
     [FontsFact]
-    public void MeasuresAtTheDrawnPixelSizeAndAnswersInCanvasUnits()
+    public void Measures_at_the_drawn_pixel_size_and_answers_in_canvas_units()
     {
         var fonts = _fonts!;
         var halfScale = new FontTextMeasurer(fonts, 0.5f);
@@ -31,7 +31,7 @@ public sealed class FontTextMeasurerTests : IDisposable
     }
 
     [FontsFact]
-    public void ChineseComesFromTheFallbackAndMissingGlyphsTakeNoRoom()
+    public void Chinese_comes_from_the_fallback_and_missing_glyphs_take_no_room()
     {
         var fonts = _fonts!;
         // At 32 px line height a Chinese glyph is a full square (about 24 px), wider than a Latin capital.
@@ -42,7 +42,7 @@ public sealed class FontTextMeasurerTests : IDisposable
     }
 
     [FontsFact]
-    public void BoldWithoutABoldFaceMeasuresLikeRegular()
+    public void Bold_without_a_bold_face_measures_like_regular()
     {
         var fonts = _fonts!;
         Assert.False(fonts.HasBoldFace);

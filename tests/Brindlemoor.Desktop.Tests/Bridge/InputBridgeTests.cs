@@ -23,7 +23,7 @@ public sealed class InputBridgeTests : IDisposable
     }
 
     [Fact]
-    public void TheMouseIsPointerZeroWithTheOriginAtTheBottomLeft()
+    public void The_mouse_is_pointer_zero_with_the_origin_at_the_bottom_left()
     {
         var frame = new InputFrame { MousePosition = new Vector2(100, 160), MouseInside = true, LeftDown = true };
         var input = Step(frame);
@@ -42,7 +42,7 @@ public sealed class InputBridgeTests : IDisposable
     }
 
     [Fact]
-    public void FingersKeepTheirIdsAndTheMouseWaitsWhileTheyAreDown()
+    public void Fingers_keep_their_ids_and_the_mouse_waits_while_they_are_down()
     {
         var frame = new InputFrame { MousePosition = new Vector2(10, 10), MouseInside = true };
         frame.Touches.Add(new TouchPoint(3, new Vector2(50, 60), TouchPhase.Began));
@@ -60,7 +60,7 @@ public sealed class InputBridgeTests : IDisposable
     }
 
     [Fact]
-    public void TheWheelScrollsAndEscapeIsTheBackKeyEvenWhenTappedBetweenPolls()
+    public void The_wheel_scrolls_and_escape_is_the_back_key_even_when_tapped_between_polls()
     {
         var frame = new InputFrame { WheelDelta = -2f };
 
@@ -77,7 +77,19 @@ public sealed class InputBridgeTests : IDisposable
     }
 
     [Fact]
-    public void HeldKeysStayHeld()
+    public void Ctrl_and_the_wheel_arrive_as_the_key_and_a_scroll_with_no_pointer_to_pinch()
+    {
+        var frame = new InputFrame { WheelDelta = 1f };
+        frame.KeysDown.Add(Keys.LeftControl);
+        var input = Step(frame);
+
+        Assert.True(input.GetKey(KeyCode.LeftControl));
+        Assert.Equal(new Vector2(0, 1f), input.ScrollDelta);
+        Assert.Equal(0, input.PointerCount);
+    }
+
+    [Fact]
+    public void Held_keys_stay_held()
     {
         var frame = new InputFrame();
         frame.KeysDown.Add(Keys.LeftControl);

@@ -15,7 +15,7 @@ public sealed class FontLocatorTests : IDisposable
         FontLocator.Locate(content, () => chinese, () => [], dejaVuPaths ?? [Machine.DejaVuSans]);
 
     [FontsFact]
-    public void TheContentFontsFolderComesFirst()
+    public void The_content_fonts_folder_comes_first()
     {
         var fonts = Directory.CreateDirectory(Path.Combine(_root, "fonts")).FullName;
         File.Copy(Machine.DroidFallback, Path.Combine(fonts, "b-chinese.ttf"));
@@ -32,7 +32,7 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [FontsFact]
-    public void FontconfigGivesTheChineseFaceSkippingCollectionsAndUnreadableFiles()
+    public void Fontconfig_gives_the_chinese_face_skipping_collections_and_unreadable_files()
     {
         var broken = Path.Combine(_root, "broken.ttf");
         File.WriteAllText(broken, "garbage");
@@ -53,7 +53,7 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [FontsFact]
-    public void WithoutAChineseFaceDejaVuDrawsAloneWithOneWarning()
+    public void Without_a_chinese_face_dejavu_draws_alone_with_one_warning()
     {
         var selection = Locate(null, []);
         Assert.Null(selection.Chinese);
@@ -66,7 +66,7 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [FontsFact]
-    public void AFoundChineseFaceIsLogged()
+    public void A_found_chinese_face_is_logged()
     {
         var lines = LogOf(() => FontLocator.LogSelection(Locate(null, [Machine.DroidFallback + ": "])));
         Assert.Contains(lines, l => l.Message.StartsWith("[Fonts] Chinese face found: " + Machine.DroidFallback, StringComparison.Ordinal));
@@ -74,7 +74,7 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
-    public void NoFontAtAllIsAnError()
+    public void No_font_at_all_is_an_error()
     {
         var selection = Locate(_root, [], dejaVuPaths: []);
         Assert.False(selection.HasAny);
@@ -87,11 +87,11 @@ public sealed class FontLocatorTests : IDisposable
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 1 })]
     [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f', 0, 1, 0, 0, 0, 0, 0, 0 })]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 1, 2, 3 })]
-    public void BrokenFontFilesAreRefusedBeforeTheRasteriserSeesThem(byte[] bytes) =>
+    public void Broken_font_files_are_refused_before_the_rasteriser_sees_them(byte[] bytes) =>
         Assert.False(FontLocator.HasSoundTableDirectory(bytes));
 
     [FontsFact]
-    public void RealFontsPassTheHeaderCheck()
+    public void Real_fonts_pass_the_header_check()
     {
         Assert.True(FontLocator.HasSoundTableDirectory(File.ReadAllBytes(Machine.DejaVuSans)));
         Assert.True(FontLocator.HasSoundTableDirectory(File.ReadAllBytes(Machine.DroidFallback)));
@@ -101,7 +101,7 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
-    public void FontconfigThatCannotRunGivesNothing()
+    public void Fontconfig_that_cannot_run_gives_nothing()
     {
         var files = FontLocator.FontconfigFiles(() => throw new System.ComponentModel.Win32Exception("fc-list not found"));
         Assert.Empty(files);

@@ -5,7 +5,7 @@ namespace Brindlemoor.Desktop.Tests.Hosting;
 public class HostOptionsTests
 {
     [Fact]
-    public void ReadsEverySwitch()
+    public void Reads_every_switch()
     {
         Assert.True(HostOptions.TryParse(
             ["--view", "widgets", "--frames", "60", "--screenshot", "out.png", "--data-dir", "/tmp/d", "--bench", "--tone", "--direct-gameplay"],
@@ -19,7 +19,7 @@ public class HostOptionsTests
     }
 
     [Fact]
-    public void NoSwitchesRunUntilClosed()
+    public void No_switches_run_until_closed()
     {
         Assert.True(HostOptions.TryParse([], out var o, out _));
         Assert.Null(o.Frames);
@@ -35,7 +35,7 @@ public class HostOptionsTests
     [InlineData("--data-dir", "")]
     [InlineData("--view")]
     [InlineData("--fullscreen")]
-    public void RefusesMissingOrBadValues(params string[] args)
+    public void Refuses_missing_or_bad_values(params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrEmpty(error));

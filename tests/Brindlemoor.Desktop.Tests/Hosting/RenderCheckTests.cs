@@ -1,5 +1,4 @@
 using Brindlemoor.Desktop.Tests.Support;
-using StbImageSharp;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
@@ -17,24 +16,18 @@ public sealed class RenderCheckTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void EveryPatchHasItsColour()
+    public void Every_patch_has_its_colour()
     {
         var shot = Path.Combine(_dir, "check.png");
-        var (code, output) = GameProcess.Run(["--view", "render-check", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")]);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-
-        (byte R, byte G, byte B) At(int x, int y)
-        {
-            var i = ((y * image.Width) + x) * 3;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        var run = GameWindow.Run("render-check", Path.Combine(_dir, "data"), frames: 5, screenshot: shot);
+        run.AssertClean();
+        var picture = Picture.Load(shot);
 
         var failures = new List<string>();
         void Expect(string what, int x, int y, (byte R, byte G, byte B) expected, int tolerance = 3)
         {
-            var actual = At(x, y);
-            if (Math.Abs(actual.R - expected.R) > tolerance || Math.Abs(actual.G - expected.G) > tolerance || Math.Abs(actual.B - expected.B) > tolerance)
+            var actual = picture.At(x, y);
+            if (!Picture.Near(actual, expected, tolerance))
             {
                 failures.Add($"{what} at ({x},{y}): expected {expected}, got {actual}");
             }
@@ -57,8 +50,7 @@ public sealed class RenderCheckTests : IDisposable
         Expect("raw image UV rectangle", 200, 330, (0, 0, 255));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
-        int Lit(int x0, int y0) =>
-            Enumerable.Range(y0, 100).Sum(y => Enumerable.Range(x0, 100).Count(x => At(x, y) is { R: > 200, G: > 200, B: > 200 }));
+        int Lit(int x0, int y0) => picture.Count(new WindowRect(x0, y0, 100, 100), p => p is { R: > 200, G: > 200, B: > 200 });
         Assert.True(Lit(280, 280) > 400, $"Latin text drew {Lit(280, 280)} bright pixels");
         Assert.True(Lit(410, 280) > 400, $"Chinese text drew {Lit(410, 280)} bright pixels");
     }

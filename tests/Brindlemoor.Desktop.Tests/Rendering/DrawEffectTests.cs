@@ -23,7 +23,7 @@ public class DrawEffectTests
 
     [Theory]
     [MemberData(nameof(Phases))]
-    public void FlatFillIsALerpTowardsTheFillKeepingAlpha(float phase, float alpha)
+    public void Flat_fill_is_a_lerp_towards_the_fill_keeping_alpha(float phase, float alpha)
     {
         var texel = Premul(0.8f, 0.4f, 0.2f, alpha);
         var silhouette = new Vector4(alpha, alpha, alpha, alpha);
@@ -40,7 +40,7 @@ public class DrawEffectTests
 
     [Theory]
     [MemberData(nameof(Phases))]
-    public void GrayscaleIsALerpTowardsTheGreyCopy(float phase, float alpha)
+    public void Grayscale_is_a_lerp_towards_the_grey_copy(float phase, float alpha)
     {
         var texel = Premul(0.9f, 0.3f, 0.1f, alpha);
         var luma = (0.299f * texel.X) + (0.587f * texel.Y) + (0.114f * texel.Z);
@@ -54,7 +54,7 @@ public class DrawEffectTests
     }
 
     [Fact]
-    public void AdditiveAddsTheColourAndLeavesWhatIsBelow()
+    public void Additive_adds_the_colour_and_leaves_what_is_below()
     {
         var dst = new Vector4(0.2f, 0.2f, 0.2f, 1f);
         var glow = new Color(0.5f, 0.25f, 0f, 1f);
@@ -63,7 +63,7 @@ public class DrawEffectTests
     }
 
     [Fact]
-    public void OnWhiteTexturesTheModesAreVertexColourArithmetic()
+    public void On_white_textures_the_modes_are_vertex_colour_arithmetic()
     {
         var red = new Color(255, 0, 0, 255);
         Assert.Equal(new Color(76, 76, 76, 255), DrawEffect.Grayscale(1f).ApplyToWhite(red));

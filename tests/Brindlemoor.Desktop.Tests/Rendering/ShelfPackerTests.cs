@@ -5,7 +5,7 @@ namespace Brindlemoor.Desktop.Tests.Rendering;
 public class ShelfPackerTests
 {
     [Fact]
-    public void PackedBlocksNeverOverlapAndStayInThePage()
+    public void Packed_blocks_never_overlap_and_stay_in_the_page()
     {
         var packer = new ShelfPacker(256, 256);
         var placed = new List<(int X, int Y, int W, int H)>();
@@ -29,7 +29,7 @@ public class ShelfPackerTests
     }
 
     [Fact]
-    public void RefusesWhatDoesNotFit()
+    public void Refuses_what_does_not_fit()
     {
         var packer = new ShelfPacker(64, 64);
         Assert.False(packer.TryPack(65, 1, out _, out _));

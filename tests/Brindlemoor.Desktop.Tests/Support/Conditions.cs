@@ -1,3 +1,5 @@
+using Xunit.Sdk;
+
 namespace Brindlemoor.Desktop.Tests.Support;
 
 /// <summary>What the machine offers the window tests.</summary>
@@ -9,18 +11,35 @@ internal static class Machine
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static bool HasTestFonts => File.Exists(DejaVuSans) && File.Exists(DroidFallback);
+
+    public static bool HasXDoTool => OnPath("xdotool");
+
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
 }
 
-/// <summary>A test that opens a window; skipped when no X display can be had.</summary>
+/// <summary>Skips the running test, with its reason, when the machine lacks what it needs.</summary>
+internal static class Needs
+{
+    public const string DisplayReason =
+        "No X display (DISPLAY is unset): window tests need Xvfb (Debian packages xvfb, xauth); scripts/test.sh runs them under xvfb-run.";
+
+    public const string XDoToolReason =
+        "xdotool is not on PATH (Debian package xdotool): nothing can press keys or move the mouse in the game's window.";
+
+    public static void Display() => Skip.IfNot(Machine.HasDisplay, DisplayReason);
+
+    public static void XDoTool() => Skip.IfNot(Machine.HasXDoTool, XDoToolReason);
+}
+
+/// <summary>
+/// A test that opens the game's window. It calls <see cref="Needs"/> (or <see cref="GameWindow"/>, which
+/// does) and is reported skipped, with the reason, when Xvfb or xdotool is missing; it never passes unseen.
+/// </summary>
+[XunitTestCaseDiscoverer("Xunit.Sdk.SkippableFactDiscoverer", "Xunit.SkippableFact")]
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!Machine.HasDisplay)
-        {
-            Skip = "No X display (DISPLAY is unset): window tests run under xvfb-run (scripts/test.sh does this).";
-        }
-    }
 }
 
 /// <summary>A test that reads the Debian font files (fonts-dejavu-core, fonts-droid-fallback).</summary>

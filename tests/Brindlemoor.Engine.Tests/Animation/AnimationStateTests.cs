@@ -59,7 +59,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void PerEntryCallbacksCarryTheEventKeyAndSeeTheTrackTime()
+    public void Per_entry_callbacks_carry_the_event_key_and_see_the_track_time()
     {
         var state = new AnimationState(new AnimationStateData(Data));
         var entry = state.SetAnimation(0, "act", false);
@@ -78,7 +78,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void AHugeDeltaReportsOnlyTheLastLoopRuns()
+    public void A_huge_delta_reports_only_the_last_loop_runs()
     {
         var state = new AnimationState(new AnimationStateData(Data));
         int completions = 0, beats = 0;
@@ -120,7 +120,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void AnEntryAddedToAnEmptyTrackWaitsForItsDelayBeforePosing()
+    public void An_entry_added_to_an_empty_track_waits_for_its_delay_before_posing()
     {
         var state = new AnimationState(new AnimationStateData(Data));
         var skeleton = new Skeleton(Data);
@@ -141,7 +141,7 @@ public class AnimationStateTests
     [InlineData(0.5f, 2f, 0.25f, 0.25f)]
     [InlineData(0f, 1f, 0.25f, 0f)]    // a state time scale of 0 freezes
     [InlineData(1f, -1f, 0.25f, 0f)]   // negative speeds count as 0
-    public void TrackTimeRunsAtTheStateAndEntryTimeScales(float stateScale, float entryScale, float delta, float expected)
+    public void Track_time_runs_at_the_state_and_entry_time_scales(float stateScale, float entryScale, float delta, float expected)
     {
         var state = new AnimationState(new AnimationStateData(Data)) { TimeScale = stateScale };
         var entry = state.SetAnimation(0, "idle", true);
@@ -151,7 +151,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void MixingBlendsThePosesByTheMixWeight()
+    public void Mixing_blends_the_poses_by_the_mix_weight()
     {
         var stateData = new AnimationStateData(Data) { DefaultMix = 0.5f };
         stateData.SetMix("idle", "run", 0.2f);
@@ -191,7 +191,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void AHandlerMaySetTheNextAnimationFromACompletion()
+    public void A_handler_may_set_the_next_animation_from_a_completion()
     {
         var state = new AnimationState(new AnimationStateData(Data));
         var recorder = new Recorder(state);
@@ -208,7 +208,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void ReplacingAnEntryBeforeItWasShownDropsItWithoutMixing()
+    public void Replacing_an_entry_before_it_was_shown_drops_it_without_mixing()
     {
         var state = new AnimationState(new AnimationStateData(Data) { DefaultMix = 0.3f });
         var recorder = new Recorder(state);
@@ -225,7 +225,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void ClearingAndEmptyAnimationsEndTheTrack()
+    public void Clearing_and_empty_animations_end_the_track()
     {
         var state = new AnimationState(new AnimationStateData(Data));
         var recorder = new Recorder(state);
@@ -251,7 +251,7 @@ public class AnimationStateTests
     }
 
     [Fact]
-    public void AThrowingHandlerDoesNotStopTheOthers()
+    public void A_throwing_handler_does_not_stop_the_others()
     {
         var state = new AnimationState(new AnimationStateData(Data));
         var entry = state.SetAnimation(0, "act", false);

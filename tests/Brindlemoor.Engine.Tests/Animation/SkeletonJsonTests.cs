@@ -17,7 +17,7 @@ public class SkeletonJsonTests
         """;
 
     [Fact]
-    public void WritingThenReadingGivesTheSameDataAndTheSameBytes()
+    public void Writing_then_reading_gives_the_same_data_and_the_same_bytes()
     {
         var original = TestSkeletons.Character();
         byte[] bytes = SkeletonJson.WriteUtf8(original);
@@ -44,7 +44,7 @@ public class SkeletonJsonTests
     }
 
     [Fact]
-    public void AnAbsentDurationIsTheLastKeyTime()
+    public void An_absent_duration_is_the_last_key_time()
     {
         var data = SkeletonJson.Read(Minimal.Replace("\"duration\":1,", "", StringComparison.Ordinal), "t");
         Assert.Equal(0.5f, data.FindAnimation("act")!.Duration);
@@ -68,7 +68,7 @@ public class SkeletonJsonTests
     [InlineData("\"duration\":1", "\"duration\":0.4", "$.animations[0].duration: animation 'act' has a key at 0.5 s")]
     [InlineData("{\"time\":0.5,\"name\":\"hit\"}", "{\"time\":0.5,\"name\":\"miss\"}", "$.animations[0].events[0].name: unknown event 'miss'")]
     [InlineData("\"angle\":90}", "\"angle\":90,\"curve\":\"bouncy\"}", "rotate[1].curve: 'bouncy' is not a curve")]
-    public void MalformedFilesAreRefusedWithWhereAndWhy(string find, string replace, string? expected)
+    public void Malformed_files_are_refused_with_where_and_why(string find, string replace, string? expected)
     {
         string json = find.Length == 0 ? Minimal : Minimal.Replace(find, replace, StringComparison.Ordinal);
         Assert.True(find.Length == 0 || json != Minimal, "the case's text must occur in the fixture");
@@ -86,7 +86,7 @@ public class SkeletonJsonTests
     }
 
     [Fact]
-    public void TheWriterRefusesDataTheFormatCannotHold()
+    public void The_writer_refuses_data_the_format_cannot_hold()
     {
         var data = TestSkeletons.Character();
         data.FindAnimation("act")!.Duration = 0.2f;

@@ -13,7 +13,7 @@ public class SkeletonTests
     [InlineData(0f, 5f, 1f, 15f, 10f)]
     [InlineData(0f, 5f, -1f, -5f, 10f)]    // a flipped skeleton mirrors about its own x
     [InlineData(90f, 0f, -1f, 0f, 20f)]
-    public void BoneWorldPositionsFollowTheHierarchy(float bodyRotation, float skeletonX, float scaleX, float armX, float armY)
+    public void Bone_world_positions_follow_the_hierarchy(float bodyRotation, float skeletonX, float scaleX, float armX, float armY)
     {
         var skeleton = new Skeleton(Data) { X = skeletonX, ScaleX = scaleX };
         skeleton.FindBone("body")!.Rotation = bodyRotation;
@@ -30,7 +30,7 @@ public class SkeletonTests
     }
 
     [Fact]
-    public void RegionCornersAreInSkeletonSpace()
+    public void Region_corners_are_in_skeleton_space()
     {
         var skeleton = new Skeleton(Data);
         var weapon = skeleton.FindSlot("weapon")!;
@@ -55,7 +55,7 @@ public class SkeletonTests
     [InlineData(false, 0f, -10f, 8f, 50f, 42f)]
     [InlineData(true, 0f, -40f, 8f, 50f, 42f)]
     [InlineData(true, 100f, 60f, 8f, 50f, 42f)]
-    public void BoundsCoverTheShownAttachmentsAndMirrorWithFlip(bool flip, float skeletonX, float x, float y, float width, float height)
+    public void Bounds_cover_the_shown_attachments_and_mirror_with_flip(bool flip, float skeletonX, float x, float y, float width, float height)
     {
         var skeleton = new Skeleton(Data) { FlipX = flip, X = skeletonX };
         skeleton.UpdateWorldTransform();
@@ -71,7 +71,7 @@ public class SkeletonTests
     }
 
     [Fact]
-    public void BoundsOfANothingShownSkeletonAreEmpty()
+    public void Bounds_of_a_nothing_shown_skeleton_are_empty()
     {
         var skeleton = new Skeleton(Data);
         foreach (var slot in skeleton.Slots)
@@ -86,7 +86,7 @@ public class SkeletonTests
     }
 
     [Fact]
-    public void CombinedSkinsDressTheSlotsWithTheLaterPartsWinning()
+    public void Combined_skins_dress_the_slots_with_the_later_parts_winning()
     {
         Assert.Equal(["default", "Hair_01", "Hair_02", "Outfits_1", "Outfits_2"], Data.Skins.Select(s => s.Name));
         var skeleton = new Skeleton(Data);
@@ -121,7 +121,7 @@ public class SkeletonTests
     [InlineData("die", 0.6f, "body.scaleY", 0.8f)]      // after the last key: holds it
     [InlineData("die", 0.4f, "body.alpha", 0.5f)]
     [InlineData("die", 0.4f, "weapon.attachment", 0f)]  // a null key hides the slot
-    public void AnimationsPoseByTheirKeysAndCurves(string animation, float time, string property, float expected)
+    public void Animations_pose_by_their_keys_and_curves(string animation, float time, string property, float expected)
     {
         var skeleton = new Skeleton(Data);
         var state = new AnimationState(new AnimationStateData(Data));

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Brindlemoor.Engine.Audio;
 
 namespace Brindlemoor.Engine.Tests.Audio;
@@ -28,18 +27,18 @@ public sealed class AudioClipLoadingTests : IDisposable
     [Theory]
     [InlineData("Brindlemoor/Audio/SFX/click", "click", 2, 22050, 0.5f)]
     [InlineData("Brindlemoor/Audio/SFX/float", "float", 1, 48000, 1f)]
-    public void ClipsLoadByPathWithTheirLayoutAndLength(string path, string name, int channels, int rate, float seconds)
+    public void Clips_load_by_path_with_their_layout_and_length(string path, string name, int channels, int rate, float seconds)
     {
         var clip = Resources.Load<AudioClip>(path);
         Assert.NotNull(clip);
         Assert.Equal((name, channels, rate), (clip.Name, clip.Channels, clip.Frequency));
         Assert.Equal(seconds, clip.Length, 5);
-        Assert.Null(clip.Handle);
+        Assert.Equal(clip.Samples, clip.Data?.FrameCount);
         Assert.Same(clip, Resources.Load<AudioClip>(path));
     }
 
     [Fact]
-    public void AMissingOrUnreadableClipIsNullAndLoggedOnce()
+    public void A_missing_or_unreadable_clip_is_null_and_logged_once()
     {
         Assert.Null(Resources.Load<AudioClip>("Brindlemoor/Audio/SFX/absent"));
         Assert.Null(Resources.Load<AudioClip>("Brindlemoor/Audio/SFX/absent"));
@@ -51,7 +50,7 @@ public sealed class AudioClipLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ALoadedClipPlaysForItsLengthWithNoAudioDevice()
+    public void A_loaded_clip_plays_for_its_length_with_no_audio_device()
     {
         var source = new GameObject("Voice").AddComponent<AudioSource>();
         source.PlayOneShot(Resources.Load<AudioClip>("Brindlemoor/Audio/SFX/click"));
@@ -61,21 +60,6 @@ public sealed class AudioClipLoadingTests : IDisposable
         Assert.False(source.IsPlaying);
     }
 
-    private static byte[] Wav(int channels, int rate, int bits, int dataBytes, int format = 1)
-    {
-        var file = new byte[44 + dataBytes];
-        "RIFF"u8.CopyTo(file);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(file.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(20), (short)format);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(22), (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(28), rate * channels * bits / 8);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(32), (short)(channels * bits / 8));
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(34), (short)bits);
-        "data"u8.CopyTo(file.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(40), dataBytes);
-        return file;
-    }
+    private static byte[] Wav(int channels, int rate, int bits, int dataBytes, int format = 1) =>
+        WavDataTests.Wav(format, channels, rate, bits, new byte[dataBytes]);
 }

@@ -38,7 +38,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(2f, 2)]
     [InlineData(0.5f, 8)]
     [InlineData(5f, 2)]
-    public void ASoundEndsAfterItsLengthDividedByThePitch(float pitch, int framesToEnd)
+    public void A_sound_ends_after_its_length_divided_by_the_pitch(float pitch, int framesToEnd)
     {
         var source = NewSource();
         source.Pitch = pitch;
@@ -55,7 +55,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PitchChangedMidwayKeepsThePositionReached()
+    public void Pitch_changed_midway_keeps_the_position_reached()
     {
         var source = NewSource();
         source.Play();
@@ -69,7 +69,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void ALoopPlaysOnUntilLoopingIsTurnedOffThenFinishesItsPass()
+    public void A_loop_plays_on_until_looping_is_turned_off_then_finishes_its_pass()
     {
         var source = NewSource();
         source.Loop = true;
@@ -86,7 +86,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void StopPauseAndPlayAgain()
+    public void Stop_pause_and_play_again()
     {
         var source = NewSource();
         source.Play();
@@ -117,7 +117,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void AOneShotPlaysOverTheClipAndKeepsTheSourceBusyUntilItEnds()
+    public void A_one_shot_plays_over_the_clip_and_keeps_the_source_busy_until_it_ends()
     {
         var backend = new FakeBackend();
         AudioSystem.For(_world).Backend = backend;
@@ -148,7 +148,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void TheBusyPoolVoiceIsStoppedAndReused()
+    public void The_busy_pool_voice_is_stopped_and_reused()
     {
         var backend = new FakeBackend();
         AudioSystem.For(_world).Backend = backend;
@@ -170,7 +170,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(2f, 1f)]
     [InlineData(float.NaN, 0f)]
     [InlineData(float.PositiveInfinity, 1f)]
-    public void VolumesAreClampedToZeroToOne(float set, float expected)
+    public void Volumes_are_clamped_to_zero_to_one(float set, float expected)
     {
         var source = NewSource();
         source.Volume = set;
@@ -180,7 +180,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void VoicesHearSourceVolumeTimesOneShotScaleTimesTheOverallVolume()
+    public void Voices_hear_source_volume_times_one_shot_scale_times_the_overall_volume()
     {
         var backend = new FakeBackend();
         var audio = AudioSystem.For(_world);
@@ -211,7 +211,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void TimeScaleDoesNotBendSoundButAMinimisedGameHoldsIt()
+    public void Time_scale_does_not_bend_sound_but_a_minimised_game_holds_it()
     {
         var backend = new FakeBackend();
         AudioSystem.For(_world).Backend = backend;
@@ -235,7 +235,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void ADisabledSourceDoesNotPlayAndDisablingStopsIt()
+    public void A_disabled_source_does_not_play_and_disabling_stops_it()
     {
         var source = NewSource();
         source.Play();
@@ -252,7 +252,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void AClonedSourceStartsSilent()
+    public void A_cloned_source_starts_silent()
     {
         var source = NewSource();
         source.Loop = true;

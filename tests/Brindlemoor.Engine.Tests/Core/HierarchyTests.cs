@@ -14,7 +14,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void FindDescendantIsPreOrderRootIncludedInactiveIncluded()
+    public void Find_descendant_is_pre_order_root_included_inactive_included()
     {
         var root = Node("root");
         var hidden = Node("hidden", root, active: false);
@@ -30,7 +30,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void SiblingOrderMovesAndClamps()
+    public void Sibling_order_moves_and_clamps()
     {
         var root = Node("root");
         var a = Node("a", root);
@@ -46,7 +46,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void ComponentLookupsHonourInactiveFlag()
+    public void Component_lookups_honour_inactive_flag()
     {
         var root = Node("root");
         var hidden = Node("hidden", root, active: false);
@@ -75,7 +75,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void InstantiateCopiesTheTreeAndRepointsReferencesIntoTheClone()
+    public void Instantiate_copies_the_tree_and_repoints_references_into_the_clone()
     {
         var outside = Node("outside");
         var template = GameObject.CreateTemplate("row");
@@ -114,7 +114,7 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
-    public void DontDestroyOnLoadAcceptsRootsOnly()
+    public void Dont_destroy_on_load_accepts_roots_only()
     {
         using var log = Log.Capture();
         var root = Node("root");

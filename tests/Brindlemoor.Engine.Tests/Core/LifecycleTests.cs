@@ -20,7 +20,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ActiveObjectGetsAwakeAndEnableAtOnceThenStartBeforeFirstUpdate()
+    public void Active_object_gets_awake_and_enable_at_once_then_start_before_first_update()
     {
         var go = new GameObject("a");
         Add(go);
@@ -34,7 +34,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void InactiveObjectWaitsForActivationAndTheCascadeFollowsTheParent()
+    public void Inactive_object_waits_for_activation_and_the_cascade_follows_the_parent()
     {
         var parent = new GameObject("p");
         parent.SetActive(false);
@@ -54,7 +54,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisablingSkipsUpdateAndStartWaitsUntilEnabled()
+    public void Disabling_skips_update_and_start_waits_until_enabled()
     {
         var go = new GameObject("a");
         var p = Add(go);
@@ -68,7 +68,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void BehaviourAddedDuringUpdateStartsAndUpdatesNextFrame()
+    public void Behaviour_added_during_update_starts_and_updates_next_frame()
     {
         var host = new GameObject("host");
         var spawner = Add(host);
@@ -91,7 +91,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyIsDeferredToTheEndOfTheFrame()
+    public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
         var root = new GameObject("root");
         var child = new GameObject("child", root.Transform);
@@ -123,7 +123,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ComponentDestroyLeavesTheObject()
+    public void Component_destroy_leaves_the_object()
     {
         var go = new GameObject("a");
         var p = Add(go);
@@ -137,7 +137,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ExceptionInOneUpdateIsLoggedWithComponentAndObjectAndOthersRun()
+    public void Exception_in_one_update_is_logged_with_component_and_object_and_others_run()
     {
         var bad = Add(new GameObject("bad"));
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
@@ -152,7 +152,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ReparentingUnderInactiveParentDisablesAndNotifies()
+    public void Reparenting_under_inactive_parent_disables_and_notifies()
     {
         var hidden = new GameObject("hidden");
         hidden.SetActive(false);
@@ -168,7 +168,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ApplicationPauseReachesActiveEnabledBehavioursOnly()
+    public void Application_pause_reaches_active_enabled_behaviours_only()
     {
         Add(new GameObject("on"));
         var off = new GameObject("off");
@@ -183,7 +183,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisposingTheWorldTearsDownAndRestoresThePreviousWorld()
+    public void Disposing_the_world_tears_down_and_restores_the_previous_world()
     {
         var inner = World.CreateForTests();
         Add(new GameObject("x"));

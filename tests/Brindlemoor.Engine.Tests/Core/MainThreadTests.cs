@@ -14,7 +14,7 @@ public sealed class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void APostFromAnotherThreadRunsOnTheNextPumpOnTheMainThread()
+    public void A_post_from_another_thread_runs_on_the_next_pump_on_the_main_thread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var ranOn = -1;
@@ -45,7 +45,7 @@ public sealed class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void AwaitInACallbackContinuesOnTheMainThreadAtAPump()
+    public void Await_in_a_callback_continues_on_the_main_thread_at_a_pump()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var awaiter = new GameObject("a").AddComponent<Awaiter>();
@@ -59,7 +59,7 @@ public sealed class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void WorkPostedDuringAPumpWaitsForTheNextOne()
+    public void Work_posted_during_a_pump_waits_for_the_next_one()
     {
         var context = _world.SynchronizationContext;
         var runs = 0;

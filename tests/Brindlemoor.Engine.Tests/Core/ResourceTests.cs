@@ -39,7 +39,7 @@ public sealed class ResourceTests : IDisposable
     [InlineData("C:/Brindlemoor/Config")]
     [InlineData("~/x")]
     [InlineData("")]
-    public void PathsOutsideTheRootAreRefusedWithOneLogLine(string path)
+    public void Paths_outside_the_root_are_refused_with_one_log_line(string path)
     {
         Assert.Null(_world.Resources.Load<TextAsset>(path));
         Assert.Null(_world.Resources.LoadJson<ConfigAsset>(path));
@@ -48,7 +48,7 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
-    public void JsonAssetsTextAndMissingOnes()
+    public void Json_assets_text_and_missing_ones()
     {
         var config = Resources.LoadJson<ConfigAsset>("Brindlemoor/Config")!;
         Assert.Equal("starter", config.Name);
@@ -68,7 +68,7 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
-    public void RegisteredLoadersAndTemplatesServeTheirTypes()
+    public void Registered_loaders_and_templates_serve_their_types()
     {
         File.WriteAllBytes(Path.Combine(_root, "Brindlemoor", "icon.png"), new byte[7]);
         _world.Resources.RegisterLoader<Picture>([".png"], f => new Picture(f.ReadAllBytes().Length));
@@ -95,7 +95,7 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
-    public void BrokenJsonIsNullWithAnError()
+    public void Broken_json_is_null_with_an_error()
     {
         File.WriteAllText(Path.Combine(_root, "Brindlemoor", "Broken.json"), "{ \"Name\": ");
         Assert.Null(Resources.LoadJson<ConfigAsset>("Brindlemoor/Broken"));

@@ -37,7 +37,7 @@ public sealed class RoutineAndTimeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void WaitsFollowTheirClock(string kind, float timeScale, int? endFrame)
+    public void Waits_follow_their_clock(string kind, float timeScale, int? endFrame)
     {
         var host = new GameObject("host").AddComponent<Host>();
         _world.Time.TimeScale = timeScale;
@@ -66,7 +66,7 @@ public sealed class RoutineAndTimeTests : IDisposable
     }
 
     [Fact]
-    public void TimeScaleZeroFreezesScaledTimeOnly()
+    public void Time_scale_zero_freezes_scaled_time_only()
     {
         _world.RunFrame(0.5);
         _world.Time.TimeScale = 0f;
@@ -91,7 +91,7 @@ public sealed class RoutineAndTimeTests : IDisposable
     }
 
     [Fact]
-    public void NestedRoutinesAndConditionsResumeInOrder()
+    public void Nested_routines_and_conditions_resume_in_order()
     {
         var host = new GameObject("host").AddComponent<Host>();
         var marks = new List<string>();
@@ -119,7 +119,7 @@ public sealed class RoutineAndTimeTests : IDisposable
     }
 
     [Fact]
-    public void RoutinesStopWhenAskedOrWhenTheObjectIsDeactivatedButNotWhenDisabled()
+    public void Routines_stop_when_asked_or_when_the_object_is_deactivated_but_not_when_disabled()
     {
         var host = new GameObject("host").AddComponent<Host>();
         var ticks = new List<int>();
@@ -148,7 +148,7 @@ public sealed class RoutineAndTimeTests : IDisposable
     }
 
     [Fact]
-    public void AFailingRoutineIsLoggedWithItsComponent()
+    public void A_failing_routine_is_logged_with_its_component()
     {
         var host = new GameObject("host").AddComponent<Host>();
         var r = host.StartRoutine(Failing());

@@ -15,7 +15,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void LoadByNameReplacesTheSceneKeepsKeptObjectsAndReportsTheChange()
+    public void Load_by_name_replaces_the_scene_keeps_kept_objects_and_reports_the_change()
     {
         _world.RegisterScene("LoginScene", _ => new GameObject("login").AddComponent<Probe>());
         _world.RegisterScene("SampleScene", _ => new GameObject("hud").AddComponent<Probe>());
@@ -51,7 +51,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void UnknownSceneIsRefusedWithALogLine()
+    public void Unknown_scene_is_refused_with_a_log_line()
     {
         Assert.Null(_world.LoadSceneAsync("Nowhere"));
         Assert.True(_log.Contains("Scene \"Nowhere\" is not registered"));

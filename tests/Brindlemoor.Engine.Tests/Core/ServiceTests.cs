@@ -16,7 +16,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveAnExplicitSaveOnlyAndKeepTheirType()
+    public void Values_survive_an_explicit_save_only_and_keep_their_type()
     {
         var store = new PreferenceStore(FilePath);
         store.SetString("name", "酒馆");
@@ -46,7 +46,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{ \"ints\": { \"volume\": \"loud\" } }")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
-    public void ACorruptFileIsMovedAsideAndDefaultsAreUsedWithOneWarning(string content)
+    public void A_corrupt_file_is_moved_aside_and_defaults_are_used_with_one_warning(string content)
     {
         File.WriteAllText(FilePath, content);
 
@@ -65,7 +65,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void InvalidUtf8CountsAsCorrupt()
+    public void Invalid_utf8_counts_as_corrupt()
     {
         File.WriteAllBytes(FilePath, [(byte)'{', 0xC3, 0x28, (byte)'}']);
         _ = new PreferenceStore(FilePath);
@@ -80,14 +80,14 @@ public class PlatformServiceTests
     [InlineData(null, "/xdg", "/home/u", "/xdg/Brindlemoor")]
     [InlineData(null, "relative", "/home/u", "/home/u/.local/share/Brindlemoor")]
     [InlineData("", null, "/home/u", "/home/u/.local/share/Brindlemoor")]
-    public void AppDataFolderFollowsTheEnvironment(string? dataDir, string? xdg, string home, string expected)
+    public void App_data_folder_follows_the_environment(string? dataDir, string? xdg, string home, string expected)
     {
         var env = new Dictionary<string, string?> { ["BRINDLEMOOR_DATA_DIR"] = dataDir, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, AppDataPaths.Resolve(k => env.GetValueOrDefault(k)));
     }
 
     [Fact]
-    public void LinuxDeviceServicesReadTheBootClockAndTheIdFiles()
+    public void Linux_device_services_read_the_boot_clock_and_the_id_files()
     {
         var root = Directory.CreateTempSubdirectory("brindlemoor-dev-").FullName;
         try
@@ -120,7 +120,7 @@ public class PlatformServiceTests
     }
 
     [Fact]
-    public void InputIsLatchedPerFrameAndCountsHeldPointers()
+    public void Input_is_latched_per_frame_and_counts_held_pointers()
     {
         using var world = World.CreateForTests();
         var input = world.Input;
@@ -153,7 +153,7 @@ public class PlatformServiceTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("not a url", false)]
-    public void OpenUrlHandsOnlyWebLinksToTheHost(string url, bool opened)
+    public void Open_url_hands_only_web_links_to_the_host(string url, bool opened)
     {
         using var world = World.CreateForTests();
         using var log = Log.Capture();
@@ -167,7 +167,7 @@ public class PlatformServiceTests
     [Theory]
     [InlineData("#FF000080", 1f, 0f, 0f, 0.50196f)]
     [InlineData("00FF00", 0f, 1f, 0f, 1f)]
-    public void ColoursParseFromHex(string hex, float r, float g, float b, float a)
+    public void Colours_parse_from_hex(string hex, float r, float g, float b, float a)
     {
         var c = Color.FromHex(hex);
         Assert.Equal(r, c.R, 4);

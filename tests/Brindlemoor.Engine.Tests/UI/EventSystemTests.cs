@@ -6,7 +6,7 @@ namespace Brindlemoor.Engine.Tests.UI;
 public class EventSystemTests
 {
     [Fact]
-    public void TapRunsEnterDownUpClickAndExitOnRelease()
+    public void Tap_runs_enter_down_up_click_and_exit_on_release()
     {
         using var ui = new UiFixture();
         var rec = ui.Box("target", new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<EventRecorder>();
@@ -16,7 +16,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void DragPastTheThresholdSuppressesTheClick()
+    public void Drag_past_the_threshold_suppresses_the_click()
     {
         using var ui = new UiFixture();
         var rec = ui.Box("target", new Vector2(500, 500), new Vector2(400, 400)).GameObject.AddComponent<EventRecorder>();
@@ -38,7 +38,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void DraggingAButtonInsideAScrollViewCancelsItsPress()
+    public void Dragging_a_button_inside_a_scroll_view_cancels_its_press()
     {
         using var ui = new UiFixture();
         var (scroll, content) = ScrollRectTests.BuildList(ui);
@@ -64,7 +64,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void EventsBubbleToTheNearestHandlingParent()
+    public void Events_bubble_to_the_nearest_handling_parent()
     {
         using var ui = new UiFixture();
         var parent = ui.Box("parent", new Vector2(100, 100), new Vector2(200, 200));
@@ -78,7 +78,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void PointersWithDistinctIdsClickSeparately()
+    public void Pointers_with_distinct_ids_click_separately()
     {
         using var ui = new UiFixture();
         var a = ui.Box("a", new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<EventRecorder>();
@@ -105,7 +105,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void DropReachesTheObjectUnderTheFingerBeforeTheDragEnds()
+    public void Drop_reaches_the_object_under_the_finger_before_the_drag_ends()
     {
         using var ui = new UiFixture();
         var source = ui.Box("source", new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<EventRecorder>();
@@ -121,7 +121,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void HoveringMouseEntersAndLeavesAndTheWheelScrollsWhatIsUnderIt()
+    public void Hovering_mouse_enters_and_leaves_and_the_wheel_scrolls_what_is_under_it()
     {
         using var ui = new UiFixture();
         var a = ui.Box("a", new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<EventRecorder>();
@@ -140,7 +140,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void SecondaryButtonDoesNotClickAButton()
+    public void Secondary_button_does_not_click_a_button()
     {
         using var ui = new UiFixture();
         var button = ui.Box("b", new Vector2(100, 100), new Vector2(100, 100)).GameObject.AddComponent<Button>();
@@ -154,7 +154,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void AFailingHandlerIsLoggedAndTheOthersStillRun()
+    public void A_failing_handler_is_logged_and_the_others_still_run()
     {
         using var capture = Log.Capture();
         using var ui = new UiFixture();
@@ -170,7 +170,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void ButtonTintFollowsItsState()
+    public void Button_tint_follows_its_state()
     {
         using var ui = new UiFixture();
         var image = ui.Box("b", new Vector2(100, 100), new Vector2(100, 100));

@@ -19,7 +19,7 @@ public class GraphicMeshTests
         v.ToArray().Select(pick).Distinct().Order().ToArray();
 
     [Fact]
-    public void SlicedImageKeepsItsBordersAndShrinksThemWhenCramped()
+    public void Sliced_image_keeps_its_borders_and_shrinks_them_when_cramped()
     {
         using var ui = new UiFixture();
         var image = MakeImage(ui, new Vector2(100, 50), MakeSprite(30, 30, new Vector4(10, 10, 10, 10)));
@@ -47,7 +47,7 @@ public class GraphicMeshTests
     [Theory]
     [InlineData(OriginHorizontal.Left, -50f, -25f, 0f, 0.25f)]
     [InlineData(OriginHorizontal.Right, 25f, 50f, 0.75f, 1f)]
-    public void HorizontalFillDrawsTheFilledShare(OriginHorizontal origin, float x0, float x1, float u0, float u1)
+    public void Horizontal_fill_draws_the_filled_share(OriginHorizontal origin, float x0, float x1, float u0, float u1)
     {
         using var ui = new UiFixture();
         var image = MakeImage(ui, new Vector2(100, 20), MakeSprite(64, 8));
@@ -66,7 +66,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void PreserveAspectShrinksAboutThePivotAndPreferredSizeIsTheSpritesPixels()
+    public void Preserve_aspect_shrinks_about_the_pivot_and_preferred_size_is_the_sprites_pixels()
     {
         using var ui = new UiFixture();
         var image = MakeImage(ui, new Vector2(100, 100), MakeSprite(200, 100));
@@ -82,7 +82,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void ImageWithoutSpriteIsAFlatQuadAndColourChangesRebuildIt()
+    public void Image_without_sprite_is_a_flat_quad_and_colour_changes_rebuild_it()
     {
         using var ui = new UiFixture();
         var image = MakeImage(ui, new Vector2(10, 10), null);
@@ -97,7 +97,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void ShadowOnAnImageDrawsAnOffsetCopyFirst()
+    public void Shadow_on_an_image_draws_an_offset_copy_first()
     {
         using var ui = new UiFixture();
         var image = MakeImage(ui, new Vector2(10, 10), null);
@@ -114,7 +114,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void RawImageAndCustomMeshesUseTheirUvsAndColours()
+    public void Raw_image_and_custom_meshes_use_their_uvs_and_colours()
     {
         using var ui = new UiFixture();
         var rawImage = UiFixture.Rect("raw", ui.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), null, typeof(RawImage))
@@ -133,7 +133,7 @@ public class GraphicMeshTests
     }
 
     [Fact]
-    public void DrawItemsMapOntoTheScreenAndCarryTheMaterial()
+    public void Draw_items_map_onto_the_screen_and_carry_the_material()
     {
         using var ui = new UiFixture(540, 960);
         var image = MakeImage(ui, new Vector2(100, 100), null);

@@ -25,7 +25,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void NestedGroupsShareRoomByPreferredAndFlexibleSizes()
+    public void Nested_groups_share_room_by_preferred_and_flexible_sizes()
     {
         using var ui = new UiFixture();
         var panel = UiFixture.Rect("panel", ui.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 600), Vector2.Zero,
@@ -71,7 +71,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void LayoutElementIgnoringLayoutIsLeftWhereItIs()
+    public void Layout_element_ignoring_layout_is_left_where_it_is()
     {
         using var ui = new UiFixture();
         var panel = UiFixture.Rect("panel", ui.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300, 100), Vector2.Zero,
@@ -91,7 +91,7 @@ public class LayoutGroupTests
     [InlineData(GridConstraint.Flexible, 1, 350f, 0f, 60f)]
     [InlineData(GridConstraint.FixedColumnCount, 2, 350f, 110f, 60f)]
     [InlineData(GridConstraint.Flexible, 1, 230f, 110f, 60f)]
-    public void GridWrapsIntoRowsOfTheCellsThatFit(GridConstraint constraint, int count, float width, float expectedX, float expectedYFromTop)
+    public void Grid_wraps_into_rows_of_the_cells_that_fit(GridConstraint constraint, int count, float width, float expectedX, float expectedYFromTop)
     {
         using var ui = new UiFixture();
         var panel = UiFixture.Rect("grid", ui.Root, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(width, 400), new Vector2(0, 1),
@@ -116,7 +116,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void GridFollowsItsOwnWidthAndAFitterSizesItToItsRows()
+    public void Grid_follows_its_own_width_and_a_fitter_sizes_it_to_its_rows()
     {
         using var ui = new UiFixture();
         var panel = UiFixture.Rect("grid", ui.Root, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(350, 10), new Vector2(0, 1),
@@ -139,7 +139,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void ContentSizeFitterFollowsTextAndGrowingLists()
+    public void Content_size_fitter_follows_text_and_growing_lists()
     {
         using var ui = new UiFixture();
         var label = UiFixture.Rect("label", ui.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(60, 10), Vector2.Zero,
@@ -180,7 +180,7 @@ public class LayoutGroupTests
     [InlineData(AspectMode.EnvelopeParent, 0.5f, 1080f, 2160f)]
     [InlineData(AspectMode.FitInParent, 0.5f, 960f, 1920f)]
     [InlineData(AspectMode.WidthControlsHeight, 2f, 200f, 100f)]
-    public void AspectRatioFitterKeepsTheRatio(AspectMode mode, float ratio, float width, float height)
+    public void Aspect_ratio_fitter_keeps_the_ratio(AspectMode mode, float ratio, float width, float height)
     {
         using var ui = new UiFixture();
         var rt = UiFixture.Rect("art", ui.Root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), null,
@@ -195,7 +195,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void EnvelopeFollowsTheWindowShape()
+    public void Envelope_follows_the_window_shape()
     {
         using var ui = new UiFixture();
         ui.Canvas.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
@@ -217,7 +217,7 @@ public class LayoutGroupTests
     [InlineData(75f, 0f, 10f, 25f)]
     [InlineData(100f, 5f, 10f, 45f)]
     [InlineData(130f, 20f, 10f, 60f)]
-    public void LinearDistributionLerpsMinToPreferredThenSharesTheSurplus(float size, float expectedA, float expectedB, float expectedC)
+    public void Linear_distribution_lerps_min_to_preferred_then_shares_the_surplus(float size, float expectedA, float expectedB, float expectedC)
     {
         // A: 0..0 flexible 1; B: 10..10 fixed; C: 10..40 flexible 1; 20 between each: totals 60..90, 2 flexible.
         ReadOnlySpan<LayoutSizes> items = [new(0, 0, 1), new(10, 10, 0), new(10, 40, 1)];

@@ -10,7 +10,7 @@ public class MeshBuilderVersionTests
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void EveryEditChangesTheVersion(string edit)
+    public void Every_edit_changes_the_version(string edit)
     {
         var mesh = new MeshBuilder();
         mesh.AddQuad(Vector2.Zero, Vector2.One, Color.White, Vector2.Zero, Vector2.One);
@@ -34,7 +34,7 @@ public class MeshBuilderVersionTests
     }
 
     [Fact]
-    public void AnUnchangedGraphicKeepsItsMeshVersionAcrossFrames()
+    public void An_unchanged_graphic_keeps_its_mesh_version_across_frames()
     {
         using var ui = new UiFixture();
         var image = ui.Box("img", new Vector2(500, 500), new Vector2(100, 50));

@@ -8,7 +8,7 @@ public class RaycastTests
     private static string? HitName(UiFixture ui, float x, float y) => ui.EventSystem.Raycast(new Vector2(x, y)).GameObject?.Name;
 
     [Fact]
-    public void LaterSiblingsAreHitFirstAndRaycastTargetsOptOut()
+    public void Later_siblings_are_hit_first_and_raycast_targets_opt_out()
     {
         using var ui = new UiFixture();
         var a = ui.Box("a", new Vector2(100, 100), new Vector2(200, 200));
@@ -33,7 +33,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void NestedCanvasWithItsOwnSortOrderIsHitAboveLaterSiblings()
+    public void Nested_canvas_with_its_own_sort_order_is_hit_above_later_siblings()
     {
         using var ui = new UiFixture();
         var a = ui.Box("a", new Vector2(100, 100), new Vector2(200, 200));
@@ -57,7 +57,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void CanvasGroupsBlockOrPassRaycastsAndInteraction()
+    public void Canvas_groups_block_or_pass_raycasts_and_interaction()
     {
         using var ui = new UiFixture();
         var button = ui.Box("button", new Vector2(540, 960), new Vector2(300, 100)).GameObject.AddComponent<Button>();
@@ -92,7 +92,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void NestedGroupMultipliesAlphaUnlessItIgnoresItsParents()
+    public void Nested_group_multiplies_alpha_unless_it_ignores_its_parents()
     {
         using var ui = new UiFixture();
         var outer = UiFixture.Rect("outer", ui.Root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, null, typeof(CanvasGroup));
@@ -113,7 +113,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void MaskClipsItsChildrenForHitsAndDrawing()
+    public void Mask_clips_its_children_for_hits_and_drawing()
     {
         using var ui = new UiFixture();
         var viewport = UiFixture.Rect("viewport", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(50, 50), new Vector2(100, 100), null,
@@ -138,7 +138,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void RaycastFiltersOnAncestorsCanLetHitsThrough()
+    public void Raycast_filters_on_ancestors_can_let_hits_through()
     {
         using var ui = new UiFixture();
         var target = ui.Box("target", new Vector2(100, 100), new Vector2(100, 100));
@@ -151,7 +151,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ScaledScreenPointsHitTheSameUnits()
+    public void Scaled_screen_points_hit_the_same_units()
     {
         using var ui = new UiFixture(540, 960);
         ui.Box("a", new Vector2(100, 100), new Vector2(200, 200));

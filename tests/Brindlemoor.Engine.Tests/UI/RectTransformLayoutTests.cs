@@ -16,7 +16,7 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void AnchoredStretchedAndPivotedRectanglesUnderAHalfScaleCanvas()
+    public void Anchored_stretched_and_pivoted_rectangles_under_a_half_scale_canvas()
     {
         using var ui = new UiFixture(540, 960);
         var anchored = UiFixture.Rect("a", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(300, 400), Vector2.Zero);
@@ -41,7 +41,7 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void WideWindowLetterboxesTheCanvasAndCentresIt()
+    public void Wide_window_letterboxes_the_canvas_and_centres_it()
     {
         using var ui = new UiFixture(1080, 1080);
         var scale = 1080f / 1920f;
@@ -55,7 +55,7 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void MatchWidthGivesTheCanvasTheWindowsShape()
+    public void Match_width_gives_the_canvas_the_windows_shape()
     {
         using var ui = new UiFixture(1080, 1080);
         ui.Canvas.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
@@ -69,7 +69,7 @@ public class RectTransformLayoutTests
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 0.25f)]
-    public void OffsetsRoundTripForAnyPivot(float px, float py)
+    public void Offsets_round_trip_for_any_pivot(float px, float py)
     {
         using var ui = new UiFixture();
         var rt = UiFixture.Rect("r", ui.Root, new Vector2(0.2f, 0.1f), new Vector2(0.8f, 0.3f), new Vector2(5, 7), new Vector2(11, 13), new Vector2(px, py));
@@ -84,7 +84,7 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void ScaleAndRotationTurnAboutThePivot()
+    public void Scale_and_rotation_turn_about_the_pivot()
     {
         using var ui = new UiFixture();
         var parent = UiFixture.Rect("parent", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(500, 500), new Vector2(200, 100));
@@ -102,7 +102,7 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void ParentResizeReachesStretchedChildrenAndTellsThemOnceInThePass()
+    public void Parent_resize_reaches_stretched_children_and_tells_them_once_in_the_pass()
     {
         using var ui = new UiFixture();
         var parent = UiFixture.Rect("parent", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100));
@@ -125,7 +125,7 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void ReparentingKeepsTheWorldPlacementWhenAsked()
+    public void Reparenting_keeps_the_world_placement_when_asked()
     {
         using var ui = new UiFixture();
         var a = UiFixture.Rect("a", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(200, 200), new Vector2(100, 100));
@@ -145,7 +145,7 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void SettingLocalPositionMovesTheAnchoredPosition()
+    public void Setting_local_position_moves_the_anchored_position()
     {
         using var ui = new UiFixture();
         // Local positions are relative to the parent's pivot, here the canvas centre.

@@ -20,7 +20,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void FlickGlidesOnSlowsDownAndStops()
+    public void Flick_glides_on_slows_down_and_stops()
     {
         using var ui = new UiFixture();
         var (scroll, content) = BuildList(ui);
@@ -55,7 +55,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void ClampedContentStopsAtItsEnds()
+    public void Clamped_content_stops_at_its_ends()
     {
         using var ui = new UiFixture();
         var (scroll, content) = BuildList(ui);
@@ -81,7 +81,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void WheelMovesBySensitivityAndDownIsFurtherDown()
+    public void Wheel_moves_by_sensitivity_and_down_is_further_down()
     {
         using var ui = new UiFixture();
         var (scroll, content) = BuildList(ui);
@@ -96,7 +96,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void ShrinkingContentIsPulledBackIntoView()
+    public void Shrinking_content_is_pulled_back_into_view()
     {
         using var ui = new UiFixture();
         var (scroll, content) = BuildList(ui);

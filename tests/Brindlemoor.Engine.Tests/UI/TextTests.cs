@@ -23,7 +23,7 @@ public class TextTests
 
     [Theory]
     [MemberData(nameof(RichCases))]
-    public void RichTextTagsColourSpansAndEverythingElseShowsAsWritten(string source, string display, string spans)
+    public void Rich_text_tags_colour_spans_and_everything_else_shows_as_written(string source, string display, string spans)
     {
         var sb = new StringBuilder();
         var list = new List<StyleSpan>();
@@ -38,7 +38,7 @@ public class TextTests
     }
 
     [Fact]
-    public void TagColourKeepsTheTextsFade()
+    public void Tag_colour_keeps_the_texts_fade()
     {
         var sb = new StringBuilder();
         var list = new List<StyleSpan>();
@@ -67,7 +67,7 @@ public class TextTests
     [InlineData("你好世界你好", 70f, "你好世|界你好")]
     [InlineData("one\ntwo three", 1000f, "one|two three")]
     [InlineData("tail   ", 40f, "tail")]
-    public void WrapsAtSpacesBetweenCjkCharactersAndInsideOverlongWords(string value, float width, string expected)
+    public void Wraps_at_spaces_between_cjk_characters_and_inside_overlong_words(string value, float width, string expected)
     {
         using var ui = new UiFixture();
         var text = MakeText(ui, value, new Vector2(width, 1000));
@@ -79,7 +79,7 @@ public class TextTests
     [InlineData(TextAnchor.UpperLeft, 0f, 184f)]
     [InlineData(TextAnchor.MiddleCenter, 75f, 94f)]
     [InlineData(TextAnchor.LowerRight, 150f, 4f)]
-    public void AlignmentPlacesTheLinesInTheRectangle(TextAnchor alignment, float x, float baseline)
+    public void Alignment_places_the_lines_in_the_rectangle(TextAnchor alignment, float x, float baseline)
     {
         using var ui = new UiFixture();
         var text = MakeText(ui, "abcde", new Vector2(200, 200));
@@ -92,7 +92,7 @@ public class TextTests
     }
 
     [Fact]
-    public void TruncateDropsLinesThatDoNotFitAndOverflowKeepsThem()
+    public void Truncate_drops_lines_that_do_not_fit_and_overflow_keeps_them()
     {
         using var ui = new UiFixture();
         var text = MakeText(ui, "aa bb cc", new Vector2(20, 45));
@@ -116,7 +116,7 @@ public class TextTests
     [InlineData("aaaa bbbb", 60f, 40f, 20)]
     [InlineData("aaaa bbbb", 1000f, 1000f, 40)]
     [InlineData("aaaaaaaaaaaaaaaaaaaa", 30f, 10f, 10)]
-    public void BestFitPicksTheLargestSizeThatFits(string value, float width, float height, int expected)
+    public void Best_fit_picks_the_largest_size_that_fits(string value, float width, float height, int expected)
     {
         using var ui = new UiFixture();
         var text = MakeText(ui, value, new Vector2(width, height));
@@ -128,7 +128,7 @@ public class TextTests
     }
 
     [Fact]
-    public void RunsCarryTheirColoursAndPositions()
+    public void Runs_carry_their_colours_and_positions()
     {
         using var ui = new UiFixture();
         var text = MakeText(ui, "ab<color=#FF0000>cd</color>", new Vector2(500, 100));
@@ -142,7 +142,7 @@ public class TextTests
     }
 
     [Fact]
-    public void OutlineAndShadowBecomeDrawingPassesBeneathTheText()
+    public void Outline_and_shadow_become_drawing_passes_beneath_the_text()
     {
         using var ui = new UiFixture();
         var text = MakeText(ui, "x", new Vector2(100, 100));
@@ -168,7 +168,7 @@ public class TextTests
     }
 
     [Fact]
-    public void ReplacingTheMeasurerLaysTextsOutAgain()
+    public void Replacing_the_measurer_lays_texts_out_again()
     {
         using var ui = new UiFixture();
         var text = MakeText(ui, "abcd", new Vector2(500, 100));

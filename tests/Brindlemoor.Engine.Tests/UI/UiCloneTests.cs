@@ -6,7 +6,7 @@ namespace Brindlemoor.Engine.Tests.UI;
 public class UiCloneTests
 {
     [Fact]
-    public void ClonedControlsDrawLayOutAndClickOnTheirOwn()
+    public void Cloned_controls_draw_lay_out_and_click_on_their_own()
     {
         using var ui = new UiFixture();
         var template = GameObject.CreateTemplate("Row", typeof(Image), typeof(HorizontalLayoutGroup), typeof(Button));
@@ -41,7 +41,7 @@ public class UiCloneTests
     }
 
     [Fact]
-    public void DestroyedGraphicsLeaveTheDrawListAndTheQueues()
+    public void Destroyed_graphics_leave_the_draw_list_and_the_queues()
     {
         using var ui = new UiFixture();
         var img = ui.Box("img", new Vector2(50, 50), new Vector2(10, 10));

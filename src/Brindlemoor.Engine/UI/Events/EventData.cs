@@ -118,6 +118,37 @@ public sealed class PointerEventData : BaseEventData
     }
 }
 
+/// <summary>
+/// Two fingers on the screen moving apart, together or along: where they are now and how they moved
+/// since the previous frame. Positions are screen pixels from the bottom-left.
+/// </summary>
+public sealed class PinchEventData : BaseEventData
+{
+    public PinchEventData(EventSystem eventSystem)
+        : base(eventSystem)
+    {
+    }
+
+    /// <summary>The two fingers, in the order they were first seen.</summary>
+    public int FirstPointerId { get; internal set; }
+
+    public int SecondPointerId { get; internal set; }
+
+    /// <summary>Midpoint of the two fingers now.</summary>
+    public Vector2 Centre { get; internal set; }
+
+    /// <summary>How far the midpoint moved since the previous frame.</summary>
+    public Vector2 CentreDelta { get; internal set; }
+
+    /// <summary>Screen distance between the fingers now.</summary>
+    public float Distance { get; internal set; }
+
+    public float PreviousDistance { get; internal set; }
+
+    /// <summary>This frame's zoom: above 1 the fingers spread, below 1 they closed.</summary>
+    public float ScaleFactor => Distance / PreviousDistance;
+}
+
 /// <summary>Marker of every event handler interface.</summary>
 public interface IEventSystemHandler
 {
@@ -178,6 +209,15 @@ public interface IDropHandler : IEventSystemHandler
 public interface IScrollHandler : IEventSystemHandler
 {
     void OnScroll(PointerEventData eventData);
+}
+
+/// <summary>
+/// Two fingers pinching on this object: both were pressed on it or on its children. Called once a
+/// frame while they move. The mouse wheel never pinches (Ctrl + wheel is still a scroll).
+/// </summary>
+public interface IPinchHandler : IEventSystemHandler
+{
+    void OnPinch(PinchEventData eventData);
 }
 
 public interface ISelectHandler : IEventSystemHandler

@@ -11,9 +11,10 @@ namespace Brindlemoor.Engine.UI;
 /// -3 (middle) are mouse buttons for a host that tells them apart. Each frame, for every pointer: enter/exit along the
 /// hierarchy, press (down, potential drag), drag (begin once past <see cref="PixelDragThreshold"/>,
 /// which also rules out the click), then release (up, click, drop, end drag). Handlers bubble to the
-/// nearest object that has one.
+/// nearest object that has one. Two fingers pressed on the same pinch handler pinch it
+/// (<see cref="IPinchHandler"/>).
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed partial class EventSystem : Behaviour
 {
     private const double DoubleClickSeconds = 0.3;
 
@@ -160,6 +161,8 @@ public sealed class EventSystem : Behaviour
                 _pointers.RemoveAt(i);
             }
         }
+
+        ProcessPinch();
 
         var scroll = input.ScrollDelta;
         var position = _scrollPosition ?? input.MousePosition;
@@ -410,6 +413,7 @@ public sealed class EventSystem : Behaviour
 
     private void ReleaseAll()
     {
+        _pinch = default;
         for (var i = _pointers.Count - 1; i >= 0; i--)
         {
             Forget(_pointers[i]);
@@ -426,6 +430,8 @@ public sealed class EventSystem : Behaviour
         _results = new List<RaycastResult>(8);
         _scrollData = null;
         _selected = null;
+        _pinch = default;
+        _pinchData = null;
     }
 }
 

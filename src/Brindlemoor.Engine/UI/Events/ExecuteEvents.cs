@@ -20,6 +20,7 @@ public static class ExecuteEvents
     public static readonly Action<IEndDragHandler, BaseEventData> EndDrag = static (h, e) => h.OnEndDrag((PointerEventData)e);
     public static readonly Action<IDropHandler, BaseEventData> Drop = static (h, e) => h.OnDrop((PointerEventData)e);
     public static readonly Action<IScrollHandler, BaseEventData> Scroll = static (h, e) => h.OnScroll((PointerEventData)e);
+    public static readonly Action<IPinchHandler, BaseEventData> Pinch = static (h, e) => h.OnPinch((PinchEventData)e);
     public static readonly Action<ISelectHandler, BaseEventData> Select = static (h, e) => h.OnSelect(e);
     public static readonly Action<IDeselectHandler, BaseEventData> Deselect = static (h, e) => h.OnDeselect(e);
 

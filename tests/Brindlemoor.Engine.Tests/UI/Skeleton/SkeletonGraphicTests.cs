@@ -9,7 +9,7 @@ public sealed class SkeletonGraphicTests
     private const float Tolerance = 1e-3f;
 
     [Fact]
-    public void LoadsThroughResourcesInSkeletonUnits()
+    public void Loads_through_resources_in_skeleton_units()
     {
         using var f = new SkeletonFixture();
         var asset = Resources.Load<SkeletonDataAsset>(SkeletonFixture.Path);
@@ -36,7 +36,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void MissingPictureIsSkippedAndSaidOnce()
+    public void Missing_picture_is_skipped_and_said_once()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("idle");
@@ -51,7 +51,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void BrokenSkeletonFileLoadsAsNull()
+    public void Broken_skeleton_file_loads_as_null()
     {
         using var f = new SkeletonFixture();
         Assert.Null(f.Resources.Load<SkeletonDataAsset>("Fixture/Skeletons/broken"));
@@ -60,7 +60,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void BuildsOneChildPerSlotWithItsPictureAndQuad()
+    public void Builds_one_child_per_slot_with_its_picture_and_quad()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("idle");
@@ -109,7 +109,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void FlipMirrorsTheFigureAboutItsOrigin()
+    public void Flip_mirrors_the_figure_about_its_origin()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("idle");
@@ -129,7 +129,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void FollowsTheAnimationWithTheScaledClockUnlessFrozen()
+    public void Follows_the_animation_with_the_scaled_clock_unless_frozen()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("run");
@@ -159,7 +159,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void AttackEventArrivesThroughTheStateWhenTheSwingCrossesIt()
+    public void Attack_event_arrives_through_the_state_when_the_swing_crosses_it()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("act", loop: false);
@@ -183,7 +183,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void SlotWithoutAttachmentDrawsNothing()
+    public void Slot_without_attachment_draws_nothing()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("die", loop: false);
@@ -205,7 +205,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void CombinedSkinDressesTheSlots()
+    public void Combined_skin_dresses_the_slots()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("idle");
@@ -229,7 +229,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void RectangleFitsTheBoundsAndTheFigureStaysPut()
+    public void Rectangle_fits_the_bounds_and_the_figure_stays_put()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("idle");
@@ -254,7 +254,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void ReinitialisingReusesItsChildrenAndACopyGetsItsOwnSkeleton()
+    public void Reinitialising_reuses_its_children_and_a_copy_gets_its_own_skeleton()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("idle");
@@ -287,7 +287,7 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
-    public void DisablingTheGraphicHidesEverySlot()
+    public void Disabling_the_graphic_hides_every_slot()
     {
         using var f = new SkeletonFixture();
         var graphic = f.Make("idle");

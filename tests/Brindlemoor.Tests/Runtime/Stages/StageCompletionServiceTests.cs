@@ -20,7 +20,7 @@ public sealed class StageCompletionServiceTests
         _state.Materials.TryGetValue(MapDifficultyBalance.GetBossTokenId(difficulty), out var count) ? count : 0;
 
     [Fact]
-    public void FirstClearOfStageNineGrantsATokenAndEntersTheBoss()
+    public void First_clear_of_stage_nine_grants_a_token_and_enters_the_boss()
     {
         Clear(_state, Meadow, 8, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 9);
@@ -47,7 +47,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void StageNineAtTheTokenLimitStillLeadsIntoTheBoss()
+    public void Stage_nine_at_the_token_limit_still_leads_into_the_boss()
     {
         PlaceAt(_state, Meadow, 9, MapDifficulty.Normal);
         SetTokens(_state, MapDifficulty.Normal, int.MaxValue);
@@ -60,7 +60,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void StageNineWithoutABossAfterItKeepsThePlayerThere()
+    public void Stage_nine_without_a_boss_after_it_keeps_the_player_there()
     {
         var database = Database(stagesPerMap: 9);
         PlaceAt(_state, Meadow, 9);
@@ -78,7 +78,7 @@ public sealed class StageCompletionServiceTests
     [InlineData(8, false, StageCompletionOutcome.Advanced, 9, "通关1-8，进入1-9。")]
     [InlineData(3, false, StageCompletionOutcome.Advanced, 4, "通关1-3，进入1-4。")]
     [InlineData(3, true, StageCompletionOutcome.Repeated, 3, "重复通关1-3，继续在本关刷怪。")]
-    public void OrdinaryStagesMoveOnOnceThenRepeat(int number, bool clearedBefore, StageCompletionOutcome outcome, int expectedNumber, string message)
+    public void Ordinary_stages_move_on_once_then_repeat(int number, bool clearedBefore, StageCompletionOutcome outcome, int expectedNumber, string message)
     {
         Clear(_state, Meadow, clearedBefore ? number : number - 1, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, number);
@@ -93,7 +93,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void TheLastStageOfAMapWithoutABossKeepsFarming()
+    public void The_last_stage_of_a_map_without_a_boss_keeps_farming()
     {
         var database = Database(stagesPerMap: 5);
         PlaceAt(_state, Meadow, 5);
@@ -107,7 +107,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void ABossFoughtAgainWhileTokensLast()
+    public void A_boss_fought_again_while_tokens_last()
     {
         Clear(_state, Meadow, 10, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 10);
@@ -135,7 +135,7 @@ public sealed class StageCompletionServiceTests
     [Theory]
     [InlineData(false, 3, false, "击败1-10首领，持有信物时自动重试已关闭，已返回1-4。")]
     [InlineData(true, 3, true, "击败1-10首领，首领宝箱槽位已满，已返回1-4。")]
-    public void AReturnFromABossNamesWhyTheRepeatStopped(bool repeat, int tokens, bool chestFull, string message)
+    public void A_return_from_a_boss_names_why_the_repeat_stopped(bool repeat, int tokens, bool chestFull, string message)
     {
         Clear(_state, Meadow, 10, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 10);
@@ -153,7 +153,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void ABlockedBossChestSendsThePlayerBackEvenOnAFirstClear()
+    public void A_blocked_boss_chest_sends_the_player_back_even_on_a_first_clear()
     {
         Clear(_state, Meadow, 9, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 10);
@@ -169,7 +169,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void AFirstBossClearMovesOnToTheNextMap()
+    public void A_first_boss_clear_moves_on_to_the_next_map()
     {
         Clear(_state, Meadow, 9, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 10);
@@ -188,7 +188,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void AFirstClearOfTheLastBossAtHellOpensAbyssOnTheFirstMap()
+    public void A_first_clear_of_the_last_boss_at_hell_opens_abyss_on_the_first_map()
     {
         ClearAll(_state, MapDifficulty.Extreme);
         Clear(_state, Meadow, 10, MapDifficulty.Hell);
@@ -205,7 +205,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void TheLastBossOnlyLeadsUpWhenTheNextDifficultyIsOpen()
+    public void The_last_boss_only_leads_up_when_the_next_difficulty_is_open()
     {
         // The marsh's Hell boss still stands, so Abyss stays shut.
         ClearAll(_state, MapDifficulty.Extreme);
@@ -224,7 +224,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void AtAbyssTheLastBossGoesBackToTheReturnPoint()
+    public void At_abyss_the_last_boss_goes_back_to_the_return_point()
     {
         ClearAll(_state, MapDifficulty.Hell);
         PlaceAt(_state, Peak, 10, MapDifficulty.Abyss);
@@ -243,7 +243,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void ReturnRestoresTheRememberedDifficultyAndSkipsABossReturnPoint()
+    public void Return_restores_the_remembered_difficulty_and_skips_a_boss_return_point()
     {
         PlaceAt(_state, Meadow, 10, MapDifficulty.Hard);
         _state.BossReturnMapId = Meadow;
@@ -265,7 +265,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void WithNowhereToReturnToThePlayerStaysAndTheLogSaysEarlierStage()
+    public void With_nowhere_to_return_to_the_player_stays_and_the_log_says_earlier_stage()
     {
         var database = Database();
         database.Stages.Remove(StageId(Meadow, 9));
@@ -282,7 +282,7 @@ public sealed class StageCompletionServiceTests
     }
 
     [Fact]
-    public void DuringTheAbyssExpeditionNothingOnTheRouteChanges()
+    public void During_the_abyss_expedition_nothing_on_the_route_changes()
     {
         PlaceAt(_state, Meadow, 9);
         _state.AbyssActive = true;

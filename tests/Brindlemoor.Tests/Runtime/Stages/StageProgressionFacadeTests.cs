@@ -8,7 +8,7 @@ namespace Brindlemoor.Tests.Runtime.Stages;
 public sealed class StageProgressionFacadeTests
 {
     [Fact]
-    public void AFullBossChestStoreBarsTheBossAtEveryDifficultyButNotOrdinaryStages()
+    public void A_full_boss_chest_store_bars_the_boss_at_every_difficulty_but_not_ordinary_stages()
     {
         var game = BrindlemoorGame.CreateNew(Database(), GameFixtures.Options());
         var state = game.State;
@@ -38,7 +38,7 @@ public sealed class StageProgressionFacadeTests
     }
 
     [Fact]
-    public void MapChoicesAndTheStepForwardReachTheStageService()
+    public void Map_choices_and_the_step_forward_reach_the_stage_service()
     {
         var game = BrindlemoorGame.CreateNew(Database(), GameFixtures.Options());
         var state = game.State;

@@ -14,7 +14,7 @@ public sealed class StageProgressionServiceTests
     private StageProgressionService Service() => new(_database, _state, () => _resets++, () => _chestFull);
 
     [Fact]
-    public void FreshStateOpensOnlyStageOneOfTheFirstMapOnNormal()
+    public void Fresh_state_opens_only_stage_one_of_the_first_map_on_normal()
     {
         var stages = Service();
 
@@ -30,7 +30,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void FirstBossClearOpensTheNextMapOnThatDifficultyOnly()
+    public void First_boss_clear_opens_the_next_map_on_that_difficulty_only()
     {
         Clear(_state, Meadow, 10, MapDifficulty.Normal);
         var stages = Service();
@@ -48,7 +48,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void WithoutAnyStageTenNoHarderDifficultyOpens()
+    public void Without_any_stage_ten_no_harder_difficulty_opens()
     {
         var stages = new StageProgressionService(Database(stagesPerMap: 9), _state, null, null);
         ClearAll(_state, MapDifficulty.Abyss);
@@ -59,7 +59,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void SelectingTheBossFromStageNineRemembersTheWayBackAndKeepsTheToken()
+    public void Selecting_the_boss_from_stage_nine_remembers_the_way_back_and_keeps_the_token()
     {
         Clear(_state, Meadow, 9, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 9);
@@ -90,7 +90,7 @@ public sealed class StageProgressionServiceTests
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
-    public void BossSelectionIsRefusedWithoutATokenOrWithAFullChestStore(int tokens, bool chestFull)
+    public void Boss_selection_is_refused_without_a_token_or_with_a_full_chest_store(int tokens, bool chestFull)
     {
         Clear(_state, Meadow, 9, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 9);
@@ -107,7 +107,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void TheBossThePlayerIsOnStaysSelectableWithoutATokenButNotAtAnotherDifficulty()
+    public void The_boss_the_player_is_on_stays_selectable_without_a_token_but_not_at_another_difficulty()
     {
         ClearAll(_state, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 10);
@@ -126,7 +126,7 @@ public sealed class StageProgressionServiceTests
     [InlineData("green_meadow_1_3", false)]
     [InlineData("amber_marsh_1_1", false)]
     [InlineData("green_meadow_1_2", true)]
-    public void OnlyUnlockedStagesCanBeSelected(string stageId, bool expected)
+    public void Only_unlocked_stages_can_be_selected(string stageId, bool expected)
     {
         Clear(_state, Meadow, 1, MapDifficulty.Normal);
         var stages = Service();
@@ -142,7 +142,7 @@ public sealed class StageProgressionServiceTests
     [InlineData(9, 1, false, 10)] // boss next with a token
     [InlineData(9, 1, true, 9)] // boss next, token, chest store full
     [InlineData(10, 0, false, 9)] // everything cleared
-    public void ChoosingAMapGoesToItsFirstUnclearedStage(int cleared, int tokens, bool chestFull, int expectedNumber)
+    public void Choosing_a_map_goes_to_its_first_uncleared_stage(int cleared, int tokens, bool chestFull, int expectedNumber)
     {
         Clear(_state, Meadow, cleared, MapDifficulty.Normal);
         SetTokens(_state, MapDifficulty.Normal, tokens);
@@ -159,7 +159,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void ChoosingAMapKeepsTheDifficultyWhereItIsOpenElseFallsBackToNormal()
+    public void Choosing_a_map_keeps_the_difficulty_where_it_is_open_else_falls_back_to_normal()
     {
         ClearAll(_state, MapDifficulty.Normal);
         PlaceAt(_state, Meadow, 1, MapDifficulty.Hard);
@@ -181,7 +181,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void AdvanceMovesOneOrdinaryStageOnWithoutRestartingTheBattle()
+    public void Advance_moves_one_ordinary_stage_on_without_restarting_the_battle()
     {
         PlaceAt(_state, Meadow, 1);
         var stages = Service();
@@ -203,7 +203,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void AdvanceWithoutAnyStageOnTheMapFails()
+    public void Advance_without_any_stage_on_the_map_fails()
     {
         _state.CurrentMapId = "nowhere";
         _state.CurrentStageId = string.Empty;
@@ -216,7 +216,7 @@ public sealed class StageProgressionServiceTests
     [InlineData(-5, 1)]
     [InlineData(0, 1)]
     [InlineData(6, 7)]
-    public void GrantingATokenStartsFromZeroForAbsentOrNegativeCounts(int stored, int expected)
+    public void Granting_a_token_starts_from_zero_for_absent_or_negative_counts(int stored, int expected)
     {
         SetTokens(_state, MapDifficulty.Hard, stored);
         var stages = Service();
@@ -226,7 +226,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void TokenCountsStopAtTheTopAndVanishWhenSpent()
+    public void Token_counts_stop_at_the_top_and_vanish_when_spent()
     {
         var stages = Service();
         SetTokens(_state, MapDifficulty.Normal, int.MaxValue);
@@ -243,7 +243,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void ClearedKeysAreDifficultyThenIdAndNeverRepeat()
+    public void Cleared_keys_are_difficulty_then_id_and_never_repeat()
     {
         StageProgressionService.MarkStageCleared(_state, "green_meadow_1_1", MapDifficulty.Hard);
         StageProgressionService.MarkStageCleared(_state, "green_meadow_1_1", MapDifficulty.Hard);
@@ -256,7 +256,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void HighestUnlockedLevelFollowsTheHardestOpenStage()
+    public void Highest_unlocked_level_follows_the_hardest_open_stage()
     {
         var stages = Service();
         Assert.Equal(1, stages.GetHighestUnlockedStageLevel(out var source));
@@ -278,7 +278,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void LoadingOntoABossWithAFullChestStoreMovesToStageNine()
+    public void Loading_onto_a_boss_with_a_full_chest_store_moves_to_stage_nine()
     {
         ClearAll(_state, MapDifficulty.Normal);
         PlaceAt(_state, Marsh, 10);
@@ -292,7 +292,7 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
-    public void LoadRepairsPutAnUnreachablePlaceBackOnTheRouteAndFillEarlierClears()
+    public void Load_repairs_put_an_unreachable_place_back_on_the_route_and_fill_earlier_clears()
     {
         // Hard is locked, and the marsh is locked on Normal: back to the first map's first open stage.
         PlaceAt(_state, Marsh, 6, MapDifficulty.Hard);

@@ -33,7 +33,7 @@ public class TalentLayoutProgressionTests
     // ---- nearest-inward rebuild ----
 
     [Fact]
-    public void Rebuild_ChainsEachNodeToTheNearestNodeCloserToTheRoot()
+    public void Rebuild_chains_each_node_to_the_nearest_node_closer_to_the_root()
     {
         var tree = Tree(("b", 300, 0, Root), (Root, 0, 0, "b"), ("a", 150, 0, null));
 
@@ -50,7 +50,7 @@ public class TalentLayoutProgressionTests
     }
 
     [Fact]
-    public void Rebuild_TieOnDistanceAndRadiusGoesToTheIdThatSortsFirst()
+    public void Rebuild_tie_on_distance_and_radius_goes_to_the_id_that_sorts_first()
     {
         // "n2" and "n1" are both 100 from the root and 100 from "c".
         var tree = Tree((Root, 0, 0, null), ("n2", 0, 100, null), ("c", 100, 100, null), ("n1", 100, 0, null));
@@ -61,7 +61,7 @@ public class TalentLayoutProgressionTests
     }
 
     [Fact]
-    public void Rebuild_PrefersTheCandidateCloserToTheRootWhenDistancesTie()
+    public void Rebuild_prefers_the_candidate_closer_to_the_root_when_distances_tie()
     {
         // "c" is 100 from both "near" (radius 200) and "afar" (radius 253); "afar" sorts first by id.
         var tree = Tree((Root, 0, 0, null), ("near", 200, 0, null), ("afar", 240, 80, null), ("c", 300, 0, null));
@@ -72,7 +72,7 @@ public class TalentLayoutProgressionTests
     }
 
     [Fact]
-    public void Rebuild_LongLinkIsRefusedWithTheCountsButPrerequisitesStayRewritten()
+    public void Rebuild_long_link_is_refused_with_the_counts_but_prerequisites_stay_rewritten()
     {
         var tree = Tree((Root, 0, 0, null), ("a", 400, 0, "stale"));
 
@@ -94,7 +94,7 @@ public class TalentLayoutProgressionTests
 
     [Theory]
     [MemberData(nameof(RebuildRefusals))]
-    public void Rebuild_RefusesBadInput(string because, Func<TalentTreeConfig?> tree, string expected)
+    public void Rebuild_refuses_bad_input(string because, Func<TalentTreeConfig?> tree, string expected)
     {
         Assert.True(because.Length > 0);
         Assert.Equal(expected, Fails(() => TalentLayoutProgression.RebuildNearestInwardTree(tree()!, Root)));
@@ -114,7 +114,7 @@ public class TalentLayoutProgressionTests
     }
 
     [Fact]
-    public void Reorder_SwapsSlotsAndLinksFollowTheDrinks()
+    public void Reorder_swaps_slots_and_links_follow_the_drinks()
     {
         var tree = RecipeTree();
 
@@ -131,7 +131,7 @@ public class TalentLayoutProgressionTests
     }
 
     [Fact]
-    public void Reorder_SameDepthSlotsGoBySmallerYThenSmallerX()
+    public void Reorder_same_depth_slots_go_by_smaller_y_then_smaller_x()
     {
         var tree = Tree((Root, 0, 0, null), ("p", 0, 200, Root), ("q", 50, 100, Root), ("r", 40, 100, Root));
         Unlocks(tree, "p", "p");
@@ -159,7 +159,7 @@ public class TalentLayoutProgressionTests
 
     [Theory]
     [MemberData(nameof(ReorderRefusals))]
-    public void Reorder_RefusesBeforeChangingAnything(string because, Action<TalentTreeConfig> spoil, string[] order, string expected)
+    public void Reorder_refuses_before_changing_anything(string because, Action<TalentTreeConfig> spoil, string[] order, string expected)
     {
         Assert.True(because.Length > 0);
         var tree = RecipeTree();
@@ -175,7 +175,7 @@ public class TalentLayoutProgressionTests
         + "|" + string.Join(";", tree.Layout.Nodes.Select(l => $"{l.NodeId}@{l.Position}"));
 
     [Fact]
-    public void Reorder_RefusesMissingInput()
+    public void Reorder_refuses_missing_input()
     {
         Assert.Equal("天赋树、布局或饮品菜单顺序无效。", Fails(() => TalentLayoutProgression.ReorderRecipeUnlocksByProgression(RecipeTree(), Root, null!)));
         Assert.Equal("天赋树、布局或饮品菜单顺序无效。", Fails(() => TalentLayoutProgression.ReorderRecipeUnlocksByProgression(RecipeTree(), "", ["a", "b"])));
@@ -184,7 +184,7 @@ public class TalentLayoutProgressionTests
     // ---- orthogonal grid ----
 
     [Fact]
-    public void Grid_SpacingIsRaisedToNodeSizePlusGapAndReported()
+    public void Grid_spacing_is_raised_to_node_size_plus_gap_and_reported()
     {
         var tree = Tree((Root, 10, 20, null), ("a", 140, 25, Root), ("b", 130, 150, "a"));
 
@@ -204,7 +204,7 @@ public class TalentLayoutProgressionTests
     [InlineData(-40f, 10f, -122f, 0f)]  // pushed left
     [InlineData(5f, -50f, 0f, -122f)]   // higher than wide: vertical, pushed up
     [InlineData(-5f, 50f, 0f, 122f)]    // pushed down
-    public void Grid_ChildSnappedOntoItsParentIsPushedOneStepOut(float x, float y, float expectedX, float expectedY)
+    public void Grid_child_snapped_onto_its_parent_is_pushed_one_step_out(float x, float y, float expectedX, float expectedY)
     {
         var tree = Tree((Root, 0, 0, null), ("a", x, y, Root));
 
@@ -214,7 +214,7 @@ public class TalentLayoutProgressionTests
     }
 
     [Fact]
-    public void Grid_TakenPointsAreSkippedStepByStepAndTheResultingPassThroughIsRefused()
+    public void Grid_taken_points_are_skipped_step_by_step_and_the_resulting_pass_through_is_refused()
     {
         // "a" takes (122, 0); sibling "b" starts there too and moves on to (244, 0); "c" below "a"
         // starts at (244, 0) and, finding both taken, ends at (366, 0).
@@ -229,7 +229,7 @@ public class TalentLayoutProgressionTests
     }
 
     [Fact]
-    public void Grid_CrossingLinksAreRefused()
+    public void Grid_crossing_links_are_refused()
     {
         var tree = Tree((Root, 0, 0, null), ("a", 122, 0, Root), ("g", 122, 244, "a"), ("e", 0, 122, Root), ("f", 244, 122, "e"));
 
@@ -253,7 +253,7 @@ public class TalentLayoutProgressionTests
 
     [Theory]
     [MemberData(nameof(GridRefusals))]
-    public void Grid_RefusesBadInput(string because, Func<TalentTreeConfig?> tree, string expected)
+    public void Grid_refuses_bad_input(string because, Func<TalentTreeConfig?> tree, string expected)
     {
         Assert.True(because.Length > 0);
         Assert.Equal(expected, Fails(() => TalentLayoutProgression.AlignTreeToOrthogonalGrid(tree()!, Root, 0f)));

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Brindlemoor.Engine.Desktop.Audio;
+using Brindlemoor.Engine.Audio;
 
-namespace Brindlemoor.Desktop.Tests.Audio;
+namespace Brindlemoor.Engine.Tests.Audio;
 
 public class WavDataTests
 {
@@ -50,7 +50,7 @@ public class WavDataTests
         Enumerable.Range(0, wav.Pcm16.Length / 2).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.Pcm16.AsSpan(i * 2))).ToArray();
 
     [Fact]
-    public void Reads16BitPcmAsItIs()
+    public void Reads_16_bit_pcm_as_it_is()
     {
         var data = new byte[] { 0x00, 0x80, 0xFF, 0x7F, 0x01, 0x00, 0x00, 0x00 };
         var wav = WavData.Read(Wav(1, 2, 22050, 16, data, junkChunk: true));
@@ -61,7 +61,7 @@ public class WavDataTests
     }
 
     [Fact]
-    public void Converts8BitAndFloatSamplesTo16Bit()
+    public void Converts_8_bit_and_float_samples_to_16_bit()
     {
         Assert.Equal([-32768, 0, 32512], Samples(WavData.Read(Wav(1, 1, 8000, 8, [0, 128, 255]))).Select(s => (int)s));
 
@@ -75,7 +75,7 @@ public class WavDataTests
     }
 
     [Fact]
-    public void DropsAHalfFrameAtTheEnd()
+    public void Drops_a_half_frame_at_the_end()
     {
         var wav = WavData.Read(Wav(1, 2, 8000, 16, [1, 0, 2, 0, 3, 0]));
         Assert.Equal(1, wav.FrameCount);
@@ -84,11 +84,23 @@ public class WavDataTests
     [Theory]
     [InlineData("not a wav at all")]
     [InlineData("RIFF\0\0\0\0WAVE")]
-    public void RefusesWhatIsNotAWav(string text) =>
+    public void Refuses_what_is_not_a_wav(string text)
+    {
         Assert.Throws<InvalidDataException>(() => WavData.Read(System.Text.Encoding.ASCII.GetBytes(text)));
+        Assert.Null(WavData.TryRead(System.Text.Encoding.ASCII.GetBytes(text), out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
 
     [Fact]
-    public void RefusesUnsupportedFormats()
+    public void A_chunk_claiming_more_than_the_file_holds_ends_the_walk()
+    {
+        // A junk chunk sized near int.MaxValue after the data: the reader keeps what it found.
+        var wav = Wav(1, 1, 8000, 16, [1, 0, 2, 0]).Concat("JUNK"u8.ToArray()).Concat(new byte[] { 0xF0, 0xFF, 0xFF, 0x7F }).ToArray();
+        Assert.Equal(2, WavData.Read(wav).FrameCount);
+    }
+
+    [Fact]
+    public void Refuses_unsupported_formats()
     {
         Assert.Throws<InvalidDataException>(() => WavData.Read(Wav(2, 1, 8000, 4, [0, 0]))); // ADPCM
         Assert.Throws<InvalidDataException>(() => WavData.Read(Wav(1, 6, 8000, 16, [0, 0]))); // 5.1

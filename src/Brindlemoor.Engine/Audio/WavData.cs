@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
 
-namespace Brindlemoor.Engine.Desktop.Audio;
+namespace Brindlemoor.Engine.Audio;
 
 /// <summary>
 /// A decoded WAV file as 16-bit little-endian PCM. Reads PCM 8/16/24/32-bit and 32-bit float, mono or
-/// stereo; our own reader so silent mode still knows a clip's length without an audio device.
+/// stereo. The one reader of sound files: clips load through it headless or not, so a run without an
+/// audio device still knows every clip's length, and the host plays the same samples.
 /// </summary>
 public sealed class WavData
 {
@@ -36,6 +37,21 @@ public sealed class WavData
         }
 
         return new WavData(sampleRate, channels, bytes);
+    }
+
+    /// <summary>The decoded file, or null with the reason when it is not a WAV this reader understands.</summary>
+    public static WavData? TryRead(ReadOnlySpan<byte> file, out string? error)
+    {
+        try
+        {
+            error = null;
+            return Read(file);
+        }
+        catch (InvalidDataException ex)
+        {
+            error = ex.Message;
+            return null;
+        }
     }
 
     /// <exception cref="InvalidDataException">Not a WAV this reader understands.</exception>
@@ -83,6 +99,12 @@ public sealed class WavData
             {
                 data = file.Slice(body, available);
                 haveData = true;
+            }
+
+            // A chunk claiming more than the file holds ends the walk instead of wrapping around.
+            if ((long)body + size + (size & 1) > file.Length)
+            {
+                break;
             }
 
             at = body + size + (size & 1);

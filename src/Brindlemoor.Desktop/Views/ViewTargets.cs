@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+
+namespace Brindlemoor.Desktop.Views;
+
+/// <summary>Marks an object a window test presses or reads in the picture.</summary>
+internal sealed class ViewTarget : Component
+{
+    public string Label { get; set; } = "";
+}
+
+/// <summary>
+/// Once the first frame is on screen, says where each marked object is, one log line each:
+/// <c>target: NAME X Y WIDTH HEIGHT</c> in window pixels (origin top-left, rounded), before the host's
+/// ready line. Tests press and sample there, so a moved widget doesn't break them.
+/// </summary>
+internal static class ViewTargets
+{
+    public const string LinePrefix = "target: ";
+
+    public static void Mark(RectTransform rect, string? label = null)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var target = rect.GameObject.GetComponent<ViewTarget>() ?? rect.GameObject.AddComponent<ViewTarget>();
+        target.Label = label ?? rect.GameObject.Name;
+    }
+
+    /// <summary>Reports every marked object under <paramref name="root"/>, in hierarchy order.</summary>
+    public static void Report(GameObject root, int windowHeight)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var targets = new List<ViewTarget>();
+        root.GetComponentsInChildren(includeInactive: false, targets);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var target in targets)
+        {
+            var rect = target.GameObject.Transform;
+            rect.GetWorldCorners(corners);
+            var low = new Vector2(float.MaxValue);
+            var high = new Vector2(float.MinValue);
+            foreach (var corner in corners)
+            {
+                var screen = RectTransformUtility.WorldToScreenPoint(rect, new Vector2(corner.X, corner.Y));
+                low = Vector2.Min(low, screen);
+                high = Vector2.Max(high, screen);
+            }
+
+            // Screen pixels grow upwards from the bottom; window pixels downwards from the top.
+            var x = (int)MathF.Round(low.X);
+            var y = (int)MathF.Round(windowHeight - high.Y);
+            var width = (int)MathF.Round(high.X - low.X);
+            var height = (int)MathF.Round(high.Y - low.Y);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{target.Label} {x} {y} {width} {height}"));
+        }
+    }
+}

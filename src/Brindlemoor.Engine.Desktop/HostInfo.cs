@@ -1,6 +1,0 @@
-namespace Brindlemoor.Engine.Desktop;
-
-public static class HostInfo
-{
-    public const string Name = "Brindlemoor.Engine.Desktop";
-}

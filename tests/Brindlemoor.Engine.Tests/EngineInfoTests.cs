@@ -1,7 +1,0 @@
-namespace Brindlemoor.Engine.Tests;
-
-public class EngineInfoTests
-{
-    [Fact]
-    public void NameIsStable() => Assert.Equal("Brindlemoor.Engine", EngineInfo.Name);
-}
