@@ -291,8 +291,12 @@ public static partial class BrindlemoorAudio
             return clip;
         }
 
+        /// <summary>Every cue asked for, by path, before its clip loads; tests listen here.</summary>
+        public event Action<string>? CueRequested;
+
         public void Play(string path, float volume, float pitch, Pool pool)
         {
+            CueRequested?.Invoke(path);
             EnsureRuntime();
             var clip = LoadClip(path);
             var voices = _pools[(int)pool];
