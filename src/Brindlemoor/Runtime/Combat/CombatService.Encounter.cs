@@ -662,6 +662,13 @@ public sealed partial class CombatService
                 config, level, definition.HpMultiplier, definition.AttackMultiplier, definition.ExperienceMultiplier, true));
         }
 
+        // Every draw named an unknown enemy: nothing came, and nothing is announced.
+        if (CurrentEnemies.Count == 0)
+        {
+            LastEvent = NoMapEnemiesEvent;
+            return;
+        }
+
         _activeWaveNumber = 1;
         _activeWaveInitialTotalHp = GetCurrentEnemyTotalMaxHp();
         _engagedTarget = null;

@@ -175,3 +175,45 @@ public class EncounterAndRewardTests
         }
     }
 }
+
+public class AbyssInBattleTests
+{
+    [Fact]
+    public void An_expedition_over_content_without_enemies_is_left_once_with_one_error_and_the_campaign_runs()
+    {
+        var f = new CombatFixture();
+        f.Database.Enemies.Clear();
+        f.Deploy("warrior").Level = 100;
+        f.State.AbyssActive = true;
+        f.State.AbyssFloor = 17;
+
+        using var log = Brindlemoor.Engine.Log.Capture();
+        f.Combat.ResetEncounter(true);
+        f.Tick(1f);
+
+        Assert.False(f.State.AbyssActive);
+        Assert.Equal(11, f.State.AbyssFloor);
+        Assert.Equal(1, log.Sink.Count(AbyssExpedition.MissingEnemiesMessage));
+        Assert.Equal(CombatFixture.Map + "_1_1", f.Combat.GetCurrentStage()!.Id);
+        Assert.Equal(CombatService.NoMapEnemiesEvent, f.Combat.LastEvent);
+    }
+
+    [Fact]
+    public void A_cleared_floor_moves_on_and_the_floor_progress_counts_its_waves()
+    {
+        var f = new CombatFixture();
+        f.Deploy("warrior").Level = 100;
+        f.State.AbyssActive = true;
+        f.State.AbyssFloor = 100;
+        f.Combat.ResetEncounter(true);
+
+        Assert.Equal("第一百层", f.Combat.GetCurrentStage()!.DisplayName);
+        Assert.Equal(20, f.Combat.GetCurrentWaveCount());
+        Assert.Equal(0f, f.Combat.GetCurrentStageProgress01());
+        Assert.Equal("[第一百层]", f.Combat.GetCurrentStageCode());
+
+        f.Combat.CompleteStage(f.Combat.GetCurrentStage()!);
+        Assert.Equal((91, 100), (f.State.AbyssFloor, f.State.AbyssHighestClearedFloor));
+        Assert.Equal("通关第一百层，前往第九十一层。", f.Combat.LastEvent);
+    }
+}
