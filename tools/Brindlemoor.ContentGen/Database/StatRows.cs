@@ -53,7 +53,7 @@ public static class StatRows
         Add("ice_resistance", "冰霜抗性", "降低受到的冰霜伤害。", D, Pct);
         Add("lightning_resistance", "雷电抗性", "降低受到的雷电伤害。", D, Pct);
         Add("movement_speed", "移动速度", "在战场上跑得更快。", U, Pct);
-        Add("hp_regen_per_second", "生命回复", "战斗中每秒自动恢复的生命。", D, PerSecond);
+        Add("hp_regen_per_second", "生命回复", "战斗中每秒自动恢复的生命。", D, PerSecond, baseValue: 6f);
         Add("combo_count", "连击次数", "每次普攻额外追击的次数。", A, Flat);
         Add("cooldown_reduction", "冷却缩减", "缩短主动技能的冷却时间。", U, Pct);
         Add("projectile_speed", "弹道速度", "箭矢与法术飞得更快。", U, Pct);

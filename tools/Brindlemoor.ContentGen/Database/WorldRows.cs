@@ -50,7 +50,7 @@ public static class WorldRows
             new("thick_green_slime", "苔甲史莱姆", EnemyRank.Normal, 40, 3, 2.8f, AttackPattern.Melee, "苔甲顶撞", 48,
                 [("mossy_hide_gel", 1, 2, 0.75f), ("dew_leaf_sap", 1, 1, 0.2f)], Defense: 2, DefenseGrowth: 0.1f),
             new("sprout_mother_slime", "芽母史莱姆", EnemyRank.Normal, 30, 3, 3f, AttackPattern.Summon, "呼唤幼苗", 50,
-                [("sweet_grass_seed", 1, 3, 0.85f)], SpecialEvery: 3, SpecialMultiplier: 1.2f, SummonId: "green_slime", SummonCount: 2),
+                [("sweet_grass_seed", 1, 3, 0.85f)], SpecialEvery: 4, SpecialMultiplier: 1.2f, SummonId: "green_slime", SummonCount: 1),
             new("elite_green_slime", "草原精英史莱姆", EnemyRank.Elite, 70, 6, 2.2f, AttackPattern.Melee, "重重一压", 60,
                 [("mossy_hide_gel", 1, 2, 0.6f), ("meadow_nectar", 1, 2, 0.6f), ("elastic_gel", 2, 3, 0.5f)],
                 Defense: 3, DefenseGrowth: 0.1f, SpecialEvery: 3, SpecialMultiplier: 1.6f),

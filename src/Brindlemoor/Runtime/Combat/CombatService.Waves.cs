@@ -7,6 +7,8 @@ public sealed partial class CombatService
     private string _activeWaveStageId = string.Empty;
     private MapDifficulty _activeWaveDifficulty = MapDifficulty.Normal;
 
+    private const float EnemySpawnSpacing = 42f;
+
     /// <summary>The waves of the current encounter, in fighting order.</summary>
     internal IReadOnlyList<StageWaveConfig> ActiveStageWaves => _activeStageWaves;
 
@@ -55,7 +57,9 @@ public sealed partial class CombatService
     public void ClearActiveStageWaves()
     {
         _activeStageWaves.Clear();
+        _abyssWaveTotalHp = 0d;
         _activeWaveStageId = string.Empty;
+        _activeWaveInitialTotalHp = 0;
     }
 
     /// <summary>The first stage, in database order, of that map and number.</summary>
@@ -74,4 +78,18 @@ public sealed partial class CombatService
 
     public static float GetInitialEnemyAttackTimer(EnemyRuntime? enemy) =>
         enemy == null ? 0f : Math.Max(0.5f, enemy.AttackInterval);
+
+    /// <summary>A new enemy at the far end of the field, faster the later it comes in the group.</summary>
+    public EnemyRuntime CreateApproachingEnemy(
+        EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards);
+        var spawnIndex = CurrentEnemies.Count;
+        enemy.ConfigureMovement(
+            CalculateEnemyMovementSpeed(config, spawnIndex),
+            GetEnemyAttackRange(config),
+            InitialEnemyDistance + (EnemySpawnSpacing * spawnIndex));
+        return enemy;
+    }
 }

@@ -1,7 +1,10 @@
+using System.Numerics;
+using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Inventory;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Mercenaries;
 using Brindlemoor.Runtime.Pets;
+using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Runtime.Stats;
 
 namespace Brindlemoor.Runtime.Combat;
@@ -9,6 +12,7 @@ namespace Brindlemoor.Runtime.Combat;
 /// <summary>
 /// The battle simulation: the formation fights waves of enemies on its own, in a side view or in a
 /// top-down arena. Nothing of it is saved; after a load the facade restarts the encounter.
+/// One class over many files, one per concern; this one holds the frame, the formation, health and events.
 /// </summary>
 public sealed partial class CombatService
 {
@@ -16,18 +20,61 @@ public sealed partial class CombatService
     public const string NoFormationEvent = "先在天赋中激活初始佣兵。";
     public const string InitialMercenaryTalentId = "start_initial_mercenary";
 
+    public const float AutomaticBattleStallWarningSeconds = 4.0f;
+    public const float AutomaticBattleStallRepeatSeconds = 5.0f;
+    public const float DefaultMercenaryRevivalSeconds = 90.0f;
+    public const float MercenaryBattleReentrySeconds = 1.35f;
+    public const string PriestResurrectionSkillId = "priest_heal";
+    public const float ActiveSkillHitFallbackSeconds = 1.75f;
+    public const float ActiveSkillCompleteFallbackSeconds = 2.5f;
+    public const float ActiveSkillApproachLeadSeconds = 0.2f;
+    public const string PriestCureSkillId = "priest_holy_smite";
+    public const string PriestResonanceSkillId = "priest_resonance";
+    public const float TopDownArenaWidth = 900.0f;
+    public const float TopDownArenaHeight = 1120.0f;
+    public const float WaveAdvanceDurationSeconds = 2.5f;
+    public const float BasePlayerMovementSpeed = 145.0f;
+    public const float InitialEnemyDistance = 970.0f;
+    public const float MeleeAttackRange = 78.0f;
+    public const float AreaAttackRange = 180.0f;
+    public const float SummonAttackRange = 300.0f;
+    public const float ProjectileAttackRange = 360.0f;
+    public const float MercenaryAttackHitFallbackSeconds = 1.1f;
+    public const float MercenaryFollowUpHitIntervalSeconds = 0.14f;
+    public const float EnemyAttackHitFallbackSeconds = 1.75f;
+    public const float PartyDefeatResetDelaySeconds = 1.6f;
+    public const float StageCompletionDurationSeconds = 2.2f;
+    public const float FinalEnemyAppearanceDurationSeconds = 1.8f;
+    public const float StageCompletionRunStartProgress = 0.0f;
+    public const float StageCompletionRunSpeedMultiplier = 0.875f;
+    public const float MeleeOccupiedPositionSpacing = 52.0f;
+    public const float MercenaryMinimumFormationSpacing = 96.0f;
+    public const float MercenaryCameraFollowAdvanceDistance = 48.0f;
+
+    public const int MaximumDamageEvents = 96;
+
     private readonly GameDatabase _database;
     private readonly GameState _state;
     private readonly InventoryService _inventory;
     private readonly CharacterStatService _stats;
     private readonly MercenaryProgressionService _progression;
+    private readonly CombatRewardService _rewards;
     private readonly TreasureLootService? _loot;
     private readonly PetService? _pets;
+    private readonly IRandomSource _random;
 
     // Refilled on every call; callers must not keep it.
     private readonly List<MercenaryState> _formationMemberBuffer = new(3);
+    private readonly List<CombatDamageEvent> _damageEvents = new(64);
+    private readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _activeHealthKeys = new(StringComparer.Ordinal);
+    private readonly List<string> _staleHealthKeys = [];
 
-    private bool _topDownManualControlPreferred;
+    private EnemyRuntime? _engagedTarget;
+    private int _damageEventSequence;
+
+    // Seconds left of the activity window; a hit to or by an enemy of level 100 or more sets it to 10.
+    private float _legendaryBattleActivityWindow;
 
     public CombatService(
         GameDatabase database,
@@ -37,6 +84,20 @@ public sealed partial class CombatService
         MercenaryProgressionService progression,
         TreasureLootService? loot,
         PetService? pets)
+        : this(database, state, inventory, stats, progression, loot, pets, null)
+    {
+    }
+
+    /// <param name="random">Every draw of the battle and its rewards; an unseeded source when none is given.</param>
+    public CombatService(
+        GameDatabase database,
+        GameState state,
+        InventoryService inventory,
+        CharacterStatService stats,
+        MercenaryProgressionService progression,
+        TreasureLootService? loot,
+        PetService? pets,
+        IRandomSource? random)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -50,38 +111,171 @@ public sealed partial class CombatService
         _progression = progression;
         _loot = loot;
         _pets = pets;
+        _random = random ?? new SystemRandomSource();
+        _rewards = new CombatRewardService(database, state, inventory, stats, progression, _random);
         LastEvent = OpeningEvent;
     }
 
     /// <summary>The battle log line: the latest notable event as a sentence.</summary>
     public string LastEvent { get; set; }
 
-    /// <summary>Encounter restarts since construction; the first wave spawns on the next tick.</summary>
-    public int EncounterResetCount { get; private set; }
+    /// <summary>The enemies on the field, in spawn order.</summary>
+    public List<EnemyRuntime> CurrentEnemies { get; } = new(20);
 
-    /// <summary>Whether the last restart asked for the first wave at once.</summary>
-    public bool LastResetSpawnsImmediately { get; private set; }
+    /// <summary>The party or a member moved during this tick.</summary>
+    public bool IsPlayerMoving { get; set; }
 
-    public bool UsesTopDownBattlefield { get; private set; }
+    public bool IsApproachingEnemy
+    {
+        get => IsPlayerMoving;
+        set => IsPlayerMoving = value;
+    }
 
-    public bool IsTopDownManualControlEnabled => UsesTopDownBattlefield && !_state.AbyssActive && _topDownManualControlPreferred;
+    /// <summary>How far the player origin advanced since the last reset.</summary>
+    public float PlayerTravelDistance { get; set; }
 
+    /// <summary>Enemies defeated since start-up.</summary>
+    public int DefeatedCount { get; set; }
+
+    public MercenaryState? LastAttacker { get; set; }
+
+    /// <summary>The number of the latest basic attack; the views notice new attacks by its rise.</summary>
+    public int AttackSequence { get; set; }
+
+    public int LatestDamageEventSequence => _damageEventSequence;
+
+    public CombatRewardService Rewards => _rewards;
+
+    /// <summary>
+    /// Arena: the priority enemy; side view: the living enemy nearest the origin, the earlier one on
+    /// a tie; none when nobody lives.
+    /// </summary>
+    public EnemyRuntime? CurrentEnemy => UsesTopDownBattlefield ? GetTopDownPriorityEnemy() : GetNearestSideViewEnemy();
+
+    public bool IsPartyDefeated => _partyDefeatTimer > 0f;
+
+    public bool IsStageCompleting => _stageCompletionTimer > 0f;
+
+    public bool IsWaveAdvancing => _waveAdvanceTimer > 0f && CurrentEnemies.Count == 0;
+
+    public float WaveAdvanceProgress => IsWaveAdvancing ? 1f - Clamp01(_waveAdvanceTimer / WaveAdvanceDurationSeconds) : 0f;
+
+    public float StageCompletionProgress => _stageCompletionTimer > 0f ? 1f - Clamp01(_stageCompletionTimer / StageCompletionDurationSeconds) : 0f;
+
+    public float FinalEnemyAppearanceProgress =>
+        IsFinalEnemyAppearing ? 1f - Clamp01(_finalEnemyAppearanceTimer / FinalEnemyAppearanceDurationSeconds) : 0f;
+
+    public bool IsStageRepeatEnabled => _state.RepeatCurrentStageOnDefeat;
+
+    /// <summary>The repeat toggle of the battle views; they save right after.</summary>
+    public void SetStageRepeatEnabled(bool enabled) => _state.RepeatCurrentStageOnDefeat = enabled;
+
+    /// <summary>One battle step of <paramref name="deltaTime"/> scaled seconds.</summary>
     public void Tick(float deltaTime)
     {
+        EnsureMercenaryHealth();
+        TickLegendary(deltaTime);
+        TickAbyssSets(deltaTime);
+        IsPlayerMoving = false;
+        _movingMercenaryPositionKeys.Clear();
+
+        TickPendingMercenaryFollowUpHits(deltaTime);
+        ClearInvalidPendingMercenaryAttacks();
+        TickPendingMercenaryAttack(deltaTime);
+
+        TickActiveSkillCooldowns(deltaTime);
+        TickPendingActiveSkill(deltaTime);
+        EnsureMercenaryHealth();
+        TickActiveGroupHealingEffects(deltaTime);
+        TickActiveSkillStatusEffects(deltaTime);
+        TickMercenaryRevivals(deltaTime);
+
+        if (_partyDefeatTimer > 0f)
+        {
+            TickPartyDefeat(deltaTime);
+            return;
+        }
+
+        if (_stageCompletionTimer > 0f)
+        {
+            TickMercenaryFormationRegroup(deltaTime, _stageCompletionTimer);
+            TickStageCompletion(deltaTime);
+            return;
+        }
+
+        RegenerateMercenary(deltaTime);
         if (GetFormationMembers().Count == 0)
         {
+            ClearCurrentEnemies();
             LastEvent = NoFormationEvent;
+            return;
         }
-    }
 
-    /// <summary>Restarts the battle at the current stage; with <paramref name="spawnImmediately"/> the first wave comes at once.</summary>
-    public void ResetEncounter(bool spawnImmediately)
-    {
-        EncounterResetCount++;
-        LastResetSpawnsImmediately = spawnImmediately;
-    }
+        if (CurrentEnemies.Count == 0)
+        {
+            if (IsFinalEnemyAppearing)
+            {
+                TickMercenaryFormationRegroup(deltaTime, _finalEnemyAppearanceTimer);
+                TickFinalEnemyAppearance(deltaTime);
+                return;
+            }
 
-    public void SetTopDownManualControlEnabled(bool enabled) => _topDownManualControlPreferred = enabled;
+            if (IsWaveAdvancing)
+            {
+                TickMercenaryFormationRegroup(deltaTime, _waveAdvanceTimer);
+                if (UsesTopDownBattlefield)
+                {
+                    TickTopDownCombatMovement(deltaTime);
+                }
+
+                AdvancePlayer(deltaTime, float.PositiveInfinity);
+            }
+
+            if (TickWaveAdvance(deltaTime))
+            {
+                return;
+            }
+
+            TrySpawnNextWave();
+            if (CurrentEnemies.Count == 0)
+            {
+                return;
+            }
+        }
+
+        TickCombatMovement(deltaTime);
+        TickAutomaticBattleWatchdog(deltaTime);
+
+        var castSkill = TryCastReadyResurrectionSkill() || TryCastReadyActiveSkill();
+        var basicAttacksAllowed = !castSkill;
+
+        var target = CurrentEnemy;
+        if (target == null)
+        {
+            _engagedTarget = null;
+            return;
+        }
+
+        if (!CanMercenaryAttackTarget(GetPrimaryMercenary(), target))
+        {
+            _engagedTarget = null;
+            TickMercenaryAttacks(deltaTime);
+        }
+        else if (!ReferenceEquals(target, _engagedTarget))
+        {
+            _engagedTarget = target;
+            if (basicAttacksAllowed)
+            {
+                TryStartReadyMercenaryAttack(target);
+            }
+        }
+        else if (basicAttacksAllowed)
+        {
+            TickMercenaryAttacks(deltaTime);
+        }
+
+        TickEnemyAttack(deltaTime);
+    }
 
     /// <summary>The mercenary's id, or its class when the id is empty: the key of every per-member table.</summary>
     public static string GetAttackTimerKey(MercenaryState? mercenary)
@@ -97,13 +291,20 @@ public sealed partial class CombatService
     public MercenaryState? FindMercenaryById(string? id) => MercenaryRosterService.FindById(_state, id);
 
     /// <summary>
-    /// The deployed mercenaries in slot order, each once; the starter alone when the formation is
-    /// empty but the first mercenary is unlocked. The list is refilled on every call.
+    /// The deployed mercenaries in slot order, each once (the expedition party while one runs); the
+    /// starter alone when the formation is empty but the first mercenary is unlocked. The list is
+    /// refilled on every call.
     /// </summary>
     public IReadOnlyList<MercenaryState> GetFormationMembers()
     {
         var members = _formationMemberBuffer;
         members.Clear();
+        if (_state.AbyssActive)
+        {
+            AbyssExpedition.FillMembers(_state, members);
+            return members;
+        }
+
         foreach (var id in _state.FormationMercenaryIds)
         {
             var mercenary = FindMercenaryById(id);
@@ -122,4 +323,213 @@ public sealed partial class CombatService
 
         return members;
     }
+
+    /// <summary>One health entry per member: newcomers at full health, the rest clamped, leavers forgotten.</summary>
+    public void EnsureMercenaryHealth()
+    {
+        var members = GetFormationMembers();
+        _activeHealthKeys.Clear();
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            var key = GetAttackTimerKey(member);
+            float max = GetMaxHp(member);
+            _activeHealthKeys.Add(key);
+            _mercenaryHealthById[key] = _mercenaryHealthById.TryGetValue(key, out var stored) ? Math.Clamp(stored, 0f, max) : max;
+        }
+
+        if (_mercenaryHealthById.Count == _activeHealthKeys.Count)
+        {
+            return;
+        }
+
+        _staleHealthKeys.Clear();
+        foreach (var key in _mercenaryHealthById.Keys)
+        {
+            if (!_activeHealthKeys.Contains(key))
+            {
+                _staleHealthKeys.Add(key);
+            }
+        }
+
+        foreach (var key in _staleHealthKeys)
+        {
+            _mercenaryHealthById.Remove(key);
+        }
+    }
+
+    public bool IsMercenaryDefeatedInternal(MercenaryState? mercenary)
+    {
+        if (mercenary == null || IsMercenaryReenteringBattle(mercenary))
+        {
+            return true;
+        }
+
+        return _mercenaryHealthById.TryGetValue(GetAttackTimerKey(mercenary), out var hp) && hp <= 0f;
+    }
+
+    public bool IsMercenaryDefeated(MercenaryState? mercenary)
+    {
+        EnsureMercenaryHealth();
+        return IsMercenaryDefeatedInternal(mercenary);
+    }
+
+    public int GetMercenaryCurrentHpInternal(MercenaryState? mercenary)
+    {
+        if (mercenary == null)
+        {
+            return 0;
+        }
+
+        var max = GetMaxHp(mercenary);
+        if (!_mercenaryHealthById.TryGetValue(GetAttackTimerKey(mercenary), out var hp))
+        {
+            return max;
+        }
+
+        return Math.Clamp((int)MathF.Ceiling(hp), 0, max);
+    }
+
+    public int GetMercenaryCurrentHp(MercenaryState? mercenary)
+    {
+        EnsureMercenaryHealth();
+        return GetMercenaryCurrentHpInternal(mercenary);
+    }
+
+    /// <summary>The party's current HP, clamped to its total.</summary>
+    public int GetMercenaryCurrentHp()
+    {
+        EnsureMercenaryHealth();
+        var members = GetFormationMembers();
+        long sum = 0;
+        for (var i = 0; i < members.Count; i++)
+        {
+            sum += GetMercenaryCurrentHpInternal(members[i]);
+        }
+
+        return (int)Math.Clamp(sum, 0, GetTeamMaxHp());
+    }
+
+    public int GetTeamMaxHp()
+    {
+        var members = GetFormationMembers();
+        long sum = 0;
+        for (var i = 0; i < members.Count; i++)
+        {
+            sum += GetMaxHp(members[i]);
+        }
+
+        return (int)Math.Clamp(sum, 1, int.MaxValue);
+    }
+
+    public MercenaryState? GetFirstAliveMercenary()
+    {
+        var members = GetFormationMembers();
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (!IsMercenaryDefeatedInternal(members[i]))
+            {
+                return members[i];
+            }
+        }
+
+        return null;
+    }
+
+    public int GetAliveFormationCount()
+    {
+        var members = GetFormationMembers();
+        var count = 0;
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (!IsMercenaryDefeatedInternal(members[i]))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The first living member, else the first member, else the starter.</summary>
+    public MercenaryState GetPrimaryMercenary()
+    {
+        var members = GetFormationMembers();
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (!IsMercenaryDefeatedInternal(members[i]))
+            {
+                return members[i];
+            }
+        }
+
+        return members.Count > 0 ? members[0] : _state.StarterMercenary;
+    }
+
+    public MercenaryClassConfig GetMercenaryClassConfig(MercenaryState? mercenary) => _progression.GetClassConfig(mercenary);
+
+    public MercenaryClassConfig GetMercenaryClassConfig() => GetMercenaryClassConfig(GetPrimaryMercenary());
+
+    /// <summary>False for infinities and NaN.</summary>
+    public static bool IsFinite(float value) => float.IsFinite(value);
+
+    /// <summary>Appends an event with the next sequence number; the oldest drop out past 96.</summary>
+    public void RecordDamage(CombatDamageEvent? damageEvent)
+    {
+        if (damageEvent == null)
+        {
+            return;
+        }
+
+        _damageEventSequence++;
+        damageEvent.Sequence = _damageEventSequence;
+        _damageEvents.Add(damageEvent);
+        if (_damageEvents.Count > MaximumDamageEvents)
+        {
+            _damageEvents.RemoveRange(0, _damageEvents.Count - MaximumDamageEvents);
+        }
+    }
+
+    /// <summary>Damage and healing numbers, oldest first.</summary>
+    public IReadOnlyList<CombatDamageEvent> GetDamageEvents() => _damageEvents;
+
+    private EnemyRuntime? GetNearestSideViewEnemy()
+    {
+        EnemyRuntime? best = null;
+        for (var i = 0; i < CurrentEnemies.Count; i++)
+        {
+            var enemy = CurrentEnemies[i];
+            if (enemy.CurrentHp > 0 && (best == null || enemy.DistanceToPlayer < best.DistanceToPlayer))
+            {
+                best = enemy;
+            }
+        }
+
+        return best;
+    }
+
+    private float GetStoredHealth(MercenaryState mercenary) =>
+        _mercenaryHealthById.TryGetValue(GetAttackTimerKey(mercenary), out var hp) ? hp : 0f;
+
+    private void SetStoredHealth(MercenaryState mercenary, float hp) => _mercenaryHealthById[GetAttackTimerKey(mercenary)] = hp;
+
+    private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
+
+    private static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}
+
+/// <summary>One damage or healing number for the views.</summary>
+public sealed class CombatDamageEvent
+{
+    /// <summary>Given by the service: 1 for its first event, rising by one.</summary>
+    public int Sequence;
+
+    public int Damage;
+    public bool TargetsEnemy;
+    public bool IsHealing;
+    public bool Critical;
+    public EnemyRuntime? EnemyTarget;
+    public MercenaryState? MercenaryTarget;
+    public bool HasTopDownPosition;
+    public Vector2 TopDownPosition;
 }

@@ -70,7 +70,7 @@ public sealed partial class BrindlemoorGame
         Talents = new TalentService(database, state, ApplyTalentNodeImmediateReward);
         Workshop = new WorkshopProgressionService(state);
         Alchemy = new WorkshopAlchemyService(database, state, Inventory);
-        Combat = new CombatService(database, state, Inventory, Stats, Progression, Loot, Pets);
+        Combat = new CombatService(database, state, Inventory, Stats, Progression, Loot, Pets, Random);
         Stages = new StageProgressionService(
             database,
             state,

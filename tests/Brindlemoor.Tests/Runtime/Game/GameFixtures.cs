@@ -37,6 +37,8 @@ internal static class GameFixtures
             Id = Mead, DisplayName = "蜂蜜酒", OutputDrinkId = Mead, BrewSeconds = 6f, SellPrice = 20,
             Costs = [new ResourceAmount(Gel, 3), new ResourceAmount(Herb, 2)],
         });
+        // The map lists no enemy, so its battle stays empty; the abyss still needs one to build a floor.
+        Add(database.Enemies, new EnemyConfig { Id = "green_slime", DisplayName = "绿史莱姆" });
         Add(database.Maps, new MapConfig { Id = GameDatabase.StarterMapId, DisplayName = "绿意草地", RecommendedPower = 15 });
         foreach (var number in new[] { 2, 1, 3 })
         {
@@ -62,7 +64,7 @@ internal static class GameFixtures
             MaterialAssets = [.. rows.Materials.Values.Select(m => new MaterialConfigAsset { Data = m })],
             DrinkAssets = [.. rows.Drinks.Values.Select(d => new DrinkConfigAsset { Data = d })],
             RecipeAssets = [.. rows.Recipes.Values.Select(r => new RecipeConfigAsset { Data = r })],
-            EnemyAssets = [new EnemyConfigAsset { Data = new EnemyConfig { Id = "green_slime" } }],
+            EnemyAssets = [.. rows.Enemies.Values.Select(e => new EnemyConfigAsset { Data = e })],
             MapAssets = [.. rows.Maps.Values.Select(m => new MapConfigAsset { Data = m })],
             StageAssets = [.. rows.Stages.Values.Select(s => new StageConfigAsset { Data = s })],
             MercenaryClassAssets = [.. rows.MercenaryClasses.Values.Select(c => new MercenaryClassConfigAsset { Data = c })],

@@ -1,0 +1,713 @@
+using System.Globalization;
+using Brindlemoor.Runtime.Stages;
+
+namespace Brindlemoor.Runtime.Combat;
+
+/// <summary>
+/// The fight for one stage: its waves in turn, the walk between them, the elite or boss that closes
+/// it, the hand-over to the stage completion, and the labels and progress the battle views show.
+/// </summary>
+public sealed partial class CombatService
+{
+    public const string NoMapEnemiesEvent = "当前地图没有可刷新的史莱姆。";
+    public const string WaveAdvanceSuffix = " 队伍向前推进。";
+    public const string FreeExplorationLabel = "自由探索";
+    public const string UnknownMapLabel = "未知地图";
+    public const int FallbackWaveMaximumEnemies = 4;
+
+    private int _waveIndex;
+    private int _activeWaveNumber;
+    private int _activeWaveInitialTotalHp;
+    private double _abyssWaveTotalHp;
+    private float _waveAdvanceTimer;
+    private float _finalEnemyAppearanceTimer;
+    private bool _finalEnemySpawned;
+    private string _pendingFinalEnemyId = string.Empty;
+
+    /// <summary>Encounter restarts since construction.</summary>
+    public int EncounterResetCount { get; private set; }
+
+    /// <summary>Whether the last restart asked for the first wave at once.</summary>
+    public bool LastResetSpawnsImmediately { get; private set; }
+
+    public int StageStartSequence { get; set; }
+
+    public string? LatestStageStartTitle { get; set; }
+
+    public string? LatestStageStartCode { get; set; }
+
+    public int FinalEnemyAppearanceSequence { get; set; }
+
+    public string? LatestFinalEnemyAppearanceTitle { get; set; }
+
+    public bool IsFinalEnemyAppearing => _finalEnemyAppearanceTimer > 0f && CurrentEnemies.Count == 0;
+
+    public bool IsFinalEnemyEncounter => _finalEnemySpawned && _stageCompletionTimer <= 0f;
+
+    public bool IsCurrentStageBoss => IsBossStage(GetCurrentStage());
+
+    /// <summary>Rarity Boss or stage number 10; abyss floors never are.</summary>
+    public static bool IsBossStage(StageConfig? stage) =>
+        stage != null
+        && !(stage.Id ?? string.Empty).StartsWith(AbyssExpedition.FloorStageIdPrefix, StringComparison.Ordinal)
+        && (stage.Rarity == StageRarity.Boss || stage.StageNumber == 10);
+
+    /// <summary>The floor stage during an expedition, else the current stage, repaired to the map's first when it does not fit.</summary>
+    public StageConfig? GetCurrentStage()
+    {
+        if (_state.AbyssActive)
+        {
+            var floor = GetAbyssStage();
+            if (floor != null)
+            {
+                return floor;
+            }
+        }
+
+        if (!string.IsNullOrEmpty(_state.CurrentStageId)
+            && _database.Stages.TryGetValue(_state.CurrentStageId, out var stage)
+            && stage != null
+            && string.Equals(stage.MapId, _state.CurrentMapId, StringComparison.Ordinal))
+        {
+            return stage;
+        }
+
+        var first = FindStage(_state.CurrentMapId, 1);
+        if (first != null)
+        {
+            _state.CurrentStageId = first.Id;
+        }
+
+        return first;
+    }
+
+    public string GetCurrentStageLabel()
+    {
+        if (_state.AbyssActive)
+        {
+            return "深渊远征 · " + AbyssExpedition.FloorName(_state.AbyssFloor);
+        }
+
+        var stage = GetCurrentStage();
+        if (stage != null)
+        {
+            return MapDifficultyBalance.GetDisplayName(_state.CurrentMapDifficulty) + " · " + stage.DisplayName;
+        }
+
+        return _database.Maps.TryGetValue(_state.CurrentMapId ?? string.Empty, out var map) && map != null ? map.DisplayName : UnknownMapLabel;
+    }
+
+    public string GetCurrentStageCode()
+    {
+        var stage = GetCurrentStage();
+        if (stage == null)
+        {
+            return string.Empty;
+        }
+
+        return _state.AbyssActive ? "[" + AbyssExpedition.FloorName(_state.AbyssFloor) + "]" : ChapterCode(stage);
+    }
+
+    public string GetWaveProgressLabel()
+    {
+        var stage = GetCurrentStage();
+        EnsureActiveStageWaves(stage);
+        if (stage == null)
+        {
+            return FreeExplorationLabel;
+        }
+
+        if (IsFinalEnemyAppearing || _finalEnemySpawned)
+        {
+            return GetFinalEnemyPhaseTitle(stage) + (_finalEnemySpawned ? "战" : string.Empty);
+        }
+
+        if (IsBossStage(stage))
+        {
+            return "首领";
+        }
+
+        var count = _activeStageWaves.Count;
+        if (count == 0)
+        {
+            return FreeExplorationLabel;
+        }
+
+        var number = _activeWaveNumber > 0 ? _activeWaveNumber : Math.Clamp(_waveIndex + 1, 1, count);
+        return "第" + number.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture) + "波";
+    }
+
+    public int GetCurrentWaveNumber()
+    {
+        var stage = GetCurrentStage();
+        EnsureActiveStageWaves(stage);
+        var count = _activeStageWaves.Count;
+        if (stage == null || count == 0)
+        {
+            return 0;
+        }
+
+        if (IsFinalEnemyAppearing || _finalEnemySpawned)
+        {
+            return count;
+        }
+
+        return Math.Min(count, _activeWaveNumber > 0 ? _activeWaveNumber : Math.Max(1, _waveIndex + 1));
+    }
+
+    public int GetCurrentWaveCount()
+    {
+        var stage = GetCurrentStage();
+        if (stage == null)
+        {
+            return 0;
+        }
+
+        EnsureActiveStageWaves(stage);
+        return _activeStageWaves.Count;
+    }
+
+    /// <summary>The encounter's progress: W + 1 equal parts for W waves and the final enemy; a boss stage follows the boss alone.</summary>
+    public float GetCurrentStageProgress01()
+    {
+        var stage = GetCurrentStage();
+        EnsureActiveStageWaves(stage);
+        if (stage == null)
+        {
+            return 0f;
+        }
+
+        if (_stageCompletionTimer > 0f)
+        {
+            return 1f;
+        }
+
+        var waves = _activeStageWaves.Count;
+        if (_state.AbyssActive)
+        {
+            return GetAbyssProgress(waves);
+        }
+
+        if (IsBossStage(stage))
+        {
+            return _finalEnemySpawned && CurrentEnemies.Count > 0 ? 1f - GetRemainingHealthShare() : 0f;
+        }
+
+        if (waves <= 0)
+        {
+            return 0f;
+        }
+
+        float progress;
+        if (IsFinalEnemyAppearing)
+        {
+            progress = waves / (waves + 1f);
+        }
+        else if (_finalEnemySpawned)
+        {
+            progress = (waves + (1f - GetRemainingHealthShare())) / (waves + 1f);
+        }
+        else
+        {
+            var onField = CurrentEnemies.Count > 0;
+            var cleared = Math.Clamp(onField ? _waveIndex - 1 : _waveIndex, 0, waves);
+            progress = onField ? (cleared + (1f - GetRemainingHealthShare())) / (waves + 1f) : cleared / (waves + 1f);
+        }
+
+        return Clamp01(progress);
+    }
+
+    /// <summary>The enemy of an actor slot of the next group, so the view can load its art early.</summary>
+    public bool TryGetUpcomingEnemyVisualId(int actorIndex, out string enemyId)
+    {
+        enemyId = string.Empty;
+        if (actorIndex < 0 || CurrentEnemies.Count > 0)
+        {
+            return false;
+        }
+
+        for (var w = _waveIndex; w < _activeStageWaves.Count; w++)
+        {
+            var wave = _activeStageWaves[w];
+            if (!HasSpawnableEntry(wave))
+            {
+                continue;
+            }
+
+            var slot = 0;
+            foreach (var entry in wave.Enemies)
+            {
+                if (entry == null || entry.Count <= 0 || !_database.Enemies.ContainsKey(entry.EnemyId ?? string.Empty))
+                {
+                    continue;
+                }
+
+                slot += Math.Max(1, entry.Count);
+                if (actorIndex < slot)
+                {
+                    enemyId = entry.EnemyId!;
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        if (actorIndex == 0 && !_finalEnemySpawned && TryGetFinalEnemyConfig(GetCurrentStage(), out var final))
+        {
+            enemyId = final.Id;
+            return true;
+        }
+
+        return false;
+    }
+
+    public int GetCurrentEnemyTotalHp()
+    {
+        long sum = 0;
+        foreach (var enemy in CurrentEnemies)
+        {
+            sum += Math.Max(enemy.CurrentHp, 0);
+        }
+
+        return (int)Math.Min(sum, int.MaxValue);
+    }
+
+    public int GetCurrentEnemyTotalMaxHp()
+    {
+        long sum = 0;
+        foreach (var enemy in CurrentEnemies)
+        {
+            sum += Math.Max(enemy.MaxHp, 0);
+        }
+
+        return (int)Math.Min(sum, int.MaxValue);
+    }
+
+    public int GetCurrentEnemyCount() => CurrentEnemies.Count;
+
+    public IReadOnlyList<EnemyRuntime> GetCurrentEnemies() => CurrentEnemies;
+
+    /// <summary>Restarts the battle at the current stage; with <paramref name="spawnImmediately"/> the first wave comes at once.</summary>
+    public void ResetEncounter(bool spawnImmediately)
+    {
+        EncounterResetCount++;
+        LastResetSpawnsImmediately = spawnImmediately;
+
+        ClearLegendaryTransientEffects();
+        _state.FormationCooldowns.Clear();
+
+        ClearCurrentEnemies();
+        _mercenaryAttackTimers.Clear();
+        ClearActiveSkillRuntime();
+        ClearPendingMercenaryAttack();
+
+        _waveAdvanceTimer = 0f;
+        _partyDefeatTimer = 0f;
+        _stageCompletionTimer = 0f;
+        ResetFinalEnemyState();
+
+        _engagedTarget = null;
+        IsPlayerMoving = false;
+        PlayerTravelDistance = 0f;
+        _mercenaryBattlePositionOffsets.Clear();
+        _movingMercenaryPositionKeys.Clear();
+        ClearTopDownState();
+
+        _waveIndex = 0;
+        _activeWaveNumber = 0;
+        _activeWaveInitialTotalHp = 0;
+        _bossChestDropBlockedThisStage = false;
+
+        ClearActiveStageWaves();
+        EnsureActiveStageWaves(GetCurrentStage());
+        RestoreFormationHealth();
+        LastEvent = "雇佣兵进入了" + GetCurrentStageLabel() + "。";
+        if (spawnImmediately)
+        {
+            TrySpawnNextWave();
+        }
+    }
+
+    /// <summary>Counts the walk down; true while time is left.</summary>
+    public bool TickWaveAdvance(float deltaTime)
+    {
+        if (_waveAdvanceTimer <= 0f)
+        {
+            return false;
+        }
+
+        _waveAdvanceTimer = Math.Max(0f, _waveAdvanceTimer - deltaTime);
+        return _waveAdvanceTimer > 0f;
+    }
+
+    /// <summary>The next group; after the last one the final enemy's announcement, or the stage's completion.</summary>
+    public void TrySpawnNextWave()
+    {
+        var stage = GetCurrentStage();
+        EnsureActiveStageWaves(stage);
+        if (stage == null)
+        {
+            SpawnFallbackMapWave();
+            return;
+        }
+
+        var boss = IsBossStage(stage);
+        if (!boss)
+        {
+            if (_activeStageWaves.Count == 0)
+            {
+                SpawnFallbackMapWave();
+                return;
+            }
+
+            while (_waveIndex < _activeStageWaves.Count)
+            {
+                var wave = _activeStageWaves[_waveIndex];
+                _waveIndex++;
+                if (SpawnStageWave(stage, wave))
+                {
+                    return;
+                }
+            }
+        }
+        else if (_finalEnemySpawned || _finalEnemyAppearanceTimer > 0f)
+        {
+            return;
+        }
+
+        if (!BeginFinalEnemyAppearance(stage))
+        {
+            CompleteStage(stage);
+            BeginStageCompletion();
+        }
+    }
+
+    /// <summary>Called right after the last enemy on the field was removed.</summary>
+    public void ResolveWaveCleared()
+    {
+        _mercenaryAttackTimers.Clear();
+        var stage = GetCurrentStage();
+        if (!IsBossStage(stage) && (stage == null || _activeStageWaves.Count == 0 || _waveIndex < _activeStageWaves.Count))
+        {
+            _waveAdvanceTimer = WaveAdvanceDurationSeconds;
+            LastEvent += WaveAdvanceSuffix;
+            return;
+        }
+
+        if (_finalEnemySpawned || !BeginFinalEnemyAppearance(stage))
+        {
+            CompleteStage(stage!);
+            BeginStageCompletion();
+        }
+    }
+
+    /// <summary>Starts the 2.2 s run that ends the stage.</summary>
+    public void BeginStageCompletion()
+    {
+        ClearPendingMercenaryAttack();
+        _mercenaryAttackTimers.Clear();
+        _enemyAttackTimers.Clear();
+        _waveAdvanceTimer = 0f;
+        _engagedTarget = null;
+        IsPlayerMoving = false;
+        _stageCompletionTimer = StageCompletionDurationSeconds;
+    }
+
+    /// <summary>Counts the announcement down and brings the final enemy on when it ends.</summary>
+    public void TickFinalEnemyAppearance(float deltaTime)
+    {
+        if (_finalEnemyAppearanceTimer <= 0f)
+        {
+            return;
+        }
+
+        _finalEnemyAppearanceTimer = Math.Max(0f, _finalEnemyAppearanceTimer - Math.Max(0f, deltaTime));
+        if (_finalEnemyAppearanceTimer <= 0f)
+        {
+            SpawnFinalEnemy(GetCurrentStage());
+        }
+    }
+
+    public void ResetFinalEnemyState()
+    {
+        _finalEnemyAppearanceTimer = 0f;
+        _finalEnemySpawned = false;
+        _pendingFinalEnemyId = string.Empty;
+        LatestFinalEnemyAppearanceTitle = string.Empty;
+    }
+
+    public void ClearCurrentEnemies()
+    {
+        CurrentEnemies.Clear();
+        _enemyAttackTimers.Clear();
+    }
+
+    /// <summary>Everyone back at full health, revival queue dropped.</summary>
+    public void RestoreFormationHealth()
+    {
+        ClearMercenaryRevivalRuntime();
+        _mercenaryHealthById.Clear();
+        EnsureMercenaryHealth();
+    }
+
+    /// <summary>Every member back on its slot for a new group.</summary>
+    public void NormalizeMercenaryWaveFormation()
+    {
+        var members = GetFormationMembers();
+        for (var i = 0; i < members.Count; i++)
+        {
+            SetMercenaryBattlePositionOffset(members[i], GetMercenaryFormationPositionOffset(members[i]));
+        }
+
+        _movingMercenaryPositionKeys.Clear();
+        IsPlayerMoving = false;
+    }
+
+    public void AnnounceStageStart(StageConfig? stage)
+    {
+        StageStartSequence++;
+        if (stage != null)
+        {
+            LatestStageStartTitle = stage.DisplayName;
+            LatestStageStartCode = _state.AbyssActive ? GetCurrentStageCode() : ChapterCode(stage);
+            return;
+        }
+
+        LatestStageStartTitle = GetCurrentStageLabel();
+        LatestStageStartCode = string.Empty;
+    }
+
+    /// <summary>The first known enemy of the map's list ranked Boss on a boss stage, Elite elsewhere; none in the abyss.</summary>
+    public bool TryGetFinalEnemyConfig(StageConfig? stage, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EnemyConfig? config)
+    {
+        config = null;
+        if (_state.AbyssActive || stage == null || string.IsNullOrEmpty(stage.MapId)
+            || !_database.Maps.TryGetValue(stage.MapId, out var map) || map?.EnemyIds == null)
+        {
+            return false;
+        }
+
+        var rank = IsBossStage(stage) ? EnemyRank.Boss : EnemyRank.Elite;
+        foreach (var id in map.EnemyIds)
+        {
+            if (!string.IsNullOrEmpty(id) && _database.Enemies.TryGetValue(id, out var enemy) && enemy != null && enemy.Rank == rank)
+            {
+                config = enemy;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static string GetFinalEnemyPhaseTitle(StageConfig? stage) => IsBossStage(stage) ? "首领" : "精英";
+
+    /// <summary>Announces the final enemy; refused without a stage, when it is already out, or when the map has none.</summary>
+    public bool BeginFinalEnemyAppearance(StageConfig? stage)
+    {
+        if (stage == null || _finalEnemySpawned || _finalEnemyAppearanceTimer > 0f)
+        {
+            return false;
+        }
+
+        if (!TryGetFinalEnemyConfig(stage, out var config))
+        {
+            LastEvent = stage.DisplayName + "缺少终局敌人配置，关卡直接结算。";
+            return false;
+        }
+
+        ClearPendingMercenaryAttack();
+        _mercenaryAttackTimers.Clear();
+        _enemyAttackTimers.Clear();
+        _waveAdvanceTimer = 0f;
+        _engagedTarget = null;
+        _pendingFinalEnemyId = config.Id;
+        _finalEnemyAppearanceTimer = FinalEnemyAppearanceDurationSeconds;
+        var title = GetFinalEnemyPhaseTitle(stage);
+        LatestFinalEnemyAppearanceTitle = title + "出现";
+        FinalEnemyAppearanceSequence++;
+        LastEvent = title + "出现！";
+        return true;
+    }
+
+    private void SpawnFinalEnemy(StageConfig? stage)
+    {
+        if (stage == null)
+        {
+            ResetFinalEnemyState();
+            return;
+        }
+
+        if (string.IsNullOrEmpty(_pendingFinalEnemyId) || !_database.Enemies.TryGetValue(_pendingFinalEnemyId, out var config) || config == null)
+        {
+            ResetFinalEnemyState();
+            CompleteStage(stage);
+            BeginStageCompletion();
+            return;
+        }
+
+        ClearCurrentEnemies();
+        var difficulty = _state.CurrentMapDifficulty;
+        var definition = MapDifficultyBalance.Get(difficulty);
+        var d = Math.Clamp((int)difficulty, 0, 4);
+        var isBoss = config.Rank == EnemyRank.Boss;
+        var hpFactor = isBoss ? 2.5f : 1.65f + (0.08f * d);
+        var attackFactor = isBoss ? 1.55f : 1.25f + (0.05f * d);
+        var experienceFactor = isBoss ? 4.0f : 2.2f + (0.2f * d);
+        var stageHp = DifficultyWaveBalance.GetStageEnemyHpMultiplier(difficulty, stage);
+        var enemy = CreateApproachingEnemy(
+            config,
+            MapDifficultyBalance.GetStageLevel(difficulty, stage.Chapter, stage.StageNumber),
+            stageHp * (hpFactor * definition.HpMultiplier),
+            attackFactor * definition.AttackMultiplier,
+            experienceFactor * definition.ExperienceMultiplier,
+            true);
+        AddEnemy(enemy);
+        _activeWaveNumber = _activeStageWaves.Count;
+        _finalEnemySpawned = true;
+        _activeWaveInitialTotalHp = enemy.MaxHp;
+        _pendingFinalEnemyId = string.Empty;
+        _engagedTarget = null;
+        NormalizeMercenaryWaveFormation();
+        LastEvent = GetFinalEnemyPhaseTitle(stage) + "出现：" + enemy.DisplayName + "。";
+    }
+
+    private bool SpawnStageWave(StageConfig stage, StageWaveConfig? wave)
+    {
+        _abyssWaveTotalHp = 0d;
+        ClearCurrentEnemies();
+        if (wave == null)
+        {
+            return false;
+        }
+
+        var difficulty = _state.CurrentMapDifficulty;
+        var definition = MapDifficultyBalance.Get(difficulty);
+        var stageHp = DifficultyWaveBalance.GetStageEnemyHpMultiplier(difficulty, stage);
+        var stageLevel = MapDifficultyBalance.GetStageLevel(difficulty, stage.Chapter, stage.StageNumber);
+        foreach (var entry in wave.Enemies)
+        {
+            if (entry == null || string.IsNullOrEmpty(entry.EnemyId) || !_database.Enemies.TryGetValue(entry.EnemyId, out var config) || config == null)
+            {
+                continue;
+            }
+
+            var hp = Math.Max(entry.HpMultiplier, 0.1f);
+            var attack = Math.Max(entry.AttackMultiplier, 0.1f);
+            var experience = Math.Max(entry.ExperienceMultiplier, 0.1f);
+            for (var i = 0; i < Math.Max(1, entry.Count); i++)
+            {
+                EnemyRuntime enemy;
+                if (_state.AbyssActive)
+                {
+                    enemy = CreateApproachingEnemy(config, AbyssExpedition.RequiredLevel, hp, attack, experience, true);
+                    _abyssWaveTotalHp += enemy.MaxHp;
+                }
+                else
+                {
+                    enemy = CreateApproachingEnemy(
+                        config, stageLevel, stageHp * (hp * definition.HpMultiplier), attack * definition.AttackMultiplier,
+                        experience * definition.ExperienceMultiplier, true);
+                }
+
+                AddEnemy(enemy);
+            }
+        }
+
+        if (CurrentEnemies.Count == 0)
+        {
+            return false;
+        }
+
+        _activeWaveNumber = Math.Max(1, wave.WaveNumber);
+        _activeWaveInitialTotalHp = GetCurrentEnemyTotalMaxHp();
+        _engagedTarget = null;
+        NormalizeMercenaryWaveFormation();
+        if (_waveIndex == 1 || _activeWaveNumber == 1)
+        {
+            AnnounceStageStart(stage);
+        }
+
+        LastEvent = stage.DisplayName + " " + GetWaveProgressLabel() + "：史莱姆群出现，共"
+            + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+        return true;
+    }
+
+    /// <summary>A few of the map's enemies when there is no stage or no wave to fight.</summary>
+    private void SpawnFallbackMapWave()
+    {
+        if (!_database.Maps.TryGetValue(_state.CurrentMapId ?? string.Empty, out var map) || map?.EnemyIds == null || map.EnemyIds.Count == 0)
+        {
+            LastEvent = NoMapEnemiesEvent;
+            return;
+        }
+
+        ClearCurrentEnemies();
+        var difficulty = _state.CurrentMapDifficulty;
+        var definition = MapDifficultyBalance.Get(difficulty);
+        var level = MapDifficultyBalance.GetTargetLevel(difficulty, 1);
+        var count = Math.Min(FallbackWaveMaximumEnemies, Math.Max(1, map.EnemyIds.Count));
+        for (var i = 0; i < count; i++)
+        {
+            var id = map.EnemyIds[_random.Range(0, map.EnemyIds.Count)];
+
+            // An unknown id is the content's fault; that draw is skipped.
+            if (string.IsNullOrEmpty(id) || !_database.Enemies.TryGetValue(id, out var config) || config == null)
+            {
+                continue;
+            }
+
+            AddEnemy(CreateApproachingEnemy(
+                config, level, definition.HpMultiplier, definition.AttackMultiplier, definition.ExperienceMultiplier, true));
+        }
+
+        // Every draw named an unknown enemy: nothing came, and nothing is announced.
+        if (CurrentEnemies.Count == 0)
+        {
+            LastEvent = NoMapEnemiesEvent;
+            return;
+        }
+
+        _activeWaveNumber = 1;
+        _activeWaveInitialTotalHp = GetCurrentEnemyTotalMaxHp();
+        _engagedTarget = null;
+        NormalizeMercenaryWaveFormation();
+        AnnounceStageStart(GetCurrentStage());
+        LastEvent = "一群史莱姆出现了，共" + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+    }
+
+    private void AddEnemy(EnemyRuntime enemy)
+    {
+        CurrentEnemies.Add(enemy);
+        _enemyAttackTimers.Add(GetInitialEnemyAttackTimer(enemy));
+    }
+
+    private bool HasSpawnableEntry(StageWaveConfig? wave)
+    {
+        if (wave?.Enemies == null)
+        {
+            return false;
+        }
+
+        foreach (var entry in wave.Enemies)
+        {
+            if (entry != null && entry.Count > 0 && _database.Enemies.ContainsKey(entry.EnemyId ?? string.Empty))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // 1 - the share of HP left on the field, against the larger of the field's and the group's starting total.
+    private float GetRemainingHealthShare()
+    {
+        var maximum = Math.Max(GetCurrentEnemyTotalMaxHp(), _activeWaveInitialTotalHp);
+        return maximum <= 0 ? 1f : Clamp01(GetCurrentEnemyTotalHp() / (float)maximum);
+    }
+
+    private static string ChapterCode(StageConfig stage) =>
+        "[" + stage.Chapter.ToString(CultureInfo.InvariantCulture) + "-" + stage.StageNumber.ToString(CultureInfo.InvariantCulture) + "]";
+}

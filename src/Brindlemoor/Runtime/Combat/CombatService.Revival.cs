@@ -1,0 +1,242 @@
+namespace Brindlemoor.Runtime.Combat;
+
+/// <summary>
+/// A fallen member waits 90 s in the revival queue, then walks back on for 1.35 s and fights at full
+/// health. The priest's resurrection comes with skill casting.
+/// </summary>
+public sealed partial class CombatService
+{
+    private readonly List<MercenaryRevivalState> _pendingMercenaryRevivals = new(3);
+    private readonly Dictionary<string, float> _mercenaryReentryTimers = new(StringComparer.Ordinal);
+    private readonly List<string> _completedMercenaryReentryKeys = [];
+    private int _mercenaryDeathOrder;
+
+    public IReadOnlyList<MercenaryRevivalState> GetPendingMercenaryRevivals() => _pendingMercenaryRevivals;
+
+    public MercenaryRevivalState? FindPendingMercenaryRevival(MercenaryState? mercenary)
+    {
+        if (mercenary == null)
+        {
+            return null;
+        }
+
+        foreach (var entry in _pendingMercenaryRevivals)
+        {
+            if (ReferenceEquals(entry.Mercenary, mercenary))
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsMercenaryWaitingForRevival(MercenaryState? mercenary) => FindPendingMercenaryRevival(mercenary) != null;
+
+    public bool IsMercenaryReenteringBattle(MercenaryState? mercenary) =>
+        mercenary != null && _mercenaryReentryTimers.Count > 0 && _mercenaryReentryTimers.ContainsKey(GetAttackTimerKey(mercenary));
+
+    public bool IsMercenaryVisibleOnBattlefield(MercenaryState? mercenary) =>
+        mercenary != null && (!IsMercenaryDefeatedInternal(mercenary) || IsMercenaryReenteringBattle(mercenary));
+
+    public float GetMercenaryBattleReentryProgress(MercenaryState? mercenary)
+    {
+        if (mercenary == null || !_mercenaryReentryTimers.TryGetValue(GetAttackTimerKey(mercenary), out var left))
+        {
+            return 1f;
+        }
+
+        var ratio = left / MercenaryBattleReentrySeconds;
+        return ratio < 0f ? 1f : 1f - Math.Clamp(ratio, 0f, 1f);
+    }
+
+    /// <summary>What the facade carries over as the redeploy cooldown when the member is withdrawn.</summary>
+    public float GetMercenaryWithdrawalCooldownSeconds(MercenaryState? mercenary)
+    {
+        var entry = FindPendingMercenaryRevival(mercenary);
+        if (entry != null)
+        {
+            return Math.Max(0f, entry.RemainingSeconds);
+        }
+
+        if (mercenary == null)
+        {
+            return 0f;
+        }
+
+        if (_mercenaryReentryTimers.TryGetValue(GetAttackTimerKey(mercenary), out var left))
+        {
+            return Math.Max(0f, left);
+        }
+
+        EnsureMercenaryHealth();
+        return _mercenaryHealthById.TryGetValue(GetAttackTimerKey(mercenary), out var hp) && hp <= 0f ? DefaultMercenaryRevivalSeconds : 0f;
+    }
+
+    /// <summary>A member fell: its charge, moves, attacks and casts stop and it joins the queue.</summary>
+    public void QueueMercenaryRevival(MercenaryState? mercenary)
+    {
+        if (mercenary == null || IsMercenaryWaitingForRevival(mercenary) || IsMercenaryReenteringBattle(mercenary))
+        {
+            return;
+        }
+
+        var key = GetAttackTimerKey(mercenary);
+        _mercenaryAttackTimers.Remove(key);
+        _movingMercenaryPositionKeys.Remove(key);
+        ClearPendingMercenaryAttacksFor(mercenary);
+        CancelPendingActiveSkillsFor(mercenary);
+        _mercenaryDeathOrder++;
+        _pendingMercenaryRevivals.Add(new MercenaryRevivalState
+        {
+            Mercenary = mercenary,
+            RemainingSeconds = DefaultMercenaryRevivalSeconds,
+            TotalSeconds = DefaultMercenaryRevivalSeconds,
+            DeathOrder = _mercenaryDeathOrder,
+        });
+    }
+
+    /// <summary>Runs the re-entry clocks, then the waits; a member that left the formation loses its place in the queue.</summary>
+    public void TickMercenaryRevivals(float deltaTime)
+    {
+        if (_mercenaryReentryTimers.Count == 0 && _pendingMercenaryRevivals.Count == 0)
+        {
+            return;
+        }
+
+        var t = Math.Max(deltaTime, 0f);
+        var members = GetFormationMembers();
+        _completedMercenaryReentryKeys.Clear();
+        _completedMercenaryReentryKeys.AddRange(_mercenaryReentryTimers.Keys);
+        for (var i = _completedMercenaryReentryKeys.Count - 1; i >= 0; i--)
+        {
+            var key = _completedMercenaryReentryKeys[i];
+            var left = Math.Max(0f, _mercenaryReentryTimers[key] - t);
+            if (left > 0f)
+            {
+                _mercenaryReentryTimers[key] = left;
+                continue;
+            }
+
+            _mercenaryReentryTimers.Remove(key);
+            _mercenaryAttackTimers[key] = 0f;
+            var member = FindFormationMercenaryByBattleKey(key);
+            if (member != null)
+            {
+                ClearPendingMercenaryAttacksFor(member);
+                LastEvent = member.DisplayName + "已从右侧重新加入战斗。";
+            }
+        }
+
+        _completedMercenaryReentryKeys.Clear();
+        for (var i = _pendingMercenaryRevivals.Count - 1; i >= 0; i--)
+        {
+            var entry = _pendingMercenaryRevivals[i];
+            if (entry.Mercenary == null || !Contains(members, entry.Mercenary))
+            {
+                _pendingMercenaryRevivals.RemoveAt(i);
+                continue;
+            }
+
+            entry.RemainingSeconds = Math.Max(0f, entry.RemainingSeconds - t);
+            if (entry.RemainingSeconds <= 0f)
+            {
+                BeginMercenaryBattleReentry(entry, 1f);
+            }
+        }
+    }
+
+    public MercenaryState? FindFormationMercenaryByBattleKey(string? key)
+    {
+        var members = GetFormationMembers();
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (string.Equals(GetAttackTimerKey(members[i]), key, StringComparison.Ordinal))
+            {
+                return members[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Out of the queue with a share of its health, back on its slot, walking on for 1.35 s.</summary>
+    public void BeginMercenaryBattleReentry(MercenaryRevivalState? entry, float healthRatio)
+    {
+        var mercenary = entry?.Mercenary;
+        if (entry == null || mercenary == null)
+        {
+            return;
+        }
+
+        _pendingMercenaryRevivals.Remove(entry);
+        SetStoredHealth(mercenary, Math.Max(1f, Math.Clamp(healthRatio, 0f, 1f) * GetMaxHp(mercenary)));
+        var key = GetAttackTimerKey(mercenary);
+        _mercenaryAttackTimers[key] = 0f;
+        ClearPendingMercenaryAttacksFor(mercenary);
+        SetMercenaryBattlePositionOffset(mercenary, GetMercenaryFormationPositionOffset(mercenary));
+        _mercenaryReentryTimers[key] = MercenaryBattleReentrySeconds;
+    }
+
+    /// <summary>The queued member that fell first.</summary>
+    public MercenaryRevivalState? GetOldestPendingMercenaryRevival()
+    {
+        MercenaryRevivalState? oldest = null;
+        foreach (var entry in _pendingMercenaryRevivals)
+        {
+            if (entry.Mercenary != null && (oldest == null || entry.DeathOrder < oldest.DeathOrder))
+            {
+                oldest = entry;
+            }
+        }
+
+        return oldest;
+    }
+
+    /// <summary>The priest's resurrection; nothing is cast until skill casting exists.</summary>
+    public bool TryCastReadyResurrectionSkill() => false;
+
+    public void ClearMercenaryRevivalRuntime()
+    {
+        _pendingMercenaryRevivals.Clear();
+        _mercenaryReentryTimers.Clear();
+        _completedMercenaryReentryKeys.Clear();
+        _mercenaryDeathOrder = 0;
+    }
+
+    private static bool Contains(IReadOnlyList<MercenaryState> members, MercenaryState mercenary)
+    {
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (ReferenceEquals(members[i], mercenary))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+/// <summary>A fallen member waiting to come back.</summary>
+public sealed class MercenaryRevivalState
+{
+    public MercenaryState? Mercenary;
+    public float RemainingSeconds;
+    public float TotalSeconds;
+    public int DeathOrder;
+
+    public float Progress01
+    {
+        get
+        {
+            if (TotalSeconds <= 0f)
+            {
+                return 1f;
+            }
+
+            var ratio = RemainingSeconds / TotalSeconds;
+            return ratio < 0f ? 1f : 1f - Math.Clamp(ratio, 0f, 1f);
+        }
+    }
+}
