@@ -1,3 +1,4 @@
+using Brindlemoor.ContentGen.Audio;
 using Brindlemoor.ContentGen.Database;
 using Brindlemoor.ContentGen.Output;
 using Brindlemoor.ContentGen.Preview;
@@ -91,6 +92,7 @@ public static class Content
         var set = new ContentSet();
         SkeletonContent.Generate(set);
         StarterDatabase.Generate(set);
+        AudioContent.Generate(set);
         return set;
     }
 }
