@@ -1,3 +1,4 @@
+using Brindlemoor.ContentGen.Art;
 using Brindlemoor.ContentGen.Audio;
 using Brindlemoor.ContentGen.Database;
 using Brindlemoor.ContentGen.Output;
@@ -93,6 +94,7 @@ public static class Content
         SkeletonContent.Generate(set);
         StarterDatabase.Generate(set);
         AudioContent.Generate(set);
+        ArtContent.Generate(set);
         return set;
     }
 }

@@ -80,6 +80,9 @@ public sealed class Noise(uint seed)
     public double Unit() => (Next() + 1) / 2;
 
     public double Range(double min, double max) => min + ((max - min) * Unit());
+
+    /// <summary>A whole number in [0, n).</summary>
+    public int Below(int n) => (int)(Unit() * n);
 }
 
 /// <summary>
