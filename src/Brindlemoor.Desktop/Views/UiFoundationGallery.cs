@@ -52,6 +52,7 @@ internal static class UiFoundationGallery
     private static void Header(RectTransform parent, Pictures art)
     {
         var header = Node("标题栏", parent, 0, 0, Width, 130);
+        ViewTargets.Mark(header, "Header");
         Fill("底色", header, GalleryArt.DarkWood).RaycastTarget = false;
         Stretch(header.GetChild(0));
         var title = Label("标题", header, 0, 0, Width, 130, "界面基础 · UI foundation", 54, GalleryArt.Cream, TextAnchor.MiddleCenter);
@@ -243,6 +244,8 @@ internal static class UiFoundationGallery
         var panel = Section("弹窗", parent, 1500, 200, "弹窗：点击打开，点遮罩或关闭按钮收起", art);
         var open = factory.CreateButton("打开弹窗", panel, "打开弹窗", Color.White, () => popups.Open(PopupKey), out var caption);
         Place(open.Transform, 40, 90, 260, 80);
+        ViewTargets.Mark(open.Transform, "OpenPopup");
+        ViewTargets.Mark(panel, "PopupSection");
         var face = open.GetComponent<Image>()!;
         face.Sprite = art.Gold;
         face.Type = ImageType.Sliced;

@@ -67,8 +67,7 @@ public sealed class SoundBankTests(GeneratedContentFixture content) : IClassFixt
         foreach (var clip in SoundBank.All())
         {
             byte[] file = content.Set.Files[AudioContent.FilePath(clip)];
-            var layout = AudioClip.FromWavHeader(clip.Path, file);
-            Assert.NotNull(layout);
+            var layout = WavData.Read(file);
             var samples = Wav.ReadSamples(file, out int rate);
             Assert.NotNull(samples);
             Assert.Equal((1, Wav.SampleRate), (layout.Channels, rate));
