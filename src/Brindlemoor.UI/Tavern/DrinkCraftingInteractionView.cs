@@ -21,7 +21,6 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
     public const string ShakerTexturePath = "Brindlemoor/UI/DrinkCrafting/drink_crafting_shaker_open";
     public const string LidTexturePath = "Brindlemoor/UI/DrinkCrafting/drink_crafting_shaker_lid";
 
-    private static readonly Color MissingTextureTint = new(0.68f, 0.68f, 0.72f, 1f);
     private static readonly Color MissingIconTint = new(0.95f, 0.76f, 0.28f, 1f);
     private static readonly Color CurrentButtonColor = new(0.46f, 0.15f, 0.025f, 1f);
     private static readonly Color WaitingButtonColor = new(0.18f, 0.105f, 0.07f, 0.78f);
@@ -202,9 +201,9 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         _glow = CreatePanel("摇壶光晕", _assembly, ViewParts.ToColor(DrinkCraftingModel.GlowRestColor));
         _glow.Sprite = GetSkillNodeSprite();
         Centred(_glow.Transform, new Vector2(0f, -30f), new Vector2(490f, 490f));
-        _muddler = TextureImage("纯平面捶打棒", _assembly, MuddlerTexturePath, new Rect(0.424805f, 0.039714f, 0.151367f, 0.92513f), DrinkCraftingLayout.MuddlerRestPosition, new Vector2(74f, 680f));
-        _body = TextureImage("纯平面正视杯体", _assembly, ShakerTexturePath, new Rect(0.163086f, 0.038411f, 0.673828f, 0.941406f), new Vector2(0f, DrinkCraftingLayout.ShakerBodyY), new Vector2(DrinkCraftingLayout.ShakerBodyWidth, DrinkCraftingLayout.ShakerBodyHeight));
-        _lid = TextureImage("纯平面正视杯盖", _assembly, LidTexturePath, new Rect(0.188151f, 0.170898f, 0.623698f, 0.624023f), DrinkCraftingLayout.ShakerLidOpenPosition, new Vector2(DrinkCraftingLayout.ShakerLidWidth, DrinkCraftingLayout.ShakerLidHeight));
+        _muddler = TextureImage("纯平面捶打棒", _assembly, MuddlerTexturePath, new Rect(0.424805f, 0.039714f, 0.151367f, 0.92513f), DrinkCraftingFallbackArt.Muddler, DrinkCraftingLayout.MuddlerRestPosition, new Vector2(74f, 680f));
+        _body = TextureImage("纯平面正视杯体", _assembly, ShakerTexturePath, new Rect(0.163086f, 0.038411f, 0.673828f, 0.941406f), DrinkCraftingFallbackArt.Shaker, new Vector2(0f, DrinkCraftingLayout.ShakerBodyY), new Vector2(DrinkCraftingLayout.ShakerBodyWidth, DrinkCraftingLayout.ShakerBodyHeight));
+        _lid = TextureImage("纯平面正视杯盖", _assembly, LidTexturePath, new Rect(0.188151f, 0.170898f, 0.623698f, 0.624023f), DrinkCraftingFallbackArt.Lid, DrinkCraftingLayout.ShakerLidOpenPosition, new Vector2(DrinkCraftingLayout.ShakerLidWidth, DrinkCraftingLayout.ShakerLidHeight));
         _lid.LocalEulerZ = DrinkCraftingLayout.ShakerLidOpenAngle;
         _poundArea = GestureSurface("捶打棒触摸区", _assembly, DrinkCraftingGestureMode.Pound);
         Centred(_poundArea.Transform, new Vector2(0f, 215f), new Vector2(220f, 720f));
@@ -386,8 +385,9 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
 
             var icon = CreatePanel("材料图标", rect, Color.White);
             icon.PreserveAspect = true;
-            icon.Sprite = GetMaterialIcon(state.MaterialId);
-            icon.Color = icon.Sprite != null ? Color.White : MissingIconTint;
+            var picture = GetMaterialIcon(state.MaterialId);
+            icon.Sprite = picture ?? GetSkillNodeSprite();
+            icon.Color = picture != null ? Color.White : MissingIconTint;
             var iconSize = state.Size * (112f / DrinkCraftingLayout.IngredientButtonSize);
             Centred(icon.Transform, new Vector2(0f, 10f), new Vector2(iconSize));
 
@@ -440,14 +440,16 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         return text;
     }
 
-    private RectTransform TextureImage(string name, RectTransform parent, string path, Rect uv, Vector2 position, Vector2 size)
+    /// <summary>A picture of the content shown by its texture rectangle; a drawn stand-in when the content lacks it.</summary>
+    private RectTransform TextureImage(string name, RectTransform parent, string path, Rect uv, Func<Texture2D> fallback, Vector2 position, Vector2 size)
     {
         var rect = Centred(Node(name, parent, typeof(RawImage)), position, size);
         var image = rect.GetComponent<RawImage>()!;
-        image.Texture = GameObject.World.Resources.Load<Texture2D>(path);
-        image.UvRect = uv;
         image.RaycastTarget = false;
-        image.Color = image.Texture == null ? MissingTextureTint : Color.White;
+        image.Texture = GameObject.World.Resources.Load<Texture2D>(path);
+        image.UvRect = image.Texture != null ? uv : new Rect(0f, 0f, 1f, 1f);
+        image.Color = Color.White;
+        image.Texture ??= fallback();
         return rect;
     }
 
