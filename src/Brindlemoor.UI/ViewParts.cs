@@ -1,17 +1,18 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.UI;
 
 /// <summary>
-/// The few scene-object recipes the talent page and the drink crafting layer build with: named
-/// rectangles, panels, texts, buttons, outlines and the round node picture.
+/// The placing helpers the talent page and the drink crafting layer build with, over the shared UI
+/// factory's panels, texts, buttons and round node picture.
 /// </summary>
 internal static class ViewParts
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static Sprite? _circle;
+    private static readonly UiFactory Factory = new(null);
 
     public static RectTransform Node(string name, RectTransform parent, params Type[] components) =>
         new GameObject(name, parent, components).Transform;
@@ -36,11 +37,7 @@ internal static class ViewParts
 
     public static RectTransform SetAnchors(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {
-        ArgumentNullException.ThrowIfNull(rect);
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.OffsetMin = offsetMin;
-        rect.OffsetMax = offsetMax;
+        UiFactory.SetAnchors(rect, anchorMin, anchorMax, offsetMin, offsetMax);
         return rect;
     }
 
@@ -58,45 +55,23 @@ internal static class ViewParts
 
     public static Image CreatePanel(string name, RectTransform parent, Color color, bool raycast = false)
     {
-        var image = Node(name, parent, typeof(Image)).GameObject.GetComponent<Image>()!;
-        image.Color = color;
+        var image = Factory.CreatePanel(name, parent, color).GetComponent<Image>()!;
         image.RaycastTarget = raycast;
         return image;
     }
 
-    /// <summary>A text that wraps and cuts off at the bottom and catches no pointer.</summary>
+    /// <summary>A factory text that catches no pointer, outside any layout group.</summary>
     public static Text CreateText(string name, RectTransform parent, int fontSize, FontStyle style, TextAnchor alignment, Color color)
     {
-        var text = Node(name, parent, typeof(Text)).GameObject.GetComponent<Text>()!;
-        text.Value = name;
-        text.FontSize = fontSize;
-        text.FontStyle = style;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.VerticalOverflow = VerticalWrapMode.Truncate;
+        var text = Factory.CreateText(name, parent, fontSize, style, alignment, color);
+        GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
         text.RaycastTarget = false;
         return text;
     }
 
-    /// <summary>An image button with a stretched label child named after it plus " Label".</summary>
-    public static Button CreateButton(string name, RectTransform parent, string label, Color color, Action? onClick, out Text labelText)
-    {
-        var rect = Node(name, parent, typeof(Image), typeof(Button));
-        var image = rect.GameObject.GetComponent<Image>()!;
-        image.Color = color;
-        var button = rect.GameObject.GetComponent<Button>()!;
-        button.TargetGraphic = image;
-        if (onClick != null)
-        {
-            button.OnClick.AddListener(onClick);
-        }
-
-        labelText = CreateText(name + " Label", rect, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-        labelText.Value = label;
-        Stretch(labelText.Transform);
-        return button;
-    }
+    /// <summary>A factory button (click cue included) with its label child named after it plus " Label".</summary>
+    public static Button CreateButton(string name, RectTransform parent, string label, Color color, Action? onClick, out Text labelText) =>
+        Factory.CreateButton(name, parent, label, color, onClick, out labelText);
 
     public static Outline AddOutline(Graphic graphic, Color color, Vector2 distance, bool useGraphicAlpha = false)
     {
@@ -108,28 +83,8 @@ internal static class ViewParts
         return outline;
     }
 
-    /// <summary>A 96 × 96 white disc, made once: the round node picture.</summary>
-    public static Sprite GetSkillNodeSprite()
-    {
-        if (_circle != null)
-        {
-            return _circle;
-        }
-
-        var texture = new Texture2D(96, 96) { Name = "skill_node_circle" };
-        for (var y = 0; y < 96; y++)
-        {
-            for (var x = 0; x < 96; x++)
-            {
-                var inside = Vector2.Distance(new Vector2(x, y), new Vector2(47.5f, 47.5f)) <= 46.5f;
-                texture.SetPixel(x, y, inside ? Color.White : Color.Clear);
-            }
-        }
-
-        texture.Apply();
-        _circle = Sprite.Create(texture, new Rect(0f, 0f, 96f, 96f), Centre);
-        return _circle;
-    }
+    /// <summary>The shared white disc of round nodes.</summary>
+    public static Sprite GetSkillNodeSprite() => Factory.GetSkillNodeSprite();
 
     public static Color ToColor(Vector4 value) => Color.FromVector4(value);
 }

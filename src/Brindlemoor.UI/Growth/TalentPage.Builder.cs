@@ -2,7 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell.Art;
-using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.ViewParts;
 
 namespace Brindlemoor.UI.Growth;
@@ -48,7 +48,6 @@ public sealed partial class TalentPage
         Stretch(title.Transform);
 
         var close = CreateButton(CloseButtonName, panel.Transform, string.Empty, Color.White, closeTop, out var closeLabel);
-        close.GameObject.AddComponent<UiButtonAudioFeedback>();
         SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-86f, -70f), new Vector2(-14f, 8f));
         var closeImage = (Image)close.TargetGraphic!;
         ApplyArt(closeImage, art?.WarehouseCloseButton?.Sprite, ImageType.Simple, DangerRed);
@@ -105,7 +104,6 @@ public sealed partial class TalentPage
         SetRectFromTopLeft(help.Transform, 274f, 5f, 430f, 72f);
 
         var home = CreateButton(HomeButtonName, bar.Transform, "回到中心", Color.White, null, out var homeLabel);
-        home.GameObject.AddComponent<UiButtonAudioFeedback>();
         SetRectFromTopLeft(home.Transform, 722f, 11f, 166f, 60f);
         ApplyArt((Image)home.TargetGraphic!, art?.WarehouseSelectorButton?.Sprite, ImageType.Sliced, Gold);
         ConfigureWarehouseButtonLabel(homeLabel, Secondary(22));
@@ -140,8 +138,9 @@ public sealed partial class TalentPage
         iconFrame.Sprite = art?.WarehouseSkillSocket?.Sprite;
         iconFrame.PreserveAspect = true;
         SetRectFromTopLeft(iconFrame.Transform, 24f, 34f, 174f, 174f);
-        var disc = CreatePanel("天赋详情底色", iconFrame.Transform, Color.Clear);
-        disc.Sprite = GetSkillNodeSprite();
+        var disc = Node("天赋详情底色", iconFrame.Transform, typeof(TalentStateCircleGraphic)).GetComponent<TalentStateCircleGraphic>()!;
+        disc.Color = Color.Clear;
+        disc.RaycastTarget = false;
         SetAnchors(disc.Transform, new Vector2(0.15f), new Vector2(0.85f), Vector2.Zero, Vector2.Zero);
         var icon = CreatePanel("天赋详情图标", iconFrame.Transform, Color.White);
         icon.PreserveAspect = true;
@@ -160,7 +159,6 @@ public sealed partial class TalentPage
         SetRectFromTopLeft(level.Transform, 706f, 24f, 176f, 58f);
 
         var action = CreateButton(ActionButtonName, box.Transform, "激活", Color.White, null, out var actionLabel);
-        action.GameObject.AddComponent<UiButtonAudioFeedback>();
         action.Transition = SelectionTransition.None;
         SetRectFromTopLeft(action.Transform, 706f, 94f, 176f, 112f);
         var face = (Image)action.TargetGraphic!;

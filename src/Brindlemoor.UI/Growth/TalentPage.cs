@@ -5,6 +5,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Tavern;
 using static Brindlemoor.UI.ViewParts;
 
@@ -21,7 +22,7 @@ public sealed partial class TalentPage : ITalentPageHost
     private readonly Action<DrinkCraftingRequest>? _startDrinkCrafting;
     private readonly List<string> _talentNodeIds = [];
     private readonly List<TalentFrameRingGraphic> _talentNodeImages = [];
-    private readonly List<Image> _talentNodeFillImages = [];
+    private readonly List<TalentStateCircleGraphic> _talentNodeFillImages = [];
     private readonly List<Image> _talentNodeIconImages = [];
     private readonly List<TalentSelectionContourGraphic> _talentNodeSelectionContours = [];
     private readonly List<Text> _talentNodeTexts = [];
@@ -32,7 +33,7 @@ public sealed partial class TalentPage : ITalentPageHost
     private GameObject? _talentRoot;
     private Text? _talentTitleText;
     private Text? _talentPointText;
-    private Image? _talentDetailFillImage;
+    private TalentStateCircleGraphic? _talentDetailFillImage;
     private Image? _talentDetailIconImage;
     private Text? _talentDetailNameText;
     private Text? _talentDetailLevelText;
@@ -91,7 +92,7 @@ public sealed partial class TalentPage : ITalentPageHost
         _talentDetailText = Find<Text>(searchRoot, "天赋详情文本");
         _talentActionText = Find<Text>(searchRoot, ActionButtonName + " Label");
         _talentActionCostText = Find<Text>(searchRoot, "天赋升级价格");
-        _talentDetailFillImage = Find<Image>(searchRoot, "天赋详情底色");
+        _talentDetailFillImage = Find<TalentStateCircleGraphic>(searchRoot, "天赋详情底色");
         _talentDetailIconImage = Find<Image>(searchRoot, "天赋详情图标");
         _talentActionCoinImage = Find<Image>(searchRoot, "天赋升级金币图标");
         _talentActionButton = Find<Button>(searchRoot, ActionButtonName);
@@ -298,8 +299,8 @@ public sealed partial class TalentPage : ITalentPageHost
         var rect = Centred(Node(NodeButtonPrefix + id, _talentContentRect!, typeof(Image), typeof(Button)), position, new Vector2(size));
         rect.GetComponent<Image>()!.Color = Color.Clear;
 
-        var disc = CreatePanel("天赋节点底色_" + id, rect, Color.White);
-        disc.Sprite = GetSkillNodeSprite();
+        var disc = Node("天赋节点底色_" + id, rect, typeof(TalentStateCircleGraphic)).GetComponent<TalentStateCircleGraphic>()!;
+        disc.RaycastTarget = false;
         SetAnchors(disc.Transform, new Vector2(0.17f), new Vector2(0.83f), Vector2.Zero, Vector2.Zero);
         var icon = CreatePanel("天赋节点图标_" + id, rect, Color.White);
         icon.PreserveAspect = true;
@@ -457,7 +458,7 @@ public sealed partial class TalentPage : ITalentPageHost
     {
         var button = Find<Button>(searchRoot, NodeButtonPrefix + id);
         var text = Find<Text>(searchRoot, "天赋节点文字_" + id);
-        var disc = Find<Image>(searchRoot, "天赋节点底色_" + id);
+        var disc = Find<TalentStateCircleGraphic>(searchRoot, "天赋节点底色_" + id);
         var icon = Find<Image>(searchRoot, "天赋节点图标_" + id);
         var ring = Find<TalentFrameRingGraphic>(searchRoot, "天赋节点前框_" + id);
         var contour = Find<TalentSelectionContourGraphic>(searchRoot, "天赋节点选中轮廓_" + id);
@@ -472,7 +473,7 @@ public sealed partial class TalentPage : ITalentPageHost
         AddNode(id, ring, disc, icon, contour, text, button);
     }
 
-    private void AddNode(string id, TalentFrameRingGraphic ring, Image disc, Image icon, TalentSelectionContourGraphic contour, Text text, Button button)
+    private void AddNode(string id, TalentFrameRingGraphic ring, TalentStateCircleGraphic disc, Image icon, TalentSelectionContourGraphic contour, Text text, Button button)
     {
         _talentNodeIds.Add(id);
         _talentNodeImages.Add(ring);
