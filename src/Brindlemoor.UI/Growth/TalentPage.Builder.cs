@@ -147,6 +147,7 @@ public sealed partial class TalentPage
         SetAnchors(icon.Transform, new Vector2(0.2f), new Vector2(0.8f), Vector2.Zero, Vector2.Zero);
         var ring = Stretch(Node("天赋详情图标前框", iconFrame.Transform, typeof(TalentFrameRingGraphic))).GetComponent<TalentFrameRingGraphic>()!;
         ring.Sprite = SocketSprite(art);
+        ring.Color = art?.WarehouseSkillSocket?.Sprite != null ? Color.White : Color.FromHex("#A9743E");
         ring.RaycastTarget = false;
 
         var name = CreateText("天赋详情名称", box.Transform, Secondary(29), FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.91f, 0.66f, 1f));
