@@ -1,0 +1,173 @@
+using System.Numerics;
+using Brindlemoor.Data;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Tavern;
+
+namespace Brindlemoor.UI.Tests.Growth;
+
+/// <summary>The built talent page and the drink crafting layer on a headless canvas, driven by pointer events.</summary>
+public sealed class TalentPageTests : IDisposable
+{
+    private readonly World _world = World.CreateForTests();
+    private readonly RectTransform _canvas;
+    private readonly EventSystem _events;
+    private readonly BrindlemoorGame _game = BrindlemoorGame.CreateNew(StarterContent.Database, null);
+    private readonly DrinkCraftingInteractionView _crafting;
+    private readonly TalentPage _page;
+
+    public TalentPageTests()
+    {
+        _world.Screen.SetSize(1080, 1920);
+        var canvas = new GameObject("Brindlemoor画布", typeof(Canvas), typeof(GraphicRaycaster));
+        canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(1080f, 1920f);
+        _canvas = canvas.Transform;
+        _events = new GameObject("EventSystem", typeof(EventSystem)).GetComponent<EventSystem>()!;
+        _crafting = DrinkCraftingInteractionView.Ensure(_canvas, _game)!;
+        _page = new TalentPage(_game, null, request => _crafting.Show(request));
+        var popup = TalentPage.BuildTalentPopup(_canvas, null, null);
+        _page.BindTalentReferences(_canvas);
+        popup.SetActive(true);
+        _crafting.Transform.SetAsLastSibling();
+        _page.PrepareToOpen();
+        Frame();
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void The_first_refresh_builds_every_node_with_its_six_parts_and_the_lines_before_them()
+    {
+        var tree = _game.GetCoreTalentTree()!;
+        var ids = tree.Nodes.Select(n => n.Id).Distinct().ToList();
+
+        Assert.Equal(ids, _page.NodeIds);
+        var content = _page.Content!;
+        var firstNode = Enumerable.Range(0, content.ChildCount).First(i => content.GetChild(i).Name.StartsWith("天赋节点_", StringComparison.Ordinal));
+        Assert.All(Enumerable.Range(0, firstNode), i => Assert.Equal("天赋连线", content.GetChild(i).Name));
+        var node = RectTransform.FindDescendant(content, "天赋节点_start_initial_mercenary")!;
+        Assert.Equal(
+            ["天赋节点底色_", "天赋节点图标_", "天赋节点前框_", "天赋节点选中轮廓_", "天赋节点文字_"],
+            Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).Name.Replace("start_initial_mercenary", string.Empty, StringComparison.Ordinal)));
+        Assert.Equal(_page.Layout!.ContentSize, content.SizeDelta);
+        Assert.Equal("0/1", Text("天赋节点文字_start_initial_mercenary"));
+        Assert.True(Contour("start_initial_mercenary").Enabled);
+        Assert.False(Contour(TalentTreeLayoutBuilder.SlimeAleTalentNodeId).Enabled);
+    }
+
+    [Fact]
+    public void Taps_select_a_node_and_buy_the_first_mercenary()
+    {
+        Tap(Node(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+        Assert.Equal("前置未激活", Text("天赋升级按钮 Label"));
+        Assert.True(Contour(TalentTreeLayoutBuilder.SlimeAleTalentNodeId).Enabled);
+
+        Tap(Node("start_initial_mercenary"));
+        Tap(_page.ActionButton!.Transform);
+
+        Assert.Equal(1, _game.GetTalentNodeLevel("start_initial_mercenary"));
+        Assert.Equal(100, _game.State.Coins);
+        Assert.Equal("已满级", Text("天赋升级按钮 Label"));
+        Assert.Equal("100", Text("天赋金币数字"));
+    }
+
+    [Fact]
+    public void The_recipe_talent_is_bought_only_when_the_mini_game_has_been_played_through()
+    {
+        Tap(_page.ActionButton!.Transform);
+        Tap(Node(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+        Tap(_page.ActionButton!.Transform);
+        Assert.Equal(DrinkCraftingPhase.Ingredients, _crafting.Phase);
+        Assert.Equal("解锁「史莱姆麦酒」", Text("制作标题"));
+
+        Tap(RectTransform.FindDescendant(_crafting.Panel!, "投料_green_gel")!);
+        Frames(0.9);
+        Assert.Equal(DrinkCraftingPhase.Pounding, _crafting.Phase);
+        var muddler = RectTransform.FindDescendant(_crafting.Panel!, "捶打棒触摸区")!;
+        for (var i = 0; i < 4; i++)
+        {
+            Drag(muddler, new Vector2(0f, -200f));
+        }
+
+        Frames(0.7);
+        Assert.Equal(DrinkCraftingPhase.Shaking, _crafting.Phase);
+        for (var i = 0; i < 5; i++)
+        {
+            Drag(_crafting.Panel!, new Vector2(0f, i % 2 == 0 ? 100f : -100f));
+        }
+
+        Assert.Equal(DrinkCraftingPhase.Complete, _crafting.Phase);
+        Assert.Equal(0, _game.GetTalentNodeLevel(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+        Frames(1.3);
+
+        Assert.False(_crafting.IsActive);
+        Assert.Equal(1, _game.GetTalentNodeLevel(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+        Assert.Contains("slime_ale", _game.State.ActiveMenuRecipeIds);
+        Assert.Equal("1/1", Text("天赋节点文字_" + TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+    }
+
+    [Fact]
+    public void The_wheel_zooms_the_tree_and_back_to_centre_restores_the_home_view()
+    {
+        var content = _page.Content!;
+        var home = content.AnchoredPosition;
+        Assert.Equal(0.84f, content.LocalScale.X, 3f);
+
+        _events.SubmitScroll(Centre(_page.PanZoom!.Transform), new Vector2(0f, 2f));
+        Frame();
+        Assert.Equal(1f, content.LocalScale.X, 3f);
+        Drag(_page.PanZoom!.Transform, new Vector2(-150f, 90f));
+        Assert.NotEqual(home, content.AnchoredPosition);
+
+        Tap(_page.HomeButton!.Transform);
+        Frame();
+        Assert.Equal(home, content.AnchoredPosition);
+        Assert.Equal(0.84f, content.LocalScale.X, 3f);
+    }
+
+    private RectTransform Node(string id) => _page.NodeButtons[_page.NodeIds.ToList().IndexOf(id)].Transform;
+
+    private string Text(string name) => RectTransform.FindDescendant(_canvas, name)!.GetComponent<Text>()!.Value;
+
+    private TalentSelectionContourGraphic Contour(string id) =>
+        RectTransform.FindDescendant(_canvas, "天赋节点选中轮廓_" + id)!.GetComponent<TalentSelectionContourGraphic>()!;
+
+    private static Vector2 Centre(RectTransform rect) =>
+        RectTransformUtility.WorldToScreenPoint(rect, rect.TransformPoint(rect.Rect.Min + (rect.Rect.Size / 2f)));
+
+    private void Tap(RectTransform rect)
+    {
+        var at = Centre(rect);
+        _events.SubmitPointer(0, at, pressed: true);
+        Frame();
+        _events.SubmitPointer(0, at, pressed: false);
+        Frame();
+    }
+
+    private void Drag(RectTransform rect, Vector2 by)
+    {
+        var at = Centre(rect);
+        _events.SubmitPointer(0, at, pressed: true);
+        Frame();
+        for (var step = 1; step <= 4; step++)
+        {
+            _events.SubmitPointer(0, at + (by * step / 4f), pressed: true);
+            Frame();
+        }
+
+        _events.SubmitPointer(0, at + by, pressed: false);
+        Frame();
+    }
+
+    private void Frame() => _world.RunFrame(1.0 / 60.0);
+
+    private void Frames(double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += 1.0 / 60.0)
+        {
+            Frame();
+        }
+    }
+}
