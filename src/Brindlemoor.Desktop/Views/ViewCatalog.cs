@@ -21,7 +21,7 @@ internal static class ViewCatalog
         ["skeletons"] = (app, options) => WithProbes(app, options, () => SkeletonsGallery.Build(app.World)),
         [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
-        [TalentsView.Name] = (app, options) => WithProbes(app, options, () => TalentsView.Build(app.World)),
+        [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

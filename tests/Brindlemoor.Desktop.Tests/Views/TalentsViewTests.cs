@@ -17,14 +17,13 @@ public sealed partial class TalentsViewTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [DrivenWindowFact]
+    [WindowFact]
     public void Real_clicks_buy_the_first_talent_and_play_the_mini_game_through()
     {
-        using var game = GameProcess.Start(["--view", "talents", "--frames", "7200", "--data-dir", Path.Combine(_dir, "data")]);
-        var window = XDoTool.WaitForWindow(game.Id);
-        Assert.False(string.IsNullOrEmpty(window), $"no game window appeared\n{game.Output}");
-        XDoTool.WaitForLine(game, "[TalentsView] Ready ");
-        XDoTool.Run("windowfocus", "--sync", window);
+        using var game = GameWindow.Open("talents", Path.Combine(_dir, "data"), input: true, args: ["--frames", "7200"]);
+        game.WaitForLine("[TalentsView] Ready ");
+        game.Focus();
+        var window = game.WindowId;
         var ready = Points(game.Output, "[TalentsView] Ready ");
 
         Repeat(game, "[Talent] Bought a level of start_initial_mercenary.", () => Click(window, ready["action"]));
@@ -46,7 +45,7 @@ public sealed partial class TalentsViewTests : IDisposable
             Stroke(window, up ? centre : centre with { Y = centre.Y - 80 }, up ? centre with { Y = centre.Y - 80 } : centre);
             up = !up;
         }, attempts: 12);
-        XDoTool.WaitForLine(game, "[Talent] Bought a level of unlock_recipe_slime_ale.");
+        game.WaitForLine("[Talent] Bought a level of unlock_recipe_slime_ale.");
 
         var output = game.Output;
         Assert.Contains("[Talent] Bought a level of unlock_recipe_slime_ale.", output, StringComparison.Ordinal);
@@ -56,23 +55,23 @@ public sealed partial class TalentsViewTests : IDisposable
     }
 
     private static void Click(string window, (int X, int Y) at) =>
-        XDoTool.Run("mousemove", "--window", window, Num(at.X), Num(at.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3");
+        GameWindow.XDo("mousemove", "--window", window, Num(at.X), Num(at.Y), "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3");
 
     private static void Stroke(string window, (int X, int Y) from, (int X, int Y) to) =>
-        XDoTool.Run("mousemove", "--window", window, Num(from.X), Num(from.Y), "mousedown", "1", "sleep", "0.15",
+        GameWindow.XDo("mousemove", "--window", window, Num(from.X), Num(from.Y), "mousedown", "1", "sleep", "0.15",
             "mousemove", "--window", window, Num(to.X), Num(to.Y), "sleep", "0.15", "mouseup", "1", "sleep", "0.25");
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Repeats a gesture until the game says <paramref name="line"/>; a loaded machine can drop a press.</summary>
-    private static void Repeat(GameProcess game, string line, Action gesture, int attempts = 5)
+    private static void Repeat(GameWindow game, string line, Action gesture, int attempts = 5)
     {
         for (var attempt = 0; attempt < attempts && !game.Output.Contains(line, StringComparison.Ordinal); attempt++)
         {
             gesture();
         }
 
-        XDoTool.WaitForLine(game, line);
+        game.WaitForLine(line);
         Assert.True(game.Output.Contains(line, StringComparison.Ordinal), $"the game never said \"{line}\"\n{game.Output}");
     }
 
