@@ -10,8 +10,9 @@ using Brindlemoor.Runtime.Workshop;
 
 namespace Brindlemoor.Persistence;
 
-// Apply is defensive: a readable save is never rejected. Numbers are clamped, unusable entries
-// dropped and older layouts converted, so the post-load repairs start from a consistent state.
+// Apply is defensive: a readable save is never rejected. Numbers that have a valid range are
+// clamped into it (coins have none and load as saved, a negative balance included), unusable
+// entries dropped and older layouts converted, so the post-load repairs start from a consistent state.
 public partial class SaveService
 {
     /// <summary>The starter's default name before it took its class name; saves under it load with the class name.</summary>
