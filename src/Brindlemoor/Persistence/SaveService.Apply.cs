@@ -131,6 +131,7 @@ public partial class SaveService
         ApplyBossTokenChestPity(state, data.BossTokenChestPity);
         ApplyEquipmentMaterials(state, data.EquipmentMaterials);
         ApplyWarehouseItemSlots(state, data.WarehouseItemSlots);
+        state.TrustedTimeAnchorInvalidated = data.TrustedTimeAnchorInvalidated;
     }
 
     /// <summary>The item a chest's rolled equipment reward grants; the same clamps as loading it from a save.</summary>

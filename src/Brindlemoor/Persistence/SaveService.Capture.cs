@@ -81,6 +81,7 @@ public partial class SaveService
             BossTokenChestPity = CaptureBossTokenChestPity(state.BossTokenChestPity),
             EquipmentMaterials = CaptureEquipmentMaterials(state.EquipmentMaterials),
             WarehouseItemSlots = CopyList(state.WarehouseItemSlots),
+            TrustedTimeAnchorInvalidated = state.TrustedTimeAnchorInvalidated,
         };
         return data;
     }
