@@ -205,10 +205,12 @@ public partial class SaveService
         }
     }
 
-    private static bool IsStarterMercenary(MercenarySaveData? entry) =>
-        entry != null
-        && (string.Equals(entry.Id, GameState.StarterMercenaryId, StringComparison.Ordinal)
-            || string.Equals(entry.ClassId, "warrior", StringComparison.Ordinal));
+    private static bool IsStarterMercenary(MercenarySaveData? entry) => entry != null && IsStarterLike(entry.Id, entry.ClassId);
+
+    // The roster entry a load takes as the starter: the starter's id, or any warrior.
+    private static bool IsStarterLike(string? id, string? classId) =>
+        string.Equals(id, GameState.StarterMercenaryId, StringComparison.Ordinal)
+        || string.Equals(classId, "warrior", StringComparison.Ordinal);
 
     private static void ApplyFormation(GameState state, List<string>? saved)
     {

@@ -71,7 +71,7 @@ public partial class SaveService
             Materials = CaptureInventory(state.Materials),
             Drinks = CaptureInventory(state.Drinks),
             DrinkMasteries = CaptureDrinkMasteries(state.DrinkMasteryLevels, state.DrinkCraftedCounts),
-            StarterMercenary = CaptureMercenary(state.StarterMercenary),
+            StarterMercenary = CaptureStarter(state),
             Mercenaries = CaptureMercenaries(state.Mercenaries),
             FormationMercenaryIds = CopyList(state.FormationMercenaryIds),
             FormationCooldowns = CaptureCooldowns(state.FormationCooldowns),
@@ -142,10 +142,25 @@ public partial class SaveService
         return records;
     }
 
+    // Once the starter is the roster entry a load takes as the starter, that entry is what the load
+    // applies and the starter's own record is not read: its equipment (the whole warehouse) is then
+    // written once, in the roster, and the starter's record keeps everything else.
+    private static MercenarySaveData CaptureStarter(GameState state)
+    {
+        var record = CaptureMercenary(state.StarterMercenary, withEquipment: false);
+        var taken = state.Mercenaries?.Find(static m => m != null && IsStarterLike(m.Id, m.ClassId));
+        if (state.StarterMercenary != null && !ReferenceEquals(taken, state.StarterMercenary))
+        {
+            SaveMapping.Fill(record.Equipment, state.StarterMercenary.Equipment, static item => CaptureEquipmentItem(item));
+        }
+
+        return record;
+    }
+
     private static List<MercenarySaveData> CaptureMercenaries(List<MercenaryState>? roster) =>
         SaveMapping.Fill(new List<MercenarySaveData>(roster?.Count ?? 0), roster, static m => CaptureMercenary(m));
 
-    private static MercenarySaveData CaptureMercenary(MercenaryState? m)
+    private static MercenarySaveData CaptureMercenary(MercenaryState? m, bool withEquipment = true)
     {
         var record = new MercenarySaveData();
         if (m == null)
@@ -172,7 +187,11 @@ public partial class SaveService
         SaveMapping.Fill(record.SkillRanks, m.SkillRanks, static r => !string.IsNullOrEmpty(r.SkillId) && r.Rank > 0
             ? new SkillRankSaveData { SkillId = r.SkillId, Rank = r.Rank }
             : null);
-        SaveMapping.Fill(record.Equipment, m.Equipment, static item => CaptureEquipmentItem(item));
+        if (withEquipment)
+        {
+            SaveMapping.Fill(record.Equipment, m.Equipment, static item => CaptureEquipmentItem(item));
+        }
+
         return record;
     }
 
