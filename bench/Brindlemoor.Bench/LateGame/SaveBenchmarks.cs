@@ -10,7 +10,8 @@ namespace Brindlemoor.Bench.LateGame;
 /// The save of the late-game state on the real file system: a durable save (temporary file, fsync,
 /// backup kept, rename, folder fsync) and a load into a fresh state, against the floor of writing
 /// the same bytes to one file and fsyncing it, measured in the same run (targets: the save within
-/// 2 × the floor and under 1 MB allocated; the load under 3 × the file size allocated).
+/// 2 × the floor and under 1 MB allocated; the load under 3 × the file size allocated), and what
+/// the caller of a background save pays before the worker takes over.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBenchmarks
@@ -41,8 +42,14 @@ public class SaveBenchmarks
         Console.WriteLine($"// {LateGameFixture.Describe(game)}; save file {_fileBytes.Length:N0} bytes");
     }
 
+    private Task _background = Task.CompletedTask;
+
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+    public async Task Cleanup()
+    {
+        await _background;
+        Directory.Delete(_folder, recursive: true);
+    }
 
     [Benchmark(Baseline = true, Description = "bare write and fsync of the save's bytes")]
     public void WriteAndFsyncFloor()
@@ -54,6 +61,10 @@ public class SaveBenchmarks
 
     [Benchmark(Description = "durable save")]
     public void DurableSave() => _saves.Save(_state);
+
+    // What the frame pays for the periodic save: the capture; the worker writes (newest snapshot only).
+    [Benchmark(Description = "background save, the caller's part")]
+    public void BackgroundSaveRequest() => _background = _saves.SaveInBackground(_state);
 
     [Benchmark(Description = "load into a fresh state")]
     public bool Load() => _saves.TryLoad(new GameState());

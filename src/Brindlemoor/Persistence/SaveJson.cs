@@ -32,7 +32,7 @@ public static class SaveJson
 
     /// <summary>A writer of save files into a buffer the caller keeps and reuses (<see cref="Utf8JsonWriter.Reset(IBufferWriter{byte})"/>).</summary>
     public static Utf8JsonWriter CreateSaveWriter(IBufferWriter<byte> buffer) =>
-        new(buffer, new JsonWriterOptions { Indented = Options.WriteIndented, Encoder = Options.Encoder, MaxDepth = Options.MaxDepth });
+        new(buffer, new JsonWriterOptions { Indented = Options.WriteIndented, Encoder = Options.Encoder, MaxDepth = Options.MaxDepth, SkipValidation = true });
 
     /// <summary>The same bytes as <see cref="SerializeSave(SaveData)"/>, into the writer's buffer, flushed.</summary>
     public static void SerializeSave(SaveData data, Utf8JsonWriter writer)

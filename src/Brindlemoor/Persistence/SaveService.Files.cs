@@ -326,7 +326,8 @@ public sealed partial class SaveService
         }
     }
 
-    // Serialises into the one reused buffer and writes it; a snapshot older than what is on disk is dropped.
+    // Serialises into the one reused buffer and writes it; a snapshot older than what is on disk
+    // is dropped. (Streaming into the file in pieces measured slower than one write.)
     private void WriteSnapshot(string path, SaveData data, long sequence)
     {
         if (sequence <= _lastWrittenSequence.GetValueOrDefault(path))

@@ -13,15 +13,18 @@ public sealed class FilesTests : IDisposable
 
     private SaveService Saves => _folder.Saves;
 
-        [Fact]
+    [Fact]
     public void A_save_loads_back_in_the_next_run_and_no_files_means_a_new_game()
     {
         Assert.False(Saves.HasSave());
         Assert.Null(_folder.LoadCoins());
 
-        Saves.Save(new GameState { Coins = 1234 });
+        var state = new GameState { Coins = 1234 };
+        Saves.Save(state);
 
+        // The reused buffer holds exactly what the record serialises to, no more.
         var bytes = File.ReadAllBytes(_folder.GuestPath);
+        Assert.Equal(SaveJson.SerializeSave(SaveService.Capture(state)), bytes);
         Assert.NotEqual(0xEF, bytes[0]);
         Assert.Contains('\n', Encoding.UTF8.GetString(bytes));
         Assert.Equal(1234, _folder.LoadCoins(_folder.Open()));
