@@ -16,13 +16,16 @@ public enum FileOperation
 
 /// <summary>
 /// Passes every call to another file system and fails the Nth call of a chosen operation with an
-/// <see cref="IOException"/>, the way a full disk or a pulled cable would. A failed write first
-/// writes half of its bytes, as a torn write does.
+/// <see cref="IOException"/>, the way a full disk or a pulled cable would, or with an
+/// <see cref="UnauthorizedAccessException"/>, the way a read-only folder does. A failed write
+/// first writes half of its bytes, as a torn write does.
 /// </summary>
 public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
 {
     private readonly Dictionary<FileOperation, int> _calls = [];
-    private readonly Dictionary<FileOperation, HashSet<int>> _failures = [];
+
+    // For each operation, the failing call numbers and whether each one is a refused access.
+    private readonly Dictionary<FileOperation, Dictionary<int, bool>> _failures = [];
 
     public FaultingFileSystem()
         : this(FileSystem.Real)
@@ -30,17 +33,10 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
     }
 
     /// <summary>Fails the <paramref name="nth"/> call (1-based, counted from now on) of the operation.</summary>
-    public FaultingFileSystem FailOn(FileOperation operation, int nth)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(nth, 1);
-        if (!_failures.TryGetValue(operation, out var set))
-        {
-            _failures[operation] = set = [];
-        }
+    public FaultingFileSystem FailOn(FileOperation operation, int nth) => Plan(operation, nth, denied: false);
 
-        set.Add(CallCount(operation) + nth);
-        return this;
-    }
+    /// <summary>Refuses the <paramref name="nth"/> call of the operation as a read-only folder would.</summary>
+    public FaultingFileSystem DenyOn(FileOperation operation, int nth) => Plan(operation, nth, denied: true);
 
     /// <summary>Forgets every planned failure.</summary>
     public void ClearFailures() => _failures.Clear();
@@ -100,32 +96,48 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
         inner.FlushDirectory(folder);
     }
 
-    private bool Counts(FileOperation operation)
+    private FaultingFileSystem Plan(FileOperation operation, int nth, bool denied)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(nth, 1);
+        if (!_failures.TryGetValue(operation, out var planned))
+        {
+            _failures[operation] = planned = [];
+        }
+
+        planned[CallCount(operation) + nth] = denied;
+        return this;
+    }
+
+    // The failure this call must raise, or null when it goes through.
+    private Exception? Counts(FileOperation operation, string path)
     {
         var n = CallCount(operation) + 1;
         _calls[operation] = n;
-        return _failures.TryGetValue(operation, out var set) && set.Remove(n);
+        if (!_failures.TryGetValue(operation, out var planned) || !planned.Remove(n, out var denied))
+        {
+            return null;
+        }
+
+        var message = $"Injected failure of {operation} call {n} on \"{Path.GetFileName(path)}\".";
+        return denied ? new UnauthorizedAccessException(message) : new IOException(message);
     }
 
     private void Step(FileOperation operation, string path)
     {
-        if (Counts(operation))
+        if (Counts(operation, path) is { } failure)
         {
-            throw Failure(operation, path);
+            throw failure;
         }
     }
-
-    private IOException Failure(FileOperation operation, string path) =>
-        new($"Injected failure of {operation} call {CallCount(operation)} on \"{Path.GetFileName(path)}\".");
 
     private sealed class Writer(FaultingFileSystem owner, IFileWriter inner, string path) : IFileWriter
     {
         public void Write(ReadOnlySpan<byte> bytes)
         {
-            if (owner.Counts(FileOperation.Write))
+            if (owner.Counts(FileOperation.Write, path) is { } failure)
             {
                 inner.Write(bytes[..(bytes.Length / 2)]);
-                throw owner.Failure(FileOperation.Write, path);
+                throw failure;
             }
 
             inner.Write(bytes);
@@ -133,9 +145,9 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
 
         public void FlushToDevice()
         {
-            if (owner.Counts(FileOperation.Flush))
+            if (owner.Counts(FileOperation.Flush, path) is { } failure)
             {
-                throw owner.Failure(FileOperation.Flush, path);
+                throw failure;
             }
 
             inner.FlushToDevice();

@@ -21,4 +21,6 @@ public sealed class LocalGameSaveStore(SaveService saves) : IGameSaveStore
     public bool TryLoad(GameState state) => Saves.TryLoad(state);
 
     public void Save(GameState state) => Saves.Save(state);
+
+    public Task SaveInBackground(GameState state) => Saves.SaveInBackground(state);
 }

@@ -83,6 +83,9 @@ public sealed class SaveData
     public List<BossTokenChestPitySaveData> BossTokenChestPity = [];
     public List<EquipmentMaterialSaveData> EquipmentMaterials = [];
     public List<string> WarehouseItemSlots = [];
+
+    /// <summary>The offline anchor beside the save is stale; absent (false) in files that predate it.</summary>
+    public bool TrustedTimeAnchorInvalidated;
 }
 
 public sealed class MercenarySaveData

@@ -10,8 +10,9 @@ using Brindlemoor.Runtime.Workshop;
 
 namespace Brindlemoor.Persistence;
 
-// Apply is defensive: a readable save is never rejected. Numbers are clamped, unusable entries
-// dropped and older layouts converted, so the post-load repairs start from a consistent state.
+// Apply is defensive: a readable save is never rejected. Numbers that have a valid range are
+// clamped into it (coins have none and load as saved, a negative balance included), unusable
+// entries dropped and older layouts converted, so the post-load repairs start from a consistent state.
 public partial class SaveService
 {
     /// <summary>The starter's default name before it took its class name; saves under it load with the class name.</summary>
@@ -130,6 +131,7 @@ public partial class SaveService
         ApplyBossTokenChestPity(state, data.BossTokenChestPity);
         ApplyEquipmentMaterials(state, data.EquipmentMaterials);
         ApplyWarehouseItemSlots(state, data.WarehouseItemSlots);
+        state.TrustedTimeAnchorInvalidated = data.TrustedTimeAnchorInvalidated;
     }
 
     /// <summary>The item a chest's rolled equipment reward grants; the same clamps as loading it from a save.</summary>
@@ -143,68 +145,26 @@ public partial class SaveService
     public static EquipmentMaterialInstanceState? RestorePendingMaterial(EquipmentMaterialSaveData? item) =>
         ApplyEquipmentMaterial(item);
 
-    private static void ApplyTravelingMerchantOffers(GameState state, List<TravelingMerchantOfferSaveData>? offers)
-    {
-        state.TravelingMerchantOffers.Clear();
-        foreach (var offer in offers ?? [])
-        {
-            if (offer != null && !string.IsNullOrEmpty(offer.ConfigId))
-            {
-                state.TravelingMerchantOffers.Add(new TravelingMerchantOfferState { ConfigId = offer.ConfigId, Kind = offer.Kind, Quality = offer.Quality });
-            }
-        }
-    }
+    private static void ApplyTravelingMerchantOffers(GameState state, List<TravelingMerchantOfferSaveData>? offers) =>
+        SaveMapping.Fill(state.TravelingMerchantOffers, offers, static offer => string.IsNullOrEmpty(offer.ConfigId)
+            ? null
+            : new TravelingMerchantOfferState { ConfigId = offer.ConfigId, Kind = offer.Kind, Quality = offer.Quality });
 
-    private static void ApplyEnemyDefeatCounts(GameState state, List<EnemyDefeatCountSaveData>? entries)
-    {
-        state.EnemyDefeatCounts.Clear();
-        foreach (var entry in entries ?? [])
-        {
-            if (entry != null && !string.IsNullOrEmpty(entry.EnemyId) && entry.Count > 0)
-            {
-                state.EnemyDefeatCounts[entry.EnemyId] = Math.Min(entry.Count, MaximumEnemyDefeatCount);
-            }
-        }
-    }
+    private static void ApplyEnemyDefeatCounts(GameState state, List<EnemyDefeatCountSaveData>? entries) =>
+        SaveMapping.FillTable(state.EnemyDefeatCounts, entries, static e => e.EnemyId, static e => Math.Min(e.Count, MaximumEnemyDefeatCount), static count => count > 0);
 
     // No upper limit and no warehouse limit: the save is what the player owned.
-    private static void ApplyInventory(Dictionary<string, int> table, List<InventoryEntry>? entries)
-    {
-        table.Clear();
-        foreach (var entry in entries ?? [])
-        {
-            if (entry != null && !string.IsNullOrEmpty(entry.Id) && entry.Amount > 0)
-            {
-                table[entry.Id] = entry.Amount;
-            }
-        }
-    }
+    private static void ApplyInventory(Dictionary<string, int> table, List<InventoryEntry>? entries) =>
+        SaveMapping.FillTable(table, entries, static e => e.Id, static e => e.Amount, static amount => amount > 0);
 
     private static void ApplyDrinkMasteries(GameState state, List<DrinkMasterySaveData>? entries)
     {
-        state.DrinkMasteryLevels.Clear();
-        state.DrinkCraftedCounts.Clear();
-        foreach (var entry in entries ?? [])
-        {
-            if (entry != null && !string.IsNullOrEmpty(entry.DrinkId))
-            {
-                state.DrinkMasteryLevels[entry.DrinkId] = Math.Clamp(entry.Level, 1, 5);
-                state.DrinkCraftedCounts[entry.DrinkId] = Math.Max(0, entry.CraftedCount);
-            }
-        }
+        SaveMapping.FillTable(state.DrinkMasteryLevels, entries, static e => e.DrinkId, static e => Math.Clamp(e.Level, 1, 5), static _ => true);
+        SaveMapping.FillTable(state.DrinkCraftedCounts, entries, static e => e.DrinkId, static e => Math.Max(0, e.CraftedCount), static _ => true);
     }
 
-    private static void ApplyTalentNodeLevels(GameState state, List<TalentNodeLevelSaveData>? entries)
-    {
-        state.TalentNodeLevels.Clear();
-        foreach (var entry in entries ?? [])
-        {
-            if (entry != null && !string.IsNullOrEmpty(entry.NodeId) && entry.Level > 0)
-            {
-                state.TalentNodeLevels[entry.NodeId] = entry.Level;
-            }
-        }
-    }
+    private static void ApplyTalentNodeLevels(GameState state, List<TalentNodeLevelSaveData>? entries) =>
+        SaveMapping.FillTable(state.TalentNodeLevels, entries, static e => e.NodeId, static e => e.Level, static level => level > 0);
 
     private static void ApplyMercenaryRoster(GameState state, SaveData data)
     {
@@ -245,10 +205,12 @@ public partial class SaveService
         }
     }
 
-    private static bool IsStarterMercenary(MercenarySaveData? entry) =>
-        entry != null
-        && (string.Equals(entry.Id, GameState.StarterMercenaryId, StringComparison.Ordinal)
-            || string.Equals(entry.ClassId, "warrior", StringComparison.Ordinal));
+    private static bool IsStarterMercenary(MercenarySaveData? entry) => entry != null && IsStarterLike(entry.Id, entry.ClassId);
+
+    // The roster entry a load takes as the starter: the starter's id, or any warrior.
+    private static bool IsStarterLike(string? id, string? classId) =>
+        string.Equals(id, GameState.StarterMercenaryId, StringComparison.Ordinal)
+        || string.Equals(classId, "warrior", StringComparison.Ordinal);
 
     private static void ApplyFormation(GameState state, List<string>? saved)
     {
@@ -277,17 +239,8 @@ public partial class SaveService
     private static bool HasMercenary(GameState state, string id) =>
         state.Mercenaries.Exists(m => m != null && string.Equals(m.Id, id, StringComparison.Ordinal));
 
-    private static void ApplyCooldowns(GameState state, List<CooldownEntry>? entries)
-    {
-        state.FormationCooldowns.Clear();
-        foreach (var entry in entries ?? [])
-        {
-            if (entry != null && !string.IsNullOrEmpty(entry.Id) && entry.RemainingSeconds > 0f)
-            {
-                state.FormationCooldowns[entry.Id] = entry.RemainingSeconds;
-            }
-        }
-    }
+    private static void ApplyCooldowns(GameState state, List<CooldownEntry>? entries) =>
+        SaveMapping.FillTable(state.FormationCooldowns, entries, static e => e.Id, static e => e.RemainingSeconds, static seconds => seconds > 0f);
 
     private static void ApplyUniqueIds(List<string> target, List<string>? saved)
     {
@@ -302,64 +255,41 @@ public partial class SaveService
         }
     }
 
-    private static void ApplyTreasureChests(GameState state, List<TreasureChestSaveData>? chests)
-    {
-        state.TreasureChests.Clear();
-        foreach (var chest in chests ?? [])
+    private static void ApplyTreasureChests(GameState state, List<TreasureChestSaveData>? chests) =>
+        SaveMapping.Fill(state.TreasureChests, chests, static chest => string.IsNullOrEmpty(chest.InstanceId) ? null : new TreasureChestInstanceState
         {
-            if (chest == null || string.IsNullOrEmpty(chest.InstanceId))
-            {
-                continue;
-            }
+            InstanceId = chest.InstanceId,
+            Type = chest.Type,
+            SourceMapId = chest.SourceMapId ?? string.Empty,
+            SourceStageId = chest.SourceStageId ?? string.Empty,
+            SourceLevel = Math.Clamp(chest.SourceLevel, 1, 100),
+            SourceDifficulty = ClampDifficulty(chest.SourceDifficulty),
+            PendingReward = PendingChestReward.Normalize(chest.PendingReward),
+        });
 
-            state.TreasureChests.Add(new TreasureChestInstanceState
-            {
-                InstanceId = chest.InstanceId,
-                Type = chest.Type,
-                SourceMapId = chest.SourceMapId ?? string.Empty,
-                SourceStageId = chest.SourceStageId ?? string.Empty,
-                SourceLevel = Math.Clamp(chest.SourceLevel, 1, 100),
-                SourceDifficulty = ClampDifficulty(chest.SourceDifficulty),
-                PendingReward = PendingChestReward.Normalize(chest.PendingReward),
-            });
-        }
-    }
-
-    private static void ApplyBossTokenChestPity(GameState state, List<BossTokenChestPitySaveData>? entries)
-    {
-        state.BossTokenChestPity.Clear();
-        foreach (var entry in entries ?? [])
+    // Entries are appended as they come, duplicates included.
+    private static void ApplyBossTokenChestPity(GameState state, List<BossTokenChestPitySaveData>? entries) =>
+        SaveMapping.Fill(state.BossTokenChestPity, entries, static entry =>
         {
-            if (entry == null || entry.ChestType == TreasureChestType.Boss)
+            if (entry.ChestType == TreasureChestType.Boss)
             {
-                continue;
+                return null;
             }
 
             var difficulty = ClampDifficulty(entry.Difficulty);
             var type = entry.ChestType == TreasureChestType.Elite ? TreasureChestType.Elite : TreasureChestType.Common;
-            state.BossTokenChestPity.Add(new BossTokenChestPityState
+            return new BossTokenChestPityState
             {
                 Difficulty = difficulty,
                 ChestType = type,
                 OpenedWithoutToken = entry.OpenedWithoutToken < 0
                     ? 0
                     : Math.Min(entry.OpenedWithoutToken, TreasureLootService.GetBossTokenPityLimit(type, difficulty)),
-            });
-        }
-    }
+            };
+        });
 
-    private static void ApplyEquipmentMaterials(GameState state, List<EquipmentMaterialSaveData>? entries)
-    {
-        state.EquipmentMaterials.Clear();
-        foreach (var entry in entries ?? [])
-        {
-            var material = ApplyEquipmentMaterial(entry);
-            if (material != null)
-            {
-                state.EquipmentMaterials.Add(material);
-            }
-        }
-    }
+    private static void ApplyEquipmentMaterials(GameState state, List<EquipmentMaterialSaveData>? entries) =>
+        SaveMapping.Fill(state.EquipmentMaterials, entries, static entry => ApplyEquipmentMaterial(entry));
 
     private static EquipmentMaterialInstanceState? ApplyEquipmentMaterial(EquipmentMaterialSaveData? entry)
     {

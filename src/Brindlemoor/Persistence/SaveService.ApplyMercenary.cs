@@ -39,14 +39,9 @@ public partial class SaveService
         ApplyStatAllocations(m, data);
 
         m.UnlockedSkillIds = data.UnlockedSkillIds == null ? [] : data.UnlockedSkillIds.Where(static id => id != null).ToList();
-        m.SkillRanks.Clear();
-        foreach (var rank in data.SkillRanks ?? [])
-        {
-            if (rank != null && !string.IsNullOrEmpty(rank.SkillId) && rank.Rank > 0)
-            {
-                m.SkillRanks.Add(new SkillRankState { SkillId = rank.SkillId, Rank = rank.Rank });
-            }
-        }
+        SaveMapping.Fill(m.SkillRanks, data.SkillRanks, static rank => !string.IsNullOrEmpty(rank.SkillId) && rank.Rank > 0
+            ? new SkillRankState { SkillId = rank.SkillId, Rank = rank.Rank }
+            : null);
 
         m.EquippedActiveSkillIds.Clear();
         foreach (var skillId in data.EquippedActiveSkillIds ?? [])
@@ -62,14 +57,7 @@ public partial class SaveService
             }
         }
 
-        m.Equipment.Clear();
-        foreach (var item in data.Equipment ?? [])
-        {
-            if (item != null)
-            {
-                m.Equipment.Add(ApplyEquipmentItem(item));
-            }
-        }
+        SaveMapping.Fill(m.Equipment, data.Equipment, static item => ApplyEquipmentItem(item));
     }
 
     private static string GetSavedClassDisplayName(string? classId) => classId switch
@@ -80,44 +68,24 @@ public partial class SaveService
         _ => "战士",
     };
 
-    private static void ApplyAbyssSetCooldowns(MercenaryState m, List<AbyssSetCooldownState>? saved)
-    {
-        m.AbyssSetCooldowns.Clear();
-        foreach (var record in saved ?? [])
-        {
-            if (record == null || record.Set < 0 || record.Set > 3 || !float.IsFinite(record.Remaining)
-                || m.AbyssSetCooldowns.Exists(c => c.Set == record.Set))
-            {
-                continue;
-            }
+    // A record for a set already taken is skipped, like one outside the four sets.
+    private static void ApplyAbyssSetCooldowns(MercenaryState m, List<AbyssSetCooldownState>? saved) =>
+        SaveMapping.Fill(m.AbyssSetCooldowns, saved, record =>
+            record.Set < 0 || record.Set > 3 || !float.IsFinite(record.Remaining) || m.AbyssSetCooldowns.Exists(c => c.Set == record.Set)
+                ? null
+                : new AbyssSetCooldownState
+                {
+                    Set = record.Set,
+                    Tier = record.Tier is 4 or 6 ? record.Tier : 0,
+                    Remaining = ClampTime(record.Remaining, MaximumAbyssSetCooldown),
+                });
 
-            m.AbyssSetCooldowns.Add(new AbyssSetCooldownState
-            {
-                Set = record.Set,
-                Tier = record.Tier is 4 or 6 ? record.Tier : 0,
-                Remaining = ClampTime(record.Remaining, MaximumAbyssSetCooldown),
-            });
-        }
-    }
-
-    private static void ApplyLegendaryCooldowns(MercenaryState m, List<LegendaryCooldownState>? saved)
-    {
-        m.LegendaryCooldowns.Clear();
-        foreach (var record in saved ?? [])
-        {
-            if (record == null || string.IsNullOrEmpty(record.Id) || float.IsNaN(record.RemainingSeconds)
-                || m.LegendaryCooldowns.Exists(c => string.Equals(c.Id, record.Id, StringComparison.Ordinal)))
-            {
-                continue;
-            }
-
-            m.LegendaryCooldowns.Add(new LegendaryCooldownState
-            {
-                Id = record.Id,
-                RemainingSeconds = ClampTime(record.RemainingSeconds, MaximumLegendaryCooldown),
-            });
-        }
-    }
+    private static void ApplyLegendaryCooldowns(MercenaryState m, List<LegendaryCooldownState>? saved) =>
+        SaveMapping.Fill(m.LegendaryCooldowns, saved, record =>
+            string.IsNullOrEmpty(record.Id) || float.IsNaN(record.RemainingSeconds)
+            || m.LegendaryCooldowns.Exists(c => string.Equals(c.Id, record.Id, StringComparison.Ordinal))
+                ? null
+                : new LegendaryCooldownState { Id = record.Id, RemainingSeconds = ClampTime(record.RemainingSeconds, MaximumLegendaryCooldown) });
 
     // Older files kept four fixed stat totals instead of a list of allocations.
     private static void ApplyStatAllocations(MercenaryState m, MercenarySaveData data)
@@ -177,23 +145,16 @@ public partial class SaveService
         return item;
     }
 
-    private static void ApplyEquipmentModifiers(List<EquipmentModifierState> target, List<EquipmentModifierSaveData>? entries, int maxCount)
-    {
-        target.Clear();
-        foreach (var entry in entries ?? [])
+    private static void ApplyEquipmentModifiers(List<EquipmentModifierState> target, List<EquipmentModifierSaveData>? entries, int maxCount) =>
+        SaveMapping.Fill(target, entries, static entry =>
         {
-            if (target.Count >= maxCount)
+            if (string.IsNullOrEmpty(entry.StatId))
             {
-                break;
-            }
-
-            if (entry == null || string.IsNullOrEmpty(entry.StatId))
-            {
-                continue;
+                return null;
             }
 
             var percentile = entry.RollPercentile;
-            target.Add(new EquipmentModifierState
+            return new EquipmentModifierState
             {
                 HasEnhancementHistory = entry.HasEnhancementHistory,
                 EnhancementCount = Math.Clamp(entry.EnhancementCount, 0, 10),
@@ -206,7 +167,6 @@ public partial class SaveService
                 AppliedEquipmentCategory = entry.AppliedEquipmentCategory,
                 StatId = entry.StatId,
                 Amount = entry.Amount,
-            });
-        }
-    }
+            };
+        }, maxCount);
 }

@@ -71,7 +71,7 @@ public partial class SaveService
             Materials = CaptureInventory(state.Materials),
             Drinks = CaptureInventory(state.Drinks),
             DrinkMasteries = CaptureDrinkMasteries(state.DrinkMasteryLevels, state.DrinkCraftedCounts),
-            StarterMercenary = CaptureMercenary(state.StarterMercenary),
+            StarterMercenary = CaptureStarter(state),
             Mercenaries = CaptureMercenaries(state.Mercenaries),
             FormationMercenaryIds = CopyList(state.FormationMercenaryIds),
             FormationCooldowns = CaptureCooldowns(state.FormationCooldowns),
@@ -81,6 +81,7 @@ public partial class SaveService
             BossTokenChestPity = CaptureBossTokenChestPity(state.BossTokenChestPity),
             EquipmentMaterials = CaptureEquipmentMaterials(state.EquipmentMaterials),
             WarehouseItemSlots = CopyList(state.WarehouseItemSlots),
+            TrustedTimeAnchorInvalidated = state.TrustedTimeAnchorInvalidated,
         };
         return data;
     }
@@ -96,79 +97,28 @@ public partial class SaveService
     public static EquipmentMaterialSaveData? CapturePendingMaterial(EquipmentMaterialInstanceState? item) =>
         CaptureEquipmentMaterial(item);
 
-    private static List<TravelingMerchantOfferSaveData> CaptureTravelingMerchantOffers(List<TravelingMerchantOfferState>? offers)
-    {
-        var records = new List<TravelingMerchantOfferSaveData>();
-        if (offers == null)
-        {
-            return records;
-        }
-
-        foreach (var offer in offers)
-        {
-            if (offer != null && !string.IsNullOrEmpty(offer.ConfigId))
-            {
-                records.Add(new TravelingMerchantOfferSaveData { ConfigId = offer.ConfigId, Kind = offer.Kind, Quality = offer.Quality });
-            }
-        }
-
-        return records;
-    }
+    private static List<TravelingMerchantOfferSaveData> CaptureTravelingMerchantOffers(List<TravelingMerchantOfferState>? offers) =>
+        SaveMapping.Fill(new List<TravelingMerchantOfferSaveData>(offers?.Count ?? 0), offers, static offer => string.IsNullOrEmpty(offer.ConfigId)
+            ? null
+            : new TravelingMerchantOfferSaveData { ConfigId = offer.ConfigId, Kind = offer.Kind, Quality = offer.Quality });
 
     private static List<EnemyDefeatCountSaveData> CaptureEnemyDefeatCounts(Dictionary<string, int>? counts)
     {
-        var records = new List<EnemyDefeatCountSaveData>();
-        if (counts == null)
-        {
-            return records;
-        }
-
-        foreach (var (id, count) in counts)
-        {
-            if (!string.IsNullOrEmpty(id) && count > 0)
-            {
-                records.Add(new EnemyDefeatCountSaveData { EnemyId = id, Count = count });
-            }
-        }
-
+        var records = SaveMapping.ToRecords(counts, static (id, count) => !string.IsNullOrEmpty(id) && count > 0
+            ? new EnemyDefeatCountSaveData { EnemyId = id, Count = count }
+            : null);
         records.Sort(static (a, b) => string.CompareOrdinal(a.EnemyId, b.EnemyId));
         return records;
     }
 
-    private static List<TalentNodeLevelSaveData> CaptureTalentNodeLevels(Dictionary<string, int>? levels)
-    {
-        var records = new List<TalentNodeLevelSaveData>();
-        if (levels == null)
-        {
-            return records;
-        }
+    private static List<TalentNodeLevelSaveData> CaptureTalentNodeLevels(Dictionary<string, int>? levels) =>
+        SaveMapping.ToRecords(levels, static (id, level) => !string.IsNullOrEmpty(id) && level > 0
+            ? new TalentNodeLevelSaveData { NodeId = id, Level = level }
+            : null);
 
-        foreach (var (id, level) in levels)
-        {
-            if (!string.IsNullOrEmpty(id) && level > 0)
-            {
-                records.Add(new TalentNodeLevelSaveData { NodeId = id, Level = level });
-            }
-        }
-
-        return records;
-    }
-
-    private static List<InventoryEntry> CaptureInventory(Dictionary<string, int>? table)
-    {
-        var records = new List<InventoryEntry>();
-        if (table == null)
-        {
-            return records;
-        }
-
-        foreach (var (id, amount) in table)
-        {
-            records.Add(new InventoryEntry { Id = id, Amount = amount });
-        }
-
-        return records;
-    }
+    // Every entry, unfiltered.
+    private static List<InventoryEntry> CaptureInventory(Dictionary<string, int>? table) =>
+        SaveMapping.ToRecords(table, static (id, amount) => new InventoryEntry { Id = id, Amount = amount });
 
     private static List<DrinkMasterySaveData> CaptureDrinkMasteries(Dictionary<string, int>? levels, Dictionary<string, int>? counts)
     {
@@ -192,26 +142,25 @@ public partial class SaveService
         return records;
     }
 
-    private static List<MercenarySaveData> CaptureMercenaries(List<MercenaryState>? roster)
+    // Once the starter is the roster entry a load takes as the starter, that entry is what the load
+    // applies and the starter's own record is not read: its equipment (the whole warehouse) is then
+    // written once, in the roster, and the starter's record keeps everything else.
+    private static MercenarySaveData CaptureStarter(GameState state)
     {
-        var records = new List<MercenarySaveData>();
-        if (roster == null)
+        var record = CaptureMercenary(state.StarterMercenary, withEquipment: false);
+        var taken = state.Mercenaries?.Find(static m => m != null && IsStarterLike(m.Id, m.ClassId));
+        if (state.StarterMercenary != null && !ReferenceEquals(taken, state.StarterMercenary))
         {
-            return records;
+            SaveMapping.Fill(record.Equipment, state.StarterMercenary.Equipment, static item => CaptureEquipmentItem(item));
         }
 
-        foreach (var mercenary in roster)
-        {
-            if (mercenary != null)
-            {
-                records.Add(CaptureMercenary(mercenary));
-            }
-        }
-
-        return records;
+        return record;
     }
 
-    private static MercenarySaveData CaptureMercenary(MercenaryState? m)
+    private static List<MercenarySaveData> CaptureMercenaries(List<MercenaryState>? roster) =>
+        SaveMapping.Fill(new List<MercenarySaveData>(roster?.Count ?? 0), roster, static m => CaptureMercenary(m));
+
+    private static MercenarySaveData CaptureMercenary(MercenaryState? m, bool withEquipment = true)
     {
         var record = new MercenarySaveData();
         if (m == null)
@@ -230,202 +179,93 @@ public partial class SaveService
         record.LegendaryNodes = CopyList(m.LegendaryNodes);
         record.UnlockedSkillIds = CopyList(m.UnlockedSkillIds);
         record.EquippedActiveSkillIds = CopyList(m.EquippedActiveSkillIds);
-        foreach (var cooldown in m.LegendaryCooldowns ?? [])
+        SaveMapping.Fill(record.LegendaryCooldowns, m.LegendaryCooldowns, static c => new LegendaryCooldownState { Id = c.Id ?? string.Empty, RemainingSeconds = c.RemainingSeconds });
+        SaveMapping.Fill(record.AbyssSetCooldowns, m.AbyssSetCooldowns, static c => new AbyssSetCooldownState { Set = c.Set, Tier = c.Tier, Remaining = c.Remaining });
+        SaveMapping.Fill(record.StatAllocations, m.StatAllocations, static a => !string.IsNullOrEmpty(a.StatId) && a.Points > 0
+            ? new StatPointAllocationSaveData { StatId = a.StatId, Points = a.Points }
+            : null);
+        SaveMapping.Fill(record.SkillRanks, m.SkillRanks, static r => !string.IsNullOrEmpty(r.SkillId) && r.Rank > 0
+            ? new SkillRankSaveData { SkillId = r.SkillId, Rank = r.Rank }
+            : null);
+        if (withEquipment)
         {
-            if (cooldown != null)
-            {
-                record.LegendaryCooldowns.Add(new LegendaryCooldownState { Id = cooldown.Id ?? string.Empty, RemainingSeconds = cooldown.RemainingSeconds });
-            }
-        }
-
-        foreach (var cooldown in m.AbyssSetCooldowns ?? [])
-        {
-            if (cooldown != null)
-            {
-                record.AbyssSetCooldowns.Add(new AbyssSetCooldownState { Set = cooldown.Set, Tier = cooldown.Tier, Remaining = cooldown.Remaining });
-            }
-        }
-
-        foreach (var allocation in m.StatAllocations ?? [])
-        {
-            if (allocation != null && !string.IsNullOrEmpty(allocation.StatId) && allocation.Points > 0)
-            {
-                record.StatAllocations.Add(new StatPointAllocationSaveData { StatId = allocation.StatId, Points = allocation.Points });
-            }
-        }
-
-        foreach (var rank in m.SkillRanks ?? [])
-        {
-            if (rank != null && !string.IsNullOrEmpty(rank.SkillId) && rank.Rank > 0)
-            {
-                record.SkillRanks.Add(new SkillRankSaveData { SkillId = rank.SkillId, Rank = rank.Rank });
-            }
-        }
-
-        foreach (var item in m.Equipment ?? [])
-        {
-            if (item != null)
-            {
-                record.Equipment.Add(CaptureEquipmentItem(item));
-            }
+            SaveMapping.Fill(record.Equipment, m.Equipment, static item => CaptureEquipmentItem(item));
         }
 
         return record;
     }
 
-    private static EquipmentInstanceSaveData CaptureEquipmentItem(EquipmentInstanceState item) => new()
+    private static EquipmentInstanceSaveData CaptureEquipmentItem(EquipmentInstanceState item)
     {
-        PendingReroll = PendingAffixReroll.Normalize(item.PendingReroll),
-        RerollRevision = item.RerollRevision,
-        AbyssEnhancementLevel = AbyssEnhancementService.Level(item),
-        AbyssRefinementStep = AbyssRefinementService.Step(item),
-        InstanceId = item.InstanceId ?? string.Empty,
-        ConfigId = item.ConfigId ?? string.Empty,
-        DisplayName = item.DisplayName ?? string.Empty,
-        Slot = item.Slot,
-        Level = item.Level,
-        Rarity = item.Rarity,
-        IsEquipped = item.IsEquipped,
-        IsLocked = item.IsLocked,
-        RolledModifiers = CaptureEquipmentModifiers(item.RolledModifiers, int.MaxValue),
-        DecorationModifiers = CaptureEquipmentModifiers(item.DecorationModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Decoration)),
-        EngravingModifiers = CaptureEquipmentModifiers(item.EngravingModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Engraving)),
-        EnchantModifiers = CaptureEquipmentModifiers(item.EnchantModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Enchant)),
-    };
-
-    private static List<EquipmentModifierSaveData> CaptureEquipmentModifiers(List<EquipmentModifierState>? source, int maxCount)
-    {
-        var records = new List<EquipmentModifierSaveData>();
-        if (source == null)
+        var record = new EquipmentInstanceSaveData
         {
-            return records;
-        }
+            PendingReroll = PendingAffixReroll.Normalize(item.PendingReroll),
+            RerollRevision = item.RerollRevision,
+            AbyssEnhancementLevel = AbyssEnhancementService.Level(item),
+            AbyssRefinementStep = AbyssRefinementService.Step(item),
+            InstanceId = item.InstanceId ?? string.Empty,
+            ConfigId = item.ConfigId ?? string.Empty,
+            DisplayName = item.DisplayName ?? string.Empty,
+            Slot = item.Slot,
+            Level = item.Level,
+            Rarity = item.Rarity,
+            IsEquipped = item.IsEquipped,
+            IsLocked = item.IsLocked,
+        };
+        CaptureEquipmentModifiers(record.RolledModifiers, item.RolledModifiers, int.MaxValue);
+        CaptureEquipmentModifiers(record.DecorationModifiers, item.DecorationModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Decoration));
+        CaptureEquipmentModifiers(record.EngravingModifiers, item.EngravingModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Engraving));
+        CaptureEquipmentModifiers(record.EnchantModifiers, item.EnchantModifiers, EquipmentBalance.GetSocketCount(item.Rarity, EquipmentMaterialType.Enchant));
+        return record;
+    }
 
-        foreach (var modifier in source)
+    private static void CaptureEquipmentModifiers(List<EquipmentModifierSaveData> target, List<EquipmentModifierState>? source, int maxCount) =>
+        SaveMapping.Fill(target, source, static modifier => string.IsNullOrEmpty(modifier.StatId) ? null : new EquipmentModifierSaveData
         {
-            if (records.Count >= maxCount)
-            {
-                break;
-            }
+            HasEnhancementHistory = modifier.HasEnhancementHistory,
+            EnhancementCount = modifier.EnhancementCount,
+            EnhancementHistoryEstimated = modifier.EnhancementHistoryEstimated,
+            HasRollPercentile = modifier.HasRollPercentile,
+            RollPercentile = modifier.RollPercentile,
+            SourceId = modifier.SourceId ?? string.Empty,
+            SourceMaterialConfigId = modifier.SourceMaterialConfigId ?? string.Empty,
+            SourceMaterialQuality = modifier.SourceMaterialQuality,
+            AppliedEquipmentCategory = modifier.AppliedEquipmentCategory,
+            StatId = modifier.StatId,
+            Amount = modifier.Amount,
+        }, maxCount);
 
-            if (modifier == null || string.IsNullOrEmpty(modifier.StatId))
-            {
-                continue;
-            }
+    private static List<CooldownEntry> CaptureCooldowns(Dictionary<string, float>? cooldowns) =>
+        SaveMapping.ToRecords(cooldowns, static (id, seconds) => !string.IsNullOrEmpty(id) && seconds > 0f
+            ? new CooldownEntry { Id = id, RemainingSeconds = seconds }
+            : null);
 
-            records.Add(new EquipmentModifierSaveData
+    private static List<TreasureChestSaveData> CaptureTreasureChests(List<TreasureChestInstanceState>? chests) =>
+        SaveMapping.Fill(new List<TreasureChestSaveData>(chests?.Count ?? 0), chests, static chest => new TreasureChestSaveData
+        {
+            InstanceId = chest.InstanceId ?? string.Empty,
+            Type = chest.Type,
+            SourceLevel = chest.SourceLevel,
+            SourceMapId = chest.SourceMapId ?? string.Empty,
+            SourceStageId = chest.SourceStageId ?? string.Empty,
+            SourceDifficulty = chest.SourceDifficulty,
+
+            // None is written as a record of defaults, which reads back as none.
+            PendingReward = PendingChestReward.Normalize(chest.PendingReward) ?? new PendingChestReward(),
+        });
+
+    private static List<BossTokenChestPitySaveData> CaptureBossTokenChestPity(List<BossTokenChestPityState>? entries) =>
+        SaveMapping.Fill(new List<BossTokenChestPitySaveData>(entries?.Count ?? 0), entries, static entry => entry.ChestType == TreasureChestType.Boss
+            ? null
+            : new BossTokenChestPitySaveData
             {
-                HasEnhancementHistory = modifier.HasEnhancementHistory,
-                EnhancementCount = modifier.EnhancementCount,
-                EnhancementHistoryEstimated = modifier.EnhancementHistoryEstimated,
-                HasRollPercentile = modifier.HasRollPercentile,
-                RollPercentile = modifier.RollPercentile,
-                SourceId = modifier.SourceId ?? string.Empty,
-                SourceMaterialConfigId = modifier.SourceMaterialConfigId ?? string.Empty,
-                SourceMaterialQuality = modifier.SourceMaterialQuality,
-                AppliedEquipmentCategory = modifier.AppliedEquipmentCategory,
-                StatId = modifier.StatId,
-                Amount = modifier.Amount,
+                Difficulty = entry.Difficulty,
+                ChestType = entry.ChestType,
+                OpenedWithoutToken = Math.Max(0, entry.OpenedWithoutToken),
             });
-        }
 
-        return records;
-    }
-
-    private static List<CooldownEntry> CaptureCooldowns(Dictionary<string, float>? cooldowns)
-    {
-        var records = new List<CooldownEntry>();
-        if (cooldowns == null)
-        {
-            return records;
-        }
-
-        foreach (var (id, seconds) in cooldowns)
-        {
-            if (!string.IsNullOrEmpty(id) && seconds > 0f)
-            {
-                records.Add(new CooldownEntry { Id = id, RemainingSeconds = seconds });
-            }
-        }
-
-        return records;
-    }
-
-    private static List<TreasureChestSaveData> CaptureTreasureChests(List<TreasureChestInstanceState>? chests)
-    {
-        var records = new List<TreasureChestSaveData>();
-        if (chests == null)
-        {
-            return records;
-        }
-
-        foreach (var chest in chests)
-        {
-            if (chest == null)
-            {
-                continue;
-            }
-
-            records.Add(new TreasureChestSaveData
-            {
-                InstanceId = chest.InstanceId ?? string.Empty,
-                Type = chest.Type,
-                SourceLevel = chest.SourceLevel,
-                SourceMapId = chest.SourceMapId ?? string.Empty,
-                SourceStageId = chest.SourceStageId ?? string.Empty,
-                SourceDifficulty = chest.SourceDifficulty,
-
-                // None is written as a record of defaults, which reads back as none.
-                PendingReward = PendingChestReward.Normalize(chest.PendingReward) ?? new PendingChestReward(),
-            });
-        }
-
-        return records;
-    }
-
-    private static List<BossTokenChestPitySaveData> CaptureBossTokenChestPity(List<BossTokenChestPityState>? entries)
-    {
-        var records = new List<BossTokenChestPitySaveData>();
-        if (entries == null)
-        {
-            return records;
-        }
-
-        foreach (var entry in entries)
-        {
-            if (entry != null && entry.ChestType != TreasureChestType.Boss)
-            {
-                records.Add(new BossTokenChestPitySaveData
-                {
-                    Difficulty = entry.Difficulty,
-                    ChestType = entry.ChestType,
-                    OpenedWithoutToken = Math.Max(0, entry.OpenedWithoutToken),
-                });
-            }
-        }
-
-        return records;
-    }
-
-    private static List<EquipmentMaterialSaveData> CaptureEquipmentMaterials(List<EquipmentMaterialInstanceState>? materials)
-    {
-        var records = new List<EquipmentMaterialSaveData>();
-        if (materials == null)
-        {
-            return records;
-        }
-
-        foreach (var material in materials)
-        {
-            var record = CaptureEquipmentMaterial(material);
-            if (record != null)
-            {
-                records.Add(record);
-            }
-        }
-
-        return records;
-    }
+    private static List<EquipmentMaterialSaveData> CaptureEquipmentMaterials(List<EquipmentMaterialInstanceState>? materials) =>
+        SaveMapping.Fill(new List<EquipmentMaterialSaveData>(materials?.Count ?? 0), materials, static material => CaptureEquipmentMaterial(material));
 
     private static EquipmentMaterialSaveData? CaptureEquipmentMaterial(EquipmentMaterialInstanceState? material)
     {
@@ -448,5 +288,5 @@ public partial class SaveService
     }
 
     private static List<string> CopyList(List<string>? source) =>
-        source == null ? [] : source.Select(static s => s ?? string.Empty).ToList();
+        source == null ? [] : source.ConvertAll(static s => s ?? string.Empty);
 }

@@ -11,21 +11,27 @@ public sealed partial class SaveService
     /// <summary>Whether the current save may be uploaded: not blocked, and a valid save (a missing file gives false with no error).</summary>
     public bool CanUploadCurrentSave(out string? error)
     {
-        var path = SavePath;
-        if (_blockedSavePaths.Contains(path))
+        lock (_gate)
         {
-            error = UploadBlockedMessage;
-            return false;
-        }
+            var path = SavePath;
+            if (_blockedSavePaths.ContainsKey(path))
+            {
+                error = UploadBlockedMessage;
+                return false;
+            }
 
-        return TryReadValidatedSave(path, out _, out _, out error);
+            return TryReadValidatedSave(path, out _, out _, out error);
+        }
     }
 
     /// <summary>Lowercase hex SHA-256 of the save file's bytes; empty when there is no file.</summary>
     public string ComputeCurrentSaveHash()
     {
-        var path = SavePath;
-        return _fileSystem.FileExists(path) ? ComputeSha256Hex(_fileSystem.ReadAllBytes(path, MaximumSaveBytes)) : string.Empty;
+        lock (_gate)
+        {
+            var path = SavePath;
+            return _fileSystem.FileExists(path) ? ComputeSha256Hex(_fileSystem.ReadAllBytes(path, MaximumSaveBytes)) : string.Empty;
+        }
     }
 
     /// <summary>The save file's last-write time in Unix seconds (UTC); 0 when there is no file.</summary>
@@ -59,27 +65,30 @@ public sealed partial class SaveService
             return false;
         }
 
-        string text;
-        try
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
-            text = DecodeStrict(bytes);
-        }
-        catch (DecoderFallbackException ex)
-        {
-            error = "Cloud save is not valid UTF-8: " + ex.Message;
+            error = "Cloud save is not valid UTF-8: " + DecoderMessage(bytes);
             return false;
         }
 
-        if (!TryDeserializeAndMigrate(text, out _, out error))
+        if (!TryDeserializeAndMigrate(bytes, out _, out error))
         {
             return false;
         }
 
         try
         {
-            WriteAllTextAtomic(SavePath, text, keepBackup: CurrentSaveIsWorthKeeping());
+            lock (_gate)
+            {
+                // The received text as it came, without a byte-order mark.
+                var path = SavePath;
+                WriteKeepingBackups(path, WithoutByteOrderMark(bytes), keepBackup: CurrentSaveIsWorthKeeping());
+
+                // A background snapshot still queued is older than this copy.
+                _lastWrittenSequence[path] = Interlocked.Increment(ref _sequence);
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EncoderFallbackException)
+        catch (IOException ex)
         {
             error = "Failed to install cloud save: " + ex.Message;
             return false;
@@ -95,7 +104,14 @@ public sealed partial class SaveService
     /// </summary>
     public string BackupCurrentSave(string? reason)
     {
-        var path = SavePath;
+        lock (_gate)
+        {
+            return BackupCurrentSave(SavePath, reason);
+        }
+    }
+
+    private string BackupCurrentSave(string path, string? reason)
+    {
         if (!_fileSystem.FileExists(path))
         {
             return string.Empty;

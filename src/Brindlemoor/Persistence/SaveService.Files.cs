@@ -1,5 +1,9 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Unicode;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
 
@@ -17,16 +21,25 @@ public sealed partial class SaveService
     public const string ProfileFilePrefix = "brindlemoor_save_";
     public const string SaveFileExtension = ".json";
 
-    /// <summary>A save read from disk or downloaded is outside input; nothing larger is read or written.</summary>
-    public const long MaximumSaveBytes = MaximumCloudSaveBytes;
+    /// <summary>
+    /// A guard against absurd files, far above any real save: nothing larger is read or written
+    /// locally, and a file over it fails the load where it lies. Downloads have their own limit.
+    /// </summary>
+    public const long MaximumSaveBytes = 256L * 1024 * 1024;
 
     public const string NewerVersionMarker = "newer than supported";
     public const string BlockedSaveMessage = "存档恢复未完成，已禁止保存，避免覆盖原进度。";
     public const string UnrecoverableSaveMessage = "主存档不可用且没有可自动恢复的有效备份。已停止加载，禁止创建1级存档覆盖；请保留存档目录。";
     public const string RecoveredFromBackupLog = "[SaveService] 已从备份恢复存档：";
+    public const string LoadFailedLog = "[SaveService] A save file could not be read; the load stopped with nothing written: ";
+    public const string PartialTemporarySetAsideLog = "[SaveService] A first save cut short was set aside and a new game starts: ";
+
+    /// <summary>The backup found by this process's first save, kept until it has saved twice.</summary>
+    public const string StartBackupSuffix = ".start.backup";
 
     private const string RecoveredInfix = ".recovered_";
     private const string DamagedInfix = ".damaged_";
+    private const string PartialInfix = ".partial_";
     private const string StampFormat = "yyyyMMddHHmmss";
 
     /// <summary>UTF-8 without a byte-order mark that fails on invalid bytes and on unpaired surrogates.</summary>
@@ -37,8 +50,17 @@ public sealed partial class SaveService
     private readonly IFileSystem _fileSystem;
     private readonly PreferenceStore _preferences;
     private readonly TimeProvider _clock;
-    private readonly HashSet<string> _blockedSavePaths = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, byte> _blockedSavePaths = new(StringComparer.OrdinalIgnoreCase);
     private string _activeProfileKey = string.Empty;
+
+    // One write at a time: saves, background saves, loads and the cloud service's file operations.
+    private readonly Lock _gate = new();
+    private readonly ArrayBufferWriter<byte> _saveBuffer = new(64 * 1024);
+    private readonly Utf8JsonWriter _saveWriter;
+    private readonly Dictionary<string, long> _lastWrittenSequence = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> _rotatingSaves = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _startBackupChecked = new(StringComparer.OrdinalIgnoreCase);
+    private long _sequence;
 
     /// <param name="persistentFolder">The app's data folder, where every save file lives.</param>
     /// <param name="fileSystem">Every file operation goes through it.</param>
@@ -51,7 +73,8 @@ public sealed partial class SaveService
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(clock);
         PersistentFolder = Path.GetFullPath(persistentFolder);
-        _fileSystem = fileSystem;
+        _fileSystem = IoErrorsFileSystem.Wrap(fileSystem);
+        _saveWriter = SaveJson.CreateSaveWriter(_saveBuffer);
         _preferences = preferences;
         _clock = clock;
     }
@@ -83,30 +106,36 @@ public sealed partial class SaveService
     public bool HasAnySaveFiles()
     {
         var path = SavePath;
-        return _fileSystem.FileExists(path) || HasOwnSideFiles(path);
+        lock (_gate)
+        {
+            return _fileSystem.FileExists(path) || HasOwnSideFiles(path, ignoreTemporary: false);
+        }
     }
 
     /// <summary>Whether saving to the path is refused because its last load failed.</summary>
-    public bool IsSaveBlocked(string path) => _blockedSavePaths.Contains(Path.GetFullPath(path));
+    public bool IsSaveBlocked(string path) => _blockedSavePaths.ContainsKey(Path.GetFullPath(path));
 
     /// <summary>Writes the whole state to <see cref="SavePath"/>, keeping the previous file as the backup.</summary>
     /// <exception cref="IOException">The path is blocked, the save is too large, or the file system failed.</exception>
     public void Save(GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        var path = SavePath;
-        if (_blockedSavePaths.Contains(path))
+        lock (_gate)
         {
-            throw new IOException(BlockedSaveMessage);
-        }
+            var path = SavePath;
+            if (_blockedSavePaths.ContainsKey(path))
+            {
+                throw new IOException(BlockedSaveMessage);
+            }
 
-        WriteAllBytesAtomic(path, SaveJson.SerializeSave(Capture(state)), keepBackup: true);
+            WriteSnapshot(path, Capture(state), Interlocked.Increment(ref _sequence));
+        }
     }
 
     /// <summary>
     /// Loads <see cref="SavePath"/> over a freshly built state: true when a save was applied,
     /// false only when this save has no files at all (a new game); throws when one exists but
-    /// none of its copies can be used.
+    /// none of its copies can be used, or when a file could not be read.
     /// </summary>
     public bool TryLoad(GameState state) => TryLoadPath(SavePath, state);
 
@@ -114,93 +143,143 @@ public sealed partial class SaveService
     {
         ArgumentNullException.ThrowIfNull(state);
         path = Path.GetFullPath(path);
-        try
+        lock (_gate)
         {
-            if (TryReadValidatedSave(path, out _, out var data, out var error))
+            try
             {
-                Apply(state, data!, _clock);
-                _blockedSavePaths.Remove(path);
+                var loaded = LoadOrRecover(path, state);
+
+                // What is on disk now is what the game holds: an older snapshot still queued must not replace it.
+                _lastWrittenSequence[path] = Interlocked.Increment(ref _sequence);
+                return loaded;
+            }
+            catch (IOException ex)
+            {
+                // A read that failed says nothing about the file: the next start may read it whole.
+                Log.Warning(LoadFailedLog + ex.Message);
+                _blockedSavePaths[path] = 0;
+                throw;
+            }
+            catch (Exception)
+            {
+                // Whatever went wrong, the fresh state must never be saved over what is on disk.
+                _blockedSavePaths[path] = 0;
+                throw;
+            }
+        }
+    }
+
+    private bool LoadOrRecover(string path, GameState state)
+    {
+        // A file that exists but can't be read fails the load here, before anything is written.
+        var main = ReadSave(path);
+        if (main.Data != null)
+        {
+            Apply(state, main.Data, _clock);
+            _blockedSavePaths.TryRemove(path, out _);
+            return true;
+        }
+
+        // A newer game wrote it: an older copy beside it would silently roll the player back.
+        if (main.Error != null && main.Error.Contains(NewerVersionMarker, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException(main.Error);
+        }
+
+        var candidates = RecoveryCandidates(path);
+        foreach (var candidate in candidates)
+        {
+            var read = ReadSave(candidate);
+            if (read.Data != null)
+            {
+                Recover(path, candidate, read, main.Bytes, state);
                 return true;
             }
+        }
 
-            // A newer game wrote it: an older copy beside it would silently roll the player back.
-            if (error != null && error.Contains(NewerVersionMarker, StringComparison.Ordinal))
-            {
-                throw new InvalidDataException(error);
-            }
-
-            var candidates = RecoveryCandidates(path);
-            foreach (var candidate in candidates)
-            {
-                if (TryReadValidatedSave(candidate, out var json, out var candidateData, out _))
-                {
-                    Recover(path, candidate, json!, candidateData!, state);
-                    return true;
-                }
-            }
-
-            if (candidates.Count == 0 && !_fileSystem.FileExists(path) && !HasOwnSideFiles(path) && !_blockedSavePaths.Contains(path))
+        var somethingAtMain = main.Bytes != null || _fileSystem.DirectoryExists(path);
+        if (!somethingAtMain && !_blockedSavePaths.ContainsKey(path))
+        {
+            if (candidates.Count == 0 && !HasOwnSideFiles(path, ignoreTemporary: false))
             {
                 return false;
             }
 
-            throw new InvalidDataException(UnrecoverableSaveMessage);
+            // A first save cut short: no complete save ever existed, so there is no progress to lose.
+            var temporary = path + AtomicFile.TemporarySuffix;
+            if (candidates.Count == 1 && string.Equals(candidates[0], temporary, StringComparison.Ordinal)
+                && !HasOwnSideFiles(path, ignoreTemporary: true))
+            {
+                SetAsidePartialTemporary(path, temporary);
+                return false;
+            }
         }
-        catch (Exception)
-        {
-            // Whatever went wrong, the fresh state must never be saved over what is on disk.
-            _blockedSavePaths.Add(path);
-            throw;
-        }
+
+        throw new InvalidDataException(UnrecoverableSaveMessage);
     }
 
     /// <summary>
     /// Reads and validates a save file. False with no error when there is no file; false with the
-    /// reason when it is too large, not strict UTF-8, or not a usable save.
+    /// reason when it can't be read, is too large, not strict UTF-8, or not a usable save.
     /// </summary>
-    internal bool TryReadValidatedSave(string path, out string? json, out SaveData? data, out string? error)
+    internal bool TryReadValidatedSave(string path, out byte[]? bytes, out SaveData? data, out string? error)
     {
-        json = null;
-        data = null;
-        error = null;
-        if (!_fileSystem.FileExists(path))
-        {
-            return false;
-        }
-
-        string text;
         try
         {
-            text = DecodeStrict(_fileSystem.ReadAllBytes(path, MaximumSaveBytes));
+            var read = ReadSave(path);
+            (bytes, data, error) = (read.Bytes, read.Data, read.Error);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (IOException ex)
         {
-            error = ex.Message;
-            return false;
+            (bytes, data, error) = (null, null, ex.Message);
         }
 
-        json = text;
-        return TryDeserializeAndMigrate(text, out data, out error);
+        return data != null;
     }
 
     /// <summary>Checks, parses and migrates save text; the error names the first thing wrong with it.</summary>
     internal bool TryDeserializeAndMigrate(string? json, out SaveData? data, out string error)
     {
+        byte[]? bytes;
+        try
+        {
+            bytes = json == null ? null : StrictUtf8.GetBytes(json);
+        }
+        catch (EncoderFallbackException ex)
+        {
+            data = null;
+            error = ex.GetType().Name + ": " + ex.Message;
+            return false;
+        }
+
+        return TryDeserializeAndMigrate(bytes, out data, out error);
+    }
+
+    /// <summary>The same checks over the file's bytes, read once: no text is made of them.</summary>
+    internal bool TryDeserializeAndMigrate(ReadOnlySpan<byte> utf8, out SaveData? data, out string error)
+    {
         data = null;
         error = string.Empty;
-        if (string.IsNullOrWhiteSpace(json))
+        var body = WithoutByteOrderMark(utf8);
+        if (IsBlank(body))
         {
             error = "Save JSON is empty.";
             return false;
         }
 
-        if (!json.Contains("\"Version\"", StringComparison.Ordinal))
+        if (!Utf8.IsValid(body))
+        {
+            error = DecoderMessage(body);
+            return false;
+        }
+
+        if (body.IndexOf("\"Version\""u8) < 0)
         {
             error = "Save JSON does not contain a Version field.";
             return false;
         }
 
-        if (!json.Contains("\"StarterMercenary\"", StringComparison.Ordinal) || !json.Contains("\"Coins\"", StringComparison.Ordinal))
+        if (body.IndexOf("\"StarterMercenary\""u8) < 0 || body.IndexOf("\"Coins\""u8) < 0)
         {
             error = "Save JSON is missing required progress fields.";
             return false;
@@ -208,13 +287,13 @@ public sealed partial class SaveService
 
         try
         {
-            if (json.AsSpan().Trim().SequenceEqual("null"))
+            if (body.Trim(JsonWhiteSpace).SequenceEqual("null"u8))
             {
                 error = "Save JSON did not contain a save object.";
                 return false;
             }
 
-            var parsed = SaveJson.DeserializeSave(StrictUtf8.GetBytes(json));
+            var parsed = SaveJson.DeserializeSave(body);
             if (parsed.StarterMercenary == null)
             {
                 error = "Save JSON is missing starter mercenary data.";
@@ -247,25 +326,85 @@ public sealed partial class SaveService
         }
     }
 
-    /// <summary>Encodes strictly (a failure here touches no file) and replaces the file atomically.</summary>
-    internal void WriteAllTextAtomic(string path, string contents, bool keepBackup)
+    // Serialises into the one reused buffer and writes it; a snapshot older than what is on disk
+    // is dropped. (Streaming into the file in pieces measured slower than one write.)
+    private void WriteSnapshot(string path, SaveData data, long sequence)
     {
-        ArgumentNullException.ThrowIfNull(contents);
-        WriteAllBytesAtomic(path, StrictUtf8.GetBytes(contents), keepBackup);
+        if (sequence <= _lastWrittenSequence.GetValueOrDefault(path))
+        {
+            return;
+        }
+
+        _saveBuffer.ResetWrittenCount();
+        _saveWriter.Reset(_saveBuffer);
+        SaveJson.SerializeSave(data, _saveWriter);
+        WriteKeepingBackups(path, _saveBuffer.WrittenSpan);
+        _lastWrittenSequence[path] = sequence;
     }
 
-    private void WriteAllBytesAtomic(string path, byte[] bytes, bool keepBackup)
+    // Every write that rotates the backup. The first one of the process also keeps the backup it
+    // found as one more copy, which stays until this process has saved twice: a main file that was
+    // damaged but still loaded must not cost the last good copy at the start's own save.
+    private void WriteKeepingBackups(string path, ReadOnlySpan<byte> bytes, bool keepBackup = true)
     {
-        // A file the reader would refuse must never replace one it accepts.
-        if (bytes.LongLength > MaximumSaveBytes)
+        CheckSize(bytes.Length);
+        var startBackup = path + StartBackupSuffix;
+        if (_startBackupChecked.Add(path))
         {
-            throw new IOException($"The save is {bytes.LongLength} bytes, more than the limit of {MaximumSaveBytes}; the previous file is kept.");
+            var backup = path + AtomicFile.BackupSuffix;
+            if (_fileSystem.FileExists(path) && _fileSystem.FileExists(backup))
+            {
+                try
+                {
+                    _fileSystem.KeepCopy(backup, startBackup);
+                }
+                catch (IOException)
+                {
+                    _startBackupChecked.Remove(path);
+                    throw;
+                }
+            }
         }
 
         AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+        var saves = _rotatingSaves[path] = _rotatingSaves.GetValueOrDefault(path) + 1;
+        if (saves == 2)
+        {
+            TryDelete(startBackup);
+        }
     }
 
-    // The writer's copies, newest first; on equal times the backup comes first.
+    private void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes, bool keepBackup)
+    {
+        CheckSize(bytes.Length);
+        AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+    }
+
+    // A file the reader would refuse must never replace one it accepts.
+    private static void CheckSize(long length)
+    {
+        if (length > MaximumSaveBytes)
+        {
+            throw new IOException($"The save is {length} bytes, more than the limit of {MaximumSaveBytes}; the previous file is kept.");
+        }
+    }
+
+    // Missing (no bytes), valid (data) or invalid (the reason). A read that fails raises.
+    private SaveRead ReadSave(string path)
+    {
+        if (!_fileSystem.FileExists(path))
+        {
+            return default;
+        }
+
+        var bytes = _fileSystem.ReadAllBytes(path, MaximumSaveBytes);
+        return TryDeserializeAndMigrate(bytes, out var data, out var error)
+            ? new SaveRead(bytes, data, null)
+            : new SaveRead(bytes, null, error);
+    }
+
+    // The writer's copies, newest first (on equal times the backup first), then the backup this
+    // process found at its start, which is used only when every other copy fails.
     private List<string> RecoveryCandidates(string path)
     {
         var candidates = new List<(string Path, DateTime Time)>(2);
@@ -277,15 +416,29 @@ public sealed partial class SaveService
             }
         }
 
-        return candidates.OrderByDescending(c => c.Time).Select(c => c.Path).ToList();
+        var ordered = candidates.OrderByDescending(c => c.Time).Select(c => c.Path).ToList();
+        if (_fileSystem.FileExists(path + StartBackupSuffix))
+        {
+            ordered.Add(path + StartBackupSuffix);
+        }
+
+        return ordered;
     }
 
-    private void Recover(string path, string candidate, string json, SaveData data, GameState state)
+    private void Recover(string path, string candidate, SaveRead read, byte[]? mainBytes, GameState state)
     {
-        Apply(state, data, _clock);
+        Apply(state, read.Data!, _clock);
+
+        // Every read comes before the first write, so a read that fails leaves the folder as it was.
+        var keepCandidate = !HasIdenticalCopy(path, RecoveredInfix, read.Bytes!);
+        var keepMain = mainBytes != null && !HasIdenticalCopy(path, DamagedInfix, mainBytes);
         var id = Stamp() + "_" + Guid.NewGuid().ToString("N");
-        _fileSystem.Copy(candidate, path + RecoveredInfix + id + SaveFileExtension, overwrite: false);
-        if (_fileSystem.FileExists(path))
+        if (keepCandidate)
+        {
+            _fileSystem.Copy(candidate, path + RecoveredInfix + id + SaveFileExtension, overwrite: false);
+        }
+
+        if (keepMain)
         {
             _fileSystem.Copy(path, path + DamagedInfix + id + SaveFileExtension, overwrite: false);
         }
@@ -296,22 +449,84 @@ public sealed partial class SaveService
             // the newest copy first, and a failure then would leave only an older backup to find.
             // Renaming it over keeps exactly the bytes that were read.
             _fileSystem.Rename(candidate, path);
-            var folder = Path.GetDirectoryName(path);
-            _fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+            FlushFolderOf(path);
         }
         else
         {
             // The text as read, not the migrated record: the file stays what the player had.
-            WriteAllTextAtomic(path, json, keepBackup: false);
+            WriteAllBytesAtomic(path, WithoutByteOrderMark(read.Bytes), keepBackup: false);
         }
 
-        _blockedSavePaths.Remove(path);
+        _blockedSavePaths.TryRemove(path, out _);
         Log.Warning(RecoveredFromBackupLog + candidate);
+    }
+
+    // Each failing start would otherwise leave one more copy of the same bytes.
+    private bool HasIdenticalCopy(string path, string infix, byte[] bytes)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder))
+        {
+            return false;
+        }
+
+        var prefix = Path.GetFileName(path) + infix;
+        foreach (var file in _fileSystem.ListFiles(folder, prefix + "*"))
+        {
+            if (!Path.GetFileName(file).StartsWith(prefix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (_fileSystem.ReadAllBytes(file, MaximumSaveBytes).AsSpan().SequenceEqual(bytes))
+                {
+                    return true;
+                }
+            }
+            catch (IOException)
+            {
+                // A copy that can't be read can't stand in for this one.
+            }
+        }
+
+        return false;
+    }
+
+    private void SetAsidePartialTemporary(string path, string temporary)
+    {
+        var aside = path + PartialInfix + Stamp() + "_" + Guid.NewGuid().ToString("N") + SaveFileExtension;
+        _fileSystem.Rename(temporary, aside);
+        FlushFolderOf(path);
+        Log.Warning(PartialTemporarySetAsideLog + aside);
+    }
+
+    private void FlushFolderOf(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        _fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_fileSystem.FileExists(path))
+            {
+                _fileSystem.Delete(path);
+            }
+        }
+        catch (IOException)
+        {
+            // A copy left behind costs only disk space; the next process's first save replaces it.
+        }
     }
 
     // Recovery copies, named backups and the cloud service's side files all begin with the save's
     // name without ".json" and a dot; any of them means progress existed here.
-    private bool HasOwnSideFiles(string path)
+    // A first save cut short and set aside never held progress, so it is not counted.
+    private bool HasOwnSideFiles(string path, bool ignoreTemporary)
     {
         var folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder))
@@ -320,9 +535,13 @@ public sealed partial class SaveService
         }
 
         var stem = Path.GetFileNameWithoutExtension(path) + ".";
+        var partial = Path.GetFileName(path) + PartialInfix;
+        var temporary = Path.GetFileName(path) + AtomicFile.TemporarySuffix;
         foreach (var file in _fileSystem.ListFiles(folder, stem + "*"))
         {
-            if (Path.GetFileName(file).StartsWith(stem, StringComparison.Ordinal))
+            var name = Path.GetFileName(file);
+            if (name.StartsWith(stem, StringComparison.Ordinal) && !name.StartsWith(partial, StringComparison.Ordinal)
+                && !(ignoreTemporary && string.Equals(name, temporary, StringComparison.Ordinal)))
             {
                 return true;
             }
@@ -333,15 +552,39 @@ public sealed partial class SaveService
 
     private string Stamp() => _clock.GetUtcNow().UtcDateTime.ToString(StampFormat, CultureInfo.InvariantCulture);
 
-    private static string DecodeStrict(byte[] bytes)
+    private static string DecodeStrict(byte[] bytes) => StrictUtf8.GetString(WithoutByteOrderMark(bytes));
+
+    // Older writers put a byte-order mark first; it is no part of the text.
+    private static ReadOnlySpan<byte> WithoutByteOrderMark(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
+
+    private static bool IsBlank(ReadOnlySpan<byte> utf8)
     {
-        // Older writers put a byte-order mark first; it is no part of the text.
-        var span = bytes.AsSpan();
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        var trimmed = utf8.Trim(JsonWhiteSpace);
+        if (trimmed.IsEmpty)
         {
-            span = span[3..];
+            return true;
         }
 
-        return StrictUtf8.GetString(span);
+        // Other white space (an ideographic space, a no-break space) is rare enough to decode.
+        return trimmed.Length <= 64 && Utf8.IsValid(trimmed) && string.IsNullOrWhiteSpace(StrictUtf8.GetString(trimmed));
     }
+
+    private static string DecoderMessage(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            _ = StrictUtf8.GetCharCount(utf8);
+        }
+        catch (DecoderFallbackException ex)
+        {
+            return ex.Message;
+        }
+
+        return "The text is not valid UTF-8.";
+    }
+
+    private static ReadOnlySpan<byte> JsonWhiteSpace => " \t\r\n"u8;
+
+    private readonly record struct SaveRead(byte[]? Bytes, SaveData? Data, string? Error);
 }

@@ -148,6 +148,14 @@ public sealed partial class SaveService
     /// </summary>
     internal void AdoptLegacySaveOnce()
     {
+        lock (_gate)
+        {
+            AdoptLegacySave();
+        }
+    }
+
+    private void AdoptLegacySave()
+    {
         var guest = Path.Combine(PersistentFolder, FileName);
         var marker = Path.Combine(PersistentFolder, LegacyClaimFileName);
         if (!_fileSystem.FileExists(guest) || _fileSystem.FileExists(marker))
@@ -158,7 +166,7 @@ public sealed partial class SaveService
         // An account with any file of its own (a backup or temporary copy whose main file a crash
         // took) has progress of its own: the guest's copy would shadow it.
         var profile = SavePath;
-        if (!_fileSystem.FileExists(profile) && !HasOwnSideFiles(profile))
+        if (!_fileSystem.FileExists(profile) && !HasOwnSideFiles(profile, ignoreTemporary: false))
         {
             // Through the atomic writer, so a crash can't leave the account a torn copy.
             WriteAllBytesAtomic(profile, _fileSystem.ReadAllBytes(guest, MaximumSaveBytes), keepBackup: false);

@@ -170,6 +170,25 @@ public class CaptureApplyTests
     }
 
     [Fact]
+    public void The_warehouse_is_written_once_when_the_starter_is_the_roster_entry_a_load_takes()
+    {
+        var state = FullState();
+        var text = Text(SaveService.Capture(state));
+        Assert.Equal(1, Occurrences(text, "\"InstanceId\": \"eq2\""));
+        var loaded = ApplyFresh(SaveJson.DeserializeSave(Encoding.UTF8.GetBytes(text)));
+        Assert.Equal(state.StarterMercenary.Equipment.Select(e => e.InstanceId), loaded.StarterMercenary.Equipment.Select(e => e.InstanceId));
+        Assert.Equal(state.StarterMercenary.Level, SaveService.Capture(state).StarterMercenary.Level);
+
+        // A warrior ahead of the starter would be taken in its place: then both copies stay.
+        state.Mercenaries.Insert(0, new MercenaryState { Id = "m009", ClassId = "warrior" });
+        Assert.Equal(2, Occurrences(Text(SaveService.Capture(state)), "\"InstanceId\": \"eq2\""));
+        state.Mercenaries.Clear();
+        Assert.Equal(1, Occurrences(Text(SaveService.Capture(state)), "\"InstanceId\": \"eq2\""));
+    }
+
+    private static int Occurrences(string text, string part) => (text.Length - text.Replace(part, string.Empty, StringComparison.Ordinal).Length) / part.Length;
+
+    [Fact]
     public void Capture_writes_the_state_with_its_few_documented_changes()
     {
         var state = FullState();
@@ -195,7 +214,7 @@ public class CaptureApplyTests
         Assert.Equal((1, 0), (data.DrinkMasteries[1].Level, data.DrinkMasteries[1].CraftedCount));
         Assert.Equal([7, 0], data.BossTokenChestPity.Select(p => p.OpenedWithoutToken));
         Assert.Equal(["s1"], data.EquipmentMaterials.Select(m => m.InstanceId));
-        Assert.Equal(["a", "b"], data.StarterMercenary.Equipment[1].DecorationModifiers.Select(m => m.StatId)); // Rare: two sockets
+        Assert.Equal(["a", "b"], data.Mercenaries[0].Equipment[1].DecorationModifiers.Select(m => m.StatId)); // Rare: two sockets
         Assert.Equal(2, data.VoidWarehousePageCount); // the older flag alone means two pages
         Assert.Equal(0, data.StarterMercenary.Strength);
     }

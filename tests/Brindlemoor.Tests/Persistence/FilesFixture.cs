@@ -49,6 +49,10 @@ internal sealed class SaveFolder : IDisposable
 
     public string[] FileNames() => [.. Directory.GetFiles(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
 
+    /// <summary>Every file of the folder with a digest of its bytes, to show that nothing was written.</summary>
+    public string[] Contents() =>
+        [.. FileNames().Select(n => n + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(In(n)))))];
+
     public void Dispose()
     {
         _log.Dispose();

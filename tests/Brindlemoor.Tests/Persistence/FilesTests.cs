@@ -13,15 +13,18 @@ public sealed class FilesTests : IDisposable
 
     private SaveService Saves => _folder.Saves;
 
-        [Fact]
+    [Fact]
     public void A_save_loads_back_in_the_next_run_and_no_files_means_a_new_game()
     {
         Assert.False(Saves.HasSave());
         Assert.Null(_folder.LoadCoins());
 
-        Saves.Save(new GameState { Coins = 1234 });
+        var state = new GameState { Coins = 1234 };
+        Saves.Save(state);
 
+        // The reused buffer holds exactly what the record serialises to, no more.
         var bytes = File.ReadAllBytes(_folder.GuestPath);
+        Assert.Equal(SaveJson.SerializeSave(SaveService.Capture(state)), bytes);
         Assert.NotEqual(0xEF, bytes[0]);
         Assert.Contains('\n', Encoding.UTF8.GetString(bytes));
         Assert.Equal(1234, _folder.LoadCoins(_folder.Open()));
@@ -117,7 +120,7 @@ public sealed class FilesTests : IDisposable
     }
 
     [Fact]
-    public void Invalid_utf8_is_refused_on_reading_and_an_unpaired_surrogate_on_writing()
+    public void Invalid_utf8_is_refused_on_reading_and_an_unpaired_surrogate_is_saved_as_a_replacement_character()
     {
         // One byte inside a string value that no UTF-8 text can hold.
         var bytes = SaveFolder.SaveBytes(7);
@@ -131,22 +134,37 @@ public sealed class FilesTests : IDisposable
         Assert.False(Saves.TryImportCloudSave(bytes, out var importError));
         Assert.StartsWith("Cloud save is not valid UTF-8: ", importError, StringComparison.Ordinal);
 
-        var target = _folder.In("other.json");
-        Assert.Throws<EncoderFallbackException>(() => Saves.WriteAllTextAtomic(target, "{\"x\":\"\uD800\"}", keepBackup: false));
-        Assert.False(File.Exists(target) || File.Exists(target + ".tmp"));
+        // Refusing the save would refuse every later one too; the broken half of the pair is replaced instead.
+        var saves = _folder.Open();
+        File.Delete(_folder.GuestPath);
+        saves.Save(new GameState { Coins = 8, CurrentStageId = "关\uD800卡" });
+        var loaded = new GameState();
+        Assert.True(_folder.Open().TryLoad(loaded));
+        Assert.Equal((8L, "关\uFFFD卡"), (loaded.Coins, loaded.CurrentStageId));
     }
 
     [Fact]
-    public void A_file_over_ten_megabytes_is_refused_and_a_valid_backup_is_used_instead()
+    public void A_large_valid_save_loads_and_only_a_file_over_the_guard_fails_the_load_where_it_lies()
     {
-        var padded = SaveFolder.SaveBytes(9).Concat(Enumerable.Repeat((byte)' ', (int)SaveService.MaximumSaveBytes)).ToArray();
+        // Far over the cloud's limit, still a save.
+        var padded = SaveFolder.SaveBytes(9).Concat(Enumerable.Repeat((byte)' ', (int)SaveService.MaximumCloudSaveBytes)).ToArray();
         _folder.Write(SaveService.FileName, padded);
-
-        Assert.False(Saves.TryReadValidatedSave(_folder.GuestPath, out _, out _, out var error));
-        Assert.Contains("limit", error, StringComparison.Ordinal);
-
         _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(8));
-        Assert.Equal(8, _folder.LoadCoins());
+        Assert.Equal(9, _folder.LoadCoins());
+
+        // An absurd file is neither read nor moved aside for the older backup.
+        using (var huge = File.OpenWrite(_folder.GuestPath))
+        {
+            huge.SetLength(SaveService.MaximumSaveBytes + 1);
+        }
+
+        var saves = _folder.Open();
+        var error = Assert.Throws<IOException>(() => _folder.LoadCoins(saves));
+        Assert.Contains("limit", error.Message, StringComparison.Ordinal);
+        Assert.True(saves.IsSaveBlocked(_folder.GuestPath));
+        Assert.Equal(SaveService.MaximumSaveBytes + 1, new FileInfo(_folder.GuestPath).Length);
+        Assert.Equal(SaveFolder.SaveBytes(8), File.ReadAllBytes(_folder.GuestPath + ".backup"));
+        Assert.DoesNotContain(_folder.FileNames(), n => n.Contains(".recovered_", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -219,5 +237,24 @@ public sealed class FilesTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(_folder.GuestPath))), Saves.ComputeCurrentSaveHash());
         Assert.Equal(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero).ToUnixTimeSeconds(), Saves.GetCurrentSaveUnixTimeSeconds());
         Assert.True(Saves.CanUploadCurrentSave(out error));
+    }
+
+    [Theory]
+    [InlineData(FileOperation.Read, true)]
+    [InlineData(FileOperation.CreateExclusive, false)]
+    [InlineData(FileOperation.Rename, false)]
+    public void A_refused_access_is_reported_as_an_io_error_like_any_other(FileOperation step, bool duringLoad)
+    {
+        Saves.Save(new GameState { Coins = 1 });
+        var saves = _folder.Open();
+        _folder.Files.DenyOn(step, 1);
+
+        var error = duringLoad
+            ? Assert.Throws<IOException>(() => _folder.LoadCoins(saves))
+            : Assert.Throws<IOException>(() => saves.Save(new GameState { Coins = 2 }));
+
+        Assert.IsType<UnauthorizedAccessException>(error.InnerException);
+        Assert.Equal(duringLoad, _folder.Lines.Contains(SaveService.LoadFailedLog));
+        Assert.Equal(1, _folder.LoadCoins(_folder.Open()));
     }
 }

@@ -162,4 +162,177 @@ public sealed class RecoveryTests : IDisposable
         // The next run recovers the same way once the disk behaves.
         Assert.Equal(5, _folder.LoadCoins(_folder.Open()));
     }
+
+    [Fact]
+    public void A_read_error_on_an_intact_main_file_fails_the_load_with_nothing_written()
+    {
+        Saves.Save(new GameState { Coins = 200 });
+        Saves.Save(new GameState { Coins = 201 });
+        var before = _folder.Contents();
+        var saves = _folder.Open();
+        _folder.Files.FailOn(FileOperation.Read, 1);
+
+        Assert.Throws<IOException>(() => _folder.LoadCoins(saves));
+
+        Assert.Equal(before, _folder.Contents());
+        Assert.True(saves.IsSaveBlocked(Main));
+        Assert.True(_folder.Lines.Contains(SaveService.LoadFailedLog));
+        Assert.Equal(201, _folder.LoadCoins(_folder.Open()));
+    }
+
+    // Folders as a crash or a failed write leaves them, and the coins a clean load of each gives.
+    public static TheoryData<string, long> Folders => new()
+    {
+        { "saved", 3 },
+        { "main torn, newer temporary file", 4 },
+        { "main torn, older torn temporary file", 2 },
+        { "main missing", 2 },
+        { "only a temporary file", 1 },
+    };
+
+    private void Prepare(string folder)
+    {
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(2));
+        File.SetLastWriteTimeUtc(Main + ".backup", Older);
+        switch (folder)
+        {
+            case "saved":
+                _folder.Write(SaveService.FileName, SaveFolder.SaveBytes(3));
+                break;
+            case "main torn, newer temporary file":
+                _folder.Write(SaveService.FileName, SaveFolder.SaveBytes(3)[..40]);
+                _folder.Write(SaveService.FileName + ".tmp", SaveFolder.SaveBytes(4));
+                File.SetLastWriteTimeUtc(Main + ".tmp", Newer);
+                break;
+            case "main torn, older torn temporary file":
+                _folder.Write(SaveService.FileName, SaveFolder.SaveBytes(3)[..40]);
+                _folder.Write(SaveService.FileName + ".tmp", SaveFolder.SaveBytes(4)[..60]);
+                File.SetLastWriteTimeUtc(Main + ".tmp", Older.AddDays(-1));
+                break;
+            case "main missing":
+                break;
+            default:
+                File.Delete(Main + ".backup");
+                _folder.Write(SaveService.FileName + ".tmp", SaveFolder.SaveBytes(1));
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void Each_read_of_a_load_failing_in_turn_either_loads_the_newest_progress_or_writes_nothing(string folder, long newest)
+    {
+        Prepare(folder);
+        var reads = _folder.Files.CallCount(FileOperation.Read);
+        Assert.Equal(newest, _folder.LoadCoins(_folder.Open()));
+        reads = _folder.Files.CallCount(FileOperation.Read) - reads;
+
+        for (var nth = 1; nth <= reads; nth++)
+        {
+            foreach (var name in _folder.FileNames())
+            {
+                File.Delete(_folder.In(name));
+            }
+
+            Prepare(folder);
+            var before = _folder.Contents();
+            _folder.Files.FailOn(FileOperation.Read, nth);
+            try
+            {
+                Assert.Equal(newest, _folder.LoadCoins(_folder.Open()));
+            }
+            catch (IOException)
+            {
+                Assert.Equal(before, _folder.Contents());
+            }
+
+            _folder.Files.ClearFailures();
+            Assert.Equal(newest, _folder.LoadCoins(_folder.Open()));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void A_first_save_cut_short_is_set_aside_and_a_new_game_starts(int tornLength)
+    {
+        _folder.Write(SaveService.FileName + ".tmp", SaveFolder.SaveBytes(5)[..tornLength]);
+
+        Assert.Null(_folder.LoadCoins());
+
+        var aside = Assert.Single(Named(".partial_"));
+        Assert.Equal(SaveFolder.SaveBytes(5)[..tornLength], File.ReadAllBytes(_folder.In(aside)));
+        Assert.False(File.Exists(Main + ".tmp"));
+
+        // The copy set aside never held progress: the next start is still a new game, and a save is a save.
+        Assert.Null(_folder.LoadCoins(_folder.Open()));
+        Saves.Save(new GameState { Coins = 6 });
+        Assert.Equal(6, _folder.LoadCoins(_folder.Open()));
+    }
+
+    [Fact]
+    public void A_torn_temporary_file_beside_an_older_copy_still_stops_a_new_game()
+    {
+        _folder.Write("brindlemoor_save.before_cloud_download.20260101000000.json", SaveFolder.SaveBytes(5));
+        _folder.Write(SaveService.FileName + ".tmp", SaveFolder.SaveBytes(6)[..30]);
+
+        Assert.Throws<InvalidDataException>(() => _folder.LoadCoins());
+        Assert.True(File.Exists(Main + ".tmp"));
+    }
+
+    [Fact]
+    public void Failing_starts_keep_one_copy_of_each_recovery_not_one_per_start()
+    {
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(7));
+        Directory.CreateDirectory(Main);
+
+        for (var start = 0; start < 3; start++)
+        {
+            Assert.Throws<IOException>(() => _folder.LoadCoins(_folder.Open()));
+        }
+
+        Assert.Single(Named(".recovered_"));
+        Directory.Delete(Main);
+        Assert.Equal(7, _folder.LoadCoins(_folder.Open()));
+        Assert.Single(Named(".recovered_"));
+    }
+
+    [Fact]
+    public void A_silently_damaged_main_file_costs_no_good_copy_until_the_process_has_saved_twice()
+    {
+        var roster = new GameState { Coins = 100 };
+        roster.Mercenaries.Add(roster.StarterMercenary);
+        Saves.Save(roster);
+        roster.Coins = 101;
+        Saves.Save(roster);
+
+        // Readable, so it loads: the roster is simply gone.
+        File.WriteAllText(Main, File.ReadAllText(Main).Replace("\"Mercenaries\": [", "\"Mercenaries\": null, \"Old\": [", StringComparison.Ordinal));
+        var saves = _folder.Open();
+        var loaded = new GameState();
+        Assert.True(saves.TryLoad(loaded));
+        Assert.Empty(loaded.Mercenaries);
+        saves.Save(loaded);
+
+        // The good copy the start found is still on disk, and is the last one recovery turns to.
+        var kept = Main + SaveService.StartBackupSuffix;
+        Assert.Equal(100, SaveService.Capture(LoadFrom(kept)).Coins);
+        File.WriteAllText(Main, "broken");
+        File.WriteAllText(Main + ".backup", "broken too");
+        Assert.Equal(100, _folder.LoadCoins(_folder.Open()));
+
+        saves = _folder.Open();
+        saves.Save(new GameState { Coins = 102 });
+        Assert.True(File.Exists(kept));
+        saves.Save(new GameState { Coins = 103 });
+        Assert.False(File.Exists(kept));
+    }
+
+    private GameState LoadFrom(string path)
+    {
+        var state = new GameState();
+        Assert.True(Saves.TryReadValidatedSave(path, out _, out var data, out _));
+        SaveService.Apply(state, data!, _folder.Clock);
+        return state;
+    }
 }

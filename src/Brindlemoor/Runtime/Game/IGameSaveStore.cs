@@ -11,6 +11,16 @@ public interface IGameSaveStore
 
     /// <summary>Writes the whole state now; failures are raised to the caller.</summary>
     void Save(GameState state);
+
+    /// <summary>
+    /// Takes the state as it is now and writes it without holding up the caller; the task reports
+    /// the write. A store that can't write in the background writes at once.
+    /// </summary>
+    Task SaveInBackground(GameState state)
+    {
+        Save(state);
+        return Task.CompletedTask;
+    }
 }
 
 /// <summary>A store with nothing to load that keeps nothing: every start is a new game.</summary>

@@ -104,11 +104,17 @@ public sealed partial class OfflineManagerService
         if (trusted.Clock.TryRead(out var sample) && trusted.Ledger.Write(sample))
         {
             _anchorInvalidated = false;
+            State.TrustedTimeAnchorInvalidated = false;
             return;
         }
 
         _anchorInvalidated = true;
-        trusted.Ledger.Invalidate();
+
+        // A stale anchor that stays on disk is marked in the save, so the next run pays nothing from it either.
+        if (!trusted.Ledger.Invalidate())
+        {
+            State.TrustedTimeAnchorInvalidated = true;
+        }
     }
 
     /// <summary>The kept settlement once; null afterwards.</summary>
@@ -136,7 +142,7 @@ public sealed partial class OfflineManagerService
             return result;
         }
 
-        if (!trusted.Clock.TryRead(out var sample) || _anchorInvalidated)
+        if (!trusted.Clock.TryRead(out var sample) || _anchorInvalidated || state.TrustedTimeAnchorInvalidated)
         {
             result.ClockResetDetected = true;
             return result;

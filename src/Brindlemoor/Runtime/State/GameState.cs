@@ -88,6 +88,12 @@ public sealed class GameState
     public List<TravelingMerchantOfferState> TravelingMerchantOffers = [];
 
     /// <summary>
+    /// Set when the offline anchor could neither be renewed nor removed: the stale anchor still on
+    /// disk must not pay the time played since as time away, in this run or the next.
+    /// </summary>
+    public bool TrustedTimeAnchorInvalidated;
+
+    /// <summary>
     /// Always present. Its equipment list doubles as the equipment warehouse; once the first
     /// warrior is recruited it is also roster entry 0.
     /// </summary>

@@ -157,6 +157,41 @@ public sealed class OfflineSettlementTests : IDisposable
     }
 
     [Fact]
+    public void A_stale_anchor_that_could_neither_be_renewed_nor_removed_pays_nothing_after_a_restart()
+    {
+        BrindlemoorGame Start() => BrindlemoorGame.LoadOrCreate(GameFixtures.CheckedDatabase(), new BrindlemoorGameOptions
+        {
+            Clock = _clock,
+            Random = new SystemRandomSource(3),
+            SaveStore = new LocalGameSaveStore(new SaveService(_folder, _files, new PreferenceStore(Path.Combine(_folder, "preferences.json")), _clock)),
+            TrustedTime = TrustedTimeSources.Create(_device, _clock, _folder, () => string.Empty, _files),
+        });
+
+        var game = Start();
+        game.State.OfflineManagerTimeLevel = 4;
+        game.Save();
+        Away(3 * Hour);
+
+        // The anchor's rename fails, and then neither its temporary file nor the old anchor can be deleted.
+        _files.FailOn(FileOperation.Rename, 1).FailOn(FileOperation.Delete, 1).FailOn(FileOperation.Delete, 2);
+        using (Log.Capture())
+        {
+            game.Save();
+        }
+
+        Assert.True(File.Exists(LedgerPath));
+        Away(Hour);
+        var restarted = Start();
+        var result = restarted.OfflineManager.ConsumeLastSettlement()!;
+        Assert.Equal((true, 0L), (result.ClockResetDetected, result.Coins));
+
+        // That start stored a fresh anchor, so the next absence is paid again.
+        Assert.False(restarted.State.TrustedTimeAnchorInvalidated);
+        Away(Hour);
+        Assert.Equal(3600d, restarted.OfflineManager.ResumeSession()!.RewardedDurationSeconds);
+    }
+
+    [Fact]
     public void An_hour_at_full_gold_bonus_pays_three_and_a_half_times_the_base_coins()
     {
         var database = GameFixtures.Database();
