@@ -13,7 +13,9 @@ public class TextTests
     {
         // source, display, spans as "text:colour:bold" joined by '|'
         { "a<color=#FF0000>b</color>c", "abc", "a:w|b:r|c:w" },
-        { "&amp; &lt;b&gt;", "&amp; &lt;b&gt;", "&amp; &lt;b&gt;:w" },
+        { "&amp; &lt;b&gt;", "& <b>", "& <b>:w" },
+        { "<color=#FF0000>A&amp;B</color>&amp;amp;", "A&B&amp;", "A&B:r|&amp;:w" },
+        { "&quot; &amp &AMP;", "&quot; &amp &AMP;", "&quot; &amp &AMP;:w" },
         { "<color=#GG0000>x</color>", "<color=#GG0000>x</color>", "<color=#GG0000>x</color>:w" },
         { "<b>bold</b> n", "bold n", "bold:wb| n:w" },
         { "<color=#FF0000>r<color=#00FF00>g</color>r</color>", "rgr", "r:r|g:g|r:r" },
