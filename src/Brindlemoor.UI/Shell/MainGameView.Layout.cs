@@ -31,6 +31,19 @@ public sealed partial class MainGameView
     public bool LegendarySelected => _legendarySelected is not null;
 
     /// <summary>
+    /// The scene controller "Brindlemoor场景控制器" carrying the view, placed at the origin with no size
+    /// so the canvas built under it places itself over the whole screen.
+    /// </summary>
+    public static MainGameView CreateSceneController()
+    {
+        var controller = new GameObject(MainGameBootstrap.SceneControllerName);
+        var rt = controller.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = rt.SizeDelta = Vector2.Zero;
+        return controller.AddComponent<MainGameView>();
+    }
+
+    /// <summary>
     /// Builds the main canvas under the view's object: the battle panel on top, the tavern panel with
     /// the main menu bar and the hidden data below, and the chest area's two entries above the bar.
     /// </summary>
@@ -40,7 +53,6 @@ public sealed partial class MainGameView
         _uiArtCatalog ??= UiArtCatalog.LoadDefault();
         var canvasObject = new GameObject(CanvasName, Transform, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneUiRoot), typeof(SceneModeSwitchController));
         var canvas = canvasObject.Transform;
-        UiFactory.Stretch(canvas);
 
         var battle = _ui.CreatePanel(BattlePanelName, canvas, BattleSky).Transform;
         battle.AnchorMin = new Vector2(0f, 1f);
