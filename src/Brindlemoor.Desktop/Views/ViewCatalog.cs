@@ -18,6 +18,7 @@ internal static class ViewCatalog
         ["widgets-bench"] = (app, options) => WithProbes(app, options, () => WidgetsGallery.Build(app.World, scaledUp: true)),
         [RenderCheck.Name] = (app, options) => WithProbes(app, options, () => RenderCheck.Build(app.World)),
         ["skeletons"] = (app, options) => WithProbes(app, options, () => SkeletonsGallery.Build(app.World)),
+        [Scenes.GameplayScene.ShellViewName] = Scenes.GameplayScene.StartShellPreview,
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

@@ -131,8 +131,16 @@ public sealed partial class MainGameView
         AddEntry("地图入口", "地图", art?.MainMenuMapIcon, ToggleMapPopup);
         return bar;
 
-        void AddEntry(string name, string label, UiArtTexture? icon, Action onClick) =>
-            _ui!.CreateIconMenuButton(name, entries, label, GetMainMenuSprite(icon?.Texture), plate, onClick);
+        void AddEntry(string name, string label, UiArtTexture? icon, Action onClick)
+        {
+            var sprite = GetMainMenuSprite(icon?.Texture);
+            var button = _ui!.CreateIconMenuButton(name, entries, label, sprite, plate, onClick);
+            if (sprite is null && button.Transform.Find(name + UiFactory.IconSuffix)?.GameObject.GetComponent<Image>() is { } image)
+            {
+                // Without its picture the icon stays transparent rather than a white square.
+                image.Color = Color.Clear;
+            }
+        }
     }
 
     /// <summary>The inactive container of the values other code reads and the player never sees.</summary>

@@ -92,7 +92,8 @@ public sealed class MainGameViewLayoutTests
 
         Assert.Null(f.View.ArtCatalog);
         Assert.Equal(0f, f.Find<RawImage>(MainGameView.MainMenuBarName).Color.A);
-        Assert.All(EntryNames, n => Assert.NotNull(f.Find<Button>(n)));
+        Assert.All(EntryNames, n => Assert.Equal(0f, f.Find<Image>(n + UiFactory.IconSuffix).Color.A));
+        Assert.All(EntryNames, n => Assert.Equal(0f, f.Find<Image>(n + UiFactory.LabelPlateSuffix).Color.A));
         Assert.NotNull(f.Canvas!.GameObject.GetComponent<SceneUiRoot>());
         Assert.NotNull(f.Canvas.GameObject.GetComponent<SceneModeSwitchController>());
     }
