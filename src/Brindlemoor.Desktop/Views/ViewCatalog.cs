@@ -19,6 +19,7 @@ internal static class ViewCatalog
         [RenderCheck.Name] = (app, options) => WithProbes(app, options, () => RenderCheck.Build(app.World)),
         ["skeletons"] = (app, options) => WithProbes(app, options, () => SkeletonsGallery.Build(app.World)),
         [Scenes.GameplayScene.ShellViewName] = Scenes.GameplayScene.StartShellPreview,
+        [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

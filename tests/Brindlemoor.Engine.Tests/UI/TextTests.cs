@@ -48,6 +48,16 @@ public class TextTests
         Assert.Equal(0.5f * (128f / 255f), list[0].Color.A, 4);
     }
 
+    [Fact]
+    public void A_rich_text_without_tags_still_shows_escaped_characters_as_themselves()
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "金币 &amp; 经验 &lt;3", new Vector2(400, 40));
+        Assert.Equal("金币 & 经验 <3", text.DisplayText);
+        text.SupportRichText = false;
+        Assert.Equal("金币 &amp; 经验 &lt;3", text.DisplayText);
+    }
+
     private static Text MakeText(UiFixture ui, string value, Vector2 size, int fontSize = 20)
     {
         var rt = UiFixture.Rect("text", ui.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, size, Vector2.Zero, typeof(Text));

@@ -231,14 +231,3 @@ public sealed class BrindlemoorAudioTests : IDisposable
         Assert.Equal(1, State.Voices(Pool.Ui).Count(v => v.IsPlaying));
     }
 }
-
-internal static class ComponentListExtensions
-{
-    public static List<T> GetComponents<T>(this GameObject go)
-        where T : class
-    {
-        var list = new List<T>();
-        go.GetComponents(list);
-        return list;
-    }
-}
