@@ -33,9 +33,12 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
     public BrindlemoorGame? Game => (Model.Game as FacadeBootstrapGame)?.Game;
 
     /// <summary>Missing reads as on; any non-zero value is on.</summary>
-    public static bool KeepScreenAwake => PreferenceStore.Default.GetInt(KeepScreenAwakePreferenceKey, 1) != 0;
+    public static bool KeepScreenAwake => Preferences.GetInt(KeepScreenAwakePreferenceKey, 1) != 0;
 
     bool IMainGameBootstrapHost.KeepScreenAwake => KeepScreenAwake;
+
+    /// <summary>The world's own store when it has one (tests), else the app data folder's.</summary>
+    private static PreferenceStore Preferences => World.CurrentOrNull?.GetService<PreferenceStore>() ?? PreferenceStore.Default;
 
     bool IMainGameBootstrapHost.CompliancePassed => CompliancePassedSource();
 
@@ -44,8 +47,9 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
     /// <summary>The settings popup's switch: stored at once and applied on the running bootstrap.</summary>
     public static void SetKeepScreenAwake(bool value)
     {
-        PreferenceStore.Default.SetInt(KeepScreenAwakePreferenceKey, value ? 1 : 0);
-        PreferenceStore.Default.Save();
+        var preferences = Preferences;
+        preferences.SetInt(KeepScreenAwakePreferenceKey, value ? 1 : 0);
+        preferences.Save();
         _activeBootstrap?.Model.ApplyScreenSleepSetting();
     }
 
