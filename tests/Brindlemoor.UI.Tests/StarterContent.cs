@@ -10,11 +10,14 @@ internal static class StarterContent
     public static string ContentRoot => Root.Value;
 
     /// <summary>A fresh copy each time: services add records to the database they are given.</summary>
-    public static GameDatabase Database => GameDatabase.LoadDefault(path =>
+    public static GameDatabase Database => GameDatabase.LoadDefault(ReadAsset);
+
+    /// <summary>The text of a JSON resource by path, or null.</summary>
+    public static string? ReadAsset(string path)
     {
         var file = Path.Combine(ContentRoot, path + ".json");
         return File.Exists(file) ? File.ReadAllText(file) : null;
-    });
+    }
 
     private static string FindContentRoot()
     {

@@ -106,7 +106,10 @@ internal sealed class GameplayProbe : Behaviour
             {
                 var name = entry.GameObject.Name;
                 entry.OnClick.AddListener(() => Log.Info("[Gameplay] Menu entry pressed: " + name + "."));
+                Views.ViewTargets.Mark(entry.Transform);
             }
+
+            Views.ViewTargets.Report(canvas.GameObject, GameObject.World.Screen.Height);
         }
     }
 

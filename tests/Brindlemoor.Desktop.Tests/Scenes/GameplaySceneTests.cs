@@ -6,22 +6,6 @@ using Brindlemoor.Desktop.Tests.Support;
 
 namespace Brindlemoor.Desktop.Tests.Scenes;
 
-/// <summary>A window test that drives the game with xdotool; skipped, with the reason, without a display or xdotool.</summary>
-public sealed class XdoWindowFactAttribute : FactAttribute
-{
-    public XdoWindowFactAttribute()
-    {
-        if (!Machine.HasDisplay)
-        {
-            Skip = "No X display (DISPLAY is unset): window tests run under xvfb-run (scripts/test.sh does this).";
-        }
-        else if (!XDoTool.Installed)
-        {
-            Skip = "xdotool is not installed (Debian package xdotool); nothing can press the game's buttons.";
-        }
-    }
-}
-
 /// <summary>The gameplay scene in the real window: entered directly, previewed without the gate, and resumed after a restart.</summary>
 [Collection("Window")]
 public sealed partial class GameplaySceneTests : IDisposable
@@ -73,25 +57,17 @@ public sealed partial class GameplaySceneTests : IDisposable
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, " + quit.Groups["state"].Value + ".", third.Output, StringComparison.Ordinal);
     }
 
-    [XdoWindowFact]
+    [WindowFact]
     public void The_shell_preview_draws_the_menu_bar_and_a_press_reaches_its_entry()
     {
         var screenshot = Path.Combine(_dir, "shell.png");
-        using var game = GameProcess.Start(["--view", "shell", "--frames", "900", "--data-dir", DataDir, "--screenshot", screenshot]);
-        Assert.True(WaitFor(game, GameplayScene.ReadyLog), game.Output);
+        using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "900", "--screenshot", screenshot]);
+        game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, ", game.Output, StringComparison.Ordinal);
-        var window = XDoTool.WaitForWindow(game.Id);
-        Assert.False(string.IsNullOrEmpty(window), game.Output);
-        XDoTool.Run("windowfocus", "--sync", window);
+        var menu = GameWindow.ParseTargets(game.Output)["菜单入口"];
+        game.Focus();
+        game.Until("[Gameplay] Menu entry pressed: 菜单入口.", g => g.Click(menu));
 
-        // The 540 × 960 window shows the 1080 × 1920 canvas at half size: the first entry's centre.
-        for (var attempt = 0; attempt < 5 && !game.Output.Contains("Menu entry pressed: 菜单入口.", StringComparison.Ordinal); attempt++)
-        {
-            XDoTool.Run("mousemove", "--window", window, "50", "880", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-            WaitFor(game, "Menu entry pressed: 菜单入口.", seconds: 1);
-        }
-
-        Assert.Contains("[Gameplay] Menu entry pressed: 菜单入口.", game.Output, StringComparison.Ordinal);
         Assert.Equal(0, game.WaitForExit(60));
         Assert.True(File.Exists(screenshot), game.Output);
     }
