@@ -42,7 +42,7 @@ public class AnimationStateTests
     [InlineData("act", false, "0.3,0,0", "start:act|event:hit|-|-")]
     // Looping with steps landing on the loop ends.
     [InlineData("act", true, "0.6,0.6", "start:act|event:hit complete:act|event:hit complete:act")]
-    public void CallbacksFireAtTheTrackTimesTheyAreCrossed(string animation, bool loop, string deltas, string expected)
+    public void Callbacks_fire_at_the_track_times_they_are_crossed(string animation, bool loop, string deltas, string expected)
     {
         var state = new AnimationState(new AnimationStateData(Data));
         var recorder = new Recorder(state);
@@ -101,7 +101,7 @@ public class AnimationStateTests
     [InlineData("act", false, 0f, "idle", -0.1f, 0f, 1f, 0.6f, 0.1f)]  // a negative delay starts earlier
     [InlineData("idle", true, 1.3f, "act", 0f, 0f, 1f, 0.8f, 0.1f)]    // after a loop: the next loop end, 2.0
     [InlineData("act", false, 0f, "idle", 0f, 0f, 2f, 0.7f, 0.2f)]     // the overshoot runs at the new entry's speed
-    public void QueuedEntriesStartWhenTheirDelayIsReached(
+    public void Queued_entries_start_when_their_delay_is_reached(
         string first, bool loop, float before, string second, float delay, float mix, float secondScale, float update, float expected)
     {
         var stateData = new AnimationStateData(Data) { DefaultMix = mix };

@@ -111,7 +111,7 @@ public class RefinementServiceTests
     [InlineData("materials", AbyssRefinementService.MaterialsShortMessage)]
     [InlineData("pending", AbyssRefinementService.PendingMessage)]
     [InlineData("template", AbyssRefinementService.TemplateMissingMessage)]
-    public void Refusals(string spoil, string expected)
+    public void A_refinement_is_refused_with_its_reason(string spoil, string expected)
     {
         var w = new AbyssWorkshop(voidTemplate: spoil != "template");
         Stock(w);

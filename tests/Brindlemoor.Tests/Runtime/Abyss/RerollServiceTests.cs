@@ -149,7 +149,7 @@ public class RerollServiceTests
     [InlineData("ring", -1, 100_000_000L, 6, EquipmentRerollService.SelectAffixMessage)]
     [InlineData("ring", 0, 3_999_999L, 6, EquipmentRerollService.CoinsShortMessage)]
     [InlineData("ring", 0, 100_000_000L, 4, EquipmentRerollService.StonesShortMessage)]
-    public void Refusals(string id, int index, long coins, int stones, string expected)
+    public void A_reroll_is_refused_with_its_reason(string id, int index, long coins, int stones, string expected)
     {
         var (w, item) = Setup();
         w.State.Coins = coins;

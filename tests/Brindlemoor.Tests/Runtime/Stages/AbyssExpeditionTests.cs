@@ -105,7 +105,7 @@ public class AbyssExpeditionTests
     [InlineData(-2, 57, false, 57, false, 57)]
     [InlineData(4, 35, false, 7, false, 7)]
     [InlineData(9, 100, false, 1, true, 91)]
-    public void Entering(int segment, int highest, bool active, int floor, bool expected, int expectedFloor)
+    public void Entering_starts_at_a_reachable_segment_or_resumes_and_refuses_the_rest(int segment, int highest, bool active, int floor, bool expected, int expectedFloor)
     {
         var state = StateWithParty(floor, highest, active);
         Assert.Equal(expected, AbyssExpedition.Enter(state, segment));
