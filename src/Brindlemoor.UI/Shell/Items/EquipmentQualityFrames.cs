@@ -12,19 +12,8 @@ public static class EquipmentQualityFrameCatalog
 {
     public const string ResourceRoot = "Brindlemoor/UI/EquipmentQualityFrames/equipment_quality_frame_";
 
-    public static string GetResourceSuffix(EquipmentRarity rarity) => rarity switch
-    {
-        EquipmentRarity.Uncommon => "uncommon",
-        EquipmentRarity.Rare => "rare",
-        EquipmentRarity.Epic => "epic",
-        EquipmentRarity.Superior => "superior",
-        EquipmentRarity.Legendary => "legendary",
-        EquipmentRarity.Ancient => "ancient",
-        EquipmentRarity.Transcendent => "transcendent",
-        EquipmentRarity.Infinite => "infinite",
-        EquipmentRarity.Void => "void",
-        _ => "common",
-    };
+    // The frame files are named by the same rarity keys as the equipment templates.
+    public static string GetResourceSuffix(EquipmentRarity rarity) => LanternfellEquipmentBalance.GetRarityKey(rarity);
 
     public static Sprite? GetFrame(EquipmentRarity rarity)
     {
