@@ -11,7 +11,8 @@ namespace Brindlemoor.Bench.LateGame;
 /// mean and allocation columns are per minute of play.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 20, invocationCount: 1)]
+// Enough warm-up for the tiered compiler to have finished with the frame before any frame is kept.
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 40, iterationCount: 20, invocationCount: 1)]
 public class LateGameFrameDistributionBenchmarks
 {
     private const int FramesPerIteration = 3600;
