@@ -258,14 +258,9 @@ public sealed partial class EquipmentService
             return false;
         }
 
-        foreach (var stored in Warehouse.Equipment)
+        if (Warehouse.Equipment.ContainsInstance(item))
         {
-            if (ReferenceEquals(stored, item)
-                || (!string.IsNullOrEmpty(item.InstanceId) && stored != null
-                    && string.Equals(stored.InstanceId, item.InstanceId, StringComparison.Ordinal)))
-            {
-                return false;
-            }
+            return false;
         }
 
         Warehouse.Equipment.Add(item);

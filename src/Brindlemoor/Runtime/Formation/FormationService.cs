@@ -143,8 +143,17 @@ public sealed class FormationService
     /// <summary>The deployed mercenaries in slot order; the starter alone when nobody stands but it is recruited.</summary>
     public List<MercenaryState> GetMembers()
     {
-        Normalize();
         var members = new List<MercenaryState>(SlotCount);
+        GetMembers(members);
+        return members;
+    }
+
+    /// <summary>The same into a list the caller keeps, so a reader every frame allocates nothing.</summary>
+    public void GetMembers(List<MercenaryState> members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        members.Clear();
+        Normalize();
         foreach (var id in _state.FormationMercenaryIds)
         {
             var mercenary = _roster.FindById(id);
@@ -158,8 +167,6 @@ public sealed class FormationService
         {
             members.Add(_state.StarterMercenary);
         }
-
-        return members;
     }
 
     public MercenaryState? GetSlotMercenary(int slotIndex)

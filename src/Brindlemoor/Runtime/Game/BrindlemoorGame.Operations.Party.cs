@@ -6,13 +6,26 @@ namespace Brindlemoor.Runtime.Game;
 /// </summary>
 public sealed partial class BrindlemoorGame
 {
+    // Refilled by every primary-mercenary read, which views make each frame.
+    private readonly List<MercenaryState> _primaryMemberBuffer = new(Brindlemoor.Runtime.Formation.FormationService.SlotCount);
+
     /// <summary>The battle party: the expedition party while the abyss runs, else the formation in slot order.</summary>
     public List<MercenaryState> GetFormationMembers() =>
         State.AbyssActive ? GetAbyssExpeditionMembers(State) : Formation.GetMembers();
 
     public MercenaryState GetPrimaryMercenary()
     {
-        var members = GetFormationMembers();
+        List<MercenaryState> members;
+        if (State.AbyssActive)
+        {
+            members = GetAbyssExpeditionMembers(State);
+        }
+        else
+        {
+            members = _primaryMemberBuffer;
+            Formation.GetMembers(members);
+        }
+
         return members.Count > 0 ? members[0] : State.StarterMercenary;
     }
 

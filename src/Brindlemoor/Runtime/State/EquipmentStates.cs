@@ -14,7 +14,26 @@ public sealed class EquipmentInstanceState
     public EquipmentSlot Slot;
     public int Level;
     public EquipmentRarity Rarity;
-    public bool IsEquipped;
+
+    private bool _isEquipped;
+
+    /// <summary>Moves whenever any item is put on or taken off, so counts of unworn items know to recount.</summary>
+    public static int WearStamp => Volatile.Read(ref _wearStamp);
+
+    private static int _wearStamp;
+
+    public bool IsEquipped
+    {
+        get => _isEquipped;
+        set
+        {
+            if (_isEquipped != value)
+            {
+                _isEquipped = value;
+                Interlocked.Increment(ref _wearStamp);
+            }
+        }
+    }
 
     /// <summary>A locked item is never consumed by alchemy, synthesis or enhancement.</summary>
     public bool IsLocked;

@@ -30,7 +30,7 @@ public sealed class MercenaryState
 
     public List<SkillRankState> SkillRanks = [];
     public List<string> EquippedActiveSkillIds = [];
-    public List<EquipmentInstanceState> Equipment = [];
+    public EquipmentList Equipment = [];
 
     public int GetStatPoints(string? statId)
     {

@@ -4,8 +4,8 @@ namespace Brindlemoor.Runtime.Stats;
 /// One mercenary's computed stats, valid while nothing they are computed from has changed: the
 /// talent levels, the equipped pet, the items worn or changed (<see cref="GameState.EquipmentRevision"/>),
 /// the mercenary's level, points and skills (<see cref="MercenaryState.StatsRevision"/>) and its
-/// legendary nodes. The list sizes are part of the check as well, so an entry added straight to
-/// the state is seen too.
+/// legendary nodes. The list sizes, the item list's own revision and the wear stamp of every item
+/// are part of the check as well, so an entry added or an item put on straight in the state is seen too.
 /// </summary>
 internal sealed class MercenaryStatCache
 {
@@ -42,7 +42,8 @@ internal sealed class MercenaryStatCache
             Level = mercenary.Level;
             ClassId = mercenary.ClassId;
             Equipment = mercenary.Equipment;
-            EquipmentCount = mercenary.Equipment?.Count ?? -1;
+            EquipmentListRevision = mercenary.Equipment?.Revision ?? -1;
+            Wear = EquipmentInstanceState.WearStamp;
             SkillCount = mercenary.UnlockedSkillIds?.Count ?? -1;
             RankCount = mercenary.SkillRanks?.Count ?? -1;
             PointCount = mercenary.StatAllocations?.Count ?? -1;
@@ -72,7 +73,9 @@ internal sealed class MercenaryStatCache
 
         public object? Equipment { get; }
 
-        public int EquipmentCount { get; }
+        public int EquipmentListRevision { get; }
+
+        public int Wear { get; }
 
         public int SkillCount { get; }
 

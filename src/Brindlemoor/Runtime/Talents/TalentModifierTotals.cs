@@ -23,6 +23,9 @@ internal sealed class TalentModifierTotals
         return totals;
     }
 
+    /// <summary>Moves on every rebuild, so what is derived from the totals can tell it is still current.</summary>
+    public int Version { get; private set; }
+
     public float Get(string modifierId) => _totals.TryGetValue(modifierId, out var total) ? total : 0f;
 
     // Trees are built once, but tests and tools add nodes to them afterwards.
@@ -70,5 +73,6 @@ internal sealed class TalentModifierTotals
         _database = database;
         _revision = levels.Revision;
         _shape = shape;
+        Version++;
     }
 }

@@ -1,4 +1,5 @@
 using Brindlemoor.Runtime.Pets;
+using Brindlemoor.Runtime.Talents;
 
 namespace Brindlemoor.Runtime.Tavern;
 
@@ -6,6 +7,14 @@ public sealed partial class TavernService
 {
     public const string MissingRecipeEvent = "配方不存在。";
     public const string BrewSlotBusyEvent = "酿造槽正在使用中。";
+
+    // What the menu candidates were made from; see GetMenuCandidates.
+    private readonly List<RecipeConfig> _menuCandidates = new(32);
+    private readonly List<(RecipeConfig? Recipe, string? Id, int Price)> _recipeSnapshot = new(32);
+    private readonly List<string> _menuSnapshot = new(32);
+    private Dictionary<string, RecipeConfig>? _candidateRecipes;
+    private TalentModifierTotals? _candidateTotals;
+    private int _candidateTotalsVersion;
 
     // Cheapest first, ties by id: the order of the menu and of the customers' choices.
     private static readonly Comparison<RecipeConfig> MenuOrder = static (a, b) =>
@@ -191,16 +200,87 @@ public sealed partial class TavernService
     {
         var orderable = _orderableRecipeBuffer;
         orderable.Clear();
-        foreach (var recipe in _database.Recipes.Values)
+        foreach (var recipe in GetMenuCandidates())
         {
-            if (recipe != null && IsRecipeOnMenu(recipe.Id) && CanFulfil(recipe))
+            if (CanFulfil(recipe))
             {
                 orderable.Add(recipe);
             }
         }
 
-        orderable.Sort(MenuOrder);
         return orderable;
+    }
+
+    /// <summary>
+    /// The unlocked recipes on the menu, cheapest first. Every customer asks three times, so the
+    /// list is kept while the recipes, the menu and the talent totals are those it was made from.
+    /// </summary>
+    private List<RecipeConfig> GetMenuCandidates()
+    {
+        var totals = TalentModifierTotals.For(_database, _state.TalentNodeLevels);
+        if (ReferenceEquals(totals, _candidateTotals) && totals.Version == _candidateTotalsVersion
+            && HoldsSnapshot(_database.Recipes) && HoldsSnapshot(_state.ActiveMenuRecipeIds))
+        {
+            return _menuCandidates;
+        }
+
+        _candidateRecipes = _database.Recipes;
+        _recipeSnapshot.Clear();
+        _menuSnapshot.Clear();
+        _menuSnapshot.AddRange(_state.ActiveMenuRecipeIds);
+        _menuCandidates.Clear();
+        foreach (var recipe in _database.Recipes.Values)
+        {
+            _recipeSnapshot.Add((recipe, recipe?.Id, recipe?.SellPrice ?? 0));
+            if (recipe != null && IsRecipeOnMenu(recipe.Id))
+            {
+                _menuCandidates.Add(recipe);
+            }
+        }
+
+        _menuCandidates.Sort(MenuOrder);
+        _candidateTotals = TalentModifierTotals.For(_database, _state.TalentNodeLevels);
+        _candidateTotalsVersion = _candidateTotals.Version;
+        return _menuCandidates;
+    }
+
+    private bool HoldsSnapshot(Dictionary<string, RecipeConfig> recipes)
+    {
+        if (!ReferenceEquals(recipes, _candidateRecipes) || recipes.Count != _recipeSnapshot.Count)
+        {
+            return false;
+        }
+
+        var i = 0;
+        foreach (var recipe in recipes.Values)
+        {
+            // The menu is ordered by price and id, so those count as well.
+            var (kept, id, price) = _recipeSnapshot[i++];
+            if (!ReferenceEquals(recipe, kept) || !ReferenceEquals(recipe?.Id, id) || (recipe?.SellPrice ?? 0) != price)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool HoldsSnapshot(List<string> menu)
+    {
+        if (menu.Count != _menuSnapshot.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < menu.Count; i++)
+        {
+            if (!string.Equals(menu[i], _menuSnapshot[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool CanFulfil(RecipeConfig recipe)

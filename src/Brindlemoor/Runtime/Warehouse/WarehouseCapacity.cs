@@ -85,9 +85,10 @@ public static class WarehouseCapacity
         category is MaterialCategory.Brewing or MaterialCategory.AbyssCrafting or MaterialCategory.EquipmentRefining;
 
     public static int GetMaterialStackLimit(MaterialCategory category, GameState? state) =>
-        category is MaterialCategory.AbyssCrafting or MaterialCategory.EquipmentRefining
-            ? AbyssMaterialStackLimit
-            : GetMaterialStackLimit(state);
+        GetMaterialStackLimit(category, GetMaterialStackLimit(state));
+
+    private static int GetMaterialStackLimit(MaterialCategory category, int brewingLimit) =>
+        category is MaterialCategory.AbyssCrafting or MaterialCategory.EquipmentRefining ? AbyssMaterialStackLimit : brewingLimit;
 
     /// <summary>The brewing stack limit the merchant upgrades have reached.</summary>
     public static int GetMaterialStackLimit(GameState? state) => TravelingMerchantBrewingCapacity.GetStackLimit(state);
@@ -115,7 +116,11 @@ public static class WarehouseCapacity
     public static int GetMaterialSlotCount(MaterialCategory category, int amount) =>
         GetMaterialSlotCount(category, amount, category == MaterialCategory.Brewing ? MaterialStackLimit : AbyssMaterialStackLimit);
 
-    /// <summary>Socket materials, counted materials with a config, and unequipped items with a template.</summary>
+    /// <summary>
+    /// Socket materials, counted materials with a config, and unequipped items with a template. The
+    /// items are counted by the warehouse list as they come and go, and the owned material kinds
+    /// are few, so this never walks the stored items.
+    /// </summary>
     public static int GetOccupiedSlotCount(GameDatabase? database, GameState? state)
     {
         if (database == null || state == null)
@@ -124,15 +129,15 @@ public static class WarehouseCapacity
         }
 
         long occupied = state.EquipmentMaterials?.Count ?? 0;
-        if (state.Materials != null)
+        if (state.Materials != null && state.Materials.Count > 0)
         {
-            // The owned materials are far fewer than the configured ones.
+            var brewingLimit = GetMaterialStackLimit(state);
             foreach (var (id, count) in state.Materials)
             {
                 if (count > 0 && !string.IsNullOrEmpty(id)
                     && database.Materials.TryGetValue(id, out var config) && config != null)
                 {
-                    occupied += GetMaterialSlotCount(config.Category, count, state);
+                    occupied += GetMaterialSlotCount(config.Category, count, GetMaterialStackLimit(config.Category, brewingLimit));
                 }
             }
         }
@@ -140,14 +145,7 @@ public static class WarehouseCapacity
         var warehouse = state.StarterMercenary?.Equipment;
         if (warehouse != null)
         {
-            foreach (var item in warehouse)
-            {
-                if (item != null && !item.IsEquipped && !string.IsNullOrEmpty(item.ConfigId)
-                    && database.Equipment.ContainsKey(item.ConfigId))
-                {
-                    occupied++;
-                }
-            }
+            occupied += warehouse.CountUnwornWithTemplate(database);
         }
 
         return (int)Math.Min(occupied, int.MaxValue);

@@ -134,9 +134,11 @@ public sealed partial class WorkshopAlchemyService
         material == null ? 0 : GetMaterialBaseGold(material.Quality);
 
     /// <summary>Gold of one unit: 1 for abyss materials, the tier for brewing ones, twice the socket base otherwise.</summary>
-    public long GetInventoryMaterialGoldValue(string? materialId)
+    public long GetInventoryMaterialGoldValue(string? materialId) => GetInventoryMaterialGoldValue(_database, materialId);
+
+    internal static long GetInventoryMaterialGoldValue(GameDatabase database, string? materialId)
     {
-        if (string.IsNullOrEmpty(materialId) || !_database.Materials.TryGetValue(materialId, out var config) || config == null)
+        if (string.IsNullOrEmpty(materialId) || !database.Materials.TryGetValue(materialId, out var config) || config == null)
         {
             return 0;
         }
@@ -430,60 +432,26 @@ public static class AutoAlchemy
         string? materialId,
         int quantity)
     {
-        if (database == null || state == null || state.AutoAlchemyTypes == 0 || state.AutoAlchemyRarities == 0)
+        if (database == null || state == null || !Converts(database, state, equipment, material, materialId, quantity, out var kind))
         {
             return 0;
         }
 
-        int type;
-        EquipmentRarity quality;
-        WorkshopAlchemySelection selection;
-        if (equipment != null)
+        var selection = kind switch
         {
-            if (equipment.IsEquipped || equipment.IsLocked || EquipmentRerollService.IsPending(equipment)
-                || AbyssForgeCatalog.IsEquipment(equipment.ConfigId))
-            {
-                return 0;
-            }
-
-            type = GetEquipmentType(equipment.Slot);
-            quality = equipment.Rarity;
-            selection = new WorkshopAlchemySelection(WorkshopAlchemyItemKind.Equipment, equipment.InstanceId);
-        }
-        else if (material != null)
-        {
-            type = GetSocketMaterialType(material.Type);
-            quality = material.Quality;
-            selection = new WorkshopAlchemySelection(WorkshopAlchemyItemKind.EquipmentMaterial, material.InstanceId);
-        }
-        else
-        {
-            if (string.IsNullOrEmpty(materialId) || quantity <= 0
-                || !database.Materials.TryGetValue(materialId, out var config) || config == null)
-            {
-                return 0;
-            }
-
-            type = GetInventoryMaterialType(config.Category);
-            if (type < 0)
-            {
-                return 0;
-            }
-
-            quality = config.Quality;
-            selection = new WorkshopAlchemySelection(WorkshopAlchemyItemKind.InventoryMaterial, materialId, quantity);
-        }
-
-        if (!Matches(state, type, quality))
-        {
-            return 0;
-        }
-
+            WorkshopAlchemyItemKind.Equipment => new WorkshopAlchemySelection(kind, equipment!.InstanceId),
+            WorkshopAlchemyItemKind.EquipmentMaterial => new WorkshopAlchemySelection(kind, material!.InstanceId),
+            _ => new WorkshopAlchemySelection(kind, materialId!, quantity),
+        };
         var service = new WorkshopAlchemyService(database, state, new InventoryService(database, state));
         return service.TryTransmute([selection], out var result) ? result.AwardedCoins : 0;
     }
 
-    /// <summary>The coins <see cref="Process"/> would pay for an item not stored yet; the state is not touched.</summary>
+    /// <summary>
+    /// The coins <see cref="Process"/> would pay for an item not stored yet; the state is not touched.
+    /// Worked out from the item alone, as a transmute of just that item would pay it, so a chest
+    /// grant builds nothing to ask.
+    /// </summary>
     public static long QuoteIncoming(
         GameDatabase? database,
         GameState? state,
@@ -492,31 +460,76 @@ public static class AutoAlchemy
         string? materialId,
         int quantity)
     {
-        if (database == null || state == null || state.AutoAlchemyTypes == 0 || state.AutoAlchemyRarities == 0)
+        if (database == null || state == null || !Converts(database, state, equipment, material, materialId, quantity, out var kind))
         {
             return 0;
         }
 
-        var scratch = new GameState
+        return kind switch
         {
-            Coins = 0,
-            AutoAlchemyTypes = state.AutoAlchemyTypes,
-            AutoAlchemyRarities = state.AutoAlchemyRarities,
+            WorkshopAlchemyItemKind.Equipment =>
+                !string.IsNullOrEmpty(equipment!.InstanceId) && !string.IsNullOrEmpty(equipment.ConfigId) && database.Equipment.ContainsKey(equipment.ConfigId)
+                    ? WorkshopAlchemyService.GetEquipmentGoldValue(equipment)
+                    : 0,
+            WorkshopAlchemyItemKind.EquipmentMaterial =>
+                !string.IsNullOrEmpty(material!.InstanceId) ? WorkshopAlchemyService.GetEquipmentMaterialGoldValue(material) : 0,
+            _ => WorkshopAlchemyService.SaturatingMultiply(WorkshopAlchemyService.GetInventoryMaterialGoldValue(database, materialId), quantity),
         };
+    }
+
+    /// <summary>Whether the marked types and tiers take this item, and as which kind of selection.</summary>
+    private static bool Converts(
+        GameDatabase database,
+        GameState state,
+        EquipmentInstanceState? equipment,
+        EquipmentMaterialInstanceState? material,
+        string? materialId,
+        int quantity,
+        out WorkshopAlchemyItemKind kind)
+    {
+        kind = WorkshopAlchemyItemKind.InventoryMaterial;
+        if (state.AutoAlchemyTypes == 0 || state.AutoAlchemyRarities == 0)
+        {
+            return false;
+        }
+
+        int type;
+        EquipmentRarity quality;
         if (equipment != null)
         {
-            scratch.StarterMercenary.Equipment.Add(equipment);
+            if (equipment.IsEquipped || equipment.IsLocked || EquipmentRerollService.IsPending(equipment)
+                || AbyssForgeCatalog.IsEquipment(equipment.ConfigId))
+            {
+                return false;
+            }
+
+            kind = WorkshopAlchemyItemKind.Equipment;
+            type = GetEquipmentType(equipment.Slot);
+            quality = equipment.Rarity;
         }
         else if (material != null)
         {
-            scratch.EquipmentMaterials.Add(material);
+            kind = WorkshopAlchemyItemKind.EquipmentMaterial;
+            type = GetSocketMaterialType(material.Type);
+            quality = material.Quality;
         }
-        else if (!string.IsNullOrEmpty(materialId) && quantity > 0)
+        else
         {
-            scratch.Materials[materialId] = quantity;
+            if (string.IsNullOrEmpty(materialId) || quantity <= 0
+                || !database.Materials.TryGetValue(materialId, out var config) || config == null)
+            {
+                return false;
+            }
+
+            type = GetInventoryMaterialType(config.Category);
+            quality = config.Quality;
+            if (type < 0)
+            {
+                return false;
+            }
         }
 
-        return Process(database, scratch, equipment, material, materialId, quantity);
+        return Matches(state, type, quality);
     }
 
     /// <summary>"（自动炼金 +1,234金币）" for a positive amount; empty otherwise.</summary>

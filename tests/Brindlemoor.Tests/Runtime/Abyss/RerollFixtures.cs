@@ -40,7 +40,7 @@ internal sealed class AbyssWorkshop
 
     public bool FailSave { get; set; }
 
-    public List<EquipmentInstanceState> Warehouse => State.StarterMercenary.Equipment;
+    public EquipmentList Warehouse => State.StarterMercenary.Equipment;
 
     public void Persist()
     {

@@ -1,3 +1,4 @@
+using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Inventory;
 using Brindlemoor.Runtime.Workshop;
@@ -50,6 +51,51 @@ public class AutoAlchemyQuoteTests
         Assert.Equal(0, AutoAlchemy.QuoteIncoming(_database, _state, null, null, "boss_challenge_token_0", 1));
         Assert.Equal(3, AutoAlchemy.QuoteIncoming(_database, _state, null, null, LootFixtures.Gel, 3));
         Assert.Empty(_state.Materials);
+    }
+
+    public static TheoryData<string, EquipmentInstanceState?, EquipmentMaterialInstanceState?, string?, int> Incoming => new()
+    {
+        { "a ring", new() { InstanceId = "eq_r", ConfigId = "sword", Slot = EquipmentSlot.Ring, Level = 40, Rarity = EquipmentRarity.Epic }, null, null, 0 },
+        { "a weapon of the top tier", new() { InstanceId = "eq_w", ConfigId = "sword", Slot = EquipmentSlot.MainWeapon, Level = 100, Rarity = EquipmentRarity.Void }, null, null, 0 },
+        { "an item without an id", new() { ConfigId = "sword", Slot = EquipmentSlot.Ring, Level = 1 }, null, null, 0 },
+        { "an item of an unknown template", new() { InstanceId = "eq_u", ConfigId = "gone", Slot = EquipmentSlot.Ring, Level = 1 }, null, null, 0 },
+        { "a worn item", new() { InstanceId = "eq_e", ConfigId = "sword", IsEquipped = true, Level = 1 }, null, null, 0 },
+        { "an abyss forge item", new() { InstanceId = "eq_a", ConfigId = AbyssForgeCatalog.GetEquipmentId(0, 0), Level = 1 }, null, null, 0 },
+        { "a socket material", null, new() { InstanceId = "em_1", Type = EquipmentMaterialType.Engraving, Quality = EquipmentRarity.Legendary }, null, 0 },
+        { "a socket material without an id", null, new() { Type = EquipmentMaterialType.Enchant, Quality = EquipmentRarity.Rare }, null, 0 },
+        { "brewing gel", null, null, LootFixtures.Gel, 7 },
+        { "a crafting material", null, null, WorkshopCraftMaterialCatalog.GetAllDefinitions()[^1].InventoryId, 2 },
+        { "a boss token", null, null, GameState.GetBossTokenMaterialId(MapDifficulty.Hell), 1 },
+        { "no amount", null, null, LootFixtures.Gel, 0 },
+        { "an unknown material", null, null, "nothing", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Incoming))]
+    public void A_quote_is_what_storing_the_reward_and_converting_it_pays(
+        string what, EquipmentInstanceState? item, EquipmentMaterialInstanceState? material, string? materialId, int quantity)
+    {
+        LootFixtures.Template(_database, "sword", EquipmentSlot.Ring);
+        _state.AutoAlchemyTypes = (1 << AutoAlchemy.TypeCount) - 1;
+        _state.AutoAlchemyRarities = (1 << 10) - 1;
+        var quote = AutoAlchemy.QuoteIncoming(_database, _state, item, material, materialId, quantity);
+
+        var stored = new GameState { Coins = 0, AutoAlchemyTypes = _state.AutoAlchemyTypes, AutoAlchemyRarities = _state.AutoAlchemyRarities };
+        if (item != null)
+        {
+            stored.StarterMercenary.Equipment.Add(item);
+        }
+        else if (material != null)
+        {
+            stored.EquipmentMaterials.Add(material);
+        }
+        else if (!string.IsNullOrEmpty(materialId) && quantity > 0)
+        {
+            stored.Materials[materialId] = quantity;
+        }
+
+        Assert.True(quote == AutoAlchemy.Process(_database, stored, item, material, materialId, quantity), what);
+        Assert.Equal(quote, stored.Coins);
     }
 
     [Fact]

@@ -69,6 +69,10 @@ public class StatCacheTests
         Assert.Equal(before + 3f, AttackNow());
         _game.State.TalentNodeLevels.Remove("drill");
         Assert.Equal(before + 1f, AttackNow());
+        _warrior.Equipment[^1].IsEquipped = true;
+        Assert.Equal(worn + 1f, AttackNow());
+        _warrior.Equipment[^1] = new EquipmentInstanceState { InstanceId = "sword_2", ConfigId = "sword", DisplayName = "剑", Level = 1 };
+        Assert.Equal(before + 1f, AttackNow());
     }
 
     [Fact]

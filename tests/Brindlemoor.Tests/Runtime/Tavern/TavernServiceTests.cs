@@ -154,6 +154,40 @@ public class TavernServiceTests
     }
 
     [Fact]
+    public void What_a_new_customer_may_order_follows_menu_talent_and_recipe_changes_made_since_the_last_one()
+    {
+        _tavern.ConfigureTableSeatCapacity(0);
+        _state.Drinks[GameFixtures.Ale] = 5;
+        _state.Drinks[GameFixtures.Mead] = 5;
+        _state.ActiveMenuRecipeIds.Add(GameFixtures.Mead);
+
+        RecipeConfig? NextOrder()
+        {
+            var queued = _tavern.CustomerQueueCount;
+            for (var second = 0; second < 6 && _tavern.CustomerQueueCount == queued; second++)
+            {
+                _tavern.Tick(1f);
+            }
+
+            return _tavern.CustomerQueueCount > queued ? _tavern.GetQueuedCustomers()[^1].PendingRecipe : null;
+        }
+
+        Assert.Null(NextOrder());
+
+        Unlock(GameFixtures.MeadNode);
+        Assert.Same(Recipe(GameFixtures.Mead), NextOrder());
+
+        _state.ActiveMenuRecipeIds.Remove(GameFixtures.Mead);
+        Assert.Null(NextOrder());
+
+        Unlock(GameFixtures.AleNode);
+        Assert.Same(Recipe(GameFixtures.Ale), NextOrder());
+
+        var ale = _database.Recipes[GameFixtures.Ale] = new RecipeConfig { Id = GameFixtures.Ale, OutputDrinkId = GameFixtures.Ale, SellPrice = 8 };
+        Assert.Same(ale, NextOrder());
+    }
+
+    [Fact]
     public void Waiting_customers_never_share_a_hair_style_while_unused_ones_remain()
     {
         Unlock(GameFixtures.AleNode);

@@ -74,7 +74,7 @@ internal sealed class SynthesisWorkshop
 
     public BrindlemoorGame Game { get; }
 
-    public List<EquipmentInstanceState> Warehouse => State.StarterMercenary.Equipment;
+    public EquipmentList Warehouse => State.StarterMercenary.Equipment;
 
     public static string Tid(EquipmentSlot slot, int level, EquipmentRarity rarity) => "t_" + slot + "_" + level + "_" + rarity;
 
