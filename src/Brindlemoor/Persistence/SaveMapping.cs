@@ -71,7 +71,8 @@ internal static class SaveMapping
     /// Empties the target and maps each present source entry into it, in order, until it holds
     /// <paramref name="maxCount"/> entries. Returns the target.
     /// </summary>
-    public static List<TTarget> Fill<TSource, TTarget>(List<TTarget> target, List<TSource>? source, Func<TSource, TTarget?> make, int maxCount = int.MaxValue)
+    public static TList Fill<TList, TSource, TTarget>(TList target, IReadOnlyList<TSource>? source, Func<TSource, TTarget?> make, int maxCount = int.MaxValue)
+        where TList : ICollection<TTarget>
         where TSource : class
         where TTarget : class
     {
@@ -81,14 +82,10 @@ internal static class SaveMapping
             return target;
         }
 
-        foreach (var entry in source)
+        // By index: the item lists are not all plain lists, and an interface enumerator would allocate.
+        for (var i = 0; i < source.Count && target.Count < maxCount; i++)
         {
-            if (target.Count >= maxCount)
-            {
-                break;
-            }
-
-            if (entry != null && make(entry) is { } mapped)
+            if (source[i] is { } entry && make(entry) is { } mapped)
             {
                 target.Add(mapped);
             }
