@@ -8,7 +8,7 @@ namespace Brindlemoor.Desktop.Views;
 /// The gallery's pictures, drawn in code at start so it needs no content files: flat shapes with a
 /// lighter top and darker bottom, a warm dark outline, in the interface palette.
 /// </summary>
-internal static class GalleryArt
+internal static partial class GalleryArt
 {
     public static readonly Color Parchment = Color.FromHex("#F3E3C3");
     public static readonly Color Wood = Color.FromHex("#8B5A2B");

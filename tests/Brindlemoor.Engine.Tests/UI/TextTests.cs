@@ -13,7 +13,9 @@ public class TextTests
     {
         // source, display, spans as "text:colour:bold" joined by '|'
         { "a<color=#FF0000>b</color>c", "abc", "a:w|b:r|c:w" },
-        { "&amp; &lt;b&gt;", "&amp; &lt;b&gt;", "&amp; &lt;b&gt;:w" },
+        { "&amp; &lt;b&gt;", "& <b>", "& <b>:w" },
+        { "<color=#FF0000>A&amp;B</color>&amp;amp;", "A&B&amp;", "A&B:r|&amp;:w" },
+        { "&quot; &amp &AMP;", "&quot; &amp &AMP;", "&quot; &amp &AMP;:w" },
         { "<color=#GG0000>x</color>", "<color=#GG0000>x</color>", "<color=#GG0000>x</color>:w" },
         { "<b>bold</b> n", "bold n", "bold:wb| n:w" },
         { "<color=#FF0000>r<color=#00FF00>g</color>r</color>", "rgr", "r:r|g:g|r:r" },
@@ -44,6 +46,16 @@ public class TextTests
         var list = new List<StyleSpan>();
         RichText.Parse("<color=#FF000080>x</color>", Color.White.WithAlpha(0.5f), false, sb, list);
         Assert.Equal(0.5f * (128f / 255f), list[0].Color.A, 4);
+    }
+
+    [Fact]
+    public void A_rich_text_without_tags_still_shows_escaped_characters_as_themselves()
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "金币 &amp; 经验 &lt;3", new Vector2(400, 40));
+        Assert.Equal("金币 & 经验 <3", text.DisplayText);
+        text.SupportRichText = false;
+        Assert.Equal("金币 &amp; 经验 &lt;3", text.DisplayText);
     }
 
     private static Text MakeText(UiFixture ui, string value, Vector2 size, int fontSize = 20)

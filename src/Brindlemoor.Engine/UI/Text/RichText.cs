@@ -7,8 +7,9 @@ public readonly record struct StyleSpan(int Start, int Length, Color Color, bool
 
 /// <summary>
 /// The rich text markup of texts: &lt;color=#RRGGBB&gt; (or #RRGGBBAA, or a few colour names),
-/// &lt;b&gt; and &lt;i&gt;, each closed by its end tag and nestable. Anything else, including
-/// a malformed tag and entities such as &amp;amp;, is shown as written.
+/// &lt;b&gt; and &lt;i&gt;, each closed by its end tag and nestable. The entities &amp;amp;, &amp;lt;
+/// and &amp;gt; show as the characters they stand for, so escaped names (loot notices) read right;
+/// anything else, including a malformed tag and other entities, is shown as written.
 /// </summary>
 public static class RichText
 {
@@ -91,11 +92,31 @@ public static class RichText
                 }
             }
 
+            if (ch == '&' && TryReadEntity(source, i, out var decoded, out var length))
+            {
+                display.Append(decoded);
+                i += length;
+                continue;
+            }
+
             display.Append(ch);
             i++;
         }
 
         Close(display, spans, ref spanStart, color, bold, italic);
+    }
+
+    private static bool TryReadEntity(string s, int start, out char decoded, out int length)
+    {
+        var rest = s.AsSpan(start);
+        (decoded, length) = rest switch
+        {
+            _ when rest.StartsWith("&amp;", StringComparison.Ordinal) => ('&', 5),
+            _ when rest.StartsWith("&lt;", StringComparison.Ordinal) => ('<', 4),
+            _ when rest.StartsWith("&gt;", StringComparison.Ordinal) => ('>', 4),
+            _ => ('\0', 0),
+        };
+        return length > 0;
     }
 
     private enum TagKind

@@ -268,7 +268,7 @@ public class Text : MaskableGraphic, ILayoutElement
         _parsedBold = bold;
         _parsedRich = _richText;
         _spans.Clear();
-        if (!_richText || !_text.Contains('<', StringComparison.Ordinal))
+        if (!_richText || _text.AsSpan().IndexOfAny('<', '&') < 0)
         {
             _display = _text;
             _spans.Add(new StyleSpan(0, _text.Length, color, bold, _fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic));
