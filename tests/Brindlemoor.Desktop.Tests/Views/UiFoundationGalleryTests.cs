@@ -1,24 +1,7 @@
-using System.Diagnostics;
 using Brindlemoor.Desktop.Tests.Support;
 using StbImageSharp;
 
 namespace Brindlemoor.Desktop.Tests.Views;
-
-/// <summary>A window test that also drives the window; skipped, with the reason, without a display or xdotool.</summary>
-public sealed class DrivenWindowFactAttribute : FactAttribute
-{
-    public DrivenWindowFactAttribute()
-    {
-        if (!Machine.HasDisplay)
-        {
-            Skip = "No X display (DISPLAY is unset): window tests run under xvfb-run (scripts/test.sh does this).";
-        }
-        else if (!XDoTool.Installed)
-        {
-            Skip = "xdotool is not installed (Debian package xdotool): nothing can click the window.";
-        }
-    }
-}
 
 /// <summary>The interface foundation view in a real window: it draws, and a click opens and closes its popup.</summary>
 [Collection("Window")]
@@ -49,38 +32,21 @@ public sealed class UiFoundationGalleryTests : IDisposable
         Assert.True(colours.Count > 200, $"only {colours.Count} colours in the screenshot");
     }
 
-    [DrivenWindowFact]
+    [WindowFact]
     public void A_click_opens_the_popup_and_a_tap_on_its_backdrop_closes_it()
     {
-        using var game = GameProcess.Start(["--view", "ui-foundation", "--frames", "1800", "--data-dir", Path.Combine(_dir, "data")]);
-        var window = XDoTool.WaitForWindow(game.Id);
-        Assert.False(string.IsNullOrEmpty(window), $"no game window appeared\n{game.Output}");
-        XDoTool.WaitForLine(game, "[UiFoundation] Ready.");
-        XDoTool.Run("windowfocus", "--sync", window);
+        using var game = GameWindow.Open("ui-foundation", Path.Combine(_dir, "data"), input: true, args: ["--frames", "1800"]);
+        game.WaitForLine("[UiFoundation] Ready.");
+        game.Focus();
 
         // Window pixels of the 540×960 window: the open button, then the dimmed area above the card.
-        Until(game, "[UiFoundation] Popup opened.", () =>
-            XDoTool.Run("mousemove", "--window", window, "100", "815", "mousedown", "1", "sleep", "0.15", "mouseup", "1"));
-        Until(game, "[UiFoundation] Popup closed.", () =>
-            XDoTool.Run("mousemove", "--window", window, "50", "150", "mousedown", "1", "sleep", "0.15", "mouseup", "1"));
+        game.Until("[UiFoundation] Popup opened.", g => g.Click(new WindowRect(100, 815, 0, 0)));
+        game.Until("[UiFoundation] Popup closed.", g => g.Click(new WindowRect(50, 150, 0, 0)));
 
         var output = game.Output;
         var opened = output.IndexOf("[UiFoundation] Popup opened.", StringComparison.Ordinal);
         var closed = output.IndexOf("[UiFoundation] Popup closed.", StringComparison.Ordinal);
         Assert.True(opened >= 0 && closed > opened, output);
-    }
-
-    private static void Until(GameProcess game, string line, Action gesture)
-    {
-        for (var attempt = 0; attempt < 5 && !game.Output.Contains(line, StringComparison.Ordinal); attempt++)
-        {
-            gesture();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(1) && !game.Output.Contains(line, StringComparison.Ordinal))
-            {
-                Thread.Sleep(50);
-            }
-        }
     }
 
     /// <summary>The pixel, or the expected colour when the pixel is within a few steps of it (shading, filtering).</summary>
