@@ -1,3 +1,5 @@
+using Brindlemoor.ContentGen.Art;
+using Brindlemoor.ContentGen.Audio;
 using Brindlemoor.ContentGen.Database;
 using Brindlemoor.ContentGen.Output;
 using Brindlemoor.ContentGen.Preview;
@@ -91,6 +93,8 @@ public static class Content
         var set = new ContentSet();
         SkeletonContent.Generate(set);
         StarterDatabase.Generate(set);
+        AudioContent.Generate(set);
+        ArtContent.Generate(set);
         return set;
     }
 }

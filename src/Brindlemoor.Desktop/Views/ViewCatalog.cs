@@ -20,6 +20,7 @@ internal static class ViewCatalog
         [RenderCheck.Name] = (app, options) => WithProbes(app, options, () => RenderCheck.Build(app.World)),
         ["skeletons"] = (app, options) => WithProbes(app, options, () => SkeletonsGallery.Build(app.World)),
         [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),
+        [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

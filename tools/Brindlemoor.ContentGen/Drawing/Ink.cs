@@ -145,6 +145,43 @@ public static class Ink
         canvas.DrawPath(path, stroke);
     }
 
+    /// <summary>Turns the canvas about the origin with our own rounded sine and cosine (Skia's own trig may differ by machine).</summary>
+    public static void Rotate(SKCanvas canvas, float degrees)
+    {
+        float a = degrees * MathF.PI / 180, cos = Cos(a), sin = Sin(a);
+        var turn = new SKMatrix(cos, -sin, 0, sin, cos, 0, 0, 0, 1);
+        canvas.Concat(in turn);
+    }
+
+    /// <summary>Appends a circular arc as cubic pieces (at most 90 degrees each), starting with a move or a line.</summary>
+    public static void Arc(SKPath path, float cx, float cy, float r, float startDegrees, float sweepDegrees, bool moveFirst = true)
+    {
+        int pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweepDegrees) / 90));
+        float step = sweepDegrees / pieces * MathF.PI / 180;
+        float a = startDegrees * MathF.PI / 180;
+        float k = 4f / 3 * MathF.Round(MathF.Tan(step / 4), 4);
+        float x = cx + (r * Cos(a)), y = cy + (r * Sin(a));
+        if (moveFirst)
+        {
+            path.MoveTo(x, y);
+        }
+        else
+        {
+            path.LineTo(x, y);
+        }
+
+        for (int i = 0; i < pieces; i++)
+        {
+            float b = a + step;
+            float ca = Cos(a), sa = Sin(a), cb = Cos(b), sb = Sin(b);
+            path.CubicTo(
+                cx + (r * (ca - (k * sa))), cy + (r * (sa + (k * ca))),
+                cx + (r * (cb + (k * sb))), cy + (r * (sb - (k * cb))),
+                cx + (r * cb), cy + (r * sb));
+            a = b;
+        }
+    }
+
     public static SKPath RoundRect(float x, float y, float w, float h, float r)
     {
         var p = new SKPath();

@@ -7,6 +7,7 @@ public static class Palette
 {
     public static readonly SKColor Outline = Hex(0x3A2418);
     public static readonly SKColor Glint = Hex(0xFFFFFF);
+    public static readonly SKColor White = Hex(0xFFFFFF);
     public static readonly SKColor EyeDark = Hex(0x2B1A12);
     public static readonly SKColor Blush = new(0xFF, 0x8A, 0x8A, 0x70);
     public static readonly SKColor Mouth = Hex(0x7A2E2E);
