@@ -210,28 +210,8 @@ public sealed class HorizontalTavernCustomerView
         return new Actor(root, EnsureSpineVisual(root, _customerEntry), state);
     }
 
-    private SkeletonGraphic? EnsureSpineVisual(RectTransform? root, SpineCharacterArtEntry? entry)
-    {
-        var graphic = TavernSpine.EnsureVisual(root, entry, "_HorizontalSpine", _appearance);
-        if (graphic is not null && root is not null)
-        {
-            FitSpineToActor(root, graphic);
-        }
-
-        return graphic;
-    }
-
-    // The figure fills the authored root, standing on its bottom centre.
-    private static void FitSpineToActor(RectTransform actor, SkeletonGraphic visual)
-    {
-        var v = visual.RectTransform;
-        var a = actor.Rect.Size;
-        var size = v.Rect.Size;
-        var f = MathF.Min(MathF.Max(1f, a.X) / MathF.Max(1f, size.X * MathF.Abs(v.LocalScale.X)), MathF.Max(1f, a.Y) / MathF.Max(1f, size.Y * MathF.Abs(v.LocalScale.Y)));
-        v.LocalScale *= f;
-        v.AnchorMin = v.AnchorMax = new Vector2(0.5f, 0f);
-        v.AnchoredPosition = Vector2.Zero;
-    }
+    private SkeletonGraphic? EnsureSpineVisual(RectTransform? root, SpineCharacterArtEntry? entry) =>
+        TavernSpine.EnsureVisual(root, entry, "_HorizontalSpine", _appearance);
 
     private void Apply(Actor? actor)
     {

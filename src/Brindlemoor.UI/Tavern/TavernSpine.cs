@@ -66,8 +66,34 @@ public static class TavernSpine
         graphic.StartingLoop = true;
         graphic.Initialize(overwrite: true);
         appearance.Remove(graphic);
+        FitToActor(root, graphic);
         graphic.GameObject.SetActive(true);
         return graphic;
+    }
+
+    /// <summary>
+    /// Scales the figure so its standing bounds fill the actor's rectangle and stands it on the rectangle's
+    /// bottom centre (the skeleton's origin is at its feet).
+    /// </summary>
+    public static void FitToActor(RectTransform actor, SkeletonGraphic visual)
+    {
+        ArgumentNullException.ThrowIfNull(actor);
+        ArgumentNullException.ThrowIfNull(visual);
+        float[]? buffer = null;
+        var v = visual.RectTransform;
+        var size = new System.Numerics.Vector2(100f, 100f);
+        if (visual.Skeleton is { } skeleton)
+        {
+            skeleton.UpdateWorldTransform();
+            skeleton.GetBounds(out _, out _, out var w, out var h, ref buffer);
+            size = new System.Numerics.Vector2(w, h) * visual.MeshScale;
+        }
+
+        var a = actor.Rect.Size;
+        var f = MathF.Min(MathF.Max(1f, a.X) / MathF.Max(1f, size.X), MathF.Max(1f, a.Y) / MathF.Max(1f, size.Y));
+        v.LocalScale = new System.Numerics.Vector3(f, f, 1f);
+        v.AnchorMin = v.AnchorMax = new System.Numerics.Vector2(0.5f, 0f);
+        v.AnchoredPosition = System.Numerics.Vector2.Zero;
     }
 
     public static bool HasAnimation(SkeletonGraphic? graphic, string? name) =>
