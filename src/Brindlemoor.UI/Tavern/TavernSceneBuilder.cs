@@ -153,6 +153,7 @@ public static class TavernSceneBuilder
         var bartender = CustomerActor("横版酒保", root, art, new Vector2(120f, 180f));
         bartender.AnchorMin = bartender.AnchorMax = new Vector2(0.84f, 0.42f);
         bartender.GameObject.GetComponent<Image>()!.Sprite = GetSprite(art, art?.TavernBartender?.Texture);
+        bartender.GameObject.SetActive(true);
         var bar = Layer("横版吧台", root, art?.TavernCounter?.Texture, new Vector2(0.7f, 0.2f), new Vector2(0.98f, 0.55f));
         var leftTable = Layer("横版左桌", root, (art?.TavernRoundTable?.Sprite)?.Texture, new Vector2(0.2f, 0.3f), new Vector2(0.34f, 0.56f));
         var rightTable = Layer("横版右桌", root, (art?.TavernRoundTable?.Sprite)?.Texture, new Vector2(0.44f, 0.3f), new Vector2(0.58f, 0.56f));
