@@ -102,7 +102,7 @@ public static class ArtContent
                 SkeletonData = new UiArtSkeleton { Path = SkeletonContent.Folder + "/" + id },
                 SkeletonGraphicMaterial = new UiArtMaterial { Name = id },
                 Prefab = new UiArtTemplate { Path = BattleActorTemplatePath },
-                ActionAnimation = id is "bartender" or "tavern_customer" ? string.Empty : "act",
+                ActionAnimation = id switch { "bartender" => "brew", "tavern_customer" => "drink", _ => "act" },
             });
         }
 
