@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brindlemoor.Desktop.Scenes;
 using Brindlemoor.Desktop.Views;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
@@ -20,8 +21,10 @@ public static class Program
             return 2;
         }
 
+        // The developer switch alone enters the gameplay scene; with a view it only picks the profile.
         var viewName = options.View ?? ViewCatalog.DefaultView;
-        if (!ViewCatalog.TryGet(viewName, out var view))
+        ViewBuilder view = GameplayScene.StartDirect;
+        if ((options.View is not null || !options.DirectGameplay) && !ViewCatalog.TryGet(viewName, out view))
         {
             Console.Error.WriteLine($"unknown view '{viewName}'; views: {string.Join(", ", ViewCatalog.Names)}");
             return 2;

@@ -19,6 +19,7 @@ internal static class ViewCatalog
         ["widgets-bench"] = (app, options) => WithProbes(app, options, () => WidgetsGallery.Build(app.World, scaledUp: true)),
         [RenderCheck.Name] = (app, options) => WithProbes(app, options, () => RenderCheck.Build(app.World)),
         ["skeletons"] = (app, options) => WithProbes(app, options, () => SkeletonsGallery.Build(app.World)),
+        [Scenes.GameplayScene.ShellViewName] = Scenes.GameplayScene.StartShellPreview,
         [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
     };

@@ -1,0 +1,123 @@
+using System.Globalization;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.Desktop;
+using Brindlemoor.Engine.Desktop.Bridge;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Persistence;
+using Brindlemoor.Services;
+using Brindlemoor.Services.Compliance;
+using Brindlemoor.UI.Shell;
+
+namespace Brindlemoor.Desktop.Scenes;
+
+/// <summary>
+/// The gameplay scene "SampleScene": the scene controller with the main view and the bootstrap, the
+/// main screen built at start-up for the view to bind. Until the login scene exists it is entered
+/// through the developer switch <c>--direct-gameplay</c>, after the default simulated account's
+/// compliance check.
+/// </summary>
+internal static class GameplayScene
+{
+    public const string Name = PlatformServices.GameplaySceneName;
+    public const string ShellViewName = "shell";
+
+    /// <summary>Printed once the game is loaded and the first frame ran; window tests wait for it.</summary>
+    public const string ReadyLog = "[Gameplay] Ready: ";
+
+    /// <summary>The developer preview <c>--view shell</c>: the same scene, live without the start gate.</summary>
+    public static void StartShellPreview(EngineApp app, HostOptions options) => Start(app, options, bypassGate: true);
+
+    /// <summary><c>--direct-gameplay</c>: the compliance check, the remembered profile, then the scene.</summary>
+    public static void StartDirect(EngineApp app, HostOptions options) => Start(app, options, bypassGate: false);
+
+    private static void Start(EngineApp app, HostOptions options, bool bypassGate)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var world = app.World;
+        world.RegisterScene(Name, _ => Build(bypassGate));
+
+        // The check's result comes back on the kit's thread; it must start inside a frame so its
+        // continuations return to the main thread.
+        world.SynchronizationContext.Post(_ => EnterAsync(world, options.DirectGameplay), null);
+    }
+
+    private static void Build(bool bypassGate)
+    {
+        var view = MainGameView.CreateSceneController();
+        view.BypassStartGate = bypassGate;
+        view.BuildMainScreen();
+        view.GameObject.AddComponent<MainGameBootstrap>();
+        view.GameObject.AddComponent<GameplayProbe>();
+    }
+
+    private static async void EnterAsync(World world, bool directGameplaySwitch)
+    {
+        try
+        {
+            var saves = SaveService.Default;
+            var services = PlatformServices.StartLocal(saves, TimeProvider.System);
+            services.StoreKit.Initialize(services.CreateCoreOptions(), TapComplianceService.CreateSdkOptions());
+            services.Compliance.InitializeAfterTapSdk();
+            var account = services.Simulator.SelectedAccount;
+            if (account is not null)
+            {
+                var result = await services.Compliance.VerifyAsync(account.OpenId);
+                Log.Info("[Gameplay] Compliance check of the simulated account: allowed=" + (result.Allowed ? "True" : "False")
+                    + ", code=" + result.Code.ToString(CultureInfo.InvariantCulture) + ".");
+            }
+
+            saves.RestoreLastActiveProfileForDirectGameplay(directGameplaySwitch);
+        }
+#pragma warning disable CA1031 // A failed check leaves compliance unpassed; the bootstrap then refuses the scene.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Exception(ex, "[Gameplay] The compliance check could not run:");
+        }
+
+        world.LoadSceneAsync(Name);
+    }
+}
+
+/// <summary>Says when the game is live and what it holds at quit, and notes presses on the menu bar, for the window tests.</summary>
+internal sealed class GameplayProbe : Behaviour
+{
+    private bool _ready;
+    private int _frames;
+
+    protected override void Update()
+    {
+        _frames++;
+        var bootstrap = GetComponent<MainGameBootstrap>();
+        var view = GetComponent<MainGameView>();
+        if (_ready || bootstrap?.Game is not { } game || view is null)
+        {
+            return;
+        }
+
+        _ready = true;
+        Log.Info(GameplayScene.ReadyLog + "scene=" + GameObject.World.ActiveScene.Name + ", live=" + (view.IsLive ? "True" : "False")
+            + ", " + Describe(game) + ".");
+        if (view.CanvasRoot is { } canvas)
+        {
+            var entries = new List<Button>();
+            new SceneObjectLookup(canvas).FindObject(MainGameView.MainMenuEntriesName)?.GetComponentsInChildren(true, entries);
+            foreach (var entry in entries)
+            {
+                var name = entry.GameObject.Name;
+                entry.OnClick.AddListener(() => Log.Info("[Gameplay] Menu entry pressed: " + name + "."));
+            }
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (GetComponent<MainGameBootstrap>()?.Game is { } game)
+        {
+            Log.Info("[Gameplay] Quit after " + _frames.ToString(CultureInfo.InvariantCulture) + " frames: " + Describe(game) + ".");
+        }
+    }
+
+    private static string Describe(Brindlemoor.Runtime.Game.BrindlemoorGame game) =>
+        "coins=" + game.State.Coins.ToString(CultureInfo.InvariantCulture) + ", stage=" + game.State.CurrentStageId;
+}

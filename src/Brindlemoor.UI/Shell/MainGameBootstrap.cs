@@ -1,0 +1,149 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Offline;
+using Brindlemoor.Runtime.Platform;
+using Brindlemoor.Services;
+
+namespace Brindlemoor.UI.Shell;
+
+/// <summary>
+/// Starts the gameplay scene and keeps it alive: on the scene controller object "Brindlemoor场景控制器"
+/// next to <see cref="MainGameView"/>. The logic is <see cref="MainGameBootstrapModel"/>; this
+/// component hands it the engine's notifications and does what it asks of the engine.
+/// </summary>
+public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
+{
+    public const string SceneControllerName = "Brindlemoor场景控制器";
+    public const string KeepScreenAwakePreferenceKey = "Brindlemoor.Settings.KeepScreenAwake";
+
+    private static MainGameBootstrap? _activeBootstrap;
+
+    private MainGameBootstrapModel? _model;
+    private World? _subscribedWorld;
+
+    /// <summary>Whether play may start; the platform's compliance gate unless a test replaces it.</summary>
+    public Func<bool> CompliancePassedSource { get; set; } = static () => PlatformServices.Current?.Compliance.HasPassed == true;
+
+    /// <summary>Builds the game; the real saves and trusted time unless a test replaces it.</summary>
+    public Func<BrindlemoorGame> GameLoader { get; set; } = GameplayGameFactory.LoadOrCreate;
+
+    public MainGameBootstrapModel Model => _model ??= new MainGameBootstrapModel(this);
+
+    /// <summary>The facade once loading succeeded.</summary>
+    public BrindlemoorGame? Game => (Model.Game as FacadeBootstrapGame)?.Game;
+
+    /// <summary>Missing reads as on; any non-zero value is on.</summary>
+    public static bool KeepScreenAwake => Preferences.GetInt(KeepScreenAwakePreferenceKey, 1) != 0;
+
+    bool IMainGameBootstrapHost.KeepScreenAwake => KeepScreenAwake;
+
+    /// <summary>The world's own store when it has one (tests), else the app data folder's.</summary>
+    private static PreferenceStore Preferences => World.CurrentOrNull?.GetService<PreferenceStore>() ?? PreferenceStore.Default;
+
+    bool IMainGameBootstrapHost.CompliancePassed => CompliancePassedSource();
+
+    string IMainGameBootstrapHost.ActiveProfileKey => GameplayGameFactory.ActiveProfileKey;
+
+    /// <summary>The settings popup's switch: stored at once and applied on the running bootstrap.</summary>
+    public static void SetKeepScreenAwake(bool value)
+    {
+        var preferences = Preferences;
+        preferences.SetInt(KeepScreenAwakePreferenceKey, value ? 1 : 0);
+        preferences.Save();
+        _activeBootstrap?.Model.ApplyScreenSleepSetting();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_activeBootstrap is not null && !ReferenceEquals(_activeBootstrap, this))
+        {
+            _activeBootstrap.Model.IsActiveBootstrap = false;
+        }
+
+        _activeBootstrap = this;
+        Model.OnEnabled(GameObject.World.Application.IsFocused);
+    }
+
+    protected override void OnDisable()
+    {
+        Model.OnDisabled();
+        if (ReferenceEquals(_activeBootstrap, this))
+        {
+            _activeBootstrap = null;
+        }
+    }
+
+    protected override void Start() => Model.Start();
+
+    protected override void Update() => Model.Frame(GameObject.World.Time.DeltaTime);
+
+    protected override void OnApplicationPause(bool paused) => Model.OnApplicationPause(paused);
+
+    protected override void OnApplicationFocus(bool focused) => Model.OnApplicationFocus(focused);
+
+    protected override void OnApplicationQuit() => Model.OnApplicationQuit();
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedWorld is not null)
+        {
+            _subscribedWorld.ActiveSceneChanged -= HandleActiveSceneChanged;
+            _subscribedWorld = null;
+        }
+
+        Model.OnDestroyed();
+        if (ReferenceEquals(_activeBootstrap, this))
+        {
+            _activeBootstrap = null;
+        }
+    }
+
+    private void HandleActiveSceneChanged(Scene previous, Scene current) => Model.OnActiveSceneChanged(current?.Name);
+
+    void IMainGameBootstrapHost.LoadLoginScene() => GameObject.World.LoadSceneAsync(MainGameBootstrapModel.LoginSceneName);
+
+    void IMainGameBootstrapHost.KeepAcrossSceneLoads()
+    {
+        DontDestroyOnLoad(GameObject);
+        if (_subscribedWorld is null)
+        {
+            _subscribedWorld = GameObject.World;
+            _subscribedWorld.ActiveSceneChanged += HandleActiveSceneChanged;
+        }
+    }
+
+    void IMainGameBootstrapHost.ApplyDisplaySettings()
+    {
+        var world = GameObject.World;
+        world.Screen.Orientation = ScreenOrientation.Portrait;
+        world.Application.TargetFrameRate = 60;
+    }
+
+    IBootstrapGame IMainGameBootstrapHost.LoadGame() => new FacadeBootstrapGame(GameLoader());
+
+    IBootstrapView? IMainGameBootstrapHost.FindView() => GetComponent<MainGameView>();
+
+    void IMainGameBootstrapHost.Disable() => Enabled = false;
+
+    void IMainGameBootstrapHost.DestroySelf() => Destroy(GameObject);
+
+    void IMainGameBootstrapHost.SetSleepTimeout(int value) => GameObject.World.Screen.SleepTimeout = value;
+
+    void IMainGameBootstrapHost.RequestUpload(bool urgent) => TapCloudSaveService.RequestUpload(urgent);
+
+    private static void DontDestroyOnLoad(GameObject go) => GameObject.DontDestroyOnLoad(go);
+}
+
+/// <summary>The facade as the bootstrap sees it.</summary>
+public sealed class FacadeBootstrapGame(BrindlemoorGame game) : IBootstrapGame
+{
+    public BrindlemoorGame Game { get; } = game ?? throw new ArgumentNullException(nameof(game));
+
+    public void Tick(float deltaTime) => Game.Tick(deltaTime);
+
+    public void Save() => Game.Save();
+
+    public OfflineSettlementResult? ConsumeLastSettlement() => Game.OfflineManager.ConsumeLastSettlement();
+
+    public OfflineSettlementResult? ResumeSession() => Game.OfflineManager.ResumeSession();
+}

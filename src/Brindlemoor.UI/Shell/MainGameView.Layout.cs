@@ -1,0 +1,187 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell.Art;
+
+namespace Brindlemoor.UI.Shell;
+
+// The main screen's layout: the builders make the hierarchy the binding finds by name. They run at
+// start-up, before Initialize binds it; the names, nesting and stated sizes are the contract.
+public sealed partial class MainGameView
+{
+    public const string TavernPanelName = "酒馆面板";
+    public const string BattlePanelName = "战斗面板";
+    public const string TavernPictureName = "酒馆场景拼图";
+    public const string HiddenDataName = "隐藏经营数据引用";
+    public const string HiddenCustomerBarName = "隐藏顾客队列容量";
+    public const string HiddenBrewBarName = "隐藏酿造进度";
+    public const string HiddenAutoBrewButtonName = "隐藏自动酿造";
+    public const string HiddenBrewUpgradeButtonName = "隐藏酿造升级";
+    public const string HiddenAttackUpgradeButtonName = "隐藏攻击升级";
+    public const string WorldChestAreaName = "场外宝箱区";
+    public const string TravelingMerchantEntryName = "远行商人入口";
+    public const float MainMenuBarHeight = 232f;
+    public const float BattlePanelHeight = 760f;
+
+    public static readonly IReadOnlyList<string> HiddenTextNames = ["金币", "地图", "材料", "饮品", "顾客", "酿造", "酒馆事件", "属性", "技能", "装备"];
+
+    private static readonly Color TavernWood = new(0x6B / 255f, 0x42 / 255f, 0x26 / 255f, 1f);
+    private static readonly Color BattleSky = new(0xBF / 255f, 0xE6 / 255f, 0xFF / 255f, 1f);
+
+    public bool LegendarySelected => _legendarySelected is not null;
+
+    /// <summary>
+    /// The scene controller "Brindlemoor场景控制器" carrying the view, placed at the origin with no size
+    /// so the canvas built under it places itself over the whole screen.
+    /// </summary>
+    public static MainGameView CreateSceneController()
+    {
+        var controller = new GameObject(MainGameBootstrap.SceneControllerName);
+        var rt = controller.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = rt.SizeDelta = Vector2.Zero;
+        return controller.AddComponent<MainGameView>();
+    }
+
+    /// <summary>
+    /// Builds the main canvas under the view's object: the battle panel on top, the tavern panel with
+    /// the main menu bar and the hidden data below, and the chest area's two entries above the bar.
+    /// </summary>
+    public RectTransform BuildMainScreen()
+    {
+        _ui ??= new UiFactory(Font.Default);
+        _uiArtCatalog ??= UiArtCatalog.LoadDefault();
+        var canvasObject = new GameObject(CanvasName, Transform, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneUiRoot), typeof(SceneModeSwitchController));
+        var canvas = canvasObject.Transform;
+
+        var battle = _ui.CreatePanel(BattlePanelName, canvas, BattleSky).Transform;
+        battle.AnchorMin = new Vector2(0f, 1f);
+        battle.AnchorMax = Vector2.One;
+        battle.Pivot = new Vector2(0.5f, 1f);
+        battle.AnchoredPosition = Vector2.Zero;
+        battle.SizeDelta = new Vector2(0f, BattlePanelHeight);
+
+        var tavern = BuildTavernPanel(canvas);
+        tavern.AnchorMin = Vector2.Zero;
+        tavern.AnchorMax = Vector2.One;
+        tavern.OffsetMin = Vector2.Zero;
+        tavern.OffsetMax = new Vector2(0f, -BattlePanelHeight);
+
+        BuildWorldChestEntries(canvas);
+        UiFactory.EnsureEventSystem();
+        return canvas;
+    }
+
+    /// <summary>The tavern panel: the tavern picture when one exists, the menu bar inside it (else in the panel), the hidden data.</summary>
+    public RectTransform BuildTavernPanel(RectTransform parent)
+    {
+        _ui ??= new UiFactory(Font.Default);
+        var panel = _ui.CreatePanel(TavernPanelName, parent, TavernWood).Transform;
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(0, 0, 0, 0);
+        column.Spacing = 0f;
+        column.ChildControlWidth = column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+
+        var picture = SceneObjectLookup.FindDescendant(panel, TavernPictureName);
+        var bar = BuildMainMenuBar(picture ?? panel);
+        if (picture is null)
+        {
+            // Outside the picture the column would place the bar at the top; it keeps its bottom anchoring.
+            bar.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        }
+
+        BuildHiddenDataReferences(panel);
+        return panel;
+    }
+
+    public RectTransform BuildMainMenuBar(RectTransform parent)
+    {
+        _ui ??= new UiFactory(Font.Default);
+        var bar = new GameObject(MainMenuBarName, parent).Transform;
+        bar.AnchorMin = Vector2.Zero;
+        bar.AnchorMax = new Vector2(1f, 0f);
+        bar.Pivot = new Vector2(0.5f, 0f);
+        bar.AnchoredPosition = Vector2.Zero;
+        bar.SizeDelta = new Vector2(0f, MainMenuBarHeight);
+        var frame = bar.GameObject.AddComponent<RawImage>();
+        frame.Texture = _uiArtCatalog?.MainMenuFrame?.Texture;
+        frame.Color = frame.Texture is null ? Color.Clear : Color.White;
+        frame.RaycastTarget = false;
+
+        var entries = new GameObject(MainMenuEntriesName, bar).Transform;
+        UiFactory.Stretch(entries);
+        entries.GameObject.AddComponent<LayoutElement>().PreferredHeight = MainMenuBarHeight;
+        var grid = entries.GameObject.AddComponent<GridLayoutGroup>();
+        grid.Padding = new RectOffset(16, 16, 8, 8);
+        grid.ChildAlignment = TextAnchor.UpperLeft;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 6;
+        grid.CellSize = new Vector2(168f, 216f);
+        grid.Spacing = new Vector2(8f, 0f);
+
+        var plate = GetMainMenuLabelButtonSprite();
+        var art = _uiArtCatalog;
+        AddEntry("菜单入口", "菜单", art?.MainMenuMenuIcon, ToggleMenuPopup);
+        AddEntry("仓库入口", "仓库", art?.MainMenuWarehouseIcon, () => ToggleCharacterDetail(PageKeys.Warehouse));
+        AddEntry("工坊入口", "工坊", art?.MainMenuWorkshopIcon, ToggleWorkshopPopup);
+        AddEntry("天赋入口", "天赋", art?.MainMenuTalentIcon, ToggleTalentPopup);
+        AddEntry("属性入口", "属性", art?.MainMenuAttributeIcon, ToggleAttributePopup);
+        AddEntry("地图入口", "地图", art?.MainMenuMapIcon, ToggleMapPopup);
+        return bar;
+
+        void AddEntry(string name, string label, UiArtTexture? icon, Action onClick)
+        {
+            var sprite = GetMainMenuSprite(icon?.Texture);
+            var button = _ui!.CreateIconMenuButton(name, entries, label, sprite, plate, onClick);
+            if (sprite is null && button.Transform.Find(name + UiFactory.IconSuffix)?.GameObject.GetComponent<Image>() is { } image)
+            {
+                // Without its picture the icon stays transparent rather than a white square.
+                image.Color = Color.Clear;
+            }
+        }
+    }
+
+    /// <summary>The inactive container of the values other code reads and the player never sees.</summary>
+    public RectTransform BuildHiddenDataReferences(RectTransform parent)
+    {
+        _ui ??= new UiFactory(Font.Default);
+        var hidden = new GameObject(HiddenDataName, parent).Transform;
+        hidden.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        foreach (var name in HiddenTextNames)
+        {
+            _ui.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
+        }
+
+        _ui.CreateProgressBar(HiddenCustomerBarName, hidden, Color.Clear, Color.Clear, out _);
+        _ui.CreateProgressBar(HiddenBrewBarName, hidden, Color.Clear, Color.Clear, out _);
+        foreach (var name in new[] { HiddenAutoBrewButtonName, HiddenBrewUpgradeButtonName, HiddenAttackUpgradeButtonName })
+        {
+            _ui.CreateButton(name, hidden, string.Empty, Color.Clear, static () => { });
+        }
+
+        hidden.GameObject.SetActive(false);
+        return hidden;
+    }
+
+    /// <summary>The chest area with its merchant and offline manager entries (the chest bar itself belongs to the chest view).</summary>
+    public RectTransform BuildWorldChestEntries(RectTransform parent)
+    {
+        _ui ??= new UiFactory(Font.Default);
+        var area = new GameObject(WorldChestAreaName, parent).Transform;
+        area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
+        area.AnchoredPosition = new Vector2(0f, 244f);
+        area.SizeDelta = new Vector2(580f, 172f);
+
+        BuildChestAreaEntry(_ui, TravelingMerchantEntryName, area, 440f, out var merchantIcon);
+        merchantIcon.Sprite = _uiArtCatalog?.TravelingMerchantIcon?.Sprite;
+        if (merchantIcon.Sprite is null)
+        {
+            merchantIcon.Color = Color.Clear;
+        }
+
+        BuildOfflineManagerEntry(area);
+        return area;
+    }
+}

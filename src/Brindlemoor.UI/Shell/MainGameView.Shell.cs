@@ -1,0 +1,329 @@
+using System.Numerics;
+using Brindlemoor.Data;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Shell.Art;
+using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Popups;
+
+namespace Brindlemoor.UI.Shell;
+
+// Initialisation and binding: the shell finds the authored hierarchy by name, creates the popup
+// registry and the refresh throttles, wires the static entry buttons and decides once whether the
+// screen may go live.
+public sealed partial class MainGameView : IBootstrapView
+{
+    public const string CanvasName = "Brindlemoor画布";
+    public const string MainMenuBarName = "主功能按钮栏";
+    public const string MainMenuEntriesName = "主功能入口";
+    public const string OfflineManagerEntryName = "代理店长入口";
+    public const string OfflineManagerMascotResource = "Brindlemoor/UI/OfflineManager/offline_manager_mascot";
+    public const string MissingCanvasLog = "场景缺少“Brindlemoor画布”。请执行“Brindlemoor/场景/重新搭建酒馆与UI场景”。";
+    public const string MissingReferencesLog = "MainGameView 缺少场景 UI 引用。请执行“Brindlemoor/场景/重新搭建酒馆与UI场景”。";
+
+    public static readonly IReadOnlyList<int> AttributeSkillStageLevels = [1, 10, 20, 30, 40, 50, 60, 70, 80];
+
+    public static readonly IReadOnlyList<EquipmentSlot> DetailEquipmentSlots =
+    [
+        EquipmentSlot.MainWeapon, EquipmentSlot.OffWeapon, EquipmentSlot.Helmet, EquipmentSlot.Armor, EquipmentSlot.Gloves,
+        EquipmentSlot.Boots, EquipmentSlot.Necklace, EquipmentSlot.Earrings, EquipmentSlot.Ring, EquipmentSlot.Bracer,
+    ];
+
+    public static readonly IReadOnlyList<string> DetailEquipmentSlotNames = ["主武器", "副武器", "头盔", "护甲", "手套", "鞋子", "项链", "耳环", "戒指", "护腕"];
+
+    public static readonly IReadOnlyList<TreasureChestType> WorldChestDisplayOrder = [TreasureChestType.Boss, TreasureChestType.Elite, TreasureChestType.Common];
+
+    public static readonly IReadOnlyList<float> WorldChestOpenFrameDurations = [0.08f, 0.08f, 0.09f, 0.10f, 0.13f, 0.28f];
+
+    private static readonly Color OfflineManagerFallbackColor = new(0.3f, 0.7f, 0.24f, 1f);
+    private static readonly Color OfflineManagerTitleColor = new(1f, 0.92f, 0.65f, 1f);
+
+    private UiFactory? _ui;
+    private PopupCoordinator? _popups;
+    private UiRefreshScheduler? _refreshScheduler;
+    private bool _mainMenuFrameEnsured;
+    private SceneModeSwitchController? _sceneModeSwitchController;
+    private RectTransform? _canvas;
+
+    private IMainViewScene? _tavernScene;
+    private IMainViewScene? _battleScene;
+    private IMainViewScene? _topDownBattleScene;
+    private IMapPopup? _mapPopup;
+    private IMainViewPopup? _menuPopup;
+    private IMainViewPopup? _workshopPopup;
+    private ITravelingMerchantPopup? _travelingMerchantPopup;
+    private IOfflineManagerPopup? _offlineManagerPopup;
+
+    private Text? _coinsText;
+    private Text? _mapText;
+    private Text? _materialsText;
+    private Text? _drinksText;
+    private Text? _customerText;
+    private Text? _brewText;
+    private Text? _tavernEventText;
+    private Text? _attributeText;
+    private Text? _skillText;
+    private Text? _equipmentText;
+    private Text? _autoBrewButtonText;
+    private Text? _brewSpeedButtonText;
+    private Text? _attackButtonText;
+    private Image? _customerFill;
+    private Image? _brewFill;
+    private readonly List<GameObject> _menuUpgradeRedDots = [];
+    private readonly List<GameObject> _attributeEntryRedDots = [];
+    private Button? _offlineManagerButton;
+
+    private bool _initialized;
+    private bool _reportedMissingReferences;
+
+    /// <summary>Raised when the player confirms the offline settlement summary.</summary>
+    public event Action? OfflineSettlementConfirmed;
+
+    /// <summary>
+    /// A developer preview: the screen goes live even when the gate fails, so the shell can be seen
+    /// and driven before every page exists. The gate's line is still logged.
+    /// </summary>
+    public bool BypassStartGate { get; set; }
+
+    /// <summary>The screen is live.</summary>
+    public bool IsLive => _initialized;
+
+    public BrindlemoorGame? Game => _game;
+
+    public UiFactory? Ui => _ui;
+
+    public PopupCoordinator? Popups => _popups;
+
+    public UiArtCatalog? ArtCatalog => _uiArtCatalog;
+
+    public RectTransform? CanvasRoot => _canvas;
+
+    public void Initialize(BrindlemoorGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        _initialized = false;
+        _reportedMissingReferences = false;
+        _game = game;
+        _ui = new UiFactory(Font.Default);
+        _popups = new PopupCoordinator();
+        _pagesRegistered = false;
+        _refreshScheduler = new UiRefreshScheduler(10, 5);
+        _uiArtCatalog = UiArtCatalog.LoadDefault();
+
+        BindSceneHierarchy();
+        EnsureMainMenuFrameAtRuntime();
+        BrindlemoorAudio.Initialize(game.State.CurrentMapId);
+        BrindlemoorAudio.BindButtonFeedback(Transform);
+
+        _initialized = HasRequiredReferences();
+        if (!_initialized)
+        {
+            Log.Error(BuildStartGateLine());
+            _initialized = BypassStartGate;
+        }
+
+        if (_initialized)
+        {
+            _refreshScheduler.ForceAll();
+            Refresh();
+        }
+    }
+
+    void IBootstrapView.Initialize(IBootstrapGame game)
+    {
+        if (game is not FacadeBootstrapGame facade)
+        {
+            throw new ArgumentException("The main view presents the game facade.", nameof(game));
+        }
+
+        Initialize(facade.Game);
+    }
+
+    public void BindSceneHierarchy()
+    {
+        var canvas = SceneObjectLookup.FindDescendant(Transform, CanvasName);
+        if (canvas is null || canvas.GameObject.GetComponent<SceneUiRoot>() is null)
+        {
+            Log.Error(MissingCanvasLog);
+            return;
+        }
+
+        _canvas = canvas;
+        var lookup = new SceneObjectLookup(canvas);
+        _sceneModeSwitchController = canvas.GameObject.GetComponent<SceneModeSwitchController>()
+            ?? canvas.GameObject.GetComponentInChildren<SceneModeSwitchController>(includeInactive: true);
+
+        BindHiddenDataReferences(lookup);
+        RegisterAttachedPages();
+        BindStaticButtons(lookup);
+    }
+
+    public void BindHiddenDataReferences(SceneObjectLookup lookup)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
+        _coinsText = lookup.Component<Text>("金币");
+        _mapText = lookup.Component<Text>("地图");
+        _materialsText = lookup.Component<Text>("材料");
+        _drinksText = lookup.Component<Text>("饮品");
+        _customerText = lookup.Component<Text>("顾客");
+        _brewText = lookup.Component<Text>("酿造");
+        _tavernEventText = lookup.Component<Text>("酒馆事件");
+        _attributeText = lookup.Component<Text>("属性");
+        _skillText = lookup.Component<Text>("技能");
+        _equipmentText = lookup.Component<Text>("装备");
+        _customerFill = lookup.Component<Image>(HiddenCustomerBarName + UiFactory.FillSuffix);
+        _brewFill = lookup.Component<Image>(HiddenBrewBarName + UiFactory.FillSuffix);
+        _autoBrewButtonText = lookup.Component<Text>(HiddenAutoBrewButtonName + UiFactory.LabelSuffix);
+        _brewSpeedButtonText = lookup.Component<Text>(HiddenBrewUpgradeButtonName + UiFactory.LabelSuffix);
+        _attackButtonText = lookup.Component<Text>(HiddenAttackUpgradeButtonName + UiFactory.LabelSuffix);
+    }
+
+    /// <summary>Replaces the handlers of every button of each name; may run again.</summary>
+    public void BindStaticButtons(SceneObjectLookup lookup)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
+        BindClick(lookup, "菜单入口", ToggleMenuPopup);
+        _menuUpgradeRedDots.Clear();
+        foreach (var button in lookup.ComponentsNamed<Button>("菜单入口"))
+        {
+            RegisterMenuUpgradeRedDot(button);
+        }
+
+        BindClick(lookup, "仓库入口", () => ToggleCharacterDetail(PageKeys.Warehouse));
+        BindClick(lookup, "工坊入口", ToggleWorkshopPopup);
+        BindClick(lookup, "天赋入口", ToggleTalentPopup);
+        BindClick(lookup, "属性入口", ToggleAttributePopup);
+        _attributeEntryRedDots.Clear();
+        foreach (var button in lookup.ComponentsNamed<Button>("属性入口"))
+        {
+            RegisterAttributeEntryRedDot(button);
+        }
+
+        BindClick(lookup, "地图入口", ToggleMapPopup);
+        BindClick(lookup, "远行商人入口", ToggleTravelingMerchantPopup);
+        BindClick(lookup, OfflineManagerEntryName, ToggleOfflineManagerPopup);
+        BindClick(lookup, "仓库页面标签_仓库", OpenWarehousePage);
+        BindClick(lookup, "仓库页面标签_编队", OpenFormationPage);
+        BindClick(lookup, "编队页面标签_仓库", OpenWarehousePage);
+        BindClick(lookup, "编队页面标签_编队", OpenFormationPage);
+        BindClick(lookup, "关闭仓库", CloseCharacterDetail);
+        BindClick(lookup, "关闭属性", CloseActivePopup);
+        BindClick(lookup, "关闭编队", CloseActivePopup);
+        BindClick(lookup, "关闭天赋", CloseActivePopup);
+        _offlineManagerButton ??= lookup.Component<Button>(OfflineManagerEntryName);
+    }
+
+    /// <summary>Puts the catalog's frame on the menu bar once; tried each frame until the bar and the picture exist.</summary>
+    public void EnsureMainMenuFrameAtRuntime()
+    {
+        if (_mainMenuFrameEnsured)
+        {
+            return;
+        }
+
+        var bar = SceneObjectLookup.FindDescendant(Transform, MainMenuBarName);
+        if (bar is null)
+        {
+            return;
+        }
+
+        // The loader logs a missing catalog once, so trying again each frame stays quiet.
+        _uiArtCatalog ??= UiArtCatalog.LoadDefault();
+        var frame = _uiArtCatalog?.MainMenuFrame?.Texture;
+        if (frame is null)
+        {
+            return;
+        }
+
+        var image = bar.GameObject.GetComponent<RawImage>() ?? bar.GameObject.AddComponent<RawImage>();
+        image.Texture = frame;
+        image.Color = Color.White;
+        image.RaycastTarget = false;
+        EnsureRaisedMainMenuButtons(bar);
+        _mainMenuFrameEnsured = true;
+    }
+
+    public void EnsureRaisedMainMenuButtons(RectTransform? menuBar)
+    {
+        var entries = SceneObjectLookup.FindDescendant(menuBar, MainMenuEntriesName);
+        if (entries is null)
+        {
+            return;
+        }
+
+        var plate = GetMainMenuLabelButtonSprite();
+        for (var i = 0; i < entries.ChildCount; i++)
+        {
+            var child = entries.GetChild(i).GameObject;
+            if (child.GetComponent<Button>() is { } button && child.GetComponentInChildren<Text>(includeInactive: true) is { } text)
+            {
+                UiFactory.ApplyRaisedMenuButtonStyle(button, text, plate, preserveAuthoredLayout: true);
+            }
+        }
+    }
+
+    public Sprite? GetMainMenuLabelButtonSprite() => GetMainMenuSprite(_uiArtCatalog?.MainMenuLabelButton?.Texture);
+
+    public Sprite? GetMainMenuSprite(Texture2D? texture) => _uiArtCatalog is not null && texture is not null ? _uiArtCatalog.GetSprite(texture) : null;
+
+    /// <summary>The offline manager entry under the world chest area, for a screen authored without one.</summary>
+    public Button BuildOfflineManagerEntry(RectTransform? parent)
+    {
+        var ui = _ui ?? new UiFactory(Font.Default);
+        var button = BuildChestAreaEntry(ui, OfflineManagerEntryName, parent, -440f, out var icon);
+        var mascot = (World.CurrentOrNull?.Resources ?? GameObject.World.Resources).Load<Sprite>(OfflineManagerMascotResource);
+        icon.Sprite = mascot;
+        icon.Color = mascot is not null ? Color.White : OfflineManagerFallbackColor;
+
+        var title = ui.CreateText(OfflineManagerEntryName + "标题", button.Transform, 24, FontStyle.Bold, TextAnchor.MiddleCenter, OfflineManagerTitleColor);
+        title.Value = "代理店长";
+        var rt = title.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.AnchoredPosition = new Vector2(0f, -6f);
+        rt.SizeDelta = new Vector2(0f, 34f);
+        _offlineManagerButton = button;
+        return button;
+    }
+
+    /// <summary>
+    /// A transparent 164 × 164 entry at the bottom centre of the chest area with a larger 180 × 180
+    /// icon; its click does nothing until the static binding replaces it.
+    /// </summary>
+    public static Button BuildChestAreaEntry(UiFactory ui, string name, RectTransform? parent, float x, out Image icon)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var button = ui.CreateButton(name, parent, string.Empty, Color.Clear, static () => { }, out var label);
+        label.GameObject.SetActive(false);
+        var background = button.GetComponent<Image>()!;
+        background.Sprite = null;
+        background.Color = Color.Clear;
+        var rt = button.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0f);
+        rt.AnchoredPosition = new Vector2(x, 0f);
+        rt.SizeDelta = new Vector2(164f, 164f);
+
+        icon = new GameObject(name + UiFactory.IconSuffix, rt).AddComponent<Image>();
+        icon.Color = Color.White;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var irt = icon.Transform;
+        irt.AnchorMin = irt.AnchorMax = irt.Pivot = new Vector2(0.5f, 0.5f);
+        irt.AnchoredPosition = Vector2.Zero;
+        irt.SizeDelta = new Vector2(180f, 180f);
+        return button;
+    }
+
+    public void ReportMissingReferences()
+    {
+        if (_reportedMissingReferences)
+        {
+            return;
+        }
+
+        _reportedMissingReferences = true;
+        Log.Error(MissingReferencesLog);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Brindlemoor.Desktop.Scenes;
+using Brindlemoor.Desktop.Tests.Support;
+
+namespace Brindlemoor.Desktop.Tests.Scenes;
+
+/// <summary>The gameplay scene in the real window: entered directly, previewed without the gate, and resumed after a restart.</summary>
+[Collection("Window")]
+public sealed partial class GameplaySceneTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-gameplay-").FullName;
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    private string SavePath => Path.Combine(DataDir, "brindlemoor_save.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Direct_gameplay_passes_compliance_and_runs_a_live_game_whose_gate_names_what_is_missing()
+    {
+        Needs.Display();
+        var screenshot = Path.Combine(_dir, "direct.png");
+        var (code, output) = GameProcess.Run(["--direct-gameplay", "--frames", "150", "--data-dir", DataDir, "--screenshot", screenshot]);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("[Gameplay] Compliance check of the simulated account: allowed=True, code=500.", output, StringComparison.Ordinal);
+        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, coins=200, stage=", output, StringComparison.Ordinal);
+        Assert.Contains("MainGameView 初始化检查失败： ArtCatalog=", output, StringComparison.Ordinal);
+        Assert.Contains(" TavernRefs=False BattleRefs=False ", output, StringComparison.Ordinal);
+        Assert.Matches(QuitLine(), output);
+
+        // The load's save, then the timer's and the quit's over it: the first write left a backup.
+        Assert.True(File.Exists(SavePath), output);
+        Assert.True(File.Exists(SavePath + ".backup"), output);
+        Assert.True(File.Exists(screenshot));
+    }
+
+    [WindowFact]
+    public void Closing_and_reopening_the_window_resumes_the_same_coins_and_stage()
+    {
+        Needs.Display();
+        var first = GameProcess.Run(["--direct-gameplay", "--frames", "90", "--data-dir", DataDir]);
+        Assert.True(first.ExitCode == 0, first.Output);
+
+        // Progress the second run must find: more coins than a new game starts with.
+        var save = JsonNode.Parse(File.ReadAllText(SavePath))!;
+        save["Coins"] = 4321;
+        File.WriteAllText(SavePath, save.ToJsonString());
+
+        var second = GameProcess.Run(["--direct-gameplay", "--frames", "90", "--data-dir", DataDir]);
+        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, coins=4321, ", second.Output, StringComparison.Ordinal);
+        var quit = QuitLine().Match(second.Output);
+        Assert.True(quit.Success, second.Output);
+
+        var third = GameProcess.Run(["--direct-gameplay", "--frames", "90", "--data-dir", DataDir]);
+        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, " + quit.Groups["state"].Value + ".", third.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void The_shell_preview_draws_the_menu_bar_and_a_press_reaches_its_entry()
+    {
+        Needs.Display();
+        Needs.XDoTool();
+        var screenshot = Path.Combine(_dir, "shell.png");
+        using var game = GameProcess.Start(["--view", "shell", "--frames", "900", "--data-dir", DataDir, "--screenshot", screenshot]);
+        Assert.True(WaitFor(game, GameplayScene.ReadyLog), game.Output);
+        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, ", game.Output, StringComparison.Ordinal);
+        var window = GameWindow.XDo("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Brindlemoor").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+        Assert.False(string.IsNullOrEmpty(window), game.Output);
+        GameWindow.XDo("windowfocus", "--sync", window);
+
+        // The 540 × 960 window shows the 1080 × 1920 canvas at half size: the first entry's centre.
+        for (var attempt = 0; attempt < 5 && !game.Output.Contains("Menu entry pressed: 菜单入口.", StringComparison.Ordinal); attempt++)
+        {
+            GameWindow.XDo("mousemove", "--window", window, "50", "880", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+            WaitFor(game, "Menu entry pressed: 菜单入口.", seconds: 1);
+        }
+
+        Assert.Contains("[Gameplay] Menu entry pressed: 菜单入口.", game.Output, StringComparison.Ordinal);
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.True(File.Exists(screenshot), game.Output);
+    }
+
+    private static bool WaitFor(GameProcess game, string line, int seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            if (game.Output.Contains(line, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    [GeneratedRegex(@"\[Gameplay\] Quit after \d+ frames: (?<state>coins=\d+, stage=\S+)\.")]
+    private static partial Regex QuitLine();
+}
