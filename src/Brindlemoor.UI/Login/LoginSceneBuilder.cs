@@ -58,13 +58,13 @@ public static class LoginSceneBuilder
         Title(safe, factory);
 
         var form = Panel(FormName, safe, art?.MenuWindowFrame?.Sprite, Parchment);
-        Place(form.Transform, 90, 1060, 900, 640);
+        Place(form.Transform, 90, 1080, 900, 580);
         var login = LabelledButton(factory, LoginButtonName, form.Transform, LoginButtonLabel, art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 48);
         Place(login.Transform, 170, 90, 560, 136);
 
         var (toggle, userLink, privacyLink) = AgreementRow(factory, form.Transform);
         var hint = factory.CreateText(HintName, form.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, DangerRed);
-        Place(hint.Transform, 50, 380, 800, 140);
+        Place(hint.Transform, 50, 370, 800, 150);
         hint.Value = string.Empty;
         hint.RaycastTarget = false;
 
@@ -162,10 +162,11 @@ public static class LoginSceneBuilder
         toggle.Graphic = check;
         toggleObject.AddComponent<UiButtonAudioFeedback>();
 
-        Words(factory, row, "我已阅读并同意", 72, 0, 230);
-        var user = Link(factory, UserAgreementLinkName, row, "《用户协议》", 300, 190);
-        Words(factory, row, "与", 490, 0, 40);
-        var privacy = Link(factory, PrivacyPolicyLinkName, row, "《隐私政策》", 530, 190);
+        // Chinese glyphs are about one font size wide: the words run on without gaps.
+        Words(factory, row, "我已阅读并同意", 72, 0, 228);
+        var user = Link(factory, UserAgreementLinkName, row, "《用户协议》", 300, 196);
+        Words(factory, row, "与", 500, 0, 36);
+        var privacy = Link(factory, PrivacyPolicyLinkName, row, "《隐私政策》", 540, 196);
         return (toggle, user, privacy);
     }
 
@@ -183,6 +184,7 @@ public static class LoginSceneBuilder
         Place(link.Transform, x, 0, width, 72);
         text.FontSize = 32;
         text.Color = WineRed;
+        text.Alignment = TextAnchor.MiddleLeft;
         link.GameObject.AddComponent<ButtonPressScaleFeedback>();
         return link;
     }
@@ -263,8 +265,9 @@ public static class LoginSceneBuilder
     }
 
     /// <summary>A full-screen layer that dims what is behind it and swallows its clicks, hidden.</summary>
-    private static GameObject Dimmer(string name, RectTransform root)
+    public static GameObject Dimmer(string name, RectTransform root)
     {
+        ArgumentNullException.ThrowIfNull(root);
         var panel = new GameObject(name, root, typeof(Image));
         panel.GetComponent<Image>()!.Color = new Color(0.08f, 0.04f, 0.02f, 0.72f);
         UiFactory.Stretch(panel.Transform);

@@ -73,6 +73,9 @@ public sealed class PlatformSimulator
     /// <summary>A code every check answers, whatever the account's own; null uses the account's.</summary>
     public int? ComplianceCodeOverride { get; set; }
 
+    /// <summary>Starting a compliance check raises while set.</summary>
+    public bool FailComplianceStartup { get; set; }
+
     /// <summary>How long the compliance module takes to answer; null never answers.</summary>
     public TimeSpan? ComplianceDelay { get; set; } = TimeSpan.FromMilliseconds(300);
 

@@ -120,6 +120,11 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
             throw new InvalidOperationException("No compliance callback is registered.");
         }
 
+        if (_simulator.FailComplianceStartup)
+        {
+            throw new TapKitException(500104, "The simulated compliance module was told to fail its start.");
+        }
+
         var account = _simulator.Accounts.FirstOrDefault(a => string.Equals(a.OpenId, userId, StringComparison.Ordinal));
         var code = _simulator.ComplianceCodeOverride ?? account?.ComplianceCode ?? 1001;
         if (_simulator.ComplianceDelay is { } delay)
