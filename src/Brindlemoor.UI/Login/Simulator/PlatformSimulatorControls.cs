@@ -6,8 +6,8 @@ using Brindlemoor.Services.Platform.Simulation;
 
 namespace Brindlemoor.UI.Login.Simulator;
 
-/// <summary>One press of the simulator panel: its label now, and what it does.</summary>
-public sealed record SimulatorButton(string Name, Func<string> Label, Action Press);
+/// <summary>One press of the simulator panel: its label now, and what it does; actions act at once, the others choose an outcome.</summary>
+public sealed record SimulatorButton(string Name, Func<string> Label, Action Press, bool IsAction = false);
 
 /// <summary>One row of the simulator panel: a title and its buttons.</summary>
 public sealed record SimulatorRow(string Title, IReadOnlyList<SimulatorButton> Buttons);
@@ -68,8 +68,8 @@ public sealed class PlatformSimulatorControls
     private List<SimulatorRow> BuildRows() =>
     [
         new("账号", [
-            new("模拟器账号", () => _simulator.SelectedAccount is { } a ? a.DisplayName + "（" + a.OpenId + "）" : "未选择", NextAccount),
-            new("模拟器新建账号", () => "新建", () => Say("已新建 " + _simulator.CreateAccount().DisplayName)),
+            new("模拟器账号", () => _simulator.SelectedAccount is { } a ? a.DisplayName : "未选择", NextAccount),
+            new("模拟器新建账号", () => "新建", () => Say("已新建 " + _simulator.CreateAccount().DisplayName), IsAction: true),
         ]),
         new("登录结果", [new("模拟器登录结果", () => DescribeLogin(_simulator.LoginOutcome), () => _simulator.LoginOutcome = Next(_simulator.LoginOutcome))]),
         new("工具包启动 / 退出登录", [
@@ -81,26 +81,26 @@ public sealed class PlatformSimulatorControls
         new("防沉迷：应答方式", [new("模拟器防沉迷应答", DescribeAnswer, NextAnswer)]),
         new("防沉迷：游戏中发送", [
             new("模拟器游戏中结果", () => DescribeCode(ComplianceCodes[_playCodeIndex]), () => _playCodeIndex = (_playCodeIndex + 1) % ComplianceCodes.Count),
-            new("模拟器发送结果", () => "发送", SendDuringPlay),
+            new("模拟器发送结果", () => "发送", SendDuringPlay, IsAction: true),
         ]),
         new("云存档：另一台设备", [
-            new("模拟器云存档更旧", () => "更旧", () => WriteFromAnotherDevice(TimeSpan.FromHours(-1), "更旧的")),
-            new("模拟器云存档同时", () => "2 秒内", () => WriteFromAnotherDevice(TimeSpan.Zero, "2 秒内的")),
-            new("模拟器云存档更新", () => "更新", () => WriteFromAnotherDevice(TimeSpan.FromHours(1), "更新的")),
+            new("模拟器云存档更旧", () => "更旧", () => WriteFromAnotherDevice(TimeSpan.FromHours(-1), "更旧的"), IsAction: true),
+            new("模拟器云存档同时", () => "2 秒内", () => WriteFromAnotherDevice(TimeSpan.Zero, "2 秒内的"), IsAction: true),
+            new("模拟器云存档更新", () => "更新", () => WriteFromAnotherDevice(TimeSpan.FromHours(1), "更新的"), IsAction: true),
         ]),
         new("云存档：损坏", [
-            new("模拟器云存档损坏", () => "写入校验错的存档", WriteCorruptArchive),
+            new("模拟器云存档损坏", () => "写入校验错的存档", WriteCorruptArchive, IsAction: true),
             new("模拟器下次上传损坏", () => _simulator.CorruptNextArchiveHash ? "下次上传：校验错" : "下次上传：正常", () => _simulator.CorruptNextArchiveHash = !_simulator.CorruptNextArchiveHash),
         ]),
         new("云存档：注入失败", [
             new("模拟器失败操作", () => DescribeOperation(_failureOperation), () => _failureOperation = Next(_failureOperation)),
             new("模拟器失败代码", () => CloudFailureCodes[_failureCodeIndex].ToString(CultureInfo.InvariantCulture), () => _failureCodeIndex = (_failureCodeIndex + 1) % CloudFailureCodes.Count),
-            new("模拟器注入失败", () => "注入", InjectCloudFailure),
+            new("模拟器注入失败", () => "注入", InjectCloudFailure, IsAction: true),
         ]),
         new("云存档：状态码", [
-            new("模拟器状态码300001", () => "300001", () => SendCloudStatus(300001)),
-            new("模拟器状态码300002", () => "300002", () => SendCloudStatus(300002)),
-            new("模拟器清除失败", () => "清除注入", () => { _simulator.ClearCloudFailures(); Say("已清除注入的云存档失败"); }),
+            new("模拟器状态码300001", () => "300001", () => SendCloudStatus(300001), IsAction: true),
+            new("模拟器状态码300002", () => "300002", () => SendCloudStatus(300002), IsAction: true),
+            new("模拟器清除失败", () => "清除注入", () => { _simulator.ClearCloudFailures(); Say("已清除注入的云存档失败"); }, IsAction: true),
         ]),
         new("广告：填充", [new("模拟器广告填充", () => DescribeFill(_simulator.AdFill), () => _simulator.AdFill = Next(_simulator.AdFill))]),
         new("广告：播放", [

@@ -24,12 +24,13 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     public const string CloseButtonName = "关闭模拟器";
     public const string CreateAccountButtonName = "新建模拟账号";
     public const string CancelLoginButtonName = "取消模拟登录";
-    public const string AccountButtonPrefix = "模拟账号 ";
+    public const string AccountButtonPrefix = "模拟账号";
     public const string CloseAdvertButtonName = "关闭模拟广告";
     public const KeyCode HotKey = KeyCode.F9;
     public const int SortingOrder = 900;
 
     public const string PanelOpenedLog = "[Simulator] Panel opened.";
+    public const string PanelClosedLog = "[Simulator] Panel closed.";
     public const string DialogShownLog = "[Simulator] Login dialog shown with ";
     public const string AdvertShownLog = "[Simulator] Advert countdown shown.";
 
@@ -103,7 +104,14 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         Opened?.Invoke(_panel);
     }
 
-    public void ClosePanel() => _panel?.SetActive(false);
+    public void ClosePanel()
+    {
+        if (IsPanelOpen)
+        {
+            _panel!.SetActive(false);
+            Log.Info(PanelClosedLog);
+        }
+    }
 
     /// <summary>The simulated store's account picker: the chosen account, or null when the player cancels.</summary>
     public Task<SimulatedAccount?> ShowLoginDialogAsync()
@@ -183,7 +191,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
             for (var i = 0; i < row.Buttons.Count; i++)
             {
                 var control = row.Buttons[i];
-                var button = LabelledButton(_factory, control.Name, card, control.Label(), null, i == row.Buttons.Count - 1 && row.Buttons.Count > 1 ? Gold : Parchment, Ink, 24);
+                var button = LabelledButton(_factory, control.Name, card, control.Label(), null, control.IsAction ? Gold : Parchment, Ink, 24);
                 Place(button.Transform, 345 + (i * (width + 12f)), y + 6, width, 72);
                 Outline(button.GameObject, Wood, 2f);
                 var label = button.Transform.Find(control.Name + UiFactory.LabelSuffix)!.GameObject.GetComponent<Text>()!;
@@ -195,6 +203,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
                 {
                     control.Press();
                     RefreshLabels();
+                    Log.Info("[Simulator] " + control.Name + ": " + control.Label());
                 });
             }
 
