@@ -66,6 +66,7 @@ public sealed partial class GameplaySceneTests : IDisposable
         using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "900", "--screenshot", screenshot]);
         game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, ", game.Output, StringComparison.Ordinal);
+        game.WaitForLine("target: 菜单入口 ");
         var menu = GameWindow.ParseTargets(game.Output)["菜单入口"];
         game.Focus();
         game.Until("[Gameplay] Menu entry pressed: 菜单入口.", g => g.Click(menu));
