@@ -508,10 +508,10 @@ public sealed partial class CombatService
         return best;
     }
 
-    private float GetStoredHealth(MercenaryState mercenary) =>
+    internal float GetStoredHealth(MercenaryState mercenary) =>
         _mercenaryHealthById.TryGetValue(GetAttackTimerKey(mercenary), out var hp) ? hp : 0f;
 
-    private void SetStoredHealth(MercenaryState mercenary, float hp) => _mercenaryHealthById[GetAttackTimerKey(mercenary)] = hp;
+    internal void SetStoredHealth(MercenaryState mercenary, float hp) => _mercenaryHealthById[GetAttackTimerKey(mercenary)] = hp;
 
     private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 
