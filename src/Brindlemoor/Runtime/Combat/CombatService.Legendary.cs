@@ -305,12 +305,11 @@ public sealed partial class CombatService
             return;
         }
 
-        RecordDamage(new CombatDamageEvent
-        {
-            IsHealing = true,
-            MercenaryTarget = target,
-            Damage = Math.Max(1, RoundToEven(healing)),
-        });
+        var damageEvent = NewDamageEvent();
+        damageEvent.IsHealing = true;
+        damageEvent.MercenaryTarget = target;
+        damageEvent.Damage = Math.Max(1, RoundToEven(healing));
+        RecordDamage(damageEvent);
     }
 
     /// <summary>The living member with the smallest share of health, the first on a tie; with <paramref name="requireWounded"/> only those visibly hurt.</summary>
