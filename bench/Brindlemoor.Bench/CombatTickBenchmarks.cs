@@ -2,7 +2,9 @@ using BenchmarkDotNet.Attributes;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Legendary;
 
 namespace Brindlemoor.Bench;
 
@@ -10,14 +12,30 @@ namespace Brindlemoor.Bench;
 /// One game frame in the thick of a battle: the largest party (four, one of each class, as in the
 /// abyss expedition) against a full field of 20 slimes of four kinds that neither side can finish,
 /// so charging, blows, enemy queueing and hits go on for ever (target: under 50 µs, nothing
-/// allocated between game events).
+/// allocated between game events). With <see cref="Skills"/> every member also casts two actives
+/// (damage, damage over time, controls, heals, heals over time and party buffs), has learned its
+/// legendary trunks and the warrior wears four bastion pieces; <see cref="Arena"/> fights it top-down.
 /// </summary>
 [MemoryDiagnoser]
 public class CombatTickBenchmarks
 {
     private const float FrameSeconds = 1f / 60f;
 
+    private static readonly string[][] SkillsByClass =
+    [
+        ["warrior_cleave", "warrior_battle_roar"],
+        ["priest_resonance", "priest_holy_smite"],
+        ["mage_meteor", "mage_flame_orbit"],
+        ["ranger_poison_arrow", "ranger_trap"],
+    ];
+
     private BrindlemoorGame _game = null!;
+
+    [Params(false, true)]
+    public bool Skills { get; set; }
+
+    [Params(false, true)]
+    public bool Arena { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -35,8 +53,36 @@ public class CombatTickBenchmarks
             mercenary.Level = 100;
             state.Mercenaries.Add(mercenary);
             state.FormationMercenaryIds.Add(mercenary.Id);
+            if (Skills)
+            {
+                foreach (var skill in SkillsByClass[i])
+                {
+                    mercenary.SkillRanks.Add(new SkillRankState { SkillId = skill, Rank = 3 });
+                    mercenary.EquippedActiveSkillIds.Add(skill);
+                }
+
+                var tree = LegendarySpecialization.ForClass(classes[i])!;
+                mercenary.LegendaryNodes.AddRange(tree.RouteMechanics.Select(t => t.Id + "1"));
+                mercenary.LegendaryAllocationRevision++;
+            }
         }
 
+        if (Skills)
+        {
+            for (var slot = 0; slot < 4; slot++)
+            {
+                var id = AbyssForgeCatalog.GetId(0, slot)!;
+                database.Equipment[id] = new EquipmentConfig { Id = id, DisplayName = id, Slot = AbyssForgeCatalog.Slots[slot], Rarity = EquipmentRarity.Infinite };
+                state.StarterMercenary.Equipment.Add(new EquipmentInstanceState
+                {
+                    InstanceId = "eq_bench" + slot, ConfigId = id, Slot = AbyssForgeCatalog.Slots[slot], Level = 100, IsEquipped = true,
+                });
+            }
+
+            state.EquipmentRevision++;
+        }
+
+        _game.Combat.SetTopDownBattlefieldActive(Arena);
         _game.Combat.ResetEncounter(false);
         for (var i = 0; i < 20; i++)
         {
@@ -51,7 +97,8 @@ public class CombatTickBenchmarks
             _game.Tick(FrameSeconds);
         }
 
-        if (_game.Combat.CurrentEnemies.Count != 20 || _game.Combat.GetAliveFormationCount() != 4 || _game.Combat.AttackSequence == 0)
+        if (_game.Combat.CurrentEnemies.Count != 20 || _game.Combat.GetAliveFormationCount() != 4 || _game.Combat.AttackSequence == 0
+            || (Skills && _game.Combat.LatestSkillEventSequence == 0))
         {
             throw new InvalidOperationException("The endless battle did not come about.");
         }
@@ -108,6 +155,11 @@ public class CombatTickBenchmarks
                 AttackInterval = 1.5f,
                 AttackPattern = patterns[i],
             };
+        }
+
+        foreach (var skill in SkillsByClass.SelectMany(s => s))
+        {
+            database.Skills[skill] = new MercenarySkillConfig { Id = skill, DisplayName = skill, IsActive = true, CooldownSeconds = 4f, Power = 20, MaxRank = 5 };
         }
 
         database.Maps[GameDatabase.StarterMapId] = new MapConfig { Id = GameDatabase.StarterMapId, DisplayName = "绿意草地", EnemyIds = ["slime_0"] };

@@ -313,13 +313,11 @@ public sealed partial class CombatService
 
     public void RecordDamageToEnemy(EnemyRuntime target, int damage, bool critical)
     {
-        var damageEvent = new CombatDamageEvent
-        {
-            EnemyTarget = target,
-            Damage = Math.Max(1, damage),
-            TargetsEnemy = true,
-            Critical = critical,
-        };
+        var damageEvent = NewDamageEvent();
+        damageEvent.EnemyTarget = target;
+        damageEvent.Damage = Math.Max(1, damage);
+        damageEvent.TargetsEnemy = true;
+        damageEvent.Critical = critical;
         if (UsesTopDownBattlefield && TryGetTopDownEnemyPosition(target, out var position))
         {
             damageEvent.HasTopDownPosition = true;
@@ -329,8 +327,13 @@ public sealed partial class CombatService
         RecordDamage(damageEvent);
     }
 
-    public void RecordDamageToMercenary(MercenaryState target, int damage) =>
-        RecordDamage(new CombatDamageEvent { MercenaryTarget = target, Damage = Math.Max(1, damage) });
+    public void RecordDamageToMercenary(MercenaryState target, int damage)
+    {
+        var damageEvent = NewDamageEvent();
+        damageEvent.MercenaryTarget = target;
+        damageEvent.Damage = Math.Max(1, damage);
+        RecordDamage(damageEvent);
+    }
 
     /// <summary>Counts the kill, pays it, offers a chest and writes the log line. The caller removes the enemy.</summary>
     public void ResolveEnemyDefeated(EnemyRuntime enemy)

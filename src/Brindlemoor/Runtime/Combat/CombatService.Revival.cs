@@ -1,8 +1,10 @@
+using Brindlemoor.Runtime.Legendary;
+
 namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>
 /// A fallen member waits 90 s in the revival queue, then walks back on for 1.35 s and fights at full
-/// health. The priest's resurrection comes with skill casting.
+/// health; the priest's resurrection starts the walk of the first fallen at once.
 /// </summary>
 public sealed partial class CombatService
 {
@@ -193,8 +195,82 @@ public sealed partial class CombatService
         return oldest;
     }
 
-    /// <summary>The priest's resurrection; nothing is cast until skill casting exists.</summary>
-    public bool TryCastReadyResurrectionSkill() => false;
+    /// <summary>An automatic priest with a ready resurrection brings back the member that fell first.</summary>
+    public bool TryCastReadyResurrectionSkill()
+    {
+        if (_pendingMercenaryRevivals.Count == 0)
+        {
+            return false;
+        }
+
+        var members = GetFormationMembers();
+        var manual = GetTopDownManualControlMercenary();
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            if (ReferenceEquals(member, manual) || IsMercenaryDefeatedInternal(member) || IsMercenaryAttackPending(member)
+                || IsMercenaryCastingActiveSkill(member))
+            {
+                continue;
+            }
+
+            foreach (var skillId in member.EquippedActiveSkillIds)
+            {
+                if (!IsResurrectionActiveSkill(skillId) || !_database.Skills.TryGetValue(skillId, out var skill) || skill == null || !skill.IsActive
+                    || member.GetSkillRank(skill.Id) <= 0 || GetActiveSkillCooldownRemaining(member, skill.Id) > 0.001f)
+                {
+                    continue;
+                }
+
+                if (TryCastResurrectionSkill(member, skill))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Starts the re-entry of the member that fell first with a share of its health (at least 1 %).
+    /// The cooldown starts at once; the cast is recorded already landed and over.
+    /// </summary>
+    public bool TryCastResurrectionSkill(MercenaryState? caster, MercenarySkillConfig? skill)
+    {
+        if (caster == null || skill == null || !IsResurrectionActiveSkill(skill.Id) || IsMercenaryDefeatedInternal(caster))
+        {
+            return false;
+        }
+
+        var rank = caster.GetSkillRank(skill.Id);
+        var entry = GetOldestPendingMercenaryRevival();
+        if (rank <= 0 || GetActiveSkillCooldownRemaining(caster, skill.Id) > 0.001f || entry?.Mercenary == null)
+        {
+            return false;
+        }
+
+        var revived = entry.Mercenary;
+        var effectiveRank = Math.Max(1, rank + _stats.GetSkillLevelBonus(caster, skill.Id));
+        var percent = skill.GetPowerPercent(effectiveRank);
+        var ratio = Math.Max(0.01f, Math.Clamp(GetActiveSkillHealingReceivedMultiplier(revived) * GetSkillHealingMultiplier(caster) * percent / 100f, 0f, 1f));
+        BeginMercenaryBattleReentry(entry, ratio);
+        StartActiveSkillCooldown(caster, skill);
+        LegendaryTrigger(caster, LegendaryEvent.Revive, null, skill.Id, revived, 0f, false);
+        RecordSkillEvent(new CombatSkillEvent
+        {
+            SkillId = skill.Id,
+            DisplayName = skill.DisplayName,
+            Caster = caster,
+            PrimaryMercenaryTarget = revived,
+            EffectiveRank = effectiveRank,
+            CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster),
+            IsResolved = true,
+            IsComplete = true,
+        });
+        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，" + revived.DisplayName + "开始返回战场。";
+        return true;
+    }
 
     public void ClearMercenaryRevivalRuntime()
     {

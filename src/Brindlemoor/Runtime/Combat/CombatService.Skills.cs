@@ -1,35 +1,85 @@
 namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>
-/// Active skills as the battle sees them so far: the cooldown clocks, the bounded event list with
-/// its sequence numbers, and the effect queries other steps read. Casting itself is not built yet,
-/// so no cast is ever pending and every effect query gives its neutral value.
+/// Active skill casting: categories, cooldown clocks, readiness, automatic and manual casts, and the
+/// pending casts that land by a view's report or by the fallback timers.
 /// </summary>
 public sealed partial class CombatService
 {
     public const int MaximumSkillEvents = 64;
     public const float MaximumLifeSteal = 12f;
+    public const float MaximumCooldownReduction = 75f;
+    public const float MinimumActiveSkillCooldownSeconds = 0.5f;
+    public const float MaximumCastSpeed = 80f;
+    public const float MaximumProjectileSpeed = 80f;
+    public const float MinimumCastDurationMultiplier = 0.35f;
 
     private readonly Dictionary<string, float> _activeSkillTimers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _activeSkillTimerKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleSkillTimerKeys = [];
-    private readonly List<CombatSkillEvent> _skillEvents = new(48);
-    private readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(3);
+    private readonly List<CombatSkillEvent> _skillEvents = new(MaximumSkillEvents + 1);
+    private readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
+    private readonly List<EnemyRuntime> _skillTargetBuffer = new(20);
+
+    // Timer keys by battle key and skill id, so the per-frame clocks build no strings.
+    private readonly Dictionary<string, Dictionary<string, string>> _timerKeyCache = new(StringComparer.Ordinal);
     private int _skillEventSequence;
 
     public int LatestSkillEventSequence => _skillEventSequence;
 
     public bool HasPendingActiveSkill => _pendingActiveSkillEvents.Count > 0;
 
+    /// <summary>The manually controlled mercenary is in the middle of a cast.</summary>
+    public bool IsCombatActionLaneOccupied => IsMercenaryCastingActiveSkill(GetTopDownManualControlMercenary());
+
     public IReadOnlyList<CombatSkillEvent> GetSkillEvents() => _skillEvents;
 
-    /// <summary>The cooldown clock of one caster's skill: the caster's battle key and the skill id.</summary>
+    /// <summary>Casts not yet complete, in order of registration.</summary>
+    public IReadOnlyList<CombatSkillEvent> GetPendingActiveSkills() => _pendingActiveSkillEvents;
+
+    public static bool IsResurrectionActiveSkill(string? skillId) =>
+        string.Equals(skillId, PriestResurrectionSkillId, StringComparison.OrdinalIgnoreCase);
+
+    public static bool IsDirectHealingActiveSkill(string? skillId) =>
+        string.Equals(skillId, PriestCureSkillId, StringComparison.OrdinalIgnoreCase);
+
+    public static bool IsGroupHealingActiveSkill(string? skillId) =>
+        string.Equals(skillId, PriestResonanceSkillId, StringComparison.OrdinalIgnoreCase);
+
+    public static bool IsHealingActiveSkill(string? skillId) => IsDirectHealingActiveSkill(skillId) || IsGroupHealingActiveSkill(skillId);
+
+    public static bool IsSupportActiveSkill(string? skillId) => skillId is "warrior_battle_roar" or "ranger_eagle_eye" or "priest_barrier" or "priest_blessing";
+
+    public static bool IsDamageActiveSkill(string? skillId) =>
+        skillId is not ("warrior_battle_roar" or "ranger_eagle_eye" or "priest_heal" or "priest_barrier" or "priest_blessing")
+        && !IsHealingActiveSkill(skillId);
+
+    /// <summary>The cooldown clock of one caster's skill: the caster's battle key, "/", the skill id.</summary>
     public static string GetActiveSkillTimerKey(MercenaryState? caster, string? skillId) =>
-        GetAttackTimerKey(caster) + "|" + (skillId ?? string.Empty);
+        GetAttackTimerKey(caster) + "/" + (skillId ?? string.Empty);
+
+    /// <summary>Cooldown reduction counts up to 75 %; never below half a second.</summary>
+    public float GetActiveSkillCooldown(MercenaryState? caster, MercenarySkillConfig? skill)
+    {
+        if (skill == null)
+        {
+            return 0f;
+        }
+
+        var reduction = GetStatValue(caster, "cooldown_reduction");
+        var factor = reduction < 0f ? 1f : 1f - (Math.Min(reduction, MaximumCooldownReduction) / 100f);
+        return Math.Max(MinimumActiveSkillCooldownSeconds, factor * skill.CooldownSeconds);
+    }
+
+    public float GetActiveSkillCooldownDuration(MercenaryState? caster, string? skillId) =>
+        caster == null || string.IsNullOrEmpty(skillId) || !_database.Skills.TryGetValue(skillId, out var skill)
+            ? 0f
+            : GetActiveSkillCooldown(caster, skill);
 
     public float GetActiveSkillCooldownRemaining(MercenaryState? caster, string? skillId)
     {
         if (caster == null || string.IsNullOrEmpty(skillId)
-            || !_activeSkillTimers.TryGetValue(GetActiveSkillTimerKey(caster, skillId), out var remaining))
+            || !_activeSkillTimers.TryGetValue(BattleKeyPath(caster, skillId), out var remaining))
         {
             return 0f;
         }
@@ -37,44 +87,93 @@ public sealed partial class CombatService
         return Math.Max(0f, remaining);
     }
 
-    /// <summary>Counts every cooldown down; a finished one is forgotten.</summary>
+    public void StartActiveSkillCooldown(MercenaryState? caster, MercenarySkillConfig? skill)
+    {
+        if (caster != null && skill != null)
+        {
+            _activeSkillTimers[BattleKeyPath(caster, skill.Id)] = GetActiveSkillCooldown(caster, skill);
+        }
+    }
+
+    /// <summary>Drops clocks of unequipped skills and departed members, then runs the first two equipped skills' clocks down.</summary>
     public void TickActiveSkillCooldowns(float deltaTime)
+    {
+        var members = GetFormationMembers();
+        TrimActiveSkillTimers(members);
+        var dt = Math.Max(deltaTime, 0f);
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            var equipped = member.EquippedActiveSkillIds;
+            for (var s = 0; s < equipped.Count && s < 2; s++)
+            {
+                var skill = FindActiveSkill(equipped[s]);
+                if (skill == null || member.GetSkillRank(skill.Id) <= 0)
+                {
+                    continue;
+                }
+
+                var key = BattleKeyPath(member, skill.Id);
+                _activeSkillTimers.TryGetValue(key, out var timer);
+                _activeSkillTimers[key] = Math.Max(0f, timer - dt);
+            }
+        }
+    }
+
+    public void TrimActiveSkillTimers(IReadOnlyList<MercenaryState> members)
     {
         if (_activeSkillTimers.Count == 0)
         {
             return;
         }
 
-        // A dictionary cannot be written while its keys are walked: copy them first.
-        var dt = Math.Max(deltaTime, 0f);
+        _activeSkillTimerKeys.Clear();
+        for (var i = 0; i < members.Count; i++)
+        {
+            var equipped = members[i].EquippedActiveSkillIds;
+            for (var s = 0; s < equipped.Count; s++)
+            {
+                _activeSkillTimerKeys.Add(BattleKeyPath(members[i], equipped[s]));
+            }
+        }
+
         _staleSkillTimerKeys.Clear();
-        _staleSkillTimerKeys.AddRange(_activeSkillTimers.Keys);
+        foreach (var key in _activeSkillTimers.Keys)
+        {
+            if (!_activeSkillTimerKeys.Contains(key))
+            {
+                _staleSkillTimerKeys.Add(key);
+            }
+        }
+
         foreach (var key in _staleSkillTimerKeys)
         {
-            var remaining = _activeSkillTimers[key] - dt;
-            if (remaining <= 0f)
-            {
-                _activeSkillTimers.Remove(key);
-            }
-            else
-            {
-                _activeSkillTimers[key] = remaining;
-            }
+            _activeSkillTimers.Remove(key);
         }
+
+        _staleSkillTimerKeys.Clear();
     }
 
-    /// <summary>Ages the pending casts; with no casting built yet there are none.</summary>
-    public void TickPendingActiveSkill(float deltaTime)
+    public bool IsActiveSkillCastPending(MercenaryState? caster, string? skillId)
     {
-        var dt = Math.Max(deltaTime, 0f);
+        if (caster == null || string.IsNullOrEmpty(skillId))
+        {
+            return false;
+        }
+
         foreach (var pending in _pendingActiveSkillEvents)
         {
-            pending.PendingAge += dt;
+            if (ReferenceEquals(pending.Caster, caster) && string.Equals(pending.SkillId, skillId, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
         }
+
+        return false;
     }
 
-    /// <summary>Casts a member's ready skill; nothing is cast until skill casting exists.</summary>
-    public bool TryCastReadyActiveSkill() => false;
+    public bool IsActiveSkillReady(MercenaryState? caster, string? skillId) =>
+        !IsActiveSkillCastPending(caster, skillId) && GetActiveSkillCooldownRemaining(caster, skillId) <= 0.001f;
 
     public bool IsMercenaryCastingActiveSkill(MercenaryState? mercenary)
     {
@@ -92,6 +191,24 @@ public sealed partial class CombatService
         }
 
         return false;
+    }
+
+    public CombatSkillEvent? FindPendingActiveSkill(int sequence)
+    {
+        if (sequence <= 0)
+        {
+            return null;
+        }
+
+        foreach (var pending in _pendingActiveSkillEvents)
+        {
+            if (pending.Sequence == sequence)
+            {
+                return pending;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Interrupts a caster's pending casts, newest first; no cooldown starts.</summary>
@@ -124,64 +241,369 @@ public sealed partial class CombatService
         }
     }
 
-    public void TickActiveGroupHealingEffects(float deltaTime)
+    public void RegisterPendingActiveSkill(CombatSkillEvent? skillEvent)
     {
-        // Heals over time come with the healing skills.
-    }
-
-    public void TickActiveSkillStatusEffects(float deltaTime)
-    {
-        // Stuns, slows, buffs and damage over time come with the skill effects.
-    }
-
-    /// <summary>Drops pending casts and every timed skill effect; cooldowns keep running.</summary>
-    public void ClearActiveSkillRuntime()
-    {
-        foreach (var pending in _pendingActiveSkillEvents)
-        {
-            pending.IsComplete = true;
-        }
-
-        _pendingActiveSkillEvents.Clear();
-    }
-
-    /// <summary>Heals the attacker by a share of the damage, at most 12 %; no healing number is shown.</summary>
-    public void ApplyLifeSteal(MercenaryState? attacker, int damage)
-    {
-        if (attacker == null)
+        if (skillEvent == null)
         {
             return;
         }
 
-        var steal = GetStatValue(attacker, "life_steal");
-        if (steal < 0f)
-        {
-            return;
-        }
-
-        steal = Math.Min(steal, MaximumLifeSteal);
-        if (steal <= 0f || damage <= 0 || IsMercenaryDefeatedInternal(attacker))
-        {
-            return;
-        }
-
-        EnsureMercenaryHealth();
-        var hp = _mercenaryHealthById.TryGetValue(GetAttackTimerKey(attacker), out var stored) ? stored : 0f;
-        SetStoredHealth(attacker, Math.Min(GetMaxHp(attacker), hp + (steal * damage / 100f * GetActiveSkillHealingReceivedMultiplier(attacker))));
+        skillEvent.PendingAge = 0f;
+        _pendingActiveSkillEvents.Add(skillEvent);
     }
 
-    /// <summary>Percent the general party buffs add to every member's damage; none without buffs.</summary>
-    public float GetActiveSkillGeneralDamageBonus(MercenaryState? mercenary) => 0f;
+    /// <summary>Cast speed up to 80 % shortens a cast: between 1/1.8 and 1.</summary>
+    public float GetActiveSkillCastDurationMultiplier(MercenaryState? caster)
+    {
+        var speed = GetStatValue(caster, "cast_speed");
+        return speed < 0f ? 1f : 1f / (1f + (Math.Min(speed, MaximumCastSpeed) / 100f));
+    }
 
-    public float GetEagleEyeTargetDamageBonus(MercenaryState? caster, EnemyRuntime? target) => 0f;
+    /// <summary>The views divide projectile flight times by this.</summary>
+    public float GetProjectileSpeedMultiplier(MercenaryState? caster)
+    {
+        var speed = GetStatValue(caster, "projectile_speed");
+        return speed < 0f ? 1f : 1f + (Math.Min(speed, MaximumProjectileSpeed) / 100f);
+    }
 
-    public float GetActiveSkillDamageTakenMultiplier(MercenaryState? target) => 1f;
+    /// <summary>Each automatic member starts at most one cast a tick: the first of its two equipped skills that can go.</summary>
+    public bool TryCastReadyActiveSkill()
+    {
+        var cast = false;
+        var members = GetFormationMembers();
+        var manual = GetTopDownManualControlMercenary();
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            if (ReferenceEquals(member, manual) || IsMercenaryDefeatedInternal(member) || IsMercenaryCastingActiveSkill(member))
+            {
+                continue;
+            }
 
-    public float GetActiveSkillHealingReceivedMultiplier(MercenaryState? target) => 1f;
+            var equipped = member.EquippedActiveSkillIds;
+            for (var s = 0; s < equipped.Count && s < 2; s++)
+            {
+                var skill = FindActiveSkill(equipped[s]);
+                if (skill == null || IsResurrectionActiveSkill(skill.Id))
+                {
+                    continue;
+                }
 
-    public bool IsEnemyStunnedBySkill(EnemyRuntime? enemy) => false;
+                var rank = member.GetSkillRank(skill.Id);
+                if (rank < 1 || GetActiveSkillCooldownRemaining(member, skill.Id) > 0.001f)
+                {
+                    continue;
+                }
 
-    public float GetEnemySkillMovementMultiplier(EnemyRuntime? enemy) => 1f;
+                bool started;
+                if (IsHealingActiveSkill(skill.Id))
+                {
+                    started = CastHealingSkill(member, skill, rank);
+                }
+                else
+                {
+                    // A member's cast may have ended the wave; ask again for each.
+                    var current = CurrentEnemy;
+                    if (current == null)
+                    {
+                        continue;
+                    }
+
+                    started = IsSupportActiveSkill(skill.Id)
+                        ? CastSupportSkill(member, skill, rank)
+                        : CanBeginActiveSkillApproach(member, current, skill.Id) && CastAttackSkillAgainstTarget(member, skill, rank, current);
+                }
+
+                if (started)
+                {
+                    cast = true;
+                    break;
+                }
+            }
+        }
+
+        return cast;
+    }
+
+    /// <summary>Aims at the most wounded living member; refused when nobody is wounded.</summary>
+    public bool CastHealingSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank)
+    {
+        if (caster == null || skill == null)
+        {
+            return false;
+        }
+
+        var target = FindLowestHealthAliveMercenary(true);
+        if (target == null)
+        {
+            return false;
+        }
+
+        var skillEvent = NewSkillEvent(caster, skill, investedRank);
+        skillEvent.PrimaryMercenaryTarget = target;
+        if (IsGroupHealingActiveSkill(skill.Id))
+        {
+            AddLivingMembers(skillEvent.MercenaryTargets);
+        }
+        else
+        {
+            skillEvent.MercenaryTargets.Add(target);
+        }
+
+        BeginCast(skillEvent);
+        return true;
+    }
+
+    /// <summary>A party buff, cast only while an enemy is on the field.</summary>
+    public bool CastSupportSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank)
+    {
+        if (caster == null || skill == null || CurrentEnemy == null)
+        {
+            return false;
+        }
+
+        var skillEvent = NewSkillEvent(caster, skill, investedRank);
+        skillEvent.PrimaryMercenaryTarget = caster;
+        AddLivingMembers(skillEvent.MercenaryTargets);
+        BeginCast(skillEvent);
+        return true;
+    }
+
+    public bool CastAttackSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank) =>
+        CastAttackSkillAgainstTarget(caster, skill, investedRank, CurrentEnemy);
+
+    /// <summary>Collects the targets around the primary one; refused when nothing is collected.</summary>
+    public bool CastAttackSkillAgainstTarget(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank, EnemyRuntime? primaryTarget)
+    {
+        if (caster == null || skill == null || primaryTarget == null)
+        {
+            return false;
+        }
+
+        var maximum = GetAttackSkillTargetCount(caster, skill.Id);
+        if (UsesTopDownBattlefield)
+        {
+            CollectTopDownActiveSkillTargets(caster, primaryTarget, skill.Id, maximum, _skillTargetBuffer);
+        }
+        else
+        {
+            CollectSideViewActiveSkillTargets(primaryTarget, maximum, false);
+        }
+
+        if (_skillTargetBuffer.Count == 0)
+        {
+            return false;
+        }
+
+        var skillEvent = NewSkillEvent(caster, skill, investedRank);
+        skillEvent.PrimaryTarget = primaryTarget;
+        foreach (var enemy in _skillTargetBuffer)
+        {
+            if (enemy.Level >= LegendaryActivityEnemyLevel)
+            {
+                _legendaryBattleActivityWindow = LegendaryActivityWindowSeconds;
+            }
+
+            skillEvent.Targets.Add(enemy);
+        }
+
+        _skillTargetBuffer.Clear();
+        BeginCast(skillEvent);
+        return true;
+    }
+
+    /// <summary>Whether the HUD's button for this skill can be pressed now.</summary>
+    public bool CanCastTopDownManualActiveSkill(string? skillId) => ResolveManualCast(skillId, out _, out _, out _);
+
+    /// <summary>The HUD's skill button: casts the controlled mercenary's skill by its category.</summary>
+    public bool TryCastTopDownManualActiveSkill(string? skillId)
+    {
+        if (!ResolveManualCast(skillId, out var caster, out var skill, out var nearest))
+        {
+            return false;
+        }
+
+        var rank = caster!.GetSkillRank(skill!.Id);
+        if (IsResurrectionActiveSkill(skill.Id))
+        {
+            return TryCastResurrectionSkill(caster, skill);
+        }
+
+        if (IsHealingActiveSkill(skill.Id))
+        {
+            return CastHealingSkill(caster, skill, rank);
+        }
+
+        return IsSupportActiveSkill(skill.Id) ? CastSupportSkill(caster, skill, rank) : CastAttackSkillAgainstTarget(caster, skill, rank, nearest);
+    }
+
+    /// <summary>
+    /// Ages the pending casts, newest first: a heal re-aims or is cancelled when nobody is wounded, the
+    /// rest land at 1.75 and complete at 2.5 times the caster's cast duration multiplier.
+    /// </summary>
+    public void TickPendingActiveSkill(float deltaTime)
+    {
+        var dt = Math.Max(deltaTime, 0f);
+        for (var i = _pendingActiveSkillEvents.Count - 1; i >= 0; i--)
+        {
+            if (i >= _pendingActiveSkillEvents.Count)
+            {
+                continue;
+            }
+
+            var pending = _pendingActiveSkillEvents[i];
+            if (pending == null)
+            {
+                _pendingActiveSkillEvents.RemoveAt(i);
+                continue;
+            }
+
+            if (!pending.IsResolved && IsHealingActiveSkill(pending.SkillId) && !RefreshPendingHealingTarget(pending))
+            {
+                CancelPendingHealingSkill(pending);
+                continue;
+            }
+
+            var wasResolved = pending.IsResolved;
+            pending.PendingAge += dt;
+            var m = Math.Clamp(pending.CastDurationMultiplier, MinimumCastDurationMultiplier, 1f);
+            if (!wasResolved && pending.PendingAge >= ActiveSkillHitFallbackSeconds * m)
+            {
+                ResolveActiveSkillHit(pending.Sequence);
+            }
+
+            if (!pending.IsComplete && pending.PendingAge >= ActiveSkillCompleteFallbackSeconds * m)
+            {
+                CompleteActiveSkillCast(pending.Sequence);
+            }
+        }
+    }
+
+    /// <summary>Keeps a heal's target while it is wounded, else the most wounded member; false when nobody is.</summary>
+    public bool RefreshPendingHealingTarget(CombatSkillEvent? skillEvent)
+    {
+        if (skillEvent == null)
+        {
+            return false;
+        }
+
+        var target = IsLivingWoundedMercenary(skillEvent.PrimaryMercenaryTarget)
+            ? skillEvent.PrimaryMercenaryTarget
+            : FindLowestHealthAliveMercenary(true);
+        if (target == null)
+        {
+            return false;
+        }
+
+        skillEvent.PrimaryMercenaryTarget = target;
+        if (IsDirectHealingActiveSkill(skillEvent.SkillId) && (skillEvent.MercenaryTargets.Count != 1 || !ReferenceEquals(skillEvent.MercenaryTargets[0], target)))
+        {
+            skillEvent.MercenaryTargets.Clear();
+            skillEvent.MercenaryTargets.Add(target);
+        }
+
+        return true;
+    }
+
+    /// <summary>Nobody needs the heal any more: the cast ends without a cooldown.</summary>
+    public void CancelPendingHealingSkill(CombatSkillEvent? skillEvent)
+    {
+        if (skillEvent == null || !_pendingActiveSkillEvents.Remove(skillEvent))
+        {
+            return;
+        }
+
+        skillEvent.IsComplete = true;
+        LastEvent = skillEvent.Caster == null
+            ? "队伍生命值已经回满。"
+            : skillEvent.Caster.DisplayName + "无需施放" + skillEvent.DisplayName + "，队伍生命值已经回满。";
+    }
+
+    private bool ResolveManualCast(string? skillId, out MercenaryState? caster, out MercenarySkillConfig? skill, out EnemyRuntime? nearest)
+    {
+        skill = null;
+        nearest = null;
+        caster = GetTopDownManualControlMercenary();
+        if (caster == null || string.IsNullOrEmpty(skillId) || !caster.EquippedActiveSkillIds.Contains(skillId)
+            || !_database.Skills.TryGetValue(skillId, out skill) || skill == null)
+        {
+            return false;
+        }
+
+        if (!skill.IsActive || caster.GetSkillRank(skill.Id) < 1 || IsMercenaryCastingActiveSkill(caster)
+            || GetActiveSkillCooldownRemaining(caster, skill.Id) > 0.001f)
+        {
+            return false;
+        }
+
+        if (IsResurrectionActiveSkill(skill.Id))
+        {
+            return GetOldestPendingMercenaryRevival() != null;
+        }
+
+        if (IsHealingActiveSkill(skill.Id))
+        {
+            return FindLowestHealthAliveMercenary(true) != null;
+        }
+
+        nearest = GetTopDownNearestEnemy(caster, false);
+        if (nearest == null)
+        {
+            return false;
+        }
+
+        return IsSupportActiveSkill(skill.Id) || CanBeginActiveSkillApproach(caster, nearest, skill.Id);
+    }
+
+    private MercenarySkillConfig? FindActiveSkill(string? skillId) =>
+        !string.IsNullOrEmpty(skillId) && _database.Skills.TryGetValue(skillId, out var skill) && skill != null && skill.IsActive ? skill : null;
+
+    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int investedRank) => new()
+    {
+        SkillId = skill.Id,
+        DisplayName = skill.DisplayName,
+        Caster = caster,
+        EffectiveRank = Math.Max(1, investedRank + _stats.GetSkillLevelBonus(caster, skill.Id)),
+        CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster),
+    };
+
+    private void BeginCast(CombatSkillEvent skillEvent)
+    {
+        RecordSkillEvent(skillEvent);
+        RegisterPendingActiveSkill(skillEvent);
+        LastAttacker = skillEvent.Caster;
+        LastEvent = skillEvent.Caster!.DisplayName + "准备施放" + skillEvent.DisplayName + "。";
+    }
+
+    private void AddLivingMembers(List<MercenaryState> list)
+    {
+        var members = GetFormationMembers();
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (!IsMercenaryDefeatedInternal(members[i]))
+            {
+                list.Add(members[i]);
+            }
+        }
+    }
+
+    private string BattleKeyPath(MercenaryState caster, string skillId)
+    {
+        var battleKey = GetAttackTimerKey(caster);
+        if (!_timerKeyCache.TryGetValue(battleKey, out var bySkill))
+        {
+            bySkill = new Dictionary<string, string>(StringComparer.Ordinal);
+            _timerKeyCache[battleKey] = bySkill;
+        }
+
+        if (!bySkill.TryGetValue(skillId, out var key))
+        {
+            key = battleKey + "/" + skillId;
+            bySkill[skillId] = key;
+        }
+
+        return key;
+    }
 }
 
 /// <summary>One active skill cast for the views.</summary>

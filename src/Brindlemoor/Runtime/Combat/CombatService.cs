@@ -65,7 +65,8 @@ public sealed partial class CombatService
 
     // Refilled on every call; callers must not keep it.
     private readonly List<MercenaryState> _formationMemberBuffer = new(3);
-    private readonly List<CombatDamageEvent> _damageEvents = new(64);
+    private readonly List<CombatDamageEvent> _damageEvents = new(MaximumDamageEvents + 1);
+    private readonly Queue<CombatDamageEvent> _retiredDamageEvents = new(MaximumDamageEvents + 2);
     private readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
     private readonly HashSet<string> _activeHealthKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleHealthKeys = [];
@@ -484,10 +485,35 @@ public sealed partial class CombatService
         _damageEventSequence++;
         damageEvent.Sequence = _damageEventSequence;
         _damageEvents.Add(damageEvent);
-        if (_damageEvents.Count > MaximumDamageEvents)
+        while (_damageEvents.Count > MaximumDamageEvents)
         {
-            _damageEvents.RemoveRange(0, _damageEvents.Count - MaximumDamageEvents);
+            _retiredDamageEvents.Enqueue(_damageEvents[0]);
+            _damageEvents.RemoveAt(0);
         }
+    }
+
+    /// <summary>
+    /// A cleared event record. A record that left the list is reused only after 96 more have left it,
+    /// so a view that still holds one for a moment never sees it change.
+    /// </summary>
+    private CombatDamageEvent NewDamageEvent()
+    {
+        if (_retiredDamageEvents.Count <= MaximumDamageEvents)
+        {
+            return new CombatDamageEvent();
+        }
+
+        var damageEvent = _retiredDamageEvents.Dequeue();
+        damageEvent.Sequence = 0;
+        damageEvent.Damage = 0;
+        damageEvent.TargetsEnemy = false;
+        damageEvent.IsHealing = false;
+        damageEvent.Critical = false;
+        damageEvent.EnemyTarget = null;
+        damageEvent.MercenaryTarget = null;
+        damageEvent.HasTopDownPosition = false;
+        damageEvent.TopDownPosition = default;
+        return damageEvent;
     }
 
     /// <summary>Damage and healing numbers, oldest first.</summary>
@@ -508,10 +534,10 @@ public sealed partial class CombatService
         return best;
     }
 
-    private float GetStoredHealth(MercenaryState mercenary) =>
+    internal float GetStoredHealth(MercenaryState mercenary) =>
         _mercenaryHealthById.TryGetValue(GetAttackTimerKey(mercenary), out var hp) ? hp : 0f;
 
-    private void SetStoredHealth(MercenaryState mercenary, float hp) => _mercenaryHealthById[GetAttackTimerKey(mercenary)] = hp;
+    internal void SetStoredHealth(MercenaryState mercenary, float hp) => _mercenaryHealthById[GetAttackTimerKey(mercenary)] = hp;
 
     private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 

@@ -7,7 +7,8 @@ public sealed partial class BrindlemoorGame
     public MercenaryState? FindMercenaryById(string? mercenaryId) => Roster.FindById(mercenaryId);
 
     /// <summary>The stage being fought.</summary>
-    public StageConfig? GetCurrentStage() => Stages.GetCurrentStage();
+    /// <summary>The abyss floor's stage while the expedition runs, else the campaign stage.</summary>
+    public StageConfig? GetCurrentStage() => State.AbyssActive ? Combat.GetAbyssStage() : Stages.GetCurrentStage();
 
     public bool IsBossChestCapacityFull() => Loot.IsChestCapacityFull(TreasureChestType.Boss);
 

@@ -186,9 +186,6 @@ public sealed partial class BrindlemoorGame
         return skill != null && TryUnlockSkill(State.StarterMercenary.Id, skill.Id);
     }
 
-    // The battle does not keep fallen or queued members yet, so nobody owes a revive or re-entry wait.
-    // When it does, this returns its withdrawal cooldown for the mercenary.
-#pragma warning disable CA1822 // becomes the battle's query
-    private float GetMercenaryWithdrawalCooldownSeconds(MercenaryState? mercenary) => 0f;
-#pragma warning restore CA1822
+    // What the member still owes the revival queue or its walk back on becomes its redeploy cooldown.
+    private float GetMercenaryWithdrawalCooldownSeconds(MercenaryState? mercenary) => Combat.GetMercenaryWithdrawalCooldownSeconds(mercenary);
 }

@@ -35,11 +35,13 @@ public static partial class LegendarySpecialization
 
     public static LegendaryTree? ForClass(string? classId)
     {
-        foreach (var tree in Trees)
+        // Indexed: the battle asks on every hit, and a foreach over the interface would allocate.
+        var trees = Trees;
+        for (var i = 0; i < trees.Count; i++)
         {
-            if (string.Equals(tree.ClassId, classId, StringComparison.Ordinal))
+            if (string.Equals(trees[i].ClassId, classId, StringComparison.Ordinal))
             {
-                return tree;
+                return trees[i];
             }
         }
 

@@ -22,6 +22,7 @@ internal sealed class CombatFixture
         Add(Database.MercenaryClasses, Class("warrior", 78f, AttackPattern.Melee));
         Add(Database.MercenaryClasses, Class("ranger", 360f, AttackPattern.Projectile));
         Add(Database.MercenaryClasses, Class("priest", 360f, AttackPattern.Projectile));
+        Add(Database.MercenaryClasses, Class("mage", 340f, AttackPattern.Area));
         Add(Database.Materials, new MaterialConfig { Id = "green_gel", DisplayName = "绿胶", Category = MaterialCategory.Brewing });
         Add(Database.Materials, new MaterialConfig { Id = "clover", DisplayName = "三叶草", Category = MaterialCategory.Brewing });
         Add(Database.Enemies, Enemy("slime", EnemyRank.Normal));
@@ -70,6 +71,33 @@ internal sealed class CombatFixture
         State.FormationMercenaryIds.Add(mercenary.Id);
         Combat.EnsureMercenaryHealth();
         return mercenary;
+    }
+
+    /// <summary>An active skill config; power is percent at rank 1 and does not grow.</summary>
+    public MercenarySkillConfig AddSkill(string id, float cooldown = 10f, int power = 100)
+    {
+        var skill = new MercenarySkillConfig { Id = id, DisplayName = id + "术", IsActive = true, CooldownSeconds = cooldown, Power = power, MaxRank = 5 };
+        Database.Skills[id] = skill;
+        return skill;
+    }
+
+    /// <summary>Learns the skill at the rank and equips it in the next slot.</summary>
+    public void Equip(MercenaryState mercenary, string skillId, int rank = 1)
+    {
+        if (!Database.Skills.ContainsKey(skillId))
+        {
+            AddSkill(skillId);
+        }
+
+        mercenary.SkillRanks.Add(new SkillRankState { SkillId = skillId, Rank = rank });
+        mercenary.EquippedActiveSkillIds.Add(skillId);
+        mercenary.StatsRevision++;
+    }
+
+    public void SetHealth(MercenaryState mercenary, float hp)
+    {
+        Combat.EnsureMercenaryHealth();
+        Combat.SetStoredHealth(mercenary, hp);
     }
 
     /// <summary>Every mercenary gets this stat as its base value.</summary>
