@@ -1,4 +1,5 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Combat;
 
 namespace Brindlemoor.UI.Shell.Audio;
 
@@ -6,8 +7,6 @@ namespace Brindlemoor.UI.Shell.Audio;
 // every pitch to 0.75..1.3 and every volume to 0..1.
 public static partial class BrindlemoorAudio
 {
-    private const string DirectHealingSkillId = "priest_holy_smite";
-
     public static void PlayButtonClick() =>
         PlayVariant("SFX/UI/ui_click_", 3, World.CurrentOrNull?.Time.FrameCount ?? 0, 0.31f, 0.98f, 1.02f, Pool.Ui);
 
@@ -73,7 +72,7 @@ public static partial class BrindlemoorAudio
             return;
         }
 
-        var clip = string.Equals(skillId, DirectHealingSkillId, StringComparison.OrdinalIgnoreCase) ? "priest_heal" : skillId;
+        var clip = CombatService.IsDirectHealingActiveSkill(skillId) ? "priest_heal" : skillId;
         Play("SFX/Skills/" + clip, 0.67f, 0.99f + (0.018f * MathF.Sin(sequence * 4.73f)), Pool.Combat);
     }
 

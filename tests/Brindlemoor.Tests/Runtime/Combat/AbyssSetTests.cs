@@ -32,7 +32,11 @@ public class AbyssSetTests
 
         f.Combat.AddAbyssShield(warrior, warrior, 0, 6f);
         f.Combat.TickAbyssSets(2f);
-        warrior.Equipment.RemoveRange(0, 3);
+        for (var i = 0; i < 3; i++)
+        {
+            warrior.Equipment.RemoveAt(0);
+        }
+
         f.State.EquipmentRevision++;
         f.Combat.SyncAbyssSet(warrior, 0);
         Assert.Equal((0, 8f), (record.Tier, record.Remaining));
