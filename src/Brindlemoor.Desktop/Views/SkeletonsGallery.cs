@@ -341,7 +341,9 @@ internal sealed class SkeletonsGalleryDriver : Behaviour
 
     protected override void Update()
     {
-        var delta = Time.DeltaTime;
+        // At most a 60th of a second a frame: a slow frame on a loaded machine must not carry a card
+        // past the pose the same frame number shows elsewhere (the window test reads frame 90).
+        var delta = MathF.Min(Time.DeltaTime, 1f / 60f);
         _time += delta;
         foreach (var card in Cards)
         {
