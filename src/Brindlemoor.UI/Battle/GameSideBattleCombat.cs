@@ -84,6 +84,8 @@ public sealed class GameSideBattleCombat(BrindlemoorGame game) : ISideBattleComb
         return bonus < 0f || float.IsNaN(bonus) ? 1f : 1f + (MathF.Min(bonus, 80f) / 100f);
     }
 
+    public string? EquippedPetArtId => _game.Pets.GetDefinition(_game.GetEquippedFormationPetIndex())?.BattleEnemyId;
+
     public EnemyRuntime? CurrentEnemy => Combat.CurrentEnemy;
 
     public int CurrentEnemyTotalHp => Combat.GetCurrentEnemyTotalHp();

@@ -79,6 +79,9 @@ public interface ISideBattleCombat
 
     float GetProjectileSpeedMultiplier(MercenaryState mercenary);
 
+    /// <summary>The enemy art id of the equipped pet (may be empty); none without an equipped pet.</summary>
+    string? EquippedPetArtId { get; }
+
     // The hidden information texts
     EnemyRuntime? CurrentEnemy { get; }
 

@@ -59,6 +59,8 @@ internal sealed class FakeSideBattleCombat : ISideBattleCombat
 
     public float ProjectileSpeedMultiplier { get; set; } = 1f;
 
+    public string? EquippedPetArtId { get; set; }
+
     public EnemyRuntime? CurrentEnemy => Enemies.FirstOrDefault(e => e.CurrentHp > 0);
 
     public int CurrentEnemyTotalHp => Enemies.Sum(e => Math.Max(e.CurrentHp, 0));
