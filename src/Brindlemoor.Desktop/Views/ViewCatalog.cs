@@ -21,6 +21,7 @@ internal static class ViewCatalog
         ["skeletons"] = (app, options) => WithProbes(app, options, () => SkeletonsGallery.Build(app.World)),
         [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
+        [BattleGallery.Name] = (app, options) => WithProbes(app, options, () => BattleGallery.Build(app.World, busiest: options.Benchmark)),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);
