@@ -159,7 +159,8 @@ internal static class BattleGallery
             var enemies = combat.CurrentEnemies;
             for (var i = enemies.Count; i < BattleSceneView.MaxVisibleEnemyActors && _slimes.Length > 0; i++)
             {
-                var config = _slimes[i % _slimes.Length];
+                // Waves come in runs of one type; so does the test field.
+                var config = _slimes[(i / 5) % _slimes.Length];
                 var enemy = new EnemyRuntime(config, 1, 40f, 0.2f, 0f, false);
                 enemy.ConfigureMovement(60f + (i % 5 * 12f), CombatService.GetEnemyAttackRange(config), 200f + (i * 40f));
                 enemies.Add(enemy);

@@ -19,6 +19,7 @@ public sealed partial class BattleSceneView
     private readonly List<MercenarySlot> _mercenarySlots = new(MaxMercenaryActors);
     private readonly Dictionary<EnemyRuntime, Vector2> _enemyDamageAnchors = new(MaxVisibleEnemyActors, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EnemyRuntime, Vector2> _enemyGroundAnchors = new(MaxVisibleEnemyActors, ReferenceEqualityComparer.Instance);
+    private readonly List<MaskableGraphic> _maskableScratch = new(16);
     private int _enemyPrewarmCursor;
 
     private RectTransform? _petRect;
@@ -709,13 +710,8 @@ public sealed partial class BattleSceneView
             return null;
         }
 
-        if (existing is not null && !ReferenceEquals(existing.SkeletonDataAsset, data))
-        {
-            existing.GameObject.SetActive(false);
-            DestroyRuntimeVisual(existing.GameObject);
-            existing = null;
-        }
-
+        // A graphic made for other skeleton data is initialised afresh in place: it reuses its slot
+        // objects, so a wave of new slime types doesn't rebuild twenty object trees.
         if (existing is null)
         {
             var made = GameObject.Instantiate(template, actor);
@@ -809,14 +805,15 @@ public sealed partial class BattleSceneView
     private static bool IsCharacterAttackCurrent(SkeletonGraphic graphic, SpineCharacterArtEntry art) =>
         graphic.AnimationState?.GetCurrent(0) is { } current && current.Animation.Name == art.AttackAnimation;
 
-    private static void SetHierarchyMaskable(RectTransform? root, bool maskable)
+    private void SetHierarchyMaskable(RectTransform? root, bool maskable)
     {
         if (root is null)
         {
             return;
         }
 
-        var graphics = new List<MaskableGraphic>();
+        var graphics = _maskableScratch;
+        graphics.Clear();
         root.GameObject.GetComponentsInChildren(includeInactive: true, graphics);
         foreach (var g in graphics)
         {
@@ -826,6 +823,8 @@ public sealed partial class BattleSceneView
                 g.SetMaterialDirty();
             }
         }
+
+        graphics.Clear();
     }
 
     private static void SetActive(RectTransform? rect, bool active)
