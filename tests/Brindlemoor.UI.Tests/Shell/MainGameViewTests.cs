@@ -10,7 +10,7 @@ public sealed class MainGameViewTests
     private const string AllMissingGateLine =
         "MainGameView 初始化检查失败： ArtCatalog=False RequiredArt=False TalentArt=False SceneRefs=False EquipmentDetailRefs=False "
         + "MaterialDetailRefs=False TavernRefs=False BattleRefs=False MapRefs=False MenuRefs=False WorkshopRefs=False MerchantRefs=False "
-        + "OfflineManagerRefs=False WarehouseSlots=0 FormationSlots=0 TalentNodes=0 WorldChests=0.";
+        + "OfflineManagerRefs=False WarehouseSlots=0 FormationSlots=0 TalentNodes=0 WorldChests=3.";
 
     [Fact]
     public void Until_every_view_exists_the_gate_fails_with_one_line_and_the_screen_stays_inactive()
