@@ -33,6 +33,9 @@ public sealed class LootNoticeModel
 
     public bool Expanded { get; private set; }
 
+    /// <summary>Lines added since the view was made, the dropped ones included.</summary>
+    public int AddedCount { get; private set; }
+
     /// <summary>Whether the area should be on screen.</summary>
     public bool Visible { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class LootNoticeModel
         }
 
         _history.Add(new LootNoticeEntry(string.IsNullOrEmpty(itemName) ? UnknownItemName : itemName, quality));
+        AddedCount++;
         RemainingSeconds = VisibleSeconds;
         Visible = true;
     }
