@@ -166,8 +166,8 @@ public sealed class ChestOpeningAnimation
         double start = 0;
         for (var i = 0; i < FrameDurations.Count; i++)
         {
-            // The float durations summed in double, as the holds are measured.
-            if (_elapsed + 1e-9 >= start)
+            // The float durations summed in double; a microsecond of slack for their rounding.
+            if (_elapsed + 1e-6 >= start)
             {
                 frame = i;
             }
@@ -178,7 +178,7 @@ public sealed class ChestOpeningAnimation
         Frame = frame;
         var sound = !_soundPlayed && frame >= SoundFrame;
         _soundPlayed |= sound;
-        _completed = _elapsed + 1e-9 >= start;
+        _completed = _elapsed + 1e-6 >= start;
         return new ChestOpeningStep(frame, sound, _completed);
     }
 }
