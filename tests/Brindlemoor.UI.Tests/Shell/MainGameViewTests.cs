@@ -10,7 +10,7 @@ public sealed class MainGameViewTests
     private const string AllMissingGateLine =
         "MainGameView 初始化检查失败： ArtCatalog=False RequiredArt=False TalentArt=False SceneRefs=False EquipmentDetailRefs=False "
         + "MaterialDetailRefs=False TavernRefs=False BattleRefs=False MapRefs=False MenuRefs=False WorkshopRefs=False MerchantRefs=False "
-        + "OfflineManagerRefs=False WarehouseSlots=0 FormationSlots=0 TalentNodes=0 WorldChests=3.";
+        + "OfflineManagerRefs=False WarehouseSlots=0 FormationSlots=0 TalentNodes=0 WorldChests=0.";
 
     [Fact]
     public void Until_every_view_exists_the_gate_fails_with_one_line_and_the_screen_stays_inactive()
@@ -25,7 +25,8 @@ public sealed class MainGameViewTests
         }
 
         Assert.False(f.View.IsLive);
-        Assert.Equal(1, log.Count(AllMissingGateLine));
+        // The built screen holds the chest bar's three buttons, though nothing else binds yet.
+        Assert.Equal(1, log.Count(AllMissingGateLine.Replace("WorldChests=0.", "WorldChests=3.", StringComparison.Ordinal)));
         Assert.Equal("金币", f.Find<Text>("金币").Value);
     }
 
