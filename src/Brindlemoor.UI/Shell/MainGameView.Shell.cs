@@ -155,6 +155,7 @@ public sealed partial class MainGameView : IBootstrapView
             ?? canvas.GameObject.GetComponentInChildren<SceneModeSwitchController>(includeInactive: true);
 
         BindHiddenDataReferences(lookup);
+        RaisePageFamiliesBinding(lookup);
         RegisterAttachedPages();
         BindStaticButtons(lookup);
     }

@@ -27,10 +27,9 @@ public sealed record OwnedEquipmentCard(
     bool Comparison,
     bool PrimaryAvailable,
     string PrimaryLabel,
-    EquipmentMaterialInstanceState? SocketMaterial)
+    EquipmentMaterialInstanceState? SocketMaterial,
+    bool PrimaryDestructive)
 {
-    public bool PrimaryDestructive => Item.IsEquipped;
-
     public string SocketLabel => SocketMaterial is null ? string.Empty : WarehouseRules.GetEquipmentMaterialActionName(SocketMaterial.Type);
 }
 
@@ -277,7 +276,7 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
         var available = (item.IsEquipped || WarehouseRules.CanEquipFromDetail(mercenary, item, config)) && !EquipmentRerollService.IsPending(item);
         var label = item.IsEquipped ? "卸下" : !available ? "等级或职业不符" : comparison ? "替换" : "装备";
         var socket = SelectedEquipmentMaterialInstanceId.Length > 0 ? g.Equipment.FindMaterial(SelectedEquipmentMaterialInstanceId) : null;
-        return new OwnedEquipmentCard(mercenary, item, config, comparison ? worn : null, wornConfig, comparison, available, label, socket);
+        return new OwnedEquipmentCard(mercenary, item, config, comparison ? worn : null, wornConfig, comparison, available, label, socket, item.IsEquipped);
     }
 
     /// <summary>Equips or unequips the card's item; on a refusal the message goes to the feedback line.</summary>
@@ -286,7 +285,7 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
         ArgumentNullException.ThrowIfNull(card);
         var g = game();
         var mercenaryId = card.Mercenary?.Id;
-        var done = g is not null && (card.Item.IsEquipped
+        var done = g is not null && (card.PrimaryDestructive
             ? g.UnequipSlot(mercenaryId, card.Config.Slot)
             : g.EquipItem(mercenaryId, card.Item.InstanceId));
         if (!done)
