@@ -23,6 +23,7 @@ internal static class ViewCatalog
         [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
         [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
+        [WarehouseView.Name] = WarehouseView.Start,
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

@@ -127,7 +127,8 @@ public sealed partial class WarehousePage
         _ = mask.GameObject.GetComponent<RectMask2D>() ?? mask.GameObject.AddComponent<RectMask2D>();
         MainGameView.SetWarehouseRectFromTopLeft(mask, 10f, 8f, 288f, 196f);
         mask.SetAsFirstSibling();
-        _portraitImage = MainGameView.EnsureCharacterPortraitImage("仓库角色立绘", mask, new Vector2(540f, 810f), new Vector2(-64f, -534f));
+        // Our portraits are square busts, so the picture sits whole in the card's left half.
+        _portraitImage = MainGameView.EnsureCharacterPortraitImage("仓库角色立绘", mask, new Vector2(176f, 176f), new Vector2(-62f, 6f));
     }
 
     private void EnsureWarehouseExperiencePresentation(RectTransform? card)
