@@ -70,7 +70,7 @@ internal sealed class WarehouseViewDriver : Behaviour
         var game = view.Game!;
         var popups = view.Popups!;
         Mark(pages);
-        ViewTargets.Report(canvas.GameObject, GameObject.World.Screen.Height);
+        ViewTargets.Report(canvas.GameObject, canvas.GameObject.World.Screen.Height);
         Log.Info(WarehouseView.ReadyLog + ": popup=" + (popups.ActiveKey ?? "-") + ", slots=" + string.Join(',', game.State.WarehouseItemSlots.Take(4)) + ".");
     }
 
