@@ -2,6 +2,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Warehouse;
 
@@ -46,8 +47,14 @@ internal sealed class WarehouseViewDriver : Behaviour
                 Log.Info("[WarehouseView] The preview owns the merchant's privilege.");
             }
 
+            // A new game has no mercenary until its first talent; the preview buys it as a player would.
+            if (!game.IsClassUnlocked("warrior") && game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId))
+            {
+                game.Save();
+                Log.Info("[WarehouseView] Bought the first mercenary.");
+            }
+
             view.ToggleCharacterDetail(PageKeys.Warehouse);
-            Mark(pages);
         }
 
         // What changed is reported a frame later, once the layout has placed it.

@@ -625,6 +625,7 @@ public sealed partial class WarehousePage
         columnLayout.PreferredWidth = 448f;
         columnLayout.MinWidth = 420f;
         columnLayout.PreferredHeight = 940f;
+        columnLayout.FlexibleWidth = columnLayout.FlexibleHeight = 0f;
         var columnGroup = column.GameObject.AddComponent<VerticalLayoutGroup>();
         columnGroup.Spacing = 8f;
         columnGroup.ChildAlignment = TextAnchor.UpperCenter;
@@ -634,13 +635,12 @@ public sealed partial class WarehousePage
 
         var panel = CreatePanel(prefix + "面板", column, Color.White, raycast: true);
         MainGameView.ApplyWarehouseSlicedSprite(panel, Art?.EquipmentDetailCardFrame?.Sprite);
-        if (panel.Sprite is null)
-        {
-            panel.Color = Color.FromHex("#4A2E1B");
-        }
 
+        // The card's texts are light, so its parchment frame is stained to dark wood.
+        panel.Color = panel.Sprite is null ? Color.FromHex("#4A2E1B") : new Color(0.42f, 0.3f, 0.22f, 1f);
         var panelLayout = panel.GameObject.AddComponent<LayoutElement>();
         panelLayout.PreferredHeight = 940f;
+        panelLayout.FlexibleHeight = panelLayout.FlexibleWidth = 0f;
         var group = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         group.Padding = new RectOffset(28, 28, 28, 28);
         group.Spacing = 10f;
@@ -651,7 +651,9 @@ public sealed partial class WarehousePage
         Sized(CreateText(prefix + "状态标签", panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor), 36f);
         var header = CreatePanel(prefix + "品质标题", panel.Transform, Color.White);
         MainGameView.ApplyWarehouseSlicedSprite(header, Art?.EquipmentDetailTitleRibbon?.Sprite);
-        header.GameObject.AddComponent<LayoutElement>().PreferredHeight = 74f;
+        var headerLayout = header.GameObject.AddComponent<LayoutElement>();
+        headerLayout.PreferredHeight = 74f;
+        headerLayout.FlexibleHeight = 0f;
         var name = CreateText(prefix + "名称", header.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.96f, 0.84f, 1f));
         AddOutline(name, Ink, new Vector2(1.5f, -1.5f));
         Stretch(name.Transform);
@@ -662,7 +664,9 @@ public sealed partial class WarehousePage
         rowLayout.ChildControlWidth = rowLayout.ChildControlHeight = true;
         rowLayout.ChildForceExpandHeight = true;
         rowLayout.ChildForceExpandWidth = false;
-        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 170f;
+        var rowElement = row.GameObject.AddComponent<LayoutElement>();
+        rowElement.PreferredHeight = 170f;
+        rowElement.FlexibleHeight = 0f;
         var iconFrame = CreatePanel(prefix + "图标框", row, Color.White);
         MainGameView.ApplyWarehouseSimpleSprite(iconFrame, Art?.EquipmentDetailIconSlot?.Sprite, preserveAspect: true);
         var iconLayout = iconFrame.GameObject.AddComponent<LayoutElement>();
@@ -684,7 +688,9 @@ public sealed partial class WarehousePage
 
         var actions = new GameObject(prefix + "操作栏", panel.Transform).Transform;
         actions.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8f;
-        actions.GameObject.AddComponent<LayoutElement>().PreferredHeight = 76f;
+        var actionsLayout = actions.GameObject.AddComponent<LayoutElement>();
+        actionsLayout.PreferredHeight = actionsLayout.MinHeight = 76f;
+        actionsLayout.FlexibleHeight = 0f;
         ConfigureEquipmentDetailActionButton(CreateButton(selected ? "装备详情主操作" : "身上装备操作", actions, "装备", Color.White, null, out var actionLabel), actionLabel);
         if (selected)
         {
@@ -727,7 +733,9 @@ public sealed partial class WarehousePage
 
     private static Text Sized(Text text, float height)
     {
-        text.GameObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        var element = text.GameObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = height;
+        element.FlexibleHeight = 0f;
         return text;
     }
 }
