@@ -239,6 +239,8 @@ public sealed class WarehouseItemModel(Func<BrindlemoorGame?> game, WarehousePic
 
         if (string.IsNullOrEmpty(slots[source]))
         {
+            // Nothing to move; the padding must not leave the layout ending in empty cells.
+            TrimTrailingWarehouseEmptySlots(slots);
             return false;
         }
 
