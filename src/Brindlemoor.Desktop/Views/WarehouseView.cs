@@ -78,7 +78,7 @@ internal sealed class WarehouseViewDriver : Behaviour
         var popups = view.Popups!;
         Mark(pages);
         ViewTargets.Report(canvas.GameObject, canvas.GameObject.World.Screen.Height);
-        Log.Info(WarehouseView.ReadyLog + ": popup=" + (popups.ActiveKey ?? "-") + ", slots=" + string.Join(',', game.State.WarehouseItemSlots.Take(4)) + ".");
+        Log.Info(WarehouseView.ReadyLog + ": popup=" + (popups.ActiveKey ?? "-") + ", slots=" + string.Join(',', game.State.WarehouseItemSlots.Take(12)) + ".");
     }
 
     private static void Mark(WarehousePage pages)
@@ -99,6 +99,7 @@ internal sealed class WarehouseViewDriver : Behaviour
         }
 
         MarkNamed(pages.Root, "仓库整理", "arrange");
+        MarkNamed(pages.Root, "关闭仓库", "close");
         if (pages.SelectedCard.ActionButton is { } action)
         {
             ViewTargets.Mark(action.Transform, "detail-action");

@@ -30,18 +30,39 @@ public sealed class WarehouseViewTests : IDisposable
 
             game.Until("popup=装备详情", g => g.Click(Targets(g)["slot0"]));
             game.Until("[Warehouse] Unequipped eq_starter_weapon.", g => g.Click(Targets(g)["detail-action"]));
-            game.Until("popup=仓库, slots=equipment|eq_starter_weapon", g => { });
-            UntilSaidTwice(game, "popup=装备详情", g => g.Click(Targets(g)["cell0"]));
+            game.Until("popup=仓库, slots=", g => { });
+            var sword = SwordCell(game);
+            UntilSaidTwice(game, "popup=装备详情", g => g.Click(Targets(g)["cell" + sword]));
             game.Until("[Warehouse] Equipped eq_starter_weapon.", g => g.Click(Targets(g)["detail-action"]));
             Assert.Equal(0, game.WaitForExit(120));
         }
 
         Assert.True(File.Exists(screenshot));
-        var save = File.ReadAllText(Path.Combine(DataDir, "brindlemoor_save.json"));
-        Assert.Contains("\"material|green_gel|0\"", save, StringComparison.Ordinal);
 
-        var again = GameWindow.Run(WarehouseView.Name, DataDir, frames: 240);
-        Assert.Contains("slots=,,,material|green_gel|0.", again.Output, StringComparison.Ordinal);
+        // Battle drops may fill the free cells meanwhile; the moved gel keeps cell 3 across the restart.
+        var again = GameWindow.Run(WarehouseView.Name, DataDir, frames: 900);
+        var ready = again.Output.Split('\n').First(l => l.Contains(WarehouseView.ReadyLog + ":", StringComparison.Ordinal));
+        var slots = ready[(ready.IndexOf("slots=", StringComparison.Ordinal) + 6)..].TrimEnd('.', '\r').Split(',');
+        Assert.Equal("material|green_gel|0", slots.ElementAtOrDefault(3));
+    }
+
+    /// <summary>The cell the unequipped sword went to, from the last layout the view reported (battle drops may take cells first).</summary>
+    private static int SwordCell(GameWindow game)
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            var line = game.Output.Split('\n').LastOrDefault(l => l.Contains(WarehouseView.ReadyLog + ": popup=仓库", StringComparison.Ordinal)) ?? string.Empty;
+            var slots = line[(line.IndexOf("slots=", StringComparison.Ordinal) + 6)..].TrimEnd('.', '\r').Split(',');
+            var index = Array.IndexOf(slots, "equipment|eq_starter_weapon");
+            if (index >= 0)
+            {
+                return index;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new Xunit.Sdk.XunitException("The sword never reached the grid. Output:\n" + game.Output);
     }
 
     /// <summary>Repeats the gesture until the line has been said a second time.</summary>
