@@ -3,6 +3,7 @@ using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Warehouse;
 
@@ -54,6 +55,8 @@ internal sealed class WarehouseViewDriver : Behaviour
                 Log.Info("[WarehouseView] Bought the first mercenary.");
             }
 
+            // The login scene starts the advert kit in play; the preview starts it itself.
+            TapAdnSdkManager.Bootstrap();
             view.ToggleCharacterDetail(PageKeys.Warehouse);
         }
 
