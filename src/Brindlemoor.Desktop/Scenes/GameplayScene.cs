@@ -7,6 +7,7 @@ using Brindlemoor.Persistence;
 using Brindlemoor.Services;
 using Brindlemoor.Services.Compliance;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.Desktop.Scenes;
 
@@ -56,6 +57,7 @@ internal static class GameplayScene
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
         view.BuildMainScreen();
+        WarehousePage.Install(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
         decorate?.Invoke(view.GameObject);

@@ -23,6 +23,7 @@ internal static class ViewCatalog
         [TavernView.Name] = (app, options) => WithProbes(app, options, () => TavernView.Build(app.World)),
         [BattleGallery.Name] = (app, options) => WithProbes(app, options, () => BattleGallery.Build(app.World, busiest: options.Benchmark)),
         [ChestsView.Name] = ChestsView.Start,
+        [WarehouseView.Name] = WarehouseView.Start,
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);
