@@ -46,6 +46,7 @@ internal static class GameplayScene
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
         view.BuildMainScreen();
+        Brindlemoor.UI.Growth.GrowthPages.Install(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
     }

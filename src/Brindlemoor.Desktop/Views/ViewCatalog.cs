@@ -23,6 +23,8 @@ internal static class ViewCatalog
         [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
         [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
+        [GrowthView.Name] = (app, _) => GrowthView.Build(app.World, formation: false),
+        [GrowthView.FormationName] = (app, _) => GrowthView.Build(app.World, formation: true),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

@@ -175,13 +175,15 @@ public sealed partial class FormationPage
         }
     }
 
-    /// <summary>The pet's portrait filling the cell above its label, drawn first and hidden until a picture is set.</summary>
+    /// <summary>
+    /// The pet's round portrait in the cell above its label, drawn first and hidden until a picture is
+    /// set; kept square and inside the cell, since our portraits fill their picture.
+    /// </summary>
     public static RawImage CreateFormationPetRosterPortrait(RectTransform button, string name)
     {
         ArgumentNullException.ThrowIfNull(button);
         var portrait = Node(name, button, typeof(RawImage));
-        SetAnchors(portrait, new Vector2(0f, 0.18f), Vector2.One, new Vector2(2f, 0f), new Vector2(-2f, -2f));
-        portrait.LocalScale = new Vector3(1.65f, 1.65f, 1f);
+        Place(portrait, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(84f, 84f));
         portrait.SetAsFirstSibling();
         var image = portrait.GetComponent<RawImage>()!;
         image.UvRect = new Rect(0f, 0f, 1f, 1f);

@@ -29,6 +29,9 @@ public sealed partial class FormationPage
     public const string CardFigureName = "编队选中角色形象";
     public const string SlotFigureName = "编队出战角色形象";
 
+    public const float ClassPortraitSize = 236f;
+    public const float PetPortraitSize = 220f;
+
     private static readonly Color White = Color.White;
 
     private readonly UiArtCatalog? _art;
@@ -240,7 +243,7 @@ public sealed partial class FormationPage
 
         Rebind(_formationUnlockButton, card.Action switch
         {
-            FormationClick.EquipPet => () => Act(Model.EquipSelectedPet()),
+            FormationClick.EquipPet => () => Act(Report("Equip pet " + Index(Model.SelectedPetIndex), Model.EquipSelectedPet())),
             FormationClick.Withdraw => () => Act(() => Model.Withdraw()),
             FormationClick.UnlockClass => () => Act(() => Model.UnlockSelectedClass()),
             _ => null,
@@ -313,7 +316,7 @@ public sealed partial class FormationPage
             var classId = slot.ClassId;
             Rebind(button, slot.Click switch
             {
-                FormationClick.Deploy => () => Act(Model.Deploy(index)),
+                FormationClick.Deploy => () => Act(Report("Deploy to slot " + Index(index), Model.Deploy(index))),
                 FormationClick.Move => () => Act(() => Model.MoveTo(index)),
                 FormationClick.SelectSlot => () => Act(() => Model.SelectSlot(index)),
                 FormationClick.SelectClass when classId is not null => () => Act(() => Model.SelectClass(classId)),
@@ -407,13 +410,14 @@ public sealed partial class FormationPage
             return null;
         }
 
-        root.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        // Unscaled, so the locked overlay over the same rectangle covers the portrait exactly.
+        root.LocalScale = Vector3.One;
         if (root.GetComponent<RectMask2D>() is null)
         {
             root.GameObject.AddComponent<RectMask2D>();
         }
 
-        var portrait = MainGameView.EnsureCharacterPortraitImage(PortraitImageName, root, new Vector2(236f, 354f), new Vector2(-21f, -373f));
+        var portrait = MainGameView.EnsureCharacterPortraitImage(PortraitImageName, root, new Vector2(ClassPortraitSize, ClassPortraitSize), new Vector2(0f, 16f));
         _formationPortraitImage = portrait;
         if (portrait is not null)
         {
@@ -424,6 +428,10 @@ public sealed partial class FormationPage
         return portrait;
     }
 
+    /// <summary>
+    /// Our portraits are round busts drawn to a square, so class and pet alike stand whole and square
+    /// on the area's bottom edge; a tall authored picture would be placed larger and lower.
+    /// </summary>
     public void ApplyFormationPortraitPresentation(bool pet)
     {
         if (_formationPortraitImage?.Transform is not { } rt)
@@ -432,10 +440,9 @@ public sealed partial class FormationPage
         }
 
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0f);
-        rt.SizeDelta = pet ? new Vector2(300f, 300f) : new Vector2(236f, 354f);
-        rt.AnchoredPosition = pet ? new Vector2(0f, -104f) : new Vector2(-21f, -373f);
-        var scale = pet ? 1.7f : 2f;
-        rt.LocalScale = new Vector3(scale, scale, 1f);
+        rt.SizeDelta = pet ? new Vector2(PetPortraitSize, PetPortraitSize) : new Vector2(ClassPortraitSize, ClassPortraitSize);
+        rt.AnchoredPosition = new Vector2(0f, 16f);
+        rt.LocalScale = Vector3.One;
     }
 
     /// <summary>
@@ -604,6 +611,12 @@ public sealed partial class FormationPage
         label.Color = new Color(1f, 0.82f, 0.43f, 1f);
         SetAnchors(button.Transform, min, max, Vector2.Zero, Vector2.Zero);
         return button;
+    }
+
+    private static bool Report(string action, bool succeeded)
+    {
+        Log.Info("[Formation] " + action + (succeeded ? ": done." : ": refused."));
+        return succeeded;
     }
 
     private void Act(bool refresh)
