@@ -49,6 +49,13 @@ internal static class GrowthView
         else
         {
             view.ToggleAttributePopup();
+
+            // The page opens on the warrior; a gallery of a game without one shows the first hired class.
+            if (game.FindMercenaryByClassId("warrior") is null && game.State.Mercenaries.FirstOrDefault(m => game.IsClassUnlocked(m.ClassId)) is { } hired)
+            {
+                view.SelectedAttributeClassId = hired.ClassId;
+                pages.Attribute?.RefreshAttributePopup();
+            }
         }
     }
 }
@@ -101,7 +108,7 @@ internal sealed class GrowthViewDriver : Behaviour
         }
 
         _announced = true;
-        if (_formation && _pages.Formation is { } formation)
+        if (_pages.Formation is { } formation)
         {
             Mark(formation.SlotButtons);
             Mark(formation.RosterButtons);
@@ -111,7 +118,7 @@ internal sealed class GrowthViewDriver : Behaviour
             }
         }
 
-        if (!_formation && _pages.Attribute is { } attribute)
+        if (_pages.Attribute is { } attribute)
         {
             Mark(attribute.ClassButtons);
             Mark(attribute.SkillButtons);

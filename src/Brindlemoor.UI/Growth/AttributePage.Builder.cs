@@ -32,6 +32,7 @@ public sealed partial class AttributePage
     public const string UpgradeButtonName = "属性技能升级";
 
     private static readonly Color StageNumberColor = new(0.58f, 0.50f, 0.39f, 1f);
+    internal static readonly Color FillColor = Color.FromHex("#F2C14E");
     private static readonly Color TrackColor = new(0.38f, 0.34f, 0.30f, 0.94f);
     private static readonly Color SeparatorColor = new(0.76f, 0.58f, 0.28f, 0.72f);
 
@@ -175,7 +176,8 @@ public sealed partial class AttributePage
             track.Color = TrackColor;
             var mask = Node("技能投入填充遮罩", cell, typeof(RectMask2D));
             MainGameView.SetWarehouseRectFromTopLeft(mask, 82f, 0f, 38f, 0f);
-            var fill = Framed(FillName, mask, bar, Gold, 0f, 0f, 38f, AttributePageModel.ProgressBarHeight);
+            // Our bar picture is a dark trough: a fill drawn with it would not show, so the fill is flat gold.
+            var fill = Framed(FillName, mask, null, FillColor, 0f, 0f, 38f, AttributePageModel.ProgressBarHeight);
             fill.RaycastTarget = false;
         }
 

@@ -283,7 +283,7 @@ public sealed partial class AttributePage
         if (_attributeSkillProgressFills.Count > 0 && _attributeSkillProgressFills[0] is { } fill && fill.Transform.Parent is { } mask)
         {
             mask.SizeDelta = new Vector2(38f, progress.Height);
-            fill.Color = White;
+            fill.Color = fill.Sprite is null ? FillColor : White;
         }
 
         for (var i = 0; i < _attributeSkillProgressMarkers.Count && i < progress.Reached.Count; i++)

@@ -245,7 +245,7 @@ public sealed partial class FormationPage
         {
             FormationClick.EquipPet => () => Act(Report("Equip pet " + Index(Model.SelectedPetIndex), Model.EquipSelectedPet())),
             FormationClick.Withdraw => () => Act(() => Model.Withdraw()),
-            FormationClick.UnlockClass => () => Act(() => Model.UnlockSelectedClass()),
+            FormationClick.UnlockClass => () => Act(() => Report("Unlock " + Model.SelectedClassId, Model.UnlockSelectedClass())),
             _ => null,
         });
         SetActive(_formationUnlockButton?.GameObject, card.ActionVisible);

@@ -397,13 +397,10 @@ public sealed class FormationPageModel
         }
     }
 
-    public void UnlockSelectedClass()
-    {
-        if (!PetSelected && !string.IsNullOrEmpty(SelectedClassId) && _game is not null && _game.FindMercenaryByClassId(SelectedClassId) is null)
-        {
-            _game.UnlockMercenaryClass(SelectedClassId);
-        }
-    }
+    /// <summary>True when the class was hired now.</summary>
+    public bool UnlockSelectedClass() =>
+        !PetSelected && !string.IsNullOrEmpty(SelectedClassId) && _game is not null && _game.FindMercenaryByClassId(SelectedClassId) is null
+        && _game.UnlockMercenaryClass(SelectedClassId);
 
     /// <summary>True when the page should refresh (on success only).</summary>
     public bool EquipSelectedPet() => PetSelected && _game?.TryEquipFormationPet(SelectedPetIndex) == true;

@@ -98,4 +98,110 @@ public sealed class GrowthPagesTests : IDisposable
         Assert.False(_f.View.IsPageOpen(PageKeys.Attribute));
         Assert.Equal("编队", _f.Find<Text>("编队标题文本").Value);
     }
+
+    [Fact]
+    public void Clicks_select_a_skill_learn_it_equip_and_unequip_it_and_refund_it_without_saving()
+    {
+        Assert.True(_f.Game.UnlockMercenaryClass("warrior"));
+        _f.View.ToggleAttributePopup();
+        var page = _pages.Attribute!;
+        var warrior = _f.Game.FindMercenaryByClassId("warrior")!;
+        var progressions = 0;
+        page.RefreshProgression = () => progressions++;
+
+        page.SkillButtons[2].OnClick.Invoke();
+        Assert.Equal("warrior_cleave", _f.View.SelectedAttributeSkillId);
+        Assert.False(_f.Find<RectTransform>("基础属性滚动区").GameObject.ActiveSelf);
+        Assert.True(_f.Find<RectTransform>("技能详情描述区").GameObject.ActiveSelf);
+        Assert.StartsWith(_f.Game.Database.Skills["warrior_cleave"].Description, page.DetailText!.Value, StringComparison.Ordinal);
+        Assert.False(page.EquipButton!.Interactable);
+
+        page.UpgradeButton!.OnClick.Invoke();
+        Assert.Equal(1, warrior.GetSkillRank("warrior_cleave"));
+        Assert.Equal("1/5", page.SkillTexts[2].Value);
+        Assert.Equal("技能点数 0", page.SkillPointText!.Value);
+        Assert.Equal(1, progressions);
+        Assert.False(page.UpgradeButton.Interactable);
+
+        var equipped = warrior.IsActiveSkillEquipped("warrior_cleave");
+        page.EquipButton.OnClick.Invoke();
+        Assert.NotEqual(equipped, warrior.IsActiveSkillEquipped("warrior_cleave"));
+        page.EquipButton.OnClick.Invoke();
+        Assert.Equal(equipped, warrior.IsActiveSkillEquipped("warrior_cleave"));
+
+        page.RefundButton!.OnClick.Invoke();
+        Assert.Equal(0, warrior.GetSkillRank("warrior_cleave"));
+        Assert.Equal(90f, page.ProgressFills[0].Transform.Parent!.SizeDelta.Y);
+
+        // Another tab brings the stats back with nothing selected.
+        page.ClassButtons[1].OnClick.Invoke();
+        Assert.Null(_f.View.SelectedAttributeSkillId);
+        Assert.True(_f.Find<RectTransform>("基础属性滚动区").GameObject.ActiveSelf);
+        Assert.StartsWith("等级：未解锁", page.SummaryText!.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_legendary_switch_shows_the_chart_and_a_learned_node_reads_1_of_1()
+    {
+        Assert.True(_f.Game.UnlockMercenaryClass("warrior"));
+        var warrior = _f.Game.FindMercenaryByClassId("warrior")!;
+        warrior.Level = 100;
+        warrior.LegendaryLevel = 1;
+        _f.View.ToggleAttributePopup();
+        var page = _pages.Attribute!;
+        Assert.True(page.LegendarySwitchDot!.ActiveSelf);
+
+        page.LegendarySwitch!.OnClick.Invoke();
+        Assert.True(_f.View.ShowLegendary);
+        Assert.True(page.LegendaryPanel!.ActiveSelf);
+        Assert.False(_f.Find<RectTransform>("技能树滚动区").GameObject.ActiveSelf);
+        Assert.False(page.LegendarySwitchDot.ActiveSelf);
+        var tree = Brindlemoor.Runtime.Legendary.LegendarySpecialization.ForClass("warrior")!;
+        Assert.Equal(tree.Nodes.Count, page.LegendaryButtons.Count);
+        Assert.StartsWith("传奇 Lv.1  可用点 1/30", page.SkillPointText!.Value, StringComparison.Ordinal);
+        Assert.Equal("传奇专精", _f.Find<Text>("属性职业标题文本").Value);
+
+        var root = tree.Nodes[0].Id;
+        page.LegendaryButtons[root].OnClick.Invoke();
+        Assert.StartsWith("被动：", page.DetailText!.Value, StringComparison.Ordinal);
+        Assert.Equal("被动", _f.Find<Text>("属性技能装备 Label").Value);
+        page.UpgradeButton!.OnClick.Invoke();
+        Assert.Equal([root], warrior.LegendaryNodes);
+        Assert.Equal("1/1", page.LegendaryLabels[root].Value);
+        Assert.False(page.UpgradeButton.Interactable);
+
+        // Closing the page turns the legendary view off again.
+        _f.View.CloseActivePopup();
+        Assert.False(_f.View.ShowLegendary);
+        Assert.Null(_f.View.LegendarySelectedNodeId);
+    }
+
+    [Fact]
+    public void Clicks_unlock_a_class_for_coins_deploy_it_and_select_a_pet()
+    {
+        _f.Game.State.Coins = 5000;
+        _f.View.OpenFormationPage();
+        var page = _pages.Formation!;
+        Assert.Equal("1号位\n空位", page.SlotTexts[0].Value);
+
+        page.RosterButtons[1].OnClick.Invoke();
+        Assert.Equal("priest", page.Model.SelectedClassId);
+        Assert.True(page.UnlockButton!.GameObject.ActiveSelf);
+        page.UnlockButton.OnClick.Invoke();
+        var priest = _f.Game.FindMercenaryByClassId("priest");
+        Assert.NotNull(priest);
+        Assert.Equal("1号位\n点击部署", page.SlotTexts[0].Value);
+
+        page.SlotButtons[0].OnClick.Invoke();
+        Assert.Equal(0, _f.Game.GetFormationSlotIndex(priest!.Id));
+        Assert.Equal("1号位\n" + priest.DisplayName, page.SlotTexts[0].Value);
+        Assert.Equal("牧师\n1号位", page.RosterTexts[1].Value);
+        Assert.False(page.SlotButtons[3].GameObject.ActiveSelf);
+
+        page.RosterButtons[10].OnClick.Invoke();
+        Assert.True(page.Model.PetSelected);
+        Assert.Equal("宠物", _f.Find<Text>("编队职业名").Value);
+        Assert.False(page.UnlockButton.GameObject.ActiveSelf);
+        Assert.False(page.RosterButtons[17].Interactable);
+    }
 }
