@@ -244,6 +244,25 @@ public sealed partial class AttributePage
         RefreshAttributePopup();
     }
 
+    /// <summary>
+    /// The page shows the change even when the save after it fails: the error still reaches the
+    /// click's dispatch, which logs it, and the one-second save tries again.
+    /// </summary>
+    private void ChangeNode(Func<bool> change, string what)
+    {
+        try
+        {
+            if (change())
+            {
+                Log.Info("[Legendary] " + what + ".");
+            }
+        }
+        finally
+        {
+            RefreshAttributePopup();
+        }
+    }
+
     /// <summary>While the legendary view shows a node of the built tree, the summary panel is the legendary page's.</summary>
     private bool LegendaryOwnsSummary() =>
         Model.Selection.ShowLegendary && string.Equals(_legendaryBuiltClass, Model.Selection.ClassId, StringComparison.Ordinal)
@@ -264,20 +283,7 @@ public sealed partial class AttributePage
         SetText(_attributeSkillDetailText, detail.Text);
         var id = node.Id;
         SetActionButton(_attributeSkillEquipButton, _attributeSkillEquipText, new AttributeActionButton("被动", false, AttributePageModel.EquipColor, AttributeSkillAction.Equip), static () => { });
-        SetActionButton(_attributeSkillRefundButton, _attributeSkillRefundText, new AttributeActionButton("退还", detail.CanRefund, AttributePageModel.RefundColor, AttributeSkillAction.Refund), () =>
-        {
-            if (Legendary.Refund(m, id))
-            {
-                RefreshAttributePopup();
-            }
-        });
-        SetActionButton(_attributeSkillUpgradeButton, _attributeSkillUpgradeText, new AttributeActionButton("升级", detail.CanLearn, AttributePageModel.UpgradeColor, AttributeSkillAction.Upgrade), () =>
-        {
-            if (Legendary.Learn(m, id))
-            {
-                Log.Info("[Legendary] Learned " + id + ".");
-                RefreshAttributePopup();
-            }
-        });
+        SetActionButton(_attributeSkillRefundButton, _attributeSkillRefundText, new AttributeActionButton("退还", detail.CanRefund, AttributePageModel.RefundColor, AttributeSkillAction.Refund), () => ChangeNode(() => Legendary.Refund(m, id), "Refunded " + id));
+        SetActionButton(_attributeSkillUpgradeButton, _attributeSkillUpgradeText, new AttributeActionButton("升级", detail.CanLearn, AttributePageModel.UpgradeColor, AttributeSkillAction.Upgrade), () => ChangeNode(() => Legendary.Learn(m, id), "Learned " + id));
     }
 }

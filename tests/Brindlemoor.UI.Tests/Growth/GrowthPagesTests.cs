@@ -1,4 +1,5 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
@@ -203,5 +204,36 @@ public sealed class GrowthPagesTests : IDisposable
         Assert.Equal("宠物", _f.Find<Text>("编队职业名").Value);
         Assert.False(page.UnlockButton.GameObject.ActiveSelf);
         Assert.False(page.RosterButtons[17].Interactable);
+    }
+
+    [Fact]
+    public void A_learned_node_whose_save_fails_still_shows_learned_and_the_click_does_not_throw()
+    {
+        var game = BrindlemoorGame.CreateNew(StarterContent.Database, new BrindlemoorGameOptions { SaveStore = new FailingSaveStore() });
+        Assert.True(game.UnlockMercenaryClass("warrior"));
+        var warrior = game.FindMercenaryByClassId("warrior")!;
+        warrior.Level = 100;
+        warrior.LegendaryLevel = 1;
+        var selection = new AttributeSelection { ShowLegendary = true };
+        var page = new AttributePage(game, null, selection);
+        page.BindAttributeReferences(_f.Canvas!);
+        page.Root!.SetActive(true);
+        page.RefreshAttributePopup();
+        var root = Brindlemoor.Runtime.Legendary.LegendarySpecialization.ForClass("warrior")!.Nodes[0].Id;
+        page.LegendaryButtons[root].OnClick.Invoke();
+
+        page.UpgradeButton!.OnClick.Invoke();
+
+        Assert.Equal([root], warrior.LegendaryNodes);
+        Assert.Equal("1/1", page.LegendaryLabels[root].Value);
+    }
+
+    private sealed class FailingSaveStore : IGameSaveStore
+    {
+        public bool HasSave() => false;
+
+        public bool TryLoad(Brindlemoor.Runtime.GameState state) => false;
+
+        public void Save(Brindlemoor.Runtime.GameState state) => throw new IOException("disk full");
     }
 }
