@@ -58,6 +58,7 @@ internal static class GameplayScene
         view.BypassStartGate = bypassGate;
         view.BuildMainScreen();
         WarehousePage.Install(view);
+        Brindlemoor.UI.Growth.GrowthPages.Install(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
         decorate?.Invoke(view.GameObject);

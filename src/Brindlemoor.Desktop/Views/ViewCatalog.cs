@@ -24,6 +24,8 @@ internal static class ViewCatalog
         [BattleGallery.Name] = (app, options) => WithProbes(app, options, () => BattleGallery.Build(app.World, busiest: options.Benchmark)),
         [ChestsView.Name] = ChestsView.Start,
         [WarehouseView.Name] = WarehouseView.Start,
+        [GrowthView.Name] = (app, _) => GrowthView.Build(app.World, formation: false),
+        [GrowthView.FormationName] = (app, _) => GrowthView.Build(app.World, formation: true),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

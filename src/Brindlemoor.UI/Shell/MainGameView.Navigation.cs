@@ -62,7 +62,11 @@ public sealed partial class MainGameView
         set => _selectedTalentNodeId = value ?? string.Empty;
     }
 
-    public string SelectedAttributeClassId => _selectedAttributeClassId;
+    public string SelectedAttributeClassId
+    {
+        get => _selectedAttributeClassId;
+        set => _selectedAttributeClassId = value ?? string.Empty;
+    }
 
     public string? SelectedAttributeSkillId
     {
@@ -74,6 +78,12 @@ public sealed partial class MainGameView
     {
         get => _showLegendary;
         set => _showLegendary = value;
+    }
+
+    public string? LegendarySelectedNodeId
+    {
+        get => _legendarySelected;
+        set => _legendarySelected = value;
     }
 
     public int SelectedWarehouseTab

@@ -14,9 +14,6 @@ public sealed partial class MainGameView
     public static readonly Color SettingsMutedInkColor = new(0.42f, 0.31f, 0.22f, 1f);
     public static readonly Color SettingsGoldColor = new(0.86f, 0.56f, 0.18f, 1f);
 
-    /// <summary>Raised while the view binds its scene, before the attached pages are registered.</summary>
-    public event Action<SceneObjectLookup>? PageFamiliesBinding;
-
     /// <summary>The warehouse pages, once their family bound.</summary>
     public WarehousePage? WarehousePages { get; set; }
 
@@ -39,8 +36,6 @@ public sealed partial class MainGameView
 
     public void OpenTravelingMerchantEquipmentMaterialDetail(string? configId, EquipmentRarity quality) =>
         WarehousePages?.OpenTravelingMerchantEquipmentMaterialDetail(configId, quality);
-
-    private void RaisePageFamiliesBinding(SceneObjectLookup lookup) => PageFamiliesBinding?.Invoke(lookup);
 
     /// <summary>
     /// A 0..1 slider: a framed track across the middle, a gold fill and a framed handle that is the

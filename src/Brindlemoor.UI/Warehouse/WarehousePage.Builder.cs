@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Input;
 using static Brindlemoor.UI.ViewParts;
@@ -58,7 +59,7 @@ public sealed partial class WarehousePage
         SetRectFromTopLeft(gridArea, 24f, 715f, 942f, 678f);
         BuildWarehouseItemGrid(gridArea, "背包");
         BuildWarehouseTabs(panel.Transform);
-        BuildWarehouseFormationTabs(panel.Transform, "仓库页面标签");
+        FormationPage.BuildWarehouseFormationTabs(panel.Transform, "仓库页面标签", warehouseActive: true, Art);
 
         tab.Transform.SetAsLastSibling();
         close.Transform.SetAsLastSibling();
@@ -127,38 +128,6 @@ public sealed partial class WarehousePage
         plate.Transform.SetAsFirstSibling();
         sort.TargetGraphic = plate;
         MainGameView.ConfigureWarehouseButtonLabel(sortLabel, 32);
-    }
-
-    /// <summary>The warehouse / formation switch row; until the formation page lands the row is built here the same way.</summary>
-    public void BuildWarehouseFormationTabs(RectTransform parent, string namePrefix)
-    {
-        var row = new GameObject(namePrefix + "栏", parent).Transform;
-        SetRectFromTopLeft(row, 136f, 1518f, 738f, 90f);
-        var warehouse = CreateButton(namePrefix + "_仓库", row, "仓库", Color.White, null, out var warehouseLabel);
-        SetRectFromTopLeft(warehouse.Transform, 0f, 0f, 365f, 90f);
-        var formation = CreateButton(namePrefix + "_编队", row, "编队", Color.White, null, out var formationLabel);
-        SetRectFromTopLeft(formation.Transform, 373f, 0f, 365f, 90f);
-        foreach (var (button, label, selected) in new[] { (warehouse, warehouseLabel, true), (formation, formationLabel, false) })
-        {
-            MainGameView.ApplyWarehouseSlicedSprite(button.Image, (selected ? Art?.WarehouseTabActive : Art?.WarehouseTabInactive)?.Sprite);
-            MainGameView.ConfigureWarehouseButtonLabel(label, 32);
-            var overlay = CreateWarehouseTabSelectionOverlay(button);
-            overlay.GameObject.SetActive(selected);
-        }
-    }
-
-    public static Image CreateWarehouseTabSelectionOverlay(Button button)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        var overlay = CreatePanel(button.GameObject.Name + "_选中底色", button.Transform, new Color(0.1f, 0.3f, 0.16f, 0.82f));
-        SetAnchors(overlay.Transform, Vector2.Zero, Vector2.One, new Vector2(12f, 10f), new Vector2(-12f, -10f));
-        overlay.Transform.SetAsFirstSibling();
-        if (button.Image is { } image)
-        {
-            image.Transform.SetAsFirstSibling();
-        }
-
-        return overlay;
     }
 
     /// <summary>The upper half: six slots left, the selector, card and formation in the middle, four slots and two skills right.</summary>

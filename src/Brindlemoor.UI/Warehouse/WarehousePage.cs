@@ -98,7 +98,7 @@ public sealed partial class WarehousePage
         }
 
         view.WarehousePages = page;
-        view.PageFamiliesBinding += page.BindWarehouseReferences;
+        view.SceneBinding += page.BindWarehouseReferences;
         return page;
     }
 

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.Growth.GrowthParts;
+using static Brindlemoor.UI.ViewParts;
+
+namespace Brindlemoor.UI.Growth;
+
+/// <summary>The formation page's hierarchy, built at start-up and then bound by name; the battle slots are made at binding.</summary>
+public sealed partial class FormationPage
+{
+    public const string RootName = "编队弹窗";
+    public const string CloseButtonName = "关闭编队";
+    public const string SlotRowName = "编队部署位";
+    public const string RoleCellPrefix = "编队角色_";
+    public const string SkinCellPrefix = "编队皮肤_";
+    public const string PetCellPrefix = "编队宠物_";
+    public const string PetPortraitPrefix = "编队宠物形象_";
+    public const string SkillCellPrefix = "职业技能_";
+    public const string UnlockButtonName = "编队角色解锁按钮";
+    public const string FormationTabPrefix = "编队页面标签";
+    public const string WarehouseTabPrefix = "仓库页面标签";
+    public const string TabSelectionName = "页面标签选中底框";
+
+    private static readonly Color CardNameColor = new(1f, 0.92f, 0.70f, 1f);
+    private static readonly Color RowLabelColor = new(1f, 0.90f, 0.66f, 1f);
+
+    /// <summary>Builds the formation page under <paramref name="parent"/>, hidden; the tab buttons' clicks are bound by the screen.</summary>
+    public static GameObject BuildFormationPopup(RectTransform parent, UiArtCatalog? art, Action? closeTop)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var panel = Window(RootName, "编队面板", "编队标题签", "编队标题文本", string.Empty, parent, art, out var root, out var tab);
+        var close = CloseButton(CloseButtonName, panel, art, closeTop);
+        BuildFormationDeploymentArea(panel, art);
+        BuildFormationSelectedArea(panel, art);
+        BuildFormationRoster(panel, art);
+        BuildWarehouseFormationTabs(panel, FormationTabPrefix, warehouseActive: false, art);
+        tab.SetAsLastSibling();
+        close.Transform.SetAsLastSibling();
+        root.SetActive(false);
+        return root;
+    }
+
+    public static void BuildFormationDeploymentArea(RectTransform panel, UiArtCatalog? art)
+    {
+        SectionTitle("编队出战标题", panel, art, "当前出战", 314f, 72f, 74f, 31);
+        var slots = Node(SlotRowName, panel, typeof(Image));
+        slots.GetComponent<Image>()!.Color = Color.Clear;
+        slots.GetComponent<Image>()!.RaycastTarget = false;
+        MainGameView.SetWarehouseRectFromTopLeft(slots, 56f, 152f, 892f, 278f);
+    }
+
+    public static void BuildFormationSelectedArea(RectTransform panel, UiArtCatalog? art)
+    {
+        var card = Framed("编队角色信息卡", panel, art?.WarehouseCharacterCard?.Sprite, Parchment, 48f, 462f, 392f, 474f).Transform;
+        var plate = Framed("编队职业名底框", card, art?.WarehouseTabInactive?.Sprite, Wood, 28f, 18f, 336f, 60f);
+        var heading = CreateText("编队职业名", plate.Transform, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        MainGameView.ConfigureWarehouseButtonLabel(heading, 27);
+        heading.Color = TitleColor;
+        Stretch(heading.Transform);
+
+        var visual = Node("编队角色形象根", card, typeof(RectMask2D));
+        MainGameView.SetWarehouseRectFromTopLeft(visual, 11f, 86f, 308f, 272f);
+        var overlay = Framed("编队角色未解锁遮罩", card, null, new Color(0.12f, 0.12f, 0.12f, 0.58f), 11f, 86f, 308f, 272f);
+        overlay.RaycastTarget = false;
+        overlay.GameObject.SetActive(false);
+
+        var chibi = CreateText("编队角色Q版文本", card, 27, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
+        MainGameView.ConfigureWarehouseSlotLabel(chibi, 27);
+        chibi.Color = CardNameColor;
+        MainGameView.SetWarehouseRectFromTopLeft(chibi.Transform, 28f, 346f, 336f, 58f);
+        var status = CreateText("编队角色立绘文本", card, 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
+        MainGameView.ConfigureWarehouseSlotLabel(status, 18);
+        status.Color = new Color(0.84f, 0.72f, 0.52f, 1f);
+        MainGameView.SetWarehouseRectFromTopLeft(status.Transform, 32f, 402f, 328f, 48f);
+
+        var unlock = PictureButton(UnlockButtonName, card, "解锁", art?.WarehouseSelectorButton?.Sprite, Gold, 27, out var unlockLabel);
+        MainGameView.SetWarehouseRectFromTopLeft(unlock.Transform, 56f, 390f, 280f, 66f);
+        SetAnchors(unlockLabel.Transform, Vector2.Zero, Vector2.One, new Vector2(110f, 0f), new Vector2(-34f, 0f));
+        var coin = CreatePanel("编队角色解锁金币图标", unlock.Transform, Color.White);
+        SetAnchors(coin.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(-68f, -20f), new Vector2(-28f, 20f));
+        Paint(coin, CoinSprite(art), new Color(1f, 0.76f, 0.24f, 1f), sliced: false);
+        unlock.GameObject.SetActive(false);
+
+        var info = Framed("编队战斗信息", panel, art?.WarehouseWindowFrame?.Sprite, DarkWood, 460f, 462f, 496f, 474f);
+        info.PixelsPerUnitMultiplier = 1.45f;
+        var title = CreateText("编队技能标题", info.Transform, 28, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
+        MainGameView.ConfigureWarehouseSlotLabel(title, 28);
+        title.Color = CardNameColor;
+        title.Value = "战斗技能";
+        MainGameView.SetWarehouseRectFromTopLeft(title.Transform, 34f, 24f, 428f, 42f);
+        var skillArea = Node("编队主动技能区域", info.Transform);
+        MainGameView.SetWarehouseRectFromTopLeft(skillArea, 42f, 72f, 412f, 262f);
+        var grid = Node("职业技能格子", skillArea, typeof(GridLayoutGroup));
+        Stretch(grid);
+        var layout = grid.GetComponent<GridLayoutGroup>()!;
+        layout.Padding = new RectOffset(4, 4, 2, 2);
+        layout.Spacing = new Vector2(10f, 8f);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        layout.CellSize = new Vector2(122f, 122f);
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        for (var i = 0; i < FormationPageModel.MaxVisibleSkillButtons; i++)
+        {
+            var cell = SkillNodeButton(SkillCellPrefix + i.ToString(CultureInfo.InvariantCulture), grid, 15, new Vector2(6f, 6f), new Vector2(-6f, 46f), out _);
+            Paint((Image)cell.TargetGraphic!, Socket(art), Wood, sliced: false);
+        }
+
+        var description = Framed("编队角色描述", info.Transform, art?.MenuInfoPanel?.Sprite, Parchment, 34f, 340f, 428f, 108f);
+        var text = CreateText("编队角色描述文本", description.Transform, 21, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentText);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 16;
+        text.ResizeTextMaxSize = 21;
+        text.Value = string.Empty;
+        SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(24f, 12f), new Vector2(-24f, -12f));
+    }
+
+    public static void BuildFormationRoster(RectTransform panel, UiArtCatalog? art)
+    {
+        SectionTitle("编队伙伴标题", panel, art, "伙伴名册", 314f, 955f, 74f, 31);
+        var area = Node("编队下方选择区", panel);
+        MainGameView.SetWarehouseRectFromTopLeft(area, 46f, 1034f, 912f, 394f);
+        RowLabel("编队角色标题", area, "佣兵", 0f, 112f);
+        for (var i = 0; i < FormationPageModel.RoleCellCount; i++)
+        {
+            RosterButton(RoleCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, 88f + (102.5f * i), 0f, 96f, 112f);
+        }
+
+        RowLabel("编队皮肤标题", area, "外观", 132f, 96f);
+        for (var i = 0; i < 2; i++)
+        {
+            RosterButton(SkinCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, 88f + (118f * i), 132f, 110f, 96f);
+        }
+
+        RowLabel("编队宠物标题", area, "宠物", 244f, 132f);
+        for (var i = 0; i < FormationPageModel.PetCellCount; i++)
+        {
+            var index = i.ToString(CultureInfo.InvariantCulture);
+            var pet = RosterButton(PetCellPrefix + index, area, art, 88f + (102.5f * i), 244f, 96f, 132f);
+            var label = pet.Transform.Find(pet.GameObject.Name + UiFactory.LabelSuffix)!.GetComponent<Text>()!;
+            MainGameView.ConfigureWarehouseSlotLabel(label, 15);
+            SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(3f, 2f), new Vector2(-3f, 42f));
+            CreateFormationPetRosterPortrait(pet.Transform, PetPortraitPrefix + index);
+        }
+    }
+
+    /// <summary>
+    /// The pair of page tabs under the window that switches between the warehouse and the formation;
+    /// the selected one shows its backdrop. Returns the warehouse tab and the formation tab.
+    /// </summary>
+    public static (Button Warehouse, Button Formation) BuildWarehouseFormationTabs(RectTransform parent, string prefix, bool warehouseActive, UiArtCatalog? art)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var row = new UiFactory(null).CreateRow(prefix + "栏", parent, 8f).Transform;
+        MainGameView.SetWarehouseRectFromTopLeft(row, 136f, 1518f, 738f, 90f);
+        var warehouse = Tab(prefix + "_仓库", "仓库", warehouseActive);
+        var formation = Tab(prefix + "_编队", "编队", !warehouseActive);
+        return (warehouse, formation);
+
+        Button Tab(string name, string label, bool selected)
+        {
+            var button = PictureButton(name, row, label, art?.WarehouseTabInactive?.Sprite, Wood, 30, out var text);
+            button.Transition = SelectionTransition.None;
+            button.GameObject.GetComponent<LayoutElement>()!.FlexibleWidth = 1f;
+            var backdrop = CreatePanel(TabSelectionName, button.Transform, Color.White);
+            Stretch(backdrop.Transform);
+            Paint(backdrop, art?.WarehouseTabActive?.Sprite, Gold);
+            backdrop.Transform.SetAsFirstSibling();
+            backdrop.GameObject.SetActive(selected);
+            text.Transform.SetAsLastSibling();
+            return button;
+        }
+    }
+
+    /// <summary>
+    /// The pet's round portrait in the cell above its label, drawn first and hidden until a picture is
+    /// set; kept square and inside the cell, since our portraits fill their picture.
+    /// </summary>
+    public static RawImage CreateFormationPetRosterPortrait(RectTransform button, string name)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var portrait = Node(name, button, typeof(RawImage));
+        Place(portrait, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(84f, 84f));
+        portrait.SetAsFirstSibling();
+        var image = portrait.GetComponent<RawImage>()!;
+        image.UvRect = new Rect(0f, 0f, 1f, 1f);
+        image.RaycastTarget = false;
+        portrait.GameObject.SetActive(false);
+        return image;
+    }
+
+    private static void RowLabel(string name, RectTransform area, string title, float y, float height)
+    {
+        var text = CreateText(name, area, 25, FontStyle.Bold, TextAnchor.MiddleCenter, RowLabelColor);
+        MainGameView.ConfigureWarehouseSlotLabel(text, 25);
+        text.Color = RowLabelColor;
+        text.Value = title;
+        MainGameView.SetWarehouseRectFromTopLeft(text.Transform, 0f, y, 82f, height);
+    }
+
+    private static Button RosterButton(string name, RectTransform area, UiArtCatalog? art, float x, float y, float width, float height)
+    {
+        var button = PictureButton(name, area, string.Empty, art?.WarehouseSquareSlot?.Sprite, Parchment, 18, out var label);
+        button.Transition = SelectionTransition.None;
+        MainGameView.ConfigureWarehouseSlotLabel(label, height > 115f ? 17 : 18);
+        MainGameView.SetWarehouseRectFromTopLeft(button.Transform, x, y, width, height);
+        return button;
+    }
+}

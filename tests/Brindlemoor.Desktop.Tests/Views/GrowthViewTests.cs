@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Desktop.Views;
+
+namespace Brindlemoor.Desktop.Tests.Views;
+
+/// <summary>
+/// <c>--view formation</c> and <c>--view growth</c> played with real clicks: hire the priest for coins,
+/// deploy it, open the attribute page from the menu bar and learn its first skill; the one-second save
+/// keeps both, and both pages are drawn again from that save for their pictures.
+/// </summary>
+[Collection("Window")]
+public sealed class GrowthViewTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-growth-").FullName;
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    private string SavePath => Path.Combine(DataDir, "brindlemoor_save.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Real_clicks_deploy_a_hired_mercenary_and_learn_a_skill_that_the_save_keeps()
+    {
+        // A first run makes the save; the priest's price is put in the purse.
+        var first = GameWindow.Run(GrowthView.FormationName, DataDir, 30);
+        Assert.True(first.ExitCode == 0, first.Output);
+        var save = JsonNode.Parse(File.ReadAllText(SavePath))!;
+        save["Coins"] = 5000;
+        File.WriteAllText(SavePath, save.ToJsonString());
+
+        using (var game = GameWindow.Open(GrowthView.FormationName, DataDir, input: true, args: ["--frames", "20000"]))
+        {
+            game.WaitForLine(GrowthView.ReadyLog + " formation.");
+            game.Focus();
+            game.Until("[Formation] Unlock priest: done.", g =>
+            {
+                Press(g, "编队角色_1");
+                Press(g, "编队角色解锁按钮");
+            });
+            game.Until("[Formation] Deploy to slot 0: done.", g => Press(g, "编队部署位_0"));
+
+            // The entry's label, below the formation page's tab row: the first press closes that page
+            // (a tap outside it), the next opens the attribute page, whose tabs are then reported.
+            for (var i = 0; i < 4 && !GameWindow.ParseTargets(game.Output).ContainsKey("属性角色_1"); i++)
+            {
+                Press(game, "属性入口", lowerPart: true);
+                WaitUntil(() => GameWindow.ParseTargets(game.Output).ContainsKey("属性角色_1"), TimeSpan.FromSeconds(3));
+            }
+
+            game.Until("[Attribute] Upgrade priest_gentle_prayer done.", g =>
+            {
+                Press(g, "属性角色_1");
+                Press(g, "被动节点_0_0");
+                Press(g, "属性技能升级");
+            });
+            WaitForSave("priest_gentle_prayer");
+        }
+
+        var saved = JsonNode.Parse(File.ReadAllText(SavePath))!.ToJsonString();
+        Assert.Contains("\"Coins\":4400", saved, StringComparison.Ordinal);
+
+        var formation = Path.Combine(_dir, "formation.png");
+        var attribute = Path.Combine(_dir, "attribute.png");
+        Assert.True(GameWindow.Run(GrowthView.FormationName, DataDir, 60, formation).ExitCode == 0);
+        Assert.True(GameWindow.Run(GrowthView.Name, DataDir, 60, attribute).ExitCode == 0);
+        var pictures = Path.Combine(Path.GetTempPath(), "brindlemoor-growth-pictures");
+        Directory.CreateDirectory(pictures);
+        File.Copy(formation, Path.Combine(pictures, "formation.png"), overwrite: true);
+        File.Copy(attribute, Path.Combine(pictures, "attribute.png"), overwrite: true);
+    }
+
+    /// <summary>
+    /// Clicks where the game last said the object is, then lets a few frames pass: the game sees a
+    /// release where the pointer is when it polls, so the next move must wait for it.
+    /// </summary>
+    private static void Press(GameWindow game, string target, bool lowerPart = false)
+    {
+        Assert.True(GameWindow.ParseTargets(game.Output).TryGetValue(target, out var rect), "No target " + target + " yet. Output:\n" + game.Output);
+        game.Click(lowerPart ? rect.Part(0, 0.8, 1, 1) : rect);
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Waits for the one-second save to hold the change.</summary>
+    private void WaitForSave(string text) =>
+        Assert.True(WaitUntil(() => File.Exists(SavePath) && TryRead(SavePath).Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(15)), "The save never held " + text + ".");
+
+    private static bool WaitUntil(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return false;
+    }
+
+    private static string TryRead(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (IOException)
+        {
+            return string.Empty;
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tests.Shell;
+
+namespace Brindlemoor.UI.Tests.Growth;
+
+/// <summary>The growth pages built on the main screen, bound while the screen binds, counted by the start gate.</summary>
+public sealed class GrowthPagesTests : IDisposable
+{
+    private readonly MainGameViewFixture _f = new();
+    private readonly GrowthPages _pages;
+
+    public GrowthPagesTests()
+    {
+        _pages = GrowthPages.Install(_f.View);
+        _f.Initialize();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_built_pages_pass_their_readiness_counts()
+    {
+        var attribute = _pages.Attribute!;
+        var formation = _pages.Formation!;
+
+        Assert.True(attribute.HasRequiredReferences);
+        Assert.Equal(4, attribute.ClassButtons.Count);
+        Assert.Equal(4, attribute.ClassRedDots.Count(static d => d is not null));
+        Assert.Equal(27, attribute.SkillButtons.Count);
+        Assert.Equal(27, attribute.SkillNodeImages.Count(static i => i is not null));
+        Assert.Single(attribute.ProgressFills);
+        Assert.Equal(9, attribute.ProgressMarkers.Count);
+        Assert.Equal(9, attribute.ProgressLabels.Count);
+
+        Assert.True(formation.HasRequiredReferences);
+        Assert.Equal(4, formation.SlotButtons.Count);
+        Assert.Equal(18, formation.RosterButtons.Count);
+        Assert.Equal(8, formation.PetRosterPortraits.Count(static p => p is not null));
+        Assert.Equal(6, formation.SkillButtons.Count);
+        Assert.Contains(" FormationSlots=4 ", _f.View.BuildStartGateLine(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Stage_rows_are_named_after_their_tier_and_hold_a_cell_two_passives_a_separator_and_an_active()
+    {
+        var content = _f.Find<RectTransform>("技能树内容");
+        Assert.Equal(
+            ["技能阶段_1", "技能阶段_10", "技能阶段_20", "技能阶段_30", "技能阶段_40", "技能阶段_50", "技能阶段_60", "技能阶段_70", "技能阶段_80"],
+            Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Name));
+        var row = _f.Find<RectTransform>("技能阶段_30");
+        Assert.Equal(["技能投入刻度_3", "被动节点_3_0", "被动节点_3_1", "主动分隔线_3", "主动节点_3"], Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).Name));
+        Assert.Equal("30", _f.Find<Text>("技能投入数值_3").Value);
+        Assert.Equal(1700f, _f.Find<RectTransform>("技能投入填充").SizeDelta.Y);
+    }
+
+    [Fact]
+    public void A_scene_with_rows_of_a_longer_tree_gets_them_hidden_at_binding()
+    {
+        var extra = new GameObject("技能阶段_90", _f.Find<RectTransform>("技能树内容"));
+        var page = new AttributePage(_f.Game, null, new AttributeSelection());
+
+        page.BindAttributeReferences(_f.Canvas!);
+
+        Assert.False(extra.ActiveSelf);
+        Assert.True(page.HasRequiredReferences);
+    }
+
+    [Fact]
+    public void A_missing_node_shortens_the_lists_and_fails_the_page_check()
+    {
+        GameObject.DestroyImmediate(_f.Find<Button>("主动节点_4").GameObject);
+        var page = new AttributePage(_f.Game, null, new AttributeSelection());
+
+        page.BindAttributeReferences(_f.Canvas!);
+
+        Assert.Equal(26, page.SkillButtons.Count);
+        Assert.False(page.HasRequiredReferences);
+    }
+
+    [Fact]
+    public void The_pages_open_through_the_screen_and_the_attribute_page_always_opens_on_the_warrior()
+    {
+        _f.View.SelectedAttributeClassId = "mage";
+        _f.View.ShowLegendary = true;
+
+        _f.View.ToggleAttributePopup();
+
+        Assert.True(_f.View.IsPageOpen(PageKeys.Attribute));
+        Assert.Equal("warrior", _f.View.SelectedAttributeClassId);
+        Assert.False(_f.View.ShowLegendary);
+        Assert.Contains("查看中", _pages.Attribute!.ClassTexts[0].Value, StringComparison.Ordinal);
+
+        _f.View.OpenFormationPage();
+        Assert.True(_f.View.IsPageOpen(PageKeys.Formation));
+        Assert.False(_f.View.IsPageOpen(PageKeys.Attribute));
+        Assert.Equal("编队", _f.Find<Text>("编队标题文本").Value);
+    }
+
+    [Fact]
+    public void Clicks_select_a_skill_learn_it_equip_and_unequip_it_and_refund_it_without_saving()
+    {
+        Assert.True(_f.Game.UnlockMercenaryClass("warrior"));
+        _f.View.ToggleAttributePopup();
+        var page = _pages.Attribute!;
+        var warrior = _f.Game.FindMercenaryByClassId("warrior")!;
+        var progressions = 0;
+        page.RefreshProgression = () => progressions++;
+
+        page.SkillButtons[2].OnClick.Invoke();
+        Assert.Equal("warrior_cleave", _f.View.SelectedAttributeSkillId);
+        Assert.False(_f.Find<RectTransform>("基础属性滚动区").GameObject.ActiveSelf);
+        Assert.True(_f.Find<RectTransform>("技能详情描述区").GameObject.ActiveSelf);
+        Assert.StartsWith(_f.Game.Database.Skills["warrior_cleave"].Description, page.DetailText!.Value, StringComparison.Ordinal);
+        Assert.False(page.EquipButton!.Interactable);
+
+        page.UpgradeButton!.OnClick.Invoke();
+        Assert.Equal(1, warrior.GetSkillRank("warrior_cleave"));
+        Assert.Equal("1/5", page.SkillTexts[2].Value);
+        Assert.Equal("技能点数 0", page.SkillPointText!.Value);
+        Assert.Equal(1, progressions);
+        Assert.False(page.UpgradeButton.Interactable);
+
+        var equipped = warrior.IsActiveSkillEquipped("warrior_cleave");
+        page.EquipButton.OnClick.Invoke();
+        Assert.NotEqual(equipped, warrior.IsActiveSkillEquipped("warrior_cleave"));
+        page.EquipButton.OnClick.Invoke();
+        Assert.Equal(equipped, warrior.IsActiveSkillEquipped("warrior_cleave"));
+
+        page.RefundButton!.OnClick.Invoke();
+        Assert.Equal(0, warrior.GetSkillRank("warrior_cleave"));
+        Assert.Equal(90f, page.ProgressFills[0].Transform.Parent!.SizeDelta.Y);
+
+        // Another tab brings the stats back with nothing selected.
+        page.ClassButtons[1].OnClick.Invoke();
+        Assert.Null(_f.View.SelectedAttributeSkillId);
+        Assert.True(_f.Find<RectTransform>("基础属性滚动区").GameObject.ActiveSelf);
+        Assert.StartsWith("等级：未解锁", page.SummaryText!.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_legendary_switch_shows_the_chart_and_a_learned_node_reads_1_of_1()
+    {
+        Assert.True(_f.Game.UnlockMercenaryClass("warrior"));
+        var warrior = _f.Game.FindMercenaryByClassId("warrior")!;
+        warrior.Level = 100;
+        warrior.LegendaryLevel = 1;
+        _f.View.ToggleAttributePopup();
+        var page = _pages.Attribute!;
+        Assert.True(page.LegendarySwitchDot!.ActiveSelf);
+
+        page.LegendarySwitch!.OnClick.Invoke();
+        Assert.True(_f.View.ShowLegendary);
+        Assert.True(page.LegendaryPanel!.ActiveSelf);
+        Assert.False(_f.Find<RectTransform>("技能树滚动区").GameObject.ActiveSelf);
+        Assert.False(page.LegendarySwitchDot.ActiveSelf);
+        var tree = Brindlemoor.Runtime.Legendary.LegendarySpecialization.ForClass("warrior")!;
+        Assert.Equal(tree.Nodes.Count, page.LegendaryButtons.Count);
+        Assert.StartsWith("传奇 Lv.1  可用点 1/30", page.SkillPointText!.Value, StringComparison.Ordinal);
+        Assert.Equal("传奇专精", _f.Find<Text>("属性职业标题文本").Value);
+
+        var root = tree.Nodes[0].Id;
+        page.LegendaryButtons[root].OnClick.Invoke();
+        Assert.StartsWith("被动：", page.DetailText!.Value, StringComparison.Ordinal);
+        Assert.Equal("被动", _f.Find<Text>("属性技能装备 Label").Value);
+        page.UpgradeButton!.OnClick.Invoke();
+        Assert.Equal([root], warrior.LegendaryNodes);
+        Assert.Equal("1/1", page.LegendaryLabels[root].Value);
+        Assert.False(page.UpgradeButton.Interactable);
+
+        // Closing the page turns the legendary view off again.
+        _f.View.CloseActivePopup();
+        Assert.False(_f.View.ShowLegendary);
+        Assert.Null(_f.View.LegendarySelectedNodeId);
+    }
+
+    [Fact]
+    public void Clicks_unlock_a_class_for_coins_deploy_it_and_select_a_pet()
+    {
+        _f.Game.State.Coins = 5000;
+        _f.View.OpenFormationPage();
+        var page = _pages.Formation!;
+        Assert.Equal("1号位\n空位", page.SlotTexts[0].Value);
+
+        page.RosterButtons[1].OnClick.Invoke();
+        Assert.Equal("priest", page.Model.SelectedClassId);
+        Assert.True(page.UnlockButton!.GameObject.ActiveSelf);
+        page.UnlockButton.OnClick.Invoke();
+        var priest = _f.Game.FindMercenaryByClassId("priest");
+        Assert.NotNull(priest);
+        Assert.Equal("1号位\n点击部署", page.SlotTexts[0].Value);
+
+        page.SlotButtons[0].OnClick.Invoke();
+        Assert.Equal(0, _f.Game.GetFormationSlotIndex(priest!.Id));
+        Assert.Equal("1号位\n" + priest.DisplayName, page.SlotTexts[0].Value);
+        Assert.Equal("牧师\n1号位", page.RosterTexts[1].Value);
+        Assert.False(page.SlotButtons[3].GameObject.ActiveSelf);
+
+        page.RosterButtons[10].OnClick.Invoke();
+        Assert.True(page.Model.PetSelected);
+        Assert.Equal("宠物", _f.Find<Text>("编队职业名").Value);
+        Assert.False(page.UnlockButton.GameObject.ActiveSelf);
+        Assert.False(page.RosterButtons[17].Interactable);
+    }
+
+    [Fact]
+    public void A_learned_node_whose_save_fails_still_shows_learned_and_the_click_does_not_throw()
+    {
+        var game = BrindlemoorGame.CreateNew(StarterContent.Database, new BrindlemoorGameOptions { SaveStore = new FailingSaveStore() });
+        Assert.True(game.UnlockMercenaryClass("warrior"));
+        var warrior = game.FindMercenaryByClassId("warrior")!;
+        warrior.Level = 100;
+        warrior.LegendaryLevel = 1;
+        var selection = new AttributeSelection { ShowLegendary = true };
+        var page = new AttributePage(game, null, selection);
+        page.BindAttributeReferences(_f.Canvas!);
+        page.Root!.SetActive(true);
+        page.RefreshAttributePopup();
+        var root = Brindlemoor.Runtime.Legendary.LegendarySpecialization.ForClass("warrior")!.Nodes[0].Id;
+        page.LegendaryButtons[root].OnClick.Invoke();
+
+        page.UpgradeButton!.OnClick.Invoke();
+
+        Assert.Equal([root], warrior.LegendaryNodes);
+        Assert.Equal("1/1", page.LegendaryLabels[root].Value);
+    }
+
+    private sealed class FailingSaveStore : IGameSaveStore
+    {
+        public bool HasSave() => false;
+
+        public bool TryLoad(Brindlemoor.Runtime.GameState state) => false;
+
+        public void Save(Brindlemoor.Runtime.GameState state) => throw new IOException("disk full");
+    }
+}
