@@ -6,6 +6,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Services;
 using Brindlemoor.Services.Compliance;
+using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Scenes;
@@ -53,6 +54,7 @@ internal static class GameplayScene
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
         view.BuildMainScreen();
+        PopupPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
     }

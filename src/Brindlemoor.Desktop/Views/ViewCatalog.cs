@@ -21,6 +21,9 @@ internal static class ViewCatalog
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
         [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
         [TavernView.Name] = (app, options) => WithProbes(app, options, () => TavernView.Build(app.World)),
+        [PopupsView.MenuName] = (app, options) => PopupsView.Start(app, options, PopupsView.MenuName),
+        [PopupsView.MapName] = (app, options) => PopupsView.Start(app, options, PopupsView.MapName),
+        [PopupsView.OfflineName] = (app, options) => PopupsView.Start(app, options, PopupsView.OfflineName),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);
