@@ -32,7 +32,12 @@ internal static class PopupsView
         GameplayScene.StartShellPreview(app, options);
         var driver = new GameObject("弹窗预览");
         GameObject.DontDestroyOnLoad(driver);
-        driver.AddComponent<PopupsViewDriver>().ViewName = name;
+        var popups = driver.AddComponent<PopupsViewDriver>();
+        popups.ViewName = name;
+
+        // The bootstrap keeps its object across loads, so the view is taken as the scene arrives.
+        app.World.ActiveSceneChanged += (_, scene) =>
+            popups.Screen ??= scene.FindDescendant(MainGameBootstrap.SceneControllerName)?.GetComponent<MainGameView>();
     }
 }
 
@@ -46,12 +51,14 @@ internal sealed class PopupsViewDriver : Behaviour
 
     public string ViewName { get; set; } = PopupsView.MenuName;
 
+    /// <summary>The gameplay scene's main view, once it was built.</summary>
+    public MainGameView? Screen { get; set; }
+
     protected override void Update()
     {
         if (_view is null)
         {
-            var controller = GameObject.World.ActiveScene.FindDescendant(MainGameBootstrap.SceneControllerName);
-            if (controller?.GetComponent<MainGameView>() is not { IsLive: true, Game: { } game } view)
+            if (Screen is not { IsLive: true, Game: { } game } view)
             {
                 return;
             }
@@ -144,7 +151,8 @@ internal sealed class PopupsViewDriver : Behaviour
 
         foreach (ResourceAmount cost in DrinkMasteryService.GetUpgradeCosts(ale, target))
         {
-            var short_ = cost.Amount - game.Inventory.GetMaterial(cost.Id);
+            // A margin, as the tavern keeps brewing from the same gel.
+            var short_ = cost.Amount + 20 - game.Inventory.GetMaterial(cost.Id);
             if (short_ > 0)
             {
                 game.Inventory.AddMaterial(cost.Id, short_);

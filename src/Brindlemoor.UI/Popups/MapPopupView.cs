@@ -383,8 +383,8 @@ public sealed class MapPopupView : IMapPopup
         var content = CreatePanel("地图路线内容", viewport.Transform, new Color(0.94f, 0.86f, 0.69f, 1f));
         _routeBackground = content;
         _content = content.Transform;
-        SetAnchors(_content, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -MapPopupModel.RouteContentHeight), Vector2.Zero);
         _content.Pivot = new Vector2(0.5f, 1f);
+        SetAnchors(_content, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -MapPopupModel.RouteContentHeight), Vector2.Zero);
 
         var scroll = viewport.GameObject.AddComponent<ScrollRect>();
         scroll.Viewport = viewport.Transform;

@@ -45,8 +45,8 @@ public sealed partial class MenuPopupView
         Stretch(root.Transform);
 
         var window = CreatePanel(WindowName, root.Transform, Color.White, raycast: true);
-        SetAnchors(window.Transform, new Vector2(0.035f, 0.17f), new Vector2(0.965f, 0.17f), Vector2.Zero, new Vector2(0f, 1260f));
         window.Transform.Pivot = new Vector2(0.5f, 0f);
+        SetAnchors(window.Transform, new Vector2(0.035f, 0.17f), new Vector2(0.965f, 0.17f), Vector2.Zero, new Vector2(0f, 1260f));
         UiVisualUtility.ApplySlicedSprite(window, _art?.MenuWindowFrame?.Sprite);
         Layout<VerticalLayoutGroup>(window.GameObject, new RectOffset(58, 58, 62, 42), 30f);
 
@@ -158,8 +158,8 @@ public sealed partial class MenuPopupView
         Stretch(viewport.Transform);
         viewport.GameObject.AddComponent<RectMask2D>();
         var content = Node("菜单节点内容", viewport.Transform);
-        SetAnchors(content, new Vector2(0f, 1f), Vector2.One, Vector2.Zero, Vector2.Zero);
         content.Pivot = new Vector2(0.5f, 1f);
+        SetAnchors(content, new Vector2(0f, 1f), Vector2.One, Vector2.Zero, Vector2.Zero);
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.Padding = new RectOffset(5, 5, 0, 0);
         grid.CellSize = new Vector2(207f, 171f);
