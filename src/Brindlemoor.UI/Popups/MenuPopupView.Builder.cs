@@ -97,9 +97,11 @@ public sealed partial class MenuPopupView
 
         var name = Label(NameTextName, left.Transform, 26, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.62f, 1f), 18);
         name.LineSpacing = 0.85f;
+        Outlined(name, DarkOutline, 1.5f);
         Sized(name.GameObject, height: 64f);
         var level = Label(LevelTextName, left.Transform, 33, TextAnchor.MiddleCenter, Cream, 33);
         level.ResizeTextForBestFit = false;
+        Outlined(level, DarkOutline, 1.5f);
         Sized(level.GameObject, height: 54f);
         BuildSwitch(left.Transform);
 
