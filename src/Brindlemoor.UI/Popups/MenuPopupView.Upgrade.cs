@@ -403,9 +403,10 @@ public sealed partial class MenuPopupView
         Sized(icon.GameObject, 58f);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var name = UpgradeText(nameName, row.Transform, 29, TextAnchor.MiddleLeft, RowText);
+        // Cream on the light row plate reads only with the dark outline of the other panel texts.
+        var name = WithOutline(UpgradeText(nameName, row.Transform, 29, TextAnchor.MiddleLeft, RowText));
         Sized(name.GameObject, flexibleWidth: 1f);
-        var count = UpgradeText(countName, row.Transform, 29, TextAnchor.MiddleRight, Color.White);
+        var count = WithOutline(UpgradeText(countName, row.Transform, 29, TextAnchor.MiddleRight, Color.White));
         Sized(count.GameObject, countWidth);
         var status = new GameObject(statusName, row.Transform).AddComponent<Image>();
         Sized(status.GameObject, 66f);
