@@ -6,6 +6,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Services;
 using Brindlemoor.Services.Compliance;
+using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Warehouse;
 
@@ -59,6 +60,7 @@ internal static class GameplayScene
         view.BuildMainScreen();
         WarehousePage.Install(view);
         Brindlemoor.UI.Growth.GrowthPages.Install(view);
+        PopupPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
         decorate?.Invoke(view.GameObject);

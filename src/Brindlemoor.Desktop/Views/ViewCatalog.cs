@@ -26,6 +26,9 @@ internal static class ViewCatalog
         [WarehouseView.Name] = WarehouseView.Start,
         [GrowthView.Name] = (app, _) => GrowthView.Build(app.World, formation: false),
         [GrowthView.FormationName] = (app, _) => GrowthView.Build(app.World, formation: true),
+        [PopupsView.MenuName] = (app, options) => PopupsView.Start(app, options, PopupsView.MenuName),
+        [PopupsView.MapName] = (app, options) => PopupsView.Start(app, options, PopupsView.MapName),
+        [PopupsView.OfflineName] = (app, options) => PopupsView.Start(app, options, PopupsView.OfflineName),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

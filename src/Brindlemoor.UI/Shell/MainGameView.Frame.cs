@@ -7,6 +7,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Runtime.Tavern;
+using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
 
@@ -21,8 +22,7 @@ public sealed partial class MainGameView
     public const string AttributeRedDotName = "属性入口红点";
     public const string MenuRedDotName = "饮品可升级红点";
 
-    private static readonly Color RedDotColor = new(0.94f, 0.08f, 0.08f, 1f);
-    private static readonly Color RedDotOutlineColor = new(1f, 0.92f, 0.68f, 1f);
+    private static readonly Vector2 EntryRedDotOffset = new(-30f, -35f);
 
     protected override void Update()
     {
@@ -312,7 +312,7 @@ public sealed partial class MainGameView
 
     public void RegisterMenuUpgradeRedDot(Button? button)
     {
-        var dot = EnsureRedDot(button, MenuRedDotName, circle: false);
+        var dot = MenuPopupView.EnsureUpgradeRedDot(button, EntryRedDotOffset);
         if (dot is not null && !_menuUpgradeRedDots.Contains(dot))
         {
             _menuUpgradeRedDots.Add(dot);
@@ -321,7 +321,7 @@ public sealed partial class MainGameView
 
     public void RegisterAttributeEntryRedDot(Button? button)
     {
-        var dot = EnsureRedDot(button, AttributeRedDotName, circle: true);
+        var dot = MenuPopupView.EnsureRedDot(button, AttributeRedDotName, EntryRedDotOffset);
         if (dot is not null && !_attributeEntryRedDots.Contains(dot))
         {
             _attributeEntryRedDots.Add(dot);
@@ -335,42 +335,6 @@ public sealed partial class MainGameView
     public IReadOnlyList<GameObject> MenuUpgradeRedDots => _menuUpgradeRedDots;
 
     public IReadOnlyList<GameObject> AttributeEntryRedDots => _attributeEntryRedDots;
-
-    /// <summary>
-    /// A hidden 30 × 30 dot at the button's top-right corner, reused when the button has one: a round
-    /// outlined graphic for the attribute entry, a flat red square for the menu's drinks.
-    /// </summary>
-    private static GameObject? EnsureRedDot(Button? button, string name, bool circle)
-    {
-        if (!Component.IsAlive(button))
-        {
-            return null;
-        }
-
-        var parent = button!.Transform;
-        var dot = parent.Find(name)?.GameObject ?? new GameObject(name, parent);
-        var rt = dot.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = new Vector2(-30f, -35f);
-        rt.SizeDelta = new Vector2(30f, 30f);
-        Graphic graphic = circle
-            ? dot.GetComponent<TalentStateCircleGraphic>() ?? dot.AddComponent<TalentStateCircleGraphic>()
-            : dot.GetComponent<Image>() ?? dot.AddComponent<Image>();
-        graphic.Color = RedDotColor;
-        graphic.RaycastTarget = false;
-        if (circle)
-        {
-            var outline = dot.GetComponent<Outline>() ?? dot.AddComponent<Outline>();
-            outline.EffectColor = RedDotOutlineColor;
-            outline.EffectDistance = new Vector2(2f, -2f);
-            outline.UseGraphicAlpha = true;
-        }
-
-        rt.SetAsLastSibling();
-        dot.SetActive(false);
-        return dot;
-    }
 
     private static void RefreshRedDots(List<GameObject> dots, bool visible)
     {

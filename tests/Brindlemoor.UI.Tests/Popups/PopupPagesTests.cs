@@ -1,0 +1,83 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Offline;
+using Brindlemoor.UI.Popups;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tests.Shell;
+
+namespace Brindlemoor.UI.Tests.Popups;
+
+/// <summary>The three popups attached to the real main screen while it binds.</summary>
+public sealed class PopupPagesTests : IDisposable
+{
+    private readonly MainGameViewFixture _f = new();
+
+    public PopupPagesTests()
+    {
+        PopupPages.Attach(_f.View);
+        _f.Initialize();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_gate_finds_the_menu_map_and_offline_manager_bound()
+    {
+        var line = _f.View.BuildStartGateLine();
+
+        Assert.Contains(" MapRefs=True MenuRefs=True ", line, StringComparison.Ordinal);
+        Assert.Contains(" OfflineManagerRefs=True ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_entries_open_their_popups_and_the_map_opens_on_the_current_map()
+    {
+        _f.Find<Button>("菜单入口").OnClick.Invoke();
+        Assert.True(_f.View.IsPageOpen(PageKeys.Menu));
+        Assert.Equal("菜单", _f.Find<Text>("菜单标题").Value);
+
+        _f.Find<Button>("地图入口").OnClick.Invoke();
+        Assert.True(_f.View.IsPageOpen(PageKeys.Map));
+        Assert.False(_f.View.IsPageOpen(PageKeys.Menu));
+        Assert.StartsWith(_f.Game.Database.Maps["green_meadow"].DisplayName, _f.Find<Text>("地图摘要").Value, StringComparison.Ordinal);
+
+        _f.Find<Button>(MainGameView.OfflineManagerEntryName).OnClick.Invoke();
+        Assert.True(_f.View.IsPageOpen(PageKeys.OfflineManager));
+        Assert.Equal("今日广告\n0/30", _f.Find<Text>("代理店长今日广告").Value);
+    }
+
+    [Fact]
+    public void A_settlement_stays_on_top_until_confirmed_and_then_the_screen_hears_of_it()
+    {
+        var confirmed = 0;
+        _f.View.OfflineSettlementConfirmed += () => confirmed++;
+        var result = new OfflineSettlementResult { Coins = 50, RewardedDurationSeconds = 600, OfflineIncomeUnlocked = true };
+
+        Assert.True(_f.View.ShowOfflineSettlement(result));
+
+        Assert.True(_f.View.IsOfflineSettlementSummaryVisible);
+        Assert.Equal("离线时长  10分钟", _f.Find<Text>("代理店长结算时长").Value);
+        _f.Find<Button>(OfflineManagerPopupView.SummaryConfirmName).OnClick.Invoke();
+        Assert.Equal(1, confirmed);
+        Assert.False(_f.View.IsOfflineSettlementSummaryVisible);
+        Assert.False(_f.View.IsPageOpen(PageKeys.OfflineSettlement));
+    }
+
+    [Fact]
+    public void The_menu_entry_dot_shows_exactly_when_a_menu_drink_can_be_raised()
+    {
+        var dot = Assert.Single(_f.View.MenuUpgradeRedDots);
+        _f.View.RefreshMenuUpgradeRedDots();
+        Assert.False(dot.ActiveSelf);
+
+        _f.Game.State.Coins += 100_000;
+        _f.Game.TryUpgradeTalentNode(Runtime.Game.BrindlemoorGame.InitialMercenaryTalentNodeId);
+        _f.Game.TryUpgradeTalentNode(_f.Game.Tavern.GetRecipeUnlockNode(_f.Game.Database.Recipes["slime_ale"])!.Id);
+        _f.Game.DrinkMastery.RecordCrafted("slime_ale", 50);
+        _f.Game.Inventory.AddMaterial("green_gel", 46);
+        _f.View.RefreshMenuUpgradeRedDots();
+
+        Assert.True(dot.ActiveSelf);
+        Assert.NotNull(dot.GetComponent<Brindlemoor.UI.Shell.Items.TalentStateCircleGraphic>());
+    }
+}
