@@ -1,0 +1,112 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
+
+namespace Brindlemoor.UI.Battle;
+
+// The code-built battlefield: what the authored scene holds, made at start-up so binding finds it by name.
+public sealed partial class BattleSceneView
+{
+    public static readonly Color MissingArtColor = new(0.07f, 0.15f, 0.16f, 1f);
+
+    /// <summary>
+    /// Builds the side battle under <paramref name="parent"/>: the clipped root, the art rig found in the
+    /// loaded scenes (or a flat placeholder field), hidden information, 20 slime and 4 mercenary actors and
+    /// the pet. <paramref name="buildMenuOverlay"/> then gets the root.
+    /// </summary>
+    public void Build(RectTransform parent, Action<RectTransform>? buildMenuOverlay)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = _ui.CreatePanel(RootName, parent, Color.Clear).Transform;
+        UiFactory.Stretch(root);
+        root.GameObject.AddComponent<RectMask2D>();
+        root.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+
+        _sceneArtRig = FindArtRig();
+        RectTransform layer;
+        if (_sceneArtRig is not null)
+        {
+            _sceneRect = _sceneArtRig.AttachToRuntime(root);
+            layer = _sceneArtRig.RuntimeOverlayRoot ?? _sceneRect!;
+        }
+        else
+        {
+            Log.Error(MissingRigError);
+            var field = _ui.CreatePanel(MissingArtName, root, MissingArtColor).Transform;
+            field.AnchorMin = Vector2.Zero;
+            field.AnchorMax = new Vector2(1f, 0f);
+            field.Pivot = new Vector2(0.5f, 0f);
+            field.AnchoredPosition = Vector2.Zero;
+            field.SizeDelta = Vector2.Zero;
+            var fitter = field.GameObject.AddComponent<AspectRatioFitter>();
+            fitter.AspectMode = AspectMode.WidthControlsHeight;
+            fitter.AspectRatio = BattleSceneArtRig.DesignAspect;
+            field.GameObject.AddComponent<RectMask2D>();
+            _sceneRect = field;
+            layer = field;
+        }
+
+        _actorLayer = layer;
+        ClearRuntimeLayer(layer);
+        BuildHiddenInformation(layer);
+        for (var i = 0; i < MaxVisibleEnemyActors; i++)
+        {
+            var actor = _ui.CreatePanel(EnemyActorPrefix + Index(i), layer, new Color(0.28f, 0.76f, 0.45f, 1f)).Transform;
+            SetupActor(actor, new Vector2(86f, 66f));
+            var label = _ui.CreateText(EnemyLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            label.Value = "史";
+            UiFactory.Stretch(label.Transform);
+        }
+
+        for (var i = 0; i < MaxMercenaryActors; i++)
+        {
+            var actor = _ui.CreatePanel(MercenaryActorPrefix + Index(i), layer, new Color(0.38f, 0.48f, 0.74f, 1f)).Transform;
+            SetupActor(actor, new Vector2(70f, 88f));
+            actor.Pivot = new Vector2(0.5f, 0f);
+            actor.LocalScale = new Vector3(MercenaryActorScale, MercenaryActorScale, 1f);
+            var label = _ui.CreateText(MercenaryLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            label.Value = "佣";
+            UiFactory.Stretch(label.Transform);
+        }
+
+        BuildPetActor(layer);
+        Bind(parent);
+        buildMenuOverlay?.Invoke(root);
+    }
+
+    private void BuildHiddenInformation(RectTransform layer)
+    {
+        var hidden = new GameObject(HiddenInfoName, layer).Transform;
+        UiFactory.Stretch(hidden);
+        foreach (var name in (ReadOnlySpan<string>)[EnemyTextName, MercenaryTextName, EventTextName])
+        {
+            var text = _ui.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
+            text.RaycastTarget = false;
+        }
+
+        _ui.CreateSceneProgressBar(HiddenEnemyHpName, hidden, Vector2.Zero, Vector2.Zero, Color.Clear, Color.Clear, out _);
+        hidden.GameObject.SetActive(false);
+    }
+
+    /// <summary>The first art rig in the loaded scenes, inactive ones included.</summary>
+    private static BattleSceneArtRig? FindArtRig()
+    {
+        var world = World.Current;
+        var found = new List<BattleSceneArtRig>(1);
+        for (var s = 0; s < world.SceneCount; s++)
+        {
+            var scene = world.GetScene(s);
+            for (var r = 0; r < scene.RootCount; r++)
+            {
+                scene.GetRoot(r).GetComponentsInChildren(includeInactive: true, found);
+                if (found.Count > 0)
+                {
+                    return found[0];
+                }
+            }
+        }
+
+        return null;
+    }
+}

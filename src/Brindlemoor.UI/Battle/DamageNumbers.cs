@@ -1,0 +1,59 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Combat;
+
+namespace Brindlemoor.UI.Battle;
+
+/// <summary>How a damage number looks: heals green, criticals gold and larger, other hits white.</summary>
+public readonly record struct DamageNumberLook(Color TextColor, int FontSize, Color OutlineColor, float ScaleMultiplier)
+{
+    public static DamageNumberLook For(bool isHealing, bool critical)
+    {
+        if (isHealing)
+        {
+            return new(new Color(0.28f, 1f, 0.42f, 1f), critical ? 44 : 34, new Color(0.02f, 0.2f, 0.05f, 0.98f), critical ? 1.35f : 1f);
+        }
+
+        return critical
+            ? new(new Color(1f, 0.82f, 0.12f, 1f), 44, new Color(0.28f, 0.14f, 0.01f, 0.98f), 1.35f)
+            : new(new Color(1f, 1f, 1f, 1f), 34, new Color(0.05f, 0.06f, 0.08f, 0.98f), 1f);
+    }
+
+    public static DamageNumberLook For(CombatDamageEvent damageEvent)
+    {
+        ArgumentNullException.ThrowIfNull(damageEvent);
+        return For(damageEvent.IsHealing, damageEvent.Critical);
+    }
+}
+
+/// <summary>The 0.9 s life of a damage number: it rises 72 with an ease-out, shrinks from 1.18 to 0.92 and fades from 45 % to 0.</summary>
+public static class DamageNumberCurve
+{
+    public const float Duration = 0.9f;
+    public const float Rise = 72f;
+    public const float Size = 150f;
+    public const float SizeHeight = 56f;
+
+    /// <summary>The text of an event: its amount, with "+" for a heal.</summary>
+    public static string Text(CombatDamageEvent damageEvent)
+    {
+        ArgumentNullException.ThrowIfNull(damageEvent);
+        var amount = damageEvent.Damage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return damageEvent.IsHealing ? "+" + amount : amount;
+    }
+
+    /// <summary>Numbers of one burst stand apart: −18, 0, +18 by sequence.</summary>
+    public static Vector2 StartPosition(Vector2 anchor, int sequence) => anchor + new Vector2((((sequence % 3) + 3) % 3 - 1) * 18f, 0f);
+
+    public static float Progress(float age) => Math.Clamp(age / MathF.Max(Duration, 0.01f), 0f, 1f);
+
+    public static float RiseAt(float t) => Rise * (1f - ((1f - t) * (1f - t)));
+
+    public static float ScaleAt(float t, float multiplier) => multiplier * (1.18f + ((0.92f - 1.18f) * t));
+
+    public static float AlphaAt(float t)
+    {
+        var f = (3f * t * t) - (2f * t * t * t);
+        return 1f - (f + ((1f - f) * 0.55f));
+    }
+}
