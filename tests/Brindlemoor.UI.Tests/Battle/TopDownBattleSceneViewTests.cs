@@ -118,3 +118,48 @@ public sealed class TopDownBattleSceneViewTests : IDisposable
         Assert.False(_view.Joystick.JoystickEngaged);
     }
 }
+
+/// <summary>A material drop on the headless tree: an icon pops out of the fallen enemy and is replaced by a flash at the warehouse button.</summary>
+public sealed class TopDownDropViewTests : IDisposable
+{
+    private readonly UiWorld _ui = new();
+    private readonly BrindlemoorGame _game = BrindlemoorGame.CreateNew(StarterContent.Database, null);
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_drop_flies_to_the_warehouse_entry_and_flashes_there_at_1_82_s()
+    {
+        var factory = new UiFactory(Font.Default);
+        var warehouse = UiWorld.Rect(TopDownBattleSceneView.WarehouseButtonName, _ui.Canvas, new Vector2(120f, 120f));
+        warehouse.AnchoredPosition = new Vector2(-400f, -800f);
+        TopDownBattleSceneBuilder.Build(_ui.Canvas, factory, _game.State.CurrentMapId);
+        var view = new TopDownBattleSceneView(_game, factory, art: null);
+        view.Bind(_ui.Canvas);
+        _game.Combat.SetTopDownBattlefieldActive(true);
+        _ui.Frame();
+
+        var enemy = new Brindlemoor.Runtime.Combat.EnemyRuntime(_game.Database.Enemies.Values.First(), 1, 10f, 0.2f, 0f, false);
+        _game.Combat.RecordTopDownMaterialDropEvent(enemy, "green_gel", 3, new Vector2(0f, 100f));
+        view.Refresh(1f / 60f);
+        var icon = Assert.Single(view.MaterialDrops);
+        Assert.Equal(TopDownBattleSceneView.DropIconPrefix + "green_gel_1", icon.Rect!.GameObject.Name);
+        Assert.Equal("×3", SceneObjectLookup.FindDescendant(icon.Rect, TopDownBattleSceneView.DropCountName)!.GameObject.GetComponent<Text>()!.Value);
+
+        for (var t = 1f / 60f; t < 1.81f; t += 1f / 60f)
+        {
+            view.Refresh(1f / 60f);
+        }
+
+        view.Refresh(1f / 60f);
+        view.Refresh(1f / 60f);
+        Assert.Empty(view.MaterialDrops);
+        var flash = Assert.Single(view.ArrivalFlashes);
+        Assert.Equal(warehouse.AnchoredPosition.X, flash.Rect!.AnchoredPosition.X, 1);
+        Assert.Equal(warehouse.AnchoredPosition.Y, flash.Rect.AnchoredPosition.Y, 1);
+
+        // The same event is never shown twice.
+        view.Refresh(1f / 60f);
+        Assert.Empty(view.MaterialDrops);
+    }
+}
