@@ -155,6 +155,7 @@ public sealed partial class MainGameView : IBootstrapView
         BindHiddenDataReferences(lookup);
         BindWorldChestReferences(lookup);
         BindRareEquipmentRewardReveal(canvas);
+        BindSceneViews(canvas);
         RegisterAttachedPages();
         BindStaticButtons(lookup);
     }
