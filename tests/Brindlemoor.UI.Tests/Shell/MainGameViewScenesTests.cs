@@ -94,6 +94,86 @@ public sealed class MainGameViewScenesTests
         Assert.Equal([("tavern", 0f), ("battle", 0f)], calls);
     }
 
+    [Fact]
+    public void Tavern_focus_shows_the_portrait_tavern_and_side_battle_and_battle_focus_the_portrait_battle_and_strip()
+    {
+        using var f = new MainGameViewFixture();
+        f.Initialize();
+        f.Ui.Frame();
+        var modes = f.View.SceneModeSwitch!;
+        var scene = f.Find<RectTransform>(TavernSceneView.SceneName).GameObject;
+        var sideBattle = f.Find<RectTransform>(BattleSceneView.RootName).GameObject;
+        var strip = f.Find<RectTransform>(MainGameView.TavernStripAreaName).GameObject;
+        var portraitBattle = f.Find<RectTransform>(MainGameView.PortraitBattleAreaName).GameObject;
+        var bartender = f.Find<RectTransform>(TavernSceneView.BartenderName).GameObject;
+        Assert.Equal(12, f.Game.Tavern.TableSeatCapacity);
+
+        modes.SwitchButton!.OnClick.Invoke();
+        f.Ui.Frame();
+        Assert.True(modes.BattleFocused);
+        Assert.Equal((false, true, true, false), (sideBattle.ActiveSelf, strip.ActiveSelf, portraitBattle.ActiveSelf, bartender.ActiveSelf));
+        Assert.All(modes.PortraitTavernVisuals, v => Assert.False(v!.ActiveSelf));
+        // The coin counter and the menu bar stay over the portrait battle.
+        Assert.True(f.Find<RectTransform>(TavernSceneView.CoinHudName).GameObject.ActiveInHierarchy);
+        Assert.True(f.Find<RectTransform>(MainGameView.MainMenuBarName).GameObject.ActiveInHierarchy);
+        Assert.True(scene.ActiveSelf);
+        Assert.True(f.Game.Combat.UsesTopDownBattlefield);
+        Assert.Equal(6, f.Game.Tavern.TableSeatCapacity);
+
+        modes.SwitchButton.OnClick.Invoke();
+        f.Ui.Frame();
+        Assert.Equal((true, false, false, true), (sideBattle.ActiveSelf, strip.ActiveSelf, portraitBattle.ActiveSelf, bartender.ActiveSelf));
+        Assert.All(modes.PortraitTavernVisuals, v => Assert.True(v!.ActiveSelf));
+        Assert.False(f.Game.Combat.UsesTopDownBattlefield);
+        Assert.Equal(12, f.Game.Tavern.TableSeatCapacity);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("focus")]
+    [InlineData("quit")]
+    public void Coins_still_out_are_credited_before_the_save_on_pause_focus_loss_and_quit(string notification)
+    {
+        var store = new CoinRecordingStore();
+        using var f = new MainGameViewFixture(options: new BrindlemoorGameOptions { SaveStore = store });
+        var bootstrap = f.Controller.AddComponent<MainGameBootstrap>();
+        bootstrap.CompliancePassedSource = static () => true;
+        bootstrap.GameLoader = () => f.Game;
+        f.View.BypassStartGate = true;
+        f.Ui.Frame();
+        var coins = f.Game.State.Coins;
+        f.View.TavernScene!.Coins.Spawn(9, null, _ => Vector2.Zero, battleFocused: false);
+        store.Saved.Clear();
+
+        switch (notification)
+        {
+            case "pause":
+                f.Ui.World.SendApplicationPause(true);
+                break;
+            case "focus":
+                f.Ui.World.SendApplicationFocus(false);
+                break;
+            default:
+                f.Ui.World.SendApplicationQuit();
+                break;
+        }
+
+        Assert.Equal(coins + 9, f.Game.State.Coins);
+        Assert.NotEmpty(store.Saved);
+        Assert.All(store.Saved, saved => Assert.Equal(coins + 9, saved));
+    }
+
+    private sealed class CoinRecordingStore : IGameSaveStore
+    {
+        public List<long> Saved { get; } = [];
+
+        public bool HasSave() => false;
+
+        public bool TryLoad(GameState state) => false;
+
+        public void Save(GameState state) => Saved.Add(state.Coins);
+    }
+
     private sealed class RecordingScene(string name, List<(string, float)> calls) : IMainViewScene
     {
         public bool HasRequiredReferences => true;
