@@ -129,6 +129,13 @@ internal sealed class GameplayProbe : Behaviour
                 Views.ViewTargets.Mark(entry.Transform);
             }
 
+            if (view.SceneModeSwitch is { SwitchButton: { } modeButton } modeSwitch)
+            {
+                // Added after the switch's own listener, so it reads the mode the click chose.
+                modeButton.OnClick.AddListener(() => Log.Info("[Gameplay] Scene mode: battleFocused=" + (modeSwitch.BattleFocused ? "True" : "False") + "."));
+                Views.ViewTargets.Mark(modeButton.Transform);
+            }
+
             Views.ViewTargets.Report(canvas.GameObject, GameObject.World.Screen.Height);
         }
     }

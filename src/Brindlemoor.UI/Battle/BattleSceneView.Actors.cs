@@ -605,14 +605,16 @@ public sealed partial class BattleSceneView
         actor.GameObject.SetActive(false);
     }
 
-    private RectTransform? BuildPetActor(RectTransform? layer)
+    private RectTransform? BuildPetActor(RectTransform? layer) => BuildPetActor(layer, _ui);
+
+    private static RectTransform? BuildPetActor(RectTransform? layer, UiFactory ui)
     {
         if (layer is null)
         {
             return null;
         }
 
-        var pet = DirectChild(layer, BattlePetActorName) ?? _ui.CreatePanel(BattlePetActorName, layer, new Color(0.34f, 0.82f, 0.46f, 0.92f)).Transform;
+        var pet = DirectChild(layer, BattlePetActorName) ?? ui.CreatePanel(BattlePetActorName, layer, new Color(0.34f, 0.82f, 0.46f, 0.92f)).Transform;
         SetupActor(pet, new Vector2(62f, 58f));
         return pet;
     }

@@ -11,29 +11,40 @@ public sealed partial class BattleSceneView
     public static readonly Color MissingArtColor = new(0.07f, 0.15f, 0.16f, 1f);
 
     /// <summary>
-    /// Builds the side battle under <paramref name="parent"/>: the clipped root, the art rig found in the
-    /// loaded scenes (or a flat placeholder field), hidden information, 20 slime and 4 mercenary actors and
-    /// the pet. <paramref name="buildMenuOverlay"/> then gets the root.
+    /// Builds the side battle under <paramref name="parent"/> and binds it; <paramref name="buildMenuOverlay"/>
+    /// then gets the root.
     /// </summary>
     public void Build(RectTransform parent, Action<RectTransform>? buildMenuOverlay)
     {
+        var root = BuildHierarchy(parent, _ui);
+        Bind(parent);
+        buildMenuOverlay?.Invoke(root);
+    }
+
+    /// <summary>
+    /// The side battle's hierarchy under <paramref name="parent"/>: the clipped root, the art rig found in
+    /// the loaded scenes (or a flat placeholder field), hidden information, 20 slime and 4 mercenary actors
+    /// and the pet. Needs no game, so the scene can build it at start-up before the game is loaded.
+    /// </summary>
+    public static RectTransform BuildHierarchy(RectTransform parent, UiFactory ui)
+    {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = _ui.CreatePanel(RootName, parent, Color.Clear).Transform;
+        ArgumentNullException.ThrowIfNull(ui);
+        var root = ui.CreatePanel(RootName, parent, Color.Clear).Transform;
         UiFactory.Stretch(root);
         root.GameObject.AddComponent<RectMask2D>();
         root.GameObject.GetComponent<Image>()!.RaycastTarget = false;
 
-        _sceneArtRig = FindArtRig();
         RectTransform layer;
-        if (_sceneArtRig is not null)
+        if (FindArtRig() is { } rig)
         {
-            _sceneRect = _sceneArtRig.AttachToRuntime(root);
-            layer = _sceneArtRig.RuntimeOverlayRoot ?? _sceneRect!;
+            var field = rig.AttachToRuntime(root)!;
+            layer = rig.RuntimeOverlayRoot ?? field;
         }
         else
         {
             Log.Error(MissingRigError);
-            var field = _ui.CreatePanel(MissingArtName, root, MissingArtColor).Transform;
+            var field = ui.CreatePanel(MissingArtName, root, MissingArtColor).Transform;
             field.AnchorMin = Vector2.Zero;
             field.AnchorMax = new Vector2(1f, 0f);
             field.Pivot = new Vector2(0.5f, 0f);
@@ -43,49 +54,46 @@ public sealed partial class BattleSceneView
             fitter.AspectMode = AspectMode.WidthControlsHeight;
             fitter.AspectRatio = BattleSceneArtRig.DesignAspect;
             field.GameObject.AddComponent<RectMask2D>();
-            _sceneRect = field;
             layer = field;
         }
 
-        _actorLayer = layer;
         ClearRuntimeLayer(layer);
-        BuildHiddenInformation(layer);
+        BuildHiddenInformation(layer, ui);
         for (var i = 0; i < MaxVisibleEnemyActors; i++)
         {
-            var actor = _ui.CreatePanel(EnemyActorPrefix + Index(i), layer, new Color(0.28f, 0.76f, 0.45f, 1f)).Transform;
+            var actor = ui.CreatePanel(EnemyActorPrefix + Index(i), layer, new Color(0.28f, 0.76f, 0.45f, 1f)).Transform;
             SetupActor(actor, new Vector2(86f, 66f));
-            var label = _ui.CreateText(EnemyLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            var label = ui.CreateText(EnemyLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             label.Value = "史";
             UiFactory.Stretch(label.Transform);
         }
 
         for (var i = 0; i < MaxMercenaryActors; i++)
         {
-            var actor = _ui.CreatePanel(MercenaryActorPrefix + Index(i), layer, new Color(0.38f, 0.48f, 0.74f, 1f)).Transform;
+            var actor = ui.CreatePanel(MercenaryActorPrefix + Index(i), layer, new Color(0.38f, 0.48f, 0.74f, 1f)).Transform;
             SetupActor(actor, new Vector2(70f, 88f));
             actor.Pivot = new Vector2(0.5f, 0f);
             actor.LocalScale = new Vector3(MercenaryActorScale, MercenaryActorScale, 1f);
-            var label = _ui.CreateText(MercenaryLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            var label = ui.CreateText(MercenaryLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             label.Value = "佣";
             UiFactory.Stretch(label.Transform);
         }
 
-        BuildPetActor(layer);
-        Bind(parent);
-        buildMenuOverlay?.Invoke(root);
+        BuildPetActor(layer, ui);
+        return root;
     }
 
-    private void BuildHiddenInformation(RectTransform layer)
+    private static void BuildHiddenInformation(RectTransform layer, UiFactory ui)
     {
         var hidden = new GameObject(HiddenInfoName, layer).Transform;
         UiFactory.Stretch(hidden);
         foreach (var name in (ReadOnlySpan<string>)[EnemyTextName, MercenaryTextName, EventTextName])
         {
-            var text = _ui.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
+            var text = ui.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
             text.RaycastTarget = false;
         }
 
-        _ui.CreateSceneProgressBar(HiddenEnemyHpName, hidden, Vector2.Zero, Vector2.Zero, Color.Clear, Color.Clear, out _);
+        ui.CreateSceneProgressBar(HiddenEnemyHpName, hidden, Vector2.Zero, Vector2.Zero, Color.Clear, Color.Clear, out _);
         hidden.GameObject.SetActive(false);
     }
 

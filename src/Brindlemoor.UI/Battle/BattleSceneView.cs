@@ -18,7 +18,7 @@ namespace Brindlemoor.UI.Battle;
 /// is on screen, keeps presentation state only, and changes the game in one way: it reports when a
 /// blow lands. One class over several files: this one binds, runs the frame and resets.
 /// </summary>
-public sealed partial class BattleSceneView
+public sealed partial class BattleSceneView : IMainViewScene
 {
     public const string RootName = "横向战斗场景";
     public const string MissingArtName = "缺失战斗场景美术";

@@ -131,10 +131,11 @@ public sealed partial class MainGameView
     public void RefreshBattle()
     {
         var dt = GameObject.World.Time.DeltaTime;
-        _game?.Combat.SetTopDownBattlefieldActive(_sceneModeSwitchController is { BattleFocused: true });
+        var focused = _sceneModeSwitchController is { BattleFocused: true };
+        _game?.Combat.SetTopDownBattlefieldActive(focused);
         _battleScene?.Refresh(dt);
         _topDownBattleScene?.Refresh(dt);
-        ApplyWorldChestBattleLayout(_worldChestButtons, _sceneModeSwitchController is { BattleFocused: true });
+        ApplyWorldChestBattleLayout(_worldChestButtons, focused);
         RefreshWorldChestArea();
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Shell.Art;
+using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -37,6 +39,8 @@ public sealed partial class MainGameView
     public static MainGameView CreateSceneController()
     {
         var controller = new GameObject(MainGameBootstrap.SceneControllerName);
+        // Ahead of the bootstrap on the same object, so coins still out are credited before its save.
+        controller.AddComponent<TavernCoinSuspendCredit>();
         var rt = controller.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.AnchoredPosition = rt.SizeDelta = Vector2.Zero;
@@ -44,12 +48,15 @@ public sealed partial class MainGameView
     }
 
     /// <summary>
-    /// Builds the main canvas under the view's object: the battle panel on top, the tavern panel with
-    /// the main menu bar and the hidden data below, and the chest area's two entries above the bar.
+    /// Builds the main canvas under the view's object: the battle panel on top with the side battle and
+    /// the tavern strip, the tavern panel with the portrait tavern, the main menu bar and the hidden data
+    /// below, the chest area with its two entries above the bar, the loot notice and the mode switch.
     /// </summary>
     public RectTransform BuildMainScreen()
     {
         _ui ??= new UiFactory(Font.Default);
+        // The catalog resolves the battle actor template when it loads.
+        BattleActorTemplate.Register(GameObject.World.Resources);
         _uiArtCatalog ??= UiArtCatalog.LoadDefault();
         var canvasObject = new GameObject(CanvasName, Transform, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneUiRoot), typeof(SceneModeSwitchController));
         var canvas = canvasObject.Transform;
@@ -60,6 +67,7 @@ public sealed partial class MainGameView
         battle.Pivot = new Vector2(0.5f, 1f);
         battle.AnchoredPosition = Vector2.Zero;
         battle.SizeDelta = new Vector2(0f, BattlePanelHeight);
+        BuildBattleScene(battle);
 
         var tavern = BuildTavernPanel(canvas);
         tavern.AnchorMin = Vector2.Zero;
@@ -69,11 +77,12 @@ public sealed partial class MainGameView
 
         BuildWorldChestArea(canvas, includeTravelingMerchant: true);
         BuildLootNoticeArea(canvas);
+        BuildSceneModeSwitch(canvas, battle);
         UiFactory.EnsureEventSystem();
         return canvas;
     }
 
-    /// <summary>The tavern panel: the tavern picture when one exists, the menu bar inside it (else in the panel), the hidden data.</summary>
+    /// <summary>The tavern panel: the portrait tavern, the menu bar inside it, the hidden data.</summary>
     public RectTransform BuildTavernPanel(RectTransform parent)
     {
         _ui ??= new UiFactory(Font.Default);
@@ -85,13 +94,8 @@ public sealed partial class MainGameView
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
 
-        var picture = SceneObjectLookup.FindDescendant(panel, TavernPictureName);
-        var bar = BuildMainMenuBar(picture ?? panel);
-        if (picture is null)
-        {
-            // Outside the picture the column would place the bar at the top; it keeps its bottom anchoring.
-            bar.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        }
+        var picture = BuildTavernScene(panel);
+        BuildMainMenuBar(picture);
 
         BuildHiddenDataReferences(panel);
         return panel;

@@ -161,6 +161,7 @@ public sealed partial class MainGameView : IBootstrapView
         BindHiddenDataReferences(lookup);
         BindWorldChestReferences(lookup);
         BindRareEquipmentRewardReveal(canvas);
+        BindSceneViews(canvas);
         SceneBinding?.Invoke(lookup);
         RegisterAttachedPages();
         BindStaticButtons(lookup);

@@ -14,7 +14,7 @@ namespace Brindlemoor.UI.Tavern;
 /// the main canvas by name and refreshed every frame with the scaled frame time; it writes only the
 /// player's coins (sale credits), the tavern's table seat capacity and a customer's missing look.
 /// </summary>
-public sealed partial class TavernSceneView
+public sealed partial class TavernSceneView : IMainViewScene
 {
     public const string SceneName = "酒馆场景拼图";
     public const string BackgroundName = "酒馆背景底图";
@@ -169,7 +169,13 @@ public sealed partial class TavernSceneView
         _horizontalCustomerView.Bind(parent);
         _sceneModeSwitchController = parent.GameObject.GetComponent<SceneModeSwitchController>();
         _wasHorizontalTavernActive = BattleFocused;
-        if (_sceneRect is not null)
+        // A screen that must credit the coins before its own save on pause carries the credit above the
+        // canvas, ahead of that save; otherwise the scene carries it.
+        if (parent.GameObject.GetComponentInParent<TavernCoinSuspendCredit>() is { } credit)
+        {
+            credit.Attach(this);
+        }
+        else if (_sceneRect is not null)
         {
             (_sceneRect.GameObject.GetComponent<TavernCoinSuspendCredit>() ?? _sceneRect.GameObject.AddComponent<TavernCoinSuspendCredit>()).Attach(this);
         }

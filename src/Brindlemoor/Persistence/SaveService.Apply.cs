@@ -163,8 +163,13 @@ public partial class SaveService
         SaveMapping.FillTable(state.DrinkCraftedCounts, entries, static e => e.DrinkId, static e => Math.Max(0, e.CraftedCount), static _ => true);
     }
 
-    private static void ApplyTalentNodeLevels(GameState state, List<TalentNodeLevelSaveData>? entries) =>
+    private static void ApplyTalentNodeLevels(GameState state, List<TalentNodeLevelSaveData>? entries)
+    {
+        // The table fills through the plain dictionary, which can't move the revision; clearing through
+        // the levels' own Clear first does, so totals read before the load are rebuilt from the loaded levels.
+        state.TalentNodeLevels.Clear();
         SaveMapping.FillTable(state.TalentNodeLevels, entries, static e => e.NodeId, static e => e.Level, static level => level > 0);
+    }
 
     private static void ApplyMercenaryRoster(GameState state, SaveData data)
     {

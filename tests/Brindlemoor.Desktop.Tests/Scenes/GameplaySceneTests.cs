@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brindlemoor.Desktop.Scenes;
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Scenes;
 
@@ -19,7 +20,7 @@ public sealed partial class GameplaySceneTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void Direct_gameplay_passes_compliance_and_runs_a_live_game_whose_gate_names_what_is_missing()
+    public void Direct_gameplay_passes_compliance_and_runs_a_game_whose_gate_names_what_is_missing_past_the_bound_tavern_and_battle()
     {
         Needs.Display();
         var screenshot = Path.Combine(_dir, "direct.png");
@@ -29,7 +30,7 @@ public sealed partial class GameplaySceneTests : IDisposable
         Assert.Contains("[Gameplay] Compliance check of the simulated account: allowed=True, code=500.", output, StringComparison.Ordinal);
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, coins=200, stage=", output, StringComparison.Ordinal);
         Assert.Contains("MainGameView 初始化检查失败： ArtCatalog=", output, StringComparison.Ordinal);
-        Assert.Contains(" TavernRefs=False BattleRefs=False ", output, StringComparison.Ordinal);
+        Assert.Contains(" TavernRefs=True BattleRefs=True ", output, StringComparison.Ordinal);
         Assert.Matches(QuitLine(), output);
 
         // The load's save, then the timer's and the quit's over it: the first write left a backup.
@@ -73,6 +74,27 @@ public sealed partial class GameplaySceneTests : IDisposable
 
         Assert.Equal(0, game.WaitForExit(60));
         Assert.True(File.Exists(screenshot), game.Output);
+    }
+
+    [WindowFact]
+    public void The_mode_switch_swaps_the_side_battle_for_the_tavern_strip_and_the_portrait_tavern_for_the_battle()
+    {
+        var screenshot = Path.Combine(_dir, "battle-focus.png");
+        using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "600", "--screenshot", screenshot]);
+        game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));
+        game.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
+        var button = GameWindow.ParseTargets(game.Output)[MainGameView.SceneModeSwitchButtonName];
+        game.Focus();
+        game.Until("[Gameplay] Scene mode: battleFocused=True.", g => g.Click(button));
+
+        Assert.Equal(0, game.WaitForExit(60));
+        var picture = Picture.Load(screenshot);
+        var window = new WindowRect(0, 0, picture.Width, picture.Height);
+        // The strip's warm wood where the side battle's sky was, the meadow where the tavern's wall was.
+        var strip = picture.Mean(window.Part(0.05, 0.02, 0.6, 0.12));
+        Assert.True(strip.R > strip.B + 30, $"strip {strip}");
+        var field = picture.Mean(window.Part(0.3, 0.5, 0.7, 0.58));
+        Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"field {field}");
     }
 
     private static bool WaitFor(GameProcess game, string line, int seconds = 60)

@@ -1,7 +1,9 @@
 using System.Text;
+using Brindlemoor.Data;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Runtime.Talents;
 using Brindlemoor.Tests.Runtime.Game;
 
 namespace Brindlemoor.Tests.Persistence;
@@ -167,6 +169,24 @@ public class CaptureApplyTests
         Assert.Null(loaded.StarterMercenary.Equipment[1].PendingReroll);
         Assert.Null(loaded.TreasureChests[0].PendingReward);
         Assert.True(loaded.TreasureChests[1].PendingReward!.IsBossToken);
+    }
+
+    [Fact]
+    public void Talent_totals_read_before_a_load_follow_the_loaded_levels()
+    {
+        var database = new GameDatabase();
+        database.TalentTrees["t"] = new TalentTreeConfig
+        {
+            Id = "t",
+            Nodes = [new TalentNodeConfig { Id = "unlock", MaxLevel = 1, Modifiers = [new StatModifier("recipe_unlock", 1f)] }],
+        };
+        var state = new GameState();
+        Assert.Equal(0f, TalentModifierTotals.For(database, state.TalentNodeLevels).Get("recipe_unlock"));
+
+        SaveService.Apply(state, new SaveData { TalentNodeLevels = [new() { NodeId = "unlock", Level = 1 }] }, Clock);
+
+        // A restart kept every talent's effect switched off until the next talent was learned.
+        Assert.Equal(1f, TalentModifierTotals.For(database, state.TalentNodeLevels).Get("recipe_unlock"));
     }
 
     [Fact]

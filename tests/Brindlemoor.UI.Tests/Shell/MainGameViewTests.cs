@@ -25,8 +25,10 @@ public sealed class MainGameViewTests
         }
 
         Assert.False(f.View.IsLive);
-        // The built screen holds the chest bar's three buttons, though nothing else binds yet.
-        Assert.Equal(1, log.Count(AllMissingGateLine.Replace("WorldChests=0.", "WorldChests=3.", StringComparison.Ordinal)));
+        // The built screen binds the tavern, the side battle and the chest bar's three buttons, though nothing else yet.
+        var line = AllMissingGateLine.Replace("TavernRefs=False BattleRefs=False", "TavernRefs=True BattleRefs=True", StringComparison.Ordinal)
+            .Replace("WorldChests=0.", "WorldChests=3.", StringComparison.Ordinal);
+        Assert.Equal(1, log.Count(line));
         Assert.Equal("金币", f.Find<Text>("金币").Value);
     }
 

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime;
+using Brindlemoor.UI.Battle;
+using Brindlemoor.UI.Tavern;
+
+namespace Brindlemoor.UI.Shell;
+
+// The tavern and the side battle on the main screen. Built at start-up: the portrait tavern fills the
+// tavern panel with the portrait battle area behind its pictures, the side battle and the tavern strip
+// share the battle panel, and the mode switch swaps each pair. Bound with the game, they refresh in the
+// frame loop on scaled time.
+public sealed partial class MainGameView
+{
+    public const string TavernStripAreaName = "横版酒馆区";
+    public const string PortraitBattleAreaName = "竖屏战斗区";
+    public const string SceneModeSwitchButtonName = "场景切换按钮";
+    public const float SceneModeSwitchButtonSize = 132f;
+
+    private static readonly Color PortraitBattleGround = Color.FromHex("#7BC96F");
+    private static readonly Color SwitchLabelColor = Color.FromHex("#F6E7C8");
+    private static readonly Color SwitchLabelOutline = Color.FromHex("#3A2418");
+
+    private TavernSceneView? _tavernSceneView;
+    private BattleSceneView? _battleSceneView;
+
+    public TavernSceneView? TavernScene => _tavernSceneView;
+
+    public BattleSceneView? BattleScene => _battleSceneView;
+
+    public SceneModeSwitchController? SceneModeSwitch => _sceneModeSwitchController;
+
+    /// <summary>
+    /// The portrait tavern stretched over the panel as its first child, with the portrait battle area
+    /// first inside it: the tavern's pictures cover the area until battle focus hides them, while the
+    /// coin counter and the menu bar stay on top in both modes.
+    /// </summary>
+    public RectTransform BuildTavernScene(RectTransform parent)
+    {
+        _ui ??= new UiFactory(Font.Default);
+        var scene = TavernSceneBuilder.BuildPortrait(parent, _ui, _uiArtCatalog);
+        var battle = _ui.CreatePanel(PortraitBattleAreaName, scene, PortraitBattleGround);
+        battle.GetComponent<Image>()!.RaycastTarget = false;
+        UiFactory.Stretch(battle.Transform);
+        battle.Transform.SetAsFirstSibling();
+        battle.SetActive(false);
+        return scene;
+    }
+
+    /// <summary>The side battle and, over it and hidden at first, the tavern strip, both stretched over the battle panel.</summary>
+    public void BuildBattleScene(RectTransform panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        _ui ??= new UiFactory(Font.Default);
+        // The one world chest bar stays on the canvas, where both modes lay it out; an overlay bar
+        // under the side battle would be a second bar that nothing binds.
+        BattleSceneArtRigBuilder.Create(null, GameState.StarterMapId);
+        BattleSceneView.BuildHierarchy(panel, _ui);
+
+        var strip = new GameObject(TavernStripAreaName, panel).Transform;
+        UiFactory.Stretch(strip);
+        TavernSceneBuilder.BuildStrip(strip, _uiArtCatalog);
+        strip.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The round switch at the top right of the battle panel with its caption beneath, and the mode
+    /// switch on the canvas configured for tavern focus.
+    /// </summary>
+    public Button BuildSceneModeSwitch(RectTransform canvas, RectTransform battlePanel)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(battlePanel);
+        _ui ??= new UiFactory(Font.Default);
+        var button = _ui.CreateButton(SceneModeSwitchButtonName, canvas, "切到战斗", Color.FromHex("#E9B949"), null, out var label);
+        var rt = button.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
+        rt.AnchoredPosition = new Vector2(-28f, -28f);
+        rt.SizeDelta = new Vector2(SceneModeSwitchButtonSize, SceneModeSwitchButtonSize);
+        label.FontSize = 28;
+        label.FontStyle = FontStyle.Bold;
+        label.Color = SwitchLabelColor;
+        UiFactory.SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-40f, -42f), new Vector2(40f, -2f));
+        var outline = label.GameObject.GetComponent<Outline>() ?? label.GameObject.AddComponent<Outline>();
+        outline.EffectColor = SwitchLabelOutline;
+        outline.EffectDistance = new Vector2(2f, -2f);
+
+        var scene = SceneObjectLookup.FindDescendant(canvas, TavernSceneView.SceneName);
+        GameObject?[] portraitTavern =
+        [
+            SceneObjectLookup.FindDescendant(scene, TavernSceneBuilder.FloorName)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernSceneView.BackgroundName)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernSceneView.CounterName)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernSceneView.TableLayerName)?.GameObject,
+        ];
+        var modeSwitch = canvas.GameObject.GetComponent<SceneModeSwitchController>() ?? canvas.GameObject.AddComponent<SceneModeSwitchController>();
+        modeSwitch.Configure(button, label, portraitTavern,
+            SceneObjectLookup.FindDescendant(scene, PortraitBattleAreaName)?.GameObject,
+            SceneObjectLookup.FindDescendant(battlePanel, BattleSceneView.RootName)?.GameObject,
+            SceneObjectLookup.FindDescendant(battlePanel, TavernStripAreaName)?.GameObject,
+            startBattleFocused: false);
+        return button;
+    }
+
+    /// <summary>Creates the tavern and side battle views over the game and binds each to the canvas.</summary>
+    private void BindSceneViews(RectTransform canvas)
+    {
+        if (_game is null || _ui is null)
+        {
+            return;
+        }
+
+        _tavernSceneView = new TavernSceneView(_game, _ui, _uiArtCatalog);
+        _tavernSceneView.Bind(canvas);
+        _battleSceneView = new BattleSceneView(_game, _ui, _uiArtCatalog);
+        _battleSceneView.Bind(canvas);
+        ResetBattleVisualState = _battleSceneView.ResetVisualState;
+        AttachViews(tavern: _tavernSceneView, battle: _battleSceneView);
+    }
+}
