@@ -7,8 +7,8 @@ using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.UI.Shell;
 
-// The tavern and the side battle on the main screen. Built at start-up: the portrait tavern fills the
-// tavern panel with the portrait battle area behind its pictures, the side battle and the tavern strip
+// The tavern and both battles on the main screen. Built at start-up: the portrait tavern fills the
+// tavern panel with the portrait battle area (the top-down arena) behind its pictures, the side battle and the tavern strip
 // share the battle panel, and the mode switch swaps each pair. Bound with the game, they refresh in the
 // frame loop on scaled time.
 public sealed partial class MainGameView
@@ -24,10 +24,13 @@ public sealed partial class MainGameView
 
     private TavernSceneView? _tavernSceneView;
     private BattleSceneView? _battleSceneView;
+    private TopDownBattleSceneView? _topDownBattleSceneView;
 
     public TavernSceneView? TavernScene => _tavernSceneView;
 
     public BattleSceneView? BattleScene => _battleSceneView;
+
+    public TopDownBattleSceneView? TopDownBattleScene => _topDownBattleSceneView;
 
     public SceneModeSwitchController? SceneModeSwitch => _sceneModeSwitchController;
 
@@ -44,6 +47,7 @@ public sealed partial class MainGameView
         battle.GetComponent<Image>()!.RaycastTarget = false;
         UiFactory.Stretch(battle.Transform);
         battle.Transform.SetAsFirstSibling();
+        TopDownBattleSceneBuilder.Build(battle.Transform, _ui, GameState.StarterMapId);
         battle.SetActive(false);
         return scene;
     }
@@ -116,6 +120,8 @@ public sealed partial class MainGameView
         _battleSceneView = new BattleSceneView(_game, _ui, _uiArtCatalog);
         _battleSceneView.Bind(canvas);
         ResetBattleVisualState = _battleSceneView.ResetVisualState;
-        AttachViews(tavern: _tavernSceneView, battle: _battleSceneView);
+        _topDownBattleSceneView = new TopDownBattleSceneView(_game, _ui, _uiArtCatalog);
+        _topDownBattleSceneView.Bind(canvas);
+        AttachViews(tavern: _tavernSceneView, battle: _battleSceneView, topDownBattle: _topDownBattleSceneView);
     }
 }
