@@ -27,27 +27,31 @@ internal static class GameplayScene
     /// <summary>The developer preview <c>--view shell</c>: the same scene, live without the start gate.</summary>
     public static void StartShellPreview(EngineApp app, HostOptions options) => Start(app, options, bypassGate: true);
 
+    /// <summary>A view over the live game without the gate: <paramref name="decorate"/> adds its probes to the scene controller.</summary>
+    public static void StartPreview(EngineApp app, HostOptions options, Action<GameObject> decorate) => Start(app, options, bypassGate: true, decorate);
+
     /// <summary><c>--direct-gameplay</c>: the compliance check, the remembered profile, then the scene.</summary>
     public static void StartDirect(EngineApp app, HostOptions options) => Start(app, options, bypassGate: false);
 
-    private static void Start(EngineApp app, HostOptions options, bool bypassGate)
+    private static void Start(EngineApp app, HostOptions options, bool bypassGate, Action<GameObject>? decorate = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         var world = app.World;
-        world.RegisterScene(Name, _ => Build(bypassGate));
+        world.RegisterScene(Name, _ => Build(bypassGate, decorate));
 
         // The check's result comes back on the kit's thread; it must start inside a frame so its
         // continuations return to the main thread.
         world.SynchronizationContext.Post(_ => EnterAsync(world, options.DirectGameplay), null);
     }
 
-    private static void Build(bool bypassGate)
+    private static void Build(bool bypassGate, Action<GameObject>? decorate)
     {
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
         view.BuildMainScreen();
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
+        decorate?.Invoke(view.GameObject);
     }
 
     private static async void EnterAsync(World world, bool directGameplaySwitch)

@@ -24,6 +24,7 @@ internal static class ViewCatalog
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
         [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
         [TavernView.Name] = (app, options) => WithProbes(app, options, () => TavernView.Build(app.World)),
+        [ChestsView.Name] = ChestsView.Start,
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

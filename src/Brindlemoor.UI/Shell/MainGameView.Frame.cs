@@ -39,7 +39,10 @@ public sealed partial class MainGameView
             return;
         }
 
-        _refreshScheduler.Advance(GameObject.World.Time.UnscaledDeltaTime);
+        var unscaled = GameObject.World.Time.UnscaledDeltaTime;
+        _refreshScheduler.Advance(unscaled);
+        UpdateLootNotice(unscaled);
+        UpdateWorldChestAutoOpenNotice(unscaled);
         Refresh();
     }
 
@@ -129,6 +132,8 @@ public sealed partial class MainGameView
         var dt = GameObject.World.Time.DeltaTime;
         _battleScene?.Refresh(dt);
         _topDownBattleScene?.Refresh(dt);
+        ApplyWorldChestBattleLayout(_worldChestButtons, _sceneModeSwitchController is { BattleFocused: true });
+        RefreshWorldChestArea();
     }
 
     /// <summary>The map popup's stage-changed action.</summary>

@@ -67,7 +67,8 @@ public sealed partial class MainGameView
         tavern.OffsetMin = Vector2.Zero;
         tavern.OffsetMax = new Vector2(0f, -BattlePanelHeight);
 
-        BuildWorldChestEntries(canvas);
+        BuildWorldChestArea(canvas, includeTravelingMerchant: true);
+        BuildLootNoticeArea(canvas);
         UiFactory.EnsureEventSystem();
         return canvas;
     }
@@ -165,7 +166,7 @@ public sealed partial class MainGameView
         return hidden;
     }
 
-    /// <summary>The chest area with its merchant and offline manager entries (the chest bar itself belongs to the chest view).</summary>
+    /// <summary>The chest area with its merchant and offline manager entries; <see cref="BuildWorldChestArea"/> adds the bar.</summary>
     public RectTransform BuildWorldChestEntries(RectTransform parent)
     {
         _ui ??= new UiFactory(Font.Default);

@@ -32,9 +32,7 @@ public sealed partial class MainGameView : IBootstrapView
 
     public static readonly IReadOnlyList<string> DetailEquipmentSlotNames = ["主武器", "副武器", "头盔", "护甲", "手套", "鞋子", "项链", "耳环", "戒指", "护腕"];
 
-    public static readonly IReadOnlyList<TreasureChestType> WorldChestDisplayOrder = [TreasureChestType.Boss, TreasureChestType.Elite, TreasureChestType.Common];
-
-    public static readonly IReadOnlyList<float> WorldChestOpenFrameDurations = [0.08f, 0.08f, 0.09f, 0.10f, 0.13f, 0.28f];
+    public static readonly IReadOnlyList<TreasureChestType> WorldChestDisplayOrder = WorldChestBarModel.DisplayOrder;
 
     private static readonly Color OfflineManagerFallbackColor = new(0.3f, 0.7f, 0.24f, 1f);
     private static readonly Color OfflineManagerTitleColor = new(1f, 0.92f, 0.65f, 1f);
@@ -155,6 +153,8 @@ public sealed partial class MainGameView : IBootstrapView
             ?? canvas.GameObject.GetComponentInChildren<SceneModeSwitchController>(includeInactive: true);
 
         BindHiddenDataReferences(lookup);
+        BindWorldChestReferences(lookup);
+        BindRareEquipmentRewardReveal(canvas);
         RegisterAttachedPages();
         BindStaticButtons(lookup);
     }
@@ -211,6 +211,8 @@ public sealed partial class MainGameView : IBootstrapView
         BindClick(lookup, "关闭属性", CloseActivePopup);
         BindClick(lookup, "关闭编队", CloseActivePopup);
         BindClick(lookup, "关闭天赋", CloseActivePopup);
+        BindClick(lookup, LootNoticeCollapsedName, ExpandLootNotice);
+        BindClick(lookup, LootNoticeExpandedName, CollapseLootNotice);
         _offlineManagerButton ??= lookup.Component<Button>(OfflineManagerEntryName);
     }
 

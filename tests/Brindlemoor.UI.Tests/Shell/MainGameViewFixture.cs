@@ -13,12 +13,14 @@ internal sealed class MainGameViewFixture : IDisposable
 {
     private static readonly Lazy<string> DatabaseJson = new(() => StarterContent.ReadAsset(GameDatabase.DefaultResourcePath)!);
 
-    public MainGameViewFixture(bool build = true)
+    /// <param name="contentRoot">Where pictures and sounds load from; none by default.</param>
+    /// <param name="options">The game's saves and random source.</param>
+    public MainGameViewFixture(bool build = true, string? contentRoot = null, BrindlemoorGameOptions? options = null)
     {
-        Ui = new UiWorld();
+        Ui = new UiWorld(contentRoot);
         View = MainGameView.CreateSceneController();
         Controller = View.GameObject;
-        Game = BrindlemoorGame.CreateNew(GameDatabase.LoadDefault(path => path == GameDatabase.DefaultResourcePath ? DatabaseJson.Value : null), null);
+        Game = BrindlemoorGame.CreateNew(GameDatabase.LoadDefault(path => path == GameDatabase.DefaultResourcePath ? DatabaseJson.Value : null), options);
         if (build)
         {
             Canvas = View.BuildMainScreen();

@@ -25,7 +25,8 @@ public sealed class MainGameViewTests
         }
 
         Assert.False(f.View.IsLive);
-        Assert.Equal(1, log.Count(AllMissingGateLine));
+        // The built screen holds the chest bar's three buttons, though nothing else binds yet.
+        Assert.Equal(1, log.Count(AllMissingGateLine.Replace("WorldChests=0.", "WorldChests=3.", StringComparison.Ordinal)));
         Assert.Equal("金币", f.Find<Text>("金币").Value);
     }
 

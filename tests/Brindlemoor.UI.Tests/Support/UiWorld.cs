@@ -8,9 +8,10 @@ namespace Brindlemoor.UI.Tests.Support;
 /// <summary>A fresh world with a 1080 × 1920 canvas, an event system and a recorder of audio cues.</summary>
 internal sealed class UiWorld : IDisposable
 {
-    public UiWorld()
+    /// <param name="contentRoot">Where resources load from; none by default.</param>
+    public UiWorld(string? contentRoot = null)
     {
-        World = World.CreateForTests();
+        World = contentRoot is null ? World.CreateForTests() : new World(new WorldOptions { Clock = new ManualClock(), ContentRoot = contentRoot });
         World.Screen.SetSize(1080, 1920);
         Canvas = new GameObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).Transform;
         EventSystem = new GameObject("EventSystem", typeof(EventSystem)).GetComponent<EventSystem>()!;

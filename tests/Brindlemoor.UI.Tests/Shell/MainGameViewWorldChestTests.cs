@@ -1,0 +1,315 @@
+using System.Text.Json;
+using Brindlemoor.Data;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Loot;
+using Brindlemoor.Runtime.Talents;
+using Brindlemoor.UI.Shell;
+
+namespace Brindlemoor.UI.Tests.Shell;
+
+/// <summary>The world chest bar and the loot notices on the built main screen over a new game.</summary>
+public sealed class MainGameViewWorldChestTests
+{
+    private const string CommonChestCue = "SFX/UI/chest_open_common";
+
+    [Fact]
+    public void Kills_drop_chests_into_the_bar_and_a_type_at_capacity_shows_full_with_every_cell_occupied()
+    {
+        using var f = Live();
+        f.Game.UnlockMercenaryClass("warrior");
+        for (var i = 0; i < 240 && f.Game.State.TreasureChests.Count == 0; i++)
+        {
+            f.Game.Tick(0.5f);
+        }
+
+        var dropped = Assert.Single(f.Game.State.TreasureChests);
+        f.Ui.Frame();
+        var index = WorldChestBarModel.IndexOf(dropped.Type);
+        Assert.True(f.View.WorldChestRoot!.ActiveSelf);
+        Assert.True(f.View.WorldChestButtons[index].GameObject.ActiveSelf);
+
+        f.Game.State.TreasureChests.Clear();
+        var capacity = f.Game.Loot.GetChestCapacity(TreasureChestType.Common);
+        Store(f, TreasureChestType.Common, capacity);
+        f.Ui.Frame();
+
+        var cells = f.View.WorldChestCapacityImages.Skip(2 * 20).Take(20).ToList();
+        Assert.Equal(capacity, cells.Count(c => c!.GameObject.ActiveSelf));
+        Assert.All(cells.Take(capacity), c => Assert.Same(f.View.GetWorldChestCapacitySprite(occupied: true), c!.Sprite));
+        Assert.True(f.View.WorldChestFullTexts[2]!.GameObject.ActiveSelf);
+        Assert.Equal("已满", f.View.WorldChestFullTexts[2]!.Value);
+        Assert.False(f.View.WorldChestButtons[0].GameObject.ActiveSelf);
+        Assert.Equal(60, f.View.WorldChestCapacityImages.Count);
+    }
+
+    [Fact]
+    public void A_click_plays_the_six_frames_on_real_time_with_the_sound_on_the_third_and_then_opens_the_chest()
+    {
+        using var f = Live(content: true);
+        var first = Store(f, TreasureChestType.Common, 2)[0];
+        f.Ui.Frame();
+        var icon = f.View.WorldChestIconImages[2]!;
+        Assert.Equal("common_chest_open_00", icon.Sprite!.Name);
+
+        f.View.WorldChestButtons[2].OnClick.Invoke();
+        f.View.WorldChestButtons[2].OnClick.Invoke();
+        Assert.Equal(first.InstanceId, f.View.WorldChestOpeningId);
+        Assert.True(f.Game.Loot.IsReserved(first.InstanceId));
+        Assert.All(f.View.WorldChestButtons, b => Assert.False(b.Interactable));
+
+        // Stopped game time does not hold the animation up.
+        f.Ui.World.Time.TimeScale = 0f;
+        var frames = new List<(string Sprite, bool Sound)>();
+        var cues = f.Ui.Cues.Count;
+        for (var i = 0; i < 60 && f.View.WorldChestOpeningId.Length > 0; i++)
+        {
+            frames.Add((icon.Sprite!.Name, f.Ui.Cues.Skip(cues).Contains(CommonChestCue)));
+            cues = f.Ui.Cues.Count;
+            f.Ui.Frame();
+        }
+
+        Assert.InRange(frames.Count, 45, 47);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => "common_chest_open_0" + i), frames.Select(x => x.Sprite).Distinct());
+        Assert.Equal("common_chest_open_02", Assert.Single(frames, x => x.Sound).Sprite);
+        Assert.Single(f.Ui.Cues, c => c == CommonChestCue);
+        Assert.NotEqual(first.InstanceId, Assert.Single(f.Game.State.TreasureChests).InstanceId);
+        Assert.False(f.Game.Loot.IsReserved(first.InstanceId));
+        Assert.Single(f.View.LootNotices.History);
+        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.True(f.View.WorldChestButtons[2].Interactable);
+    }
+
+    [Fact]
+    public void Without_opening_frames_the_chest_opens_at_once_and_the_sound_plays_on_completion()
+    {
+        using var f = Live();
+        Store(f, TreasureChestType.Boss, 1);
+        f.Ui.Frame();
+
+        f.View.WorldChestButtons[0].OnClick.Invoke();
+
+        Assert.Empty(f.Game.State.TreasureChests);
+        Assert.Equal(string.Empty, f.View.WorldChestOpeningId);
+        Assert.Single(f.Ui.Cues, c => c == "SFX/UI/chest_open_boss");
+        Assert.False(f.View.WorldChestButtons[0].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_chest_with_its_locked_reward_and_a_later_opening_grants_that_same_reward()
+    {
+        var store = new SwitchableStore { Fails = true };
+        using var f = Live(options: new BrindlemoorGameOptions { SaveStore = store });
+        var chest = Store(f, TreasureChestType.Common, 1)[0];
+        f.Ui.Frame();
+
+        f.View.WorldChestButtons[2].OnClick.Invoke();
+        Assert.Equal(TreasureLootService.SaveFailedMessage, f.View.WorldChestNoticeText!.Value);
+        Assert.True(f.View.WorldChestNoticeRoot!.ActiveSelf);
+        Assert.Contains("SFX/UI/ui_error", f.Ui.Cues);
+        var locked = JsonSerializer.Serialize(chest.PendingReward, new JsonSerializerOptions { IncludeFields = true });
+
+        f.Ui.Frame();
+        f.View.WorldChestButtons[2].OnClick.Invoke();
+        Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
+        Assert.Equal(locked, JsonSerializer.Serialize(chest.PendingReward, new JsonSerializerOptions { IncludeFields = true }));
+
+        store.Fails = false;
+        var reward = chest.PendingReward!;
+        f.View.WorldChestButtons[2].OnClick.Invoke();
+
+        Assert.Empty(f.Game.State.TreasureChests);
+        Assert.Single(f.View.LootNotices.History);
+        if (reward.Equipment is { } item)
+        {
+            Assert.Contains(f.Game.State.StarterMercenary.Equipment, e => e.InstanceId == item.InstanceId);
+        }
+        else if (reward.EquipmentMaterial is { } material)
+        {
+            Assert.Contains(f.Game.State.EquipmentMaterials, m => m.InstanceId == material.InstanceId);
+        }
+        else
+        {
+            Assert.True(f.Game.Inventory.GetMaterial(reward.MaterialId) >= reward.Amount);
+        }
+    }
+
+    [Fact]
+    public void A_locked_type_hides_its_toggle_and_ignores_it_while_an_unlocked_one_saves_each_switch_and_turns_red_or_green()
+    {
+        var store = new SwitchableStore();
+        using var f = Live(options: new BrindlemoorGameOptions { SaveStore = store });
+        Store(f, TreasureChestType.Common, 1);
+        f.Ui.Frame();
+        var toggle = f.View.WorldChestAutoOpenButtons[2];
+        var saves = store.Saves;
+
+        Assert.False(toggle.GameObject.ActiveSelf);
+        f.View.HandleWorldChestAutoOpenToggle(TreasureChestType.Common);
+        Assert.Equal(saves, store.Saves);
+
+        Unlock(f, TalentService.CommonChestAutoOpenUnlockModifier);
+        f.Ui.Frame();
+        Assert.True(toggle.GameObject.ActiveSelf);
+        var before = f.Game.Loot.IsAutoOpenEnabled(TreasureChestType.Common);
+
+        toggle.OnClick.Invoke();
+        Assert.Equal(saves + 1, store.Saves);
+        Assert.NotEqual(before, f.Game.Loot.IsAutoOpenEnabled(TreasureChestType.Common));
+        Assert.Equal(WorldChestBarModel.AutoOpenNotice(TreasureChestType.Common, !before), f.View.WorldChestNoticeText!.Value);
+        Assert.Equal(before ? new Color(0.82f, 0.12f, 0.12f, 1f) : new Color(0.12f, 0.66f, 0.24f, 1f), f.View.WorldChestAutoOpenBackgrounds[2].Color);
+
+        toggle.OnClick.Invoke();
+        Assert.Equal(saves + 2, store.Saves);
+        Assert.Equal(before, f.Game.Loot.IsAutoOpenEnabled(TreasureChestType.Common));
+        for (var i = 0; i < 120; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        Assert.False(f.View.WorldChestNoticeRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_unlocked_type_opens_on_the_game_timer_and_its_reward_is_noticed()
+    {
+        using var f = Live();
+        Unlock(f, TalentService.CommonChestAutoOpenUnlockModifier);
+        f.Game.Loot.SetAutoOpenEnabled(TreasureChestType.Common, true);
+        Store(f, TreasureChestType.Common, 1);
+        for (var i = 0; i < 62 && f.Game.State.TreasureChests.Count > 0; i++)
+        {
+            f.Game.Loot.TickAutoOpen(0.5f, "warrior");
+        }
+
+        Assert.Empty(f.Game.State.TreasureChests);
+        f.Ui.Frame();
+        Assert.Single(f.View.LootNotices.History);
+        Assert.StartsWith("<color=#FFFFFF>获得了 ", f.View.LootNoticeCollapsedText!.Value, StringComparison.Ordinal);
+        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_top_down_arena_puts_the_buttons_in_a_left_column_at_72_percent_and_the_side_view_restores_the_row()
+    {
+        using var f = Live();
+        var buttons = f.View.WorldChestButtons;
+
+        MainGameView.ApplyWorldChestBattleLayout(buttons, topDownActive: true);
+        Assert.Equal([new(-450f, 460f), new(-450f, 350f), new(-450f, 240f)], buttons.Select(b => b.Transform.AnchoredPosition));
+        Assert.All(buttons, b => Assert.Equal(0.72f, b.Transform.LocalScale.X));
+
+        MainGameView.ApplyWorldChestBattleLayout(buttons, topDownActive: false);
+        Assert.Equal([new(-184f, 0f), new(0f, 0f), new(184f, 0f)], buttons.Select(b => b.Transform.AnchoredPosition));
+        Assert.All(buttons, b => Assert.Equal(1f, b.Transform.LocalScale.X));
+    }
+
+    [Fact]
+    public void Rare_rewards_drained_in_one_frame_are_revealed_in_turn_while_the_others_are_only_listed()
+    {
+        using var f = Live();
+        f.Game.Loot.QueueOpenReward(TreasureChestType.Common, "优良剑", EquipmentRarity.Superior, true, "warrior_main");
+        foreach (var name in new[] { "甲", "乙", "丙" })
+        {
+            f.Game.Loot.QueueOpenReward(TreasureChestType.Boss, name, EquipmentRarity.Epic, true, "ring");
+        }
+
+        f.Game.Loot.QueueOpenReward(TreasureChestType.Elite, "史诗拆解", EquipmentRarity.Epic, false, string.Empty);
+        f.Ui.Frame();
+
+        var reveal = f.View.RareEquipmentRewardReveal!;
+        Assert.Equal(5, f.View.LootNotices.History.Count);
+        var seen = new List<(string?, string?)>();
+        while (reveal.IsShown)
+        {
+            seen.Add((reveal.ItemNameText!.Value, reveal.HintText!.Value));
+            reveal.Hide();
+        }
+
+        Assert.Equal([("甲", "点击空白处继续（剩余 2 件）"), ("乙", "点击空白处继续（剩余 1 件）"), ("丙", "点击空白处关闭")], seen);
+        Assert.Equal(string.Empty, f.View.WorldChestOpeningId);
+    }
+
+    [Fact]
+    public void A_name_with_markup_is_drawn_as_written_and_the_plate_hides_three_seconds_after_the_last_line()
+    {
+        using var f = Live();
+        f.View.AddLootNotice("<b>盐&醋</b>", EquipmentRarity.Epic, playCollectSound: true);
+
+        var line = f.View.LootNoticeCollapsedText!;
+        Assert.Equal("获得了 <b>盐&醋</b>", line.DisplayText);
+        Assert.Single(f.Ui.Cues, c => c.StartsWith("SFX/UI/collect_", StringComparison.Ordinal));
+
+        f.View.ExpandLootNotice();
+        Assert.True(f.Find<Button>(MainGameView.LootNoticeExpandedName).GameObject.ActiveSelf);
+        Assert.Equal(line.Value, f.View.LootNoticeHistoryTexts[14]!.Value);
+        f.View.CollapseLootNotice();
+        for (var i = 0; i < 170; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        for (var i = 0; i < 20; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        Assert.False(f.View.LootNoticeRoot!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// The main view live without the gate; with the committed content when asked, its pictures read
+    /// as small blank textures named after their paths, so the chest frames load.
+    /// </summary>
+    private static MainGameViewFixture Live(bool content = false, BrindlemoorGameOptions? options = null)
+    {
+        var f = new MainGameViewFixture(contentRoot: content ? StarterContent.ContentRoot : null, options: options);
+        f.Ui.World.Resources.RegisterLoader<Texture2D>([".png"], file => new Texture2D(4, 4) { Name = file.Path });
+        f.Initialize();
+        return f;
+    }
+
+    private static List<TreasureChestInstanceState> Store(MainGameViewFixture f, TreasureChestType type, int count)
+    {
+        var chests = Enumerable.Range(0, count).Select(i => new TreasureChestInstanceState
+        {
+            InstanceId = "chest_test_" + type + i,
+            Type = type,
+            SourceLevel = 1,
+            SourceMapId = "green_meadow",
+            SourceStageId = "green_meadow_1_1",
+        }).ToList();
+        f.Game.State.TreasureChests.AddRange(chests);
+        return chests;
+    }
+
+    private static void Unlock(MainGameViewFixture f, string modifier)
+    {
+        var node = f.Game.Database.TalentTrees.Values.SelectMany(t => t.Nodes).First(n => n.Modifiers.Any(m => m.StatId == modifier));
+        f.Game.State.TalentNodeLevels[node.Id] = 1;
+    }
+
+    private sealed class SwitchableStore : IGameSaveStore
+    {
+        public bool Fails { get; set; }
+
+        public int Saves { get; private set; }
+
+        public bool HasSave() => false;
+
+        public bool TryLoad(GameState state) => false;
+
+        public void Save(GameState state)
+        {
+            if (Fails)
+            {
+                throw new IOException("disk full");
+            }
+
+            Saves++;
+        }
+    }
+}
