@@ -49,6 +49,7 @@ internal static class GameplayScene
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
         view.BuildMainScreen();
+        Brindlemoor.UI.Merchant.MerchantPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
         decorate?.Invoke(view.GameObject);

@@ -25,6 +25,8 @@ internal static class ViewCatalog
         [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
         [TavernView.Name] = (app, options) => WithProbes(app, options, () => TavernView.Build(app.World)),
         [ChestsView.Name] = ChestsView.Start,
+        [MerchantView.Name] = (app, options) => MerchantView.Start(app, options, capacity: false),
+        [MerchantView.CapacityName] = (app, options) => MerchantView.Start(app, options, capacity: true),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

@@ -79,6 +79,12 @@ public sealed partial class MainGameView : IBootstrapView
     public event Action? OfflineSettlementConfirmed;
 
     /// <summary>
+    /// Raised while the scene binds, before the pages are registered and the gate is checked: page
+    /// families bind their hierarchy here, with the game already set.
+    /// </summary>
+    public event Action<SceneObjectLookup>? SceneBinding;
+
+    /// <summary>
     /// A developer preview: the screen goes live even when the gate fails, so the shell can be seen
     /// and driven before every page exists. The gate's line is still logged.
     /// </summary>
@@ -153,6 +159,7 @@ public sealed partial class MainGameView : IBootstrapView
             ?? canvas.GameObject.GetComponentInChildren<SceneModeSwitchController>(includeInactive: true);
 
         BindHiddenDataReferences(lookup);
+        SceneBinding?.Invoke(lookup);
         BindWorldChestReferences(lookup);
         BindRareEquipmentRewardReveal(canvas);
         RegisterAttachedPages();

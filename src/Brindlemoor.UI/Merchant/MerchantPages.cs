@@ -1,0 +1,49 @@
+using Brindlemoor.Data;
+using Brindlemoor.UI.Shell;
+
+namespace Brindlemoor.UI.Merchant;
+
+/// <summary>
+/// Puts the traveling merchant on the main screen: while the screen binds, the popup is built when
+/// the scene lacks it, bound by name and handed to the main view, so its references are there when
+/// the start gate is checked. Its offers open the equipment and material details the view offers.
+/// </summary>
+public static class MerchantPages
+{
+    public static void Attach(MainGameView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        view.SceneBinding += lookup => Bind(view, lookup);
+    }
+
+    public static TravelingMerchantPopupView? Bind(MainGameView view, SceneObjectLookup lookup)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        ArgumentNullException.ThrowIfNull(lookup);
+        if (lookup.Find(MainGameView.CanvasName) is not { } canvas)
+        {
+            return null;
+        }
+
+        var popup = new TravelingMerchantPopupView(view.Game, view.Ui, view.ArtCatalog, view.CloseActivePopup,
+            OpenEquipmentDetail(view), OpenInventoryMaterialDetail(view), OpenEquipmentMaterialDetail(view));
+        if (lookup.Find(TravelingMerchantPopupView.RootName) is null)
+        {
+            popup.Build(canvas);
+        }
+        else
+        {
+            popup.Bind(canvas);
+        }
+
+        view.AttachViews(travelingMerchant: popup);
+        return popup;
+    }
+
+    // The detail popups belong to the warehouse pages; until they are on the screen an offer's tap opens nothing.
+    private static Action<string>? OpenEquipmentDetail(MainGameView view) => null;
+
+    private static Action<string>? OpenInventoryMaterialDetail(MainGameView view) => null;
+
+    private static Action<string, EquipmentRarity>? OpenEquipmentMaterialDetail(MainGameView view) => null;
+}
