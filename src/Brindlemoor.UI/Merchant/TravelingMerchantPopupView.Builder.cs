@@ -102,8 +102,8 @@ public sealed partial class TravelingMerchantPopupView
             SetNormalizedRect(claim.Transform, new Vector2(0.786f, ReferencePackYs[p]), new Vector2(0.235f, 0.062f));
             var label = CreateStyledText(claim.GameObject.Name + UiFactory.LabelSuffix, claim.Transform, "随机获取", 25, TextAnchor.MiddleCenter, Cream, outline: true);
             UiFactory.Stretch(label.Transform);
-            Label(skin, PackTitlePrefix + p.ToString(CultureInfo.InvariantCulture), TravelingMerchantOfferModel.PackNames[p], 30, new Vector2(0.318f, ReferencePackTitleYs[p]), new Vector2(0.3f, 0.04f), Cream);
-            Label(skin, "远行商人随机提示_" + p.ToString(CultureInfo.InvariantCulture), "随机获得1件", 20, new Vector2(0.348f, ReferencePackHintYs[p]), new Vector2(0.36f, 0.03f), Cream);
+            Label(skin, PackTitlePrefix + p.ToString(CultureInfo.InvariantCulture), TravelingMerchantOfferModel.PackNames[p], 32, new Vector2(0.318f, ReferencePackTitleYs[p]), new Vector2(0.3f, 0.04f), Cream);
+            Label(skin, "远行商人随机提示_" + p.ToString(CultureInfo.InvariantCulture), "随机获得1件", 22, new Vector2(0.348f, ReferencePackHintYs[p]), new Vector2(0.36f, 0.03f), Cream);
         }
 
         var close = CreateHitButton(CloseName, skin, () => _close?.Invoke());
