@@ -7,6 +7,7 @@ using Brindlemoor.Persistence;
 using Brindlemoor.Services;
 using Brindlemoor.Services.Compliance;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.Desktop.Scenes;
 
@@ -28,31 +29,36 @@ internal static class GameplayScene
     public static void StartShellPreview(EngineApp app, HostOptions options) => Start(app, options, bypassGate: true);
 
     /// <summary>A view over the live game without the gate: <paramref name="decorate"/> adds its probes to the scene controller.</summary>
-    public static void StartPreview(EngineApp app, HostOptions options, Action<GameObject> decorate) => Start(app, options, bypassGate: true, decorate);
+    public static void StartPreview(EngineApp app, HostOptions options, Action<GameObject> decorate) =>
+        Start(app, options, bypassGate: true, view => decorate(view.GameObject));
 
     /// <summary><c>--direct-gameplay</c>: the compliance check, the remembered profile, then the scene.</summary>
     public static void StartDirect(EngineApp app, HostOptions options) => Start(app, options, bypassGate: false);
 
-    private static void Start(EngineApp app, HostOptions options, bool bypassGate, Action<GameObject>? decorate = null)
+    /// <summary>A developer preview of the same scene, live without the start gate, with <paramref name="configure"/> run on the built view.</summary>
+    internal static void StartPreview(EngineApp app, HostOptions options, Action<MainGameView> configure) => Start(app, options, bypassGate: true, configure);
+
+    private static void Start(EngineApp app, HostOptions options, bool bypassGate, Action<MainGameView>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         var world = app.World;
-        world.RegisterScene(Name, _ => Build(bypassGate, decorate));
+        world.RegisterScene(Name, _ => Build(bypassGate, configure));
 
         // The check's result comes back on the kit's thread; it must start inside a frame so its
         // continuations return to the main thread.
         world.SynchronizationContext.Post(_ => EnterAsync(world, options.DirectGameplay), null);
     }
 
-    private static void Build(bool bypassGate, Action<GameObject>? decorate)
+    private static void Build(bool bypassGate, Action<MainGameView>? configure)
     {
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
         view.BuildMainScreen();
+        WarehousePage.Install(view);
         Brindlemoor.UI.Merchant.MerchantPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
-        decorate?.Invoke(view.GameObject);
+        configure?.Invoke(view);
     }
 
     private static async void EnterAsync(World world, bool directGameplaySwitch)

@@ -1,4 +1,3 @@
-using Brindlemoor.Data;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.UI.Merchant;
@@ -26,7 +25,7 @@ public static class MerchantPages
         }
 
         var popup = new TravelingMerchantPopupView(view.Game, view.Ui, view.ArtCatalog, view.CloseActivePopup,
-            OpenEquipmentDetail(view), OpenInventoryMaterialDetail(view), OpenEquipmentMaterialDetail(view));
+            view.OpenTravelingMerchantEquipmentDetail, view.OpenInventoryMaterialDetail, view.OpenTravelingMerchantEquipmentMaterialDetail);
         if (lookup.Find(TravelingMerchantPopupView.RootName) is null)
         {
             popup.Build(canvas);
@@ -39,11 +38,4 @@ public static class MerchantPages
         view.AttachViews(travelingMerchant: popup);
         return popup;
     }
-
-    // The detail popups belong to the warehouse pages; until they are on the screen an offer's tap opens nothing.
-    private static Action<string>? OpenEquipmentDetail(MainGameView view) => null;
-
-    private static Action<string>? OpenInventoryMaterialDetail(MainGameView view) => null;
-
-    private static Action<string, EquipmentRarity>? OpenEquipmentMaterialDetail(MainGameView view) => null;
 }

@@ -55,6 +55,7 @@ public sealed partial class MainGameView
         }
 
         var state = game.State;
+        RefreshVoidWarehouseAccess();
         _travelingMerchantPopup?.Tick();
         BrindlemoorAudio.EnsureAmbience(state.CurrentMapId);
         _tavernScene?.Refresh(GameObject.World.Time.DeltaTime);

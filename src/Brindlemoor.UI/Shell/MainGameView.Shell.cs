@@ -162,6 +162,7 @@ public sealed partial class MainGameView : IBootstrapView
         SceneBinding?.Invoke(lookup);
         BindWorldChestReferences(lookup);
         BindRareEquipmentRewardReveal(canvas);
+        RaisePageFamiliesBinding(lookup);
         RegisterAttachedPages();
         BindStaticButtons(lookup);
     }

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Input;
+using static Brindlemoor.UI.ViewParts;
+
+namespace Brindlemoor.UI.Warehouse;
+
+// The warehouse page's hierarchy, built at start-up and then bound by name like an authored screen:
+// the panel frame, the equipment area, the section title, the 35-cell grid, the tabs and page switch.
+public sealed partial class WarehousePage
+{
+    public const float WarehousePanelTop = 201f;
+    public const float WarehousePanelHeight = 1545f;
+    public const float WarehouseFrameJoinY = 634f;
+
+    private static readonly Color TitleColor = new(1f, 0.94f, 0.78f, 1f);
+    private static readonly Color Ink = Color.FromHex("#3A2418");
+
+    /// <summary>The page root with everything in it, the quantity popup inside and the detail popup beside it; ends hidden.</summary>
+    public GameObject BuildCharacterDetailPopup(RectTransform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = CreatePanel(RootName, parent, new Color(0.02f, 0.02f, 0.025f, 0f));
+        Stretch(root.Transform);
+        var panel = CreatePanel("仓库面板", root.Transform, Color.Clear, raycast: true);
+        SetAnchors(panel.Transform, new Vector2(0.035f, 1f), new Vector2(0.965f, 1f),
+            new Vector2(0f, -(WarehousePanelTop + WarehousePanelHeight)), new Vector2(0f, -WarehousePanelTop));
+
+        var top = CreatePanel("仓库上半底框", panel.Transform, Color.White);
+        MainGameView.SetWarehouseRectFromTopLeft(top.Transform, 0f, 0f, 1004f, WarehouseFrameJoinY);
+        var bottom = CreatePanel("仓库物品底框", panel.Transform, Color.White);
+        MainGameView.SetWarehouseRectFromTopLeft(bottom.Transform, 0f, WarehouseFrameJoinY, 1004f, WarehousePanelHeight - WarehouseFrameJoinY);
+        foreach (var frame in new[] { top, bottom })
+        {
+            MainGameView.ApplyWarehouseSlicedSprite(frame, Art?.WarehouseWindowFrame?.Sprite);
+            frame.PixelsPerUnitMultiplier = 0.82f;
+        }
+
+        var tab = CreatePanel("仓库标题签", panel.Transform, Color.White);
+        SetRectFromTopLeft(tab.Transform, 314f, -38f, 376f, 94f);
+        MainGameView.ApplyWarehouseSlicedSprite(tab, Art?.WarehouseTitleTab?.Sprite);
+        var title = CreateText("仓库标题文本", tab.Transform, 46, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        title.Value = "仓库";
+        AddOutline(title, Ink, new Vector2(2f, -2f));
+        Stretch(title.Transform);
+
+        var close = CreateButton("关闭仓库", panel.Transform, string.Empty, Color.White, _view.CloseCharacterDetail, out _);
+        SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-86f, -70f), new Vector2(-14f, 8f));
+        MainGameView.ApplyWarehouseSimpleSprite(close.Image, Art?.WarehouseCloseButton?.Sprite, preserveAspect: true);
+
+        BuildWarehouseEquipmentArea(panel.Transform);
+        var titleRow = BuildWarehouseSectionTitle(panel.Transform);
+        EnsureAutoAlchemyButton(titleRow);
+
+        var gridArea = new GameObject("背包格子区域", panel.Transform).Transform;
+        SetRectFromTopLeft(gridArea, 24f, 715f, 942f, 678f);
+        BuildWarehouseItemGrid(gridArea, "背包");
+        BuildWarehouseTabs(panel.Transform);
+        BuildWarehouseFormationTabs(panel.Transform, "仓库页面标签");
+
+        tab.Transform.SetAsLastSibling();
+        close.Transform.SetAsLastSibling();
+        BuildAlchemyQuantityPopup(root.Transform);
+        BuildEquipmentDetailPopup(parent);
+        root.GameObject.SetActive(false);
+        return root.GameObject;
+    }
+
+    public RectTransform BuildWarehouseSectionTitle(RectTransform panel)
+    {
+        var row = new GameObject("物品仓库标题行", panel).Transform;
+        SetAnchors(row, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -720f), new Vector2(0f, -626f));
+        var plate = CreatePanel("物品仓库标题签", row, Color.White);
+        SetRectFromTopLeft(plate.Transform, 314f, 0f, 376f, 94f);
+        MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseSectionTitle?.Sprite);
+        var text = CreateText("物品仓库标题", plate.Transform, 34, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        text.Value = "物品仓库";
+        AddOutline(text, Ink, new Vector2(1.5f, -1.5f));
+        Stretch(text.Transform);
+        return row;
+    }
+
+    /// <summary>Seven columns of 126-unit cells, spacing (10, 12): five rows fill 942 × 678 exactly.</summary>
+    public void BuildWarehouseItemGrid(RectTransform parent, string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var grid = parent.GameObject.GetComponent<GridLayoutGroup>() ?? parent.GameObject.AddComponent<GridLayoutGroup>();
+        grid.Padding = new RectOffset(0, 0, 0, 0);
+        grid.Spacing = new Vector2(10f, 12f);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 7;
+        grid.CellSize = new Vector2(126f, 126f);
+        grid.ChildAlignment = TextAnchor.UpperLeft;
+        for (var k = 0; k < WarehouseSlotCount; k++)
+        {
+            var button = CreateButton(prefix + "格_" + k, parent, string.Empty, Color.White, null, out var label);
+            MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseSquareSlot?.Sprite);
+            MainGameView.ConfigureWarehouseSlotLabel(label, 14);
+            button.GameObject.AddComponent<WarehouseItemDragHandler>();
+            CreateEquipmentIconImage(prefix + "装备图标_" + k, button.Transform);
+            Shell.Items.MaterialQuantityLabelCatalog.Create(button.Transform, prefix + "格数量_" + k);
+            EnsureWarehouseDarkOverlay(button, prefix + "格暗遮罩_" + k);
+        }
+    }
+
+    public void BuildWarehouseTabs(RectTransform panel)
+    {
+        var row = new GameObject("仓库标签页", panel).Transform;
+        SetRectFromTopLeft(row, 0f, 1422f, 1004f, 84f);
+        for (var i = 0; i < WarehouseTabCount; i++)
+        {
+            var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var tab = CreateButton("仓库标签_" + n, row, n, Color.White, null, out var label);
+            SetRectFromTopLeft(tab.Transform, GetWarehousePageButtonX(i), 6f, 74f, 66f);
+            MainGameView.ApplyWarehouseSlicedSprite(tab.Image, Art?.WarehousePageButton?.Sprite);
+            MainGameView.ConfigureWarehouseButtonLabel(label, 23);
+        }
+
+        var sort = CreateButton("仓库整理", row, "整理", Color.Clear, null, out var sortLabel);
+        SetRectFromTopLeft(sort.Transform, 725f, 0f, 224f, 84f);
+        sort.Image!.Color = Color.Clear;
+        var plate = CreatePanel("仓库整理底框", sort.Transform, Color.White, raycast: true);
+        Stretch(plate.Transform);
+        MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseTabInactive?.Sprite);
+        plate.Transform.SetAsFirstSibling();
+        sort.TargetGraphic = plate;
+        MainGameView.ConfigureWarehouseButtonLabel(sortLabel, 32);
+    }
+
+    /// <summary>The warehouse / formation switch row; until the formation page lands the row is built here the same way.</summary>
+    public void BuildWarehouseFormationTabs(RectTransform parent, string namePrefix)
+    {
+        var row = new GameObject(namePrefix + "栏", parent).Transform;
+        SetRectFromTopLeft(row, 136f, 1518f, 738f, 90f);
+        var warehouse = CreateButton(namePrefix + "_仓库", row, "仓库", Color.White, null, out var warehouseLabel);
+        SetRectFromTopLeft(warehouse.Transform, 0f, 0f, 365f, 90f);
+        var formation = CreateButton(namePrefix + "_编队", row, "编队", Color.White, null, out var formationLabel);
+        SetRectFromTopLeft(formation.Transform, 373f, 0f, 365f, 90f);
+        foreach (var (button, label, selected) in new[] { (warehouse, warehouseLabel, true), (formation, formationLabel, false) })
+        {
+            MainGameView.ApplyWarehouseSlicedSprite(button.Image, (selected ? Art?.WarehouseTabActive : Art?.WarehouseTabInactive)?.Sprite);
+            MainGameView.ConfigureWarehouseButtonLabel(label, 32);
+            var overlay = CreateWarehouseTabSelectionOverlay(button);
+            overlay.GameObject.SetActive(selected);
+        }
+    }
+
+    public static Image CreateWarehouseTabSelectionOverlay(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var overlay = CreatePanel(button.GameObject.Name + "_选中底色", button.Transform, new Color(0.1f, 0.3f, 0.16f, 0.82f));
+        SetAnchors(overlay.Transform, Vector2.Zero, Vector2.One, new Vector2(12f, 10f), new Vector2(-12f, -10f));
+        overlay.Transform.SetAsFirstSibling();
+        if (button.Image is { } image)
+        {
+            image.Transform.SetAsFirstSibling();
+        }
+
+        return overlay;
+    }
+
+    /// <summary>The upper half: six slots left, the selector, card and formation in the middle, four slots and two skills right.</summary>
+    public void BuildWarehouseEquipmentArea(RectTransform panel)
+    {
+        var area = new GameObject("仓库装备信息", panel).Transform;
+        SetAnchors(area, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -590f), new Vector2(0f, -78f));
+
+        var left = new GameObject("仓库左侧装备", area).Transform;
+        SetRectFromTopLeft(left, 60f, 0f, 287f, 438f);
+        BuildWarehouseEquipmentGrid(left, 0, 6);
+
+        var middle = new GameObject("仓库角色形象", area).Transform;
+        SetRectFromTopLeft(middle, 361f, 0f, 308f, 512f);
+        var selector = new GameObject("仓库角色切换", middle).Transform;
+        SetRectFromTopLeft(selector, 0f, 0f, 308f, 64f);
+        var previous = SelectorButton("仓库上一角色", "◀", selector);
+        SetRectFromTopLeft(previous.Transform, 0f, 0f, 64f, 64f);
+        var namePlate = CreatePanel("仓库职业名底框", selector, Color.White);
+        SetRectFromTopLeft(namePlate.Transform, 68f, 0f, 172f, 64f);
+        MainGameView.ApplyWarehouseSlicedSprite(namePlate, Art?.WarehouseTabInactive?.Sprite);
+        var className = CreateText("仓库职业名", namePlate.Transform, 22, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        Stretch(className.Transform);
+        var next = SelectorButton("仓库下一角色", "▶", selector);
+        SetRectFromTopLeft(next.Transform, 244f, 0f, 64f, 64f);
+
+        var card = CreatePanel("仓库角色信息卡", middle, Color.White);
+        SetRectFromTopLeft(card.Transform, 0f, 96f, 308f, 220f);
+        MainGameView.ApplyWarehouseSlicedSprite(card, Art?.WarehouseCharacterCard?.Sprite);
+        var stats = CreateText("仓库角色信息", card.Transform, 22, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.7f, 1f));
+        AddOutline(stats, Ink, new Vector2(1.5f, -1.5f));
+        var bar = new GameObject("仓库经验条", card.Transform).Transform;
+        var experience = CreateText("仓库经验文本", bar, 16, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        experience.Value = "经验 0 / 0";
+        var formationRow = new GameObject("仓库编队位", middle).Transform;
+        SetRectFromTopLeft(formationRow, 0f, 318f, 308f, 194f);
+
+        var right = new GameObject("仓库右侧装备", area).Transform;
+        SetRectFromTopLeft(right, 684f, 0f, 287f, 512f);
+        var rightGrid = new GameObject("仓库右侧装备格", right).Transform;
+        SetRectFromTopLeft(rightGrid, 0f, 0f, 287f, 290f);
+        BuildWarehouseEquipmentGrid(rightGrid, 6, 4);
+        var skills = new GameObject("仓库主动技能", right).Transform;
+        SetRectFromTopLeft(skills, -16f, 304f, 287f, 136f);
+        var skillRow = skills.GameObject.AddComponent<HorizontalLayoutGroup>();
+        skillRow.Spacing = 15f;
+        skillRow.ChildAlignment = TextAnchor.MiddleCenter;
+        skillRow.ChildForceExpandWidth = false;
+        skillRow.ChildControlWidth = false;
+        skillRow.ChildControlHeight = false;
+        var factory = _view.Ui ?? new UiFactory(Font.Default);
+        for (var i = 0; i < 2; i++)
+        {
+            var skill = factory.CreateSkillNodeButton("仓库主动技能_" + i, skills, Color.White, out var label);
+            label.FontSize = 14;
+            label.Color = TitleColor;
+            skill.Transform.SizeDelta = new Vector2(132f, 132f);
+            SetFixedLayoutSize(skill.Transform, 132f, 132f);
+            MainGameView.ApplyWarehouseSimpleSprite(skill.Image, Art?.WarehouseSkillSocket?.Sprite, preserveAspect: true);
+        }
+    }
+
+    public void BuildWarehouseEquipmentGrid(RectTransform parent, int startIndex, int count)
+    {
+        var grid = parent.GameObject.AddComponent<GridLayoutGroup>();
+        grid.Padding = new RectOffset(0, 0, 0, 0);
+        grid.Spacing = new Vector2(3f, 6f);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        grid.CellSize = new Vector2(142f, 142f);
+        grid.ChildAlignment = TextAnchor.UpperLeft;
+        for (var i = startIndex; i < startIndex + count; i++)
+        {
+            var slotName = MainGameView.DetailEquipmentSlotNames[i];
+            var button = CreateButton("仓库装备槽_" + slotName, parent, slotName, Color.White, null, out var label);
+            MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseSquareSlot?.Sprite);
+            MainGameView.ConfigureWarehouseSlotLabel(label, 32);
+            CreateEquipmentIconImage("仓库装备图标_" + slotName, button.Transform);
+            EnsureWarehouseDarkOverlay(button, "仓库装备暗遮罩_" + slotName);
+        }
+    }
+
+    public static void SetFixedLayoutSize(RectTransform target, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var element = target.GameObject.GetComponent<LayoutElement>() ?? target.GameObject.AddComponent<LayoutElement>();
+        element.MinWidth = element.PreferredWidth = width;
+        element.MinHeight = element.PreferredHeight = height;
+        element.FlexibleWidth = element.FlexibleHeight = 0f;
+    }
+
+    private Button SelectorButton(string name, string glyph, RectTransform parent)
+    {
+        var button = CreateButton(name, parent, glyph, Color.White, null, out var label);
+        MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseSelectorButton?.Sprite);
+        MainGameView.ConfigureWarehouseButtonLabel(label, 28);
+        label.Color = new Color(1f, 0.82f, 0.43f, 1f);
+        return button;
+    }
+}

@@ -1,0 +1,87 @@
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tests.Shell;
+using Brindlemoor.UI.Warehouse;
+
+namespace Brindlemoor.UI.Tests.Warehouse;
+
+/// <summary>The family built at start-up and bound by name through the main view's seams, over a headless world.</summary>
+public sealed class WarehousePageTests : IDisposable
+{
+    private readonly MainGameViewFixture _f = new();
+    private readonly WarehousePage _page;
+
+    public WarehousePageTests()
+    {
+        _page = WarehousePage.Install(_f.View);
+        _f.Game.EnsureInitialMercenaryUnlocked();
+        _f.Initialize();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_built_page_binds_every_reference_the_start_gate_counts()
+    {
+        var line = _f.View.BuildStartGateLine();
+
+        Assert.Contains(" EquipmentDetailRefs=True MaterialDetailRefs=True ", line, StringComparison.Ordinal);
+        Assert.Contains(" WarehouseSlots=35 ", line, StringComparison.Ordinal);
+        Assert.Equal(35, _page.CellButtons.Count);
+        Assert.Equal(10, _page.EquipmentSlotButtons.Count);
+        Assert.Equal(4, _page.FormationColumnButtons.Count);
+        Assert.NotNull(SceneObjectLookup.FindDescendant(_f.Canvas, WarehousePage.SingleCardAnchorName));
+    }
+
+    [Fact]
+    public void With_one_ordinary_page_the_other_tabs_are_locked_and_the_eighth_hidden()
+    {
+        _f.Find<Button>("仓库入口").OnClick.Invoke();
+
+        Assert.True(_f.View.IsPageOpen(PageKeys.Warehouse));
+        var labels = _page.TabButtons.Select(b => b.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Value).ToArray();
+        Assert.Equal(["1", "2·锁", "3·锁", "4·锁", "5·锁", "6·锁", "7·锁", "8·锁"], labels);
+        Assert.Equal([true, false, false], _page.TabButtons.Take(3).Select(b => b.Interactable));
+        Assert.False(_page.TabButtons[7].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Tapping_a_material_cell_opens_its_card_with_the_way_back_to_the_warehouse()
+    {
+        _f.Find<Button>("仓库入口").OnClick.Invoke();
+
+        _page.CellButtons[0].OnClick.Invoke();
+
+        Assert.True(_f.View.IsPageOpen(PageKeys.EquipmentDetail));
+        Assert.True(_page.MaterialPanel.Root!.ActiveSelf);
+        Assert.Equal("返回仓库", _page.MaterialPanel.ActionText!.Value);
+        Assert.Equal(_f.Game.Database.Materials["green_gel"].DisplayName, _page.MaterialPanel.NameText!.Value);
+    }
+
+    [Fact]
+    public void A_worn_item_opens_from_its_slot_and_unequips_into_the_grid()
+    {
+        _f.Find<Button>("仓库入口").OnClick.Invoke();
+
+        _page.EquipmentSlotButtons[0].OnClick.Invoke();
+        Assert.Equal("卸下", _page.SelectedCard.ActionText!.Value);
+        _page.SelectedCard.ActionButton!.OnClick.Invoke();
+
+        Assert.False(_f.View.IsPageOpen(PageKeys.EquipmentDetail));
+        Assert.Contains("equipment|" + Runtime.Game.BrindlemoorGame.StarterWeaponInstanceId, _f.Game.State.WarehouseItemSlots);
+    }
+
+    [Fact]
+    public void The_privilege_shows_the_void_entry_which_offers_the_first_unlock()
+    {
+        _f.View.RefreshVoidWarehouseAccess();
+        Assert.False(_page.VoidEntry!.GameObject.ActiveSelf);
+
+        _f.Game.State.TravelingMerchantPrivilegeClaimed = true;
+        _f.View.RefreshVoidWarehouseAccess();
+        _page.VoidEntry.OnClick.Invoke();
+
+        Assert.True(_f.View.IsPageOpen(WarehousePage.UnlockKey));
+        Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>("虚空仓库解锁说明").Value, StringComparison.Ordinal);
+    }
+}
