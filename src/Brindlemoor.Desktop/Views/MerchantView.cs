@@ -15,16 +15,20 @@ namespace Brindlemoor.Desktop.Views;
 /// <c>--view merchant</c>: the gameplay scene without the start gate, with the traveling merchant
 /// opened once the screen is live, until the gate passes. Adverts play through the simulated kit.
 /// <c>--view merchant-capacity</c> first tops the stamps up to 30 and opens the brewing capacity
-/// page. The popup's buttons are reported as targets; claims, reveals and upgrades are logged.
+/// page; <c>--view merchant-fallback</c> shows the framed fallback skin. The popup's buttons are reported as targets; claims, reveals and upgrades are logged.
 /// </summary>
 internal static class MerchantView
 {
     public const string Name = "merchant";
     public const string CapacityName = "merchant-capacity";
+    public const string FallbackName = "merchant-fallback";
     public const string LogTag = "[MerchantView] ";
 
-    public static void Start(EngineApp app, HostOptions options, bool capacity) =>
-        Scenes.GameplayScene.StartPreview(app, options, controller => controller.AddComponent<MerchantViewProbe>().CapacityPage = capacity);
+    public static void Start(EngineApp app, HostOptions options, bool capacity, bool fallbackSkin = false)
+    {
+        MerchantPages.AllowReferenceSkin = !fallbackSkin;
+        Scenes.GameplayScene.StartPreview(app, options, (GameObject controller) => controller.AddComponent<MerchantViewProbe>().CapacityPage = capacity);
+    }
 }
 
 /// <summary>Opens the merchant once the screen is live and says what changes, for the window tests.</summary>

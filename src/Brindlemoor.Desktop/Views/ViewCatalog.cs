@@ -27,6 +27,7 @@ internal static class ViewCatalog
         [ChestsView.Name] = ChestsView.Start,
         [MerchantView.Name] = (app, options) => MerchantView.Start(app, options, capacity: false),
         [MerchantView.CapacityName] = (app, options) => MerchantView.Start(app, options, capacity: true),
+        [MerchantView.FallbackName] = (app, options) => MerchantView.Start(app, options, capacity: false, fallbackSkin: true),
         [WarehouseView.Name] = WarehouseView.Start,
     };
 

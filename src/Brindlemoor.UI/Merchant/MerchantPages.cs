@@ -9,13 +9,16 @@ namespace Brindlemoor.UI.Merchant;
 /// </summary>
 public static class MerchantPages
 {
+    /// <summary>Off: a popup built here takes the fallback skin (the developer preview of that skin).</summary>
+    public static bool AllowReferenceSkin { get; set; } = true;
+
     public static void Attach(MainGameView view)
     {
         ArgumentNullException.ThrowIfNull(view);
-        view.SceneBinding += lookup => Bind(view, lookup);
+        view.SceneBinding += lookup => Bind(view, lookup, AllowReferenceSkin);
     }
 
-    public static TravelingMerchantPopupView? Bind(MainGameView view, SceneObjectLookup lookup)
+    public static TravelingMerchantPopupView? Bind(MainGameView view, SceneObjectLookup lookup, bool allowReferenceSkin = true)
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(lookup);
@@ -25,7 +28,10 @@ public static class MerchantPages
         }
 
         var popup = new TravelingMerchantPopupView(view.Game, view.Ui, view.ArtCatalog, view.CloseActivePopup,
-            view.OpenTravelingMerchantEquipmentDetail, view.OpenInventoryMaterialDetail, view.OpenTravelingMerchantEquipmentMaterialDetail);
+            view.OpenTravelingMerchantEquipmentDetail, view.OpenInventoryMaterialDetail, view.OpenTravelingMerchantEquipmentMaterialDetail)
+        {
+            AllowReferenceSkin = allowReferenceSkin,
+        };
         if (lookup.Find(TravelingMerchantPopupView.RootName) is null)
         {
             popup.Build(canvas);

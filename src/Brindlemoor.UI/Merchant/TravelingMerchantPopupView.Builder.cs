@@ -31,6 +31,9 @@ public sealed partial class TravelingMerchantPopupView
     private static readonly Color Gold = new(0.914f, 0.725f, 0.286f, 1f);
     private static readonly Color Parchment = new(0.953f, 0.890f, 0.765f, 1f);
 
+    /// <summary>Off: the built popup takes the fallback skin even with the reference pictures (a developer preview).</summary>
+    public bool AllowReferenceSkin { get; set; } = true;
+
     /// <summary>Builds the whole popup under the parent, then ensures the pieces binding rebuilds; the root ends hidden.</summary>
     public void Build(RectTransform parent)
     {
@@ -42,7 +45,7 @@ public sealed partial class TravelingMerchantPopupView
         root.GetComponent<Image>()!.RaycastTarget = true;
         UiFactory.Stretch(root.Transform);
         Root = root;
-        _usesReferenceSkin = HasReferenceSkinArt(_art);
+        _usesReferenceSkin = AllowReferenceSkin && HasReferenceSkinArt(_art);
         if (_usesReferenceSkin)
         {
             BuildReferenceSkin(root.Transform);
