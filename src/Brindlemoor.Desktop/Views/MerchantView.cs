@@ -76,7 +76,7 @@ internal sealed class MerchantViewProbe : Behaviour
         }
 
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"stamps={game.State.TravelingMerchantStampCount} daily={game.State.TravelingMerchantDailyAdCount} brewing={game.State.TravelingMerchantBrewingStackUpgradeLevel} status={_popup.StatusMessage} detail={(view.IsPageOpen(PageKeys.EquipmentDetail) ? 1 : 0)}");
+            $"stamps={game.State.TravelingMerchantStampCount} daily={game.State.TravelingMerchantDailyAdCount} brewing={game.State.TravelingMerchantBrewingStackUpgradeLevel} ad={(_popup.IsAdInFlight ? 1 : 0)} status={_popup.StatusMessage} detail={(view.IsPageOpen(PageKeys.EquipmentDetail) ? 1 : 0)}");
         if (line != _last)
         {
             _last = line;

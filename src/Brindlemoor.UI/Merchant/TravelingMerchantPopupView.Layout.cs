@@ -267,7 +267,7 @@ public sealed partial class TravelingMerchantPopupView
         var fill = FindUnderPopup(ReferenceFillName) ?? new GameObject(ReferenceFillName, mask, typeof(CanvasRenderer), typeof(Image)).Transform;
         fill.SetParent(mask, worldPositionStays: false);
         var fillImage = fill.GameObject.GetComponent<Image>()!;
-        fillImage.Sprite = barSprite;
+        fillImage.Sprite = _art?.WorkshopProgressBarFill?.Sprite;
         fillImage.Color = new Color(1f, 0.78f, 0.26f, 1f);
         fillImage.RaycastTarget = false;
         if (fill.GameObject.GetComponent<Shadow>() is { } shadow)
