@@ -21,13 +21,27 @@ public static class Program
             return 2;
         }
 
+        // A plain start is the game as a player meets it: the login scene, then the gameplay scene.
         // The developer switch alone enters the gameplay scene; with a view it only picks the profile.
-        var viewName = options.View ?? ViewCatalog.DefaultView;
-        ViewBuilder view = GameplayScene.StartDirect;
-        if ((options.View is not null || !options.DirectGameplay) && !ViewCatalog.TryGet(viewName, out view))
+        ViewBuilder view;
+        string viewName;
+        if (options.View is { } named)
         {
-            Console.Error.WriteLine($"unknown view '{viewName}'; views: {string.Join(", ", ViewCatalog.Names)}");
-            return 2;
+            if (!ViewCatalog.TryGet(named, out view))
+            {
+                Console.Error.WriteLine($"unknown view '{named}'; views: {string.Join(", ", ViewCatalog.Names)}");
+                return 2;
+            }
+
+            viewName = named;
+        }
+        else if (options.DirectGameplay)
+        {
+            (view, viewName) = (GameplayScene.StartDirect, GameplayScene.Name);
+        }
+        else
+        {
+            (view, viewName) = (LoginScene.StartPlain, LoginScene.Name);
         }
 
         options = options with { View = viewName };

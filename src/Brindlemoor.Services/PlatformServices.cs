@@ -61,7 +61,7 @@ public sealed class PlatformServices
         var folder = appDataFolder ?? AppDataPaths.Root;
         settings ??= PlatformSettings.Load(PlatformSettings.ResolvePath(Environment.GetEnvironmentVariable, folder));
         var simulator = new PlatformSimulator();
-        var storeKit = new SimulatedStorePlatformKit(simulator, new SimulatedCloudStore(folder, clock), clock);
+        var storeKit = new SimulatedStorePlatformKit(simulator, new SimulatedCloudStore(folder, clock), clock, new SimulatedStoreState(Path.Combine(folder, SimulatedStoreState.FileName)));
         var advertKit = new SimulatedAdvertKit(simulator, clock);
         var compliance = new TapComplianceService(storeKit.Compliance, storeKit.Login, new WorldComplianceSceneHost());
         var cloudSave = new CloudSaveService(saves, storeKit.CloudSave, FileSystem.Real, clock, GameInfo.Version, IsGameplaySceneActive);

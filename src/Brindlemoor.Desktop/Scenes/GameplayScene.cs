@@ -42,11 +42,18 @@ internal static class GameplayScene
     {
         ArgumentNullException.ThrowIfNull(app);
         var world = app.World;
-        world.RegisterScene(Name, _ => Build(bypassGate, configure));
+        Register(world, bypassGate, configure);
 
         // The check's result comes back on the kit's thread; it must start inside a frame so its
         // continuations return to the main thread.
-        world.SynchronizationContext.Post(_ => EnterAsync(world, options.DirectGameplay), null);
+        world.SynchronizationContext.Post(_ => EnterAsync(app, options.DirectGameplay), null);
+    }
+
+    /// <summary>Makes "SampleScene" loadable by name.</summary>
+    public static void Register(World world, bool bypassGate, Action<MainGameView>? configure = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.RegisterScene(Name, _ => Build(bypassGate, configure));
     }
 
     private static void Build(bool bypassGate, Action<MainGameView>? configure)
@@ -61,12 +68,16 @@ internal static class GameplayScene
         configure?.Invoke(view);
     }
 
-    private static async void EnterAsync(World world, bool directGameplaySwitch)
+    private static async void EnterAsync(EngineApp app, bool directGameplaySwitch)
     {
+        var world = app.World;
         try
         {
             var saves = SaveService.Default;
             var services = PlatformServices.StartLocal(saves, TimeProvider.System);
+
+            // A refused check sends the player to the login scene, so it must exist here too.
+            LoginScene.Register(app, services);
             services.StoreKit.Initialize(services.CreateCoreOptions(), TapComplianceService.CreateSdkOptions());
             services.Compliance.InitializeAfterTapSdk();
             var account = services.Simulator.SelectedAccount;

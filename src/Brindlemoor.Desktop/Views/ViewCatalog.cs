@@ -10,9 +10,6 @@ public delegate void ViewBuilder(EngineApp app, HostOptions options);
 /// <summary>The views <c>--view NAME</c> can open.</summary>
 internal static class ViewCatalog
 {
-    /// <summary>Opened when no view is named, until the game's own scenes exist.</summary>
-    public const string DefaultView = "widgets";
-
     private static readonly Dictionary<string, ViewBuilder> Views = new(StringComparer.Ordinal)
     {
         ["widgets"] = (app, options) => WithProbes(app, options, () => WidgetsGallery.Build(app.World, scaledUp: false)),

@@ -31,6 +31,15 @@ public sealed class ScreenState
 
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
 
+    /// <summary>The part of the screen clear of notches and rounded corners, in pixels from the bottom-left; the whole screen unless set.</summary>
+    public Rect SafeArea
+    {
+        get => _safeArea ?? new Rect(0, 0, Width, Height);
+        set => _safeArea = value;
+    }
+
+    private Rect? _safeArea;
+
     /// <summary>Bumped on every size change, so layout can tell cheaply whether to rescale.</summary>
     public int SizeVersion { get; private set; }
 

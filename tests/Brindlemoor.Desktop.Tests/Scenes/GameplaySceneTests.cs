@@ -21,6 +21,7 @@ public sealed partial class GameplaySceneTests : IDisposable
     [WindowFact]
     public void Direct_gameplay_passes_compliance_and_runs_a_live_game_whose_gate_names_what_is_missing()
     {
+        Needs.Display();
         var screenshot = Path.Combine(_dir, "direct.png");
         var (code, output) = GameProcess.Run(["--direct-gameplay", "--frames", "150", "--data-dir", DataDir, "--screenshot", screenshot]);
 
@@ -40,6 +41,7 @@ public sealed partial class GameplaySceneTests : IDisposable
     [WindowFact]
     public void Closing_and_reopening_the_window_resumes_the_same_coins_and_stage()
     {
+        Needs.Display();
         var first = GameProcess.Run(["--direct-gameplay", "--frames", "90", "--data-dir", DataDir]);
         Assert.True(first.ExitCode == 0, first.Output);
 
@@ -60,6 +62,8 @@ public sealed partial class GameplaySceneTests : IDisposable
     [WindowFact]
     public void The_shell_preview_draws_the_menu_bar_and_a_press_reaches_its_entry()
     {
+        Needs.Display();
+        Needs.XDoTool();
         var screenshot = Path.Combine(_dir, "shell.png");
         using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "900", "--screenshot", screenshot]);
         game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));

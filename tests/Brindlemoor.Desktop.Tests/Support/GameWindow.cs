@@ -52,7 +52,14 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Starts the game on <paramref name="view"/> and waits for its ready line.</summary>
     /// <param name="input">The test drives the window with xdotool: skipped without it.</param>
-    public static GameWindow Open(string view, string dataDir, bool input = false, IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static GameWindow Open(string view, string dataDir, bool input = false, IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(view, Arguments(view, dataDir, args), input, environment);
+
+    /// <summary>Starts the game as a player does, with no view: its ready line names the login scene.</summary>
+    public static GameWindow OpenGame(string dataDir, bool input = false, IEnumerable<string>? args = null, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(Brindlemoor.Desktop.Scenes.LoginScene.Name, ["--data-dir", dataDir, .. args ?? []], input, environment);
+
+    private static GameWindow Start(string view, List<string> arguments, bool input, IReadOnlyDictionary<string, string>? environment)
     {
         Needs.Display();
         if (input)
@@ -60,7 +67,7 @@ internal sealed class GameWindow : IDisposable
             Needs.XDoTool();
         }
 
-        var window = new GameWindow(GameProcess.Start(Arguments(view, dataDir, args), environment), view);
+        var window = new GameWindow(GameProcess.Start(arguments, environment), view);
         try
         {
             window.WaitForReady();
@@ -72,6 +79,9 @@ internal sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>Reads the target lines again: screens opened since the ready line say where their buttons are.</summary>
+    public void RefreshTargets() => Targets = ParseTargets(Output);
 
     /// <summary>Runs the game on <paramref name="view"/> for <paramref name="frames"/> frames to its exit.</summary>
     public static GameRun Run(string view, string dataDir, int frames, string? screenshot = null, IEnumerable<string>? args = null,

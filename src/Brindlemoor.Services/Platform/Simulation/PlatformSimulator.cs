@@ -73,6 +73,9 @@ public sealed class PlatformSimulator
     /// <summary>A code every check answers, whatever the account's own; null uses the account's.</summary>
     public int? ComplianceCodeOverride { get; set; }
 
+    /// <summary>Starting a compliance check raises while set.</summary>
+    public bool FailComplianceStartup { get; set; }
+
     /// <summary>How long the compliance module takes to answer; null never answers.</summary>
     public TimeSpan? ComplianceDelay { get; set; } = TimeSpan.FromMilliseconds(300);
 
@@ -101,6 +104,42 @@ public sealed class PlatformSimulator
 
     public SimulatedAccount? SelectedAccount =>
         SelectedAccountIndex >= 0 && SelectedAccountIndex < Accounts.Count ? Accounts[SelectedAccountIndex] : null;
+
+    /// <summary>
+    /// The simulated store's login dialog, run on the main thread by an interactive login: the account
+    /// the player picked, or null when they cancelled. Without one the selected account signs in at once.
+    /// </summary>
+    public Func<Task<SimulatedAccount?>>? LoginDialog { get; set; }
+
+    /// <summary>Raised when the account list changed, so the remembered state can be written.</summary>
+    public event Action? AccountsChanged;
+
+    /// <summary>Adds a new account with an open id no other account has, and selects it.</summary>
+    public SimulatedAccount CreateAccount()
+    {
+        var number = Accounts.Count + 1;
+        string openId;
+        while (true)
+        {
+            openId = "local-player-" + number.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+            var taken = openId;
+            if (!Accounts.Exists(a => string.Equals(a.OpenId, taken, StringComparison.Ordinal)))
+            {
+                break;
+            }
+
+            number++;
+        }
+
+        var account = new SimulatedAccount("本地玩家" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), openId);
+        Accounts.Add(account);
+        SelectedAccountIndex = Accounts.Count - 1;
+        AccountsChanged?.Invoke();
+        return account;
+    }
+
+    public SimulatedAccount? FindAccount(string? openId) =>
+        openId == null ? null : Accounts.Find(a => string.Equals(a.OpenId, openId, StringComparison.Ordinal));
 
     /// <summary>Raised when a result should be sent now (a limit reached, the account switched during play).</summary>
     public event Action<int>? ComplianceResultRequested;

@@ -12,11 +12,13 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
 
     private readonly PlatformSimulator _simulator;
     private readonly TimeProvider _clock;
+    private readonly SimulatedStoreState? _state;
     private Action<int, string?>? _complianceCallback;
     private ICloudSaveStatusCallback? _statusCallback;
     private string? _signedInOpenId;
 
-    public SimulatedStorePlatformKit(PlatformSimulator simulator, SimulatedCloudStore cloud, TimeProvider clock)
+    /// <param name="state">Where the accounts and the signed-in one are remembered between runs; none keeps them in memory.</param>
+    public SimulatedStorePlatformKit(PlatformSimulator simulator, SimulatedCloudStore cloud, TimeProvider clock, SimulatedStoreState? state = null)
     {
         ArgumentNullException.ThrowIfNull(simulator);
         ArgumentNullException.ThrowIfNull(cloud);
@@ -24,6 +26,9 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
         _simulator = simulator;
         Cloud = cloud;
         _clock = clock;
+        _state = state;
+        _signedInOpenId = state?.Load(simulator);
+        simulator.AccountsChanged += Remember;
         simulator.ComplianceResultRequested += code => SendComplianceResultFromKitThread(code, TimeSpan.Zero);
         simulator.CloudStatusRequested += code => _statusCallback?.OnResult(code);
     }
@@ -78,8 +83,18 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
                 return new TapAccount(" ");
         }
 
-        var account = _simulator.SelectedAccount ?? throw new TapKitException(500102, "No simulated account is selected.");
+        SimulatedAccount? account;
+        if (_simulator.LoginDialog is { } dialog)
+        {
+            account = await dialog() ?? throw new OperationCanceledException("The player closed the simulated login.");
+        }
+        else
+        {
+            account = _simulator.SelectedAccount ?? throw new TapKitException(500102, "No simulated account is selected.");
+        }
+
         Volatile.Write(ref _signedInOpenId, account.OpenId);
+        Remember();
         return new TapAccount(account.OpenId);
     }
 
@@ -91,7 +106,10 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
         }
 
         Volatile.Write(ref _signedInOpenId, null);
+        Remember();
     }
+
+    private void Remember() => _state?.Save(_simulator, SignedInOpenId);
 
     public void RegisterResultCallback(Action<int, string?> callback) => _complianceCallback = callback;
 
@@ -100,6 +118,11 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
         if (_complianceCallback == null)
         {
             throw new InvalidOperationException("No compliance callback is registered.");
+        }
+
+        if (_simulator.FailComplianceStartup)
+        {
+            throw new TapKitException(500104, "The simulated compliance module was told to fail its start.");
         }
 
         var account = _simulator.Accounts.FirstOrDefault(a => string.Equals(a.OpenId, userId, StringComparison.Ordinal));

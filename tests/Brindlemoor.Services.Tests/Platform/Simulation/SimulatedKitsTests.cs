@@ -60,6 +60,30 @@ public sealed class SimulatedKitsTests : IDisposable
         Assert.Equal(outcome == SimulatedLoginOutcome.Succeed ? OpenId : null, _main.Run(_kit.Login.GetCurrentAccountAsync())?.OpenId);
     }
 
+    [Fact]
+    public void The_login_dialog_picks_the_account_or_cancels_and_the_next_run_remembers_accounts_and_sign_in()
+    {
+        var statePath = Path.Combine(_root, SimulatedStoreState.FileName);
+        var kit = new SimulatedStorePlatformKit(_simulator, new SimulatedCloudStore(_root, _main.Clock), _main.Clock, new SimulatedStoreState(statePath));
+        SimulatedAccount? pick = null;
+        _simulator.LoginDialog = () => Task.FromResult(pick);
+
+        Assert.Throws<OperationCanceledException>(() => _main.Run(kit.Login.LoginAsync(["public_profile"])));
+        Assert.Null(kit.SignedInOpenId);
+
+        pick = _simulator.CreateAccount();
+        Assert.Equal("local-player-0002", pick.OpenId);
+        Assert.Equal(pick.OpenId, _main.Run(kit.Login.LoginAsync(["public_profile"]))?.OpenId);
+
+        var nextRun = new PlatformSimulator();
+        var restarted = new SimulatedStorePlatformKit(nextRun, new SimulatedCloudStore(_root, _main.Clock), _main.Clock, new SimulatedStoreState(statePath));
+        Assert.Equal(["local-player-0001", "local-player-0002"], nextRun.Accounts.Select(a => a.OpenId));
+        Assert.Equal(pick.OpenId, _main.Run(restarted.Login.GetCurrentAccountAsync())?.OpenId);
+
+        restarted.Login.Logout();
+        Assert.Null(new SimulatedStorePlatformKit(new PlatformSimulator(), new SimulatedCloudStore(_root, _main.Clock), _main.Clock, new SimulatedStoreState(statePath)).SignedInOpenId);
+    }
+
     [Theory]
     [InlineData(null, 500)]
     [InlineData(1030, 1030)]

@@ -1,0 +1,322 @@
+using System.Globalization;
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Services.Platform.Simulation;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Audio;
+using static Brindlemoor.UI.Login.LoginSceneBuilder;
+
+namespace Brindlemoor.UI.Login.Simulator;
+
+/// <summary>
+/// The desktop's stand-in screens for the store and the advert network, kept across scene loads on
+/// a canvas above the game: the simulator panel (a button on the login screen, <see cref="HotKey"/>
+/// in play), the simulated store's login dialog, and the rewarded advert as a countdown overlay.
+/// </summary>
+public sealed class PlatformSimulatorOverlay : Behaviour
+{
+    public const string ObjectName = "平台模拟器";
+    public const string PanelName = "模拟器面板";
+    public const string DialogName = "模拟登录对话框";
+    public const string AdvertName = "模拟广告";
+    public const string OpenButtonName = "模拟器按钮";
+    public const string CloseButtonName = "关闭模拟器";
+    public const string CreateAccountButtonName = "新建模拟账号";
+    public const string CancelLoginButtonName = "取消模拟登录";
+    public const string AccountButtonPrefix = "模拟账号";
+    public const string CloseAdvertButtonName = "关闭模拟广告";
+    public const KeyCode HotKey = KeyCode.F9;
+    public const int SortingOrder = 900;
+
+    public const string PanelOpenedLog = "[Simulator] Panel opened.";
+    public const string PanelClosedLog = "[Simulator] Panel closed.";
+    public const string DialogShownLog = "[Simulator] Login dialog shown with ";
+    public const string AdvertShownLog = "[Simulator] Advert countdown shown.";
+
+    private readonly List<(SimulatorButton Control, Text Label)> _labels = [];
+    private PlatformSimulator? _simulator;
+    private SimulatedAdvertKit? _adverts;
+    private PlatformSimulatorControls? _controls;
+    private UiFactory _factory = new(Font.Default);
+    private GameObject? _panel;
+    private Text? _status;
+    private GameObject? _dialog;
+    private RectTransform? _accountList;
+    private TaskCompletionSource<SimulatedAccount?>? _pendingLogin;
+    private GameObject? _advert;
+    private Text? _countdown;
+    private bool _advertWasShown;
+
+    /// <summary>Raised with the screen that just opened (panel, dialog or advert), for whoever reports where its buttons are.</summary>
+    public event Action<GameObject>? Opened;
+
+    public bool IsPanelOpen => _panel is { ActiveSelf: true };
+
+    public bool IsDialogOpen => _dialog is { ActiveSelf: true };
+
+    public PlatformSimulatorControls? Controls => _controls;
+
+    /// <summary>Builds the kept overlay and makes it the simulated store's login dialog.</summary>
+    public static PlatformSimulatorOverlay Create(PlatformSimulator simulator, SimulatedCloudStore cloud, SimulatedAdvertKit adverts, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(simulator);
+        ArgumentNullException.ThrowIfNull(adverts);
+        var go = new GameObject(ObjectName, typeof(Canvas), typeof(GraphicRaycaster));
+        GameObject.DontDestroyOnLoad(go);
+        var canvas = go.GetComponent<Canvas>()!;
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
+        canvas.SortingOrder = SortingOrder;
+        var overlay = go.AddComponent<PlatformSimulatorOverlay>();
+        overlay._simulator = simulator;
+        overlay._adverts = adverts;
+        overlay._controls = new PlatformSimulatorControls(simulator, cloud, clock);
+        overlay.BuildPanel();
+        overlay.BuildDialog();
+        overlay.BuildAdvert();
+        BrindlemoorAudio.BindButtonFeedback(go.Transform);
+        simulator.LoginDialog = overlay.ShowLoginDialogAsync;
+        return overlay;
+    }
+
+    /// <summary>The login screen's way in: a small wood button in the bottom-left corner.</summary>
+    public Button AddOpenButton(RectTransform parent)
+    {
+        var button = LabelledButton(_factory, OpenButtonName, parent, "平台模拟器", null, DarkWood, Cream, 30);
+        Place(button.Transform, 40, 1760, 260, 84);
+        Outline(button.GameObject, Lantern, 2f);
+        button.OnClick.AddListener(OpenPanel);
+        return button;
+    }
+
+    public void OpenPanel()
+    {
+        if (_panel is null)
+        {
+            return;
+        }
+
+        RefreshLabels();
+        _panel.SetActive(true);
+        _panel.Transform.SetAsLastSibling();
+        Log.Info(PanelOpenedLog);
+        Opened?.Invoke(_panel);
+    }
+
+    public void ClosePanel()
+    {
+        if (IsPanelOpen)
+        {
+            _panel!.SetActive(false);
+            Log.Info(PanelClosedLog);
+        }
+    }
+
+    /// <summary>The simulated store's account picker: the chosen account, or null when the player cancels.</summary>
+    public Task<SimulatedAccount?> ShowLoginDialogAsync()
+    {
+        _pendingLogin?.TrySetResult(null);
+        _pendingLogin = new TaskCompletionSource<SimulatedAccount?>();
+        FillAccounts();
+        _dialog!.SetActive(true);
+        _dialog.Transform.SetAsLastSibling();
+        Log.Info(DialogShownLog + _simulator!.Accounts.Count.ToString(CultureInfo.InvariantCulture) + " accounts.");
+        Opened?.Invoke(_dialog);
+        return _pendingLogin.Task;
+    }
+
+    protected override void Update()
+    {
+        if (GameObject.World.Input.GetKeyDown(HotKey))
+        {
+            if (IsPanelOpen)
+            {
+                ClosePanel();
+            }
+            else
+            {
+                OpenPanel();
+            }
+        }
+
+        UpdateAdvert();
+    }
+
+    protected override void OnDestroy()
+    {
+        _pendingLogin?.TrySetResult(null);
+        if (_simulator is not null && _simulator.LoginDialog == ShowLoginDialogAsync)
+        {
+            _simulator.LoginDialog = null;
+        }
+    }
+
+    private void UpdateAdvert()
+    {
+        var video = _adverts?.ShownVideo;
+        var shown = video is not null;
+        if (shown != _advertWasShown)
+        {
+            _advertWasShown = shown;
+            _advert!.SetActive(shown);
+            if (shown)
+            {
+                _advert.Transform.SetAsLastSibling();
+                Log.Info(AdvertShownLog);
+                Opened?.Invoke(_advert);
+            }
+        }
+
+        if (video is not null)
+        {
+            var seconds = (int)Math.Ceiling(video.RemainingSeconds);
+            _countdown!.Value = seconds > 0 ? "广告剩余 " + seconds.ToString(CultureInfo.InvariantCulture) + " 秒" : "奖励已可领取，关闭即可";
+        }
+    }
+
+    private void BuildPanel()
+    {
+        var root = Transform;
+        _panel = Dimmer(PanelName, root);
+        var card = Card("模拟器卡片", _panel.Transform, 40, 70, 1000, 1780, "桌面平台模拟器");
+        var y = 150f;
+        foreach (var row in _controls!.Rows)
+        {
+            var title = _factory.CreateText(row.Title, card, 28, FontStyle.Bold, TextAnchor.MiddleLeft, Ink);
+            Place(title.Transform, 40, y, 300, 84);
+            title.Value = row.Title;
+            title.RaycastTarget = false;
+            var width = (620f - ((row.Buttons.Count - 1) * 12f)) / row.Buttons.Count;
+            for (var i = 0; i < row.Buttons.Count; i++)
+            {
+                var control = row.Buttons[i];
+                var button = LabelledButton(_factory, control.Name, card, control.Label(), null, control.IsAction ? Gold : Parchment, Ink, 24);
+                Place(button.Transform, 345 + (i * (width + 12f)), y + 6, width, 72);
+                Outline(button.GameObject, Wood, 2f);
+                var label = button.Transform.Find(control.Name + UiFactory.LabelSuffix)!.GameObject.GetComponent<Text>()!;
+                label.ResizeTextForBestFit = true;
+                label.ResizeTextMinSize = 16;
+                label.ResizeTextMaxSize = 24;
+                _labels.Add((control, label));
+                button.OnClick.AddListener(() =>
+                {
+                    control.Press();
+                    RefreshLabels();
+                    Log.Info("[Simulator] " + control.Name + ": " + control.Label());
+                });
+            }
+
+            y += 92f;
+        }
+
+        _status = _factory.CreateText("模拟器状态", card, 26, FontStyle.Normal, TextAnchor.MiddleCenter, WineRed);
+        Place(_status.Transform, 40, y + 8, 920, 70);
+        _status.RaycastTarget = false;
+        var close = LabelledButton(_factory, CloseButtonName, card, "关闭", null, Gold, Ink, 36);
+        Place(close.Transform, 330, 1650, 340, 100);
+        close.OnClick.AddListener(ClosePanel);
+    }
+
+    private void BuildDialog()
+    {
+        _dialog = Dimmer(DialogName, Transform);
+        var card = Card("模拟登录卡片", _dialog.Transform, 120, 420, 840, 1080, "模拟商店登录");
+        var hint = _factory.CreateText("模拟登录说明", card, 28, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
+        Place(hint.Transform, 60, 150, 720, 60);
+        hint.Value = "选择要登录的模拟账号";
+        hint.RaycastTarget = false;
+        _accountList = new GameObject("模拟账号列表", card).Transform;
+        Place(_accountList, 80, 230, 680, 600);
+        var create = LabelledButton(_factory, CreateAccountButtonName, card, "新建账号", null, ConfirmGreen, Cream, 32);
+        Place(create.Transform, 80, 900, 320, 100);
+        create.OnClick.AddListener(() => Choose(_simulator!.CreateAccount()));
+        var cancel = LabelledButton(_factory, CancelLoginButtonName, card, "取消", null, DangerRed, Cream, 32);
+        Place(cancel.Transform, 440, 900, 320, 100);
+        cancel.OnClick.AddListener(() => Choose(null));
+    }
+
+    private void FillAccounts()
+    {
+        var list = _accountList!;
+        for (var i = list.ChildCount - 1; i >= 0; i--)
+        {
+            GameObject.DestroyImmediate(list.GetChild(i).GameObject);
+        }
+
+        var accounts = _simulator!.Accounts;
+        var shown = Math.Min(accounts.Count, 6);
+        for (var i = 0; i < shown; i++)
+        {
+            var account = accounts[i];
+            var button = LabelledButton(_factory, AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, account.DisplayName + "  ·  " + account.OpenId, null, Parchment, Ink, 30);
+            Place(button.Transform, 0, i * 100f, 680, 84);
+            Outline(button.GameObject, Wood, 2f);
+            button.OnClick.AddListener(() => Choose(account));
+        }
+
+        BrindlemoorAudio.BindButtonFeedback(list);
+    }
+
+    private void Choose(SimulatedAccount? account)
+    {
+        _dialog!.SetActive(false);
+        if (account is not null)
+        {
+            _simulator!.SelectedAccountIndex = _simulator.Accounts.IndexOf(account);
+        }
+
+        var pending = _pendingLogin;
+        _pendingLogin = null;
+        pending?.TrySetResult(account);
+    }
+
+    private void BuildAdvert()
+    {
+        _advert = new GameObject(AdvertName, Transform, typeof(Image));
+        _advert.GetComponent<Image>()!.Color = new Color(0.05f, 0.03f, 0.02f, 0.94f);
+        UiFactory.Stretch(_advert.Transform);
+        var title = _factory.CreateText("模拟广告标题", _advert.Transform, 56, FontStyle.Bold, TextAnchor.MiddleCenter, Lantern);
+        Place(title.Transform, 90, 640, 900, 120);
+        title.Value = "激励视频（模拟）";
+        title.RaycastTarget = false;
+        _countdown = _factory.CreateText("模拟广告倒计时", _advert.Transform, 44, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
+        Place(_countdown.Transform, 90, 820, 900, 100);
+        _countdown.RaycastTarget = false;
+        var close = LabelledButton(_factory, CloseAdvertButtonName, _advert.Transform, "关闭广告", null, DangerRed, Cream, 34);
+        Place(close.Transform, 730, 120, 300, 96);
+        close.OnClick.AddListener(() => _adverts?.ShownVideo?.CloseByPlayer());
+        _advert.SetActive(false);
+    }
+
+    private RectTransform Card(string name, RectTransform parent, float x, float y, float width, float height, string heading)
+    {
+        var card = new GameObject(name, parent, typeof(Image));
+        card.GetComponent<Image>()!.Color = Parchment;
+        Outline(card, Wood, 6f);
+        Place(card.Transform, x, y, width, height);
+        var tab = new GameObject("标题签", card.Transform, typeof(Image));
+        tab.GetComponent<Image>()!.Color = Wood;
+        tab.GetComponent<Image>()!.RaycastTarget = false;
+        Place(tab.Transform, (width - 560) / 2, 30, 560, 96);
+        var text = _factory.CreateText("标题", tab.Transform, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
+        UiFactory.Stretch(text.Transform);
+        text.Value = heading;
+        text.RaycastTarget = false;
+        Outline(text.GameObject, Ink, 2f);
+        return card.Transform;
+    }
+
+    private void RefreshLabels()
+    {
+        foreach (var (control, label) in _labels)
+        {
+            label.Value = control.Label();
+        }
+
+        if (_status is not null)
+        {
+            _status.Value = _controls!.Status;
+        }
+    }
+}
