@@ -30,7 +30,8 @@ internal static class GameplayScene
     public static void StartShellPreview(EngineApp app, HostOptions options) => Start(app, options, bypassGate: true);
 
     /// <summary>A view over the live game without the gate: <paramref name="decorate"/> adds its probes to the scene controller.</summary>
-    public static void StartPreview(EngineApp app, HostOptions options, Action<GameObject> decorate) => Start(app, options, bypassGate: true, decorate);
+    public static void StartPreview(EngineApp app, HostOptions options, Action<GameObject> decorate) =>
+        Start(app, options, bypassGate: true, decorate);
 
     /// <summary><c>--direct-gameplay</c>: the compliance check, the remembered profile, then the scene.</summary>
     public static void StartDirect(EngineApp app, HostOptions options) => Start(app, options, bypassGate: false);
@@ -61,6 +62,7 @@ internal static class GameplayScene
         WarehousePage.Install(view);
         Brindlemoor.UI.Growth.GrowthPages.Install(view);
         PopupPages.Attach(view);
+        Brindlemoor.UI.Merchant.MerchantPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
         decorate?.Invoke(view.GameObject);

@@ -30,6 +30,9 @@ internal static class ViewCatalog
         [PopupsView.MapName] = (app, options) => PopupsView.Start(app, options, PopupsView.MapName),
         [PopupsView.OfflineName] = (app, options) => PopupsView.Start(app, options, PopupsView.OfflineName),
         [ArenaView.Name] = (app, options) => WithProbes(app, options, () => ArenaView.Build(app.World)),
+        [MerchantView.Name] = (app, options) => MerchantView.Start(app, options, capacity: false),
+        [MerchantView.CapacityName] = (app, options) => MerchantView.Start(app, options, capacity: true),
+        [MerchantView.FallbackName] = (app, options) => MerchantView.Start(app, options, capacity: false, fallbackSkin: true),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

@@ -148,6 +148,9 @@ public sealed partial class MainGameView
 
     public void ToggleWorkshopPopup() => TogglePopupView(PageKeys.Workshop, _workshopPopup, null);
 
+    /// <summary>The merchant popup the merchant family attached, if any.</summary>
+    public ITravelingMerchantPopup? TravelingMerchantPopup => _travelingMerchantPopup;
+
     public void ToggleTravelingMerchantPopup() => TogglePopupView(PageKeys.TravelingMerchant, _travelingMerchantPopup, null);
 
     public void ToggleOfflineManagerPopup() => TogglePopupView(PageKeys.OfflineManager, _offlineManagerPopup, null);

@@ -64,11 +64,11 @@ public static class NamedArt
             // Traveling merchant.
             new("TravelingMerchantIcon", () => Icon.Badge(Palette.Hex(0x7D4FB3), c => Glyphs.Bag(c, Palette.Hex(0xC9A26B), Palette.WineRed))),
             new("TravelingMerchantBackdrop", () => Ui.Frame(300, 420, 16), 32),
-            new("TravelingMerchantHeader", () => Ui.Ribbon(260, 50, Palette.Hex(0x7D4FB3))),
-            new("TravelingMerchantExplorePack", () => IconOf(c => Glyphs.Bag(c, Palette.Hex(0x7BC96F), Palette.Wood))),
-            new("TravelingMerchantEquipmentPack", () => IconOf(c => Glyphs.Bag(c, Palette.Hex(0x6F93B8), Palette.Gold))),
-            new("TravelingMerchantArtisanPack", () => IconOf(c => Glyphs.Bag(c, Palette.Hex(0xE0A040), Palette.WineRed))),
-            new("TravelingMerchantRewards", () => IconOf(c => Glyphs.Chest(c, Palette.Hex(0x7D4FB3), Palette.Gold, 0.6f))),
+            new("TravelingMerchantHeader", MerchantArt.Header),
+            new("TravelingMerchantExplorePack", () => MerchantArt.Pack(Palette.Hex(0x7BC96F))),
+            new("TravelingMerchantEquipmentPack", () => MerchantArt.Pack(Palette.Hex(0x6F93B8))),
+            new("TravelingMerchantArtisanPack", () => MerchantArt.Pack(Palette.Hex(0xE0A040))),
+            new("TravelingMerchantRewards", MerchantArt.Rewards),
             new("TravelingMerchantVipIcon", () => Icon.Badge(Palette.Hex(0x7D4FB3), Crown)),
 
             // Drink menu.

@@ -1,0 +1,372 @@
+using Brindlemoor.Data;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Runtime.Merchant;
+using Brindlemoor.Runtime.Warehouse;
+using Brindlemoor.UI.Shell.Audio;
+
+namespace Brindlemoor.UI.Merchant;
+
+// The player's actions: a pack claimed through a rewarded video (or at once under the privilege),
+// the privilege claimed at 30 stamps and re-activated by a video on later days, and the stamp
+// rewards. One advert at a time; its callbacks arrive on the main thread.
+public sealed partial class TravelingMerchantPopupView
+{
+    public const string ConsolationMaterialId = "green_gel";
+    public const string DailyLimitMessage = "今日领取次数已用完，请明天再来";
+    public const string WarehouseFullNotice = "仓库已满，无法获取奖励\n请先清理仓库后再试";
+    public const string ClaimRefusedMessage = "今日领取次数已用完，本次奖励未结算。";
+    public const string NotWatchedMessage = "广告未完整观看，本次未发放奖励";
+    public const string UnavailableMessage = "广告暂未能播放，请稍后重试";
+    public const string UnavailableNotice = "广告暂未能播放\n请检查网络后稍后重试，本次未扣次数";
+
+    private bool _adInFlight;
+    private bool _adShown;
+    private bool _rewardGrantedForCurrentAd;
+
+    public bool IsAdInFlight => _adInFlight;
+
+    public bool IsAdShown => _adShown;
+
+    /// <summary>A pack's claim button: the offer is chosen now and is the one granted when the video pays.</summary>
+    public void RequestRewardedAd(int packIndex)
+    {
+        if (packIndex is < 0 or >= TravelingMerchantOfferModel.PackCount || _adInFlight || _game is null)
+        {
+            return;
+        }
+
+        EnsureDailyMerchantState();
+        var privilegeActive = IsPrivilegeActive();
+        if (!_game.OfflineManager.CanConsumeTravelingMerchantRewardedAd())
+        {
+            SetStatusMessage(DailyLimitMessage);
+            ConfigureInteractions();
+            return;
+        }
+
+        if (WarehouseCapacity.IsFull(_game.Database, _game.State))
+        {
+            SetStatusMessage(WarehouseCapacity.FullMessage);
+            _noticePopup?.Show(WarehouseFullNotice);
+            return;
+        }
+
+        if (!_offers.HasAllOffers)
+        {
+            _offers.BuildPreviewOffers();
+        }
+
+        if (SelectRewardOffer(packIndex) is not { } offer)
+        {
+            SetStatusMessage(TravelingMerchantOfferModel.PackNames[packIndex] + "：暂无可领取货物");
+            return;
+        }
+
+        if (privilegeActive)
+        {
+            GrantRewardedPack(packIndex, offer, consumeRewardedAd: false);
+            return;
+        }
+
+        _adInFlight = true;
+        _adShown = false;
+        _rewardGrantedForCurrentAd = false;
+        SetStatusMessage(TravelingMerchantOfferModel.PackNames[packIndex] + "：正在打开广告……");
+        ConfigureInteractions();
+        var started = ShowRewardedVideo(() => GrantRewardedPack(packIndex, offer, consumeRewardedAd: true), FinishAdPlayback, HandleAdUnavailable, HandleAdShown);
+        if (!started && _adInFlight)
+        {
+            HandleAdUnavailable();
+        }
+    }
+
+    /// <summary>One of the pack's grantable offers, uniformly; none when the pack has none.</summary>
+    public MerchantOfferPreview? SelectRewardOffer(int packIndex)
+    {
+        var grantable = new List<MerchantOfferPreview>(TravelingMerchantOfferModel.OffersPerPack);
+        for (var s = packIndex * TravelingMerchantOfferModel.OffersPerPack; s < (packIndex + 1) * TravelingMerchantOfferModel.OffersPerPack; s++)
+        {
+            if (_offers.GetOffer(s) is { } offer && _offers.CanGrantOffer(offer))
+            {
+                grantable.Add(offer);
+            }
+        }
+
+        return grantable.Count == 0 ? null : grantable[_game!.Random.Range(0, grantable.Count)];
+    }
+
+    /// <summary>Uses one of the day's claims, grants the offer (or one green gel), rerolls the pack and saves.</summary>
+    public void GrantRewardedPack(int packIndex, MerchantOfferPreview? offer, bool consumeRewardedAd)
+    {
+        if (_game is null)
+        {
+            return;
+        }
+
+        EnsureDailyMerchantState();
+        var allowed = consumeRewardedAd
+            ? _game.OfflineManager.TryConsumeTravelingMerchantRewardedAd()
+            : _game.OfflineManager.TryConsumeTravelingMerchantAdFreeReward();
+        if (!allowed)
+        {
+            SetStatusMessage(ClaimRefusedMessage);
+            ConfigureInteractions();
+            return;
+        }
+
+        var granted = TryGrantOffer(offer, out var summary);
+        var icon = offer?.Icon;
+        var quality = offer?.Quality ?? EquipmentRarity.Common;
+        if (!granted)
+        {
+            var added = _game.Inventory.AddMaterial(ConsolationMaterialId, 1);
+            summary = added <= 0 ? "仓库已满，本次奖励未保存" : "绿色凝胶 ×" + added.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (_game.Database.Materials.TryGetValue(ConsolationMaterialId, out var gel) && gel is not null)
+            {
+                icon = _offers.Factory.GetMaterialIcon(gel);
+                quality = gel.Quality;
+            }
+        }
+
+        if (consumeRewardedAd)
+        {
+            _rewardGrantedForCurrentAd = true;
+        }
+
+        _offers.RerollPackOffers(packIndex);
+        _game.Save();
+        SetStatusMessage(string.Empty);
+        Refresh();
+        _rewardReveal?.Show(icon, summary, quality);
+    }
+
+    /// <summary>Stores the offer as a new item in the warehouse; false when it can't be granted or stored.</summary>
+    public bool TryGrantOffer(MerchantOfferPreview? offer, out string rewardSummary)
+    {
+        rewardSummary = string.Empty;
+        if (_game is null || offer?.ConfigId is not { Length: > 0 } id || !_offers.CanGrantOffer(offer))
+        {
+            return false;
+        }
+
+        switch (offer.Kind)
+        {
+            case TravelingMerchantOfferKind.EquipmentMaterial:
+            {
+                if (!EquipmentMaterialCatalog.TryGetDefinition(id, out var definition))
+                {
+                    return false;
+                }
+
+                var quality = EquipmentBalance.GetRarityTier(offer.Quality) < EquipmentBalance.GetRarityTier(definition.MinQuality) ? definition.MinQuality : offer.Quality;
+                var material = new EquipmentMaterialInstanceState
+                {
+                    InstanceId = "merchant_mat_" + Guid.NewGuid().ToString("N"),
+                    ConfigId = definition.ConfigId,
+                    DisplayName = EquipmentMaterialCatalog.GetDisplayName(definition.ConfigId, quality),
+                    Type = definition.Type,
+                    Quality = quality,
+                };
+                if (!_game.TryStoreEquipmentMaterial(material))
+                {
+                    return false;
+                }
+
+                rewardSummary = material.DisplayName + " ×1";
+                return true;
+            }
+
+            case TravelingMerchantOfferKind.InventoryMaterial:
+            {
+                if (!_game.Database.Materials.TryGetValue(id, out var config) || config is null || _game.Inventory.AddMaterial(id, 1) <= 0)
+                {
+                    return false;
+                }
+
+                rewardSummary = (string.IsNullOrEmpty(config.DisplayName) ? id : config.DisplayName) + " ×1";
+                return true;
+            }
+
+            case TravelingMerchantOfferKind.Equipment:
+            {
+                if (!_game.Database.Equipment.TryGetValue(id, out var template) || template is null)
+                {
+                    return false;
+                }
+
+                var item = new EquipmentInstanceState
+                {
+                    InstanceId = "merchant_eq_" + Guid.NewGuid().ToString("N"),
+                    ConfigId = template.Id,
+                    DisplayName = template.DisplayName,
+                    Slot = template.Slot,
+                    Level = Math.Max(1, template.RequiredLevel),
+                    Rarity = template.Rarity,
+                };
+                _game.Loot.EnsureEquipmentAffixes(item, template, _game.State.StarterMercenary.ClassId, TreasureChestType.Common);
+                if (!_game.TryStoreEquipment(item))
+                {
+                    return false;
+                }
+
+                rewardSummary = EquipmentBalance.GetRarityDisplayName(item.Rarity) + "·" + item.DisplayName + " ×1";
+                return true;
+            }
+
+            default:
+                return false;
+        }
+    }
+
+    public void HandleAdShown()
+    {
+        if (!_adInFlight)
+        {
+            return;
+        }
+
+        _adShown = true;
+        ConfigureInteractions();
+    }
+
+    /// <summary>The video ended; without a reward the player is told nothing was granted.</summary>
+    public void FinishAdPlayback()
+    {
+        _adInFlight = false;
+        _adShown = false;
+        if (!_rewardGrantedForCurrentAd)
+        {
+            SetStatusMessage(NotWatchedMessage);
+        }
+
+        _rewardGrantedForCurrentAd = false;
+        ConfigureInteractions();
+    }
+
+    public void HandleAdUnavailable()
+    {
+        _adInFlight = false;
+        _adShown = false;
+        _rewardGrantedForCurrentAd = false;
+        SetStatusMessage(UnavailableMessage);
+        _noticePopup?.Show(UnavailableNotice);
+        ConfigureInteractions();
+    }
+
+    public void HandlePrivilegeFlagClicked()
+    {
+        if (_adInFlight || _game is null)
+        {
+            return;
+        }
+
+        EnsureDailyMerchantState();
+        ShowPrivilegePopup();
+    }
+
+    public void ShowPrivilegePopup()
+    {
+        if (_privilegePopup is null || _game is null)
+        {
+            return;
+        }
+
+        var row = TravelingMerchantPopupModel.GetPrivilegeDialog(_game.State, IsPrivilegeActive());
+        Action? action = row.Action switch
+        {
+            MerchantPrivilegeAction.Claim => ClaimMerchantPrivilege,
+            MerchantPrivilegeAction.WatchActivationAdvert => RequestPrivilegeActivationAd,
+            _ => null,
+        };
+        _privilegePopup.Show(row.Status, row.ActionLabel, row.ActionEnabled, action);
+    }
+
+    public void ClaimMerchantPrivilege()
+    {
+        if (_game is null || !TravelingMerchantPrivilege.TryClaim(_game.State, _game.Clock))
+        {
+            BrindlemoorAudio.PlayError();
+            return;
+        }
+
+        _game.Save();
+        SetStatusMessage("VIP商人特权领取成功，今日免广已激活");
+        Refresh();
+        ShowPrivilegePopup();
+    }
+
+    /// <summary>A video that activates an owned privilege for today; it uses none of the day's claims.</summary>
+    public void RequestPrivilegeActivationAd()
+    {
+        if (_adInFlight || _game is null)
+        {
+            return;
+        }
+
+        _privilegePopup?.Hide();
+        _adInFlight = true;
+        _adShown = false;
+        _rewardGrantedForCurrentAd = false;
+        SetStatusMessage("正在打开广告，完整观看后激活今日VIP免广……");
+        ConfigureInteractions();
+        var started = ShowRewardedVideo(GrantPrivilegeActivation, FinishAdPlayback, HandleAdUnavailable, HandleAdShown);
+        if (!started && _adInFlight)
+        {
+            HandleAdUnavailable();
+        }
+    }
+
+    public void GrantPrivilegeActivation()
+    {
+        if (_game is null || !TravelingMerchantPrivilege.TryActivateAfterRewardedAd(_game.State, _game.Clock))
+        {
+            SetStatusMessage("商人特权激活失败，本次未改变特权状态");
+            return;
+        }
+
+        _rewardGrantedForCurrentAd = true;
+        _game.OfflineManager.RecordAdFreePrivilegeActivationAd();
+        _game.Save();
+        SetStatusMessage("今日VIP免广已激活，远行商人与代理店长均免广告");
+        Refresh();
+        ShowPrivilegePopup();
+    }
+
+    /// <summary>A stamp reward node: its information, with the claim when the stamps reach it.</summary>
+    public void ShowRewardFeedback(int rewardIndex)
+    {
+        if (_game is null || _rewardInfoPopup is null || !TravelingMerchantRewardCatalog.IsValidIndex(rewardIndex))
+        {
+            return;
+        }
+
+        var state = _game.State;
+        var rewardState = TravelingMerchantRewardCatalog.IsClaimed(state, rewardIndex) ? TravelingMerchantRewardInfoPopup.RewardState.Claimed
+            : TravelingMerchantRewardCatalog.CanClaim(state, rewardIndex) ? TravelingMerchantRewardInfoPopup.RewardState.Claimable
+            : TravelingMerchantRewardInfoPopup.RewardState.Locked;
+        _rewardInfoPopup.Show(
+            GetRewardIcon(rewardIndex),
+            RewardNames[rewardIndex],
+            RewardDescriptions[rewardIndex],
+            TravelingMerchantPopupModel.FormatRewardProgress(GetStampCount(), RewardThresholds[rewardIndex]),
+            rewardState,
+            () => ClaimMerchantReward(rewardIndex));
+    }
+
+    public void ClaimMerchantReward(int rewardIndex)
+    {
+        if (_game is null || !TravelingMerchantRewardCatalog.TryClaim(_game.State, rewardIndex))
+        {
+            BrindlemoorAudio.PlayError();
+            return;
+        }
+
+        _game.Save();
+        SetStatusMessage(string.Empty);
+        Refresh();
+        _rewardReveal?.Show(GetRewardIcon(rewardIndex), RewardNames[rewardIndex], EquipmentRarity.Legendary, RewardDescriptions[rewardIndex],
+            TravelingMerchantRewardReveal.DefaultTitle, TravelingMerchantRewardReveal.DefaultStatus, null);
+    }
+}
