@@ -22,6 +22,7 @@ internal static class ViewCatalog
         [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
         [TavernView.Name] = (app, options) => WithProbes(app, options, () => TavernView.Build(app.World)),
         [BattleGallery.Name] = (app, options) => WithProbes(app, options, () => BattleGallery.Build(app.World, busiest: options.Benchmark)),
+        [BattleSkillsGallery.Name] = (app, options) => WithProbes(app, options, () => BattleSkillsGallery.Build(app.World)),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);
