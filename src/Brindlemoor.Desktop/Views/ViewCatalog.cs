@@ -21,6 +21,7 @@ internal static class ViewCatalog
         [ArtGallery.Name] = (app, options) => WithProbes(app, options, () => ArtGallery.Build(app.World)),
         [TalentsView.Name] = (app, _) => TalentsView.Build(app.World),
         [TavernView.Name] = (app, options) => WithProbes(app, options, () => TavernView.Build(app.World)),
+        [ArenaView.Name] = (app, options) => WithProbes(app, options, () => ArenaView.Build(app.World)),
         [BattleGallery.Name] = (app, options) => WithProbes(app, options, () => BattleGallery.Build(app.World, busiest: options.Benchmark)),
         [BattleSkillsGallery.Name] = (app, options) => WithProbes(app, options, () => BattleSkillsGallery.Build(app.World)),
     };

@@ -127,6 +127,7 @@ public sealed partial class MainGameView
     public void RefreshBattle()
     {
         var dt = GameObject.World.Time.DeltaTime;
+        _game?.Combat.SetTopDownBattlefieldActive(_sceneModeSwitchController is { BattleFocused: true });
         _battleScene?.Refresh(dt);
         _topDownBattleScene?.Refresh(dt);
     }

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using Brindlemoor.Data;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Persistence;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Battle;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
+
+namespace Brindlemoor.Desktop.Views;
+
+/// <summary>
+/// <c>--view arena</c>: the top-down arena over a live game loaded (or started) in the data folder, with
+/// a party of warrior, mage and ranger and the battle focused, until the main screen hosts it. A warehouse
+/// button stands where the main menu keeps it, so drops have somewhere to fly; the button at the bottom
+/// switches the focus to the tavern and back.
+/// </summary>
+internal static class ArenaView
+{
+    public const string Name = "arena";
+    public const string StripHeight = "横版酒馆区";
+    public const string ControlledLine = "[ArenaView] Controlled ";
+    public const string ManualLine = "[ArenaView] Manual control: ";
+
+    public static GameObject Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        BattleActorTemplate.Register(world.Resources);
+        _ = new GameObject("EventSystem", typeof(EventSystem));
+        var root = new GameObject(TavernView.CanvasName, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
+        var canvas = root.GetComponent<Canvas>()!;
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
+        var rt = root.Transform;
+
+        var game = BrindlemoorGame.LoadOrCreate(GameDatabase.LoadDefault(), new BrindlemoorGameOptions { SaveStore = new LocalGameSaveStore() });
+        PrepareParty(game);
+        var art = UiArtCatalog.LoadDefault();
+        var ui = new UiFactory(Font.Default);
+
+        var backdrop = ui.CreatePanel("底色", rt, GalleryArt.DarkWood).Transform;
+        UiFactory.Stretch(backdrop);
+        backdrop.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        var battleArea = new GameObject("竖屏战斗", rt).Transform;
+        UiFactory.SetAnchors(battleArea, Vector2.Zero, Vector2.One, new Vector2(0f, 200f), new Vector2(0f, -180f));
+        var layout = TopDownBattleSceneBuilder.Build(battleArea, ui, game.State.CurrentMapId);
+        var tavern = ui.CreatePanel(StripHeight, rt, Color.FromHex("#6B4226")).Transform;
+        UiFactory.SetAnchors(tavern, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -180f), Vector2.Zero);
+        tavern.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        var tavernLabel = ui.CreateText("酒馆 Label", tavern, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Color.FromHex("#F6E7C8"));
+        UiFactory.Stretch(tavernLabel.Transform);
+        tavernLabel.Value = "酒馆营业中";
+
+        var warehouse = ui.CreateButton(TopDownBattleSceneView.WarehouseButtonName, rt, "仓库", Color.FromHex("#E9B949"), null, out var warehouseLabel);
+        Place(warehouse.Transform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 40f), new Vector2(200f, 120f));
+        warehouseLabel.FontSize = 36;
+        warehouseLabel.Color = Color.FromHex("#3A2418");
+        var switchButton = ui.CreateButton("场景切换按钮", rt, "切到酒馆", Color.FromHex("#5BAA4A"), null, out var switchLabel);
+        Place(switchButton.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 40f), new Vector2(240f, 120f));
+        switchLabel.FontSize = 34;
+        var modeSwitch = root.GetComponent<SceneModeSwitchController>()!;
+        modeSwitch.Configure(switchButton, switchLabel, [], battleArea.GameObject, null, tavern.GameObject, startBattleFocused: true);
+
+        var view = new TopDownBattleSceneView(game, ui, art);
+        view.Bind(rt);
+        if (!view.HasRequiredReferences)
+        {
+            Log.Error("[ArenaView] The arena layout is incomplete.");
+        }
+
+        ViewTargets.Mark(layout.Battlefield!, "Battlefield");
+        ViewTargets.Mark(view.ManualControlButtonRect!, "ModeButton");
+        ViewTargets.Mark(warehouse.Transform, "Warehouse");
+        ViewTargets.Mark(switchButton.Transform, "Switch");
+        root.AddComponent<ArenaViewDriver>().Setup(game, view, modeSwitch, root);
+        return root;
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+
+    /// <summary>The formation's three slots filled with warrior, mage and ranger; the mage and ranger learn their first skills.</summary>
+    private static void PrepareParty(BrindlemoorGame game)
+    {
+        game.State.Coins = Math.Max(game.State.Coins, 1_000_000);
+        game.State.TalentNodeLevels["growth_mercenary_slot_1"] = 1;
+        game.State.TalentNodeLevels["growth_mercenary_slot_2"] = 1;
+        string[] classes = ["warrior", "mage", "ranger"];
+        for (var slot = 0; slot < classes.Length; slot++)
+        {
+            game.UnlockMercenaryClass(classes[slot]);
+            if (game.FindMercenaryByClassId(classes[slot]) is { } m && !ReferenceEquals(game.GetFormationSlotMercenary(slot), m))
+            {
+                game.DeployMercenaryToSlot(m.Id, slot);
+            }
+        }
+
+        game.Combat.ResetEncounter(true);
+    }
+}
+
+/// <summary>Runs the game under the arena, tells the battle whether the arena is shown, and says where the steered member stands.</summary>
+internal sealed class ArenaViewDriver : Behaviour
+{
+    private BrindlemoorGame? _game;
+    private TopDownBattleSceneView? _view;
+    private SceneModeSwitchController? _modeSwitch;
+    private GameObject? _root;
+    private float _saveClock;
+    private int _frames;
+    private bool? _manualSaid;
+    private bool _dropSaid;
+
+    public void Setup(BrindlemoorGame game, TopDownBattleSceneView view, SceneModeSwitchController modeSwitch, GameObject root) =>
+        (_game, _view, _modeSwitch, _root) = (game, view, modeSwitch, root);
+
+    protected override void Update()
+    {
+        if (_game is null || _view is null)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        _game.Combat.SetTopDownBattlefieldActive(_modeSwitch?.BattleFocused == true);
+        _game.Tick(dt);
+        _view.Refresh(dt);
+        _frames++;
+        _saveClock += dt;
+        if (_saveClock >= 1f)
+        {
+            _saveClock -= 1f;
+            _game.Save();
+        }
+
+        var combat = _game.Combat;
+        if (_manualSaid != combat.IsTopDownManualControlEnabled)
+        {
+            _manualSaid = combat.IsTopDownManualControlEnabled;
+            Log.Info(ArenaView.ManualLine + (_manualSaid == true ? "on" : "off"));
+            if (_manualSaid == true && _view.Joystick?.Root is { } ring && _view.AttackButtonRect is { } attack && _root is not null)
+            {
+                ViewTargets.Mark(ring, "Joystick");
+                ViewTargets.Mark(attack, "Attack");
+                ViewTargets.Report(_root, GameObject.World.Screen.Height);
+            }
+        }
+
+        if (_frames % 15 == 0 && combat.GetTopDownManualControlMercenary() is { } steered && combat.TryGetTopDownMercenaryPosition(steered, out var p))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{ArenaView.ControlledLine}{steered.Id} at {p.X:0.0} {p.Y:0.0} input {combat.TopDownManualMoveInput.X:0.00} {combat.TopDownManualMoveInput.Y:0.00}"));
+        }
+
+        if (!_dropSaid && _view.MaterialDrops.Count > 0)
+        {
+            _dropSaid = true;
+            Log.Info("[ArenaView] Material flying to the warehouse.");
+        }
+    }
+}

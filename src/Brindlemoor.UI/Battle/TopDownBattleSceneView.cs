@@ -1,0 +1,371 @@
+using System.Globalization;
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
+
+namespace Brindlemoor.UI.Battle;
+
+/// <summary>
+/// The top-down arena in the portrait battle area: enemies and the formation stand where the
+/// simulation puts them, attack, die, drop materials that fly to the warehouse button, and one member
+/// can be steered by hand. It runs only while the battle has focus; hidden, it drops its transient
+/// visuals and follows the simulation's sequences so nothing from the hidden time is replayed. Its one
+/// way of changing the game, besides the manual controls, is reporting when blows land. One class over
+/// several files: this one binds, runs the frame, maps arena points and sorts the actors.
+/// </summary>
+public sealed partial class TopDownBattleSceneView : IMainViewScene
+{
+    public const string StageProgressName = "俯视当前关卡推进条";
+    public const string StageProgressTrackName = "关卡推进轨道";
+    public const string StageProgressFillName = "关卡推进填充";
+    public const string StageProgressTextName = "关卡推进文字";
+    public const float EnemyDamageNumberHeight = 86f;
+    public const float BossDamageNumberHeight = 118f;
+    public const float MercenaryDamageNumberHeight = 92f;
+
+    public static readonly Color StageProgressFillColor = new(0.82f, 0.2f, 0.63f, 1f);
+
+    private readonly BrindlemoorGame _game;
+    private readonly UiFactory _ui;
+    private readonly UiArtCatalog? _art;
+    private readonly List<ActorVisual> _enemyVisuals = new(TopDownBattleSceneLayout.RequiredEnemySlots);
+    private readonly List<ActorVisual> _mercenaryVisuals = new(TopDownBattleSceneLayout.ExpeditionMercenarySlots);
+    private readonly List<DepthEntry<RectTransform>> _depthSortBuffer = new(32);
+    private readonly TopDownAttackTiming _attackTiming = new();
+    private readonly Action<int> _reportMercenaryHit;
+
+    private TopDownBattleSceneLayout? _layout;
+    private SceneModeSwitchController? _modeSwitch;
+    private int _observedDamageEventSequence;
+    private RectTransform? _stageProgressRect;
+    private Image? _stageProgressFill;
+    private Text? _stageProgressText;
+
+    public TopDownBattleSceneView(BrindlemoorGame game, UiFactory ui, UiArtCatalog? art)
+    {
+        _game = game ?? throw new ArgumentNullException(nameof(game));
+        _ui = ui ?? throw new ArgumentNullException(nameof(ui));
+        _art = art;
+        _reportMercenaryHit = sequence => Combat.ResolveMercenaryAttackHit(sequence);
+    }
+
+    private CombatService Combat => _game.Combat;
+
+    public bool HasRequiredReferences => _layout is not null && _layout.HasRequiredReferences;
+
+    public TopDownBattleSceneLayout? Layout => _layout;
+
+    public IReadOnlyList<ActorVisual> EnemyVisuals => _enemyVisuals;
+
+    public IReadOnlyList<ActorVisual> MercenaryVisuals => _mercenaryVisuals;
+
+    public RectTransform? StageProgressRect => _stageProgressRect;
+
+    /// <summary>Whether the last refresh drew the arena.</summary>
+    public bool IsShown { get; private set; }
+
+    internal TopDownAttackTiming AttackTiming => _attackTiming;
+
+    /// <summary>Binds the arena under the main canvas; without a complete layout the view stays silent.</summary>
+    public void Bind(RectTransform? canvas)
+    {
+        if (canvas is null)
+        {
+            return;
+        }
+
+        ResetTopDownDamageNumbers();
+        ResetTopDownEnemyAttackProjectiles();
+        _layout = canvas.GameObject.GetComponentInChildren<TopDownBattleSceneLayout>(includeInactive: true);
+        _modeSwitch = canvas.GameObject.GetComponent<SceneModeSwitchController>()
+            ?? canvas.GameObject.GetComponentInChildren<SceneModeSwitchController>(includeInactive: true);
+        _enemyVisuals.Clear();
+        _mercenaryVisuals.Clear();
+        if (!HasRequiredReferences)
+        {
+            return;
+        }
+
+        var layout = _layout!;
+        foreach (var slot in layout.EnemyActors)
+        {
+            _enemyVisuals.Add(CreateActorVisual(slot, "史", new Color(0.25f, 0.74f, 0.4f, 0.88f), new Color(0.88f, 0.1f, 0.08f, 1f)));
+        }
+
+        layout.EnsureExpeditionActorSlot();
+        foreach (var slot in layout.MercenaryActors)
+        {
+            _mercenaryVisuals.Add(CreateActorVisual(slot, "佣", new Color(0.32f, 0.47f, 0.78f, 0.88f), new Color(0.16f, 0.78f, 0.28f, 1f)));
+        }
+
+        var hudParent = layout.Transform;
+        EnsureStageProgressHud(hudParent);
+        EnsureTopDownManualControlHud(hudParent);
+        InitializeTopDownDropsAndDeaths(canvas);
+        _attackTiming.Take(Combat.AttackSequence);
+        _observedDamageEventSequence = Combat.LatestDamageEventSequence;
+        HideAllActors();
+        SetStageProgressVisible(false);
+    }
+
+    /// <summary>One frame of scaled time: the fixed order of the arena's steps while shown, the hidden path otherwise.</summary>
+    public void Refresh(float deltaTime)
+    {
+        if (!HasRequiredReferences)
+        {
+            return;
+        }
+
+        IsShown = _modeSwitch is not null ? _modeSwitch.BattleFocused : _layout!.GameObject.ActiveInHierarchy;
+        if (!IsShown)
+        {
+            RefreshHidden();
+            return;
+        }
+
+        SetTopDownDropOverlayVisible(true);
+        RefreshTopDownManualControlHud(true);
+        RefreshStageProgressHud();
+        ConsumeDamageEvents();
+        ConsumeTopDownMaterialDropEvents();
+        RefreshEnemies();
+        RefreshMercenaries();
+        var dt = float.IsNaN(deltaTime) ? 0f : MathF.Max(deltaTime, 0f);
+        RefreshMercenaryAttack(dt);
+        UpdateTopDownEnemyAttackProjectiles(dt);
+        ConsumeDamageEvents();
+        ConsumeTopDownMaterialDropEvents();
+        UpdateTopDownDamageNumbers(dt);
+        RefreshHitFlashes(dt);
+        UpdateTopDownEnemyDeathVisuals(dt);
+        UpdateTopDownMaterialDropVisuals(dt);
+        SortActorsByDepth();
+        RaiseTopDownEnemyAttackVisuals();
+        RaiseTopDownDamageNumbers();
+    }
+
+    private void RefreshHidden()
+    {
+        HideAllActors();
+        SetStageProgressVisible(false);
+        RefreshTopDownManualControlHud(false);
+        ResetTopDownDamageNumbers();
+        ResetTopDownEnemyAttackProjectiles();
+        ResetTopDownDropsAndDeaths();
+        _observedDamageEventSequence = Combat.LatestDamageEventSequence;
+    }
+
+    /// <summary>An arena point as an anchored position in the actor layer.</summary>
+    public Vector2 ToBattlefieldPosition(Vector2 combatPosition)
+    {
+        var r = _layout!.Battlefield!.Rect;
+        return TopDownArenaMapping.ToBattlefield(combatPosition, r.Width, r.Height);
+    }
+
+    public bool TryConvertTopDownCombatPosition(Vector2 position, out Vector2 anchor)
+    {
+        if (_layout?.Battlefield is null)
+        {
+            anchor = Vector2.Zero;
+            return false;
+        }
+
+        anchor = ToBattlefieldPosition(position);
+        return true;
+    }
+
+    public void HideAllActors()
+    {
+        foreach (var visual in _enemyVisuals)
+        {
+            SetActorActive(visual, false);
+        }
+
+        foreach (var visual in _mercenaryVisuals)
+        {
+            SetActorActive(visual, false);
+        }
+    }
+
+    /// <summary>Actors lower on the screen are drawn later; equal heights keep their order; all come before the layer's other children.</summary>
+    public void SortActorsByDepth()
+    {
+        var buffer = _depthSortBuffer;
+        buffer.Clear();
+        AddShown(buffer, _enemyVisuals);
+        AddShown(buffer, _mercenaryVisuals);
+        foreach (var death in _topDownEnemyDeathVisuals)
+        {
+            if (death.Root is { } root && !root.IsDestroyed && root.GameObject.ActiveSelf)
+            {
+                buffer.Add(new DepthEntry<RectTransform>(root.AnchoredPosition.Y, root.GetSiblingIndex(), root));
+            }
+        }
+
+        TopDownDepthOrder.Sort(buffer);
+        for (var k = 0; k < buffer.Count; k++)
+        {
+            buffer[k].Item.SetSiblingIndex(k);
+        }
+
+        buffer.Clear();
+    }
+
+    private static void AddShown(List<DepthEntry<RectTransform>> buffer, List<ActorVisual> visuals)
+    {
+        foreach (var visual in visuals)
+        {
+            if (visual.Rect is { } rect && !rect.IsDestroyed && rect.GameObject.ActiveSelf)
+            {
+                buffer.Add(new DepthEntry<RectTransform>(rect.AnchoredPosition.Y, rect.GetSiblingIndex(), rect));
+            }
+        }
+    }
+
+    public void RaiseTopDownEnemyAttackVisuals()
+    {
+        foreach (var projectile in _topDownEnemyProjectileVisuals)
+        {
+            if (projectile.Rect is { IsDestroyed: false } rect)
+            {
+                rect.SetAsLastSibling();
+            }
+        }
+
+        foreach (var effect in _topDownEnemyAttackEffectVisuals)
+        {
+            if (Component.IsAlive(effect.Graphic))
+            {
+                effect.Graphic!.Transform.SetAsLastSibling();
+            }
+        }
+    }
+
+    public void RaiseTopDownDamageNumbers()
+    {
+        foreach (var number in _topDownDamageNumberVisuals)
+        {
+            if (number.Rect is { IsDestroyed: false } rect)
+            {
+                rect.SetAsLastSibling();
+            }
+        }
+    }
+
+    /// <summary>The stage progress bar at the top of the arena: frame, track, fill and text, found by name or made.</summary>
+    public void EnsureStageProgressHud(RectTransform? parent)
+    {
+        if (parent is null)
+        {
+            return;
+        }
+
+        var frameSprite = _art?.GetSprite(_art.HealthBarFrame?.Texture);
+        var bar = DirectChild(parent, StageProgressName) ?? _ui.CreatePanel(StageProgressName, parent, new Color(0.1f, 0.075f, 0.09f, 0.98f)).Transform;
+        bar.AnchorMin = bar.AnchorMax = bar.Pivot = new Vector2(0.5f, 1f);
+        bar.AnchoredPosition = new Vector2(0f, -160f);
+        bar.SizeDelta = new Vector2(440f, 48f);
+        var barImage = bar.GameObject.GetComponent<Image>() ?? bar.GameObject.AddComponent<Image>();
+        barImage.Sprite = frameSprite;
+        barImage.Color = frameSprite is null ? new Color(0.1f, 0.075f, 0.09f, 0.98f) : Color.White;
+        barImage.PreserveAspect = false;
+        barImage.RaycastTarget = false;
+
+        var track = DirectChild(bar, StageProgressTrackName) ?? _ui.CreatePanel(StageProgressTrackName, bar, new Color(0.055f, 0.05f, 0.07f, 0.98f)).Transform;
+        UiFactory.SetAnchors(track, Vector2.Zero, Vector2.One, new Vector2(12f, 9f), new Vector2(-12f, -9f));
+        var trackImage = track.GameObject.GetComponent<Image>() ?? track.GameObject.AddComponent<Image>();
+        trackImage.Color = frameSprite is null ? new Color(0.055f, 0.05f, 0.07f, 0.98f) : Color.Clear;
+        trackImage.RaycastTarget = false;
+
+        var fill = DirectChild(track, StageProgressFillName) ?? _ui.CreatePanel(StageProgressFillName, track, StageProgressFillColor).Transform;
+        UiFactory.SetAnchors(fill, Vector2.Zero, Vector2.One, new Vector2(3f, 3f), new Vector2(-3f, -3f));
+        var fillImage = fill.GameObject.GetComponent<Image>() ?? fill.GameObject.AddComponent<Image>();
+        fillImage.Sprite = _art?.GetSprite(_art.HealthBarFillMask?.Texture);
+        fillImage.Color = StageProgressFillColor;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillOrigin = (int)OriginHorizontal.Left;
+        fillImage.RaycastTarget = false;
+
+        var text = DirectChild(bar, StageProgressTextName)?.GameObject.GetComponent<Text>()
+            ?? _ui.CreateText(StageProgressTextName, bar, 21, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        UiFactory.Stretch(text.Transform);
+        text.FontSize = 21;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        var outline = text.GameObject.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(0.035f, 0.02f, 0.04f, 0.95f);
+        outline.EffectDistance = new Vector2(2f, -2f);
+        outline.UseGraphicAlpha = true;
+
+        _stageProgressRect = bar;
+        _stageProgressFill = fillImage;
+        _stageProgressText = text;
+        bar.SetAsLastSibling();
+    }
+
+    public void SetStageProgressVisible(bool visible) => SetActive(_stageProgressRect, visible);
+
+    /// <summary>The bar shows the stage code, its phase and the percentage reached while a stage with waves runs.</summary>
+    public void RefreshStageProgressHud()
+    {
+        if (_stageProgressRect is null || _stageProgressFill is null || _stageProgressText is null)
+        {
+            return;
+        }
+
+        var combat = Combat;
+        var shown = (combat.GetCurrentWaveCount() > 0 || combat.IsCurrentStageBoss) && !combat.IsStageCompleting;
+        SetActive(_stageProgressRect, shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        var p = combat.GetCurrentStageProgress01();
+        var percent = (int)MathF.Round(p * 100f, MidpointRounding.ToEven);
+        var phase = combat.IsFinalEnemyAppearing ? combat.LatestFinalEnemyAppearanceTitle
+            : combat.IsFinalEnemyEncounter || !combat.IsWaveAdvancing ? combat.GetWaveProgressLabel() : "推进中";
+        if (_stageProgressFill.FillAmount != p)
+        {
+            _stageProgressFill.FillAmount = p;
+        }
+
+        var label = combat.GetCurrentStageCode() + "  " + phase + "  " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+        if (!string.Equals(_stageProgressText.Value, label, StringComparison.Ordinal))
+        {
+            _stageProgressText.Value = label;
+        }
+
+        _stageProgressRect.SetAsLastSibling();
+    }
+
+    /// <summary>Destroys at the end of the frame while the game runs, at once otherwise.</summary>
+    public static void DestroyObject(GameObject? target) => BattleSceneView.DestroyRuntimeVisual(target);
+
+    private static RectTransform? DirectChild(RectTransform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (string.Equals(child.GameObject.Name, name, StringComparison.Ordinal))
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    private static void SetActive(RectTransform? rect, bool active)
+    {
+        if (rect is not null && !rect.IsDestroyed && rect.GameObject.ActiveSelf != active)
+        {
+            rect.GameObject.SetActive(active);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Brindlemoor.Desktop.Tests.Support;
+
+namespace Brindlemoor.Desktop.Tests.Views;
+
+/// <summary>The arena in a real window: manual control from the mode button, the steered member dragged by the joystick and moved by the keys.</summary>
+[Collection("Window")]
+public sealed class ArenaViewTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-arena-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Dragging_the_joystick_steers_the_chosen_mercenary_and_the_keys_steer_it_too()
+    {
+        using var game = GameWindow.Open("arena", Path.Combine(_dir, "data"), input: true, args: ["--frames", "7200"]);
+        game.Focus();
+        game.Until("[ArenaView] Manual control: on", g => g.Click(g.Target("ModeButton")));
+        game.WaitForLine("[ArenaView] Controlled ");
+        var field = game.Target("Battlefield");
+        var before = LastPosition(game.Output);
+
+        // Press in the lower left of the field and drag a long way to the right: the ring comes under the press.
+        var (x, y) = (field.X + (field.Width / 4), field.Y + (field.Height * 3 / 4));
+        GameWindow.XDo("mousemove", "--window", game.WindowId, Text(x), Text(y), "mousedown", "1", "sleep", "0.2");
+        for (var step = 0; step < 6; step++)
+        {
+            GameWindow.XDo("mousemove_relative", "--", "20", "0", "sleep", "0.1");
+        }
+
+        GameWindow.XDo("sleep", "1.5", "mouseup", "1");
+        Thread.Sleep(400);
+        var dragged = LastPosition(game.Output);
+        Assert.True(dragged.X > before.X + 40f, $"before {before}, after the drag {dragged}\n{game.Output}");
+
+        // Holding S moves it down the arena.
+        GameWindow.XDo("keydown", "s", "sleep", "1.2", "keyup", "s");
+        Thread.Sleep(400);
+        var keyed = LastPosition(game.Output);
+        Assert.True(keyed.Y < dragged.Y - 40f, $"after the drag {dragged}, after S {keyed}\n{game.Output}");
+    }
+
+    [WindowFact]
+    public void The_arena_draws_a_grass_field_with_its_fighters_and_the_mode_button()
+    {
+        var shot = Path.Combine(_dir, "arena.png");
+        var run = GameWindow.Run("arena", Path.Combine(_dir, "data"), frames: 240, screenshot: shot);
+        run.AssertClean();
+        var picture = Picture.Load(shot);
+        var field = run.Target("Battlefield");
+        var grass = picture.Mean(field.Part(0.05, 0.75, 0.3, 0.95));
+        Assert.True(grass.G > grass.R + 40 && grass.G > grass.B + 40, $"field colour {grass}");
+        var button = picture.Mean(run.Target("ModeButton"));
+        Assert.True(button.G > button.B, $"mode button colour {button}");
+    }
+
+    private static (float X, float Y) LastPosition(string output)
+    {
+        const string marker = "[ArenaView] Controlled ";
+        var at = output.LastIndexOf(marker, StringComparison.Ordinal);
+        Assert.True(at >= 0, output);
+        var parts = output[(at + marker.Length)..].Split('\n')[0].Split(' ');
+        return (float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Battle;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tests.Support;
+
+namespace Brindlemoor.UI.Tests.Battle;
+
+/// <summary>The built arena bound over a live game on the headless tree: what it shows while focused, and what its controls send.</summary>
+public sealed class TopDownBattleSceneViewTests : IDisposable
+{
+    private readonly UiWorld _ui = new();
+    private readonly BrindlemoorGame _game = BrindlemoorGame.CreateNew(StarterContent.Database, null);
+    private readonly SceneModeSwitchController _switch;
+    private readonly TopDownBattleSceneLayout _layout;
+    private readonly TopDownBattleSceneView _view;
+
+    public TopDownBattleSceneViewTests()
+    {
+        _switch = _ui.Canvas.GameObject.AddComponent<SceneModeSwitchController>();
+        var factory = new UiFactory(Font.Default);
+        _layout = TopDownBattleSceneBuilder.Build(_ui.Canvas, factory, _game.State.CurrentMapId);
+        _switch.Configure(null, null, [], _layout.GameObject, null, null, startBattleFocused: true);
+        _view = new TopDownBattleSceneView(_game, factory, art: null);
+        _view.Bind(_ui.Canvas);
+        _game.UnlockMercenaryClass("warrior");
+        if (_game.FindMercenaryByClassId("warrior") is { } warrior && _game.GetFormationSlotMercenary(0) is null)
+        {
+            _game.DeployMercenaryToSlot(warrior.Id, 0);
+        }
+
+        _game.Combat.ResetEncounter(true);
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _game.Combat.SetTopDownBattlefieldActive(_switch.BattleFocused);
+            _game.Tick(1f / 60f);
+            _view.Refresh(1f / 60f);
+            _ui.Frame();
+        }
+    }
+
+    [Fact]
+    public void The_built_layout_binds_twenty_enemy_slots_and_gains_a_fourth_mercenary_slot()
+    {
+        Assert.True(_view.HasRequiredReferences);
+        Assert.Equal(20, _view.EnemyVisuals.Count);
+        Assert.Equal(4, _view.MercenaryVisuals.Count);
+        Assert.Equal(TopDownBattleSceneLayout.ExpeditionSlotPrefix + "3", _layout.MercenaryActors[3].GameObject.Name);
+        Assert.NotNull(_view.DropOverlay);
+        Assert.Same(_view.DropOverlay, _ui.Canvas.GetChild(_ui.Canvas.ChildCount - 1));
+    }
+
+    [Fact]
+    public void Focused_the_arena_shows_the_warrior_at_its_arena_position_and_enemies_fading_in()
+    {
+        Frames(90);
+        var warrior = _view.MercenaryVisuals[0];
+        Assert.True(warrior.Rect!.GameObject.ActiveSelf);
+        Assert.True(_game.Combat.TryGetTopDownMercenaryPosition(_game.GetFormationSlotMercenary(0), out var p));
+        var expected = _view.ToBattlefieldPosition(p);
+        Assert.Equal(expected.X, warrior.Rect.AnchoredPosition.X, 2);
+        Assert.Equal(expected.Y, warrior.Rect.AnchoredPosition.Y, 2);
+        Assert.Contains(_view.EnemyVisuals, v => v.Rect!.GameObject.ActiveSelf && v.CanvasGroup!.Alpha > 0f);
+    }
+
+    [Fact]
+    public void Unfocused_the_arena_hides_its_actors_and_controls()
+    {
+        Frames(30);
+        _switch.SetBattleFocused(false);
+        Frames(2);
+        Assert.All(_view.MercenaryVisuals, v => Assert.False(v.Rect!.GameObject.ActiveSelf));
+        Assert.All(_view.EnemyVisuals, v => Assert.False(v.Rect!.GameObject.ActiveSelf));
+        Assert.False(_view.ManualControlButtonRect!.GameObject.ActiveSelf);
+        Assert.False(_view.DropOverlay!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_mode_button_turns_manual_control_on_and_a_drag_on_the_field_steers_the_member()
+    {
+        Frames(2);
+        Assert.True(_game.Combat.UsesTopDownBattlefield);
+        _view.ManualControlButton!.OnClick.Invoke();
+        Assert.True(_game.Combat.IsTopDownManualControlEnabled);
+        Frames(1);
+        Assert.Equal("自动战斗", SceneObjectLookup.FindDescendant(_view.ManualControlButtonRect, TopDownBattleSceneView.ModeButtonLabelName)!.GameObject.GetComponent<Text>()!.Value);
+        Assert.True(_view.Joystick!.InputEnabled);
+        Assert.True(_view.AttackButtonRect!.GameObject.ActiveSelf);
+
+        var press = new Vector2(300f, 500f);
+        _ui.EventSystem.SubmitPointer(0, press, pressed: true);
+        Frames(1);
+        Assert.True(_view.Joystick.JoystickEngaged);
+        for (var x = 320f; x <= 420f; x += 20f)
+        {
+            _ui.EventSystem.SubmitPointer(0, new Vector2(x, 500f), pressed: true);
+            Frames(1);
+        }
+
+        var input = _game.Combat.TopDownManualMoveInput;
+        Assert.True(input.X > 0.9f && MathF.Abs(input.Y) < 0.05f, $"input {input}");
+
+        // A second finger changes nothing; lifting the first stops the movement.
+        _ui.EventSystem.SubmitPointer(1, new Vector2(700f, 900f), pressed: true);
+        Frames(1);
+        Assert.True(_game.Combat.TopDownManualMoveInput.X > 0.9f);
+        _ui.EventSystem.SubmitPointer(0, new Vector2(420f, 500f), pressed: false);
+        Frames(1);
+        Assert.Equal(Vector2.Zero, _game.Combat.TopDownManualMoveInput);
+        Assert.False(_view.Joystick.JoystickEngaged);
+    }
+}
+
+/// <summary>A material drop on the headless tree: an icon pops out of the fallen enemy and is replaced by a flash at the warehouse button.</summary>
+public sealed class TopDownDropViewTests : IDisposable
+{
+    private readonly UiWorld _ui = new();
+    private readonly BrindlemoorGame _game = BrindlemoorGame.CreateNew(StarterContent.Database, null);
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_drop_flies_to_the_warehouse_entry_and_flashes_there_at_1_82_s()
+    {
+        var factory = new UiFactory(Font.Default);
+        var warehouse = UiWorld.Rect(TopDownBattleSceneView.WarehouseButtonName, _ui.Canvas, new Vector2(120f, 120f));
+        warehouse.AnchoredPosition = new Vector2(-400f, -800f);
+        TopDownBattleSceneBuilder.Build(_ui.Canvas, factory, _game.State.CurrentMapId);
+        var view = new TopDownBattleSceneView(_game, factory, art: null);
+        view.Bind(_ui.Canvas);
+        _game.Combat.SetTopDownBattlefieldActive(true);
+        _ui.Frame();
+
+        var enemy = new Brindlemoor.Runtime.Combat.EnemyRuntime(_game.Database.Enemies.Values.First(), 1, 10f, 0.2f, 0f, false);
+        _game.Combat.RecordTopDownMaterialDropEvent(enemy, "green_gel", 3, new Vector2(0f, 100f));
+        view.Refresh(1f / 60f);
+        var icon = Assert.Single(view.MaterialDrops);
+        Assert.Equal(TopDownBattleSceneView.DropIconPrefix + "green_gel_1", icon.Rect!.GameObject.Name);
+        Assert.Equal("×3", SceneObjectLookup.FindDescendant(icon.Rect, TopDownBattleSceneView.DropCountName)!.GameObject.GetComponent<Text>()!.Value);
+
+        for (var t = 1f / 60f; t < 1.81f; t += 1f / 60f)
+        {
+            view.Refresh(1f / 60f);
+        }
+
+        view.Refresh(1f / 60f);
+        view.Refresh(1f / 60f);
+        Assert.Empty(view.MaterialDrops);
+        var flash = Assert.Single(view.ArrivalFlashes);
+        Assert.Equal(warehouse.AnchoredPosition.X, flash.Rect!.AnchoredPosition.X, 1);
+        Assert.Equal(warehouse.AnchoredPosition.Y, flash.Rect.AnchoredPosition.Y, 1);
+
+        // The same event is never shown twice.
+        view.Refresh(1f / 60f);
+        Assert.Empty(view.MaterialDrops);
+    }
+}
