@@ -24,7 +24,10 @@ internal static class BattleGallery
     public const float BattlePanelHeight = 760f;
     public const string ObjectCountLine = "[Battle] objects ";
 
-    public static GameObject Build(World world, bool busiest)
+    public static GameObject Build(World world, bool busiest) => Build(world, busiest, null, null);
+
+    /// <summary>The gallery with another preparation of the game (the skills gallery's party) and title.</summary>
+    public static GameObject Build(World world, bool busiest, Action<BrindlemoorGame>? prepare, string? heading)
     {
         ArgumentNullException.ThrowIfNull(world);
         BattleActorTemplate.Register(world.Resources);
@@ -35,11 +38,15 @@ internal static class BattleGallery
         var rt = root.Transform;
         Fill("底色", rt, GalleryArt.DarkWood).RaycastTarget = false;
         Stretch(rt.GetChild(0));
-        var title = Label("标题", rt, 0, 0, 1080, 130, busiest ? "横向战斗 · 压力测试" : "横向战斗 · Side battle", 54, GalleryArt.Cream, TextAnchor.MiddleCenter);
+        var title = Label("标题", rt, 0, 0, 1080, 130, heading ?? (busiest ? "横向战斗 · 压力测试" : "横向战斗 · Side battle"), 54, GalleryArt.Cream, TextAnchor.MiddleCenter);
         Outlined(title, GalleryArt.Ink, 2f);
 
         var game = BrindlemoorGame.CreateNew();
-        if (busiest)
+        if (prepare is not null)
+        {
+            prepare(game);
+        }
+        else if (busiest)
         {
             PrepareBusiestBattle(game);
         }
@@ -72,7 +79,7 @@ internal static class BattleGallery
     }
 
     /// <summary>Opens the formation's three slots and fills them with these classes.</summary>
-    private static void PrepareParty(BrindlemoorGame game, string[] classes)
+    internal static void PrepareParty(BrindlemoorGame game, string[] classes)
     {
         game.State.Coins = 1_000_000;
         game.State.TalentNodeLevels["growth_mercenary_slot_1"] = 1;
@@ -113,6 +120,8 @@ internal static class BattleGallery
         private bool _busiest;
         private int _frames;
         private EnemyConfig[] _slimes = [];
+
+        public BrindlemoorGame? Game => _game;
 
         public void Setup(BrindlemoorGame game, BattleSceneView view, bool busiest, Text lines, RectTransform panel)
         {

@@ -33,6 +33,7 @@ internal static class ViewCatalog
         [MerchantView.Name] = (app, options) => MerchantView.Start(app, options, capacity: false),
         [MerchantView.CapacityName] = (app, options) => MerchantView.Start(app, options, capacity: true),
         [MerchantView.FallbackName] = (app, options) => MerchantView.Start(app, options, capacity: false, fallbackSkin: true),
+        [BattleSkillsGallery.Name] = (app, options) => WithProbes(app, options, () => BattleSkillsGallery.Build(app.World)),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

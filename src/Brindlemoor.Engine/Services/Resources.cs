@@ -125,6 +125,53 @@ public sealed class ResourceStore
 
     public T? Load<T>(string path) where T : class => (T?)LoadCore(typeof(T), path, null);
 
+    /// <summary>
+    /// Every resource of type T directly inside the folder <paramref name="folder"/>, with its file name
+    /// (no extension), in ordinal order of the names; empty for a missing or refused folder. Each one
+    /// is loaded (and cached) as <c>Load&lt;T&gt;(folder + "/" + name)</c> would.
+    /// </summary>
+    public IReadOnlyList<(string Name, T Asset)> LoadAll<T>(string folder) where T : class
+    {
+        var key = Normalise(folder);
+        var directory = key is null ? null : Combine(key, string.Empty);
+        if (key is null || directory is null || !Directory.Exists(directory))
+        {
+            return [];
+        }
+
+        LoaderEntry? loader;
+        lock (_lock)
+        {
+            _loaders.TryGetValue(typeof(T), out loader);
+        }
+
+        var extensions = loader?.Extensions ?? [".json"];
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(directory))
+        {
+            var name = System.IO.Path.GetFileName(file);
+            foreach (var ext in extensions)
+            {
+                if (name.Length > ext.Length && name.EndsWith(ext, StringComparison.OrdinalIgnoreCase))
+                {
+                    names.Add(name[..^ext.Length]);
+                    break;
+                }
+            }
+        }
+
+        var found = new List<(string, T)>(names.Count);
+        foreach (var name in names)
+        {
+            if (Load<T>(key + "/" + name) is { } asset)
+            {
+                found.Add((name, asset));
+            }
+        }
+
+        return found;
+    }
+
     /// <summary>Reads "path.json" as T with the given (or the default) options.</summary>
     public T? LoadJson<T>(string path, JsonSerializerOptions? options = null) where T : class =>
         (T?)LoadCore(typeof(T), path, options ?? DefaultJsonOptions);

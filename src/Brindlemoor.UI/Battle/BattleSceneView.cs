@@ -6,6 +6,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Battle.Effects;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 
@@ -80,6 +81,7 @@ public sealed partial class BattleSceneView : IMainViewScene
         _art = art;
         _cursors = SideBattleCursors.Take(combat);
         _attacks = new SideBattleAttacks<RectTransform>(combat, new AttackStage(this));
+        _skillCasts = new SkillCastTracker(combat, new SkillStage(this), showImpactOfFinishedCast: false);
     }
 
     /// <summary>The battlefield, the three hidden texts and the hidden enemy fill are all bound.</summary>
@@ -122,6 +124,7 @@ public sealed partial class BattleSceneView : IMainViewScene
             BindPetActor(pet);
         }
 
+        EnsureHudsAndOverlays(_actorLayer);
         EnsureSlimeHitAudio();
     }
 
@@ -142,6 +145,7 @@ public sealed partial class BattleSceneView : IMainViewScene
         _scroll.Reset();
         _cursors.Reset(_combat);
         _cueRules.Reset(_combat);
+        ResetSkillVfxVisuals();
         _attacks.Reset();
         ResetEnemyAttackEffects();
         _petFollowState.Reset();
@@ -170,6 +174,7 @@ public sealed partial class BattleSceneView : IMainViewScene
             slot.ObservedAttackCount = 0;
         }
 
+        ResetOverlays();
         ApplyBackgroundScroll();
     }
 
@@ -180,6 +185,7 @@ public sealed partial class BattleSceneView : IMainViewScene
         var groundY = SideBattleLayout.GroundY(_sceneRect?.Rect.Height ?? 1f);
         _cueRules.RefreshState(_combat, _cues);
         _attacks.ResolveAttackAnimationHit(dt);
+        UpdateActiveSkillCast(dt);
         UpdateMotionState();
         PrepareFormationStageEntry(width);
         RefreshEnemyActors(width, groundY);
@@ -188,9 +194,12 @@ public sealed partial class BattleSceneView : IMainViewScene
         _attacks.UpdateBasicProjectiles(dt);
         _attacks.UpdateEnemyAttacks(dt);
         UpdateEnemyAttackEffects(dt);
+        ConsumeSkillEvents();
         ConsumeDamageEvents();
+        UpdateSkillVfxVisuals();
         UpdateEnemyDeathVisuals(dt);
         UpdateDamageNumbers(dt);
+        RefreshHudsAndOverlays(dt);
     }
 
     private void UpdateMotionState()

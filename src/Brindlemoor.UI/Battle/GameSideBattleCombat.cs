@@ -1,3 +1,4 @@
+using Brindlemoor.Data;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Game;
@@ -105,6 +106,45 @@ public sealed class GameSideBattleCombat(BrindlemoorGame game) : ISideBattleComb
     public int PrimaryAttackDamage => Combat.GetAttackDamage();
 
     public int PrimaryPower => Combat.GetPower();
+
+    public string LatestStageStartCode => Combat.LatestStageStartCode ?? string.Empty;
+
+    public string LatestStageStartTitle => Combat.LatestStageStartTitle ?? string.Empty;
+
+    public float FinalEnemyAppearanceProgress => Combat.FinalEnemyAppearanceProgress;
+
+    public bool IsPartyDefeated => Combat.IsPartyDefeated;
+
+    public int CurrentWaveCount => Combat.GetCurrentWaveCount();
+
+    public bool IsCurrentStageBoss => Combat.IsCurrentStageBoss;
+
+    public float CurrentStageProgress => Combat.GetCurrentStageProgress01();
+
+    public string CurrentStageCode => Combat.GetCurrentStageCode() ?? string.Empty;
+
+    public bool IsAbyssActive => _game.State.AbyssActive;
+
+    public bool IsCurrentStageBossRarity => _game.GetCurrentStage() is { Rarity: StageRarity.Boss };
+
+    public bool IsStageRepeatEnabled => Combat.IsStageRepeatEnabled;
+
+    /// <summary>A failing save is not caught here: the flag stays changed and the error leaves the press handler.</summary>
+    public void SetStageRepeatEnabledAndSave(bool enabled)
+    {
+        Combat.SetStageRepeatEnabled(enabled);
+        _game.Save();
+    }
+
+    public IReadOnlyList<MercenaryRevivalState> PendingRevivals => Combat.GetPendingMercenaryRevivals();
+
+    public IReadOnlyList<CombatSkillEvent> SkillEvents => Combat.GetSkillEvents();
+
+    public bool ResolveActiveSkillHit(int sequence) => Combat.ResolveActiveSkillHit(sequence);
+
+    public bool CompleteActiveSkillCast(int sequence) => Combat.CompleteActiveSkillCast(sequence);
+
+    public bool RefreshActiveSkillTargetsForImpact(int sequence) => Combat.RefreshActiveSkillTargetsForImpact(sequence);
 
     public bool ReleaseMercenaryAttackMovementLock(int attackSequence) => Combat.ReleaseMercenaryAttackMovementLock(attackSequence);
 

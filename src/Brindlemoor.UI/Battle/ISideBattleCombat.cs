@@ -1,5 +1,7 @@
-using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Combat;
+using Brindlemoor.UI.Battle.Effects;
+using Brindlemoor.UI.Battle.Hud;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -7,14 +9,12 @@ namespace Brindlemoor.UI.Battle;
 /// What the side battle reads of the simulation and the facade, and the reports it makes back. The view
 /// and its models see the battle only through this, so tests drive them with a scripted fake.
 /// </summary>
-public interface ISideBattleCombat
+public interface ISideBattleCombat : IBattleHudCombat, ISkillCastCombat
 {
     // Event sequences
     int AttackSequence { get; }
 
     int LatestDamageEventSequence { get; }
-
-    int LatestSkillEventSequence { get; }
 
     int StageStartSequence { get; }
 
@@ -23,15 +23,16 @@ public interface ISideBattleCombat
     IReadOnlyList<CombatDamageEvent> DamageEvents { get; }
 
     // Phase
-    bool IsWaveAdvancing { get; }
-
-    bool IsFinalEnemyAppearing { get; }
-
-    bool IsFinalEnemyEncounter { get; }
-
-    bool IsStageCompleting { get; }
-
     float StageCompletionProgress { get; }
+
+    // The stage overlays
+    string LatestStageStartCode { get; }
+
+    string LatestStageStartTitle { get; }
+
+    float FinalEnemyAppearanceProgress { get; }
+
+    bool IsPartyDefeated { get; }
 
     float PlayerTravelDistance { get; }
 
@@ -77,8 +78,6 @@ public interface ISideBattleCombat
 
     float GetAttackInterval(MercenaryState mercenary);
 
-    float GetProjectileSpeedMultiplier(MercenaryState mercenary);
-
     /// <summary>The enemy art id of the equipped pet (may be empty); none without an equipped pet.</summary>
     string? EquippedPetArtId { get; }
 
@@ -88,10 +87,6 @@ public interface ISideBattleCombat
     int CurrentEnemyTotalHp { get; }
 
     int CurrentEnemyTotalMaxHp { get; }
-
-    string WaveProgressLabel { get; }
-
-    string LatestFinalEnemyAppearanceTitle { get; }
 
     string LastEvent { get; }
 

@@ -8,8 +8,6 @@ public sealed class SideBattleCursors
 {
     public int DamageEvent { get; private set; }
 
-    public int SkillEvent { get; set; }
-
     public int Attack { get; set; }
 
     public int FormationStageStart { get; set; }
@@ -24,7 +22,6 @@ public sealed class SideBattleCursors
         return new SideBattleCursors
         {
             DamageEvent = combat.LatestDamageEventSequence,
-            SkillEvent = combat.LatestSkillEventSequence,
             Attack = combat.AttackSequence,
             FormationStageStart = combat.StageStartSequence,
             StageStart = combat.StageStartSequence,

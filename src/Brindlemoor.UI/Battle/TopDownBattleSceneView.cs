@@ -105,6 +105,7 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
         var hudParent = layout.Transform;
         EnsureStageProgressHud(hudParent);
         EnsureTopDownManualControlHud(hudParent);
+        ApplySavedControlLayout();
         InitializeTopDownDropsAndDeaths(canvas);
         _attackTiming.Take(Combat.AttackSequence);
         _observedDamageEventSequence = Combat.LatestDamageEventSequence;

@@ -32,7 +32,8 @@ public sealed class BattleGalleryTests : IDisposable
         // The party stands at three quarters of the width: its dark outlines, none in the empty sky on the left.
         var party = Share(picture, field.Part(0.6, 0.3, 0.98, 0.8), Outline, 40);
         Assert.True(party > 0.01, $"no mercenary drawn on the right ({party:P1} outline)");
-        Assert.True(Share(picture, field.Part(0.02, 0.02, 0.3, 0.25), Outline, 40) < 0.002, "outlines in the empty sky");
+        // Left of the stage bar's repeat button, which sits at a quarter of the width.
+        Assert.True(Share(picture, field.Part(0.02, 0.02, 0.2, 0.25), Outline, 40) < 0.002, "outlines in the empty sky");
     }
 
     private static double Share(Picture picture, WindowRect region, (byte, byte, byte) colour, int tolerance) =>

@@ -23,7 +23,90 @@ internal sealed class FakeSideBattleCombat : ISideBattleCombat
 
     public int LatestDamageEventSequence => Events.Count == 0 ? 0 : Events[^1].Sequence;
 
+    public readonly List<CombatSkillEvent> Skills = [];
+    public readonly List<MercenaryRevivalState> Revivals = [];
+
     public int LatestSkillEventSequence { get; set; }
+
+    public IReadOnlyList<CombatSkillEvent> SkillEvents => Skills;
+
+    public int CurrentWaveCount { get; set; } = 3;
+
+    public bool IsCurrentStageBoss { get; set; }
+
+    public float CurrentStageProgress { get; set; }
+
+    public string CurrentStageCode { get; set; } = "[1-1]";
+
+    public bool IsAbyssActive { get; set; }
+
+    public bool IsCurrentStageBossRarity { get; set; }
+
+    public bool IsStageRepeatEnabled { get; set; }
+
+    public int Saves { get; private set; }
+
+    public IReadOnlyList<MercenaryRevivalState> PendingRevivals => Revivals;
+
+    public string LatestStageStartCode { get; set; } = "[1-1]";
+
+    public string LatestStageStartTitle { get; set; } = "绿意草地 1-1";
+
+    public float FinalEnemyAppearanceProgress { get; set; }
+
+    public bool IsPartyDefeated { get; set; }
+
+    public void SetStageRepeatEnabledAndSave(bool enabled)
+    {
+        IsStageRepeatEnabled = enabled;
+        Saves++;
+    }
+
+    /// <summary>A cast begins: the event is recorded with the next sequence and waits as pending.</summary>
+    public CombatSkillEvent Cast(string skillId, MercenaryState? caster, EnemyRuntime? target = null, float multiplier = 1f)
+    {
+        var e = new CombatSkillEvent { Sequence = ++LatestSkillEventSequence, SkillId = skillId, Caster = caster, PrimaryTarget = target, CastDurationMultiplier = multiplier };
+        if (target is not null)
+        {
+            e.Targets.Add(target);
+        }
+
+        Skills.Add(e);
+        return e;
+    }
+
+    public bool ResolveActiveSkillHit(int sequence)
+    {
+        var e = Skills.Find(x => x.Sequence == sequence);
+        var applied = e is { IsResolved: false };
+        if (applied)
+        {
+            e!.IsResolved = true;
+        }
+
+        Reports.Add($"impact {sequence}{(applied ? "" : " ignored")}");
+        return applied;
+    }
+
+    public bool CompleteActiveSkillCast(int sequence)
+    {
+        var e = Skills.Find(x => x.Sequence == sequence);
+        var applied = e is { IsComplete: false };
+        if (applied)
+        {
+            e!.IsResolved = true;
+            e.IsComplete = true;
+        }
+
+        Reports.Add($"complete {sequence}{(applied ? "" : " ignored")}");
+        return applied;
+    }
+
+    public bool RefreshActiveSkillTargetsForImpact(int sequence)
+    {
+        Reports.Add($"refresh {sequence}");
+        return true;
+    }
 
     public int StageStartSequence { get; set; }
 
@@ -67,9 +150,9 @@ internal sealed class FakeSideBattleCombat : ISideBattleCombat
 
     public int CurrentEnemyTotalMaxHp => Enemies.Sum(e => e.MaxHp);
 
-    public string WaveProgressLabel => "第1/3波";
+    public string WaveProgressLabel { get; set; } = "第1/3波";
 
-    public string LatestFinalEnemyAppearanceTitle => "首领出现";
+    public string LatestFinalEnemyAppearanceTitle { get; set; } = "首领出现";
 
     public string LastEvent { get; set; } = "雇佣兵进入了绿意草地。";
 

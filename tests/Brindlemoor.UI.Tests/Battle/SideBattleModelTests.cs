@@ -12,10 +12,10 @@ public sealed class SideBattleModelTests
     [Fact]
     public void Cursors_start_at_the_simulations_numbers_and_a_reset_replays_only_the_stage_start_and_a_running_appearance()
     {
-        var combat = new FakeSideBattleCombat { AttackSequence = 7, StageStartSequence = 3, FinalEnemyAppearanceSequence = 2, LatestSkillEventSequence = 4 };
+        var combat = new FakeSideBattleCombat { AttackSequence = 7, StageStartSequence = 3, FinalEnemyAppearanceSequence = 2 };
         combat.AddDamage(FakeSideBattleCombat.Enemy(), 5);
         var cursors = SideBattleCursors.Take(combat);
-        Assert.Equal((1, 4, 7, 3, 3, 2), (cursors.DamageEvent, cursors.SkillEvent, cursors.Attack, cursors.FormationStageStart, cursors.StageStart, cursors.FinalEnemyAppearance));
+        Assert.Equal((1, 7, 3, 3, 2), (cursors.DamageEvent, cursors.Attack, cursors.FormationStageStart, cursors.StageStart, cursors.FinalEnemyAppearance));
 
         // Events older than the view are never taken; newer ones once each.
         Assert.False(cursors.TakeDamageEvent(1));

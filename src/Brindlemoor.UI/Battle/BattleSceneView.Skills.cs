@@ -1,0 +1,339 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.Animation;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Combat;
+using Brindlemoor.UI.Battle.Effects;
+using Brindlemoor.UI.Shell.Audio;
+
+namespace Brindlemoor.UI.Battle;
+
+// Skill casts on the side battlefield: the caster's animation, the effect (frames, else the procedural
+// graphic) between caster and target, and the impact and end reports.
+public sealed partial class BattleSceneView
+{
+    public const float ActiveSkillActionDuration = 0.62f;
+    public const float ActiveSkillRunToActionMixDuration = 0.08f;
+    public const string MissingProfileWarning = "缺少主动技能特效配置：";
+    public const string MissingFramesWarning = "技能序列帧缺失，已回退到程序化特效：";
+    public const string DirectHealFrameKey = "priest_heal";
+    public const string SkillVfxPrefix = "SkillVfx_";
+    public const string SkillFrameVfxPrefix = "SkillFrameVfx_";
+
+    private readonly Dictionary<string, SkillVfxProfile?> _skillVfxProfiles = new(StringComparer.Ordinal);
+    private readonly List<SkillVfxGraphic> _skillVfxVisuals = new(24);
+    private readonly List<SkillFrameVfxPlayer> _skillFrameVfxVisuals = new(8);
+    private readonly List<Vector2> _skillVfxTargetAnchors = new(8);
+    private readonly SkillCastTracker _skillCasts;
+
+    internal SkillCastTracker SkillCasts => _skillCasts;
+
+    internal IReadOnlyList<SkillVfxGraphic> SkillVfxVisuals => _skillVfxVisuals;
+
+    internal IReadOnlyList<SkillFrameVfxPlayer> SkillFrameVfxVisuals => _skillFrameVfxVisuals;
+
+    public void ConsumeSkillEvents() => SkillCasts.Consume();
+
+    public void UpdateActiveSkillCast(float deltaTime) => SkillCasts.Update(deltaTime);
+
+    /// <summary>The cached profile of a skill; a miss is warned about once and kept.</summary>
+    public SkillVfxProfile? GetSkillVfxProfile(string? skillId)
+    {
+        if (string.IsNullOrEmpty(skillId))
+        {
+            return null;
+        }
+
+        if (!_skillVfxProfiles.TryGetValue(skillId, out var profile))
+        {
+            profile = SkillVfxProfile.Load(World.Current.Resources, skillId);
+            _skillVfxProfiles[skillId] = profile;
+            if (profile is null)
+            {
+                Log.Warning(MissingProfileWarning + skillId);
+            }
+        }
+
+        return profile;
+    }
+
+    /// <summary>Drops effects whose object is gone or that have finished.</summary>
+    public void UpdateSkillVfxVisuals()
+    {
+        for (var i = _skillFrameVfxVisuals.Count - 1; i >= 0; i--)
+        {
+            var player = _skillFrameVfxVisuals[i];
+            if (!Component.IsAlive(player) || player.IsComplete)
+            {
+                _skillFrameVfxVisuals.RemoveAt(i);
+                DestroyRuntimeVisual(player?.GameObject);
+            }
+        }
+
+        for (var i = _skillVfxVisuals.Count - 1; i >= 0; i--)
+        {
+            var graphic = _skillVfxVisuals[i];
+            if (!Component.IsAlive(graphic) || graphic.IsComplete)
+            {
+                _skillVfxVisuals.RemoveAt(i);
+                DestroyRuntimeVisual(graphic?.GameObject);
+            }
+        }
+    }
+
+    /// <summary>Forgets every cast (the simulation's fallback finishes them) and destroys every effect.</summary>
+    public void ResetSkillVfxVisuals()
+    {
+        SkillCasts.Reset();
+        foreach (var player in _skillFrameVfxVisuals)
+        {
+            DestroyRuntimeVisual(player?.GameObject);
+        }
+
+        foreach (var graphic in _skillVfxVisuals)
+        {
+            DestroyRuntimeVisual(graphic?.GameObject);
+        }
+
+        _skillFrameVfxVisuals.Clear();
+        _skillVfxVisuals.Clear();
+        _skillVfxTargetAnchors.Clear();
+    }
+
+    /// <summary>Plays the class's attack as the skill action on the caster's slot; none without a shown skeleton or art.</summary>
+    public TrackEntry? PlaySkillCasterAnimation(int casterIndex, MercenaryState? caster)
+    {
+        if (casterIndex < 0 || casterIndex >= _mercenarySlots.Count || caster is null
+            || _art?.GetSpineCharacter(caster.ClassId) is not { } art
+            || _mercenarySlots[casterIndex].Skeleton is not { } graphic || !graphic.GameObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var entry = PlayCharacterAttack(graphic, art, ActiveSkillActionDuration);
+        if (entry is not null)
+        {
+            entry.MixDuration = ActiveSkillRunToActionMixDuration;
+        }
+
+        return entry;
+    }
+
+    /// <summary>
+    /// The impact effect between the caster and its target in the battlefield layer; the skill's sound
+    /// plays whatever follows.
+    /// </summary>
+    public void CreateSkillImpactVfx(CombatSkillEvent skillEvent, SkillVfxProfile? profile, SkillCastVisual? state)
+    {
+        ArgumentNullException.ThrowIfNull(skillEvent);
+        BrindlemoorAudio.PlaySkill(skillEvent.SkillId, skillEvent.Sequence);
+        var layer = _enemySlots.Count > 0 ? _enemySlots[0].Rect.Parent : _mercenarySlots.Count > 0 ? _mercenarySlots[0].Rect.Parent : null;
+        if (profile is null || layer is null)
+        {
+            return;
+        }
+
+        var casterIndex = GetFormationSlotIndex(skillEvent.Caster);
+        var caster = CasterPoint(casterIndex) - new Vector2(0f, 45f);
+        var origin = caster + new Vector2(0f, 34f);
+        var travelling = SkillVfxStyles.IsTravelling(profile.Style);
+        if (travelling && state is { HasProjectileSpawnAnchor: true })
+        {
+            origin = state.ProjectileSpawnAnchor;
+        }
+
+        var directHeal = CombatService.IsDirectHealingActiveSkill(skillEvent.SkillId);
+        var target = TargetPoint(skillEvent, caster, directHeal);
+        if (TryCreateSkillFrameVfx(skillEvent, profile, layer, caster, target, origin))
+        {
+            return;
+        }
+
+        _skillVfxTargetAnchors.Clear();
+        foreach (var enemy in skillEvent.Targets)
+        {
+            if (enemy is not null && _enemyGroundAnchors.TryGetValue(enemy, out var ground))
+            {
+                _skillVfxTargetAnchors.Add(ground + new Vector2(0f, 62f));
+            }
+        }
+
+        var go = new GameObject(SkillVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), layer, typeof(SkillVfxGraphic));
+        var rt = go.Transform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = layer.Rect.Size;
+        rt.SetAsLastSibling();
+        var graphic = go.GetComponent<SkillVfxGraphic>()!;
+        graphic.Configure(profile, caster, target, _skillVfxTargetAnchors, skillEvent.Sequence, 1f);
+        _skillVfxVisuals.Add(graphic);
+    }
+
+    private Vector2 CasterPoint(int slotIndex)
+    {
+        if (TryGetMercenaryDamageAnchor(slotIndex, out var anchor))
+        {
+            return anchor;
+        }
+
+        return slotIndex >= 0 && slotIndex < _mercenarySlots.Count ? _mercenarySlots[slotIndex].Rect.AnchoredPosition + new Vector2(0f, 70f) : Vector2.Zero;
+    }
+
+    private Vector2 TargetPoint(CombatSkillEvent skillEvent, Vector2 caster, bool directHeal)
+    {
+        Vector2 target;
+        if (skillEvent.PrimaryMercenaryTarget is { } ally)
+        {
+            var slot = GetFormationSlotIndex(ally);
+            var inList = slot >= 0 && slot < _mercenarySlots.Count;
+            target = directHeal && inList ? _mercenarySlots[slot].Rect.AnchoredPosition
+                : TryGetMercenaryDamageAnchor(slot, out var anchor) ? anchor
+                : inList ? _mercenarySlots[slot].Rect.AnchoredPosition
+                : caster;
+        }
+        else
+        {
+            target = skillEvent.PrimaryTarget is { } enemy && _enemyGroundAnchors.TryGetValue(enemy, out var ground) ? ground : caster + new Vector2(-220f, 0f);
+        }
+
+        return directHeal ? target : target + new Vector2(0f, 62f);
+    }
+
+    /// <summary>The skill's frames between caster and target; false (with a warning) when it has none.</summary>
+    public bool TryCreateSkillFrameVfx(CombatSkillEvent? skillEvent, SkillVfxProfile? profile, RectTransform? actorLayer, Vector2 casterAnchor, Vector2 targetAnchor, Vector2 projectileSpawnAnchor)
+    {
+        if (skillEvent is null || profile is null || actorLayer is null)
+        {
+            return false;
+        }
+
+        var directHeal = CombatService.IsDirectHealingActiveSkill(skillEvent.SkillId);
+        var frames = SkillFrameVfxPlayer.LoadFrames(World.Current.Resources, directHeal ? DirectHealFrameKey : skillEvent.SkillId);
+        if (frames.Length == 0)
+        {
+            Log.Warning(MissingFramesWarning + skillEvent.SkillId);
+            return false;
+        }
+
+        var go = new GameObject(SkillFrameVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer));
+        var rt = go.Transform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        var size = SkillVfxStyles.SideFrameVisualSize(profile);
+        rt.SizeDelta = new Vector2(size, size);
+        var centre = directHeal && skillEvent.PrimaryMercenaryTarget is not null
+            ? GetGroundedSkillFrameCenter(targetAnchor, size)
+            : (SkillVfxStyles.IsSideCasterCentered(profile.Style) ? casterAnchor : targetAnchor) + new Vector2(0f, 34f);
+        rt.AnchoredPosition = centre;
+        rt.SetAsLastSibling();
+        var player = go.GetComponent<SkillFrameVfxPlayer>()!;
+        var duration = SkillCasts.GetVisualDuration(skillEvent, profile);
+        if (SkillVfxStyles.IsTravelling(profile.Style))
+        {
+            player.ConfigureProjectile(frames, duration, projectileSpawnAnchor, centre, profile.ImpactStart, 3);
+        }
+        else
+        {
+            player.Configure(frames, duration);
+        }
+
+        _skillFrameVfxVisuals.Add(player);
+        return true;
+    }
+
+    /// <summary>The frame stands on the ground point: its centre half its height above.</summary>
+    public static Vector2 GetGroundedSkillFrameCenter(Vector2 groundAnchor, float visualSize) => groundAnchor + new Vector2(0f, MathF.Max(0f, visualSize) / 2f);
+
+    /// <summary>At the release of a travelling skill: the caster's weapon point nearest its target, where the effect leaves.</summary>
+    private void CaptureActiveSkillProjectileSpawnAnchor(SkillCastVisual state)
+    {
+        state.HasProjectileSpawnAnchor = false;
+        if (!SkillVfxStyles.IsTravelling(state.Profile.Style))
+        {
+            return;
+        }
+
+        var e = state.SkillEvent;
+        var aim = e.PrimaryTarget is { } enemy && _enemyGroundAnchors.TryGetValue(enemy, out var ground) ? ground + new Vector2(0f, 62f) : Vector2.Zero;
+        state.HasProjectileSpawnAnchor = TryGetAttackProjectileSpawnAnchor(e.Caster, GetFormationSlotIndex(e.Caster), aim, out var spawn);
+        state.ProjectileSpawnAnchor = spawn;
+    }
+
+    /// <summary>The caster's skill animation as the cast timing reads it: any event key on the entry releases the effect.</summary>
+    private sealed class SkillTrack : IBattleTrack
+    {
+        private readonly SkeletonGraphic? _graphic;
+        private readonly TrackEntry _entry;
+        private bool _listening;
+
+        public SkillTrack(SkeletonGraphic? graphic, TrackEntry entry)
+        {
+            _graphic = graphic;
+            _entry = entry;
+            entry.Event += OnEvent;
+            _listening = true;
+        }
+
+        public bool IsAlive => _graphic is null || Component.IsAlive(_graphic);
+
+        public float TrackTime => _entry.TrackTime;
+
+        public float AnimationEnd => _entry.AnimationEnd;
+
+        public bool IsComplete => _entry.IsComplete;
+
+        public bool HasEvent => _entry.HasEventTimeline;
+
+        public bool EventReceived { get; private set; }
+
+        public string EventHint => string.Empty;
+
+        public void Detach()
+        {
+            if (_listening)
+            {
+                _entry.Event -= OnEvent;
+                _listening = false;
+            }
+        }
+
+        private void OnEvent(TrackEntry entry, AnimationEvent animationEvent)
+        {
+            if (animationEvent is not null && ReferenceEquals(entry, _entry))
+            {
+                EventReceived = true;
+            }
+        }
+    }
+
+    private sealed class SkillStage(BattleSceneView view) : ISkillCastStage
+    {
+        public SkillVfxProfile? GetProfile(string skillId) => view.GetSkillVfxProfile(skillId);
+
+        public IBattleTrack? PlayCasterAnimation(CombatSkillEvent skillEvent)
+        {
+            var index = view.GetFormationSlotIndex(skillEvent.Caster);
+            if (view.PlaySkillCasterAnimation(index, skillEvent.Caster) is not { } entry)
+            {
+                return null;
+            }
+
+            // A quicker cast plays its action quicker: 1 / multiplier, at most 1 / 0.35.
+            entry.TimeScale *= 1f / SkillCastTracker.ClampMultiplier(skillEvent.CastDurationMultiplier);
+            return new SkillTrack(view._mercenarySlots[index].Skeleton, entry);
+        }
+
+        public void OnCastWithoutProfile(CombatSkillEvent skillEvent) => BrindlemoorAudio.PlaySkill(skillEvent.SkillId, skillEvent.Sequence);
+
+        public void CreateImpactEffect(CombatSkillEvent skillEvent, SkillVfxProfile? profile, SkillCastVisual? cast)
+        {
+            if (cast is not null)
+            {
+                view.CaptureActiveSkillProjectileSpawnAnchor(cast);
+            }
+
+            view.CreateSkillImpactVfx(skillEvent, profile, cast);
+        }
+    }
+}

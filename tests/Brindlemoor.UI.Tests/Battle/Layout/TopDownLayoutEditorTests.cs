@@ -1,0 +1,93 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Battle;
+using Brindlemoor.UI.Battle.Layout;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tests.Support;
+
+namespace Brindlemoor.UI.Tests.Battle.Layout;
+
+/// <summary>The arena's layout editor on the headless tree: what opening takes over and what closing gives back.</summary>
+public sealed class TopDownLayoutEditorTests : IDisposable
+{
+    private readonly UiWorld _ui = new();
+    private readonly BrindlemoorGame _game = BrindlemoorGame.CreateNew(StarterContent.Database, null);
+    private readonly SceneModeSwitchController _switch;
+    private readonly TopDownBattleSceneView _view;
+
+    public TopDownLayoutEditorTests()
+    {
+        _switch = _ui.Canvas.GameObject.AddComponent<SceneModeSwitchController>();
+        var factory = new UiFactory(Font.Default);
+        var layout = TopDownBattleSceneBuilder.Build(_ui.Canvas, factory, _game.State.CurrentMapId);
+        _switch.Configure(null, null, [], layout.GameObject, null, null, startBattleFocused: true);
+        _view = new TopDownBattleSceneView(_game, factory, art: null);
+        _view.Bind(_ui.Canvas);
+        _ui.Frame();
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void Closing_the_editor_restores_every_flag_parent_place_and_component_it_touched()
+    {
+        var attack = _view.AttackButtonRect!;
+        var parent = attack.Parent;
+        var index = attack.GetSiblingIndex();
+        var (anchorMin, anchorMax, pivot, position) = (attack.AnchorMin, attack.AnchorMax, attack.Pivot, attack.AnchoredPosition);
+        var wasActive = attack.GameObject.ActiveSelf;
+        var raycast = attack.GameObject.GetComponent<Graphic>()?.RaycastTarget;
+
+        Assert.True(_view.BeginControlLayoutEditing(null));
+        Assert.False(_view.BeginControlLayoutEditing(null));
+        Assert.True(_view.IsControlLayoutEditing);
+        Assert.Equal(["joystick", "attack", "skill_0", "skill_1", "portrait_0", "portrait_1", "portrait_2", "portrait_3"],
+            _view.EditableControls.Select(c => c.Id).Take(8));
+        Assert.Same(_view.ControlLayoutLayer, attack.Parent);
+        Assert.True(attack.GameObject.ActiveSelf);
+        Assert.False(_view.AttackButton!.Enabled);
+        Assert.Equal(TopDownBattleSceneView.ControlLayoutItemSortingOrder + 1, attack.GameObject.GetComponent<Canvas>()!.SortingOrder);
+        Assert.True(_view.Joystick!.LayoutEditing);
+        Assert.False(_view.ManualControlButtonRect!.GameObject.ActiveSelf);
+        Assert.Equal("保存", _view.ControlLayoutSaveButton!.GetComponentInChildren<Text>()!.Value);
+
+        _view.SaveAndCloseControlLayoutEditing();
+        _ui.Frame();
+        Assert.False(_view.IsControlLayoutEditing);
+        Assert.Same(parent, attack.Parent);
+        Assert.Equal(index, attack.GetSiblingIndex());
+        Assert.Equal((anchorMin, anchorMax, pivot), (attack.AnchorMin, attack.AnchorMax, attack.Pivot));
+        Assert.Equal(position.X, attack.AnchoredPosition.X, 2);
+        Assert.Equal(position.Y, attack.AnchoredPosition.Y, 2);
+        Assert.Equal(wasActive, attack.GameObject.ActiveSelf);
+        Assert.True(_view.AttackButton.Enabled);
+        Assert.Equal(raycast, attack.GameObject.GetComponent<Graphic>()?.RaycastTarget);
+        Assert.Null(attack.GameObject.GetComponent<Canvas>());
+        Assert.Null(attack.GameObject.GetComponent<GraphicRaycaster>());
+        Assert.Null(attack.GameObject.GetComponent<TopDownControlLayoutHandle>());
+        Assert.False(_view.Joystick.LayoutEditing);
+        Assert.Null(SceneObjectLookup.FindDescendant(_ui.Canvas, TopDownBattleSceneView.ControlLayoutOverlayName));
+
+        // The places were stored in each control's own parent, where the next build puts them back.
+        Assert.True(TopDownControlLayoutStorage.TryGetSavedLayout("attack", out var saved, out var scale));
+        Assert.Equal((position.X, position.Y, 1f), (saved.X, saved.Y, scale), new NearTuple());
+    }
+
+    [Fact]
+    public void The_editor_does_not_open_while_the_tavern_has_the_focus()
+    {
+        _switch.SetBattleFocused(false);
+        Assert.False(_view.BeginControlLayoutEditing(null));
+        Assert.False(_view.IsControlLayoutEditing);
+    }
+
+    private sealed class NearTuple : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 0.05f && MathF.Abs(a.Item2 - b.Item2) < 0.05f && MathF.Abs(a.Item3 - b.Item3) < 0.001f;
+
+        public int GetHashCode((float, float, float) obj) => 0;
+    }
+}
