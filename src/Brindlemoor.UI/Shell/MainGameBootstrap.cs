@@ -16,7 +16,13 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
     public const string SceneControllerName = "Brindlemoor场景控制器";
     public const string KeepScreenAwakePreferenceKey = "Brindlemoor.Settings.KeepScreenAwake";
 
-    private static MainGameBootstrap? _activeBootstrap;
+    // The bootstrap of each world that the keep-awake switch applies to (one world in play; tests run several at once).
+    private sealed class ActiveBootstrap
+    {
+        public MainGameBootstrap? Current;
+    }
+
+    private ActiveBootstrap Active => GameObject.World.GetOrAddService(static _ => new ActiveBootstrap());
 
     private MainGameBootstrapModel? _model;
     private World? _subscribedWorld;
@@ -50,26 +56,27 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
         var preferences = Preferences;
         preferences.SetInt(KeepScreenAwakePreferenceKey, value ? 1 : 0);
         preferences.Save();
-        _activeBootstrap?.Model.ApplyScreenSleepSetting();
+        World.CurrentOrNull?.GetService<ActiveBootstrap>()?.Current?.Model.ApplyScreenSleepSetting();
     }
 
     protected override void OnEnable()
     {
-        if (_activeBootstrap is not null && !ReferenceEquals(_activeBootstrap, this))
+        var active = Active;
+        if (active.Current is not null && !ReferenceEquals(active.Current, this))
         {
-            _activeBootstrap.Model.IsActiveBootstrap = false;
+            active.Current.Model.IsActiveBootstrap = false;
         }
 
-        _activeBootstrap = this;
+        active.Current = this;
         Model.OnEnabled(GameObject.World.Application.IsFocused);
     }
 
     protected override void OnDisable()
     {
         Model.OnDisabled();
-        if (ReferenceEquals(_activeBootstrap, this))
+        if (ReferenceEquals(Active.Current, this))
         {
-            _activeBootstrap = null;
+            Active.Current = null;
         }
     }
 
@@ -92,9 +99,9 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
         }
 
         Model.OnDestroyed();
-        if (ReferenceEquals(_activeBootstrap, this))
+        if (ReferenceEquals(Active.Current, this))
         {
-            _activeBootstrap = null;
+            Active.Current = null;
         }
     }
 
