@@ -508,16 +508,13 @@ public sealed partial class CombatService
             return true;
         }
 
-        var amount = damage.ToString(CultureInfo.InvariantCulture);
         if (hitIndex > 1)
         {
-            LastEvent = attacker.DisplayName + "追击了" + target.DisplayName + "，第" + hitIndex.ToString(CultureInfo.InvariantCulture)
-                + "击造成" + amount + "点伤害。";
+            SetEventLine(EventLine.FollowUpHit, attacker.DisplayName, target.DisplayName, null, damage, hitIndex);
             return true;
         }
 
-        LastEvent = attacker.DisplayName + "攻击了" + target.DisplayName + "，" + (critical ? "暴击，" : string.Empty) + "造成" + amount + "点伤害"
-            + (hitCount >= 2 ? "，触发" + (hitCount - 1).ToString(CultureInfo.InvariantCulture) + "次追击" : string.Empty) + "。";
+        SetBasicHitEvent(attacker.DisplayName, target.DisplayName, damage, critical, hitCount);
         AbyssBasicHit(attacker, target);
         LegendaryTrigger(attacker, LegendaryEvent.Basic, target);
 

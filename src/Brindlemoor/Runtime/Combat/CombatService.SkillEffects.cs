@@ -317,7 +317,7 @@ public sealed partial class CombatService
             : FindLowestHealthAliveMercenary(true);
         if (target == null)
         {
-            LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，但队伍生命值已经回满。";
+            SetEventLine(EventLine.SkillHealFull, caster.DisplayName, null, skill.DisplayName);
             return true;
         }
 
@@ -328,8 +328,7 @@ public sealed partial class CombatService
         var overflow = Math.Max(0f, (GetActiveSkillHealingReceivedMultiplier(target) * multiplier * (GetMaxHp(target) * percent) / 100f) - restored);
         LegendaryTrigger(caster, LegendaryEvent.Heal, null, skill.Id, target, overflow, false);
         AbyssEffectiveHeal(caster, target, restored);
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，为" + target.DisplayName + "恢复"
-            + RoundToEven(restored).ToString(CultureInfo.InvariantCulture) + "点生命。";
+        SetEventLine(EventLine.SkillHeal, caster.DisplayName, target.DisplayName, skill.DisplayName, RoundToEven(restored));
         return true;
     }
 
@@ -350,7 +349,7 @@ public sealed partial class CombatService
             HealingMultiplier = GetSkillHealingMultiplier(caster),
             RemainingSeconds = duration,
         });
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，全队将在" + FormatSeconds(duration) + "秒内持续恢复生命。";
+        SetTimedSkillEvent(EventLine.GroupHeal, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
@@ -422,7 +421,7 @@ public sealed partial class CombatService
             PowerPercent = skill.GetPowerPercent(skillEvent.EffectiveRank),
             RemainingSeconds = duration,
         });
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，效果持续" + FormatSeconds(duration) + "秒。";
+        SetTimedSkillEvent(EventLine.PartyBuff, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
@@ -726,8 +725,7 @@ public sealed partial class CombatService
         }
 
         _skillTargetBuffer.Clear();
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，对" + count.ToString(CultureInfo.InvariantCulture) + "个目标造成"
-            + total.ToString(CultureInfo.InvariantCulture) + "点伤害。";
+        SetEventLine(EventLine.SkillDamage, caster.DisplayName, null, skill.DisplayName, count, total);
         if (total > 0)
         {
             AbyssSkillHit(caster, first, element);

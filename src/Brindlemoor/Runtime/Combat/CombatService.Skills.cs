@@ -514,9 +514,13 @@ public sealed partial class CombatService
         }
 
         skillEvent.IsComplete = true;
-        LastEvent = skillEvent.Caster == null
-            ? "队伍生命值已经回满。"
-            : skillEvent.Caster.DisplayName + "无需施放" + skillEvent.DisplayName + "，队伍生命值已经回满。";
+        if (skillEvent.Caster == null)
+        {
+            LastEvent = "队伍生命值已经回满。";
+            return;
+        }
+
+        SetEventLine(EventLine.HealNotNeeded, skillEvent.Caster.DisplayName, null, skillEvent.DisplayName);
     }
 
     private bool ResolveManualCast(string? skillId, out MercenaryState? caster, out MercenarySkillConfig? skill, out EnemyRuntime? nearest)
@@ -572,7 +576,7 @@ public sealed partial class CombatService
         RecordSkillEvent(skillEvent);
         RegisterPendingActiveSkill(skillEvent);
         LastAttacker = skillEvent.Caster;
-        LastEvent = skillEvent.Caster!.DisplayName + "准备施放" + skillEvent.DisplayName + "。";
+        SetEventLine(EventLine.CastPrepared, skillEvent.Caster!.DisplayName, null, skillEvent.DisplayName);
     }
 
     private void AddLivingMembers(List<MercenaryState> list)

@@ -117,9 +117,6 @@ public sealed partial class CombatService
         LastEvent = OpeningEvent;
     }
 
-    /// <summary>The battle log line: the latest notable event as a sentence.</summary>
-    public string LastEvent { get; set; }
-
     /// <summary>The enemies on the field, in spawn order.</summary>
     public List<EnemyRuntime> CurrentEnemies { get; } = new(20);
 
