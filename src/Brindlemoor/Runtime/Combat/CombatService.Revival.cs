@@ -257,17 +257,11 @@ public sealed partial class CombatService
         BeginMercenaryBattleReentry(entry, ratio);
         StartActiveSkillCooldown(caster, skill);
         LegendaryTrigger(caster, LegendaryEvent.Revive, null, skill.Id, revived, 0f, false);
-        RecordSkillEvent(new CombatSkillEvent
-        {
-            SkillId = skill.Id,
-            DisplayName = skill.DisplayName,
-            Caster = caster,
-            PrimaryMercenaryTarget = revived,
-            EffectiveRank = effectiveRank,
-            CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster),
-            IsResolved = true,
-            IsComplete = true,
-        });
+        var skillEvent = NewSkillEvent(caster, skill, effectiveRank, false);
+        skillEvent.PrimaryMercenaryTarget = revived;
+        skillEvent.IsResolved = true;
+        skillEvent.IsComplete = true;
+        RecordSkillEvent(skillEvent);
         LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，" + revived.DisplayName + "开始返回战场。";
         return true;
     }

@@ -19,6 +19,7 @@ public sealed partial class CombatService
     private readonly List<string> _staleSkillTimerKeys = [];
     private readonly List<CombatSkillEvent> _skillEvents = new(MaximumSkillEvents + 1);
     private readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
+    private readonly Queue<CombatSkillEvent> _retiredSkillEvents = new(MaximumSkillEvents + 2);
     private readonly List<EnemyRuntime> _skillTargetBuffer = new(20);
 
     // Timer keys by battle key and skill id, so the per-frame clocks build no strings.
@@ -235,10 +236,44 @@ public sealed partial class CombatService
         _skillEventSequence++;
         skillEvent.Sequence = _skillEventSequence;
         _skillEvents.Add(skillEvent);
-        if (_skillEvents.Count > MaximumSkillEvents)
+        while (_skillEvents.Count > MaximumSkillEvents)
         {
-            _skillEvents.RemoveRange(0, _skillEvents.Count - MaximumSkillEvents);
+            _retiredSkillEvents.Enqueue(_skillEvents[0]);
+            _skillEvents.RemoveAt(0);
         }
+    }
+
+    /// <summary>
+    /// A cleared cast record. Like damage events, one that left the list is reused only after 64 more
+    /// have left it; one still pending then is left to whoever holds it.
+    /// </summary>
+    private CombatSkillEvent TakeSkillEvent()
+    {
+        while (_retiredSkillEvents.Count > MaximumSkillEvents)
+        {
+            var skillEvent = _retiredSkillEvents.Dequeue();
+            if (_pendingActiveSkillEvents.Contains(skillEvent))
+            {
+                continue;
+            }
+
+            skillEvent.Sequence = 0;
+            skillEvent.SkillId = string.Empty;
+            skillEvent.DisplayName = string.Empty;
+            skillEvent.Caster = null;
+            skillEvent.PrimaryTarget = null;
+            skillEvent.PrimaryMercenaryTarget = null;
+            skillEvent.EffectiveRank = 1;
+            skillEvent.CastDurationMultiplier = 1f;
+            skillEvent.PendingAge = 0f;
+            skillEvent.IsResolved = false;
+            skillEvent.IsComplete = false;
+            skillEvent.Targets.Clear();
+            skillEvent.MercenaryTargets.Clear();
+            return skillEvent;
+        }
+
+        return new CombatSkillEvent();
     }
 
     public void RegisterPendingActiveSkill(CombatSkillEvent? skillEvent)
@@ -562,14 +597,20 @@ public sealed partial class CombatService
     private MercenarySkillConfig? FindActiveSkill(string? skillId) =>
         !string.IsNullOrEmpty(skillId) && _database.Skills.TryGetValue(skillId, out var skill) && skill != null && skill.IsActive ? skill : null;
 
-    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int investedRank) => new()
+    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int investedRank) =>
+        NewSkillEvent(caster, skill, investedRank, true);
+
+    /// <param name="addBonus">False when the rank already holds the caster's skill level bonus.</param>
+    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int rank, bool addBonus)
     {
-        SkillId = skill.Id,
-        DisplayName = skill.DisplayName,
-        Caster = caster,
-        EffectiveRank = Math.Max(1, investedRank + _stats.GetSkillLevelBonus(caster, skill.Id)),
-        CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster),
-    };
+        var skillEvent = TakeSkillEvent();
+        skillEvent.SkillId = skill.Id;
+        skillEvent.DisplayName = skill.DisplayName;
+        skillEvent.Caster = caster;
+        skillEvent.EffectiveRank = addBonus ? Math.Max(1, rank + _stats.GetSkillLevelBonus(caster, skill.Id)) : rank;
+        skillEvent.CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster);
+        return skillEvent;
+    }
 
     private void BeginCast(CombatSkillEvent skillEvent)
     {

@@ -171,6 +171,7 @@ public sealed partial class CombatService
     /// <summary>One battle step of <paramref name="deltaTime"/> scaled seconds.</summary>
     public void Tick(float deltaTime)
     {
+        RecycleCombatRecords();
         EnsureMercenaryHealth();
         TickLegendary(deltaTime);
         TickAbyssSets(deltaTime);
@@ -470,6 +471,13 @@ public sealed partial class CombatService
 
     /// <summary>False for infinities and NaN.</summary>
     public static bool IsFinite(float value) => float.IsFinite(value);
+
+    /// <summary>Records handed back during the last frame become reusable.</summary>
+    private void RecycleCombatRecords()
+    {
+        _pendingMercenaryAttackPool.Recycle();
+        _pendingMercenaryFollowUpPool.Recycle();
+    }
 
     /// <summary>Appends an event with the next sequence number; the oldest drop out past 96.</summary>
     public void RecordDamage(CombatDamageEvent? damageEvent)
