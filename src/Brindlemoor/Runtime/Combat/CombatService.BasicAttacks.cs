@@ -349,18 +349,8 @@ public sealed partial class CombatService
     /// <summary>Drops every pending basic attack and follow-up hit.</summary>
     public void ClearPendingMercenaryAttack()
     {
-        foreach (var pending in _pendingMercenaryAttacks)
-        {
-            _pendingMercenaryAttackPool.Retire(pending);
-        }
-
-        foreach (var followUp in _pendingMercenaryFollowUpHits)
-        {
-            _pendingMercenaryFollowUpPool.Retire(followUp);
-        }
-
-        _pendingMercenaryAttacks.Clear();
-        _pendingMercenaryFollowUpHits.Clear();
+        RetireAll(_pendingMercenaryAttacks, _pendingMercenaryAttackPool);
+        RetireAll(_pendingMercenaryFollowUpHits, _pendingMercenaryFollowUpPool);
         _pendingMercenaryFollowUpResolutionBuffer.Clear();
         SyncLatestPendingMercenaryAttack();
     }

@@ -477,6 +477,24 @@ public sealed partial class CombatService
     {
         _pendingMercenaryAttackPool.Recycle();
         _pendingMercenaryFollowUpPool.Recycle();
+        _groupHealingPool.Recycle();
+        _partySkillBuffPool.Recycle();
+        _enemySkillControlPool.Recycle();
+        _periodicDamagePool.Recycle();
+        _legendaryBuffPool.Recycle();
+        _abyssShieldPool.Recycle();
+    }
+
+    /// <summary>Empties a list of pooled records, handing each back.</summary>
+    private static void RetireAll<T>(List<T> records, CombatRecordPool<T> pool)
+        where T : class, new()
+    {
+        foreach (var record in records)
+        {
+            pool.Retire(record);
+        }
+
+        records.Clear();
     }
 
     /// <summary>Appends an event with the next sequence number; the oldest drop out past 96.</summary>
