@@ -26,6 +26,7 @@ public sealed partial class CombatService
     private readonly Dictionary<string, LegendaryCounter> _legendaryCounters = new(StringComparer.Ordinal);
     private readonly List<LegendaryBuff> _legendaryBuffs = new(8);
     private readonly CombatRecordPool<LegendaryBuff> _legendaryBuffPool = new();
+    private static readonly string[] AreaPartNames = ["area0", "area1", "area2"];
     private readonly List<EnemyRuntime> _legendaryAreaBuffer = new(3);
 
     // Node ids of every mechanic by step (index 1..5), built once so a trigger builds no strings.
@@ -447,7 +448,7 @@ public sealed partial class CombatService
         cooldown.RemainingSeconds = Math.Max(0f, mechanic.Cooldown - (isBranch && HasMechanicNode(source, mechanic, 4) ? 2f : 0f));
         if (HasMechanicNode(source, mechanic, 5))
         {
-            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, key + "/core", false);
+            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, CachedKeyPath(key, "core"), false);
         }
     }
 
@@ -496,12 +497,15 @@ public sealed partial class CombatService
         var count = _legendaryAreaBuffer.Count;
         for (var i = 0; i < count && i < _legendaryAreaBuffer.Count; i++)
         {
-            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, key + "/area" + i.ToString(CultureInfo.InvariantCulture), false);
+            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, CachedKeyPath(key, AreaPartName(i)), false);
         }
 
         _legendaryAreaBuffer.Clear();
         return applied;
     }
+
+    private static string AreaPartName(int index) =>
+        index < AreaPartNames.Length ? AreaPartNames[index] : "area" + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Refreshes rather than stacks; all legendary shields on one member hold at most 25 % of its max HP.</summary>
     private bool LegendaryShield(MercenaryState? source, MercenaryState target, LegendaryEffect effect, float amount, string key)

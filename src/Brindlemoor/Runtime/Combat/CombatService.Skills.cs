@@ -632,19 +632,21 @@ public sealed partial class CombatService
         }
     }
 
-    private string BattleKeyPath(MercenaryState caster, string skillId)
+    private string BattleKeyPath(MercenaryState caster, string skillId) => CachedKeyPath(GetAttackTimerKey(caster), skillId);
+
+    /// <summary>"prefix/name", built once per pair: clocks and effect keys are looked up every frame.</summary>
+    private string CachedKeyPath(string prefix, string name)
     {
-        var battleKey = GetAttackTimerKey(caster);
-        if (!_timerKeyCache.TryGetValue(battleKey, out var bySkill))
+        if (!_timerKeyCache.TryGetValue(prefix, out var byName))
         {
-            bySkill = new Dictionary<string, string>(StringComparer.Ordinal);
-            _timerKeyCache[battleKey] = bySkill;
+            byName = new Dictionary<string, string>(StringComparer.Ordinal);
+            _timerKeyCache[prefix] = byName;
         }
 
-        if (!bySkill.TryGetValue(skillId, out var key))
+        if (!byName.TryGetValue(name, out var key))
         {
-            key = battleKey + "/" + skillId;
-            bySkill[skillId] = key;
+            key = prefix + "/" + name;
+            byName[name] = key;
         }
 
         return key;
