@@ -337,12 +337,14 @@ public sealed partial class CombatService
         DefeatedCount++;
         if (!enemy.GrantsRewards)
         {
-            LastEvent = "击败了" + enemy.DisplayName + "召唤出的增援。";
+            SetEventLine(EventLine.SummonDefeated, enemy.DisplayName);
             return;
         }
 
         var difficulty = _state.AbyssActive ? MapDifficulty.Abyss : _state.CurrentMapDifficulty;
-        var rewardText = _rewards.GrantDefeatRewards(enemy, GetFormationMembers(), difficulty);
+        _rewards.GrantDefeatRewardsWithoutText(enemy, GetFormationMembers(), difficulty);
+        var rewardText = BeginKillEvent(enemy.DisplayName);
+        _rewards.AppendDropSummary(rewardText);
         RecordTopDownMaterialDropEvents(enemy, _rewards.GrantedMaterialDrops);
         var stage = GetCurrentStage();
         var guardian = IsStageGuardian(enemy, stage);
@@ -351,8 +353,8 @@ public sealed partial class CombatService
         {
             if (_loot.TryDropChest(enemy.Config, enemy.Level, stage, guardian, difficulty, out var chest))
             {
-                rewardText += "、" + Loot.TreasureLootService.GetChestDisplayName(chest.Type) + " Lv."
-                    + chest.SourceLevel.ToString(CultureInfo.InvariantCulture);
+                rewardText.Append('、').Append(Loot.TreasureLootService.GetChestDisplayName(chest.Type))
+                    .Append(CultureInfo.InvariantCulture, $" Lv.{chest.SourceLevel}");
             }
             else if (_loot.LastChestDropBlockedByCapacity)
             {
@@ -369,7 +371,7 @@ public sealed partial class CombatService
         }
 
         _pets?.RecordEnemyDefeated(enemy.Config.Id);
-        LastEvent = "击败" + enemy.DisplayName + "，获得" + rewardText + "。" + (capacityNote == null ? string.Empty : " " + capacityNote);
+        _eventTarget = capacityNote;
     }
 
     /// <summary>Takes an enemy off the field with its attack charge.</summary>

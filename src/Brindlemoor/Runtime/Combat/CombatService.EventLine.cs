@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Brindlemoor.Runtime.Combat;
 
@@ -21,6 +22,9 @@ public sealed partial class CombatService
     private bool _eventOtherFlag;
     private AttackPattern _eventPattern;
 
+    // A kill's rewards, copied as they are paid: the reward service words the next kill in the same buffer.
+    private readonly StringBuilder _eventDetail = new(96);
+
     private enum EventLine
     {
         Text,
@@ -36,6 +40,10 @@ public sealed partial class CombatService
         GroupHeal,
         PartyBuff,
         SkillDamage,
+        Killed,
+        SummonDefeated,
+        Rejoined,
+        Resurrected,
     }
 
     /// <summary>The battle log line: the latest notable event as a sentence.</summary>
@@ -77,6 +85,14 @@ public sealed partial class CombatService
         _eventOtherFlag = blocked;
     }
 
+    /// <summary>A kill line; the caller adds the rewards to the returned text and may put a note in the target slot.</summary>
+    private StringBuilder BeginKillEvent(string? enemy)
+    {
+        SetEventLine(EventLine.Killed, enemy);
+        _eventDetail.Clear();
+        return _eventDetail;
+    }
+
     private void SetTimedSkillEvent(EventLine line, string? caster, string? skill, float seconds)
     {
         SetEventLine(line, caster, null, skill);
@@ -101,6 +117,10 @@ public sealed partial class CombatService
         EventLine.GroupHeal => _eventActor + "施放" + _eventSkill + "，全队将在" + FormatSeconds(_eventSeconds) + "秒内持续恢复生命。",
         EventLine.PartyBuff => _eventActor + "施放" + _eventSkill + "，效果持续" + FormatSeconds(_eventSeconds) + "秒。",
         EventLine.SkillDamage => _eventActor + "施放" + _eventSkill + "，对" + Number(_eventFirst) + "个目标造成" + Number(_eventSecond) + "点伤害。",
+        EventLine.Killed => "击败" + _eventActor + "，获得" + _eventDetail + "。" + (_eventTarget == null ? string.Empty : " " + _eventTarget),
+        EventLine.SummonDefeated => "击败了" + _eventActor + "召唤出的增援。",
+        EventLine.Rejoined => _eventActor + "已从右侧重新加入战斗。",
+        EventLine.Resurrected => _eventActor + "施放" + _eventSkill + "，" + _eventTarget + "开始返回战场。",
         _ => string.Empty,
     };
 

@@ -126,7 +126,7 @@ public sealed partial class CombatService
             if (member != null)
             {
                 ClearPendingMercenaryAttacksFor(member);
-                LastEvent = member.DisplayName + "已从右侧重新加入战斗。";
+                SetEventLine(EventLine.Rejoined, member.DisplayName);
             }
         }
 
@@ -262,7 +262,7 @@ public sealed partial class CombatService
         skillEvent.IsResolved = true;
         skillEvent.IsComplete = true;
         RecordSkillEvent(skillEvent);
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，" + revived.DisplayName + "开始返回战场。";
+        SetEventLine(EventLine.Resurrected, caster.DisplayName, revived.DisplayName, skill.DisplayName);
         return true;
     }
 

@@ -667,6 +667,7 @@ public sealed class CombatSkillEvent
     public float PendingAge;
     public bool IsResolved;
     public bool IsComplete;
-    public List<EnemyRuntime> Targets = new(8);
-    public List<MercenaryState> MercenaryTargets = new(3);
+    // Sized for the most a cast takes (the largest party is four) so a reused record never grows.
+    public List<EnemyRuntime> Targets = new(Math.Max(CombatService.MaximumSkillTargets, 8));
+    public List<MercenaryState> MercenaryTargets = new(4);
 }

@@ -111,6 +111,22 @@ public class EncounterAndRewardTests
     }
 
     [Fact]
+    public void A_kill_line_read_after_the_next_payout_still_names_its_own_rewards()
+    {
+        var f = new CombatFixture(0.1f, 0.5f, 0.4f, 0.9f);
+        f.Database.Enemies["slime"].Drops = [new DropEntry { MaterialId = "clover", MinAmount = 1, MaxAmount = 3, Chance = 0.85f }];
+        f.Deploy("warrior");
+        var slime = f.Spawn();
+        f.Combat.ResolveEnemyDefeated(slime);
+
+        // The reward service words every payout in one buffer; nobody has read the kill line yet.
+        f.Database.Enemies["slime"].Drops = [];
+        Assert.Equal("绿胶 ×1", f.Combat.Rewards.GrantDefeatRewards(slime, f.Combat.GetFormationMembers(), MapDifficulty.Normal));
+        Assert.Equal("击败slime怪 Lv.1，获得三叶草 ×2、绿胶 ×1。", f.Combat.LastEvent);
+        Assert.Same(f.Combat.LastEvent, f.Combat.LastEvent);
+    }
+
+    [Fact]
     public void A_failed_kill_roll_still_gives_the_gel_and_a_full_warehouse_gives_no_materials()
     {
         var f = new CombatFixture(0.9f);
