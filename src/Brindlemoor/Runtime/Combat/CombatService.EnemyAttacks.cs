@@ -371,7 +371,7 @@ public sealed partial class CombatService
         }
 
         _pets?.RecordEnemyDefeated(enemy.Config.Id);
-        _eventTarget = capacityNote;
+        SetKillEventNote(capacityNote);
     }
 
     /// <summary>Takes an enemy off the field with its attack charge.</summary>

@@ -85,12 +85,22 @@ public sealed partial class CombatService
         _eventOtherFlag = blocked;
     }
 
-    /// <summary>A kill line; the caller adds the rewards to the returned text and may put a note in the target slot.</summary>
+    /// <summary>A kill line; the caller adds the rewards to the returned text.</summary>
     private StringBuilder BeginKillEvent(string? enemy)
     {
         SetEventLine(EventLine.Killed, enemy);
         _eventDetail.Clear();
         return _eventDetail;
+    }
+
+    /// <summary>The note after a kill line's rewards (a full chest store), or none.</summary>
+    private void SetKillEventNote(string? note)
+    {
+        if (_eventLine == EventLine.Killed)
+        {
+            _eventTarget = note;
+            _eventText = null;
+        }
     }
 
     private void SetTimedSkillEvent(EventLine line, string? caster, string? skill, float seconds)
