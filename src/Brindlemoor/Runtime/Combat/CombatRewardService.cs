@@ -62,6 +62,26 @@ public sealed class CombatRewardService
     /// <summary>Experience, then drops behind one kill roll, then the green gel; returns the drop summary.</summary>
     public string GrantDefeatRewards(EnemyRuntime enemy, IReadOnlyList<MercenaryState> members, MapDifficulty difficulty)
     {
+        GrantDefeatRewardsWithoutText(enemy, members, difficulty);
+        return _dropSummary.Length == 0 ? NoMaterialsText : _dropSummary.ToString();
+    }
+
+    /// <summary>The latest kill's drop summary, added to a log line being put together.</summary>
+    public void AppendDropSummary(StringBuilder text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (_dropSummary.Length == 0)
+        {
+            text.Append(NoMaterialsText);
+            return;
+        }
+
+        text.Append(_dropSummary);
+    }
+
+    /// <summary>Pays the kill like <see cref="GrantDefeatRewards"/>; the summary waits in <see cref="AppendDropSummary"/>.</summary>
+    public void GrantDefeatRewardsWithoutText(EnemyRuntime enemy, IReadOnlyList<MercenaryState> members, MapDifficulty difficulty)
+    {
         ArgumentNullException.ThrowIfNull(enemy);
         ArgumentNullException.ThrowIfNull(members);
         _grantedMaterialDrops.Clear();
@@ -100,8 +120,6 @@ public sealed class CombatRewardService
         {
             GrantMaterialDrop(MaterialDropBalance.GreenGelMaterialId, 1);
         }
-
-        return _dropSummary.Length == 0 ? NoMaterialsText : _dropSummary.ToString();
     }
 
     /// <summary>Flat talent experience (not reduced by the level gap) plus the enemy's, scaled by the percent bonuses.</summary>
@@ -160,7 +178,7 @@ public sealed class CombatRewardService
             _dropSummary.Append(Separator);
         }
 
-        _dropSummary.Append(name).Append(" ×").Append(amount.ToString(CultureInfo.InvariantCulture));
+        _dropSummary.Append(name).Append(" ×").Append(CultureInfo.InvariantCulture, $"{amount}");
     }
 
     private float Talent(string modifierId) => TalentService.CalculateModifierTotal(_database, _state, modifierId);

@@ -20,6 +20,7 @@ public sealed partial class CombatService
 
     private readonly Dictionary<AbyssSetCooldownState, AbyssCounter> _abyssCounters = new(ReferenceEqualityComparer.Instance);
     private readonly List<AbyssShield> _abyssShields = new(8);
+    private readonly CombatRecordPool<AbyssShield> _abyssShieldPool = new();
     private readonly List<EnemyRuntime> _abyssNearestBuffer = new(20);
     private readonly List<float> _abyssNearestKeys = new(20);
     private StageConfig? _abyssStage;
@@ -73,7 +74,7 @@ public sealed partial class CombatService
             shield.Remaining -= deltaTime;
             if (shield.Remaining <= 0f || shield.Amount <= 0f || !AbyssCanTrigger(shield.Source) || IsMercenaryDefeatedInternal(shield.Target))
             {
-                _abyssShields.RemoveAt(i);
+                RemoveAbyssShieldAt(i);
             }
         }
     }
@@ -153,7 +154,7 @@ public sealed partial class CombatService
         {
             if (ReferenceEquals(_abyssShields[i].Source, mercenary) && _abyssShields[i].Set == set)
             {
-                _abyssShields.RemoveAt(i);
+                RemoveAbyssShieldAt(i);
             }
         }
 
@@ -450,7 +451,7 @@ public sealed partial class CombatService
             var shield = _abyssShields[i];
             if (ReferenceEquals(shield.Source, source) && ReferenceEquals(shield.Target, target) && shield.Set == set)
             {
-                _abyssShields.RemoveAt(i);
+                RemoveAbyssShieldAt(i);
             }
         }
 
@@ -458,8 +459,20 @@ public sealed partial class CombatService
         var amount = Math.Min(Math.Max(old, max * percent / 100f), Math.Max(0f, (max * MaximumAbyssShieldShare) - others));
         if (amount > 0f)
         {
-            _abyssShields.Add(new AbyssShield { Source = source, Target = target, Set = set, Amount = amount, Remaining = AbyssShieldSeconds });
+            var shield = _abyssShieldPool.Take();
+            shield.Source = source;
+            shield.Target = target;
+            shield.Set = set;
+            shield.Amount = amount;
+            shield.Remaining = AbyssShieldSeconds;
+            _abyssShields.Add(shield);
         }
+    }
+
+    private void RemoveAbyssShieldAt(int index)
+    {
+        _abyssShieldPool.Retire(_abyssShields[index]);
+        _abyssShields.RemoveAt(index);
     }
 
     /// <summary>The damage left after the member's abyss shields, which together absorb at most 12 % of its max HP.</summary>
@@ -483,7 +496,7 @@ public sealed partial class CombatService
             var shield = _abyssShields[i];
             if (AbyssForgeCatalog.GetEquippedCount(_database, shield.Source, shield.Set) < 4 || !AbyssCanTrigger(shield.Source))
             {
-                _abyssShields.RemoveAt(i);
+                RemoveAbyssShieldAt(i);
             }
         }
 
@@ -527,7 +540,7 @@ public sealed partial class CombatService
         {
             if (ReferenceEquals(_abyssShields[i].Source, mercenary) || ReferenceEquals(_abyssShields[i].Target, mercenary))
             {
-                _abyssShields.RemoveAt(i);
+                RemoveAbyssShieldAt(i);
             }
         }
     }
@@ -536,7 +549,7 @@ public sealed partial class CombatService
     public void ClearAbyssTransient()
     {
         _abyssCounters.Clear();
-        _abyssShields.Clear();
+        RetireAll(_abyssShields, _abyssShieldPool);
     }
 
     /// <summary>The abyss part of the shield bar: shields of wearers still entitled to them, at most 12 % of max HP.</summary>

@@ -18,6 +18,8 @@ public sealed partial class CombatService
     private readonly List<int> _pendingMercenaryAttackResolutionBuffer = new(3);
     private readonly List<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpHits = new(6);
     private readonly List<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpResolutionBuffer = new(6);
+    private readonly CombatRecordPool<PendingMercenaryAttackState> _pendingMercenaryAttackPool = new();
+    private readonly CombatRecordPool<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpPool = new();
     private readonly HashSet<string> _activeAttackTimerKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleAttackTimerKeys = [];
 
@@ -173,14 +175,13 @@ public sealed partial class CombatService
     public void RegisterPendingMercenaryAttack(MercenaryState attacker, EnemyRuntime? target, int sequence)
     {
         ArgumentNullException.ThrowIfNull(attacker);
-        _pendingMercenaryAttacks.Add(new PendingMercenaryAttackState
-        {
-            Attacker = attacker,
-            Target = target,
-            Sequence = sequence,
-            Age = 0f,
-            HitFallbackSeconds = GetMercenaryAttackHitFallbackSeconds(GetAttackInterval(attacker)),
-        });
+        var pending = _pendingMercenaryAttackPool.Take();
+        pending.Attacker = attacker;
+        pending.Target = target;
+        pending.Sequence = sequence;
+        pending.Age = 0f;
+        pending.HitFallbackSeconds = GetMercenaryAttackHitFallbackSeconds(GetAttackInterval(attacker));
+        _pendingMercenaryAttacks.Add(pending);
         SyncLatestPendingMercenaryAttack();
     }
 
@@ -263,7 +264,9 @@ public sealed partial class CombatService
             rawTotal = EnemyCombatBalance.ApplyEnemyDefense(rawTotal, target.Defense, target.Level);
         }
 
-        var hits = SplitBasicAttackDamage(rawTotal, primary, followUp, hitCount);
+        Span<int> hits = stackalloc int[MaximumFollowUpHits + 1];
+        hits = hits[..hitCount];
+        SplitBasicAttackDamage(rawTotal, primary, followUp, hits);
         if (!ApplyMercenaryBasicAttackHit(attacker, target, hits[0], critical, 1, hitCount))
         {
             return false;
@@ -271,15 +274,15 @@ public sealed partial class CombatService
 
         if (hits.Length > 1 && target.CurrentHp > 0 && CurrentEnemies.Contains(target))
         {
-            _pendingMercenaryFollowUpHits.Add(new PendingMercenaryFollowUpHitState
-            {
-                Attacker = attacker,
-                Target = target,
-                SeparatedDamage = hits,
-                Critical = critical,
-                NextHitIndex = 1,
-                RemainingDelay = MercenaryFollowUpHitIntervalSeconds,
-            });
+            var chain = _pendingMercenaryFollowUpPool.Take();
+            chain.Attacker = attacker;
+            chain.Target = target;
+            hits.CopyTo(chain.SeparatedDamage);
+            chain.HitCount = hitCount;
+            chain.Critical = critical;
+            chain.NextHitIndex = 1;
+            chain.RemainingDelay = MercenaryFollowUpHitIntervalSeconds;
+            _pendingMercenaryFollowUpHits.Add(chain);
         }
 
         return true;
@@ -296,6 +299,7 @@ public sealed partial class CombatService
                 || (target != null && (target.CurrentHp <= 0 || !CurrentEnemies.Contains(target))))
             {
                 _pendingMercenaryAttacks.RemoveAt(i);
+                _pendingMercenaryAttackPool.Retire(pending);
                 SyncLatestPendingMercenaryAttack();
             }
         }
@@ -334,15 +338,19 @@ public sealed partial class CombatService
             return;
         }
 
-        _pendingMercenaryAttacks.Remove(pending);
+        if (_pendingMercenaryAttacks.Remove(pending))
+        {
+            _pendingMercenaryAttackPool.Retire(pending);
+        }
+
         SyncLatestPendingMercenaryAttack();
     }
 
     /// <summary>Drops every pending basic attack and follow-up hit.</summary>
     public void ClearPendingMercenaryAttack()
     {
-        _pendingMercenaryAttacks.Clear();
-        _pendingMercenaryFollowUpHits.Clear();
+        RetireAll(_pendingMercenaryAttacks, _pendingMercenaryAttackPool);
+        RetireAll(_pendingMercenaryFollowUpHits, _pendingMercenaryFollowUpPool);
         _pendingMercenaryFollowUpResolutionBuffer.Clear();
         SyncLatestPendingMercenaryAttack();
     }
@@ -381,6 +389,7 @@ public sealed partial class CombatService
         {
             if (ReferenceEquals(_pendingMercenaryFollowUpHits[i].Target, target))
             {
+                _pendingMercenaryFollowUpPool.Retire(_pendingMercenaryFollowUpHits[i]);
                 _pendingMercenaryFollowUpHits.RemoveAt(i);
             }
         }
@@ -413,19 +422,24 @@ public sealed partial class CombatService
         {
             var followUp = due[i];
             var k = followUp.NextHitIndex;
-            if (k <= 0 || k >= followUp.SeparatedDamage.Length)
+            if (k <= 0 || k >= followUp.HitCount)
             {
+                _pendingMercenaryFollowUpPool.Retire(followUp);
                 continue;
             }
 
             var landed = ApplyMercenaryBasicAttackHit(
-                followUp.Attacker, followUp.Target, followUp.SeparatedDamage[k], followUp.Critical, k + 1, followUp.SeparatedDamage.Length);
+                followUp.Attacker, followUp.Target, followUp.SeparatedDamage[k], followUp.Critical, k + 1, followUp.HitCount);
             followUp.NextHitIndex++;
             if (landed && followUp.Target != null && followUp.Target.CurrentHp > 0 && CurrentEnemies.Contains(followUp.Target)
-                && followUp.NextHitIndex < followUp.SeparatedDamage.Length)
+                && followUp.NextHitIndex < followUp.HitCount)
             {
                 followUp.RemainingDelay = MercenaryFollowUpHitIntervalSeconds;
                 _pendingMercenaryFollowUpHits.Add(followUp);
+            }
+            else
+            {
+                _pendingMercenaryFollowUpPool.Retire(followUp);
             }
         }
 
@@ -452,12 +466,19 @@ public sealed partial class CombatService
     /// </summary>
     public static int[] SplitBasicAttackDamage(int totalDamage, int primaryRawDamage, int followUpRawDamage, int hitCount)
     {
-        var count = Math.Max(hitCount, 1);
+        var hits = new int[Math.Max(hitCount, 1)];
+        SplitBasicAttackDamage(totalDamage, primaryRawDamage, followUpRawDamage, hits);
+        return hits;
+    }
+
+    /// <summary>The split into a buffer of one entry per hit, so a blow needs no array of its own.</summary>
+    private static void SplitBasicAttackDamage(int totalDamage, int primaryRawDamage, int followUpRawDamage, Span<int> hits)
+    {
+        var count = hits.Length;
         var total = Math.Max(totalDamage, count);
         var p = Math.Max(primaryRawDamage, 1);
         var f = Math.Max(followUpRawDamage, 1);
         var weight = (float)p + ((count - 1) * (float)f);
-        var hits = new int[count];
         var previous = 0;
         for (var i = 0; i < count; i++)
         {
@@ -468,8 +489,6 @@ public sealed partial class CombatService
             hits[i] = sum - previous;
             previous = sum;
         }
-
-        return hits;
     }
 
     /// <summary>One hit of a basic attack; the kill, the log line and the hit triggers follow from it.</summary>
@@ -508,16 +527,13 @@ public sealed partial class CombatService
             return true;
         }
 
-        var amount = damage.ToString(CultureInfo.InvariantCulture);
         if (hitIndex > 1)
         {
-            LastEvent = attacker.DisplayName + "追击了" + target.DisplayName + "，第" + hitIndex.ToString(CultureInfo.InvariantCulture)
-                + "击造成" + amount + "点伤害。";
+            SetEventLine(EventLine.FollowUpHit, attacker.DisplayName, target.DisplayName, null, damage, hitIndex);
             return true;
         }
 
-        LastEvent = attacker.DisplayName + "攻击了" + target.DisplayName + "，" + (critical ? "暴击，" : string.Empty) + "造成" + amount + "点伤害"
-            + (hitCount >= 2 ? "，触发" + (hitCount - 1).ToString(CultureInfo.InvariantCulture) + "次追击" : string.Empty) + "。";
+        SetBasicHitEvent(attacker.DisplayName, target.DisplayName, damage, critical, hitCount);
         AbyssBasicHit(attacker, target);
         LegendaryTrigger(attacker, LegendaryEvent.Basic, target);
 
@@ -561,7 +577,9 @@ public sealed partial class CombatService
     {
         public MercenaryState? Attacker;
         public EnemyRuntime? Target;
-        public int[] SeparatedDamage = [];
+        /// <summary>Room for the longest chain; the first <see cref="HitCount"/> entries are this blow's.</summary>
+        public int[] SeparatedDamage = new int[MaximumFollowUpHits + 1];
+        public int HitCount;
         public bool Critical;
         public int NextHitIndex;
         public float RemainingDelay;

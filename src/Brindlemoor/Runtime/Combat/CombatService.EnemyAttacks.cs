@@ -196,7 +196,7 @@ public sealed partial class CombatService
         var dodge = Math.Clamp(GetStatValue(target, elemental ? "elemental_dodge_chance" : "dodge_chance"), 0f, MaximumDodgeChance) / 100f;
         if (_random.Value < dodge)
         {
-            LastEvent = target.DisplayName + "闪避了" + enemy.DisplayName + "的攻击。";
+            SetEventLine(EventLine.Dodged, target.DisplayName, enemy.DisplayName);
             return;
         }
 
@@ -229,7 +229,7 @@ public sealed partial class CombatService
                 return;
             }
 
-            LastEvent = target.DisplayName + "倒下了，其余队员继续战斗。";
+            SetEventLine(EventLine.MemberFell, target.DisplayName);
             return;
         }
 
@@ -247,12 +247,7 @@ public sealed partial class CombatService
         }
 
         var summoned = enemy.CurrentHp > 0 && specialAttack && pattern == AttackPattern.Summon ? TrySummonSupport(enemy) : 0;
-        var description = !string.IsNullOrEmpty(enemy.Config.AttackDescription)
-            ? enemy.Config.AttackDescription
-            : EnemyCombatBalance.GetAttackPatternDisplayName(pattern) + "攻击";
-        LastEvent = enemy.DisplayName + "使用" + description + "，" + (specialAttack ? "发动强化攻击，" : string.Empty)
-            + (blocked ? "格挡后" : string.Empty) + "造成" + dealt.ToString(CultureInfo.InvariantCulture) + "点伤害"
-            + (summoned > 0 ? "，并召唤" + summoned.ToString(CultureInfo.InvariantCulture) + "只增援史莱姆" : string.Empty) + "。";
+        SetEnemyAttackEvent(enemy, dealt, summoned, specialAttack, blocked);
     }
 
     /// <summary>Armor (physical only), absorption, resistance (at most 75 %), reduction (at most 45 %), skill and guard effects, half when blocked.</summary>
@@ -342,12 +337,14 @@ public sealed partial class CombatService
         DefeatedCount++;
         if (!enemy.GrantsRewards)
         {
-            LastEvent = "击败了" + enemy.DisplayName + "召唤出的增援。";
+            SetEventLine(EventLine.SummonDefeated, enemy.DisplayName);
             return;
         }
 
         var difficulty = _state.AbyssActive ? MapDifficulty.Abyss : _state.CurrentMapDifficulty;
-        var rewardText = _rewards.GrantDefeatRewards(enemy, GetFormationMembers(), difficulty);
+        _rewards.GrantDefeatRewardsWithoutText(enemy, GetFormationMembers(), difficulty);
+        var rewardText = BeginKillEvent(enemy.DisplayName);
+        _rewards.AppendDropSummary(rewardText);
         RecordTopDownMaterialDropEvents(enemy, _rewards.GrantedMaterialDrops);
         var stage = GetCurrentStage();
         var guardian = IsStageGuardian(enemy, stage);
@@ -356,8 +353,8 @@ public sealed partial class CombatService
         {
             if (_loot.TryDropChest(enemy.Config, enemy.Level, stage, guardian, difficulty, out var chest))
             {
-                rewardText += "、" + Loot.TreasureLootService.GetChestDisplayName(chest.Type) + " Lv."
-                    + chest.SourceLevel.ToString(CultureInfo.InvariantCulture);
+                rewardText.Append('、').Append(Loot.TreasureLootService.GetChestDisplayName(chest.Type))
+                    .Append(CultureInfo.InvariantCulture, $" Lv.{chest.SourceLevel}");
             }
             else if (_loot.LastChestDropBlockedByCapacity)
             {
@@ -374,7 +371,7 @@ public sealed partial class CombatService
         }
 
         _pets?.RecordEnemyDefeated(enemy.Config.Id);
-        LastEvent = "击败" + enemy.DisplayName + "，获得" + rewardText + "。" + (capacityNote == null ? string.Empty : " " + capacityNote);
+        SetKillEventNote(capacityNote);
     }
 
     /// <summary>Takes an enemy off the field with its attack charge.</summary>

@@ -25,6 +25,8 @@ public sealed partial class CombatService
 
     private readonly Dictionary<string, LegendaryCounter> _legendaryCounters = new(StringComparer.Ordinal);
     private readonly List<LegendaryBuff> _legendaryBuffs = new(8);
+    private readonly CombatRecordPool<LegendaryBuff> _legendaryBuffPool = new();
+    private static readonly string[] AreaPartNames = ["area0", "area1", "area2"];
     private readonly List<EnemyRuntime> _legendaryAreaBuffer = new(3);
 
     // Node ids of every mechanic by step (index 1..5), built once so a trigger builds no strings.
@@ -143,10 +145,7 @@ public sealed partial class CombatService
                     return false;
                 }
 
-                ReplaceLegendaryBuff(new LegendaryBuff
-                {
-                    Key = key, Source = source, Enemy = enemy, Effect = LegendaryEffect.Slow, Amount = amount, Remaining = LegendarySlowSeconds,
-                });
+                ReplaceLegendaryBuff(key, source, null, enemy, LegendaryEffect.Slow, amount, LegendarySlowSeconds, false);
                 return true;
             case LegendaryEffect.DamageArea:
             case LegendaryEffect.SlowArea:
@@ -171,16 +170,10 @@ public sealed partial class CombatService
                     return LegendaryHeal(target, amount);
                 }
 
-                ReplaceLegendaryBuff(new LegendaryBuff
-                {
-                    Key = key, Source = source, Target = target, Effect = effect, Amount = amount, Remaining = LegendaryBuffSeconds, PeriodicHealing = true,
-                });
+                ReplaceLegendaryBuff(key, source, target, null, effect, amount, LegendaryBuffSeconds, true);
                 return true;
             default:
-                ReplaceLegendaryBuff(new LegendaryBuff
-                {
-                    Key = key, Source = source, Target = target, Effect = effect, Amount = amount, Remaining = LegendaryBuffSeconds,
-                });
+                ReplaceLegendaryBuff(key, source, target, null, effect, amount, LegendaryBuffSeconds, false);
                 return true;
         }
     }
@@ -370,7 +363,7 @@ public sealed partial class CombatService
         {
             if (ReferenceEquals(_legendaryBuffs[i].Source, mercenary) || ReferenceEquals(_legendaryBuffs[i].Target, mercenary))
             {
-                _legendaryBuffs.RemoveAt(i);
+                RemoveLegendaryBuffAt(i);
             }
         }
     }
@@ -380,7 +373,7 @@ public sealed partial class CombatService
     {
         ClearAbyssTransient();
         _legendaryCounters.Clear();
-        _legendaryBuffs.Clear();
+        RetireAll(_legendaryBuffs, _legendaryBuffPool);
         _legendaryBattleActivityWindow = 0f;
     }
 
@@ -455,7 +448,7 @@ public sealed partial class CombatService
         cooldown.RemainingSeconds = Math.Max(0f, mechanic.Cooldown - (isBranch && HasMechanicNode(source, mechanic, 4) ? 2f : 0f));
         if (HasMechanicNode(source, mechanic, 5))
         {
-            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, key + "/core", false);
+            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, CachedKeyPath(key, "core"), false);
         }
     }
 
@@ -504,12 +497,15 @@ public sealed partial class CombatService
         var count = _legendaryAreaBuffer.Count;
         for (var i = 0; i < count && i < _legendaryAreaBuffer.Count; i++)
         {
-            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, key + "/area" + i.ToString(CultureInfo.InvariantCulture), false);
+            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, CachedKeyPath(key, AreaPartName(i)), false);
         }
 
         _legendaryAreaBuffer.Clear();
         return applied;
     }
+
+    private static string AreaPartName(int index) =>
+        index < AreaPartNames.Length ? AreaPartNames[index] : "area" + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Refreshes rather than stacks; all legendary shields on one member hold at most 25 % of its max HP.</summary>
     private bool LegendaryShield(MercenaryState? source, MercenaryState target, LegendaryEffect effect, float amount, string key)
@@ -538,21 +534,38 @@ public sealed partial class CombatService
             return false;
         }
 
-        ReplaceLegendaryBuff(new LegendaryBuff { Key = key, Source = source, Target = target, Effect = effect, Amount = value, Remaining = LegendaryBuffSeconds });
+        ReplaceLegendaryBuff(key, source, target, null, effect, value, LegendaryBuffSeconds, false);
         return true;
     }
 
-    private void ReplaceLegendaryBuff(LegendaryBuff buff)
+    private void ReplaceLegendaryBuff(
+        string key, MercenaryState? source, MercenaryState? target, EnemyRuntime? enemy, LegendaryEffect effect, float amount, float seconds, bool periodicHealing)
     {
         for (var i = _legendaryBuffs.Count - 1; i >= 0; i--)
         {
-            if (string.Equals(_legendaryBuffs[i].Key, buff.Key, StringComparison.Ordinal))
+            if (string.Equals(_legendaryBuffs[i].Key, key, StringComparison.Ordinal))
             {
-                _legendaryBuffs.RemoveAt(i);
+                RemoveLegendaryBuffAt(i);
             }
         }
 
+        var buff = _legendaryBuffPool.Take();
+        buff.Key = key;
+        buff.Source = source;
+        buff.Target = target;
+        buff.Enemy = enemy;
+        buff.Effect = effect;
+        buff.Amount = amount;
+        buff.Remaining = seconds;
+        buff.TickAccumulator = 0f;
+        buff.PeriodicHealing = periodicHealing;
         _legendaryBuffs.Add(buff);
+    }
+
+    private void RemoveLegendaryBuffAt(int index)
+    {
+        _legendaryBuffPool.Retire(_legendaryBuffs[index]);
+        _legendaryBuffs.RemoveAt(index);
     }
 
     private void TickLegendaryBuffs(float dt)
@@ -569,7 +582,7 @@ public sealed partial class CombatService
                 || (buff.Target != null && IsMercenaryDefeatedInternal(buff.Target))
                 || (buff.Enemy != null && !IsLiveEnemy(buff.Enemy)))
             {
-                _legendaryBuffs.RemoveAt(i);
+                RemoveLegendaryBuffAt(i);
                 continue;
             }
 
@@ -590,7 +603,7 @@ public sealed partial class CombatService
                 var index = _legendaryBuffs.IndexOf(buff);
                 if (index >= 0)
                 {
-                    _legendaryBuffs.RemoveAt(index);
+                    RemoveLegendaryBuffAt(index);
                 }
             }
         }

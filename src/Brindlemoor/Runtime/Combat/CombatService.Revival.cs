@@ -126,7 +126,7 @@ public sealed partial class CombatService
             if (member != null)
             {
                 ClearPendingMercenaryAttacksFor(member);
-                LastEvent = member.DisplayName + "已从右侧重新加入战斗。";
+                SetEventLine(EventLine.Rejoined, member.DisplayName);
             }
         }
 
@@ -257,18 +257,12 @@ public sealed partial class CombatService
         BeginMercenaryBattleReentry(entry, ratio);
         StartActiveSkillCooldown(caster, skill);
         LegendaryTrigger(caster, LegendaryEvent.Revive, null, skill.Id, revived, 0f, false);
-        RecordSkillEvent(new CombatSkillEvent
-        {
-            SkillId = skill.Id,
-            DisplayName = skill.DisplayName,
-            Caster = caster,
-            PrimaryMercenaryTarget = revived,
-            EffectiveRank = effectiveRank,
-            CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster),
-            IsResolved = true,
-            IsComplete = true,
-        });
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，" + revived.DisplayName + "开始返回战场。";
+        var skillEvent = NewSkillEvent(caster, skill, effectiveRank, false);
+        skillEvent.PrimaryMercenaryTarget = revived;
+        skillEvent.IsResolved = true;
+        skillEvent.IsComplete = true;
+        RecordSkillEvent(skillEvent);
+        SetEventLine(EventLine.Resurrected, caster.DisplayName, revived.DisplayName, skill.DisplayName);
         return true;
     }
 

@@ -27,6 +27,10 @@ public sealed partial class CombatService
     private readonly List<ActivePartySkillBuff> _activePartySkillBuffs = new(4);
     private readonly List<ActiveEnemySkillControl> _activeEnemySkillControls = new(16);
     private readonly List<ActiveSkillPeriodicDamage> _activeSkillPeriodicDamage = new(16);
+    private readonly CombatRecordPool<ActiveGroupHealingEffect> _groupHealingPool = new();
+    private readonly CombatRecordPool<ActivePartySkillBuff> _partySkillBuffPool = new();
+    private readonly CombatRecordPool<ActiveEnemySkillControl> _enemySkillControlPool = new();
+    private readonly CombatRecordPool<ActiveSkillPeriodicDamage> _periodicDamagePool = new();
 
     public IReadOnlyList<ActivePartySkillBuff> GetActivePartySkillBuffs() => _activePartySkillBuffs;
 
@@ -238,16 +242,16 @@ public sealed partial class CombatService
             var rest = Math.Max(0f, total - first);
             if (rest > 0.5f && target.CurrentHp > 0 && CurrentEnemies.Contains(target))
             {
-                _activeSkillPeriodicDamage.Add(new ActiveSkillPeriodicDamage
-                {
-                    SkillId = skillId ?? string.Empty,
-                    Caster = caster,
-                    Target = target,
-                    DamagePerTick = perTick,
-                    RemainingDamage = rest,
-                    Critical = critical,
-                    TickInterval = interval,
-                });
+                var dot = _periodicDamagePool.Take();
+                dot.SkillId = skillId ?? string.Empty;
+                dot.Caster = caster;
+                dot.Target = target;
+                dot.DamagePerTick = perTick;
+                dot.RemainingDamage = rest;
+                dot.Critical = critical;
+                dot.TickInterval = interval;
+                dot.TickAccumulator = 0f;
+                _activeSkillPeriodicDamage.Add(dot);
             }
         }
 
@@ -263,7 +267,8 @@ public sealed partial class CombatService
         }
 
         float duration;
-        var control = new ActiveEnemySkillControl { SkillId = skillId ?? string.Empty, Target = target };
+        bool stunned;
+        float movementMultiplier;
         if (skillId == "warrior_shield_charge")
         {
             target.ClearPendingAttack();
@@ -276,13 +281,14 @@ public sealed partial class CombatService
                 target.SetDistanceToPlayer(target.DistanceToPlayer + ShieldChargePushDistance);
             }
 
-            control.Stunned = true;
-            control.MovementMultiplier = 0f;
+            stunned = true;
+            movementMultiplier = 0f;
             duration = ShieldChargeStunBaseDurationSeconds;
         }
         else if (skillId == "ranger_trap")
         {
-            control.MovementMultiplier = 0.55f;
+            stunned = false;
+            movementMultiplier = 0.55f;
             duration = RangerTrapBaseDurationSeconds;
         }
         else
@@ -290,12 +296,18 @@ public sealed partial class CombatService
             return;
         }
 
+        var control = _enemySkillControlPool.Take();
+        control.SkillId = skillId ?? string.Empty;
+        control.Target = target;
+        control.Stunned = stunned;
+        control.MovementMultiplier = movementMultiplier;
         control.RemainingSeconds = duration * GetSkillDurationMultiplier(caster);
         for (var i = _activeEnemySkillControls.Count - 1; i >= 0; i--)
         {
             var existing = _activeEnemySkillControls[i];
             if (ReferenceEquals(existing.Target, target) && string.Equals(existing.SkillId, skillId, StringComparison.OrdinalIgnoreCase))
             {
+                _enemySkillControlPool.Retire(existing);
                 _activeEnemySkillControls.RemoveAt(i);
             }
         }
@@ -317,7 +329,7 @@ public sealed partial class CombatService
             : FindLowestHealthAliveMercenary(true);
         if (target == null)
         {
-            LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，但队伍生命值已经回满。";
+            SetEventLine(EventLine.SkillHealFull, caster.DisplayName, null, skill.DisplayName);
             return true;
         }
 
@@ -328,8 +340,7 @@ public sealed partial class CombatService
         var overflow = Math.Max(0f, (GetActiveSkillHealingReceivedMultiplier(target) * multiplier * (GetMaxHp(target) * percent) / 100f) - restored);
         LegendaryTrigger(caster, LegendaryEvent.Heal, null, skill.Id, target, overflow, false);
         AbyssEffectiveHeal(caster, target, restored);
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，为" + target.DisplayName + "恢复"
-            + RoundToEven(restored).ToString(CultureInfo.InvariantCulture) + "点生命。";
+        SetEventLine(EventLine.SkillHeal, caster.DisplayName, target.DisplayName, skill.DisplayName, RoundToEven(restored));
         return true;
     }
 
@@ -343,14 +354,16 @@ public sealed partial class CombatService
 
         var caster = skillEvent.Caster;
         var duration = PriestResonanceBaseDurationSeconds * GetSkillDurationMultiplier(caster);
-        _activeGroupHealingEffects.Add(new ActiveGroupHealingEffect
-        {
-            Caster = caster,
-            HealingPercentPerSecond = skill.GetPowerPercent(skillEvent.EffectiveRank),
-            HealingMultiplier = GetSkillHealingMultiplier(caster),
-            RemainingSeconds = duration,
-        });
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，全队将在" + FormatSeconds(duration) + "秒内持续恢复生命。";
+        var effect = _groupHealingPool.Take();
+        effect.Caster = caster;
+        effect.LegendaryTriggered = false;
+        effect.AbyssTriggered = false;
+        effect.HealingPercentPerSecond = skill.GetPowerPercent(skillEvent.EffectiveRank);
+        effect.HealingMultiplier = GetSkillHealingMultiplier(caster);
+        effect.RemainingSeconds = duration;
+        effect.TickAccumulator = 0f;
+        _activeGroupHealingEffects.Add(effect);
+        SetTimedSkillEvent(EventLine.GroupHeal, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
@@ -388,6 +401,7 @@ public sealed partial class CombatService
                 else
                 {
                     _activeGroupHealingEffects.RemoveAt(i);
+                    _groupHealingPool.Retire(effect);
                     break;
                 }
 
@@ -411,18 +425,18 @@ public sealed partial class CombatService
         {
             if (string.Equals(_activePartySkillBuffs[i].SkillId, skill.Id, StringComparison.OrdinalIgnoreCase))
             {
+                _partySkillBuffPool.Retire(_activePartySkillBuffs[i]);
                 _activePartySkillBuffs.RemoveAt(i);
             }
         }
 
-        _activePartySkillBuffs.Add(new ActivePartySkillBuff
-        {
-            SkillId = skill.Id,
-            Caster = caster,
-            PowerPercent = skill.GetPowerPercent(skillEvent.EffectiveRank),
-            RemainingSeconds = duration,
-        });
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，效果持续" + FormatSeconds(duration) + "秒。";
+        var buff = _partySkillBuffPool.Take();
+        buff.SkillId = skill.Id;
+        buff.Caster = caster;
+        buff.PowerPercent = skill.GetPowerPercent(skillEvent.EffectiveRank);
+        buff.RemainingSeconds = duration;
+        _activePartySkillBuffs.Add(buff);
+        SetTimedSkillEvent(EventLine.PartyBuff, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
@@ -594,6 +608,7 @@ public sealed partial class CombatService
             if (buff.RemainingSeconds <= 0f)
             {
                 _activePartySkillBuffs.RemoveAt(i);
+                _partySkillBuffPool.Retire(buff);
             }
         }
 
@@ -604,6 +619,7 @@ public sealed partial class CombatService
             if (control.RemainingSeconds <= 0f || !IsLiveEnemy(control.Target))
             {
                 _activeEnemySkillControls.RemoveAt(i);
+                _enemySkillControlPool.Retire(control);
             }
         }
 
@@ -624,6 +640,7 @@ public sealed partial class CombatService
             if (!IsLiveEnemy(dot.Target) || dot.RemainingDamage <= 0.5f)
             {
                 _activeSkillPeriodicDamage.RemoveAt(i);
+                _periodicDamagePool.Retire(dot);
                 continue;
             }
 
@@ -642,6 +659,7 @@ public sealed partial class CombatService
                 if (index >= 0)
                 {
                     _activeSkillPeriodicDamage.RemoveAt(index);
+                    _periodicDamagePool.Retire(dot);
                 }
             }
         }
@@ -667,10 +685,10 @@ public sealed partial class CombatService
         _pendingActiveSkillEvents.Clear();
         _activeSkillTimers.Clear();
         _skillEvents.Clear();
-        _activeGroupHealingEffects.Clear();
-        _activePartySkillBuffs.Clear();
-        _activeEnemySkillControls.Clear();
-        _activeSkillPeriodicDamage.Clear();
+        RetireAll(_activeGroupHealingEffects, _groupHealingPool);
+        RetireAll(_activePartySkillBuffs, _partySkillBuffPool);
+        RetireAll(_activeEnemySkillControls, _enemySkillControlPool);
+        RetireAll(_activeSkillPeriodicDamage, _periodicDamagePool);
         _skillTargetBuffer.Clear();
     }
 
@@ -726,8 +744,7 @@ public sealed partial class CombatService
         }
 
         _skillTargetBuffer.Clear();
-        LastEvent = caster.DisplayName + "施放" + skill.DisplayName + "，对" + count.ToString(CultureInfo.InvariantCulture) + "个目标造成"
-            + total.ToString(CultureInfo.InvariantCulture) + "点伤害。";
+        SetEventLine(EventLine.SkillDamage, caster.DisplayName, null, skill.DisplayName, count, total);
         if (total > 0)
         {
             AbyssSkillHit(caster, first, element);

@@ -19,6 +19,7 @@ public sealed partial class CombatService
     private readonly List<string> _staleSkillTimerKeys = [];
     private readonly List<CombatSkillEvent> _skillEvents = new(MaximumSkillEvents + 1);
     private readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
+    private readonly Queue<CombatSkillEvent> _retiredSkillEvents = new(MaximumSkillEvents + 2);
     private readonly List<EnemyRuntime> _skillTargetBuffer = new(20);
 
     // Timer keys by battle key and skill id, so the per-frame clocks build no strings.
@@ -235,10 +236,44 @@ public sealed partial class CombatService
         _skillEventSequence++;
         skillEvent.Sequence = _skillEventSequence;
         _skillEvents.Add(skillEvent);
-        if (_skillEvents.Count > MaximumSkillEvents)
+        while (_skillEvents.Count > MaximumSkillEvents)
         {
-            _skillEvents.RemoveRange(0, _skillEvents.Count - MaximumSkillEvents);
+            _retiredSkillEvents.Enqueue(_skillEvents[0]);
+            _skillEvents.RemoveAt(0);
         }
+    }
+
+    /// <summary>
+    /// A cleared cast record. Like damage events, one that left the list is reused only after 64 more
+    /// have left it; one still pending then is left to whoever holds it.
+    /// </summary>
+    private CombatSkillEvent TakeSkillEvent()
+    {
+        while (_retiredSkillEvents.Count > MaximumSkillEvents)
+        {
+            var skillEvent = _retiredSkillEvents.Dequeue();
+            if (_pendingActiveSkillEvents.Contains(skillEvent))
+            {
+                continue;
+            }
+
+            skillEvent.Sequence = 0;
+            skillEvent.SkillId = string.Empty;
+            skillEvent.DisplayName = string.Empty;
+            skillEvent.Caster = null;
+            skillEvent.PrimaryTarget = null;
+            skillEvent.PrimaryMercenaryTarget = null;
+            skillEvent.EffectiveRank = 1;
+            skillEvent.CastDurationMultiplier = 1f;
+            skillEvent.PendingAge = 0f;
+            skillEvent.IsResolved = false;
+            skillEvent.IsComplete = false;
+            skillEvent.Targets.Clear();
+            skillEvent.MercenaryTargets.Clear();
+            return skillEvent;
+        }
+
+        return new CombatSkillEvent();
     }
 
     public void RegisterPendingActiveSkill(CombatSkillEvent? skillEvent)
@@ -514,9 +549,13 @@ public sealed partial class CombatService
         }
 
         skillEvent.IsComplete = true;
-        LastEvent = skillEvent.Caster == null
-            ? "队伍生命值已经回满。"
-            : skillEvent.Caster.DisplayName + "无需施放" + skillEvent.DisplayName + "，队伍生命值已经回满。";
+        if (skillEvent.Caster == null)
+        {
+            LastEvent = "队伍生命值已经回满。";
+            return;
+        }
+
+        SetEventLine(EventLine.HealNotNeeded, skillEvent.Caster.DisplayName, null, skillEvent.DisplayName);
     }
 
     private bool ResolveManualCast(string? skillId, out MercenaryState? caster, out MercenarySkillConfig? skill, out EnemyRuntime? nearest)
@@ -558,21 +597,27 @@ public sealed partial class CombatService
     private MercenarySkillConfig? FindActiveSkill(string? skillId) =>
         !string.IsNullOrEmpty(skillId) && _database.Skills.TryGetValue(skillId, out var skill) && skill != null && skill.IsActive ? skill : null;
 
-    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int investedRank) => new()
+    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int investedRank) =>
+        NewSkillEvent(caster, skill, investedRank, true);
+
+    /// <param name="addBonus">False when the rank already holds the caster's skill level bonus.</param>
+    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int rank, bool addBonus)
     {
-        SkillId = skill.Id,
-        DisplayName = skill.DisplayName,
-        Caster = caster,
-        EffectiveRank = Math.Max(1, investedRank + _stats.GetSkillLevelBonus(caster, skill.Id)),
-        CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster),
-    };
+        var skillEvent = TakeSkillEvent();
+        skillEvent.SkillId = skill.Id;
+        skillEvent.DisplayName = skill.DisplayName;
+        skillEvent.Caster = caster;
+        skillEvent.EffectiveRank = addBonus ? Math.Max(1, rank + _stats.GetSkillLevelBonus(caster, skill.Id)) : rank;
+        skillEvent.CastDurationMultiplier = GetActiveSkillCastDurationMultiplier(caster);
+        return skillEvent;
+    }
 
     private void BeginCast(CombatSkillEvent skillEvent)
     {
         RecordSkillEvent(skillEvent);
         RegisterPendingActiveSkill(skillEvent);
         LastAttacker = skillEvent.Caster;
-        LastEvent = skillEvent.Caster!.DisplayName + "准备施放" + skillEvent.DisplayName + "。";
+        SetEventLine(EventLine.CastPrepared, skillEvent.Caster!.DisplayName, null, skillEvent.DisplayName);
     }
 
     private void AddLivingMembers(List<MercenaryState> list)
@@ -587,19 +632,21 @@ public sealed partial class CombatService
         }
     }
 
-    private string BattleKeyPath(MercenaryState caster, string skillId)
+    private string BattleKeyPath(MercenaryState caster, string skillId) => CachedKeyPath(GetAttackTimerKey(caster), skillId);
+
+    /// <summary>"prefix/name", built once per pair: clocks and effect keys are looked up every frame.</summary>
+    private string CachedKeyPath(string prefix, string name)
     {
-        var battleKey = GetAttackTimerKey(caster);
-        if (!_timerKeyCache.TryGetValue(battleKey, out var bySkill))
+        if (!_timerKeyCache.TryGetValue(prefix, out var byName))
         {
-            bySkill = new Dictionary<string, string>(StringComparer.Ordinal);
-            _timerKeyCache[battleKey] = bySkill;
+            byName = new Dictionary<string, string>(StringComparer.Ordinal);
+            _timerKeyCache[prefix] = byName;
         }
 
-        if (!bySkill.TryGetValue(skillId, out var key))
+        if (!byName.TryGetValue(name, out var key))
         {
-            key = battleKey + "/" + skillId;
-            bySkill[skillId] = key;
+            key = prefix + "/" + name;
+            byName[name] = key;
         }
 
         return key;
@@ -620,6 +667,7 @@ public sealed class CombatSkillEvent
     public float PendingAge;
     public bool IsResolved;
     public bool IsComplete;
-    public List<EnemyRuntime> Targets = new(8);
-    public List<MercenaryState> MercenaryTargets = new(3);
+    // Sized for the most a cast takes (the largest party is four) so a reused record never grows.
+    public List<EnemyRuntime> Targets = new(Math.Max(CombatService.MaximumSkillTargets, 8));
+    public List<MercenaryState> MercenaryTargets = new(4);
 }

@@ -117,9 +117,6 @@ public sealed partial class CombatService
         LastEvent = OpeningEvent;
     }
 
-    /// <summary>The battle log line: the latest notable event as a sentence.</summary>
-    public string LastEvent { get; set; }
-
     /// <summary>The enemies on the field, in spawn order.</summary>
     public List<EnemyRuntime> CurrentEnemies { get; } = new(20);
 
@@ -174,6 +171,7 @@ public sealed partial class CombatService
     /// <summary>One battle step of <paramref name="deltaTime"/> scaled seconds.</summary>
     public void Tick(float deltaTime)
     {
+        RecycleCombatRecords();
         EnsureMercenaryHealth();
         TickLegendary(deltaTime);
         TickAbyssSets(deltaTime);
@@ -473,6 +471,31 @@ public sealed partial class CombatService
 
     /// <summary>False for infinities and NaN.</summary>
     public static bool IsFinite(float value) => float.IsFinite(value);
+
+    /// <summary>Records handed back during the last frame become reusable.</summary>
+    private void RecycleCombatRecords()
+    {
+        _pendingMercenaryAttackPool.Recycle();
+        _pendingMercenaryFollowUpPool.Recycle();
+        _groupHealingPool.Recycle();
+        _partySkillBuffPool.Recycle();
+        _enemySkillControlPool.Recycle();
+        _periodicDamagePool.Recycle();
+        _legendaryBuffPool.Recycle();
+        _abyssShieldPool.Recycle();
+    }
+
+    /// <summary>Empties a list of pooled records, handing each back.</summary>
+    private static void RetireAll<T>(List<T> records, CombatRecordPool<T> pool)
+        where T : class, new()
+    {
+        foreach (var record in records)
+        {
+            pool.Retire(record);
+        }
+
+        records.Clear();
+    }
 
     /// <summary>Appends an event with the next sequence number; the oldest drop out past 96.</summary>
     public void RecordDamage(CombatDamageEvent? damageEvent)

@@ -1,7 +1,13 @@
+using System.Globalization;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Runtime.Inventory;
+using Brindlemoor.Runtime.Loot;
+using Brindlemoor.Runtime.Mercenaries;
+using Brindlemoor.Runtime.Stats;
 using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Tests.Runtime.Game;
+using Brindlemoor.Tests.Runtime.Loot;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -108,6 +114,53 @@ public class EncounterAndRewardTests
         Assert.Equal("三叶草 ×2、绿胶 ×1", text);
         Assert.Equal([new GrantedMaterialDrop("clover", 2), new GrantedMaterialDrop("green_gel", 1)], f.Combat.Rewards.GrantedMaterialDrops);
         Assert.True(warrior.Level > 1 || warrior.Experience == 10);
+    }
+
+    [Fact]
+    public void A_kill_line_read_after_the_next_payout_still_names_its_own_rewards()
+    {
+        var f = new CombatFixture(0.1f, 0.5f, 0.4f, 0.9f);
+        f.Database.Enemies["slime"].Drops = [new DropEntry { MaterialId = "clover", MinAmount = 1, MaxAmount = 3, Chance = 0.85f }];
+        f.Deploy("warrior");
+        var slime = f.Spawn();
+        f.Combat.ResolveEnemyDefeated(slime);
+
+        // The reward service words every payout in one buffer; nobody has read the kill line yet.
+        f.Database.Enemies["slime"].Drops = [];
+        Assert.Equal("绿胶 ×1", f.Combat.Rewards.GrantDefeatRewards(slime, f.Combat.GetFormationMembers(), MapDifficulty.Normal));
+        Assert.Equal("击败slime怪 Lv.1，获得三叶草 ×2、绿胶 ×1。", f.Combat.LastEvent);
+        Assert.Same(f.Combat.LastEvent, f.Combat.LastEvent);
+    }
+
+    [Fact]
+    public void A_kill_line_names_the_chest_it_dropped_or_the_full_chest_store()
+    {
+        var f = new CombatFixture(0.1f);
+        f.Deploy("warrior");
+        var common = TreasureLootService.GetChestDisplayName(TreasureChestType.Common);
+        var (combat, loot) = WithLoot(f);
+        combat.ResolveEnemyDefeated(f.Spawn(level: 3));
+        Assert.Equal("击败slime怪 Lv.3，获得绿胶 ×1、" + common + " Lv.3。", combat.LastEvent);
+
+        // A new service has no drop cooldown; the store is full this time.
+        (combat, loot) = WithLoot(f);
+        while (f.State.TreasureChests.Count < loot.GetChestCapacity(TreasureChestType.Common))
+        {
+            LootFixtures.StoredMaterialChest(f.State, TreasureChestType.Common);
+        }
+
+        var full = loot.GetChestCapacity(TreasureChestType.Common).ToString(CultureInfo.InvariantCulture);
+        combat.ResolveEnemyDefeated(f.Spawn());
+        Assert.Equal("击败slime怪 Lv.1，获得绿胶 ×1。 " + common + "容量已满（" + full + "/" + full + "），本次未能获取宝箱。", combat.LastEvent);
+    }
+
+    private static (CombatService Combat, TreasureLootService Loot) WithLoot(CombatFixture f)
+    {
+        var loot = new TreasureLootService(f.Database, f.State, f.Random);
+        var combat = new CombatService(
+            f.Database, f.State, new InventoryService(f.Database, f.State), new CharacterStatService(f.Database, f.State),
+            new MercenaryProgressionService(f.Database), loot, null, f.Random);
+        return (combat, loot);
     }
 
     [Fact]
