@@ -61,6 +61,7 @@ internal static class GameplayScene
         WarehousePage.Install(view);
         Brindlemoor.UI.Growth.GrowthPages.Install(view);
         PopupPages.Attach(view);
+        Brindlemoor.UI.Workshop.WorkshopPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
         decorate?.Invoke(view.GameObject);

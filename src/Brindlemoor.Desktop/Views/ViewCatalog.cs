@@ -29,6 +29,7 @@ internal static class ViewCatalog
         [PopupsView.MenuName] = (app, options) => PopupsView.Start(app, options, PopupsView.MenuName),
         [PopupsView.MapName] = (app, options) => PopupsView.Start(app, options, PopupsView.MapName),
         [PopupsView.OfflineName] = (app, options) => PopupsView.Start(app, options, PopupsView.OfflineName),
+        [WorkshopView.Name] = WorkshopView.Start,
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);
