@@ -5,8 +5,6 @@ public sealed class WorkshopFeedback
 {
     public string Text { get; set; } = string.Empty;
 
-    public int Size { get; set; } = 32;
-
     public static string ShortText(string? value, int length) =>
         string.IsNullOrEmpty(value) || value.Length <= length ? value ?? string.Empty : value[..length];
 }

@@ -130,7 +130,6 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
         }
 
-        _feedbackText.FontSize = _feedback.Size;
         _feedbackText.Value = _feedback.Text;
         ShowDropdowns();
     }
@@ -247,7 +246,6 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             return;
         }
 
-        _feedback.Size = 32;
         _feedback.Text = string.Empty;
         Refresh();
     }
@@ -337,7 +335,6 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _synthesis.Category = SynthesisCategory.Equipment;
         _synthesis.ClearInputs();
         _feedback.Text = string.Empty;
-        _feedback.Size = 32;
         Refresh();
     }
 
