@@ -120,6 +120,6 @@ internal sealed class WorkshopViewDriver : Behaviour
 
         ViewTargets.Report(canvas.GameObject, canvas.GameObject.World.Screen.Height);
         Log.Info(WorkshopView.ReadyLog + ": popup=" + (view.Popups!.ActiveKey ?? "-") + ", mode=" + workshop.Frame.Mode
-            + ", inputs=" + workshop.Synthesis.Inputs.Count + ", result=" + workshop.Synthesis.ResultVisible + ".");
+            + ", dropdown=" + workshop.Frame.OpenDropdown + ", inputs=" + workshop.Synthesis.Inputs.Count + ", result=" + workshop.Synthesis.ResultVisible + ".");
     }
 }
