@@ -167,10 +167,13 @@ public sealed partial class WorkshopPopupView
             return _art?.GetSprite(texture) ?? Sprite.Create(texture);
         }
 
-        return Runtime.Workshop.WorkshopCraftMaterialCatalog.GetIcon(config.Id, path => Resources.Load<Texture2D>(path)) is { } icon
+        return CatalogCraftIcon(config.Id);
+    }
+
+    private Sprite? CatalogCraftIcon(string id) =>
+        Runtime.Workshop.WorkshopCraftMaterialCatalog.GetIcon(id, path => Resources.Load<Texture2D>(path)) is { } icon
             ? _art?.GetSprite(icon) ?? Sprite.Create(icon)
             : null;
-    }
 
     private static void ShowIcon(Image icon, Sprite? sprite)
     {

@@ -27,6 +27,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly WorkshopFrameModel _frame;
     private readonly WorkshopFeedback _feedback = new();
     private readonly WorkshopSynthesisModel _synthesis;
+    private readonly WorkshopCraftModel _craft;
     private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
     private readonly List<DropdownOption> _levelOptions = [];
@@ -68,6 +69,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _openSynthesisSelection = openSynthesisSelection;
         _frame = new WorkshopFrameModel(() => _game.State);
         _synthesis = new WorkshopSynthesisModel(_game, _frame, _feedback);
+        _craft = new WorkshopCraftModel(_game, _frame, _feedback);
     }
 
     /// <summary>Raised after a socket material was installed and the game saved.</summary>
@@ -79,6 +81,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopSynthesisModel Synthesis => _synthesis;
 
+    public WorkshopCraftModel Craft => _craft;
+
     public string FeedbackText => _feedback.Text;
 
     public bool HasRequiredReferences =>
@@ -88,7 +92,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
         && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
         && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
-        && HasSynthesisReferences;
+        && HasSynthesisReferences && HasCraftReferences;
 
     public void Refresh()
     {
@@ -127,6 +131,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         {
             case WorkshopMode.Synthesis:
                 RefreshSynthesis();
+                break;
+            case WorkshopMode.Craft:
+                RefreshCraft();
                 break;
         }
 
@@ -246,6 +253,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             return;
         }
 
+        _craft.Close();
         _feedback.Text = string.Empty;
         Refresh();
     }
@@ -258,6 +266,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         }
 
         _synthesis.ClearInputs();
+        _craft.HideResult();
         Refresh();
     }
 
@@ -275,6 +284,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         {
             case WorkshopMode.Synthesis:
                 _synthesis.Execute();
+                break;
+            case WorkshopMode.Craft:
+                _craft.Execute();
                 break;
             default:
                 return;
@@ -334,6 +346,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _frame.Reset();
         _synthesis.Category = SynthesisCategory.Equipment;
         _synthesis.ClearInputs();
+        _craft.Close();
         _feedback.Text = string.Empty;
         Refresh();
     }
