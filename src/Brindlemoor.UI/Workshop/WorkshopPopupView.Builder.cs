@@ -139,6 +139,7 @@ public sealed partial class WorkshopPopupView
         BuildSynthesisGroup(_groups["工坊合成区"]);
         _groups["工坊宝石置换区"] = CreateTransparentGroup("工坊宝石置换区", area.Transform);
         BuildCraftGroup(_groups["工坊制作区"]);
+        BuildAlchemyGroup(_groups["工坊炼金区"]);
 
         foreach (var name in new[] { "工坊深渊强化区", "工坊套装淬炼区", "工坊词条洗炼区" })
         {
@@ -209,7 +210,7 @@ public sealed partial class WorkshopPopupView
         }
 
         _alchemyFillDropdown = BuildDropdownPanel(AlchemyFillDropdownName, new Vector2(0.26f, 0.08f), new Vector2(0.53f, 0.58f),
-            WorkshopFrameModel.AlchemyFillNames.Count, _ => CloseDropdowns(), _alchemyFillOptions);
+            WorkshopFrameModel.AlchemyFillNames.Count, SelectAlchemyFill, _alchemyFillOptions);
         for (var i = 0; i < _alchemyFillOptions.Count; i++)
         {
             _alchemyFillOptions[i].Label.Value = WorkshopFrameModel.AlchemyFillNames[i];

@@ -46,19 +46,21 @@ public sealed partial class WorkshopPopupView
 
     public bool TrySelectSynthesisCraftingMaterial(string materialId) => Accepted(_synthesis.TrySelectCraftingMaterial(materialId));
 
-    public bool CanSelectAlchemyEquipment(string instanceId) => false;
+    public bool CanSelectAlchemyEquipment(string instanceId) => _alchemy.CanSelectEquipment(instanceId);
 
-    public bool CanSelectAlchemyEquipmentMaterial(string instanceId) => false;
+    public bool CanSelectAlchemyEquipmentMaterial(string instanceId) => _alchemy.CanSelectEquipmentMaterial(instanceId);
 
-    public bool CanSelectAlchemyInventoryMaterial(string materialId) => false;
+    public bool CanSelectAlchemyInventoryMaterial(string materialId) => _alchemy.CanSelectInventoryMaterial(materialId);
 
-    public int GetMaximumSelectableAlchemyInventoryMaterialQuantity(string materialId) => 0;
+    public int GetMaximumSelectableAlchemyInventoryMaterialQuantity(string materialId) => _alchemy.GetMaximumInventoryQuantity(materialId);
 
-    public bool TrySelectAlchemyEquipment(string instanceId) => false;
+    public bool TrySelectAlchemyEquipment(string instanceId) => Accepted(_alchemy.TrySelectEquipment(instanceId));
 
-    public bool TrySelectAlchemyEquipmentMaterial(string instanceId) => false;
+    public bool TrySelectAlchemyEquipmentMaterial(string instanceId) => Accepted(_alchemy.TrySelectEquipmentMaterial(instanceId));
 
-    public bool TrySelectAlchemyInventoryMaterial(string materialId, int quantity) => false;
+    public bool TrySelectAlchemyInventoryMaterial(string materialId) => TrySelectAlchemyInventoryMaterial(materialId, 1);
+
+    public bool TrySelectAlchemyInventoryMaterial(string materialId, int quantity) => Accepted(_alchemy.TrySelectInventoryMaterial(materialId, quantity));
 
     private bool Accepted(bool accepted)
     {

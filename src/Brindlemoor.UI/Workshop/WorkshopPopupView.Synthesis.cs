@@ -129,9 +129,7 @@ public sealed partial class WorkshopPopupView
                     rarity = config.Quality;
                     break;
                 case SynthesisInputKind.Equipment when _synthesis.FindEquipment(id) is { } item:
-                    sprite = _game.Database.Equipment.TryGetValue(item.ConfigId, out var equipmentConfig)
-                        ? _art?.GetEquipmentIcon(equipmentConfig.Id, equipmentConfig.RequiredLevel, equipmentConfig.IsLootTemplate)
-                        : null;
+                    sprite = GetEquipmentIcon(item);
                     rarity = item.Rarity;
                     if (sprite is not null)
                     {

@@ -28,6 +28,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly WorkshopFeedback _feedback = new();
     private readonly WorkshopSynthesisModel _synthesis;
     private readonly WorkshopCraftModel _craft;
+    private readonly WorkshopAlchemyModel _alchemy;
     private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
     private readonly List<DropdownOption> _levelOptions = [];
@@ -70,6 +71,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _frame = new WorkshopFrameModel(() => _game.State);
         _synthesis = new WorkshopSynthesisModel(_game, _frame, _feedback);
         _craft = new WorkshopCraftModel(_game, _frame, _feedback);
+        _alchemy = new WorkshopAlchemyModel(_game, _frame, _feedback);
     }
 
     /// <summary>Raised after a socket material was installed and the game saved.</summary>
@@ -83,6 +85,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopCraftModel Craft => _craft;
 
+    public WorkshopAlchemyModel Alchemy => _alchemy;
+
     public string FeedbackText => _feedback.Text;
 
     public bool HasRequiredReferences =>
@@ -92,7 +96,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
         && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
         && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
-        && HasSynthesisReferences && HasCraftReferences;
+        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences;
 
     public void Refresh()
     {
@@ -134,6 +138,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopMode.Craft:
                 RefreshCraft();
+                break;
+            case WorkshopMode.Alchemy:
+                RefreshAlchemy();
                 break;
         }
 
@@ -254,6 +261,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         }
 
         _craft.Close();
+        _alchemy.Reset();
         _feedback.Text = string.Empty;
         Refresh();
     }
@@ -287,6 +295,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopMode.Craft:
                 _craft.Execute();
+                break;
+            case WorkshopMode.Alchemy:
+                _alchemy.Execute();
                 break;
             default:
                 return;
@@ -328,6 +339,10 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 _synthesis.Clear();
                 Refresh();
                 break;
+            case WorkshopClearAction.Alchemy:
+                _alchemy.Clear();
+                Refresh();
+                break;
         }
     }
 
@@ -347,6 +362,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _synthesis.Category = SynthesisCategory.Equipment;
         _synthesis.ClearInputs();
         _craft.Close();
+        _alchemy.Reset();
+        _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
         _feedback.Text = string.Empty;
         Refresh();
     }
