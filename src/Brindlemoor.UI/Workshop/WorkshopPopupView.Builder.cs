@@ -139,6 +139,8 @@ public sealed partial class WorkshopPopupView
         BuildSynthesisGroup(_groups["工坊合成区"]);
         _groups["工坊宝石置换区"] = CreateTransparentGroup("工坊宝石置换区", area.Transform);
         BuildCraftGroup(_groups["工坊制作区"]);
+        BuildSocketGroup(_groups["工坊镶嵌区"]);
+        BuildRemovalGroup(_groups["工坊移除区"]);
         BuildAlchemyGroup(_groups["工坊炼金区"]);
 
         foreach (var name in new[] { "工坊深渊强化区", "工坊套装淬炼区", "工坊词条洗炼区" })

@@ -22,13 +22,13 @@ public sealed partial class WorkshopPopupView
 
     public bool IsRemovalEquipmentSelectionActive() => _frame.Mode == WorkshopMode.Remove;
 
-    public bool CanSelectRemovalEquipment(string instanceId) => false;
+    public bool CanSelectRemovalEquipment(string instanceId) => _socket.CanSelectRemovalEquipment(instanceId);
 
-    public bool TrySelectRemovalEquipment(string instanceId) => false;
+    public bool TrySelectRemovalEquipment(string instanceId) => Accepted(_socket.TrySelectRemovalEquipment(instanceId));
 
-    public bool TrySelectSocketEquipment(string instanceId, EquipmentMaterialType type) => false;
+    public bool TrySelectSocketEquipment(string instanceId, EquipmentMaterialType type) => Accepted(_socket.TrySelectEquipment(instanceId, type));
 
-    public bool TrySelectSocketMaterial(string instanceId, EquipmentMaterialType type) => false;
+    public bool TrySelectSocketMaterial(string instanceId, EquipmentMaterialType type) => Accepted(_socket.TrySelectMaterial(instanceId, type));
 
     public string GetSynthesisSelectionTitle() => _synthesis.SelectionTitle;
 
@@ -66,7 +66,7 @@ public sealed partial class WorkshopPopupView
     {
         if (accepted)
         {
-            Refresh();
+            RefreshKeepingFeedback();
         }
 
         return accepted;

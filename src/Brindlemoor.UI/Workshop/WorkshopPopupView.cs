@@ -29,6 +29,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly WorkshopSynthesisModel _synthesis;
     private readonly WorkshopCraftModel _craft;
     private readonly WorkshopAlchemyModel _alchemy;
+    private readonly WorkshopSocketModel _socket;
     private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
     private readonly List<DropdownOption> _levelOptions = [];
@@ -72,6 +73,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _synthesis = new WorkshopSynthesisModel(_game, _frame, _feedback);
         _craft = new WorkshopCraftModel(_game, _frame, _feedback);
         _alchemy = new WorkshopAlchemyModel(_game, _frame, _feedback);
+        _socket = new WorkshopSocketModel(_game, _frame, _feedback);
+        _socket.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
     }
 
     /// <summary>Raised after a socket material was installed and the game saved.</summary>
@@ -87,6 +90,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopAlchemyModel Alchemy => _alchemy;
 
+    public WorkshopSocketModel Socket => _socket;
+
     public string FeedbackText => _feedback.Text;
 
     public bool HasRequiredReferences =>
@@ -96,7 +101,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
         && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
         && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
-        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences;
+        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences;
 
     public void Refresh()
     {
@@ -141,6 +146,12 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopMode.Alchemy:
                 RefreshAlchemy();
+                break;
+            case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
+                RefreshSocket();
+                break;
+            case WorkshopMode.Remove:
+                RefreshRemoval();
                 break;
         }
 
@@ -262,6 +273,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
         _craft.Close();
         _alchemy.Reset();
+        _socket.Reset();
         _feedback.Text = string.Empty;
         Refresh();
     }
@@ -299,18 +311,32 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopMode.Alchemy:
                 _alchemy.Execute();
                 break;
+            case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
+                _socket.Apply();
+                break;
+            case WorkshopMode.Remove:
+                _socket.Remove();
+                break;
             default:
                 return;
         }
 
-        // A mode's redraw may write its own status line; the action's message stays.
-        var message = _feedback.Text;
-        Refresh();
         if (WorkshopFrameModel.ExecuteKeepsFeedback(mode))
         {
-            _feedback.Text = message;
-            _feedbackText!.Value = message;
+            RefreshKeepingFeedback();
         }
+        else
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>A mode's redraw may write its own status line; the message of the action just taken stays.</summary>
+    private void RefreshKeepingFeedback()
+    {
+        var message = _feedback.Text;
+        Refresh();
+        SetFeedback(message);
     }
 
     public void HandleAutoFillClicked()
@@ -363,10 +389,10 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _synthesis.ClearInputs();
         _craft.Close();
         _alchemy.Reset();
+        _socket.Reset();
         _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
         _feedback.Text = string.Empty;
         Refresh();
     }
 
-    internal void RaiseMaterialApplied(EquipmentInstanceState equipment, EquipmentMaterialType type) => MaterialApplied?.Invoke(equipment, type);
 }
