@@ -138,6 +138,7 @@ public sealed partial class WorkshopPopupView
 
         BuildSynthesisGroup(_groups["工坊合成区"]);
         _groups["工坊宝石置换区"] = CreateTransparentGroup("工坊宝石置换区", area.Transform);
+        BuildGemExchange(_groups["工坊宝石置换区"]);
         BuildCraftGroup(_groups["工坊制作区"]);
         BuildSocketGroup(_groups["工坊镶嵌区"]);
         BuildRemovalGroup(_groups["工坊移除区"]);

@@ -30,19 +30,23 @@ public sealed partial class WorkshopPopupView
 
     public bool TrySelectSocketMaterial(string instanceId, EquipmentMaterialType type) => Accepted(_socket.TrySelectMaterial(instanceId, type));
 
-    public string GetSynthesisSelectionTitle() => _synthesis.SelectionTitle;
+    public string GetSynthesisSelectionTitle() => IsGemExchange ? _gemExchange.SelectionTitle : _synthesis.SelectionTitle;
 
-    public bool IsSynthesisSelectionComplete() => _synthesis.IsComplete;
+    public bool IsSynthesisSelectionComplete() => IsGemExchange ? _gemExchange.IsComplete : _synthesis.IsComplete;
+
+    private bool IsGemExchange => _frame.Mode == WorkshopMode.GemExchange;
 
     public bool CanSelectSynthesisEquipment(string instanceId) => _synthesis.CanSelectEquipment(instanceId);
 
-    public bool CanSelectSynthesisEquipmentMaterial(string instanceId) => _synthesis.CanSelectEquipmentMaterial(instanceId);
+    public bool CanSelectSynthesisEquipmentMaterial(string instanceId) =>
+        IsGemExchange ? _gemExchange.CanSelect(instanceId) : _synthesis.CanSelectEquipmentMaterial(instanceId);
 
     public bool CanSelectSynthesisCraftingMaterial(string materialId) => _synthesis.CanSelectCraftingMaterial(materialId);
 
     public bool TrySelectSynthesisEquipment(string instanceId) => Accepted(_synthesis.TrySelectEquipment(instanceId));
 
-    public bool TrySelectSynthesisEquipmentMaterial(string instanceId) => Accepted(_synthesis.TrySelectEquipmentMaterial(instanceId));
+    public bool TrySelectSynthesisEquipmentMaterial(string instanceId) =>
+        Accepted(IsGemExchange ? _gemExchange.TrySelect(instanceId) : _synthesis.TrySelectEquipmentMaterial(instanceId));
 
     public bool TrySelectSynthesisCraftingMaterial(string materialId) => Accepted(_synthesis.TrySelectCraftingMaterial(materialId));
 

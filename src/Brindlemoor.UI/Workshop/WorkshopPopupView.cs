@@ -30,6 +30,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly WorkshopCraftModel _craft;
     private readonly WorkshopAlchemyModel _alchemy;
     private readonly WorkshopSocketModel _socket;
+    private readonly WorkshopGemExchangeModel _gemExchange;
+    private readonly UiFactory? _ui;
     private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
     private readonly List<DropdownOption> _levelOptions = [];
@@ -62,7 +64,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         Action? openAlchemySelection = null, Action? openSynthesisSelection = null)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
-        _ = ui;
+        _ui = ui;
         _art = art;
         _close = close;
         _openEquipmentSelection = openEquipmentSelection;
@@ -74,6 +76,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _craft = new WorkshopCraftModel(_game, _frame, _feedback);
         _alchemy = new WorkshopAlchemyModel(_game, _frame, _feedback);
         _socket = new WorkshopSocketModel(_game, _frame, _feedback);
+        _gemExchange = new WorkshopGemExchangeModel(_game, _frame, _feedback);
         _socket.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
     }
 
@@ -92,6 +95,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopSocketModel Socket => _socket;
 
+    public WorkshopGemExchangeModel GemExchange => _gemExchange;
+
     public string FeedbackText => _feedback.Text;
 
     public bool HasRequiredReferences =>
@@ -101,7 +106,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
         && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
         && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
-        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences;
+        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences;
 
     public void Refresh()
     {
@@ -152,6 +157,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopMode.Remove:
                 RefreshRemoval();
+                break;
+            case WorkshopMode.GemExchange:
+                RefreshGemExchange();
                 break;
         }
 
@@ -260,6 +268,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public void CloseDropdowns()
     {
+        HideGemExchangeOutputPicker();
         _frame.CloseDropdowns();
         ShowDropdowns();
     }
@@ -317,6 +326,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopMode.Remove:
                 _socket.Remove();
                 break;
+            case WorkshopMode.GemExchange:
+                ExecuteGemExchange();
+                return;
             default:
                 return;
         }
@@ -354,6 +366,11 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopSecondaryAction.NotNeeded:
                 SetFeedback(WorkshopFrameModel.NotNeededMessage);
                 break;
+            case WorkshopSecondaryAction.GemExchangeAutoFill:
+                _gemExchange.AutoFill();
+                HideGemExchangeOutputPicker();
+                RefreshKeepingFeedback();
+                break;
         }
     }
 
@@ -367,6 +384,11 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopClearAction.Alchemy:
                 _alchemy.Clear();
+                Refresh();
+                break;
+            case WorkshopClearAction.GemExchange:
+                _gemExchange.Clear();
+                HideGemExchangeOutputPicker();
                 Refresh();
                 break;
         }
@@ -390,6 +412,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _craft.Close();
         _alchemy.Reset();
         _socket.Reset();
+        _gemExchange.Reset();
+        _gemExchangeRewardReveal?.HideImmediate();
+        HideGemExchangeOutputPicker();
         _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
         _feedback.Text = string.Empty;
         Refresh();
