@@ -110,7 +110,10 @@ public sealed partial class WorkshopPopupView
     {
         _progressText = CreateText("工坊等级进度文本", panel, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
         Outlined(_progressText, DarkOutline, 1f);
-        _progressText.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // The level and the experience share a narrow strip left of the bar; large counts shrink to fit.
+        _progressText.ResizeTextForBestFit = true;
+        _progressText.ResizeTextMinSize = 14;
+        _progressText.ResizeTextMaxSize = 30;
         Fraction(_progressText.Transform, 0.07f, 0.795f, 0.34f, 0.845f);
         var bar = CreatePanel("工坊等级进度", panel, Color.White);
         Fraction(bar.Transform, 0.32f, 0.805f, 0.93f, 0.833f);
