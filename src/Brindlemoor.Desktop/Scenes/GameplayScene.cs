@@ -63,6 +63,7 @@ internal static class GameplayScene
         Brindlemoor.UI.Growth.GrowthPages.Install(view);
         PopupPages.Attach(view);
         Brindlemoor.UI.Merchant.MerchantPages.Attach(view);
+        Brindlemoor.UI.Workshop.WorkshopPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
         decorate?.Invoke(view.GameObject);

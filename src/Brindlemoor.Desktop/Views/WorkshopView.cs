@@ -1,0 +1,125 @@
+using Brindlemoor.Data;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.Desktop;
+using Brindlemoor.Engine.Desktop.Bridge;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Workshop;
+
+namespace Brindlemoor.Desktop.Views;
+
+/// <summary>
+/// <c>--view workshop</c>: the gameplay scene live without its start gate, with the workshop popup
+/// open over it. A warehouse without nine like items gets common weapons from the game's own
+/// templates so synthesis can run; the popup's buttons and the warehouse cells are reported as
+/// targets whenever what is shown changes, and every workshop message is logged.
+/// </summary>
+internal static class WorkshopView
+{
+    public const string Name = "workshop";
+    public const string ReadyLog = "[WorkshopView] Ready";
+    public const string FeedbackLog = "[WorkshopView] 提示: ";
+
+    public static void Start(EngineApp app, HostOptions options) =>
+        Scenes.GameplayScene.StartPreview(app, options, controller => controller.AddComponent<WorkshopViewDriver>());
+}
+
+internal sealed class WorkshopViewDriver : Behaviour
+{
+    private string _shown = string.Empty;
+    private string _feedback = string.Empty;
+    private bool _opened;
+    private bool _reportDue;
+
+    protected override void LateUpdate()
+    {
+        var view = GetComponent<MainGameView>();
+        if (view?.Game is not { } game || view.Popups is not { } popups || view.CanvasRoot is not { } canvas
+            || view.WorkshopPicker is not WorkshopPopupView workshop)
+        {
+            return;
+        }
+
+        if (!_opened)
+        {
+            _opened = true;
+            StockWarehouse(game);
+            view.ToggleWorkshopPopup();
+        }
+
+        if (_reportDue)
+        {
+            _reportDue = false;
+            Report(view, workshop, canvas);
+        }
+
+        if (workshop.FeedbackText != _feedback)
+        {
+            _feedback = workshop.FeedbackText;
+            Log.Info(WorkshopView.FeedbackLog + _feedback);
+        }
+
+        var shown = popups.ActiveKey + "|" + workshop.Frame.Mode + "|" + workshop.Frame.OpenDropdown + "|" + workshop.Synthesis.Inputs.Count
+            + "|" + workshop.Synthesis.ResultVisible + "|" + game.State.StarterMercenary.Equipment.Count;
+        if (shown != _shown)
+        {
+            _shown = shown;
+            _reportDue = true;
+        }
+    }
+
+    /// <summary>Nine common weapons of the lowest level, made the way the warehouse keeps them.</summary>
+    private static void StockWarehouse(BrindlemoorGame game)
+    {
+        var weapons = game.State.StarterMercenary.Equipment.Count(i => !i.IsEquipped && i.Rarity == EquipmentRarity.Common);
+        var template = game.Database.Equipment.Values.FirstOrDefault(c => c.Slot == EquipmentSlot.MainWeapon && c.Rarity == EquipmentRarity.Common);
+        if (weapons >= 9 || template is null)
+        {
+            return;
+        }
+
+        for (var i = weapons; i < 9; i++)
+        {
+            var item = new EquipmentInstanceState
+            {
+                InstanceId = "preview_" + Guid.NewGuid().ToString("N"),
+                ConfigId = template.Id,
+                DisplayName = template.DisplayName,
+                Slot = template.Slot,
+                Level = Math.Max(1, template.RequiredLevel),
+                Rarity = EquipmentRarity.Common,
+            };
+            game.Equipment.TryStoreEquipment(item);
+        }
+
+        game.Save();
+        Log.Info("[WorkshopView] Stocked the warehouse with common weapons.");
+    }
+
+    private static void Report(MainGameView view, WorkshopPopupView workshop, RectTransform canvas)
+    {
+        if (workshop.Root is { } root)
+        {
+            var buttons = new List<Button>();
+            root.GetComponentsInChildren(includeInactive: false, buttons);
+            foreach (var button in buttons)
+            {
+                ViewTargets.Mark(button.Transform);
+            }
+        }
+
+        if (view.WarehousePages is { } pages)
+        {
+            for (var i = 0; i < pages.CellButtons.Count; i++)
+            {
+                ViewTargets.Mark(pages.CellButtons[i].Transform, "cell" + i);
+            }
+        }
+
+        ViewTargets.Report(canvas.GameObject, canvas.GameObject.World.Screen.Height);
+        Log.Info(WorkshopView.ReadyLog + ": popup=" + (view.Popups!.ActiveKey ?? "-") + ", mode=" + workshop.Frame.Mode
+            + ", dropdown=" + workshop.Frame.OpenDropdown + ", inputs=" + workshop.Synthesis.Inputs.Count + ", result=" + workshop.Synthesis.ResultVisible + ".");
+    }
+}

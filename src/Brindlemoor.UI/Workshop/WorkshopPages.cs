@@ -1,0 +1,32 @@
+using Brindlemoor.UI.Shell;
+
+namespace Brindlemoor.UI.Workshop;
+
+/// <summary>
+/// Puts the workshop on the main screen: while the screen binds, the popup is built in code under
+/// the canvas and handed to the main view with the warehouse picker as its input.
+/// </summary>
+public static class WorkshopPages
+{
+    public static void Attach(MainGameView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        view.SceneBinding += lookup => Bind(view, lookup);
+    }
+
+    public static WorkshopPopupView? Bind(MainGameView view, SceneObjectLookup lookup)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        ArgumentNullException.ThrowIfNull(lookup);
+        if (view.Game is not { } game || lookup.Find(MainGameView.CanvasName) is not { } canvas)
+        {
+            return null;
+        }
+
+        var popup = new WorkshopPopupView(game, view.Ui, view.ArtCatalog, view.CloseActivePopup,
+            view.OpenWorkshopEquipmentSelection, view.OpenWorkshopMaterialSelection, view.OpenWorkshopAlchemySelection, view.OpenWorkshopSynthesisSelection);
+        popup.Build(canvas);
+        view.AttachViews(workshop: popup);
+        return popup;
+    }
+}

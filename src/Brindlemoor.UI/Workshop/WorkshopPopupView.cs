@@ -1,0 +1,423 @@
+using System.Numerics;
+using Brindlemoor.Data;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
+using Brindlemoor.UI.Warehouse;
+
+namespace Brindlemoor.UI.Workshop;
+
+/// <summary>
+/// The workshop popup: the workshop's modes behind one frame with its mode and level selectors, the
+/// workshop level bar, one group per mode and three shared buttons. It keeps presentation state
+/// only, reads the game afresh on every redraw and saves after every action that changed it.
+/// </summary>
+public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup, IWorkshopItemPicker
+{
+    private readonly BrindlemoorGame _game;
+    private readonly UiArtCatalog? _art;
+    private readonly Action? _close;
+    private readonly Action<EquipmentMaterialType>? _openEquipmentSelection;
+    private readonly Action<EquipmentMaterialType>? _openMaterialSelection;
+    private readonly Action? _openAlchemySelection;
+    private readonly Action? _openSynthesisSelection;
+    private readonly WorkshopFrameModel _frame;
+    private readonly WorkshopFeedback _feedback = new();
+    private readonly WorkshopSynthesisModel _synthesis;
+    private readonly WorkshopCraftModel _craft;
+    private readonly WorkshopAlchemyModel _alchemy;
+    private readonly WorkshopSocketModel _socket;
+    private readonly WorkshopGemExchangeModel _gemExchange;
+    private readonly UiFactory? _ui;
+    private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
+    private readonly List<DropdownOption> _modeOptions = [];
+    private readonly List<DropdownOption> _levelOptions = [];
+    private readonly List<DropdownOption> _fillOptions = [];
+    private readonly List<DropdownOption> _alchemyFillOptions = [];
+
+    private RectTransform? _panel;
+    private Text? _titleText;
+    private Text? _modeText;
+    private Text? _levelText;
+    private Text? _progressText;
+    private Text? _feedbackText;
+    private Text? _infoText;
+    private Text? _clearText;
+    private Text? _autoFillText;
+    private Text? _executeText;
+    private Image? _progressFill;
+    private Button? _levelButton;
+    private Button? _clearButton;
+    private Button? _autoFillButton;
+    private Button? _executeButton;
+    private GameObject? _modeDropdown;
+    private GameObject? _levelDropdown;
+    private GameObject? _fillDropdown;
+    private GameObject? _alchemyFillDropdown;
+    private GameObject? _dropdownDismissLayer;
+
+    public WorkshopPopupView(BrindlemoorGame game, UiFactory? ui, UiArtCatalog? art, Action? close,
+        Action<EquipmentMaterialType>? openEquipmentSelection = null, Action<EquipmentMaterialType>? openMaterialSelection = null,
+        Action? openAlchemySelection = null, Action? openSynthesisSelection = null)
+    {
+        _game = game ?? throw new ArgumentNullException(nameof(game));
+        _ui = ui;
+        _art = art;
+        _close = close;
+        _openEquipmentSelection = openEquipmentSelection;
+        _openMaterialSelection = openMaterialSelection;
+        _openAlchemySelection = openAlchemySelection;
+        _openSynthesisSelection = openSynthesisSelection;
+        _frame = new WorkshopFrameModel(() => _game.State);
+        _synthesis = new WorkshopSynthesisModel(_game, _frame, _feedback);
+        _craft = new WorkshopCraftModel(_game, _frame, _feedback);
+        _alchemy = new WorkshopAlchemyModel(_game, _frame, _feedback);
+        _socket = new WorkshopSocketModel(_game, _frame, _feedback);
+        _gemExchange = new WorkshopGemExchangeModel(_game, _frame, _feedback);
+        _socket.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
+    }
+
+    /// <summary>Raised after a socket material was installed and the game saved.</summary>
+    public event Action<EquipmentInstanceState, EquipmentMaterialType>? MaterialApplied;
+
+    public GameObject? Root { get; set; }
+
+    public WorkshopFrameModel Frame => _frame;
+
+    public WorkshopSynthesisModel Synthesis => _synthesis;
+
+    public WorkshopCraftModel Craft => _craft;
+
+    public WorkshopAlchemyModel Alchemy => _alchemy;
+
+    public WorkshopSocketModel Socket => _socket;
+
+    public WorkshopGemExchangeModel GemExchange => _gemExchange;
+
+    public string FeedbackText => _feedback.Text;
+
+    public bool HasRequiredReferences =>
+        Root is not null && _panel is not null && _titleText is not null && _modeText is not null && _levelText is not null
+        && _progressText is not null && _progressFill is not null && _feedbackText is not null && _infoText is not null
+        && _clearButton is not null && _autoFillButton is not null && _executeButton is not null
+        && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
+        && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
+        && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
+        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences;
+
+    public void Refresh()
+    {
+        if (!HasRequiredReferences)
+        {
+            return;
+        }
+
+        _frame.Normalize();
+        var mode = _frame.Mode;
+        _titleText!.Value = "工坊";
+        _infoText!.FontSize = mode == WorkshopMode.AbyssForge ? 28 : 44;
+        _modeText!.Value = WorkshopFrameModel.ModeNames[(int)mode] + "  ▼";
+        _levelText!.Value = _frame.SelectedRange.DisplayName + "  ▼";
+        _levelButton!.GameObject.SetActive(WorkshopFrameModel.ShowsLevelButton(mode));
+        RefreshProgress();
+        RefreshLevelOptions();
+        RefreshModeOptions();
+        RefreshDropdownOptionVisuals(_fillOptions, (int)_synthesis.Category);
+        ShowGroup(mode);
+
+        _executeText!.FontSize = 48;
+        _autoFillText!.FontSize = 48;
+        _autoFillButton!.Interactable = true;
+        _autoFillText.Value = WorkshopFrameModel.AutoFillLabel(mode);
+        _feedbackText!.GameObject.SetActive(mode != WorkshopMode.Alchemy);
+        _clearText!.Value = "清空";
+        var clear = WorkshopFrameModel.ShowsClearButton(mode);
+        _clearButton!.GameObject.SetActive(clear);
+        PopupsFraction(_autoFillButton.Transform, clear ? 0.24f : 0f, clear ? 0.51f : 0.46f);
+
+        _executeButton!.Interactable = false;
+        _executeText.Value = WorkshopFrameModel.ModeNames[(int)mode];
+        _infoText.Value = string.Empty;
+        switch (mode)
+        {
+            case WorkshopMode.Synthesis:
+                RefreshSynthesis();
+                break;
+            case WorkshopMode.Craft:
+                RefreshCraft();
+                break;
+            case WorkshopMode.Alchemy:
+                RefreshAlchemy();
+                break;
+            case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
+                RefreshSocket();
+                break;
+            case WorkshopMode.Remove:
+                RefreshRemoval();
+                break;
+            case WorkshopMode.GemExchange:
+                RefreshGemExchange();
+                break;
+        }
+
+        _feedbackText.Value = _feedback.Text;
+        ShowDropdowns();
+    }
+
+    private static void PopupsFraction(RectTransform rect, float left, float right) =>
+        Popups.PopupParts.Fraction(rect, left, 0.08f, right, 0.92f);
+
+    private void RefreshProgress()
+    {
+        var level = _frame.WorkshopLevel;
+        var next = _game.GetWorkshopExperienceToNextLevel();
+        float fill;
+        if (next <= 0)
+        {
+            _progressText!.Value = "工坊 Lv." + level + "  MAX";
+            fill = 1f;
+        }
+        else
+        {
+            _progressText!.Value = "工坊 Lv." + level + "  " + _game.State.WorkshopExperience + "/" + next;
+            fill = Math.Clamp(_game.State.WorkshopExperience / (float)next, 0f, 1f);
+        }
+
+        _progressFill!.Transform.AnchorMax = new Vector2(fill, 1f);
+    }
+
+    private void RefreshLevelOptions()
+    {
+        for (var i = 0; i < _levelOptions.Count; i++)
+        {
+            var locked = !_frame.IsRangeUnlocked(i);
+            _levelOptions[i].Label.Value = WorkshopFrameModel.LevelRanges[i].DisplayName + (locked ? "  未解锁" : string.Empty);
+            SetDropdownButtonVisual(_levelOptions[i], i == _frame.SelectedRangeIndex, locked);
+        }
+    }
+
+    private void RefreshModeOptions()
+    {
+        for (var i = 0; i < _modeOptions.Count; i++)
+        {
+            SetDropdownButtonVisual(_modeOptions[i], i == (int)_frame.Mode, !_frame.IsModeUnlocked((WorkshopMode)i));
+        }
+    }
+
+    private void ShowGroup(WorkshopMode mode)
+    {
+        var shown = mode switch
+        {
+            WorkshopMode.Synthesis => "工坊合成区",
+            WorkshopMode.GemExchange => "工坊宝石置换区",
+            WorkshopMode.Craft => "工坊制作区",
+            WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant => "工坊镶嵌区",
+            WorkshopMode.Remove => "工坊移除区",
+            WorkshopMode.Alchemy => "工坊炼金区",
+            WorkshopMode.AbyssForge => "工坊深渊锻造区",
+            WorkshopMode.AbyssEnhance => "工坊深渊强化区",
+            WorkshopMode.Refinement => "工坊套装淬炼区",
+            _ => "工坊词条洗炼区",
+        };
+        foreach (var (name, group) in _groups)
+        {
+            group.GameObject.SetActive(name == shown);
+        }
+    }
+
+    private void ShowDropdowns()
+    {
+        var open = _frame.OpenDropdown;
+        _modeDropdown?.SetActive(open == WorkshopDropdown.Mode);
+        _levelDropdown?.SetActive(open == WorkshopDropdown.Level);
+        _fillDropdown?.SetActive(open == WorkshopDropdown.SynthesisFill);
+        _alchemyFillDropdown?.SetActive(open == WorkshopDropdown.AlchemyFill);
+        _dropdownDismissLayer?.SetActive(open != WorkshopDropdown.None);
+        if (open == WorkshopDropdown.None)
+        {
+            return;
+        }
+
+        _dropdownDismissLayer!.Transform.SetAsLastSibling();
+        var shown = open switch
+        {
+            WorkshopDropdown.Mode => _modeDropdown,
+            WorkshopDropdown.Level => _levelDropdown,
+            WorkshopDropdown.SynthesisFill => _fillDropdown,
+            WorkshopDropdown.AlchemyFill => _alchemyFillDropdown,
+            _ => null,
+        };
+        shown?.Transform.SetAsLastSibling();
+    }
+
+    public void ToggleModeDropdown()
+    {
+        _frame.Toggle(WorkshopDropdown.Mode);
+        RefreshModeOptions();
+        ShowDropdowns();
+    }
+
+    public void ToggleLevelDropdown()
+    {
+        _frame.ToggleLevelSelector();
+        ShowDropdowns();
+    }
+
+    public void CloseDropdowns()
+    {
+        HideGemExchangeOutputPicker();
+        _frame.CloseDropdowns();
+        ShowDropdowns();
+    }
+
+    public void SelectMode(WorkshopMode mode)
+    {
+        if (!_frame.TrySelectMode(mode))
+        {
+            return;
+        }
+
+        _craft.Close();
+        _alchemy.Reset();
+        _socket.Reset();
+        _feedback.Text = string.Empty;
+        Refresh();
+    }
+
+    public void SelectRange(int index)
+    {
+        if (!_frame.TrySelectRange(index))
+        {
+            return;
+        }
+
+        _synthesis.ClearInputs();
+        _craft.HideResult();
+        Refresh();
+    }
+
+    private void SelectSynthesisFill(SynthesisCategory category)
+    {
+        _frame.CloseDropdowns();
+        _synthesis.AutoFill(category);
+        Refresh();
+    }
+
+    public void ExecuteCurrentMode()
+    {
+        var mode = _frame.Mode;
+        switch (mode)
+        {
+            case WorkshopMode.Synthesis:
+                _synthesis.Execute();
+                break;
+            case WorkshopMode.Craft:
+                _craft.Execute();
+                break;
+            case WorkshopMode.Alchemy:
+                _alchemy.Execute();
+                break;
+            case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
+                _socket.Apply();
+                break;
+            case WorkshopMode.Remove:
+                _socket.Remove();
+                break;
+            case WorkshopMode.GemExchange:
+                ExecuteGemExchange();
+                return;
+            default:
+                return;
+        }
+
+        if (WorkshopFrameModel.ExecuteKeepsFeedback(mode))
+        {
+            RefreshKeepingFeedback();
+        }
+        else
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>A mode's redraw may write its own status line; the message of the action just taken stays.</summary>
+    private void RefreshKeepingFeedback()
+    {
+        var message = _feedback.Text;
+        Refresh();
+        SetFeedback(message);
+    }
+
+    public void HandleAutoFillClicked()
+    {
+        switch (WorkshopFrameModel.GetSecondaryAction(_frame.Mode))
+        {
+            case WorkshopSecondaryAction.ToggleSynthesisFill:
+                _frame.Toggle(WorkshopDropdown.SynthesisFill);
+                ShowDropdowns();
+                break;
+            case WorkshopSecondaryAction.ToggleAlchemyFill:
+                _frame.Toggle(WorkshopDropdown.AlchemyFill);
+                ShowDropdowns();
+                break;
+            case WorkshopSecondaryAction.NotNeeded:
+                SetFeedback(WorkshopFrameModel.NotNeededMessage);
+                break;
+            case WorkshopSecondaryAction.GemExchangeAutoFill:
+                _gemExchange.AutoFill();
+                HideGemExchangeOutputPicker();
+                RefreshKeepingFeedback();
+                break;
+        }
+    }
+
+    public void ClearCurrentModeInputs()
+    {
+        switch (WorkshopFrameModel.GetClearAction(_frame.Mode))
+        {
+            case WorkshopClearAction.Synthesis:
+                _synthesis.Clear();
+                Refresh();
+                break;
+            case WorkshopClearAction.Alchemy:
+                _alchemy.Clear();
+                Refresh();
+                break;
+            case WorkshopClearAction.GemExchange:
+                _gemExchange.Clear();
+                HideGemExchangeOutputPicker();
+                Refresh();
+                break;
+        }
+    }
+
+    private void SetFeedback(string text)
+    {
+        _feedback.Text = text;
+        if (_feedbackText is not null)
+        {
+            _feedbackText.Value = text;
+        }
+    }
+
+    /// <summary>Every close puts the popup back to synthesis with empty inputs and the highest open range.</summary>
+    public void ResetState()
+    {
+        _frame.Reset();
+        _synthesis.Category = SynthesisCategory.Equipment;
+        _synthesis.ClearInputs();
+        _craft.Close();
+        _alchemy.Reset();
+        _socket.Reset();
+        _gemExchange.Reset();
+        _gemExchangeRewardReveal?.HideImmediate();
+        HideGemExchangeOutputPicker();
+        _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
+        _feedback.Text = string.Empty;
+        Refresh();
+    }
+
+}

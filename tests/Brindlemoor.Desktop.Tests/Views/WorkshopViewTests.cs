@@ -1,0 +1,70 @@
+using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Desktop.Views;
+
+namespace Brindlemoor.Desktop.Tests.Views;
+
+/// <summary>
+/// <c>--view workshop</c> with real clicks: the workshop reopens from its main-screen entry, the
+/// fill list puts nine weapons in the slots, synthesis runs, and an empty slot opens the warehouse
+/// as the picker, where a weapon is picked into the slots.
+/// </summary>
+[Collection("Window")]
+public sealed class WorkshopViewTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-workshop-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Clicks_open_the_workshop_fill_and_run_a_synthesis_and_pick_an_item_from_the_warehouse()
+    {
+        var screenshot = Path.Combine(_dir, "workshop.png");
+        using var game = GameWindow.Open(WorkshopView.Name, Path.Combine(_dir, "data"), input: true, args: ["--frames", "3000", "--screenshot", screenshot]);
+        game.WaitForLine(WorkshopView.ReadyLog + ": popup=工坊", TimeSpan.FromSeconds(60));
+        game.Focus();
+
+        UntilNew(game, "Ready: popup=-", g => g.Click(Target(g, "关闭工坊")));
+        UntilNew(game, "Ready: popup=工坊", g => g.Click(Target(g, "工坊入口")));
+        UntilNew(game, "dropdown=SynthesisFill", g => g.Click(Target(g, "工坊自动填充")));
+        UntilNew(game, WorkshopView.FeedbackLog + "已自动填满9个装备", g => g.Click(Target(g, "工坊填充下拉_0")));
+        UntilNew(game, WorkshopView.FeedbackLog + "合成成功", g => g.Click(Target(g, "工坊执行操作")));
+
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "工坊合成槽_0")));
+        var picked = false;
+        for (var cell = 0; cell < 20 && !picked; cell++)
+        {
+            if (Targets(game).TryGetValue("cell" + cell, out var rect))
+            {
+                game.Click(rect);
+                Thread.Sleep(400);
+                picked = game.Said(WorkshopView.FeedbackLog + "已选择第1件");
+            }
+        }
+
+        Assert.True(picked, game.Output);
+        Assert.Equal(0, game.WaitForExit(120));
+        Assert.True(File.Exists(screenshot));
+    }
+
+    /// <summary>Repeats the gesture until the line is said once more than before it (earlier reports say the same).</summary>
+    private static void UntilNew(GameWindow game, string line, Action<GameWindow> gesture)
+    {
+        var before = Count(game.Output, line);
+        for (var attempt = 0; attempt < 6 && Count(game.Output, line) <= before; attempt++)
+        {
+            gesture(game);
+            for (var wait = 0; wait < 10 && Count(game.Output, line) <= before; wait++)
+            {
+                Thread.Sleep(100);
+            }
+        }
+
+        Assert.True(Count(game.Output, line) > before, "Never said \"" + line + "\":\n" + game.Output);
+    }
+
+    private static int Count(string text, string line) => text.Split(line).Length - 1;
+
+    private static IReadOnlyDictionary<string, WindowRect> Targets(GameWindow game) => GameWindow.ParseTargets(game.Output);
+
+    private static WindowRect Target(GameWindow game, string name) => Targets(game)[name];
+}

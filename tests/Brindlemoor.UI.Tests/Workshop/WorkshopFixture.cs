@@ -1,0 +1,72 @@
+using Brindlemoor.Data;
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Tests.Support;
+using Brindlemoor.UI.Workshop;
+using static Brindlemoor.UI.Tests.Popups.PopupFixture;
+
+namespace Brindlemoor.UI.Tests.Workshop;
+
+/// <summary>A built workshop popup over a new game with an empty warehouse, no art catalog and counted saves.</summary>
+internal sealed class WorkshopFixture : IDisposable
+{
+    public WorkshopFixture(int workshopLevel = 1)
+    {
+        Game = BrindlemoorGame.CreateNew(StarterContent.Database, new BrindlemoorGameOptions { SaveStore = Saves });
+        State.StarterMercenary.Equipment.Clear();
+        State.EquipmentMaterials.Clear();
+        State.Materials.Clear();
+        State.WorkshopLevel = workshopLevel;
+        Popup = new WorkshopPopupView(Game, null, null, () => Closed++, openSynthesisSelection: () => PickerOpened++);
+        Popup.Build(Ui.Canvas);
+    }
+
+    public UiWorld Ui { get; } = new();
+
+    public CountingSaveStore Saves { get; } = new();
+
+    public BrindlemoorGame Game { get; }
+
+    public GameState State => Game.State;
+
+    public WorkshopPopupView Popup { get; }
+
+    public int Closed { get; private set; }
+
+    public int PickerOpened { get; private set; }
+
+    public EquipmentInstanceState Equipment(string id, EquipmentRarity rarity = EquipmentRarity.Common, int level = 5,
+        EquipmentSlot slot = EquipmentSlot.MainWeapon, string configId = "warrior_main_l005_common")
+    {
+        var item = new EquipmentInstanceState { InstanceId = id, ConfigId = configId, DisplayName = id, Rarity = rarity, Level = level, Slot = slot };
+        State.StarterMercenary.Equipment.Add(item);
+        return item;
+    }
+
+    public void Weapons(string prefix, int count, EquipmentRarity rarity = EquipmentRarity.Common, int level = 5)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Equipment(prefix + i, rarity, level);
+        }
+    }
+
+    public EquipmentMaterialInstanceState Socket(string id, EquipmentMaterialType type, EquipmentRarity quality = EquipmentRarity.Common)
+    {
+        var material = new EquipmentMaterialInstanceState { InstanceId = id, ConfigId = "x", DisplayName = id, Type = type, Quality = quality };
+        State.EquipmentMaterials.Add(material);
+        return material;
+    }
+
+    public void CraftingMaterial(string id, int owned, EquipmentRarity quality = EquipmentRarity.Common)
+    {
+        Game.Database.Materials[id] = new MaterialConfig { Id = id, DisplayName = id, Category = MaterialCategory.EquipmentCrafting, Quality = quality };
+        State.Materials[id] = owned;
+    }
+
+    public T Find<T>(string name)
+        where T : Engine.Component =>
+        Brindlemoor.UI.Shell.SceneObjectLookup.FindDescendant(Popup.Root!.Transform, name)!.GetComponent<T>()!;
+
+    public void Dispose() => Ui.Dispose();
+}
