@@ -31,6 +31,9 @@ public static partial class LegendarySpecialization
         public string ClassId { get; set; } = string.Empty;
 
         public Dictionary<string, float> Values { get; } = new(StringComparer.Ordinal);
+
+        // The named-skill totals by skill id, so a hit's lookup builds no key string.
+        public Dictionary<string, float> SkillValues { get; } = new(StringComparer.Ordinal);
     }
 
     public static LegendaryTree? ForClass(string? classId)
@@ -328,7 +331,7 @@ public static partial class LegendarySpecialization
         var isSkill = string.Equals(key, "Skill", StringComparison.Ordinal);
         cache.Values.TryGetValue(isSkill ? AllSkillsKey : key, out var total);
         if (isSkill && !string.IsNullOrEmpty(skill) && !string.Equals(skill, "*", StringComparison.Ordinal)
-            && cache.Values.TryGetValue("Skill:" + skill, out var named))
+            && cache.SkillValues.TryGetValue(skill, out var named))
         {
             total += named;
         }
@@ -339,6 +342,7 @@ public static partial class LegendarySpecialization
     private static void Rebuild(BonusCache cache, LegendaryTree tree, MercenaryState mercenary)
     {
         cache.Values.Clear();
+        cache.SkillValues.Clear();
         var learned = new HashSet<string>(mercenary.LegendaryNodes.Where(id => id != null), StringComparer.Ordinal);
         foreach (var node in tree.Nodes)
         {
@@ -356,6 +360,11 @@ public static partial class LegendarySpecialization
             }
 
             cache.Values[key] = (cache.Values.TryGetValue(key, out var sum) ? sum : 0f) + node.Amount;
+            if (string.Equals(node.Bonus, "Skill", StringComparison.Ordinal) && node.Branch >= 0 && node.Branch < tree.Branches.Count
+                && tree.Branches[node.Branch].Skill is { Length: > 0 } skillId)
+            {
+                cache.SkillValues[skillId] = (cache.SkillValues.TryGetValue(skillId, out var skillSum) ? skillSum : 0f) + node.Amount;
+            }
         }
 
         cache.Revision = mercenary.LegendaryAllocationRevision;
