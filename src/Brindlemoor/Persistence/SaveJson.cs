@@ -27,8 +27,15 @@ public static class SaveJson
     public static byte[] Serialize<T>(T value, JsonSerializerOptions? options = null) =>
         JsonSerializer.SerializeToUtf8Bytes(value, options ?? Options);
 
-    /// <summary>The save file's bytes for a record.</summary>
-    public static byte[] SerializeSave(SaveData data) => Serialize(data);
+    /// <summary>The save file's bytes for a record: the bytes <see cref="Serialize{T}"/> writes, made faster.</summary>
+    public static byte[] SerializeSave(SaveData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var buffer = new ArrayBufferWriter<byte>(64 * 1024);
+        using var writer = CreateSaveWriter(buffer);
+        SerializeSave(data, writer);
+        return buffer.WrittenSpan.ToArray();
+    }
 
     /// <summary>A writer of save files into a buffer the caller keeps and reuses (<see cref="Utf8JsonWriter.Reset(IBufferWriter{byte})"/>).</summary>
     public static Utf8JsonWriter CreateSaveWriter(IBufferWriter<byte> buffer) =>
@@ -37,8 +44,9 @@ public static class SaveJson
     /// <summary>The same bytes as <see cref="SerializeSave(SaveData)"/>, into the writer's buffer, flushed.</summary>
     public static void SerializeSave(SaveData data, Utf8JsonWriter writer)
     {
+        ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(writer);
-        JsonSerializer.Serialize(writer, data, Options);
+        SaveJsonWriter.Write(writer, data);
         writer.Flush();
     }
 
