@@ -8,9 +8,10 @@ using Brindlemoor.Runtime;
 namespace Brindlemoor.Bench.LateGame;
 
 /// <summary>
-/// The durable save of the late-game state taken apart: the capture, the serialisation into a
-/// reused buffer, and the write sequence alone over bytes made beforehand, against the same floor
-/// as <see cref="SaveBenchmarks"/>, so a change to one step can be read on its own.
+/// The durable save of the late-game state taken apart: the capture, the serialisation (the save
+/// writer, and the serializer it stands in for, each into a buffer kept between calls), and the
+/// write sequence alone over bytes made beforehand, against the same floor as
+/// <see cref="SaveBenchmarks"/>, so a change to one step can be read on its own.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveStepBenchmarks
@@ -22,6 +23,7 @@ public class SaveStepBenchmarks
     private string _floorPath = null!;
     private string _savePath = null!;
     private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
+    private readonly SaveJsonWriter _saveWriter = new();
     private Utf8JsonWriter _writer = null!;
 
     [GlobalSetup]
@@ -34,7 +36,7 @@ public class SaveStepBenchmarks
         Directory.CreateDirectory(_folder);
         _floorPath = Path.Combine(_folder, "floor.json");
         _savePath = Path.Combine(_folder, SaveService.FileName);
-        _writer = SaveJson.CreateSaveWriter(_buffer);
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = SaveJson.Options.Encoder, SkipValidation = true });
         for (var i = 0; i < 2; i++)
         {
             AtomicFile.WriteAllBytes(FileSystem.Real, _savePath, _fileBytes, keepBackup: true);
@@ -59,12 +61,16 @@ public class SaveStepBenchmarks
     [Benchmark(Description = "capture")]
     public SaveData Capture() => SaveService.Capture(_state);
 
-    [Benchmark(Description = "serialise into a reused buffer")]
-    public int Serialise()
+    [Benchmark(Description = "serialise: the save writer")]
+    public int Serialise() => _saveWriter.Write(_data).Length;
+
+    [Benchmark(Description = "serialise: the serializer")]
+    public int SerialiseWithTheSerializer()
     {
         _buffer.ResetWrittenCount();
         _writer.Reset(_buffer);
-        SaveJson.SerializeSave(_data, _writer);
+        JsonSerializer.Serialize(_writer, _data, SaveJson.Options);
+        _writer.Flush();
         return _buffer.WrittenCount;
     }
 

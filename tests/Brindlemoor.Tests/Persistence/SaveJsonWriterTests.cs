@@ -186,7 +186,7 @@ public sealed class SaveJsonWriterTests : IDisposable
     // and text the encoder escapes or replaces: unpaired surrogates come out as U+FFFD.
     private static SaveData OddValues()
     {
-        float[] floats = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f, float.Epsilon, float.MaxValue, float.MinValue, 1e-7f, 123456789f, 0.1f];
+        float[] floats = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f, float.Epsilon, float.MaxValue, float.MinValue, 1e-7f, 123456789f, 0.1f, 2f, -5f, 999_999f, 1e6f, -1e6f, 16_777_217f];
         string[] texts = ["\uD800", "a\uDC00b", "\uDE00\uD83D", "😀 emoji", "\"quoted\" \\ back/slash", "<tag> & 'apostrophe' + `tick`", "\u0000\u0001\u001F\u007F", "line\nbreak\ttab\r", "\u2028\u2029\u00A0\uFEFF\uFFFD\uFFFF", "勇者的剑 ñ é ß ∞"];
         var data = new SaveData
         {
@@ -210,7 +210,7 @@ public sealed class SaveJsonWriterTests : IDisposable
         var item = new EquipmentInstanceSaveData { Rarity = (EquipmentRarity)1234, Slot = (EquipmentSlot)(-1) };
         for (var i = 0; i < texts.Length; i++)
         {
-            item.RolledModifiers.Add(new EquipmentModifierSaveData { StatId = texts[i], SourceId = texts[(i + 1) % texts.Length], Amount = floats[i], RollPercentile = floats[(i + 3) % floats.Length] });
+            item.RolledModifiers.Add(new EquipmentModifierSaveData { StatId = texts[i], SourceId = texts[(i + 1) % texts.Length], Amount = floats[i], RollPercentile = floats[(i + 10) % floats.Length] });
             data.FormationMercenaryIds.Add(texts[i]);
             data.FormationCooldowns.Add(new CooldownEntry { Id = texts[i], RemainingSeconds = floats[i] });
         }
