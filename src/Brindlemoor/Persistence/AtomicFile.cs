@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Brindlemoor.Persistence;
 
 /// <summary>
@@ -30,12 +32,8 @@ public static class AtomicFile
         }
 
         var temporary = path + TemporarySuffix;
-        WriteTemporary(fileSystem, temporary, bytes);
-
-        if (keepBackup && fileSystem.FileExists(path))
-        {
-            fileSystem.KeepCopy(path, path + BackupSuffix);
-        }
+        var backup = keepBackup && fileSystem.FileExists(path) ? path + BackupSuffix : null;
+        WriteTemporary(fileSystem, temporary, bytes, backup == null ? null : () => fileSystem.KeepCopy(path, backup));
 
         // A temporary file that reached the device but failed to rename stays: it is the newest
         // complete copy, and the load's recovery looks for it.
@@ -43,15 +41,20 @@ public static class AtomicFile
         fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
     }
 
-    private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes)
+    private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes, Action? keepBackup)
     {
         // Opened with no sharing: a second writer fails here, and the file is then not ours to delete.
         var writer = fileSystem.CreateExclusive(temporary);
+        SideWork? keeping = null;
         try
         {
             try
             {
                 writer.Write(bytes);
+
+                // The backup is the file as it was before this save whatever becomes of the flush, so
+                // it is kept while the device works (freeing the older backup's blocks takes a while).
+                keeping = keepBackup == null ? null : SideWork.Start(keepBackup);
                 writer.FlushToDevice();
             }
             finally
@@ -59,12 +62,25 @@ public static class AtomicFile
                 writer.Dispose();
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Never left running past this write; the write's own error is the one worth reporting.
+            keeping?.Join();
+
             // Half a file is no recovery candidate, but its presence would stop the next load
             // from starting a new game where no save was ever completed.
-            TryDelete(fileSystem, temporary);
+            if (ex is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(fileSystem, temporary);
+            }
+
             throw;
+        }
+
+        // The temporary file is complete and stays when only the backup failed.
+        if (keeping?.Join() is { } failure)
+        {
+            ExceptionDispatchInfo.Throw(failure);
         }
     }
 
@@ -77,6 +93,69 @@ public static class AtomicFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The write's own error is the one worth reporting.
+        }
+    }
+
+    // Work for a pool thread that the caller does itself when no pool thread has begun it by the
+    // time it is needed: a busy pool costs the save its overlap, never a wait for a thread.
+    private sealed class SideWork
+    {
+        private const int Waiting = 0;
+        private const int Running = 1;
+        private const int Done = 2;
+
+        private readonly Action _work;
+        private readonly object _sync = new();
+        private int _state;
+        private Exception? _error;
+
+        private SideWork(Action work) => _work = work;
+
+        public static SideWork Start(Action work)
+        {
+            var side = new SideWork(work);
+            ThreadPool.UnsafeQueueUserWorkItem(static side => side.TryRun(), side, preferLocal: false);
+            return side;
+        }
+
+        /// <summary>Waits for the work, doing it here if no pool thread has begun it; its error, if any.</summary>
+        public Exception? Join()
+        {
+            TryRun();
+            lock (_sync)
+            {
+                while (_state != Done)
+                {
+                    Monitor.Wait(_sync);
+                }
+            }
+
+            return _error;
+        }
+
+        private void TryRun()
+        {
+            if (Interlocked.CompareExchange(ref _state, Running, Waiting) != Waiting)
+            {
+                return;
+            }
+
+            try
+            {
+                _work();
+            }
+#pragma warning disable CA1031 // Handed to the joining thread, which decides what to report.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                _error = ex;
+            }
+
+            lock (_sync)
+            {
+                _state = Done;
+                Monitor.PulseAll(_sync);
+            }
         }
     }
 }
