@@ -90,7 +90,7 @@ public sealed class SaveJsonWriterTests : IDisposable
             var items = c == 0 ? 420 : 10;
             for (var i = 0; i < items; i++)
             {
-                mercenary.Equipment.Add(Item(random, c * 1000 + i));
+                mercenary.Equipment.Add(i == 333 ? null! : Item(random, c * 1000 + i));
             }
 
             data.Mercenaries.Add(mercenary);
