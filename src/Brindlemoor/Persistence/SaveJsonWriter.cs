@@ -17,7 +17,20 @@ internal sealed partial class SaveJsonWriter
     // The longest number the formatter writes: a double such as -1.7976931348623157E+308.
     private const int MaxNumberBytes = 32;
 
+    private const int MaxPrecomputedDepth = 16;
+
+    // Floats kept with their text, by their bits: a state changes little between saves.
+    private const int FloatSlots = 4096;
+    private const int FloatTextBytes = 16;
+
     private static readonly byte[] NewLine = Encoding.UTF8.GetBytes(Environment.NewLine);
+
+    // A separator, a line ending and the indentation of the deepest precomputed level.
+    private static readonly byte[] LineStart = [(byte)',', .. NewLine, .. Enumerable.Repeat((byte)' ', MaxPrecomputedDepth * IndentSize)];
+
+    private readonly int[] _floatBits = new int[FloatSlots];
+    private readonly byte[] _floatLengths = new byte[FloatSlots];
+    private readonly byte[] _floatTexts = new byte[FloatSlots * FloatTextBytes];
 
     private readonly JavaScriptEncoder _encoder = (JavaScriptEncoder)SaveJson.Options.Encoder!;
     private byte[] _buffer;
@@ -119,8 +132,7 @@ internal sealed partial class SaveJsonWriter
         }
         else if (float.IsFinite(value))
         {
-            Utf8Formatter.TryFormat(value, _buffer.AsSpan(_length), out var written);
-            _length += written;
+            AppendFloat(value);
         }
         else
         {
@@ -205,7 +217,7 @@ internal sealed partial class SaveJsonWriter
         }
         else
         {
-            BeginLine(1);
+            AppendLineStart(separator: false, 1);
         }
 
         _buffer[_length++] = token;
@@ -215,25 +227,32 @@ internal sealed partial class SaveJsonWriter
     // The separator and the line of the next member or element, with room for its text after it.
     private void BeginItem(int bytesAfter)
     {
-        var separator = _levelEmpty ? 0 : 1;
-        Ensure(separator + NewLine.Length + (_depth * IndentSize) + bytesAfter);
-        if (separator != 0)
-        {
-            _buffer[_length++] = (byte)',';
-        }
-
+        AppendLineStart(separator: !_levelEmpty, bytesAfter);
         _levelEmpty = false;
-        BeginLine(0);
     }
 
-    private void BeginLine(int bytesAfter)
+    private void AppendLineStart(bool separator, int bytesAfter)
     {
-        var indent = _depth * IndentSize;
-        Ensure(NewLine.Length + indent + bytesAfter);
-        var line = _buffer.AsSpan(_length);
-        NewLine.CopyTo(line);
-        line.Slice(NewLine.Length, indent).Fill((byte)' ');
-        _length += NewLine.Length + indent;
+        var skip = separator ? 0 : 1;
+        var length = LineStart.Length - skip - ((MaxPrecomputedDepth - _depth) * IndentSize);
+        if (_depth > MaxPrecomputedDepth)
+        {
+            length = 1 - skip + NewLine.Length + (_depth * IndentSize);
+        }
+
+        Ensure(length + bytesAfter);
+        if (_depth <= MaxPrecomputedDepth)
+        {
+            LineStart.AsSpan(skip, length).CopyTo(_buffer.AsSpan(_length));
+        }
+        else
+        {
+            var line = _buffer.AsSpan(_length, length);
+            LineStart.AsSpan(skip, 1 - skip + NewLine.Length).CopyTo(line);
+            line[(1 - skip + NewLine.Length)..].Fill((byte)' ');
+        }
+
+        _length += length;
     }
 
     private void WriteName(ReadOnlySpan<byte> name, int valueBytes)
@@ -285,6 +304,31 @@ internal sealed partial class SaveJsonWriter
         _escapeWriter.WriteStringValue(value);
         _escapeWriter.Flush();
         Append(_escapeBuffer.WrittenSpan);
+    }
+
+    private void AppendFloat(float value)
+    {
+        var bits = BitConverter.SingleToInt32Bits(value);
+        var slot = (int)(((uint)bits * 2654435769u) >> 20);
+        var text = _floatTexts.AsSpan(slot * FloatTextBytes, FloatTextBytes);
+        var destination = _buffer.AsSpan(_length);
+        var length = _floatLengths[slot];
+        if (length != 0 && _floatBits[slot] == bits)
+        {
+            text[..length].CopyTo(destination);
+            _length += length;
+            return;
+        }
+
+        Utf8Formatter.TryFormat(value, destination, out var written);
+        if (written <= FloatTextBytes)
+        {
+            destination[..written].CopyTo(text);
+            _floatBits[slot] = bits;
+            _floatLengths[slot] = (byte)written;
+        }
+
+        _length += written;
     }
 
     private void AppendNamedLiteral(double value) =>
