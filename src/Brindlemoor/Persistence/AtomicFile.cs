@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Brindlemoor.Persistence;
 
 /// <summary>
@@ -30,12 +32,8 @@ public static class AtomicFile
         }
 
         var temporary = path + TemporarySuffix;
-        WriteTemporary(fileSystem, temporary, bytes);
-
-        if (keepBackup && fileSystem.FileExists(path))
-        {
-            fileSystem.KeepCopy(path, path + BackupSuffix);
-        }
+        var backup = keepBackup && fileSystem.FileExists(path) ? path + BackupSuffix : null;
+        WriteTemporary(fileSystem, temporary, bytes, backup == null ? null : () => fileSystem.KeepCopy(path, backup));
 
         // A temporary file that reached the device but failed to rename stays: it is the newest
         // complete copy, and the load's recovery looks for it.
@@ -43,15 +41,20 @@ public static class AtomicFile
         fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
     }
 
-    private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes)
+    private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes, Action? keepBackup)
     {
         // Opened with no sharing: a second writer fails here, and the file is then not ours to delete.
         var writer = fileSystem.CreateExclusive(temporary);
+        SideWork? keeping = null;
         try
         {
             try
             {
                 writer.Write(bytes);
+
+                // The backup is the file as it was before this save whatever becomes of the flush, so
+                // it is kept while the device works (freeing the older backup's blocks takes a while).
+                keeping = keepBackup == null ? null : SideWork.Start(keepBackup);
                 writer.FlushToDevice();
             }
             finally
@@ -59,12 +62,25 @@ public static class AtomicFile
                 writer.Dispose();
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Never left running past this write; the write's own error is the one worth reporting.
+            keeping?.Join();
+
             // Half a file is no recovery candidate, but its presence would stop the next load
             // from starting a new game where no save was ever completed.
-            TryDelete(fileSystem, temporary);
+            if (ex is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(fileSystem, temporary);
+            }
+
             throw;
+        }
+
+        // The temporary file is complete and stays when only the backup failed.
+        if (keeping?.Join() is { } failure)
+        {
+            ExceptionDispatchInfo.Throw(failure);
         }
     }
 

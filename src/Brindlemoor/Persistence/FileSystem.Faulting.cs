@@ -22,6 +22,8 @@ public enum FileOperation
 /// </summary>
 public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
 {
+    // A backup may be kept on a pool thread while a writer flushes.
+    private readonly Lock _gate = new();
     private readonly Dictionary<FileOperation, int> _calls = [];
 
     // For each operation, the failing call numbers and whether each one is a refused access.
@@ -39,10 +41,22 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
     public FaultingFileSystem DenyOn(FileOperation operation, int nth) => Plan(operation, nth, denied: true);
 
     /// <summary>Forgets every planned failure.</summary>
-    public void ClearFailures() => _failures.Clear();
+    public void ClearFailures()
+    {
+        lock (_gate)
+        {
+            _failures.Clear();
+        }
+    }
 
     /// <summary>How many calls of the operation were made so far, failed ones included.</summary>
-    public int CallCount(FileOperation operation) => _calls.GetValueOrDefault(operation);
+    public int CallCount(FileOperation operation)
+    {
+        lock (_gate)
+        {
+            return _calls.GetValueOrDefault(operation);
+        }
+    }
 
     public bool FileExists(string path) => inner.FileExists(path);
 
@@ -99,23 +113,32 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
     private FaultingFileSystem Plan(FileOperation operation, int nth, bool denied)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(nth, 1);
-        if (!_failures.TryGetValue(operation, out var planned))
+        lock (_gate)
         {
-            _failures[operation] = planned = [];
+            if (!_failures.TryGetValue(operation, out var planned))
+            {
+                _failures[operation] = planned = [];
+            }
+
+            planned[_calls.GetValueOrDefault(operation) + nth] = denied;
         }
 
-        planned[CallCount(operation) + nth] = denied;
         return this;
     }
 
     // The failure this call must raise, or null when it goes through.
     private Exception? Counts(FileOperation operation, string path)
     {
-        var n = CallCount(operation) + 1;
-        _calls[operation] = n;
-        if (!_failures.TryGetValue(operation, out var planned) || !planned.Remove(n, out var denied))
+        int n;
+        bool denied;
+        lock (_gate)
         {
-            return null;
+            n = _calls.GetValueOrDefault(operation) + 1;
+            _calls[operation] = n;
+            if (!_failures.TryGetValue(operation, out var planned) || !planned.Remove(n, out denied))
+            {
+                return null;
+            }
         }
 
         var message = $"Injected failure of {operation} call {n} on \"{Path.GetFileName(path)}\".";

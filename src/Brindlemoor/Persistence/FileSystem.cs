@@ -3,6 +3,7 @@ namespace Brindlemoor.Persistence;
 /// <summary>
 /// The file operations the save path needs, one call per step that can fail on its own, so a
 /// test can fail exactly the Nth write, flush or rename and see what a crash there leaves behind.
+/// A backup may be kept on another thread while a writer flushes, so calls must be safe together.
 /// </summary>
 public interface IFileSystem
 {

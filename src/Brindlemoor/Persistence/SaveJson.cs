@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -27,20 +26,8 @@ public static class SaveJson
     public static byte[] Serialize<T>(T value, JsonSerializerOptions? options = null) =>
         JsonSerializer.SerializeToUtf8Bytes(value, options ?? Options);
 
-    /// <summary>The save file's bytes for a record.</summary>
-    public static byte[] SerializeSave(SaveData data) => Serialize(data);
-
-    /// <summary>A writer of save files into a buffer the caller keeps and reuses (<see cref="Utf8JsonWriter.Reset(IBufferWriter{byte})"/>).</summary>
-    public static Utf8JsonWriter CreateSaveWriter(IBufferWriter<byte> buffer) =>
-        new(buffer, new JsonWriterOptions { Indented = Options.WriteIndented, Encoder = Options.Encoder, MaxDepth = Options.MaxDepth, SkipValidation = true });
-
-    /// <summary>The same bytes as <see cref="SerializeSave(SaveData)"/>, into the writer's buffer, flushed.</summary>
-    public static void SerializeSave(SaveData data, Utf8JsonWriter writer)
-    {
-        ArgumentNullException.ThrowIfNull(writer);
-        JsonSerializer.Serialize(writer, data, Options);
-        writer.Flush();
-    }
+    /// <summary>The save file's bytes for a record: the bytes <see cref="Serialize{T}"/> writes, made faster.</summary>
+    public static byte[] SerializeSave(SaveData data) => new SaveJsonWriter().Write(data).ToArray();
 
     /// <summary>
     /// Reads a record from strict UTF-8 (one leading byte-order mark tolerated). Bare NaN and

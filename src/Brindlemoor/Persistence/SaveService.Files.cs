@@ -1,8 +1,6 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Text.Unicode;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
@@ -55,8 +53,7 @@ public sealed partial class SaveService
 
     // One write at a time: saves, background saves, loads and the cloud service's file operations.
     private readonly Lock _gate = new();
-    private readonly ArrayBufferWriter<byte> _saveBuffer = new(64 * 1024);
-    private readonly Utf8JsonWriter _saveWriter;
+    private readonly SaveJsonWriter _saveWriter = new();
     private readonly Dictionary<string, long> _lastWrittenSequence = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> _rotatingSaves = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _startBackupChecked = new(StringComparer.OrdinalIgnoreCase);
@@ -74,7 +71,6 @@ public sealed partial class SaveService
         ArgumentNullException.ThrowIfNull(clock);
         PersistentFolder = Path.GetFullPath(persistentFolder);
         _fileSystem = IoErrorsFileSystem.Wrap(fileSystem);
-        _saveWriter = SaveJson.CreateSaveWriter(_saveBuffer);
         _preferences = preferences;
         _clock = clock;
     }
@@ -335,10 +331,7 @@ public sealed partial class SaveService
             return;
         }
 
-        _saveBuffer.ResetWrittenCount();
-        _saveWriter.Reset(_saveBuffer);
-        SaveJson.SerializeSave(data, _saveWriter);
-        WriteKeepingBackups(path, _saveBuffer.WrittenSpan);
+        WriteKeepingBackups(path, _saveWriter.Write(data));
         _lastWrittenSequence[path] = sequence;
     }
 

@@ -69,6 +69,25 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void The_backup_kept_while_the_device_flushes_is_the_file_as_it_was_even_when_the_flush_fails()
+    {
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "one"u8, keepBackup: true);
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "two"u8, keepBackup: true);
+        _folder.Files.FailOn(FileOperation.Flush, 1);
+
+        Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "three"u8, keepBackup: true));
+
+        Assert.Equal("two", File.ReadAllText(Target));
+        Assert.Equal("two", File.ReadAllText(Target + ".backup"));
+        Assert.False(File.Exists(Target + ".tmp"));
+
+        // The next write moves on from there: the backup is again a file of its own.
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "four"u8, keepBackup: true);
+        Assert.Equal("four", File.ReadAllText(Target));
+        Assert.Equal("two", File.ReadAllText(Target + ".backup"));
+    }
+
+    [Fact]
     public void A_second_writer_of_the_same_file_fails_and_leaves_the_first_writers_temporary_file()
     {
         using var first = FileSystem.Real.CreateExclusive(Target + ".tmp");
