@@ -28,9 +28,9 @@ public sealed partial class TopDownBattleSceneView
 
     internal SkillCastTracker TopDownSkillCasts => _topDownSkillCasts ??= new SkillCastTracker(HudCombat, new TopDownSkillStage(this), showImpactOfFinishedCast: true);
 
-    internal IReadOnlyList<SkillVfxGraphic> TopDownSkillVfxVisuals => _topDownSkillVfxVisuals;
+    public IReadOnlyList<SkillVfxGraphic> TopDownSkillVfxVisuals => _topDownSkillVfxVisuals;
 
-    internal IReadOnlyList<SkillFrameVfxPlayer> TopDownSkillFrameVfxVisuals => _topDownSkillFrameVfxVisuals;
+    public IReadOnlyList<SkillFrameVfxPlayer> TopDownSkillFrameVfxVisuals => _topDownSkillFrameVfxVisuals;
 
     public void InitializeTopDownSkillVfx() => ResetTopDownSkillVfxVisuals();
 
