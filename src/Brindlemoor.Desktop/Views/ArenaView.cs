@@ -179,7 +179,7 @@ internal sealed class ArenaViewDriver : Behaviour
         {
             _skillEffectSaid = true;
             var effect = _view.TopDownSkillFrameVfxVisuals.Count > 0 ? _view.TopDownSkillFrameVfxVisuals[0].Transform : _view.TopDownSkillVfxVisuals[0].Transform;
-            Log.Info(ArenaView.SkillEffectLine + effect.GameObject.Name);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{ArenaView.SkillEffectLine}{effect.GameObject.Name} at {effect.AnchoredPosition.X:0} {effect.AnchoredPosition.Y:0} frame {_frames}"));
             if (_root is not null)
             {
                 ViewTargets.Mark(effect, "SkillEffect");
