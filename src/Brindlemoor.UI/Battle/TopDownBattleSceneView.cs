@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
