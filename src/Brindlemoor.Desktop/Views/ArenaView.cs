@@ -23,6 +23,7 @@ internal static class ArenaView
     public const string StripHeight = "横版酒馆区";
     public const string ControlledLine = "[ArenaView] Controlled ";
     public const string ManualLine = "[ArenaView] Manual control: ";
+    public const string SkillEffectLine = "[ArenaView] Skill effect: ";
 
     public static GameObject Build(World world)
     {
@@ -101,6 +102,20 @@ internal static class ArenaView
             {
                 game.DeployMercenaryToSlot(m.Id, slot);
             }
+
+            if (slot > 0 && game.FindMercenaryByClassId(classes[slot]) is { } caster
+                && game.Database.Skills.Values.Where(s => s.IsActive && s.RequiredClassId == classes[slot]).MinBy(s => s.Id, StringComparer.Ordinal) is { } first)
+            {
+                if (caster.GetSkillRank(first.Id) <= 0)
+                {
+                    caster.IncreaseSkillRank(first.Id);
+                }
+
+                if (!caster.EquippedActiveSkillIds.Contains(first.Id))
+                {
+                    caster.EquippedActiveSkillIds.Add(first.Id);
+                }
+            }
         }
 
         game.Combat.ResetEncounter(true);
@@ -118,6 +133,7 @@ internal sealed class ArenaViewDriver : Behaviour
     private int _frames;
     private bool? _manualSaid;
     private bool _dropSaid;
+    private bool _skillEffectSaid;
 
     public void Setup(BrindlemoorGame game, TopDownBattleSceneView view, SceneModeSwitchController modeSwitch, GameObject root) =>
         (_game, _view, _modeSwitch, _root) = (game, view, modeSwitch, root);
@@ -157,6 +173,18 @@ internal sealed class ArenaViewDriver : Behaviour
         if (_frames % 15 == 0 && combat.GetTopDownManualControlMercenary() is { } steered && combat.TryGetTopDownMercenaryPosition(steered, out var p))
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{ArenaView.ControlledLine}{steered.Id} at {p.X:0.0} {p.Y:0.0} input {combat.TopDownManualMoveInput.X:0.00} {combat.TopDownManualMoveInput.Y:0.00}"));
+        }
+
+        if (!_skillEffectSaid && (_view.TopDownSkillFrameVfxVisuals.Count > 0 || _view.TopDownSkillVfxVisuals.Count > 0))
+        {
+            _skillEffectSaid = true;
+            var effect = _view.TopDownSkillFrameVfxVisuals.Count > 0 ? _view.TopDownSkillFrameVfxVisuals[0].Transform : _view.TopDownSkillVfxVisuals[0].Transform;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{ArenaView.SkillEffectLine}{effect.GameObject.Name} at {effect.AnchoredPosition.X:0} {effect.AnchoredPosition.Y:0} frame {_frames}"));
+            if (_root is not null)
+            {
+                ViewTargets.Mark(effect, "SkillEffect");
+                ViewTargets.Report(_root, GameObject.World.Screen.Height);
+            }
         }
 
         if (!_dropSaid && _view.MaterialDrops.Count > 0)

@@ -261,7 +261,7 @@ public sealed partial class BattleSceneView
     }
 
     /// <summary>The caster's skill animation as the cast timing reads it: any event key on the entry releases the effect.</summary>
-    private sealed class SkillTrack : IBattleTrack
+    internal sealed class SkillTrack : IBattleTrack
     {
         private readonly SkeletonGraphic? _graphic;
         private readonly TrackEntry _entry;

@@ -224,7 +224,8 @@ public sealed partial class TopDownBattleSceneView
             if (visual.Skeleton is { } skeleton)
             {
                 Vector2? attackTarget = pending && target is not null && combat.TryGetTopDownEnemyPosition(target, out var t) ? t : null;
-                if (TopDownActorLook.MercenaryFacingRight(d, p, null, attackTarget) is { } right)
+                Vector2? castTarget = GetTopDownActiveSkillCastEvent(m)?.PrimaryTarget is { } castAt && combat.TryGetTopDownEnemyPosition(castAt, out var c) ? c : null;
+                if (TopDownActorLook.MercenaryFacingRight(d, p, castTarget, attackTarget) is { } right)
                 {
                     skeleton.FlipX = TopDownActorLook.FacingScale(1f, right, characterArt: true) < 0f;
                 }

@@ -132,13 +132,13 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
+        ReturnControlLayoutItemsInPlaceOrder();
         var ids = new List<string>(_editableControls.Count);
         var rects = new List<RectTransform?>(_editableControls.Count);
         foreach (var record in _editableControls)
         {
             if (record.Rect is { IsDestroyed: false })
             {
-                ReturnControlLayoutItemToOriginalParent(record);
                 ids.Add(record.Id);
                 rects.Add(record.Rect);
             }
@@ -158,6 +158,7 @@ public sealed partial class TopDownBattleSceneView
     {
         IsControlLayoutEditing = false;
         _joystick?.SetLayoutEditing(false);
+        ReturnControlLayoutItemsInPlaceOrder();
         foreach (var record in _editableControls)
         {
             RestoreControlLayoutItem(record);
@@ -255,6 +256,15 @@ public sealed partial class TopDownBattleSceneView
         }
 
         rect.GameObject.SetActive(record.WasActive);
+    }
+
+    // Each place was taken after the ones before had left, so they go back last taken first.
+    private void ReturnControlLayoutItemsInPlaceOrder()
+    {
+        for (var i = _editableControls.Count - 1; i >= 0; i--)
+        {
+            ReturnControlLayoutItemToOriginalParent(_editableControls[i]);
+        }
     }
 
     public static void ReturnControlLayoutItemToOriginalParent(EditableControl record)

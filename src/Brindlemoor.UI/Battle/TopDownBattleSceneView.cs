@@ -1,9 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Battle.Hud;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 
@@ -19,15 +19,9 @@ namespace Brindlemoor.UI.Battle;
 /// </summary>
 public sealed partial class TopDownBattleSceneView : IMainViewScene
 {
-    public const string StageProgressName = "俯视当前关卡推进条";
-    public const string StageProgressTrackName = "关卡推进轨道";
-    public const string StageProgressFillName = "关卡推进填充";
-    public const string StageProgressTextName = "关卡推进文字";
     public const float EnemyDamageNumberHeight = 86f;
     public const float BossDamageNumberHeight = 118f;
     public const float MercenaryDamageNumberHeight = 92f;
-
-    public static readonly Color StageProgressFillColor = new(0.82f, 0.2f, 0.63f, 1f);
 
     private readonly BrindlemoorGame _game;
     private readonly UiFactory _ui;
@@ -41,9 +35,8 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
     private TopDownBattleSceneLayout? _layout;
     private SceneModeSwitchController? _modeSwitch;
     private int _observedDamageEventSequence;
-    private RectTransform? _stageProgressRect;
-    private Image? _stageProgressFill;
-    private Text? _stageProgressText;
+    private BattleHud? _hud;
+    private GameSideBattleCombat? _hudCombat;
 
     public TopDownBattleSceneView(BrindlemoorGame game, UiFactory ui, UiArtCatalog? art)
     {
@@ -63,7 +56,11 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
 
     public IReadOnlyList<ActorVisual> MercenaryVisuals => _mercenaryVisuals;
 
-    public RectTransform? StageProgressRect => _stageProgressRect;
+    public RectTransform? StageProgressRect => Hud.BarRect;
+
+    public BattleHud Hud => _hud ??= new BattleHud(_ui, _art, BattleHudStyle.TopDown) { RepeatClicked = ToggleStageRepeat };
+
+    private GameSideBattleCombat HudCombat => _hudCombat ??= new GameSideBattleCombat(_game);
 
     /// <summary>Whether the last refresh drew the arena.</summary>
     public bool IsShown { get; private set; }
@@ -105,12 +102,15 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
         var hudParent = layout.Transform;
         EnsureStageProgressHud(hudParent);
         EnsureTopDownManualControlHud(hudParent);
+        Hud.EnsureRevivalHud(hudParent);
         ApplySavedControlLayout();
+        InitializeTopDownSkillVfx();
         InitializeTopDownDropsAndDeaths(canvas);
         _attackTiming.Take(Combat.AttackSequence);
         _observedDamageEventSequence = Combat.LatestDamageEventSequence;
         HideAllActors();
         SetStageProgressVisible(false);
+        SetTopDownRevivalVisible(false);
     }
 
     /// <summary>One frame of scaled time: the fixed order of the arena's steps while shown, the hidden path otherwise.</summary>
@@ -131,6 +131,7 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
         SetTopDownDropOverlayVisible(true);
         RefreshTopDownManualControlHud(true);
         RefreshStageProgressHud();
+        RefreshTopDownRevivalHud();
         ConsumeDamageEvents();
         ConsumeTopDownMaterialDropEvents();
         RefreshEnemies();
@@ -138,10 +139,13 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
         var dt = float.IsNaN(deltaTime) ? 0f : MathF.Max(deltaTime, 0f);
         RefreshMercenaryAttack(dt);
         UpdateTopDownEnemyAttackProjectiles(dt);
+        UpdateTopDownActiveSkillCast(dt);
+        ConsumeTopDownSkillEvents();
         ConsumeDamageEvents();
         ConsumeTopDownMaterialDropEvents();
         UpdateTopDownDamageNumbers(dt);
         RefreshHitFlashes(dt);
+        UpdateTopDownSkillVfxVisuals();
         UpdateTopDownEnemyDeathVisuals(dt);
         UpdateTopDownMaterialDropVisuals(dt);
         SortActorsByDepth();
@@ -154,6 +158,8 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
         HideAllActors();
         SetStageProgressVisible(false);
         RefreshTopDownManualControlHud(false);
+        SetTopDownRevivalVisible(false);
+        ResetTopDownSkillVfxVisuals();
         ResetTopDownDamageNumbers();
         ResetTopDownEnemyAttackProjectiles();
         ResetTopDownDropsAndDeaths();
@@ -257,93 +263,26 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
         }
     }
 
-    /// <summary>The stage progress bar at the top of the arena: frame, track, fill and text, found by name or made.</summary>
-    public void EnsureStageProgressHud(RectTransform? parent)
+    /// <summary>The shared stage bar and repeat button at the top of the arena (no notice here), found by name or made.</summary>
+    public void EnsureStageProgressHud(RectTransform? parent) => Hud.EnsureStageProgressHud(parent);
+
+    /// <summary>The bar as asked; the repeat button only outside an abyss expedition.</summary>
+    public void SetStageProgressVisible(bool visible)
     {
-        if (parent is null)
-        {
-            return;
-        }
-
-        var frameSprite = _art?.GetSprite(_art.HealthBarFrame?.Texture);
-        var bar = DirectChild(parent, StageProgressName) ?? _ui.CreatePanel(StageProgressName, parent, new Color(0.1f, 0.075f, 0.09f, 0.98f)).Transform;
-        bar.AnchorMin = bar.AnchorMax = bar.Pivot = new Vector2(0.5f, 1f);
-        bar.AnchoredPosition = new Vector2(0f, -160f);
-        bar.SizeDelta = new Vector2(440f, 48f);
-        var barImage = bar.GameObject.GetComponent<Image>() ?? bar.GameObject.AddComponent<Image>();
-        barImage.Sprite = frameSprite;
-        barImage.Color = frameSprite is null ? new Color(0.1f, 0.075f, 0.09f, 0.98f) : Color.White;
-        barImage.PreserveAspect = false;
-        barImage.RaycastTarget = false;
-
-        var track = DirectChild(bar, StageProgressTrackName) ?? _ui.CreatePanel(StageProgressTrackName, bar, new Color(0.055f, 0.05f, 0.07f, 0.98f)).Transform;
-        UiFactory.SetAnchors(track, Vector2.Zero, Vector2.One, new Vector2(12f, 9f), new Vector2(-12f, -9f));
-        var trackImage = track.GameObject.GetComponent<Image>() ?? track.GameObject.AddComponent<Image>();
-        trackImage.Color = frameSprite is null ? new Color(0.055f, 0.05f, 0.07f, 0.98f) : Color.Clear;
-        trackImage.RaycastTarget = false;
-
-        var fill = DirectChild(track, StageProgressFillName) ?? _ui.CreatePanel(StageProgressFillName, track, StageProgressFillColor).Transform;
-        UiFactory.SetAnchors(fill, Vector2.Zero, Vector2.One, new Vector2(3f, 3f), new Vector2(-3f, -3f));
-        var fillImage = fill.GameObject.GetComponent<Image>() ?? fill.GameObject.AddComponent<Image>();
-        fillImage.Sprite = _art?.GetSprite(_art.HealthBarFillMask?.Texture);
-        fillImage.Color = StageProgressFillColor;
-        fillImage.Type = ImageType.Filled;
-        fillImage.FillMethod = FillMethod.Horizontal;
-        fillImage.FillOrigin = (int)OriginHorizontal.Left;
-        fillImage.RaycastTarget = false;
-
-        var text = DirectChild(bar, StageProgressTextName)?.GameObject.GetComponent<Text>()
-            ?? _ui.CreateText(StageProgressTextName, bar, 21, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-        UiFactory.Stretch(text.Transform);
-        text.FontSize = 21;
-        text.Color = Color.White;
-        text.RaycastTarget = false;
-        var outline = text.GameObject.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(0.035f, 0.02f, 0.04f, 0.95f);
-        outline.EffectDistance = new Vector2(2f, -2f);
-        outline.UseGraphicAlpha = true;
-
-        _stageProgressRect = bar;
-        _stageProgressFill = fillImage;
-        _stageProgressText = text;
-        bar.SetAsLastSibling();
+        SetActive(Hud.BarRect, visible);
+        SetActive(Hud.RepeatButtonRect, visible && !_game.State.AbyssActive);
     }
 
-    public void SetStageProgressVisible(bool visible) => SetActive(_stageProgressRect, visible);
+    public void SetTopDownRevivalVisible(bool visible) => SetActive(Hud.RevivalRect, visible);
 
     /// <summary>The bar shows the stage code, its phase and the percentage reached while a stage with waves runs.</summary>
-    public void RefreshStageProgressHud()
-    {
-        if (_stageProgressRect is null || _stageProgressFill is null || _stageProgressText is null)
-        {
-            return;
-        }
+    public void RefreshStageProgressHud() => Hud.RefreshStageProgressHud(HudCombat);
 
-        var combat = Combat;
-        var shown = (combat.GetCurrentWaveCount() > 0 || combat.IsCurrentStageBoss) && !combat.IsStageCompleting;
-        SetActive(_stageProgressRect, shown);
-        if (!shown)
-        {
-            return;
-        }
+    /// <summary>Fallen members waiting for revival, grey figures filling with colour from the feet.</summary>
+    public void RefreshTopDownRevivalHud() => Hud.RefreshRevivalHud(HudCombat);
 
-        var p = combat.GetCurrentStageProgress01();
-        var percent = (int)MathF.Round(p * 100f, MidpointRounding.ToEven);
-        var phase = combat.IsFinalEnemyAppearing ? combat.LatestFinalEnemyAppearanceTitle
-            : combat.IsFinalEnemyEncounter || !combat.IsWaveAdvancing ? combat.GetWaveProgressLabel() : "推进中";
-        if (_stageProgressFill.FillAmount != p)
-        {
-            _stageProgressFill.FillAmount = p;
-        }
-
-        var label = combat.GetCurrentStageCode() + "  " + phase + "  " + percent.ToString(CultureInfo.InvariantCulture) + "%";
-        if (!string.Equals(_stageProgressText.Value, label, StringComparison.Ordinal))
-        {
-            _stageProgressText.Value = label;
-        }
-
-        _stageProgressRect.SetAsLastSibling();
-    }
+    /// <summary>The repeat button's press: flips and saves the flag and repaints (the arena shows no notice).</summary>
+    public void ToggleStageRepeat() => Hud.ToggleStageRepeat(HudCombat);
 
     /// <summary>Destroys at the end of the frame while the game runs, at once otherwise.</summary>
     public static void DestroyObject(GameObject? target) => BattleSceneView.DestroyRuntimeVisual(target);

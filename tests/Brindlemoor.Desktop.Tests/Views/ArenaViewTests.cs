@@ -55,6 +55,18 @@ public sealed class ArenaViewTests : IDisposable
         Assert.True(button.G > button.B, $"mode button colour {button}");
     }
 
+    [WindowFact]
+    public void A_member_casting_its_skill_shows_the_effect_on_the_field()
+    {
+        using var game = GameWindow.Open("arena", Path.Combine(_dir, "data"), input: false, args: ["--frames", "3600"]);
+        game.WaitForLine(ArenaSkillEffectLine, TimeSpan.FromSeconds(40));
+        game.RefreshTargets();
+        var field = game.Target("Battlefield");
+        var effect = game.Target("SkillEffect");
+        var (cx, cy) = (effect.X + (effect.Width / 2), effect.Y + (effect.Height / 2));
+        Assert.True(cx >= field.X && cx <= field.X + field.Width && cy >= field.Y && cy <= field.Y + field.Height, $"effect {effect}, field {field}\n{game.Output}");
+    }
+
     private static (float X, float Y) LastPosition(string output)
     {
         const string marker = "[ArenaView] Controlled ";
@@ -63,6 +75,8 @@ public sealed class ArenaViewTests : IDisposable
         var parts = output[(at + marker.Length)..].Split('\n')[0].Split(' ');
         return (float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
     }
+
+    private const string ArenaSkillEffectLine = "[ArenaView] Skill effect: ";
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -84,6 +84,30 @@ public sealed class TopDownBattleSceneViewTests : IDisposable
     }
 
     [Fact]
+    public void The_arena_builds_the_shared_bar_repeat_button_and_revival_hud_and_the_button_saves_the_flag_without_a_notice()
+    {
+        Frames(30);
+        var hud = _view.Hud;
+        Assert.Equal("俯视当前关卡推进条", hud.BarRect!.GameObject.Name);
+        Assert.Same(_layout.Transform, hud.BarRect.Parent);
+        Assert.Equal(new Vector2(0f, -160f), hud.BarRect.AnchoredPosition);
+        Assert.Equal(new Vector2(-256f, -160f), hud.RepeatButtonRect!.AnchoredPosition);
+        Assert.Null(hud.NoticeRect);
+        Assert.Equal("俯视等待复活提示", hud.RevivalRect!.GameObject.Name);
+        Assert.False(hud.RevivalRect.GameObject.ActiveSelf);
+        Assert.True(hud.BarRect.GameObject.ActiveSelf);
+
+        var before = _game.Combat.IsStageRepeatEnabled;
+        hud.RepeatButton!.OnClick.Invoke();
+        Assert.NotEqual(before, _game.Combat.IsStageRepeatEnabled);
+
+        _switch.SetBattleFocused(false);
+        Frames(1);
+        Assert.False(hud.BarRect.GameObject.ActiveSelf);
+        Assert.False(hud.RepeatButtonRect.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_mode_button_turns_manual_control_on_and_a_drag_on_the_field_steers_the_member()
     {
         Frames(2);

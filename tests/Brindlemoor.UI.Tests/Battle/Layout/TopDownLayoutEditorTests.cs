@@ -31,6 +31,19 @@ public sealed class TopDownLayoutEditorTests : IDisposable
     public void Dispose() => _ui.Dispose();
 
     [Fact]
+    public void Closing_the_editor_puts_every_control_back_in_its_drawing_order()
+    {
+        var parent = _view.AttackButtonRect!.Parent!;
+        string[] Order() => Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).GameObject.Name)
+            .Where(n => n != TopDownBattleSceneView.ModeButtonName).ToArray();
+        var before = Order();
+        Assert.True(_view.BeginControlLayoutEditing(null));
+        _view.SaveAndCloseControlLayoutEditing();
+        _ui.Frame();
+        Assert.Equal(before, Order());
+    }
+
+    [Fact]
     public void Closing_the_editor_restores_every_flag_parent_place_and_component_it_touched()
     {
         var attack = _view.AttackButtonRect!;
