@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Brindlemoor.ContentGen.Drawing;
+using Brindlemoor.UI.Battle.Effects;
 using SkiaSharp;
 
 namespace Brindlemoor.ContentGen.Art;
@@ -23,11 +24,11 @@ public static class SkillEffects
         static string C(SKColor c) => $"{{ \"R\": {F(c.Red / 255f)}, \"G\": {F(c.Green / 255f)}, \"B\": {F(c.Blue / 255f)}, \"A\": 1 }}";
         int elements = l.Style switch
         {
-            VfxStyle.MultiShot => 5,
-            VfxStyle.ChainLightning => 4,
-            VfxStyle.FlameOrbit => 3,
-            VfxStyle.FrostNova => 8,
-            VfxStyle.Meteor => l.Size > 220 ? 5 : 3,
+            SkillVfxStyle.MultiShot => 5,
+            SkillVfxStyle.ChainLightning => 4,
+            SkillVfxStyle.FlameOrbit => 3,
+            SkillVfxStyle.FrostNova => 8,
+            SkillVfxStyle.Meteor => l.Size > 220 ? 5 : 3,
             _ => 5,
         };
         float impact = l.Travels ? 0.55f : 0.4f;
@@ -62,7 +63,7 @@ public static class SkillEffects
         float r = 12 + (30 * t);
         using var glow = Ink.Circle(0, 0, r + 4);
         Ink.Flat(c, glow, l.Glow.WithAlpha(A(0.3f)));
-        int rays = l.Style is VfxStyle.FrostNova ? 6 : 8;
+        int rays = l.Style is SkillVfxStyle.FrostNova ? 6 : 8;
         for (int i = 0; i < rays; i++)
         {
             float a = (i * MathF.PI * 2 / rays) + (t * 0.6f);
@@ -92,7 +93,7 @@ public static class SkillEffects
         Ink.Flat(c, streak, l.Secondary.WithAlpha(150));
         switch (l.Style)
         {
-            case VfxStyle.Fireball:
+            case SkillVfxStyle.Fireball:
                 using (var ball = Ink.Circle(8, 0, 12 + frame))
                 {
                     Ink.Shape(c, ball, l.Primary, 0.25f);

@@ -1,4 +1,5 @@
 using Brindlemoor.ContentGen.Drawing;
+using Brindlemoor.UI.Battle.Effects;
 using SkiaSharp;
 
 namespace Brindlemoor.ContentGen.Art;
@@ -43,11 +44,11 @@ public static class SkillIcons
         var steel = new Metal(l.Primary, l.Glow, l.Secondary, 0, Palette.Leather);
         switch (l.Style)
         {
-            case VfxStyle.Cleave or VfxStyle.Execute:
+            case SkillVfxStyle.Cleave or SkillVfxStyle.Execute:
                 Slash(c, l.Secondary, 26);
                 Glyphs.Sword(c, steel, 0.85f);
                 break;
-            case VfxStyle.Whirlwind:
+            case SkillVfxStyle.Whirlwind:
                 for (int i = 0; i < 3; i++)
                 {
                     using var arc = new SKPath();
@@ -57,17 +58,17 @@ public static class SkillIcons
                 }
 
                 break;
-            case VfxStyle.HeavyStrike:
+            case SkillVfxStyle.HeavyStrike:
                 Glyphs.Hammer(c, 0, -2, 1.1f, l.Primary);
                 Cracks(c, l.Glow);
                 break;
-            case VfxStyle.ShieldCharge:
+            case SkillVfxStyle.ShieldCharge:
                 Icon.Scaled(c, 0.8f, () => Glyphs.RoundShield(c, steel));
                 Speed(c, l.Secondary);
                 break;
-            case VfxStyle.BattleRoar or VfxStyle.EagleEye:
+            case SkillVfxStyle.BattleRoar or SkillVfxStyle.EagleEye:
                 Rings(c, l.Primary, l.Secondary);
-                if (l.Style == VfxStyle.EagleEye)
+                if (l.Style == SkillVfxStyle.EagleEye)
                 {
                     using var eye = Ink.Oval(0, 0, 16, 9);
                     Ink.Shape(c, eye, Palette.White, 0.1f);
@@ -81,14 +82,14 @@ public static class SkillIcons
                 }
 
                 break;
-            case VfxStyle.PowerArrow or VfxStyle.PoisonArrow or VfxStyle.StormArrow:
+            case SkillVfxStyle.PowerArrow or SkillVfxStyle.PoisonArrow or SkillVfxStyle.StormArrow:
                 Glyphs.Arrow(c, -20, 18, 20, -18, l.Primary, 3);
-                if (l.Style == VfxStyle.PoisonArrow)
+                if (l.Style == SkillVfxStyle.PoisonArrow)
                 {
                     using var drop = Ink.Oval(12, 10, 5, 7);
                     Ink.Shape(c, drop, l.Primary, 0.2f, outlineWidth: 1);
                 }
-                else if (l.Style == VfxStyle.StormArrow)
+                else if (l.Style == SkillVfxStyle.StormArrow)
                 {
                     Glyphs.Bolt(c, -10, -8, 0.5f, l.Secondary);
                 }
@@ -98,14 +99,14 @@ public static class SkillIcons
                 }
 
                 break;
-            case VfxStyle.MultiShot:
+            case SkillVfxStyle.MultiShot:
                 for (int i = -1; i <= 1; i++)
                 {
                     Glyphs.Arrow(c, -20, 10 + (i * 10), 20, -6 + (i * 12), l.Primary, 2.2f);
                 }
 
                 break;
-            case VfxStyle.Trap:
+            case SkillVfxStyle.Trap:
                 using (var jaw = new SKPath())
                 {
                     Ink.Arc(jaw, 0, 4, 20, 180, 180);
@@ -121,11 +122,11 @@ public static class SkillIcons
                 }
 
                 break;
-            case VfxStyle.Fireball:
+            case SkillVfxStyle.Fireball:
                 Glyphs.Flame(c, 4, 0, 1f, l.Primary, l.Secondary);
                 Speed(c, l.Secondary);
                 break;
-            case VfxStyle.FlameOrbit:
+            case SkillVfxStyle.FlameOrbit:
                 for (int i = 0; i < 3; i++)
                 {
                     float a = i * MathF.PI * 2 / 3;
@@ -138,14 +139,14 @@ public static class SkillIcons
                 }
 
                 break;
-            case VfxStyle.FrostNova:
+            case SkillVfxStyle.FrostNova:
                 Glyphs.Snowflake(c, 0, 0, 22, l.Primary);
                 break;
-            case VfxStyle.ChainLightning:
+            case SkillVfxStyle.ChainLightning:
                 Glyphs.Bolt(c, -6, 0, 1f, l.Primary);
                 Glyphs.Bolt(c, 14, 8, 0.5f, l.Secondary);
                 break;
-            case VfxStyle.ArcaneBurst:
+            case SkillVfxStyle.ArcaneBurst:
             {
                 using var burst = Glyphs.Star(0, 0, 24, 9, 8);
                 Ink.Shape(c, burst, l.Primary, 0.2f);
@@ -154,7 +155,7 @@ public static class SkillIcons
                 break;
             }
 
-            case VfxStyle.Meteor:
+            case SkillVfxStyle.Meteor:
             {
                 Ink.Line(c, -20, -20, 4, 4, l.Secondary.WithAlpha(200), 10);
                 using var rock = Ink.Circle(6, 6, 12);
@@ -162,7 +163,7 @@ public static class SkillIcons
                 break;
             }
 
-            case VfxStyle.HolySmite:
+            case SkillVfxStyle.HolySmite:
             {
                 using var beam = Ink.Polygon(-6, -26, 6, -26, 10, 20, -10, 20);
                 Ink.Shape(c, beam, l.Secondary, 0.1f);
@@ -171,11 +172,11 @@ public static class SkillIcons
                 break;
             }
 
-            case VfxStyle.Heal:
+            case SkillVfxStyle.Heal:
                 Glyphs.Plus(c, 0, 0, 20, l.Primary);
                 Sparkles(c, l.Secondary);
                 break;
-            case VfxStyle.Barrier:
+            case SkillVfxStyle.Barrier:
             {
                 using var dome = new SKPath();
                 Ink.Arc(dome, 0, 12, 24, 180, 180);
@@ -186,7 +187,7 @@ public static class SkillIcons
                 break;
             }
 
-            case VfxStyle.Purify:
+            case SkillVfxStyle.Purify:
                 for (int i = 0; i < 3; i++)
                 {
                     using var wave = new SKPath();
@@ -197,7 +198,7 @@ public static class SkillIcons
                 }
 
                 break;
-            case VfxStyle.Blessing:
+            case SkillVfxStyle.Blessing:
             {
                 using var wingL = Ink.Polygon(-2, 0, -24, -14, -18, 2, -26, 4, -10, 12);
                 using var wingR = Ink.Polygon(2, 0, 24, -14, 18, 2, 26, 4, 10, 12);

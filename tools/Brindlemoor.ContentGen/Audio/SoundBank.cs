@@ -1,4 +1,5 @@
 using Brindlemoor.ContentGen.Art;
+using Brindlemoor.UI.Battle.Effects;
 
 namespace Brindlemoor.ContentGen.Audio;
 
@@ -346,54 +347,54 @@ public static class SoundBank
         var t = new Track(len);
         switch (look.Style)
         {
-            case VfxStyle.Cleave or VfxStyle.Whirlwind or VfxStyle.Execute:
+            case SkillVfxStyle.Cleave or SkillVfxStyle.Whirlwind or SkillVfxStyle.Execute:
                 t.Hiss(0, len * 0.6, 900 * step, 3800 * step, 0.8, seed, 0.5, 0.05, len * 0.5);
-                if (look.Style == VfxStyle.Whirlwind)
+                if (look.Style == SkillVfxStyle.Whirlwind)
                 {
                     t.Hiss(0.15, len * 0.5, 1200, 4200, 0.5, seed + 1, 0.5, 0.05, len * 0.4);
                 }
 
                 t.Bell(len * 0.3, 880 / step, 0.25, 0.2, 1, 2.76);
                 break;
-            case VfxStyle.HeavyStrike or VfxStyle.ShieldCharge or VfxStyle.Meteor:
+            case SkillVfxStyle.HeavyStrike or SkillVfxStyle.ShieldCharge or SkillVfxStyle.Meteor:
                 t.Hiss(0, len * 0.4, 500, 1500, 0.4, seed, 0.4, 0.1, len * 0.3);
                 t.Tone(len * 0.35, len * 0.6, 110 / step, 45 / step, 0.8, Wave.Sine, 0.002, len * 0.4);
                 t.Hiss(len * 0.35, len * 0.5, 800 / step, 200, 0.6, seed + 2, 0.3, 0.002, len * 0.4);
                 break;
-            case VfxStyle.BattleRoar or VfxStyle.EagleEye:
+            case SkillVfxStyle.BattleRoar or SkillVfxStyle.EagleEye:
                 t.Tone(0, len, 130 * step, 110 * step, 0.5, Wave.Reed, 0.05, len, 0.6);
                 t.Tone(0, len, 196 * step, 165 * step, 0.3, Wave.Reed, 0.05, len, 0.6);
                 t.LowPass(1400);
                 break;
-            case VfxStyle.PowerArrow or VfxStyle.PoisonArrow or VfxStyle.MultiShot or VfxStyle.StormArrow:
-                int arrows = look.Style == VfxStyle.MultiShot ? 3 : 1;
+            case SkillVfxStyle.PowerArrow or SkillVfxStyle.PoisonArrow or SkillVfxStyle.MultiShot or SkillVfxStyle.StormArrow:
+                int arrows = look.Style == SkillVfxStyle.MultiShot ? 3 : 1;
                 for (int i = 0; i < arrows; i++)
                 {
                     t.Tone(0.0 + (i * 0.07), 0.05, 320, 180, 0.4, Wave.Triangle, 0.001, 0.03);
                     t.Hiss(0.02 + (i * 0.07), len * 0.5, 2500 * step, 5000 * step, 0.45, seed + (uint)i, 0.7, 0.02, len * 0.4);
                 }
 
-                if (look.Style == VfxStyle.PoisonArrow)
+                if (look.Style == SkillVfxStyle.PoisonArrow)
                 {
                     t.Hiss(len * 0.4, len * 0.5, 700, 400, 0.4, seed + 5, 0.8, 0.05, len * 0.4);
                 }
 
-                if (look.Style == VfxStyle.StormArrow)
+                if (look.Style == SkillVfxStyle.StormArrow)
                 {
                     t.Hiss(len * 0.3, len * 0.6, 4000, 1500, 0.5, seed + 6, 0.2, 0.01, len * 0.3);
                 }
 
                 break;
-            case VfxStyle.Trap:
+            case SkillVfxStyle.Trap:
                 t.Tone(0, 0.06, 1500, 1400, 0.5, Wave.Soft, 0.001, 0.04);
                 t.Bell(0.04, 700, 0.6, 0.25, 1, 2.3, 3.7);
                 t.Tone(0.1, 0.2, 220, 160, 0.4, Wave.Triangle, 0.002, 0.12);
                 break;
-            case VfxStyle.Fireball or VfxStyle.FlameOrbit:
+            case SkillVfxStyle.Fireball or SkillVfxStyle.FlameOrbit:
                 t.Hiss(0, len, 500 * step, 1600 * step, 0.7, seed, 0.3, 0.08, len * 0.7, x => 0.6 + (0.4 * Osc.Sin(x * 17)));
                 t.Tone(0, len, 90, 60, 0.3, Wave.Sine, 0.05, len);
                 break;
-            case VfxStyle.FrostNova:
+            case SkillVfxStyle.FrostNova:
                 t.Hiss(0, len, 6000, 3000, 0.4, seed, 0.6, 0.01, len * 0.6);
                 for (int i = 0; i < 6; i++)
                 {
@@ -402,7 +403,7 @@ public static class SoundBank
                 }
 
                 break;
-            case VfxStyle.ChainLightning:
+            case SkillVfxStyle.ChainLightning:
                 for (int i = 0; i < 4; i++)
                 {
                     t.Hiss(i * 0.1, 0.12, 5000, 1200, 0.7, seed + (uint)i, 0.1, 0.001, 0.08);
@@ -410,7 +411,7 @@ public static class SoundBank
                 }
 
                 break;
-            case VfxStyle.ArcaneBurst:
+            case SkillVfxStyle.ArcaneBurst:
                 t.Tone(0, len * 0.5, 300 * step, 1200 * step, 0.4, Wave.Sine, 0.05, len * 0.5, 0.5);
                 t.Bell(len * 0.45, 520 * step, 0.5, len * 0.4, 1, 1.5, 2.0, 3.0);
                 t.Hiss(len * 0.45, len * 0.4, 3000, 1000, 0.4, seed, 0.4, 0.002, len * 0.3);
@@ -419,10 +420,10 @@ public static class SoundBank
                 // Holy styles: a soft chord with a rising shimmer.
                 double root = look.Style switch
                 {
-                    VfxStyle.Barrier => 0,
-                    VfxStyle.Purify or VfxStyle.HolySmite => 5,
-                    VfxStyle.Blessing => 7,
-                    VfxStyle.HolyResonance => 2,
+                    SkillVfxStyle.Barrier => 0,
+                    SkillVfxStyle.Purify or SkillVfxStyle.HolySmite => 5,
+                    SkillVfxStyle.Blessing => 7,
+                    SkillVfxStyle.HolyResonance => 2,
                     _ => 3,
                 };
                 foreach (double n in new double[] { 0, 4, 7, 12 })
@@ -432,7 +433,7 @@ public static class SoundBank
                 }
 
                 t.Hiss(0, len, 2000, 6000, 0.2, seed, 0.6, 0.1, len);
-                if (look.Style is VfxStyle.Barrier or VfxStyle.HolySmite)
+                if (look.Style is SkillVfxStyle.Barrier or SkillVfxStyle.HolySmite)
                 {
                     t.Bell(0, 660 * step, 0.4, 0.3, 1, 2.76);
                 }
