@@ -61,43 +61,14 @@ public sealed partial class BattleSceneView
     /// <summary>Drops effects whose object is gone or that have finished.</summary>
     public void UpdateSkillVfxVisuals()
     {
-        for (var i = _skillFrameVfxVisuals.Count - 1; i >= 0; i--)
-        {
-            var player = _skillFrameVfxVisuals[i];
-            if (!Component.IsAlive(player) || player.IsComplete)
-            {
-                _skillFrameVfxVisuals.RemoveAt(i);
-                DestroyRuntimeVisual(player?.GameObject);
-            }
-        }
-
-        for (var i = _skillVfxVisuals.Count - 1; i >= 0; i--)
-        {
-            var graphic = _skillVfxVisuals[i];
-            if (!Component.IsAlive(graphic) || graphic.IsComplete)
-            {
-                _skillVfxVisuals.RemoveAt(i);
-                DestroyRuntimeVisual(graphic?.GameObject);
-            }
-        }
+        SkillVfxInFlight.DropFinished(_skillFrameVfxVisuals, _skillVfxVisuals);
     }
 
     /// <summary>Forgets every cast (the simulation's fallback finishes them) and destroys every effect.</summary>
     public void ResetSkillVfxVisuals()
     {
         SkillCasts.Reset();
-        foreach (var player in _skillFrameVfxVisuals)
-        {
-            DestroyRuntimeVisual(player?.GameObject);
-        }
-
-        foreach (var graphic in _skillVfxVisuals)
-        {
-            DestroyRuntimeVisual(graphic?.GameObject);
-        }
-
-        _skillFrameVfxVisuals.Clear();
-        _skillVfxVisuals.Clear();
+        SkillVfxInFlight.DestroyAll(_skillFrameVfxVisuals, _skillVfxVisuals);
         _skillVfxTargetAnchors.Clear();
     }
 

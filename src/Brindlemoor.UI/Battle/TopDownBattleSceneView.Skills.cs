@@ -63,42 +63,13 @@ public sealed partial class TopDownBattleSceneView
     /// <summary>Drops effects whose object is gone or that have finished.</summary>
     public void UpdateTopDownSkillVfxVisuals()
     {
-        for (var i = _topDownSkillFrameVfxVisuals.Count - 1; i >= 0; i--)
-        {
-            var player = _topDownSkillFrameVfxVisuals[i];
-            if (!Component.IsAlive(player) || player.IsComplete)
-            {
-                _topDownSkillFrameVfxVisuals.RemoveAt(i);
-                DestroyObject(player?.GameObject);
-            }
-        }
-
-        for (var i = _topDownSkillVfxVisuals.Count - 1; i >= 0; i--)
-        {
-            var graphic = _topDownSkillVfxVisuals[i];
-            if (!Component.IsAlive(graphic) || graphic.IsComplete)
-            {
-                _topDownSkillVfxVisuals.RemoveAt(i);
-                DestroyObject(graphic?.GameObject);
-            }
-        }
+        SkillVfxInFlight.DropFinished(_topDownSkillFrameVfxVisuals, _topDownSkillVfxVisuals);
     }
 
     /// <summary>Forgets every cast (the simulation's fallback finishes them), destroys every effect, skips every event so far.</summary>
     public void ResetTopDownSkillVfxVisuals()
     {
-        foreach (var player in _topDownSkillFrameVfxVisuals)
-        {
-            DestroyObject(player?.GameObject);
-        }
-
-        foreach (var graphic in _topDownSkillVfxVisuals)
-        {
-            DestroyObject(graphic?.GameObject);
-        }
-
-        _topDownSkillFrameVfxVisuals.Clear();
-        _topDownSkillVfxVisuals.Clear();
+        SkillVfxInFlight.DestroyAll(_topDownSkillFrameVfxVisuals, _topDownSkillVfxVisuals);
         _topDownSkillVfxTargetAnchors.Clear();
         TopDownSkillCasts.Reset();
     }
