@@ -200,14 +200,7 @@ public sealed partial class BattleSceneView
         rt.SetAsLastSibling();
         var player = go.GetComponent<SkillFrameVfxPlayer>()!;
         var duration = SkillCasts.GetVisualDuration(skillEvent, profile);
-        if (SkillVfxStyles.IsTravelling(profile.Style))
-        {
-            player.ConfigureProjectile(frames, duration, projectileSpawnAnchor, centre, profile.ImpactStart, 3);
-        }
-        else
-        {
-            player.Configure(frames, duration);
-        }
+        player.ConfigureFor(profile, frames, duration, projectileSpawnAnchor, centre);
 
         _skillFrameVfxVisuals.Add(player);
         return true;

@@ -189,14 +189,7 @@ public sealed partial class TopDownBattleSceneView
         rt.SetAsLastSibling();
         var player = go.GetComponent<SkillFrameVfxPlayer>()!;
         var duration = TopDownSkillCasts.GetVisualDuration(skillEvent, profile);
-        if (SkillVfxStyles.IsTravelling(profile.Style))
-        {
-            player.ConfigureProjectile(frames, duration, projectileSpawnAnchor, centre, profile.ImpactStart, 3);
-        }
-        else
-        {
-            player.Configure(frames, duration);
-        }
+        player.ConfigureFor(profile, frames, duration, projectileSpawnAnchor, centre);
 
         _topDownSkillFrameVfxVisuals.Add(player);
         return true;

@@ -123,6 +123,20 @@ public sealed class SkillFrameVfxPlayer : Behaviour
         return frames;
     }
 
+    /// <summary>Plays a profile's frames: travelling styles fly from the spawn point and switch to the impact at frame 3.</summary>
+    public void ConfigureFor(SkillVfxProfile profile, Sprite[]? frames, float duration, Vector2 spawn, Vector2 centre)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        if (SkillVfxStyles.IsTravelling(profile.Style))
+        {
+            ConfigureProjectile(frames, duration, spawn, centre, profile.ImpactStart, 3);
+        }
+        else
+        {
+            Configure(frames, duration);
+        }
+    }
+
     /// <summary>Plays <paramref name="frames"/> in place over <paramref name="duration"/> seconds (at least 0.05).</summary>
     public void Configure(Sprite[]? frames, float duration)
     {
