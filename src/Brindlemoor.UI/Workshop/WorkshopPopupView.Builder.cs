@@ -146,11 +146,14 @@ public sealed partial class WorkshopPopupView
         BuildSocketGroup(_groups["工坊镶嵌区"]);
         BuildRemovalGroup(_groups["工坊移除区"]);
         BuildAlchemyGroup(_groups["工坊炼金区"]);
+        BuildAbyssForgeGroup(_groups["工坊深渊锻造区"]);
 
         foreach (var name in new[] { "工坊深渊强化区", "工坊套装淬炼区", "工坊词条洗炼区" })
         {
             _groups[name] = CreateTransparentGroup(name, area.Transform);
         }
+
+        BuildAbyssEnhancement(_groups["工坊深渊强化区"]);
 
         _feedbackText.Transform.SetAsLastSibling();
     }
@@ -222,6 +225,7 @@ public sealed partial class WorkshopPopupView
             _alchemyFillOptions[i].Label.Value = WorkshopFrameModel.AlchemyFillNames[i];
         }
 
+        BuildAbyssSetDropdown();
         _frame.CloseDropdowns();
         ShowDropdowns();
     }

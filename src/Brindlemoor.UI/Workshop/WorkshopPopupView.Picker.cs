@@ -10,11 +10,11 @@ public sealed partial class WorkshopPopupView
 
     public bool CanSelectRerollItem(string instanceId) => false;
 
-    public bool IsAbyssEnhancementSelection() => false;
+    public bool IsAbyssEnhancementSelection() => _frame.Mode == WorkshopMode.AbyssEnhance;
 
-    public string AbyssEnhancementSelectionTitle() => string.Empty;
+    public string AbyssEnhancementSelectionTitle() => _enhance.SelectionTitle;
 
-    public bool CanSelectAbyssEnhancementItem(string instanceId) => false;
+    public bool CanSelectAbyssEnhancementItem(string instanceId) => _enhance.CanSelect(instanceId);
 
     public bool IsRefinementSelection() => false;
 
@@ -26,7 +26,12 @@ public sealed partial class WorkshopPopupView
 
     public bool TrySelectRemovalEquipment(string instanceId) => Accepted(_socket.TrySelectRemovalEquipment(instanceId));
 
-    public bool TrySelectSocketEquipment(string instanceId, EquipmentMaterialType type) => Accepted(_socket.TrySelectEquipment(instanceId, type));
+    /// <summary>The equipment picker serves the socket modes and the item modes that pick one piece.</summary>
+    public bool TrySelectSocketEquipment(string instanceId, EquipmentMaterialType type) => _frame.Mode switch
+    {
+        WorkshopMode.AbyssEnhance => SelectAbyssEnhancementItem(instanceId),
+        _ => Accepted(_socket.TrySelectEquipment(instanceId, type)),
+    };
 
     public bool TrySelectSocketMaterial(string instanceId, EquipmentMaterialType type) => Accepted(_socket.TrySelectMaterial(instanceId, type));
 

@@ -31,6 +31,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly WorkshopAlchemyModel _alchemy;
     private readonly WorkshopSocketModel _socket;
     private readonly WorkshopGemExchangeModel _gemExchange;
+    private readonly WorkshopAbyssForgeModel _abyssForge;
+    private readonly WorkshopAbyssEnhancementModel _enhance;
     private readonly UiFactory? _ui;
     private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
@@ -77,6 +79,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _alchemy = new WorkshopAlchemyModel(_game, _frame, _feedback);
         _socket = new WorkshopSocketModel(_game, _frame, _feedback);
         _gemExchange = new WorkshopGemExchangeModel(_game, _frame, _feedback);
+        _abyssForge = new WorkshopAbyssForgeModel(_game, _feedback);
+        _enhance = new WorkshopAbyssEnhancementModel(_game, _frame, _feedback);
         _socket.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
     }
 
@@ -97,6 +101,10 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopGemExchangeModel GemExchange => _gemExchange;
 
+    public WorkshopAbyssForgeModel AbyssForge => _abyssForge;
+
+    public WorkshopAbyssEnhancementModel AbyssEnhancement => _enhance;
+
     public string FeedbackText => _feedback.Text;
 
     public bool HasRequiredReferences =>
@@ -106,7 +114,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
         && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
         && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
-        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences;
+        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences
+        && HasAbyssReferences;
 
     public void Refresh()
     {
@@ -118,9 +127,14 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _frame.Normalize();
         var mode = _frame.Mode;
         _titleText!.Value = "工坊";
+        if (mode == WorkshopMode.AbyssForge)
+        {
+            _abyssForge.SyncSet();
+        }
+
         _infoText!.FontSize = mode == WorkshopMode.AbyssForge ? 28 : 44;
         _modeText!.Value = WorkshopFrameModel.ModeNames[(int)mode] + "  ▼";
-        _levelText!.Value = _frame.SelectedRange.DisplayName + "  ▼";
+        _levelText!.Value = (mode == WorkshopMode.AbyssForge ? _abyssForge.SetName : _frame.SelectedRange.DisplayName) + "  ▼";
         _levelButton!.GameObject.SetActive(WorkshopFrameModel.ShowsLevelButton(mode));
         RefreshProgress();
         RefreshLevelOptions();
@@ -160,6 +174,12 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopMode.GemExchange:
                 RefreshGemExchange();
+                break;
+            case WorkshopMode.AbyssForge:
+                RefreshAbyssForge();
+                break;
+            case WorkshopMode.AbyssEnhance:
+                RefreshAbyssEnhancement();
                 break;
         }
 
@@ -235,6 +255,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _levelDropdown?.SetActive(open == WorkshopDropdown.Level);
         _fillDropdown?.SetActive(open == WorkshopDropdown.SynthesisFill);
         _alchemyFillDropdown?.SetActive(open == WorkshopDropdown.AlchemyFill);
+        _abyssSetDropdown?.SetActive(open == WorkshopDropdown.AbyssSet);
         _dropdownDismissLayer?.SetActive(open != WorkshopDropdown.None);
         if (open == WorkshopDropdown.None)
         {
@@ -248,6 +269,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             WorkshopDropdown.Level => _levelDropdown,
             WorkshopDropdown.SynthesisFill => _fillDropdown,
             WorkshopDropdown.AlchemyFill => _alchemyFillDropdown,
+            WorkshopDropdown.AbyssSet => _abyssSetDropdown,
             _ => null,
         };
         shown?.Transform.SetAsLastSibling();
@@ -283,6 +305,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _craft.Close();
         _alchemy.Reset();
         _socket.Reset();
+        _enhance.ClearConfirmation();
         _feedback.Text = string.Empty;
         Refresh();
     }
@@ -329,6 +352,12 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopMode.GemExchange:
                 ExecuteGemExchange();
                 return;
+            case WorkshopMode.AbyssForge:
+                ExecuteAbyssForge();
+                return;
+            case WorkshopMode.AbyssEnhance:
+                ExecuteAbyssEnhancement();
+                return;
             default:
                 return;
         }
@@ -365,6 +394,14 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopSecondaryAction.NotNeeded:
                 SetFeedback(WorkshopFrameModel.NotNeededMessage);
+                break;
+            case WorkshopSecondaryAction.SwitchAbyssView:
+                _abyssForge.ToggleDetails();
+                Refresh();
+                break;
+            case WorkshopSecondaryAction.ClearEnhancement:
+                _enhance.Clear();
+                Refresh();
                 break;
             case WorkshopSecondaryAction.GemExchangeAutoFill:
                 _gemExchange.AutoFill();
@@ -413,6 +450,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _alchemy.Reset();
         _socket.Reset();
         _gemExchange.Reset();
+        _abyssForge.Reset();
+        _enhance.Reset();
         _gemExchangeRewardReveal?.HideImmediate();
         HideGemExchangeOutputPicker();
         _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
