@@ -6,9 +6,9 @@ namespace Brindlemoor.UI.Workshop;
 // taking a tapped item. Every accepted pick redraws the popup.
 public sealed partial class WorkshopPopupView
 {
-    public bool IsRerollSelection() => false;
+    public bool IsRerollSelection() => _frame.Mode == WorkshopMode.Reroll;
 
-    public bool CanSelectRerollItem(string instanceId) => false;
+    public bool CanSelectRerollItem(string instanceId) => _reroll.CanSelect(instanceId);
 
     public bool IsAbyssEnhancementSelection() => _frame.Mode == WorkshopMode.AbyssEnhance;
 
@@ -16,9 +16,9 @@ public sealed partial class WorkshopPopupView
 
     public bool CanSelectAbyssEnhancementItem(string instanceId) => _enhance.CanSelect(instanceId);
 
-    public bool IsRefinementSelection() => false;
+    public bool IsRefinementSelection() => _frame.Mode == WorkshopMode.Refinement;
 
-    public bool CanSelectRefinementItem(string instanceId) => false;
+    public bool CanSelectRefinementItem(string instanceId) => _refinement.CanSelect(instanceId);
 
     public bool IsRemovalEquipmentSelectionActive() => _frame.Mode == WorkshopMode.Remove;
 
@@ -30,6 +30,8 @@ public sealed partial class WorkshopPopupView
     public bool TrySelectSocketEquipment(string instanceId, EquipmentMaterialType type) => _frame.Mode switch
     {
         WorkshopMode.AbyssEnhance => SelectAbyssEnhancementItem(instanceId),
+        WorkshopMode.Refinement => SelectRefinementItem(instanceId),
+        WorkshopMode.Reroll => SelectRerollItem(instanceId),
         _ => Accepted(_socket.TrySelectEquipment(instanceId, type)),
     };
 

@@ -33,6 +33,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly WorkshopGemExchangeModel _gemExchange;
     private readonly WorkshopAbyssForgeModel _abyssForge;
     private readonly WorkshopAbyssEnhancementModel _enhance;
+    private readonly WorkshopRefinementModel _refinement;
+    private readonly WorkshopRerollModel _reroll;
     private readonly UiFactory? _ui;
     private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
@@ -81,6 +83,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _gemExchange = new WorkshopGemExchangeModel(_game, _frame, _feedback);
         _abyssForge = new WorkshopAbyssForgeModel(_game, _feedback);
         _enhance = new WorkshopAbyssEnhancementModel(_game, _frame, _feedback);
+        _refinement = new WorkshopRefinementModel(_game, _frame, _feedback);
+        _reroll = new WorkshopRerollModel(_game, _frame, _feedback, () => Time.RealtimeSinceStartup);
         _socket.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
     }
 
@@ -105,6 +109,10 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopAbyssEnhancementModel AbyssEnhancement => _enhance;
 
+    public WorkshopRefinementModel Refinement => _refinement;
+
+    public WorkshopRerollModel Reroll => _reroll;
+
     public string FeedbackText => _feedback.Text;
 
     public bool HasRequiredReferences =>
@@ -115,7 +123,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
         && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
         && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences
-        && HasAbyssReferences;
+        && HasAbyssReferences && HasRefinementReferences;
 
     public void Refresh()
     {
@@ -180,6 +188,12 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopMode.AbyssEnhance:
                 RefreshAbyssEnhancement();
+                break;
+            case WorkshopMode.Refinement:
+                RefreshRefinement();
+                break;
+            case WorkshopMode.Reroll:
+                RefreshReroll();
                 break;
         }
 
@@ -306,6 +320,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _alchemy.Reset();
         _socket.Reset();
         _enhance.ClearConfirmation();
+        RestoreFeedbackSize();
         _feedback.Text = string.Empty;
         Refresh();
     }
@@ -358,6 +373,12 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopMode.AbyssEnhance:
                 ExecuteAbyssEnhancement();
                 return;
+            case WorkshopMode.Refinement:
+                ExecuteRefinement();
+                return;
+            case WorkshopMode.Reroll:
+                ExecuteReroll();
+                return;
             default:
                 return;
         }
@@ -403,6 +424,12 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 _enhance.Clear();
                 Refresh();
                 break;
+            case WorkshopSecondaryAction.RefinementTarget:
+                SetRefinementCollectionTarget();
+                break;
+            case WorkshopSecondaryAction.RerollSecondary:
+                HandleRerollSecondary();
+                break;
             case WorkshopSecondaryAction.GemExchangeAutoFill:
                 _gemExchange.AutoFill();
                 HideGemExchangeOutputPicker();
@@ -431,6 +458,15 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         }
     }
 
+    /// <summary>Some modes draw the feedback line smaller; a new mode starts from the popup's own size.</summary>
+    private void RestoreFeedbackSize()
+    {
+        if (_feedbackText is not null)
+        {
+            _feedbackText.FontSize = WorkshopFrameModel.ScaleFontSize(FeedbackFontSize);
+        }
+    }
+
     private void SetFeedback(string text)
     {
         _feedback.Text = text;
@@ -452,9 +488,11 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _gemExchange.Reset();
         _abyssForge.Reset();
         _enhance.Reset();
+        _refinement.Reset();
         _gemExchangeRewardReveal?.HideImmediate();
         HideGemExchangeOutputPicker();
         _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
+        RestoreFeedbackSize();
         _feedback.Text = string.Empty;
         Refresh();
     }
