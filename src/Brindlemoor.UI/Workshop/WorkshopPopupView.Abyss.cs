@@ -243,15 +243,15 @@ public sealed partial class WorkshopPopupView
             var label = _enhanceLabels[i];
             label.Value = enhance.SlotLabel(i);
             label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = 16;
-            label.ResizeTextMaxSize = 22;
+            label.ResizeTextMinSize = ScaledFont(16);
+            label.ResizeTextMaxSize = ScaledFont(22);
         }
 
         _executeButton!.Interactable = enhance.CanExecute;
         _executeText!.Value = enhance.ExecuteLabel;
         _autoFillText!.Value = "清空选择";
         _autoFillButton!.Interactable = !enhance.Busy;
-        _infoText!.FontSize = 24;
+        _infoText!.FontSize = ScaledFont(24);
         _infoText.Value = enhance.InfoText;
         _enhanceChance!.Value = enhance.ChanceText;
         _enhanceDescription!.Value = enhance.RulesText;
@@ -261,9 +261,9 @@ public sealed partial class WorkshopPopupView
     {
         try
         {
-            if (_enhance.Execute() == WorkshopEnhanceStep.Asked && _feedbackText is not null)
+            if (_enhance.Execute() == WorkshopEnhanceStep.Asked)
             {
-                _feedbackText.FontSize = 22;
+                ShrinkFeedback(22);
             }
         }
         finally

@@ -91,29 +91,29 @@ public sealed partial class WorkshopPopupView
         var refinement = _refinement;
         refinement.Sync();
         var item = refinement.Item;
-        _feedbackText!.FontSize = 22;
+        ShrinkFeedback(22);
         ShowIcon(_refinementIcon!, item is null ? null : AbyssIconCatalog.Get(item.ConfigId));
         EquipmentQualityFrameCatalog.ApplyTo(_refinementSlot!.Image, item?.Rarity ?? EquipmentRarity.Infinite);
-        _refinementItemText!.FontSize = 22;
+        _refinementItemText!.FontSize = ScaledFont(22);
         _refinementItemText.Value = refinement.ItemLabel;
-        _refinementProgressText!.FontSize = 24;
+        _refinementProgressText!.FontSize = ScaledFont(24);
         _refinementProgressText.Value = refinement.ProgressText;
-        _refinementPreviewText!.FontSize = 24;
+        _refinementPreviewText!.FontSize = ScaledFont(24);
         _refinementPreviewText.Value = refinement.PreviewText;
         var materials = refinement.MaterialTexts;
         for (var j = 0; j < _refinementMaterials.Count; j++)
         {
-            _refinementMaterials[j].FontSize = 23;
+            _refinementMaterials[j].FontSize = ScaledFont(23);
             _refinementMaterials[j].Value = j < materials.Count ? materials[j] : string.Empty;
         }
 
         _executeButton!.Interactable = refinement.CanExecute;
-        _executeText!.FontSize = refinement.ExecuteFontSize;
+        _executeText!.FontSize = ScaledFont(refinement.ExecuteFontSize);
         _executeText.Value = refinement.ExecuteLabel;
-        _autoFillText!.FontSize = 30;
+        _autoFillText!.FontSize = ScaledFont(30);
         _autoFillText.Value = "设为收集目标";
         _autoFillButton!.Interactable = refinement.CanSetTarget;
-        _infoText!.FontSize = 24;
+        _infoText!.FontSize = ScaledFont(24);
         _infoText.Value = refinement.InfoText;
     }
 
@@ -196,7 +196,7 @@ public sealed partial class WorkshopPopupView
         var reroll = _reroll;
         reroll.Sync();
         _rerollSelectionTitle!.GameObject.SetActive(string.IsNullOrEmpty(_feedback.Text));
-        _rerollItemText!.FontSize = 26;
+        _rerollItemText!.FontSize = ScaledFont(26);
         _rerollItemText.Value = reroll.ItemLabel;
         for (var i = 0; i < _rerollRows.Count; i++)
         {
@@ -205,25 +205,25 @@ public sealed partial class WorkshopPopupView
             row.GameObject.SetActive(shown);
             row.Interactable = reroll.IsRowInteractable(i);
             row.Image!.Color = i == reroll.Index ? new Color(1f, 0.88f, 0.56f, 1f) : new Color(0.75f, 0.70f, 0.62f, 1f);
-            _rerollRowLabels[i].FontSize = 23;
+            _rerollRowLabels[i].FontSize = ScaledFont(23);
             _rerollRowLabels[i].Value = shown ? reroll.RowLabel(i) : string.Empty;
         }
 
-        _rerollComparison!.FontSize = 25;
+        _rerollComparison!.FontSize = ScaledFont(25);
         _rerollComparison.Value = reroll.ComparisonText;
-        _rerollCost!.FontSize = 23;
+        _rerollCost!.FontSize = ScaledFont(23);
         _rerollCost.Value = reroll.CostText;
         _rerollPoolPanel!.SetActive(reroll.PoolShown);
         _rerollPoolText!.Value = reroll.PoolText;
         _executeButton!.Interactable = reroll.CanExecute;
-        _executeText!.FontSize = 30;
+        _executeText!.FontSize = ScaledFont(30);
         _executeText.Value = reroll.ExecuteLabel;
-        _autoFillText!.FontSize = 30;
+        _autoFillText!.FontSize = ScaledFont(30);
         _autoFillText.Value = reroll.SecondaryLabel;
         _autoFillButton!.Interactable = reroll.CanUseSecondary;
-        _infoText!.FontSize = 23;
+        _infoText!.FontSize = ScaledFont(23);
         _infoText.Value = reroll.InfoText;
-        _feedbackText!.FontSize = 20;
+        ShrinkFeedback(20);
     }
 
     public void ExecuteReroll()
@@ -246,7 +246,7 @@ public sealed partial class WorkshopPopupView
         {
             if (_rerollPoolText is not null)
             {
-                _rerollPoolText.FontSize = 24;
+                _rerollPoolText.FontSize = ScaledFont(24);
             }
 
             ScrollToTop(_rerollPoolScroll);

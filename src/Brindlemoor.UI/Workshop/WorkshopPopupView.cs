@@ -464,6 +464,19 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         if (_feedbackText is not null)
         {
             _feedbackText.FontSize = WorkshopFrameModel.ScaleFontSize(FeedbackFontSize);
+            _feedbackText.ResizeTextForBestFit = false;
+        }
+    }
+
+    /// <summary>The abyss and reroll modes write long messages: a smaller line that shrinks further rather than lose its end.</summary>
+    private void ShrinkFeedback(int size)
+    {
+        if (_feedbackText is not null)
+        {
+            _feedbackText.FontSize = WorkshopFrameModel.ScaleFontSize(size);
+            _feedbackText.ResizeTextForBestFit = true;
+            _feedbackText.ResizeTextMinSize = size;
+            _feedbackText.ResizeTextMaxSize = WorkshopFrameModel.ScaleFontSize(size);
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class WorkshopRefinementModelTests
         Assert.Contains("强化 +2 保留；强化与淬炼加成相加。\n最终升华：", preview, StringComparison.Ordinal);
         Assert.EndsWith("黑垒誓约：当前角色 0/8件", preview, StringComparison.Ordinal);
         Assert.Equal("深渊残晶\n<color=#91DF7F>1200/300</color>", Materials(f)[0]);
-        Assert.Equal(("淬炼", 36), (ExecuteLabel(f), f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).FontSize));
+        Assert.Equal(("淬炼", WorkshopFrameModel.ScaleFontSize(36)), (ExecuteLabel(f), f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).FontSize));
 
         for (var step = 1; step <= 3; step++)
         {
@@ -60,7 +60,7 @@ public sealed class WorkshopRefinementModelTests
         }
 
         Assert.Equal("无限 → 虚无  3/4\n◆1  ◆2  ◆3  ◇4\n淬炼专属加成：+7.5%", f.Find<Text>("淬炼四阶段进度").Value);
-        Assert.Equal(("淬炼并升华为虚无", 30), (ExecuteLabel(f), f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).FontSize));
+        Assert.Equal(("淬炼并升华为虚无", WorkshopFrameModel.ScaleFontSize(30)), (ExecuteLabel(f), f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).FontSize));
 
         f.Popup.ExecuteCurrentMode();
         Assert.Equal(AbyssRefinementService.SublimationMessage, f.Popup.FeedbackText);
