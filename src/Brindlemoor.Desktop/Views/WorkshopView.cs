@@ -4,6 +4,8 @@ using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Workshop;
@@ -13,7 +15,8 @@ namespace Brindlemoor.Desktop.Views;
 /// <summary>
 /// <c>--view workshop</c>: the gameplay scene live without its start gate, with the workshop popup
 /// open over it. A warehouse without nine like items gets common weapons from the game's own
-/// templates so synthesis can run; the popup's buttons and the warehouse cells are reported as
+/// templates so synthesis can run, and a hero below level 100 is raised to it with abyss set pieces,
+/// abyss materials, reroll stones and coins so the abyss modes and the reroll can run; the popup's buttons and the warehouse cells are reported as
 /// targets whenever what is shown changes, and every workshop message is logged.
 /// </summary>
 internal static class WorkshopView
@@ -46,6 +49,7 @@ internal sealed class WorkshopViewDriver : Behaviour
         {
             _opened = true;
             StockWarehouse(game);
+            StockAbyss(game);
             view.ToggleWorkshopPopup();
         }
 
@@ -62,7 +66,7 @@ internal sealed class WorkshopViewDriver : Behaviour
         }
 
         var shown = popups.ActiveKey + "|" + workshop.Frame.Mode + "|" + workshop.Frame.OpenDropdown + "|" + workshop.Synthesis.Inputs.Count
-            + "|" + workshop.Synthesis.ResultVisible + "|" + game.State.StarterMercenary.Equipment.Count;
+            + "|" + workshop.Synthesis.ResultVisible + "|" + game.State.StarterMercenary.Equipment.Count + "|" + AbyssState(workshop);
         if (shown != _shown)
         {
             _shown = shown;
@@ -98,6 +102,52 @@ internal sealed class WorkshopViewDriver : Behaviour
         Log.Info("[WorkshopView] Stocked the warehouse with common weapons.");
     }
 
+    /// <summary>Four set-0 rings and a forge's worth of materials many times over, once per save.</summary>
+    private static void StockAbyss(BrindlemoorGame game)
+    {
+        var warehouse = game.State.StarterMercenary.Equipment;
+        if (warehouse.Any(i => AbyssForgeCatalog.IsEquipment(i.ConfigId)) || AbyssForgeCatalog.GetId(0, 6) is not { } id
+            || !game.Database.Equipment.TryGetValue(id, out var config))
+        {
+            return;
+        }
+
+        game.State.StarterMercenary.Level = Math.Max(game.State.StarterMercenary.Level, AbyssForgeCatalog.RequiredLevel);
+        for (var i = 0; i < 4; i++)
+        {
+            var item = new EquipmentInstanceState
+            {
+                InstanceId = "preview_abyss_" + Guid.NewGuid().ToString("N"),
+                ConfigId = config.Id,
+                DisplayName = config.DisplayName,
+                Slot = config.Slot,
+                Level = AbyssForgeCatalog.RequiredLevel,
+                Rarity = EquipmentRarity.Infinite,
+            };
+            game.Loot.EnsureEquipmentAffixes(item, config, game.State.StarterMercenary.ClassId, TreasureChestType.Common);
+            game.Equipment.TryStoreEquipment(item);
+        }
+
+        var materials = game.State.Materials;
+        materials[AbyssForgeCatalog.CrystalId] = 3000;
+        materials[AbyssForgeCatalog.CoreId] = 60;
+        for (var set = 0; set < AbyssForgeCatalog.Sets.Count; set++)
+        {
+            materials[AbyssForgeCatalog.GetEssenceId(set)] = 300;
+        }
+
+        materials[EquipmentRerollService.StoneId] = 50;
+        game.State.Coins = Math.Max(game.State.Coins, 100_000_000);
+        game.Save();
+        Log.Info("[WorkshopView] Stocked abyss set pieces, abyss materials, reroll stones and coins.");
+    }
+
+    private static string AbyssState(WorkshopPopupView workshop) =>
+        "forge=" + workshop.AbyssForge.Set + "/" + workshop.AbyssForge.Slot + ", enhance=" + (workshop.AbyssEnhancement.MainId is null ? "-" : "main")
+        + (workshop.AbyssEnhancement.FodderId is null ? "" : "+fodder") + (workshop.AbyssEnhancement.Confirmed ? "!" : "")
+        + ", refine=" + (workshop.Refinement.ItemId is null ? "-" : workshop.Refinement.Step.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        + ", reroll=" + (workshop.Reroll.ItemId is null ? "-" : workshop.Reroll.IsPending ? "pending" : "chosen");
+
     private static void Report(MainGameView view, WorkshopPopupView workshop, RectTransform canvas)
     {
         if (workshop.Root is { } root)
@@ -120,6 +170,7 @@ internal sealed class WorkshopViewDriver : Behaviour
 
         ViewTargets.Report(canvas.GameObject, canvas.GameObject.World.Screen.Height);
         Log.Info(WorkshopView.ReadyLog + ": popup=" + (view.Popups!.ActiveKey ?? "-") + ", mode=" + workshop.Frame.Mode
-            + ", dropdown=" + workshop.Frame.OpenDropdown + ", inputs=" + workshop.Synthesis.Inputs.Count + ", result=" + workshop.Synthesis.ResultVisible + ".");
+            + ", dropdown=" + workshop.Frame.OpenDropdown + ", inputs=" + workshop.Synthesis.Inputs.Count + ", result=" + workshop.Synthesis.ResultVisible
+            + ", " + AbyssState(workshop) + ".");
     }
 }

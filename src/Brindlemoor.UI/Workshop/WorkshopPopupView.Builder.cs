@@ -37,6 +37,8 @@ public sealed partial class WorkshopPopupView
 
     private static readonly string[] GroupNames = ["工坊合成区", "工坊制作区", "工坊镶嵌区", "工坊移除区", "工坊炼金区", "工坊深渊锻造区"];
 
+    private const int FeedbackFontSize = 32;
+
     private Sprite? _frameSprite;
 
     /// <summary>Builds the whole popup under <paramref name="parent"/>; the root ends inactive after one redraw.</summary>
@@ -129,7 +131,7 @@ public sealed partial class WorkshopPopupView
         var area = CreateFrame("工坊功能区", panel, new Color(0.77f, 0.69f, 0.55f, 1f));
         UiVisualUtility.ApplySlicedSprite(area, _art?.MenuSelectedDetailPanel?.Sprite, new Color(0.77f, 0.69f, 0.55f, 1f));
         Fraction(area.Transform, 0.05f, 0.32f, 0.95f, 0.785f);
-        _feedbackText = CreateText(FeedbackName, area.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
+        _feedbackText = CreateText(FeedbackName, area.Transform, FeedbackFontSize, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         _feedbackText.Value = string.Empty;
         Outlined(_feedbackText, DarkOutline, 1f);
         Fraction(_feedbackText.Transform, 0.04f, 0.88f, 0.96f, 0.975f);
@@ -146,11 +148,16 @@ public sealed partial class WorkshopPopupView
         BuildSocketGroup(_groups["工坊镶嵌区"]);
         BuildRemovalGroup(_groups["工坊移除区"]);
         BuildAlchemyGroup(_groups["工坊炼金区"]);
+        BuildAbyssForgeGroup(_groups["工坊深渊锻造区"]);
 
         foreach (var name in new[] { "工坊深渊强化区", "工坊套装淬炼区", "工坊词条洗炼区" })
         {
             _groups[name] = CreateTransparentGroup(name, area.Transform);
         }
+
+        BuildAbyssEnhancement(_groups["工坊深渊强化区"]);
+        BuildRefinement(_groups["工坊套装淬炼区"]);
+        BuildReroll(_groups["工坊词条洗炼区"]);
 
         _feedbackText.Transform.SetAsLastSibling();
     }
@@ -222,6 +229,7 @@ public sealed partial class WorkshopPopupView
             _alchemyFillOptions[i].Label.Value = WorkshopFrameModel.AlchemyFillNames[i];
         }
 
+        BuildAbyssSetDropdown();
         _frame.CloseDropdowns();
         ShowDropdowns();
     }

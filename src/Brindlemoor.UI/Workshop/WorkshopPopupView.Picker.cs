@@ -6,19 +6,19 @@ namespace Brindlemoor.UI.Workshop;
 // taking a tapped item. Every accepted pick redraws the popup.
 public sealed partial class WorkshopPopupView
 {
-    public bool IsRerollSelection() => false;
+    public bool IsRerollSelection() => _frame.Mode == WorkshopMode.Reroll;
 
-    public bool CanSelectRerollItem(string instanceId) => false;
+    public bool CanSelectRerollItem(string instanceId) => _reroll.CanSelect(instanceId);
 
-    public bool IsAbyssEnhancementSelection() => false;
+    public bool IsAbyssEnhancementSelection() => _frame.Mode == WorkshopMode.AbyssEnhance;
 
-    public string AbyssEnhancementSelectionTitle() => string.Empty;
+    public string AbyssEnhancementSelectionTitle() => _enhance.SelectionTitle;
 
-    public bool CanSelectAbyssEnhancementItem(string instanceId) => false;
+    public bool CanSelectAbyssEnhancementItem(string instanceId) => _enhance.CanSelect(instanceId);
 
-    public bool IsRefinementSelection() => false;
+    public bool IsRefinementSelection() => _frame.Mode == WorkshopMode.Refinement;
 
-    public bool CanSelectRefinementItem(string instanceId) => false;
+    public bool CanSelectRefinementItem(string instanceId) => _refinement.CanSelect(instanceId);
 
     public bool IsRemovalEquipmentSelectionActive() => _frame.Mode == WorkshopMode.Remove;
 
@@ -26,7 +26,14 @@ public sealed partial class WorkshopPopupView
 
     public bool TrySelectRemovalEquipment(string instanceId) => Accepted(_socket.TrySelectRemovalEquipment(instanceId));
 
-    public bool TrySelectSocketEquipment(string instanceId, EquipmentMaterialType type) => Accepted(_socket.TrySelectEquipment(instanceId, type));
+    /// <summary>The equipment picker serves the socket modes and the item modes that pick one piece.</summary>
+    public bool TrySelectSocketEquipment(string instanceId, EquipmentMaterialType type) => _frame.Mode switch
+    {
+        WorkshopMode.AbyssEnhance => SelectAbyssEnhancementItem(instanceId),
+        WorkshopMode.Refinement => SelectRefinementItem(instanceId),
+        WorkshopMode.Reroll => SelectRerollItem(instanceId),
+        _ => Accepted(_socket.TrySelectEquipment(instanceId, type)),
+    };
 
     public bool TrySelectSocketMaterial(string instanceId, EquipmentMaterialType type) => Accepted(_socket.TrySelectMaterial(instanceId, type));
 

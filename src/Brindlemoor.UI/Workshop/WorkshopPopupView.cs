@@ -31,6 +31,10 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly WorkshopAlchemyModel _alchemy;
     private readonly WorkshopSocketModel _socket;
     private readonly WorkshopGemExchangeModel _gemExchange;
+    private readonly WorkshopAbyssForgeModel _abyssForge;
+    private readonly WorkshopAbyssEnhancementModel _enhance;
+    private readonly WorkshopRefinementModel _refinement;
+    private readonly WorkshopRerollModel _reroll;
     private readonly UiFactory? _ui;
     private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
@@ -77,6 +81,10 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _alchemy = new WorkshopAlchemyModel(_game, _frame, _feedback);
         _socket = new WorkshopSocketModel(_game, _frame, _feedback);
         _gemExchange = new WorkshopGemExchangeModel(_game, _frame, _feedback);
+        _abyssForge = new WorkshopAbyssForgeModel(_game, _feedback);
+        _enhance = new WorkshopAbyssEnhancementModel(_game, _frame, _feedback);
+        _refinement = new WorkshopRefinementModel(_game, _frame, _feedback);
+        _reroll = new WorkshopRerollModel(_game, _frame, _feedback, () => Time.RealtimeSinceStartup);
         _socket.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
     }
 
@@ -97,6 +105,14 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopGemExchangeModel GemExchange => _gemExchange;
 
+    public WorkshopAbyssForgeModel AbyssForge => _abyssForge;
+
+    public WorkshopAbyssEnhancementModel AbyssEnhancement => _enhance;
+
+    public WorkshopRefinementModel Refinement => _refinement;
+
+    public WorkshopRerollModel Reroll => _reroll;
+
     public string FeedbackText => _feedback.Text;
 
     public bool HasRequiredReferences =>
@@ -106,7 +122,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
         && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
         && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
-        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences;
+        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences
+        && HasAbyssReferences && HasRefinementReferences;
 
     public void Refresh()
     {
@@ -118,9 +135,14 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _frame.Normalize();
         var mode = _frame.Mode;
         _titleText!.Value = "工坊";
+        if (mode == WorkshopMode.AbyssForge)
+        {
+            _abyssForge.SyncSet();
+        }
+
         _infoText!.FontSize = mode == WorkshopMode.AbyssForge ? 28 : 44;
         _modeText!.Value = WorkshopFrameModel.ModeNames[(int)mode] + "  ▼";
-        _levelText!.Value = _frame.SelectedRange.DisplayName + "  ▼";
+        _levelText!.Value = (mode == WorkshopMode.AbyssForge ? _abyssForge.SetName : _frame.SelectedRange.DisplayName) + "  ▼";
         _levelButton!.GameObject.SetActive(WorkshopFrameModel.ShowsLevelButton(mode));
         RefreshProgress();
         RefreshLevelOptions();
@@ -160,6 +182,18 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 break;
             case WorkshopMode.GemExchange:
                 RefreshGemExchange();
+                break;
+            case WorkshopMode.AbyssForge:
+                RefreshAbyssForge();
+                break;
+            case WorkshopMode.AbyssEnhance:
+                RefreshAbyssEnhancement();
+                break;
+            case WorkshopMode.Refinement:
+                RefreshRefinement();
+                break;
+            case WorkshopMode.Reroll:
+                RefreshReroll();
                 break;
         }
 
@@ -235,6 +269,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _levelDropdown?.SetActive(open == WorkshopDropdown.Level);
         _fillDropdown?.SetActive(open == WorkshopDropdown.SynthesisFill);
         _alchemyFillDropdown?.SetActive(open == WorkshopDropdown.AlchemyFill);
+        _abyssSetDropdown?.SetActive(open == WorkshopDropdown.AbyssSet);
         _dropdownDismissLayer?.SetActive(open != WorkshopDropdown.None);
         if (open == WorkshopDropdown.None)
         {
@@ -248,6 +283,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             WorkshopDropdown.Level => _levelDropdown,
             WorkshopDropdown.SynthesisFill => _fillDropdown,
             WorkshopDropdown.AlchemyFill => _alchemyFillDropdown,
+            WorkshopDropdown.AbyssSet => _abyssSetDropdown,
             _ => null,
         };
         shown?.Transform.SetAsLastSibling();
@@ -283,6 +319,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _craft.Close();
         _alchemy.Reset();
         _socket.Reset();
+        _enhance.ClearConfirmation();
+        RestoreFeedbackSize();
         _feedback.Text = string.Empty;
         Refresh();
     }
@@ -329,6 +367,18 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopMode.GemExchange:
                 ExecuteGemExchange();
                 return;
+            case WorkshopMode.AbyssForge:
+                ExecuteAbyssForge();
+                return;
+            case WorkshopMode.AbyssEnhance:
+                ExecuteAbyssEnhancement();
+                return;
+            case WorkshopMode.Refinement:
+                ExecuteRefinement();
+                return;
+            case WorkshopMode.Reroll:
+                ExecuteReroll();
+                return;
             default:
                 return;
         }
@@ -366,6 +416,20 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopSecondaryAction.NotNeeded:
                 SetFeedback(WorkshopFrameModel.NotNeededMessage);
                 break;
+            case WorkshopSecondaryAction.SwitchAbyssView:
+                _abyssForge.ToggleDetails();
+                Refresh();
+                break;
+            case WorkshopSecondaryAction.ClearEnhancement:
+                _enhance.Clear();
+                Refresh();
+                break;
+            case WorkshopSecondaryAction.RefinementTarget:
+                SetRefinementCollectionTarget();
+                break;
+            case WorkshopSecondaryAction.RerollSecondary:
+                HandleRerollSecondary();
+                break;
             case WorkshopSecondaryAction.GemExchangeAutoFill:
                 _gemExchange.AutoFill();
                 HideGemExchangeOutputPicker();
@@ -394,6 +458,28 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         }
     }
 
+    /// <summary>Some modes draw the feedback line smaller; a new mode starts from the popup's own size.</summary>
+    private void RestoreFeedbackSize()
+    {
+        if (_feedbackText is not null)
+        {
+            _feedbackText.FontSize = WorkshopFrameModel.ScaleFontSize(FeedbackFontSize);
+            _feedbackText.ResizeTextForBestFit = false;
+        }
+    }
+
+    /// <summary>The abyss and reroll modes write long messages: a smaller line that shrinks further rather than lose its end.</summary>
+    private void ShrinkFeedback(int size)
+    {
+        if (_feedbackText is not null)
+        {
+            _feedbackText.FontSize = WorkshopFrameModel.ScaleFontSize(size);
+            _feedbackText.ResizeTextForBestFit = true;
+            _feedbackText.ResizeTextMinSize = size;
+            _feedbackText.ResizeTextMaxSize = WorkshopFrameModel.ScaleFontSize(size);
+        }
+    }
+
     private void SetFeedback(string text)
     {
         _feedback.Text = text;
@@ -413,9 +499,13 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _alchemy.Reset();
         _socket.Reset();
         _gemExchange.Reset();
+        _abyssForge.Reset();
+        _enhance.Reset();
+        _refinement.Reset();
         _gemExchangeRewardReveal?.HideImmediate();
         HideGemExchangeOutputPicker();
         _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
+        RestoreFeedbackSize();
         _feedback.Text = string.Empty;
         Refresh();
     }

@@ -6,7 +6,8 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// <summary>
 /// <c>--view workshop</c> with real clicks: the workshop reopens from its main-screen entry, the
 /// fill list puts nine weapons in the slots, synthesis runs, and an empty slot opens the warehouse
-/// as the picker, where a weapon is picked into the slots.
+/// as the picker, where a weapon is picked into the slots; and the four abyss and reroll modes each
+/// pick a set piece from the warehouse and run.
 /// </summary>
 [Collection("Window")]
 public sealed class WorkshopViewTests : IDisposable
@@ -44,6 +45,63 @@ public sealed class WorkshopViewTests : IDisposable
         Assert.True(picked, game.Output);
         Assert.Equal(0, game.WaitForExit(120));
         Assert.True(File.Exists(screenshot));
+    }
+
+    [WindowFact]
+    public void Clicks_forge_enhance_refine_and_reroll_abyss_pieces_picked_from_the_warehouse()
+    {
+        var screenshot = Path.Combine(_dir, "abyss.png");
+        using var game = GameWindow.Open(WorkshopView.Name, Path.Combine(_dir, "data"), input: true, args: ["--frames", "4000", "--screenshot", screenshot]);
+        game.WaitForLine(WorkshopView.ReadyLog + ": popup=工坊", TimeSpan.FromSeconds(60));
+        game.Focus();
+
+        ChooseMode(game, 7, "mode=AbyssForge");
+        UntilNew(game, WorkshopView.FeedbackLog + "锻造成功", g => g.Click(Target(g, "工坊执行操作")));
+
+        ChooseMode(game, 8, "mode=AbyssEnhance");
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "深渊强化槽_0")));
+        PickCell(game, "enhance=main,");
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "深渊强化槽_1")));
+        PickCell(game, "enhance=main+fodder,");
+        UntilNew(game, "enhance=main+fodder!", g => g.Click(Target(g, "工坊执行操作")));
+        UntilNew(game, WorkshopView.FeedbackLog + "强化成功！+1", g => g.Click(Target(g, "工坊执行操作")));
+
+        ChooseMode(game, 9, "mode=Refinement");
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "淬炼装备选择")));
+        PickCell(game, "refine=0");
+        UntilNew(game, WorkshopView.FeedbackLog + "淬炼成功（1/4）", g => g.Click(Target(g, "工坊执行操作")));
+
+        ChooseMode(game, 10, "mode=Reroll");
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "洗炼装备选择")));
+        PickCell(game, "reroll=chosen");
+        UntilNew(game, "reroll=pending", g => g.Click(Target(g, "工坊执行操作")));
+        Thread.Sleep(500);
+        UntilNew(game, WorkshopView.FeedbackLog + "已使用新词条", g => g.Click(Target(g, "工坊执行操作")));
+
+        Assert.Equal(0, game.WaitForExit(180));
+        Assert.True(File.Exists(screenshot));
+    }
+
+    private static void ChooseMode(GameWindow game, int mode, string line)
+    {
+        UntilNew(game, "dropdown=Mode", g => g.Click(Target(g, "工坊模式选择")));
+        UntilNew(game, line, g => g.Click(Target(g, "工坊模式下拉_" + mode)));
+    }
+
+    /// <summary>Taps the picker's cells in order until the workshop reports the pick.</summary>
+    private static void PickCell(GameWindow game, string line)
+    {
+        var before = Count(game.Output, line);
+        for (var cell = 0; cell < 40 && Count(game.Output, line) <= before; cell++)
+        {
+            if (Targets(game).TryGetValue("cell" + cell, out var rect))
+            {
+                game.Click(rect);
+                Thread.Sleep(400);
+            }
+        }
+
+        Assert.True(Count(game.Output, line) > before, "Never picked for \"" + line + "\":\n" + game.Output);
     }
 
     /// <summary>Repeats the gesture until the line is said once more than before it (earlier reports say the same).</summary>

@@ -64,6 +64,32 @@ internal sealed class WorkshopFixture : IDisposable
         State.Materials[id] = owned;
     }
 
+    /// <summary>A level-100 piece of an abyss set (the ring of the first set unless told) in the warehouse.</summary>
+    public EquipmentInstanceState AbyssItem(string id, EquipmentRarity rarity = EquipmentRarity.Infinite, int enhancement = 0, int set = 0, int slot = 6)
+    {
+        var configId = Runtime.Abyss.AbyssForgeCatalog.GetId(set, slot)!;
+        var config = Game.Database.Equipment[configId];
+        var item = new EquipmentInstanceState
+        {
+            InstanceId = id, ConfigId = configId, DisplayName = config.DisplayName, Slot = config.Slot, Level = 100, Rarity = rarity,
+            AbyssEnhancementLevel = enhancement,
+        };
+        State.StarterMercenary.Equipment.Add(item);
+        return item;
+    }
+
+    /// <summary>A level-100 starter (the abyss modes open) with <paramref name="times"/> forges' worth of every set's materials.</summary>
+    public void AbyssReady(int times = 1)
+    {
+        State.StarterMercenary.Level = 100;
+        State.Materials[Runtime.Abyss.AbyssForgeCatalog.CrystalId] = 100 * times;
+        State.Materials[Runtime.Abyss.AbyssForgeCatalog.CoreId] = 4 * times;
+        for (var set = 0; set < 4; set++)
+        {
+            State.Materials[Runtime.Abyss.AbyssForgeCatalog.GetEssenceId(set)] = 20 * times;
+        }
+    }
+
     public T Find<T>(string name)
         where T : Engine.Component =>
         Brindlemoor.UI.Shell.SceneObjectLookup.FindDescendant(Popup.Root!.Transform, name)!.GetComponent<T>()!;
