@@ -5,6 +5,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Loot;
+using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.ViewParts;
@@ -16,7 +17,10 @@ namespace Brindlemoor.UI.Warehouse;
 // the picker), a counted material with its uses and sources, or a merchant's socket material offer.
 public sealed partial class WarehousePage
 {
+    public const string MaterialResultRevealName = "装备加工结果展示层";
+
     private static readonly Color ColumnInk = new(0.96f, 0.92f, 0.84f, 1f);
+    private TravelingMerchantRewardReveal? _materialResultReveal;
 
     private readonly MaterialDetailUi _material = new();
     private bool _materialPropertiesNeedsReset;
@@ -48,15 +52,36 @@ public sealed partial class WarehousePage
         }
     }
 
-    /// <summary>After a socket material went in: until the reward reveal overlay exists, the result is logged and the card's message says it.</summary>
+    /// <summary>After a socket material went in: the reveal shows the item and its new line; tapping the item opens it.</summary>
     public void ShowEquipmentMaterialResult(EquipmentInstanceState? equipment, EquipmentMaterialType materialType)
     {
-        if (equipment is null || _equipmentDetailRoot is null)
+        if (equipment is null || _equipmentDetailRoot is null || Game is null)
         {
             return;
         }
 
-        Log.Info("[Warehouse] " + WarehouseRules.GetEquipmentMaterialActionName(materialType) + "成功: " + equipment.InstanceId + ".");
+        var actionName = WarehouseRules.GetEquipmentMaterialActionName(materialType);
+        Log.Info("[Warehouse] " + actionName + "成功: " + equipment.InstanceId + ".");
+        _materialResultReveal ??= TravelingMerchantRewardReveal.Ensure(_view.Ui, _equipmentDetailRoot.Transform.Parent, MaterialResultRevealName);
+        if (_materialResultReveal is not { } reveal)
+        {
+            return;
+        }
+
+        var config = WarehouseRules.FindConfig(Game.Database, equipment.ConfigId);
+        var modifiers = equipment.GetModifiers(materialType);
+        var description = string.Empty;
+        if (modifiers.Count > 0 && modifiers[^1] is { } added)
+        {
+            var line = new System.Text.StringBuilder();
+            DetailTexts.AppendEquipmentStatLine(line, added.StatId, added.Amount, "新增：");
+            description = line.ToString().Trim();
+        }
+
+        reveal.SetHintText("点击装备查看详情 · 点击空白处返回");
+        var instanceId = equipment.InstanceId;
+        reveal.Show(_view.GetEquipmentIconSprite(config), equipment.DisplayName, equipment.Rarity, description, actionName + "成功", "装备属性已更新",
+            () => OpenEquipmentMaterialResultDetail(instanceId));
     }
 
     private void BindMaterialDetail(SceneObjectLookup lookup)

@@ -84,4 +84,20 @@ public sealed class WarehousePageTests : IDisposable
         Assert.True(_f.View.IsPageOpen(WarehousePage.UnlockKey));
         Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>("虚空仓库解锁说明").Value, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_socketed_material_shows_the_item_with_its_new_line_and_a_tap_opens_it()
+    {
+        var item = _f.Game.State.StarterMercenary.Equipment[0];
+        item.GetModifiers(Data.EquipmentMaterialType.Engraving).Add(new Runtime.EquipmentModifierState { StatId = "attack", Amount = 12f });
+
+        _page.ShowEquipmentMaterialResult(item, Data.EquipmentMaterialType.Engraving);
+
+        var reveal = SceneObjectLookup.FindDescendant(_f.Canvas, WarehousePage.MaterialResultRevealName)!.GetComponent<Brindlemoor.UI.Merchant.TravelingMerchantRewardReveal>()!;
+        Assert.True(reveal.IsShown);
+        Assert.Equal(item.DisplayName, reveal.ItemNameText!.Value);
+        Assert.StartsWith("新增：", reveal.DescriptionText!.Value, StringComparison.Ordinal);
+        Assert.Contains("+12", reveal.DescriptionText.Value, StringComparison.Ordinal);
+        Assert.Equal("点击装备查看详情 · 点击空白处返回", reveal.HintText!.Value);
+    }
 }
