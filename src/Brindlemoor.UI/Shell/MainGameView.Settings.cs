@@ -30,6 +30,7 @@ public sealed partial class MainGameView
     public const string SettingsKeepAwakeButtonName = "设置挂机常亮开关";
     public const string SettingsVersionName = "设置版本文本";
     public const string ComingSoonText = "即将开放";
+    public const float SettingsPanelHeight = 960f;
     public const string LinksReadyFeedback = "外部链接将在浏览器或对应应用中打开";
     public const string LinksReservedFeedback = "社区入口已经预留，发布前配置正式链接后即可启用";
 
@@ -481,11 +482,12 @@ public sealed partial class MainGameView
             (_settingsKeepScreenAwakeButton, _settingsKeepScreenAwakeText) = BuildSettingsPageButton(r, SettingsKeepAwakeButtonName, "开启中", 468f, 10f, 88f, 48f, 22);
         }
 
-        // Grow about the centre so the rows stay where they were relative to each other.
+        // Grow about the centre so the rows keep their places; 30 more than the rows need keeps the
+        // version line clear of the frame's bottom border.
         var centre = (panel.OffsetMin + panel.OffsetMax) * 0.5f;
-        panel.OffsetMin = new Vector2(panel.OffsetMin.X, centre.Y - 465f);
-        panel.OffsetMax = new Vector2(panel.OffsetMax.X, centre.Y + 465f);
-        SetWarehouseRectFromTopLeft(FindDirectChild(panel, SettingsVersionName), 45f, 884f, 560f, 36f);
+        panel.OffsetMin = new Vector2(panel.OffsetMin.X, centre.Y - (SettingsPanelHeight / 2f));
+        panel.OffsetMax = new Vector2(panel.OffsetMax.X, centre.Y + (SettingsPanelHeight / 2f));
+        SetWarehouseRectFromTopLeft(FindDirectChild(panel, SettingsVersionName), 45f, 880f, 560f, 36f);
     }
 
     private void BuildSettingsEntry(RectTransform canvas)

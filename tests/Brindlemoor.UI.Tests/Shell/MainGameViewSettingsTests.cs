@@ -33,7 +33,8 @@ public sealed class MainGameViewSettingsTests
         Assert.False(root.ActiveSelf);
         Assert.Null(root.GetComponent<Image>());
         var panel = f.Find<RectTransform>(MainGameView.SettingsPanelName);
-        Assert.Equal(new System.Numerics.Vector2(650f, 930f), panel.Rect.Size);
+        Assert.Equal(new System.Numerics.Vector2(650f, MainGameView.SettingsPanelHeight), panel.Rect.Size);
+
         Assert.True(panel.GameObject.GetComponent<Image>()!.RaycastTarget);
         Assert.NotNull(f.Find<Button>(MainGameView.SettingsKeepAwakeButtonName));
         Assert.Equal("Brindlemoor  ·  版本 " + Brindlemoor.GameInfo.Version, f.Find<Text>(MainGameView.SettingsVersionName).Value);
@@ -41,6 +42,8 @@ public sealed class MainGameViewSettingsTests
         view.SettingsEntryButton!.OnClick.Invoke();
         Assert.True(view.IsPageOpen(PageKeys.Settings));
         Assert.Equal("100%", view.Settings.MusicValue!.Value);
+        f.Ui.Frame();
+        Assert.Equal(new System.Numerics.Vector2(32f, 42f), view.Settings.MusicSlider!.HandleRect!.Rect.Size);
         f.Find<Button>(MainGameView.SettingsCloseName).OnClick.Invoke();
         Assert.False(view.IsPageOpen(PageKeys.Settings));
     }
