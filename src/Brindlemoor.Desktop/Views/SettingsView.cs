@@ -13,8 +13,9 @@ namespace Brindlemoor.Desktop.Views;
 /// <summary>
 /// <c>--view settings</c>: the gameplay preview with the cloud save signed in to the default
 /// simulated account, as the login would leave it, so "上传存档" really uploads. It reports the
-/// settings entry and the upload button, the popup's controls each time it opens, and logs every
-/// setting the player changes and every upload notice, for the window tests.
+/// settings entry and the upload button, the popup's controls each time it opens and the arena's
+/// controls when its layout editor opens from there, and logs every setting the player changes and
+/// every upload notice, for the window tests.
 /// </summary>
 internal static class SettingsView
 {
@@ -43,6 +44,7 @@ internal sealed class SettingsViewDriver : Behaviour
     private MainGameView? _view;
     private bool _open;
     private bool _noticeShown;
+    private bool _editing;
     private string _last = string.Empty;
 
     public MainGameView? Screen { get; set; }
@@ -84,6 +86,27 @@ internal sealed class SettingsViewDriver : Behaviour
         {
             _last = line;
             Log.Info(SettingsView.LinePrefix + line);
+        }
+
+        // The layout editor opened from the settings: tests find its controls by their layout ids.
+        var editing = _view.TopDownBattleScene is { IsControlLayoutEditing: true };
+        if (editing != _editing)
+        {
+            _editing = editing;
+            if (editing && _view.TopDownBattleScene is { } arena && _view.CanvasRoot is { } root)
+            {
+                foreach (var control in arena.EditableControls)
+                {
+                    ViewTargets.Mark(control.Rect, "Edit:" + control.Id);
+                }
+
+                if (arena.ControlLayoutSaveButton is { } save)
+                {
+                    ViewTargets.Mark(save.Transform, "Edit:save");
+                }
+
+                ViewTargets.Report(root.GameObject, GameObject.World.Screen.Height);
+            }
         }
 
         var shown = _view.CloudSaveNotice is { IsShown: true };

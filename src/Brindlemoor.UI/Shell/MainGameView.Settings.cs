@@ -495,8 +495,8 @@ public sealed partial class MainGameView
         var (button, _) = BuildSettingsPageButton(canvas, SettingsEntryName, "设置", 0f, 0f, 128f, 84f, 28);
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(ToggleSettingsPopup);
-        // Left of the scene mode switch, which holds the top-right corner itself.
-        UiFactory.SetAnchors(button.Transform, Vector2.One, Vector2.One, new Vector2(-330f, -136f), new Vector2(-190f, -52f));
+        // Under the scene mode switch and its caption, which hold the top-right corner themselves.
+        UiFactory.SetAnchors(button.Transform, Vector2.One, Vector2.One, new Vector2(-164f, -296f), new Vector2(-36f, -212f));
         button.Transform.SetAsLastSibling();
         _settingsEntryButton = button;
     }
