@@ -27,13 +27,20 @@ internal static class SettingsView
     public const string NoticeLine = LinePrefix + "Notice: ";
     public const string CloudLine = LinePrefix + "Cloud signed in: ";
 
-    public static void Start(EngineApp app, HostOptions options)
+    /// <summary><c>--view invite</c> and <c>--view invite-receipt</c>: the same preview with the community invite shown at once.</summary>
+    public const string InviteName = "invite";
+    public const string InviteReceiptName = "invite-receipt";
+
+    public static void Start(EngineApp app, HostOptions options) => Start(app, options, null);
+
+    public static void Start(EngineApp app, HostOptions options, bool? inviteReceipt)
     {
         ArgumentNullException.ThrowIfNull(app);
         GameplayScene.StartShellPreview(app, options);
         var driver = new GameObject("设置预览");
         GameObject.DontDestroyOnLoad(driver);
         var probe = driver.AddComponent<SettingsViewDriver>();
+        probe.InviteReceipt = inviteReceipt;
         app.World.ActiveSceneChanged += (_, scene) =>
             probe.Screen ??= scene.FindDescendant(MainGameBootstrap.SceneControllerName)?.GetComponent<MainGameView>();
     }
@@ -49,6 +56,9 @@ internal sealed class SettingsViewDriver : Behaviour
 
     public MainGameView? Screen { get; set; }
 
+    /// <summary>Shows the invite at once: the receipt when true, the invitation when false.</summary>
+    public bool? InviteReceipt { get; set; }
+
     protected override void Update()
     {
         if (_view is null)
@@ -63,6 +73,20 @@ internal sealed class SettingsViewDriver : Behaviour
             ViewTargets.Mark(view.SettingsEntryButton!.Transform, "SettingsEntry");
             ViewTargets.Mark(view.ManualCloudUploadButton!.Transform, "Upload");
             ViewTargets.Report(canvas.GameObject, GameObject.World.Screen.Height);
+            if (InviteReceipt is { } receipt && view.EnsureCommunityInvitePopup() is { } invite)
+            {
+                if (receipt)
+                {
+                    invite.ShowReceipt();
+                }
+                else
+                {
+                    invite.ShowInvitation();
+                }
+
+                view.Popups!.Push(MainGameView.CommunityInviteKey);
+            }
+
             Log.Info(SettingsView.ReadyLine);
         }
 

@@ -36,6 +36,8 @@ internal static class ViewCatalog
         [BattleSkillsGallery.Name] = (app, options) => WithProbes(app, options, () => BattleSkillsGallery.Build(app.World)),
         [WorkshopView.Name] = WorkshopView.Start,
         [SettingsView.Name] = SettingsView.Start,
+        [SettingsView.InviteName] = (app, options) => SettingsView.Start(app, options, inviteReceipt: false),
+        [SettingsView.InviteReceiptName] = (app, options) => SettingsView.Start(app, options, inviteReceipt: true),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

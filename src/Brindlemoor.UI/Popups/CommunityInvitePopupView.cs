@@ -26,6 +26,11 @@ public sealed class CommunityInvitePopupView
     private static readonly Color Muted = new(0.82f, 0.72f, 0.55f, 1f);
     private static readonly Color Light = new(1f, 0.93f, 0.76f, 1f);
 
+    // The game's window frame and card are parchment; the invite's cream texts need dark wood under
+    // them, so those two pictures are tinted to it.
+    private static readonly Color PanelWoodTint = new(0.32f, 0.2f, 0.13f, 1f);
+    private static readonly Color StandWoodTint = new(0.42f, 0.27f, 0.16f, 1f);
+
     private readonly Action _visit;
     private readonly Action _dismiss;
     private readonly RectTransform _panel;
@@ -51,7 +56,7 @@ public sealed class CommunityInvitePopupView
 
         Root = ui.CreatePanel(RootName, parent, new Color(0.015f, 0.012f, 0.008f, 0.76f));
         UiFactory.Stretch(Root.Transform);
-        var panel = Framed(ui, PanelName, Root.Transform, art?.WarehouseWindowFrame?.Sprite, new Color(0.22f, 0.12f, 0.06f, 1f), 0f, 0f, 680f, 840f);
+        var panel = Framed(ui, PanelName, Root.Transform, art?.WarehouseWindowFrame?.Sprite, new Color(0.22f, 0.12f, 0.06f, 1f), 0f, 0f, 680f, 840f, PanelWoodTint);
         panel.RaycastTarget = true;
         _panel = panel.Transform;
 
@@ -60,7 +65,7 @@ public sealed class CommunityInvitePopupView
         _title = Label(ui, "好友邀请标题", _panel, "冒险，不必一个人", 42, new Color(1f, 0.87f, 0.48f, 1f), 0f, 316f, 580f, 68f, bold: true);
         _subtitle = Label(ui, "好友邀请副标题", _panel, "来玩家群坐坐，一起聊聊你的酒馆", 25, Cream, 0f, 255f, 580f, 44f);
 
-        var stand = Framed(ui, "好友邀请宝箱展台", _panel, art?.WarehouseCharacterCard?.Sprite, new Color(0.24f, 0.14f, 0.065f, 1f), 0f, 80f, 542f, 260f);
+        var stand = Framed(ui, "好友邀请宝箱展台", _panel, art?.WarehouseCharacterCard?.Sprite, new Color(0.24f, 0.14f, 0.065f, 1f), 0f, 80f, 542f, 260f, StandWoodTint);
         var burst = new GameObject("好友邀请宝箱金光", stand.Transform).AddComponent<TravelingMerchantRewardBurstGraphic>();
         burst.RaycastTarget = false;
         CloudSaveNoticePopup.Place(burst.Transform, 0f, 0f, 240f, 200f);
@@ -176,11 +181,16 @@ public sealed class CommunityInvitePopupView
         _later.Transform.AnchoredPosition = new Vector2(0f, compact ? -329f : -363f);
     }
 
-    private static Image Framed(UiFactory ui, string name, RectTransform parent, Sprite? sprite, Color fallback, float x, float y, float w, float h)
+    private static Image Framed(UiFactory ui, string name, RectTransform parent, Sprite? sprite, Color fallback, float x, float y, float w, float h, Color? tint = null)
     {
         var image = ui.CreatePanel(name, parent, fallback).GetComponent<Image>()!;
         image.RaycastTarget = false;
         UiVisualUtility.ApplySlicedSprite(image, sprite, fallback);
+        if (sprite is not null && tint is { } wood)
+        {
+            image.Color = wood;
+        }
+
         CloudSaveNoticePopup.Place(image.Transform, x, y, w, h);
         return image;
     }
