@@ -75,7 +75,6 @@ internal static class ArenaView
         ViewTargets.Mark(view.ManualControlButtonRect!, "ModeButton");
         ViewTargets.Mark(warehouse.Transform, "Warehouse");
         ViewTargets.Mark(switchButton.Transform, "Switch");
-        ArenaLayoutEntry.Add(rt, ui, view);
         root.AddComponent<ArenaViewDriver>().Setup(game, view, modeSwitch, root);
         return root;
     }

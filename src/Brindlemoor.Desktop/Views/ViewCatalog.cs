@@ -35,6 +35,9 @@ internal static class ViewCatalog
         [MerchantView.FallbackName] = (app, options) => MerchantView.Start(app, options, capacity: false, fallbackSkin: true),
         [BattleSkillsGallery.Name] = (app, options) => WithProbes(app, options, () => BattleSkillsGallery.Build(app.World)),
         [WorkshopView.Name] = WorkshopView.Start,
+        [SettingsView.Name] = SettingsView.Start,
+        [SettingsView.InviteName] = (app, options) => SettingsView.Start(app, options, inviteReceipt: false),
+        [SettingsView.InviteReceiptName] = (app, options) => SettingsView.Start(app, options, inviteReceipt: true),
     };
 
     public static IEnumerable<string> Names => Views.Keys.Order(StringComparer.Ordinal);

@@ -37,7 +37,9 @@ public sealed class PlatformSettings
         long rewardedSpaceId,
         bool enableDebugLogs,
         bool shakeEnabled,
-        bool isPlaceholder)
+        bool isPlaceholder,
+        string forumUrl = "",
+        string groupChatUrl = "")
     {
         ClientId = clientId;
         ClientToken = clientToken;
@@ -48,6 +50,8 @@ public sealed class PlatformSettings
         EnableDebugLogs = enableDebugLogs;
         ShakeEnabled = shakeEnabled;
         IsPlaceholder = isPlaceholder;
+        ForumUrl = forumUrl;
+        GroupChatUrl = groupChatUrl;
     }
 
     /// <summary>Store login client id: 18 lowercase letters and digits.</summary>
@@ -67,6 +71,12 @@ public sealed class PlatformSettings
     public bool EnableDebugLogs { get; }
 
     public bool ShakeEnabled { get; }
+
+    /// <summary>The community forum page; empty until a release configures it.</summary>
+    public string ForumUrl { get; }
+
+    /// <summary>The player group's invite link; empty until a release configures it.</summary>
+    public string GroupChatUrl { get; }
 
     /// <summary>True when no settings file was found and the stand-ins' placeholders are in use.</summary>
     public bool IsPlaceholder { get; }
@@ -125,7 +135,9 @@ public sealed class PlatformSettings
             file.RewardedSpaceId ?? p.RewardedSpaceId,
             file.EnableDebugLogs ?? false,
             file.ShakeEnabled ?? false,
-            isPlaceholder: false);
+            isPlaceholder: false,
+            file.ForumUrl?.Trim() ?? string.Empty,
+            file.GroupChatUrl?.Trim() ?? string.Empty);
     }
 
     public static bool IsValidClientId(string? value) =>
@@ -171,5 +183,9 @@ public sealed class PlatformSettings
         public bool? EnableDebugLogs { get; set; }
 
         public bool? ShakeEnabled { get; set; }
+
+        public string? ForumUrl { get; set; }
+
+        public string? GroupChatUrl { get; set; }
     }
 }

@@ -119,6 +119,7 @@ public sealed partial class MainGameView : IBootstrapView
         EnsureMainMenuFrameAtRuntime();
         BrindlemoorAudio.Initialize(game.State.CurrentMapId);
         BrindlemoorAudio.BindButtonFeedback(Transform);
+        InitializeCommunityInvite();
 
         _initialized = HasRequiredReferences();
         if (!_initialized)
@@ -162,6 +163,8 @@ public sealed partial class MainGameView : IBootstrapView
         BindWorldChestReferences(lookup);
         BindRareEquipmentRewardReveal(canvas);
         BindSceneViews(canvas);
+        BindSettingsReferences(canvas);
+        BindManualCloudSaveControls(canvas);
         SceneBinding?.Invoke(lookup);
         RegisterAttachedPages();
         BindStaticButtons(lookup);

@@ -68,7 +68,8 @@ public sealed partial class MainGameView
         var handleArea = new GameObject(name + "手柄区", go.Transform).Transform;
         UiFactory.SetAnchors(handleArea, middleMin, middleMax, new Vector2(14f, -18f), new Vector2(-14f, 18f));
         var handle = ui.CreatePanel(name + "手柄", handleArea, Color.White).GetComponent<Image>()!;
-        handle.Transform.SizeDelta = new Vector2(32f, 42f);
+        // The slider stretches its handle over the area's 36 high, so the delta makes it 42 in all.
+        handle.Transform.SizeDelta = new Vector2(32f, 42f - 36f);
         ApplyWarehouseSlicedSprite(handle, GetWarehouseArt(static a => a.WarehouseSelectorButton?.Sprite));
         if (handle.Sprite is null)
         {

@@ -20,7 +20,7 @@ public sealed partial class GameplaySceneTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void Direct_gameplay_passes_compliance_and_runs_a_game_whose_gate_names_what_is_missing_past_the_bound_tavern_and_battle()
+    public void Direct_gameplay_passes_compliance_and_the_start_gate_so_the_main_screen_goes_live()
     {
         Needs.Display();
         var screenshot = Path.Combine(_dir, "direct.png");
@@ -28,9 +28,8 @@ public sealed partial class GameplaySceneTests : IDisposable
 
         Assert.True(code == 0, output);
         Assert.Contains("[Gameplay] Compliance check of the simulated account: allowed=True, code=500.", output, StringComparison.Ordinal);
-        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, coins=200, stage=", output, StringComparison.Ordinal);
-        Assert.Contains("MainGameView 初始化检查失败： ArtCatalog=", output, StringComparison.Ordinal);
-        Assert.Contains(" TavernRefs=True BattleRefs=True ", output, StringComparison.Ordinal);
+        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=200, stage=", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("MainGameView 初始化检查失败", output, StringComparison.Ordinal);
         Assert.Matches(QuitLine(), output);
 
         // The load's save, then the timer's and the quit's over it: the first write left a backup.
@@ -52,12 +51,12 @@ public sealed partial class GameplaySceneTests : IDisposable
         File.WriteAllText(SavePath, save.ToJsonString());
 
         var second = GameProcess.Run(["--direct-gameplay", "--frames", "90", "--data-dir", DataDir]);
-        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, coins=4321, ", second.Output, StringComparison.Ordinal);
+        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=4321, ", second.Output, StringComparison.Ordinal);
         var quit = QuitLine().Match(second.Output);
         Assert.True(quit.Success, second.Output);
 
         var third = GameProcess.Run(["--direct-gameplay", "--frames", "90", "--data-dir", DataDir]);
-        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=False, " + quit.Groups["state"].Value + ".", third.Output, StringComparison.Ordinal);
+        Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, " + quit.Groups["state"].Value + ".", third.Output, StringComparison.Ordinal);
     }
 
     [WindowFact]

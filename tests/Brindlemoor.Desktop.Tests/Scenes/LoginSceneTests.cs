@@ -79,7 +79,7 @@ public sealed partial class LoginSceneTests : IDisposable
         again.Focus();
         again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
         Assert.False(again.Said(PlatformSimulatorOverlay.DialogShownLog), again.Output);
-        again.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene, live=False, coins=4321, ");
+        again.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=4321, ");
     }
 
     [WindowFact]

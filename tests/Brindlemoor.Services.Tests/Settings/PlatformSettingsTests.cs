@@ -66,6 +66,19 @@ public sealed class PlatformSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_community_links_come_from_the_file_and_are_empty_without_one()
+    {
+        Assert.Equal((string.Empty, string.Empty), (PlatformSettings.Placeholders.ForumUrl, PlatformSettings.Placeholders.GroupChatUrl));
+        var path = Path.Combine(_folder, PlatformSettings.FileName);
+        File.WriteAllText(path, """{ "forumUrl": " https://forum.example.com/b ", "groupChatUrl": "https://group.example.com/j" }""");
+
+        var settings = PlatformSettings.Load(path);
+
+        Assert.Equal(("https://forum.example.com/b", "https://group.example.com/j"), (settings.ForumUrl, settings.GroupChatUrl));
+        Assert.Equal(PlatformSettings.Placeholders.ClientId, settings.ClientId);
+    }
+
+    [Fact]
     public void A_file_that_is_not_json_gives_the_placeholders_with_a_warning()
     {
         var path = Path.Combine(_folder, PlatformSettings.FileName);

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Input;
+using Brindlemoor.UI.Shell.Popups;
+
+namespace Brindlemoor.UI.Popups;
+
+/// <summary>
+/// The outcome of a manual cloud upload. It is not one of the coordinator's popups: it shows itself
+/// on top of everything and hides itself, from its button or its backdrop.
+/// </summary>
+public sealed class CloudSaveNoticePopup : Behaviour
+{
+    public const string RootName = "云存档上传结果弹窗";
+    public const string PanelName = "云存档上传结果面板";
+    public const string TitleName = "云存档上传结果标题";
+    public const string MessageName = "云存档上传结果正文";
+    public const string CloseButtonName = "关闭云存档上传结果";
+    public const string SuccessTitle = "上传成功";
+    public const string SuccessMessage = "云存档上传成功！";
+    public const string FailureTitle = "上传失败";
+    public const string FailureMessage = "云存档暂时未能上传。\n本地存档已保留，系统将继续自动重试。";
+
+    private static readonly Color BackdropColor = new(0.01f, 0.008f, 0.004f, 0.68f);
+    private static readonly Color PanelColor = new(0.3f, 0.15f, 0.045f, 1f);
+    private static readonly Color PanelOutline = new(0.96f, 0.68f, 0.2f, 0.92f);
+    private static readonly Color TitleColor = new(1f, 0.84f, 0.38f, 1f);
+    private static readonly Color MessageColor = new(1f, 0.93f, 0.76f, 1f);
+    private static readonly Color ButtonColor = new(0.55f, 0.25f, 0.055f, 1f);
+    private static readonly Color TextOutline = new(0.06f, 0.02f, 0.005f, 0.96f);
+
+    public Text? Title { get; private set; }
+
+    public Text? Message { get; private set; }
+
+    public Button? CloseButton { get; private set; }
+
+    public bool IsShown => GameObject.ActiveSelf;
+
+    /// <summary>The notice under the parent, made or completed; none without a factory or parent.</summary>
+    public static CloudSaveNoticePopup? Ensure(UiFactory? ui, RectTransform? parent)
+    {
+        if (ui is null || parent is null)
+        {
+            return null;
+        }
+
+        GameObject? root = null;
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i).GameObject.Name == RootName)
+            {
+                root = parent.GetChild(i).GameObject;
+                break;
+            }
+        }
+
+        root ??= new GameObject(RootName, parent, typeof(Image));
+        var notice = root.GetComponent<CloudSaveNoticePopup>() ?? root.AddComponent<CloudSaveNoticePopup>();
+        notice.Complete(ui);
+        root.SetActive(false);
+        return notice;
+    }
+
+    public void ShowSuccess() => Show(SuccessTitle, SuccessMessage);
+
+    public void ShowFailure() => Show(FailureTitle, FailureMessage);
+
+    public void Show(string title, string message)
+    {
+        if (Title is not null)
+        {
+            Title.Value = title ?? string.Empty;
+        }
+
+        if (Message is not null)
+        {
+            Message.Value = message ?? string.Empty;
+        }
+
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+        BrindlemoorAudio.PlayPopupOpen();
+    }
+
+    public void Hide()
+    {
+        if (!GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        GameObject.SetActive(false);
+        BrindlemoorAudio.PlayPopupClose();
+    }
+
+    private void Complete(UiFactory ui)
+    {
+        UiFactory.Stretch(Transform);
+        var backdrop = GameObject.GetComponent<Image>() ?? GameObject.AddComponent<Image>();
+        backdrop.Sprite = null;
+        backdrop.Color = BackdropColor;
+        backdrop.RaycastTarget = true;
+        (GameObject.GetComponent<PopupBackdropDismissHandler>() ?? GameObject.AddComponent<PopupBackdropDismissHandler>()).Bind(Hide);
+
+        if (FindChild(Transform, PanelName) is { } authored)
+        {
+            var lookup = new SceneObjectLookup(Transform);
+            Title = lookup.Component<Text>(TitleName);
+            Message = lookup.Component<Text>(MessageName);
+            CloseButton = lookup.Component<Button>(CloseButtonName);
+            if (Title is not null && Message is not null && CloseButton is not null)
+            {
+                CloseButton.OnClick.RemoveAllListeners();
+                CloseButton.OnClick.AddListener(Hide);
+                return;
+            }
+
+            // A part is missing: a complete panel replaces the authored one.
+            GameObject.DestroyImmediate(authored.GameObject);
+        }
+
+        var panel = ui.CreatePanel(PanelName, Transform, PanelColor).GetComponent<Image>()!;
+        panel.RaycastTarget = true;
+        Place(panel.Transform, 0f, 0f, 600f, 330f);
+        var outline = panel.GameObject.AddComponent<Outline>();
+        outline.EffectColor = PanelOutline;
+        outline.EffectDistance = new Vector2(4f, -4f);
+
+        Title = CreateText(ui, TitleName, panel.Transform, 38, TitleColor, 0f, 102f, 520f, 60f);
+        Message = CreateText(ui, MessageName, panel.Transform, 28, MessageColor, 0f, 18f, 520f, 110f);
+        CloseButton = ui.CreateButton(CloseButtonName, panel.Transform, "知道了", ButtonColor, Hide, out var label);
+        Place(CloseButton.Transform, 0f, -108f, 260f, 72f);
+        StyleText(label, 28, Color.White);
+        CloseButton.GameObject.AddComponent<ButtonPressScaleFeedback>();
+    }
+
+    private static Text CreateText(UiFactory ui, string name, RectTransform parent, int size, Color color, float x, float y, float w, float h)
+    {
+        var text = ui.CreateText(name, parent, size, FontStyle.Bold, TextAnchor.MiddleCenter, color);
+        Place(text.Transform, x, y, w, h);
+        StyleText(text, size, color);
+        return text;
+    }
+
+    private static void StyleText(Text text, int size, Color color)
+    {
+        text.FontSize = size;
+        text.FontStyle = FontStyle.Bold;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = color;
+        text.RaycastTarget = false;
+        var outline = text.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
+        outline.EffectColor = TextOutline;
+        outline.EffectDistance = new Vector2(1.5f, -1.5f);
+    }
+
+    /// <summary>Centred in the parent at (x, y) from its centre.</summary>
+    internal static void Place(RectTransform rt, float x, float y, float w, float h)
+    {
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeDelta = new Vector2(w, h);
+    }
+
+    private static RectTransform? FindChild(RectTransform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i).GameObject.Name == name)
+            {
+                return parent.GetChild(i);
+            }
+        }
+
+        return null;
+    }
+}
