@@ -131,6 +131,7 @@ public sealed partial class MainGameView : IBootstrapView
         {
             _refreshScheduler.ForceAll();
             Refresh();
+            InitializeOnboarding();
         }
     }
 
