@@ -66,6 +66,7 @@ internal static class GameplayScene
         Brindlemoor.UI.Workshop.WorkshopPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
+        view.GameObject.AddComponent<OnboardingProbe>();
         decorate?.Invoke(view.GameObject);
     }
 

@@ -244,6 +244,9 @@ public sealed partial class MainGameView
         graphic.StartingLoop = true;
         graphic.Initialize(true);
         TavernSpine.SetLoopingAnimation(graphic, entry.IdleAnimation, null);
+
+        // The template is drawn at the tavern's size; the holder sets how tall the bartender stands here.
+        TavernSpine.FitToActor(parent, graphic);
         copy.SetActive(true);
     }
 
