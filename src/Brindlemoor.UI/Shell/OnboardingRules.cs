@@ -26,7 +26,7 @@ public readonly record struct FirstOnboardingMove(
     bool Save = false,
     bool OpenTalentPage = false)
 {
-    public static FirstOnboardingMove Nothing => default;
+    public static FirstOnboardingMove Nothing => new(FirstOnboardingScreen.None);
 }
 
 /// <summary>
