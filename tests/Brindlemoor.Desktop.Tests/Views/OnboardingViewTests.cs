@@ -58,6 +58,26 @@ public sealed partial class OnboardingViewTests : IDisposable
         Assert.Contains("\"ManualControlOnboardingCompleted\": true", save, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_restart_in_the_middle_resumes_at_the_step_the_player_reached()
+    {
+        var data = Path.Combine(_dir, "data");
+        using (var game = GameWindow.Open("shell", data, input: true, args: ["--frames", "3000"]))
+        {
+            game.Focus();
+            game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
+            game.RefreshTargets();
+            var entry = game.Target("天赋入口");
+            game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(entry));
+            game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(entry));
+        }
+
+        // Killed without a goodbye: the step was saved when the player reached it.
+        using var again = GameWindow.Open("shell", data, input: true, args: ["--frames", "600"]);
+        again.WaitForLine("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary");
+        Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
+    }
+
     private static void ClickGuide(GameWindow game, string line)
     {
         game.RefreshTargets();
