@@ -41,11 +41,16 @@ public sealed partial class MainGameView
             return;
         }
 
+        if (!_warehouseFullPrompt.TryStartCheck(GameObject.World.Time.UnscaledTime))
+        {
+            return;
+        }
+
         var offer = WarehouseFullPopupView.GetExpansionOffer(game);
         var pages = game.GetWarehousePageCount();
         var level = TravelingMerchantBrewingCapacity.GetUpgradeLevel(game.State);
-        var decision = _warehouseFullPrompt.Check(GameObject.World.Time.UnscaledTime, offer, pages, level, () =>
-            WarehouseFullPromptModel.IsHeldBack(game.State.OnboardingStep, game.Combat.IsTopDownManualControlEnabled, IsOnboardingOverlayVisible, popups.ActiveKey));
+        var heldBack = WarehouseFullPromptModel.IsHeldBack(game.State.OnboardingStep, game.Combat.IsTopDownManualControlEnabled, IsOnboardingOverlayVisible, popups.ActiveKey);
+        var decision = _warehouseFullPrompt.Decide(offer, pages, level, heldBack);
         if (decision == WarehouseFullPromptDecision.Close)
         {
             popups.Close(WarehouseFullPromptKey);

@@ -58,26 +58,31 @@ public sealed class WarehouseFullPromptModel
         NextCheck = 0;
     }
 
-    /// <summary>
-    /// One frame's check. <paramref name="heldBack"/> is asked only when the offer is new, so a held
-    /// back offer is looked at again at the next check.
-    /// </summary>
-    public WarehouseFullPromptDecision Check(double unscaledTime, ExpansionOffer offer, int pageCount, int capacityLevel, Func<bool> heldBack)
+    /// <summary>At most one check every half second of unscaled time; true when this frame checks.</summary>
+    public bool TryStartCheck(double unscaledTime)
     {
-        ArgumentNullException.ThrowIfNull(heldBack);
         if (unscaledTime < NextCheck)
         {
-            return WarehouseFullPromptDecision.Wait;
+            return false;
         }
 
         NextCheck = unscaledTime + CheckInterval;
+        return true;
+    }
+
+    /// <summary>
+    /// What a check does with the offer. A held back offer records nothing, so it is looked at again
+    /// at the next check.
+    /// </summary>
+    public WarehouseFullPromptDecision Decide(ExpansionOffer offer, int pageCount, int capacityLevel, bool heldBack)
+    {
         if (offer == ExpansionOffer.None)
         {
             return WarehouseFullPromptDecision.Close;
         }
 
         var offered = offer == ExpansionOffer.BrewingMaterialCapacity ? capacityLevel == PromptedMaterialLevel : pageCount == PromptedPageCount;
-        return offered || heldBack() ? WarehouseFullPromptDecision.Wait : WarehouseFullPromptDecision.Show;
+        return offered || heldBack ? WarehouseFullPromptDecision.Wait : WarehouseFullPromptDecision.Show;
     }
 
     /// <summary>The prompt was pushed: this page count or level is not offered again.</summary>

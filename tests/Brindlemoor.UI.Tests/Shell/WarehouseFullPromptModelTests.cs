@@ -7,7 +7,6 @@ namespace Brindlemoor.UI.Tests.Shell;
 public sealed class WarehouseFullPromptModelTests
 {
     private readonly WarehouseFullPromptModel _model = new();
-    private double _now;
 
     [Theory]
     [InlineData(false, 3, 0, 0, ExpansionOffer.None)]
@@ -42,15 +41,20 @@ public sealed class WarehouseFullPromptModelTests
     }
 
     [Fact]
-    public void The_check_runs_at_most_twice_a_second_and_a_held_back_offer_is_looked_at_again()
+    public void The_check_runs_at_most_twice_a_second_on_unscaled_time()
     {
-        Assert.Equal(WarehouseFullPromptDecision.Wait, Check(ExpansionOffer.WarehousePage, pages: 3, heldBack: true));
-        _now = 0.7;
-        Assert.Equal(WarehouseFullPromptDecision.Wait, _model.Check(_now, ExpansionOffer.WarehousePage, 3, 0, () => false));
-        Assert.Equal(WarehouseFullPromptDecision.Show, Check(ExpansionOffer.WarehousePage, pages: 3));
+        Assert.Equal([true, false, false, true, true], new[] { 0.0, 0.2, 0.49, 0.5, 1.2 }.Select(_model.TryStartCheck));
 
+        _model.RecordShown(ExpansionOffer.WarehousePage, 3, 0);
         _model.Reset();
         Assert.Equal((0, -1, 0d), (_model.PromptedPageCount, _model.PromptedMaterialLevel, _model.NextCheck));
+    }
+
+    [Fact]
+    public void A_held_back_offer_records_nothing_and_shows_once_the_player_is_free()
+    {
+        Assert.Equal(WarehouseFullPromptDecision.Wait, Check(ExpansionOffer.WarehousePage, pages: 3, heldBack: true));
+        Assert.Equal(WarehouseFullPromptDecision.Show, Check(ExpansionOffer.WarehousePage, pages: 3));
     }
 
     [Theory]
@@ -63,9 +67,6 @@ public sealed class WarehouseFullPromptModelTests
     public void The_prompt_waits_for_the_onboarding_manual_control_and_any_popup_but_the_warehouse(int step, bool manual, bool overlay, string? popup, bool held) =>
         Assert.Equal(held, WarehouseFullPromptModel.IsHeldBack(step, manual, overlay, popup));
 
-    private WarehouseFullPromptDecision Check(ExpansionOffer offer, int pages, int level = 0, bool heldBack = false)
-    {
-        _now += WarehouseFullPromptModel.CheckInterval;
-        return _model.Check(_now, offer, pages, level, () => heldBack);
-    }
+    private WarehouseFullPromptDecision Check(ExpansionOffer offer, int pages, int level = 0, bool heldBack = false) =>
+        _model.Decide(offer, pages, level, heldBack);
 }
