@@ -58,6 +58,9 @@ internal static class GameplayScene
     {
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
+
+        // A one-view preview shows its view, not the new player's guide over it.
+        view.OnboardingEnabled = decorate is null;
         view.BuildMainScreen();
         WarehousePage.Install(view);
         Brindlemoor.UI.Growth.GrowthPages.Install(view);

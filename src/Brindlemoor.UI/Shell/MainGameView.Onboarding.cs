@@ -104,18 +104,31 @@ public sealed partial class MainGameView
         }
     }
 
+    /// <summary>
+    /// Off for the developer previews of one view over a live game, so the guides neither cover the
+    /// view nor hide its entries; the screen itself always guides a new player.
+    /// </summary>
+    public bool OnboardingEnabled { get; set; } = true;
+
     /// <summary>Once the screen is live and refreshed: the guides resume, and the warehouse prompt starts over.</summary>
     private void InitializeOnboarding()
     {
         ResetWarehouseFullPrompt();
-        InitializeFirstOnboarding();
-        InitializeTravelingMerchantOnboarding();
+        if (OnboardingEnabled)
+        {
+            InitializeFirstOnboarding();
+            InitializeTravelingMerchantOnboarding();
+        }
     }
 
     private void UpdateOnboarding()
     {
-        UpdateFirstOnboarding();
-        UpdateTravelingMerchantOnboarding();
+        if (OnboardingEnabled)
+        {
+            UpdateFirstOnboarding();
+            UpdateTravelingMerchantOnboarding();
+        }
+
         UpdateWarehouseFullPrompt();
     }
 
