@@ -265,12 +265,16 @@ public sealed partial class MainGameView
         var title = ui.CreateText("主动技能引导标题", panel, 36, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.91f, 0.66f, 1f));
         title.Value = "主动技能装备";
         title.RaycastTarget = false;
+
+        // Cream on the parchment frame reads only with the warehouse labels' dark rim.
+        ApplyOutline(title, WarehouseLabelOutline);
         UiFactory.SetAnchors(title.Transform, Vector2.Zero, Vector2.One, new Vector2(40f, 336f), new Vector2(-40f, -28f));
 
         var text = ui.CreateText("主动技能引导说明", panel, 30, FontStyle.Normal, TextAnchor.MiddleLeft, new Color(1f, 0.94f, 0.78f, 1f));
         text.Value = string.Empty;
         text.LineSpacing = 1.15f;
         text.RaycastTarget = false;
+        ApplyOutline(text, WarehouseLabelOutline);
         UiFactory.SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(54f, 114f), new Vector2(-54f, -88f));
 
         var close = ui.CreateButton(ActiveSkillOnboardingCloseName, panel, "知道了", Color.White, () => _popups?.Close(ActiveSkillOnboardingKey), out var label);
