@@ -58,6 +58,9 @@ internal static class GameplayScene
     {
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = bypassGate;
+
+        // A one-view preview shows its view, not the new player's guide over it.
+        view.OnboardingEnabled = decorate is null;
         view.BuildMainScreen();
         WarehousePage.Install(view);
         Brindlemoor.UI.Growth.GrowthPages.Install(view);
@@ -66,6 +69,7 @@ internal static class GameplayScene
         Brindlemoor.UI.Workshop.WorkshopPages.Attach(view);
         view.GameObject.AddComponent<MainGameBootstrap>();
         view.GameObject.AddComponent<GameplayProbe>();
+        view.GameObject.AddComponent<OnboardingProbe>();
         decorate?.Invoke(view.GameObject);
     }
 

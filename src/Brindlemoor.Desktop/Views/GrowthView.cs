@@ -38,6 +38,7 @@ internal static class GrowthView
         var game = BrindlemoorGame.LoadOrCreate(GameDatabase.LoadDefault(), new BrindlemoorGameOptions { SaveStore = new LocalGameSaveStore() });
         var view = MainGameView.CreateSceneController();
         view.BypassStartGate = true;
+        view.OnboardingEnabled = false;
         view.BuildMainScreen();
         var pages = GrowthPages.Install(view);
         view.GameObject.AddComponent<GrowthViewDriver>().Setup(game, pages, formation);

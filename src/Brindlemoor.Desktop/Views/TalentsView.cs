@@ -144,24 +144,30 @@ internal sealed class TalentsViewDriver : Behaviour
         if (phase != _phase)
         {
             _phase = phase;
-            var points = new List<string>();
-            if (_crafting?.Panel is { } panel)
-            {
-                for (var i = 0; i < panel.ChildCount; i++)
-                {
-                    var child = panel.GetChild(i);
-                    if (child.Name.StartsWith("投料_", StringComparison.Ordinal) && child.GameObject.ActiveSelf)
-                    {
-                        points.Add(Point("ingredient" + points.Count.ToString(CultureInfo.InvariantCulture), child));
-                    }
-                }
+            Log.Info("[TalentsView] " + DescribeCrafting(_crafting));
+        }
+    }
 
-                points.Add(Point("muddler", RectTransform.FindDescendant(panel, "捶打棒触摸区")));
-                points.Add(Point("panel", panel));
+    /// <summary>"Crafting PHASE ingredient0=x,y … muddler=x,y panel=x,y": where a test presses to play the mini-game.</summary>
+    internal static string DescribeCrafting(DrinkCraftingInteractionView? crafting)
+    {
+        var points = new List<string>();
+        if (crafting?.Panel is { } panel)
+        {
+            for (var i = 0; i < panel.ChildCount; i++)
+            {
+                var child = panel.GetChild(i);
+                if (child.Name.StartsWith("投料_", StringComparison.Ordinal) && child.GameObject.ActiveSelf)
+                {
+                    points.Add(Point("ingredient" + points.Count.ToString(CultureInfo.InvariantCulture), child));
+                }
             }
 
-            Log.Info("[TalentsView] Crafting " + phase + " " + string.Join(' ', points));
+            points.Add(Point("muddler", RectTransform.FindDescendant(panel, "捶打棒触摸区")));
+            points.Add(Point("panel", panel));
         }
+
+        return "Crafting " + (crafting?.Phase ?? DrinkCraftingPhase.Hidden) + " " + string.Join(' ', points);
     }
 
     private RectTransform? Node(string id)
@@ -179,7 +185,7 @@ internal sealed class TalentsViewDriver : Behaviour
     }
 
     /// <summary>"name=x,y": the rectangle's centre in window pixels from the top-left, as xdotool moves.</summary>
-    private static string Point(string name, RectTransform? rect)
+    internal static string Point(string name, RectTransform? rect)
     {
         if (rect == null)
         {

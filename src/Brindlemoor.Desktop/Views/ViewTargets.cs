@@ -33,26 +33,32 @@ internal static class ViewTargets
         ArgumentNullException.ThrowIfNull(root);
         var targets = new List<ViewTarget>();
         root.GetComponentsInChildren(includeInactive: false, targets);
-        Span<Vector3> corners = stackalloc Vector3[4];
         foreach (var target in targets)
         {
-            var rect = target.GameObject.Transform;
-            rect.GetWorldCorners(corners);
-            var low = new Vector2(float.MaxValue);
-            var high = new Vector2(float.MinValue);
-            foreach (var corner in corners)
-            {
-                var screen = RectTransformUtility.WorldToScreenPoint(rect, new Vector2(corner.X, corner.Y));
-                low = Vector2.Min(low, screen);
-                high = Vector2.Max(high, screen);
-            }
-
-            // Screen pixels grow upwards from the bottom; window pixels downwards from the top.
-            var x = (int)MathF.Round(low.X);
-            var y = (int)MathF.Round(windowHeight - high.Y);
-            var width = (int)MathF.Round(high.X - low.X);
-            var height = (int)MathF.Round(high.Y - low.Y);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{target.Label} {x} {y} {width} {height}"));
+            ReportOne(target.GameObject.Transform, target.Label, windowHeight);
         }
+    }
+
+    /// <summary>One <c>target:</c> line for a rectangle under any label.</summary>
+    public static void ReportOne(RectTransform rect, string label, int windowHeight)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var low = new Vector2(float.MaxValue);
+        var high = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var screen = RectTransformUtility.WorldToScreenPoint(rect, new Vector2(corner.X, corner.Y));
+            low = Vector2.Min(low, screen);
+            high = Vector2.Max(high, screen);
+        }
+
+        // Screen pixels grow upwards from the bottom; window pixels downwards from the top.
+        var x = (int)MathF.Round(low.X);
+        var y = (int)MathF.Round(windowHeight - high.Y);
+        var width = (int)MathF.Round(high.X - low.X);
+        var height = (int)MathF.Round(high.Y - low.Y);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{label} {x} {y} {width} {height}"));
     }
 }

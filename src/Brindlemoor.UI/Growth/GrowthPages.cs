@@ -112,6 +112,7 @@ public sealed class GrowthPages
         view.AttachPage(PageKeys.Talent, talent.Root, talent.RefreshTalentPopup);
         view.ResetLegendaryTreeView = attribute.ResetLegendaryPanZoom;
         view.ResetTalentTreeView = () => talent.PanZoom?.ResetView();
+        view.AttachOnboardingPages(talent, attribute);
         view.RegisterGateArea(MainViewGateArea.FormationPage, () => formation.HasRequiredReferences);
         view.RegisterGateArea(MainViewGateArea.AttributePage, () => attribute.HasRequiredReferences);
         view.RegisterGateArea(MainViewGateArea.TalentPage, () => GameObject.IsAlive(talent.Root) && talent.NodeButtons.Count > 0);

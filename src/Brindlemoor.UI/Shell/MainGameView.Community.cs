@@ -33,7 +33,7 @@ public sealed partial class MainGameView
     /// <summary>The save profile the offer belongs to; the save service's active profile unless a caller gives its own.</summary>
     public Func<string> CommunityProfileKeySource { get; set; } = static () => GameplayGameFactory.ActiveProfileKey;
 
-    /// <summary>Whether the first-play or merchant onboarding overlay is on screen; none means neither.</summary>
+    /// <summary>One more overlay that holds the invitation back; the guides' own overlays always do.</summary>
     public Func<bool>? OnboardingOverlayVisible { get; set; }
 
     public CommunityInviteService? CommunityInvite => _communityInvite;
@@ -188,7 +188,7 @@ public sealed partial class MainGameView
             return false;
         }
 
-        if (OnboardingOverlayVisible?.Invoke() == true)
+        if (IsOnboardingOverlayVisible || OnboardingOverlayVisible?.Invoke() == true)
         {
             return false;
         }

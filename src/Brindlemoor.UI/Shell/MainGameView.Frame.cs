@@ -44,6 +44,7 @@ public sealed partial class MainGameView
         UpdateLootNotice(unscaled);
         UpdateWorldChestAutoOpenNotice(unscaled);
         Refresh();
+        UpdateOnboarding();
         UpdateCommunityInvite();
     }
 

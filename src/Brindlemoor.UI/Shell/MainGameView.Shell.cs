@@ -132,6 +132,7 @@ public sealed partial class MainGameView : IBootstrapView
         {
             _refreshScheduler.ForceAll();
             Refresh();
+            InitializeOnboarding();
         }
     }
 

@@ -66,10 +66,12 @@ public sealed partial class GameplaySceneTests : IDisposable
         using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "900", "--screenshot", screenshot]);
         game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, ", game.Output, StringComparison.Ordinal);
-        game.WaitForLine("target: 菜单入口 ");
-        var menu = GameWindow.ParseTargets(game.Output)["菜单入口"];
+        game.WaitForLine("target: 天赋入口 ");
+        var talents = GameWindow.ParseTargets(game.Output)["天赋入口"];
         game.Focus();
-        game.Until("[Gameplay] Menu entry pressed: 菜单入口.", g => g.Click(menu));
+
+        // A fresh game opens on the bartender's dialogue; past it the guide lets the talent entry through.
+        game.Until("[Gameplay] Menu entry pressed: 天赋入口.", g => g.Click(talents));
 
         Assert.Equal(0, game.WaitForExit(60));
         Assert.True(File.Exists(screenshot), game.Output);
@@ -79,6 +81,7 @@ public sealed partial class GameplaySceneTests : IDisposable
     public void The_mode_switch_swaps_the_side_battle_for_the_tavern_strip_and_the_portrait_tavern_for_the_battle()
     {
         var screenshot = Path.Combine(_dir, "battle-focus.png");
+        SkipOnboarding();
         using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "600", "--screenshot", screenshot]);
         game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));
         game.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
@@ -94,6 +97,18 @@ public sealed partial class GameplaySceneTests : IDisposable
         Assert.True(strip.R > strip.B + 30, $"strip {strip}");
         var field = picture.Mean(window.Part(0.3, 0.5, 0.7, 0.58));
         Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"field {field}");
+    }
+
+    /// <summary>A save past every guide, so nothing covers the screen: a short run writes it, then its steps are set.</summary>
+    private void SkipOnboarding()
+    {
+        GameWindow.Run(GameplayScene.ShellViewName, DataDir, frames: 30).AssertClean();
+        var path = Path.Combine(DataDir, "brindlemoor_save.json");
+        var save = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        save["OnboardingStep"] = 9;
+        save["ManualControlOnboardingCompleted"] = true;
+        File.WriteAllText(path, save.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        File.Delete(path + ".backup");
     }
 
     private static bool WaitFor(GameProcess game, string line, int seconds = 60)

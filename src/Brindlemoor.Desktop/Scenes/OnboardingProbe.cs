@@ -1,0 +1,58 @@
+using System.Globalization;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tavern;
+using Brindlemoor.Desktop.Views;
+
+namespace Brindlemoor.Desktop.Scenes;
+
+/// <summary>
+/// Says each move of the onboarding for the window tests: the step, what the arrow points at (as a
+/// target line, so a test presses there) and each phase of the drink crafting mini-game.
+/// </summary>
+internal sealed class OnboardingProbe : Behaviour
+{
+    public const string GuideTargetName = "引导目标";
+    public const string StepLog = "[Onboarding] Step ";
+
+    private string? _said;
+    private DrinkCraftingPhase _phase;
+
+    protected override void LateUpdate()
+    {
+        var view = GetComponent<MainGameView>();
+        if (view?.Game is not { } game || !view.IsLive)
+        {
+            return;
+        }
+
+        var state = game.State;
+        var target = view.FirstOnboardingPointerRoot is { ActiveInHierarchy: true } ? view.FirstOnboardingArrowTarget
+            : view.TravelingMerchantOnboardingPointerRoot is { ActiveInHierarchy: true } ? view.TravelingMerchantEntry?.Transform : null;
+        var screen = view.FirstOnboardingDialogueRoot is { ActiveInHierarchy: true } || view.TravelingMerchantOnboardingDialogueRoot is { ActiveInHierarchy: true }
+            ? "dialogue" : target is not null ? "pointer" : "none";
+        var line = StepLog + state.OnboardingStep.ToString(CultureInfo.InvariantCulture) + " " + screen + " target=" + (target?.Name ?? "none")
+            + " manual=" + (state.ManualControlOnboardingCompleted ? "True" : "False");
+        if (line != _said)
+        {
+            _said = line;
+            if (target is not null)
+            {
+                // Laid out first, so a target shown this frame reports where it is drawn.
+                Canvas.ForceUpdateCanvases();
+                ViewTargets.ReportOne(target, GuideTargetName, GameObject.World.Screen.Height);
+            }
+
+            Log.Info(line + ".");
+        }
+
+        var crafting = view.CanvasRoot?.GameObject.GetComponentInChildren<DrinkCraftingInteractionView>(includeInactive: true);
+        var phase = crafting?.Phase ?? DrinkCraftingPhase.Hidden;
+        if (phase != _phase)
+        {
+            _phase = phase;
+            Log.Info("[Onboarding] " + TalentsViewDriver.DescribeCrafting(crafting));
+        }
+    }
+}

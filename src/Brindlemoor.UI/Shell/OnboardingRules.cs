@@ -1,0 +1,195 @@
+namespace Brindlemoor.UI.Shell;
+
+/// <summary>What the first-play overlay shows next.</summary>
+public enum FirstOnboardingScreen
+{
+    /// <summary>Nothing changes.</summary>
+    None,
+    Dialogue,
+    TalentEntryPointer,
+    TalentNodePointer,
+    TalentActionPointer,
+    ManualControlPrompt,
+    Finish,
+}
+
+/// <summary>
+/// One move of the first-play guide: which screen, the talent node it points at, the step it writes,
+/// the bartender's line and whether the step is saved. <see cref="OpenTalentPage"/> asks the view
+/// to open the talent page first (a restart in the middle of the talent part).
+/// </summary>
+public readonly record struct FirstOnboardingMove(
+    FirstOnboardingScreen Screen,
+    string? NodeId = null,
+    int Step = -1,
+    string? Message = null,
+    bool Save = false,
+    bool OpenTalentPage = false)
+{
+    public static FirstOnboardingMove Nothing => new(FirstOnboardingScreen.None);
+}
+
+/// <summary>
+/// The first-play guide's decisions, apart from the overlay that shows them: where a start resumes
+/// and what each tap or bought talent leads to. Steps follow <see cref="MainGameView"/>'s constants.
+/// </summary>
+public static class FirstOnboardingRules
+{
+    public const string InitialMercenaryNodeId = MainGameView.StartInitialMercenaryTalentId;
+    public const string SlimeAleNodeId = MainGameView.SlimeAleTalentNodeId;
+
+    /// <summary>Still due: a step before 6, or the slime ale learned without the manual-control prompt seen.</summary>
+    public static bool IsDue(int step, int slimeAleLevel, bool manualControlCompleted) =>
+        step < MainGameView.FirstOnboardingCompleteStep || (slimeAleLevel > 0 && !manualControlCompleted);
+
+    /// <summary>
+    /// Where a start resumes. <paramref name="step"/> is the saved step (a catch-up to 4 when the
+    /// initial mercenary was already learned is the only move at start that saves).
+    /// </summary>
+    public static FirstOnboardingMove Resume(int step, int initialMercenaryLevel, int slimeAleLevel, bool manualControlCompleted)
+    {
+        if (!IsDue(step, slimeAleLevel, manualControlCompleted))
+        {
+            return FirstOnboardingMove.Nothing;
+        }
+
+        if (slimeAleLevel > 0)
+        {
+            return new FirstOnboardingMove(manualControlCompleted ? FirstOnboardingScreen.Finish : FirstOnboardingScreen.ManualControlPrompt);
+        }
+
+        var save = false;
+        if (step is > 0 and <= MainGameView.FirstOnboardingTalentActionPointerStep)
+        {
+            if (initialMercenaryLevel > 0)
+            {
+                step = MainGameView.FirstOnboardingSlimeAleNodePointerStep;
+                save = true;
+            }
+            else if (step == MainGameView.FirstOnboardingTalentEntryPointerStep)
+            {
+                return new FirstOnboardingMove(FirstOnboardingScreen.TalentEntryPointer, Step: step);
+            }
+        }
+        else if (step <= 0)
+        {
+            return new FirstOnboardingMove(FirstOnboardingScreen.Dialogue);
+        }
+
+        return step switch
+        {
+            MainGameView.FirstOnboardingTalentNodePointerStep =>
+                new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, InitialMercenaryNodeId, step, Save: save, OpenTalentPage: true),
+            MainGameView.FirstOnboardingTalentActionPointerStep =>
+                new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, InitialMercenaryNodeId, step, MainGameView.FirstOnboardingTalentMessage, save, true),
+            MainGameView.FirstOnboardingSlimeAleNodePointerStep =>
+                new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, SlimeAleNodeId, step, Save: save, OpenTalentPage: true),
+            _ => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, SlimeAleNodeId, MainGameView.FirstOnboardingSlimeAleActionPointerStep,
+                MainGameView.FirstOnboardingSlimeAleMessage, save, true),
+        };
+    }
+
+    /// <summary>A tap anywhere on the bartender's first dialogue.</summary>
+    public static FirstOnboardingMove AfterDialogue() =>
+        new(FirstOnboardingScreen.TalentEntryPointer, Step: MainGameView.FirstOnboardingTalentEntryPointerStep, Save: true);
+
+    /// <summary>A tap on the talent entry, after the entry's own listener toggled the page.</summary>
+    public static FirstOnboardingMove AfterTalentEntry(int step, bool talentPageShown) =>
+        step == MainGameView.FirstOnboardingTalentEntryPointerStep && talentPageShown
+            ? new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, InitialMercenaryNodeId, MainGameView.FirstOnboardingTalentNodePointerStep, Save: true)
+            : FirstOnboardingMove.Nothing;
+
+    /// <summary>A tap on the node the arrow pointed at.</summary>
+    public static FirstOnboardingMove AfterGuidedNode(int step) => step switch
+    {
+        MainGameView.FirstOnboardingSlimeAleNodePointerStep => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, SlimeAleNodeId,
+            MainGameView.FirstOnboardingSlimeAleActionPointerStep, MainGameView.FirstOnboardingSlimeAleMessage, true),
+        MainGameView.FirstOnboardingTalentNodePointerStep => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, InitialMercenaryNodeId,
+            MainGameView.FirstOnboardingTalentActionPointerStep, MainGameView.FirstOnboardingTalentMessage, true),
+        _ => FirstOnboardingMove.Nothing,
+    };
+
+    /// <summary>A talent level was bought and saved.</summary>
+    public static FirstOnboardingMove AfterTalentActivated(int step, string? nodeId, int slimeAleLevel)
+    {
+        if (step == MainGameView.FirstOnboardingSlimeAleActionPointerStep && string.Equals(nodeId, SlimeAleNodeId, StringComparison.Ordinal))
+        {
+            return new FirstOnboardingMove(FirstOnboardingScreen.ManualControlPrompt);
+        }
+
+        if (step == MainGameView.FirstOnboardingTalentActionPointerStep && string.Equals(nodeId, InitialMercenaryNodeId, StringComparison.Ordinal))
+        {
+            return slimeAleLevel <= 0
+                ? new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, SlimeAleNodeId, MainGameView.FirstOnboardingSlimeAleNodePointerStep, Save: true)
+                : new FirstOnboardingMove(FirstOnboardingScreen.ManualControlPrompt);
+        }
+
+        return FirstOnboardingMove.Nothing;
+    }
+
+    /// <summary>The step once the guide ends: 6, unless the merchant guide already went further.</summary>
+    public static int FinishedStep(int step) =>
+        step < MainGameView.TravelingMerchantOnboardingDialogueStep ? MainGameView.FirstOnboardingCompleteStep : step;
+}
+
+/// <summary>What the traveling merchant guide does on a start or a frame.</summary>
+public enum MerchantOnboardingAction
+{
+    None,
+    ShowDialogue,
+    ShowPointer,
+}
+
+/// <summary>The traveling merchant guide's decisions: steps 6 to 9 of the onboarding counter.</summary>
+public static class MerchantOnboardingRules
+{
+    public const string FirstStageId = "green_meadow_1_1";
+
+    /// <summary>Past the pointer the guide is over and nothing is built.</summary>
+    public static bool IsOver(int step) => step > MainGameView.TravelingMerchantOnboardingPointerStep;
+
+    /// <summary>The merchant entry is shown from the pointer step on and hidden before it.</summary>
+    public static bool IsEntryVisible(int step) => step >= MainGameView.TravelingMerchantOnboardingPointerStep;
+
+    /// <summary>At start: a restart at 7 or 8 shows the same step again without saving; at 6 the dialogue waits for the first stage.</summary>
+    public static (MerchantOnboardingAction Action, bool Save) Resume(int step, bool firstStageCleared) => step switch
+    {
+        MainGameView.TravelingMerchantOnboardingPointerStep => (MerchantOnboardingAction.ShowPointer, false),
+        MainGameView.TravelingMerchantOnboardingDialogueStep => (MerchantOnboardingAction.ShowDialogue, false),
+        MainGameView.TravelingMerchantOnboardingWaitingStep when firstStageCleared => (MerchantOnboardingAction.ShowDialogue, true),
+        _ => (MerchantOnboardingAction.None, false),
+    };
+
+    /// <summary>Each frame: the dialogue comes (and is saved) as soon as the first stage is cleared at step 6.</summary>
+    public static MerchantOnboardingAction PerFrame(int step, bool firstStageCleared) =>
+        step == MainGameView.TravelingMerchantOnboardingWaitingStep && firstStageCleared ? MerchantOnboardingAction.ShowDialogue : MerchantOnboardingAction.None;
+
+    /// <summary>A tap on the entry ends the guide only when it opened the merchant popup.</summary>
+    public static bool EndsOnEntryTap(int step, bool merchantPopupOpen) =>
+        step == MainGameView.TravelingMerchantOnboardingPointerStep && merchantPopupOpen;
+}
+
+/// <summary>The active skill guide's conditions and texts.</summary>
+public static class ActiveSkillOnboardingRules
+{
+    public static readonly IReadOnlyList<string> EquippedLines =
+    [
+        "新解锁的主动技能已自动装备！",
+        "每个角色最多装备 2 个主动技能。",
+        "在属性页点选技能，再点「装备」或「卸下」。",
+        "槽位满时，先卸下旧技能，再装备新技能。",
+    ];
+
+    public static readonly IReadOnlyList<string> SlotsFullLines =
+    [
+        "主动技能已解锁，当前 2 个槽位已满。",
+        "主动技能装备后才能在战斗中使用。",
+        "在属性页点选旧技能，点击「卸下」，",
+        "再点选新技能，点击「装备」即可更换。",
+    ];
+
+    public static bool ShouldShow(bool completed, bool skillIsActive, int rank, bool attributePageOpen) =>
+        !completed && skillIsActive && rank > 0 && attributePageOpen;
+
+    public static string Text(bool equipped) => string.Join("\n", equipped ? EquippedLines : SlotsFullLines);
+}

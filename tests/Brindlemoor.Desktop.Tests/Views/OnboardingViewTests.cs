@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Brindlemoor.Desktop.Tests.Support;
+
+namespace Brindlemoor.Desktop.Tests.Views;
+
+/// <summary>
+/// The first-play onboarding on <c>--view shell</c> over a fresh data folder, walked with real clicks:
+/// the bartender's dialogue, the talent entry, the first mercenary's node and button, the slime ale
+/// node and button through the drink crafting mini-game, and the manual-control button. The game says
+/// each step and where the arrow points as the target "引导目标".
+/// </summary>
+[Collection("Window")]
+public sealed partial class OnboardingViewTests : IDisposable
+{
+    private const string Guide = "引导目标";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-onboarding-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Real_clicks_walk_the_first_play_onboarding_and_the_blocker_keeps_other_taps_out()
+    {
+        var data = Path.Combine(_dir, "data");
+        using (var game = GameWindow.Open("shell", data, input: true, args: ["--frames", "9000"]))
+        {
+            game.Focus();
+            game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
+            game.RefreshTargets();
+            var menu = game.Target("菜单入口");
+            var talentEntry = game.Target("天赋入口");
+
+            // A tap anywhere on the dialogue continues, even on a menu entry.
+            game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(menu));
+            Assert.False(game.Said("[Gameplay] Menu entry pressed: 菜单入口."), game.Output);
+
+            // With the arrow out, a tap beside the highlighted control is swallowed.
+            game.Click(menu);
+            game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(talentEntry));
+            Assert.False(game.Said("[Gameplay] Menu entry pressed: 菜单入口."), game.Output);
+            Assert.True(game.Said("[Gameplay] Menu entry pressed: 天赋入口."), game.Output);
+
+            ClickGuide(game, "[Onboarding] Step 3 pointer target=天赋升级按钮");
+            ClickGuide(game, "[Onboarding] Step 4 pointer target=天赋节点_unlock_recipe_slime_ale");
+            Assert.True(game.Said("[Talent] Bought a level of start_initial_mercenary."), game.Output);
+            ClickGuide(game, "[Onboarding] Step 5 pointer target=天赋升级按钮");
+            ClickGuide(game, "[Onboarding] Crafting Ingredients ");
+
+            PlayCraftingMiniGame(game);
+            game.WaitForLine("[Talent] Bought a level of unlock_recipe_slime_ale.");
+            game.WaitForLine(" target=俯视战斗操作模式按钮 manual=False");
+            ClickGuide(game, "[Onboarding] Step 6 none target=none manual=True");
+        }
+
+        var save = File.ReadAllText(Path.Combine(data, "brindlemoor_save.json"));
+        Assert.Matches("\"OnboardingStep\": 6", save);
+        Assert.Contains("\"ManualControlOnboardingCompleted\": true", save, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_restart_in_the_middle_resumes_at_the_step_the_player_reached()
+    {
+        var data = Path.Combine(_dir, "data");
+        using (var game = GameWindow.Open("shell", data, input: true, args: ["--frames", "3000"]))
+        {
+            game.Focus();
+            game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
+            game.RefreshTargets();
+            var entry = game.Target("天赋入口");
+            game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(entry));
+            game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(entry));
+        }
+
+        // Killed without a goodbye: the step was saved when the player reached it.
+        using var again = GameWindow.Open("shell", data, input: true, args: ["--frames", "600"]);
+        again.WaitForLine("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary");
+        Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
+    }
+
+    private static void ClickGuide(GameWindow game, string line)
+    {
+        game.RefreshTargets();
+        game.Until(line, g => g.Click(g.Target(Guide)));
+    }
+
+    private static void PlayCraftingMiniGame(GameWindow game)
+    {
+        var window = game.WindowId;
+        var ingredients = Points(game.Output, "[Onboarding] Crafting Ingredients ");
+        Repeat(game, "[Onboarding] Crafting Pounding ", () => Press(window, ingredients["ingredient0"], ingredients["ingredient0"]));
+        var muddler = ingredients["muddler"];
+        Repeat(game, "[Onboarding] Crafting Shaking ", () => Press(window, muddler, muddler with { Y = muddler.Y + 110 }), attempts: 12);
+        var centre = ingredients["panel"];
+        var up = true;
+        Repeat(game, "[Onboarding] Crafting Complete ", () =>
+        {
+            Press(window, up ? centre : centre with { Y = centre.Y - 80 }, up ? centre with { Y = centre.Y - 80 } : centre);
+            up = !up;
+        }, attempts: 12);
+    }
+
+    /// <summary>One press moved from one point to another: MonoGame sees a held mouse where it is released.</summary>
+    private static void Press(string window, (int X, int Y) from, (int X, int Y) to) =>
+        GameWindow.XDo("mousemove", "--window", window, Num(from.X), Num(from.Y), "mousedown", "1", "sleep", "0.15",
+            "mousemove", "--window", window, Num(to.X), Num(to.Y), "sleep", "0.15", "mouseup", "1", "sleep", "0.25");
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void Repeat(GameWindow game, string line, Action gesture, int attempts = 5)
+    {
+        for (var attempt = 0; attempt < attempts && !game.Said(line); attempt++)
+        {
+            gesture();
+        }
+
+        game.WaitForLine(line);
+    }
+
+    private static Dictionary<string, (int X, int Y)> Points(string output, string prefix)
+    {
+        var line = output.Split('\n').Last(l => l.Contains(prefix, StringComparison.Ordinal));
+        return PointPattern().Matches(line).ToDictionary(
+            m => m.Groups[1].Value,
+            m => (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
+    }
+
+    [GeneratedRegex(@"(\w+)=(-?\d+),(-?\d+)")]
+    private static partial Regex PointPattern();
+}
