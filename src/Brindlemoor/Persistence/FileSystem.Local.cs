@@ -27,7 +27,8 @@ internal sealed class LocalFileSystem : IFileSystem
             throw new IOException($"\"{Path.GetFileName(path)}\" is {length} bytes, more than the limit of {maximumBytes}.");
         }
 
-        // Save files are replaced, never rewritten in place: a length that moves means someone else is writing.
+        // A save file is replaced, never rewritten in place while it has its name (only a spent backup
+        // is reused, once renamed): a length that moves means someone else is writing.
         var buffer = new byte[length];
         var read = 0;
         while (read < buffer.Length)
