@@ -62,25 +62,29 @@ internal sealed class LocalFileSystem : IFileSystem
     {
         // Only where the link count can be read: a file with a second name (the start's backup, or a
         // backup that still shares the main file's data after a failed save) is never written over.
-        if (!OperatingSystem.IsLinux() || !Native.IsLoneRegularFile(spent) || File.Exists(path))
+        if (!OperatingSystem.IsLinux() || !Native.IsLoneRegularFile(spent))
         {
             return null;
         }
 
-        FileStream? stream = null;
+        FileStream stream;
         try
         {
             stream = new FileStream(spent, FileMode.Open, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-
-            // Without replacing: a temporary file that appeared meanwhile belongs to another writer.
-            File.Move(spent, path, overwrite: false);
-            return new StreamWriter(stream, rewritesInPlace: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stream?.Dispose();
             return null;
         }
+
+        // Never over an existing temporary file: it belongs to another writer, or is the newest copy.
+        if (!Native.RenameWithoutReplacing(spent, path))
+        {
+            stream.Dispose();
+            return null;
+        }
+
+        return new StreamWriter(stream, rewritesInPlace: true);
     }
 
     public void Rename(string source, string destination) => File.Move(source, destination, overwrite: true);
@@ -186,6 +190,7 @@ internal sealed class LocalFileSystem : IFileSystem
 
         private const int AT_FDCWD = -100;
         private const int AT_SYMLINK_NOFOLLOW = 0x100;
+        private const uint RENAME_NOREPLACE = 0x1;
         private const uint STATX_TYPE = 0x1;
         private const uint STATX_NLINK = 0x4;
         private const int S_IFMT = 0xF000;
@@ -217,6 +222,23 @@ internal sealed class LocalFileSystem : IFileSystem
                 && BitConverter.ToUInt32(buffer, 16) == 1
                 && (BitConverter.ToUInt16(buffer, 28) & S_IFMT) == S_IFREG;
         }
+
+        /// <summary>Renames in one step unless the destination exists; false when it does or the folder can't.</summary>
+        public static bool RenameWithoutReplacing(string source, string destination)
+        {
+            try
+            {
+                return Renameat2(AT_FDCWD, source, AT_FDCWD, destination, RENAME_NOREPLACE) == 0;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int Renameat2(int sourceDirectory, [MarshalAs(UnmanagedType.LPUTF8Str)] string source, int destinationDirectory, [MarshalAs(UnmanagedType.LPUTF8Str)] string destination, uint flags);
 
         [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

@@ -149,16 +149,31 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("two", File.ReadAllText(Target + ".backup"));
     }
 
-    [Fact]
-    public void A_second_writer_of_the_same_file_fails_and_leaves_the_first_writers_temporary_file()
+    // With a backup to reuse, the second writer must not rename it over the first writer's file either.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_writer_of_the_same_file_fails_and_leaves_the_first_writers_temporary_file(bool backupToReuse)
     {
-        using var first = FileSystem.Real.CreateExclusive(Target + ".tmp");
-        first.Write("first"u8);
+        if (backupToReuse)
+        {
+            AtomicFile.WriteAllBytes(_folder.Files, Target, "one"u8, keepBackup: true);
+            AtomicFile.WriteAllBytes(_folder.Files, Target, "two"u8, keepBackup: true);
+        }
 
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "second"u8, keepBackup: false));
+        using (var first = FileSystem.Real.CreateExclusive(Target + ".tmp"))
+        {
+            first.Write("first"u8);
+            Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "second"u8, keepBackup: backupToReuse));
+        }
 
-        Assert.True(File.Exists(Target + ".tmp"));
-        Assert.False(File.Exists(Target));
+        Assert.Equal("first", File.ReadAllText(Target + ".tmp"));
+        Assert.Equal(!backupToReuse, !File.Exists(Target));
+        if (backupToReuse)
+        {
+            Assert.Equal("two", File.ReadAllText(Target));
+            Assert.Equal("one", File.ReadAllText(Target + ".backup"));
+        }
     }
 
     [Fact]
