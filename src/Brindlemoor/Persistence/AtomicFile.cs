@@ -4,8 +4,9 @@ namespace Brindlemoor.Persistence;
 
 /// <summary>
 /// Replaces a file so that any reader, and any crash, sees either the previous or the new complete
-/// file: the bytes go to a temporary file beside it, reach the device, the previous file is kept as
-/// the backup when asked, the temporary file is renamed over, and the folder entry is flushed.
+/// file: the bytes go to a temporary file beside it (the backup being replaced, written over in place,
+/// when nothing else shares it), reach the device, the previous file is kept as the backup when
+/// asked, the temporary file is renamed over, and the folder entry is flushed.
 /// </summary>
 public static class AtomicFile
 {
