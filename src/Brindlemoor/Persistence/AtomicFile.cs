@@ -4,8 +4,9 @@ namespace Brindlemoor.Persistence;
 
 /// <summary>
 /// Replaces a file so that any reader, and any crash, sees either the previous or the new complete
-/// file: the bytes go to a temporary file beside it, reach the device, the previous file is kept as
-/// the backup when asked, the temporary file is renamed over, and the folder entry is flushed.
+/// file: the bytes go to a temporary file beside it (the backup being replaced, written over in place,
+/// when nothing else shares it), reach the device, the previous file is kept as the backup when
+/// asked, the temporary file is renamed over, and the folder entry is flushed.
 /// </summary>
 public static class AtomicFile
 {
@@ -33,7 +34,7 @@ public static class AtomicFile
 
         var temporary = path + TemporarySuffix;
         var backup = keepBackup && fileSystem.FileExists(path) ? path + BackupSuffix : null;
-        WriteTemporary(fileSystem, temporary, bytes, backup == null ? null : () => fileSystem.KeepCopy(path, backup));
+        WriteTemporary(fileSystem, temporary, bytes, path, backup);
 
         // A temporary file that reached the device but failed to rename stays: it is the newest
         // complete copy, and the load's recovery looks for it.
@@ -41,20 +42,25 @@ public static class AtomicFile
         fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
     }
 
-    private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes, Action? keepBackup)
+    private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes, string path, string? backup)
     {
+        // The backup about to be dropped becomes the temporary file when it can: written over in
+        // place, it needs no new blocks and frees none, so the flush has only the bytes to push.
         // Opened with no sharing: a second writer fails here, and the file is then not ours to delete.
-        var writer = fileSystem.CreateExclusive(temporary);
+        var writer = backup == null ? null : fileSystem.TryReuseExclusive(backup, temporary);
+        var reused = writer != null;
+        writer ??= fileSystem.CreateExclusive(temporary);
         SideWork? keeping = null;
         try
         {
             try
             {
+                // The backup is the file as it was before this save whatever becomes of the flush. A
+                // reused backup is already gone, so it is kept at once; otherwise only once the bytes
+                // are written, while the device works (freeing the older backup's blocks takes a while).
+                keeping = reused ? KeepBackup(fileSystem, path, backup) : null;
                 writer.Write(bytes);
-
-                // The backup is the file as it was before this save whatever becomes of the flush, so
-                // it is kept while the device works (freeing the older backup's blocks takes a while).
-                keeping = keepBackup == null ? null : SideWork.Start(keepBackup);
+                keeping ??= KeepBackup(fileSystem, path, backup);
                 writer.FlushToDevice();
             }
             finally
@@ -83,6 +89,9 @@ public static class AtomicFile
             ExceptionDispatchInfo.Throw(failure);
         }
     }
+
+    private static SideWork? KeepBackup(IFileSystem fileSystem, string path, string? backup) =>
+        backup == null ? null : SideWork.Start(() => fileSystem.KeepCopy(path, backup));
 
     private static void TryDelete(IFileSystem fileSystem, string path)
     {

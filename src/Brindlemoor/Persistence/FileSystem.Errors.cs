@@ -24,6 +24,9 @@ internal sealed class IoErrorsFileSystem(IFileSystem inner) : IFileSystem
 
     public IFileWriter CreateExclusive(string path) => new Writer(Run(() => inner.CreateExclusive(path), path), path);
 
+    public IFileWriter? TryReuseExclusive(string spent, string path) =>
+        Run(() => inner.TryReuseExclusive(spent, path), path) is { } writer ? new Writer(writer, path) : null;
+
     public void Rename(string source, string destination) => Run(() => inner.Rename(source, destination), source);
 
     public void KeepCopy(string source, string destination) => Run(() => inner.KeepCopy(source, destination), source);

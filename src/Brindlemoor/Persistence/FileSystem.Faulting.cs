@@ -80,6 +80,23 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
         return new Writer(this, inner.CreateExclusive(path), path);
     }
 
+    // Counted as the opening of the temporary file that it is, unless the caller has to create one after all.
+    public IFileWriter? TryReuseExclusive(string spent, string path)
+    {
+        Step(FileOperation.CreateExclusive, path);
+        if (inner.TryReuseExclusive(spent, path) is { } writer)
+        {
+            return new Writer(this, writer, path);
+        }
+
+        lock (_gate)
+        {
+            _calls[FileOperation.CreateExclusive]--;
+        }
+
+        return null;
+    }
+
     public void Rename(string source, string destination)
     {
         Step(FileOperation.Rename, source);

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Brindlemoor.Persistence;
 
 /// <summary>
-/// The real file system. Files are never rewritten in place by the save path (always a new file
-/// renamed over), which is what lets a backup share the old file's data through a hard link.
+/// The real file system. The save path never rewrites in place a file that has another name (the
+/// main file is always replaced by a rename), which is what lets a backup share the old file's data
+/// through a hard link; only a spent backup that is its data's one name is reused.
 /// </summary>
 internal sealed class LocalFileSystem : IFileSystem
 {
@@ -26,7 +27,8 @@ internal sealed class LocalFileSystem : IFileSystem
             throw new IOException($"\"{Path.GetFileName(path)}\" is {length} bytes, more than the limit of {maximumBytes}.");
         }
 
-        // Save files are replaced, never rewritten in place: a length that moves means someone else is writing.
+        // A save file is replaced, never rewritten in place while it has its name (only a spent backup
+        // is reused, once renamed): a length that moves means someone else is writing.
         var buffer = new byte[length];
         var read = 0;
         while (read < buffer.Length)
@@ -54,7 +56,36 @@ internal sealed class LocalFileSystem : IFileSystem
         Directory.Exists(folder) ? Directory.GetFiles(folder, searchPattern, SearchOption.TopDirectoryOnly) : [];
 
     public IFileWriter CreateExclusive(string path) =>
-        new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None));
+        new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None), rewritesInPlace: false);
+
+    public IFileWriter? TryReuseExclusive(string spent, string path)
+    {
+        // Only where the link count can be read: a file with a second name (the start's backup, or a
+        // backup that still shares the main file's data after a failed save) is never written over.
+        if (!OperatingSystem.IsLinux() || !Native.IsLoneRegularFile(spent))
+        {
+            return null;
+        }
+
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(spent, FileMode.Open, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        // Never over an existing temporary file: it belongs to another writer, or is the newest copy.
+        if (!Native.RenameWithoutReplacing(spent, path))
+        {
+            stream.Dispose();
+            return null;
+        }
+
+        return new StreamWriter(stream, rewritesInPlace: true);
+    }
 
     public void Rename(string source, string destination) => File.Move(source, destination, overwrite: true);
 
@@ -127,11 +158,20 @@ internal sealed class LocalFileSystem : IFileSystem
         to.Flush(flushToDisk: true);
     }
 
-    private sealed class StreamWriter(FileStream stream) : IFileWriter
+    private sealed class StreamWriter(FileStream stream, bool rewritesInPlace) : IFileWriter
     {
         public void Write(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
 
-        public void FlushToDevice() => stream.Flush(flushToDisk: true);
+        public void FlushToDevice()
+        {
+            // A reused file may have been longer than what was written over it.
+            if (rewritesInPlace && stream.Length != stream.Position)
+            {
+                stream.SetLength(stream.Position);
+            }
+
+            stream.Flush(flushToDisk: true);
+        }
 
         public void Dispose() => stream.Dispose();
     }
@@ -148,7 +188,61 @@ internal sealed class LocalFileSystem : IFileSystem
         // O_DIRECTORY differs between the x86 and the Arm families of Linux.
         public static readonly int DirectoryOpenFlags = O_CLOEXEC | (RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000);
 
+        private const int AT_FDCWD = -100;
+        private const int AT_SYMLINK_NOFOLLOW = 0x100;
+        private const uint RENAME_NOREPLACE = 0x1;
+        private const uint STATX_TYPE = 0x1;
+        private const uint STATX_NLINK = 0x4;
+        private const int S_IFMT = 0xF000;
+        private const int S_IFREG = 0x8000;
+
+        // The statx record has one layout on every architecture: mask at 0, link count at 16, mode at 28.
+        private const int StatxBytes = 256;
+
         public static bool IsLinkUnsupported(int errno) => errno is EPERM or EXDEV or EMLINK or EOPNOTSUPP;
+
+        /// <summary>A regular file (not a link to one) with no other name; false when that can't be told.</summary>
+        public static bool IsLoneRegularFile(string path)
+        {
+            var buffer = new byte[StatxBytes];
+            try
+            {
+                if (Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE | STATX_NLINK, buffer) != 0)
+                {
+                    return false;
+                }
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return false;
+            }
+
+            var mask = BitConverter.ToUInt32(buffer, 0);
+            return (mask & (STATX_TYPE | STATX_NLINK)) == (STATX_TYPE | STATX_NLINK)
+                && BitConverter.ToUInt32(buffer, 16) == 1
+                && (BitConverter.ToUInt16(buffer, 28) & S_IFMT) == S_IFREG;
+        }
+
+        /// <summary>Renames in one step unless the destination exists; false when it does or the folder can't.</summary>
+        public static bool RenameWithoutReplacing(string source, string destination)
+        {
+            try
+            {
+                return Renameat2(AT_FDCWD, source, AT_FDCWD, destination, RENAME_NOREPLACE) == 0;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int Renameat2(int sourceDirectory, [MarshalAs(UnmanagedType.LPUTF8Str)] string source, int destinationDirectory, [MarshalAs(UnmanagedType.LPUTF8Str)] string destination, uint flags);
+
+        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
         [DllImport("libc", EntryPoint = "link", SetLastError = true)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

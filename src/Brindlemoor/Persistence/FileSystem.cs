@@ -27,6 +27,14 @@ public interface IFileSystem
     /// <summary>Creates or truncates a file opened with no sharing, so a second writer fails instead of mixing bytes in.</summary>
     IFileWriter CreateExclusive(string path);
 
+    /// <summary>
+    /// Like <see cref="CreateExclusive"/>, but reuses <paramref name="spent"/>, a file the caller is
+    /// about to discard: when it is the only name of its data and <paramref name="path"/> does not
+    /// exist, it is renamed to <paramref name="path"/> and written over in place, so the write needs
+    /// no new blocks and frees none. Null (nothing changed) when that can't be done safely.
+    /// </summary>
+    IFileWriter? TryReuseExclusive(string spent, string path) => null;
+
     /// <summary>Renames over the destination in one atomic step (the destination may exist).</summary>
     void Rename(string source, string destination);
 

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Brindlemoor.Persistence;
 
 namespace Brindlemoor.Tests.Persistence;
@@ -45,15 +46,25 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("x", File.ReadAllText(nested));
     }
 
+    // With one earlier write there is no backup to reuse; with two, the spent backup becomes the temporary file.
     [Theory]
-    [InlineData(FileOperation.CreateExclusive, false)]
-    [InlineData(FileOperation.Write, false)]
-    [InlineData(FileOperation.Flush, false)]
-    [InlineData(FileOperation.KeepCopy, true)]
-    [InlineData(FileOperation.Rename, true)]
-    public void A_failed_step_leaves_the_previous_file_whole(FileOperation step, bool completeTemporaryStays)
+    [InlineData(FileOperation.CreateExclusive, false, 1)]
+    [InlineData(FileOperation.Write, false, 1)]
+    [InlineData(FileOperation.Flush, false, 1)]
+    [InlineData(FileOperation.KeepCopy, true, 1)]
+    [InlineData(FileOperation.Rename, true, 1)]
+    [InlineData(FileOperation.CreateExclusive, false, 2)]
+    [InlineData(FileOperation.Write, false, 2)]
+    [InlineData(FileOperation.Flush, false, 2)]
+    [InlineData(FileOperation.KeepCopy, true, 2)]
+    [InlineData(FileOperation.Rename, true, 2)]
+    public void A_failed_step_leaves_the_previous_file_whole(FileOperation step, bool completeTemporaryStays, int earlierWrites)
     {
-        AtomicFile.WriteAllBytes(_folder.Files, Target, "old"u8, keepBackup: true);
+        for (var i = earlierWrites; i > 0; i--)
+        {
+            AtomicFile.WriteAllBytes(_folder.Files, Target, i == 1 ? "old"u8 : "an older and longer text"u8, keepBackup: true);
+        }
+
         _folder.Files.FailOn(step, 1);
 
         Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "new text"u8, keepBackup: true));
@@ -66,6 +77,57 @@ public sealed class AtomicFileTests : IDisposable
         {
             Assert.Equal("new text", File.ReadAllText(Target + ".tmp"));
         }
+
+        // Whatever the failure left, the next write starts over from it.
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "next"u8, keepBackup: true);
+        Assert.Equal("next", File.ReadAllText(Target));
+        Assert.Equal("old", File.ReadAllText(Target + ".backup"));
+        Assert.False(File.Exists(Target + ".tmp"));
+    }
+
+    // Reusing a file needs its link count, which only Linux gives here.
+    [Fact]
+    [SupportedOSPlatform("linux")]
+    public void The_spent_backup_is_written_over_in_place_and_cut_to_the_new_length()
+    {
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "a much longer first text"u8, keepBackup: true);
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "two"u8, keepBackup: true);
+
+        // The permissions travel with the file's data, so they show which file became the new main one.
+        File.SetUnixFileMode(Target + ".backup", UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "x"u8, keepBackup: true);
+
+        Assert.Equal("x", File.ReadAllText(Target));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Target));
+        Assert.Equal("two", File.ReadAllText(Target + ".backup"));
+        Assert.False(File.Exists(Target + ".tmp"));
+    }
+
+    // A backup whose data has another name (the start's backup is a hard link) or that leads elsewhere is never written over.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_backup_that_is_not_its_data_s_only_name_is_left_as_it_is(bool symbolicLink)
+    {
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "one"u8, keepBackup: true);
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "two"u8, keepBackup: true);
+        var other = _folder.In("other.json");
+        if (symbolicLink)
+        {
+            File.Move(Target + ".backup", other);
+            File.CreateSymbolicLink(Target + ".backup", other);
+        }
+        else
+        {
+            FileSystem.Real.KeepCopy(Target + ".backup", other);
+        }
+
+        AtomicFile.WriteAllBytes(_folder.Files, Target, "three"u8, keepBackup: true);
+
+        Assert.Equal("one", File.ReadAllText(other));
+        Assert.Equal("three", File.ReadAllText(Target));
+        Assert.Equal("two", File.ReadAllText(Target + ".backup"));
+        Assert.False(File.Exists(Target + ".tmp"));
     }
 
     [Fact]
@@ -87,16 +149,31 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("two", File.ReadAllText(Target + ".backup"));
     }
 
-    [Fact]
-    public void A_second_writer_of_the_same_file_fails_and_leaves_the_first_writers_temporary_file()
+    // With a backup to reuse, the second writer must not rename it over the first writer's file either.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_writer_of_the_same_file_fails_and_leaves_the_first_writers_temporary_file(bool backupToReuse)
     {
-        using var first = FileSystem.Real.CreateExclusive(Target + ".tmp");
-        first.Write("first"u8);
+        if (backupToReuse)
+        {
+            AtomicFile.WriteAllBytes(_folder.Files, Target, "one"u8, keepBackup: true);
+            AtomicFile.WriteAllBytes(_folder.Files, Target, "two"u8, keepBackup: true);
+        }
 
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "second"u8, keepBackup: false));
+        using (var first = FileSystem.Real.CreateExclusive(Target + ".tmp"))
+        {
+            first.Write("first"u8);
+            Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(_folder.Files, Target, "second"u8, keepBackup: backupToReuse));
+        }
 
-        Assert.True(File.Exists(Target + ".tmp"));
-        Assert.False(File.Exists(Target));
+        Assert.Equal("first", File.ReadAllText(Target + ".tmp"));
+        Assert.Equal(!backupToReuse, !File.Exists(Target));
+        if (backupToReuse)
+        {
+            Assert.Equal("two", File.ReadAllText(Target));
+            Assert.Equal("one", File.ReadAllText(Target + ".backup"));
+        }
     }
 
     [Fact]

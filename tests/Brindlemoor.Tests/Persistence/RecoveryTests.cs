@@ -1,3 +1,4 @@
+using Brindlemoor.Engine;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime;
 
@@ -178,6 +179,56 @@ public sealed class RecoveryTests : IDisposable
         Assert.True(saves.IsSaveBlocked(Main));
         Assert.True(_folder.Lines.Contains(SaveService.LoadFailedLog));
         Assert.Equal(201, _folder.LoadCoins(_folder.Open()));
+    }
+
+    // The process's first save (which keeps the backup it found, so that backup has two names), its
+    // second (the first that reuses the spent backup) and one well past them.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_save_cut_off_after_any_step_leaves_a_folder_that_loads_the_old_or_the_new_progress(int earlierSaves)
+    {
+        for (var steps = 0; ; steps++)
+        {
+            foreach (var name in _folder.FileNames())
+            {
+                File.Delete(_folder.In(name));
+            }
+
+            Saves.Save(new GameState { Coins = 1 });
+            Saves.Save(new GameState { Coins = 2 });
+            var files = new CrashingFileSystem();
+            var process = new SaveService(_folder.Root, files, new PreferenceStore(_folder.In("preferences.json")), _folder.Clock);
+            for (var i = 0; i < earlierSaves; i++)
+            {
+                process.Save(new GameState { Coins = 3 + i });
+            }
+
+            var old = 2L + earlierSaves;
+            files.CrashAt(steps);
+            var saved = false;
+            try
+            {
+                process.Save(new GameState { Coins = 100 });
+                saved = !files.Crashed;
+            }
+            catch (IOException) when (files.Crashed)
+            {
+            }
+
+            // A save that returned is what the next start finds; one cut off finds either copy.
+            var loaded = _folder.LoadCoins(_folder.Open());
+            Assert.True(saved ? loaded == 100 : loaded is 100 || loaded == old, $"after {steps} steps: {loaded}");
+
+            // And the next start saves and loads again over whatever the cut left.
+            _folder.Saves.Save(new GameState { Coins = 200 });
+            Assert.Equal(200, _folder.LoadCoins(_folder.Open()));
+            if (saved)
+            {
+                break;
+            }
+        }
     }
 
     // Folders as a crash or a failed write leaves them, and the coins a clean load of each gives.
