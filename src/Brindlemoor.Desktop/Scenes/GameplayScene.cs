@@ -156,5 +156,7 @@ internal sealed class GameplayProbe : Behaviour
     }
 
     private static string Describe(Brindlemoor.Runtime.Game.BrindlemoorGame game) =>
-        "coins=" + game.State.Coins.ToString(CultureInfo.InvariantCulture) + ", stage=" + game.State.CurrentStageId;
+        "coins=" + game.State.Coins.ToString(CultureInfo.InvariantCulture) + ", stage=" + game.State.CurrentStageId
+        + ", level=" + game.State.StarterMercenary.Level.ToString(CultureInfo.InvariantCulture)
+        + ", exp=" + game.State.StarterMercenary.Experience.ToString(CultureInfo.InvariantCulture);
 }

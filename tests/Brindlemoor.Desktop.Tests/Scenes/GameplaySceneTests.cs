@@ -127,6 +127,6 @@ public sealed partial class GameplaySceneTests : IDisposable
         return false;
     }
 
-    [GeneratedRegex(@"\[Gameplay\] Quit after \d+ frames: (?<state>coins=\d+, stage=\S+)\.")]
+    [GeneratedRegex(@"\[Gameplay\] Quit after \d+ frames: (?<state>coins=\d+, stage=[^,]+, level=\d+, exp=\d+)\.")]
     private static partial Regex QuitLine();
 }

@@ -101,15 +101,7 @@ public sealed partial class LoginSceneTests : IDisposable
         Assert.False(game.Said(GameplayScene.ReadyLog), game.Output);
     }
 
-    /// <summary>Presses login and picks the first account of the simulated store's dialog.</summary>
-    private static void SignIn(GameWindow game)
-    {
-        game.Focus();
-        game.Until(PlatformSimulatorOverlay.DialogShownLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
-        game.WaitForLine("target: " + PlatformSimulatorOverlay.AccountButtonPrefix + "1 ");
-        game.RefreshTargets();
-        game.Until(LoginSceneController.LoginSucceededLog, g => g.Click(g.Target(PlatformSimulatorOverlay.AccountButtonPrefix + "1")));
-    }
+    private static void SignIn(GameWindow game) => Journeys.SignIn(game);
 
     /// <summary>The main save file of the one signed-in account.</summary>
     private string AccountSave() =>

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Brindlemoor.Desktop.Tests.Support;
 
 namespace Brindlemoor.Desktop.Tests.Views;
@@ -11,10 +9,8 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// each step and where the arrow points as the target "引导目标".
 /// </summary>
 [Collection("Window")]
-public sealed partial class OnboardingViewTests : IDisposable
+public sealed class OnboardingViewTests : IDisposable
 {
-    private const string Guide = "引导目标";
-
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-onboarding-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -78,53 +74,7 @@ public sealed partial class OnboardingViewTests : IDisposable
         Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
     }
 
-    private static void ClickGuide(GameWindow game, string line)
-    {
-        game.RefreshTargets();
-        game.Until(line, g => g.Click(g.Target(Guide)));
-    }
+    private static void ClickGuide(GameWindow game, string line) => Journeys.ClickGuide(game, line);
 
-    private static void PlayCraftingMiniGame(GameWindow game)
-    {
-        var window = game.WindowId;
-        var ingredients = Points(game.Output, "[Onboarding] Crafting Ingredients ");
-        Repeat(game, "[Onboarding] Crafting Pounding ", () => Press(window, ingredients["ingredient0"], ingredients["ingredient0"]));
-        var muddler = ingredients["muddler"];
-        Repeat(game, "[Onboarding] Crafting Shaking ", () => Press(window, muddler, muddler with { Y = muddler.Y + 110 }), attempts: 12);
-        var centre = ingredients["panel"];
-        var up = true;
-        Repeat(game, "[Onboarding] Crafting Complete ", () =>
-        {
-            Press(window, up ? centre : centre with { Y = centre.Y - 80 }, up ? centre with { Y = centre.Y - 80 } : centre);
-            up = !up;
-        }, attempts: 12);
-    }
-
-    /// <summary>One press moved from one point to another: MonoGame sees a held mouse where it is released.</summary>
-    private static void Press(string window, (int X, int Y) from, (int X, int Y) to) =>
-        GameWindow.XDo("mousemove", "--window", window, Num(from.X), Num(from.Y), "mousedown", "1", "sleep", "0.15",
-            "mousemove", "--window", window, Num(to.X), Num(to.Y), "sleep", "0.15", "mouseup", "1", "sleep", "0.25");
-
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void Repeat(GameWindow game, string line, Action gesture, int attempts = 5)
-    {
-        for (var attempt = 0; attempt < attempts && !game.Said(line); attempt++)
-        {
-            gesture();
-        }
-
-        game.WaitForLine(line);
-    }
-
-    private static Dictionary<string, (int X, int Y)> Points(string output, string prefix)
-    {
-        var line = output.Split('\n').Last(l => l.Contains(prefix, StringComparison.Ordinal));
-        return PointPattern().Matches(line).ToDictionary(
-            m => m.Groups[1].Value,
-            m => (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
-    }
-
-    [GeneratedRegex(@"(\w+)=(-?\d+),(-?\d+)")]
-    private static partial Regex PointPattern();
+    private static void PlayCraftingMiniGame(GameWindow game) => Journeys.PlayCraftingMiniGame(game);
 }

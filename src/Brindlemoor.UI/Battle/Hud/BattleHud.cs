@@ -19,7 +19,9 @@ public sealed record BattleHudStyle(
     bool RevivalAtTopRight,
     string GrayscaleMaterialName)
 {
-    public static BattleHudStyle Side { get; } = new("当前关卡推进条", "循环挑战按钮", "循环挑战状态提示", "等待复活提示", "等待复活头像_", 18f, true, "RevivalSpineGrayscaleMaterial");
+    // The side view's HUD parent is the ground strip, and the party's heads and health bars rise
+    // above its top edge: the bar sits over the strip, its lower edge 18 above it, in the sky.
+    public static BattleHudStyle Side { get; } = new("当前关卡推进条", "循环挑战按钮", "循环挑战状态提示", "等待复活提示", "等待复活头像_", -66f, true, "RevivalSpineGrayscaleMaterial");
 
     public static BattleHudStyle TopDown { get; } = new("俯视当前关卡推进条", "俯视循环挑战按钮", null, "俯视等待复活提示", "俯视等待复活头像_", 160f, false, "TopDownRevivalSpineGrayscaleMaterial");
 }
@@ -213,7 +215,8 @@ public sealed class BattleHud
         var frame = FrameSprite;
         var image = Panel(_ui, parent, Style.NoticeName ?? "循环挑战状态提示", new Color(0.07f, 0.06f, 0.08f, 0.94f));
         var rt = image.Transform;
-        Place(rt, TopCentre, new Vector2(0f, -76f), new Vector2(520f, 52f));
+        // Just above the bar, clear of the party.
+        Place(rt, TopCentre, new Vector2(0f, 8f - Style.TopOffset + 52f), new Vector2(520f, 52f));
         image.Sprite = frame;
         if (frame is not null)
         {

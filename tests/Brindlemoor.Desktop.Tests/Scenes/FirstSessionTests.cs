@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Brindlemoor.Desktop.Scenes;
+using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Login;
+using Brindlemoor.UI.Shell;
+
+namespace Brindlemoor.Desktop.Tests.Scenes;
+
+/// <summary>
+/// A new player's first session in the real window: the login with the default simulated account,
+/// the live main screen, the first-play guide, a minute of the tavern and the battle running, and a
+/// restart that resumes there.
+/// </summary>
+[Collection("Window")]
+public sealed partial class FirstSessionTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-first-session-").FullName;
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void A_new_player_signs_in_plays_through_the_guide_and_the_next_start_resumes_the_earned_progress()
+    {
+        var battleShot = Path.Combine(_dir, "battle.png");
+        State quit;
+        using (var game = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "10000", "--screenshot", battleShot]))
+        {
+            Journeys.SignIn(game);
+            game.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=200, ", TimeSpan.FromSeconds(30));
+            Journeys.WalkFirstPlayOnboarding(game);
+            Assert.True(game.Said("[Talent] Bought a level of start_initial_mercenary."), game.Output);
+
+            // The rest of the run plays on its own until the frame count ends it.
+            Assert.Equal(0, game.WaitForExit(240));
+            Assert.DoesNotContain(StartGateFailure, game.Output, StringComparison.Ordinal);
+            quit = State.Parse(QuitLine().Match(game.Output));
+        }
+
+        // The slime ale sold and the first mercenary fought: coins beyond the start's less what two talents cost, and experience.
+        Assert.True(quit.Coins > 0 && quit.Experience + quit.Level > 1, $"nothing was earned: {quit}");
+
+        // The guide ends on the arena's manual-control button, so the battle is in front: the meadow where the tavern's wall was.
+        var picture = Picture.Load(battleShot);
+        var field = picture.Mean(new WindowRect(0, 0, picture.Width, picture.Height).Part(0.3, 0.5, 0.7, 0.58));
+        Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"field {field}");
+
+        var tavernShot = Path.Combine(_dir, "tavern.png");
+        using var again = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "2400", "--screenshot", tavernShot]);
+        again.Focus();
+        again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
+        var resumed = State.Parse(ReadyLine().Match(again.Output));
+        Assert.Equal(quit.Stage, resumed.Stage);
+        Assert.Equal((quit.Level, quit.Experience), (resumed.Level, resumed.Experience));
+        Assert.True(resumed.Coins >= quit.Coins, $"coins went back from {quit.Coins} to {resumed.Coins}");
+
+        Assert.Equal(0, again.WaitForExit(120));
+        Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
+        Assert.DoesNotContain(StartGateFailure, again.Output, StringComparison.Ordinal);
+        AssertTavernDrawn(tavernShot);
+        File.Copy(battleShot, Path.Combine(Path.GetTempPath(), "brindlemoor-first-session-battle.png"), overwrite: true);
+        File.Copy(tavernShot, Path.Combine(Path.GetTempPath(), "brindlemoor-first-session-tavern.png"), overwrite: true);
+    }
+
+    private const string StartGateFailure = "初始化检查失败";
+
+    /// <summary>A new start shows the tavern in front: its warm wood fills the lower half.</summary>
+    private static void AssertTavernDrawn(string shot)
+    {
+        var picture = Picture.Load(shot);
+        var lower = new WindowRect(0, picture.Height / 2, picture.Width, picture.Height / 4);
+        var (r, g, b) = picture.Mean(lower);
+        Assert.True(r > g && g > b && r > 90, $"the tavern's lower half is ({r:0}, {g:0}, {b:0}), not wood");
+    }
+
+    private readonly record struct State(long Coins, string Stage, int Level, int Experience)
+    {
+        public static State Parse(Match match)
+        {
+            Assert.True(match.Success, "no state line");
+            return new State(long.Parse(match.Groups["coins"].Value, CultureInfo.InvariantCulture), match.Groups["stage"].Value,
+                int.Parse(match.Groups["level"].Value, CultureInfo.InvariantCulture), int.Parse(match.Groups["exp"].Value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    [GeneratedRegex(@"\[Gameplay\] Quit after \d+ frames: coins=(?<coins>\d+), stage=(?<stage>[^,]+), level=(?<level>\d+), exp=(?<exp>\d+)\.")]
+    private static partial Regex QuitLine();
+
+    [GeneratedRegex(@"\[Gameplay\] Ready: scene=SampleScene, live=True, coins=(?<coins>\d+), stage=(?<stage>[^,]+), level=(?<level>\d+), exp=(?<exp>\d+)\.")]
+    private static partial Regex ReadyLine();
+}
