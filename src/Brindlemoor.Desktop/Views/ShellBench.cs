@@ -25,12 +25,9 @@ internal static class ShellBench
     /// <summary>Printed when a screen is open and settled, before its frames are measured.</summary>
     public const string ShownLog = "[ShellBench] Showing ";
 
-    /// <summary>Frames left for the seats to fill once the cellar is refilled, then frames measured.</summary>
-    public const int SettleFrames = 600;
+    /// <summary>Seconds left to settle after a screen opens (long enough for every tavern seat to fill), then frames measured.</summary>
+    public const float SettleSeconds = 6f;
     public const int MeasuredFrames = 1200;
-
-    /// <summary>Seconds the tavern's queue gets to fill before the cellar is refilled anyway.</summary>
-    public const float QueueFillSecondsLimit = 20f;
 
     /// <summary>The screens in the order <c>all</c> measures them.</summary>
     public static readonly IReadOnlyList<string> Screens = ["tavern", "battle", "talents", "warehouse"];
@@ -56,7 +53,10 @@ internal static class ShellBench
         });
     }
 
-    /// <summary>A new late game saved in the data folder, every recipe on the menu.</summary>
+    /// <summary>
+    /// A new late game saved in the data folder, every recipe on the menu and in the cellar. Seats turn
+    /// over faster than the quickest arrivals, so with every seat taken the queue holds 2–3 of its 10.
+    /// </summary>
     public static BrindlemoorGame LoadLateGame()
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
@@ -66,6 +66,7 @@ internal static class ShellBench
             if (game.Tavern.IsRecipeUnlocked(recipe))
             {
                 game.Tavern.SetRecipeOnMenu(recipe.Id, true);
+                game.Inventory.AddDrink(recipe.OutputDrinkId, 50_000_000);
             }
         }
 
@@ -96,20 +97,6 @@ internal static class ShellBench
         }
     }
 
-    /// <summary>
-    /// Empties or fills the cellar. Seats free up faster than customers arrive, so the queue fills only
-    /// while the bar has nothing to pour, as when a player's stock runs out; refilled, it drains slowly
-    /// while every seat fills.
-    /// </summary>
-    public static void SetDrinkStock(BrindlemoorGame game, bool stocked)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        foreach (var recipe in game.Database.Recipes.Values)
-        {
-            game.State.Drinks[recipe.OutputDrinkId] = stocked ? 50_000_000 : 0;
-        }
-    }
-
     /// <summary>What the screen holds while it is measured, so a figure can be read against its load.</summary>
     public static string Describe(MainGameView view, BrindlemoorGame game)
     {
@@ -122,8 +109,7 @@ internal static class ShellBench
 }
 
 /// <summary>
-/// Opens each screen in turn once the game is live and measures it after a settling time; before the
-/// first it empties the cellar until the tavern's queue is full and refills it. Quits after the last.
+/// Opens each screen in turn once the game is live and measures it after a settling time. Quits after the last.
 /// </summary>
 internal sealed class ShellBenchDriver : Behaviour
 {
@@ -131,8 +117,7 @@ internal sealed class ShellBenchDriver : Behaviour
     private FrameStats? _stats;
     private int _index = -1;
     private int _frame;
-    private float _emptyCellarSeconds;
-    private bool _restocked;
+    private float _settledSeconds;
     private int _measureFrom = -1;
 
     public void Setup(IReadOnlyList<string> screens, FrameStats stats) => (_screens, _stats) = (screens, stats);
@@ -147,29 +132,20 @@ internal sealed class ShellBenchDriver : Behaviour
 
         if (_index < 0 || (_measureFrom >= 0 && _frame >= ShellBench.MeasuredFrames))
         {
-            NextScreen(view, game);
+            NextScreen(view);
             return;
         }
 
         _frame++;
-        if (!_restocked)
-        {
-            _emptyCellarSeconds += Time.UnscaledDeltaTime;
-        }
-
-        if (!_restocked && (game.Tavern.CustomerQueueCount >= game.Tavern.GetCustomerQueueCapacity() || _emptyCellarSeconds >= ShellBench.QueueFillSecondsLimit))
-        {
-            ShellBench.SetDrinkStock(game, stocked: true);
-            (_restocked, _frame) = (true, 0);
-        }
-        else if (_restocked && _measureFrom < 0 && _frame >= ShellBench.SettleFrames)
+        _settledSeconds += Time.UnscaledDeltaTime;
+        if (_measureFrom < 0 && _settledSeconds >= ShellBench.SettleSeconds)
         {
             Log.Info(ShellBench.ShownLog + _screens[_index] + ": " + ShellBench.Describe(view, game) + ".");
             (_frame, _measureFrom) = (0, _stats?.Count ?? 0);
         }
     }
 
-    private void NextScreen(MainGameView view, BrindlemoorGame game)
+    private void NextScreen(MainGameView view)
     {
         if (_index >= 0)
         {
@@ -188,11 +164,6 @@ internal sealed class ShellBenchDriver : Behaviour
             Log.Error("[ShellBench] Could not open " + _screens[_index] + ".");
         }
 
-        if (_index == 0)
-        {
-            ShellBench.SetDrinkStock(game, stocked: false);
-        }
-
-        (_frame, _restocked, _measureFrom) = (0, _index > 0, -1);
+        (_frame, _settledSeconds, _measureFrom) = (0, 0f, -1);
     }
 }
