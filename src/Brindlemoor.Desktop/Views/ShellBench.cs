@@ -14,7 +14,7 @@ namespace Brindlemoor.Desktop.Views;
 
 /// <summary>
 /// <c>--view shell --bench-screen NAME</c>: the frame benchmark of the main screen's busiest screens
-/// over the late game (every talent at its top level, four level-100 classes in a full formation, a
+/// over the late game (every talent at its top level, four level-100 classes, a full formation of three, a
 /// warehouse at its last cell), built through the game's services in a fresh save of the data folder.
 /// Each screen is opened as a player opens it, left to settle, then measured; one summary line each.
 /// </summary>
@@ -25,8 +25,9 @@ internal static class ShellBench
     /// <summary>Printed when a screen is open and settled, before its frames are measured.</summary>
     public const string ShownLog = "[ShellBench] Showing ";
 
-    /// <summary>Seconds left to settle after a screen opens (long enough for every tavern seat to fill), then frames measured.</summary>
+    /// <summary>Seconds left to settle after a screen opens, then frames measured; the first screen opens on an empty tavern and waits until every seat is taken.</summary>
     public const float SettleSeconds = 6f;
+    public const float FirstSettleSeconds = 20f;
     public const int MeasuredFrames = 1200;
 
     /// <summary>The screens in the order <c>all</c> measures them.</summary>
@@ -138,7 +139,7 @@ internal sealed class ShellBenchDriver : Behaviour
 
         _frame++;
         _settledSeconds += Time.UnscaledDeltaTime;
-        if (_measureFrom < 0 && _settledSeconds >= ShellBench.SettleSeconds)
+        if (_measureFrom < 0 && _settledSeconds >= (_index == 0 ? ShellBench.FirstSettleSeconds : ShellBench.SettleSeconds))
         {
             Log.Info(ShellBench.ShownLog + _screens[_index] + ": " + ShellBench.Describe(view, game) + ".");
             (_frame, _measureFrom) = (0, _stats?.Count ?? 0);
