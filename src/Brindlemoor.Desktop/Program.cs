@@ -21,6 +21,12 @@ public static class Program
             return 2;
         }
 
+        if (options.BenchScreen is { } screen && (options.View != Scenes.GameplayScene.ShellViewName || !ShellBench.IsKnown(screen)))
+        {
+            Console.Error.WriteLine($"--bench-screen needs --view {Scenes.GameplayScene.ShellViewName} and one of {string.Join(", ", ShellBench.Screens)}, {ShellBench.All}");
+            return 2;
+        }
+
         // A plain start is the game as a player meets it: the login scene, then the gameplay scene.
         // The developer switch alone enters the gameplay scene; with a view it only picks the profile.
         ViewBuilder view;

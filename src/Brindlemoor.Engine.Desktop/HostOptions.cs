@@ -20,6 +20,12 @@ public sealed record HostOptions
     /// <summary>Frame cap and vsync off; frame-time and draw-call figures printed at exit.</summary>
     public bool Benchmark { get; init; }
 
+    /// <summary>
+    /// What the main screen's frame benchmark measures (the executable names the screens);
+    /// implies <see cref="Benchmark"/>.
+    /// </summary>
+    public string? BenchScreen { get; init; }
+
     /// <summary>Plays a generated tone through the audio path (used by the audio test).</summary>
     public bool ToneProbe { get; init; }
 
@@ -27,7 +33,7 @@ public sealed record HostOptions
     public bool DirectGameplay { get; init; }
 
     public static string Usage =>
-        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--tone] [--direct-gameplay]";
+        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|all] [--tone] [--direct-gameplay]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {
@@ -91,6 +97,16 @@ public sealed record HostOptions
                     break;
                 case "--bench":
                     options = options with { Benchmark = true };
+                    break;
+                case "--bench-screen":
+                    var screen = Next();
+                    if (string.IsNullOrWhiteSpace(screen))
+                    {
+                        error = "--bench-screen needs a screen name";
+                        return false;
+                    }
+
+                    options = options with { BenchScreen = screen, Benchmark = true };
                     break;
                 case "--tone":
                     options = options with { ToneProbe = true };

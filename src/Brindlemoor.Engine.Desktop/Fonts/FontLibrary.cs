@@ -112,8 +112,9 @@ public sealed class FontLibrary : IDisposable
 
             var system = new FontSystem(new FontSystemSettings
             {
-                TextureWidth = 2048,
-                TextureHeight = 2048,
+                // On the shared page the glyphs take the rows below the pictures; a face of its own gets a page of the old size.
+                TextureWidth = sharedPage?.Width ?? 2048,
+                TextureHeight = sharedPage?.Height ?? 2048,
                 PremultiplyAlpha = true,
                 FontResolutionFactor = 1f,
                 KernelWidth = 0,

@@ -108,7 +108,7 @@ public sealed class DesktopHost : Game
             Log.Warning("[Host] SDL's window state can't be read; minimising will not pause the game.");
         }
 
-        _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit), Width, Height);
+        _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit, _stats), Width, Height);
         _started = true;
     }
 

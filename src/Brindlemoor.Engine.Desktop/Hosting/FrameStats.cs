@@ -38,17 +38,21 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    public string Summary(int skip)
+    /// <param name="skip">Frames left out at the start: the warm-up, or everything before a measured stretch.</param>
+    /// <param name="label">Names the stretch measured in place of the warm-up count.</param>
+    public string Summary(int skip, string? label = null)
     {
         var n = Math.Max(0, _frameMs.Count - skip);
+        var head = label is null ? "[Bench]" : "[Bench] " + label + ":";
         if (n == 0)
         {
-            return "[Bench] no frames measured";
+            return head + " no frames measured";
         }
 
         var calls = _drawCalls.Skip(skip).ToArray();
         var tris = _triangles.Skip(skip).ToArray();
+        var what = label is null ? string.Create(CultureInfo.InvariantCulture, $"{n} frames (after {skip} warm-up)") : string.Create(CultureInfo.InvariantCulture, $"{n} frames");
         return string.Create(CultureInfo.InvariantCulture,
-            $"[Bench] {n} frames (after {skip} warm-up): frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}");
+            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}");
     }
 }

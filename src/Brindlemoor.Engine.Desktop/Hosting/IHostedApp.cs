@@ -8,8 +8,9 @@ namespace Brindlemoor.Engine.Desktop.Hosting;
 /// <summary>What the window offers the app once the graphics device exists.</summary>
 public sealed class HostServices
 {
-    internal HostServices(GraphicsDevice device, QuadBatch batch, TextureCache textures, FontLibrary fonts, AudioOutput audio, HostOptions options, Action requestExit)
+    internal HostServices(GraphicsDevice device, QuadBatch batch, TextureCache textures, FontLibrary fonts, AudioOutput audio, HostOptions options, Action requestExit, FrameStats stats)
     {
+        Stats = stats;
         RequestExit = requestExit;
         Device = device;
         Batch = batch;
@@ -30,6 +31,9 @@ public sealed class HostServices
     public AudioOutput Audio { get; }
 
     public HostOptions Options { get; }
+
+    /// <summary>The benchmark's frame figures so far (filled with <c>--bench</c> only).</summary>
+    public FrameStats Stats { get; }
 
     /// <summary>Closes the window after this frame; the app's <see cref="IHostedApp.Quit"/> runs first.</summary>
     public Action RequestExit { get; }

@@ -48,7 +48,15 @@ public sealed class TextureRegion
 /// </summary>
 public sealed class TextureCache : ITextureVariants, IDisposable
 {
-    public const int PageSize = 2048;
+    /// <summary>
+    /// One page holds every picture of the shipped content with the regular glyphs, so a screen's
+    /// pictures and texts rarely change texture between them: under software GL each change is a
+    /// draw call, and the busiest pages drew 150–230 of them with 2048² pages.
+    /// </summary>
+    public const int PageSize = 4096;
+
+    /// <summary>The glyph atlas's share of the shared page: its bottom rows.</summary>
+    public const int GlyphRows = 1024;
 
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MaxAtlasSide = 512;
@@ -67,9 +75,9 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         ArgumentNullException.ThrowIfNull(device);
         _device = device;
 
-        // The first page is shared: pictures in its top half, the glyph atlas in its bottom half,
-        // so images and text alternate in draw order without changing texture.
-        var first = NewPage(PageSize / 2);
+        // The first page is shared: pictures at the top, the glyph atlas in its bottom rows, so
+        // images and text alternate in draw order without changing texture.
+        var first = NewPage(PageSize - GlyphRows);
         SharedPage = first.Texture;
         var white = new Color[WhiteSide * WhiteSide];
         Array.Fill(white, Color.White);
@@ -80,8 +88,8 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     /// <summary>The page pictures share with the font atlas.</summary>
     public Texture2D SharedPage { get; }
 
-    /// <summary>The part of <see cref="SharedPage"/> pictures use (its top half); the rest is the glyphs'.</summary>
-    public static Rectangle PictureArea => new(0, 0, PageSize, PageSize / 2);
+    /// <summary>The part of <see cref="SharedPage"/> pictures use (above the glyph rows); the rest is the glyphs'.</summary>
+    public static Rectangle PictureArea => new(0, 0, PageSize, PageSize - GlyphRows);
 
     /// <summary>A white block in the shared page for untextured shapes, sampled at <see cref="WhiteUv"/>.</summary>
     public TextureRegion White { get; }

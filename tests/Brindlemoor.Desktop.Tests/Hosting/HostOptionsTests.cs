@@ -19,6 +19,14 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void A_bench_screen_turns_the_benchmark_on()
+    {
+        Assert.True(HostOptions.TryParse(["--view", "shell", "--bench-screen", "tavern"], out var o, out _));
+        Assert.Equal("tavern", o.BenchScreen);
+        Assert.True(o.Benchmark);
+    }
+
+    [Fact]
     public void No_switches_run_until_closed()
     {
         Assert.True(HostOptions.TryParse([], out var o, out _));
@@ -34,6 +42,7 @@ public class HostOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--data-dir", "")]
     [InlineData("--view")]
+    [InlineData("--bench-screen")]
     [InlineData("--fullscreen")]
     public void Refuses_missing_or_bad_values(params string[] args)
     {

@@ -19,9 +19,14 @@ public static class LateGameFixture
     public static readonly IReadOnlyList<string> ClassIds = ["warrior", "priest", "ranger", "mage"];
 
     /// <summary>A new game over the shipped database, brought to the late game.</summary>
-    public static BrindlemoorGame Create(IGameSaveStore? saveStore = null, int seed = 20240611)
+    public static BrindlemoorGame Create(IGameSaveStore? saveStore = null, int seed = 20240611) =>
+        Create(LoadStarterDatabase(), saveStore, seed);
+
+    /// <summary>A new game over <paramref name="database"/> (the window loads its own), brought to the late game.</summary>
+    public static BrindlemoorGame Create(GameDatabase database, IGameSaveStore? saveStore, int seed = 20240611)
     {
-        var database = LoadStarterDatabase();
+        ArgumentNullException.ThrowIfNull(database);
+        Require(database.PassedStarterContentCheck, "the starter database failed its content check");
         var game = BrindlemoorGame.CreateNew(database, new BrindlemoorGameOptions
         {
             Random = new SystemRandomSource(seed),
