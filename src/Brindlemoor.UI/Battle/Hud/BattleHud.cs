@@ -20,8 +20,8 @@ public sealed record BattleHudStyle(
     string GrayscaleMaterialName)
 {
     // The side view's HUD parent is the ground strip, and the party's heads and health bars rise
-    // above its top edge: the bar sits over the strip, its lower edge 18 above it, in the sky.
-    public static BattleHudStyle Side { get; } = new("当前关卡推进条", "循环挑战按钮", "循环挑战状态提示", "等待复活提示", "等待复活头像_", -66f, true, "RevivalSpineGrayscaleMaterial");
+    // above its top edge: the bar sits over the strip, its lower edge 72 above it, in the sky over the tallest hat and its health bar.
+    public static BattleHudStyle Side { get; } = new("当前关卡推进条", "循环挑战按钮", "循环挑战状态提示", "等待复活提示", "等待复活头像_", -120f, true, "RevivalSpineGrayscaleMaterial");
 
     public static BattleHudStyle TopDown { get; } = new("俯视当前关卡推进条", "俯视循环挑战按钮", null, "俯视等待复活提示", "俯视等待复活头像_", 160f, false, "TopDownRevivalSpineGrayscaleMaterial");
 }
