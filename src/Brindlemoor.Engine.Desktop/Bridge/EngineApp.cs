@@ -22,6 +22,7 @@ public sealed class EngineApp : IHostedApp
     private HostServices? _services;
     private int _width;
     private int _height;
+    private bool? _displayKeptAwake;
 
     /// <param name="world">The world to run; made the global world so every thread sees it.</param>
     /// <param name="onStart">Builds the first scene or view once the window's services exist.</param>
@@ -85,6 +86,18 @@ public sealed class EngineApp : IHostedApp
         _input.Apply(input, _world.Input, _height);
         FollowCanvasScale();
         _world.RunFrame(unscaledDeltaSeconds);
+        FollowSleepTimeout();
+    }
+
+    /// <summary>The desktop's sleep timeout: the display stays awake only while the game asks never to sleep.</summary>
+    private void FollowSleepTimeout()
+    {
+        var neverSleep = _world.Screen.SleepTimeout == SleepTimeout.NeverSleep;
+        if (_displayKeptAwake != neverSleep)
+        {
+            _displayKeptAwake = neverSleep;
+            Hosting.NativeWindow.AllowDisplaySleep(!neverSleep);
+        }
     }
 
     public void Draw(QuadBatch batch)
