@@ -36,7 +36,8 @@ internal static class SettingsView
     public static void Start(EngineApp app, HostOptions options, bool? inviteReceipt)
     {
         ArgumentNullException.ThrowIfNull(app);
-        GameplayScene.StartShellPreview(app, options);
+        // A preview of its own: the new player's guide stays away.
+        GameplayScene.StartPreview(app, options, static _ => { });
         var driver = new GameObject("设置预览");
         GameObject.DontDestroyOnLoad(driver);
         var probe = driver.AddComponent<SettingsViewDriver>();
