@@ -24,49 +24,53 @@ public sealed partial class FirstSessionTests : IDisposable
     [WindowFact]
     public void A_new_player_signs_in_plays_through_the_guide_and_the_next_start_resumes_the_earned_progress()
     {
-        var battleShot = Path.Combine(_dir, "battle.png");
+        var tavernShot = Path.Combine(_dir, "tavern.png");
+        long guideCoins;
         State quit;
-        using (var game = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "10000", "--screenshot", battleShot]))
+        using (var game = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "5400", "--screenshot", tavernShot]))
         {
             Journeys.SignIn(game);
             game.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=200, ", TimeSpan.FromSeconds(30));
             Journeys.WalkFirstPlayOnboarding(game);
             Assert.True(game.Said("[Talent] Bought a level of start_initial_mercenary."), game.Output);
+            guideCoins = SavedCoins();
 
-            // The rest of the run plays on its own until the frame count ends it.
+            // The guide ends in the arena under manual control; back in the tavern the side battle fights on its own.
+            game.RefreshTargets();
+            game.Until("[Gameplay] Scene mode: battleFocused=False.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
             Assert.Equal(0, game.WaitForExit(240));
             Assert.DoesNotContain(StartGateFailure, game.Output, StringComparison.Ordinal);
             quit = State.Parse(QuitLine().Match(game.Output));
         }
 
-        // The slime ale sold and the first mercenary fought: coins beyond the start's less what two talents cost, and experience.
-        Assert.True(quit.Coins > 0 && quit.Experience + quit.Level > 1, $"nothing was earned: {quit}");
+        Assert.True(quit.Level > 1 || quit.Experience > 0, $"the first mercenary never fought: {quit}");
+        AssertTavernDrawn(tavernShot);
 
-        // The guide ends on the arena's manual-control button, so the battle is in front: the meadow where the tavern's wall was.
-        var picture = Picture.Load(battleShot);
-        var field = picture.Mean(new WindowRect(0, 0, picture.Width, picture.Height).Part(0.3, 0.5, 0.7, 0.58));
-        Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"field {field}");
-
-        var tavernShot = Path.Combine(_dir, "tavern.png");
-        using var again = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "2400", "--screenshot", tavernShot]);
+        var battleShot = Path.Combine(_dir, "battle.png");
+        using var again = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "2400", "--screenshot", battleShot]);
         again.Focus();
         again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
         var resumed = State.Parse(ReadyLine().Match(again.Output));
         Assert.Equal(quit.Stage, resumed.Stage);
         Assert.Equal((quit.Level, quit.Experience), (resumed.Level, resumed.Experience));
-        Assert.True(resumed.Coins >= quit.Coins, $"coins went back from {quit.Coins} to {resumed.Coins}");
 
+        // Coins still on the tavern floor at quit were credited before the save.
+        Assert.True(resumed.Coins >= quit.Coins && resumed.Coins > guideCoins, $"the tavern earned nothing: {guideCoins} after the guide, {resumed.Coins} now");
+
+        again.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
+        again.RefreshTargets();
+        again.Until("[Gameplay] Scene mode: battleFocused=True.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
         Assert.Equal(0, again.WaitForExit(120));
         Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
         Assert.DoesNotContain(StartGateFailure, again.Output, StringComparison.Ordinal);
-        AssertTavernDrawn(tavernShot);
-        File.Copy(battleShot, Path.Combine(Path.GetTempPath(), "brindlemoor-first-session-battle.png"), overwrite: true);
-        File.Copy(tavernShot, Path.Combine(Path.GetTempPath(), "brindlemoor-first-session-tavern.png"), overwrite: true);
+        var picture = Picture.Load(battleShot);
+        var field = picture.Mean(new WindowRect(0, 0, picture.Width, picture.Height).Part(0.3, 0.5, 0.7, 0.58));
+        Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"the arena's meadow is not in front: {field}");
     }
 
     private const string StartGateFailure = "初始化检查失败";
 
-    /// <summary>A new start shows the tavern in front: its warm wood fills the lower half.</summary>
+    /// <summary>The tavern in front: its warm wood fills the lower half.</summary>
     private static void AssertTavernDrawn(string shot)
     {
         var picture = Picture.Load(shot);
@@ -74,6 +78,16 @@ public sealed partial class FirstSessionTests : IDisposable
         var (r, g, b) = picture.Mean(lower);
         Assert.True(r > g && g > b && r > 90, $"the tavern's lower half is ({r:0}, {g:0}, {b:0}), not wood");
     }
+
+    /// <summary>The coins in the signed-in account's save (the guide saves at each step).</summary>
+    private long SavedCoins()
+    {
+        var save = Directory.EnumerateFiles(DataDir, "*.json", SearchOption.AllDirectories).Single(f => SaveName().IsMatch(Path.GetFileName(f)));
+        return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(save))!["Coins"]!.GetValue<long>();
+    }
+
+    [GeneratedRegex(@"^brindlemoor_save_[0-9a-f]{24}\.json$")]
+    private static partial Regex SaveName();
 
     private readonly record struct State(long Coins, string Stage, int Level, int Experience)
     {
