@@ -113,10 +113,11 @@ public sealed partial class WorkshopPopupView
         _progressText = CreateText("工坊等级进度文本", panel, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
         Outlined(_progressText, DarkOutline, 1f);
         // The level and the experience share a narrow strip left of the bar; large counts shrink to fit.
+        // The strip ends short of the bar, which is drawn over it and would hide the last digits.
         _progressText.ResizeTextForBestFit = true;
         _progressText.ResizeTextMinSize = 14;
         _progressText.ResizeTextMaxSize = 30;
-        Fraction(_progressText.Transform, 0.07f, 0.795f, 0.34f, 0.845f);
+        Fraction(_progressText.Transform, 0.07f, 0.795f, 0.31f, 0.845f);
         var bar = CreatePanel("工坊等级进度", panel, Color.White);
         Fraction(bar.Transform, 0.32f, 0.805f, 0.93f, 0.833f);
         UiVisualUtility.ApplySlicedSprite(bar, _art?.WorkshopProgressBarFrame?.Sprite, new Color(0.15f, 0.11f, 0.08f, 1f));
