@@ -52,12 +52,7 @@ public class SaveBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "bare write and fsync of the save's bytes")]
-    public void WriteAndFsyncFloor()
-    {
-        using var stream = new FileStream(_floorPath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-        stream.Write(_fileBytes);
-        stream.Flush(flushToDisk: true);
-    }
+    public void WriteAndFsyncFloor() => SaveFloor.WriteAndFsync(_floorPath, _fileBytes);
 
     [Benchmark(Description = "durable save")]
     public void DurableSave() => _saves.Save(_state);

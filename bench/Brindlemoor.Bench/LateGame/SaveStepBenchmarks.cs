@@ -51,12 +51,7 @@ public class SaveStepBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "bare write and fsync of the save's bytes")]
-    public void WriteAndFsyncFloor()
-    {
-        using var stream = new FileStream(_floorPath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-        stream.Write(_fileBytes);
-        stream.Flush(flushToDisk: true);
-    }
+    public void WriteAndFsyncFloor() => SaveFloor.WriteAndFsync(_floorPath, _fileBytes);
 
     [Benchmark(Description = "capture")]
     public SaveData Capture() => SaveService.Capture(_state);
