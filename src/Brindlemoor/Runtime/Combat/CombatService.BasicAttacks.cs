@@ -13,6 +13,9 @@ public sealed partial class CombatService
     public const float FollowUpDamageRatio = 0.35f;
     public const float MaximumCriticalChance = 55f;
 
+    /// <summary>How far past its reach a member's target may drift before a charge under way restarts.</summary>
+    public const float TopDownChargeHoldMargin = 8f;
+
     private readonly Dictionary<string, float> _mercenaryAttackTimers = new(StringComparer.Ordinal);
     private readonly List<PendingMercenaryAttackState> _pendingMercenaryAttacks = new(3);
     private readonly List<int> _pendingMercenaryAttackResolutionBuffer = new(3);
@@ -27,6 +30,9 @@ public sealed partial class CombatService
     private MercenaryState? _pendingMercenaryAttacker;
     private int _pendingMercenaryAttackSequence;
     private float _pendingMercenaryAttackAge;
+
+    /// <summary>Counts the drops of every pending hit, so a loop landing hits can tell the battle was cleared under it.</summary>
+    private int _pendingMercenaryAttackClears;
 
     public MercenaryState? PendingMercenaryAttacker => _pendingMercenaryAttacker;
 
@@ -72,11 +78,30 @@ public sealed partial class CombatService
             var charging = !IsMercenaryDefeatedInternal(member)
                 && !IsMercenaryCastingActiveSkill(member)
                 && (ReferenceEquals(member, manual)
-                    || CanMercenaryAttackTarget(member, UsesTopDownBattlefield ? GetTopDownNearestEnemy(member, true) : current));
+                    || CanMercenaryAttackTarget(member, UsesTopDownBattlefield ? GetTopDownNearestEnemy(member, true) : current)
+                    || (charge > 0f && IsTopDownChargeTargetHeld(member)));
             _mercenaryAttackTimers[key] = charging ? Math.Min(charge + Math.Max(deltaTime, 0f), GetAttackInterval(member)) : 0f;
         }
 
         TryStartReadyMercenaryAttack(current);
+    }
+
+    /// <summary>
+    /// In the arena a charge already under way survives its target stepping just past the stance
+    /// radius: a leaping slime lands 46 from a warrior who stands at 26, and an enemy nudged a hair
+    /// out at the edge would otherwise restart the charge every time, so it never fills. The target
+    /// must still be within the member's real reach (plus a small margin); the attack itself starts
+    /// only once the member has closed back in.
+    /// </summary>
+    private bool IsTopDownChargeTargetHeld(MercenaryState member)
+    {
+        if (!UsesTopDownBattlefield || GetTopDownNearestEnemy(member, false) is not { CurrentHp: >= 1 } target)
+        {
+            return false;
+        }
+
+        return GetTopDownEnemyAppearanceProgress(target) >= 1f
+            && GetDistanceBetween(target, member) <= GetMercenaryAttackRange(member) + TopDownChargeHoldMargin;
     }
 
     /// <summary>Forgets the charge of every key that is not one of these members.</summary>
@@ -351,7 +376,8 @@ public sealed partial class CombatService
     {
         RetireAll(_pendingMercenaryAttacks, _pendingMercenaryAttackPool);
         RetireAll(_pendingMercenaryFollowUpHits, _pendingMercenaryFollowUpPool);
-        _pendingMercenaryFollowUpResolutionBuffer.Clear();
+        RetireAll(_pendingMercenaryFollowUpResolutionBuffer, _pendingMercenaryFollowUpPool);
+        _pendingMercenaryAttackClears++;
         SyncLatestPendingMercenaryAttack();
     }
 
@@ -417,10 +443,13 @@ public sealed partial class CombatService
             }
         }
 
-        // Collected newest first; land them in the order they were queued.
-        for (var i = due.Count - 1; i >= 0; i--)
+        // Collected newest first; land them in the order they were queued. Each leaves the buffer
+        // before it lands: a hit that ends the wave or the stage clears the battle's pending hits,
+        // and the rest of this tick's due hits go with them.
+        while (due.Count > 0)
         {
-            var followUp = due[i];
+            var followUp = due[^1];
+            due.RemoveAt(due.Count - 1);
             var k = followUp.NextHitIndex;
             if (k <= 0 || k >= followUp.HitCount)
             {
@@ -428,9 +457,16 @@ public sealed partial class CombatService
                 continue;
             }
 
+            var clears = _pendingMercenaryAttackClears;
             var landed = ApplyMercenaryBasicAttackHit(
                 followUp.Attacker, followUp.Target, followUp.SeparatedDamage[k], followUp.Critical, k + 1, followUp.HitCount);
             followUp.NextHitIndex++;
+            if (clears != _pendingMercenaryAttackClears)
+            {
+                _pendingMercenaryFollowUpPool.Retire(followUp);
+                break;
+            }
+
             if (landed && followUp.Target != null && followUp.Target.CurrentHp > 0 && CurrentEnemies.Contains(followUp.Target)
                 && followUp.NextHitIndex < followUp.HitCount)
             {

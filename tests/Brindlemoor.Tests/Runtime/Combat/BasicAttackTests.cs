@@ -100,6 +100,62 @@ public class BasicAttackTests
         Assert.Equal("warrior者追击了slime怪 Lv.1，第3击造成5点伤害。", f.Combat.LastEvent);
     }
 
+    [Theory]
+    [InlineData(10, 0)] // the boss
+    [InlineData(1, 4)] // the last of the final wave, which calls the elite
+    [InlineData(1, 5)] // the elite that ends the stage
+    public void A_follow_up_that_ends_the_battle_drops_the_other_hits_due_that_tick(int stage, int wavesFirst)
+    {
+        var f = new CombatFixture();
+        f.State.CurrentStageId = f.Stage(stage).Id;
+        f.SetStat("combo_count", 1f);
+        var warrior = f.Deploy("warrior");
+        var ranger = f.Deploy("ranger");
+        f.Combat.ResetEncounter(true);
+        f.Tick(1.85f);
+        for (var w = 0; w < wavesFirst; w++)
+        {
+            KillField(f);
+            f.Tick(2.55f);
+        }
+
+        KillField(f, spare: 1);
+        f.Combat.ClearPendingMercenaryAttack();
+        var last = Assert.Single(f.Combat.CurrentEnemies);
+        last.StopAtDistance(40f);
+        var before = f.Combat.GetDamageEvents().Count;
+
+        // Both blows land 10 and queue one follow-up of 4 each; the warrior's, due first, kills.
+        last.CurrentHp = 24;
+        f.Combat.RegisterPendingMercenaryAttack(warrior, last, 901);
+        f.Combat.RegisterPendingMercenaryAttack(ranger, last, 902);
+        Assert.True(f.Combat.ResolveMercenaryAttackHit(901));
+        Assert.True(f.Combat.ResolveMercenaryAttackHit(902));
+        Assert.Equal(4, last.CurrentHp);
+
+        f.Combat.Tick(0.15f);
+
+        Assert.Equal(0, last.CurrentHp);
+        Assert.Equal([10, 10, 4], f.Combat.GetDamageEvents().Skip(before).Select(e => e.Damage));
+        Assert.True(wavesFirst == 4 ? f.Combat.IsFinalEnemyAppearing : f.Combat.IsStageCompleting);
+
+        // The dropped hit never lands, and the battle goes on to what comes next.
+        f.Tick(3f);
+        Assert.DoesNotContain(f.Combat.GetDamageEvents().Skip(before + 3), e => ReferenceEquals(e.EnemyTarget, last));
+        Assert.NotEmpty(f.Combat.CurrentEnemies);
+    }
+
+    /// <summary>Kills everyone on the field but <paramref name="spare"/>.</summary>
+    private static void KillField(CombatFixture f, int spare = 0)
+    {
+        while (f.Combat.CurrentEnemies.Count > spare)
+        {
+            var enemy = f.Combat.CurrentEnemies[^1];
+            enemy.CurrentHp = 1;
+            Assert.True(f.Combat.ApplyMercenaryBasicAttackHit(f.State.StarterMercenary, enemy, 5, false, 1, 1));
+        }
+    }
+
     [Fact]
     public void A_blow_whose_target_died_before_the_hit_is_dropped_without_damage()
     {

@@ -185,6 +185,53 @@ public class TopDownArenaTests
     }
 
     /// <summary>A warrior and a ranger placed on the arena with one slime just spawned.</summary>
+    [Fact]
+    public void A_warriors_charge_under_way_survives_a_leap_past_his_stance_but_not_a_target_beyond_his_reach()
+    {
+        var f = new CombatFixture();
+        var warrior = f.Deploy("warrior");
+        var slime = f.Spawn();
+        f.Combat.SetTopDownBattlefieldActive(true);
+        float Distance()
+        {
+            f.Combat.TryGetTopDownMercenaryPosition(warrior, out var m);
+            f.Combat.TryGetTopDownEnemyPosition(slime, out var e);
+            return Vector2.Distance(m, e);
+        }
+
+        // Walking in, he charges nothing until he stands 26 from the slime (78 less the arena's 52).
+        for (var i = 0; i < 900 && f.Combat.GetMercenaryAttackCharge(warrior) == 0f; i++)
+        {
+            Assert.True(f.Combat.GetMercenaryAttackCharge(warrior) == 0f || Distance() <= 26.01f);
+            f.Combat.Tick(1f / 60f);
+        }
+
+        Assert.Equal(26f, Distance(), 2);
+        f.Tick(1f);
+        var charge = f.Combat.GetMercenaryAttackCharge(warrior);
+        Assert.Equal(1f + (1f / 60f), charge, 2);
+
+        // The slime leaps and lands 46 away: he keeps his charge, walks back and swings when it fills.
+        Assert.True(f.Combat.CommitTopDownEnemyAttackLanding(slime, warrior, 46f, out _));
+        f.Combat.Tick(1f / 60f);
+        Assert.True(f.Combat.GetMercenaryAttackCharge(warrior) > charge);
+        var frames = 0;
+        while (f.Combat.AttackSequence == 0 && frames++ < 200)
+        {
+            f.Combat.Tick(1f / 60f);
+        }
+
+        Assert.InRange(frames, 55, 62);
+        Assert.Equal(26f, Distance(), 2);
+
+        // Pushed beyond his reach of 78 and the small margin, the charge starts again from nothing.
+        f.Tick(0.5f);
+        Assert.True(f.Combat.GetMercenaryAttackCharge(warrior) > 0.4f);
+        f.Combat.PushTopDownEnemyAwayFromMercenary(slime, warrior, 90f);
+        f.Combat.Tick(1f / 60f);
+        Assert.Equal(0f, f.Combat.GetMercenaryAttackCharge(warrior));
+    }
+
     internal static CombatFixture Arena(out MercenaryState warrior, out MercenaryState ranger, out EnemyRuntime slime)
     {
         var f = new CombatFixture();
