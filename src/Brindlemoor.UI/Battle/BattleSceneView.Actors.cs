@@ -263,9 +263,9 @@ public sealed partial class BattleSceneView
         var sameEnemy = ReferenceEquals(slot.Enemy, enemy);
         if (!sameEnemy || remade)
         {
-            var boss = enemy.Config?.Rank == Brindlemoor.Data.EnemyRank.Boss;
-            SetHierarchyMaskable(slot.Rect, !boss);
-            SetHierarchyMaskable(slot.HealthBar, !boss);
+            var overflow = SideBattleLayout.ShouldAllowEnemyBattlefieldOverflow(enemy);
+            SetHierarchyMaskable(slot.Rect, !overflow);
+            SetHierarchyMaskable(slot.HealthBar, !overflow);
         }
 
         if (!sameEnemy)

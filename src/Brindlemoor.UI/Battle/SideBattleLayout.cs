@@ -59,6 +59,9 @@ public static class SideBattleLayout
 
     public static float EnemyActorScale(EnemyRuntime? enemy) => enemy?.Config?.Rank == EnemyRank.Boss ? BossActorScaleMultiplier : 1f;
 
+    /// <summary>A boss, drawn at twice the size, may stand out of the battlefield's clip; everyone else is clipped.</summary>
+    public static bool ShouldAllowEnemyBattlefieldOverflow(EnemyRuntime? enemy) => enemy?.Config?.Rank == EnemyRank.Boss;
+
     /// <summary>The formation's run speed: the party's speed multiplier in 0.75..2, at least 0.945 while the stage completes.</summary>
     public static float RunAnimationSpeed(float movementSpeedMultiplier, bool stageCompleting)
     {

@@ -183,4 +183,14 @@ public sealed class SideBattleModelTests
         Assert.Equal(0.82f, SideBattleLayout.EnemyPlaceholderColor("amber_slime").R);
         Assert.Equal(2f, SideBattleLayout.EnemyActorScale(FakeSideBattleCombat.Enemy("boss_king_slime", EnemyRank.Boss)));
     }
+
+    [Theory]
+    [InlineData(EnemyRank.Boss, true)]
+    [InlineData(EnemyRank.Elite, false)]
+    [InlineData(EnemyRank.Normal, false)]
+    public void Only_a_boss_may_stand_out_of_the_battlefields_clip(EnemyRank rank, bool overflow)
+    {
+        Assert.Equal(overflow, SideBattleLayout.ShouldAllowEnemyBattlefieldOverflow(FakeSideBattleCombat.Enemy("slime", rank)));
+        Assert.False(SideBattleLayout.ShouldAllowEnemyBattlefieldOverflow(null));
+    }
 }
