@@ -83,6 +83,9 @@ internal sealed class ArenaBattleRun : IDisposable
         }
     }
 
+    /// <summary>A frame of the world alone, which carries out the destruction asked for during the last one.</summary>
+    public void WorldFrame() => _ui.Frame();
+
     /// <summary>The arena's mode button, as the player taps it.</summary>
     public void ToggleManualControl() => View.ManualControlButton!.OnClick.Invoke();
 
