@@ -66,14 +66,18 @@ internal sealed class ArenaBattleRun : IDisposable
         return game;
     }
 
-    public void Seconds(float seconds)
+    /// <summary>The arena focused, or the tavern (the battle then runs in the side geometry).</summary>
+    public void Focus(bool arena) => _switch.SetBattleFocused(arena);
+
+    public void Seconds(float seconds, float dt = Dt, Action? everyFrame = null)
     {
-        for (var frames = (int)MathF.Round(seconds / Dt); frames > 0; frames--)
+        for (var frames = (int)MathF.Round(seconds / dt); frames > 0; frames--)
         {
+            everyFrame?.Invoke();
             Game.Combat.SetTopDownBattlefieldActive(_switch.BattleFocused);
-            Game.Tick(Dt);
-            View.Refresh(Dt);
-            _ui.Frame();
+            Game.Tick(dt);
+            View.Refresh(dt);
+            _ui.World.RunFrame(dt);
             var completing = Game.Combat.IsStageCompleting;
             StagesCleared += completing && !_wasCompleting ? 1 : 0;
             _wasCompleting = completing;
