@@ -444,8 +444,8 @@ public sealed partial class CombatService
         }
 
         // Collected newest first; land them in the order they were queued. Each leaves the buffer
-        // before it lands: a hit that ends the wave or the stage clears the battle's pending hits,
-        // and the rest of this tick's due hits go with them.
+        // before it lands: a hit that ends the stage or calls its final enemy clears the battle's
+        // pending hits, and the rest of this tick's due hits go with them.
         while (due.Count > 0)
         {
             var followUp = due[^1];
