@@ -125,10 +125,6 @@ public static class LayoutAudit
         var item = scene.Items[index];
         var layout = text.Layout;
         var scale = AxisScale(item.WorldMatrix);
-        if (Environment.GetEnvironmentVariable("AUDIT_TRACE") is { Length: > 0 } trace && text.DisplayText.Contains(trace, StringComparison.Ordinal))
-        {
-            Console.Error.WriteLine($"TRACE {PathOf(text.GameObject)} size={layout.FontSize} scale={scale} rect={text.RectTransform.Rect} layout={layout.Size} trunc={layout.TruncatedLines} clip={item.HasClip}:{item.ClipRect} bounds={scene.Bounds[index]} alpha={item.Color.A}");
-        }
 
         var drawn = layout.FontSize * scale;
         var path = PathOf(text.GameObject);
