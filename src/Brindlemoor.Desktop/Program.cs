@@ -10,10 +10,15 @@ namespace Brindlemoor.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 the game failed, 2 bad switches, 3 no window could be opened.</summary>
+    /// <summary>Exit codes: 0 done, 1 the game failed, 2 bad switches, 3 no window could be opened, 4 the layout audit found faults.</summary>
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (Audit.LayoutAuditRun.TryTake(args, out var audit, out var rest))
+        {
+            return Audit.LayoutAuditRun.Execute(audit, rest, Console.Out);
+        }
+
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);

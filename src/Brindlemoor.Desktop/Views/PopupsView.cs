@@ -123,7 +123,7 @@ internal sealed class PopupsViewDriver : Behaviour
     }
 
     /// <summary>Slime ale unlocked and on the menu, with the cups and gel its next mastery level asks.</summary>
-    private static void PrepareSlimeAle(BrindlemoorGame game)
+    internal static void PrepareSlimeAle(BrindlemoorGame game)
     {
         if (!game.Database.Recipes.TryGetValue(TavernService.StarterRecipeId, out var ale))
         {

@@ -77,6 +77,10 @@ public static class TalentNodeStyle
     public static Vector4 Lighten(Vector4 color, float amount) =>
         new(color.X + (1f - color.X) * amount, color.Y + (1f - color.Y) * amount, color.Z + (1f - color.Z) * amount, color.W);
 
+    /// <summary>The colour moved towards the parchment's dark brown text (#3A2418) by <paramref name="amount"/>.</summary>
+    public static Vector4 Darken(Vector4 color, float amount) =>
+        new(color.X + (0.227f - color.X) * amount, color.Y + (0.141f - color.Y) * amount, color.Z + (0.094f - color.Z) * amount, color.W);
+
     /// <summary>A line takes the state of the node it leads to; a line to no node of the tree stays dark.</summary>
     public static Vector4 GetConnectionColor(TalentNodeState? targetState, TalentRoute targetRoute) => targetState switch
     {

@@ -87,17 +87,14 @@ public sealed partial class TalentPage
             coin.Sprite = GetSkillNodeSprite();
         }
 
-        var amount = CreateText("天赋金币数字", frame.Transform, Secondary(23), FontStyle.Bold, TextAnchor.MiddleRight, new Color(0.22f, 0.12f, 0.04f, 1f));
+        // The gold bar's frame is dark wood: cream with a dark outline, as every count on dark wood.
+        var amount = CreateText("天赋金币数字", frame.Transform, Secondary(23), FontStyle.Bold, TextAnchor.MiddleRight, Color.FromHex("#F6E7C8"));
+        AddOutline(amount, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
         SetRectFromTopLeft(amount.Transform, 62f, 8f, 156f, 44f);
         amount.HorizontalOverflow = HorizontalWrapMode.Overflow;
         amount.ResizeTextForBestFit = true;
         amount.ResizeTextMinSize = Secondary(17);
         amount.ResizeTextMaxSize = Secondary(23);
-        if (frame.Sprite == null)
-        {
-            amount.Color = new Color(1f, 0.9f, 0.62f, 1f);
-        }
-
         var help = CreateText("天赋操作提示", bar.Transform, Secondary(20), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.3f, 0.16f, 0.065f, 1f));
         help.Value = HelpText;
         help.LineSpacing = 0.8f;
@@ -150,13 +147,14 @@ public sealed partial class TalentPage
         ring.Color = art?.WarehouseSkillSocket?.Sprite != null ? Color.White : Color.FromHex("#A9743E");
         ring.RaycastTarget = false;
 
-        var name = CreateText("天赋详情名称", box.Transform, Secondary(29), FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.91f, 0.66f, 1f));
+        // The frame's centre is parchment: its texts are the parchment's dark brown.
+        var name = CreateText("天赋详情名称", box.Transform, Secondary(29), FontStyle.Bold, TextAnchor.MiddleLeft, GrowthParts.ParchmentText);
         SetRectFromTopLeft(name.Transform, 214f, 18f, 460f, 54f);
-        var detail = CreateText("天赋详情文本", box.Transform, Secondary(19), FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.96f, 0.89f, 0.73f, 1f));
+        var detail = CreateText("天赋详情文本", box.Transform, Secondary(19), FontStyle.Normal, TextAnchor.UpperLeft, GrowthParts.ParchmentText);
         detail.LineSpacing = 0.86f;
         detail.SupportRichText = true;
         SetRectFromTopLeft(detail.Transform, 214f, 76f, 476f, 152f);
-        var level = CreateText("天赋详情等级", box.Transform, Secondary(19), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.62f, 1f));
+        var level = CreateText("天赋详情等级", box.Transform, Secondary(19), FontStyle.Bold, TextAnchor.MiddleCenter, GrowthParts.ParchmentText);
         SetRectFromTopLeft(level.Transform, 706f, 24f, 176f, 58f);
 
         var action = CreateButton(ActionButtonName, box.Transform, "激活", Color.White, null, out var actionLabel);
@@ -176,6 +174,7 @@ public sealed partial class TalentPage
         price.ResizeTextForBestFit = true;
         price.ResizeTextMinSize = 20;
         price.ResizeTextMaxSize = 26;
+        AddOutline(price, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
         SetRectFromTopLeft(price.Transform, 50f, 61f, 112f, 44f);
     }
 

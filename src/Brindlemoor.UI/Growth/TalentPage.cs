@@ -312,7 +312,7 @@ public sealed partial class TalentPage : ITalentPageHost
         contour.Color = ToColor(TalentNodeStyle.SelectionColor);
         contour.RaycastTarget = false;
         contour.Enabled = false;
-        var level = CreateText("天赋节点文字_" + id, rect, TalentTexts.ScaleTalentSecondaryText(15), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.7f, 1f));
+        var level = CreateText("天赋节点文字_" + id, rect, TalentTexts.ScaleTalentSecondaryText(18), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.7f, 1f));
         level.HorizontalOverflow = HorizontalWrapMode.Overflow;
         level.VerticalOverflow = VerticalWrapMode.Overflow;
         AddOutline(level, new Color(0.06f, 0.035f, 0.02f, 0.95f), new Vector2(1f, -1f));

@@ -57,7 +57,7 @@ public sealed record TalentDetail
 
     public string Name { get; init; } = string.Empty;
 
-    public Vector4 NameColor { get; init; } = new(1f, 0.91f, 0.66f, 1f);
+    public Vector4 NameColor { get; init; } = new(0.227f, 0.141f, 0.094f, 1f);
 
     public string LevelText { get; init; } = string.Empty;
 
@@ -254,11 +254,12 @@ public sealed class TalentPageModel
         {
             Kind = TalentDetailKind.Node,
             Name = node.DisplayName ?? string.Empty,
-            NameColor = TalentNodeStyle.Lighten(TalentNodeStyle.GetTalentRouteColor(node.Route), 0.48f),
+            // The detail sits on parchment: the route's colour, darkened to read on it.
+                NameColor = TalentNodeStyle.Darken(TalentNodeStyle.GetTalentRouteColor(node.Route), 0.5f),
             LevelText = "当前等级  " + TalentTexts.FormatLevel(level, node.MaxLevel),
             DiscColor = TalentNodeStyle.GetColors(state).Disc,
             IconKey = TalentIconKeys.GetTalentIconKey(node),
-            DetailText = (node.Description ?? string.Empty) + "\n<color=#E9BD62>效果：</color>" + TalentTexts.BuildTalentModifierSummary(node, Game.Database),
+            DetailText = (node.Description ?? string.Empty) + "\n<color=#8E2C2C>效果：</color>" + TalentTexts.BuildTalentModifierSummary(node, Game.Database),
             ActionInteractable = canUpgrade,
         };
 

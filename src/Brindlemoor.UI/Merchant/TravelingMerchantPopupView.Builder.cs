@@ -103,30 +103,30 @@ public sealed partial class TravelingMerchantPopupView
             var pack = p;
             var claim = CreateHitButton(ClaimButtonPrefix + p.ToString(CultureInfo.InvariantCulture), skin, () => RequestRewardedAd(pack));
             SetNormalizedRect(claim.Transform, new Vector2(0.786f, ReferencePackYs[p]), new Vector2(0.235f, 0.062f));
-            var label = CreateStyledText(claim.GameObject.Name + UiFactory.LabelSuffix, claim.Transform, "随机获取", 25, TextAnchor.MiddleCenter, Cream, outline: true);
+            var label = CreateStyledText(claim.GameObject.Name + UiFactory.LabelSuffix, claim.Transform, "随机获取", 30, TextAnchor.MiddleCenter, Cream, outline: true);
             UiFactory.Stretch(label.Transform);
-            Label(skin, PackTitlePrefix + p.ToString(CultureInfo.InvariantCulture), TravelingMerchantOfferModel.PackNames[p], 32, new Vector2(0.318f, ReferencePackTitleYs[p]), new Vector2(0.3f, 0.04f), Cream);
-            Label(skin, "远行商人随机提示_" + p.ToString(CultureInfo.InvariantCulture), "随机获得1件", 22, new Vector2(0.348f, ReferencePackHintYs[p]), new Vector2(0.36f, 0.03f), Cream);
+            Label(skin, PackTitlePrefix + p.ToString(CultureInfo.InvariantCulture), TravelingMerchantOfferModel.PackNames[p], 36, new Vector2(0.318f, ReferencePackTitleYs[p]), new Vector2(0.3f, 0.04f), Cream);
+            Label(skin, "远行商人随机提示_" + p.ToString(CultureInfo.InvariantCulture), "随机获得1件", 28, new Vector2(0.348f, ReferencePackHintYs[p]), new Vector2(0.36f, 0.034f), DarkBrown);
         }
 
         var close = CreateHitButton(CloseName, skin, () => _close?.Invoke());
         SetNormalizedRect(close.Transform, new Vector2(0.944f, 0.873f), new Vector2(0.096f, 0.064f));
         Label(skin, "远行商人标题", "远行商人", 44, new Vector2(0.505f, 0.875f), new Vector2(0.4f, 0.06f), Gold);
-        Label(skin, DailyCountName, "今日广告  0/30", 24, new Vector2(0.379f, 0.812f), new Vector2(0.26f, 0.035f), Cream);
-        Label(skin, StampCountName, "旅商印章  0", 24, new Vector2(0.65f, 0.812f), new Vector2(0.24f, 0.035f), Cream);
-        Label(skin, RewardTitleName, "旅商回馈", 28, new Vector2(0.5f, 0.212f), new Vector2(0.3f, 0.035f), Cream);
+        Label(skin, DailyCountName, "今日广告  0/30", 28, new Vector2(0.379f, 0.812f), new Vector2(0.26f, 0.035f), Cream);
+        Label(skin, StampCountName, "旅商印章  0", 28, new Vector2(0.65f, 0.812f), new Vector2(0.24f, 0.035f), Cream);
+        Label(skin, RewardTitleName, "旅商回馈", 32, new Vector2(0.5f, 0.212f), new Vector2(0.3f, 0.035f), Cream);
         for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
             var x = TravelingMerchantPopupModel.ReferenceRewardNodeXs[i];
-            Label(skin, RewardThresholdPrefix + index, TravelingMerchantRewardCatalog.Thresholds[i].ToString(CultureInfo.InvariantCulture), 23, new Vector2(x, 0.076f), new Vector2(0.075f, 0.026f), Cream);
+            Label(skin, RewardThresholdPrefix + index, TravelingMerchantRewardCatalog.Thresholds[i].ToString(CultureInfo.InvariantCulture), 26, new Vector2(x, 0.076f), new Vector2(0.075f, 0.03f), DarkBrown);
             var reward = i;
             var node = CreateHitButton(RewardButtonPrefix + index, skin, () => ShowRewardFeedback(reward));
             SetNormalizedRect(node.Transform, new Vector2(x, 0.153f), new Vector2(0.095f, 0.069f));
         }
 
-        Label(skin, ProgressTextName, "0/30", 24, new Vector2(0.5f, 0.047f), new Vector2(0.2f, 0.03f), Cream);
-        Label(skin, StatusName, TravelingMerchantPopupModel.NoStateHint, 20, new Vector2(0.5f, 0.02f), new Vector2(0.9f, 0.028f), Cream);
+        Label(skin, ProgressTextName, "0/30", 28, new Vector2(0.5f, 0.047f), new Vector2(0.2f, 0.032f), DarkBrown);
+        Label(skin, StatusName, TravelingMerchantPopupModel.NoStateHint, 25, new Vector2(0.5f, 0.018f), new Vector2(0.92f, 0.03f), DarkBrown);
 
         void Slice(string name, Sprite? sprite, float bottom, float top)
         {
@@ -302,7 +302,9 @@ public sealed partial class TravelingMerchantPopupView
 
     private void Label(RectTransform parent, string name, string value, int fontSize, Vector2 centre, Vector2 size, Color color)
     {
-        var text = CreateStyledText(name, parent, value, fontSize, TextAnchor.MiddleCenter, color, outline: true);
+        // Text on the parchment reads in dark brown; cream needs its outline on the coloured plates.
+        var onParchment = color == DarkBrown;
+        var text = CreateStyledText(name, parent, value, fontSize, TextAnchor.MiddleCenter, color, outline: !onParchment);
         SetNormalizedRect(text.Transform, centre, size);
     }
 

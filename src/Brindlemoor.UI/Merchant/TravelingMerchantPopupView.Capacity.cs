@@ -100,7 +100,7 @@ public sealed partial class TravelingMerchantPopupView
         _rewardPageSwitchText = _rewardPageSwitchButton.GameObject.GetComponentInChildren<Text>(includeInactive: true);
         if (_rewardPageSwitchText is not null)
         {
-            _rewardPageSwitchText.FontSize = _usesReferenceSkin ? 21 : 25;
+            _rewardPageSwitchText.FontSize = _usesReferenceSkin ? 26 : 25;
             _rewardPageSwitchText.Color = new Color(1f, 0.82f, 0.43f, 1f);
         }
 
@@ -445,7 +445,7 @@ public sealed partial class TravelingMerchantPopupView
             var text = Get(_rewardThresholdTexts, i);
             if (text is not null)
             {
-                text.FontSize = _usesReferenceSkin ? 23 : 25;
+                text.FontSize = _usesReferenceSkin ? 25 : 25;
             }
 
             var x = _usesReferenceSkin ? TravelingMerchantPopupModel.ReferenceRewardNodeXs[i] : StandardStampNodeX(i);

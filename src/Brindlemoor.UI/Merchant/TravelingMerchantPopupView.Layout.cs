@@ -175,8 +175,11 @@ public sealed partial class TravelingMerchantPopupView
             _privilegeText = CreateStyledText(PrivilegeTextName, rect, "永久免广", 30, TextAnchor.MiddleCenter, Color.White, outline: true);
         }
 
-        _privilegeText!.FontSize = _usesReferenceSkin ? 27 : 30;
-        UiFactory.SetAnchors(_privilegeText.Transform, new Vector2(-0.16f, 0f), new Vector2(1.16f, 0.34f), Vector2.Zero, Vector2.Zero);
+        _privilegeText!.FontSize = 30;
+
+        // The reference banner narrows to a point at its foot: the label sits just under it, not across it.
+        UiFactory.SetAnchors(_privilegeText.Transform, _usesReferenceSkin ? new Vector2(-0.2f, -0.36f) : new Vector2(-0.16f, 0f),
+            _usesReferenceSkin ? new Vector2(1.2f, 0.02f) : new Vector2(1.16f, 0.34f), Vector2.Zero, Vector2.Zero);
         rect.SetAsLastSibling();
     }
 

@@ -375,6 +375,9 @@ public sealed partial class MenuPopupView
         root.GameObject.SetActive(false);
     }
 
+    // Dark green reads on the parchment; the confirm green itself is too light for text.
+    private static readonly Color BonusText = Color.FromHex("#2F6B1F");
+
     private void BenefitRow(RectTransform plate, string label, Sprite? iconSprite, string valueName, string bonusName, float y0, float y1)
     {
         var icon = new GameObject("饮品升级收益图标_" + label, plate).AddComponent<Image>();
@@ -384,10 +387,11 @@ public sealed partial class MenuPopupView
         UiVisualUtility.ApplySimpleSprite(icon, iconSprite, preserveAspect: true);
         UpgradeText("饮品升级收益标签_" + label, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.235f, y0, 0.4f, y1).Value = label;
         UpgradeText(valueName, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.4f, y0, 0.69f, y1);
+        // The badge is a round "+" picture: shown whole beside the bonus, never stretched behind it.
         var badge = CreatePanel(bonusName + "底", plate, Color.White);
-        Fraction(badge.Transform, 0.69f, y0 + 0.01f, 0.86f, y1 - 0.01f);
-        UiVisualUtility.ApplySlicedSprite(badge, _art?.DrinkUpgradeBonusBadge?.Sprite, new Color(0.36f, 0.67f, 0.29f, 1f));
-        WithOutline(UpgradeText(bonusName, plate, 25, TextAnchor.MiddleCenter, new Color(0.76f, 1f, 0.34f, 1f), 0.69f, y0 + 0.01f, 0.86f, y1 - 0.01f));
+        Fraction(badge.Transform, 0.69f, y0 + 0.015f, 0.73f, y1 - 0.015f);
+        UiVisualUtility.ApplySimpleSprite(badge, _art?.DrinkUpgradeBonusBadge?.Sprite, preserveAspect: true, new Color(0.36f, 0.67f, 0.29f, 1f));
+        UpgradeText(bonusName, plate, 28, TextAnchor.MiddleLeft, BonusText, 0.735f, y0, 0.9f, y1);
     }
 
     private GameObject RequirementRow(RectTransform list, string rowName, string iconName, string nameName, string countName, string statusName, float countWidth)

@@ -57,7 +57,7 @@ public sealed partial class MainGameView
 
         ApplyWarehouseSlicedSprite(_manualCloudUploadButton.GetComponent<Image>(), GetWarehouseArt(static a => a.WarehousePageButton?.Sprite));
         UiFactory.SetAnchors(_manualCloudUploadButton.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(64f, -224f), new Vector2(248f, -154f));
-        ConfigureWarehouseButtonLabel(_manualCloudUploadButtonText, 25);
+        ConfigureWarehouseButtonLabel(_manualCloudUploadButtonText, 30);
         RefreshManualCloudUploadButton();
         _manualCloudUploadButton.Transform.SetAsLastSibling();
 

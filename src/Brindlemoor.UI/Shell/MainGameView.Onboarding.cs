@@ -62,6 +62,7 @@ public sealed partial class MainGameView
     private TutorialInputBlocker? _firstOnboardingInputBlocker;
 
     private TalentPage? _onboardingTalentPage;
+    private Brindlemoor.UI.Tavern.DrinkCraftingInteractionView? _onboardingCrafting;
     private AttributePage? _onboardingAttributePage;
 
     /// <summary>True while either onboarding overlay (first play, or the merchant guide) is shown.</summary>
@@ -171,9 +172,34 @@ public sealed partial class MainGameView
 
     public void UpdateFirstOnboarding()
     {
+        FollowDrinkCrafting();
         if (_firstOnboardingPointerRoot is { ActiveInHierarchy: true })
         {
             PositionFirstOnboardingArrow();
+        }
+    }
+
+    /// <summary>
+    /// While the drink crafting mini-game plays over the guide, the guide's arrow and dialogue are not drawn;
+    /// they come back as they were when it ends. Only their look changes: the steps and the input rules stay.
+    /// </summary>
+    private void FollowDrinkCrafting()
+    {
+        if (_firstOnboardingRoot is not { } root || !GameObject.IsAlive(root.GameObject))
+        {
+            return;
+        }
+
+        if (!Component.IsAlive(_onboardingCrafting))
+        {
+            _onboardingCrafting = CanvasRoot?.GameObject.GetComponentInChildren<Brindlemoor.UI.Tavern.DrinkCraftingInteractionView>(includeInactive: true);
+        }
+
+        var group = root.GameObject.GetComponent<CanvasGroup>() ?? root.GameObject.AddComponent<CanvasGroup>();
+        var alpha = _onboardingCrafting is { IsActive: true } ? 0f : 1f;
+        if (group.Alpha != alpha)
+        {
+            group.Alpha = alpha;
         }
     }
 

@@ -35,7 +35,7 @@ public sealed partial class MainGameView : IBootstrapView
     public static readonly IReadOnlyList<TreasureChestType> WorldChestDisplayOrder = WorldChestBarModel.DisplayOrder;
 
     private static readonly Color OfflineManagerFallbackColor = new(0.3f, 0.7f, 0.24f, 1f);
-    private static readonly Color OfflineManagerTitleColor = new(1f, 0.92f, 0.65f, 1f);
+    private static readonly Color OfflineManagerTitleColor = Color.FromHex("#3A2418");
 
     private UiFactory? _ui;
     private PopupCoordinator? _popups;
@@ -290,14 +290,25 @@ public sealed partial class MainGameView : IBootstrapView
         icon.Sprite = mascot;
         icon.Color = mascot is not null ? Color.White : OfflineManagerFallbackColor;
 
-        var title = ui.CreateText(OfflineManagerEntryName + "标题", button.Transform, 24, FontStyle.Bold, TextAnchor.MiddleCenter, OfflineManagerTitleColor);
+        // The name sits on the menu bar's gold label plate across the ring's foot, so the ring cuts nothing of it.
+        var plate = new GameObject(OfflineManagerEntryName + "标题底", button.Transform, typeof(Image)).GetComponent<Image>()!;
+        plate.Sprite = GetMainMenuLabelButtonSprite();
+        plate.Type = plate.Sprite is { HasBorder: true } ? ImageType.Sliced : ImageType.Simple;
+        plate.Color = plate.Sprite is not null ? Color.White : new Color(0.914f, 0.725f, 0.286f, 1f);
+        plate.RaycastTarget = false;
+        var plateRect = plate.Transform;
+        plateRect.AnchorMin = plateRect.AnchorMax = new Vector2(0.5f, 0f);
+        plateRect.Pivot = new Vector2(0.5f, 0f);
+        plateRect.AnchoredPosition = new Vector2(0f, -4f);
+        plateRect.SizeDelta = new Vector2(140f, 42f);
+
+        var title = ui.CreateText(OfflineManagerEntryName + "标题", plateRect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, OfflineManagerTitleColor);
         title.Value = "代理店长";
+        title.RaycastTarget = false;
         var rt = title.Transform;
         rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = new Vector2(1f, 0f);
-        rt.Pivot = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0f, -6f);
-        rt.SizeDelta = new Vector2(0f, 34f);
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
         _offlineManagerButton = button;
         return button;
     }

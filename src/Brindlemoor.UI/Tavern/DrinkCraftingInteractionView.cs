@@ -7,6 +7,8 @@ using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell.Audio;
 using static Brindlemoor.UI.ViewParts;
 
+using Brindlemoor.UI.Shell.Art;
+
 namespace Brindlemoor.UI.Tavern;
 
 /// <summary>
@@ -192,6 +194,15 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
 
         _panel = Centred(CreatePanel("制作台面板", root, Color.Clear).Transform, Vector2.Zero, new Vector2(970f, 1510f));
         var titleBase = Place(CreatePanel("制作台标题底", _panel, Color.Clear).Transform, new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 116f));
+
+        // The title sits where the page below shows its hint: on the pages' title plank, the hint does not show through.
+        if (titleBase.GameObject.GetComponent<Image>() is { } plank && UiArtCatalog.LoadDefault()?.WarehouseTitleTab?.Sprite is { } tab)
+        {
+            plank.Sprite = tab;
+            plank.Type = tab.HasBorder ? ImageType.Sliced : ImageType.Simple;
+            plank.Color = Color.White;
+        }
+
         _title = Label("制作标题", titleBase, 42, new Color(1f, 0.91f, 0.64f, 1f), new Color(0.12f, 0.035f, 0.01f, 1f), 2f);
         Stretch(_title.Transform);
         _instruction = Label("制作说明", _panel, 60, Color.White, new Color(0f, 0f, 0f, 0.98f), 3f);

@@ -160,7 +160,7 @@ public sealed partial class WarehousePage
         var stats = CreateText("仓库角色信息", card.Transform, 22, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.7f, 1f));
         AddOutline(stats, Ink, new Vector2(1.5f, -1.5f));
         var bar = new GameObject("仓库经验条", card.Transform).Transform;
-        var experience = CreateText("仓库经验文本", bar, 16, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var experience = CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         experience.Value = "经验 0 / 0";
         var formationRow = new GameObject("仓库编队位", middle).Transform;
         SetRectFromTopLeft(formationRow, 0f, 318f, 308f, 194f);

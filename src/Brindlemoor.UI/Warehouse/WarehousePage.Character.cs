@@ -164,8 +164,8 @@ public sealed partial class WarehousePage
         fill.Transform.SetSiblingIndex(1);
         _experienceFill = fill;
 
-        var text = bar.Find("仓库经验文本")?.GameObject.GetComponent<Text>() ?? ViewParts.CreateText("仓库经验文本", bar, 16, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-        text.FontSize = 16;
+        var text = bar.Find("仓库经验文本")?.GameObject.GetComponent<Text>() ?? ViewParts.CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        text.FontSize = 22;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = new Color(1f, 0.96f, 0.82f, 1f);
@@ -202,9 +202,9 @@ public sealed partial class WarehousePage
 
         var actions = row.Find("仓库编队操作") ?? new GameObject("仓库编队操作", row).Transform;
         MainGameView.SetWarehouseRectFromTopLeft(actions, 0f, 0f, 308f, 38f);
-        EnsureWarehouseFormationActionButton(actions, 0, "仓库编队左移", "◀", 0f, 70f, 20);
-        EnsureWarehouseFormationActionButton(actions, 1, "仓库编队撤下", "撤下", 74f, 160f, 17);
-        EnsureWarehouseFormationActionButton(actions, 2, "仓库编队右移", "▶", 238f, 70f, 20);
+        EnsureWarehouseFormationActionButton(actions, 0, "仓库编队左移", "◀", 0f, 70f, 24);
+        EnsureWarehouseFormationActionButton(actions, 1, "仓库编队撤下", "撤下", 74f, 160f, 23);
+        EnsureWarehouseFormationActionButton(actions, 2, "仓库编队右移", "▶", 238f, 70f, 24);
 
         for (var c = 0; c < WarehouseCharacterModel.WarehouseCharacterSlotCount; c++)
         {
@@ -235,7 +235,7 @@ public sealed partial class WarehousePage
             plateButton.TargetGraphic = plate;
             plateButton.Transition = SelectionTransition.None;
             var label = ViewParts.CreateText("仓库编队标签文本_" + c, plate.Transform, 16, FontStyle.Bold, TextAnchor.MiddleCenter, ColumnLabelOn);
-            MainGameView.ConfigureWarehouseSlotLabel(label, 14);
+            MainGameView.ConfigureWarehouseSlotLabel(label, 22);
             ViewParts.Stretch(label.Transform);
 
             _columnButtons.Add(button);

@@ -24,7 +24,7 @@ public sealed class TalentPageModelTests
 
         Assert.Equal(TalentDetailKind.Node, detail.Kind);
         Assert.Equal("当前等级  0/1", detail.LevelText);
-        Assert.EndsWith("\n<color=#E9BD62>效果：</color>获得等级1战士佣兵。", detail.DetailText, StringComparison.Ordinal);
+        Assert.EndsWith("\n<color=#8E2C2C>效果：</color>获得等级1战士佣兵。", detail.DetailText, StringComparison.Ordinal);
         Assert.Equal("激活天赋", detail.ActionLabel);
         Assert.True(detail.ActionInteractable);
         Assert.Equal("<color=#FFD65C>100</color> 金币", detail.PriceText);

@@ -1,0 +1,473 @@
+using System.Diagnostics;
+using Brindlemoor.Data;
+using Brindlemoor.Desktop.Scenes;
+using Brindlemoor.Desktop.Views;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.Desktop;
+using Brindlemoor.Engine.Desktop.Bridge;
+using Brindlemoor.Engine.Desktop.Fonts;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.Services.Adverts;
+using Brindlemoor.UI.Merchant;
+using Brindlemoor.UI.Popups;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tavern;
+
+namespace Brindlemoor.Desktop.Audit;
+
+/// <summary>
+/// <c>--audit-layout NAME|all</c>: opens every screen and popup without a window, over a fresh game and over
+/// the late game, lets each settle and prints what <see cref="LayoutAudit"/> finds, one line each, then the total.
+/// Text is measured with the real fonts at the window's usual size (540 × 960), as it is drawn.
+/// </summary>
+internal static class LayoutAuditRun
+{
+    public const string Switch = "--audit-layout";
+    public const string All = "all";
+    public const string Login = "login";
+    public const string Fresh = "fresh";
+    public const string Late = "late";
+
+    /// <summary>The window size the audit lays the canvas out for: half the canvas, where text is smallest.</summary>
+    public const int ScreenWidth = 540;
+    public const int ScreenHeight = 960;
+
+    private const double Step = 1.0 / 60.0;
+    private const float SettleSeconds = 3f;
+    private const float FirstSettleSeconds = 12f;
+
+    /// <summary>The screens of the main screen in the order they are audited; each is opened over a closed main screen.</summary>
+    public static IReadOnlyList<string> Screens { get; } = AuditScreens.Names;
+
+    /// <summary>Takes <c>--audit-layout NAME</c> out of the arguments; false when the switch is absent.</summary>
+    public static bool TryTake(string[] args, out string? target, out string[] rest)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var at = Array.IndexOf(args, Switch);
+        target = null;
+        rest = args;
+        if (at < 0)
+        {
+            return false;
+        }
+
+        target = at + 1 < args.Length && !args[at + 1].StartsWith("--", StringComparison.Ordinal) ? args[at + 1] : null;
+        rest = [.. args.Take(at), .. args.Skip(at + (target is null ? 1 : 2))];
+        return true;
+    }
+
+    /// <summary>True for <c>all</c>, <c>login</c>, a screen, or a screen of one game (<c>fresh/NAME</c>, <c>late/NAME</c>, <c>fresh</c>, <c>late</c>).</summary>
+    public static bool IsKnown(string? target)
+    {
+        if (target is null)
+        {
+            return false;
+        }
+
+        var (fixture, screen) = Split(target);
+        return target is All or Login or Fresh or Late || (fixture is Fresh or Late or null && screen is not null && AuditScreens.IsKnown(screen));
+    }
+
+    /// <summary>Exit codes: 0 nothing found, 4 findings, 1 the audit could not run, 2 bad switches.</summary>
+    public static int Execute(string? target, string[] rest, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(rest);
+        ArgumentNullException.ThrowIfNull(output);
+        if (!IsKnown(target))
+        {
+            Console.Error.WriteLine($"{Switch} needs one of {All}, {Login}, {Fresh}, {Late}, a screen or {Fresh}/SCREEN, {Late}/SCREEN; screens: {string.Join(", ", Screens)}");
+            return 2;
+        }
+
+        if (!HostOptions.TryParse(rest, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        var root = options.DataDir ?? Directory.CreateTempSubdirectory("brindlemoor-audit-").FullName;
+        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        var selection = FontLocator.Locate(Directory.Exists(contentRoot) ? contentRoot : null);
+        if (!selection.HasAny)
+        {
+            Console.Error.WriteLine("The audit measures text with the game's fonts, and none was found.");
+            return 1;
+        }
+
+        using var fonts = new FontLibrary(selection);
+        var measurer = new AuditTextMeasurer(fonts, ScreenHeight / 1920f);
+        var previousSink = Log.Sink;
+        Directory.CreateDirectory(root);
+        using var log = new StreamWriter(Path.Combine(root, "audit.log"));
+        Log.Sink = new AuditLogSink(log);
+        var total = 0;
+        try
+        {
+            foreach (var (fixture, screens) in Plan(target!))
+            {
+                var findings = fixture == Login
+                    ? AuditLogin(contentRoot, Path.Combine(root, Login), measurer)
+                    : AuditGame(contentRoot, Path.Combine(root, fixture), measurer, fixture == Late, screens);
+                foreach (var (view, list) in findings)
+                {
+                    foreach (var finding in list)
+                    {
+                        output.WriteLine(finding);
+                    }
+
+                    Console.Error.WriteLine($"[Audit] {view}: {list.Count} findings");
+                    total += list.Count;
+                }
+            }
+        }
+        finally
+        {
+            Log.Sink = previousSink;
+            World.SetGlobal(null);
+        }
+
+        output.WriteLine($"audit: {total} findings");
+        return total == 0 ? 0 : 4;
+    }
+
+    private static (string? Fixture, string? Screen) Split(string target)
+    {
+        var slash = target.IndexOf('/', StringComparison.Ordinal);
+        return slash < 0 ? (null, target) : (target[..slash], target[(slash + 1)..]);
+    }
+
+    private static IEnumerable<(string Fixture, IReadOnlyList<string> Screens)> Plan(string target)
+    {
+        switch (target)
+        {
+            case All:
+                yield return (Login, []);
+                yield return (Fresh, Screens);
+                yield return (Late, Screens);
+                yield break;
+            case Login:
+                yield return (Login, []);
+                yield break;
+            case Fresh or Late:
+                yield return (target, Screens);
+                yield break;
+            default:
+                var (fixture, screen) = Split(target);
+                if (fixture is null)
+                {
+                    yield return (Fresh, [screen!]);
+                    yield return (Late, [screen!]);
+                }
+                else
+                {
+                    yield return (fixture, [screen!]);
+                }
+
+                yield break;
+        }
+    }
+
+    private static World NewWorld(string contentRoot, string dataDir, ITextMeasurer measurer, out EngineApp app)
+    {
+        Directory.CreateDirectory(dataDir);
+        AppDataPaths.SetOverride(dataDir);
+        var world = new World(new WorldOptions
+        {
+            ContentRoot = Directory.Exists(contentRoot) ? contentRoot : null,
+            InitialSceneName = "Boot",
+        });
+        world.Application.Identifier = GameInfo.ApplicationId;
+        world.Application.Version = GameInfo.Version;
+        app = new EngineApp(world);
+        world.Screen.SetSize(ScreenWidth, ScreenHeight);
+        UiSystem.DefaultTextMeasurer = measurer;
+        UiSystem.For(world).TextMeasurer = measurer;
+        return world;
+    }
+
+    /// <summary>The login scene alone, then with each of its documents and the simulator opened by their buttons.</summary>
+    private static readonly (string Name, string? Button)[] LoginScreens =
+        [(Login, null), ("login/agreement", "用户协议链接"), ("login/privacy", "隐私政策链接"), ("login/simulator", "模拟器按钮")];
+
+    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditLogin(string contentRoot, string dataDir, ITextMeasurer measurer)
+    {
+        var results = new List<(string, IReadOnlyList<AuditFinding>)>();
+        foreach (var (name, button) in LoginScreens)
+        {
+            using var world = NewWorld(contentRoot, dataDir, measurer, out var app);
+            LoginScene.StartPlain(app, new HostOptions { View = LoginScene.Name });
+            Run(world, () => world.ActiveScene.Name == LoginScene.Name, 10f);
+            Run(world, () => false, SettleSeconds);
+            if (button is not null)
+            {
+                var target = world.ActiveScene.FindDescendant(button) ?? world.DontDestroyOnLoadScene.FindDescendant(button);
+                if (target?.GetComponent<Button>() is not { } control)
+                {
+                    results.Add((name, [new AuditFinding(name, "open", button, "the button was not found")]));
+                    continue;
+                }
+
+                control.OnClick.Invoke();
+                Run(world, () => false, SettleSeconds);
+            }
+
+            results.Add((name, LayoutAudit.Inspect(world, name)));
+        }
+
+        return results;
+    }
+
+    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditGame(string contentRoot, string dataDir, ITextMeasurer measurer, bool late, IReadOnlyList<string> screens)
+    {
+        var fixture = late ? Late : Fresh;
+        using var world = NewWorld(contentRoot, dataDir, measurer, out var app);
+        MainGameView? view = null;
+        GameplayScene.StartPreview(app, new HostOptions { View = GameplayScene.ShellViewName }, controller =>
+        {
+            view = controller.GetComponent<MainGameView>();
+            if (late)
+            {
+                controller.GetComponent<MainGameBootstrap>()!.GameLoader = ShellBench.LoadLateGame;
+            }
+        });
+
+        if (!Run(world, () => view is { IsLive: true, Game: not null }, 60f) || view?.Game is not { } game)
+        {
+            throw new InvalidOperationException($"The {fixture} game never went live.");
+        }
+
+        TapAdnSdkManager.Bootstrap();
+        var results = new List<(string, IReadOnlyList<AuditFinding>)>();
+        var first = true;
+        foreach (var screen in screens)
+        {
+            AuditScreens.Reset(view);
+            Run(world, () => false, 0.2f);
+            if (!AuditScreens.Open(screen, view, game))
+            {
+                results.Add(($"{fixture}/{screen}", [new AuditFinding($"{fixture}/{screen}", "open", screen, "the screen did not open")]));
+                continue;
+            }
+
+            Run(world, () => false, first ? FirstSettleSeconds : SettleSeconds);
+            first = false;
+            var name = $"{fixture}/{screen}";
+            results.Add((name, LayoutAudit.Inspect(world, name)));
+        }
+
+        AuditScreens.Reset(view);
+        return results;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> or the seconds of game time are up; waits for the platform's threads too.</summary>
+    private static bool Run(World world, Func<bool> done, float seconds)
+    {
+        var frames = (int)(seconds / Step);
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            world.RunFrame(Step);
+        }
+
+        // The simulated store answers on its own thread; give it real time before giving up.
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            Thread.Sleep(5);
+            world.RunFrame(Step);
+        }
+
+        return done();
+    }
+
+    /// <summary>The game's fonts, measured at the pixel size they are drawn at and answered in canvas units.</summary>
+    private sealed class AuditTextMeasurer(FontLibrary fonts, float scale) : ITextMeasurer
+    {
+        private int PixelSize(int fontSize) => Math.Max(1, (int)MathF.Round(fontSize * scale));
+
+        public FontMetrics GetMetrics(Font? font, int fontSize, bool bold)
+        {
+            var m = fonts.Metrics(PixelSize(fontSize), bold);
+            return new FontMetrics(m.Ascent / scale, m.Descent / scale, m.LineHeight / scale);
+        }
+
+        public float MeasureAdvance(Font? font, int fontSize, bool bold, ReadOnlySpan<char> text) =>
+            fonts.Measure(text, PixelSize(fontSize), bold) / scale;
+    }
+
+    /// <summary>The game's log goes aside: the audit's output is its findings.</summary>
+    private sealed class AuditLogSink(TextWriter writer) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level >= LogLevel.Error)
+            {
+                Console.Error.WriteLine(message);
+            }
+
+            writer.WriteLine(message);
+        }
+    }
+}
+
+/// <summary>How the audit opens each screen of the main screen, as a player would reach it.</summary>
+internal static class AuditScreens
+{
+    private static readonly Dictionary<string, Func<MainGameView, BrindlemoorGame, bool>> Openers = new(StringComparer.Ordinal)
+    {
+        ["tavern"] = (view, _) => Focus(view, battle: false),
+        ["battle"] = (view, _) => Focus(view, battle: true),
+        ["guide"] = (view, _) =>
+        {
+            view.ShowFirstOnboardingDialogue();
+            return true;
+        },
+        ["talents"] = (view, _) =>
+        {
+            view.ToggleTalentPopup();
+            return view.IsPageOpen(PageKeys.Talent);
+        },
+        ["crafting"] = OpenCrafting,
+        ["attribute"] = (view, _) =>
+        {
+            view.ToggleAttributePopup();
+            return view.IsPageOpen(PageKeys.Attribute);
+        },
+        ["formation"] = (view, _) =>
+        {
+            view.OpenFormationPage();
+            return view.IsPageOpen(PageKeys.Formation);
+        },
+        ["warehouse"] = (view, _) =>
+        {
+            view.OpenWarehousePage();
+            return view.IsPageOpen(PageKeys.Warehouse);
+        },
+        ["workshop"] = (view, _) =>
+        {
+            view.ToggleWorkshopPopup();
+            return view.IsPageOpen(PageKeys.Workshop);
+        },
+        ["menu"] = (view, _) =>
+        {
+            view.ToggleMenuPopup();
+            return view.IsPageOpen(PageKeys.Menu);
+        },
+        ["drink-upgrade"] = (view, game) =>
+        {
+            PopupsViewDriver.PrepareSlimeAle(game);
+            view.ToggleMenuPopup();
+            return Click(view, MenuPopupView.UpgradeButtonName) && Find(view, MenuPopupView.UpgradePanelRootName) is { ActiveInHierarchy: true };
+        },
+        ["map"] = (view, _) =>
+        {
+            view.ToggleMapPopup();
+            return view.IsPageOpen(PageKeys.Map);
+        },
+        ["offline"] = (view, _) =>
+        {
+            view.ToggleOfflineManagerPopup();
+            return view.IsPageOpen(PageKeys.OfflineManager);
+        },
+        ["merchant"] = (view, _) =>
+        {
+            view.ToggleTravelingMerchantPopup();
+            return view.IsPageOpen(PageKeys.TravelingMerchant);
+        },
+        ["merchant-capacity"] = (view, _) =>
+        {
+            view.ToggleTravelingMerchantPopup();
+            (view.TravelingMerchantPopup as TravelingMerchantPopupView)?.OpenBrewingCapacityRewards();
+            return view.IsPageOpen(PageKeys.TravelingMerchant);
+        },
+        ["settings"] = (view, _) =>
+        {
+            view.ToggleSettingsPopup();
+            return view.IsPageOpen(PageKeys.Settings);
+        },
+        ["layout-editor"] = (view, _) =>
+        {
+            Focus(view, battle: true);
+            view.BeginTopDownControlLayoutEditing();
+            return view.TopDownBattleScene is { IsControlLayoutEditing: true };
+        },
+        ["invite"] = (view, _) =>
+        {
+            if (view.EnsureCommunityInvitePopup() is not { } invite)
+            {
+                return false;
+            }
+
+            invite.ShowInvitation();
+            return view.Popups?.Push(MainGameView.CommunityInviteKey) == true;
+        },
+    };
+
+    public static IReadOnlyList<string> Names { get; } = [.. Openers.Keys];
+
+    public static bool IsKnown(string screen) => Openers.ContainsKey(screen);
+
+    public static bool Open(string screen, MainGameView view, BrindlemoorGame game) => Openers[screen](view, game);
+
+    /// <summary>Back to the tavern in front with nothing open.</summary>
+    public static void Reset(MainGameView view)
+    {
+        if (view.TopDownBattleScene is { IsControlLayoutEditing: true } arena)
+        {
+            arena.CloseControlLayoutEditing();
+        }
+
+        if (view.CanvasRoot is { } canvas && canvas.GameObject.GetComponentInChildren<DrinkCraftingInteractionView>(includeInactive: true) is { } crafting)
+        {
+            crafting.HideImmediate();
+        }
+
+        view.Popups?.CloseAll();
+        view.SceneModeSwitch?.SetBattleFocused(false);
+    }
+
+    private static bool Focus(MainGameView view, bool battle)
+    {
+        view.SceneModeSwitch?.SetBattleFocused(battle);
+        return view.SceneModeSwitch?.BattleFocused == battle;
+    }
+
+    /// <summary>The talent page with the slime ale's unlocking mini-game started, the guide pointing at it as on a first play.</summary>
+    private static bool OpenCrafting(MainGameView view, BrindlemoorGame game)
+    {
+        view.ToggleTalentPopup();
+        if (!game.Database.Recipes.TryGetValue(Brindlemoor.Runtime.Tavern.TavernService.StarterRecipeId, out var ale)
+            || view.CanvasRoot?.GameObject.GetComponentInChildren<DrinkCraftingInteractionView>(includeInactive: true) is not { } crafting)
+        {
+            return false;
+        }
+
+        if (game.State.OnboardingStep < MainGameView.FirstOnboardingCompleteStep)
+        {
+            view.ShowFirstOnboardingTalentActionPointer(MainGameView.SlimeAleTalentNodeId, MainGameView.FirstOnboardingSlimeAleActionPointerStep,
+                MainGameView.FirstOnboardingSlimeAleMessage, saveProgress: false);
+        }
+
+        crafting.Show(new DrinkCraftingRequest(ale, ale.Costs, "解锁「" + ale.DisplayName + "」", static () => { }));
+        return crafting.IsActive;
+    }
+
+    private static GameObject? Find(MainGameView view, string name) =>
+        view.CanvasRoot is { } canvas ? SceneObjectLookup.FindDescendant(canvas, name)?.GameObject : null;
+
+    private static bool Click(MainGameView view, string name)
+    {
+        if (Find(view, name)?.GetComponent<Button>() is not { } button)
+        {
+            return false;
+        }
+
+        button.OnClick.Invoke();
+        return true;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Brindlemoor.Desktop.Audit;
+using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+
+namespace Brindlemoor.Desktop.Tests.Audit;
+
+public sealed class LayoutAuditTests
+{
+    /// <summary>
+    /// What the audit may still report over every screen, each with why it stays. An entry matches a
+    /// finding whose view ends with its view (or any view for "*"), of its kind, whose path contains its path.
+    /// </summary>
+    private static readonly (string View, string Kind, string Path, string Reason)[] Allowed =
+    [
+        ("*", LayoutAudit.Covered, "金币掉落层/", "fixed on the i38fix branch: coins belong to the tavern's picture, under the menu bar and entries, and take no tap meant for them"),
+        ("*", LayoutAudit.Contrast, "俯视操作布局编辑遮罩/", "fixed on the i38fix branch: the layout editor shows the real portraits and skill icons in place of white placeholders"),
+        ("*", LayoutAudit.Fit, "天赋金币数字", "the late-game fixture holds coins near the largest count the game stores, 19 digits no player reaches"),
+        ("*", LayoutAudit.OffCanvas, "场景切换按钮 Label", "the mode switch's label runs 12 units past the right edge: the switch sits in the main screen's layout, which another change is moving"),
+        ("*", LayoutAudit.Size, "当前关卡推进条/关卡推进文字", "the stage bar's line is 21 units, one short; the stage bar is being reworked with the combat changes"),
+        ("*", LayoutAudit.Size, "编队弹窗/", "not done yet: the formation page's selector labels (15–21 units) need the page's grid re-spaced to grow"),
+        ("*", LayoutAudit.Contrast, "编队弹窗/", "not done yet: the formation page's locked skill labels, grey on dark wood (3.6:1)"),
+        ("*", LayoutAudit.Size, "设置弹窗/", "not done yet: the settings' switch labels and notes (18–20 units) need the panel's rows re-spaced"),
+        ("*", LayoutAudit.Contrast, "设置弹窗/", "not done yet: the settings' version line and community note, pale brown on parchment"),
+        ("*", LayoutAudit.Size, "代理店长横条标题_", "not done yet: the offline manager's row titles are 20 units on their tabs"),
+        ("*", LayoutAudit.Size, "地图路线内容/关卡说明", "not done yet: the map's stage captions are 21 units"),
+        ("*", LayoutAudit.Contrast, "地图路线内容/关卡说明", "not done yet: the map's current-stage green is 4.1:1 on its caption plate"),
+        ("*", LayoutAudit.Fit, "工坊合成投入数量", "not done yet: the workshop's synthesis count line is one line too tall for its box"),
+        ("*", LayoutAudit.Contrast, "饮品升级弹窗/饮品升级面板/", "not done yet: the drink upgrade's permanence note and feedback line are pale on their panels"),
+        ("*", LayoutAudit.Contrast, "好友邀请加群按钮", "not done yet: the invite's cream label is 2.6:1 on its green button"),
+    ];
+
+    [Fact]
+    public void Reports_one_planted_fault_of_each_kind_and_nothing_on_a_clean_screen()
+    {
+        using var world = World.CreateForTests();
+        world.Screen.SetSize(540, 960);
+        UiSystem.For(world).TextMeasurer = new FixedAdvanceTextMeasurer();
+        _ = new GameObject("EventSystem", typeof(EventSystem));
+        var canvasObject = new GameObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster));
+        var canvas = canvasObject.GetComponent<Canvas>()!;
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
+        var root = canvasObject.Transform;
+        var parchment = Color.FromHex("#F3E3C3");
+        var brown = Color.FromHex("#3A2418");
+
+        Picture("Panel", root, new Vector2(540, 960), new Vector2(900, 1600), parchment, raycast: false);
+        Label("Fine", root, new Vector2(540, 1500), new Vector2(400, 60), "看得清", 32, brown);
+        Label("Cut", root, new Vector2(540, 1400), new Vector2(90, 40), "放不下的一段长文字", 32, brown);
+        Label("Tiny", root, new Vector2(540, 1300), new Vector2(400, 60), "太小", 16, brown);
+        Label("Faint", root, new Vector2(540, 1200), new Vector2(400, 60), "看不清", 32, Color.FromHex("#F4E2BC"));
+        var open = Picture("Open", root, new Vector2(300, 600), new Vector2(200, 100), Color.FromHex("#5BAA4A"), raycast: true);
+        open.GameObject.AddComponent<Button>();
+        var covered = Picture("Covered", root, new Vector2(700, 600), new Vector2(200, 100), Color.FromHex("#5BAA4A"), raycast: true);
+        covered.GameObject.AddComponent<Button>();
+        Picture("Coin", root, new Vector2(700, 600), new Vector2(60, 60), Color.FromHex("#F2C14E"), raycast: true);
+        Picture("Past", root, new Vector2(1060, 300), new Vector2(120, 120), Color.FromHex("#8E2C2C"), raycast: false);
+        world.RunFrame(1.0 / 60.0);
+
+        var findings = LayoutAudit.Inspect(world, "planted");
+        var byPath = findings.ToLookup(f => f.Path[(f.Path.LastIndexOf('/') + 1)..], f => f.Kind);
+
+        Assert.Equal([LayoutAudit.Fit], byPath["Cut"]);
+        Assert.Equal([LayoutAudit.Size], byPath["Tiny"]);
+        Assert.Equal([LayoutAudit.Contrast], byPath["Faint"]);
+        Assert.Equal([LayoutAudit.Covered], byPath["Covered"]);
+        Assert.Equal([LayoutAudit.OffCanvas], byPath["Past"]);
+        Assert.Empty(byPath["Fine"]);
+        Assert.Empty(byPath["Open"]);
+        Assert.Equal(5, findings.Count);
+        Assert.Contains(findings, f => f.ToString().StartsWith("audit: planted: covered: Canvas/Covered: ", StringComparison.Ordinal) && f.Detail.EndsWith("Canvas/Coin", StringComparison.Ordinal));
+        Assert.Contains("#F4E2BC on #F3E3C3", findings.Single(f => f.Kind == LayoutAudit.Contrast).Detail, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_popup_over_the_screen_hides_what_lies_under_it_from_the_audit()
+    {
+        using var world = World.CreateForTests();
+        world.Screen.SetSize(540, 960);
+        UiSystem.For(world).TextMeasurer = new FixedAdvanceTextMeasurer();
+        _ = new GameObject("EventSystem", typeof(EventSystem));
+        var canvasObject = new GameObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster));
+        canvasObject.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(1080, 1920);
+        var root = canvasObject.Transform;
+        Picture("Entry", root, new Vector2(300, 600), new Vector2(200, 100), Color.FromHex("#5BAA4A"), raycast: true).GameObject.AddComponent<Button>();
+        Label("Faint", root, new Vector2(540, 1200), new Vector2(400, 60), "看不清", 32, Color.FromHex("#4A2E1B"));
+
+        // A page: its full-screen backdrop takes taps and hides the screen behind it.
+        var popup = new GameObject("Popup", root).Transform;
+        popup.AnchorMin = Vector2.Zero;
+        popup.AnchorMax = Vector2.One;
+        popup.OffsetMin = popup.OffsetMax = Vector2.Zero;
+        Picture("Backdrop", popup, new Vector2(540, 960), new Vector2(1080, 1920), new Color(0f, 0f, 0f, 0.8f), raycast: true);
+        Picture("Panel", popup, new Vector2(400, 600), new Vector2(500, 500), Color.FromHex("#F3E3C3"), raycast: true);
+        world.RunFrame(1.0 / 60.0);
+
+        Assert.Empty(LayoutAudit.Inspect(world, "popup"));
+    }
+
+    [Theory]
+    [InlineData("#3A2418", "#F3E3C3", 11.4, 11.6)]
+    [InlineData("#F4E2BC", "#F3E3C3", 1.0, 1.05)]
+    [InlineData("#FFFFFF", "#000000", 20.9, 21.1)]
+    public void Contrast_is_the_ratio_of_relative_luminances(string text, string back, double low, double high) =>
+        Assert.InRange(LayoutAudit.ContrastRatio(Color.FromHex(text), Color.FromHex(back)), low, high);
+
+    [Fact]
+    public void The_switch_is_taken_out_of_the_arguments_and_names_known_screens()
+    {
+        Assert.True(LayoutAuditRun.TryTake(["--data-dir", "d", "--audit-layout", "late/talents"], out var target, out var rest));
+        Assert.Equal("late/talents", target);
+        Assert.Equal(["--data-dir", "d"], rest);
+        Assert.False(LayoutAuditRun.TryTake(["--view", "shell"], out _, out _));
+        Assert.True(LayoutAuditRun.IsKnown("all"));
+        Assert.True(LayoutAuditRun.IsKnown("talents"));
+        Assert.True(LayoutAuditRun.IsKnown("fresh/merchant"));
+        Assert.False(LayoutAuditRun.IsKnown("late/nowhere"));
+        Assert.False(LayoutAuditRun.IsKnown(null));
+    }
+
+    /// <summary>Every screen over a fresh and a late game, and the login scene: nothing left but the allowed findings.</summary>
+    [FontsFact]
+    public void Every_screen_passes_the_audit_but_for_the_allowed_findings()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("brindlemoor-audit-test-").FullName;
+        try
+        {
+            var (code, output) = GameProcess.Run(["--audit-layout", "all", "--data-dir", dataDir], timeoutSeconds: 900);
+            var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("audit: ", StringComparison.Ordinal)).ToList();
+            Assert.True(lines.Count > 0 && lines[^1].EndsWith(" findings", StringComparison.Ordinal), "no total line:\n" + output);
+            Assert.True(code is 0 or 4, $"the audit failed ({code}):\n{output}");
+            var unexpected = lines.SkipLast(1).Where(line => !IsAllowed(line)).ToList();
+            Assert.True(unexpected.Count == 0, "findings outside the allow list:\n" + string.Join('\n', unexpected));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static bool IsAllowed(string line)
+    {
+        // audit: VIEW: KIND: PATH: DETAIL
+        var parts = line.Split(": ", 5);
+        return parts.Length == 5 && Allowed.Any(a => (a.View == "*" || parts[1] == a.View) && parts[2] == a.Kind && parts[3].Contains(a.Path, StringComparison.Ordinal));
+    }
+
+    private static RectTransform Picture(string name, RectTransform parent, Vector2 centre, Vector2 size, Color color, bool raycast)
+    {
+        var image = new GameObject(name, parent, typeof(Image)).GetComponent<Image>()!;
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        Place(image.Transform, centre, size);
+        return image.Transform;
+    }
+
+    private static void Label(string name, RectTransform parent, Vector2 centre, Vector2 size, string value, int fontSize, Color color)
+    {
+        var text = new GameObject(name, parent, typeof(Text)).GetComponent<Text>()!;
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.RaycastTarget = false;
+        Place(text.Transform, centre, size);
+    }
+
+    private static void Place(RectTransform rt, Vector2 centre, Vector2 size)
+    {
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.AnchoredPosition = centre;
+        rt.SizeDelta = size;
+    }
+}
