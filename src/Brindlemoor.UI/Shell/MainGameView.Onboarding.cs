@@ -15,13 +15,7 @@ namespace Brindlemoor.UI.Shell;
 // completes is saved, so a restart resumes where it stopped.
 public sealed partial class MainGameView
 {
-    public const int FirstOnboardingDialogueStep = OnboardingSteps.FirstDialogue;
     public const int FirstOnboardingTalentEntryPointerStep = OnboardingSteps.FirstTalentEntryPointer;
-    public const int FirstOnboardingTalentNodePointerStep = OnboardingSteps.FirstTalentNodePointer;
-    public const int FirstOnboardingTalentActionPointerStep = OnboardingSteps.FirstTalentActionPointer;
-    public const int FirstOnboardingSlimeAleNodePointerStep = OnboardingSteps.FirstSlimeAleNodePointer;
-    public const int FirstOnboardingSlimeAleActionPointerStep = OnboardingSteps.FirstSlimeAleActionPointer;
-    public const int FirstOnboardingCompleteStep = OnboardingSteps.FirstComplete;
     public const string SlimeAleTalentNodeId = FirstOnboardingRules.SlimeAleNodeId;
 
     public const string FirstOnboardingMessage = "老板大人！您终于回来了！酒馆现在没有酿酒材料，已经没客人来了，能不能招募一个佣兵去收集酿酒材料啊？";

@@ -9,8 +9,6 @@ namespace Brindlemoor.Runtime.Game;
 /// </summary>
 public sealed partial class BrindlemoorGame
 {
-    public const int AbyssFloorCount = AbyssExpedition.FloorCount;
-    public const int AbyssFloorsPerSegment = AbyssExpedition.FloorsPerSegment;
     public const int AbyssRequiredLevel = AbyssExpedition.RequiredLevel;
 
     /// <summary>Order of the expedition party's members, by class.</summary>

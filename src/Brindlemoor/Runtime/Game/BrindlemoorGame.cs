@@ -25,11 +25,8 @@ namespace Brindlemoor.Runtime.Game;
 public sealed partial class BrindlemoorGame
 {
     public const int MaxFormationSize = 3;
-    public const int MaxBattleFormationSize = 4;
-    public const int InitialWarehousePageCount = 1;
     public const int MaximumWarehousePageCount = Warehouse.WarehouseCapacity.OrdinaryPageLimit;
-    public const int TravelingMerchantDailyAdLimit = 30;
-    public const int TravelingMerchantRewardGoal = 30;
+    public const int TravelingMerchantDailyAdLimit = OfflineManagerService.DailyRewardedAdLimit;
     public const float TravelingMerchantAutomaticRefreshSeconds = 600f;
     public const string InitialMercenaryTalentNodeId = "start_initial_mercenary";
 

@@ -16,7 +16,6 @@ public static class WarehouseCapacity
     /// <summary>First void slot: seven ordinary pages come first.</summary>
     public const int VoidSlotOffset = OrdinaryPageLimit * SlotsPerPage;
 
-    public const int VoidPageNumber = 8;
     public const int MinimumVoidPageCount = 2;
     public const int MaximumVoidPageCount = 8;
     public const int MaximumTotalPageCount = 15;
