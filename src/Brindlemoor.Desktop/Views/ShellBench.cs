@@ -1,10 +1,10 @@
 using System.Globalization;
-using Brindlemoor.Bench.LateGame;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.Desktop.Hosting;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Warehouse;

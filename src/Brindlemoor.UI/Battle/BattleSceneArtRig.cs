@@ -15,7 +15,6 @@ public sealed class BattleSceneArtRig : Component
     public const float DesignHeight = 1280f;
     public const float DesignAspect = DesignWidth / DesignHeight;
     public const float ReferenceViewportWidth = 1080f;
-    public const float ReferenceViewportHeight = ReferenceViewportWidth / DesignAspect;
 
     public Canvas? AuthoringCanvas { get; set; }
 

@@ -14,7 +14,6 @@ public sealed partial class TopDownBattleSceneView
     public const int ControlLayoutOverlaySortingOrder = 30000;
     public const int ControlLayoutItemSortingOrder = 30010;
     public const int ControlLayoutSaveButtonSortingOrder = 30110;
-    public const float ControlLayoutMinimumScale = 1f;
     public const float ControlLayoutMaximumScale = 2.5f;
     public const string ControlLayoutOverlayName = "俯视操作布局编辑遮罩";
     public const string ControlLayoutBlockerName = "俯视操作布局输入阻挡层";

@@ -1,686 +1,89 @@
-using System.Globalization;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
-using Brindlemoor.Runtime.Combat;
-using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Game;
-using Brindlemoor.Runtime.Stages;
+using Brindlemoor.Runtime.Merchant;
 
 namespace Brindlemoor.UI.Merchant;
 
 /// <summary>
-/// The merchant's nine offers, three in each of three packs: the candidate pools made from the
-/// config database and the player's progress, the rolls, the rerolls when progress or the countdown
-/// moves on, and the mirror in the game state that the save keeps. A set holding a fallback offer
-/// is shown but never stored.
+/// The merchant's nine offers as the popup shows them: the game makes, rolls and stores them
+/// (<see cref="TravelingMerchantOfferService"/>); this gives each its picture and keeps the same
+/// preview for the same offer, so a claim in flight holds what it picked.
 /// </summary>
 public sealed class TravelingMerchantOfferModel
 {
-    public const int PackCount = 3;
-    public const int OffersPerPack = 3;
-    public const int OfferCount = 9;
-    public const float AutomaticOfferRefreshSeconds = 600f;
-    public const int MaximumSourceLevel = 100;
+    public const int PackCount = TravelingMerchantOfferService.PackCount;
+    public const int OffersPerPack = TravelingMerchantOfferService.OffersPerPack;
+    public const int OfferCount = TravelingMerchantOfferService.OfferCount;
 
-    public static readonly IReadOnlyList<string> PackNames = ["探险货包", "装备货包", "工匠货包"];
-
-    /// <summary>By rarity tier − 1.</summary>
-    public static readonly IReadOnlyList<float> EquipmentOfferRarityWeights = [28f, 31f, 22f, 11f, 5.5f, 1.8f, 0.5f, 0.15f, 0.025f, 0.003f];
+    public static readonly IReadOnlyList<string> PackNames = TravelingMerchantOfferService.PackNames;
 
     private readonly BrindlemoorGame? _game;
-    private readonly IRandomSource _random;
+    private readonly TravelingMerchantOfferService _service;
     private readonly TravelingMerchantOfferFactory _factory;
-    private readonly List<MerchantOfferPreview> _offers = new(OfferCount);
-    private int _sourceLevel = -1;
-    private MapDifficulty _sourceDifficulty;
+    private readonly List<MerchantOfferPreview> _previews = new(OfferCount);
 
     public TravelingMerchantOfferModel(BrindlemoorGame? game, TravelingMerchantOfferFactory? factory = null, IRandomSource? random = null)
     {
         _game = game;
         _factory = factory ?? new TravelingMerchantOfferFactory(null, static _ => null);
-        _random = random ?? game?.Random ?? new SystemRandomSource();
+        _service = game?.MerchantOffers ?? TravelingMerchantOfferService.WithoutGame(random ?? new SystemRandomSource());
+        _service.KeepExpiredStoredSet();
+    }
 
-        // A stored set whose countdown ran out while the game was closed is kept for another round.
-        if (game?.State is { } state && state.TravelingMerchantOffers.Count == OfferCount && state.TravelingMerchantRefreshRemainingSeconds <= 0f)
+    public IReadOnlyList<MerchantOfferPreview> Offers
+    {
+        get
         {
-            state.TravelingMerchantRefreshRemainingSeconds = AutomaticOfferRefreshSeconds;
+            SyncPreviews();
+            return _previews;
         }
     }
 
-    public IReadOnlyList<MerchantOfferPreview> Offers => _offers;
+    public bool HasAllOffers => _service.HasAllOffers;
 
-    public bool HasAllOffers => _offers.Count == OfferCount;
+    public int SourceLevel => _service.SourceLevel;
 
-    public int SourceLevel => _sourceLevel;
-
-    public MapDifficulty SourceDifficulty => _sourceDifficulty;
+    public MapDifficulty SourceDifficulty => _service.SourceDifficulty;
 
     public TravelingMerchantOfferFactory Factory => _factory;
 
-    private GameDatabase? Database => _game?.Database;
-
     /// <summary>Forgets the offers, so the next tick restores the stored ones.</summary>
-    public void Clear()
+    public void Clear() => _service.Clear();
+
+    public MerchantOfferPreview? GetOffer(int slot) => slot >= 0 && slot < Offers.Count ? _previews[slot] : null;
+
+    public void Tick() => _service.Tick();
+
+    public bool TryRestorePreviewOffers() => _service.TryRestorePreviewOffers();
+
+    public void BuildPreviewOffers() => _service.BuildPreviewOffers();
+
+    public void RerollPackOffers(int packIndex) => _service.RerollPackOffers(packIndex);
+
+    public bool CanGrantOffer(MerchantOfferPreview? offer) => _service.CanGrantOffer(offer?.Offer);
+
+    public bool IsOfferAllowedInPack(int packIndex, MerchantOfferPreview? offer) => _service.IsOfferAllowedInPack(packIndex, offer?.Offer);
+
+    private void SyncPreviews()
     {
-        _offers.Clear();
-        _sourceLevel = -1;
-        _sourceDifficulty = MapDifficulty.Normal;
-    }
-
-    public MerchantOfferPreview? GetOffer(int slot) => slot >= 0 && slot < _offers.Count ? _offers[slot] : null;
-
-    /// <summary>Restores or builds the offers, then rerolls them all when progress moved or the countdown ran out.</summary>
-    public void Tick()
-    {
-        if (_game is null)
+        var offers = _service.Offers;
+        for (var i = 0; i < offers.Count; i++)
         {
-            return;
-        }
-
-        if (!HasAllOffers && !TryRestorePreviewOffers())
-        {
-            BuildPreviewOffers();
-        }
-
-        if (!HasAllOffers)
-        {
-            return;
-        }
-
-        var level = GetHighestProgressionLevel(out var difficulty);
-        if (level != _sourceLevel || difficulty != _sourceDifficulty || _game.State.TravelingMerchantRefreshRemainingSeconds <= 0f)
-        {
-            RerollAllOffers(level, difficulty);
-        }
-    }
-
-    /// <summary>The highest unlocked stage level 1..100 and its difficulty.</summary>
-    public int GetHighestProgressionLevel(out MapDifficulty sourceDifficulty)
-    {
-        if (_game is null)
-        {
-            sourceDifficulty = MapDifficulty.Normal;
-            return 1;
-        }
-
-        return ClampLevel(_game.Stages.GetHighestUnlockedStageLevel(out sourceDifficulty));
-    }
-
-    public bool TryRestorePreviewOffers()
-    {
-        if (_game is null || _game.State.TravelingMerchantOffers is not { Count: OfferCount } stored)
-        {
-            return false;
-        }
-
-        var restored = new List<MerchantOfferPreview>(OfferCount);
-        var legendary = 0;
-        for (var slot = 0; slot < OfferCount; slot++)
-        {
-            var offer = CreateOfferFromState(stored[slot]);
-            if (offer is null || !CanGrantOffer(offer) || !IsOfferAllowedInPack(slot / OffersPerPack, offer))
+            if (i == _previews.Count)
             {
-                return false;
+                _previews.Add(_factory.Present(offers[i], _game?.Database));
             }
-
-            if (slot / OffersPerPack == 1 && IsLegendaryOrHigher(offer.Quality) && ++legendary > 1)
+            else if (!ReferenceEquals(_previews[i].Offer, offers[i]))
             {
-                return false;
-            }
-
-            restored.Add(offer);
-        }
-
-        _offers.Clear();
-        _offers.AddRange(restored);
-        var state = _game.State;
-        _sourceLevel = GetHighestProgressionLevel(out _sourceDifficulty);
-        state.TravelingMerchantOfferSourceLevel = _sourceLevel;
-        state.TravelingMerchantOfferSourceDifficulty = _sourceDifficulty;
-        if (state.TravelingMerchantRefreshRemainingSeconds <= 0f)
-        {
-            state.TravelingMerchantRefreshRemainingSeconds = AutomaticOfferRefreshSeconds;
-        }
-
-        return true;
-    }
-
-    public void BuildPreviewOffers()
-    {
-        var level = GetHighestProgressionLevel(out var difficulty);
-        BuildPreviewOffers(level, difficulty);
-    }
-
-    public void BuildPreviewOffers(int sourceLevel, MapDifficulty sourceDifficulty)
-    {
-        _offers.Clear();
-        if (Database is null)
-        {
-            _sourceLevel = 1;
-            _sourceDifficulty = MapDifficulty.Normal;
-            FillMissingOffers();
-            return;
-        }
-
-        _sourceLevel = ClampLevel(sourceLevel);
-        _sourceDifficulty = sourceDifficulty;
-        _game!.State.TravelingMerchantRefreshRemainingSeconds = AutomaticOfferRefreshSeconds;
-        for (var pack = 0; pack < PackCount; pack++)
-        {
-            var rolled = RollPackOffers(pack, BuildPackOfferPool(pack, _sourceLevel, _sourceDifficulty), null);
-            for (var i = 0; i < OffersPerPack; i++)
-            {
-                _offers.Add(i < rolled.Count ? rolled[i] : _factory.CreateFallbackOffer(pack * OffersPerPack + i));
+                _previews[i] = _factory.Present(offers[i], _game?.Database);
             }
         }
 
-        FillMissingOffers();
-        PersistPreviewOffers();
-    }
-
-    public void RerollAllOffers(int sourceLevel, MapDifficulty sourceDifficulty)
-    {
-        if (!HasAllOffers)
+        if (_previews.Count > offers.Count)
         {
-            BuildPreviewOffers(sourceLevel, sourceDifficulty);
-            return;
-        }
-
-        _sourceLevel = ClampLevel(sourceLevel);
-        _sourceDifficulty = sourceDifficulty;
-        for (var pack = 0; pack < PackCount; pack++)
-        {
-            RerollPackOffers(pack);
-        }
-
-        if (_game is not null)
-        {
-            _game.State.TravelingMerchantRefreshRemainingSeconds = AutomaticOfferRefreshSeconds;
-        }
-
-        PersistPreviewOffers();
-    }
-
-    /// <summary>New offers for one pack, avoiding its current ones where the pool allows; the countdown stays.</summary>
-    public void RerollPackOffers(int packIndex)
-    {
-        if (packIndex is < 0 or >= PackCount)
-        {
-            return;
-        }
-
-        if (!HasAllOffers)
-        {
-            BuildPreviewOffers();
-            return;
-        }
-
-        _sourceLevel = GetHighestProgressionLevel(out _sourceDifficulty);
-        var first = packIndex * OffersPerPack;
-        var excluded = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = first; i < first + OffersPerPack; i++)
-        {
-            var key = GetOfferKey(_offers[i]);
-            if (key.Length > 0)
-            {
-                excluded.Add(key);
-            }
-        }
-
-        var rolled = RollPackOffers(packIndex, BuildPackOfferPool(packIndex, _sourceLevel, _sourceDifficulty), excluded);
-        for (var i = 0; i < OffersPerPack; i++)
-        {
-            _offers[first + i] = i < rolled.Count ? rolled[i] : _factory.CreateFallbackOffer(first + i);
-        }
-
-        PersistPreviewOffers();
-    }
-
-    /// <summary>Mirrors exactly nine grantable offers into the state, or none at all.</summary>
-    public void PersistPreviewOffers()
-    {
-        if (_game?.State is not { } state || !HasAllOffers)
-        {
-            return;
-        }
-
-        state.TravelingMerchantOffers.Clear();
-        foreach (var offer in _offers)
-        {
-            if (string.IsNullOrEmpty(offer?.ConfigId))
-            {
-                state.TravelingMerchantOffers.Clear();
-                return;
-            }
-
-            state.TravelingMerchantOffers.Add(new TravelingMerchantOfferState { ConfigId = offer.ConfigId, Kind = offer.Kind, Quality = offer.Quality });
-        }
-
-        state.TravelingMerchantOfferSourceLevel = ClampLevel(_sourceLevel);
-        state.TravelingMerchantOfferSourceDifficulty = _sourceDifficulty;
-        state.TravelingMerchantRefreshRemainingSeconds = Math.Clamp(state.TravelingMerchantRefreshRemainingSeconds, 0f, AutomaticOfferRefreshSeconds);
-    }
-
-    public void FillMissingOffers()
-    {
-        for (var i = 0; i < _offers.Count; i++)
-        {
-            _offers[i] ??= _factory.CreateFallbackOffer(i);
-        }
-
-        while (_offers.Count < OfferCount)
-        {
-            _offers.Add(_factory.CreateFallbackOffer(_offers.Count));
+            _previews.RemoveRange(offers.Count, _previews.Count - offers.Count);
         }
     }
-
-    public List<MerchantOfferPreview> BuildPackOfferPool(int packIndex, int sourceLevel, MapDifficulty sourceDifficulty)
-    {
-        var pool = new List<MerchantOfferPreview>();
-        switch (packIndex)
-        {
-            case 0:
-                foreach (var material in GetPreviewBrewingMaterials(sourceLevel))
-                {
-                    AddUniqueOffer(pool, _factory.CreateMaterialOffer(material));
-                }
-
-                AddUniqueOffer(pool, _factory.CreateBossTokenOffer(Database, sourceDifficulty));
-                for (var i = 0; i < EquipmentMaterialCatalog.DefinitionCount; i++)
-                {
-                    if (EquipmentMaterialCatalog.GetDefinitionAt(i) is { } definition
-                        && EquipmentBalance.GetMinimumLevel(definition.MinQuality) <= sourceLevel)
-                    {
-                        AddUniqueOffer(pool, _factory.CreateEquipmentMaterialOffer(definition.ConfigId, definition.MinQuality));
-                    }
-                }
-
-                break;
-            case 1:
-                foreach (var template in GetPreviewEquipment(sourceLevel))
-                {
-                    AddUniqueOffer(pool, _factory.CreateEquipmentOffer(template));
-                }
-
-                break;
-            case 2:
-                foreach (var material in GetPreviewCraftingMaterials(sourceLevel))
-                {
-                    AddUniqueOffer(pool, _factory.CreateMaterialOffer(material));
-                }
-
-                break;
-        }
-
-        return pool;
-    }
-
-    public List<MerchantOfferPreview> RollPackOffers(int packIndex, IReadOnlyList<MerchantOfferPreview> pool, IReadOnlySet<string>? excludedOfferKeys) =>
-        packIndex == 1 ? RollEquipmentOffers(pool, excludedOfferKeys, _random) : RollOffers(pool, excludedOfferKeys, _random);
-
-    /// <summary>Brewing materials unlocked by the source level, by unlock level then id.</summary>
-    public List<MaterialConfig> GetPreviewBrewingMaterials(int sourceLevel)
-    {
-        var list = new List<(int Level, MaterialConfig Material)>();
-        if (Database is { } database)
-        {
-            foreach (var material in database.Materials.Values)
-            {
-                if (material is { Category: MaterialCategory.Brewing } && GetBrewingMaterialUnlockLevel(material.Id) is var level && level <= sourceLevel)
-                {
-                    list.Add((level, material));
-                }
-            }
-        }
-
-        list.Sort(static (a, b) => a.Level != b.Level ? a.Level.CompareTo(b.Level) : string.CompareOrdinal(a.Material.Id, b.Material.Id));
-        return list.ConvertAll(static e => e.Material);
-    }
-
-    /// <summary>Loot templates of the source level's equipment level, by slot, class, rarity tier and id.</summary>
-    public List<EquipmentConfig> GetPreviewEquipment(int sourceLevel)
-    {
-        var list = new List<EquipmentConfig>();
-        if (Database is { } database)
-        {
-            var level = EquipmentBalance.GetNearestEquipmentLevel(sourceLevel);
-            foreach (var template in database.Equipment.Values)
-            {
-                if (template is { IsLootTemplate: true } && template.RequiredLevel == level)
-                {
-                    list.Add(template);
-                }
-            }
-        }
-
-        list.Sort(static (a, b) =>
-        {
-            var c = ((int)a.Slot).CompareTo((int)b.Slot);
-            if (c == 0)
-            {
-                c = string.CompareOrdinal(a.RequiredClassId, b.RequiredClassId);
-            }
-
-            if (c == 0)
-            {
-                c = EquipmentBalance.GetRarityTier(a.Rarity).CompareTo(EquipmentBalance.GetRarityTier(b.Rarity));
-            }
-
-            return c != 0 ? c : string.CompareOrdinal(a.Id, b.Id);
-        });
-        return list;
-    }
-
-    /// <summary>Crafting materials the source level can drop, rarest first, then by id.</summary>
-    public List<MaterialConfig> GetPreviewCraftingMaterials(int sourceLevel)
-    {
-        var list = new List<MaterialConfig>();
-        if (Database is { } database)
-        {
-            foreach (var material in database.Materials.Values)
-            {
-                if (material is { Category: MaterialCategory.EquipmentCrafting } && EquipmentBalance.GetMinimumLevel(material.Quality) <= sourceLevel)
-                {
-                    list.Add(material);
-                }
-            }
-        }
-
-        list.Sort(static (a, b) =>
-        {
-            var c = EquipmentBalance.GetRarityTier(b.Quality).CompareTo(EquipmentBalance.GetRarityTier(a.Quality));
-            return c != 0 ? c : string.CompareOrdinal(a.Id, b.Id);
-        });
-        return list;
-    }
-
-    /// <summary>The lowest Normal stage level at which some map starts dropping the material; 1 when none drops it.</summary>
-    public int GetBrewingMaterialUnlockLevel(string materialId)
-    {
-        if (Database is not { } database)
-        {
-            return 1;
-        }
-
-        var best = int.MaxValue;
-        foreach (var map in database.Maps.Values)
-        {
-            if (map is null || !MapDropsMaterial(map, materialId))
-            {
-                continue;
-            }
-
-            var number = StageMaterialUnlock.GetUnlockStageNumber(database, map.Id, materialId);
-            foreach (var stage in database.Stages.Values)
-            {
-                if (stage is not null && string.Equals(stage.MapId, map.Id, StringComparison.Ordinal) && stage.StageNumber == number)
-                {
-                    best = Math.Min(best, MapDifficultyBalance.GetStageLevel(MapDifficulty.Normal, stage.Chapter, number));
-                }
-            }
-        }
-
-        return best == int.MaxValue ? 1 : best;
-    }
-
-    public bool MapDropsMaterial(MapConfig map, string materialId)
-    {
-        if (Database is not { } database || map?.EnemyIds is null)
-        {
-            return false;
-        }
-
-        foreach (var enemyId in map.EnemyIds)
-        {
-            if (enemyId is not null && database.Enemies.TryGetValue(enemyId, out var enemy) && enemy?.Drops is { } drops)
-            {
-                foreach (var drop in drops)
-                {
-                    if (drop is not null && string.Equals(drop.MaterialId, materialId, StringComparison.Ordinal))
-                    {
-                        return true;
-                    }
-                }
-            }
-        }
-
-        return false;
-    }
-
-    public bool CanGrantOffer(MerchantOfferPreview? offer)
-    {
-        if (offer is null || string.IsNullOrEmpty(offer.ConfigId) || Database is not { } database)
-        {
-            return false;
-        }
-
-        return offer.Kind switch
-        {
-            TravelingMerchantOfferKind.EquipmentMaterial => EquipmentMaterialCatalog.TryGetDefinition(offer.ConfigId, out _),
-            TravelingMerchantOfferKind.InventoryMaterial => database.Materials.ContainsKey(offer.ConfigId),
-            TravelingMerchantOfferKind.Equipment => database.Equipment.ContainsKey(offer.ConfigId),
-            _ => false,
-        };
-    }
-
-    public bool IsOfferAllowedInPack(int packIndex, MerchantOfferPreview? offer)
-    {
-        if (offer is null)
-        {
-            return false;
-        }
-
-        MaterialConfig? material = null;
-        var isMaterial = offer.Kind == TravelingMerchantOfferKind.InventoryMaterial
-            && !string.IsNullOrEmpty(offer.ConfigId)
-            && Database?.Materials.TryGetValue(offer.ConfigId, out material) == true && material is not null;
-        return packIndex switch
-        {
-            0 => offer.Kind == TravelingMerchantOfferKind.EquipmentMaterial
-                || (isMaterial && material!.Category is MaterialCategory.Brewing or MaterialCategory.Boss),
-            1 => offer.Kind == TravelingMerchantOfferKind.Equipment,
-            2 => isMaterial && material!.Category == MaterialCategory.EquipmentCrafting,
-            _ => false,
-        };
-    }
-
-    /// <summary>A stored record as an offer; materials and equipment take their config's current quality.</summary>
-    public MerchantOfferPreview? CreateOfferFromState(TravelingMerchantOfferState? record)
-    {
-        if (record is null || string.IsNullOrEmpty(record.ConfigId) || Database is not { } database)
-        {
-            return null;
-        }
-
-        return record.Kind switch
-        {
-            TravelingMerchantOfferKind.EquipmentMaterial when EquipmentMaterialCatalog.TryGetDefinition(record.ConfigId, out _) =>
-                _factory.CreateEquipmentMaterialOffer(record.ConfigId, record.Quality),
-            TravelingMerchantOfferKind.InventoryMaterial when database.Materials.TryGetValue(record.ConfigId, out var material) && material is not null =>
-                _factory.CreateMaterialOffer(material),
-            TravelingMerchantOfferKind.Equipment when database.Equipment.TryGetValue(record.ConfigId, out var template) && template is not null =>
-                _factory.CreateEquipmentOffer(template),
-            _ => null,
-        };
-    }
-
-    /// <summary>Packs 0 and 2: three offers in random order, fresh ones before previous ones.</summary>
-    public static List<MerchantOfferPreview> RollOffers(IReadOnlyList<MerchantOfferPreview> pool, IReadOnlySet<string>? excludedOfferKeys, IRandomSource random)
-    {
-        ArgumentNullException.ThrowIfNull(pool);
-        var fresh = new List<MerchantOfferPreview>();
-        var previous = new List<MerchantOfferPreview>();
-        foreach (var offer in pool)
-        {
-            if (string.IsNullOrEmpty(offer?.ConfigId))
-            {
-                continue;
-            }
-
-            (excludedOfferKeys is not null && excludedOfferKeys.Contains(GetOfferKey(offer)) ? previous : fresh).Add(offer);
-        }
-
-        Shuffle(fresh, random);
-        Shuffle(previous, random);
-        var result = new List<MerchantOfferPreview>(OffersPerPack);
-        foreach (var offer in fresh.Concat(previous))
-        {
-            if (result.Count == OffersPerPack)
-            {
-                break;
-            }
-
-            result.Add(offer);
-        }
-
-        return result;
-    }
-
-    /// <summary>Pack 1: three equipment offers of three different slots, at most one Legendary or higher.</summary>
-    public static List<MerchantOfferPreview> RollEquipmentOffers(IReadOnlyList<MerchantOfferPreview> pool, IReadOnlySet<string>? excludedOfferKeys, IRandomSource random)
-    {
-        ArgumentNullException.ThrowIfNull(pool);
-        var result = new List<MerchantOfferPreview>(OffersPerPack);
-        var usedSlots = new HashSet<EquipmentSlot>();
-        var legendaryPicked = false;
-        for (var pick = 0; pick < OffersPerPack; pick++)
-        {
-            var maximum = legendaryPicked ? EquipmentRarity.Epic : EquipmentRarity.Void;
-            var quality = RollEquipmentOfferRarity(maximum, random);
-            var offer = SelectEquipmentOffer(pool, quality, usedSlots, excludedOfferKeys, false, random)
-                ?? SelectEquipmentOffer(pool, quality, usedSlots, excludedOfferKeys, true, random)
-                ?? SelectAnyEquipmentOffer(pool, maximum, usedSlots, excludedOfferKeys, random);
-            if (offer is null)
-            {
-                break;
-            }
-
-            result.Add(offer);
-            usedSlots.Add(offer.Slot);
-            legendaryPicked |= IsLegendaryOrHigher(offer.Quality);
-        }
-
-        return result;
-    }
-
-    /// <summary>A rarity up to the maximum by the weights; a remainder of exactly 0 picks the tier just subtracted.</summary>
-    public static EquipmentRarity RollEquipmentOfferRarity(EquipmentRarity maximumQuality, IRandomSource random)
-    {
-        ArgumentNullException.ThrowIfNull(random);
-        var m = Math.Clamp(EquipmentBalance.GetRarityTier(maximumQuality) - 1, 0, EquipmentOfferRarityWeights.Count - 1);
-        var total = 0f;
-        for (var i = 0; i <= m; i++)
-        {
-            total += EquipmentOfferRarityWeights[i];
-        }
-
-        var r = total * random.Value;
-        for (var i = 0; i <= m; i++)
-        {
-            r -= EquipmentOfferRarityWeights[i];
-            if (r <= 0f)
-            {
-                return EquipmentBalance.OrderedRarities[i];
-            }
-        }
-
-        return EquipmentRarity.Common;
-    }
-
-    public static MerchantOfferPreview? SelectEquipmentOffer(
-        IReadOnlyList<MerchantOfferPreview> pool,
-        EquipmentRarity quality,
-        IReadOnlySet<EquipmentSlot> usedSlots,
-        IReadOnlySet<string>? excludedOfferKeys,
-        bool allowExcluded,
-        IRandomSource random)
-    {
-        var candidates = new List<MerchantOfferPreview>();
-        foreach (var offer in pool)
-        {
-            if (offer is { Kind: TravelingMerchantOfferKind.Equipment } && offer.Quality == quality && !usedSlots.Contains(offer.Slot)
-                && (allowExcluded || excludedOfferKeys is null || !excludedOfferKeys.Contains(GetOfferKey(offer))))
-            {
-                candidates.Add(offer);
-            }
-        }
-
-        return Pick(candidates, random);
-    }
-
-    public static MerchantOfferPreview? SelectAnyEquipmentOffer(
-        IReadOnlyList<MerchantOfferPreview> pool,
-        EquipmentRarity maximumQuality,
-        IReadOnlySet<EquipmentSlot> usedSlots,
-        IReadOnlySet<string>? excludedOfferKeys,
-        IRandomSource random)
-    {
-        var maximumTier = EquipmentBalance.GetRarityTier(maximumQuality);
-        var candidates = new List<MerchantOfferPreview>();
-        for (var pass = 0; pass < 2 && candidates.Count == 0; pass++)
-        {
-            var testKeys = pass == 0 && excludedOfferKeys is not null;
-            if (pass == 1 && excludedOfferKeys is null)
-            {
-                break;
-            }
-
-            foreach (var offer in pool)
-            {
-                if (offer is { Kind: TravelingMerchantOfferKind.Equipment } && !usedSlots.Contains(offer.Slot)
-                    && EquipmentBalance.GetRarityTier(offer.Quality) <= maximumTier
-                    && (!testKeys || !excludedOfferKeys!.Contains(GetOfferKey(offer))))
-                {
-                    candidates.Add(offer);
-                }
-            }
-        }
-
-        return Pick(candidates, random);
-    }
-
-    /// <summary>Fisher–Yates from the end, with the engine's integer draw.</summary>
-    public static void Shuffle<T>(IList<T> list, IRandomSource random)
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        ArgumentNullException.ThrowIfNull(random);
-        for (var i = list.Count - 1; i >= 1; i--)
-        {
-            var j = random.Range(0, i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
-    }
-
-    /// <summary>The kind's number, "|" and the config id; empty without an id.</summary>
-    public static string GetOfferKey(MerchantOfferPreview? offer) =>
-        string.IsNullOrEmpty(offer?.ConfigId) ? string.Empty : ((int)offer.Kind).ToString(CultureInfo.InvariantCulture) + "|" + offer.ConfigId;
-
-    public static void AddUniqueOffer(List<MerchantOfferPreview> pool, MerchantOfferPreview? offer)
-    {
-        ArgumentNullException.ThrowIfNull(pool);
-        if (string.IsNullOrEmpty(offer?.ConfigId))
-        {
-            return;
-        }
-
-        var key = GetOfferKey(offer);
-        foreach (var existing in pool)
-        {
-            if (string.Equals(GetOfferKey(existing), key, StringComparison.Ordinal))
-            {
-                return;
-            }
-        }
-
-        pool.Add(offer);
-    }
-
-    public static bool IsLegendaryOrHigher(EquipmentRarity rarity) =>
-        EquipmentBalance.GetRarityTier(rarity) >= EquipmentBalance.GetRarityTier(EquipmentRarity.Legendary);
-
-    private static int ClampLevel(int level) => Math.Clamp(level, 1, MaximumSourceLevel);
-
-    private static MerchantOfferPreview? Pick(List<MerchantOfferPreview> candidates, IRandomSource random) =>
-        candidates.Count == 0 ? null : candidates[random.Range(0, candidates.Count)];
 }

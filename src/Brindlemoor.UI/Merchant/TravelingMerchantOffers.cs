@@ -2,113 +2,61 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
-using Brindlemoor.Runtime.Equipment;
-using Brindlemoor.Runtime.Stages;
+using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Workshop;
 using Brindlemoor.UI.Shell.Art;
 
 namespace Brindlemoor.UI.Merchant;
 
-/// <summary>One merchant offer as the popup holds it; shared by reference between the list and whoever picked it.</summary>
+/// <summary>One merchant offer as the popup holds it: the game's offer and its picture; shared by reference between the list and whoever picked it.</summary>
 public sealed class MerchantOfferPreview
 {
-    public string Name { get; init; } = string.Empty;
+    public required TravelingMerchantOffer Offer { get; init; }
+
+    public string Name => Offer.Name;
 
     /// <summary>Empty for a fallback offer, which can be shown but never granted.</summary>
-    public string? ConfigId { get; init; }
+    public string? ConfigId => Offer.ConfigId;
 
-    public TravelingMerchantOfferKind Kind { get; init; }
+    public TravelingMerchantOfferKind Kind => Offer.Kind;
 
     public Sprite? Icon { get; init; }
 
-    public EquipmentRarity Quality { get; init; }
+    public EquipmentRarity Quality => Offer.Quality;
 
     /// <summary>Equipment offers: the template's required level; otherwise 0.</summary>
-    public int Level { get; init; }
+    public int Level => Offer.Level;
 
     /// <summary>Equipment offers: the template's slot; otherwise the default.</summary>
-    public EquipmentSlot Slot { get; init; }
+    public EquipmentSlot Slot => Offer.Slot;
 }
 
 /// <summary>
-/// Makes the offers of each kind with their pictures. Without an art catalog the catalog pictures
-/// are missing and the offers show their names instead.
+/// Gives the game's offers their pictures. Without an art catalog the catalog pictures are missing
+/// and the offers show their names instead.
 /// </summary>
 public sealed class TravelingMerchantOfferFactory(UiArtCatalog? art, Func<string, Sprite?>? loadPicture = null)
 {
-    public const string FallbackName = "远商货物";
     public const string FallbackIconKey = "rare_loot";
 
     private readonly Func<string, Sprite?> _loadPicture = loadPicture ?? LoadPicture;
 
-    public MerchantOfferPreview CreateEquipmentOffer(EquipmentConfig config)
+    public MerchantOfferPreview Present(TravelingMerchantOffer offer, GameDatabase? database)
     {
-        ArgumentNullException.ThrowIfNull(config);
-        return new MerchantOfferPreview
+        ArgumentNullException.ThrowIfNull(offer);
+        var id = offer.ConfigId ?? string.Empty;
+        var icon = offer.Kind switch
         {
-            Name = string.IsNullOrEmpty(config.DisplayName) ? config.Id : config.DisplayName,
-            ConfigId = config.Id,
-            Kind = TravelingMerchantOfferKind.Equipment,
-            Icon = art?.GetEquipmentIcon(config.Id, config.RequiredLevel, config.IsLootTemplate),
-            Quality = config.Rarity,
-            Level = config.RequiredLevel,
-            Slot = config.Slot,
+            TravelingMerchantOfferKind.Equipment when database?.Equipment.TryGetValue(id, out var template) == true && template is not null =>
+                art?.GetEquipmentIcon(template.Id, template.RequiredLevel, template.IsLootTemplate),
+            TravelingMerchantOfferKind.EquipmentMaterial => art?.GetEquipmentMaterialIcon(id),
+            TravelingMerchantOfferKind.InventoryMaterial when database?.Materials.TryGetValue(id, out var material) == true && material is not null =>
+                material.Category == MaterialCategory.Boss ? GetBossTokenIcon(material) : GetMaterialIcon(material),
+            TravelingMerchantOfferKind.None => art?.GetTalentIcon(FallbackIconKey),
+            _ => null,
         };
+        return new MerchantOfferPreview { Offer = offer, Icon = icon };
     }
-
-    public MerchantOfferPreview CreateMaterialOffer(MaterialConfig config)
-    {
-        ArgumentNullException.ThrowIfNull(config);
-        return new MerchantOfferPreview
-        {
-            Name = string.IsNullOrEmpty(config.DisplayName) ? config.Id : config.DisplayName,
-            ConfigId = config.Id,
-            Kind = TravelingMerchantOfferKind.InventoryMaterial,
-            Icon = GetMaterialIcon(config),
-            Quality = config.Quality,
-        };
-    }
-
-    public MerchantOfferPreview CreateBossTokenOffer(GameDatabase? database, MapDifficulty difficulty)
-    {
-        var id = MapDifficultyBalance.GetBossTokenId(difficulty);
-        Sprite? icon = null;
-        if (database?.Materials.TryGetValue(id, out var material) == true && material is not null && !string.IsNullOrEmpty(material.Icon))
-        {
-            icon = _loadPicture(material.Icon);
-        }
-
-        return new MerchantOfferPreview
-        {
-            Name = MapDifficultyBalance.GetBossTokenDisplayName(difficulty),
-            ConfigId = id,
-            Kind = TravelingMerchantOfferKind.InventoryMaterial,
-            Icon = icon ?? art?.GetTalentIcon(FallbackIconKey),
-            Quality = MapDifficultyBalance.GetBossTokenQuality(difficulty),
-        };
-    }
-
-    public MerchantOfferPreview CreateEquipmentMaterialOffer(string configId, EquipmentRarity quality)
-    {
-        EquipmentMaterialCatalog.TryGetDefinition(configId, out var definition);
-        return new MerchantOfferPreview
-        {
-            Name = definition?.DisplayName ?? configId,
-            ConfigId = configId,
-            Kind = TravelingMerchantOfferKind.EquipmentMaterial,
-            Icon = art?.GetEquipmentMaterialIcon(configId),
-            Quality = quality,
-        };
-    }
-
-    /// <summary>"远商货物" and the slot's number 1..9.</summary>
-    public MerchantOfferPreview CreateFallbackOffer(int slot) => new()
-    {
-        Name = FallbackName + (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        Kind = TravelingMerchantOfferKind.None,
-        Icon = art?.GetTalentIcon(FallbackIconKey),
-        Quality = EquipmentRarity.Common,
-    };
 
     /// <summary>The config's own picture, else the crafting catalog's.</summary>
     public Sprite? GetMaterialIcon(MaterialConfig? config)
@@ -125,6 +73,10 @@ public sealed class TravelingMerchantOfferFactory(UiArtCatalog? art, Func<string
 
         return WorkshopCraftMaterialCatalog.GetIcon(config.Id, _loadPicture);
     }
+
+    /// <summary>A boss token's own picture, else the merchant's generic goods.</summary>
+    private Sprite? GetBossTokenIcon(MaterialConfig token) =>
+        (string.IsNullOrEmpty(token.Icon) ? null : _loadPicture(token.Icon)) ?? art?.GetTalentIcon(FallbackIconKey);
 
     private static Sprite? LoadPicture(string path)
     {

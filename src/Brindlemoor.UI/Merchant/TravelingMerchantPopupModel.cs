@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Merchant;
 
 namespace Brindlemoor.UI.Merchant;
@@ -32,7 +33,7 @@ public enum MerchantPrivilegeAction
 /// </summary>
 public static class TravelingMerchantPopupModel
 {
-    public const int DailyClaimLimit = 30;
+    public const int DailyClaimLimit = BrindlemoorGame.TravelingMerchantDailyAdLimit;
     public const int StampGoal = TravelingMerchantPrivilege.RequiredMerchantAdViews;
     public const string NoStateHint = "远行商人与代理店长广告均计入累计回馈";
 

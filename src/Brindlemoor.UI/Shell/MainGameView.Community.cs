@@ -3,6 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Community;
+using Brindlemoor.Runtime.Onboarding;
 using Brindlemoor.Runtime.Platform;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell.Popups;
@@ -18,7 +19,7 @@ public sealed partial class MainGameView
     public const string CommunityGiftIdPrefix = "community_gift_";
     public const double CommunityIdleSeconds = 2.0;
     public const double CommunityCheckInterval = 0.5;
-    public const int CommunityInviteOnboardingStep = 9;
+    public const int CommunityInviteOnboardingStep = OnboardingSteps.CommunityInvite;
 
     private CommunityInviteService? _communityInvite;
     private CommunityInvitePopupView? _communityInvitePopup;
@@ -66,7 +67,7 @@ public sealed partial class MainGameView
         _communityReceiptPending = false;
         _communityLastInput = _communityLastTick = now;
         _communityNextCheck = 0;
-        _communityInvite = new CommunityInviteService(game.State, game.Save, _communityFocused);
+        _communityInvite = game.StartCommunityInvite(_communityFocused);
     }
 
     public void UpdateCommunityForeground()

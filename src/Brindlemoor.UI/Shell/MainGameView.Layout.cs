@@ -13,7 +13,6 @@ public sealed partial class MainGameView
 {
     public const string TavernPanelName = "酒馆面板";
     public const string BattlePanelName = "战斗面板";
-    public const string TavernPictureName = "酒馆场景拼图";
     public const string HiddenDataName = "隐藏经营数据引用";
     public const string HiddenCustomerBarName = "隐藏顾客队列容量";
     public const string HiddenBrewBarName = "隐藏酿造进度";

@@ -16,7 +16,6 @@ namespace Brindlemoor.UI.Shell;
 public sealed partial class MainGameView
 {
     public const int LootNoticeHistoryLimit = LootNoticeModel.HistoryLimit;
-    public const float LootNoticeVisibleSeconds = LootNoticeModel.VisibleSeconds;
     public const string LootNoticeAreaName = "获得消息区";
     public const string LootNoticeCollapsedName = "获得消息收起";
     public const string LootNoticeCollapsedTextName = "获得消息收起文本";

@@ -3,6 +3,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Onboarding;
 using Brindlemoor.UI.Shell.Input;
 
 namespace Brindlemoor.UI.Shell;
@@ -12,10 +13,10 @@ namespace Brindlemoor.UI.Shell;
 // the two skill slots once.
 public sealed partial class MainGameView
 {
-    public const int TravelingMerchantOnboardingWaitingStep = 6;
-    public const int TravelingMerchantOnboardingDialogueStep = 7;
-    public const int TravelingMerchantOnboardingPointerStep = 8;
-    public const int TravelingMerchantOnboardingCompleteStep = 9;
+    public const int TravelingMerchantOnboardingWaitingStep = OnboardingSteps.MerchantWaiting;
+    public const int TravelingMerchantOnboardingDialogueStep = OnboardingSteps.MerchantDialogue;
+    public const int TravelingMerchantOnboardingPointerStep = OnboardingSteps.MerchantPointer;
+    public const int TravelingMerchantOnboardingCompleteStep = OnboardingSteps.MerchantComplete;
     public const string TravelingMerchantOnboardingMessage = "老板大人！门口来了位远行商人，听说他手上时不时会有好货，还能提升酒馆经营能力，快去看看吧！";
     public const string ActiveSkillOnboardingKey = "主动技能装备引导";
 
@@ -159,7 +160,7 @@ public sealed partial class MainGameView
             return;
         }
 
-        game.State.OnboardingStep = TravelingMerchantOnboardingDialogueStep;
+        game.SetOnboardingStep(TravelingMerchantOnboardingDialogueStep);
         SetTravelingMerchantEntryVisible(false);
         ShowTravelingMerchantOnboardingOverlay(dialogue: true);
         if (saveProgress)
@@ -175,7 +176,7 @@ public sealed partial class MainGameView
             return;
         }
 
-        game.State.OnboardingStep = TravelingMerchantOnboardingPointerStep;
+        game.SetOnboardingStep(TravelingMerchantOnboardingPointerStep);
         SetTravelingMerchantEntryVisible(true);
         if (_travelingMerchantOnboardingInputBlocker is { } blocker)
         {
@@ -203,7 +204,7 @@ public sealed partial class MainGameView
             return;
         }
 
-        game.State.OnboardingStep = TravelingMerchantOnboardingCompleteStep;
+        game.SetOnboardingStep(TravelingMerchantOnboardingCompleteStep);
         SetTravelingMerchantEntryVisible(true);
         _travelingMerchantOnboardingRoot?.GameObject.SetActive(false);
         game.Save();
@@ -302,7 +303,7 @@ public sealed partial class MainGameView
     {
         if (_game is { } game)
         {
-            game.State.ActiveSkillOnboardingCompleted = true;
+            game.CompleteActiveSkillOnboarding();
             game.Save();
         }
     }

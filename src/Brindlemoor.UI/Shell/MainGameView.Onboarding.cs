@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Onboarding;
 using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell.Input;
@@ -14,18 +15,12 @@ namespace Brindlemoor.UI.Shell;
 // completes is saved, so a restart resumes where it stopped.
 public sealed partial class MainGameView
 {
-    public const int FirstOnboardingDialogueStep = 0;
-    public const int FirstOnboardingTalentEntryPointerStep = 1;
-    public const int FirstOnboardingTalentNodePointerStep = 2;
-    public const int FirstOnboardingTalentActionPointerStep = 3;
-    public const int FirstOnboardingSlimeAleNodePointerStep = 4;
-    public const int FirstOnboardingSlimeAleActionPointerStep = 5;
-    public const int FirstOnboardingCompleteStep = 6;
-    public const string SlimeAleTalentNodeId = "unlock_recipe_slime_ale";
+    public const int FirstOnboardingTalentEntryPointerStep = OnboardingSteps.FirstTalentEntryPointer;
+    public const string SlimeAleTalentNodeId = FirstOnboardingRules.SlimeAleNodeId;
 
     public const string FirstOnboardingMessage = "老板大人！您终于回来了！酒馆现在没有酿酒材料，已经没客人来了，能不能招募一个佣兵去收集酿酒材料啊？";
-    public const string FirstOnboardingTalentMessage = "在天赋页选择招募战士佣兵来帮我们消灭史莱姆获得制作材料吧！";
-    public const string FirstOnboardingSlimeAleMessage = "现在有材料了，我们上架史莱姆麦酒吧！";
+    public const string FirstOnboardingTalentMessage = FirstOnboardingRules.TalentMessage;
+    public const string FirstOnboardingSlimeAleMessage = FirstOnboardingRules.SlimeAleMessage;
     public const string FirstOnboardingManualControlMessage = "点击手动操作按钮，可以自由控制角色噢，体验战斗爽的感觉！";
 
     public const string FirstOnboardingRootName = "新手引导_第一步";
@@ -374,8 +369,7 @@ public sealed partial class MainGameView
 
         ClearFirstOnboardingGuidedNodeListener();
         ClearFirstOnboardingManualControlListeners();
-        game.State.OnboardingStep = FirstOnboardingRules.FinishedStep(game.State.OnboardingStep);
-        game.State.ManualControlOnboardingCompleted = true;
+        game.FinishFirstOnboarding();
         _firstOnboardingRoot?.GameObject.SetActive(false);
         game.Save();
     }
@@ -521,7 +515,7 @@ public sealed partial class MainGameView
     {
         if (_game is { } game && step >= 0)
         {
-            game.State.OnboardingStep = step;
+            game.SetOnboardingStep(step);
         }
     }
 

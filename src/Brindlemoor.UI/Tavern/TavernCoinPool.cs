@@ -107,18 +107,6 @@ public sealed class TavernCoinPool
     /// <summary>The drop layer's rectangle in its own space; coins are kept inside it. None: no clamping.</summary>
     public Rect? LayerBounds { get; set; }
 
-    /// <summary>Adds a sale's proceeds to the coins, saturating at the largest 64-bit value; a negative amount adds nothing.</summary>
-    public static void AddCoins(GameState state, long amount)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        if (amount <= 0)
-        {
-            return;
-        }
-
-        state.Coins = state.Coins > long.MaxValue - amount ? long.MaxValue : state.Coins + amount;
-    }
-
     /// <summary>Pops a coin out at the spawn point, or credits the amount at once when every coin is out.</summary>
     /// <returns>The coin, or null when the amount was credited directly.</returns>
     public CoinDrop? Spawn(long amount, CustomerRuntime? customer, Func<CustomerRuntime?, Vector2> spawnPoint, bool battleFocused)

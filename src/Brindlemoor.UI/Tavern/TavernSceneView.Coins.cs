@@ -33,7 +33,7 @@ public sealed partial class TavernSceneView
     }
 
     private TavernCoinPool NewCoinPool(int count) =>
-        new(count, _cues, _random, amount => TavernCoinPool.AddCoins(_game.State, amount));
+        new(count, _cues, _random, _game.AddCoins);
 
     private void BindCoinPool(SceneObjectLookup lookup)
     {

@@ -1,5 +1,4 @@
 using Brindlemoor.Engine;
-using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Workshop;
 
@@ -7,7 +6,7 @@ namespace Brindlemoor.UI.Warehouse;
 
 /// <summary>
 /// The automatic alchemy panel's two masks: a bit per item kind and a bit per rarity tier, shared by
-/// both warehouses. The panel flips them and saves at once; it keeps no copy.
+/// both warehouses. The panel flips them through the game and saves at once; it keeps no copy.
 /// </summary>
 public static class AutoAlchemySettings
 {
@@ -20,32 +19,6 @@ public static class AutoAlchemySettings
 
     /// <summary>The rarity toggles' names in tier order, so "卓越" stands above "史诗".</summary>
     public static string GetRarityName(int index) => EquipmentBalance.GetRarityDisplayName(EquipmentBalance.GetRarityByTier(index + 1));
-
-    /// <summary>Flips bit <paramref name="index"/> of the kinds (column 0) or the rarities (column 1).</summary>
-    public static void Flip(GameState state, int column, int index)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        if (index is < 0 or > 30)
-        {
-            return;
-        }
-
-        if (column == 0)
-        {
-            state.AutoAlchemyTypes ^= 1 << index;
-        }
-        else
-        {
-            state.AutoAlchemyRarities ^= 1 << index;
-        }
-    }
-
-    public static void ClearAll(GameState state)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        state.AutoAlchemyTypes = 0;
-        state.AutoAlchemyRarities = 0;
-    }
 
     public static bool IsOn(int mask, int index) => (mask & (1 << index)) != 0;
 

@@ -107,15 +107,12 @@ public sealed class VoidWarehouseModel(Func<BrindlemoorGame?> game)
 
         void Reward()
         {
-            var state = requesting.State;
-            if (!Current() || rewarded || !TravelingMerchantPrivilege.IsOwned(state) || WarehouseCapacity.GetVoidPageCount(state) != previous)
+            if (!Current() || rewarded || !requesting.TryUnlockVoidWarehousePage(previous))
             {
                 return;
             }
 
             rewarded = true;
-            state.VoidWarehouseUnlocked = true;
-            state.VoidWarehousePageCount = previous == 0 ? WarehouseCapacity.MinimumVoidPageCount : previous + 1;
             save();
         }
 
@@ -148,7 +145,7 @@ public sealed class VoidWarehouseModel(Func<BrindlemoorGame?> game)
     {
         ArgumentNullException.ThrowIfNull(cells);
         var n = PageCount;
-        var end = Math.Min(cells.Count, WarehouseCapacity.VoidSlotOffset + (WarehouseRules.SlotCount * n));
+        var end = Math.Min(cells.Count, WarehouseCapacity.VoidSlotOffset + (WarehouseCapacity.SlotsPerPage * n));
         var occupied = 0;
         for (var i = WarehouseCapacity.VoidSlotOffset; i < end; i++)
         {
@@ -158,7 +155,7 @@ public sealed class VoidWarehouseModel(Func<BrindlemoorGame?> game)
             }
         }
 
-        return "虚空仓库  " + occupied.ToString(CultureInfo.InvariantCulture) + " / " + (WarehouseRules.SlotCount * n).ToString(CultureInfo.InvariantCulture);
+        return "虚空仓库  " + occupied.ToString(CultureInfo.InvariantCulture) + " / " + (WarehouseCapacity.SlotsPerPage * n).ToString(CultureInfo.InvariantCulture);
     }
 
     public string BuildPageText()

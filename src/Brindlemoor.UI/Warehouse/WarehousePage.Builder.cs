@@ -59,7 +59,7 @@ public sealed partial class WarehousePage
         SetRectFromTopLeft(gridArea, 24f, 715f, 942f, 678f);
         BuildWarehouseItemGrid(gridArea, "背包");
         BuildWarehouseTabs(panel.Transform);
-        FormationPage.BuildWarehouseFormationTabs(panel.Transform, "仓库页面标签", warehouseActive: true, Art);
+        FormationPage.BuildWarehouseFormationTabs(panel.Transform, FormationPage.WarehouseTabPrefix, warehouseActive: true, Art);
 
         tab.Transform.SetAsLastSibling();
         close.Transform.SetAsLastSibling();

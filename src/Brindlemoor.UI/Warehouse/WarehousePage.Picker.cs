@@ -438,7 +438,7 @@ public sealed partial class WarehousePage
         {
             if (Game is { } game)
             {
-                AutoAlchemySettings.ClearAll(game.State);
+                game.ClearAutoAlchemy();
                 game.Save();
                 RefreshAutoAlchemyPanel();
             }
@@ -455,7 +455,7 @@ public sealed partial class WarehousePage
             return;
         }
 
-        AutoAlchemySettings.Flip(game.State, column, index);
+        game.ToggleAutoAlchemy(column, index);
         game.Save();
         RefreshAutoAlchemyPanel();
     }

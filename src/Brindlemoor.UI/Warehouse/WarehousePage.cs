@@ -7,6 +7,7 @@ using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Merchant;
+using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Input;
@@ -55,7 +56,7 @@ public sealed partial class WarehousePage
         Void = new VoidWarehouseModel(() => _view.Game);
     }
 
-    public const int WarehouseSlotCount = WarehouseRules.SlotCount;
+    public const int WarehouseSlotCount = WarehouseCapacity.SlotsPerPage;
     public const int WarehouseTabCount = 8;
 
     public WarehousePickerModel Picker { get; }

@@ -5,6 +5,7 @@ using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
+using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.Runtime.Workshop;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
@@ -150,7 +151,7 @@ public sealed class WarehousePickerModel(Func<BrindlemoorGame?> game, Func<Mode>
         {
             if (IsWarehouseStackSelectionEligible(pickerList[i]))
             {
-                return (i / WarehouseRules.SlotCount) + 1;
+                return (i / WarehouseCapacity.SlotsPerPage) + 1;
             }
         }
 
@@ -259,6 +260,5 @@ public sealed class WarehousePickerModel(Func<BrindlemoorGame?> game, Func<Mode>
     public static int ClampConfirmedQuantity(float sliderValue, int maximum) =>
         Math.Clamp((int)MathF.Round(sliderValue, MidpointRounding.ToEven), 1, Math.Max(1, maximum));
 
-    internal static MaterialConfig? FindMaterial(GameDatabase? database, string? id) =>
-        id is not null && database?.Materials.TryGetValue(id, out var config) == true ? config : null;
+    internal static MaterialConfig? FindMaterial(GameDatabase? database, string? id) => WarehouseLayout.FindMaterial(database, id);
 }

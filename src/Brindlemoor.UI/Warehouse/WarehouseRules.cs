@@ -1,8 +1,7 @@
-using System.Globalization;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
-using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.UI.Shell;
 
@@ -14,52 +13,16 @@ namespace Brindlemoor.UI.Warehouse;
 /// </summary>
 public static class WarehouseRules
 {
-    public const int SlotCount = 35;
-    public const int OrdinaryCellCount = 245;
-    public const int MaximumLayoutLength = 525;
-    public const string EquipmentKeyPrefix = "equipment|";
-    public const string EquipmentMaterialKeyPrefix = "equipment-material|";
-    public const string MaterialKeyPrefix = "material|";
-
     public static readonly Color CellLabelColor = new(1f, 0.92f, 0.72f, 1f);
     public static readonly Color QuantityColor = new(1f, 0.95f, 0.82f, 1f);
-
-    private static readonly Dictionary<string, int> MaterialTiers = new(StringComparer.Ordinal)
-    {
-        ["elastic_gel"] = 2, ["blue_essence"] = 2, ["dew_leaf_sap"] = 2,
-        ["mist_pearl"] = 3, ["blue_bubble_essence"] = 3, ["meadow_nectar"] = 3, ["mossy_hide_gel"] = 3,
-        ["ice_crystal_drop"] = 4, ["tidal_salt"] = 4, ["cracked_amber_shell"] = 4, ["ember_yeast"] = 4, ["molten_gel"] = 4,
-        ["obsidian_powder"] = 5, ["grass_crown_core"] = 5, ["moonlotus_dew"] = 5, ["thunder_resin"] = 5, ["amber_core"] = 5,
-    };
 
     private static readonly Color RarityShadeTarget = new(0.08f, 0.08f, 0.10f, 1f);
     private static readonly Color MaterialShadeTarget = new(0.07f, 0.08f, 0.1f, 1f);
 
     /// <summary>The key that names an item in the saved layout; empty for no item or an item without an id.</summary>
-    public static string GetWarehouseItemSlotKey(WarehouseStackItem? item)
-    {
-        if (item is null)
-        {
-            return string.Empty;
-        }
+    public static string GetWarehouseItemSlotKey(WarehouseStackItem? item) => WarehouseLayout.GetSlotKey(item);
 
-        if (item.Equipment is { } equipment)
-        {
-            return string.IsNullOrEmpty(equipment.InstanceId) ? string.Empty : EquipmentKeyPrefix + equipment.InstanceId;
-        }
-
-        if (item.EquipmentMaterial is { } material)
-        {
-            return string.IsNullOrEmpty(material.InstanceId) ? string.Empty : EquipmentMaterialKeyPrefix + material.InstanceId;
-        }
-
-        return item.IsMaterial
-            ? MaterialKeyPrefix + item.MaterialId + "|" + item.MaterialStackIndex.ToString(CultureInfo.InvariantCulture)
-            : string.Empty;
-    }
-
-    public static int GetMaterialWarehouseTier(string? materialId) =>
-        materialId is not null && MaterialTiers.TryGetValue(materialId, out var tier) ? tier : 1;
+    public static int GetMaterialWarehouseTier(string? materialId) => WarehouseLayout.GetMaterialTier(materialId);
 
     public static string GetMaterialCategoryDisplayName(MaterialCategory category) => category switch
     {
@@ -71,23 +34,7 @@ public static class WarehouseRules
     };
 
     /// <summary>The item's own name (else its config's), then its abyss enhancement and refinement.</summary>
-    public static string GetEquipmentDisplayName(EquipmentInstanceState? item, EquipmentConfig? config)
-    {
-        var name = !string.IsNullOrEmpty(item?.DisplayName) ? item.DisplayName : config?.DisplayName ?? string.Empty;
-        var level = AbyssEnhancementService.Level(item);
-        if (level > 0)
-        {
-            name += " +" + level.ToString(CultureInfo.InvariantCulture);
-        }
-
-        var step = AbyssRefinementService.Step(item);
-        if (step > 0)
-        {
-            name += " · 淬炼" + step.ToString(CultureInfo.InvariantCulture) + "/4";
-        }
-
-        return name;
-    }
+    public static string GetEquipmentDisplayName(EquipmentInstanceState? item, EquipmentConfig? config) => WarehouseLayout.GetEquipmentDisplayName(item, config);
 
     public static string GetSlotDisplayName(EquipmentSlot slot)
     {
@@ -171,8 +118,7 @@ public static class WarehouseRules
                 || string.Equals(config.RequiredClassId, mercenary.ClassId, StringComparison.Ordinal));
     }
 
-    public static EquipmentConfig? FindConfig(GameDatabase? database, string? configId) =>
-        configId is not null && database?.Equipment.TryGetValue(configId, out var config) == true ? config : null;
+    public static EquipmentConfig? FindConfig(GameDatabase? database, string? configId) => WarehouseLayout.FindEquipmentConfig(database, configId);
 
     private static int IndexOf(IReadOnlyList<EquipmentSlot> slots, EquipmentSlot slot)
     {

@@ -82,7 +82,7 @@ public sealed class WorkshopAbyssForgeModel
         }
 
         Set = set;
-        _game.State.AbyssCollectionSet = set;
+        _game.SetAbyssCollectionSet(set);
         _persist();
         _feedback.Text = string.Empty;
     }

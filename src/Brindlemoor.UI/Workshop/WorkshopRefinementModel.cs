@@ -222,7 +222,7 @@ public sealed class WorkshopRefinementModel
         }
 
         var previous = _game.State.AbyssCollectionSet;
-        _game.State.AbyssCollectionSet = AbyssForgeCatalog.GetSetIndex(item.ConfigId);
+        _game.SetAbyssCollectionSet(AbyssForgeCatalog.GetSetIndex(item.ConfigId));
         try
         {
             _persist();
@@ -230,7 +230,7 @@ public sealed class WorkshopRefinementModel
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            _game.State.AbyssCollectionSet = previous;
+            _game.SetAbyssCollectionSet(previous);
             _feedback.Text = TargetFailedMessage;
         }
     }

@@ -5,9 +5,6 @@ public static class RecipeTalentUnlock
 {
     public const string ModifierPrefix = "unlock_recipe_";
 
-    /// <summary>Marker of the one-time repair that turned old recipe unlocks into talent levels.</summary>
-    public const string MigrationMarkerNodeId = "_recipe_talent_unlocks_v7";
-
     public static string GetModifierId(string? recipeId) =>
         string.IsNullOrEmpty(recipeId) ? string.Empty : ModifierPrefix + recipeId;
 

@@ -31,7 +31,7 @@ public static partial class SaveDataMigrator
 
         data.TravelingMerchantOfferSourceLevel = Math.Clamp(data.TravelingMerchantOfferSourceLevel, 0, 100);
         data.TravelingMerchantOfferSourceDifficulty = (MapDifficulty)Math.Clamp((int)data.TravelingMerchantOfferSourceDifficulty, 0, 4);
-        data.TravelingMerchantRefreshRemainingSeconds = Clamp(data.TravelingMerchantRefreshRemainingSeconds, 0f, 600f);
+        data.TravelingMerchantRefreshRemainingSeconds = Clamp(data.TravelingMerchantRefreshRemainingSeconds, 0f, TravelingMerchantOfferService.AutomaticOfferRefreshSeconds);
 
         data.TravelingMerchantDailyDate ??= string.Empty;
         data.TravelingMerchantDailyAdCount = Math.Clamp(data.TravelingMerchantDailyAdCount, 0, 30);

@@ -99,7 +99,7 @@ public partial class SaveService
 
         state.TravelingMerchantOfferSourceLevel = Math.Clamp(data.TravelingMerchantOfferSourceLevel, 0, 100);
         state.TravelingMerchantOfferSourceDifficulty = ClampDifficulty(data.TravelingMerchantOfferSourceDifficulty);
-        state.TravelingMerchantRefreshRemainingSeconds = ClampTime(data.TravelingMerchantRefreshRemainingSeconds, 600f);
+        state.TravelingMerchantRefreshRemainingSeconds = ClampTime(data.TravelingMerchantRefreshRemainingSeconds, TravelingMerchantOfferService.AutomaticOfferRefreshSeconds);
 
         state.RewardedAdDailyCount = Math.Clamp(data.RewardedAdDailyCount, 0, 30);
         state.RewardedAdWindowRemainingSeconds = ClampTime(data.RewardedAdWindowRemainingSeconds, 86400f);

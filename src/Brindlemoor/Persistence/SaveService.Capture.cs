@@ -8,6 +8,9 @@ namespace Brindlemoor.Persistence;
 // Capture writes what the state holds with few changes; the defensive work happens on apply.
 public partial class SaveService
 {
+    /// <summary>A new game's save holding <paramref name="coins"/>: the simulator's archive from another device.</summary>
+    public static SaveData CaptureNewGame(long coins) => Capture(new GameState { Coins = coins });
+
     /// <summary>The saved form of the whole state, at the current version.</summary>
     public static SaveData Capture(GameState state)
     {

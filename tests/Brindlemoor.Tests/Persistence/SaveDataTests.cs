@@ -13,31 +13,23 @@ public class SaveDataTests
 
     private static SaveData Read(string json) => SaveJson.DeserializeSave(Encoding.UTF8.GetBytes(json));
 
-    public static TheoryData<Type, int, string, string> RecordLayouts => new()
+    private static List<string> Declared(Type type) => type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToList();
+
+    public static TheoryData<Type> Records => new()
     {
-        { typeof(SaveData), 68, "AutoAlchemyTypes", "TrustedTimeAnchorInvalidated" },
-        { typeof(MercenarySaveData), 20, "Id", "Equipment" },
-        { typeof(EquipmentInstanceSaveData), 16, "PendingReroll", "EnchantModifiers" },
-        { typeof(EquipmentModifierSaveData), 11, "HasEnhancementHistory", "Amount" },
-        { typeof(EquipmentMaterialSaveData), 11, "HasGrantedWorkshopSocketExperience", "SourceChestType" },
-        { typeof(TreasureChestSaveData), 7, "PendingReward", "SourceDifficulty" },
-        { typeof(PendingChestReward), 5, "Equipment", "IsBossToken" },
-        { typeof(PendingAffixReroll), 5, "Token", "Candidate" },
-        { typeof(DrinkMasterySaveData), 3, "DrinkId", "CraftedCount" },
+        typeof(SaveData), typeof(MercenarySaveData), typeof(EquipmentInstanceSaveData), typeof(EquipmentModifierSaveData),
+        typeof(EquipmentMaterialSaveData), typeof(TreasureChestSaveData), typeof(PendingChestReward), typeof(PendingAffixReroll),
+        typeof(DrinkMasterySaveData),
     };
 
+    // That the state's members reach these records is StateRoundTripTests' job.
     [Theory]
-    [MemberData(nameof(RecordLayouts))]
-    public void Every_member_is_written_in_declared_order(Type type, int count, string first, string last)
+    [MemberData(nameof(Records))]
+    public void Every_member_is_written_in_declared_order(Type type)
     {
         var json = JsonNode.Parse(JsonSerializer.SerializeToUtf8Bytes(Activator.CreateInstance(type), type, SaveJson.Options))!.AsObject();
-        var names = json.Select(p => p.Key).ToList();
-        var declared = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToList();
 
-        Assert.Equal(count, names.Count);
-        Assert.Equal(declared, names);
-        Assert.Equal(first, names[0]);
-        Assert.Equal(last, names[^1]);
+        Assert.Equal(Declared(type), json.Select(p => p.Key));
     }
 
     [Fact]
@@ -57,12 +49,12 @@ public class SaveDataTests
         Assert.Equal(3, json["CurrentMapDifficulty"]!.GetValue<int>());
         Assert.Equal(string.Empty, json["CurrentMapId"]!.GetValue<string>());
         Assert.Empty(json["Materials"]!.AsArray());
-        Assert.Equal(20, json["StarterMercenary"]!.AsObject().Count);
+        Assert.Equal(Declared(typeof(MercenarySaveData)), json["StarterMercenary"]!.AsObject().Select(p => p.Key));
         Assert.Equal(1, json["WorkshopLevel"]!.GetValue<int>());
         Assert.True(json["BossChestAutoOpenEnabled"]!.GetValue<bool>());
         var chest = json["TreasureChests"]![0]!.AsObject();
         Assert.Equal(2, chest["Type"]!.GetValue<int>());
-        Assert.Equal(16, chest["PendingReward"]!["Equipment"]!.AsObject().Count);
+        Assert.Equal(Declared(typeof(EquipmentInstanceSaveData)), chest["PendingReward"]!["Equipment"]!.AsObject().Select(p => p.Key));
         Assert.Empty(chest["PendingReward"]!["Equipment"]!["RolledModifiers"]!.AsArray());
     }
 

@@ -3,6 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Onboarding;
 using Brindlemoor.Runtime.Stages;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Merchant;

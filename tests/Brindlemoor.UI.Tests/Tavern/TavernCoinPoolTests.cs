@@ -37,7 +37,7 @@ public sealed class TavernCoinPoolTests
     public TavernCoinPoolTests()
     {
         _tracker = new TavernCueTracker(_cues);
-        _pool = new TavernCoinPool(TavernCoinPool.CoinDropPoolSize, _tracker, new ScriptedRandomSource(0.5f), a => TavernCoinPool.AddCoins(_state, a));
+        _pool = new TavernCoinPool(TavernCoinPool.CoinDropPoolSize, _tracker, new ScriptedRandomSource(0.5f), a => _state.Coins += a);
         _state.Coins = 0;
     }
 
@@ -125,17 +125,6 @@ public sealed class TavernCoinPoolTests
         Assert.Single(_cues.Named("pickup"));
         Assert.Equal(midway, a.CollectStart);
         Assert.Equal(Counter, a.CollectTarget);
-    }
-
-    [Theory]
-    [InlineData(long.MaxValue - 1, 5, long.MaxValue)]
-    [InlineData(100, -5, 100)]
-    [InlineData(0, 12, 12)]
-    public void Coin_credit_saturates_and_ignores_negative_amounts(long coins, long amount, long expected)
-    {
-        _state.Coins = coins;
-        TavernCoinPool.AddCoins(_state, amount);
-        Assert.Equal(expected, _state.Coins);
     }
 
     [Fact]

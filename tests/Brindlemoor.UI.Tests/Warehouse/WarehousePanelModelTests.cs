@@ -1,5 +1,6 @@
 using Brindlemoor.Data;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.UI.Warehouse;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
@@ -271,18 +272,10 @@ public sealed class WarehousePanelModelTests
     }
 
     [Fact]
-    public void The_alchemy_masks_flip_one_bit_each_and_clear_together()
+    public void The_alchemy_toggles_name_the_rarities_in_tier_order_and_mark_the_set_bits()
     {
-        var state = _f.Game.State;
-        AutoAlchemySettings.Flip(state, 0, 3);
-        AutoAlchemySettings.Flip(state, 1, 9);
-        AutoAlchemySettings.Flip(state, 1, 0);
-        AutoAlchemySettings.Flip(state, 1, 0);
-
-        Assert.Equal((8, 512), (state.AutoAlchemyTypes, state.AutoAlchemyRarities));
         Assert.Equal(["普通", "优秀", "精良", "卓越", "史诗"], Enumerable.Range(0, 5).Select(AutoAlchemySettings.GetRarityName));
-        Assert.Equal("✓ 附魔材料", AutoAlchemySettings.Label(AutoAlchemySettings.IsOn(state.AutoAlchemyTypes, 3), AutoAlchemySettings.TypeNames[3]));
-        AutoAlchemySettings.ClearAll(state);
-        Assert.Equal((0, 0), (state.AutoAlchemyTypes, state.AutoAlchemyRarities));
+        Assert.Equal("✓ 附魔材料", AutoAlchemySettings.Label(AutoAlchemySettings.IsOn(8, 3), AutoAlchemySettings.TypeNames[3]));
+        Assert.Equal("○ 防具", AutoAlchemySettings.Label(AutoAlchemySettings.IsOn(8, 1), AutoAlchemySettings.TypeNames[1]));
     }
 }

@@ -182,7 +182,7 @@ public sealed class PlatformSimulatorControls
             return;
         }
 
-        var save = SaveJson.SerializeSave(SaveService.Capture(new GameState { Coins = AnotherDeviceCoins }));
+        var save = SaveJson.SerializeSave(SaveService.CaptureNewGame(AnotherDeviceCoins));
         _cloud.WriteFromAnotherDevice(openId, save, _clock.GetUtcNow().Add(offset).ToUnixTimeSeconds());
         Say("另一台设备写入了" + what + "云存档（金币 " + AnotherDeviceCoins.ToString(CultureInfo.InvariantCulture) + "）");
     }
@@ -194,7 +194,7 @@ public sealed class PlatformSimulatorControls
             return;
         }
 
-        var save = SaveJson.SerializeSave(SaveService.Capture(new GameState { Coins = AnotherDeviceCoins }));
+        var save = SaveJson.SerializeSave(SaveService.CaptureNewGame(AnotherDeviceCoins));
         _cloud.WriteFromAnotherDevice(openId, save, _clock.GetUtcNow().AddHours(1).ToUnixTimeSeconds(), wrongHash: true);
         Say("另一台设备写入了校验值错误的云存档");
     }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Battle;
 
 namespace Brindlemoor.UI.Shell.Art;
 
@@ -302,6 +303,10 @@ public sealed partial class UiArtCatalog
     public static UiArtCatalog? Load(ResourceStore resources, string path)
     {
         ArgumentNullException.ThrowIfNull(resources);
+
+        // The catalog names the battle actor template, which no file holds: the login scene loads
+        // the catalog before any battle is built, so the template is made here, not found missing.
+        BattleActorTemplate.Register(resources);
         var asset = resources.Load<TextAsset>(path);
         if (asset is null)
         {

@@ -166,7 +166,6 @@ public sealed class EquipmentQualityGradientView : Behaviour
 /// </summary>
 public sealed class EquipmentQualityGradientGraphic : MaskableGraphic
 {
-    public const float DarkBandRatio = 0.06f;
     public const float MaxDarkening = 0.12f;
 
     public static readonly float[] StopHeights = [0f, 0.06f, 0.28f, 0.58f, 1f];

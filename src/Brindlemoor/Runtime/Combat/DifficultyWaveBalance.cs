@@ -207,19 +207,7 @@ public static class DifficultyWaveBalance
     /// The earlier stages' Normal wave total modulo 9, so consecutive waves, and the first wave of
     /// the next stage, walk the rows in order.
     /// </summary>
-    public static int GetBaseTemplateStart(int stageNumber)
-    {
-        var sum = 0;
-        for (var i = 1; i < stageNumber; i++)
-        {
-            if (i != BossStageNumber)
-            {
-                sum = (sum + Math.Min(i - 1, 9) + 5) % PairTemplates.Count;
-            }
-        }
-
-        return sum;
-    }
+    public static int GetBaseTemplateStart(int stageNumber) => StageCatalogBuilder.GetBaseTemplateStart(stageNumber);
 
     /// <summary>A generated wave of up to two kinds, the first (melee when possible) the larger half.</summary>
     public static StageWaveConfig CreatePairWave(

@@ -10,7 +10,6 @@ public static class MaterialDropBalance
     public const float MaximumKillDropChance = 0.65f;
     public const float EliteDropChanceMultiplier = 1.6f;
     public const float BossDropChanceMultiplier = 2.5f;
-    public const int GreenGelKillsPerDrop = 1;
 
     public static float GetBaseKillDropChance(int enemyLevel) => LevelOneBaseChance + (ChancePerAdditionalLevel * Math.Max(0, enemyLevel - 1));
 

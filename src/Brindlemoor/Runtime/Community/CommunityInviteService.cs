@@ -18,7 +18,7 @@ public sealed class CommunityInviteService
     private double _onlineSeconds;
     private double _departureSeconds;
 
-    public CommunityInviteService(GameState state, Action save, bool foreground)
+    internal CommunityInviteService(GameState state, Action save, bool foreground)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(save);

@@ -10,6 +10,15 @@ public sealed partial class BrindlemoorGame
     /// <summary>The abyss floor's stage while the expedition runs, else the campaign stage.</summary>
     public StageConfig? GetCurrentStage() => State.AbyssActive ? Combat.GetAbyssStage() : Stages.GetCurrentStage();
 
+    /// <summary>A tavern sale's proceeds, saturating at the largest 64-bit value; a negative amount adds nothing.</summary>
+    public void AddCoins(long amount)
+    {
+        if (amount > 0)
+        {
+            State.Coins = State.Coins > long.MaxValue - amount ? long.MaxValue : State.Coins + amount;
+        }
+    }
+
     public bool IsBossChestCapacityFull() => Loot.IsChestCapacityFull(TreasureChestType.Boss);
 
     public float GetWorkshopExperienceMultiplier() =>

@@ -1,3 +1,4 @@
+using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Stages;
 
 namespace Brindlemoor.Runtime.Game;
@@ -8,8 +9,6 @@ namespace Brindlemoor.Runtime.Game;
 /// </summary>
 public sealed partial class BrindlemoorGame
 {
-    public const int AbyssFloorCount = AbyssExpedition.FloorCount;
-    public const int AbyssFloorsPerSegment = AbyssExpedition.FloorsPerSegment;
     public const int AbyssRequiredLevel = AbyssExpedition.RequiredLevel;
 
     /// <summary>Order of the expedition party's members, by class.</summary>
@@ -30,6 +29,15 @@ public sealed partial class BrindlemoorGame
         Combat.ResetEncounter(true);
         Save();
         return true;
+    }
+
+    /// <summary>The abyss set whose essences the chests favour; a set that does not exist changes nothing.</summary>
+    public void SetAbyssCollectionSet(int set)
+    {
+        if (set >= 0 && set < AbyssForgeCatalog.SetNames.Count)
+        {
+            State.AbyssCollectionSet = set;
+        }
     }
 
     /// <summary>For each class in order, the first owned mercenary of level 100 or more; 0 to 4 members.</summary>

@@ -6,6 +6,7 @@ using Brindlemoor.Runtime.Formation;
 using Brindlemoor.Runtime.Inventory;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Mercenaries;
+using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Offline;
 using Brindlemoor.Runtime.Pets;
 using Brindlemoor.Runtime.Stages;
@@ -24,11 +25,8 @@ namespace Brindlemoor.Runtime.Game;
 public sealed partial class BrindlemoorGame
 {
     public const int MaxFormationSize = 3;
-    public const int MaxBattleFormationSize = 4;
-    public const int InitialWarehousePageCount = 1;
-    public const int MaximumWarehousePageCount = 7;
-    public const int TravelingMerchantDailyAdLimit = 30;
-    public const int TravelingMerchantRewardGoal = 30;
+    public const int MaximumWarehousePageCount = Warehouse.WarehouseCapacity.OrdinaryPageLimit;
+    public const int TravelingMerchantDailyAdLimit = OfflineManagerService.DailyRewardedAdLimit;
     public const float TravelingMerchantAutomaticRefreshSeconds = 600f;
     public const string InitialMercenaryTalentNodeId = "start_initial_mercenary";
 
@@ -77,6 +75,7 @@ public sealed partial class BrindlemoorGame
             () => Combat.ResetEncounter(true),
             () => Loot.IsChestCapacityFull(TreasureChestType.Boss));
         Tavern = new TavernService(database, state, Inventory, DrinkMastery, Random);
+        MerchantOffers = new TravelingMerchantOfferService(database, state, Stages, Random);
         OfflineManager = new OfflineManagerService(this) { TrustedTime = options?.TrustedTime };
     }
 
@@ -117,6 +116,9 @@ public sealed partial class BrindlemoorGame
     public TavernService Tavern { get; }
 
     public OfflineManagerService OfflineManager { get; }
+
+    /// <summary>The traveling merchant's nine offers and their stored mirror.</summary>
+    public TravelingMerchantOfferService MerchantOffers { get; }
 
     /// <summary>The source of every draw the services make.</summary>
     public IRandomSource Random { get; }

@@ -16,7 +16,6 @@ public sealed partial class OfflineManagerService
 {
     public const string BaseDrinkRecipeId = "slime_ale";
     public const double SecondsPerBaseDrink = 12.0;
-    public const string ExperienceGainStatId = "experience_gain_bonus";
     public const int LegendaryStageLevel = 100;
 
     internal void GrantOfflineRewards(OfflineSettlementResult result)
@@ -57,7 +56,7 @@ public sealed partial class OfflineManagerService
             if (legendaryGround && mercenary.Level >= LegendarySpecialization.RequiredCharacterLevel
                 && mercenary.LegendaryLevel < LegendarySpecialization.MaximumLevel)
             {
-                result.GrantLegendaryExperience(mercenary, GetLegendaryExperienceRate(mercenary));
+                result.GrantLegendaryExperience(mercenary, _game.Combat.GetLegendaryExperienceRate(mercenary));
             }
 
             if (experience > 0)
@@ -169,23 +168,6 @@ public sealed partial class OfflineManagerService
         var stage = _game.GetCurrentStage();
         return stage != null
             && LootSourceRules.GetStageLevel(State.CurrentMapDifficulty, stage.Chapter, stage.StageNumber) >= LegendaryStageLevel;
-    }
-
-    // The battle's legendary rate (experience bonuses, halved and clamped to 0.5..1, scaled by the
-    // abyss floor). It lives here until the battle exposes its own.
-    private double GetLegendaryExperienceRate(MercenaryState mercenary)
-    {
-        var bonusPercent = _game.Stats.GetValue(mercenary, ExperienceGainStatId)
-            + _game.Talents.GetModifierTotal(TalentService.MercenaryExperiencePercentModifier)
-            + _game.Talents.GetModifierTotal(TalentService.CombatExperiencePercentModifier)
-            + PetCatalog.GetActiveEffectPercent(State, PetEffectType.MercenaryExperiencePercent);
-        var rate = 0.5f * Math.Clamp(1f + (bonusPercent / 100f), 1f, 2f);
-        if (State.AbyssActive)
-        {
-            rate *= AbyssExpedition.LegendaryExperienceMultiplier(State.AbyssFloor);
-        }
-
-        return rate;
     }
 
     private static long SaturatingAdd(long a, long b)

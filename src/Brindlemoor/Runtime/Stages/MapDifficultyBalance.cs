@@ -57,8 +57,6 @@ public sealed class MapDifficultyDefinition
 /// </summary>
 public static class MapDifficultyBalance
 {
-    public const string BossTokenIdPrefix = GameState.BossTokenMaterialIdPrefix;
-
     public const string BossTokenDescription = "开启该难度的普通或精英宝箱时，按对应品质权重作为正式奖励获得；挑战 X-10 首领时消耗 1 枚。";
 
     private const int DifficultyCount = 5;

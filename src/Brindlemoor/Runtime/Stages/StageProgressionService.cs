@@ -7,7 +7,7 @@ namespace Brindlemoor.Runtime.Stages;
 /// </summary>
 public sealed class StageProgressionService
 {
-    private const int BossStageNumber = 10;
+    private const int BossStageNumber = StageCatalogBuilder.BossStageNumber;
     private const int LastOrdinaryStageNumber = 9;
 
     private static readonly Comparison<MapConfig> MapOrder = static (a, b) =>

@@ -11,93 +11,93 @@ public sealed class GameState
     public const string StarterStageId = "green_meadow_1_1";
     public const string BossTokenMaterialIdPrefix = "boss_challenge_token_";
 
-    public int AutoAlchemyTypes;
-    public int AutoAlchemyRarities;
-    public long Coins = 200;
-    public int BrewSpeedLevel;
-    public int PriceLevel;
-    public int MercenaryAttackLevel;
-    public int WorkshopLevel = 1;
-    public int WorkshopExperience;
-    public string CurrentMapId = StarterMapId;
-    public string CurrentStageId = StarterStageId;
-    public MapDifficulty CurrentMapDifficulty = MapDifficulty.Normal;
-    public bool RepeatCurrentStageOnDefeat;
-    public bool AbyssActive;
-    public int AbyssFloor = 1;
-    public int AbyssHighestClearedFloor;
-    public int AbyssCollectionSet;
-    public bool CommonChestAutoOpenEnabled = true;
-    public bool EliteChestAutoOpenEnabled = true;
-    public bool BossChestAutoOpenEnabled = true;
-    public string BossReturnMapId = string.Empty;
-    public string BossReturnStageId = string.Empty;
-    public MapDifficulty BossReturnMapDifficulty = MapDifficulty.Normal;
-    public int GreenGelKillProgress;
-    public string TravelingMerchantDailyDate = string.Empty;
-    public int TravelingMerchantDailyAdCount;
-    public float TravelingMerchantAdWindowRemainingSeconds;
-    public int TravelingMerchantStampCount;
-    public int TravelingMerchantClaimedRewardMask;
-    public int TravelingMerchantBrewingStackUpgradeLevel;
-    public bool TravelingMerchantPrivilegeClaimed;
-    public bool VoidWarehouseUnlocked;
-    public int VoidWarehousePageCount;
-    public bool TravelingMerchantPrivilegeActive;
-    public string TravelingMerchantPrivilegeActivationDate = string.Empty;
-    public int TravelingMerchantOfferSourceLevel;
-    public MapDifficulty TravelingMerchantOfferSourceDifficulty = MapDifficulty.Normal;
-    public float TravelingMerchantRefreshRemainingSeconds;
-    public int RewardedAdDailyCount;
-    public float RewardedAdWindowRemainingSeconds;
-    public int OfflineManagerTimeLevel;
-    public int OfflineManagerExperienceLevel;
-    public int OfflineManagerGoldLevel;
-    public int OnboardingStep;
-    public bool ManualControlOnboardingCompleted;
-    public bool ActiveSkillOnboardingCompleted;
-    public bool StarterEquipmentGrantCompleted;
-    public bool CommunityInviteRewardClaimed;
-    public bool CommunityInviteVisitPending;
-    public bool CommunityInviteLeftGame;
-    public int EquippedPetIndex;
+    public int AutoAlchemyTypes { get; internal set; }
+    public int AutoAlchemyRarities { get; internal set; }
+    public long Coins { get; internal set; } = 200;
+    public int BrewSpeedLevel { get; internal set; }
+    public int PriceLevel { get; internal set; }
+    public int MercenaryAttackLevel { get; internal set; }
+    public int WorkshopLevel { get; internal set; } = 1;
+    public int WorkshopExperience { get; internal set; }
+    public string CurrentMapId { get; internal set; } = StarterMapId;
+    public string CurrentStageId { get; internal set; } = StarterStageId;
+    public MapDifficulty CurrentMapDifficulty { get; internal set; } = MapDifficulty.Normal;
+    public bool RepeatCurrentStageOnDefeat { get; internal set; }
+    public bool AbyssActive { get; internal set; }
+    public int AbyssFloor { get; internal set; } = 1;
+    public int AbyssHighestClearedFloor { get; internal set; }
+    public int AbyssCollectionSet { get; internal set; }
+    public bool CommonChestAutoOpenEnabled { get; internal set; } = true;
+    public bool EliteChestAutoOpenEnabled { get; internal set; } = true;
+    public bool BossChestAutoOpenEnabled { get; internal set; } = true;
+    public string BossReturnMapId { get; internal set; } = string.Empty;
+    public string BossReturnStageId { get; internal set; } = string.Empty;
+    public MapDifficulty BossReturnMapDifficulty { get; internal set; } = MapDifficulty.Normal;
+    public int GreenGelKillProgress { get; internal set; }
+    public string TravelingMerchantDailyDate { get; internal set; } = string.Empty;
+    public int TravelingMerchantDailyAdCount { get; internal set; }
+    public float TravelingMerchantAdWindowRemainingSeconds { get; internal set; }
+    public int TravelingMerchantStampCount { get; internal set; }
+    public int TravelingMerchantClaimedRewardMask { get; internal set; }
+    public int TravelingMerchantBrewingStackUpgradeLevel { get; internal set; }
+    public bool TravelingMerchantPrivilegeClaimed { get; internal set; }
+    public bool VoidWarehouseUnlocked { get; internal set; }
+    public int VoidWarehousePageCount { get; internal set; }
+    public bool TravelingMerchantPrivilegeActive { get; internal set; }
+    public string TravelingMerchantPrivilegeActivationDate { get; internal set; } = string.Empty;
+    public int TravelingMerchantOfferSourceLevel { get; internal set; }
+    public MapDifficulty TravelingMerchantOfferSourceDifficulty { get; internal set; } = MapDifficulty.Normal;
+    public float TravelingMerchantRefreshRemainingSeconds { get; internal set; }
+    public int RewardedAdDailyCount { get; internal set; }
+    public float RewardedAdWindowRemainingSeconds { get; internal set; }
+    public int OfflineManagerTimeLevel { get; internal set; }
+    public int OfflineManagerExperienceLevel { get; internal set; }
+    public int OfflineManagerGoldLevel { get; internal set; }
+    public int OnboardingStep { get; internal set; }
+    public bool ManualControlOnboardingCompleted { get; internal set; }
+    public bool ActiveSkillOnboardingCompleted { get; internal set; }
+    public bool StarterEquipmentGrantCompleted { get; internal set; }
+    public bool CommunityInviteRewardClaimed { get; internal set; }
+    public bool CommunityInviteVisitPending { get; internal set; }
+    public bool CommunityInviteLeftGame { get; internal set; }
+    public int EquippedPetIndex { get; internal set; }
 
     /// <summary>Raised whenever an owned item may be worn, taken off or changed, so cached stats rebuild; not saved.</summary>
-    public int EquipmentRevision;
-    public Dictionary<string, int> Materials = new(StringComparer.Ordinal);
-    public Dictionary<string, int> Drinks = new(StringComparer.Ordinal);
-    public Dictionary<string, int> DrinkMasteryLevels = new(StringComparer.Ordinal);
-    public Dictionary<string, int> DrinkCraftedCounts = new(StringComparer.Ordinal);
-    public List<string> ActiveMenuRecipeIds = [];
-    public List<MercenaryState> Mercenaries = [];
-    public List<string> FormationMercenaryIds = [];
-    public Dictionary<string, float> FormationCooldowns = new(StringComparer.Ordinal);
-    public List<string> ClearedStageIds = [];
+    public int EquipmentRevision { get; internal set; }
+    public Dictionary<string, int> Materials { get; internal set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> Drinks { get; internal set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> DrinkMasteryLevels { get; internal set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> DrinkCraftedCounts { get; internal set; } = new(StringComparer.Ordinal);
+    public List<string> ActiveMenuRecipeIds { get; internal set; } = [];
+    public List<MercenaryState> Mercenaries { get; internal set; } = [];
+    public List<string> FormationMercenaryIds { get; internal set; } = [];
+    public Dictionary<string, float> FormationCooldowns { get; internal set; } = new(StringComparer.Ordinal);
+    public List<string> ClearedStageIds { get; internal set; } = [];
 
     /// <summary>Talent levels by node id; keys starting with "_" are one-time repair markers.</summary>
-    public TalentLevelDictionary TalentNodeLevels = new();
+    public TalentLevelDictionary TalentNodeLevels { get; internal set; } = new();
 
-    public Dictionary<string, int> EnemyDefeatCounts = new(StringComparer.Ordinal);
-    public List<TreasureChestInstanceState> TreasureChests = [];
-    public List<BossTokenChestPityState> BossTokenChestPity = [];
-    public List<EquipmentMaterialInstanceState> EquipmentMaterials = [];
+    public Dictionary<string, int> EnemyDefeatCounts { get; internal set; } = new(StringComparer.Ordinal);
+    public List<TreasureChestInstanceState> TreasureChests { get; internal set; } = [];
+    public List<BossTokenChestPityState> BossTokenChestPity { get; internal set; } = [];
+    public List<EquipmentMaterialInstanceState> EquipmentMaterials { get; internal set; } = [];
 
     /// <summary>One key per warehouse cell; see <see cref="WarehouseSlotKeys"/>.</summary>
-    public List<string> WarehouseItemSlots = [];
+    public List<string> WarehouseItemSlots { get; internal set; } = [];
 
-    public List<TravelingMerchantOfferState> TravelingMerchantOffers = [];
+    public List<TravelingMerchantOfferState> TravelingMerchantOffers { get; internal set; } = [];
 
     /// <summary>
     /// Set when the offline anchor could neither be renewed nor removed: the stale anchor still on
     /// disk must not pay the time played since as time away, in this run or the next.
     /// </summary>
-    public bool TrustedTimeAnchorInvalidated;
+    public bool TrustedTimeAnchorInvalidated { get; internal set; }
 
     /// <summary>
     /// Always present. Its equipment list doubles as the equipment warehouse; once the first
     /// warrior is recruited it is also roster entry 0.
     /// </summary>
-    public MercenaryState StarterMercenary = new()
+    public MercenaryState StarterMercenary { get; internal set; } = new()
     {
         Id = StarterMercenaryId,
         DisplayName = "战士",
@@ -118,9 +118,6 @@ public sealed class GameState
 /// <summary>The key forms of <see cref="GameState.WarehouseItemSlots"/>.</summary>
 public static class WarehouseSlotKeys
 {
-    public const int CellsPerPage = 35;
-    public const int OrdinaryCellCount = 245;
-    public const int MaximumCellCount = 525;
     public const string EquipmentPrefix = "equipment|";
     public const string EquipmentMaterialPrefix = "equipment-material|";
     public const string MaterialPrefix = "material|";

@@ -14,12 +14,14 @@ public static class WarehouseCapacity
     public const int OrdinaryPageLimit = 7;
 
     /// <summary>First void slot: seven ordinary pages come first.</summary>
-    public const int VoidSlotOffset = 245;
+    public const int VoidSlotOffset = OrdinaryPageLimit * SlotsPerPage;
 
-    public const int VoidPageNumber = 8;
     public const int MinimumVoidPageCount = 2;
     public const int MaximumVoidPageCount = 8;
     public const int MaximumTotalPageCount = 15;
+
+    /// <summary>Every ordinary and void slot: 525.</summary>
+    public const int MaximumSlotCount = MaximumTotalPageCount * SlotsPerPage;
     public const int MaterialStackLimit = 99;
     public const int AbyssMaterialStackLimit = 9999;
     public const string FullMessage = "仓库已满，请清理仓库。";

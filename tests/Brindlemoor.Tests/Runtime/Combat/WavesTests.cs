@@ -64,10 +64,6 @@ public class WavesTests
     {
         Assert.Equal(new[] { 0, 5, 2, 0, 8, 8, 0, 2, 5 }, Enumerable.Range(1, 9).Select(DifficultyWaveBalance.GetBaseTemplateStart));
         Assert.Equal(0, DifficultyWaveBalance.GetBaseTemplateStart(0));
-        for (var s = 1; s <= 9; s++)
-        {
-            Assert.Equal(StageCatalogBuilder.GetBaseTemplateStart(s), DifficultyWaveBalance.GetBaseTemplateStart(s));
-        }
     }
 
     [Theory]

@@ -1,4 +1,26 @@
-namespace Brindlemoor.UI.Shell;
+using Brindlemoor.Runtime.Game;
+
+namespace Brindlemoor.Runtime.Onboarding;
+
+/// <summary>
+/// The one saved onboarding counter: the first-play guide's steps 0 to 6, then the traveling
+/// merchant guide's 6 to 9; the community invite waits for 9.
+/// </summary>
+public static class OnboardingSteps
+{
+    public const int FirstDialogue = 0;
+    public const int FirstTalentEntryPointer = 1;
+    public const int FirstTalentNodePointer = 2;
+    public const int FirstTalentActionPointer = 3;
+    public const int FirstSlimeAleNodePointer = 4;
+    public const int FirstSlimeAleActionPointer = 5;
+    public const int FirstComplete = 6;
+    public const int MerchantWaiting = 6;
+    public const int MerchantDialogue = 7;
+    public const int MerchantPointer = 8;
+    public const int MerchantComplete = 9;
+    public const int CommunityInvite = 9;
+}
 
 /// <summary>What the first-play overlay shows next.</summary>
 public enum FirstOnboardingScreen
@@ -31,16 +53,18 @@ public readonly record struct FirstOnboardingMove(
 
 /// <summary>
 /// The first-play guide's decisions, apart from the overlay that shows them: where a start resumes
-/// and what each tap or bought talent leads to. Steps follow <see cref="MainGameView"/>'s constants.
+/// and what each tap or bought talent leads to. Steps are <see cref="OnboardingSteps"/>.
 /// </summary>
 public static class FirstOnboardingRules
 {
-    public const string InitialMercenaryNodeId = MainGameView.StartInitialMercenaryTalentId;
-    public const string SlimeAleNodeId = MainGameView.SlimeAleTalentNodeId;
+    public const string InitialMercenaryNodeId = BrindlemoorGame.InitialMercenaryTalentNodeId;
+    public const string SlimeAleNodeId = "unlock_recipe_slime_ale";
+    public const string TalentMessage = "在天赋页选择招募战士佣兵来帮我们消灭史莱姆获得制作材料吧！";
+    public const string SlimeAleMessage = "现在有材料了，我们上架史莱姆麦酒吧！";
 
     /// <summary>Still due: a step before 6, or the slime ale learned without the manual-control prompt seen.</summary>
     public static bool IsDue(int step, int slimeAleLevel, bool manualControlCompleted) =>
-        step < MainGameView.FirstOnboardingCompleteStep || (slimeAleLevel > 0 && !manualControlCompleted);
+        step < OnboardingSteps.FirstComplete || (slimeAleLevel > 0 && !manualControlCompleted);
 
     /// <summary>
     /// Where a start resumes. <paramref name="step"/> is the saved step (a catch-up to 4 when the
@@ -59,14 +83,14 @@ public static class FirstOnboardingRules
         }
 
         var save = false;
-        if (step is > 0 and <= MainGameView.FirstOnboardingTalentActionPointerStep)
+        if (step is > 0 and <= OnboardingSteps.FirstTalentActionPointer)
         {
             if (initialMercenaryLevel > 0)
             {
-                step = MainGameView.FirstOnboardingSlimeAleNodePointerStep;
+                step = OnboardingSteps.FirstSlimeAleNodePointer;
                 save = true;
             }
-            else if (step == MainGameView.FirstOnboardingTalentEntryPointerStep)
+            else if (step == OnboardingSteps.FirstTalentEntryPointer)
             {
                 return new FirstOnboardingMove(FirstOnboardingScreen.TalentEntryPointer, Step: step);
             }
@@ -78,49 +102,49 @@ public static class FirstOnboardingRules
 
         return step switch
         {
-            MainGameView.FirstOnboardingTalentNodePointerStep =>
+            OnboardingSteps.FirstTalentNodePointer =>
                 new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, InitialMercenaryNodeId, step, Save: save, OpenTalentPage: true),
-            MainGameView.FirstOnboardingTalentActionPointerStep =>
-                new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, InitialMercenaryNodeId, step, MainGameView.FirstOnboardingTalentMessage, save, true),
-            MainGameView.FirstOnboardingSlimeAleNodePointerStep =>
+            OnboardingSteps.FirstTalentActionPointer =>
+                new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, InitialMercenaryNodeId, step, TalentMessage, save, true),
+            OnboardingSteps.FirstSlimeAleNodePointer =>
                 new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, SlimeAleNodeId, step, Save: save, OpenTalentPage: true),
-            _ => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, SlimeAleNodeId, MainGameView.FirstOnboardingSlimeAleActionPointerStep,
-                MainGameView.FirstOnboardingSlimeAleMessage, save, true),
+            _ => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, SlimeAleNodeId, OnboardingSteps.FirstSlimeAleActionPointer,
+                SlimeAleMessage, save, true),
         };
     }
 
     /// <summary>A tap anywhere on the bartender's first dialogue.</summary>
     public static FirstOnboardingMove AfterDialogue() =>
-        new(FirstOnboardingScreen.TalentEntryPointer, Step: MainGameView.FirstOnboardingTalentEntryPointerStep, Save: true);
+        new(FirstOnboardingScreen.TalentEntryPointer, Step: OnboardingSteps.FirstTalentEntryPointer, Save: true);
 
     /// <summary>A tap on the talent entry, after the entry's own listener toggled the page.</summary>
     public static FirstOnboardingMove AfterTalentEntry(int step, bool talentPageShown) =>
-        step == MainGameView.FirstOnboardingTalentEntryPointerStep && talentPageShown
-            ? new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, InitialMercenaryNodeId, MainGameView.FirstOnboardingTalentNodePointerStep, Save: true)
+        step == OnboardingSteps.FirstTalentEntryPointer && talentPageShown
+            ? new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, InitialMercenaryNodeId, OnboardingSteps.FirstTalentNodePointer, Save: true)
             : FirstOnboardingMove.Nothing;
 
     /// <summary>A tap on the node the arrow pointed at.</summary>
     public static FirstOnboardingMove AfterGuidedNode(int step) => step switch
     {
-        MainGameView.FirstOnboardingSlimeAleNodePointerStep => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, SlimeAleNodeId,
-            MainGameView.FirstOnboardingSlimeAleActionPointerStep, MainGameView.FirstOnboardingSlimeAleMessage, true),
-        MainGameView.FirstOnboardingTalentNodePointerStep => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, InitialMercenaryNodeId,
-            MainGameView.FirstOnboardingTalentActionPointerStep, MainGameView.FirstOnboardingTalentMessage, true),
+        OnboardingSteps.FirstSlimeAleNodePointer => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, SlimeAleNodeId,
+            OnboardingSteps.FirstSlimeAleActionPointer, SlimeAleMessage, true),
+        OnboardingSteps.FirstTalentNodePointer => new FirstOnboardingMove(FirstOnboardingScreen.TalentActionPointer, InitialMercenaryNodeId,
+            OnboardingSteps.FirstTalentActionPointer, TalentMessage, true),
         _ => FirstOnboardingMove.Nothing,
     };
 
     /// <summary>A talent level was bought and saved.</summary>
     public static FirstOnboardingMove AfterTalentActivated(int step, string? nodeId, int slimeAleLevel)
     {
-        if (step == MainGameView.FirstOnboardingSlimeAleActionPointerStep && string.Equals(nodeId, SlimeAleNodeId, StringComparison.Ordinal))
+        if (step == OnboardingSteps.FirstSlimeAleActionPointer && string.Equals(nodeId, SlimeAleNodeId, StringComparison.Ordinal))
         {
             return new FirstOnboardingMove(FirstOnboardingScreen.ManualControlPrompt);
         }
 
-        if (step == MainGameView.FirstOnboardingTalentActionPointerStep && string.Equals(nodeId, InitialMercenaryNodeId, StringComparison.Ordinal))
+        if (step == OnboardingSteps.FirstTalentActionPointer && string.Equals(nodeId, InitialMercenaryNodeId, StringComparison.Ordinal))
         {
             return slimeAleLevel <= 0
-                ? new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, SlimeAleNodeId, MainGameView.FirstOnboardingSlimeAleNodePointerStep, Save: true)
+                ? new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, SlimeAleNodeId, OnboardingSteps.FirstSlimeAleNodePointer, Save: true)
                 : new FirstOnboardingMove(FirstOnboardingScreen.ManualControlPrompt);
         }
 
@@ -129,7 +153,7 @@ public static class FirstOnboardingRules
 
     /// <summary>The step once the guide ends: 6, unless the merchant guide already went further.</summary>
     public static int FinishedStep(int step) =>
-        step < MainGameView.TravelingMerchantOnboardingDialogueStep ? MainGameView.FirstOnboardingCompleteStep : step;
+        step < OnboardingSteps.MerchantDialogue ? OnboardingSteps.FirstComplete : step;
 }
 
 /// <summary>What the traveling merchant guide does on a start or a frame.</summary>
@@ -143,30 +167,30 @@ public enum MerchantOnboardingAction
 /// <summary>The traveling merchant guide's decisions: steps 6 to 9 of the onboarding counter.</summary>
 public static class MerchantOnboardingRules
 {
-    public const string FirstStageId = "green_meadow_1_1";
+    public const string FirstStageId = GameState.StarterStageId;
 
     /// <summary>Past the pointer the guide is over and nothing is built.</summary>
-    public static bool IsOver(int step) => step > MainGameView.TravelingMerchantOnboardingPointerStep;
+    public static bool IsOver(int step) => step > OnboardingSteps.MerchantPointer;
 
     /// <summary>The merchant entry is shown from the pointer step on and hidden before it.</summary>
-    public static bool IsEntryVisible(int step) => step >= MainGameView.TravelingMerchantOnboardingPointerStep;
+    public static bool IsEntryVisible(int step) => step >= OnboardingSteps.MerchantPointer;
 
     /// <summary>At start: a restart at 7 or 8 shows the same step again without saving; at 6 the dialogue waits for the first stage.</summary>
     public static (MerchantOnboardingAction Action, bool Save) Resume(int step, bool firstStageCleared) => step switch
     {
-        MainGameView.TravelingMerchantOnboardingPointerStep => (MerchantOnboardingAction.ShowPointer, false),
-        MainGameView.TravelingMerchantOnboardingDialogueStep => (MerchantOnboardingAction.ShowDialogue, false),
-        MainGameView.TravelingMerchantOnboardingWaitingStep when firstStageCleared => (MerchantOnboardingAction.ShowDialogue, true),
+        OnboardingSteps.MerchantPointer => (MerchantOnboardingAction.ShowPointer, false),
+        OnboardingSteps.MerchantDialogue => (MerchantOnboardingAction.ShowDialogue, false),
+        OnboardingSteps.MerchantWaiting when firstStageCleared => (MerchantOnboardingAction.ShowDialogue, true),
         _ => (MerchantOnboardingAction.None, false),
     };
 
     /// <summary>Each frame: the dialogue comes (and is saved) as soon as the first stage is cleared at step 6.</summary>
     public static MerchantOnboardingAction PerFrame(int step, bool firstStageCleared) =>
-        step == MainGameView.TravelingMerchantOnboardingWaitingStep && firstStageCleared ? MerchantOnboardingAction.ShowDialogue : MerchantOnboardingAction.None;
+        step == OnboardingSteps.MerchantWaiting && firstStageCleared ? MerchantOnboardingAction.ShowDialogue : MerchantOnboardingAction.None;
 
     /// <summary>A tap on the entry ends the guide only when it opened the merchant popup.</summary>
     public static bool EndsOnEntryTap(int step, bool merchantPopupOpen) =>
-        step == MainGameView.TravelingMerchantOnboardingPointerStep && merchantPopupOpen;
+        step == OnboardingSteps.MerchantPointer && merchantPopupOpen;
 }
 
 /// <summary>The active skill guide's conditions and texts.</summary>

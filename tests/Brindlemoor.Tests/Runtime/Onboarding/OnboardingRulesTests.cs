@@ -1,7 +1,7 @@
-using Brindlemoor.UI.Shell;
-using static Brindlemoor.UI.Shell.FirstOnboardingScreen;
+using Brindlemoor.Runtime.Onboarding;
+using static Brindlemoor.Runtime.Onboarding.FirstOnboardingScreen;
 
-namespace Brindlemoor.UI.Tests.Shell;
+namespace Brindlemoor.Tests.Runtime.Onboarding;
 
 /// <summary>The guides' decisions: where a restart resumes and what each tap or bought talent leads to.</summary>
 public sealed class OnboardingRulesTests
@@ -47,8 +47,8 @@ public sealed class OnboardingRulesTests
         Assert.Equal((TalentNodePointer, 4, true), Short(FirstOnboardingRules.AfterTalentActivated(3, Mercenary, slimeAleLevel: 0)));
         Assert.Equal((TalentActionPointer, 5, true), Short(FirstOnboardingRules.AfterGuidedNode(4)));
         Assert.Equal((ManualControlPrompt, -1, false), Short(FirstOnboardingRules.AfterTalentActivated(5, SlimeAle, slimeAleLevel: 1)));
-        Assert.Equal(MainGameView.FirstOnboardingSlimeAleMessage, FirstOnboardingRules.AfterGuidedNode(4).Message);
-        Assert.Equal(MainGameView.FirstOnboardingTalentMessage, FirstOnboardingRules.AfterGuidedNode(2).Message);
+        Assert.Equal(FirstOnboardingRules.SlimeAleMessage, FirstOnboardingRules.AfterGuidedNode(4).Message);
+        Assert.Equal(FirstOnboardingRules.TalentMessage, FirstOnboardingRules.AfterGuidedNode(2).Message);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Warehouse;
 
-namespace Brindlemoor.Bench.LateGame;
+namespace Brindlemoor.Fixtures;
 
 /// <summary>
 /// A late game on the shipped starter database, reached through the game's own services the way a
@@ -173,10 +173,13 @@ public static class LateGameFixture
 
         Require(TravelingMerchantPrivilege.TryClaim(state, game.Clock), "the merchant privilege could not be claimed");
 
-        // No service opens the void pages yet; the privilege's owner has all eight of them.
-        state.VoidWarehouseUnlocked = true;
-        state.VoidWarehousePageCount = WarehouseCapacity.MaximumVoidPageCount;
-        Require(WarehouseCapacity.GetSlotCapacity(game.Database, state) == WarehouseSlotKeys.MaximumCellCount, "the warehouse does not have 525 cells");
+        // The privilege's owner opens every void page, one rewarded advert at a time.
+        while (WarehouseCapacity.GetVoidPageCount(state) < WarehouseCapacity.MaximumVoidPageCount
+            && game.TryUnlockVoidWarehousePage(WarehouseCapacity.GetVoidPageCount(state)))
+        {
+        }
+
+        Require(WarehouseCapacity.GetSlotCapacity(game.Database, state) == WarehouseCapacity.MaximumSlotCount, "the warehouse does not have 525 cells");
     }
 
     // Chests from the last map's guardians and crowds, opened by hand, until no cell is left.

@@ -1,6 +1,5 @@
-using Brindlemoor.Runtime;
 
-namespace Brindlemoor.UI.Warehouse;
+namespace Brindlemoor.Runtime.Warehouse;
 
 /// <summary>
 /// One warehouse cell's item: a stack of a counted material, an unequipped equipment item or a socket

@@ -1,0 +1,448 @@
+using System.Globalization;
+using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Runtime.Inventory;
+
+namespace Brindlemoor.Runtime.Warehouse;
+
+/// <summary>
+/// The warehouse as one grid of cells: what it holds and in which order, the saved slot layout
+/// (items that have a cell keep it, new ones fill the first free unlocked cell), moves between
+/// cells and the "整理" arrange. The ordinary and the void pages share it. Nothing here saves.
+/// </summary>
+public static class WarehouseLayout
+{
+    /// <summary>The longest saved layout: every ordinary and void cell.</summary>
+    public const int MaximumLayoutLength = WarehouseCapacity.MaximumSlotCount;
+
+    private static readonly Dictionary<string, int> MaterialTiers = new(StringComparer.Ordinal)
+    {
+        ["elastic_gel"] = 2, ["blue_essence"] = 2, ["dew_leaf_sap"] = 2,
+        ["mist_pearl"] = 3, ["blue_bubble_essence"] = 3, ["meadow_nectar"] = 3, ["mossy_hide_gel"] = 3,
+        ["ice_crystal_drop"] = 4, ["tidal_salt"] = 4, ["cracked_amber_shell"] = 4, ["ember_yeast"] = 4, ["molten_gel"] = 4,
+        ["obsidian_powder"] = 5, ["grass_crown_core"] = 5, ["moonlotus_dew"] = 5, ["thunder_resin"] = 5, ["amber_core"] = 5,
+    };
+
+    /// <summary>The key that names an item in the saved layout; empty for no item or an item without an id.</summary>
+    public static string GetSlotKey(WarehouseStackItem? item)
+    {
+        if (item is null)
+        {
+            return string.Empty;
+        }
+
+        if (item.Equipment is { } equipment)
+        {
+            return string.IsNullOrEmpty(equipment.InstanceId) ? string.Empty : WarehouseSlotKeys.ForEquipment(equipment.InstanceId);
+        }
+
+        if (item.EquipmentMaterial is { } material)
+        {
+            return string.IsNullOrEmpty(material.InstanceId) ? string.Empty : WarehouseSlotKeys.ForEquipmentMaterial(material.InstanceId);
+        }
+
+        return item.IsMaterial ? WarehouseSlotKeys.ForMaterial(item.MaterialId, item.MaterialStackIndex) : string.Empty;
+    }
+
+    public static int GetMaterialTier(string? materialId) =>
+        materialId is not null && MaterialTiers.TryGetValue(materialId, out var tier) ? tier : 1;
+
+    public static EquipmentConfig? FindEquipmentConfig(GameDatabase? database, string? configId) =>
+        configId is not null && database?.Equipment.TryGetValue(configId, out var config) == true ? config : null;
+
+    public static MaterialConfig? FindMaterial(GameDatabase? database, string? id) =>
+        id is not null && database?.Materials.TryGetValue(id, out var config) == true ? config : null;
+
+    /// <summary>The item's own name (else its config's), then its abyss enhancement and refinement.</summary>
+    public static string GetEquipmentDisplayName(EquipmentInstanceState? item, EquipmentConfig? config)
+    {
+        var name = !string.IsNullOrEmpty(item?.DisplayName) ? item.DisplayName : config?.DisplayName ?? string.Empty;
+        var level = AbyssEnhancementService.Level(item);
+        if (level > 0)
+        {
+            name += " +" + level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var step = AbyssRefinementService.Step(item);
+        if (step > 0)
+        {
+            name += " · 淬炼" + step.ToString(CultureInfo.InvariantCulture) + "/4";
+        }
+
+        return name;
+    }
+
+    /// <summary>
+    /// Socket materials, counted material stacks, then unequipped equipment, in warehouse order;
+    /// after the first arrange (<paramref name="qualityTypeSort"/>) by quality and type as well.
+    /// </summary>
+    public static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(inventory);
+        var items = new List<WarehouseStackItem>();
+        foreach (var material in state.EquipmentMaterials)
+        {
+            if (material is not null)
+            {
+                items.Add(WarehouseStackItem.ForEquipmentMaterial(material));
+            }
+        }
+
+        var configs = database.Materials.Values.Where(static c => c is not null).ToList();
+        configs.Sort(CompareMaterials);
+        foreach (var config in configs)
+        {
+            var remaining = inventory.GetMaterial(config.Id);
+            var stackable = WarehouseCapacity.IsMaterialStackable(config.Category);
+            var limit = Math.Max(1, WarehouseCapacity.GetMaterialStackLimit(config.Category, state));
+            for (var stack = 0; remaining > 0; stack++)
+            {
+                var amount = stackable ? Math.Min(limit, remaining) : 1;
+                items.Add(WarehouseStackItem.ForMaterial(config.Id, stack, amount));
+                remaining -= amount;
+            }
+        }
+
+        var backpack = GetBackpackItems(database, state);
+        backpack.Sort((a, b) => CompareBackpackEquipment(database, a, b));
+        foreach (var item in backpack)
+        {
+            items.Add(WarehouseStackItem.ForEquipment(item));
+        }
+
+        if (qualityTypeSort)
+        {
+            items.Sort((a, b) => CompareByQualityAndType(database, a, b));
+        }
+
+        return items;
+    }
+
+    /// <summary>The starter's unequipped items with a known config, in list order: the equipment warehouse.</summary>
+    public static List<EquipmentInstanceState> GetBackpackItems(GameDatabase database, GameState state)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(state);
+        var result = new List<EquipmentInstanceState>();
+        foreach (var item in state.StarterMercenary.Equipment)
+        {
+            if (item is { IsEquipped: false } && database.Equipment.ContainsKey(item.ConfigId ?? string.Empty))
+            {
+                result.Add(item);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The layout pass: keeps every known key where it stands, clears keys of gone items, duplicates
+    /// and locked ordinary cells, and puts the rest in the first free unlocked cells. Rewrites the
+    /// saved layout in place; entry i of the result is cell i's item or null.
+    /// </summary>
+    internal static List<WarehouseStackItem?> Apply(GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(items);
+        var byKey = new Dictionary<string, WarehouseStackItem>(StringComparer.Ordinal);
+        foreach (var item in items)
+        {
+            var key = GetSlotKey(item);
+            if (key.Length > 0)
+            {
+                byKey.TryAdd(key, item);
+            }
+        }
+
+        var slots = state.WarehouseItemSlots ??= [];
+        var limit = Math.Max(Math.Max(items.Count, WarehouseCapacity.GetSlotIndexLimit(database, state)), Math.Min(slots.Count, MaximumLayoutLength));
+        if (slots.Count > limit)
+        {
+            slots.RemoveRange(limit, slots.Count - limit);
+        }
+
+        var placed = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var key = slots[i] ?? string.Empty;
+            var locked = !WarehouseCapacity.IsSlotUnlocked(database, state, i);
+            if (key.Length > 0 && ((locked && i < WarehouseCapacity.VoidSlotOffset) || !byKey.ContainsKey(key) || placed.Contains(key)))
+            {
+                key = string.Empty;
+            }
+
+            slots[i] = key;
+            if (key.Length > 0)
+            {
+                placed.Add(key);
+            }
+        }
+
+        var cursor = 0;
+        foreach (var item in items)
+        {
+            var key = GetSlotKey(item);
+            if (key.Length == 0 || !placed.Add(key))
+            {
+                continue;
+            }
+
+            while (cursor < limit && !(WarehouseCapacity.IsSlotUnlocked(database, state, cursor) && (cursor >= slots.Count || slots[cursor].Length == 0)))
+            {
+                cursor++;
+            }
+
+            if (cursor >= limit)
+            {
+                continue;
+            }
+
+            while (slots.Count < cursor)
+            {
+                slots.Add(string.Empty);
+            }
+
+            if (cursor == slots.Count)
+            {
+                slots.Add(key);
+            }
+            else
+            {
+                slots[cursor] = key;
+            }
+        }
+
+        TrimTrailingEmptySlots(slots);
+        var cells = new List<WarehouseStackItem?>(slots.Count);
+        for (var i = 0; i < slots.Count; i++)
+        {
+            cells.Add(slots[i].Length > 0 && WarehouseCapacity.IsSlotUnlocked(database, state, i) && byKey.TryGetValue(slots[i], out var item) ? item : null);
+        }
+
+        return cells;
+    }
+
+    internal static void TrimTrailingEmptySlots(List<string> slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        var end = slots.Count;
+        while (end > 0 && string.IsNullOrEmpty(slots[end - 1]))
+        {
+            end--;
+        }
+
+        slots.RemoveRange(end, slots.Count - end);
+    }
+
+    /// <summary>
+    /// Swaps two cells' keys of a laid-out warehouse (a move onto an empty cell moves the item);
+    /// refused on locked cells or with an item whose affix reroll is pending. True when the layout changed.
+    /// </summary>
+    internal static bool Move(GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem?> cells, int source, int target)
+    {
+        if (source == target || source < 0 || target < 0
+            || !WarehouseCapacity.IsSlotUnlocked(database, state, source) || !WarehouseCapacity.IsSlotUnlocked(database, state, target)
+            || IsPendingReroll(cells, source) || IsPendingReroll(cells, target))
+        {
+            return false;
+        }
+
+        var slots = state.WarehouseItemSlots;
+        while (slots.Count <= Math.Max(source, target))
+        {
+            slots.Add(string.Empty);
+        }
+
+        if (string.IsNullOrEmpty(slots[source]))
+        {
+            // Nothing to move; the padding must not leave the layout ending in empty cells.
+            TrimTrailingEmptySlots(slots);
+            return false;
+        }
+
+        (slots[source], slots[target]) = (slots[target] ?? string.Empty, slots[source]);
+        TrimTrailingEmptySlots(slots);
+        return true;
+    }
+
+    /// <summary>"整理": the layout cleared, the worn items first and the rest sorted, the socket materials sorted.</summary>
+    internal static void Arrange(GameDatabase database, GameState state)
+    {
+        state.WarehouseItemSlots.Clear();
+        var equipment = state.StarterMercenary.Equipment;
+        var equipped = equipment.Where(static e => e is { IsEquipped: true }).ToList();
+        var unequipped = equipment.Where(static e => e is not { IsEquipped: true }).ToList();
+        unequipped.Sort((a, b) => CompareBackpackEquipment(database, a, b));
+        state.EquipmentMaterials.Sort(CompareEquipmentMaterials);
+        equipment.Clear();
+        equipment.AddRange(equipped);
+        equipment.AddRange(unequipped);
+    }
+
+    public static int CompareMaterials(MaterialConfig? a, MaterialConfig? b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return 0;
+        }
+
+        if (a is null || b is null)
+        {
+            return a is null ? 1 : -1;
+        }
+
+        var result = ((int)b.Category).CompareTo((int)a.Category);
+        if (result == 0)
+        {
+            result = EquipmentBalance.GetRarityTier(b.Quality).CompareTo(EquipmentBalance.GetRarityTier(a.Quality));
+        }
+
+        if (result == 0)
+        {
+            result = GetMaterialTier(b.Id).CompareTo(GetMaterialTier(a.Id));
+        }
+
+        return result != 0 ? result : string.CompareOrdinal(a.DisplayName, b.DisplayName);
+    }
+
+    public static int CompareBackpackEquipment(GameDatabase database, EquipmentInstanceState? a, EquipmentInstanceState? b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return 0;
+        }
+
+        if (a is null || b is null)
+        {
+            return a is null ? 1 : -1;
+        }
+
+        var ca = FindEquipmentConfig(database, a.ConfigId);
+        var cb = FindEquipmentConfig(database, b.ConfigId);
+        if ((ca is null) != (cb is null))
+        {
+            return ca is null ? 1 : -1;
+        }
+
+        var result = 0;
+        if (ca is not null && cb is not null)
+        {
+            result = EquipmentBalance.GetRarityTier(b.Rarity).CompareTo(EquipmentBalance.GetRarityTier(a.Rarity));
+            if (result == 0)
+            {
+                result = ((int)ca.Slot).CompareTo((int)cb.Slot);
+            }
+
+            if (result == 0)
+            {
+                result = cb.RequiredLevel.CompareTo(ca.RequiredLevel);
+            }
+
+            if (result == 0)
+            {
+                result = string.CompareOrdinal(ca.DisplayName, cb.DisplayName);
+            }
+        }
+
+        if (result == 0)
+        {
+            result = b.Level.CompareTo(a.Level);
+        }
+
+        return result != 0 ? result : string.CompareOrdinal(a.InstanceId, b.InstanceId);
+    }
+
+    public static int CompareEquipmentMaterials(EquipmentMaterialInstanceState? a, EquipmentMaterialInstanceState? b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return 0;
+        }
+
+        if (a is null || b is null)
+        {
+            return a is null ? 1 : -1;
+        }
+
+        var result = EquipmentBalance.GetRarityTier(b.Quality).CompareTo(EquipmentBalance.GetRarityTier(a.Quality));
+        if (result == 0)
+        {
+            result = ((int)a.Type).CompareTo((int)b.Type);
+        }
+
+        if (result == 0)
+        {
+            result = string.CompareOrdinal(a.DisplayName, b.DisplayName);
+        }
+
+        return result != 0 ? result : string.CompareOrdinal(a.InstanceId, b.InstanceId);
+    }
+
+    public static int CompareByQualityAndType(GameDatabase database, WarehouseStackItem? a, WarehouseStackItem? b)
+    {
+        var result = GetQualityTier(database, b).CompareTo(GetQualityTier(database, a));
+        if (result == 0)
+        {
+            result = GetTypeOrder(database, a).CompareTo(GetTypeOrder(database, b));
+        }
+
+        if (result == 0)
+        {
+            result = GetLevel(b).CompareTo(GetLevel(a));
+        }
+
+        if (result == 0)
+        {
+            result = GetTier(b).CompareTo(GetTier(a));
+        }
+
+        if (result == 0)
+        {
+            result = string.CompareOrdinal(GetDisplayName(database, a), GetDisplayName(database, b));
+        }
+
+        return result != 0 ? result : string.CompareOrdinal(GetStableId(a), GetStableId(b));
+    }
+
+    private static int GetQualityTier(GameDatabase database, WarehouseStackItem? item) => item switch
+    {
+        { Equipment: { } e } => EquipmentBalance.GetRarityTier(e.Rarity),
+        { EquipmentMaterial: { } m } => EquipmentBalance.GetRarityTier(m.Quality),
+        { IsMaterial: true } when FindMaterial(database, item.MaterialId) is { } config => EquipmentBalance.GetRarityTier(config.Quality),
+        _ => -1,
+    };
+
+    private static int GetTypeOrder(GameDatabase database, WarehouseStackItem? item) => item switch
+    {
+        { Equipment: { } e } when FindEquipmentConfig(database, e.ConfigId) is { } config => (int)config.Slot,
+        { EquipmentMaterial: { } m } => (int)m.Type + 100,
+        { IsMaterial: true } when FindMaterial(database, item.MaterialId) is { } config => (int)config.Category + 200,
+        _ => int.MaxValue,
+    };
+
+    private static int GetLevel(WarehouseStackItem? item) => item?.Equipment?.Level ?? 0;
+
+    private static int GetTier(WarehouseStackItem? item) =>
+        item is { IsMaterial: true } ? GetMaterialTier(item.MaterialId) : 0;
+
+    private static string GetDisplayName(GameDatabase database, WarehouseStackItem? item) => item switch
+    {
+        { Equipment: { } e } => FindEquipmentConfig(database, e.ConfigId) is { } config ? GetEquipmentDisplayName(e, config) : e.ConfigId ?? string.Empty,
+        { EquipmentMaterial: { } m } => m.DisplayName ?? string.Empty,
+        { IsMaterial: true } => FindMaterial(database, item.MaterialId)?.DisplayName ?? item.MaterialId,
+        _ => string.Empty,
+    };
+
+    private static string GetStableId(WarehouseStackItem? item) => item switch
+    {
+        { Equipment: { } e } => e.InstanceId ?? string.Empty,
+        { EquipmentMaterial: { } m } => m.InstanceId ?? string.Empty,
+        { } => item.MaterialId,
+        _ => string.Empty,
+    };
+
+    private static bool IsPendingReroll(IReadOnlyList<WarehouseStackItem?> cells, int index) =>
+        index < cells.Count && cells[index]?.Equipment is { } item && EquipmentRerollService.IsPending(item);
+}

@@ -1,0 +1,76 @@
+using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Onboarding;
+using Brindlemoor.Runtime.Warehouse;
+
+namespace Brindlemoor.Tests.Runtime.Game;
+
+/// <summary>The facade's operations the interface changes the game by: a sale's coins, the alchemy masks, void pages, the collection set and the guides.</summary>
+public sealed class InterfaceOperationsTests
+{
+    private readonly BrindlemoorGame _game = new(GameFixtures.Database(), new GameState());
+
+    [Theory]
+    [InlineData(long.MaxValue - 1, 5, long.MaxValue)]
+    [InlineData(100, -5, 100)]
+    [InlineData(0, 12, 12)]
+    public void A_sale_credit_saturates_and_ignores_negative_amounts(long coins, long amount, long expected)
+    {
+        _game.State.Coins = coins;
+        _game.AddCoins(amount);
+        Assert.Equal(expected, _game.State.Coins);
+    }
+
+    [Fact]
+    public void The_alchemy_masks_flip_one_bit_each_refuse_bits_out_of_range_and_clear_together()
+    {
+        _game.ToggleAutoAlchemy(0, 3);
+        _game.ToggleAutoAlchemy(1, 9);
+        _game.ToggleAutoAlchemy(1, 0);
+        _game.ToggleAutoAlchemy(1, 0);
+        _game.ToggleAutoAlchemy(0, 31);
+        _game.ToggleAutoAlchemy(0, -1);
+
+        Assert.Equal((8, 512), (_game.State.AutoAlchemyTypes, _game.State.AutoAlchemyRarities));
+        _game.ClearAutoAlchemy();
+        Assert.Equal((0, 0), (_game.State.AutoAlchemyTypes, _game.State.AutoAlchemyRarities));
+    }
+
+    [Fact]
+    public void Void_pages_open_two_then_one_at_a_time_only_for_the_privilege_and_the_count_the_advert_began_with()
+    {
+        Assert.False(_game.TryUnlockVoidWarehousePage(0));
+        _game.State.TravelingMerchantPrivilegeClaimed = true;
+
+        Assert.False(_game.TryUnlockVoidWarehousePage(2));
+        Assert.True(_game.TryUnlockVoidWarehousePage(0));
+        Assert.Equal((true, 2), (_game.State.VoidWarehouseUnlocked, _game.State.VoidWarehousePageCount));
+        Assert.False(_game.TryUnlockVoidWarehousePage(0));
+        Assert.True(_game.TryUnlockVoidWarehousePage(2));
+        Assert.Equal(3, WarehouseCapacity.GetVoidPageCount(_game.State));
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 1)]
+    [InlineData(-1, 1)]
+    public void The_collection_set_takes_only_a_set_that_exists(int set, int expected)
+    {
+        _game.SetAbyssCollectionSet(1);
+        _game.SetAbyssCollectionSet(set);
+        Assert.Equal(expected, _game.State.AbyssCollectionSet);
+    }
+
+    [Theory]
+    [InlineData(3, OnboardingSteps.FirstComplete)]
+    [InlineData(OnboardingSteps.MerchantPointer, OnboardingSteps.MerchantPointer)]
+    public void Finishing_the_first_guide_completes_manual_control_and_keeps_a_merchant_step(int step, int expected)
+    {
+        _game.SetOnboardingStep(step);
+        _game.SetOnboardingStep(-1);
+
+        _game.FinishFirstOnboarding();
+
+        Assert.Equal((expected, true), (_game.State.OnboardingStep, _game.State.ManualControlOnboardingCompleted));
+    }
+}
