@@ -447,9 +447,9 @@ internal static class AuditScreens
             return false;
         }
 
-        if (game.State.OnboardingStep < MainGameView.FirstOnboardingCompleteStep)
+        if (game.State.OnboardingStep < Brindlemoor.Runtime.Onboarding.OnboardingSteps.FirstComplete)
         {
-            view.ShowFirstOnboardingTalentActionPointer(MainGameView.SlimeAleTalentNodeId, MainGameView.FirstOnboardingSlimeAleActionPointerStep,
+            view.ShowFirstOnboardingTalentActionPointer(MainGameView.SlimeAleTalentNodeId, Brindlemoor.Runtime.Onboarding.OnboardingSteps.FirstSlimeAleActionPointer,
                 MainGameView.FirstOnboardingSlimeAleMessage, saveProgress: false);
         }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brindlemoor.Bench.LateGame;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Game;
 using Xunit.Abstractions;
 

@@ -61,7 +61,7 @@ internal sealed class ArenaBattleRun : IDisposable
         }
 
         game.TryUpgradeTalentNode(MainGameView.SlimeAleTalentNodeId);
-        game.State.OnboardingStep = MainGameView.FirstOnboardingCompleteStep;
+        game.State.OnboardingStep = Brindlemoor.Runtime.Onboarding.OnboardingSteps.FirstComplete;
         game.State.ManualControlOnboardingCompleted = true;
         return game;
     }
