@@ -179,6 +179,15 @@ public sealed partial class MainGameView
 
     public void ToggleFormationPopup() => TogglePage(PageKeys.Formation, null);
 
+    /// <summary>Redraws the attribute page after another screen changed its selection.</summary>
+    public void RefreshAttributePopup()
+    {
+        if (TryGetPage(PageKeys.Attribute, out var page))
+        {
+            page.Refresh?.Invoke();
+        }
+    }
+
     /// <summary>Closes the page whenever it is open, even under another popup; otherwise opens it on tab 1.</summary>
     public void ToggleCharacterDetail(string popupKey)
     {
