@@ -138,6 +138,7 @@ public sealed partial class MainGameView
         _battleScene?.Refresh(dt);
         _topDownBattleScene?.Refresh(dt);
         ApplyWorldChestBattleLayout(_worldChestButtons, focused);
+        ApplyTravelingMerchantEntryBattleLayout(_travelingMerchantButton, focused);
         RefreshWorldChestArea();
     }
 
