@@ -290,8 +290,9 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         var card = LoginSceneBuilder.Panel("模拟防沉迷卡片", _complianceDialog.Transform, _art?.MenuWindowFrame?.Sprite, Parchment);
         Place(card.Transform, 110, 640, 860, 600);
         Heading(_factory, card.Transform, ComplianceDialogTitle, _art);
-        _complianceMessage = _factory.CreateText(ComplianceMessageName, card.Transform, 34, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
-        Place(_complianceMessage.Transform, 80, 180, 700, 220);
+        _complianceMessage = _factory.CreateText(ComplianceMessageName, card.Transform, 40, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
+        // Narrow enough that the message breaks at its comma.
+        Place(_complianceMessage.Transform, 170, 180, 520, 220);
         _complianceMessage.LineSpacing = 1.2f;
         _complianceMessage.RaycastTarget = false;
         var back = LabelledButton(_factory, ComplianceReturnButtonName, card.Transform, ComplianceReturnLabel, _art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 38);
