@@ -33,6 +33,16 @@ internal sealed class MainViewAttributeSelection(MainGameView view) : IAttribute
     }
 }
 
+/// <summary>The main screen's talent selection, seen by the talent page.</summary>
+internal sealed class MainViewTalentSelection(MainGameView view) : ITalentSelection
+{
+    public string NodeId
+    {
+        get => view.SelectedTalentNodeId;
+        set => view.SelectedTalentNodeId = value;
+    }
+}
+
 /// <summary>
 /// The growth pages on the main screen: their hierarchy is built under the main canvas at start-up,
 /// and while the screen binds, the formation, attribute and talent pages bind it by name, attach as
@@ -99,13 +109,13 @@ public sealed class GrowthPages
         formation.BindFormationReferences(canvas);
         var attribute = new AttributePage(game, art, new MainViewAttributeSelection(view)) { RefreshProgression = view.RefreshProgression };
         attribute.BindAttributeReferences(canvas);
-        var crafting = DrinkCraftingInteractionView.Ensure(canvas, game);
-        var talent = new TalentPage(game, art, crafting is null ? null : crafting.Show);
+        view.EnsureDrinkCraftingInteractionView(canvas);
+        var talent = new TalentPage(game, art, view.StartDrinkCrafting, new MainViewTalentSelection(view));
         talent.BindTalentReferences(canvas);
 
         // The talent chart is laid out on its first refresh; the gate counts its nodes.
         talent.RefreshTalentPopup();
-        crafting?.Transform.SetAsLastSibling();
+        view.DrinkCraftingInteractionView?.Transform.SetAsLastSibling();
 
         view.AttachPage(PageKeys.Formation, formation.Root, formation.RefreshFormationPopup);
         view.AttachPage(PageKeys.Attribute, attribute.Root, attribute.RefreshAttributePopup, view.ResetLegendaryView);

@@ -49,11 +49,12 @@ public sealed partial class TalentPage : ITalentPageHost
     private int _builtTalentNodeCount = -1;
 
     /// <param name="startDrinkCrafting">Shows the drink crafting mini-game for a recipe talent; none plays the error cue.</param>
-    public TalentPage(BrindlemoorGame? game, UiArtCatalog? art, Action<DrinkCraftingRequest>? startDrinkCrafting)
+    /// <param name="selection">Where the selected talent is kept; the page keeps its own without one.</param>
+    public TalentPage(BrindlemoorGame? game, UiArtCatalog? art, Action<DrinkCraftingRequest>? startDrinkCrafting, ITalentSelection? selection = null)
     {
         _art = art;
         _startDrinkCrafting = startDrinkCrafting;
-        Model = new TalentPageModel(game, this);
+        Model = new TalentPageModel(game, this, selection);
     }
 
     public TalentPageModel Model { get; }

@@ -26,6 +26,18 @@ public interface ITalentPageHost
     void TalentActivated(string nodeId);
 }
 
+/// <summary>Which talent the page shows in its detail panel; the main screen keeps it, since opening the page resets it.</summary>
+public interface ITalentSelection
+{
+    string NodeId { get; set; }
+}
+
+/// <summary>A selection of its own, for a page shown without the main screen.</summary>
+public sealed class TalentSelection : ITalentSelection
+{
+    public string NodeId { get; set; } = TalentPageModel.InitialMercenaryNodeId;
+}
+
 public enum TalentDetailKind
 {
     NoTree = 0,
@@ -106,17 +118,23 @@ public sealed class TalentPageModel
     public static readonly Vector4 PriceTextColor = new(0.96f, 0.9f, 0.72f, 1f);
 
     private readonly ITalentPageHost _host;
+    private readonly ITalentSelection _selection;
 
-    public TalentPageModel(BrindlemoorGame? game, ITalentPageHost host)
+    public TalentPageModel(BrindlemoorGame? game, ITalentPageHost host, ITalentSelection? selection = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         Game = game;
         _host = host;
+        _selection = selection ?? new TalentSelection();
     }
 
     public BrindlemoorGame? Game { get; }
 
-    public string SelectedNodeId { get; set; } = InitialMercenaryNodeId;
+    public string SelectedNodeId
+    {
+        get => _selection.NodeId;
+        set => _selection.NodeId = value ?? string.Empty;
+    }
 
     public TalentTreeConfig? Tree => Game?.GetCoreTalentTree();
 

@@ -251,8 +251,11 @@ public static class LoginSceneBuilder
         return (panel, title, body, scroll, close);
     }
 
-    private static Text Heading(UiFactory factory, RectTransform card, string words, UiArtCatalog? art)
+    /// <summary>The wood title plate across the top of a card, its words cream on wood.</summary>
+    public static Text Heading(UiFactory factory, RectTransform card, string words, UiArtCatalog? art)
     {
+        ArgumentNullException.ThrowIfNull(factory);
+        ArgumentNullException.ThrowIfNull(card);
         var tab = Panel("标题签", card, art?.MenuTitleTab?.Sprite, Wood);
         tab.GetComponent<Image>()!.RaycastTarget = false;
         Place(tab.Transform, (card.SizeDelta.X - 520) / 2, 40, 520, 100);
@@ -275,7 +278,8 @@ public static class LoginSceneBuilder
         return panel;
     }
 
-    private static GameObject Panel(string name, RectTransform parent, Sprite? sprite, Color fallback)
+    /// <summary>A card on a sliced picture, or a flat face of the fallback colour without one.</summary>
+    public static GameObject Panel(string name, RectTransform parent, Sprite? sprite, Color fallback)
     {
         var panel = new GameObject(name, parent, typeof(Image));
         UiVisualUtility.ApplySlicedSprite(panel.GetComponent<Image>(), sprite, fallback);

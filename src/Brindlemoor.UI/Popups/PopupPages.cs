@@ -1,6 +1,5 @@
 using Brindlemoor.Engine;
 using Brindlemoor.UI.Shell;
-using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -27,8 +26,8 @@ public static class PopupPages
         }
 
         var game = view.Game;
-        var crafting = DrinkCraftingInteractionView.Ensure(canvas, game);
-        var menu = new MenuPopupView(game, view.Ui, view.ArtCatalog, view.CloseActivePopup, null, request => crafting?.Show(request));
+        view.EnsureDrinkCraftingInteractionView(canvas);
+        var menu = new MenuPopupView(game, view.Ui, view.ArtCatalog, view.CloseActivePopup, view.OpenInventoryMaterialDetail, view.StartDrinkCrafting);
         if (lookup.Find(MenuPopupView.RootName) is null)
         {
             menu.Build(canvas);
@@ -48,7 +47,7 @@ public static class PopupPages
         var offline = new OfflineManagerPopupView(game, view.Ui, view.ArtCatalog, view.CloseActivePopup, view.HandleOfflineSettlementConfirmed);
         offline.Bind(canvas);
         offline.SettlementRoot?.Transform.SetAsLastSibling();
-        crafting?.Transform.SetAsLastSibling();
+        view.DrinkCraftingInteractionView?.Transform.SetAsLastSibling();
         view.AttachViews(map: map, menu: menu, offlineManager: offline);
     }
 }

@@ -138,6 +138,7 @@ public sealed partial class MainGameView
         _battleScene?.Refresh(dt);
         _topDownBattleScene?.Refresh(dt);
         ApplyWorldChestBattleLayout(_worldChestButtons, focused);
+        ApplyTravelingMerchantEntryBattleLayout(_travelingMerchantButton, focused);
         RefreshWorldChestArea();
     }
 
@@ -226,20 +227,20 @@ public sealed partial class MainGameView
         return mercenary.Experience.ToString(CultureInfo.InvariantCulture) + "/" + progression.GetExperienceToNextLevel(mercenary).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>What the battle uses: class base, growth, upgrades and bonuses all counted.</summary>
     public string BuildCoreStatSummary(MercenaryState mercenary)
     {
-        var stats = _game?.Stats;
-        if (stats is null)
+        var combat = _game?.Combat;
+        if (combat is null)
         {
             return string.Empty;
         }
 
-        var attack = stats.GetValue(mercenary, "attack_damage");
-        return "基础攻击力 " + attack.ToString("0.##", CultureInfo.InvariantCulture)
-            + "  普通攻击伤害 " + Math.Max(1, (int)Math.Round(attack, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture)
-            + "  " + FormatCoreStat("attack_speed", stats.GetValue(mercenary, "attack_speed"))
-            + "  " + FormatCoreStat("max_hp", stats.GetValue(mercenary, "max_hp"))
-            + "  " + FormatCoreStat("defense", stats.GetValue(mercenary, "defense"));
+        return "基础攻击力 " + combat.GetRawAttackDamage(mercenary).ToString("0.##", CultureInfo.InvariantCulture)
+            + "  普通攻击伤害 " + combat.GetAttackDamage(mercenary).ToString(CultureInfo.InvariantCulture)
+            + "  " + FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(mercenary))
+            + "  " + FormatCoreStat("max_hp", combat.GetMaxHp(mercenary))
+            + "  " + FormatCoreStat("defense", combat.GetDefense(mercenary));
     }
 
     public string FormatCoreStat(string statId, float value)

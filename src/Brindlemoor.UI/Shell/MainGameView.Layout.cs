@@ -114,7 +114,15 @@ public sealed partial class MainGameView
         frame.Color = frame.Texture is null ? Color.Clear : Color.White;
         frame.RaycastTarget = false;
 
-        var entries = new GameObject(MainMenuEntriesName, bar).Transform;
+        BuildMainMenuEntries(bar);
+        return bar;
+    }
+
+    /// <summary>The grid of the six entry buttons, stretched over its parent.</summary>
+    public RectTransform BuildMainMenuEntries(RectTransform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var entries = new GameObject(MainMenuEntriesName, parent).Transform;
         UiFactory.Stretch(entries);
         entries.GameObject.AddComponent<LayoutElement>().PreferredHeight = MainMenuBarHeight;
         var grid = entries.GameObject.AddComponent<GridLayoutGroup>();
@@ -133,12 +141,12 @@ public sealed partial class MainGameView
         AddEntry("天赋入口", "天赋", art?.MainMenuTalentIcon, ToggleTalentPopup);
         AddEntry("属性入口", "属性", art?.MainMenuAttributeIcon, ToggleAttributePopup);
         AddEntry("地图入口", "地图", art?.MainMenuMapIcon, ToggleMapPopup);
-        return bar;
+        return entries;
 
         void AddEntry(string name, string label, UiArtTexture? icon, Action onClick)
         {
             var sprite = GetMainMenuSprite(icon?.Texture);
-            var button = _ui!.CreateIconMenuButton(name, entries, label, sprite, plate, onClick);
+            var button = CreateIconMenuButton(name, entries, label, sprite, plate, onClick);
             if (sprite is null && button.Transform.Find(name + UiFactory.IconSuffix)?.GameObject.GetComponent<Image>() is { } image)
             {
                 // Without its picture the icon stays transparent rather than a white square.
@@ -155,14 +163,14 @@ public sealed partial class MainGameView
         hidden.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         foreach (var name in HiddenTextNames)
         {
-            _ui.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
+            CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
         }
 
-        _ui.CreateProgressBar(HiddenCustomerBarName, hidden, Color.Clear, Color.Clear, out _);
-        _ui.CreateProgressBar(HiddenBrewBarName, hidden, Color.Clear, Color.Clear, out _);
+        CreateProgressBar(HiddenCustomerBarName, hidden, Color.Clear, Color.Clear, out _);
+        CreateProgressBar(HiddenBrewBarName, hidden, Color.Clear, Color.Clear, out _);
         foreach (var name in new[] { HiddenAutoBrewButtonName, HiddenBrewUpgradeButtonName, HiddenAttackUpgradeButtonName })
         {
-            _ui.CreateButton(name, hidden, string.Empty, Color.Clear, static () => { });
+            CreateButton(name, hidden, string.Empty, Color.Clear, static () => { });
         }
 
         hidden.GameObject.SetActive(false);

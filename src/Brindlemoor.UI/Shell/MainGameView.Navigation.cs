@@ -1,5 +1,6 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Offline;
+using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -34,6 +35,7 @@ public static class PageKeys
 public sealed partial class MainGameView
 {
     public const string StartInitialMercenaryTalentId = "start_initial_mercenary";
+    public const string DrinkCraftingUnavailableLog = "无法开始饮品制作：主画布上的饮品制作交互层创建失败。";
 
     private readonly Dictionary<string, AttachedPage> _pages = new(StringComparer.Ordinal);
     private bool _pagesRegistered;
@@ -45,6 +47,7 @@ public sealed partial class MainGameView
     private string? _legendarySelected;
     private int _selectedWarehouseTab = 1;
     private WarehouseSelectionMode _warehouseSelectionMode;
+    private DrinkCraftingInteractionView? _drinkCraftingInteractionView;
 
     public enum WarehouseSelectionMode
     {
@@ -176,6 +179,15 @@ public sealed partial class MainGameView
 
     public void ToggleFormationPopup() => TogglePage(PageKeys.Formation, null);
 
+    /// <summary>Redraws the attribute page after another screen changed its selection.</summary>
+    public void RefreshAttributePopup()
+    {
+        if (TryGetPage(PageKeys.Attribute, out var page))
+        {
+            page.Refresh?.Invoke();
+        }
+    }
+
     /// <summary>Closes the page whenever it is open, even under another popup; otherwise opens it on tab 1.</summary>
     public void ToggleCharacterDetail(string popupKey)
     {
@@ -273,6 +285,80 @@ public sealed partial class MainGameView
 
     /// <summary>The offline manager popup calls this when the player confirms the summary, before it closes the top popup.</summary>
     public void HandleOfflineSettlementConfirmed() => OfflineSettlementConfirmed?.Invoke();
+
+    /// <summary>The drink crafting layer the drink menu and the talent page start the mini-game on.</summary>
+    public DrinkCraftingInteractionView? DrinkCraftingInteractionView =>
+        _drinkCraftingInteractionView is { IsDestroyed: false } view ? view : null;
+
+    /// <summary>Finds or builds the drink crafting layer under <paramref name="parent"/>.</summary>
+    public void EnsureDrinkCraftingInteractionView(RectTransform? parent)
+    {
+        if (parent is null || parent.IsDestroyed || _ui is null)
+        {
+            return;
+        }
+
+        _drinkCraftingInteractionView = DrinkCraftingInteractionView.Ensure(parent, _game);
+    }
+
+    /// <summary>
+    /// Shows the mini-game for <paramref name="request"/>. A layer some other screen destroyed is built
+    /// again on the main canvas first; the request's costs are paid only when the game is finished,
+    /// so a request that can't be shown costs nothing.
+    /// </summary>
+    public void StartDrinkCrafting(DrinkCraftingRequest? request)
+    {
+        if (request is null)
+        {
+            return;
+        }
+
+        if (!IsDrinkCraftingLayerAlive())
+        {
+            EnsureDrinkCraftingInteractionView(FindSceneUiRoot() ?? Transform);
+        }
+
+        if (!IsDrinkCraftingLayerAlive())
+        {
+            Log.Error(DrinkCraftingUnavailableLog);
+            return;
+        }
+
+        _drinkCraftingInteractionView!.Show(request);
+    }
+
+    private bool IsDrinkCraftingLayerAlive() =>
+        _drinkCraftingInteractionView is { IsDestroyed: false, Root.IsDestroyed: false, Panel.IsDestroyed: false };
+
+    /// <summary>The canvas marked as the scene's UI root: under this view first, then anywhere loaded.</summary>
+    private RectTransform? FindSceneUiRoot()
+    {
+        if (GameObject.GetComponentInChildren<SceneUiRoot>(includeInactive: true) is { IsDestroyed: false } own)
+        {
+            return own.Transform;
+        }
+
+        if (World.CurrentOrNull is not { } world)
+        {
+            return null;
+        }
+
+        var roots = new List<GameObject>();
+        for (var i = 0; i < world.SceneCount; i++)
+        {
+            roots.Clear();
+            world.GetScene(i).GetRootGameObjects(roots);
+            foreach (var root in roots)
+            {
+                if (root.GetComponentInChildren<SceneUiRoot>(includeInactive: true) is { IsDestroyed: false } marker)
+                {
+                    return marker.Transform;
+                }
+            }
+        }
+
+        return null;
+    }
 
     public bool IsPageOpen(string key) => _popups?.IsOpen(key) == true;
 

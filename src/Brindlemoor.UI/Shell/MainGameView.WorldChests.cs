@@ -326,6 +326,29 @@ public sealed partial class MainGameView
         }
     }
 
+    /// <summary>Where the merchant entry sits in the chest area, from its bottom centre, while the tavern is in front.</summary>
+    public static readonly Vector2 TravelingMerchantEntryTavernPosition = new(440f, 0f);
+
+    /// <summary>
+    /// With the arena in front the right side belongs to the manual attack, skill and member buttons, so
+    /// the entry heads the left column above the chests, where it covers none of them.
+    /// </summary>
+    public static readonly Vector2 TravelingMerchantEntryArenaPosition = new(-450f, 534f);
+
+    public static void ApplyTravelingMerchantEntryBattleLayout(Button? entry, bool topDownActive)
+    {
+        if (!Present(entry))
+        {
+            return;
+        }
+
+        var position = topDownActive ? TravelingMerchantEntryArenaPosition : TravelingMerchantEntryTavernPosition;
+        if (entry!.Transform.AnchoredPosition != position)
+        {
+            entry.Transform.AnchoredPosition = position;
+        }
+    }
+
     public void RefreshWorldChestArea()
     {
         if (!GameObject.IsAlive(_worldChestRoot) || _worldChestButtons.Count != WorldChestTypeCount

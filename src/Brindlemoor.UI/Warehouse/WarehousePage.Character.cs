@@ -50,6 +50,8 @@ public sealed partial class WarehousePage
 
     public IReadOnlyList<Button> FormationColumnButtons => _columnButtons;
 
+    public IReadOnlyList<Button> ActiveSkillButtons => _skillButtons;
+
     private bool HasCharacterReferences() =>
         _slotButtons.Count == 10 && _slotLabels.Count == 10 && _slotIcons.Count == 10 && _slotOverlays.Count == 10
         && _skillButtons.Count == 2 && _columnButtons.Count == WarehouseCharacterModel.WarehouseCharacterSlotCount
@@ -493,7 +495,7 @@ public sealed partial class WarehousePage
         }
     }
 
-    /// <summary>Opens the attribute page on the skill; that page is another family's, so this only opens it.</summary>
+    /// <summary>Opens the attribute page on the skill's class with the skill selected; opening it closes this page.</summary>
     private void OpenWarehouseActiveSkillDetail(string? classId, string? skillId)
     {
         if (string.IsNullOrEmpty(classId) || string.IsNullOrEmpty(skillId) || Game?.Database.Skills.TryGetValue(skillId, out var skill) != true
@@ -502,6 +504,8 @@ public sealed partial class WarehousePage
             return;
         }
 
+        _view.SelectedAttributeClassId = classId;
         _view.SelectedAttributeSkillId = skillId;
+        _view.RefreshAttributePopup();
     }
 }

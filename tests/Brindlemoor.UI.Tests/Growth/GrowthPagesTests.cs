@@ -101,6 +101,27 @@ public sealed class GrowthPagesTests : IDisposable
     }
 
     [Fact]
+    public void The_talent_page_shows_the_talent_the_screen_keeps_and_a_tap_changes_it()
+    {
+        var talent = _pages.Talent!;
+        var other = talent.NodeIds.First(id => id != MainGameView.StartInitialMercenaryTalentId);
+        _f.View.SelectedTalentNodeId = other;
+
+        _f.View.ToggleTalentPopup();
+        Assert.Equal(TalentName(other), _f.Find<Text>("天赋详情名称").Value);
+
+        talent.NodeButtons[talent.NodeIds.ToList().IndexOf(MainGameView.StartInitialMercenaryTalentId)].OnClick.Invoke();
+        Assert.Equal(MainGameView.StartInitialMercenaryTalentId, _f.View.SelectedTalentNodeId);
+
+        // A cleared selection opens on the first talent again.
+        _f.View.CloseActivePopup();
+        _f.View.SelectedTalentNodeId = other;
+        _f.View.SelectedTalentNodeId = string.Empty;
+        _f.View.ToggleTalentPopup();
+        Assert.Equal(TalentName(MainGameView.StartInitialMercenaryTalentId), _f.Find<Text>("天赋详情名称").Value);
+    }
+
+    [Fact]
     public void Clicks_select_a_skill_learn_it_equip_and_unequip_it_and_refund_it_without_saving()
     {
         Assert.True(_f.Game.UnlockMercenaryClass("warrior"));
@@ -227,6 +248,8 @@ public sealed class GrowthPagesTests : IDisposable
         Assert.Equal([root], warrior.LegendaryNodes);
         Assert.Equal("1/1", page.LegendaryLabels[root].Value);
     }
+
+    private string? TalentName(string id) => TalentPageModel.FindTalentNodeInTree(_f.Game.GetCoreTalentTree(), id)!.DisplayName;
 
     private sealed class FailingSaveStore : IGameSaveStore
     {

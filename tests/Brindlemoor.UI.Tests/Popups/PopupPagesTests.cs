@@ -3,7 +3,9 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Offline;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tavern;
 using Brindlemoor.UI.Tests.Shell;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.UI.Tests.Popups;
 
@@ -11,10 +13,12 @@ namespace Brindlemoor.UI.Tests.Popups;
 public sealed class PopupPagesTests : IDisposable
 {
     private readonly MainGameViewFixture _f = new();
+    private readonly WarehousePage _warehouse;
 
     public PopupPagesTests()
     {
         PopupPages.Attach(_f.View);
+        _warehouse = WarehousePage.Install(_f.View);
         _f.Initialize();
     }
 
@@ -79,5 +83,53 @@ public sealed class PopupPagesTests : IDisposable
 
         Assert.True(dot.ActiveSelf);
         Assert.NotNull(dot.GetComponent<Brindlemoor.UI.Shell.Items.TalentStateCircleGraphic>());
+    }
+
+    [Fact]
+    public void A_menu_ingredient_slot_opens_that_material_over_the_menu_and_a_slot_past_the_costs_does_nothing()
+    {
+        _f.Find<Button>("菜单入口").OnClick.Invoke();
+        var recipe = _f.Game.Database.Recipes["slime_ale"];
+        var first = _f.Find<Button>("菜单材料_0");
+        Assert.True(first.Interactable);
+
+        first.OnClick.Invoke();
+
+        Assert.True(_f.View.IsPageOpen(PageKeys.EquipmentDetail));
+        Assert.True(_f.View.IsPageOpen(PageKeys.Menu));
+        Assert.True(_warehouse.MaterialPanel.Root!.ActiveSelf);
+        Assert.Equal(_f.Game.Database.Materials[recipe.Costs[0].Id].DisplayName, _warehouse.MaterialPanel.NameText!.Value);
+        Assert.False(_f.Find<Button>("菜单材料_" + recipe.Costs.Count).Interactable);
+    }
+
+    [Fact]
+    public void Drink_crafting_builds_its_layer_again_on_the_canvas_when_another_screen_destroyed_it()
+    {
+        var layer = _f.View.DrinkCraftingInteractionView!;
+        GameObject.DestroyImmediate(layer.GameObject);
+        var recipe = _f.Game.Database.Recipes["slime_ale"];
+
+        _f.View.StartDrinkCrafting(new DrinkCraftingRequest(recipe, recipe.Costs, "酿造", () => { }));
+
+        var rebuilt = _f.View.DrinkCraftingInteractionView;
+        Assert.NotNull(rebuilt);
+        Assert.NotSame(layer, rebuilt);
+        Assert.Same(_f.Canvas, rebuilt.Transform.Parent);
+        Assert.True(rebuilt.IsActive);
+    }
+
+    [Fact]
+    public void Drink_crafting_without_a_screen_to_build_on_logs_why_and_drops_the_request()
+    {
+        using var log = Log.Capture();
+        var view = MainGameView.CreateSceneController();
+        var recipe = _f.Game.Database.Recipes["slime_ale"];
+        var commits = 0;
+
+        view.StartDrinkCrafting(new DrinkCraftingRequest(recipe, recipe.Costs, "酿造", () => commits++));
+
+        Assert.Equal(1, log.Count(MainGameView.DrinkCraftingUnavailableLog));
+        Assert.Null(view.DrinkCraftingInteractionView);
+        Assert.Equal(0, commits);
     }
 }

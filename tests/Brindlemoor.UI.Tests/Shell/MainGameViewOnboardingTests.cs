@@ -5,6 +5,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Onboarding;
 using Brindlemoor.Runtime.Stages;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Popups;
@@ -154,6 +155,61 @@ public sealed class MainGameViewOnboardingTests
         Assert.False(s.View.IsOnboardingOverlayVisible);
         Assert.Equal([7, 8, 9], s.Store.Steps);
     }
+
+    [Fact]
+    public void The_merchant_entry_over_the_arena_under_manual_control_covers_none_of_its_controls()
+    {
+        using var s = Screen.Start(step: 8, learned: [MainGameView.SlimeAleTalentNodeId], manualDone: true);
+        var entry = s.View.TravelingMerchantEntry!;
+        s.Game.EnsureInitialMercenaryUnlocked();
+        s.View.SceneModeSwitch!.SetBattleFocused(true);
+        s.Game.Combat.SetTopDownManualControlEnabled(true);
+        s.Frame();
+        s.Frame();
+        Canvas.ForceUpdateCanvases();
+
+        Assert.True(entry.GameObject.ActiveInHierarchy);
+        var arena = s.View.CanvasRoot!;
+        var hud = s.View.TopDownBattleScene!;
+        // Every control of the manual HUD, shown or not yet (skills and more members come later), and the bar's chests.
+        string[] names =
+        [
+            TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1",
+            TopDownBattleSceneView.JoystickRootName, MainGameView.OfflineManagerEntryName,
+            MainGameView.WorldChestButtonPrefix + "0", MainGameView.WorldChestButtonPrefix + "1", MainGameView.WorldChestButtonPrefix + "2",
+        ];
+        var controls = names.Select(name => SceneObjectLookup.FindDescendant(arena, name)!).Concat(hud.PortraitSlots.Select(p => p.Root!)).ToList();
+        Assert.Equal(names.Length + hud.PortraitSlots.Count, controls.Count(c => c is not null));
+        Assert.True(SceneObjectLookup.FindDescendant(arena, TopDownBattleSceneView.AttackButtonName)!.GameObject.ActiveInHierarchy);
+
+        // The icon is drawn larger than its button: that is what the player sees.
+        var icon = SceneObjectLookup.FindDescendant(entry.Transform, MainGameView.TravelingMerchantEntryName + " Icon")!;
+        var covered = controls.Where(c => Overlap(WorldRect(icon), WorldRect(c))).Select(c => c.Name).ToList();
+        Assert.Empty(covered);
+
+        // Back in the tavern the entry returns to its place beside the chests.
+        s.View.SceneModeSwitch.SetBattleFocused(false);
+        s.Frame();
+        Assert.Equal(MainGameView.TravelingMerchantEntryTavernPosition, entry.Transform.AnchoredPosition);
+    }
+
+    private static (Vector2 Low, Vector2 High) WorldRect(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var low = new Vector2(float.MaxValue);
+        var high = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            low = Vector2.Min(low, new Vector2(corner.X, corner.Y));
+            high = Vector2.Max(high, new Vector2(corner.X, corner.Y));
+        }
+
+        return (low, high);
+    }
+
+    private static bool Overlap((Vector2 Low, Vector2 High) a, (Vector2 Low, Vector2 High) b) =>
+        a.Low.X < b.High.X && b.Low.X < a.High.X && a.Low.Y < b.High.Y && b.Low.Y < a.High.Y;
 
     [Fact]
     public void The_active_skill_guide_explains_the_slots_once_and_only_its_button_closes_it()

@@ -87,6 +87,29 @@ public sealed class MainGameViewTests
     }
 
     [Fact]
+    public void The_core_stat_summary_counts_what_the_battle_counts()
+    {
+        using var f = new MainGameViewFixture();
+        f.Game.State.Coins = 1_000_000;
+        f.Game.TryUpgradeTalentNode(Runtime.Game.BrindlemoorGame.InitialMercenaryTalentNodeId);
+        var warrior = f.Game.State.StarterMercenary;
+        warrior.Level = 12;
+        f.Game.State.MercenaryAttackLevel = 5;
+
+        f.Initialize();
+
+        // Level growth and attack upgrades are the battle's, not the gear-and-points stat values'.
+        var combat = f.Game.Combat;
+        Assert.True(combat.GetRawAttackDamage(warrior) > f.Game.Stats.GetValue(warrior, "attack_damage"));
+        var summary = f.View.BuildCoreStatSummary(warrior);
+        Assert.StartsWith("基础攻击力 " + combat.GetRawAttackDamage(warrior).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)
+            + "  普通攻击伤害 " + combat.GetAttackDamage(warrior) + "  ", summary, StringComparison.Ordinal);
+        Assert.EndsWith("  " + f.View.FormatCoreStat("max_hp", combat.GetMaxHp(warrior)) + "  " + f.View.FormatCoreStat("defense", combat.GetDefense(warrior)), summary, StringComparison.Ordinal);
+        Assert.Contains(f.View.FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(warrior)), summary, StringComparison.Ordinal);
+        Assert.EndsWith(summary, f.Find<Text>("属性").Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Frozen_time_still_refreshes_the_throttled_texts()
     {
         using var f = new MainGameViewFixture();

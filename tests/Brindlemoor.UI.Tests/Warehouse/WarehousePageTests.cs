@@ -59,6 +59,31 @@ public sealed class WarehousePageTests : IDisposable
     }
 
     [Fact]
+    public void A_skill_of_another_class_opens_the_attribute_page_on_that_class_with_the_skill_selected()
+    {
+        using var f = new MainGameViewFixture();
+        var page = WarehousePage.Install(f.View);
+        var growth = Brindlemoor.UI.Growth.GrowthPages.Install(f.View);
+        f.Game.EnsureInitialMercenaryUnlocked();
+        f.Game.State.Coins = 1_000_000;
+        Assert.True(f.Game.UnlockMercenaryClass("priest"));
+        var priest = f.Game.FindMercenaryByClassId("priest")!;
+        var skill = f.Game.Database.Skills.Values.First(s => s.IsActive && s.RequiredClassId == "priest");
+        priest.EquippedActiveSkillIds.Add(skill.Id);
+        f.Initialize();
+        f.Find<Button>("仓库入口").OnClick.Invoke();
+        f.View.SelectedAttributeClassId = "warrior";
+
+        page.FormationColumnButtons[1].OnClick.Invoke();
+        page.ActiveSkillButtons[0].OnClick.Invoke();
+
+        Assert.True(f.View.IsPageOpen(PageKeys.Attribute));
+        Assert.False(f.View.IsPageOpen(PageKeys.Warehouse));
+        Assert.Equal(("priest", skill.Id), (f.View.SelectedAttributeClassId, f.View.SelectedAttributeSkillId));
+        Assert.StartsWith(skill.Description, growth.Attribute!.DetailText!.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_worn_item_opens_from_its_slot_and_unequips_into_the_grid()
     {
         _f.Find<Button>("仓库入口").OnClick.Invoke();

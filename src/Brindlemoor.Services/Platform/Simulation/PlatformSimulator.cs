@@ -1,3 +1,5 @@
+using Brindlemoor.Services.Compliance;
+
 namespace Brindlemoor.Services.Platform.Simulation;
 
 /// <summary>What the simulated login answers.</summary>
@@ -56,6 +58,7 @@ public sealed class PlatformSimulator
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<SimulatedCloudOperation, Queue<int>> _cloudFailures = [];
+    private string? _complianceDialogMessage;
 
     public List<SimulatedAccount> Accounts { get; } = [new SimulatedAccount("本地玩家", "local-player-0001")];
 
@@ -182,6 +185,48 @@ public sealed class PlatformSimulator
     }
 
     public void SendComplianceResult(int code) => ComplianceResultRequested?.Invoke(code);
+
+    /// <summary>
+    /// The message of the compliance module's own dialog while it is on screen (a time limit reached),
+    /// null when there is none. The kit sets it from its thread; the overlay that draws it reads it.
+    /// </summary>
+    public string? ComplianceDialogMessage
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _complianceDialogMessage;
+            }
+        }
+    }
+
+    internal void ShowComplianceDialog(string message)
+    {
+        lock (_lock)
+        {
+            _complianceDialogMessage = message;
+        }
+    }
+
+    /// <summary>Takes the dialog down without an answer, as when play has already ended.</summary>
+    public void DismissComplianceDialog()
+    {
+        lock (_lock)
+        {
+            _complianceDialogMessage = null;
+        }
+    }
+
+    /// <summary>
+    /// The dialog's button: like the real module's switch-account button (the option the game enables),
+    /// it takes the dialog down and answers that the account is to be switched, which ends play.
+    /// </summary>
+    public void ReturnToLoginFromComplianceDialog()
+    {
+        DismissComplianceDialog();
+        SendComplianceResult(TapComplianceService.SwitchAccountCode);
+    }
 
     public void SendCloudStatus(int code) => CloudStatusRequested?.Invoke(code);
 }

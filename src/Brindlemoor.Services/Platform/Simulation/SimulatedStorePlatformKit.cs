@@ -1,4 +1,5 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Services.Compliance;
 
 namespace Brindlemoor.Services.Platform.Simulation;
 
@@ -184,7 +185,8 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
         return SignedInOpenId ?? throw new TapKitException(NotSignedInCode, "Nobody is signed in to the simulated store.");
     }
 
-    // The real module answers on a thread of its own.
+    // The real module answers on a thread of its own; a time limit puts its dialog up before the
+    // game hears of it, so the paused game is never left with nothing on screen.
     private void SendComplianceResultFromKitThread(int code, TimeSpan delay)
     {
         var callback = _complianceCallback;
@@ -198,6 +200,11 @@ public sealed class SimulatedStorePlatformKit : IStorePlatformKit, ITapLoginModu
             if (delay > TimeSpan.Zero)
             {
                 await Task.Delay(delay, _clock);
+            }
+
+            if (code is TapComplianceService.PeriodRestrictCode or TapComplianceService.LegacyDurationLimitCode)
+            {
+                _simulator.ShowComplianceDialog(TapComplianceService.TimeRestrictedMessage);
             }
 
             callback(code, null);

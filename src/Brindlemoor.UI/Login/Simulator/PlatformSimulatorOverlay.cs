@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Services.Compliance;
 using Brindlemoor.Services.Platform.Simulation;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using static Brindlemoor.UI.Login.LoginSceneBuilder;
 
@@ -12,7 +14,8 @@ namespace Brindlemoor.UI.Login.Simulator;
 /// <summary>
 /// The desktop's stand-in screens for the store and the advert network, kept across scene loads on
 /// a canvas above the game: the simulator panel (a button on the login screen, <see cref="HotKey"/>
-/// in play), the simulated store's login dialog, and the rewarded advert as a countdown overlay.
+/// in play), the simulated store's login dialog, the compliance module's dialog over a game a time
+/// limit paused, and the rewarded advert as a countdown overlay.
 /// </summary>
 public sealed class PlatformSimulatorOverlay : Behaviour
 {
@@ -26,6 +29,11 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     public const string CancelLoginButtonName = "取消模拟登录";
     public const string AccountButtonPrefix = "模拟账号";
     public const string CloseAdvertButtonName = "关闭模拟广告";
+    public const string ComplianceDialogName = "模拟防沉迷对话框";
+    public const string ComplianceMessageName = "模拟防沉迷提示";
+    public const string ComplianceReturnButtonName = "防沉迷返回登录";
+    public const string ComplianceDialogTitle = "防沉迷提示";
+    public const string ComplianceReturnLabel = "返回登录";
     public const KeyCode HotKey = KeyCode.F9;
     public const int SortingOrder = 900;
 
@@ -33,6 +41,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     public const string PanelClosedLog = "[Simulator] Panel closed.";
     public const string DialogShownLog = "[Simulator] Login dialog shown with ";
     public const string AdvertShownLog = "[Simulator] Advert countdown shown.";
+    public const string ComplianceDialogShownLog = "[Simulator] Compliance dialog shown: ";
 
     private readonly List<(SimulatorButton Control, Text Label)> _labels = [];
     private PlatformSimulator? _simulator;
@@ -47,6 +56,9 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     private GameObject? _advert;
     private Text? _countdown;
     private bool _advertWasShown;
+    private UiArtCatalog? _art;
+    private GameObject? _complianceDialog;
+    private Text? _complianceMessage;
 
     /// <summary>Raised with the screen that just opened (panel, dialog or advert), for whoever reports where its buttons are.</summary>
     public event Action<GameObject>? Opened;
@@ -54,6 +66,10 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     public bool IsPanelOpen => _panel is { ActiveSelf: true };
 
     public bool IsDialogOpen => _dialog is { ActiveSelf: true };
+
+    public bool IsComplianceDialogOpen => _complianceDialog is { ActiveSelf: true };
+
+    public Text? ComplianceMessage => _complianceMessage;
 
     public PlatformSimulatorControls? Controls => _controls;
 
@@ -72,8 +88,10 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         overlay._simulator = simulator;
         overlay._adverts = adverts;
         overlay._controls = new PlatformSimulatorControls(simulator, cloud, clock);
+        overlay._art = UiArtCatalog.LoadDefault();
         overlay.BuildPanel();
         overlay.BuildDialog();
+        overlay.BuildComplianceDialog();
         overlay.BuildAdvert();
         BrindlemoorAudio.BindButtonFeedback(go.Transform);
         simulator.LoginDialog = overlay.ShowLoginDialogAsync;
@@ -140,6 +158,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
             }
         }
 
+        UpdateComplianceDialog();
         UpdateAdvert();
     }
 
@@ -149,6 +168,34 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         if (_simulator is not null && _simulator.LoginDialog == ShowLoginDialogAsync)
         {
             _simulator.LoginDialog = null;
+        }
+    }
+
+    // The module's dialog belongs to play: in the login scene the check's answer is the login's to show.
+    private void UpdateComplianceDialog()
+    {
+        var message = _simulator?.ComplianceDialogMessage;
+        if (message is not null && string.Equals(GameObject.World.ActiveScene.Name, TapComplianceService.LoginSceneName, StringComparison.Ordinal))
+        {
+            _simulator!.DismissComplianceDialog();
+            message = null;
+        }
+
+        var shown = message is not null;
+        if (shown != _complianceDialog!.ActiveSelf)
+        {
+            _complianceDialog.SetActive(shown);
+            if (shown)
+            {
+                _complianceDialog.Transform.SetAsLastSibling();
+                Log.Info(ComplianceDialogShownLog + message);
+                Opened?.Invoke(_complianceDialog);
+            }
+        }
+
+        if (shown && _complianceMessage!.Value != message)
+        {
+            _complianceMessage.Value = message!;
         }
     }
 
@@ -234,6 +281,23 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         var cancel = LabelledButton(_factory, CancelLoginButtonName, card, "取消", null, DangerRed, Cream, 32);
         Place(cancel.Transform, 440, 900, 320, 100);
         cancel.OnClick.AddListener(() => Choose(null));
+    }
+
+    /// <summary>The module's own dialog, on the game's wood-and-parchment card: its message and one way out.</summary>
+    private void BuildComplianceDialog()
+    {
+        _complianceDialog = Dimmer(ComplianceDialogName, Transform);
+        var card = LoginSceneBuilder.Panel("模拟防沉迷卡片", _complianceDialog.Transform, _art?.MenuWindowFrame?.Sprite, Parchment);
+        Place(card.Transform, 110, 640, 860, 600);
+        Heading(_factory, card.Transform, ComplianceDialogTitle, _art);
+        _complianceMessage = _factory.CreateText(ComplianceMessageName, card.Transform, 40, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
+        // Narrow enough that the message breaks at its comma.
+        Place(_complianceMessage.Transform, 170, 180, 520, 220);
+        _complianceMessage.LineSpacing = 1.2f;
+        _complianceMessage.RaycastTarget = false;
+        var back = LabelledButton(_factory, ComplianceReturnButtonName, card.Transform, ComplianceReturnLabel, _art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 38);
+        Place(back.Transform, 230, 440, 400, 110);
+        back.OnClick.AddListener(() => _simulator?.ReturnToLoginFromComplianceDialog());
     }
 
     private void FillAccounts()

@@ -104,6 +104,73 @@ public sealed class SimulatedKitsTests : IDisposable
         Assert.Equal(expected == 500, service.HasPassed);
     }
 
+    [Theory]
+    [InlineData(TapComplianceService.PeriodRestrictCode, true)]
+    [InlineData(TapComplianceService.LegacyDurationLimitCode, true)]
+    [InlineData(TapComplianceService.InvalidClientOrNetworkCode, false)]
+    [InlineData(TapComplianceService.LoginSuccessCode, false)]
+    public void Only_a_time_limit_puts_the_modules_dialog_up(int code, bool dialog)
+    {
+        var seen = new List<int>();
+        _kit.Compliance.RegisterResultCallback((c, _) =>
+        {
+            lock (seen)
+            {
+                seen.Add(c);
+            }
+        });
+
+        _simulator.SendComplianceResult(code);
+        WaitUntil(() =>
+        {
+            lock (seen)
+            {
+                return seen.Count > 0;
+            }
+        });
+
+        Assert.Equal(dialog ? TapComplianceService.TimeRestrictedMessage : null, _simulator.ComplianceDialogMessage);
+    }
+
+    [Fact]
+    public void A_time_limit_in_play_pauses_behind_the_dialog_and_its_button_signs_out_to_the_login_scene()
+    {
+        _main.Run(_kit.Login.LoginAsync(["public_profile"]));
+        var scenes = new Scenes { Active = "SampleScene" };
+        var service = new TapComplianceService(_kit.Compliance, _kit.Login, scenes);
+        service.InitializeAfterTapSdk();
+
+        _simulator.SendComplianceResult(TapComplianceService.PeriodRestrictCode);
+        WaitUntil(() => _main.Context.PendingCount > 0);
+        _main.Pump();
+
+        // The dialog is up before the game stops, so the frozen game always has it on screen.
+        Assert.Equal(TapComplianceService.TimeRestrictedMessage, _simulator.ComplianceDialogMessage);
+        Assert.Equal(0f, scenes.TimeScale);
+        Assert.Empty(scenes.Loads);
+
+        _simulator.ReturnToLoginFromComplianceDialog();
+        Assert.Null(_simulator.ComplianceDialogMessage);
+        WaitUntil(() => _main.Context.PendingCount > 0);
+        _main.Pump();
+
+        Assert.Equal(["LoginScene"], scenes.Loads);
+        Assert.Equal(1f, scenes.TimeScale);
+        Assert.Null(_kit.SignedInOpenId);
+        Assert.False(service.HasPassed);
+        Assert.Equal(TapComplianceService.SwitchAccountMessage, service.ConsumePendingUserMessage());
+    }
+
+    private static void WaitUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 500 && !condition(); i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(condition(), "the kit never answered");
+    }
+
     [Fact]
     public void Cloud_archives_live_in_a_folder_named_by_profile_key_and_another_devices_save_comes_down()
     {
@@ -173,5 +240,26 @@ public sealed class SimulatedKitsTests : IDisposable
 
         Assert.Equal(expected.Split(' '), calls);
         Assert.Null(advertKit.ShownVideo);
+    }
+
+    private sealed class Scenes : IComplianceSceneHost
+    {
+        public string Active { get; set; } = "LoginScene";
+
+        public List<string> Loads { get; } = [];
+
+        public float TimeScale { get; private set; } = 1f;
+
+        public string ActiveSceneName => Active;
+
+        public bool CanLoadScene(string name) => name == "LoginScene";
+
+        public void LoadScene(string name)
+        {
+            Loads.Add(name);
+            Active = name;
+        }
+
+        public void SetTimeScale(float scale) => TimeScale = scale;
     }
 }

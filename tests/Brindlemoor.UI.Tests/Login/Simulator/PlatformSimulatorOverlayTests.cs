@@ -1,0 +1,97 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Services.Compliance;
+using Brindlemoor.Services.Platform.Simulation;
+using Brindlemoor.UI.Login.Simulator;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tests.Support;
+
+namespace Brindlemoor.UI.Tests.Login.Simulator;
+
+/// <summary>The compliance module's stand-in dialog on the kept overlay, fed by the simulated kit's own thread.</summary>
+public sealed class PlatformSimulatorOverlayTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("brindlemoor-overlay-").FullName;
+    private readonly UiWorld _ui = new();
+    private readonly PlatformSimulator _simulator = new();
+    private readonly List<int> _results = [];
+    private readonly PlatformSimulatorOverlay _overlay;
+
+    public PlatformSimulatorOverlayTests()
+    {
+        var cloud = new SimulatedCloudStore(_root, TimeProvider.System);
+        var kit = new SimulatedStorePlatformKit(_simulator, cloud, TimeProvider.System);
+        kit.Compliance.RegisterResultCallback((code, _) =>
+        {
+            lock (_results)
+            {
+                _results.Add(code);
+            }
+        });
+        _overlay = PlatformSimulatorOverlay.Create(_simulator, cloud, new SimulatedAdvertKit(_simulator, TimeProvider.System), TimeProvider.System);
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void A_time_limit_in_play_shows_the_message_over_the_game_and_the_button_answers_for_the_login()
+    {
+        SendAndWait(TapComplianceService.LegacyDurationLimitCode);
+        _ui.Frame();
+
+        Assert.True(_overlay.IsComplianceDialogOpen);
+        Assert.Equal(TapComplianceService.TimeRestrictedMessage, _overlay.ComplianceMessage!.Value);
+        var dialog = SceneObjectLookup.FindDescendant(_overlay.Transform, PlatformSimulatorOverlay.ComplianceDialogName)!;
+        Assert.Equal(dialog.Parent!.ChildCount - 1, dialog.GetSiblingIndex());
+        var button = SceneObjectLookup.FindDescendant(dialog, PlatformSimulatorOverlay.ComplianceReturnButtonName)!.GameObject.GetComponent<Button>()!;
+        Assert.Equal(PlatformSimulatorOverlay.ComplianceReturnLabel, button.GetComponentInChildren<Text>()!.Value);
+
+        button.OnClick.Invoke();
+        WaitFor(TapComplianceService.SwitchAccountCode);
+        _ui.Frame();
+
+        Assert.False(_overlay.IsComplianceDialogOpen);
+    }
+
+    [Fact]
+    public void In_the_login_scene_the_dialog_stays_down_and_the_login_shows_the_answer()
+    {
+        _ui.World.RegisterScene(TapComplianceService.LoginSceneName, _ => { });
+        _ui.World.LoadSceneAsync(TapComplianceService.LoginSceneName);
+        _ui.Frame();
+
+        SendAndWait(TapComplianceService.PeriodRestrictCode);
+        _ui.Frame();
+
+        Assert.False(_overlay.IsComplianceDialogOpen);
+        Assert.Null(_simulator.ComplianceDialogMessage);
+    }
+
+    private void SendAndWait(int code)
+    {
+        _simulator.SendComplianceResult(code);
+        WaitFor(code);
+    }
+
+    private void WaitFor(int code)
+    {
+        for (var i = 0; i < 500; i++)
+        {
+            lock (_results)
+            {
+                if (_results.Contains(code))
+                {
+                    return;
+                }
+            }
+
+            Thread.Sleep(10);
+        }
+
+        Assert.Fail("the kit never answered " + code);
+    }
+}
