@@ -32,9 +32,11 @@ public sealed partial class TopDownBattleSceneView
     public const string TopDownModeButtonSpriteResourcePath = "Brindlemoor/UI/Controls/battle_control_mode_button";
     public const string TopDownControlPortraitResourceRoot = "Brindlemoor/Characters/Portraits/";
 
-    public static readonly Vector2 TopDownManualAttackButtonPosition = new(-152f, -292f);
-    public static readonly Vector2 TopDownJoystickDefaultPosition = new(12f, -280f);
-    private static readonly Vector2[] SkillButtonPositions = [new(-56f, -136f), new(-220f, -196f)];
+    // The arena's lower edge runs under the menu bar, so the controls stand 48 units higher than
+    // a bare arena would put them: nothing of the attack button or the joystick's rest hides under it.
+    public static readonly Vector2 TopDownManualAttackButtonPosition = new(-152f, -244f);
+    public static readonly Vector2 TopDownJoystickDefaultPosition = new(12f, -224f);
+    private static readonly Vector2[] SkillButtonPositions = [new(-56f, -88f), new(-220f, -148f)];
 
     private readonly List<TopDownManualControlPortraitSlot> _portraitSlots = new(TopDownManualHudModel.PortraitSlotCount);
     private readonly List<TopDownManualSkillSlot> _skillSlots = new(TopDownManualHudModel.SkillSlotCount);

@@ -93,7 +93,7 @@ public sealed class SettingsViewTests : IDisposable
         }
 
         // It moved (reference pixels are twice the window's here) and grew, within its limits.
-        Assert.True(saved.X < -152f - 100f && saved.Y > -292f + 60f, $"attack saved at {saved}");
+        Assert.True(saved.X < TopDownBattleSceneView.TopDownManualAttackButtonPosition.X - 100f && saved.Y > TopDownBattleSceneView.TopDownManualAttackButtonPosition.Y + 60f, $"attack saved at {saved}");
     }
 
     private static (float X, float Y, float Scale) Entry(string output, string line, string id)

@@ -187,6 +187,11 @@ public sealed class MainGameViewOnboardingTests
         var covered = controls.Where(c => Overlap(WorldRect(icon), WorldRect(c))).Select(c => c.Name).ToList();
         Assert.Empty(covered);
 
+        // Nor does the menu bar, which the arena's lower edge runs under, hide any part of the HUD's buttons.
+        var bar = WorldRect(SceneObjectLookup.FindDescendant(arena, MainGameView.MainMenuBarName)!);
+        string[] hudButtons = [TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1", "摇杆外圈阴影"];
+        Assert.Empty(hudButtons.Where(name => Overlap(bar, WorldRect(SceneObjectLookup.FindDescendant(arena, name)!))).ToList());
+
         // Back in the tavern the entry returns to its place beside the chests.
         s.View.SceneModeSwitch.SetBattleFocused(false);
         s.Frame();
