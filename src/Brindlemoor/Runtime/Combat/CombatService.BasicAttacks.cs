@@ -26,10 +26,10 @@ public sealed partial class CombatService
     private readonly HashSet<string> _activeAttackTimerKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleAttackTimerKeys = [];
 
-    private EnemyRuntime? _pendingMercenaryAttackTarget;
-    private MercenaryState? _pendingMercenaryAttacker;
-    private int _pendingMercenaryAttackSequence;
-    private float _pendingMercenaryAttackAge;
+    internal EnemyRuntime? _pendingMercenaryAttackTarget;
+    internal MercenaryState? _pendingMercenaryAttacker;
+    internal int _pendingMercenaryAttackSequence;
+    internal float _pendingMercenaryAttackAge;
 
     /// <summary>Counts the drops of every pending hit, so a loop landing hits can tell the battle was cleared under it.</summary>
     private int _pendingMercenaryAttackClears;

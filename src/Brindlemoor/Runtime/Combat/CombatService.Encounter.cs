@@ -16,7 +16,7 @@ public sealed partial class CombatService
     public const int FallbackWaveMaximumEnemies = 4;
 
     private int _waveIndex;
-    private int _activeWaveNumber;
+    internal int _activeWaveNumber;
     private int _activeWaveInitialTotalHp;
     private double _abyssWaveTotalHp;
     private float _waveAdvanceTimer;

@@ -18,7 +18,7 @@ public sealed partial class CombatService
     private readonly HashSet<string> _activeSkillTimerKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleSkillTimerKeys = [];
     private readonly List<CombatSkillEvent> _skillEvents = new(MaximumSkillEvents + 1);
-    private readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
+    internal readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
     private readonly Queue<CombatSkillEvent> _retiredSkillEvents = new(MaximumSkillEvents + 2);
     private readonly List<EnemyRuntime> _skillTargetBuffer = new(20);
 

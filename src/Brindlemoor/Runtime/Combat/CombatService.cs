@@ -71,7 +71,7 @@ public sealed partial class CombatService
     private readonly HashSet<string> _activeHealthKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleHealthKeys = [];
 
-    private EnemyRuntime? _engagedTarget;
+    internal EnemyRuntime? _engagedTarget;
     private int _damageEventSequence;
 
     // Seconds left of the activity window; a hit to or by an enemy of level 100 or more sets it to 10.
@@ -114,6 +114,7 @@ public sealed partial class CombatService
         _pets = pets;
         _random = random ?? new SystemRandomSource();
         _rewards = new CombatRewardService(database, state, inventory, stats, progression, _random);
+        Watchdog = new CombatWatchdog(this, state);
         LastEvent = OpeningEvent;
     }
 
