@@ -12,4 +12,17 @@ public sealed partial class CombatService
     public float AutomaticBattleStallAge => Watchdog.StallAge;
 
     public void TickAutomaticBattleWatchdog(float deltaTime) => Watchdog.Tick(deltaTime);
+
+    internal CombatAbyssSets AbyssSets { get; }
+
+    public void TickAbyssSets(float deltaTime) => AbyssSets.TickAbyssSets(deltaTime);
+    public bool AbyssCanTrigger(MercenaryState? mercenary) => AbyssSets.AbyssCanTrigger(mercenary);
+    public void AbyssBasicHit(MercenaryState? attacker, EnemyRuntime? target) => AbyssSets.AbyssBasicHit(attacker, target);
+    public void AbyssSkillHit(MercenaryState? caster, EnemyRuntime? target, DamageElement element) => AbyssSets.AbyssSkillHit(caster, target, element);
+    public void AbyssReceivedHit(MercenaryState? mercenary) => AbyssSets.AbyssReceivedHit(mercenary);
+    public void AbyssEffectiveHeal(MercenaryState? healer, MercenaryState? target, float restored) => AbyssSets.AbyssEffectiveHeal(healer, target, restored);
+    public float AbyssHuntBonus(MercenaryState? mercenary) => AbyssSets.AbyssHuntBonus(mercenary);
+    public float AbsorbAbyssShield(MercenaryState? mercenary, float damage) => AbyssSets.AbsorbAbyssShield(mercenary, damage);
+    public void ClearAbyssForDeath(MercenaryState? mercenary) => AbyssSets.ClearAbyssForDeath(mercenary);
+    public void ClearAbyssTransient() => AbyssSets.ClearAbyssTransient();
 }

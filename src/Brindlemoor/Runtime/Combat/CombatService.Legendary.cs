@@ -261,7 +261,7 @@ public sealed partial class CombatService
             }
         }
 
-        return legendary + GetAbyssShieldAmount(mercenary);
+        return legendary + AbyssSets.GetAbyssShieldAmount(mercenary);
     }
 
     /// <summary>The damage left after the member's legendary shields.</summary>
@@ -465,7 +465,7 @@ public sealed partial class CombatService
             damage = EnemyCombatBalance.ApplyEnemyDefense(damage, enemy.Defense, enemy.Level);
         }
 
-        DealDirectDamage(enemy, damage);
+        AbyssSets.DealDirectDamage(enemy, damage);
         return true;
     }
 

@@ -274,7 +274,7 @@ public sealed partial class CombatService
         _mercenaryDeathOrder = 0;
     }
 
-    private static bool Contains(IReadOnlyList<MercenaryState> members, MercenaryState mercenary)
+    internal static bool Contains(IReadOnlyList<MercenaryState> members, MercenaryState mercenary)
     {
         for (var i = 0; i < members.Count; i++)
         {

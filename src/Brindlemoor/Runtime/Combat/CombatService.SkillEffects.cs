@@ -805,7 +805,7 @@ public sealed partial class CombatService
         }
     }
 
-    private bool IsLiveEnemy(EnemyRuntime? enemy) => enemy != null && enemy.CurrentHp >= 1 && CurrentEnemies.Contains(enemy);
+    internal bool IsLiveEnemy(EnemyRuntime? enemy) => enemy != null && enemy.CurrentHp >= 1 && CurrentEnemies.Contains(enemy);
 
     private static string FormatSeconds(float seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
 

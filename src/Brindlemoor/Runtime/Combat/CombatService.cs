@@ -75,7 +75,7 @@ public sealed partial class CombatService
     private int _damageEventSequence;
 
     // Seconds left of the activity window; a hit to or by an enemy of level 100 or more sets it to 10.
-    private float _legendaryBattleActivityWindow;
+    internal float _legendaryBattleActivityWindow;
 
     public CombatService(
         GameDatabase database,
@@ -115,6 +115,7 @@ public sealed partial class CombatService
         _random = random ?? new SystemRandomSource();
         _rewards = new CombatRewardService(database, state, inventory, stats, progression, _random);
         Watchdog = new CombatWatchdog(this, state);
+        AbyssSets = new CombatAbyssSets(this, database, state);
         LastEvent = OpeningEvent;
     }
 
@@ -483,11 +484,11 @@ public sealed partial class CombatService
         _enemySkillControlPool.Recycle();
         _periodicDamagePool.Recycle();
         _legendaryBuffPool.Recycle();
-        _abyssShieldPool.Recycle();
+        AbyssSets._abyssShieldPool.Recycle();
     }
 
     /// <summary>Empties a list of pooled records, handing each back.</summary>
-    private static void RetireAll<T>(List<T> records, CombatRecordPool<T> pool)
+    internal static void RetireAll<T>(List<T> records, CombatRecordPool<T> pool)
         where T : class, new()
     {
         foreach (var record in records)
@@ -565,7 +566,7 @@ public sealed partial class CombatService
 
     private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 
-    private static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+    internal static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 }
 
 /// <summary>One damage or healing number for the views.</summary>
