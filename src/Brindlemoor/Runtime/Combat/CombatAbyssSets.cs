@@ -18,7 +18,7 @@ internal sealed class CombatAbyssSets
 
     private readonly Dictionary<AbyssSetCooldownState, AbyssCounter> _abyssCounters = new(ReferenceEqualityComparer.Instance);
     private readonly List<AbyssShield> _abyssShields = new(8);
-    internal readonly CombatRecordPool<AbyssShield> _abyssShieldPool = new();
+    private readonly CombatRecordPool<AbyssShield> _abyssShieldPool = new();
     private readonly List<EnemyRuntime> _abyssNearestBuffer = new(20);
     private readonly List<float> _abyssNearestKeys = new(20);
     private readonly CombatService _combat;
@@ -31,6 +31,9 @@ internal sealed class CombatAbyssSets
         _database = database;
         _state = state;
     }
+
+    /// <summary>Hands back the records retired in the last frame; called at the start of each frame.</summary>
+    public void RecycleRecords() => _abyssShieldPool.Recycle();
 
     public IReadOnlyList<AbyssShield> GetAbyssShields() => _abyssShields;
 

@@ -1,3 +1,5 @@
+using Brindlemoor.Runtime.Legendary;
+
 namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>
@@ -25,4 +27,21 @@ public sealed partial class CombatService
     public float AbsorbAbyssShield(MercenaryState? mercenary, float damage) => AbyssSets.AbsorbAbyssShield(mercenary, damage);
     public void ClearAbyssForDeath(MercenaryState? mercenary) => AbyssSets.ClearAbyssForDeath(mercenary);
     public void ClearAbyssTransient() => AbyssSets.ClearAbyssTransient();
+
+    internal CombatLegendary Legendary { get; }
+
+    public void TickLegendary(float deltaTime) => Legendary.TickLegendary(deltaTime);
+    public float GetLegendaryExperienceRate(MercenaryState? mercenary) => Legendary.GetLegendaryExperienceRate(mercenary);
+    public float LegendaryBuffValue(MercenaryState? mercenary, LegendaryEffect effect) => Legendary.LegendaryBuffValue(mercenary, effect);
+    public float LegendaryEnemyMovement(EnemyRuntime? enemy) => Legendary.LegendaryEnemyMovement(enemy);
+    public float GetMercenaryShield(MercenaryState? mercenary) => Legendary.GetMercenaryShield(mercenary);
+    public float AbsorbLegendaryShield(MercenaryState? mercenary, float damage) => Legendary.AbsorbLegendaryShield(mercenary, damage);
+    public void RecordHealingToMercenary(MercenaryState? target, float healing) => Legendary.RecordHealingToMercenary(target, healing);
+    public MercenaryState? FindLowestHealthAliveMercenary(bool requireWounded) => Legendary.FindLowestHealthAliveMercenary(requireWounded);
+    public void ClearLegendaryForDeath(MercenaryState? mercenary) => Legendary.ClearLegendaryForDeath(mercenary);
+    public void LegendaryTrigger(MercenaryState? source, LegendaryEvent combatEvent, EnemyRuntime? enemy) => Legendary.LegendaryTrigger(source, combatEvent, enemy);
+    public void LegendaryTrigger(
+        MercenaryState? source, LegendaryEvent combatEvent, EnemyRuntime? enemy, string? skillId, MercenaryState? preferredAlly, float overflow, bool overflowOnly) =>
+        Legendary.LegendaryTrigger(source, combatEvent, enemy, skillId, preferredAlly, overflow, overflowOnly);
+    public void ClearLegendaryTransientEffects() => Legendary.ClearLegendaryTransientEffects();
 }

@@ -632,10 +632,10 @@ public sealed partial class CombatService
         }
     }
 
-    private string BattleKeyPath(MercenaryState caster, string skillId) => CachedKeyPath(GetAttackTimerKey(caster), skillId);
+    internal string BattleKeyPath(MercenaryState caster, string skillId) => CachedKeyPath(GetAttackTimerKey(caster), skillId);
 
     /// <summary>"prefix/name", built once per pair: clocks and effect keys are looked up every frame.</summary>
-    private string CachedKeyPath(string prefix, string name)
+    internal string CachedKeyPath(string prefix, string name)
     {
         if (!_timerKeyCache.TryGetValue(prefix, out var byName))
         {

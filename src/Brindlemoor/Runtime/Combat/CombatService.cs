@@ -67,12 +67,15 @@ public sealed partial class CombatService
     private readonly List<MercenaryState> _formationMemberBuffer = new(3);
     private readonly List<CombatDamageEvent> _damageEvents = new(MaximumDamageEvents + 1);
     private readonly Queue<CombatDamageEvent> _retiredDamageEvents = new(MaximumDamageEvents + 2);
-    private readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
     private readonly HashSet<string> _activeHealthKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleHealthKeys = [];
 
     internal EnemyRuntime? _engagedTarget;
     private int _damageEventSequence;
+
+    public const int LegendaryActivityEnemyLevel = 100;
+    public const float LegendaryActivityWindowSeconds = 10f;
 
     // Seconds left of the activity window; a hit to or by an enemy of level 100 or more sets it to 10.
     internal float _legendaryBattleActivityWindow;
@@ -116,6 +119,7 @@ public sealed partial class CombatService
         _rewards = new CombatRewardService(database, state, inventory, stats, progression, _random);
         Watchdog = new CombatWatchdog(this, state);
         AbyssSets = new CombatAbyssSets(this, database, state);
+        Legendary = new CombatLegendary(this, database, state);
         LastEvent = OpeningEvent;
     }
 
@@ -483,8 +487,8 @@ public sealed partial class CombatService
         _partySkillBuffPool.Recycle();
         _enemySkillControlPool.Recycle();
         _periodicDamagePool.Recycle();
-        _legendaryBuffPool.Recycle();
-        AbyssSets._abyssShieldPool.Recycle();
+        Legendary.RecycleRecords();
+        AbyssSets.RecycleRecords();
     }
 
     /// <summary>Empties a list of pooled records, handing each back.</summary>
@@ -521,7 +525,7 @@ public sealed partial class CombatService
     /// A cleared event record. A record that left the list is reused only after 96 more have left it,
     /// so a view that still holds one for a moment never sees it change.
     /// </summary>
-    private CombatDamageEvent NewDamageEvent()
+    internal CombatDamageEvent NewDamageEvent()
     {
         if (_retiredDamageEvents.Count <= MaximumDamageEvents)
         {
