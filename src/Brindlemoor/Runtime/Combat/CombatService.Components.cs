@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindlemoor.Runtime.Legendary;
 
 namespace Brindlemoor.Runtime.Combat;
@@ -44,4 +45,34 @@ public sealed partial class CombatService
         MercenaryState? source, LegendaryEvent combatEvent, EnemyRuntime? enemy, string? skillId, MercenaryState? preferredAlly, float overflow, bool overflowOnly) =>
         Legendary.LegendaryTrigger(source, combatEvent, enemy, skillId, preferredAlly, overflow, overflowOnly);
     public void ClearLegendaryTransientEffects() => Legendary.ClearLegendaryTransientEffects();
+
+    internal CombatArena Arena { get; }
+
+    public bool UsesTopDownBattlefield => Arena.UsesTopDownBattlefield;
+    public bool IsTopDownManualControlEnabled => Arena.IsTopDownManualControlEnabled;
+    public Vector2 TopDownManualMoveInput => Arena.TopDownManualMoveInput;
+    public int LatestTopDownMaterialDropEventSequence => Arena.LatestTopDownMaterialDropEventSequence;
+    public IReadOnlyList<CombatMaterialDropEvent> GetTopDownMaterialDropEvents() => Arena.GetTopDownMaterialDropEvents();
+    public void SetTopDownBattlefieldActive(bool active) => Arena.SetTopDownBattlefieldActive(active);
+    public bool TryGetTopDownEnemyPosition(EnemyRuntime? enemy, out Vector2 position) => Arena.TryGetTopDownEnemyPosition(enemy, out position);
+    public bool TryGetTopDownMercenaryPosition(MercenaryState? mercenary, out Vector2 position) => Arena.TryGetTopDownMercenaryPosition(mercenary, out position);
+    public float GetTopDownEnemyAppearanceProgress(EnemyRuntime? enemy) => Arena.GetTopDownEnemyAppearanceProgress(enemy);
+    public EnemyRuntime? GetTopDownNearestEnemy(MercenaryState? mercenary, bool requireAttackRange) => Arena.GetTopDownNearestEnemy(mercenary, requireAttackRange);
+    public MercenaryState? GetTopDownNearestMercenary(EnemyRuntime? enemy) => Arena.GetTopDownNearestMercenary(enemy);
+    public EnemyRuntime? GetTopDownPriorityEnemy() => Arena.GetTopDownPriorityEnemy();
+    public float GetTopDownMercenaryAttackRadius(MercenaryState? mercenary) => Arena.GetTopDownMercenaryAttackRadius(mercenary);
+    public static float GetTopDownBaseSkillEffectRadius(string? skillId) => CombatArena.GetTopDownBaseSkillEffectRadius(skillId);
+    public void TickTopDownCombatMovement(float deltaTime) => Arena.TickTopDownCombatMovement(deltaTime);
+    public bool TryGetTopDownEnemyAttackLandingPosition(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) => Arena.TryGetTopDownEnemyAttackLandingPosition(enemy, target, separation, out landing);
+    public bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) => Arena.CommitTopDownEnemyAttackLanding(enemy, target, separation, out landing);
+    public void PushTopDownEnemyAwayFromMercenary(EnemyRuntime? enemy, MercenaryState? mercenary, float distance) => Arena.PushTopDownEnemyAwayFromMercenary(enemy, mercenary, distance);
+    public void PlaceTopDownSummon(EnemyRuntime? summoned, EnemyRuntime? summoner, int summonIndex) => Arena.PlaceTopDownSummon(summoned, summoner, summonIndex);
+    public MercenaryState? GetTopDownManualControlMercenary() => Arena.GetTopDownManualControlMercenary();
+    public bool TrySetTopDownManualControlMercenary(string? mercenaryId) => Arena.TrySetTopDownManualControlMercenary(mercenaryId);
+    public void SetTopDownManualControlEnabled(bool enabled) => Arena.SetTopDownManualControlEnabled(enabled);
+    public void SetTopDownManualMoveInput(Vector2 input) => Arena.SetTopDownManualMoveInput(input);
+    public bool CanPerformTopDownManualBasicAttack() => Arena.CanPerformTopDownManualBasicAttack();
+    public bool TryPerformTopDownManualBasicAttack() => Arena.TryPerformTopDownManualBasicAttack();
+    public void RecordTopDownMaterialDropEvents(EnemyRuntime? enemy, IReadOnlyList<GrantedMaterialDrop>? drops) => Arena.RecordTopDownMaterialDropEvents(enemy, drops);
+    public void RecordTopDownMaterialDropEvent(EnemyRuntime enemy, string materialId, int amount, Vector2 position) => Arena.RecordTopDownMaterialDropEvent(enemy, materialId, amount, position);
 }

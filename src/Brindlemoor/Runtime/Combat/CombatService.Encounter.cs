@@ -312,7 +312,7 @@ public sealed partial class CombatService
         PlayerTravelDistance = 0f;
         _mercenaryBattlePositionOffsets.Clear();
         _movingMercenaryPositionKeys.Clear();
-        ClearTopDownState();
+        Arena.ClearTopDownState();
 
         _waveIndex = 0;
         _activeWaveNumber = 0;

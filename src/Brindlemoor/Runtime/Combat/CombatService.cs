@@ -120,6 +120,7 @@ public sealed partial class CombatService
         Watchdog = new CombatWatchdog(this, state);
         AbyssSets = new CombatAbyssSets(this, database, state);
         Legendary = new CombatLegendary(this, database, state);
+        Arena = new CombatArena(this, state);
         LastEvent = OpeningEvent;
     }
 
@@ -568,7 +569,7 @@ public sealed partial class CombatService
 
     internal void SetStoredHealth(MercenaryState mercenary, float hp) => _mercenaryHealthById[GetAttackTimerKey(mercenary)] = hp;
 
-    private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
+    internal static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 
     internal static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 }

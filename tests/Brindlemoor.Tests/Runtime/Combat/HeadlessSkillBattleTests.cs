@@ -145,7 +145,7 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
         {
             if (enemy.HasPendingAttack && enemy.PendingAttackAge > 0.4f && enemy.PendingAttackAge < 0.4f + Frame)
             {
-                combat.CommitTopDownEnemyAttackLanding(enemy, enemy.PendingAttackTarget, CombatService.TopDownLeapLandingSeparation, out _);
+                combat.CommitTopDownEnemyAttackLanding(enemy, enemy.PendingAttackTarget, CombatArena.TopDownLeapLandingSeparation, out _);
             }
         }
     }
@@ -256,7 +256,7 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
             Assert.InRange(combat.CurrentEnemies.Count, 0, CombatService.MaximumSummonedField);
             Assert.InRange(combat.GetSkillEvents().Count, 0, CombatService.MaximumSkillEvents);
             Assert.InRange(combat.GetDamageEvents().Count, 0, CombatService.MaximumDamageEvents);
-            Assert.InRange(combat.GetTopDownMaterialDropEvents().Count, 0, CombatService.MaximumMaterialDropEvents);
+            Assert.InRange(combat.GetTopDownMaterialDropEvents().Count, 0, CombatArena.MaximumMaterialDropEvents);
             Assert.InRange(combat.GetPendingActiveSkills().Count, 0, members);
             Assert.InRange(combat.GetPendingMercenaryRevivals().Count, 0, members);
             Assert.InRange(combat.GetActivePartySkillBuffs().Count, 0, 4);
