@@ -409,7 +409,7 @@ internal sealed class CombatLegendary
             return;
         }
 
-        var key = _combat.BattleKeyPath(source, mechanic.Id);
+        var key = _combat.Skills.BattleKeyPath(source, mechanic.Id);
         if (combatEvent == LegendaryEvent.Basic)
         {
             if (!_legendaryCounters.TryGetValue(key, out var counter))
@@ -461,7 +461,7 @@ internal sealed class CombatLegendary
         cooldown.RemainingSeconds = Math.Max(0f, mechanic.Cooldown - (isBranch && HasMechanicNode(source, mechanic, 4) ? 2f : 0f));
         if (HasMechanicNode(source, mechanic, 5))
         {
-            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, _combat.CachedKeyPath(key, "core"), false);
+            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, _combat.Skills.CachedKeyPath(key, "core"), false);
         }
     }
 
@@ -510,7 +510,7 @@ internal sealed class CombatLegendary
         var count = _legendaryAreaBuffer.Count;
         for (var i = 0; i < count && i < _legendaryAreaBuffer.Count; i++)
         {
-            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, _combat.CachedKeyPath(key, AreaPartName(i)), false);
+            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, _combat.Skills.CachedKeyPath(key, AreaPartName(i)), false);
         }
 
         _legendaryAreaBuffer.Clear();

@@ -75,4 +75,32 @@ public sealed partial class CombatService
     public bool TryPerformTopDownManualBasicAttack() => Arena.TryPerformTopDownManualBasicAttack();
     public void RecordTopDownMaterialDropEvents(EnemyRuntime? enemy, IReadOnlyList<GrantedMaterialDrop>? drops) => Arena.RecordTopDownMaterialDropEvents(enemy, drops);
     public void RecordTopDownMaterialDropEvent(EnemyRuntime enemy, string materialId, int amount, Vector2 position) => Arena.RecordTopDownMaterialDropEvent(enemy, materialId, amount, position);
+
+    internal CombatSkills Skills { get; }
+
+    public int LatestSkillEventSequence => Skills.LatestSkillEventSequence;
+    public IReadOnlyList<CombatSkillEvent> GetSkillEvents() => Skills.GetSkillEvents();
+    public static bool IsResurrectionActiveSkill(string? skillId) => CombatSkills.IsResurrectionActiveSkill(skillId);
+    public static bool IsDirectHealingActiveSkill(string? skillId) => CombatSkills.IsDirectHealingActiveSkill(skillId);
+    public static bool IsGroupHealingActiveSkill(string? skillId) => CombatSkills.IsGroupHealingActiveSkill(skillId);
+    public static bool IsHealingActiveSkill(string? skillId) => CombatSkills.IsHealingActiveSkill(skillId);
+    public static bool IsSupportActiveSkill(string? skillId) => CombatSkills.IsSupportActiveSkill(skillId);
+    public static bool IsDamageActiveSkill(string? skillId) => CombatSkills.IsDamageActiveSkill(skillId);
+    public float GetActiveSkillCooldownDuration(MercenaryState? caster, string? skillId) => Skills.GetActiveSkillCooldownDuration(caster, skillId);
+    public float GetActiveSkillCooldownRemaining(MercenaryState? caster, string? skillId) => Skills.GetActiveSkillCooldownRemaining(caster, skillId);
+    public void StartActiveSkillCooldown(MercenaryState? caster, MercenarySkillConfig? skill) => Skills.StartActiveSkillCooldown(caster, skill);
+    public void TickActiveSkillCooldowns(float deltaTime) => Skills.TickActiveSkillCooldowns(deltaTime);
+    public bool IsMercenaryCastingActiveSkill(MercenaryState? mercenary) => Skills.IsMercenaryCastingActiveSkill(mercenary);
+    public CombatSkillEvent? FindPendingActiveSkill(int sequence) => Skills.FindPendingActiveSkill(sequence);
+    public void CancelPendingActiveSkillsFor(MercenaryState? caster) => Skills.CancelPendingActiveSkillsFor(caster);
+    public void RecordSkillEvent(CombatSkillEvent? skillEvent) => Skills.RecordSkillEvent(skillEvent);
+    public void RegisterPendingActiveSkill(CombatSkillEvent? skillEvent) => Skills.RegisterPendingActiveSkill(skillEvent);
+    public float GetProjectileSpeedMultiplier(MercenaryState? caster) => Skills.GetProjectileSpeedMultiplier(caster);
+    public bool TryCastReadyActiveSkill() => Skills.TryCastReadyActiveSkill();
+    public bool CastHealingSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank) => Skills.CastHealingSkill(caster, skill, investedRank);
+    public bool CastSupportSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank) => Skills.CastSupportSkill(caster, skill, investedRank);
+    public bool CastAttackSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank) => Skills.CastAttackSkill(caster, skill, investedRank);
+    public bool CanCastTopDownManualActiveSkill(string? skillId) => Skills.CanCastTopDownManualActiveSkill(skillId);
+    public bool TryCastTopDownManualActiveSkill(string? skillId) => Skills.TryCastTopDownManualActiveSkill(skillId);
+    public void TickPendingActiveSkill(float deltaTime) => Skills.TickPendingActiveSkill(deltaTime);
 }

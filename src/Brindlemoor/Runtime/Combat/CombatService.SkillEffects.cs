@@ -132,7 +132,7 @@ public sealed partial class CombatService
         }
 
         skillEvent.IsComplete = true;
-        _pendingActiveSkillEvents.Remove(skillEvent);
+        Skills._pendingActiveSkillEvents.Remove(skillEvent);
         if (skillEvent.Caster != null && _database.Skills.TryGetValue(skillEvent.SkillId, out var skill) && skill != null)
         {
             StartActiveSkillCooldown(skillEvent.Caster, skill);
@@ -214,7 +214,7 @@ public sealed partial class CombatService
             return;
         }
 
-        steal = Math.Min(steal, MaximumLifeSteal);
+        steal = Math.Min(steal, CombatSkills.MaximumLifeSteal);
         if (steal <= 0f || damage <= 0 || IsMercenaryDefeatedInternal(attacker))
         {
             return;
@@ -677,35 +677,35 @@ public sealed partial class CombatService
     public void ClearActiveSkillRuntime()
     {
         // A view may still hold a dropped cast; marking it over keeps it from waiting on it for ever.
-        foreach (var pending in _pendingActiveSkillEvents)
+        foreach (var pending in Skills._pendingActiveSkillEvents)
         {
             pending.IsComplete = true;
         }
 
-        _pendingActiveSkillEvents.Clear();
-        _activeSkillTimers.Clear();
-        _skillEvents.Clear();
+        Skills._pendingActiveSkillEvents.Clear();
+        Skills._activeSkillTimers.Clear();
+        Skills._skillEvents.Clear();
         RetireAll(_activeGroupHealingEffects, _groupHealingPool);
         RetireAll(_activePartySkillBuffs, _partySkillBuffPool);
         RetireAll(_activeEnemySkillControls, _enemySkillControlPool);
         RetireAll(_activeSkillPeriodicDamage, _periodicDamagePool);
-        _skillTargetBuffer.Clear();
+        Skills._skillTargetBuffer.Clear();
     }
 
     private bool ResolveDamageSkill(CombatSkillEvent skillEvent, MercenarySkillConfig skill, MercenaryState caster)
     {
         RefreshDamageSkillTargetsForImpact(skillEvent, skill);
         // Kills during the loop take enemies off the field, so the valid targets are walked from the buffer.
-        _skillTargetBuffer.Clear();
+        Skills._skillTargetBuffer.Clear();
         foreach (var target in skillEvent.Targets)
         {
             if (IsLiveEnemy(target) && (!UsesTopDownBattlefield || IsEnemyInsideTopDownActiveSkillEffect(skillEvent, target)))
             {
-                _skillTargetBuffer.Add(target);
+                Skills._skillTargetBuffer.Add(target);
             }
         }
 
-        if (_skillTargetBuffer.Count == 0)
+        if (Skills._skillTargetBuffer.Count == 0)
         {
             return false;
         }
@@ -713,18 +713,18 @@ public sealed partial class CombatService
         if (UsesTopDownBattlefield)
         {
             skillEvent.Targets.Clear();
-            skillEvent.Targets.AddRange(_skillTargetBuffer);
+            skillEvent.Targets.AddRange(Skills._skillTargetBuffer);
         }
 
         var element = GetAttackSkillElement(skill.Id);
         var periodic = IsPeriodicDamageActiveSkill(skill.Id);
         var chance = Math.Clamp(GetStatValue(caster, "critical_chance"), 0f, MaximumCriticalChance) / 100f;
         var total = 0;
-        var count = _skillTargetBuffer.Count;
-        var first = _skillTargetBuffer[0];
+        var count = Skills._skillTargetBuffer.Count;
+        var first = Skills._skillTargetBuffer[0];
         for (var i = 0; i < count; i++)
         {
-            var target = _skillTargetBuffer[i];
+            var target = Skills._skillTargetBuffer[i];
             var critical = _random.Value < chance;
             var damage = CalculateActiveSkillRawDamage(caster, skill, skillEvent.EffectiveRank, target, i, count, critical);
             if (element == DamageElement.Physical)
@@ -743,7 +743,7 @@ public sealed partial class CombatService
             }
         }
 
-        _skillTargetBuffer.Clear();
+        Skills._skillTargetBuffer.Clear();
         SetEventLine(EventLine.SkillDamage, caster.DisplayName, null, skill.DisplayName, count, total);
         if (total > 0)
         {

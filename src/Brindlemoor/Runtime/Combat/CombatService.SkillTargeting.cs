@@ -143,7 +143,7 @@ public sealed partial class CombatService
         var maximum = GetAttackSkillTargetCount(skillEvent.Caster, skill.Id);
         if (UsesTopDownBattlefield)
         {
-            CollectTopDownActiveSkillTargets(skillEvent.Caster, primary, skill.Id, maximum, _skillTargetBuffer);
+            CollectTopDownActiveSkillTargets(skillEvent.Caster, primary, skill.Id, maximum, Skills._skillTargetBuffer);
         }
         else
         {
@@ -151,8 +151,8 @@ public sealed partial class CombatService
         }
 
         skillEvent.Targets.Clear();
-        skillEvent.Targets.AddRange(_skillTargetBuffer);
-        _skillTargetBuffer.Clear();
+        skillEvent.Targets.AddRange(Skills._skillTargetBuffer);
+        Skills._skillTargetBuffer.Clear();
     }
 
     /// <summary>A view's release report: re-aims a pending damage cast; true when it still has something to hit.</summary>
@@ -186,9 +186,9 @@ public sealed partial class CombatService
     }
 
     /// <summary>The primary target first, then the living enemies in field order, into the target buffer.</summary>
-    private void CollectSideViewActiveSkillTargets(EnemyRuntime primaryTarget, int maximum, bool atImpact)
+    internal void CollectSideViewActiveSkillTargets(EnemyRuntime primaryTarget, int maximum, bool atImpact)
     {
-        var buffer = _skillTargetBuffer;
+        var buffer = Skills._skillTargetBuffer;
         buffer.Clear();
         if (atImpact || (primaryTarget.CurrentHp > 0 && CurrentEnemies.Contains(primaryTarget)))
         {

@@ -121,6 +121,7 @@ public sealed partial class CombatService
         AbyssSets = new CombatAbyssSets(this, database, state);
         Legendary = new CombatLegendary(this, database, state);
         Arena = new CombatArena(this, state);
+        Skills = new CombatSkills(this, database, stats);
         LastEvent = OpeningEvent;
     }
 

@@ -67,10 +67,10 @@ internal sealed class CombatWatchdog
         var attackPending = _combat._pendingMercenaryAttackSequence != 0;
         var attackOverdue = attackPending && (!float.IsFinite(_combat._pendingMercenaryAttackAge) || _combat._pendingMercenaryAttackAge > PendingAttackOverdueSeconds);
         var skillOverdue = false;
-        foreach (var pending in _combat._pendingActiveSkillEvents)
+        foreach (var pending in _combat.Skills._pendingActiveSkillEvents)
         {
             var m = pending.CastDurationMultiplier;
-            var limit = (float.IsFinite(m) ? Math.Clamp(m, CombatService.MinimumCastDurationMultiplier, 1f) : CombatService.MinimumCastDurationMultiplier) * CombatService.ActiveSkillCompleteFallbackSeconds
+            var limit = (float.IsFinite(m) ? Math.Clamp(m, CombatSkills.MinimumCastDurationMultiplier, 1f) : CombatSkills.MinimumCastDurationMultiplier) * CombatService.ActiveSkillCompleteFallbackSeconds
                 + 0.25f;
             if (!float.IsFinite(pending.PendingAge) || pending.PendingAge > limit)
             {
@@ -78,7 +78,7 @@ internal sealed class CombatWatchdog
             }
         }
 
-        if ((_combat._pendingActiveSkillEvents.Count > 0 && !skillOverdue) || (attackPending && !attackOverdue))
+        if ((_combat.Skills._pendingActiveSkillEvents.Count > 0 && !skillOverdue) || (attackPending && !attackOverdue))
         {
             ResetAutomaticBattleStallWindow();
             return;
@@ -178,7 +178,7 @@ internal sealed class CombatWatchdog
     {
         var text = _diagnosticBuilder;
         text.Clear();
-        var first = _combat._pendingActiveSkillEvents.Count > 0 ? _combat._pendingActiveSkillEvents[0] : null;
+        var first = _combat.Skills._pendingActiveSkillEvents.Count > 0 ? _combat.Skills._pendingActiveSkillEvents[0] : null;
         text.Append(WatchdogStallTag).Append(" reason=").Append(reason)
             .Append(" stage=").Append(GetDiagnosticStageId())
             .Append(" difficulty=").Append(_state.CurrentMapDifficulty.ToString())
@@ -189,7 +189,7 @@ internal sealed class CombatWatchdog
             .Append(" pendingAttackAge=").Append(FormatDiagnosticFloat(_combat._pendingMercenaryAttackAge))
             .Append(" pendingAttacker=").Append(GetDiagnosticMercenaryId(_combat._pendingMercenaryAttacker))
             .Append(" pendingAttackTarget=").Append(GetDiagnosticEnemyId(_combat._pendingMercenaryAttackTarget))
-            .Append(" pendingSkillCount=").Append(_combat._pendingActiveSkillEvents.Count.ToString(CultureInfo.InvariantCulture))
+            .Append(" pendingSkillCount=").Append(_combat.Skills._pendingActiveSkillEvents.Count.ToString(CultureInfo.InvariantCulture))
             .Append(" pendingSkill=").Append(first?.SkillId ?? "none")
             .Append(" pendingSkillAge=").Append(first == null ? "0" : FormatDiagnosticFloat(first.PendingAge))
             .Append(" currentEnemy=").Append(GetDiagnosticEnemyId(_combat.CurrentEnemy))

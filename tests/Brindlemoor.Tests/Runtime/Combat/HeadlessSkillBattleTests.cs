@@ -254,10 +254,10 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
         public void CheckBounds(int members)
         {
             Assert.InRange(combat.CurrentEnemies.Count, 0, CombatService.MaximumSummonedField);
-            Assert.InRange(combat.GetSkillEvents().Count, 0, CombatService.MaximumSkillEvents);
+            Assert.InRange(combat.GetSkillEvents().Count, 0, CombatSkills.MaximumSkillEvents);
             Assert.InRange(combat.GetDamageEvents().Count, 0, CombatService.MaximumDamageEvents);
             Assert.InRange(combat.GetTopDownMaterialDropEvents().Count, 0, CombatArena.MaximumMaterialDropEvents);
-            Assert.InRange(combat.GetPendingActiveSkills().Count, 0, members);
+            Assert.InRange(combat.Skills.GetPendingActiveSkills().Count, 0, members);
             Assert.InRange(combat.GetPendingMercenaryRevivals().Count, 0, members);
             Assert.InRange(combat.GetActivePartySkillBuffs().Count, 0, 4);
             Assert.InRange(combat.Legendary.GetLegendaryBuffs().Count, 0, 60);
@@ -269,7 +269,7 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
             Assert.NotEmpty(_seen);
             foreach (var cast in _seen.Values)
             {
-                var pending = combat.GetPendingActiveSkills().Contains(cast);
+                var pending = combat.Skills.GetPendingActiveSkills().Contains(cast);
                 Assert.True(cast.IsComplete || (pending && cast.PendingAge <= CombatService.ActiveSkillCompleteFallbackSeconds), cast.SkillId + " #" + cast.Sequence);
             }
         }

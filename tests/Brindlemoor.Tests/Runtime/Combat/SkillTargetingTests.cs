@@ -24,7 +24,7 @@ public class SkillTargetingTests
         var warrior = f.Deploy("warrior");
         var enemies = Enumerable.Range(0, 5).Select(i => f.Spawn(distance: 60f + i)).ToList();
 
-        Assert.True(f.Combat.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_cleave"), 1, enemies[2]));
+        Assert.True(f.Combat.Skills.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_cleave"), 1, enemies[2]));
         Assert.Equal([enemies[2], enemies[0], enemies[1]], f.Combat.GetSkillEvents()[0].Targets);
     }
 
@@ -35,7 +35,7 @@ public class SkillTargetingTests
         var warrior = f.Deploy("warrior");
         var first = f.Spawn(distance: 60f);
         var second = f.Spawn(distance: 70f);
-        Assert.True(f.Combat.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_execute"), 1, first));
+        Assert.True(f.Combat.Skills.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_execute"), 1, first));
 
         f.Combat.CurrentEnemies.Remove(first);
         Assert.True(f.Combat.RefreshActiveSkillTargetsForImpact(1));

@@ -141,7 +141,7 @@ public class TopDownArenaTests
         Assert.False(f.Combat.CanCastTopDownManualActiveSkill("warrior_cleave"));
         Assert.False(f.Combat.CanCastTopDownManualActiveSkill("warrior_whirlwind"));
         Assert.True(f.Combat.TryCastTopDownManualActiveSkill("warrior_battle_roar"));
-        Assert.True(f.Combat.IsCombatActionLaneOccupied);
+        Assert.True(f.Combat.Skills.IsCombatActionLaneOccupied);
         Assert.False(f.Combat.CanCastTopDownManualActiveSkill("warrior_battle_roar"));
     }
 
