@@ -122,6 +122,7 @@ public sealed partial class CombatService
         Legendary = new CombatLegendary(this, database, state);
         Arena = new CombatArena(this, state);
         Skills = new CombatSkills(this, database, stats);
+        Targeting = new CombatSkillTargeting(this, database);
         LastEvent = OpeningEvent;
     }
 

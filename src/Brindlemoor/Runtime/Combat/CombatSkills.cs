@@ -436,7 +436,7 @@ internal sealed class CombatSkills
         }
         else
         {
-            _combat.CollectSideViewActiveSkillTargets(primaryTarget, maximum, false);
+            _combat.Targeting.CollectSideViewActiveSkillTargets(primaryTarget, maximum, false);
         }
 
         if (_skillTargetBuffer.Count == 0)
@@ -682,6 +682,6 @@ public sealed class CombatSkillEvent
     public bool IsResolved;
     public bool IsComplete;
     // Sized for the most a cast takes (the largest party is four) so a reused record never grows.
-    public List<EnemyRuntime> Targets = new(Math.Max(CombatService.MaximumSkillTargets, 8));
+    public List<EnemyRuntime> Targets = new(Math.Max(CombatSkillTargeting.MaximumSkillTargets, 8));
     public List<MercenaryState> MercenaryTargets = new(4);
 }

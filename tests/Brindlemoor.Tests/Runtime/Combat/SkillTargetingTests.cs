@@ -55,7 +55,7 @@ public class SkillTargetingTests
         var f = new CombatFixture();
         f.SetStat("skill_range", 50f);
         var warrior = f.Deploy("warrior");
-        Assert.Equal(117f, f.Combat.GetActiveSkillRange(warrior), 3);
+        Assert.Equal(117f, f.Combat.Targeting.GetActiveSkillRange(warrior), 3);
 
         Assert.True(f.Combat.CanBeginActiveSkillApproach(warrior, f.Spawn(distance: 146f), "warrior_cleave"));
         Assert.False(f.Combat.CanBeginActiveSkillApproach(warrior, f.Spawn(distance: 146.5f), "warrior_cleave"));
