@@ -114,4 +114,22 @@ public sealed partial class CombatService
     public void RefreshDamageSkillTargetsForImpact(CombatSkillEvent? skillEvent, MercenarySkillConfig? skill) => Targeting.RefreshDamageSkillTargetsForImpact(skillEvent, skill);
     public bool RefreshActiveSkillTargetsForImpact(int sequence) => Targeting.RefreshActiveSkillTargetsForImpact(sequence);
     public bool IsEnemyInsideTopDownActiveSkillEffect(CombatSkillEvent? skillEvent, EnemyRuntime? enemy) => Targeting.IsEnemyInsideTopDownActiveSkillEffect(skillEvent, enemy);
+
+    internal CombatSkillEffects Effects { get; }
+
+    public bool ResolveActiveSkillHit(int sequence) => Effects.ResolveActiveSkillHit(sequence);
+    public bool CompleteActiveSkillCast(int sequence) => Effects.CompleteActiveSkillCast(sequence);
+    public void ApplyLifeSteal(MercenaryState? attacker, int damage) => Effects.ApplyLifeSteal(attacker, damage);
+    public void TickActiveGroupHealingEffects(float deltaTime) => Effects.TickActiveGroupHealingEffects(deltaTime);
+    public float GetSkillHealingMultiplier(MercenaryState? caster) => Effects.GetSkillHealingMultiplier(caster);
+    public float GetActiveSkillHealingReceivedMultiplier(MercenaryState? target) => Effects.GetActiveSkillHealingReceivedMultiplier(target);
+    public float GetActiveSkillDamageTakenMultiplier(MercenaryState? target) => Effects.GetActiveSkillDamageTakenMultiplier(target);
+    public float GetActiveSkillGeneralDamageBonus(MercenaryState? mercenary) => Effects.GetActiveSkillGeneralDamageBonus(mercenary);
+    public float GetEagleEyeTargetDamageBonus(MercenaryState? caster, EnemyRuntime? target) => Effects.GetEagleEyeTargetDamageBonus(caster, target);
+    public bool IsEnemyStunnedBySkill(EnemyRuntime? enemy) => Effects.IsEnemyStunnedBySkill(enemy);
+    public float GetEnemySkillMovementMultiplier(EnemyRuntime? enemy) => Effects.GetEnemySkillMovementMultiplier(enemy);
+    public static bool HasVisibleMissingHealth(float current, float maximum) => CombatSkillEffects.HasVisibleMissingHealth(current, maximum);
+    public bool IsLivingWoundedMercenary(MercenaryState? mercenary) => Effects.IsLivingWoundedMercenary(mercenary);
+    public void TickActiveSkillStatusEffects(float deltaTime) => Effects.TickActiveSkillStatusEffects(deltaTime);
+    public void ClearActiveSkillRuntime() => Effects.ClearActiveSkillRuntime();
 }

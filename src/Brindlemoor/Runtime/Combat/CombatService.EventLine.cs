@@ -103,7 +103,7 @@ public sealed partial class CombatService
         }
     }
 
-    private void SetTimedSkillEvent(EventLine line, string? caster, string? skill, float seconds)
+    internal void SetTimedSkillEvent(EventLine line, string? caster, string? skill, float seconds)
     {
         SetEventLine(line, caster, null, skill);
         _eventSeconds = seconds;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Inventory;
@@ -123,6 +124,7 @@ public sealed partial class CombatService
         Arena = new CombatArena(this, state);
         Skills = new CombatSkills(this, database, stats);
         Targeting = new CombatSkillTargeting(this, database);
+        Effects = new CombatSkillEffects(this, database, _random);
         LastEvent = OpeningEvent;
     }
 
@@ -486,10 +488,7 @@ public sealed partial class CombatService
     {
         _pendingMercenaryAttackPool.Recycle();
         _pendingMercenaryFollowUpPool.Recycle();
-        _groupHealingPool.Recycle();
-        _partySkillBuffPool.Recycle();
-        _enemySkillControlPool.Recycle();
-        _periodicDamagePool.Recycle();
+        Effects.RecycleRecords();
         Legendary.RecycleRecords();
         AbyssSets.RecycleRecords();
     }
@@ -574,6 +573,10 @@ public sealed partial class CombatService
     internal static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 
     internal static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    internal bool IsLiveEnemy(EnemyRuntime? enemy) => enemy != null && enemy.CurrentHp >= 1 && CurrentEnemies.Contains(enemy);
+
+    private static string FormatSeconds(float seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
 }
 
 /// <summary>One damage or healing number for the views.</summary>

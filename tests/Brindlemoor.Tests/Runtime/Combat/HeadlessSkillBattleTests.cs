@@ -259,7 +259,7 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
             Assert.InRange(combat.GetTopDownMaterialDropEvents().Count, 0, CombatArena.MaximumMaterialDropEvents);
             Assert.InRange(combat.Skills.GetPendingActiveSkills().Count, 0, members);
             Assert.InRange(combat.GetPendingMercenaryRevivals().Count, 0, members);
-            Assert.InRange(combat.GetActivePartySkillBuffs().Count, 0, 4);
+            Assert.InRange(combat.Effects.GetActivePartySkillBuffs().Count, 0, 4);
             Assert.InRange(combat.Legendary.GetLegendaryBuffs().Count, 0, 60);
             Assert.InRange(combat.AbyssSets.GetAbyssShields().Count, 0, 16);
         }

@@ -100,7 +100,7 @@ public class LegendaryBattleTests
         f.Combat.TickLegendary(5f);
         Assert.Equal(0d, warrior.LegendaryExperience);
 
-        f.Combat.ApplySkillDamageToEnemy(warrior, strong, 1, false);
+        f.Combat.Effects.ApplySkillDamageToEnemy(warrior, strong, 1, false);
         f.Combat.TickLegendary(4f);
         f.Combat.TickLegendary(8f);
         Assert.Equal(10d * 0.5d, warrior.LegendaryExperience + RequiredBelow(warrior), 3);
