@@ -72,7 +72,7 @@ internal sealed class CombatLegendary
         }
 
         TickLegendaryBuffs(deltaTime);
-        if (active <= 0f || _combat._partyDefeatTimer > 0f || _combat._stageCompletionTimer > 0f || !HasLivingLegendaryEnemy())
+        if (active <= 0f || _combat.IsPartyDefeated || _combat.IsStageCompleting || !HasLivingLegendaryEnemy())
         {
             return;
         }

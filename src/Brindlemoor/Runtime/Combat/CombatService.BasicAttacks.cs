@@ -26,8 +26,8 @@ public sealed partial class CombatService
     private readonly HashSet<string> _activeAttackTimerKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleAttackTimerKeys = [];
 
-    internal EnemyRuntime? _pendingMercenaryAttackTarget;
-    internal MercenaryState? _pendingMercenaryAttacker;
+    private EnemyRuntime? _pendingMercenaryAttackTarget;
+    private MercenaryState? _pendingMercenaryAttacker;
     internal int _pendingMercenaryAttackSequence;
     internal float _pendingMercenaryAttackAge;
 

@@ -17,8 +17,8 @@ public sealed partial class CombatService
     // The expedition's four slots, filled where the formation offsets need them.
     private readonly List<MercenaryState> _abyssSlotBuffer = new(4);
 
-    internal float _partyDefeatTimer;
-    internal float _stageCompletionTimer;
+    private float _partyDefeatTimer;
+    private float _stageCompletionTimer;
 
     private static readonly Comparison<EnemyRuntime> ByDistance = static (a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer);
 

@@ -38,7 +38,7 @@ internal sealed class CombatWatchdog
     {
         var t = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f;
         if (!_combat.UsesTopDownBattlefield || _combat.IsTopDownManualControlEnabled || _combat.CurrentEnemies.Count == 0
-            || _combat._partyDefeatTimer > 0f || _combat._stageCompletionTimer > 0f)
+            || _combat.IsPartyDefeated || _combat.IsStageCompleting)
         {
             ResetAutomaticBattleWatchdog();
             return;
@@ -187,8 +187,8 @@ internal sealed class CombatWatchdog
             .Append(" attackSeq=").Append(_combat.AttackSequence.ToString(CultureInfo.InvariantCulture))
             .Append(" pendingAttackSeq=").Append(_combat._pendingMercenaryAttackSequence.ToString(CultureInfo.InvariantCulture))
             .Append(" pendingAttackAge=").Append(FormatDiagnosticFloat(_combat._pendingMercenaryAttackAge))
-            .Append(" pendingAttacker=").Append(GetDiagnosticMercenaryId(_combat._pendingMercenaryAttacker))
-            .Append(" pendingAttackTarget=").Append(GetDiagnosticEnemyId(_combat._pendingMercenaryAttackTarget))
+            .Append(" pendingAttacker=").Append(GetDiagnosticMercenaryId(_combat.PendingMercenaryAttacker))
+            .Append(" pendingAttackTarget=").Append(GetDiagnosticEnemyId(_combat.PendingMercenaryAttackTarget))
             .Append(" pendingSkillCount=").Append(_combat.Skills._pendingActiveSkillEvents.Count.ToString(CultureInfo.InvariantCulture))
             .Append(" pendingSkill=").Append(first?.SkillId ?? "none")
             .Append(" pendingSkillAge=").Append(first == null ? "0" : FormatDiagnosticFloat(first.PendingAge))
