@@ -110,7 +110,8 @@ public sealed partial class CombatService
     public float GetTopDownActiveSkillEffectRadius(MercenaryState? caster, string? skillId) => Targeting.GetTopDownActiveSkillEffectRadius(caster, skillId);
     public bool CanBeginActiveSkillApproach(MercenaryState? caster, EnemyRuntime? target, string? skillId) => Targeting.CanBeginActiveSkillApproach(caster, target, skillId);
     public void CollectTopDownActiveSkillTargets(
-        MercenaryState? caster, EnemyRuntime? primaryTarget, string? skillId, int maximum, List<EnemyRuntime> targets) => Targeting.CollectTopDownActiveSkillTargets(caster, primaryTarget, skillId, maximum, targets);
+        MercenaryState? caster, EnemyRuntime? primaryTarget, string? skillId, int maximum, List<EnemyRuntime> targets) =>
+        Targeting.CollectTopDownActiveSkillTargets(caster, primaryTarget, skillId, maximum, targets);
     public void RefreshDamageSkillTargetsForImpact(CombatSkillEvent? skillEvent, MercenarySkillConfig? skill) => Targeting.RefreshDamageSkillTargetsForImpact(skillEvent, skill);
     public bool RefreshActiveSkillTargetsForImpact(int sequence) => Targeting.RefreshActiveSkillTargetsForImpact(sequence);
     public bool IsEnemyInsideTopDownActiveSkillEffect(CombatSkillEvent? skillEvent, EnemyRuntime? enemy) => Targeting.IsEnemyInsideTopDownActiveSkillEffect(skillEvent, enemy);

@@ -14,6 +14,8 @@ namespace Brindlemoor.Runtime.Combat;
 /// The battle simulation: the formation fights waves of enemies on its own, in a side view or in a
 /// top-down arena. Nothing of it is saved; after a load the facade restarts the encounter.
 /// One class over many files, one per concern; this one holds the frame, the formation, health and events.
+/// The arena, skill casting, targeting and effects, the legendary effects, the abyss sets and the watchdog
+/// are components it owns, each with its own state (see <c>CombatService.Components.cs</c>).
 /// </summary>
 public sealed partial class CombatService
 {
