@@ -201,7 +201,7 @@ public sealed partial class TopDownBattleSceneView
         for (var i = 0; i < _mercenaryVisuals.Count; i++)
         {
             var visual = _mercenaryVisuals[i];
-            var m = _game.GetFormationSlotMercenary(i);
+            var m = Combat.GetFormationSlotMercenary(i);
             if (m is null || !combat.IsMercenaryVisibleOnBattlefield(m) || !combat.TryGetTopDownMercenaryPosition(m, out var p))
             {
                 SetActorActive(visual, false);
@@ -280,7 +280,7 @@ public sealed partial class TopDownBattleSceneView
     {
         for (var i = 0; mercenary is not null && i < TopDownBattleSceneLayout.ExpeditionMercenarySlots; i++)
         {
-            if (ReferenceEquals(_game.GetFormationSlotMercenary(i), mercenary))
+            if (ReferenceEquals(Combat.GetFormationSlotMercenary(i), mercenary))
             {
                 return i;
             }

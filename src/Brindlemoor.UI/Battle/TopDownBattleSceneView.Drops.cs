@@ -170,7 +170,7 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        _game.Database.Materials.TryGetValue(dropEvent.MaterialId ?? string.Empty, out var config);
+        Combat.TryGetMaterial(dropEvent.MaterialId ?? string.Empty, out var config);
         var go = new GameObject(DropIconPrefix + dropEvent.MaterialId + "_" + dropEvent.Sequence.ToString(CultureInfo.InvariantCulture), _topDownDropOverlay);
         var rect = go.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);

@@ -446,7 +446,7 @@ public sealed partial class TopDownBattleSceneView
         for (var i = 0; i < _portraitSlots.Count; i++)
         {
             var slot = _portraitSlots[i];
-            var m = _game.GetFormationSlotMercenary(i);
+            var m = Combat.GetFormationSlotMercenary(i);
             var shown = active && manual && m is not null;
             SetActive(slot.Root, shown);
             if (!shown)
@@ -497,7 +497,7 @@ public sealed partial class TopDownBattleSceneView
         var caster = active && manual ? Combat.GetTopDownManualControlMercenary() : null;
         if (caster is not null)
         {
-            filled = TopDownManualHudModel.SelectSkills(caster, _game.Database.Skills, _skillScratch);
+            filled = TopDownManualHudModel.SelectSkills(caster, Combat.Skills, _skillScratch);
             for (var j = 0; j < filled && j < _skillSlots.Count; j++)
             {
                 RefreshTopDownManualSkillSlot(_skillSlots[j], caster, _skillScratch[j]);
@@ -642,7 +642,7 @@ public sealed partial class TopDownBattleSceneView
 
     public void SelectTopDownManualControlMercenary(int formationSlot)
     {
-        if (_game.GetFormationSlotMercenary(formationSlot) is { } m && Combat.TrySetTopDownManualControlMercenary(m.Id))
+        if (Combat.GetFormationSlotMercenary(formationSlot) is { } m && Combat.TrySetTopDownManualControlMercenary(m.Id))
         {
             RefreshTopDownManualControlHud(true);
         }

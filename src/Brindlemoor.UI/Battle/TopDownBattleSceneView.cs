@@ -23,7 +23,7 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
     public const float BossDamageNumberHeight = 118f;
     public const float MercenaryDamageNumberHeight = 92f;
 
-    private readonly BrindlemoorGame _game;
+    private readonly ITopDownBattleCombat _combat;
     private readonly UiFactory _ui;
     private readonly UiArtCatalog? _art;
     private readonly List<ActorVisual> _enemyVisuals = new(TopDownBattleSceneLayout.RequiredEnemySlots);
@@ -36,17 +36,22 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
     private SceneModeSwitchController? _modeSwitch;
     private int _observedDamageEventSequence;
     private BattleHud? _hud;
-    private GameSideBattleCombat? _hudCombat;
 
     public TopDownBattleSceneView(BrindlemoorGame game, UiFactory ui, UiArtCatalog? art)
+        : this(new GameTopDownBattleCombat(game), ui, art)
     {
-        _game = game ?? throw new ArgumentNullException(nameof(game));
+    }
+
+    /// <summary>Over any source of the battle; tests give it a scripted one.</summary>
+    public TopDownBattleSceneView(ITopDownBattleCombat combat, UiFactory ui, UiArtCatalog? art)
+    {
+        _combat = combat ?? throw new ArgumentNullException(nameof(combat));
         _ui = ui ?? throw new ArgumentNullException(nameof(ui));
         _art = art;
         _reportMercenaryHit = sequence => Combat.ResolveMercenaryAttackHit(sequence);
     }
 
-    private CombatService Combat => _game.Combat;
+    private ITopDownBattleCombat Combat => _combat;
 
     public bool HasRequiredReferences => _layout is not null && _layout.HasRequiredReferences;
 
@@ -60,7 +65,7 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
 
     public BattleHud Hud => _hud ??= new BattleHud(_ui, _art, BattleHudStyle.TopDown) { RepeatClicked = ToggleStageRepeat };
 
-    private GameSideBattleCombat HudCombat => _hudCombat ??= new GameSideBattleCombat(_game);
+    private ISideBattleCombat HudCombat => _combat.Shared;
 
     /// <summary>Whether the last refresh drew the arena.</summary>
     public bool IsShown { get; private set; }
@@ -270,7 +275,7 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
     public void SetStageProgressVisible(bool visible)
     {
         SetActive(Hud.BarRect, visible);
-        SetActive(Hud.RepeatButtonRect, visible && !_game.State.AbyssActive);
+        SetActive(Hud.RepeatButtonRect, visible && !Combat.IsAbyssActive);
     }
 
     public void SetTopDownRevivalVisible(bool visible) => SetActive(Hud.RevivalRect, visible);

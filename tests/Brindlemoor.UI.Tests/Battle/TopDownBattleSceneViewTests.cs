@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
@@ -56,19 +57,6 @@ public sealed class TopDownBattleSceneViewTests : IDisposable
         Assert.Equal(TopDownBattleSceneLayout.ExpeditionSlotPrefix + "3", _layout.MercenaryActors[3].GameObject.Name);
         Assert.NotNull(_view.DropOverlay);
         Assert.Same(_view.DropOverlay, _ui.Canvas.GetChild(_ui.Canvas.ChildCount - 1));
-    }
-
-    [Fact]
-    public void Focused_the_arena_shows_the_warrior_at_its_arena_position_and_enemies_fading_in()
-    {
-        Frames(90);
-        var warrior = _view.MercenaryVisuals[0];
-        Assert.True(warrior.Rect!.GameObject.ActiveSelf);
-        Assert.True(_game.Combat.TryGetTopDownMercenaryPosition(_game.GetFormationSlotMercenary(0), out var p));
-        var expected = _view.ToBattlefieldPosition(p);
-        Assert.Equal(expected.X, warrior.Rect.AnchoredPosition.X, 2);
-        Assert.Equal(expected.Y, warrior.Rect.AnchoredPosition.Y, 2);
-        Assert.Contains(_view.EnemyVisuals, v => v.Rect!.GameObject.ActiveSelf && v.CanvasGroup!.Alpha > 0f);
     }
 
     [Fact]
@@ -143,28 +131,59 @@ public sealed class TopDownBattleSceneViewTests : IDisposable
     }
 }
 
-/// <summary>A material drop on the headless tree: an icon pops out of the fallen enemy and is replaced by a flash at the warehouse button.</summary>
-public sealed class TopDownDropViewTests : IDisposable
+/// <summary>The arena over a scripted battle: actors stand where it says, and a drop flies to the warehouse button.</summary>
+public sealed class TopDownArenaOverFakeTests : IDisposable
 {
     private readonly UiWorld _ui = new();
-    private readonly BrindlemoorGame _game = BrindlemoorGame.CreateNew(StarterContent.Database, null);
+    private readonly FakeTopDownBattleCombat _combat = new();
+    private readonly UiFactory _factory = new(Font.Default);
 
     public void Dispose() => _ui.Dispose();
+
+    private TopDownBattleSceneView BindView()
+    {
+        TopDownBattleSceneBuilder.Build(_ui.Canvas, _factory, _combat.Side.CurrentMapId);
+        var view = new TopDownBattleSceneView(_combat, _factory, art: null);
+        view.Bind(_ui.Canvas);
+        _ui.Frame();
+        return view;
+    }
+
+    [Fact]
+    public void The_warrior_stands_at_its_arena_position_and_an_enemy_half_faded_in_is_half_transparent()
+    {
+        var view = BindView();
+        var p = new Vector2(120f, -300f);
+        _combat.PlaceMercenary(0, "warrior", p);
+        var slime = _combat.PlaceEnemy(new Vector2(-80f, 200f), appearance: 0.5f);
+        var faded = _combat.PlaceEnemy(new Vector2(80f, 200f), appearance: 1f);
+        faded.CurrentHp = 0;
+        view.Refresh(1f / 60f);
+
+        var warrior = view.MercenaryVisuals[0];
+        Assert.True(warrior.Rect!.GameObject.ActiveSelf);
+        var expected = view.ToBattlefieldPosition(p);
+        Assert.Equal(expected.X, warrior.Rect.AnchoredPosition.X, 2);
+        Assert.Equal(expected.Y, warrior.Rect.AnchoredPosition.Y, 2);
+        Assert.False(view.MercenaryVisuals[1].Rect!.GameObject.ActiveSelf);
+
+        var enemy = view.EnemyVisuals[0];
+        Assert.Same(slime, enemy.Enemy);
+        Assert.True(enemy.Rect!.GameObject.ActiveSelf);
+        var (opacity, _) = TopDownActorLook.Appearance(0.5f, TopDownActorLook.EnemyBaseScale(slime.Config.Rank));
+        Assert.Equal(opacity, enemy.CanvasGroup!.Alpha, 3);
+        Assert.False(view.EnemyVisuals[1].Rect!.GameObject.ActiveSelf);
+    }
 
     [Fact]
     public void A_drop_flies_to_the_warehouse_entry_and_flashes_there_at_1_82_s()
     {
-        var factory = new UiFactory(Font.Default);
         var warehouse = UiWorld.Rect(TopDownBattleSceneView.WarehouseButtonName, _ui.Canvas, new Vector2(120f, 120f));
         warehouse.AnchoredPosition = new Vector2(-400f, -800f);
-        TopDownBattleSceneBuilder.Build(_ui.Canvas, factory, _game.State.CurrentMapId);
-        var view = new TopDownBattleSceneView(_game, factory, art: null);
-        view.Bind(_ui.Canvas);
-        _game.Combat.SetTopDownBattlefieldActive(true);
-        _ui.Frame();
+        var view = BindView();
+        _combat.Materials["green_gel"] = new MaterialConfig { Id = "green_gel", DisplayName = "绿色凝胶" };
 
-        var enemy = new Brindlemoor.Runtime.Combat.EnemyRuntime(_game.Database.Enemies.Values.First(), 1, 10f, 0.2f, 0f, false);
-        _game.Combat.RecordTopDownMaterialDropEvent(enemy, "green_gel", 3, new Vector2(0f, 100f));
+        _combat.AddDrop(FakeSideBattleCombat.Enemy(), "green_gel", 3, new Vector2(0f, 100f));
         view.Refresh(1f / 60f);
         var icon = Assert.Single(view.MaterialDrops);
         Assert.Equal(TopDownBattleSceneView.DropIconPrefix + "green_gel_1", icon.Rect!.GameObject.Name);

@@ -16,7 +16,7 @@ public sealed partial class CombatService
     /// <summary>How far past its reach a member's target may drift before a charge under way restarts.</summary>
     public const float TopDownChargeHoldMargin = 8f;
 
-    private readonly Dictionary<string, float> _mercenaryAttackTimers = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> _mercenaryAttackTimers = new(StringComparer.Ordinal);
     private readonly List<PendingMercenaryAttackState> _pendingMercenaryAttacks = new(3);
     private readonly List<int> _pendingMercenaryAttackResolutionBuffer = new(3);
     private readonly List<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpHits = new(6);
@@ -28,8 +28,8 @@ public sealed partial class CombatService
 
     private EnemyRuntime? _pendingMercenaryAttackTarget;
     private MercenaryState? _pendingMercenaryAttacker;
-    private int _pendingMercenaryAttackSequence;
-    private float _pendingMercenaryAttackAge;
+    internal int _pendingMercenaryAttackSequence;
+    internal float _pendingMercenaryAttackAge;
 
     /// <summary>Counts the drops of every pending hit, so a loop landing hits can tell the battle was cleared under it.</summary>
     private int _pendingMercenaryAttackClears;

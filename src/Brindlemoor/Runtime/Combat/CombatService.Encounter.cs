@@ -16,7 +16,7 @@ public sealed partial class CombatService
     public const int FallbackWaveMaximumEnemies = 4;
 
     private int _waveIndex;
-    private int _activeWaveNumber;
+    internal int _activeWaveNumber;
     private int _activeWaveInitialTotalHp;
     private double _abyssWaveTotalHp;
     private float _waveAdvanceTimer;
@@ -312,7 +312,7 @@ public sealed partial class CombatService
         PlayerTravelDistance = 0f;
         _mercenaryBattlePositionOffsets.Clear();
         _movingMercenaryPositionKeys.Clear();
-        ClearTopDownState();
+        Arena.ClearTopDownState();
 
         _waveIndex = 0;
         _activeWaveNumber = 0;

@@ -394,7 +394,7 @@ public sealed partial class CombatService
             _enemyAttackTimers.RemoveAt(index);
         }
 
-        ForgetTopDownEnemy(enemy);
+        Arena.ForgetTopDownEnemy(enemy);
     }
 
     /// <summary>An elite or boss that closes the stage: in the abyss, as the final enemy, or once every wave is out.</summary>

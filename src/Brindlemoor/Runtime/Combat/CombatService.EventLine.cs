@@ -25,7 +25,7 @@ public sealed partial class CombatService
     // A kill's rewards, copied as they are paid: the reward service words the next kill in the same buffer.
     private readonly StringBuilder _eventDetail = new(96);
 
-    private enum EventLine
+    internal enum EventLine
     {
         Text,
         BasicHit,
@@ -57,7 +57,7 @@ public sealed partial class CombatService
         }
     }
 
-    private void SetEventLine(EventLine line, string? actor, string? target = null, string? skill = null, int first = 0, int second = 0)
+    internal void SetEventLine(EventLine line, string? actor, string? target = null, string? skill = null, int first = 0, int second = 0)
     {
         _eventLine = line;
         _eventText = null;
@@ -103,7 +103,7 @@ public sealed partial class CombatService
         }
     }
 
-    private void SetTimedSkillEvent(EventLine line, string? caster, string? skill, float seconds)
+    internal void SetTimedSkillEvent(EventLine line, string? caster, string? skill, float seconds)
     {
         SetEventLine(line, caster, null, skill);
         _eventSeconds = seconds;

@@ -9,7 +9,7 @@ namespace Brindlemoor.Runtime.Combat;
 public sealed partial class CombatService
 {
     private readonly Dictionary<string, float> _mercenaryBattlePositionOffsets = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _movingMercenaryPositionKeys = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> _movingMercenaryPositionKeys = new(StringComparer.Ordinal);
     private readonly List<float> _mercenaryDesiredMovementBuffer = new(3);
     private readonly List<EnemyRuntime> _enemyMovementOrder = new(20);
     private readonly List<EnemyRuntime> _enemyMeleeGroupLeaders = new(20);

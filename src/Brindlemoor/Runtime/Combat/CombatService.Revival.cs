@@ -257,7 +257,7 @@ public sealed partial class CombatService
         BeginMercenaryBattleReentry(entry, ratio);
         StartActiveSkillCooldown(caster, skill);
         LegendaryTrigger(caster, LegendaryEvent.Revive, null, skill.Id, revived, 0f, false);
-        var skillEvent = NewSkillEvent(caster, skill, effectiveRank, false);
+        var skillEvent = Skills.NewSkillEvent(caster, skill, effectiveRank, false);
         skillEvent.PrimaryMercenaryTarget = revived;
         skillEvent.IsResolved = true;
         skillEvent.IsComplete = true;
@@ -274,7 +274,7 @@ public sealed partial class CombatService
         _mercenaryDeathOrder = 0;
     }
 
-    private static bool Contains(IReadOnlyList<MercenaryState> members, MercenaryState mercenary)
+    internal static bool Contains(IReadOnlyList<MercenaryState> members, MercenaryState mercenary)
     {
         for (var i = 0; i < members.Count; i++)
         {

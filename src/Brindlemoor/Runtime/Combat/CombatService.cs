@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Inventory;
@@ -13,6 +14,8 @@ namespace Brindlemoor.Runtime.Combat;
 /// The battle simulation: the formation fights waves of enemies on its own, in a side view or in a
 /// top-down arena. Nothing of it is saved; after a load the facade restarts the encounter.
 /// One class over many files, one per concern; this one holds the frame, the formation, health and events.
+/// The arena, skill casting, targeting and effects, the legendary effects, the abyss sets and the watchdog
+/// are components it owns, each with its own state (see <c>CombatService.Components.cs</c>).
 /// </summary>
 public sealed partial class CombatService
 {
@@ -67,15 +70,18 @@ public sealed partial class CombatService
     private readonly List<MercenaryState> _formationMemberBuffer = new(3);
     private readonly List<CombatDamageEvent> _damageEvents = new(MaximumDamageEvents + 1);
     private readonly Queue<CombatDamageEvent> _retiredDamageEvents = new(MaximumDamageEvents + 2);
-    private readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
     private readonly HashSet<string> _activeHealthKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleHealthKeys = [];
 
-    private EnemyRuntime? _engagedTarget;
+    internal EnemyRuntime? _engagedTarget;
     private int _damageEventSequence;
 
+    public const int LegendaryActivityEnemyLevel = 100;
+    public const float LegendaryActivityWindowSeconds = 10f;
+
     // Seconds left of the activity window; a hit to or by an enemy of level 100 or more sets it to 10.
-    private float _legendaryBattleActivityWindow;
+    internal float _legendaryBattleActivityWindow;
 
     public CombatService(
         GameDatabase database,
@@ -114,6 +120,13 @@ public sealed partial class CombatService
         _pets = pets;
         _random = random ?? new SystemRandomSource();
         _rewards = new CombatRewardService(database, state, inventory, stats, progression, _random);
+        Watchdog = new CombatWatchdog(this, state);
+        AbyssSets = new CombatAbyssSets(this, database, state);
+        Legendary = new CombatLegendary(this, database, state);
+        Arena = new CombatArena(this, state);
+        Skills = new CombatSkills(this, database, stats);
+        Targeting = new CombatSkillTargeting(this, database);
+        Effects = new CombatSkillEffects(this, database, _random);
         LastEvent = OpeningEvent;
     }
 
@@ -477,16 +490,13 @@ public sealed partial class CombatService
     {
         _pendingMercenaryAttackPool.Recycle();
         _pendingMercenaryFollowUpPool.Recycle();
-        _groupHealingPool.Recycle();
-        _partySkillBuffPool.Recycle();
-        _enemySkillControlPool.Recycle();
-        _periodicDamagePool.Recycle();
-        _legendaryBuffPool.Recycle();
-        _abyssShieldPool.Recycle();
+        Effects.RecycleRecords();
+        Legendary.RecycleRecords();
+        AbyssSets.RecycleRecords();
     }
 
     /// <summary>Empties a list of pooled records, handing each back.</summary>
-    private static void RetireAll<T>(List<T> records, CombatRecordPool<T> pool)
+    internal static void RetireAll<T>(List<T> records, CombatRecordPool<T> pool)
         where T : class, new()
     {
         foreach (var record in records)
@@ -519,7 +529,7 @@ public sealed partial class CombatService
     /// A cleared event record. A record that left the list is reused only after 96 more have left it,
     /// so a view that still holds one for a moment never sees it change.
     /// </summary>
-    private CombatDamageEvent NewDamageEvent()
+    internal CombatDamageEvent NewDamageEvent()
     {
         if (_retiredDamageEvents.Count <= MaximumDamageEvents)
         {
@@ -562,9 +572,13 @@ public sealed partial class CombatService
 
     internal void SetStoredHealth(MercenaryState mercenary, float hp) => _mercenaryHealthById[GetAttackTimerKey(mercenary)] = hp;
 
-    private static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
+    internal static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
 
-    private static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+    internal static int RoundToEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    internal bool IsLiveEnemy(EnemyRuntime? enemy) => enemy != null && enemy.CurrentHp >= 1 && CurrentEnemies.Contains(enemy);
+
+    private static string FormatSeconds(float seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
 }
 
 /// <summary>One damage or healing number for the views.</summary>

@@ -21,16 +21,16 @@ public class AbyssSetTests
     {
         var f = new CombatFixture();
         var warrior = Wearer(f, "warrior", 0, 4);
-        var record = f.Combat.SyncAbyssSet(warrior, 0)!;
+        var record = f.Combat.AbyssSets.SyncAbyssSet(warrior, 0)!;
         Assert.Equal((4, 10f), (record.Tier, record.Remaining));
 
         f.Combat.TickAbyssSets(7f);
         Assert.Equal(3f, record.Remaining, 3);
         Wear(f, warrior, 0, 4, 2);
-        f.Combat.SyncAbyssSet(warrior, 0);
+        f.Combat.AbyssSets.SyncAbyssSet(warrior, 0);
         Assert.Equal((6, 10f), (record.Tier, record.Remaining));
 
-        f.Combat.AddAbyssShield(warrior, warrior, 0, 6f);
+        f.Combat.AbyssSets.AddAbyssShield(warrior, warrior, 0, 6f);
         f.Combat.TickAbyssSets(2f);
         for (var i = 0; i < 3; i++)
         {
@@ -38,9 +38,9 @@ public class AbyssSetTests
         }
 
         f.State.EquipmentRevision++;
-        f.Combat.SyncAbyssSet(warrior, 0);
+        f.Combat.AbyssSets.SyncAbyssSet(warrior, 0);
         Assert.Equal((0, 8f), (record.Tier, record.Remaining));
-        Assert.Empty(f.Combat.GetAbyssShields());
+        Assert.Empty(f.Combat.AbyssSets.GetAbyssShields());
     }
 
     [Fact]
@@ -107,11 +107,11 @@ public class AbyssSetTests
         target.Level = 100;
         f.Combat.TickAbyssSets(0.01f);
 
-        f.Combat.AddAbyssShield(first, target, 0, 10f);
-        f.Combat.AddAbyssShield(second, target, 3, 10f);
-        f.Combat.AddAbyssShield(second, target, 3, 10f);
-        f.Combat.AddAbyssShield(third, target, 3, 5f);
-        Assert.Equal([10f, 2f], f.Combat.GetAbyssShields().Select(s => s.Amount));
+        f.Combat.AbyssSets.AddAbyssShield(first, target, 0, 10f);
+        f.Combat.AbyssSets.AddAbyssShield(second, target, 3, 10f);
+        f.Combat.AbyssSets.AddAbyssShield(second, target, 3, 10f);
+        f.Combat.AbyssSets.AddAbyssShield(third, target, 3, 5f);
+        Assert.Equal([10f, 2f], f.Combat.AbyssSets.GetAbyssShields().Select(s => s.Amount));
         Assert.Equal(12f, f.Combat.GetMercenaryShield(target), 3);
     }
 

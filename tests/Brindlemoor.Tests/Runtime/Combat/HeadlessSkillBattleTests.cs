@@ -145,7 +145,7 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
         {
             if (enemy.HasPendingAttack && enemy.PendingAttackAge > 0.4f && enemy.PendingAttackAge < 0.4f + Frame)
             {
-                combat.CommitTopDownEnemyAttackLanding(enemy, enemy.PendingAttackTarget, CombatService.TopDownLeapLandingSeparation, out _);
+                combat.CommitTopDownEnemyAttackLanding(enemy, enemy.PendingAttackTarget, CombatArena.TopDownLeapLandingSeparation, out _);
             }
         }
     }
@@ -254,14 +254,14 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
         public void CheckBounds(int members)
         {
             Assert.InRange(combat.CurrentEnemies.Count, 0, CombatService.MaximumSummonedField);
-            Assert.InRange(combat.GetSkillEvents().Count, 0, CombatService.MaximumSkillEvents);
+            Assert.InRange(combat.GetSkillEvents().Count, 0, CombatSkills.MaximumSkillEvents);
             Assert.InRange(combat.GetDamageEvents().Count, 0, CombatService.MaximumDamageEvents);
-            Assert.InRange(combat.GetTopDownMaterialDropEvents().Count, 0, CombatService.MaximumMaterialDropEvents);
-            Assert.InRange(combat.GetPendingActiveSkills().Count, 0, members);
+            Assert.InRange(combat.GetTopDownMaterialDropEvents().Count, 0, CombatArena.MaximumMaterialDropEvents);
+            Assert.InRange(combat.Skills.GetPendingActiveSkills().Count, 0, members);
             Assert.InRange(combat.GetPendingMercenaryRevivals().Count, 0, members);
-            Assert.InRange(combat.GetActivePartySkillBuffs().Count, 0, 4);
-            Assert.InRange(combat.GetLegendaryBuffs().Count, 0, 60);
-            Assert.InRange(combat.GetAbyssShields().Count, 0, 16);
+            Assert.InRange(combat.Effects.GetActivePartySkillBuffs().Count, 0, 4);
+            Assert.InRange(combat.Legendary.GetLegendaryBuffs().Count, 0, 60);
+            Assert.InRange(combat.AbyssSets.GetAbyssShields().Count, 0, 16);
         }
 
         public void CheckEveryCastCompleted()
@@ -269,7 +269,7 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
             Assert.NotEmpty(_seen);
             foreach (var cast in _seen.Values)
             {
-                var pending = combat.GetPendingActiveSkills().Contains(cast);
+                var pending = combat.Skills.GetPendingActiveSkills().Contains(cast);
                 Assert.True(cast.IsComplete || (pending && cast.PendingAge <= CombatService.ActiveSkillCompleteFallbackSeconds), cast.SkillId + " #" + cast.Sequence);
             }
         }

@@ -35,11 +35,11 @@ public class LegendaryBattleTests
         var priest = Legend(f, "priest");
         var ally = f.Deploy("warrior");
 
-        Assert.True(f.Combat.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 20f, "a", false));
-        Assert.True(f.Combat.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 20f, "b", false));
-        Assert.True(f.Combat.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 10f, "a", false));
+        Assert.True(f.Combat.Legendary.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 20f, "a", false));
+        Assert.True(f.Combat.Legendary.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 20f, "b", false));
+        Assert.True(f.Combat.Legendary.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 10f, "a", false));
         Assert.Equal(25f, f.Combat.GetMercenaryShield(ally), 3);
-        Assert.False(f.Combat.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 10f, "c", false));
+        Assert.False(f.Combat.Legendary.LegendaryApply(priest, ally, null, LegendaryEffect.ShieldAlly, 10f, "c", false));
         Assert.Equal(15f, f.Combat.AbsorbLegendaryShield(ally, 40f), 3);
     }
 
@@ -51,8 +51,8 @@ public class LegendaryBattleTests
         var boss = f.Spawn("boss");
         var slimes = Enumerable.Range(0, 4).Select(_ => f.Spawn()).ToList();
 
-        Assert.False(f.Combat.LegendaryApply(mage, null, boss, LegendaryEffect.Slow, 20f, "s", false));
-        Assert.True(f.Combat.LegendaryApply(mage, null, boss, LegendaryEffect.SlowArea, 20f, "area", false));
+        Assert.False(f.Combat.Legendary.LegendaryApply(mage, null, boss, LegendaryEffect.Slow, 20f, "s", false));
+        Assert.True(f.Combat.Legendary.LegendaryApply(mage, null, boss, LegendaryEffect.SlowArea, 20f, "area", false));
         Assert.Equal(1f, f.Combat.GetEnemySkillMovementMultiplier(boss));
         Assert.Equal([0.8f, 0.8f, 0.8f, 1f], slimes.Select(s => MathF.Round(f.Combat.GetEnemySkillMovementMultiplier(s), 4)));
     }
@@ -78,14 +78,14 @@ public class LegendaryBattleTests
         var ally = f.Deploy("warrior");
         f.SetHealth(ally, 10f);
 
-        Assert.True(f.Combat.LegendaryApply(priest, ally, null, LegendaryEffect.HealAlly, 20f, "renew", true));
+        Assert.True(f.Combat.Legendary.LegendaryApply(priest, ally, null, LegendaryEffect.HealAlly, 20f, "renew", true));
         for (var i = 0; i < 14; i++)
         {
             f.Combat.TickLegendary(0.3f);
         }
 
         Assert.Equal(30f, f.Combat.GetStoredHealth(ally), 2);
-        Assert.Empty(f.Combat.GetLegendaryBuffs());
+        Assert.Empty(f.Combat.Legendary.GetLegendaryBuffs());
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class LegendaryBattleTests
         f.Combat.TickLegendary(5f);
         Assert.Equal(0d, warrior.LegendaryExperience);
 
-        f.Combat.ApplySkillDamageToEnemy(warrior, strong, 1, false);
+        f.Combat.Effects.ApplySkillDamageToEnemy(warrior, strong, 1, false);
         f.Combat.TickLegendary(4f);
         f.Combat.TickLegendary(8f);
         Assert.Equal(10d * 0.5d, warrior.LegendaryExperience + RequiredBelow(warrior), 3);
@@ -123,8 +123,8 @@ public class LegendaryBattleTests
     {
         var f = new CombatFixture();
         var warrior = Legend(f, "warrior");
-        f.Combat.LegendaryApply(warrior, warrior, null, LegendaryEffect.GuardAlly, 40f, "g", false);
-        f.Combat.LegendaryApply(warrior, warrior, null, LegendaryEffect.HasteSelf, 50f, "h", false);
+        f.Combat.Legendary.LegendaryApply(warrior, warrior, null, LegendaryEffect.GuardAlly, 40f, "g", false);
+        f.Combat.Legendary.LegendaryApply(warrior, warrior, null, LegendaryEffect.HasteSelf, 50f, "h", false);
         Assert.Equal(15f, f.Combat.LegendaryBuffValue(warrior, LegendaryEffect.GuardAlly));
         Assert.Equal(30f, f.Combat.LegendaryBuffValue(warrior, LegendaryEffect.HasteSelf));
         Assert.Equal(85, f.Combat.CalculateIncomingDamage(warrior, DamageElement.Fire, 100f, 1, false));

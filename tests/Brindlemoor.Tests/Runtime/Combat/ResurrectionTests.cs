@@ -50,7 +50,7 @@ public class ResurrectionTests
         Assert.True(f.Combat.IsMercenaryWaitingForRevival(ranger));
         var cast = Assert.Single(f.Combat.GetSkillEvents());
         Assert.True(cast.IsResolved && cast.IsComplete);
-        Assert.False(f.Combat.HasPendingActiveSkill);
+        Assert.False(f.Combat.Skills.HasPendingActiveSkill);
         Assert.Equal(45f, f.Combat.GetActiveSkillCooldownRemaining(priest, "priest_heal"), 3);
         Assert.Equal("priest者施放priest_heal术，warrior者开始返回战场。", f.Combat.LastEvent);
         Assert.False(f.Combat.TryCastReadyResurrectionSkill());
@@ -84,7 +84,7 @@ public class ResurrectionTests
 
         Fall(f, warrior);
         Assert.True(f.Combat.GetSkillEvents()[0].IsComplete);
-        Assert.False(f.Combat.HasPendingActiveSkill);
+        Assert.False(f.Combat.Skills.HasPendingActiveSkill);
         Assert.Equal(0f, f.Combat.GetActiveSkillCooldownRemaining(warrior, "warrior_cleave"));
     }
 

@@ -15,7 +15,7 @@ public class SkillCastingTests
         var f = new CombatFixture();
         f.SetStat("cooldown_reduction", reduction);
         var warrior = f.Deploy("warrior");
-        Assert.Equal(expected, f.Combat.GetActiveSkillCooldown(warrior, f.AddSkill("warrior_cleave", authored)), 4);
+        Assert.Equal(expected, f.Combat.Skills.GetActiveSkillCooldown(warrior, f.AddSkill("warrior_cleave", authored)), 4);
     }
 
     [Fact]
@@ -27,7 +27,7 @@ public class SkillCastingTests
         var slime = f.Spawn();
 
         Assert.Equal(0f, f.Combat.GetActiveSkillCooldownRemaining(warrior, "warrior_cleave"));
-        Assert.True(f.Combat.IsActiveSkillReady(warrior, "warrior_cleave"));
+        Assert.True(f.Combat.Skills.IsActiveSkillReady(warrior, "warrior_cleave"));
         f.Combat.Tick(1f / 60f);
 
         var cast = Assert.Single(f.Combat.GetSkillEvents());
@@ -45,7 +45,7 @@ public class SkillCastingTests
         Assert.Equal(0f, f.Combat.GetActiveSkillCooldownRemaining(warrior, "warrior_cleave"));
         f.Combat.TickPendingActiveSkill(0.75f);
         Assert.True(cast.IsComplete);
-        Assert.False(f.Combat.HasPendingActiveSkill);
+        Assert.False(f.Combat.Skills.HasPendingActiveSkill);
         Assert.Equal(10f, f.Combat.GetActiveSkillCooldownRemaining(warrior, "warrior_cleave"), 3);
 
         // Late and repeated reports change nothing.
@@ -118,9 +118,9 @@ public class SkillCastingTests
         f.SetHealth(priest, 100f);
         f.Combat.TickPendingActiveSkill(0.1f);
         Assert.True(cast.IsComplete);
-        Assert.False(f.Combat.HasPendingActiveSkill);
+        Assert.False(f.Combat.Skills.HasPendingActiveSkill);
         Assert.Equal("priest者无需施放priest_holy_smite术，队伍生命值已经回满。", f.Combat.LastEvent);
-        Assert.True(f.Combat.IsActiveSkillReady(priest, "priest_holy_smite"));
+        Assert.True(f.Combat.Skills.IsActiveSkillReady(priest, "priest_holy_smite"));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class SkillEffectTests
         var warrior = f.Deploy("warrior");
         var slime = f.Spawn();
         slime.CurrentHp = hp;
-        Assert.Equal(expected, f.Combat.CalculateActiveSkillRawDamage(warrior, f.AddSkill("warrior_execute"), 1, slime, 0, 1, critical));
+        Assert.Equal(expected, f.Combat.Effects.CalculateActiveSkillRawDamage(warrior, f.AddSkill("warrior_execute"), 1, slime, 0, 1, critical));
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public class SkillEffectTests
         var ranger = f.Deploy("ranger");
         var slime = f.Spawn();
 
-        Assert.Equal(hpAfter == 900 ? 100 : 150, f.Combat.BeginPeriodicSkillDamage("ranger_poison_arrow", ranger, slime, 100, false));
+        Assert.Equal(hpAfter == 900 ? 100 : 150, f.Combat.Effects.BeginPeriodicSkillDamage("ranger_poison_arrow", ranger, slime, 100, false));
         Assert.Equal(980, slime.CurrentHp);
         for (var second = 0; second < 8; second++)
         {
@@ -69,7 +69,7 @@ public class SkillEffectTests
         var ranger = f.Deploy("ranger");
         var slime = f.Spawn();
         slime.CurrentHp = 25;
-        f.Combat.BeginPeriodicSkillDamage("ranger_poison_arrow", ranger, slime, 100, false);
+        f.Combat.Effects.BeginPeriodicSkillDamage("ranger_poison_arrow", ranger, slime, 100, false);
 
         f.Combat.TickActiveSkillStatusEffects(1f);
         Assert.Empty(f.Combat.CurrentEnemies);
@@ -85,19 +85,19 @@ public class SkillEffectTests
         var blessing = f.AddSkill("priest_blessing", power: 20);
         var barrier = f.AddSkill("priest_barrier", power: 95);
 
-        f.Combat.BeginSupportSkill(new CombatSkillEvent { Caster = first }, blessing);
-        f.Combat.BeginSupportSkill(new CombatSkillEvent { Caster = second }, blessing);
-        var buff = Assert.Single(f.Combat.GetActivePartySkillBuffs());
+        f.Combat.Effects.BeginSupportSkill(new CombatSkillEvent { Caster = first }, blessing);
+        f.Combat.Effects.BeginSupportSkill(new CombatSkillEvent { Caster = second }, blessing);
+        var buff = Assert.Single(f.Combat.Effects.GetActivePartySkillBuffs());
         Assert.Same(second, buff.Caster);
         Assert.Equal(1.2f, f.Combat.GetActiveSkillHealingReceivedMultiplier(first), 4);
         Assert.Equal(20f, f.Combat.GetActiveSkillGeneralDamageBonus(first));
         Assert.Equal("priest者施放priest_blessing术，效果持续8秒。", f.Combat.LastEvent);
 
-        f.Combat.BeginSupportSkill(new CombatSkillEvent { Caster = first }, barrier);
+        f.Combat.Effects.BeginSupportSkill(new CombatSkillEvent { Caster = first }, barrier);
         Assert.Equal(0.25f, f.Combat.GetActiveSkillDamageTakenMultiplier(first), 4);
 
         f.Combat.TickActiveSkillStatusEffects(8f);
-        Assert.Empty(f.Combat.GetActivePartySkillBuffs());
+        Assert.Empty(f.Combat.Effects.GetActivePartySkillBuffs());
         Assert.Equal(1f, f.Combat.GetActiveSkillDamageTakenMultiplier(first));
     }
 
@@ -110,7 +110,7 @@ public class SkillEffectTests
         var resonance = f.AddSkill("priest_resonance", power: 1);
         f.SetHealth(priest, 10f);
 
-        f.Combat.BeginGroupHealingSkill(new CombatSkillEvent { Caster = priest }, resonance);
+        f.Combat.Effects.BeginGroupHealingSkill(new CombatSkillEvent { Caster = priest }, resonance);
         Assert.Equal("priest者施放priest_resonance术，全队将在6.5秒内持续恢复生命。", f.Combat.LastEvent);
         for (var i = 0; i < 480; i++)
         {
@@ -120,8 +120,8 @@ public class SkillEffectTests
         Assert.Equal(7, f.Combat.GetDamageEvents().Count(e => e.IsHealing));
         Assert.Equal(16.5f, f.Combat.GetStoredHealth(priest), 2);
 
-        f.Combat.BeginGroupHealingSkill(new CombatSkillEvent { Caster = priest }, resonance);
-        f.Combat.BeginGroupHealingSkill(new CombatSkillEvent { Caster = priest }, resonance);
+        f.Combat.Effects.BeginGroupHealingSkill(new CombatSkillEvent { Caster = priest }, resonance);
+        f.Combat.Effects.BeginGroupHealingSkill(new CombatSkillEvent { Caster = priest }, resonance);
         f.Combat.TickActiveGroupHealingEffects(1f);
         Assert.Equal(18.5f, f.Combat.GetStoredHealth(priest), 2);
     }
@@ -134,12 +134,12 @@ public class SkillEffectTests
         var smite = f.AddSkill("priest_holy_smite", power: 30);
         f.SetHealth(priest, 50f);
 
-        Assert.True(f.Combat.ResolveDirectHealingSkill(new CombatSkillEvent { Caster = priest, PrimaryMercenaryTarget = priest }, smite));
+        Assert.True(f.Combat.Effects.ResolveDirectHealingSkill(new CombatSkillEvent { Caster = priest, PrimaryMercenaryTarget = priest }, smite));
         Assert.Equal(80f, f.Combat.GetStoredHealth(priest), 3);
         Assert.Equal("priest者施放priest_holy_smite术，为priest者恢复30点生命。", f.Combat.LastEvent);
 
         f.SetHealth(priest, 100f);
-        Assert.True(f.Combat.ResolveDirectHealingSkill(new CombatSkillEvent { Caster = priest }, smite));
+        Assert.True(f.Combat.Effects.ResolveDirectHealingSkill(new CombatSkillEvent { Caster = priest }, smite));
         Assert.Equal("priest者施放priest_holy_smite术，但队伍生命值已经回满。", f.Combat.LastEvent);
     }
 
@@ -152,14 +152,14 @@ public class SkillEffectTests
         var slime = f.Spawn(distance: 60f);
         var other = f.Spawn(distance: 200f);
 
-        f.Combat.BeginEnemyControlForSkill("warrior_shield_charge", warrior, slime);
-        f.Combat.BeginEnemyControlForSkill("ranger_trap", ranger, other);
+        f.Combat.Effects.BeginEnemyControlForSkill("warrior_shield_charge", warrior, slime);
+        f.Combat.Effects.BeginEnemyControlForSkill("ranger_trap", ranger, other);
         Assert.Equal(140f, slime.DistanceToPlayer, 3);
         Assert.True(f.Combat.IsEnemyStunnedBySkill(slime));
         Assert.Equal(0f, f.Combat.GetEnemySkillMovementMultiplier(slime));
         Assert.Equal(0.55f, f.Combat.GetEnemySkillMovementMultiplier(other), 4);
 
-        f.Combat.ApplySkillDamageToEnemy(ranger, slime, 5000, false);
+        f.Combat.Effects.ApplySkillDamageToEnemy(ranger, slime, 5000, false);
         f.Combat.TickActiveSkillStatusEffects(0.1f);
         Assert.False(f.Combat.IsEnemyStunnedBySkill(slime));
         f.Combat.TickActiveSkillStatusEffects(6f);
@@ -177,7 +177,7 @@ public class SkillEffectTests
         f.SetHealth(warrior, 10f);
 
         // 200 is asked, only the 50 the slime had are dealt: 6 points come back.
-        Assert.Equal(200, f.Combat.ApplySkillDamageToEnemy(warrior, slime, 200, false));
+        Assert.Equal(200, f.Combat.Effects.ApplySkillDamageToEnemy(warrior, slime, 200, false));
         Assert.Equal(16f, f.Combat.GetStoredHealth(warrior), 3);
     }
 
@@ -187,7 +187,7 @@ public class SkillEffectTests
         var f = new CombatFixture();
         var ranger = f.Deploy("ranger");
         var other = f.Deploy("ranger");
-        f.Combat.BeginSupportSkill(new CombatSkillEvent { Caster = ranger }, f.AddSkill("ranger_eagle_eye", power: 25));
+        f.Combat.Effects.BeginSupportSkill(new CombatSkillEvent { Caster = ranger }, f.AddSkill("ranger_eagle_eye", power: 25));
         var slime = f.Spawn();
         var elite = f.Spawn("elite");
 
@@ -206,7 +206,7 @@ public class SkillEffectTests
     [InlineData("warrior_cleave", DamageElement.Physical, AttackPattern.Melee)]
     public void Skills_take_their_element_and_pattern_from_the_id(string id, DamageElement element, AttackPattern pattern)
     {
-        Assert.Equal(element, CombatService.GetAttackSkillElement(id));
-        Assert.Equal(pattern, CombatService.GetAttackSkillPattern(id));
+        Assert.Equal(element, CombatSkillEffects.GetAttackSkillElement(id));
+        Assert.Equal(pattern, CombatSkillEffects.GetAttackSkillPattern(id));
     }
 }

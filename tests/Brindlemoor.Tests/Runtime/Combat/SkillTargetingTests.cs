@@ -24,7 +24,7 @@ public class SkillTargetingTests
         var warrior = f.Deploy("warrior");
         var enemies = Enumerable.Range(0, 5).Select(i => f.Spawn(distance: 60f + i)).ToList();
 
-        Assert.True(f.Combat.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_cleave"), 1, enemies[2]));
+        Assert.True(f.Combat.Skills.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_cleave"), 1, enemies[2]));
         Assert.Equal([enemies[2], enemies[0], enemies[1]], f.Combat.GetSkillEvents()[0].Targets);
     }
 
@@ -35,7 +35,7 @@ public class SkillTargetingTests
         var warrior = f.Deploy("warrior");
         var first = f.Spawn(distance: 60f);
         var second = f.Spawn(distance: 70f);
-        Assert.True(f.Combat.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_execute"), 1, first));
+        Assert.True(f.Combat.Skills.CastAttackSkillAgainstTarget(warrior, f.AddSkill("warrior_execute"), 1, first));
 
         f.Combat.CurrentEnemies.Remove(first);
         Assert.True(f.Combat.RefreshActiveSkillTargetsForImpact(1));
@@ -55,7 +55,7 @@ public class SkillTargetingTests
         var f = new CombatFixture();
         f.SetStat("skill_range", 50f);
         var warrior = f.Deploy("warrior");
-        Assert.Equal(117f, f.Combat.GetActiveSkillRange(warrior), 3);
+        Assert.Equal(117f, f.Combat.Targeting.GetActiveSkillRange(warrior), 3);
 
         Assert.True(f.Combat.CanBeginActiveSkillApproach(warrior, f.Spawn(distance: 146f), "warrior_cleave"));
         Assert.False(f.Combat.CanBeginActiveSkillApproach(warrior, f.Spawn(distance: 146.5f), "warrior_cleave"));

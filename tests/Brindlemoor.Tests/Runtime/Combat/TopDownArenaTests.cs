@@ -15,14 +15,14 @@ public class TopDownArenaTests
         var f = new CombatFixture();
         f.Combat.StageStartSequence = stageStart;
         var enemy = new EnemyRuntime(new EnemyConfig { Id = id, DisplayName = "怪", MaxHp = 10 }, 1, 1f, 1f, 1f, true);
-        var position = f.Combat.GetTopDownEnemySpawnPosition(enemy, index);
+        var position = f.Combat.Arena.GetTopDownEnemySpawnPosition(enemy, index);
         Assert.Equal(x, position.X, 2);
         Assert.Equal(y, position.Y, 2);
     }
 
     [Fact]
     public void Positions_are_clamped_to_the_field_less_its_margins() =>
-        Assert.Equal(new Vector2(392f, -488f), CombatService.ClampTopDownPosition(new Vector2(500f, -900f)));
+        Assert.Equal(new Vector2(392f, -488f), CombatArena.ClampTopDownPosition(new Vector2(500f, -900f)));
 
     [Fact]
     public void Members_walk_in_from_the_entry_line_and_cannot_be_targeted_below_the_rally_line()
@@ -55,7 +55,7 @@ public class TopDownArenaTests
     public void An_enemy_looks_for_its_place_on_the_first_ring_on_its_targets_near_side()
     {
         var f = Arena(out _, out _, out var slime);
-        var place = f.Combat.FindTopDownEnemyApproachPosition(slime, new Vector2(300f, 0f), Vector2.Zero);
+        var place = f.Combat.Arena.FindTopDownEnemyApproachPosition(slime, new Vector2(300f, 0f), Vector2.Zero);
         Assert.Equal(slime.AttackRange - 4f, place.X, 3);
         Assert.Equal(0f, place.Y, 3);
     }
@@ -69,7 +69,7 @@ public class TopDownArenaTests
         f.Combat.TryGetTopDownEnemyPosition(slime, out var e);
 
         Assert.True(f.Combat.CommitTopDownEnemyAttackLanding(slime, warrior, 46f, out var landing));
-        Assert.Equal(46f, Vector2.Distance(landing, CombatService.ClampTopDownPosition(m)), 1);
+        Assert.Equal(46f, Vector2.Distance(landing, CombatArena.ClampTopDownPosition(m)), 1);
         Assert.True(Vector2.Dot(Vector2.Normalize(landing - m), Vector2.Normalize(e - m)) > 0.99f);
 
         f.Combat.PushTopDownEnemyAwayFromMercenary(slime, warrior, 80f);
@@ -141,7 +141,7 @@ public class TopDownArenaTests
         Assert.False(f.Combat.CanCastTopDownManualActiveSkill("warrior_cleave"));
         Assert.False(f.Combat.CanCastTopDownManualActiveSkill("warrior_whirlwind"));
         Assert.True(f.Combat.TryCastTopDownManualActiveSkill("warrior_battle_roar"));
-        Assert.True(f.Combat.IsCombatActionLaneOccupied);
+        Assert.True(f.Combat.Skills.IsCombatActionLaneOccupied);
         Assert.False(f.Combat.CanCastTopDownManualActiveSkill("warrior_battle_roar"));
     }
 

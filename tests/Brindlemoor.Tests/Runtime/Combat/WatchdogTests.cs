@@ -63,7 +63,7 @@ public class WatchdogTests
     [InlineData(1.23456f, "1.235")]
     [InlineData(2f, "2")]
     public void Diagnostic_numbers_are_written_with_at_most_three_decimals(float value, string expected) =>
-        Assert.Equal(expected, CombatService.FormatDiagnosticFloat(value));
+        Assert.Equal(expected, CombatWatchdog.FormatDiagnosticFloat(value));
 
     [Fact]
     public void An_enemy_without_a_config_id_is_named_by_its_display_name_and_an_empty_stage_is_none()
@@ -71,9 +71,9 @@ public class WatchdogTests
         var f = new CombatFixture();
         f.State.CurrentStageId = string.Empty;
         var enemy = new EnemyRuntime(new EnemyConfig { Id = string.Empty, DisplayName = "无名" }, 1, 1f, 1f, 1f, true);
-        Assert.Equal("无名 Lv.1", CombatService.GetDiagnosticEnemyId(enemy));
-        Assert.Equal("none", f.Combat.GetDiagnosticStageId());
-        Assert.Equal("none", CombatService.GetDiagnosticEnemyId(null));
+        Assert.Equal("无名 Lv.1", CombatWatchdog.GetDiagnosticEnemyId(enemy));
+        Assert.Equal("none", f.Combat.Watchdog.GetDiagnosticStageId());
+        Assert.Equal("none", CombatWatchdog.GetDiagnosticEnemyId(null));
     }
 
     /// <summary>

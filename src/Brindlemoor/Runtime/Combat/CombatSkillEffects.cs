@@ -1,4 +1,4 @@
-using System.Globalization;
+using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Legendary;
 
@@ -7,9 +7,9 @@ namespace Brindlemoor.Runtime.Combat;
 /// <summary>
 /// What a cast does when it lands: skill damage with its per-skill factors, damage over time, stuns
 /// and slows, direct heals, heals over time and party buffs, and the queries that let the rest of the
-/// battle feel them.
+/// battle feel them. The service owns it.
 /// </summary>
-public sealed partial class CombatService
+internal sealed class CombatSkillEffects
 {
     public const float BattleRoarBaseDurationSeconds = 8f;
     public const float EagleEyeBaseDurationSeconds = 10f;
@@ -31,6 +31,26 @@ public sealed partial class CombatService
     private readonly CombatRecordPool<ActivePartySkillBuff> _partySkillBuffPool = new();
     private readonly CombatRecordPool<ActiveEnemySkillControl> _enemySkillControlPool = new();
     private readonly CombatRecordPool<ActiveSkillPeriodicDamage> _periodicDamagePool = new();
+
+    private readonly CombatService _combat;
+    private readonly GameDatabase _database;
+    private readonly IRandomSource _random;
+
+    public CombatSkillEffects(CombatService combat, GameDatabase database, IRandomSource random)
+    {
+        _combat = combat;
+        _database = database;
+        _random = random;
+    }
+
+    /// <summary>Hands back the records retired in the last frame; called at the start of each frame.</summary>
+    public void RecycleRecords()
+    {
+        _groupHealingPool.Recycle();
+        _partySkillBuffPool.Recycle();
+        _enemySkillControlPool.Recycle();
+        _periodicDamagePool.Recycle();
+    }
 
     public IReadOnlyList<ActivePartySkillBuff> GetActivePartySkillBuffs() => _activePartySkillBuffs;
 
@@ -85,7 +105,7 @@ public sealed partial class CombatService
     /// <summary>Lands a pending cast once, whoever reports it first; marked resolved before anything else.</summary>
     public bool ResolveActiveSkillHit(int sequence)
     {
-        var skillEvent = FindPendingActiveSkill(sequence);
+        var skillEvent = _combat.FindPendingActiveSkill(sequence);
         if (skillEvent == null || skillEvent.IsResolved)
         {
             return false;
@@ -93,23 +113,23 @@ public sealed partial class CombatService
 
         skillEvent.IsResolved = true;
         var caster = skillEvent.Caster;
-        if (caster == null || IsMercenaryDefeatedInternal(caster)
+        if (caster == null || _combat.IsMercenaryDefeatedInternal(caster)
             || !_database.Skills.TryGetValue(skillEvent.SkillId, out var skill) || skill == null)
         {
             return false;
         }
 
-        if (IsDirectHealingActiveSkill(skill.Id))
+        if (CombatService.IsDirectHealingActiveSkill(skill.Id))
         {
             return ResolveDirectHealingSkill(skillEvent, skill);
         }
 
-        if (IsGroupHealingActiveSkill(skill.Id))
+        if (CombatService.IsGroupHealingActiveSkill(skill.Id))
         {
             return BeginGroupHealingSkill(skillEvent, skill);
         }
 
-        if (IsSupportActiveSkill(skill.Id))
+        if (CombatService.IsSupportActiveSkill(skill.Id))
         {
             return BeginSupportSkill(skillEvent, skill);
         }
@@ -120,7 +140,7 @@ public sealed partial class CombatService
     /// <summary>Ends a pending cast (landing it first when it has not landed) and starts its cooldown.</summary>
     public bool CompleteActiveSkillCast(int sequence)
     {
-        var skillEvent = FindPendingActiveSkill(sequence);
+        var skillEvent = _combat.FindPendingActiveSkill(sequence);
         if (skillEvent == null || skillEvent.IsComplete)
         {
             return false;
@@ -132,10 +152,10 @@ public sealed partial class CombatService
         }
 
         skillEvent.IsComplete = true;
-        _pendingActiveSkillEvents.Remove(skillEvent);
+        _combat.Skills._pendingActiveSkillEvents.Remove(skillEvent);
         if (skillEvent.Caster != null && _database.Skills.TryGetValue(skillEvent.SkillId, out var skill) && skill != null)
         {
-            StartActiveSkillCooldown(skillEvent.Caster, skill);
+            _combat.StartActiveSkillCooldown(skillEvent.Caster, skill);
         }
 
         return true;
@@ -161,40 +181,40 @@ public sealed partial class CombatService
             m *= 1.5f;
         }
 
-        var c = critical ? Math.Max(GetStatValue(caster, "critical_damage") / 100f, 1f) : 1f;
-        var baseDamage = GetRawAttackDamage(caster) * skill.GetPowerPercent(effectiveRank) / 100f;
-        var bonus = GetElementDamageBonus(caster, GetAttackSkillElement(skill.Id))
-            + GetAttackPatternDamageBonus(caster, GetAttackSkillPattern(skill.Id))
-            + GetAllMercenaryAttackDamageBonus()
+        var c = critical ? Math.Max(_combat.GetStatValue(caster, "critical_damage") / 100f, 1f) : 1f;
+        var baseDamage = _combat.GetRawAttackDamage(caster) * skill.GetPowerPercent(effectiveRank) / 100f;
+        var bonus = _combat.GetElementDamageBonus(caster, GetAttackSkillElement(skill.Id))
+            + _combat.GetAttackPatternDamageBonus(caster, GetAttackSkillPattern(skill.Id))
+            + _combat.GetAllMercenaryAttackDamageBonus()
             + GetActiveSkillGeneralDamageBonus(caster)
             + GetEagleEyeTargetDamageBonus(caster, target)
             + LegendarySpecialization.Bonus(caster, "Skill", skill.Id)
             + AbyssForgeCatalog.PassiveBonus(_database, caster, 2);
-        return Math.Max(1, RoundToEven((1f + (bonus / 100f)) * (c * (m * baseDamage))));
+        return Math.Max(1, CombatService.RoundToEven((1f + (bonus / 100f)) * (c * (m * baseDamage))));
     }
 
     /// <summary>Deals skill damage, steals life from it and takes a killed enemy off the field; the full damage is returned.</summary>
     public int ApplySkillDamageToEnemy(MercenaryState? caster, EnemyRuntime? target, int damage, bool critical)
     {
-        if (target == null || target.CurrentHp <= 0 || !CurrentEnemies.Contains(target))
+        if (target == null || target.CurrentHp <= 0 || !_combat.CurrentEnemies.Contains(target))
         {
             return 0;
         }
 
-        if (target.Level >= LegendaryActivityEnemyLevel)
+        if (target.Level >= CombatService.LegendaryActivityEnemyLevel)
         {
-            _legendaryBattleActivityWindow = LegendaryActivityWindowSeconds;
+            _combat._legendaryBattleActivityWindow = CombatService.LegendaryActivityWindowSeconds;
         }
 
         damage = Math.Max(damage, 1);
         var dealt = Math.Min(target.CurrentHp, damage);
         target.CurrentHp = Math.Max(0, target.CurrentHp - dealt);
-        RecordDamageToEnemy(target, damage, critical);
+        _combat.RecordDamageToEnemy(target, damage, critical);
         ApplyLifeSteal(caster, dealt);
-        if (target.CurrentHp <= 0 && CurrentEnemies.Contains(target))
+        if (target.CurrentHp <= 0 && _combat.CurrentEnemies.Contains(target))
         {
-            ResolveEnemyDefeated(target);
-            RemoveEnemy(target);
+            _combat.ResolveEnemyDefeated(target);
+            _combat.RemoveEnemy(target);
         }
 
         return damage;
@@ -208,21 +228,21 @@ public sealed partial class CombatService
             return;
         }
 
-        var steal = GetStatValue(attacker, "life_steal");
+        var steal = _combat.GetStatValue(attacker, "life_steal");
         if (steal < 0f)
         {
             return;
         }
 
-        steal = Math.Min(steal, MaximumLifeSteal);
-        if (steal <= 0f || damage <= 0 || IsMercenaryDefeatedInternal(attacker))
+        steal = Math.Min(steal, CombatSkills.MaximumLifeSteal);
+        if (steal <= 0f || damage <= 0 || _combat.IsMercenaryDefeatedInternal(attacker))
         {
             return;
         }
 
-        EnsureMercenaryHealth();
-        var hp = _mercenaryHealthById.TryGetValue(GetAttackTimerKey(attacker), out var stored) ? stored : 0f;
-        SetStoredHealth(attacker, Math.Min(GetMaxHp(attacker), hp + (steal * damage / 100f * GetActiveSkillHealingReceivedMultiplier(attacker))));
+        _combat.EnsureMercenaryHealth();
+        var hp = _combat._mercenaryHealthById.TryGetValue(CombatService.GetAttackTimerKey(attacker), out var stored) ? stored : 0f;
+        _combat.SetStoredHealth(attacker, Math.Min(_combat.GetMaxHp(attacker), hp + (steal * damage / 100f * GetActiveSkillHealingReceivedMultiplier(attacker))));
     }
 
     /// <summary>
@@ -235,12 +255,12 @@ public sealed partial class CombatService
         var d = GetSkillDurationMultiplier(caster);
         var perTick = Math.Max(1f, (float)totalBaseDamage / ticks);
         var total = Math.Max(1f, d * totalBaseDamage);
-        var first = Math.Max(1, RoundToEven(Math.Min(perTick, total)));
+        var first = Math.Max(1, CombatService.RoundToEven(Math.Min(perTick, total)));
         ApplySkillDamageToEnemy(caster, target, first, critical);
         if (target != null)
         {
             var rest = Math.Max(0f, total - first);
-            if (rest > 0.5f && target.CurrentHp > 0 && CurrentEnemies.Contains(target))
+            if (rest > 0.5f && target.CurrentHp > 0 && _combat.CurrentEnemies.Contains(target))
             {
                 var dot = _periodicDamagePool.Take();
                 dot.SkillId = skillId ?? string.Empty;
@@ -255,13 +275,13 @@ public sealed partial class CombatService
             }
         }
 
-        return RoundToEven(total);
+        return CombatService.RoundToEven(total);
     }
 
     /// <summary>The shield charge stuns after a push; the trap slows. A new control replaces the same skill's on that enemy.</summary>
     public void BeginEnemyControlForSkill(string? skillId, MercenaryState? caster, EnemyRuntime? target)
     {
-        if (target == null || target.CurrentHp <= 0 || !CurrentEnemies.Contains(target))
+        if (target == null || target.CurrentHp <= 0 || !_combat.CurrentEnemies.Contains(target))
         {
             return;
         }
@@ -272,9 +292,9 @@ public sealed partial class CombatService
         if (skillId == "warrior_shield_charge")
         {
             target.ClearPendingAttack();
-            if (UsesTopDownBattlefield)
+            if (_combat.UsesTopDownBattlefield)
             {
-                PushTopDownEnemyAwayFromMercenary(target, caster, ShieldChargePushDistance);
+                _combat.PushTopDownEnemyAwayFromMercenary(target, caster, ShieldChargePushDistance);
             }
             else
             {
@@ -326,10 +346,10 @@ public sealed partial class CombatService
         var caster = skillEvent.Caster;
         var target = IsLivingWoundedMercenary(skillEvent.PrimaryMercenaryTarget)
             ? skillEvent.PrimaryMercenaryTarget
-            : FindLowestHealthAliveMercenary(true);
+            : _combat.FindLowestHealthAliveMercenary(true);
         if (target == null)
         {
-            SetEventLine(EventLine.SkillHealFull, caster.DisplayName, null, skill.DisplayName);
+            _combat.SetEventLine(CombatService.EventLine.SkillHealFull, caster.DisplayName, null, skill.DisplayName);
             return true;
         }
 
@@ -337,10 +357,10 @@ public sealed partial class CombatService
         var percent = skill.GetPowerPercent(skillEvent.EffectiveRank);
         var multiplier = GetSkillHealingMultiplier(caster);
         var restored = ApplySkillHealingPercent(target, percent, multiplier);
-        var overflow = Math.Max(0f, (GetActiveSkillHealingReceivedMultiplier(target) * multiplier * (GetMaxHp(target) * percent) / 100f) - restored);
-        LegendaryTrigger(caster, LegendaryEvent.Heal, null, skill.Id, target, overflow, false);
-        AbyssEffectiveHeal(caster, target, restored);
-        SetEventLine(EventLine.SkillHeal, caster.DisplayName, target.DisplayName, skill.DisplayName, RoundToEven(restored));
+        var overflow = Math.Max(0f, (GetActiveSkillHealingReceivedMultiplier(target) * multiplier * (_combat.GetMaxHp(target) * percent) / 100f) - restored);
+        _combat.LegendaryTrigger(caster, LegendaryEvent.Heal, null, skill.Id, target, overflow, false);
+        _combat.AbyssEffectiveHeal(caster, target, restored);
+        _combat.SetEventLine(CombatService.EventLine.SkillHeal, caster.DisplayName, target.DisplayName, skill.DisplayName, CombatService.RoundToEven(restored));
         return true;
     }
 
@@ -363,7 +383,7 @@ public sealed partial class CombatService
         effect.RemainingSeconds = duration;
         effect.TickAccumulator = 0f;
         _activeGroupHealingEffects.Add(effect);
-        SetTimedSkillEvent(EventLine.GroupHeal, caster.DisplayName, skill.DisplayName, duration);
+        _combat.SetTimedSkillEvent(CombatService.EventLine.GroupHeal, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
@@ -376,7 +396,7 @@ public sealed partial class CombatService
             return;
         }
 
-        EnsureMercenaryHealth();
+        _combat.EnsureMercenaryHealth();
         for (var i = _activeGroupHealingEffects.Count - 1; i >= 0; i--)
         {
             var effect = _activeGroupHealingEffects[i];
@@ -436,19 +456,19 @@ public sealed partial class CombatService
         buff.PowerPercent = skill.GetPowerPercent(skillEvent.EffectiveRank);
         buff.RemainingSeconds = duration;
         _activePartySkillBuffs.Add(buff);
-        SetTimedSkillEvent(EventLine.PartyBuff, caster.DisplayName, skill.DisplayName, duration);
+        _combat.SetTimedSkillEvent(CombatService.EventLine.PartyBuff, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
     public float GetSkillDurationMultiplier(MercenaryState? caster)
     {
-        var bonus = GetStatValue(caster, "skill_duration_bonus");
+        var bonus = _combat.GetStatValue(caster, "skill_duration_bonus");
         return bonus < 0f ? 1f : 1f + (Math.Min(bonus, MaximumSkillDurationBonus) / 100f);
     }
 
     public float GetSkillHealingMultiplier(MercenaryState? caster)
     {
-        var bonus = GetStatValue(caster, "skill_healing_bonus") + LegendarySpecialization.Bonus(caster, "Healing", null)
+        var bonus = _combat.GetStatValue(caster, "skill_healing_bonus") + LegendarySpecialization.Bonus(caster, "Healing", null)
             + AbyssForgeCatalog.PassiveBonus(_database, caster, 3);
         return bonus < 0f ? 1f : 1f + (Math.Min(bonus, MaximumSkillHealingBonus) / 100f);
     }
@@ -547,18 +567,18 @@ public sealed partial class CombatService
             }
         }
 
-        return Math.Clamp(Math.Min(multiplier, LegendaryEnemyMovement(enemy)), 0f, 1f);
+        return Math.Clamp(Math.Min(multiplier, _combat.LegendaryEnemyMovement(enemy)), 0f, 1f);
     }
 
     /// <summary>Heals a share of max HP, at most what is missing; a heal of 0.001 or less shows nothing.</summary>
     public float ApplyHealingPercent(MercenaryState? target, float percent, float multiplier)
     {
-        if (target == null || IsMercenaryDefeatedInternal(target) || !_mercenaryHealthById.TryGetValue(GetAttackTimerKey(target), out var hp))
+        if (target == null || _combat.IsMercenaryDefeatedInternal(target) || !_combat._mercenaryHealthById.TryGetValue(CombatService.GetAttackTimerKey(target), out var hp))
         {
             return 0f;
         }
 
-        var max = GetMaxHp(target);
+        var max = _combat.GetMaxHp(target);
         var heal = GetActiveSkillHealingReceivedMultiplier(target) * Math.Max(multiplier, 0f) * (Math.Max(percent, 0f) * max / 100f);
         heal = Math.Min(heal, Math.Max(0f, max - hp));
         if (heal <= 0.001f)
@@ -566,14 +586,14 @@ public sealed partial class CombatService
             return 0f;
         }
 
-        SetStoredHealth(target, hp + heal);
-        RecordHealingToMercenary(target, heal);
+        _combat.SetStoredHealth(target, hp + heal);
+        _combat.RecordHealingToMercenary(target, heal);
         return heal;
     }
 
     public float ApplySkillHealingPercent(MercenaryState? target, float percent, float multiplier)
     {
-        EnsureMercenaryHealth();
+        _combat.EnsureMercenaryHealth();
         return ApplyHealingPercent(target, percent, multiplier);
     }
 
@@ -588,8 +608,8 @@ public sealed partial class CombatService
             return false;
         }
 
-        EnsureMercenaryHealth();
-        return !IsMercenaryDefeatedInternal(mercenary) && HasVisibleMissingHealth(GetStoredHealth(mercenary), GetMaxHp(mercenary));
+        _combat.EnsureMercenaryHealth();
+        return !_combat.IsMercenaryDefeatedInternal(mercenary) && HasVisibleMissingHealth(_combat.GetStoredHealth(mercenary), _combat.GetMaxHp(mercenary));
     }
 
     /// <summary>Buffs and controls run out; damage over time ticks; a wave its last tick emptied is cleared.</summary>
@@ -616,7 +636,7 @@ public sealed partial class CombatService
         {
             var control = _activeEnemySkillControls[i];
             control.RemainingSeconds = Math.Max(0f, control.RemainingSeconds - t);
-            if (control.RemainingSeconds <= 0f || !IsLiveEnemy(control.Target))
+            if (control.RemainingSeconds <= 0f || !_combat.IsLiveEnemy(control.Target))
             {
                 _activeEnemySkillControls.RemoveAt(i);
                 _enemySkillControlPool.Retire(control);
@@ -628,7 +648,7 @@ public sealed partial class CombatService
             return;
         }
 
-        var hadEnemy = CurrentEnemy != null;
+        var hadEnemy = _combat.CurrentEnemy != null;
         for (var i = _activeSkillPeriodicDamage.Count - 1; i >= 0; i--)
         {
             if (i >= _activeSkillPeriodicDamage.Count)
@@ -637,7 +657,7 @@ public sealed partial class CombatService
             }
 
             var dot = _activeSkillPeriodicDamage[i];
-            if (!IsLiveEnemy(dot.Target) || dot.RemainingDamage <= 0.5f)
+            if (!_combat.IsLiveEnemy(dot.Target) || dot.RemainingDamage <= 0.5f)
             {
                 _activeSkillPeriodicDamage.RemoveAt(i);
                 _periodicDamagePool.Retire(dot);
@@ -645,15 +665,15 @@ public sealed partial class CombatService
             }
 
             dot.TickAccumulator += t;
-            while (dot.TickAccumulator >= dot.TickInterval && dot.RemainingDamage > 0.5f && IsLiveEnemy(dot.Target))
+            while (dot.TickAccumulator >= dot.TickInterval && dot.RemainingDamage > 0.5f && _combat.IsLiveEnemy(dot.Target))
             {
                 dot.TickAccumulator -= dot.TickInterval;
-                var tick = Math.Max(1, RoundToEven(Math.Min(dot.DamagePerTick, dot.RemainingDamage)));
+                var tick = Math.Max(1, CombatService.RoundToEven(Math.Min(dot.DamagePerTick, dot.RemainingDamage)));
                 dot.RemainingDamage = Math.Max(0f, dot.RemainingDamage - tick);
                 ApplySkillDamageToEnemy(dot.Caster, dot.Target, tick, dot.Critical);
             }
 
-            if (!IsLiveEnemy(dot.Target) || dot.RemainingDamage <= 0.5f)
+            if (!_combat.IsLiveEnemy(dot.Target) || dot.RemainingDamage <= 0.5f)
             {
                 var index = _activeSkillPeriodicDamage.IndexOf(dot);
                 if (index >= 0)
@@ -664,9 +684,9 @@ public sealed partial class CombatService
             }
         }
 
-        if (hadEnemy && CurrentEnemies.Count == 0)
+        if (hadEnemy && _combat.CurrentEnemies.Count == 0)
         {
-            ResolveWaveCleared();
+            _combat.ResolveWaveCleared();
         }
     }
 
@@ -677,54 +697,54 @@ public sealed partial class CombatService
     public void ClearActiveSkillRuntime()
     {
         // A view may still hold a dropped cast; marking it over keeps it from waiting on it for ever.
-        foreach (var pending in _pendingActiveSkillEvents)
+        foreach (var pending in _combat.Skills._pendingActiveSkillEvents)
         {
             pending.IsComplete = true;
         }
 
-        _pendingActiveSkillEvents.Clear();
-        _activeSkillTimers.Clear();
-        _skillEvents.Clear();
-        RetireAll(_activeGroupHealingEffects, _groupHealingPool);
-        RetireAll(_activePartySkillBuffs, _partySkillBuffPool);
-        RetireAll(_activeEnemySkillControls, _enemySkillControlPool);
-        RetireAll(_activeSkillPeriodicDamage, _periodicDamagePool);
-        _skillTargetBuffer.Clear();
+        _combat.Skills._pendingActiveSkillEvents.Clear();
+        _combat.Skills._activeSkillTimers.Clear();
+        _combat.Skills._skillEvents.Clear();
+        CombatService.RetireAll(_activeGroupHealingEffects, _groupHealingPool);
+        CombatService.RetireAll(_activePartySkillBuffs, _partySkillBuffPool);
+        CombatService.RetireAll(_activeEnemySkillControls, _enemySkillControlPool);
+        CombatService.RetireAll(_activeSkillPeriodicDamage, _periodicDamagePool);
+        _combat.Skills._skillTargetBuffer.Clear();
     }
 
     private bool ResolveDamageSkill(CombatSkillEvent skillEvent, MercenarySkillConfig skill, MercenaryState caster)
     {
-        RefreshDamageSkillTargetsForImpact(skillEvent, skill);
+        _combat.RefreshDamageSkillTargetsForImpact(skillEvent, skill);
         // Kills during the loop take enemies off the field, so the valid targets are walked from the buffer.
-        _skillTargetBuffer.Clear();
+        _combat.Skills._skillTargetBuffer.Clear();
         foreach (var target in skillEvent.Targets)
         {
-            if (IsLiveEnemy(target) && (!UsesTopDownBattlefield || IsEnemyInsideTopDownActiveSkillEffect(skillEvent, target)))
+            if (_combat.IsLiveEnemy(target) && (!_combat.UsesTopDownBattlefield || _combat.IsEnemyInsideTopDownActiveSkillEffect(skillEvent, target)))
             {
-                _skillTargetBuffer.Add(target);
+                _combat.Skills._skillTargetBuffer.Add(target);
             }
         }
 
-        if (_skillTargetBuffer.Count == 0)
+        if (_combat.Skills._skillTargetBuffer.Count == 0)
         {
             return false;
         }
 
-        if (UsesTopDownBattlefield)
+        if (_combat.UsesTopDownBattlefield)
         {
             skillEvent.Targets.Clear();
-            skillEvent.Targets.AddRange(_skillTargetBuffer);
+            skillEvent.Targets.AddRange(_combat.Skills._skillTargetBuffer);
         }
 
         var element = GetAttackSkillElement(skill.Id);
         var periodic = IsPeriodicDamageActiveSkill(skill.Id);
-        var chance = Math.Clamp(GetStatValue(caster, "critical_chance"), 0f, MaximumCriticalChance) / 100f;
+        var chance = Math.Clamp(_combat.GetStatValue(caster, "critical_chance"), 0f, CombatService.MaximumCriticalChance) / 100f;
         var total = 0;
-        var count = _skillTargetBuffer.Count;
-        var first = _skillTargetBuffer[0];
+        var count = _combat.Skills._skillTargetBuffer.Count;
+        var first = _combat.Skills._skillTargetBuffer[0];
         for (var i = 0; i < count; i++)
         {
-            var target = _skillTargetBuffer[i];
+            var target = _combat.Skills._skillTargetBuffer[i];
             var critical = _random.Value < chance;
             var damage = CalculateActiveSkillRawDamage(caster, skill, skillEvent.EffectiveRank, target, i, count, critical);
             if (element == DamageElement.Physical)
@@ -743,17 +763,17 @@ public sealed partial class CombatService
             }
         }
 
-        _skillTargetBuffer.Clear();
-        SetEventLine(EventLine.SkillDamage, caster.DisplayName, null, skill.DisplayName, count, total);
+        _combat.Skills._skillTargetBuffer.Clear();
+        _combat.SetEventLine(CombatService.EventLine.SkillDamage, caster.DisplayName, null, skill.DisplayName, count, total);
         if (total > 0)
         {
-            AbyssSkillHit(caster, first, element);
+            _combat.AbyssSkillHit(caster, first, element);
         }
 
-        LegendaryTrigger(caster, LegendaryEvent.Skill, skillEvent.PrimaryTarget, skill.Id, null, 0f, false);
-        if (CurrentEnemies.Count == 0)
+        _combat.LegendaryTrigger(caster, LegendaryEvent.Skill, skillEvent.PrimaryTarget, skill.Id, null, 0f, false);
+        if (_combat.CurrentEnemies.Count == 0)
         {
-            ResolveWaveCleared();
+            _combat.ResolveWaveCleared();
         }
 
         return true;
@@ -761,7 +781,7 @@ public sealed partial class CombatService
 
     private void PayGroupHealingSlice(ActiveGroupHealingEffect effect, float slice)
     {
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         var percent = slice * effect.HealingPercentPerSecond;
         MercenaryState? best = null;
         var bestRestored = 0f;
@@ -778,12 +798,12 @@ public sealed partial class CombatService
                 bestRestored = restored;
             }
 
-            if (IsMercenaryDefeatedInternal(member))
+            if (_combat.IsMercenaryDefeatedInternal(member))
             {
                 continue;
             }
 
-            var overflow = Math.Max(0f, (GetActiveSkillHealingReceivedMultiplier(member) * effect.HealingMultiplier * percent * GetMaxHp(member) / 100f) - restored);
+            var overflow = Math.Max(0f, (GetActiveSkillHealingReceivedMultiplier(member) * effect.HealingMultiplier * percent * _combat.GetMaxHp(member) / 100f) - restored);
             if (preferred == null || overflow > preferredOverflow)
             {
                 preferred = member;
@@ -794,20 +814,16 @@ public sealed partial class CombatService
         if (preferred != null && !effect.LegendaryTriggered)
         {
             effect.LegendaryTriggered = true;
-            LegendaryTrigger(effect.Caster, LegendaryEvent.Heal, null, null, null, 0f, false);
-            LegendaryTrigger(effect.Caster, LegendaryEvent.Heal, null, null, preferred, preferredOverflow, true);
+            _combat.LegendaryTrigger(effect.Caster, LegendaryEvent.Heal, null, null, null, 0f, false);
+            _combat.LegendaryTrigger(effect.Caster, LegendaryEvent.Heal, null, null, preferred, preferredOverflow, true);
         }
 
         if (best != null && !effect.AbyssTriggered)
         {
             effect.AbyssTriggered = true;
-            AbyssEffectiveHeal(effect.Caster, best, bestRestored);
+            _combat.AbyssEffectiveHeal(effect.Caster, best, bestRestored);
         }
     }
-
-    private bool IsLiveEnemy(EnemyRuntime? enemy) => enemy != null && enemy.CurrentHp >= 1 && CurrentEnemies.Contains(enemy);
-
-    private static string FormatSeconds(float seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>A heal over time on the whole party.</summary>
     public sealed class ActiveGroupHealingEffect

@@ -10,12 +10,11 @@ namespace Brindlemoor.Runtime.Combat;
 /// <summary>
 /// The legendary specialization in battle: experience while fighting level-100 enemies, mechanics
 /// fired by combat events with their counters and saved cooldowns, and the timed effects they make
-/// (shields, heals, guard, boost, haste, slows, damage) with their caps.
+/// (shields, heals, guard, boost, haste, slows, damage) with their caps. The service owns it and keeps
+/// the activity window, which every hit on or by a level-100 enemy sets.
 /// </summary>
-public sealed partial class CombatService
+internal sealed class CombatLegendary
 {
-    public const int LegendaryActivityEnemyLevel = 100;
-    public const float LegendaryActivityWindowSeconds = 10f;
     public const float LegendaryBuffSeconds = 4f;
     public const float LegendarySlowSeconds = 2f;
     public const float LegendaryLowHealthShare = 0.35f;
@@ -32,8 +31,22 @@ public sealed partial class CombatService
     // Node ids of every mechanic by step (index 1..5), built once so a trigger builds no strings.
     private static readonly Dictionary<LegendaryBranch, string[]> MechanicNodeIds = BuildMechanicNodeIds();
 
+    private readonly CombatService _combat;
+    private readonly GameDatabase _database;
+    private readonly GameState _state;
+
+    public CombatLegendary(CombatService combat, GameDatabase database, GameState state)
+    {
+        _combat = combat;
+        _database = database;
+        _state = state;
+    }
+
+    /// <summary>Hands back the records retired in the last frame; called at the start of each frame.</summary>
+    public void RecycleRecords() => _legendaryBuffPool.Recycle();
+
     /// <summary>Seconds left in which the party counts as fighting level-100 enemies.</summary>
-    public float LegendaryBattleActivityWindow => _legendaryBattleActivityWindow;
+    public float LegendaryBattleActivityWindow => _combat._legendaryBattleActivityWindow;
 
     public IReadOnlyList<LegendaryBuff> GetLegendaryBuffs() => _legendaryBuffs;
 
@@ -44,8 +57,8 @@ public sealed partial class CombatService
             return;
         }
 
-        var active = Math.Min(deltaTime, _legendaryBattleActivityWindow);
-        _legendaryBattleActivityWindow = Math.Max(0f, _legendaryBattleActivityWindow - deltaTime);
+        var active = Math.Min(deltaTime, _combat._legendaryBattleActivityWindow);
+        _combat._legendaryBattleActivityWindow = Math.Max(0f, _combat._legendaryBattleActivityWindow - deltaTime);
         var starterListed = false;
         foreach (var mercenary in _state.Mercenaries)
         {
@@ -59,16 +72,16 @@ public sealed partial class CombatService
         }
 
         TickLegendaryBuffs(deltaTime);
-        if (active <= 0f || _partyDefeatTimer > 0f || _stageCompletionTimer > 0f || !HasLivingLegendaryEnemy())
+        if (active <= 0f || _combat.IsPartyDefeated || _combat.IsStageCompleting || !HasLivingLegendaryEnemy())
         {
             return;
         }
 
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (LegendarySpecialization.Active(member) && member.LegendaryLevel < LegendarySpecialization.MaximumLevel && !IsMercenaryDefeatedInternal(member))
+            if (LegendarySpecialization.Active(member) && member.LegendaryLevel < LegendarySpecialization.MaximumLevel && !_combat.IsMercenaryDefeatedInternal(member))
             {
                 LegendarySpecialization.AddExperience(member, active * (double)GetLegendaryExperienceRate(member));
             }
@@ -78,7 +91,7 @@ public sealed partial class CombatService
     /// <summary>Half a second of experience a second, up to a whole one with bonuses; more in the deep abyss.</summary>
     public float GetLegendaryExperienceRate(MercenaryState? mercenary)
     {
-        var bonus = GetStatValue(mercenary, "experience_gain_bonus")
+        var bonus = _combat.GetStatValue(mercenary, "experience_gain_bonus")
             + TalentService.CalculateModifierTotal(_database, _state, TalentService.MercenaryExperiencePercentModifier)
             + TalentService.CalculateModifierTotal(_database, _state, TalentService.CombatExperiencePercentModifier)
             + PetCatalog.GetActiveEffectPercent(_state, PetEffectType.MercenaryExperiencePercent);
@@ -88,9 +101,9 @@ public sealed partial class CombatService
 
     public void LegendaryNotifyCombat(int enemyLevel)
     {
-        if (enemyLevel >= LegendaryActivityEnemyLevel)
+        if (enemyLevel >= CombatService.LegendaryActivityEnemyLevel)
         {
-            _legendaryBattleActivityWindow = LegendaryActivityWindowSeconds;
+            _combat._legendaryBattleActivityWindow = CombatService.LegendaryActivityWindowSeconds;
         }
     }
 
@@ -106,7 +119,7 @@ public sealed partial class CombatService
         MercenaryState? source, LegendaryEvent combatEvent, EnemyRuntime? enemy, string? skillId, MercenaryState? preferredAlly, float overflow, bool overflowOnly)
     {
         if (source == null || source.Level < LegendarySpecialization.RequiredCharacterLevel || source.LegendaryNodes.Count == 0
-            || IsMercenaryDefeatedInternal(source))
+            || _combat.IsMercenaryDefeatedInternal(source))
         {
             return;
         }
@@ -140,7 +153,7 @@ public sealed partial class CombatService
             case LegendaryEffect.Damage:
                 return LegendaryDamage(source, enemy, amount);
             case LegendaryEffect.Slow:
-                if (enemy == null || !IsLiveEnemy(enemy) || enemy.Config.Rank == EnemyRank.Boss)
+                if (enemy == null || !_combat.IsLiveEnemy(enemy) || enemy.Config.Rank == EnemyRank.Boss)
                 {
                     return false;
                 }
@@ -153,7 +166,7 @@ public sealed partial class CombatService
         }
 
         var target = effect is LegendaryEffect.ShieldSelf or LegendaryEffect.HealSelf or LegendaryEffect.HasteSelf ? source : ally;
-        if (target == null || IsMercenaryDefeatedInternal(target))
+        if (target == null || _combat.IsMercenaryDefeatedInternal(target))
         {
             return false;
         }
@@ -181,19 +194,19 @@ public sealed partial class CombatService
     /// <summary>Heals a share of max HP, at most what is missing.</summary>
     public bool LegendaryHeal(MercenaryState? target, float percent)
     {
-        if (target == null || IsMercenaryDefeatedInternal(target) || !_mercenaryHealthById.TryGetValue(GetAttackTimerKey(target), out var hp))
+        if (target == null || _combat.IsMercenaryDefeatedInternal(target) || !_combat._mercenaryHealthById.TryGetValue(CombatService.GetAttackTimerKey(target), out var hp))
         {
             return false;
         }
 
-        var max = GetMaxHp(target);
+        var max = _combat.GetMaxHp(target);
         var healing = Math.Min(max - hp, max * percent / 100f);
         if (!(healing > 0f))
         {
             return false;
         }
 
-        SetStoredHealth(target, hp + healing);
+        _combat.SetStoredHealth(target, hp + healing);
         RecordHealingToMercenary(target, healing);
         return true;
     }
@@ -246,7 +259,7 @@ public sealed partial class CombatService
     /// <summary>The shield bar: legendary shields plus abyss shields, the abyss part at most 12 % of max HP.</summary>
     public float GetMercenaryShield(MercenaryState? mercenary)
     {
-        if (mercenary == null || IsMercenaryDefeatedInternal(mercenary))
+        if (mercenary == null || _combat.IsMercenaryDefeatedInternal(mercenary))
         {
             return 0f;
         }
@@ -255,13 +268,13 @@ public sealed partial class CombatService
         foreach (var buff in _legendaryBuffs)
         {
             if (IsShield(buff.Effect) && buff.Remaining > 0f && ReferenceEquals(buff.Target, mercenary)
-                && buff.Source != null && !IsMercenaryDefeatedInternal(buff.Source))
+                && buff.Source != null && !_combat.IsMercenaryDefeatedInternal(buff.Source))
             {
                 legendary += Math.Max(buff.Amount, 0f);
             }
         }
 
-        return legendary + GetAbyssShieldAmount(mercenary);
+        return legendary + _combat.AbyssSets.GetAbyssShieldAmount(mercenary);
     }
 
     /// <summary>The damage left after the member's legendary shields.</summary>
@@ -298,31 +311,31 @@ public sealed partial class CombatService
             return;
         }
 
-        var damageEvent = NewDamageEvent();
+        var damageEvent = _combat.NewDamageEvent();
         damageEvent.IsHealing = true;
         damageEvent.MercenaryTarget = target;
-        damageEvent.Damage = Math.Max(1, RoundToEven(healing));
-        RecordDamage(damageEvent);
+        damageEvent.Damage = Math.Max(1, CombatService.RoundToEven(healing));
+        _combat.RecordDamage(damageEvent);
     }
 
     /// <summary>The living member with the smallest share of health, the first on a tie; with <paramref name="requireWounded"/> only those visibly hurt.</summary>
     public MercenaryState? FindLowestHealthAliveMercenary(bool requireWounded)
     {
-        EnsureMercenaryHealth();
-        var members = GetFormationMembers();
+        _combat.EnsureMercenaryHealth();
+        var members = _combat.GetFormationMembers();
         MercenaryState? best = null;
         var bestShare = float.PositiveInfinity;
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (IsMercenaryDefeatedInternal(member))
+            if (_combat.IsMercenaryDefeatedInternal(member))
             {
                 continue;
             }
 
-            var hp = GetStoredHealth(member);
-            var max = GetMaxHp(member);
-            if (requireWounded && !HasVisibleMissingHealth(hp, max))
+            var hp = _combat.GetStoredHealth(member);
+            var max = _combat.GetMaxHp(member);
+            if (requireWounded && !CombatService.HasVisibleMissingHealth(hp, max))
             {
                 continue;
             }
@@ -340,7 +353,7 @@ public sealed partial class CombatService
 
     public void ClearLegendaryForDeath(MercenaryState? mercenary)
     {
-        ClearAbyssForDeath(mercenary);
+        _combat.ClearAbyssForDeath(mercenary);
         if (mercenary == null)
         {
             return;
@@ -348,7 +361,7 @@ public sealed partial class CombatService
 
         if (_legendaryCounters.Count > 0)
         {
-            var prefix = GetAttackTimerKey(mercenary) + "/";
+            var prefix = CombatService.GetAttackTimerKey(mercenary) + "/";
             foreach (var (key, counter) in _legendaryCounters)
             {
                 if (key.StartsWith(prefix, StringComparison.Ordinal))
@@ -371,10 +384,10 @@ public sealed partial class CombatService
     /// <summary>Drops every timed legendary and abyss effect; the encounter reset and the legendary page call it.</summary>
     public void ClearLegendaryTransientEffects()
     {
-        ClearAbyssTransient();
+        _combat.ClearAbyssTransient();
         _legendaryCounters.Clear();
-        RetireAll(_legendaryBuffs, _legendaryBuffPool);
-        _legendaryBattleActivityWindow = 0f;
+        CombatService.RetireAll(_legendaryBuffs, _legendaryBuffPool);
+        _combat._legendaryBattleActivityWindow = 0f;
     }
 
     private void TryFireMechanic(
@@ -385,7 +398,7 @@ public sealed partial class CombatService
         if ((overflowOnly && !isOverflow) || mechanic.Event != combatEvent || !HasMechanicNode(source, mechanic, 1)
             || (!string.IsNullOrEmpty(mechanic.TriggerSkill) && !string.Equals(mechanic.TriggerSkill, skillId, StringComparison.Ordinal))
             || (isOverflow && overflow <= 0f)
-            || (combatEvent == LegendaryEvent.LowHealth && GetMercenaryCurrentHpInternal(source) >= GetMaxHp(source) * LegendaryLowHealthShare))
+            || (combatEvent == LegendaryEvent.LowHealth && _combat.GetMercenaryCurrentHpInternal(source) >= _combat.GetMaxHp(source) * LegendaryLowHealthShare))
         {
             return;
         }
@@ -396,7 +409,7 @@ public sealed partial class CombatService
             return;
         }
 
-        var key = BattleKeyPath(source, mechanic.Id);
+        var key = _combat.Skills.BattleKeyPath(source, mechanic.Id);
         if (combatEvent == LegendaryEvent.Basic)
         {
             if (!_legendaryCounters.TryGetValue(key, out var counter))
@@ -426,11 +439,11 @@ public sealed partial class CombatService
             counter.Count = 0;
         }
 
-        var ally = preferredAlly != null && !IsMercenaryDefeatedInternal(preferredAlly) ? preferredAlly : FindLowestHealthAliveMercenary(false);
+        var ally = preferredAlly != null && !_combat.IsMercenaryDefeatedInternal(preferredAlly) ? preferredAlly : FindLowestHealthAliveMercenary(false);
         var amount = HasMechanicNode(source, mechanic, 3) ? mechanic.Amount * 1.5f : mechanic.Amount;
         if (isOverflow && ally != null)
         {
-            amount = Math.Min(amount, overflow * 0.25f / Math.Max(GetMaxHp(ally), 1) * 100f);
+            amount = Math.Min(amount, overflow * 0.25f / Math.Max(_combat.GetMaxHp(ally), 1) * 100f);
         }
 
         var periodic = string.Equals(mechanic.Id, RenewMechanicId, StringComparison.Ordinal);
@@ -448,24 +461,24 @@ public sealed partial class CombatService
         cooldown.RemainingSeconds = Math.Max(0f, mechanic.Cooldown - (isBranch && HasMechanicNode(source, mechanic, 4) ? 2f : 0f));
         if (HasMechanicNode(source, mechanic, 5))
         {
-            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, CachedKeyPath(key, "core"), false);
+            LegendaryApply(source, ally, enemy, mechanic.Core, mechanic.CoreAmount, _combat.Skills.CachedKeyPath(key, "core"), false);
         }
     }
 
     private bool LegendaryDamage(MercenaryState? source, EnemyRuntime? enemy, float amount)
     {
-        if (source == null || enemy == null || !IsLiveEnemy(enemy))
+        if (source == null || enemy == null || !_combat.IsLiveEnemy(enemy))
         {
             return false;
         }
 
-        var damage = Math.Max(1, RoundToEven(GetAttackDamage(source, false) * amount / 100f));
-        if (GetMercenaryClassConfig(source).BasicAttackElement == DamageElement.Physical)
+        var damage = Math.Max(1, CombatService.RoundToEven(_combat.GetAttackDamage(source, false) * amount / 100f));
+        if (_combat.GetMercenaryClassConfig(source).BasicAttackElement == DamageElement.Physical)
         {
             damage = EnemyCombatBalance.ApplyEnemyDefense(damage, enemy.Defense, enemy.Level);
         }
 
-        DealDirectDamage(enemy, damage);
+        _combat.AbyssSets.DealDirectDamage(enemy, damage);
         return true;
     }
 
@@ -475,12 +488,12 @@ public sealed partial class CombatService
         var slow = effect == LegendaryEffect.SlowArea;
         var part = slow ? LegendaryEffect.Slow : LegendaryEffect.Damage;
         _legendaryAreaBuffer.Clear();
-        if (enemy != null && IsLiveEnemy(enemy) && (!slow || enemy.Config.Rank != EnemyRank.Boss))
+        if (enemy != null && _combat.IsLiveEnemy(enemy) && (!slow || enemy.Config.Rank != EnemyRank.Boss))
         {
             _legendaryAreaBuffer.Add(enemy);
         }
 
-        foreach (var other in CurrentEnemies)
+        foreach (var other in _combat.CurrentEnemies)
         {
             if (_legendaryAreaBuffer.Count >= 3)
             {
@@ -497,7 +510,7 @@ public sealed partial class CombatService
         var count = _legendaryAreaBuffer.Count;
         for (var i = 0; i < count && i < _legendaryAreaBuffer.Count; i++)
         {
-            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, CachedKeyPath(key, AreaPartName(i)), false);
+            applied |= LegendaryApply(source, ally, _legendaryAreaBuffer[i], part, amount, _combat.Skills.CachedKeyPath(key, AreaPartName(i)), false);
         }
 
         _legendaryAreaBuffer.Clear();
@@ -527,7 +540,7 @@ public sealed partial class CombatService
             }
         }
 
-        var max = GetMaxHp(target);
+        var max = _combat.GetMaxHp(target);
         var value = Math.Min(Math.Max(old, max * amount / 100f), Math.Max(0f, (max * LegendarySpecialization.MaximumShieldPercent / 100f) - others));
         if (!(value > 0f))
         {
@@ -578,9 +591,9 @@ public sealed partial class CombatService
             }
 
             var buff = _legendaryBuffs[i];
-            if (buff.Source == null || IsMercenaryDefeatedInternal(buff.Source)
-                || (buff.Target != null && IsMercenaryDefeatedInternal(buff.Target))
-                || (buff.Enemy != null && !IsLiveEnemy(buff.Enemy)))
+            if (buff.Source == null || _combat.IsMercenaryDefeatedInternal(buff.Source)
+                || (buff.Target != null && _combat.IsMercenaryDefeatedInternal(buff.Target))
+                || (buff.Enemy != null && !_combat.IsLiveEnemy(buff.Enemy)))
             {
                 RemoveLegendaryBuffAt(i);
                 continue;
@@ -627,9 +640,9 @@ public sealed partial class CombatService
 
     private bool HasLivingLegendaryEnemy()
     {
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
-            if (enemy.CurrentHp > 0 && enemy.Level >= LegendaryActivityEnemyLevel)
+            if (enemy.CurrentHp > 0 && enemy.Level >= CombatService.LegendaryActivityEnemyLevel)
             {
                 return true;
             }

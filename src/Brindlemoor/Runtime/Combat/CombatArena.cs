@@ -5,9 +5,10 @@ namespace Brindlemoor.Runtime.Combat;
 /// <summary>
 /// The top-down arena: positions in a 900 × 1120 field, enemies fading in at hashed spawn points and
 /// taking free places on rings around their nearest mercenary, mercenaries walking in from below and
-/// chasing, one of them steered by the player, and the drop events the arena view shows.
+/// chasing, one of them steered by the player, and the drop events the arena view shows. The service
+/// owns it; the side view leaves it idle.
 /// </summary>
-public sealed partial class CombatService
+internal sealed class CombatArena
 {
     public const int MaximumMaterialDropEvents = 64;
     public const float TopDownHorizontalPadding = 58f;
@@ -17,8 +18,8 @@ public sealed partial class CombatService
     public const float TopDownMercenaryRallyY = -330f;
     public const float TopDownLeapLandingSeparation = 46f;
 
-    private const float HalfWidthLimit = (TopDownArenaWidth * 0.5f) - TopDownHorizontalPadding;
-    private const float HalfHeightLimit = (TopDownArenaHeight * 0.5f) - TopDownVerticalPadding;
+    private const float HalfWidthLimit = (CombatService.TopDownArenaWidth * 0.5f) - TopDownHorizontalPadding;
+    private const float HalfHeightLimit = (CombatService.TopDownArenaHeight * 0.5f) - TopDownVerticalPadding;
     private const float RingSpacing = 44f;
     private const float ReservationSquaredSpacing = 1548.8f;
     private const float DegreesPerRadian = 57.29578f;
@@ -35,6 +36,15 @@ public sealed partial class CombatService
     private bool _topDownManualControlPreferred;
     private string _topDownManualControlMercenaryId = string.Empty;
     private Vector2 _topDownManualMoveInput;
+
+    private readonly CombatService _combat;
+    private readonly GameState _state;
+
+    public CombatArena(CombatService combat, GameState state)
+    {
+        _combat = combat;
+        _state = state;
+    }
 
     public bool UsesTopDownBattlefield { get; private set; }
 
@@ -64,7 +74,7 @@ public sealed partial class CombatService
         }
 
         UsesTopDownBattlefield = active;
-        _engagedTarget = null;
+        _combat._engagedTarget = null;
         _topDownManualMoveInput = Vector2.Zero;
         if (active)
         {
@@ -78,7 +88,7 @@ public sealed partial class CombatService
 
     public void SynchronizeHorizontalDistancesFromTopDown()
     {
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
             var nearest = GetTopDownNearestMercenary(enemy);
             if (nearest != null && TryGetTopDownEnemyPosition(enemy, out var e) && TryGetTopDownMercenaryPosition(nearest, out var m))
@@ -101,7 +111,7 @@ public sealed partial class CombatService
             _staleTopDownEnemies.Clear();
             foreach (var enemy in _topDownEnemyPositions.Keys)
             {
-                if (!CurrentEnemies.Contains(enemy))
+                if (!_combat.CurrentEnemies.Contains(enemy))
                 {
                     _staleTopDownEnemies.Add(enemy);
                 }
@@ -115,9 +125,9 @@ public sealed partial class CombatService
             _staleTopDownEnemies.Clear();
         }
 
-        for (var i = 0; i < CurrentEnemies.Count; i++)
+        for (var i = 0; i < _combat.CurrentEnemies.Count; i++)
         {
-            var enemy = CurrentEnemies[i];
+            var enemy = _combat.CurrentEnemies[i];
             if (!_topDownEnemyPositions.ContainsKey(enemy))
             {
                 _topDownEnemyPositions[enemy] = GetTopDownEnemySpawnPosition(enemy, i);
@@ -125,7 +135,7 @@ public sealed partial class CombatService
             }
         }
 
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         if (_topDownMercenaryPositions.Count > 0)
         {
             _staleTopDownMercenaries.Clear();
@@ -149,7 +159,7 @@ public sealed partial class CombatService
         var living = 0;
         for (var i = 0; i < members.Count; i++)
         {
-            if (!IsMercenaryDefeatedInternal(members[i]))
+            if (!_combat.IsMercenaryDefeatedInternal(members[i]))
             {
                 living++;
             }
@@ -159,12 +169,12 @@ public sealed partial class CombatService
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (IsMercenaryDefeatedInternal(member))
+            if (_combat.IsMercenaryDefeatedInternal(member))
             {
                 continue;
             }
 
-            var key = GetAttackTimerKey(member);
+            var key = CombatService.GetAttackTimerKey(member);
             if (!_topDownMercenaryPositions.ContainsKey(key))
             {
                 _topDownMercenaryPositions[key] = new Vector2((a - ((living - 1) * 0.5f)) * 96f, (a * -18f) + TopDownMercenaryEntryY);
@@ -178,7 +188,7 @@ public sealed partial class CombatService
     /// <summary>The same enemy at the same index after the same stage start always spawns at the same place.</summary>
     public Vector2 GetTopDownEnemySpawnPosition(EnemyRuntime? enemy, int index)
     {
-        var h = unchecked((StageStartSequence * 131) + (index * 977) + 17);
+        var h = unchecked((_combat.StageStartSequence * 131) + (index * 977) + 17);
         var id = enemy?.Config?.Id ?? string.Empty;
         foreach (var c in id)
         {
@@ -200,7 +210,7 @@ public sealed partial class CombatService
     public bool TryGetTopDownMercenaryPosition(MercenaryState? mercenary, out Vector2 position)
     {
         position = default;
-        return mercenary != null && _topDownMercenaryPositions.TryGetValue(GetAttackTimerKey(mercenary), out position);
+        return mercenary != null && _topDownMercenaryPositions.TryGetValue(CombatService.GetAttackTimerKey(mercenary), out position);
     }
 
     public float GetTopDownEnemyAppearanceProgress(EnemyRuntime? enemy)
@@ -210,13 +220,13 @@ public sealed partial class CombatService
             return 0f;
         }
 
-        return Clamp01(age / TopDownEnemyAppearanceSeconds);
+        return CombatService.Clamp01(age / TopDownEnemyAppearanceSeconds);
     }
 
     /// <summary>The warrior stands 52 closer than its reach, at least 24 from its target.</summary>
     public float GetTopDownMercenaryAttackRadius(MercenaryState? mercenary)
     {
-        var range = GetMercenaryAttackRange(mercenary);
+        var range = _combat.GetMercenaryAttackRange(mercenary);
         return string.Equals(mercenary?.ClassId, "warrior", StringComparison.OrdinalIgnoreCase) ? Math.Max(range - 52f, 24f) : range;
     }
 
@@ -240,7 +250,7 @@ public sealed partial class CombatService
         var limit = requireAttackRange ? GetTopDownMercenaryAttackRadius(mercenary) + 0.01f : float.PositiveInfinity;
         EnemyRuntime? best = null;
         var bestDistance = float.PositiveInfinity;
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
             if (enemy.CurrentHp <= 0 || GetTopDownEnemyAppearanceProgress(enemy) < 1f || !_topDownEnemyPositions.TryGetValue(enemy, out var position))
             {
@@ -266,14 +276,14 @@ public sealed partial class CombatService
             return null;
         }
 
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         MercenaryState? best = null;
         var bestDistance = float.PositiveInfinity;
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (IsMercenaryDefeatedInternal(member) || !TryGetTopDownMercenaryPosition(member, out var position)
-                || (_topDownEnteringMercenaries.Contains(GetAttackTimerKey(member)) && position.Y < TopDownMercenaryRallyY - 0.01f))
+            if (_combat.IsMercenaryDefeatedInternal(member) || !TryGetTopDownMercenaryPosition(member, out var position)
+                || (_topDownEnteringMercenaries.Contains(CombatService.GetAttackTimerKey(member)) && position.Y < TopDownMercenaryRallyY - 0.01f))
             {
                 continue;
             }
@@ -293,10 +303,10 @@ public sealed partial class CombatService
     public EnemyRuntime? GetTopDownPriorityEnemy()
     {
         EnsureTopDownRuntimeState();
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         EnemyRuntime? best = null;
         var bestDistance = float.PositiveInfinity;
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
             if (enemy.CurrentHp <= 0 || GetTopDownEnemyAppearanceProgress(enemy) < 1f || !_topDownEnemyPositions.TryGetValue(enemy, out var position))
             {
@@ -305,7 +315,7 @@ public sealed partial class CombatService
 
             for (var i = 0; i < members.Count; i++)
             {
-                if (!IsMercenaryDefeatedInternal(members[i]) && TryGetTopDownMercenaryPosition(members[i], out var m))
+                if (!_combat.IsMercenaryDefeatedInternal(members[i]) && TryGetTopDownMercenaryPosition(members[i], out var m))
                 {
                     var distance = Vector2.Distance(position, m);
                     if (best == null || distance < bestDistance)
@@ -326,14 +336,14 @@ public sealed partial class CombatService
         var t = Math.Max(deltaTime, 0f);
         EnsureTopDownRuntimeState();
         _topDownEnemyApproachReservations.Clear();
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
             if (enemy.CurrentHp <= 0 || !_topDownEnemyPositions.TryGetValue(enemy, out var position))
             {
                 continue;
             }
 
-            if (enemy.HasPendingAttack || IsEnemyStunnedBySkill(enemy))
+            if (enemy.HasPendingAttack || _combat.IsEnemyStunnedBySkill(enemy))
             {
                 _topDownEnemyApproachReservations.Add(position);
                 continue;
@@ -346,7 +356,7 @@ public sealed partial class CombatService
             }
         }
 
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
             if (enemy.CurrentHp <= 0)
             {
@@ -356,7 +366,7 @@ public sealed partial class CombatService
             _topDownEnemyAppearanceAges.TryGetValue(enemy, out var age);
             age += t;
             _topDownEnemyAppearanceAges[enemy] = age;
-            if (age < TopDownEnemyAppearanceSeconds || enemy.HasPendingAttack || IsEnemyStunnedBySkill(enemy)
+            if (age < TopDownEnemyAppearanceSeconds || enemy.HasPendingAttack || _combat.IsEnemyStunnedBySkill(enemy)
                 || !_topDownEnemyPositions.TryGetValue(enemy, out var e))
             {
                 continue;
@@ -368,7 +378,7 @@ public sealed partial class CombatService
                 continue;
             }
 
-            MoveTopDownEnemy(enemy, e, m, t * enemy.MovementSpeed * GetEnemySkillMovementMultiplier(enemy));
+            MoveTopDownEnemy(enemy, e, m, t * enemy.MovementSpeed * _combat.GetEnemySkillMovementMultiplier(enemy));
         }
 
         MoveTopDownMercenaries(t);
@@ -377,8 +387,8 @@ public sealed partial class CombatService
     /// <summary>The free ring place nearest the enemy, inner rings first; its own position when every place is taken.</summary>
     public Vector2 FindTopDownEnemyApproachPosition(EnemyRuntime? enemy, Vector2 enemyPosition, Vector2 targetPosition)
     {
-        var range = enemy?.AttackRange ?? MeleeAttackRange;
-        var rings = (CurrentEnemies.Count / 8) + 1;
+        var range = enemy?.AttackRange ?? CombatService.MeleeAttackRange;
+        var rings = (_combat.CurrentEnemies.Count / 8) + 1;
         for (var k = 0; k <= rings; k++)
         {
             var radius = (RingSpacing * k) + Math.Max(range - 4f, 1f);
@@ -480,7 +490,7 @@ public sealed partial class CombatService
 
     public bool IsTopDownManualControlCandidate(MercenaryState? mercenary)
     {
-        if (mercenary == null || _state.AbyssActive || IsMercenaryDefeatedInternal(mercenary))
+        if (mercenary == null || _state.AbyssActive || _combat.IsMercenaryDefeatedInternal(mercenary))
         {
             return false;
         }
@@ -507,18 +517,18 @@ public sealed partial class CombatService
             return null;
         }
 
-        var stored = string.IsNullOrEmpty(_topDownManualControlMercenaryId) ? null : FindMercenaryById(_topDownManualControlMercenaryId);
+        var stored = string.IsNullOrEmpty(_topDownManualControlMercenaryId) ? null : _combat.FindMercenaryById(_topDownManualControlMercenaryId);
         if (stored != null && IsTopDownManualControlCandidate(stored))
         {
             return stored;
         }
 
-        if (stored != null && IsMercenaryDefeatedInternal(stored) && IsDeployed(stored))
+        if (stored != null && _combat.IsMercenaryDefeatedInternal(stored) && IsDeployed(stored))
         {
             return null;
         }
 
-        var first = GetFirstAliveMercenary();
+        var first = _combat.GetFirstAliveMercenary();
         _topDownManualControlMercenaryId = first?.Id ?? string.Empty;
         return first;
     }
@@ -530,14 +540,14 @@ public sealed partial class CombatService
             return false;
         }
 
-        var mercenary = FindMercenaryById(mercenaryId);
+        var mercenary = _combat.FindMercenaryById(mercenaryId);
         if (!IsTopDownManualControlCandidate(mercenary))
         {
             return false;
         }
 
         _topDownManualControlMercenaryId = mercenary!.Id;
-        _engagedTarget = null;
+        _combat._engagedTarget = null;
         _topDownManualMoveInput = Vector2.Zero;
         return true;
     }
@@ -545,7 +555,7 @@ public sealed partial class CombatService
     public void SetTopDownManualControlEnabled(bool enabled)
     {
         _topDownManualControlPreferred = enabled;
-        _engagedTarget = null;
+        _combat._engagedTarget = null;
         _topDownManualMoveInput = Vector2.Zero;
         if (enabled && UsesTopDownBattlefield)
         {
@@ -569,8 +579,8 @@ public sealed partial class CombatService
     public bool CanPerformTopDownManualBasicAttack()
     {
         var mercenary = GetTopDownManualControlMercenary();
-        return mercenary != null && !IsMercenaryCastingActiveSkill(mercenary)
-            && GetAttackInterval(mercenary) <= GetMercenaryAttackCharge(mercenary) + 0.001f;
+        return mercenary != null && !_combat.IsMercenaryCastingActiveSkill(mercenary)
+            && _combat.GetAttackInterval(mercenary) <= _combat.GetMercenaryAttackCharge(mercenary) + 0.001f;
     }
 
     /// <summary>The HUD's attack button: a blow at the nearest enemy in reach, or a swing at nothing.</summary>
@@ -587,31 +597,31 @@ public sealed partial class CombatService
             return false;
         }
 
-        _mercenaryAttackTimers[GetAttackTimerKey(mercenary)] = 0f;
+        _combat._mercenaryAttackTimers[CombatService.GetAttackTimerKey(mercenary)] = 0f;
         return true;
     }
 
     public EnemyRuntime? GetTopDownManualBasicAttackTarget(MercenaryState? attacker)
     {
         var nearest = GetTopDownNearestEnemy(attacker, false);
-        return CanMercenaryAttackTarget(attacker, nearest) ? nearest : null;
+        return _combat.CanMercenaryAttackTarget(attacker, nearest) ? nearest : null;
     }
 
     public bool TryStartTopDownManualBasicAttack(MercenaryState? attacker, EnemyRuntime? target)
     {
         if (target != null)
         {
-            return TryStartMercenaryAttack(attacker, target);
+            return _combat.TryStartMercenaryAttack(attacker, target);
         }
 
-        if (attacker == null || IsMercenaryDefeatedInternal(attacker))
+        if (attacker == null || _combat.IsMercenaryDefeatedInternal(attacker))
         {
             return false;
         }
 
-        LastAttacker = attacker;
-        AttackSequence++;
-        RegisterPendingMercenaryAttack(attacker, null, AttackSequence);
+        _combat.LastAttacker = attacker;
+        _combat.AttackSequence++;
+        _combat.RegisterPendingMercenaryAttack(attacker, null, _combat.AttackSequence);
         return true;
     }
 
@@ -650,13 +660,13 @@ public sealed partial class CombatService
     }
 
     /// <summary>Forgets an enemy that left the field.</summary>
-    private void ForgetTopDownEnemy(EnemyRuntime enemy)
+    internal void ForgetTopDownEnemy(EnemyRuntime enemy)
     {
         _topDownEnemyPositions.Remove(enemy);
         _topDownEnemyAppearanceAges.Remove(enemy);
     }
 
-    private void ClearTopDownState() => ClearTopDownBattlefieldState();
+    internal void ClearTopDownState() => ClearTopDownBattlefieldState();
 
     private void MoveTopDownEnemy(EnemyRuntime enemy, Vector2 e, Vector2 m, float step)
     {
@@ -701,18 +711,18 @@ public sealed partial class CombatService
 
     private void MoveTopDownMercenaries(float t)
     {
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         var manual = GetTopDownManualControlMercenary();
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            var key = GetAttackTimerKey(member);
-            if (IsMercenaryDefeatedInternal(member) || !_topDownMercenaryPositions.TryGetValue(key, out var position))
+            var key = CombatService.GetAttackTimerKey(member);
+            if (_combat.IsMercenaryDefeatedInternal(member) || !_topDownMercenaryPositions.TryGetValue(key, out var position))
             {
                 continue;
             }
 
-            var casting = IsMercenaryCastingActiveSkill(member);
+            var casting = _combat.IsMercenaryCastingActiveSkill(member);
             var entering = _topDownEnteringMercenaries.Contains(key);
             if (entering && position.Y >= TopDownMercenaryRallyY - 0.01f)
             {
@@ -720,7 +730,7 @@ public sealed partial class CombatService
                 entering = false;
             }
 
-            var speed = GetMercenaryMovementSpeed(member);
+            var speed = _combat.GetMercenaryMovementSpeed(member);
             if (entering)
             {
                 if (t > 0f && !casting)
@@ -778,8 +788,8 @@ public sealed partial class CombatService
 
     private void MarkTopDownMercenaryMoving(string key)
     {
-        _movingMercenaryPositionKeys.Add(key);
-        IsPlayerMoving = true;
+        _combat._movingMercenaryPositionKeys.Add(key);
+        _combat.IsPlayerMoving = true;
     }
 
     private bool IsReserved(Vector2 place)
@@ -812,7 +822,7 @@ public sealed partial class CombatService
     {
         for (var i = 0; i < members.Count; i++)
         {
-            if (string.Equals(GetAttackTimerKey(members[i]), key, StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(CombatService.GetAttackTimerKey(members[i]), key, StringComparison.OrdinalIgnoreCase))
             {
                 return true;
             }

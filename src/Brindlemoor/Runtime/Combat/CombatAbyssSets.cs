@@ -6,13 +6,11 @@ using Brindlemoor.Runtime.Stages;
 namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>
-/// The abyss inside the battle: the set procs of tier 4 and 6 with their saved cooldowns, counters and
-/// shields, and the expedition's cached floor stage, its progress and its completion.
+/// The abyss sets inside the battle: the procs of tier 4 and 6 with their saved cooldowns, counters and
+/// shields. The service owns it and passes the battle's hits, heals and deaths to it.
 /// </summary>
-public sealed partial class CombatService
+internal sealed class CombatAbyssSets
 {
-    public const string LogTag = "[CombatService]";
-
     public const float AbyssCounterIdleSeconds = 8f;
     public const float AbyssShieldSeconds = 4f;
     public const float MaximumAbyssShieldShare = 0.12f;
@@ -23,7 +21,19 @@ public sealed partial class CombatService
     private readonly CombatRecordPool<AbyssShield> _abyssShieldPool = new();
     private readonly List<EnemyRuntime> _abyssNearestBuffer = new(20);
     private readonly List<float> _abyssNearestKeys = new(20);
-    private StageConfig? _abyssStage;
+    private readonly CombatService _combat;
+    private readonly GameDatabase _database;
+    private readonly GameState _state;
+
+    public CombatAbyssSets(CombatService combat, GameDatabase database, GameState state)
+    {
+        _combat = combat;
+        _database = database;
+        _state = state;
+    }
+
+    /// <summary>Hands back the records retired in the last frame; called at the start of each frame.</summary>
+    public void RecycleRecords() => _abyssShieldPool.Recycle();
 
     public IReadOnlyList<AbyssShield> GetAbyssShields() => _abyssShields;
 
@@ -72,7 +82,7 @@ public sealed partial class CombatService
         {
             var shield = _abyssShields[i];
             shield.Remaining -= deltaTime;
-            if (shield.Remaining <= 0f || shield.Amount <= 0f || !AbyssCanTrigger(shield.Source) || IsMercenaryDefeatedInternal(shield.Target))
+            if (shield.Remaining <= 0f || shield.Amount <= 0f || !AbyssCanTrigger(shield.Source) || _combat.IsMercenaryDefeatedInternal(shield.Target))
             {
                 RemoveAbyssShieldAt(i);
             }
@@ -175,8 +185,8 @@ public sealed partial class CombatService
 
     /// <summary>Level 100, standing, and fighting in the current formation.</summary>
     public bool AbyssCanTrigger(MercenaryState? mercenary) =>
-        mercenary != null && mercenary.Level >= AbyssForgeCatalog.RequiredLevel && !IsMercenaryDefeatedInternal(mercenary)
-        && Contains(GetFormationMembers(), mercenary);
+        mercenary != null && mercenary.Level >= AbyssForgeCatalog.RequiredLevel && !_combat.IsMercenaryDefeatedInternal(mercenary)
+        && CombatService.Contains(_combat.GetFormationMembers(), mercenary);
 
     /// <summary>The hunter's set: five (four at tier 6) main hits on one enemy strike it for 120 %; tier 6 then hunts.</summary>
     public void AbyssBasicHit(MercenaryState? attacker, EnemyRuntime? target)
@@ -188,7 +198,7 @@ public sealed partial class CombatService
         }
 
         var counter = AbyssCounterFor(record);
-        var element = GetMercenaryClassConfig(attacker).BasicAttackElement;
+        var element = _combat.GetMercenaryClassConfig(attacker).BasicAttackElement;
         if (counter.Hunt > 0f && counter.HuntThrottle <= 0f)
         {
             var others = AbyssNearest(attacker, target, target);
@@ -245,7 +255,7 @@ public sealed partial class CombatService
 
         counter.Count = 0;
         record.Remaining = AbyssCooldown(2);
-        if (target == null || !IsLiveEnemy(target))
+        if (target == null || !_combat.IsLiveEnemy(target))
         {
             return;
         }
@@ -302,7 +312,7 @@ public sealed partial class CombatService
     /// <summary>The vigil set: an effective skill heal shields the healed member; tier 6 also the most hurt other.</summary>
     public void AbyssEffectiveHeal(MercenaryState? healer, MercenaryState? target, float restored)
     {
-        if (!(restored > 0f) || target == null || IsMercenaryDefeatedInternal(target))
+        if (!(restored > 0f) || target == null || _combat.IsMercenaryDefeatedInternal(target))
         {
             return;
         }
@@ -320,18 +330,18 @@ public sealed partial class CombatService
             return;
         }
 
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         MercenaryState? lowest = null;
         var lowestShare = 0f;
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (ReferenceEquals(member, target) || IsMercenaryDefeatedInternal(member))
+            if (ReferenceEquals(member, target) || _combat.IsMercenaryDefeatedInternal(member))
             {
                 continue;
             }
 
-            var share = GetMercenaryCurrentHpInternal(member) / (float)Math.Max(GetMaxHp(member), 1);
+            var share = _combat.GetMercenaryCurrentHpInternal(member) / (float)Math.Max(_combat.GetMaxHp(member), 1);
             if (lowest == null || share < lowestShare || (share == lowestShare && string.CompareOrdinal(member.Id, lowest.Id) < 0))
             {
                 lowest = member;
@@ -374,19 +384,19 @@ public sealed partial class CombatService
         var keys = _abyssNearestKeys;
         list.Clear();
         keys.Clear();
-        if (!TryGetTopDownEnemyPosition(centre, out var origin) && !TryGetTopDownMercenaryPosition(source, out origin))
+        if (!_combat.TryGetTopDownEnemyPosition(centre, out var origin) && !_combat.TryGetTopDownMercenaryPosition(source, out origin))
         {
             origin = System.Numerics.Vector2.Zero;
         }
 
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
             if (ReferenceEquals(enemy, exclude) || enemy.CurrentHp <= 0)
             {
                 continue;
             }
 
-            var key = TryGetTopDownEnemyPosition(enemy, out var position)
+            var key = _combat.TryGetTopDownEnemyPosition(enemy, out var position)
                 ? System.Numerics.Vector2.DistanceSquared(position, origin)
                 : enemy.DistanceToPlayer;
             var at = keys.Count;
@@ -405,14 +415,14 @@ public sealed partial class CombatService
     /// <summary>A set strike: a share of raw attack with the damage bonuses, no critical roll; physical goes through defense.</summary>
     public void AbyssDamage(MercenaryState? source, EnemyRuntime? target, float percent, DamageElement element)
     {
-        if (source == null || target == null || !IsLiveEnemy(target))
+        if (source == null || target == null || !_combat.IsLiveEnemy(target))
         {
             return;
         }
 
-        var bonus = GetElementDamageBonus(source, element) + GetAllMercenaryAttackDamageBonus() + GetActiveSkillGeneralDamageBonus(source)
-            + LegendaryBuffValue(source, LegendaryEffect.BoostAlly);
-        var damage = Math.Max(1, RoundToEven(GetRawAttackDamage(source) * percent / 100f * (1f + (bonus / 100f))));
+        var bonus = _combat.GetElementDamageBonus(source, element) + _combat.GetAllMercenaryAttackDamageBonus() + _combat.GetActiveSkillGeneralDamageBonus(source)
+            + _combat.LegendaryBuffValue(source, LegendaryEffect.BoostAlly);
+        var damage = Math.Max(1, CombatService.RoundToEven(_combat.GetRawAttackDamage(source) * percent / 100f * (1f + (bonus / 100f))));
         if (element == DamageElement.Physical)
         {
             damage = EnemyCombatBalance.ApplyEnemyDefense(damage, target.Defense, target.Level);
@@ -455,7 +465,7 @@ public sealed partial class CombatService
             }
         }
 
-        var max = GetMaxHp(target);
+        var max = _combat.GetMaxHp(target);
         var amount = Math.Min(Math.Max(old, max * percent / 100f), Math.Max(0f, (max * MaximumAbyssShieldShare) - others));
         if (amount > 0f)
         {
@@ -500,7 +510,7 @@ public sealed partial class CombatService
             }
         }
 
-        var budget = GetMaxHp(mercenary) * MaximumAbyssShieldShare;
+        var budget = _combat.GetMaxHp(mercenary) * MaximumAbyssShieldShare;
         foreach (var shield in _abyssShields)
         {
             if (!ReferenceEquals(shield.Target, mercenary) || shield.Remaining <= 0f || shield.Amount <= 0f)
@@ -549,11 +559,11 @@ public sealed partial class CombatService
     public void ClearAbyssTransient()
     {
         _abyssCounters.Clear();
-        RetireAll(_abyssShields, _abyssShieldPool);
+        CombatService.RetireAll(_abyssShields, _abyssShieldPool);
     }
 
     /// <summary>The abyss part of the shield bar: shields of wearers still entitled to them, at most 12 % of max HP.</summary>
-    private float GetAbyssShieldAmount(MercenaryState mercenary)
+    internal float GetAbyssShieldAmount(MercenaryState mercenary)
     {
         if (_abyssShields.Count == 0)
         {
@@ -576,7 +586,7 @@ public sealed partial class CombatService
             }
         }
 
-        return Math.Min(sum, GetMaxHp(mercenary) * MaximumAbyssShieldShare);
+        return Math.Min(sum, _combat.GetMaxHp(mercenary) * MaximumAbyssShieldShare);
     }
 
     /// <summary>The synced record of an eligible wearer at tier 4 or 6, else none.</summary>
@@ -592,19 +602,19 @@ public sealed partial class CombatService
     }
 
     /// <summary>Takes HP off an enemy outside the hit rolls; a kill is paid and removed, the wave is the caller's.</summary>
-    private void DealDirectDamage(EnemyRuntime target, int damage)
+    internal void DealDirectDamage(EnemyRuntime target, int damage)
     {
-        if (target.Level >= LegendaryActivityEnemyLevel)
+        if (target.Level >= CombatService.LegendaryActivityEnemyLevel)
         {
-            _legendaryBattleActivityWindow = LegendaryActivityWindowSeconds;
+            _combat._legendaryBattleActivityWindow = CombatService.LegendaryActivityWindowSeconds;
         }
 
         target.CurrentHp = Math.Max(0, target.CurrentHp - damage);
-        RecordDamageToEnemy(target, damage, false);
+        _combat.RecordDamageToEnemy(target, damage, false);
         if (target.CurrentHp <= 0)
         {
-            ResolveEnemyDefeated(target);
-            RemoveEnemy(target);
+            _combat.ResolveEnemyDefeated(target);
+            _combat.RemoveEnemy(target);
         }
     }
 
@@ -622,69 +632,6 @@ public sealed partial class CombatService
     }
 
     private static int TierOf(int count) => count >= 6 ? 6 : count >= 4 ? 4 : 0;
-
-    /// <summary>
-    /// The current floor's stage, rebuilt when the floor or the map changed. Content without any
-    /// enemy cannot make a floor: the expedition is left once, with one error, and the campaign runs.
-    /// </summary>
-    public StageConfig? GetAbyssStage()
-    {
-        if (_abyssStage != null
-            && string.Equals(_abyssStage.Id, AbyssExpedition.FloorStageId(_state.AbyssFloor), StringComparison.Ordinal)
-            && string.Equals(_abyssStage.MapId, _state.CurrentMapId, StringComparison.Ordinal))
-        {
-            return _abyssStage;
-        }
-
-        try
-        {
-            _abyssStage = AbyssExpedition.BuildFloor(_database, _state);
-        }
-        catch (InvalidOperationException exception)
-        {
-            _abyssStage = null;
-            AbyssExpedition.Leave(_state);
-            Log.Error(LogTag + " The abyss expedition was left: " + exception.Message);
-        }
-
-        return _abyssStage;
-    }
-
-    /// <summary>Waves cleared plus the share of the wave on the field, over the floor's wave count.</summary>
-    public float GetAbyssProgress(int waveCount)
-    {
-        if (waveCount <= 0 || _waveIndex == 0)
-        {
-            return 0f;
-        }
-
-        double left = 0;
-        foreach (var enemy in CurrentEnemies)
-        {
-            if (enemy.GrantsRewards)
-            {
-                left += Math.Max(enemy.CurrentHp, 0);
-            }
-        }
-
-        var cleared = _abyssWaveTotalHp > 0d ? Math.Clamp(1d - (left / _abyssWaveTotalHp), 0d, 1d) : 0d;
-        return (float)Math.Clamp((cleared + _waveIndex - 1) / waveCount, 0d, 1d);
-    }
-
-    /// <summary>On to the next floor (after the last, back to 91), the field emptied.</summary>
-    public void CompleteAbyssFloor()
-    {
-        var floor = _state.AbyssFloor;
-        AbyssExpedition.CompleteFloor(_state);
-        _waveIndex = 0;
-        _activeWaveNumber = 0;
-        _activeWaveInitialTotalHp = 0;
-        ClearActiveStageWaves();
-        ResetFinalEnemyState();
-        ClearCurrentEnemies();
-        _mercenaryAttackTimers.Clear();
-        LastEvent = "通关" + AbyssExpedition.FloorName(floor) + "，前往" + AbyssExpedition.FloorName(_state.AbyssFloor) + "。";
-    }
 }
 
 /// <summary>Qualifying events counted towards a set's next proc; runtime only.</summary>

@@ -8,14 +8,16 @@ namespace Brindlemoor.Runtime.Combat;
 /// <summary>
 /// Notices an automatic arena battle in which nobody starts a basic attack for a long time and writes
 /// one diagnostic line for developers, repeated at most every 5 s, and a line when attacks resume.
-/// It only reads the battle.
+/// It only reads the battle; the service owns it and calls its tick.
 /// </summary>
-public sealed partial class CombatService
+internal sealed class CombatWatchdog
 {
     public const string WatchdogStallTag = "[AutoBattleWatchdog][STALL]";
     public const string WatchdogRecoveredTag = "[AutoBattleWatchdog][RECOVERED]";
     private const float PendingAttackOverdueSeconds = 1.35f;
 
+    private readonly CombatService _combat;
+    private readonly GameState _state;
     private readonly StringBuilder _diagnosticBuilder = new(768);
     private float _automaticBattleStallAge;
     private float _automaticBattleStallLogCooldown;
@@ -23,46 +25,52 @@ public sealed partial class CombatService
     private EnemyRuntime? _automaticBattleObservedEnemy;
     private bool _automaticBattleStallWasReported;
 
-    /// <summary>How long the current stall has lasted; 0 while the battle progresses.</summary>
-    public float AutomaticBattleStallAge => _automaticBattleStallAge;
+    public CombatWatchdog(CombatService combat, GameState state)
+    {
+        _combat = combat;
+        _state = state;
+    }
 
-    public void TickAutomaticBattleWatchdog(float deltaTime)
+    /// <summary>How long the current stall has lasted; 0 while the battle progresses.</summary>
+    public float StallAge => _automaticBattleStallAge;
+
+    public void Tick(float deltaTime)
     {
         var t = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f;
-        if (!UsesTopDownBattlefield || IsTopDownManualControlEnabled || CurrentEnemies.Count == 0
-            || _partyDefeatTimer > 0f || _stageCompletionTimer > 0f)
+        if (!_combat.UsesTopDownBattlefield || _combat.IsTopDownManualControlEnabled || _combat.CurrentEnemies.Count == 0
+            || _combat.IsPartyDefeated || _combat.IsStageCompleting)
         {
             ResetAutomaticBattleWatchdog();
             return;
         }
 
-        var current = CurrentEnemy;
+        var current = _combat.CurrentEnemy;
         if (!ReferenceEquals(current, _automaticBattleObservedEnemy))
         {
             _automaticBattleObservedEnemy = current;
             ResetAutomaticBattleStallWindow();
         }
 
-        if (AttackSequence != _automaticBattleObservedAttackSequence)
+        if (_combat.AttackSequence != _automaticBattleObservedAttackSequence)
         {
             if (_automaticBattleStallWasReported)
             {
-                Log.Warning(WatchdogRecoveredTag + " stage=" + GetDiagnosticStageId() + " wave=" + _activeWaveNumber.ToString(CultureInfo.InvariantCulture)
-                    + " idle=" + FormatDiagnosticFloat(_automaticBattleStallAge) + "s attackSeq=" + AttackSequence.ToString(CultureInfo.InvariantCulture));
+                Log.Warning(WatchdogRecoveredTag + " stage=" + GetDiagnosticStageId() + " wave=" + _combat._activeWaveNumber.ToString(CultureInfo.InvariantCulture)
+                    + " idle=" + FormatDiagnosticFloat(_automaticBattleStallAge) + "s attackSeq=" + _combat.AttackSequence.ToString(CultureInfo.InvariantCulture));
             }
 
-            _automaticBattleObservedAttackSequence = AttackSequence;
+            _automaticBattleObservedAttackSequence = _combat.AttackSequence;
             ResetAutomaticBattleStallWindow();
             return;
         }
 
-        var attackPending = _pendingMercenaryAttackSequence != 0;
-        var attackOverdue = attackPending && (!float.IsFinite(_pendingMercenaryAttackAge) || _pendingMercenaryAttackAge > PendingAttackOverdueSeconds);
+        var attackPending = _combat._pendingMercenaryAttackSequence != 0;
+        var attackOverdue = attackPending && (!float.IsFinite(_combat._pendingMercenaryAttackAge) || _combat._pendingMercenaryAttackAge > PendingAttackOverdueSeconds);
         var skillOverdue = false;
-        foreach (var pending in _pendingActiveSkillEvents)
+        foreach (var pending in _combat.Skills._pendingActiveSkillEvents)
         {
             var m = pending.CastDurationMultiplier;
-            var limit = (float.IsFinite(m) ? Math.Clamp(m, MinimumCastDurationMultiplier, 1f) : MinimumCastDurationMultiplier) * ActiveSkillCompleteFallbackSeconds
+            var limit = (float.IsFinite(m) ? Math.Clamp(m, CombatSkills.MinimumCastDurationMultiplier, 1f) : CombatSkills.MinimumCastDurationMultiplier) * CombatService.ActiveSkillCompleteFallbackSeconds
                 + 0.25f;
             if (!float.IsFinite(pending.PendingAge) || pending.PendingAge > limit)
             {
@@ -70,7 +78,7 @@ public sealed partial class CombatService
             }
         }
 
-        if ((_pendingActiveSkillEvents.Count > 0 && !skillOverdue) || (attackPending && !attackOverdue))
+        if ((_combat.Skills._pendingActiveSkillEvents.Count > 0 && !skillOverdue) || (attackPending && !attackOverdue))
         {
             ResetAutomaticBattleStallWindow();
             return;
@@ -78,17 +86,17 @@ public sealed partial class CombatService
 
         MercenaryState? suspect = null;
         EnemyRuntime? suspectTarget = null;
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         for (var i = 0; i < members.Count && suspect == null; i++)
         {
             var member = members[i];
-            if (IsMercenaryDefeatedInternal(member))
+            if (_combat.IsMercenaryDefeatedInternal(member))
             {
                 continue;
             }
 
-            var target = GetTopDownNearestEnemy(member, false);
-            if (target != null && (CanMercenaryAttackTarget(member, target) || !IsMercenaryAdjustingBattlePosition(member)))
+            var target = _combat.GetTopDownNearestEnemy(member, false);
+            if (target != null && (_combat.CanMercenaryAttackTarget(member, target) || !_combat.IsMercenaryAdjustingBattlePosition(member)))
             {
                 suspect = member;
                 suspectTarget = target;
@@ -103,7 +111,7 @@ public sealed partial class CombatService
 
         _automaticBattleStallAge += t;
         _automaticBattleStallLogCooldown = Math.Max(0f, _automaticBattleStallLogCooldown - t);
-        if (_automaticBattleStallAge < AutomaticBattleStallWarningSeconds || _automaticBattleStallLogCooldown > 0f)
+        if (_automaticBattleStallAge < CombatService.AutomaticBattleStallWarningSeconds || _automaticBattleStallLogCooldown > 0f)
         {
             return;
         }
@@ -111,13 +119,13 @@ public sealed partial class CombatService
         var reason = GetAutomaticBattleStallReason(suspect, suspectTarget, attackOverdue, skillOverdue);
         Log.Warning(BuildAutomaticBattleDiagnostic(reason, suspect, suspectTarget));
         _automaticBattleStallWasReported = true;
-        _automaticBattleStallLogCooldown = AutomaticBattleStallRepeatSeconds;
+        _automaticBattleStallLogCooldown = CombatService.AutomaticBattleStallRepeatSeconds;
     }
 
     public void ResetAutomaticBattleWatchdog()
     {
         _automaticBattleObservedEnemy = null;
-        _automaticBattleObservedAttackSequence = AttackSequence;
+        _automaticBattleObservedAttackSequence = _combat.AttackSequence;
         ResetAutomaticBattleStallWindow();
     }
 
@@ -145,8 +153,8 @@ public sealed partial class CombatService
             return "no_eligible_mercenary";
         }
 
-        var timer = GetMercenaryAttackCharge(mercenary);
-        var interval = GetAttackInterval(mercenary);
+        var timer = _combat.GetMercenaryAttackCharge(mercenary);
+        var interval = _combat.GetAttackInterval(mercenary);
         if (!float.IsFinite(timer) || !float.IsFinite(interval))
         {
             return "invalid_attack_timing";
@@ -157,12 +165,12 @@ public sealed partial class CombatService
             return "target_missing";
         }
 
-        if (CanMercenaryAttackTarget(mercenary, target))
+        if (_combat.CanMercenaryAttackTarget(mercenary, target))
         {
             return timer + 0.001f < interval ? "attack_cooldown_not_progressing" : "ready_attack_not_started";
         }
 
-        return IsMercenaryAdjustingBattlePosition(mercenary) ? "range_not_reached" : "standing_out_of_range";
+        return _combat.IsMercenaryAdjustingBattlePosition(mercenary) ? "range_not_reached" : "standing_out_of_range";
     }
 
     /// <summary>One line with the whole battle state: the pending attack and casts, then every member.</summary>
@@ -170,29 +178,29 @@ public sealed partial class CombatService
     {
         var text = _diagnosticBuilder;
         text.Clear();
-        var first = _pendingActiveSkillEvents.Count > 0 ? _pendingActiveSkillEvents[0] : null;
+        var first = _combat.Skills._pendingActiveSkillEvents.Count > 0 ? _combat.Skills._pendingActiveSkillEvents[0] : null;
         text.Append(WatchdogStallTag).Append(" reason=").Append(reason)
             .Append(" stage=").Append(GetDiagnosticStageId())
             .Append(" difficulty=").Append(_state.CurrentMapDifficulty.ToString())
-            .Append(" wave=").Append(_activeWaveNumber.ToString(CultureInfo.InvariantCulture))
+            .Append(" wave=").Append(_combat._activeWaveNumber.ToString(CultureInfo.InvariantCulture))
             .Append(" idle=").Append(FormatDiagnosticFloat(_automaticBattleStallAge)).Append('s')
-            .Append(" attackSeq=").Append(AttackSequence.ToString(CultureInfo.InvariantCulture))
-            .Append(" pendingAttackSeq=").Append(_pendingMercenaryAttackSequence.ToString(CultureInfo.InvariantCulture))
-            .Append(" pendingAttackAge=").Append(FormatDiagnosticFloat(_pendingMercenaryAttackAge))
-            .Append(" pendingAttacker=").Append(GetDiagnosticMercenaryId(_pendingMercenaryAttacker))
-            .Append(" pendingAttackTarget=").Append(GetDiagnosticEnemyId(_pendingMercenaryAttackTarget))
-            .Append(" pendingSkillCount=").Append(_pendingActiveSkillEvents.Count.ToString(CultureInfo.InvariantCulture))
+            .Append(" attackSeq=").Append(_combat.AttackSequence.ToString(CultureInfo.InvariantCulture))
+            .Append(" pendingAttackSeq=").Append(_combat._pendingMercenaryAttackSequence.ToString(CultureInfo.InvariantCulture))
+            .Append(" pendingAttackAge=").Append(FormatDiagnosticFloat(_combat._pendingMercenaryAttackAge))
+            .Append(" pendingAttacker=").Append(GetDiagnosticMercenaryId(_combat.PendingMercenaryAttacker))
+            .Append(" pendingAttackTarget=").Append(GetDiagnosticEnemyId(_combat.PendingMercenaryAttackTarget))
+            .Append(" pendingSkillCount=").Append(_combat.Skills._pendingActiveSkillEvents.Count.ToString(CultureInfo.InvariantCulture))
             .Append(" pendingSkill=").Append(first?.SkillId ?? "none")
             .Append(" pendingSkillAge=").Append(first == null ? "0" : FormatDiagnosticFloat(first.PendingAge))
-            .Append(" currentEnemy=").Append(GetDiagnosticEnemyId(CurrentEnemy))
-            .Append(" engagedEnemy=").Append(GetDiagnosticEnemyId(_engagedTarget));
+            .Append(" currentEnemy=").Append(GetDiagnosticEnemyId(_combat.CurrentEnemy))
+            .Append(" engagedEnemy=").Append(GetDiagnosticEnemyId(_combat._engagedTarget));
         if (mercenary != null)
         {
             text.Append(" suspiciousMercenary=").Append(GetDiagnosticMercenaryId(mercenary))
                 .Append(" suspiciousTarget=").Append(GetDiagnosticEnemyId(target));
         }
 
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
         {
             AppendMercenaryDiagnostic(text, members[i]);
@@ -204,23 +212,23 @@ public sealed partial class CombatService
     public void AppendMercenaryDiagnostic(StringBuilder text, MercenaryState? mercenary)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var enemy = GetTopDownNearestEnemy(mercenary, false);
-        var timer = mercenary == null ? 0f : GetMercenaryAttackCharge(mercenary);
-        var interval = mercenary == null ? 0f : GetAttackInterval(mercenary);
-        var hasPosition = TryGetTopDownMercenaryPosition(mercenary, out var position);
-        var hasEnemyPosition = TryGetTopDownEnemyPosition(enemy, out var enemyPosition);
+        var enemy = _combat.GetTopDownNearestEnemy(mercenary, false);
+        var timer = mercenary == null ? 0f : _combat.GetMercenaryAttackCharge(mercenary);
+        var interval = mercenary == null ? 0f : _combat.GetAttackInterval(mercenary);
+        var hasPosition = _combat.TryGetTopDownMercenaryPosition(mercenary, out var position);
+        var hasEnemyPosition = _combat.TryGetTopDownEnemyPosition(enemy, out var enemyPosition);
         text.Append(" | merc[").Append(GetDiagnosticMercenaryId(mercenary))
             .Append(" class=").Append(mercenary == null || string.IsNullOrEmpty(mercenary.ClassId) ? "none" : mercenary.ClassId)
-            .Append(" hp=").Append(GetMercenaryCurrentHpInternal(mercenary).ToString(CultureInfo.InvariantCulture))
-            .Append(" defeated=").Append(IsMercenaryDefeatedInternal(mercenary) ? "True" : "False")
-            .Append(" moving=").Append(IsMercenaryAdjustingBattlePosition(mercenary) ? "True" : "False")
+            .Append(" hp=").Append(_combat.GetMercenaryCurrentHpInternal(mercenary).ToString(CultureInfo.InvariantCulture))
+            .Append(" defeated=").Append(_combat.IsMercenaryDefeatedInternal(mercenary) ? "True" : "False")
+            .Append(" moving=").Append(_combat.IsMercenaryAdjustingBattlePosition(mercenary) ? "True" : "False")
             .Append(" timer=").Append(FormatDiagnosticFloat(timer)).Append('/').Append(FormatDiagnosticFloat(interval))
             .Append(" ready=").Append(float.IsFinite(timer) && float.IsFinite(interval) && interval <= timer + 0.001f ? "True" : "False")
             .Append(" target=").Append(GetDiagnosticEnemyId(enemy))
             .Append(" targetHp=").Append((enemy?.CurrentHp ?? 0).ToString(CultureInfo.InvariantCulture))
             .Append(" distance=").Append(FormatDiagnosticFloat(hasPosition && hasEnemyPosition ? Vector2.Distance(position, enemyPosition) : float.PositiveInfinity))
-            .Append(" radius=").Append(FormatDiagnosticFloat(GetTopDownMercenaryAttackRadius(mercenary)))
-            .Append(" canAttack=").Append(CanMercenaryAttackTarget(mercenary, enemy) ? "True" : "False")
+            .Append(" radius=").Append(FormatDiagnosticFloat(_combat.GetTopDownMercenaryAttackRadius(mercenary)))
+            .Append(" canAttack=").Append(_combat.CanMercenaryAttackTarget(mercenary, enemy) ? "True" : "False")
             .Append(" mercPos=").Append(hasPosition ? FormatDiagnosticVector(position) : "missing")
             .Append(" enemyPos=").Append(hasEnemyPosition ? FormatDiagnosticVector(enemyPosition) : "missing")
             .Append(']');

@@ -1,10 +1,13 @@
+using Brindlemoor.Runtime.Stats;
+
 namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>
 /// Active skill casting: categories, cooldown clocks, readiness, automatic and manual casts, and the
-/// pending casts that land by a view's report or by the fallback timers.
+/// pending casts that land by a view's report or by the fallback timers. The service owns it; what a
+/// cast does when it lands is the service's.
 /// </summary>
-public sealed partial class CombatService
+internal sealed class CombatSkills
 {
     public const int MaximumSkillEvents = 64;
     public const float MaximumLifeSteal = 12f;
@@ -14,24 +17,35 @@ public sealed partial class CombatService
     public const float MaximumProjectileSpeed = 80f;
     public const float MinimumCastDurationMultiplier = 0.35f;
 
-    private readonly Dictionary<string, float> _activeSkillTimers = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, float> _activeSkillTimers = new(StringComparer.Ordinal);
     private readonly HashSet<string> _activeSkillTimerKeys = new(StringComparer.Ordinal);
     private readonly List<string> _staleSkillTimerKeys = [];
-    private readonly List<CombatSkillEvent> _skillEvents = new(MaximumSkillEvents + 1);
-    private readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
+    internal readonly List<CombatSkillEvent> _skillEvents = new(MaximumSkillEvents + 1);
+    internal readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
     private readonly Queue<CombatSkillEvent> _retiredSkillEvents = new(MaximumSkillEvents + 2);
-    private readonly List<EnemyRuntime> _skillTargetBuffer = new(20);
+    internal readonly List<EnemyRuntime> _skillTargetBuffer = new(20);
 
     // Timer keys by battle key and skill id, so the per-frame clocks build no strings.
     private readonly Dictionary<string, Dictionary<string, string>> _timerKeyCache = new(StringComparer.Ordinal);
     private int _skillEventSequence;
+
+    private readonly CombatService _combat;
+    private readonly GameDatabase _database;
+    private readonly CharacterStatService _stats;
+
+    public CombatSkills(CombatService combat, GameDatabase database, CharacterStatService stats)
+    {
+        _combat = combat;
+        _database = database;
+        _stats = stats;
+    }
 
     public int LatestSkillEventSequence => _skillEventSequence;
 
     public bool HasPendingActiveSkill => _pendingActiveSkillEvents.Count > 0;
 
     /// <summary>The manually controlled mercenary is in the middle of a cast.</summary>
-    public bool IsCombatActionLaneOccupied => IsMercenaryCastingActiveSkill(GetTopDownManualControlMercenary());
+    public bool IsCombatActionLaneOccupied => IsMercenaryCastingActiveSkill(_combat.GetTopDownManualControlMercenary());
 
     public IReadOnlyList<CombatSkillEvent> GetSkillEvents() => _skillEvents;
 
@@ -39,13 +53,13 @@ public sealed partial class CombatService
     public IReadOnlyList<CombatSkillEvent> GetPendingActiveSkills() => _pendingActiveSkillEvents;
 
     public static bool IsResurrectionActiveSkill(string? skillId) =>
-        string.Equals(skillId, PriestResurrectionSkillId, StringComparison.OrdinalIgnoreCase);
+        string.Equals(skillId, CombatService.PriestResurrectionSkillId, StringComparison.OrdinalIgnoreCase);
 
     public static bool IsDirectHealingActiveSkill(string? skillId) =>
-        string.Equals(skillId, PriestCureSkillId, StringComparison.OrdinalIgnoreCase);
+        string.Equals(skillId, CombatService.PriestCureSkillId, StringComparison.OrdinalIgnoreCase);
 
     public static bool IsGroupHealingActiveSkill(string? skillId) =>
-        string.Equals(skillId, PriestResonanceSkillId, StringComparison.OrdinalIgnoreCase);
+        string.Equals(skillId, CombatService.PriestResonanceSkillId, StringComparison.OrdinalIgnoreCase);
 
     public static bool IsHealingActiveSkill(string? skillId) => IsDirectHealingActiveSkill(skillId) || IsGroupHealingActiveSkill(skillId);
 
@@ -57,7 +71,7 @@ public sealed partial class CombatService
 
     /// <summary>The cooldown clock of one caster's skill: the caster's battle key, "/", the skill id.</summary>
     public static string GetActiveSkillTimerKey(MercenaryState? caster, string? skillId) =>
-        GetAttackTimerKey(caster) + "/" + (skillId ?? string.Empty);
+        CombatService.GetAttackTimerKey(caster) + "/" + (skillId ?? string.Empty);
 
     /// <summary>Cooldown reduction counts up to 75 %; never below half a second.</summary>
     public float GetActiveSkillCooldown(MercenaryState? caster, MercenarySkillConfig? skill)
@@ -67,7 +81,7 @@ public sealed partial class CombatService
             return 0f;
         }
 
-        var reduction = GetStatValue(caster, "cooldown_reduction");
+        var reduction = _combat.GetStatValue(caster, "cooldown_reduction");
         var factor = reduction < 0f ? 1f : 1f - (Math.Min(reduction, MaximumCooldownReduction) / 100f);
         return Math.Max(MinimumActiveSkillCooldownSeconds, factor * skill.CooldownSeconds);
     }
@@ -99,7 +113,7 @@ public sealed partial class CombatService
     /// <summary>Drops clocks of unequipped skills and departed members, then runs the first two equipped skills' clocks down.</summary>
     public void TickActiveSkillCooldowns(float deltaTime)
     {
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         TrimActiveSkillTimers(members);
         var dt = Math.Max(deltaTime, 0f);
         for (var i = 0; i < members.Count; i++)
@@ -290,14 +304,14 @@ public sealed partial class CombatService
     /// <summary>Cast speed up to 80 % shortens a cast: between 1/1.8 and 1.</summary>
     public float GetActiveSkillCastDurationMultiplier(MercenaryState? caster)
     {
-        var speed = GetStatValue(caster, "cast_speed");
+        var speed = _combat.GetStatValue(caster, "cast_speed");
         return speed < 0f ? 1f : 1f / (1f + (Math.Min(speed, MaximumCastSpeed) / 100f));
     }
 
     /// <summary>The views divide projectile flight times by this.</summary>
     public float GetProjectileSpeedMultiplier(MercenaryState? caster)
     {
-        var speed = GetStatValue(caster, "projectile_speed");
+        var speed = _combat.GetStatValue(caster, "projectile_speed");
         return speed < 0f ? 1f : 1f + (Math.Min(speed, MaximumProjectileSpeed) / 100f);
     }
 
@@ -305,12 +319,12 @@ public sealed partial class CombatService
     public bool TryCastReadyActiveSkill()
     {
         var cast = false;
-        var members = GetFormationMembers();
-        var manual = GetTopDownManualControlMercenary();
+        var members = _combat.GetFormationMembers();
+        var manual = _combat.GetTopDownManualControlMercenary();
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (ReferenceEquals(member, manual) || IsMercenaryDefeatedInternal(member) || IsMercenaryCastingActiveSkill(member))
+            if (ReferenceEquals(member, manual) || _combat.IsMercenaryDefeatedInternal(member) || IsMercenaryCastingActiveSkill(member))
             {
                 continue;
             }
@@ -338,7 +352,7 @@ public sealed partial class CombatService
                 else
                 {
                     // A member's cast may have ended the wave; ask again for each.
-                    var current = CurrentEnemy;
+                    var current = _combat.CurrentEnemy;
                     if (current == null)
                     {
                         continue;
@@ -346,7 +360,7 @@ public sealed partial class CombatService
 
                     started = IsSupportActiveSkill(skill.Id)
                         ? CastSupportSkill(member, skill, rank)
-                        : CanBeginActiveSkillApproach(member, current, skill.Id) && CastAttackSkillAgainstTarget(member, skill, rank, current);
+                        : _combat.CanBeginActiveSkillApproach(member, current, skill.Id) && CastAttackSkillAgainstTarget(member, skill, rank, current);
                 }
 
                 if (started)
@@ -368,7 +382,7 @@ public sealed partial class CombatService
             return false;
         }
 
-        var target = FindLowestHealthAliveMercenary(true);
+        var target = _combat.FindLowestHealthAliveMercenary(true);
         if (target == null)
         {
             return false;
@@ -392,7 +406,7 @@ public sealed partial class CombatService
     /// <summary>A party buff, cast only while an enemy is on the field.</summary>
     public bool CastSupportSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank)
     {
-        if (caster == null || skill == null || CurrentEnemy == null)
+        if (caster == null || skill == null || _combat.CurrentEnemy == null)
         {
             return false;
         }
@@ -405,7 +419,7 @@ public sealed partial class CombatService
     }
 
     public bool CastAttackSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank) =>
-        CastAttackSkillAgainstTarget(caster, skill, investedRank, CurrentEnemy);
+        CastAttackSkillAgainstTarget(caster, skill, investedRank, _combat.CurrentEnemy);
 
     /// <summary>Collects the targets around the primary one; refused when nothing is collected.</summary>
     public bool CastAttackSkillAgainstTarget(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank, EnemyRuntime? primaryTarget)
@@ -415,14 +429,14 @@ public sealed partial class CombatService
             return false;
         }
 
-        var maximum = GetAttackSkillTargetCount(caster, skill.Id);
-        if (UsesTopDownBattlefield)
+        var maximum = _combat.GetAttackSkillTargetCount(caster, skill.Id);
+        if (_combat.UsesTopDownBattlefield)
         {
-            CollectTopDownActiveSkillTargets(caster, primaryTarget, skill.Id, maximum, _skillTargetBuffer);
+            _combat.CollectTopDownActiveSkillTargets(caster, primaryTarget, skill.Id, maximum, _skillTargetBuffer);
         }
         else
         {
-            CollectSideViewActiveSkillTargets(primaryTarget, maximum, false);
+            _combat.Targeting.CollectSideViewActiveSkillTargets(primaryTarget, maximum, false);
         }
 
         if (_skillTargetBuffer.Count == 0)
@@ -434,9 +448,9 @@ public sealed partial class CombatService
         skillEvent.PrimaryTarget = primaryTarget;
         foreach (var enemy in _skillTargetBuffer)
         {
-            if (enemy.Level >= LegendaryActivityEnemyLevel)
+            if (enemy.Level >= CombatService.LegendaryActivityEnemyLevel)
             {
-                _legendaryBattleActivityWindow = LegendaryActivityWindowSeconds;
+                _combat._legendaryBattleActivityWindow = CombatService.LegendaryActivityWindowSeconds;
             }
 
             skillEvent.Targets.Add(enemy);
@@ -461,7 +475,7 @@ public sealed partial class CombatService
         var rank = caster!.GetSkillRank(skill!.Id);
         if (IsResurrectionActiveSkill(skill.Id))
         {
-            return TryCastResurrectionSkill(caster, skill);
+            return _combat.TryCastResurrectionSkill(caster, skill);
         }
 
         if (IsHealingActiveSkill(skill.Id))
@@ -502,14 +516,14 @@ public sealed partial class CombatService
             var wasResolved = pending.IsResolved;
             pending.PendingAge += dt;
             var m = Math.Clamp(pending.CastDurationMultiplier, MinimumCastDurationMultiplier, 1f);
-            if (!wasResolved && pending.PendingAge >= ActiveSkillHitFallbackSeconds * m)
+            if (!wasResolved && pending.PendingAge >= CombatService.ActiveSkillHitFallbackSeconds * m)
             {
-                ResolveActiveSkillHit(pending.Sequence);
+                _combat.ResolveActiveSkillHit(pending.Sequence);
             }
 
-            if (!pending.IsComplete && pending.PendingAge >= ActiveSkillCompleteFallbackSeconds * m)
+            if (!pending.IsComplete && pending.PendingAge >= CombatService.ActiveSkillCompleteFallbackSeconds * m)
             {
-                CompleteActiveSkillCast(pending.Sequence);
+                _combat.CompleteActiveSkillCast(pending.Sequence);
             }
         }
     }
@@ -522,9 +536,9 @@ public sealed partial class CombatService
             return false;
         }
 
-        var target = IsLivingWoundedMercenary(skillEvent.PrimaryMercenaryTarget)
+        var target = _combat.IsLivingWoundedMercenary(skillEvent.PrimaryMercenaryTarget)
             ? skillEvent.PrimaryMercenaryTarget
-            : FindLowestHealthAliveMercenary(true);
+            : _combat.FindLowestHealthAliveMercenary(true);
         if (target == null)
         {
             return false;
@@ -551,18 +565,18 @@ public sealed partial class CombatService
         skillEvent.IsComplete = true;
         if (skillEvent.Caster == null)
         {
-            LastEvent = "队伍生命值已经回满。";
+            _combat.LastEvent = "队伍生命值已经回满。";
             return;
         }
 
-        SetEventLine(EventLine.HealNotNeeded, skillEvent.Caster.DisplayName, null, skillEvent.DisplayName);
+        _combat.SetEventLine(CombatService.EventLine.HealNotNeeded, skillEvent.Caster.DisplayName, null, skillEvent.DisplayName);
     }
 
     private bool ResolveManualCast(string? skillId, out MercenaryState? caster, out MercenarySkillConfig? skill, out EnemyRuntime? nearest)
     {
         skill = null;
         nearest = null;
-        caster = GetTopDownManualControlMercenary();
+        caster = _combat.GetTopDownManualControlMercenary();
         if (caster == null || string.IsNullOrEmpty(skillId) || !caster.EquippedActiveSkillIds.Contains(skillId)
             || !_database.Skills.TryGetValue(skillId, out skill) || skill == null)
         {
@@ -577,21 +591,21 @@ public sealed partial class CombatService
 
         if (IsResurrectionActiveSkill(skill.Id))
         {
-            return GetOldestPendingMercenaryRevival() != null;
+            return _combat.GetOldestPendingMercenaryRevival() != null;
         }
 
         if (IsHealingActiveSkill(skill.Id))
         {
-            return FindLowestHealthAliveMercenary(true) != null;
+            return _combat.FindLowestHealthAliveMercenary(true) != null;
         }
 
-        nearest = GetTopDownNearestEnemy(caster, false);
+        nearest = _combat.GetTopDownNearestEnemy(caster, false);
         if (nearest == null)
         {
             return false;
         }
 
-        return IsSupportActiveSkill(skill.Id) || CanBeginActiveSkillApproach(caster, nearest, skill.Id);
+        return IsSupportActiveSkill(skill.Id) || _combat.CanBeginActiveSkillApproach(caster, nearest, skill.Id);
     }
 
     private MercenarySkillConfig? FindActiveSkill(string? skillId) =>
@@ -601,7 +615,7 @@ public sealed partial class CombatService
         NewSkillEvent(caster, skill, investedRank, true);
 
     /// <param name="addBonus">False when the rank already holds the caster's skill level bonus.</param>
-    private CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int rank, bool addBonus)
+    internal CombatSkillEvent NewSkillEvent(MercenaryState caster, MercenarySkillConfig skill, int rank, bool addBonus)
     {
         var skillEvent = TakeSkillEvent();
         skillEvent.SkillId = skill.Id;
@@ -616,26 +630,26 @@ public sealed partial class CombatService
     {
         RecordSkillEvent(skillEvent);
         RegisterPendingActiveSkill(skillEvent);
-        LastAttacker = skillEvent.Caster;
-        SetEventLine(EventLine.CastPrepared, skillEvent.Caster!.DisplayName, null, skillEvent.DisplayName);
+        _combat.LastAttacker = skillEvent.Caster;
+        _combat.SetEventLine(CombatService.EventLine.CastPrepared, skillEvent.Caster!.DisplayName, null, skillEvent.DisplayName);
     }
 
     private void AddLivingMembers(List<MercenaryState> list)
     {
-        var members = GetFormationMembers();
+        var members = _combat.GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
         {
-            if (!IsMercenaryDefeatedInternal(members[i]))
+            if (!_combat.IsMercenaryDefeatedInternal(members[i]))
             {
                 list.Add(members[i]);
             }
         }
     }
 
-    private string BattleKeyPath(MercenaryState caster, string skillId) => CachedKeyPath(GetAttackTimerKey(caster), skillId);
+    internal string BattleKeyPath(MercenaryState caster, string skillId) => CachedKeyPath(CombatService.GetAttackTimerKey(caster), skillId);
 
     /// <summary>"prefix/name", built once per pair: clocks and effect keys are looked up every frame.</summary>
-    private string CachedKeyPath(string prefix, string name)
+    internal string CachedKeyPath(string prefix, string name)
     {
         if (!_timerKeyCache.TryGetValue(prefix, out var byName))
         {
@@ -668,6 +682,6 @@ public sealed class CombatSkillEvent
     public bool IsResolved;
     public bool IsComplete;
     // Sized for the most a cast takes (the largest party is four) so a reused record never grows.
-    public List<EnemyRuntime> Targets = new(Math.Max(CombatService.MaximumSkillTargets, 8));
+    public List<EnemyRuntime> Targets = new(Math.Max(CombatSkillTargeting.MaximumSkillTargets, 8));
     public List<MercenaryState> MercenaryTargets = new(4);
 }

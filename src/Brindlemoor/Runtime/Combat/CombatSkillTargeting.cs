@@ -4,9 +4,9 @@ namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>
 /// Which enemies a damage skill hits: how many, how far it reaches, the arena's effect circle, and
-/// the second collection at impact so a skill hits what is there when it lands.
+/// the second collection at impact so a skill hits what is there when it lands. The service owns it.
 /// </summary>
-public sealed partial class CombatService
+internal sealed class CombatSkillTargeting
 {
     public const int MaximumSkillTargets = 20;
     public const float MinimumTopDownSkillEffectRadius = 32f;
@@ -14,6 +14,14 @@ public sealed partial class CombatService
     public const float MaximumSkillRangeBonus = 180f;
 
     private readonly List<float> _skillTargetDistanceBuffer = new(20);
+    private readonly CombatService _combat;
+    private readonly GameDatabase _database;
+
+    public CombatSkillTargeting(CombatService combat, GameDatabase database)
+    {
+        _combat = combat;
+        _database = database;
+    }
 
     public static bool IsMultiTargetActiveSkill(string? skillId) => skillId is
         "mage_flame_orbit" or "ranger_storm_arrow" or "warrior_whirlwind" or "ranger_trap" or "mage_frost_nova" or "ranger_multishot"
@@ -31,35 +39,35 @@ public sealed partial class CombatService
             return 1;
         }
 
-        var area = Math.Clamp(GetStatValue(caster, "skill_effect_area_bonus"), 0f, MaximumSkillAreaBonus);
+        var area = Math.Clamp(_combat.GetStatValue(caster, "skill_effect_area_bonus"), 0f, MaximumSkillAreaBonus);
         return Math.Min(3 + (int)MathF.Floor((area / 20f) + 0.001f), MaximumSkillTargets);
     }
 
     public float GetActiveSkillRange(MercenaryState? caster)
     {
-        var bonus = GetStatValue(caster, "skill_range");
-        return GetMercenaryAttackRange(caster) * (bonus < 0f ? 1f : 1f + (Math.Min(bonus, MaximumSkillRangeBonus) / 100f));
+        var bonus = _combat.GetStatValue(caster, "skill_range");
+        return _combat.GetMercenaryAttackRange(caster) * (bonus < 0f ? 1f : 1f + (Math.Min(bonus, MaximumSkillRangeBonus) / 100f));
     }
 
     public float GetTopDownActiveSkillEffectRadius(MercenaryState? caster, string? skillId)
     {
-        var bonus = GetStatValue(caster, "skill_effect_area_bonus");
-        var radius = GetTopDownBaseSkillEffectRadius(skillId) * (bonus < 0f ? 1f : 1f + (Math.Min(bonus, MaximumSkillAreaBonus) / 100f));
+        var bonus = _combat.GetStatValue(caster, "skill_effect_area_bonus");
+        var radius = CombatService.GetTopDownBaseSkillEffectRadius(skillId) * (bonus < 0f ? 1f : 1f + (Math.Min(bonus, MaximumSkillAreaBonus) / 100f));
         return Math.Max(radius, MinimumTopDownSkillEffectRadius);
     }
 
     /// <summary>The target is within reach, or will be after 0.2 s of the caster's movement.</summary>
     public bool CanBeginActiveSkillApproach(MercenaryState? caster, EnemyRuntime? target, string? skillId)
     {
-        if (caster == null || IsMercenaryDefeatedInternal(caster) || target == null || target.CurrentHp <= 0)
+        if (caster == null || _combat.IsMercenaryDefeatedInternal(caster) || target == null || target.CurrentHp <= 0)
         {
             return false;
         }
 
-        var reach = UsesTopDownBattlefield && IsTopDownCasterCenteredActiveSkill(skillId)
+        var reach = _combat.UsesTopDownBattlefield && IsTopDownCasterCenteredActiveSkill(skillId)
             ? GetTopDownActiveSkillEffectRadius(caster, skillId)
             : GetActiveSkillRange(caster);
-        return GetDistanceBetween(target, caster) <= (GetMercenaryMovementSpeed(caster) * ActiveSkillApproachLeadSeconds) + reach;
+        return _combat.GetDistanceBetween(target, caster) <= (_combat.GetMercenaryMovementSpeed(caster) * CombatService.ActiveSkillApproachLeadSeconds) + reach;
     }
 
     /// <summary>
@@ -71,8 +79,8 @@ public sealed partial class CombatService
     {
         targets.Clear();
         if (caster == null || primaryTarget == null || maximum < 1
-            || !TryGetTopDownMercenaryPosition(caster, out var casterPosition)
-            || !TryGetTopDownEnemyPosition(primaryTarget, out var primaryPosition))
+            || !_combat.TryGetTopDownMercenaryPosition(caster, out var casterPosition)
+            || !_combat.TryGetTopDownEnemyPosition(primaryTarget, out var primaryPosition))
         {
             return;
         }
@@ -82,9 +90,9 @@ public sealed partial class CombatService
         var limit = (radius * radius) + 0.01f;
         var distances = _skillTargetDistanceBuffer;
         distances.Clear();
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
-            if (enemy.CurrentHp > 0 && GetTopDownEnemyAppearanceProgress(enemy) >= 1f && TryGetTopDownEnemyPosition(enemy, out var position))
+            if (enemy.CurrentHp > 0 && _combat.GetTopDownEnemyAppearanceProgress(enemy) >= 1f && _combat.TryGetTopDownEnemyPosition(enemy, out var position))
             {
                 var squared = Vector2.DistanceSquared(position, centre);
                 if (squared <= limit)
@@ -123,15 +131,15 @@ public sealed partial class CombatService
     /// </summary>
     public void RefreshDamageSkillTargetsForImpact(CombatSkillEvent? skillEvent, MercenarySkillConfig? skill)
     {
-        if (skillEvent == null || skill == null || !IsDamageActiveSkill(skill.Id))
+        if (skillEvent == null || skill == null || !CombatService.IsDamageActiveSkill(skill.Id))
         {
             return;
         }
 
         var primary = skillEvent.PrimaryTarget;
-        if (primary == null || primary.CurrentHp <= 0 || !CurrentEnemies.Contains(primary))
+        if (primary == null || primary.CurrentHp <= 0 || !_combat.CurrentEnemies.Contains(primary))
         {
-            primary = UsesTopDownBattlefield ? GetTopDownNearestEnemy(skillEvent.Caster, false) : CurrentEnemy;
+            primary = _combat.UsesTopDownBattlefield ? _combat.GetTopDownNearestEnemy(skillEvent.Caster, false) : _combat.CurrentEnemy;
             skillEvent.PrimaryTarget = primary;
             if (primary == null)
             {
@@ -141,9 +149,9 @@ public sealed partial class CombatService
         }
 
         var maximum = GetAttackSkillTargetCount(skillEvent.Caster, skill.Id);
-        if (UsesTopDownBattlefield)
+        if (_combat.UsesTopDownBattlefield)
         {
-            CollectTopDownActiveSkillTargets(skillEvent.Caster, primary, skill.Id, maximum, _skillTargetBuffer);
+            CollectTopDownActiveSkillTargets(skillEvent.Caster, primary, skill.Id, maximum, _combat.Skills._skillTargetBuffer);
         }
         else
         {
@@ -151,16 +159,16 @@ public sealed partial class CombatService
         }
 
         skillEvent.Targets.Clear();
-        skillEvent.Targets.AddRange(_skillTargetBuffer);
-        _skillTargetBuffer.Clear();
+        skillEvent.Targets.AddRange(_combat.Skills._skillTargetBuffer);
+        _combat.Skills._skillTargetBuffer.Clear();
     }
 
     /// <summary>A view's release report: re-aims a pending damage cast; true when it still has something to hit.</summary>
     public bool RefreshActiveSkillTargetsForImpact(int sequence)
     {
-        var skillEvent = FindPendingActiveSkill(sequence);
+        var skillEvent = _combat.FindPendingActiveSkill(sequence);
         if (skillEvent == null || skillEvent.IsResolved
-            || !_database.Skills.TryGetValue(skillEvent.SkillId, out var skill) || skill == null || !IsDamageActiveSkill(skill.Id))
+            || !_database.Skills.TryGetValue(skillEvent.SkillId, out var skill) || skill == null || !CombatService.IsDamageActiveSkill(skill.Id))
         {
             return false;
         }
@@ -173,9 +181,9 @@ public sealed partial class CombatService
     public bool IsEnemyInsideTopDownActiveSkillEffect(CombatSkillEvent? skillEvent, EnemyRuntime? enemy)
     {
         if (skillEvent == null || enemy == null || skillEvent.PrimaryTarget == null
-            || !TryGetTopDownMercenaryPosition(skillEvent.Caster, out var casterPosition)
-            || !TryGetTopDownEnemyPosition(skillEvent.PrimaryTarget, out var primaryPosition)
-            || !TryGetTopDownEnemyPosition(enemy, out var position))
+            || !_combat.TryGetTopDownMercenaryPosition(skillEvent.Caster, out var casterPosition)
+            || !_combat.TryGetTopDownEnemyPosition(skillEvent.PrimaryTarget, out var primaryPosition)
+            || !_combat.TryGetTopDownEnemyPosition(enemy, out var position))
         {
             return false;
         }
@@ -186,16 +194,16 @@ public sealed partial class CombatService
     }
 
     /// <summary>The primary target first, then the living enemies in field order, into the target buffer.</summary>
-    private void CollectSideViewActiveSkillTargets(EnemyRuntime primaryTarget, int maximum, bool atImpact)
+    internal void CollectSideViewActiveSkillTargets(EnemyRuntime primaryTarget, int maximum, bool atImpact)
     {
-        var buffer = _skillTargetBuffer;
+        var buffer = _combat.Skills._skillTargetBuffer;
         buffer.Clear();
-        if (atImpact || (primaryTarget.CurrentHp > 0 && CurrentEnemies.Contains(primaryTarget)))
+        if (atImpact || (primaryTarget.CurrentHp > 0 && _combat.CurrentEnemies.Contains(primaryTarget)))
         {
             buffer.Add(primaryTarget);
         }
 
-        foreach (var enemy in CurrentEnemies)
+        foreach (var enemy in _combat.CurrentEnemies)
         {
             if (buffer.Count >= maximum)
             {
