@@ -455,15 +455,18 @@ public sealed partial class SaveService
     }
 
     // Each failing start would otherwise leave one more copy of the same bytes.
-    private bool HasIdenticalCopy(string path, string infix, byte[] bytes)
+    private bool HasIdenticalCopy(string path, string infix, byte[] bytes) => FindIdenticalCopy(path, infix, bytes, besideStem: false) != null;
+
+    // The first copy named after the save (with or without its ".json") and the infix that holds exactly these bytes.
+    private string? FindIdenticalCopy(string path, string infix, byte[] bytes, bool besideStem)
     {
         var folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder))
         {
-            return false;
+            return null;
         }
 
-        var prefix = Path.GetFileName(path) + infix;
+        var prefix = (besideStem ? Path.GetFileNameWithoutExtension(path) : Path.GetFileName(path)) + infix;
         foreach (var file in _fileSystem.ListFiles(folder, prefix + "*"))
         {
             if (!Path.GetFileName(file).StartsWith(prefix, StringComparison.Ordinal))
@@ -475,7 +478,7 @@ public sealed partial class SaveService
             {
                 if (_fileSystem.ReadAllBytes(file, MaximumSaveBytes).AsSpan().SequenceEqual(bytes))
                 {
-                    return true;
+                    return file;
                 }
             }
             catch (IOException)
@@ -484,7 +487,7 @@ public sealed partial class SaveService
             }
         }
 
-        return false;
+        return null;
     }
 
     private void SetAsidePartialTemporary(string path, string temporary)

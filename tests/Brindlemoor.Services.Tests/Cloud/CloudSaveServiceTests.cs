@@ -88,6 +88,9 @@ public sealed class CloudSaveServiceTests : IDisposable
         Assert.True(File.Exists(_f.Saves.SavePath + CloudSaveService.SyncStateSuffix));
     }
 
+    // What both sides held at a sync neither holds any more.
+    private void RecordAnOlderSync() => _f.RecordSynced(new string('c', 64));
+
     // Both sides changed since the last sync: local written at 12:00:01; the local save wins within 2 s of the cloud's time.
     [Theory]
     [InlineData(3, true)]
@@ -95,6 +98,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     public void Both_sides_changed_the_newer_wins_with_two_seconds_in_favour_of_the_local_save(int cloudSecond, bool localWins)
     {
         _f.WriteLocal(10, Noon.AddSeconds(1));
+        RecordAnOlderSync();
         var cloudBytes = CloudFixture.SaveBytes(20);
         Kit.Put(cloudBytes, Noon.AddSeconds(cloudSecond).ToUnixTimeSeconds());
 
@@ -119,6 +123,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     public void A_missing_or_unparsable_extra_record_falls_back_to_the_archive_time()
     {
         _f.WriteLocal(10, Noon);
+        RecordAnOlderSync();
         Kit.Put(CloudFixture.SaveBytes(20), 0, modifiedTime: Noon.AddSeconds(30).ToUnixTimeSeconds(), extra: "{not json");
 
         Assert.True(_f.Sync());
@@ -235,6 +240,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     {
         _f.LiveSave = true;
         _f.WriteLocal(10, Noon);
+        RecordAnOlderSync();
         var cloudBytes = CloudFixture.SaveBytes(20);
         Kit.Put(cloudBytes, Noon.AddHours(1).ToUnixTimeSeconds());
         if (copyFails)
@@ -263,6 +269,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     public void A_conflict_the_local_save_wins_fails_without_uploading_when_the_cloud_copy_cannot_be_kept()
     {
         _f.WriteLocal(10, Noon.AddHours(1));
+        RecordAnOlderSync();
         var cloudBytes = CloudFixture.SaveBytes(20);
         Kit.Put(cloudBytes, Noon.ToUnixTimeSeconds());
         Kit.Script.Queue(ScriptedCloudKit.Download, Scripted.Error(500));
