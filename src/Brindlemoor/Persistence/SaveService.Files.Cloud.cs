@@ -53,7 +53,7 @@ public sealed partial class SaveService
     /// </summary>
     public bool TryImportCloudSave(byte[]? bytes, out string error)
     {
-        if (!TryValidateCloudSave(bytes, out error))
+        if (!TryValidateCloudSave(bytes, out var data, out error))
         {
             return false;
         }
@@ -77,12 +77,28 @@ public sealed partial class SaveService
         }
 
         error = string.Empty;
+
+        // Time played on the other device must not be paid here as time away.
+        CloudSaveInstalled?.Invoke(data.TrustedTimeAnchorId ?? string.Empty);
         return true;
     }
 
+    /// <summary>
+    /// Called after a cloud save replaced the local file, with the name of the offline anchor that
+    /// save holds: the ledger moves to the moment of the import under that name.
+    /// </summary>
+    public Action<string>? CloudSaveInstalled { get; set; }
+
     /// <summary>The import's checks of downloaded bytes, with nothing written: size, strict UTF-8, a save that loads.</summary>
-    public bool TryValidateCloudSave([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? bytes, out string error)
+    public bool TryValidateCloudSave([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? bytes, out string error) =>
+        TryValidateCloudSave(bytes, out _, out error);
+
+    private bool TryValidateCloudSave(
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? bytes,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SaveData? data,
+        out string error)
     {
+        data = null;
         if (bytes == null || bytes.Length == 0)
         {
             error = "Cloud save is empty.";
@@ -101,7 +117,7 @@ public sealed partial class SaveService
             return false;
         }
 
-        return TryDeserializeAndMigrate(bytes, out _, out error);
+        return TryDeserializeAndMigrate(bytes, out data, out error);
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public class SaveDataTests
 
     public static TheoryData<Type, int, string, string> RecordLayouts => new()
     {
-        { typeof(SaveData), 68, "AutoAlchemyTypes", "TrustedTimeAnchorInvalidated" },
+        { typeof(SaveData), 69, "AutoAlchemyTypes", "TrustedTimeAnchorId" },
         { typeof(MercenarySaveData), 20, "Id", "Equipment" },
         { typeof(EquipmentInstanceSaveData), 16, "PendingReroll", "EnchantModifiers" },
         { typeof(EquipmentModifierSaveData), 11, "HasEnhancementHistory", "Amount" },
