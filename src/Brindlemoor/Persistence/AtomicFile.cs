@@ -39,7 +39,14 @@ public static class AtomicFile
         // A temporary file that reached the device but failed to rename stays: it is the newest
         // complete copy, and the load's recovery looks for it.
         fileSystem.Rename(temporary, path);
-        fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+        try
+        {
+            fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new FolderFlushFailedException(ex);
+        }
     }
 
     private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes, string path, string? backup)
@@ -105,3 +112,10 @@ public static class AtomicFile
         }
     }
 }
+
+/// <summary>
+/// The new file is in place and reads back whole; only flushing its folder entry to the device
+/// failed, so a power cut now could still bring back the previous file.
+/// </summary>
+public sealed class FolderFlushFailedException(Exception inner)
+    : IOException("The file is in place, but flushing its folder failed: " + inner.Message, inner);

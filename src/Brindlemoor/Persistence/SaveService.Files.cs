@@ -30,6 +30,7 @@ public sealed partial class SaveService
     public const string UnrecoverableSaveMessage = "主存档不可用且没有可自动恢复的有效备份。已停止加载，禁止创建1级存档覆盖；请保留存档目录。";
     public const string RecoveredFromBackupLog = "[SaveService] 已从备份恢复存档：";
     public const string LoadFailedLog = "[SaveService] A save file could not be read; the load stopped with nothing written: ";
+    public const string FolderFlushFailedLog = "[SaveService] The save is in place; flushing its folder failed, and the next save flushes it again: ";
     public const string PartialTemporarySetAsideLog = "[SaveService] A first save cut short was set aside and a new game starts: ";
 
     /// <summary>The backup found by this process's first save, kept until it has saved twice.</summary>
@@ -359,7 +360,7 @@ public sealed partial class SaveService
             }
         }
 
-        AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+        WriteAtomicCountingPlacedFile(path, bytes, keepBackup);
         var saves = _rotatingSaves[path] = _rotatingSaves.GetValueOrDefault(path) + 1;
         if (saves == 2)
         {
@@ -370,7 +371,21 @@ public sealed partial class SaveService
     private void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes, bool keepBackup)
     {
         CheckSize(bytes.Length);
-        AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+        WriteAtomicCountingPlacedFile(path, bytes, keepBackup);
+    }
+
+    // A file that replaced the old one already holds what memory holds: a failure after that (the
+    // folder's flush) is logged, and the callers count the save as written and roll nothing back.
+    private void WriteAtomicCountingPlacedFile(string path, ReadOnlySpan<byte> bytes, bool keepBackup)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+        }
+        catch (FolderFlushFailedException ex)
+        {
+            Log.Warning(FolderFlushFailedLog + Path.GetFileName(path) + ": " + ex.Message);
+        }
     }
 
     // A file the reader would refuse must never replace one it accepts.

@@ -73,13 +73,17 @@ public sealed class FilesTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_folder_flush_is_reported_though_the_new_file_is_already_in_place()
+    public void A_failed_folder_flush_after_the_file_is_in_place_counts_as_saved_and_is_logged()
     {
         Saves.Save(new GameState { Coins = 1 });
         _folder.Files.FailOn(FileOperation.FlushDirectory, 1);
 
-        Assert.Throws<IOException>(() => Saves.Save(new GameState { Coins = 2 }));
+        Saves.Save(new GameState { Coins = 2 });
+
+        Assert.True(_folder.Lines.Contains(SaveService.FolderFlushFailedLog + "brindlemoor_save.json: The file is in place, but flushing its folder failed: "));
         Assert.Equal(2, _folder.LoadCoins(_folder.Open()));
+        _folder.Saves.Save(new GameState { Coins = 3 });
+        Assert.Equal(3, _folder.LoadCoins(_folder.Open()));
     }
 
     public static TheoryData<string, string> UnusableTexts => new()
