@@ -270,16 +270,20 @@ public sealed partial class SaveService
             return false;
         }
 
-        if (body.IndexOf("\"Version\""u8) < 0)
+        // The save object's own keys: a "Coins" inside a mercenary is not the save's coins.
+        if (TopLevelKeys(body) is { } keys)
         {
-            error = "Save JSON does not contain a Version field.";
-            return false;
-        }
+            if ((keys & RequiredKeys.Version) == 0)
+            {
+                error = "Save JSON does not contain a Version field.";
+                return false;
+            }
 
-        if (body.IndexOf("\"StarterMercenary\""u8) < 0 || body.IndexOf("\"Coins\""u8) < 0)
-        {
-            error = "Save JSON is missing required progress fields.";
-            return false;
+            if ((keys & (RequiredKeys.StarterMercenary | RequiredKeys.Coins)) != (RequiredKeys.StarterMercenary | RequiredKeys.Coins))
+            {
+                error = "Save JSON is missing required progress fields.";
+                return false;
+            }
         }
 
         try
@@ -346,7 +350,7 @@ public sealed partial class SaveService
         if (_startBackupChecked.Add(path))
         {
             var backup = path + AtomicFile.BackupSuffix;
-            if (_fileSystem.FileExists(path) && _fileSystem.FileExists(backup))
+            if (_fileSystem.FileExists(path) && _fileSystem.FileExists(backup) && !AtomicFile.IsFolderInTheWay(_fileSystem, startBackup))
             {
                 try
                 {
@@ -596,6 +600,48 @@ public sealed partial class SaveService
     }
 
     private static ReadOnlySpan<byte> JsonWhiteSpace => " \t\r\n"u8;
+
+    [Flags]
+    private enum RequiredKeys
+    {
+        None = 0,
+        Version = 1,
+        StarterMercenary = 2,
+        Coins = 4,
+    }
+
+    // Which required keys the top-level object names; null when the text is not one object that
+    // reads to its end, so the parser reports what is wrong with it.
+    private static RequiredKeys? TopLevelKeys(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(utf8, new System.Text.Json.JsonReaderOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var keys = RequiredKeys.None;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                keys |= reader.ValueTextEquals("Version"u8) ? RequiredKeys.Version
+                    : reader.ValueTextEquals("StarterMercenary"u8) ? RequiredKeys.StarterMercenary
+                    : reader.ValueTextEquals("Coins"u8) ? RequiredKeys.Coins
+                    : RequiredKeys.None;
+                if (!reader.Read() || !reader.TrySkip())
+                {
+                    return null;
+                }
+            }
+
+            return reader.TokenType == System.Text.Json.JsonTokenType.EndObject ? keys : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 
     private readonly record struct SaveRead(byte[]? Bytes, SaveData? Data, string? Error);
 }
