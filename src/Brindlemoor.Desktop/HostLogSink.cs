@@ -1,10 +1,16 @@
+using System.Globalization;
 using Brindlemoor.Engine;
 
 namespace Brindlemoor.Desktop;
 
-/// <summary>Log lines to the console and to a file in the app data folder.</summary>
+/// <summary>
+/// Log lines to the console and to a file in the app data folder, each with its time. The previous
+/// run's file is kept beside it (one generation), so the log of a run that crashed survives the next start.
+/// </summary>
 internal sealed class HostLogSink : ILogSink, IDisposable
 {
+    public const string PreviousSuffix = ".previous";
+
     private readonly ConsoleLogSink _console = new();
     private readonly StreamWriter? _file;
     private readonly Lock _lock = new();
@@ -18,7 +24,20 @@ internal sealed class HostLogSink : ILogSink, IDisposable
 
         try
         {
-            _file = new StreamWriter(filePath, append: false) { AutoFlush = true };
+            if (File.Exists(filePath))
+            {
+                File.Move(filePath, PreviousPath(filePath), overwrite: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Appending keeps the old lines when they can't be moved aside.
+            _console.Write(LogLevel.Warning, $"[Host] Can't keep the previous log beside {filePath}: {ex.Message}");
+        }
+
+        try
+        {
+            _file = new StreamWriter(filePath, append: true) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -36,6 +55,7 @@ internal sealed class HostLogSink : ILogSink, IDisposable
 
         lock (_lock)
         {
+            _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture));
             _file.WriteLine(level switch
             {
                 LogLevel.Warning => "WARN  " + message,
@@ -44,6 +64,10 @@ internal sealed class HostLogSink : ILogSink, IDisposable
             });
         }
     }
+
+    /// <summary>brindlemoor.log's previous run: brindlemoor.previous.log.</summary>
+    public static string PreviousPath(string filePath) =>
+        Path.Combine(Path.GetDirectoryName(filePath) ?? string.Empty, Path.GetFileNameWithoutExtension(filePath) + PreviousSuffix + Path.GetExtension(filePath));
 
     public void Dispose() => _file?.Dispose();
 }

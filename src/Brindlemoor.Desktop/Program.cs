@@ -10,7 +10,7 @@ namespace Brindlemoor.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 the game failed, 2 bad switches, 3 no window could be opened, 4 the layout audit found faults.</summary>
+    /// <summary>Exit codes: 0 done, 1 the game failed, 2 bad switches, 3 no window could be opened, 4 the data folder is in use, 5 the layout audit found faults.</summary>
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -66,6 +66,15 @@ public static class Program
         if (options.DataDir is { } dataDir)
         {
             AppDataPaths.SetOverride(dataDir);
+        }
+
+        // A second game on the same folder would save over the first one's progress; it stops
+        // before it reads or writes anything there, the log included.
+        using var folderLock = DataFolderLock.TryAcquire(AppDataPaths.Root);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(DataFolderLock.InUseMessage);
+            return 4;
         }
 
         using var sink = new HostLogSink(TryLogPath());

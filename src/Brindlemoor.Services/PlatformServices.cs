@@ -65,6 +65,10 @@ public sealed class PlatformServices
         var advertKit = new SimulatedAdvertKit(simulator, clock);
         var compliance = new TapComplianceService(storeKit.Compliance, storeKit.Login, new WorldComplianceSceneHost());
         var cloudSave = new CloudSaveService(saves, storeKit.CloudSave, FileSystem.Real, clock, GameInfo.Version, IsGameplaySceneActive);
+
+        // An imported save starts its offline time at the import, never at this device's last save.
+        saves.CloudSaveInstalled ??= anchorId =>
+            TrustedTimeSources.Create(DeviceServices.Current, clock, saves.PersistentFolder, () => saves.ActiveProfileKey).AnchorNow(anchorId);
         var services = new PlatformServices(settings, simulator, storeKit, advertKit, compliance, cloudSave);
 
         TapCloudSaveService.Install(cloudSave);

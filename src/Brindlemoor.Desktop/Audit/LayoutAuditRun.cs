@@ -69,7 +69,7 @@ internal static class LayoutAuditRun
         return target is All or Login or Fresh or Late || (fixture is Fresh or Late or null && screen is not null && AuditScreens.IsKnown(screen));
     }
 
-    /// <summary>Exit codes: 0 nothing found, 4 findings, 1 the audit could not run, 2 bad switches.</summary>
+    /// <summary>Exit codes: 0 nothing found, 5 findings, 1 the audit could not run, 2 bad switches.</summary>
     public static int Execute(string? target, string[] rest, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(rest);
@@ -128,7 +128,7 @@ internal static class LayoutAuditRun
         }
 
         output.WriteLine($"audit: {total} findings");
-        return total == 0 ? 0 : 4;
+        return total == 0 ? 0 : 5;
     }
 
     private static (string? Fixture, string? Screen) Split(string target)

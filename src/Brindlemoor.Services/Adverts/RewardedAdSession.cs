@@ -1,3 +1,5 @@
+using Brindlemoor.Engine;
+
 namespace Brindlemoor.Services.Adverts;
 
 /// <summary>
@@ -52,8 +54,22 @@ public sealed class RewardedAdSession
         _rewarded = true;
         var reward = _reward;
         _reward = null;
-        reward?.Invoke();
+        try
+        {
+            reward?.Invoke();
+        }
+#pragma warning disable CA1031 // A grant that raises (its save failed) must not keep the advert open.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            // Left to the kit, the error would end its playback before the close: the popup would
+            // stay on its playing state, and no advert could start until the session was reset.
+            Log.Error(RewardFailedLog + ex.GetType().Name + ": " + ex.Message);
+            Close();
+        }
     }
+
+    public const string RewardFailedLog = "[TapADN] The advert's reward failed; the advert session is closed: ";
 
     public void Close() => Complete(false);
 

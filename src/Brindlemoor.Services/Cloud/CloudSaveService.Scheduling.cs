@@ -180,7 +180,7 @@ public sealed partial class CloudSaveService
                         break;
                     }
 
-                    if (!await UploadLocalSaveWithoutGateAsync(force: false))
+                    if (!await CheckArchiveBeforeOverwriteWithoutGateAsync() || !await UploadLocalSaveWithoutGateAsync(force: false))
                     {
                         QueueUploadRequest(urgent);
                     }
@@ -414,7 +414,7 @@ public sealed partial class CloudSaveService
                         return false;
                     }
 
-                    succeeded = await UploadLocalSaveWithoutGateAsync(force: true);
+                    succeeded = await CheckArchiveBeforeOverwriteWithoutGateAsync() && await UploadLocalSaveWithoutGateAsync(force: true);
                 }
 
                 retryPending = !succeeded;

@@ -30,6 +30,7 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
     public const string StartupCompleteNoArchiveLog = "[CloudSave] Startup sync complete; no previous cloud archive existed.";
     public const string MultipleMainArchivesLog = "[CloudSave] Found multiple main archives; the newest one will be used.";
     public const string KeptLiveSaveLog = "[CloudSave] The game is running on the local save; the cloud save was kept as a conflict copy instead of being imported.";
+    public const string FirstSyncHeldMessage = "This device has never synced this account's cloud save; nothing is uploaded during play, and the next start imports it.";
 
     private const int HashToleranceSeconds = 2;
 
@@ -46,6 +47,9 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
     private CloudSyncState? _syncState;
     private string _lastUploadedHash = string.Empty;
     private bool _startupSyncComplete;
+
+    // The archive version already kept as a remote conflict copy: a retried upload keeps it once.
+    private string _preservedArchiveVersion = string.Empty;
 
     /// <param name="saves">The local save files; its active profile becomes the account's.</param>
     /// <param name="kit">The store kit's cloud-save module.</param>
@@ -116,6 +120,7 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
         _mainArchive = null;
         _syncState = null;
         _lastUploadedHash = string.Empty;
+        _preservedArchiveVersion = string.Empty;
         _lastUploadStartedUtc = DateTimeOffset.MinValue;
         _nextUploadAttemptUtc = DateTimeOffset.MinValue;
         _nextInitializationAttemptUtc = DateTimeOffset.MinValue;
@@ -144,16 +149,19 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
 
             // Repairs a damaged file from its copies before anything is compared. While the game runs
             // on the file it is the game's: a failed load here would block the live game's saves.
+            var repaired = false;
             if (!_isLiveSaveInUse())
             {
+                var before = HashOrMarker();
                 _saves.TryLoad(new GameState());
+                repaired = !SameHash(before, HashOrMarker());
             }
 
             _syncState = LoadSyncState();
             _mainArchive = FindNewestMainArchive(await _kit.GetArchiveListAsync());
             if (_mainArchive != null)
             {
-                await ReconcileLocalAndCloudWithoutGateAsync();
+                await ReconcileLocalAndCloudWithoutGateAsync(repaired);
                 CompleteStartupSync(StartupCompleteLog);
                 return true;
             }
@@ -257,7 +265,23 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
         }
     }
 
-    internal async Task ReconcileLocalAndCloudWithoutGateAsync()
+    // The file's hash, or a marker when it can't be read now: a repair that makes it readable changed it.
+    private string HashOrMarker()
+    {
+        try
+        {
+            return _saves.ComputeCurrentSaveHash();
+        }
+#pragma warning disable CA1031 // Whatever stops the read, the load that follows reports it.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return "unreadable";
+        }
+    }
+
+    /// <param name="repairedAtStart">The start-up load replaced the file with an older copy of it.</param>
+    internal async Task ReconcileLocalAndCloudWithoutGateAsync(bool repairedAtStart = false)
     {
         if (!_saves.HasSave())
         {
@@ -275,8 +299,21 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
             return;
         }
 
-        var localUnchanged = synced.Length > 0 && SameHash(local, synced);
-        var cloudUnchanged = synced.Length > 0 && cloud.Length > 0 && SameHash(cloud, synced);
+        // A save this device never synced may be a new game started while the cloud was out of
+        // reach: its time says nothing about progress, so it never goes over the archive.
+        if (synced.Length == 0)
+        {
+            if (_isLiveSaveInUse())
+            {
+                throw new IOException(FirstSyncHeldMessage);
+            }
+
+            await DownloadCloudArchiveWithoutGateAsync("first_sync_on_device", "conflict_local");
+            return;
+        }
+
+        var localUnchanged = SameHash(local, synced);
+        var cloudUnchanged = cloud.Length > 0 && SameHash(cloud, synced);
         if (localUnchanged && !cloudUnchanged)
         {
             await DownloadOrKeepLiveSaveWithoutGateAsync("cloud_changed", "before_cloud_download");
@@ -285,6 +322,12 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
 
         if (cloudUnchanged && !localUnchanged)
         {
+            // The repair may have gone back past what the cloud holds: its bytes are kept first.
+            if (repairedAtStart)
+            {
+                await PreserveRemoteConflictCopyWithoutGateAsync();
+            }
+
             if (!await UploadLocalSaveWithoutGateAsync(force: true))
             {
                 throw new IOException("Failed to upload the newer local save.");
@@ -325,27 +368,19 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
             return;
         }
 
-        if (backupReason != null)
-        {
-            _saves.BackupCurrentSave(backupReason);
-        }
-
-        await DownloadCloudArchiveWithoutGateAsync(reason);
+        await DownloadCloudArchiveWithoutGateAsync(reason, backupReason);
     }
 
-    internal async Task DownloadCloudArchiveWithoutGateAsync(string reason)
+    /// <summary>
+    /// Downloads the main archive and installs it as the local save. The bytes pass the import's
+    /// checks before anything is written, and the local save is backed up (once per version) only then.
+    /// </summary>
+    internal async Task DownloadCloudArchiveWithoutGateAsync(string reason, string? backupReason = null)
     {
-        var archive = _mainArchive;
-        if (archive == null || string.IsNullOrEmpty(archive.Uuid) || string.IsNullOrEmpty(archive.FileId))
+        var bytes = await DownloadCheckedArchiveWithoutGateAsync();
+        if (backupReason != null)
         {
-            throw new InvalidOperationException("Cloud archive metadata is incomplete.");
-        }
-
-        var bytes = await _kit.GetArchiveDataAsync(archive.Uuid, archive.FileId) ?? [];
-        var extra = CloudArchiveExtra.Parse(archive.Extra);
-        if (!string.IsNullOrEmpty(extra?.Sha256) && !SameHash(ComputeSha256Hex(bytes), extra.Sha256))
-        {
-            throw new InvalidDataException("Downloaded cloud save hash did not match metadata.");
+            _saves.BackupCurrentSaveOnce(backupReason);
         }
 
         if (!_saves.TryImportCloudSave(bytes, out var error))
@@ -369,11 +404,18 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
             return;
         }
 
+        var version = archive.Uuid + "/" + archive.FileId;
+        if (string.Equals(version, _preservedArchiveVersion, StringComparison.Ordinal))
+        {
+            return;
+        }
+
         try
         {
-            var bytes = await _kit.GetArchiveDataAsync(archive.Uuid, archive.FileId) ?? [];
+            var bytes = await DownloadCheckedArchiveWithoutGateAsync();
             var path = GetRemoteConflictPath();
             AtomicFile.WriteAllBytes(_files, path, bytes, keepBackup: false);
+            _preservedArchiveVersion = version;
             Log.Warning("[CloudSave] Preserved divergent cloud save at: " + path);
         }
         catch (Exception ex)
@@ -381,6 +423,110 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
             LogException("preserve remote conflict", ex);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The main archive's bytes, refused unless they pass the import's checks: present, within the
+    /// archive limit, of the hash the extra record names, and a save that loads.
+    /// </summary>
+    private async Task<byte[]> DownloadCheckedArchiveWithoutGateAsync()
+    {
+        var archive = _mainArchive;
+        if (archive == null || string.IsNullOrEmpty(archive.Uuid) || string.IsNullOrEmpty(archive.FileId))
+        {
+            throw new InvalidOperationException("Cloud archive metadata is incomplete.");
+        }
+
+        var bytes = await _kit.GetArchiveDataAsync(archive.Uuid, archive.FileId);
+        if (bytes == null || bytes.Length == 0)
+        {
+            throw new InvalidDataException("Downloaded cloud save is empty.");
+        }
+
+        if (bytes.LongLength > MaximumArchiveBytes)
+        {
+            throw new InvalidDataException("Downloaded cloud save exceeds the 10 MB limit.");
+        }
+
+        var extra = CloudArchiveExtra.Parse(archive.Extra);
+        if (!string.IsNullOrEmpty(extra?.Sha256) && !SameHash(ComputeSha256Hex(bytes), extra.Sha256))
+        {
+            throw new InvalidDataException("Downloaded cloud save hash did not match metadata.");
+        }
+
+        if (!_saves.TryValidateCloudSave(bytes, out var error))
+        {
+            throw new InvalidDataException(error);
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
+    /// Before an upload during play (the pump's or the manual one): the archive as the cloud holds it
+    /// now. When another device changed it since this device's sync, its bytes are kept as a remote
+    /// conflict copy first. False when the upload must wait; the back-off is then set.
+    /// </summary>
+    internal async Task<bool> CheckArchiveBeforeOverwriteWithoutGateAsync()
+    {
+        try
+        {
+            var archive = FindNewestMainArchive(await _kit.GetArchiveListAsync());
+            if (archive == null)
+            {
+                _mainArchive = null;
+                return true;
+            }
+
+            var synced = _syncState?.LastSyncedHash ?? string.Empty;
+            if (synced.Length == 0)
+            {
+                // An archive appeared that this device never synced: the next start imports it.
+                _startupSyncComplete = false;
+                ScheduleInitializationRetry();
+                Log.Warning("[CloudSave] Upload held: " + FirstSyncHeldMessage);
+                return false;
+            }
+
+            _mainArchive = archive;
+            if (!ArchiveChangedSinceSync(archive, _syncState!))
+            {
+                return true;
+            }
+
+            var cloud = CloudArchiveExtra.Parse(archive.Extra)?.Sha256 ?? string.Empty;
+            var local = _saves.ComputeCurrentSaveHash();
+            if (cloud.Length > 0 && SameHash(cloud, local))
+            {
+                RecordSuccessfulSync(local);
+                return true;
+            }
+
+            await PreserveRemoteConflictCopyWithoutGateAsync();
+            return true;
+        }
+#pragma warning disable CA1031 // The upload waits; the local save is untouched.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            LogException("check cloud archive", ex);
+            ScheduleUploadRetry(ex is TapKitException kit ? kit.Code : 0);
+            return false;
+        }
+    }
+
+    // By the hash both sides held, or without a hash in the record by the archive's identity and time.
+    private static bool ArchiveChangedSinceSync(CloudArchive archive, CloudSyncState state)
+    {
+        var cloud = CloudArchiveExtra.Parse(archive.Extra)?.Sha256 ?? string.Empty;
+        if (cloud.Length > 0)
+        {
+            return !SameHash(cloud, state.LastSyncedHash);
+        }
+
+        return !string.Equals(archive.Uuid, state.ArchiveUuid, StringComparison.Ordinal)
+            || !string.Equals(archive.FileId, state.FileId, StringComparison.Ordinal)
+            || archive.ModifiedTime != state.LastCloudModifiedTime;
     }
 
     private string GetRemoteConflictPath()

@@ -42,6 +42,7 @@ public sealed class TapComplianceService
     private readonly IComplianceSceneHost _scenes;
     private SynchronizationContext? _mainThread;
     private TaskCompletionSource<ComplianceCheckResult>? _pendingCheck;
+    private string _pendingUser = string.Empty;
     private bool _callbackRegistered;
     private bool _hasPassed;
     private string _pendingUserMessage = string.Empty;
@@ -86,8 +87,9 @@ public sealed class TapComplianceService
     }
 
     /// <summary>
-    /// Starts the check for the account, or joins the one in flight. Raises at once before
-    /// registration or for an identifier the module must not be handed.
+    /// Starts the check for the account, or joins the one in flight for the same account; a check
+    /// for another account starts once the one in flight has ended, never taking its result.
+    /// Raises at once before registration or for an identifier the module must not be handed.
     /// </summary>
     public Task<ComplianceCheckResult> VerifyAsync(string? userIdentifier)
     {
@@ -104,12 +106,15 @@ public sealed class TapComplianceService
         TaskCompletionSource<ComplianceCheckResult> check;
         lock (_stateLock)
         {
-            if (_pendingCheck is { Task.IsCompleted: false })
+            if (_pendingCheck is { Task.IsCompleted: false } inFlight)
             {
-                return _pendingCheck.Task;
+                return string.Equals(_pendingUser, userIdentifier, StringComparison.Ordinal)
+                    ? inFlight.Task
+                    : VerifyAfterAsync(inFlight.Task, userIdentifier!);
             }
 
             _hasPassed = false;
+            _pendingUser = userIdentifier!;
 
             // Continuations run off the kit's thread, never inside its callback.
             check = new TaskCompletionSource<ComplianceCheckResult>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -136,6 +141,13 @@ public sealed class TapComplianceService
         }
 
         return check.Task;
+    }
+
+    private async Task<ComplianceCheckResult> VerifyAfterAsync(Task inFlight, string userIdentifier)
+    {
+        // Its result, or its failure, is the other account's.
+        await Task.WhenAny(inFlight);
+        return await VerifyAsync(userIdentifier);
     }
 
     /// <summary>Letters, digits and + , - . / : = _ only, 1 to 160 characters, not blank.</summary>

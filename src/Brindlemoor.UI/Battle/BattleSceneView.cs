@@ -276,7 +276,7 @@ public sealed partial class BattleSceneView : IMainViewScene
                 b.Append(" / ");
             }
 
-            b.Append(string.IsNullOrEmpty(m.DisplayName) ? m.ClassId : m.DisplayName);
+            b.Append(string.IsNullOrEmpty(m.DisplayName) ? m.ClassId : Shell.UiText.Name(m.DisplayName));
         }
 
         return b.Length == start ? b.Append("未编队") : b;

@@ -488,7 +488,7 @@ public sealed class FormationPageModel
         {
             Heading = heading,
             Status = status,
-            NameLine = m.DisplayName + "  Lv." + Number(m.Level),
+            NameLine = Shell.UiText.Name(m.DisplayName) + "  Lv." + Number(m.Level),
             Description = string.IsNullOrEmpty(config?.Description) ? "适合派往史莱姆地图进行自动战斗。" : config.Description,
             ActionVisible = !Abyss && (slot >= 0 || waiting),
             ActionInteractable = withdrawable,

@@ -119,7 +119,21 @@ public sealed partial class MenuPopupView
     /// <summary>The mini-game's commit: pays and raises the level, or shows why it no longer can.</summary>
     public void CommitUpgradeAfterCrafting(RecipeConfig recipe)
     {
-        if (Model.CommitUpgrade(recipe, out var reason))
+        bool upgraded;
+        string reason;
+        try
+        {
+            upgraded = Model.CommitUpgrade(recipe, out reason);
+        }
+        catch
+        {
+            // The level rose before its save failed: the screen shows what the game now holds.
+            CloseUpgradePopup();
+            Refresh();
+            throw;
+        }
+
+        if (upgraded)
         {
             CloseUpgradePopup();
             Refresh();

@@ -260,7 +260,7 @@ public sealed class OfflineManagerPopupModel
         if (result.LegendaryExperienceRewards.Count > 0)
         {
             return (result.ExperiencePerMercenary > 0 ? "佣兵经验 每人 +" + Number(result.ExperiencePerMercenary) + "\n" : string.Empty)
-                + "传奇阅历：" + string.Join("；", result.LegendaryExperienceRewards);
+                + "传奇阅历：" + string.Join("；", result.LegendaryExperienceRewards.Select(Shell.UiText.Name));
         }
 
         return result.MinimumExperiencePerMercenary == result.MaximumExperiencePerMercenary

@@ -105,7 +105,17 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
         }
     }
 
-    private void HandleActiveSceneChanged(Scene previous, Scene current) => Model.OnActiveSceneChanged(current?.Name);
+    private void HandleActiveSceneChanged(Scene previous, Scene current)
+    {
+        // A logout, or a compliance result that ends play: the coins still on the tavern floor are
+        // the player's, and the save that follows must hold them.
+        if (string.Equals(current?.Name, MainGameBootstrapModel.LoginSceneName, StringComparison.Ordinal))
+        {
+            GetComponentInChildren<Tavern.TavernCoinSuspendCredit>(includeInactive: true)?.CreditWithoutSave();
+        }
+
+        Model.OnActiveSceneChanged(current?.Name);
+    }
 
     void IMainGameBootstrapHost.LoadLoginScene() => GameObject.World.LoadSceneAsync(MainGameBootstrapModel.LoginSceneName);
 

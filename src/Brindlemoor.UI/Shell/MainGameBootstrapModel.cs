@@ -78,6 +78,7 @@ public sealed class MainGameBootstrapModel
     public const string LoadFailedLog = "存档加载失败，游戏已停止，未创建新进度。请保留存档并联系支持。";
     public const string MissingViewLog = "场景中的“Brindlemoor场景控制器”缺少 MainGameView，运行时不会再自动创建界面。";
     public const string SettlementOpenedLog = "[OfflineManager] Settlement popup opened after entering gameplay; the result will remain pending until the player confirms it.";
+    public const string LogoutSaveFailedLog = "[MainGameBootstrap] The save on leaving the gameplay scene failed; the game ends anyway: ";
     public const string SettlementConfirmedLog = "[OfflineManager] Player confirmed the offline settlement summary.";
 
     private readonly IMainGameBootstrapHost _host;
@@ -226,13 +227,27 @@ public sealed class MainGameBootstrapModel
             return;
         }
 
-        if (_game is not null)
+        // Whatever the save does, this game ends here: a bootstrap left behind would keep saving
+        // every second in the login scene, into whichever account signs in next.
+        try
         {
-            _game.Save();
-            _host.RequestUpload(true);
+            if (_game is not null)
+            {
+                _game.Save();
+                _host.RequestUpload(true);
+            }
         }
-
-        _host.DestroySelf();
+#pragma warning disable CA1031 // The next start recovers from the files as they are.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Log.Error(LogoutSaveFailedLog + ex.GetType().Name + ": " + ex.Message);
+        }
+        finally
+        {
+            _game = null;
+            _host.DestroySelf();
+        }
     }
 
     public void OnEnabled(bool applicationFocused)

@@ -171,7 +171,7 @@ public sealed partial class MainGameView
         }
 
         var m = game.State.StarterMercenary;
-        SetText(_attributeText, m.DisplayName + " 等级 " + m.Level.ToString(CultureInfo.InvariantCulture) + "  经验 " + BuildExperienceText(m)
+        SetText(_attributeText, UiText.Name(m.DisplayName) + " 等级 " + m.Level.ToString(CultureInfo.InvariantCulture) + "  经验 " + BuildExperienceText(m)
             + "  技能点 " + game.GetAvailableSkillPoints(m).ToString(CultureInfo.InvariantCulture) + "  " + BuildCoreStatSummary(m));
         SetText(_skillText, "技能：" + BuildSkillSummary());
         SetText(_equipmentText, "装备：" + BuildEquipmentSummary());

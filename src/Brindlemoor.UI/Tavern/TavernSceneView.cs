@@ -358,6 +358,9 @@ public sealed class TavernCoinSuspendCredit : Behaviour
 
     protected override void OnApplicationQuit() => Credit();
 
+    /// <summary>Credits every coin still out for a save the caller makes next (the return to the login scene).</summary>
+    public void CreditWithoutSave() => _view?.CreditCoinsInFlight();
+
     private void Credit()
     {
         if (_view is not null && _view.CreditCoinsInFlight() > 0)

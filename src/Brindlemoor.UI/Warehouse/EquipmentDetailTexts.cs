@@ -189,7 +189,7 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
             Line(builder, "<color=#F3C969><b>" + AbyssForgeCatalog.SetNames[set] + "</b></color>");
             if (hero is not null)
             {
-                Line(builder, (string.IsNullOrEmpty(hero.DisplayName) ? "当前角色" : hero.DisplayName) + " · 当前穿戴 "
+                Line(builder, (string.IsNullOrEmpty(hero.DisplayName) ? "当前角色" : Shell.UiText.Name(hero.DisplayName)) + " · 当前穿戴 "
                     + count.ToString(CultureInfo.InvariantCulture) + "/8件");
                 if (hero.Level < ShieldSetLevel)
                 {

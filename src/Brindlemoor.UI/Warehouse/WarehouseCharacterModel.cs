@@ -106,7 +106,7 @@ public sealed class WarehouseCharacterModel(Func<BrindlemoorGame?> game)
     {
         ArgumentNullException.ThrowIfNull(mercenary);
         var power = game()?.Combat.GetPower(mercenary) ?? 0;
-        return mercenary.DisplayName + "  Lv." + mercenary.Level.ToString(CultureInfo.InvariantCulture) + "\n战力 " + power.ToString(CultureInfo.InvariantCulture);
+        return Shell.UiText.Name(mercenary.DisplayName) + "  Lv." + mercenary.Level.ToString(CultureInfo.InvariantCulture) + "\n战力 " + power.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The bar's fill and its text: "已满级" at the cap, else "经验 x / need".</summary>

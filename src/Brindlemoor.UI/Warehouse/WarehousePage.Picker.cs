@@ -439,8 +439,7 @@ public sealed partial class WarehousePage
             if (Game is { } game)
             {
                 game.ClearAutoAlchemy();
-                game.Save();
-                RefreshAutoAlchemyPanel();
+                SaveThenShow(game);
             }
         });
         BottomButton("自动拆解完成", "完成", d, 0.53f, 0.96f, HideAutoAlchemyPanel);
@@ -456,8 +455,21 @@ public sealed partial class WarehousePage
         }
 
         game.ToggleAutoAlchemy(column, index);
-        game.Save();
-        RefreshAutoAlchemyPanel();
+        SaveThenShow(game);
+    }
+
+    // The toggles show what the game holds even when the save fails (the error still reaches the
+    // dispatch's log): a stale "○" over a set bit would make the next click flip it back unseen.
+    private void SaveThenShow(Runtime.Game.BrindlemoorGame game)
+    {
+        try
+        {
+            game.Save();
+        }
+        finally
+        {
+            RefreshAutoAlchemyPanel();
+        }
     }
 
     private void BottomButton(string name, string label, RectTransform parent, float x0, float x1, Action click)

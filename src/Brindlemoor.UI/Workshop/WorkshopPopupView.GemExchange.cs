@@ -171,7 +171,23 @@ public sealed partial class WorkshopPopupView
             return;
         }
 
-        var result = _gemExchange.Execute();
+        EquipmentMaterialInstanceState? result;
+        try
+        {
+            result = _gemExchange.Execute();
+        }
+        catch
+        {
+            // The exchange happened before its save failed: its result is shown all the same.
+            RefreshKeepingFeedback();
+            if (_gemExchange.LastResult is { } made)
+            {
+                ShowGemExchangeReward(made);
+            }
+
+            throw;
+        }
+
         RefreshKeepingFeedback();
         if (result is not null)
         {

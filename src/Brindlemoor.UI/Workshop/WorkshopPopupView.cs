@@ -347,23 +347,54 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     public void ExecuteCurrentMode()
     {
         var mode = _frame.Mode;
+        if (mode is WorkshopMode.GemExchange or WorkshopMode.AbyssForge or WorkshopMode.AbyssEnhance or WorkshopMode.Refinement or WorkshopMode.Reroll)
+        {
+            ExecuteRefreshingItself(mode);
+            return;
+        }
+
+        // The result the game now holds is shown even when the save after it failed (the error
+        // still reaches the dispatch's log).
+        try
+        {
+            switch (mode)
+            {
+                case WorkshopMode.Synthesis:
+                    _synthesis.Execute();
+                    break;
+                case WorkshopMode.Craft:
+                    _craft.Execute();
+                    break;
+                case WorkshopMode.Alchemy:
+                    _alchemy.Execute();
+                    break;
+                case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
+                    _socket.Apply();
+                    break;
+                case WorkshopMode.Remove:
+                    _socket.Remove();
+                    break;
+                default:
+                    return;
+            }
+        }
+        finally
+        {
+            if (WorkshopFrameModel.ExecuteKeepsFeedback(mode))
+            {
+                RefreshKeepingFeedback();
+            }
+            else
+            {
+                Refresh();
+            }
+        }
+    }
+
+    private void ExecuteRefreshingItself(WorkshopMode mode)
+    {
         switch (mode)
         {
-            case WorkshopMode.Synthesis:
-                _synthesis.Execute();
-                break;
-            case WorkshopMode.Craft:
-                _craft.Execute();
-                break;
-            case WorkshopMode.Alchemy:
-                _alchemy.Execute();
-                break;
-            case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
-                _socket.Apply();
-                break;
-            case WorkshopMode.Remove:
-                _socket.Remove();
-                break;
             case WorkshopMode.GemExchange:
                 ExecuteGemExchange();
                 return;
@@ -379,17 +410,6 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             case WorkshopMode.Reroll:
                 ExecuteReroll();
                 return;
-            default:
-                return;
-        }
-
-        if (WorkshopFrameModel.ExecuteKeepsFeedback(mode))
-        {
-            RefreshKeepingFeedback();
-        }
-        else
-        {
-            Refresh();
         }
     }
 

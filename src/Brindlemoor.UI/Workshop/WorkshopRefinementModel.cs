@@ -111,7 +111,7 @@ public sealed class WorkshopRefinementModel
             var isVoid = item.Rarity == EquipmentRarity.Void;
             var step = AbyssRefinementService.Step(item);
             var target = isVoid ? step : Math.Min(4, step + 1);
-            var text = new StringBuilder(item.IsEquipped && owner is not null ? "穿戴者：" + owner.DisplayName : "位置：背包").Append('\n');
+            var text = new StringBuilder(item.IsEquipped && owner is not null ? "穿戴者：" + Shell.UiText.Name(owner.DisplayName) : "位置：背包").Append('\n');
             foreach (var modifier in config.BaseStatModifiers)
             {
                 var id = modifier.StatId;

@@ -153,8 +153,17 @@ public sealed class WorkshopSocketModel
         Shell.Audio.BrindlemoorAudio.PlayForge();
         _feedback.Text = WorkshopSynthesisModel.GetTypeName(type) + "成功：" + name;
         SelectedMaterialId = null;
-        _game.Save();
-        MaterialApplied?.Invoke(item, type);
+
+        // The socketed item is revealed even when the save after it failed.
+        try
+        {
+            _game.Save();
+        }
+        finally
+        {
+            MaterialApplied?.Invoke(item, type);
+        }
+
         return true;
     }
 

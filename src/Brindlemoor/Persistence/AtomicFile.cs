@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
+using Brindlemoor.Engine;
 
 namespace Brindlemoor.Persistence;
 
@@ -12,6 +14,13 @@ public static class AtomicFile
 {
     public const string TemporarySuffix = ".tmp";
     public const string BackupSuffix = ".backup";
+
+    /// <summary>The temporary file's name when a folder stands where the usual one goes.</summary>
+    public const string AlternateTemporarySuffix = ".tmp_";
+
+    public const string FolderInTheWayLog = "[AtomicFile] A folder stands where a side file of the save goes; it counts as no file: ";
+
+    private static readonly ConcurrentDictionary<string, byte> ReportedFolders = new(StringComparer.Ordinal);
 
     /// <summary>Writes through the real file system, keeping no backup.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
@@ -33,13 +42,30 @@ public static class AtomicFile
         }
 
         var temporary = path + TemporarySuffix;
+        if (IsFolderInTheWay(fileSystem, temporary))
+        {
+            temporary = path + AlternateTemporarySuffix;
+        }
+
         var backup = keepBackup && fileSystem.FileExists(path) ? path + BackupSuffix : null;
+        if (backup != null && IsFolderInTheWay(fileSystem, backup))
+        {
+            backup = null;
+        }
+
         WriteTemporary(fileSystem, temporary, bytes, path, backup);
 
         // A temporary file that reached the device but failed to rename stays: it is the newest
         // complete copy, and the load's recovery looks for it.
         fileSystem.Rename(temporary, path);
-        fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+        try
+        {
+            fileSystem.FlushDirectory(string.IsNullOrEmpty(folder) ? "." : folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new FolderFlushFailedException(ex);
+        }
     }
 
     private static void WriteTemporary(IFileSystem fileSystem, string temporary, ReadOnlySpan<byte> bytes, string path, string? backup)
@@ -90,6 +116,26 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// A folder where a side file goes (the temporary file, a backup) is no file and never stops a
+    /// save: the caller does without that file, and the folder is reported once per process.
+    /// </summary>
+    public static bool IsFolderInTheWay(IFileSystem fileSystem, string sideFile)
+    {
+        ArgumentNullException.ThrowIfNull(fileSystem);
+        if (!fileSystem.DirectoryExists(sideFile))
+        {
+            return false;
+        }
+
+        if (ReportedFolders.TryAdd(Path.GetFullPath(sideFile), 0))
+        {
+            Log.Warning(FolderInTheWayLog + sideFile);
+        }
+
+        return true;
+    }
+
     private static SideWork? KeepBackup(IFileSystem fileSystem, string path, string? backup) =>
         backup == null ? null : SideWork.Start(() => fileSystem.KeepCopy(path, backup));
 
@@ -105,3 +151,10 @@ public static class AtomicFile
         }
     }
 }
+
+/// <summary>
+/// The new file is in place and reads back whole; only flushing its folder entry to the device
+/// failed, so a power cut now could still bring back the previous file.
+/// </summary>
+public sealed class FolderFlushFailedException(Exception inner)
+    : IOException("The file is in place, but flushing its folder failed: " + inner.Message, inner);

@@ -115,6 +115,9 @@ internal sealed class LocalFileSystem : IFileSystem
 
     public void Copy(string source, string destination, bool overwrite) => File.Copy(source, destination, overwrite);
 
+    /// <summary>Whether a hard link that failed with this error number is replaced by a copy.</summary>
+    internal static bool LinkFailureFallsBackToCopy(int errno) => Native.IsLinkUnsupported(errno);
+
     public void Delete(string path) => File.Delete(path);
 
     public void FlushDirectory(string folder)
@@ -183,6 +186,8 @@ internal sealed class LocalFileSystem : IFileSystem
         private const int EXDEV = 18;
         private const int EMLINK = 31;
         private const int EOPNOTSUPP = 95;
+        private const int ENOSPC = 28;
+        private const int EDQUOT = 122;
         private const int O_CLOEXEC = 0x80000;
 
         // O_DIRECTORY differs between the x86 and the Arm families of Linux.
@@ -199,7 +204,8 @@ internal sealed class LocalFileSystem : IFileSystem
         // The statx record has one layout on every architecture: mask at 0, link count at 16, mode at 28.
         private const int StatxBytes = 256;
 
-        public static bool IsLinkUnsupported(int errno) => errno is EPERM or EXDEV or EMLINK or EOPNOTSUPP;
+        // Out of space or inodes for the new name, too: a copy may still fit, and the backup is kept.
+        public static bool IsLinkUnsupported(int errno) => errno is EPERM or EXDEV or EMLINK or EOPNOTSUPP or ENOSPC or EDQUOT;
 
         /// <summary>A regular file (not a link to one) with no other name; false when that can't be told.</summary>
         public static bool IsLoneRegularFile(string path)

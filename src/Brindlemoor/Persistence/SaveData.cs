@@ -86,6 +86,9 @@ public sealed class SaveData
 
     /// <summary>The offline anchor beside the save is stale; absent (false) in files that predate it.</summary>
     public bool TrustedTimeAnchorInvalidated;
+
+    /// <summary>The name of the offline anchor written with this save; empty in files that predate it.</summary>
+    public string TrustedTimeAnchorId = string.Empty;
 }
 
 public sealed class MercenarySaveData

@@ -138,6 +138,7 @@ internal sealed partial class SaveJsonWriter
         WriteList(w, "EquipmentMaterials"u8, d.EquipmentMaterials, WriteMaterialMembers);
         w.WriteStrings("WarehouseItemSlots"u8, d.WarehouseItemSlots);
         w.WriteBoolean("TrustedTimeAnchorInvalidated"u8, d.TrustedTimeAnchorInvalidated);
+        w.WriteString("TrustedTimeAnchorId"u8, d.TrustedTimeAnchorId);
         w.WriteEndObject();
     }
 

@@ -132,6 +132,7 @@ public partial class SaveService
         ApplyEquipmentMaterials(state, data.EquipmentMaterials);
         ApplyWarehouseItemSlots(state, data.WarehouseItemSlots);
         state.TrustedTimeAnchorInvalidated = data.TrustedTimeAnchorInvalidated;
+        state.TrustedTimeAnchorId = data.TrustedTimeAnchorId ?? string.Empty;
     }
 
     /// <summary>The item a chest's rolled equipment reward grants; the same clamps as loading it from a save.</summary>

@@ -85,6 +85,7 @@ public partial class SaveService
             EquipmentMaterials = CaptureEquipmentMaterials(state.EquipmentMaterials),
             WarehouseItemSlots = CopyList(state.WarehouseItemSlots),
             TrustedTimeAnchorInvalidated = state.TrustedTimeAnchorInvalidated,
+            TrustedTimeAnchorId = state.TrustedTimeAnchorId ?? string.Empty,
         };
         return data;
     }

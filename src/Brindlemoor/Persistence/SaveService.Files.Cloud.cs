@@ -53,25 +53,7 @@ public sealed partial class SaveService
     /// </summary>
     public bool TryImportCloudSave(byte[]? bytes, out string error)
     {
-        if (bytes == null || bytes.Length == 0)
-        {
-            error = "Cloud save is empty.";
-            return false;
-        }
-
-        if (bytes.LongLength > MaximumCloudSaveBytes)
-        {
-            error = "Cloud save exceeds the 10 MB limit.";
-            return false;
-        }
-
-        if (!System.Text.Unicode.Utf8.IsValid(bytes))
-        {
-            error = "Cloud save is not valid UTF-8: " + DecoderMessage(bytes);
-            return false;
-        }
-
-        if (!TryDeserializeAndMigrate(bytes, out _, out error))
+        if (!TryValidateCloudSave(bytes, out var data, out error))
         {
             return false;
         }
@@ -95,7 +77,47 @@ public sealed partial class SaveService
         }
 
         error = string.Empty;
+
+        // Time played on the other device must not be paid here as time away.
+        CloudSaveInstalled?.Invoke(data.TrustedTimeAnchorId ?? string.Empty);
         return true;
+    }
+
+    /// <summary>
+    /// Called after a cloud save replaced the local file, with the name of the offline anchor that
+    /// save holds: the ledger moves to the moment of the import under that name.
+    /// </summary>
+    public Action<string>? CloudSaveInstalled { get; set; }
+
+    /// <summary>The import's checks of downloaded bytes, with nothing written: size, strict UTF-8, a save that loads.</summary>
+    public bool TryValidateCloudSave([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? bytes, out string error) =>
+        TryValidateCloudSave(bytes, out _, out error);
+
+    private bool TryValidateCloudSave(
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? bytes,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SaveData? data,
+        out string error)
+    {
+        data = null;
+        if (bytes == null || bytes.Length == 0)
+        {
+            error = "Cloud save is empty.";
+            return false;
+        }
+
+        if (bytes.LongLength > MaximumCloudSaveBytes)
+        {
+            error = "Cloud save exceeds the 10 MB limit.";
+            return false;
+        }
+
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            error = "Cloud save is not valid UTF-8: " + DecoderMessage(bytes);
+            return false;
+        }
+
+        return TryDeserializeAndMigrate(bytes, out data, out error);
     }
 
     /// <summary>
@@ -107,6 +129,25 @@ public sealed partial class SaveService
         lock (_gate)
         {
             return BackupCurrentSave(SavePath, reason);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="BackupCurrentSave(string?)"/>, unless a backup under the same reason already holds
+    /// these bytes: a step retried many times keeps one copy, not one per attempt. The copy's path.
+    /// </summary>
+    public string BackupCurrentSaveOnce(string? reason)
+    {
+        lock (_gate)
+        {
+            var path = SavePath;
+            if (!_fileSystem.FileExists(path))
+            {
+                return string.Empty;
+            }
+
+            var kept = FindIdenticalCopy(path, "." + SanitizeReason(reason) + ".", _fileSystem.ReadAllBytes(path, MaximumSaveBytes), besideStem: true);
+            return kept ?? BackupCurrentSave(path, reason);
         }
     }
 

@@ -30,6 +30,7 @@ public sealed partial class SaveService
     public const string UnrecoverableSaveMessage = "主存档不可用且没有可自动恢复的有效备份。已停止加载，禁止创建1级存档覆盖；请保留存档目录。";
     public const string RecoveredFromBackupLog = "[SaveService] 已从备份恢复存档：";
     public const string LoadFailedLog = "[SaveService] A save file could not be read; the load stopped with nothing written: ";
+    public const string FolderFlushFailedLog = "[SaveService] The save is in place; flushing its folder failed, and the next save flushes it again: ";
     public const string PartialTemporarySetAsideLog = "[SaveService] A first save cut short was set aside and a new game starts: ";
 
     /// <summary>The backup found by this process's first save, kept until it has saved twice.</summary>
@@ -269,16 +270,20 @@ public sealed partial class SaveService
             return false;
         }
 
-        if (body.IndexOf("\"Version\""u8) < 0)
+        // The save object's own keys: a "Coins" inside a mercenary is not the save's coins.
+        if (TopLevelKeys(body) is { } keys)
         {
-            error = "Save JSON does not contain a Version field.";
-            return false;
-        }
+            if ((keys & RequiredKeys.Version) == 0)
+            {
+                error = "Save JSON does not contain a Version field.";
+                return false;
+            }
 
-        if (body.IndexOf("\"StarterMercenary\""u8) < 0 || body.IndexOf("\"Coins\""u8) < 0)
-        {
-            error = "Save JSON is missing required progress fields.";
-            return false;
+            if ((keys & (RequiredKeys.StarterMercenary | RequiredKeys.Coins)) != (RequiredKeys.StarterMercenary | RequiredKeys.Coins))
+            {
+                error = "Save JSON is missing required progress fields.";
+                return false;
+            }
         }
 
         try
@@ -345,7 +350,7 @@ public sealed partial class SaveService
         if (_startBackupChecked.Add(path))
         {
             var backup = path + AtomicFile.BackupSuffix;
-            if (_fileSystem.FileExists(path) && _fileSystem.FileExists(backup))
+            if (_fileSystem.FileExists(path) && _fileSystem.FileExists(backup) && !AtomicFile.IsFolderInTheWay(_fileSystem, startBackup))
             {
                 try
                 {
@@ -359,7 +364,7 @@ public sealed partial class SaveService
             }
         }
 
-        AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+        WriteAtomicCountingPlacedFile(path, bytes, keepBackup);
         var saves = _rotatingSaves[path] = _rotatingSaves.GetValueOrDefault(path) + 1;
         if (saves == 2)
         {
@@ -370,7 +375,21 @@ public sealed partial class SaveService
     private void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes, bool keepBackup)
     {
         CheckSize(bytes.Length);
-        AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+        WriteAtomicCountingPlacedFile(path, bytes, keepBackup);
+    }
+
+    // A file that replaced the old one already holds what memory holds: a failure after that (the
+    // folder's flush) is logged, and the callers count the save as written and roll nothing back.
+    private void WriteAtomicCountingPlacedFile(string path, ReadOnlySpan<byte> bytes, bool keepBackup)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup);
+        }
+        catch (FolderFlushFailedException ex)
+        {
+            Log.Warning(FolderFlushFailedLog + Path.GetFileName(path) + ": " + ex.Message);
+        }
     }
 
     // A file the reader would refuse must never replace one it accepts.
@@ -455,15 +474,18 @@ public sealed partial class SaveService
     }
 
     // Each failing start would otherwise leave one more copy of the same bytes.
-    private bool HasIdenticalCopy(string path, string infix, byte[] bytes)
+    private bool HasIdenticalCopy(string path, string infix, byte[] bytes) => FindIdenticalCopy(path, infix, bytes, besideStem: false) != null;
+
+    // The first copy named after the save (with or without its ".json") and the infix that holds exactly these bytes.
+    private string? FindIdenticalCopy(string path, string infix, byte[] bytes, bool besideStem)
     {
         var folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder))
         {
-            return false;
+            return null;
         }
 
-        var prefix = Path.GetFileName(path) + infix;
+        var prefix = (besideStem ? Path.GetFileNameWithoutExtension(path) : Path.GetFileName(path)) + infix;
         foreach (var file in _fileSystem.ListFiles(folder, prefix + "*"))
         {
             if (!Path.GetFileName(file).StartsWith(prefix, StringComparison.Ordinal))
@@ -475,7 +497,7 @@ public sealed partial class SaveService
             {
                 if (_fileSystem.ReadAllBytes(file, MaximumSaveBytes).AsSpan().SequenceEqual(bytes))
                 {
-                    return true;
+                    return file;
                 }
             }
             catch (IOException)
@@ -484,7 +506,7 @@ public sealed partial class SaveService
             }
         }
 
-        return false;
+        return null;
     }
 
     private void SetAsidePartialTemporary(string path, string temporary)
@@ -578,6 +600,48 @@ public sealed partial class SaveService
     }
 
     private static ReadOnlySpan<byte> JsonWhiteSpace => " \t\r\n"u8;
+
+    [Flags]
+    private enum RequiredKeys
+    {
+        None = 0,
+        Version = 1,
+        StarterMercenary = 2,
+        Coins = 4,
+    }
+
+    // Which required keys the top-level object names; null when the text is not one object that
+    // reads to its end, so the parser reports what is wrong with it.
+    private static RequiredKeys? TopLevelKeys(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new System.Text.Json.Utf8JsonReader(utf8, new System.Text.Json.JsonReaderOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var keys = RequiredKeys.None;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                keys |= reader.ValueTextEquals("Version"u8) ? RequiredKeys.Version
+                    : reader.ValueTextEquals("StarterMercenary"u8) ? RequiredKeys.StarterMercenary
+                    : reader.ValueTextEquals("Coins"u8) ? RequiredKeys.Coins
+                    : RequiredKeys.None;
+                if (!reader.Read() || !reader.TrySkip())
+                {
+                    return null;
+                }
+            }
+
+            return reader.TokenType == System.Text.Json.JsonTokenType.EndObject ? keys : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 
     private readonly record struct SaveRead(byte[]? Bytes, SaveData? Data, string? Error);
 }

@@ -135,6 +135,21 @@ public sealed class TrustedTimeSources
     public TrustedTimeLedger Ledger { get; }
 
     /// <summary>
+    /// Stores an anchor at this moment under the given name, or removes the old one when the clock
+    /// can't be read or the anchor can't be stored; true when the new anchor is on disk.
+    /// </summary>
+    public bool AnchorNow(string anchorId)
+    {
+        if (Clock.TryRead(out var sample) && Ledger.Write(sample, anchorId))
+        {
+            return true;
+        }
+
+        Ledger.Invalidate();
+        return false;
+    }
+
+    /// <summary>
     /// The running device's clock and a ledger in <paramref name="folder"/> (the app data folder),
     /// written through <paramref name="fileSystem"/> (the real one by default).
     /// </summary>

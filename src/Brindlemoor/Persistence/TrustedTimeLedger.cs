@@ -10,7 +10,7 @@ namespace Brindlemoor.Persistence;
 /// <summary>The ledger file's one record: the last anchor and its signature.</summary>
 public sealed class TrustedTimeLedgerRecord
 {
-    public const int CurrentVersion = 2;
+    public const int CurrentVersion = 3;
 
     public int Version = CurrentVersion;
     public long BootMarker;
@@ -18,6 +18,9 @@ public sealed class TrustedTimeLedgerRecord
 
     /// <summary>Calendar ticks at the anchor; version 1 records have none.</summary>
     public long UtcTicks;
+
+    /// <summary>The anchor's name, which the save written with it also holds; versions 1 and 2 have none.</summary>
+    public string AnchorId = string.Empty;
 
     /// <summary>Base64 of the record's HMAC-SHA256.</summary>
     public string Signature = string.Empty;
@@ -93,7 +96,8 @@ public sealed class TrustedTimeLedger
     }
 
     /// <summary>Stores a new signed anchor. Never throws: false (with a warning) when it could not be stored.</summary>
-    public bool Write(TrustedElapsedSample sample)
+    /// <param name="anchorId">The name the save written with this anchor holds.</param>
+    public bool Write(TrustedElapsedSample sample, string? anchorId = null)
     {
         string? path = null;
         try
@@ -105,6 +109,7 @@ public sealed class TrustedTimeLedger
                 BootMarker = sample.BootMarker,
                 ElapsedMilliseconds = sample.ElapsedMilliseconds,
                 UtcTicks = sample.UtcTicks,
+                AnchorId = anchorId ?? string.Empty,
             };
             record.Signature = Sign(record);
             var json = SaveJson.Serialize(record, SaveJson.CompactOptions);
@@ -139,9 +144,10 @@ public sealed class TrustedTimeLedger
             }
 
             var parsed = SaveJson.Deserialize<TrustedTimeLedgerRecord>(_fileSystem.ReadAllBytes(path, MaximumFileBytes), SaveJson.CompactOptions);
+            parsed.AnchorId ??= string.Empty;
             var shapeOk = parsed.Version switch
             {
-                2 => parsed.ElapsedMilliseconds >= 0 && parsed.UtcTicks > 0,
+                3 or 2 => parsed.ElapsedMilliseconds >= 0 && parsed.UtcTicks > 0,
                 1 => parsed.ElapsedMilliseconds >= 0,
                 _ => false,
             };
@@ -195,6 +201,11 @@ public sealed class TrustedTimeLedger
         if (record.Version >= 2)
         {
             text.Append('|').Append(record.UtcTicks.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (record.Version >= 3)
+        {
+            text.Append('|').Append(record.AnchorId);
         }
 
         text.Append('|').Append(ProfileKey);

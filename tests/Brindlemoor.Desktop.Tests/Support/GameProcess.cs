@@ -76,6 +76,9 @@ internal sealed class GameProcess : IDisposable
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);
+
+            // Until it is gone it holds its data folder's lock, and a next start there would be refused.
+            _process.WaitForExit(TimeSpan.FromSeconds(30));
         }
 
         _process.Dispose();

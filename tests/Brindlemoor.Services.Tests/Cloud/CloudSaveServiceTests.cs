@@ -88,6 +88,9 @@ public sealed class CloudSaveServiceTests : IDisposable
         Assert.True(File.Exists(_f.Saves.SavePath + CloudSaveService.SyncStateSuffix));
     }
 
+    // What both sides held at a sync neither holds any more.
+    private void RecordAnOlderSync() => _f.RecordSynced(new string('c', 64));
+
     // Both sides changed since the last sync: local written at 12:00:01; the local save wins within 2 s of the cloud's time.
     [Theory]
     [InlineData(3, true)]
@@ -95,6 +98,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     public void Both_sides_changed_the_newer_wins_with_two_seconds_in_favour_of_the_local_save(int cloudSecond, bool localWins)
     {
         _f.WriteLocal(10, Noon.AddSeconds(1));
+        RecordAnOlderSync();
         var cloudBytes = CloudFixture.SaveBytes(20);
         Kit.Put(cloudBytes, Noon.AddSeconds(cloudSecond).ToUnixTimeSeconds());
 
@@ -119,6 +123,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     public void A_missing_or_unparsable_extra_record_falls_back_to_the_archive_time()
     {
         _f.WriteLocal(10, Noon);
+        RecordAnOlderSync();
         Kit.Put(CloudFixture.SaveBytes(20), 0, modifiedTime: Noon.AddSeconds(30).ToUnixTimeSeconds(), extra: "{not json");
 
         Assert.True(_f.Sync());
@@ -235,6 +240,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     {
         _f.LiveSave = true;
         _f.WriteLocal(10, Noon);
+        RecordAnOlderSync();
         var cloudBytes = CloudFixture.SaveBytes(20);
         Kit.Put(cloudBytes, Noon.AddHours(1).ToUnixTimeSeconds());
         if (copyFails)
@@ -263,6 +269,7 @@ public sealed class CloudSaveServiceTests : IDisposable
     public void A_conflict_the_local_save_wins_fails_without_uploading_when_the_cloud_copy_cannot_be_kept()
     {
         _f.WriteLocal(10, Noon.AddHours(1));
+        RecordAnOlderSync();
         var cloudBytes = CloudFixture.SaveBytes(20);
         Kit.Put(cloudBytes, Noon.ToUnixTimeSeconds());
         Kit.Script.Queue(ScriptedCloudKit.Download, Scripted.Error(500));
@@ -283,5 +290,113 @@ public sealed class CloudSaveServiceTests : IDisposable
 
         Assert.Equal(0, Kit.Uploads);
         Assert.True(_f.Log.Contains("[CloudSave] startup sync failed: InvalidDataException"));
+    }
+
+    public enum Payload
+    {
+        Null,
+        Empty,
+        Oversized,
+        WrongHash,
+        NotASave,
+    }
+
+    // What the kit hands back for the archive, and the hash its extra record names.
+    private static (byte[]? Bytes, string Sha256) Bad(Payload payload)
+    {
+        var save = CloudFixture.SaveBytes(20);
+        return payload switch
+        {
+            Payload.Null => (null, new string('b', 64)),
+            Payload.Empty => ([], new string('b', 64)),
+            Payload.Oversized => (Padded(save, 64 * 1024 * 1024), string.Empty),
+            Payload.WrongHash => (save, new string('a', 64)),
+            _ => ("{\"Version\": 29}"u8.ToArray(), string.Empty),
+        };
+    }
+
+    private static byte[] Padded(byte[] save, int length)
+    {
+        var padded = new byte[length];
+        save.CopyTo(padded, 0);
+        padded.AsSpan(save.Length).Fill((byte)' ');
+        return padded;
+    }
+
+    private void PutBad(Payload payload, long savedAtUtc)
+    {
+        var (bytes, sha256) = Bad(payload);
+        var record = Kit.Put(bytes ?? [], savedAtUtc, sha256: sha256.Length > 0 ? sha256 : null);
+        Kit.Archives[^1] = (record, bytes!);
+    }
+
+    [Theory]
+    [InlineData(Payload.Null)]
+    [InlineData(Payload.Empty)]
+    [InlineData(Payload.Oversized)]
+    [InlineData(Payload.WrongHash)]
+    [InlineData(Payload.NotASave)]
+    public void A_payload_that_fails_the_imports_checks_is_never_kept_or_uploaded_over_at_the_login(Payload payload)
+    {
+        _f.WriteLocal(10, Noon.AddHours(1));
+        RecordAnOlderSync();
+        PutBad(payload, Noon.ToUnixTimeSeconds());
+
+        Assert.False(_f.Sync());
+
+        Assert.Empty(_f.Named(CloudSaveService.RemoteConflictInfix));
+        Assert.Equal(0, Kit.Uploads);
+        Assert.Equal(10, _f.LocalCoins());
+        Assert.True(Cloud.NextInitializationAttemptUtc > _f.Now);
+    }
+
+    [Theory]
+    [InlineData(Payload.Null)]
+    [InlineData(Payload.Empty)]
+    [InlineData(Payload.Oversized)]
+    [InlineData(Payload.WrongHash)]
+    [InlineData(Payload.NotASave)]
+    public void During_play_a_changed_archive_whose_payload_fails_the_checks_holds_the_upload(Payload payload)
+    {
+        _f.WriteLocal(10);
+        Assert.True(_f.Sync());
+        _f.LiveSave = true;
+        Kit.Archives.Clear();
+        PutBad(payload, Noon.ToUnixTimeSeconds());
+        _f.WriteLocal(11);
+
+        Cloud.RequestUpload(urgent: true);
+        _f.Main.Advance(TimeSpan.FromSeconds(30));
+
+        Assert.Empty(_f.Named(CloudSaveService.RemoteConflictInfix));
+        Assert.Equal(1, Kit.Uploads);
+        Assert.True(Cloud.IsUploadPumpRunning);
+        Assert.True(_f.Log.Contains("[CloudSave] check cloud archive failed"));
+    }
+
+    [Fact]
+    public void Twenty_failed_imports_keep_one_backup_of_the_local_save()
+    {
+        _f.WriteLocal(10, Noon);
+        _f.RecordSynced(CloudFixture.Hash(File.ReadAllBytes(_f.Saves.SavePath)));
+        Kit.Put(CloudFixture.SaveBytes(20), Noon.AddHours(1).ToUnixTimeSeconds());
+        for (var n = 1; n <= 200; n++)
+        {
+            _f.SaveFiles.FailOn(FileOperation.Rename, n);
+        }
+
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            Assert.False(_f.Sync());
+            _f.Main.Advance(TimeSpan.FromSeconds(61));
+        }
+
+        var backup = Assert.Single(_f.Named(".before_cloud_download."));
+        Assert.Equal(CloudFixture.SaveBytes(10), File.ReadAllBytes(Path.Combine(_f.Root, backup)));
+
+        _f.SaveFiles.ClearFailures();
+        Assert.True(_f.Sync());
+        Assert.Equal(20, _f.LocalCoins());
+        Assert.Single(_f.Named(".before_cloud_download."));
     }
 }

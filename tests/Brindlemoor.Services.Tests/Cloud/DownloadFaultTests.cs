@@ -19,10 +19,15 @@ public sealed class DownloadFaultTests
         f.Kit.Put(CloudFixture.SaveBytes(20), Noon.AddHours(1).ToUnixTimeSeconds());
         f.SaveFiles.FailOn(step, 1);
 
-        Assert.False(f.Sync());
+        // Once the file is in place the import is done: only its folder's flush failed.
+        var installed = step == FileOperation.FlushDirectory;
+        using (Brindlemoor.Engine.Log.Capture())
+        {
+            Assert.Equal(installed, f.Sync());
+        }
 
         Assert.True(f.SaveFiles.CallCount(step) >= 1);
-        Assert.InRange(f.LocalCoins()!.Value, 10, 20);
+        Assert.InRange(f.LocalCoins()!.Value, installed ? 20 : 10, 20);
 
         // The retry, after its back-off, finishes the job.
         f.Main.Advance(TimeSpan.FromSeconds(3));

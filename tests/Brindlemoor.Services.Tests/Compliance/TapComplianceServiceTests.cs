@@ -117,6 +117,26 @@ public sealed class TapComplianceServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_check_for_another_account_never_takes_the_result_in_flight_and_starts_its_own_after_it()
+    {
+        var first = _service.VerifyAsync(OpenId);
+        var other = _service.VerifyAsync("player-2");
+        Assert.Equal(["player-1"], _module.Users);
+
+        _module.Callback!(500, null);
+        Assert.True(_main.Run(first).Allowed);
+
+        // The first check's end reaches the main thread by way of the pool.
+        Assert.True(SpinWait.SpinUntil(() => { _main.Pump(); return _module.Users.Count == 2; }, 5000));
+        Assert.False(other.IsCompleted);
+        Assert.Equal(["player-1", "player-2"], _module.Users);
+
+        _module.Callback!(1100, null);
+        Assert.False(_main.Run(other).Allowed);
+        Assert.False(_service.HasPassed);
+    }
+
+    [Fact]
     public void A_result_from_a_kit_thread_completes_the_check_and_posts_to_the_main_thread()
     {
         _scenes.Active = "SampleScene";
@@ -203,9 +223,12 @@ public sealed class TapComplianceServiceTests : IDisposable
 
         public void RegisterResultCallback(Action<int, string?> callback) => Callback = callback;
 
+        public List<string> Users { get; } = [];
+
         public void Startup(string userId)
         {
             Starts++;
+            Users.Add(userId);
             if (StartFailure != null)
             {
                 throw StartFailure;

@@ -73,13 +73,17 @@ public sealed class FilesTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_folder_flush_is_reported_though_the_new_file_is_already_in_place()
+    public void A_failed_folder_flush_after_the_file_is_in_place_counts_as_saved_and_is_logged()
     {
         Saves.Save(new GameState { Coins = 1 });
         _folder.Files.FailOn(FileOperation.FlushDirectory, 1);
 
-        Assert.Throws<IOException>(() => Saves.Save(new GameState { Coins = 2 }));
+        Saves.Save(new GameState { Coins = 2 });
+
+        Assert.True(_folder.Lines.Contains(SaveService.FolderFlushFailedLog + "brindlemoor_save.json: The file is in place, but flushing its folder failed: "));
         Assert.Equal(2, _folder.LoadCoins(_folder.Open()));
+        _folder.Saves.Save(new GameState { Coins = 3 });
+        Assert.Equal(3, _folder.LoadCoins(_folder.Open()));
     }
 
     public static TheoryData<string, string> UnusableTexts => new()
@@ -91,7 +95,40 @@ public sealed class FilesTests : IDisposable
         { "{\"Version\":30,\"Coins\":1,\"StarterMercenary\":{}}", "Save version 30 is newer than supported version 29." },
         { "{\"Version\":29,\"Coins\":\"lots\",\"StarterMercenary\":{}}", "JsonException: " },
         { "[\"Version\",\"Coins\",\"StarterMercenary\"]", "JsonException: " },
+        { "{\"Version\":29,\"StarterMercenary\":{\"Coins\":5}}", "Save JSON is missing required progress fields." }, // coins only inside a record
+        { "{\"Coins\":1,\"StarterMercenary\":{\"Version\":29}}", "Save JSON does not contain a Version field." },
     };
+
+    [Theory]
+    [InlineData(".backup")]
+    [InlineData(".tmp")]
+    [InlineData(".start.backup")]
+    public void A_folder_where_a_side_file_goes_counts_as_no_file_and_stops_no_save_or_start(string suffix)
+    {
+        var folder = _folder.GuestPath + suffix;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "keep.txt"), "not ours");
+
+        Saves.Save(new GameState { Coins = 1 });
+        Saves.Save(new GameState { Coins = 2 });
+        var next = _folder.Open();
+        Assert.Equal(2, _folder.LoadCoins(next));
+        next.Save(new GameState { Coins = 3 });
+        next.Save(new GameState { Coins = 4 });
+
+        Assert.Equal(4, _folder.LoadCoins(_folder.Open()));
+        Assert.True(File.Exists(Path.Combine(folder, "keep.txt")));
+        Assert.Equal(1, _folder.Lines.Count(AtomicFile.FolderInTheWayLog + folder));
+    }
+
+    [Theory]
+    [InlineData(28, true)] // no space, or no inodes, for the new name
+    [InlineData(122, true)] // over the quota
+    [InlineData(18, true)] // another device
+    [InlineData(5, false)] // an input/output error is a failure
+    [InlineData(2, false)]
+    public void A_hard_link_refused_for_lack_of_space_falls_back_to_a_copy_so_the_backup_is_kept(int errno, bool copies) =>
+        Assert.Equal(copies, LocalFileSystem.LinkFailureFallsBackToCopy(errno));
 
     [Theory]
     [MemberData(nameof(UnusableTexts))]

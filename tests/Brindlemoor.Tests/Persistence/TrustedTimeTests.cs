@@ -24,17 +24,17 @@ public sealed class TrustedTimeTests : IDisposable
     public void A_written_anchor_reads_back_valid_as_compact_json_with_a_bom()
     {
         var ledger = Ledger();
-        Assert.True(ledger.Write(Sample(12_345)));
+        Assert.True(ledger.Write(Sample(12_345), "a1"));
 
         Assert.Equal(Path.Combine(_folder, "brindlemoor_trusted_time_guest.json"), ledger.PathName);
         var bytes = File.ReadAllBytes(ledger.PathName);
         Assert.Equal([0xEF, 0xBB, 0xBF], bytes[..3]);
         var text = Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3);
-        Assert.StartsWith("{\"Version\":2,\"BootMarker\":7,\"ElapsedMilliseconds\":12345,\"UtcTicks\":638000000000000000,\"Signature\":\"", text, StringComparison.Ordinal);
+        Assert.StartsWith("{\"Version\":3,\"BootMarker\":7,\"ElapsedMilliseconds\":12345,\"UtcTicks\":638000000000000000,\"AnchorId\":\"a1\",\"Signature\":\"", text, StringComparison.Ordinal);
         Assert.False(File.Exists(ledger.PathName + ".tmp"));
 
         Assert.Equal(TrustedTimeLedgerReadStatus.Valid, ledger.TryRead(out var record));
-        Assert.Equal((2, 7L, 12_345L, 638_000_000_000_000_000L, 44), (record!.Version, record.BootMarker, record.ElapsedMilliseconds, record.UtcTicks, record.Signature.Length));
+        Assert.Equal((3, 7L, 12_345L, 638_000_000_000_000_000L, "a1", 44), (record!.Version, record.BootMarker, record.ElapsedMilliseconds, record.UtcTicks, record.AnchorId, record.Signature.Length));
     }
 
     [Fact]
@@ -56,14 +56,15 @@ public sealed class TrustedTimeTests : IDisposable
 
     [Theory]
     [InlineData("\"ElapsedMilliseconds\":1000", "\"ElapsedMilliseconds\":9000000", false)] // moved forward by hand
-    [InlineData("\"Version\":2", "\"Version\":3", false)]
+    [InlineData("\"Version\":3", "\"Version\":2", false)]
+    [InlineData("\"AnchorId\":\"a1\"", "\"AnchorId\":\"a2\"", false)] // another save's anchor
     [InlineData("\"UtcTicks\":638000000000000000", "\"UtcTicks\":0", false)]
     [InlineData("\"Signature\":\"", "\"Signature\":\"!", false)]
     [InlineData("{", "[", true)] // not an object at all: a parse error, logged
     public void A_tampered_or_malformed_ledger_is_refused_and_only_parse_errors_are_logged(string find, string replace, bool logged)
     {
         var ledger = Ledger();
-        Assert.True(ledger.Write(Sample(1_000)));
+        Assert.True(ledger.Write(Sample(1_000), "a1"));
         var text = File.ReadAllText(ledger.PathName);
         Assert.Contains(find, text, StringComparison.Ordinal);
         File.WriteAllText(ledger.PathName, text.Replace(find, replace, StringComparison.Ordinal));

@@ -175,6 +175,21 @@ public sealed class MenuPopupViewTests : IDisposable
     }
 
     [Fact]
+    public void An_upgrade_whose_save_fails_shows_the_level_the_game_now_holds()
+    {
+        MakeAleUpgradeable();
+        _menu.OpenUpgradePopup();
+        _menu.ConfirmUpgrade();
+        _f.Saves.Fail = true;
+
+        Assert.Throws<IOException>(() => _requests[0].Commit!());
+
+        Assert.Equal(2, _f.Game.DrinkMastery.GetLevel("slime_ale"));
+        Assert.False(_menu.UpgradeRoot!.ActiveSelf);
+        Assert.Equal("Lv.2 / 5", Text("菜单等级文本"));
+    }
+
+    [Fact]
     public void A_commit_after_the_gel_was_spent_elsewhere_is_refused_with_the_error_cue_and_pays_nothing()
     {
         MakeAleUpgradeable();

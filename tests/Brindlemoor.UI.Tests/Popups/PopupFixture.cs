@@ -68,6 +68,16 @@ internal sealed class PopupFixture : IDisposable
 
         public bool TryLoad(GameState state) => false;
 
-        public void Save(GameState state) => Count++;
+        /// <summary>The next saves raise, as a full disk makes them.</summary>
+        public bool Fail { get; set; }
+
+        public void Save(GameState state)
+        {
+            Count++;
+            if (Fail)
+            {
+                throw new IOException("disk full");
+            }
+        }
     }
 }

@@ -213,6 +213,30 @@ public sealed class MainGameBootstrapModelTests
     }
 
     [Fact]
+    public void A_failed_save_at_logout_still_ends_the_game_so_nothing_saves_in_the_login_scene()
+    {
+        using var log = Log.Capture();
+        var host = new FakeHost();
+        var model = Started(host);
+        host.Game.SaveFailure = new IOException("disk full");
+        host.Calls.Clear();
+
+        model.OnActiveSceneChanged("LoginScene");
+
+        Assert.Equal(["save", "destroy"], host.Calls);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == MainGameBootstrapModel.LogoutSaveFailedLog + "IOException: disk full");
+
+        // Until the engine removes it, the bootstrap neither ticks nor saves.
+        host.Game.SaveFailure = null;
+        var ticks = host.Game.Ticks;
+        model.Frame(5f);
+        model.OnApplicationPause(true);
+        model.OnApplicationQuit();
+        Assert.Equal(ticks, host.Game.Ticks);
+        Assert.DoesNotContain("save", host.Calls.Skip(2));
+    }
+
+    [Fact]
     public void A_settlement_stays_pending_and_reopens_each_frame_until_the_player_confirms_it()
     {
         using var log = Log.Capture();
@@ -400,10 +424,16 @@ public sealed class MainGameBootstrapModelTests
 
         public void Tick(float deltaTime) => Ticks++;
 
+        public Exception? SaveFailure { get; set; }
+
         public void Save()
         {
             Saves++;
             Calls.Add("save");
+            if (SaveFailure is not null)
+            {
+                throw SaveFailure;
+            }
         }
 
         public OfflineSettlementResult? ConsumeLastSettlement()

@@ -132,7 +132,8 @@ public sealed class MainGameViewScenesTests
     [InlineData("pause")]
     [InlineData("focus")]
     [InlineData("quit")]
-    public void Coins_still_out_are_credited_before_the_save_on_pause_focus_loss_and_quit(string notification)
+    [InlineData("login scene")]
+    public void Coins_still_out_are_credited_before_the_save_on_pause_focus_loss_quit_and_the_return_to_login(string notification)
     {
         var store = new CoinRecordingStore();
         using var f = new MainGameViewFixture(options: new BrindlemoorGameOptions { SaveStore = store });
@@ -152,6 +153,12 @@ public sealed class MainGameViewScenesTests
                 break;
             case "focus":
                 f.Ui.World.SendApplicationFocus(false);
+                break;
+            case "login scene":
+                // A logout, or a compliance result that ends play.
+                f.Ui.World.RegisterScene(MainGameBootstrapModel.LoginSceneName, _ => { });
+                f.Ui.World.LoadSceneAsync(MainGameBootstrapModel.LoginSceneName);
+                f.Ui.Frame();
                 break;
             default:
                 f.Ui.World.SendApplicationQuit();

@@ -126,3 +126,63 @@ public sealed class WarehousePageTests : IDisposable
         Assert.Equal("点击装备查看详情 · 点击空白处返回", reveal.HintText!.Value);
     }
 }
+
+/// <summary>After a save that fails, the screen shows what the game now holds.</summary>
+public sealed class WarehouseFailedSaveTests : IDisposable
+{
+    private readonly FailingStore _store = new();
+    private readonly MainGameViewFixture _f;
+    private readonly WarehousePage _page;
+
+    public WarehouseFailedSaveTests()
+    {
+        _f = new MainGameViewFixture(options: new Brindlemoor.Runtime.Game.BrindlemoorGameOptions { SaveStore = _store });
+        _page = WarehousePage.Install(_f.View);
+        _f.Game.EnsureInitialMercenaryUnlocked();
+        _f.Initialize();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void An_automatic_alchemy_toggle_whose_save_fails_still_shows_the_bit_the_game_holds()
+    {
+        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _page.ToggleAutoAlchemyPanel();
+        var toggle = _f.Find<Button>("自动拆解选项_0_3");
+        var label = toggle.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        _store.Fail = true;
+
+        using (Brindlemoor.Engine.Log.Capture())
+        {
+            try
+            {
+                toggle.OnClick.Invoke();
+            }
+            catch (IOException)
+            {
+                // Raised or logged by the dispatch: either way the save failed.
+            }
+        }
+
+        Assert.True(AutoAlchemySettings.IsOn(_f.Game.State.AutoAlchemyTypes, 3));
+        Assert.StartsWith("✓ ", label.Value, StringComparison.Ordinal);
+    }
+
+    private sealed class FailingStore : Brindlemoor.Runtime.Game.IGameSaveStore
+    {
+        public bool Fail { get; set; }
+
+        public bool HasSave() => false;
+
+        public bool TryLoad(Brindlemoor.Runtime.GameState state) => false;
+
+        public void Save(Brindlemoor.Runtime.GameState state)
+        {
+            if (Fail)
+            {
+                throw new IOException("disk full");
+            }
+        }
+    }
+}

@@ -53,6 +53,28 @@ public sealed class WorkshopSocketModelTests
     }
 
     [Fact]
+    public void An_engraving_whose_save_fails_is_still_revealed_and_shown()
+    {
+        using var fixture = new WorkshopFixture();
+        var popup = fixture.Popup;
+        var item = fixture.Equipment("rare", EquipmentRarity.Rare);
+        SteelEdge(fixture, "m1");
+        var applied = new List<EquipmentMaterialType>();
+        popup.MaterialApplied += (_, type) => applied.Add(type);
+        popup.SelectMode(WorkshopMode.Engraving);
+        popup.TrySelectSocketEquipment("rare", EquipmentMaterialType.Engraving);
+        popup.TrySelectSocketMaterial("m1", EquipmentMaterialType.Engraving);
+        fixture.Saves.Fail = true;
+
+        Assert.Throws<IOException>(popup.ExecuteCurrentMode);
+
+        Assert.Single(item.EngravingModifiers);
+        Assert.Equal([EquipmentMaterialType.Engraving], applied);
+        Assert.Equal("雕刻成功：m1", popup.FeedbackText);
+        Assert.False(fixture.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
+    }
+
+    [Fact]
     public void Without_a_picker_the_item_slot_cycles_through_items_with_a_free_socket()
     {
         using var fixture = new WorkshopFixture();

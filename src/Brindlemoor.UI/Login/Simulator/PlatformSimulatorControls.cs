@@ -68,8 +68,8 @@ public sealed class PlatformSimulatorControls
     private List<SimulatorRow> BuildRows() =>
     [
         new("账号", [
-            new("模拟器账号", () => _simulator.SelectedAccount is { } a ? a.DisplayName : "未选择", NextAccount),
-            new("模拟器新建账号", () => "新建", () => Say("已新建 " + _simulator.CreateAccount().DisplayName), IsAction: true),
+            new("模拟器账号", () => _simulator.SelectedAccount is { } a ? Shell.UiText.Name(a.DisplayName) : "未选择", NextAccount),
+            new("模拟器新建账号", () => "新建", () => Say("已新建 " + Shell.UiText.Name(_simulator.CreateAccount().DisplayName)), IsAction: true),
         ]),
         new("登录结果", [new("模拟器登录结果", () => DescribeLogin(_simulator.LoginOutcome), () => _simulator.LoginOutcome = Next(_simulator.LoginOutcome))]),
         new("工具包启动 / 退出登录", [

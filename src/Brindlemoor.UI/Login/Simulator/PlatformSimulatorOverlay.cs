@@ -313,7 +313,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         for (var i = 0; i < shown; i++)
         {
             var account = accounts[i];
-            var button = LabelledButton(_factory, AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, account.DisplayName + "  ·  " + account.OpenId, null, Parchment, Ink, 30);
+            var button = LabelledButton(_factory, AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, Shell.UiText.Name(account.DisplayName + "  ·  " + account.OpenId), null, Parchment, Ink, 30);
             Place(button.Transform, 0, i * 100f, 680, 84);
             Outline(button.GameObject, Wood, 2f);
             button.OnClick.AddListener(() => Choose(account));

@@ -95,8 +95,16 @@ public static partial class BrindlemoorAudio
         }
 
         state.Preferences.SetFloat(MusicVolumeKey, state.MusicVolume);
-        state.Preferences.Save();
-        state.ApplyMusicVolume();
+
+        // The player hears the volume chosen even when it could not be written; the store keeps it for its next write.
+        try
+        {
+            state.Preferences.Save();
+        }
+        finally
+        {
+            state.ApplyMusicVolume();
+        }
     }
 
     public static void SetSoundEffectVolume(float volume)
@@ -110,8 +118,14 @@ public static partial class BrindlemoorAudio
         }
 
         state.Preferences.SetFloat(SoundEffectVolumeKey, state.SoundEffectVolume);
-        state.Preferences.Save();
-        state.ApplyEffectVolume();
+        try
+        {
+            state.Preferences.Save();
+        }
+        finally
+        {
+            state.ApplyEffectVolume();
+        }
     }
 
     public static void ToggleMusic() =>

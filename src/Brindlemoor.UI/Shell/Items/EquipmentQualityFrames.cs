@@ -131,13 +131,14 @@ public sealed class EquipmentQualityGradientView : Behaviour
 
     public static string ColorizeEquipmentName(string? name, EquipmentRarity rarity)
     {
+        // A saved item's name is shown as written, never read as markup.
         if (rarity == EquipmentRarity.Common)
         {
-            return name ?? string.Empty;
+            return UiText.Name(name);
         }
 
         var c = GetEquipmentNameColor(rarity, Color.White);
-        return "<color=#" + Hex(c.R) + Hex(c.G) + Hex(c.B) + ">" + (name ?? string.Empty) + "</color>";
+        return "<color=#" + Hex(c.R) + Hex(c.G) + Hex(c.B) + ">" + UiText.Name(name) + "</color>";
     }
 
     /// <summary>(left, bottom, right, top): the centred square of the shorter side, shrunk by the frame's border.</summary>

@@ -115,21 +115,13 @@ public sealed class CommunityInviteService
             return;
         }
 
-        // Focus and the play-time reset are facts of the device, so a failed save leaves them as they are.
+        // Focus, the play-time reset and having left the game are facts of the device, so a failed
+        // save leaves them as they are: a player who really left keeps the gift on coming back.
         _onlineSeconds = 0;
         if (_state.CommunityInviteVisitPending && !_state.CommunityInviteRewardClaimed)
         {
-            var leftBefore = _state.CommunityInviteLeftGame;
             _state.CommunityInviteLeftGame = true;
-            try
-            {
-                _save();
-            }
-            catch
-            {
-                _state.CommunityInviteLeftGame = leftBefore;
-                throw;
-            }
+            _save();
         }
     }
 

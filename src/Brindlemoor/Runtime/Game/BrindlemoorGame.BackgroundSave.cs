@@ -9,7 +9,15 @@ public sealed partial class BrindlemoorGame
     /// </summary>
     public Task SaveInBackground()
     {
-        OfflineManager.PrepareForSave();
-        return _saveStore.SaveInBackground(State);
+        var anchor = OfflineManager.PrepareForSave();
+        var write = _saveStore.SaveInBackground(State);
+        return anchor == null ? write : StoreAnchorOnceWritten(write, anchor);
+    }
+
+    // The ledger moves only after the save that names its anchor is on disk; a failed write keeps the old one.
+    private async Task StoreAnchorOnceWritten(Task write, Offline.PendingTrustedTimeAnchor anchor)
+    {
+        await write.ConfigureAwait(false);
+        OfflineManager.StoreAnchor(anchor);
     }
 }

@@ -104,8 +104,9 @@ public sealed partial class BrindlemoorGame
     /// <summary>Saves the progress now. The save store's errors reach the caller.</summary>
     public void Save()
     {
-        OfflineManager.PrepareForSave();
+        var anchor = OfflineManager.PrepareForSave();
         _saveStore.Save(State);
+        OfflineManager.StoreAnchor(anchor);
     }
 
     /// <summary>The repairs after a save was applied, in the order each relies on the ones before.</summary>

@@ -29,7 +29,11 @@ public sealed partial class OfflineManagerService
     private TrustedTimeSources? _trustedTime;
 
     // Set when the last anchor could not be renewed: until a fresh one is stored, time away can't be measured.
-    private bool _anchorInvalidated;
+    // A background save stores its anchor from the writer's side, hence the lock.
+    private volatile bool _anchorInvalidated;
+    private readonly Lock _anchorGate = new();
+    private long _anchorSequence;
+    private long _storedAnchorSequence;
 
     public OfflineManagerService(BrindlemoorGame game)
     {
@@ -87,33 +91,58 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>
-    /// Before every local save: the day's roll-over, then a fresh anchor of the trusted time. No
-    /// anchor is written before the first settlement. When the clock can't be read or the anchor
-    /// can't be stored, the old anchor is given up: measuring from it later would pay the time
-    /// played since as time away.
+    /// Before every local save: the day's roll-over, then a fresh anchor of the trusted time, read
+    /// now and named in the state, which <see cref="StoreAnchor"/> writes once the save is on disk.
+    /// No anchor is taken before the first settlement; null then.
     /// </summary>
-    public void PrepareForSave()
+    public PendingTrustedTimeAnchor? PrepareForSave()
     {
         RefreshRewardedAdWindow();
         var trusted = _trustedTime;
         if (!_sessionStarted || trusted == null)
         {
+            return null;
+        }
+
+        var id = Guid.NewGuid().ToString("N");
+        State.TrustedTimeAnchorId = id;
+
+        // The save names the new anchor, so a ledger left stale on disk no longer matches it.
+        State.TrustedTimeAnchorInvalidated = false;
+        TrustedElapsedSample? sample = trusted.Clock.TryRead(out var read) ? read : null;
+        return new PendingTrustedTimeAnchor(trusted, id, sample, Interlocked.Increment(ref _anchorSequence));
+    }
+
+    /// <summary>
+    /// After the save taken with <paramref name="anchor"/> reached the disk: the ledger moves to it.
+    /// When the clock could not be read or the anchor can't be stored, the old anchor is given up:
+    /// measuring from it later would pay the time played since as time away. An anchor older than
+    /// one already stored is ignored. A save that failed never comes here, so the previous anchor
+    /// stays with the previous save: time away paid at a start whose save was lost is paid again.
+    /// </summary>
+    public void StoreAnchor(PendingTrustedTimeAnchor? anchor)
+    {
+        if (anchor == null || !ReferenceEquals(anchor.Sources, _trustedTime))
+        {
             return;
         }
 
-        if (trusted.Clock.TryRead(out var sample) && trusted.Ledger.Write(sample))
+        lock (_anchorGate)
         {
-            _anchorInvalidated = false;
-            State.TrustedTimeAnchorInvalidated = false;
-            return;
-        }
+            if (anchor.Sequence <= _storedAnchorSequence)
+            {
+                return;
+            }
 
-        _anchorInvalidated = true;
+            _storedAnchorSequence = anchor.Sequence;
+            if (anchor.Sample is { } sample && anchor.Sources.Ledger.Write(sample, anchor.Id))
+            {
+                _anchorInvalidated = false;
+                return;
+            }
 
-        // A stale anchor that stays on disk is marked in the save, so the next run pays nothing from it either.
-        if (!trusted.Ledger.Invalidate())
-        {
-            State.TrustedTimeAnchorInvalidated = true;
+            _anchorInvalidated = true;
+            anchor.Sources.Ledger.Invalidate();
         }
     }
 
@@ -157,8 +186,16 @@ public sealed partial class OfflineManagerService
                 return result;
         }
 
+        // An anchor of another save: an older ledger put back, a save imported from the cloud, or a
+        // save that failed after its anchor was taken. Measuring from it would pay play time as time away.
+        if (!string.Equals(record!.AnchorId, state.TrustedTimeAnchorId ?? string.Empty, StringComparison.Ordinal))
+        {
+            result.LedgerRejected = true;
+            return result;
+        }
+
         // An old anchor that knew its boot can't be compared with a reading that doesn't.
-        if (record!.Version == 1 && record.BootMarker >= 1 && sample.BootMarker == 0)
+        if (record.Version == 1 && record.BootMarker >= 1 && sample.BootMarker == 0)
         {
             result.ClockResetDetected = true;
             return result;
@@ -376,4 +413,24 @@ public sealed partial class OfflineManagerService
 
     private static float ClampCountdown(float seconds) =>
         float.IsNaN(seconds) ? 0f : Math.Clamp(seconds, 0f, (float)RewardedAdWindowSeconds);
+}
+
+/// <summary>An anchor read before a save, stored in the ledger once that save is on disk.</summary>
+public sealed class PendingTrustedTimeAnchor
+{
+    internal PendingTrustedTimeAnchor(TrustedTimeSources sources, string id, TrustedElapsedSample? sample, long sequence)
+    {
+        Sources = sources;
+        Id = id;
+        Sample = sample;
+        Sequence = sequence;
+    }
+
+    internal TrustedTimeSources Sources { get; }
+
+    public string Id { get; }
+
+    internal TrustedElapsedSample? Sample { get; }
+
+    internal long Sequence { get; }
 }

@@ -94,6 +94,12 @@ public sealed class GameState
     public bool TrustedTimeAnchorInvalidated { get; internal set; }
 
     /// <summary>
+    /// The name of the offline anchor this state was last saved with. Settlement pays only from a
+    /// ledger of the same name: an older ledger put back, or one from before a cloud import, pays nothing.
+    /// </summary>
+    public string TrustedTimeAnchorId = string.Empty;
+
+    /// <summary>
     /// Always present. Its equipment list doubles as the equipment warehouse; once the first
     /// warrior is recruited it is also roster entry 0.
     /// </summary>

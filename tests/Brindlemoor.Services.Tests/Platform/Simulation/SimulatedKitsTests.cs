@@ -242,6 +242,32 @@ public sealed class SimulatedKitsTests : IDisposable
         Assert.Null(advertKit.ShownVideo);
     }
 
+    [Fact]
+    public void A_reward_that_raises_closes_the_advert_and_the_next_one_can_start()
+    {
+        using var world = World.CreateForTests();
+        world.SynchronizationContext.InstallOnCurrentThread();
+        var advertKit = new SimulatedAdvertKit(_simulator, _main.Clock);
+        var manager = new GameObject(TapAdnSdkManager.ObjectName).AddComponent<TapAdnSdkManager>();
+        manager.Use(advertKit, () => new TapAdnConfiguration { MediaId = 1, MediaName = "m", MediaKey = "k", RewardedSpaceId = 1 });
+        manager.Initialize();
+        world.RunFrame(0.1);
+        var calls = new List<string>();
+
+        // A grant whose save fails.
+        Assert.True(manager.TryShow(() => throw new IOException("disk full"), () => calls.Add("closed"), () => calls.Add("unavailable"), null));
+        for (var i = 0; i < 400 && manager.HasActiveSession; i++)
+        {
+            _main.Clock.Advance(TimeSpan.FromMilliseconds(100));
+            world.RunFrame(0.1);
+        }
+
+        Assert.False(manager.HasActiveSession);
+        Assert.Equal(["closed"], calls);
+        Assert.True(_main.Log.Contains(RewardedAdSession.RewardFailedLog + "IOException: disk full"));
+        Assert.True(manager.TryShow(() => calls.Add("reward"), () => calls.Add("closed"), () => calls.Add("unavailable"), null));
+    }
+
     private sealed class Scenes : IComplianceSceneHost
     {
         public string Active { get; set; } = "LoginScene";

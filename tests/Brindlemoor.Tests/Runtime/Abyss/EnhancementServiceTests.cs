@@ -170,3 +170,37 @@ public class EnhancementServiceTests
         Assert.Equal("persist", Assert.Throws<ArgumentNullException>(() => new AbyssEnhancementService(w.Game, null!, null)).ParamName);
     }
 }
+
+/// <summary>An enhancement whose save fails only after the file is in place, over real files.</summary>
+public sealed class EnhancementSavedFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brindlemoor-enhance-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_folder_flush_that_fails_after_the_rename_keeps_the_enhancement_and_the_disk_holds_it()
+    {
+        var files = new Brindlemoor.Persistence.FaultingFileSystem();
+        var saves = new Brindlemoor.Persistence.SaveService(_folder, files, new Brindlemoor.Engine.PreferenceStore(Path.Combine(_folder, "p.json")), TimeProvider.System);
+        var w = new AbyssWorkshop();
+        var main = w.Add("main", EquipmentRarity.Infinite, 0, Affix("attack_damage", 10));
+        w.Add("fodder", EquipmentRarity.Infinite);
+        saves.Save(w.State);
+        var coins = w.State.Coins;
+        files.FailOn(Brindlemoor.Persistence.FileOperation.FlushDirectory, 1);
+
+        bool enhanced, success;
+        string message;
+        using (Brindlemoor.Engine.Log.Capture())
+        {
+            enhanced = new AbyssEnhancementService(w.Game, () => saves.Save(w.State), Rolls(0.1)).TryEnhance("main", "fodder", out success, out message);
+        }
+
+        Assert.Equal((true, true, "强化成功！+1"), (enhanced, success, message));
+        Assert.Equal((1, coins - AbyssEnhancementService.Cost(0)), (main.AbyssEnhancementLevel, w.State.Coins));
+        var onDisk = Brindlemoor.Persistence.SaveJson.DeserializeSave(File.ReadAllBytes(saves.SavePath));
+        Assert.Equal(w.State.Coins, onDisk.Coins);
+        Assert.Equal(1, onDisk.StarterMercenary.Equipment.Single(i => i.InstanceId == "main").AbyssEnhancementLevel);
+    }
+}

@@ -200,7 +200,7 @@ public class CommunityInviteTests
     }
 
     [Fact]
-    public void Failed_saves_on_leaving_and_cancelling_put_their_flags_back()
+    public void A_failed_save_on_leaving_keeps_the_departure_so_the_player_back_still_gets_the_gift()
     {
         var invite = Create();
         invite.Advance(600);
@@ -208,9 +208,23 @@ public class CommunityInviteTests
         FailSave = true;
 
         Assert.Throws<IOException>(() => invite.SetForeground(false));
-        Assert.Equal((false, true, false, 0), Flags());
+        Assert.Equal((false, true, true, 0), Flags());
 
+        FailSave = false;
         invite.SetForeground(true);
+        invite.Advance(20); // past the departure timeout
+        Assert.True(invite.TryClaim(Gift));
+        Assert.Equal((true, false, false, 1), Flags());
+    }
+
+    [Fact]
+    public void Failed_saves_on_cancelling_put_their_flags_back()
+    {
+        var invite = Create();
+        invite.Advance(600);
+        invite.BeginVisit();
+        FailSave = true;
+
         Assert.Throws<IOException>(() => invite.CancelVisit());
         Assert.Equal((false, true, false, 0), Flags());
 

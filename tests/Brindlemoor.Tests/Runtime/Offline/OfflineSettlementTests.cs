@@ -29,8 +29,17 @@ public sealed class OfflineSettlementTests : IDisposable
         game.OfflineManager.TrustedTime = TrustedTimeSources.Create(_device, _clock, _folder, () => string.Empty, _files);
         game.State.OfflineManagerTimeLevel = timeLevel;
         game.OfflineManager.BeginSession();
+        game.Save();
         Assert.True(File.Exists(LedgerPath));
         return game;
+    }
+
+    // Back from the background, and the save that follows it, as the gameplay bootstrap does.
+    private static OfflineSettlementResult Resume(BrindlemoorGame game)
+    {
+        var result = game.OfflineManager.ResumeSession()!;
+        game.Save();
+        return result;
     }
 
     private void Away(long milliseconds)
@@ -48,7 +57,7 @@ public sealed class OfflineSettlementTests : IDisposable
 
         Away(20 * Hour);
         var coinsBefore = game.State.Coins;
-        var result = game.OfflineManager.ResumeSession()!;
+        var result = Resume(game);
 
         Assert.Equal((72_000d, 43_200d), (result.TrustedDurationSeconds, result.RewardedDurationSeconds));
         Assert.Equal(coinsBefore + result.Coins, game.State.Coins);
@@ -56,7 +65,7 @@ public sealed class OfflineSettlementTests : IDisposable
         Assert.True(result.ShouldShowSummary);
 
         // The resume wrote a fresh anchor: the same absence is never paid twice.
-        Assert.Equal(0d, game.OfflineManager.ResumeSession()!.TrustedDurationSeconds);
+        Assert.Equal(0d, Resume(game).TrustedDurationSeconds);
     }
 
     [Theory]
@@ -67,7 +76,7 @@ public sealed class OfflineSettlementTests : IDisposable
         var game = Started(timeLevel);
         var coins = game.State.Coins;
         Away(away);
-        var result = game.OfflineManager.ResumeSession()!;
+        var result = Resume(game);
         Assert.Equal((trusted, 0d, 0L, shown), (result.TrustedDurationSeconds, result.RewardedDurationSeconds, result.Coins, result.ShouldShowSummary));
         Assert.Equal(coins, game.State.Coins);
     }
@@ -78,12 +87,12 @@ public sealed class OfflineSettlementTests : IDisposable
         var game = Started();
         Away(2 * Hour);
         _device.BootMarker = 8;
-        var rebooted = game.OfflineManager.ResumeSession()!;
+        var rebooted = Resume(game);
         Assert.Equal((true, 0d, 0L, true), (rebooted.ClockResetDetected, rebooted.TrustedDurationSeconds, rebooted.Coins, rebooted.ShouldShowSummary));
 
         // The new anchor belongs to the new boot; a boot clock behind it can't be measured from.
         _device.ElapsedSinceBootMilliseconds -= 5_000;
-        Assert.True(game.OfflineManager.ResumeSession()!.ClockResetDetected);
+        Assert.True(Resume(game).ClockResetDetected);
     }
 
     [Fact]
@@ -92,13 +101,13 @@ public sealed class OfflineSettlementTests : IDisposable
         var game = Started();
         _device.ElapsedSinceBootMilliseconds += Hour;
         _clock.Local = _clock.Local.AddDays(-3);
-        var result = game.OfflineManager.ResumeSession()!;
+        var result = Resume(game);
         Assert.Equal((3600d, 3600d, false), (result.TrustedDurationSeconds, result.RewardedDurationSeconds, result.ClockResetDetected));
 
         // Moving the calendar forward pays nothing extra: the boot clock is the measure.
         _clock.Local = _clock.Local.AddDays(10);
         _device.ElapsedSinceBootMilliseconds += 60_000;
-        Assert.Equal(60d, game.OfflineManager.ResumeSession()!.TrustedDurationSeconds);
+        Assert.Equal(60d, Resume(game).TrustedDurationSeconds);
     }
 
     [Fact]
@@ -107,12 +116,12 @@ public sealed class OfflineSettlementTests : IDisposable
         var game = Started();
         File.WriteAllText(LedgerPath, File.ReadAllText(LedgerPath).Replace("\"ElapsedMilliseconds\":10000", "\"ElapsedMilliseconds\":1", StringComparison.Ordinal));
         Away(Hour);
-        var result = game.OfflineManager.ResumeSession()!;
+        var result = Resume(game);
         Assert.Equal((true, 0L, true), (result.LedgerRejected, result.Coins, result.ShouldShowSummary));
 
         game.State.OfflineManagerTimeLevel = 0;
         File.WriteAllText(LedgerPath, "{}");
-        var locked = game.OfflineManager.ResumeSession()!;
+        var locked = Resume(game);
         Assert.Equal((true, false), (locked.LedgerRejected, locked.ShouldShowSummary));
     }
 
@@ -147,13 +156,13 @@ public sealed class OfflineSettlementTests : IDisposable
         _device.ClockFailure = null;
         Away(Hour); // and then away
         var coins = game.State.Coins;
-        var result = game.OfflineManager.ResumeSession()!;
+        var result = Resume(game);
         Assert.Equal((true, 0d, 0L), (result.ClockResetDetected, result.RewardedDurationSeconds, result.Coins));
         Assert.Equal(coins, game.State.Coins);
 
         // The resume stored a fresh anchor, so the next absence is paid again.
         Away(Hour);
-        Assert.Equal(3600d, game.OfflineManager.ResumeSession()!.RewardedDurationSeconds);
+        Assert.Equal(3600d, Resume(game).RewardedDurationSeconds);
     }
 
     [Fact]
@@ -172,8 +181,11 @@ public sealed class OfflineSettlementTests : IDisposable
         game.Save();
         Away(3 * Hour);
 
-        // The anchor's rename fails, and then neither its temporary file nor the old anchor can be deleted.
-        _files.FailOn(FileOperation.Rename, 1).FailOn(FileOperation.Delete, 1).FailOn(FileOperation.Delete, 2);
+        // The anchor's rename (after the save's own) fails, and then neither its temporary file nor the old anchor can be deleted.
+        var renames = _files.CallCount(FileOperation.Rename);
+        game.Save();
+        var saveRenames = _files.CallCount(FileOperation.Rename) - renames - 1;
+        _files.FailOn(FileOperation.Rename, saveRenames + 1).FailOn(FileOperation.Delete, 1).FailOn(FileOperation.Delete, 2);
         using (Log.Capture())
         {
             game.Save();
@@ -183,12 +195,91 @@ public sealed class OfflineSettlementTests : IDisposable
         Away(Hour);
         var restarted = Start();
         var result = restarted.OfflineManager.ConsumeLastSettlement()!;
-        Assert.Equal((true, 0L), (result.ClockResetDetected, result.Coins));
+        Assert.Equal((true, 0L), (result.LedgerRejected, result.Coins));
 
         // That start stored a fresh anchor, so the next absence is paid again.
         Assert.False(restarted.State.TrustedTimeAnchorInvalidated);
         Away(Hour);
-        Assert.Equal(3600d, restarted.OfflineManager.ResumeSession()!.RewardedDurationSeconds);
+        Assert.Equal(3600d, Resume(restarted).RewardedDurationSeconds);
+    }
+
+    // A start of the game over real save files in the folder; the ledger beside them goes through the shared file system.
+    private BrindlemoorGame StartOn(SaveService saves) => BrindlemoorGame.LoadOrCreate(GameFixtures.CheckedDatabase(), new BrindlemoorGameOptions
+    {
+        Clock = _clock,
+        Random = new SystemRandomSource(3),
+        SaveStore = new LocalGameSaveStore(saves),
+        TrustedTime = TrustedTimeSources.Create(_device, _clock, _folder, () => string.Empty, _files),
+    });
+
+    private SaveService Saves(IFileSystem? files = null) =>
+        new(_folder, files ?? FileSystem.Real, new PreferenceStore(Path.Combine(_folder, "preferences.json")), _clock);
+
+    private BrindlemoorGame FirstStart(SaveService saves)
+    {
+        var game = StartOn(saves);
+        game.State.OfflineManagerTimeLevel = 4;
+        game.Save();
+        return game;
+    }
+
+    [Fact]
+    public void An_older_ledger_put_back_pays_nothing_for_the_hours_played_since()
+    {
+        var game = FirstStart(Saves());
+        var older = File.ReadAllBytes(LedgerPath);
+        for (var hour = 0; hour < 3; hour++)
+        {
+            Away(Hour); // played, saving as it goes
+            game.Save();
+        }
+
+        File.WriteAllBytes(LedgerPath, older);
+        Away(60_000);
+        var result = StartOn(Saves()).OfflineManager.ConsumeLastSettlement()!;
+
+        Assert.Equal((true, 0d, 0L), (result.LedgerRejected, result.RewardedDurationSeconds, result.Coins));
+    }
+
+    [Fact]
+    public void A_cloud_import_starts_the_time_away_at_the_import_so_hours_played_elsewhere_are_not_paid()
+    {
+        var saves = Saves();
+        var sources = TrustedTimeSources.Create(_device, _clock, _folder, () => string.Empty, _files);
+        saves.CloudSaveInstalled = id => sources.AnchorNow(id);
+        var game = FirstStart(saves);
+
+        // Three hours on another device, whose save (with its own anchor) comes down from the cloud.
+        Away(3 * Hour);
+        var elsewhere = SaveService.Capture(game.State);
+        elsewhere.Coins += 5_000;
+        elsewhere.TrustedTimeAnchorId = "another-device";
+        Assert.True(saves.TryImportCloudSave(SaveJson.SerializeSave(elsewhere), out var error), error);
+
+        Away(90_000);
+        var result = StartOn(Saves()).OfflineManager.ConsumeLastSettlement()!;
+
+        Assert.Equal((90d, false), (result.TrustedDurationSeconds, result.LedgerRejected));
+    }
+
+    [Fact]
+    public void Time_away_paid_at_a_start_whose_save_failed_is_paid_again_at_the_next_start()
+    {
+        var saveFiles = new FaultingFileSystem();
+        FirstStart(Saves(saveFiles));
+        Away(3 * Hour);
+
+        saveFiles.FailOn(FileOperation.Write, 1);
+        using (Log.Capture())
+        {
+            Assert.ThrowsAny<IOException>(() => StartOn(Saves(saveFiles)));
+        }
+
+        Away(60_000);
+        var result = StartOn(Saves(saveFiles)).OfflineManager.ConsumeLastSettlement()!;
+
+        Assert.Equal(10_860d, result.RewardedDurationSeconds);
+        Assert.True(result.Coins > 0);
     }
 
     [Fact]

@@ -73,6 +73,25 @@ public sealed class BrindlemoorAudioTests : IDisposable
     }
 
     [Fact]
+    public void A_volume_whose_preference_write_fails_still_reaches_the_playing_sounds_and_is_written_next_time()
+    {
+        _content.Wav("Brindlemoor/Audio/SFX/Combat/wave_start", seconds: 5);
+        PlayWaveStart(1);
+        var voice = State.Voices(Pool.Combat)[0];
+        Assert.True(voice.IsPlaying);
+
+        // A folder where the preferences file goes: the write fails.
+        Directory.CreateDirectory(_preferences.FilePath);
+        Assert.ThrowsAny<Exception>(() => SetSoundEffectVolume(0.3f));
+
+        Assert.Equal(0.3f, SoundEffectVolume);
+        Assert.Equal(0.3f, voice.Volume);
+        Directory.Delete(_preferences.FilePath);
+        SetMusicVolume(0.5f);
+        Assert.Equal(0.3f, new PreferenceStore(_preferences.FilePath).GetFloat(SoundEffectVolumeKey, -1f));
+    }
+
+    [Fact]
     public void Volumes_round_trip_through_the_preferences_and_the_toggles_restore_at_least_a_tenth()
     {
         SetMusicVolume(0.05f);
