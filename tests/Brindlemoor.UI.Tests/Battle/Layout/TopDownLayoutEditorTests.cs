@@ -89,11 +89,43 @@ public sealed class TopDownLayoutEditorTests : IDisposable
     }
 
     [Fact]
+    public void A_joystick_dragged_in_the_editor_stays_there_through_the_repaints_and_is_saved_as_its_new_rest()
+    {
+        var ring = _view.Joystick!.Root!;
+        var rest = _view.Joystick.DefaultAnchoredPosition;
+        Assert.True(_view.BeginControlLayoutEditing(null));
+        ring.AnchoredPosition += new Vector2(180f, 240f);
+        var moved = ring.GetWorldBounds().Center;
+        for (var i = 0; i < 5; i++)
+        {
+            _ui.Frame();
+        }
+
+        Assert.Equal(moved, ring.GetWorldBounds().Center);
+        Assert.Equal(1f, _view.Joystick.JoystickOpacity);
+
+        _view.SaveAndCloseControlLayoutEditing();
+        _ui.Frame();
+        var home = ring.GetWorldBounds().Center;
+        Assert.Equal((moved.X, moved.Y), (home.X, home.Y), new NearPair());
+        Assert.NotEqual(rest, _view.Joystick.DefaultAnchoredPosition);
+        Assert.True(TopDownControlLayoutStorage.TryGetSavedLayout("joystick", out var saved, out _));
+        Assert.Equal((ring.AnchoredPosition.X, ring.AnchoredPosition.Y), (saved.X, saved.Y), new NearPair());
+    }
+
+    [Fact]
     public void The_editor_does_not_open_while_the_tavern_has_the_focus()
     {
         _switch.SetBattleFocused(false);
         Assert.False(_view.BeginControlLayoutEditing(null));
         Assert.False(_view.IsControlLayoutEditing);
+    }
+
+    private sealed class NearPair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.05f && MathF.Abs(a.Item2 - b.Item2) < 0.05f;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 
     private sealed class NearTuple : IEqualityComparer<(float, float, float)>
