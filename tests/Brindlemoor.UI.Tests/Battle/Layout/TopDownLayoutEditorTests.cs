@@ -114,6 +114,33 @@ public sealed class TopDownLayoutEditorTests : IDisposable
     }
 
     [Fact]
+    public void With_manual_control_off_the_editor_shows_each_control_s_picture_or_initial_and_no_placeholder_text()
+    {
+        _game.UnlockMercenaryClass("warrior");
+        _ui.Frame();
+        Assert.False(_game.Combat.IsTopDownManualControlEnabled);
+        Assert.True(_view.BeginControlLayoutEditing(null));
+        _ui.Frame();
+
+        var shown = new List<Graphic>();
+        foreach (var control in _view.EditableControls)
+        {
+            var graphics = new List<Graphic>();
+            control.Rect.GameObject.GetComponentsInChildren(false, graphics);
+            shown.AddRange(graphics.Where(g => g.IsActiveAndEnabled));
+        }
+
+        Assert.DoesNotContain(shown.OfType<RawImage>(), r => r.Texture is null);
+        Assert.DoesNotContain(shown.OfType<Image>(), i => i.Sprite is null && i.Color.A > 0f);
+        var words = shown.OfType<Text>().Select(t => t.Value).ToList();
+        Assert.DoesNotContain("冷却倒计时", words);
+        Assert.DoesNotContain("技能简称", words);
+        Assert.DoesNotContain("头像占位文字", words);
+        var warrior = _game.GetFormationSlotMercenary(0)!;
+        Assert.Contains(TopDownManualHudModel.Initial(warrior.DisplayName, "佣"), words);
+    }
+
+    [Fact]
     public void The_editor_does_not_open_while_the_tavern_has_the_focus()
     {
         _switch.SetBattleFocused(false);
