@@ -22,9 +22,8 @@ public sealed partial class TopDownBattleSceneView
     public const string ControlLayoutLayerName = "俯视操作控件层";
     public const string ControlLayoutHintName = "俯视操作布局编辑说明";
     public const string ControlLayoutSaveButtonName = "保存俯视操作布局";
-    // The desktop resizes with Ctrl + wheel where a phone pinches; a touch build shows the pinch text.
+    // The desktop resizes with Ctrl + wheel where a phone pinches.
     public const string ControlLayoutHint = "拖动每个操作按钮调整位置  ·  Ctrl+滚轮缩放大小";
-    public const string ControlLayoutTouchHint = "拖动每个操作按钮调整位置  ·  双指缩放大小";
 
     public const string EditingLine = "[Layout] Editing the arena's control layout.";
     public const string SavedLine = "[Layout] Saved: ";
