@@ -50,7 +50,7 @@ internal static class LoginScene
             return;
         }
 
-        var overlay = PlatformSimulatorOverlay.Create(services.Simulator, services.StoreKit.Cloud, services.AdvertKit, TimeProvider.System);
+        var overlay = PlatformSimulatorOverlay.Create(services.Simulator, services.StoreKit.Cloud, services.AdvertKit, TimeProvider.System, UiArtCatalog.LoadDefault());
         var reporter = overlay.GameObject.AddComponent<TargetReporter>();
         overlay.Opened += screen => reporter.ReportNextFrame(screen);
         var platform = new PlatformServicesLogin(services);

@@ -8,6 +8,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.Desktop.Views;
 
@@ -47,17 +48,19 @@ internal static class ArenaView
         var battleArea = new GameObject("竖屏战斗", rt).Transform;
         UiFactory.SetAnchors(battleArea, Vector2.Zero, Vector2.One, new Vector2(0f, 200f), new Vector2(0f, -180f));
         var layout = TopDownBattleSceneBuilder.Build(battleArea, ui, game.State.CurrentMapId);
-        var tavern = ui.CreatePanel(StripHeight, rt, Color.FromHex("#6B4226")).Transform;
+        // The tavern strip's picture above the arena, as the main screen shows it with the battle in front.
+        var tavern = new GameObject(StripHeight, rt).Transform;
         UiFactory.SetAnchors(tavern, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -180f), Vector2.Zero);
-        tavern.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-        var tavernLabel = ui.CreateText("酒馆 Label", tavern, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Color.FromHex("#F6E7C8"));
-        UiFactory.Stretch(tavernLabel.Transform);
-        tavernLabel.Value = "酒馆营业中";
+        TavernSceneBuilder.BuildStrip(tavern, art);
 
-        var warehouse = ui.CreateButton(TopDownBattleSceneView.WarehouseButtonName, rt, "仓库", Color.FromHex("#E9B949"), null, out var warehouseLabel);
+        // The warehouse entry on the main menu's wood plate with its icon, where the materials fly.
+        var warehouse = ui.CreateButton(TopDownBattleSceneView.WarehouseButtonName, rt, "仓库", Color.FromHex("#8B5A2B"), null, out var warehouseLabel);
         Place(warehouse.Transform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 40f), new Vector2(200f, 120f));
+        UiVisualUtility.ApplySlicedSprite(warehouse.GetComponent<Image>(), art?.WarehousePageButton?.Sprite, Color.FromHex("#8B5A2B"));
         warehouseLabel.FontSize = 36;
-        warehouseLabel.Color = Color.FromHex("#3A2418");
+        warehouseLabel.FontStyle = FontStyle.Bold;
+        warehouseLabel.Color = GalleryArt.Cream;
+        (warehouseLabel.GetComponent<Outline>() ?? warehouseLabel.GameObject.AddComponent<Outline>()).EffectColor = GalleryArt.Ink;
         var switchButton = ui.CreateButton("场景切换按钮", rt, "切到酒馆", Color.FromHex("#5BAA4A"), null, out var switchLabel);
         Place(switchButton.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 40f), new Vector2(240f, 120f));
         switchLabel.FontSize = 34;

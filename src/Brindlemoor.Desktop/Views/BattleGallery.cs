@@ -38,7 +38,7 @@ internal static class BattleGallery
         var rt = root.Transform;
         Fill("底色", rt, GalleryArt.DarkWood).RaycastTarget = false;
         Stretch(rt.GetChild(0));
-        var title = Label("标题", rt, 0, 0, 1080, 130, heading ?? (busiest ? "横向战斗 · 压力测试" : "横向战斗 · Side battle"), 54, GalleryArt.Cream, TextAnchor.MiddleCenter);
+        var title = Label("标题", rt, 0, 0, 1080, 130, heading ?? (busiest ? "横向战斗 · 压力测试" : "横向战斗"), 54, GalleryArt.Cream, TextAnchor.MiddleCenter);
         Outlined(title, GalleryArt.Ink, 2f);
 
         var game = BrindlemoorGame.CreateNew();

@@ -11,8 +11,8 @@ namespace Brindlemoor.Desktop.Views;
 
 /// <summary>
 /// <c>--view growth</c> (the attribute page) and <c>--view formation</c>: the main screen with the
-/// growth pages over a live game loaded (or started) in the data folder, live without the start gate
-/// until every page of the screen exists. The game ticks and saves once a second as in play. Once the
+/// growth pages over a live game loaded (or started) in the data folder, every other page of the screen
+/// installed as in play, so its start check passes. The game ticks and saves once a second as in play. Once the
 /// page is on screen the view says where its buttons are (target lines).
 /// </summary>
 internal static class GrowthView
@@ -40,7 +40,13 @@ internal static class GrowthView
         view.BypassStartGate = true;
         view.OnboardingEnabled = false;
         view.BuildMainScreen();
+
+        // Every page the screen has, so its start check finds them all, as in play.
+        Brindlemoor.UI.Warehouse.WarehousePage.Install(view);
         var pages = GrowthPages.Install(view);
+        Brindlemoor.UI.Popups.PopupPages.Attach(view);
+        Brindlemoor.UI.Merchant.MerchantPages.Attach(view);
+        Brindlemoor.UI.Workshop.WorkshopPages.Attach(view);
         view.GameObject.AddComponent<GrowthViewDriver>().Setup(game, pages, formation);
         view.Initialize(game);
         if (formation)

@@ -29,7 +29,8 @@ internal static class PopupsView
     public static void Start(EngineApp app, HostOptions options, string name)
     {
         ArgumentNullException.ThrowIfNull(app);
-        GameplayScene.StartShellPreview(app, options);
+        // A preview of its own: the new player's guide stays away.
+        GameplayScene.StartPreview(app, options, static _ => { });
         var driver = new GameObject("弹窗预览");
         GameObject.DontDestroyOnLoad(driver);
         var popups = driver.AddComponent<PopupsViewDriver>();

@@ -5,6 +5,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Popups;
@@ -45,7 +46,7 @@ internal static class TalentsView
         open.AnchorMin = open.AnchorMax = new Vector2(0.5f, 0f);
         open.AnchoredPosition = new Vector2(0f, 110f);
         open.SizeDelta = new Vector2(320f, 110f);
-        open.GetComponent<Image>()!.Color = Color.FromHex("#E9B949");
+        UiVisualUtility.ApplySlicedSprite(open.GetComponent<Image>(), art?.EquipmentDetailActionButton?.Sprite, Color.FromHex("#E9B949"));
         var openLabel = new GameObject("天赋入口 Label", open, typeof(Text)).GetComponent<Text>()!;
         openLabel.Value = "天赋";
         openLabel.FontSize = 48;

@@ -18,6 +18,24 @@ internal sealed class UiTextRenderer
     /// <summary>The measurer the texts were laid out with; its scale sets the pixel size drawn.</summary>
     public FontTextMeasurer? Measurer { get; set; }
 
+    /// <summary>
+    /// The whole pixel size a text is rasterised at and the window pixels per run pixel it implies:
+    /// the size it is shown at, so a text under a scaled parent (a column at 72 %, a control grown in
+    /// the layout editor) is drawn sharp at its own size rather than scaled from the canvas's.
+    /// </summary>
+    internal static (int PixelSize, float Scale) ShownPixelSize(int fontSize, FontTextMeasurer measurer, Matrix3x2 toScreen)
+    {
+        var measured = measurer.PixelSize(fontSize);
+        var shown = MathF.Sqrt((toScreen.M11 * toScreen.M11) + (toScreen.M12 * toScreen.M12));
+        if (fontSize <= 0 || !float.IsFinite(shown) || shown <= 0f || MathF.Abs(shown - measurer.Scale) <= 1e-3f * measurer.Scale)
+        {
+            return (measured, measurer.Scale);
+        }
+
+        var size = Math.Clamp((int)MathF.Round(fontSize * shown), 1, 512);
+        return size == measured ? (measured, measurer.Scale) : (size, size / (float)fontSize);
+    }
+
     public void Draw(QuadBatch batch, UI.Text text, in DrawItem item, Matrix3x2 toScreen)
     {
         var layout = text.Layout;
@@ -28,8 +46,7 @@ internal sealed class UiTextRenderer
             return;
         }
 
-        var scale = measurer.Scale;
-        var pixelSize = measurer.PixelSize(layout.FontSize);
+        var (pixelSize, scale) = ShownPixelSize(layout.FontSize, measurer, toScreen);
         var toLocal = Matrix3x2.CreateScale(1f / scale, -1f / scale);
         var tint = item.Color;
         var glow = item.Material.Mode == RenderMode.AdditiveGlow ? MathF.Max(0f, item.Material.GlowStrength) : 1f;

@@ -11,15 +11,15 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Brindlemoor.Engine.Desktop.Hosting;
 
 /// <summary>
-/// The MonoGame window: a portrait, resizable window running one game frame and one draw per
+/// The MonoGame window: a portrait, resizable window (opened where <see cref="WindowPlacement"/> says) running one game frame and one draw per
 /// frame at up to 60 fps, with input polled once a frame and the window's minimise, focus and
 /// close turned into the app's pause, focus and quit. Once the first frame is on screen it logs
 /// <c>ready: view NAME frame N</c> (<see cref="ReadyLine"/>), which window tests wait for.
 /// </summary>
 public sealed class DesktopHost : Game
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = WindowPlacement.MinimumWidth;
+    public const int DefaultHeight = WindowPlacement.MinimumHeight;
     private const double FrameSeconds = 1.0 / 60.0;
 
     /// <summary>The start of the line said once the first frame with the view is on screen; the view's name and the frame follow.</summary>
@@ -52,6 +52,8 @@ public sealed class DesktopHost : Game
     private bool _quitSent;
     private bool _started;
     private bool _shown;
+    private bool _placementKept;
+    private readonly ScreenRect _placement;
 
     public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot)
     {
@@ -60,10 +62,11 @@ public sealed class DesktopHost : Game
         _app = app;
         _options = options;
         _contentRoot = contentRoot;
+        _placement = WindowPlacement.Choose(WindowPlacement.Load(PlacementPath), WorkArea());
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = _placement.Width,
+            PreferredBackBufferHeight = _placement.Height,
             SynchronizeWithVerticalRetrace = !options.Benchmark,
             GraphicsProfile = GraphicsProfile.HiDef,
             SupportedOrientations = DisplayOrientation.Portrait,
@@ -81,7 +84,46 @@ public sealed class DesktopHost : Game
         Window.KeyDown += OnKeyDown;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
-        Exiting += (_, _) => SendQuit();
+        Exiting += (_, _) =>
+        {
+            SendQuit();
+            KeepPlacement();
+        };
+    }
+
+    /// <summary>Where the window's size and place are kept between starts: the app data folder.</summary>
+    private static string PlacementPath => AppDataPaths.Combine(WindowPlacement.FileName);
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.Position = new Point(_placement.X, _placement.Y);
+    }
+
+    // The default size's screen: the display's work area, else the whole display mode, else the minimum.
+    private ScreenRect WorkArea()
+    {
+        if (NativeWindow.WorkArea(Window.Handle) is { } work)
+        {
+            return work;
+        }
+
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return mode is { Width: > 0, Height: > 0 }
+            ? new ScreenRect(0, 0, mode.Width, mode.Height)
+            : new ScreenRect(0, 0, DefaultWidth, (int)(DefaultHeight / WindowPlacement.WorkAreaShare) + 1);
+    }
+
+    private void KeepPlacement()
+    {
+        if (_placementKept || !_started || _minimized)
+        {
+            return;
+        }
+
+        _placementKept = true;
+        var position = Window.Position;
+        WindowPlacement.Save(PlacementPath, new ScreenRect(position.X, position.Y, Width, Height));
     }
 
     /// <summary>Frames drawn so far.</summary>

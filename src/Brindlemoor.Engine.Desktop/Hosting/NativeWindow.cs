@@ -4,7 +4,7 @@ namespace Brindlemoor.Engine.Desktop.Hosting;
 
 /// <summary>
 /// Asks SDL (which MonoGame already loaded) whether the window is minimised, which MonoGame itself
-/// does not report, and lets the display sleep or keeps it awake.
+/// does not report, and how large the display's work area is, and lets the display sleep or keeps it awake.
 /// </summary>
 internal static unsafe class NativeWindow
 {
@@ -14,6 +14,22 @@ internal static unsafe class NativeWindow
     private static readonly delegate* unmanaged<IntPtr, uint> GetWindowFlags = (delegate* unmanaged<IntPtr, uint>)Export("SDL_GetWindowFlags");
     private static readonly delegate* unmanaged<void> EnableScreenSaver = (delegate* unmanaged<void>)Export("SDL_EnableScreenSaver");
     private static readonly delegate* unmanaged<void> DisableScreenSaver = (delegate* unmanaged<void>)Export("SDL_DisableScreenSaver");
+
+    private static readonly delegate* unmanaged<int, ScreenRect*, int> GetDisplayUsableBounds = (delegate* unmanaged<int, ScreenRect*, int>)Export("SDL_GetDisplayUsableBounds");
+    private static readonly delegate* unmanaged<IntPtr, int> GetWindowDisplayIndex = (delegate* unmanaged<IntPtr, int>)Export("SDL_GetWindowDisplayIndex");
+
+    /// <summary>The work area (the display without its panels) of the display the window is on; null when SDL can't say.</summary>
+    public static ScreenRect? WorkArea(IntPtr window)
+    {
+        if (GetDisplayUsableBounds == null)
+        {
+            return null;
+        }
+
+        var display = window != IntPtr.Zero && GetWindowDisplayIndex != null ? Math.Max(0, GetWindowDisplayIndex(window)) : 0;
+        ScreenRect bounds;
+        return GetDisplayUsableBounds(display, &bounds) == 0 && bounds.Width > 0 && bounds.Height > 0 ? bounds : null;
+    }
 
     /// <summary>False when SDL's window flags could not be found; minimising then goes unnoticed.</summary>
     public static bool Available => GetWindowFlags != null;

@@ -80,6 +80,7 @@ public sealed partial class BattleSceneView
     {
         _stageIntro.Reset();
         _defeat.Reset();
+        _hud?.HideStageRepeatNotice();
         SetActive(_defeatImage?.Transform, false);
         SetActive(_completionImage?.Transform, false);
     }

@@ -62,9 +62,34 @@ public sealed class TopDownBattleJoystick : Behaviour, IPointerDownHandler, IDra
 
     public void SetLayoutEditing(bool editing)
     {
+        if (editing == _model.LayoutEditing)
+        {
+            // The editor's repaint says so every frame: the ring stays wherever the player dragged it.
+            ApplyInputSurfaceState();
+            if (editing)
+            {
+                ShowEditedRoot();
+            }
+
+            return;
+        }
+
         _model.SetLayoutEditing(editing);
         ApplyInputSurfaceState();
         ApplyVisual();
+    }
+
+    private void ShowEditedRoot()
+    {
+        if (_root is not null && !_root.GameObject.ActiveSelf)
+        {
+            _root.GameObject.SetActive(true);
+        }
+
+        if (_rootGroup is not null)
+        {
+            _rootGroup.Alpha = 1f;
+        }
     }
 
     /// <summary>A new rest position and scale (at least 1), applied at once unless a pointer drives the ring.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Battle.Layout;
 using Brindlemoor.UI.Shell;
 
@@ -20,7 +21,8 @@ public sealed partial class TopDownBattleSceneView
     public const string ControlLayoutLayerName = "俯视操作控件层";
     public const string ControlLayoutHintName = "俯视操作布局编辑说明";
     public const string ControlLayoutSaveButtonName = "保存俯视操作布局";
-    public const string ControlLayoutHint = "拖动每个操作按钮调整位置  ·  双指缩放大小";
+    // The desktop resizes with Ctrl + wheel where a phone pinches.
+    public const string ControlLayoutHint = "拖动每个操作按钮调整位置  ·  Ctrl+滚轮缩放大小";
 
     public const string EditingLine = "[Layout] Editing the arena's control layout.";
     public const string SavedLine = "[Layout] Saved: ";
@@ -114,6 +116,7 @@ public sealed partial class TopDownBattleSceneView
             AddControlLayoutItem(TopDownControlLayoutStorage.PortraitId(i), _portraitSlots[i].Root);
         }
 
+        PaintControlLayoutPreview();
         IsControlLayoutEditing = true;
         IsLayoutEditing = () => IsControlLayoutEditing;
         RefreshTopDownControlLayoutEditingHud();
@@ -447,6 +450,84 @@ public sealed partial class TopDownBattleSceneView
         _controlLayoutOverlayRoot = root;
         _controlLayoutLayer = layer;
         _controlLayoutSaveButton = save;
+    }
+
+    /// <summary>
+    /// The controls as they look in play, whether or not manual control is on: each portrait slot shows
+    /// its formation member's portrait (an empty slot its ring and initial), each skill slot the icon of
+    /// the skill it would cast (a free slot the skill's initial), with no cooldown over them.
+    /// </summary>
+    public void PaintControlLayoutPreview()
+    {
+        Runtime.MercenaryState? firstMember = null;
+        for (var i = 0; i < _portraitSlots.Count; i++)
+        {
+            var slot = _portraitSlots[i];
+            var member = _combat.GetFormationSlotMercenary(i);
+            firstMember ??= member;
+            if (slot.Frame is not null)
+            {
+                slot.Frame.Color = TopDownManualHudModel.PortraitFrame(defeated: false, controlled: i == 0);
+            }
+
+            var texture = member is null || string.IsNullOrEmpty(member.ClassId) || slot.Portrait is null
+                ? null
+                : slot.Portrait.GameObject.World.Resources.Load<Texture2D>(TopDownControlPortraitResourceRoot + member.ClassId);
+            if (slot.Portrait is not null)
+            {
+                slot.ClassId = texture is null ? string.Empty : member!.ClassId;
+                slot.Portrait.Texture = texture;
+                slot.Portrait.Enabled = texture is not null;
+                slot.Portrait.Color = Color.White;
+            }
+
+            if (slot.Fallback is not null)
+            {
+                SetActive(slot.Fallback.Transform, texture is null);
+                slot.Fallback.Value = TopDownManualHudModel.Initial(member?.DisplayName, "佣");
+            }
+        }
+
+        var caster = Combat.GetTopDownManualControlMercenary() ?? firstMember;
+        var filled = caster is null ? 0 : TopDownManualHudModel.SelectSkills(caster, _combat.Skills, _skillScratch);
+        for (var j = 0; j < _skillSlots.Count; j++)
+        {
+            var slot = _skillSlots[j];
+            var skill = j < filled ? _skillScratch[j] : null;
+            var sprite = skill is null ? null : _art?.GetSkillIcon(CombatService.IsDirectHealingActiveSkill(skill.Id) ? "priest_heal" : skill.Id);
+            if (slot.Icon is not null)
+            {
+                slot.Icon.Sprite = sprite;
+                slot.Icon.Enabled = sprite is not null;
+                slot.Icon.Color = Color.White;
+            }
+
+            if (slot.FallbackLabel is not null)
+            {
+                slot.FallbackLabel.Enabled = sprite is null;
+                slot.FallbackLabel.Value = TopDownManualHudModel.Initial(skill?.DisplayName, "技");
+                slot.FallbackLabel.Color = Color.White;
+            }
+
+            if (slot.CooldownFill is not null)
+            {
+                slot.CooldownFill.Enabled = false;
+            }
+
+            if (slot.CooldownText is not null)
+            {
+                slot.CooldownText.Enabled = false;
+                slot.CooldownText.Value = string.Empty;
+            }
+
+            if (slot.Background is not null)
+            {
+                slot.Background.Color = TopDownManualHudModel.SkillBackground(castable: true);
+            }
+
+            // The HUD's next repaint fills the slot afresh.
+            slot.SkillId = string.Empty;
+        }
     }
 
     /// <summary>While editing, instead of the HUD's repaint: every control shown, the mode button hidden, later controls over earlier ones.</summary>

@@ -73,6 +73,10 @@ public static class LoginSceneBuilder
         version.Value = "版本 " + GameInfo.Version + " · 桌面版";
         version.RaycastTarget = false;
 
+        // The account's way out, on the same wood plate as the game's small buttons; the controller shows it once someone is signed in.
+        var logout = LabelledButton(factory, LoginSceneController.LogoutButtonName, safe, LoginSceneController.LogoutLabel, art?.WarehousePageButton?.Sprite, DarkWood, Cream, 28);
+        logout.GameObject.SetActive(false);
+
         var startup = StartupPanel(factory, root, art);
         var document = DocumentPanel(factory, root, art);
 
@@ -94,7 +98,7 @@ public static class LoginSceneBuilder
             document.Body,
             document.Scroll,
             document.Close,
-            null,
+            logout,
             gameSceneName);
         BrindlemoorAudio.BindButtonFeedback(root);
         return controller;

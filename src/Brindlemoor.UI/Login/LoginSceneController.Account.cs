@@ -165,18 +165,27 @@ public sealed partial class LoginSceneController
         rect.AnchoredPosition = new Vector2(-28f, -28f);
         rect.SizeDelta = new Vector2(210f, 72f);
 
+        // A button that came with its picture keeps it; one made here is a plain face with a rim.
         var image = button.GetComponent<Image>() ?? button.GameObject.AddComponent<Image>();
-        image.Sprite = null;
-        image.Color = LogoutFaceColor;
+        var pictured = image.Sprite is not null;
+        image.Color = pictured ? Color.White : LogoutFaceColor;
         image.RaycastTarget = true;
         button.TargetGraphic = image;
         button.Transition = SelectionTransition.ColorTint;
-        button.Colors = LogoutButtonColors;
+        button.Colors = pictured ? LogoutButtonColors with { HighlightedColor = new Color(1f, 0.94f, 0.82f, 1f) } : LogoutButtonColors;
 
-        var outline = button.GetComponent<Outline>() ?? button.GameObject.AddComponent<Outline>();
-        outline.EffectColor = LogoutOutlineColor;
-        outline.EffectDistance = new Vector2(2f, -2f);
-        outline.UseGraphicAlpha = true;
+        var outline = button.GetComponent<Outline>();
+        if (!pictured)
+        {
+            outline ??= button.GameObject.AddComponent<Outline>();
+            outline.EffectColor = LogoutOutlineColor;
+            outline.EffectDistance = new Vector2(2f, -2f);
+            outline.UseGraphicAlpha = true;
+        }
+        else if (outline is not null)
+        {
+            outline.Enabled = false;
+        }
 
         var labelRect = rect.Find(LogoutButtonLabelName);
         var label = labelRect?.GameObject.GetComponent<Text>()

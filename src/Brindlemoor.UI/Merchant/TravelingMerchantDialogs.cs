@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Popups;
@@ -154,7 +155,7 @@ public sealed class TravelingMerchantNoticePopup : Behaviour
 
     public bool IsShown => GameObject.ActiveSelf;
 
-    public static TravelingMerchantNoticePopup? Ensure(UiFactory? ui, RectTransform? parent)
+    public static TravelingMerchantNoticePopup? Ensure(UiFactory? ui, RectTransform? parent, UiArtCatalog? art = null)
     {
         var popup = MerchantDialogLook.EnsureRoot<TravelingMerchantNoticePopup>(ui, parent, RootName);
         if (popup is null)
@@ -162,7 +163,7 @@ public sealed class TravelingMerchantNoticePopup : Behaviour
             return null;
         }
 
-        popup.Complete(ui!);
+        popup.Complete(ui!, art);
         popup.GameObject.SetActive(false);
         return popup;
     }
@@ -179,7 +180,7 @@ public sealed class TravelingMerchantNoticePopup : Behaviour
 
     public void Hide() => MerchantDialogLook.Hide(GameObject, sound: true);
 
-    private void Complete(UiFactory ui)
+    private void Complete(UiFactory ui, UiArtCatalog? art)
     {
         MerchantDialogLook.MakeBackdrop(GameObject, 0.68f, Hide);
         if (MerchantDialogLook.FindPanel(GameObject, PanelName) is not null)
@@ -194,10 +195,14 @@ public sealed class TravelingMerchantNoticePopup : Behaviour
             }
         }
 
-        var panel = MerchantDialogLook.BuildPanel(GameObject, PanelName, new Vector2(580f, 310f), 0.92f, 4f);
-        MerchantDialogLook.AddText(ui, panel, "远行商人文字提示标题", "提示", 38, MerchantDialogLook.TitleColor, true, new Vector2(0f, 92f), new Vector2(500f, 58f));
-        MessageText = MerchantDialogLook.AddText(ui, panel, MessageName, string.Empty, 29, MerchantDialogLook.BodyColor, false, new Vector2(0f, 18f), new Vector2(500f, 86f));
-        ConfirmButton = MerchantDialogLook.AddButton(ui, panel, ConfirmName, "知道了", new Color(0.55f, 0.25f, 0.055f, 1f), 28, new Vector2(0f, -94f), new Vector2(260f, 72f), Hide, out _);
+        // Wood and parchment like every other popup: an advert that failed is no reason for a bare box.
+        var panel = MerchantDialogLook.BuildPanel(GameObject, PanelName, new Vector2(620f, 380f), 0.92f, 4f);
+        CatalogPopupLook.Panel(panel.GameObject.GetComponent<Image>()!, art);
+        var title = MerchantDialogLook.AddText(ui, panel, "远行商人文字提示标题", "提示", 38, CatalogPopupLook.Cream, true, Vector2.Zero, new Vector2(380f, 80f));
+        CatalogPopupLook.TitleTab(title, panel, art);
+        MessageText = MerchantDialogLook.AddText(ui, panel, MessageName, string.Empty, 29, CatalogPopupLook.Ink, false, new Vector2(0f, 8f), new Vector2(520f, 120f));
+        ConfirmButton = MerchantDialogLook.AddButton(ui, panel, ConfirmName, "知道了", CatalogPopupLook.Gold, 30, new Vector2(0f, -116f), new Vector2(280f, 84f), Hide, out var label);
+        CatalogPopupLook.Button(ConfirmButton, label, art);
     }
 }
 

@@ -227,7 +227,7 @@ public sealed partial class TravelingMerchantPopupView
         var parent = Root.Transform;
         _rewardInfoPopup = TravelingMerchantRewardInfoPopup.Ensure(_ui, parent);
         _rewardReveal = TravelingMerchantRewardReveal.Ensure(_ui, parent, RevealRootName);
-        _noticePopup = TravelingMerchantNoticePopup.Ensure(_ui, parent);
+        _noticePopup = TravelingMerchantNoticePopup.Ensure(_ui, parent, _art);
         _privilegePopup = TravelingMerchantPrivilegePopup.Ensure(_ui, parent);
         EnsureBrewingCapacityRewardPage();
     }

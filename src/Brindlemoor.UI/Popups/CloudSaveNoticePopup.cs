@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Popups;
@@ -25,11 +26,6 @@ public sealed class CloudSaveNoticePopup : Behaviour
     public const string FailureMessage = "云存档暂时未能上传。\n本地存档已保留，系统将继续自动重试。";
 
     private static readonly Color BackdropColor = new(0.01f, 0.008f, 0.004f, 0.68f);
-    private static readonly Color PanelColor = new(0.3f, 0.15f, 0.045f, 1f);
-    private static readonly Color PanelOutline = new(0.96f, 0.68f, 0.2f, 0.92f);
-    private static readonly Color TitleColor = new(1f, 0.84f, 0.38f, 1f);
-    private static readonly Color MessageColor = new(1f, 0.93f, 0.76f, 1f);
-    private static readonly Color ButtonColor = new(0.55f, 0.25f, 0.055f, 1f);
     private static readonly Color TextOutline = new(0.06f, 0.02f, 0.005f, 0.96f);
 
     public Text? Title { get; private set; }
@@ -41,7 +37,7 @@ public sealed class CloudSaveNoticePopup : Behaviour
     public bool IsShown => GameObject.ActiveSelf;
 
     /// <summary>The notice under the parent, made or completed; none without a factory or parent.</summary>
-    public static CloudSaveNoticePopup? Ensure(UiFactory? ui, RectTransform? parent)
+    public static CloudSaveNoticePopup? Ensure(UiFactory? ui, RectTransform? parent, UiArtCatalog? art = null)
     {
         if (ui is null || parent is null)
         {
@@ -60,7 +56,7 @@ public sealed class CloudSaveNoticePopup : Behaviour
 
         root ??= new GameObject(RootName, parent, typeof(Image));
         var notice = root.GetComponent<CloudSaveNoticePopup>() ?? root.AddComponent<CloudSaveNoticePopup>();
-        notice.Complete(ui);
+        notice.Complete(ui, art);
         root.SetActive(false);
         return notice;
     }
@@ -97,7 +93,7 @@ public sealed class CloudSaveNoticePopup : Behaviour
         BrindlemoorAudio.PlayPopupClose();
     }
 
-    private void Complete(UiFactory ui)
+    private void Complete(UiFactory ui, UiArtCatalog? art)
     {
         UiFactory.Stretch(Transform);
         var backdrop = GameObject.GetComponent<Image>() ?? GameObject.AddComponent<Image>();
@@ -123,18 +119,20 @@ public sealed class CloudSaveNoticePopup : Behaviour
             GameObject.DestroyImmediate(authored.GameObject);
         }
 
-        var panel = ui.CreatePanel(PanelName, Transform, PanelColor).GetComponent<Image>()!;
+        // Wood and parchment like every other popup.
+        var panel = ui.CreatePanel(PanelName, Transform, CatalogPopupLook.Parchment).GetComponent<Image>()!;
         panel.RaycastTarget = true;
-        Place(panel.Transform, 0f, 0f, 600f, 330f);
-        var outline = panel.GameObject.AddComponent<Outline>();
-        outline.EffectColor = PanelOutline;
-        outline.EffectDistance = new Vector2(4f, -4f);
+        Place(panel.Transform, 0f, 0f, 640f, 400f);
+        CatalogPopupLook.Panel(panel, art);
 
-        Title = CreateText(ui, TitleName, panel.Transform, 38, TitleColor, 0f, 102f, 520f, 60f);
-        Message = CreateText(ui, MessageName, panel.Transform, 28, MessageColor, 0f, 18f, 520f, 110f);
-        CloseButton = ui.CreateButton(CloseButtonName, panel.Transform, "知道了", ButtonColor, Hide, out var label);
-        Place(CloseButton.Transform, 0f, -108f, 260f, 72f);
-        StyleText(label, 28, Color.White);
+        Title = CreateText(ui, TitleName, panel.Transform, 38, CatalogPopupLook.Cream, 0f, 0f, 380f, 80f);
+        CatalogPopupLook.TitleTab(Title, panel.Transform, art);
+        Message = CreateText(ui, MessageName, panel.Transform, 28, CatalogPopupLook.Ink, 0f, 6f, 540f, 130f);
+        CatalogPopupLook.Body(Message);
+        CloseButton = ui.CreateButton(CloseButtonName, panel.Transform, "知道了", CatalogPopupLook.Gold, Hide, out var label);
+        Place(CloseButton.Transform, 0f, -122f, 280f, 84f);
+        StyleText(label, 30, CatalogPopupLook.Ink);
+        CatalogPopupLook.Button(CloseButton, label, art);
         CloseButton.GameObject.AddComponent<ButtonPressScaleFeedback>();
     }
 

@@ -61,7 +61,7 @@ public sealed partial class MainGameView
         RefreshManualCloudUploadButton();
         _manualCloudUploadButton.Transform.SetAsLastSibling();
 
-        _cloudSaveNoticePopup = CloudSaveNoticePopup.Ensure(ui, canvas);
+        _cloudSaveNoticePopup = CloudSaveNoticePopup.Ensure(ui, canvas, _uiArtCatalog);
         RegisterGateArea(MainViewGateArea.ManualCloudUpload, () =>
             Present(_manualCloudUploadButton) && Present(_manualCloudUploadButtonText) && Present(_cloudSaveNoticePopup));
     }

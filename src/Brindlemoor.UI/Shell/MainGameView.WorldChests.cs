@@ -37,7 +37,11 @@ public sealed partial class MainGameView
     private static readonly Color WorldChestRefusalColor = new(1f, 0.48f, 0.42f, 1f);
     private static readonly Color WorldChestEnabledColor = new(0.5f, 1f, 0.58f, 1f);
 
+    public const float WorldChestSideRowTopInset = 40f;
+    public const float WorldChestButtonSize = 164f;
+
     private GameObject? _worldChestRoot;
+    private RectTransform? _worldChestBattlePanel;
     private Text? _worldChestCountText;
     private readonly List<Button> _worldChestButtons = [];
     private readonly List<Text> _worldChestTexts = [];
@@ -83,6 +87,7 @@ public sealed partial class MainGameView
     {
         ArgumentNullException.ThrowIfNull(lookup);
         _worldChestRoot = lookup.FindObject(WorldChestAreaName);
+        _worldChestBattlePanel = lookup.Find(BattlePanelName);
         _worldChestCountText = lookup.Component<Text>(WorldChestCountTextName);
         _travelingMerchantButton = lookup.Component<Button>(TravelingMerchantEntryName);
         _offlineManagerButton = lookup.Component<Button>(OfflineManagerEntryName);
@@ -295,7 +300,11 @@ public sealed partial class MainGameView
     }
 
     /// <summary>A row under the side battle, a column at the left of the top-down arena at 72 %.</summary>
-    public static void ApplyWorldChestBattleLayout(IReadOnlyList<Button>? chestButtons, bool topDownActive)
+    public static void ApplyWorldChestBattleLayout(IReadOnlyList<Button>? chestButtons, bool topDownActive) =>
+        ApplyWorldChestBattleLayout(chestButtons, topDownActive, Vector2.Zero);
+
+    /// <summary>As above, with the side view's row centred on <paramref name="sideRowOrigin"/> (its bottom centre, in the bar's anchor space).</summary>
+    public static void ApplyWorldChestBattleLayout(IReadOnlyList<Button>? chestButtons, bool topDownActive, Vector2 sideRowOrigin)
     {
         if (chestButtons is null)
         {
@@ -320,7 +329,7 @@ public sealed partial class MainGameView
             else
             {
                 rt.Pivot = new Vector2(0.5f, 0f);
-                rt.AnchoredPosition = new Vector2((k - 1) * 184f, 0f);
+                rt.AnchoredPosition = sideRowOrigin + new Vector2((k - 1) * 184f, 0f);
                 rt.LocalScale = Vector3.One;
             }
         }
@@ -347,6 +356,26 @@ public sealed partial class MainGameView
         {
             entry.Transform.AnchoredPosition = position;
         }
+    }
+
+    /// <summary>
+    /// Where the side view's row stands: in the sky at the top of the battle panel, between the upload
+    /// button and the mode switch, clear of the tavern's customers and the menu bar. Zero (the authored
+    /// row) without the panel.
+    /// </summary>
+    public Vector2 WorldChestSideRowOrigin()
+    {
+        if (_worldChestBattlePanel is null || !GameObject.IsAlive(_worldChestRoot))
+        {
+            return Vector2.Zero;
+        }
+
+        var area = _worldChestRoot!.Transform;
+        var panel = _worldChestBattlePanel.Rect;
+        var top = _worldChestBattlePanel.TransformPoint(new Vector2(panel.Center.X, panel.YMax - WorldChestSideRowTopInset - WorldChestButtonSize));
+        var local = area.InverseTransformPoint(top);
+        var anchor = new Vector2(area.Rect.Center.X, area.Rect.YMin);
+        return local - anchor;
     }
 
     public void RefreshWorldChestArea()

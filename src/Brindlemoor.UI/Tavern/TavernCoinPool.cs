@@ -189,7 +189,8 @@ public sealed class TavernCoinPool
 
     /// <summary>
     /// A tap on a coin: every coin out and not yet flying within 220 of it starts for the counter, the
-    /// tapped one included. Several taps in one frame give one pickup cue.
+    /// tapped one included. Several taps in one frame give one pickup cue. Only coins of the tapped
+    /// coin's picture are gathered: the strip's and the portrait tavern's coins are placed in different spaces.
     /// </summary>
     public void Tap(int index, int frame, Vector2 counterTarget)
     {
@@ -213,7 +214,8 @@ public sealed class TavernCoinPool
         var at = source.Position;
         foreach (var coin in _coins)
         {
-            if (coin.Active && !coin.Collecting && Vector2.Distance(coin.Position, at) <= CoinDropClusterCollectRadius)
+            if (coin.Active && !coin.Collecting && coin.SpawnedInHorizontalTavern == source.SpawnedInHorizontalTavern
+                && Vector2.Distance(coin.Position, at) <= CoinDropClusterCollectRadius)
             {
                 StartCollection(coin, counterTarget);
             }

@@ -220,6 +220,9 @@ public static class TavernSceneBuilder
         drinkImage.PreserveAspect = true;
         drinkImage.RaycastTarget = false;
 
+        // Hidden until a customer orders, as in the portrait scene: a strip nobody binds shows no empty bubble.
+        bubble.GameObject.SetActive(false);
+
         root.GameObject.AddComponent<HorizontalTavernSceneLayout>().Configure(
             background, bar, leftTable, rightTable, layer, doorEntry, doorExit, barOrder, aisleLeft, aisleRight,
             bartender, current, queue, seated, bubble, bubbleImage, drinkImage, queuePoints, tableOne, tableTwo);

@@ -16,7 +16,7 @@ public sealed partial class TavernSceneView
 
     private readonly Func<CustomerRuntime?, Vector2> _spawnPoint;
     private readonly List<CoinDropView> _coinDrops = [];
-    private bool _coinLayerMoved;
+    private RectTransform? _stripRect;
 
     public IReadOnlyList<CoinDropView> CoinViews => _coinDrops;
 
@@ -83,19 +83,93 @@ public sealed partial class TavernSceneView
             return;
         }
 
-        if (!_coinLayerMoved && _coinDropPersistentParent is not null && _coinDropLayerRect.Parent != _coinDropPersistentParent)
-        {
-            // Coins fly over whichever scene fills the portrait area, so the layer lives on the canvas itself.
-            _coinDropLayerRect.SetParent(_coinDropPersistentParent, worldPositionStays: false);
-            UiFactory.Stretch(_coinDropLayerRect);
-            _coinDropLayerRect.Pivot = new Vector2(0.5f, 0.5f);
-            _coinDropLayerRect.SetAsLastSibling();
-            Canvas.ForceUpdateCanvases();
-        }
-
-        _coinLayerMoved = true;
+        PlaceCoinLayer(BattleFocused && _stripRect is not null);
         SetActive(_coinDropLayerRect, true);
         _coins.LayerBounds = _coinDropLayerRect.Rect;
+    }
+
+    // Coins are part of the tavern's picture that shows: over the portrait tavern they sit above its
+    // figures and under the menu bar, which they never reach; with the battle in front they cover the
+    // strip, laid over both panels so a flight reaches the counter, and stay under every entry and popup.
+    private void PlaceCoinLayer(bool strip)
+    {
+        var layer = _coinDropLayerRect!;
+        if (!strip || _coinDropPersistentParent is null)
+        {
+            if (_sceneRect is null)
+            {
+                return;
+            }
+
+            var bar = FindMenuBar();
+            MoveLayer(layer, _sceneRect);
+            layer.AnchorMin = Vector2.Zero;
+            layer.AnchorMax = Vector2.One;
+            layer.Pivot = new Vector2(0.5f, 0.5f);
+            layer.OffsetMin = new Vector2(0f, bar?.Rect.Height ?? 0f);
+            layer.OffsetMax = Vector2.Zero;
+            PlaceSibling(layer, bar is null ? _sceneRect.ChildCount - 1 : bar.GetSiblingIndex() - (layer.GetSiblingIndex() < bar.GetSiblingIndex() ? 1 : 0));
+            return;
+        }
+
+        var canvas = _coinDropPersistentParent;
+        MoveLayer(layer, canvas);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        _stripRect!.GetWorldCorners(corners);
+        var min = canvas.InverseTransformPoint(new Vector2(corners[0].X, corners[0].Y));
+        var max = canvas.InverseTransformPoint(new Vector2(corners[2].X, corners[2].Y));
+        layer.AnchorMin = layer.AnchorMax = Vector2.Zero;
+        layer.Pivot = new Vector2(0.5f, 0.5f);
+        layer.SizeDelta = Vector2.Abs(max - min);
+        layer.AnchoredPosition = ((min + max) / 2f) - canvas.Rect.Min;
+
+        // Right after whichever of the two panels is drawn later, so the coins cover both pictures.
+        var after = Math.Max(CanvasChildIndex(canvas, _sceneRect), CanvasChildIndex(canvas, _stripRect));
+        var index = layer.GetSiblingIndex();
+        PlaceSibling(layer, after < 0 ? canvas.ChildCount - 1 : index <= after ? after : after + 1);
+    }
+
+    private RectTransform? FindMenuBar()
+    {
+        for (var i = 0; i < _sceneRect!.ChildCount; i++)
+        {
+            if (_sceneRect.GetChild(i) is { } child && child.GameObject.Name == MainGameView.MainMenuBarName && child.GameObject.ActiveSelf)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    private static void MoveLayer(RectTransform layer, RectTransform parent)
+    {
+        if (layer.Parent != parent)
+        {
+            layer.SetParent(parent, worldPositionStays: false);
+        }
+    }
+
+    private static void PlaceSibling(RectTransform item, int index)
+    {
+        if (item.GetSiblingIndex() != index)
+        {
+            item.SetSiblingIndex(Math.Max(0, index));
+        }
+    }
+
+    /// <summary>The index of the canvas child that holds <paramref name="item"/>; -1 when it is not under the canvas.</summary>
+    private static int CanvasChildIndex(RectTransform canvas, RectTransform? item)
+    {
+        for (var rect = item; rect is not null; rect = rect.Parent)
+        {
+            if (rect.Parent == canvas)
+            {
+                return rect.GetSiblingIndex();
+            }
+        }
+
+        return -1;
     }
 
     private void DrainSaleCoinRewards()
@@ -139,13 +213,16 @@ public sealed partial class TavernSceneView
 
     private void SyncCoinObjects()
     {
+        var battle = BattleFocused;
         for (var i = 0; i < _coinDrops.Count; i++)
         {
             var coin = _coins[i];
             var view = _coinDrops[i];
-            if (view.Root.ActiveSelf != coin.Active)
+            // A coin dropped in the strip hides with it while the portrait tavern is in front, and keeps its course.
+            var shown = coin.Active && coin.SpawnedInHorizontalTavern == battle;
+            if (view.Root.ActiveSelf != shown)
             {
-                view.Root.SetActive(coin.Active);
+                view.Root.SetActive(shown);
             }
 
             if (view.Button is not null && view.Button.Interactable != coin.Interactable)

@@ -133,6 +133,7 @@ public sealed partial class TavernSceneView : IMainViewScene
         _customerBubbleRect = lookup.Find(OrderBubbleName);
         _customerOrderImage = lookup.Component<Image>(OrderIconName);
         _coinDropPersistentParent = parent;
+        _stripRect = lookup.Find(TavernSceneBuilder.StripName);
 
         _bartenderSkeletonGraphic = EnsureSpineVisual(_bartenderRect, TavernSpine.BartenderId);
         _customerSkeletonGraphic = EnsureSpineVisual(_customerRect, TavernSpine.CustomerId);

@@ -46,10 +46,10 @@ public sealed class SettingsViewTests : IDisposable
         Assert.True(game.Output.IndexOf("upload=上传存档", game.Output.IndexOf("upload=上传中...", StringComparison.Ordinal), StringComparison.Ordinal)
             < game.Output.IndexOf(SettingsView.NoticeLine, StringComparison.Ordinal), "the button is idle again before the notice");
 
-        // The notice panel, brown with its gold title, stands in the middle of the picture.
+        // The notice panel, parchment in its wood frame, stands in the middle of the picture.
         var picture = Picture.Load(shot);
         var centre = picture.At(picture.Width / 2, (picture.Height / 2) - 30);
-        Assert.True(Picture.Near(centre, (77, 38, 11), 30), $"notice panel colour {centre}");
+        Assert.True(Picture.Near(centre, (243, 227, 195), 30), $"notice panel colour {centre}");
     }
 
     [WindowFact]

@@ -95,6 +95,38 @@ public class ScrollRectTests
         Assert.Equal(0f, content.AnchoredPosition.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_drag_moves_the_content_by_the_pointer_s_whole_travel_from_the_press_however_few_moves_a_frame_saw(int steps)
+    {
+        using var ui = new UiFixture();
+        var (scroll, content) = BuildList(ui);
+        scroll.Inertia = false;
+        ui.Frame();
+
+        ui.Press(new Vector2(300, 200));
+        for (var i = 1; i <= steps; i++)
+        {
+            ui.Move(new Vector2(300, 200 + (240 * i / steps)));
+        }
+
+        Assert.Equal(240f, content.AnchoredPosition.Y, 3);
+        ui.Release(new Vector2(300, 440));
+        Assert.Equal(240f, content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_list_that_sets_no_sensitivity_moves_about_a_line_per_wheel_notch()
+    {
+        using var ui = new UiFixture();
+        var (_, content) = BuildList(ui);
+        ui.Frame();
+        ui.EventSystem.SubmitScroll(new Vector2(300, 300), new Vector2(0, -1));
+        ui.Frame();
+        Assert.InRange(content.AnchoredPosition.Y, 30f, 60f);
+    }
+
     [Fact]
     public void Shrinking_content_is_pulled_back_into_view()
     {

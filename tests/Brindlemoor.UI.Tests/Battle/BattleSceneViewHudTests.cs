@@ -71,6 +71,23 @@ public sealed class BattleSceneViewHudTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_picked_on_the_map_hides_the_repeat_notice_at_once()
+    {
+        var view = Built();
+        view.Refresh(0.016f);
+        var hud = view.Hud;
+        hud.RepeatButton!.OnClick.Invoke();
+        view.Refresh(0.1f);
+        Assert.True(hud.NoticeRect!.GameObject.ActiveSelf);
+
+        view.ResetVisualState();
+        Assert.False(hud.NoticeRect.GameObject.ActiveSelf);
+        Assert.Equal(0f, hud.Notice.Timer);
+        view.Refresh(0.1f);
+        Assert.False(hud.NoticeRect.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Five_waiting_mercenaries_fill_the_four_slots_in_order_and_colour_rises_with_progress()
     {
         var view = Built();

@@ -128,6 +128,81 @@ public sealed class MainGameViewScenesTests
         Assert.Equal(12, f.Game.Tavern.TableSeatCapacity);
     }
 
+    [Fact]
+    public void Portrait_coins_lie_in_the_tavern_picture_above_the_menu_bar_and_under_it_and_every_entry()
+    {
+        using var f = new MainGameViewFixture();
+        f.Initialize();
+        f.Ui.Frame();
+        var tavern = f.View.TavernScene!;
+        var layer = f.Find<RectTransform>(TavernSceneView.CoinDropLayerName);
+        var scene = f.Find<RectTransform>(TavernSceneView.SceneName);
+        var bar = f.Find<RectTransform>(MainGameView.MainMenuBarName);
+        Assert.Same(scene, layer.Parent);
+        Assert.Equal(bar.GetSiblingIndex() - 1, layer.GetSiblingIndex());
+
+        // A sale at the foot of the picture lands above the bar, and a tap on "菜单" still opens the menu.
+        var coin = tavern.Coins.Spawn(4, null, _ => new Vector2(0f, -5000f), battleFocused: false)!;
+        for (var i = 0; i < 40; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        var coinRect = tavern.CoinViews[coin.Index].Rect;
+        Assert.True(coinRect.GetWorldBounds().YMin >= bar.GetWorldBounds().YMax, "the coin rests over the menu bar");
+        var entries = f.Find<RectTransform>(MainGameView.WorldChestAreaName);
+        Assert.True(entries.GetSiblingIndex() > scene.Parent!.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Strip_coins_cover_the_strip_hide_with_it_behind_the_portrait_tavern_and_come_back_with_it()
+    {
+        using var f = new MainGameViewFixture();
+        f.Initialize();
+        f.Ui.Frame();
+        var modes = f.View.SceneModeSwitch!;
+        var tavern = f.View.TavernScene!;
+        var layer = f.Find<RectTransform>(TavernSceneView.CoinDropLayerName);
+        modes.SwitchButton!.OnClick.Invoke();
+        f.Ui.Frame();
+
+        var canvas = f.Canvas!;
+        var strip = f.Find<RectTransform>(TavernSceneBuilder.StripName);
+        Assert.Same(canvas, layer.Parent);
+        Assert.Equal(f.Find<RectTransform>(MainGameView.TavernPanelName).GetSiblingIndex() + 1, layer.GetSiblingIndex());
+        Assert.True(layer.GetSiblingIndex() < f.Find<RectTransform>(MainGameView.WorldChestAreaName).GetSiblingIndex());
+        var (shown, expected) = (layer.GetWorldBounds(), strip.GetWorldBounds());
+        Assert.Equal((expected.XMin, expected.YMin, expected.XMax, expected.YMax), (shown.XMin, shown.YMin, shown.XMax, shown.YMax));
+
+        var coin = tavern.Coins.Spawn(6, null, _ => Vector2.Zero, battleFocused: true)!;
+        for (var i = 0; i < 30; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        var root = tavern.CoinViews[coin.Index].Root;
+        var rest = tavern.CoinViews[coin.Index].Rect.GetWorldBounds().Center;
+        Assert.True(root.ActiveInHierarchy);
+
+        var coins = f.Game.State.Coins;
+        modes.SwitchButton.OnClick.Invoke();
+        f.Ui.Frame();
+        Assert.Same(f.Find<RectTransform>(TavernSceneView.SceneName), layer.Parent);
+        Assert.True(coin.Active);
+        Assert.False(root.ActiveSelf);
+
+        // A tap on a portrait coin where the strip coin lay gathers only the portrait's coins.
+        var portrait = tavern.Coins.Spawn(3, null, _ => coin.Position, battleFocused: false)!;
+        tavern.StartCoinDropClusterCollection(portrait.Index);
+        Assert.False(coin.Collecting);
+
+        modes.SwitchButton.OnClick.Invoke();
+        f.Ui.Frame();
+        Assert.True(root.ActiveInHierarchy);
+        Assert.Equal(rest, tavern.CoinViews[coin.Index].Rect.GetWorldBounds().Center);
+        Assert.Equal(coins + 3, f.Game.State.Coins);
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("focus")]

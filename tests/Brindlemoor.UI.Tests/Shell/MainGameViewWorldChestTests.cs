@@ -207,6 +207,30 @@ public sealed class MainGameViewWorldChestTests
     }
 
     [Fact]
+    public void The_side_view_row_stands_in_the_sky_of_the_battle_panel_clear_of_the_tavern_and_the_top_controls()
+    {
+        using var f = Live();
+        foreach (var type in new[] { TreasureChestType.Boss, TreasureChestType.Elite, TreasureChestType.Common })
+        {
+            Store(f, type, 1);
+        }
+
+        f.Ui.Frame();
+        f.Ui.Frame();
+        var panel = f.Find<RectTransform>(MainGameView.BattlePanelName).GetWorldBounds();
+        var tavern = f.Find<RectTransform>(MainGameView.TavernPanelName).GetWorldBounds();
+        var others = new[] { MainGameView.ManualCloudUploadButtonName, MainGameView.SceneModeSwitchButtonName, MainGameView.SettingsEntryName }
+            .Select(name => SceneObjectLookup.FindDescendant(f.Canvas, name)).Where(r => r is not null).Select(r => r!.GetWorldBounds()).ToList();
+        foreach (var button in f.View.WorldChestButtons)
+        {
+            Assert.True(button.GameObject.ActiveInHierarchy);
+            var card = button.Transform.GetWorldBounds();
+            Assert.True(card.YMin >= tavern.YMax && card.YMax <= panel.YMax && card.XMin >= panel.XMin && card.XMax <= panel.XMax, $"{card} outside the sky {panel}");
+            Assert.All(others, other => Assert.False(card.Overlaps(other), $"{card} covers {other}"));
+        }
+    }
+
+    [Fact]
     public void Rare_rewards_drained_in_one_frame_are_revealed_in_turn_while_the_others_are_only_listed()
     {
         using var f = Live();

@@ -61,8 +61,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Share of the glide speed kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Units moved per wheel step.</summary>
-    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Units moved per wheel notch (the host reports one scroll unit a notch); by default about a line of list text.</summary>
+    public float ScrollSensitivity { get; set; } = DefaultScrollSensitivity;
+
+    /// <summary>A line of 30-unit text with its spacing: what one wheel notch moves a list that sets no sensitivity of its own.</summary>
+    public const float DefaultScrollSensitivity = 40f;
 
     /// <summary>Content speed in units per second.</summary>
     public Vector2 Velocity
@@ -123,8 +126,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
 
         UpdateBounds();
+        // Measured from where the press went down: the content follows the pointer's whole travel, the
+        // stretch before the drag threshold and any motion a slow frame saw only as one jump included.
         _pointerStartLocal = Vector2.Zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, out _pointerStartLocal);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, out _pointerStartLocal);
         _contentStartPosition = _content.AnchoredPosition;
         _dragging = true;
     }

@@ -308,6 +308,13 @@ public sealed class BattleHud
         NoticeRect.SetAsLastSibling();
     }
 
+    /// <summary>The visual reset: the timer at 0 and the notice hidden, so it never names a stage left behind.</summary>
+    public void HideStageRepeatNotice()
+    {
+        Notice.Hide();
+        SetActive(NoticeRect, false);
+    }
+
     public void UpdateStageRepeatNotice(float deltaTime)
     {
         if (NoticeRect is null || !NoticeRect.GameObject.ActiveSelf)

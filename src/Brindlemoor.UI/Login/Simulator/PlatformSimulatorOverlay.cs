@@ -6,6 +6,7 @@ using Brindlemoor.Services.Compliance;
 using Brindlemoor.Services.Platform.Simulation;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Shell.Audio;
 using static Brindlemoor.UI.Login.LoginSceneBuilder;
 
@@ -48,6 +49,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     private SimulatedAdvertKit? _adverts;
     private PlatformSimulatorControls? _controls;
     private UiFactory _factory = new(Font.Default);
+    private UiArtCatalog? _art;
     private GameObject? _panel;
     private Text? _status;
     private GameObject? _dialog;
@@ -56,7 +58,6 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     private GameObject? _advert;
     private Text? _countdown;
     private bool _advertWasShown;
-    private UiArtCatalog? _art;
     private GameObject? _complianceDialog;
     private Text? _complianceMessage;
 
@@ -74,7 +75,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     public PlatformSimulatorControls? Controls => _controls;
 
     /// <summary>Builds the kept overlay and makes it the simulated store's login dialog.</summary>
-    public static PlatformSimulatorOverlay Create(PlatformSimulator simulator, SimulatedCloudStore cloud, SimulatedAdvertKit adverts, TimeProvider clock)
+    public static PlatformSimulatorOverlay Create(PlatformSimulator simulator, SimulatedCloudStore cloud, SimulatedAdvertKit adverts, TimeProvider clock, UiArtCatalog? art = null)
     {
         ArgumentNullException.ThrowIfNull(simulator);
         ArgumentNullException.ThrowIfNull(adverts);
@@ -85,10 +86,10 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
         canvas.SortingOrder = SortingOrder;
         var overlay = go.AddComponent<PlatformSimulatorOverlay>();
+        overlay._art = art;
         overlay._simulator = simulator;
         overlay._adverts = adverts;
         overlay._controls = new PlatformSimulatorControls(simulator, cloud, clock);
-        overlay._art = UiArtCatalog.LoadDefault();
         overlay.BuildPanel();
         overlay.BuildDialog();
         overlay.BuildComplianceDialog();
@@ -269,16 +270,16 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     {
         _dialog = Dimmer(DialogName, Transform);
         var card = Card("模拟登录卡片", _dialog.Transform, 120, 420, 840, 1080, "模拟商店登录");
-        var hint = _factory.CreateText("模拟登录说明", card, 28, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
+        var hint = _factory.CreateText("模拟登录说明", card, 30, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
         Place(hint.Transform, 60, 150, 720, 60);
         hint.Value = "选择要登录的模拟账号";
         hint.RaycastTarget = false;
         _accountList = new GameObject("模拟账号列表", card).Transform;
         Place(_accountList, 80, 230, 680, 600);
-        var create = LabelledButton(_factory, CreateAccountButtonName, card, "新建账号", null, ConfirmGreen, Cream, 32);
+        var create = LabelledButton(_factory, CreateAccountButtonName, card, "新建账号", _art?.MenuActionButtonUpgrade?.Sprite, ConfirmGreen, Cream, 32);
         Place(create.Transform, 80, 900, 320, 100);
         create.OnClick.AddListener(() => Choose(_simulator!.CreateAccount()));
-        var cancel = LabelledButton(_factory, CancelLoginButtonName, card, "取消", null, DangerRed, Cream, 32);
+        var cancel = LabelledButton(_factory, CancelLoginButtonName, card, "取消", _art?.WarehousePageButton?.Sprite, DarkWood, Cream, 32);
         Place(cancel.Transform, 440, 900, 320, 100);
         cancel.OnClick.AddListener(() => Choose(null));
     }
@@ -313,9 +314,13 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         for (var i = 0; i < shown; i++)
         {
             var account = accounts[i];
-            var button = LabelledButton(_factory, AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, Shell.UiText.Name(account.DisplayName + "  ·  " + account.OpenId), null, Parchment, Ink, 30);
+            var row = _art?.MenuInfoPanel?.Sprite;
+            var button = LabelledButton(_factory, AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, Shell.UiText.Name(account.DisplayName + "  ·  " + account.OpenId), row, Parchment, Ink, 30);
             Place(button.Transform, 0, i * 100f, 680, 84);
-            Outline(button.GameObject, Wood, 2f);
+            if (row is null)
+            {
+                Outline(button.GameObject, Wood, 2f);
+            }
             button.OnClick.AddListener(() => Choose(account));
         }
 
@@ -353,21 +358,16 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         _advert.SetActive(false);
     }
 
+    // The cards wear the catalog's window frame and title tab, like the game's own popups.
     private RectTransform Card(string name, RectTransform parent, float x, float y, float width, float height, string heading)
     {
         var card = new GameObject(name, parent, typeof(Image));
-        card.GetComponent<Image>()!.Color = Parchment;
-        Outline(card, Wood, 6f);
+        CatalogPopupLook.Panel(card.GetComponent<Image>()!, _art);
         Place(card.Transform, x, y, width, height);
-        var tab = new GameObject("标题签", card.Transform, typeof(Image));
-        tab.GetComponent<Image>()!.Color = Wood;
-        tab.GetComponent<Image>()!.RaycastTarget = false;
-        Place(tab.Transform, (width - 560) / 2, 30, 560, 96);
-        var text = _factory.CreateText("标题", tab.Transform, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
-        UiFactory.Stretch(text.Transform);
+        var text = _factory.CreateText("标题", card.Transform, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
         text.Value = heading;
         text.RaycastTarget = false;
-        Outline(text.GameObject, Ink, 2f);
+        CatalogPopupLook.TitleTab(text, card.Transform, _art, 560f, 96f);
         return card.Transform;
     }
 

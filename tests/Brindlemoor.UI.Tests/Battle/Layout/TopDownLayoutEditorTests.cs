@@ -89,11 +89,70 @@ public sealed class TopDownLayoutEditorTests : IDisposable
     }
 
     [Fact]
+    public void A_joystick_dragged_in_the_editor_stays_there_through_the_repaints_and_is_saved_as_its_new_rest()
+    {
+        var ring = _view.Joystick!.Root!;
+        var rest = _view.Joystick.DefaultAnchoredPosition;
+        Assert.True(_view.BeginControlLayoutEditing(null));
+        ring.AnchoredPosition += new Vector2(180f, 240f);
+        var moved = ring.GetWorldBounds().Center;
+        for (var i = 0; i < 5; i++)
+        {
+            _ui.Frame();
+        }
+
+        Assert.Equal(moved, ring.GetWorldBounds().Center);
+        Assert.Equal(1f, _view.Joystick.JoystickOpacity);
+
+        _view.SaveAndCloseControlLayoutEditing();
+        _ui.Frame();
+        var home = ring.GetWorldBounds().Center;
+        Assert.Equal((moved.X, moved.Y), (home.X, home.Y), new NearPair());
+        Assert.NotEqual(rest, _view.Joystick.DefaultAnchoredPosition);
+        Assert.True(TopDownControlLayoutStorage.TryGetSavedLayout("joystick", out var saved, out _));
+        Assert.Equal((ring.AnchoredPosition.X, ring.AnchoredPosition.Y), (saved.X, saved.Y), new NearPair());
+    }
+
+    [Fact]
+    public void With_manual_control_off_the_editor_shows_each_control_s_picture_or_initial_and_no_placeholder_text()
+    {
+        _game.UnlockMercenaryClass("warrior");
+        _ui.Frame();
+        Assert.False(_game.Combat.IsTopDownManualControlEnabled);
+        Assert.True(_view.BeginControlLayoutEditing(null));
+        _ui.Frame();
+
+        var shown = new List<Graphic>();
+        foreach (var control in _view.EditableControls)
+        {
+            var graphics = new List<Graphic>();
+            control.Rect.GameObject.GetComponentsInChildren(false, graphics);
+            shown.AddRange(graphics.Where(g => g.IsActiveAndEnabled));
+        }
+
+        Assert.DoesNotContain(shown.OfType<RawImage>(), r => r.Texture is null);
+        Assert.DoesNotContain(shown.OfType<Image>(), i => i.Sprite is null && i.Color.A > 0f);
+        var words = shown.OfType<Text>().Select(t => t.Value).ToList();
+        Assert.DoesNotContain("冷却倒计时", words);
+        Assert.DoesNotContain("技能简称", words);
+        Assert.DoesNotContain("头像占位文字", words);
+        var warrior = _game.GetFormationSlotMercenary(0)!;
+        Assert.Contains(TopDownManualHudModel.Initial(warrior.DisplayName, "佣"), words);
+    }
+
+    [Fact]
     public void The_editor_does_not_open_while_the_tavern_has_the_focus()
     {
         _switch.SetBattleFocused(false);
         Assert.False(_view.BeginControlLayoutEditing(null));
         Assert.False(_view.IsControlLayoutEditing);
+    }
+
+    private sealed class NearPair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.05f && MathF.Abs(a.Item2 - b.Item2) < 0.05f;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 
     private sealed class NearTuple : IEqualityComparer<(float, float, float)>
