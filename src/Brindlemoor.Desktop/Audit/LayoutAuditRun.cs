@@ -9,6 +9,7 @@ using Brindlemoor.Engine.Desktop.Fonts;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Services.Adverts;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
@@ -342,6 +343,12 @@ internal static class AuditScreens
         {
             view.OpenFormationPage();
             return view.IsPageOpen(PageKeys.Formation);
+        },
+        // A pet chosen: its effects take the skill sockets and its description the longer text below.
+        ["formation-pet"] = (view, _) =>
+        {
+            view.OpenFormationPage();
+            return view.IsPageOpen(PageKeys.Formation) && Click(view, FormationPage.PetCellPrefix + "0");
         },
         ["warehouse"] = (view, _) =>
         {

@@ -113,7 +113,7 @@ public sealed partial class BattleSceneView
         rt.SetAsLastSibling();
         var outline = text.GameObject.AddComponent<Outline>();
         outline.EffectColor = look.OutlineColor;
-        outline.EffectDistance = new Vector2(2f, -2f);
+        outline.EffectDistance = new Vector2(DamageNumberCurve.OutlineDistance, -DamageNumberCurve.OutlineDistance);
         var number = new DamageNumberVisual(text, start, look.TextColor, look.ScaleMultiplier);
         _damageNumbers.Add(number);
         Place(number);

@@ -26,13 +26,19 @@ public readonly record struct DamageNumberLook(Color TextColor, int FontSize, Co
     }
 }
 
-/// <summary>The 0.9 s life of a damage number: it rises 72 with an ease-out, shrinks from 1.18 to 0.92 and fades from 45 % to 0.</summary>
+/// <summary>
+/// The 0.9 s life of a damage number: it rises 72 with an ease-out, shrinks from 1.18 to 0.92 and fades smoothly
+/// from full opacity to 0. Born at 45 % it read pale on the sky, outline and all.
+/// </summary>
 public static class DamageNumberCurve
 {
     public const float Duration = 0.9f;
     public const float Rise = 72f;
     public const float Size = 150f;
     public const float SizeHeight = 56f;
+
+    /// <summary>The outline's reach, in canvas units: 2 is one window pixel at half size, too thin to hold the digits off the sky.</summary>
+    public const float OutlineDistance = 3f;
 
     /// <summary>The text of an event: its amount, with "+" for a heal.</summary>
     public static string Text(CombatDamageEvent damageEvent)
@@ -54,6 +60,6 @@ public static class DamageNumberCurve
     public static float AlphaAt(float t)
     {
         var f = (3f * t * t) - (2f * t * t * t);
-        return 1f - (f + ((1f - f) * 0.55f));
+        return 1f - f;
     }
 }

@@ -58,6 +58,7 @@ public sealed partial class TopDownBattleSceneView
     public const string SkeletonName = "俯视战斗骨骼动画";
     public const float OverheadHealthBarWidth = 90f;
     public const float OverheadHealthBarHeight = 16f;
+    public const float OverheadHealthBarGap = 8f;
 
     public ActorVisual CreateActorVisual(RectTransform? rect, string glyph, Color placeholderColor, Color healthColor)
     {
@@ -85,7 +86,7 @@ public sealed partial class TopDownBattleSceneView
         return visual;
     }
 
-    /// <summary>The overhead bar, 8 units above the slot's top edge: the catalog's frame with a fill from the left.</summary>
+    /// <summary>The overhead bar, <see cref="OverheadHealthBarGap"/> above the slot's top edge: the catalog's frame with a fill from the left.</summary>
     public void CreateHealthBar(RectTransform parent, Color fillColor, out RectTransform bar, out Image fill)
     {
         ArgumentNullException.ThrowIfNull(parent);
@@ -93,7 +94,7 @@ public sealed partial class TopDownBattleSceneView
         bar = _ui.CreatePanel(HealthBarName, parent, Color.White).Transform;
         bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1f);
         bar.Pivot = new Vector2(0.5f, 0f);
-        bar.AnchoredPosition = new Vector2(0f, 8f);
+        bar.AnchoredPosition = new Vector2(0f, OverheadHealthBarGap);
         bar.SizeDelta = new Vector2(OverheadHealthBarWidth, OverheadHealthBarHeight);
         var frame = bar.GameObject.GetComponent<Image>()!;
         frame.Sprite = frameSprite;
@@ -299,6 +300,30 @@ public sealed partial class TopDownBattleSceneView
 
         var entry = _art?.GetSpineEnemy(enemyId);
         MakeSkeleton(visual, enemyId, entry?.Prefab, entry?.SkeletonData, entry?.SkeletonGraphicMaterial, entry?.IdleAnimation);
+        PlaceHealthBarOverFigure(visual);
+    }
+
+    /// <summary>
+    /// A slime is much lower than its slot, so a bar over the slot's top floated well above it: the bar sits
+    /// <see cref="OverheadHealthBarGap"/> above the figure's drawn top instead (the slot's top without a figure).
+    /// </summary>
+    public static void PlaceHealthBarOverFigure(ActorVisual visual)
+    {
+        ArgumentNullException.ThrowIfNull(visual);
+        if (visual.HealthBar is not { IsDestroyed: false } bar || visual.Rect is not { } slot)
+        {
+            return;
+        }
+
+        var top = slot.Rect.Height;
+        if (visual.Skeleton?.Transform is { } figure)
+        {
+            // The figure stands on the slot's bottom centre, its pivot at the skeleton's origin.
+            top = figure.AnchoredPosition.Y + ((1f - figure.Pivot.Y) * figure.Rect.Height * figure.LocalScale.Y);
+        }
+
+        bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 0f);
+        bar.AnchoredPosition = new Vector2(0f, top + OverheadHealthBarGap);
     }
 
     /// <summary>A mercenary's skeleton is retried every frame until it exists for its class.</summary>

@@ -175,7 +175,7 @@ public sealed partial class TopDownBattleSceneView
         rect.SetAsLastSibling();
         var outline = label.GameObject.AddComponent<Outline>();
         outline.EffectColor = look.OutlineColor;
-        outline.EffectDistance = new Vector2(2f, -2f);
+        outline.EffectDistance = new Vector2(DamageNumberCurve.OutlineDistance, -DamageNumberCurve.OutlineDistance);
         outline.UseGraphicAlpha = true;
         _topDownDamageNumberVisuals.Add(new TopDownDamageNumberVisual
         {

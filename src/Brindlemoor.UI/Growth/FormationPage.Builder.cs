@@ -28,6 +28,12 @@ public sealed partial class FormationPage
     private static readonly Color CardNameColor = new(1f, 0.92f, 0.70f, 1f);
     private static readonly Color RowLabelColor = new(1f, 0.90f, 0.66f, 1f);
 
+    private const float SkillSocketSize = 82f;
+    private const float SkillLabelHeight = 54f;
+    private const float RosterLeft = 64f;
+    private const float RosterPitch = 106f;
+    private const float RosterCellWidth = 102f;
+
     /// <summary>Builds the formation page under <paramref name="parent"/>, hidden; the tab buttons' clicks are bound by the screen.</summary>
     public static GameObject BuildFormationPopup(RectTransform parent, UiArtCatalog? art, Action? closeTop)
     {
@@ -72,10 +78,12 @@ public sealed partial class FormationPage
         MainGameView.ConfigureWarehouseSlotLabel(chibi, 27);
         chibi.Color = CardNameColor;
         MainGameView.SetWarehouseRectFromTopLeft(chibi.Transform, 28f, 346f, 336f, 58f);
-        var status = CreateText("编队角色立绘文本", card, 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
-        MainGameView.ConfigureWarehouseSlotLabel(status, 18);
+        var status = CreateText("编队角色立绘文本", card, 22, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
+        MainGameView.ConfigureWarehouseSlotLabel(status, 22);
+        status.ResizeTextMinSize = 22;
         status.Color = new Color(0.84f, 0.72f, 0.52f, 1f);
-        MainGameView.SetWarehouseRectFromTopLeft(status.Transform, 32f, 402f, 328f, 48f);
+        // A pet's source ("普通难度通关绿意草地 1-10 后获得。") takes two lines at 22.
+        MainGameView.SetWarehouseRectFromTopLeft(status.Transform, 28f, 398f, 336f, 68f);
 
         var unlock = PictureButton(UnlockButtonName, card, "解锁", art?.WarehouseSelectorButton?.Sprite, Gold, 27, out var unlockLabel);
         MainGameView.SetWarehouseRectFromTopLeft(unlock.Transform, 56f, 390f, 280f, 66f);
@@ -91,31 +99,41 @@ public sealed partial class FormationPage
         MainGameView.ConfigureWarehouseSlotLabel(title, 28);
         title.Color = CardNameColor;
         title.Value = "战斗技能";
-        MainGameView.SetWarehouseRectFromTopLeft(title.Transform, 34f, 24f, 428f, 42f);
+        MainGameView.SetWarehouseRectFromTopLeft(title.Transform, 34f, 18f, 428f, 42f);
+        // Two lines of 22 do not fit inside a socket without hiding its icon: the sockets are smaller and
+        // each name and rank hangs under its socket, as wide as the column allows.
         var skillArea = Node("编队主动技能区域", info.Transform);
-        MainGameView.SetWarehouseRectFromTopLeft(skillArea, 42f, 72f, 412f, 262f);
+        MainGameView.SetWarehouseRectFromTopLeft(skillArea, 42f, 62f, 412f, 276f);
         var grid = Node("职业技能格子", skillArea, typeof(GridLayoutGroup));
         Stretch(grid);
         var layout = grid.GetComponent<GridLayoutGroup>()!;
-        layout.Padding = new RectOffset(4, 4, 2, 2);
-        layout.Spacing = new Vector2(10f, 8f);
+        layout.Padding = new RectOffset(0, 0, 0, 0);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 3;
-        layout.CellSize = new Vector2(122f, 122f);
+        layout.CellSize = new Vector2(SkillSocketSize, SkillSocketSize);
+        layout.Spacing = new Vector2((412f - (3f * SkillSocketSize)) / 2f, SkillLabelHeight + 4f);
         layout.ChildAlignment = TextAnchor.UpperCenter;
+        var overhang = ((412f - (3f * SkillSocketSize)) / 2f) - 8f;
         for (var i = 0; i < FormationPageModel.MaxVisibleSkillButtons; i++)
         {
-            var cell = SkillNodeButton(SkillCellPrefix + i.ToString(CultureInfo.InvariantCulture), grid, 15, new Vector2(6f, 6f), new Vector2(-6f, 46f), out _);
+            var cell = SkillNodeButton(SkillCellPrefix + i.ToString(CultureInfo.InvariantCulture), grid, 22, new Vector2(-overhang / 2f, -SkillLabelHeight), new Vector2(overhang / 2f, 0f), out var label);
+            label.ResizeTextMinSize = 22;
+            // Under the socket the label stands on the panel's parchment: ink, no light outline look.
+            if (label.GameObject.GetComponent<Outline>() is { } outline)
+            {
+                outline.Enabled = false;
+            }
+
             Paint((Image)cell.TargetGraphic!, Socket(art), Wood, sliced: false);
         }
 
         var description = Framed("编队角色描述", info.Transform, art?.MenuInfoPanel?.Sprite, Parchment, 34f, 340f, 428f, 108f);
-        var text = CreateText("编队角色描述文本", description.Transform, 21, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentText);
+        var text = CreateText("编队角色描述文本", description.Transform, 22, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentText);
         text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 16;
-        text.ResizeTextMaxSize = 21;
+        text.ResizeTextMinSize = 22;
+        text.ResizeTextMaxSize = 22;
         text.Value = string.Empty;
-        SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(24f, 12f), new Vector2(-24f, -12f));
+        SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(22f, 8f), new Vector2(-22f, -8f));
     }
 
     public static void BuildFormationRoster(RectTransform panel, UiArtCatalog? art)
@@ -123,26 +141,29 @@ public sealed partial class FormationPage
         SectionTitle("编队伙伴标题", panel, art, "伙伴名册", 314f, 955f, 74f, 31);
         var area = Node("编队下方选择区", panel);
         MainGameView.SetWarehouseRectFromTopLeft(area, 46f, 1034f, 912f, 394f);
+        // The row titles' column is as narrow as two characters allow, so the cells are wide enough for
+        // their labels at 22 ("解锁 1000").
         RowLabel("编队角色标题", area, "佣兵", 0f, 112f);
         for (var i = 0; i < FormationPageModel.RoleCellCount; i++)
         {
-            RosterButton(RoleCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, 88f + (102.5f * i), 0f, 96f, 112f);
+            RosterButton(RoleCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, RosterLeft + (RosterPitch * i), 0f, RosterCellWidth, 112f);
         }
 
-        RowLabel("编队皮肤标题", area, "外观", 132f, 96f);
+        RowLabel("编队皮肤标题", area, "外观", 124f, 100f);
         for (var i = 0; i < 2; i++)
         {
-            RosterButton(SkinCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, 88f + (118f * i), 132f, 110f, 96f);
+            RosterButton(SkinCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, RosterLeft + ((RosterCellWidth + 16f) * i), 124f, RosterCellWidth + 10f, 100f);
         }
 
-        RowLabel("编队宠物标题", area, "宠物", 244f, 132f);
+        RowLabel("编队宠物标题", area, "宠物", 236f, 150f);
         for (var i = 0; i < FormationPageModel.PetCellCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            var pet = RosterButton(PetCellPrefix + index, area, art, 88f + (102.5f * i), 244f, 96f, 132f);
+            var pet = RosterButton(PetCellPrefix + index, area, art, RosterLeft + (RosterPitch * i), 236f, RosterCellWidth, 150f);
             var label = pet.Transform.Find(pet.GameObject.Name + UiFactory.LabelSuffix)!.GetComponent<Text>()!;
-            MainGameView.ConfigureWarehouseSlotLabel(label, 15);
-            SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(3f, 2f), new Vector2(-3f, 42f));
+            MainGameView.ConfigureWarehouseSlotLabel(label, 22);
+            label.ResizeTextMinSize = 22;
+            SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(2f, 2f), new Vector2(-2f, 56f));
             CreateFormationPetRosterPortrait(pet.Transform, PetPortraitPrefix + index);
         }
     }
@@ -183,7 +204,7 @@ public sealed partial class FormationPage
     {
         ArgumentNullException.ThrowIfNull(button);
         var portrait = Node(name, button, typeof(RawImage));
-        Place(portrait, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(84f, 84f));
+        Place(portrait, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(84f, 84f));
         portrait.SetAsFirstSibling();
         var image = portrait.GetComponent<RawImage>()!;
         image.UvRect = new Rect(0f, 0f, 1f, 1f);
@@ -198,14 +219,15 @@ public sealed partial class FormationPage
         MainGameView.ConfigureWarehouseSlotLabel(text, 25);
         text.Color = RowLabelColor;
         text.Value = title;
-        MainGameView.SetWarehouseRectFromTopLeft(text.Transform, 0f, y, 82f, height);
+        MainGameView.SetWarehouseRectFromTopLeft(text.Transform, 0f, y, RosterLeft - 4f, height);
     }
 
     private static Button RosterButton(string name, RectTransform area, UiArtCatalog? art, float x, float y, float width, float height)
     {
         var button = PictureButton(name, area, string.Empty, art?.WarehouseSquareSlot?.Sprite, Parchment, 18, out var label);
         button.Transition = SelectionTransition.None;
-        MainGameView.ConfigureWarehouseSlotLabel(label, height > 115f ? 17 : 18);
+        MainGameView.ConfigureWarehouseSlotLabel(label, 22);
+        label.ResizeTextMinSize = 22;
         MainGameView.SetWarehouseRectFromTopLeft(button.Transform, x, y, width, height);
         return button;
     }

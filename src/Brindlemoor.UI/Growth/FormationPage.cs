@@ -378,6 +378,15 @@ public sealed partial class FormationPage
         }
     }
 
+    private static readonly Color DimmedSkillInk = Color.FromHex("#7A5233");
+
+    /// <summary>
+    /// The label under a skill socket is read on parchment: the model's full colours (learnt, an owned
+    /// pet's effect) become the dark ink, its dimmed greys a muted brown; the icon keeps the model's tint.
+    /// </summary>
+    public static Color SkillLabelInk(Vector4 cellColor) =>
+        MathF.Max(cellColor.X, MathF.Max(cellColor.Y, cellColor.Z)) >= 0.95f ? ParchmentText : DimmedSkillInk;
+
     public void RefreshFormationSkills()
     {
         for (var i = 0; i < _formationSkillButtons.Count; i++)
@@ -389,7 +398,7 @@ public sealed partial class FormationPage
             button.Interactable = false;
             UiVisualUtility.ApplySimpleSprite(button.GameObject.GetComponent<Image>(), Socket(_art), preserveAspect: true);
             SetText(_formationSkillTexts[i], cell.Text);
-            _formationSkillTexts[i].Color = Color.FromVector4(cell.Color);
+            _formationSkillTexts[i].Color = SkillLabelInk(cell.Color);
             if (i < _formationSkillIcons.Count && _formationSkillIcons[i] is { } icon)
             {
                 icon.Enabled = cell.Skill is not null;

@@ -326,7 +326,7 @@ public sealed class FormationPageModel
         var skill = skills[i];
         var m = _game.FindMercenaryByClassId(SelectedClassId);
         var rank = _classes.GetRank(m, skill);
-        var g = m is null ? 0.42f : rank == 0 ? 0.58f : 1f;
+        var g = m is null ? 0.5f : rank == 0 ? 0.58f : 1f;
         var text = skill.DisplayName + "\n" + SkillTexts.FormatSkillRank(rank, _game.GetSkillMaxRank(skill), _classes.GetEquipmentSkillLevelBonus(m, skill));
         return new FormationSkillCell(text, new Vector4(g, g, g, 1f), skill);
     }

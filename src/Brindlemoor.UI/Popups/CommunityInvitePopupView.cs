@@ -86,6 +86,10 @@ public sealed class CommunityInvitePopupView
         UiVisualUtility.ApplySlicedSprite(_primary.GetComponent<Image>(), art?.DrinkUpgradeConfirmButton?.Sprite, new Color(0.22f, 0.45f, 0.23f, 1f));
         CloudSaveNoticePopup.Place(_primary.Transform, 0f, -288f, 494f, 86f);
         StyleLabel(_primaryLabel, 30, new Color(1f, 0.96f, 0.79f, 1f));
+        // Cream alone is too light on the green button; the warm dark outline holds it off.
+        var outline = _primaryLabel.GameObject.GetComponent<Outline>() ?? _primaryLabel.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(0.23f, 0.14f, 0.09f, 0.9f);
+        outline.EffectDistance = new Vector2(2f, -2f);
         _primary.GameObject.AddComponent<ButtonPressScaleFeedback>();
 
         _later = ui.CreateButton(LaterButtonName, _panel, "稍后再说", Color.Clear, _dismiss, out var laterLabel);

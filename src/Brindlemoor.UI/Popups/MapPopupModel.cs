@@ -60,7 +60,8 @@ public sealed class MapPopupModel
     public static readonly Vector4 SelectedDifficultyColor = new(1f, 0.74f, 0.34f, 1f);
     public static readonly Vector4 LockedChoice = new(0.42f, 0.39f, 0.36f, 0.82f);
     public static readonly Vector4 NoMapTab = new(0.42f, 0.39f, 0.34f, 1f);
-    public static readonly Vector4 CurrentCard = new(0.06f, 0.52f, 0.08f, 1f);
+    // A shade darker than the first green, which read 4.1:1 on the card's parchment.
+    public static readonly Vector4 CurrentCard = new(0.05f, 0.45f, 0.07f, 1f);
     public static readonly Vector4 LockedCard = new(0.38f, 0.36f, 0.32f, 1f);
     public static readonly Vector4 ClearedRing = new(0.39f, 0.63f, 0.30f, 1f);
     public static readonly Vector4 LockedRing = new(0.38f, 0.38f, 0.36f, 1f);

@@ -452,10 +452,11 @@ public sealed class MapPopupView : IMapPopup
         cardRect.Pivot = new Vector2(left ? 0f : 1f, 0.5f);
         cardRect.AnchoredPosition = new Vector2(position.X + (left ? 88f : -88f), position.Y);
         cardRect.SizeDelta = new Vector2(320f, 96f);
-        var text = CreateText("关卡说明_" + Index(i), cardRect, 21, FontStyle.Bold, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, ToColor(MapPopupModel.Ink));
+        // Two short lines fit the card at 24; fitting never takes them below the legible 22.
+        var text = CreateText("关卡说明_" + Index(i), cardRect, 24, FontStyle.Bold, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, ToColor(MapPopupModel.Ink));
         text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 16;
-        text.ResizeTextMaxSize = 21;
+        text.ResizeTextMinSize = 22;
+        text.ResizeTextMaxSize = 24;
         text.LineSpacing = 0.88f;
         text.Value = string.Empty;
         SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(24f, 10f), new Vector2(-24f, -10f));

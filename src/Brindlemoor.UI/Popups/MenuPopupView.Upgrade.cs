@@ -355,7 +355,8 @@ public sealed partial class MenuPopupView
             pip.Sprite = _art?.DrinkUpgradeMasteryEmpty?.Sprite;
         }
 
-        UpgradeText("升级永久说明", p, 24, TextAnchor.MiddleLeft, new Color(0.82f, 0.7f, 0.5f, 1f), 0.4f, 0.655f, 0.84f, 0.69f).Value = "升级后永久生效";
+        // The note stands on the plate's parchment, where a pale tan did not read: a muted brown does.
+        UpgradeText("升级永久说明", p, 24, TextAnchor.MiddleLeft, NoteText, 0.4f, 0.655f, 0.84f, 0.69f).Value = "升级后永久生效";
 
         var benefits = CreatePanel("饮品升级收益区", p, Color.White);
         Fraction(benefits.Transform, 0.02f, 0.47f, 0.895f, 0.65f);
@@ -385,12 +386,14 @@ public sealed partial class MenuPopupView
         confirmLabel.FontSize = 38;
         confirmLabel.Color = Cream;
         Outlined(confirmLabel, DarkOutline, 1.5f);
-        UpgradeText(FeedbackName, p, 23, TextAnchor.MiddleCenter, ToColor(MenuPopupModel.FeedbackColor), 0.18f, 0.025f, 0.82f, 0.075f);
+        // The line sits on the plate's wood rim: the verdict's beige and the refusal's red read only outlined.
+        WithOutline(UpgradeText(FeedbackName, p, 23, TextAnchor.MiddleCenter, ToColor(MenuPopupModel.FeedbackColor), 0.18f, 0.025f, 0.82f, 0.075f));
         root.GameObject.SetActive(false);
     }
 
     // Dark green reads on the parchment; the confirm green itself is too light for text.
     private static readonly Color BonusText = Color.FromHex("#2F6B1F");
+    private static readonly Color NoteText = Color.FromHex("#7A5233");
 
     private void BenefitRow(RectTransform plate, string label, Sprite? iconSprite, string valueName, string bonusName, float y0, float y1)
     {

@@ -330,7 +330,8 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         var tab = CreatePanel("代理店长横条标题签_" + token, band, Color.White);
         Fraction(tab.Transform, 0.03f, 0.76f, 0.42f, 1.02f);
         Apply(tab, _art?.WarehouseSectionTitle?.Sprite, Walnut);
-        var title = Label("代理店长横条标题_" + token, tab.Transform, 25, TextAnchor.MiddleCenter, TitleText, 20, RowTitle(branch));
+        // The window is drawn at 0.8: 30 shows at 24, and the tab has room for it (28 is the least that still shows at 22).
+        var title = Label("代理店长横条标题_" + token, tab.Transform, 30, TextAnchor.MiddleCenter, TitleText, 28, RowTitle(branch));
         Outlined(title, DarkOutline, 1.2f, useGraphicAlpha: true);
         Stretch(title.Transform);
 

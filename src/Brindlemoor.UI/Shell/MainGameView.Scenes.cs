@@ -85,7 +85,8 @@ public sealed partial class MainGameView
         label.FontSize = 28;
         label.FontStyle = FontStyle.Bold;
         label.Color = SwitchLabelColor;
-        UiFactory.SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-40f, -42f), new Vector2(40f, -2f));
+        // The caption may be wider than the round button, but no wider than the margin to the canvas's edge allows.
+        UiFactory.SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-24f, -42f), new Vector2(24f, -2f));
         var outline = label.GameObject.GetComponent<Outline>() ?? label.GameObject.AddComponent<Outline>();
         outline.EffectColor = SwitchLabelOutline;
         outline.EffectDistance = new Vector2(2f, -2f);

@@ -35,8 +35,9 @@ public sealed partial class MainGameView
     public const string LinksReservedFeedback = "社区入口已经预留，发布前配置正式链接后即可启用";
 
     private static readonly Color SettingsTabTextColor = new(1f, 0.94f, 0.78f, 1f);
-    private static readonly Color SettingsFeedbackColor = new(0.75f, 0.64f, 0.45f, 1f);
-    private static readonly Color SettingsVersionColor = new(0.66f, 0.56f, 0.42f, 1f);
+    // The note and the version line are quieter than the rows' ink, yet dark enough to read on the parchment.
+    private static readonly Color SettingsFeedbackColor = Color.FromHex("#7A5233");
+    private static readonly Color SettingsVersionColor = Color.FromHex("#7A5233");
     private static readonly Color SettingsOffTint = new(0.56f, 0.5f, 0.44f, 0.92f);
 
     private GameObject? _settingsRoot;
@@ -97,7 +98,7 @@ public sealed partial class MainGameView
         {
             if (!Component.IsAlive(_settingsCommunityFeedbackText))
             {
-                _settingsCommunityFeedbackText = CreateSettingsText(SettingsFeedbackName, panel, 20, FontStyle.Normal, TextAnchor.MiddleCenter, SettingsFeedbackColor, 45f, 640f, 560f, 44f);
+                _settingsCommunityFeedbackText = CreateSettingsText(SettingsFeedbackName, panel, 22, FontStyle.Normal, TextAnchor.MiddleCenter, SettingsFeedbackColor, 45f, 640f, 560f, 44f);
             }
 
             EnsureSettingsLayoutButton(panel);
@@ -384,10 +385,10 @@ public sealed partial class MainGameView
         BuildSettingsSection(p, "社区", 468f);
         (_settingsForumButton, _settingsForumButtonText) = BuildSettingsPageButton(p, SettingsForumButtonName, "官方论坛", 54f, 548f, 256f, 72f, 24);
         (_settingsGroupChatButton, _settingsGroupChatButtonText) = BuildSettingsPageButton(p, SettingsGroupChatButtonName, "玩家群聊", 340f, 548f, 256f, 72f, 24);
-        _settingsCommunityFeedbackText = CreateSettingsText(SettingsFeedbackName, p, 20, FontStyle.Normal, TextAnchor.MiddleCenter, SettingsFeedbackColor, 45f, 640f, 560f, 44f);
+        _settingsCommunityFeedbackText = CreateSettingsText(SettingsFeedbackName, p, 22, FontStyle.Normal, TextAnchor.MiddleCenter, SettingsFeedbackColor, 45f, 640f, 560f, 44f);
         EnsureSettingsLayoutButton(p);
 
-        var version = CreateSettingsText(SettingsVersionName, p, 18, FontStyle.Normal, TextAnchor.MiddleCenter, SettingsVersionColor, 45f, 758f, 560f, 36f);
+        var version = CreateSettingsText(SettingsVersionName, p, 22, FontStyle.Normal, TextAnchor.MiddleCenter, SettingsVersionColor, 45f, 758f, 560f, 36f);
         version.Value = "Brindlemoor  ·  版本 " + GameInfo.Version;
 
         var close = ui.CreateButton(SettingsCloseName, p, string.Empty, Color.White, CloseActivePopup, out _);
@@ -427,7 +428,7 @@ public sealed partial class MainGameView
         var r = row.Transform;
         CreateSettingsText(name + "标题", r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, SettingsInkColor, 24f, 18f, 82f, 42f).Value = title;
         var value = CreateSettingsText(music ? SettingsMusicValueName : SettingsSoundEffectValueName, r, 22, FontStyle.Bold, TextAnchor.MiddleCenter, SettingsInkColor, 414f, 18f, 68f, 40f);
-        var (toggle, toggleText) = BuildSettingsPageButton(r, music ? SettingsMusicToggleName : SettingsSoundEffectToggleName, "开启", 490f, 12f, 70f, 54f, 19);
+        var (toggle, toggleText) = BuildSettingsPageButton(r, music ? SettingsMusicToggleName : SettingsSoundEffectToggleName, "开启", 490f, 12f, 70f, 54f, 22);
         var slider = BuildSettingsSlider(r, music ? SettingsMusicSliderName : SettingsSoundEffectSliderName);
         SetWarehouseRectFromTopLeft(slider.Transform, 24f, 70f, 536f, 42f);
         if (music)
@@ -478,7 +479,7 @@ public sealed partial class MainGameView
             SetWarehouseRectFromTopLeft(rowImage.Transform, 35f, 762f, 580f, 110f);
             var r = rowImage.Transform;
             CreateSettingsText("设置挂机常亮标题", r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, SettingsInkColor, 24f, 10f, 400f, 40f).Value = "挂机保持常亮";
-            CreateSettingsText("设置挂机常亮说明", r, 19, FontStyle.Normal, TextAnchor.MiddleLeft, SettingsMutedInkColor, 24f, 58f, 532f, 40f).Value = "前台挂机时防止自动息屏，耗电会增加";
+            CreateSettingsText("设置挂机常亮说明", r, 22, FontStyle.Normal, TextAnchor.MiddleLeft, SettingsMutedInkColor, 24f, 58f, 532f, 40f).Value = "前台挂机时防止自动息屏，耗电会增加";
             (_settingsKeepScreenAwakeButton, _settingsKeepScreenAwakeText) = BuildSettingsPageButton(r, SettingsKeepAwakeButtonName, "开启中", 468f, 10f, 88f, 48f, 22);
         }
 

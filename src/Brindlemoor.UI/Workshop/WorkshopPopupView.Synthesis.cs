@@ -30,7 +30,8 @@ public sealed partial class WorkshopPopupView
     {
         _synthesisCountText = CreateText("工坊合成投入数量", group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         Outlined(_synthesisCountText, DarkOutline, 1f);
-        Fraction(_synthesisCountText.Transform, 0.045f, 0.8f, 0.5f, 0.87f);
+        // A line of 30 needs more than the 0.07 of the group the row was given; the grid below starts at 0.75.
+        Fraction(_synthesisCountText.Transform, 0.045f, 0.77f, 0.5f, 0.88f);
 
         var grid = Node("工坊合成九宫格", group);
         grid.AnchorMin = grid.AnchorMax = Vector2.Zero;

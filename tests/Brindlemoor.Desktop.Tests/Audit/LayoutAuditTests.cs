@@ -17,18 +17,6 @@ public sealed class LayoutAuditTests
         ("*", LayoutAudit.Covered, "金币掉落层/", "fixed on the i38fix branch: coins belong to the tavern's picture, under the menu bar and entries, and take no tap meant for them"),
         ("*", LayoutAudit.Contrast, "俯视操作布局编辑遮罩/", "fixed on the i38fix branch: the layout editor shows the real portraits and skill icons in place of white placeholders"),
         ("*", LayoutAudit.Fit, "天赋金币数字", "the late-game fixture holds coins near the largest count the game stores, 19 digits no player reaches"),
-        ("*", LayoutAudit.OffCanvas, "场景切换按钮 Label", "the mode switch's label runs 12 units past the right edge: the switch sits in the main screen's layout, which another change is moving"),
-        ("*", LayoutAudit.Size, "当前关卡推进条/关卡推进文字", "the stage bar's line is 21 units, one short; the stage bar is being reworked with the combat changes"),
-        ("*", LayoutAudit.Size, "编队弹窗/", "not done yet: the formation page's selector labels (15–21 units) need the page's grid re-spaced to grow"),
-        ("*", LayoutAudit.Contrast, "编队弹窗/", "not done yet: the formation page's locked skill labels, grey on dark wood (3.6:1)"),
-        ("*", LayoutAudit.Size, "设置弹窗/", "not done yet: the settings' switch labels and notes (18–20 units) need the panel's rows re-spaced"),
-        ("*", LayoutAudit.Contrast, "设置弹窗/", "not done yet: the settings' version line and community note, pale brown on parchment"),
-        ("*", LayoutAudit.Size, "代理店长横条标题_", "not done yet: the offline manager's row titles are 20 units on their tabs"),
-        ("*", LayoutAudit.Size, "地图路线内容/关卡说明", "not done yet: the map's stage captions are 21 units"),
-        ("*", LayoutAudit.Contrast, "地图路线内容/关卡说明", "not done yet: the map's current-stage green is 4.1:1 on its caption plate"),
-        ("*", LayoutAudit.Fit, "工坊合成投入数量", "not done yet: the workshop's synthesis count line is one line too tall for its box"),
-        ("*", LayoutAudit.Contrast, "饮品升级弹窗/饮品升级面板/", "not done yet: the drink upgrade's permanence note and feedback line are pale on their panels"),
-        ("*", LayoutAudit.Contrast, "好友邀请加群按钮", "not done yet: the invite's cream label is 2.6:1 on its green button"),
     ];
 
     [Fact]

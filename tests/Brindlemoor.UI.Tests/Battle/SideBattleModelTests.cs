@@ -99,12 +99,12 @@ public sealed class SideBattleModelTests
     }
 
     [Fact]
-    public void A_damage_number_rises_shrinks_and_fades_from_45_percent()
+    public void A_damage_number_rises_shrinks_and_fades_from_full_opacity()
     {
-        Assert.Equal((0f, 1.18f, 0.45f), (DamageNumberCurve.RiseAt(0f), DamageNumberCurve.ScaleAt(0f, 1f), DamageNumberCurve.AlphaAt(0f)));
+        Assert.Equal((0f, 1.18f, 1f), (DamageNumberCurve.RiseAt(0f), DamageNumberCurve.ScaleAt(0f, 1f), DamageNumberCurve.AlphaAt(0f)));
         Assert.Equal(54f, DamageNumberCurve.RiseAt(0.5f), 3);
         Assert.Equal(1.05f * 1.35f, DamageNumberCurve.ScaleAt(0.5f, 1.35f), 4);
-        Assert.Equal(0.225f, DamageNumberCurve.AlphaAt(0.5f), 4);
+        Assert.Equal(0.5f, DamageNumberCurve.AlphaAt(0.5f), 4);
         Assert.Equal((72f, 0.92f, 0f), (DamageNumberCurve.RiseAt(1f), DamageNumberCurve.ScaleAt(1f, 1f), DamageNumberCurve.AlphaAt(1f)));
         Assert.Equal(0.5f, DamageNumberCurve.Progress(0.45f), 4);
 

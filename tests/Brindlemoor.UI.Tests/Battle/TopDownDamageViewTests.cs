@@ -84,11 +84,23 @@ public sealed class TopDownDamageViewTests : IDisposable
         Assert.Equal(TopDownBattleSceneView.DamageNumberPrefix + e.Sequence, number.Label!.GameObject.Name);
         Assert.Equal(text, number.Label.Value);
         Assert.Equal(size, number.Label.FontSize);
-        Assert.Equal((r, g, b, 0.45f), (number.Label.Color.R, number.Label.Color.G, number.Label.Color.B, number.Label.Color.A));
+        Assert.Equal((r, g, b, 1f), (number.Label.Color.R, number.Label.Color.G, number.Label.Color.B, number.Label.Color.A));
         Assert.Equal(0.98f, number.Label.GameObject.GetComponent<Outline>()!.EffectColor.A);
         var expected = basePoint + new Vector2((((e.Sequence % 3) + 3) % 3 - 1) * 18f, height);
         Assert.Equal(expected.X, number.StartPosition.X, 3);
         Assert.Equal(expected.Y, number.StartPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_slimes_health_bar_sits_just_above_the_slime_not_over_its_taller_slot()
+    {
+        var figure = _slot.Skeleton!.Transform.GetWorldBounds();
+        var bar = _slot.HealthBar!.GetWorldBounds();
+        var slot = _slot.Rect!.GetWorldBounds();
+        var scale = _slot.Rect.LocalScale.Y;
+
+        Assert.True(figure.YMax < slot.YMax - 20f * scale, "the slime fills its slot: nothing to check");
+        Assert.InRange(bar.YMin - figure.YMax, 0f, (TopDownBattleSceneView.OverheadHealthBarGap + 0.5f) * scale);
     }
 
     [Fact]
@@ -101,7 +113,7 @@ public sealed class TopDownDamageViewTests : IDisposable
 
         View.UpdateTopDownDamageNumbers(0.45f);
         Assert.Equal(54f, number.Rect.AnchoredPosition.Y - number.StartPosition.Y, 3);
-        Assert.Equal(0.225f, number.Label!.Color.A, 3);
+        Assert.Equal(0.5f, number.Label!.Color.A, 3);
         View.UpdateTopDownDamageNumbers(0.449f);
         Assert.Equal(1.242f, number.Rect.LocalScale.X, 2);
         Assert.Equal(72f, number.Rect.AnchoredPosition.Y - number.StartPosition.Y, 1);

@@ -176,7 +176,7 @@ public sealed class FormationPageModelTests
         _game.TryUnlockSkill(Warrior.Id, actives[0].Id);
         Assert.Equal(1f, _model.GetSkillCell(0).Color.X);
         _model.SelectClass("ranger");
-        Assert.Equal(0.42f, _model.GetSkillCell(0).Color.X);
+        Assert.Equal(0.5f, _model.GetSkillCell(0).Color.X);
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public sealed class BattleHud
         fill.FillOrigin = (int)OriginHorizontal.Left;
         fill.RaycastTarget = false;
 
-        var text = Label(_ui, bar, BarTextName, 21, TextAnchor.MiddleCenter, Color.White);
+        var text = Label(_ui, bar, BarTextName, 22, TextAnchor.MiddleCenter, Color.White);
         Stretch(text.Transform);
         Outline(text, new Color(0.035f, 0.02f, 0.04f, 0.95f), new Vector2(2f, -2f));
         BarRect = bar;
