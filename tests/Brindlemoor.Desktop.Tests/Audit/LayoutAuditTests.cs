@@ -14,8 +14,7 @@ public sealed class LayoutAuditTests
     /// </summary>
     private static readonly (string View, string Kind, string Path, string Reason)[] Allowed =
     [
-        ("*", LayoutAudit.Covered, "金币掉落层/", "fixed on the i38fix branch: coins belong to the tavern's picture, under the menu bar and entries, and take no tap meant for them"),
-        ("*", LayoutAudit.Contrast, "俯视操作布局编辑遮罩/", "fixed on the i38fix branch: the layout editor shows the real portraits and skill icons in place of white placeholders"),
+        ("*", LayoutAudit.Covered, "金币掉落层/掉落金币_", "dropped coins fall in a heap over one another, and a tap on any coin of the heap collects one; they lie under the menu bar and the entries, so they cover no control"),
         ("*", LayoutAudit.Fit, "天赋金币数字", "the late-game fixture holds coins near the largest count the game stores, 19 digits no player reaches"),
     ];
 
