@@ -28,6 +28,9 @@ public sealed class TextureRegion
 
     public bool InAtlas { get; internal set; }
 
+    /// <summary>Every pixel is opaque, so a picture of it drawn untinted hides what is under it.</summary>
+    public bool IsOpaque { get; internal set; }
+
     /// <summary>
     /// The picture's own texture, for UVs outside 0..1 (repeat) that an atlas page can't wrap.
     /// Built on first use.
@@ -100,6 +103,28 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
     public int Count => _byKey.Count;
 
+    /// <summary>What the cache holds, for the benchmark's memory line.</summary>
+    public string Describe()
+    {
+        long kept = 0, gpu = 0;
+        var variants = 0;
+        foreach (var source in _sources.Values)
+        {
+            kept += (long)source.Pixels.Length * 4;
+            gpu += (long)source.Width * source.Height * 4 * (1 + (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1));
+            variants += (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1);
+        }
+
+        var pictures = 0L;
+        foreach (var region in _byKey.Values)
+        {
+            pictures += (long)region.Width * region.Height * 4;
+        }
+
+        return System.FormattableString.Invariant(
+            $"{_byKey.Count} pictures ({pictures / (1024 * 1024)} MiB of pixels) on {_pages.Count} pages and {_sources.Count - _pages.Count} own textures, {variants} recoloured copies; {gpu / (1024 * 1024)} MiB on the GPU, {kept / (1024 * 1024)} MiB of copies in managed memory");
+    }
+
     public bool TryGet(string key, out TextureRegion region) => _byKey.TryGetValue(key, out region!);
 
     /// <summary>Loads a PNG file once; later calls with the same path share it.</summary>
@@ -161,6 +186,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         if (_byKey.TryGetValue(key, out var existing) && existing.Width == width && existing.Height == height)
         {
             Update(existing, copy);
+            existing.IsOpaque = AllOpaque(copy);
             return existing;
         }
 
@@ -208,6 +234,26 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     }
 
     private TextureRegion Add(string key, int width, int height, Color[] pixels)
+    {
+        var region = Place(key, width, height, pixels);
+        region.IsOpaque = AllOpaque(pixels.AsSpan(0, width * height));
+        return region;
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<Color> pixels)
+    {
+        foreach (var c in pixels)
+        {
+            if (c.A != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private TextureRegion Place(string key, int width, int height, Color[] pixels)
     {
         if (width <= MaxAtlasSide && height <= MaxAtlasSide)
         {
