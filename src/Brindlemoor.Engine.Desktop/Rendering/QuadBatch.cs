@@ -342,7 +342,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         }
 
         Append(texture, vertices, indices, wrap, Recolour.First, effect);
-        Append(second, vertices, indices, wrap, Recolour.Second, effect);
+        Append(second, vertices, indices, wrap, Recolour.Second, effect, (float)texture.Height / second.Height);
     }
 
     // The triangles' area, scaled by the share of their box inside the scissor.
@@ -368,7 +368,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         return (long)(area * MathF.Min(1f, inside / boxArea));
     }
 
-    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Recolour recolour, DrawEffect effect)
+    /// <param name="vScale">A recoloured copy may hold only the top rows of its page: its v runs this many times faster.</param>
+    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Recolour recolour, DrawEffect effect, float vScale = 1f)
     {
         if (!ReferenceEquals(texture, _texture) || wrap != _wrap
             || _vertexCount + vertices.Length > MaxVertices || _indexCount + indices.Length > MaxIndices)
@@ -401,6 +402,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
                 for (var i = 0; i < target.Length; i++)
                 {
                     target[i].Color = effect.SecondPass(target[i].Color);
+                    target[i].TextureCoordinate.Y *= vScale;
                 }
 
                 break;
