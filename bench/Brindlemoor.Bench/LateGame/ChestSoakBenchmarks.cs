@@ -80,6 +80,7 @@ public class ChestSoakBenchmarks
         {
             KeepChestsStored();
             var before = _game.Loot.AutoOpenedChestCount;
+            var waiting = _game.Loot.IsWaitingForLockedRewardSave;
             var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var start = Stopwatch.GetTimestamp();
             _game.Tick(FrameSeconds);
@@ -93,7 +94,8 @@ public class ChestSoakBenchmarks
             if (i >= 0)
             {
                 ticks[i] = spent;
-                opening[i] = _game.Loot.AutoOpenedChestCount != before;
+                // The frame that rolls and hands the save over, or the one that grants.
+                opening[i] = _game.Loot.AutoOpenedChestCount != before || (!waiting && _game.Loot.IsWaitingForLockedRewardSave);
                 collected[i] = gcs;
             }
 
@@ -140,12 +142,12 @@ public class ChestSoakBenchmarks
         var openingMs = ticks.Where((_, i) => opening[i]).Select(Ms).Order().ToArray();
         var over = ticks.Count(t => Ms(t) > BudgetMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// {ticks.Length} frames, {opened} chests opened in {openingMs.Length} frames: frame ms p50 {Ms(sorted[sorted.Length / 2]):F3} p99 {Ms(sorted[(int)(sorted.Length * 0.99)]):F3} max {Ms(sorted[^1]):F3}; opening frames median {(openingMs.Length == 0 ? 0 : openingMs[openingMs.Length / 2]):F3} max {(openingMs.Length == 0 ? 0 : openingMs[^1]):F3}; frames over {BudgetMs} ms: {over}"));
+            $"// {ticks.Length} frames, {opened} chests opened, {openingMs.Length} frames rolling or granting them: frame ms p50 {Ms(sorted[sorted.Length / 2]):F3} p99 {Ms(sorted[(int)(sorted.Length * 0.99)]):F3} max {Ms(sorted[^1]):F3}; opening frames median {(openingMs.Length == 0 ? 0 : openingMs[openingMs.Length / 2]):F3} max {(openingMs.Length == 0 ? 0 : openingMs[^1]):F3}; frames over {BudgetMs} ms: {over}"));
         for (var i = 0; i < ticks.Length; i++)
         {
             if (Ms(ticks[i]) > BudgetMs)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"//   frame {i}: {Ms(ticks[i]):F3} ms, {(opening[i] ? "opening chests" : "no opening")}, {collected[i]} collections during it"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"//   frame {i}: {Ms(ticks[i]):F3} ms, {(opening[i] ? "rolling or granting chests" : "no chest")}, {collected[i]} collections during it"));
             }
         }
     }
