@@ -33,7 +33,7 @@ public sealed record HostOptions
     public bool DirectGameplay { get; init; }
 
     public static string Usage =>
-        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|all] [--tone] [--direct-gameplay]";
+        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {

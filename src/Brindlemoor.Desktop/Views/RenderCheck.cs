@@ -29,6 +29,7 @@ internal static class RenderCheck
         RawImageUv,
         LatinText,
         ChineseText,
+        Occluded,
     }
 
     public static Vector2 TopLeft(Patch patch) => new(40 + ((int)patch % 4 * 260), 40 + ((int)patch / 4 * 260));
@@ -88,6 +89,13 @@ internal static class RenderCheck
         var raw = Node("Raw", rt, r.X, r.Y, 200, 200).GameObject.AddComponent<RawImage>();
         raw.Texture = halves;
         raw.UvRect = new Rect(0.5f, 0f, 0.5f, 1f);
+
+        // Blue, and red inside it, under an opaque green picture: blue around the green, no red.
+        var o = TopLeft(Patch.Occluded);
+        Node("Under", rt, o.X, o.Y, 200, 200).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 1f);
+        Node("Hidden", rt, o.X + 70, o.Y + 70, 60, 60).GameObject.AddComponent<Image>().Color = new Color(1f, 0f, 0f);
+        var cover = Node("Cover", rt, o.X + 30, o.Y + 30, 140, 140).GameObject.AddComponent<Image>();
+        cover.Sprite = Sprite.Create(Solid("green", green));
 
         TextPatch(rt, Patch.LatinText, "HH");
         TextPatch(rt, Patch.ChineseText, "国");

@@ -31,7 +31,7 @@ internal static class ShellBench
     public const int MeasuredFrames = 1200;
 
     /// <summary>The screens in the order <c>all</c> measures them.</summary>
-    public static readonly IReadOnlyList<string> Screens = ["tavern", "battle", "talents", "warehouse"];
+    public static readonly IReadOnlyList<string> Screens = ["tavern", "battle", "talents", "warehouse", "workshop", "merchant"];
 
     public static bool IsKnown(string? screen) => screen == All || Screens.Contains(screen, StringComparer.Ordinal);
 
@@ -81,6 +81,10 @@ internal static class ShellBench
     {
         ArgumentNullException.ThrowIfNull(view);
         view.Popups?.CloseAll();
+
+        // A rare item's reveal waits for the player's tap over everything; the player dismisses it
+        // before going on, so a screen is measured without it.
+        view.RareEquipmentRewardReveal?.HideImmediate();
         view.SceneModeSwitch?.SetBattleFocused(screen == "battle");
         switch (screen)
         {
@@ -93,6 +97,12 @@ internal static class ShellBench
             case "warehouse":
                 view.OpenWarehousePage();
                 return view.Popups?.IsOpen(PageKeys.Warehouse) == true;
+            case "workshop":
+                view.ToggleWorkshopPopup();
+                return view.Popups?.IsOpen(PageKeys.Workshop) == true;
+            case "merchant":
+                view.ToggleTravelingMerchantPopup();
+                return view.Popups?.IsOpen(PageKeys.TravelingMerchant) == true;
             default:
                 return false;
         }
@@ -105,7 +115,7 @@ internal static class ShellBench
         ArgumentNullException.ThrowIfNull(game);
         var tavern = game.Tavern;
         return string.Create(CultureInfo.InvariantCulture,
-            $"popup {view.Popups?.ActiveKey ?? "-"}, battle focus {(view.SceneModeSwitch?.BattleFocused == true ? "on" : "off")}, queue {tavern.CustomerQueueCount}/{tavern.GetCustomerQueueCapacity()}, seated {tavern.GetTableCustomers().Count}, formation {game.Formation.CountMembers()}, enemies {game.Combat.GetCurrentEnemyCount()}, warehouse {WarehouseCapacity.GetOccupiedSlotCount(game.Database, game.State)}/{WarehouseCapacity.GetSlotCapacity(game.Database, game.State)}");
+            $"popup {view.Popups?.ActiveKey ?? "-"}, reward reveal {(view.RareEquipmentRewardReveal?.GameObject.ActiveSelf == true ? "shown" : "hidden")}, battle focus {(view.SceneModeSwitch?.BattleFocused == true ? "on" : "off")}, queue {tavern.CustomerQueueCount}/{tavern.GetCustomerQueueCapacity()}, seated {tavern.GetTableCustomers().Count}, formation {game.Formation.CountMembers()}, enemies {game.Combat.GetCurrentEnemyCount()}, warehouse {WarehouseCapacity.GetOccupiedSlotCount(game.Database, game.State)}/{WarehouseCapacity.GetSlotCapacity(game.Database, game.State)}");
     }
 }
 

@@ -43,6 +43,9 @@ internal sealed class EngineTextures
         handle.Region = _cache.FromPixels(handle.Key, texture.Width, texture.Height, FlipToTopDown(pixels, texture.Width, texture.Height));
         handle.Version = texture.Version;
         texture.HostHandle = handle;
+
+        // The cache holds the picture now; a second copy for the whole run is only memory.
+        texture.ReleasePixels();
         return handle.Region;
     }
 
@@ -71,7 +74,7 @@ internal sealed class EngineTextures
             Buffer.BlockCopy(image.Data, y * rowBytes, flipped, (image.Height - 1 - y) * rowBytes, rowBytes);
         }
 
-        var texture = new EngineTexture(image.Width, image.Height, withPixels: false) { Name = name };
+        var texture = new EngineTexture(image.Width, image.Height, withPixels: false) { Name = name, ReleasableAfterUpload = true };
         texture.SetPixelData(flipped);
         return texture;
     }

@@ -18,7 +18,15 @@ internal sealed class UiRenderer
 {
     private readonly EngineTextures _textures;
     private readonly UiTextRenderer _text;
+    private const float MinOccluderArea = 4096f;
+
+    // Two triangles per band, top-left, top-right, bottom-left, bottom-right.
+    private static readonly short[] PieceIndices = [0, 1, 2, 1, 3, 2, 4, 5, 6, 5, 7, 6, 8, 9, 10, 9, 11, 10, 12, 13, 14, 13, 15, 14];
+
+    private readonly VertexBounds[] _occluders = new VertexBounds[32];
+    private readonly VertexPositionColorTexture[] _pieces = new VertexPositionColorTexture[16];
     private ItemCache?[] _cache = new ItemCache?[256];
+    private Slot[] _slots = new Slot[256];
     private int _lastCount;
 
     public UiRenderer(EngineTextures textures, UiTextRenderer text)
@@ -30,19 +38,29 @@ internal sealed class UiRenderer
     /// <summary>Graphics drawn in the last frame (culled ones not counted).</summary>
     public int ItemsDrawn { get; private set; }
 
+
+    /// <summary>Graphics left out because nothing of them would show: fully transparent, or under an opaque picture drawn later.</summary>
+    public int ItemsHidden { get; private set; }
+
     public void Draw(UiSystem ui, QuadBatch batch, int windowHeight)
     {
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(batch);
         ItemsDrawn = 0;
+        ItemsHidden = 0;
         var count = ui.PrepareDraw();
         EnsureCache(count);
         var toWindow = new Matrix3x2(1f, 0f, 0f, -1f, 0f, windowHeight);
         Canvas? lastRoot = null;
         XnaRectangle? rootClip = null;
+
+        // First every item is brought up to date (its vertices or glyphs kept in its cache), so the
+        // ones hidden under an opaque picture drawn later can be left out before anything is drawn.
         for (var i = 0; i < count; i++)
         {
             var item = ui.GetDrawItem(i);
+            ref var slot = ref _slots[i];
+            slot.Visible = false;
             var material = item.Material;
             if (item.IsCulled || item.Color.A <= 0f && material.Mode != RenderMode.AdditiveGlow)
             {
@@ -62,17 +80,44 @@ internal sealed class UiRenderer
                 continue;
             }
 
-            batch.SetClip(clip);
-            batch.Effect = EffectFor(material);
             var toScreen = item.ScreenMatrix * toWindow;
             var cache = _cache[i] ??= new ItemCache();
-            if (item.Graphic is UI.Text text)
+            var built = item.Graphic is UI.Text text ? PrepareText(batch, text, item, toScreen, cache) : PrepareMesh(item, toScreen, cache);
+            if (!built || !cache.Shows)
             {
-                DrawText(batch, text, item, toScreen, cache);
+                ItemsHidden += built ? 1 : 0;
+                continue;
+            }
+
+            slot.Visible = true;
+            slot.Clip = clip;
+            slot.Effect = EffectFor(material);
+            slot.Occludes = cache.Opaque && material.Mode is RenderMode.Normal or RenderMode.GrayscaleByPhase && item.Color.A >= 1f;
+        }
+
+        HideOccluded(count);
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var slot = ref _slots[i];
+            if (!slot.Visible)
+            {
+                continue;
+            }
+
+            batch.SetClip(slot.Clip);
+            batch.Effect = slot.Effect;
+            var cache = _cache[i]!;
+            if (cache.Glyphs is { } glyphs && cache.Layout is not null)
+            {
+                batch.Replay(glyphs);
+            }
+            else if (slot.Cut)
+            {
+                SubmitAround(batch, cache, slot.CutBy);
             }
             else
             {
-                DrawMesh(batch, item, toScreen, cache);
+                SubmitMesh(batch, cache);
             }
 
             ItemsDrawn++;
@@ -81,6 +126,75 @@ internal sealed class UiRenderer
         batch.Effect = DrawEffect.None;
         batch.SetClip(null);
     }
+
+    // Front to back: an item whose drawn box lies inside an opaque rectangle drawn after it can't be
+    // seen. Only the larger rectangles are kept as occluders; a screen has a handful of them.
+    private void HideOccluded(int count)
+    {
+        var occluders = 0;
+        for (var i = count - 1; i >= 0; i--)
+        {
+            ref var slot = ref _slots[i];
+            if (!slot.Visible)
+            {
+                continue;
+            }
+
+            var cache = _cache[i]!;
+            var box = Intersect(cache.Bounds, slot.Clip);
+            var hidden = false;
+            for (var o = 0; o < occluders; o++)
+            {
+                ref readonly var r = ref _occluders[o];
+                if (box.MinX >= r.MinX && box.MaxX <= r.MaxX && box.MinY >= r.MinY && box.MaxY <= r.MaxY)
+                {
+                    hidden = true;
+                    break;
+                }
+            }
+
+            if (hidden)
+            {
+                slot.Visible = false;
+                ItemsHidden++;
+                continue;
+            }
+
+            // A plain rectangle that an occluder covers for the most part is drawn only around it.
+            slot.Cut = false;
+            if (cache.Cuttable)
+            {
+                var best = MinOccluderArea;
+                for (var o = 0; o < occluders; o++)
+                {
+                    var overlap = Intersect(box, _occluders[o]);
+                    var area = (overlap.MaxX - overlap.MinX) * (overlap.MaxY - overlap.MinY);
+                    if (overlap.MaxX > overlap.MinX && overlap.MaxY > overlap.MinY && area > best)
+                    {
+                        best = area;
+                        slot.Cut = true;
+                        slot.CutBy = overlap;
+                    }
+                }
+            }
+
+            if (slot.Occludes && occluders < _occluders.Length)
+            {
+                var inner = Intersect(cache.OpaqueRect, slot.Clip);
+                if ((inner.MaxX - inner.MinX) * (inner.MaxY - inner.MinY) >= MinOccluderArea)
+                {
+                    _occluders[occluders++] = inner;
+                }
+            }
+        }
+    }
+
+    private static VertexBounds Intersect(in VertexBounds a, in VertexBounds b) =>
+        new(MathF.Max(a.MinX, b.MinX), MathF.Max(a.MinY, b.MinY), MathF.Min(a.MaxX, b.MaxX), MathF.Min(a.MaxY, b.MaxY));
+
+    private static VertexBounds Intersect(in VertexBounds box, XnaRectangle? clip) => clip is not { } c
+        ? box
+        : new VertexBounds(MathF.Max(box.MinX, c.Left), MathF.Max(box.MinY, c.Top), MathF.Min(box.MaxX, c.Right), MathF.Min(box.MaxY, c.Bottom));
 
     internal static DrawEffect EffectFor(Material material) => material.Mode switch
     {
@@ -122,6 +236,7 @@ internal sealed class UiRenderer
         if (_cache.Length < count)
         {
             Array.Resize(ref _cache, Math.Max(count, _cache.Length * 2));
+            Array.Resize(ref _slots, _cache.Length);
         }
 
         if (count < _lastCount)
@@ -132,7 +247,8 @@ internal sealed class UiRenderer
         _lastCount = count;
     }
 
-    private void DrawText(QuadBatch batch, UI.Text text, in DrawItem item, Matrix3x2 toScreen, ItemCache cache)
+    // Captures the text's glyphs when something they are made from changed; false when there is nothing to draw.
+    private bool PrepareText(QuadBatch batch, UI.Text text, in DrawItem item, Matrix3x2 toScreen, ItemCache cache)
     {
         // Read first: reading the layout may mark the text for a rebuild.
         var layout = text.Layout;
@@ -155,19 +271,88 @@ internal sealed class UiRenderer
             {
                 batch.EndCapture();
             }
+
+            cache.Opaque = false;
+            cache.Shows = false;
+            var bounds = new VertexBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+            foreach (ref readonly var d in cache.Glyphs.Draws)
+            {
+                bounds = new VertexBounds(MathF.Min(bounds.MinX, d.Bounds.MinX), MathF.Min(bounds.MinY, d.Bounds.MinY), MathF.Max(bounds.MaxX, d.Bounds.MaxX), MathF.Max(bounds.MaxY, d.Bounds.MaxY));
+            }
+
+            foreach (ref readonly var v in cache.Glyphs.Vertices)
+            {
+                if (v.Color.A != 0)
+                {
+                    cache.Shows = true;
+                    break;
+                }
+            }
+
+            cache.Bounds = bounds;
         }
 
-        batch.Replay(cache.Glyphs!);
+        return cache.Glyphs is { } glyphs && glyphs.Draws.Length > 0;
     }
 
-    private void DrawMesh(QuadBatch batch, in DrawItem item, Matrix3x2 toScreen, ItemCache cache)
+    // The rectangle less the hidden part: up to four bands (above, below, left, right of it), their
+    // texture coordinates interpolated from the corners, which is exact for a rectangle of one colour.
+    private void SubmitAround(QuadBatch batch, ItemCache cache, VertexBounds hidden)
     {
+        var b = cache.Bounds;
+        var q = cache.Vertices;
+        var tl = q[cache.TopLeft];
+        var tr = q[cache.TopRight];
+        var bl = q[cache.BottomLeft];
+        var pieces = 0;
+        AddPiece(b.MinX, b.MinY, b.MaxX, hidden.MinY);
+        AddPiece(b.MinX, hidden.MaxY, b.MaxX, b.MaxY);
+        AddPiece(b.MinX, hidden.MinY, hidden.MinX, hidden.MaxY);
+        AddPiece(hidden.MaxX, hidden.MinY, b.MaxX, hidden.MaxY);
+        if (pieces == 0)
+        {
+            return;
+        }
+
+        var region = cache.Region;
+        var textures = _textures.Cache;
+        var texture = region is null ? textures.White.Texture : cache.Wrap ? textures.Standalone(region) : region.Texture;
+        batch.DrawTriangles(texture, _pieces.AsSpan(0, pieces * 4), PieceIndices.AsSpan(0, pieces * 6), cache.Wrap, region is null, b);
+
+        void AddPiece(float x0, float y0, float x1, float y1)
+        {
+            if (x1 <= x0 || y1 <= y0)
+            {
+                return;
+            }
+
+            var at = pieces * 4;
+            _pieces[at] = Corner(x0, y0);
+            _pieces[at + 1] = Corner(x1, y0);
+            _pieces[at + 2] = Corner(x0, y1);
+            _pieces[at + 3] = Corner(x1, y1);
+            pieces++;
+        }
+
+        VertexPositionColorTexture Corner(float x, float y)
+        {
+            var s = (x - b.MinX) / (b.MaxX - b.MinX);
+            var t = (y - b.MinY) / (b.MaxY - b.MinY);
+            var uv = tl.TextureCoordinate + ((tr.TextureCoordinate - tl.TextureCoordinate) * s) + ((bl.TextureCoordinate - tl.TextureCoordinate) * t);
+            return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(x, y, 0f), tl.Color, uv);
+        }
+    }
+
+    // Builds the mesh's window-space vertices when something they are made from changed; false when there is nothing to draw.
+    private bool PrepareMesh(in DrawItem item, Matrix3x2 toScreen, ItemCache cache)
+    {
+        cache.Layout = null;
         var mesh = item.Mesh;
         var vertexCount = mesh.VertexCount;
         var indexCount = mesh.IndexCount;
         if (vertexCount == 0 || indexCount == 0 || vertexCount > short.MaxValue)
         {
-            return;
+            return false;
         }
 
         var region = _textures.Resolve(item.Texture);
@@ -182,9 +367,17 @@ internal sealed class UiRenderer
             BuildMesh(mesh, region, toScreen, tint, glow, cache);
         }
 
+        cache.VertexCount = vertexCount;
+        cache.IndexCount = indexCount;
+        return true;
+    }
+
+    private void SubmitMesh(QuadBatch batch, ItemCache cache)
+    {
+        var region = cache.Region;
         var textures = _textures.Cache;
         var texture = region is null ? textures.White.Texture : cache.Wrap ? textures.Standalone(region) : region.Texture;
-        batch.DrawTriangles(texture, cache.Vertices.AsSpan(0, vertexCount), cache.Indices.AsSpan(0, indexCount), cache.Wrap, region is null, cache.Bounds);
+        batch.DrawTriangles(texture, cache.Vertices.AsSpan(0, cache.VertexCount), cache.Indices.AsSpan(0, cache.IndexCount), cache.Wrap, region is null, cache.Bounds);
     }
 
     /// <summary>The mesh in window pixels with atlas UVs and premultiplied colours.</summary>
@@ -252,6 +445,92 @@ internal sealed class UiRenderer
 
         cache.Wrap = wrap;
         cache.Bounds = VertexBounds.Of(vertices.AsSpan(0, vertexCount));
+        cache.Shows = false;
+        var opaqueColours = true;
+        for (var i = 0; i < vertexCount; i++)
+        {
+            var a = vertices[i].Color.A;
+            cache.Shows |= a != 0;
+            opaqueColours &= a == 255;
+        }
+
+        // A single upright rectangle of opaque colour over opaque texels hides whatever is under it.
+        cache.Opaque = opaqueColours && !wrap && vertexCount == 4 && indexCount == 6 && (region is null || region.IsOpaque)
+            && IsUprightRectangle(vertices.AsSpan(0, 4));
+        cache.Cuttable = vertexCount == 4 && indexCount == 6 && IsUprightRectangle(vertices.AsSpan(0, 4)) && FindCorners(vertices.AsSpan(0, 4), cache);
+        if (cache.Opaque)
+        {
+            var b = cache.Bounds;
+            cache.OpaqueRect = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
+        }
+    }
+
+    // One colour at every corner and texture coordinates that follow the rectangle's edges (no
+    // perspective): the corners say what any point of it looks like.
+    private static bool FindCorners(ReadOnlySpan<VertexPositionColorTexture> v, ItemCache cache)
+    {
+        var b = cache.Bounds;
+        int tl = -1, tr = -1, bl = -1, br = -1;
+        for (var i = 0; i < 4; i++)
+        {
+            var left = MathF.Abs(v[i].Position.X - b.MinX) < 0.01f;
+            var top = MathF.Abs(v[i].Position.Y - b.MinY) < 0.01f;
+            switch (left, top)
+            {
+                case (true, true):
+                    tl = i;
+                    break;
+                case (false, true):
+                    tr = i;
+                    break;
+                case (true, false):
+                    bl = i;
+                    break;
+                default:
+                    br = i;
+                    break;
+            }
+        }
+
+        if (tl < 0 || tr < 0 || bl < 0 || br < 0 || v[tl].Color != v[tr].Color || v[tl].Color != v[bl].Color || v[tl].Color != v[br].Color)
+        {
+            return false;
+        }
+
+        var expected = v[tr].TextureCoordinate + v[bl].TextureCoordinate - v[tl].TextureCoordinate;
+        if (Microsoft.Xna.Framework.Vector2.DistanceSquared(expected, v[br].TextureCoordinate) > 1e-10f)
+        {
+            return false;
+        }
+
+        (cache.TopLeft, cache.TopRight, cache.BottomLeft) = (tl, tr, bl);
+        return true;
+    }
+
+    // Every corner shares its x with one other corner and its y with another: no rotation or skew.
+    private static bool IsUprightRectangle(ReadOnlySpan<VertexPositionColorTexture> v)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            int sameX = 0, sameY = 0;
+            for (var j = 0; j < 4; j++)
+            {
+                if (j == i)
+                {
+                    continue;
+                }
+
+                sameX += MathF.Abs(v[i].Position.X - v[j].Position.X) < 0.01f ? 1 : 0;
+                sameY += MathF.Abs(v[i].Position.Y - v[j].Position.Y) < 0.01f ? 1 : 0;
+            }
+
+            if (sameX != 1 || sameY != 1)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static float GlowOf(Material material) =>
@@ -262,6 +541,17 @@ internal sealed class UiRenderer
     {
         var a = Math.Clamp(c.A * alpha, 0f, 1f);
         return new XnaColor(Math.Clamp(c.R * a, 0f, 1f), Math.Clamp(c.G * a, 0f, 1f), Math.Clamp(c.B * a, 0f, 1f), a);
+    }
+
+    /// <summary>One draw-list slot's part in this frame.</summary>
+    private struct Slot
+    {
+        public bool Visible;
+        public bool Occludes;
+        public bool Cut;
+        public VertexBounds CutBy;
+        public XnaRectangle? Clip;
+        public DrawEffect Effect;
     }
 
     /// <summary>What one draw-list slot was turned into, and what it was made from.</summary>
@@ -293,6 +583,27 @@ internal sealed class UiRenderer
         public FontTextMeasurer? Measurer { get; set; }
 
         public TriangleCapture? Glyphs { get; set; }
+
+        public int VertexCount { get; set; }
+
+        public int IndexCount { get; set; }
+
+        /// <summary>Some vertex has colour: drawing it changes pixels.</summary>
+        public bool Shows { get; set; }
+
+        /// <summary>Covers <see cref="OpaqueRect"/> with opaque pixels.</summary>
+        public bool Opaque { get; set; }
+
+        public VertexBounds OpaqueRect { get; set; }
+
+        /// <summary>A plain rectangle of one colour that can be drawn in pieces (<see cref="TopLeft"/> and the others say which corner is where).</summary>
+        public bool Cuttable { get; set; }
+
+        public int TopLeft { get; set; }
+
+        public int TopRight { get; set; }
+
+        public int BottomLeft { get; set; }
 
         public bool Matches(Graphic graphic, MeshBuilder mesh, Matrix3x2 toScreen, Color tint, float glow) =>
             ReferenceEquals(_graphic, graphic) && ReferenceEquals(_mesh, mesh) && _meshVersion == mesh.Version

@@ -162,7 +162,7 @@ public sealed class DesktopHost : Game
         var delta = double.IsNaN(_lastFrameStart) ? FrameSeconds : now - _lastFrameStart;
         if (!double.IsNaN(_lastFrameStart) && _options.Benchmark)
         {
-            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0);
+            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0, _batch?.Pixels ?? 0);
         }
 
         _lastFrameStart = now;
@@ -232,6 +232,7 @@ public sealed class DesktopHost : Game
         {
             var skip = Math.Min(60, _stats.Count / 10);
             Console.WriteLine(_stats.Summary(skip));
+            Console.WriteLine("[Bench] textures: " + _textures?.Describe() + $"; resident {Environment.WorkingSet / (1024 * 1024)} MiB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB");
             Console.WriteLine($"[Bench] GC collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; allocated {GC.GetTotalAllocatedBytes() / (1024 * 1024)} MB in all.");
         }
 

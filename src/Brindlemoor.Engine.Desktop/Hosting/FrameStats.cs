@@ -8,6 +8,7 @@ public sealed class FrameStats
     private readonly List<double> _frameMs = [];
     private readonly List<int> _drawCalls = [];
     private readonly List<int> _triangles = [];
+    private readonly List<long> _pixels = [];
     private readonly List<double> _updateMs = [];
     private readonly List<double> _drawMs = [];
 
@@ -16,8 +17,10 @@ public sealed class FrameStats
     /// <param name="frameMs">From one frame's start to the next one's.</param>
     /// <param name="updateMs">The game's frame (input, behaviours, layout).</param>
     /// <param name="drawMs">Walking the scene and filling the batch, up to handing it to the GPU.</param>
-    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles)
+    /// <param name="pixels">Pixels drawn, overdraw counted again.</param>
+    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles, long pixels = 0)
     {
+        _pixels.Add(pixels);
         _frameMs.Add(frameMs);
         _updateMs.Add(updateMs);
         _drawMs.Add(drawMs);
@@ -51,8 +54,10 @@ public sealed class FrameStats
 
         var calls = _drawCalls.Skip(skip).ToArray();
         var tris = _triangles.Skip(skip).ToArray();
+        var screens = _pixels.Skip(skip).Average() / (540.0 * 960.0);
+        var resident = Environment.WorkingSet / (1024.0 * 1024.0);
         var what = label is null ? string.Create(CultureInfo.InvariantCulture, $"{n} frames (after {skip} warm-up)") : string.Create(CultureInfo.InvariantCulture, $"{n} frames");
         return string.Create(CultureInfo.InvariantCulture,
-            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}");
+            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}; pixels drawn/frame {screens:F2} screens of 540×960; resident {resident:F0} MiB");
     }
 }

@@ -91,6 +91,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Triangles issued since <see cref="Begin"/>.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>Pixels covered by what was issued since <see cref="Begin"/> (triangle areas within the scissor; overdraw counts again).</summary>
+    public long Pixels { get; private set; }
+
     /// <summary>The scissor rectangle in force: the viewport intersected with every pushed clip.</summary>
     public Rectangle CurrentClip => _clipStack.Count > 0 ? _clipStack[^1] : _viewport;
 
@@ -105,6 +108,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         Effect = DrawEffect.None;
         DrawCalls = 0;
         Triangles = 0;
+        Pixels = 0;
         _capture = null;
         _begun = true;
     }
@@ -317,6 +321,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
+        Pixels += CoveredPixels(vertices, indices, bounds, clip);
         var effect = Effect;
         if (effect.Mode == DrawMode.Normal)
         {
@@ -337,10 +342,34 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         }
 
         Append(texture, vertices, indices, wrap, Recolour.First, effect);
-        Append(second, vertices, indices, wrap, Recolour.Second, effect);
+        Append(second, vertices, indices, wrap, Recolour.Second, effect, (float)texture.Height / second.Height);
     }
 
-    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Recolour recolour, DrawEffect effect)
+    // The triangles' area, scaled by the share of their box inside the scissor.
+    private static long CoveredPixels(ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, in VertexBounds bounds, Rectangle clip)
+    {
+        var area = 0f;
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var a = vertices[indices[i]].Position;
+            var b = vertices[indices[i + 1]].Position;
+            var c = vertices[indices[i + 2]].Position;
+            area += MathF.Abs(((b.X - a.X) * (c.Y - a.Y)) - ((c.X - a.X) * (b.Y - a.Y))) * 0.5f;
+        }
+
+        var boxArea = (bounds.MaxX - bounds.MinX) * (bounds.MaxY - bounds.MinY);
+        if (boxArea <= 0f)
+        {
+            return 0;
+        }
+
+        var inside = MathF.Max(0f, MathF.Min(bounds.MaxX, clip.Right) - MathF.Max(bounds.MinX, clip.Left))
+            * MathF.Max(0f, MathF.Min(bounds.MaxY, clip.Bottom) - MathF.Max(bounds.MinY, clip.Top));
+        return (long)(area * MathF.Min(1f, inside / boxArea));
+    }
+
+    /// <param name="vScale">A recoloured copy may hold only the top rows of its page: its v runs this many times faster.</param>
+    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Recolour recolour, DrawEffect effect, float vScale = 1f)
     {
         if (!ReferenceEquals(texture, _texture) || wrap != _wrap
             || _vertexCount + vertices.Length > MaxVertices || _indexCount + indices.Length > MaxIndices)
@@ -373,6 +402,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
                 for (var i = 0; i < target.Length; i++)
                 {
                     target[i].Color = effect.SecondPass(target[i].Color);
+                    target[i].TextureCoordinate.Y *= vScale;
                 }
 
                 break;

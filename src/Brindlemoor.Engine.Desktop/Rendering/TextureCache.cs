@@ -28,6 +28,9 @@ public sealed class TextureRegion
 
     public bool InAtlas { get; internal set; }
 
+    /// <summary>Every pixel is opaque, so a picture of it drawn untinted hides what is under it.</summary>
+    public bool IsOpaque { get; internal set; }
+
     /// <summary>
     /// The picture's own texture, for UVs outside 0..1 (repeat) that an atlas page can't wrap.
     /// Built on first use.
@@ -60,6 +63,9 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MaxAtlasSide = 512;
+
+    // A page's copy in memory and its recoloured copies grow by this many rows as pictures fill it.
+    private const int ClearRows = 256;
 
     // Edge pixels are repeated into the gap so linear filtering never samples a neighbour.
     private const int Padding = 2;
@@ -99,6 +105,28 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     public int PageCount => _pages.Count;
 
     public int Count => _byKey.Count;
+
+    /// <summary>What the cache holds, for the benchmark's memory line.</summary>
+    public string Describe()
+    {
+        long kept = 0, gpu = 0;
+        var variants = 0;
+        foreach (var source in _sources.Values)
+        {
+            kept += (long)source.Pixels.Length * 4;
+            gpu += (long)source.Width * source.Height * 4 * (1 + (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1));
+            variants += (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1);
+        }
+
+        var pictures = 0L;
+        foreach (var region in _byKey.Values)
+        {
+            pictures += (long)region.Width * region.Height * 4;
+        }
+
+        return System.FormattableString.Invariant(
+            $"{_byKey.Count} pictures ({pictures / (1024 * 1024)} MiB of pixels) on {_pages.Count} pages and {_sources.Count - _pages.Count} own textures, {variants} recoloured copies; {gpu / (1024 * 1024)} MiB on the GPU, {kept / (1024 * 1024)} MiB of copies in managed memory");
+    }
 
     public bool TryGet(string key, out TextureRegion region) => _byKey.TryGetValue(key, out region!);
 
@@ -161,6 +189,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         if (_byKey.TryGetValue(key, out var existing) && existing.Width == width && existing.Height == height)
         {
             Update(existing, copy);
+            existing.IsOpaque = AllOpaque(copy);
             return existing;
         }
 
@@ -179,11 +208,11 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         if (region.Standalone is null)
         {
             var page = _pages.First(p => ReferenceEquals(p.Texture, region.Texture));
-            var pixels = Copy(page.Pixels, PageSize, region.Bounds);
+            var pixels = Copy(page.Source.Pixels, PageSize, region.Bounds);
             var texture = new Texture2D(_device, region.Width, region.Height);
             texture.SetData(pixels);
             region.Standalone = texture;
-            _sources[texture] = new Source(pixels, region.Width, region.Height);
+            _sources[texture] = new Source([], region.Width, region.Height) { Rows = 0 };
         }
 
         return region.Standalone;
@@ -209,6 +238,26 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
     private TextureRegion Add(string key, int width, int height, Color[] pixels)
     {
+        var region = Place(key, width, height, pixels);
+        region.IsOpaque = AllOpaque(pixels.AsSpan(0, width * height));
+        return region;
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<Color> pixels)
+    {
+        foreach (var c in pixels)
+        {
+            if (c.A != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private TextureRegion Place(string key, int width, int height, Color[] pixels)
+    {
         if (width <= MaxAtlasSide && height <= MaxAtlasSide)
         {
             foreach (var page in _pages)
@@ -228,7 +277,8 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
         var texture = new Texture2D(_device, width, height);
         texture.SetData(pixels);
-        _sources[texture] = new Source(pixels, width, height);
+        // A texture of its own keeps no copy in memory: a recoloured copy reads it back once.
+        _sources[texture] = new Source([], width, height) { Rows = 0 };
         var region = new TextureRegion(key, texture, new Rectangle(0, 0, width, height));
         _byKey[key] = region;
         return region;
@@ -236,10 +286,15 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
     private Page NewPage(int usableHeight)
     {
+        // Cleared a band at a time: the page starts transparent without a page-sized array.
         var texture = new Texture2D(_device, PageSize, PageSize);
-        var pixels = new Color[PageSize * PageSize];
-        texture.SetData(pixels);
-        var source = new Source(pixels, PageSize, PageSize);
+        var band = new Color[PageSize * ClearRows];
+        for (var y = 0; y < PageSize; y += ClearRows)
+        {
+            texture.SetData(0, new Rectangle(0, y, PageSize, ClearRows), band, 0, band.Length);
+        }
+
+        var source = new Source([], PageSize, PageSize) { Rows = 0 };
         var page = new Page(texture, source, new ShelfPacker(PageSize, usableHeight));
         _pages.Add(page);
         _sources[texture] = source;
@@ -275,7 +330,11 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     private void Touch(Texture2D texture, Color[] pixels)
     {
         var source = _sources[texture];
-        Array.Copy(pixels, source.Pixels, Math.Min(pixels.Length, source.Pixels.Length));
+        if (source.Rows > 0)
+        {
+            Array.Copy(pixels, source.Pixels, Math.Min(pixels.Length, source.Pixels.Length));
+        }
+
         source.Version++;
     }
 
@@ -283,6 +342,17 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     private static void Blit(Page page, Rectangle bounds, Color[] pixels)
     {
         var outer = new Rectangle(bounds.X - Padding, bounds.Y - Padding, bounds.Width + (2 * Padding), bounds.Height + (2 * Padding));
+        var source = page.Source;
+        if (outer.Bottom > source.Rows)
+        {
+            // Only the rows pictures use are kept in memory, not the whole page.
+            var rows = Math.Min(PageSize, (outer.Bottom + ClearRows - 1) / ClearRows * ClearRows);
+            var grown = source.Pixels;
+            Array.Resize(ref grown, PageSize * rows);
+            source.Pixels = grown;
+            source.Rows = rows;
+        }
+
         var block = new Color[outer.Width * outer.Height];
         for (var y = 0; y < outer.Height; y++)
         {
@@ -292,23 +362,23 @@ public sealed class TextureCache : ITextureVariants, IDisposable
                 var sx = Math.Clamp(x - Padding, 0, bounds.Width - 1);
                 var c = pixels[(sy * bounds.Width) + sx];
                 block[(y * outer.Width) + x] = c;
-                page.Pixels[((outer.Y + y) * PageSize) + outer.X + x] = c;
+                source.Pixels[((outer.Y + y) * PageSize) + outer.X + x] = c;
             }
         }
 
         page.Texture.SetData(0, outer, block, 0, block.Length);
-        var source = page.Source;
         var upToDate = source.Version;
         source.Version++;
 
-        // Variants already made are patched in place rather than rebuilt for the whole page.
-        if (source.Gray is not null && source.GrayVersion == upToDate)
+        // Variants already made are patched in place rather than rebuilt for the whole page, while
+        // the picture lies within the rows they cover.
+        if (source.Gray is not null && source.GrayVersion == upToDate && outer.Bottom <= source.Gray.Height)
         {
             source.Gray.SetData(0, outer, Recolour(block, gray: true), 0, block.Length);
             source.GrayVersion = source.Version;
         }
 
-        if (source.Mask is not null && source.MaskVersion == upToDate)
+        if (source.Mask is not null && source.MaskVersion == upToDate && outer.Bottom <= source.Mask.Height)
         {
             source.Mask.SetData(0, outer, Recolour(block, gray: false), 0, block.Length);
             source.MaskVersion = source.Version;
@@ -349,9 +419,30 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             return existing;
         }
 
-        var pixels = Recolour(source.Pixels, gray);
-        existing ??= new Texture2D(_device, source.Width, source.Height);
-        existing.SetData(pixels);
+        // A page's copy covers only the rows its pictures use; texture coordinates are scaled to it.
+        // A texture of its own is read back whole.
+        var own = !_pages.Exists(p => ReferenceEquals(p.Texture, texture));
+        var original = source.Pixels;
+        if (own)
+        {
+            original = new Color[source.Width * source.Height];
+            texture.GetData(original);
+        }
+
+        var pixels = Recolour(original, gray);
+        var rows = own ? source.Height : Math.Max(1, source.Rows);
+        if (existing is not null && existing.Height != rows)
+        {
+            existing.Dispose();
+            existing = null;
+        }
+
+        existing ??= new Texture2D(_device, source.Width, rows);
+        if (pixels.Length > 0)
+        {
+            existing.SetData(pixels);
+        }
+
         if (gray)
         {
             source.Gray = existing;
@@ -383,14 +474,17 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
         public Source Source { get; } = source;
 
-        public Color[] Pixels => Source.Pixels;
 
         public ShelfPacker Packer { get; } = packer;
     }
 
     private sealed class Source(Color[] pixels, int width, int height)
     {
-        public Color[] Pixels { get; } = pixels;
+        /// <summary>The first <see cref="Rows"/> rows of the texture, premultiplied.</summary>
+        public Color[] Pixels { get; set; } = pixels;
+
+        /// <summary>Rows held in <see cref="Pixels"/>: a page's rows in use, or the whole height.</summary>
+        public int Rows { get; set; } = height;
 
         public int Width { get; } = width;
 

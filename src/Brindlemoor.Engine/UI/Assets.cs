@@ -43,6 +43,21 @@ public sealed class Texture2D
     /// <summary>Whatever the host keeps for this texture (its GPU texture).</summary>
     public object? HostHandle { get; set; }
 
+    /// <summary>
+    /// A picture read from a file that nothing edits: once the host holds its own copy it may let go
+    /// of <see cref="Pixels"/> with <see cref="ReleasePixels"/>.
+    /// </summary>
+    public bool ReleasableAfterUpload { get; init; }
+
+    /// <summary>Drops the pixel data of a <see cref="ReleasableAfterUpload"/> picture the host has uploaded; the size stays.</summary>
+    public void ReleasePixels()
+    {
+        if (ReleasableAfterUpload)
+        {
+            Pixels = null;
+        }
+    }
+
     public Color GetPixel(int x, int y)
     {
         var p = RequirePixels();

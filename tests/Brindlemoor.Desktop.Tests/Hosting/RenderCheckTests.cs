@@ -48,6 +48,11 @@ public sealed class RenderCheckTests : IDisposable
         Expect("filled half", 45, 330, (255, 0, 0));
         Expect("unfilled half", 95, 330, Backdrop);
         Expect("raw image UV rectangle", 200, 330, (0, 0, 255));
+        Expect("opaque picture over others", 70, 460, (0, 255, 0));
+        Expect("rectangle drawn around an opaque picture, left", 27, 460, (0, 0, 255));
+        Expect("rectangle drawn around an opaque picture, above", 70, 415, (0, 0, 255));
+        Expect("rectangle drawn around an opaque picture, right", 113, 460, (0, 0, 255));
+        Expect("rectangle drawn around an opaque picture, below", 70, 505, (0, 0, 255));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         int Lit(int x0, int y0) => picture.Count(new WindowRect(x0, y0, 100, 100), p => p is { R: > 200, G: > 200, B: > 200 });

@@ -24,6 +24,9 @@ public sealed class ShellBenchTests : IDisposable
         _view.BuildMainScreen();
         WarehousePage.Install(_view);
         GrowthPages.Install(_view);
+        Brindlemoor.UI.Popups.PopupPages.Attach(_view);
+        Brindlemoor.UI.Merchant.MerchantPages.Attach(_view);
+        Brindlemoor.UI.Workshop.WorkshopPages.Attach(_view);
         _view.BypassStartGate = true;
         _view.Initialize(BrindlemoorGame.CreateNew(GameDatabase.LoadDefault(), null));
         _world.RunFrame(1.0 / 60.0);
@@ -47,6 +50,8 @@ public sealed class ShellBenchTests : IDisposable
             {
                 "talents" => (PageKeys.Talent, false),
                 "warehouse" => (PageKeys.Warehouse, false),
+                "workshop" => (PageKeys.Workshop, false),
+                "merchant" => (PageKeys.TravelingMerchant, false),
                 "battle" => (null, true),
                 _ => ((string?)null, false),
             };
@@ -59,6 +64,7 @@ public sealed class ShellBenchTests : IDisposable
     [InlineData("tavern", true)]
     [InlineData("all", true)]
     [InlineData("warehouse", true)]
+    [InlineData("merchant", true)]
     [InlineData("Tavern", false)]
     [InlineData("map", false)]
     public void Only_the_named_screens_and_all_are_known(string screen, bool known) =>

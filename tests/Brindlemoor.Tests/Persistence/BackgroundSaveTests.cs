@@ -100,7 +100,7 @@ public sealed class BackgroundSaveTests : IDisposable
     }
 
     /// <summary>Holds the next temporary file's creation until released, to catch a write half-way.</summary>
-    private sealed class HeldFileSystem(IFileSystem inner) : IFileSystem
+    internal sealed class HeldFileSystem(IFileSystem inner) : IFileSystem
     {
         private readonly ManualResetEventSlim _release = new(true);
         private TaskCompletionSource? _held;

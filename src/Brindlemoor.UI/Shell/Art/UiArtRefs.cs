@@ -17,26 +17,43 @@ public abstract class UiArtRef
     private object? _value;
     private bool _resolved;
 
+    // Set by Resolve: the resource loads on first use, so a scene that needs a few pictures of the
+    // catalog (the login) does not decode all of them before its first frame.
+    private ResourceStore? _resources;
+
     public string Path { get; set; } = string.Empty;
 
     /// <summary>Set for the catalog's checks: a path before resolving, a loaded resource after.</summary>
     [JsonIgnore]
-    public bool IsSet => _resolved ? _value is not null : !string.IsNullOrEmpty(Path);
+    public bool IsSet => _resolved ? LoadedValue() is not null : !string.IsNullOrEmpty(Path);
 
     /// <summary>The loaded resource; none before resolving or when it is missing.</summary>
     [JsonIgnore]
-    public object? Value => _value;
+    public object? Value => LoadedValue();
 
     internal void Resolve(ResourceStore resources)
     {
-        _value = string.IsNullOrEmpty(Path) ? null : Load(resources);
+        _value = null;
+        _resources = string.IsNullOrEmpty(Path) ? null : resources;
         _resolved = true;
+    }
+
+    private object? LoadedValue()
+    {
+        if (_resources is { } resources)
+        {
+            _resources = null;
+            _value = Load(resources);
+        }
+
+        return _value;
     }
 
     /// <summary>Gives the reference a resource directly (tests, pictures made in code).</summary>
     protected void Assign(object? value)
     {
         _value = value;
+        _resources = null;
         _resolved = true;
     }
 

@@ -6,24 +6,60 @@ namespace Brindlemoor.Runtime.Game;
 
 public sealed partial class BrindlemoorGame
 {
+    private Task? _chestSave;
+
     public const string UnlockWarriorModifierId = "unlock_mercenary_warrior";
 
     /// <summary>
-    /// After a chest reward was granted: save and ask for an urgent cloud upload. A failure is
-    /// logged; the granted reward stays granted.
+    /// After a chest reward was granted: save and ask for an urgent cloud upload. The save runs on the
+    /// background writer (the reward was on disk before the grant, so a crash now only opens the same
+    /// chest again); the upload is asked for once the write is done, so it sends the granted state.
+    /// A failure is logged; the granted reward stays granted.
     /// </summary>
     public void HandleChestOpened()
     {
         try
         {
-            Save();
-            TapCloudSaveService.RequestUpload(true);
+            var write = SaveInBackground();
+            if (write.IsCompleted)
+            {
+                FinishChestSave(write);
+            }
+            else
+            {
+                _chestSave = write;
+            }
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            Log.Error("[CloudSave] Failed to persist a chest result: " + exception.GetType().Name + ": " + exception.Message);
+            LogChestSaveFailure(exception);
         }
     }
+
+    // Runs each frame: the upload of a granted chest follows its save.
+    private void PollChestSave()
+    {
+        if (_chestSave is { IsCompleted: true } write)
+        {
+            _chestSave = null;
+            FinishChestSave(write);
+        }
+    }
+
+    private static void FinishChestSave(Task write)
+    {
+        if (write.IsCompletedSuccessfully)
+        {
+            TapCloudSaveService.RequestUpload(true);
+        }
+        else
+        {
+            LogChestSaveFailure(write.Exception?.GetBaseException());
+        }
+    }
+
+    private static void LogChestSaveFailure(Exception? exception) =>
+        Log.Error("[CloudSave] Failed to persist a chest result: " + exception?.GetType().Name + ": " + exception?.Message);
 
     /// <summary>What a talent level gives at once: the first mercenary, or a recipe put on the menu.</summary>
     public void ApplyTalentNodeImmediateReward(TalentNodeConfig? node)

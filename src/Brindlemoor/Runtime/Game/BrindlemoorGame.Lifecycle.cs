@@ -150,6 +150,7 @@ public sealed partial class BrindlemoorGame
         OnTickStep(TickStep.ChestAutoOpen);
         TickTravelingMerchantRefresh(deltaTime);
         OnTickStep(TickStep.TravelingMerchant);
+        PollChestSave();
     }
 
     /// <summary>The merchant screens make the offers; the facade only counts their refresh down while they exist.</summary>

@@ -62,6 +62,7 @@ public sealed partial class BrindlemoorGame
         Loot = new TreasureLootService(database, state, Random);
         Loot.ChestOpened += HandleChestOpened;
         Loot.ChestRewardPrepared += Save;
+        Loot.SaveLockedRewardsInBackground = SaveInBackground;
         Equipment = new EquipmentService(database, state, Loot);
         Roster = new MercenaryRosterService(database, state);
         Formation = new FormationService(database, state, Roster);

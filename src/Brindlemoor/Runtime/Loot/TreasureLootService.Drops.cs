@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Brindlemoor.Engine;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Pets;
@@ -318,13 +319,28 @@ public sealed partial class TreasureLootService
             _chestDropCooldownRemainingSeconds[i] = Math.Max(0f, _chestDropCooldownRemainingSeconds[i] - deltaTime);
         }
 
+        // The planned chests wait, locked, until the save that holds their rewards is on disk.
+        if (_lockedRewardSave != null)
+        {
+            FinishLockedRewardSave();
+            return;
+        }
+
         // Every type that comes due picks and rolls its chest first; one save then locks all their
         // rewards and one more follows the grants, however many chests open in the frame.
         _autoOpenPlan.Clear();
         var unsaved = PlanAutoOpen(TreasureChestType.Common, deltaTime, classId);
         unsaved |= PlanAutoOpen(TreasureChestType.Elite, deltaTime, classId);
         unsaved |= PlanAutoOpen(TreasureChestType.Boss, deltaTime, classId);
-        if (!unsaved || TrySaveLockedRewards(out _))
+        if (!unsaved)
+        {
+            GrantPlannedChests();
+        }
+        else if (SaveLockedRewardsInBackground is { } saveInBackground)
+        {
+            StartLockedRewardSave(saveInBackground);
+        }
+        else if (TrySaveLockedRewards(out _))
         {
             GrantPlannedChests();
         }
@@ -332,6 +348,66 @@ public sealed partial class TreasureLootService
         {
             _autoOpenPlan.Clear();
         }
+    }
+
+    // The chests whose rewards are unsaved now are the ones the save taken at this call holds.
+    private void StartLockedRewardSave(Func<Task> saveInBackground)
+    {
+        _savingRewards.Clear();
+        foreach (var stored in _state.TreasureChests)
+        {
+            if (stored is { PendingRewardNeedsSave: true })
+            {
+                _savingRewards.Add(stored);
+            }
+        }
+
+        try
+        {
+            _lockedRewardSave = saveInBackground();
+        }
+#pragma warning disable CA1031 // Whatever the save raised, the rewards stay locked on their chests for the next try.
+        catch (Exception exception)
+#pragma warning restore CA1031
+        {
+            _lockedRewardSave = Task.FromException(exception);
+        }
+
+        // A store that writes at once is done already: grant in this frame, as the plain save does.
+        if (_lockedRewardSave.IsCompleted)
+        {
+            FinishLockedRewardSave();
+        }
+    }
+
+    private void FinishLockedRewardSave()
+    {
+        var save = _lockedRewardSave!;
+        if (!save.IsCompleted)
+        {
+            return;
+        }
+
+        _lockedRewardSave = null;
+        if (!save.IsCompletedSuccessfully)
+        {
+            var error = save.Exception?.GetBaseException();
+            Log.Error(LogTag + " Saving a rolled chest reward failed: " + error?.GetType().Name + ": " + error?.Message);
+            _savingRewards.Clear();
+            _autoOpenPlan.Clear();
+            return;
+        }
+
+        foreach (var saved in _savingRewards)
+        {
+            saved.PendingRewardNeedsSave = false;
+        }
+
+        _savingRewards.Clear();
+
+        // A chest opened by hand or replaced by a load while the save ran is no longer ours to grant.
+        _autoOpenPlan.RemoveAll(chest => chest.PendingRewardNeedsSave || !_state.TreasureChests.Contains(chest));
+        GrantPlannedChests();
     }
 
     private void GrantPlannedChests()

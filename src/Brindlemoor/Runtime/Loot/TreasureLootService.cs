@@ -40,6 +40,8 @@ public sealed partial class TreasureLootService
     private readonly Queue<TreasureChestRewardNotice> _pendingOpenRewards = new();
     private readonly HashSet<string> _manualOpenReservations = new(StringComparer.Ordinal);
     private readonly List<TreasureChestInstanceState> _autoOpenPlan = new(ChestTypeCount);
+    private readonly List<TreasureChestInstanceState> _savingRewards = new(ChestTypeCount);
+    private Task? _lockedRewardSave;
     private bool _warehouseFullOpenNoticePending;
 
     /// <param name="random">Every draw of a drop, an opening and a roll comes from here.</param>
@@ -62,6 +64,18 @@ public sealed partial class TreasureLootService
     /// it; a handler that throws keeps the reward locked on the chest.
     /// </summary>
     public event Action? ChestRewardPrepared;
+
+    /// <summary>
+    /// When set, automatic openings lock their rewards with this save in place of
+    /// <see cref="ChestRewardPrepared"/>: it takes the state as it is at the call and writes it off the
+    /// main thread, and its task completes once that state (or a newer one) is on disk. The rewards
+    /// are granted on the first frame after that, so a frame never waits for the disk; a failed
+    /// task leaves them locked and unsaved for the next try.
+    /// </summary>
+    public Func<Task>? SaveLockedRewardsInBackground { get; set; }
+
+    /// <summary>An automatic opening's rewards are locked and waiting for their save to reach the disk.</summary>
+    public bool IsWaitingForLockedRewardSave => _lockedRewardSave != null;
 
     /// <summary>Summary line of the last successful opening.</summary>
     public string LastOpenSummary { get; private set; } = string.Empty;

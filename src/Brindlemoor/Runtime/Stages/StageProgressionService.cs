@@ -37,8 +37,28 @@ public sealed class StageProgressionService
     public static string BuildProgressKey(string stageId, MapDifficulty difficulty) =>
         GameState.GetClearedStageKey(difficulty, stageId);
 
-    public static bool IsStageCleared(GameState? state, string? stageId, MapDifficulty difficulty) =>
-        state != null && !string.IsNullOrEmpty(stageId) && state.ClearedStageIds.Contains(BuildProgressKey(stageId, difficulty));
+    /// <summary>Whether the stage's key is in the cleared list, matched in place: screens ask every frame.</summary>
+    public static bool IsStageCleared(GameState? state, string? stageId, MapDifficulty difficulty)
+    {
+        if (state == null || string.IsNullOrEmpty(stageId))
+        {
+            return false;
+        }
+
+        Span<char> number = stackalloc char[11];
+        ((int)difficulty).TryFormat(number, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        var prefix = number[..length];
+        foreach (var key in state.ClearedStageIds)
+        {
+            if (key != null && key.Length == length + 1 + stageId.Length && key[length] == '|'
+                && key.AsSpan(0, length).SequenceEqual(prefix) && key.AsSpan(length + 1).SequenceEqual(stageId))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public static void MarkStageCleared(GameState? state, string? stageId, MapDifficulty difficulty)
     {

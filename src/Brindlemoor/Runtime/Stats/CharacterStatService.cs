@@ -18,6 +18,7 @@ public sealed class CharacterStatService
     private readonly GameState _state;
     private readonly Dictionary<MercenaryState, MercenaryStatCache> _caches = new(ReferenceEqualityComparer.Instance);
     private readonly List<EquipmentInstanceState> _wornBuffer = new(16);
+    private readonly List<MercenaryState> _gone = [];
 
     // "skill_level_bonus_" + id, built once per skill.
     private readonly Dictionary<string, string> _skillLevelStatIds = new(StringComparer.Ordinal);
@@ -49,6 +50,7 @@ public sealed class CharacterStatService
 
         if (!_caches.TryGetValue(mercenary, out var cache))
         {
+            ForgetMercenariesNoLongerInTheState();
             cache = new MercenaryStatCache();
             _caches[mercenary] = cache;
         }
@@ -61,6 +63,31 @@ public sealed class CharacterStatService
         }
 
         return entry;
+    }
+
+    // A load puts new mercenary records in the state: the old ones' values must not keep them alive.
+    private void ForgetMercenariesNoLongerInTheState()
+    {
+        if (_caches.Count == 0)
+        {
+            return;
+        }
+
+        _gone.Clear();
+        foreach (var known in _caches.Keys)
+        {
+            if (!ReferenceEquals(known, _state.StarterMercenary) && !_state.Mercenaries.Contains(known))
+            {
+                _gone.Add(known);
+            }
+        }
+
+        foreach (var gone in _gone)
+        {
+            _caches.Remove(gone);
+        }
+
+        _gone.Clear();
     }
 
     private (float Value, float Base) Compute(MercenaryState? mercenary, string? statId)

@@ -255,6 +255,24 @@ public sealed class StageProgressionServiceTests
         Assert.False(StageProgressionService.IsStageCleared(_state, "green_meadow_1_1", MapDifficulty.Normal));
     }
 
+    [Theory]
+    [InlineData("1|green_meadow_1_1", "green_meadow_1_1", MapDifficulty.Hard, true)]
+    [InlineData("1|green_meadow_1_1", "green_meadow_1_10", MapDifficulty.Hard, false)]
+    [InlineData("1|green_meadow_1_10", "green_meadow_1_1", MapDifficulty.Hard, false)]
+    [InlineData("11|green_meadow_1_1", "green_meadow_1_1", MapDifficulty.Hard, false)]
+    [InlineData("1-green_meadow_1_1", "green_meadow_1_1", MapDifficulty.Hard, false)]
+    [InlineData("0|a", "a", MapDifficulty.Normal, true)]
+    public void A_cleared_stage_is_found_by_its_key_without_building_one(string stored, string stageId, MapDifficulty difficulty, bool cleared)
+    {
+        _state.ClearedStageIds.AddRange([null!, stored]);
+        Assert.Equal(cleared, StageProgressionService.IsStageCleared(_state, stageId, difficulty));
+
+        // The merchant's guide asks every frame.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _ = StageProgressionService.IsStageCleared(_state, stageId, difficulty);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
     [Fact]
     public void Highest_unlocked_level_follows_the_hardest_open_stage()
     {

@@ -97,4 +97,29 @@ public class StatCacheTests
         var percent = pet.Effects.Where(e => e.Type == PetEffectType.TavernGoldPercent).Sum(e => e.Value);
         Assert.Equal((int)Math.Round((1f + percent / 100f) * (float)ale.SellPrice, MidpointRounding.ToEven), _game.Tavern.GetSellPrice(ale));
     }
+
+    [Fact]
+    public void A_load_that_replaces_the_mercenaries_lets_the_old_records_go()
+    {
+        var old = ReadOneThenReplaceIt();
+
+        // The next record read, as after a load, finds the old one gone from the state.
+        var loaded = new MercenaryState { Id = "m_loaded", ClassId = "warrior", Level = 10 };
+        _game.State.Mercenaries.Add(loaded);
+        Assert.True(_game.Stats.GetValue(loaded, Attack) > 0f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(old.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference ReadOneThenReplaceIt()
+    {
+        var hired = new MercenaryState { Id = "m_saved", ClassId = "warrior", Level = 10 };
+        _game.State.Mercenaries.Add(hired);
+        _ = _game.Stats.GetValue(hired, Attack);
+        _game.State.Mercenaries.Remove(hired);
+        return new WeakReference(hired);
+    }
 }

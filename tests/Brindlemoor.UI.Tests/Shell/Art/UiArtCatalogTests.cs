@@ -261,11 +261,20 @@ public sealed class UiArtCatalogTests : IDisposable
               "WarehouseWindowFrame": { "Path": "Brindlemoor/UI/Warehouse/frame", "Border": [3, 2, 3, 2] } }
             """);
         _world.Resources.ContentRoot = _content;
-        _world.Resources.RegisterLoader<Texture2D>([".png"], f => new Texture2D(16, 16) { Name = f.Path });
+        var decoded = new List<string>();
+        _world.Resources.RegisterLoader<Texture2D>([".png"], f =>
+        {
+            decoded.Add(f.Path);
+            return new Texture2D(16, 16) { Name = f.Path };
+        });
 
         var catalog = UiArtCatalog.LoadDefault()!;
 
+        // A picture is decoded when first used, not when the catalog loads: the login needs only a few.
+        Assert.Empty(decoded);
         Assert.Equal(16, catalog.TavernBase!.Texture!.Width);
+        Assert.Equal(16, catalog.TavernBase!.Texture!.Width);
+        Assert.Single(decoded);
         Assert.False(catalog.TavernCounter!.IsSet);
         Assert.Equal(new System.Numerics.Vector4(3, 2, 3, 2), catalog.WarehouseWindowFrame!.Sprite!.Border);
         Assert.Contains("TavernCounter", catalog.GetMissingRequiredArt());
