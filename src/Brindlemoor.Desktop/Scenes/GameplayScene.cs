@@ -106,18 +106,37 @@ internal static class GameplayScene
     }
 }
 
-/// <summary>Says when the game is live and what it holds at quit, and notes presses on the menu bar, for the window tests.</summary>
+/// <summary>
+/// Says when the game is live, each step of the starter's progress (a kill's experience, a level, a
+/// new stage) with the coins then, and what it holds at quit, and notes presses on the menu bar, for
+/// the window tests.
+/// </summary>
 internal sealed class GameplayProbe : Behaviour
 {
+    public const string ProgressLog = "[Gameplay] Progress: ";
+
     private bool _ready;
     private int _frames;
+    private (string? Stage, int Level, int Experience) _progress;
 
     protected override void Update()
     {
         _frames++;
         var bootstrap = GetComponent<MainGameBootstrap>();
         var view = GetComponent<MainGameView>();
-        if (_ready || bootstrap?.Game is not { } game || view is null)
+        if (bootstrap?.Game is not { } game || view is null)
+        {
+            return;
+        }
+
+        var progress = (game.State.CurrentStageId, game.State.StarterMercenary.Level, game.State.StarterMercenary.Experience);
+        if (_ready && progress != _progress)
+        {
+            Log.Info(ProgressLog + Describe(game) + ".");
+        }
+
+        _progress = progress;
+        if (_ready)
         {
             return;
         }
