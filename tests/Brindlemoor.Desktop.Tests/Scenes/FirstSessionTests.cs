@@ -37,7 +37,8 @@ public sealed partial class FirstSessionTests : IDisposable
             // The guide ends in the arena under manual control; back in the tavern the side battle fights on its own.
             game.RefreshTargets();
             Journeys.UntilPastGuides(game, "[Gameplay] Scene mode: battleFocused=False.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
-            WaitForProgress(game, p => (p.Level > 1 || p.Experience > 0) && p.Coins > guideCoins);
+            // The mercenary has fought and a sale waits on the tavern's floor: quitting credits it.
+            WaitForProgress(game, p => (p.Level > 1 || p.Experience > 0) && p.Floor > 0);
             Journeys.ScreenshotPastGuides(game, tavernShot);
             Assert.Equal(0, game.Quit());
             Assert.DoesNotContain(StartGateFailure, game.Output, StringComparison.Ordinal);
@@ -70,15 +71,18 @@ public sealed partial class FirstSessionTests : IDisposable
         Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"the arena's meadow is not in front: {field}");
     }
 
-    /// <summary>Waits for a progress report of the game (a kill, a level, a stage) that satisfies <paramref name="enough"/>.</summary>
-    private static void WaitForProgress(GameWindow game, Func<State, bool> enough)
+    /// <summary>Waits for a progress report of the game (a kill, a level, a stage, a sale) that satisfies <paramref name="enough"/>.</summary>
+    private static void WaitForProgress(GameWindow game, Func<(int Level, int Experience, long Floor), bool> enough)
     {
-        var found = game.TryWaitFor(GameplayProbe.ProgressLog, GameWindow.LineTimeout)
-            && SpinUntil(() => ProgressLine().Matches(game.Output).Any(m => enough(State.Parse(m))), game);
+        bool Reported() => ProgressLine().Matches(game.Output).Any(m => enough((
+            int.Parse(m.Groups["level"].Value, CultureInfo.InvariantCulture),
+            int.Parse(m.Groups["exp"].Value, CultureInfo.InvariantCulture),
+            long.Parse(m.Groups["floor"].Value, CultureInfo.InvariantCulture))));
+        var found = game.TryWaitFor(GameplayProbe.ProgressLog, GameWindow.LineTimeout) && SpinUntil(Reported, game);
         Assert.True(found, "The game never reported enough progress. Output:\n" + game.Output);
     }
 
-    /// <summary>Each look waits for the next few frames, up to the game time a first stage takes at most.</summary>
+    /// <summary>Each look waits for the next half second of game time, up to two and a half minutes of it.</summary>
     private static bool SpinUntil(Func<bool> condition, GameWindow game)
     {
         for (var look = 0; look < 300; look++)
@@ -128,7 +132,7 @@ public sealed partial class FirstSessionTests : IDisposable
     [GeneratedRegex(@"\[Gameplay\] Quit after \d+ frames: coins=(?<coins>\d+), stage=(?<stage>[^,]+), level=(?<level>\d+), exp=(?<exp>\d+)\.")]
     private static partial Regex QuitLine();
 
-    [GeneratedRegex(@"\[Gameplay\] Progress: coins=(?<coins>\d+), stage=(?<stage>[^,]+), level=(?<level>\d+), exp=(?<exp>\d+)\.")]
+    [GeneratedRegex(@"\[Gameplay\] Progress: coins=\d+, stage=[^,]+, level=(?<level>\d+), exp=(?<exp>\d+), floor=(?<floor>\d+)\.")]
     private static partial Regex ProgressLine();
 
     [GeneratedRegex(@"\[Gameplay\] Ready: scene=SampleScene, live=True, coins=(?<coins>\d+), stage=(?<stage>[^,]+), level=(?<level>\d+), exp=(?<exp>\d+)\.")]

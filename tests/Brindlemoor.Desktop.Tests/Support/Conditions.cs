@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Xunit.Sdk;
 
 namespace Brindlemoor.Desktop.Tests.Support;
@@ -37,10 +38,21 @@ internal static class Needs
 /// <summary>
 /// A test that opens the game's window. It calls <see cref="Needs"/> (or <see cref="GameWindow"/>, which
 /// does) and is reported skipped, with the reason, when Xvfb or xdotool is missing; it never passes unseen.
+/// It carries the trait <c>Category=Window</c>, so <c>--filter "Category!=Window"</c> runs the rest.
 /// </summary>
 [XunitTestCaseDiscoverer("Xunit.Sdk.SkippableFactDiscoverer", "Xunit.SkippableFact")]
-public sealed class WindowFactAttribute : FactAttribute
+[TraitDiscoverer("Brindlemoor.Desktop.Tests.Support.WindowTraitDiscoverer", "Brindlemoor.Desktop.Tests")]
+public sealed class WindowFactAttribute : FactAttribute, ITraitAttribute
 {
+}
+
+/// <summary>Gives every <see cref="WindowFactAttribute"/> test the trait <c>Category=Window</c>.</summary>
+public sealed class WindowTraitDiscoverer : ITraitDiscoverer
+{
+    public const string Category = "Category";
+    public const string Window = "Window";
+
+    public IEnumerable<KeyValuePair<string, string>> GetTraits(IAttributeInfo traitAttribute) => [new(Category, Window)];
 }
 
 /// <summary>A test that reads the Debian font files (fonts-dejavu-core, fonts-droid-fallback).</summary>

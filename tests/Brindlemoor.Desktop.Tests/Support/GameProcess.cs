@@ -148,8 +148,19 @@ internal sealed class GameProcess : IDisposable
             _process.WaitForExit(10_000);
         }
 
+        KeepOutput();
         _process.Dispose();
         _server?.Dispose();
+    }
+
+    /// <summary>With <c>BRINDLEMOOR_GAME_OUTPUT=DIR</c>, each game's output is kept there, named by its process.</summary>
+    private void KeepOutput()
+    {
+        if (Environment.GetEnvironmentVariable("BRINDLEMOOR_GAME_OUTPUT") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, $"game-{_process.Id}.log"), Output);
+        }
     }
 
     private void Append(string? line)
