@@ -107,6 +107,26 @@ internal sealed class GameWindow : IDisposable
         return new GameRun(code, output, ParseTargets(output), ReadyFrameIn(output, view));
     }
 
+    /// <summary>
+    /// Where the game last said <paramref name="name"/> is, waiting a second of game time at most for it
+    /// to say so: a view reports a newly shown control a few frames after it shows.
+    /// </summary>
+    public WindowRect LatestTarget(string name)
+    {
+        for (var look = 0; look < 20; look++)
+        {
+            if (ParseTargets(Output).TryGetValue(name, out var rect))
+            {
+                return rect;
+            }
+
+            Sync(3);
+        }
+
+        return ParseTargets(Output).TryGetValue(name, out var last) ? last
+            : throw new Xunit.Sdk.XunitException($"The view '{View}' never said where '{name}' is. Output:\n{Output}");
+    }
+
     public WindowRect Target(string name) =>
         Targets.TryGetValue(name, out var rect) ? rect : throw new Xunit.Sdk.XunitException($"The view '{View}' marked no target '{name}'. Output:\n{Output}");
 

@@ -71,15 +71,19 @@ public sealed class GrowthViewTests : IDisposable
     }
 
     /// <summary>
-    /// Clicks where the game last said the object is, then lets a few frames pass: the game sees a
-    /// release where the pointer is when it polls, so the next move must wait for it.
+    /// Clicks where the game last said the object is, once it has said it, then lets the view say its
+    /// targets again: it looks for moved or newly shown buttons every quarter second of game time.
     /// </summary>
     private static void Press(GameWindow game, string target, bool lowerPart = false)
     {
+        WaitUntil(game, () => GameWindow.ParseTargets(game.Output).ContainsKey(target), frames: 120);
         Assert.True(GameWindow.ParseTargets(game.Output).TryGetValue(target, out var rect), "No target " + target + " yet. Output:\n" + game.Output);
         game.Click(lowerPart ? rect.Part(0, 0.8, 1, 1) : rect);
-        game.Sync(3);
+        game.Sync(ReportFrames);
     }
+
+    /// <summary>The frames between two looks of the view at its targets, and one more.</summary>
+    private const int ReportFrames = 16;
 
     /// <summary>Waits for the one-second save to hold the change: up to ten seconds of game time.</summary>
     private void WaitForSave(GameWindow game, string text) =>

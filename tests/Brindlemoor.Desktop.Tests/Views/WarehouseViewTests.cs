@@ -24,14 +24,14 @@ public sealed class WarehouseViewTests : IDisposable
         {
             game.WaitForLine(WarehouseView.ReadyLog, GameWindow.ReadyTimeout);
             game.Focus();
-            game.Until("[Warehouse] Moved cell 0 to 3.", g => Drag(g, Targets(g)["cell0"], Targets(g)["cell3"]));
+            game.Until("[Warehouse] Moved cell 0 to 3.", g => Drag(g, g.LatestTarget("cell0"), g.LatestTarget("cell3")));
 
-            game.Until("popup=装备详情", g => g.Click(Targets(g)["slot0"]));
-            game.Until("[Warehouse] Unequipped eq_starter_weapon.", g => g.Click(Targets(g)["detail-action"]));
+            game.Until("popup=装备详情", g => g.Click(g.LatestTarget("slot0")));
+            game.Until("[Warehouse] Unequipped eq_starter_weapon.", g => g.Click(g.LatestTarget("detail-action")));
             game.Until("popup=仓库, slots=", g => { });
             var sword = SwordCell(game);
-            UntilSaidTwice(game, "popup=装备详情", g => g.Click(Targets(g)["cell" + sword]));
-            game.Until("[Warehouse] Equipped eq_starter_weapon.", g => g.Click(Targets(g)["detail-action"]));
+            UntilSaidTwice(game, "popup=装备详情", g => g.Click(g.LatestTarget("cell" + sword)));
+            game.Until("[Warehouse] Equipped eq_starter_weapon.", g => g.Click(g.LatestTarget("detail-action")));
             game.Screenshot(screenshot);
             Assert.Equal(0, game.Quit());
         }

@@ -128,5 +128,5 @@ public sealed class WorkshopViewTests : IDisposable
 
     private static IReadOnlyDictionary<string, WindowRect> Targets(GameWindow game) => GameWindow.ParseTargets(game.Output);
 
-    private static WindowRect Target(GameWindow game, string name) => Targets(game)[name];
+    private static WindowRect Target(GameWindow game, string name) => game.LatestTarget(name);
 }
