@@ -121,7 +121,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs to the end; the exit code, or a failure with the output when it hangs.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 600)
     {
         using var game = Start(args, environment);
         var code = game.WaitForExit(timeoutSeconds);

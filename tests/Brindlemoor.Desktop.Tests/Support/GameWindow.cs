@@ -33,8 +33,15 @@ internal readonly record struct WindowRect(int X, int Y, int Width, int Height)
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
+    /// <summary>
+    /// The waits' limits are game time: with the fixed step a second is 60 frames however long they
+    /// take, so a loaded machine makes a test slower, never different. Only a game that stops running
+    /// frames altogether for <see cref="StallTimeout"/> of the wall clock fails a wait early.
+    /// </summary>
     public static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(120);
     public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan StallTimeout = TimeSpan.FromMinutes(5);
+    public const int FramesPerSecond = 60;
 
     private readonly GameProcess _game;
     private string? _window;
@@ -93,7 +100,7 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Runs the game on <paramref name="view"/> for <paramref name="frames"/> frames to its exit.</summary>
     public static GameRun Run(string view, string dataDir, int frames, string? screenshot = null, IEnumerable<string>? args = null,
-        IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120)
+        IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 600)
     {
         Needs.Display();
         var all = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture) };
@@ -130,13 +137,16 @@ internal sealed class GameWindow : IDisposable
     public WindowRect Target(string name) =>
         Targets.TryGetValue(name, out var rect) ? rect : throw new Xunit.Sdk.XunitException($"The view '{View}' marked no target '{name}'. Output:\n{Output}");
 
-    /// <summary>Waits until the game has said <paramref name="text"/>; fails with its output when it doesn't in time.</summary>
+    /// <summary>
+    /// Waits until the game has said <paramref name="text"/>; fails with its output when it doesn't within
+    /// <paramref name="timeout"/> of game time.
+    /// </summary>
     public void WaitForLine(string text, TimeSpan? timeout = null)
     {
         var limit = timeout ?? LineTimeout;
         if (!TryWaitForLine(text, limit))
         {
-            Assert.Fail($"The game did not say \"{text}\" within {limit.TotalSeconds:0} s{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
+            Assert.Fail($"The game did not say \"{text}\" within {limit.TotalSeconds:0} s of game time{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
         }
     }
 
@@ -261,9 +271,19 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     public void Sync(int frames = 1)
     {
+        var reply = SendSync(frames);
+        if (!_game.WaitForOutput(o => o.Contains(reply, StringComparison.Ordinal), StallTimeout))
+        {
+            Assert.Fail($"The game ran no {frames} frames within {StallTimeout.TotalMinutes:0} min{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
+        }
+    }
+
+    /// <summary>Asks for a sync after <paramref name="frames"/> frames; the start of its answer.</summary>
+    private string SendSync(int frames)
+    {
         var token = "s" + (++_syncs).ToString(CultureInfo.InvariantCulture);
         Send($"sync {token} {frames.ToString(CultureInfo.InvariantCulture)}");
-        WaitForLine($"{HostCommand.SyncLine}{token} frame ");
+        return $"{HostCommand.SyncLine}{token} frame ";
     }
 
     /// <summary>Writes the window as it is now to <paramref name="path"/>; returns once it is written.</summary>
@@ -280,7 +300,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Asks the game to quit as its window's close button does; its exit code.</summary>
-    public int Quit(int timeoutSeconds = 60)
+    public int Quit(int timeoutSeconds = 300)
     {
         Send("quit");
         return _game.WaitForExit(timeoutSeconds);
@@ -328,7 +348,7 @@ internal sealed class GameWindow : IDisposable
         return output;
     }
 
-    public int WaitForExit(int timeoutSeconds = 60) => _game.WaitForExit(timeoutSeconds);
+    public int WaitForExit(int timeoutSeconds = 300) => _game.WaitForExit(timeoutSeconds);
 
     public void Dispose() => _game.Dispose();
 
@@ -379,8 +399,21 @@ internal sealed class GameWindow : IDisposable
         Targets = ParseTargets(Output);
     }
 
-    private bool TryWaitForLine(string text, TimeSpan timeout) =>
-        _game.WaitForOutput(o => o.Contains(text, StringComparison.Ordinal), timeout);
+    /// <summary>
+    /// The game itself counts the frames of <paramref name="timeout"/>: a sync due then ends the wait
+    /// unless the line comes first.
+    /// </summary>
+    private bool TryWaitForLine(string text, TimeSpan timeout)
+    {
+        if (Said(text))
+        {
+            return true;
+        }
+
+        var due = SendSync(Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds * FramesPerSecond)));
+        _game.WaitForOutput(o => o.Contains(text, StringComparison.Ordinal) || o.Contains(due, StringComparison.Ordinal), StallTimeout + timeout);
+        return Said(text);
+    }
 
     private string FindWindow()
     {

@@ -63,9 +63,8 @@ public sealed class ArenaViewTests : IDisposable
     {
         using var game = GameWindow.Open("arena", Path.Combine(_dir, "data"), input: false);
         game.WaitForLine(ArenaSkillEffectLine, GameWindow.ReadyTimeout);
-        game.RefreshTargets();
-        var field = game.Target("Battlefield");
-        var effect = game.Target("SkillEffect");
+        var field = game.LatestTarget("Battlefield");
+        var effect = game.LatestTarget("SkillEffect");
         var (cx, cy) = (effect.X + (effect.Width / 2), effect.Y + (effect.Height / 2));
         Assert.True(cx >= field.X && cx <= field.X + field.Width && cy >= field.Y && cy <= field.Y + field.Height, $"effect {effect}, field {field}\n{game.Output}");
     }
