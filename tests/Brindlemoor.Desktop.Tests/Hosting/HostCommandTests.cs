@@ -46,15 +46,15 @@ public sealed class HostCommandTests
         using var log = Log.Capture();
         var reader = HostCommandReader.Listen(new StringReader("sync a\n\nfly\nscreenshot x.png\n"));
         var taken = new List<HostCommand>();
-        for (var i = 0; i < 500 && taken.Count < 2; i++)
+        SpinWait.SpinUntil(() =>
         {
             while (reader.TryTake(out var command))
             {
                 taken.Add(command);
             }
 
-            Thread.Sleep(10);
-        }
+            return taken.Count >= 2;
+        }, TimeSpan.FromSeconds(10));
 
         Assert.Equal([new HostCommand.Sync("a", 1), new HostCommand.Screenshot("x.png")], taken);
         Assert.True(log.Contains("[Host] not a command: 'fly'"), string.Join("\n", log.Lines));

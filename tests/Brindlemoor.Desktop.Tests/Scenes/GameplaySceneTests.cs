@@ -65,7 +65,7 @@ public sealed partial class GameplaySceneTests : IDisposable
         game.WaitForLine(GameplayScene.ReadyLog, GameWindow.ReadyTimeout);
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, ", game.Output, StringComparison.Ordinal);
         game.WaitForLine("target: 天赋入口 ");
-        var talents = GameWindow.ParseTargets(game.Output)["天赋入口"];
+        var talents = game.LatestTarget("天赋入口");
         game.Focus();
 
         // A fresh game opens on the bartender's dialogue; past it the guide lets the talent entry through.
@@ -84,7 +84,7 @@ public sealed partial class GameplaySceneTests : IDisposable
         using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true);
         game.WaitForLine(GameplayScene.ReadyLog, GameWindow.ReadyTimeout);
         game.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
-        var button = GameWindow.ParseTargets(game.Output)[MainGameView.SceneModeSwitchButtonName];
+        var button = game.LatestTarget(MainGameView.SceneModeSwitchButtonName);
         game.Focus();
         game.Until("[Gameplay] Scene mode: battleFocused=True.", g => g.Click(button));
 

@@ -122,7 +122,8 @@ internal sealed class GameWindow : IDisposable
     {
         for (var look = 0; look < 20; look++)
         {
-            if (ParseTargets(Output).TryGetValue(name, out var rect))
+            RefreshTargets();
+            if (Targets.TryGetValue(name, out var rect))
             {
                 return rect;
             }
@@ -130,12 +131,13 @@ internal sealed class GameWindow : IDisposable
             Sync(3);
         }
 
-        return ParseTargets(Output).TryGetValue(name, out var last) ? last
+        RefreshTargets();
+        return Targets.TryGetValue(name, out var last) ? last
             : throw new Xunit.Sdk.XunitException($"The view '{View}' never said where '{name}' is. Output:\n{Output}");
     }
 
-    public WindowRect Target(string name) =>
-        Targets.TryGetValue(name, out var rect) ? rect : throw new Xunit.Sdk.XunitException($"The view '{View}' marked no target '{name}'. Output:\n{Output}");
+    /// <summary>Where <paramref name="name"/> was when the targets were last read; one not read yet is waited for (<see cref="LatestTarget"/>).</summary>
+    public WindowRect Target(string name) => Targets.TryGetValue(name, out var rect) ? rect : LatestTarget(name);
 
     /// <summary>
     /// Waits until the game has said <paramref name="text"/>; fails with its output when it doesn't within
@@ -418,8 +420,7 @@ internal sealed class GameWindow : IDisposable
     private string FindWindow()
     {
         var pid = Text(_game.Id);
-        var clock = Stopwatch.StartNew();
-        do
+        for (var look = 0; look < 20; look++)
         {
             var found = XDo(Display, "search", "--pid", pid, "--name", "Brindlemoor").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (!string.IsNullOrWhiteSpace(found))
@@ -427,9 +428,8 @@ internal sealed class GameWindow : IDisposable
                 return found.Trim();
             }
 
-            Thread.Sleep(50);
+            Sync(3);
         }
-        while (clock.Elapsed < LineTimeout);
 
         Assert.Fail($"xdotool found no window of the game (pid {pid}) after its ready line. Output:\n{Output}");
         return "";

@@ -31,7 +31,7 @@ public sealed class ChestsViewTests : IDisposable
         using var game = GameWindow.Open(ChestsView.Name, DataDir, input: true);
         game.WaitForLine(Tag + "Stored chests: Boss=1 Elite=1 Common=2.");
         game.WaitForLine("target: 场外宝箱_1 ");
-        var elite = GameWindow.ParseTargets(game.Output)["场外宝箱_1"];
+        var elite = game.LatestTarget("场外宝箱_1");
         game.Focus();
 
         game.Until(Tag + "Opening a Elite chest.", g => g.Click(elite));

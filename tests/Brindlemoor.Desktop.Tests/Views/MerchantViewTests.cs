@@ -26,15 +26,14 @@ public sealed class MerchantViewTests : IDisposable
         using (var game = GameWindow.Open(MerchantView.Name, DataDir, input: true))
         {
             game.WaitForLine(Tag + "Ready: reference skin", GameWindow.ReadyTimeout);
-            var targets = GameWindow.ParseTargets(game.Output);
             game.Focus();
 
-            game.Until(Tag + "stamps=0 daily=0 brewing=0 ad=1 status=装备货包：正在打开广告", g => g.Click(targets["远行商人广告按钮_1"]));
+            game.Until(Tag + "stamps=0 daily=0 brewing=0 ad=1 status=装备货包：正在打开广告", g => g.Click(game.LatestTarget("远行商人广告按钮_1")));
             game.WaitForLine(Tag + "Reveal shown: ", TimeSpan.FromSeconds(30));
             game.WaitForLine(Tag + "stamps=1 daily=1 brewing=0 ad=0");
 
             // A tap on the dark backdrop closes the reveal; then an equipment offer opens its detail.
-            var slot = targets["远行商人货物_3"];
+            var slot = game.LatestTarget("远行商人货物_3");
             game.Until(Tag + "Reveal closed.", g => g.Click(new WindowRect(slot.X, 4, 8, 8)));
             game.Until("detail=1", g => g.Click(slot));
             game.Screenshot(screenshot);
@@ -60,10 +59,9 @@ public sealed class MerchantViewTests : IDisposable
         var screenshot = Path.Combine(_dir, "capacity.png");
         using var game = GameWindow.Open(MerchantView.CapacityName, DataDir, input: true);
         game.WaitForLine(Tag + "Ready: reference skin", GameWindow.ReadyTimeout);
-        var targets = GameWindow.ParseTargets(game.Output);
         game.Focus();
 
-        game.Until(Tag + "stamps=30 daily=0 brewing=0 ad=1", g => g.Click(targets["远行商人酿造材料提升按钮"]));
+        game.Until(Tag + "stamps=30 daily=0 brewing=0 ad=1", g => g.Click(game.LatestTarget("远行商人酿造材料提升按钮")));
         game.WaitForLine(Tag + "stamps=31 daily=0 brewing=1", TimeSpan.FromSeconds(30));
         game.WaitForLine(Tag + "Reveal shown: 酿造材料上限 199");
         game.Screenshot(screenshot);

@@ -30,7 +30,7 @@ public sealed class PopupsViewTests : IDisposable
         using var game = GameWindow.Open("map", DataDir, input: true);
         game.WaitForLine("[PopupsView] Ready: map", GameWindow.ReadyTimeout);
         Assert.Contains("[PopupsView] stage=green_meadow_1_1 difficulty=0", game.Output, StringComparison.Ordinal);
-        var second = GameWindow.ParseTargets(game.Output)["关卡_1"];
+        var second = game.LatestTarget("关卡_1");
         game.Focus();
 
         game.Until("[PopupsView] stage=green_meadow_1_2 difficulty=0", g => g.Click(second));
@@ -45,7 +45,7 @@ public sealed class PopupsViewTests : IDisposable
     {
         using var game = GameWindow.Open("offline", DataDir, input: true);
         game.WaitForLine("[PopupsView] Ready: offline", GameWindow.ReadyTimeout);
-        var upgrade = GameWindow.ParseTargets(game.Output)["代理店长时长提升按钮"];
+        var upgrade = game.LatestTarget("代理店长时长提升按钮");
         game.Focus();
 
         game.Until("[Simulator] Advert countdown shown.", g => g.Click(upgrade));

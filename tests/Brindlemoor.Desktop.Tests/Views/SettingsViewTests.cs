@@ -24,19 +24,18 @@ public sealed class SettingsViewTests : IDisposable
         game.Focus();
 
         game.Until(SettingsView.OpenLine, g => g.Click(g.Target("SettingsEntry")));
-        var controls = GameWindow.ParseTargets(game.Output);
-        game.Until("music=0% off effects=100% on awake=on", g => g.Click(controls["MusicToggle"]));
-        game.Until("awake=off", g => g.Click(controls["KeepAwake"]));
+        game.Until("music=0% off effects=100% on awake=on", g => g.Click(game.LatestTarget("MusicToggle")));
+        game.Until("awake=off", g => g.Click(game.LatestTarget("KeepAwake")));
 
         // A press on the slider's left part sets the music there and turns it back on.
-        var left = controls["MusicSlider"].Part(0.2, 0, 0.3, 1);
+        var left = game.LatestTarget("MusicSlider").Part(0.2, 0, 0.3, 1);
         var mark = game.Output.Length;
         game.Until(" on effects=100% on awake=off", g => g.Click(left));
         var line = game.Output[mark..].Split('\n').First(l => l.Contains(" on effects=100% on awake=off", StringComparison.Ordinal));
         var percent = int.Parse(line[(line.IndexOf("music=", StringComparison.Ordinal) + 6)..line.IndexOf('%', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
         Assert.InRange(percent, 10, 45);
 
-        game.Until(SettingsView.ClosedLine, g => g.Click(controls["SettingsClose"]));
+        game.Until(SettingsView.ClosedLine, g => g.Click(game.LatestTarget("SettingsClose")));
         game.Until("upload=上传中...", g => g.Click(g.Target("Upload")));
         game.WaitForLine(SettingsView.NoticeLine + "上传成功", GameWindow.ReadyTimeout);
         game.Sync(40);
@@ -66,11 +65,10 @@ public sealed class SettingsViewTests : IDisposable
             game.Focus();
             game.Until("[Gameplay] Scene mode: battleFocused=True", g => g.Click(g.Target("场景切换按钮")));
             game.Until(SettingsView.OpenLine, g => g.Click(g.Target("SettingsEntry")));
-            game.Until(TopDownBattleSceneView.EditingLine, g => g.Click(GameWindow.ParseTargets(g.Output)["LayoutButton"]));
+            game.Until(TopDownBattleSceneView.EditingLine, g => g.Click(game.LatestTarget("LayoutButton")));
             game.WaitForLine("target: Edit:save");
             Assert.Contains(SettingsView.ClosedLine, game.Output, StringComparison.Ordinal);
-            var targets = GameWindow.ParseTargets(game.Output);
-            var (x, y) = targets["Edit:attack"].Centre;
+            var (x, y) = game.LatestTarget("Edit:attack").Centre;
 
             // Drag the attack button 160 px left and 120 px up, then Ctrl + wheel twice to grow it.
             game.MouseTo((x, y));
@@ -94,7 +92,7 @@ public sealed class SettingsViewTests : IDisposable
 
             game.XDoHere("keyup", "ctrl");
             game.Sync(6);
-            game.Until(TopDownBattleSceneView.SavedLine, g => g.Click(targets["Edit:save"]));
+            game.Until(TopDownBattleSceneView.SavedLine, g => g.Click(game.LatestTarget("Edit:save")));
             saved = Entry(game.Output, TopDownBattleSceneView.SavedLine, "attack");
         }
 

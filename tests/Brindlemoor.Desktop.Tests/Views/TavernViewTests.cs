@@ -16,7 +16,7 @@ public sealed class TavernViewTests : IDisposable
         game.Focus();
         game.WaitForLine("[TavernView] Coin resting.", GameWindow.ReadyTimeout);
         var before = LastCoins(game.Output);
-        var coin = GameWindow.ParseTargets(game.Output)["coin"];
+        var coin = game.LatestTarget("coin");
 
         // The coin flies to the counter before the coins rise: up to three seconds of game time a try.
         for (var attempt = 0; attempt < 4 && LastCoins(game.Output) <= before; attempt++)
