@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project. Window tests run under Xvfb
-# when there is no display and xvfb-run is installed; otherwise they are skipped
-# with their reason (so are the input tests without xdotool), listed before the totals.
-# Extra arguments go to `dotnet test` (e.g. --filter FullyQualifiedName~Hosting).
+# Builds everything and runs every test project, the projects side by side. Each
+# window test starts an Xvfb server of its own and the window tests run in parallel
+# lanes; without Xvfb they are skipped with their reason (so are the input tests
+# without xdotool), listed before the totals. The committed generated content is
+# checked by a content test against the one generation of the run.
+# Extra arguments go to `dotnet test` (e.g. --filter FullyQualifiedName~Hosting;
+# --filter "Category!=Window" runs everything but the window tests).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -21,18 +24,16 @@ run_tests() {
 
 status=0
 
-# Generated content is committed; it must match what the content tool makes now.
-content_status=0
-dotnet run --no-build -c Release --project tools/Brindlemoor.ContentGen -- \
-    --out src/Brindlemoor.Desktop/content --check || content_status=$?
-if [ "$content_status" -ne 0 ]; then
-    echo "generated content differs from the committed content" >&2
-fi
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); results='$results'; run_tests \"\$@\"" run_tests "$@" || status=$?
-else
-    run_tests "$@" || status=$?
-fi
+# The tests run as a job of their own process group: whatever a killed test left
+# behind (a game, its Xvfb) goes with the group at the end.
+set -m
+run_tests "$@" &
+tests=$!
+trap 'kill -- -"$tests" 2>/dev/null || true' INT TERM
+wait "$tests" || status=$?
+trap - INT TERM
+set +m
+kill -- -"$tests" 2>/dev/null || true
 
 # Every skipped test with its reason (a window test without Xvfb or xdotool, say).
 skipped_with_reasons() {
@@ -64,7 +65,6 @@ for f in "$results"/*.trx; do
     passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
     skipped=$((skipped + ${total:-0} - ${ex:-0}))
 done
-if [ "$content_status" -ne 0 ]; then failed=$((failed + 1)); status=1; fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed, $skipped skipped"
 exit "$status"

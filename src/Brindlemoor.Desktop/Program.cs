@@ -98,6 +98,9 @@ public static class Program
         {
             ContentRoot = Directory.Exists(contentRoot) ? contentRoot : null,
             InitialSceneName = "Boot",
+
+            // With the fixed step the game's real time follows the frames too.
+            Clock = options.FixedStep ? new ManualClock() : null,
         });
         world.Application.Identifier = GameInfo.ApplicationId;
         world.Application.Version = GameInfo.Version;

@@ -32,8 +32,17 @@ public sealed record HostOptions
     /// <summary>Developer switch: restore the last profile and skip the login scene.</summary>
     public bool DirectGameplay { get; init; }
 
+    /// <summary>
+    /// Every frame advances exactly one sixtieth of a second of game time, however long it really
+    /// took, so a test sees the same game at the same frame on a loaded machine.
+    /// </summary>
+    public bool FixedStep { get; init; }
+
+    /// <summary>The window's size in pixels, for runs that must not depend on the screen (tests).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public static string Usage =>
-        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay]";
+        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay] [--fixed-step] [--window-size WxH]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {
@@ -114,12 +123,40 @@ public sealed record HostOptions
                 case "--direct-gameplay":
                     options = options with { DirectGameplay = true };
                     break;
+                case "--fixed-step":
+                    options = options with { FixedStep = true };
+                    break;
+                case "--window-size":
+                    if (!TryParseSize(Next(), out var size))
+                    {
+                        error = "--window-size needs WIDTHxHEIGHT in pixels, e.g. 540x960";
+                        return false;
+                    }
+
+                    options = options with { WindowSize = size };
+                    break;
                 default:
                     error = $"unknown switch '{arg}'";
                     return false;
             }
         }
 
+        return true;
+    }
+
+    private static bool TryParseSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text?.Split('x') ?? [];
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            || width is < 1 or > 16384 || height is < 1 or > 16384)
+        {
+            return false;
+        }
+
+        size = (width, height);
         return true;
     }
 }

@@ -14,24 +14,22 @@ public sealed class ContentGenerationTests(GeneratedContentFixture content) : IC
         }
     }
 
+    /// <summary>
+    /// The committed content came from an earlier run of the tool: the same bytes now show the
+    /// generation is deterministic and the committed content up to date.
+    /// </summary>
     [Fact]
-    public void Regenerating_writes_the_same_bytes()
+    public void Regenerating_writes_the_same_bytes_as_the_committed_content()
     {
-        string first = Path.Combine(_root, "a"), second = Path.Combine(_root, "b");
-        content.Set.WriteTo(first);
-        Content.Build().WriteTo(second);
+        var differences = content.Set.Compare(GeneratedContent.CommittedRoot);
+        Assert.True(differences.Count == 0,
+            "The generated content differs from the committed content (run: dotnet run --project tools/Brindlemoor.ContentGen -- --out src/Brindlemoor.Desktop/content):\n"
+            + string.Join("\n", differences));
 
-        var firstFiles = Files(first);
-        Assert.Equal(firstFiles, Files(second));
-        foreach (string file in firstFiles)
-        {
-            Assert.True(
-                File.ReadAllBytes(Path.Combine(first, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, file))),
-                $"{file} differs between two runs");
-        }
-
-        Assert.Contains("Brindlemoor/Skeletons/warrior.json", firstFiles);
-        Assert.Contains("Brindlemoor/Skeletons/warrior/head.png", firstFiles);
+        content.Set.WriteTo(_root);
+        var files = Files(_root);
+        Assert.Contains("Brindlemoor/Skeletons/warrior.json", files);
+        Assert.Contains("Brindlemoor/Skeletons/warrior/head.png", files);
     }
 
     [Fact]
@@ -64,10 +62,10 @@ public sealed class ContentGenerationTests(GeneratedContentFixture content) : IC
     public void Check_mode_exits_non_zero_on_a_difference()
     {
         content.Set.WriteTo(_root);
-        Assert.Equal(0, Program.Main(["--out", _root, "--check"]));
+        Assert.Equal(0, Program.Run(["--out", _root, "--check"], () => content.Set));
 
         File.AppendAllText(Path.Combine(_root, "Brindlemoor/Skeletons/mage.json"), " ");
-        Assert.Equal(1, Program.Main(["--out", _root, "--check"]));
+        Assert.Equal(1, Program.Run(["--out", _root, "--check"], () => content.Set));
         Assert.Equal(2, Program.Main(["--check"]));
     }
 

@@ -4,7 +4,6 @@ using Brindlemoor.Desktop.Views;
 namespace Brindlemoor.Desktop.Tests;
 
 /// <summary>The skeleton gallery in a real window: every skeleton of the content loads and draws on its card.</summary>
-[Collection("Window")]
 public sealed class SkeletonsGalleryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-skeletons-").FullName;

@@ -14,18 +14,23 @@ namespace Brindlemoor.ContentGen;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Content.Build);
+
+    /// <summary>The tool over content made by <paramref name="build"/> (tests hand in the one generation they share).</summary>
+    public static int Run(IReadOnlyList<string> args, Func<ContentSet> build)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(build);
         string? outDir = null, sheet = null;
         bool check = false;
-        for (int i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
-                case "--out" when i + 1 < args.Length:
+                case "--out" when i + 1 < args.Count:
                     outDir = args[++i];
                     break;
-                case "--sheet" when i + 1 < args.Length:
+                case "--sheet" when i + 1 < args.Count:
                     sheet = args[++i];
                     break;
                 case "--check":
@@ -42,7 +47,7 @@ public static class Program
             return Usage();
         }
 
-        var set = Content.Build();
+        var set = build();
         if (sheet != null)
         {
             ContactSheet.Write(set, sheet);

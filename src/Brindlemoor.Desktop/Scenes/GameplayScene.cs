@@ -106,18 +106,37 @@ internal static class GameplayScene
     }
 }
 
-/// <summary>Says when the game is live and what it holds at quit, and notes presses on the menu bar, for the window tests.</summary>
+/// <summary>
+/// Says when the game is live, each step of the starter's progress (a kill's experience, a level, a
+/// new stage) and of the sales waiting on the tavern's floor, with the coins then, and what it holds
+/// at quit, and notes presses on the menu bar, for the window tests.
+/// </summary>
 internal sealed class GameplayProbe : Behaviour
 {
+    public const string ProgressLog = "[Gameplay] Progress: ";
+
     private bool _ready;
     private int _frames;
+    private (string? Stage, int Level, int Experience, long Floor) _progress;
 
     protected override void Update()
     {
         _frames++;
         var bootstrap = GetComponent<MainGameBootstrap>();
         var view = GetComponent<MainGameView>();
-        if (_ready || bootstrap?.Game is not { } game || view is null)
+        if (bootstrap?.Game is not { } game || view is null)
+        {
+            return;
+        }
+
+        var progress = (game.State.CurrentStageId, game.State.StarterMercenary.Level, game.State.StarterMercenary.Experience, CoinsOnTheFloor(view));
+        if (_ready && progress != _progress)
+        {
+            Log.Info(ProgressLog + Describe(game) + ", floor=" + progress.Item4.ToString(CultureInfo.InvariantCulture) + ".");
+        }
+
+        _progress = progress;
+        if (_ready)
         {
             return;
         }
@@ -153,6 +172,26 @@ internal sealed class GameplayProbe : Behaviour
         {
             Log.Info("[Gameplay] Quit after " + _frames.ToString(CultureInfo.InvariantCulture) + " frames: " + Describe(game) + ".");
         }
+    }
+
+    /// <summary>The sales still out as coins in the tavern, credited when gathered, on a switch to the battle or at quit.</summary>
+    private static long CoinsOnTheFloor(MainGameView view)
+    {
+        if (view.TavernScene?.Coins is not { } coins)
+        {
+            return 0;
+        }
+
+        long amount = 0;
+        for (var i = 0; i < coins.Count; i++)
+        {
+            if (coins[i].Active)
+            {
+                amount += coins[i].Amount;
+            }
+        }
+
+        return amount;
     }
 
     private static string Describe(Brindlemoor.Runtime.Game.BrindlemoorGame game) =>

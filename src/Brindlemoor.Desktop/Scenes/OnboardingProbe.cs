@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
 using Brindlemoor.Desktop.Views;
@@ -9,15 +10,18 @@ namespace Brindlemoor.Desktop.Scenes;
 
 /// <summary>
 /// Says each move of the onboarding for the window tests: the step, what the arrow points at (as a
-/// target line, so a test presses there) and each phase of the drink crafting mini-game.
+/// target line, so a test presses there), each phase of the drink crafting mini-game, and the
+/// traveling merchant's popup, which its guide opens, with where its close button is.
 /// </summary>
 internal sealed class OnboardingProbe : Behaviour
 {
     public const string GuideTargetName = "引导目标";
     public const string StepLog = "[Onboarding] Step ";
+    public const string MerchantPopupLog = "[Onboarding] Merchant popup open=";
 
     private string? _said;
     private DrinkCraftingPhase _phase;
+    private bool _merchantOpen;
 
     protected override void LateUpdate()
     {
@@ -53,6 +57,20 @@ internal sealed class OnboardingProbe : Behaviour
         {
             _phase = phase;
             Log.Info("[Onboarding] " + TalentsViewDriver.DescribeCrafting(crafting));
+        }
+
+        var merchant = view.TravelingMerchantPopup?.Root;
+        var merchantOpen = merchant is { ActiveInHierarchy: true };
+        if (merchantOpen != _merchantOpen)
+        {
+            _merchantOpen = merchantOpen;
+            if (merchantOpen && SceneObjectLookup.FindDescendant(merchant!.Transform, TravelingMerchantPopupView.CloseName) is { } close)
+            {
+                Canvas.ForceUpdateCanvases();
+                ViewTargets.ReportOne(close, TravelingMerchantPopupView.CloseName, GameObject.World.Screen.Height);
+            }
+
+            Log.Info(MerchantPopupLog + (merchantOpen ? "True" : "False") + ".");
         }
     }
 }

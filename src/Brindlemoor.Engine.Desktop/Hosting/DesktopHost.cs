@@ -14,7 +14,8 @@ namespace Brindlemoor.Engine.Desktop.Hosting;
 /// The MonoGame window: a portrait, resizable window (opened where <see cref="WindowPlacement"/> says) running one game frame and one draw per
 /// frame at up to 60 fps, with input polled once a frame and the window's minimise, focus and
 /// close turned into the app's pause, focus and quit. Once the first frame is on screen it logs
-/// <c>ready: view NAME frame N</c> (<see cref="ReadyLine"/>), which window tests wait for.
+/// <c>ready: view NAME frame N</c> (<see cref="ReadyLine"/>), which window tests wait for; they then
+/// drive it with <see cref="HostCommand"/> lines on its standard input.
 /// </summary>
 public sealed class DesktopHost : Game
 {
@@ -35,6 +36,9 @@ public sealed class DesktopHost : Game
     private readonly InputFrame _input = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameStats _stats = new();
+    private readonly HostCommandReader? _commands;
+    private readonly List<string> _screenshots = [];
+    private readonly List<(string Token, int DueFrame)> _syncs = [];
     private QuadBatch? _batch;
     private TextureCache? _textures;
     private FontLibrary? _fonts;
@@ -45,6 +49,7 @@ public sealed class DesktopHost : Game
     private double _lastFrameStart = double.NaN;
     private double _nextFrameDue;
     private int _framesDrawn;
+    private int _framesRun;
     private double _lastUpdateMs;
     private double _lastDrawMs;
     private bool _minimized;
@@ -62,7 +67,12 @@ public sealed class DesktopHost : Game
         _app = app;
         _options = options;
         _contentRoot = contentRoot;
-        _placement = WindowPlacement.Choose(WindowPlacement.Load(PlacementPath), WorkArea());
+        _commands = HostCommandReader.ListenToStandardInput();
+
+        // A size given on the command line (tests) is used as it is and never remembered.
+        _placement = options.WindowSize is { } size
+            ? WindowPlacement.Choose(null, WorkArea()) with { Width = size.Width, Height = size.Height }
+            : WindowPlacement.Choose(WindowPlacement.Load(PlacementPath), WorkArea());
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _placement.Width,
@@ -116,7 +126,7 @@ public sealed class DesktopHost : Game
 
     private void KeepPlacement()
     {
-        if (_placementKept || !_started || _minimized)
+        if (_placementKept || !_started || _minimized || _options.WindowSize is not null)
         {
             return;
         }
@@ -166,6 +176,12 @@ public sealed class DesktopHost : Game
         }
 
         _lastFrameStart = now;
+        if (_options.FixedStep)
+        {
+            delta = FrameSeconds;
+        }
+
+        TakeCommands();
 
         var minimized = NativeWindow.IsMinimized(Window.Handle);
         if (minimized != _minimized)
@@ -180,6 +196,8 @@ public sealed class DesktopHost : Game
         _app.Frame(Math.Min(delta, 0.25), _input);
         _lastUpdateMs = _clock.Elapsed.TotalMilliseconds - started;
         _input.Clear();
+        _framesRun++;
+        AnswerSyncs();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -200,9 +218,16 @@ public sealed class DesktopHost : Game
         var last = _options.Frames is { } limit && _framesDrawn >= limit;
         if (last && _options.ScreenshotPath is { } path)
         {
-            Screenshot.Save(GraphicsDevice, path);
-            Log.Info($"[Host] Screenshot written: {path} ({Width}x{Height})");
+            _screenshots.Add(path);
         }
+
+        foreach (var file in _screenshots)
+        {
+            Screenshot.Save(GraphicsDevice, file);
+            Log.Info($"{HostCommand.ScreenshotWritten}{file} ({Width}x{Height})");
+        }
+
+        _screenshots.Clear();
 
         base.Draw(gameTime);
         if (last)
@@ -241,6 +266,45 @@ public sealed class DesktopHost : Game
         _textures?.Dispose();
         _audio?.Dispose();
         base.UnloadContent();
+    }
+
+    /// <summary>The commands that came in since the last frame, on the main thread.</summary>
+    private void TakeCommands()
+    {
+        if (_commands is null)
+        {
+            return;
+        }
+
+        while (_commands.TryTake(out var command))
+        {
+            switch (command)
+            {
+                case HostCommand.Quit:
+                    Log.Info("[Host] Quit asked for on the command input.");
+                    Exit();
+                    break;
+                case HostCommand.Screenshot shot:
+                    _screenshots.Add(shot.Path);
+                    break;
+                case HostCommand.Sync sync:
+                    // Events pumped before this frame may predate the command: count from the next frame.
+                    _syncs.Add((sync.Token, _framesRun + sync.Frames + 1));
+                    break;
+            }
+        }
+    }
+
+    private void AnswerSyncs()
+    {
+        for (var i = _syncs.Count - 1; i >= 0; i--)
+        {
+            if (_framesRun >= _syncs[i].DueFrame)
+            {
+                Log.Info($"{HostCommand.SyncLine}{_syncs[i].Token} frame {_framesRun}");
+                _syncs.RemoveAt(i);
+            }
+        }
     }
 
     private void WaitForFrameSlot()

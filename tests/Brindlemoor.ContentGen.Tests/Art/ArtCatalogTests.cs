@@ -18,7 +18,7 @@ public sealed class GeneratedArtFixture : IDisposable
     public GeneratedArtFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "brindlemoor-art-" + Guid.NewGuid().ToString("N"));
-        Content.Build().WriteTo(Root);
+        GeneratedContent.Set.WriteTo(Root);
         World = OpenWorld();
         Catalog = UiArtCatalog.LoadDefault()!;
         Database = GameDatabase.LoadDefault()!;

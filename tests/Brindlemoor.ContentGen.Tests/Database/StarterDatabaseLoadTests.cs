@@ -51,12 +51,12 @@ public sealed class StarterDatabaseLoadTests(StarterDatabaseFixture content) : I
         var root = Path.Combine(Path.GetTempPath(), "brindlemoor-db-tool-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(0, Program.Main(["--out", root]));
+            Assert.Equal(0, Program.Run(["--out", root], () => GeneratedContent.Set));
             Assert.Equal(content.Bytes, File.ReadAllBytes(Path.Combine(root, StarterDatabase.JsonPath)));
             Assert.True(File.Exists(Path.Combine(root, "Brindlemoor/Skeletons/warrior.json")), "the skeletons are still written");
 
             File.AppendAllText(Path.Combine(root, StarterDatabase.JsonPath), " ");
-            Assert.Equal(1, Program.Main(["--out", root, "--check"]));
+            Assert.Equal(1, Program.Run(["--out", root, "--check"], () => GeneratedContent.Set));
         }
         finally
         {

@@ -9,7 +9,6 @@ namespace Brindlemoor.Desktop.Tests.Audio;
 /// Sound heard for real: OpenAL Soft (under MonoGame) writes its mix to a WAV file when its config
 /// names the "wave" driver, so the test reads what the game played.
 /// </summary>
-[Collection("Window")]
 public sealed class AudioOutputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-audio-").FullName;

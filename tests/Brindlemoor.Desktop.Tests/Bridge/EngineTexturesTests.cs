@@ -5,7 +5,6 @@ using Brindlemoor.Engine.Desktop.Bridge;
 
 namespace Brindlemoor.Desktop.Tests.Bridge;
 
-[Collection("Global log")]
 public class EngineTexturesTests
 {
     /// <summary>A 2 × 2 RGBA PNG: red, green on the top row; blue, half-transparent white below.</summary>
@@ -82,18 +81,8 @@ public class EngineTexturesTests
     [Fact]
     public void Not_a_picture_is_null_and_logged()
     {
-        var sink = new RecordingLogSink();
-        var previous = Log.Sink;
-        Log.Sink = sink;
-        try
-        {
-            Assert.Null(EngineTextures.DecodePng("not a png"u8.ToArray(), "broken"));
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
-
-        Assert.True(sink.Contains("\"broken\""));
+        using var log = Log.Capture();
+        Assert.Null(EngineTextures.DecodePng("not a png"u8.ToArray(), "broken"));
+        Assert.True(log.Contains("\"broken\""));
     }
 }

@@ -4,7 +4,6 @@ using Brindlemoor.Engine.Desktop.Fonts;
 
 namespace Brindlemoor.Desktop.Tests.Fonts;
 
-[Collection("Global log")]
 public sealed class FontLocatorTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("brindlemoor-fonts-").FullName;
@@ -109,18 +108,8 @@ public sealed class FontLocatorTests : IDisposable
 
     private static IReadOnlyList<(LogLevel Level, string Message)> LogOf(Action action)
     {
-        var previous = Log.Sink;
-        var sink = new RecordingLogSink();
-        Log.Sink = sink;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
-
-        return sink.Lines;
+        using var log = Log.Capture();
+        action();
+        return log.Lines;
     }
 }

@@ -8,13 +8,14 @@ public class HostOptionsTests
     public void Reads_every_switch()
     {
         Assert.True(HostOptions.TryParse(
-            ["--view", "widgets", "--frames", "60", "--screenshot", "out.png", "--data-dir", "/tmp/d", "--bench", "--tone", "--direct-gameplay"],
+            ["--view", "widgets", "--frames", "60", "--screenshot", "out.png", "--data-dir", "/tmp/d", "--bench", "--tone", "--direct-gameplay",
+                "--fixed-step", "--window-size", "540x960"],
             out var o, out var error));
         Assert.Null(error);
         Assert.Equal(new HostOptions
         {
             View = "widgets", Frames = 60, ScreenshotPath = "out.png", DataDir = "/tmp/d",
-            Benchmark = true, ToneProbe = true, DirectGameplay = true,
+            Benchmark = true, ToneProbe = true, DirectGameplay = true, FixedStep = true, WindowSize = (540, 960),
         }, o);
     }
 
@@ -44,6 +45,11 @@ public class HostOptionsTests
     [InlineData("--view")]
     [InlineData("--bench-screen")]
     [InlineData("--fullscreen")]
+    [InlineData("--window-size")]
+    [InlineData("--window-size", "540")]
+    [InlineData("--window-size", "0x960")]
+    [InlineData("--window-size", "540x-960")]
+    [InlineData("--window-size", "wide")]
     public void Refuses_missing_or_bad_values(params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));

@@ -7,7 +7,6 @@ namespace Brindlemoor.Desktop.Tests.Hosting;
 /// the back key, hiding the window pauses the game. Each test starts once the game says the view is on
 /// screen and presses where the game says its widgets are. Without xdotool they are skipped.
 /// </summary>
-[Collection("Window")]
 public sealed class InputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-input-").FullName;
@@ -15,7 +14,7 @@ public sealed class InputTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private GameWindow OpenGallery() =>
-        GameWindow.Open("widgets", Path.Combine(_dir, "data"), input: true, args: ["--frames", "3600"]);
+        GameWindow.Open("widgets", Path.Combine(_dir, "data"), input: true);
 
     [WindowFact]
     public void Mouse_wheel_and_escape_reach_the_gallery()
@@ -36,9 +35,9 @@ public sealed class InputTests : IDisposable
     {
         using var game = OpenGallery();
 
-        GameWindow.XDo("windowunmap", game.WindowId);
+        game.XDoHere("windowunmap", game.WindowId);
         game.WaitForLine("[Gallery] Application pause: True.");
-        GameWindow.XDo("windowmap", game.WindowId);
+        game.XDoHere("windowmap", game.WindowId);
         game.WaitForLine("[Gallery] Application pause: False.");
 
         var output = game.Output;

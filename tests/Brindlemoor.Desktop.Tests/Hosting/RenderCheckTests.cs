@@ -6,7 +6,6 @@ namespace Brindlemoor.Desktop.Tests.Hosting;
 /// The renderer read back pixel by pixel: the render-check view draws flat patches whose colours are
 /// known (window pixels are half the canvas units at the default 540 × 960 window).
 /// </summary>
-[Collection("Window")]
 public sealed class RenderCheckTests : IDisposable
 {
     private static readonly (byte R, byte G, byte B) Backdrop = (0x4A, 0x2E, 0x1B);

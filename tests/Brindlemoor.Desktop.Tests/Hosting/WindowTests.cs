@@ -3,7 +3,6 @@ using Brindlemoor.Desktop.Tests.Support;
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
 /// <summary>The real window under a display (Xvfb in CI): the gallery runs, draws and quits cleanly.</summary>
-[Collection("Window")]
 public sealed class WindowTests : IDisposable
 {
     private static readonly (byte R, byte G, byte B) Backdrop = (0x4A, 0x2E, 0x1B);

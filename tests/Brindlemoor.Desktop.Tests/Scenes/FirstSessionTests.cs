@@ -12,7 +12,6 @@ namespace Brindlemoor.Desktop.Tests.Scenes;
 /// the live main screen, the first-play guide, a minute of the tavern and the battle running, and a
 /// restart that resumes there.
 /// </summary>
-[Collection("Window")]
 public sealed partial class FirstSessionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-first-session-").FullName;
@@ -27,18 +26,21 @@ public sealed partial class FirstSessionTests : IDisposable
         var tavernShot = Path.Combine(_dir, "tavern.png");
         long guideCoins;
         State quit;
-        using (var game = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "5400", "--screenshot", tavernShot]))
+        using (var game = GameWindow.OpenGame(DataDir, input: true))
         {
             Journeys.SignIn(game);
-            game.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=200, ", TimeSpan.FromSeconds(30));
+            game.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=200, ", TimeSpan.FromSeconds(60));
             Journeys.WalkFirstPlayOnboarding(game);
             Assert.True(game.Said("[Talent] Bought a level of start_initial_mercenary."), game.Output);
             guideCoins = SavedCoins();
 
             // The guide ends in the arena under manual control; back in the tavern the side battle fights on its own.
             game.RefreshTargets();
-            game.Until("[Gameplay] Scene mode: battleFocused=False.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
-            Assert.Equal(0, game.WaitForExit(240));
+            Journeys.UntilPastGuides(game, "[Gameplay] Scene mode: battleFocused=False.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
+            // The mercenary has fought and a sale waits on the tavern's floor: quitting credits it.
+            WaitForProgress(game, p => (p.Level > 1 || p.Experience > 0) && p.Floor > 0);
+            Journeys.ScreenshotPastGuides(game, tavernShot);
+            Assert.Equal(0, game.Quit());
             Assert.DoesNotContain(StartGateFailure, game.Output, StringComparison.Ordinal);
             quit = State.Parse(QuitLine().Match(game.Output));
         }
@@ -47,7 +49,7 @@ public sealed partial class FirstSessionTests : IDisposable
         AssertTavernDrawn(tavernShot);
 
         var battleShot = Path.Combine(_dir, "battle.png");
-        using var again = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "2400", "--screenshot", battleShot]);
+        using var again = GameWindow.OpenGame(DataDir, input: true);
         again.Focus();
         again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
         var resumed = State.Parse(ReadyLine().Match(again.Output));
@@ -59,13 +61,41 @@ public sealed partial class FirstSessionTests : IDisposable
 
         again.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
         again.RefreshTargets();
-        again.Until("[Gameplay] Scene mode: battleFocused=True.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
-        Assert.Equal(0, again.WaitForExit(120));
+        Journeys.UntilPastGuides(again, "[Gameplay] Scene mode: battleFocused=True.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
+        Journeys.ScreenshotPastGuides(again, battleShot);
+        Assert.Equal(0, again.Quit());
         Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
         Assert.DoesNotContain(StartGateFailure, again.Output, StringComparison.Ordinal);
         var picture = Picture.Load(battleShot);
         var field = picture.Mean(new WindowRect(0, 0, picture.Width, picture.Height).Part(0.3, 0.5, 0.7, 0.58));
         Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"the arena's meadow is not in front: {field}");
+    }
+
+    /// <summary>Waits for a progress report of the game (a kill, a level, a stage, a sale) that satisfies <paramref name="enough"/>.</summary>
+    private static void WaitForProgress(GameWindow game, Func<(int Level, int Experience, long Floor), bool> enough)
+    {
+        bool Reported() => ProgressLine().Matches(game.Output).Any(m => enough((
+            int.Parse(m.Groups["level"].Value, CultureInfo.InvariantCulture),
+            int.Parse(m.Groups["exp"].Value, CultureInfo.InvariantCulture),
+            long.Parse(m.Groups["floor"].Value, CultureInfo.InvariantCulture))));
+        var found = game.TryWaitFor(GameplayProbe.ProgressLog, GameWindow.LineTimeout) && SpinUntil(Reported, game);
+        Assert.True(found, "The game never reported enough progress. Output:\n" + game.Output);
+    }
+
+    /// <summary>Each look waits for the next half second of game time, up to two and a half minutes of it.</summary>
+    private static bool SpinUntil(Func<bool> condition, GameWindow game)
+    {
+        for (var look = 0; look < 300; look++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            game.Sync(30);
+        }
+
+        return condition();
     }
 
     private const string StartGateFailure = "初始化检查失败";
@@ -101,6 +131,9 @@ public sealed partial class FirstSessionTests : IDisposable
 
     [GeneratedRegex(@"\[Gameplay\] Quit after \d+ frames: coins=(?<coins>\d+), stage=(?<stage>[^,]+), level=(?<level>\d+), exp=(?<exp>\d+)\.")]
     private static partial Regex QuitLine();
+
+    [GeneratedRegex(@"\[Gameplay\] Progress: coins=\d+, stage=[^,]+, level=(?<level>\d+), exp=(?<exp>\d+), floor=(?<floor>\d+)\.")]
+    private static partial Regex ProgressLine();
 
     [GeneratedRegex(@"\[Gameplay\] Ready: scene=SampleScene, live=True, coins=(?<coins>\d+), stage=(?<stage>[^,]+), level=(?<level>\d+), exp=(?<exp>\d+)\.")]
     private static partial Regex ReadyLine();

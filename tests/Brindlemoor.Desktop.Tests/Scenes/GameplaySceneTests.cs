@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Brindlemoor.Desktop.Scenes;
@@ -8,7 +7,6 @@ using Brindlemoor.UI.Shell;
 namespace Brindlemoor.Desktop.Tests.Scenes;
 
 /// <summary>The gameplay scene in the real window: entered directly, previewed without the gate, and resumed after a restart.</summary>
-[Collection("Window")]
 public sealed partial class GameplaySceneTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-gameplay-").FullName;
@@ -63,17 +61,18 @@ public sealed partial class GameplaySceneTests : IDisposable
     public void The_shell_preview_draws_the_menu_bar_and_a_press_reaches_its_entry()
     {
         var screenshot = Path.Combine(_dir, "shell.png");
-        using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "900", "--screenshot", screenshot]);
-        game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));
+        using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true);
+        game.WaitForLine(GameplayScene.ReadyLog, GameWindow.ReadyTimeout);
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, ", game.Output, StringComparison.Ordinal);
         game.WaitForLine("target: 天赋入口 ");
-        var talents = GameWindow.ParseTargets(game.Output)["天赋入口"];
+        var talents = game.LatestTarget("天赋入口");
         game.Focus();
 
         // A fresh game opens on the bartender's dialogue; past it the guide lets the talent entry through.
         game.Until("[Gameplay] Menu entry pressed: 天赋入口.", g => g.Click(talents));
 
-        Assert.Equal(0, game.WaitForExit(60));
+        game.Screenshot(screenshot);
+        Assert.Equal(0, game.Quit());
         Assert.True(File.Exists(screenshot), game.Output);
     }
 
@@ -82,14 +81,15 @@ public sealed partial class GameplaySceneTests : IDisposable
     {
         var screenshot = Path.Combine(_dir, "battle-focus.png");
         SkipOnboarding();
-        using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true, args: ["--frames", "600", "--screenshot", screenshot]);
-        game.WaitForLine(GameplayScene.ReadyLog, TimeSpan.FromSeconds(60));
+        using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true);
+        game.WaitForLine(GameplayScene.ReadyLog, GameWindow.ReadyTimeout);
         game.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
-        var button = GameWindow.ParseTargets(game.Output)[MainGameView.SceneModeSwitchButtonName];
+        var button = game.LatestTarget(MainGameView.SceneModeSwitchButtonName);
         game.Focus();
         game.Until("[Gameplay] Scene mode: battleFocused=True.", g => g.Click(button));
 
-        Assert.Equal(0, game.WaitForExit(60));
+        game.Screenshot(screenshot);
+        Assert.Equal(0, game.Quit());
         var picture = Picture.Load(screenshot);
         var window = new WindowRect(0, 0, picture.Width, picture.Height);
         // The strip's warm wood where the side battle's sky was, the meadow where the tavern's wall was.
@@ -109,22 +109,6 @@ public sealed partial class GameplaySceneTests : IDisposable
         save["ManualControlOnboardingCompleted"] = true;
         File.WriteAllText(path, save.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
         File.Delete(path + ".backup");
-    }
-
-    private static bool WaitFor(GameProcess game, string line, int seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            if (game.Output.Contains(line, StringComparison.Ordinal))
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return false;
     }
 
     [GeneratedRegex(@"\[Gameplay\] Quit after \d+ frames: (?<state>coins=\d+, stage=[^,]+, level=\d+, exp=\d+)\.")]

@@ -8,7 +8,6 @@ using Brindlemoor.UI.Login.Simulator;
 namespace Brindlemoor.Desktop.Tests.Scenes;
 
 /// <summary>The plain start in the real window: the login screen, the simulated store's dialog, the simulator panel and the way into the gameplay scene.</summary>
-[Collection("Window")]
 public sealed partial class LoginSceneTests : IDisposable
 {
     private static readonly (byte, byte, byte) Parchment = (0xF3, 0xE3, 0xC3);
@@ -23,13 +22,15 @@ public sealed partial class LoginSceneTests : IDisposable
     public void The_plain_start_draws_the_login_form_and_the_simulator_panel_in_the_games_look()
     {
         var shot = Path.Combine(_dir, "panel.png");
-        using var game = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "240", "--screenshot", shot]);
+        using var game = GameWindow.OpenGame(DataDir, input: true);
         Assert.True(game.Said("[LoginScene] TapTap SDK initialized."), game.Output);
         var login = game.Target(LoginSceneBuilder.LoginButtonName);
 
         game.Focus();
         game.Until(PlatformSimulatorOverlay.PanelOpenedLog, g => g.Click(g.Target(PlatformSimulatorOverlay.OpenButtonName)));
-        Assert.Equal(0, game.WaitForExit(60));
+        game.WaitForLine("target: " + PlatformSimulatorOverlay.CloseButtonName);
+        game.Screenshot(shot);
+        Assert.Equal(0, game.Quit());
 
         // The panel's parchment card covers the screen where the login button was; its close button is gold.
         game.RefreshTargets();
@@ -60,11 +61,12 @@ public sealed partial class LoginSceneTests : IDisposable
     [WindowFact]
     public void A_login_with_the_default_account_enters_the_game_and_the_next_start_resumes_its_progress()
     {
-        using (var game = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "3600"]))
+        using (var game = GameWindow.OpenGame(DataDir, input: true))
         {
             SignIn(game);
-            game.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene", TimeSpan.FromSeconds(30));
+            game.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene", GameWindow.ReadyTimeout);
             Assert.True(game.Said("[LoginScene] TapTap compliance check passed."), game.Output);
+            Assert.Equal(0, game.Quit());
         }
 
         // Progress the next start must find, in the account's own save.
@@ -73,7 +75,7 @@ public sealed partial class LoginSceneTests : IDisposable
         json["Coins"] = 4321;
         File.WriteAllText(save, json.ToJsonString());
 
-        using var again = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "3600"]);
+        using var again = GameWindow.OpenGame(DataDir, input: true);
 
         // The simulated store remembers the sign-in: login needs no dialog this time.
         again.Focus();
@@ -85,7 +87,7 @@ public sealed partial class LoginSceneTests : IDisposable
     [WindowFact]
     public void A_simulated_age_refusal_keeps_the_player_out_with_its_message()
     {
-        using var game = GameWindow.OpenGame(DataDir, input: true, args: ["--frames", "3600"]);
+        using var game = GameWindow.OpenGame(DataDir, input: true);
         game.Focus();
         game.Until(PlatformSimulatorOverlay.PanelOpenedLog, g => g.Click(g.Target(PlatformSimulatorOverlay.OpenButtonName)));
         game.WaitForLine("target: " + PlatformSimulatorOverlay.CloseButtonName);

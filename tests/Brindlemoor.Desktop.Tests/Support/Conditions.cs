@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Xunit.Sdk;
 
 namespace Brindlemoor.Desktop.Tests.Support;
@@ -8,7 +9,8 @@ internal static class Machine
     public const string DejaVuSans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const string DroidFallback = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>Each window test starts an Xvfb server of its own.</summary>
+    public static bool HasDisplay => OnPath("Xvfb");
 
     public static bool HasTestFonts => File.Exists(DejaVuSans) && File.Exists(DroidFallback);
 
@@ -23,7 +25,7 @@ internal static class Machine
 internal static class Needs
 {
     public const string DisplayReason =
-        "No X display (DISPLAY is unset): window tests need Xvfb (Debian packages xvfb, xauth); scripts/test.sh runs them under xvfb-run.";
+        "Xvfb is not on PATH (Debian package xvfb): each window test starts an X server of its own.";
 
     public const string XDoToolReason =
         "xdotool is not on PATH (Debian package xdotool): nothing can press keys or move the mouse in the game's window.";
@@ -36,10 +38,21 @@ internal static class Needs
 /// <summary>
 /// A test that opens the game's window. It calls <see cref="Needs"/> (or <see cref="GameWindow"/>, which
 /// does) and is reported skipped, with the reason, when Xvfb or xdotool is missing; it never passes unseen.
+/// It carries the trait <c>Category=Window</c>, so <c>--filter "Category!=Window"</c> runs the rest.
 /// </summary>
 [XunitTestCaseDiscoverer("Xunit.Sdk.SkippableFactDiscoverer", "Xunit.SkippableFact")]
-public sealed class WindowFactAttribute : FactAttribute
+[TraitDiscoverer("Brindlemoor.Desktop.Tests.Support.WindowTraitDiscoverer", "Brindlemoor.Desktop.Tests")]
+public sealed class WindowFactAttribute : FactAttribute, ITraitAttribute
 {
+}
+
+/// <summary>Gives every <see cref="WindowFactAttribute"/> test the trait <c>Category=Window</c>.</summary>
+public sealed class WindowTraitDiscoverer : ITraitDiscoverer
+{
+    public const string Category = "Category";
+    public const string Window = "Window";
+
+    public IEnumerable<KeyValuePair<string, string>> GetTraits(IAttributeInfo traitAttribute) => [new(Category, Window)];
 }
 
 /// <summary>A test that reads the Debian font files (fonts-dejavu-core, fonts-droid-fallback).</summary>
@@ -54,14 +67,11 @@ public sealed class FontsFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Window tests run one at a time: one window on the display, so input goes where it is meant.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
+/// <summary>
+/// Window tests that must not run beside each other. None needs it any more: each game has a display
+/// of its own, so the window tests run in parallel lanes, one test class to a lane.
+/// </summary>
+[CollectionDefinition("Window")]
 public sealed class WindowCollection
-{
-}
-
-/// <summary>Tests that swap the global log sink run one at a time.</summary>
-[CollectionDefinition("Global log", DisableParallelization = true)]
-public sealed class GlobalLogCollection
 {
 }

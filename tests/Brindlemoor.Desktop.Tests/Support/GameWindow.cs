@@ -20,20 +20,32 @@ internal readonly record struct WindowRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// The game opened on one view for a window test. <see cref="Open"/> starts it and returns once the
-/// game's ready line (<c>ready: view NAME frame N</c>) says the first frame with the view is on screen;
-/// <see cref="Run"/> runs it to the end (a screenshot, say). Both skip the test, with its reason, when
-/// there is no display, and <see cref="Open"/> with <c>input: true</c> also when xdotool is missing.
-/// The view's marked objects come with their window rectangles (<see cref="Target"/>), so tests press
-/// and sample where things really are. Every wait has a timeout that fails with the game's output.
+/// The game opened on one view for a window test, on an X server of its own and with a fixed step.
+/// <see cref="Open"/> starts it and returns once the game's ready line (<c>ready: view NAME frame N</c>)
+/// says the first frame with the view is on screen; <see cref="Run"/> runs it for a number of frames to
+/// the end (a screenshot, say). Both skip the test, with its reason, when Xvfb is missing, and
+/// <see cref="Open"/> with <c>input: true</c> also when xdotool is. An opened game is driven by lines
+/// on its input: <see cref="Screenshot"/> now, <see cref="Quit"/> now, and <see cref="Sync"/>, which
+/// returns once the game has run whole frames after everything sent before it; presses, keys and
+/// drags wait for it, so none needs a pause. The view's marked objects come with their window
+/// rectangles (<see cref="Target"/>), so tests press and sample where things really are. Every wait
+/// has a timeout that fails with the game's output.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    public static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
-    public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>
+    /// The waits' limits are game time: with the fixed step a second is 60 frames however long they
+    /// take, so a loaded machine makes a test slower, never different. Only a game that stops running
+    /// frames altogether for <see cref="StallTimeout"/> of the wall clock fails a wait early.
+    /// </summary>
+    public static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(120);
+    public static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan StallTimeout = TimeSpan.FromMinutes(5);
+    public const int FramesPerSecond = 60;
 
     private readonly GameProcess _game;
     private string? _window;
+    private int _syncs;
 
     private GameWindow(GameProcess game, string view)
     {
@@ -44,6 +56,9 @@ internal sealed class GameWindow : IDisposable
     public string View { get; }
 
     public string Output => _game.Output;
+
+    /// <summary>The X display the window is on.</summary>
+    public string Display => _game.Display;
 
     /// <summary>The frame the ready line named.</summary>
     public int ReadyFrame { get; private set; }
@@ -85,7 +100,7 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Runs the game on <paramref name="view"/> for <paramref name="frames"/> frames to its exit.</summary>
     public static GameRun Run(string view, string dataDir, int frames, string? screenshot = null, IEnumerable<string>? args = null,
-        IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120)
+        IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 600)
     {
         Needs.Display();
         var all = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture) };
@@ -99,22 +114,48 @@ internal sealed class GameWindow : IDisposable
         return new GameRun(code, output, ParseTargets(output), ReadyFrameIn(output, view));
     }
 
-    public WindowRect Target(string name) =>
-        Targets.TryGetValue(name, out var rect) ? rect : throw new Xunit.Sdk.XunitException($"The view '{View}' marked no target '{name}'. Output:\n{Output}");
+    /// <summary>
+    /// Where the game last said <paramref name="name"/> is, waiting a second of game time at most for it
+    /// to say so: a view reports a newly shown control a few frames after it shows.
+    /// </summary>
+    public WindowRect LatestTarget(string name)
+    {
+        for (var look = 0; look < 20; look++)
+        {
+            RefreshTargets();
+            if (Targets.TryGetValue(name, out var rect))
+            {
+                return rect;
+            }
 
-    /// <summary>Waits until the game has said <paramref name="text"/>; fails with its output when it doesn't in time.</summary>
+            Sync(3);
+        }
+
+        RefreshTargets();
+        return Targets.TryGetValue(name, out var last) ? last
+            : throw new Xunit.Sdk.XunitException($"The view '{View}' never said where '{name}' is. Output:\n{Output}");
+    }
+
+    /// <summary>Where <paramref name="name"/> was when the targets were last read; one not read yet is waited for (<see cref="LatestTarget"/>).</summary>
+    public WindowRect Target(string name) => Targets.TryGetValue(name, out var rect) ? rect : LatestTarget(name);
+
+    /// <summary>
+    /// Waits until the game has said <paramref name="text"/>; fails with its output when it doesn't within
+    /// <paramref name="timeout"/> of game time.
+    /// </summary>
     public void WaitForLine(string text, TimeSpan? timeout = null)
     {
         var limit = timeout ?? LineTimeout;
         if (!TryWaitForLine(text, limit))
         {
-            Assert.Fail($"The game did not say \"{text}\" within {limit.TotalSeconds:0} s{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
+            Assert.Fail($"The game did not say \"{text}\" within {limit.TotalSeconds:0} s of game time{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
         }
     }
 
     /// <summary>
     /// Does <paramref name="gesture"/> until the game says <paramref name="text"/>, a few times at most:
-    /// a loaded machine can drop a short press between two polls. Fails when the game never says it.
+    /// a control that is still coming in, say, takes no tap yet. Each try waits a few frames for the
+    /// answer. Fails when the game never says it.
     /// </summary>
     public void Until(string text, Action<GameWindow> gesture, int attempts = 4)
     {
@@ -122,6 +163,7 @@ internal sealed class GameWindow : IDisposable
         for (var i = 0; i < attempts && !Said(text); i++)
         {
             gesture(this);
+            Sync(3);
             if (TryWaitForLine(text, TimeSpan.FromSeconds(2)))
             {
                 return;
@@ -136,50 +178,179 @@ internal sealed class GameWindow : IDisposable
 
     public bool Said(string text) => Output.Contains(text, StringComparison.Ordinal);
 
+    /// <summary>Waits until the game has said <paramref name="text"/>; whether it did in time.</summary>
+    public bool TryWaitFor(string text, TimeSpan timeout) => TryWaitForLine(text, timeout);
+
     /// <summary>The X window of the game, found by its process (once the ready line is seen it exists).</summary>
     public string WindowId => _window ??= FindWindow();
 
     /// <summary>Gives the window the keyboard (there is no window manager under Xvfb to do it).</summary>
-    public void Focus() => XDo("windowfocus", "--sync", WindowId);
-
-    /// <summary>A left press held long enough for a frame's poll to see it.</summary>
-    public void Click(WindowRect target)
+    public void Focus()
     {
-        var (x, y) = target.Centre;
-        XDo("mousemove", "--window", WindowId, Text(x), Text(y), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        XDo(Display, "windowfocus", "--sync", WindowId);
+        Sync();
+    }
+
+    /// <summary>A left press at the target's centre that a frame sees down and a later frame sees up.</summary>
+    public void Click(WindowRect target) => Click(target.Centre);
+
+    public void Click((int X, int Y) at)
+    {
+        MouseTo(at);
+        MouseDown();
+        MouseUp();
+    }
+
+    /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> in <paramref name="steps"/> frames' steps and release there.</summary>
+    public void Drag((int X, int Y) from, (int X, int Y) to, int steps = 4, int holdFrames = 1)
+    {
+        MouseTo(from);
+        MouseDown();
+        for (var step = 1; step <= steps; step++)
+        {
+            MouseTo((from.X + ((to.X - from.X) * step / steps), from.Y + ((to.Y - from.Y) * step / steps)));
+        }
+
+        Sync(holdFrames);
+        MouseUp();
+    }
+
+    /// <summary>Moves the pointer there (window pixels); returns once a frame has seen it.</summary>
+    public void MouseTo((int X, int Y) at)
+    {
+        XDo(Display, "mousemove", "--window", WindowId, Text(at.X), Text(at.Y));
+        Sync();
+    }
+
+    /// <summary>Moves the pointer by this much; returns once a frame has seen it.</summary>
+    public void MouseBy(int dx, int dy)
+    {
+        XDo(Display, "mousemove_relative", "--", Text(dx), Text(dy));
+        Sync();
+    }
+
+    public void MouseDown()
+    {
+        XDo(Display, "mousedown", "1");
+        Sync();
+    }
+
+    public void MouseUp()
+    {
+        XDo(Display, "mouseup", "1");
+        Sync();
     }
 
     /// <summary>Wheel notches over the target: positive away from the user (button 4), negative towards (5).</summary>
     public void Wheel(WindowRect target, int notches)
     {
-        var (x, y) = target.Centre;
-        var args = new List<string> { "mousemove", "--window", WindowId, Text(x), Text(y) };
+        MouseTo(target.Centre);
         for (var i = 0; i < Math.Abs(notches); i++)
         {
-            args.AddRange(["click", notches > 0 ? "4" : "5", "sleep", "0.05"]);
+            XDo(Display, "click", notches > 0 ? "4" : "5");
+            Sync();
         }
-
-        XDo([.. args]);
     }
 
-    public void Key(string key) => XDo("keydown", key, "sleep", "0.15", "keyup", key);
+    /// <summary>A key tapped: down for one frame at least, then up.</summary>
+    public void Key(string key) => HoldKey(key, 1);
 
-    /// <summary>Runs xdotool with these arguments; its output.</summary>
-    public static string XDo(params string[] args)
+    /// <summary>A key held down for <paramref name="frames"/> frames of the game.</summary>
+    public void HoldKey(string key, int frames)
+    {
+        XDo(Display, "keydown", key);
+        Sync(frames);
+        XDo(Display, "keyup", key);
+        Sync();
+    }
+
+    /// <summary>Sends one command line to the game (see <see cref="Brindlemoor.Engine.Desktop.Hosting.HostCommand"/>).</summary>
+    public void Send(string command) => _game.Send(command);
+
+    /// <summary>
+    /// Returns once the game has run <paramref name="frames"/> whole frames after this call (and after
+    /// every input sent before it), so what a press does has been done and said.
+    /// </summary>
+    public void Sync(int frames = 1)
+    {
+        var reply = SendSync(frames);
+        if (!_game.WaitForOutput(o => o.Contains(reply, StringComparison.Ordinal), StallTimeout))
+        {
+            Assert.Fail($"The game ran no {frames} frames within {StallTimeout.TotalMinutes:0} min{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
+        }
+    }
+
+    /// <summary>Asks for a sync after <paramref name="frames"/> frames; the start of its answer.</summary>
+    private string SendSync(int frames)
+    {
+        var token = "s" + (++_syncs).ToString(CultureInfo.InvariantCulture);
+        Send($"sync {token} {frames.ToString(CultureInfo.InvariantCulture)}");
+        return $"{HostCommand.SyncLine}{token} frame ";
+    }
+
+    /// <summary>Writes the window as it is now to <paramref name="path"/>; returns once it is written.</summary>
+    public void Screenshot(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var line = HostCommand.ScreenshotWritten + path + " ";
+        var before = Count(line);
+        Send("screenshot " + path);
+        if (!_game.WaitForOutput(o => CountIn(o, line) > before, LineTimeout))
+        {
+            Assert.Fail($"The game wrote no screenshot {path}{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
+        }
+    }
+
+    /// <summary>Asks the game to quit as its window's close button does; its exit code.</summary>
+    public int Quit(int timeoutSeconds = 300)
+    {
+        Send("quit");
+        return _game.WaitForExit(timeoutSeconds);
+    }
+
+    /// <summary>How many times the game has said <paramref name="text"/>.</summary>
+    public int Count(string text) => CountIn(Output, text);
+
+    private static int CountIn(string output, string text)
+    {
+        var n = 0;
+        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>Runs xdotool with these arguments on the display of the game this test started last; its output.</summary>
+    public static string XDo(params string[] args) => XDo(XServer.Current, args);
+
+    /// <summary>Runs xdotool on this game's display; its output.</summary>
+    public string XDoHere(params string[] args) => XDo(Display, args);
+
+    private static string XDo(string? display, params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!string.IsNullOrEmpty(display))
+        {
+            info.Environment["DISPLAY"] = display;
+            info.Environment.Remove("XAUTHORITY");
+        }
+
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
         }
 
         using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
+        _ = errors.Result;
         return output;
     }
 
-    public int WaitForExit(int timeoutSeconds = 60) => _game.WaitForExit(timeoutSeconds);
+    public int WaitForExit(int timeoutSeconds = 300) => _game.WaitForExit(timeoutSeconds);
 
     public void Dispose() => _game.Dispose();
 
@@ -230,44 +401,35 @@ internal sealed class GameWindow : IDisposable
         Targets = ParseTargets(Output);
     }
 
+    /// <summary>
+    /// The game itself counts the frames of <paramref name="timeout"/>: a sync due then ends the wait
+    /// unless the line comes first.
+    /// </summary>
     private bool TryWaitForLine(string text, TimeSpan timeout)
     {
-        var clock = Stopwatch.StartNew();
-        while (!Said(text))
+        if (Said(text))
         {
-            if (_game.HasExited)
-            {
-                // Read what it said last before deciding.
-                _game.WaitForExit(5);
-                return Said(text);
-            }
-
-            if (clock.Elapsed >= timeout)
-            {
-                return false;
-            }
-
-            Thread.Sleep(20);
+            return true;
         }
 
-        return true;
+        var due = SendSync(Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds * FramesPerSecond)));
+        _game.WaitForOutput(o => o.Contains(text, StringComparison.Ordinal) || o.Contains(due, StringComparison.Ordinal), StallTimeout + timeout);
+        return Said(text);
     }
 
     private string FindWindow()
     {
         var pid = Text(_game.Id);
-        var clock = Stopwatch.StartNew();
-        do
+        for (var look = 0; look < 20; look++)
         {
-            var found = XDo("search", "--pid", pid, "--name", "Brindlemoor").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            var found = XDo(Display, "search", "--pid", pid, "--name", "Brindlemoor").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (!string.IsNullOrWhiteSpace(found))
             {
                 return found.Trim();
             }
 
-            Thread.Sleep(50);
+            Sync(3);
         }
-        while (clock.Elapsed < LineTimeout);
 
         Assert.Fail($"xdotool found no window of the game (pid {pid}) after its ready line. Output:\n{Output}");
         return "";

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Brindlemoor.Desktop.Scenes;
+using Brindlemoor.Engine.Desktop.Hosting;
 using Brindlemoor.UI.Login;
+using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Login.Simulator;
 
 namespace Brindlemoor.Desktop.Tests.Support;
@@ -42,46 +45,140 @@ internal static partial class Journeys
         ClickGuide(game, "[Onboarding] Step 6 none target=none manual=True");
     }
 
+    /// <summary>
+    /// Does <paramref name="gesture"/> until the game says <paramref name="text"/>, walking the traveling
+    /// merchant's guide first whenever it has come up: it comes once the first stage is cleared, at a
+    /// moment the battle decides, and while it shows it takes every other tap.
+    /// </summary>
+    public static void UntilPastGuides(GameWindow game, string text, Action<GameWindow> gesture, int attempts = 4)
+    {
+        for (var i = 0; i < attempts && !game.Said(text); i++)
+        {
+            PassMerchantGuide(game);
+            gesture(game);
+            game.Sync(3);
+            if (game.TryWaitFor(text, TimeSpan.FromSeconds(2)))
+            {
+                return;
+            }
+        }
+
+        Assert.True(game.Said(text), $"The game did not say \"{text}\" after {attempts} tries of the gesture. Output:\n{game.Output}");
+    }
+
+    /// <summary>A screenshot with no guide of the merchant over the screen: one that came up first is walked and the picture taken again.</summary>
+    public static void ScreenshotPastGuides(GameWindow game, string path)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            PassMerchantGuide(game);
+            game.Screenshot(path);
+            var output = game.Output;
+            if (!MerchantGuideShown(output[..output.LastIndexOf(HostCommand.ScreenshotWritten + path + " ", StringComparison.Ordinal)]))
+            {
+                return;
+            }
+        }
+
+        Assert.Fail("The merchant's guide stayed over the screenshot " + path + ". Output:\n" + game.Output);
+    }
+
+    /// <summary>
+    /// Walks the traveling merchant's guide if it shows: a tap on the bartender's dialogue, a tap on the
+    /// merchant's entry under the arrow, which opens his popup, and a tap on the popup's close button.
+    /// </summary>
+    public static void PassMerchantGuide(GameWindow game)
+    {
+        game.Sync();
+        if (LastStep(game.Output) is { } dialogue && dialogue.Contains(" dialogue ", StringComparison.Ordinal) && StepNumber(dialogue) >= MerchantGuideFirstStep)
+        {
+            var step = StepNumber(dialogue);
+            game.Until(OnboardingProbe.StepLog + (step + 1).ToString(CultureInfo.InvariantCulture) + " pointer ", g => g.Click(Middle));
+        }
+
+        if (LastStep(game.Output) is { } pointer && pointer.Contains(" pointer ", StringComparison.Ordinal) && StepNumber(pointer) >= MerchantGuideFirstStep)
+        {
+            game.RefreshTargets();
+            game.Until(OnboardingProbe.MerchantPopupLog + "True.", g => g.Click(g.Target(GuideTarget)));
+        }
+
+        if (LastLine(game.Output, OnboardingProbe.MerchantPopupLog)?.Contains("True.", StringComparison.Ordinal) == true)
+        {
+            game.RefreshTargets();
+            var closes = game.Count(OnboardingProbe.MerchantPopupLog + "False.");
+            game.Until(OnboardingProbe.MerchantPopupLog + "False.", g =>
+            {
+                if (g.Count(OnboardingProbe.MerchantPopupLog + "False.") <= closes)
+                {
+                    g.Click(g.Target(TravelingMerchantPopupView.CloseName));
+                }
+            });
+        }
+    }
+
+    /// <summary>The first step of the counter that belongs to the merchant's guide.</summary>
+    private const int MerchantGuideFirstStep = 6;
+
+    /// <summary>Where a tap on a full-screen dialogue lands: the window's middle.</summary>
+    private static readonly (int X, int Y) Middle = (270, 480);
+
+    private static bool MerchantGuideShown(string output) =>
+        (LastStep(output) is { } step && StepNumber(step) >= MerchantGuideFirstStep
+            && (step.Contains(" dialogue ", StringComparison.Ordinal) || step.Contains(" pointer ", StringComparison.Ordinal)))
+        || LastLine(output, OnboardingProbe.MerchantPopupLog)?.Contains("True.", StringComparison.Ordinal) == true;
+
+    private static string? LastStep(string output) => LastLine(output, OnboardingProbe.StepLog);
+
+    private static string? LastLine(string output, string marker)
+    {
+        var at = output.LastIndexOf(marker, StringComparison.Ordinal);
+        return at < 0 ? null : output[at..].Split('\n')[0];
+    }
+
+    private static int StepNumber(string line) =>
+        int.Parse(new string([.. line[OnboardingProbe.StepLog.Length..].TakeWhile(char.IsAsciiDigit)]), CultureInfo.InvariantCulture);
+
     public static void ClickGuide(GameWindow game, string line)
     {
         game.RefreshTargets();
         game.Until(line, g => g.Click(g.Target(GuideTarget)));
     }
 
-    public static void PlayCraftingMiniGame(GameWindow game)
+    public static void PlayCraftingMiniGame(GameWindow game) => PlayCraftingMiniGame(game, "[Onboarding] Crafting ");
+
+    /// <summary>
+    /// The drink crafting mini-game from its ingredients to its end, each pound and shake stroke one
+    /// press moved and released: the game sees a held mouse where it is released.
+    /// </summary>
+    public static void PlayCraftingMiniGame(GameWindow game, string prefix)
     {
-        var window = game.WindowId;
-        var ingredients = Points(game.Output, "[Onboarding] Crafting Ingredients ");
-        Repeat(game, "[Onboarding] Crafting Pounding ", () => Press(window, ingredients["ingredient0"], ingredients["ingredient0"]));
+        var ingredients = Points(game.Output, prefix + "Ingredients ");
+        Repeat(game, prefix + "Pounding ", () => game.Drag(ingredients["ingredient0"], ingredients["ingredient0"], steps: 1));
         var muddler = ingredients["muddler"];
-        Repeat(game, "[Onboarding] Crafting Shaking ", () => Press(window, muddler, muddler with { Y = muddler.Y + 110 }), attempts: 12);
+        Repeat(game, prefix + "Shaking ", () => game.Drag(muddler, muddler with { Y = muddler.Y + 110 }, steps: 1), attempts: 12);
         var centre = ingredients["panel"];
         var up = true;
-        Repeat(game, "[Onboarding] Crafting Complete ", () =>
+        Repeat(game, prefix + "Complete ", () =>
         {
-            Press(window, up ? centre : centre with { Y = centre.Y - 80 }, up ? centre with { Y = centre.Y - 80 } : centre);
+            game.Drag(up ? centre : centre with { Y = centre.Y - 80 }, up ? centre with { Y = centre.Y - 80 } : centre, steps: 1);
             up = !up;
         }, attempts: 12);
     }
 
-    /// <summary>One press moved from one point to another: MonoGame sees a held mouse where it is released.</summary>
-    private static void Press(string window, (int X, int Y) from, (int X, int Y) to) =>
-        GameWindow.XDo("mousemove", "--window", window, Num(from.X), Num(from.Y), "mousedown", "1", "sleep", "0.15",
-            "mousemove", "--window", window, Num(to.X), Num(to.Y), "sleep", "0.15", "mouseup", "1", "sleep", "0.25");
-
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void Repeat(GameWindow game, string line, Action gesture, int attempts = 5)
+    /// <summary>Repeats a gesture until the game says <paramref name="line"/>: each stroke waits for the frame that saw it.</summary>
+    public static void Repeat(GameWindow game, string line, Action gesture, int attempts = 5)
     {
         for (var attempt = 0; attempt < attempts && !game.Said(line); attempt++)
         {
             gesture();
+            game.Sync(2);
         }
 
         game.WaitForLine(line);
     }
 
-    private static Dictionary<string, (int X, int Y)> Points(string output, string prefix)
+    /// <summary>The "name=x,y" window points of the last line holding <paramref name="prefix"/>.</summary>
+    public static Dictionary<string, (int X, int Y)> Points(string output, string prefix)
     {
         var line = output.Split('\n').Last(l => l.Contains(prefix, StringComparison.Ordinal));
         return PointPattern().Matches(line).ToDictionary(

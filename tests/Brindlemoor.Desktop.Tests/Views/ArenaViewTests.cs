@@ -4,7 +4,6 @@ using Brindlemoor.Desktop.Tests.Support;
 namespace Brindlemoor.Desktop.Tests.Views;
 
 /// <summary>The arena in a real window: manual control from the mode button, the steered member dragged by the joystick and moved by the keys.</summary>
-[Collection("Window")]
 public sealed class ArenaViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-arena-").FullName;
@@ -14,29 +13,33 @@ public sealed class ArenaViewTests : IDisposable
     [WindowFact]
     public void Dragging_the_joystick_steers_the_chosen_mercenary_and_the_keys_steer_it_too()
     {
-        using var game = GameWindow.Open("arena", Path.Combine(_dir, "data"), input: true, args: ["--frames", "7200"]);
+        using var game = GameWindow.Open("arena", Path.Combine(_dir, "data"), input: true);
         game.Focus();
         game.Until("[ArenaView] Manual control: on", g => g.Click(g.Target("ModeButton")));
         game.WaitForLine("[ArenaView] Controlled ");
         var field = game.Target("Battlefield");
         var before = LastPosition(game.Output);
 
-        // Press in the lower left of the field and drag a long way to the right: the ring comes under the press.
-        var (x, y) = (field.X + (field.Width / 4), field.Y + (field.Height * 3 / 4));
-        GameWindow.XDo("mousemove", "--window", game.WindowId, Text(x), Text(y), "mousedown", "1", "sleep", "0.2");
+        // Press in the lower left of the field and drag a long way to the right: the ring comes under the
+        // press; held there for a second and a half of game time, the member walks right.
+        game.MouseTo((field.X + (field.Width / 4), field.Y + (field.Height * 3 / 4)));
+        game.MouseDown();
+        game.Sync(12);
         for (var step = 0; step < 6; step++)
         {
-            GameWindow.XDo("mousemove_relative", "--", "20", "0", "sleep", "0.1");
+            game.MouseBy(20, 0);
+            game.Sync(6);
         }
 
-        GameWindow.XDo("sleep", "1.5", "mouseup", "1");
-        Thread.Sleep(400);
+        game.Sync(90);
+        game.MouseUp();
+        game.Sync(24);
         var dragged = LastPosition(game.Output);
         Assert.True(dragged.X > before.X + 40f, $"before {before}, after the drag {dragged}\n{game.Output}");
 
-        // Holding S moves it down the arena.
-        GameWindow.XDo("keydown", "s", "sleep", "1.2", "keyup", "s");
-        Thread.Sleep(400);
+        // Holding S for 1.2 s of game time moves it down the arena.
+        game.HoldKey("s", 72);
+        game.Sync(24);
         var keyed = LastPosition(game.Output);
         Assert.True(keyed.Y < dragged.Y - 40f, $"after the drag {dragged}, after S {keyed}\n{game.Output}");
     }
@@ -58,11 +61,10 @@ public sealed class ArenaViewTests : IDisposable
     [WindowFact]
     public void A_member_casting_its_skill_shows_the_effect_on_the_field()
     {
-        using var game = GameWindow.Open("arena", Path.Combine(_dir, "data"), input: false, args: ["--frames", "3600"]);
-        game.WaitForLine(ArenaSkillEffectLine, TimeSpan.FromSeconds(40));
-        game.RefreshTargets();
-        var field = game.Target("Battlefield");
-        var effect = game.Target("SkillEffect");
+        using var game = GameWindow.Open("arena", Path.Combine(_dir, "data"), input: false);
+        game.WaitForLine(ArenaSkillEffectLine, GameWindow.ReadyTimeout);
+        var field = game.LatestTarget("Battlefield");
+        var effect = game.LatestTarget("SkillEffect");
         var (cx, cy) = (effect.X + (effect.Width / 2), effect.Y + (effect.Height / 2));
         Assert.True(cx >= field.X && cx <= field.X + field.Width && cy >= field.Y && cy <= field.Y + field.Height, $"effect {effect}, field {field}\n{game.Output}");
     }
@@ -77,6 +79,4 @@ public sealed class ArenaViewTests : IDisposable
     }
 
     private const string ArenaSkillEffectLine = "[ArenaView] Skill effect: ";
-
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -4,7 +4,6 @@ using Brindlemoor.Desktop.Views;
 namespace Brindlemoor.Desktop.Tests.Views;
 
 /// <summary>The side battle in a real window over a live game.</summary>
-[Collection("Window")]
 public sealed class BattleGalleryTests : IDisposable
 {
     private static readonly (byte, byte, byte) Sky = (0xBF, 0xE6, 0xFF);

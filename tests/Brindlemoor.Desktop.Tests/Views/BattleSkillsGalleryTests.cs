@@ -6,7 +6,6 @@ using Brindlemoor.Desktop.Views;
 namespace Brindlemoor.Desktop.Tests.Views;
 
 /// <summary>Every active skill cast in the side battle, in a real window, with the view's reports on time.</summary>
-[Collection("Window")]
 public sealed partial class BattleSkillsGalleryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-skills-").FullName;

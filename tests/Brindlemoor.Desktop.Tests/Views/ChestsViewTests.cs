@@ -9,7 +9,6 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// already rolled onto it) shows them in the bar; a click on the Elite chest plays its opening, the
 /// ring is noticed and revealed over the whole screen.
 /// </summary>
-[Collection("Window")]
 public sealed class ChestsViewTests : IDisposable
 {
     private const string Tag = ChestsView.LogTag;
@@ -28,19 +27,22 @@ public sealed class ChestsViewTests : IDisposable
         Assert.Contains(Tag + "Preview: starter recruited=True", first.Output, StringComparison.Ordinal);
         SeedChests(Path.Combine(DataDir, "brindlemoor_save.json"));
 
-        // The last frame is written once the reveal is up: long enough for the clicks on a loaded machine.
         var screenshot = Path.Combine(_dir, "opened.png");
-        using var game = GameWindow.Open(ChestsView.Name, DataDir, input: true, args: ["--frames", "900", "--screenshot", screenshot]);
+        using var game = GameWindow.Open(ChestsView.Name, DataDir, input: true);
         game.WaitForLine(Tag + "Stored chests: Boss=1 Elite=1 Common=2.");
         game.WaitForLine("target: 场外宝箱_1 ");
-        var elite = GameWindow.ParseTargets(game.Output)["场外宝箱_1"];
+        var elite = game.LatestTarget("场外宝箱_1");
         game.Focus();
 
         game.Until(Tag + "Opening a Elite chest.", g => g.Click(elite));
         game.WaitForLine(Tag + "Opening done: stored chests 3.");
         game.WaitForLine(Tag + "Loot notice: <color=#FFFFFF>获得了 </color><color=#");
         game.WaitForLine(Tag + "Reveal shown: 精工指环");
-        Assert.Equal(0, game.WaitForExit(120));
+
+        // The reveal pops in over about half a second of game time; the picture is taken once it is up.
+        game.Sync(40);
+        game.Screenshot(screenshot);
+        Assert.Equal(0, game.Quit());
 
         // The reveal's dark backdrop over the sky, its gold title in the middle.
         var picture = Picture.Load(screenshot);

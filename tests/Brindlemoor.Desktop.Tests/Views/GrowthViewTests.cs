@@ -9,7 +9,6 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// deploy it, open the attribute page from the menu bar and learn its first skill; the one-second save
 /// keeps both, and both pages are drawn again from that save for their pictures.
 /// </summary>
-[Collection("Window")]
 public sealed class GrowthViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-growth-").FullName;
@@ -30,7 +29,7 @@ public sealed class GrowthViewTests : IDisposable
         save["Coins"] = 5000;
         File.WriteAllText(SavePath, save.ToJsonString());
 
-        using (var game = GameWindow.Open(GrowthView.FormationName, DataDir, input: true, args: ["--frames", "20000"]))
+        using (var game = GameWindow.Open(GrowthView.FormationName, DataDir, input: true))
         {
             game.WaitForLine(GrowthView.ReadyLog + " formation.");
             game.Focus();
@@ -46,7 +45,7 @@ public sealed class GrowthViewTests : IDisposable
             for (var i = 0; i < 4 && !GameWindow.ParseTargets(game.Output).ContainsKey("属性角色_1"); i++)
             {
                 Press(game, "属性入口", lowerPart: true);
-                WaitUntil(() => GameWindow.ParseTargets(game.Output).ContainsKey("属性角色_1"), TimeSpan.FromSeconds(3));
+                WaitUntil(game, () => GameWindow.ParseTargets(game.Output).ContainsKey("属性角色_1"), frames: 180);
             }
 
             game.Until("[Attribute] Upgrade priest_gentle_prayer done.", g =>
@@ -55,7 +54,7 @@ public sealed class GrowthViewTests : IDisposable
                 Press(g, "被动节点_0_0");
                 Press(g, "属性技能升级");
             });
-            WaitForSave("priest_gentle_prayer");
+            WaitForSave(game, "priest_gentle_prayer");
         }
 
         var saved = JsonNode.Parse(File.ReadAllText(SavePath))!.ToJsonString();
@@ -72,34 +71,38 @@ public sealed class GrowthViewTests : IDisposable
     }
 
     /// <summary>
-    /// Clicks where the game last said the object is, then lets a few frames pass: the game sees a
-    /// release where the pointer is when it polls, so the next move must wait for it.
+    /// Clicks where the game last said the object is, once it has said it, then lets the view say its
+    /// targets again: it looks for moved or newly shown buttons every quarter second of game time.
     /// </summary>
     private static void Press(GameWindow game, string target, bool lowerPart = false)
     {
+        WaitUntil(game, () => GameWindow.ParseTargets(game.Output).ContainsKey(target), frames: 120);
         Assert.True(GameWindow.ParseTargets(game.Output).TryGetValue(target, out var rect), "No target " + target + " yet. Output:\n" + game.Output);
         game.Click(lowerPart ? rect.Part(0, 0.8, 1, 1) : rect);
-        Thread.Sleep(300);
+        game.Sync(ReportFrames);
     }
 
-    /// <summary>Waits for the one-second save to hold the change.</summary>
-    private void WaitForSave(string text) =>
-        Assert.True(WaitUntil(() => File.Exists(SavePath) && TryRead(SavePath).Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(15)), "The save never held " + text + ".");
+    /// <summary>The frames between two looks of the view at its targets, and one more.</summary>
+    private const int ReportFrames = 16;
 
-    private static bool WaitUntil(Func<bool> condition, TimeSpan limit)
+    /// <summary>Waits for the one-second save to hold the change: up to ten seconds of game time.</summary>
+    private void WaitForSave(GameWindow game, string text) =>
+        Assert.True(WaitUntil(game, () => File.Exists(SavePath) && TryRead(SavePath).Contains(text, StringComparison.Ordinal), frames: 600), "The save never held " + text + ".");
+
+    /// <summary>Looks at <paramref name="condition"/> every few frames of the game, up to <paramref name="frames"/> frames.</summary>
+    private static bool WaitUntil(GameWindow game, Func<bool> condition, int frames)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
+        for (var waited = 0; waited < frames; waited += 6)
         {
             if (condition())
             {
                 return true;
             }
 
-            Thread.Sleep(100);
+            game.Sync(6);
         }
 
-        return false;
+        return condition();
     }
 
     private static string TryRead(string path)

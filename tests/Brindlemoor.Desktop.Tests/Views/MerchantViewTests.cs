@@ -9,7 +9,6 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// granted offer is revealed and stamped, the rerolled offers survive a restart and an equipment
 /// offer opens its detail; <c>--view merchant-capacity</c> upgrades the brewing capacity by advert.
 /// </summary>
-[Collection("Window")]
 public sealed class MerchantViewTests : IDisposable
 {
     private const string Tag = MerchantView.LogTag;
@@ -24,21 +23,21 @@ public sealed class MerchantViewTests : IDisposable
     public void A_click_claims_a_pack_through_the_simulated_advert_and_the_new_offers_survive_a_restart()
     {
         var screenshot = Path.Combine(_dir, "merchant.png");
-        using (var game = GameWindow.Open(MerchantView.Name, DataDir, input: true, args: ["--frames", "3000", "--screenshot", screenshot]))
+        using (var game = GameWindow.Open(MerchantView.Name, DataDir, input: true))
         {
-            game.WaitForLine(Tag + "Ready: reference skin", TimeSpan.FromSeconds(60));
-            var targets = GameWindow.ParseTargets(game.Output);
+            game.WaitForLine(Tag + "Ready: reference skin", GameWindow.ReadyTimeout);
             game.Focus();
 
-            game.Until(Tag + "stamps=0 daily=0 brewing=0 ad=1 status=装备货包：正在打开广告", g => g.Click(targets["远行商人广告按钮_1"]));
+            game.Until(Tag + "stamps=0 daily=0 brewing=0 ad=1 status=装备货包：正在打开广告", g => g.Click(game.LatestTarget("远行商人广告按钮_1")));
             game.WaitForLine(Tag + "Reveal shown: ", TimeSpan.FromSeconds(30));
             game.WaitForLine(Tag + "stamps=1 daily=1 brewing=0 ad=0");
 
             // A tap on the dark backdrop closes the reveal; then an equipment offer opens its detail.
-            var slot = targets["远行商人货物_3"];
+            var slot = game.LatestTarget("远行商人货物_3");
             game.Until(Tag + "Reveal closed.", g => g.Click(new WindowRect(slot.X, 4, 8, 8)));
             game.Until("detail=1", g => g.Click(slot));
-            Assert.Equal(0, game.WaitForExit(120));
+            game.Screenshot(screenshot);
+            Assert.Equal(0, game.Quit());
         }
 
         Assert.True(File.Exists(screenshot));
@@ -48,8 +47,9 @@ public sealed class MerchantViewTests : IDisposable
         Assert.Equal(9, offers.Count);
         Assert.Contains(save["StarterMercenary"]!["Equipment"]!.AsArray(), e => ((string)e!["InstanceId"]!).StartsWith("merchant_eq_", StringComparison.Ordinal));
 
-        var again = GameWindow.Run(MerchantView.Name, DataDir, frames: 400);
-        again.AssertClean();
+        using var again = GameWindow.Open(MerchantView.Name, DataDir);
+        again.WaitForLine(Tag + "Ready: reference skin", GameWindow.ReadyTimeout);
+        Assert.Equal(0, again.Quit());
         Assert.Contains(Tag + "Ready: reference skin, offers " + string.Join(",", offers), again.Output, StringComparison.Ordinal);
     }
 
@@ -57,15 +57,15 @@ public sealed class MerchantViewTests : IDisposable
     public void The_capacity_page_upgrades_the_brewing_limit_through_an_advert()
     {
         var screenshot = Path.Combine(_dir, "capacity.png");
-        using var game = GameWindow.Open(MerchantView.CapacityName, DataDir, input: true, args: ["--frames", "1800", "--screenshot", screenshot]);
-        game.WaitForLine(Tag + "Ready: reference skin", TimeSpan.FromSeconds(60));
-        var targets = GameWindow.ParseTargets(game.Output);
+        using var game = GameWindow.Open(MerchantView.CapacityName, DataDir, input: true);
+        game.WaitForLine(Tag + "Ready: reference skin", GameWindow.ReadyTimeout);
         game.Focus();
 
-        game.Until(Tag + "stamps=30 daily=0 brewing=0 ad=1", g => g.Click(targets["远行商人酿造材料提升按钮"]));
+        game.Until(Tag + "stamps=30 daily=0 brewing=0 ad=1", g => g.Click(game.LatestTarget("远行商人酿造材料提升按钮")));
         game.WaitForLine(Tag + "stamps=31 daily=0 brewing=1", TimeSpan.FromSeconds(30));
         game.WaitForLine(Tag + "Reveal shown: 酿造材料上限 199");
-        Assert.Equal(0, game.WaitForExit(120));
+        game.Screenshot(screenshot);
+        Assert.Equal(0, game.Quit());
         Assert.True(File.Exists(screenshot));
     }
 }

@@ -8,7 +8,6 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// node and button through the drink crafting mini-game, and the manual-control button. The game says
 /// each step and where the arrow points as the target "引导目标".
 /// </summary>
-[Collection("Window")]
 public sealed class OnboardingViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-onboarding-").FullName;
@@ -19,7 +18,7 @@ public sealed class OnboardingViewTests : IDisposable
     public void Real_clicks_walk_the_first_play_onboarding_and_the_blocker_keeps_other_taps_out()
     {
         var data = Path.Combine(_dir, "data");
-        using (var game = GameWindow.Open("shell", data, input: true, args: ["--frames", "9000"]))
+        using (var game = GameWindow.Open("shell", data, input: true))
         {
             game.Focus();
             game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
@@ -58,7 +57,7 @@ public sealed class OnboardingViewTests : IDisposable
     public void A_restart_in_the_middle_resumes_at_the_step_the_player_reached()
     {
         var data = Path.Combine(_dir, "data");
-        using (var game = GameWindow.Open("shell", data, input: true, args: ["--frames", "3000"]))
+        using (var game = GameWindow.Open("shell", data, input: true))
         {
             game.Focus();
             game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
@@ -69,7 +68,7 @@ public sealed class OnboardingViewTests : IDisposable
         }
 
         // Killed without a goodbye: the step was saved when the player reached it.
-        using var again = GameWindow.Open("shell", data, input: true, args: ["--frames", "600"]);
+        using var again = GameWindow.Open("shell", data, input: true);
         again.WaitForLine("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary");
         Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
     }

@@ -8,7 +8,6 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// says where its buttons are once the popup is open, and logs the game's stage, difficulty and
 /// offline manager levels whenever they change.
 /// </summary>
-[Collection("Window")]
 public sealed class PopupsViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-popups-").FullName;
@@ -28,29 +27,32 @@ public sealed class PopupsViewTests : IDisposable
         File.WriteAllText(savePath, save.ToJsonString());
 
         var shot = Path.Combine(_dir, "map.png");
-        using var game = GameWindow.Open("map", DataDir, input: true, args: ["--frames", "3600", "--screenshot", shot]);
-        game.WaitForLine("[PopupsView] Ready: map", TimeSpan.FromSeconds(60));
+        using var game = GameWindow.Open("map", DataDir, input: true);
+        game.WaitForLine("[PopupsView] Ready: map", GameWindow.ReadyTimeout);
         Assert.Contains("[PopupsView] stage=green_meadow_1_1 difficulty=0", game.Output, StringComparison.Ordinal);
-        var second = GameWindow.ParseTargets(game.Output)["关卡_1"];
+        var second = game.LatestTarget("关卡_1");
         game.Focus();
 
         game.Until("[PopupsView] stage=green_meadow_1_2 difficulty=0", g => g.Click(second));
 
         Assert.Contains("[PopupsView] stage=green_meadow_1_2 difficulty=0 abyss=0", game.Output, StringComparison.Ordinal);
+        game.Screenshot(shot);
+        Assert.Equal(0, game.Quit());
     }
 
     [WindowFact]
     public void The_offline_time_upgrade_comes_after_the_simulated_advert_counts_down()
     {
-        using var game = GameWindow.Open("offline", DataDir, input: true, args: ["--frames", "7200"]);
-        game.WaitForLine("[PopupsView] Ready: offline", TimeSpan.FromSeconds(60));
-        var upgrade = GameWindow.ParseTargets(game.Output)["代理店长时长提升按钮"];
+        using var game = GameWindow.Open("offline", DataDir, input: true);
+        game.WaitForLine("[PopupsView] Ready: offline", GameWindow.ReadyTimeout);
+        var upgrade = game.LatestTarget("代理店长时长提升按钮");
         game.Focus();
 
         game.Until("[Simulator] Advert countdown shown.", g => g.Click(upgrade));
-        game.WaitForLine("offline=1/0/0 ads=1", TimeSpan.FromSeconds(30));
+        game.WaitForLine("offline=1/0/0 ads=1", GameWindow.ReadyTimeout);
 
         Assert.Contains(" offline=0/0/0 ads=0", game.Output, StringComparison.Ordinal);
+        Assert.Equal(0, game.Quit());
         var save = JsonNode.Parse(File.ReadAllText(Path.Combine(DataDir, "brindlemoor_save.json")))!;
         Assert.Equal(1, save["OfflineManagerTimeLevel"]!.GetValue<int>());
     }

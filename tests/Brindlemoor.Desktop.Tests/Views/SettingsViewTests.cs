@@ -7,7 +7,6 @@ using Brindlemoor.UI.Battle;
 namespace Brindlemoor.Desktop.Tests.Views;
 
 /// <summary>The settings popup and the manual upload on the live main screen, with real clicks on a fresh data folder.</summary>
-[Collection("Window")]
 public sealed class SettingsViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-settings-").FullName;
@@ -18,29 +17,30 @@ public sealed class SettingsViewTests : IDisposable
     public void The_settings_change_by_clicks_and_the_upload_button_reaches_the_simulated_cloud()
     {
         var shot = Path.Combine(_dir, "notice.png");
-        using var game = GameWindow.Open(SettingsView.Name, Path.Combine(_dir, "data"), input: true, args: ["--frames", "2400", "--screenshot", shot]);
+        using var game = GameWindow.Open(SettingsView.Name, Path.Combine(_dir, "data"), input: true);
         game.WaitForLine(SettingsView.ReadyLine);
-        game.WaitForLine(SettingsView.CloudLine + "True", TimeSpan.FromSeconds(30));
+        game.WaitForLine(SettingsView.CloudLine + "True", GameWindow.ReadyTimeout);
         game.RefreshTargets();
         game.Focus();
 
         game.Until(SettingsView.OpenLine, g => g.Click(g.Target("SettingsEntry")));
-        var controls = GameWindow.ParseTargets(game.Output);
-        game.Until("music=0% off effects=100% on awake=on", g => g.Click(controls["MusicToggle"]));
-        game.Until("awake=off", g => g.Click(controls["KeepAwake"]));
+        game.Until("music=0% off effects=100% on awake=on", g => g.Click(game.LatestTarget("MusicToggle")));
+        game.Until("awake=off", g => g.Click(game.LatestTarget("KeepAwake")));
 
         // A press on the slider's left part sets the music there and turns it back on.
-        var left = controls["MusicSlider"].Part(0.2, 0, 0.3, 1);
+        var left = game.LatestTarget("MusicSlider").Part(0.2, 0, 0.3, 1);
         var mark = game.Output.Length;
         game.Until(" on effects=100% on awake=off", g => g.Click(left));
         var line = game.Output[mark..].Split('\n').First(l => l.Contains(" on effects=100% on awake=off", StringComparison.Ordinal));
         var percent = int.Parse(line[(line.IndexOf("music=", StringComparison.Ordinal) + 6)..line.IndexOf('%', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
         Assert.InRange(percent, 10, 45);
 
-        game.Until(SettingsView.ClosedLine, g => g.Click(controls["SettingsClose"]));
+        game.Until(SettingsView.ClosedLine, g => g.Click(game.LatestTarget("SettingsClose")));
         game.Until("upload=上传中...", g => g.Click(g.Target("Upload")));
-        game.WaitForLine(SettingsView.NoticeLine + "上传成功", TimeSpan.FromSeconds(30));
-        Assert.True(game.WaitForExit(120) == 0, game.Output);
+        game.WaitForLine(SettingsView.NoticeLine + "上传成功", GameWindow.ReadyTimeout);
+        game.Sync(40);
+        game.Screenshot(shot);
+        Assert.True(game.Quit() == 0, game.Output);
 
         Assert.DoesNotContain("初始化检查失败", game.Output, StringComparison.Ordinal);
         Assert.True(game.Output.IndexOf("upload=上传存档", game.Output.IndexOf("upload=上传中...", StringComparison.Ordinal), StringComparison.Ordinal)
@@ -57,7 +57,7 @@ public sealed class SettingsViewTests : IDisposable
     {
         var data = Path.Combine(_dir, "layout");
         (float X, float Y, float Scale) saved;
-        using (var game = GameWindow.Open(SettingsView.Name, data, input: true, args: ["--frames", "7200"]))
+        using (var game = GameWindow.Open(SettingsView.Name, data, input: true))
         {
             game.WaitForLine(SettingsView.ReadyLine);
             game.WaitForLine("[Gameplay] Ready: ");
@@ -65,28 +65,39 @@ public sealed class SettingsViewTests : IDisposable
             game.Focus();
             game.Until("[Gameplay] Scene mode: battleFocused=True", g => g.Click(g.Target("场景切换按钮")));
             game.Until(SettingsView.OpenLine, g => g.Click(g.Target("SettingsEntry")));
-            game.Until(TopDownBattleSceneView.EditingLine, g => g.Click(GameWindow.ParseTargets(g.Output)["LayoutButton"]));
+            game.Until(TopDownBattleSceneView.EditingLine, g => g.Click(game.LatestTarget("LayoutButton")));
             game.WaitForLine("target: Edit:save");
             Assert.Contains(SettingsView.ClosedLine, game.Output, StringComparison.Ordinal);
-            var targets = GameWindow.ParseTargets(game.Output);
-            var (x, y) = targets["Edit:attack"].Centre;
+            var (x, y) = game.LatestTarget("Edit:attack").Centre;
 
             // Drag the attack button 160 px left and 120 px up, then Ctrl + wheel twice to grow it.
-            GameWindow.XDo("mousemove", "--window", game.WindowId, Text(x), Text(y), "mousedown", "1", "sleep", "0.2");
+            game.MouseTo((x, y));
+            game.MouseDown();
+            game.Sync(12);
             for (var step = 0; step < 8; step++)
             {
-                GameWindow.XDo("mousemove_relative", "--", "-20", "-15", "sleep", "0.08");
+                game.MouseBy(-20, -15);
+                game.Sync(4);
             }
 
-            GameWindow.XDo("sleep", "0.2", "mouseup", "1", "sleep", "0.2");
-            GameWindow.XDo("keydown", "ctrl", "click", "4", "sleep", "0.1", "click", "4", "sleep", "0.2", "keyup", "ctrl");
-            Thread.Sleep(300);
-            game.Until(TopDownBattleSceneView.SavedLine, g => g.Click(targets["Edit:save"]));
+            game.Sync(12);
+            game.MouseUp();
+            game.XDoHere("keydown", "ctrl");
+            game.Sync();
+            for (var notch = 0; notch < 2; notch++)
+            {
+                game.XDoHere("click", "4");
+                game.Sync(6);
+            }
+
+            game.XDoHere("keyup", "ctrl");
+            game.Sync(6);
+            game.Until(TopDownBattleSceneView.SavedLine, g => g.Click(game.LatestTarget("Edit:save")));
             saved = Entry(game.Output, TopDownBattleSceneView.SavedLine, "attack");
         }
 
         Assert.InRange(saved.Scale, 1.15f, 2.5f);
-        using (var again = GameWindow.Open(SettingsView.Name, data, input: false, args: ["--frames", "600"]))
+        using (var again = GameWindow.Open(SettingsView.Name, data, input: false))
         {
             again.WaitForLine(TopDownBattleSceneView.AppliedLine);
             Assert.Equal(saved, Entry(again.Output, TopDownBattleSceneView.AppliedLine, "attack"));
@@ -105,6 +116,4 @@ public sealed class SettingsViewTests : IDisposable
     }
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
-
-    private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -3,7 +3,6 @@ using Brindlemoor.Desktop.Tests.Support;
 namespace Brindlemoor.Desktop.Tests.Views;
 
 /// <summary>The tavern in a real window: customers are served, a sale's coin lands, a click sends it to the counter.</summary>
-[Collection("Window")]
 public sealed class TavernViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-tavern-").FullName;
@@ -13,20 +12,19 @@ public sealed class TavernViewTests : IDisposable
     [WindowFact]
     public void Clicking_a_resting_coin_sends_it_to_the_counter_and_the_coins_rise()
     {
-        using var game = GameWindow.Open("tavern", Path.Combine(_dir, "data"), input: true, args: ["--frames", "7200"]);
+        using var game = GameWindow.Open("tavern", Path.Combine(_dir, "data"), input: true);
         game.Focus();
-        game.WaitForLine("[TavernView] Coin resting.", TimeSpan.FromSeconds(60));
+        game.WaitForLine("[TavernView] Coin resting.", GameWindow.ReadyTimeout);
         var before = LastCoins(game.Output);
-        var coin = GameWindow.ParseTargets(game.Output)["coin"];
+        var coin = game.LatestTarget("coin");
 
-        // A loaded machine can drop a short press between two polls: a few tries at most.
+        // The coin flies to the counter before the coins rise: up to three seconds of game time a try.
         for (var attempt = 0; attempt < 4 && LastCoins(game.Output) <= before; attempt++)
         {
             game.Click(coin);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (LastCoins(game.Output) <= before && clock.Elapsed < TimeSpan.FromSeconds(3))
+            for (var wait = 0; wait < 30 && LastCoins(game.Output) <= before; wait++)
             {
-                Thread.Sleep(50);
+                game.Sync(6);
             }
         }
 

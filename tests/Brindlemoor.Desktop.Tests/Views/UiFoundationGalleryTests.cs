@@ -4,7 +4,6 @@ using Brindlemoor.Desktop.Views;
 namespace Brindlemoor.Desktop.Tests.Views;
 
 /// <summary>The interface foundation view in a real window: it draws, and a click opens and closes its popup.</summary>
-[Collection("Window")]
 public sealed class UiFoundationGalleryTests : IDisposable
 {
     private static readonly (byte, byte, byte) Parchment = (0xF3, 0xE3, 0xC3);
@@ -36,7 +35,7 @@ public sealed class UiFoundationGalleryTests : IDisposable
     [WindowFact]
     public void A_click_opens_the_popup_and_a_tap_on_its_backdrop_closes_it()
     {
-        using var game = GameWindow.Open(UiFoundationGallery.Name, Path.Combine(_dir, "data"), input: true, args: ["--frames", "3600"]);
+        using var game = GameWindow.Open(UiFoundationGallery.Name, Path.Combine(_dir, "data"), input: true);
         game.Focus();
         game.Until("[UiFoundation] Popup opened.", g => g.Click(g.Target("OpenPopup")));
         // The dimmed backdrop covers the whole canvas; the header lies outside the popup's card.

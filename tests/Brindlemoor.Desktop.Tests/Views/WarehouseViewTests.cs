@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
 
@@ -9,7 +8,6 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// layout survives a restart; the worn sword comes off through its slot's detail popup and goes on
 /// again from the grid by a click on the popup's action.
 /// </summary>
-[Collection("Window")]
 public sealed class WarehouseViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-warehouse-").FullName;
@@ -22,25 +20,28 @@ public sealed class WarehouseViewTests : IDisposable
     public void A_drag_moves_an_item_and_a_click_in_the_detail_popup_equips_it()
     {
         var screenshot = Path.Combine(_dir, "warehouse.png");
-        using (var game = GameWindow.Open(WarehouseView.Name, DataDir, input: true, args: ["--frames", "2400", "--screenshot", screenshot]))
+        using (var game = GameWindow.Open(WarehouseView.Name, DataDir, input: true))
         {
-            game.WaitForLine(WarehouseView.ReadyLog, TimeSpan.FromSeconds(60));
+            game.WaitForLine(WarehouseView.ReadyLog, GameWindow.ReadyTimeout);
             game.Focus();
-            game.Until("[Warehouse] Moved cell 0 to 3.", g => Drag(g, Targets(g)["cell0"], Targets(g)["cell3"]));
+            game.Until("[Warehouse] Moved cell 0 to 3.", g => Drag(g, g.LatestTarget("cell0"), g.LatestTarget("cell3")));
 
-            game.Until("popup=装备详情", g => g.Click(Targets(g)["slot0"]));
-            game.Until("[Warehouse] Unequipped eq_starter_weapon.", g => g.Click(Targets(g)["detail-action"]));
+            game.Until("popup=装备详情", g => g.Click(g.LatestTarget("slot0")));
+            game.Until("[Warehouse] Unequipped eq_starter_weapon.", g => g.Click(g.LatestTarget("detail-action")));
             game.Until("popup=仓库, slots=", g => { });
             var sword = SwordCell(game);
-            UntilSaidTwice(game, "popup=装备详情", g => g.Click(Targets(g)["cell" + sword]));
-            game.Until("[Warehouse] Equipped eq_starter_weapon.", g => g.Click(Targets(g)["detail-action"]));
-            Assert.Equal(0, game.WaitForExit(120));
+            UntilSaidTwice(game, "popup=装备详情", g => g.Click(g.LatestTarget("cell" + sword)));
+            game.Until("[Warehouse] Equipped eq_starter_weapon.", g => g.Click(g.LatestTarget("detail-action")));
+            game.Screenshot(screenshot);
+            Assert.Equal(0, game.Quit());
         }
 
         Assert.True(File.Exists(screenshot));
 
         // Battle drops may fill the free cells meanwhile; the moved gel keeps cell 3 across the restart.
-        var again = GameWindow.Run(WarehouseView.Name, DataDir, frames: 900);
+        using var again = GameWindow.Open(WarehouseView.Name, DataDir);
+        again.WaitForLine(WarehouseView.ReadyLog + ":", GameWindow.ReadyTimeout);
+        Assert.Equal(0, again.Quit());
         var ready = again.Output.Split('\n').First(l => l.Contains(WarehouseView.ReadyLog + ":", StringComparison.Ordinal));
         var slots = ready[(ready.IndexOf("slots=", StringComparison.Ordinal) + 6)..].TrimEnd('.', '\r').Split(',');
         Assert.Equal("material|green_gel|0", slots.ElementAtOrDefault(3));
@@ -59,7 +60,7 @@ public sealed class WarehouseViewTests : IDisposable
                 return index;
             }
 
-            Thread.Sleep(100);
+            game.Sync(6);
         }
 
         throw new Xunit.Sdk.XunitException("The sword never reached the grid. Output:\n" + game.Output);
@@ -71,7 +72,10 @@ public sealed class WarehouseViewTests : IDisposable
         for (var attempt = 0; attempt < 6 && Count(game.Output, line) < 2; attempt++)
         {
             gesture(game);
-            Thread.Sleep(600);
+            for (var wait = 0; wait < 6 && Count(game.Output, line) < 2; wait++)
+            {
+                game.Sync(6);
+            }
         }
 
         Assert.True(Count(game.Output, line) >= 2, game.Output);
@@ -82,19 +86,5 @@ public sealed class WarehouseViewTests : IDisposable
     private static IReadOnlyDictionary<string, WindowRect> Targets(GameWindow game) => GameWindow.ParseTargets(game.Output);
 
     /// <summary>Press, move across in steps and release: MonoGame sees the pointer once a frame.</summary>
-    private static void Drag(GameWindow game, WindowRect from, WindowRect to)
-    {
-        var (x0, y0) = from.Centre;
-        var (x1, y1) = to.Centre;
-        var args = new List<string> { "mousemove", "--window", game.WindowId, Num(x0), Num(y0), "mousedown", "1", "sleep", "0.15" };
-        for (var step = 1; step <= 4; step++)
-        {
-            args.AddRange(["mousemove", "--window", game.WindowId, Num(x0 + ((x1 - x0) * step / 4)), Num(y0 + ((y1 - y0) * step / 4)), "sleep", "0.08"]);
-        }
-
-        args.AddRange(["sleep", "0.15", "mouseup", "1", "sleep", "0.3"]);
-        GameWindow.XDo([.. args]);
-    }
-
-    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static void Drag(GameWindow game, WindowRect from, WindowRect to) => game.Drag(from.Centre, to.Centre, steps: 4, holdFrames: 6);
 }

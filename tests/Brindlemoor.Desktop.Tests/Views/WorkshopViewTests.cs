@@ -1,5 +1,6 @@
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
+using Brindlemoor.UI.Workshop;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -9,7 +10,6 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// as the picker, where a weapon is picked into the slots; and the four abyss and reroll modes each
 /// pick a set piece from the warehouse and run.
 /// </summary>
-[Collection("Window")]
 public sealed class WorkshopViewTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-workshop-").FullName;
@@ -20,7 +20,7 @@ public sealed class WorkshopViewTests : IDisposable
     public void Clicks_open_the_workshop_fill_and_run_a_synthesis_and_pick_an_item_from_the_warehouse()
     {
         var screenshot = Path.Combine(_dir, "workshop.png");
-        using var game = GameWindow.Open(WorkshopView.Name, Path.Combine(_dir, "data"), input: true, args: ["--frames", "3000", "--screenshot", screenshot]);
+        using var game = GameWindow.Open(WorkshopView.Name, Path.Combine(_dir, "data"), input: true);
         game.WaitForLine(WorkshopView.ReadyLog + ": popup=工坊", TimeSpan.FromSeconds(60));
         game.Focus();
 
@@ -37,13 +37,14 @@ public sealed class WorkshopViewTests : IDisposable
             if (Targets(game).TryGetValue("cell" + cell, out var rect))
             {
                 game.Click(rect);
-                Thread.Sleep(400);
+                game.Sync(3);
                 picked = game.Said(WorkshopView.FeedbackLog + "已选择第1件");
             }
         }
 
         Assert.True(picked, game.Output);
-        Assert.Equal(0, game.WaitForExit(120));
+        game.Screenshot(screenshot);
+        Assert.Equal(0, game.Quit());
         Assert.True(File.Exists(screenshot));
     }
 
@@ -51,7 +52,7 @@ public sealed class WorkshopViewTests : IDisposable
     public void Clicks_forge_enhance_refine_and_reroll_abyss_pieces_picked_from_the_warehouse()
     {
         var screenshot = Path.Combine(_dir, "abyss.png");
-        using var game = GameWindow.Open(WorkshopView.Name, Path.Combine(_dir, "data"), input: true, args: ["--frames", "4000", "--screenshot", screenshot]);
+        using var game = GameWindow.Open(WorkshopView.Name, Path.Combine(_dir, "data"), input: true);
         game.WaitForLine(WorkshopView.ReadyLog + ": popup=工坊", TimeSpan.FromSeconds(60));
         game.Focus();
 
@@ -75,10 +76,13 @@ public sealed class WorkshopViewTests : IDisposable
         UntilNew(game, "popup=仓库", g => g.Click(Target(g, "洗炼装备选择")));
         PickCell(game, "reroll=chosen");
         UntilNew(game, "reroll=pending", g => g.Click(Target(g, "工坊执行操作")));
-        Thread.Sleep(500);
+
+        // The new affixes take a choice once their reveal has run (game time: the frames of the fixed step).
+        game.Sync((int)Math.Ceiling(WorkshopRerollModel.ResolveDelaySeconds * 60) + 1);
         UntilNew(game, WorkshopView.FeedbackLog + "已使用新词条", g => g.Click(Target(g, "工坊执行操作")));
 
-        Assert.Equal(0, game.WaitForExit(180));
+        game.Screenshot(screenshot);
+        Assert.Equal(0, game.Quit());
         Assert.True(File.Exists(screenshot));
     }
 
@@ -97,7 +101,7 @@ public sealed class WorkshopViewTests : IDisposable
             if (Targets(game).TryGetValue("cell" + cell, out var rect))
             {
                 game.Click(rect);
-                Thread.Sleep(400);
+                game.Sync(3);
             }
         }
 
@@ -113,7 +117,7 @@ public sealed class WorkshopViewTests : IDisposable
             gesture(game);
             for (var wait = 0; wait < 10 && Count(game.Output, line) <= before; wait++)
             {
-                Thread.Sleep(100);
+                game.Sync(6);
             }
         }
 
@@ -124,5 +128,5 @@ public sealed class WorkshopViewTests : IDisposable
 
     private static IReadOnlyDictionary<string, WindowRect> Targets(GameWindow game) => GameWindow.ParseTargets(game.Output);
 
-    private static WindowRect Target(GameWindow game, string name) => Targets(game)[name];
+    private static WindowRect Target(GameWindow game, string name) => game.LatestTarget(name);
 }

@@ -156,42 +156,34 @@ public sealed class BattleSceneViewHudTests : IDisposable
     [Fact]
     public void A_cast_without_frames_warns_draws_the_procedural_effect_on_the_layer_and_reports_on_time()
     {
-        var lines = new List<string>();
-        var previous = Log.Sink;
-        Log.Sink = new ListSink(lines);
-        try
-        {
-            using var content = new ContentFolder();
-            content.File("Brindlemoor/SkillVfx/priest_judgement.json", """{ "SkillId": "priest_judgement", "Style": 18, "PrimaryColor": { "R": 1, "G": 0.9, "B": 0.5, "A": 1 } }"""u8.ToArray());
-            _ui.World.Resources.ContentRoot = content.Root;
-            var view = Built();
-            var enemy = FakeSideBattleCombat.Enemy();
-            _combat.Enemies.Add(enemy);
-            _combat.Cast("priest_judgement", _priest, enemy);
-            _combat.Cast("no_such_skill", _priest, enemy);
-            view.Refresh(0.016f);
-            Assert.Equal(["impact 2", "complete 2"], _combat.Reports);
-            Assert.Single(lines, BattleSceneView.MissingProfileWarning + "no_such_skill");
-            Assert.Equal(0.9f, view.GetSkillVfxProfile("priest_judgement")!.PrimaryColor.G, 4);
+        using var log = Log.Capture();
+        string[] Lines() => [.. log.Lines.Select(l => l.Message)];
+        using var content = new ContentFolder();
+        content.File("Brindlemoor/SkillVfx/priest_judgement.json", """{ "SkillId": "priest_judgement", "Style": 18, "PrimaryColor": { "R": 1, "G": 0.9, "B": 0.5, "A": 1 } }"""u8.ToArray());
+        _ui.World.Resources.ContentRoot = content.Root;
+        var view = Built();
+        var enemy = FakeSideBattleCombat.Enemy();
+        _combat.Enemies.Add(enemy);
+        _combat.Cast("priest_judgement", _priest, enemy);
+        _combat.Cast("no_such_skill", _priest, enemy);
+        view.Refresh(0.016f);
+        Assert.Equal(["impact 2", "complete 2"], _combat.Reports);
+        Assert.Single(Lines(), BattleSceneView.MissingProfileWarning + "no_such_skill");
+        Assert.Equal(0.9f, view.GetSkillVfxProfile("priest_judgement")!.PrimaryColor.G, 4);
 
-            view.Refresh(0.12f);
-            Assert.Contains(lines, l => l == BattleSceneView.MissingFramesWarning + "priest_judgement");
-            var effect = Assert.Single(view.SkillVfxVisuals);
-            Assert.Equal("SkillVfx_priest_judgement_1", effect.GameObject.Name);
-            Assert.Same(view.EnemySlots[0].Rect.Parent, effect.Transform.Parent);
-            Assert.True(effect.UsesAdditiveSkillShader);
+        view.Refresh(0.12f);
+        Assert.Contains(Lines(), l => l == BattleSceneView.MissingFramesWarning + "priest_judgement");
+        var effect = Assert.Single(view.SkillVfxVisuals);
+        Assert.Equal("SkillVfx_priest_judgement_1", effect.GameObject.Name);
+        Assert.Same(view.EnemySlots[0].Rect.Parent, effect.Transform.Parent);
+        Assert.True(effect.UsesAdditiveSkillShader);
 
-            view.Refresh(0.464f);
-            Assert.Contains("impact 1", _combat.Reports);
-            view.Refresh(0.34f);
-            Assert.Contains("complete 1", _combat.Reports);
-            view.ResetVisualState();
-            Assert.Empty(view.SkillVfxVisuals);
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
+        view.Refresh(0.464f);
+        Assert.Contains("impact 1", _combat.Reports);
+        view.Refresh(0.34f);
+        Assert.Contains("complete 1", _combat.Reports);
+        view.ResetVisualState();
+        Assert.Empty(view.SkillVfxVisuals);
     }
 
     private GameObject Overlay(string name) => SceneObjectLookup.FindDescendant(_panel, name)!.GameObject;
@@ -201,10 +193,5 @@ public sealed class BattleSceneViewHudTests : IDisposable
         var view = new BattleSceneView(_combat, new UiFactory(null), null);
         view.Build(_panel, null);
         return view;
-    }
-
-    private sealed class ListSink(List<string> lines) : ILogSink
-    {
-        public void Write(LogLevel level, string message) => lines.Add(message);
     }
 }

@@ -52,21 +52,12 @@ public sealed class BattleSceneViewTests : IDisposable
     [Fact]
     public void Without_an_art_rig_the_field_is_a_flat_placeholder_and_the_error_is_logged()
     {
-        var lines = new List<string>();
-        var previous = Log.Sink;
-        Log.Sink = new Sink(lines);
-        try
-        {
-            var view = Built();
-            Assert.True(view.HasRequiredReferences);
-            Assert.Null(view.ArtRig);
-            Assert.Equal(BattleSceneView.MissingArtName, view.SceneRect!.GameObject.Name);
-            Assert.Contains(lines, l => l.Contains(BattleSceneView.MissingRigError, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.Sink = previous;
-        }
+        using var log = Log.Capture();
+        var view = Built();
+        Assert.True(view.HasRequiredReferences);
+        Assert.Null(view.ArtRig);
+        Assert.Equal(BattleSceneView.MissingArtName, view.SceneRect!.GameObject.Name);
+        Assert.Contains(log.Lines.Select(l => l.Message), l => l.Contains(BattleSceneView.MissingRigError, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -205,10 +196,5 @@ public sealed class BattleSceneViewTests : IDisposable
         var view = new BattleSceneView(_combat, new UiFactory(null), null);
         view.Build(_panel, null);
         return view;
-    }
-
-    private sealed class Sink(List<string> lines) : ILogSink
-    {
-        public void Write(LogLevel level, string message) => lines.Add(message);
     }
 }
