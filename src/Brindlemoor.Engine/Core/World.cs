@@ -71,6 +71,19 @@ public sealed partial class World : IDisposable
     /// <summary>The host's world, seen from every thread that has no world of its own.</summary>
     public static void SetGlobal(World? world) => _global = world;
 
+    /// <summary>Makes this world current in the calling flow until the returned scope is disposed.</summary>
+    internal FlowScope EnterFlow()
+    {
+        var previous = CurrentInFlow.Value;
+        CurrentInFlow.Value = this;
+        return new FlowScope(previous);
+    }
+
+    internal readonly struct FlowScope(World? previous) : IDisposable
+    {
+        public void Dispose() => CurrentInFlow.Value = previous;
+    }
+
     public EngineTime Time { get; }
 
     public InputState Input { get; } = new();

@@ -248,6 +248,10 @@ public sealed class ResourceStore
         }
 
         var world = _world ?? World.Current;
+
+        // A template loads on first use, which may be in a flow where another world (or none) is
+        // current: it is always built in the world whose resources hold it.
+        using var flow = world.EnterFlow();
         var saved = world.SceneOverride;
         world.SceneOverride = world.TemplateScene;
         try

@@ -117,7 +117,7 @@ public sealed class LayoutAuditTests
             var (code, output) = GameProcess.Run(["--audit-layout", "all", "--data-dir", dataDir], timeoutSeconds: 900);
             var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("audit: ", StringComparison.Ordinal)).ToList();
             Assert.True(lines.Count > 0 && lines[^1].EndsWith(" findings", StringComparison.Ordinal), "no total line:\n" + output);
-            Assert.True(code is 0 or 4, $"the audit failed ({code}):\n{output}");
+            Assert.True(code is 0 or 5, $"the audit failed ({code}):\n{output}");
             var unexpected = lines.SkipLast(1).Where(line => !IsAllowed(line)).ToList();
             Assert.True(unexpected.Count == 0, "findings outside the allow list:\n" + string.Join('\n', unexpected));
         }

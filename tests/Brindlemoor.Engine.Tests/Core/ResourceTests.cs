@@ -68,6 +68,21 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_template_first_loaded_while_another_world_is_current_is_built_in_its_own_world()
+    {
+        _world.Resources.RegisterTemplate("Brindlemoor/Row", () => new GameObject("Row"));
+        GameObject? template = null;
+        using (var other = World.CreateForTests())
+        {
+            template = _world.Resources.Load<GameObject>("Brindlemoor/Row");
+            Assert.Same(other, World.Current);
+        }
+
+        Assert.Same(_world, template!.World);
+        Assert.Same(_world, World.Current);
+    }
+
+    [Fact]
     public void Registered_loaders_and_templates_serve_their_types()
     {
         File.WriteAllBytes(Path.Combine(_root, "Brindlemoor", "icon.png"), new byte[7]);
