@@ -355,6 +355,13 @@ internal static class AuditScreens
             view.OpenWarehousePage();
             return view.IsPageOpen(PageKeys.Warehouse);
         },
+        // The material card a drink menu's ingredient slot opens.
+        ["material-detail"] = (view, _) =>
+        {
+            view.ToggleMenuPopup();
+            view.OpenInventoryMaterialDetail("green_gel");
+            return view.IsPageOpen(PageKeys.Menu) && Find(view, "材料详情横框") is { ActiveInHierarchy: true };
+        },
         ["workshop"] = (view, _) =>
         {
             view.ToggleWorkshopPopup();

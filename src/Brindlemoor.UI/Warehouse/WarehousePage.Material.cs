@@ -118,9 +118,20 @@ public sealed partial class WarehousePage
         columns.GameObject.SetActive(false);
     }
 
+    // The card's pale ink and the light headings in its texts were made for a dark board; on the
+    // parchment frame they read only with the warehouse labels' dark rim.
+    private static void ReadableOnParchment(Text text)
+    {
+        if (text.GameObject.GetComponent<Outline>() is null)
+        {
+            AddOutline(text, Ink, new Vector2(1.5f, -1.5f));
+        }
+    }
+
     private static Text Column(RectTransform columns, string name, Vector2 min, Vector2 max)
     {
         var text = columns.Find(name)?.GameObject.GetComponent<Text>() ?? CreateText(name, columns, 33, FontStyle.Normal, TextAnchor.UpperLeft, ColumnInk);
+        ReadableOnParchment(text);
         text.FontSize = 26;
         text.FontStyle = FontStyle.Normal;
         text.Alignment = TextAnchor.UpperLeft;
@@ -401,6 +412,7 @@ public sealed partial class WarehousePage
         Stretch(CreateText("材料详情图标", iconFrame.Transform, 20, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White).Transform);
         var description = CreateText("材料详情介绍", frame.Transform, 24, FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.94f, 0.89f, 0.78f, 1f));
         description.LineSpacing = 1.08f;
+        ReadableOnParchment(description);
         SetAnchors(description.Transform, new Vector2(0.305f, 0.72f), new Vector2(0.925f, 0.82f), Vector2.Zero, Vector2.Zero);
         var heading = CreateText("材料详情属性标题", frame.Transform, 24, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.96f, 0.76f, 0.34f, 1f));
         SetAnchors(heading.Transform, new Vector2(0.305f, 0.61f), new Vector2(0.925f, 0.7f), Vector2.Zero, Vector2.Zero);
@@ -413,6 +425,7 @@ public sealed partial class WarehousePage
         scroll.MovementType = MovementType.Clamped;
         scroll.ScrollSensitivity = 32f;
         var properties = CreateText("材料详情属性文本", area.Transform, 22, FontStyle.Normal, TextAnchor.UpperLeft, ColumnInk);
+        ReadableOnParchment(properties);
         properties.VerticalOverflow = VerticalWrapMode.Overflow;
         properties.LineSpacing = 1.04f;
         properties.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
