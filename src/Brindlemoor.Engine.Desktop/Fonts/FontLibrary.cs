@@ -18,7 +18,7 @@ public sealed class FontLibrary : IDisposable
     private readonly Face? _bold;
 
     /// <param name="selection">The faces found at start.</param>
-    /// <param name="sharedPage">A texture whose free part takes the regular glyphs (pictures live in the rest).</param>
+    /// <param name="sharedPage">A texture whose free part takes the glyphs, regular and bold (pictures live in the rest).</param>
     /// <param name="usedSpace">The top-left part of <paramref name="sharedPage"/> that is taken.</param>
     public FontLibrary(FontSelection selection, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage = null, Microsoft.Xna.Framework.Rectangle usedSpace = default)
     {
@@ -26,6 +26,10 @@ public sealed class FontLibrary : IDisposable
         Selection = selection;
         _regular = new Face(selection.Latin, selection.Chinese, sharedPage, usedSpace);
         _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese, null, default) : null;
+        if (_regular.System is { } regular && _bold?.System is { } bold)
+        {
+            ShareAtlas(regular, bold, sharedPage, usedSpace);
+        }
     }
 
     public FontSelection Selection { get; }
@@ -79,6 +83,49 @@ public sealed class FontLibrary : IDisposable
     {
         _regular.Dispose();
         _bold?.Dispose();
+    }
+
+    /// <summary>
+    /// Bold glyphs go on the same page as the regular ones: a bold word among regular text would
+    /// otherwise change texture twice, a draw call each under software GL. When the page fills, both
+    /// faces move on to one fresh page together, so they keep sharing it; glyphs already drawn stay
+    /// where they are.
+    /// </summary>
+    private static void ShareAtlas(FontSystem regular, FontSystem bold, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage, Microsoft.Xna.Framework.Rectangle usedSpace)
+    {
+        var width = sharedPage?.Width ?? 2048;
+        var height = sharedPage?.Height ?? 2048;
+        var first = new FontAtlas(width, height, 256, sharedPage);
+        if (sharedPage is not null && !usedSpace.IsEmpty && !first.AddSkylineLevel(0, usedSpace.X, usedSpace.Y, usedSpace.Width, usedSpace.Height))
+        {
+            throw new ArgumentException($"the taken part {usedSpace} does not fit the shared page", nameof(usedSpace));
+        }
+
+        regular.SetFontAtlas(first);
+        bold.SetFontAtlas(first);
+
+        regular.CurrentAtlasFull += (_, _) => MoveToFreshPage(regular, bold, width, height);
+        bold.CurrentAtlasFull += (_, _) => MoveToFreshPage(regular, bold, width, height);
+    }
+
+    /// <summary>The page glyphs of <paramref name="bold"/> style are being added to; null before the first.</summary>
+    internal FontAtlas? CurrentGlyphPage(bool bold) => FaceFor(bold).System?.CurrentAtlas;
+
+    /// <summary>What a full page does: both faces go on to the same fresh page.</summary>
+    internal void MoveToFreshPage()
+    {
+        if (_regular.System is { } regular && _bold?.System is { } bold && regular.CurrentAtlas is { } full)
+        {
+            MoveToFreshPage(regular, bold, full.Width, full.Height);
+        }
+    }
+
+    // The texture of a fresh page is made when its first glyph is drawn.
+    private static void MoveToFreshPage(FontSystem regular, FontSystem bold, int width, int height)
+    {
+        var next = new FontAtlas(width, height, 256, null);
+        regular.SetFontAtlas(next);
+        bold.SetFontAtlas(next);
     }
 
     private Face FaceFor(bool bold) => bold && _bold is not null ? _bold : _regular;
