@@ -32,6 +32,9 @@ public sealed class TalentsViewTests : IDisposable
         Journeys.PlayCraftingMiniGame(game, "[TalentsView] Crafting ");
         game.WaitForLine("[Talent] Bought a level of unlock_recipe_slime_ale.");
 
+        // The mini-game says it has closed on a frame of its own, which may follow the purchase's.
+        game.WaitForLine("[TalentsView] Crafting Hidden ");
+
         var output = game.Output;
         Assert.Contains("[Talent] Bought a level of unlock_recipe_slime_ale.", output, StringComparison.Ordinal);
         Assert.Contains("[TalentsView] Crafting Hidden ", output, StringComparison.Ordinal);
