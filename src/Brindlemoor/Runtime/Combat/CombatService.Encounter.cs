@@ -322,7 +322,7 @@ public sealed partial class CombatService
         ClearActiveStageWaves();
         EnsureActiveStageWaves(GetCurrentStage());
         RestoreFormationHealth();
-        LastEvent = "雇佣兵进入了" + GetCurrentStageLabel() + "。";
+        SetEnteredStageEvent();
         if (spawnImmediately)
         {
             TrySpawnNextWave();
@@ -391,7 +391,7 @@ public sealed partial class CombatService
         if (!IsBossStage(stage) && (stage == null || _activeStageWaves.Count == 0 || _waveIndex < _activeStageWaves.Count))
         {
             _waveAdvanceTimer = WaveAdvanceDurationSeconds;
-            LastEvent += WaveAdvanceSuffix;
+            AppendWaveAdvanceToEvent();
             return;
         }
 
@@ -570,7 +570,7 @@ public sealed partial class CombatService
         _pendingFinalEnemyId = string.Empty;
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
-        LastEvent = GetFinalEnemyPhaseTitle(stage) + "出现：" + enemy.DisplayName + "。";
+        SetEventLine(EventLine.FinalEnemyOut, GetFinalEnemyPhaseTitle(stage), enemy.DisplayName);
     }
 
     private bool SpawnStageWave(StageConfig stage, StageWaveConfig? wave)
@@ -629,8 +629,18 @@ public sealed partial class CombatService
             AnnounceStageStart(stage);
         }
 
-        LastEvent = stage.DisplayName + " " + GetWaveProgressLabel() + "：史莱姆群出现，共"
-            + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+        if (IsFinalEnemyAppearing || _finalEnemySpawned || IsBossStage(stage) || _activeStageWaves.Count == 0)
+        {
+            LastEvent = stage.DisplayName + " " + GetWaveProgressLabel() + "：史莱姆群出现，共"
+                + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+        }
+        else
+        {
+            // The wave label's own wording, kept as numbers until the line is read.
+            SetEventLine(EventLine.WaveAppeared, stage.DisplayName, null, null, _activeWaveNumber, _activeStageWaves.Count);
+            _eventThird = CurrentEnemies.Count;
+        }
+
         return true;
     }
 
@@ -674,7 +684,20 @@ public sealed partial class CombatService
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
         AnnounceStageStart(GetCurrentStage());
-        LastEvent = "一群史莱姆出现了，共" + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+        SetEventLine(EventLine.FallbackWaveAppeared, null, null, null, CurrentEnemies.Count);
+    }
+
+    /// <summary>The entry line of a restart; the ordinary stage's is worded when read, the others at once.</summary>
+    private void SetEnteredStageEvent()
+    {
+        var stage = _state.AbyssActive ? null : GetCurrentStage();
+        if (stage == null)
+        {
+            LastEvent = "雇佣兵进入了" + GetCurrentStageLabel() + "。";
+            return;
+        }
+
+        SetEventLine(EventLine.EnteredStage, MapDifficultyBalance.GetDisplayName(_state.CurrentMapDifficulty), stage.DisplayName);
     }
 
     private void AddEnemy(EnemyRuntime enemy)

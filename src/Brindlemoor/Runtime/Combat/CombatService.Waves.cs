@@ -6,6 +6,7 @@ public sealed partial class CombatService
     private readonly List<StageWaveConfig> _activeStageWaves = new(40);
     private string _activeWaveStageId = string.Empty;
     private MapDifficulty _activeWaveDifficulty = MapDifficulty.Normal;
+    private readonly Dictionary<(StageConfig, MapConfig, MapDifficulty), List<StageWaveConfig>> _builtStageWaves = new();
 
     private const float EnemySpawnSpacing = 42f;
 
@@ -47,7 +48,15 @@ public sealed partial class CombatService
                 return;
             }
 
-            _activeStageWaves.AddRange(DifficultyWaveBalance.BuildEncounterWaves(_database, map, stage, _state.CurrentMapDifficulty));
+            // Built once per stage and difficulty: a stage start then reuses the same wave records.
+            var key = (stage, map, _state.CurrentMapDifficulty);
+            if (!_builtStageWaves.TryGetValue(key, out var built))
+            {
+                built = DifficultyWaveBalance.BuildEncounterWaves(_database, map, stage, _state.CurrentMapDifficulty);
+                _builtStageWaves[key] = built;
+            }
+
+            _activeStageWaves.AddRange(built);
         }
 
         _activeWaveStageId = stage.Id ?? string.Empty;
