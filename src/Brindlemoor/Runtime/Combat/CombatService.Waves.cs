@@ -7,6 +7,7 @@ public sealed partial class CombatService
     private string _activeWaveStageId = string.Empty;
     private MapDifficulty _activeWaveDifficulty = MapDifficulty.Normal;
     private readonly Dictionary<(StageConfig, MapConfig, MapDifficulty), List<StageWaveConfig>> _builtStageWaves = new();
+    private readonly Dictionary<(EnemyConfig, int), (string? Source, string Text)> _enemyDisplayNames = new();
 
     private const float EnemySpawnSpacing = 42f;
 
@@ -93,7 +94,15 @@ public sealed partial class CombatService
         EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards)
     {
         ArgumentNullException.ThrowIfNull(config);
-        var enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards);
+        // The name is worded once per enemy and level: every group of the same slimes shares it.
+        var nameKey = (config, Math.Max(level, 1));
+        if (!_enemyDisplayNames.TryGetValue(nameKey, out var name) || !ReferenceEquals(name.Source, config.DisplayName))
+        {
+            name = (config.DisplayName, EnemyRuntime.FormatDisplayName(config, level));
+            _enemyDisplayNames[nameKey] = name;
+        }
+
+        var enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, name.Text);
         var spawnIndex = CurrentEnemies.Count;
         enemy.ConfigureMovement(
             CalculateEnemyMovementSpeed(config, spawnIndex),
