@@ -6,7 +6,7 @@ public sealed partial class CombatService
     private readonly List<StageWaveConfig> _activeStageWaves = new(40);
     private string _activeWaveStageId = string.Empty;
     private MapDifficulty _activeWaveDifficulty = MapDifficulty.Normal;
-    private readonly Dictionary<(StageConfig, MapConfig, MapDifficulty), List<StageWaveConfig>> _builtStageWaves = new();
+    private readonly WaveRecordPool _waveRecords = new();
     private readonly Dictionary<(EnemyConfig, int), (string? Source, string Text)> _enemyDisplayNames = new();
 
     private const float EnemySpawnSpacing = 42f;
@@ -38,7 +38,13 @@ public sealed partial class CombatService
         {
             if (stage.Waves != null)
             {
-                _activeStageWaves.AddRange(stage.Waves.Where(w => w != null));
+                foreach (var wave in stage.Waves)
+                {
+                    if (wave != null)
+                    {
+                        _activeStageWaves.Add(wave);
+                    }
+                }
             }
         }
         else
@@ -49,15 +55,9 @@ public sealed partial class CombatService
                 return;
             }
 
-            // Built once per stage and difficulty: a stage start then reuses the same wave records.
-            var key = (stage, map, _state.CurrentMapDifficulty);
-            if (!_builtStageWaves.TryGetValue(key, out var built))
-            {
-                built = DifficultyWaveBalance.BuildEncounterWaves(_database, map, stage, _state.CurrentMapDifficulty);
-                _builtStageWaves[key] = built;
-            }
-
-            _activeStageWaves.AddRange(built);
+            // Built from the last encounter's records: nothing but this cache holds them.
+            _waveRecords.ReturnAll();
+            DifficultyWaveBalance.FillEncounterWaves(_database, map, stage, _state.CurrentMapDifficulty, _activeStageWaves, _waveRecords);
         }
 
         _activeWaveStageId = stage.Id ?? string.Empty;
