@@ -23,6 +23,7 @@ public sealed partial class CombatService
     private float _finalEnemyAppearanceTimer;
     private bool _finalEnemySpawned;
     private string _pendingFinalEnemyId = string.Empty;
+    private readonly Dictionary<StageConfig, (int Chapter, int Number, string Text)> _chapterCodes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Encounter restarts since construction.</summary>
     public int EncounterResetCount { get; private set; }
@@ -470,7 +471,7 @@ public sealed partial class CombatService
         if (stage != null)
         {
             LatestStageStartTitle = stage.DisplayName;
-            LatestStageStartCode = _state.AbyssActive ? GetCurrentStageCode() : ChapterCode(stage);
+            LatestStageStartCode = _state.AbyssActive ? GetCurrentStageCode() : CachedChapterCode(stage);
             return;
         }
 
@@ -729,6 +730,18 @@ public sealed partial class CombatService
     {
         var maximum = Math.Max(GetCurrentEnemyTotalMaxHp(), _activeWaveInitialTotalHp);
         return maximum <= 0 ? 1f : Clamp01(GetCurrentEnemyTotalHp() / (float)maximum);
+    }
+
+    // Worded once per stage: every start of the stage shows the same code.
+    private string CachedChapterCode(StageConfig stage)
+    {
+        if (!_chapterCodes.TryGetValue(stage, out var code) || code.Chapter != stage.Chapter || code.Number != stage.StageNumber)
+        {
+            code = (stage.Chapter, stage.StageNumber, ChapterCode(stage));
+            _chapterCodes[stage] = code;
+        }
+
+        return code.Text;
     }
 
     private static string ChapterCode(StageConfig stage) =>
