@@ -23,6 +23,7 @@ public sealed partial class CombatService
     private float _finalEnemyAppearanceTimer;
     private bool _finalEnemySpawned;
     private string _pendingFinalEnemyId = string.Empty;
+    private readonly Dictionary<StageConfig, (int Chapter, int Number, string Text)> _chapterCodes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Encounter restarts since construction.</summary>
     public int EncounterResetCount { get; private set; }
@@ -322,7 +323,7 @@ public sealed partial class CombatService
         ClearActiveStageWaves();
         EnsureActiveStageWaves(GetCurrentStage());
         RestoreFormationHealth();
-        LastEvent = "雇佣兵进入了" + GetCurrentStageLabel() + "。";
+        SetEnteredStageEvent();
         if (spawnImmediately)
         {
             TrySpawnNextWave();
@@ -391,7 +392,7 @@ public sealed partial class CombatService
         if (!IsBossStage(stage) && (stage == null || _activeStageWaves.Count == 0 || _waveIndex < _activeStageWaves.Count))
         {
             _waveAdvanceTimer = WaveAdvanceDurationSeconds;
-            LastEvent += WaveAdvanceSuffix;
+            AppendWaveAdvanceToEvent();
             return;
         }
 
@@ -470,7 +471,7 @@ public sealed partial class CombatService
         if (stage != null)
         {
             LatestStageStartTitle = stage.DisplayName;
-            LatestStageStartCode = _state.AbyssActive ? GetCurrentStageCode() : ChapterCode(stage);
+            LatestStageStartCode = _state.AbyssActive ? GetCurrentStageCode() : CachedChapterCode(stage);
             return;
         }
 
@@ -570,7 +571,7 @@ public sealed partial class CombatService
         _pendingFinalEnemyId = string.Empty;
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
-        LastEvent = GetFinalEnemyPhaseTitle(stage) + "出现：" + enemy.DisplayName + "。";
+        SetEventLine(EventLine.FinalEnemyOut, GetFinalEnemyPhaseTitle(stage), enemy.DisplayName);
     }
 
     private bool SpawnStageWave(StageConfig stage, StageWaveConfig? wave)
@@ -629,8 +630,18 @@ public sealed partial class CombatService
             AnnounceStageStart(stage);
         }
 
-        LastEvent = stage.DisplayName + " " + GetWaveProgressLabel() + "：史莱姆群出现，共"
-            + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+        if (IsFinalEnemyAppearing || _finalEnemySpawned || IsBossStage(stage) || _activeStageWaves.Count == 0)
+        {
+            LastEvent = stage.DisplayName + " " + GetWaveProgressLabel() + "：史莱姆群出现，共"
+                + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+        }
+        else
+        {
+            // The wave label's own wording, kept as numbers until the line is read.
+            SetEventLine(EventLine.WaveAppeared, stage.DisplayName, null, null, _activeWaveNumber, _activeStageWaves.Count);
+            _eventThird = CurrentEnemies.Count;
+        }
+
         return true;
     }
 
@@ -674,7 +685,20 @@ public sealed partial class CombatService
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
         AnnounceStageStart(GetCurrentStage());
-        LastEvent = "一群史莱姆出现了，共" + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
+        SetEventLine(EventLine.FallbackWaveAppeared, null, null, null, CurrentEnemies.Count);
+    }
+
+    /// <summary>The entry line of a restart; the ordinary stage's is worded when read, the others at once.</summary>
+    private void SetEnteredStageEvent()
+    {
+        var stage = _state.AbyssActive ? null : GetCurrentStage();
+        if (stage == null)
+        {
+            LastEvent = "雇佣兵进入了" + GetCurrentStageLabel() + "。";
+            return;
+        }
+
+        SetEventLine(EventLine.EnteredStage, MapDifficultyBalance.GetDisplayName(_state.CurrentMapDifficulty), stage.DisplayName);
     }
 
     private void AddEnemy(EnemyRuntime enemy)
@@ -706,6 +730,18 @@ public sealed partial class CombatService
     {
         var maximum = Math.Max(GetCurrentEnemyTotalMaxHp(), _activeWaveInitialTotalHp);
         return maximum <= 0 ? 1f : Clamp01(GetCurrentEnemyTotalHp() / (float)maximum);
+    }
+
+    // Worded once per stage: every start of the stage shows the same code.
+    private string CachedChapterCode(StageConfig stage)
+    {
+        if (!_chapterCodes.TryGetValue(stage, out var code) || code.Chapter != stage.Chapter || code.Number != stage.StageNumber)
+        {
+            code = (stage.Chapter, stage.StageNumber, ChapterCode(stage));
+            _chapterCodes[stage] = code;
+        }
+
+        return code.Text;
     }
 
     private static string ChapterCode(StageConfig stage) =>

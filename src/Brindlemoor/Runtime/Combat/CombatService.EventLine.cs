@@ -17,6 +17,9 @@ public sealed partial class CombatService
     private string? _eventSkill;
     private int _eventFirst;
     private int _eventSecond;
+    private int _eventThird;
+    private bool _eventAdvances;
+    private string? _eventPlain;
     private float _eventSeconds;
     private bool _eventFlag;
     private bool _eventOtherFlag;
@@ -44,6 +47,10 @@ public sealed partial class CombatService
         SummonDefeated,
         Rejoined,
         Resurrected,
+        WaveAppeared,
+        FallbackWaveAppeared,
+        FinalEnemyOut,
+        EnteredStage,
     }
 
     /// <summary>The battle log line: the latest notable event as a sentence.</summary>
@@ -54,7 +61,28 @@ public sealed partial class CombatService
         {
             _eventLine = EventLine.Text;
             _eventText = value;
+            _eventPlain = value;
+            _eventAdvances = false;
         }
+    }
+
+    /// <summary>Adds the walk-on note to the current line; worded with it on the next read.</summary>
+    private void AppendWaveAdvanceToEvent()
+    {
+        if (_eventAdvances)
+        {
+            // Already noted once: the old line gets the note again, as a plain text.
+            LastEvent = LastEvent + WaveAdvanceSuffix;
+            return;
+        }
+
+        if (_eventLine == EventLine.Text)
+        {
+            _eventPlain = LastEvent;
+        }
+
+        _eventAdvances = true;
+        _eventText = null;
     }
 
     internal void SetEventLine(EventLine line, string? actor, string? target = null, string? skill = null, int first = 0, int second = 0)
@@ -69,6 +97,8 @@ public sealed partial class CombatService
         _eventSeconds = 0f;
         _eventFlag = false;
         _eventOtherFlag = false;
+        _eventThird = 0;
+        _eventAdvances = false;
     }
 
     private void SetBasicHitEvent(string? attacker, string? target, int damage, bool critical, int hitCount)
@@ -109,8 +139,15 @@ public sealed partial class CombatService
         _eventSeconds = seconds;
     }
 
-    private string FormatEventLine() => _eventLine switch
+    private string FormatEventLine() => _eventAdvances ? FormatPlainEventLine() + WaveAdvanceSuffix : FormatPlainEventLine();
+
+    private string FormatPlainEventLine() => _eventLine switch
     {
+        EventLine.Text => _eventPlain ?? string.Empty,
+        EventLine.WaveAppeared => _eventActor + " 第" + Number(_eventFirst) + "/" + Number(_eventSecond) + "波：史莱姆群出现，共" + Number(_eventThird) + "只。",
+        EventLine.FallbackWaveAppeared => "一群史莱姆出现了，共" + Number(_eventFirst) + "只。",
+        EventLine.FinalEnemyOut => _eventActor + "出现：" + _eventTarget + "。",
+        EventLine.EnteredStage => "雇佣兵进入了" + _eventActor + " · " + _eventTarget + "。",
         EventLine.BasicHit => _eventActor + "攻击了" + _eventTarget + "，" + (_eventFlag ? "暴击，" : string.Empty) + "造成" + Number(_eventFirst) + "点伤害"
             + (_eventSecond >= 2 ? "，触发" + Number(_eventSecond - 1) + "次追击" : string.Empty) + "。",
         EventLine.FollowUpHit => _eventActor + "追击了" + _eventTarget + "，第" + Number(_eventSecond) + "击造成" + Number(_eventFirst) + "点伤害。",

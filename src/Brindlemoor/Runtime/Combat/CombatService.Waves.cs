@@ -6,6 +6,8 @@ public sealed partial class CombatService
     private readonly List<StageWaveConfig> _activeStageWaves = new(40);
     private string _activeWaveStageId = string.Empty;
     private MapDifficulty _activeWaveDifficulty = MapDifficulty.Normal;
+    private readonly WaveRecordPool _waveRecords = new();
+    private readonly Dictionary<(EnemyConfig, int), (string? Source, string Text)> _enemyDisplayNames = new();
 
     private const float EnemySpawnSpacing = 42f;
 
@@ -36,7 +38,13 @@ public sealed partial class CombatService
         {
             if (stage.Waves != null)
             {
-                _activeStageWaves.AddRange(stage.Waves.Where(w => w != null));
+                foreach (var wave in stage.Waves)
+                {
+                    if (wave != null)
+                    {
+                        _activeStageWaves.Add(wave);
+                    }
+                }
             }
         }
         else
@@ -47,7 +55,9 @@ public sealed partial class CombatService
                 return;
             }
 
-            _activeStageWaves.AddRange(DifficultyWaveBalance.BuildEncounterWaves(_database, map, stage, _state.CurrentMapDifficulty));
+            // Built from the last encounter's records: nothing but this cache holds them.
+            _waveRecords.ReturnAll();
+            DifficultyWaveBalance.FillEncounterWaves(_database, map, stage, _state.CurrentMapDifficulty, _activeStageWaves, _waveRecords);
         }
 
         _activeWaveStageId = stage.Id ?? string.Empty;
@@ -84,7 +94,15 @@ public sealed partial class CombatService
         EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards)
     {
         ArgumentNullException.ThrowIfNull(config);
-        var enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards);
+        // The name is worded once per enemy and level: every group of the same slimes shares it.
+        var nameKey = (config, Math.Max(level, 1));
+        if (!_enemyDisplayNames.TryGetValue(nameKey, out var name) || !ReferenceEquals(name.Source, config.DisplayName))
+        {
+            name = (config.DisplayName, EnemyRuntime.FormatDisplayName(config, level));
+            _enemyDisplayNames[nameKey] = name;
+        }
+
+        var enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, name.Text);
         var spawnIndex = CurrentEnemies.Count;
         enemy.ConfigureMovement(
             CalculateEnemyMovementSpeed(config, spawnIndex),

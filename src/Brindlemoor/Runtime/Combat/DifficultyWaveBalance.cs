@@ -65,30 +65,50 @@ public static class DifficultyWaveBalance
     public static List<StageWaveConfig> BuildEncounterWaves(GameDatabase? database, MapConfig? map, StageConfig? stage, MapDifficulty difficulty)
     {
         var waves = new List<StageWaveConfig>();
+        FillEncounterWaves(database, map, stage, difficulty, waves, null);
+        return waves;
+    }
+
+    /// <summary>The same waves added to <paramref name="waves"/>, made of the pool's records when one is given.</summary>
+    internal static void FillEncounterWaves(
+        GameDatabase? database, MapConfig? map, StageConfig? stage, MapDifficulty difficulty, List<StageWaveConfig> waves, WaveRecordPool? pool)
+    {
         if (database == null || map == null || stage == null || stage.Rarity == StageRarity.Boss || stage.StageNumber == BossStageNumber)
         {
-            return waves;
+            return;
         }
 
         var s = stage.StageNumber;
         var level = MapDifficultyBalance.GetStageLevel(difficulty, stage.Chapter, s);
         var n = GetWaveCount(difficulty, s);
 
-        var configured = GetConfiguredOrdinaryWaves(database, stage);
+        var configured = pool?.Configured ?? new List<StageWaveConfig>();
+        configured.Clear();
+        AddConfiguredOrdinaryWaves(database, stage, configured);
         if (configured.Count > 0)
         {
             for (var k = 1; k <= n; k++)
             {
-                waves.Add(CreateConfiguredWave(database, configured[(k - 1) % configured.Count], k, level, GetEnemyCount(difficulty, s, k)));
+                waves.Add(CreateConfiguredWave(database, configured[(k - 1) % configured.Count], k, level, GetEnemyCount(difficulty, s, k), pool));
             }
 
-            return waves;
+            return;
         }
 
-        var normalIds = GetEnemyIdsByRank(database, map, EnemyRank.Normal);
+        List<string> normalIds;
+        if (pool == null)
+        {
+            normalIds = GetEnemyIdsByRank(database, map, EnemyRank.Normal);
+        }
+        else
+        {
+            normalIds = pool.NormalIds;
+            AddEnemyIdsByRank(database, map, EnemyRank.Normal, normalIds);
+        }
+
         if (normalIds.Count == 0)
         {
-            return waves;
+            return;
         }
 
         var start = GetBaseTemplateStart(s);
@@ -105,19 +125,24 @@ public static class DifficultyWaveBalance
                 GetEnemyCount(difficulty, s, k),
                 1f + (0.18f * t),
                 1f + (0.12f * t),
-                1f + (0.25f * t)));
+                1f + (0.25f * t),
+                pool));
         }
-
-        return waves;
     }
 
     /// <summary>The stage's own waves that field at least one known normal enemy, in their order.</summary>
     public static List<StageWaveConfig> GetConfiguredOrdinaryWaves(GameDatabase? database, StageConfig? stage)
     {
         var result = new List<StageWaveConfig>();
+        AddConfiguredOrdinaryWaves(database, stage, result);
+        return result;
+    }
+
+    private static void AddConfiguredOrdinaryWaves(GameDatabase? database, StageConfig? stage, List<StageWaveConfig> result)
+    {
         if (database == null || stage?.Waves == null)
         {
-            return result;
+            return;
         }
 
         foreach (var wave in stage.Waves)
@@ -136,18 +161,21 @@ public static class DifficultyWaveBalance
                 }
             }
         }
-
-        return result;
     }
 
     /// <summary>
     /// An authored wave scaled to the target count: its kinds and their proportions kept, every
     /// kind at least one, at most 20 in all (unless it has more kinds than that).
     /// </summary>
-    public static StageWaveConfig CreateConfiguredWave(GameDatabase? database, StageWaveConfig template, int waveNumber, int level, int targetEnemyCount)
+    public static StageWaveConfig CreateConfiguredWave(GameDatabase? database, StageWaveConfig template, int waveNumber, int level, int targetEnemyCount) =>
+        CreateConfiguredWave(database, template, waveNumber, level, targetEnemyCount, null);
+
+    private static StageWaveConfig CreateConfiguredWave(
+        GameDatabase? database, StageWaveConfig template, int waveNumber, int level, int targetEnemyCount, WaveRecordPool? pool)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var kept = new List<StageWaveEnemyConfig>();
+        var kept = pool?.Kept ?? new List<StageWaveEnemyConfig>();
+        kept.Clear();
         var weight = 0;
         if (database != null && template.Enemies != null)
         {
@@ -161,13 +189,7 @@ public static class DifficultyWaveBalance
             }
         }
 
-        var wave = new StageWaveConfig
-        {
-            Id = WaveIdPrefix + waveNumber.ToString(CultureInfo.InvariantCulture),
-            WaveNumber = waveNumber,
-            SpawnInterval = template.SpawnInterval > 0f ? template.SpawnInterval : DefaultSpawnInterval,
-            Enemies = [],
-        };
+        var wave = NewWave(waveNumber, template.SpawnInterval > 0f ? template.SpawnInterval : DefaultSpawnInterval, pool);
 
         var m = kept.Count;
         if (m == 0)
@@ -191,7 +213,7 @@ public static class DifficultyWaveBalance
                 count = share < 1 ? 1 : Math.Min(share, Math.Max(1, remaining - (m - j - 1)));
             }
 
-            wave.Enemies.Add(CreateWaveEnemy(entry.EnemyId, level, count, entry.HpMultiplier, entry.AttackMultiplier, entry.ExperienceMultiplier));
+            wave.Enemies.Add(CreateWaveEnemy(entry.EnemyId, level, count, entry.HpMultiplier, entry.AttackMultiplier, entry.ExperienceMultiplier, pool));
             remaining -= count;
             weightLeft -= entry.Count;
         }
@@ -219,7 +241,20 @@ public static class DifficultyWaveBalance
         int targetEnemyCount,
         float hpMultiplier,
         float attackMultiplier,
-        float experienceMultiplier)
+        float experienceMultiplier) =>
+        CreatePairWave(waveNumber, database, normalIds, templateIndex, level, targetEnemyCount, hpMultiplier, attackMultiplier, experienceMultiplier, null);
+
+    private static StageWaveConfig CreatePairWave(
+        int waveNumber,
+        GameDatabase? database,
+        IReadOnlyList<string> normalIds,
+        int templateIndex,
+        int level,
+        int targetEnemyCount,
+        float hpMultiplier,
+        float attackMultiplier,
+        float experienceMultiplier,
+        WaveRecordPool? pool)
     {
         ArgumentNullException.ThrowIfNull(normalIds);
         if (normalIds.Count == 0)
@@ -235,13 +270,70 @@ public static class DifficultyWaveBalance
         var total = Math.Clamp(targetEnemyCount, MinimumGeneratedEnemies, EnemyCombatBalance.MaximumEnemiesInWave);
         if (string.Equals(first, second, StringComparison.Ordinal))
         {
-            return CreateSingleEnemyWave(waveNumber, first, level, total, hpMultiplier, attackMultiplier, experienceMultiplier);
+            return CreateSingleEnemyWave(waveNumber, first, level, total, hpMultiplier, attackMultiplier, experienceMultiplier, pool);
         }
 
         var firstCount = (total + 1) / 2;
-        var wave = CreateSingleEnemyWave(waveNumber, first, level, firstCount, hpMultiplier, attackMultiplier, experienceMultiplier);
-        wave.Enemies.Add(CreateWaveEnemy(second, level, total - firstCount, hpMultiplier, attackMultiplier, experienceMultiplier));
+        var wave = CreateSingleEnemyWave(waveNumber, first, level, firstCount, hpMultiplier, attackMultiplier, experienceMultiplier, pool);
+        wave.Enemies.Add(CreateWaveEnemy(second, level, total - firstCount, hpMultiplier, attackMultiplier, experienceMultiplier, pool));
         return wave;
+    }
+
+    private static StageWaveConfig CreateSingleEnemyWave(
+        int waveNumber, string enemyId, int level, int count, float hpMultiplier, float attackMultiplier, float experienceMultiplier, WaveRecordPool? pool)
+    {
+        if (pool == null)
+        {
+            return CreateSingleEnemyWave(waveNumber, enemyId, level, count, hpMultiplier, attackMultiplier, experienceMultiplier);
+        }
+
+        var wave = NewWave(waveNumber, DefaultSpawnInterval, pool);
+        wave.Enemies.Add(CreateWaveEnemy(enemyId, level, count, hpMultiplier, attackMultiplier, experienceMultiplier, pool));
+        return wave;
+    }
+
+    private static StageWaveConfig NewWave(int waveNumber, float spawnInterval, WaveRecordPool? pool) =>
+        pool?.Wave(waveNumber, spawnInterval) ?? new StageWaveConfig
+        {
+            Id = WaveIdPrefix + waveNumber.ToString(CultureInfo.InvariantCulture),
+            WaveNumber = waveNumber,
+            SpawnInterval = spawnInterval,
+            Enemies = [],
+        };
+
+    private static StageWaveEnemyConfig CreateWaveEnemy(
+        string enemyId, int level, int count, float hpMultiplier, float attackMultiplier, float experienceMultiplier, WaveRecordPool? pool)
+    {
+        if (pool == null)
+        {
+            return CreateWaveEnemy(enemyId, level, count, hpMultiplier, attackMultiplier, experienceMultiplier);
+        }
+
+        var entry = pool.Entry();
+        entry.EnemyId = enemyId;
+        entry.Level = level;
+        entry.Count = Math.Clamp(count, 1, EnemyCombatBalance.MaximumEnemiesInWave);
+        entry.HpMultiplier = hpMultiplier;
+        entry.AttackMultiplier = attackMultiplier;
+        entry.ExperienceMultiplier = experienceMultiplier;
+        return entry;
+    }
+
+    private static void AddEnemyIdsByRank(GameDatabase database, MapConfig map, EnemyRank rank, List<string> ids)
+    {
+        ids.Clear();
+        if (map.EnemyIds == null)
+        {
+            return;
+        }
+
+        foreach (var id in map.EnemyIds)
+        {
+            if (!string.IsNullOrEmpty(id) && database.Enemies.TryGetValue(id, out var enemy) && enemy != null && enemy.Rank == rank)
+            {
+                ids.Add(id);
+            }
+        }
     }
 
     public static StageWaveConfig CreateSingleEnemyWave(int waveNumber, string enemyId, int level, int count, float hpMultiplier, float attackMultiplier, float experienceMultiplier) => new()

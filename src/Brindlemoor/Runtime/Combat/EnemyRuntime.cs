@@ -11,12 +11,19 @@ public sealed class EnemyRuntime
     private const float ArrivalTolerance = 0.001f;
 
     public EnemyRuntime(EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards)
+        : this(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, null)
+    {
+    }
+
+    /// <summary>With <paramref name="displayName"/> given, it stands for the name worded from config and level.</summary>
+    internal EnemyRuntime(
+        EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards, string? displayName)
     {
         ArgumentNullException.ThrowIfNull(config);
         var l = Math.Max(level, 1);
         Config = config;
         Level = l;
-        DisplayName = config.DisplayName + " Lv." + l.ToString(CultureInfo.InvariantCulture);
+        DisplayName = displayName ?? FormatDisplayName(config, l);
 
         RuntimeAttackMultiplier = Math.Max(attackMultiplier, 0.1f);
         RuntimeExperienceMultiplier = Math.Max(experienceMultiplier, 0f);
@@ -36,6 +43,9 @@ public sealed class EnemyRuntime
     }
 
     public EnemyConfig Config { get; }
+
+    internal static string FormatDisplayName(EnemyConfig config, int level) =>
+        config.DisplayName + " Lv." + Math.Max(level, 1).ToString(CultureInfo.InvariantCulture);
 
     public int Level { get; }
 

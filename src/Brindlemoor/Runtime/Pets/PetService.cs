@@ -84,9 +84,12 @@ public sealed class PetService
             return;
         }
 
+        // Indexed: every kill comes here, and a foreach over the list interface would box its enumerator.
         var largest = 0;
-        foreach (var pet in PetCatalog.Definitions)
+        var definitions = PetCatalog.Definitions;
+        for (var i = 0; i < definitions.Count; i++)
         {
+            var pet = definitions[i];
             if (string.Equals(pet.UnlockEnemyId, enemyId, StringComparison.Ordinal))
             {
                 largest = Math.Max(largest, pet.RequiredEnemyKills);

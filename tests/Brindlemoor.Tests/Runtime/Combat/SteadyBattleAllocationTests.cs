@@ -65,4 +65,70 @@ public class SteadyBattleAllocationTests
         Assert.Equal(0, allocated);
         Assert.False(string.IsNullOrEmpty(f.Combat.LastEvent));
     }
+
+    /// <summary>
+    /// Stage starts over several stages and difficulties, once every record has been made: the
+    /// waves come from reused records, equal to freshly built ones, and a start with its first
+    /// group creates the enemies themselves and nothing else; the lines read as they always did.
+    /// </summary>
+    [Fact]
+    public void Stage_starts_after_the_first_round_create_only_their_enemies()
+    {
+        var f = new CombatFixture(0.05f, 0.3f, 0.6f, 0.95f, 0.45f);
+        f.Deploy("warrior");
+        f.Stage(2).Waves = [new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "slime", Count = 3 }], SpawnInterval = 0.7f }];
+        (StageConfig Stage, MapDifficulty Difficulty)[] starts =
+        [
+            (f.Stage(1), MapDifficulty.Normal), (f.Stage(2), MapDifficulty.Normal), (f.Stage(5), MapDifficulty.Hard),
+            (f.Stage(9), MapDifficulty.Hell), (f.Stage(3), MapDifficulty.Extreme),
+        ];
+
+        void Start((StageConfig Stage, MapDifficulty Difficulty) start)
+        {
+            f.State.CurrentStageId = start.Stage.Id;
+            f.State.CurrentMapDifficulty = start.Difficulty;
+            f.Combat.ResetEncounter(true);
+        }
+
+        // The first round makes the records, the names and the pools; the second settles the lists.
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var start in starts)
+            {
+                Start(start);
+                _ = f.Combat.LastEvent;
+            }
+        }
+
+        var one = GC.GetAllocatedBytesForCurrentThread();
+        f.Combat.CreateApproachingEnemy(f.Database.Enemies["slime"], 1, 1f, 1f, 1f, true);
+        var enemyBytes = GC.GetAllocatedBytesForCurrentThread() - one;
+
+        foreach (var start in starts)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Start(start);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var enemies = f.Combat.CurrentEnemies.Count;
+
+            Assert.True(enemies > 0);
+            Assert.Equal(enemies * enemyBytes, allocated);
+
+            var stage = start.Stage;
+            var fresh = DifficultyWaveBalance.BuildEncounterWaves(f.Database, f.Database.Maps[CombatFixture.Map], stage, start.Difficulty);
+            Assert.Equal(Describe(fresh), Describe(f.Combat.ActiveStageWaves));
+            Assert.Equal(
+                stage.DisplayName + " 第1/" + fresh.Count + "波：史莱姆群出现，共" + enemies + "只。",
+                f.Combat.LastEvent);
+        }
+
+        // The walk-on note is added to the line as it stands when read.
+        f.Combat.CurrentEnemies.Clear();
+        f.Combat.ResolveWaveCleared();
+        Assert.EndsWith("只。" + CombatService.WaveAdvanceSuffix, f.Combat.LastEvent);
+    }
+
+    private static string[] Describe(IReadOnlyList<StageWaveConfig> waves) =>
+        waves.Select(w => w.Id + "#" + w.WaveNumber + "@" + w.SpawnInterval + ":" + string.Join(
+            ",", w.Enemies.Select(e => e.EnemyId + "x" + e.Count + "L" + e.Level + "/" + e.HpMultiplier + "/" + e.AttackMultiplier + "/" + e.ExperienceMultiplier))).ToArray();
 }
