@@ -1,0 +1,431 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Onboarding;
+using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell.Input;
+using Brindlemoor.UI.Tavern;
+
+namespace Brindlemoor.UI.Shell.Guides;
+
+/// <summary>
+/// The first-play guide: the bartender asks for a mercenary, then an arrow walks the player through the
+/// talent entry, the two first talents and the manual-control button. While an arrow shows, only the
+/// highlighted control takes taps. Each step the player completes is saved, so a restart resumes where it
+/// stopped; <see cref="FirstOnboardingRules"/> decides every move, this only shows it.
+/// </summary>
+public sealed class FirstPlayGuide(MainGameView view)
+{
+    /// <summary>The talent entry sits low in the menu bar, so the arrow dips further into it.</summary>
+    private const float TalentEntryArrowOverlap = 55f;
+
+    private static readonly GuideOverlayNames Names = new(
+        Root: MainGameView.FirstOnboardingRootName,
+        Dialogue: MainGameView.FirstOnboardingDialogueRootName,
+        Continue: MainGameView.FirstOnboardingContinueName,
+        DialogueBox: "新手引导_聊天对话框",
+        DialogueText: "新手引导_对话文字",
+        Bartender: "新手引导_酒保Spine",
+        Pointer: MainGameView.FirstOnboardingPointerRootName,
+        Blocker: MainGameView.FirstOnboardingBlockerName,
+        Arrow: MainGameView.FirstOnboardingArrowName);
+
+    private readonly GuideOverlay _overlay = new(Names);
+
+    private GameObject? _talentDialogueRoot;
+    private Text? _talentDialogueText;
+    private Button? _talentButton;
+    private RectTransform? _talentRect;
+    private Button? _guidedTalentNodeButton;
+    private Button? _manualControlButton;
+
+    private TalentPage? _talentPage;
+    private DrinkCraftingInteractionView? _crafting;
+
+    public bool IsVisible => _overlay.IsVisible;
+
+    public RectTransform? Root => _overlay.Root;
+
+    public GameObject? DialogueRoot => _overlay.DialogueRoot;
+
+    public GameObject? PointerRoot => _overlay.PointerRoot;
+
+    public GameObject? TalentDialogueRoot => _talentDialogueRoot;
+
+    public Text? TalentDialogueText => _talentDialogueText;
+
+    public RectTransform? Arrow => _overlay.Arrow;
+
+    public RectTransform? ArrowTarget => _overlay.Target;
+
+    public TutorialInputBlocker? InputBlocker => _overlay.Blocker;
+
+    public Button? BackdropButton => _overlay.BackdropButton;
+
+    /// <summary>The talent page the guide points into; the growth family hands it over when it binds.</summary>
+    public void AttachTalentPage(TalentPage? page)
+    {
+        _talentPage = page;
+        if (page is not null)
+        {
+            page.TalentActivatedHandler = CompleteAfterTalentActivated;
+        }
+    }
+
+    public void Initialize()
+    {
+        if (view.Game is not { } game)
+        {
+            return;
+        }
+
+        var state = game.State;
+        var slimeAle = game.GetTalentNodeLevel(MainGameView.SlimeAleTalentNodeId);
+        if (!FirstOnboardingRules.IsDue(state.OnboardingStep, slimeAle, state.ManualControlOnboardingCompleted))
+        {
+            return;
+        }
+
+        var canvas = SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName);
+        if (canvas is null)
+        {
+            Log.Warning("新手引导未启动：找不到Brindlemoor画布。");
+            return;
+        }
+
+        var entry = SceneObjectLookup.FindDescendant(canvas, MainGameView.TalentEntryName);
+        _talentButton = entry?.GameObject.GetComponent<Button>();
+        _talentRect = entry;
+        if (_talentButton is null || _talentRect is null)
+        {
+            Log.Warning("新手引导未启动：找不到天赋入口按钮。");
+            return;
+        }
+
+        Build(canvas);
+        _talentButton.OnClick.AddListener(HandleTalentEntryClicked);
+        Apply(FirstOnboardingRules.Resume(state.OnboardingStep, game.GetTalentNodeLevel(MainGameView.StartInitialMercenaryTalentId), slimeAle,
+            state.ManualControlOnboardingCompleted));
+    }
+
+    public void Update()
+    {
+        FollowDrinkCrafting();
+        if (_overlay.PointerRoot is { ActiveInHierarchy: true })
+        {
+            PositionArrow();
+        }
+    }
+
+    public void CompleteAfterTalentActivated(string nodeId)
+    {
+        if (view.Game is { } game)
+        {
+            Apply(FirstOnboardingRules.AfterTalentActivated(game.State.OnboardingStep, nodeId, game.GetTalentNodeLevel(MainGameView.SlimeAleTalentNodeId)));
+        }
+    }
+
+    public void Build(RectTransform canvas)
+    {
+        var root = _overlay.BuildRoot(canvas);
+        root.SetAsLastSibling();
+        BuildDialogue(root);
+        BuildPointer(root);
+        root.GameObject.SetActive(true);
+    }
+
+    public void BuildDialogue(RectTransform parent) =>
+        _overlay.BuildDialogue(parent, view.ArtCatalog, Ui, MainGameView.FirstOnboardingMessage, DismissDialogue);
+
+    public void BuildPointer(RectTransform parent) =>
+        _overlay.BuildPointer(parent, view.ArtCatalog, _talentRect, backdropButton: true, underArrow: BuildTalentDialogue);
+
+    /// <summary>The smaller dialogue at the bottom that speaks while an arrow shows.</summary>
+    public void BuildTalentDialogue(RectTransform parent)
+    {
+        var root = new GameObject(MainGameView.FirstOnboardingTalentDialogueRootName, parent).Transform;
+        UiFactory.Stretch(root);
+        _talentDialogueRoot = root.GameObject;
+        _talentDialogueText = GuideOverlay.BuildSpeech(root, view.ArtCatalog, Ui, "新手引导_天赋激活聊天对话框", "新手引导_天赋激活对话文字",
+            "新手引导_天赋激活酒保Spine", 20f, 20f, MainGameView.FirstOnboardingTalentMessage);
+        root.GameObject.SetActive(false);
+    }
+
+    public void ShowDialogue()
+    {
+        ClearManualControlListeners();
+        _overlay.Show(dialogue: true);
+    }
+
+    public void ShowTalentEntryPointer(bool saveProgress)
+    {
+        ClearManualControlListeners();
+        SetStep(OnboardingSteps.FirstTalentEntryPointer);
+        _overlay.Show(dialogue: false);
+        _talentDialogueRoot?.SetActive(false);
+        PointAt(_talentRect, saveProgress);
+    }
+
+    public void ShowTalentNodePointer(string nodeId, int onboardingStep, bool saveProgress)
+    {
+        _talentPage?.SelectNode(nodeId);
+        var button = FindTalentNodeButton(nodeId);
+        if (button is null)
+        {
+            Log.Warning("新手引导无法指向天赋节点：" + nodeId);
+            return;
+        }
+
+        ClearGuidedNodeListener();
+        ClearManualControlListeners();
+        button.OnClick.AddListener(HandleGuidedTalentNodeClicked);
+        _guidedTalentNodeButton = button;
+        SetStep(onboardingStep);
+        _overlay.Show(dialogue: false);
+        _talentDialogueRoot?.SetActive(false);
+        PointAt(button.Transform, saveProgress);
+    }
+
+    public void ShowTalentActionPointer(string nodeId, int onboardingStep, string message, bool saveProgress)
+    {
+        var action = _talentPage?.ActionButton;
+        if (_overlay.Root is null || !Component.IsAlive(action))
+        {
+            Log.Warning("新手引导无法指向激活天赋按钮。");
+            return;
+        }
+
+        ClearGuidedNodeListener();
+        ClearManualControlListeners();
+        _talentPage!.SelectNode(nodeId);
+        SetStep(onboardingStep);
+        _overlay.Show(dialogue: false);
+        ShowTalentDialogue(message);
+        PointAt(action!.Transform, saveProgress);
+    }
+
+    public void ShowManualControlPrompt()
+    {
+        var arena = view.TopDownBattleScene;
+        if (_overlay.Root is null || arena?.ManualControlButton is not { } mode || arena.ManualControlButtonRect is not { } modeRect)
+        {
+            Log.Warning("新手引导无法指向手动操作按钮。");
+            Finish();
+            return;
+        }
+
+        ClearGuidedNodeListener();
+        ClearManualControlListeners();
+        view.Popups?.Close(PageKeys.Talent);
+        view.SceneModeSwitch?.SetBattleFocused(true);
+        mode.GameObject.SetActive(true);
+        mode.OnClick.AddListener(Finish);
+        _manualControlButton = mode;
+        _overlay.BackdropButton?.OnClick.AddListener(Finish);
+        _overlay.Show(dialogue: false);
+        ShowTalentDialogue(MainGameView.FirstOnboardingManualControlMessage);
+        PointAt(modeRect, saveProgress: false);
+    }
+
+    public void Finish()
+    {
+        if (view.Game is not { } game)
+        {
+            return;
+        }
+
+        ClearGuidedNodeListener();
+        ClearManualControlListeners();
+        game.FinishFirstOnboarding();
+        _overlay.Hide();
+        game.Save();
+    }
+
+    public bool OpenTalentPopup()
+    {
+        var page = _talentPage;
+        var popups = view.Popups;
+        if (page?.Root is not { } root || !GameObject.IsAlive(root) || popups is null)
+        {
+            return false;
+        }
+
+        if (!popups.IsOpen(PageKeys.Talent) && !popups.Open(PageKeys.Talent))
+        {
+            return false;
+        }
+
+        ShowFirstTalent(page);
+        Canvas.ForceUpdateCanvases();
+        return true;
+    }
+
+    public void DismissDialogue() => Apply(FirstOnboardingRules.AfterDialogue());
+
+    public void HandleTalentEntryClicked()
+    {
+        if (view.Game is not { } game)
+        {
+            return;
+        }
+
+        var move = FirstOnboardingRules.AfterTalentEntry(game.State.OnboardingStep, _talentPage?.Root is { ActiveSelf: true });
+        if (move.Screen != FirstOnboardingScreen.None && _talentPage is { } page)
+        {
+            ShowFirstTalent(page);
+        }
+
+        Apply(move);
+    }
+
+    public void HandleGuidedTalentNodeClicked()
+    {
+        ClearGuidedNodeListener();
+        if (view.Game is { } game)
+        {
+            Apply(FirstOnboardingRules.AfterGuidedNode(game.State.OnboardingStep));
+        }
+    }
+
+    public void ClearGuidedNodeListener()
+    {
+        _guidedTalentNodeButton?.OnClick.RemoveListener(HandleGuidedTalentNodeClicked);
+        _guidedTalentNodeButton = null;
+    }
+
+    public void ClearManualControlListeners()
+    {
+        _overlay.BackdropButton?.OnClick.RemoveListener(Finish);
+        _manualControlButton?.OnClick.RemoveListener(Finish);
+        _manualControlButton = null;
+    }
+
+    public Button? FindTalentNodeButton(string nodeId)
+    {
+        if (_talentPage is not { } page)
+        {
+            return null;
+        }
+
+        var ids = page.NodeIds;
+        var buttons = page.NodeButtons;
+        for (var i = 0; i < ids.Count && i < buttons.Count; i++)
+        {
+            if (string.Equals(ids[i], nodeId, StringComparison.Ordinal) && Component.IsAlive(buttons[i]))
+            {
+                return buttons[i];
+            }
+        }
+
+        return null;
+    }
+
+    public void PositionArrow() => _overlay.PlaceArrow();
+
+    private UiFactory Ui => view.Ui ?? new UiFactory(Font.Default);
+
+    /// <summary>
+    /// While the drink crafting mini-game plays over the guide, the guide's arrow and dialogue are not drawn;
+    /// they come back as they were when it ends. Only their look changes: the steps and the input rules stay.
+    /// </summary>
+    private void FollowDrinkCrafting()
+    {
+        if (_overlay.Root is not { } root || !GameObject.IsAlive(root.GameObject))
+        {
+            return;
+        }
+
+        if (!Component.IsAlive(_crafting))
+        {
+            _crafting = view.CanvasRoot?.GameObject.GetComponentInChildren<DrinkCraftingInteractionView>(includeInactive: true);
+        }
+
+        var group = root.GameObject.GetComponent<CanvasGroup>() ?? root.GameObject.AddComponent<CanvasGroup>();
+        var alpha = _crafting is { IsActive: true } ? 0f : 1f;
+        if (group.Alpha != alpha)
+        {
+            group.Alpha = alpha;
+        }
+    }
+
+    /// <summary>The talent page opened on the first mercenary's talent, the tree recentred.</summary>
+    private static void ShowFirstTalent(TalentPage page)
+    {
+        page.SelectNode(MainGameView.StartInitialMercenaryTalentId);
+        page.PanZoom?.ResetView();
+        page.RefreshTalentPopup();
+    }
+
+    /// <summary>Carries out one move of the guide's rules.</summary>
+    private void Apply(FirstOnboardingMove move)
+    {
+        switch (move.Screen)
+        {
+            case FirstOnboardingScreen.Dialogue:
+                ShowDialogue();
+                break;
+            case FirstOnboardingScreen.TalentEntryPointer:
+                ShowTalentEntryPointer(move.Save);
+                break;
+            case FirstOnboardingScreen.TalentNodePointer or FirstOnboardingScreen.TalentActionPointer:
+                var save = move.Save;
+                if (move.OpenTalentPage)
+                {
+                    // A catch-up at start is saved before the page opens; the pointer itself then saves nothing.
+                    if (save)
+                    {
+                        SetStep(move.Step);
+                        view.Game?.Save();
+                        save = false;
+                    }
+
+                    if (!OpenTalentPopup())
+                    {
+                        return;
+                    }
+                }
+
+                if (move.Screen == FirstOnboardingScreen.TalentNodePointer)
+                {
+                    ShowTalentNodePointer(move.NodeId!, move.Step, save);
+                }
+                else
+                {
+                    ShowTalentActionPointer(move.NodeId!, move.Step, move.Message ?? MainGameView.FirstOnboardingTalentMessage, save);
+                }
+
+                break;
+            case FirstOnboardingScreen.ManualControlPrompt:
+                ShowManualControlPrompt();
+                break;
+            case FirstOnboardingScreen.Finish:
+                Finish();
+                break;
+        }
+    }
+
+    private void SetStep(int step)
+    {
+        if (view.Game is { } game && step >= 0)
+        {
+            game.SetOnboardingStep(step);
+        }
+    }
+
+    private void ShowTalentDialogue(string message)
+    {
+        _talentDialogueRoot?.SetActive(true);
+        if (Component.IsAlive(_talentDialogueText))
+        {
+            _talentDialogueText!.Value = message;
+        }
+    }
+
+    private void PointAt(RectTransform? target, bool saveProgress)
+    {
+        _overlay.PointAt(target, ReferenceEquals(target, _talentRect) ? TalentEntryArrowOverlap : GuideOverlay.ArrowOverlap);
+        if (saveProgress)
+        {
+            view.Game?.Save();
+        }
+    }
+}
