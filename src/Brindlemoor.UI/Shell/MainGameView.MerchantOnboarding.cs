@@ -48,26 +48,7 @@ public sealed partial class MainGameView
 
     public Text? ActiveSkillOnboardingText => ActiveSkill.Text;
 
-    public RectTransform? ActiveSkillOnboardingArrow => ActiveSkill.Arrow;
-
-    /// <summary>The entry lives in the world chest bar, so showing it shows the bar too.</summary>
-    public void SetTravelingMerchantEntryVisible(bool visible)
-    {
-        if (!Component.IsAlive(_travelingMerchantButton))
-        {
-            return;
-        }
-
-        if (_travelingMerchantButton!.GameObject.ActiveSelf != visible)
-        {
-            _travelingMerchantButton.GameObject.SetActive(visible);
-        }
-
-        if (visible && GameObject.IsAlive(_worldChestRoot) && !_worldChestRoot!.ActiveSelf)
-        {
-            _worldChestRoot.SetActive(true);
-        }
-    }
+    public void SetTravelingMerchantEntryVisible(bool visible) => Merchant.SetEntryVisible(visible);
 
     public void InitializeTravelingMerchantOnboarding() => Merchant.Initialize();
 

@@ -42,11 +42,7 @@ public sealed partial class MainGameView
 
     public GameObject? FirstOnboardingPointerRoot => FirstPlay.PointerRoot;
 
-    public GameObject? FirstOnboardingTalentDialogueRoot => FirstPlay.TalentDialogueRoot;
-
     public Text? FirstOnboardingTalentDialogueText => FirstPlay.TalentDialogueText;
-
-    public RectTransform? FirstOnboardingArrow => FirstPlay.Arrow;
 
     /// <summary>The control the arrow points at and the blocker lets taps through to.</summary>
     public RectTransform? FirstOnboardingArrowTarget => FirstPlay.ArrowTarget;

@@ -19,12 +19,11 @@ public sealed class ActiveSkillGuide(MainGameView view)
     private static readonly Color BodyColor = new(1f, 0.94f, 0.78f, 1f);
 
     private AttributePage? _page;
+    private RectTransform? _arrow;
 
     public GameObject? Root { get; private set; }
 
     public Text? Text { get; private set; }
-
-    public RectTransform? Arrow { get; private set; }
 
     /// <summary>The attribute page the guide points into; the growth family hands it over when it binds.</summary>
     public void AttachAttributePage(AttributePage? page)
@@ -61,7 +60,7 @@ public sealed class ActiveSkillGuide(MainGameView view)
         Text!.Value = ActiveSkillOnboardingRules.Text(game.IsActiveSkillEquipped(mercenary, skill));
         popups.Push(MainGameView.ActiveSkillOnboardingKey);
         Canvas.ForceUpdateCanvases();
-        if (page.EquipButton is { } equip && Arrow is { } arrow && arrow.Parent is { } arrowParent)
+        if (page.EquipButton is { } equip && _arrow is { } arrow && arrow.Parent is { } arrowParent)
         {
             var rect = equip.Transform.Rect;
             var world = equip.Transform.TransformPoint(new Vector2(rect.X + (rect.Width * 0.5f), rect.Y + rect.Height));
@@ -123,7 +122,7 @@ public sealed class ActiveSkillGuide(MainGameView view)
 
         Root = root;
         Text = text;
-        Arrow = art;
+        _arrow = art;
         view.Popups?.Register(MainGameView.ActiveSkillOnboardingKey, root, Complete, dismissOnBackdrop: false);
     }
 

@@ -49,11 +49,7 @@ public sealed class FirstPlayGuide(MainGameView view)
 
     public GameObject? PointerRoot => _overlay.PointerRoot;
 
-    public GameObject? TalentDialogueRoot => _talentDialogueRoot;
-
     public Text? TalentDialogueText => _talentDialogueText;
-
-    public RectTransform? Arrow => _overlay.Arrow;
 
     public RectTransform? ArrowTarget => _overlay.Target;
 

@@ -36,6 +36,25 @@ public sealed class MerchantGuide(MainGameView view)
 
     public TutorialInputBlocker? InputBlocker => _overlay.Blocker;
 
+    /// <summary>The entry lives in the world chest bar, so showing it shows the bar too.</summary>
+    public void SetEntryVisible(bool visible)
+    {
+        if (view.TravelingMerchantEntry is not { } entry || !Component.IsAlive(entry))
+        {
+            return;
+        }
+
+        if (entry.GameObject.ActiveSelf != visible)
+        {
+            entry.GameObject.SetActive(visible);
+        }
+
+        if (visible && view.WorldChestRoot is { } bar && GameObject.IsAlive(bar) && !bar.ActiveSelf)
+        {
+            bar.SetActive(true);
+        }
+    }
+
     public void Initialize()
     {
         if (view.Game is not { } game || view.TravelingMerchantEntry is not { } entry || !Component.IsAlive(entry))
@@ -47,11 +66,11 @@ public sealed class MerchantGuide(MainGameView view)
         var step = game.State.OnboardingStep;
         if (MerchantOnboardingRules.IsOver(step))
         {
-            view.SetTravelingMerchantEntryVisible(true);
+            SetEntryVisible(true);
             return;
         }
 
-        view.SetTravelingMerchantEntryVisible(false);
+        SetEntryVisible(false);
         var canvas = SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName);
         if (canvas is null)
         {
@@ -73,7 +92,7 @@ public sealed class MerchantGuide(MainGameView view)
         }
 
         var step = game.State.OnboardingStep;
-        view.SetTravelingMerchantEntryVisible(MerchantOnboardingRules.IsEntryVisible(step));
+        SetEntryVisible(MerchantOnboardingRules.IsEntryVisible(step));
         if (step == OnboardingSteps.MerchantWaiting)
         {
             Run(MerchantOnboardingRules.PerFrame(step, IsFirstStageCleared()), save: true);
@@ -105,7 +124,7 @@ public sealed class MerchantGuide(MainGameView view)
         }
 
         game.SetOnboardingStep(OnboardingSteps.MerchantDialogue);
-        view.SetTravelingMerchantEntryVisible(false);
+        SetEntryVisible(false);
         _overlay.Show(dialogue: true);
         if (saveProgress)
         {
@@ -121,7 +140,7 @@ public sealed class MerchantGuide(MainGameView view)
         }
 
         game.SetOnboardingStep(OnboardingSteps.MerchantPointer);
-        view.SetTravelingMerchantEntryVisible(true);
+        SetEntryVisible(true);
         _overlay.Show(dialogue: false);
         _overlay.PointAt(_entryRect);
         if (saveProgress)
@@ -143,7 +162,7 @@ public sealed class MerchantGuide(MainGameView view)
         }
 
         game.SetOnboardingStep(OnboardingSteps.MerchantComplete);
-        view.SetTravelingMerchantEntryVisible(true);
+        SetEntryVisible(true);
         _overlay.Hide();
         game.Save();
     }
