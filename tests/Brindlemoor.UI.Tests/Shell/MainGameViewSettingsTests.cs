@@ -50,6 +50,44 @@ public sealed class MainGameViewSettingsTests
     }
 
     [Fact]
+    public void An_authored_popup_keeps_its_controls_and_gets_the_note_the_layout_button_and_keep_awake_it_lacks()
+    {
+        using var f = Open();
+        var music = f.View.Settings.MusicSlider;
+        var panel = f.Find<RectTransform>(SettingsPopupPresenter.PanelName);
+        foreach (var name in new[] { SettingsPopupPresenter.FeedbackName, SettingsPopupPresenter.LayoutButtonName, SettingsPopupPresenter.KeepAwakeRowName })
+        {
+            GameObject.DestroyImmediate(f.Find<RectTransform>(name).GameObject);
+        }
+
+        panel.OffsetMin = new System.Numerics.Vector2(-325f, -405f);
+        panel.OffsetMax = new System.Numerics.Vector2(325f, 405f);
+        Assert.False(f.View.HasRequiredSettingsReferences());
+
+        f.View.BindSettingsReferences(f.Canvas);
+
+        var c = f.View.Settings;
+        Assert.True(f.View.HasRequiredSettingsReferences());
+        Assert.Same(music, c.MusicSlider);
+        Assert.Same(panel, c.Feedback!.Transform.Parent);
+        Assert.Same(panel, c.LayoutButton!.Transform.Parent);
+        Assert.Equal(SettingsPopupPresenter.KeepAwakeRowName, c.KeepAwakeButton!.Transform.Parent!.GameObject.Name);
+        Assert.Equal(SettingsPopupPresenter.PanelHeight, panel.OffsetMax.Y - panel.OffsetMin.Y);
+        Assert.Equal(-880f, f.Find<RectTransform>(SettingsPopupPresenter.VersionName).AnchoredPosition.Y);
+        Assert.Equal(SettingsPopupPresenter.LinksReservedFeedback, c.Feedback.Value);
+
+        // Bound a second time, nothing is added twice and the controls still answer once.
+        f.View.BindSettingsReferences(f.Canvas);
+        var lookup = new SceneObjectLookup(f.Canvas);
+        Assert.Single(lookup.ComponentsNamed<Button>(SettingsPopupPresenter.KeepAwakeButtonName));
+        Assert.Single(lookup.ComponentsNamed<Button>(SettingsPopupPresenter.LayoutButtonName));
+        Assert.Single(lookup.ComponentsNamed<Text>(SettingsPopupPresenter.FeedbackName));
+        c.KeepAwakeButton.OnClick.Invoke();
+        Assert.False(MainGameBootstrap.KeepScreenAwake);
+        Assert.Equal("已关闭", c.KeepAwakeLabel!.Value);
+    }
+
+    [Fact]
     public void A_refresh_sets_the_sliders_without_writing_the_volumes_back()
     {
         using var f = Open();
