@@ -7,6 +7,7 @@ using Brindlemoor.Services;
 using Brindlemoor.Services.Platform;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.Desktop.Views;
 
@@ -103,8 +104,8 @@ internal sealed class SettingsViewDriver : Behaviour
             Log.Info(open ? SettingsView.OpenLine : SettingsView.ClosedLine);
         }
 
-        var line = "music=" + MainGameView.FormatVolumePercent(BrindlemoorAudio.MusicVolume) + (BrindlemoorAudio.MusicEnabled ? " on" : " off")
-            + " effects=" + MainGameView.FormatVolumePercent(BrindlemoorAudio.SoundEffectVolume) + (BrindlemoorAudio.SoundEffectsEnabled ? " on" : " off")
+        var line = "music=" + SettingsPopupPresenter.FormatVolumePercent(BrindlemoorAudio.MusicVolume) + (BrindlemoorAudio.MusicEnabled ? " on" : " off")
+            + " effects=" + SettingsPopupPresenter.FormatVolumePercent(BrindlemoorAudio.SoundEffectVolume) + (BrindlemoorAudio.SoundEffectsEnabled ? " on" : " off")
             + " awake=" + (MainGameBootstrap.KeepScreenAwake ? "on" : "off")
             + " upload=" + _view.ManualCloudUploadButtonText?.Value;
         if (line != _last)
@@ -164,7 +165,7 @@ internal sealed class SettingsViewDriver : Behaviour
             }
         }
 
-        if (SceneObjectLookup.FindDescendant(view.SettingsRoot!.Transform, MainGameView.SettingsCloseName) is { } close)
+        if (SceneObjectLookup.FindDescendant(view.SettingsRoot!.Transform, SettingsPopupPresenter.CloseName) is { } close)
         {
             ViewTargets.Mark(close, "SettingsClose");
         }

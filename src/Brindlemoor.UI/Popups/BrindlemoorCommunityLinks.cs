@@ -1,3 +1,4 @@
+using Brindlemoor.Engine;
 using Brindlemoor.Services;
 
 namespace Brindlemoor.UI.Popups;
@@ -25,6 +26,9 @@ public static class BrindlemoorCommunityLinks
         !string.IsNullOrWhiteSpace(url)
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+
+    /// <summary>Hands a link to the system browser through the engine's opener, which refuses anything but http(s); false when it could not.</summary>
+    public static bool Open(string url, World world) => (World.CurrentOrNull ?? world).Application.OpenUrl(url);
 }
 
 /// <summary>One pair of community links, as a view reads them.</summary>

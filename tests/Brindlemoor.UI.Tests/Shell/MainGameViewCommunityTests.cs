@@ -5,6 +5,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -42,8 +43,8 @@ public sealed class MainGameViewCommunityTests
 
         var chest = Assert.Single(s.Game.State.TreasureChests.Skip(chestsBefore));
         Assert.Equal(TreasureChestType.Boss, chest.Type);
-        Assert.StartsWith(MainGameView.CommunityGiftIdPrefix, chest.InstanceId, StringComparison.Ordinal);
-        Assert.Equal(MainGameView.CommunityGiftIdPrefix.Length + 32, chest.InstanceId.Length);
+        Assert.StartsWith(CommunityInvitePresenter.GiftIdPrefix, chest.InstanceId, StringComparison.Ordinal);
+        Assert.Equal(CommunityInvitePresenter.GiftIdPrefix.Length + 32, chest.InstanceId.Length);
         Assert.Equal(s.Game.State.CurrentMapId, chest.SourceMapId);
         Assert.Equal(s.Game.Stages.GetHighestUnlockedStageLevel(out _), chest.SourceLevel);
         Assert.True(s.Game.State.CommunityInviteRewardClaimed);
@@ -145,7 +146,7 @@ public sealed class MainGameViewCommunityTests
         switch (blocker)
         {
             case Blocker.OnboardingNotDone:
-                s.Game.State.OnboardingStep = MainGameView.CommunityInviteOnboardingStep - 1;
+                s.Game.State.OnboardingStep = CommunityInvitePresenter.OnboardingStep - 1;
                 break;
             case Blocker.OnboardingOverlay:
                 s.View.OnboardingOverlayVisible = static () => true;
@@ -237,7 +238,7 @@ public sealed class MainGameViewCommunityTests
             _f = new MainGameViewFixture(options: new BrindlemoorGameOptions { SaveStore = Store });
             View.CommunityLinksSource = () => new CommunityLinks(string.Empty, groupUrl);
             View.CommunityProfileKeySource = () => Profile;
-            Game.State.OnboardingStep = MainGameView.CommunityInviteOnboardingStep;
+            Game.State.OnboardingStep = CommunityInvitePresenter.OnboardingStep;
             World.Application.UrlOpener = Opened.Add;
             _f.Initialize();
         }

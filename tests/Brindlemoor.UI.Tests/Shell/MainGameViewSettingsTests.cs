@@ -3,6 +3,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -20,7 +21,7 @@ public sealed class MainGameViewSettingsTests
     [InlineData(-0.3f, "0%")]
     [InlineData(1.7f, "100%")]
     public void A_volume_reads_as_a_whole_percentage_with_halves_to_the_even_neighbour(float volume, string expected) =>
-        Assert.Equal(expected, MainGameView.FormatVolumePercent(volume));
+        Assert.Equal(expected, SettingsPopupPresenter.FormatVolumePercent(volume));
 
     [Fact]
     public void The_popup_built_in_code_binds_every_control_registers_under_its_key_and_lets_taps_outside_the_panel_through()
@@ -29,23 +30,61 @@ public sealed class MainGameViewSettingsTests
         var view = f.View;
         Assert.True(view.HasRequiredSettingsReferences());
         var root = view.SettingsRoot!;
-        Assert.Equal(MainGameView.SettingsRootName, root.Name);
+        Assert.Equal(SettingsPopupPresenter.RootName, root.Name);
         Assert.False(root.ActiveSelf);
         Assert.Null(root.GetComponent<Image>());
-        var panel = f.Find<RectTransform>(MainGameView.SettingsPanelName);
-        Assert.Equal(new System.Numerics.Vector2(650f, MainGameView.SettingsPanelHeight), panel.Rect.Size);
+        var panel = f.Find<RectTransform>(SettingsPopupPresenter.PanelName);
+        Assert.Equal(new System.Numerics.Vector2(650f, SettingsPopupPresenter.PanelHeight), panel.Rect.Size);
 
         Assert.True(panel.GameObject.GetComponent<Image>()!.RaycastTarget);
-        Assert.NotNull(f.Find<Button>(MainGameView.SettingsKeepAwakeButtonName));
-        Assert.Equal("Brindlemoor  ·  版本 " + Brindlemoor.GameInfo.Version, f.Find<Text>(MainGameView.SettingsVersionName).Value);
+        Assert.NotNull(f.Find<Button>(SettingsPopupPresenter.KeepAwakeButtonName));
+        Assert.Equal("Brindlemoor  ·  版本 " + Brindlemoor.GameInfo.Version, f.Find<Text>(SettingsPopupPresenter.VersionName).Value);
 
         view.SettingsEntryButton!.OnClick.Invoke();
         Assert.True(view.IsPageOpen(PageKeys.Settings));
         Assert.Equal("100%", view.Settings.MusicValue!.Value);
         f.Ui.Frame();
         Assert.Equal(new System.Numerics.Vector2(32f, 42f), view.Settings.MusicSlider!.HandleRect!.Rect.Size);
-        f.Find<Button>(MainGameView.SettingsCloseName).OnClick.Invoke();
+        f.Find<Button>(SettingsPopupPresenter.CloseName).OnClick.Invoke();
         Assert.False(view.IsPageOpen(PageKeys.Settings));
+    }
+
+    [Fact]
+    public void An_authored_popup_keeps_its_controls_and_gets_the_note_the_layout_button_and_keep_awake_it_lacks()
+    {
+        using var f = Open();
+        var music = f.View.Settings.MusicSlider;
+        var panel = f.Find<RectTransform>(SettingsPopupPresenter.PanelName);
+        foreach (var name in new[] { SettingsPopupPresenter.FeedbackName, SettingsPopupPresenter.LayoutButtonName, SettingsPopupPresenter.KeepAwakeRowName })
+        {
+            GameObject.DestroyImmediate(f.Find<RectTransform>(name).GameObject);
+        }
+
+        panel.OffsetMin = new System.Numerics.Vector2(-325f, -405f);
+        panel.OffsetMax = new System.Numerics.Vector2(325f, 405f);
+        Assert.False(f.View.HasRequiredSettingsReferences());
+
+        f.View.BindSettingsReferences(f.Canvas);
+
+        var c = f.View.Settings;
+        Assert.True(f.View.HasRequiredSettingsReferences());
+        Assert.Same(music, c.MusicSlider);
+        Assert.Same(panel, c.Feedback!.Transform.Parent);
+        Assert.Same(panel, c.LayoutButton!.Transform.Parent);
+        Assert.Equal(SettingsPopupPresenter.KeepAwakeRowName, c.KeepAwakeButton!.Transform.Parent!.GameObject.Name);
+        Assert.Equal(SettingsPopupPresenter.PanelHeight, panel.OffsetMax.Y - panel.OffsetMin.Y);
+        Assert.Equal(-880f, f.Find<RectTransform>(SettingsPopupPresenter.VersionName).AnchoredPosition.Y);
+        Assert.Equal(SettingsPopupPresenter.LinksReservedFeedback, c.Feedback.Value);
+
+        // Bound a second time, nothing is added twice and the controls still answer once.
+        f.View.BindSettingsReferences(f.Canvas);
+        var lookup = new SceneObjectLookup(f.Canvas);
+        Assert.Single(lookup.ComponentsNamed<Button>(SettingsPopupPresenter.KeepAwakeButtonName));
+        Assert.Single(lookup.ComponentsNamed<Button>(SettingsPopupPresenter.LayoutButtonName));
+        Assert.Single(lookup.ComponentsNamed<Text>(SettingsPopupPresenter.FeedbackName));
+        c.KeepAwakeButton.OnClick.Invoke();
+        Assert.False(MainGameBootstrap.KeepScreenAwake);
+        Assert.Equal("已关闭", c.KeepAwakeLabel!.Value);
     }
 
     [Fact]
@@ -130,12 +169,12 @@ public sealed class MainGameViewSettingsTests
     {
         using var f = Open(new CommunityLinks("", "ftp://example.com/group"));
         var c = f.View.Settings;
-        Assert.Equal(MainGameView.ComingSoonText, c.ForumLabel!.Value);
-        Assert.Equal(MainGameView.ComingSoonText, c.GroupChatLabel!.Value);
+        Assert.Equal(SettingsPopupPresenter.ComingSoonText, c.ForumLabel!.Value);
+        Assert.Equal(SettingsPopupPresenter.ComingSoonText, c.GroupChatLabel!.Value);
         Assert.False(c.ForumButton!.Interactable);
         Assert.False(c.GroupChatButton!.Interactable);
         Assert.Equal(0, c.ForumButton.OnClick.ListenerCount);
-        Assert.Equal(MainGameView.LinksReservedFeedback, c.Feedback!.Value);
+        Assert.Equal(SettingsPopupPresenter.LinksReservedFeedback, c.Feedback!.Value);
 
         f.View.OpenCommunityLink("", "论坛");
         Assert.Equal("论坛入口即将开放", c.Feedback.Value);
@@ -150,16 +189,16 @@ public sealed class MainGameViewSettingsTests
         f.Ui.World.Application.UrlOpener = opened.Add;
         var c = f.View.Settings;
         Assert.Equal("官方论坛", c.ForumLabel!.Value);
-        Assert.Equal(MainGameView.ComingSoonText, c.GroupChatLabel!.Value);
+        Assert.Equal(SettingsPopupPresenter.ComingSoonText, c.GroupChatLabel!.Value);
         Assert.True(c.ForumButton!.Interactable);
-        Assert.Equal(MainGameView.LinksReadyFeedback, c.Feedback!.Value);
+        Assert.Equal(SettingsPopupPresenter.LinksReadyFeedback, c.Feedback!.Value);
 
         c.ForumButton.OnClick.Invoke();
         Assert.Equal("https://forum.example.com/brindlemoor", Assert.Single(opened).AbsoluteUri);
         Assert.Equal("正在打开论坛……", c.Feedback.Value);
 
         f.View.RefreshSettingsPopup();
-        Assert.Equal(MainGameView.LinksReadyFeedback, c.Feedback.Value);
+        Assert.Equal(SettingsPopupPresenter.LinksReadyFeedback, c.Feedback.Value);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Talents;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -219,7 +220,7 @@ public sealed class MainGameViewWorldChestTests
         f.Ui.Frame();
         var panel = f.Find<RectTransform>(MainGameView.BattlePanelName).GetWorldBounds();
         var tavern = f.Find<RectTransform>(MainGameView.TavernPanelName).GetWorldBounds();
-        var others = new[] { MainGameView.ManualCloudUploadButtonName, MainGameView.SceneModeSwitchButtonName, MainGameView.SettingsEntryName }
+        var others = new[] { MainGameView.ManualCloudUploadButtonName, MainGameView.SceneModeSwitchButtonName, SettingsPopupPresenter.EntryName }
             .Select(name => SceneObjectLookup.FindDescendant(f.Canvas, name)).Where(r => r is not null).Select(r => r!.GetWorldBounds()).ToList();
         foreach (var button in f.View.WorldChestButtons)
         {
