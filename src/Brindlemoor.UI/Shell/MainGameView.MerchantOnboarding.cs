@@ -47,7 +47,7 @@ public sealed partial class MainGameView
 
     public TutorialInputBlocker? TravelingMerchantOnboardingInputBlocker => _travelingMerchantOnboardingInputBlocker;
 
-    public Button? TravelingMerchantEntry => _travelingMerchantButton;
+    public Button? TravelingMerchantEntry => WorldChests.TravelingMerchantEntry;
 
     public GameObject? ActiveSkillOnboardingRoot => _activeSkillOnboardingRoot;
 
@@ -57,30 +57,30 @@ public sealed partial class MainGameView
 
     public void SetTravelingMerchantEntryVisible(bool visible)
     {
-        if (!Component.IsAlive(_travelingMerchantButton))
+        if (!Component.IsAlive(TravelingMerchantEntry))
         {
             return;
         }
 
-        if (_travelingMerchantButton!.GameObject.ActiveSelf != visible)
+        if (TravelingMerchantEntry!.GameObject.ActiveSelf != visible)
         {
-            _travelingMerchantButton.GameObject.SetActive(visible);
+            TravelingMerchantEntry.GameObject.SetActive(visible);
         }
 
-        if (visible && GameObject.IsAlive(_worldChestRoot) && !_worldChestRoot!.ActiveSelf)
+        if (visible && GameObject.IsAlive(WorldChestRoot) && !WorldChestRoot!.ActiveSelf)
         {
-            _worldChestRoot.SetActive(true);
+            WorldChestRoot.SetActive(true);
         }
     }
 
     public void InitializeTravelingMerchantOnboarding()
     {
-        if (_game is not { } game || !Component.IsAlive(_travelingMerchantButton))
+        if (_game is not { } game || !Component.IsAlive(TravelingMerchantEntry))
         {
             return;
         }
 
-        _travelingMerchantOnboardingButtonRect = _travelingMerchantButton!.Transform;
+        _travelingMerchantOnboardingButtonRect = TravelingMerchantEntry!.Transform;
         var step = game.State.OnboardingStep;
         if (MerchantOnboardingRules.IsOver(step))
         {
@@ -97,14 +97,14 @@ public sealed partial class MainGameView
         }
 
         BuildTravelingMerchantOnboarding(canvas);
-        _travelingMerchantButton.OnClick.AddListener(HandleTravelingMerchantOnboardingEntryClicked);
+        TravelingMerchantEntry.OnClick.AddListener(HandleTravelingMerchantOnboardingEntryClicked);
         var (action, save) = MerchantOnboardingRules.Resume(step, IsFirstStageCleared());
         RunTravelingMerchantOnboarding(action, save);
     }
 
     public void UpdateTravelingMerchantOnboarding()
     {
-        if (_game is not { } game || !Component.IsAlive(_travelingMerchantButton))
+        if (_game is not { } game || !Component.IsAlive(TravelingMerchantEntry))
         {
             return;
         }

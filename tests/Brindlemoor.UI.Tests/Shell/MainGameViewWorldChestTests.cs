@@ -7,6 +7,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Talents;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -36,13 +37,13 @@ public sealed class MainGameViewWorldChestTests
         Store(f, TreasureChestType.Common, capacity);
         f.Ui.Frame();
 
-        var cells = f.View.WorldChestCapacityImages.Skip(2 * 20).Take(20).ToList();
+        var cells = f.View.WorldChests.CapacityImages.Skip(2 * 20).Take(20).ToList();
         Assert.Equal(capacity, cells.Count(c => c!.GameObject.ActiveSelf));
         Assert.All(cells.Take(capacity), c => Assert.Same(f.View.GetWorldChestCapacitySprite(occupied: true), c!.Sprite));
-        Assert.True(f.View.WorldChestFullTexts[2]!.GameObject.ActiveSelf);
-        Assert.Equal("已满", f.View.WorldChestFullTexts[2]!.Value);
+        Assert.True(f.View.WorldChests.FullTexts[2]!.GameObject.ActiveSelf);
+        Assert.Equal("已满", f.View.WorldChests.FullTexts[2]!.Value);
         Assert.False(f.View.WorldChestButtons[0].GameObject.ActiveSelf);
-        Assert.Equal(60, f.View.WorldChestCapacityImages.Count);
+        Assert.Equal(60, f.View.WorldChests.CapacityImages.Count);
     }
 
     [Fact]
@@ -51,7 +52,7 @@ public sealed class MainGameViewWorldChestTests
         using var f = Live(content: true);
         var first = Store(f, TreasureChestType.Common, 2)[0];
         f.Ui.Frame();
-        var icon = f.View.WorldChestIconImages[2]!;
+        var icon = f.View.WorldChests.IconImages[2]!;
         Assert.Equal("common_chest_open_00", icon.Sprite!.Name);
 
         f.View.WorldChestButtons[2].OnClick.Invoke();
@@ -78,7 +79,7 @@ public sealed class MainGameViewWorldChestTests
         Assert.NotEqual(first.InstanceId, Assert.Single(f.Game.State.TreasureChests).InstanceId);
         Assert.False(f.Game.Loot.IsReserved(first.InstanceId));
         Assert.Single(f.View.LootNotices.History);
-        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
         Assert.True(f.View.WorldChestButtons[2].Interactable);
     }
 
@@ -106,8 +107,8 @@ public sealed class MainGameViewWorldChestTests
         f.Ui.Frame();
 
         f.View.WorldChestButtons[2].OnClick.Invoke();
-        Assert.Equal(TreasureLootService.SaveFailedMessage, f.View.WorldChestNoticeText!.Value);
-        Assert.True(f.View.WorldChestNoticeRoot!.ActiveSelf);
+        Assert.Equal(TreasureLootService.SaveFailedMessage, f.View.WorldChests.NoticeText!.Value);
+        Assert.True(f.View.WorldChests.NoticeRoot!.ActiveSelf);
         Assert.Contains("SFX/UI/ui_error", f.Ui.Cues);
         var locked = JsonSerializer.Serialize(chest.PendingReward, new JsonSerializerOptions { IncludeFields = true });
 
@@ -143,11 +144,11 @@ public sealed class MainGameViewWorldChestTests
         using var f = Live(options: new BrindlemoorGameOptions { SaveStore = store });
         Store(f, TreasureChestType.Common, 1);
         f.Ui.Frame();
-        var toggle = f.View.WorldChestAutoOpenButtons[2];
+        var toggle = f.View.WorldChests.AutoOpenButtons[2];
         var saves = store.Saves;
 
         Assert.False(toggle.GameObject.ActiveSelf);
-        f.View.HandleWorldChestAutoOpenToggle(TreasureChestType.Common);
+        f.View.WorldChests.HandleAutoOpenToggle(TreasureChestType.Common);
         Assert.Equal(saves, store.Saves);
 
         Unlock(f, TalentService.CommonChestAutoOpenUnlockModifier);
@@ -158,8 +159,8 @@ public sealed class MainGameViewWorldChestTests
         toggle.OnClick.Invoke();
         Assert.Equal(saves + 1, store.Saves);
         Assert.NotEqual(before, f.Game.Loot.IsAutoOpenEnabled(TreasureChestType.Common));
-        Assert.Equal(WorldChestBarModel.AutoOpenNotice(TreasureChestType.Common, !before), f.View.WorldChestNoticeText!.Value);
-        Assert.Equal(before ? new Color(0.82f, 0.12f, 0.12f, 1f) : new Color(0.12f, 0.66f, 0.24f, 1f), f.View.WorldChestAutoOpenBackgrounds[2].Color);
+        Assert.Equal(WorldChestBarModel.AutoOpenNotice(TreasureChestType.Common, !before), f.View.WorldChests.NoticeText!.Value);
+        Assert.Equal(before ? new Color(0.82f, 0.12f, 0.12f, 1f) : new Color(0.12f, 0.66f, 0.24f, 1f), f.View.WorldChests.AutoOpenBackgrounds[2].Color);
 
         toggle.OnClick.Invoke();
         Assert.Equal(saves + 2, store.Saves);
@@ -169,7 +170,7 @@ public sealed class MainGameViewWorldChestTests
             f.Ui.Frame();
         }
 
-        Assert.False(f.View.WorldChestNoticeRoot!.ActiveSelf);
+        Assert.False(f.View.WorldChests.NoticeRoot!.ActiveSelf);
     }
 
     [Fact]
@@ -187,8 +188,8 @@ public sealed class MainGameViewWorldChestTests
         Assert.Empty(f.Game.State.TreasureChests);
         f.Ui.Frame();
         Assert.Single(f.View.LootNotices.History);
-        Assert.StartsWith("<color=#FFFFFF>获得了 ", f.View.LootNoticeCollapsedText!.Value, StringComparison.Ordinal);
-        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.StartsWith("<color=#FFFFFF>获得了 ", f.View.LootNoticeArea.CollapsedText!.Value, StringComparison.Ordinal);
+        Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
     }
 
     [Fact]
@@ -262,26 +263,26 @@ public sealed class MainGameViewWorldChestTests
         using var f = Live();
         f.View.AddLootNotice("<b>盐&醋</b>", EquipmentRarity.Epic, playCollectSound: true);
 
-        var line = f.View.LootNoticeCollapsedText!;
+        var line = f.View.LootNoticeArea.CollapsedText!;
         Assert.Equal("获得了 <b>盐&醋</b>", line.DisplayText);
         Assert.Single(f.Ui.Cues, c => c.StartsWith("SFX/UI/collect_", StringComparison.Ordinal));
 
         f.View.ExpandLootNotice();
-        Assert.True(f.Find<Button>(MainGameView.LootNoticeExpandedName).GameObject.ActiveSelf);
-        Assert.Equal(line.Value, f.View.LootNoticeHistoryTexts[14]!.Value);
+        Assert.True(f.Find<Button>(LootNoticePresenter.ExpandedName).GameObject.ActiveSelf);
+        Assert.Equal(line.Value, f.View.LootNoticeArea.HistoryTexts[14]!.Value);
         f.View.CollapseLootNotice();
         for (var i = 0; i < 170; i++)
         {
             f.Ui.Frame();
         }
 
-        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
         for (var i = 0; i < 20; i++)
         {
             f.Ui.Frame();
         }
 
-        Assert.False(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.False(f.View.LootNoticeArea.Root!.ActiveSelf);
     }
 
     /// <summary>
