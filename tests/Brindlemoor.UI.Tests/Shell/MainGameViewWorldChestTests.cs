@@ -2,6 +2,7 @@ using System.Text.Json;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Persistence;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
@@ -135,6 +136,52 @@ public sealed class MainGameViewWorldChestTests
         {
             Assert.True(f.Game.Inventory.GetMaterial(reward.MaterialId) >= reward.Amount);
         }
+    }
+
+    [Fact]
+    public void A_manual_opening_refused_for_a_full_warehouse_keeps_its_own_text_over_the_generic_line()
+    {
+        using var f = Live();
+        var chest = Store(f, TreasureChestType.Elite, 1)[0];
+        chest.PendingReward = new PendingChestReward
+        {
+            Equipment = new EquipmentInstanceSaveData { InstanceId = "eq_full_ring", ConfigId = "ring", DisplayName = "精工指环", Slot = f.Game.Database.Equipment["ring"].Slot, Level = 1, Rarity = EquipmentRarity.Epic },
+            EquipmentMaterial = null,
+        };
+        while (!f.Game.IsWarehouseFull())
+        {
+            f.Game.State.EquipmentMaterials.Add(new EquipmentMaterialInstanceState { InstanceId = Guid.NewGuid().ToString("N"), ConfigId = "dec_force_crystal" });
+        }
+
+        f.Ui.Frame();
+        f.View.WorldChestButtons[1].OnClick.Invoke();
+        f.Ui.Frame();
+
+        Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
+        Assert.StartsWith("仓库已满，奖励已锁定：精工指环", f.View.WorldChests.NoticeText!.Value, StringComparison.Ordinal);
+        Assert.True(f.View.WorldChests.NoticeRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Disabling_the_screen_mid_opening_leaves_the_chest_stored_unreserved_and_the_bar_idle()
+    {
+        using var f = Live(content: true);
+        var chest = Store(f, TreasureChestType.Common, 1)[0];
+        f.Ui.Frame();
+        f.View.WorldChestButtons[2].OnClick.Invoke();
+        f.Ui.Frame();
+        Assert.Equal(chest.InstanceId, f.View.WorldChestOpeningId);
+
+        f.View.Enabled = false;
+        for (var i = 0; i < 60; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        Assert.Equal(string.Empty, f.View.WorldChestOpeningId);
+        Assert.False(f.Game.Loot.IsReserved(chest.InstanceId));
+        Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
+        Assert.Empty(f.View.LootNotices.History);
     }
 
     [Fact]
