@@ -48,8 +48,6 @@ public sealed class LootNoticePresenter
 
     public LootNoticeModel Model => _model;
 
-    public RareEquipmentRevealQueue RevealQueue => _revealQueue;
-
     public TravelingMerchantRewardReveal? Reveal => _reveal;
 
     public GameObject? Root => _root;
@@ -81,7 +79,7 @@ public sealed class LootNoticePresenter
         _view.RegisterGateArea(MainViewGateArea.LootNotice, HasReferences);
     }
 
-    public bool HasReferences() =>
+    private bool HasReferences() =>
         GameObject.IsAlive(_root) && GameObject.IsAlive(_collapsedRoot) && GameObject.IsAlive(_expandedRoot)
         && Component.IsAlive(_collapsedButton) && Component.IsAlive(_expandedButton) && Component.IsAlive(_collapsedText)
         && _historyTexts.Count == HistoryLimit && _historyTexts.TrueForAll(Component.IsAlive);

@@ -160,7 +160,7 @@ public sealed class WorldChestPresenter
     }
 
     /// <summary>Everything the bar binds is there, in the exact numbers the refresh needs.</summary>
-    public bool HasReferences() =>
+    private bool HasReferences() =>
         GameObject.IsAlive(_root) && Component.IsAlive(_countText) && Component.IsAlive(_travelingMerchantEntry)
         && _buttons.Count == TypeCount && _buttons.TrueForAll(Component.IsAlive)
         && _texts.Count == TypeCount && _texts.TrueForAll(Component.IsAlive)
@@ -374,7 +374,7 @@ public sealed class WorldChestPresenter
         }
     }
 
-    public static void ApplyTravelingMerchantEntryLayout(Button? entry, bool topDownActive)
+    private static void ApplyTravelingMerchantEntryLayout(Button? entry, bool topDownActive)
     {
         if (!Component.IsAlive(entry))
         {
@@ -393,7 +393,7 @@ public sealed class WorldChestPresenter
     /// button and the mode switch, clear of the tavern's customers and the menu bar. Zero (the authored
     /// row) without the panel.
     /// </summary>
-    public Vector2 SideRowOrigin()
+    private Vector2 SideRowOrigin()
     {
         if (_battlePanel is null || !GameObject.IsAlive(_root))
         {
