@@ -137,9 +137,7 @@ public sealed partial class MainGameView
         _game?.Combat.SetTopDownBattlefieldActive(focused);
         _battleScene?.Refresh(dt);
         _topDownBattleScene?.Refresh(dt);
-        ApplyWorldChestBattleLayout(_worldChestButtons, focused, focused ? Vector2.Zero : WorldChestSideRowOrigin());
-        ApplyTravelingMerchantEntryBattleLayout(_travelingMerchantButton, focused);
-        RefreshWorldChestArea();
+        WorldChests.RefreshForBattle(focused);
     }
 
     /// <summary>The map popup's stage-changed action.</summary>

@@ -42,7 +42,7 @@ public sealed partial class MainGameView
 
     public TutorialInputBlocker? TravelingMerchantOnboardingInputBlocker => Merchant.InputBlocker;
 
-    public Button? TravelingMerchantEntry => _travelingMerchantButton;
+    public Button? TravelingMerchantEntry => WorldChests.TravelingMerchantEntry;
 
     public GameObject? ActiveSkillOnboardingRoot => ActiveSkill.Root;
 

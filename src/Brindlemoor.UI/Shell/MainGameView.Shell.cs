@@ -6,6 +6,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Popups;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -223,8 +224,8 @@ public sealed partial class MainGameView : IBootstrapView
         BindClick(lookup, "关闭属性", CloseActivePopup);
         BindClick(lookup, "关闭编队", CloseActivePopup);
         BindClick(lookup, "关闭天赋", CloseActivePopup);
-        BindClick(lookup, LootNoticeCollapsedName, ExpandLootNotice);
-        BindClick(lookup, LootNoticeExpandedName, CollapseLootNotice);
+        BindClick(lookup, LootNoticePresenter.CollapsedName, ExpandLootNotice);
+        BindClick(lookup, LootNoticePresenter.ExpandedName, CollapseLootNotice);
         _offlineManagerButton ??= lookup.Component<Button>(OfflineManagerEntryName);
     }
 

@@ -5,6 +5,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -28,7 +29,7 @@ public sealed class MainGameViewCloudUploadTests
         using var f = new MainGameViewFixture(options: new BrindlemoorGameOptions { SaveStore = store });
         var upload = new TaskCompletionSource<bool>();
         var calls = 0;
-        f.View.ManualCloudUploader = () =>
+        f.View.CloudUpload.Uploader = () =>
         {
             calls++;
             return upload.Task;
@@ -40,7 +41,7 @@ public sealed class MainGameViewCloudUploadTests
 
         button.OnClick.Invoke();
         Assert.Equal(1, store.Saves);
-        Assert.Equal(MainGameView.ManualCloudUploadBusyText, f.View.ManualCloudUploadButtonText!.Value);
+        Assert.Equal(CloudUploadPresenter.BusyText, f.View.ManualCloudUploadButtonText!.Value);
         Assert.False(button.Interactable);
         f.View.HandleManualCloudUploadClicked();
         Assert.Equal(1, calls);
@@ -59,12 +60,12 @@ public sealed class MainGameViewCloudUploadTests
                 break;
         }
 
-        Assert.Equal(MainGameView.ManualCloudUploadIdleText, f.View.ManualCloudUploadButtonText.Value);
+        Assert.Equal(CloudUploadPresenter.IdleText, f.View.ManualCloudUploadButtonText.Value);
         Assert.True(button.Interactable);
         Assert.True(notice.IsShown);
         Assert.Equal(title, notice.Title!.Value);
         Assert.Equal(message, notice.Message!.Value);
-        Assert.Equal(outcome == Outcome.Threw, log.Sink.Contains(MainGameView.ManualUploadFailedLog + "IOException: the store is away"));
+        Assert.Equal(outcome == Outcome.Threw, log.Sink.Contains(CloudUploadPresenter.FailedLog + "IOException: the store is away"));
 
         notice.CloseButton!.OnClick.Invoke();
         Assert.False(notice.IsShown);
@@ -75,7 +76,7 @@ public sealed class MainGameViewCloudUploadTests
     {
         using var f = new MainGameViewFixture();
         var calls = 0;
-        f.View.ManualCloudUploader = () =>
+        f.View.CloudUpload.Uploader = () =>
         {
             calls++;
             return Task.FromResult(true);
@@ -85,7 +86,7 @@ public sealed class MainGameViewCloudUploadTests
         f.View.ManualCloudUploadButton!.OnClick.Invoke();
         Assert.Equal(0, calls);
         Assert.True(f.View.ManualCloudUploadButton.Interactable);
-        Assert.Equal(MainGameView.ManualCloudUploadIdleText, f.View.ManualCloudUploadButtonText!.Value);
+        Assert.Equal(CloudUploadPresenter.IdleText, f.View.ManualCloudUploadButtonText!.Value);
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public sealed class MainGameViewCloudUploadTests
     {
         using var f = new MainGameViewFixture();
         var upload = new TaskCompletionSource<bool>();
-        f.View.ManualCloudUploader = () => upload.Task;
+        f.View.CloudUpload.Uploader = () => upload.Task;
         f.Initialize();
         var notice = f.View.CloudSaveNotice!;
         f.View.ManualCloudUploadButton!.OnClick.Invoke();
@@ -101,7 +102,7 @@ public sealed class MainGameViewCloudUploadTests
         GameObject.DestroyImmediate(f.Controller);
         upload.SetResult(true);
 
-        Assert.False(f.View.IsManualCloudUploadInProgress);
+        Assert.False(f.View.CloudUpload.InProgress);
         Assert.False(notice.GameObject.ActiveSelf);
     }
 
@@ -113,7 +114,7 @@ public sealed class MainGameViewCloudUploadTests
         var button = authored.CreateButton(MainGameView.ManualCloudUploadButtonName, f.Canvas, "旧", Color.White, () => throw new InvalidOperationException());
         button.Transform.AnchorMin = button.Transform.AnchorMax = new Vector2(0.5f, 0.5f);
         button.Transform.AnchoredPosition = new Vector2(300f, -500f);
-        f.View.ManualCloudUploader = () => Task.FromResult(true);
+        f.View.CloudUpload.Uploader = () => Task.FromResult(true);
         f.Initialize();
 
         Assert.Same(button, f.View.ManualCloudUploadButton);
@@ -121,7 +122,7 @@ public sealed class MainGameViewCloudUploadTests
         Assert.Equal(new Vector2(0f, 1f), rt.AnchorMin);
         Assert.Equal(new Vector2(64f, -224f), rt.OffsetMin);
         Assert.Equal(new Vector2(248f, -154f), rt.OffsetMax);
-        Assert.Equal(MainGameView.ManualCloudUploadIdleText, f.View.ManualCloudUploadButtonText!.Value);
+        Assert.Equal(CloudUploadPresenter.IdleText, f.View.ManualCloudUploadButtonText!.Value);
         button.OnClick.Invoke();
         Assert.Equal(CloudSaveNoticePopup.SuccessTitle, f.View.CloudSaveNotice!.Title!.Value);
     }

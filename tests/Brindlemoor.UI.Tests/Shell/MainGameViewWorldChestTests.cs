@@ -2,6 +2,7 @@ using System.Text.Json;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Persistence;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
@@ -37,13 +38,13 @@ public sealed class MainGameViewWorldChestTests
         Store(f, TreasureChestType.Common, capacity);
         f.Ui.Frame();
 
-        var cells = f.View.WorldChestCapacityImages.Skip(2 * 20).Take(20).ToList();
+        var cells = f.View.WorldChests.CapacityImages.Skip(2 * 20).Take(20).ToList();
         Assert.Equal(capacity, cells.Count(c => c!.GameObject.ActiveSelf));
         Assert.All(cells.Take(capacity), c => Assert.Same(f.View.GetWorldChestCapacitySprite(occupied: true), c!.Sprite));
-        Assert.True(f.View.WorldChestFullTexts[2]!.GameObject.ActiveSelf);
-        Assert.Equal("已满", f.View.WorldChestFullTexts[2]!.Value);
+        Assert.True(f.View.WorldChests.FullTexts[2]!.GameObject.ActiveSelf);
+        Assert.Equal("已满", f.View.WorldChests.FullTexts[2]!.Value);
         Assert.False(f.View.WorldChestButtons[0].GameObject.ActiveSelf);
-        Assert.Equal(60, f.View.WorldChestCapacityImages.Count);
+        Assert.Equal(60, f.View.WorldChests.CapacityImages.Count);
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public sealed class MainGameViewWorldChestTests
         using var f = Live(content: true);
         var first = Store(f, TreasureChestType.Common, 2)[0];
         f.Ui.Frame();
-        var icon = f.View.WorldChestIconImages[2]!;
+        var icon = f.View.WorldChests.IconImages[2]!;
         Assert.Equal("common_chest_open_00", icon.Sprite!.Name);
 
         f.View.WorldChestButtons[2].OnClick.Invoke();
@@ -79,7 +80,7 @@ public sealed class MainGameViewWorldChestTests
         Assert.NotEqual(first.InstanceId, Assert.Single(f.Game.State.TreasureChests).InstanceId);
         Assert.False(f.Game.Loot.IsReserved(first.InstanceId));
         Assert.Single(f.View.LootNotices.History);
-        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
         Assert.True(f.View.WorldChestButtons[2].Interactable);
     }
 
@@ -107,8 +108,8 @@ public sealed class MainGameViewWorldChestTests
         f.Ui.Frame();
 
         f.View.WorldChestButtons[2].OnClick.Invoke();
-        Assert.Equal(TreasureLootService.SaveFailedMessage, f.View.WorldChestNoticeText!.Value);
-        Assert.True(f.View.WorldChestNoticeRoot!.ActiveSelf);
+        Assert.Equal(TreasureLootService.SaveFailedMessage, f.View.WorldChests.NoticeText!.Value);
+        Assert.True(f.View.WorldChests.NoticeRoot!.ActiveSelf);
         Assert.Contains("SFX/UI/ui_error", f.Ui.Cues);
         var locked = JsonSerializer.Serialize(chest.PendingReward, new JsonSerializerOptions { IncludeFields = true });
 
@@ -138,17 +139,63 @@ public sealed class MainGameViewWorldChestTests
     }
 
     [Fact]
+    public void A_manual_opening_refused_for_a_full_warehouse_keeps_its_own_text_over_the_generic_line()
+    {
+        using var f = Live();
+        var chest = Store(f, TreasureChestType.Elite, 1)[0];
+        chest.PendingReward = new PendingChestReward
+        {
+            Equipment = new EquipmentInstanceSaveData { InstanceId = "eq_full_ring", ConfigId = "ring", DisplayName = "精工指环", Slot = f.Game.Database.Equipment["ring"].Slot, Level = 1, Rarity = EquipmentRarity.Epic },
+            EquipmentMaterial = null,
+        };
+        while (!f.Game.IsWarehouseFull())
+        {
+            f.Game.State.EquipmentMaterials.Add(new EquipmentMaterialInstanceState { InstanceId = Guid.NewGuid().ToString("N"), ConfigId = "dec_force_crystal" });
+        }
+
+        f.Ui.Frame();
+        f.View.WorldChestButtons[1].OnClick.Invoke();
+        f.Ui.Frame();
+
+        Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
+        Assert.StartsWith("仓库已满，奖励已锁定：精工指环", f.View.WorldChests.NoticeText!.Value, StringComparison.Ordinal);
+        Assert.True(f.View.WorldChests.NoticeRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Disabling_the_screen_mid_opening_leaves_the_chest_stored_unreserved_and_the_bar_idle()
+    {
+        using var f = Live(content: true);
+        var chest = Store(f, TreasureChestType.Common, 1)[0];
+        f.Ui.Frame();
+        f.View.WorldChestButtons[2].OnClick.Invoke();
+        f.Ui.Frame();
+        Assert.Equal(chest.InstanceId, f.View.WorldChestOpeningId);
+
+        f.View.Enabled = false;
+        for (var i = 0; i < 60; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        Assert.Equal(string.Empty, f.View.WorldChestOpeningId);
+        Assert.False(f.Game.Loot.IsReserved(chest.InstanceId));
+        Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
+        Assert.Empty(f.View.LootNotices.History);
+    }
+
+    [Fact]
     public void A_locked_type_hides_its_toggle_and_ignores_it_while_an_unlocked_one_saves_each_switch_and_turns_red_or_green()
     {
         var store = new SwitchableStore();
         using var f = Live(options: new BrindlemoorGameOptions { SaveStore = store });
         Store(f, TreasureChestType.Common, 1);
         f.Ui.Frame();
-        var toggle = f.View.WorldChestAutoOpenButtons[2];
+        var toggle = f.View.WorldChests.AutoOpenButtons[2];
         var saves = store.Saves;
 
         Assert.False(toggle.GameObject.ActiveSelf);
-        f.View.HandleWorldChestAutoOpenToggle(TreasureChestType.Common);
+        f.View.WorldChests.HandleAutoOpenToggle(TreasureChestType.Common);
         Assert.Equal(saves, store.Saves);
 
         Unlock(f, TalentService.CommonChestAutoOpenUnlockModifier);
@@ -159,8 +206,8 @@ public sealed class MainGameViewWorldChestTests
         toggle.OnClick.Invoke();
         Assert.Equal(saves + 1, store.Saves);
         Assert.NotEqual(before, f.Game.Loot.IsAutoOpenEnabled(TreasureChestType.Common));
-        Assert.Equal(WorldChestBarModel.AutoOpenNotice(TreasureChestType.Common, !before), f.View.WorldChestNoticeText!.Value);
-        Assert.Equal(before ? new Color(0.82f, 0.12f, 0.12f, 1f) : new Color(0.12f, 0.66f, 0.24f, 1f), f.View.WorldChestAutoOpenBackgrounds[2].Color);
+        Assert.Equal(WorldChestBarModel.AutoOpenNotice(TreasureChestType.Common, !before), f.View.WorldChests.NoticeText!.Value);
+        Assert.Equal(before ? new Color(0.82f, 0.12f, 0.12f, 1f) : new Color(0.12f, 0.66f, 0.24f, 1f), f.View.WorldChests.AutoOpenBackgrounds[2].Color);
 
         toggle.OnClick.Invoke();
         Assert.Equal(saves + 2, store.Saves);
@@ -170,7 +217,7 @@ public sealed class MainGameViewWorldChestTests
             f.Ui.Frame();
         }
 
-        Assert.False(f.View.WorldChestNoticeRoot!.ActiveSelf);
+        Assert.False(f.View.WorldChests.NoticeRoot!.ActiveSelf);
     }
 
     [Fact]
@@ -188,8 +235,8 @@ public sealed class MainGameViewWorldChestTests
         Assert.Empty(f.Game.State.TreasureChests);
         f.Ui.Frame();
         Assert.Single(f.View.LootNotices.History);
-        Assert.StartsWith("<color=#FFFFFF>获得了 ", f.View.LootNoticeCollapsedText!.Value, StringComparison.Ordinal);
-        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.StartsWith("<color=#FFFFFF>获得了 ", f.View.LootNoticeArea.CollapsedText!.Value, StringComparison.Ordinal);
+        Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
     }
 
     [Fact]
@@ -263,26 +310,26 @@ public sealed class MainGameViewWorldChestTests
         using var f = Live();
         f.View.AddLootNotice("<b>盐&醋</b>", EquipmentRarity.Epic, playCollectSound: true);
 
-        var line = f.View.LootNoticeCollapsedText!;
+        var line = f.View.LootNoticeArea.CollapsedText!;
         Assert.Equal("获得了 <b>盐&醋</b>", line.DisplayText);
         Assert.Single(f.Ui.Cues, c => c.StartsWith("SFX/UI/collect_", StringComparison.Ordinal));
 
         f.View.ExpandLootNotice();
-        Assert.True(f.Find<Button>(MainGameView.LootNoticeExpandedName).GameObject.ActiveSelf);
-        Assert.Equal(line.Value, f.View.LootNoticeHistoryTexts[14]!.Value);
+        Assert.True(f.Find<Button>(LootNoticePresenter.ExpandedName).GameObject.ActiveSelf);
+        Assert.Equal(line.Value, f.View.LootNoticeArea.HistoryTexts[14]!.Value);
         f.View.CollapseLootNotice();
         for (var i = 0; i < 170; i++)
         {
             f.Ui.Frame();
         }
 
-        Assert.True(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
         for (var i = 0; i < 20; i++)
         {
             f.Ui.Frame();
         }
 
-        Assert.False(f.View.LootNoticeRoot!.ActiveSelf);
+        Assert.False(f.View.LootNoticeArea.Root!.ActiveSelf);
     }
 
     /// <summary>

@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Numerics;
+using Brindlemoor.Data;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Loot;
+using Brindlemoor.UI.Merchant;
+using Brindlemoor.UI.Popups;
+using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Items;
+
+namespace Brindlemoor.UI.Shell.Presenters;
+
+/// <summary>
+/// Loot notices: every opened chest's reward becomes a line of the one-line plate above the chest
+/// bar (3 s, or until the history is closed), kept in a history of the newest 15. Equipment of Epic
+/// or better that went into the warehouse is also revealed full-screen, one item at a time.
+/// </summary>
+public sealed class LootNoticePresenter
+{
+    public const string AreaName = "获得消息区";
+    public const string CollapsedName = "获得消息收起";
+    public const string CollapsedTextName = "获得消息收起文本";
+    public const string ExpandedName = "获得消息展开";
+    public const string HistoryPrefix = "获得消息记录_";
+
+    private const int HistoryLimit = LootNoticeModel.HistoryLimit;
+
+    private readonly MainGameView _view;
+    private readonly LootNoticeModel _model = new(ColorHex);
+    private readonly RareEquipmentRevealQueue _revealQueue = new();
+    private readonly List<Text?> _historyTexts = [];
+    private GameObject? _root;
+    private GameObject? _collapsedRoot;
+    private Button? _collapsedButton;
+    private Text? _collapsedText;
+    private GameObject? _expandedRoot;
+    private Button? _expandedButton;
+    private TravelingMerchantRewardReveal? _reveal;
+    private UiFactory? _fallbackUi;
+
+    /// <param name="view">The screen the area lives on: its game, art and gate.</param>
+    public LootNoticePresenter(MainGameView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        _view = view;
+    }
+
+    public LootNoticeModel Model => _model;
+
+    public TravelingMerchantRewardReveal? Reveal => _reveal;
+
+    public GameObject? Root => _root;
+
+    public Text? CollapsedText => _collapsedText;
+
+    public IReadOnlyList<Text?> HistoryTexts => _historyTexts;
+
+    private UiFactory Ui => _view.Ui ?? (_fallbackUi ??= new UiFactory(Font.Default));
+
+    public void Bind(SceneObjectLookup lookup)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
+        _root = lookup.FindObject(AreaName);
+        _collapsedRoot = lookup.FindObject(CollapsedName);
+        _collapsedButton = lookup.Component<Button>(CollapsedName);
+        _collapsedText = lookup.Component<Text>(CollapsedTextName);
+        _expandedRoot = lookup.FindObject(ExpandedName);
+        _expandedButton = lookup.Component<Button>(ExpandedName);
+        _historyTexts.Clear();
+        for (var i = 0; i < HistoryLimit; i++)
+        {
+            _historyTexts.Add(lookup.Component<Text>(HistoryPrefix + i.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        _model.Reset();
+        ApplyVisibility();
+        Refresh();
+        _view.RegisterGateArea(MainViewGateArea.LootNotice, HasReferences);
+    }
+
+    private bool HasReferences() =>
+        GameObject.IsAlive(_root) && GameObject.IsAlive(_collapsedRoot) && GameObject.IsAlive(_expandedRoot)
+        && Component.IsAlive(_collapsedButton) && Component.IsAlive(_expandedButton) && Component.IsAlive(_collapsedText)
+        && _historyTexts.Count == HistoryLimit && _historyTexts.TrueForAll(Component.IsAlive);
+
+    /// <summary>Each frame on unscaled time: drains the queued rewards, then counts the plate down.</summary>
+    public void Update(float deltaTime)
+    {
+        DrainPending();
+        if (!GameObject.IsAlive(_root) || !_root!.ActiveSelf || _model.Expanded)
+        {
+            return;
+        }
+
+        _model.Update(deltaTime);
+        ApplyVisibility();
+    }
+
+    public void DrainPending()
+    {
+        var loot = _view.Game?.Loot;
+        if (loot is null)
+        {
+            return;
+        }
+
+        while (loot.TryDequeueOpenReward(out var notice))
+        {
+            var reveal = RareEquipmentRevealQueue.ShouldReveal(notice);
+            Add(notice.ItemName, notice.Quality, playCollectSound: !reveal);
+            if (reveal)
+            {
+                EnqueueReveal(notice);
+            }
+        }
+    }
+
+    public void Add(string? itemName, EquipmentRarity quality, bool playCollectSound)
+    {
+        if (playCollectSound)
+        {
+            BrindlemoorAudio.PlayCollect(_view.GameObject.World.Time.FrameCount + _model.History.Count);
+        }
+
+        _model.Add(itemName, quality);
+        ApplyVisibility();
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (!GameObject.IsAlive(_collapsedRoot) || !GameObject.IsAlive(_expandedRoot) || !Component.IsAlive(_collapsedText)
+            || _historyTexts.Count != HistoryLimit)
+        {
+            return;
+        }
+
+        var expanded = _model.Expanded;
+        _collapsedRoot!.SetActive(!expanded);
+        _expandedRoot!.SetActive(expanded);
+        PopupParts.SetText(_collapsedText, _model.CollapsedLine);
+        for (var i = 0; i < HistoryLimit; i++)
+        {
+            PopupParts.SetText(_historyTexts[i], _model.HistoryLine(i));
+        }
+    }
+
+    public void Expand()
+    {
+        if (_model.Expand())
+        {
+            Refresh();
+        }
+    }
+
+    public void Collapse()
+    {
+        _model.Collapse();
+        Refresh();
+    }
+
+    /// <summary>The rarity's name colour as six upper-case hex digits, white for Common.</summary>
+    public static string ColorHex(EquipmentRarity quality)
+    {
+        var c = EquipmentQualityGradientView.GetEquipmentNameColor(quality, Color.White);
+        return Hex(c.R) + Hex(c.G) + Hex(c.B);
+
+        static string Hex(float channel) => ((int)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f)).ToString("X2", CultureInfo.InvariantCulture);
+    }
+
+    public void BindReveal(RectTransform? canvas)
+    {
+        _revealQueue.Clear();
+        _reveal = TravelingMerchantRewardReveal.Ensure(_view.Ui, canvas, TravelingMerchantRewardReveal.RootName);
+        _reveal?.SetDismissedCallback(HandleRevealDismissed);
+    }
+
+    public void EnqueueReveal(TreasureChestRewardNotice reward)
+    {
+        if (_reveal is null || !_revealQueue.Enqueue(reward))
+        {
+            return;
+        }
+
+        if (_revealQueue.Active)
+        {
+            RefreshRevealHint();
+        }
+
+        TryShowNextReveal();
+    }
+
+    public void TryShowNextReveal()
+    {
+        var reveal = _reveal;
+        if (reveal is null || !_revealQueue.TryBeginNext(out var notice))
+        {
+            return;
+        }
+
+        Sprite? icon = null;
+        if (!string.IsNullOrEmpty(notice.EquipmentConfigId) && _view.Game?.Database.Equipment.TryGetValue(notice.EquipmentConfigId, out var config) == true)
+        {
+            icon = _view.GetEquipmentIconSprite(config);
+        }
+
+        RefreshRevealHint();
+        reveal.Show(icon, notice.ItemName, notice.Quality, RareEquipmentRevealQueue.Description(notice),
+            TravelingMerchantRewardReveal.DefaultTitle, TravelingMerchantRewardReveal.DefaultStatus, null);
+    }
+
+    public void RefreshRevealHint() => _reveal?.SetHintText(_revealQueue.Hint);
+
+    public void HandleRevealDismissed()
+    {
+        _revealQueue.Dismissed();
+        TryShowNextReveal();
+    }
+
+    /// <summary>
+    /// The area as the screen is authored: hidden at first, the one-line state and the hidden
+    /// 15-line history, each a tinted button over its catalog picture.
+    /// </summary>
+    public RectTransform Build(RectTransform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var area = new GameObject(AreaName, parent).Transform;
+        area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
+        area.AnchoredPosition = new Vector2(0f, 426f);
+        area.SizeDelta = new Vector2(850f, 638f);
+
+        var art = _view.ArtCatalog;
+        var collapsedSprite = _view.GetCatalogSprite(art?.LootNoticeCollapsed?.Texture);
+        var collapsed = CreateState(CollapsedName, area, new Vector2(850f, 78f), collapsedSprite, collapsedSprite?.HasBorder == true, out _);
+        var line = Ui.CreateText(CollapsedTextName, collapsed, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
+        GameObject.DestroyImmediate(line.GetComponent<LayoutElement>());
+        line.Value = string.Empty;
+        line.SupportRichText = true;
+        line.RaycastTarget = false;
+        UiFactory.SetAnchors(line.Transform, Vector2.Zero, Vector2.One, new Vector2(54f, 8f), new Vector2(-54f, -8f));
+
+        var expanded = CreateState(ExpandedName, area, new Vector2(850f, 638f), _view.GetCatalogSprite(art?.LootNoticeExpanded?.Texture), false, out _);
+        for (var i = 0; i < HistoryLimit; i++)
+        {
+            var text = Ui.CreateText(HistoryPrefix + i.ToString(CultureInfo.InvariantCulture), expanded, 25, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
+            GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
+            text.Value = string.Empty;
+            text.SupportRichText = true;
+            text.RaycastTarget = false;
+            var rt = text.Transform;
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
+            rt.SizeDelta = new Vector2(710f, 36f);
+            rt.AnchoredPosition = new Vector2(0f, -50f - (36f * i));
+        }
+
+        expanded.GameObject.SetActive(false);
+        area.GameObject.SetActive(false);
+        return area;
+    }
+
+    public static RectTransform CreateState(string name, RectTransform parent, Vector2 size, Sprite? sprite, bool sliced, out Button button)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var state = new GameObject(name, parent).Transform;
+        state.AnchorMin = state.AnchorMax = state.Pivot = new Vector2(0.5f, 0f);
+        state.AnchoredPosition = Vector2.Zero;
+        state.SizeDelta = size;
+        var image = state.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Type = sliced ? ImageType.Sliced : ImageType.Simple;
+        image.PreserveAspect = false;
+        image.Color = Color.White;
+        button = state.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = new ColorBlock(
+            Color.White,
+            new Color(1.08f, 1.04f, 0.92f, 1f),
+            new Color(0.72f, 0.68f, 0.62f, 1f),
+            Color.White,
+            new Color(0.45f, 0.45f, 0.45f, 0.7f),
+            1f,
+            0.08f);
+        return state;
+    }
+
+    private void ApplyVisibility()
+    {
+        if (GameObject.IsAlive(_root) && _root!.ActiveSelf != _model.Visible)
+        {
+            _root.SetActive(_model.Visible);
+        }
+    }
+}
