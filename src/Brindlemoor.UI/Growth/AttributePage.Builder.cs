@@ -6,7 +6,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.Growth.GrowthParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 

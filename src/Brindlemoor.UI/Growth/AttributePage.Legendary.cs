@@ -5,7 +5,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Legendary;
 using Brindlemoor.UI.Shell;
 using static Brindlemoor.UI.Growth.GrowthParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 

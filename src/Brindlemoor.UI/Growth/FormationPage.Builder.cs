@@ -5,7 +5,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using static Brindlemoor.UI.Growth.GrowthParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 

@@ -166,7 +166,7 @@ public sealed partial class WarehousePage
         fill.Transform.SetSiblingIndex(1);
         _experienceFill = fill;
 
-        var text = bar.Find("仓库经验文本")?.GameObject.GetComponent<Text>() ?? ViewParts.CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var text = bar.Find("仓库经验文本")?.GameObject.GetComponent<Text>() ?? UiKit.CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         text.FontSize = 22;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -212,7 +212,7 @@ public sealed partial class WarehousePage
         {
             var column = new GameObject("仓库编队列_" + c, row).Transform;
             MainGameView.SetWarehouseRectFromTopLeft(column, 2f + (77f * c), 42f, 73f, 152f);
-            var button = ViewParts.CreateButton("仓库编队位_" + c, column, string.Empty, Color.White, null, out var hidden);
+            var button = UiKit.CreateButton("仓库编队位_" + c, column, string.Empty, Color.White, null, out var hidden);
             hidden.GameObject.SetActive(false);
             button.Transition = SelectionTransition.None;
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseFormationSlot?.Sprite);
@@ -226,19 +226,19 @@ public sealed partial class WarehousePage
             UiFactory.SetAnchors(portraitRoot, new Vector2(0.1f, 0.08f), new Vector2(0.9f, 0.94f), Vector2.Zero, Vector2.Zero);
             portraitRoot.SetAsFirstSibling();
 
-            var plus = ViewParts.CreateText("仓库编队空位_" + c, button.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.78f, 0.62f, 0.36f, 1f));
+            var plus = UiKit.CreateText("仓库编队空位_" + c, button.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.78f, 0.62f, 0.36f, 1f));
             plus.Value = "+";
             UiFactory.SetAnchors(plus.Transform, new Vector2(0.08f, 0.1f), new Vector2(0.92f, 0.92f), Vector2.Zero, Vector2.Zero);
 
-            var plate = ViewParts.CreatePanel("仓库编队标签_" + c, column, Color.White, raycast: true);
+            var plate = UiKit.CreatePanel("仓库编队标签_" + c, column, Color.White, raycast: true);
             MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseTabInactive?.Sprite);
             MainGameView.SetWarehouseRectFromTopLeft(plate.Transform, 0f, 104f, 73f, 48f);
             var plateButton = plate.GameObject.AddComponent<Button>();
             plateButton.TargetGraphic = plate;
             plateButton.Transition = SelectionTransition.None;
-            var label = ViewParts.CreateText("仓库编队标签文本_" + c, plate.Transform, 16, FontStyle.Bold, TextAnchor.MiddleCenter, ColumnLabelOn);
+            var label = UiKit.CreateText("仓库编队标签文本_" + c, plate.Transform, 16, FontStyle.Bold, TextAnchor.MiddleCenter, ColumnLabelOn);
             MainGameView.ConfigureWarehouseSlotLabel(label, 22);
-            ViewParts.Stretch(label.Transform);
+            UiKit.Stretch(label.Transform);
 
             _columnButtons.Add(button);
             _columnLabels.Add(label);
@@ -255,7 +255,7 @@ public sealed partial class WarehousePage
         Text? text = existing is null ? null : parent.Find(name)!.Find(name + UiFactory.LabelSuffix)?.GameObject.GetComponent<Text>();
         if (existing is null || text is null)
         {
-            existing = ViewParts.CreateButton(name, parent, label, Color.White, null, out text);
+            existing = UiKit.CreateButton(name, parent, label, Color.White, null, out text);
         }
 
         MainGameView.SetWarehouseRectFromTopLeft(existing.Transform, x, 0f, width, 38f);

@@ -3,7 +3,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
 namespace Brindlemoor.UI.Warehouse;

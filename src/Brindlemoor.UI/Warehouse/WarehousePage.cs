@@ -498,7 +498,7 @@ public sealed partial class WarehousePage
             var label = lookup.Component<Text>(name + UiFactory.LabelSuffix);
             if (button is null || label is null)
             {
-                button = ViewParts.CreateButton(name, row, n.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.White, null, out label);
+                button = UiKit.CreateButton(name, row, n.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.White, null, out label);
             }
 
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehousePageButton?.Sprite);
