@@ -494,7 +494,7 @@ public sealed partial class BattleSceneView
         if (slot.Label is null)
         {
             slot.Label = _ui.CreateText(MercenaryLabelPrefix + Index(i), slot.Rect, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-            UiFactory.Stretch(slot.Label.Transform);
+            UiKit.Stretch(slot.Label.Transform);
         }
 
         var label = SideBattleLayout.MercenaryBattleLabel(m);

@@ -385,7 +385,7 @@ public sealed partial class BattleSceneView : IMainViewScene
         fillImage.FillAmount = 1f;
         fillImage.PreserveAspect = false;
         fillImage.RaycastTarget = false;
-        UiFactory.Stretch(fill);
+        UiKit.Stretch(fill);
         fill.SetAsLastSibling();
         healthBar.GameObject.SetActive(false);
     }

@@ -79,7 +79,7 @@ public sealed partial class TopDownBattleSceneView
             ?? _ui.CreateText(PlaceholderLabelName, rect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         visual.Label.Value = glyph;
         visual.Label.RaycastTarget = false;
-        UiFactory.Stretch(visual.Label.Transform);
+        UiKit.Stretch(visual.Label.Transform);
         CreateHealthBar(rect, healthColor, out var bar, out var fill);
         visual.HealthBar = bar;
         visual.HealthFill = fill;
@@ -102,7 +102,7 @@ public sealed partial class TopDownBattleSceneView
         frame.PreserveAspect = false;
         frame.RaycastTarget = false;
         var fillRect = _ui.CreatePanel("填充", bar, fillColor).Transform;
-        UiFactory.Stretch(fillRect);
+        UiKit.Stretch(fillRect);
         fill = fillRect.GameObject.GetComponent<Image>()!;
         fill.Sprite = _art?.GetSprite(_art.HealthBarFillMask?.Texture);
         fill.Color = fillColor;

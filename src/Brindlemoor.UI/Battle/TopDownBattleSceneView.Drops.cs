@@ -194,7 +194,7 @@ public sealed partial class TopDownBattleSceneView
         if (dropEvent.Amount > 1)
         {
             var count = _ui.CreateText(DropCountName, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
-            UiFactory.Stretch(count.Transform);
+            UiKit.Stretch(count.Transform);
             count.RaycastTarget = false;
             count.Value = "×" + dropEvent.Amount.ToString(CultureInfo.InvariantCulture);
             var countOutline = count.GameObject.AddComponent<Outline>();

@@ -53,7 +53,7 @@ public static class LoginSceneBuilder
 
         Backdrop(root, art);
         var safe = new GameObject(LoginSceneController.SafeAreaName, root).Transform;
-        UiFactory.Stretch(safe);
+        UiKit.Stretch(safe);
         safe.GameObject.AddComponent<LoginSafeArea>();
         Title(safe, factory);
 
@@ -109,7 +109,7 @@ public static class LoginSceneBuilder
         var floor = new GameObject("登录背景", root, typeof(Image)).GetComponent<Image>()!;
         floor.Color = Wood;
         floor.RaycastTarget = false;
-        UiFactory.Stretch(floor.Transform);
+        UiKit.Stretch(floor.Transform);
 
         var tavern = new GameObject("酒馆背景", root, typeof(RawImage)).GetComponent<RawImage>()!;
         tavern.Texture = art?.TavernBase?.Texture;
@@ -264,7 +264,7 @@ public static class LoginSceneBuilder
         tab.GetComponent<Image>()!.RaycastTarget = false;
         Place(tab.Transform, (card.SizeDelta.X - 520) / 2, 40, 520, 100);
         var text = factory.CreateText("标题", tab.Transform, 42, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
-        UiFactory.Stretch(text.Transform);
+        UiKit.Stretch(text.Transform);
         text.Value = words;
         text.RaycastTarget = false;
         Outline(text.GameObject, Ink, 2f);
@@ -277,7 +277,7 @@ public static class LoginSceneBuilder
         ArgumentNullException.ThrowIfNull(root);
         var panel = new GameObject(name, root, typeof(Image));
         panel.GetComponent<Image>()!.Color = new Color(0.08f, 0.04f, 0.02f, 0.72f);
-        UiFactory.Stretch(panel.Transform);
+        UiKit.Stretch(panel.Transform);
         panel.SetActive(false);
         return panel;
     }

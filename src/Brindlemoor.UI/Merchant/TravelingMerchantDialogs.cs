@@ -44,7 +44,7 @@ internal static class MerchantDialogLook
     /// <summary>Stretched over the parent, dark, catching clicks; a click on the backdrop itself hides the dialog.</summary>
     public static void MakeBackdrop(GameObject root, float alpha, Action hide)
     {
-        UiFactory.Stretch(root.Transform);
+        UiKit.Stretch(root.Transform);
         var image = root.GetComponent<Image>() ?? root.AddComponent<Image>();
         image.Sprite = null;
         image.Color = new Color(0.01f, 0.008f, 0.004f, alpha);

@@ -168,7 +168,7 @@ public sealed partial class TravelingMerchantPopupView
         icon.Type = ImageType.Simple;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        UiFactory.SetAnchors(icon.Transform, new Vector2(0.2f, 0.25f), new Vector2(0.8f, 0.8f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(icon.Transform, new Vector2(0.2f, 0.25f), new Vector2(0.8f, 0.8f), Vector2.Zero, Vector2.Zero);
 
         if (!Alive(_privilegeText))
         {
@@ -178,7 +178,7 @@ public sealed partial class TravelingMerchantPopupView
         _privilegeText!.FontSize = 30;
 
         // The reference banner narrows to a point at its foot: the label sits just under it, not across it.
-        UiFactory.SetAnchors(_privilegeText.Transform, _usesReferenceSkin ? new Vector2(-0.2f, -0.36f) : new Vector2(-0.16f, 0f),
+        UiKit.SetAnchors(_privilegeText.Transform, _usesReferenceSkin ? new Vector2(-0.2f, -0.36f) : new Vector2(-0.16f, 0f),
             _usesReferenceSkin ? new Vector2(1.2f, 0.02f) : new Vector2(1.16f, 0.34f), Vector2.Zero, Vector2.Zero);
         rect.SetAsLastSibling();
     }
@@ -241,7 +241,7 @@ public sealed partial class TravelingMerchantPopupView
         raw.Texture = _art?.TravelingMerchantRewards?.Sprite?.Texture;
         raw.UvRect = new Rect(0.08f, 0.18f, 0.84f, 0.22f);
         raw.RaycastTarget = false;
-        UiFactory.SetAnchors(cover, new Vector2(0.06f, 0.101f), new Vector2(0.94f, 0.188f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(cover, new Vector2(0.06f, 0.101f), new Vector2(0.94f, 0.188f), Vector2.Zero, Vector2.Zero);
         if (skin.Find(ReferenceRewardsSliceName) is { } slice)
         {
             cover.SetParent(skin, worldPositionStays: false);
@@ -327,7 +327,7 @@ public sealed partial class TravelingMerchantPopupView
             image.Sprite = GetRewardIcon(i);
             image.PreserveAspect = true;
             image.RaycastTarget = false;
-            UiFactory.SetAnchors(icon, new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.96f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(icon, new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.96f), Vector2.Zero, Vector2.Zero);
             _rewardIcons[i] = image;
         }
     }
@@ -342,7 +342,7 @@ public sealed partial class TravelingMerchantPopupView
             }
 
             var glowRect = button.Transform.Find(GlowName) ?? new GameObject(GlowName, button.Transform, typeof(CanvasRenderer), typeof(Image)).Transform;
-            UiFactory.SetAnchors(glowRect, new Vector2(-0.18f, -0.18f), new Vector2(1.18f, 1.18f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(glowRect, new Vector2(-0.18f, -0.18f), new Vector2(1.18f, 1.18f), Vector2.Zero, Vector2.Zero);
             glowRect.SetAsFirstSibling();
             var glow = glowRect.GameObject.GetComponent<TravelingMerchantRewardClaimGlow>() ?? glowRect.GameObject.AddComponent<TravelingMerchantRewardClaimGlow>();
             glow.Configure(glowRect.GameObject.GetComponent<Image>());

@@ -245,7 +245,7 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
             _adButtonTexts.Add(label);
             if (_usesReferenceSkin && label is not null)
             {
-                UiFactory.Stretch(label.Transform);
+                UiKit.Stretch(label.Transform);
             }
         }
 

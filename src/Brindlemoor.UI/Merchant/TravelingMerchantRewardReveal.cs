@@ -267,7 +267,7 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
 
     private void EnsureHierarchy()
     {
-        UiFactory.Stretch(Transform);
+        UiKit.Stretch(Transform);
         var image = GameObject.GetComponent<Image>() ?? GameObject.AddComponent<Image>();
         image.Sprite = null;
         image.Color = BackdropColor;
@@ -325,7 +325,7 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
 
         _itemStage = Centre(new GameObject(ItemStageName, content).Transform, new Vector2(0f, 42f), new Vector2(286f, 286f));
         _frameImage = new GameObject(FrameName, _itemStage).AddComponent<Image>();
-        UiFactory.Stretch(_frameImage.Transform);
+        UiKit.Stretch(_frameImage.Transform);
         _frameImage.PreserveAspect = true;
         _frameImage.RaycastTarget = false;
         _iconImage = new GameObject(IconName, _itemStage).AddComponent<Image>();

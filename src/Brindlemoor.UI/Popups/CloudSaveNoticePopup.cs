@@ -95,7 +95,7 @@ public sealed class CloudSaveNoticePopup : Behaviour
 
     private void Complete(UiFactory ui, UiArtCatalog? art)
     {
-        UiFactory.Stretch(Transform);
+        UiKit.Stretch(Transform);
         var backdrop = GameObject.GetComponent<Image>() ?? GameObject.AddComponent<Image>();
         backdrop.Sprite = null;
         backdrop.Color = BackdropColor;

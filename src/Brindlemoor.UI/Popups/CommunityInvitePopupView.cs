@@ -55,7 +55,7 @@ public sealed class CommunityInvitePopupView
         _dismiss = dismiss;
 
         Root = ui.CreatePanel(RootName, parent, new Color(0.015f, 0.012f, 0.008f, 0.76f));
-        UiFactory.Stretch(Root.Transform);
+        UiKit.Stretch(Root.Transform);
         var panel = Framed(ui, PanelName, Root.Transform, art?.WarehouseWindowFrame?.Sprite, new Color(0.22f, 0.12f, 0.06f, 1f), 0f, 0f, 680f, 840f, PanelWoodTint);
         panel.RaycastTarget = true;
         _panel = panel.Transform;

@@ -51,7 +51,7 @@ public sealed class WarehouseFullPopupView
         ArgumentNullException.ThrowIfNull(openRewards);
 
         var root = ui.CreatePanel(RootName, parent, new Color(0.01f, 0.008f, 0.004f, 0.72f));
-        UiFactory.Stretch(root.Transform);
+        UiKit.Stretch(root.Transform);
         root.GetComponent<Image>()!.RaycastTarget = true;
         (root.GetComponent<PopupBackdropDismissHandler>() ?? root.AddComponent<PopupBackdropDismissHandler>()).Bind(dismiss);
         Root = root;

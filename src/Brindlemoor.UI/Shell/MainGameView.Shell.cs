@@ -6,6 +6,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Popups;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 

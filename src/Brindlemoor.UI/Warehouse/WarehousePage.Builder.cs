@@ -30,9 +30,9 @@ public sealed partial class WarehousePage
             new Vector2(0f, -(WarehousePanelTop + WarehousePanelHeight)), new Vector2(0f, -WarehousePanelTop));
 
         var top = CreatePanel("仓库上半底框", panel.Transform, Color.White);
-        MainGameView.SetWarehouseRectFromTopLeft(top.Transform, 0f, 0f, 1004f, WarehouseFrameJoinY);
+        UiKit.SetRectFromTopLeft(top.Transform, 0f, 0f, 1004f, WarehouseFrameJoinY);
         var bottom = CreatePanel("仓库物品底框", panel.Transform, Color.White);
-        MainGameView.SetWarehouseRectFromTopLeft(bottom.Transform, 0f, WarehouseFrameJoinY, 1004f, WarehousePanelHeight - WarehouseFrameJoinY);
+        UiKit.SetRectFromTopLeft(bottom.Transform, 0f, WarehouseFrameJoinY, 1004f, WarehousePanelHeight - WarehouseFrameJoinY);
         foreach (var frame in new[] { top, bottom })
         {
             MainGameView.ApplyWarehouseSlicedSprite(frame, Art?.WarehouseWindowFrame?.Sprite);

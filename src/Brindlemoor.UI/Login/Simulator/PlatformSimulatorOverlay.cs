@@ -344,7 +344,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     {
         _advert = new GameObject(AdvertName, Transform, typeof(Image));
         _advert.GetComponent<Image>()!.Color = new Color(0.05f, 0.03f, 0.02f, 0.94f);
-        UiFactory.Stretch(_advert.Transform);
+        UiKit.Stretch(_advert.Transform);
         var title = _factory.CreateText("模拟广告标题", _advert.Transform, 56, FontStyle.Bold, TextAnchor.MiddleCenter, Lantern);
         Place(title.Transform, 90, 640, 900, 120);
         title.Value = "激励视频（模拟）";

@@ -63,7 +63,7 @@ public static class CatalogPopupLook
             title.Transform.SetParent(tab, worldPositionStays: false);
         }
 
-        UiFactory.Stretch(title.Transform);
+        UiKit.Stretch(title.Transform);
         title.Color = Cream;
         Outlined(title, Ink);
     }
