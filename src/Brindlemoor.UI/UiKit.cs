@@ -264,6 +264,14 @@ public static class UiKit
         }
     }
 
+    public static void SetFill(Image? image, float amount)
+    {
+        if (Component.IsAlive(image))
+        {
+            image!.FillAmount = amount;
+        }
+    }
+
     public static void SetInteractable(Button? button, bool interactable)
     {
         if (Component.IsAlive(button))
@@ -317,7 +325,7 @@ public static class UiKit
     }
 
     /// <summary>Deferred while the game runs, at once otherwise; nothing for none.</summary>
-    public static void DestroyVisual(GameObject? target)
+    public static void DestroyRuntimeVisual(GameObject? target)
     {
         if (target is null || target.IsDestroyed)
         {
@@ -346,7 +354,7 @@ public static class UiKit
         {
             var child = parent.GetChild(i).GameObject;
             child.SetActive(false);
-            DestroyVisual(child);
+            DestroyRuntimeVisual(child);
         }
     }
 

@@ -6,6 +6,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -359,7 +360,7 @@ public sealed partial class TopDownBattleSceneView
         made.Name = SkeletonName;
         if (made.GetComponent<SkeletonGraphic>() is not { } graphic)
         {
-            DestroyObject(made);
+            DestroyRuntimeVisual(made);
             return null;
         }
 
@@ -387,7 +388,7 @@ public sealed partial class TopDownBattleSceneView
         visual.HitFlashApplied = false;
         if (visual.Skeleton is { } skeleton)
         {
-            DestroyObject(skeleton.GameObject);
+            DestroyRuntimeVisual(skeleton.GameObject);
         }
 
         visual.Skeleton = null;
@@ -461,13 +462,5 @@ public sealed partial class TopDownBattleSceneView
         }
 
         skeleton.FlipX = !TopDownActorLook.EnemyFacesRightToward(enemyPosition, t);
-    }
-
-    private static void SetFill(Image? image, float amount)
-    {
-        if (image is not null && image.FillAmount != amount)
-        {
-            image.FillAmount = amount;
-        }
     }
 }

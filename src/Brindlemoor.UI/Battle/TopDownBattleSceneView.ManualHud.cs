@@ -7,6 +7,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 

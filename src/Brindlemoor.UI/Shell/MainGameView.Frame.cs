@@ -375,12 +375,4 @@ public sealed partial class MainGameView
 
         return text?.ToString() ?? "无";
     }
-
-    private static void SetFill(Image? image, float amount)
-    {
-        if (Component.IsAlive(image))
-        {
-            image!.FillAmount = amount;
-        }
-    }
 }

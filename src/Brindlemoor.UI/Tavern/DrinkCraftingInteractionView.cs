@@ -436,14 +436,6 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         }
     }
 
-    private static void SetActive(GameObject gameObject, bool active)
-    {
-        if (gameObject.ActiveSelf != active)
-        {
-            gameObject.SetActive(active);
-        }
-    }
-
     private static Text Label(string name, RectTransform parent, int size, Color color, Color outline, float distance)
     {
         var text = CreateText(name, parent, size, FontStyle.Bold, TextAnchor.MiddleCenter, color);

@@ -6,6 +6,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Warehouse;
 

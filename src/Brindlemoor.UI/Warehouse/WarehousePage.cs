@@ -14,6 +14,7 @@ using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Shell.Popups;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Warehouse;
 
@@ -547,14 +548,6 @@ public sealed partial class WarehousePage
     private static bool Alive(Component? component) => Component.IsAlive(component);
 
     private static bool Alive(GameObject? go) => go is not null && GameObject.IsAlive(go);
-
-    private static void SetText(Text? text, string? value)
-    {
-        if (Alive(text) && !string.Equals(text!.Value, value, StringComparison.Ordinal))
-        {
-            text.Value = value ?? string.Empty;
-        }
-    }
 
     /// <summary>The five parallel lists of one 35-cell grid, plus the cells' drag handlers.</summary>
     private sealed class CellSet

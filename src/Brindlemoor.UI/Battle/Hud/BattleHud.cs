@@ -385,7 +385,7 @@ public sealed class BattleHud
             if (child.Name == LegacyRevivalTitleName || child.Name.StartsWith(LegacyRevivalFigurePrefix, StringComparison.Ordinal))
             {
                 child.SetActive(false);
-                DestroyVisual(child);
+                DestroyRuntimeVisual(child);
             }
         }
     }
@@ -539,7 +539,7 @@ public sealed class BattleHud
         if (copy.GetComponent<SkeletonGraphic>() is not { } graphic)
         {
             copy.SetActive(false);
-            DestroyVisual(copy);
+            DestroyRuntimeVisual(copy);
             return null;
         }
 
