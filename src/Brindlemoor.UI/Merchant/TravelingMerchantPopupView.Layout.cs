@@ -53,25 +53,17 @@ public sealed partial class TravelingMerchantPopupView
     /// <summary>The popup's text outline, which keeps its own alpha.</summary>
     public static void AddTextOutline(Text? text)
     {
-        if (text is null)
+        if (text is not null)
         {
-            return;
+            UiKit.Outline(text, TextOutlineColor, 1.2f);
         }
-
-        var outline = text.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = TextOutlineColor;
-        outline.EffectDistance = new Vector2(1.2f, -1.2f);
-        outline.UseGraphicAlpha = false;
     }
 
     /// <summary>A bold factory text with the value, no click target, outlined when asked.</summary>
     public Text CreateStyledText(string name, RectTransform parent, string value, int fontSize, TextAnchor alignment, Color color, bool outline)
     {
-        var ui = _ui ?? new UiFactory(null);
-        var text = ui.CreateText(name, parent, fontSize, FontStyle.Bold, alignment, color);
-        GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
+        var text = (_ui ?? UiFactory.Default).CreateFreeText(name, parent, fontSize, FontStyle.Bold, alignment, color);
         text.Value = value;
-        text.RaycastTarget = false;
         if (outline)
         {
             AddTextOutline(text);
