@@ -169,19 +169,23 @@ public static class UiKit
         return group;
     }
 
-    /// <summary>The graphic's one outline, added when missing.</summary>
-    public static Outline Outline(Graphic graphic, Color color, Vector2 distance, bool useGraphicAlpha = false)
+    /// <summary>The graphic's one outline, added when missing; a null <paramref name="useGraphicAlpha"/> leaves that as it is.</summary>
+    public static Outline Outline(Graphic graphic, Color color, Vector2 distance, bool? useGraphicAlpha = false)
     {
         ArgumentNullException.ThrowIfNull(graphic);
         var outline = graphic.GetComponent<Outline>() ?? graphic.GameObject.AddComponent<Outline>();
         outline.EffectColor = color;
         outline.EffectDistance = distance;
-        outline.UseGraphicAlpha = useGraphicAlpha;
+        if (useGraphicAlpha is { } alpha)
+        {
+            outline.UseGraphicAlpha = alpha;
+        }
+
         return outline;
     }
 
     /// <summary>The outline <paramref name="distance"/> right and down.</summary>
-    public static Outline Outline(Graphic graphic, Color color, float distance, bool useGraphicAlpha = false) =>
+    public static Outline Outline(Graphic graphic, Color color, float distance, bool? useGraphicAlpha = false) =>
         Outline(graphic, color, new Vector2(distance, -distance), useGraphicAlpha);
 
     /// <summary>The graphic's drop shadow that is not its outline, added when missing.</summary>
