@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -57,7 +58,7 @@ public sealed partial class BattleSceneView
             layer = field;
         }
 
-        ClearRuntimeLayer(layer);
+        ClearChildren(layer);
         BuildHiddenInformation(layer, ui);
         for (var i = 0; i < MaxVisibleEnemyActors; i++)
         {

@@ -292,21 +292,6 @@ public sealed partial class BattleSceneView : IMainViewScene
         target.AnchoredPosition = Vector2.Zero;
     }
 
-    public static void ClearRuntimeLayer(RectTransform? runtimeLayer)
-    {
-        if (runtimeLayer is null)
-        {
-            return;
-        }
-
-        for (var i = runtimeLayer.ChildCount - 1; i >= 0; i--)
-        {
-            var child = runtimeLayer.GetChild(i).GameObject;
-            child.SetActive(false);
-            DestroyRuntimeVisual(child);
-        }
-    }
-
     /// <summary>The overhead bar: the catalog's frame with a red or green fill from the left, made when missing, left hidden.</summary>
     public void EnsureHealthBar(RectTransform parent, string name, Color fillColor, out RectTransform healthBar, out Image fillImage)
     {
