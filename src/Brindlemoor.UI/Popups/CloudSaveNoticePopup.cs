@@ -139,7 +139,7 @@ public sealed class CloudSaveNoticePopup : Behaviour
 
     private static Text CreateText(UiFactory ui, string name, RectTransform parent, int size, Color color, float x, float y, float w, float h)
     {
-        var text = ui.CreateText(name, parent, size, FontStyle.Bold, TextAnchor.MiddleCenter, color);
+        var text = ui.CreateFreeText(name, parent, size, FontStyle.Bold, TextAnchor.MiddleCenter, color);
         Centred(text.Transform, x, y, w, h);
         StyleText(text, size, color);
         return text;

@@ -202,11 +202,8 @@ public sealed class CommunityInvitePopupView
 
     private static Text Label(UiFactory ui, string name, RectTransform parent, string value, int size, Color color, float x, float y, float w, float h, bool bold = false)
     {
-        var text = ui.CreateText(name, parent, size, bold ? FontStyle.Bold : FontStyle.Normal, TextAnchor.MiddleCenter, color);
+        var text = ui.CreateFreeText(name, parent, size, bold ? FontStyle.Bold : FontStyle.Normal, TextAnchor.MiddleCenter, color);
         text.Value = value;
-        text.RaycastTarget = false;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.VerticalOverflow = VerticalWrapMode.Truncate;
         Centred(text.Transform, x, y, w, h);
         return text;
     }

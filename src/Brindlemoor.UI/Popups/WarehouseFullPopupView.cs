@@ -145,8 +145,7 @@ public sealed class WarehouseFullPopupView
 
     private static Text CreateText(UiFactory ui, string name, RectTransform parent, int size, FontStyle style, Color color, Vector2 position, Vector2 box)
     {
-        var text = ui.CreateText(name, parent, size, style, TextAnchor.MiddleCenter, color);
-        text.RaycastTarget = false;
+        var text = ui.CreateFreeText(name, parent, size, style, TextAnchor.MiddleCenter, color);
         Centred(text.Transform, position, box);
         return text;
     }

@@ -11,8 +11,8 @@ namespace Brindlemoor.UI.Shell;
 /// <summary>
 /// The component that presents the gameplay screen. This part holds the small routines every page
 /// family uses while binding and refreshing, kept in one place so the pages look alike: wiring by
-/// object name, placement from the top-left, the warehouse label and detail text styles, catalog
-/// lookups, portraits, number formats and the fixed order of the four classes.
+/// object name, the warehouse label and detail text styles, catalog lookups, portraits, number
+/// formats and the fixed order of the four classes.
 /// </summary>
 public sealed partial class MainGameView : Behaviour
 {
