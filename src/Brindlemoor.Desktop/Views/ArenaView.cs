@@ -5,6 +5,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI;
 using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
@@ -43,14 +44,14 @@ internal static class ArenaView
         var ui = new UiFactory(Font.Default);
 
         var backdrop = ui.CreatePanel("底色", rt, GalleryArt.DarkWood).Transform;
-        UiFactory.Stretch(backdrop);
+        UiKit.Stretch(backdrop);
         backdrop.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         var battleArea = new GameObject("竖屏战斗", rt).Transform;
-        UiFactory.SetAnchors(battleArea, Vector2.Zero, Vector2.One, new Vector2(0f, 200f), new Vector2(0f, -180f));
+        UiKit.SetAnchors(battleArea, Vector2.Zero, Vector2.One, new Vector2(0f, 200f), new Vector2(0f, -180f));
         var layout = TopDownBattleSceneBuilder.Build(battleArea, ui, game.State.CurrentMapId);
         // The tavern strip's picture above the arena, as the main screen shows it with the battle in front.
         var tavern = new GameObject(StripHeight, rt).Transform;
-        UiFactory.SetAnchors(tavern, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -180f), Vector2.Zero);
+        UiKit.SetAnchors(tavern, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -180f), Vector2.Zero);
         TavernSceneBuilder.BuildStrip(tavern, art);
 
         // The warehouse entry on the main menu's wood plate with its icon, where the materials fly.

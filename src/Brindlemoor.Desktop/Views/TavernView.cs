@@ -6,6 +6,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Tavern;
+using Brindlemoor.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Tavern;
@@ -44,12 +45,12 @@ internal static class TavernView
 
         TavernSceneBuilder.BuildPortrait(rt, ui, art);
         var battle = ui.CreatePanel("竖屏战斗", rt, Color.FromHex("#BFE6FF")).Transform;
-        UiFactory.SetAnchors(battle, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -StripHeight));
+        UiKit.SetAnchors(battle, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -StripHeight));
         var battleLabel = ui.CreateText("竖屏战斗 Label", battle, 48, FontStyle.Bold, TextAnchor.MiddleCenter, Color.FromHex("#2F6F9F"));
-        UiFactory.Stretch(battleLabel.Transform);
+        UiKit.Stretch(battleLabel.Transform);
         battleLabel.Value = "战斗进行中";
         var stripHolder = new GameObject("横版酒馆区", rt).Transform;
-        UiFactory.SetAnchors(stripHolder, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -StripHeight), Vector2.Zero);
+        UiKit.SetAnchors(stripHolder, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -StripHeight), Vector2.Zero);
         TavernSceneBuilder.BuildStrip(stripHolder, art);
         var switchButton = ui.CreateButton("场景切换按钮", rt, "切到战斗", Color.FromHex("#E9B949"), null, out var switchLabel);
         switchButton.Transform.AnchorMin = switchButton.Transform.AnchorMax = new Vector2(1f, 0f);

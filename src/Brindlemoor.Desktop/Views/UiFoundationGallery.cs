@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
@@ -164,7 +165,7 @@ internal static class UiFoundationGallery
             frameLine.Color = EquipmentBalance.GetRarityColor(rarity);
             frameLine.RaycastTarget = false;
             var iconRt = new GameObject("图标", slot).Transform;
-            UiFactory.SetAnchors(iconRt, new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(iconRt, new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f), Vector2.Zero, Vector2.Zero);
             var icon = iconRt.GameObject.AddComponent<Image>();
             icon.Sprite = art.Slime;
             icon.PreserveAspect = true;

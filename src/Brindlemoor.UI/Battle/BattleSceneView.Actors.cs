@@ -6,6 +6,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -91,7 +92,7 @@ public sealed partial class BattleSceneView
         for (var i = 0; i < MaxVisibleEnemyActors; i++)
         {
             var rect = SceneObjectLookup.FindDescendant(root, EnemyActorPrefix + Index(i));
-            var label = FindComponent<Text>(root, EnemyLabelPrefix + Index(i));
+            var label = Find<Text>(root, EnemyLabelPrefix + Index(i));
             if (rect is null || label is null)
             {
                 continue;
@@ -118,7 +119,7 @@ public sealed partial class BattleSceneView
         for (var i = 0; i < MaxMercenaryActors; i++)
         {
             var rect = SceneObjectLookup.FindDescendant(root, MercenaryActorPrefix + Index(i));
-            var label = FindComponent<Text>(root, MercenaryLabelPrefix + Index(i));
+            var label = Find<Text>(root, MercenaryLabelPrefix + Index(i));
             if (rect is null && i == MaxMercenaryActors - 1 && _mercenarySlots.Count > 0)
             {
                 var first = _mercenarySlots[0].Rect;
@@ -494,7 +495,7 @@ public sealed partial class BattleSceneView
         if (slot.Label is null)
         {
             slot.Label = _ui.CreateText(MercenaryLabelPrefix + Index(i), slot.Rect, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-            UiFactory.Stretch(slot.Label.Transform);
+            UiKit.Stretch(slot.Label.Transform);
         }
 
         var label = SideBattleLayout.MercenaryBattleLabel(m);
@@ -827,13 +828,5 @@ public sealed partial class BattleSceneView
         }
 
         graphics.Clear();
-    }
-
-    private static void SetActive(RectTransform? rect, bool active)
-    {
-        if (rect is not null && rect.GameObject.ActiveSelf != active)
-        {
-            rect.GameObject.SetActive(active);
-        }
     }
 }

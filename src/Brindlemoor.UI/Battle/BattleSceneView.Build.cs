@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -31,7 +32,7 @@ public sealed partial class BattleSceneView
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(ui);
         var root = ui.CreatePanel(RootName, parent, Color.Clear).Transform;
-        UiFactory.Stretch(root);
+        UiKit.Stretch(root);
         root.GameObject.AddComponent<RectMask2D>();
         root.GameObject.GetComponent<Image>()!.RaycastTarget = false;
 
@@ -57,7 +58,7 @@ public sealed partial class BattleSceneView
             layer = field;
         }
 
-        ClearRuntimeLayer(layer);
+        ClearChildren(layer);
         BuildHiddenInformation(layer, ui);
         for (var i = 0; i < MaxVisibleEnemyActors; i++)
         {
@@ -65,7 +66,7 @@ public sealed partial class BattleSceneView
             SetupActor(actor, new Vector2(86f, 66f));
             var label = ui.CreateText(EnemyLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             label.Value = "史";
-            UiFactory.Stretch(label.Transform);
+            UiKit.Stretch(label.Transform);
         }
 
         for (var i = 0; i < MaxMercenaryActors; i++)
@@ -76,7 +77,7 @@ public sealed partial class BattleSceneView
             actor.LocalScale = new Vector3(MercenaryActorScale, MercenaryActorScale, 1f);
             var label = ui.CreateText(MercenaryLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             label.Value = "佣";
-            UiFactory.Stretch(label.Transform);
+            UiKit.Stretch(label.Transform);
         }
 
         BuildPetActor(layer, ui);
@@ -86,7 +87,7 @@ public sealed partial class BattleSceneView
     private static void BuildHiddenInformation(RectTransform layer, UiFactory ui)
     {
         var hidden = new GameObject(HiddenInfoName, layer).Transform;
-        UiFactory.Stretch(hidden);
+        UiKit.Stretch(hidden);
         foreach (var name in (ReadOnlySpan<string>)[EnemyTextName, MercenaryTextName, EventTextName])
         {
             var text = ui.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Battle.Hud;
-using static Brindlemoor.UI.Battle.Hud.HudWidgets;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -110,7 +110,7 @@ public sealed partial class BattleSceneView
         title.Transform.AnchorMax = new Vector2(1f, 0.64f);
         title.Transform.OffsetMin = new Vector2(28f, 8f);
         title.Transform.OffsetMax = new Vector2(-24f, 0f);
-        Outline(title, new Color(0f, 0f, 0f, 0.92f), new Vector2(2f, -2f));
+        Outline(title, new Color(0f, 0f, 0f, 0.92f), new Vector2(2f, -2f), useGraphicAlpha: true);
         _introImage = image;
         _introCode = code;
         _introTitle = title;
@@ -155,7 +155,7 @@ public sealed partial class BattleSceneView
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
         DropShadow(text, shadow.Color, new Vector2(shadow.Distance, -shadow.Distance));
-        Outline(text, outline.Color, new Vector2(outline.Distance, -outline.Distance));
+        Outline(text, outline.Color, new Vector2(outline.Distance, -outline.Distance), useGraphicAlpha: true);
         image.Transform.GameObject.SetActive(false);
         image.Transform.SetAsLastSibling();
     }
@@ -172,8 +172,8 @@ public sealed partial class BattleSceneView
         {
             _cursors.StageStart = _combat.StageStartSequence;
             _stageIntro.Start();
-            HudWidgets.SetText(_introCode, _combat.LatestStageStartCode + StageIntroBanner.CodeSuffix);
-            HudWidgets.SetText(_introTitle, _combat.LatestStageStartTitle);
+            UiKit.SetText(_introCode, _combat.LatestStageStartCode + StageIntroBanner.CodeSuffix);
+            UiKit.SetText(_introTitle, _combat.LatestStageStartTitle);
             SetActive(rt, true);
         }
 
@@ -214,7 +214,7 @@ public sealed partial class BattleSceneView
         if (_combat.FinalEnemyAppearanceSequence != _cursors.FinalEnemyAppearance || !rt.GameObject.ActiveSelf)
         {
             _cursors.FinalEnemyAppearance = _combat.FinalEnemyAppearanceSequence;
-            HudWidgets.SetText(_finalEnemyText, _combat.LatestFinalEnemyAppearanceTitle);
+            UiKit.SetText(_finalEnemyText, _combat.LatestFinalEnemyAppearanceTitle);
         }
 
         var boss = FinalEnemyAppearanceOverlay.IsBoss(_finalEnemyText.Value);

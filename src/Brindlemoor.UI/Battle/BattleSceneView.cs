@@ -9,6 +9,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Battle.Effects;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -111,10 +112,10 @@ public sealed partial class BattleSceneView : IMainViewScene
 
         _sceneArtRig = root.GameObject.GetComponentInChildren<BattleSceneArtRig>(includeInactive: true);
         _sceneRect = _sceneArtRig is not null ? _sceneArtRig.Transform : SceneObjectLookup.FindDescendant(root, MissingArtName);
-        _battleText = FindComponent<Text>(root, EnemyTextName);
-        _mercenaryText = FindComponent<Text>(root, MercenaryTextName);
-        _eventText = FindComponent<Text>(root, EventTextName);
-        _enemyHpFill = FindComponent<Image>(root, HiddenEnemyHpFillName);
+        _battleText = Find<Text>(root, EnemyTextName);
+        _mercenaryText = Find<Text>(root, MercenaryTextName);
+        _eventText = Find<Text>(root, EventTextName);
+        _enemyHpFill = Find<Image>(root, HiddenEnemyHpFillName);
         BindEnemySlots(root);
         BindMercenarySlots(root);
         _actorLayer = _sceneArtRig?.RuntimeOverlayRoot ?? (_mercenarySlots.Count > 0 ? _mercenarySlots[0].Rect.Parent : null) ?? _sceneRect;
@@ -282,61 +283,6 @@ public sealed partial class BattleSceneView : IMainViewScene
         return b.Length == start ? b.Append("未编队") : b;
     }
 
-    // Texts change only when their content does, so a quiet frame rebuilds no glyphs.
-    private static void SetText(Text? text, StringBuilder content)
-    {
-        if (text is null)
-        {
-            return;
-        }
-
-        var current = text.Value;
-        if (current.Length == content.Length)
-        {
-            var same = true;
-            for (var i = 0; i < current.Length && same; i++)
-            {
-                same = current[i] == content[i];
-            }
-
-            if (same)
-            {
-                return;
-            }
-        }
-
-        text.Value = content.ToString();
-    }
-
-    private static void SetFill(Image? image, float amount)
-    {
-        if (image is not null && image.FillAmount != amount)
-        {
-            image.FillAmount = amount;
-        }
-    }
-
-    private static T? FindComponent<T>(RectTransform root, string name)
-        where T : class => SceneObjectLookup.FindDescendant(root, name)?.GameObject.GetComponent<T>();
-
-    /// <summary>Destroys an object made at run time, at the end of the frame while playing.</summary>
-    public static void DestroyRuntimeVisual(GameObject? target)
-    {
-        if (target is null || target.IsDestroyed)
-        {
-            return;
-        }
-
-        if (Application.IsPlaying)
-        {
-            GameObject.Destroy(target);
-        }
-        else
-        {
-            GameObject.DestroyImmediate(target);
-        }
-    }
-
     public static void SetupActor(RectTransform target, Vector2 size)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -344,21 +290,6 @@ public sealed partial class BattleSceneView : IMainViewScene
         target.Pivot = new Vector2(0.5f, 0.5f);
         target.SizeDelta = size;
         target.AnchoredPosition = Vector2.Zero;
-    }
-
-    public static void ClearRuntimeLayer(RectTransform? runtimeLayer)
-    {
-        if (runtimeLayer is null)
-        {
-            return;
-        }
-
-        for (var i = runtimeLayer.ChildCount - 1; i >= 0; i--)
-        {
-            var child = runtimeLayer.GetChild(i).GameObject;
-            child.SetActive(false);
-            DestroyRuntimeVisual(child);
-        }
     }
 
     /// <summary>The overhead bar: the catalog's frame with a red or green fill from the left, made when missing, left hidden.</summary>
@@ -385,23 +316,9 @@ public sealed partial class BattleSceneView : IMainViewScene
         fillImage.FillAmount = 1f;
         fillImage.PreserveAspect = false;
         fillImage.RaycastTarget = false;
-        UiFactory.Stretch(fill);
+        UiKit.Stretch(fill);
         fill.SetAsLastSibling();
         healthBar.GameObject.SetActive(false);
-    }
-
-    private static RectTransform? DirectChild(RectTransform parent, string name)
-    {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (string.Equals(child.GameObject.Name, name, StringComparison.Ordinal))
-            {
-                return child;
-            }
-        }
-
-        return null;
     }
 
     private static string Index(int i) => i.ToString(CultureInfo.InvariantCulture);

@@ -99,19 +99,19 @@ public static class TopDownBattleSceneBuilder
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(ui);
         var root = new GameObject(RootName, parent).Transform;
-        UiFactory.Stretch(root);
+        UiKit.Stretch(root);
         var (ground, tuft, rim) = MapColors(mapId);
         var battlefield = ui.CreatePanel(BattlefieldName, root, rim).Transform;
-        UiFactory.Stretch(battlefield);
+        UiKit.Stretch(battlefield);
         battlefield.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         battlefield.GameObject.AddComponent<RectMask2D>();
         var field = ui.CreatePanel("草地", battlefield, ground).Transform;
-        UiFactory.SetAnchors(field, Vector2.Zero, Vector2.One, new Vector2(10f, 10f), new Vector2(-10f, -10f));
+        UiKit.SetAnchors(field, Vector2.Zero, Vector2.One, new Vector2(10f, 10f), new Vector2(-10f, -10f));
         field.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         AddTufts(field, tuft);
 
         var layer = new GameObject(ActorLayerName, battlefield).Transform;
-        UiFactory.Stretch(layer);
+        UiKit.Stretch(layer);
         var enemies = new RectTransform[TopDownBattleSceneLayout.RequiredEnemySlots];
         for (var i = 0; i < enemies.Length; i++)
         {

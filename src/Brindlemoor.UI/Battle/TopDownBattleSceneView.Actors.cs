@@ -6,6 +6,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -79,7 +80,7 @@ public sealed partial class TopDownBattleSceneView
             ?? _ui.CreateText(PlaceholderLabelName, rect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         visual.Label.Value = glyph;
         visual.Label.RaycastTarget = false;
-        UiFactory.Stretch(visual.Label.Transform);
+        UiKit.Stretch(visual.Label.Transform);
         CreateHealthBar(rect, healthColor, out var bar, out var fill);
         visual.HealthBar = bar;
         visual.HealthFill = fill;
@@ -102,7 +103,7 @@ public sealed partial class TopDownBattleSceneView
         frame.PreserveAspect = false;
         frame.RaycastTarget = false;
         var fillRect = _ui.CreatePanel("填充", bar, fillColor).Transform;
-        UiFactory.Stretch(fillRect);
+        UiKit.Stretch(fillRect);
         fill = fillRect.GameObject.GetComponent<Image>()!;
         fill.Sprite = _art?.GetSprite(_art.HealthBarFillMask?.Texture);
         fill.Color = fillColor;
@@ -359,7 +360,7 @@ public sealed partial class TopDownBattleSceneView
         made.Name = SkeletonName;
         if (made.GetComponent<SkeletonGraphic>() is not { } graphic)
         {
-            DestroyObject(made);
+            DestroyRuntimeVisual(made);
             return null;
         }
 
@@ -387,7 +388,7 @@ public sealed partial class TopDownBattleSceneView
         visual.HitFlashApplied = false;
         if (visual.Skeleton is { } skeleton)
         {
-            DestroyObject(skeleton.GameObject);
+            DestroyRuntimeVisual(skeleton.GameObject);
         }
 
         visual.Skeleton = null;
@@ -461,13 +462,5 @@ public sealed partial class TopDownBattleSceneView
         }
 
         skeleton.FlipX = !TopDownActorLook.EnemyFacesRightToward(enemyPosition, t);
-    }
-
-    private static void SetFill(Image? image, float amount)
-    {
-        if (image is not null && image.FillAmount != amount)
-        {
-            image.FillAmount = amount;
-        }
     }
 }

@@ -4,6 +4,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Combat;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -202,7 +203,7 @@ public sealed partial class TopDownBattleSceneView
             number.Age += deltaTime;
             if (UpdateDamageNumber(number) >= 1f)
             {
-                DestroyObject(number.Label!.GameObject);
+                DestroyRuntimeVisual(number.Label!.GameObject);
                 _topDownDamageNumberVisuals.RemoveAt(i);
             }
         }
@@ -222,7 +223,7 @@ public sealed partial class TopDownBattleSceneView
     {
         foreach (var number in _topDownDamageNumberVisuals)
         {
-            DestroyObject(number.Label?.GameObject);
+            DestroyRuntimeVisual(number.Label?.GameObject);
         }
 
         _topDownDamageNumberVisuals.Clear();
@@ -268,7 +269,7 @@ public sealed partial class TopDownBattleSceneView
         var graphic = InstantiateSkeleton(root, entry.Prefab, entry.SkeletonData, entry.SkeletonGraphicMaterial!.ToMaterial(), entry.IdleAnimation);
         if (graphic is null)
         {
-            DestroyObject(root.GameObject);
+            DestroyRuntimeVisual(root.GameObject);
             return;
         }
 
@@ -316,7 +317,7 @@ public sealed partial class TopDownBattleSceneView
                     _topDownDeathVisualEnemies.Remove(death.Enemy);
                 }
 
-                DestroyObject(root.GameObject);
+                DestroyRuntimeVisual(root.GameObject);
                 _topDownEnemyDeathVisuals.RemoveAt(i);
             }
         }

@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Shell;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -89,19 +90,19 @@ public sealed partial class TopDownBattleSceneView
     {
         foreach (var death in _topDownEnemyDeathVisuals)
         {
-            DestroyObject(death.Root?.GameObject);
+            DestroyRuntimeVisual(death.Root?.GameObject);
         }
 
         _topDownEnemyDeathVisuals.Clear();
         _topDownDeathVisualEnemies.Clear();
         foreach (var drop in _topDownMaterialDropVisuals)
         {
-            DestroyObject(drop.Rect?.GameObject);
+            DestroyRuntimeVisual(drop.Rect?.GameObject);
         }
 
         foreach (var flash in _topDownWarehouseArrivalVisuals)
         {
-            DestroyObject(flash.Rect?.GameObject);
+            DestroyRuntimeVisual(flash.Rect?.GameObject);
         }
 
         _topDownMaterialDropVisuals.Clear();
@@ -194,7 +195,7 @@ public sealed partial class TopDownBattleSceneView
         if (dropEvent.Amount > 1)
         {
             var count = _ui.CreateText(DropCountName, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
-            UiFactory.Stretch(count.Transform);
+            UiKit.Stretch(count.Transform);
             count.RaycastTarget = false;
             count.Value = "×" + dropEvent.Amount.ToString(CultureInfo.InvariantCulture);
             var countOutline = count.GameObject.AddComponent<Outline>();
@@ -238,7 +239,7 @@ public sealed partial class TopDownBattleSceneView
             if (TopDownDropFlight.HasArrived(drop.Age))
             {
                 CreateTopDownWarehouseArrivalVisual(drop.Sprite, drop.Color, target);
-                DestroyObject(rect.GameObject);
+                DestroyRuntimeVisual(rect.GameObject);
                 _topDownMaterialDropVisuals.RemoveAt(i);
             }
         }
@@ -293,7 +294,7 @@ public sealed partial class TopDownBattleSceneView
 
             if (flash.Age >= TopDownDropFlight.ArrivalDuration)
             {
-                DestroyObject(rect.GameObject);
+                DestroyRuntimeVisual(rect.GameObject);
                 _topDownWarehouseArrivalVisuals.RemoveAt(i);
             }
         }

@@ -7,6 +7,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -213,7 +214,7 @@ public sealed partial class TopDownBattleSceneView
             effect.Age += deltaTime;
             if (effect.Age >= effect.Duration)
             {
-                DestroyObject(effect.Graphic!.GameObject);
+                DestroyRuntimeVisual(effect.Graphic!.GameObject);
                 _topDownEnemyAttackEffectVisuals.RemoveAt(i);
             }
         }
@@ -239,7 +240,7 @@ public sealed partial class TopDownBattleSceneView
         graphic.Initialize(true);
         if (!BattleSceneView.HasAnimation(graphic, animationName))
         {
-            DestroyObject(go);
+            DestroyRuntimeVisual(go);
             return null;
         }
 
@@ -345,7 +346,7 @@ public sealed partial class TopDownBattleSceneView
             if (projectile.Rect is not { IsDestroyed: false } rect || projectile.Attacker is not { } attacker
                 || !combat.IsEnemyAttackPending(attacker, projectile.AttackNumber))
             {
-                DestroyObject(projectile.Rect?.GameObject);
+                DestroyRuntimeVisual(projectile.Rect?.GameObject);
                 _topDownEnemyProjectileVisuals.RemoveAt(i);
                 continue;
             }
@@ -367,7 +368,7 @@ public sealed partial class TopDownBattleSceneView
                     FlashTopDownMercenary(projectile.Target);
                 }
 
-                DestroyObject(rect.GameObject);
+                DestroyRuntimeVisual(rect.GameObject);
                 _topDownEnemyProjectileVisuals.RemoveAt(i);
             }
         }
@@ -411,12 +412,12 @@ public sealed partial class TopDownBattleSceneView
 
         foreach (var projectile in _topDownEnemyProjectileVisuals)
         {
-            DestroyObject(projectile.Rect?.GameObject);
+            DestroyRuntimeVisual(projectile.Rect?.GameObject);
         }
 
         foreach (var effect in _topDownEnemyAttackEffectVisuals)
         {
-            DestroyObject(effect.Graphic?.GameObject);
+            DestroyRuntimeVisual(effect.Graphic?.GameObject);
         }
 
         _topDownPendingEnemyAttackVisuals.Clear();

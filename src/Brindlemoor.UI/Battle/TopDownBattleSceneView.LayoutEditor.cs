@@ -5,6 +5,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Battle.Layout;
 using Brindlemoor.UI.Shell;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -170,7 +171,7 @@ public sealed partial class TopDownBattleSceneView
         if (_controlLayoutOverlayRoot is not null)
         {
             _controlLayoutOverlayRoot.SetActive(false);
-            DestroyObject(_controlLayoutOverlayRoot);
+            DestroyRuntimeVisual(_controlLayoutOverlayRoot);
         }
 
         _controlLayoutOverlayRoot = null;

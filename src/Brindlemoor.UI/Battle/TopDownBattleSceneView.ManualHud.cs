@@ -7,6 +7,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -173,7 +174,7 @@ public sealed partial class TopDownBattleSceneView
             image.PreserveAspect = false;
         }
 
-        UiFactory.Stretch(label.Transform);
+        UiKit.Stretch(label.Transform);
         label.FontSize = 24;
         label.FontStyle = FontStyle.Bold;
         label.Alignment = TextAnchor.MiddleCenter;
@@ -236,13 +237,13 @@ public sealed partial class TopDownBattleSceneView
             }
 
             var portraitRect = DirectChild(mask, "角色头像") ?? new GameObject("角色头像", mask).Transform;
-            UiFactory.Stretch(portraitRect);
+            UiKit.Stretch(portraitRect);
             var portrait = portraitRect.GameObject.GetComponent<RawImage>() ?? portraitRect.GameObject.AddComponent<RawImage>();
             portrait.UvRect = new Rect(0.18f, 0.5f, 0.64f, 0.43f);
             portrait.RaycastTarget = false;
             var fallback = DirectChild(mask, "头像占位文字")?.GameObject.GetComponent<Text>()
                 ?? _ui.CreateText("头像占位文字", mask, 35, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
-            UiFactory.Stretch(fallback.Transform);
+            UiKit.Stretch(fallback.Transform);
             fallback.RaycastTarget = false;
             if (created)
             {
@@ -369,7 +370,7 @@ public sealed partial class TopDownBattleSceneView
     public static Image EnsureTopDownManualSkillImage(RectTransform parent, string name, float inset)
     {
         var rect = DirectChild(parent, name) ?? new GameObject(name, parent).Transform;
-        UiFactory.SetAnchors(rect, Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
+        UiKit.SetAnchors(rect, Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
         var image = rect.GameObject.GetComponent<Image>() ?? rect.GameObject.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
@@ -379,7 +380,7 @@ public sealed partial class TopDownBattleSceneView
     public Text EnsureTopDownManualSkillText(RectTransform parent, string name, int fontSize, Color color)
     {
         var text = DirectChild(parent, name)?.GameObject.GetComponent<Text>() ?? _ui.CreateText(name, parent, fontSize, FontStyle.Bold, TextAnchor.MiddleCenter, color);
-        UiFactory.Stretch(text.Transform);
+        UiKit.Stretch(text.Transform);
         text.FontSize = fontSize;
         text.Color = color;
         text.RaycastTarget = false;
@@ -389,7 +390,7 @@ public sealed partial class TopDownBattleSceneView
     public static TopDownCooldownRadialGraphic EnsureTopDownManualCooldownFill(RectTransform parent, string name, float inset)
     {
         var rect = DirectChild(parent, name) ?? new GameObject(name, parent).Transform;
-        UiFactory.SetAnchors(rect, Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
+        UiKit.SetAnchors(rect, Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
         if (rect.GameObject.GetComponent<Image>() is { } image)
         {
             image.Enabled = false;

@@ -152,7 +152,7 @@ public sealed partial class TopDownBattleSceneView
 
         var go = new GameObject(TopDownSkillVfxPrefix + skillEvent.SkillId + "_" + skillEvent.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), layer, typeof(SkillVfxGraphic));
         var rt = go.Transform;
-        UiFactory.SetAnchors(rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SetAsLastSibling();
         var graphic = go.GetComponent<SkillVfxGraphic>()!;

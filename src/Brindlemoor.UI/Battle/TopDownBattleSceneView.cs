@@ -6,6 +6,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Battle.Hud;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -288,29 +289,4 @@ public sealed partial class TopDownBattleSceneView : IMainViewScene
 
     /// <summary>The repeat button's press: flips and saves the flag and repaints (the arena shows no notice).</summary>
     public void ToggleStageRepeat() => Hud.ToggleStageRepeat(HudCombat);
-
-    /// <summary>Destroys at the end of the frame while the game runs, at once otherwise.</summary>
-    public static void DestroyObject(GameObject? target) => BattleSceneView.DestroyRuntimeVisual(target);
-
-    private static RectTransform? DirectChild(RectTransform parent, string name)
-    {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (string.Equals(child.GameObject.Name, name, StringComparison.Ordinal))
-            {
-                return child;
-            }
-        }
-
-        return null;
-    }
-
-    private static void SetActive(RectTransform? rect, bool active)
-    {
-        if (rect is not null && !rect.IsDestroyed && rect.GameObject.ActiveSelf != active)
-        {
-            rect.GameObject.SetActive(active);
-        }
-    }
 }

@@ -6,7 +6,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.Growth.GrowthParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 
@@ -46,7 +46,7 @@ public sealed partial class AttributePage
         var bar = Framed("属性技能点栏", panel, art?.MenuInfoPanel?.Sprite, Parchment, 44f, 676f, 916f, 82f);
         var points = CreateText("属性技能点", bar.Transform, 30, FontStyle.Bold, TextAnchor.MiddleLeft, ParchmentText);
         points.Value = "技能点数 0";
-        MainGameView.SetWarehouseRectFromTopLeft(points.Transform, 34f, 12f, 250f, 58f);
+        UiKit.SetRectFromTopLeft(points.Transform, 34f, 12f, 250f, 58f);
         BuildAttributeSkillPanel(panel, art);
         var close = CloseButton(CloseButtonName, panel, art, closeTop);
         tab.SetAsLastSibling();
@@ -60,12 +60,12 @@ public sealed partial class AttributePage
         ArgumentNullException.ThrowIfNull(panel);
         SectionTitle(ClassHeadingName, panel, art, "佣兵成长", 314f, 68f, 64f, 29);
         var row = Node("属性角色格子", panel);
-        MainGameView.SetWarehouseRectFromTopLeft(row, 48f, 142f, 908f, 126f);
+        UiKit.SetRectFromTopLeft(row, 48f, 142f, 908f, 126f);
         for (var i = 0; i < AttributePageModel.MaxVisibleClassButtons; i++)
         {
             var button = PictureButton(ClassTabPrefix + i.ToString(CultureInfo.InvariantCulture), row, string.Empty, art?.WarehouseSquareSlot?.Sprite, Parchment, 23, out var label);
             button.Transition = SelectionTransition.ColorTint;
-            MainGameView.SetWarehouseRectFromTopLeft(button.Transform, 228f * i, 0f, 216f, 126f);
+            UiKit.SetRectFromTopLeft(button.Transform, 228f * i, 0f, 216f, 126f);
             MainGameView.ConfigureWarehouseSlotLabel(label, 23);
             label.ResizeTextMinSize = 16;
             SetAnchors(label.Transform, Vector2.Zero, Vector2.One, new Vector2(10f, 7f), new Vector2(-10f, -7f));
@@ -77,7 +77,7 @@ public sealed partial class AttributePage
     {
         ArgumentNullException.ThrowIfNull(panel);
         var area = Node("属性详情区", panel);
-        MainGameView.SetWarehouseRectFromTopLeft(area, 44f, 286f, 916f, 372f);
+        UiKit.SetRectFromTopLeft(area, 44f, 286f, 916f, 372f);
 
         var scrollArea = CreatePanel("基础属性滚动区", area, Color.White, raycast: true);
         Stretch(scrollArea.Transform);
@@ -91,20 +91,20 @@ public sealed partial class AttributePage
 
         var iconArea = Framed("技能详情图标区", area, art?.WarehouseWindowFrame?.Sprite, DarkWood, 0f, 0f, 244f, 372f);
         var frame = CreatePanel("技能详情图标", iconArea.Transform, Color.White);
-        MainGameView.SetWarehouseRectFromTopLeft(frame.Transform, 48f, 30f, 148f, 148f);
+        UiKit.SetRectFromTopLeft(frame.Transform, 48f, 30f, 148f, 148f);
         EnsureCircularSkillIcon(frame, "技能详情图标裁剪区", "技能详情图标内容", art);
         var letter = CreateText("技能详情图标文本", frame.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.91f, 0.70f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(letter, 48);
         Stretch(letter.Transform);
         var name = CreateText("技能详情名称", iconArea.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.70f, 1f));
         MainGameView.ConfigureWarehouseButtonLabel(name, 26);
-        MainGameView.SetWarehouseRectFromTopLeft(name.Transform, 20f, 184f, 204f, 52f);
+        UiKit.SetRectFromTopLeft(name.Transform, 20f, 184f, 204f, 52f);
         var rank = CreateText("技能详情点数", iconArea.Transform, 24, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.82f, 0.68f, 0.46f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(rank, 24);
         rank.Color = new Color(0.82f, 0.68f, 0.46f, 1f);
-        MainGameView.SetWarehouseRectFromTopLeft(rank.Transform, 28f, 236f, 188f, 40f);
+        UiKit.SetRectFromTopLeft(rank.Transform, 28f, 236f, 188f, 40f);
         var equip = PictureButton(EquipButtonName, iconArea.Transform, "装备", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
-        MainGameView.SetWarehouseRectFromTopLeft(equip.Transform, 34f, 288f, 176f, 62f);
+        UiKit.SetRectFromTopLeft(equip.Transform, 34f, 288f, 176f, 62f);
 
         var detailArea = Framed("技能详情描述区", area, art?.MenuInfoPanel?.Sprite, Parchment, 258f, 0f, 658f, 372f);
         var detail = CreateText("技能详情描述", detailArea.Transform, 27, FontStyle.Bold, TextAnchor.UpperLeft, ParchmentText);
@@ -113,11 +113,11 @@ public sealed partial class AttributePage
         detail.Value = string.Empty;
         SetAnchors(detail.Transform, Vector2.Zero, Vector2.One, new Vector2(34f, 96f), new Vector2(-34f, -28f));
         var actions = Node("技能详情操作", detailArea.Transform);
-        MainGameView.SetWarehouseRectFromTopLeft(actions, 28f, 286f, 526f, 66f);
+        UiKit.SetRectFromTopLeft(actions, 28f, 286f, 526f, 66f);
         var refund = PictureButton(RefundButtonName, actions, "退还", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
-        MainGameView.SetWarehouseRectFromTopLeft(refund.Transform, 0f, 0f, 246f, 66f);
+        UiKit.SetRectFromTopLeft(refund.Transform, 0f, 0f, 246f, 66f);
         var upgrade = PictureButton(UpgradeButtonName, actions, "升级", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
-        MainGameView.SetWarehouseRectFromTopLeft(upgrade.Transform, 280f, 0f, 246f, 66f);
+        UiKit.SetRectFromTopLeft(upgrade.Transform, 280f, 0f, 246f, 66f);
 
         iconArea.GameObject.SetActive(false);
         detailArea.GameObject.SetActive(false);
@@ -175,7 +175,7 @@ public sealed partial class AttributePage
             var track = Framed(TrackName, cell, bar, Color.White, 82f, 0f, 38f, AttributePageModel.ProgressBarHeight);
             track.Color = TrackColor;
             var mask = Node("技能投入填充遮罩", cell, typeof(RectMask2D));
-            MainGameView.SetWarehouseRectFromTopLeft(mask, 82f, 0f, 38f, 0f);
+            UiKit.SetRectFromTopLeft(mask, 82f, 0f, 38f, 0f);
             // Our bar picture is a dark trough: a fill drawn with it would not show, so the fill is flat gold.
             var fill = Framed(FillName, mask, null, FillColor, 0f, 0f, 38f, AttributePageModel.ProgressBarHeight);
             fill.RaycastTarget = false;
@@ -189,7 +189,7 @@ public sealed partial class AttributePage
         number.ResizeTextMinSize = 40;
         number.Color = StageNumberColor;
         number.Value = (AttributePageModel.PointsPerStage * i).ToString(CultureInfo.InvariantCulture);
-        MainGameView.SetWarehouseRectFromTopLeft(number.Transform, 0f, 61f, 76f, 58f);
+        UiKit.SetRectFromTopLeft(number.Transform, 0f, 61f, 76f, 58f);
         return cell;
     }
 

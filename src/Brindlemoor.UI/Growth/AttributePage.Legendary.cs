@@ -5,7 +5,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Legendary;
 using Brindlemoor.UI.Shell;
 using static Brindlemoor.UI.Growth.GrowthParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 
@@ -76,7 +76,7 @@ public sealed partial class AttributePage
         _legendarySwitch = PictureButton(LegendarySwitchName, panel, "传奇专精", _art?.WarehouseTabInactive?.Sprite, Wood, 30, out var label);
         _legendarySwitch.Transition = SelectionTransition.None;
         _legendarySwitchLabel = label;
-        MainGameView.SetWarehouseRectFromTopLeft(_legendarySwitch.Transform, 48f, 1445f, 260f, 84f);
+        UiKit.SetRectFromTopLeft(_legendarySwitch.Transform, 48f, 1445f, 260f, 84f);
         Rebind(_legendarySwitch, ToggleLegendaryView);
         _legendarySwitchDot = EnsureClassRedDot(_legendarySwitch);
 
@@ -84,7 +84,7 @@ public sealed partial class AttributePage
         window.RaycastTarget = true;
         _legendaryPanel = window.GameObject;
         var viewport = CreatePanel(LegendaryViewportName, window.Transform, Color.Clear, raycast: true);
-        MainGameView.SetWarehouseRectFromTopLeft(viewport.Transform, 24f, 24f, 868f, 612f);
+        UiKit.SetRectFromTopLeft(viewport.Transform, 24f, 24f, 868f, 612f);
         viewport.GameObject.AddComponent<RectMask2D>();
         _legendaryContent = Centred(Node(LegendaryContentName, viewport.Transform), Vector2.Zero, new Vector2(2400f, 2200f));
         _legendaryPanZoom = viewport.GameObject.AddComponent<TalentTreePanZoom>();
@@ -118,7 +118,7 @@ public sealed partial class AttributePage
         SetText(_legendaryHeading, on ? "传奇专精" : "佣兵成长");
         if (_attributeSkillPointText is not null)
         {
-            MainGameView.SetWarehouseRectFromTopLeft(_attributeSkillPointText.Transform, 34f, 12f, on ? 842f : 250f, 58f);
+            UiKit.SetRectFromTopLeft(_attributeSkillPointText.Transform, 34f, 12f, on ? 842f : 250f, 58f);
             _attributeSkillPointText.FontSize = on ? 23 : 30;
         }
 

@@ -8,6 +8,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using static Brindlemoor.UI.Growth.GrowthParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 

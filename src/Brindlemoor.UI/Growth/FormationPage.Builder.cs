@@ -5,7 +5,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using static Brindlemoor.UI.Growth.GrowthParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 
@@ -56,7 +56,7 @@ public sealed partial class FormationPage
         var slots = Node(SlotRowName, panel, typeof(Image));
         slots.GetComponent<Image>()!.Color = Color.Clear;
         slots.GetComponent<Image>()!.RaycastTarget = false;
-        MainGameView.SetWarehouseRectFromTopLeft(slots, 56f, 152f, 892f, 278f);
+        UiKit.SetRectFromTopLeft(slots, 56f, 152f, 892f, 278f);
     }
 
     public static void BuildFormationSelectedArea(RectTransform panel, UiArtCatalog? art)
@@ -69,7 +69,7 @@ public sealed partial class FormationPage
         Stretch(heading.Transform);
 
         var visual = Node("编队角色形象根", card, typeof(RectMask2D));
-        MainGameView.SetWarehouseRectFromTopLeft(visual, 11f, 86f, 308f, 272f);
+        UiKit.SetRectFromTopLeft(visual, 11f, 86f, 308f, 272f);
         var overlay = Framed("编队角色未解锁遮罩", card, null, new Color(0.12f, 0.12f, 0.12f, 0.58f), 11f, 86f, 308f, 272f);
         overlay.RaycastTarget = false;
         overlay.GameObject.SetActive(false);
@@ -77,16 +77,16 @@ public sealed partial class FormationPage
         var chibi = CreateText("编队角色Q版文本", card, 27, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
         MainGameView.ConfigureWarehouseSlotLabel(chibi, 27);
         chibi.Color = CardNameColor;
-        MainGameView.SetWarehouseRectFromTopLeft(chibi.Transform, 28f, 346f, 336f, 58f);
+        UiKit.SetRectFromTopLeft(chibi.Transform, 28f, 346f, 336f, 58f);
         var status = CreateText("编队角色立绘文本", card, 22, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(status, 22);
         status.ResizeTextMinSize = 22;
         status.Color = new Color(0.84f, 0.72f, 0.52f, 1f);
         // A pet's source ("普通难度通关绿意草地 1-10 后获得。") takes two lines at 22.
-        MainGameView.SetWarehouseRectFromTopLeft(status.Transform, 28f, 398f, 336f, 68f);
+        UiKit.SetRectFromTopLeft(status.Transform, 28f, 398f, 336f, 68f);
 
         var unlock = PictureButton(UnlockButtonName, card, "解锁", art?.WarehouseSelectorButton?.Sprite, Gold, 27, out var unlockLabel);
-        MainGameView.SetWarehouseRectFromTopLeft(unlock.Transform, 56f, 390f, 280f, 66f);
+        UiKit.SetRectFromTopLeft(unlock.Transform, 56f, 390f, 280f, 66f);
         SetAnchors(unlockLabel.Transform, Vector2.Zero, Vector2.One, new Vector2(110f, 0f), new Vector2(-34f, 0f));
         var coin = CreatePanel("编队角色解锁金币图标", unlock.Transform, Color.White);
         SetAnchors(coin.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(-68f, -20f), new Vector2(-28f, 20f));
@@ -99,11 +99,11 @@ public sealed partial class FormationPage
         MainGameView.ConfigureWarehouseSlotLabel(title, 28);
         title.Color = CardNameColor;
         title.Value = "战斗技能";
-        MainGameView.SetWarehouseRectFromTopLeft(title.Transform, 34f, 18f, 428f, 42f);
+        UiKit.SetRectFromTopLeft(title.Transform, 34f, 18f, 428f, 42f);
         // Two lines of 22 do not fit inside a socket without hiding its icon: the sockets are smaller and
         // each name and rank hangs under its socket, as wide as the column allows.
         var skillArea = Node("编队主动技能区域", info.Transform);
-        MainGameView.SetWarehouseRectFromTopLeft(skillArea, 42f, 62f, 412f, 276f);
+        UiKit.SetRectFromTopLeft(skillArea, 42f, 62f, 412f, 276f);
         var grid = Node("职业技能格子", skillArea, typeof(GridLayoutGroup));
         Stretch(grid);
         var layout = grid.GetComponent<GridLayoutGroup>()!;
@@ -140,7 +140,7 @@ public sealed partial class FormationPage
     {
         SectionTitle("编队伙伴标题", panel, art, "伙伴名册", 314f, 955f, 74f, 31);
         var area = Node("编队下方选择区", panel);
-        MainGameView.SetWarehouseRectFromTopLeft(area, 46f, 1034f, 912f, 394f);
+        UiKit.SetRectFromTopLeft(area, 46f, 1034f, 912f, 394f);
         // The row titles' column is as narrow as two characters allow, so the cells are wide enough for
         // their labels at 22 ("解锁 1000").
         RowLabel("编队角色标题", area, "佣兵", 0f, 112f);
@@ -176,7 +176,7 @@ public sealed partial class FormationPage
     {
         ArgumentNullException.ThrowIfNull(parent);
         var row = new UiFactory(null).CreateRow(prefix + "栏", parent, 8f).Transform;
-        MainGameView.SetWarehouseRectFromTopLeft(row, 136f, 1518f, 738f, 90f);
+        UiKit.SetRectFromTopLeft(row, 136f, 1518f, 738f, 90f);
         var warehouse = Tab(prefix + "_仓库", "仓库", warehouseActive);
         var formation = Tab(prefix + "_编队", "编队", !warehouseActive);
         return (warehouse, formation);
@@ -219,7 +219,7 @@ public sealed partial class FormationPage
         MainGameView.ConfigureWarehouseSlotLabel(text, 25);
         text.Color = RowLabelColor;
         text.Value = title;
-        MainGameView.SetWarehouseRectFromTopLeft(text.Transform, 0f, y, RosterLeft - 4f, height);
+        UiKit.SetRectFromTopLeft(text.Transform, 0f, y, RosterLeft - 4f, height);
     }
 
     private static Button RosterButton(string name, RectTransform area, UiArtCatalog? art, float x, float y, float width, float height)
@@ -228,7 +228,7 @@ public sealed partial class FormationPage
         button.Transition = SelectionTransition.None;
         MainGameView.ConfigureWarehouseSlotLabel(label, 22);
         label.ResizeTextMinSize = 22;
-        MainGameView.SetWarehouseRectFromTopLeft(button.Transform, x, y, width, height);
+        UiKit.SetRectFromTopLeft(button.Transform, x, y, width, height);
         return button;
     }
 }

@@ -6,7 +6,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using static Brindlemoor.UI.Growth.GrowthParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 
@@ -197,7 +197,7 @@ public sealed partial class FormationPage
         {
             var slot = PictureButton("编队部署位_" + Index(i), row, Index(i + 1) + "号位", _art?.WarehouseFormationSlot?.Sprite, Parchment, 24, out var label);
             slot.Transition = SelectionTransition.None;
-            MainGameView.SetWarehouseRectFromTopLeft(slot.Transform, 40f + (280f * i), 0f, 252f, 270f);
+            UiKit.SetRectFromTopLeft(slot.Transform, 40f + (280f * i), 0f, 252f, 270f);
             MainGameView.ConfigureWarehouseSlotLabel(label, 24);
             SetAnchors(label.Transform, new Vector2(0.23f, 0.02f), new Vector2(0.77f, 0.28f), Vector2.Zero, Vector2.Zero);
 
@@ -302,7 +302,7 @@ public sealed partial class FormationPage
             var face = (Image?)button.TargetGraphic;
             UiVisualUtility.ApplySlicedSprite(face, _art?.WarehouseFormationSlot?.Sprite, Parchment);
             SetActive(button.GameObject, slot.Visible);
-            MainGameView.SetWarehouseRectFromTopLeft(button.Transform, slot.Rect.X, slot.Rect.Y, slot.Rect.Width, slot.Rect.Height);
+            UiKit.SetRectFromTopLeft(button.Transform, slot.Rect.X, slot.Rect.Y, slot.Rect.Width, slot.Rect.Height);
             label.Transform.AnchorMin = new Vector2(slot.LabelMinX, 0.02f);
             label.Transform.AnchorMax = new Vector2(slot.LabelMaxX, 0.28f);
             SetText(label, slot.Label);

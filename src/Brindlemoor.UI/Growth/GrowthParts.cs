@@ -3,7 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 
@@ -28,13 +28,11 @@ internal static class GrowthParts
     public static readonly Color Gold = Color.FromHex("#E9B949");
     public static readonly Color DangerRed = Color.FromHex("#C0392B");
 
-    private static readonly UiFactory Factory = new(null);
-
     /// <summary>An image placed from the parent's top-left corner showing a catalog picture, or a flat colour without one.</summary>
     public static Image Framed(string name, RectTransform parent, Sprite? sprite, Color fallback, float x, float y, float width, float height, bool sliced = true)
     {
         var image = CreatePanel(name, parent, Color.White);
-        MainGameView.SetWarehouseRectFromTopLeft(image.Transform, x, y, width, height);
+        SetRectFromTopLeft(image.Transform, x, y, width, height);
         Paint(image, sprite, fallback, sliced);
         return image;
     }
@@ -142,7 +140,7 @@ internal static class GrowthParts
     /// <summary>A round node button under a row or chart, with its label as a slot label in a band along the bottom.</summary>
     public static Button SkillNodeButton(string name, RectTransform parent, int labelSize, Vector2 bandMin, Vector2 bandMax, out Text label)
     {
-        var button = Factory.CreateSkillNodeButton(name, parent, Color.White, out label);
+        var button = UiFactory.Default.CreateSkillNodeButton(name, parent, Color.White, out label);
         MainGameView.ConfigureWarehouseSlotLabel(label, labelSize);
         SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), bandMin, bandMax);
         return button;
@@ -215,38 +213,4 @@ internal static class GrowthParts
     public static Sprite Socket(UiArtCatalog? art) => art?.WarehouseSkillSocket?.Sprite ?? GetSkillNodeSprite();
 
     public static Sprite? CoinSprite(UiArtCatalog? art) => art?.GoldCoinIcon?.Texture is { } texture ? art.GetSprite(texture) : null;
-
-    public static void SetActive(GameObject? gameObject, bool active)
-    {
-        if (gameObject is not null && gameObject.ActiveSelf != active)
-        {
-            gameObject.SetActive(active);
-        }
-    }
-
-    public static void SetText(Text? text, string value)
-    {
-        if (text is not null && !string.Equals(text.Value, value, StringComparison.Ordinal))
-        {
-            text.Value = value;
-        }
-    }
-
-    /// <summary>Drops the handlers a previous refresh added and, when given, adds this one.</summary>
-    public static void Rebind(Button? button, Action? onClick)
-    {
-        if (button is null)
-        {
-            return;
-        }
-
-        button.OnClick.RemoveAllListeners();
-        if (onClick is not null)
-        {
-            button.OnClick.AddListener(onClick);
-        }
-    }
-
-    public static T? Find<T>(RectTransform root, string name)
-        where T : class => RectTransform.FindDescendant(root, name)?.GetComponent<T>();
 }

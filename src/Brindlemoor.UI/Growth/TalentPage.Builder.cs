@@ -3,7 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 
@@ -44,7 +44,7 @@ public sealed partial class TalentPage
         ApplyArt(tab, art?.WarehouseTitleTab?.Sprite, ImageType.Sliced, Wood);
         var title = CreateText("天赋标题", tab.Transform, 43, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.78f, 1f));
         title.Value = TalentPageModel.Title;
-        AddOutline(title, Color.FromHex("#3A2418"), new Vector2(2f, -2f));
+        Outline(title, Color.FromHex("#3A2418"), new Vector2(2f, -2f));
         Stretch(title.Transform);
 
         var close = CreateButton(CloseButtonName, panel.Transform, string.Empty, Color.White, closeTop, out var closeLabel);
@@ -89,7 +89,7 @@ public sealed partial class TalentPage
 
         // The gold bar's frame is dark wood: cream with a dark outline, as every count on dark wood.
         var amount = CreateText("天赋金币数字", frame.Transform, Secondary(23), FontStyle.Bold, TextAnchor.MiddleRight, Color.FromHex("#F6E7C8"));
-        AddOutline(amount, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
+        Outline(amount, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
         SetRectFromTopLeft(amount.Transform, 62f, 8f, 156f, 44f);
         amount.HorizontalOverflow = HorizontalWrapMode.Overflow;
         amount.ResizeTextForBestFit = true;
@@ -162,7 +162,7 @@ public sealed partial class TalentPage
         SetRectFromTopLeft(action.Transform, 706f, 94f, 176f, 112f);
         var face = (Image)action.TargetGraphic!;
         ApplyArt(face, art?.MenuActionButtonUpgrade?.Sprite, ImageType.Sliced, ConfirmGreen);
-        AddOutline(face, new Color(0.48f, 0.9f, 0.42f, 0.95f), new Vector2(3f, -3f), useGraphicAlpha: true);
+        Outline(face, new Color(0.48f, 0.9f, 0.42f, 0.95f), new Vector2(3f, -3f), useGraphicAlpha: true);
         ConfigureWarehouseButtonLabel(actionLabel, Secondary(20));
         SetRectFromTopLeft(actionLabel.Transform, 10f, 7f, 156f, 52f);
         var coin = CreatePanel("天赋升级金币图标", action.Transform, new Color(1f, 0.76f, 0.24f, 1f));
@@ -174,7 +174,7 @@ public sealed partial class TalentPage
         price.ResizeTextForBestFit = true;
         price.ResizeTextMinSize = 20;
         price.ResizeTextMaxSize = 26;
-        AddOutline(price, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
+        Outline(price, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
         SetRectFromTopLeft(price.Transform, 50f, 61f, 112f, 44f);
     }
 
@@ -190,7 +190,7 @@ public sealed partial class TalentPage
         label.ResizeTextMaxSize = size;
         label.LineSpacing = 1f;
         label.RaycastTarget = false;
-        AddOutline(label, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
+        Outline(label, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
     }
 
     /// <summary>A catalog picture in its draw mode, or a flat palette colour where the catalog has none.</summary>

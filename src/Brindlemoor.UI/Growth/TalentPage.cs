@@ -7,7 +7,7 @@ using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Tavern;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Growth;
 
@@ -316,7 +316,7 @@ public sealed partial class TalentPage : ITalentPageHost
         var level = CreateText("天赋节点文字_" + id, rect, TalentTexts.ScaleTalentSecondaryText(18), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.7f, 1f));
         level.HorizontalOverflow = HorizontalWrapMode.Overflow;
         level.VerticalOverflow = VerticalWrapMode.Overflow;
-        AddOutline(level, new Color(0.06f, 0.035f, 0.02f, 0.95f), new Vector2(1f, -1f));
+        Outline(level, new Color(0.06f, 0.035f, 0.02f, 0.95f), new Vector2(1f, -1f));
         SetAnchors(level.Transform, new Vector2(0.04f, 0.01f), new Vector2(0.96f, 0.34f), Vector2.Zero, Vector2.Zero);
 
         var button = rect.GetComponent<Button>()!;
@@ -496,25 +496,5 @@ public sealed partial class TalentPage : ITalentPageHost
         _talentNodeButtons.Clear();
         _talentConnectionImages.Clear();
         _talentConnectionTargetIds.Clear();
-    }
-
-    private static RectTransform? Find(RectTransform root, string name) => RectTransform.FindDescendant(root, name);
-
-    private static T? Find<T>(RectTransform root, string name) where T : class => Find(root, name)?.GetComponent<T>();
-
-    private static void SetText(Text? text, string value)
-    {
-        if (text != null && !string.Equals(text.Value, value, StringComparison.Ordinal))
-        {
-            text.Value = value;
-        }
-    }
-
-    private static void SetActive(GameObject? gameObject, bool active)
-    {
-        if (gameObject != null && gameObject.ActiveSelf != active)
-        {
-            gameObject.SetActive(active);
-        }
     }
 }

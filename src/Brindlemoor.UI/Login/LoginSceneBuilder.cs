@@ -5,6 +5,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Input;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Login;
 
@@ -53,23 +54,23 @@ public static class LoginSceneBuilder
 
         Backdrop(root, art);
         var safe = new GameObject(LoginSceneController.SafeAreaName, root).Transform;
-        UiFactory.Stretch(safe);
+        Stretch(safe);
         safe.GameObject.AddComponent<LoginSafeArea>();
         Title(safe, factory);
 
         var form = Panel(FormName, safe, art?.MenuWindowFrame?.Sprite, Parchment);
-        Place(form.Transform, 90, 1080, 900, 580);
+        SetRectFromTopLeft(form.Transform, 90, 1080, 900, 580);
         var login = LabelledButton(factory, LoginButtonName, form.Transform, LoginButtonLabel, art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 48);
-        Place(login.Transform, 170, 90, 560, 136);
+        SetRectFromTopLeft(login.Transform, 170, 90, 560, 136);
 
         var (toggle, userLink, privacyLink) = AgreementRow(factory, form.Transform);
         var hint = factory.CreateText(HintName, form.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, DangerRed);
-        Place(hint.Transform, 50, 370, 800, 150);
+        SetRectFromTopLeft(hint.Transform, 50, 370, 800, 150);
         hint.Value = string.Empty;
         hint.RaycastTarget = false;
 
         var version = factory.CreateText("版本号", safe, 24, FontStyle.Normal, TextAnchor.MiddleCenter, Cream);
-        Place(version.Transform, 340, 1830, 400, 40);
+        SetRectFromTopLeft(version.Transform, 340, 1830, 400, 40);
         version.Value = "版本 " + GameInfo.Version + " · 桌面版";
         version.RaycastTarget = false;
 
@@ -109,18 +110,18 @@ public static class LoginSceneBuilder
         var floor = new GameObject("登录背景", root, typeof(Image)).GetComponent<Image>()!;
         floor.Color = Wood;
         floor.RaycastTarget = false;
-        UiFactory.Stretch(floor.Transform);
+        Stretch(floor.Transform);
 
         var tavern = new GameObject("酒馆背景", root, typeof(RawImage)).GetComponent<RawImage>()!;
         tavern.Texture = art?.TavernBase?.Texture;
         tavern.Color = tavern.Texture is null ? DarkWood : Color.White;
         tavern.RaycastTarget = false;
-        Place(tavern.Transform, 0, 0, 1080, 960);
+        SetRectFromTopLeft(tavern.Transform, 0, 0, 1080, 960);
 
         var lower = new GameObject("地板", root, typeof(Image)).GetComponent<Image>()!;
         lower.Color = Color.FromHex("#6B4226");
         lower.RaycastTarget = false;
-        Place(lower.Transform, 0, 960, 1080, 960);
+        SetRectFromTopLeft(lower.Transform, 0, 960, 1080, 960);
     }
 
     private static void Title(RectTransform parent, UiFactory factory)
@@ -128,39 +129,39 @@ public static class LoginSceneBuilder
         var plate = new GameObject("标题牌", parent, typeof(Image)).GetComponent<Image>()!;
         plate.Color = DarkWood.WithAlpha(0.88f);
         plate.RaycastTarget = false;
-        Place(plate.Transform, 140, 300, 800, 260);
-        Outline(plate.GameObject, Lantern, 3f);
+        SetRectFromTopLeft(plate.Transform, 140, 300, 800, 260);
+        Outline(plate, Lantern, 3f, useGraphicAlpha: true);
 
         var title = factory.CreateText("游戏标题", plate.Transform, 104, FontStyle.Bold, TextAnchor.MiddleCenter, Lantern);
-        Place(title.Transform, 0, 24, 800, 140);
+        SetRectFromTopLeft(title.Transform, 0, 24, 800, 140);
         title.Value = "Brindlemoor";
         title.RaycastTarget = false;
-        Outline(title.GameObject, Ink, 3f);
+        Outline(title, Ink, 3f, useGraphicAlpha: true);
 
         var subtitle = factory.CreateText("游戏副标题", plate.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
-        Place(subtitle.Transform, 0, 170, 800, 60);
+        SetRectFromTopLeft(subtitle.Transform, 0, 170, 800, 60);
         subtitle.Value = "经营酒馆 · 招募佣兵 · 击退史莱姆";
         subtitle.RaycastTarget = false;
-        Outline(subtitle.GameObject, Ink, 2f);
+        Outline(subtitle, Ink, 2f, useGraphicAlpha: true);
     }
 
     private static (Toggle Toggle, Button UserAgreement, Button PrivacyPolicy) AgreementRow(UiFactory factory, RectTransform form)
     {
         var row = new GameObject("协议行", form).Transform;
-        Place(row, 60, 280, 780, 72);
+        SetRectFromTopLeft(row, 60, 280, 780, 72);
 
         var toggleObject = new GameObject(AgreementToggleName, row, typeof(Image), typeof(Toggle));
-        Place(toggleObject.Transform, 0, 8, 56, 56);
+        SetRectFromTopLeft(toggleObject.Transform, 0, 8, 56, 56);
         var box = toggleObject.GetComponent<Image>()!;
         box.Color = Wood;
         var inner = new GameObject("勾选框底", toggleObject.Transform, typeof(Image)).GetComponent<Image>()!;
         inner.Color = Cream;
         inner.RaycastTarget = false;
-        Inset(inner.Transform, 5);
+        Stretch(inner.Transform, 5);
         var check = new GameObject("勾选标记", toggleObject.Transform, typeof(Image)).GetComponent<Image>()!;
         check.Color = ConfirmGreen;
         check.RaycastTarget = false;
-        Inset(check.Transform, 13);
+        Stretch(check.Transform, 13);
         var toggle = toggleObject.GetComponent<Toggle>()!;
         toggle.TargetGraphic = box;
         toggle.Graphic = check;
@@ -177,7 +178,7 @@ public static class LoginSceneBuilder
     private static void Words(UiFactory factory, RectTransform row, string words, float x, float y, float width)
     {
         var text = factory.CreateText("协议文字", row, 32, FontStyle.Normal, TextAnchor.MiddleLeft, Ink);
-        Place(text.Transform, x, y, width, 72);
+        SetRectFromTopLeft(text.Transform, x, y, width, 72);
         text.Value = words;
         text.RaycastTarget = false;
     }
@@ -185,7 +186,7 @@ public static class LoginSceneBuilder
     private static Button Link(UiFactory factory, string name, RectTransform row, string label, float x, float width)
     {
         var link = factory.CreateButton(name, row, label, Color.Clear, null, out var text);
-        Place(link.Transform, x, 0, width, 72);
+        SetRectFromTopLeft(link.Transform, x, 0, width, 72);
         text.FontSize = 32;
         text.Color = WineRed;
         text.Alignment = TextAnchor.MiddleLeft;
@@ -197,23 +198,23 @@ public static class LoginSceneBuilder
     {
         var panel = Dimmer(StartupPanelName, root);
         var card = Panel("首次启动协议卡片", panel.Transform, art?.MenuWindowFrame?.Sprite, Parchment);
-        Place(card.Transform, 90, 560, 900, 800);
+        SetRectFromTopLeft(card.Transform, 90, 560, 900, 800);
         Heading(factory, card.Transform, "用户协议与隐私政策", art);
         var body = factory.CreateText("首次启动协议说明", card.Transform, 32, FontStyle.Normal, TextAnchor.UpperLeft, Ink);
-        Place(body.Transform, 70, 170, 760, 260);
+        SetRectFromTopLeft(body.Transform, 70, 170, 760, 260);
         body.Value = "欢迎来到 Brindlemoor！开始之前，请阅读《用户协议》与《隐私政策》。本游戏的存档只保存在这台电脑上，登录使用的是模拟商店账号，不连接网络。";
         body.LineSpacing = 1.2f;
         body.RaycastTarget = false;
 
         var user = Link(factory, "首次启动用户协议", card.Transform, "《用户协议》", 140, 280);
-        Place(user.Transform, 140, 450, 280, 72);
+        SetRectFromTopLeft(user.Transform, 140, 450, 280, 72);
         var privacy = Link(factory, "首次启动隐私政策", card.Transform, "《隐私政策》", 480, 280);
-        Place(privacy.Transform, 480, 450, 280, 72);
+        SetRectFromTopLeft(privacy.Transform, 480, 450, 280, 72);
 
         var decline = LabelledButton(factory, "不同意", card.Transform, "不同意", null, DangerRed, Cream, 36);
-        Place(decline.Transform, 90, 600, 330, 110);
+        SetRectFromTopLeft(decline.Transform, 90, 600, 330, 110);
         var accept = LabelledButton(factory, "同意并继续", card.Transform, "同意并继续", art?.MenuActionButtonUpgrade?.Sprite, ConfirmGreen, Cream, 36);
-        Place(accept.Transform, 480, 600, 330, 110);
+        SetRectFromTopLeft(accept.Transform, 480, 600, 330, 110);
         return (panel, user, privacy, accept, decline);
     }
 
@@ -221,11 +222,11 @@ public static class LoginSceneBuilder
     {
         var panel = Dimmer(DocumentPanelName, root);
         var card = Panel("协议文档卡片", panel.Transform, art?.MenuWindowFrame?.Sprite, Parchment);
-        Place(card.Transform, 50, 150, 980, 1620);
+        SetRectFromTopLeft(card.Transform, 50, 150, 980, 1620);
         var title = Heading(factory, card.Transform, LegalDocumentContent.PrivacyPolicyTitle, art);
 
         var viewport = new GameObject("协议文档视口", card.Transform, typeof(Image), typeof(RectMask2D)).Transform;
-        Place(viewport, 60, 170, 860, 1260);
+        SetRectFromTopLeft(viewport, 60, 170, 860, 1260);
         viewport.GameObject.GetComponent<Image>()!.Color = Cream.WithAlpha(0.6f);
         var content = new GameObject("协议文档内容", viewport).Transform;
         content.AnchorMin = new Vector2(0, 1);
@@ -251,7 +252,7 @@ public static class LoginSceneBuilder
         scroll.MovementType = MovementType.Clamped;
 
         var close = LabelledButton(factory, DocumentCloseName, card.Transform, "我知道了", art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 38);
-        Place(close.Transform, 290, 1460, 400, 110);
+        SetRectFromTopLeft(close.Transform, 290, 1460, 400, 110);
         return (panel, title, body, scroll, close);
     }
 
@@ -262,12 +263,12 @@ public static class LoginSceneBuilder
         ArgumentNullException.ThrowIfNull(card);
         var tab = Panel("标题签", card, art?.MenuTitleTab?.Sprite, Wood);
         tab.GetComponent<Image>()!.RaycastTarget = false;
-        Place(tab.Transform, (card.SizeDelta.X - 520) / 2, 40, 520, 100);
+        SetRectFromTopLeft(tab.Transform, (card.SizeDelta.X - 520) / 2, 40, 520, 100);
         var text = factory.CreateText("标题", tab.Transform, 42, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
-        UiFactory.Stretch(text.Transform);
+        Stretch(text.Transform);
         text.Value = words;
         text.RaycastTarget = false;
-        Outline(text.GameObject, Ink, 2f);
+        Outline(text, Ink, 2f, useGraphicAlpha: true);
         return text;
     }
 
@@ -277,7 +278,7 @@ public static class LoginSceneBuilder
         ArgumentNullException.ThrowIfNull(root);
         var panel = new GameObject(name, root, typeof(Image));
         panel.GetComponent<Image>()!.Color = new Color(0.08f, 0.04f, 0.02f, 0.72f);
-        UiFactory.Stretch(panel.Transform);
+        Stretch(panel.Transform);
         panel.SetActive(false);
         return panel;
     }
@@ -298,33 +299,8 @@ public static class LoginSceneBuilder
         UiVisualUtility.ApplySlicedSprite(button.GetComponent<Image>(), face, fallback);
         text.FontSize = fontSize;
         text.Color = textColor;
-        Outline(text.GameObject, textColor == Ink ? Cream.WithAlpha(0.5f) : Ink, 1.5f);
+        Outline(text, textColor == Ink ? Cream.WithAlpha(0.5f) : Ink, 1.5f, useGraphicAlpha: true);
         button.GameObject.AddComponent<ButtonPressScaleFeedback>();
         return button;
-    }
-
-    public static void Outline(GameObject target, Color colour, float distance)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        var outline = target.GetComponent<Outline>() ?? target.AddComponent<Outline>();
-        outline.EffectColor = colour;
-        outline.EffectDistance = new Vector2(distance, -distance);
-    }
-
-    /// <summary>Places from the parent's top-left corner, y downwards, in reference pixels.</summary>
-    public static void Place(RectTransform rect, float x, float y, float width, float height)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = new Vector2(x, -y);
-        rect.SizeDelta = new Vector2(width, height);
-    }
-
-    private static void Inset(RectTransform rect, float inset)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(inset, inset);
-        rect.OffsetMax = new Vector2(-inset, -inset);
     }
 }

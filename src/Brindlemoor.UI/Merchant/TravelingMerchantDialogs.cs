@@ -6,6 +6,7 @@ using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Popups;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Merchant;
 
@@ -44,7 +45,7 @@ internal static class MerchantDialogLook
     /// <summary>Stretched over the parent, dark, catching clicks; a click on the backdrop itself hides the dialog.</summary>
     public static void MakeBackdrop(GameObject root, float alpha, Action hide)
     {
-        UiFactory.Stretch(root.Transform);
+        UiKit.Stretch(root.Transform);
         var image = root.GetComponent<Image>() ?? root.AddComponent<Image>();
         image.Sprite = null;
         image.Color = new Color(0.01f, 0.008f, 0.004f, alpha);
@@ -58,7 +59,7 @@ internal static class MerchantDialogLook
     public static RectTransform BuildPanel(GameObject root, string panelName, Vector2 size, float outlineAlpha, float outlineDistance)
     {
         var panel = new GameObject(panelName, root.Transform, typeof(CanvasRenderer), typeof(Image)).Transform;
-        Place(panel, Vector2.Zero, size);
+        Centred(panel, Vector2.Zero, size);
         var image = panel.GameObject.GetComponent<Image>()!;
         image.Color = PanelColor;
         image.RaycastTarget = true;
@@ -70,16 +71,14 @@ internal static class MerchantDialogLook
 
     public static Text AddText(UiFactory ui, RectTransform panel, string name, string value, int fontSize, Color color, bool outlined, Vector2 position, Vector2 size, bool bold = true)
     {
-        var text = ui.CreateText(name, panel, fontSize, bold ? FontStyle.Bold : FontStyle.Normal, TextAnchor.MiddleCenter, color);
-        GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
+        var text = ui.CreateFreeText(name, panel, fontSize, bold ? FontStyle.Bold : FontStyle.Normal, TextAnchor.MiddleCenter, color);
         text.Value = value;
-        text.RaycastTarget = false;
         if (outlined)
         {
             Outline(text);
         }
 
-        Place(text.Transform, position, size);
+        Centred(text.Transform, position, size);
         return text;
     }
 
@@ -91,17 +90,11 @@ internal static class MerchantDialogLook
         labelText.RaycastTarget = false;
         Outline(labelText);
         button.GameObject.AddComponent<ButtonPressScaleFeedback>();
-        Place(button.Transform, position, size);
+        Centred(button.Transform, position, size);
         return button;
     }
 
-    public static void Outline(Text text)
-    {
-        var outline = text.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = TextOutlineColor;
-        outline.EffectDistance = new Vector2(1.5f, -1.5f);
-        outline.UseGraphicAlpha = false;
-    }
+    public static void Outline(Text text) => UiKit.Outline(text, TextOutlineColor, 1.5f);
 
     /// <summary>Shown in front of its siblings with the popup-open cue.</summary>
     public static void Show(GameObject root)
@@ -126,17 +119,6 @@ internal static class MerchantDialogLook
         }
 
         return true;
-    }
-
-    public static T? Find<T>(RectTransform root, string name)
-        where T : Component => SceneObjectLookup.FindDescendant(root, name)?.GameObject.GetComponent<T>();
-
-    private static void Place(RectTransform rect, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = Centre;
-        rect.Pivot = Centre;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
     }
 }
 
@@ -185,8 +167,8 @@ public sealed class TravelingMerchantNoticePopup : Behaviour
         MerchantDialogLook.MakeBackdrop(GameObject, 0.68f, Hide);
         if (MerchantDialogLook.FindPanel(GameObject, PanelName) is not null)
         {
-            MessageText = MerchantDialogLook.Find<Text>(Transform, MessageName);
-            ConfirmButton = MerchantDialogLook.Find<Button>(Transform, ConfirmName);
+            MessageText = Find<Text>(Transform, MessageName);
+            ConfirmButton = Find<Button>(Transform, ConfirmName);
             if (MessageText is not null && ConfirmButton is not null)
             {
                 ConfirmButton.OnClick.RemoveAllListeners();
@@ -281,11 +263,11 @@ public sealed class TravelingMerchantPrivilegePopup : Behaviour
         MerchantDialogLook.MakeBackdrop(GameObject, 0.74f, Hide);
         if (MerchantDialogLook.FindPanel(GameObject, PanelName) is not null)
         {
-            StatusText = MerchantDialogLook.Find<Text>(Transform, StatusName);
-            RuleTextView = MerchantDialogLook.Find<Text>(Transform, RuleName);
-            ActionButton = MerchantDialogLook.Find<Button>(Transform, ActionName);
-            ActionLabel = MerchantDialogLook.Find<Text>(Transform, ActionName + UiFactory.LabelSuffix);
-            CloseButton = MerchantDialogLook.Find<Button>(Transform, CloseName);
+            StatusText = Find<Text>(Transform, StatusName);
+            RuleTextView = Find<Text>(Transform, RuleName);
+            ActionButton = Find<Button>(Transform, ActionName);
+            ActionLabel = Find<Text>(Transform, ActionName + UiFactory.LabelSuffix);
+            CloseButton = Find<Button>(Transform, CloseName);
             if (StatusText is not null && RuleTextView is not null && ActionButton is not null && ActionLabel is not null && CloseButton is not null)
             {
                 ActionButton.OnClick.RemoveAllListeners();
@@ -418,25 +400,17 @@ public sealed class TravelingMerchantRewardInfoPopup : Behaviour
         }
     }
 
-    private static void SetText(Text? text, string value)
-    {
-        if (text is not null)
-        {
-            text.Value = value;
-        }
-    }
-
     private void Complete(UiFactory ui)
     {
         MerchantDialogLook.MakeBackdrop(GameObject, 0.76f, Hide);
         if (MerchantDialogLook.FindPanel(GameObject, PanelName) is not null)
         {
-            IconImage = MerchantDialogLook.Find<Image>(Transform, IconName);
-            TitleText = MerchantDialogLook.Find<Text>(Transform, TitleName);
-            DescriptionText = MerchantDialogLook.Find<Text>(Transform, DescriptionName);
-            ProgressText = MerchantDialogLook.Find<Text>(Transform, ProgressName);
-            ClaimButton = MerchantDialogLook.Find<Button>(Transform, ClaimName);
-            ClaimLabel = MerchantDialogLook.Find<Text>(Transform, ClaimName + UiFactory.LabelSuffix);
+            IconImage = Find<Image>(Transform, IconName);
+            TitleText = Find<Text>(Transform, TitleName);
+            DescriptionText = Find<Text>(Transform, DescriptionName);
+            ProgressText = Find<Text>(Transform, ProgressName);
+            ClaimButton = Find<Button>(Transform, ClaimName);
+            ClaimLabel = Find<Text>(Transform, ClaimName + UiFactory.LabelSuffix);
             if (IconImage is not null && TitleText is not null && DescriptionText is not null && ProgressText is not null && ClaimButton is not null && ClaimLabel is not null)
             {
                 return;

@@ -43,7 +43,7 @@ public sealed partial class TravelingMerchantPopupView
         var ui = _ui ?? new UiFactory(null);
         var root = ui.CreatePanel(RootName, parent, new Color(0.015f, 0.01f, 0.005f, 0.72f));
         root.GetComponent<Image>()!.RaycastTarget = true;
-        UiFactory.Stretch(root.Transform);
+        UiKit.Stretch(root.Transform);
         Root = root;
         _usesReferenceSkin = AllowReferenceSkin && HasReferenceSkinArt(_art);
         if (_usesReferenceSkin)
@@ -73,7 +73,7 @@ public sealed partial class TravelingMerchantPopupView
         _skinRoot = skin;
 
         var blocker = new GameObject(ClickBlockerName, skin, typeof(CanvasRenderer), typeof(Image));
-        UiFactory.Stretch(blocker.Transform);
+        UiKit.Stretch(blocker.Transform);
         blocker.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.001f);
 
         Slice("远行商人原型顶部", _art!.TravelingMerchantHeader?.Sprite, 1010f, 1280f);
@@ -104,7 +104,7 @@ public sealed partial class TravelingMerchantPopupView
             var claim = CreateHitButton(ClaimButtonPrefix + p.ToString(CultureInfo.InvariantCulture), skin, () => RequestRewardedAd(pack));
             SetNormalizedRect(claim.Transform, new Vector2(0.786f, ReferencePackYs[p]), new Vector2(0.235f, 0.062f));
             var label = CreateStyledText(claim.GameObject.Name + UiFactory.LabelSuffix, claim.Transform, "随机获取", 30, TextAnchor.MiddleCenter, Cream, outline: true);
-            UiFactory.Stretch(label.Transform);
+            UiKit.Stretch(label.Transform);
             Label(skin, PackTitlePrefix + p.ToString(CultureInfo.InvariantCulture), TravelingMerchantOfferModel.PackNames[p], 36, new Vector2(0.318f, ReferencePackTitleYs[p]), new Vector2(0.3f, 0.04f), Cream);
             Label(skin, "远行商人随机提示_" + p.ToString(CultureInfo.InvariantCulture), "随机获得1件", 28, new Vector2(0.348f, ReferencePackHintYs[p]), new Vector2(0.36f, 0.034f), DarkBrown);
         }
@@ -133,14 +133,14 @@ public sealed partial class TravelingMerchantPopupView
             var image = new GameObject(name, skin, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
             image.Sprite = sprite;
             image.RaycastTarget = false;
-            UiFactory.SetAnchors(image.Transform, new Vector2(0f, bottom / ReferenceMerchantHeight), new Vector2(1f, top / ReferenceMerchantHeight), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(image.Transform, new Vector2(0f, bottom / ReferenceMerchantHeight), new Vector2(1f, top / ReferenceMerchantHeight), Vector2.Zero, Vector2.Zero);
         }
     }
 
     private void BuildFallbackSkin(RectTransform root)
     {
         var panel = new GameObject(FallbackPanelName, root, typeof(CanvasRenderer), typeof(Image)).Transform;
-        UiFactory.SetAnchors(panel, new Vector2(0.025f, 0.105f), new Vector2(0.975f, 0.97f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(panel, new Vector2(0.025f, 0.105f), new Vector2(0.975f, 0.97f), Vector2.Zero, Vector2.Zero);
         Plate(panel.GameObject.GetComponent<Image>()!, _art?.MenuWindowFrame?.Sprite, Parchment);
         panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         _skinRoot = panel;
@@ -149,7 +149,7 @@ public sealed partial class TravelingMerchantPopupView
         SetFixedRect(titlePlate, new Vector2(0.5f, 0.942f), new Vector2(420f, 96f));
         Plate(titlePlate.GameObject.GetComponent<Image>()!, _art?.MenuTitleTab?.Sprite ?? _art?.TravelingMerchantHeader?.Sprite, new Color(0.49f, 0.31f, 0.7f, 1f));
         var title = CreateStyledText("远行商人标题", titlePlate, "远行商人", 48, TextAnchor.MiddleCenter, Cream, outline: true);
-        UiFactory.Stretch(title.Transform);
+        UiKit.Stretch(title.Transform);
 
         var merchantIcon = new GameObject("远行商人标题图标", panel, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
         merchantIcon.Sprite = _art?.TravelingMerchantIcon?.Sprite;
@@ -180,7 +180,7 @@ public sealed partial class TravelingMerchantPopupView
             SetFixedRect(plate, new Vector2(x, 0.858f), new Vector2(236f, 70f));
             Plate(plate.GameObject.GetComponent<Image>()!, _art?.MenuInfoPanel?.Sprite, new Color(0.29f, 0.18f, 0.106f, 1f));
             var text = CreateStyledText(name, plate, value, 26, TextAnchor.MiddleCenter, Cream, outline: true);
-            UiFactory.Stretch(text.Transform);
+            UiKit.Stretch(text.Transform);
         }
     }
 
@@ -188,7 +188,7 @@ public sealed partial class TravelingMerchantPopupView
     {
         var index = pack.ToString(CultureInfo.InvariantCulture);
         var row = new GameObject(PackRowPrefix + index, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
-        UiFactory.SetAnchors(row, new Vector2(0.055f, FallbackPackRowBottoms[pack]), new Vector2(0.945f, FallbackPackRowBottoms[pack] + 0.165f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(row, new Vector2(0.055f, FallbackPackRowBottoms[pack]), new Vector2(0.945f, FallbackPackRowBottoms[pack] + 0.165f), Vector2.Zero, Vector2.Zero);
         Plate(row.GameObject.GetComponent<Image>()!, _art?.MenuDrinkCardBase?.Sprite, new Color(0.545f, 0.353f, 0.169f, 0.35f));
 
         var titlePlate = new GameObject("远行商人货包标题签_" + index, row, typeof(CanvasRenderer), typeof(Image)).Transform;
@@ -198,7 +198,7 @@ public sealed partial class TravelingMerchantPopupView
         titlePlate.SizeDelta = new Vector2(230f, 56f);
         Plate(titlePlate.GameObject.GetComponent<Image>()!, _art?.WarehouseSectionTitle?.Sprite, new Color(0.29f, 0.18f, 0.106f, 1f));
         var title = CreateStyledText(PackTitlePrefix + index, titlePlate, TravelingMerchantOfferModel.PackNames[pack], 34, TextAnchor.MiddleCenter, Cream, outline: true);
-        UiFactory.Stretch(title.Transform);
+        UiKit.Stretch(title.Transform);
 
         for (var c = 0; c < TravelingMerchantOfferModel.OffersPerPack; c++)
         {
@@ -220,7 +220,7 @@ public sealed partial class TravelingMerchantPopupView
     private void BuildFallbackRewardStrip(RectTransform panel)
     {
         var strip = new GameObject(FallbackRewardPanelName, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
-        UiFactory.SetAnchors(strip, new Vector2(0.055f, 0.025f), new Vector2(0.945f, 0.265f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(strip, new Vector2(0.055f, 0.025f), new Vector2(0.945f, 0.265f), Vector2.Zero, Vector2.Zero);
         Plate(strip.GameObject.GetComponent<Image>()!, _art?.MenuInfoPanel?.Sprite, new Color(0.29f, 0.18f, 0.106f, 1f));
         var title = CreateStyledText(RewardTitleName, strip, "旅商回馈", 32, TextAnchor.MiddleCenter, Cream, outline: true);
         SetFixedRect(title.Transform, new Vector2(0.5f, 0.9f), new Vector2(300f, 46f));
@@ -277,7 +277,7 @@ public sealed partial class TravelingMerchantPopupView
             var icon = new GameObject(RewardIconPrefix + index, node.Transform, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
-            UiFactory.SetAnchors(icon.Transform, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(icon.Transform, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f), Vector2.Zero, Vector2.Zero);
 
             var threshold = CreateStyledText(RewardThresholdPrefix + index, strip, TravelingMerchantRewardCatalog.Thresholds[i].ToString(CultureInfo.InvariantCulture), 25, TextAnchor.MiddleCenter, Cream, outline: true);
             SetFixedRect(threshold.Transform, new Vector2(x, 0.225f), new Vector2(72f, 46f));
@@ -295,9 +295,9 @@ public sealed partial class TravelingMerchantPopupView
         var icon = new GameObject(OfferIconPrefix + index, button, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        UiFactory.SetAnchors(icon.Transform, new Vector2(inset), new Vector2(1f - inset), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(icon.Transform, new Vector2(inset), new Vector2(1f - inset), Vector2.Zero, Vector2.Zero);
         var text = CreateStyledText(OfferTextPrefix + index, button, string.Empty, fontSize, TextAnchor.MiddleCenter, Cream, outline: true);
-        UiFactory.SetAnchors(text.Transform, new Vector2(0.1f), new Vector2(0.9f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(text.Transform, new Vector2(0.1f), new Vector2(0.9f), Vector2.Zero, Vector2.Zero);
     }
 
     private void Label(RectTransform parent, string name, string value, int fontSize, Vector2 centre, Vector2 size, Color color)

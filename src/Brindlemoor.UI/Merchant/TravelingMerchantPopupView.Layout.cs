@@ -53,25 +53,17 @@ public sealed partial class TravelingMerchantPopupView
     /// <summary>The popup's text outline, which keeps its own alpha.</summary>
     public static void AddTextOutline(Text? text)
     {
-        if (text is null)
+        if (text is not null)
         {
-            return;
+            UiKit.Outline(text, TextOutlineColor, 1.2f);
         }
-
-        var outline = text.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = TextOutlineColor;
-        outline.EffectDistance = new Vector2(1.2f, -1.2f);
-        outline.UseGraphicAlpha = false;
     }
 
     /// <summary>A bold factory text with the value, no click target, outlined when asked.</summary>
     public Text CreateStyledText(string name, RectTransform parent, string value, int fontSize, TextAnchor alignment, Color color, bool outline)
     {
-        var ui = _ui ?? new UiFactory(null);
-        var text = ui.CreateText(name, parent, fontSize, FontStyle.Bold, alignment, color);
-        GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
+        var text = (_ui ?? UiFactory.Default).CreateFreeText(name, parent, fontSize, FontStyle.Bold, alignment, color);
         text.Value = value;
-        text.RaycastTarget = false;
         if (outline)
         {
             AddTextOutline(text);
@@ -168,7 +160,7 @@ public sealed partial class TravelingMerchantPopupView
         icon.Type = ImageType.Simple;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        UiFactory.SetAnchors(icon.Transform, new Vector2(0.2f, 0.25f), new Vector2(0.8f, 0.8f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(icon.Transform, new Vector2(0.2f, 0.25f), new Vector2(0.8f, 0.8f), Vector2.Zero, Vector2.Zero);
 
         if (!Alive(_privilegeText))
         {
@@ -178,7 +170,7 @@ public sealed partial class TravelingMerchantPopupView
         _privilegeText!.FontSize = 30;
 
         // The reference banner narrows to a point at its foot: the label sits just under it, not across it.
-        UiFactory.SetAnchors(_privilegeText.Transform, _usesReferenceSkin ? new Vector2(-0.2f, -0.36f) : new Vector2(-0.16f, 0f),
+        UiKit.SetAnchors(_privilegeText.Transform, _usesReferenceSkin ? new Vector2(-0.2f, -0.36f) : new Vector2(-0.16f, 0f),
             _usesReferenceSkin ? new Vector2(1.2f, 0.02f) : new Vector2(1.16f, 0.34f), Vector2.Zero, Vector2.Zero);
         rect.SetAsLastSibling();
     }
@@ -241,7 +233,7 @@ public sealed partial class TravelingMerchantPopupView
         raw.Texture = _art?.TravelingMerchantRewards?.Sprite?.Texture;
         raw.UvRect = new Rect(0.08f, 0.18f, 0.84f, 0.22f);
         raw.RaycastTarget = false;
-        UiFactory.SetAnchors(cover, new Vector2(0.06f, 0.101f), new Vector2(0.94f, 0.188f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(cover, new Vector2(0.06f, 0.101f), new Vector2(0.94f, 0.188f), Vector2.Zero, Vector2.Zero);
         if (skin.Find(ReferenceRewardsSliceName) is { } slice)
         {
             cover.SetParent(skin, worldPositionStays: false);
@@ -327,7 +319,7 @@ public sealed partial class TravelingMerchantPopupView
             image.Sprite = GetRewardIcon(i);
             image.PreserveAspect = true;
             image.RaycastTarget = false;
-            UiFactory.SetAnchors(icon, new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.96f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(icon, new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.96f), Vector2.Zero, Vector2.Zero);
             _rewardIcons[i] = image;
         }
     }
@@ -342,7 +334,7 @@ public sealed partial class TravelingMerchantPopupView
             }
 
             var glowRect = button.Transform.Find(GlowName) ?? new GameObject(GlowName, button.Transform, typeof(CanvasRenderer), typeof(Image)).Transform;
-            UiFactory.SetAnchors(glowRect, new Vector2(-0.18f, -0.18f), new Vector2(1.18f, 1.18f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(glowRect, new Vector2(-0.18f, -0.18f), new Vector2(1.18f, 1.18f), Vector2.Zero, Vector2.Zero);
             glowRect.SetAsFirstSibling();
             var glow = glowRect.GameObject.GetComponent<TravelingMerchantRewardClaimGlow>() ?? glowRect.GameObject.AddComponent<TravelingMerchantRewardClaimGlow>();
             glow.Configure(glowRect.GameObject.GetComponent<Image>());

@@ -10,6 +10,7 @@ using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Items;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Merchant;
 
@@ -245,7 +246,7 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
             _adButtonTexts.Add(label);
             if (_usesReferenceSkin && label is not null)
             {
-                UiFactory.Stretch(label.Transform);
+                UiKit.Stretch(label.Transform);
             }
         }
 
@@ -547,12 +548,4 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
     private static bool Alive(Component? component) => Component.IsAlive(component);
 
     private static bool Alive(GameObject? gameObject) => GameObject.IsAlive(gameObject);
-
-    private static void SetText(Text? text, string value)
-    {
-        if (Alive(text) && text!.Value != value)
-        {
-            text.Value = value;
-        }
-    }
 }

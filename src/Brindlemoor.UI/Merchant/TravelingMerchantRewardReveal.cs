@@ -7,6 +7,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Shell.Popups;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Merchant;
 
@@ -267,7 +268,7 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
 
     private void EnsureHierarchy()
     {
-        UiFactory.Stretch(Transform);
+        UiKit.Stretch(Transform);
         var image = GameObject.GetComponent<Image>() ?? GameObject.AddComponent<Image>();
         image.Sprite = null;
         image.Color = BackdropColor;
@@ -287,7 +288,7 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
         if (_descriptionText is null)
         {
             _descriptionText = MakeText(DescriptionName, content, string.Empty, 25, FontStyle.Normal, new Color(1f, 0.91f, 0.72f, 0.96f), new Vector2(0f, -292f), new Vector2(630f, 92f));
-            AddOutline(_descriptionText, new Color(0.04f, 0.015f, 0.005f, 0.96f), new Vector2(1.4f, -1.4f));
+            Outline(_descriptionText, new Color(0.04f, 0.015f, 0.005f, 0.96f), new Vector2(1.4f, -1.4f));
         }
 
         _titleText = content.Find(TitleName)?.GameObject.GetComponent<Text>();
@@ -312,28 +313,28 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
         var blocker = new GameObject(BlockerName, Transform).AddComponent<Image>();
         blocker.Color = new Color(1f, 1f, 1f, 0.001f);
         blocker.RaycastTarget = true;
-        Centre(blocker.Transform, Vector2.Zero, new Vector2(720f, 820f));
+        Centred(blocker.Transform, Vector2.Zero, new Vector2(720f, 820f));
 
         var content = new GameObject(ContentName, Transform).Transform;
-        Centre(content, Vector2.Zero, new Vector2(720f, 860f));
+        Centred(content, Vector2.Zero, new Vector2(720f, 860f));
         _contentRoot = content;
 
         var burst = new GameObject(BurstName, content).AddComponent<TravelingMerchantRewardBurstGraphic>();
         burst.Color = Color.White;
         burst.RaycastTarget = false;
-        _burstRect = Centre(burst.Transform, new Vector2(0f, 42f), new Vector2(650f, 650f));
+        _burstRect = Centred(burst.Transform, new Vector2(0f, 42f), new Vector2(650f, 650f));
 
-        _itemStage = Centre(new GameObject(ItemStageName, content).Transform, new Vector2(0f, 42f), new Vector2(286f, 286f));
+        _itemStage = Centred(new GameObject(ItemStageName, content).Transform, new Vector2(0f, 42f), new Vector2(286f, 286f));
         _frameImage = new GameObject(FrameName, _itemStage).AddComponent<Image>();
-        UiFactory.Stretch(_frameImage.Transform);
+        UiKit.Stretch(_frameImage.Transform);
         _frameImage.PreserveAspect = true;
         _frameImage.RaycastTarget = false;
         _iconImage = new GameObject(IconName, _itemStage).AddComponent<Image>();
-        Centre(_iconImage.Transform, Vector2.Zero, new Vector2(218f, 218f));
+        Centred(_iconImage.Transform, Vector2.Zero, new Vector2(218f, 218f));
         _iconImage.PreserveAspect = true;
         _iconImage.RaycastTarget = false;
         _fallbackText = MakeText(FallbackTextName, _itemStage, string.Empty, 58, FontStyle.Bold, Color.White, Vector2.Zero, new Vector2(218f, 218f));
-        AddOutline(_fallbackText, new Color(0.06f, 0.02f, 0.01f, 1f), new Vector2(2f, -2f));
+        Outline(_fallbackText, new Color(0.06f, 0.02f, 0.01f, 1f), new Vector2(2f, -2f));
 
         var status = MakeText(StatusName, content, DefaultStatus, 24, FontStyle.Bold, new Color(1f, 0.87f, 0.56f, 0.92f), new Vector2(0f, -162f), new Vector2(520f, 44f));
         _statusText = status;
@@ -342,14 +343,14 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
         _itemNameText.ResizeTextForBestFit = true;
         _itemNameText.ResizeTextMinSize = 24;
         _itemNameText.ResizeTextMaxSize = 38;
-        AddOutline(_itemNameText, new Color(0.025f, 0.01f, 0.005f, 1f), new Vector2(2f, -2f));
+        Outline(_itemNameText, new Color(0.025f, 0.01f, 0.005f, 1f), new Vector2(2f, -2f));
 
         _descriptionText = MakeText(DescriptionName, content, string.Empty, 25, FontStyle.Normal, new Color(1f, 0.91f, 0.72f, 0.96f), new Vector2(0f, -292f), new Vector2(630f, 92f));
-        AddOutline(_descriptionText, new Color(0.04f, 0.015f, 0.005f, 0.96f), new Vector2(1.4f, -1.4f));
+        Outline(_descriptionText, new Color(0.04f, 0.015f, 0.005f, 0.96f), new Vector2(1.4f, -1.4f));
 
         // The title is drawn last, over the burst's tips.
         var title = MakeText(TitleName, content, DefaultTitle, 66, FontStyle.Bold, new Color(1f, 0.86f, 0.25f, 1f), new Vector2(0f, 318f), new Vector2(620f, 108f));
-        AddOutline(title, new Color(0.48f, 0.12f, 0.015f, 1f), new Vector2(3f, -3f));
+        Outline(title, new Color(0.48f, 0.12f, 0.015f, 1f), new Vector2(3f, -3f));
         var shadow = title.GameObject.AddComponent<Shadow>();
         shadow.EffectColor = new Color(0f, 0f, 0f, 0.74f);
         shadow.EffectDistance = new Vector2(0f, -7f);
@@ -359,40 +360,14 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
         _hintText = MakeText(HintName, Transform, DefaultHint, 28, FontStyle.Bold, new Color(0.76f, 1f, 0.78f, 1f), Vector2.Zero, new Vector2(560f, 64f));
         var hint = _hintText.Transform;
         hint.AnchorMin = hint.AnchorMax = new Vector2(0.5f, 0.12f);
-        AddOutline(_hintText, new Color(0.02f, 0.15f, 0.04f, 1f), new Vector2(2f, -2f));
+        Outline(_hintText, new Color(0.02f, 0.15f, 0.04f, 1f), new Vector2(2f, -2f));
     }
 
     private Text MakeText(string name, RectTransform parent, string value, int size, FontStyle style, Color color, Vector2 position, Vector2 rectSize)
     {
-        var text = (_ui ?? new UiFactory(null)).CreateText(name, parent, size, style, TextAnchor.MiddleCenter, color);
-        GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
+        var text = (_ui ?? UiFactory.Default).CreateFreeText(name, parent, size, style, TextAnchor.MiddleCenter, color);
         text.Value = value;
-        text.RaycastTarget = false;
-        Centre(text.Transform, position, rectSize);
+        Centred(text.Transform, position, rectSize);
         return text;
-    }
-
-    private static RectTransform Centre(RectTransform rect, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    private static void AddOutline(Text text, Color color, Vector2 distance)
-    {
-        var outline = text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = color;
-        outline.EffectDistance = distance;
-        outline.UseGraphicAlpha = false;
-    }
-
-    private static void SetText(Text? text, string? value)
-    {
-        if (text is not null)
-        {
-            text.Value = value ?? string.Empty;
-        }
     }
 }

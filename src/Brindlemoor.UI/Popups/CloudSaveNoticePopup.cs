@@ -6,6 +6,7 @@ using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Popups;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -95,14 +96,14 @@ public sealed class CloudSaveNoticePopup : Behaviour
 
     private void Complete(UiFactory ui, UiArtCatalog? art)
     {
-        UiFactory.Stretch(Transform);
+        UiKit.Stretch(Transform);
         var backdrop = GameObject.GetComponent<Image>() ?? GameObject.AddComponent<Image>();
         backdrop.Sprite = null;
         backdrop.Color = BackdropColor;
         backdrop.RaycastTarget = true;
         (GameObject.GetComponent<PopupBackdropDismissHandler>() ?? GameObject.AddComponent<PopupBackdropDismissHandler>()).Bind(Hide);
 
-        if (FindChild(Transform, PanelName) is { } authored)
+        if (DirectChild(Transform, PanelName) is { } authored)
         {
             var lookup = new SceneObjectLookup(Transform);
             Title = lookup.Component<Text>(TitleName);
@@ -122,7 +123,7 @@ public sealed class CloudSaveNoticePopup : Behaviour
         // Wood and parchment like every other popup.
         var panel = ui.CreatePanel(PanelName, Transform, CatalogPopupLook.Parchment).GetComponent<Image>()!;
         panel.RaycastTarget = true;
-        Place(panel.Transform, 0f, 0f, 640f, 400f);
+        Centred(panel.Transform, 0f, 0f, 640f, 400f);
         CatalogPopupLook.Panel(panel, art);
 
         Title = CreateText(ui, TitleName, panel.Transform, 38, CatalogPopupLook.Cream, 0f, 0f, 380f, 80f);
@@ -130,7 +131,7 @@ public sealed class CloudSaveNoticePopup : Behaviour
         Message = CreateText(ui, MessageName, panel.Transform, 28, CatalogPopupLook.Ink, 0f, 6f, 540f, 130f);
         CatalogPopupLook.Body(Message);
         CloseButton = ui.CreateButton(CloseButtonName, panel.Transform, "知道了", CatalogPopupLook.Gold, Hide, out var label);
-        Place(CloseButton.Transform, 0f, -122f, 280f, 84f);
+        Centred(CloseButton.Transform, 0f, -122f, 280f, 84f);
         StyleText(label, 30, CatalogPopupLook.Ink);
         CatalogPopupLook.Button(CloseButton, label, art);
         CloseButton.GameObject.AddComponent<ButtonPressScaleFeedback>();
@@ -138,8 +139,8 @@ public sealed class CloudSaveNoticePopup : Behaviour
 
     private static Text CreateText(UiFactory ui, string name, RectTransform parent, int size, Color color, float x, float y, float w, float h)
     {
-        var text = ui.CreateText(name, parent, size, FontStyle.Bold, TextAnchor.MiddleCenter, color);
-        Place(text.Transform, x, y, w, h);
+        var text = ui.CreateFreeText(name, parent, size, FontStyle.Bold, TextAnchor.MiddleCenter, color);
+        Centred(text.Transform, x, y, w, h);
         StyleText(text, size, color);
         return text;
     }
@@ -151,29 +152,6 @@ public sealed class CloudSaveNoticePopup : Behaviour
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = color;
         text.RaycastTarget = false;
-        var outline = text.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = TextOutline;
-        outline.EffectDistance = new Vector2(1.5f, -1.5f);
-    }
-
-    /// <summary>Centred in the parent at (x, y) from its centre.</summary>
-    internal static void Place(RectTransform rt, float x, float y, float w, float h)
-    {
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-    }
-
-    private static RectTransform? FindChild(RectTransform parent, string name)
-    {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            if (parent.GetChild(i).GameObject.Name == name)
-            {
-                return parent.GetChild(i);
-            }
-        }
-
-        return null;
+        Outline(text, TextOutline, 1.5f, useGraphicAlpha: true);
     }
 }

@@ -5,6 +5,7 @@ using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Input;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -55,7 +56,7 @@ public sealed class CommunityInvitePopupView
         _dismiss = dismiss;
 
         Root = ui.CreatePanel(RootName, parent, new Color(0.015f, 0.012f, 0.008f, 0.76f));
-        UiFactory.Stretch(Root.Transform);
+        UiKit.Stretch(Root.Transform);
         var panel = Framed(ui, PanelName, Root.Transform, art?.WarehouseWindowFrame?.Sprite, new Color(0.22f, 0.12f, 0.06f, 1f), 0f, 0f, 680f, 840f, PanelWoodTint);
         panel.RaycastTarget = true;
         _panel = panel.Transform;
@@ -68,14 +69,14 @@ public sealed class CommunityInvitePopupView
         var stand = Framed(ui, "好友邀请宝箱展台", _panel, art?.WarehouseCharacterCard?.Sprite, new Color(0.24f, 0.14f, 0.065f, 1f), 0f, 80f, 542f, 260f, StandWoodTint);
         var burst = new GameObject("好友邀请宝箱金光", stand.Transform).AddComponent<TravelingMerchantRewardBurstGraphic>();
         burst.RaycastTarget = false;
-        CloudSaveNoticePopup.Place(burst.Transform, 0f, 0f, 240f, 200f);
+        Centred(burst.Transform, 0f, 0f, 240f, 200f);
         var chest = new GameObject("好友邀请首领宝箱图标", stand.Transform).AddComponent<Image>();
         chest.RaycastTarget = false;
         chest.PreserveAspect = true;
         var chestSprite = art?.BossChestIcon?.Texture is { } texture ? art.GetSprite(texture) : null;
         chest.Sprite = chestSprite;
         chest.Color = chestSprite is not null ? Color.White : Color.Clear;
-        CloudSaveNoticePopup.Place(chest.Transform, 0f, 0f, 172f, 160f);
+        Centred(chest.Transform, 0f, 0f, 172f, 160f);
         Label(ui, "好友邀请赠礼签", stand.Transform, "为你准备的见面礼", 24, Light, 0f, 93f, 430f, 36f);
         Label(ui, "好友邀请奖励名称", stand.Transform, "首领宝箱 ×1", 32, new Color(1f, 0.84f, 0.38f, 1f), 0f, -91f, 440f, 46f, bold: true);
 
@@ -84,7 +85,7 @@ public sealed class CommunityInvitePopupView
 
         _primary = ui.CreateButton(PrimaryButtonName, _panel, "一键加群", Color.White, () => (_receipt ? _dismiss : _visit)(), out _primaryLabel);
         UiVisualUtility.ApplySlicedSprite(_primary.GetComponent<Image>(), art?.DrinkUpgradeConfirmButton?.Sprite, new Color(0.22f, 0.45f, 0.23f, 1f));
-        CloudSaveNoticePopup.Place(_primary.Transform, 0f, -288f, 494f, 86f);
+        Centred(_primary.Transform, 0f, -288f, 494f, 86f);
         StyleLabel(_primaryLabel, 30, new Color(1f, 0.96f, 0.79f, 1f));
         // Cream alone is too light on the green button; the warm dark outline holds it off.
         var outline = _primaryLabel.GameObject.GetComponent<Outline>() ?? _primaryLabel.GameObject.AddComponent<Outline>();
@@ -93,14 +94,14 @@ public sealed class CommunityInvitePopupView
         _primary.GameObject.AddComponent<ButtonPressScaleFeedback>();
 
         _later = ui.CreateButton(LaterButtonName, _panel, "稍后再说", Color.Clear, _dismiss, out var laterLabel);
-        CloudSaveNoticePopup.Place(_later.Transform, 0f, -363f, 320f, 56f);
+        Centred(_later.Transform, 0f, -363f, 320f, 56f);
         StyleLabel(laterLabel, 24, Muted);
 
         var close = ui.CreateButton(CloseButtonName, _panel, string.Empty, Color.White, _dismiss, out var closeLabel);
         var closeSprite = art?.WarehouseCloseButton?.Sprite;
         UiVisualUtility.ApplySimpleSprite(close.GetComponent<Image>(), closeSprite, preserveAspect: true, new Color(0.5f, 0.24f, 0.09f, 1f));
         closeLabel.Value = closeSprite is null ? "×" : string.Empty;
-        CloudSaveNoticePopup.Place(close.Transform, 302f, 368f, 60f, 60f);
+        Centred(close.Transform, 302f, 368f, 60f, 60f);
 
         // Built with the hint laid out; hiding it compacts the panel.
         _compact = false;
@@ -195,18 +196,15 @@ public sealed class CommunityInvitePopupView
             image.Color = wood;
         }
 
-        CloudSaveNoticePopup.Place(image.Transform, x, y, w, h);
+        Centred(image.Transform, x, y, w, h);
         return image;
     }
 
     private static Text Label(UiFactory ui, string name, RectTransform parent, string value, int size, Color color, float x, float y, float w, float h, bool bold = false)
     {
-        var text = ui.CreateText(name, parent, size, bold ? FontStyle.Bold : FontStyle.Normal, TextAnchor.MiddleCenter, color);
+        var text = ui.CreateFreeText(name, parent, size, bold ? FontStyle.Bold : FontStyle.Normal, TextAnchor.MiddleCenter, color);
         text.Value = value;
-        text.RaycastTarget = false;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.VerticalOverflow = VerticalWrapMode.Truncate;
-        CloudSaveNoticePopup.Place(text.Transform, x, y, w, h);
+        Centred(text.Transform, x, y, w, h);
         return text;
     }
 

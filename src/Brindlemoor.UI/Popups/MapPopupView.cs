@@ -6,8 +6,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -529,7 +528,7 @@ public sealed class MapPopupView : IMapPopup
         text.ResizeTextMinSize = Math.Max(size - 6, 14);
         text.ResizeTextMaxSize = size;
         text.RaycastTarget = false;
-        Outlined(text, WoodOutline, 1.2f);
+        Outline(text, WoodOutline, 1.2f);
     }
 
     private void ClearLists()

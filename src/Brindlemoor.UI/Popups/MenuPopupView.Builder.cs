@@ -4,8 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -56,7 +55,7 @@ public sealed partial class MenuPopupView
         UiVisualUtility.ApplySlicedSprite(tab, _art?.MenuTitleTab?.Sprite);
         var title = CreateText(TitleName, tab.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
         title.Value = MenuPopupModel.Title;
-        Outlined(title, DarkOutline, 2f);
+        Outline(title, DarkOutline, 2f);
         Stretch(title.Transform);
 
         var close = CreateButton(CloseButtonName, window.Transform, string.Empty, Color.White, _close, out _);
@@ -97,11 +96,11 @@ public sealed partial class MenuPopupView
 
         var name = Label(NameTextName, left.Transform, 26, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.62f, 1f), 18);
         name.LineSpacing = 0.85f;
-        Outlined(name, DarkOutline, 1.5f);
+        Outline(name, DarkOutline, 1.5f);
         Sized(name.GameObject, height: 64f);
         var level = Label(LevelTextName, left.Transform, 33, TextAnchor.MiddleCenter, Cream, 33);
         level.ResizeTextForBestFit = false;
-        Outlined(level, DarkOutline, 1.5f);
+        Outline(level, DarkOutline, 1.5f);
         Sized(level.GameObject, height: 54f);
         BuildSwitch(left.Transform);
 
@@ -136,7 +135,7 @@ public sealed partial class MenuPopupView
         UiVisualUtility.ApplySlicedSprite((Image)upgrade.TargetGraphic!, _art?.MenuActionButtonUpgrade?.Sprite);
         upgradeLabel.FontSize = 30;
         upgradeLabel.Color = Cream;
-        Outlined(upgradeLabel, DarkOutline, 1.5f);
+        Outline(upgradeLabel, DarkOutline, 1.5f);
         upgrade.Interactable = false;
     }
 
@@ -149,7 +148,7 @@ public sealed partial class MenuPopupView
         UiVisualUtility.ApplySlicedSprite((Image)toggle.TargetGraphic!, _art?.MenuActionButtonOff?.Sprite);
         label.FontSize = 22;
         label.Color = Cream;
-        Outlined(label, DarkOutline, 1.2f);
+        Outline(label, DarkOutline, 1.2f);
     }
 
     private void BuildCardGrid(RectTransform window)
@@ -189,7 +188,7 @@ public sealed partial class MenuPopupView
             label.Color = Cream;
             label.Value = string.Empty;
             Fraction(label.Transform, 0.06f, 0.03f, 0.94f, 0.34f);
-            Outlined(label, DarkOutline, 1.2f);
+            Outline(label, DarkOutline, 1.2f);
 
             var icon = new GameObject(CardIconPrefix + index, card.Transform).AddComponent<Image>();
             Fraction(icon.Transform, 0.12f, 0.1f, 0.88f, 0.92f);

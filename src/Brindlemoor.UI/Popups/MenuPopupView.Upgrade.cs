@@ -7,8 +7,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Tavern;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -316,7 +315,7 @@ public sealed partial class MenuPopupView
         }
 
         MainGameView.BindClick(lookup, UpgradeCloseName, CloseUpgradePopup);
-        ReplaceClick(_confirmButton, ConfirmUpgrade);
+        Rebind(_confirmButton, ConfirmUpgrade);
     }
 
     /// <summary>Builds the panel under the menu's root, inactive; anchors are fractions of the plate.</summary>
@@ -334,7 +333,7 @@ public sealed partial class MenuPopupView
         Fraction(close.Transform, 0.87f, 0.875f, 0.955f, 0.945f);
         closeLabel.FontSize = 46;
         closeLabel.Color = new Color(1f, 0.92f, 0.72f, 1f);
-        Outlined(closeLabel, DarkOutline, 1.5f);
+        Outline(closeLabel, DarkOutline, 1.5f);
 
         var icon = new GameObject(UpgradeIconName, p).AddComponent<Image>();
         Fraction(icon.Transform, 0.12f, 0.645f, 0.39f, 0.875f);
@@ -385,7 +384,7 @@ public sealed partial class MenuPopupView
         UiVisualUtility.ApplySlicedSprite((Image)confirm.TargetGraphic!, _art?.DrinkUpgradeConfirmButton?.Sprite, new Color(0.36f, 0.67f, 0.29f, 1f));
         confirmLabel.FontSize = 38;
         confirmLabel.Color = Cream;
-        Outlined(confirmLabel, DarkOutline, 1.5f);
+        Outline(confirmLabel, DarkOutline, 1.5f);
         // The line sits on the plate's wood rim: the verdict's beige and the refusal's red read only outlined.
         WithOutline(UpgradeText(FeedbackName, p, 23, TextAnchor.MiddleCenter, ToColor(MenuPopupModel.FeedbackColor), 0.18f, 0.025f, 0.82f, 0.075f));
         root.GameObject.SetActive(false);
@@ -448,7 +447,7 @@ public sealed partial class MenuPopupView
 
     private static Text WithOutline(Text text)
     {
-        Outlined(text, DarkOutline, 1.5f);
+        Outline(text, DarkOutline, 1.5f);
         return text;
     }
 }

@@ -7,8 +7,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Tavern;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -111,12 +110,12 @@ public sealed partial class MenuPopupView : IMainViewPopup
             _switchLabel = lookup.Component<Text>(SwitchName + UiFactory.LabelSuffix);
         }
 
-        ReplaceClick(_switchButton, ToggleOnMenu);
+        Rebind(_switchButton, ToggleOnMenu);
         _nameText = lookup.Component<Text>(NameTextName);
         _infoText = lookup.Component<Text>(InfoTextName);
         _upgradeButton = lookup.Component<Button>(UpgradeButtonName);
         _upgradeLabel = lookup.Component<Text>(UpgradeButtonName + UiFactory.LabelSuffix);
-        ReplaceClick(_upgradeButton, OpenUpgradePopup);
+        Rebind(_upgradeButton, OpenUpgradePopup);
 
         BindSlots(lookup);
         BindCards(lookup);
@@ -182,7 +181,7 @@ public sealed partial class MenuPopupView : IMainViewPopup
         var circle = dot.GetComponent<TalentStateCircleGraphic>() ?? dot.AddComponent<TalentStateCircleGraphic>();
         circle.Color = RedDotColor;
         circle.RaycastTarget = false;
-        Outlined(circle, RedDotOutline, 2f, useGraphicAlpha: true);
+        Outline(circle, RedDotOutline, 2f, useGraphicAlpha: true);
         rt.SetAsLastSibling();
         dot.SetActive(false);
         return dot;

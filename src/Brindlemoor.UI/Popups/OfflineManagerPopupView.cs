@@ -6,8 +6,7 @@ using Brindlemoor.Runtime.Offline;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -152,7 +151,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         _summaryExperience = summary.Component<Text>("代理店长结算经验");
         _summaryHint = summary.Component<Text>("代理店长结算提示");
         _summaryConfirm = summary.Component<Button>(SummaryConfirmName);
-        ReplaceClick(_summaryConfirm, HideSettlementSummary);
+        Rebind(_summaryConfirm, HideSettlementSummary);
         SettlementRoot?.SetActive(false);
         Model.ForgetSettlement();
 
@@ -170,7 +169,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
                 UpgradeButton = lookup.Component<Button>("代理店长" + token + "提升按钮"),
                 UpgradeButtonText = lookup.Component<Text>("代理店长" + token + "提升按钮文字"),
             };
-            ReplaceClick(row.UpgradeButton, () => Model.RequestUpgrade(branch));
+            Rebind(row.UpgradeButton, () => Model.RequestUpgrade(branch));
             _rows[branch] = row;
         }
 
@@ -300,7 +299,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         Fraction(tab.Transform, 0.275f, 0.918f, 0.725f, 0.985f);
         Apply(tab, _art?.MenuTitleTab?.Sprite, Walnut);
         var title = Label("代理店长标题", tab.Transform, 43, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.58f, 1f), 43, "代理店长");
-        Outlined(title, DarkOutline, 2f, useGraphicAlpha: true);
+        Outline(title, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(title.Transform);
 
         var mascot = new GameObject("代理店长角色", header).AddComponent<Image>();
@@ -332,7 +331,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         Apply(tab, _art?.WarehouseSectionTitle?.Sprite, Walnut);
         // The window is drawn at 0.8: 30 shows at 24, and the tab has room for it (28 is the least that still shows at 22).
         var title = Label("代理店长横条标题_" + token, tab.Transform, 30, TextAnchor.MiddleCenter, TitleText, 28, RowTitle(branch));
-        Outlined(title, DarkOutline, 1.2f, useGraphicAlpha: true);
+        Outline(title, DarkOutline, 1.2f, useGraphicAlpha: true);
         Stretch(title.Transform);
 
         var content = Fraction(Node("代理店长横条内容_" + token, band), 0.03f, 0.06f, 0.68f, 0.74f);
@@ -352,7 +351,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         Stretch(button.Transform, 6f);
         Apply((Image)button.TargetGraphic!, _art?.MenuActionButtonUpgrade?.Sprite, Moss);
         var label = Label("代理店长" + token + "提升按钮文字", button.Transform, 48, TextAnchor.MiddleCenter, ButtonText, 40, "提升效果");
-        Outlined(label, DarkOutline, 2f, useGraphicAlpha: true);
+        Outline(label, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(label.Transform, 4f);
     }
 
@@ -366,7 +365,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         Fraction(tab.Transform, 0.16f, 0.85f, 0.84f, 1.03f);
         Apply(tab, _art?.MenuTitleTab?.Sprite, Walnut);
         var title = Label("代理店长结算标题", tab.Transform, 62, TextAnchor.MiddleCenter, TitleText, 46, "离线收益统计");
-        Outlined(title, DarkOutline, 2f, useGraphicAlpha: true);
+        Outline(title, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(title.Transform);
         Fraction(Label("代理店长结算时长", card, 48, TextAnchor.MiddleCenter, DarkText, 34, "离线时长  --").Transform, 0.06f, 0.64f, 0.94f, 0.79f);
         Fraction(Label("代理店长结算金币", card, 48, TextAnchor.MiddleCenter, new Color(0.53f, 0.27f, 0.025f, 1f), 34, "金币收益  +0").Transform, 0.06f, 0.5f, 0.94f, 0.64f);
@@ -380,7 +379,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         Fraction(confirm.Transform, 0.3f, 0.04f, 0.7f, 0.17f);
         Apply((Image)confirm.TargetGraphic!, _art?.MenuActionButtonUpgrade?.Sprite, Moss);
         var label = Label(SummaryConfirmName + "文字", confirm.Transform, 46, TextAnchor.MiddleCenter, ButtonText, 46, "确定");
-        Outlined(label, DarkOutline, 2f, useGraphicAlpha: true);
+        Outline(label, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(label.Transform);
         SettlementRoot = layer.GameObject;
         layer.GameObject.SetActive(false);

@@ -8,6 +8,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Popups;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Popups;
 
@@ -51,13 +52,13 @@ public sealed class WarehouseFullPopupView
         ArgumentNullException.ThrowIfNull(openRewards);
 
         var root = ui.CreatePanel(RootName, parent, new Color(0.01f, 0.008f, 0.004f, 0.72f));
-        UiFactory.Stretch(root.Transform);
+        UiKit.Stretch(root.Transform);
         root.GetComponent<Image>()!.RaycastTarget = true;
         (root.GetComponent<PopupBackdropDismissHandler>() ?? root.AddComponent<PopupBackdropDismissHandler>()).Bind(dismiss);
         Root = root;
 
         var panel = ui.CreatePanel(PanelName, root.Transform, new Color(0.3f, 0.15f, 0.045f, 1f)).Transform;
-        Place(panel, Vector2.Zero, new Vector2(720f, 650f));
+        Centred(panel, Vector2.Zero, new Vector2(720f, 650f));
         panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         var outline = panel.GameObject.AddComponent<Outline>();
         outline.EffectColor = new Color(0.96f, 0.68f, 0.2f, 1f);
@@ -67,7 +68,7 @@ public sealed class WarehouseFullPopupView
         title.Value = "仓库已满";
 
         var icon = new GameObject("仓库扩页图标", panel).AddComponent<Image>();
-        Place(icon.Transform, new Vector2(0f, 139f), new Vector2(112f, 112f));
+        Centred(icon.Transform, new Vector2(0f, 139f), new Vector2(112f, 112f));
         icon.Sprite = art?.GetTalentIcon("storage_capacity");
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
@@ -142,25 +143,17 @@ public sealed class WarehouseFullPopupView
 
     private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static void Place(RectTransform rt, Vector2 position, Vector2 size)
-    {
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-    }
-
     private static Text CreateText(UiFactory ui, string name, RectTransform parent, int size, FontStyle style, Color color, Vector2 position, Vector2 box)
     {
-        var text = ui.CreateText(name, parent, size, style, TextAnchor.MiddleCenter, color);
-        text.RaycastTarget = false;
-        Place(text.Transform, position, box);
+        var text = ui.CreateFreeText(name, parent, size, style, TextAnchor.MiddleCenter, color);
+        Centred(text.Transform, position, box);
         return text;
     }
 
     private static Button CreateButton(UiFactory ui, string name, string label, RectTransform parent, Color color, Sprite? sprite, Vector2 position, Action onClick)
     {
         var button = ui.CreateButton(name, parent, label, color, onClick, out var text);
-        Place(button.Transform, position, new Vector2(294f, 86f));
+        Centred(button.Transform, position, new Vector2(294f, 86f));
         text.FontSize = 29;
         if (sprite is not null && button.TargetGraphic is Image image)
         {

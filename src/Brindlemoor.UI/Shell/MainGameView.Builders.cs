@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -17,11 +18,6 @@ public sealed partial class MainGameView
     private UiFactory Factory => _ui ??= new UiFactory(Font.Default);
 
     public GameObject CreatePanel(string name, RectTransform? parent, Color color) => Factory.CreatePanel(name, parent, color);
-
-    public static void Stretch(RectTransform? target) => UiFactory.Stretch(target);
-
-    public static void SetAnchors(RectTransform? target, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
-        UiFactory.SetAnchors(target, anchorMin, anchorMax, offsetMin, offsetMax);
 
     public Text CreateText(string name, RectTransform? parent, int fontSize, FontStyle style, TextAnchor anchor, Color color) =>
         Factory.CreateText(name, parent, fontSize, style, anchor, color);

@@ -10,6 +10,7 @@ using Brindlemoor.Runtime.Tavern;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -371,21 +372,5 @@ public sealed partial class MainGameView
         }
 
         return text?.ToString() ?? "无";
-    }
-
-    private static void SetText(Text? text, string? value)
-    {
-        if (Component.IsAlive(text) && !string.Equals(text!.Value, value, StringComparison.Ordinal))
-        {
-            text.Value = value ?? string.Empty;
-        }
-    }
-
-    private static void SetFill(Image? image, float amount)
-    {
-        if (Component.IsAlive(image))
-        {
-            image!.FillAmount = amount;
-        }
     }
 }

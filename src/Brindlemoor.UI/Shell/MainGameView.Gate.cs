@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Brindlemoor.Engine;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -74,8 +75,6 @@ public sealed partial class MainGameView
     private bool Area(MainViewGateArea area) => _gateAreas[(int)area] is { } check && check();
 
     private int Count(MainViewGateCount count) => _gateCounts[(int)count] is { } value ? value() : 0;
-
-    private static bool Present(Component? component) => Component.IsAlive(component);
 
     /// <summary>A view that is itself a component counts only while it is not destroyed.</summary>
     private static bool PresentView(object? view) => view is not null && (view is not Component component || Component.IsAlive(component));

@@ -4,6 +4,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Tavern;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -123,7 +124,7 @@ public sealed partial class MainGameView
     {
         ArgumentNullException.ThrowIfNull(parent);
         var entries = new GameObject(MainMenuEntriesName, parent).Transform;
-        UiFactory.Stretch(entries);
+        UiKit.Stretch(entries);
         entries.GameObject.AddComponent<LayoutElement>().PreferredHeight = MainMenuBarHeight;
         var grid = entries.GameObject.AddComponent<GridLayoutGroup>();
         grid.Padding = new RectOffset(16, 16, 8, 8);

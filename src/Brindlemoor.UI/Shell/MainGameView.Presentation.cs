@@ -4,14 +4,15 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
 /// <summary>
 /// The component that presents the gameplay screen. This part holds the small routines every page
 /// family uses while binding and refreshing, kept in one place so the pages look alike: wiring by
-/// object name, placement from the top-left, the warehouse label and detail text styles, catalog
-/// lookups, portraits, number formats and the fixed order of the four classes.
+/// object name, the warehouse label and detail text styles, catalog lookups, portraits, number
+/// formats and the fixed order of the four classes.
 /// </summary>
 public sealed partial class MainGameView : Behaviour
 {
@@ -39,8 +40,7 @@ public sealed partial class MainGameView : Behaviour
         ArgumentNullException.ThrowIfNull(lookup);
         foreach (var button in lookup.ComponentsNamed<Button>(name))
         {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(action);
+            Rebind(button, action);
         }
     }
 
@@ -57,19 +57,6 @@ public sealed partial class MainGameView : Behaviour
             buttons.Add(button);
             labels.Add(label);
         }
-    }
-
-    /// <summary>Places by the parent's top-left corner: x to the right, y downwards.</summary>
-    public static void SetWarehouseRectFromTopLeft(RectTransform? target, float x, float y, float width, float height)
-    {
-        if (target is null)
-        {
-            return;
-        }
-
-        target.AnchorMin = target.AnchorMax = target.Pivot = new Vector2(0f, 1f);
-        target.AnchoredPosition = new Vector2(x, -y);
-        target.SizeDelta = new Vector2(width, height);
     }
 
     public static void ApplyWarehouseSimpleSprite(Image? image, Sprite? sprite, bool preserveAspect) =>
@@ -216,11 +203,14 @@ public sealed partial class MainGameView : Behaviour
 
     public static void LogReservedFeature(string? featureName) => Log.Info("功能入口已预留：" + featureName);
 
-    private static void ApplyOutline(Text text, Color color)
-    {
-        var outline = text.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = color;
-        outline.EffectDistance = LabelOutlineDistance;
-        outline.UseGraphicAlpha = false;
-    }
+    private static void ApplyOutline(Text text, Color color) => Outline(text, color, LabelOutlineDistance);
+
+    // Thin forwards for the guide, settings, chest, loot notice and cloud upload code, which still
+    // calls these by their old names here; the rest of the view calls UiKit.
+    public static void SetWarehouseRectFromTopLeft(RectTransform? target, float x, float y, float width, float height) =>
+        SetRectFromTopLeft(target, x, y, width, height);
+
+    private static void SetText(Text? text, string? value) => UiKit.SetText(text, value);
+
+    private static bool Present(Component? component) => UiKit.Present(component);
 }

@@ -4,6 +4,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Tavern;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -45,7 +46,7 @@ public sealed partial class MainGameView
         var scene = TavernSceneBuilder.BuildPortrait(parent, _ui, _uiArtCatalog);
         var battle = _ui.CreatePanel(PortraitBattleAreaName, scene, PortraitBattleGround);
         battle.GetComponent<Image>()!.RaycastTarget = false;
-        UiFactory.Stretch(battle.Transform);
+        UiKit.Stretch(battle.Transform);
         battle.Transform.SetAsFirstSibling();
         TopDownBattleSceneBuilder.Build(battle.Transform, _ui, GameState.StarterMapId);
         battle.SetActive(false);
@@ -63,7 +64,7 @@ public sealed partial class MainGameView
         BattleSceneView.BuildHierarchy(panel, _ui);
 
         var strip = new GameObject(TavernStripAreaName, panel).Transform;
-        UiFactory.Stretch(strip);
+        UiKit.Stretch(strip);
         TavernSceneBuilder.BuildStrip(strip, _uiArtCatalog);
         strip.GameObject.SetActive(false);
     }
@@ -86,7 +87,7 @@ public sealed partial class MainGameView
         label.FontStyle = FontStyle.Bold;
         label.Color = SwitchLabelColor;
         // The caption may be wider than the round button, but no wider than the margin to the canvas's edge allows.
-        UiFactory.SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-24f, -42f), new Vector2(24f, -2f));
+        UiKit.SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-24f, -42f), new Vector2(24f, -2f));
         var outline = label.GameObject.GetComponent<Outline>() ?? label.GameObject.AddComponent<Outline>();
         outline.EffectColor = SwitchLabelOutline;
         outline.EffectDistance = new Vector2(2f, -2f);

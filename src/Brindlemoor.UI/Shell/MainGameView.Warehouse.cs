@@ -3,6 +3,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Warehouse;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -55,18 +56,18 @@ public sealed partial class MainGameView
         var middleMin = new Vector2(0f, 0.5f);
         var middleMax = new Vector2(1f, 0.5f);
         var track = ui.CreatePanel(name + "轨道", go.Transform, new Color(0.18f, 0.09f, 0.035f, 1f)).GetComponent<Image>()!;
-        UiFactory.SetAnchors(track.Transform, middleMin, middleMax, new Vector2(8f, -9f), new Vector2(-8f, 9f));
+        UiKit.SetAnchors(track.Transform, middleMin, middleMax, new Vector2(8f, -9f), new Vector2(-8f, 9f));
         ApplyWarehouseSlicedSprite(track, GetWarehouseArt(static a => a.WarehouseExperienceTrack?.Sprite));
 
         var fillArea = new GameObject(name + "填充区", go.Transform).Transform;
-        UiFactory.SetAnchors(fillArea, middleMin, middleMax, new Vector2(12f, -6f), new Vector2(-12f, 6f));
+        UiKit.SetAnchors(fillArea, middleMin, middleMax, new Vector2(12f, -6f), new Vector2(-12f, 6f));
         var fill = ui.CreatePanel(name + "填充", fillArea, SettingsGoldColor).GetComponent<Image>()!;
-        UiFactory.Stretch(fill.Transform);
+        UiKit.Stretch(fill.Transform);
         fill.RaycastTarget = false;
         slider.FillRect = fill.Transform;
 
         var handleArea = new GameObject(name + "手柄区", go.Transform).Transform;
-        UiFactory.SetAnchors(handleArea, middleMin, middleMax, new Vector2(14f, -18f), new Vector2(-14f, 18f));
+        UiKit.SetAnchors(handleArea, middleMin, middleMax, new Vector2(14f, -18f), new Vector2(-14f, 18f));
         var handle = ui.CreatePanel(name + "手柄", handleArea, Color.White).GetComponent<Image>()!;
         // The slider stretches its handle over the area's 36 high, so the delta makes it 42 in all.
         handle.Transform.SizeDelta = new Vector2(32f, 42f - 36f);

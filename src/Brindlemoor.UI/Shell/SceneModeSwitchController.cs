@@ -1,5 +1,6 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -67,14 +68,6 @@ public sealed class SceneModeSwitchController : Behaviour
         ApplySwitchButtonArt();
         BindButton();
         ApplyMode();
-    }
-
-    public static void SetActive(GameObject? target, bool active)
-    {
-        if (GameObject.IsAlive(target) && target!.ActiveSelf != active)
-        {
-            target.SetActive(active);
-        }
     }
 
     public static bool[] CaptureActiveStates(GameObject?[]? targets) =>

@@ -11,28 +11,9 @@ public sealed class SceneObjectLookup(RectTransform? root)
 {
     private readonly RectTransform? _root = root;
 
-    public static RectTransform? FindDescendant(RectTransform? root, string? name)
-    {
-        if (root is null || name is null)
-        {
-            return null;
-        }
-
-        if (string.Equals(root.GameObject.Name, name, StringComparison.Ordinal))
-        {
-            return root;
-        }
-
-        for (var i = 0; i < root.ChildCount; i++)
-        {
-            if (FindDescendant(root.GetChild(i), name) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The engine's depth-first lookup, with nothing for a missing root or name.</summary>
+    public static RectTransform? FindDescendant(RectTransform? root, string? name) =>
+        root is null || name is null ? null : RectTransform.FindDescendant(root, name);
 
     public RectTransform? Find(string? name) => FindDescendant(_root, name);
 

@@ -42,6 +42,9 @@ public sealed class UiFactory
 
     public UiFactory(Font? font) => _font = font ?? Font.Default;
 
+    /// <summary>The factory of the default font, for builders that are given none.</summary>
+    public static UiFactory Default { get; } = new(null);
+
     public Font Font => _font;
 
     public GameObject CreatePanel(string name, RectTransform? parent, Color color)
@@ -78,6 +81,15 @@ public sealed class UiFactory
         return text;
     }
 
+    /// <summary>A factory text placed by hand: outside any layout group, catching no pointer.</summary>
+    public Text CreateFreeText(string name, RectTransform? parent, int fontSize, FontStyle style, TextAnchor anchor, Color color)
+    {
+        var text = CreateText(name, parent, fontSize, style, anchor, color);
+        GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
+        text.RaycastTarget = false;
+        return text;
+    }
+
     public Button CreateButton(string name, RectTransform? parent, string label, Color color, Action? onClick) =>
         CreateButton(name, parent, label, color, onClick, out _);
 
@@ -97,7 +109,7 @@ public sealed class UiFactory
 
         labelText = CreateText(name + LabelSuffix, go.Transform, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         labelText.Value = label;
-        Stretch(labelText.Transform);
+        UiKit.Stretch(labelText.Transform);
         return button;
     }
 
@@ -139,7 +151,7 @@ public sealed class UiFactory
         go.AddComponent<UiButtonAudioFeedback>();
         labelText = CreateText(name + LabelSuffix, go.Transform, 18, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         labelText.Value = string.Empty;
-        Stretch(labelText.Transform);
+        UiKit.Stretch(labelText.Transform);
         return button;
     }
 
@@ -190,7 +202,7 @@ public sealed class UiFactory
     public Image CreateSceneProgressBar(string name, RectTransform? parent, Vector2 anchorMin, Vector2 anchorMax, Color backgroundColor, Color fillColor, out Image fill)
     {
         var background = CreatePanel(name, parent, backgroundColor);
-        SetAnchors(background.Transform, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(background.Transform, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
         fill = CreateFill(name, background.Transform, fillColor);
         return fill;
     }
@@ -205,24 +217,16 @@ public sealed class UiFactory
         image.FillMethod = FillMethod.Horizontal;
         image.FillOrigin = (int)OriginHorizontal.Left;
         image.FillAmount = 0f;
-        Stretch(go.Transform);
+        UiKit.Stretch(go.Transform);
         return image;
     }
 
-    public static void Stretch(RectTransform? target) => SetAnchors(target, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+    // Kept for the screen's guide, settings, chest, notice and upload code until it moves to UiKit.
+    public static void Stretch(RectTransform? target) => UiKit.Stretch(target);
 
-    public static void SetAnchors(RectTransform? target, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        if (target is null)
-        {
-            return;
-        }
-
-        target.AnchorMin = anchorMin;
-        target.AnchorMax = anchorMax;
-        target.OffsetMin = offsetMin;
-        target.OffsetMax = offsetMax;
-    }
+    // Kept for the screen's guide, settings, chest, notice and upload code until it moves to UiKit.
+    public static void SetAnchors(RectTransform? target, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
+        UiKit.SetAnchors(target, anchorMin, anchorMax, offsetMin, offsetMax);
 
     /// <summary>Makes the scene's event system when it has none.</summary>
     public static void EnsureEventSystem()

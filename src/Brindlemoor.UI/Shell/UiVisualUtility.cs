@@ -32,7 +32,7 @@ public static class UiVisualUtility
         var image = go.AddComponent<Image>();
         image.Color = Color.White;
         image.RaycastTarget = false;
-        UiFactory.SetAnchors(go.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 2f), new Vector2(0f, 8f));
+        UiKit.SetAnchors(go.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 2f), new Vector2(0f, 8f));
         return image;
     }
 

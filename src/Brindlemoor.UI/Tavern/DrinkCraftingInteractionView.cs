@@ -5,7 +5,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell.Audio;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 using Brindlemoor.UI.Shell.Art;
 
@@ -209,7 +209,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         Place(_instruction.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 145f));
 
         _assembly = Centred(Node("摇壶组合", _panel), DrinkCraftingLayout.AssemblyRestPosition, new Vector2(430f, 830f));
-        _glow = CreatePanel("摇壶光晕", _assembly, ViewParts.ToColor(DrinkCraftingModel.GlowRestColor));
+        _glow = CreatePanel("摇壶光晕", _assembly, UiKit.ToColor(DrinkCraftingModel.GlowRestColor));
         _glow.Sprite = GetSkillNodeSprite();
         Centred(_glow.Transform, new Vector2(0f, -30f), new Vector2(490f, 490f));
         _muddler = TextureImage("纯平面捶打棒", _assembly, MuddlerTexturePath, new Rect(0.424805f, 0.039714f, 0.151367f, 0.92513f), DrinkCraftingFallbackArt.Muddler, DrinkCraftingLayout.MuddlerRestPosition, new Vector2(74f, 680f));
@@ -282,7 +282,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         _title!.Value = model.Title;
         _instruction!.Value = model.Instruction;
         _progress!.Value = model.Progress;
-        _glow!.Color = ViewParts.ToColor(model.GlowColor);
+        _glow!.Color = UiKit.ToColor(model.GlowColor);
         _assembly!.AnchoredPosition = model.AssemblyPosition;
         _assembly.LocalEulerZ = model.AssemblyAngle;
         _assembly.LocalScale = new Vector3(model.AssemblyScale, model.AssemblyScale, 1f);
@@ -387,7 +387,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
             var face = rect.GetComponent<Image>()!;
             face.Sprite = GetSkillNodeSprite();
             face.Color = WaitingButtonColor;
-            AddOutline(face, new Color(1f, 0.69f, 0.18f, 1f), new Vector2(5f, -5f));
+            Outline(face, new Color(1f, 0.69f, 0.18f, 1f), new Vector2(5f, -5f));
             var button = rect.GetComponent<Button>()!;
             button.TargetGraphic = face;
             button.Transition = SelectionTransition.None;
@@ -436,18 +436,10 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         }
     }
 
-    private static void SetActive(GameObject gameObject, bool active)
-    {
-        if (gameObject.ActiveSelf != active)
-        {
-            gameObject.SetActive(active);
-        }
-    }
-
     private static Text Label(string name, RectTransform parent, int size, Color color, Color outline, float distance)
     {
         var text = CreateText(name, parent, size, FontStyle.Bold, TextAnchor.MiddleCenter, color);
-        AddOutline(text, outline, new Vector2(distance, -distance));
+        Outline(text, outline, new Vector2(distance, -distance));
         return text;
     }
 

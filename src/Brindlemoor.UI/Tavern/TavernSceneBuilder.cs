@@ -29,7 +29,7 @@ public static class TavernSceneBuilder
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(ui);
         var scene = ui.CreatePanel(TavernSceneView.SceneName, parent, SceneBlack).Transform;
-        UiFactory.Stretch(scene);
+        UiKit.Stretch(scene);
         scene.SetAsFirstSibling();
         scene.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         scene.GameObject.AddComponent<RectMask2D>();
@@ -37,24 +37,24 @@ public static class TavernSceneBuilder
 
         // The wall picture over the upper part; its floor band runs on into the plank floor below.
         var floor = new GameObject(FloorName, scene, typeof(RawImage)).Transform;
-        UiFactory.SetAnchors(floor, Vector2.Zero, new Vector2(1f, 0.6f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(floor, Vector2.Zero, new Vector2(1f, 0.6f), Vector2.Zero, Vector2.Zero);
         var floorImage = floor.GameObject.GetComponent<RawImage>()!;
         floorImage.Texture = art?.TavernBase?.Texture;
         floorImage.UvRect = new Rect(0f, 0.04f, 1f, 0.24f);
         floorImage.Color = floorImage.Texture is null ? FloorWood : Color.White;
         floorImage.RaycastTarget = false;
         var wall = Picture(TavernSceneView.BackgroundName, scene, art?.TavernBase?.Texture, art, new Color(0.2f, 0.14f, 0.08f, 1f), preserveAspect: false);
-        UiFactory.SetAnchors(wall, new Vector2(0f, 0.52f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(wall, new Vector2(0f, 0.52f), Vector2.One, Vector2.Zero, Vector2.Zero);
 
         var bartender = Picture(TavernSceneView.BartenderName, scene, art?.TavernBartender?.Texture, art, Color.Clear);
         Centre(bartender, new Vector2(0.5f, 0f), new Vector2(-82f, 0f), new Vector2(210f, 343f));
         bartender.AnchorMin = bartender.AnchorMax = new Vector2(0.5f, 0.64f);
 
         var counter = Picture(TavernSceneView.CounterName, scene, art?.TavernCounter?.Texture, art, Color.Clear, preserveAspect: false);
-        UiFactory.SetAnchors(counter, new Vector2(0f, 0.54f), new Vector2(1f, 0.66f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(counter, new Vector2(0f, 0.54f), new Vector2(1f, 0.66f), Vector2.Zero, Vector2.Zero);
 
         var tables = new GameObject(TavernSceneView.TableLayerName, scene).Transform;
-        UiFactory.Stretch(tables);
+        UiKit.Stretch(tables);
         for (var i = 0; i < TableAnchors.Length; i++)
         {
             var table = new GameObject(TavernSceneView.TablePrefix + (i + 1), tables, typeof(Image)).Transform;
@@ -68,7 +68,7 @@ public static class TavernSceneBuilder
         }
 
         var drops = new GameObject(TavernSceneView.CoinDropLayerName, scene).Transform;
-        UiFactory.Stretch(drops);
+        UiKit.Stretch(drops);
         var coinSprite = GetSprite(art, art?.GoldCoinIcon?.Texture);
         for (var n = 0; n < TavernCoinPool.CoinDropPoolSize; n++)
         {
@@ -79,7 +79,7 @@ public static class TavernSceneBuilder
             tapArea.Color = Color.Clear;
             coin.GameObject.GetComponent<Button>()!.TargetGraphic = tapArea;
             var visual = Picture(TavernSceneView.CoinVisualPrefix + n, coin, art?.GoldCoinIcon?.Texture, art, new Color(1f, 0.78f, 0.26f, 1f));
-            UiFactory.Stretch(visual);
+            UiKit.Stretch(visual);
             coin.GameObject.SetActive(false);
         }
 
@@ -121,13 +121,13 @@ public static class TavernSceneBuilder
         hud.AnchoredPosition = new Vector2(22f, -22f);
         hud.SizeDelta = new Vector2(462f, 114f);
         var frame = Picture(TavernSceneView.CoinHudFrameName, hud, art?.GoldBarFrame?.Texture, art, new Color(0.3f, 0.2f, 0.08f, 0.92f), preserveAspect: false);
-        UiFactory.Stretch(frame);
+        UiKit.Stretch(frame);
         var icon = Picture(TavernSceneView.CoinHudIconName, hud, art?.GoldCoinIcon?.Texture, art, new Color(1f, 0.76f, 0.24f, 1f));
         icon.AnchorMin = icon.AnchorMax = new Vector2(0f, 0.5f);
         icon.AnchoredPosition = new Vector2(48f, -8f);
         icon.SizeDelta = new Vector2(102f, 102f);
         var text = ui.CreateText(TavernSceneView.CoinHudTextName, hud, 34, FontStyle.Bold, TextAnchor.MiddleRight, Color.FromHex("#F6E7C8"));
-        UiFactory.SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(128f, 5f), new Vector2(-48f, -21f));
+        UiKit.SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(128f, 5f), new Vector2(-48f, -21f));
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.ResizeTextForBestFit = true;
         text.ResizeTextMinSize = 22;
@@ -148,7 +148,7 @@ public static class TavernSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(parent);
         var root = new GameObject(StripName, parent, typeof(RectMask2D)).Transform;
-        UiFactory.Stretch(root);
+        UiKit.Stretch(root);
         var background = Layer("横版酒馆背景", root, art?.TavernBase?.Texture, Vector2.Zero, Vector2.One);
         var bartender = CustomerActor("横版酒保", root, art, new Vector2(120f, 180f));
         bartender.AnchorMin = bartender.AnchorMax = new Vector2(0.84f, 0.42f);
@@ -159,7 +159,7 @@ public static class TavernSceneBuilder
         var rightTable = Layer("横版右桌", root, (art?.TavernRoundTable?.Sprite)?.Texture, new Vector2(0.44f, 0.3f), new Vector2(0.58f, 0.56f));
 
         var layer = new GameObject("横版顾客层", root).Transform;
-        UiFactory.Stretch(layer);
+        UiKit.Stretch(layer);
         RectTransform Point(string name, Vector2 anchor)
         {
             var p = new GameObject(name, layer).Transform;
@@ -232,7 +232,7 @@ public static class TavernSceneBuilder
     private static RawImage Layer(string name, RectTransform parent, Texture2D? texture, Vector2 anchorMin, Vector2 anchorMax)
     {
         var rt = new GameObject(name, parent, typeof(RawImage)).Transform;
-        UiFactory.SetAnchors(rt, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(rt, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
         var image = rt.GameObject.GetComponent<RawImage>()!;
         image.Texture = texture;
         image.Color = texture is null ? FloorWood : Color.White;

@@ -5,6 +5,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Tavern;
 using Brindlemoor.UI.Shell;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Tavern;
 

@@ -5,6 +5,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Tavern;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Tavern;
 
@@ -310,14 +311,6 @@ public sealed partial class TavernSceneView : IMainViewScene
         foreach (var actor in _tableCustomerActors)
         {
             SetActive(actor.Rect, false);
-        }
-    }
-
-    private static void SetActive(RectTransform? rect, bool active)
-    {
-        if (rect is not null && rect.GameObject.ActiveSelf != active)
-        {
-            rect.GameObject.SetActive(active);
         }
     }
 

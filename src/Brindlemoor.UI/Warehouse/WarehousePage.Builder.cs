@@ -4,7 +4,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Input;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Warehouse;
 
@@ -30,9 +30,9 @@ public sealed partial class WarehousePage
             new Vector2(0f, -(WarehousePanelTop + WarehousePanelHeight)), new Vector2(0f, -WarehousePanelTop));
 
         var top = CreatePanel("仓库上半底框", panel.Transform, Color.White);
-        MainGameView.SetWarehouseRectFromTopLeft(top.Transform, 0f, 0f, 1004f, WarehouseFrameJoinY);
+        UiKit.SetRectFromTopLeft(top.Transform, 0f, 0f, 1004f, WarehouseFrameJoinY);
         var bottom = CreatePanel("仓库物品底框", panel.Transform, Color.White);
-        MainGameView.SetWarehouseRectFromTopLeft(bottom.Transform, 0f, WarehouseFrameJoinY, 1004f, WarehousePanelHeight - WarehouseFrameJoinY);
+        UiKit.SetRectFromTopLeft(bottom.Transform, 0f, WarehouseFrameJoinY, 1004f, WarehousePanelHeight - WarehouseFrameJoinY);
         foreach (var frame in new[] { top, bottom })
         {
             MainGameView.ApplyWarehouseSlicedSprite(frame, Art?.WarehouseWindowFrame?.Sprite);
@@ -44,7 +44,7 @@ public sealed partial class WarehousePage
         MainGameView.ApplyWarehouseSlicedSprite(tab, Art?.WarehouseTitleTab?.Sprite);
         var title = CreateText("仓库标题文本", tab.Transform, 46, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         title.Value = "仓库";
-        AddOutline(title, Ink, new Vector2(2f, -2f));
+        Outline(title, Ink, new Vector2(2f, -2f));
         Stretch(title.Transform);
 
         var close = CreateButton("关闭仓库", panel.Transform, string.Empty, Color.White, _view.CloseCharacterDetail, out _);
@@ -78,7 +78,7 @@ public sealed partial class WarehousePage
         MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseSectionTitle?.Sprite);
         var text = CreateText("物品仓库标题", plate.Transform, 34, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         text.Value = "物品仓库";
-        AddOutline(text, Ink, new Vector2(1.5f, -1.5f));
+        Outline(text, Ink, new Vector2(1.5f, -1.5f));
         Stretch(text.Transform);
         return row;
     }
@@ -158,7 +158,7 @@ public sealed partial class WarehousePage
         SetRectFromTopLeft(card.Transform, 0f, 96f, 308f, 220f);
         MainGameView.ApplyWarehouseSlicedSprite(card, Art?.WarehouseCharacterCard?.Sprite);
         var stats = CreateText("仓库角色信息", card.Transform, 22, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.7f, 1f));
-        AddOutline(stats, Ink, new Vector2(1.5f, -1.5f));
+        Outline(stats, Ink, new Vector2(1.5f, -1.5f));
         var bar = new GameObject("仓库经验条", card.Transform).Transform;
         var experience = CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         experience.Value = "经验 0 / 0";

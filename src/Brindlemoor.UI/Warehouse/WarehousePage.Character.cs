@@ -6,6 +6,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Warehouse;
 
@@ -65,7 +66,7 @@ public sealed partial class WarehousePage
         _statsText = lookup.Component<Text>("仓库角色信息");
         if (_statsText is not null)
         {
-            UiFactory.SetAnchors(_statsText.Transform, new Vector2(0.55f, 0.4f), new Vector2(0.95f, 0.92f), new Vector2(-11.3f, -56.7f), new Vector2(-11.3f, -56.7f));
+            UiKit.SetAnchors(_statsText.Transform, new Vector2(0.55f, 0.4f), new Vector2(0.95f, 0.92f), new Vector2(-11.3f, -56.7f), new Vector2(-11.3f, -56.7f));
             _statsText.RaycastTarget = false;
         }
 
@@ -109,7 +110,7 @@ public sealed partial class WarehousePage
 
         if (lookup.Find("仓库编队位") is { } row)
         {
-            MainGameView.SetWarehouseRectFromTopLeft(row, 0f, 318f, 308f, 194f);
+            UiKit.SetRectFromTopLeft(row, 0f, 318f, 308f, 194f);
             BuildWarehouseFormationColumns(row);
         }
     }
@@ -127,7 +128,7 @@ public sealed partial class WarehousePage
         image.Color = Color.Clear;
         image.RaycastTarget = false;
         _ = mask.GameObject.GetComponent<RectMask2D>() ?? mask.GameObject.AddComponent<RectMask2D>();
-        MainGameView.SetWarehouseRectFromTopLeft(mask, 10f, 8f, 288f, 196f);
+        UiKit.SetRectFromTopLeft(mask, 10f, 8f, 288f, 196f);
         mask.SetAsFirstSibling();
         // Our portraits are square busts, so the picture sits whole in the card's left half.
         _portraitImage = MainGameView.EnsureCharacterPortraitImage("仓库角色立绘", mask, new Vector2(176f, 176f), new Vector2(-62f, 6f));
@@ -146,12 +147,12 @@ public sealed partial class WarehousePage
         var track = bar.GameObject.GetComponent<Image>() ?? bar.GameObject.AddComponent<Image>();
         MainGameView.ApplyWarehouseSlicedSprite(track, Art?.WarehouseExperienceTrack?.Sprite);
         track.RaycastTarget = false;
-        UiFactory.SetAnchors(bar, new Vector2(0.1f, 0.05f), new Vector2(0.9f, 0.3f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(bar, new Vector2(0.1f, 0.05f), new Vector2(0.9f, 0.3f), Vector2.Zero, Vector2.Zero);
 
         var backdrop = bar.Find("仓库经验底色")?.GameObject.GetComponent<Image>() ?? new GameObject("仓库经验底色", bar).AddComponent<Image>();
         backdrop.Color = new Color(0.055f, 0.025f, 0.01f, 1f);
         backdrop.RaycastTarget = false;
-        UiFactory.SetAnchors(backdrop.Transform, new Vector2(0.055f, 0.24f), new Vector2(0.945f, 0.76f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(backdrop.Transform, new Vector2(0.055f, 0.24f), new Vector2(0.945f, 0.76f), Vector2.Zero, Vector2.Zero);
         backdrop.Transform.SetSiblingIndex(0);
 
         var fill = bar.Find("仓库经验条" + UiFactory.FillSuffix)?.GameObject.GetComponent<Image>() ?? new GameObject("仓库经验条" + UiFactory.FillSuffix, bar).AddComponent<Image>();
@@ -162,16 +163,16 @@ public sealed partial class WarehousePage
         fill.FillOrigin = 0;
         fill.PreserveAspect = false;
         fill.RaycastTarget = false;
-        UiFactory.SetAnchors(fill.Transform, new Vector2(0.055f, 0.24f), new Vector2(0.945f, 0.76f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(fill.Transform, new Vector2(0.055f, 0.24f), new Vector2(0.945f, 0.76f), Vector2.Zero, Vector2.Zero);
         fill.Transform.SetSiblingIndex(1);
         _experienceFill = fill;
 
-        var text = bar.Find("仓库经验文本")?.GameObject.GetComponent<Text>() ?? ViewParts.CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var text = bar.Find("仓库经验文本")?.GameObject.GetComponent<Text>() ?? UiKit.CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         text.FontSize = 22;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = new Color(1f, 0.96f, 0.82f, 1f);
-        UiFactory.SetAnchors(text.Transform, new Vector2(0.06f, 0.1f), new Vector2(0.94f, 0.9f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(text.Transform, new Vector2(0.06f, 0.1f), new Vector2(0.94f, 0.9f), Vector2.Zero, Vector2.Zero);
         var outline = text.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
         outline.EffectColor = new Color(0.12f, 0.045f, 0.015f, 0.95f);
         outline.EffectDistance = new Vector2(1f, -1f);
@@ -203,7 +204,7 @@ public sealed partial class WarehousePage
         }
 
         var actions = row.Find("仓库编队操作") ?? new GameObject("仓库编队操作", row).Transform;
-        MainGameView.SetWarehouseRectFromTopLeft(actions, 0f, 0f, 308f, 38f);
+        UiKit.SetRectFromTopLeft(actions, 0f, 0f, 308f, 38f);
         EnsureWarehouseFormationActionButton(actions, 0, "仓库编队左移", "◀", 0f, 70f, 24);
         EnsureWarehouseFormationActionButton(actions, 1, "仓库编队撤下", "撤下", 74f, 160f, 23);
         EnsureWarehouseFormationActionButton(actions, 2, "仓库编队右移", "▶", 238f, 70f, 24);
@@ -211,34 +212,34 @@ public sealed partial class WarehousePage
         for (var c = 0; c < WarehouseCharacterModel.WarehouseCharacterSlotCount; c++)
         {
             var column = new GameObject("仓库编队列_" + c, row).Transform;
-            MainGameView.SetWarehouseRectFromTopLeft(column, 2f + (77f * c), 42f, 73f, 152f);
-            var button = ViewParts.CreateButton("仓库编队位_" + c, column, string.Empty, Color.White, null, out var hidden);
+            UiKit.SetRectFromTopLeft(column, 2f + (77f * c), 42f, 73f, 152f);
+            var button = UiKit.CreateButton("仓库编队位_" + c, column, string.Empty, Color.White, null, out var hidden);
             hidden.GameObject.SetActive(false);
             button.Transition = SelectionTransition.None;
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseFormationSlot?.Sprite);
-            MainGameView.SetWarehouseRectFromTopLeft(button.Transform, 0f, 0f, 73f, 100f);
+            UiKit.SetRectFromTopLeft(button.Transform, 0f, 0f, 73f, 100f);
 
             var portraitRoot = new GameObject("仓库编队形象_" + c, button.Transform, typeof(Image), typeof(RectMask2D)).Transform;
             var portraitImage = portraitRoot.GameObject.GetComponent<Image>()!;
             portraitImage.Color = Color.Clear;
             portraitImage.RaycastTarget = false;
             portraitImage.PreserveAspect = true;
-            UiFactory.SetAnchors(portraitRoot, new Vector2(0.1f, 0.08f), new Vector2(0.9f, 0.94f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(portraitRoot, new Vector2(0.1f, 0.08f), new Vector2(0.9f, 0.94f), Vector2.Zero, Vector2.Zero);
             portraitRoot.SetAsFirstSibling();
 
-            var plus = ViewParts.CreateText("仓库编队空位_" + c, button.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.78f, 0.62f, 0.36f, 1f));
+            var plus = UiKit.CreateText("仓库编队空位_" + c, button.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.78f, 0.62f, 0.36f, 1f));
             plus.Value = "+";
-            UiFactory.SetAnchors(plus.Transform, new Vector2(0.08f, 0.1f), new Vector2(0.92f, 0.92f), Vector2.Zero, Vector2.Zero);
+            UiKit.SetAnchors(plus.Transform, new Vector2(0.08f, 0.1f), new Vector2(0.92f, 0.92f), Vector2.Zero, Vector2.Zero);
 
-            var plate = ViewParts.CreatePanel("仓库编队标签_" + c, column, Color.White, raycast: true);
+            var plate = UiKit.CreatePanel("仓库编队标签_" + c, column, Color.White, raycast: true);
             MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseTabInactive?.Sprite);
-            MainGameView.SetWarehouseRectFromTopLeft(plate.Transform, 0f, 104f, 73f, 48f);
+            UiKit.SetRectFromTopLeft(plate.Transform, 0f, 104f, 73f, 48f);
             var plateButton = plate.GameObject.AddComponent<Button>();
             plateButton.TargetGraphic = plate;
             plateButton.Transition = SelectionTransition.None;
-            var label = ViewParts.CreateText("仓库编队标签文本_" + c, plate.Transform, 16, FontStyle.Bold, TextAnchor.MiddleCenter, ColumnLabelOn);
+            var label = UiKit.CreateText("仓库编队标签文本_" + c, plate.Transform, 16, FontStyle.Bold, TextAnchor.MiddleCenter, ColumnLabelOn);
             MainGameView.ConfigureWarehouseSlotLabel(label, 22);
-            ViewParts.Stretch(label.Transform);
+            UiKit.Stretch(label.Transform);
 
             _columnButtons.Add(button);
             _columnLabels.Add(label);
@@ -255,10 +256,10 @@ public sealed partial class WarehousePage
         Text? text = existing is null ? null : parent.Find(name)!.Find(name + UiFactory.LabelSuffix)?.GameObject.GetComponent<Text>();
         if (existing is null || text is null)
         {
-            existing = ViewParts.CreateButton(name, parent, label, Color.White, null, out text);
+            existing = UiKit.CreateButton(name, parent, label, Color.White, null, out text);
         }
 
-        MainGameView.SetWarehouseRectFromTopLeft(existing.Transform, x, 0f, width, 38f);
+        UiKit.SetRectFromTopLeft(existing.Transform, x, 0f, width, 38f);
         MainGameView.ApplyWarehouseSlicedSprite(existing.Image, Art?.WarehouseSelectorButton?.Sprite);
         existing.Transition = SelectionTransition.None;
         MainGameView.ConfigureWarehouseButtonLabel(text, size);

@@ -6,7 +6,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Warehouse;
 
@@ -655,7 +655,7 @@ public sealed partial class WarehousePage
         headerLayout.PreferredHeight = 74f;
         headerLayout.FlexibleHeight = 0f;
         var name = CreateText(prefix + "名称", header.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.96f, 0.84f, 1f));
-        AddOutline(name, Ink, new Vector2(1.5f, -1.5f));
+        Outline(name, Ink, new Vector2(1.5f, -1.5f));
         Stretch(name.Transform);
 
         var row = new GameObject(prefix + "概览行", panel.Transform).Transform;
@@ -728,7 +728,7 @@ public sealed partial class WarehousePage
         label.FontSize = 26;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = new Color(1f, 0.94f, 0.8f, 1f);
-        AddOutline(label, Ink, new Vector2(1.2f, -1.2f));
+        Outline(label, Ink, new Vector2(1.2f, -1.2f));
     }
 
     private static Text Sized(Text text, float height)

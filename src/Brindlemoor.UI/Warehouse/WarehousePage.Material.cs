@@ -8,7 +8,7 @@ using Brindlemoor.Runtime.Loot;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
 namespace Brindlemoor.UI.Warehouse;
@@ -124,7 +124,7 @@ public sealed partial class WarehousePage
     {
         if (text.GameObject.GetComponent<Outline>() is null)
         {
-            AddOutline(text, Ink, new Vector2(1.5f, -1.5f));
+            Outline(text, Ink, new Vector2(1.5f, -1.5f));
         }
     }
 
@@ -399,7 +399,7 @@ public sealed partial class WarehousePage
         MainGameView.ApplyWarehouseSlicedSprite(header, Art?.EquipmentDetailTitleRibbon?.Sprite);
         SetAnchors(header.Transform, new Vector2(0.25f, 0.865f), new Vector2(0.75f, 1.015f), Vector2.Zero, Vector2.Zero);
         var name = CreateText("材料详情名称", header.Transform, 36, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.82f, 1f));
-        AddOutline(name, Ink, new Vector2(1.5f, -1.5f));
+        Outline(name, Ink, new Vector2(1.5f, -1.5f));
         Stretch(name.Transform);
         var category = CreateText("材料详情分类", frame.Transform, 25, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.96f, 0.77f, 0.36f, 1f));
         SetAnchors(category.Transform, new Vector2(0.055f, 0.72f), new Vector2(0.265f, 0.82f), Vector2.Zero, Vector2.Zero);

@@ -3,7 +3,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
 namespace Brindlemoor.UI.Warehouse;
@@ -279,24 +279,24 @@ public sealed partial class WarehousePage
         var p = panel.Transform;
         var title = CreateText("炼金材料数量标题", p, 34, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.78f, 1f));
         title.Value = "选择出售数量";
-        MainGameView.SetWarehouseRectFromTopLeft(title.Transform, 60f, 46f, 600f, 58f);
+        UiKit.SetRectFromTopLeft(title.Transform, 60f, 46f, 600f, 58f);
         var value = CreateText("炼金材料数量文本", p, 28, FontStyle.Bold, TextAnchor.MiddleCenter, QuantityInk);
         value.Value = "数量：1 / 1";
-        MainGameView.SetWarehouseRectFromTopLeft(value.Transform, 60f, 120f, 600f, 52f);
+        UiKit.SetRectFromTopLeft(value.Transform, 60f, 120f, 600f, 52f);
         var slider = _view.BuildSettingsSlider(p, "炼金材料数量滑杆");
         slider.MinValue = 1f;
         slider.MaxValue = 2f;
         slider.WholeNumbers = true;
-        MainGameView.SetWarehouseRectFromTopLeft(slider.Transform, 80f, 190f, 560f, 64f);
+        UiKit.SetRectFromTopLeft(slider.Transform, 80f, 190f, 560f, 64f);
         var coins = CreateText("炼金材料预计金币", p, 26, FontStyle.Bold, TextAnchor.MiddleCenter, QuantityInk);
         coins.Value = "预计获得：0 金币";
-        MainGameView.SetWarehouseRectFromTopLeft(coins.Transform, 60f, 266f, 600f, 48f);
+        UiKit.SetRectFromTopLeft(coins.Transform, 60f, 266f, 600f, 48f);
         foreach (var (name, label, x) in new[] { ("取消炼金材料数量", "取消", 92f), ("确认炼金材料数量", "确认选择", 398f) })
         {
             var button = CreateButton(name, p, label, Color.White, static () => { }, out var text);
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehousePageButton?.Sprite);
             MainGameView.ConfigureWarehouseButtonLabel(text, 26);
-            MainGameView.SetWarehouseRectFromTopLeft(button.Transform, x, 354f, 230f, 76f);
+            UiKit.SetRectFromTopLeft(button.Transform, x, 354f, 230f, 76f);
         }
 
         root.GameObject.SetActive(false);
@@ -318,7 +318,7 @@ public sealed partial class WarehousePage
         }
 
         MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseTabActive?.Sprite);
-        MainGameView.SetWarehouseRectFromTopLeft(button.Transform, 790f, 18f, 184f, 58f);
+        UiKit.SetRectFromTopLeft(button.Transform, 790f, 18f, 184f, 58f);
         MainGameView.ConfigureWarehouseButtonLabel(label, 24);
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(ToggleAutoAlchemyPanel);

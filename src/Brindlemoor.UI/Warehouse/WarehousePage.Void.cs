@@ -3,7 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Shell;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Warehouse;
 
@@ -76,7 +76,7 @@ public sealed partial class WarehousePage
                 label.Color = new Color(1f, 0.94f, 0.78f, 1f);
                 label.RaycastTarget = false;
                 SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 36f));
-                AddOutline(label, new Color(0.1f, 0.03f, 0.16f, 1f), new Vector2(2f, -2f));
+                Outline(label, new Color(0.1f, 0.03f, 0.16f, 1f), new Vector2(2f, -2f));
             }
 
             var rt = _voidEntry.Transform;
@@ -302,14 +302,14 @@ public sealed partial class WarehousePage
         MainGameView.ApplyWarehouseSlicedSprite(tab, Art?.WarehouseTitleTab?.Sprite);
         var title = CreateText("虚空仓库标题", tab.Transform, 44, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         title.Value = "虚空仓库";
-        AddOutline(title, Ink, new Vector2(2f, -2f));
+        Outline(title, Ink, new Vector2(2f, -2f));
         Stretch(title.Transform);
         var close = CreateButton("关闭虚空仓库", p, string.Empty, Color.White, () => Popups?.Close(PageKeys.VoidWarehouse), out _);
         SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-86f, -70f), new Vector2(-14f, 8f));
         MainGameView.ApplyWarehouseSimpleSprite(close.Image, Art?.WarehouseCloseButton?.Sprite, preserveAspect: true);
         _voidCapacityText = CreateText("虚空仓库容量", p, 28, FontStyle.Bold, TextAnchor.MiddleLeft, TitleColor);
         SetRectFromTopLeft(_voidCapacityText.Transform, 36f, 92f, 324f, 60f);
-        AddOutline(_voidCapacityText, Ink, new Vector2(1.5f, -1.5f));
+        Outline(_voidCapacityText, Ink, new Vector2(1.5f, -1.5f));
         _voidAlchemy = VoidButton("虚空仓库自动炼金", "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, ToggleAutoAlchemyPanel, out _);
         _voidExpand = VoidButton("虚空仓库扩容", "解锁下一页", p, 572f, 92f, 210f, 64f, 26, active: false, ShowVoidWarehouseUnlock, out _voidExpandLabel);
         _voidSort = VoidButton("虚空仓库整理", "整理", p, 798f, 92f, 168f, 64f, 28, active: false, () =>
@@ -324,7 +324,7 @@ public sealed partial class WarehousePage
         BuildWarehouseItemGrid(gridArea, "虚空仓库");
         _voidPageText = CreateText("虚空仓库页码", p, 30, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidPageText.Transform, 270f, 895f, 464f, 100f);
-        AddOutline(_voidPageText, Ink, new Vector2(1.5f, -1.5f));
+        Outline(_voidPageText, Ink, new Vector2(1.5f, -1.5f));
         _voidPrevious = VoidButton("虚空仓库上一页", "上一页", p, 36f, 910f, 220f, 72f, 28, active: false, () => StepVoidPage(-1), out _);
         _voidNext = VoidButton("虚空仓库下一页", "下一页", p, 748f, 910f, 220f, 72f, 28, active: false, () => StepVoidPage(1), out _);
         _voidReturn = VoidButton("虚空仓库返回仓库", "返回仓库", p, 136f, 1010f, 738f, 76f, 32, active: false, () => Popups?.Close(PageKeys.VoidWarehouse), out _);
@@ -360,10 +360,10 @@ public sealed partial class WarehousePage
         Centred(panel.Transform, Vector2.Zero, new Vector2(880f, 570f));
         var title = CreateText("虚空仓库解锁标题", panel.Transform, 40, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         title.Value = "解锁虚空仓库";
-        AddOutline(title, Ink, new Vector2(2f, -2f));
+        Outline(title, Ink, new Vector2(2f, -2f));
         SetRectFromTopLeft(title.Transform, 40f, 35f, 800f, 70f);
         _unlockMessage = CreateText("虚空仓库解锁说明", panel.Transform, 30, FontStyle.Normal, TextAnchor.MiddleCenter, TitleColor);
-        AddOutline(_unlockMessage, Ink, new Vector2(1.2f, -1.2f));
+        Outline(_unlockMessage, Ink, new Vector2(1.2f, -1.2f));
         SetRectFromTopLeft(_unlockMessage.Transform, 60f, 130f, 760f, 230f);
         _unlockCancel = VoidButton("取消虚空仓库解锁", "稍后再说", panel.Transform, 70f, 420f, 320f, 84f, 30, active: false, () =>
         {

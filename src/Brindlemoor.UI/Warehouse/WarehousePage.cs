@@ -14,6 +14,7 @@ using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Shell.Popups;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Warehouse;
 
@@ -218,7 +219,7 @@ public sealed partial class WarehousePage
             _visiblePageNumbers[i] = n;
             var button = _tabButtons[i];
             button.GameObject.SetActive(n < WarehouseTabCount);
-            MainGameView.SetWarehouseRectFromTopLeft(button.Transform, (Selecting ? 36f + (84f * i) : 36f + (90f * i)), 6f, 74f, 66f);
+            UiKit.SetRectFromTopLeft(button.Transform, (Selecting ? 36f + (84f * i) : 36f + (90f * i)), 6f, 74f, 66f);
             var locked = n > pages;
             var selected = n == _view.SelectedWarehouseTab;
             SetText(_tabLabels[i], locked ? n + "·锁" : n.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -458,7 +459,7 @@ public sealed partial class WarehousePage
         if (existing is null)
         {
             overlay.Color = OverlayColor;
-            UiFactory.SetAnchors(overlay.Transform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new System.Numerics.Vector2(5f), new System.Numerics.Vector2(-5f));
+            UiKit.SetAnchors(overlay.Transform, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new System.Numerics.Vector2(5f), new System.Numerics.Vector2(-5f));
         }
 
         overlay.RaycastTarget = false;
@@ -498,11 +499,11 @@ public sealed partial class WarehousePage
             var label = lookup.Component<Text>(name + UiFactory.LabelSuffix);
             if (button is null || label is null)
             {
-                button = ViewParts.CreateButton(name, row, n.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.White, null, out label);
+                button = UiKit.CreateButton(name, row, n.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.White, null, out label);
             }
 
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehousePageButton?.Sprite);
-            MainGameView.SetWarehouseRectFromTopLeft(button.Transform, GetWarehousePageButtonX(i), 6f, 74f, 66f);
+            UiKit.SetRectFromTopLeft(button.Transform, GetWarehousePageButtonX(i), 6f, 74f, 66f);
             MainGameView.ConfigureWarehouseButtonLabel(label, 23);
             _tabButtons.Add(button);
             _tabLabels.Add(label);
@@ -536,7 +537,7 @@ public sealed partial class WarehousePage
     public static Image CreateEquipmentIconImage(string name, RectTransform parent)
     {
         var image = new GameObject(name, parent).AddComponent<Image>();
-        UiFactory.SetAnchors(image.Transform, new System.Numerics.Vector2(0.08f), new System.Numerics.Vector2(0.92f), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        UiKit.SetAnchors(image.Transform, new System.Numerics.Vector2(0.08f), new System.Numerics.Vector2(0.92f), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         image.Color = Color.White;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
@@ -547,14 +548,6 @@ public sealed partial class WarehousePage
     private static bool Alive(Component? component) => Component.IsAlive(component);
 
     private static bool Alive(GameObject? go) => go is not null && GameObject.IsAlive(go);
-
-    private static void SetText(Text? text, string? value)
-    {
-        if (Alive(text) && !string.Equals(text!.Value, value, StringComparison.Ordinal))
-        {
-            text.Value = value ?? string.Empty;
-        }
-    }
 
     /// <summary>The five parallel lists of one 35-cell grid, plus the cells' drag handlers.</summary>
     private sealed class CellSet

@@ -4,8 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
 
@@ -216,7 +215,7 @@ public sealed partial class WorkshopPopupView
         text.ResizeTextForBestFit = true;
         text.ResizeTextMinSize = minSize;
         text.ResizeTextMaxSize = size;
-        Outlined(text, DarkOutline, 1f);
+        Outline(text, DarkOutline, 1f);
         return text;
     }
 

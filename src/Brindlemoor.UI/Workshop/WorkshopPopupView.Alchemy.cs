@@ -6,8 +6,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Workshop;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
 

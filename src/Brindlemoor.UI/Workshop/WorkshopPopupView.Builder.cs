@@ -4,8 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
 
@@ -111,7 +110,7 @@ public sealed partial class WorkshopPopupView
     private void BuildProgress(RectTransform panel)
     {
         _progressText = CreateText("工坊等级进度文本", panel, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
-        Outlined(_progressText, DarkOutline, 1f);
+        Outline(_progressText, DarkOutline, 1f);
         // The level and the experience share a narrow strip left of the bar; large counts shrink to fit.
         // The strip ends short of the bar, which is drawn over it and would hide the last digits.
         _progressText.ResizeTextForBestFit = true;
@@ -134,7 +133,7 @@ public sealed partial class WorkshopPopupView
         Fraction(area.Transform, 0.05f, 0.32f, 0.95f, 0.785f);
         _feedbackText = CreateText(FeedbackName, area.Transform, FeedbackFontSize, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         _feedbackText.Value = string.Empty;
-        Outlined(_feedbackText, DarkOutline, 1f);
+        Outline(_feedbackText, DarkOutline, 1f);
         Fraction(_feedbackText.Transform, 0.04f, 0.88f, 0.96f, 0.975f);
 
         foreach (var name in GroupNames)
@@ -290,7 +289,7 @@ public sealed partial class WorkshopPopupView
         UiVisualUtility.ApplySlicedSprite(button.Image, _art?.MenuTitleTab?.Sprite, new Color(0.42f, 0.24f, 0.12f, 1f));
         label.FontSize = labelSize;
         label.Color = Cream;
-        Outlined(label, OptionOutline, 1f);
+        Outline(label, OptionOutline, 1f);
         var selection = CreatePanel("下拉选中金框", button.Transform, Color.White);
         Stretch(selection.Transform, -2f);
         UiVisualUtility.ApplySlicedSprite(selection, _art?.MenuDrinkSelectionFrame?.Sprite, new Color(1f, 0.85f, 0.4f, 0.6f));
@@ -385,7 +384,7 @@ public sealed partial class WorkshopPopupView
 
         labelText.FontSize = 21;
         labelText.Color = new Color(1f, 0.94f, 0.79f, 1f);
-        Outlined(labelText, new Color(0.1f, 0.04f, 0.01f, 0.9f), 1f);
+        Outline(labelText, new Color(0.1f, 0.04f, 0.01f, 0.9f), 1f);
         return button;
     }
 
@@ -398,7 +397,7 @@ public sealed partial class WorkshopPopupView
         labelText.ResizeTextMinSize = 11;
         labelText.ResizeTextMaxSize = 17;
         labelText.Color = new Color(1f, 0.95f, 0.82f, 1f);
-        Outlined(labelText, new Color(0.08f, 0.025f, 0.01f, 0.95f), 1f);
+        Outline(labelText, new Color(0.08f, 0.025f, 0.01f, 0.95f), 1f);
         Stretch(labelText.Transform, 8f);
         labelText.Transform.SetAsLastSibling();
         return button;

@@ -4,8 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
 
@@ -47,7 +46,7 @@ public sealed partial class WorkshopPopupView
         var back = CreateFramedButton(CraftBackName, _craftDetailRoot, "←  返回", new Color(0.4f, 0.23f, 0.12f, 1f), CloseCraftCategory, out var backLabel);
         UiVisualUtility.ApplySlicedSprite(back.Image, _art?.MenuTitleTab?.Sprite, new Color(0.4f, 0.23f, 0.12f, 1f));
         backLabel.FontSize = 28;
-        Outlined(backLabel, OptionOutline, 1f);
+        Outline(backLabel, OptionOutline, 1f);
         Fraction(back.Transform, 0.025f, 0.69f, 0.22f, 0.84f);
 
         for (var i = 0; i < 3; i++)

@@ -7,8 +7,7 @@ using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
 
@@ -52,7 +51,7 @@ public sealed partial class WorkshopPopupView
         }
 
         _gemExchangeCountText = CreateText("宝石置换投入数量", group, 24, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.79f, 1f));
-        Outlined(_gemExchangeCountText, DarkOutline, 1f);
+        Outline(_gemExchangeCountText, DarkOutline, 1f);
         Fraction(_gemExchangeCountText.Transform, 0.035f, 0.69f, 0.505f, 0.77f);
         for (var i = 0; i < WorkshopGemExchangeModel.SlotCount; i++)
         {

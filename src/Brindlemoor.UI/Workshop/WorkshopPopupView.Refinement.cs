@@ -3,8 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
 
@@ -50,7 +49,7 @@ public sealed partial class WorkshopPopupView
         _refinementIcon.PreserveAspect = true;
         Fraction(_refinementIcon.Transform, 0.33f, 0.45f, 0.67f, 0.96f);
         _refinementProgressText = CreateText("淬炼四阶段进度", group, 20, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
-        Outlined(_refinementProgressText, DarkOutline, 1f);
+        Outline(_refinementProgressText, DarkOutline, 1f);
         Fraction(_refinementProgressText.Transform, 0.42f, 0.6f, 0.96f, 0.87f);
 
         var preview = CreatePanel("淬炼属性预览", group, Paper, raycast: true);
@@ -60,7 +59,7 @@ public sealed partial class WorkshopPopupView
         for (var j = 0; j < 3; j++)
         {
             var text = CreateText("淬炼材料需求_" + j, group, 18, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
-            Outlined(text, DarkOutline, 1f);
+            Outline(text, DarkOutline, 1f);
             Fraction(text.Transform, 0.04f + (0.31f * j), 0.01f, 0.34f + (0.31f * j), 0.21f);
             _refinementMaterials.Add(text);
         }
@@ -133,7 +132,7 @@ public sealed partial class WorkshopPopupView
     {
         _rerollSelectionTitle = CreateText("洗炼选择装备标题", group, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         _rerollSelectionTitle.Value = "选择装备";
-        Outlined(_rerollSelectionTitle, DarkOutline, 1f);
+        Outline(_rerollSelectionTitle, DarkOutline, 1f);
         Fraction(_rerollSelectionTitle.Transform, 0.04f, 0.88f, 0.96f, 0.975f);
 
         var item = CreateFramedButton(RerollItemButtonName, group, "点击选择装备", new Color(0.35f, 0.22f, 0.12f, 1f), RequestItemModeSelection, out _rerollItemText);
@@ -153,10 +152,10 @@ public sealed partial class WorkshopPopupView
         }
 
         _rerollComparison = CreateText("洗炼新旧对比", group, 25, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.8f, 1f));
-        Outlined(_rerollComparison, DarkOutline, 1f);
+        Outline(_rerollComparison, DarkOutline, 1f);
         Fraction(_rerollComparison.Transform, 0.04f, 0.14f, 0.96f, 0.3f);
         _rerollCost = CreateText("洗炼资源", group, 21, FontStyle.Normal, TextAnchor.MiddleCenter, Color.White);
-        Outlined(_rerollCost, DarkOutline, 1f);
+        Outline(_rerollCost, DarkOutline, 1f);
         Fraction(_rerollCost.Transform, 0.04f, 0.01f, 0.96f, 0.14f);
 
         var pool = CreatePanel(RerollPoolName, group, new Color(0.22f, 0.14f, 0.09f, 1f), raycast: true);

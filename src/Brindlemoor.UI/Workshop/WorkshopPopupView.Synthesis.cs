@@ -4,8 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
-using static Brindlemoor.UI.Popups.PopupParts;
-using static Brindlemoor.UI.ViewParts;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
 
@@ -29,7 +28,7 @@ public sealed partial class WorkshopPopupView
     private void BuildSynthesisGroup(RectTransform group)
     {
         _synthesisCountText = CreateText("工坊合成投入数量", group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
-        Outlined(_synthesisCountText, DarkOutline, 1f);
+        Outline(_synthesisCountText, DarkOutline, 1f);
         // A line of 30 needs more than the 0.07 of the group the row was given; the grid below starts at 0.75.
         Fraction(_synthesisCountText.Transform, 0.045f, 0.77f, 0.5f, 0.88f);
 

@@ -202,7 +202,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     }
 
     private static void PopupsFraction(RectTransform rect, float left, float right) =>
-        Popups.PopupParts.Fraction(rect, left, 0.08f, right, 0.92f);
+        UiKit.Fraction(rect, left, 0.08f, right, 0.92f);
 
     private void RefreshProgress()
     {

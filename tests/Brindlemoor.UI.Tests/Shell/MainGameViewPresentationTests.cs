@@ -46,7 +46,7 @@ public sealed class MainGameViewPresentationTests : IDisposable
     public void Top_left_placement_and_the_warehouse_label_style()
     {
         var target = new GameObject("格", _ui.Canvas).Transform;
-        MainGameView.SetWarehouseRectFromTopLeft(target, 10, 20, 100, 50);
+        UiKit.SetRectFromTopLeft(target, 10, 20, 100, 50);
         Assert.Equal((new Vector2(0, 1), new Vector2(10, -20), new Vector2(100, 50)), (target.Pivot, target.AnchoredPosition, target.SizeDelta));
 
         var label = target.GameObject.AddComponent<Text>();

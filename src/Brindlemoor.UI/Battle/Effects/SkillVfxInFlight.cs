@@ -16,7 +16,7 @@ public static class SkillVfxInFlight
             if (!Component.IsAlive(player) || player.IsComplete)
             {
                 players.RemoveAt(i);
-                BattleSceneView.DestroyRuntimeVisual(player?.GameObject);
+                UiKit.DestroyRuntimeVisual(player?.GameObject);
             }
         }
 
@@ -26,7 +26,7 @@ public static class SkillVfxInFlight
             if (!Component.IsAlive(graphic) || graphic.IsComplete)
             {
                 graphics.RemoveAt(i);
-                BattleSceneView.DestroyRuntimeVisual(graphic?.GameObject);
+                UiKit.DestroyRuntimeVisual(graphic?.GameObject);
             }
         }
     }
@@ -38,12 +38,12 @@ public static class SkillVfxInFlight
         ArgumentNullException.ThrowIfNull(graphics);
         foreach (var player in players)
         {
-            BattleSceneView.DestroyRuntimeVisual(player?.GameObject);
+            UiKit.DestroyRuntimeVisual(player?.GameObject);
         }
 
         foreach (var graphic in graphics)
         {
-            BattleSceneView.DestroyRuntimeVisual(graphic?.GameObject);
+            UiKit.DestroyRuntimeVisual(graphic?.GameObject);
         }
 
         players.Clear();

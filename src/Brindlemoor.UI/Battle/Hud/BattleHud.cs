@@ -4,7 +4,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Battle.Effects;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
-using static Brindlemoor.UI.Battle.Hud.HudWidgets;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Battle.Hud;
 
@@ -132,7 +132,7 @@ public sealed class BattleHud
         var frame = FrameSprite;
         var barImage = Panel(_ui, parent, Style.BarName, new Color(0.1f, 0.075f, 0.09f, 0.98f));
         var bar = barImage.Transform;
-        Place(bar, TopCentre, new Vector2(0f, -Style.TopOffset), new Vector2(StageProgressHud.Width, StageProgressHud.Height));
+        Pin(bar, TopCentre, new Vector2(0f, -Style.TopOffset), new Vector2(StageProgressHud.Width, StageProgressHud.Height));
         barImage.Sprite = frame;
         if (frame is not null)
         {
@@ -161,7 +161,7 @@ public sealed class BattleHud
 
         var text = Label(_ui, bar, BarTextName, 22, TextAnchor.MiddleCenter, Color.White);
         Stretch(text.Transform);
-        Outline(text, new Color(0.035f, 0.02f, 0.04f, 0.95f), new Vector2(2f, -2f));
+        Outline(text, new Color(0.035f, 0.02f, 0.04f, 0.95f), new Vector2(2f, -2f), useGraphicAlpha: true);
         BarRect = bar;
         BarFill = fill;
         BarText = text;
@@ -181,7 +181,7 @@ public sealed class BattleHud
         ArgumentNullException.ThrowIfNull(parent);
         var image = Panel(_ui, parent, Style.RepeatButtonName, StageProgressHud.RepeatInactiveColor);
         var rt = image.Transform;
-        Place(rt, TopCentre, new Vector2(-256f, -Style.TopOffset), new Vector2(StageProgressHud.RepeatButtonSize, StageProgressHud.RepeatButtonSize));
+        Pin(rt, TopCentre, new Vector2(-256f, -Style.TopOffset), new Vector2(StageProgressHud.RepeatButtonSize, StageProgressHud.RepeatButtonSize));
         image.Sprite = _art?.GetSprite(_art.MapStageEllipse?.Texture);
         image.PreserveAspect = true;
         image.RaycastTarget = true;
@@ -201,7 +201,7 @@ public sealed class BattleHud
         var glyph = Label(_ui, rt, RepeatGlyphName, 34, TextAnchor.MiddleCenter, Color.White);
         glyph.Value = StageProgressHud.RepeatGlyph;
         Stretch(glyph.Transform);
-        Outline(glyph, new Color(0.04f, 0.06f, 0.09f, 0.9f), new Vector2(2f, -2f));
+        Outline(glyph, new Color(0.04f, 0.06f, 0.09f, 0.9f), new Vector2(2f, -2f), useGraphicAlpha: true);
         RepeatButtonRect = rt;
         RepeatImage = image;
         RepeatButton = button;
@@ -216,7 +216,7 @@ public sealed class BattleHud
         var image = Panel(_ui, parent, Style.NoticeName ?? "循环挑战状态提示", new Color(0.07f, 0.06f, 0.08f, 0.94f));
         var rt = image.Transform;
         // Just above the bar, clear of the party.
-        Place(rt, TopCentre, new Vector2(0f, 8f - Style.TopOffset + 52f), new Vector2(520f, 52f));
+        Pin(rt, TopCentre, new Vector2(0f, 8f - Style.TopOffset + 52f), new Vector2(520f, 52f));
         image.Sprite = frame;
         if (frame is not null)
         {
@@ -227,7 +227,7 @@ public sealed class BattleHud
         image.RaycastTarget = false;
         var text = Label(_ui, rt, NoticeTextName, 27, TextAnchor.MiddleCenter, Color.White);
         Stretch(text.Transform);
-        Outline(text, new Color(0.02f, 0.02f, 0.03f, 0.95f), new Vector2(2f, -2f));
+        Outline(text, new Color(0.02f, 0.02f, 0.03f, 0.95f), new Vector2(2f, -2f), useGraphicAlpha: true);
         NoticeRect = rt;
         NoticeImage = image;
         NoticeText = text;
@@ -356,14 +356,14 @@ public sealed class BattleHud
         var root = image.Transform;
         if (Style.RevivalAtTopRight)
         {
-            Place(root, Vector2.One, new Vector2(-18f, -16f), new Vector2(RevivalHudLayout.Width(RevivalHudLayout.MaximumSlots), RevivalHudLayout.SlotHeight));
+            Pin(root, Vector2.One, new Vector2(-18f, -16f), new Vector2(RevivalHudLayout.Width(RevivalHudLayout.MaximumSlots), RevivalHudLayout.SlotHeight));
             root.LocalScale = new Vector3(SideRevivalScale, SideRevivalScale, 1f);
             RemoveLegacyRevivalHudChildren(root);
         }
         else
         {
             var y = -(Style.TopOffset + StageProgressHud.Height + TopDownRevivalGapBelowBar);
-            Place(root, TopCentre, new Vector2(0f, y), new Vector2(RevivalHudLayout.Width(RevivalHudLayout.MaximumSlots), RevivalHudLayout.SlotHeight));
+            Pin(root, TopCentre, new Vector2(0f, y), new Vector2(RevivalHudLayout.Width(RevivalHudLayout.MaximumSlots), RevivalHudLayout.SlotHeight));
             root.LocalScale = new Vector3(TopDownRevivalScale, TopDownRevivalScale, 1f);
         }
 
@@ -385,7 +385,7 @@ public sealed class BattleHud
             if (child.Name == LegacyRevivalTitleName || child.Name.StartsWith(LegacyRevivalFigurePrefix, StringComparison.Ordinal))
             {
                 child.SetActive(false);
-                Destroy(child);
+                DestroyRuntimeVisual(child);
             }
         }
     }
@@ -398,11 +398,11 @@ public sealed class BattleHud
         var size = new Vector2(RevivalHudLayout.SlotWidth, RevivalHudLayout.SlotHeight);
         if (Style.RevivalAtTopRight)
         {
-            Place(rt, Vector2.One, new Vector2(RevivalHudLayout.SideSlotX(index), 0f), size);
+            Pin(rt, Vector2.One, new Vector2(RevivalHudLayout.SideSlotX(index), 0f), size);
         }
         else
         {
-            Place(rt, TopCentre, new Vector2((RevivalHudLayout.SlotWidth + RevivalHudLayout.SlotSpacing) * index, 0f), size);
+            Pin(rt, TopCentre, new Vector2((RevivalHudLayout.SlotWidth + RevivalHudLayout.SlotSpacing) * index, 0f), size);
         }
 
         UiVisualUtility.ApplySlicedSprite(image, _art?.WarehouseFormationSlot?.Sprite, new Color(0.17f, 0.11f, 0.07f, 0.96f));
@@ -539,7 +539,7 @@ public sealed class BattleHud
         if (copy.GetComponent<SkeletonGraphic>() is not { } graphic)
         {
             copy.SetActive(false);
-            Destroy(copy);
+            DestroyRuntimeVisual(copy);
             return null;
         }
 

@@ -9,6 +9,7 @@ using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Shell.Audio;
 using static Brindlemoor.UI.Login.LoginSceneBuilder;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Login.Simulator;
 
@@ -103,8 +104,8 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     public Button AddOpenButton(RectTransform parent)
     {
         var button = LabelledButton(_factory, OpenButtonName, parent, "平台模拟器", null, DarkWood, Cream, 30);
-        Place(button.Transform, 40, 1760, 260, 84);
-        Outline(button.GameObject, Lantern, 2f);
+        SetRectFromTopLeft(button.Transform, 40, 1760, 260, 84);
+        Outline(button.Image!, Lantern, 2f, useGraphicAlpha: true);
         button.OnClick.AddListener(OpenPanel);
         return button;
     }
@@ -232,7 +233,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         foreach (var row in _controls!.Rows)
         {
             var title = _factory.CreateText(row.Title, card, 28, FontStyle.Bold, TextAnchor.MiddleLeft, Ink);
-            Place(title.Transform, 40, y, 300, 84);
+            SetRectFromTopLeft(title.Transform, 40, y, 300, 84);
             title.Value = row.Title;
             title.RaycastTarget = false;
             var width = (620f - ((row.Buttons.Count - 1) * 12f)) / row.Buttons.Count;
@@ -240,8 +241,8 @@ public sealed class PlatformSimulatorOverlay : Behaviour
             {
                 var control = row.Buttons[i];
                 var button = LabelledButton(_factory, control.Name, card, control.Label(), null, control.IsAction ? Gold : Parchment, Ink, 24);
-                Place(button.Transform, 345 + (i * (width + 12f)), y + 6, width, 72);
-                Outline(button.GameObject, Wood, 2f);
+                SetRectFromTopLeft(button.Transform, 345 + (i * (width + 12f)), y + 6, width, 72);
+                Outline(button.Image!, Wood, 2f, useGraphicAlpha: true);
                 var label = button.Transform.Find(control.Name + UiFactory.LabelSuffix)!.GameObject.GetComponent<Text>()!;
                 label.ResizeTextForBestFit = true;
                 label.ResizeTextMinSize = 16;
@@ -259,10 +260,10 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         }
 
         _status = _factory.CreateText("模拟器状态", card, 26, FontStyle.Normal, TextAnchor.MiddleCenter, WineRed);
-        Place(_status.Transform, 40, y + 8, 920, 70);
+        SetRectFromTopLeft(_status.Transform, 40, y + 8, 920, 70);
         _status.RaycastTarget = false;
         var close = LabelledButton(_factory, CloseButtonName, card, "关闭", null, Gold, Ink, 36);
-        Place(close.Transform, 330, 1650, 340, 100);
+        SetRectFromTopLeft(close.Transform, 330, 1650, 340, 100);
         close.OnClick.AddListener(ClosePanel);
     }
 
@@ -271,16 +272,16 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         _dialog = Dimmer(DialogName, Transform);
         var card = Card("模拟登录卡片", _dialog.Transform, 120, 420, 840, 1080, "模拟商店登录");
         var hint = _factory.CreateText("模拟登录说明", card, 30, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
-        Place(hint.Transform, 60, 150, 720, 60);
+        SetRectFromTopLeft(hint.Transform, 60, 150, 720, 60);
         hint.Value = "选择要登录的模拟账号";
         hint.RaycastTarget = false;
         _accountList = new GameObject("模拟账号列表", card).Transform;
-        Place(_accountList, 80, 230, 680, 600);
+        SetRectFromTopLeft(_accountList, 80, 230, 680, 600);
         var create = LabelledButton(_factory, CreateAccountButtonName, card, "新建账号", _art?.MenuActionButtonUpgrade?.Sprite, ConfirmGreen, Cream, 32);
-        Place(create.Transform, 80, 900, 320, 100);
+        SetRectFromTopLeft(create.Transform, 80, 900, 320, 100);
         create.OnClick.AddListener(() => Choose(_simulator!.CreateAccount()));
         var cancel = LabelledButton(_factory, CancelLoginButtonName, card, "取消", _art?.WarehousePageButton?.Sprite, DarkWood, Cream, 32);
-        Place(cancel.Transform, 440, 900, 320, 100);
+        SetRectFromTopLeft(cancel.Transform, 440, 900, 320, 100);
         cancel.OnClick.AddListener(() => Choose(null));
     }
 
@@ -289,15 +290,15 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     {
         _complianceDialog = Dimmer(ComplianceDialogName, Transform);
         var card = LoginSceneBuilder.Panel("模拟防沉迷卡片", _complianceDialog.Transform, _art?.MenuWindowFrame?.Sprite, Parchment);
-        Place(card.Transform, 110, 640, 860, 600);
+        SetRectFromTopLeft(card.Transform, 110, 640, 860, 600);
         Heading(_factory, card.Transform, ComplianceDialogTitle, _art);
         _complianceMessage = _factory.CreateText(ComplianceMessageName, card.Transform, 40, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
         // Narrow enough that the message breaks at its comma.
-        Place(_complianceMessage.Transform, 170, 180, 520, 220);
+        SetRectFromTopLeft(_complianceMessage.Transform, 170, 180, 520, 220);
         _complianceMessage.LineSpacing = 1.2f;
         _complianceMessage.RaycastTarget = false;
         var back = LabelledButton(_factory, ComplianceReturnButtonName, card.Transform, ComplianceReturnLabel, _art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 38);
-        Place(back.Transform, 230, 440, 400, 110);
+        SetRectFromTopLeft(back.Transform, 230, 440, 400, 110);
         back.OnClick.AddListener(() => _simulator?.ReturnToLoginFromComplianceDialog());
     }
 
@@ -316,10 +317,10 @@ public sealed class PlatformSimulatorOverlay : Behaviour
             var account = accounts[i];
             var row = _art?.MenuInfoPanel?.Sprite;
             var button = LabelledButton(_factory, AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, Shell.UiText.Name(account.DisplayName + "  ·  " + account.OpenId), row, Parchment, Ink, 30);
-            Place(button.Transform, 0, i * 100f, 680, 84);
+            SetRectFromTopLeft(button.Transform, 0, i * 100f, 680, 84);
             if (row is null)
             {
-                Outline(button.GameObject, Wood, 2f);
+                Outline(button.Image!, Wood, 2f, useGraphicAlpha: true);
             }
             button.OnClick.AddListener(() => Choose(account));
         }
@@ -344,16 +345,16 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     {
         _advert = new GameObject(AdvertName, Transform, typeof(Image));
         _advert.GetComponent<Image>()!.Color = new Color(0.05f, 0.03f, 0.02f, 0.94f);
-        UiFactory.Stretch(_advert.Transform);
+        Stretch(_advert.Transform);
         var title = _factory.CreateText("模拟广告标题", _advert.Transform, 56, FontStyle.Bold, TextAnchor.MiddleCenter, Lantern);
-        Place(title.Transform, 90, 640, 900, 120);
+        SetRectFromTopLeft(title.Transform, 90, 640, 900, 120);
         title.Value = "激励视频（模拟）";
         title.RaycastTarget = false;
         _countdown = _factory.CreateText("模拟广告倒计时", _advert.Transform, 44, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
-        Place(_countdown.Transform, 90, 820, 900, 100);
+        SetRectFromTopLeft(_countdown.Transform, 90, 820, 900, 100);
         _countdown.RaycastTarget = false;
         var close = LabelledButton(_factory, CloseAdvertButtonName, _advert.Transform, "关闭广告", null, DangerRed, Cream, 34);
-        Place(close.Transform, 730, 120, 300, 96);
+        SetRectFromTopLeft(close.Transform, 730, 120, 300, 96);
         close.OnClick.AddListener(() => _adverts?.ShownVideo?.CloseByPlayer());
         _advert.SetActive(false);
     }
@@ -363,7 +364,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     {
         var card = new GameObject(name, parent, typeof(Image));
         CatalogPopupLook.Panel(card.GetComponent<Image>()!, _art);
-        Place(card.Transform, x, y, width, height);
+        SetRectFromTopLeft(card.Transform, x, y, width, height);
         var text = _factory.CreateText("标题", card.Transform, 40, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
         text.Value = heading;
         text.RaycastTarget = false;

@@ -139,7 +139,7 @@ public sealed class FirstPlayGuide(MainGameView view)
     public void BuildTalentDialogue(RectTransform parent)
     {
         var root = new GameObject(MainGameView.FirstOnboardingTalentDialogueRootName, parent).Transform;
-        UiFactory.Stretch(root);
+        UiKit.Stretch(root);
         _talentDialogueRoot = root.GameObject;
         _talentDialogueText = GuideOverlay.BuildSpeech(root, view.ArtCatalog, Ui, "新手引导_天赋激活聊天对话框", "新手引导_天赋激活对话文字",
             "新手引导_天赋激活酒保Spine", 20f, 20f, MainGameView.FirstOnboardingTalentMessage);

@@ -193,7 +193,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
     private static RectTransform StretchedChild(string name, RectTransform parent)
     {
         var rt = new GameObject(name, parent).Transform;
-        UiFactory.Stretch(rt);
+        UiKit.Stretch(rt);
         return rt;
     }
 
@@ -201,7 +201,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
     private static Image BuildClickCatcher(string name, RectTransform parent)
     {
         var image = new GameObject(name, parent).AddComponent<Image>();
-        UiFactory.Stretch(image.Transform);
+        UiKit.Stretch(image.Transform);
         image.Color = ClickCatcherColor;
         image.RaycastTarget = true;
         return image;
@@ -242,7 +242,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
         text.ResizeTextForBestFit = false;
         text.LineSpacing = 1f;
         text.RaycastTarget = false;
-        UiFactory.SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(44f, 40f), new Vector2(-215f, -40f));
+        UiKit.SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(44f, 40f), new Vector2(-215f, -40f));
         var shadow = text.GameObject.AddComponent<Shadow>();
         shadow.EffectColor = TextShadowColor;
         shadow.EffectDistance = new Vector2(1f, -1f);

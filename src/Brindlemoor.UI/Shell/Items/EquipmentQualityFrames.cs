@@ -107,7 +107,7 @@ public sealed class EquipmentQualityGradientView : Behaviour
         }
 
         var rect = _qualityFrameRect!;
-        UiFactory.SetAnchors(rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.LocalEulerZ = 0f;
         rect.LocalScale = Vector3.One;

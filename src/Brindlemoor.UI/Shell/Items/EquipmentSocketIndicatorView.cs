@@ -187,7 +187,7 @@ public sealed class EquipmentSocketIndicatorView : Behaviour
 
             var content = ItemFrames.Child(cell, "内容", typeof(Image));
             var inset = _cellSize * BorderThickness;
-            UiFactory.SetAnchors(content, Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
+            UiKit.SetAnchors(content, Vector2.Zero, Vector2.One, new Vector2(inset, inset), new Vector2(-inset, -inset));
             var fill = ItemFrames.Ensure<Image>(content.GameObject);
             fill.RaycastTarget = false;
             _fills.Add(fill);

@@ -64,7 +64,7 @@ public sealed class EquipmentLockIndicatorView : Behaviour
         plate.RaycastTarget = false;
 
         var icon = ItemFrames.Child(_badge, LockIconName, typeof(Image));
-        UiFactory.SetAnchors(icon, new Vector2(0.16f, 0.16f), new Vector2(0.84f, 0.84f), Vector2.Zero, Vector2.Zero);
+        UiKit.SetAnchors(icon, new Vector2(0.16f, 0.16f), new Vector2(0.84f, 0.84f), Vector2.Zero, Vector2.Zero);
         _icon = ItemFrames.Ensure<Image>(icon.GameObject);
         _icon.PreserveAspect = true;
         _icon.RaycastTarget = false;

@@ -63,7 +63,7 @@ public static class CatalogPopupLook
             title.Transform.SetParent(tab, worldPositionStays: false);
         }
 
-        UiFactory.Stretch(title.Transform);
+        UiKit.Stretch(title.Transform);
         title.Color = Cream;
         Outlined(title, Ink);
     }
@@ -96,11 +96,6 @@ public static class CatalogPopupLook
         }
     }
 
-    private static void Outlined(Text text, Color colour)
-    {
-        var outline = text.GameObject.GetComponent<Outline>() ?? text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = colour;
-        outline.EffectDistance = new Vector2(1.5f, -1.5f);
-        outline.Enabled = true;
-    }
+    // The alpha setting stays as the text's own look gave it.
+    private static void Outlined(Text text, Color colour) => UiKit.Outline(text, colour, 1.5f, useGraphicAlpha: null).Enabled = true;
 }

@@ -66,7 +66,7 @@ public sealed class CloudUploadPresenter
         }
 
         MainGameView.ApplyWarehouseSlicedSprite(_button.GetComponent<Image>(), _view.GetWarehouseArt(static a => a.WarehousePageButton?.Sprite));
-        UiFactory.SetAnchors(_button.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(64f, -224f), new Vector2(248f, -154f));
+        UiKit.SetAnchors(_button.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(64f, -224f), new Vector2(248f, -154f));
         MainGameView.ConfigureWarehouseButtonLabel(_buttonText, 30);
         RefreshButton();
         _button.Transform.SetAsLastSibling();
@@ -83,7 +83,7 @@ public sealed class CloudUploadPresenter
             _button!.Interactable = !_inProgress;
         }
 
-        PopupParts.SetText(_buttonText, _inProgress ? BusyText : IdleText);
+        UiKit.SetText(_buttonText, _inProgress ? BusyText : IdleText);
     }
 
     public void HandleClicked() => _ = RunAsync();

@@ -139,10 +139,10 @@ public sealed class LootNoticePresenter
         var expanded = _model.Expanded;
         _collapsedRoot!.SetActive(!expanded);
         _expandedRoot!.SetActive(expanded);
-        PopupParts.SetText(_collapsedText, _model.CollapsedLine);
+        UiKit.SetText(_collapsedText, _model.CollapsedLine);
         for (var i = 0; i < HistoryLimit; i++)
         {
-            PopupParts.SetText(_historyTexts[i], _model.HistoryLine(i));
+            UiKit.SetText(_historyTexts[i], _model.HistoryLine(i));
         }
     }
 
@@ -238,7 +238,7 @@ public sealed class LootNoticePresenter
         line.Value = string.Empty;
         line.SupportRichText = true;
         line.RaycastTarget = false;
-        UiFactory.SetAnchors(line.Transform, Vector2.Zero, Vector2.One, new Vector2(54f, 8f), new Vector2(-54f, -8f));
+        UiKit.SetAnchors(line.Transform, Vector2.Zero, Vector2.One, new Vector2(54f, 8f), new Vector2(-54f, -8f));
 
         var expanded = CreateState(ExpandedName, area, new Vector2(850f, 638f), _view.GetCatalogSprite(art?.LootNoticeExpanded?.Texture), false, out _);
         for (var i = 0; i < HistoryLimit; i++)

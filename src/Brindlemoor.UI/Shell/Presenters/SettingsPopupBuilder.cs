@@ -25,20 +25,20 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     public GameObject BuildPopup(RectTransform canvas)
     {
         var root = new GameObject(RootName, canvas);
-        UiFactory.Stretch(root.Transform);
+        UiKit.Stretch(root.Transform);
 
         var panel = ui.CreatePanel(PanelName, root.Transform, Color.White).GetComponent<Image>()!;
         panel.RaycastTarget = true;
-        UiFactory.SetAnchors(panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-325f, -405f), new Vector2(325f, 405f));
+        UiKit.SetAnchors(panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-325f, -405f), new Vector2(325f, 405f));
         MainGameView.ApplyWarehouseSlicedSprite(panel, view.GetWarehouseArt(static a => a.WarehouseWindowFrame?.Sprite));
         var p = panel.Transform;
 
         var tab = ui.CreatePanel("设置标题签", p, Color.White).GetComponent<Image>()!;
         MainGameView.ApplyWarehouseSlicedSprite(tab, view.GetWarehouseArt(static a => a.WarehouseTitleTab?.Sprite));
-        MainGameView.SetWarehouseRectFromTopLeft(tab.Transform, 175f, -24f, 300f, 76f);
+        UiKit.SetRectFromTopLeft(tab.Transform, 175f, -24f, 300f, 76f);
         var title = ui.CreateText("设置标题", tab.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, TabTextColor);
         title.Value = "设置";
-        UiFactory.Stretch(title.Transform);
+        UiKit.Stretch(title.Transform);
         MainGameView.ConfigureWarehouseButtonLabel(title, 38);
         title.Color = TabTextColor;
 
@@ -56,7 +56,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
 
         var close = ui.CreateButton(CloseName, p, string.Empty, Color.White, null, out _);
         MainGameView.ApplyWarehouseSimpleSprite(close.GetComponent<Image>(), view.GetWarehouseArt(static a => a.WarehouseCloseButton?.Sprite), preserveAspect: true);
-        UiFactory.SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-74f, -58f), new Vector2(-14f, 6f));
+        UiKit.SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-74f, -58f), new Vector2(-14f, 6f));
         EnsureKeepAwakeRow(p);
 
         tab.Transform.SetAsLastSibling();
@@ -77,7 +77,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         {
             var label = FindDirectChild(existing, LayoutButtonName + UiFactory.LabelSuffix)?.GameObject.GetComponent<Text>();
             MainGameView.ApplyWarehouseSlicedSprite(button.GetComponent<Image>(), view.GetWarehouseArt(static a => a.WarehousePageButton?.Sprite));
-            MainGameView.SetWarehouseRectFromTopLeft(button.Transform, 45f, 688f, 560f, 62f);
+            UiKit.SetRectFromTopLeft(button.Transform, 45f, 688f, 560f, 62f);
             MainGameView.ConfigureWarehouseButtonLabel(label, 25);
             result = (button, label);
         }
@@ -86,7 +86,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
             result = BuildPageButton(panel, LayoutButtonName, "按钮布局", 45f, 688f, 560f, 62f, 25);
         }
 
-        MainGameView.SetWarehouseRectFromTopLeft(FindDirectChild(panel, VersionName), 45f, 758f, 560f, 36f);
+        UiKit.SetRectFromTopLeft(FindDirectChild(panel, VersionName), 45f, 758f, 560f, 36f);
         return result;
     }
 
@@ -104,7 +104,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
             var rowImage = ui.CreatePanel(KeepAwakeRowName, panel, Color.White).GetComponent<Image>()!;
             rowImage.RaycastTarget = false;
             MainGameView.ApplyWarehouseSlicedSprite(rowImage, view.GetWarehouseArt(static a => a.MenuInfoPanel?.Sprite));
-            MainGameView.SetWarehouseRectFromTopLeft(rowImage.Transform, 35f, 762f, 580f, 110f);
+            UiKit.SetRectFromTopLeft(rowImage.Transform, 35f, 762f, 580f, 110f);
             var r = rowImage.Transform;
             CreateText("设置挂机常亮标题", r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 10f, 400f, 40f).Value = "挂机保持常亮";
             CreateText("设置挂机常亮说明", r, 22, FontStyle.Normal, TextAnchor.MiddleLeft, MainGameView.SettingsMutedInkColor, 24f, 58f, 532f, 40f).Value = "前台挂机时防止自动息屏，耗电会增加";
@@ -116,7 +116,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         var centre = (panel.OffsetMin + panel.OffsetMax) * 0.5f;
         panel.OffsetMin = new Vector2(panel.OffsetMin.X, centre.Y - (PanelHeight / 2f));
         panel.OffsetMax = new Vector2(panel.OffsetMax.X, centre.Y + (PanelHeight / 2f));
-        MainGameView.SetWarehouseRectFromTopLeft(FindDirectChild(panel, VersionName), 45f, 880f, 560f, 36f);
+        UiKit.SetRectFromTopLeft(FindDirectChild(panel, VersionName), 45f, 880f, 560f, 36f);
         return result;
     }
 
@@ -124,7 +124,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     public Button BuildEntry(RectTransform canvas)
     {
         var (button, _) = BuildPageButton(canvas, EntryName, "设置", 0f, 0f, 128f, 84f, 28);
-        UiFactory.SetAnchors(button.Transform, Vector2.One, Vector2.One, new Vector2(-164f, -296f), new Vector2(-36f, -212f));
+        UiKit.SetAnchors(button.Transform, Vector2.One, Vector2.One, new Vector2(-164f, -296f), new Vector2(-36f, -212f));
         return button;
     }
 
@@ -133,10 +133,10 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         var section = ui.CreatePanel("设置分区_" + title, panel, Color.White).GetComponent<Image>()!;
         section.RaycastTarget = false;
         MainGameView.ApplyWarehouseSlicedSprite(section, view.GetWarehouseArt(static a => a.WarehouseSectionTitle?.Sprite));
-        MainGameView.SetWarehouseRectFromTopLeft(section.Transform, 180f, y, 290f, 54f);
+        UiKit.SetRectFromTopLeft(section.Transform, 180f, y, 290f, 54f);
         var text = ui.CreateText("设置分区文本_" + title, section.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, TabTextColor);
         text.Value = title;
-        UiFactory.Stretch(text.Transform);
+        UiKit.Stretch(text.Transform);
         MainGameView.ConfigureWarehouseButtonLabel(text, 26);
         text.Color = TabTextColor;
     }
@@ -146,13 +146,13 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         var row = ui.CreatePanel(name, panel, Color.White).GetComponent<Image>()!;
         row.RaycastTarget = false;
         MainGameView.ApplyWarehouseSlicedSprite(row, view.GetWarehouseArt(static a => a.MenuInfoPanel?.Sprite));
-        MainGameView.SetWarehouseRectFromTopLeft(row.Transform, 35f, y, 580f, 126f);
+        UiKit.SetRectFromTopLeft(row.Transform, 35f, y, 580f, 126f);
         var r = row.Transform;
         CreateText(name + "标题", r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 18f, 82f, 42f).Value = title;
         CreateText(music ? MusicValueName : SoundEffectValueName, r, 22, FontStyle.Bold, TextAnchor.MiddleCenter, MainGameView.SettingsInkColor, 414f, 18f, 68f, 40f);
         BuildPageButton(r, music ? MusicToggleName : SoundEffectToggleName, "开启", 490f, 12f, 70f, 54f, 22);
         var slider = view.BuildSettingsSlider(r, music ? MusicSliderName : SoundEffectSliderName);
-        MainGameView.SetWarehouseRectFromTopLeft(slider.Transform, 24f, 70f, 536f, 42f);
+        UiKit.SetRectFromTopLeft(slider.Transform, 24f, 70f, 536f, 42f);
     }
 
     /// <summary>A framed page button placed from the parent's top-left, with the warehouse label look.</summary>
@@ -160,7 +160,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     {
         var button = ui.CreateButton(name, parent, label, Color.White, null, out var text);
         MainGameView.ApplyWarehouseSlicedSprite(button.GetComponent<Image>(), view.GetWarehouseArt(static a => a.WarehousePageButton?.Sprite));
-        MainGameView.SetWarehouseRectFromTopLeft(button.Transform, x, y, w, h);
+        UiKit.SetRectFromTopLeft(button.Transform, x, y, w, h);
         MainGameView.ConfigureWarehouseButtonLabel(text, labelSize);
         return (button, text);
     }
@@ -169,7 +169,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     {
         var text = ui.CreateText(name, parent, size, style, anchor, color);
         text.RaycastTarget = false;
-        MainGameView.SetWarehouseRectFromTopLeft(text.Transform, x, y, w, h);
+        UiKit.SetRectFromTopLeft(text.Transform, x, y, w, h);
         return text;
     }
 

@@ -107,15 +107,15 @@ public sealed class SettingsPopupPresenter
     public bool HasRequiredReferences()
     {
         var c = _controls;
-        return GameObject.IsAlive(_settingsRoot) && PopupParts.Present(_settingsEntryButton)
-            && PopupParts.Present(c.MusicSlider) && PopupParts.Present(c.SoundEffectSlider)
-            && PopupParts.Present(c.MusicValue) && PopupParts.Present(c.SoundEffectValue)
-            && PopupParts.Present(c.MusicToggle) && PopupParts.Present(c.SoundEffectToggle)
-            && PopupParts.Present(c.MusicToggleLabel) && PopupParts.Present(c.SoundEffectToggleLabel)
-            && PopupParts.Present(c.ForumButton) && PopupParts.Present(c.GroupChatButton)
-            && PopupParts.Present(c.ForumLabel) && PopupParts.Present(c.GroupChatLabel)
-            && PopupParts.Present(c.Feedback)
-            && PopupParts.Present(c.LayoutButton) && PopupParts.Present(c.LayoutLabel);
+        return GameObject.IsAlive(_settingsRoot) && UiKit.Present(_settingsEntryButton)
+            && UiKit.Present(c.MusicSlider) && UiKit.Present(c.SoundEffectSlider)
+            && UiKit.Present(c.MusicValue) && UiKit.Present(c.SoundEffectValue)
+            && UiKit.Present(c.MusicToggle) && UiKit.Present(c.SoundEffectToggle)
+            && UiKit.Present(c.MusicToggleLabel) && UiKit.Present(c.SoundEffectToggleLabel)
+            && UiKit.Present(c.ForumButton) && UiKit.Present(c.GroupChatButton)
+            && UiKit.Present(c.ForumLabel) && UiKit.Present(c.GroupChatLabel)
+            && UiKit.Present(c.Feedback)
+            && UiKit.Present(c.LayoutButton) && UiKit.Present(c.LayoutLabel);
     }
 
     public void Toggle()
@@ -154,17 +154,17 @@ public sealed class SettingsPopupPresenter
                 c.SoundEffectSlider!.SetValueWithoutNotify(BrindlemoorAudio.SoundEffectVolume);
             }
 
-            PopupParts.SetText(c.MusicValue, FormatVolumePercent(BrindlemoorAudio.MusicVolume));
-            PopupParts.SetText(c.SoundEffectValue, FormatVolumePercent(BrindlemoorAudio.SoundEffectVolume));
+            UiKit.SetText(c.MusicValue, FormatVolumePercent(BrindlemoorAudio.MusicVolume));
+            UiKit.SetText(c.SoundEffectValue, FormatVolumePercent(BrindlemoorAudio.SoundEffectVolume));
             ApplyOnOffLook(c.MusicToggle, c.MusicToggleLabel, BrindlemoorAudio.MusicEnabled, "开启", "关闭");
             ApplyOnOffLook(c.SoundEffectToggle, c.SoundEffectToggleLabel, BrindlemoorAudio.SoundEffectsEnabled, "开启", "关闭");
 
             var links = _view.CommunityLinksSource();
-            PopupParts.SetText(c.ForumLabel, links.HasForumUrl ? "官方论坛" : ComingSoonText);
-            PopupParts.SetText(c.GroupChatLabel, links.HasGroupChatUrl ? "玩家群聊" : ComingSoonText);
-            PopupParts.SetText(c.Feedback, links.HasForumUrl || links.HasGroupChatUrl ? LinksReadyFeedback : LinksReservedFeedback);
-            PopupParts.SetActive(c.LayoutButton, IsLayoutEditingAvailable);
-            PopupParts.SetText(c.LayoutLabel, "按钮布局");
+            UiKit.SetText(c.ForumLabel, links.HasForumUrl ? "官方论坛" : ComingSoonText);
+            UiKit.SetText(c.GroupChatLabel, links.HasGroupChatUrl ? "玩家群聊" : ComingSoonText);
+            UiKit.SetText(c.Feedback, links.HasForumUrl || links.HasGroupChatUrl ? LinksReadyFeedback : LinksReservedFeedback);
+            UiKit.SetActive(c.LayoutButton, IsLayoutEditingAvailable);
+            UiKit.SetText(c.LayoutLabel, "按钮布局");
         }
         finally
         {
@@ -204,7 +204,7 @@ public sealed class SettingsPopupPresenter
     {
         if (!BrindlemoorCommunityLinks.IsSafeExternalUrl(url))
         {
-            PopupParts.SetText(_controls.Feedback, displayName + "入口即将开放");
+            UiKit.SetText(_controls.Feedback, displayName + "入口即将开放");
             BrindlemoorAudio.PlayError();
             return;
         }
@@ -212,12 +212,12 @@ public sealed class SettingsPopupPresenter
         if (!BrindlemoorCommunityLinks.Open(url!, _view.GameObject.World))
         {
             // The browser could not be started; saying "opening" would be a lie.
-            PopupParts.SetText(_controls.Feedback, "暂时无法打开" + displayName + "，请稍后重试");
+            UiKit.SetText(_controls.Feedback, "暂时无法打开" + displayName + "，请稍后重试");
             BrindlemoorAudio.PlayError();
             return;
         }
 
-        PopupParts.SetText(_controls.Feedback, "正在打开" + displayName + "……");
+        UiKit.SetText(_controls.Feedback, "正在打开" + displayName + "……");
     }
 
     /// <summary>Opens the arena's control layout editor from the settings, only with the arena in front.</summary>
@@ -264,7 +264,7 @@ public sealed class SettingsPopupPresenter
             return;
         }
 
-        PopupParts.SetText(label, on ? onText : offText);
+        UiKit.SetText(label, on ? onText : offText);
         if ((button!.TargetGraphic as Image ?? button.GetComponent<Image>()) is { } image)
         {
             image.Color = on ? Color.White : OffTint;
@@ -275,7 +275,7 @@ public sealed class SettingsPopupPresenter
     {
         if (Component.IsAlive(button))
         {
-            PopupParts.ReplaceClick(button, action);
+            UiKit.Rebind(button, action);
         }
     }
 
@@ -292,7 +292,7 @@ public sealed class SettingsPopupPresenter
     {
         if (Component.IsAlive(button))
         {
-            PopupParts.ReplaceClick(button, usable ? action : null);
+            UiKit.Rebind(button, usable ? action : null);
             button!.Interactable = usable;
         }
     }

@@ -199,7 +199,7 @@ public sealed class WorldChestPresenter
             ?? Ui.CreateText(NoticeTextName, plate, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         text.FontStyle = FontStyle.Bold;
         MainGameView.ConfigureEquipmentDetailText(text, 24, TextAnchor.MiddleCenter, outline: true);
-        UiFactory.Stretch(text.Transform);
+        UiKit.Stretch(text.Transform);
         _noticeRoot = plate.GameObject;
         _noticeText = text;
         _noticeRemainingSeconds = 0f;
@@ -276,7 +276,7 @@ public sealed class WorldChestPresenter
         label.FontStyle = FontStyle.Bold;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = Color.White;
-        UiFactory.Stretch(label.Transform);
+        UiKit.Stretch(label.Transform);
         MainGameView.ConfigureEquipmentDetailText(label, 28, TextAnchor.MiddleCenter, outline: true);
 
         button.OnClick.RemoveAllListeners();
@@ -751,7 +751,7 @@ public sealed class WorldChestPresenter
 
         var count = ui.CreateText(CountTextName, area, 1, FontStyle.Normal, TextAnchor.MiddleCenter, Color.Clear);
         count.Value = string.Empty;
-        UiFactory.Stretch(count.Transform);
+        UiKit.Stretch(count.Transform);
         count.GameObject.SetActive(false);
 
         var free = GetCapacitySprite(occupied: false);
