@@ -14,6 +14,7 @@ using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.Desktop.Audit;
 
@@ -360,7 +361,7 @@ internal static class AuditScreens
         {
             view.ToggleMenuPopup();
             view.OpenInventoryMaterialDetail("green_gel");
-            return view.IsPageOpen(PageKeys.Menu) && Find(view, "材料详情横框") is { ActiveInHierarchy: true };
+            return view.IsPageOpen(PageKeys.Menu) && Find(view, WarehouseNames.MaterialCard) is { ActiveInHierarchy: true };
         },
         ["workshop"] = (view, _) =>
         {

@@ -6,6 +6,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Popups;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -219,7 +220,7 @@ public sealed partial class MainGameView : IBootstrapView
         BindClick(lookup, "仓库页面标签_编队", OpenFormationPage);
         BindClick(lookup, "编队页面标签_仓库", OpenWarehousePage);
         BindClick(lookup, "编队页面标签_编队", OpenFormationPage);
-        BindClick(lookup, "关闭仓库", CloseCharacterDetail);
+        BindClick(lookup, WarehouseNames.Close, CloseCharacterDetail);
         BindClick(lookup, "关闭属性", CloseActivePopup);
         BindClick(lookup, "关闭编队", CloseActivePopup);
         BindClick(lookup, "关闭天赋", CloseActivePopup);

@@ -30,7 +30,7 @@ public sealed class WarehousePageTests : IDisposable
         Assert.Equal(35, _page.CellButtons.Count);
         Assert.Equal(10, _page.EquipmentSlotButtons.Count);
         Assert.Equal(4, _page.FormationColumnButtons.Count);
-        Assert.NotNull(SceneObjectLookup.FindDescendant(_f.Canvas, WarehousePage.SingleCardAnchorName));
+        Assert.NotNull(SceneObjectLookup.FindDescendant(_f.Canvas, WarehouseNames.SingleCardAnchor));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class WarehousePageTests : IDisposable
         _page.VoidEntry.OnClick.Invoke();
 
         Assert.True(_f.View.IsPageOpen(WarehousePage.UnlockKey));
-        Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>("虚空仓库解锁说明").Value, StringComparison.Ordinal);
+        Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>(WarehouseNames.VoidUnlockText).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class WarehousePageTests : IDisposable
 
         _page.ShowEquipmentMaterialResult(item, Data.EquipmentMaterialType.Engraving);
 
-        var reveal = SceneObjectLookup.FindDescendant(_f.Canvas, WarehousePage.MaterialResultRevealName)!.GetComponent<Brindlemoor.UI.Merchant.TravelingMerchantRewardReveal>()!;
+        var reveal = SceneObjectLookup.FindDescendant(_f.Canvas, WarehouseNames.MaterialResultReveal)!.GetComponent<Brindlemoor.UI.Merchant.TravelingMerchantRewardReveal>()!;
         Assert.True(reveal.IsShown);
         Assert.Equal(item.DisplayName, reveal.ItemNameText!.Value);
         Assert.StartsWith("新增：", reveal.DescriptionText!.Value, StringComparison.Ordinal);
