@@ -349,7 +349,7 @@ internal static class AuditScreens
         ["formation-pet"] = (view, _) =>
         {
             view.OpenFormationPage();
-            return view.IsPageOpen(PageKeys.Formation) && Click(view, FormationPage.PetCellPrefix + "0");
+            return view.IsPageOpen(PageKeys.Formation) && Click(view, FormationNames.PetCellPrefix + "0");
         },
         ["warehouse"] = (view, _) =>
         {

@@ -59,7 +59,7 @@ public sealed partial class WarehousePage
         SetRectFromTopLeft(gridArea, 24f, 715f, 942f, 678f);
         BuildWarehouseItemGrid(gridArea, WarehouseNames.GridPrefix);
         BuildWarehouseTabs(panel.Transform);
-        FormationPage.BuildWarehouseFormationTabs(panel.Transform, FormationPage.WarehouseTabPrefix, warehouseActive: true, Art);
+        FormationPage.BuildWarehouseFormationTabs(panel.Transform, FormationNames.WarehouseTabPrefix, warehouseActive: true, Art);
 
         tab.Transform.SetAsLastSibling();
         close.Transform.SetAsLastSibling();

@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
 
@@ -72,9 +73,9 @@ public sealed partial class WarehousePage
         _previousButton = lookup.Component<Button>(WarehouseNames.PreviousCharacter);
         _nextButton = lookup.Component<Button>(WarehouseNames.NextCharacter);
         _classNameText = lookup.Component<Text>(WarehouseNames.ClassName);
-        _pageTabButton = lookup.Component<Button>("仓库页面标签_仓库");
-        _pageTabLabel = lookup.Component<Text>("仓库页面标签_仓库" + UiFactory.LabelSuffix);
-        _formationTabButton = lookup.Component<Button>("仓库页面标签_编队");
+        _pageTabButton = lookup.Component<Button>(FormationNames.WarehouseTabPrefix + FormationNames.WarehouseTabSuffix);
+        _pageTabLabel = lookup.Component<Text>(FormationNames.WarehouseTabPrefix + FormationNames.WarehouseTabSuffix + UiFactory.LabelSuffix);
+        _formationTabButton = lookup.Component<Button>(FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix);
         var card = lookup.Find(WarehouseNames.CharacterInfoCard);
         EnsureWarehousePortraitPresentation(card);
         EnsureWarehouseExperiencePresentation(card);

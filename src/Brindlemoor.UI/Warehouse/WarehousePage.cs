@@ -8,6 +8,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Warehouse;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Input;
@@ -147,7 +148,7 @@ public sealed partial class WarehousePage
             RefreshCharacterDetail();
         });
         MainGameView.BindClick(lookup, WarehouseNames.Close, _view.CloseCharacterDetail);
-        MainGameView.BindClick(lookup, "仓库页面标签_编队", _view.OpenFormationPage);
+        MainGameView.BindClick(lookup, FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix, _view.OpenFormationPage);
         for (var i = 0; i < _tabButtons.Count; i++)
         {
             var index = i;

@@ -1,4 +1,5 @@
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Growth;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -32,14 +33,14 @@ public sealed class OnboardingViewTests : IDisposable
 
             // With the arrow out, a tap beside the highlighted control is swallowed.
             game.Click(menu);
-            game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(talentEntry));
+            game.Until("[Onboarding] Step 2 pointer target=" + GrowthNames.TalentNodePrefix + "start_initial_mercenary", g => g.Click(talentEntry));
             Assert.False(game.Said("[Gameplay] Menu entry pressed: 菜单入口."), game.Output);
             Assert.True(game.Said("[Gameplay] Menu entry pressed: 天赋入口."), game.Output);
 
-            ClickGuide(game, "[Onboarding] Step 3 pointer target=天赋升级按钮");
-            ClickGuide(game, "[Onboarding] Step 4 pointer target=天赋节点_unlock_recipe_slime_ale");
+            ClickGuide(game, "[Onboarding] Step 3 pointer target=" + GrowthNames.TalentUpgrade);
+            ClickGuide(game, "[Onboarding] Step 4 pointer target=" + GrowthNames.TalentNodePrefix + "unlock_recipe_slime_ale");
             Assert.True(game.Said("[Talent] Bought a level of start_initial_mercenary."), game.Output);
-            ClickGuide(game, "[Onboarding] Step 5 pointer target=天赋升级按钮");
+            ClickGuide(game, "[Onboarding] Step 5 pointer target=" + GrowthNames.TalentUpgrade);
             ClickGuide(game, "[Onboarding] Crafting Ingredients ");
 
             PlayCraftingMiniGame(game);
@@ -64,12 +65,12 @@ public sealed class OnboardingViewTests : IDisposable
             game.RefreshTargets();
             var entry = game.Target("天赋入口");
             game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(entry));
-            game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(entry));
+            game.Until("[Onboarding] Step 2 pointer target=" + GrowthNames.TalentNodePrefix + "start_initial_mercenary", g => g.Click(entry));
         }
 
         // Killed without a goodbye: the step was saved when the player reached it.
         using var again = GameWindow.Open("shell", data, input: true);
-        again.WaitForLine("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary");
+        again.WaitForLine("[Onboarding] Step 2 pointer target=" + GrowthNames.TalentNodePrefix + "start_initial_mercenary");
         Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
     }
 

@@ -45,11 +45,11 @@ public sealed class TalentPageTests : IDisposable
 
         Assert.Equal(ids, _page.NodeIds);
         var content = _page.Content!;
-        var firstNode = Enumerable.Range(0, content.ChildCount).First(i => content.GetChild(i).Name.StartsWith("天赋节点_", StringComparison.Ordinal));
-        Assert.All(Enumerable.Range(0, firstNode), i => Assert.Equal("天赋连线", content.GetChild(i).Name));
+        var firstNode = Enumerable.Range(0, content.ChildCount).First(i => content.GetChild(i).Name.StartsWith(GrowthNames.TalentNodePrefix, StringComparison.Ordinal));
+        Assert.All(Enumerable.Range(0, firstNode), i => Assert.Equal(GrowthNames.TalentLine, content.GetChild(i).Name));
         var node = RectTransform.FindDescendant(content, "天赋节点_start_initial_mercenary")!;
         Assert.Equal(
-            ["天赋节点底色_", "天赋节点图标_", "天赋节点前框_", "天赋节点选中轮廓_", "天赋节点文字_"],
+            [GrowthNames.TalentNodeBackPrefix, GrowthNames.TalentNodeIconPrefix, GrowthNames.TalentNodeFramePrefix, GrowthNames.TalentNodeOutlinePrefix, GrowthNames.TalentNodeTextPrefix],
             Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).Name.Replace("start_initial_mercenary", string.Empty, StringComparison.Ordinal)));
         Assert.Equal(_page.Layout!.ContentSize, content.SizeDelta);
         Assert.Equal("0/1", Text("天赋节点文字_start_initial_mercenary"));
@@ -70,7 +70,7 @@ public sealed class TalentPageTests : IDisposable
         Assert.Equal(1, _game.GetTalentNodeLevel("start_initial_mercenary"));
         Assert.Equal(100, _game.State.Coins);
         Assert.Equal("已满级", Text("天赋升级按钮 Label"));
-        Assert.Equal("100", Text("天赋金币数字"));
+        Assert.Equal("100", Text(GrowthNames.TalentCoins));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class TalentPageTests : IDisposable
         Assert.False(_crafting.IsActive);
         Assert.Equal(1, _game.GetTalentNodeLevel(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
         Assert.Contains("slime_ale", _game.State.ActiveMenuRecipeIds);
-        Assert.Equal("1/1", Text("天赋节点文字_" + TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+        Assert.Equal("1/1", Text(GrowthNames.TalentNodeTextPrefix + TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class TalentPageTests : IDisposable
     private string Text(string name) => RectTransform.FindDescendant(_canvas, name)!.GetComponent<Text>()!.Value;
 
     private TalentSelectionContourGraphic Contour(string id) =>
-        RectTransform.FindDescendant(_canvas, "天赋节点选中轮廓_" + id)!.GetComponent<TalentSelectionContourGraphic>()!;
+        RectTransform.FindDescendant(_canvas, GrowthNames.TalentNodeOutlinePrefix + id)!.GetComponent<TalentSelectionContourGraphic>()!;
 
     private static Vector2 Centre(RectTransform rect) =>
         RectTransformUtility.WorldToScreenPoint(rect, rect.TransformPoint(rect.Rect.Min + (rect.Rect.Size / 2f)));

@@ -40,7 +40,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.Equal((2, "天赋节点_start_initial_mercenary"), s.Pointed());
 
         Click(view.FirstOnboardingArrowTarget);
-        Assert.Equal((3, TalentPage.ActionButtonName), s.Pointed());
+        Assert.Equal((3, GrowthNames.TalentUpgrade), s.Pointed());
         Assert.Equal(MainGameView.FirstOnboardingTalentMessage, view.FirstOnboardingTalentDialogueText!.Value);
 
         Click(view.FirstOnboardingArrowTarget);
@@ -48,7 +48,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.Equal((4, "天赋节点_unlock_recipe_slime_ale"), s.Pointed());
 
         Click(view.FirstOnboardingArrowTarget);
-        Assert.Equal((5, TalentPage.ActionButtonName), s.Pointed());
+        Assert.Equal((5, GrowthNames.TalentUpgrade), s.Pointed());
         Assert.Equal(MainGameView.FirstOnboardingSlimeAleMessage, view.FirstOnboardingTalentDialogueText.Value);
 
         // The recipe talent commits after its crafting mini-game; the page then reports it.
@@ -89,7 +89,7 @@ public sealed class MainGameViewOnboardingTests
 
     [Theory]
     [InlineData(2, "天赋节点_start_initial_mercenary")]
-    [InlineData(3, TalentPage.ActionButtonName)]
+    [InlineData(3, GrowthNames.TalentUpgrade)]
     public void A_restart_in_the_talent_part_opens_the_page_at_once_without_saving(int step, string target)
     {
         using var s = Screen.Start(step: step);
