@@ -158,13 +158,13 @@ internal sealed class TalentsViewDriver : Behaviour
             for (var i = 0; i < panel.ChildCount; i++)
             {
                 var child = panel.GetChild(i);
-                if (child.Name.StartsWith("投料_", StringComparison.Ordinal) && child.GameObject.ActiveSelf)
+                if (child.Name.StartsWith(TavernNames.IngredientPrefix, StringComparison.Ordinal) && child.GameObject.ActiveSelf)
                 {
                     points.Add(Point("ingredient" + points.Count.ToString(CultureInfo.InvariantCulture), child));
                 }
             }
 
-            points.Add(Point("muddler", RectTransform.FindDescendant(panel, "捶打棒触摸区")));
+            points.Add(Point("muddler", RectTransform.FindDescendant(panel, TavernNames.MuddlerSurface)));
             points.Add(Point("panel", panel));
         }
 

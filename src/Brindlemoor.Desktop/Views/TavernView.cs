@@ -68,7 +68,7 @@ internal static class TavernView
         }
 
         ViewTargets.Mark(switchButton.Transform);
-        ViewTargets.Mark(SceneObjectLookup.FindDescendant(rt, TavernSceneView.CoinHudName)!);
+        ViewTargets.Mark(SceneObjectLookup.FindDescendant(rt, TavernNames.CoinHud)!);
         root.AddComponent<TavernViewDriver>().Setup(game, view, root);
         return root;
     }

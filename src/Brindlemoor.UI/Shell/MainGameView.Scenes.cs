@@ -91,13 +91,13 @@ public sealed partial class MainGameView
         outline.EffectColor = SwitchLabelOutline;
         outline.EffectDistance = new Vector2(2f, -2f);
 
-        var scene = SceneObjectLookup.FindDescendant(canvas, TavernSceneView.SceneName);
+        var scene = SceneObjectLookup.FindDescendant(canvas, TavernNames.Scene);
         GameObject?[] portraitTavern =
         [
-            SceneObjectLookup.FindDescendant(scene, TavernSceneBuilder.FloorName)?.GameObject,
-            SceneObjectLookup.FindDescendant(scene, TavernSceneView.BackgroundName)?.GameObject,
-            SceneObjectLookup.FindDescendant(scene, TavernSceneView.CounterName)?.GameObject,
-            SceneObjectLookup.FindDescendant(scene, TavernSceneView.TableLayerName)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.Floor)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.Background)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.Counter)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.TableLayer)?.GameObject,
         ];
         var modeSwitch = canvas.GameObject.GetComponent<SceneModeSwitchController>() ?? canvas.GameObject.AddComponent<SceneModeSwitchController>();
         modeSwitch.Configure(button, label, portraitTavern,

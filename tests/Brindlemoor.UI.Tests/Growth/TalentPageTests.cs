@@ -80,12 +80,12 @@ public sealed class TalentPageTests : IDisposable
         Tap(Node(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
         Tap(_page.ActionButton!.Transform);
         Assert.Equal(DrinkCraftingPhase.Ingredients, _crafting.Phase);
-        Assert.Equal("解锁「史莱姆麦酒」", Text("制作标题"));
+        Assert.Equal("解锁「史莱姆麦酒」", Text(TavernNames.CraftingTitle));
 
         Tap(RectTransform.FindDescendant(_crafting.Panel!, "投料_green_gel")!);
         Frames(0.9);
         Assert.Equal(DrinkCraftingPhase.Pounding, _crafting.Phase);
-        var muddler = RectTransform.FindDescendant(_crafting.Panel!, "捶打棒触摸区")!;
+        var muddler = RectTransform.FindDescendant(_crafting.Panel!, TavernNames.MuddlerSurface)!;
         for (var i = 0; i < 4; i++)
         {
             Drag(muddler, new Vector2(0f, -200f));

@@ -19,7 +19,7 @@ public sealed class MainGameViewScenesTests
         var canvas = f.Canvas!;
 
         var tavernPanel = f.Find<RectTransform>(MainGameView.TavernPanelName);
-        var scene = f.Find<RectTransform>(TavernSceneView.SceneName);
+        var scene = f.Find<RectTransform>(TavernNames.Scene);
         Assert.Same(tavernPanel, scene.Parent);
         Assert.Equal(0, scene.GetSiblingIndex());
         Assert.True(scene.GameObject.GetComponent<LayoutElement>()!.IgnoreLayout);
@@ -46,7 +46,7 @@ public sealed class MainGameViewScenesTests
         Assert.Same(portraitBattle.GameObject, modes.PortraitBattleRoot);
         Assert.Same(sideBattle.GameObject, modes.HorizontalBattleRoot);
         Assert.Same(strip.GameObject, modes.HorizontalTavernRoot);
-        Assert.Equal([TavernSceneBuilder.FloorName, TavernSceneView.BackgroundName, TavernSceneView.CounterName, TavernSceneView.TableLayerName],
+        Assert.Equal([TavernNames.Floor, TavernNames.Background, TavernNames.Counter, TavernNames.TableLayer],
             modes.PortraitTavernVisuals.Select(v => v!.Name));
         Assert.Equal("切到战斗", modes.SwitchButton!.GetComponentInChildren<Text>()!.Value);
 
@@ -101,11 +101,11 @@ public sealed class MainGameViewScenesTests
         f.Initialize();
         f.Ui.Frame();
         var modes = f.View.SceneModeSwitch!;
-        var scene = f.Find<RectTransform>(TavernSceneView.SceneName).GameObject;
+        var scene = f.Find<RectTransform>(TavernNames.Scene).GameObject;
         var sideBattle = f.Find<RectTransform>(BattleSceneView.RootName).GameObject;
         var strip = f.Find<RectTransform>(MainGameView.TavernStripAreaName).GameObject;
         var portraitBattle = f.Find<RectTransform>(MainGameView.PortraitBattleAreaName).GameObject;
-        var bartender = f.Find<RectTransform>(TavernSceneView.BartenderName).GameObject;
+        var bartender = f.Find<RectTransform>(TavernNames.Bartender).GameObject;
         Assert.Equal(12, f.Game.Tavern.TableSeatCapacity);
 
         modes.SwitchButton!.OnClick.Invoke();
@@ -114,7 +114,7 @@ public sealed class MainGameViewScenesTests
         Assert.Equal((false, true, true, false), (sideBattle.ActiveSelf, strip.ActiveSelf, portraitBattle.ActiveSelf, bartender.ActiveSelf));
         Assert.All(modes.PortraitTavernVisuals, v => Assert.False(v!.ActiveSelf));
         // The coin counter and the menu bar stay over the portrait battle.
-        Assert.True(f.Find<RectTransform>(TavernSceneView.CoinHudName).GameObject.ActiveInHierarchy);
+        Assert.True(f.Find<RectTransform>(TavernNames.CoinHud).GameObject.ActiveInHierarchy);
         Assert.True(f.Find<RectTransform>(MainGameView.MainMenuBarName).GameObject.ActiveInHierarchy);
         Assert.True(scene.ActiveSelf);
         Assert.True(f.Game.Combat.UsesTopDownBattlefield);
@@ -135,8 +135,8 @@ public sealed class MainGameViewScenesTests
         f.Initialize();
         f.Ui.Frame();
         var tavern = f.View.TavernScene!;
-        var layer = f.Find<RectTransform>(TavernSceneView.CoinDropLayerName);
-        var scene = f.Find<RectTransform>(TavernSceneView.SceneName);
+        var layer = f.Find<RectTransform>(TavernNames.CoinDropLayer);
+        var scene = f.Find<RectTransform>(TavernNames.Scene);
         var bar = f.Find<RectTransform>(MainGameView.MainMenuBarName);
         Assert.Same(scene, layer.Parent);
         Assert.Equal(bar.GetSiblingIndex() - 1, layer.GetSiblingIndex());
@@ -162,12 +162,12 @@ public sealed class MainGameViewScenesTests
         f.Ui.Frame();
         var modes = f.View.SceneModeSwitch!;
         var tavern = f.View.TavernScene!;
-        var layer = f.Find<RectTransform>(TavernSceneView.CoinDropLayerName);
+        var layer = f.Find<RectTransform>(TavernNames.CoinDropLayer);
         modes.SwitchButton!.OnClick.Invoke();
         f.Ui.Frame();
 
         var canvas = f.Canvas!;
-        var strip = f.Find<RectTransform>(TavernSceneBuilder.StripName);
+        var strip = f.Find<RectTransform>(TavernNames.Strip);
         Assert.Same(canvas, layer.Parent);
         Assert.Equal(f.Find<RectTransform>(MainGameView.TavernPanelName).GetSiblingIndex() + 1, layer.GetSiblingIndex());
         Assert.True(layer.GetSiblingIndex() < f.Find<RectTransform>(MainGameView.WorldChestAreaName).GetSiblingIndex());
@@ -187,7 +187,7 @@ public sealed class MainGameViewScenesTests
         var coins = f.Game.State.Coins;
         modes.SwitchButton.OnClick.Invoke();
         f.Ui.Frame();
-        Assert.Same(f.Find<RectTransform>(TavernSceneView.SceneName), layer.Parent);
+        Assert.Same(f.Find<RectTransform>(TavernNames.Scene), layer.Parent);
         Assert.True(coin.Active);
         Assert.False(root.ActiveSelf);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tavern;
 using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Shell;
@@ -104,7 +105,7 @@ public sealed class SceneShellTests : IDisposable
         visuals[1].SetActive(false);
         var portraitBattle = new GameObject("俯视战斗", _ui.Canvas);
         var battleStrip = new GameObject("横版战斗", _ui.Canvas);
-        var tavernStrip = new GameObject("横版酒馆", _ui.Canvas);
+        var tavernStrip = new GameObject(TavernNames.Strip, _ui.Canvas);
         controller.Configure(button, label, visuals, portraitBattle, battleStrip, tavernStrip, startBattleFocused: false);
 
         Assert.Equal("切到战斗", label.Value);

@@ -82,7 +82,7 @@ public sealed class TavernSceneViewTests : IDisposable
         }
 
         Assert.Equal(12, _game.State.Coins);
-        Assert.Equal("12", SceneObjectLookup.FindDescendant(_ui.Canvas, TavernSceneView.CoinHudTextName)!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("12", SceneObjectLookup.FindDescendant(_ui.Canvas, TavernNames.CoinHudText)!.GameObject.GetComponent<Text>()!.Value);
         Assert.Single(_cues.Named("pickup"));
     }
 
