@@ -377,7 +377,7 @@ internal static class AuditScreens
         {
             PopupsViewDriver.PrepareSlimeAle(game);
             view.ToggleMenuPopup();
-            return Click(view, MenuPopupView.UpgradeButtonName) && Find(view, MenuPopupView.UpgradePanelRootName) is { ActiveInHierarchy: true };
+            return Click(view, MenuNames.UpgradeButton) && Find(view, MenuNames.UpgradePanelRoot) is { ActiveInHierarchy: true };
         },
         ["map"] = (view, _) =>
         {

@@ -100,17 +100,17 @@ internal sealed class PopupsViewDriver : Behaviour
         {
             case PopupsView.MapName:
                 view.ToggleMapPopup();
-                _root = SceneObjectLookup.FindDescendant(canvas, MapPopupView.RootName)?.GameObject;
+                _root = SceneObjectLookup.FindDescendant(canvas, MapNames.Root)?.GameObject;
                 break;
             case PopupsView.OfflineName:
                 TapAdnSdkManager.Bootstrap();
                 view.ToggleOfflineManagerPopup();
-                _root = SceneObjectLookup.FindDescendant(canvas, OfflineManagerPopupView.RootName)?.GameObject;
+                _root = SceneObjectLookup.FindDescendant(canvas, OfflineNames.Root)?.GameObject;
                 break;
             default:
                 PrepareSlimeAle(game);
                 view.ToggleMenuPopup();
-                _root = SceneObjectLookup.FindDescendant(canvas, MenuPopupView.RootName)?.GameObject;
+                _root = SceneObjectLookup.FindDescendant(canvas, MenuNames.Root)?.GameObject;
                 break;
         }
 

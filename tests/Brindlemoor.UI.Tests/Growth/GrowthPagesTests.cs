@@ -47,20 +47,20 @@ public sealed class GrowthPagesTests : IDisposable
     [Fact]
     public void Stage_rows_are_named_after_their_tier_and_hold_a_cell_two_passives_a_separator_and_an_active()
     {
-        var content = _f.Find<RectTransform>("技能树内容");
+        var content = _f.Find<RectTransform>(GrowthNames.SkillTreeContent);
         Assert.Equal(
             ["技能阶段_1", "技能阶段_10", "技能阶段_20", "技能阶段_30", "技能阶段_40", "技能阶段_50", "技能阶段_60", "技能阶段_70", "技能阶段_80"],
             Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Name));
-        var row = _f.Find<RectTransform>("技能阶段_30");
-        Assert.Equal(["技能投入刻度_3", "被动节点_3_0", "被动节点_3_1", "主动分隔线_3", "主动节点_3"], Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).Name));
-        Assert.Equal("30", _f.Find<Text>("技能投入数值_3").Value);
+        var row = _f.Find<RectTransform>(GrowthNames.SkillStageRowPrefix + 30);
+        Assert.Equal([GrowthNames.SkillProgressTickPrefix + 3, "被动节点_3_0", "被动节点_3_1", GrowthNames.ActiveSeparatorPrefix + 3, GrowthNames.ActiveNodePrefix + 3], Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).Name));
+        Assert.Equal("30", _f.Find<Text>(GrowthNames.SkillProgressNumberPrefix + 3).Value);
         Assert.Equal(1700f, _f.Find<RectTransform>(GrowthNames.SkillProgressFill).SizeDelta.Y);
     }
 
     [Fact]
     public void A_scene_with_rows_of_a_longer_tree_gets_them_hidden_at_binding()
     {
-        var extra = new GameObject("技能阶段_90", _f.Find<RectTransform>("技能树内容"));
+        var extra = new GameObject(GrowthNames.SkillStageRowPrefix + 90, _f.Find<RectTransform>(GrowthNames.SkillTreeContent));
         var page = new AttributePage(_f.Game, null, new AttributeSelection());
 
         page.BindAttributeReferences(_f.Canvas!);
@@ -72,7 +72,7 @@ public sealed class GrowthPagesTests : IDisposable
     [Fact]
     public void A_missing_node_shortens_the_lists_and_fails_the_page_check()
     {
-        GameObject.DestroyImmediate(_f.Find<Button>("主动节点_4").GameObject);
+        GameObject.DestroyImmediate(_f.Find<Button>(GrowthNames.ActiveNodePrefix + 4).GameObject);
         var page = new AttributePage(_f.Game, null, new AttributeSelection());
 
         page.BindAttributeReferences(_f.Canvas!);
@@ -186,7 +186,7 @@ public sealed class GrowthPagesTests : IDisposable
         var root = tree.Nodes[0].Id;
         page.LegendaryButtons[root].OnClick.Invoke();
         Assert.StartsWith("被动：", page.DetailText!.Value, StringComparison.Ordinal);
-        Assert.Equal("被动", _f.Find<Text>("属性技能装备 Label").Value);
+        Assert.Equal("被动", _f.Find<Text>(GrowthNames.SkillEquip + UiFactory.LabelSuffix).Value);
         page.UpgradeButton!.OnClick.Invoke();
         Assert.Equal([root], warrior.LegendaryNodes);
         Assert.Equal("1/1", page.LegendaryLabels[root].Value);

@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.UI.Tests.Growth;
@@ -61,7 +62,7 @@ public sealed class TalentPageTests : IDisposable
     public void Taps_select_a_node_and_buy_the_first_mercenary()
     {
         Tap(Node(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
-        Assert.Equal("前置未激活", Text("天赋升级按钮 Label"));
+        Assert.Equal("前置未激活", Text(GrowthNames.TalentUpgrade + UiFactory.LabelSuffix));
         Assert.True(Contour(TalentTreeLayoutBuilder.SlimeAleTalentNodeId).Enabled);
 
         Tap(Node("start_initial_mercenary"));
@@ -69,7 +70,7 @@ public sealed class TalentPageTests : IDisposable
 
         Assert.Equal(1, _game.GetTalentNodeLevel("start_initial_mercenary"));
         Assert.Equal(100, _game.State.Coins);
-        Assert.Equal("已满级", Text("天赋升级按钮 Label"));
+        Assert.Equal("已满级", Text(GrowthNames.TalentUpgrade + UiFactory.LabelSuffix));
         Assert.Equal("100", Text(GrowthNames.TalentCoins));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.UI.Tests.Shell;
@@ -51,7 +52,7 @@ public sealed class MainGameViewLayoutTests
         layout.ChildControlWidth = layout.ChildControlHeight = true;
         layout.ChildForceExpandHeight = false;
         var panel = f.View.BuildMercenaryProgressPanel(holder);
-        var menu = f.Popup("菜单弹窗");
+        var menu = f.Popup(MenuNames.Root);
         f.Initialize();
         f.View.AttachViews(menu: menu);
         Canvas.ForceUpdateCanvases();

@@ -1,6 +1,7 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Offline;
+using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.UI.Tests.Shell;
@@ -52,7 +53,7 @@ public sealed class MainGameViewTests
         using var f = new MainGameViewFixture();
         f.View.RegisterGateArea(MainViewGateArea.EquipmentDetail, () => true);
         f.View.RegisterGateCount(MainViewGateCount.WorldChests, () => 3);
-        var map = f.Popup("地图弹窗");
+        var map = f.Popup(MapNames.Root);
         f.View.AttachViews(map: map);
 
         var line = f.View.BuildStartGateLine();
@@ -131,12 +132,12 @@ public sealed class MainGameViewTests
         using var f = new MainGameViewFixture();
         var second = GameObject.Instantiate(f.Find<Button>("菜单入口").GameObject, f.Canvas);
         second.Name = "菜单入口";
-        var menu = f.Popup("菜单弹窗");
+        var menu = f.Popup(MenuNames.Root);
         f.Initialize();
         f.View.AttachViews(menu: menu);
 
         Assert.Equal(2, f.View.MenuUpgradeRedDots.Count);
-        Assert.All(f.View.MenuUpgradeRedDots, d => Assert.Equal(MainGameView.MenuRedDotName, d.Name));
+        Assert.All(f.View.MenuUpgradeRedDots, d => Assert.Equal(MenuNames.RedDot, d.Name));
         second.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(f.View.IsPageOpen(PageKeys.Menu));
         f.Find<Button>("菜单入口").OnClick.Invoke();
@@ -162,8 +163,8 @@ public sealed class MainGameViewTests
     public void The_menu_entry_toggles_and_the_map_entry_replaces_the_menu_at_the_current_map()
     {
         using var f = new MainGameViewFixture();
-        var menu = f.Popup("菜单弹窗");
-        var map = f.Popup("地图弹窗");
+        var menu = f.Popup(MenuNames.Root);
+        var map = f.Popup(MapNames.Root);
         f.Initialize();
         f.View.AttachViews(map: map, menu: menu);
 
@@ -259,8 +260,8 @@ public sealed class MainGameViewTests
     public void The_offline_summary_shows_through_the_offline_manager_and_confirming_raises_the_event_once()
     {
         using var f = new MainGameViewFixture();
-        var offline = f.Popup("代理店长弹窗");
-        offline.SettlementSummaryRoot = new GameObject("代理店长离线收益统计层", f.Canvas);
+        var offline = f.Popup(OfflineNames.Root);
+        offline.SettlementSummaryRoot = new GameObject(OfflineNames.SummaryLayer, f.Canvas);
         f.Initialize();
         Assert.False(f.View.ShowOfflineSettlement(new OfflineSettlementResult { Coins = 5 }));
         f.View.AttachViews(offlineManager: offline);
@@ -280,7 +281,7 @@ public sealed class MainGameViewTests
 
         f.Find<Button>("菜单入口").OnClick.Invoke();
         Assert.True(f.View.IsOfflineSettlementSummaryVisible);
-        f.View.AttachViews(menu: f.Popup("菜单弹窗"));
+        f.View.AttachViews(menu: f.Popup(MenuNames.Root));
         f.Find<Button>("菜单入口").OnClick.Invoke();
         Assert.False(f.View.IsOfflineSettlementSummaryVisible);
     }

@@ -20,7 +20,7 @@ public sealed class WorkshopCraftModelTests
         Assert.NotEmpty(recipe);
         Assert.False(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
         Assert.Equal(recipe.Length, Enumerable.Range(0, 3).Count(i => fixture.Find<Button>(WorkshopNames.CraftMaterialSlotPrefix + i).GameObject.ActiveSelf));
-        Assert.Equal("0/1", fixture.Find<Text>("工坊制作材料数量_0").Value);
+        Assert.Equal("0/1", fixture.Find<Text>(WorkshopNames.CraftMaterialCountPrefix + 0).Value);
 
         foreach (var entry in recipe)
         {

@@ -25,10 +25,10 @@ public sealed class WorkshopPopupViewTests
         using var fixture = new WorkshopFixture(15);
         fixture.Popup.Refresh();
 
-        var locked = fixture.Find<Button>("工坊等级范围_3");
+        var locked = fixture.Find<Button>(WorkshopNames.LevelRangePrefix + 3);
         Assert.False(locked.Interactable);
         Assert.Equal("Lv.20-40  未解锁", locked.GetComponentInChildren<Text>(true)!.Value);
-        Assert.True(fixture.Find<Button>("工坊等级范围_2").Interactable);
+        Assert.True(fixture.Find<Button>(WorkshopNames.LevelRangePrefix + 2).Interactable);
 
         fixture.Popup.SelectRange(3);
         Assert.Equal(2, fixture.Popup.Frame.SelectedRangeIndex);
