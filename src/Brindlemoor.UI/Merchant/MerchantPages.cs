@@ -32,7 +32,7 @@ public static class MerchantPages
         {
             AllowReferenceSkin = allowReferenceSkin,
         };
-        if (lookup.Find(TravelingMerchantPopupView.RootName) is null)
+        if (lookup.Find(MerchantNames.Root) is null)
         {
             popup.Build(canvas);
         }

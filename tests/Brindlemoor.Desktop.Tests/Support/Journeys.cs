@@ -110,7 +110,7 @@ internal static partial class Journeys
             {
                 if (g.Count(OnboardingProbe.MerchantPopupLog + "False.") <= closes)
                 {
-                    g.Click(g.Target(TravelingMerchantPopupView.CloseName));
+                    g.Click(g.Target(MerchantNames.Close));
                 }
             });
         }
