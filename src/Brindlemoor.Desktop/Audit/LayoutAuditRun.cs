@@ -10,6 +10,8 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Login;
+using Brindlemoor.UI.Login.Simulator;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
@@ -190,7 +192,7 @@ internal static class LayoutAuditRun
 
     /// <summary>The login scene alone, then with each of its documents and the simulator opened by their buttons.</summary>
     private static readonly (string Name, string? Button)[] LoginScreens =
-        [(Login, null), ("login/agreement", "用户协议链接"), ("login/privacy", "隐私政策链接"), ("login/simulator", "模拟器按钮")];
+        [(Login, null), ("login/agreement", LoginNames.UserAgreementLink), ("login/privacy", LoginNames.PrivacyPolicyLink), ("login/simulator", SimulatorNames.OpenButton)];
 
     private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditLogin(string contentRoot, string dataDir, ITextMeasurer measurer)
     {

@@ -51,7 +51,7 @@ public sealed partial class FirstSessionTests : IDisposable
         var battleShot = Path.Combine(_dir, "battle.png");
         using var again = GameWindow.OpenGame(DataDir, input: true);
         again.Focus();
-        again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
+        again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginNames.LoginButton)));
         var resumed = State.Parse(ReadyLine().Match(again.Output));
         Assert.Equal(quit.Stage, resumed.Stage);
         Assert.Equal((quit.Level, quit.Experience), (resumed.Level, resumed.Experience));

@@ -17,10 +17,10 @@ internal static partial class Journeys
     public static void SignIn(GameWindow game)
     {
         game.Focus();
-        game.Until(PlatformSimulatorOverlay.DialogShownLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
-        game.WaitForLine("target: " + PlatformSimulatorOverlay.AccountButtonPrefix + "1 ");
+        game.Until(PlatformSimulatorOverlay.DialogShownLog, g => g.Click(g.Target(LoginNames.LoginButton)));
+        game.WaitForLine("target: " + SimulatorNames.AccountButtonPrefix + "1 ");
         game.RefreshTargets();
-        game.Until(LoginSceneController.LoginSucceededLog, g => g.Click(g.Target(PlatformSimulatorOverlay.AccountButtonPrefix + "1")));
+        game.Until(LoginSceneController.LoginSucceededLog, g => g.Click(g.Target(SimulatorNames.AccountButtonPrefix + "1")));
     }
 
     /// <summary>
