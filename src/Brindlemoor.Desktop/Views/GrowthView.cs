@@ -142,7 +142,7 @@ internal sealed class GrowthViewDriver : Behaviour
         var canvas = GetComponent<MainGameView>()?.CanvasRoot;
         if (canvas is not null)
         {
-            if (RectTransform.FindDescendant(canvas, MainGameView.MainMenuEntriesName) is { } entries)
+            if (RectTransform.FindDescendant(canvas, ShellNames.MainMenuEntries) is { } entries)
             {
                 for (var i = 0; i < entries.ChildCount; i++)
                 {

@@ -38,7 +38,7 @@ internal static class PopupsView
 
         // The bootstrap keeps its object across loads, so the view is taken as the scene arrives.
         app.World.ActiveSceneChanged += (_, scene) =>
-            popups.Screen ??= scene.FindDescendant(MainGameBootstrap.SceneControllerName)?.GetComponent<MainGameView>();
+            popups.Screen ??= scene.FindDescendant(ShellNames.SceneController)?.GetComponent<MainGameView>();
     }
 }
 

@@ -42,7 +42,7 @@ internal static class TalentsView
         var art = UiArtCatalog.LoadDefault();
         var coordinator = new PopupCoordinator();
 
-        var open = new GameObject("天赋入口", rt, typeof(Image), typeof(Button)).Transform;
+        var open = new GameObject(ShellNames.TalentEntry, rt, typeof(Image), typeof(Button)).Transform;
         open.AnchorMin = open.AnchorMax = new Vector2(0.5f, 0f);
         open.AnchoredPosition = new Vector2(0f, 110f);
         open.SizeDelta = new Vector2(320f, 110f);

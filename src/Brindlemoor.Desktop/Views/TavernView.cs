@@ -51,7 +51,7 @@ internal static class TavernView
         var stripHolder = new GameObject("横版酒馆区", rt).Transform;
         UiFactory.SetAnchors(stripHolder, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -StripHeight), Vector2.Zero);
         TavernSceneBuilder.BuildStrip(stripHolder, art);
-        var switchButton = ui.CreateButton("场景切换按钮", rt, "切到战斗", Color.FromHex("#E9B949"), null, out var switchLabel);
+        var switchButton = ui.CreateButton(ShellNames.SceneModeSwitchButton, rt, "切到战斗", Color.FromHex("#E9B949"), null, out var switchLabel);
         switchButton.Transform.AnchorMin = switchButton.Transform.AnchorMax = new Vector2(1f, 0f);
         switchButton.Transform.Pivot = new Vector2(1f, 0f);
         switchButton.Transform.AnchoredPosition = new Vector2(-24f, 24f);

@@ -12,7 +12,6 @@ namespace Brindlemoor.UI.Battle;
 public sealed partial class TopDownBattleSceneView
 {
     public const string TopDownDropOverlayName = "俯视材料掉落表现层";
-    public const string WarehouseButtonName = "仓库入口";
     public const string DropIconPrefix = "俯视材料掉落_";
     public const string DropCountName = "掉落数量";
     public const string ArrivalFlashName = "俯视材料入库闪光";
@@ -61,7 +60,7 @@ public sealed partial class TopDownBattleSceneView
     {
         ResetTopDownDropsAndDeaths();
         _topDownObservedMaterialDropEventSequence = Combat.LatestTopDownMaterialDropEventSequence;
-        _topDownWarehouseButton = FindTopDownDescendant(canvas, WarehouseButtonName);
+        _topDownWarehouseButton = FindTopDownDescendant(canvas, ShellNames.WarehouseEntry);
         if (canvas is null)
         {
             return;
@@ -150,7 +149,7 @@ public sealed partial class TopDownBattleSceneView
 
         if (_topDownWarehouseButton is null || _topDownWarehouseButton.IsDestroyed)
         {
-            _topDownWarehouseButton = FindTopDownDescendant(_topDownDropOverlay.Parent, WarehouseButtonName);
+            _topDownWarehouseButton = FindTopDownDescendant(_topDownDropOverlay.Parent, ShellNames.WarehouseEntry);
         }
 
         var overlay = _topDownDropOverlay.Rect;

@@ -65,7 +65,7 @@ public sealed class GrowthPages
     {
         ArgumentNullException.ThrowIfNull(view);
         var pages = new GrowthPages(view);
-        if (SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName) is { } canvas)
+        if (SceneObjectLookup.FindDescendant(view.Transform, ShellNames.Canvas) is { } canvas)
         {
             BuildPages(canvas, view.ArtCatalog ?? Shell.Art.UiArtCatalog.LoadDefault(), view.CloseActivePopup);
         }

@@ -20,7 +20,7 @@ public static class PopupPages
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(lookup);
-        if (lookup.Find(MainGameView.CanvasName) is not { } canvas)
+        if (lookup.Find(ShellNames.Canvas) is not { } canvas)
         {
             return;
         }

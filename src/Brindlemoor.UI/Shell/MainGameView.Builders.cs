@@ -8,7 +8,6 @@ namespace Brindlemoor.UI.Shell;
 // by the same calls; they add nothing to the factory's own.
 public sealed partial class MainGameView
 {
-    public const string MercenaryProgressPanelName = "雇佣兵成长";
 
     private static readonly Color MercenaryProgressPanelColor = new(0.08f, 0.08f, 0.11f, 0.76f);
     private static readonly Color MercenaryProgressSkillColor = new(0.86f, 0.9f, 1f, 1f);
@@ -57,7 +56,7 @@ public sealed partial class MainGameView
     public RectTransform BuildMercenaryProgressPanel(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = CreatePanel(MercenaryProgressPanelName, parent, MercenaryProgressPanelColor).Transform;
+        var panel = CreatePanel(ShellNames.MercenaryProgressPanel, parent, MercenaryProgressPanelColor).Transform;
         Layout(panel.GameObject).PreferredHeight = 286f;
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(18, 18, 12, 12);

@@ -133,7 +133,7 @@ public sealed partial class TavernSceneView
     {
         for (var i = 0; i < _sceneRect!.ChildCount; i++)
         {
-            if (_sceneRect.GetChild(i) is { } child && child.GameObject.Name == MainGameView.MainMenuBarName && child.GameObject.ActiveSelf)
+            if (_sceneRect.GetChild(i) is { } child && child.GameObject.Name == ShellNames.MainMenuBar && child.GameObject.ActiveSelf)
             {
                 return child;
             }

@@ -62,7 +62,7 @@ public sealed partial class WarehousePage
     /// <summary>The entry button above the merchant's, and the two popup keys when their roots exist.</summary>
     public void EnsureVoidWarehouseUi(RectTransform? canvas)
     {
-        var merchant = canvas is null ? null : SceneObjectLookup.FindDescendant(canvas, MainGameView.TravelingMerchantEntryName);
+        var merchant = canvas is null ? null : SceneObjectLookup.FindDescendant(canvas, ShellNames.TravelingMerchantEntry);
         if (merchant?.Parent is { } area && !Alive(_voidEntry))
         {
             _voidEntry = area.Find(WarehouseNames.VoidEntry)?.GameObject.GetComponent<Button>();

@@ -93,7 +93,7 @@ public sealed partial class WarehousePage
     {
         ArgumentNullException.ThrowIfNull(view);
         var page = new WarehousePage(view);
-        var canvas = SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName);
+        var canvas = SceneObjectLookup.FindDescendant(view.Transform, ShellNames.Canvas);
         if (canvas is not null && SceneObjectLookup.FindDescendant(canvas, WarehouseNames.Root) is null)
         {
             page.BuildCharacterDetailPopup(canvas);

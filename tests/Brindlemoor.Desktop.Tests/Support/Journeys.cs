@@ -5,6 +5,7 @@ using Brindlemoor.Engine.Desktop.Hosting;
 using Brindlemoor.UI.Login;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Login.Simulator;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Support;
 
@@ -32,7 +33,7 @@ internal static partial class Journeys
         game.Focus();
         game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
         game.RefreshTargets();
-        var talentEntry = game.Target("天赋入口");
+        var talentEntry = game.Target(ShellNames.TalentEntry);
         game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(talentEntry));
         game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(talentEntry));
         ClickGuide(game, "[Onboarding] Step 3 pointer target=天赋升级按钮");

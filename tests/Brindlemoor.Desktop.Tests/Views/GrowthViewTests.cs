@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
 using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -45,7 +46,7 @@ public sealed class GrowthViewTests : IDisposable
             // (a tap outside it), the next opens the attribute page, whose tabs are then reported.
             for (var i = 0; i < 4 && !GameWindow.ParseTargets(game.Output).ContainsKey(GrowthNames.AttributeClassTabPrefix + 1); i++)
             {
-                Press(game, "属性入口", lowerPart: true);
+                Press(game, ShellNames.AttributeEntry, lowerPart: true);
                 WaitUntil(game, () => GameWindow.ParseTargets(game.Output).ContainsKey(GrowthNames.AttributeClassTabPrefix + 1), frames: 180);
             }
 

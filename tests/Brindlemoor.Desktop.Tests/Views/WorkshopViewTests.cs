@@ -1,5 +1,6 @@
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
+using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Workshop;
 
 namespace Brindlemoor.Desktop.Tests.Views;
@@ -25,7 +26,7 @@ public sealed class WorkshopViewTests : IDisposable
         game.Focus();
 
         UntilNew(game, "Ready: popup=-", g => g.Click(Target(g, WorkshopNames.Close)));
-        UntilNew(game, "Ready: popup=工坊", g => g.Click(Target(g, "工坊入口")));
+        UntilNew(game, "Ready: popup=工坊", g => g.Click(Target(g, ShellNames.WorkshopEntry)));
         UntilNew(game, "dropdown=SynthesisFill", g => g.Click(Target(g, WorkshopNames.AutoFill)));
         UntilNew(game, WorkshopView.FeedbackLog + "已自动填满9个装备", g => g.Click(Target(g, WorkshopNames.FillDropdown + "_0")));
         UntilNew(game, WorkshopView.FeedbackLog + "合成成功", g => g.Click(Target(g, WorkshopNames.Execute)));

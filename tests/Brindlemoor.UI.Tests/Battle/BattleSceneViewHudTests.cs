@@ -20,7 +20,7 @@ public sealed class BattleSceneViewHudTests : IDisposable
 
     public BattleSceneViewHudTests()
     {
-        _panel = UiWorld.Rect("战斗面板", _ui.Canvas);
+        _panel = UiWorld.Rect(ShellNames.BattlePanel, _ui.Canvas);
         _combat.Slots[0] = _priest;
     }
 

@@ -18,7 +18,7 @@ public sealed class BattleSceneViewTests : IDisposable
 
     public BattleSceneViewTests()
     {
-        _panel = UiWorld.Rect("战斗面板", _ui.Canvas);
+        _panel = UiWorld.Rect(ShellNames.BattlePanel, _ui.Canvas);
         _combat.Slots[0] = _warrior;
     }
 

@@ -178,7 +178,7 @@ public sealed class TopDownArenaOverFakeTests : IDisposable
     [Fact]
     public void A_drop_flies_to_the_warehouse_entry_and_flashes_there_at_1_82_s()
     {
-        var warehouse = UiWorld.Rect(TopDownBattleSceneView.WarehouseButtonName, _ui.Canvas, new Vector2(120f, 120f));
+        var warehouse = UiWorld.Rect(ShellNames.WarehouseEntry, _ui.Canvas, new Vector2(120f, 120f));
         warehouse.AnchoredPosition = new Vector2(-400f, -800f);
         var view = BindView();
         _combat.Materials["green_gel"] = new MaterialConfig { Id = "green_gel", DisplayName = "绿色凝胶" };

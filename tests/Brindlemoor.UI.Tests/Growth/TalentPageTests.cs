@@ -22,7 +22,7 @@ public sealed class TalentPageTests : IDisposable
     public TalentPageTests()
     {
         _world.Screen.SetSize(1080, 1920);
-        var canvas = new GameObject("Brindlemoor画布", typeof(Canvas), typeof(GraphicRaycaster));
+        var canvas = new GameObject(ShellNames.Canvas, typeof(Canvas), typeof(GraphicRaycaster));
         canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(1080f, 1920f);
         _canvas = canvas.Transform;
         _events = new GameObject("EventSystem", typeof(EventSystem)).GetComponent<EventSystem>()!;

@@ -246,7 +246,7 @@ public sealed class MenuPopupViewTests : IDisposable
     [Fact]
     public void The_main_view_marks_its_menu_entry_with_the_same_round_dot_at_its_offset()
     {
-        var button = new GameObject("菜单入口", _f.Ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!;
+        var button = new GameObject(ShellNames.MenuEntry, _f.Ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!;
 
         var dot = MenuPopupView.EnsureUpgradeRedDot(button, new Vector2(-30f, -35f))!;
 

@@ -36,16 +36,16 @@ public sealed class PopupPagesTests : IDisposable
     [Fact]
     public void The_entries_open_their_popups_and_the_map_opens_on_the_current_map()
     {
-        _f.Find<Button>("菜单入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.True(_f.View.IsPageOpen(PageKeys.Menu));
         Assert.Equal("菜单", _f.Find<Text>(MenuNames.Title).Value);
 
-        _f.Find<Button>("地图入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.MapEntry).OnClick.Invoke();
         Assert.True(_f.View.IsPageOpen(PageKeys.Map));
         Assert.False(_f.View.IsPageOpen(PageKeys.Menu));
         Assert.StartsWith(_f.Game.Database.Maps["green_meadow"].DisplayName, _f.Find<Text>(MapNames.Summary).Value, StringComparison.Ordinal);
 
-        _f.Find<Button>(MainGameView.OfflineManagerEntryName).OnClick.Invoke();
+        _f.Find<Button>(ShellNames.OfflineManagerEntry).OnClick.Invoke();
         Assert.True(_f.View.IsPageOpen(PageKeys.OfflineManager));
         Assert.Equal("今日广告\n0/30", _f.Find<Text>(OfflineNames.Adverts).Value);
     }
@@ -88,7 +88,7 @@ public sealed class PopupPagesTests : IDisposable
     [Fact]
     public void A_menu_ingredient_slot_opens_that_material_over_the_menu_and_a_slot_past_the_costs_does_nothing()
     {
-        _f.Find<Button>("菜单入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         var recipe = _f.Game.Database.Recipes["slime_ale"];
         var first = _f.Find<Button>(MenuNames.SlotPrefix + 0);
         Assert.True(first.Interactable);

@@ -32,7 +32,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.True(view.FirstOnboardingDialogueRoot!.ActiveSelf);
 
         Click(SceneObjectLookup.FindDescendant(view.FirstOnboardingRoot, MainGameView.FirstOnboardingContinueName));
-        Assert.Equal((1, "天赋入口"), s.Pointed());
+        Assert.Equal((1, ShellNames.TalentEntry), s.Pointed());
         Assert.Equal([1], s.Store.Steps);
 
         Click(s.TalentEntry.Transform);
@@ -105,7 +105,7 @@ public sealed class MainGameViewOnboardingTests
         s.View.ToggleTalentPopup();
         Click(s.TalentEntry.Transform);
         Assert.False(s.View.IsPageOpen(PageKeys.Talent));
-        Assert.Equal((1, "天赋入口"), s.Pointed());
+        Assert.Equal((1, ShellNames.TalentEntry), s.Pointed());
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class MainGameViewOnboardingTests
         string[] names =
         [
             TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1",
-            TopDownBattleSceneView.JoystickRootName, MainGameView.OfflineManagerEntryName,
+            TopDownBattleSceneView.JoystickRootName, ShellNames.OfflineManagerEntry,
             MainGameView.WorldChestButtonPrefix + "0", MainGameView.WorldChestButtonPrefix + "1", MainGameView.WorldChestButtonPrefix + "2",
         ];
         var controls = names.Select(name => SceneObjectLookup.FindDescendant(arena, name)!).Concat(hud.PortraitSlots.Select(p => p.Root!)).ToList();
@@ -183,12 +183,12 @@ public sealed class MainGameViewOnboardingTests
         Assert.True(SceneObjectLookup.FindDescendant(arena, TopDownBattleSceneView.AttackButtonName)!.GameObject.ActiveInHierarchy);
 
         // The icon is drawn larger than its button: that is what the player sees.
-        var icon = SceneObjectLookup.FindDescendant(entry.Transform, MainGameView.TravelingMerchantEntryName + " Icon")!;
+        var icon = SceneObjectLookup.FindDescendant(entry.Transform, ShellNames.TravelingMerchantEntry + " Icon")!;
         var covered = controls.Where(c => Overlap(WorldRect(icon), WorldRect(c))).Select(c => c.Name).ToList();
         Assert.Empty(covered);
 
         // Nor does the menu bar, which the arena's lower edge runs under, hide any part of the HUD's buttons.
-        var bar = WorldRect(SceneObjectLookup.FindDescendant(arena, MainGameView.MainMenuBarName)!);
+        var bar = WorldRect(SceneObjectLookup.FindDescendant(arena, ShellNames.MainMenuBar)!);
         string[] hudButtons = [TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1", "摇杆外圈阴影"];
         Assert.Empty(hudButtons.Where(name => Overlap(bar, WorldRect(SceneObjectLookup.FindDescendant(arena, name)!))).ToList());
 

@@ -30,7 +30,7 @@ public sealed class MainGameViewTests
         var line = AllMissingGateLine.Replace("TavernRefs=False BattleRefs=False", "TavernRefs=True BattleRefs=True", StringComparison.Ordinal)
             .Replace("WorldChests=0.", "WorldChests=3.", StringComparison.Ordinal);
         Assert.Equal(1, log.Count(line));
-        Assert.Equal("金币", f.Find<Text>("金币").Value);
+        Assert.Equal("金币", f.Find<Text>(ShellNames.HiddenCoins).Value);
     }
 
     [Fact]
@@ -75,16 +75,16 @@ public sealed class MainGameViewTests
         f.Initialize();
 
         Assert.True(f.View.IsLive);
-        Assert.Equal("金币：1,234,567", f.Find<Text>("金币").Value);
-        Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×4", f.Find<Text>("材料").Value);
-        Assert.Equal("饮品：无", f.Find<Text>("饮品").Value);
-        Assert.Equal(MainGameView.NoMercenaryText, f.Find<Text>("属性").Value);
-        Assert.Equal("技能：无", f.Find<Text>("技能").Value);
-        Assert.Equal("装备：无", f.Find<Text>("装备").Value);
-        Assert.Equal("酿造：空闲", f.Find<Text>("酿造").Value);
-        Assert.Equal("酿造升级\n25金币", f.Find<Text>(MainGameView.HiddenBrewUpgradeButtonName + UiFactory.LabelSuffix).Value);
-        Assert.Equal("攻击升级\n25金币", f.Find<Text>(MainGameView.HiddenAttackUpgradeButtonName + UiFactory.LabelSuffix).Value);
-        Assert.StartsWith("顾客队列：0/", f.Find<Text>("顾客").Value, StringComparison.Ordinal);
+        Assert.Equal("金币：1,234,567", f.Find<Text>(ShellNames.HiddenCoins).Value);
+        Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×4", f.Find<Text>(ShellNames.HiddenMaterials).Value);
+        Assert.Equal("饮品：无", f.Find<Text>(ShellNames.HiddenDrinks).Value);
+        Assert.Equal(MainGameView.NoMercenaryText, f.Find<Text>(ShellNames.HiddenAttribute).Value);
+        Assert.Equal("技能：无", f.Find<Text>(ShellNames.HiddenSkills).Value);
+        Assert.Equal("装备：无", f.Find<Text>(ShellNames.HiddenEquipment).Value);
+        Assert.Equal("酿造：空闲", f.Find<Text>(ShellNames.HiddenBrew).Value);
+        Assert.Equal("酿造升级\n25金币", f.Find<Text>(ShellNames.HiddenBrewUpgradeButton + UiFactory.LabelSuffix).Value);
+        Assert.Equal("攻击升级\n25金币", f.Find<Text>(ShellNames.HiddenAttackUpgradeButton + UiFactory.LabelSuffix).Value);
+        Assert.StartsWith("顾客队列：0/", f.Find<Text>(ShellNames.HiddenCustomers).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class MainGameViewTests
             + "  普通攻击伤害 " + combat.GetAttackDamage(warrior) + "  ", summary, StringComparison.Ordinal);
         Assert.EndsWith("  " + f.View.FormatCoreStat("max_hp", combat.GetMaxHp(warrior)) + "  " + f.View.FormatCoreStat("defense", combat.GetDefense(warrior)), summary, StringComparison.Ordinal);
         Assert.Contains(f.View.FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(warrior)), summary, StringComparison.Ordinal);
-        Assert.EndsWith(summary, f.Find<Text>("属性").Value, StringComparison.Ordinal);
+        Assert.EndsWith(summary, f.Find<Text>(ShellNames.HiddenAttribute).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -123,15 +123,15 @@ public sealed class MainGameViewTests
             f.Ui.Frame();
         }
 
-        Assert.Equal("金币：999", f.Find<Text>("金币").Value);
+        Assert.Equal("金币：999", f.Find<Text>(ShellNames.HiddenCoins).Value);
     }
 
     [Fact]
     public void Two_menu_entries_both_open_the_menu_and_both_carry_a_red_dot()
     {
         using var f = new MainGameViewFixture();
-        var second = GameObject.Instantiate(f.Find<Button>("菜单入口").GameObject, f.Canvas);
-        second.Name = "菜单入口";
+        var second = GameObject.Instantiate(f.Find<Button>(ShellNames.MenuEntry).GameObject, f.Canvas);
+        second.Name = ShellNames.MenuEntry;
         var menu = f.Popup(MenuNames.Root);
         f.Initialize();
         f.View.AttachViews(menu: menu);
@@ -140,7 +140,7 @@ public sealed class MainGameViewTests
         Assert.All(f.View.MenuUpgradeRedDots, d => Assert.Equal(MenuNames.RedDot, d.Name));
         second.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(f.View.IsPageOpen(PageKeys.Menu));
-        f.Find<Button>("菜单入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.False(f.View.IsPageOpen(PageKeys.Menu));
         Assert.Equal(1, menu.Refreshes);
     }
@@ -173,7 +173,7 @@ public sealed class MainGameViewTests
         Assert.False(menu.Root!.ActiveSelf);
 
         f.View.ToggleMenuPopup();
-        f.Find<Button>("地图入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.MapEntry).OnClick.Invoke();
 
         Assert.False(menu.Root.ActiveSelf);
         Assert.True(map.Root!.ActiveSelf);
@@ -194,11 +194,11 @@ public sealed class MainGameViewTests
 
         f.View.ShowLegendary = true;
         f.View.SelectedAttributeSkillId = "some_skill";
-        f.Find<Button>("属性入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.AttributeEntry).OnClick.Invoke();
         Assert.Equal(("warrior", null, false, 1), (f.View.SelectedAttributeClassId, f.View.SelectedAttributeSkillId, f.View.ShowLegendary, attributeRefreshes));
 
         f.View.SelectedTalentNodeId = string.Empty;
-        f.Find<Button>("天赋入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.TalentEntry).OnClick.Invoke();
         Assert.Equal(MainGameView.StartInitialMercenaryTalentId, f.View.SelectedTalentNodeId);
         Assert.Equal(1, talentResets);
         Assert.False(f.View.IsPageOpen(PageKeys.Attribute));
@@ -216,7 +216,7 @@ public sealed class MainGameViewTests
         f.View.SelectedWarehouseTab = 5;
         f.View.CurrentWarehouseSelectionMode = mode;
 
-        f.Find<Button>("仓库入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         Assert.True(f.View.IsPageOpen(PageKeys.Warehouse));
         Assert.Equal((tab, 1), (f.View.SelectedWarehouseTab, refreshes));
@@ -279,10 +279,10 @@ public sealed class MainGameViewTests
         f.View.HandleOfflineSettlementConfirmed();
         Assert.Equal(1, confirmed);
 
-        f.Find<Button>("菜单入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.True(f.View.IsOfflineSettlementSummaryVisible);
         f.View.AttachViews(menu: f.Popup(MenuNames.Root));
-        f.Find<Button>("菜单入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.False(f.View.IsOfflineSettlementSummaryVisible);
     }
 }

@@ -98,7 +98,7 @@ public sealed class SceneShellTests : IDisposable
     [Fact]
     public void The_mode_switch_toggles_tavern_and_battle_focus_and_restores_the_visuals_that_showed()
     {
-        var controller = new GameObject("Brindlemoor画布", _ui.Canvas).AddComponent<SceneModeSwitchController>();
+        var controller = new GameObject(ShellNames.Canvas, _ui.Canvas).AddComponent<SceneModeSwitchController>();
         var button = new GameObject("切换", _ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!;
         var label = new GameObject("切换 Label", button.Transform, typeof(Text)).GetComponent<Text>()!;
         var visuals = new[] { new GameObject("吧台", _ui.Canvas), new GameObject("桌子", _ui.Canvas), new GameObject("客人", _ui.Canvas) };

@@ -36,7 +36,7 @@ public sealed class WarehousePageTests : IDisposable
     [Fact]
     public void With_one_ordinary_page_the_other_tabs_are_locked_and_the_eighth_hidden()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         Assert.True(_f.View.IsPageOpen(PageKeys.Warehouse));
         var labels = _page.TabButtons.Select(b => b.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Value).ToArray();
@@ -48,7 +48,7 @@ public sealed class WarehousePageTests : IDisposable
     [Fact]
     public void Tapping_a_material_cell_opens_its_card_with_the_way_back_to_the_warehouse()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         _page.CellButtons[0].OnClick.Invoke();
 
@@ -71,7 +71,7 @@ public sealed class WarehousePageTests : IDisposable
         var skill = f.Game.Database.Skills.Values.First(s => s.IsActive && s.RequiredClassId == "priest");
         priest.EquippedActiveSkillIds.Add(skill.Id);
         f.Initialize();
-        f.Find<Button>("仓库入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
         f.View.SelectedAttributeClassId = "warrior";
 
         page.FormationColumnButtons[1].OnClick.Invoke();
@@ -86,7 +86,7 @@ public sealed class WarehousePageTests : IDisposable
     [Fact]
     public void A_worn_item_opens_from_its_slot_and_unequips_into_the_grid()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         _page.EquipmentSlotButtons[0].OnClick.Invoke();
         Assert.Equal("卸下", _page.SelectedCard.ActionText!.Value);
@@ -147,7 +147,7 @@ public sealed class WarehouseFailedSaveTests : IDisposable
     [Fact]
     public void An_automatic_alchemy_toggle_whose_save_fails_still_shows_the_bit_the_game_holds()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
         _page.ToggleAutoAlchemyPanel();
         var toggle = _f.Find<Button>("自动拆解选项_0_3");
         var label = toggle.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
