@@ -11,10 +11,6 @@ namespace Brindlemoor.UI.Battle;
 // screen to the warehouse button, where a flash marks its arrival. The materials are already stored.
 public sealed partial class TopDownBattleSceneView
 {
-    public const string TopDownDropOverlayName = "俯视材料掉落表现层";
-    public const string DropIconPrefix = "俯视材料掉落_";
-    public const string DropCountName = "掉落数量";
-    public const string ArrivalFlashName = "俯视材料入库闪光";
 
     private static readonly Color DropFallbackColor = new(0.48f, 0.92f, 0.36f, 1f);
 
@@ -66,10 +62,10 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        _topDownDropOverlay = DirectChild(canvas, TopDownDropOverlayName);
+        _topDownDropOverlay = DirectChild(canvas, ArenaNames.DropOverlay);
         if (_topDownDropOverlay is null)
         {
-            _topDownDropOverlay = new GameObject(TopDownDropOverlayName, canvas).Transform;
+            _topDownDropOverlay = new GameObject(ArenaNames.DropOverlay, canvas).Transform;
             _topDownDropOverlay.AnchorMin = Vector2.Zero;
             _topDownDropOverlay.AnchorMax = Vector2.One;
             _topDownDropOverlay.Pivot = new Vector2(0.5f, 0.5f);
@@ -170,7 +166,7 @@ public sealed partial class TopDownBattleSceneView
         }
 
         Combat.TryGetMaterial(dropEvent.MaterialId ?? string.Empty, out var config);
-        var go = new GameObject(DropIconPrefix + dropEvent.MaterialId + "_" + dropEvent.Sequence.ToString(CultureInfo.InvariantCulture), _topDownDropOverlay);
+        var go = new GameObject(ArenaNames.DropIconPrefix + dropEvent.MaterialId + "_" + dropEvent.Sequence.ToString(CultureInfo.InvariantCulture), _topDownDropOverlay);
         var rect = go.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(TopDownDropFlight.IconSize, TopDownDropFlight.IconSize);
@@ -192,7 +188,7 @@ public sealed partial class TopDownBattleSceneView
         group.Interactable = false;
         if (dropEvent.Amount > 1)
         {
-            var count = _ui.CreateText(DropCountName, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
+            var count = _ui.CreateText(ArenaNames.DropCount, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
             UiFactory.Stretch(count.Transform);
             count.RaycastTarget = false;
             count.Value = "×" + dropEvent.Amount.ToString(CultureInfo.InvariantCulture);
@@ -250,7 +246,7 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        var go = new GameObject(ArrivalFlashName, _topDownDropOverlay);
+        var go = new GameObject(ArenaNames.ArrivalFlash, _topDownDropOverlay);
         var rect = go.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(TopDownDropFlight.ArrivalSize, TopDownDropFlight.ArrivalSize);

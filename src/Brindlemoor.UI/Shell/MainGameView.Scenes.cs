@@ -99,7 +99,7 @@ public sealed partial class MainGameView
         var modeSwitch = canvas.GameObject.GetComponent<SceneModeSwitchController>() ?? canvas.GameObject.AddComponent<SceneModeSwitchController>();
         modeSwitch.Configure(button, label, portraitTavern,
             SceneObjectLookup.FindDescendant(scene, ShellNames.PortraitBattleArea)?.GameObject,
-            SceneObjectLookup.FindDescendant(battlePanel, BattleSceneView.RootName)?.GameObject,
+            SceneObjectLookup.FindDescendant(battlePanel, BattleNames.Root)?.GameObject,
             SceneObjectLookup.FindDescendant(battlePanel, ShellNames.TavernStripArea)?.GameObject,
             startBattleFocused: false);
         return button;

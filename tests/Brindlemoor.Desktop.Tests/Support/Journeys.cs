@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Brindlemoor.Desktop.Scenes;
 using Brindlemoor.Engine.Desktop.Hosting;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Login;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Login.Simulator;
@@ -42,7 +43,7 @@ internal static partial class Journeys
         ClickGuide(game, "[Onboarding] Crafting Ingredients ");
         PlayCraftingMiniGame(game);
         game.WaitForLine("[Talent] Bought a level of unlock_recipe_slime_ale.");
-        game.WaitForLine(" target=俯视战斗操作模式按钮 manual=False");
+        game.WaitForLine(" target=" + ArenaNames.ModeButton + " manual=False");
         ClickGuide(game, "[Onboarding] Step 6 none target=none manual=True");
     }
 

@@ -1,4 +1,5 @@
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 
@@ -46,7 +47,7 @@ public sealed class OnboardingViewTests : IDisposable
 
             PlayCraftingMiniGame(game);
             game.WaitForLine("[Talent] Bought a level of unlock_recipe_slime_ale.");
-            game.WaitForLine(" target=俯视战斗操作模式按钮 manual=False");
+            game.WaitForLine(" target=" + ArenaNames.ModeButton + " manual=False");
             ClickGuide(game, "[Onboarding] Step 6 none target=none manual=True");
         }
 

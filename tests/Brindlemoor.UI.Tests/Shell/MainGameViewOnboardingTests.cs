@@ -54,7 +54,7 @@ public sealed class MainGameViewOnboardingTests
         // The recipe talent commits after its crafting mini-game; the page then reports it.
         s.Game.State.TalentNodeLevels[MainGameView.SlimeAleTalentNodeId] = 1;
         view.CompleteFirstOnboardingAfterTalentActivated(MainGameView.SlimeAleTalentNodeId);
-        Assert.Equal((5, "俯视战斗操作模式按钮"), s.Pointed());
+        Assert.Equal((5, ArenaNames.ModeButton), s.Pointed());
         Assert.False(view.IsPageOpen(PageKeys.Talent));
         Assert.True(view.SceneModeSwitch!.BattleFocused);
         Assert.Equal(MainGameView.FirstOnboardingManualControlMessage, view.FirstOnboardingTalentDialogueText.Value);
@@ -112,7 +112,7 @@ public sealed class MainGameViewOnboardingTests
     public void A_later_save_with_the_slime_ale_but_no_manual_prompt_shows_only_that_prompt_and_keeps_its_step()
     {
         using var s = Screen.Start(step: 7, learned: [MainGameView.StartInitialMercenaryTalentId, MainGameView.SlimeAleTalentNodeId]);
-        Assert.Equal((7, "俯视战斗操作模式按钮"), s.Pointed());
+        Assert.Equal((7, ArenaNames.ModeButton), s.Pointed());
         Click(s.View.FirstOnboardingBackdropButton!.Transform);
         Assert.Equal(7, s.Game.State.OnboardingStep);
         Assert.True(s.Game.State.ManualControlOnboardingCompleted);
@@ -174,13 +174,13 @@ public sealed class MainGameViewOnboardingTests
         // Every control of the manual HUD, shown or not yet (skills and more members come later), and the bar's chests.
         string[] names =
         [
-            TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1",
-            TopDownBattleSceneView.JoystickRootName, ShellNames.OfflineManagerEntry,
+            ArenaNames.AttackButton, ArenaNames.SkillButtonPrefix + "0", ArenaNames.SkillButtonPrefix + "1",
+            ArenaNames.JoystickRoot, ShellNames.OfflineManagerEntry,
             MainGameView.WorldChestButtonPrefix + "0", MainGameView.WorldChestButtonPrefix + "1", MainGameView.WorldChestButtonPrefix + "2",
         ];
         var controls = names.Select(name => SceneObjectLookup.FindDescendant(arena, name)!).Concat(hud.PortraitSlots.Select(p => p.Root!)).ToList();
         Assert.Equal(names.Length + hud.PortraitSlots.Count, controls.Count(c => c is not null));
-        Assert.True(SceneObjectLookup.FindDescendant(arena, TopDownBattleSceneView.AttackButtonName)!.GameObject.ActiveInHierarchy);
+        Assert.True(SceneObjectLookup.FindDescendant(arena, ArenaNames.AttackButton)!.GameObject.ActiveInHierarchy);
 
         // The icon is drawn larger than its button: that is what the player sees.
         var icon = SceneObjectLookup.FindDescendant(entry.Transform, ShellNames.TravelingMerchantEntry + " Icon")!;
@@ -189,7 +189,7 @@ public sealed class MainGameViewOnboardingTests
 
         // Nor does the menu bar, which the arena's lower edge runs under, hide any part of the HUD's buttons.
         var bar = WorldRect(SceneObjectLookup.FindDescendant(arena, ShellNames.MainMenuBar)!);
-        string[] hudButtons = [TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1", "摇杆外圈阴影"];
+        string[] hudButtons = [ArenaNames.AttackButton, ArenaNames.SkillButtonPrefix + "0", ArenaNames.SkillButtonPrefix + "1", ArenaNames.JoystickShadow];
         Assert.Empty(hudButtons.Where(name => Overlap(bar, WorldRect(SceneObjectLookup.FindDescendant(arena, name)!))).ToList());
 
         // Back in the tavern the entry returns to its place beside the chests.

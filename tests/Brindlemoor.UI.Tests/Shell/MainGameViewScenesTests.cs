@@ -33,7 +33,7 @@ public sealed class MainGameViewScenesTests
         Assert.False(portraitBattle.GameObject.ActiveSelf);
 
         var battlePanel = f.Find<RectTransform>(ShellNames.BattlePanel);
-        var sideBattle = f.Find<RectTransform>(BattleSceneView.RootName);
+        var sideBattle = f.Find<RectTransform>(BattleNames.Root);
         var strip = f.Find<RectTransform>(ShellNames.TavernStripArea);
         Assert.Same(battlePanel, sideBattle.Parent);
         Assert.Same(battlePanel, strip.Parent);
@@ -102,7 +102,7 @@ public sealed class MainGameViewScenesTests
         f.Ui.Frame();
         var modes = f.View.SceneModeSwitch!;
         var scene = f.Find<RectTransform>(TavernNames.Scene).GameObject;
-        var sideBattle = f.Find<RectTransform>(BattleSceneView.RootName).GameObject;
+        var sideBattle = f.Find<RectTransform>(BattleNames.Root).GameObject;
         var strip = f.Find<RectTransform>(ShellNames.TavernStripArea).GameObject;
         var portraitBattle = f.Find<RectTransform>(ShellNames.PortraitBattleArea).GameObject;
         var bartender = f.Find<RectTransform>(TavernNames.Bartender).GameObject;
