@@ -6,6 +6,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Tavern;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Tavern;
@@ -28,7 +29,7 @@ internal static class TavernView
     {
         ArgumentNullException.ThrowIfNull(world);
         // Until the gameplay scene registers the figures' template, the view does.
-        world.Resources.RegisterTemplate(BattleTemplatePath, static () => GameObject.CreateTemplate("BattleActor", typeof(SkeletonGraphic)));
+        world.Resources.RegisterTemplate(BattleTemplatePath, static () => GameObject.CreateTemplate(BattleNames.ActorTemplate, typeof(SkeletonGraphic)));
 
         _ = new GameObject("EventSystem", typeof(EventSystem));
         var root = new GameObject(CanvasName, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));

@@ -31,5 +31,8 @@ public static class BattleNames
     public const string BattlePetActor = "BattlePetActor";
     public const string EnemyHealthBarPrefix = "EnemyHealthBar_";
     public const string MercenaryHealthBarPrefix = "MercenaryHealthBar_";
+    public const string ActorTemplate = "BattleActor";
+    public const string RangerBasicProjectile = "RangerBasicProjectile";
+    public const string MageBasicProjectile = "MageBasicProjectile";
     public const string ArtRig = "BattleSceneArtRig";
 }

@@ -65,9 +65,9 @@ public sealed partial class MainGameView
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
 
-        AddLine("属性", 25, FontStyle.Bold, Color.White, 64f);
-        AddLine("技能", 23, FontStyle.Normal, MercenaryProgressSkillColor, 36f);
-        AddLine("装备", 23, FontStyle.Normal, MercenaryProgressEquipmentColor, 36f);
+        AddLine(ShellNames.AttributeText, 25, FontStyle.Bold, Color.White, 64f);
+        AddLine(ShellNames.SkillsText, 23, FontStyle.Normal, MercenaryProgressSkillColor, 36f);
+        AddLine(ShellNames.EquipmentText, 23, FontStyle.Normal, MercenaryProgressEquipmentColor, 36f);
         BuildMainMenuEntries(panel);
         return panel;
 

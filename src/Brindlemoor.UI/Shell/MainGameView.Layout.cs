@@ -17,7 +17,7 @@ public sealed partial class MainGameView
     public const float MainMenuBarHeight = 232f;
     public const float BattlePanelHeight = 760f;
 
-    public static readonly IReadOnlyList<string> HiddenTextNames = [ShellNames.HiddenCoins, ShellNames.HiddenMap, ShellNames.HiddenMaterials, ShellNames.HiddenDrinks, ShellNames.HiddenCustomers, ShellNames.HiddenBrew, ShellNames.HiddenTavernEvent, ShellNames.HiddenAttribute, ShellNames.HiddenSkills, ShellNames.HiddenEquipment];
+    public static readonly IReadOnlyList<string> HiddenTextNames = [ShellNames.CoinsText, ShellNames.MapText, ShellNames.MaterialsText, ShellNames.DrinksText, ShellNames.CustomersText, ShellNames.BrewText, ShellNames.TavernEventText, ShellNames.AttributeText, ShellNames.SkillsText, ShellNames.EquipmentText];
 
     private static readonly Color TavernWood = new(0x6B / 255f, 0x42 / 255f, 0x26 / 255f, 1f);
     private static readonly Color BattleSky = new(0xBF / 255f, 0xE6 / 255f, 0xFF / 255f, 1f);

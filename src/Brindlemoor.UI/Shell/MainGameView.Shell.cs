@@ -174,16 +174,16 @@ public sealed partial class MainGameView : IBootstrapView
     public void BindHiddenDataReferences(SceneObjectLookup lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
-        _coinsText = lookup.Component<Text>(ShellNames.HiddenCoins);
-        _mapText = lookup.Component<Text>(ShellNames.HiddenMap);
-        _materialsText = lookup.Component<Text>(ShellNames.HiddenMaterials);
-        _drinksText = lookup.Component<Text>(ShellNames.HiddenDrinks);
-        _customerText = lookup.Component<Text>(ShellNames.HiddenCustomers);
-        _brewText = lookup.Component<Text>(ShellNames.HiddenBrew);
-        _tavernEventText = lookup.Component<Text>(ShellNames.HiddenTavernEvent);
-        _attributeText = lookup.Component<Text>(ShellNames.HiddenAttribute);
-        _skillText = lookup.Component<Text>(ShellNames.HiddenSkills);
-        _equipmentText = lookup.Component<Text>(ShellNames.HiddenEquipment);
+        _coinsText = lookup.Component<Text>(ShellNames.CoinsText);
+        _mapText = lookup.Component<Text>(ShellNames.MapText);
+        _materialsText = lookup.Component<Text>(ShellNames.MaterialsText);
+        _drinksText = lookup.Component<Text>(ShellNames.DrinksText);
+        _customerText = lookup.Component<Text>(ShellNames.CustomersText);
+        _brewText = lookup.Component<Text>(ShellNames.BrewText);
+        _tavernEventText = lookup.Component<Text>(ShellNames.TavernEventText);
+        _attributeText = lookup.Component<Text>(ShellNames.AttributeText);
+        _skillText = lookup.Component<Text>(ShellNames.SkillsText);
+        _equipmentText = lookup.Component<Text>(ShellNames.EquipmentText);
         _customerFill = lookup.Component<Image>(ShellNames.HiddenCustomerBar + UiFactory.FillSuffix);
         _brewFill = lookup.Component<Image>(ShellNames.HiddenBrewBar + UiFactory.FillSuffix);
         _autoBrewButtonText = lookup.Component<Text>(ShellNames.HiddenAutoBrewButton + UiFactory.LabelSuffix);

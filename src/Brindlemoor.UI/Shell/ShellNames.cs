@@ -25,18 +25,18 @@ public static class ShellNames
     public const string MapEntry = "地图入口";
     public const string TravelingMerchantEntry = "远行商人入口";
     public const string OfflineManagerEntry = "代理店长入口";
-    // The hidden data texts and bars the frame loop writes
+    // The data texts and bars the frame loop writes: the hidden ones, and the mercenary lines over the menu
     public const string HiddenData = "隐藏经营数据引用";
-    public const string HiddenCoins = "金币";
-    public const string HiddenMap = "地图";
-    public const string HiddenMaterials = "材料";
-    public const string HiddenDrinks = "饮品";
-    public const string HiddenCustomers = "顾客";
-    public const string HiddenBrew = "酿造";
-    public const string HiddenTavernEvent = "酒馆事件";
-    public const string HiddenAttribute = "属性";
-    public const string HiddenSkills = "技能";
-    public const string HiddenEquipment = "装备";
+    public const string CoinsText = "金币";
+    public const string MapText = "地图";
+    public const string MaterialsText = "材料";
+    public const string DrinksText = "饮品";
+    public const string CustomersText = "顾客";
+    public const string BrewText = "酿造";
+    public const string TavernEventText = "酒馆事件";
+    public const string AttributeText = "属性";
+    public const string SkillsText = "技能";
+    public const string EquipmentText = "装备";
     public const string HiddenCustomerBar = "隐藏顾客队列容量";
     public const string HiddenBrewBar = "隐藏酿造进度";
     public const string HiddenAutoBrewButton = "隐藏自动酿造";

@@ -30,7 +30,7 @@ public sealed class MainGameViewTests
         var line = AllMissingGateLine.Replace("TavernRefs=False BattleRefs=False", "TavernRefs=True BattleRefs=True", StringComparison.Ordinal)
             .Replace("WorldChests=0.", "WorldChests=3.", StringComparison.Ordinal);
         Assert.Equal(1, log.Count(line));
-        Assert.Equal("金币", f.Find<Text>(ShellNames.HiddenCoins).Value);
+        Assert.Equal("金币", f.Find<Text>(ShellNames.CoinsText).Value);
     }
 
     [Fact]
@@ -75,16 +75,16 @@ public sealed class MainGameViewTests
         f.Initialize();
 
         Assert.True(f.View.IsLive);
-        Assert.Equal("金币：1,234,567", f.Find<Text>(ShellNames.HiddenCoins).Value);
-        Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×4", f.Find<Text>(ShellNames.HiddenMaterials).Value);
-        Assert.Equal("饮品：无", f.Find<Text>(ShellNames.HiddenDrinks).Value);
-        Assert.Equal(MainGameView.NoMercenaryText, f.Find<Text>(ShellNames.HiddenAttribute).Value);
-        Assert.Equal("技能：无", f.Find<Text>(ShellNames.HiddenSkills).Value);
-        Assert.Equal("装备：无", f.Find<Text>(ShellNames.HiddenEquipment).Value);
-        Assert.Equal("酿造：空闲", f.Find<Text>(ShellNames.HiddenBrew).Value);
+        Assert.Equal("金币：1,234,567", f.Find<Text>(ShellNames.CoinsText).Value);
+        Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×4", f.Find<Text>(ShellNames.MaterialsText).Value);
+        Assert.Equal("饮品：无", f.Find<Text>(ShellNames.DrinksText).Value);
+        Assert.Equal(MainGameView.NoMercenaryText, f.Find<Text>(ShellNames.AttributeText).Value);
+        Assert.Equal("技能：无", f.Find<Text>(ShellNames.SkillsText).Value);
+        Assert.Equal("装备：无", f.Find<Text>(ShellNames.EquipmentText).Value);
+        Assert.Equal("酿造：空闲", f.Find<Text>(ShellNames.BrewText).Value);
         Assert.Equal("酿造升级\n25金币", f.Find<Text>(ShellNames.HiddenBrewUpgradeButton + UiFactory.LabelSuffix).Value);
         Assert.Equal("攻击升级\n25金币", f.Find<Text>(ShellNames.HiddenAttackUpgradeButton + UiFactory.LabelSuffix).Value);
-        Assert.StartsWith("顾客队列：0/", f.Find<Text>(ShellNames.HiddenCustomers).Value, StringComparison.Ordinal);
+        Assert.StartsWith("顾客队列：0/", f.Find<Text>(ShellNames.CustomersText).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class MainGameViewTests
             + "  普通攻击伤害 " + combat.GetAttackDamage(warrior) + "  ", summary, StringComparison.Ordinal);
         Assert.EndsWith("  " + f.View.FormatCoreStat("max_hp", combat.GetMaxHp(warrior)) + "  " + f.View.FormatCoreStat("defense", combat.GetDefense(warrior)), summary, StringComparison.Ordinal);
         Assert.Contains(f.View.FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(warrior)), summary, StringComparison.Ordinal);
-        Assert.EndsWith(summary, f.Find<Text>(ShellNames.HiddenAttribute).Value, StringComparison.Ordinal);
+        Assert.EndsWith(summary, f.Find<Text>(ShellNames.AttributeText).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class MainGameViewTests
             f.Ui.Frame();
         }
 
-        Assert.Equal("金币：999", f.Find<Text>(ShellNames.HiddenCoins).Value);
+        Assert.Equal("金币：999", f.Find<Text>(ShellNames.CoinsText).Value);
     }
 
     [Fact]
