@@ -87,9 +87,9 @@ public sealed class BattleSceneViewTests : IDisposable
         view.Bind(_panel);
 
         Assert.True(view.HasRequiredReferences);
-        Assert.Equal(["史莱姆角色_0", "史莱姆角色_2"], view.EnemySlots.Select(s => s.Rect.GameObject.Name));
+        Assert.Equal([BattleNames.EnemyActorPrefix + 0, BattleNames.EnemyActorPrefix + 2], view.EnemySlots.Select(s => s.Rect.GameObject.Name));
         Assert.Equal(4, view.MercenarySlots.Count);
-        Assert.Equal("雇佣兵角色_3", view.MercenarySlots[3].Rect.GameObject.Name);
+        Assert.Equal(BattleNames.MercenaryActorPrefix + 3, view.MercenarySlots[3].Rect.GameObject.Name);
         Assert.Equal(new Vector2(510f, 0f), view.MercenarySlots[3].Rect.AnchoredPosition);
         // Without a rig or mercenary layer the pet is built in the field itself.
         Assert.Same(field, view.PetRect!.Parent);

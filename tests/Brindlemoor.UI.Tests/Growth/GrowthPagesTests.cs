@@ -49,10 +49,10 @@ public sealed class GrowthPagesTests : IDisposable
     {
         var content = _f.Find<RectTransform>(GrowthNames.SkillTreeContent);
         Assert.Equal(
-            ["技能阶段_1", "技能阶段_10", "技能阶段_20", "技能阶段_30", "技能阶段_40", "技能阶段_50", "技能阶段_60", "技能阶段_70", "技能阶段_80"],
+            new[] { 1, 10, 20, 30, 40, 50, 60, 70, 80 }.Select(level => GrowthNames.SkillStageRowPrefix + level),
             Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Name));
         var row = _f.Find<RectTransform>(GrowthNames.SkillStageRowPrefix + 30);
-        Assert.Equal([GrowthNames.SkillProgressTickPrefix + 3, "被动节点_3_0", "被动节点_3_1", GrowthNames.ActiveSeparatorPrefix + 3, GrowthNames.ActiveNodePrefix + 3], Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).Name));
+        Assert.Equal([GrowthNames.SkillProgressTickPrefix + 3, GrowthNames.PassiveNodePrefix + "3_0", GrowthNames.PassiveNodePrefix + "3_1", GrowthNames.ActiveSeparatorPrefix + 3, GrowthNames.ActiveNodePrefix + 3], Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).Name));
         Assert.Equal("30", _f.Find<Text>(GrowthNames.SkillProgressNumberPrefix + 3).Value);
         Assert.Equal(1700f, _f.Find<RectTransform>(GrowthNames.SkillProgressFill).SizeDelta.Y);
     }
