@@ -10,10 +10,13 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Login;
+using Brindlemoor.UI.Login.Simulator;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.Desktop.Audit;
 
@@ -189,7 +192,7 @@ internal static class LayoutAuditRun
 
     /// <summary>The login scene alone, then with each of its documents and the simulator opened by their buttons.</summary>
     private static readonly (string Name, string? Button)[] LoginScreens =
-        [(Login, null), ("login/agreement", "用户协议链接"), ("login/privacy", "隐私政策链接"), ("login/simulator", "模拟器按钮")];
+        [(Login, null), ("login/agreement", LoginNames.UserAgreementLink), ("login/privacy", LoginNames.PrivacyPolicyLink), ("login/simulator", SimulatorNames.OpenButton)];
 
     private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditLogin(string contentRoot, string dataDir, ITextMeasurer measurer)
     {
@@ -348,7 +351,7 @@ internal static class AuditScreens
         ["formation-pet"] = (view, _) =>
         {
             view.OpenFormationPage();
-            return view.IsPageOpen(PageKeys.Formation) && Click(view, FormationPage.PetCellPrefix + "0");
+            return view.IsPageOpen(PageKeys.Formation) && Click(view, FormationNames.PetCellPrefix + "0");
         },
         ["warehouse"] = (view, _) =>
         {
@@ -360,7 +363,7 @@ internal static class AuditScreens
         {
             view.ToggleMenuPopup();
             view.OpenInventoryMaterialDetail("green_gel");
-            return view.IsPageOpen(PageKeys.Menu) && Find(view, "材料详情横框") is { ActiveInHierarchy: true };
+            return view.IsPageOpen(PageKeys.Menu) && Find(view, WarehouseNames.MaterialCard) is { ActiveInHierarchy: true };
         },
         ["workshop"] = (view, _) =>
         {
@@ -376,7 +379,7 @@ internal static class AuditScreens
         {
             PopupsViewDriver.PrepareSlimeAle(game);
             view.ToggleMenuPopup();
-            return Click(view, MenuPopupView.UpgradeButtonName) && Find(view, MenuPopupView.UpgradePanelRootName) is { ActiveInHierarchy: true };
+            return Click(view, MenuNames.UpgradeButton) && Find(view, MenuNames.UpgradePanelRoot) is { ActiveInHierarchy: true };
         },
         ["map"] = (view, _) =>
         {

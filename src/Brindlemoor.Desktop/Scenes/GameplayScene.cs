@@ -147,7 +147,7 @@ internal sealed class GameplayProbe : Behaviour
         if (view.CanvasRoot is { } canvas)
         {
             var entries = new List<Button>();
-            new SceneObjectLookup(canvas).FindObject(MainGameView.MainMenuEntriesName)?.GetComponentsInChildren(true, entries);
+            new SceneObjectLookup(canvas).FindObject(ShellNames.MainMenuEntries)?.GetComponentsInChildren(true, entries);
             foreach (var entry in entries)
             {
                 var name = entry.GameObject.Name;

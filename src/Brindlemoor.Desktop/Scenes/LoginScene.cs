@@ -60,14 +60,14 @@ internal static class LoginScene
     private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay)
     {
         var controller = LoginSceneBuilder.Build(platform, UiArtCatalog.LoadDefault());
-        var safeArea = controller.Transform.Find(LoginSceneController.SafeAreaName) ?? controller.Transform;
+        var safeArea = controller.Transform.Find(LoginNames.SafeArea) ?? controller.Transform;
         overlay.AddOpenButton(safeArea);
         controller.GameObject.AddComponent<TargetReporter>().ReportNextFrame(controller.GameObject);
     }
 
     private static void ReportLoginTargets(World world)
     {
-        if (world.ActiveScene.FindDescendant(LoginSceneBuilder.CanvasName) is { } canvas)
+        if (world.ActiveScene.FindDescendant(LoginNames.Canvas) is { } canvas)
         {
             TargetReporter.MarkControls(canvas);
             ViewTargets.Report(canvas, world.Screen.Height);

@@ -64,10 +64,10 @@ internal sealed class OnboardingProbe : Behaviour
         if (merchantOpen != _merchantOpen)
         {
             _merchantOpen = merchantOpen;
-            if (merchantOpen && SceneObjectLookup.FindDescendant(merchant!.Transform, TravelingMerchantPopupView.CloseName) is { } close)
+            if (merchantOpen && SceneObjectLookup.FindDescendant(merchant!.Transform, MerchantNames.Close) is { } close)
             {
                 Canvas.ForceUpdateCanvases();
-                ViewTargets.ReportOne(close, TravelingMerchantPopupView.CloseName, GameObject.World.Screen.Height);
+                ViewTargets.ReportOne(close, MerchantNames.Close, GameObject.World.Screen.Height);
             }
 
             Log.Info(MerchantPopupLog + (merchantOpen ? "True" : "False") + ".");

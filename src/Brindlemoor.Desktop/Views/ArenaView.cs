@@ -22,7 +22,7 @@ namespace Brindlemoor.Desktop.Views;
 internal static class ArenaView
 {
     public const string Name = "arena";
-    public const string StripHeight = "横版酒馆区";
+    public const string StripHeight = ShellNames.TavernStripArea;
     public const string ControlledLine = "[ArenaView] Controlled ";
     public const string ManualLine = "[ArenaView] Manual control: ";
     public const string SkillEffectLine = "[ArenaView] Skill effect: ";
@@ -55,14 +55,14 @@ internal static class ArenaView
         TavernSceneBuilder.BuildStrip(tavern, art);
 
         // The warehouse entry on the main menu's wood plate with its icon, where the materials fly.
-        var warehouse = ui.CreateButton(TopDownBattleSceneView.WarehouseButtonName, rt, "仓库", Color.FromHex("#8B5A2B"), null, out var warehouseLabel);
+        var warehouse = ui.CreateButton(ShellNames.WarehouseEntry, rt, "仓库", Color.FromHex("#8B5A2B"), null, out var warehouseLabel);
         Place(warehouse.Transform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 40f), new Vector2(200f, 120f));
         UiVisualUtility.ApplySlicedSprite(warehouse.GetComponent<Image>(), art?.WarehousePageButton?.Sprite, Color.FromHex("#8B5A2B"));
         warehouseLabel.FontSize = 36;
         warehouseLabel.FontStyle = FontStyle.Bold;
         warehouseLabel.Color = GalleryArt.Cream;
         (warehouseLabel.GetComponent<Outline>() ?? warehouseLabel.GameObject.AddComponent<Outline>()).EffectColor = GalleryArt.Ink;
-        var switchButton = ui.CreateButton("场景切换按钮", rt, "切到酒馆", Color.FromHex("#5BAA4A"), null, out var switchLabel);
+        var switchButton = ui.CreateButton(ShellNames.SceneModeSwitchButton, rt, "切到酒馆", Color.FromHex("#5BAA4A"), null, out var switchLabel);
         Place(switchButton.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 40f), new Vector2(240f, 120f));
         switchLabel.FontSize = 34;
         var modeSwitch = root.GetComponent<SceneModeSwitchController>()!;

@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 
@@ -29,7 +30,7 @@ internal static class GrowthView
         ArgumentNullException.ThrowIfNull(world);
         world.Resources.RegisterTemplate(BattleActorTemplatePath, static () =>
         {
-            var template = GameObject.CreateTemplate("BattleActor", typeof(SkeletonGraphic));
+            var template = GameObject.CreateTemplate(BattleNames.ActorTemplate, typeof(SkeletonGraphic));
             template.Transform.SizeDelta = new Vector2(100f, 100f);
             template.GetComponent<SkeletonGraphic>()!.RaycastTarget = false;
             return template;
@@ -142,7 +143,7 @@ internal sealed class GrowthViewDriver : Behaviour
         var canvas = GetComponent<MainGameView>()?.CanvasRoot;
         if (canvas is not null)
         {
-            if (RectTransform.FindDescendant(canvas, MainGameView.MainMenuEntriesName) is { } entries)
+            if (RectTransform.FindDescendant(canvas, ShellNames.MainMenuEntries) is { } entries)
             {
                 for (var i = 0; i < entries.ChildCount; i++)
                 {

@@ -38,7 +38,7 @@ internal static class PopupsView
 
         // The bootstrap keeps its object across loads, so the view is taken as the scene arrives.
         app.World.ActiveSceneChanged += (_, scene) =>
-            popups.Screen ??= scene.FindDescendant(MainGameBootstrap.SceneControllerName)?.GetComponent<MainGameView>();
+            popups.Screen ??= scene.FindDescendant(ShellNames.SceneController)?.GetComponent<MainGameView>();
     }
 }
 
@@ -100,17 +100,17 @@ internal sealed class PopupsViewDriver : Behaviour
         {
             case PopupsView.MapName:
                 view.ToggleMapPopup();
-                _root = SceneObjectLookup.FindDescendant(canvas, MapPopupView.RootName)?.GameObject;
+                _root = SceneObjectLookup.FindDescendant(canvas, MapNames.Root)?.GameObject;
                 break;
             case PopupsView.OfflineName:
                 TapAdnSdkManager.Bootstrap();
                 view.ToggleOfflineManagerPopup();
-                _root = SceneObjectLookup.FindDescendant(canvas, OfflineManagerPopupView.RootName)?.GameObject;
+                _root = SceneObjectLookup.FindDescendant(canvas, OfflineNames.Root)?.GameObject;
                 break;
             default:
                 PrepareSlimeAle(game);
                 view.ToggleMenuPopup();
-                _root = SceneObjectLookup.FindDescendant(canvas, MenuPopupView.RootName)?.GameObject;
+                _root = SceneObjectLookup.FindDescendant(canvas, MenuNames.Root)?.GameObject;
                 break;
         }
 

@@ -44,7 +44,7 @@ internal static class SettingsView
         var probe = driver.AddComponent<SettingsViewDriver>();
         probe.InviteReceipt = inviteReceipt;
         app.World.ActiveSceneChanged += (_, scene) =>
-            probe.Screen ??= scene.FindDescendant(MainGameBootstrap.SceneControllerName)?.GetComponent<MainGameView>();
+            probe.Screen ??= scene.FindDescendant(ShellNames.SceneController)?.GetComponent<MainGameView>();
     }
 }
 

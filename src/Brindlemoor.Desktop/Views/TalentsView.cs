@@ -42,7 +42,7 @@ internal static class TalentsView
         var art = UiArtCatalog.LoadDefault();
         var coordinator = new PopupCoordinator();
 
-        var open = new GameObject("天赋入口", rt, typeof(Image), typeof(Button)).Transform;
+        var open = new GameObject(ShellNames.TalentEntry, rt, typeof(Image), typeof(Button)).Transform;
         open.AnchorMin = open.AnchorMax = new Vector2(0.5f, 0f);
         open.AnchoredPosition = new Vector2(0f, 110f);
         open.SizeDelta = new Vector2(320f, 110f);
@@ -158,13 +158,13 @@ internal sealed class TalentsViewDriver : Behaviour
             for (var i = 0; i < panel.ChildCount; i++)
             {
                 var child = panel.GetChild(i);
-                if (child.Name.StartsWith("投料_", StringComparison.Ordinal) && child.GameObject.ActiveSelf)
+                if (child.Name.StartsWith(TavernNames.IngredientPrefix, StringComparison.Ordinal) && child.GameObject.ActiveSelf)
                 {
                     points.Add(Point("ingredient" + points.Count.ToString(CultureInfo.InvariantCulture), child));
                 }
             }
 
-            points.Add(Point("muddler", RectTransform.FindDescendant(panel, "捶打棒触摸区")));
+            points.Add(Point("muddler", RectTransform.FindDescendant(panel, TavernNames.MuddlerSurface)));
             points.Add(Point("panel", panel));
         }
 

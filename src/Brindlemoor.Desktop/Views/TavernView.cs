@@ -7,6 +7,7 @@ using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Tavern;
 using Brindlemoor.UI;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Tavern;
@@ -29,7 +30,7 @@ internal static class TavernView
     {
         ArgumentNullException.ThrowIfNull(world);
         // Until the gameplay scene registers the figures' template, the view does.
-        world.Resources.RegisterTemplate(BattleTemplatePath, static () => GameObject.CreateTemplate("BattleActor", typeof(SkeletonGraphic)));
+        world.Resources.RegisterTemplate(BattleTemplatePath, static () => GameObject.CreateTemplate(BattleNames.ActorTemplate, typeof(SkeletonGraphic)));
 
         _ = new GameObject("EventSystem", typeof(EventSystem));
         var root = new GameObject(CanvasName, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
@@ -52,7 +53,7 @@ internal static class TavernView
         var stripHolder = new GameObject("横版酒馆区", rt).Transform;
         UiKit.SetAnchors(stripHolder, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -StripHeight), Vector2.Zero);
         TavernSceneBuilder.BuildStrip(stripHolder, art);
-        var switchButton = ui.CreateButton("场景切换按钮", rt, "切到战斗", Color.FromHex("#E9B949"), null, out var switchLabel);
+        var switchButton = ui.CreateButton(ShellNames.SceneModeSwitchButton, rt, "切到战斗", Color.FromHex("#E9B949"), null, out var switchLabel);
         switchButton.Transform.AnchorMin = switchButton.Transform.AnchorMax = new Vector2(1f, 0f);
         switchButton.Transform.Pivot = new Vector2(1f, 0f);
         switchButton.Transform.AnchoredPosition = new Vector2(-24f, 24f);
@@ -69,7 +70,7 @@ internal static class TavernView
         }
 
         ViewTargets.Mark(switchButton.Transform);
-        ViewTargets.Mark(SceneObjectLookup.FindDescendant(rt, TavernSceneView.CoinHudName)!);
+        ViewTargets.Mark(SceneObjectLookup.FindDescendant(rt, TavernNames.CoinHud)!);
         root.AddComponent<TavernViewDriver>().Setup(game, view, root);
         return root;
     }

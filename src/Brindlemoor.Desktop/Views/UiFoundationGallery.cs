@@ -120,11 +120,11 @@ internal static class UiFoundationGallery
 
     private static void MenuButtons(RectTransform parent, UiFactory factory, Pictures art, Text status)
     {
-        var bar = Node("主功能按钮栏", parent, 0, 470, Width, 250);
+        var bar = Node(ShellNames.MainMenuBar, parent, 0, 470, Width, 250);
         var wood = Fill("木框", bar, GalleryArt.DarkWood);
         wood.RaycastTarget = false;
         Stretch(wood.Transform);
-        var row = Node("主功能入口", bar, 0, 16, Width, 216);
+        var row = Node(ShellNames.MainMenuEntries, bar, 0, 16, Width, 216);
         var grid = row.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(168, 216);
         grid.Spacing = new Vector2(8, 0);
@@ -133,12 +133,12 @@ internal static class UiFoundationGallery
         grid.ConstraintCount = 6;
         (string Name, string Label, Color Colour)[] entries =
         [
-            ("菜单入口", "菜单", GalleryArt.Red),
-            ("仓库入口", "仓库", GalleryArt.Wood),
-            ("工坊入口", "工坊", GalleryArt.Grey),
-            ("天赋入口", "天赋", GalleryArt.Green),
-            ("属性入口", "属性", GalleryArt.Pond),
-            ("地图入口", "地图", GalleryArt.Lantern),
+            (ShellNames.MenuEntry, "菜单", GalleryArt.Red),
+            (ShellNames.WarehouseEntry, "仓库", GalleryArt.Wood),
+            (ShellNames.WorkshopEntry, "工坊", GalleryArt.Grey),
+            (ShellNames.TalentEntry, "天赋", GalleryArt.Green),
+            (ShellNames.AttributeEntry, "属性", GalleryArt.Pond),
+            (ShellNames.MapEntry, "地图", GalleryArt.Lantern),
         ];
         foreach (var (name, label, colour) in entries)
         {

@@ -101,8 +101,8 @@ internal sealed class WarehouseViewDriver : Behaviour
             ViewTargets.Mark(pages.EquipmentSlotButtons[i].Transform, "slot" + i);
         }
 
-        MarkNamed(pages.Root, "仓库整理", "arrange");
-        MarkNamed(pages.Root, "关闭仓库", "close");
+        MarkNamed(pages.Root, WarehouseNames.Arrange, "arrange");
+        MarkNamed(pages.Root, WarehouseNames.Close, "close");
         if (pages.SelectedCard.ActionButton is { } action)
         {
             ViewTargets.Mark(action.Transform, "detail-action");

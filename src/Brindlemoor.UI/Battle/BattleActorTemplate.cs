@@ -15,7 +15,7 @@ public static class BattleActorTemplate
         ArgumentNullException.ThrowIfNull(resources);
         resources.RegisterTemplate(ResourcePath, static () =>
         {
-            var template = GameObject.CreateTemplate("BattleActor", typeof(SkeletonGraphic));
+            var template = GameObject.CreateTemplate(BattleNames.ActorTemplate, typeof(SkeletonGraphic));
             var rt = template.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
             rt.Pivot = new Vector2(0.5f, 0f);

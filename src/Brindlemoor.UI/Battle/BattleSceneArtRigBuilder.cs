@@ -11,7 +11,6 @@ namespace Brindlemoor.UI.Battle;
 /// </summary>
 public static class BattleSceneArtRigBuilder
 {
-    public const string RigName = "BattleSceneArtRig";
     public const string BackdropFolder = "Brindlemoor/Backdrops/";
 
     private static readonly string[] LayerNames = ["clouds", "trees", "ground"];
@@ -20,7 +19,7 @@ public static class BattleSceneArtRigBuilder
     /// <summary>The rig, inactive, under <paramref name="parent"/> (loose when none), showing <paramref name="mapId"/>.</summary>
     public static BattleSceneArtRig Create(RectTransform? parent, string? mapId)
     {
-        var rigObject = new GameObject(RigName, parent);
+        var rigObject = new GameObject(BattleNames.ArtRig, parent);
         rigObject.SetActive(false);
         var rect = rigObject.Transform;
         var fitter = rigObject.AddComponent<AspectRatioFitter>();

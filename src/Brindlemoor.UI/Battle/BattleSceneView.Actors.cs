@@ -13,8 +13,6 @@ namespace Brindlemoor.UI.Battle;
 // The actors: enemy slots, the four mercenary slots and the pet, their skeletons, animations, bars and anchors.
 public sealed partial class BattleSceneView
 {
-    public const string EnemySkeletonName = "怪物骨骼动画";
-    public const string CharacterSkeletonName = "角色骨骼动画";
 
     private readonly List<EnemySlot> _enemySlots = new(MaxVisibleEnemyActors);
     private readonly List<MercenarySlot> _mercenarySlots = new(MaxMercenaryActors);
@@ -91,8 +89,8 @@ public sealed partial class BattleSceneView
         _enemySlots.Clear();
         for (var i = 0; i < MaxVisibleEnemyActors; i++)
         {
-            var rect = SceneObjectLookup.FindDescendant(root, EnemyActorPrefix + Index(i));
-            var label = Find<Text>(root, EnemyLabelPrefix + Index(i));
+            var rect = SceneObjectLookup.FindDescendant(root, BattleNames.EnemyActorPrefix + Index(i));
+            var label = Find<Text>(root, BattleNames.EnemyLabelPrefix + Index(i));
             if (rect is null || label is null)
             {
                 continue;
@@ -104,7 +102,7 @@ public sealed partial class BattleSceneView
             };
             if (rect.Parent is { } parent)
             {
-                EnsureHealthBar(parent, EnemyHealthBarPrefix + Index(i), EnemyHealthBarColor, out var bar, out var fill);
+                EnsureHealthBar(parent, BattleNames.EnemyHealthBarPrefix + Index(i), EnemyHealthBarColor, out var bar, out var fill);
                 slot.HealthBar = bar;
                 slot.HealthFill = fill;
             }
@@ -118,13 +116,13 @@ public sealed partial class BattleSceneView
         _mercenarySlots.Clear();
         for (var i = 0; i < MaxMercenaryActors; i++)
         {
-            var rect = SceneObjectLookup.FindDescendant(root, MercenaryActorPrefix + Index(i));
-            var label = Find<Text>(root, MercenaryLabelPrefix + Index(i));
+            var rect = SceneObjectLookup.FindDescendant(root, BattleNames.MercenaryActorPrefix + Index(i));
+            var label = Find<Text>(root, BattleNames.MercenaryLabelPrefix + Index(i));
             if (rect is null && i == MaxMercenaryActors - 1 && _mercenarySlots.Count > 0)
             {
                 var first = _mercenarySlots[0].Rect;
                 rect = GameObject.Instantiate(first.GameObject, first.Parent).Transform;
-                rect.GameObject.Name = MercenaryActorPrefix + Index(i);
+                rect.GameObject.Name = BattleNames.MercenaryActorPrefix + Index(i);
                 rect.AnchoredPosition = first.AnchoredPosition - new Vector2(90f, 0f);
                 label = rect.GameObject.GetComponentInChildren<Text>(includeInactive: true);
             }
@@ -145,7 +143,7 @@ public sealed partial class BattleSceneView
             slot.UsesAuthoredPosition = slot.Skeleton is not null && rect.AnchoredPosition.LengthSquared() > 0.01f;
             if (rect.Parent is { } parent)
             {
-                EnsureHealthBar(parent, MercenaryHealthBarPrefix + Index(i), MercenaryHealthBarColor, out var bar, out var fill);
+                EnsureHealthBar(parent, BattleNames.MercenaryHealthBarPrefix + Index(i), MercenaryHealthBarColor, out var bar, out var fill);
                 slot.HealthBar = bar;
                 slot.HealthFill = fill;
                 slot.ShieldFill = UiVisualUtility.EnsureShieldBar(fill);
@@ -494,7 +492,7 @@ public sealed partial class BattleSceneView
         slot.Image.Enabled = true;
         if (slot.Label is null)
         {
-            slot.Label = _ui.CreateText(MercenaryLabelPrefix + Index(i), slot.Rect, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            slot.Label = _ui.CreateText(BattleNames.MercenaryLabelPrefix + Index(i), slot.Rect, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             UiKit.Stretch(slot.Label.Transform);
         }
 
@@ -615,7 +613,7 @@ public sealed partial class BattleSceneView
             return null;
         }
 
-        var pet = DirectChild(layer, BattlePetActorName) ?? ui.CreatePanel(BattlePetActorName, layer, new Color(0.34f, 0.82f, 0.46f, 0.92f)).Transform;
+        var pet = DirectChild(layer, BattleNames.BattlePetActor) ?? ui.CreatePanel(BattleNames.BattlePetActor, layer, new Color(0.34f, 0.82f, 0.46f, 0.92f)).Transform;
         SetupActor(pet, new Vector2(62f, 58f));
         return pet;
     }
@@ -688,11 +686,11 @@ public sealed partial class BattleSceneView
 
     /// <summary>The enemy's skeleton on the actor, remade for another skeleton; none (and any old one destroyed) without usable art.</summary>
     public SkeletonGraphic? EnsureEnemySkeletonGraphic(RectTransform? actor, string? enemyId) =>
-        EnsureSkeleton(actor, _art?.GetSpineEnemy(enemyId) is { } e ? (e.SkeletonData, e.SkeletonGraphicMaterial, e.Prefab, e.IdleAnimation) : default, EnemySkeletonName, destroyWithoutArt: true);
+        EnsureSkeleton(actor, _art?.GetSpineEnemy(enemyId) is { } e ? (e.SkeletonData, e.SkeletonGraphicMaterial, e.Prefab, e.IdleAnimation) : default, BattleNames.EnemySkeleton, destroyWithoutArt: true);
 
     /// <summary>The class's skeleton on the actor; without usable art an existing one is left alone.</summary>
     public SkeletonGraphic? EnsureCharacterSkeletonGraphic(RectTransform? actor, string? classId) =>
-        EnsureSkeleton(actor, _art?.GetSpineCharacter(classId) is { } c ? (c.SkeletonData, c.SkeletonGraphicMaterial, c.Prefab, c.IdleAnimation) : default, CharacterSkeletonName, destroyWithoutArt: false);
+        EnsureSkeleton(actor, _art?.GetSpineCharacter(classId) is { } c ? (c.SkeletonData, c.SkeletonGraphicMaterial, c.Prefab, c.IdleAnimation) : default, BattleNames.CharacterSkeleton, destroyWithoutArt: false);
 
     private static SkeletonGraphic? EnsureSkeleton(RectTransform? actor, (UiArtSkeleton? Data, UiArtMaterial? Material, UiArtTemplate? Prefab, string Idle) art, string name, bool destroyWithoutArt)
     {

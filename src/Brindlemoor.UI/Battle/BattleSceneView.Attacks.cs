@@ -369,7 +369,7 @@ public sealed partial class BattleSceneView
                 return false;
             }
 
-            var rect = CreateProjectileObject(ranger ? "RangerBasicProjectile" : "MageBasicProjectile", parent, ranger ? new Vector2(22f, 70f) : new Vector2(64f, 64f), frames[0]);
+            var rect = CreateProjectileObject(ranger ? BattleNames.RangerBasicProjectile : BattleNames.MageBasicProjectile, parent, ranger ? new Vector2(22f, 70f) : new Vector2(64f, 64f), frames[0]);
             var aim = ground + new Vector2(0f, 48f);
             if (!view.TryGetAttackProjectileSpawnAnchor(attacker, slotIndex, aim, out var start))
             {
@@ -437,7 +437,7 @@ public sealed partial class BattleSceneView
                 visual.LocalEulerZ = r;
             }
 
-            var frames = visual.GameObject.Name == "MageBasicProjectile" ? view._mageProjectileFrames : null;
+            var frames = visual.GameObject.Name == BattleNames.MageBasicProjectile ? view._mageProjectileFrames : null;
             if (frames is not null && frameIndex < frames.Length && visual.GameObject.GetComponent<Image>() is { } image && !ReferenceEquals(image.Sprite, frames[frameIndex]))
             {
                 image.Sprite = frames[frameIndex];

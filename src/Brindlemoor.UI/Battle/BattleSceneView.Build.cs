@@ -31,7 +31,7 @@ public sealed partial class BattleSceneView
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(ui);
-        var root = ui.CreatePanel(RootName, parent, Color.Clear).Transform;
+        var root = ui.CreatePanel(BattleNames.Root, parent, Color.Clear).Transform;
         UiKit.Stretch(root);
         root.GameObject.AddComponent<RectMask2D>();
         root.GameObject.GetComponent<Image>()!.RaycastTarget = false;
@@ -45,7 +45,7 @@ public sealed partial class BattleSceneView
         else
         {
             Log.Error(MissingRigError);
-            var field = ui.CreatePanel(MissingArtName, root, MissingArtColor).Transform;
+            var field = ui.CreatePanel(BattleNames.MissingArt, root, MissingArtColor).Transform;
             field.AnchorMin = Vector2.Zero;
             field.AnchorMax = new Vector2(1f, 0f);
             field.Pivot = new Vector2(0.5f, 0f);
@@ -62,20 +62,20 @@ public sealed partial class BattleSceneView
         BuildHiddenInformation(layer, ui);
         for (var i = 0; i < MaxVisibleEnemyActors; i++)
         {
-            var actor = ui.CreatePanel(EnemyActorPrefix + Index(i), layer, new Color(0.28f, 0.76f, 0.45f, 1f)).Transform;
+            var actor = ui.CreatePanel(BattleNames.EnemyActorPrefix + Index(i), layer, new Color(0.28f, 0.76f, 0.45f, 1f)).Transform;
             SetupActor(actor, new Vector2(86f, 66f));
-            var label = ui.CreateText(EnemyLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            var label = ui.CreateText(BattleNames.EnemyLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             label.Value = "史";
             UiKit.Stretch(label.Transform);
         }
 
         for (var i = 0; i < MaxMercenaryActors; i++)
         {
-            var actor = ui.CreatePanel(MercenaryActorPrefix + Index(i), layer, new Color(0.38f, 0.48f, 0.74f, 1f)).Transform;
+            var actor = ui.CreatePanel(BattleNames.MercenaryActorPrefix + Index(i), layer, new Color(0.38f, 0.48f, 0.74f, 1f)).Transform;
             SetupActor(actor, new Vector2(70f, 88f));
             actor.Pivot = new Vector2(0.5f, 0f);
             actor.LocalScale = new Vector3(MercenaryActorScale, MercenaryActorScale, 1f);
-            var label = ui.CreateText(MercenaryLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            var label = ui.CreateText(BattleNames.MercenaryLabelPrefix + Index(i), actor, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             label.Value = "佣";
             UiKit.Stretch(label.Transform);
         }
@@ -86,15 +86,15 @@ public sealed partial class BattleSceneView
 
     private static void BuildHiddenInformation(RectTransform layer, UiFactory ui)
     {
-        var hidden = new GameObject(HiddenInfoName, layer).Transform;
+        var hidden = new GameObject(BattleNames.HiddenInfo, layer).Transform;
         UiKit.Stretch(hidden);
-        foreach (var name in (ReadOnlySpan<string>)[EnemyTextName, MercenaryTextName, EventTextName])
+        foreach (var name in (ReadOnlySpan<string>)[BattleNames.EnemyText, BattleNames.MercenaryText, BattleNames.EventText])
         {
             var text = ui.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
             text.RaycastTarget = false;
         }
 
-        ui.CreateSceneProgressBar(HiddenEnemyHpName, hidden, Vector2.Zero, Vector2.Zero, Color.Clear, Color.Clear, out _);
+        ui.CreateSceneProgressBar(BattleNames.HiddenEnemyHp, hidden, Vector2.Zero, Vector2.Zero, Color.Clear, Color.Clear, out _);
         hidden.GameObject.SetActive(false);
     }
 

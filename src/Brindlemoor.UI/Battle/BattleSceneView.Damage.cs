@@ -10,7 +10,6 @@ namespace Brindlemoor.UI.Battle;
 // Damage events: floating numbers, enemy deaths and the battle sounds.
 public sealed partial class BattleSceneView
 {
-    public const string DamageNumberPrefix = "伤害数字_";
 
     private readonly List<DamageNumberVisual> _damageNumbers = [];
     private readonly List<EnemyDeathVisual> _enemyDeaths = [];
@@ -100,7 +99,7 @@ public sealed partial class BattleSceneView
         }
 
         var look = DamageNumberLook.For(e);
-        var text = _ui.CreateText(DamageNumberPrefix + Index(e.Sequence), parent, look.FontSize, FontStyle.Bold, TextAnchor.MiddleCenter, look.TextColor);
+        var text = _ui.CreateText(BattleNames.DamageNumberPrefix + Index(e.Sequence), parent, look.FontSize, FontStyle.Bold, TextAnchor.MiddleCenter, look.TextColor);
         text.Value = DamageNumberCurve.Text(e);
         text.RaycastTarget = false;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;

@@ -9,15 +9,6 @@ namespace Brindlemoor.UI.Battle;
 // The HUDs and the four stage overlays over the side battlefield.
 public sealed partial class BattleSceneView
 {
-    public const string StageIntroName = "关卡开始名称动画";
-    public const string StageIntroCodeName = "关卡开始编号";
-    public const string StageIntroTitleName = "关卡开始名称";
-    public const string FinalEnemyOverlayName = "终局敌人出现动画";
-    public const string FinalEnemyTextName = "终局敌人出现文字";
-    public const string CompletionOverlayName = "战斗完成动画";
-    public const string CompletionTextName = "战斗完成文字";
-    public const string DefeatOverlayName = "战斗失败动画";
-    public const string DefeatTextName = "战斗失败文字";
 
     private readonly StageIntroBanner _stageIntro = new();
     private readonly DefeatOverlay _defeat = new();
@@ -92,19 +83,19 @@ public sealed partial class BattleSceneView
             return;
         }
 
-        var image = Panel(_ui, parent, StageIntroName, StageIntroBanner.BackgroundColor);
+        var image = Panel(_ui, parent, BattleNames.StageIntro, StageIntroBanner.BackgroundColor);
         var rt = image.Transform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0.64f);
         rt.Pivot = new Vector2(0f, 0.5f);
         rt.AnchoredPosition = new Vector2(StageIntroBanner.HiddenX, 0f);
         rt.SizeDelta = new Vector2(620f, 132f);
         image.RaycastTarget = false;
-        var code = Label(_ui, rt, StageIntroCodeName, 25, TextAnchor.MiddleLeft, StageIntroBanner.CodeColor);
+        var code = Label(_ui, rt, BattleNames.StageIntroCode, 25, TextAnchor.MiddleLeft, StageIntroBanner.CodeColor);
         code.Transform.AnchorMin = new Vector2(0f, 0.61f);
         code.Transform.AnchorMax = Vector2.One;
         code.Transform.OffsetMin = new Vector2(28f, 0f);
         code.Transform.OffsetMax = new Vector2(-24f, -5f);
-        var title = Label(_ui, rt, StageIntroTitleName, 42, TextAnchor.MiddleLeft, Color.White);
+        var title = Label(_ui, rt, BattleNames.StageIntroTitle, 42, TextAnchor.MiddleLeft, Color.White);
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
         title.Transform.AnchorMin = Vector2.Zero;
         title.Transform.AnchorMax = new Vector2(1f, 0.64f);
@@ -118,17 +109,17 @@ public sealed partial class BattleSceneView
     }
 
     public void EnsureFinalEnemyAppearanceOverlay(RectTransform? parent) =>
-        EnsureTitleOverlay(parent, FinalEnemyOverlayName, FinalEnemyTextName, 112, "精英出现", FinalEnemyAppearanceOverlay.EliteTextColor,
+        EnsureTitleOverlay(parent, BattleNames.FinalEnemyOverlay, BattleNames.FinalEnemyText, 112, "精英出现", FinalEnemyAppearanceOverlay.EliteTextColor,
             new Vector2(0.08f, 0.2f), new Vector2(0.92f, 0.82f), (new Color(0.06f, 0.005f, 0.08f, 0.92f), 7f), (new Color(0.18f, 0.015f, 0.22f, 0.98f), 4f),
             out _finalEnemyImage, out _finalEnemyText);
 
     public void EnsureStageCompletionOverlay(RectTransform? parent) =>
-        EnsureTitleOverlay(parent, CompletionOverlayName, CompletionTextName, 112, StageCompletionOverlay.Title, StageCompletionOverlay.TextColor,
+        EnsureTitleOverlay(parent, BattleNames.CompletionOverlay, BattleNames.CompletionText, 112, StageCompletionOverlay.Title, StageCompletionOverlay.TextColor,
             new Vector2(0.08f, 0.2f), new Vector2(0.92f, 0.82f), (new Color(0.16f, 0.055f, 0.005f, 0.9f), 6f), (new Color(0.2f, 0.07f, 0.005f, 0.98f), 4f),
             out _completionImage, out _completionText);
 
     public void EnsureDefeatOverlay(RectTransform? parent) =>
-        EnsureTitleOverlay(parent, DefeatOverlayName, DefeatTextName, 120, DefeatOverlay.Title, DefeatOverlay.TextColor,
+        EnsureTitleOverlay(parent, BattleNames.DefeatOverlay, BattleNames.DefeatText, 120, DefeatOverlay.Title, DefeatOverlay.TextColor,
             new Vector2(0.08f, 0.23f), new Vector2(0.92f, 0.77f), (new Color(0.04f, 0f, 0f, 0.88f), 7f), (new Color(0.12f, 0.01f, 0.005f, 0.98f), 4f),
             out _defeatImage, out _defeatText);
 

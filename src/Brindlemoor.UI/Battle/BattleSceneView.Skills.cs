@@ -18,8 +18,6 @@ public sealed partial class BattleSceneView
     public const string MissingProfileWarning = "缺少主动技能特效配置：";
     public const string MissingFramesWarning = "技能序列帧缺失，已回退到程序化特效：";
     public const string DirectHealFrameKey = "priest_heal";
-    public const string SkillVfxPrefix = "SkillVfx_";
-    public const string SkillFrameVfxPrefix = "SkillFrameVfx_";
 
     private readonly Dictionary<string, SkillVfxProfile?> _skillVfxProfiles = new(StringComparer.Ordinal);
     private readonly List<SkillVfxGraphic> _skillVfxVisuals = new(24);
@@ -130,7 +128,7 @@ public sealed partial class BattleSceneView
             }
         }
 
-        var go = new GameObject(SkillVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), layer, typeof(SkillVfxGraphic));
+        var go = new GameObject(BattleNames.SkillVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), layer, typeof(SkillVfxGraphic));
         var rt = go.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.AnchoredPosition = Vector2.Zero;
@@ -187,7 +185,7 @@ public sealed partial class BattleSceneView
             return false;
         }
 
-        var go = new GameObject(SkillFrameVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer));
+        var go = new GameObject(BattleNames.SkillFrameVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer));
         var rt = go.Transform;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -22,21 +22,7 @@ namespace Brindlemoor.UI.Battle;
 /// </summary>
 public sealed partial class BattleSceneView : IMainViewScene
 {
-    public const string RootName = "横向战斗场景";
-    public const string MissingArtName = "缺失战斗场景美术";
-    public const string EnemyTextName = "敌人";
-    public const string MercenaryTextName = "雇佣兵";
-    public const string EventTextName = "战斗事件";
-    public const string HiddenInfoName = "隐藏战斗信息引用";
-    public const string HiddenEnemyHpName = "隐藏敌人生命";
-    public const string HiddenEnemyHpFillName = HiddenEnemyHpName + UiFactory.FillSuffix;
-    public const string EnemyActorPrefix = "史莱姆角色_";
-    public const string EnemyLabelPrefix = "史莱姆文字_";
-    public const string MercenaryActorPrefix = "雇佣兵角色_";
-    public const string MercenaryLabelPrefix = "雇佣兵文字_";
-    public const string BattlePetActorName = "BattlePetActor";
-    public const string EnemyHealthBarPrefix = "EnemyHealthBar_";
-    public const string MercenaryHealthBarPrefix = "MercenaryHealthBar_";
+    public const string HiddenEnemyHpFillName = BattleNames.HiddenEnemyHp + UiFactory.FillSuffix;
     public const string MissingRigError = "当前场景缺少 BattleSceneArtRig。请执行“Brindlemoor/场景/创建可编辑战斗美术”。";
     public const int MaxVisibleEnemyActors = 20;
     public const int MaxMercenaryActors = 4;
@@ -104,22 +90,22 @@ public sealed partial class BattleSceneView : IMainViewScene
     /// <summary>Binds the authored battlefield under the main canvas by its object names.</summary>
     public void Bind(RectTransform? parent)
     {
-        var root = SceneObjectLookup.FindDescendant(parent, RootName);
+        var root = SceneObjectLookup.FindDescendant(parent, BattleNames.Root);
         if (root is null)
         {
             return;
         }
 
         _sceneArtRig = root.GameObject.GetComponentInChildren<BattleSceneArtRig>(includeInactive: true);
-        _sceneRect = _sceneArtRig is not null ? _sceneArtRig.Transform : SceneObjectLookup.FindDescendant(root, MissingArtName);
-        _battleText = Find<Text>(root, EnemyTextName);
-        _mercenaryText = Find<Text>(root, MercenaryTextName);
-        _eventText = Find<Text>(root, EventTextName);
+        _sceneRect = _sceneArtRig is not null ? _sceneArtRig.Transform : SceneObjectLookup.FindDescendant(root, BattleNames.MissingArt);
+        _battleText = Find<Text>(root, BattleNames.EnemyText);
+        _mercenaryText = Find<Text>(root, BattleNames.MercenaryText);
+        _eventText = Find<Text>(root, BattleNames.EventText);
         _enemyHpFill = Find<Image>(root, HiddenEnemyHpFillName);
         BindEnemySlots(root);
         BindMercenarySlots(root);
         _actorLayer = _sceneArtRig?.RuntimeOverlayRoot ?? (_mercenarySlots.Count > 0 ? _mercenarySlots[0].Rect.Parent : null) ?? _sceneRect;
-        var pet = SceneObjectLookup.FindDescendant(root, BattlePetActorName) ?? BuildPetActor(_actorLayer);
+        var pet = SceneObjectLookup.FindDescendant(root, BattleNames.BattlePetActor) ?? BuildPetActor(_actorLayer);
         if (pet is not null)
         {
             BindPetActor(pet);

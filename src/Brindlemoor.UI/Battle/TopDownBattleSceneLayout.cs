@@ -13,7 +13,6 @@ public sealed class TopDownBattleSceneLayout : Behaviour
     public const int RequiredEnemySlots = 20;
     public const int RequiredMercenarySlots = 3;
     public const int ExpeditionMercenarySlots = 4;
-    public const string ExpeditionSlotPrefix = "远征佣兵角色_";
 
     private RectTransform? _battlefield;
     private RectTransform? _actorLayer;
@@ -58,7 +57,7 @@ public sealed class TopDownBattleSceneLayout : Behaviour
         while (slots.Count < ExpeditionMercenarySlots)
         {
             var clone = GameObject.Instantiate(first.GameObject, _actorLayer).Transform;
-            clone.GameObject.Name = ExpeditionSlotPrefix + slots.Count.ToString(CultureInfo.InvariantCulture);
+            clone.GameObject.Name = ArenaNames.ExpeditionSlotPrefix + slots.Count.ToString(CultureInfo.InvariantCulture);
             clone.AnchorMin = first.AnchorMin;
             clone.AnchorMax = first.AnchorMax;
             clone.Pivot = first.Pivot;
@@ -78,11 +77,6 @@ public sealed class TopDownBattleSceneLayout : Behaviour
 /// </summary>
 public static class TopDownBattleSceneBuilder
 {
-    public const string RootName = "俯视战斗场景";
-    public const string BattlefieldName = "俯视战场";
-    public const string ActorLayerName = "俯视角色层";
-    public const string EnemySlotPrefix = "俯视敌人角色_";
-    public const string MercenarySlotPrefix = "俯视佣兵角色_";
     public static readonly Vector2 EnemySlotSize = new(96f, 112f);
     public static readonly Vector2 MercenarySlotSize = new(84f, 104f);
 
@@ -98,30 +92,30 @@ public static class TopDownBattleSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(ui);
-        var root = new GameObject(RootName, parent).Transform;
+        var root = new GameObject(ArenaNames.Root, parent).Transform;
         UiKit.Stretch(root);
         var (ground, tuft, rim) = MapColors(mapId);
-        var battlefield = ui.CreatePanel(BattlefieldName, root, rim).Transform;
+        var battlefield = ui.CreatePanel(ArenaNames.Battlefield, root, rim).Transform;
         UiKit.Stretch(battlefield);
         battlefield.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         battlefield.GameObject.AddComponent<RectMask2D>();
-        var field = ui.CreatePanel("草地", battlefield, ground).Transform;
+        var field = ui.CreatePanel(ArenaNames.Grass, battlefield, ground).Transform;
         UiKit.SetAnchors(field, Vector2.Zero, Vector2.One, new Vector2(10f, 10f), new Vector2(-10f, -10f));
         field.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         AddTufts(field, tuft);
 
-        var layer = new GameObject(ActorLayerName, battlefield).Transform;
+        var layer = new GameObject(ArenaNames.ActorLayer, battlefield).Transform;
         UiKit.Stretch(layer);
         var enemies = new RectTransform[TopDownBattleSceneLayout.RequiredEnemySlots];
         for (var i = 0; i < enemies.Length; i++)
         {
-            enemies[i] = Slot(layer, EnemySlotPrefix + i.ToString(CultureInfo.InvariantCulture), EnemySlotSize);
+            enemies[i] = Slot(layer, ArenaNames.EnemySlotPrefix + i.ToString(CultureInfo.InvariantCulture), EnemySlotSize);
         }
 
         var mercenaries = new RectTransform[TopDownBattleSceneLayout.RequiredMercenarySlots];
         for (var i = 0; i < mercenaries.Length; i++)
         {
-            mercenaries[i] = Slot(layer, MercenarySlotPrefix + i.ToString(CultureInfo.InvariantCulture), MercenarySlotSize);
+            mercenaries[i] = Slot(layer, ArenaNames.MercenarySlotPrefix + i.ToString(CultureInfo.InvariantCulture), MercenarySlotSize);
         }
 
         var layout = root.GameObject.AddComponent<TopDownBattleSceneLayout>();
@@ -147,7 +141,7 @@ public static class TopDownBattleSceneBuilder
         {
             var u = ((i * 0.618034f) + 0.13f) % 1f;
             var v = ((i * 0.381966f) + 0.07f) % 1f;
-            var go = new GameObject("草丛_" + i.ToString(CultureInfo.InvariantCulture), field);
+            var go = new GameObject(ArenaNames.BushPrefix + i.ToString(CultureInfo.InvariantCulture), field);
             var t = go.Transform;
             t.AnchorMin = t.AnchorMax = new Vector2(u, v);
             t.Pivot = new Vector2(0.5f, 0.5f);

@@ -54,9 +54,6 @@ public sealed class ActorVisual
 // every frame, and the mercenary basic-attack hit report.
 public sealed partial class TopDownBattleSceneView
 {
-    public const string PlaceholderLabelName = "占位文字";
-    public const string HealthBarName = "俯视角色生命条";
-    public const string SkeletonName = "俯视战斗骨骼动画";
     public const float OverheadHealthBarWidth = 90f;
     public const float OverheadHealthBarHeight = 16f;
     public const float OverheadHealthBarGap = 8f;
@@ -76,8 +73,8 @@ public sealed partial class TopDownBattleSceneView
         visual.CanvasGroup = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
         visual.CanvasGroup.BlocksRaycasts = false;
         visual.CanvasGroup.Interactable = false;
-        visual.Label = DirectChild(rect, PlaceholderLabelName)?.GameObject.GetComponent<Text>()
-            ?? _ui.CreateText(PlaceholderLabelName, rect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        visual.Label = DirectChild(rect, ArenaNames.PlaceholderLabel)?.GameObject.GetComponent<Text>()
+            ?? _ui.CreateText(ArenaNames.PlaceholderLabel, rect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         visual.Label.Value = glyph;
         visual.Label.RaycastTarget = false;
         UiKit.Stretch(visual.Label.Transform);
@@ -92,7 +89,7 @@ public sealed partial class TopDownBattleSceneView
     {
         ArgumentNullException.ThrowIfNull(parent);
         var frameSprite = _art?.GetSprite(_art.HealthBarFrame?.Texture);
-        bar = _ui.CreatePanel(HealthBarName, parent, Color.White).Transform;
+        bar = _ui.CreatePanel(ArenaNames.HealthBar, parent, Color.White).Transform;
         bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1f);
         bar.Pivot = new Vector2(0.5f, 0f);
         bar.AnchoredPosition = new Vector2(0f, OverheadHealthBarGap);
@@ -357,7 +354,7 @@ public sealed partial class TopDownBattleSceneView
         }
 
         var made = GameObject.Instantiate(template, parent);
-        made.Name = SkeletonName;
+        made.Name = ArenaNames.Skeleton;
         if (made.GetComponent<SkeletonGraphic>() is not { } graphic)
         {
             DestroyRuntimeVisual(made);

@@ -12,8 +12,6 @@ namespace Brindlemoor.UI.Battle;
 public sealed partial class TopDownBattleSceneView
 {
     public const float HitFlashDuration = 0.14f;
-    public const string DamageNumberPrefix = "俯视伤害数字_";
-    public const string DeathVisualPrefix = "俯视敌人死亡_";
 
     private readonly List<TopDownDamageNumberVisual> _topDownDamageNumberVisuals = new(32);
     private readonly List<TopDownEnemyDeathVisual> _topDownEnemyDeathVisuals = new(8);
@@ -163,7 +161,7 @@ public sealed partial class TopDownBattleSceneView
         }
 
         var look = DamageNumberLook.For(damageEvent);
-        var label = _ui.CreateText(DamageNumberPrefix + damageEvent.Sequence.ToString(CultureInfo.InvariantCulture), layer, look.FontSize, FontStyle.Bold, TextAnchor.MiddleCenter, look.TextColor);
+        var label = _ui.CreateText(ArenaNames.DamageNumberPrefix + damageEvent.Sequence.ToString(CultureInfo.InvariantCulture), layer, look.FontSize, FontStyle.Bold, TextAnchor.MiddleCenter, look.TextColor);
         label.Value = DamageNumberCurve.Text(damageEvent);
         label.RaycastTarget = false;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
@@ -253,7 +251,7 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        var root = new GameObject(DeathVisualPrefix + id, layer).Transform;
+        var root = new GameObject(ArenaNames.DeathVisualPrefix + id, layer).Transform;
         root.AnchorMin = root.AnchorMax = new Vector2(0.5f, 0.5f);
         root.Pivot = new Vector2(0.5f, 0f);
         root.AnchoredPosition = ToBattlefieldPosition(p);

@@ -12,11 +12,6 @@ namespace Brindlemoor.UI.Battle;
 // screen to the warehouse button, where a flash marks its arrival. The materials are already stored.
 public sealed partial class TopDownBattleSceneView
 {
-    public const string TopDownDropOverlayName = "俯视材料掉落表现层";
-    public const string WarehouseButtonName = "仓库入口";
-    public const string DropIconPrefix = "俯视材料掉落_";
-    public const string DropCountName = "掉落数量";
-    public const string ArrivalFlashName = "俯视材料入库闪光";
 
     private static readonly Color DropFallbackColor = new(0.48f, 0.92f, 0.36f, 1f);
 
@@ -62,16 +57,16 @@ public sealed partial class TopDownBattleSceneView
     {
         ResetTopDownDropsAndDeaths();
         _topDownObservedMaterialDropEventSequence = Combat.LatestTopDownMaterialDropEventSequence;
-        _topDownWarehouseButton = FindTopDownDescendant(canvas, WarehouseButtonName);
+        _topDownWarehouseButton = FindTopDownDescendant(canvas, ShellNames.WarehouseEntry);
         if (canvas is null)
         {
             return;
         }
 
-        _topDownDropOverlay = DirectChild(canvas, TopDownDropOverlayName);
+        _topDownDropOverlay = DirectChild(canvas, ArenaNames.DropOverlay);
         if (_topDownDropOverlay is null)
         {
-            _topDownDropOverlay = new GameObject(TopDownDropOverlayName, canvas).Transform;
+            _topDownDropOverlay = new GameObject(ArenaNames.DropOverlay, canvas).Transform;
             _topDownDropOverlay.AnchorMin = Vector2.Zero;
             _topDownDropOverlay.AnchorMax = Vector2.One;
             _topDownDropOverlay.Pivot = new Vector2(0.5f, 0.5f);
@@ -151,7 +146,7 @@ public sealed partial class TopDownBattleSceneView
 
         if (_topDownWarehouseButton is null || _topDownWarehouseButton.IsDestroyed)
         {
-            _topDownWarehouseButton = FindTopDownDescendant(_topDownDropOverlay.Parent, WarehouseButtonName);
+            _topDownWarehouseButton = FindTopDownDescendant(_topDownDropOverlay.Parent, ShellNames.WarehouseEntry);
         }
 
         var overlay = _topDownDropOverlay.Rect;
@@ -172,7 +167,7 @@ public sealed partial class TopDownBattleSceneView
         }
 
         Combat.TryGetMaterial(dropEvent.MaterialId ?? string.Empty, out var config);
-        var go = new GameObject(DropIconPrefix + dropEvent.MaterialId + "_" + dropEvent.Sequence.ToString(CultureInfo.InvariantCulture), _topDownDropOverlay);
+        var go = new GameObject(ArenaNames.DropIconPrefix + dropEvent.MaterialId + "_" + dropEvent.Sequence.ToString(CultureInfo.InvariantCulture), _topDownDropOverlay);
         var rect = go.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(TopDownDropFlight.IconSize, TopDownDropFlight.IconSize);
@@ -194,7 +189,7 @@ public sealed partial class TopDownBattleSceneView
         group.Interactable = false;
         if (dropEvent.Amount > 1)
         {
-            var count = _ui.CreateText(DropCountName, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
+            var count = _ui.CreateText(ArenaNames.DropCount, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
             UiKit.Stretch(count.Transform);
             count.RaycastTarget = false;
             count.Value = "×" + dropEvent.Amount.ToString(CultureInfo.InvariantCulture);
@@ -252,7 +247,7 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        var go = new GameObject(ArrivalFlashName, _topDownDropOverlay);
+        var go = new GameObject(ArenaNames.ArrivalFlash, _topDownDropOverlay);
         var rect = go.Transform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(TopDownDropFlight.ArrivalSize, TopDownDropFlight.ArrivalSize);

@@ -15,8 +15,6 @@ namespace Brindlemoor.UI.Battle;
 // slime's jump and landing, projectiles that follow their target, and optional attack effects.
 public sealed partial class TopDownBattleSceneView
 {
-    public const string EnemyProjectilePrefix = "俯视怪物投射物_";
-    public const string EnemyAttackEffectPrefix = "俯视怪物攻击效果_";
 
     private readonly List<TopDownPendingEnemyAttackVisual> _topDownPendingEnemyAttackVisuals = new(20);
     private readonly List<TopDownEnemyProjectileVisual> _topDownEnemyProjectileVisuals = new(20);
@@ -187,7 +185,7 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        var name = EnemyAttackEffectPrefix + (attacker.Config?.Id ?? string.Empty) + "_" + pending.AttackNumber.ToString(CultureInfo.InvariantCulture);
+        var name = ArenaNames.EnemyAttackEffectPrefix + (attacker.Config?.Id ?? string.Empty) + "_" + pending.AttackNumber.ToString(CultureInfo.InvariantCulture);
         var graphic = CreateTopDownAuxiliarySpineGraphic(layer, name, data, art.SkeletonGraphicMaterial, art.AttackEffectAnimation, art.AttackEffectHeight, out var track);
         if (graphic is null)
         {
@@ -289,7 +287,7 @@ public sealed partial class TopDownBattleSceneView
             return false;
         }
 
-        var name = EnemyProjectilePrefix + (attacker.Config?.Id ?? string.Empty) + "_" + pending.AttackNumber.ToString(CultureInfo.InvariantCulture);
+        var name = ArenaNames.EnemyProjectilePrefix + (attacker.Config?.Id ?? string.Empty) + "_" + pending.AttackNumber.ToString(CultureInfo.InvariantCulture);
         RectTransform rect;
         if (art.ProjectileSkeletonData is null || (art.ProjectileSpecialOnly && !pending.IsSpecial))
         {

@@ -17,11 +17,6 @@ public sealed partial class TopDownBattleSceneView
     public const int ControlLayoutItemSortingOrder = 30010;
     public const int ControlLayoutSaveButtonSortingOrder = 30110;
     public const float ControlLayoutMaximumScale = 2.5f;
-    public const string ControlLayoutOverlayName = "俯视操作布局编辑遮罩";
-    public const string ControlLayoutBlockerName = "俯视操作布局输入阻挡层";
-    public const string ControlLayoutLayerName = "俯视操作控件层";
-    public const string ControlLayoutHintName = "俯视操作布局编辑说明";
-    public const string ControlLayoutSaveButtonName = "保存俯视操作布局";
     // The desktop resizes with Ctrl + wheel where a phone pinches.
     public const string ControlLayoutHint = "拖动每个操作按钮调整位置  ·  Ctrl+滚轮缩放大小";
 
@@ -381,7 +376,7 @@ public sealed partial class TopDownBattleSceneView
     public void BuildControlLayoutOverlay(RectTransform? settingsButtonRect)
     {
         var host = Canvas.FindCanvas(_layout!.Transform)?.Transform ?? _layout.Transform;
-        var root = new GameObject(ControlLayoutOverlayName, host, typeof(Image), typeof(Canvas), typeof(GraphicRaycaster), typeof(ControlLayoutEditingDriver));
+        var root = new GameObject(ArenaNames.ControlLayoutOverlay, host, typeof(Image), typeof(Canvas), typeof(GraphicRaycaster), typeof(ControlLayoutEditingDriver));
         StretchControlLayoutRect(root.Transform);
         var dim = root.GetComponent<Image>()!;
         dim.Color = new Color(0f, 0f, 0f, 0.72f);
@@ -391,16 +386,16 @@ public sealed partial class TopDownBattleSceneView
         canvas.SortingOrder = ControlLayoutOverlaySortingOrder;
         root.GetComponent<ControlLayoutEditingDriver>()!.Repaint = RefreshTopDownControlLayoutEditingHud;
 
-        var blocker = new GameObject(ControlLayoutBlockerName, root.Transform, typeof(Image));
+        var blocker = new GameObject(ArenaNames.ControlLayoutBlocker, root.Transform, typeof(Image));
         StretchControlLayoutRect(blocker.Transform);
         var blockerImage = blocker.GetComponent<Image>()!;
         blockerImage.Color = Color.Clear;
         blockerImage.RaycastTarget = true;
 
-        var layer = new GameObject(ControlLayoutLayerName, root.Transform).Transform;
+        var layer = new GameObject(ArenaNames.ControlLayoutLayer, root.Transform).Transform;
         StretchControlLayoutRect(layer);
 
-        var hint = _ui.CreateText(ControlLayoutHintName, root.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var hint = _ui.CreateText(ArenaNames.ControlLayoutHint, root.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         hint.Value = ControlLayoutHint;
         hint.RaycastTarget = false;
         var hintRect = hint.Transform;
@@ -411,7 +406,7 @@ public sealed partial class TopDownBattleSceneView
         outline.EffectColor = new Color(0f, 0f, 0f, 0.95f);
         outline.EffectDistance = new Vector2(2f, -2f);
 
-        var save = _ui.CreateButton(ControlLayoutSaveButtonName, root.Transform, "保存", new Color(0.92f, 0.72f, 0.26f, 1f), SaveAndCloseControlLayoutEditing, out var label);
+        var save = _ui.CreateButton(ArenaNames.ControlLayoutSaveButton, root.Transform, "保存", new Color(0.92f, 0.72f, 0.26f, 1f), SaveAndCloseControlLayoutEditing, out var label);
         var saveRect = save.Transform;
         var saveImage = save.GameObject.GetComponent<Image>()!;
         if (settingsButtonRect is { IsDestroyed: false })

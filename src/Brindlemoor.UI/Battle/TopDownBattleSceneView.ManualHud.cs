@@ -17,13 +17,7 @@ namespace Brindlemoor.UI.Battle;
 // combat operation.
 public sealed partial class TopDownBattleSceneView
 {
-    public const string ModeButtonName = "俯视战斗操作模式按钮";
-    public const string ModeButtonLabelName = ModeButtonName + " Label";
-    public const string PortraitPrefix = "俯视手动主控头像_";
-    public const string JoystickRootName = "俯视战斗浮动摇杆";
-    public const string JoystickHandleName = "摇杆内圈";
-    public const string AttackButtonName = "俯视手动普通攻击按钮";
-    public const string SkillButtonPrefix = "俯视手动主动技能按钮_";
+    public const string ModeButtonLabelName = ArenaNames.ModeButton + " Label";
     public const float TopDownManualAttackButtonSize = 172f;
     public const float TopDownJoystickRadius = 84f;
     public const float TopDownJoystickIdleOpacity = 0.2f;
@@ -122,7 +116,7 @@ public sealed partial class TopDownBattleSceneView
             surface = image;
         }
 
-        _joystickRoot = DirectChild(parent, JoystickRootName) ?? new GameObject(JoystickRootName, parent).Transform;
+        _joystickRoot = DirectChild(parent, ArenaNames.JoystickRoot) ?? new GameObject(ArenaNames.JoystickRoot, parent).Transform;
         _joystickRoot.AnchorMin = _joystickRoot.AnchorMax = _joystickRoot.Pivot = new Vector2(0.5f, 0.5f);
         _joystickRoot.SizeDelta = new Vector2(260f, 260f);
         _joystickRoot.AnchoredPosition = TopDownJoystickDefaultPosition;
@@ -135,9 +129,9 @@ public sealed partial class TopDownBattleSceneView
             _joystickRoot.GameObject.AddComponent<CanvasGroup>();
         }
 
-        EnsureTopDownJoystickCircle(_joystickRoot, "摇杆外圈阴影", 226f, new Color(0.04f, 0.08f, 0.045f, 0.62f));
-        EnsureTopDownJoystickCircle(_joystickRoot, "摇杆外圈", 194f, new Color(0.7f, 0.88f, 0.38f, 0.56f));
-        var handle = EnsureTopDownJoystickCircle(_joystickRoot, JoystickHandleName, 82f, new Color(0.94f, 0.72f, 0.22f, 0.96f));
+        EnsureTopDownJoystickCircle(_joystickRoot, ArenaNames.JoystickShadow, 226f, new Color(0.04f, 0.08f, 0.045f, 0.62f));
+        EnsureTopDownJoystickCircle(_joystickRoot, ArenaNames.JoystickRing, 194f, new Color(0.7f, 0.88f, 0.38f, 0.56f));
+        var handle = EnsureTopDownJoystickCircle(_joystickRoot, ArenaNames.JoystickHandle, 82f, new Color(0.94f, 0.72f, 0.22f, 0.96f));
         _joystick = parent.GameObject.GetComponent<TopDownBattleJoystick>() ?? parent.GameObject.AddComponent<TopDownBattleJoystick>();
         _joystick.Configure(surface, _joystickRoot, handle, TopDownJoystickRadius, 0.08f, TopDownJoystickIdleOpacity, HandleTopDownManualMoveInput);
         EnsureTopDownManualAttackHud(parent);
@@ -147,12 +141,12 @@ public sealed partial class TopDownBattleSceneView
 
     private void EnsureModeButton(RectTransform parent)
     {
-        var rect = DirectChild(parent, ModeButtonName);
+        var rect = DirectChild(parent, ArenaNames.ModeButton);
         Button button;
         Text label;
         if (rect is null)
         {
-            button = _ui.CreateButton(ModeButtonName, parent, TopDownManualHudModel.ManualLabel, new Color(0.2f, 0.55f, 0.3f, 0.96f), null, out label);
+            button = _ui.CreateButton(ArenaNames.ModeButton, parent, TopDownManualHudModel.ManualLabel, new Color(0.2f, 0.55f, 0.3f, 0.96f), null, out label);
             rect = button.Transform;
         }
         else
@@ -201,7 +195,7 @@ public sealed partial class TopDownBattleSceneView
         var buttonSize = GetTopDownModeButtonSize();
         for (var i = 0; i < TopDownManualHudModel.PortraitSlotCount; i++)
         {
-            var name = PortraitPrefix + i.ToString(CultureInfo.InvariantCulture);
+            var name = ArenaNames.PortraitPrefix + i.ToString(CultureInfo.InvariantCulture);
             var root = DirectChild(parent, name);
             var created = root is null;
             root ??= new GameObject(name, parent).Transform;
@@ -223,7 +217,7 @@ public sealed partial class TopDownBattleSceneView
             var index = i;
             button.OnClick.AddListener(() => SelectTopDownManualControlMercenary(index));
 
-            var mask = DirectChild(root, "圆形头像遮罩") ?? new GameObject("圆形头像遮罩", root).Transform;
+            var mask = DirectChild(root, ArenaNames.PortraitMask) ?? new GameObject(ArenaNames.PortraitMask, root).Transform;
             mask.AnchorMin = mask.AnchorMax = mask.Pivot = new Vector2(0.5f, 0.5f);
             var maskSize = TopDownControlPortraitSize - TopDownControlPortraitInset;
             mask.SizeDelta = new Vector2(maskSize, maskSize);
@@ -236,13 +230,13 @@ public sealed partial class TopDownBattleSceneView
                 mask.GameObject.AddComponent<RectMask2D>();
             }
 
-            var portraitRect = DirectChild(mask, "角色头像") ?? new GameObject("角色头像", mask).Transform;
+            var portraitRect = DirectChild(mask, ArenaNames.PortraitImage) ?? new GameObject(ArenaNames.PortraitImage, mask).Transform;
             UiKit.Stretch(portraitRect);
             var portrait = portraitRect.GameObject.GetComponent<RawImage>() ?? portraitRect.GameObject.AddComponent<RawImage>();
             portrait.UvRect = new Rect(0.18f, 0.5f, 0.64f, 0.43f);
             portrait.RaycastTarget = false;
-            var fallback = DirectChild(mask, "头像占位文字")?.GameObject.GetComponent<Text>()
-                ?? _ui.CreateText("头像占位文字", mask, 35, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            var fallback = DirectChild(mask, ArenaNames.PortraitFallbackText)?.GameObject.GetComponent<Text>()
+                ?? _ui.CreateText(ArenaNames.PortraitFallbackText, mask, 35, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             UiKit.Stretch(fallback.Transform);
             fallback.RaycastTarget = false;
             if (created)
@@ -268,9 +262,9 @@ public sealed partial class TopDownBattleSceneView
 
     private void EnsureTopDownManualAttackHud(RectTransform parent)
     {
-        var root = DirectChild(parent, AttackButtonName);
+        var root = DirectChild(parent, ArenaNames.AttackButton);
         var created = root is null;
-        root ??= new GameObject(AttackButtonName, parent).Transform;
+        root ??= new GameObject(ArenaNames.AttackButton, parent).Transform;
         root.AnchorMin = root.AnchorMax = new Vector2(1f, 0.5f);
         root.Pivot = new Vector2(0.5f, 0.5f);
         root.AnchoredPosition = TopDownManualAttackButtonPosition;
@@ -289,12 +283,12 @@ public sealed partial class TopDownBattleSceneView
         button.TargetGraphic = background;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(PerformTopDownManualBasicAttack);
-        var icon = EnsureTopDownManualSkillImage(root, "普通攻击图标", 20f);
+        var icon = EnsureTopDownManualSkillImage(root, ArenaNames.AttackIcon, 20f);
         icon.Transform.SetAsFirstSibling();
         icon.Sprite = _art?.GetEquipmentIcon("rusty_sword", 1, false);
         icon.Enabled = icon.Sprite is not null;
-        var labelRect = DirectChild(root, "普通攻击文字");
-        var label = labelRect?.GameObject.GetComponent<Text>() ?? _ui.CreateText("普通攻击文字", root, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var labelRect = DirectChild(root, ArenaNames.AttackText);
+        var label = labelRect?.GameObject.GetComponent<Text>() ?? _ui.CreateText(ArenaNames.AttackText, root, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         var lt = label.Transform;
         lt.AnchorMin = Vector2.Zero;
         lt.AnchorMax = new Vector2(1f, 0f);
@@ -324,7 +318,7 @@ public sealed partial class TopDownBattleSceneView
         _skillSlots.Clear();
         for (var i = 0; i < TopDownManualHudModel.SkillSlotCount; i++)
         {
-            var name = SkillButtonPrefix + i.ToString(CultureInfo.InvariantCulture);
+            var name = ArenaNames.SkillButtonPrefix + i.ToString(CultureInfo.InvariantCulture);
             var root = DirectChild(parent, name);
             var created = root is null;
             root ??= new GameObject(name, parent).Transform;
@@ -348,10 +342,10 @@ public sealed partial class TopDownBattleSceneView
             button.OnClick.RemoveAllListeners();
             var index = i;
             button.OnClick.AddListener(() => CastTopDownManualSkill(index));
-            var icon = EnsureTopDownManualSkillImage(root, "技能图标", 7f);
-            var fallback = EnsureTopDownManualSkillText(root, "技能简称", 42, Color.White);
-            var fill = EnsureTopDownManualCooldownFill(root, "圆形冷却遮罩", 4f);
-            var cooldown = EnsureTopDownManualSkillText(root, "冷却倒计时", 34, Color.White);
+            var icon = EnsureTopDownManualSkillImage(root, ArenaNames.SkillIcon, 7f);
+            var fallback = EnsureTopDownManualSkillText(root, ArenaNames.SkillShortName, 42, Color.White);
+            var fill = EnsureTopDownManualCooldownFill(root, ArenaNames.CooldownMask, 4f);
+            var cooldown = EnsureTopDownManualSkillText(root, ArenaNames.CooldownText, 34, Color.White);
             var cooldownOutline = cooldown.GameObject.GetComponent<Outline>() ?? cooldown.GameObject.AddComponent<Outline>();
             cooldownOutline.EffectColor = new Color(0f, 0f, 0f, 0.96f);
             cooldownOutline.EffectDistance = new Vector2(2f, -2f);

@@ -14,8 +14,6 @@ namespace Brindlemoor.UI.Battle;
 public sealed partial class TopDownBattleSceneView
 {
     public const float TopDownActiveSkillActionDuration = 0.62f;
-    public const string TopDownSkillVfxPrefix = "TopDownSkillVfx_";
-    public const string TopDownSkillFrameVfxPrefix = "TopDownSkillFrameVfx_";
     public const float TopDownCasterAnchorHeight = 52f;
     public const float TopDownProjectileOriginHeight = 70f;
     public const float TopDownFrameCentreLift = 34f;
@@ -150,7 +148,7 @@ public sealed partial class TopDownBattleSceneView
             }
         }
 
-        var go = new GameObject(TopDownSkillVfxPrefix + skillEvent.SkillId + "_" + skillEvent.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), layer, typeof(SkillVfxGraphic));
+        var go = new GameObject(ArenaNames.SkillVfxPrefix + skillEvent.SkillId + "_" + skillEvent.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), layer, typeof(SkillVfxGraphic));
         var rt = go.Transform;
         UiKit.SetAnchors(rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -176,7 +174,7 @@ public sealed partial class TopDownBattleSceneView
             return false;
         }
 
-        var go = new GameObject(TopDownSkillFrameVfxPrefix + skillEvent.SkillId + "_" + skillEvent.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer));
+        var go = new GameObject(ArenaNames.SkillFrameVfxPrefix + skillEvent.SkillId + "_" + skillEvent.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer));
         var rt = go.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         var size = GetTopDownSkillFrameVisualSize(skillEvent, profile);

@@ -13,23 +13,6 @@ namespace Brindlemoor.UI.Growth;
 /// <summary>The attribute page's hierarchy, built at start-up and then bound by name like an authored screen.</summary>
 public sealed partial class AttributePage
 {
-    public const string RootName = "属性弹窗";
-    public const string PanelName = "属性面板";
-    public const string CloseButtonName = "关闭属性";
-    public const string ClassTabPrefix = "属性角色_";
-    public const string ClassRedDotName = "属性职业红点";
-    public const string ClassHeadingName = "属性职业标题";
-    public const string SkillTreeName = "技能树滚动区";
-    public const string StageRowPrefix = "技能阶段_";
-    public const string PassiveNodePrefix = "被动节点_";
-    public const string ActiveNodePrefix = "主动节点_";
-    public const string FillName = "技能投入填充";
-    public const string TrackName = "技能投入轨道";
-    public const string MarkerPrefix = "技能投入标记_";
-    public const string NumberPrefix = "技能投入数值_";
-    public const string EquipButtonName = "属性技能装备";
-    public const string RefundButtonName = "属性技能退还";
-    public const string UpgradeButtonName = "属性技能升级";
 
     private static readonly Color StageNumberColor = new(0.58f, 0.50f, 0.39f, 1f);
     internal static readonly Color FillColor = Color.FromHex("#F2C14E");
@@ -40,15 +23,15 @@ public sealed partial class AttributePage
     public static GameObject BuildAttributePopup(RectTransform parent, UiArtCatalog? art, Action? closeTop)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = Window(RootName, PanelName, "属性标题签", "属性标题文本", "属性", parent, art, out var root, out var tab);
+        var panel = Window(GrowthNames.AttributeRoot, GrowthNames.AttributePanel, GrowthNames.AttributeTitleTab, GrowthNames.AttributeTitle, "属性", parent, art, out var root, out var tab);
         BuildAttributeClassPanel(panel, art);
         BuildAttributeStatsPanel(panel, art);
-        var bar = Framed("属性技能点栏", panel, art?.MenuInfoPanel?.Sprite, Parchment, 44f, 676f, 916f, 82f);
-        var points = CreateText("属性技能点", bar.Transform, 30, FontStyle.Bold, TextAnchor.MiddleLeft, ParchmentText);
+        var bar = Framed(GrowthNames.AttributePointsBar, panel, art?.MenuInfoPanel?.Sprite, Parchment, 44f, 676f, 916f, 82f);
+        var points = CreateText(GrowthNames.AttributePoints, bar.Transform, 30, FontStyle.Bold, TextAnchor.MiddleLeft, ParchmentText);
         points.Value = "技能点数 0";
         UiKit.SetRectFromTopLeft(points.Transform, 34f, 12f, 250f, 58f);
         BuildAttributeSkillPanel(panel, art);
-        var close = CloseButton(CloseButtonName, panel, art, closeTop);
+        var close = CloseButton(GrowthNames.AttributeClose, panel, art, closeTop);
         tab.SetAsLastSibling();
         close.Transform.SetAsLastSibling();
         root.SetActive(false);
@@ -58,12 +41,12 @@ public sealed partial class AttributePage
     public static void BuildAttributeClassPanel(RectTransform panel, UiArtCatalog? art)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        SectionTitle(ClassHeadingName, panel, art, "佣兵成长", 314f, 68f, 64f, 29);
-        var row = Node("属性角色格子", panel);
+        SectionTitle(GrowthNames.AttributeClassHeading, panel, art, "佣兵成长", 314f, 68f, 64f, 29);
+        var row = Node(GrowthNames.AttributeClassGrid, panel);
         UiKit.SetRectFromTopLeft(row, 48f, 142f, 908f, 126f);
         for (var i = 0; i < AttributePageModel.MaxVisibleClassButtons; i++)
         {
-            var button = PictureButton(ClassTabPrefix + i.ToString(CultureInfo.InvariantCulture), row, string.Empty, art?.WarehouseSquareSlot?.Sprite, Parchment, 23, out var label);
+            var button = PictureButton(GrowthNames.AttributeClassTabPrefix + i.ToString(CultureInfo.InvariantCulture), row, string.Empty, art?.WarehouseSquareSlot?.Sprite, Parchment, 23, out var label);
             button.Transition = SelectionTransition.ColorTint;
             UiKit.SetRectFromTopLeft(button.Transform, 228f * i, 0f, 216f, 126f);
             MainGameView.ConfigureWarehouseSlotLabel(label, 23);
@@ -76,47 +59,47 @@ public sealed partial class AttributePage
     public static void BuildAttributeStatsPanel(RectTransform panel, UiArtCatalog? art)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        var area = Node("属性详情区", panel);
+        var area = Node(GrowthNames.AttributeDetailArea, panel);
         UiKit.SetRectFromTopLeft(area, 44f, 286f, 916f, 372f);
 
-        var scrollArea = CreatePanel("基础属性滚动区", area, Color.White, raycast: true);
+        var scrollArea = CreatePanel(GrowthNames.AttributeStatsScroll, area, Color.White, raycast: true);
         Stretch(scrollArea.Transform);
         Paint(scrollArea, art?.MenuInfoPanel?.Sprite, Parchment);
-        var content = ScrollColumn(scrollArea.Transform, "基础属性视口", "基础属性内容", 38f, new RectOffset(8, 8, 6, 14), 0f, out _, new Vector4(32f, 24f, 32f, 24f));
-        var summary = CreateText("基础属性文本", content, 25, FontStyle.Bold, TextAnchor.UpperLeft, ParchmentText);
+        var content = ScrollColumn(scrollArea.Transform, GrowthNames.AttributeStatsViewport, GrowthNames.AttributeStatsContent, 38f, new RectOffset(8, 8, 6, 14), 0f, out _, new Vector4(32f, 24f, 32f, 24f));
+        var summary = CreateText(GrowthNames.AttributeStatsText, content, 25, FontStyle.Bold, TextAnchor.UpperLeft, ParchmentText);
         summary.VerticalOverflow = VerticalWrapMode.Overflow;
         summary.LineSpacing = 1.1f;
         summary.Value = string.Empty;
         summary.GameObject.AddComponent<LayoutElement>().PreferredHeight = 1120f;
 
-        var iconArea = Framed("技能详情图标区", area, art?.WarehouseWindowFrame?.Sprite, DarkWood, 0f, 0f, 244f, 372f);
-        var frame = CreatePanel("技能详情图标", iconArea.Transform, Color.White);
+        var iconArea = Framed(GrowthNames.SkillDetailIconArea, area, art?.WarehouseWindowFrame?.Sprite, DarkWood, 0f, 0f, 244f, 372f);
+        var frame = CreatePanel(GrowthNames.SkillDetailIcon, iconArea.Transform, Color.White);
         UiKit.SetRectFromTopLeft(frame.Transform, 48f, 30f, 148f, 148f);
-        EnsureCircularSkillIcon(frame, "技能详情图标裁剪区", "技能详情图标内容", art);
-        var letter = CreateText("技能详情图标文本", frame.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.91f, 0.70f, 1f));
+        EnsureCircularSkillIcon(frame, GrowthNames.SkillDetailIconClip, GrowthNames.SkillDetailIconContent, art);
+        var letter = CreateText(GrowthNames.SkillDetailIconText, frame.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.91f, 0.70f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(letter, 48);
         Stretch(letter.Transform);
-        var name = CreateText("技能详情名称", iconArea.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.70f, 1f));
+        var name = CreateText(GrowthNames.SkillDetailName, iconArea.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.70f, 1f));
         MainGameView.ConfigureWarehouseButtonLabel(name, 26);
         UiKit.SetRectFromTopLeft(name.Transform, 20f, 184f, 204f, 52f);
-        var rank = CreateText("技能详情点数", iconArea.Transform, 24, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.82f, 0.68f, 0.46f, 1f));
+        var rank = CreateText(GrowthNames.SkillDetailPoints, iconArea.Transform, 24, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.82f, 0.68f, 0.46f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(rank, 24);
         rank.Color = new Color(0.82f, 0.68f, 0.46f, 1f);
         UiKit.SetRectFromTopLeft(rank.Transform, 28f, 236f, 188f, 40f);
-        var equip = PictureButton(EquipButtonName, iconArea.Transform, "装备", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
+        var equip = PictureButton(GrowthNames.SkillEquip, iconArea.Transform, "装备", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
         UiKit.SetRectFromTopLeft(equip.Transform, 34f, 288f, 176f, 62f);
 
-        var detailArea = Framed("技能详情描述区", area, art?.MenuInfoPanel?.Sprite, Parchment, 258f, 0f, 658f, 372f);
-        var detail = CreateText("技能详情描述", detailArea.Transform, 27, FontStyle.Bold, TextAnchor.UpperLeft, ParchmentText);
+        var detailArea = Framed(GrowthNames.SkillDetailDescriptionArea, area, art?.MenuInfoPanel?.Sprite, Parchment, 258f, 0f, 658f, 372f);
+        var detail = CreateText(GrowthNames.SkillDetailDescription, detailArea.Transform, 27, FontStyle.Bold, TextAnchor.UpperLeft, ParchmentText);
         detail.VerticalOverflow = VerticalWrapMode.Truncate;
         detail.LineSpacing = 1.08f;
         detail.Value = string.Empty;
         SetAnchors(detail.Transform, Vector2.Zero, Vector2.One, new Vector2(34f, 96f), new Vector2(-34f, -28f));
-        var actions = Node("技能详情操作", detailArea.Transform);
+        var actions = Node(GrowthNames.SkillDetailActions, detailArea.Transform);
         UiKit.SetRectFromTopLeft(actions, 28f, 286f, 526f, 66f);
-        var refund = PictureButton(RefundButtonName, actions, "退还", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
+        var refund = PictureButton(GrowthNames.SkillRefund, actions, "退还", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
         UiKit.SetRectFromTopLeft(refund.Transform, 0f, 0f, 246f, 66f);
-        var upgrade = PictureButton(UpgradeButtonName, actions, "升级", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
+        var upgrade = PictureButton(GrowthNames.SkillUpgrade, actions, "升级", art?.WarehouseSelectorButton?.Sprite, Gold, 24, out _);
         UiKit.SetRectFromTopLeft(upgrade.Transform, 280f, 0f, 246f, 66f);
 
         iconArea.GameObject.SetActive(false);
@@ -127,16 +110,16 @@ public sealed partial class AttributePage
     public static void BuildAttributeSkillPanel(RectTransform panel, UiArtCatalog? art)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        var area = Framed(SkillTreeName, panel, art?.WarehouseWindowFrame?.Sprite, DarkWood, 44f, 774f, 916f, 660f);
+        var area = Framed(GrowthNames.SkillTree, panel, art?.WarehouseWindowFrame?.Sprite, DarkWood, 44f, 774f, 916f, 660f);
         area.RaycastTarget = true;
-        var content = ScrollColumn(area.Transform, "技能树视口", "技能树内容", 44f, new RectOffset(8, 8, 8, 16), AttributePageModel.SkillRowSpacing, out _, new Vector4(24f));
+        var content = ScrollColumn(area.Transform, GrowthNames.SkillTreeViewport, GrowthNames.SkillTreeContent, 44f, new RectOffset(8, 8, 8, 16), AttributePageModel.SkillRowSpacing, out _, new Vector4(24f));
         content.GetComponent<VerticalLayoutGroup>()!.ChildForceExpandWidth = true;
 
         var levels = AttributePageModel.StageLevels;
         for (var i = 0; i < levels.Count; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            var stage = Node(StageRowPrefix + levels[i].ToString(CultureInfo.InvariantCulture), content);
+            var stage = Node(GrowthNames.SkillStageRowPrefix + levels[i].ToString(CultureInfo.InvariantCulture), content);
             stage.GameObject.AddComponent<LayoutElement>().PreferredHeight = AttributePageModel.SkillNodeSize;
             var row = stage.GameObject.AddComponent<HorizontalLayoutGroup>();
             row.Spacing = 12f;
@@ -146,14 +129,14 @@ public sealed partial class AttributePage
             row.ChildAlignment = TextAnchor.MiddleCenter;
 
             CreateAttributeSkillProgressCell(stage, i, art);
-            CreateStageNode(PassiveNodePrefix + index + "_0", stage, art);
-            CreateStageNode(PassiveNodePrefix + index + "_1", stage, art);
-            var separator = CreatePanel("主动分隔线_" + index, stage, SeparatorColor);
+            CreateStageNode(GrowthNames.PassiveNodePrefix + index + "_0", stage, art);
+            CreateStageNode(GrowthNames.PassiveNodePrefix + index + "_1", stage, art);
+            var separator = CreatePanel(GrowthNames.ActiveSeparatorPrefix + index, stage, SeparatorColor);
             separator.Transform.SizeDelta = new Vector2(4f, 140f);
             var separatorLayout = separator.GameObject.AddComponent<LayoutElement>();
             separatorLayout.PreferredWidth = 4f;
             separatorLayout.FlexibleWidth = 0f;
-            CreateStageNode(ActiveNodePrefix + index, stage, art);
+            CreateStageNode(GrowthNames.ActiveNodePrefix + index, stage, art);
         }
     }
 
@@ -162,7 +145,7 @@ public sealed partial class AttributePage
     {
         ArgumentNullException.ThrowIfNull(row);
         var index = i.ToString(CultureInfo.InvariantCulture);
-        var cell = CreatePanel("技能投入刻度_" + index, row, Color.Clear).Transform;
+        var cell = CreatePanel(GrowthNames.SkillProgressTickPrefix + index, row, Color.Clear).Transform;
         cell.SizeDelta = new Vector2(132f, AttributePageModel.SkillNodeSize);
         var layout = cell.GameObject.AddComponent<LayoutElement>();
         layout.MinWidth = layout.PreferredWidth = 132f;
@@ -172,18 +155,18 @@ public sealed partial class AttributePage
         if (i == 0)
         {
             var bar = art?.AttributeSkillProgressBar?.Sprite;
-            var track = Framed(TrackName, cell, bar, Color.White, 82f, 0f, 38f, AttributePageModel.ProgressBarHeight);
+            var track = Framed(GrowthNames.SkillProgressTrack, cell, bar, Color.White, 82f, 0f, 38f, AttributePageModel.ProgressBarHeight);
             track.Color = TrackColor;
-            var mask = Node("技能投入填充遮罩", cell, typeof(RectMask2D));
+            var mask = Node(GrowthNames.SkillProgressFillMask, cell, typeof(RectMask2D));
             UiKit.SetRectFromTopLeft(mask, 82f, 0f, 38f, 0f);
             // Our bar picture is a dark trough: a fill drawn with it would not show, so the fill is flat gold.
-            var fill = Framed(FillName, mask, null, FillColor, 0f, 0f, 38f, AttributePageModel.ProgressBarHeight);
+            var fill = Framed(GrowthNames.SkillProgressFill, mask, null, FillColor, 0f, 0f, 38f, AttributePageModel.ProgressBarHeight);
             fill.RaycastTarget = false;
         }
 
-        var marker = Framed(MarkerPrefix + index, cell, art?.AttributeSkillProgressTick?.Sprite, Color.White, 72f, 81f, 58f, 18f, sliced: false);
+        var marker = Framed(GrowthNames.SkillProgressMarkerPrefix + index, cell, art?.AttributeSkillProgressTick?.Sprite, Color.White, 72f, 81f, 58f, 18f, sliced: false);
         marker.PreserveAspect = false;
-        var number = CreateText(NumberPrefix + index, cell, 48, FontStyle.Bold, TextAnchor.MiddleRight, StageNumberColor);
+        var number = CreateText(GrowthNames.SkillProgressNumberPrefix + index, cell, 48, FontStyle.Bold, TextAnchor.MiddleRight, StageNumberColor);
         MainGameView.ConfigureWarehouseSlotLabel(number, 48);
         number.Alignment = TextAnchor.MiddleRight;
         number.ResizeTextMinSize = 40;
@@ -202,7 +185,7 @@ public sealed partial class AttributePage
         }
 
         var parent = button!.Transform;
-        var dot = parent.Find(ClassRedDotName)?.GameObject ?? new GameObject(ClassRedDotName, parent);
+        var dot = parent.Find(GrowthNames.AttributeClassRedDot)?.GameObject ?? new GameObject(GrowthNames.AttributeClassRedDot, parent);
         var rt = dot.Transform;
         rt.AnchorMin = rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -14,12 +14,6 @@ namespace Brindlemoor.UI.Growth;
 // skill detail area. Learning and refunding a node saves at once.
 public sealed partial class AttributePage
 {
-    public const string LegendarySwitchName = "传奇专精切换按钮";
-    public const string LegendaryPanelName = "传奇专精技能区";
-    public const string LegendaryViewportName = "传奇树视口";
-    public const string LegendaryContentName = "传奇树内容";
-    public const string LegendaryNodePrefix = "传奇节点_";
-    public const string LegendaryLineName = "天赋前置连线";
 
     private static readonly Color LegendaryLineColor = new(0.62f, 0.45f, 0.2f, 1f);
 
@@ -60,7 +54,7 @@ public sealed partial class AttributePage
         }
 
         _legendaryPanel = null;
-        if (!Alive(_attributeRoot) || _attributeRoot!.Transform.Find(PanelName) is not { } panel || panel.Find(SkillTreeName) is not { } tree)
+        if (!Alive(_attributeRoot) || _attributeRoot!.Transform.Find(GrowthNames.AttributePanel) is not { } panel || panel.Find(GrowthNames.SkillTree) is not { } tree)
         {
             return;
         }
@@ -71,22 +65,22 @@ public sealed partial class AttributePage
         _legendaryLabels.Clear();
         _legendaryIcons.Clear();
         _ordinaryTree = tree.GameObject;
-        _legendaryHeading = panel.Find(ClassHeadingName)?.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+        _legendaryHeading = panel.Find(GrowthNames.AttributeClassHeading)?.GameObject.GetComponentInChildren<Text>(includeInactive: true);
 
-        _legendarySwitch = PictureButton(LegendarySwitchName, panel, "传奇专精", _art?.WarehouseTabInactive?.Sprite, Wood, 30, out var label);
+        _legendarySwitch = PictureButton(GrowthNames.LegendarySwitch, panel, "传奇专精", _art?.WarehouseTabInactive?.Sprite, Wood, 30, out var label);
         _legendarySwitch.Transition = SelectionTransition.None;
         _legendarySwitchLabel = label;
         UiKit.SetRectFromTopLeft(_legendarySwitch.Transform, 48f, 1445f, 260f, 84f);
         Rebind(_legendarySwitch, ToggleLegendaryView);
         _legendarySwitchDot = EnsureClassRedDot(_legendarySwitch);
 
-        var window = Framed(LegendaryPanelName, panel, _art?.WarehouseWindowFrame?.Sprite, DarkWood, 44f, 774f, 916f, 660f);
+        var window = Framed(GrowthNames.LegendaryPanel, panel, _art?.WarehouseWindowFrame?.Sprite, DarkWood, 44f, 774f, 916f, 660f);
         window.RaycastTarget = true;
         _legendaryPanel = window.GameObject;
-        var viewport = CreatePanel(LegendaryViewportName, window.Transform, Color.Clear, raycast: true);
+        var viewport = CreatePanel(GrowthNames.LegendaryViewport, window.Transform, Color.Clear, raycast: true);
         UiKit.SetRectFromTopLeft(viewport.Transform, 24f, 24f, 868f, 612f);
         viewport.GameObject.AddComponent<RectMask2D>();
-        _legendaryContent = Centred(Node(LegendaryContentName, viewport.Transform), Vector2.Zero, new Vector2(2400f, 2200f));
+        _legendaryContent = Centred(Node(GrowthNames.LegendaryContent, viewport.Transform), Vector2.Zero, new Vector2(2400f, 2200f));
         _legendaryPanZoom = viewport.GameObject.AddComponent<TalentTreePanZoom>();
         _legendaryPanZoom.UseFixedScaleRange = false;
         _legendaryPanZoom.ConstrainToNavigationPoints = false;
@@ -194,7 +188,7 @@ public sealed partial class AttributePage
             var id = node.Id;
             var position = LegendaryPageModel.Position(node.X, node.Y);
             points.Add(position);
-            var button = SkillNodeButton(LegendaryNodePrefix + id, _legendaryContent, 36, new Vector2(10f, 0f), new Vector2(-10f, 54f), out var label);
+            var button = SkillNodeButton(GrowthNames.LegendaryNodePrefix + id, _legendaryContent, 36, new Vector2(10f, 0f), new Vector2(-10f, 54f), out var label);
             var icon = ConfigureSkillNode(button, label, _art);
             Centred(button.Transform, position, new Vector2(NodeSize));
             if (icon is not null)
@@ -228,7 +222,7 @@ public sealed partial class AttributePage
             return;
         }
 
-        var rect = CreatePanel(LegendaryLineName, _legendaryContent, LegendaryLineColor).Transform;
+        var rect = CreatePanel(GrowthNames.LegendaryLine, _legendaryContent, LegendaryLineColor).Transform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.Pivot = new Vector2(0f, 0.5f);
         rect.AnchoredPosition = line.Position;

@@ -120,26 +120,26 @@ public sealed partial class AttributePage
     public void BindAttributeReferences(RectTransform searchRoot)
     {
         ArgumentNullException.ThrowIfNull(searchRoot);
-        _attributeRoot = Find<RectTransform>(searchRoot, RootName)?.GameObject;
-        _attributeStatsScrollRoot = Find<RectTransform>(searchRoot, "基础属性滚动区")?.GameObject;
-        _attributeSummaryText = Find<Text>(searchRoot, "基础属性文本");
-        _attributeSkillPointText = Find<Text>(searchRoot, "属性技能点");
-        _attributeSkillIconRoot = Find<RectTransform>(searchRoot, "技能详情图标区")?.GameObject;
-        _attributeSkillDetailRoot = Find<RectTransform>(searchRoot, "技能详情描述区")?.GameObject;
-        _attributeSkillDetailText = Find<Text>(searchRoot, "技能详情描述");
-        _attributeSkillIconFrame = Find<Image>(searchRoot, "技能详情图标");
-        _attributeSkillIconText = Find<Text>(searchRoot, "技能详情图标文本");
-        _attributeSkillRankText = Find<Text>(searchRoot, "技能详情点数");
-        _attributeSkillNameText = Find<Text>(searchRoot, "技能详情名称");
-        _attributeSkillActionRoot = Find<RectTransform>(searchRoot, "技能详情操作")?.GameObject;
-        _attributeSkillEquipButton = Find<Button>(searchRoot, EquipButtonName);
-        _attributeSkillEquipText = Find<Text>(searchRoot, EquipButtonName + UiFactory.LabelSuffix);
-        _attributeSkillRefundButton = Find<Button>(searchRoot, RefundButtonName);
-        _attributeSkillRefundText = Find<Text>(searchRoot, RefundButtonName + UiFactory.LabelSuffix);
-        _attributeSkillUpgradeButton = Find<Button>(searchRoot, UpgradeButtonName);
-        _attributeSkillUpgradeText = Find<Text>(searchRoot, UpgradeButtonName + UiFactory.LabelSuffix);
+        _attributeRoot = Find<RectTransform>(searchRoot, GrowthNames.AttributeRoot)?.GameObject;
+        _attributeStatsScrollRoot = Find<RectTransform>(searchRoot, GrowthNames.AttributeStatsScroll)?.GameObject;
+        _attributeSummaryText = Find<Text>(searchRoot, GrowthNames.AttributeStatsText);
+        _attributeSkillPointText = Find<Text>(searchRoot, GrowthNames.AttributePoints);
+        _attributeSkillIconRoot = Find<RectTransform>(searchRoot, GrowthNames.SkillDetailIconArea)?.GameObject;
+        _attributeSkillDetailRoot = Find<RectTransform>(searchRoot, GrowthNames.SkillDetailDescriptionArea)?.GameObject;
+        _attributeSkillDetailText = Find<Text>(searchRoot, GrowthNames.SkillDetailDescription);
+        _attributeSkillIconFrame = Find<Image>(searchRoot, GrowthNames.SkillDetailIcon);
+        _attributeSkillIconText = Find<Text>(searchRoot, GrowthNames.SkillDetailIconText);
+        _attributeSkillRankText = Find<Text>(searchRoot, GrowthNames.SkillDetailPoints);
+        _attributeSkillNameText = Find<Text>(searchRoot, GrowthNames.SkillDetailName);
+        _attributeSkillActionRoot = Find<RectTransform>(searchRoot, GrowthNames.SkillDetailActions)?.GameObject;
+        _attributeSkillEquipButton = Find<Button>(searchRoot, GrowthNames.SkillEquip);
+        _attributeSkillEquipText = Find<Text>(searchRoot, GrowthNames.SkillEquip + UiFactory.LabelSuffix);
+        _attributeSkillRefundButton = Find<Button>(searchRoot, GrowthNames.SkillRefund);
+        _attributeSkillRefundText = Find<Text>(searchRoot, GrowthNames.SkillRefund + UiFactory.LabelSuffix);
+        _attributeSkillUpgradeButton = Find<Button>(searchRoot, GrowthNames.SkillUpgrade);
+        _attributeSkillUpgradeText = Find<Text>(searchRoot, GrowthNames.SkillUpgrade + UiFactory.LabelSuffix);
 
-        _attributeSkillIconImage = EnsureCircularSkillIcon(_attributeSkillIconFrame, "技能详情图标裁剪区", "技能详情图标内容", _art);
+        _attributeSkillIconImage = EnsureCircularSkillIcon(_attributeSkillIconFrame, GrowthNames.SkillDetailIconClip, GrowthNames.SkillDetailIconContent, _art);
         _attributeSkillIconText?.Transform.SetAsLastSibling();
 
         var lookup = new SceneObjectLookup(searchRoot);
@@ -148,7 +148,7 @@ public sealed partial class AttributePage
         _attributeClassRedDots.Clear();
         for (var i = 0; i < AttributePageModel.MaxVisibleClassButtons; i++)
         {
-            MainGameView.AddButtonAndLabel(lookup, ClassTabPrefix + i.ToString(CultureInfo.InvariantCulture), _attributeClassButtons, _attributeClassTexts);
+            MainGameView.AddButtonAndLabel(lookup, GrowthNames.AttributeClassTabPrefix + i.ToString(CultureInfo.InvariantCulture), _attributeClassButtons, _attributeClassTexts);
         }
 
         foreach (var button in _attributeClassButtons)
@@ -370,9 +370,9 @@ public sealed partial class AttributePage
         _attributeSkillProgressFills.Clear();
         _attributeSkillProgressMarkers.Clear();
         _attributeSkillProgressLabels.Clear();
-        SetActive(Find<RectTransform>(searchRoot, StageRowPrefix + "90")?.GameObject, false);
-        SetActive(Find<RectTransform>(searchRoot, StageRowPrefix + "100")?.GameObject, false);
-        foreach (var name in new[] { TrackName, FillName })
+        SetActive(Find<RectTransform>(searchRoot, GrowthNames.SkillStageRowPrefix + "90")?.GameObject, false);
+        SetActive(Find<RectTransform>(searchRoot, GrowthNames.SkillStageRowPrefix + "100")?.GameObject, false);
+        foreach (var name in new[] { GrowthNames.SkillProgressTrack, GrowthNames.SkillProgressFill })
         {
             if (Find<RectTransform>(searchRoot, name) is { } bar)
             {
@@ -380,7 +380,7 @@ public sealed partial class AttributePage
             }
         }
 
-        if (Find<Image>(searchRoot, FillName) is { } fill)
+        if (Find<Image>(searchRoot, GrowthNames.SkillProgressFill) is { } fill)
         {
             _attributeSkillProgressFills.Add(fill);
         }
@@ -388,11 +388,11 @@ public sealed partial class AttributePage
         for (var i = 0; i < AttributePageModel.StageLevels.Count; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            MainGameView.AddButtonAndLabel(lookup, PassiveNodePrefix + index + "_0", _attributeSkillButtons, _attributeSkillTexts);
-            MainGameView.AddButtonAndLabel(lookup, PassiveNodePrefix + index + "_1", _attributeSkillButtons, _attributeSkillTexts);
-            MainGameView.AddButtonAndLabel(lookup, ActiveNodePrefix + index, _attributeSkillButtons, _attributeSkillTexts);
-            var marker = Find<Image>(searchRoot, MarkerPrefix + index);
-            var number = Find<Text>(searchRoot, NumberPrefix + index);
+            MainGameView.AddButtonAndLabel(lookup, GrowthNames.PassiveNodePrefix + index + "_0", _attributeSkillButtons, _attributeSkillTexts);
+            MainGameView.AddButtonAndLabel(lookup, GrowthNames.PassiveNodePrefix + index + "_1", _attributeSkillButtons, _attributeSkillTexts);
+            MainGameView.AddButtonAndLabel(lookup, GrowthNames.ActiveNodePrefix + index, _attributeSkillButtons, _attributeSkillTexts);
+            var marker = Find<Image>(searchRoot, GrowthNames.SkillProgressMarkerPrefix + index);
+            var number = Find<Text>(searchRoot, GrowthNames.SkillProgressNumberPrefix + index);
             if (marker is not null && number is not null)
             {
                 _attributeSkillProgressMarkers.Add(marker);

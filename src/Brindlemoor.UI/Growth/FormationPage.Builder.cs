@@ -12,18 +12,6 @@ namespace Brindlemoor.UI.Growth;
 /// <summary>The formation page's hierarchy, built at start-up and then bound by name; the battle slots are made at binding.</summary>
 public sealed partial class FormationPage
 {
-    public const string RootName = "编队弹窗";
-    public const string CloseButtonName = "关闭编队";
-    public const string SlotRowName = "编队部署位";
-    public const string RoleCellPrefix = "编队角色_";
-    public const string SkinCellPrefix = "编队皮肤_";
-    public const string PetCellPrefix = "编队宠物_";
-    public const string PetPortraitPrefix = "编队宠物形象_";
-    public const string SkillCellPrefix = "职业技能_";
-    public const string UnlockButtonName = "编队角色解锁按钮";
-    public const string FormationTabPrefix = "编队页面标签";
-    public const string WarehouseTabPrefix = "仓库页面标签";
-    public const string TabSelectionName = "页面标签选中底框";
 
     private static readonly Color CardNameColor = new(1f, 0.92f, 0.70f, 1f);
     private static readonly Color RowLabelColor = new(1f, 0.90f, 0.66f, 1f);
@@ -38,12 +26,12 @@ public sealed partial class FormationPage
     public static GameObject BuildFormationPopup(RectTransform parent, UiArtCatalog? art, Action? closeTop)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = Window(RootName, "编队面板", "编队标题签", "编队标题文本", string.Empty, parent, art, out var root, out var tab);
-        var close = CloseButton(CloseButtonName, panel, art, closeTop);
+        var panel = Window(FormationNames.Root, FormationNames.Panel, FormationNames.TitleTab, FormationNames.Title, string.Empty, parent, art, out var root, out var tab);
+        var close = CloseButton(FormationNames.Close, panel, art, closeTop);
         BuildFormationDeploymentArea(panel, art);
         BuildFormationSelectedArea(panel, art);
         BuildFormationRoster(panel, art);
-        BuildWarehouseFormationTabs(panel, FormationTabPrefix, warehouseActive: false, art);
+        BuildWarehouseFormationTabs(panel, FormationNames.FormationTabPrefix, warehouseActive: false, art);
         tab.SetAsLastSibling();
         close.Transform.SetAsLastSibling();
         root.SetActive(false);
@@ -52,8 +40,8 @@ public sealed partial class FormationPage
 
     public static void BuildFormationDeploymentArea(RectTransform panel, UiArtCatalog? art)
     {
-        SectionTitle("编队出战标题", panel, art, "当前出战", 314f, 72f, 74f, 31);
-        var slots = Node(SlotRowName, panel, typeof(Image));
+        SectionTitle(FormationNames.DeployTitle, panel, art, "当前出战", 314f, 72f, 74f, 31);
+        var slots = Node(FormationNames.SlotRow, panel, typeof(Image));
         slots.GetComponent<Image>()!.Color = Color.Clear;
         slots.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.SetRectFromTopLeft(slots, 56f, 152f, 892f, 278f);
@@ -61,50 +49,50 @@ public sealed partial class FormationPage
 
     public static void BuildFormationSelectedArea(RectTransform panel, UiArtCatalog? art)
     {
-        var card = Framed("编队角色信息卡", panel, art?.WarehouseCharacterCard?.Sprite, Parchment, 48f, 462f, 392f, 474f).Transform;
-        var plate = Framed("编队职业名底框", card, art?.WarehouseTabInactive?.Sprite, Wood, 28f, 18f, 336f, 60f);
-        var heading = CreateText("编队职业名", plate.Transform, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        var card = Framed(FormationNames.InfoCard, panel, art?.WarehouseCharacterCard?.Sprite, Parchment, 48f, 462f, 392f, 474f).Transform;
+        var plate = Framed(FormationNames.ClassNamePlate, card, art?.WarehouseTabInactive?.Sprite, Wood, 28f, 18f, 336f, 60f);
+        var heading = CreateText(FormationNames.ClassName, plate.Transform, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         MainGameView.ConfigureWarehouseButtonLabel(heading, 27);
         heading.Color = TitleColor;
         Stretch(heading.Transform);
 
-        var visual = Node("编队角色形象根", card, typeof(RectMask2D));
+        var visual = Node(FormationNames.FigureRoot, card, typeof(RectMask2D));
         UiKit.SetRectFromTopLeft(visual, 11f, 86f, 308f, 272f);
-        var overlay = Framed("编队角色未解锁遮罩", card, null, new Color(0.12f, 0.12f, 0.12f, 0.58f), 11f, 86f, 308f, 272f);
+        var overlay = Framed(FormationNames.LockedMask, card, null, new Color(0.12f, 0.12f, 0.12f, 0.58f), 11f, 86f, 308f, 272f);
         overlay.RaycastTarget = false;
         overlay.GameObject.SetActive(false);
 
-        var chibi = CreateText("编队角色Q版文本", card, 27, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
+        var chibi = CreateText(FormationNames.ChibiText, card, 27, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
         MainGameView.ConfigureWarehouseSlotLabel(chibi, 27);
         chibi.Color = CardNameColor;
         UiKit.SetRectFromTopLeft(chibi.Transform, 28f, 346f, 336f, 58f);
-        var status = CreateText("编队角色立绘文本", card, 22, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
+        var status = CreateText(FormationNames.PortraitText, card, 22, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(status, 22);
         status.ResizeTextMinSize = 22;
         status.Color = new Color(0.84f, 0.72f, 0.52f, 1f);
         // A pet's source ("普通难度通关绿意草地 1-10 后获得。") takes two lines at 22.
         UiKit.SetRectFromTopLeft(status.Transform, 28f, 398f, 336f, 68f);
 
-        var unlock = PictureButton(UnlockButtonName, card, "解锁", art?.WarehouseSelectorButton?.Sprite, Gold, 27, out var unlockLabel);
+        var unlock = PictureButton(FormationNames.Unlock, card, "解锁", art?.WarehouseSelectorButton?.Sprite, Gold, 27, out var unlockLabel);
         UiKit.SetRectFromTopLeft(unlock.Transform, 56f, 390f, 280f, 66f);
         SetAnchors(unlockLabel.Transform, Vector2.Zero, Vector2.One, new Vector2(110f, 0f), new Vector2(-34f, 0f));
-        var coin = CreatePanel("编队角色解锁金币图标", unlock.Transform, Color.White);
+        var coin = CreatePanel(FormationNames.UnlockCoinIcon, unlock.Transform, Color.White);
         SetAnchors(coin.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(-68f, -20f), new Vector2(-28f, 20f));
         Paint(coin, CoinSprite(art), new Color(1f, 0.76f, 0.24f, 1f), sliced: false);
         unlock.GameObject.SetActive(false);
 
-        var info = Framed("编队战斗信息", panel, art?.WarehouseWindowFrame?.Sprite, DarkWood, 460f, 462f, 496f, 474f);
+        var info = Framed(FormationNames.BattleInfo, panel, art?.WarehouseWindowFrame?.Sprite, DarkWood, 460f, 462f, 496f, 474f);
         info.PixelsPerUnitMultiplier = 1.45f;
-        var title = CreateText("编队技能标题", info.Transform, 28, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
+        var title = CreateText(FormationNames.SkillTitle, info.Transform, 28, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
         MainGameView.ConfigureWarehouseSlotLabel(title, 28);
         title.Color = CardNameColor;
         title.Value = "战斗技能";
         UiKit.SetRectFromTopLeft(title.Transform, 34f, 18f, 428f, 42f);
         // Two lines of 22 do not fit inside a socket without hiding its icon: the sockets are smaller and
         // each name and rank hangs under its socket, as wide as the column allows.
-        var skillArea = Node("编队主动技能区域", info.Transform);
+        var skillArea = Node(FormationNames.SkillArea, info.Transform);
         UiKit.SetRectFromTopLeft(skillArea, 42f, 62f, 412f, 276f);
-        var grid = Node("职业技能格子", skillArea, typeof(GridLayoutGroup));
+        var grid = Node(FormationNames.SkillGrid, skillArea, typeof(GridLayoutGroup));
         Stretch(grid);
         var layout = grid.GetComponent<GridLayoutGroup>()!;
         layout.Padding = new RectOffset(0, 0, 0, 0);
@@ -116,7 +104,7 @@ public sealed partial class FormationPage
         var overhang = ((412f - (3f * SkillSocketSize)) / 2f) - 8f;
         for (var i = 0; i < FormationPageModel.MaxVisibleSkillButtons; i++)
         {
-            var cell = SkillNodeButton(SkillCellPrefix + i.ToString(CultureInfo.InvariantCulture), grid, 22, new Vector2(-overhang / 2f, -SkillLabelHeight), new Vector2(overhang / 2f, 0f), out var label);
+            var cell = SkillNodeButton(FormationNames.SkillCellPrefix + i.ToString(CultureInfo.InvariantCulture), grid, 22, new Vector2(-overhang / 2f, -SkillLabelHeight), new Vector2(overhang / 2f, 0f), out var label);
             label.ResizeTextMinSize = 22;
             // Under the socket the label stands on the panel's parchment: ink, no light outline look.
             if (label.GameObject.GetComponent<Outline>() is { } outline)
@@ -127,8 +115,8 @@ public sealed partial class FormationPage
             Paint((Image)cell.TargetGraphic!, Socket(art), Wood, sliced: false);
         }
 
-        var description = Framed("编队角色描述", info.Transform, art?.MenuInfoPanel?.Sprite, Parchment, 34f, 340f, 428f, 108f);
-        var text = CreateText("编队角色描述文本", description.Transform, 22, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentText);
+        var description = Framed(FormationNames.Description, info.Transform, art?.MenuInfoPanel?.Sprite, Parchment, 34f, 340f, 428f, 108f);
+        var text = CreateText(FormationNames.DescriptionText, description.Transform, 22, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentText);
         text.ResizeTextForBestFit = true;
         text.ResizeTextMinSize = 22;
         text.ResizeTextMaxSize = 22;
@@ -138,33 +126,33 @@ public sealed partial class FormationPage
 
     public static void BuildFormationRoster(RectTransform panel, UiArtCatalog? art)
     {
-        SectionTitle("编队伙伴标题", panel, art, "伙伴名册", 314f, 955f, 74f, 31);
-        var area = Node("编队下方选择区", panel);
+        SectionTitle(FormationNames.PartnerTitle, panel, art, "伙伴名册", 314f, 955f, 74f, 31);
+        var area = Node(FormationNames.PickerArea, panel);
         UiKit.SetRectFromTopLeft(area, 46f, 1034f, 912f, 394f);
         // The row titles' column is as narrow as two characters allow, so the cells are wide enough for
         // their labels at 22 ("解锁 1000").
-        RowLabel("编队角色标题", area, "佣兵", 0f, 112f);
+        RowLabel(FormationNames.RoleTitle, area, "佣兵", 0f, 112f);
         for (var i = 0; i < FormationPageModel.RoleCellCount; i++)
         {
-            RosterButton(RoleCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, RosterLeft + (RosterPitch * i), 0f, RosterCellWidth, 112f);
+            RosterButton(FormationNames.RoleCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, RosterLeft + (RosterPitch * i), 0f, RosterCellWidth, 112f);
         }
 
-        RowLabel("编队皮肤标题", area, "外观", 124f, 100f);
+        RowLabel(FormationNames.SkinTitle, area, "外观", 124f, 100f);
         for (var i = 0; i < 2; i++)
         {
-            RosterButton(SkinCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, RosterLeft + ((RosterCellWidth + 16f) * i), 124f, RosterCellWidth + 10f, 100f);
+            RosterButton(FormationNames.SkinCellPrefix + i.ToString(CultureInfo.InvariantCulture), area, art, RosterLeft + ((RosterCellWidth + 16f) * i), 124f, RosterCellWidth + 10f, 100f);
         }
 
-        RowLabel("编队宠物标题", area, "宠物", 236f, 150f);
+        RowLabel(FormationNames.PetTitle, area, "宠物", 236f, 150f);
         for (var i = 0; i < FormationPageModel.PetCellCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            var pet = RosterButton(PetCellPrefix + index, area, art, RosterLeft + (RosterPitch * i), 236f, RosterCellWidth, 150f);
+            var pet = RosterButton(FormationNames.PetCellPrefix + index, area, art, RosterLeft + (RosterPitch * i), 236f, RosterCellWidth, 150f);
             var label = pet.Transform.Find(pet.GameObject.Name + UiFactory.LabelSuffix)!.GetComponent<Text>()!;
             MainGameView.ConfigureWarehouseSlotLabel(label, 22);
             label.ResizeTextMinSize = 22;
             SetAnchors(label.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(2f, 2f), new Vector2(-2f, 56f));
-            CreateFormationPetRosterPortrait(pet.Transform, PetPortraitPrefix + index);
+            CreateFormationPetRosterPortrait(pet.Transform, FormationNames.PetPortraitPrefix + index);
         }
     }
 
@@ -175,10 +163,10 @@ public sealed partial class FormationPage
     public static (Button Warehouse, Button Formation) BuildWarehouseFormationTabs(RectTransform parent, string prefix, bool warehouseActive, UiArtCatalog? art)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var row = new UiFactory(null).CreateRow(prefix + "栏", parent, 8f).Transform;
+        var row = new UiFactory(null).CreateRow(prefix + FormationNames.TabRowSuffix, parent, 8f).Transform;
         UiKit.SetRectFromTopLeft(row, 136f, 1518f, 738f, 90f);
-        var warehouse = Tab(prefix + "_仓库", "仓库", warehouseActive);
-        var formation = Tab(prefix + "_编队", "编队", !warehouseActive);
+        var warehouse = Tab(prefix + FormationNames.WarehouseTabSuffix, "仓库", warehouseActive);
+        var formation = Tab(prefix + FormationNames.FormationTabSuffix, "编队", !warehouseActive);
         return (warehouse, formation);
 
         Button Tab(string name, string label, bool selected)
@@ -186,7 +174,7 @@ public sealed partial class FormationPage
             var button = PictureButton(name, row, label, art?.WarehouseTabInactive?.Sprite, Wood, 30, out var text);
             button.Transition = SelectionTransition.None;
             button.GameObject.GetComponent<LayoutElement>()!.FlexibleWidth = 1f;
-            var backdrop = CreatePanel(TabSelectionName, button.Transform, Color.White);
+            var backdrop = CreatePanel(FormationNames.TabSelection, button.Transform, Color.White);
             Stretch(backdrop.Transform);
             Paint(backdrop, art?.WarehouseTabActive?.Sprite, Gold);
             backdrop.Transform.SetAsFirstSibling();

@@ -25,9 +25,6 @@ public sealed class FormationCharacterVisualInstance : Component
 /// </summary>
 public sealed partial class FormationPage
 {
-    public const string PortraitImageName = "编队角色立绘";
-    public const string CardFigureName = "编队选中角色形象";
-    public const string SlotFigureName = "编队出战角色形象";
 
     public const float ClassPortraitSize = 236f;
     public const float PetPortraitSize = 220f;
@@ -121,20 +118,20 @@ public sealed partial class FormationPage
     public void BindFormationReferences(RectTransform searchRoot)
     {
         ArgumentNullException.ThrowIfNull(searchRoot);
-        _formationRoot = Find<RectTransform>(searchRoot, RootName)?.GameObject;
-        _formationTitleText = Find<Text>(searchRoot, "编队标题文本");
-        _formationPortraitText = Find<Text>(searchRoot, "编队角色立绘文本");
-        _formationChibiText = Find<Text>(searchRoot, "编队角色Q版文本");
-        _formationDescriptionText = Find<Text>(searchRoot, "编队角色描述文本");
-        _formationClassNameText = Find<Text>(searchRoot, "编队职业名");
-        _formationCharacterVisualRoot = Find<RectTransform>(searchRoot, "编队角色形象根");
-        _formationCharacterLockedOverlay = Find<RectTransform>(searchRoot, "编队角色未解锁遮罩")?.GameObject;
-        _formationUnlockButton = Find<Button>(searchRoot, UnlockButtonName);
-        _formationUnlockButtonText = Find<Text>(searchRoot, UnlockButtonName + UiFactory.LabelSuffix);
-        _formationUnlockCoinIconImage = Find<Image>(searchRoot, "编队角色解锁金币图标");
+        _formationRoot = Find<RectTransform>(searchRoot, FormationNames.Root)?.GameObject;
+        _formationTitleText = Find<Text>(searchRoot, FormationNames.Title);
+        _formationPortraitText = Find<Text>(searchRoot, FormationNames.PortraitText);
+        _formationChibiText = Find<Text>(searchRoot, FormationNames.ChibiText);
+        _formationDescriptionText = Find<Text>(searchRoot, FormationNames.DescriptionText);
+        _formationClassNameText = Find<Text>(searchRoot, FormationNames.ClassName);
+        _formationCharacterVisualRoot = Find<RectTransform>(searchRoot, FormationNames.FigureRoot);
+        _formationCharacterLockedOverlay = Find<RectTransform>(searchRoot, FormationNames.LockedMask)?.GameObject;
+        _formationUnlockButton = Find<Button>(searchRoot, FormationNames.Unlock);
+        _formationUnlockButtonText = Find<Text>(searchRoot, FormationNames.Unlock + UiFactory.LabelSuffix);
+        _formationUnlockCoinIconImage = Find<Image>(searchRoot, FormationNames.UnlockCoinIcon);
         _formationPortraitImage = EnsureFormationPortraitPresentation(_formationCharacterVisualRoot);
 
-        if (Find<RectTransform>(searchRoot, SlotRowName) is { } row)
+        if (Find<RectTransform>(searchRoot, FormationNames.SlotRow) is { } row)
         {
             BuildFormationDeploymentSlots(row);
         }
@@ -145,18 +142,18 @@ public sealed partial class FormationPage
         _formationPetRosterPortraits.Clear();
         for (var i = 0; i < FormationPageModel.RoleCellCount; i++)
         {
-            MainGameView.AddButtonAndLabel(lookup, RoleCellPrefix + Index(i), _formationRosterButtons, _formationRosterTexts);
+            MainGameView.AddButtonAndLabel(lookup, FormationNames.RoleCellPrefix + Index(i), _formationRosterButtons, _formationRosterTexts);
         }
 
         for (var i = 0; i < 2; i++)
         {
-            MainGameView.AddButtonAndLabel(lookup, SkinCellPrefix + Index(i), _formationRosterButtons, _formationRosterTexts);
+            MainGameView.AddButtonAndLabel(lookup, FormationNames.SkinCellPrefix + Index(i), _formationRosterButtons, _formationRosterTexts);
         }
 
         for (var i = 0; i < FormationPageModel.PetCellCount; i++)
         {
-            MainGameView.AddButtonAndLabel(lookup, PetCellPrefix + Index(i), _formationRosterButtons, _formationRosterTexts);
-            _formationPetRosterPortraits.Add(Find<RawImage>(searchRoot, PetPortraitPrefix + Index(i)));
+            MainGameView.AddButtonAndLabel(lookup, FormationNames.PetCellPrefix + Index(i), _formationRosterButtons, _formationRosterTexts);
+            _formationPetRosterPortraits.Add(Find<RawImage>(searchRoot, FormationNames.PetPortraitPrefix + Index(i)));
         }
 
         _formationSkillButtons.Clear();
@@ -164,7 +161,7 @@ public sealed partial class FormationPage
         _formationSkillIcons.Clear();
         for (var i = 0; i < FormationPageModel.MaxVisibleSkillButtons; i++)
         {
-            MainGameView.AddButtonAndLabel(lookup, SkillCellPrefix + Index(i), _formationSkillButtons, _formationSkillTexts);
+            MainGameView.AddButtonAndLabel(lookup, FormationNames.SkillCellPrefix + Index(i), _formationSkillButtons, _formationSkillTexts);
         }
 
         for (var i = 0; i < _formationSkillButtons.Count; i++)
@@ -195,18 +192,18 @@ public sealed partial class FormationPage
         _formationSlotVisualRoots.Clear();
         for (var i = 0; i < FormationPageModel.SlotCount; i++)
         {
-            var slot = PictureButton("编队部署位_" + Index(i), row, Index(i + 1) + "号位", _art?.WarehouseFormationSlot?.Sprite, Parchment, 24, out var label);
+            var slot = PictureButton(FormationNames.SlotPrefix + Index(i), row, Index(i + 1) + "号位", _art?.WarehouseFormationSlot?.Sprite, Parchment, 24, out var label);
             slot.Transition = SelectionTransition.None;
             UiKit.SetRectFromTopLeft(slot.Transform, 40f + (280f * i), 0f, 252f, 270f);
             MainGameView.ConfigureWarehouseSlotLabel(label, 24);
             SetAnchors(label.Transform, new Vector2(0.23f, 0.02f), new Vector2(0.77f, 0.28f), Vector2.Zero, Vector2.Zero);
 
-            var figure = Node("编队部署形象_" + Index(i), slot.Transform, typeof(RectMask2D));
+            var figure = Node(FormationNames.SlotFigurePrefix + Index(i), slot.Transform, typeof(RectMask2D));
             SetAnchors(figure, new Vector2(0.08f, 0.25f), new Vector2(0.92f, 0.94f), Vector2.Zero, Vector2.Zero);
             figure.SetAsFirstSibling();
 
-            var left = MoveButton("编队部署左移_" + Index(i), slot.Transform, "◀", new Vector2(0.02f, 0.04f), new Vector2(0.22f, 0.25f), out var leftLabel);
-            var right = MoveButton("编队部署右移_" + Index(i), slot.Transform, "▶", new Vector2(0.78f, 0.04f), new Vector2(0.98f, 0.25f), out var rightLabel);
+            var left = MoveButton(FormationNames.SlotMoveLeftPrefix + Index(i), slot.Transform, "◀", new Vector2(0.02f, 0.04f), new Vector2(0.22f, 0.25f), out var leftLabel);
+            var right = MoveButton(FormationNames.SlotMoveRightPrefix + Index(i), slot.Transform, "▶", new Vector2(0.78f, 0.04f), new Vector2(0.98f, 0.25f), out var rightLabel);
             _formationSlotButtons.Add(slot);
             _formationSlotTexts.Add(label);
             _formationSlotLeftButtons.Add(left);
@@ -285,7 +282,7 @@ public sealed partial class FormationPage
         }
         else
         {
-            EnsureFormationCharacterVisual(_formationCharacterVisualRoot, card.ClassId, 2.35f, CardFigureName);
+            EnsureFormationCharacterVisual(_formationCharacterVisualRoot, card.ClassId, 2.35f, FormationNames.CardFigure);
         }
 
         SetFormationCharacterLockedState(card.Locked);
@@ -334,7 +331,7 @@ public sealed partial class FormationPage
 
             if (slot.FigureClassId is { } figureClass)
             {
-                EnsureFormationCharacterVisual(_formationSlotVisualRoots[i], figureClass, slot.FigureScale, SlotFigureName);
+                EnsureFormationCharacterVisual(_formationSlotVisualRoots[i], figureClass, slot.FigureScale, FormationNames.SlotFigure);
             }
             else
             {
@@ -426,7 +423,7 @@ public sealed partial class FormationPage
             root.GameObject.AddComponent<RectMask2D>();
         }
 
-        var portrait = MainGameView.EnsureCharacterPortraitImage(PortraitImageName, root, new Vector2(ClassPortraitSize, ClassPortraitSize), new Vector2(0f, 16f));
+        var portrait = MainGameView.EnsureCharacterPortraitImage(FormationNames.Portrait, root, new Vector2(ClassPortraitSize, ClassPortraitSize), new Vector2(0f, 16f));
         _formationPortraitImage = portrait;
         if (portrait is not null)
         {

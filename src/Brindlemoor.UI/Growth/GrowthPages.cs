@@ -65,7 +65,7 @@ public sealed class GrowthPages
     {
         ArgumentNullException.ThrowIfNull(view);
         var pages = new GrowthPages(view);
-        if (SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName) is { } canvas)
+        if (SceneObjectLookup.FindDescendant(view.Transform, ShellNames.Canvas) is { } canvas)
         {
             BuildPages(canvas, view.ArtCatalog ?? Shell.Art.UiArtCatalog.LoadDefault(), view.CloseActivePopup);
         }
@@ -78,17 +78,17 @@ public sealed class GrowthPages
     public static void BuildPages(RectTransform canvas, Shell.Art.UiArtCatalog? art, Action? closeTop)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        if (RectTransform.FindDescendant(canvas, FormationPage.RootName) is null)
+        if (RectTransform.FindDescendant(canvas, FormationNames.Root) is null)
         {
             FormationPage.BuildFormationPopup(canvas, art, closeTop);
         }
 
-        if (RectTransform.FindDescendant(canvas, AttributePage.RootName) is null)
+        if (RectTransform.FindDescendant(canvas, GrowthNames.AttributeRoot) is null)
         {
             AttributePage.BuildAttributePopup(canvas, art, closeTop);
         }
 
-        if (RectTransform.FindDescendant(canvas, TalentPage.RootName) is null)
+        if (RectTransform.FindDescendant(canvas, GrowthNames.TalentRoot) is null)
         {
             TalentPage.BuildTalentPopup(canvas, art, closeTop);
         }

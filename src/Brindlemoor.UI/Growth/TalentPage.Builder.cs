@@ -10,13 +10,6 @@ namespace Brindlemoor.UI.Growth;
 /// <summary>The talent page's hierarchy, built at start-up and then bound by name like an authored screen.</summary>
 public sealed partial class TalentPage
 {
-    public const string RootName = "天赋弹窗";
-    public const string ViewportName = "天赋树视口";
-    public const string ContentName = "天赋树内容";
-    public const string HomeButtonName = "天赋回到中心";
-    public const string ActionButtonName = "天赋升级按钮";
-    public const string CloseButtonName = "关闭天赋";
-    public const string NodeButtonPrefix = "天赋节点_";
     public const string HelpText = "拖动查看 · 滚轮/双指缩放\n点击节点查看详情";
 
     // Flat colours for pictures the art catalog lacks, from the interface palette.
@@ -32,22 +25,22 @@ public sealed partial class TalentPage
     public static GameObject BuildTalentPopup(RectTransform parent, UiArtCatalog? art, Action? closeTop)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = CreatePanel(RootName, parent, new Color(0.02f, 0.02f, 0.025f, 0f));
+        var root = CreatePanel(GrowthNames.TalentRoot, parent, new Color(0.02f, 0.02f, 0.025f, 0f));
         Stretch(root.Transform);
-        var panel = CreatePanel("天赋面板", root.Transform, Color.White, raycast: true);
+        var panel = CreatePanel(GrowthNames.TalentPanel, root.Transform, Color.White, raycast: true);
         SetAnchors(panel.Transform, new Vector2(0.035f, 1f), new Vector2(0.965f, 1f), new Vector2(0f, -1746f), new Vector2(0f, -201f));
         ApplyArt(panel, art?.WarehouseWindowFrame?.Sprite, ImageType.Sliced, DarkWood);
         panel.PixelsPerUnitMultiplier = 0.82f;
 
-        var tab = CreatePanel("天赋标题签", panel.Transform, Color.White);
+        var tab = CreatePanel(GrowthNames.TalentTitleTab, panel.Transform, Color.White);
         SetRectFromTopLeft(tab.Transform, 314f, -38f, 376f, 94f);
         ApplyArt(tab, art?.WarehouseTitleTab?.Sprite, ImageType.Sliced, Wood);
-        var title = CreateText("天赋标题", tab.Transform, 43, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.78f, 1f));
+        var title = CreateText(GrowthNames.TalentTitle, tab.Transform, 43, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.78f, 1f));
         title.Value = TalentPageModel.Title;
         Outline(title, Color.FromHex("#3A2418"), new Vector2(2f, -2f));
         Stretch(title.Transform);
 
-        var close = CreateButton(CloseButtonName, panel.Transform, string.Empty, Color.White, closeTop, out var closeLabel);
+        var close = CreateButton(GrowthNames.TalentClose, panel.Transform, string.Empty, Color.White, closeTop, out var closeLabel);
         SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-86f, -70f), new Vector2(-14f, 8f));
         var closeImage = (Image)close.TargetGraphic!;
         ApplyArt(closeImage, art?.WarehouseCloseButton?.Sprite, ImageType.Simple, DangerRed);
@@ -70,15 +63,15 @@ public sealed partial class TalentPage
 
     public static void BuildTalentHeader(RectTransform panel, UiArtCatalog? art)
     {
-        var bar = CreatePanel("天赋金币栏", panel, Color.White);
+        var bar = CreatePanel(GrowthNames.TalentCoinBar, panel, Color.White);
         SetRectFromTopLeft(bar.Transform, 48f, 74f, 908f, 82f);
         ApplyArt(bar, art?.MenuInfoPanel?.Sprite, ImageType.Sliced, Parchment);
 
-        var frame = CreatePanel("天赋金币框", bar.Transform, Color.White);
+        var frame = CreatePanel(GrowthNames.TalentCoinFrame, bar.Transform, Color.White);
         SetRectFromTopLeft(frame.Transform, 16f, 11f, 242f, 60f);
         ApplyArt(frame, art?.GoldBarFrame?.Texture is { } frameTexture ? art.GetSprite(frameTexture) : null, ImageType.Simple, new Color(0.31f, 0.22f, 0.09f, 1f));
 
-        var coin = CreatePanel("天赋金币图标", frame.Transform, Color.White);
+        var coin = CreatePanel(GrowthNames.TalentCoinIcon, frame.Transform, Color.White);
         SetRectFromTopLeft(coin.Transform, 8f, 5f, 50f, 50f);
         ApplyArt(coin, CoinSprite(art), ImageType.Simple, new Color(1f, 0.76f, 0.24f, 1f));
         coin.PreserveAspect = true;
@@ -88,19 +81,19 @@ public sealed partial class TalentPage
         }
 
         // The gold bar's frame is dark wood: cream with a dark outline, as every count on dark wood.
-        var amount = CreateText("天赋金币数字", frame.Transform, Secondary(23), FontStyle.Bold, TextAnchor.MiddleRight, Color.FromHex("#F6E7C8"));
+        var amount = CreateText(GrowthNames.TalentCoins, frame.Transform, Secondary(23), FontStyle.Bold, TextAnchor.MiddleRight, Color.FromHex("#F6E7C8"));
         Outline(amount, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(1.2f, -1.2f));
         SetRectFromTopLeft(amount.Transform, 62f, 8f, 156f, 44f);
         amount.HorizontalOverflow = HorizontalWrapMode.Overflow;
         amount.ResizeTextForBestFit = true;
         amount.ResizeTextMinSize = Secondary(17);
         amount.ResizeTextMaxSize = Secondary(23);
-        var help = CreateText("天赋操作提示", bar.Transform, Secondary(20), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.3f, 0.16f, 0.065f, 1f));
+        var help = CreateText(GrowthNames.TalentHint, bar.Transform, Secondary(20), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.3f, 0.16f, 0.065f, 1f));
         help.Value = HelpText;
         help.LineSpacing = 0.8f;
         SetRectFromTopLeft(help.Transform, 274f, 5f, 430f, 72f);
 
-        var home = CreateButton(HomeButtonName, bar.Transform, "回到中心", Color.White, null, out var homeLabel);
+        var home = CreateButton(GrowthNames.TalentHome, bar.Transform, "回到中心", Color.White, null, out var homeLabel);
         SetRectFromTopLeft(home.Transform, 722f, 11f, 166f, 60f);
         ApplyArt((Image)home.TargetGraphic!, art?.WarehouseSelectorButton?.Sprite, ImageType.Sliced, Gold);
         ConfigureWarehouseButtonLabel(homeLabel, Secondary(22));
@@ -108,15 +101,15 @@ public sealed partial class TalentPage
 
     public static void BuildTalentTreeViewport(RectTransform panel, UiArtCatalog? art)
     {
-        var viewport = CreatePanel(ViewportName, panel, Color.White, raycast: true);
+        var viewport = CreatePanel(GrowthNames.TalentViewport, panel, Color.White, raycast: true);
         SetRectFromTopLeft(viewport.Transform, 48f, 174f, 908f, 1012f);
         ApplyArt(viewport, art?.WarehouseWindowFrame?.Sprite, ImageType.Sliced, Color.FromHex("#3A2418"));
         viewport.PixelsPerUnitMultiplier = 1.35f;
 
-        var clip = Stretch(Node("天赋树裁切区", viewport.Transform, typeof(RectMask2D)), 18f);
-        var backdrop = CreatePanel("天赋星盘底图", clip, new Color(0.055f, 0.075f, 0.08f, 1f));
+        var clip = Stretch(Node(GrowthNames.TalentClip, viewport.Transform, typeof(RectMask2D)), 18f);
+        var backdrop = CreatePanel(GrowthNames.TalentChart, clip, new Color(0.055f, 0.075f, 0.08f, 1f));
         Stretch(backdrop.Transform);
-        var content = Centred(Node(ContentName, clip), Vector2.Zero, new Vector2(1600f, 960f));
+        var content = Centred(Node(GrowthNames.TalentContent, clip), Vector2.Zero, new Vector2(1600f, 960f));
 
         var panZoom = viewport.GameObject.AddComponent<TalentTreePanZoom>();
         panZoom.Viewport = clip;
@@ -126,38 +119,38 @@ public sealed partial class TalentPage
 
     public static void BuildTalentDetailPanel(RectTransform panel, UiArtCatalog? art)
     {
-        var box = CreatePanel("天赋详情文本框", panel, Color.White, raycast: true);
+        var box = CreatePanel(GrowthNames.TalentDetailFrame, panel, Color.White, raycast: true);
         SetRectFromTopLeft(box.Transform, 48f, 1204f, 908f, 250f);
         ApplyArt(box, art?.WarehouseWindowFrame?.Sprite, ImageType.Sliced, Color.FromHex("#3A2418"));
         box.PixelsPerUnitMultiplier = 1.4f;
 
-        var iconFrame = CreatePanel("天赋详情图标框", box.Transform, Color.Clear);
+        var iconFrame = CreatePanel(GrowthNames.TalentDetailIconFrame, box.Transform, Color.Clear);
         iconFrame.Sprite = art?.WarehouseSkillSocket?.Sprite;
         iconFrame.PreserveAspect = true;
         SetRectFromTopLeft(iconFrame.Transform, 24f, 34f, 174f, 174f);
-        var disc = Node("天赋详情底色", iconFrame.Transform, typeof(TalentStateCircleGraphic)).GetComponent<TalentStateCircleGraphic>()!;
+        var disc = Node(GrowthNames.TalentDetailBack, iconFrame.Transform, typeof(TalentStateCircleGraphic)).GetComponent<TalentStateCircleGraphic>()!;
         disc.Color = Color.Clear;
         disc.RaycastTarget = false;
         SetAnchors(disc.Transform, new Vector2(0.15f), new Vector2(0.85f), Vector2.Zero, Vector2.Zero);
-        var icon = CreatePanel("天赋详情图标", iconFrame.Transform, Color.White);
+        var icon = CreatePanel(GrowthNames.TalentDetailIcon, iconFrame.Transform, Color.White);
         icon.PreserveAspect = true;
         SetAnchors(icon.Transform, new Vector2(0.2f), new Vector2(0.8f), Vector2.Zero, Vector2.Zero);
-        var ring = Stretch(Node("天赋详情图标前框", iconFrame.Transform, typeof(TalentFrameRingGraphic))).GetComponent<TalentFrameRingGraphic>()!;
+        var ring = Stretch(Node(GrowthNames.TalentDetailIconRim, iconFrame.Transform, typeof(TalentFrameRingGraphic))).GetComponent<TalentFrameRingGraphic>()!;
         ring.Sprite = SocketSprite(art);
         ring.Color = art?.WarehouseSkillSocket?.Sprite != null ? Color.White : Color.FromHex("#A9743E");
         ring.RaycastTarget = false;
 
         // The frame's centre is parchment: its texts are the parchment's dark brown.
-        var name = CreateText("天赋详情名称", box.Transform, Secondary(29), FontStyle.Bold, TextAnchor.MiddleLeft, GrowthParts.ParchmentText);
+        var name = CreateText(GrowthNames.TalentDetailName, box.Transform, Secondary(29), FontStyle.Bold, TextAnchor.MiddleLeft, GrowthParts.ParchmentText);
         SetRectFromTopLeft(name.Transform, 214f, 18f, 460f, 54f);
-        var detail = CreateText("天赋详情文本", box.Transform, Secondary(19), FontStyle.Normal, TextAnchor.UpperLeft, GrowthParts.ParchmentText);
+        var detail = CreateText(GrowthNames.TalentDetailText, box.Transform, Secondary(19), FontStyle.Normal, TextAnchor.UpperLeft, GrowthParts.ParchmentText);
         detail.LineSpacing = 0.86f;
         detail.SupportRichText = true;
         SetRectFromTopLeft(detail.Transform, 214f, 76f, 476f, 152f);
-        var level = CreateText("天赋详情等级", box.Transform, Secondary(19), FontStyle.Bold, TextAnchor.MiddleCenter, GrowthParts.ParchmentText);
+        var level = CreateText(GrowthNames.TalentDetailLevel, box.Transform, Secondary(19), FontStyle.Bold, TextAnchor.MiddleCenter, GrowthParts.ParchmentText);
         SetRectFromTopLeft(level.Transform, 706f, 24f, 176f, 58f);
 
-        var action = CreateButton(ActionButtonName, box.Transform, "激活", Color.White, null, out var actionLabel);
+        var action = CreateButton(GrowthNames.TalentUpgrade, box.Transform, "激活", Color.White, null, out var actionLabel);
         action.Transition = SelectionTransition.None;
         SetRectFromTopLeft(action.Transform, 706f, 94f, 176f, 112f);
         var face = (Image)action.TargetGraphic!;
@@ -165,11 +158,11 @@ public sealed partial class TalentPage
         Outline(face, new Color(0.48f, 0.9f, 0.42f, 0.95f), new Vector2(3f, -3f), useGraphicAlpha: true);
         ConfigureWarehouseButtonLabel(actionLabel, Secondary(20));
         SetRectFromTopLeft(actionLabel.Transform, 10f, 7f, 156f, 52f);
-        var coin = CreatePanel("天赋升级金币图标", action.Transform, new Color(1f, 0.76f, 0.24f, 1f));
+        var coin = CreatePanel(GrowthNames.TalentUpgradeCoinIcon, action.Transform, new Color(1f, 0.76f, 0.24f, 1f));
         coin.Sprite = CoinSprite(art) ?? GetSkillNodeSprite();
         coin.PreserveAspect = true;
         SetRectFromTopLeft(coin.Transform, 18f, 69f, 28f, 28f);
-        var price = CreateText("天赋升级价格", action.Transform, 26, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.84f, 0.36f, 1f));
+        var price = CreateText(GrowthNames.TalentUpgradePrice, action.Transform, 26, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.84f, 0.36f, 1f));
         price.SupportRichText = true;
         price.ResizeTextForBestFit = true;
         price.ResizeTextMinSize = 20;

@@ -85,21 +85,21 @@ public sealed partial class TalentPage : ITalentPageHost
     public void BindTalentReferences(RectTransform searchRoot)
     {
         ArgumentNullException.ThrowIfNull(searchRoot);
-        _talentRoot = Find(searchRoot, RootName)?.GameObject;
-        _talentTitleText = Find<Text>(searchRoot, "天赋标题");
-        _talentPointText = Find<Text>(searchRoot, "天赋金币数字");
-        _talentDetailNameText = Find<Text>(searchRoot, "天赋详情名称");
-        _talentDetailLevelText = Find<Text>(searchRoot, "天赋详情等级");
-        _talentDetailText = Find<Text>(searchRoot, "天赋详情文本");
-        _talentActionText = Find<Text>(searchRoot, ActionButtonName + " Label");
-        _talentActionCostText = Find<Text>(searchRoot, "天赋升级价格");
-        _talentDetailFillImage = Find<TalentStateCircleGraphic>(searchRoot, "天赋详情底色");
-        _talentDetailIconImage = Find<Image>(searchRoot, "天赋详情图标");
-        _talentActionCoinImage = Find<Image>(searchRoot, "天赋升级金币图标");
-        _talentActionButton = Find<Button>(searchRoot, ActionButtonName);
-        _talentHomeButton = Find<Button>(searchRoot, HomeButtonName);
-        _talentViewportRect = Find(searchRoot, ViewportName);
-        _talentContentRect = Find(searchRoot, ContentName);
+        _talentRoot = Find(searchRoot, GrowthNames.TalentRoot)?.GameObject;
+        _talentTitleText = Find<Text>(searchRoot, GrowthNames.TalentTitle);
+        _talentPointText = Find<Text>(searchRoot, GrowthNames.TalentCoins);
+        _talentDetailNameText = Find<Text>(searchRoot, GrowthNames.TalentDetailName);
+        _talentDetailLevelText = Find<Text>(searchRoot, GrowthNames.TalentDetailLevel);
+        _talentDetailText = Find<Text>(searchRoot, GrowthNames.TalentDetailText);
+        _talentActionText = Find<Text>(searchRoot, GrowthNames.TalentUpgrade + " Label");
+        _talentActionCostText = Find<Text>(searchRoot, GrowthNames.TalentUpgradePrice);
+        _talentDetailFillImage = Find<TalentStateCircleGraphic>(searchRoot, GrowthNames.TalentDetailBack);
+        _talentDetailIconImage = Find<Image>(searchRoot, GrowthNames.TalentDetailIcon);
+        _talentActionCoinImage = Find<Image>(searchRoot, GrowthNames.TalentUpgradeCoinIcon);
+        _talentActionButton = Find<Button>(searchRoot, GrowthNames.TalentUpgrade);
+        _talentHomeButton = Find<Button>(searchRoot, GrowthNames.TalentHome);
+        _talentViewportRect = Find(searchRoot, GrowthNames.TalentViewport);
+        _talentContentRect = Find(searchRoot, GrowthNames.TalentContent);
         _talentPanZoom = _talentViewportRect?.GetComponent<TalentTreePanZoom>();
         ClearNodeLists();
 
@@ -279,7 +279,7 @@ public sealed partial class TalentPage : ITalentPageHost
             return;
         }
 
-        var rect = Node("天赋连线", _talentContentRect, typeof(Image), typeof(TalentConnectionView));
+        var rect = Node(GrowthNames.TalentLine, _talentContentRect, typeof(Image), typeof(TalentConnectionView));
         rect.GetComponent<TalentConnectionView>()!.TargetNodeId = targetNodeId;
         var image = rect.GetComponent<Image>()!;
         image.Color = ToColor(TalentNodeStyle.UnplacedLineColor);
@@ -297,23 +297,23 @@ public sealed partial class TalentPage : ITalentPageHost
         var layout = Model.Tree?.Layout;
         var size = layout != null ? Math.Max(64f, layout.NodeSize) : 102f;
         var id = node.Id;
-        var rect = Centred(Node(NodeButtonPrefix + id, _talentContentRect!, typeof(Image), typeof(Button)), position, new Vector2(size));
+        var rect = Centred(Node(GrowthNames.TalentNodePrefix + id, _talentContentRect!, typeof(Image), typeof(Button)), position, new Vector2(size));
         rect.GetComponent<Image>()!.Color = Color.Clear;
 
-        var disc = Node("天赋节点底色_" + id, rect, typeof(TalentStateCircleGraphic)).GetComponent<TalentStateCircleGraphic>()!;
+        var disc = Node(GrowthNames.TalentNodeBackPrefix + id, rect, typeof(TalentStateCircleGraphic)).GetComponent<TalentStateCircleGraphic>()!;
         disc.RaycastTarget = false;
         SetAnchors(disc.Transform, new Vector2(0.17f), new Vector2(0.83f), Vector2.Zero, Vector2.Zero);
-        var icon = CreatePanel("天赋节点图标_" + id, rect, Color.White);
+        var icon = CreatePanel(GrowthNames.TalentNodeIconPrefix + id, rect, Color.White);
         icon.PreserveAspect = true;
         SetAnchors(icon.Transform, new Vector2(0.2f, 0.22f), new Vector2(0.8f, 0.82f), Vector2.Zero, Vector2.Zero);
-        var ring = Stretch(Node("天赋节点前框_" + id, rect, typeof(TalentFrameRingGraphic))).GetComponent<TalentFrameRingGraphic>()!;
+        var ring = Stretch(Node(GrowthNames.TalentNodeFramePrefix + id, rect, typeof(TalentFrameRingGraphic))).GetComponent<TalentFrameRingGraphic>()!;
         ring.Sprite = SocketSprite(_art);
         ring.RaycastTarget = false;
-        var contour = Stretch(Node("天赋节点选中轮廓_" + id, rect, typeof(TalentSelectionContourGraphic))).GetComponent<TalentSelectionContourGraphic>()!;
+        var contour = Stretch(Node(GrowthNames.TalentNodeOutlinePrefix + id, rect, typeof(TalentSelectionContourGraphic))).GetComponent<TalentSelectionContourGraphic>()!;
         contour.Color = ToColor(TalentNodeStyle.SelectionColor);
         contour.RaycastTarget = false;
         contour.Enabled = false;
-        var level = CreateText("天赋节点文字_" + id, rect, TalentTexts.ScaleTalentSecondaryText(18), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.7f, 1f));
+        var level = CreateText(GrowthNames.TalentNodeTextPrefix + id, rect, TalentTexts.ScaleTalentSecondaryText(18), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.7f, 1f));
         level.HorizontalOverflow = HorizontalWrapMode.Overflow;
         level.VerticalOverflow = VerticalWrapMode.Overflow;
         Outline(level, new Color(0.06f, 0.035f, 0.02f, 0.95f), new Vector2(1f, -1f));
@@ -457,12 +457,12 @@ public sealed partial class TalentPage : ITalentPageHost
 
     private void BindAuthoredNode(RectTransform searchRoot, string id)
     {
-        var button = Find<Button>(searchRoot, NodeButtonPrefix + id);
-        var text = Find<Text>(searchRoot, "天赋节点文字_" + id);
-        var disc = Find<TalentStateCircleGraphic>(searchRoot, "天赋节点底色_" + id);
-        var icon = Find<Image>(searchRoot, "天赋节点图标_" + id);
-        var ring = Find<TalentFrameRingGraphic>(searchRoot, "天赋节点前框_" + id);
-        var contour = Find<TalentSelectionContourGraphic>(searchRoot, "天赋节点选中轮廓_" + id);
+        var button = Find<Button>(searchRoot, GrowthNames.TalentNodePrefix + id);
+        var text = Find<Text>(searchRoot, GrowthNames.TalentNodeTextPrefix + id);
+        var disc = Find<TalentStateCircleGraphic>(searchRoot, GrowthNames.TalentNodeBackPrefix + id);
+        var icon = Find<Image>(searchRoot, GrowthNames.TalentNodeIconPrefix + id);
+        var ring = Find<TalentFrameRingGraphic>(searchRoot, GrowthNames.TalentNodeFramePrefix + id);
+        var contour = Find<TalentSelectionContourGraphic>(searchRoot, GrowthNames.TalentNodeOutlinePrefix + id);
         if (button == null || text == null || disc == null || icon == null || ring == null || contour == null)
         {
             return;

@@ -129,9 +129,9 @@ public sealed partial class LoginSceneController
                 return;
             }
 
-            var parent = canvas.Transform.Find(SafeAreaName) ?? canvas.Transform;
-            var existing = parent.Find(LogoutButtonName);
-            var go = existing?.GameObject ?? new GameObject(LogoutButtonName, parent, typeof(CanvasRenderer), typeof(Image), typeof(Button));
+            var parent = canvas.Transform.Find(LoginNames.SafeArea) ?? canvas.Transform;
+            var existing = parent.Find(LoginNames.LogoutButton);
+            var go = existing?.GameObject ?? new GameObject(LoginNames.LogoutButton, parent, typeof(CanvasRenderer), typeof(Image), typeof(Button));
             _logoutButton = go.GetComponent<Button>() ?? go.AddComponent<Button>();
         }
 
@@ -187,9 +187,9 @@ public sealed partial class LoginSceneController
             outline.Enabled = false;
         }
 
-        var labelRect = rect.Find(LogoutButtonLabelName);
+        var labelRect = rect.Find(LoginNames.LogoutButtonLabel);
         var label = labelRect?.GameObject.GetComponent<Text>()
-            ?? (labelRect?.GameObject ?? new GameObject(LogoutButtonLabelName, rect, typeof(CanvasRenderer))).AddComponent<Text>();
+            ?? (labelRect?.GameObject ?? new GameObject(LoginNames.LogoutButtonLabel, rect, typeof(CanvasRenderer))).AddComponent<Text>();
         var lr = label.Transform;
         lr.AnchorMin = Vector2.Zero;
         lr.AnchorMax = Vector2.One;

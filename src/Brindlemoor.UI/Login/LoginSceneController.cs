@@ -17,9 +17,6 @@ public sealed partial class LoginSceneController : Behaviour
     public const string AgreementPreferenceKey = "Brindlemoor.Login.LegalAgreementAccepted";
     public const string AgreementVersionPreferenceKey = "Brindlemoor.Login.LegalAgreementVersion";
     public const int CurrentAgreementVersion = 2026081802;
-    public const string LogoutButtonName = "TapTap Logout Button";
-    public const string LogoutButtonLabelName = "TapTap Logout Button Label";
-    public const string SafeAreaName = "Login Safe Area";
     public const string DefaultGameSceneName = "SampleScene";
     public const string LoginScope = "public_profile";
 

@@ -22,7 +22,7 @@ public static class MerchantPages
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(lookup);
-        if (lookup.Find(MainGameView.CanvasName) is not { } canvas)
+        if (lookup.Find(ShellNames.Canvas) is not { } canvas)
         {
             return null;
         }
@@ -32,7 +32,7 @@ public static class MerchantPages
         {
             AllowReferenceSkin = allowReferenceSkin,
         };
-        if (lookup.Find(TravelingMerchantPopupView.RootName) is null)
+        if (lookup.Find(MerchantNames.Root) is null)
         {
             popup.Build(canvas);
         }

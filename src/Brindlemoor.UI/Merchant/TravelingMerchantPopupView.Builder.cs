@@ -14,10 +14,6 @@ namespace Brindlemoor.UI.Merchant;
 // so its nodes react like the reference skin's.
 public sealed partial class TravelingMerchantPopupView
 {
-    public const string ClickBlockerName = "远行商人弹窗内部点击阻挡区";
-    public const string PackRowPrefix = "远行商人货包行_";
-    public const string PackTitlePrefix = "远行商人货包标题_";
-    public const string RefreshButtonName = "远行商人广告刷新";
     public const string RefreshHint = "货物会随最高可挑战关卡进度自动更新";
 
     public static readonly IReadOnlyList<float> ReferenceSlotXs = [0.2159f, 0.3666f, 0.5150f];
@@ -41,7 +37,7 @@ public sealed partial class TravelingMerchantPopupView
         ClearReferences();
         _canvas = parent;
         var ui = _ui ?? new UiFactory(null);
-        var root = ui.CreatePanel(RootName, parent, new Color(0.015f, 0.01f, 0.005f, 0.72f));
+        var root = ui.CreatePanel(MerchantNames.Root, parent, new Color(0.015f, 0.01f, 0.005f, 0.72f));
         root.GetComponent<Image>()!.RaycastTarget = true;
         UiKit.Stretch(root.Transform);
         Root = root;
@@ -62,7 +58,7 @@ public sealed partial class TravelingMerchantPopupView
 
     private void BuildReferenceSkin(RectTransform root)
     {
-        var skin = new GameObject(ReferenceSkinRootName, root).Transform;
+        var skin = new GameObject(MerchantNames.ReferenceSkinRoot, root).Transform;
         skin.AnchorMin = new Vector2(0.0202f, 0.55317f);
         skin.AnchorMax = new Vector2(0.9596f, 0.55317f);
         skin.Pivot = Half;
@@ -72,15 +68,15 @@ public sealed partial class TravelingMerchantPopupView
         fitter.AspectRatio = ReferenceMerchantWidth / ReferenceMerchantHeight;
         _skinRoot = skin;
 
-        var blocker = new GameObject(ClickBlockerName, skin, typeof(CanvasRenderer), typeof(Image));
+        var blocker = new GameObject(MerchantNames.ClickBlocker, skin, typeof(CanvasRenderer), typeof(Image));
         UiKit.Stretch(blocker.Transform);
         blocker.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.001f);
 
-        Slice("远行商人原型顶部", _art!.TravelingMerchantHeader?.Sprite, 1010f, 1280f);
-        Slice("远行商人原型探险货包", _art.TravelingMerchantExplorePack?.Sprite, 770f, 1010f);
-        Slice("远行商人原型装备货包", _art.TravelingMerchantEquipmentPack?.Sprite, 530f, 770f);
-        Slice("远行商人原型工匠货包", _art.TravelingMerchantArtisanPack?.Sprite, 290f, 530f);
-        Slice(ReferenceRewardsSliceName, _art.TravelingMerchantRewards?.Sprite, 0f, 290f);
+        Slice(MerchantNames.ReferenceHeader, _art!.TravelingMerchantHeader?.Sprite, 1010f, 1280f);
+        Slice(MerchantNames.ReferenceExplorerPack, _art.TravelingMerchantExplorePack?.Sprite, 770f, 1010f);
+        Slice(MerchantNames.ReferenceEquipmentPack, _art.TravelingMerchantEquipmentPack?.Sprite, 530f, 770f);
+        Slice(MerchantNames.ReferenceArtisanPack, _art.TravelingMerchantArtisanPack?.Sprite, 290f, 530f);
+        Slice(MerchantNames.ReferenceRewardsSlice, _art.TravelingMerchantRewards?.Sprite, 0f, 290f);
 
         var frameSize = new Vector2(111f / ReferenceMerchantWidth, 111f / ReferenceMerchantHeight);
         for (var p = 0; p < TravelingMerchantOfferModel.PackCount; p++)
@@ -90,43 +86,43 @@ public sealed partial class TravelingMerchantPopupView
                 var s = (p * 3) + c;
                 var index = s.ToString(CultureInfo.InvariantCulture);
                 var centre = new Vector2(ReferenceSlotXs[c], ReferencePackYs[p]);
-                var frame = new GameObject(OfferFramePrefix + index, skin, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
+                var frame = new GameObject(MerchantNames.OfferFramePrefix + index, skin, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
                 frame.RaycastTarget = false;
                 EquipmentQualityFrameCatalog.ApplyTo(frame, EquipmentRarity.Common);
                 SetNormalizedRect(frame.Transform, centre, frameSize);
                 var slot = s;
-                var button = CreateHitButton(OfferButtonPrefix + index, skin, () => OpenDetail(slot));
+                var button = CreateHitButton(MerchantNames.OfferButtonPrefix + index, skin, () => OpenDetail(slot));
                 SetNormalizedRect(button.Transform, centre, new Vector2(0.126f, 0.083f));
                 AddSlotContent(button.Transform, index, 0.13f, 20);
             }
 
             var pack = p;
-            var claim = CreateHitButton(ClaimButtonPrefix + p.ToString(CultureInfo.InvariantCulture), skin, () => RequestRewardedAd(pack));
+            var claim = CreateHitButton(MerchantNames.ClaimButtonPrefix + p.ToString(CultureInfo.InvariantCulture), skin, () => RequestRewardedAd(pack));
             SetNormalizedRect(claim.Transform, new Vector2(0.786f, ReferencePackYs[p]), new Vector2(0.235f, 0.062f));
             var label = CreateStyledText(claim.GameObject.Name + UiFactory.LabelSuffix, claim.Transform, "随机获取", 30, TextAnchor.MiddleCenter, Cream, outline: true);
             UiKit.Stretch(label.Transform);
-            Label(skin, PackTitlePrefix + p.ToString(CultureInfo.InvariantCulture), TravelingMerchantOfferModel.PackNames[p], 36, new Vector2(0.318f, ReferencePackTitleYs[p]), new Vector2(0.3f, 0.04f), Cream);
-            Label(skin, "远行商人随机提示_" + p.ToString(CultureInfo.InvariantCulture), "随机获得1件", 28, new Vector2(0.348f, ReferencePackHintYs[p]), new Vector2(0.36f, 0.034f), DarkBrown);
+            Label(skin, MerchantNames.PackTitlePrefix + p.ToString(CultureInfo.InvariantCulture), TravelingMerchantOfferModel.PackNames[p], 36, new Vector2(0.318f, ReferencePackTitleYs[p]), new Vector2(0.3f, 0.04f), Cream);
+            Label(skin, MerchantNames.RandomHintPrefix + p.ToString(CultureInfo.InvariantCulture), "随机获得1件", 28, new Vector2(0.348f, ReferencePackHintYs[p]), new Vector2(0.36f, 0.034f), DarkBrown);
         }
 
-        var close = CreateHitButton(CloseName, skin, () => _close?.Invoke());
+        var close = CreateHitButton(MerchantNames.Close, skin, () => _close?.Invoke());
         SetNormalizedRect(close.Transform, new Vector2(0.944f, 0.873f), new Vector2(0.096f, 0.064f));
-        Label(skin, "远行商人标题", "远行商人", 44, new Vector2(0.505f, 0.875f), new Vector2(0.4f, 0.06f), Gold);
-        Label(skin, DailyCountName, "今日广告  0/30", 28, new Vector2(0.379f, 0.812f), new Vector2(0.26f, 0.035f), Cream);
-        Label(skin, StampCountName, "旅商印章  0", 28, new Vector2(0.65f, 0.812f), new Vector2(0.24f, 0.035f), Cream);
-        Label(skin, RewardTitleName, "旅商回馈", 32, new Vector2(0.5f, 0.212f), new Vector2(0.3f, 0.035f), Cream);
+        Label(skin, MerchantNames.Title, "远行商人", 44, new Vector2(0.505f, 0.875f), new Vector2(0.4f, 0.06f), Gold);
+        Label(skin, MerchantNames.DailyCount, "今日广告  0/30", 28, new Vector2(0.379f, 0.812f), new Vector2(0.26f, 0.035f), Cream);
+        Label(skin, MerchantNames.StampCount, "旅商印章  0", 28, new Vector2(0.65f, 0.812f), new Vector2(0.24f, 0.035f), Cream);
+        Label(skin, MerchantNames.RewardTitle, "旅商回馈", 32, new Vector2(0.5f, 0.212f), new Vector2(0.3f, 0.035f), Cream);
         for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
             var x = TravelingMerchantPopupModel.ReferenceRewardNodeXs[i];
-            Label(skin, RewardThresholdPrefix + index, TravelingMerchantRewardCatalog.Thresholds[i].ToString(CultureInfo.InvariantCulture), 26, new Vector2(x, 0.076f), new Vector2(0.075f, 0.03f), DarkBrown);
+            Label(skin, MerchantNames.RewardThresholdPrefix + index, TravelingMerchantRewardCatalog.Thresholds[i].ToString(CultureInfo.InvariantCulture), 26, new Vector2(x, 0.076f), new Vector2(0.075f, 0.03f), DarkBrown);
             var reward = i;
-            var node = CreateHitButton(RewardButtonPrefix + index, skin, () => ShowRewardFeedback(reward));
+            var node = CreateHitButton(MerchantNames.RewardButtonPrefix + index, skin, () => ShowRewardFeedback(reward));
             SetNormalizedRect(node.Transform, new Vector2(x, 0.153f), new Vector2(0.095f, 0.069f));
         }
 
-        Label(skin, ProgressTextName, "0/30", 28, new Vector2(0.5f, 0.047f), new Vector2(0.2f, 0.032f), DarkBrown);
-        Label(skin, StatusName, TravelingMerchantPopupModel.NoStateHint, 25, new Vector2(0.5f, 0.018f), new Vector2(0.92f, 0.03f), DarkBrown);
+        Label(skin, MerchantNames.ProgressText, "0/30", 28, new Vector2(0.5f, 0.047f), new Vector2(0.2f, 0.032f), DarkBrown);
+        Label(skin, MerchantNames.Status, TravelingMerchantPopupModel.NoStateHint, 25, new Vector2(0.5f, 0.018f), new Vector2(0.92f, 0.03f), DarkBrown);
 
         void Slice(string name, Sprite? sprite, float bottom, float top)
         {
@@ -139,31 +135,31 @@ public sealed partial class TravelingMerchantPopupView
 
     private void BuildFallbackSkin(RectTransform root)
     {
-        var panel = new GameObject(FallbackPanelName, root, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var panel = new GameObject(MerchantNames.FallbackPanel, root, typeof(CanvasRenderer), typeof(Image)).Transform;
         UiKit.SetAnchors(panel, new Vector2(0.025f, 0.105f), new Vector2(0.975f, 0.97f), Vector2.Zero, Vector2.Zero);
         Plate(panel.GameObject.GetComponent<Image>()!, _art?.MenuWindowFrame?.Sprite, Parchment);
         panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         _skinRoot = panel;
 
-        var titlePlate = new GameObject("远行商人标题签", panel, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var titlePlate = new GameObject(MerchantNames.TitleTab, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
         SetFixedRect(titlePlate, new Vector2(0.5f, 0.942f), new Vector2(420f, 96f));
         Plate(titlePlate.GameObject.GetComponent<Image>()!, _art?.MenuTitleTab?.Sprite ?? _art?.TravelingMerchantHeader?.Sprite, new Color(0.49f, 0.31f, 0.7f, 1f));
-        var title = CreateStyledText("远行商人标题", titlePlate, "远行商人", 48, TextAnchor.MiddleCenter, Cream, outline: true);
+        var title = CreateStyledText(MerchantNames.Title, titlePlate, "远行商人", 48, TextAnchor.MiddleCenter, Cream, outline: true);
         UiKit.Stretch(title.Transform);
 
-        var merchantIcon = new GameObject("远行商人标题图标", panel, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
+        var merchantIcon = new GameObject(MerchantNames.TitleIcon, panel, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
         merchantIcon.Sprite = _art?.TravelingMerchantIcon?.Sprite;
         merchantIcon.PreserveAspect = true;
         merchantIcon.RaycastTarget = false;
         merchantIcon.Color = merchantIcon.Sprite is null ? Color.Clear : Color.White;
         SetFixedRect(merchantIcon.Transform, new Vector2(0.13f, 0.915f), new Vector2(170f, 170f));
 
-        var close = CreateSpriteButton(CloseName, panel, _art?.MenuCloseButton?.Sprite, _art?.MenuCloseButton?.Sprite is null ? "×" : string.Empty, () => _close?.Invoke());
+        var close = CreateSpriteButton(MerchantNames.Close, panel, _art?.MenuCloseButton?.Sprite, _art?.MenuCloseButton?.Sprite is null ? "×" : string.Empty, () => _close?.Invoke());
         SetFixedRect(close.Transform, new Vector2(0.935f, 0.942f), new Vector2(74f, 78f));
 
-        Badge(DailyCountName, "今日广告  0/30", 0.29f);
-        Badge(StampCountName, "旅商印章  0", 0.54f);
-        var refresh = CreateSpriteButton(RefreshButtonName, panel, GetMerchantActionButtonSprite(), "▶  刷新货物", () => SetStatusMessage(RefreshHint));
+        Badge(MerchantNames.DailyCount, "今日广告  0/30", 0.29f);
+        Badge(MerchantNames.StampCount, "旅商印章  0", 0.54f);
+        var refresh = CreateSpriteButton(MerchantNames.RefreshButton, panel, GetMerchantActionButtonSprite(), "▶  刷新货物", () => SetStatusMessage(RefreshHint));
         ConfigureActionButton(refresh);
         SetFixedRect(refresh.Transform, new Vector2(0.815f, 0.858f), new Vector2(230f, 70f));
 
@@ -187,56 +183,56 @@ public sealed partial class TravelingMerchantPopupView
     private void BuildFallbackPackRow(RectTransform panel, int pack)
     {
         var index = pack.ToString(CultureInfo.InvariantCulture);
-        var row = new GameObject(PackRowPrefix + index, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var row = new GameObject(MerchantNames.PackRowPrefix + index, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
         UiKit.SetAnchors(row, new Vector2(0.055f, FallbackPackRowBottoms[pack]), new Vector2(0.945f, FallbackPackRowBottoms[pack] + 0.165f), Vector2.Zero, Vector2.Zero);
         Plate(row.GameObject.GetComponent<Image>()!, _art?.MenuDrinkCardBase?.Sprite, new Color(0.545f, 0.353f, 0.169f, 0.35f));
 
-        var titlePlate = new GameObject("远行商人货包标题签_" + index, row, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var titlePlate = new GameObject(MerchantNames.PackTitleTabPrefix + index, row, typeof(CanvasRenderer), typeof(Image)).Transform;
         titlePlate.AnchorMin = titlePlate.AnchorMax = new Vector2(0f, 1f);
         titlePlate.Pivot = new Vector2(0f, 0.5f);
         titlePlate.AnchoredPosition = new Vector2(20f, -6f);
         titlePlate.SizeDelta = new Vector2(230f, 56f);
         Plate(titlePlate.GameObject.GetComponent<Image>()!, _art?.WarehouseSectionTitle?.Sprite, new Color(0.29f, 0.18f, 0.106f, 1f));
-        var title = CreateStyledText(PackTitlePrefix + index, titlePlate, TravelingMerchantOfferModel.PackNames[pack], 34, TextAnchor.MiddleCenter, Cream, outline: true);
+        var title = CreateStyledText(MerchantNames.PackTitlePrefix + index, titlePlate, TravelingMerchantOfferModel.PackNames[pack], 34, TextAnchor.MiddleCenter, Cream, outline: true);
         UiKit.Stretch(title.Transform);
 
         for (var c = 0; c < TravelingMerchantOfferModel.OffersPerPack; c++)
         {
             var s = (pack * 3) + c;
             var slotIndex = s.ToString(CultureInfo.InvariantCulture);
-            var button = CreateSpriteButton(OfferButtonPrefix + slotIndex, row, EquipmentQualityFrameCatalog.GetFrame(EquipmentRarity.Common), string.Empty, () => OpenDetail(s));
+            var button = CreateSpriteButton(MerchantNames.OfferButtonPrefix + slotIndex, row, EquipmentQualityFrameCatalog.GetFrame(EquipmentRarity.Common), string.Empty, () => OpenDetail(s));
             GameObject.DestroyImmediate(button.Transform.Find(button.GameObject.Name + UiFactory.LabelSuffix)!.GameObject);
             SetFixedRect(button.Transform, new Vector2(0.145f + (0.175f * c), 0.51f), new Vector2(130f, 130f));
             AddSlotContent(button.Transform, slotIndex, 0.12f, 24);
         }
 
-        var hint = CreateStyledText("远行商人货包随机提示_" + index, row, "随机获得1件", 24, TextAnchor.MiddleCenter, DarkBrown, outline: false);
+        var hint = CreateStyledText(MerchantNames.PackRandomHintPrefix + index, row, "随机获得1件", 24, TextAnchor.MiddleCenter, DarkBrown, outline: false);
         SetFixedRect(hint.Transform, new Vector2(0.8f, 0.82f), new Vector2(245f, 40f));
-        var claim = CreateSpriteButton(ClaimButtonPrefix + index, row, GetMerchantActionButtonSprite(), "随机获取", () => RequestRewardedAd(pack));
+        var claim = CreateSpriteButton(MerchantNames.ClaimButtonPrefix + index, row, GetMerchantActionButtonSprite(), "随机获取", () => RequestRewardedAd(pack));
         ConfigureActionButton(claim);
         SetFixedRect(claim.Transform, new Vector2(0.8f, 0.48f), StandardPackActionButtonSize);
     }
 
     private void BuildFallbackRewardStrip(RectTransform panel)
     {
-        var strip = new GameObject(FallbackRewardPanelName, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var strip = new GameObject(MerchantNames.FallbackRewardPanel, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
         UiKit.SetAnchors(strip, new Vector2(0.055f, 0.025f), new Vector2(0.945f, 0.265f), Vector2.Zero, Vector2.Zero);
         Plate(strip.GameObject.GetComponent<Image>()!, _art?.MenuInfoPanel?.Sprite, new Color(0.29f, 0.18f, 0.106f, 1f));
-        var title = CreateStyledText(RewardTitleName, strip, "旅商回馈", 32, TextAnchor.MiddleCenter, Cream, outline: true);
+        var title = CreateStyledText(MerchantNames.RewardTitle, strip, "旅商回馈", 32, TextAnchor.MiddleCenter, Cream, outline: true);
         SetFixedRect(title.Transform, new Vector2(0.5f, 0.9f), new Vector2(300f, 46f));
 
-        var bar = new GameObject(FallbackBarName, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var bar = new GameObject(MerchantNames.FallbackBar, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
         SetFixedRect(bar, new Vector2(0.5f, 0.338f), new Vector2(38f, 760f));
         bar.LocalEulerZ = -90f;
         var barImage = bar.GameObject.GetComponent<Image>()!;
         barImage.Color = new Color(0.16f, 0.09f, 0.05f, 1f);
         barImage.RaycastTarget = false;
-        var mask = new GameObject(FillMaskName, bar, typeof(RectMask2D)).Transform;
+        var mask = new GameObject(MerchantNames.FillMask, bar, typeof(RectMask2D)).Transform;
         mask.AnchorMin = mask.AnchorMax = new Vector2(0.5f, 0f);
         mask.Pivot = new Vector2(0.5f, 0f);
         mask.AnchoredPosition = Vector2.Zero;
         mask.SizeDelta = new Vector2(38f, 0f);
-        var fill = new GameObject(FallbackFillName, mask, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var fill = new GameObject(MerchantNames.FallbackFill, mask, typeof(CanvasRenderer), typeof(Image)).Transform;
         fill.AnchorMin = fill.AnchorMax = new Vector2(0.5f, 0f);
         fill.Pivot = new Vector2(0.5f, 0f);
         fill.AnchoredPosition = Vector2.Zero;
@@ -245,7 +241,7 @@ public sealed partial class TravelingMerchantPopupView
         fillImage.Color = new Color(0.82f, 0.17f, 0.035f, 1f);
         fillImage.RaycastTarget = false;
 
-        var glow = new GameObject(EndpointGlowName, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var glow = new GameObject(MerchantNames.EndpointGlow, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
         SetFixedRect(glow, new Vector2(0.92f, 0.6f), new Vector2(112f, 112f));
         var glowImage = glow.GameObject.GetComponent<Image>()!;
         glowImage.Sprite = TravelingMerchantRewardClaimGlow.GetGlowSprite();
@@ -256,14 +252,14 @@ public sealed partial class TravelingMerchantPopupView
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
             var x = StandardStampNodeX(i);
-            var tick = new GameObject(RewardTickPrefix + index, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
+            var tick = new GameObject(MerchantNames.RewardTickPrefix + index, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
             SetFixedRect(tick, new Vector2(x, 0.338f), new Vector2(56f, 18f));
             tick.LocalEulerZ = -90f;
             var tickImage = tick.GameObject.GetComponent<Image>()!;
             tickImage.Color = Color.FromVector4(TravelingMerchantPopupModel.UnreachedTickColor);
             tickImage.RaycastTarget = false;
 
-            var dot = new GameObject(RewardDotPrefix + index, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
+            var dot = new GameObject(MerchantNames.RewardDotPrefix + index, strip, typeof(CanvasRenderer), typeof(Image)).Transform;
             SetFixedRect(dot, new Vector2(x, 0.338f), new Vector2(28f, 28f));
             var dotImage = dot.GameObject.GetComponent<Image>()!;
             dotImage.Sprite = (_ui ?? new UiFactory(null)).GetSkillNodeSprite();
@@ -271,32 +267,32 @@ public sealed partial class TravelingMerchantPopupView
             dotImage.RaycastTarget = false;
 
             var reward = i;
-            var node = CreateSpriteButton(RewardButtonPrefix + index, strip, _art?.WarehouseSquareSlot?.Sprite, string.Empty, () => ShowRewardFeedback(reward));
+            var node = CreateSpriteButton(MerchantNames.RewardButtonPrefix + index, strip, _art?.WarehouseSquareSlot?.Sprite, string.Empty, () => ShowRewardFeedback(reward));
             GameObject.DestroyImmediate(node.Transform.Find(node.GameObject.Name + UiFactory.LabelSuffix)!.GameObject);
             SetFixedRect(node.Transform, new Vector2(x, 0.6f), new Vector2(88f, 88f));
-            var icon = new GameObject(RewardIconPrefix + index, node.Transform, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
+            var icon = new GameObject(MerchantNames.RewardIconPrefix + index, node.Transform, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             UiKit.SetAnchors(icon.Transform, new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.9f), Vector2.Zero, Vector2.Zero);
 
-            var threshold = CreateStyledText(RewardThresholdPrefix + index, strip, TravelingMerchantRewardCatalog.Thresholds[i].ToString(CultureInfo.InvariantCulture), 25, TextAnchor.MiddleCenter, Cream, outline: true);
+            var threshold = CreateStyledText(MerchantNames.RewardThresholdPrefix + index, strip, TravelingMerchantRewardCatalog.Thresholds[i].ToString(CultureInfo.InvariantCulture), 25, TextAnchor.MiddleCenter, Cream, outline: true);
             SetFixedRect(threshold.Transform, new Vector2(x, 0.225f), new Vector2(72f, 46f));
         }
 
-        var progress = CreateStyledText(ProgressTextName, strip, "0/30", 26, TextAnchor.MiddleCenter, Cream, outline: true);
+        var progress = CreateStyledText(MerchantNames.ProgressText, strip, "0/30", 26, TextAnchor.MiddleCenter, Cream, outline: true);
         SetFixedRect(progress.Transform, new Vector2(0.14f, 0.9f), new Vector2(160f, 46f));
-        var status = CreateStyledText(StatusName, strip, TravelingMerchantPopupModel.NoStateHint, 22, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f, 1f), outline: true);
+        var status = CreateStyledText(MerchantNames.Status, strip, TravelingMerchantPopupModel.NoStateHint, 22, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f, 1f), outline: true);
         SetFixedRect(status.Transform, new Vector2(0.5f, 0.07f), new Vector2(900f, 40f));
     }
 
     /// <summary>The slot's icon and its placeholder text.</summary>
     private void AddSlotContent(RectTransform button, string index, float inset, int fontSize)
     {
-        var icon = new GameObject(OfferIconPrefix + index, button, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
+        var icon = new GameObject(MerchantNames.OfferIconPrefix + index, button, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>()!;
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         UiKit.SetAnchors(icon.Transform, new Vector2(inset), new Vector2(1f - inset), Vector2.Zero, Vector2.Zero);
-        var text = CreateStyledText(OfferTextPrefix + index, button, string.Empty, fontSize, TextAnchor.MiddleCenter, Cream, outline: true);
+        var text = CreateStyledText(MerchantNames.OfferTextPrefix + index, button, string.Empty, fontSize, TextAnchor.MiddleCenter, Cream, outline: true);
         UiKit.SetAnchors(text.Transform, new Vector2(0.1f), new Vector2(0.9f), Vector2.Zero, Vector2.Zero);
     }
 

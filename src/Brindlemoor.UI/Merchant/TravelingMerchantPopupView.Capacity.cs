@@ -14,13 +14,6 @@ namespace Brindlemoor.UI.Merchant;
 // video is always shown (the privilege does not skip it) and uses neither daily allowance.
 public sealed partial class TravelingMerchantPopupView
 {
-    public const string RewardTitleName = "远行商人回馈标题";
-    public const string PageSwitchName = "远行商人回馈翻页按钮";
-    public const string UpgradeButtonName = "远行商人酿造材料提升按钮";
-    public const string RewardDotPrefix = "远行商人回馈节点圆点_";
-    public const string EndpointGlowName = "远行商人终点光环";
-    public const string PlusPrefix = "远行商人酿造材料上限加号_";
-    public const string FallbackRewardPanelName = "远行商人回馈面板";
     public const string OfflineManagerAdButtonResource = "Brindlemoor/UI/OfflineManager/V2/offline_manager_ad_button_v2";
     public const int CapacityNodeCount = 5;
 
@@ -85,16 +78,16 @@ public sealed partial class TravelingMerchantPopupView
             return;
         }
 
-        _rewardRoot = SceneObjectLookup.FindDescendant(Root.Transform, _usesReferenceSkin ? ReferenceSkinRootName : FallbackRewardPanelName);
+        _rewardRoot = SceneObjectLookup.FindDescendant(Root.Transform, _usesReferenceSkin ? MerchantNames.ReferenceSkinRoot : MerchantNames.FallbackRewardPanel);
         if (_rewardRoot is null)
         {
             return;
         }
 
         var lookup = new SceneObjectLookup(_rewardRoot);
-        _rewardTitleText = lookup.Component<Text>(RewardTitleName);
-        _rewardPageSwitchButton = lookup.Component<Button>(PageSwitchName)
-            ?? CreateSpriteButton(PageSwitchName, _rewardRoot, GetRewardPageSwitchSprite(), "▶", ToggleRewardPage);
+        _rewardTitleText = lookup.Component<Text>(MerchantNames.RewardTitle);
+        _rewardPageSwitchButton = lookup.Component<Button>(MerchantNames.PageSwitch)
+            ?? CreateSpriteButton(MerchantNames.PageSwitch, _rewardRoot, GetRewardPageSwitchSprite(), "▶", ToggleRewardPage);
         ConfigureActionButton(_rewardPageSwitchButton);
         ApplyRewardPageSwitchArtwork();
         _rewardPageSwitchText = _rewardPageSwitchButton.GameObject.GetComponentInChildren<Text>(includeInactive: true);
@@ -104,8 +97,8 @@ public sealed partial class TravelingMerchantPopupView
             _rewardPageSwitchText.Color = new Color(1f, 0.82f, 0.43f, 1f);
         }
 
-        _brewingCapacityUpgradeButton = lookup.Component<Button>(UpgradeButtonName)
-            ?? CreateSpriteButton(UpgradeButtonName, _rewardRoot, GetMerchantActionButtonSprite(), "提升效果", RequestBrewingCapacityUpgradeAd);
+        _brewingCapacityUpgradeButton = lookup.Component<Button>(MerchantNames.UpgradeButton)
+            ?? CreateSpriteButton(MerchantNames.UpgradeButton, _rewardRoot, GetMerchantActionButtonSprite(), "提升效果", RequestBrewingCapacityUpgradeAd);
         ConfigureActionButton(_brewingCapacityUpgradeButton);
         ApplyMerchantActionButtonArtwork();
         _brewingCapacityUpgradeText = _brewingCapacityUpgradeButton.GameObject.GetComponentInChildren<Text>(includeInactive: true);
@@ -129,10 +122,10 @@ public sealed partial class TravelingMerchantPopupView
         _rewardProgressDots.Clear();
         for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
         {
-            _rewardProgressDots.Add(lookup.Find(RewardDotPrefix + i.ToString(CultureInfo.InvariantCulture)));
+            _rewardProgressDots.Add(lookup.Find(MerchantNames.RewardDotPrefix + i.ToString(CultureInfo.InvariantCulture)));
         }
 
-        _rewardEndpointGlow = lookup.Find(EndpointGlowName);
+        _rewardEndpointGlow = lookup.Find(MerchantNames.EndpointGlow);
         EnsurePlusMarks();
         Rewire(_rewardPageSwitchButton, ToggleRewardPage);
         Rewire(_brewingCapacityUpgradeButton, RequestBrewingCapacityUpgradeAd);
@@ -416,7 +409,7 @@ public sealed partial class TravelingMerchantPopupView
                 continue;
             }
 
-            var name = PlusPrefix + i.ToString(CultureInfo.InvariantCulture);
+            var name = MerchantNames.PlusPrefix + i.ToString(CultureInfo.InvariantCulture);
             var plus = button.Transform.Find(name)?.GameObject.GetComponent<Text>()
                 ?? CreateStyledText(name, button.Transform, "+", 76, TextAnchor.MiddleCenter, Color.White, outline: true);
             plus.Value = "+";

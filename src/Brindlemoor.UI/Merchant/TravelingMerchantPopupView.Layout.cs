@@ -12,12 +12,6 @@ namespace Brindlemoor.UI.Merchant;
 // and button helpers the builders share.
 public sealed partial class TravelingMerchantPopupView
 {
-    public const string ReferenceRewardsSliceName = "远行商人原型旅商回馈";
-    public const string OldBarCoverName = "远行商人旧进度底图遮盖";
-    public const string ReferenceBarName = "远行商人回馈动态进度";
-    public const string ReferenceFillName = "远行商人回馈动态进度 Fill";
-    public const string GlowName = "旅商回馈状态光";
-    public const string GlowTextName = "旅商回馈状态文字";
     public const float ReferenceProgressY = 0.116f;
 
     private static readonly Vector2 Half = new(0.5f, 0.5f);
@@ -135,7 +129,7 @@ public sealed partial class TravelingMerchantPopupView
 
         if (!Alive(_privilegeButton))
         {
-            var button = CreateHitButton(PrivilegeButtonName, _skinRoot, null);
+            var button = CreateHitButton(MerchantNames.PrivilegeButton, _skinRoot, null);
             button.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.01f);
             _privilegeButton = button;
         }
@@ -152,7 +146,7 @@ public sealed partial class TravelingMerchantPopupView
 
         if (!Alive(_privilegeIcon))
         {
-            _privilegeIcon = new GameObject(PrivilegeIconName, rect, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>();
+            _privilegeIcon = new GameObject(MerchantNames.PrivilegeIcon, rect, typeof(CanvasRenderer), typeof(Image)).GetComponent<Image>();
         }
 
         var icon = _privilegeIcon!;
@@ -164,7 +158,7 @@ public sealed partial class TravelingMerchantPopupView
 
         if (!Alive(_privilegeText))
         {
-            _privilegeText = CreateStyledText(PrivilegeTextName, rect, "永久免广", 30, TextAnchor.MiddleCenter, Color.White, outline: true);
+            _privilegeText = CreateStyledText(MerchantNames.PrivilegeText, rect, "永久免广", 30, TextAnchor.MiddleCenter, Color.White, outline: true);
         }
 
         _privilegeText!.FontSize = 30;
@@ -182,7 +176,7 @@ public sealed partial class TravelingMerchantPopupView
             return;
         }
 
-        _refreshCountdownText ??= CreateStyledText(CountdownName, _skinRoot, "货物刷新 10:00", 24, TextAnchor.MiddleCenter, Color.White, outline: true);
+        _refreshCountdownText ??= CreateStyledText(MerchantNames.Countdown, _skinRoot, "货物刷新 10:00", 24, TextAnchor.MiddleCenter, Color.White, outline: true);
         var text = _refreshCountdownText;
         text.FontSize = _usesReferenceSkin ? 26 : 24;
         text.FontStyle = FontStyle.Bold;
@@ -218,7 +212,7 @@ public sealed partial class TravelingMerchantPopupView
         EnsureRewardStateIndicators();
         var parent = Root.Transform;
         _rewardInfoPopup = TravelingMerchantRewardInfoPopup.Ensure(_ui, parent);
-        _rewardReveal = TravelingMerchantRewardReveal.Ensure(_ui, parent, RevealRootName);
+        _rewardReveal = TravelingMerchantRewardReveal.Ensure(_ui, parent, TravelingMerchantRewardReveal.RootName);
         _noticePopup = TravelingMerchantNoticePopup.Ensure(_ui, parent, _art);
         _privilegePopup = TravelingMerchantPrivilegePopup.Ensure(_ui, parent);
         EnsureBrewingCapacityRewardPage();
@@ -228,13 +222,13 @@ public sealed partial class TravelingMerchantPopupView
     private void EnsureReferenceProgressBar()
     {
         var skin = _skinRoot!;
-        var cover = FindUnderPopup(OldBarCoverName) ?? new GameObject(OldBarCoverName, skin, typeof(CanvasRenderer), typeof(RawImage)).Transform;
+        var cover = FindUnderPopup(MerchantNames.OldBarCover) ?? new GameObject(MerchantNames.OldBarCover, skin, typeof(CanvasRenderer), typeof(RawImage)).Transform;
         var raw = cover.GameObject.GetComponent<RawImage>() ?? cover.GameObject.AddComponent<RawImage>();
         raw.Texture = _art?.TravelingMerchantRewards?.Sprite?.Texture;
         raw.UvRect = new Rect(0.08f, 0.18f, 0.84f, 0.22f);
         raw.RaycastTarget = false;
         UiKit.SetAnchors(cover, new Vector2(0.06f, 0.101f), new Vector2(0.94f, 0.188f), Vector2.Zero, Vector2.Zero);
-        if (skin.Find(ReferenceRewardsSliceName) is { } slice)
+        if (skin.Find(MerchantNames.ReferenceRewardsSlice) is { } slice)
         {
             cover.SetParent(skin, worldPositionStays: false);
             cover.SetSiblingIndex(slice.GetSiblingIndex() + 1);
@@ -243,7 +237,7 @@ public sealed partial class TravelingMerchantPopupView
         var width = skin.Rect.Width;
         var length = Math.Max(1f, 0.94f * (width <= 1f ? 836f : width));
         var barSprite = _art?.AttributeSkillProgressBar?.Sprite;
-        var bar = FindUnderPopup(ReferenceBarName) ?? new GameObject(ReferenceBarName, skin, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var bar = FindUnderPopup(MerchantNames.ReferenceBar) ?? new GameObject(MerchantNames.ReferenceBar, skin, typeof(CanvasRenderer), typeof(Image)).Transform;
         var barImage = bar.GameObject.GetComponent<Image>()!;
         barImage.Sprite = barSprite;
         barImage.Color = new Color(0.38f, 0.34f, 0.30f, 0.94f);
@@ -251,7 +245,7 @@ public sealed partial class TravelingMerchantPopupView
         SetFixedRect(bar, new Vector2(0.5f, ReferenceProgressY), new Vector2(38f, length));
         bar.LocalEulerZ = -90f;
 
-        var mask = FindUnderPopup(FillMaskName) ?? new GameObject(FillMaskName, skin, typeof(RectMask2D)).Transform;
+        var mask = FindUnderPopup(MerchantNames.FillMask) ?? new GameObject(MerchantNames.FillMask, skin, typeof(RectMask2D)).Transform;
         mask.AnchorMin = mask.AnchorMax = new Vector2(0.03f, ReferenceProgressY);
         mask.Pivot = new Vector2(0.5f, 0f);
         mask.AnchoredPosition = Vector2.Zero;
@@ -259,7 +253,7 @@ public sealed partial class TravelingMerchantPopupView
         mask.LocalEulerZ = -90f;
         mask.SetAsLastSibling();
 
-        var fill = FindUnderPopup(ReferenceFillName) ?? new GameObject(ReferenceFillName, mask, typeof(CanvasRenderer), typeof(Image)).Transform;
+        var fill = FindUnderPopup(MerchantNames.ReferenceFill) ?? new GameObject(MerchantNames.ReferenceFill, mask, typeof(CanvasRenderer), typeof(Image)).Transform;
         fill.SetParent(mask, worldPositionStays: false);
         var fillImage = fill.GameObject.GetComponent<Image>()!;
         fillImage.Sprite = _art?.WorkshopProgressBarFill?.Sprite;
@@ -280,7 +274,7 @@ public sealed partial class TravelingMerchantPopupView
 
         for (var i = 0; i < TravelingMerchantPopupModel.ReferenceRewardNodeXs.Count; i++)
         {
-            var name = RewardTickPrefix + i.ToString(CultureInfo.InvariantCulture);
+            var name = MerchantNames.RewardTickPrefix + i.ToString(CultureInfo.InvariantCulture);
             var tick = FindUnderPopup(name) ?? new GameObject(name, skin, typeof(CanvasRenderer), typeof(Image)).Transform;
             tick.SetAsLastSibling();
             var image = tick.GameObject.GetComponent<Image>()!;
@@ -313,7 +307,7 @@ public sealed partial class TravelingMerchantPopupView
                 own.RaycastTarget = true;
             }
 
-            var name = RewardIconPrefix + i.ToString(CultureInfo.InvariantCulture);
+            var name = MerchantNames.RewardIconPrefix + i.ToString(CultureInfo.InvariantCulture);
             var icon = button.Transform.Find(name) ?? new GameObject(name, button.Transform, typeof(CanvasRenderer), typeof(Image)).Transform;
             var image = icon.GameObject.GetComponent<Image>()!;
             image.Sprite = GetRewardIcon(i);
@@ -333,13 +327,13 @@ public sealed partial class TravelingMerchantPopupView
                 continue;
             }
 
-            var glowRect = button.Transform.Find(GlowName) ?? new GameObject(GlowName, button.Transform, typeof(CanvasRenderer), typeof(Image)).Transform;
+            var glowRect = button.Transform.Find(MerchantNames.Glow) ?? new GameObject(MerchantNames.Glow, button.Transform, typeof(CanvasRenderer), typeof(Image)).Transform;
             UiKit.SetAnchors(glowRect, new Vector2(-0.18f, -0.18f), new Vector2(1.18f, 1.18f), Vector2.Zero, Vector2.Zero);
             glowRect.SetAsFirstSibling();
             var glow = glowRect.GameObject.GetComponent<TravelingMerchantRewardClaimGlow>() ?? glowRect.GameObject.AddComponent<TravelingMerchantRewardClaimGlow>();
             glow.Configure(glowRect.GameObject.GetComponent<Image>());
             _rewardStateGlows[i] = glow;
-            button.Transform.Find(GlowTextName)?.GameObject.SetActive(false);
+            button.Transform.Find(MerchantNames.GlowText)?.GameObject.SetActive(false);
         }
     }
 

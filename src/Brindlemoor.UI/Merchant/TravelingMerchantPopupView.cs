@@ -26,32 +26,6 @@ public delegate bool RewardedVideoDoor(Action? onReward, Action? onClosed, Actio
 /// </summary>
 public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
 {
-    public const string RootName = "远行商人弹窗";
-    public const string ReferenceSkinRootName = "远行商人原型分层根节点";
-    public const string FallbackPanelName = "远行商人面板";
-    public const string ReferenceBackdropName = "远行商人原型全屏底图";
-    public const string DailyCountName = "远行商人今日广告";
-    public const string StampCountName = "远行商人旅商印章";
-    public const string ProgressTextName = "远行商人回馈进度";
-    public const string StatusName = "远行商人操作提示";
-    public const string CountdownName = "远行商人货物刷新倒计时";
-    public const string PrivilegeButtonName = "远行商人VIP旗帜按钮";
-    public const string PrivilegeIconName = "远行商人VIP图标";
-    public const string PrivilegeTextName = "远行商人VIP文案";
-    public const string FallbackFillName = "远行商人回馈进度条 Fill";
-    public const string FallbackBarName = "远行商人回馈进度条";
-    public const string FillMaskName = "远行商人回馈进度填充遮罩";
-    public const string OfferButtonPrefix = "远行商人货物_";
-    public const string OfferFramePrefix = "远行商人原型空货物槽_";
-    public const string OfferIconPrefix = "远行商人货物图标_";
-    public const string OfferTextPrefix = "远行商人货物占位文字_";
-    public const string ClaimButtonPrefix = "远行商人广告按钮_";
-    public const string RewardButtonPrefix = "远行商人回馈按钮_";
-    public const string RewardIconPrefix = "远行商人回馈图标_";
-    public const string RewardThresholdPrefix = "远行商人回馈节点数值_";
-    public const string RewardTickPrefix = "远行商人回馈技能刻度_";
-    public const string CloseName = "关闭远行商人";
-    public const string RevealRootName = "远行商人奖励展示层";
     public const string MerchantVipResource = "Brindlemoor/merchant_vip_icon";
 
     public const float ReferenceMerchantWidth = 836f;
@@ -207,22 +181,22 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
         }
 
         var lookup = new SceneObjectLookup(canvas);
-        Root = lookup.FindObject(RootName);
-        var referenceRoot = lookup.Find(ReferenceSkinRootName);
+        Root = lookup.FindObject(MerchantNames.Root);
+        var referenceRoot = lookup.Find(MerchantNames.ReferenceSkinRoot);
         _usesReferenceSkin = referenceRoot is not null;
-        _skinRoot = referenceRoot ?? lookup.Find(FallbackPanelName) ?? Root?.Transform;
-        lookup.FindObject(ReferenceBackdropName)?.SetActive(false);
+        _skinRoot = referenceRoot ?? lookup.Find(MerchantNames.FallbackPanel) ?? Root?.Transform;
+        lookup.FindObject(MerchantNames.ReferenceBackdrop)?.SetActive(false);
 
-        _dailyCountText = lookup.Component<Text>(DailyCountName);
-        _stampCountText = lookup.Component<Text>(StampCountName);
-        _progressText = lookup.Component<Text>(ProgressTextName);
-        _feedbackText = lookup.Component<Text>(StatusName);
-        _refreshCountdownText = lookup.Component<Text>(CountdownName);
-        _privilegeButton = lookup.Component<Button>(PrivilegeButtonName);
-        _privilegeIcon = lookup.Component<Image>(PrivilegeIconName);
-        _privilegeText = lookup.Component<Text>(PrivilegeTextName);
-        _progressFill = lookup.Component<Image>(FallbackFillName);
-        if (_progressFill is not null && lookup.Find(FillMaskName) is { } mask && lookup.Find(FallbackBarName) is { } bar)
+        _dailyCountText = lookup.Component<Text>(MerchantNames.DailyCount);
+        _stampCountText = lookup.Component<Text>(MerchantNames.StampCount);
+        _progressText = lookup.Component<Text>(MerchantNames.ProgressText);
+        _feedbackText = lookup.Component<Text>(MerchantNames.Status);
+        _refreshCountdownText = lookup.Component<Text>(MerchantNames.Countdown);
+        _privilegeButton = lookup.Component<Button>(MerchantNames.PrivilegeButton);
+        _privilegeIcon = lookup.Component<Image>(MerchantNames.PrivilegeIcon);
+        _privilegeText = lookup.Component<Text>(MerchantNames.PrivilegeText);
+        _progressFill = lookup.Component<Image>(MerchantNames.FallbackFill);
+        if (_progressFill is not null && lookup.Find(MerchantNames.FillMask) is { } mask && lookup.Find(MerchantNames.FallbackBar) is { } bar)
         {
             _progressFillMask = mask;
             _progressFillLength = bar.SizeDelta.Y;
@@ -231,16 +205,16 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
         for (var s = 0; s < TravelingMerchantOfferModel.OfferCount; s++)
         {
             var index = s.ToString(CultureInfo.InvariantCulture);
-            var button = lookup.Component<Button>(OfferButtonPrefix + index);
+            var button = lookup.Component<Button>(MerchantNames.OfferButtonPrefix + index);
             _offerButtons.Add(button);
-            _offerFrameImages.Add(lookup.Component<Image>(OfferFramePrefix + index) ?? button?.GetComponent<Image>());
-            _offerIcons.Add(lookup.Component<Image>(OfferIconPrefix + index));
-            _offerFallbackTexts.Add(lookup.Component<Text>(OfferTextPrefix + index));
+            _offerFrameImages.Add(lookup.Component<Image>(MerchantNames.OfferFramePrefix + index) ?? button?.GetComponent<Image>());
+            _offerIcons.Add(lookup.Component<Image>(MerchantNames.OfferIconPrefix + index));
+            _offerFallbackTexts.Add(lookup.Component<Text>(MerchantNames.OfferTextPrefix + index));
         }
 
         for (var p = 0; p < TravelingMerchantOfferModel.PackCount; p++)
         {
-            var name = ClaimButtonPrefix + p.ToString(CultureInfo.InvariantCulture);
+            var name = MerchantNames.ClaimButtonPrefix + p.ToString(CultureInfo.InvariantCulture);
             _adButtons.Add(lookup.Component<Button>(name));
             var label = lookup.Component<Text>(name + UiFactory.LabelSuffix);
             _adButtonTexts.Add(label);
@@ -253,17 +227,17 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
         for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            _rewardButtons.Add(lookup.Component<Button>(RewardButtonPrefix + index));
-            _rewardIcons.Add(lookup.Component<Image>(RewardIconPrefix + index));
-            _rewardThresholdTexts.Add(lookup.Component<Text>(RewardThresholdPrefix + index));
-            _rewardProgressTicks.Add(lookup.Component<Image>(RewardTickPrefix + index));
+            _rewardButtons.Add(lookup.Component<Button>(MerchantNames.RewardButtonPrefix + index));
+            _rewardIcons.Add(lookup.Component<Image>(MerchantNames.RewardIconPrefix + index));
+            _rewardThresholdTexts.Add(lookup.Component<Text>(MerchantNames.RewardThresholdPrefix + index));
+            _rewardProgressTicks.Add(lookup.Component<Image>(MerchantNames.RewardTickPrefix + index));
             _rewardStateGlows.Add(null);
         }
 
         EnsurePrivilegeFlag();
         EnsureCountdown();
         EnsureRewardRevealGroup();
-        _closeButton = lookup.Component<Button>(CloseName);
+        _closeButton = lookup.Component<Button>(MerchantNames.Close);
         if (_closeButton is not null)
         {
             _closeButton.OnClick.RemoveAllListeners();

@@ -16,11 +16,6 @@ namespace Brindlemoor.UI.Popups;
 /// </summary>
 public sealed class CloudSaveNoticePopup : Behaviour
 {
-    public const string RootName = "云存档上传结果弹窗";
-    public const string PanelName = "云存档上传结果面板";
-    public const string TitleName = "云存档上传结果标题";
-    public const string MessageName = "云存档上传结果正文";
-    public const string CloseButtonName = "关闭云存档上传结果";
     public const string SuccessTitle = "上传成功";
     public const string SuccessMessage = "云存档上传成功！";
     public const string FailureTitle = "上传失败";
@@ -48,14 +43,14 @@ public sealed class CloudSaveNoticePopup : Behaviour
         GameObject? root = null;
         for (var i = 0; i < parent.ChildCount; i++)
         {
-            if (parent.GetChild(i).GameObject.Name == RootName)
+            if (parent.GetChild(i).GameObject.Name == PopupNames.CloudNoticeRoot)
             {
                 root = parent.GetChild(i).GameObject;
                 break;
             }
         }
 
-        root ??= new GameObject(RootName, parent, typeof(Image));
+        root ??= new GameObject(PopupNames.CloudNoticeRoot, parent, typeof(Image));
         var notice = root.GetComponent<CloudSaveNoticePopup>() ?? root.AddComponent<CloudSaveNoticePopup>();
         notice.Complete(ui, art);
         root.SetActive(false);
@@ -103,12 +98,12 @@ public sealed class CloudSaveNoticePopup : Behaviour
         backdrop.RaycastTarget = true;
         (GameObject.GetComponent<PopupBackdropDismissHandler>() ?? GameObject.AddComponent<PopupBackdropDismissHandler>()).Bind(Hide);
 
-        if (DirectChild(Transform, PanelName) is { } authored)
+        if (DirectChild(Transform, PopupNames.CloudNoticePanel) is { } authored)
         {
             var lookup = new SceneObjectLookup(Transform);
-            Title = lookup.Component<Text>(TitleName);
-            Message = lookup.Component<Text>(MessageName);
-            CloseButton = lookup.Component<Button>(CloseButtonName);
+            Title = lookup.Component<Text>(PopupNames.CloudNoticeTitle);
+            Message = lookup.Component<Text>(PopupNames.CloudNoticeMessage);
+            CloseButton = lookup.Component<Button>(PopupNames.CloudNoticeClose);
             if (Title is not null && Message is not null && CloseButton is not null)
             {
                 CloseButton.OnClick.RemoveAllListeners();
@@ -121,16 +116,16 @@ public sealed class CloudSaveNoticePopup : Behaviour
         }
 
         // Wood and parchment like every other popup.
-        var panel = ui.CreatePanel(PanelName, Transform, CatalogPopupLook.Parchment).GetComponent<Image>()!;
+        var panel = ui.CreatePanel(PopupNames.CloudNoticePanel, Transform, CatalogPopupLook.Parchment).GetComponent<Image>()!;
         panel.RaycastTarget = true;
         Centred(panel.Transform, 0f, 0f, 640f, 400f);
         CatalogPopupLook.Panel(panel, art);
 
-        Title = CreateText(ui, TitleName, panel.Transform, 38, CatalogPopupLook.Cream, 0f, 0f, 380f, 80f);
+        Title = CreateText(ui, PopupNames.CloudNoticeTitle, panel.Transform, 38, CatalogPopupLook.Cream, 0f, 0f, 380f, 80f);
         CatalogPopupLook.TitleTab(Title, panel.Transform, art);
-        Message = CreateText(ui, MessageName, panel.Transform, 28, CatalogPopupLook.Ink, 0f, 6f, 540f, 130f);
+        Message = CreateText(ui, PopupNames.CloudNoticeMessage, panel.Transform, 28, CatalogPopupLook.Ink, 0f, 6f, 540f, 130f);
         CatalogPopupLook.Body(Message);
-        CloseButton = ui.CreateButton(CloseButtonName, panel.Transform, "知道了", CatalogPopupLook.Gold, Hide, out var label);
+        CloseButton = ui.CreateButton(PopupNames.CloudNoticeClose, panel.Transform, "知道了", CatalogPopupLook.Gold, Hide, out var label);
         Centred(CloseButton.Transform, 0f, -122f, 280f, 84f);
         StyleText(label, 30, CatalogPopupLook.Ink);
         CatalogPopupLook.Button(CloseButton, label, art);

@@ -15,11 +15,6 @@ namespace Brindlemoor.UI.Popups;
 /// </summary>
 public sealed class CommunityInvitePopupView
 {
-    public const string RootName = "酒馆好友邀请弹窗";
-    public const string PanelName = "酒馆好友邀请面板";
-    public const string PrimaryButtonName = "好友邀请加群按钮";
-    public const string LaterButtonName = "好友邀请稍后按钮";
-    public const string CloseButtonName = "关闭好友邀请";
     public const string OpenErrorText = "暂时无法打开群聊，请稍后重试\n奖励尚未领取";
 
     private const float HintShift = 30f;
@@ -55,35 +50,35 @@ public sealed class CommunityInvitePopupView
         _visit = visit;
         _dismiss = dismiss;
 
-        Root = ui.CreatePanel(RootName, parent, new Color(0.015f, 0.012f, 0.008f, 0.76f));
+        Root = ui.CreatePanel(PopupNames.InviteRoot, parent, new Color(0.015f, 0.012f, 0.008f, 0.76f));
         UiKit.Stretch(Root.Transform);
-        var panel = Framed(ui, PanelName, Root.Transform, art?.WarehouseWindowFrame?.Sprite, new Color(0.22f, 0.12f, 0.06f, 1f), 0f, 0f, 680f, 840f, PanelWoodTint);
+        var panel = Framed(ui, PopupNames.InvitePanel, Root.Transform, art?.WarehouseWindowFrame?.Sprite, new Color(0.22f, 0.12f, 0.06f, 1f), 0f, 0f, 680f, 840f, PanelWoodTint);
         panel.RaycastTarget = true;
         _panel = panel.Transform;
 
-        var tab = Framed(ui, "好友邀请标题签", _panel, art?.WarehouseTitleTab?.Sprite, new Color(0.4f, 0.2f, 0.06f, 1f), 0f, 410f, 440f, 84f);
-        _eyebrow = Label(ui, "好友邀请眉题", tab.Transform, "酒馆好友邀请", 29, new Color(1f, 0.9f, 0.61f, 1f), 0f, 1f, 360f, 48f);
-        _title = Label(ui, "好友邀请标题", _panel, "冒险，不必一个人", 42, new Color(1f, 0.87f, 0.48f, 1f), 0f, 316f, 580f, 68f, bold: true);
-        _subtitle = Label(ui, "好友邀请副标题", _panel, "来玩家群坐坐，一起聊聊你的酒馆", 25, Cream, 0f, 255f, 580f, 44f);
+        var tab = Framed(ui, PopupNames.InviteTitleTab, _panel, art?.WarehouseTitleTab?.Sprite, new Color(0.4f, 0.2f, 0.06f, 1f), 0f, 410f, 440f, 84f);
+        _eyebrow = Label(ui, PopupNames.InviteEyebrow, tab.Transform, "酒馆好友邀请", 29, new Color(1f, 0.9f, 0.61f, 1f), 0f, 1f, 360f, 48f);
+        _title = Label(ui, PopupNames.InviteTitle, _panel, "冒险，不必一个人", 42, new Color(1f, 0.87f, 0.48f, 1f), 0f, 316f, 580f, 68f, bold: true);
+        _subtitle = Label(ui, PopupNames.InviteSubtitle, _panel, "来玩家群坐坐，一起聊聊你的酒馆", 25, Cream, 0f, 255f, 580f, 44f);
 
-        var stand = Framed(ui, "好友邀请宝箱展台", _panel, art?.WarehouseCharacterCard?.Sprite, new Color(0.24f, 0.14f, 0.065f, 1f), 0f, 80f, 542f, 260f, StandWoodTint);
-        var burst = new GameObject("好友邀请宝箱金光", stand.Transform).AddComponent<TravelingMerchantRewardBurstGraphic>();
+        var stand = Framed(ui, PopupNames.InviteChestStand, _panel, art?.WarehouseCharacterCard?.Sprite, new Color(0.24f, 0.14f, 0.065f, 1f), 0f, 80f, 542f, 260f, StandWoodTint);
+        var burst = new GameObject(PopupNames.InviteChestGlow, stand.Transform).AddComponent<TravelingMerchantRewardBurstGraphic>();
         burst.RaycastTarget = false;
         Centred(burst.Transform, 0f, 0f, 240f, 200f);
-        var chest = new GameObject("好友邀请首领宝箱图标", stand.Transform).AddComponent<Image>();
+        var chest = new GameObject(PopupNames.InviteChestIcon, stand.Transform).AddComponent<Image>();
         chest.RaycastTarget = false;
         chest.PreserveAspect = true;
         var chestSprite = art?.BossChestIcon?.Texture is { } texture ? art.GetSprite(texture) : null;
         chest.Sprite = chestSprite;
         chest.Color = chestSprite is not null ? Color.White : Color.Clear;
         Centred(chest.Transform, 0f, 0f, 172f, 160f);
-        Label(ui, "好友邀请赠礼签", stand.Transform, "为你准备的见面礼", 24, Light, 0f, 93f, 430f, 36f);
-        Label(ui, "好友邀请奖励名称", stand.Transform, "首领宝箱 ×1", 32, new Color(1f, 0.84f, 0.38f, 1f), 0f, -91f, 440f, 46f, bold: true);
+        Label(ui, PopupNames.InviteGiftTag, stand.Transform, "为你准备的见面礼", 24, Light, 0f, 93f, 430f, 36f);
+        Label(ui, PopupNames.InviteRewardName, stand.Transform, "首领宝箱 ×1", 32, new Color(1f, 0.84f, 0.38f, 1f), 0f, -91f, 440f, 46f, bold: true);
 
-        _benefits = Label(ui, "好友邀请交流说明", _panel, "交流阵容搭配  ·  分享挂机心得\n反馈建议，和大家一起经营酒馆", 26, Light, 0f, -109f, 570f, 80f);
-        _hint = Label(ui, "好友邀请领取规则", _panel, string.Empty, 22, Muted, 0f, -195f, 560f, 66f);
+        _benefits = Label(ui, PopupNames.InviteCommunityText, _panel, "交流阵容搭配  ·  分享挂机心得\n反馈建议，和大家一起经营酒馆", 26, Light, 0f, -109f, 570f, 80f);
+        _hint = Label(ui, PopupNames.InviteClaimRules, _panel, string.Empty, 22, Muted, 0f, -195f, 560f, 66f);
 
-        _primary = ui.CreateButton(PrimaryButtonName, _panel, "一键加群", Color.White, () => (_receipt ? _dismiss : _visit)(), out _primaryLabel);
+        _primary = ui.CreateButton(PopupNames.InvitePrimaryButton, _panel, "一键加群", Color.White, () => (_receipt ? _dismiss : _visit)(), out _primaryLabel);
         UiVisualUtility.ApplySlicedSprite(_primary.GetComponent<Image>(), art?.DrinkUpgradeConfirmButton?.Sprite, new Color(0.22f, 0.45f, 0.23f, 1f));
         Centred(_primary.Transform, 0f, -288f, 494f, 86f);
         StyleLabel(_primaryLabel, 30, new Color(1f, 0.96f, 0.79f, 1f));
@@ -93,11 +88,11 @@ public sealed class CommunityInvitePopupView
         outline.EffectDistance = new Vector2(2f, -2f);
         _primary.GameObject.AddComponent<ButtonPressScaleFeedback>();
 
-        _later = ui.CreateButton(LaterButtonName, _panel, "稍后再说", Color.Clear, _dismiss, out var laterLabel);
+        _later = ui.CreateButton(PopupNames.InviteLaterButton, _panel, "稍后再说", Color.Clear, _dismiss, out var laterLabel);
         Centred(_later.Transform, 0f, -363f, 320f, 56f);
         StyleLabel(laterLabel, 24, Muted);
 
-        var close = ui.CreateButton(CloseButtonName, _panel, string.Empty, Color.White, _dismiss, out var closeLabel);
+        var close = ui.CreateButton(PopupNames.InviteClose, _panel, string.Empty, Color.White, _dismiss, out var closeLabel);
         var closeSprite = art?.WarehouseCloseButton?.Sprite;
         UiVisualUtility.ApplySimpleSprite(close.GetComponent<Image>(), closeSprite, preserveAspect: true, new Color(0.5f, 0.24f, 0.09f, 1f));
         closeLabel.Value = closeSprite is null ? "×" : string.Empty;

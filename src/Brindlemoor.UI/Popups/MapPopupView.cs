@@ -17,14 +17,6 @@ namespace Brindlemoor.UI.Popups;
 /// </summary>
 public sealed class MapPopupView : IMapPopup
 {
-    public const string RootName = "地图弹窗";
-    public const string WindowName = "地图路线面板";
-    public const string AbyssSwitchName = "深渊远征切换按钮";
-    public const string DifficultyButtonName = "地图难度选择";
-    public const string DropdownName = "地图难度下拉";
-    public const string StageButtonPrefix = "关卡_";
-    public const string TabPrefix = "地图分页_";
-    public const string DifficultyPrefix = "地图难度_";
     public const float PanelTop = 201f;
     public const float PanelHeight = 1545f;
     public const float StageNodeSize = 104f;
@@ -115,7 +107,7 @@ public sealed class MapPopupView : IMapPopup
     public void Bind(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = SceneObjectLookup.FindDescendant(parent, RootName);
+        var root = SceneObjectLookup.FindDescendant(parent, MapNames.Root);
         if (root is null)
         {
             Root = null;
@@ -134,7 +126,7 @@ public sealed class MapPopupView : IMapPopup
     public GameObject Build(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = Node(RootName, parent, typeof(Image));
+        var root = Node(MapNames.Root, parent, typeof(Image));
         BuildWindow(root);
         root.GameObject.SetActive(false);
         return root.GameObject;
@@ -312,31 +304,31 @@ public sealed class MapPopupView : IMapPopup
         rootImage.RaycastTarget = false;
         Stretch(root);
 
-        var window = CreatePanel(WindowName, root, Color.White, raycast: true);
+        var window = CreatePanel(MapNames.Window, root, Color.White, raycast: true);
         SetAnchors(window.Transform, new Vector2(0.035f, 1f), new Vector2(0.965f, 1f), new Vector2(0f, -(PanelTop + PanelHeight)), new Vector2(0f, -PanelTop));
         UiVisualUtility.ApplySlicedSprite(window, _frame, new Color(0.29f, 0.18f, 0.11f, 1f));
         window.PixelsPerUnitMultiplier = 0.82f;
         var w = window.Transform;
 
-        var bar = Plate("地图难度栏", w, _art?.MenuInfoPanel?.Sprite, 48f, 78f, 908f, 88f);
-        _difficultyButton = FramedButton(DifficultyButtonName, bar, 24f, 12f, 300f, 64f, 25, out _difficultyLabel);
+        var bar = Plate(MapNames.DifficultyBar, w, _art?.MenuInfoPanel?.Sprite, 48f, 78f, 908f, 88f);
+        _difficultyButton = FramedButton(MapNames.DifficultyButton, bar, 24f, 12f, 300f, 64f, 25, out _difficultyLabel);
         _difficultyButton.OnClick.AddListener(ToggleDropdown);
-        _summary = CreateText("地图摘要", bar, 23, FontStyle.Bold, TextAnchor.MiddleRight, SummaryInk);
+        _summary = CreateText(MapNames.Summary, bar, 23, FontStyle.Bold, TextAnchor.MiddleRight, SummaryInk);
         _summary.ResizeTextForBestFit = true;
         _summary.ResizeTextMinSize = 17;
         _summary.ResizeTextMaxSize = 23;
         _summary.Value = string.Empty;
         SetRectFromTopLeft(_summary.Transform, 350f, 14f, 520f, 60f);
 
-        var section = Plate("地图区域标题", w, _art?.WarehouseSectionTitle?.Sprite, 314f, 178f, 376f, 64f);
-        _sectionTitle = WoodText("地图区域标题文本", section, 29);
+        var section = Plate(MapNames.RegionTitle, w, _art?.WarehouseSectionTitle?.Sprite, 314f, 178f, 376f, 64f);
+        _sectionTitle = WoodText(MapNames.RegionTitleText, section, 29);
         _sectionTitle.Value = "冒险区域";
-        var tabs = Node("地图分页", w);
+        var tabs = Node(MapNames.Tabs, w);
         SetRectFromTopLeft(tabs, 48f, 246f, 908f, 78f);
         _tabRow = tabs.GameObject;
         for (var i = 0; i < MapPopupModel.TabCount; i++)
         {
-            var tab = CreateButton(TabPrefix + Index(i), tabs, string.Empty, Color.White, null, out var label);
+            var tab = CreateButton(MapNames.TabPrefix + Index(i), tabs, string.Empty, Color.White, null, out var label);
             SetRectFromTopLeft(tab.Transform, 304f * i, 0f, 292f, 78f);
             UiVisualUtility.ApplySlicedSprite((Image)tab.TargetGraphic!, _art?.WarehouseTabInactive?.Sprite, new Color(0.55f, 0.36f, 0.2f, 1f));
             StyleWoodLabel(label, 24);
@@ -346,17 +338,17 @@ public sealed class MapPopupView : IMapPopup
 
         BuildRoute(w);
 
-        _abyssButton = CreateButton(AbyssSwitchName, w, "深渊远征", Color.White, ToggleAbyss, out var abyssLabel);
+        _abyssButton = CreateButton(MapNames.AbyssSwitch, w, "深渊远征", Color.White, ToggleAbyss, out var abyssLabel);
         _abyssLabel = abyssLabel;
         _abyssButton.Transition = SelectionTransition.None;
         SetRectFromTopLeft(_abyssButton.Transform, 48f, 1445f, 260f, 84f);
         UiVisualUtility.ApplySlicedSprite((Image)_abyssButton.TargetGraphic!, _art?.WarehouseTabInactive?.Sprite, new Color(0.45f, 0.3f, 0.62f, 1f));
         StyleWoodLabel(abyssLabel, 30);
 
-        var titleTab = Plate("地图标题签", w, _art?.WarehouseTitleTab?.Sprite, 314f, -38f, 376f, 94f);
-        _title = WoodText("地图标题", titleTab, 46);
+        var titleTab = Plate(MapNames.TitleTab, w, _art?.WarehouseTitleTab?.Sprite, 314f, -38f, 376f, 94f);
+        _title = WoodText(MapNames.Title, titleTab, 46);
         _title.Value = "地图";
-        var close = CreateButton("关闭地图", w, string.Empty, Color.White, () => _close?.Invoke(), out var closeLabel);
+        var close = CreateButton(MapNames.Close, w, string.Empty, Color.White, () => _close?.Invoke(), out var closeLabel);
         SetRectFromTopLeft(close.Transform, 918f, -8f, 72f, 78f);
         UiVisualUtility.ApplySimpleSprite((Image)close.TargetGraphic!, _art?.WarehouseCloseButton?.Sprite, preserveAspect: true, new Color(0.75f, 0.22f, 0.17f, 1f));
         if (_art?.WarehouseCloseButton?.Sprite is null)
@@ -370,16 +362,16 @@ public sealed class MapPopupView : IMapPopup
 
     private void BuildRoute(RectTransform window)
     {
-        var area = CreatePanel("关卡区域", window, Color.White);
+        var area = CreatePanel(MapNames.StageArea, window, Color.White);
         _routeArea = area.Transform;
         SetRectFromTopLeft(_routeArea, 48f, 340f, 908f, 1092f);
         UiVisualUtility.ApplySlicedSprite(area, _frame, new Color(0.29f, 0.18f, 0.11f, 1f));
         area.PixelsPerUnitMultiplier = 1.15f;
 
-        var viewport = CreatePanel("地图路线视口", _routeArea, new Color(0.9f, 0.82f, 0.66f, 1f), raycast: true);
+        var viewport = CreatePanel(MapNames.RouteViewport, _routeArea, new Color(0.9f, 0.82f, 0.66f, 1f), raycast: true);
         Stretch(viewport.Transform, 26f);
         viewport.GameObject.AddComponent<RectMask2D>();
-        var content = CreatePanel("地图路线内容", viewport.Transform, new Color(0.94f, 0.86f, 0.69f, 1f));
+        var content = CreatePanel(MapNames.RouteContent, viewport.Transform, new Color(0.94f, 0.86f, 0.69f, 1f));
         _routeBackground = content;
         _content = content.Transform;
         _content.Pivot = new Vector2(0.5f, 1f);
@@ -395,7 +387,7 @@ public sealed class MapPopupView : IMapPopup
         scroll.ScrollSensitivity = 46f;
         _scroll = scroll;
 
-        var continent = new GameObject("大陆地图底图", _content).AddComponent<Image>();
+        var continent = new GameObject(MapNames.ContinentMap, _content).AddComponent<Image>();
         var picture = _art?.MapContinentBackground?.Sprite;
         continent.Sprite = picture;
         continent.Color = picture is null ? Color.Clear : Color.White;
@@ -403,16 +395,16 @@ public sealed class MapPopupView : IMapPopup
         var ratio = picture is { } p && p.Rect.Height > 0 ? p.Rect.Width / p.Rect.Height : 0.667f;
         Place(continent.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ratio * MapPopupModel.RouteContentHeight, MapPopupModel.RouteContentHeight));
         continent.Transform.Pivot = new Vector2(0.5f, 1f);
-        var soften = CreatePanel("大陆地图可读性柔光", _content, new Color(1f, 0.94f, 0.78f, 0.12f));
+        var soften = CreatePanel(MapNames.ContinentGlow, _content, new Color(1f, 0.94f, 0.78f, 0.12f));
         Stretch(soften.Transform);
 
         for (var i = 0; i < MapPopupModel.StageCount - 1; i++)
         {
             var (centre, length, degrees) = MapPopupModel.Connector(i);
-            var bar = CreatePanel("关卡路线_" + Index(i), _content, new Color(0.22f, 0.11f, 0.045f, 0.88f));
+            var bar = CreatePanel(MapNames.RoutePrefix + Index(i), _content, new Color(0.22f, 0.11f, 0.045f, 0.88f));
             Place(bar.Transform, new Vector2(0.5f, 1f), centre, new Vector2(length, 13f));
             bar.Transform.LocalEulerZ = degrees;
-            var shine = CreatePanel("关卡路线高光_" + Index(i), bar.Transform, new Color(0.86f, 0.62f, 0.24f, 0.82f));
+            var shine = CreatePanel(MapNames.RouteHighlightPrefix + Index(i), bar.Transform, new Color(0.86f, 0.62f, 0.24f, 0.82f));
             Centred(shine.Transform, Vector2.Zero, new Vector2(Math.Max(length - 16f, 0f), 4f));
         }
 
@@ -426,7 +418,7 @@ public sealed class MapPopupView : IMapPopup
     {
         var position = MapPopupModel.NodePosition(i);
         var top = new Vector2(0.5f, 1f);
-        var ring = new GameObject("当前关卡标识_" + Index(i), _content!).AddComponent<Image>();
+        var ring = new GameObject(MapNames.CurrentStageMarkPrefix + Index(i), _content!).AddComponent<Image>();
         Place(ring.Transform, top, position, new Vector2(StageRingSize));
         ring.Sprite = _ring;
         ring.PreserveAspect = true;
@@ -436,14 +428,14 @@ public sealed class MapPopupView : IMapPopup
             ring.Sprite = GetSkillNodeSprite();
         }
 
-        var button = CreateButton(StageButtonPrefix + Index(i), _content!, Index(i + 1), Color.White, null, out var label);
+        var button = CreateButton(MapNames.StageButtonPrefix + Index(i), _content!, Index(i + 1), Color.White, null, out var label);
         Place(button.Transform, top, position, new Vector2(StageNodeSize));
         var plate = (Image)button.TargetGraphic!;
         plate.Sprite = _art?.WarehouseSkillSocket?.Sprite ?? _ring ?? GetSkillNodeSprite();
         plate.PreserveAspect = true;
         StyleWoodLabel(label, 27);
 
-        var card = CreatePanel("关卡说明底板_" + Index(i), _content!, Color.White);
+        var card = CreatePanel(MapNames.StageNotePlatePrefix + Index(i), _content!, Color.White);
         UiVisualUtility.ApplySlicedSprite(card, _art?.MenuInfoPanel?.Sprite, new Color(0.95f, 0.89f, 0.76f, 1f));
         var left = position.X <= 0f;
         var cardRect = card.Transform;
@@ -452,7 +444,7 @@ public sealed class MapPopupView : IMapPopup
         cardRect.AnchoredPosition = new Vector2(position.X + (left ? 88f : -88f), position.Y);
         cardRect.SizeDelta = new Vector2(320f, 96f);
         // Two short lines fit the card at 24; fitting never takes them below the legible 22.
-        var text = CreateText("关卡说明_" + Index(i), cardRect, 24, FontStyle.Bold, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, ToColor(MapPopupModel.Ink));
+        var text = CreateText(MapNames.StageNotePrefix + Index(i), cardRect, 24, FontStyle.Bold, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, ToColor(MapPopupModel.Ink));
         text.ResizeTextForBestFit = true;
         text.ResizeTextMinSize = 22;
         text.ResizeTextMaxSize = 24;
@@ -469,7 +461,7 @@ public sealed class MapPopupView : IMapPopup
 
     private void BuildDropdown(RectTransform window)
     {
-        var dropdown = CreatePanel(DropdownName, window, Color.White, raycast: true);
+        var dropdown = CreatePanel(MapNames.Dropdown, window, Color.White, raycast: true);
         UiVisualUtility.ApplySlicedSprite(dropdown, _frame, new Color(0.29f, 0.18f, 0.11f, 1f));
         dropdown.PixelsPerUnitMultiplier = 1.35f;
         var rt = dropdown.Transform;
@@ -479,7 +471,7 @@ public sealed class MapPopupView : IMapPopup
         Layout<VerticalLayoutGroup>(dropdown.GameObject, new RectOffset(18, 18, 18, 18), 4f);
         for (var d = 0; d < MapPopupModel.DifficultyButtonCount; d++)
         {
-            var button = CreateButton(DifficultyPrefix + Index(d), rt, string.Empty, Color.White, null, out var label);
+            var button = CreateButton(MapNames.DifficultyPrefix + Index(d), rt, string.Empty, Color.White, null, out var label);
             Sized(button.GameObject, height: 54f);
             UiVisualUtility.ApplySlicedSprite((Image)button.TargetGraphic!, _art?.WarehouseSelectorButton?.Sprite ?? _frame, new Color(0.55f, 0.36f, 0.2f, 1f));
             StyleWoodLabel(label, 21);

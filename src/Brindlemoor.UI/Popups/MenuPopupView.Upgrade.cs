@@ -15,26 +15,6 @@ namespace Brindlemoor.UI.Popups;
 // confirm hands the mini-game a request; only its commit pays and raises the level.
 public sealed partial class MenuPopupView
 {
-    public const string UpgradePanelRootName = "饮品升级弹窗";
-    public const string UpgradeIconName = "升级饮品图标";
-    public const string UpgradeNameName = "升级饮品名称";
-    public const string UpgradeLevelName = "升级等级变化";
-    public const string PipPrefix = "饮品熟练度节点_";
-    public const string PriceValuesName = "升级售价变化";
-    public const string PriceBonusName = "升级售价加成";
-    public const string TimeValuesName = "升级时间变化";
-    public const string SpeedBonusName = "升级速度加成";
-    public const string RequirementRowPrefix = "升级条件材料行_";
-    public const string RequirementIconPrefix = "升级条件材料图标_";
-    public const string RequirementNamePrefix = "升级条件材料名称_";
-    public const string RequirementCountPrefix = "升级条件材料数量_";
-    public const string RequirementStatusPrefix = "升级条件材料状态图标_";
-    public const string CupsIconName = "升级条件制作图标";
-    public const string CupsCountName = "升级条件制作数量";
-    public const string CupsStatusName = "升级条件制作状态图标";
-    public const string ConfirmButtonName = "确认饮品升级";
-    public const string FeedbackName = "饮品升级反馈";
-    public const string UpgradeCloseName = "关闭饮品升级";
 
     private static readonly Color UpgradeBackdrop = new(0.018f, 0.01f, 0.006f, 0.86f);
     private static readonly Color RowText = new(1f, 0.91f, 0.72f, 1f);
@@ -271,7 +251,7 @@ public sealed partial class MenuPopupView
     private void BindUpgradePopup(RectTransform parent)
     {
         var lookup = new SceneObjectLookup(parent);
-        _upgradeRoot = lookup.FindObject(UpgradePanelRootName);
+        _upgradeRoot = lookup.FindObject(MenuNames.UpgradePanelRoot);
         if (_upgradeRoot is not null)
         {
             var backdrop = _upgradeRoot.GetComponent<Image>() ?? _upgradeRoot.AddComponent<Image>();
@@ -279,24 +259,24 @@ public sealed partial class MenuPopupView
             (_upgradeRoot.GetComponent<PopupBackdropDismissHandler>() ?? _upgradeRoot.AddComponent<PopupBackdropDismissHandler>()).Bind(CloseUpgradePopup);
         }
 
-        _upgradeIcon = lookup.Component<Image>(UpgradeIconName);
-        _upgradeName = lookup.Component<Text>(UpgradeNameName);
-        _upgradeLevel = lookup.Component<Text>(UpgradeLevelName);
-        _priceValues = lookup.Component<Text>(PriceValuesName);
-        _priceBonus = lookup.Component<Text>(PriceBonusName);
-        _timeValues = lookup.Component<Text>(TimeValuesName);
-        _speedBonus = lookup.Component<Text>(SpeedBonusName);
-        _cupsIcon = lookup.Component<Image>(CupsIconName);
-        _cupsCount = lookup.Component<Text>(CupsCountName);
-        _cupsStatus = lookup.Component<Image>(CupsStatusName);
-        _confirmButton = lookup.Component<Button>(ConfirmButtonName);
-        _confirmLabel = lookup.Component<Text>(ConfirmButtonName + UiFactory.LabelSuffix);
-        _feedback = lookup.Component<Text>(FeedbackName);
+        _upgradeIcon = lookup.Component<Image>(MenuNames.UpgradeIcon);
+        _upgradeName = lookup.Component<Text>(MenuNames.UpgradeName);
+        _upgradeLevel = lookup.Component<Text>(MenuNames.UpgradeLevel);
+        _priceValues = lookup.Component<Text>(MenuNames.PriceValues);
+        _priceBonus = lookup.Component<Text>(MenuNames.PriceBonus);
+        _timeValues = lookup.Component<Text>(MenuNames.TimeValues);
+        _speedBonus = lookup.Component<Text>(MenuNames.SpeedBonus);
+        _cupsIcon = lookup.Component<Image>(MenuNames.CupsIcon);
+        _cupsCount = lookup.Component<Text>(MenuNames.CupsCount);
+        _cupsStatus = lookup.Component<Image>(MenuNames.CupsStatus);
+        _confirmButton = lookup.Component<Button>(MenuNames.ConfirmButton);
+        _confirmLabel = lookup.Component<Text>(MenuNames.ConfirmButton + UiFactory.LabelSuffix);
+        _feedback = lookup.Component<Text>(MenuNames.Feedback);
 
         _pips.Clear();
         for (var i = 0; i < MenuPopupModel.PipCount; i++)
         {
-            _pips.Add(lookup.Component<Image>(PipPrefix + i.ToString(CultureInfo.InvariantCulture)));
+            _pips.Add(lookup.Component<Image>(MenuNames.PipPrefix + i.ToString(CultureInfo.InvariantCulture)));
         }
 
         _requirementRows.Clear();
@@ -307,47 +287,47 @@ public sealed partial class MenuPopupView
         for (var i = 0; i < MenuPopupModel.IngredientSlotCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            _requirementRows.Add(lookup.FindObject(RequirementRowPrefix + index));
-            _requirementIcons.Add(lookup.Component<Image>(RequirementIconPrefix + index));
-            _requirementNames.Add(lookup.Component<Text>(RequirementNamePrefix + index));
-            _requirementCounts.Add(lookup.Component<Text>(RequirementCountPrefix + index));
-            _requirementStatuses.Add(lookup.Component<Image>(RequirementStatusPrefix + index));
+            _requirementRows.Add(lookup.FindObject(MenuNames.RequirementRowPrefix + index));
+            _requirementIcons.Add(lookup.Component<Image>(MenuNames.RequirementIconPrefix + index));
+            _requirementNames.Add(lookup.Component<Text>(MenuNames.RequirementNamePrefix + index));
+            _requirementCounts.Add(lookup.Component<Text>(MenuNames.RequirementCountPrefix + index));
+            _requirementStatuses.Add(lookup.Component<Image>(MenuNames.RequirementStatusPrefix + index));
         }
 
-        MainGameView.BindClick(lookup, UpgradeCloseName, CloseUpgradePopup);
+        MainGameView.BindClick(lookup, MenuNames.UpgradeClose, CloseUpgradePopup);
         Rebind(_confirmButton, ConfirmUpgrade);
     }
 
     /// <summary>Builds the panel under the menu's root, inactive; anchors are fractions of the plate.</summary>
     private void BuildUpgradePopup(RectTransform menuRoot)
     {
-        var root = CreatePanel(UpgradePanelRootName, menuRoot, UpgradeBackdrop, raycast: true);
+        var root = CreatePanel(MenuNames.UpgradePanelRoot, menuRoot, UpgradeBackdrop, raycast: true);
         Stretch(root.Transform);
-        var plate = CreatePanel("饮品升级面板", root.Transform, Color.White, raycast: true);
+        var plate = CreatePanel(MenuNames.UpgradePanel, root.Transform, Color.White, raycast: true);
         Fraction(plate.Transform, 0.04f, 0.155f, 0.96f, 0.845f);
         UiVisualUtility.ApplySimpleSprite(plate, _art?.DrinkUpgradePlate?.Sprite, preserveAspect: false, new Color(0.29f, 0.18f, 0.11f, 1f));
         var p = plate.Transform;
 
-        WithOutline(UpgradeText("饮品升级标题", p, 44, TextAnchor.MiddleCenter, Cream, 0.27f, 0.905f, 0.73f, 0.985f)).Value = "饮品升级";
-        var close = CreateButton(UpgradeCloseName, p, "×", Color.Clear, null, out var closeLabel);
+        WithOutline(UpgradeText(MenuNames.UpgradeTitle, p, 44, TextAnchor.MiddleCenter, Cream, 0.27f, 0.905f, 0.73f, 0.985f)).Value = "饮品升级";
+        var close = CreateButton(MenuNames.UpgradeClose, p, "×", Color.Clear, null, out var closeLabel);
         Fraction(close.Transform, 0.87f, 0.875f, 0.955f, 0.945f);
         closeLabel.FontSize = 46;
         closeLabel.Color = new Color(1f, 0.92f, 0.72f, 1f);
         Outline(closeLabel, DarkOutline, 1.5f);
 
-        var icon = new GameObject(UpgradeIconName, p).AddComponent<Image>();
+        var icon = new GameObject(MenuNames.UpgradeIcon, p).AddComponent<Image>();
         Fraction(icon.Transform, 0.12f, 0.645f, 0.39f, 0.875f);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        WithOutline(UpgradeText(UpgradeNameName, p, 40, TextAnchor.MiddleLeft, new Color(1f, 0.91f, 0.7f, 1f), 0.4f, 0.805f, 0.84f, 0.87f));
-        WithOutline(UpgradeText(UpgradeLevelName, p, 38, TextAnchor.MiddleLeft, new Color(1f, 0.75f, 0.26f, 1f), 0.4f, 0.755f, 0.84f, 0.815f));
+        WithOutline(UpgradeText(MenuNames.UpgradeName, p, 40, TextAnchor.MiddleLeft, new Color(1f, 0.91f, 0.7f, 1f), 0.4f, 0.805f, 0.84f, 0.87f));
+        WithOutline(UpgradeText(MenuNames.UpgradeLevel, p, 38, TextAnchor.MiddleLeft, new Color(1f, 0.75f, 0.26f, 1f), 0.4f, 0.755f, 0.84f, 0.815f));
 
-        var pips = Fraction(Node("饮品熟练度节点", p), 0.4f, 0.685f, 0.86f, 0.755f);
+        var pips = Fraction(Node(MenuNames.PipRow, p), 0.4f, 0.685f, 0.86f, 0.755f);
         var pipRow = Layout<HorizontalLayoutGroup>(pips.GameObject, default, 10f, controlWidth: false, controlHeight: false, expandWidth: false);
         pipRow.ChildAlignment = TextAnchor.MiddleLeft;
         for (var i = 0; i < MenuPopupModel.PipCount; i++)
         {
-            var pip = new GameObject(PipPrefix + i.ToString(CultureInfo.InvariantCulture), pips).AddComponent<Image>();
+            var pip = new GameObject(MenuNames.PipPrefix + i.ToString(CultureInfo.InvariantCulture), pips).AddComponent<Image>();
             pip.Transform.SizeDelta = new Vector2(64f, 64f);
             pip.PreserveAspect = true;
             pip.RaycastTarget = false;
@@ -355,38 +335,38 @@ public sealed partial class MenuPopupView
         }
 
         // The note stands on the plate's parchment, where a pale tan did not read: a muted brown does.
-        UpgradeText("升级永久说明", p, 24, TextAnchor.MiddleLeft, NoteText, 0.4f, 0.655f, 0.84f, 0.69f).Value = "升级后永久生效";
+        UpgradeText(MenuNames.UpgradePermanentNote, p, 24, TextAnchor.MiddleLeft, NoteText, 0.4f, 0.655f, 0.84f, 0.69f).Value = "升级后永久生效";
 
-        var benefits = CreatePanel("饮品升级收益区", p, Color.White);
+        var benefits = CreatePanel(MenuNames.UpgradeBenefits, p, Color.White);
         Fraction(benefits.Transform, 0.02f, 0.47f, 0.895f, 0.65f);
         UiVisualUtility.ApplySlicedSprite(benefits, _art?.DrinkUpgradeParchmentPanel?.Sprite, new Color(0.95f, 0.89f, 0.76f, 1f));
-        BenefitRow(p, "售价", _art?.DrinkUpgradeCoinIcon?.Sprite, PriceValuesName, PriceBonusName, 0.56f, 0.635f);
-        BenefitRow(p, "制作时间", _art?.DrinkUpgradeClockIcon?.Sprite, TimeValuesName, SpeedBonusName, 0.48f, 0.555f);
+        BenefitRow(p, "售价", _art?.DrinkUpgradeCoinIcon?.Sprite, MenuNames.PriceValues, MenuNames.PriceBonus, 0.56f, 0.635f);
+        BenefitRow(p, "制作时间", _art?.DrinkUpgradeClockIcon?.Sprite, MenuNames.TimeValues, MenuNames.SpeedBonus, 0.48f, 0.555f);
 
-        var requirements = CreatePanel("饮品升级条件区", p, Color.White);
+        var requirements = CreatePanel(MenuNames.UpgradeRequirements, p, Color.White);
         Fraction(requirements.Transform, 0.02f, 0.17f, 0.895f, 0.465f);
         UiVisualUtility.ApplySlicedSprite(requirements, _art?.DrinkUpgradeParchmentPanel?.Sprite, new Color(0.95f, 0.89f, 0.76f, 1f));
-        UpgradeText("饮品升级条件标题", p, 36, TextAnchor.MiddleCenter, BenefitText, 0.25f, 0.415f, 0.75f, 0.46f).Value = "升级条件";
-        var list = Fraction(Node("饮品升级条件列表", p), 0.13f, 0.19f, 0.87f, 0.41f);
+        UpgradeText(MenuNames.UpgradeRequirementsTitle, p, 36, TextAnchor.MiddleCenter, BenefitText, 0.25f, 0.415f, 0.75f, 0.46f).Value = "升级条件";
+        var list = Fraction(Node(MenuNames.UpgradeRequirementList, p), 0.13f, 0.19f, 0.87f, 0.41f);
         Layout<VerticalLayoutGroup>(list.GameObject, default, 10f, expandHeight: true);
         for (var i = 0; i < MenuPopupModel.IngredientSlotCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            RequirementRow(list, RequirementRowPrefix + index, RequirementIconPrefix + index, RequirementNamePrefix + index, RequirementCountPrefix + index, RequirementStatusPrefix + index, 215f)
+            RequirementRow(list, MenuNames.RequirementRowPrefix + index, MenuNames.RequirementIconPrefix + index, MenuNames.RequirementNamePrefix + index, MenuNames.RequirementCountPrefix + index, MenuNames.RequirementStatusPrefix + index, 215f)
                 .SetActive(false);
         }
 
-        RequirementRow(list, "升级条件制作行", CupsIconName, "升级条件制作名称", CupsCountName, CupsStatusName, 235f);
-        SceneObjectLookup.FindDescendant(list, "升级条件制作名称")!.GameObject.GetComponent<Text>()!.Value = "已制作";
+        RequirementRow(list, MenuNames.CupsRow, MenuNames.CupsIcon, MenuNames.CupsName, MenuNames.CupsCount, MenuNames.CupsStatus, 235f);
+        SceneObjectLookup.FindDescendant(list, MenuNames.CupsName)!.GameObject.GetComponent<Text>()!.Value = "已制作";
 
-        var confirm = CreateButton(ConfirmButtonName, p, "升级至 Lv.2", Color.White, null, out var confirmLabel);
+        var confirm = CreateButton(MenuNames.ConfirmButton, p, "升级至 Lv.2", Color.White, null, out var confirmLabel);
         Fraction(confirm.Transform, 0.22f, 0.075f, 0.78f, 0.15f);
         UiVisualUtility.ApplySlicedSprite((Image)confirm.TargetGraphic!, _art?.DrinkUpgradeConfirmButton?.Sprite, new Color(0.36f, 0.67f, 0.29f, 1f));
         confirmLabel.FontSize = 38;
         confirmLabel.Color = Cream;
         Outline(confirmLabel, DarkOutline, 1.5f);
         // The line sits on the plate's wood rim: the verdict's beige and the refusal's red read only outlined.
-        WithOutline(UpgradeText(FeedbackName, p, 23, TextAnchor.MiddleCenter, ToColor(MenuPopupModel.FeedbackColor), 0.18f, 0.025f, 0.82f, 0.075f));
+        WithOutline(UpgradeText(MenuNames.Feedback, p, 23, TextAnchor.MiddleCenter, ToColor(MenuPopupModel.FeedbackColor), 0.18f, 0.025f, 0.82f, 0.075f));
         root.GameObject.SetActive(false);
     }
 
@@ -396,12 +376,12 @@ public sealed partial class MenuPopupView
 
     private void BenefitRow(RectTransform plate, string label, Sprite? iconSprite, string valueName, string bonusName, float y0, float y1)
     {
-        var icon = new GameObject("饮品升级收益图标_" + label, plate).AddComponent<Image>();
+        var icon = new GameObject(MenuNames.BenefitIconPrefix + label, plate).AddComponent<Image>();
         Fraction(icon.Transform, 0.13f, y0 + 0.005f, 0.22f, y1 - 0.005f);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         UiVisualUtility.ApplySimpleSprite(icon, iconSprite, preserveAspect: true);
-        UpgradeText("饮品升级收益标签_" + label, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.235f, y0, 0.4f, y1).Value = label;
+        UpgradeText(MenuNames.BenefitLabelPrefix + label, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.235f, y0, 0.4f, y1).Value = label;
         UpgradeText(valueName, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.4f, y0, 0.69f, y1);
         // The badge is a round "+" picture: shown whole beside the bonus, never stretched behind it.
         var badge = CreatePanel(bonusName + "底", plate, Color.White);

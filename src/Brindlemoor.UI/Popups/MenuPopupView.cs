@@ -18,7 +18,6 @@ namespace Brindlemoor.UI.Popups;
 /// </summary>
 public sealed partial class MenuPopupView : IMainViewPopup
 {
-    public const string RedDotName = "饮品可升级红点";
 
     private static readonly Color RedDotColor = new(0.94f, 0.08f, 0.08f, 1f);
     private static readonly Color RedDotOutline = new(1f, 0.92f, 0.68f, 1f);
@@ -95,32 +94,32 @@ public sealed partial class MenuPopupView : IMainViewPopup
     {
         ArgumentNullException.ThrowIfNull(parent);
         var lookup = new SceneObjectLookup(parent);
-        Root = lookup.FindObject(RootName);
-        _titleText = lookup.Component<Text>(TitleName);
-        _iconText = lookup.Component<Text>(IconTextName);
-        _detailPicture = lookup.Component<Image>(DetailPictureName);
-        _levelText = lookup.Component<Text>(LevelTextName);
+        Root = lookup.FindObject(MenuNames.Root);
+        _titleText = lookup.Component<Text>(MenuNames.Title);
+        _iconText = lookup.Component<Text>(MenuNames.IconText);
+        _detailPicture = lookup.Component<Image>(MenuNames.DetailPicture);
+        _levelText = lookup.Component<Text>(MenuNames.LevelText);
 
-        _switchButton = lookup.Component<Button>(SwitchName);
-        _switchLabel = lookup.Component<Text>(SwitchName + UiFactory.LabelSuffix);
-        if ((_switchButton is null || _switchLabel is null) && lookup.Find(DetailLeftName) is { } left)
+        _switchButton = lookup.Component<Button>(MenuNames.Switch);
+        _switchLabel = lookup.Component<Text>(MenuNames.Switch + UiFactory.LabelSuffix);
+        if ((_switchButton is null || _switchLabel is null) && lookup.Find(MenuNames.DetailLeft) is { } left)
         {
             BuildSwitch(left);
-            _switchButton = lookup.Component<Button>(SwitchName);
-            _switchLabel = lookup.Component<Text>(SwitchName + UiFactory.LabelSuffix);
+            _switchButton = lookup.Component<Button>(MenuNames.Switch);
+            _switchLabel = lookup.Component<Text>(MenuNames.Switch + UiFactory.LabelSuffix);
         }
 
         Rebind(_switchButton, ToggleOnMenu);
-        _nameText = lookup.Component<Text>(NameTextName);
-        _infoText = lookup.Component<Text>(InfoTextName);
-        _upgradeButton = lookup.Component<Button>(UpgradeButtonName);
-        _upgradeLabel = lookup.Component<Text>(UpgradeButtonName + UiFactory.LabelSuffix);
+        _nameText = lookup.Component<Text>(MenuNames.NameText);
+        _infoText = lookup.Component<Text>(MenuNames.InfoText);
+        _upgradeButton = lookup.Component<Button>(MenuNames.UpgradeButton);
+        _upgradeLabel = lookup.Component<Text>(MenuNames.UpgradeButton + UiFactory.LabelSuffix);
         Rebind(_upgradeButton, OpenUpgradePopup);
 
         BindSlots(lookup);
         BindCards(lookup);
-        MainGameView.BindClick(lookup, CloseButtonName, () => _close?.Invoke());
-        if (Root is not null && lookup.Find(UpgradePanelRootName) is null)
+        MainGameView.BindClick(lookup, MenuNames.Close, () => _close?.Invoke());
+        if (Root is not null && lookup.Find(MenuNames.UpgradePanelRoot) is null)
         {
             BuildUpgradePopup(Root.Transform);
         }
@@ -160,7 +159,7 @@ public sealed partial class MenuPopupView : IMainViewPopup
     /// The hidden 30 × 30 red dot "饮品可升级红点" on the button, created when missing, its centre at
     /// <paramref name="offset"/> from the button's top-right corner; none for a missing button.
     /// </summary>
-    public static GameObject? EnsureUpgradeRedDot(Button? button, Vector2 offset) => EnsureRedDot(button, RedDotName, offset);
+    public static GameObject? EnsureUpgradeRedDot(Button? button, Vector2 offset) => EnsureRedDot(button, MenuNames.RedDot, offset);
 
     /// <summary>The same round outlined dot under another name (the attribute entry's).</summary>
     public static GameObject? EnsureRedDot(Button? button, string name, Vector2 offset)
@@ -196,18 +195,18 @@ public sealed partial class MenuPopupView : IMainViewPopup
         for (var i = 0; i < MenuPopupModel.IngredientSlotCount; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            var button = lookup.Component<Button>(SlotPrefix + index);
-            var label = lookup.Component<Text>(SlotPrefix + index + UiFactory.LabelSuffix);
+            var button = lookup.Component<Button>(MenuNames.SlotPrefix + index);
+            var label = lookup.Component<Text>(MenuNames.SlotPrefix + index + UiFactory.LabelSuffix);
             if (button is null || label is null)
             {
                 continue;
             }
 
             var slot = button.Transform;
-            var icon = SceneObjectLookup.FindDescendant(slot, SlotIconPrefix + index)?.GameObject.GetComponent<Image>();
+            var icon = SceneObjectLookup.FindDescendant(slot, MenuNames.SlotIconPrefix + index)?.GameObject.GetComponent<Image>();
             if (icon is null)
             {
-                icon = new GameObject(SlotIconPrefix + index, slot).AddComponent<Image>();
+                icon = new GameObject(MenuNames.SlotIconPrefix + index, slot).AddComponent<Image>();
                 Fraction(icon.Transform, 0.14f, 0.18f, 0.86f, 0.96f);
             }
 
@@ -224,7 +223,7 @@ public sealed partial class MenuPopupView : IMainViewPopup
             _slotButtons.Add(button);
             _slotLabels.Add(label);
             _slotIcons.Add(icon);
-            _slotQuantities.Add(MaterialQuantityLabelCatalog.Create(slot, SlotQuantityPrefix + index));
+            _slotQuantities.Add(MaterialQuantityLabelCatalog.Create(slot, MenuNames.SlotQuantityPrefix + index));
         }
     }
 
@@ -239,8 +238,8 @@ public sealed partial class MenuPopupView : IMainViewPopup
         for (var i = 0; i < MenuPopupModel.MaxVisibleRecipes; i++)
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
-            var button = lookup.Component<Button>(CardPrefix + index);
-            var label = lookup.Component<Text>(CardPrefix + index + UiFactory.LabelSuffix);
+            var button = lookup.Component<Button>(MenuNames.CardPrefix + index);
+            var label = lookup.Component<Text>(MenuNames.CardPrefix + index + UiFactory.LabelSuffix);
             if (button is null || label is null)
             {
                 continue;
@@ -248,9 +247,9 @@ public sealed partial class MenuPopupView : IMainViewPopup
 
             _cardButtons.Add(button);
             _cardLabels.Add(label);
-            _cardIcons.Add(lookup.Component<Image>(CardIconPrefix + index));
-            _cardSelections.Add(lookup.Component<Image>(CardSelectionPrefix + index));
-            _cardLocks.Add(lookup.Component<Image>(CardLockPrefix + index));
+            _cardIcons.Add(lookup.Component<Image>(MenuNames.CardIconPrefix + index));
+            _cardSelections.Add(lookup.Component<Image>(MenuNames.CardSelectionPrefix + index));
+            _cardLocks.Add(lookup.Component<Image>(MenuNames.CardLockPrefix + index));
         }
     }
 

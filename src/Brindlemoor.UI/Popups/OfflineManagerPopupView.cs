@@ -17,12 +17,6 @@ namespace Brindlemoor.UI.Popups;
 /// </summary>
 public sealed class OfflineManagerPopupView : IOfflineManagerPopup
 {
-    public const string RootName = "代理店长弹窗";
-    public const string LayoutMarkerName = "代理店长布局版本_v10_主窗口缩小20";
-    public const string OutdatedRootName = "代理店长旧布局待清理";
-    public const string SummaryLayerName = "代理店长离线收益统计层";
-    public const string SummaryConfirmName = "代理店长结算确认按钮";
-    public const string CloseButtonName = "关闭代理店长";
     public const string MascotResource = MainGameView.OfflineManagerMascotResource;
 
     public static readonly Color Walnut = new(0.19f, 0.085f, 0.035f, 1f);
@@ -109,15 +103,15 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
     public void Bind(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = SceneObjectLookup.FindDescendant(parent, RootName)?.GameObject;
+        var root = SceneObjectLookup.FindDescendant(parent, OfflineNames.Root)?.GameObject;
         if (root is null)
         {
             root = Build(parent);
         }
-        else if (SceneObjectLookup.FindDescendant(root.Transform, LayoutMarkerName) is null)
+        else if (SceneObjectLookup.FindDescendant(root.Transform, OfflineNames.LayoutMarker) is null)
         {
             var wasActive = root.ActiveSelf;
-            root.Name = OutdatedRootName;
+            root.Name = OfflineNames.OutdatedRoot;
             root.SetActive(false);
             if (Application.IsPlaying)
             {
@@ -134,28 +128,28 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
 
         Root = root;
         var lookup = new SceneObjectLookup(root.Transform);
-        _dailyText = lookup.Component<Text>("代理店长今日广告");
-        _benefitsText = lookup.Component<Text>("代理店长当前收益");
-        _noticeText = lookup.Component<Text>("代理店长底部说明");
-        _statusText = lookup.Component<Text>("代理店长底部状态");
+        _dailyText = lookup.Component<Text>(OfflineNames.Adverts);
+        _benefitsText = lookup.Component<Text>(OfflineNames.Earnings);
+        _noticeText = lookup.Component<Text>(OfflineNames.FooterNote);
+        _statusText = lookup.Component<Text>(OfflineNames.FooterStatus);
 
         if (SettlementRoot is not { IsDestroyed: false })
         {
-            SettlementRoot = SceneObjectLookup.FindDescendant(parent, SummaryLayerName)?.GameObject;
+            SettlementRoot = SceneObjectLookup.FindDescendant(parent, OfflineNames.SummaryLayer)?.GameObject;
         }
 
         var summary = new SceneObjectLookup(SettlementRoot?.Transform);
-        _summaryTitle = summary.Component<Text>("代理店长结算标题");
-        _summaryDuration = summary.Component<Text>("代理店长结算时长");
-        _summaryCoins = summary.Component<Text>("代理店长结算金币");
-        _summaryExperience = summary.Component<Text>("代理店长结算经验");
-        _summaryHint = summary.Component<Text>("代理店长结算提示");
-        _summaryConfirm = summary.Component<Button>(SummaryConfirmName);
+        _summaryTitle = summary.Component<Text>(OfflineNames.SummaryTitle);
+        _summaryDuration = summary.Component<Text>(OfflineNames.SummaryDuration);
+        _summaryCoins = summary.Component<Text>(OfflineNames.SummaryCoins);
+        _summaryExperience = summary.Component<Text>(OfflineNames.SummaryExperience);
+        _summaryHint = summary.Component<Text>(OfflineNames.SummaryNote);
+        _summaryConfirm = summary.Component<Button>(OfflineNames.SummaryConfirm);
         Rebind(_summaryConfirm, HideSettlementSummary);
         SettlementRoot?.SetActive(false);
         Model.ForgetSettlement();
 
-        MainGameView.BindClick(lookup, CloseButtonName, () => _close?.Invoke());
+        MainGameView.BindClick(lookup, OfflineNames.Close, () => _close?.Invoke());
         _rows.Clear();
         foreach (var branch in OfflineManagerPopupModel.Branches)
         {
@@ -163,11 +157,11 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
             var row = new CategoryRowView
             {
                 Branch = branch,
-                Icon = lookup.Component<Image>("代理店长横条图标_" + token),
-                CurrentText = lookup.Component<Text>("代理店长当前值_" + token),
-                NextText = lookup.Component<Text>("代理店长下一级值_" + token),
-                UpgradeButton = lookup.Component<Button>("代理店长" + token + "提升按钮"),
-                UpgradeButtonText = lookup.Component<Text>("代理店长" + token + "提升按钮文字"),
+                Icon = lookup.Component<Image>(OfflineNames.RowIconPrefix + token),
+                CurrentText = lookup.Component<Text>(OfflineNames.RowCurrentPrefix + token),
+                NextText = lookup.Component<Text>(OfflineNames.RowNextPrefix + token),
+                UpgradeButton = lookup.Component<Button>(OfflineNames.UpgradeButtonPrefix + token + OfflineNames.UpgradeButtonSuffix),
+                UpgradeButtonText = lookup.Component<Text>(OfflineNames.UpgradeButtonPrefix + token + OfflineNames.UpgradeButtonTextSuffix),
             };
             Rebind(row.UpgradeButton, () => Model.RequestUpgrade(branch));
             _rows[branch] = row;
@@ -252,23 +246,23 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
     public GameObject Build(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (SceneObjectLookup.FindDescendant(parent, SummaryLayerName) is { } old)
+        if (SceneObjectLookup.FindDescendant(parent, OfflineNames.SummaryLayer) is { } old)
         {
             GameObject.DestroyImmediate(old.GameObject);
         }
 
-        var root = CreatePanel(RootName, parent, new Color(0.015f, 0.01f, 0.005f, 0.72f), raycast: true);
+        var root = CreatePanel(OfflineNames.Root, parent, new Color(0.015f, 0.01f, 0.005f, 0.72f), raycast: true);
         Stretch(root.Transform);
-        var window = Node("代理店长固定窗口", root.Transform);
+        var window = Node(OfflineNames.Window, root.Transform);
         SetAnchors(window, new Vector2(0.0202f, 0.55317f), new Vector2(0.9596f, 0.55317f), Vector2.Zero, Vector2.Zero);
         window.Pivot = new Vector2(0.5f, 0.5f);
         var fitter = window.GameObject.AddComponent<AspectRatioFitter>();
         fitter.AspectMode = AspectMode.WidthControlsHeight;
         fitter.AspectRatio = 0.653125f;
         window.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-        _ = Node(LayoutMarkerName, window);
-        Stretch(CreatePanel("代理店长内部点击阻挡区", window, new Color(0f, 0f, 0f, 0.001f), raycast: true).Transform);
-        var frame = CreatePanel("代理店长页面框", window, Color.White);
+        _ = Node(OfflineNames.LayoutMarker, window);
+        Stretch(CreatePanel(OfflineNames.ClickBlocker, window, new Color(0f, 0f, 0f, 0.001f), raycast: true).Transform);
+        var frame = CreatePanel(OfflineNames.PageFrame, window, Color.White);
         Stretch(frame.Transform);
         Apply(frame, _art?.MenuWindowFrame?.Sprite, Walnut);
 
@@ -279,10 +273,10 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
             BuildRow(frame.Transform, OfflineManagerPopupModel.Branches[i], bottoms[i]);
         }
 
-        var footer = ParchmentPanel("代理店长底部提示底板", frame.Transform, 0.08f, 0.035f, 0.92f, 0.175f);
-        var notice = Label("代理店长底部说明", footer, 38, TextAnchor.MiddleCenter, DarkText, 30, OfflineManagerPopupModel.NoticeTitle);
+        var footer = ParchmentPanel(OfflineNames.FooterPlate, frame.Transform, 0.08f, 0.035f, 0.92f, 0.175f);
+        var notice = Label(OfflineNames.FooterNote, footer, 38, TextAnchor.MiddleCenter, DarkText, 30, OfflineManagerPopupModel.NoticeTitle);
         Fraction(notice.Transform, 0.04f, 0.48f, 0.96f, 0.96f);
-        var status = Label("代理店长底部状态", footer, 32, TextAnchor.MiddleCenter, new Color(0.45f, 0.2f, 0.045f, 1f), 22, OfflineManagerPopupModel.DefaultStatus);
+        var status = Label(OfflineNames.FooterStatus, footer, 32, TextAnchor.MiddleCenter, new Color(0.45f, 0.2f, 0.045f, 1f), 22, OfflineManagerPopupModel.DefaultStatus);
         status.FontStyle = FontStyle.Normal;
         Fraction(status.Transform, 0.04f, 0.04f, 0.96f, 0.5f);
 
@@ -293,16 +287,16 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
 
     private void BuildHeader(RectTransform frame)
     {
-        var header = Node("代理店长顶部", frame);
+        var header = Node(OfflineNames.Header, frame);
         Stretch(header);
-        var tab = CreatePanel("代理店长标题签", header, Color.White);
+        var tab = CreatePanel(OfflineNames.TitleTab, header, Color.White);
         Fraction(tab.Transform, 0.275f, 0.918f, 0.725f, 0.985f);
         Apply(tab, _art?.MenuTitleTab?.Sprite, Walnut);
-        var title = Label("代理店长标题", tab.Transform, 43, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.58f, 1f), 43, "代理店长");
+        var title = Label(OfflineNames.Title, tab.Transform, 43, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.58f, 1f), 43, "代理店长");
         Outline(title, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(title.Transform);
 
-        var mascot = new GameObject("代理店长角色", header).AddComponent<Image>();
+        var mascot = new GameObject(OfflineNames.Figure, header).AddComponent<Image>();
         Fraction(mascot.Transform, 0.02f, 0.8f, 0.27f, 0.985f);
         mascot.PreserveAspect = true;
         mascot.RaycastTarget = false;
@@ -310,12 +304,12 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         mascot.Sprite = picture;
         mascot.Color = picture is not null ? Color.White : Moss;
 
-        var daily = ParchmentPanel("代理店长今日广告底板", header, 0.29f, 0.815f, 0.61f, 0.905f);
-        Stretch(Label("代理店长今日广告", daily, 36, TextAnchor.MiddleCenter, DarkText, 30, "今日广告\n0/30").Transform, 6f);
-        var benefits = ParchmentPanel("代理店长当前收益底板", header, 0.63f, 0.815f, 0.95f, 0.905f);
-        Stretch(Label("代理店长当前收益", benefits, 34, TextAnchor.MiddleCenter, DarkText, 28, "当前离线收益\n未解锁").Transform, 6f);
+        var daily = ParchmentPanel(OfflineNames.AdvertsPlate, header, 0.29f, 0.815f, 0.61f, 0.905f);
+        Stretch(Label(OfflineNames.Adverts, daily, 36, TextAnchor.MiddleCenter, DarkText, 30, "今日广告\n0/30").Transform, 6f);
+        var benefits = ParchmentPanel(OfflineNames.EarningsPlate, header, 0.63f, 0.815f, 0.95f, 0.905f);
+        Stretch(Label(OfflineNames.Earnings, benefits, 34, TextAnchor.MiddleCenter, DarkText, 28, "当前离线收益\n未解锁").Transform, 6f);
 
-        var close = CreateButton(CloseButtonName, header, string.Empty, Color.White, null, out _);
+        var close = CreateButton(OfflineNames.Close, header, string.Empty, Color.White, null, out _);
         Fraction(close.Transform, 0.9f, 0.925f, 0.985f, 0.995f);
         var closeImage = (Image)close.TargetGraphic!;
         Apply(closeImage, _art?.MenuCloseButton?.Sprite, CloseFallback);
@@ -325,60 +319,60 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
     private void BuildRow(RectTransform frame, OfflineManagerUpgradeBranch branch, float bottom)
     {
         var token = Token(branch);
-        var band = ParchmentPanel("代理店长升级横条_" + token, frame, 0.055f, bottom, 0.945f, bottom + 0.18f);
-        var tab = CreatePanel("代理店长横条标题签_" + token, band, Color.White);
+        var band = ParchmentPanel(OfflineNames.RowPrefix + token, frame, 0.055f, bottom, 0.945f, bottom + 0.18f);
+        var tab = CreatePanel(OfflineNames.RowTitleTabPrefix + token, band, Color.White);
         Fraction(tab.Transform, 0.03f, 0.76f, 0.42f, 1.02f);
         Apply(tab, _art?.WarehouseSectionTitle?.Sprite, Walnut);
         // The window is drawn at 0.8: 30 shows at 24, and the tab has room for it (28 is the least that still shows at 22).
-        var title = Label("代理店长横条标题_" + token, tab.Transform, 30, TextAnchor.MiddleCenter, TitleText, 28, RowTitle(branch));
+        var title = Label(OfflineNames.RowTitlePrefix + token, tab.Transform, 30, TextAnchor.MiddleCenter, TitleText, 28, RowTitle(branch));
         Outline(title, DarkOutline, 1.2f, useGraphicAlpha: true);
         Stretch(title.Transform);
 
-        var content = Fraction(Node("代理店长横条内容_" + token, band), 0.03f, 0.06f, 0.68f, 0.74f);
-        var icon = new GameObject("代理店长横条图标_" + token, content).AddComponent<Image>();
+        var content = Fraction(Node(OfflineNames.RowContentPrefix + token, band), 0.03f, 0.06f, 0.68f, 0.74f);
+        var icon = new GameObject(OfflineNames.RowIconPrefix + token, content).AddComponent<Image>();
         Fraction(icon.Transform, 0f, 0.04f, 0.24f, 0.96f);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        Fraction(Label("代理店长当前值_" + token, content, 42, TextAnchor.MiddleCenter, DarkText, 34, "当前\n未解锁").Transform, 0.24f, 0f, 0.54f, 1f);
-        Fraction(Label("代理店长升级箭头_" + token, content, 48, TextAnchor.MiddleCenter, new Color(0.74f, 0.43f, 0.08f, 1f), 48, "▶").Transform, 0.54f, 0f, 0.66f, 1f);
-        Fraction(Label("代理店长下一级值_" + token, content, 42, TextAnchor.MiddleCenter, DarkText, 34, "下一级\n--").Transform, 0.66f, 0f, 1f, 1f);
+        Fraction(Label(OfflineNames.RowCurrentPrefix + token, content, 42, TextAnchor.MiddleCenter, DarkText, 34, "当前\n未解锁").Transform, 0.24f, 0f, 0.54f, 1f);
+        Fraction(Label(OfflineNames.RowArrowPrefix + token, content, 48, TextAnchor.MiddleCenter, new Color(0.74f, 0.43f, 0.08f, 1f), 48, "▶").Transform, 0.54f, 0f, 0.66f, 1f);
+        Fraction(Label(OfflineNames.RowNextPrefix + token, content, 42, TextAnchor.MiddleCenter, DarkText, 34, "下一级\n--").Transform, 0.66f, 0f, 1f, 1f);
 
-        var plate = CreatePanel("代理店长按钮区域_" + token, band, Color.White);
+        var plate = CreatePanel(OfflineNames.RowButtonAreaPrefix + token, band, Color.White);
         Fraction(plate.Transform, 0.7f, 0.1f, 0.97f, 0.78f);
         Apply(plate, _art?.MenuTitleTab?.Sprite, Walnut);
-        var button = CreateButton("代理店长" + token + "提升按钮", plate.Transform, string.Empty, Color.White, () => Model.RequestUpgrade(branch), out var placeholder);
+        var button = CreateButton(OfflineNames.UpgradeButtonPrefix + token + OfflineNames.UpgradeButtonSuffix, plate.Transform, string.Empty, Color.White, () => Model.RequestUpgrade(branch), out var placeholder);
         GameObject.DestroyImmediate(placeholder.GameObject);
         Stretch(button.Transform, 6f);
         Apply((Image)button.TargetGraphic!, _art?.MenuActionButtonUpgrade?.Sprite, Moss);
-        var label = Label("代理店长" + token + "提升按钮文字", button.Transform, 48, TextAnchor.MiddleCenter, ButtonText, 40, "提升效果");
+        var label = Label(OfflineNames.UpgradeButtonPrefix + token + OfflineNames.UpgradeButtonTextSuffix, button.Transform, 48, TextAnchor.MiddleCenter, ButtonText, 40, "提升效果");
         Outline(label, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(label.Transform, 4f);
     }
 
     private void BuildSummaryLayer(RectTransform parent)
     {
-        var layer = CreatePanel(SummaryLayerName, parent, new Color(0.025f, 0.012f, 0.004f, 0.78f), raycast: true);
+        var layer = CreatePanel(OfflineNames.SummaryLayer, parent, new Color(0.025f, 0.012f, 0.004f, 0.78f), raycast: true);
         Stretch(layer.Transform);
-        var card = ParchmentPanel("代理店长离线收益统计底板", layer.Transform, 0.114f, 0.335f, 0.866f, 0.772f);
+        var card = ParchmentPanel(OfflineNames.SummaryPlate, layer.Transform, 0.114f, 0.335f, 0.866f, 0.772f);
         card.LocalScale = new Vector3(0.75f, 0.75f, 1f);
-        var tab = CreatePanel("代理店长结算标题签", card, Color.White);
+        var tab = CreatePanel(OfflineNames.SummaryTitleTab, card, Color.White);
         Fraction(tab.Transform, 0.16f, 0.85f, 0.84f, 1.03f);
         Apply(tab, _art?.MenuTitleTab?.Sprite, Walnut);
-        var title = Label("代理店长结算标题", tab.Transform, 62, TextAnchor.MiddleCenter, TitleText, 46, "离线收益统计");
+        var title = Label(OfflineNames.SummaryTitle, tab.Transform, 62, TextAnchor.MiddleCenter, TitleText, 46, "离线收益统计");
         Outline(title, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(title.Transform);
-        Fraction(Label("代理店长结算时长", card, 48, TextAnchor.MiddleCenter, DarkText, 34, "离线时长  --").Transform, 0.06f, 0.64f, 0.94f, 0.79f);
-        Fraction(Label("代理店长结算金币", card, 48, TextAnchor.MiddleCenter, new Color(0.53f, 0.27f, 0.025f, 1f), 34, "金币收益  +0").Transform, 0.06f, 0.5f, 0.94f, 0.64f);
-        Fraction(Label("代理店长结算经验", card, 48, TextAnchor.MiddleCenter, new Color(0.08f, 0.27f, 0.52f, 1f), 34, "佣兵经验  每位 +0").Transform, 0.06f, 0.31f, 0.94f, 0.5f);
-        var hint = Label("代理店长结算提示", card, 36, TextAnchor.MiddleCenter, new Color(0.38f, 0.17f, 0.035f, 1f), 26, "奖励已自动发放");
+        Fraction(Label(OfflineNames.SummaryDuration, card, 48, TextAnchor.MiddleCenter, DarkText, 34, "离线时长  --").Transform, 0.06f, 0.64f, 0.94f, 0.79f);
+        Fraction(Label(OfflineNames.SummaryCoins, card, 48, TextAnchor.MiddleCenter, new Color(0.53f, 0.27f, 0.025f, 1f), 34, "金币收益  +0").Transform, 0.06f, 0.5f, 0.94f, 0.64f);
+        Fraction(Label(OfflineNames.SummaryExperience, card, 48, TextAnchor.MiddleCenter, new Color(0.08f, 0.27f, 0.52f, 1f), 34, "佣兵经验  每位 +0").Transform, 0.06f, 0.31f, 0.94f, 0.5f);
+        var hint = Label(OfflineNames.SummaryNote, card, 36, TextAnchor.MiddleCenter, new Color(0.38f, 0.17f, 0.035f, 1f), 26, "奖励已自动发放");
         hint.FontStyle = FontStyle.Normal;
         Fraction(hint.Transform, 0.06f, 0.19f, 0.94f, 0.31f);
 
-        var confirm = CreateButton(SummaryConfirmName, card, string.Empty, Color.White, HideSettlementSummary, out var placeholder);
+        var confirm = CreateButton(OfflineNames.SummaryConfirm, card, string.Empty, Color.White, HideSettlementSummary, out var placeholder);
         GameObject.DestroyImmediate(placeholder.GameObject);
         Fraction(confirm.Transform, 0.3f, 0.04f, 0.7f, 0.17f);
         Apply((Image)confirm.TargetGraphic!, _art?.MenuActionButtonUpgrade?.Sprite, Moss);
-        var label = Label(SummaryConfirmName + "文字", confirm.Transform, 46, TextAnchor.MiddleCenter, ButtonText, 46, "确定");
+        var label = Label(OfflineNames.SummaryConfirm + OfflineNames.TextSuffix, confirm.Transform, 46, TextAnchor.MiddleCenter, ButtonText, 46, "确定");
         Outline(label, DarkOutline, 2f, useGraphicAlpha: true);
         Stretch(label.Transform);
         SettlementRoot = layer.GameObject;
@@ -412,9 +406,9 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
 
     public static string Token(OfflineManagerUpgradeBranch branch) => branch switch
     {
-        OfflineManagerUpgradeBranch.Time => "时长",
-        OfflineManagerUpgradeBranch.Experience => "经验",
-        _ => "金币",
+        OfflineManagerUpgradeBranch.Time => OfflineNames.TimeRow,
+        OfflineManagerUpgradeBranch.Experience => OfflineNames.ExperienceRow,
+        _ => OfflineNames.CoinsRow,
     };
 
     public static string RowTitle(OfflineManagerUpgradeBranch branch) => branch switch

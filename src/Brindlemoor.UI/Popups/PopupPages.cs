@@ -20,7 +20,7 @@ public static class PopupPages
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(lookup);
-        if (lookup.Find(MainGameView.CanvasName) is not { } canvas)
+        if (lookup.Find(ShellNames.Canvas) is not { } canvas)
         {
             return;
         }
@@ -28,7 +28,7 @@ public static class PopupPages
         var game = view.Game;
         view.EnsureDrinkCraftingInteractionView(canvas);
         var menu = new MenuPopupView(game, view.Ui, view.ArtCatalog, view.CloseActivePopup, view.OpenInventoryMaterialDetail, view.StartDrinkCrafting);
-        if (lookup.Find(MenuPopupView.RootName) is null)
+        if (lookup.Find(MenuNames.Root) is null)
         {
             menu.Build(canvas);
         }
@@ -36,10 +36,10 @@ public static class PopupPages
         menu.Bind(canvas);
 
         var map = new MapPopupView(game, view.Ui, view.ArtCatalog, view.CloseActivePopup, view.HandleStageChanged);
-        if (lookup.Find(MapPopupView.RootName) is null)
+        if (lookup.Find(MapNames.Root) is null)
         {
             // The authored root the binding builds its window in.
-            new GameObject(MapPopupView.RootName, canvas).SetActive(false);
+            new GameObject(MapNames.Root, canvas).SetActive(false);
         }
 
         map.Bind(canvas);

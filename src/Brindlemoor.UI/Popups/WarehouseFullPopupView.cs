@@ -19,13 +19,6 @@ namespace Brindlemoor.UI.Popups;
 /// </summary>
 public sealed class WarehouseFullPopupView
 {
-    public const string RootName = "仓库扩页提示弹窗";
-    public const string PanelName = "仓库扩页提示面板";
-    public const string CapacityTextName = "仓库扩页容量";
-    public const string DescriptionTextName = "仓库扩页正文";
-    public const string RewardTextName = "仓库扩页奖励";
-    public const string DismissButtonName = "暂不扩页";
-    public const string RewardsButtonName = "前往旅商回馈";
     public const string PageDescription = "还有仓库页等待解锁！\n前往旅商回馈，解锁更多储物空间。";
     public const string CapacityDescription = "仓库页已全部解锁！\n前往旅商回馈，提高酿造材料堆叠上限。";
     public const string PageRewardClaimableText = "已有仓库扩页奖励可领取  ·  增加35格空间";
@@ -51,37 +44,37 @@ public sealed class WarehouseFullPopupView
         ArgumentNullException.ThrowIfNull(dismiss);
         ArgumentNullException.ThrowIfNull(openRewards);
 
-        var root = ui.CreatePanel(RootName, parent, new Color(0.01f, 0.008f, 0.004f, 0.72f));
+        var root = ui.CreatePanel(PopupNames.WarehouseFullRoot, parent, new Color(0.01f, 0.008f, 0.004f, 0.72f));
         UiKit.Stretch(root.Transform);
         root.GetComponent<Image>()!.RaycastTarget = true;
         (root.GetComponent<PopupBackdropDismissHandler>() ?? root.AddComponent<PopupBackdropDismissHandler>()).Bind(dismiss);
         Root = root;
 
-        var panel = ui.CreatePanel(PanelName, root.Transform, new Color(0.3f, 0.15f, 0.045f, 1f)).Transform;
+        var panel = ui.CreatePanel(PopupNames.WarehouseFullPanel, root.Transform, new Color(0.3f, 0.15f, 0.045f, 1f)).Transform;
         Centred(panel, Vector2.Zero, new Vector2(720f, 650f));
         panel.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         var outline = panel.GameObject.AddComponent<Outline>();
         outline.EffectColor = new Color(0.96f, 0.68f, 0.2f, 1f);
         outline.EffectDistance = new Vector2(4f, -4f);
 
-        var title = CreateText(ui, "仓库扩页标题", panel, 44, FontStyle.Bold, new Color(1f, 0.84f, 0.38f, 1f), new Vector2(0f, 246f), new Vector2(620f, 64f));
+        var title = CreateText(ui, PopupNames.WarehouseFullTitle, panel, 44, FontStyle.Bold, new Color(1f, 0.84f, 0.38f, 1f), new Vector2(0f, 246f), new Vector2(620f, 64f));
         title.Value = "仓库已满";
 
-        var icon = new GameObject("仓库扩页图标", panel).AddComponent<Image>();
+        var icon = new GameObject(PopupNames.WarehouseFullIcon, panel).AddComponent<Image>();
         Centred(icon.Transform, new Vector2(0f, 139f), new Vector2(112f, 112f));
         icon.Sprite = art?.GetTalentIcon("storage_capacity");
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         icon.GameObject.SetActive(icon.Sprite is not null);
 
-        _capacityText = CreateText(ui, CapacityTextName, panel, 26, FontStyle.Normal, new Color(1f, 0.82f, 0.46f, 1f), new Vector2(0f, 53f), new Vector2(630f, 44f));
-        _descriptionText = CreateText(ui, DescriptionTextName, panel, 30, FontStyle.Normal, new Color(1f, 0.93f, 0.76f, 1f), new Vector2(0f, -28f), new Vector2(640f, 102f));
-        _rewardText = CreateText(ui, RewardTextName, panel, 25, FontStyle.Normal, new Color(0.72f, 1f, 0.7f, 1f), new Vector2(0f, -123f), new Vector2(640f, 58f));
+        _capacityText = CreateText(ui, PopupNames.WarehouseFullCapacityText, panel, 26, FontStyle.Normal, new Color(1f, 0.82f, 0.46f, 1f), new Vector2(0f, 53f), new Vector2(630f, 44f));
+        _descriptionText = CreateText(ui, PopupNames.WarehouseFullDescriptionText, panel, 30, FontStyle.Normal, new Color(1f, 0.93f, 0.76f, 1f), new Vector2(0f, -28f), new Vector2(640f, 102f));
+        _rewardText = CreateText(ui, PopupNames.WarehouseFullRewardText, panel, 25, FontStyle.Normal, new Color(0.72f, 1f, 0.7f, 1f), new Vector2(0f, -123f), new Vector2(640f, 58f));
         _capacityText.Value = _descriptionText.Value = _rewardText.Value = string.Empty;
 
         var buttonSprite = art?.DrinkUpgradeConfirmButton?.Sprite;
-        DismissButton = CreateButton(ui, DismissButtonName, "稍后再说", panel, new Color(0.4f, 0.3f, 0.2f, 1f), buttonSprite, new Vector2(-171f, -231f), dismiss);
-        RewardsButton = CreateButton(ui, RewardsButtonName, "前往旅商回馈", panel, Color.White, buttonSprite, new Vector2(157f, -231f), openRewards);
+        DismissButton = CreateButton(ui, PopupNames.WarehouseFullDismissButton, "稍后再说", panel, new Color(0.4f, 0.3f, 0.2f, 1f), buttonSprite, new Vector2(-171f, -231f), dismiss);
+        RewardsButton = CreateButton(ui, PopupNames.WarehouseFullRewardsButton, "前往旅商回馈", panel, Color.White, buttonSprite, new Vector2(157f, -231f), openRewards);
         root.SetActive(false);
     }
 

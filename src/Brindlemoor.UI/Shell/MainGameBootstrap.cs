@@ -13,7 +13,6 @@ namespace Brindlemoor.UI.Shell;
 /// </summary>
 public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
 {
-    public const string SceneControllerName = "Brindlemoor场景控制器";
     public const string KeepScreenAwakePreferenceKey = "Brindlemoor.Settings.KeepScreenAwake";
 
     // The bootstrap of each world that the keep-awake switch applies to (one world in play; tests run several at once).

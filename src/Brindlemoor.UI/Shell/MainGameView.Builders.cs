@@ -9,7 +9,6 @@ namespace Brindlemoor.UI.Shell;
 // by the same calls; they add nothing to the factory's own.
 public sealed partial class MainGameView
 {
-    public const string MercenaryProgressPanelName = "雇佣兵成长";
 
     private static readonly Color MercenaryProgressPanelColor = new(0.08f, 0.08f, 0.11f, 0.76f);
     private static readonly Color MercenaryProgressSkillColor = new(0.86f, 0.9f, 1f, 1f);
@@ -53,7 +52,7 @@ public sealed partial class MainGameView
     public RectTransform BuildMercenaryProgressPanel(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = CreatePanel(MercenaryProgressPanelName, parent, MercenaryProgressPanelColor).Transform;
+        var panel = CreatePanel(ShellNames.MercenaryProgressPanel, parent, MercenaryProgressPanelColor).Transform;
         Layout(panel.GameObject).PreferredHeight = 286f;
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(18, 18, 12, 12);
@@ -62,9 +61,9 @@ public sealed partial class MainGameView
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
 
-        AddLine("属性", 25, FontStyle.Bold, Color.White, 64f);
-        AddLine("技能", 23, FontStyle.Normal, MercenaryProgressSkillColor, 36f);
-        AddLine("装备", 23, FontStyle.Normal, MercenaryProgressEquipmentColor, 36f);
+        AddLine(ShellNames.AttributeText, 25, FontStyle.Bold, Color.White, 64f);
+        AddLine(ShellNames.SkillsText, 23, FontStyle.Normal, MercenaryProgressSkillColor, 36f);
+        AddLine(ShellNames.EquipmentText, 23, FontStyle.Normal, MercenaryProgressEquipmentColor, 36f);
         BuildMainMenuEntries(panel);
         return panel;
 

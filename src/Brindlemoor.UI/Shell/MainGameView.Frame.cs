@@ -20,8 +20,6 @@ public sealed partial class MainGameView
 {
     public const string Separator = "  |  ";
     public const string NoMercenaryText = "未获得佣兵：请先在天赋中激活初始佣兵";
-    public const string AttributeRedDotName = "属性入口红点";
-    public const string MenuRedDotName = "饮品可升级红点";
 
     private static readonly Vector2 EntryRedDotOffset = new(-30f, -35f);
 
@@ -325,7 +323,7 @@ public sealed partial class MainGameView
 
     public void RegisterAttributeEntryRedDot(Button? button)
     {
-        var dot = MenuPopupView.EnsureRedDot(button, AttributeRedDotName, EntryRedDotOffset);
+        var dot = MenuPopupView.EnsureRedDot(button, ShellNames.AttributeRedDot, EntryRedDotOffset);
         if (dot is not null && !_attributeEntryRedDots.Contains(dot))
         {
             _attributeEntryRedDots.Add(dot);

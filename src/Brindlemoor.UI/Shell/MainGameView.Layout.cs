@@ -12,20 +12,13 @@ namespace Brindlemoor.UI.Shell;
 // start-up, before Initialize binds it; the names, nesting and stated sizes are the contract.
 public sealed partial class MainGameView
 {
-    public const string TavernPanelName = "酒馆面板";
-    public const string BattlePanelName = "战斗面板";
-    public const string HiddenDataName = "隐藏经营数据引用";
-    public const string HiddenCustomerBarName = "隐藏顾客队列容量";
-    public const string HiddenBrewBarName = "隐藏酿造进度";
-    public const string HiddenAutoBrewButtonName = "隐藏自动酿造";
-    public const string HiddenBrewUpgradeButtonName = "隐藏酿造升级";
-    public const string HiddenAttackUpgradeButtonName = "隐藏攻击升级";
-    public const string WorldChestAreaName = "场外宝箱区";
-    public const string TravelingMerchantEntryName = "远行商人入口";
+    public const string BattlePanelName = ShellNames.BattlePanel;
+    public const string WorldChestAreaName = ShellNames.WorldChestArea;
+    public const string TravelingMerchantEntryName = ShellNames.TravelingMerchantEntry;
     public const float MainMenuBarHeight = 232f;
     public const float BattlePanelHeight = 760f;
 
-    public static readonly IReadOnlyList<string> HiddenTextNames = ["金币", "地图", "材料", "饮品", "顾客", "酿造", "酒馆事件", "属性", "技能", "装备"];
+    public static readonly IReadOnlyList<string> HiddenTextNames = [ShellNames.CoinsText, ShellNames.MapText, ShellNames.MaterialsText, ShellNames.DrinksText, ShellNames.CustomersText, ShellNames.BrewText, ShellNames.TavernEventText, ShellNames.AttributeText, ShellNames.SkillsText, ShellNames.EquipmentText];
 
     private static readonly Color TavernWood = new(0x6B / 255f, 0x42 / 255f, 0x26 / 255f, 1f);
     private static readonly Color BattleSky = new(0xBF / 255f, 0xE6 / 255f, 0xFF / 255f, 1f);
@@ -38,7 +31,7 @@ public sealed partial class MainGameView
     /// </summary>
     public static MainGameView CreateSceneController()
     {
-        var controller = new GameObject(MainGameBootstrap.SceneControllerName);
+        var controller = new GameObject(ShellNames.SceneController);
         // Ahead of the bootstrap on the same object, so coins still out are credited before its save.
         controller.AddComponent<TavernCoinSuspendCredit>();
         var rt = controller.Transform;
@@ -58,10 +51,10 @@ public sealed partial class MainGameView
         // The catalog resolves the battle actor template when it loads.
         BattleActorTemplate.Register(GameObject.World.Resources);
         _uiArtCatalog ??= UiArtCatalog.LoadDefault();
-        var canvasObject = new GameObject(CanvasName, Transform, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneUiRoot), typeof(SceneModeSwitchController));
+        var canvasObject = new GameObject(ShellNames.Canvas, Transform, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneUiRoot), typeof(SceneModeSwitchController));
         var canvas = canvasObject.Transform;
 
-        var battle = _ui.CreatePanel(BattlePanelName, canvas, BattleSky).Transform;
+        var battle = _ui.CreatePanel(ShellNames.BattlePanel, canvas, BattleSky).Transform;
         battle.AnchorMin = new Vector2(0f, 1f);
         battle.AnchorMax = Vector2.One;
         battle.Pivot = new Vector2(0.5f, 1f);
@@ -86,7 +79,7 @@ public sealed partial class MainGameView
     public RectTransform BuildTavernPanel(RectTransform parent)
     {
         _ui ??= new UiFactory(Font.Default);
-        var panel = _ui.CreatePanel(TavernPanelName, parent, TavernWood).Transform;
+        var panel = _ui.CreatePanel(ShellNames.TavernPanel, parent, TavernWood).Transform;
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(0, 0, 0, 0);
         column.Spacing = 0f;
@@ -104,7 +97,7 @@ public sealed partial class MainGameView
     public RectTransform BuildMainMenuBar(RectTransform parent)
     {
         _ui ??= new UiFactory(Font.Default);
-        var bar = new GameObject(MainMenuBarName, parent).Transform;
+        var bar = new GameObject(ShellNames.MainMenuBar, parent).Transform;
         bar.AnchorMin = Vector2.Zero;
         bar.AnchorMax = new Vector2(1f, 0f);
         bar.Pivot = new Vector2(0.5f, 0f);
@@ -123,7 +116,7 @@ public sealed partial class MainGameView
     public RectTransform BuildMainMenuEntries(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var entries = new GameObject(MainMenuEntriesName, parent).Transform;
+        var entries = new GameObject(ShellNames.MainMenuEntries, parent).Transform;
         UiKit.Stretch(entries);
         entries.GameObject.AddComponent<LayoutElement>().PreferredHeight = MainMenuBarHeight;
         var grid = entries.GameObject.AddComponent<GridLayoutGroup>();
@@ -136,12 +129,12 @@ public sealed partial class MainGameView
 
         var plate = GetMainMenuLabelButtonSprite();
         var art = _uiArtCatalog;
-        AddEntry("菜单入口", "菜单", art?.MainMenuMenuIcon, ToggleMenuPopup);
-        AddEntry("仓库入口", "仓库", art?.MainMenuWarehouseIcon, () => ToggleCharacterDetail(PageKeys.Warehouse));
-        AddEntry("工坊入口", "工坊", art?.MainMenuWorkshopIcon, ToggleWorkshopPopup);
-        AddEntry("天赋入口", "天赋", art?.MainMenuTalentIcon, ToggleTalentPopup);
-        AddEntry("属性入口", "属性", art?.MainMenuAttributeIcon, ToggleAttributePopup);
-        AddEntry("地图入口", "地图", art?.MainMenuMapIcon, ToggleMapPopup);
+        AddEntry(ShellNames.MenuEntry, "菜单", art?.MainMenuMenuIcon, ToggleMenuPopup);
+        AddEntry(ShellNames.WarehouseEntry, "仓库", art?.MainMenuWarehouseIcon, () => ToggleCharacterDetail(PageKeys.Warehouse));
+        AddEntry(ShellNames.WorkshopEntry, "工坊", art?.MainMenuWorkshopIcon, ToggleWorkshopPopup);
+        AddEntry(ShellNames.TalentEntry, "天赋", art?.MainMenuTalentIcon, ToggleTalentPopup);
+        AddEntry(ShellNames.AttributeEntry, "属性", art?.MainMenuAttributeIcon, ToggleAttributePopup);
+        AddEntry(ShellNames.MapEntry, "地图", art?.MainMenuMapIcon, ToggleMapPopup);
         return entries;
 
         void AddEntry(string name, string label, UiArtTexture? icon, Action onClick)
@@ -160,16 +153,16 @@ public sealed partial class MainGameView
     public RectTransform BuildHiddenDataReferences(RectTransform parent)
     {
         _ui ??= new UiFactory(Font.Default);
-        var hidden = new GameObject(HiddenDataName, parent).Transform;
+        var hidden = new GameObject(ShellNames.HiddenData, parent).Transform;
         hidden.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         foreach (var name in HiddenTextNames)
         {
             CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
         }
 
-        CreateProgressBar(HiddenCustomerBarName, hidden, Color.Clear, Color.Clear, out _);
-        CreateProgressBar(HiddenBrewBarName, hidden, Color.Clear, Color.Clear, out _);
-        foreach (var name in new[] { HiddenAutoBrewButtonName, HiddenBrewUpgradeButtonName, HiddenAttackUpgradeButtonName })
+        CreateProgressBar(ShellNames.HiddenCustomerBar, hidden, Color.Clear, Color.Clear, out _);
+        CreateProgressBar(ShellNames.HiddenBrewBar, hidden, Color.Clear, Color.Clear, out _);
+        foreach (var name in new[] { ShellNames.HiddenAutoBrewButton, ShellNames.HiddenBrewUpgradeButton, ShellNames.HiddenAttackUpgradeButton })
         {
             CreateButton(name, hidden, string.Empty, Color.Clear, static () => { });
         }
@@ -182,12 +175,12 @@ public sealed partial class MainGameView
     public RectTransform BuildWorldChestEntries(RectTransform parent)
     {
         _ui ??= new UiFactory(Font.Default);
-        var area = new GameObject(WorldChestAreaName, parent).Transform;
+        var area = new GameObject(ShellNames.WorldChestArea, parent).Transform;
         area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
         area.AnchoredPosition = new Vector2(0f, 244f);
         area.SizeDelta = new Vector2(580f, 172f);
 
-        BuildChestAreaEntry(_ui, TravelingMerchantEntryName, area, 440f, out var merchantIcon);
+        BuildChestAreaEntry(_ui, ShellNames.TravelingMerchantEntry, area, 440f, out var merchantIcon);
         merchantIcon.Sprite = _uiArtCatalog?.TravelingMerchantIcon?.Sprite;
         if (merchantIcon.Sprite is null)
         {

@@ -14,9 +14,6 @@ namespace Brindlemoor.UI.Shell;
 // frame loop on scaled time.
 public sealed partial class MainGameView
 {
-    public const string TavernStripAreaName = "横版酒馆区";
-    public const string PortraitBattleAreaName = "竖屏战斗区";
-    public const string SceneModeSwitchButtonName = "场景切换按钮";
     public const float SceneModeSwitchButtonSize = 132f;
 
     private static readonly Color PortraitBattleGround = Color.FromHex("#7BC96F");
@@ -44,7 +41,7 @@ public sealed partial class MainGameView
     {
         _ui ??= new UiFactory(Font.Default);
         var scene = TavernSceneBuilder.BuildPortrait(parent, _ui, _uiArtCatalog);
-        var battle = _ui.CreatePanel(PortraitBattleAreaName, scene, PortraitBattleGround);
+        var battle = _ui.CreatePanel(ShellNames.PortraitBattleArea, scene, PortraitBattleGround);
         battle.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Stretch(battle.Transform);
         battle.Transform.SetAsFirstSibling();
@@ -63,7 +60,7 @@ public sealed partial class MainGameView
         BattleSceneArtRigBuilder.Create(null, GameState.StarterMapId);
         BattleSceneView.BuildHierarchy(panel, _ui);
 
-        var strip = new GameObject(TavernStripAreaName, panel).Transform;
+        var strip = new GameObject(ShellNames.TavernStripArea, panel).Transform;
         UiKit.Stretch(strip);
         TavernSceneBuilder.BuildStrip(strip, _uiArtCatalog);
         strip.GameObject.SetActive(false);
@@ -78,7 +75,7 @@ public sealed partial class MainGameView
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(battlePanel);
         _ui ??= new UiFactory(Font.Default);
-        var button = _ui.CreateButton(SceneModeSwitchButtonName, canvas, "切到战斗", Color.FromHex("#E9B949"), null, out var label);
+        var button = _ui.CreateButton(ShellNames.SceneModeSwitchButton, canvas, "切到战斗", Color.FromHex("#E9B949"), null, out var label);
         var rt = button.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
         rt.AnchoredPosition = new Vector2(-28f, -28f);
@@ -92,19 +89,19 @@ public sealed partial class MainGameView
         outline.EffectColor = SwitchLabelOutline;
         outline.EffectDistance = new Vector2(2f, -2f);
 
-        var scene = SceneObjectLookup.FindDescendant(canvas, TavernSceneView.SceneName);
+        var scene = SceneObjectLookup.FindDescendant(canvas, TavernNames.Scene);
         GameObject?[] portraitTavern =
         [
-            SceneObjectLookup.FindDescendant(scene, TavernSceneBuilder.FloorName)?.GameObject,
-            SceneObjectLookup.FindDescendant(scene, TavernSceneView.BackgroundName)?.GameObject,
-            SceneObjectLookup.FindDescendant(scene, TavernSceneView.CounterName)?.GameObject,
-            SceneObjectLookup.FindDescendant(scene, TavernSceneView.TableLayerName)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.Floor)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.Background)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.Counter)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, TavernNames.TableLayer)?.GameObject,
         ];
         var modeSwitch = canvas.GameObject.GetComponent<SceneModeSwitchController>() ?? canvas.GameObject.AddComponent<SceneModeSwitchController>();
         modeSwitch.Configure(button, label, portraitTavern,
-            SceneObjectLookup.FindDescendant(scene, PortraitBattleAreaName)?.GameObject,
-            SceneObjectLookup.FindDescendant(battlePanel, BattleSceneView.RootName)?.GameObject,
-            SceneObjectLookup.FindDescendant(battlePanel, TavernStripAreaName)?.GameObject,
+            SceneObjectLookup.FindDescendant(scene, ShellNames.PortraitBattleArea)?.GameObject,
+            SceneObjectLookup.FindDescendant(battlePanel, BattleNames.Root)?.GameObject,
+            SceneObjectLookup.FindDescendant(battlePanel, ShellNames.TavernStripArea)?.GameObject,
             startBattleFocused: false);
         return button;
     }

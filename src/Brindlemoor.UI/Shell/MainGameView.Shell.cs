@@ -3,11 +3,13 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Shell.Presenters;
 using static Brindlemoor.UI.UiKit;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -16,10 +18,8 @@ namespace Brindlemoor.UI.Shell;
 // screen may go live.
 public sealed partial class MainGameView : IBootstrapView
 {
-    public const string CanvasName = "Brindlemoor画布";
-    public const string MainMenuBarName = "主功能按钮栏";
-    public const string MainMenuEntriesName = "主功能入口";
-    public const string OfflineManagerEntryName = "代理店长入口";
+    public const string CanvasName = ShellNames.Canvas;
+    public const string OfflineManagerEntryName = ShellNames.OfflineManagerEntry;
     public const string OfflineManagerMascotResource = "Brindlemoor/UI/OfflineManager/offline_manager_mascot";
     public const string MissingCanvasLog = "场景缺少“Brindlemoor画布”。请执行“Brindlemoor/场景/重新搭建酒馆与UI场景”。";
     public const string MissingReferencesLog = "MainGameView 缺少场景 UI 引用。请执行“Brindlemoor/场景/重新搭建酒馆与UI场景”。";
@@ -150,7 +150,7 @@ public sealed partial class MainGameView : IBootstrapView
 
     public void BindSceneHierarchy()
     {
-        var canvas = SceneObjectLookup.FindDescendant(Transform, CanvasName);
+        var canvas = SceneObjectLookup.FindDescendant(Transform, ShellNames.Canvas);
         if (canvas is null || canvas.GameObject.GetComponent<SceneUiRoot>() is null)
         {
             Log.Error(MissingCanvasLog);
@@ -176,58 +176,58 @@ public sealed partial class MainGameView : IBootstrapView
     public void BindHiddenDataReferences(SceneObjectLookup lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
-        _coinsText = lookup.Component<Text>("金币");
-        _mapText = lookup.Component<Text>("地图");
-        _materialsText = lookup.Component<Text>("材料");
-        _drinksText = lookup.Component<Text>("饮品");
-        _customerText = lookup.Component<Text>("顾客");
-        _brewText = lookup.Component<Text>("酿造");
-        _tavernEventText = lookup.Component<Text>("酒馆事件");
-        _attributeText = lookup.Component<Text>("属性");
-        _skillText = lookup.Component<Text>("技能");
-        _equipmentText = lookup.Component<Text>("装备");
-        _customerFill = lookup.Component<Image>(HiddenCustomerBarName + UiFactory.FillSuffix);
-        _brewFill = lookup.Component<Image>(HiddenBrewBarName + UiFactory.FillSuffix);
-        _autoBrewButtonText = lookup.Component<Text>(HiddenAutoBrewButtonName + UiFactory.LabelSuffix);
-        _brewSpeedButtonText = lookup.Component<Text>(HiddenBrewUpgradeButtonName + UiFactory.LabelSuffix);
-        _attackButtonText = lookup.Component<Text>(HiddenAttackUpgradeButtonName + UiFactory.LabelSuffix);
+        _coinsText = lookup.Component<Text>(ShellNames.CoinsText);
+        _mapText = lookup.Component<Text>(ShellNames.MapText);
+        _materialsText = lookup.Component<Text>(ShellNames.MaterialsText);
+        _drinksText = lookup.Component<Text>(ShellNames.DrinksText);
+        _customerText = lookup.Component<Text>(ShellNames.CustomersText);
+        _brewText = lookup.Component<Text>(ShellNames.BrewText);
+        _tavernEventText = lookup.Component<Text>(ShellNames.TavernEventText);
+        _attributeText = lookup.Component<Text>(ShellNames.AttributeText);
+        _skillText = lookup.Component<Text>(ShellNames.SkillsText);
+        _equipmentText = lookup.Component<Text>(ShellNames.EquipmentText);
+        _customerFill = lookup.Component<Image>(ShellNames.HiddenCustomerBar + UiFactory.FillSuffix);
+        _brewFill = lookup.Component<Image>(ShellNames.HiddenBrewBar + UiFactory.FillSuffix);
+        _autoBrewButtonText = lookup.Component<Text>(ShellNames.HiddenAutoBrewButton + UiFactory.LabelSuffix);
+        _brewSpeedButtonText = lookup.Component<Text>(ShellNames.HiddenBrewUpgradeButton + UiFactory.LabelSuffix);
+        _attackButtonText = lookup.Component<Text>(ShellNames.HiddenAttackUpgradeButton + UiFactory.LabelSuffix);
     }
 
     /// <summary>Replaces the handlers of every button of each name; may run again.</summary>
     public void BindStaticButtons(SceneObjectLookup lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
-        BindClick(lookup, "菜单入口", ToggleMenuPopup);
+        BindClick(lookup, ShellNames.MenuEntry, ToggleMenuPopup);
         _menuUpgradeRedDots.Clear();
-        foreach (var button in lookup.ComponentsNamed<Button>("菜单入口"))
+        foreach (var button in lookup.ComponentsNamed<Button>(ShellNames.MenuEntry))
         {
             RegisterMenuUpgradeRedDot(button);
         }
 
-        BindClick(lookup, "仓库入口", () => ToggleCharacterDetail(PageKeys.Warehouse));
-        BindClick(lookup, "工坊入口", ToggleWorkshopPopup);
-        BindClick(lookup, "天赋入口", ToggleTalentPopup);
-        BindClick(lookup, "属性入口", ToggleAttributePopup);
+        BindClick(lookup, ShellNames.WarehouseEntry, () => ToggleCharacterDetail(PageKeys.Warehouse));
+        BindClick(lookup, ShellNames.WorkshopEntry, ToggleWorkshopPopup);
+        BindClick(lookup, ShellNames.TalentEntry, ToggleTalentPopup);
+        BindClick(lookup, ShellNames.AttributeEntry, ToggleAttributePopup);
         _attributeEntryRedDots.Clear();
-        foreach (var button in lookup.ComponentsNamed<Button>("属性入口"))
+        foreach (var button in lookup.ComponentsNamed<Button>(ShellNames.AttributeEntry))
         {
             RegisterAttributeEntryRedDot(button);
         }
 
-        BindClick(lookup, "地图入口", ToggleMapPopup);
-        BindClick(lookup, "远行商人入口", ToggleTravelingMerchantPopup);
-        BindClick(lookup, OfflineManagerEntryName, ToggleOfflineManagerPopup);
-        BindClick(lookup, "仓库页面标签_仓库", OpenWarehousePage);
-        BindClick(lookup, "仓库页面标签_编队", OpenFormationPage);
-        BindClick(lookup, "编队页面标签_仓库", OpenWarehousePage);
-        BindClick(lookup, "编队页面标签_编队", OpenFormationPage);
-        BindClick(lookup, "关闭仓库", CloseCharacterDetail);
-        BindClick(lookup, "关闭属性", CloseActivePopup);
-        BindClick(lookup, "关闭编队", CloseActivePopup);
-        BindClick(lookup, "关闭天赋", CloseActivePopup);
+        BindClick(lookup, ShellNames.MapEntry, ToggleMapPopup);
+        BindClick(lookup, ShellNames.TravelingMerchantEntry, ToggleTravelingMerchantPopup);
+        BindClick(lookup, ShellNames.OfflineManagerEntry, ToggleOfflineManagerPopup);
+        BindClick(lookup, FormationNames.WarehouseTabPrefix + FormationNames.WarehouseTabSuffix, OpenWarehousePage);
+        BindClick(lookup, FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix, OpenFormationPage);
+        BindClick(lookup, FormationNames.FormationTabPrefix + FormationNames.WarehouseTabSuffix, OpenWarehousePage);
+        BindClick(lookup, FormationNames.FormationTabPrefix + FormationNames.FormationTabSuffix, OpenFormationPage);
+        BindClick(lookup, WarehouseNames.Close, CloseCharacterDetail);
+        BindClick(lookup, GrowthNames.AttributeClose, CloseActivePopup);
+        BindClick(lookup, FormationNames.Close, CloseActivePopup);
+        BindClick(lookup, GrowthNames.TalentClose, CloseActivePopup);
         BindClick(lookup, LootNoticePresenter.CollapsedName, ExpandLootNotice);
         BindClick(lookup, LootNoticePresenter.ExpandedName, CollapseLootNotice);
-        _offlineManagerButton ??= lookup.Component<Button>(OfflineManagerEntryName);
+        _offlineManagerButton ??= lookup.Component<Button>(ShellNames.OfflineManagerEntry);
     }
 
     /// <summary>Puts the catalog's frame on the menu bar once; tried each frame until the bar and the picture exist.</summary>
@@ -238,7 +238,7 @@ public sealed partial class MainGameView : IBootstrapView
             return;
         }
 
-        var bar = SceneObjectLookup.FindDescendant(Transform, MainMenuBarName);
+        var bar = SceneObjectLookup.FindDescendant(Transform, ShellNames.MainMenuBar);
         if (bar is null)
         {
             return;
@@ -262,7 +262,7 @@ public sealed partial class MainGameView : IBootstrapView
 
     public void EnsureRaisedMainMenuButtons(RectTransform? menuBar)
     {
-        var entries = SceneObjectLookup.FindDescendant(menuBar, MainMenuEntriesName);
+        var entries = SceneObjectLookup.FindDescendant(menuBar, ShellNames.MainMenuEntries);
         if (entries is null)
         {
             return;
@@ -287,13 +287,13 @@ public sealed partial class MainGameView : IBootstrapView
     public Button BuildOfflineManagerEntry(RectTransform? parent)
     {
         var ui = _ui ?? new UiFactory(Font.Default);
-        var button = BuildChestAreaEntry(ui, OfflineManagerEntryName, parent, -440f, out var icon);
+        var button = BuildChestAreaEntry(ui, ShellNames.OfflineManagerEntry, parent, -440f, out var icon);
         var mascot = (World.CurrentOrNull?.Resources ?? GameObject.World.Resources).Load<Sprite>(OfflineManagerMascotResource);
         icon.Sprite = mascot;
         icon.Color = mascot is not null ? Color.White : OfflineManagerFallbackColor;
 
         // The name sits on the menu bar's gold label plate across the ring's foot, so the ring cuts nothing of it.
-        var plate = new GameObject(OfflineManagerEntryName + "标题底", button.Transform, typeof(Image)).GetComponent<Image>()!;
+        var plate = new GameObject(ShellNames.OfflineManagerEntry + "标题底", button.Transform, typeof(Image)).GetComponent<Image>()!;
         plate.Sprite = GetMainMenuLabelButtonSprite();
         plate.Type = plate.Sprite is { HasBorder: true } ? ImageType.Sliced : ImageType.Simple;
         plate.Color = plate.Sprite is not null ? Color.White : new Color(0.914f, 0.725f, 0.286f, 1f);
@@ -304,7 +304,7 @@ public sealed partial class MainGameView : IBootstrapView
         plateRect.AnchoredPosition = new Vector2(0f, -4f);
         plateRect.SizeDelta = new Vector2(140f, 42f);
 
-        var title = ui.CreateText(OfflineManagerEntryName + "标题", plateRect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, OfflineManagerTitleColor);
+        var title = ui.CreateText(ShellNames.OfflineManagerEntry + "标题", plateRect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, OfflineManagerTitleColor);
         title.Value = "代理店长";
         title.RaycastTarget = false;
         var rt = title.Transform;

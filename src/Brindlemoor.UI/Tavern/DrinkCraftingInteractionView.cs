@@ -18,7 +18,6 @@ namespace Brindlemoor.UI.Tavern;
 /// </summary>
 public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffects
 {
-    public const string RootName = "饮品制作交互";
     public const string MuddlerTexturePath = "Brindlemoor/UI/DrinkCrafting/drink_crafting_muddler";
     public const string ShakerTexturePath = "Brindlemoor/UI/DrinkCrafting/drink_crafting_shaker_open";
     public const string LidTexturePath = "Brindlemoor/UI/DrinkCrafting/drink_crafting_shaker_lid";
@@ -90,7 +89,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
             GameObject.Destroy(found.GameObject);
         }
 
-        var root = Node(RootName, parent, typeof(Image));
+        var root = Node(TavernNames.CraftingRoot, parent, typeof(Image));
         var view = root.GameObject.AddComponent<DrinkCraftingInteractionView>();
         view.Configure(game);
         view.Build();
@@ -192,8 +191,8 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         shade.Color = new Color(0f, 0f, 0f, 0.72f);
         shade.RaycastTarget = true;
 
-        _panel = Centred(CreatePanel("制作台面板", root, Color.Clear).Transform, Vector2.Zero, new Vector2(970f, 1510f));
-        var titleBase = Place(CreatePanel("制作台标题底", _panel, Color.Clear).Transform, new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 116f));
+        _panel = Centred(CreatePanel(TavernNames.CraftingPanel, root, Color.Clear).Transform, Vector2.Zero, new Vector2(970f, 1510f));
+        var titleBase = Place(CreatePanel(TavernNames.CraftingTitlePlate, _panel, Color.Clear).Transform, new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 116f));
 
         // The title sits where the page below shows its hint: on the pages' title plank, the hint does not show through.
         if (titleBase.GameObject.GetComponent<Image>() is { } plank && UiArtCatalog.LoadDefault()?.WarehouseTitleTab?.Sprite is { } tab)
@@ -203,29 +202,29 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
             plank.Color = Color.White;
         }
 
-        _title = Label("制作标题", titleBase, 42, new Color(1f, 0.91f, 0.64f, 1f), new Color(0.12f, 0.035f, 0.01f, 1f), 2f);
+        _title = Label(TavernNames.CraftingTitle, titleBase, 42, new Color(1f, 0.91f, 0.64f, 1f), new Color(0.12f, 0.035f, 0.01f, 1f), 2f);
         Stretch(_title.Transform);
-        _instruction = Label("制作说明", _panel, 60, Color.White, new Color(0f, 0f, 0f, 0.98f), 3f);
+        _instruction = Label(TavernNames.CraftingInstruction, _panel, 60, Color.White, new Color(0f, 0f, 0f, 0.98f), 3f);
         Place(_instruction.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 145f));
 
-        _assembly = Centred(Node("摇壶组合", _panel), DrinkCraftingLayout.AssemblyRestPosition, new Vector2(430f, 830f));
-        _glow = CreatePanel("摇壶光晕", _assembly, UiKit.ToColor(DrinkCraftingModel.GlowRestColor));
+        _assembly = Centred(Node(TavernNames.ShakerGroup, _panel), DrinkCraftingLayout.AssemblyRestPosition, new Vector2(430f, 830f));
+        _glow = CreatePanel(TavernNames.ShakerGlow, _assembly, UiKit.ToColor(DrinkCraftingModel.GlowRestColor));
         _glow.Sprite = GetSkillNodeSprite();
         Centred(_glow.Transform, new Vector2(0f, -30f), new Vector2(490f, 490f));
-        _muddler = TextureImage("纯平面捶打棒", _assembly, MuddlerTexturePath, new Rect(0.424805f, 0.039714f, 0.151367f, 0.92513f), DrinkCraftingFallbackArt.Muddler, DrinkCraftingLayout.MuddlerRestPosition, new Vector2(74f, 680f));
-        _body = TextureImage("纯平面正视杯体", _assembly, ShakerTexturePath, new Rect(0.163086f, 0.038411f, 0.673828f, 0.941406f), DrinkCraftingFallbackArt.Shaker, new Vector2(0f, DrinkCraftingLayout.ShakerBodyY), new Vector2(DrinkCraftingLayout.ShakerBodyWidth, DrinkCraftingLayout.ShakerBodyHeight));
-        _lid = TextureImage("纯平面正视杯盖", _assembly, LidTexturePath, new Rect(0.188151f, 0.170898f, 0.623698f, 0.624023f), DrinkCraftingFallbackArt.Lid, DrinkCraftingLayout.ShakerLidOpenPosition, new Vector2(DrinkCraftingLayout.ShakerLidWidth, DrinkCraftingLayout.ShakerLidHeight));
+        _muddler = TextureImage(TavernNames.Muddler, _assembly, MuddlerTexturePath, new Rect(0.424805f, 0.039714f, 0.151367f, 0.92513f), DrinkCraftingFallbackArt.Muddler, DrinkCraftingLayout.MuddlerRestPosition, new Vector2(74f, 680f));
+        _body = TextureImage(TavernNames.ShakerCup, _assembly, ShakerTexturePath, new Rect(0.163086f, 0.038411f, 0.673828f, 0.941406f), DrinkCraftingFallbackArt.Shaker, new Vector2(0f, DrinkCraftingLayout.ShakerBodyY), new Vector2(DrinkCraftingLayout.ShakerBodyWidth, DrinkCraftingLayout.ShakerBodyHeight));
+        _lid = TextureImage(TavernNames.ShakerLid, _assembly, LidTexturePath, new Rect(0.188151f, 0.170898f, 0.623698f, 0.624023f), DrinkCraftingFallbackArt.Lid, DrinkCraftingLayout.ShakerLidOpenPosition, new Vector2(DrinkCraftingLayout.ShakerLidWidth, DrinkCraftingLayout.ShakerLidHeight));
         _lid.LocalEulerZ = DrinkCraftingLayout.ShakerLidOpenAngle;
-        _poundArea = GestureSurface("捶打棒触摸区", _assembly, DrinkCraftingGestureMode.Pound);
+        _poundArea = GestureSurface(TavernNames.MuddlerSurface, _assembly, DrinkCraftingGestureMode.Pound);
         Centred(_poundArea.Transform, new Vector2(0f, 215f), new Vector2(220f, 720f));
 
-        _progress = Label("制作进度", _panel, 32, new Color(1f, 0.76f, 0.2f, 1f), new Color(0f, 0f, 0f, 0.98f), 3f);
+        _progress = Label(TavernNames.CraftingProgress, _panel, 32, new Color(1f, 0.76f, 0.2f, 1f), new Color(0f, 0f, 0f, 0.98f), 3f);
         Place(_progress.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(760f, 76f));
-        var hint = Label("制作提示", _panel, 44, Color.White, new Color(0f, 0f, 0f, 0.98f), 3f);
+        var hint = Label(TavernNames.CraftingHint, _panel, 44, Color.White, new Color(0f, 0f, 0f, 0.98f), 3f);
         hint.Value = DrinkCraftingModel.HintText;
         Place(hint.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 82f), new Vector2(900f, 112f));
 
-        _burst = Centred(Node("制作完成获得光效", _panel, typeof(TravelingMerchantRewardBurstGraphic), typeof(CanvasGroup)), Vector2.Zero, new Vector2(760f, 760f));
+        _burst = Centred(Node(TavernNames.CraftingDoneGlow, _panel, typeof(TravelingMerchantRewardBurstGraphic), typeof(CanvasGroup)), Vector2.Zero, new Vector2(760f, 760f));
         _burst.GetComponent<TravelingMerchantRewardBurstGraphic>()!.RaycastTarget = false;
         _burstGroup = _burst.GetComponent<CanvasGroup>()!;
         _burstGroup.Alpha = 0f;
@@ -233,7 +232,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         _burstGroup.BlocksRaycasts = false;
         _burst.GameObject.SetActive(false);
 
-        _completionText = Label("制作完成反馈", _panel, (int)DrinkCraftingLayout.CompletionFontSize, new Color(0.12f, 0.58f, 0.18f, 1f), new Color(1f, 0.92f, 0.55f, 1f), 6f);
+        _completionText = Label(TavernNames.CraftingDoneFeedback, _panel, (int)DrinkCraftingLayout.CompletionFontSize, new Color(0.12f, 0.58f, 0.18f, 1f), new Color(1f, 0.92f, 0.55f, 1f), 6f);
         _completionText.Value = DrinkCraftingModel.CompletionText;
         _completionText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var shadow = _completionText.GameObject.AddComponent<Shadow>();
@@ -245,7 +244,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         _completionGroup.Alpha = 0f;
         _completionText.GameObject.SetActive(false);
 
-        _shakeArea = GestureSurface("摇壶滑动触摸区", root, DrinkCraftingGestureMode.Shake);
+        _shakeArea = GestureSurface(TavernNames.ShakerSurface, root, DrinkCraftingGestureMode.Shake);
         Stretch(_shakeArea.Transform);
         _shakeArea.SetActive(false);
         _poundArea.SetActive(false);
@@ -356,7 +355,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         if (_flying == null)
         {
             var source = flight.Index < _ingredientIcons.Count ? _ingredientIcons[flight.Index] : null;
-            var image = CreatePanel("飞入摇壶的材料", _panel!, source?.Color ?? MissingIconTint);
+            var image = CreatePanel(TavernNames.FlyingIngredient, _panel!, source?.Color ?? MissingIconTint);
             image.Sprite = source?.Sprite;
             image.PreserveAspect = true;
             _flying = Centred(image.Transform, flight.Position, new Vector2(DrinkCraftingLayout.FlyingIngredientSize));
@@ -383,7 +382,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         {
             var state = model.Ingredients[i];
             var index = i;
-            var rect = Centred(Node("投料_" + state.MaterialId, _panel!, typeof(CanvasGroup), typeof(Image), typeof(Button)), state.Position, new Vector2(state.Size));
+            var rect = Centred(Node(TavernNames.IngredientPrefix + state.MaterialId, _panel!, typeof(CanvasGroup), typeof(Image), typeof(Button)), state.Position, new Vector2(state.Size));
             var face = rect.GetComponent<Image>()!;
             face.Sprite = GetSkillNodeSprite();
             face.Color = WaitingButtonColor;
@@ -394,7 +393,7 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
             button.OnClick.AddListener(() => HandleIngredientClick(index));
             rect.GameObject.AddComponent<UiButtonAudioFeedback>();
 
-            var icon = CreatePanel("材料图标", rect, Color.White);
+            var icon = CreatePanel(TavernNames.IngredientIcon, rect, Color.White);
             icon.PreserveAspect = true;
             var picture = GetMaterialIcon(state.MaterialId);
             icon.Sprite = picture ?? GetSkillNodeSprite();

@@ -14,8 +14,6 @@ namespace Brindlemoor.UI.Tavern;
 /// </summary>
 public static class TavernSceneBuilder
 {
-    public const string FloorName = "酒馆地板";
-    public const string StripName = "横版酒馆";
     public static readonly Color SceneBlack = new(0f, 0f, 0f, 1f);
     public static readonly Color FloorWood = Color.FromHex("#8B5A2B");
 
@@ -28,7 +26,7 @@ public static class TavernSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(ui);
-        var scene = ui.CreatePanel(TavernSceneView.SceneName, parent, SceneBlack).Transform;
+        var scene = ui.CreatePanel(TavernNames.Scene, parent, SceneBlack).Transform;
         UiKit.Stretch(scene);
         scene.SetAsFirstSibling();
         scene.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
@@ -36,28 +34,28 @@ public static class TavernSceneBuilder
         scene.GameObject.GetComponent<Image>()!.RaycastTarget = false;
 
         // The wall picture over the upper part; its floor band runs on into the plank floor below.
-        var floor = new GameObject(FloorName, scene, typeof(RawImage)).Transform;
+        var floor = new GameObject(TavernNames.Floor, scene, typeof(RawImage)).Transform;
         UiKit.SetAnchors(floor, Vector2.Zero, new Vector2(1f, 0.6f), Vector2.Zero, Vector2.Zero);
         var floorImage = floor.GameObject.GetComponent<RawImage>()!;
         floorImage.Texture = art?.TavernBase?.Texture;
         floorImage.UvRect = new Rect(0f, 0.04f, 1f, 0.24f);
         floorImage.Color = floorImage.Texture is null ? FloorWood : Color.White;
         floorImage.RaycastTarget = false;
-        var wall = Picture(TavernSceneView.BackgroundName, scene, art?.TavernBase?.Texture, art, new Color(0.2f, 0.14f, 0.08f, 1f), preserveAspect: false);
+        var wall = Picture(TavernNames.Background, scene, art?.TavernBase?.Texture, art, new Color(0.2f, 0.14f, 0.08f, 1f), preserveAspect: false);
         UiKit.SetAnchors(wall, new Vector2(0f, 0.52f), Vector2.One, Vector2.Zero, Vector2.Zero);
 
-        var bartender = Picture(TavernSceneView.BartenderName, scene, art?.TavernBartender?.Texture, art, Color.Clear);
+        var bartender = Picture(TavernNames.Bartender, scene, art?.TavernBartender?.Texture, art, Color.Clear);
         Centre(bartender, new Vector2(0.5f, 0f), new Vector2(-82f, 0f), new Vector2(210f, 343f));
         bartender.AnchorMin = bartender.AnchorMax = new Vector2(0.5f, 0.64f);
 
-        var counter = Picture(TavernSceneView.CounterName, scene, art?.TavernCounter?.Texture, art, Color.Clear, preserveAspect: false);
+        var counter = Picture(TavernNames.Counter, scene, art?.TavernCounter?.Texture, art, Color.Clear, preserveAspect: false);
         UiKit.SetAnchors(counter, new Vector2(0f, 0.54f), new Vector2(1f, 0.66f), Vector2.Zero, Vector2.Zero);
 
-        var tables = new GameObject(TavernSceneView.TableLayerName, scene).Transform;
+        var tables = new GameObject(TavernNames.TableLayer, scene).Transform;
         UiKit.Stretch(tables);
         for (var i = 0; i < TableAnchors.Length; i++)
         {
-            var table = new GameObject(TavernSceneView.TablePrefix + (i + 1), tables, typeof(Image)).Transform;
+            var table = new GameObject(TavernNames.TablePrefix + (i + 1), tables, typeof(Image)).Transform;
             table.AnchorMin = table.AnchorMax = TableAnchors[i];
             table.SizeDelta = TableSize;
             var image = table.GameObject.GetComponent<Image>()!;
@@ -67,33 +65,33 @@ public static class TavernSceneBuilder
             image.Color = image.Sprite is null ? Color.FromHex("#A9743E") : Color.White;
         }
 
-        var drops = new GameObject(TavernSceneView.CoinDropLayerName, scene).Transform;
+        var drops = new GameObject(TavernNames.CoinDropLayer, scene).Transform;
         UiKit.Stretch(drops);
         var coinSprite = GetSprite(art, art?.GoldCoinIcon?.Texture);
         for (var n = 0; n < TavernCoinPool.CoinDropPoolSize; n++)
         {
-            var coin = new GameObject(TavernSceneView.CoinPrefix + n, drops, typeof(Image), typeof(Button)).Transform;
+            var coin = new GameObject(TavernNames.CoinPrefix + n, drops, typeof(Image), typeof(Button)).Transform;
             Centre(coin, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(78f, 78f));
             var tapArea = coin.GameObject.GetComponent<Image>()!;
             tapArea.Sprite = coinSprite;
             tapArea.Color = Color.Clear;
             coin.GameObject.GetComponent<Button>()!.TargetGraphic = tapArea;
-            var visual = Picture(TavernSceneView.CoinVisualPrefix + n, coin, art?.GoldCoinIcon?.Texture, art, new Color(1f, 0.78f, 0.26f, 1f));
+            var visual = Picture(TavernNames.CoinVisualPrefix + n, coin, art?.GoldCoinIcon?.Texture, art, new Color(1f, 0.78f, 0.26f, 1f));
             UiKit.Stretch(visual);
             coin.GameObject.SetActive(false);
         }
 
-        var customer = CustomerActor(TavernSceneView.CustomerName, scene, art);
+        var customer = CustomerActor(TavernNames.Customer, scene, art);
         var queue = new List<RectTransform>();
         for (var n = TavernSceneView.FirstQueueActorNumber; n <= TavernSceneView.LastQueueActorNumber; n++)
         {
-            queue.Add(CustomerActor(TavernSceneView.QueueActorPrefix + n, scene, art));
+            queue.Add(CustomerActor(TavernNames.QueueActorPrefix + n, scene, art));
         }
 
-        var bubble = Picture(TavernSceneView.OrderBubbleName, scene, art?.CustomerOrderBubble?.Texture, art, new Color(0.12f, 0.08f, 0.04f, 0.82f));
+        var bubble = Picture(TavernNames.OrderBubble, scene, art?.CustomerOrderBubble?.Texture, art, new Color(0.12f, 0.08f, 0.04f, 0.82f));
         Centre(bubble, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(154f, 154f));
         bubble.GameObject.SetActive(false);
-        var icon = new GameObject(TavernSceneView.OrderIconName, bubble, typeof(Image)).Transform;
+        var icon = new GameObject(TavernNames.OrderIcon, bubble, typeof(Image)).Transform;
         Centre(icon, new Vector2(0.5f, 0.5f), new Vector2(2f, 8f), new Vector2(96f, 96f));
         var iconImage = icon.GameObject.GetComponent<Image>()!;
         iconImage.Color = Color.Clear;
@@ -116,17 +114,17 @@ public static class TavernSceneBuilder
 
     private static RectTransform BuildCoinCounter(RectTransform scene, UiFactory ui, UiArtCatalog? art)
     {
-        var hud = new GameObject(TavernSceneView.CoinHudName, scene).Transform;
+        var hud = new GameObject(TavernNames.CoinHud, scene).Transform;
         hud.AnchorMin = hud.AnchorMax = hud.Pivot = new Vector2(0f, 1f);
         hud.AnchoredPosition = new Vector2(22f, -22f);
         hud.SizeDelta = new Vector2(462f, 114f);
-        var frame = Picture(TavernSceneView.CoinHudFrameName, hud, art?.GoldBarFrame?.Texture, art, new Color(0.3f, 0.2f, 0.08f, 0.92f), preserveAspect: false);
+        var frame = Picture(TavernNames.CoinHudFrame, hud, art?.GoldBarFrame?.Texture, art, new Color(0.3f, 0.2f, 0.08f, 0.92f), preserveAspect: false);
         UiKit.Stretch(frame);
-        var icon = Picture(TavernSceneView.CoinHudIconName, hud, art?.GoldCoinIcon?.Texture, art, new Color(1f, 0.76f, 0.24f, 1f));
+        var icon = Picture(TavernNames.CoinHudIcon, hud, art?.GoldCoinIcon?.Texture, art, new Color(1f, 0.76f, 0.24f, 1f));
         icon.AnchorMin = icon.AnchorMax = new Vector2(0f, 0.5f);
         icon.AnchoredPosition = new Vector2(48f, -8f);
         icon.SizeDelta = new Vector2(102f, 102f);
-        var text = ui.CreateText(TavernSceneView.CoinHudTextName, hud, 34, FontStyle.Bold, TextAnchor.MiddleRight, Color.FromHex("#F6E7C8"));
+        var text = ui.CreateText(TavernNames.CoinHudText, hud, 34, FontStyle.Bold, TextAnchor.MiddleRight, Color.FromHex("#F6E7C8"));
         UiKit.SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(128f, 5f), new Vector2(-48f, -21f));
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.ResizeTextForBestFit = true;
@@ -147,18 +145,18 @@ public static class TavernSceneBuilder
     public static RectTransform BuildStrip(RectTransform parent, UiArtCatalog? art)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = new GameObject(StripName, parent, typeof(RectMask2D)).Transform;
+        var root = new GameObject(TavernNames.Strip, parent, typeof(RectMask2D)).Transform;
         UiKit.Stretch(root);
-        var background = Layer("横版酒馆背景", root, art?.TavernBase?.Texture, Vector2.Zero, Vector2.One);
-        var bartender = CustomerActor("横版酒保", root, art, new Vector2(120f, 180f));
+        var background = Layer(TavernNames.StripBackground, root, art?.TavernBase?.Texture, Vector2.Zero, Vector2.One);
+        var bartender = CustomerActor(TavernNames.StripBartender, root, art, new Vector2(120f, 180f));
         bartender.AnchorMin = bartender.AnchorMax = new Vector2(0.84f, 0.42f);
         bartender.GameObject.GetComponent<Image>()!.Sprite = GetSprite(art, art?.TavernBartender?.Texture);
         bartender.GameObject.SetActive(true);
-        var bar = Layer("横版吧台", root, art?.TavernCounter?.Texture, new Vector2(0.7f, 0.2f), new Vector2(0.98f, 0.55f));
-        var leftTable = Layer("横版左桌", root, (art?.TavernRoundTable?.Sprite)?.Texture, new Vector2(0.2f, 0.3f), new Vector2(0.34f, 0.56f));
-        var rightTable = Layer("横版右桌", root, (art?.TavernRoundTable?.Sprite)?.Texture, new Vector2(0.44f, 0.3f), new Vector2(0.58f, 0.56f));
+        var bar = Layer(TavernNames.StripCounter, root, art?.TavernCounter?.Texture, new Vector2(0.7f, 0.2f), new Vector2(0.98f, 0.55f));
+        var leftTable = Layer(TavernNames.StripLeftTable, root, (art?.TavernRoundTable?.Sprite)?.Texture, new Vector2(0.2f, 0.3f), new Vector2(0.34f, 0.56f));
+        var rightTable = Layer(TavernNames.StripRightTable, root, (art?.TavernRoundTable?.Sprite)?.Texture, new Vector2(0.44f, 0.3f), new Vector2(0.58f, 0.56f));
 
-        var layer = new GameObject("横版顾客层", root).Transform;
+        var layer = new GameObject(TavernNames.StripCustomerLayer, root).Transform;
         UiKit.Stretch(layer);
         RectTransform Point(string name, Vector2 anchor)
         {
@@ -168,15 +166,15 @@ public static class TavernSceneBuilder
             return p;
         }
 
-        var doorEntry = Point("门口入口", new Vector2(0.04f, 0.12f));
-        var doorExit = Point("门口出口", new Vector2(0.02f, 0.12f));
-        var barOrder = Point("吧台点单", new Vector2(0.72f, 0.14f));
-        var aisleLeft = Point("下过道左", new Vector2(0.08f, 0.06f));
-        var aisleRight = Point("下过道右", new Vector2(0.66f, 0.06f));
+        var doorEntry = Point(TavernNames.StripDoorIn, new Vector2(0.04f, 0.12f));
+        var doorExit = Point(TavernNames.StripDoorOut, new Vector2(0.02f, 0.12f));
+        var barOrder = Point(TavernNames.StripOrderPoint, new Vector2(0.72f, 0.14f));
+        var aisleLeft = Point(TavernNames.StripAisleLeft, new Vector2(0.08f, 0.06f));
+        var aisleRight = Point(TavernNames.StripAisleRight, new Vector2(0.66f, 0.06f));
         var queuePoints = new RectTransform?[HorizontalTavernSceneLayout.VisibleQueueCustomerCount];
         for (var i = 0; i < queuePoints.Length; i++)
         {
-            queuePoints[i] = Point("排队点_" + (i + 1), new Vector2(0.64f - (0.055f * i), 0.08f));
+            queuePoints[i] = Point(TavernNames.StripQueuePointPrefix + (i + 1), new Vector2(0.64f - (0.055f * i), 0.08f));
         }
 
         RectTransform?[] Seats(string prefix, float tableX) =>
@@ -188,17 +186,17 @@ public static class TavernSceneBuilder
 
         var tableOne = Seats("一号桌座位", 0.27f);
         var tableTwo = Seats("二号桌座位", 0.51f);
-        var current = CustomerActor("横版吧台顾客", layer, art, new Vector2(110f, 165f));
+        var current = CustomerActor(TavernNames.StripCounterCustomer, layer, art, new Vector2(110f, 165f));
         var queue = new RectTransform?[HorizontalTavernSceneLayout.VisibleQueueCustomerCount];
         for (var i = 0; i < queue.Length; i++)
         {
-            queue[i] = CustomerActor("横版排队顾客_" + (i + 1), layer, art, new Vector2(110f, 165f));
+            queue[i] = CustomerActor(TavernNames.StripQueueCustomerPrefix + (i + 1), layer, art, new Vector2(110f, 165f));
         }
 
         var seated = new RectTransform?[HorizontalTavernSceneLayout.MaxDrinkingCustomers];
         for (var i = 0; i < seated.Length; i++)
         {
-            seated[i] = CustomerActor("横版桌边顾客_" + (i + 1), layer, art, new Vector2(110f, 165f));
+            seated[i] = CustomerActor(TavernNames.StripSeatCustomerPrefix + (i + 1), layer, art, new Vector2(110f, 165f));
         }
 
         foreach (var actor in queue.Concat(seated).Append(current))
@@ -207,13 +205,13 @@ public static class TavernSceneBuilder
             actor!.AnchorMin = actor.AnchorMax = new Vector2(0.5f, 0.5f);
         }
 
-        var bubble = new GameObject("横版点单气泡", layer, typeof(Image)).Transform;
+        var bubble = new GameObject(TavernNames.StripOrderBubble, layer, typeof(Image)).Transform;
         bubble.AnchorMin = bubble.AnchorMax = new Vector2(0.62f, 0.62f);
         bubble.SizeDelta = new Vector2(96f, 96f);
         var bubbleImage = bubble.GameObject.GetComponent<Image>()!;
         bubbleImage.PreserveAspect = true;
         bubbleImage.RaycastTarget = false;
-        var drink = new GameObject("横版点单酒水", bubble, typeof(Image)).Transform;
+        var drink = new GameObject(TavernNames.StripOrderDrink, bubble, typeof(Image)).Transform;
         drink.AnchorMin = drink.AnchorMax = new Vector2(0.5f, 0.55f);
         drink.SizeDelta = new Vector2(60f, 60f);
         var drinkImage = drink.GameObject.GetComponent<Image>()!;

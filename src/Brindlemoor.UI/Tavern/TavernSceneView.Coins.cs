@@ -41,7 +41,7 @@ public sealed partial class TavernSceneView
         _coinDrops.Clear();
         for (var n = 0; n < TavernCoinPool.CoinDropPoolSize; n++)
         {
-            if (lookup.Find(CoinPrefix + n) is { } root)
+            if (lookup.Find(TavernNames.CoinPrefix + n) is { } root)
             {
                 _coinDrops.Add(CreateCoinDropView(root, _coinDrops.Count));
             }
@@ -60,7 +60,7 @@ public sealed partial class TavernSceneView
         var name = root.GameObject.Name;
         var cut = name.LastIndexOf('_');
         var number = cut >= 0 ? name[(cut + 1)..] : string.Empty;
-        var visual = SceneObjectLookup.FindDescendant(root, CoinVisualPrefix + number);
+        var visual = SceneObjectLookup.FindDescendant(root, TavernNames.CoinVisualPrefix + number);
         var button = root.GameObject.GetComponent<Button>();
         if (button is not null)
         {
@@ -134,7 +134,7 @@ public sealed partial class TavernSceneView
     {
         for (var i = 0; i < _sceneRect!.ChildCount; i++)
         {
-            if (_sceneRect.GetChild(i) is { } child && child.GameObject.Name == MainGameView.MainMenuBarName && child.GameObject.ActiveSelf)
+            if (_sceneRect.GetChild(i) is { } child && child.GameObject.Name == ShellNames.MainMenuBar && child.GameObject.ActiveSelf)
             {
                 return child;
             }

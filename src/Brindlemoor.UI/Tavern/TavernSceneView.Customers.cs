@@ -95,7 +95,7 @@ public sealed partial class TavernSceneView
         _seats = new TableSeatActors(count);
         for (var n = 1; n <= count; n++)
         {
-            var rect = lookup.Find(SeatActorPrefix + n);
+            var rect = lookup.Find(TavernNames.SeatActorPrefix + n);
             SkeletonGraphic? graphic;
             if (rect is null)
             {
@@ -104,7 +104,7 @@ public sealed partial class TavernSceneView
                     continue;
                 }
 
-                rect = CreateCustomerActor(SeatActorPrefix + n, _sceneRect);
+                rect = CreateCustomerActor(TavernNames.SeatActorPrefix + n, _sceneRect);
             }
 
             graphic = EnsureSpineVisual(rect, TavernSpine.CustomerId);

@@ -17,24 +17,6 @@ namespace Brindlemoor.UI.Tavern;
 /// </summary>
 public sealed partial class TavernSceneView : IMainViewScene
 {
-    public const string SceneName = "酒馆场景拼图";
-    public const string BackgroundName = "酒馆背景底图";
-    public const string CounterName = "酒馆吧台前景";
-    public const string BartenderName = "酒馆酒保";
-    public const string CoinHudName = "金币HUD";
-    public const string CoinHudIconName = "金币HUD图标";
-    public const string CoinHudFrameName = "金币HUD底框";
-    public const string CoinHudTextName = "金币HUD数字";
-    public const string CoinDropLayerName = "金币掉落层";
-    public const string CustomerName = "酒馆顾客";
-    public const string OrderBubbleName = "顾客点单气泡";
-    public const string OrderIconName = "顾客点单酒水图标";
-    public const string TablePrefix = "TavernRoundTable_";
-    public const string TableLayerName = "酒馆圆桌层";
-    public const string SeatActorPrefix = "桌边顾客_";
-    public const string QueueActorPrefix = "排队顾客_";
-    public const string CoinPrefix = "掉落金币_";
-    public const string CoinVisualPrefix = "掉落金币视觉_";
     public const int MaxTables = 4;
     public const int FirstQueueActorNumber = 2;
     public const int LastQueueActorNumber = 5;
@@ -96,9 +78,9 @@ public sealed partial class TavernSceneView : IMainViewScene
     /// <summary>The required objects that are missing, for the main view's log.</summary>
     public string MissingReferences => string.Join(",", new (string Name, object? Bound)[]
     {
-        (SceneName, _sceneRect), (CounterName, _counterRect), (BartenderName, _bartenderRect), (CoinHudName, _coinHudRect),
-        (CoinHudIconName, _coinHudIconRect), (CoinHudTextName, _coinHudText), (CoinDropLayerName, _coinDropLayerRect),
-        (CustomerName, _customerRect), (OrderBubbleName, _customerBubbleRect), (OrderIconName, _customerOrderImage),
+        (TavernNames.Scene, _sceneRect), (TavernNames.Counter, _counterRect), (TavernNames.Bartender, _bartenderRect), (TavernNames.CoinHud, _coinHudRect),
+        (TavernNames.CoinHudIcon, _coinHudIconRect), (TavernNames.CoinHudText, _coinHudText), (TavernNames.CoinDropLayer, _coinDropLayerRect),
+        (TavernNames.Customer, _customerRect), (TavernNames.OrderBubble, _customerBubbleRect), (TavernNames.OrderIcon, _customerOrderImage),
     }.Where(r => r.Bound is null).Select(r => r.Name));
 
     public IReadOnlyList<RectTransform> Tables => _tableRects;
@@ -123,18 +105,18 @@ public sealed partial class TavernSceneView : IMainViewScene
         ArgumentNullException.ThrowIfNull(parent);
         _world = parent.GameObject.World;
         var lookup = new SceneObjectLookup(parent);
-        _sceneRect = lookup.Find(SceneName);
-        _counterRect = lookup.Find(CounterName);
-        _bartenderRect = lookup.Find(BartenderName);
-        _coinHudRect = lookup.Find(CoinHudName);
-        _coinHudIconRect = lookup.Find(CoinHudIconName);
-        _coinHudText = lookup.Component<Text>(CoinHudTextName);
-        _coinDropLayerRect = lookup.Find(CoinDropLayerName);
-        _customerRect = lookup.Find(CustomerName);
-        _customerBubbleRect = lookup.Find(OrderBubbleName);
-        _customerOrderImage = lookup.Component<Image>(OrderIconName);
+        _sceneRect = lookup.Find(TavernNames.Scene);
+        _counterRect = lookup.Find(TavernNames.Counter);
+        _bartenderRect = lookup.Find(TavernNames.Bartender);
+        _coinHudRect = lookup.Find(TavernNames.CoinHud);
+        _coinHudIconRect = lookup.Find(TavernNames.CoinHudIcon);
+        _coinHudText = lookup.Component<Text>(TavernNames.CoinHudText);
+        _coinDropLayerRect = lookup.Find(TavernNames.CoinDropLayer);
+        _customerRect = lookup.Find(TavernNames.Customer);
+        _customerBubbleRect = lookup.Find(TavernNames.OrderBubble);
+        _customerOrderImage = lookup.Component<Image>(TavernNames.OrderIcon);
         _coinDropPersistentParent = parent;
-        _stripRect = lookup.Find(TavernSceneBuilder.StripName);
+        _stripRect = lookup.Find(TavernNames.Strip);
 
         _bartenderSkeletonGraphic = EnsureSpineVisual(_bartenderRect, TavernSpine.BartenderId);
         _customerSkeletonGraphic = EnsureSpineVisual(_customerRect, TavernSpine.CustomerId);
@@ -142,7 +124,7 @@ public sealed partial class TavernSceneView : IMainViewScene
         _tableRects.Clear();
         for (var n = 1; n <= MaxTables; n++)
         {
-            if (lookup.Find(TablePrefix + n) is { } table)
+            if (lookup.Find(TavernNames.TablePrefix + n) is { } table)
             {
                 _tableRects.Add(table);
             }
@@ -157,7 +139,7 @@ public sealed partial class TavernSceneView : IMainViewScene
         _queueSkeletonGraphics.Clear();
         for (var n = FirstQueueActorNumber; n <= LastQueueActorNumber; n++)
         {
-            if (lookup.Find(QueueActorPrefix + n) is { } actor)
+            if (lookup.Find(TavernNames.QueueActorPrefix + n) is { } actor)
             {
                 _queueRects.Add(actor);
                 _queueSkeletonGraphics.Add(EnsureSpineVisual(actor, TavernSpine.CustomerId));

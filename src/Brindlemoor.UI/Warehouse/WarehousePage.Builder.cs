@@ -23,15 +23,15 @@ public sealed partial class WarehousePage
     public GameObject BuildCharacterDetailPopup(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = CreatePanel(RootName, parent, new Color(0.02f, 0.02f, 0.025f, 0f));
+        var root = CreatePanel(WarehouseNames.Root, parent, new Color(0.02f, 0.02f, 0.025f, 0f));
         Stretch(root.Transform);
-        var panel = CreatePanel("仓库面板", root.Transform, Color.Clear, raycast: true);
+        var panel = CreatePanel(WarehouseNames.Panel, root.Transform, Color.Clear, raycast: true);
         SetAnchors(panel.Transform, new Vector2(0.035f, 1f), new Vector2(0.965f, 1f),
             new Vector2(0f, -(WarehousePanelTop + WarehousePanelHeight)), new Vector2(0f, -WarehousePanelTop));
 
-        var top = CreatePanel("仓库上半底框", panel.Transform, Color.White);
+        var top = CreatePanel(WarehouseNames.UpperFrame, panel.Transform, Color.White);
         UiKit.SetRectFromTopLeft(top.Transform, 0f, 0f, 1004f, WarehouseFrameJoinY);
-        var bottom = CreatePanel("仓库物品底框", panel.Transform, Color.White);
+        var bottom = CreatePanel(WarehouseNames.ItemFrame, panel.Transform, Color.White);
         UiKit.SetRectFromTopLeft(bottom.Transform, 0f, WarehouseFrameJoinY, 1004f, WarehousePanelHeight - WarehouseFrameJoinY);
         foreach (var frame in new[] { top, bottom })
         {
@@ -39,15 +39,15 @@ public sealed partial class WarehousePage
             frame.PixelsPerUnitMultiplier = 0.82f;
         }
 
-        var tab = CreatePanel("仓库标题签", panel.Transform, Color.White);
+        var tab = CreatePanel(WarehouseNames.TitleTab, panel.Transform, Color.White);
         SetRectFromTopLeft(tab.Transform, 314f, -38f, 376f, 94f);
         MainGameView.ApplyWarehouseSlicedSprite(tab, Art?.WarehouseTitleTab?.Sprite);
-        var title = CreateText("仓库标题文本", tab.Transform, 46, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        var title = CreateText(WarehouseNames.Title, tab.Transform, 46, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         title.Value = "仓库";
         Outline(title, Ink, new Vector2(2f, -2f));
         Stretch(title.Transform);
 
-        var close = CreateButton("关闭仓库", panel.Transform, string.Empty, Color.White, _view.CloseCharacterDetail, out _);
+        var close = CreateButton(WarehouseNames.Close, panel.Transform, string.Empty, Color.White, _view.CloseCharacterDetail, out _);
         SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-86f, -70f), new Vector2(-14f, 8f));
         MainGameView.ApplyWarehouseSimpleSprite(close.Image, Art?.WarehouseCloseButton?.Sprite, preserveAspect: true);
 
@@ -55,11 +55,11 @@ public sealed partial class WarehousePage
         var titleRow = BuildWarehouseSectionTitle(panel.Transform);
         EnsureAutoAlchemyButton(titleRow);
 
-        var gridArea = new GameObject("背包格子区域", panel.Transform).Transform;
+        var gridArea = new GameObject(WarehouseNames.GridArea, panel.Transform).Transform;
         SetRectFromTopLeft(gridArea, 24f, 715f, 942f, 678f);
-        BuildWarehouseItemGrid(gridArea, "背包");
+        BuildWarehouseItemGrid(gridArea, WarehouseNames.GridPrefix);
         BuildWarehouseTabs(panel.Transform);
-        FormationPage.BuildWarehouseFormationTabs(panel.Transform, FormationPage.WarehouseTabPrefix, warehouseActive: true, Art);
+        FormationPage.BuildWarehouseFormationTabs(panel.Transform, FormationNames.WarehouseTabPrefix, warehouseActive: true, Art);
 
         tab.Transform.SetAsLastSibling();
         close.Transform.SetAsLastSibling();
@@ -71,12 +71,12 @@ public sealed partial class WarehousePage
 
     public RectTransform BuildWarehouseSectionTitle(RectTransform panel)
     {
-        var row = new GameObject("物品仓库标题行", panel).Transform;
+        var row = new GameObject(WarehouseNames.SectionTitleRow, panel).Transform;
         SetAnchors(row, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -720f), new Vector2(0f, -626f));
-        var plate = CreatePanel("物品仓库标题签", row, Color.White);
+        var plate = CreatePanel(WarehouseNames.SectionTitleTab, row, Color.White);
         SetRectFromTopLeft(plate.Transform, 314f, 0f, 376f, 94f);
         MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseSectionTitle?.Sprite);
-        var text = CreateText("物品仓库标题", plate.Transform, 34, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        var text = CreateText(WarehouseNames.SectionTitle, plate.Transform, 34, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         text.Value = "物品仓库";
         Outline(text, Ink, new Vector2(1.5f, -1.5f));
         Stretch(text.Transform);
@@ -96,33 +96,33 @@ public sealed partial class WarehousePage
         grid.ChildAlignment = TextAnchor.UpperLeft;
         for (var k = 0; k < WarehouseSlotCount; k++)
         {
-            var button = CreateButton(prefix + "格_" + k, parent, string.Empty, Color.White, null, out var label);
+            var button = CreateButton(prefix + WarehouseNames.CellInfix + k, parent, string.Empty, Color.White, null, out var label);
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseSquareSlot?.Sprite);
             MainGameView.ConfigureWarehouseSlotLabel(label, 14);
             button.GameObject.AddComponent<WarehouseItemDragHandler>();
-            CreateEquipmentIconImage(prefix + "装备图标_" + k, button.Transform);
-            Shell.Items.MaterialQuantityLabelCatalog.Create(button.Transform, prefix + "格数量_" + k);
-            EnsureWarehouseDarkOverlay(button, prefix + "格暗遮罩_" + k);
+            CreateEquipmentIconImage(prefix + WarehouseNames.CellIconInfix + k, button.Transform);
+            Shell.Items.MaterialQuantityLabelCatalog.Create(button.Transform, prefix + WarehouseNames.CellQuantityInfix + k);
+            EnsureWarehouseDarkOverlay(button, prefix + WarehouseNames.CellOverlayInfix + k);
         }
     }
 
     public void BuildWarehouseTabs(RectTransform panel)
     {
-        var row = new GameObject("仓库标签页", panel).Transform;
+        var row = new GameObject(WarehouseNames.TabRow, panel).Transform;
         SetRectFromTopLeft(row, 0f, 1422f, 1004f, 84f);
         for (var i = 0; i < WarehouseTabCount; i++)
         {
             var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var tab = CreateButton("仓库标签_" + n, row, n, Color.White, null, out var label);
+            var tab = CreateButton(WarehouseNames.TabPrefix + n, row, n, Color.White, null, out var label);
             SetRectFromTopLeft(tab.Transform, GetWarehousePageButtonX(i), 6f, 74f, 66f);
             MainGameView.ApplyWarehouseSlicedSprite(tab.Image, Art?.WarehousePageButton?.Sprite);
             MainGameView.ConfigureWarehouseButtonLabel(label, 23);
         }
 
-        var sort = CreateButton("仓库整理", row, "整理", Color.Clear, null, out var sortLabel);
+        var sort = CreateButton(WarehouseNames.Arrange, row, "整理", Color.Clear, null, out var sortLabel);
         SetRectFromTopLeft(sort.Transform, 725f, 0f, 224f, 84f);
         sort.Image!.Color = Color.Clear;
-        var plate = CreatePanel("仓库整理底框", sort.Transform, Color.White, raycast: true);
+        var plate = CreatePanel(WarehouseNames.ArrangePlate, sort.Transform, Color.White, raycast: true);
         Stretch(plate.Transform);
         MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseTabInactive?.Sprite);
         plate.Transform.SetAsFirstSibling();
@@ -133,44 +133,44 @@ public sealed partial class WarehousePage
     /// <summary>The upper half: six slots left, the selector, card and formation in the middle, four slots and two skills right.</summary>
     public void BuildWarehouseEquipmentArea(RectTransform panel)
     {
-        var area = new GameObject("仓库装备信息", panel).Transform;
+        var area = new GameObject(WarehouseNames.EquipmentInfo, panel).Transform;
         SetAnchors(area, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -590f), new Vector2(0f, -78f));
 
-        var left = new GameObject("仓库左侧装备", area).Transform;
+        var left = new GameObject(WarehouseNames.LeftEquipment, area).Transform;
         SetRectFromTopLeft(left, 60f, 0f, 287f, 438f);
         BuildWarehouseEquipmentGrid(left, 0, 6);
 
-        var middle = new GameObject("仓库角色形象", area).Transform;
+        var middle = new GameObject(WarehouseNames.CharacterFigure, area).Transform;
         SetRectFromTopLeft(middle, 361f, 0f, 308f, 512f);
-        var selector = new GameObject("仓库角色切换", middle).Transform;
+        var selector = new GameObject(WarehouseNames.CharacterSwitch, middle).Transform;
         SetRectFromTopLeft(selector, 0f, 0f, 308f, 64f);
-        var previous = SelectorButton("仓库上一角色", "◀", selector);
+        var previous = SelectorButton(WarehouseNames.PreviousCharacter, "◀", selector);
         SetRectFromTopLeft(previous.Transform, 0f, 0f, 64f, 64f);
-        var namePlate = CreatePanel("仓库职业名底框", selector, Color.White);
+        var namePlate = CreatePanel(WarehouseNames.ClassNamePlate, selector, Color.White);
         SetRectFromTopLeft(namePlate.Transform, 68f, 0f, 172f, 64f);
         MainGameView.ApplyWarehouseSlicedSprite(namePlate, Art?.WarehouseTabInactive?.Sprite);
-        var className = CreateText("仓库职业名", namePlate.Transform, 22, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        var className = CreateText(WarehouseNames.ClassName, namePlate.Transform, 22, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         Stretch(className.Transform);
-        var next = SelectorButton("仓库下一角色", "▶", selector);
+        var next = SelectorButton(WarehouseNames.NextCharacter, "▶", selector);
         SetRectFromTopLeft(next.Transform, 244f, 0f, 64f, 64f);
 
-        var card = CreatePanel("仓库角色信息卡", middle, Color.White);
+        var card = CreatePanel(WarehouseNames.CharacterInfoCard, middle, Color.White);
         SetRectFromTopLeft(card.Transform, 0f, 96f, 308f, 220f);
         MainGameView.ApplyWarehouseSlicedSprite(card, Art?.WarehouseCharacterCard?.Sprite);
-        var stats = CreateText("仓库角色信息", card.Transform, 22, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.7f, 1f));
+        var stats = CreateText(WarehouseNames.CharacterInfo, card.Transform, 22, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.7f, 1f));
         Outline(stats, Ink, new Vector2(1.5f, -1.5f));
-        var bar = new GameObject("仓库经验条", card.Transform).Transform;
-        var experience = CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var bar = new GameObject(WarehouseNames.ExperienceBar, card.Transform).Transform;
+        var experience = CreateText(WarehouseNames.ExperienceText, bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         experience.Value = "经验 0 / 0";
-        var formationRow = new GameObject("仓库编队位", middle).Transform;
+        var formationRow = new GameObject(WarehouseNames.FormationSlot, middle).Transform;
         SetRectFromTopLeft(formationRow, 0f, 318f, 308f, 194f);
 
-        var right = new GameObject("仓库右侧装备", area).Transform;
+        var right = new GameObject(WarehouseNames.RightEquipment, area).Transform;
         SetRectFromTopLeft(right, 684f, 0f, 287f, 512f);
-        var rightGrid = new GameObject("仓库右侧装备格", right).Transform;
+        var rightGrid = new GameObject(WarehouseNames.RightEquipmentGrid, right).Transform;
         SetRectFromTopLeft(rightGrid, 0f, 0f, 287f, 290f);
         BuildWarehouseEquipmentGrid(rightGrid, 6, 4);
-        var skills = new GameObject("仓库主动技能", right).Transform;
+        var skills = new GameObject(WarehouseNames.ActiveSkills, right).Transform;
         SetRectFromTopLeft(skills, -16f, 304f, 287f, 136f);
         var skillRow = skills.GameObject.AddComponent<HorizontalLayoutGroup>();
         skillRow.Spacing = 15f;
@@ -181,7 +181,7 @@ public sealed partial class WarehousePage
         var factory = _view.Ui ?? new UiFactory(Font.Default);
         for (var i = 0; i < 2; i++)
         {
-            var skill = factory.CreateSkillNodeButton("仓库主动技能_" + i, skills, Color.White, out var label);
+            var skill = factory.CreateSkillNodeButton(WarehouseNames.ActiveSkillPrefix + i, skills, Color.White, out var label);
             label.FontSize = 14;
             label.Color = TitleColor;
             skill.Transform.SizeDelta = new Vector2(132f, 132f);
@@ -202,11 +202,11 @@ public sealed partial class WarehousePage
         for (var i = startIndex; i < startIndex + count; i++)
         {
             var slotName = MainGameView.DetailEquipmentSlotNames[i];
-            var button = CreateButton("仓库装备槽_" + slotName, parent, slotName, Color.White, null, out var label);
+            var button = CreateButton(WarehouseNames.EquipmentSlotPrefix + slotName, parent, slotName, Color.White, null, out var label);
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseSquareSlot?.Sprite);
             MainGameView.ConfigureWarehouseSlotLabel(label, 32);
-            CreateEquipmentIconImage("仓库装备图标_" + slotName, button.Transform);
-            EnsureWarehouseDarkOverlay(button, "仓库装备暗遮罩_" + slotName);
+            CreateEquipmentIconImage(WarehouseNames.EquipmentIconPrefix + slotName, button.Transform);
+            EnsureWarehouseDarkOverlay(button, WarehouseNames.EquipmentOverlayPrefix + slotName);
         }
     }
 

@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.UiKit;
@@ -63,20 +64,20 @@ public sealed partial class WarehousePage
 
     private void BindCharacterPanel(SceneObjectLookup lookup)
     {
-        _statsText = lookup.Component<Text>("仓库角色信息");
+        _statsText = lookup.Component<Text>(WarehouseNames.CharacterInfo);
         if (_statsText is not null)
         {
             UiKit.SetAnchors(_statsText.Transform, new Vector2(0.55f, 0.4f), new Vector2(0.95f, 0.92f), new Vector2(-11.3f, -56.7f), new Vector2(-11.3f, -56.7f));
             _statsText.RaycastTarget = false;
         }
 
-        _previousButton = lookup.Component<Button>("仓库上一角色");
-        _nextButton = lookup.Component<Button>("仓库下一角色");
-        _classNameText = lookup.Component<Text>("仓库职业名");
-        _pageTabButton = lookup.Component<Button>("仓库页面标签_仓库");
-        _pageTabLabel = lookup.Component<Text>("仓库页面标签_仓库" + UiFactory.LabelSuffix);
-        _formationTabButton = lookup.Component<Button>("仓库页面标签_编队");
-        var card = lookup.Find("仓库角色信息卡");
+        _previousButton = lookup.Component<Button>(WarehouseNames.PreviousCharacter);
+        _nextButton = lookup.Component<Button>(WarehouseNames.NextCharacter);
+        _classNameText = lookup.Component<Text>(WarehouseNames.ClassName);
+        _pageTabButton = lookup.Component<Button>(FormationNames.WarehouseTabPrefix + FormationNames.WarehouseTabSuffix);
+        _pageTabLabel = lookup.Component<Text>(FormationNames.WarehouseTabPrefix + FormationNames.WarehouseTabSuffix + UiFactory.LabelSuffix);
+        _formationTabButton = lookup.Component<Button>(FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix);
+        var card = lookup.Find(WarehouseNames.CharacterInfoCard);
         EnsureWarehousePortraitPresentation(card);
         EnsureWarehouseExperiencePresentation(card);
 
@@ -86,8 +87,8 @@ public sealed partial class WarehousePage
         _slotOverlays.Clear();
         foreach (var slotName in MainGameView.DetailEquipmentSlotNames)
         {
-            var button = lookup.Component<Button>("仓库装备槽_" + slotName);
-            var label = lookup.Component<Text>("仓库装备槽_" + slotName + UiFactory.LabelSuffix);
+            var button = lookup.Component<Button>(WarehouseNames.EquipmentSlotPrefix + slotName);
+            var label = lookup.Component<Text>(WarehouseNames.EquipmentSlotPrefix + slotName + UiFactory.LabelSuffix);
             if (button is null || label is null)
             {
                 continue;
@@ -97,18 +98,18 @@ public sealed partial class WarehousePage
             label.ResizeTextMinSize = 24;
             _slotButtons.Add(button);
             _slotLabels.Add(label);
-            _slotIcons.Add(lookup.Component<Image>("仓库装备图标_" + slotName) ?? CreateEquipmentIconImage("仓库装备图标_" + slotName, button.Transform));
-            _slotOverlays.Add(EnsureWarehouseDarkOverlay(button, "仓库装备暗遮罩_" + slotName));
+            _slotIcons.Add(lookup.Component<Image>(WarehouseNames.EquipmentIconPrefix + slotName) ?? CreateEquipmentIconImage(WarehouseNames.EquipmentIconPrefix + slotName, button.Transform));
+            _slotOverlays.Add(EnsureWarehouseDarkOverlay(button, WarehouseNames.EquipmentOverlayPrefix + slotName));
         }
 
         _skillButtons.Clear();
         _skillLabels.Clear();
         for (var i = 0; i < 2; i++)
         {
-            MainGameView.AddButtonAndLabel(lookup, "仓库主动技能_" + i, _skillButtons, _skillLabels);
+            MainGameView.AddButtonAndLabel(lookup, WarehouseNames.ActiveSkillPrefix + i, _skillButtons, _skillLabels);
         }
 
-        if (lookup.Find("仓库编队位") is { } row)
+        if (lookup.Find(WarehouseNames.FormationSlot) is { } row)
         {
             UiKit.SetRectFromTopLeft(row, 0f, 318f, 308f, 194f);
             BuildWarehouseFormationColumns(row);
@@ -123,7 +124,7 @@ public sealed partial class WarehousePage
             return;
         }
 
-        var mask = SceneObjectLookup.FindDescendant(card, "仓库角色立绘蒙版") ?? new GameObject("仓库角色立绘蒙版", card, typeof(Image), typeof(RectMask2D)).Transform;
+        var mask = SceneObjectLookup.FindDescendant(card, WarehouseNames.PortraitMask) ?? new GameObject(WarehouseNames.PortraitMask, card, typeof(Image), typeof(RectMask2D)).Transform;
         var image = mask.GameObject.GetComponent<Image>() ?? mask.GameObject.AddComponent<Image>();
         image.Color = Color.Clear;
         image.RaycastTarget = false;
@@ -131,12 +132,12 @@ public sealed partial class WarehousePage
         UiKit.SetRectFromTopLeft(mask, 10f, 8f, 288f, 196f);
         mask.SetAsFirstSibling();
         // Our portraits are square busts, so the picture sits whole in the card's left half.
-        _portraitImage = MainGameView.EnsureCharacterPortraitImage("仓库角色立绘", mask, new Vector2(176f, 176f), new Vector2(-62f, 6f));
+        _portraitImage = MainGameView.EnsureCharacterPortraitImage(WarehouseNames.Portrait, mask, new Vector2(176f, 176f), new Vector2(-62f, 6f));
     }
 
     private void EnsureWarehouseExperiencePresentation(RectTransform? card)
     {
-        var bar = card is null ? null : SceneObjectLookup.FindDescendant(card, "仓库经验条");
+        var bar = card is null ? null : SceneObjectLookup.FindDescendant(card, WarehouseNames.ExperienceBar);
         if (bar is null)
         {
             _experienceFill = null;
@@ -149,13 +150,13 @@ public sealed partial class WarehousePage
         track.RaycastTarget = false;
         UiKit.SetAnchors(bar, new Vector2(0.1f, 0.05f), new Vector2(0.9f, 0.3f), Vector2.Zero, Vector2.Zero);
 
-        var backdrop = bar.Find("仓库经验底色")?.GameObject.GetComponent<Image>() ?? new GameObject("仓库经验底色", bar).AddComponent<Image>();
+        var backdrop = bar.Find(WarehouseNames.ExperienceBackground)?.GameObject.GetComponent<Image>() ?? new GameObject(WarehouseNames.ExperienceBackground, bar).AddComponent<Image>();
         backdrop.Color = new Color(0.055f, 0.025f, 0.01f, 1f);
         backdrop.RaycastTarget = false;
         UiKit.SetAnchors(backdrop.Transform, new Vector2(0.055f, 0.24f), new Vector2(0.945f, 0.76f), Vector2.Zero, Vector2.Zero);
         backdrop.Transform.SetSiblingIndex(0);
 
-        var fill = bar.Find("仓库经验条" + UiFactory.FillSuffix)?.GameObject.GetComponent<Image>() ?? new GameObject("仓库经验条" + UiFactory.FillSuffix, bar).AddComponent<Image>();
+        var fill = bar.Find(WarehouseNames.ExperienceBar + UiFactory.FillSuffix)?.GameObject.GetComponent<Image>() ?? new GameObject(WarehouseNames.ExperienceBar + UiFactory.FillSuffix, bar).AddComponent<Image>();
         fill.Sprite = Art?.HealthBarFillMask?.Texture is { } mask ? Art.GetSprite(mask) : Art?.WarehouseExperienceTrack?.Sprite;
         fill.Color = new Color(0.96f, 0.67f, 0.12f, 1f);
         fill.Type = ImageType.Filled;
@@ -167,7 +168,7 @@ public sealed partial class WarehousePage
         fill.Transform.SetSiblingIndex(1);
         _experienceFill = fill;
 
-        var text = bar.Find("仓库经验文本")?.GameObject.GetComponent<Text>() ?? UiKit.CreateText("仓库经验文本", bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var text = bar.Find(WarehouseNames.ExperienceText)?.GameObject.GetComponent<Text>() ?? UiKit.CreateText(WarehouseNames.ExperienceText, bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         text.FontSize = 22;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -197,29 +198,29 @@ public sealed partial class WarehousePage
         _columnPlusTexts.Clear();
         for (var i = row.ChildCount - 1; i >= 0; i--)
         {
-            if (row.GetChild(i).Name.StartsWith("仓库编队列_", StringComparison.Ordinal))
+            if (row.GetChild(i).Name.StartsWith(WarehouseNames.FormationColumnPrefix, StringComparison.Ordinal))
             {
                 GameObject.DestroyImmediate(row.GetChild(i).GameObject);
             }
         }
 
-        var actions = row.Find("仓库编队操作") ?? new GameObject("仓库编队操作", row).Transform;
+        var actions = row.Find(WarehouseNames.FormationActions) ?? new GameObject(WarehouseNames.FormationActions, row).Transform;
         UiKit.SetRectFromTopLeft(actions, 0f, 0f, 308f, 38f);
-        EnsureWarehouseFormationActionButton(actions, 0, "仓库编队左移", "◀", 0f, 70f, 24);
-        EnsureWarehouseFormationActionButton(actions, 1, "仓库编队撤下", "撤下", 74f, 160f, 23);
-        EnsureWarehouseFormationActionButton(actions, 2, "仓库编队右移", "▶", 238f, 70f, 24);
+        EnsureWarehouseFormationActionButton(actions, 0, WarehouseNames.FormationMoveLeft, "◀", 0f, 70f, 24);
+        EnsureWarehouseFormationActionButton(actions, 1, WarehouseNames.FormationRemove, "撤下", 74f, 160f, 23);
+        EnsureWarehouseFormationActionButton(actions, 2, WarehouseNames.FormationMoveRight, "▶", 238f, 70f, 24);
 
         for (var c = 0; c < WarehouseCharacterModel.WarehouseCharacterSlotCount; c++)
         {
-            var column = new GameObject("仓库编队列_" + c, row).Transform;
+            var column = new GameObject(WarehouseNames.FormationColumnPrefix + c, row).Transform;
             UiKit.SetRectFromTopLeft(column, 2f + (77f * c), 42f, 73f, 152f);
-            var button = UiKit.CreateButton("仓库编队位_" + c, column, string.Empty, Color.White, null, out var hidden);
+            var button = UiKit.CreateButton(WarehouseNames.FormationCellPrefix + c, column, string.Empty, Color.White, null, out var hidden);
             hidden.GameObject.SetActive(false);
             button.Transition = SelectionTransition.None;
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseFormationSlot?.Sprite);
             UiKit.SetRectFromTopLeft(button.Transform, 0f, 0f, 73f, 100f);
 
-            var portraitRoot = new GameObject("仓库编队形象_" + c, button.Transform, typeof(Image), typeof(RectMask2D)).Transform;
+            var portraitRoot = new GameObject(WarehouseNames.FormationFigurePrefix + c, button.Transform, typeof(Image), typeof(RectMask2D)).Transform;
             var portraitImage = portraitRoot.GameObject.GetComponent<Image>()!;
             portraitImage.Color = Color.Clear;
             portraitImage.RaycastTarget = false;
@@ -227,17 +228,17 @@ public sealed partial class WarehousePage
             UiKit.SetAnchors(portraitRoot, new Vector2(0.1f, 0.08f), new Vector2(0.9f, 0.94f), Vector2.Zero, Vector2.Zero);
             portraitRoot.SetAsFirstSibling();
 
-            var plus = UiKit.CreateText("仓库编队空位_" + c, button.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.78f, 0.62f, 0.36f, 1f));
+            var plus = UiKit.CreateText(WarehouseNames.FormationEmptyPrefix + c, button.Transform, 48, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.78f, 0.62f, 0.36f, 1f));
             plus.Value = "+";
             UiKit.SetAnchors(plus.Transform, new Vector2(0.08f, 0.1f), new Vector2(0.92f, 0.92f), Vector2.Zero, Vector2.Zero);
 
-            var plate = UiKit.CreatePanel("仓库编队标签_" + c, column, Color.White, raycast: true);
+            var plate = UiKit.CreatePanel(WarehouseNames.FormationPlatePrefix + c, column, Color.White, raycast: true);
             MainGameView.ApplyWarehouseSlicedSprite(plate, Art?.WarehouseTabInactive?.Sprite);
             UiKit.SetRectFromTopLeft(plate.Transform, 0f, 104f, 73f, 48f);
             var plateButton = plate.GameObject.AddComponent<Button>();
             plateButton.TargetGraphic = plate;
             plateButton.Transition = SelectionTransition.None;
-            var label = UiKit.CreateText("仓库编队标签文本_" + c, plate.Transform, 16, FontStyle.Bold, TextAnchor.MiddleCenter, ColumnLabelOn);
+            var label = UiKit.CreateText(WarehouseNames.FormationPlateTextPrefix + c, plate.Transform, 16, FontStyle.Bold, TextAnchor.MiddleCenter, ColumnLabelOn);
             MainGameView.ConfigureWarehouseSlotLabel(label, 22);
             UiKit.Stretch(label.Transform);
 
@@ -388,7 +389,7 @@ public sealed partial class WarehousePage
 
             MainGameView.ApplyWarehouseSlicedSprite(_columnPlates[i], (column.Selected ? Art?.WarehouseTabActive : Art?.WarehouseTabInactive)?.Sprite);
             _columnPlates[i].Color = column.Available ? Color.White : PlateOff;
-            var portrait = MainGameView.EnsureCharacterPortraitImage("仓库职业头像", _columnPortraits[i], new Vector2(162f, 243f), new Vector2(0f, -160.2f));
+            var portrait = MainGameView.EnsureCharacterPortraitImage(WarehouseNames.ClassPortrait, _columnPortraits[i], new Vector2(162f, 243f), new Vector2(0f, -160.2f));
             MainGameView.ShowCharacterPortrait(portrait, column.ClassId, column.Locked);
             SetText(_columnLabels[i], column.Label);
             _columnLabels[i].Color = column.Available ? ColumnLabelOn : ColumnLabelOff;

@@ -14,8 +14,6 @@ namespace Brindlemoor.UI.Warehouse;
 // unequip, replace, socket and lock; preview cards of merchant offers and socket results.
 public sealed partial class WarehousePage
 {
-    public const string DetailRootName = "装备详情弹窗";
-    public const string SingleCardAnchorName = "装备详情单卡定位点";
 
     private static readonly Color CardInk = new(0.94f, 0.89f, 0.78f, 1f);
 
@@ -48,24 +46,24 @@ public sealed partial class WarehousePage
 
     private void BindEquipmentDetail(SceneObjectLookup lookup)
     {
-        _equipmentDetailRoot = lookup.FindObject(DetailRootName);
-        _detailLayoutRoot = lookup.Find("装备详情自适应布局");
-        _detailComparisonRoot = lookup.Find("装备详情对比行");
-        _detailSingleCardRoot = lookup.Find(SingleCardAnchorName);
-        _detailTitleText = lookup.Component<Text>("装备详情弹窗标题");
-        _detailSubtitleText = lookup.Component<Text>("装备详情弹窗副标题");
-        _detailCloseButton = lookup.Component<Button>("关闭装备详情");
-        MainGameView.BindClick(lookup, "关闭装备详情", CloseEquipmentDetail);
-        BindEquipmentDetailCard(lookup, _selectedCard, "候选装备列", "装备详情品质标题", "装备详情名称", "装备详情图标框", "装备详情图标", "装备详情摘要",
-            "装备详情属性文本", "装备详情使用要求", "装备详情主操作");
-        BindEquipmentDetailCard(lookup, _equippedCard, "身上装备列", "身上装备品质标题", "身上装备名称", "身上装备图标框", "身上装备图标", "身上装备摘要",
-            "身上装备属性文本", "身上装备使用要求", "身上装备操作");
-        EnsureEquipmentDetailLockButton(_selectedCard, "装备详情锁定", new Vector2(-111f, 148f));
-        EnsureEquipmentDetailLockButton(_equippedCard, "身上装备锁定", new Vector2(-112f, 148f));
+        _equipmentDetailRoot = lookup.FindObject(WarehouseNames.DetailRoot);
+        _detailLayoutRoot = lookup.Find(WarehouseNames.DetailLayout);
+        _detailComparisonRoot = lookup.Find(WarehouseNames.DetailCompareRow);
+        _detailSingleCardRoot = lookup.Find(WarehouseNames.SingleCardAnchor);
+        _detailTitleText = lookup.Component<Text>(WarehouseNames.DetailTitle);
+        _detailSubtitleText = lookup.Component<Text>(WarehouseNames.DetailSubtitle);
+        _detailCloseButton = lookup.Component<Button>(WarehouseNames.DetailClose);
+        MainGameView.BindClick(lookup, WarehouseNames.DetailClose, CloseEquipmentDetail);
+        BindEquipmentDetailCard(lookup, _selectedCard, WarehouseNames.CandidateColumn, WarehouseNames.DetailCardPrefix + WarehouseNames.CardHeader, WarehouseNames.DetailCardPrefix + WarehouseNames.CardName, WarehouseNames.DetailCardPrefix + WarehouseNames.CardIconFrame, WarehouseNames.DetailCardPrefix + WarehouseNames.CardIcon, WarehouseNames.DetailCardPrefix + WarehouseNames.CardSummary,
+            WarehouseNames.DetailCardPrefix + WarehouseNames.CardStats, WarehouseNames.DetailCardPrefix + WarehouseNames.CardRequirements, WarehouseNames.DetailAction);
+        BindEquipmentDetailCard(lookup, _equippedCard, WarehouseNames.WornColumn, WarehouseNames.WornCardPrefix + WarehouseNames.CardHeader, WarehouseNames.WornCardPrefix + WarehouseNames.CardName, WarehouseNames.WornCardPrefix + WarehouseNames.CardIconFrame, WarehouseNames.WornCardPrefix + WarehouseNames.CardIcon, WarehouseNames.WornCardPrefix + WarehouseNames.CardSummary,
+            WarehouseNames.WornCardPrefix + WarehouseNames.CardStats, WarehouseNames.WornCardPrefix + WarehouseNames.CardRequirements, WarehouseNames.WornAction);
+        EnsureEquipmentDetailLockButton(_selectedCard, WarehouseNames.DetailLock, new Vector2(-111f, 148f));
+        EnsureEquipmentDetailLockButton(_equippedCard, WarehouseNames.WornLock, new Vector2(-112f, 148f));
         BindMaterialDetail(lookup);
-        _detailFeedbackText = lookup.Component<Text>("装备详情操作提示");
-        _detailSocketButton = lookup.Component<Button>("装备详情镶嵌操作");
-        _detailSocketText = lookup.Component<Text>("装备详情镶嵌操作" + UiFactory.LabelSuffix);
+        _detailFeedbackText = lookup.Component<Text>(WarehouseNames.DetailHint);
+        _detailSocketButton = lookup.Component<Button>(WarehouseNames.DetailSocket);
+        _detailSocketText = lookup.Component<Text>(WarehouseNames.DetailSocket + UiFactory.LabelSuffix);
         ConfigureEquipmentDetailCardChrome(_equippedCard, null);
         ConfigureEquipmentDetailCardChrome(_selectedCard, _detailSocketButton);
     }
@@ -73,19 +71,19 @@ public sealed partial class WarehousePage
     private static void BindEquipmentDetailCard(SceneObjectLookup lookup, EquipmentDetailCardUi card, string column, string header, string name, string iconFrame,
         string iconText, string summary, string properties, string requirements, string action)
     {
-        var selected = column == "候选装备列";
-        var prefix = selected ? "装备详情" : "身上装备";
+        var selected = column == WarehouseNames.CandidateColumn;
+        var prefix = selected ? WarehouseNames.DetailCardPrefix : WarehouseNames.WornCardPrefix;
         card.ColumnRoot = lookup.FindObject(column);
         card.ColumnLayout = card.ColumnRoot?.GetComponent<LayoutElement>();
-        card.PanelRoot = lookup.FindObject(prefix + "面板");
+        card.PanelRoot = lookup.FindObject(prefix + WarehouseNames.CardPanel);
         card.PanelLayout = card.PanelRoot?.GetComponent<LayoutElement>();
-        card.ContextText = lookup.Component<Text>(prefix + "状态标签");
+        card.ContextText = lookup.Component<Text>(prefix + WarehouseNames.CardContext);
         card.HeaderImage = lookup.Component<Image>(header);
         card.NameText = lookup.Component<Text>(name);
         card.IconImage = lookup.Component<Image>(iconFrame);
         card.IconLayout = card.IconImage?.GetComponent<LayoutElement>();
         card.IconText = lookup.Component<Text>(iconText);
-        var artName = iconText.Replace("图标", "美术图标", StringComparison.Ordinal);
+        var artName = iconText.Replace(WarehouseNames.CardIcon, WarehouseNames.CardArtIcon, StringComparison.Ordinal);
         card.EquipmentArtImage = lookup.Component<Image>(artName);
         if (card.EquipmentArtImage is null && card.IconImage is not null)
         {
@@ -93,15 +91,15 @@ public sealed partial class WarehousePage
         }
 
         card.SummaryText = lookup.Component<Text>(summary);
-        card.SummaryRowLayout = lookup.Component<LayoutElement>(prefix + "概览行");
-        card.PropertiesTitleText = lookup.Component<Text>(prefix + "属性标题");
+        card.SummaryRowLayout = lookup.Component<LayoutElement>(prefix + WarehouseNames.CardSummaryRow);
+        card.PropertiesTitleText = lookup.Component<Text>(prefix + WarehouseNames.CardStatsTitle);
         card.PropertiesText = lookup.Component<Text>(properties);
-        card.PropertiesViewportLayout = lookup.Component<LayoutElement>(prefix + "属性滚动区");
+        card.PropertiesViewportLayout = lookup.Component<LayoutElement>(prefix + WarehouseNames.CardStatsScroll);
         card.RequirementsText = lookup.Component<Text>(requirements);
         card.RequirementsLayout = card.RequirementsText?.GetComponent<LayoutElement>();
         card.ActionButton = lookup.Component<Button>(action);
         card.ActionText = lookup.Component<Text>(action + UiFactory.LabelSuffix);
-        card.ActionsLayout = lookup.Component<LayoutElement>(prefix + "操作栏");
+        card.ActionsLayout = lookup.Component<LayoutElement>(prefix + WarehouseNames.CardActions);
     }
 
     /// <summary>The lock toggle at the card panel's bottom-right, found among the panel's children or made.</summary>
@@ -564,22 +562,22 @@ public sealed partial class WarehousePage
     /// <summary>The popup beside the warehouse root: backdrop, layout root with the comparison row and the single-card anchor.</summary>
     public void BuildEquipmentDetailPopup(RectTransform parent)
     {
-        var root = CreatePanel(DetailRootName, parent, new Color(0.008f, 0.007f, 0.006f, 0.78f), raycast: true);
+        var root = CreatePanel(WarehouseNames.DetailRoot, parent, new Color(0.008f, 0.007f, 0.006f, 0.78f), raycast: true);
         Stretch(root.Transform);
-        var main = new GameObject("装备详情主框", root.Transform).Transform;
+        var main = new GameObject(WarehouseNames.DetailFrame, root.Transform).Transform;
         Stretch(main);
 
-        var titleFrame = CreatePanel("装备详情弹窗标题框", main, Color.White);
+        var titleFrame = CreatePanel(WarehouseNames.DetailTitleFrame, main, Color.White);
         SetAnchors(titleFrame.Transform, new Vector2(0.3f, 0.82f), new Vector2(0.7f, 0.87f), Vector2.Zero, Vector2.Zero);
         MainGameView.ApplyWarehouseSlicedSprite(titleFrame, Art?.EquipmentDetailTitleRibbon?.Sprite);
-        var title = CreateText("装备详情弹窗标题", titleFrame.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.93f, 0.72f, 1f));
+        var title = CreateText(WarehouseNames.DetailTitle, titleFrame.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.93f, 0.72f, 1f));
         Stretch(title.Transform);
         titleFrame.GameObject.SetActive(false);
-        var subtitle = CreateText("装备详情弹窗副标题", main, 20, FontStyle.Normal, TextAnchor.MiddleCenter, new Color(0.78f, 0.69f, 0.55f, 1f));
+        var subtitle = CreateText(WarehouseNames.DetailSubtitle, main, 20, FontStyle.Normal, TextAnchor.MiddleCenter, new Color(0.78f, 0.69f, 0.55f, 1f));
         SetAnchors(subtitle.Transform, new Vector2(0.18f, 0.78f), new Vector2(0.82f, 0.82f), Vector2.Zero, Vector2.Zero);
         subtitle.GameObject.SetActive(false);
 
-        var layout = new GameObject("装备详情自适应布局", main).Transform;
+        var layout = new GameObject(WarehouseNames.DetailLayout, main).Transform;
         SetAnchors(layout, new Vector2(0.035f, 0.2f), new Vector2(0.965f, 0.8f), Vector2.Zero, Vector2.Zero);
         var column = layout.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(0, 0, 6, 0);
@@ -588,15 +586,15 @@ public sealed partial class WarehousePage
         column.ChildControlWidth = column.ChildControlHeight = true;
         column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
 
-        var comparison = CardRow("装备详情对比行", layout);
-        var single = CardRow(SingleCardAnchorName, layout);
+        var comparison = CardRow(WarehouseNames.DetailCompareRow, layout);
+        var single = CardRow(WarehouseNames.SingleCardAnchor, layout);
         BuildEquipmentDetailCard(comparison, selected: false);
         BuildEquipmentDetailCard(single, selected: true);
-        var feedback = CreateText("装备详情操作提示", layout, 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.38f, 1f));
+        var feedback = CreateText(WarehouseNames.DetailHint, layout, 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.38f, 1f));
         feedback.GameObject.AddComponent<LayoutElement>().PreferredHeight = 36f;
         feedback.GameObject.SetActive(false);
 
-        var close = CreateButton("关闭装备详情", main, string.Empty, Color.White, CloseEquipmentDetail, out _);
+        var close = CreateButton(WarehouseNames.DetailClose, main, string.Empty, Color.White, CloseEquipmentDetail, out _);
         SetAnchors(close.Transform, new Vector2(0.905f, 0.785f), new Vector2(0.965f, 0.825f), Vector2.Zero, Vector2.Zero);
         MainGameView.ApplyWarehouseSimpleSprite(close.Image, Art?.WarehouseCloseButton?.Sprite, preserveAspect: true);
         BuildMaterialDetailPanel(main);
@@ -619,8 +617,8 @@ public sealed partial class WarehousePage
 
     private void BuildEquipmentDetailCard(RectTransform parent, bool selected)
     {
-        var prefix = selected ? "装备详情" : "身上装备";
-        var column = new GameObject(selected ? "候选装备列" : "身上装备列", parent).Transform;
+        var prefix = selected ? WarehouseNames.DetailCardPrefix : WarehouseNames.WornCardPrefix;
+        var column = new GameObject(selected ? WarehouseNames.CandidateColumn : WarehouseNames.WornColumn, parent).Transform;
         var columnLayout = column.GameObject.AddComponent<LayoutElement>();
         columnLayout.PreferredWidth = 448f;
         columnLayout.MinWidth = 420f;
@@ -633,7 +631,7 @@ public sealed partial class WarehousePage
         columnGroup.ChildForceExpandWidth = true;
         columnGroup.ChildForceExpandHeight = false;
 
-        var panel = CreatePanel(prefix + "面板", column, Color.White, raycast: true);
+        var panel = CreatePanel(prefix + WarehouseNames.CardPanel, column, Color.White, raycast: true);
         MainGameView.ApplyWarehouseSlicedSprite(panel, Art?.EquipmentDetailCardFrame?.Sprite);
 
         // The card's texts are light, so its parchment frame is stained to dark wood.
@@ -648,17 +646,17 @@ public sealed partial class WarehousePage
         group.ChildForceExpandWidth = true;
         group.ChildForceExpandHeight = false;
 
-        Sized(CreateText(prefix + "状态标签", panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor), 36f);
-        var header = CreatePanel(prefix + "品质标题", panel.Transform, Color.White);
+        Sized(CreateText(prefix + WarehouseNames.CardContext, panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor), 36f);
+        var header = CreatePanel(prefix + WarehouseNames.CardHeader, panel.Transform, Color.White);
         MainGameView.ApplyWarehouseSlicedSprite(header, Art?.EquipmentDetailTitleRibbon?.Sprite);
         var headerLayout = header.GameObject.AddComponent<LayoutElement>();
         headerLayout.PreferredHeight = 74f;
         headerLayout.FlexibleHeight = 0f;
-        var name = CreateText(prefix + "名称", header.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.96f, 0.84f, 1f));
+        var name = CreateText(prefix + WarehouseNames.CardName, header.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.96f, 0.84f, 1f));
         Outline(name, Ink, new Vector2(1.5f, -1.5f));
         Stretch(name.Transform);
 
-        var row = new GameObject(prefix + "概览行", panel.Transform).Transform;
+        var row = new GameObject(prefix + WarehouseNames.CardSummaryRow, panel.Transform).Transform;
         var rowLayout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         rowLayout.Spacing = 12f;
         rowLayout.ChildControlWidth = rowLayout.ChildControlHeight = true;
@@ -667,34 +665,34 @@ public sealed partial class WarehousePage
         var rowElement = row.GameObject.AddComponent<LayoutElement>();
         rowElement.PreferredHeight = 170f;
         rowElement.FlexibleHeight = 0f;
-        var iconFrame = CreatePanel(prefix + "图标框", row, Color.White);
+        var iconFrame = CreatePanel(prefix + WarehouseNames.CardIconFrame, row, Color.White);
         MainGameView.ApplyWarehouseSimpleSprite(iconFrame, Art?.EquipmentDetailIconSlot?.Sprite, preserveAspect: true);
         var iconLayout = iconFrame.GameObject.AddComponent<LayoutElement>();
         iconLayout.PreferredWidth = iconLayout.MinWidth = 154f;
         iconLayout.PreferredHeight = 154f;
         iconLayout.FlexibleWidth = 0f;
-        var art = CreateEquipmentIconImage(prefix + "美术图标", iconFrame.Transform);
+        var art = CreateEquipmentIconImage(prefix + WarehouseNames.CardArtIcon, iconFrame.Transform);
         SetAnchors(art.Transform, new Vector2(0.16f), new Vector2(0.84f), Vector2.Zero, Vector2.Zero);
-        var iconLabel = CreateText(prefix + "图标", iconFrame.Transform, 20, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var iconLabel = CreateText(prefix + WarehouseNames.CardIcon, iconFrame.Transform, 20, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Stretch(iconLabel.Transform);
-        var summary = CreateText(prefix + "摘要", row, 24, FontStyle.Normal, TextAnchor.UpperLeft, CardInk);
+        var summary = CreateText(prefix + WarehouseNames.CardSummary, row, 24, FontStyle.Normal, TextAnchor.UpperLeft, CardInk);
         summary.VerticalOverflow = VerticalWrapMode.Truncate;
         summary.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1f;
 
-        var heading = Sized(CreateText(prefix + "属性标题", panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.96f, 0.76f, 0.34f, 1f)), 42f);
+        var heading = Sized(CreateText(prefix + WarehouseNames.CardStatsTitle, panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.96f, 0.76f, 0.34f, 1f)), 42f);
         heading.Value = "装备属性";
         BuildEquipmentDetailPropertiesScrollView(panel.Transform, prefix);
-        Sized(CreateText(prefix + "使用要求", panel.Transform, 21, FontStyle.Normal, TextAnchor.MiddleLeft, new Color(0.76f, 0.72f, 0.64f, 1f)), 64f);
+        Sized(CreateText(prefix + WarehouseNames.CardRequirements, panel.Transform, 21, FontStyle.Normal, TextAnchor.MiddleLeft, new Color(0.76f, 0.72f, 0.64f, 1f)), 64f);
 
-        var actions = new GameObject(prefix + "操作栏", panel.Transform).Transform;
+        var actions = new GameObject(prefix + WarehouseNames.CardActions, panel.Transform).Transform;
         actions.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8f;
         var actionsLayout = actions.GameObject.AddComponent<LayoutElement>();
         actionsLayout.PreferredHeight = actionsLayout.MinHeight = 76f;
         actionsLayout.FlexibleHeight = 0f;
-        ConfigureEquipmentDetailActionButton(CreateButton(selected ? "装备详情主操作" : "身上装备操作", actions, "装备", Color.White, null, out var actionLabel), actionLabel);
+        ConfigureEquipmentDetailActionButton(CreateButton(selected ? WarehouseNames.DetailAction : WarehouseNames.WornAction, actions, "装备", Color.White, null, out var actionLabel), actionLabel);
         if (selected)
         {
-            var socket = CreateButton("装备详情镶嵌操作", actions, "镶嵌", Color.White, null, out var socketLabel);
+            var socket = CreateButton(WarehouseNames.DetailSocket, actions, "镶嵌", Color.White, null, out var socketLabel);
             ConfigureEquipmentDetailActionButton(socket, socketLabel);
             socket.GameObject.SetActive(false);
         }
@@ -702,7 +700,7 @@ public sealed partial class WarehousePage
 
     private void BuildEquipmentDetailPropertiesScrollView(RectTransform panel, string prefix)
     {
-        var viewport = CreatePanel(prefix + "属性滚动区", panel, Color.Clear, raycast: true);
+        var viewport = CreatePanel(prefix + WarehouseNames.CardStatsScroll, panel, Color.Clear, raycast: true);
         viewport.GameObject.AddComponent<RectMask2D>();
         var element = viewport.GameObject.AddComponent<LayoutElement>();
         element.PreferredHeight = 330f;
@@ -712,7 +710,7 @@ public sealed partial class WarehousePage
         scroll.Vertical = true;
         scroll.MovementType = MovementType.Clamped;
         scroll.ScrollSensitivity = 34f;
-        var text = CreateText(prefix + "属性文本", viewport.Transform, 18, FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.96f, 0.92f, 0.84f, 1f));
+        var text = CreateText(prefix + WarehouseNames.CardStats, viewport.Transform, 18, FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.96f, 0.92f, 0.84f, 1f));
         text.VerticalOverflow = VerticalWrapMode.Overflow;
         text.LineSpacing = 1.08f;
         SetAnchors(text.Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(10f, 0f), new Vector2(-10f, 0f));

@@ -17,7 +17,6 @@ namespace Brindlemoor.UI.Warehouse;
 // the picker), a counted material with its uses and sources, or a merchant's socket material offer.
 public sealed partial class WarehousePage
 {
-    public const string MaterialResultRevealName = "装备加工结果展示层";
 
     private static readonly Color ColumnInk = new(0.96f, 0.92f, 0.84f, 1f);
     private TravelingMerchantRewardReveal? _materialResultReveal;
@@ -62,7 +61,7 @@ public sealed partial class WarehousePage
 
         var actionName = WarehouseRules.GetEquipmentMaterialActionName(materialType);
         Log.Info("[Warehouse] " + actionName + "成功: " + equipment.InstanceId + ".");
-        _materialResultReveal ??= TravelingMerchantRewardReveal.Ensure(_view.Ui, _equipmentDetailRoot.Transform.Parent, MaterialResultRevealName);
+        _materialResultReveal ??= TravelingMerchantRewardReveal.Ensure(_view.Ui, _equipmentDetailRoot.Transform.Parent, WarehouseNames.MaterialResultReveal);
         if (_materialResultReveal is not { } reveal)
         {
             return;
@@ -86,20 +85,20 @@ public sealed partial class WarehousePage
 
     private void BindMaterialDetail(SceneObjectLookup lookup)
     {
-        _material.Root = lookup.FindObject("材料详情横框");
-        _material.FrameImage = lookup.Component<Image>("材料详情横框");
-        _material.HeaderImage = lookup.Component<Image>("材料详情标题签");
-        _material.NameText = lookup.Component<Text>("材料详情名称");
-        _material.CategoryText = lookup.Component<Text>("材料详情分类");
-        _material.IconFrameImage = lookup.Component<Image>("材料详情图标框");
-        _material.ArtImage = lookup.Component<Image>("材料详情美术图标");
-        _material.IconText = lookup.Component<Text>("材料详情图标");
-        _material.DescriptionText = lookup.Component<Text>("材料详情介绍");
-        _material.PropertiesTitleText = lookup.Component<Text>("材料详情属性标题");
-        _material.PropertiesText = lookup.Component<Text>("材料详情属性文本");
-        _material.ActionButton = lookup.Component<Button>("材料详情主操作");
-        _material.ActionText = lookup.Component<Text>("材料详情主操作" + UiFactory.LabelSuffix);
-        _material.ReturnButton = lookup.Component<Button>("材料详情返回");
+        _material.Root = lookup.FindObject(WarehouseNames.MaterialCard);
+        _material.FrameImage = lookup.Component<Image>(WarehouseNames.MaterialCard);
+        _material.HeaderImage = lookup.Component<Image>(WarehouseNames.MaterialTitleTab);
+        _material.NameText = lookup.Component<Text>(WarehouseNames.MaterialName);
+        _material.CategoryText = lookup.Component<Text>(WarehouseNames.MaterialCategory);
+        _material.IconFrameImage = lookup.Component<Image>(WarehouseNames.MaterialIconFrame);
+        _material.ArtImage = lookup.Component<Image>(WarehouseNames.MaterialArtIcon);
+        _material.IconText = lookup.Component<Text>(WarehouseNames.MaterialIcon);
+        _material.DescriptionText = lookup.Component<Text>(WarehouseNames.MaterialDescription);
+        _material.PropertiesTitleText = lookup.Component<Text>(WarehouseNames.MaterialStatsTitle);
+        _material.PropertiesText = lookup.Component<Text>(WarehouseNames.MaterialStatsText);
+        _material.ActionButton = lookup.Component<Button>(WarehouseNames.MaterialAction);
+        _material.ActionText = lookup.Component<Text>(WarehouseNames.MaterialAction + UiFactory.LabelSuffix);
+        _material.ReturnButton = lookup.Component<Button>(WarehouseNames.MaterialBack);
         EnsureInventoryMaterialColumns();
     }
 
@@ -110,11 +109,11 @@ public sealed partial class WarehousePage
             return;
         }
 
-        var columns = root.Transform.Find("材料详情库存双栏") ?? new GameObject("材料详情库存双栏", root.Transform).Transform;
+        var columns = root.Transform.Find(WarehouseNames.MaterialStock) ?? new GameObject(WarehouseNames.MaterialStock, root.Transform).Transform;
         SetAnchors(columns, new Vector2(0.31f, 0.16f), new Vector2(0.925f, 0.59f), Vector2.Zero, Vector2.Zero);
         _material.InventoryColumnsRoot = columns.GameObject;
-        _material.BrewingRecipesText = Column(columns, "材料详情可酿造文本", new Vector2(0f, 0f), new Vector2(0.48f, 1f));
-        _material.DropStagesText = Column(columns, "材料详情掉落关卡文本", new Vector2(0.52f, 0f), new Vector2(1f, 1f));
+        _material.BrewingRecipesText = Column(columns, WarehouseNames.MaterialBrewable, new Vector2(0f, 0f), new Vector2(0.48f, 1f));
+        _material.DropStagesText = Column(columns, WarehouseNames.MaterialDropStages, new Vector2(0.52f, 0f), new Vector2(1f, 1f));
         columns.GameObject.SetActive(false);
     }
 
@@ -317,7 +316,7 @@ public sealed partial class WarehousePage
             return;
         }
 
-        var button = CreateButton("材料详情返回", root.Transform, "返回", Color.White, CloseEquipmentDetail, out var label);
+        var button = CreateButton(WarehouseNames.MaterialBack, root.Transform, "返回", Color.White, CloseEquipmentDetail, out var label);
         ConfigureMaterialSelectionButton(button, label, 0.33f);
         _material.ReturnButton = button;
     }
@@ -392,39 +391,39 @@ public sealed partial class WarehousePage
     /// <summary>The landscape material card under the popup's main frame; starts hidden.</summary>
     private void BuildMaterialDetailPanel(RectTransform parent)
     {
-        var frame = CreatePanel("材料详情横框", parent, Color.White, raycast: true);
+        var frame = CreatePanel(WarehouseNames.MaterialCard, parent, Color.White, raycast: true);
         MainGameView.ApplyWarehouseSlicedSprite(frame, Art?.EquipmentMaterialDetailFrame?.Sprite);
         Centred(frame.Transform, Vector2.Zero, new Vector2(900f, 500f));
-        var header = CreatePanel("材料详情标题签", frame.Transform, Color.White);
+        var header = CreatePanel(WarehouseNames.MaterialTitleTab, frame.Transform, Color.White);
         MainGameView.ApplyWarehouseSlicedSprite(header, Art?.EquipmentDetailTitleRibbon?.Sprite);
         SetAnchors(header.Transform, new Vector2(0.25f, 0.865f), new Vector2(0.75f, 1.015f), Vector2.Zero, Vector2.Zero);
-        var name = CreateText("材料详情名称", header.Transform, 36, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.82f, 1f));
+        var name = CreateText(WarehouseNames.MaterialName, header.Transform, 36, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.82f, 1f));
         Outline(name, Ink, new Vector2(1.5f, -1.5f));
         Stretch(name.Transform);
-        var category = CreateText("材料详情分类", frame.Transform, 25, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.96f, 0.77f, 0.36f, 1f));
+        var category = CreateText(WarehouseNames.MaterialCategory, frame.Transform, 25, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.96f, 0.77f, 0.36f, 1f));
         SetAnchors(category.Transform, new Vector2(0.055f, 0.72f), new Vector2(0.265f, 0.82f), Vector2.Zero, Vector2.Zero);
         category.GameObject.SetActive(false);
-        var iconFrame = CreatePanel("材料详情图标框", frame.Transform, Color.White);
+        var iconFrame = CreatePanel(WarehouseNames.MaterialIconFrame, frame.Transform, Color.White);
         MainGameView.ApplyWarehouseSlicedSprite(iconFrame, Art?.WarehouseSquareSlot?.Sprite);
         SetAnchors(iconFrame.Transform, new Vector2(0.06f, 0.3f), new Vector2(0.265f, 0.69f), Vector2.Zero, Vector2.Zero);
-        var art = CreateEquipmentIconImage("材料详情美术图标", iconFrame.Transform);
+        var art = CreateEquipmentIconImage(WarehouseNames.MaterialArtIcon, iconFrame.Transform);
         SetAnchors(art.Transform, new Vector2(0.1f), new Vector2(0.9f), Vector2.Zero, Vector2.Zero);
-        Stretch(CreateText("材料详情图标", iconFrame.Transform, 20, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White).Transform);
-        var description = CreateText("材料详情介绍", frame.Transform, 24, FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.94f, 0.89f, 0.78f, 1f));
+        Stretch(CreateText(WarehouseNames.MaterialIcon, iconFrame.Transform, 20, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White).Transform);
+        var description = CreateText(WarehouseNames.MaterialDescription, frame.Transform, 24, FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.94f, 0.89f, 0.78f, 1f));
         description.LineSpacing = 1.08f;
         ReadableOnParchment(description);
         SetAnchors(description.Transform, new Vector2(0.305f, 0.72f), new Vector2(0.925f, 0.82f), Vector2.Zero, Vector2.Zero);
-        var heading = CreateText("材料详情属性标题", frame.Transform, 24, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.96f, 0.76f, 0.34f, 1f));
+        var heading = CreateText(WarehouseNames.MaterialStatsTitle, frame.Transform, 24, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.96f, 0.76f, 0.34f, 1f));
         SetAnchors(heading.Transform, new Vector2(0.305f, 0.61f), new Vector2(0.925f, 0.7f), Vector2.Zero, Vector2.Zero);
 
-        var area = CreatePanel("材料详情属性滚动区", frame.Transform, Color.Clear, raycast: true);
+        var area = CreatePanel(WarehouseNames.MaterialStatsScroll, frame.Transform, Color.Clear, raycast: true);
         SetAnchors(area.Transform, new Vector2(0.305f, 0.205f), new Vector2(0.925f, 0.61f), Vector2.Zero, Vector2.Zero);
         area.GameObject.AddComponent<RectMask2D>();
         var scroll = area.GameObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
         scroll.ScrollSensitivity = 32f;
-        var properties = CreateText("材料详情属性文本", area.Transform, 22, FontStyle.Normal, TextAnchor.UpperLeft, ColumnInk);
+        var properties = CreateText(WarehouseNames.MaterialStatsText, area.Transform, 22, FontStyle.Normal, TextAnchor.UpperLeft, ColumnInk);
         ReadableOnParchment(properties);
         properties.VerticalOverflow = VerticalWrapMode.Overflow;
         properties.LineSpacing = 1.04f;
@@ -432,7 +431,7 @@ public sealed partial class WarehousePage
         scroll.Viewport = area.Transform;
         scroll.Content = properties.Transform;
 
-        var action = CreateButton("材料详情主操作", frame.Transform, "返回仓库", Color.White, null, out var label);
+        var action = CreateButton(WarehouseNames.MaterialAction, frame.Transform, "返回仓库", Color.White, null, out var label);
         MainGameView.ApplyWarehouseSlicedSprite(action.Image, Art?.EquipmentDetailActionButton?.Sprite);
         SetAnchors(action.Transform, new Vector2(0.62f, 0.055f), new Vector2(0.925f, 0.18f), Vector2.Zero, Vector2.Zero);
         label.FontSize = 26;

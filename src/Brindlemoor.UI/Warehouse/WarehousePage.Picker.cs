@@ -161,18 +161,18 @@ public sealed partial class WarehousePage
 
     private void BindAlchemyQuantityPopup(SceneObjectLookup lookup)
     {
-        if (lookup.Find("炼金材料数量弹窗") is null && _root is not null)
+        if (lookup.Find(WarehouseNames.QuantityPopup) is null && _root is not null)
         {
             BuildAlchemyQuantityPopup(_root.Transform);
         }
 
-        _quantityRoot = lookup.FindObject("炼金材料数量弹窗");
-        _quantityTitle = lookup.Component<Text>("炼金材料数量标题");
-        _quantityValue = lookup.Component<Text>("炼金材料数量文本");
-        _quantityCoins = lookup.Component<Text>("炼金材料预计金币");
-        _quantitySlider = lookup.Component<Slider>("炼金材料数量滑杆");
-        _quantityConfirm = lookup.Component<Button>("确认炼金材料数量");
-        _quantityCancel = lookup.Component<Button>("取消炼金材料数量");
+        _quantityRoot = lookup.FindObject(WarehouseNames.QuantityPopup);
+        _quantityTitle = lookup.Component<Text>(WarehouseNames.QuantityTitle);
+        _quantityValue = lookup.Component<Text>(WarehouseNames.QuantityText);
+        _quantityCoins = lookup.Component<Text>(WarehouseNames.QuantityCoins);
+        _quantitySlider = lookup.Component<Slider>(WarehouseNames.QuantitySlider);
+        _quantityConfirm = lookup.Component<Button>(WarehouseNames.QuantityConfirm);
+        _quantityCancel = lookup.Component<Button>(WarehouseNames.QuantityCancel);
         if (_quantitySlider is not null)
         {
             _quantitySlider.OnValueChanged.RemoveAllListeners();
@@ -271,27 +271,27 @@ public sealed partial class WarehousePage
 
     public void BuildAlchemyQuantityPopup(RectTransform parent)
     {
-        var root = CreatePanel("炼金材料数量弹窗", parent, new Color(0.015f, 0.012f, 0.01f, 0.78f), raycast: true);
+        var root = CreatePanel(WarehouseNames.QuantityPopup, parent, new Color(0.015f, 0.012f, 0.01f, 0.78f), raycast: true);
         Stretch(root.Transform);
-        var panel = CreatePanel("炼金材料数量面板", root.Transform, Color.White, raycast: true);
+        var panel = CreatePanel(WarehouseNames.QuantityPanel, root.Transform, Color.White, raycast: true);
         MainGameView.ApplyWarehouseSlicedSprite(panel, Art?.WarehouseWindowFrame?.Sprite);
         Centred(panel.Transform, Vector2.Zero, new Vector2(720f, 500f));
         var p = panel.Transform;
-        var title = CreateText("炼金材料数量标题", p, 34, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.78f, 1f));
+        var title = CreateText(WarehouseNames.QuantityTitle, p, 34, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.78f, 1f));
         title.Value = "选择出售数量";
         UiKit.SetRectFromTopLeft(title.Transform, 60f, 46f, 600f, 58f);
-        var value = CreateText("炼金材料数量文本", p, 28, FontStyle.Bold, TextAnchor.MiddleCenter, QuantityInk);
+        var value = CreateText(WarehouseNames.QuantityText, p, 28, FontStyle.Bold, TextAnchor.MiddleCenter, QuantityInk);
         value.Value = "数量：1 / 1";
         UiKit.SetRectFromTopLeft(value.Transform, 60f, 120f, 600f, 52f);
-        var slider = _view.BuildSettingsSlider(p, "炼金材料数量滑杆");
+        var slider = _view.BuildSettingsSlider(p, WarehouseNames.QuantitySlider);
         slider.MinValue = 1f;
         slider.MaxValue = 2f;
         slider.WholeNumbers = true;
         UiKit.SetRectFromTopLeft(slider.Transform, 80f, 190f, 560f, 64f);
-        var coins = CreateText("炼金材料预计金币", p, 26, FontStyle.Bold, TextAnchor.MiddleCenter, QuantityInk);
+        var coins = CreateText(WarehouseNames.QuantityCoins, p, 26, FontStyle.Bold, TextAnchor.MiddleCenter, QuantityInk);
         coins.Value = "预计获得：0 金币";
         UiKit.SetRectFromTopLeft(coins.Transform, 60f, 266f, 600f, 48f);
-        foreach (var (name, label, x) in new[] { ("取消炼金材料数量", "取消", 92f), ("确认炼金材料数量", "确认选择", 398f) })
+        foreach (var (name, label, x) in new[] { (WarehouseNames.QuantityCancel, "取消", 92f), (WarehouseNames.QuantityConfirm, "确认选择", 398f) })
         {
             var button = CreateButton(name, p, label, Color.White, static () => { }, out var text);
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehousePageButton?.Sprite);
@@ -306,11 +306,11 @@ public sealed partial class WarehousePage
     public void EnsureAutoAlchemyButton(RectTransform titleRow)
     {
         ArgumentNullException.ThrowIfNull(titleRow);
-        var button = titleRow.Find("自动拆解按钮")?.GameObject.GetComponent<Button>();
+        var button = titleRow.Find(WarehouseNames.AutoAlchemy)?.GameObject.GetComponent<Button>();
         Text? label;
         if (button is null)
         {
-            button = CreateButton("自动拆解按钮", titleRow, "自动拆解", Color.White, null, out label);
+            button = CreateButton(WarehouseNames.AutoAlchemy, titleRow, "自动拆解", Color.White, null, out label);
         }
         else
         {
@@ -393,12 +393,12 @@ public sealed partial class WarehousePage
             return;
         }
 
-        var mask = CreateButton("自动拆解设置遮罩", _root.Transform, string.Empty, new Color(0f, 0f, 0f, 0.65f), HideAutoAlchemyPanel, out var maskLabel);
+        var mask = CreateButton(WarehouseNames.AutoAlchemyBlocker, _root.Transform, string.Empty, new Color(0f, 0f, 0f, 0.65f), HideAutoAlchemyPanel, out var maskLabel);
         maskLabel.GameObject.SetActive(false);
         mask.Image!.Sprite = null;
         mask.Image.Color = new Color(0f, 0f, 0f, 0.65f);
         Stretch(mask.Transform);
-        var dialog = CreatePanel("自动拆解设置", mask.Transform, Color.White, raycast: true);
+        var dialog = CreatePanel(WarehouseNames.AutoAlchemyPanel, mask.Transform, Color.White, raycast: true);
         MainGameView.ApplyWarehouseSlicedSprite(dialog, Art?.MenuSelectedDetailPanel?.Sprite);
         if (dialog.Sprite is null)
         {
@@ -409,8 +409,8 @@ public sealed partial class WarehousePage
         SetAnchors(dialog.Transform, new Vector2(0.1f, 0.23f), new Vector2(0.9f, 0.77f), Vector2.Zero, Vector2.Zero);
         var d = dialog.Transform;
         var ink = new Color(1f, 0.94f, 0.78f, 1f);
-        PanelText("自动拆解标题", d, 32, FontStyle.Bold, "自动拆解（炼金）", new Vector2(0.04f, 0.91f), new Vector2(0.96f, 0.99f), ink);
-        PanelText("自动拆解说明", d, 22, FontStyle.Normal,
+        PanelText(WarehouseNames.AutoAlchemyTitle, d, 32, FontStyle.Bold, "自动拆解（炼金）", new Vector2(0.04f, 0.91f), new Vector2(0.96f, 0.99f), ink);
+        PanelText(WarehouseNames.AutoAlchemyHint, d, 22, FontStyle.Normal,
             "普通仓库与虚空仓库共用设置：匹配类型与品质的新产物自动换金币。\n不清理已有物品；首领信物、深渊装备不自动拆解。", new Vector2(0.04f, 0.03f), new Vector2(0.96f, 0.14f), ink);
         _autoAlchemyTypeButtons.Clear();
         _autoAlchemyQualityButtons.Clear();
@@ -418,13 +418,13 @@ public sealed partial class WarehousePage
         {
             var x0 = 0.04f + (0.48f * k);
             var x1 = 0.48f + (0.48f * k);
-            PanelText("筛选标题" + k, d, 26, FontStyle.Bold, k == 0 ? "物品类型（多选）" : "稀有度（多选）", new Vector2(x0, 0.85f), new Vector2(x1, 0.91f), ink);
+            PanelText(WarehouseNames.AutoAlchemyFilterTitlePrefix + k, d, 26, FontStyle.Bold, k == 0 ? "物品类型（多选）" : "稀有度（多选）", new Vector2(x0, 0.85f), new Vector2(x1, 0.91f), ink);
             var count = k == 0 ? AutoAlchemySettings.TypeNames.Count : AutoAlchemySettings.RarityCount;
             for (var i = 0; i < count; i++)
             {
                 var column = k;
                 var index = i;
-                var toggle = CreateButton("自动拆解选项_" + k + "_" + i, d, string.Empty, Color.White, () => FlipAutoAlchemy(column, index), out var label);
+                var toggle = CreateButton(WarehouseNames.AutoAlchemyOptionPrefix + k + "_" + i, d, string.Empty, Color.White, () => FlipAutoAlchemy(column, index), out var label);
                 label.FontSize = 24;
                 label.Color = ink;
                 MainGameView.ApplyWarehouseSlicedSprite(toggle.Image, Art?.WarehouseTabActive?.Sprite);
@@ -434,7 +434,7 @@ public sealed partial class WarehousePage
             }
         }
 
-        BottomButton("自动拆解关闭全部", "关闭全部", d, 0.04f, 0.47f, () =>
+        BottomButton(WarehouseNames.AutoAlchemyAllOff, "关闭全部", d, 0.04f, 0.47f, () =>
         {
             if (Game is { } game)
             {
@@ -442,7 +442,7 @@ public sealed partial class WarehousePage
                 SaveThenShow(game);
             }
         });
-        BottomButton("自动拆解完成", "完成", d, 0.53f, 0.96f, HideAutoAlchemyPanel);
+        BottomButton(WarehouseNames.AutoAlchemyDone, "完成", d, 0.53f, 0.96f, HideAutoAlchemyPanel);
         _autoAlchemyPanel = mask.GameObject;
         _autoAlchemyPanel.SetActive(false);
     }

@@ -12,7 +12,6 @@ namespace Brindlemoor.UI.Warehouse;
 public sealed partial class WarehousePage
 {
     public const string VoidWarehouseIconPath = "Brindlemoor/void_warehouse_icon";
-    public const string VoidEntryName = "虚空仓库入口";
 
     private readonly CellSet _voidGrid = new();
     private Button? _voidEntry;
@@ -63,13 +62,13 @@ public sealed partial class WarehousePage
     /// <summary>The entry button above the merchant's, and the two popup keys when their roots exist.</summary>
     public void EnsureVoidWarehouseUi(RectTransform? canvas)
     {
-        var merchant = canvas is null ? null : SceneObjectLookup.FindDescendant(canvas, MainGameView.TravelingMerchantEntryName);
+        var merchant = canvas is null ? null : SceneObjectLookup.FindDescendant(canvas, ShellNames.TravelingMerchantEntry);
         if (merchant?.Parent is { } area && !Alive(_voidEntry))
         {
-            _voidEntry = area.Find(VoidEntryName)?.GameObject.GetComponent<Button>();
+            _voidEntry = area.Find(WarehouseNames.VoidEntry)?.GameObject.GetComponent<Button>();
             if (_voidEntry is null)
             {
-                _voidEntry = CreateButton(VoidEntryName, area, "虚空仓库", Color.White, null, out var label);
+                _voidEntry = CreateButton(WarehouseNames.VoidEntry, area, "虚空仓库", Color.White, null, out var label);
                 _voidEntry.Image!.Color = Color.Clear;
                 label.FontSize = 26;
                 label.FontStyle = FontStyle.Bold;
@@ -85,7 +84,7 @@ public sealed partial class WarehousePage
             rt.Pivot = merchant.Pivot;
             rt.SizeDelta = new Vector2(164f, 184f);
             rt.AnchoredPosition = merchant.AnchoredPosition + new Vector2(0f, merchant.SizeDelta.Y + 16f);
-            var icon = rt.Find("虚空仓库入口图标")?.GameObject.GetComponent<Image>() ?? new GameObject("虚空仓库入口图标", rt).AddComponent<Image>();
+            var icon = rt.Find(WarehouseNames.VoidEntryIcon)?.GameObject.GetComponent<Image>() ?? new GameObject(WarehouseNames.VoidEntryIcon, rt).AddComponent<Image>();
             icon.Sprite = rt.GameObject.World.Resources.Load<Sprite>(VoidWarehouseIconPath);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
@@ -290,49 +289,49 @@ public sealed partial class WarehousePage
 
     private void BuildVoidWarehousePopup(RectTransform parent)
     {
-        var root = CreatePanel("虚空仓库弹窗", parent, new Color(0.025f, 0.01f, 0.04f, 0.65f), raycast: true);
+        var root = CreatePanel(WarehouseNames.VoidRoot, parent, new Color(0.025f, 0.01f, 0.04f, 0.65f), raycast: true);
         Stretch(root.Transform);
-        var panel = CreatePanel("虚空仓库面板", root.Transform, Color.White, raycast: true);
+        var panel = CreatePanel(WarehouseNames.VoidPanel, root.Transform, Color.White, raycast: true);
         MainGameView.ApplyWarehouseSlicedSprite(panel, Art?.WarehouseWindowFrame?.Sprite);
         _voidPanel = panel.Transform;
         SetAnchors(panel.Transform, new Vector2(0.035f, 0.5f), new Vector2(0.965f, 0.5f), new Vector2(0f, -510f), new Vector2(0f, 510f));
         var p = panel.Transform;
-        var tab = CreatePanel("虚空仓库标题签", p, Color.White);
+        var tab = CreatePanel(WarehouseNames.VoidTitleTab, p, Color.White);
         SetRectFromTopLeft(tab.Transform, 314f, -38f, 376f, 94f);
         MainGameView.ApplyWarehouseSlicedSprite(tab, Art?.WarehouseTitleTab?.Sprite);
-        var title = CreateText("虚空仓库标题", tab.Transform, 44, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        var title = CreateText(WarehouseNames.VoidTitle, tab.Transform, 44, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         title.Value = "虚空仓库";
         Outline(title, Ink, new Vector2(2f, -2f));
         Stretch(title.Transform);
-        var close = CreateButton("关闭虚空仓库", p, string.Empty, Color.White, () => Popups?.Close(PageKeys.VoidWarehouse), out _);
+        var close = CreateButton(WarehouseNames.VoidClose, p, string.Empty, Color.White, () => Popups?.Close(PageKeys.VoidWarehouse), out _);
         SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-86f, -70f), new Vector2(-14f, 8f));
         MainGameView.ApplyWarehouseSimpleSprite(close.Image, Art?.WarehouseCloseButton?.Sprite, preserveAspect: true);
-        _voidCapacityText = CreateText("虚空仓库容量", p, 28, FontStyle.Bold, TextAnchor.MiddleLeft, TitleColor);
+        _voidCapacityText = CreateText(WarehouseNames.VoidCapacity, p, 28, FontStyle.Bold, TextAnchor.MiddleLeft, TitleColor);
         SetRectFromTopLeft(_voidCapacityText.Transform, 36f, 92f, 324f, 60f);
         Outline(_voidCapacityText, Ink, new Vector2(1.5f, -1.5f));
-        _voidAlchemy = VoidButton("虚空仓库自动炼金", "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, ToggleAutoAlchemyPanel, out _);
-        _voidExpand = VoidButton("虚空仓库扩容", "解锁下一页", p, 572f, 92f, 210f, 64f, 26, active: false, ShowVoidWarehouseUnlock, out _voidExpandLabel);
-        _voidSort = VoidButton("虚空仓库整理", "整理", p, 798f, 92f, 168f, 64f, 28, active: false, () =>
+        _voidAlchemy = VoidButton(WarehouseNames.VoidAutoAlchemy, "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, ToggleAutoAlchemyPanel, out _);
+        _voidExpand = VoidButton(WarehouseNames.VoidExpand, "解锁下一页", p, 572f, 92f, 210f, 64f, 26, active: false, ShowVoidWarehouseUnlock, out _voidExpandLabel);
+        _voidSort = VoidButton(WarehouseNames.VoidArrange, "整理", p, 798f, 92f, 168f, 64f, 28, active: false, () =>
         {
             SortVoidWarehouseItems();
             RefreshVoidWarehouse();
         }, out _);
-        _voidSelectionText = CreateText("虚空仓库选材提示", p, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        _voidSelectionText = CreateText(WarehouseNames.VoidPickHint, p, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidSelectionText.Transform, 450f, 92f, 516f, 64f);
-        var gridArea = new GameObject("虚空仓库格子区域", p).Transform;
+        var gridArea = new GameObject(WarehouseNames.VoidGridArea, p).Transform;
         SetRectFromTopLeft(gridArea, 32f, 180f, 942f, 678f);
-        BuildWarehouseItemGrid(gridArea, "虚空仓库");
-        _voidPageText = CreateText("虚空仓库页码", p, 30, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        BuildWarehouseItemGrid(gridArea, WarehouseNames.VoidGridPrefix);
+        _voidPageText = CreateText(WarehouseNames.VoidPageNumber, p, 30, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidPageText.Transform, 270f, 895f, 464f, 100f);
         Outline(_voidPageText, Ink, new Vector2(1.5f, -1.5f));
-        _voidPrevious = VoidButton("虚空仓库上一页", "上一页", p, 36f, 910f, 220f, 72f, 28, active: false, () => StepVoidPage(-1), out _);
-        _voidNext = VoidButton("虚空仓库下一页", "下一页", p, 748f, 910f, 220f, 72f, 28, active: false, () => StepVoidPage(1), out _);
-        _voidReturn = VoidButton("虚空仓库返回仓库", "返回仓库", p, 136f, 1010f, 738f, 76f, 32, active: false, () => Popups?.Close(PageKeys.VoidWarehouse), out _);
+        _voidPrevious = VoidButton(WarehouseNames.VoidPreviousPage, "上一页", p, 36f, 910f, 220f, 72f, 28, active: false, () => StepVoidPage(-1), out _);
+        _voidNext = VoidButton(WarehouseNames.VoidNextPage, "下一页", p, 748f, 910f, 220f, 72f, 28, active: false, () => StepVoidPage(1), out _);
+        _voidReturn = VoidButton(WarehouseNames.VoidBack, "返回仓库", p, 136f, 1010f, 738f, 76f, 32, active: false, () => Popups?.Close(PageKeys.VoidWarehouse), out _);
         _voidReturn.GameObject.SetActive(false);
         tab.Transform.SetAsLastSibling();
         close.Transform.SetAsLastSibling();
         _voidRoot = root.GameObject;
-        BindGrid(new SceneObjectLookup(root.Transform), "虚空仓库", _voidGrid);
+        BindGrid(new SceneObjectLookup(root.Transform), WarehouseNames.VoidGridPrefix, _voidGrid);
         root.GameObject.SetActive(false);
     }
 
@@ -353,26 +352,26 @@ public sealed partial class WarehousePage
 
     private void BuildUnlockOffer(RectTransform parent)
     {
-        var root = CreatePanel("虚空仓库解锁弹窗", parent, new Color(0.025f, 0.01f, 0.04f, 0.8f), raycast: true);
+        var root = CreatePanel(WarehouseNames.VoidUnlockRoot, parent, new Color(0.025f, 0.01f, 0.04f, 0.8f), raycast: true);
         Stretch(root.Transform);
-        var panel = CreatePanel("虚空仓库解锁面板", root.Transform, Color.White, raycast: true);
+        var panel = CreatePanel(WarehouseNames.VoidUnlockPanel, root.Transform, Color.White, raycast: true);
         MainGameView.ApplyWarehouseSlicedSprite(panel, Art?.WarehouseWindowFrame?.Sprite);
         Centred(panel.Transform, Vector2.Zero, new Vector2(880f, 570f));
-        var title = CreateText("虚空仓库解锁标题", panel.Transform, 40, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        var title = CreateText(WarehouseNames.VoidUnlockTitle, panel.Transform, 40, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         title.Value = "解锁虚空仓库";
         Outline(title, Ink, new Vector2(2f, -2f));
         SetRectFromTopLeft(title.Transform, 40f, 35f, 800f, 70f);
-        _unlockMessage = CreateText("虚空仓库解锁说明", panel.Transform, 30, FontStyle.Normal, TextAnchor.MiddleCenter, TitleColor);
+        _unlockMessage = CreateText(WarehouseNames.VoidUnlockText, panel.Transform, 30, FontStyle.Normal, TextAnchor.MiddleCenter, TitleColor);
         Outline(_unlockMessage, Ink, new Vector2(1.2f, -1.2f));
         SetRectFromTopLeft(_unlockMessage.Transform, 60f, 130f, 760f, 230f);
-        _unlockCancel = VoidButton("取消虚空仓库解锁", "稍后再说", panel.Transform, 70f, 420f, 320f, 84f, 30, active: false, () =>
+        _unlockCancel = VoidButton(WarehouseNames.VoidUnlockCancel, "稍后再说", panel.Transform, 70f, 420f, 320f, 84f, 30, active: false, () =>
         {
             if (!Void.AdInFlight)
             {
                 Popups?.Close(UnlockKey);
             }
         }, out _);
-        _unlockConfirm = VoidButton("观看广告解锁虚空仓库", "观看广告解锁", panel.Transform, 490f, 420f, 320f, 84f, 30, active: false, BeginVoidWarehouseUnlock, out _);
+        _unlockConfirm = VoidButton(WarehouseNames.VoidUnlockWatch, "观看广告解锁", panel.Transform, 490f, 420f, 320f, 84f, 30, active: false, BeginVoidWarehouseUnlock, out _);
         _unlockRoot = root.GameObject;
         root.GameObject.SetActive(false);
     }

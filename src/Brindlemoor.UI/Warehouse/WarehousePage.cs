@@ -8,6 +8,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Warehouse;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Input;
@@ -26,7 +27,6 @@ namespace Brindlemoor.UI.Warehouse;
 /// </summary>
 public sealed partial class WarehousePage
 {
-    public const string RootName = "仓库弹窗";
     public const string UnlockKey = "解锁虚空仓库";
 
     private static readonly Color LockedTabColor = new(0.46f, 0.42f, 0.38f, 0.82f);
@@ -94,8 +94,8 @@ public sealed partial class WarehousePage
     {
         ArgumentNullException.ThrowIfNull(view);
         var page = new WarehousePage(view);
-        var canvas = SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName);
-        if (canvas is not null && SceneObjectLookup.FindDescendant(canvas, RootName) is null)
+        var canvas = SceneObjectLookup.FindDescendant(view.Transform, ShellNames.Canvas);
+        if (canvas is not null && SceneObjectLookup.FindDescendant(canvas, WarehouseNames.Root) is null)
         {
             page.BuildCharacterDetailPopup(canvas);
         }
@@ -109,14 +109,14 @@ public sealed partial class WarehousePage
     public void BindWarehouseReferences(SceneObjectLookup lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
-        _root = lookup.FindObject(RootName);
-        _titleText = lookup.Component<Text>("仓库标题文本");
+        _root = lookup.FindObject(WarehouseNames.Root);
+        _titleText = lookup.Component<Text>(WarehouseNames.Title);
         BindCharacterPanel(lookup);
-        BindGrid(lookup, "背包", _grid);
+        BindGrid(lookup, WarehouseNames.GridPrefix, _grid);
         EnsureWarehousePageTabButtons(lookup);
         BindEquipmentDetail(lookup);
         BindAlchemyQuantityPopup(lookup);
-        if (lookup.Find("物品仓库标题行") is { } titleRow)
+        if (lookup.Find(WarehouseNames.SectionTitleRow) is { } titleRow)
         {
             EnsureAutoAlchemyButton(titleRow);
         }
@@ -141,15 +141,15 @@ public sealed partial class WarehousePage
 
     private void BindStaticButtons(SceneObjectLookup lookup)
     {
-        MainGameView.BindClick(lookup, "仓库上一角色", () => CycleWarehouseMercenarySelection(-1));
-        MainGameView.BindClick(lookup, "仓库下一角色", () => CycleWarehouseMercenarySelection(1));
-        MainGameView.BindClick(lookup, "仓库整理", () =>
+        MainGameView.BindClick(lookup, WarehouseNames.PreviousCharacter, () => CycleWarehouseMercenarySelection(-1));
+        MainGameView.BindClick(lookup, WarehouseNames.NextCharacter, () => CycleWarehouseMercenarySelection(1));
+        MainGameView.BindClick(lookup, WarehouseNames.Arrange, () =>
         {
             SortBackpackItems();
             RefreshCharacterDetail();
         });
-        MainGameView.BindClick(lookup, "关闭仓库", _view.CloseCharacterDetail);
-        MainGameView.BindClick(lookup, "仓库页面标签_编队", _view.OpenFormationPage);
+        MainGameView.BindClick(lookup, WarehouseNames.Close, _view.CloseCharacterDetail);
+        MainGameView.BindClick(lookup, FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix, _view.OpenFormationPage);
         for (var i = 0; i < _tabButtons.Count; i++)
         {
             var index = i;
@@ -485,7 +485,7 @@ public sealed partial class WarehousePage
     {
         _tabButtons.Clear();
         _tabLabels.Clear();
-        var row = lookup.Find("仓库标签页");
+        var row = lookup.Find(WarehouseNames.TabRow);
         if (row is null)
         {
             return;
@@ -494,7 +494,7 @@ public sealed partial class WarehousePage
         for (var i = 0; i < WarehouseTabCount; i++)
         {
             var n = i + 1;
-            var name = "仓库标签_" + n;
+            var name = WarehouseNames.TabPrefix + n;
             var button = lookup.Component<Button>(name);
             var label = lookup.Component<Text>(name + UiFactory.LabelSuffix);
             if (button is null || label is null)
@@ -517,7 +517,7 @@ public sealed partial class WarehousePage
         cells.Clear();
         for (var k = 0; k < WarehouseSlotCount; k++)
         {
-            var name = prefix + "格_" + k;
+            var name = prefix + WarehouseNames.CellInfix + k;
             var button = lookup.Component<Button>(name);
             var label = lookup.Component<Text>(name + UiFactory.LabelSuffix);
             if (button is null || label is null)
@@ -525,10 +525,10 @@ public sealed partial class WarehousePage
                 continue;
             }
 
-            var icon = lookup.Component<Image>(prefix + "装备图标_" + k) ?? CreateEquipmentIconImage(prefix + "装备图标_" + k, button.Transform);
+            var icon = lookup.Component<Image>(prefix + WarehouseNames.CellIconInfix + k) ?? CreateEquipmentIconImage(prefix + WarehouseNames.CellIconInfix + k, button.Transform);
             var drag = button.GetComponent<WarehouseItemDragHandler>() ?? button.GameObject.AddComponent<WarehouseItemDragHandler>();
-            var quantity = MaterialQuantityLabelCatalog.Create(button.Transform, prefix + "格数量_" + k);
-            var overlay = EnsureWarehouseDarkOverlay(button, prefix + "格暗遮罩_" + k);
+            var quantity = MaterialQuantityLabelCatalog.Create(button.Transform, prefix + WarehouseNames.CellQuantityInfix + k);
+            var overlay = EnsureWarehouseDarkOverlay(button, prefix + WarehouseNames.CellOverlayInfix + k);
             cells.Add(button, label, quantity!, icon, overlay, drag);
         }
     }

@@ -18,7 +18,7 @@ public static class WorkshopPages
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(lookup);
-        if (view.Game is not { } game || lookup.Find(MainGameView.CanvasName) is not { } canvas)
+        if (view.Game is not { } game || lookup.Find(ShellNames.Canvas) is not { } canvas)
         {
             return null;
         }

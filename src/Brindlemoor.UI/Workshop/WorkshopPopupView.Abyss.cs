@@ -12,9 +12,6 @@ namespace Brindlemoor.UI.Workshop;
 // abyss enhancement group (main item, fodder, chance and rules).
 public sealed partial class WorkshopPopupView
 {
-    public const string AbyssSlotPrefix = "深渊部位_";
-    public const string AbyssSetDropdownName = "深渊套装下拉";
-    public const string EnhanceSlotPrefix = "深渊强化槽_";
 
     private static readonly Color PaperInk = new(0.22f, 0.12f, 0.06f, 1f);
     private static readonly Color Paper = new(0.92f, 0.82f, 0.64f, 1f);
@@ -43,18 +40,18 @@ public sealed partial class WorkshopPopupView
 
     private void BuildAbyssForgeGroup(RectTransform group)
     {
-        var slots = CreateTransparentGroup("深渊八部位", group);
+        var slots = CreateTransparentGroup(WorkshopNames.AbyssSlots, group);
         Fraction(slots, 0.025f, 0.29f, 0.975f, 0.86f);
         _abyssSlotsRoot = slots.GameObject;
         for (var i = 0; i < AbyssForgeCatalog.SlotNames.Count; i++)
         {
             var index = i;
-            var slot = CreateSlotButton(AbyssSlotPrefix + i, slots, string.Empty, () => SelectAbyssSlot(index), out var label);
+            var slot = CreateSlotButton(WorkshopNames.AbyssSlotPrefix + i, slots, string.Empty, () => SelectAbyssSlot(index), out var label);
             EquipmentQualityFrameCatalog.ApplyTo(slot.Image, EquipmentRarity.Infinite);
             var column = i % 4;
             var top = i < 4 ? 1f : 0.49f;
             Fraction(slot.Transform, 0.02f + (0.25f * column), top - 0.47f, 0.23f + (0.25f * column), top);
-            var icon = CreatePanel("成品图标", slot.Transform, Color.White);
+            var icon = CreatePanel(WorkshopNames.AbyssProductIcon, slot.Transform, Color.White);
             icon.PreserveAspect = true;
             Fraction(icon.Transform, 0.12f, 0.25f, 0.88f, 0.97f);
             FixedLabel(label, 20, 0f, 0.01f, 1f, 0.25f);
@@ -62,21 +59,21 @@ public sealed partial class WorkshopPopupView
             _abyssSlotLabels.Add(label);
         }
 
-        var details = CreatePanel("深渊属性详情", group, Paper, raycast: true);
+        var details = CreatePanel(WorkshopNames.AbyssDetail, group, Paper, raycast: true);
         Fraction(details.Transform, 0.03f, 0.29f, 0.97f, 0.86f);
         _abyssDetailsRoot = details.GameObject;
-        (_abyssDetailsText, _abyssDetailsScroll) = CreateScrolledText(details.Transform, "深渊属性与套装说明", 22, PaperInk);
+        (_abyssDetailsText, _abyssDetailsScroll) = CreateScrolledText(details.Transform, WorkshopNames.AbyssDetailText, 22, PaperInk);
         _abyssDetailsText.Transform.Pivot = new Vector2(0.5f, 1f);
         _abyssDetailsText.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
         for (var j = 0; j < 3; j++)
         {
-            var cost = Node("深渊材料需求_" + j, group);
+            var cost = Node(WorkshopNames.AbyssRequirementPrefix + j, group);
             Fraction(cost, 0.025f + (0.32f * j), 0.015f, 0.335f + (0.32f * j), 0.265f);
-            var icon = CreatePanel("材料图标", cost, Color.White);
+            var icon = CreatePanel(WorkshopNames.AbyssMaterialIcon, cost, Color.White);
             icon.PreserveAspect = true;
             Fraction(icon.Transform, 0.27f, 0.38f, 0.73f, 1f);
-            var text = CreateText("材料持有与需求", cost, 16, FontStyle.Bold, TextAnchor.MiddleCenter, PaperInk);
+            var text = CreateText(WorkshopNames.AbyssMaterialCount, cost, 16, FontStyle.Bold, TextAnchor.MiddleCenter, PaperInk);
             text.SupportRichText = true;
             Fraction(text.Transform, 0f, 0f, 1f, 0.4f);
             _abyssMaterialIcons.Add(icon);
@@ -122,7 +119,7 @@ public sealed partial class WorkshopPopupView
 
     private void BuildAbyssSetDropdown()
     {
-        _abyssSetDropdown = BuildDropdownPanel(AbyssSetDropdownName, new Vector2(0.55f, 0.62f), new Vector2(0.94f, 0.86f), AbyssForgeCatalog.SetNames.Count,
+        _abyssSetDropdown = BuildDropdownPanel(WorkshopNames.AbyssSetDropdown, new Vector2(0.55f, 0.62f), new Vector2(0.94f, 0.86f), AbyssForgeCatalog.SetNames.Count,
             ChooseAbyssSet, _abyssSetOptions);
         for (var i = 0; i < _abyssSetOptions.Count; i++)
         {
@@ -189,10 +186,10 @@ public sealed partial class WorkshopPopupView
         for (var i = 0; i < 2; i++)
         {
             var index = i;
-            var slot = CreateSlotButton(EnhanceSlotPrefix + i, group, string.Empty, () => HandleEnhancementSlotClicked(index), out var label);
+            var slot = CreateSlotButton(WorkshopNames.EnhanceSlotPrefix + i, group, string.Empty, () => HandleEnhancementSlotClicked(index), out var label);
             EquipmentQualityFrameCatalog.ApplyTo(slot.Image, EquipmentRarity.Infinite);
             Fraction(slot.Transform, 0.12f + (0.46f * i), 0.46f, 0.42f + (0.46f * i), 0.84f);
-            var icon = CreatePanel("深渊强化装备图标", slot.Transform, Color.White);
+            var icon = CreatePanel(WorkshopNames.EnhanceIcon, slot.Transform, Color.White);
             icon.PreserveAspect = true;
             Fraction(icon.Transform, 0.15f, 0.32f, 0.85f, 0.98f);
             label.FontSize = 20;
@@ -202,9 +199,9 @@ public sealed partial class WorkshopPopupView
             _enhanceLabels.Add(label);
         }
 
-        _enhanceChance = OutlinedText("深渊强化成功率", group, 28, FontStyle.Bold, new Color(1f, 0.94f, 0.75f, 1f), 20);
+        _enhanceChance = OutlinedText(WorkshopNames.EnhanceChance, group, 28, FontStyle.Bold, new Color(1f, 0.94f, 0.75f, 1f), 20);
         Fraction(_enhanceChance.Transform, 0.04f, 0.32f, 0.96f, 0.45f);
-        _enhanceDescription = OutlinedText("深渊强化规则", group, 22, FontStyle.Normal, new Color(0.96f, 0.86f, 0.67f, 1f), 16);
+        _enhanceDescription = OutlinedText(WorkshopNames.EnhanceRules, group, 22, FontStyle.Normal, new Color(0.96f, 0.86f, 0.67f, 1f), 16);
         Fraction(_enhanceDescription.Transform, 0.04f, 0.01f, 0.96f, 0.31f);
     }
 

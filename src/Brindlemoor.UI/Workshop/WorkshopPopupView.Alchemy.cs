@@ -13,7 +13,6 @@ namespace Brindlemoor.UI.Workshop;
 // Alchemy's group: the summary line and nine slots with their icons and counts.
 public sealed partial class WorkshopPopupView
 {
-    public const string AlchemySlotPrefix = "工坊炼金槽_";
     private const string EmptyAlchemySlot = "空\n点击选择";
 
     private readonly List<Button> _alchemySlotButtons = [];
@@ -28,17 +27,17 @@ public sealed partial class WorkshopPopupView
 
     private void BuildAlchemyGroup(RectTransform group)
     {
-        _alchemySummaryText = CreateText("工坊炼金预览", group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.30f, 0.16f, 0.07f, 1f));
+        _alchemySummaryText = CreateText(WorkshopNames.AlchemyPreview, group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.30f, 0.16f, 0.07f, 1f));
         Fraction(_alchemySummaryText.Transform, 0.08f, 0.78f, 0.92f, 0.88f);
-        var grid = BuildNineGrid("工坊炼金九宫格", group);
+        var grid = BuildNineGrid(WorkshopNames.AlchemyGrid, group);
         for (var i = 0; i < WorkshopAlchemyModel.SlotCount; i++)
         {
             var index = i;
-            var slot = CreateSlotButton(AlchemySlotPrefix + i, grid, EmptyAlchemySlot, () => HandleAlchemySlotClicked(index), out var label);
+            var slot = CreateSlotButton(WorkshopNames.AlchemySlotPrefix + i, grid, EmptyAlchemySlot, () => HandleAlchemySlotClicked(index), out var label);
             _alchemySlotButtons.Add(slot);
             _alchemySlotTexts.Add(label);
-            _alchemySlotIcons.Add(CreateCraftMaterialIcon("工坊炼金图标_" + i, slot.Transform));
-            var quantity = MaterialQuantityLabelCatalog.Create(slot.Transform, "工坊炼金数量_" + i)!;
+            _alchemySlotIcons.Add(CreateCraftMaterialIcon(WorkshopNames.AlchemyIconPrefix + i, slot.Transform));
+            var quantity = MaterialQuantityLabelCatalog.Create(slot.Transform, WorkshopNames.AlchemyCountPrefix + i)!;
             _alchemySlotQuantityTexts.Add(quantity);
             label.Transform.SetAsLastSibling();
             quantity.Transform.SetAsLastSibling();

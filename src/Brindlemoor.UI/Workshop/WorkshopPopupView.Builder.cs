@@ -12,21 +12,6 @@ namespace Brindlemoor.UI.Workshop;
 // every mode builds its slots, buttons and lists with.
 public sealed partial class WorkshopPopupView
 {
-    public const string RootName = "工坊弹窗";
-    public const string PanelName = "工坊主面板";
-    public const string ModeSelectorName = "工坊模式选择";
-    public const string LevelSelectorName = "工坊等级选择";
-    public const string ExecuteName = "工坊执行操作";
-    public const string AutoFillName = "工坊自动填充";
-    public const string ClearName = "清空合成";
-    public const string CloseName = "关闭工坊";
-    public const string ModeDropdownName = "工坊模式下拉";
-    public const string LevelDropdownName = "工坊等级下拉";
-    public const string FillDropdownName = "工坊填充下拉";
-    public const string AlchemyFillDropdownName = "炼金填充下拉";
-    public const string DismissLayerName = "工坊下拉菜单外部关闭区";
-    public const string FeedbackName = "工坊操作提示";
-    public const string InfoName = "工坊说明";
 
     private static readonly Color Cream = new(1f, 0.94f, 0.78f, 1f);
     private static readonly Color Gold = new(1f, 0.92f, 0.72f, 1f);
@@ -34,7 +19,7 @@ public sealed partial class WorkshopPopupView
     private static readonly Color OptionOutline = new(0.1f, 0.035f, 0.01f, 0.95f);
     private static readonly Color LockedGrey = new(0.34f, 0.32f, 0.29f, 1f);
 
-    private static readonly string[] GroupNames = ["工坊合成区", "工坊制作区", "工坊镶嵌区", "工坊移除区", "工坊炼金区", "工坊深渊锻造区"];
+    private static readonly string[] GroupNames = [WorkshopNames.SynthesisArea, WorkshopNames.CraftArea, WorkshopNames.SocketArea, WorkshopNames.RemovalArea, WorkshopNames.AlchemyArea, WorkshopNames.AbyssForgeArea];
 
     private const int FeedbackFontSize = 32;
 
@@ -52,11 +37,11 @@ public sealed partial class WorkshopPopupView
             _frameSprite.Name = "工坊通用UI_九宫格";
         }
 
-        var root = CreatePanel(RootName, parent, new Color(0.015f, 0.012f, 0.01f, 0.54f), raycast: true);
+        var root = CreatePanel(WorkshopNames.Root, parent, new Color(0.015f, 0.012f, 0.01f, 0.54f), raycast: true);
         Stretch(root.Transform);
         Root = root.GameObject;
 
-        var panel = CreatePanel(PanelName, root.Transform, Color.White, raycast: true);
+        var panel = CreatePanel(WorkshopNames.Panel, root.Transform, Color.White, raycast: true);
         panel.Transform.Pivot = new Vector2(0.5f, 0f);
         SetAnchors(panel.Transform, new Vector2(0.035f, 0.17f), new Vector2(0.965f, 0.17f), Vector2.Zero, new Vector2(0f, 1260f));
         UiVisualUtility.ApplySlicedSprite(panel, _art?.MenuWindowFrame?.Sprite, new Color(0.91f, 0.82f, 0.65f, 1f));
@@ -79,23 +64,23 @@ public sealed partial class WorkshopPopupView
 
     private void BuildHeader(RectTransform panel)
     {
-        var bar = CreatePanel("工坊标题栏", panel, Color.White);
+        var bar = CreatePanel(WorkshopNames.TitleBar, panel, Color.White);
         SetAnchors(bar.Transform, new Vector2(0.315f, 1f), new Vector2(0.685f, 1f), new Vector2(0f, -46f), new Vector2(0f, 46f));
         UiVisualUtility.ApplySlicedSprite(bar, _art?.MenuTitleTab?.Sprite, new Color(0.3f, 0.19f, 0.1f, 1f));
-        _titleText = CreateText("工坊标题", bar.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
+        _titleText = CreateText(WorkshopNames.Title, bar.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
         _titleText.Value = "工坊";
         Stretch(_titleText.Transform);
 
-        var close = CreateButton(CloseName, panel, string.Empty, Color.White, () => _close?.Invoke(), out _);
+        var close = CreateButton(WorkshopNames.Close, panel, string.Empty, Color.White, () => _close?.Invoke(), out _);
         SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-86f, -70f), new Vector2(-14f, 8f));
         UiVisualUtility.ApplySimpleSprite((Image)close.TargetGraphic!, _art?.MenuCloseButton?.Sprite, preserveAspect: true, new Color(0.45f, 0.16f, 0.08f, 1f));
     }
 
     private void BuildSelectors(RectTransform panel)
     {
-        var mode = CreateTabButton(ModeSelectorName, panel, new Color(0.34f, 0.22f, 0.12f, 1f), ToggleModeDropdown, out _modeText);
+        var mode = CreateTabButton(WorkshopNames.ModeSelector, panel, new Color(0.34f, 0.22f, 0.12f, 1f), ToggleModeDropdown, out _modeText);
         Fraction(mode.Transform, 0.06f, 0.86f, 0.52f, 0.92f);
-        _levelButton = CreateTabButton(LevelSelectorName, panel, new Color(0.31f, 0.25f, 0.18f, 1f), ToggleLevelDropdown, out _levelText);
+        _levelButton = CreateTabButton(WorkshopNames.LevelSelector, panel, new Color(0.31f, 0.25f, 0.18f, 1f), ToggleLevelDropdown, out _levelText);
         Fraction(_levelButton.Transform, 0.55f, 0.86f, 0.94f, 0.92f);
     }
 
@@ -109,7 +94,7 @@ public sealed partial class WorkshopPopupView
 
     private void BuildProgress(RectTransform panel)
     {
-        _progressText = CreateText("工坊等级进度文本", panel, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
+        _progressText = CreateText(WorkshopNames.LevelProgressText, panel, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
         Outline(_progressText, DarkOutline, 1f);
         // The level and the experience share a narrow strip left of the bar; large counts shrink to fit.
         // The strip ends short of the bar, which is drawn over it and would hide the last digits.
@@ -117,10 +102,10 @@ public sealed partial class WorkshopPopupView
         _progressText.ResizeTextMinSize = 14;
         _progressText.ResizeTextMaxSize = 30;
         Fraction(_progressText.Transform, 0.07f, 0.795f, 0.31f, 0.845f);
-        var bar = CreatePanel("工坊等级进度", panel, Color.White);
+        var bar = CreatePanel(WorkshopNames.LevelProgress, panel, Color.White);
         Fraction(bar.Transform, 0.32f, 0.805f, 0.93f, 0.833f);
         UiVisualUtility.ApplySlicedSprite(bar, _art?.WorkshopProgressBarFrame?.Sprite, new Color(0.15f, 0.11f, 0.08f, 1f));
-        _progressFill = CreatePanel("工坊等级进度" + UiFactory.FillSuffix, bar.Transform, Color.White);
+        _progressFill = CreatePanel(WorkshopNames.LevelProgress + UiFactory.FillSuffix, bar.Transform, Color.White);
         _progressFill.Transform.Pivot = new Vector2(0f, 0.5f);
         SetAnchors(_progressFill.Transform, Vector2.Zero, Vector2.One, new Vector2(4f), new Vector2(-4f));
         UiVisualUtility.ApplySlicedSprite(_progressFill, _art?.WorkshopProgressBarFill?.Sprite, new Color(0.78f, 0.62f, 0.24f, 1f));
@@ -128,10 +113,10 @@ public sealed partial class WorkshopPopupView
 
     private void BuildContent(RectTransform panel)
     {
-        var area = CreateFrame("工坊功能区", panel, new Color(0.77f, 0.69f, 0.55f, 1f));
+        var area = CreateFrame(WorkshopNames.FunctionArea, panel, new Color(0.77f, 0.69f, 0.55f, 1f));
         UiVisualUtility.ApplySlicedSprite(area, _art?.MenuSelectedDetailPanel?.Sprite, new Color(0.77f, 0.69f, 0.55f, 1f));
         Fraction(area.Transform, 0.05f, 0.32f, 0.95f, 0.785f);
-        _feedbackText = CreateText(FeedbackName, area.Transform, FeedbackFontSize, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
+        _feedbackText = CreateText(WorkshopNames.Feedback, area.Transform, FeedbackFontSize, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         _feedbackText.Value = string.Empty;
         Outline(_feedbackText, DarkOutline, 1f);
         Fraction(_feedbackText.Transform, 0.04f, 0.88f, 0.96f, 0.975f);
@@ -141,38 +126,38 @@ public sealed partial class WorkshopPopupView
             _groups[name] = CreateTransparentGroup(name, area.Transform);
         }
 
-        BuildSynthesisGroup(_groups["工坊合成区"]);
-        _groups["工坊宝石置换区"] = CreateTransparentGroup("工坊宝石置换区", area.Transform);
-        BuildGemExchange(_groups["工坊宝石置换区"]);
-        BuildCraftGroup(_groups["工坊制作区"]);
-        BuildSocketGroup(_groups["工坊镶嵌区"]);
-        BuildRemovalGroup(_groups["工坊移除区"]);
-        BuildAlchemyGroup(_groups["工坊炼金区"]);
-        BuildAbyssForgeGroup(_groups["工坊深渊锻造区"]);
+        BuildSynthesisGroup(_groups[WorkshopNames.SynthesisArea]);
+        _groups[WorkshopNames.GemExchangeArea] = CreateTransparentGroup(WorkshopNames.GemExchangeArea, area.Transform);
+        BuildGemExchange(_groups[WorkshopNames.GemExchangeArea]);
+        BuildCraftGroup(_groups[WorkshopNames.CraftArea]);
+        BuildSocketGroup(_groups[WorkshopNames.SocketArea]);
+        BuildRemovalGroup(_groups[WorkshopNames.RemovalArea]);
+        BuildAlchemyGroup(_groups[WorkshopNames.AlchemyArea]);
+        BuildAbyssForgeGroup(_groups[WorkshopNames.AbyssForgeArea]);
 
-        foreach (var name in new[] { "工坊深渊强化区", "工坊套装淬炼区", "工坊词条洗炼区" })
+        foreach (var name in new[] { WorkshopNames.AbyssEnhanceArea, WorkshopNames.RefinementArea, WorkshopNames.RerollArea })
         {
             _groups[name] = CreateTransparentGroup(name, area.Transform);
         }
 
-        BuildAbyssEnhancement(_groups["工坊深渊强化区"]);
-        BuildRefinement(_groups["工坊套装淬炼区"]);
-        BuildReroll(_groups["工坊词条洗炼区"]);
+        BuildAbyssEnhancement(_groups[WorkshopNames.AbyssEnhanceArea]);
+        BuildRefinement(_groups[WorkshopNames.RefinementArea]);
+        BuildReroll(_groups[WorkshopNames.RerollArea]);
 
         _feedbackText.Transform.SetAsLastSibling();
     }
 
     private void BuildControls(RectTransform panel)
     {
-        var row = Node("工坊操作区", panel);
+        var row = Node(WorkshopNames.ActionArea, panel);
         Fraction(row, 0.055f, 0.225f, 0.945f, 0.3f);
-        _clearButton = CreateFramedButton(ClearName, row, "清空", new Color(0.46f, 0.2f, 0.13f, 1f), ClearCurrentModeInputs, out _clearText);
+        _clearButton = CreateFramedButton(WorkshopNames.Clear, row, "清空", new Color(0.46f, 0.2f, 0.13f, 1f), ClearCurrentModeInputs, out _clearText);
         UiVisualUtility.ApplySlicedSprite(_clearButton.Image, _art?.MenuActionButtonOff?.Sprite, new Color(0.46f, 0.2f, 0.13f, 1f));
         Fraction(_clearButton.Transform, 0f, 0.08f, 0.21f, 0.92f);
-        _autoFillButton = CreateFramedButton(AutoFillName, row, string.Empty, new Color(0.37f, 0.22f, 0.12f, 1f), HandleAutoFillClicked, out _autoFillText);
+        _autoFillButton = CreateFramedButton(WorkshopNames.AutoFill, row, string.Empty, new Color(0.37f, 0.22f, 0.12f, 1f), HandleAutoFillClicked, out _autoFillText);
         UiVisualUtility.ApplySlicedSprite(_autoFillButton.Image, _art?.MenuTitleTab?.Sprite, new Color(0.37f, 0.22f, 0.12f, 1f));
         Fraction(_autoFillButton.Transform, 0.24f, 0.08f, 0.51f, 0.92f);
-        _executeButton = CreateFramedButton(ExecuteName, row, string.Empty, new Color(0.33f, 0.4f, 0.2f, 1f), ExecuteCurrentMode, out _executeText);
+        _executeButton = CreateFramedButton(WorkshopNames.Execute, row, string.Empty, new Color(0.33f, 0.4f, 0.2f, 1f), ExecuteCurrentMode, out _executeText);
         UiVisualUtility.ApplySlicedSprite(_executeButton.Image, _art?.MenuActionButtonUpgrade?.Sprite, new Color(0.33f, 0.4f, 0.2f, 1f));
         Fraction(_executeButton.Transform, 0.54f, 0.08f, 1f, 0.92f);
         foreach (var label in new[] { _clearText, _autoFillText, _executeText })
@@ -183,24 +168,24 @@ public sealed partial class WorkshopPopupView
 
     private void BuildInfo(RectTransform panel)
     {
-        var info = CreatePanel("工坊说明区", panel, Color.White);
+        var info = CreatePanel(WorkshopNames.InfoArea, panel, Color.White);
         Fraction(info.Transform, 0.055f, 0.055f, 0.945f, 0.205f);
         UiVisualUtility.ApplySlicedSprite(info, _art?.MenuInfoPanel?.Sprite, new Color(0.91f, 0.82f, 0.65f, 1f));
-        _infoText = CreateText(InfoName, info.Transform, 29, FontStyle.Bold, TextAnchor.MiddleCenter, DarkBrown);
+        _infoText = CreateText(WorkshopNames.Info, info.Transform, 29, FontStyle.Bold, TextAnchor.MiddleCenter, DarkBrown);
         _infoText.Value = string.Empty;
         Fraction(_infoText.Transform, 0.05f, 0.08f, 0.95f, 0.92f);
     }
 
     private void BuildDropdowns(RectTransform panel)
     {
-        var layer = CreatePanel(DismissLayerName, panel, new Color(0f, 0f, 0f, 0.001f), raycast: true);
+        var layer = CreatePanel(WorkshopNames.DismissLayer, panel, new Color(0f, 0f, 0f, 0.001f), raycast: true);
         var dismiss = layer.GameObject.AddComponent<Button>();
         dismiss.TargetGraphic = layer;
         dismiss.OnClick.AddListener(CloseDropdowns);
         Fraction(layer.Transform, 0f, 0.055f, 1f, 0.86f);
         _dropdownDismissLayer = layer.GameObject;
 
-        _modeDropdown = BuildDropdownPanel(ModeDropdownName, new Vector2(0.06f, 0.26f), new Vector2(0.52f, 0.86f), WorkshopFrameModel.ModeNames.Count,
+        _modeDropdown = BuildDropdownPanel(WorkshopNames.ModeDropdown, new Vector2(0.06f, 0.26f), new Vector2(0.52f, 0.86f), WorkshopFrameModel.ModeNames.Count,
             i => SelectMode((WorkshopMode)i), _modeOptions);
         for (var i = 0; i < _modeOptions.Count; i++)
         {
@@ -215,14 +200,14 @@ public sealed partial class WorkshopPopupView
         }
 
         _levelDropdown = BuildScrollableLevelDropdown(panel);
-        _fillDropdown = BuildDropdownPanel(FillDropdownName, new Vector2(0.26f, 0.08f), new Vector2(0.53f, 0.46f), WorkshopFrameModel.SynthesisFillNames.Count,
+        _fillDropdown = BuildDropdownPanel(WorkshopNames.FillDropdown, new Vector2(0.26f, 0.08f), new Vector2(0.53f, 0.46f), WorkshopFrameModel.SynthesisFillNames.Count,
             i => SelectSynthesisFill((SynthesisCategory)i), _fillOptions);
         for (var i = 0; i < _fillOptions.Count; i++)
         {
             _fillOptions[i].Label.Value = WorkshopFrameModel.SynthesisFillNames[i];
         }
 
-        _alchemyFillDropdown = BuildDropdownPanel(AlchemyFillDropdownName, new Vector2(0.26f, 0.08f), new Vector2(0.53f, 0.58f),
+        _alchemyFillDropdown = BuildDropdownPanel(WorkshopNames.AlchemyFillDropdown, new Vector2(0.26f, 0.08f), new Vector2(0.53f, 0.58f),
             WorkshopFrameModel.AlchemyFillNames.Count, SelectAlchemyFill, _alchemyFillOptions);
         for (var i = 0; i < _alchemyFillOptions.Count; i++)
         {
@@ -251,11 +236,11 @@ public sealed partial class WorkshopPopupView
 
     private GameObject BuildScrollableLevelDropdown(RectTransform panel)
     {
-        var frame = CreateFrame(LevelDropdownName, panel, new Color(0.25f, 0.18f, 0.11f, 1f));
+        var frame = CreateFrame(WorkshopNames.LevelDropdown, panel, new Color(0.25f, 0.18f, 0.11f, 1f));
         ApplyDropdownPanelStyle(frame);
         Fraction(frame.Transform, 0.55f, 0.42f, 0.94f, 0.86f);
         frame.GameObject.AddComponent<RectMask2D>();
-        var content = Node("工坊等级下拉内容", frame.Transform);
+        var content = Node(WorkshopNames.LevelDropdownContent, frame.Transform);
         content.AnchorMin = new Vector2(0f, 1f);
         content.AnchorMax = Vector2.One;
         content.Pivot = new Vector2(0.5f, 1f);
@@ -265,7 +250,7 @@ public sealed partial class WorkshopPopupView
         for (var i = 0; i < WorkshopFrameModel.LevelRanges.Count; i++)
         {
             var index = i;
-            var option = CreateOption("工坊等级范围_" + i, content, new Color(0.39f, 0.26f, 0.14f, 1f), 24, () => SelectRange(index));
+            var option = CreateOption(WorkshopNames.LevelRangePrefix + i, content, new Color(0.39f, 0.26f, 0.14f, 1f), 24, () => SelectRange(index));
             option.Label.Value = WorkshopFrameModel.LevelRanges[i].DisplayName;
             Fraction(option.Label.Transform, 0.07f, 0f, 0.82f, 1f);
             Sized(option.Button.GameObject, height: 58f);
@@ -290,7 +275,7 @@ public sealed partial class WorkshopPopupView
         label.FontSize = labelSize;
         label.Color = Cream;
         Outline(label, OptionOutline, 1f);
-        var selection = CreatePanel("下拉选中金框", button.Transform, Color.White);
+        var selection = CreatePanel(WorkshopNames.DropdownSelectedFrame, button.Transform, Color.White);
         Stretch(selection.Transform, -2f);
         UiVisualUtility.ApplySlicedSprite(selection, _art?.MenuDrinkSelectionFrame?.Sprite, new Color(1f, 0.85f, 0.4f, 0.6f));
         selection.GameObject.SetActive(false);
@@ -302,7 +287,7 @@ public sealed partial class WorkshopPopupView
 
     private Image CreateLockIcon(RectTransform parent)
     {
-        var icon = CreatePanel("下拉未解锁图标", parent, Color.White);
+        var icon = CreatePanel(WorkshopNames.DropdownLockedIcon, parent, Color.White);
         UiVisualUtility.ApplySimpleSprite(icon, _art?.MenuLockIcon?.Sprite, preserveAspect: true, new Color(0.2f, 0.18f, 0.16f, 1f));
         Fraction(icon.Transform, 0.85f, 0.18f, 0.95f, 0.82f);
         icon.GameObject.SetActive(false);

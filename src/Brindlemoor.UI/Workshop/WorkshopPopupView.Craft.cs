@@ -11,8 +11,6 @@ namespace Brindlemoor.UI.Workshop;
 // Craft's group: the category page and the material page with its three recipe slots and the result.
 public sealed partial class WorkshopPopupView
 {
-    public const string CraftCategoryPrefix = "工坊制作类型_";
-    public const string CraftBackName = "返回制作类型";
 
     private readonly List<Button> _craftSlotButtons = [];
     private readonly List<Button> _craftMaterialButtons = [];
@@ -31,19 +29,19 @@ public sealed partial class WorkshopPopupView
 
     private void BuildCraftGroup(RectTransform group)
     {
-        _craftSelectionRoot = CreateTransparentGroup("工坊制作类型选择", group);
-        _craftDetailRoot = CreateTransparentGroup("工坊制作材料页面", group);
+        _craftSelectionRoot = CreateTransparentGroup(WorkshopNames.CraftCategories, group);
+        _craftDetailRoot = CreateTransparentGroup(WorkshopNames.CraftMaterials, group);
         for (var i = 0; i < WorkshopFrameModel.CraftNames.Count; i++)
         {
             var index = i;
-            var button = CreateSlotButton(CraftCategoryPrefix + i, _craftSelectionRoot, WorkshopFrameModel.CraftNames[i], () => OpenCraftCategory(index), out var label);
+            var button = CreateSlotButton(WorkshopNames.CraftCategoryPrefix + i, _craftSelectionRoot, WorkshopFrameModel.CraftNames[i], () => OpenCraftCategory(index), out var label);
             ConfigureCraftSlotText(label);
             var left = i < 4 ? 0.1075f + (i * 0.205f) : 0.21f + ((i - 4) * 0.205f);
             Fraction(button.Transform, left, i < 4 ? 0.53f : 0.23f, left + 0.17f, i < 4 ? 0.76f : 0.46f);
             _craftSlotButtons.Add(button);
         }
 
-        var back = CreateFramedButton(CraftBackName, _craftDetailRoot, "←  返回", new Color(0.4f, 0.23f, 0.12f, 1f), CloseCraftCategory, out var backLabel);
+        var back = CreateFramedButton(WorkshopNames.CraftBack, _craftDetailRoot, "←  返回", new Color(0.4f, 0.23f, 0.12f, 1f), CloseCraftCategory, out var backLabel);
         UiVisualUtility.ApplySlicedSprite(back.Image, _art?.MenuTitleTab?.Sprite, new Color(0.4f, 0.23f, 0.12f, 1f));
         backLabel.FontSize = 28;
         Outline(backLabel, OptionOutline, 1f);
@@ -51,7 +49,7 @@ public sealed partial class WorkshopPopupView
 
         for (var i = 0; i < 3; i++)
         {
-            var slot = CreateSlotButton("工坊制作材料槽_" + i, _craftDetailRoot, string.Empty, () => { }, out var label);
+            var slot = CreateSlotButton(WorkshopNames.CraftMaterialSlotPrefix + i, _craftDetailRoot, string.Empty, () => { }, out var label);
             slot.Interactable = false;
             Fraction(slot.Transform, 0.23f + (i * 0.19f), 0.62f, 0.39f + (i * 0.19f), 0.82f);
             ConfigureSquarePlacementSlot(slot);
@@ -59,11 +57,11 @@ public sealed partial class WorkshopPopupView
             Fraction(label.Transform, 0.08f, 0.08f, 0.92f, 0.92f);
             _craftMaterialButtons.Add(slot);
             _craftMaterialTexts.Add(label);
-            _craftMaterialIconImages.Add(CreateCraftMaterialIcon("工坊制作材料图标_" + i, slot.Transform));
-            _craftMaterialQuantityTexts.Add(MaterialQuantityLabelCatalog.Create(slot.Transform, "工坊制作材料数量_" + i)!);
+            _craftMaterialIconImages.Add(CreateCraftMaterialIcon(WorkshopNames.CraftMaterialIconPrefix + i, slot.Transform));
+            _craftMaterialQuantityTexts.Add(MaterialQuantityLabelCatalog.Create(slot.Transform, WorkshopNames.CraftMaterialCountPrefix + i)!);
         }
 
-        _craftResultButton = CreateSlotButton("工坊制作结果槽", _craftDetailRoot, string.Empty, () => { }, out _craftResultText);
+        _craftResultButton = CreateSlotButton(WorkshopNames.CraftResultSlot, _craftDetailRoot, string.Empty, () => { }, out _craftResultText);
         _craftResultButton.Interactable = false;
         Fraction(_craftResultButton.Transform, 0.365f, 0.18f, 0.635f, 0.52f);
         ConfigureSquarePlacementSlot(_craftResultButton);

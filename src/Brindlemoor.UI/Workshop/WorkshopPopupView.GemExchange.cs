@@ -14,9 +14,6 @@ namespace Brindlemoor.UI.Workshop;
 // Gem exchange's group: type buttons, nine slots, the result panel and the output picker.
 public sealed partial class WorkshopPopupView
 {
-    public const string GemExchangeSlotPrefix = "宝石置换槽_";
-    public const string GemExchangeOutputListName = "宝石置换产物列表";
-    public const string GemExchangeOutputPrefix = "宝石置换产物_";
 
     private readonly List<DropdownOption> _gemExchangeTypeButtons = [];
     private readonly List<Button> _gemExchangeSlotButtons = [];
@@ -40,43 +37,43 @@ public sealed partial class WorkshopPopupView
         for (var i = 0; i < WorkshopFrameModel.GemExchangeTypes.Count; i++)
         {
             var type = WorkshopFrameModel.GemExchangeTypes[i];
-            var button = CreateFramedButton("宝石置换类型_" + type, group, WorkshopSynthesisModel.GetTypeName(type), new Color(0.48f, 0.31f, 0.17f, 1f),
+            var button = CreateFramedButton(WorkshopNames.GemExchangeTypePrefix + type, group, WorkshopSynthesisModel.GetTypeName(type), new Color(0.48f, 0.31f, 0.17f, 1f),
                 () => { _gemExchange.SetType(type); Refresh(); }, out var label);
             Fraction(button.Transform, 0.035f + (0.16f * i), 0.78f, 0.185f + (0.16f * i), 0.87f);
-            var selection = CreatePanel("下拉选中金框", button.Transform, Color.White);
+            var selection = CreatePanel(WorkshopNames.DropdownSelectedFrame, button.Transform, Color.White);
             Stretch(selection.Transform, -2f);
             UiVisualUtility.ApplySlicedSprite(selection, _art?.MenuDrinkSelectionFrame?.Sprite, new Color(1f, 0.85f, 0.4f, 0.6f));
             label.Transform.SetAsLastSibling();
             _gemExchangeTypeButtons.Add(new DropdownOption(button, label, selection));
         }
 
-        _gemExchangeCountText = CreateText("宝石置换投入数量", group, 24, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.79f, 1f));
+        _gemExchangeCountText = CreateText(WorkshopNames.GemExchangeCount, group, 24, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.79f, 1f));
         Outline(_gemExchangeCountText, DarkOutline, 1f);
         Fraction(_gemExchangeCountText.Transform, 0.035f, 0.69f, 0.505f, 0.77f);
         for (var i = 0; i < WorkshopGemExchangeModel.SlotCount; i++)
         {
             var index = i;
-            var slot = CreateSlotButton(GemExchangeSlotPrefix + i, group, "空", () => HandleGemExchangeSlotClicked(index), out var label);
+            var slot = CreateSlotButton(WorkshopNames.GemExchangeSlotPrefix + i, group, "空", () => HandleGemExchangeSlotClicked(index), out var label);
             var left = 0.035f + (0.16f * (i % 3));
             var top = 0.68f - (0.22f * (i / 3));
             Fraction(slot.Transform, left, top - 0.2f, left + 0.145f, top);
             _gemExchangeSlotButtons.Add(slot);
             _gemExchangeSlotTexts.Add(label);
-            _gemExchangeSlotIcons.Add(CreateCraftMaterialIcon("宝石置换图标_" + i, slot.Transform));
+            _gemExchangeSlotIcons.Add(CreateCraftMaterialIcon(WorkshopNames.GemExchangeIconPrefix + i, slot.Transform));
         }
 
-        var result = CreatePanel("宝石置换结果区", group, new Color(0.91f, 0.82f, 0.65f, 1f));
+        var result = CreatePanel(WorkshopNames.GemExchangeResult, group, new Color(0.91f, 0.82f, 0.65f, 1f));
         UiVisualUtility.ApplySlicedSprite(result, _art?.MenuInfoPanel?.Sprite, new Color(0.91f, 0.82f, 0.65f, 1f));
         Fraction(result.Transform, 0.545f, 0.055f, 0.96f, 0.87f);
-        var title = CreateText("宝石置换结果标题", result.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, DarkBrown);
+        var title = CreateText(WorkshopNames.GemExchangeResultTitle, result.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, DarkBrown);
         title.Value = "自选置换材料";
         Fraction(title.Transform, 0.04f, 0.87f, 0.96f, 0.98f);
-        _gemExchangeResultIcon = CreatePanel("宝石置换产物图标", result.Transform, Color.White);
+        _gemExchangeResultIcon = CreatePanel(WorkshopNames.GemExchangeResultIcon, result.Transform, Color.White);
         _gemExchangeResultIcon.PreserveAspect = true;
         Fraction(_gemExchangeResultIcon.Transform, 0.25f, 0.52f, 0.75f, 0.85f);
-        _gemExchangePreviewText = Label("宝石置换预览", result.Transform, 27, TextAnchor.MiddleCenter, DarkBrown, 16);
+        _gemExchangePreviewText = Label(WorkshopNames.GemExchangePreview, result.Transform, 27, TextAnchor.MiddleCenter, DarkBrown, 16);
         Fraction(_gemExchangePreviewText.Transform, 0.06f, 0.17f, 0.94f, 0.51f);
-        _gemExchangeOutputButton = CreateFramedButton("宝石置换选择产物", result.Transform, "选择 / 更换产物", new Color(0.56f, 0.37f, 0.2f, 1f),
+        _gemExchangeOutputButton = CreateFramedButton(WorkshopNames.GemExchangeChoose, result.Transform, "选择 / 更换产物", new Color(0.56f, 0.37f, 0.2f, 1f),
             OpenGemExchangeOutputPicker, out _);
         Fraction(_gemExchangeOutputButton.Transform, 0.06f, 0.02f, 0.94f, 0.15f);
     }
@@ -109,13 +106,13 @@ public sealed partial class WorkshopPopupView
             GameObject.Destroy(_gemExchangeOutputPicker);
         }
 
-        var panel = CreatePanel(GemExchangeOutputListName, _gemExchangeGroup, new Color(0.24f, 0.15f, 0.09f, 1f), raycast: true);
+        var panel = CreatePanel(WorkshopNames.GemExchangeOutputList, _gemExchangeGroup, new Color(0.24f, 0.15f, 0.09f, 1f), raycast: true);
         Fraction(panel.Transform, 0.02f, 0.02f, 0.98f, 0.98f);
         _gemExchangeOutputPicker = panel.GameObject;
-        var title = CreateText("宝石置换产物标题", panel.Transform, ScaledFont(26), FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var title = CreateText(WorkshopNames.GemExchangeOutputTitle, panel.Transform, ScaledFont(26), FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         title.Value = "选择一个" + EquipmentBalance.GetRarityDisplayName(first.Quality) + _gemExchange.TypeName + "材料";
         Fraction(title.Transform, 0.03f, 0.88f, 0.78f, 0.98f);
-        var cancel = CreateFramedButton("宝石置换产物取消", panel.Transform, "返回", new Color(0.5f, 0.3f, 0.15f, 1f), () => _gemExchangeOutputPicker?.SetActive(false), out var cancelLabel);
+        var cancel = CreateFramedButton(WorkshopNames.GemExchangeOutputCancel, panel.Transform, "返回", new Color(0.5f, 0.3f, 0.15f, 1f), () => _gemExchangeOutputPicker?.SetActive(false), out var cancelLabel);
         cancelLabel.FontSize = ScaledFont(21);
         Fraction(cancel.Transform, 0.8f, 0.89f, 0.97f, 0.98f);
 
@@ -127,14 +124,14 @@ public sealed partial class WorkshopPopupView
             var configId = candidates[i].ConfigId;
             var left = 0.03f + (0.32f * (i % 3));
             var top = 0.85f - (height * (i / 3));
-            var button = CreateFramedButton(GemExchangeOutputPrefix + configId, panel.Transform, candidates[i].DisplayName, new Color(0.56f, 0.37f, 0.2f, 1f),
+            var button = CreateFramedButton(WorkshopNames.GemExchangeOutputPrefix + configId, panel.Transform, candidates[i].DisplayName, new Color(0.56f, 0.37f, 0.2f, 1f),
                 () => ChooseGemExchangeOutput(configId), out var label);
             Fraction(button.Transform, left, top - height + 0.015f, left + 0.3f, top);
             label.ResizeTextForBestFit = true;
             label.ResizeTextMinSize = ScaledFont(14);
             label.ResizeTextMaxSize = ScaledFont(24);
             Fraction(label.Transform, 0.3f, 0.08f, 0.97f, 0.92f);
-            var icon = CreatePanel("宝石置换候选图标_" + configId, button.Transform, Color.White);
+            var icon = CreatePanel(WorkshopNames.GemExchangeCandidateIconPrefix + configId, button.Transform, Color.White);
             var sprite = _art?.GetEquipmentMaterialIcon(configId);
             icon.Sprite = sprite;
             icon.PreserveAspect = true;
@@ -201,7 +198,7 @@ public sealed partial class WorkshopPopupView
             return;
         }
 
-        _gemExchangeRewardReveal ??= TravelingMerchantRewardReveal.Ensure(_ui, Root.Transform, "宝石置换获得物品展示层");
+        _gemExchangeRewardReveal ??= TravelingMerchantRewardReveal.Ensure(_ui, Root.Transform, WorkshopNames.GemExchangeReveal);
         _gemExchangeRewardReveal?.SetHintText("点击空白处返回工坊");
         _gemExchangeRewardReveal?.Show(_art?.GetEquipmentMaterialIcon(result.ConfigId), result.DisplayName + " ×1", result.Quality,
             WorkshopSynthesisModel.GetTypeName(result.Type) + "材料已放入仓库 · 品质保持不变", "获得物品", "宝石置换成功", null);

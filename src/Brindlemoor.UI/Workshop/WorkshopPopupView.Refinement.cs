@@ -11,10 +11,6 @@ namespace Brindlemoor.UI.Workshop;
 // group (item, six affix rows, old/new comparison, costs and the list of possible affixes).
 public sealed partial class WorkshopPopupView
 {
-    public const string RefinementSlotName = "淬炼装备选择";
-    public const string RerollItemButtonName = "洗炼装备选择";
-    public const string RerollRowPrefix = "洗炼词条_";
-    public const string RerollPoolName = "洗炼可出现词条";
 
     private readonly List<Text> _refinementMaterials = [];
     private readonly List<Button> _rerollRows = [];
@@ -41,24 +37,24 @@ public sealed partial class WorkshopPopupView
 
     private void BuildRefinement(RectTransform group)
     {
-        _refinementSlot = CreateSlotButton(RefinementSlotName, group, "点击选择装备", RequestItemModeSelection, out _refinementItemText);
+        _refinementSlot = CreateSlotButton(WorkshopNames.RefinementSlot, group, "点击选择装备", RequestItemModeSelection, out _refinementItemText);
         EquipmentQualityFrameCatalog.ApplyTo(_refinementSlot.Image, EquipmentRarity.Infinite);
         Fraction(_refinementSlot.Transform, 0.04f, 0.6f, 0.38f, 0.87f);
         FixedLabel(_refinementItemText, 22, 0f, 0f, 1f, 0.46f);
-        _refinementIcon = CreatePanel("淬炼装备图标", _refinementSlot.Transform, Color.White);
+        _refinementIcon = CreatePanel(WorkshopNames.RefinementIcon, _refinementSlot.Transform, Color.White);
         _refinementIcon.PreserveAspect = true;
         Fraction(_refinementIcon.Transform, 0.33f, 0.45f, 0.67f, 0.96f);
-        _refinementProgressText = CreateText("淬炼四阶段进度", group, 20, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
+        _refinementProgressText = CreateText(WorkshopNames.RefinementStages, group, 20, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
         Outline(_refinementProgressText, DarkOutline, 1f);
         Fraction(_refinementProgressText.Transform, 0.42f, 0.6f, 0.96f, 0.87f);
 
-        var preview = CreatePanel("淬炼属性预览", group, Paper, raycast: true);
+        var preview = CreatePanel(WorkshopNames.RefinementPreview, group, Paper, raycast: true);
         Fraction(preview.Transform, 0.04f, 0.22f, 0.96f, 0.58f);
-        (_refinementPreviewText, _refinementPreviewScroll) = CreateScrolledText(preview.Transform, "淬炼前后属性", 18, PaperInk);
+        (_refinementPreviewText, _refinementPreviewScroll) = CreateScrolledText(preview.Transform, WorkshopNames.RefinementStats, 18, PaperInk);
 
         for (var j = 0; j < 3; j++)
         {
-            var text = CreateText("淬炼材料需求_" + j, group, 18, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
+            var text = CreateText(WorkshopNames.RefinementRequirementPrefix + j, group, 18, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
             Outline(text, DarkOutline, 1f);
             Fraction(text.Transform, 0.04f + (0.31f * j), 0.01f, 0.34f + (0.31f * j), 0.21f);
             _refinementMaterials.Add(text);
@@ -130,19 +126,19 @@ public sealed partial class WorkshopPopupView
 
     private void BuildReroll(RectTransform group)
     {
-        _rerollSelectionTitle = CreateText("洗炼选择装备标题", group, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
+        _rerollSelectionTitle = CreateText(WorkshopNames.RerollItemTitle, group, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         _rerollSelectionTitle.Value = "选择装备";
         Outline(_rerollSelectionTitle, DarkOutline, 1f);
         Fraction(_rerollSelectionTitle.Transform, 0.04f, 0.88f, 0.96f, 0.975f);
 
-        var item = CreateFramedButton(RerollItemButtonName, group, "点击选择装备", new Color(0.35f, 0.22f, 0.12f, 1f), RequestItemModeSelection, out _rerollItemText);
+        var item = CreateFramedButton(WorkshopNames.RerollItem, group, "点击选择装备", new Color(0.35f, 0.22f, 0.12f, 1f), RequestItemModeSelection, out _rerollItemText);
         UiVisualUtility.ApplySlicedSprite(item.Image, _art?.MenuTitleTab?.Sprite, Color.White);
         Fraction(item.Transform, 0.04f, 0.79f, 0.96f, 0.88f);
 
         for (var i = 0; i < 6; i++)
         {
             var index = i;
-            var row = CreateFramedButton(RerollRowPrefix + i, group, string.Empty, new Color(0.3f, 0.19f, 0.11f, 1f), () => SelectRerollRow(index), out var label);
+            var row = CreateFramedButton(WorkshopNames.RerollRowPrefix + i, group, string.Empty, new Color(0.3f, 0.19f, 0.11f, 1f), () => SelectRerollRow(index), out var label);
             UiVisualUtility.ApplySlicedSprite(row.Image, _art?.MenuActionButtonOff?.Sprite, Color.White);
             var column = i % 2;
             var line = i / 2;
@@ -151,18 +147,18 @@ public sealed partial class WorkshopPopupView
             _rerollRowLabels.Add(label);
         }
 
-        _rerollComparison = CreateText("洗炼新旧对比", group, 25, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.8f, 1f));
+        _rerollComparison = CreateText(WorkshopNames.RerollComparison, group, 25, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.8f, 1f));
         Outline(_rerollComparison, DarkOutline, 1f);
         Fraction(_rerollComparison.Transform, 0.04f, 0.14f, 0.96f, 0.3f);
-        _rerollCost = CreateText("洗炼资源", group, 21, FontStyle.Normal, TextAnchor.MiddleCenter, Color.White);
+        _rerollCost = CreateText(WorkshopNames.RerollCost, group, 21, FontStyle.Normal, TextAnchor.MiddleCenter, Color.White);
         Outline(_rerollCost, DarkOutline, 1f);
         Fraction(_rerollCost.Transform, 0.04f, 0.01f, 0.96f, 0.14f);
 
-        var pool = CreatePanel(RerollPoolName, group, new Color(0.22f, 0.14f, 0.09f, 1f), raycast: true);
+        var pool = CreatePanel(WorkshopNames.RerollPool, group, new Color(0.22f, 0.14f, 0.09f, 1f), raycast: true);
         Fraction(pool.Transform, 0.03f, 0.15f, 0.97f, 0.77f);
-        var area = CreatePanel("词条列表滚动区", pool.Transform, Color.Clear, raycast: true);
+        var area = CreatePanel(WorkshopNames.RerollPoolScroll, pool.Transform, Color.Clear, raycast: true);
         Fraction(area.Transform, 0.04f, 0.03f, 0.96f, 0.97f);
-        (_rerollPoolText, _rerollPoolScroll) = CreateScrolledText(area.Transform, "词条基础范围", 24, Color.White);
+        (_rerollPoolText, _rerollPoolScroll) = CreateScrolledText(area.Transform, WorkshopNames.RerollPoolText, 24, Color.White);
         _rerollPoolPanel = pool.GameObject;
         _rerollPoolPanel.SetActive(false);
     }

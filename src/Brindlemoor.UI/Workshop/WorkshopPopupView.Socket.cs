@@ -9,9 +9,6 @@ namespace Brindlemoor.UI.Workshop;
 // The socket group (item + material = preview) and the removal group (the item and its modifiers).
 public sealed partial class WorkshopPopupView
 {
-    public const string SocketEquipmentSlotName = "工坊镶嵌装备槽";
-    public const string SocketMaterialSlotName = "工坊镶嵌材料槽";
-    public const string RemovalSlotPrefix = "工坊移除槽_";
 
     private readonly List<Button> _removalSlotButtons = [];
     private readonly List<Text> _removalSlotTexts = [];
@@ -32,15 +29,15 @@ public sealed partial class WorkshopPopupView
 
     private void BuildSocketGroup(RectTransform group)
     {
-        _socketEquipmentSlot = CreateSocketSlot(SocketEquipmentSlotName, "工坊镶嵌装备图标", group, "装备\n点击选择", RequestSocketEquipmentSelection,
+        _socketEquipmentSlot = CreateSocketSlot(WorkshopNames.SocketEquipmentSlot, WorkshopNames.SocketEquipmentIcon, group, "装备\n点击选择", RequestSocketEquipmentSelection,
             0.12f, 0.47f, 0.39f, 0.78f, out _socketEquipmentText, out _socketEquipmentIcon);
-        _socketMaterialSlot = CreateSocketSlot(SocketMaterialSlotName, "工坊镶嵌材料图标", group, "材料\n点击选择", RequestSocketMaterialSelection,
+        _socketMaterialSlot = CreateSocketSlot(WorkshopNames.SocketMaterialSlot, WorkshopNames.SocketMaterialIcon, group, "材料\n点击选择", RequestSocketMaterialSelection,
             0.61f, 0.47f, 0.88f, 0.78f, out _socketMaterialText, out _socketMaterialIcon);
-        _socketResultSlot = CreateSocketSlot("工坊镶嵌结果槽", "工坊镶嵌结果装备图标", group, "结果预览", () => { },
+        _socketResultSlot = CreateSocketSlot(WorkshopNames.SocketResultSlot, WorkshopNames.SocketResultIcon, group, "结果预览", () => { },
             0.365f, 0.08f, 0.635f, 0.39f, out _socketResultText, out _socketResultEquipmentIcon);
         _socketResultSlot.Interactable = false;
         _socketResultSlot.Transition = SelectionTransition.None;
-        var plus = CreateText("工坊镶嵌加号", group, 34, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.28f, 0.16f, 0.08f, 1f));
+        var plus = CreateText(WorkshopNames.SocketPlus, group, 34, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.28f, 0.16f, 0.08f, 1f));
         plus.Value = "+";
         Fraction(plus.Transform, 0.44f, 0.54f, 0.56f, 0.70f);
     }
@@ -60,11 +57,11 @@ public sealed partial class WorkshopPopupView
 
     private void BuildRemovalGroup(RectTransform group)
     {
-        var grid = BuildNineGrid("工坊移除九宫格", group);
+        var grid = BuildNineGrid(WorkshopNames.RemovalGrid, group);
         for (var i = 0; i < 9; i++)
         {
             var index = i;
-            var slot = CreateSlotButton(RemovalSlotPrefix + i, grid, i == 0 ? "装备\n点击选择" : string.Empty, () => HandleRemovalSlotClicked(index), out var label);
+            var slot = CreateSlotButton(WorkshopNames.RemovalSlotPrefix + i, grid, i == 0 ? "装备\n点击选择" : string.Empty, () => HandleRemovalSlotClicked(index), out var label);
             _removalSlotButtons.Add(slot);
             _removalSlotTexts.Add(label);
         }

@@ -11,7 +11,6 @@ namespace Brindlemoor.UI.Workshop;
 // Synthesis's group: nine slots, the count line and the random result panel.
 public sealed partial class WorkshopPopupView
 {
-    public const string SynthesisSlotPrefix = "工坊合成槽_";
     private static readonly Color SlotTextColor = new(1f, 0.95f, 0.82f, 1f);
 
     private readonly List<Button> _synthesisSlotButtons = [];
@@ -27,12 +26,12 @@ public sealed partial class WorkshopPopupView
 
     private void BuildSynthesisGroup(RectTransform group)
     {
-        _synthesisCountText = CreateText("工坊合成投入数量", group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
+        _synthesisCountText = CreateText(WorkshopNames.SynthesisCount, group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         Outline(_synthesisCountText, DarkOutline, 1f);
         // A line of 30 needs more than the 0.07 of the group the row was given; the grid below starts at 0.75.
         Fraction(_synthesisCountText.Transform, 0.045f, 0.77f, 0.5f, 0.88f);
 
-        var grid = Node("工坊合成九宫格", group);
+        var grid = Node(WorkshopNames.SynthesisGrid, group);
         grid.AnchorMin = grid.AnchorMax = Vector2.Zero;
         grid.Pivot = Vector2.Zero;
         grid.AnchoredPosition = new Vector2(32f, 30f);
@@ -46,22 +45,22 @@ public sealed partial class WorkshopPopupView
         for (var i = 0; i < WorkshopSynthesisModel.SlotCount; i++)
         {
             var index = i;
-            var slot = CreateSlotButton(SynthesisSlotPrefix + i, grid, "空", () => HandleSynthesisSlotClicked(index), out var label);
+            var slot = CreateSlotButton(WorkshopNames.SynthesisSlotPrefix + i, grid, "空", () => HandleSynthesisSlotClicked(index), out var label);
             _synthesisSlotButtons.Add(slot);
             _synthesisSlotTexts.Add(label);
-            _synthesisSlotIcons.Add(CreateCraftMaterialIcon("工坊合成材料图标_" + i, slot.Transform));
+            _synthesisSlotIcons.Add(CreateCraftMaterialIcon(WorkshopNames.SynthesisIconPrefix + i, slot.Transform));
         }
 
-        var result = CreatePanel("工坊合成随机产物", group, Color.White);
+        var result = CreatePanel(WorkshopNames.SynthesisResult, group, Color.White);
         Fraction(result.Transform, 0.545f, 0.055f, 0.96f, 0.82f);
         UiVisualUtility.ApplySlicedSprite(result, _art?.MenuInfoPanel?.Sprite, new Color(0.91f, 0.82f, 0.65f, 1f));
-        var title = CreateText("工坊随机产物标题", result.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.23f, 0.13f, 0.06f, 1f));
+        var title = CreateText(WorkshopNames.SynthesisResultTitle, result.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.23f, 0.13f, 0.06f, 1f));
         title.Value = "随机产物";
         Fraction(title.Transform, 0.08f, 0.86f, 0.92f, 0.97f);
-        _synthesisResultIcon = CreatePanel("工坊随机产物图标", result.Transform, Color.White);
+        _synthesisResultIcon = CreatePanel(WorkshopNames.SynthesisResultIcon, result.Transform, Color.White);
         UiVisualUtility.ApplySimpleSprite(_synthesisResultIcon, _art?.WorkshopRandomResultIcon?.Sprite, preserveAspect: true, new Color(0.63f, 0.43f, 0.17f, 1f));
         Fraction(_synthesisResultIcon.Transform, 0.22f, 0.48f, 0.78f, 0.84f);
-        _synthesisPreviewText = Label("工坊随机产物说明", result.Transform, 27, TextAnchor.MiddleCenter, DarkBrown, 14);
+        _synthesisPreviewText = Label(WorkshopNames.SynthesisResultText, result.Transform, 27, TextAnchor.MiddleCenter, DarkBrown, 14);
         _synthesisPreviewText.LineSpacing = 0.9f;
         _synthesisPreviewText.SupportRichText = true;
         Fraction(_synthesisPreviewText.Transform, 0.08f, 0.08f, 0.92f, 0.49f);

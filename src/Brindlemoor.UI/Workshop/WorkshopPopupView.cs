@@ -245,16 +245,16 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     {
         var shown = mode switch
         {
-            WorkshopMode.Synthesis => "工坊合成区",
-            WorkshopMode.GemExchange => "工坊宝石置换区",
-            WorkshopMode.Craft => "工坊制作区",
-            WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant => "工坊镶嵌区",
-            WorkshopMode.Remove => "工坊移除区",
-            WorkshopMode.Alchemy => "工坊炼金区",
-            WorkshopMode.AbyssForge => "工坊深渊锻造区",
-            WorkshopMode.AbyssEnhance => "工坊深渊强化区",
-            WorkshopMode.Refinement => "工坊套装淬炼区",
-            _ => "工坊词条洗炼区",
+            WorkshopMode.Synthesis => WorkshopNames.SynthesisArea,
+            WorkshopMode.GemExchange => WorkshopNames.GemExchangeArea,
+            WorkshopMode.Craft => WorkshopNames.CraftArea,
+            WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant => WorkshopNames.SocketArea,
+            WorkshopMode.Remove => WorkshopNames.RemovalArea,
+            WorkshopMode.Alchemy => WorkshopNames.AlchemyArea,
+            WorkshopMode.AbyssForge => WorkshopNames.AbyssForgeArea,
+            WorkshopMode.AbyssEnhance => WorkshopNames.AbyssEnhanceArea,
+            WorkshopMode.Refinement => WorkshopNames.RefinementArea,
+            _ => WorkshopNames.RerollArea,
         };
         foreach (var (name, group) in _groups)
         {

@@ -3,6 +3,8 @@ using Brindlemoor.Desktop.Audit;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.Desktop.Tests.Audit;
 
@@ -14,8 +16,8 @@ public sealed class LayoutAuditTests
     /// </summary>
     private static readonly (string View, string Kind, string Path, string Reason)[] Allowed =
     [
-        ("*", LayoutAudit.Covered, "金币掉落层/掉落金币_", "dropped coins fall in a heap over one another, and a tap on any coin of the heap collects one; they lie under the menu bar and the entries, so they cover no control"),
-        ("*", LayoutAudit.Fit, "天赋金币数字", "the late-game fixture holds coins near the largest count the game stores, 19 digits no player reaches"),
+        ("*", LayoutAudit.Covered, TavernNames.CoinDropLayer + "/" + TavernNames.CoinPrefix, "dropped coins fall in a heap over one another, and a tap on any coin of the heap collects one; they lie under the menu bar and the entries, so they cover no control"),
+        ("*", LayoutAudit.Fit, GrowthNames.TalentCoins, "the late-game fixture holds coins near the largest count the game stores, 19 digits no player reaches"),
     ];
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed partial class FirstSessionTests : IDisposable
 
             // The guide ends in the arena under manual control; back in the tavern the side battle fights on its own.
             game.RefreshTargets();
-            Journeys.UntilPastGuides(game, "[Gameplay] Scene mode: battleFocused=False.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
+            Journeys.UntilPastGuides(game, "[Gameplay] Scene mode: battleFocused=False.", g => g.Click(g.Target(ShellNames.SceneModeSwitchButton)));
             // The mercenary has fought and a sale waits on the tavern's floor: quitting credits it.
             WaitForProgress(game, p => (p.Level > 1 || p.Experience > 0) && p.Floor > 0);
             Journeys.ScreenshotPastGuides(game, tavernShot);
@@ -51,7 +51,7 @@ public sealed partial class FirstSessionTests : IDisposable
         var battleShot = Path.Combine(_dir, "battle.png");
         using var again = GameWindow.OpenGame(DataDir, input: true);
         again.Focus();
-        again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
+        again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginNames.LoginButton)));
         var resumed = State.Parse(ReadyLine().Match(again.Output));
         Assert.Equal(quit.Stage, resumed.Stage);
         Assert.Equal((quit.Level, quit.Experience), (resumed.Level, resumed.Experience));
@@ -59,9 +59,9 @@ public sealed partial class FirstSessionTests : IDisposable
         // Coins still on the tavern floor at quit were credited before the save.
         Assert.True(resumed.Coins >= quit.Coins && resumed.Coins > guideCoins, $"the tavern earned nothing: {guideCoins} after the guide, {resumed.Coins} now");
 
-        again.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
+        again.WaitForLine("target: " + ShellNames.SceneModeSwitchButton + " ");
         again.RefreshTargets();
-        Journeys.UntilPastGuides(again, "[Gameplay] Scene mode: battleFocused=True.", g => g.Click(g.Target(MainGameView.SceneModeSwitchButtonName)));
+        Journeys.UntilPastGuides(again, "[Gameplay] Scene mode: battleFocused=True.", g => g.Click(g.Target(ShellNames.SceneModeSwitchButton)));
         Journeys.ScreenshotPastGuides(again, battleShot);
         Assert.Equal(0, again.Quit());
         Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);

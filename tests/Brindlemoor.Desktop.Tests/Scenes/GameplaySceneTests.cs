@@ -64,12 +64,12 @@ public sealed partial class GameplaySceneTests : IDisposable
         using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true);
         game.WaitForLine(GameplayScene.ReadyLog, GameWindow.ReadyTimeout);
         Assert.Contains(GameplayScene.ReadyLog + "scene=SampleScene, live=True, ", game.Output, StringComparison.Ordinal);
-        game.WaitForLine("target: 天赋入口 ");
-        var talents = game.LatestTarget("天赋入口");
+        game.WaitForLine("target: " + ShellNames.TalentEntry + " ");
+        var talents = game.LatestTarget(ShellNames.TalentEntry);
         game.Focus();
 
         // A fresh game opens on the bartender's dialogue; past it the guide lets the talent entry through.
-        game.Until("[Gameplay] Menu entry pressed: 天赋入口.", g => g.Click(talents));
+        game.Until("[Gameplay] Menu entry pressed: " + ShellNames.TalentEntry + ".", g => g.Click(talents));
 
         game.Screenshot(screenshot);
         Assert.Equal(0, game.Quit());
@@ -83,8 +83,8 @@ public sealed partial class GameplaySceneTests : IDisposable
         SkipOnboarding();
         using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true);
         game.WaitForLine(GameplayScene.ReadyLog, GameWindow.ReadyTimeout);
-        game.WaitForLine("target: " + MainGameView.SceneModeSwitchButtonName + " ");
-        var button = game.LatestTarget(MainGameView.SceneModeSwitchButtonName);
+        game.WaitForLine("target: " + ShellNames.SceneModeSwitchButton + " ");
+        var button = game.LatestTarget(ShellNames.SceneModeSwitchButton);
         game.Focus();
         game.Until("[Gameplay] Scene mode: battleFocused=True.", g => g.Click(button));
 

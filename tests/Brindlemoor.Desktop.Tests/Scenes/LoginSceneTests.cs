@@ -24,11 +24,11 @@ public sealed partial class LoginSceneTests : IDisposable
         var shot = Path.Combine(_dir, "panel.png");
         using var game = GameWindow.OpenGame(DataDir, input: true);
         Assert.True(game.Said("[LoginScene] TapTap SDK initialized."), game.Output);
-        var login = game.Target(LoginSceneBuilder.LoginButtonName);
+        var login = game.Target(LoginNames.LoginButton);
 
         game.Focus();
-        game.Until(PlatformSimulatorOverlay.PanelOpenedLog, g => g.Click(g.Target(PlatformSimulatorOverlay.OpenButtonName)));
-        game.WaitForLine("target: " + PlatformSimulatorOverlay.CloseButtonName);
+        game.Until(PlatformSimulatorOverlay.PanelOpenedLog, g => g.Click(g.Target(SimulatorNames.OpenButton)));
+        game.WaitForLine("target: " + SimulatorNames.CloseButton);
         game.Screenshot(shot);
         Assert.Equal(0, game.Quit());
 
@@ -36,7 +36,7 @@ public sealed partial class LoginSceneTests : IDisposable
         game.RefreshTargets();
         var picture = Picture.Load(shot);
         Assert.True(picture.Count(login, p => Picture.Near(p, Parchment, 24)) > login.Width * login.Height / 2, "the panel is not drawn over the login form");
-        var (r, g, b) = picture.Mean(game.Target(PlatformSimulatorOverlay.CloseButtonName).Part(0.1, 0.2, 0.3, 0.8));
+        var (r, g, b) = picture.Mean(game.Target(SimulatorNames.CloseButton).Part(0.1, 0.2, 0.3, 0.8));
         Assert.True(r > 180 && g > 130 && b < 140, $"the close button is ({r:0}, {g:0}, {b:0}), not gold");
     }
 
@@ -51,9 +51,9 @@ public sealed partial class LoginSceneTests : IDisposable
 
         var targets = GameWindow.ParseTargets(output);
         var picture = Picture.Load(shot);
-        var (r, g, b) = picture.Mean(targets[LoginSceneBuilder.LoginButtonName].Part(0.1, 0.3, 0.3, 0.7));
+        var (r, g, b) = picture.Mean(targets[LoginNames.LoginButton].Part(0.1, 0.3, 0.3, 0.7));
         Assert.True(r > 180 && g > 130 && b < 140, $"the login button is ({r:0}, {g:0}, {b:0}), not gold");
-        var toggle = targets[LoginSceneBuilder.AgreementToggleName];
+        var toggle = targets[LoginNames.AgreementToggle];
         var beside = new WindowRect(toggle.Right + 4, toggle.Y - 20, 12, 12);
         Assert.True(picture.Count(beside, p => Picture.Near(p, Parchment, 24)) > 100, "the agreement row is not on parchment");
     }
@@ -79,7 +79,7 @@ public sealed partial class LoginSceneTests : IDisposable
 
         // The simulated store remembers the sign-in: login needs no dialog this time.
         again.Focus();
-        again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
+        again.Until(GameplayScene.ReadyLog, g => g.Click(g.Target(LoginNames.LoginButton)));
         Assert.False(again.Said(PlatformSimulatorOverlay.DialogShownLog), again.Output);
         again.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene, live=True, coins=4321, ");
     }
@@ -89,15 +89,15 @@ public sealed partial class LoginSceneTests : IDisposable
     {
         using var game = GameWindow.OpenGame(DataDir, input: true);
         game.Focus();
-        game.Until(PlatformSimulatorOverlay.PanelOpenedLog, g => g.Click(g.Target(PlatformSimulatorOverlay.OpenButtonName)));
-        game.WaitForLine("target: " + PlatformSimulatorOverlay.CloseButtonName);
+        game.Until(PlatformSimulatorOverlay.PanelOpenedLog, g => g.Click(g.Target(SimulatorNames.OpenButton)));
+        game.WaitForLine("target: " + SimulatorNames.CloseButton);
         game.RefreshTargets();
         foreach (var code in new[] { "1000", "1001", "1030", "1050", "1100" })
         {
             game.Until("[Simulator] 模拟器账号防沉迷: " + code, g => g.Click(g.Target("模拟器账号防沉迷")));
         }
 
-        game.Until(PlatformSimulatorOverlay.PanelClosedLog, g => g.Click(g.Target(PlatformSimulatorOverlay.CloseButtonName)));
+        game.Until(PlatformSimulatorOverlay.PanelClosedLog, g => g.Click(g.Target(SimulatorNames.CloseButton)));
         SignIn(game);
         game.WaitForLine("[LoginScene] Compliance gate denied entry. code=1100");
         Assert.False(game.Said(GameplayScene.ReadyLog), game.Output);

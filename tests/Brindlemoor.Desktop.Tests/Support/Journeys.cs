@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Brindlemoor.Desktop.Scenes;
 using Brindlemoor.Engine.Desktop.Hosting;
+using Brindlemoor.UI.Battle;
+using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Login;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Login.Simulator;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Support;
 
@@ -17,10 +20,10 @@ internal static partial class Journeys
     public static void SignIn(GameWindow game)
     {
         game.Focus();
-        game.Until(PlatformSimulatorOverlay.DialogShownLog, g => g.Click(g.Target(LoginSceneBuilder.LoginButtonName)));
-        game.WaitForLine("target: " + PlatformSimulatorOverlay.AccountButtonPrefix + "1 ");
+        game.Until(PlatformSimulatorOverlay.DialogShownLog, g => g.Click(g.Target(LoginNames.LoginButton)));
+        game.WaitForLine("target: " + SimulatorNames.AccountButtonPrefix + "1 ");
         game.RefreshTargets();
-        game.Until(LoginSceneController.LoginSucceededLog, g => g.Click(g.Target(PlatformSimulatorOverlay.AccountButtonPrefix + "1")));
+        game.Until(LoginSceneController.LoginSucceededLog, g => g.Click(g.Target(SimulatorNames.AccountButtonPrefix + "1")));
     }
 
     /// <summary>
@@ -32,16 +35,16 @@ internal static partial class Journeys
         game.Focus();
         game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
         game.RefreshTargets();
-        var talentEntry = game.Target("天赋入口");
-        game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(talentEntry));
-        game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(talentEntry));
-        ClickGuide(game, "[Onboarding] Step 3 pointer target=天赋升级按钮");
-        ClickGuide(game, "[Onboarding] Step 4 pointer target=天赋节点_unlock_recipe_slime_ale");
-        ClickGuide(game, "[Onboarding] Step 5 pointer target=天赋升级按钮");
+        var talentEntry = game.Target(ShellNames.TalentEntry);
+        game.Until("[Onboarding] Step 1 pointer target=" + ShellNames.TalentEntry, g => g.Click(talentEntry));
+        game.Until("[Onboarding] Step 2 pointer target=" + GrowthNames.TalentNodePrefix + "start_initial_mercenary", g => g.Click(talentEntry));
+        ClickGuide(game, "[Onboarding] Step 3 pointer target=" + GrowthNames.TalentUpgrade);
+        ClickGuide(game, "[Onboarding] Step 4 pointer target=" + GrowthNames.TalentNodePrefix + "unlock_recipe_slime_ale");
+        ClickGuide(game, "[Onboarding] Step 5 pointer target=" + GrowthNames.TalentUpgrade);
         ClickGuide(game, "[Onboarding] Crafting Ingredients ");
         PlayCraftingMiniGame(game);
         game.WaitForLine("[Talent] Bought a level of unlock_recipe_slime_ale.");
-        game.WaitForLine(" target=俯视战斗操作模式按钮 manual=False");
+        game.WaitForLine(" target=" + ArenaNames.ModeButton + " manual=False");
         ClickGuide(game, "[Onboarding] Step 6 none target=none manual=True");
     }
 
@@ -110,7 +113,7 @@ internal static partial class Journeys
             {
                 if (g.Count(OnboardingProbe.MerchantPopupLog + "False.") <= closes)
                 {
-                    g.Click(g.Target(TravelingMerchantPopupView.CloseName));
+                    g.Click(g.Target(MerchantNames.Close));
                 }
             });
         }

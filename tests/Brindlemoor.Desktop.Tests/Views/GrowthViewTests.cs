@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
+using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -35,24 +37,24 @@ public sealed class GrowthViewTests : IDisposable
             game.Focus();
             game.Until("[Formation] Unlock priest: done.", g =>
             {
-                Press(g, "编队角色_1");
-                Press(g, "编队角色解锁按钮");
+                Press(g, FormationNames.RoleCellPrefix + 1);
+                Press(g, FormationNames.Unlock);
             });
-            game.Until("[Formation] Deploy to slot 0: done.", g => Press(g, "编队部署位_0"));
+            game.Until("[Formation] Deploy to slot 0: done.", g => Press(g, FormationNames.SlotPrefix + 0));
 
             // The entry's label, below the formation page's tab row: the first press closes that page
             // (a tap outside it), the next opens the attribute page, whose tabs are then reported.
-            for (var i = 0; i < 4 && !GameWindow.ParseTargets(game.Output).ContainsKey("属性角色_1"); i++)
+            for (var i = 0; i < 4 && !GameWindow.ParseTargets(game.Output).ContainsKey(GrowthNames.AttributeClassTabPrefix + 1); i++)
             {
-                Press(game, "属性入口", lowerPart: true);
-                WaitUntil(game, () => GameWindow.ParseTargets(game.Output).ContainsKey("属性角色_1"), frames: 180);
+                Press(game, ShellNames.AttributeEntry, lowerPart: true);
+                WaitUntil(game, () => GameWindow.ParseTargets(game.Output).ContainsKey(GrowthNames.AttributeClassTabPrefix + 1), frames: 180);
             }
 
             game.Until("[Attribute] Upgrade priest_gentle_prayer done.", g =>
             {
-                Press(g, "属性角色_1");
-                Press(g, "被动节点_0_0");
-                Press(g, "属性技能升级");
+                Press(g, GrowthNames.AttributeClassTabPrefix + 1);
+                Press(g, GrowthNames.PassiveNodePrefix + "0_0");
+                Press(g, GrowthNames.SkillUpgrade);
             });
             WaitForSave(game, "priest_gentle_prayer");
         }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
+using Brindlemoor.UI.Merchant;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -28,12 +29,12 @@ public sealed class MerchantViewTests : IDisposable
             game.WaitForLine(Tag + "Ready: reference skin", GameWindow.ReadyTimeout);
             game.Focus();
 
-            game.Until(Tag + "stamps=0 daily=0 brewing=0 ad=1 status=装备货包：正在打开广告", g => g.Click(game.LatestTarget("远行商人广告按钮_1")));
+            game.Until(Tag + "stamps=0 daily=0 brewing=0 ad=1 status=装备货包：正在打开广告", g => g.Click(game.LatestTarget(MerchantNames.ClaimButtonPrefix + 1)));
             game.WaitForLine(Tag + "Reveal shown: ", TimeSpan.FromSeconds(30));
             game.WaitForLine(Tag + "stamps=1 daily=1 brewing=0 ad=0");
 
             // A tap on the dark backdrop closes the reveal; then an equipment offer opens its detail.
-            var slot = game.LatestTarget("远行商人货物_3");
+            var slot = game.LatestTarget(MerchantNames.OfferButtonPrefix + 3);
             game.Until(Tag + "Reveal closed.", g => g.Click(new WindowRect(slot.X, 4, 8, 8)));
             game.Until("detail=1", g => g.Click(slot));
             game.Screenshot(screenshot);
@@ -61,7 +62,7 @@ public sealed class MerchantViewTests : IDisposable
         game.WaitForLine(Tag + "Ready: reference skin", GameWindow.ReadyTimeout);
         game.Focus();
 
-        game.Until(Tag + "stamps=30 daily=0 brewing=0 ad=1", g => g.Click(game.LatestTarget("远行商人酿造材料提升按钮")));
+        game.Until(Tag + "stamps=30 daily=0 brewing=0 ad=1", g => g.Click(game.LatestTarget(MerchantNames.UpgradeButton)));
         game.WaitForLine(Tag + "stamps=31 daily=0 brewing=1", TimeSpan.FromSeconds(30));
         game.WaitForLine(Tag + "Reveal shown: 酿造材料上限 199");
         game.Screenshot(screenshot);

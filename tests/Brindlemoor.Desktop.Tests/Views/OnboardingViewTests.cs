@@ -1,4 +1,7 @@
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Battle;
+using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -23,28 +26,28 @@ public sealed class OnboardingViewTests : IDisposable
             game.Focus();
             game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
             game.RefreshTargets();
-            var menu = game.Target("菜单入口");
-            var talentEntry = game.Target("天赋入口");
+            var menu = game.Target(ShellNames.MenuEntry);
+            var talentEntry = game.Target(ShellNames.TalentEntry);
 
             // A tap anywhere on the dialogue continues, even on a menu entry.
-            game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(menu));
-            Assert.False(game.Said("[Gameplay] Menu entry pressed: 菜单入口."), game.Output);
+            game.Until("[Onboarding] Step 1 pointer target=" + ShellNames.TalentEntry, g => g.Click(menu));
+            Assert.False(game.Said("[Gameplay] Menu entry pressed: " + ShellNames.MenuEntry + "."), game.Output);
 
             // With the arrow out, a tap beside the highlighted control is swallowed.
             game.Click(menu);
-            game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(talentEntry));
-            Assert.False(game.Said("[Gameplay] Menu entry pressed: 菜单入口."), game.Output);
-            Assert.True(game.Said("[Gameplay] Menu entry pressed: 天赋入口."), game.Output);
+            game.Until("[Onboarding] Step 2 pointer target=" + GrowthNames.TalentNodePrefix + "start_initial_mercenary", g => g.Click(talentEntry));
+            Assert.False(game.Said("[Gameplay] Menu entry pressed: " + ShellNames.MenuEntry + "."), game.Output);
+            Assert.True(game.Said("[Gameplay] Menu entry pressed: " + ShellNames.TalentEntry + "."), game.Output);
 
-            ClickGuide(game, "[Onboarding] Step 3 pointer target=天赋升级按钮");
-            ClickGuide(game, "[Onboarding] Step 4 pointer target=天赋节点_unlock_recipe_slime_ale");
+            ClickGuide(game, "[Onboarding] Step 3 pointer target=" + GrowthNames.TalentUpgrade);
+            ClickGuide(game, "[Onboarding] Step 4 pointer target=" + GrowthNames.TalentNodePrefix + "unlock_recipe_slime_ale");
             Assert.True(game.Said("[Talent] Bought a level of start_initial_mercenary."), game.Output);
-            ClickGuide(game, "[Onboarding] Step 5 pointer target=天赋升级按钮");
+            ClickGuide(game, "[Onboarding] Step 5 pointer target=" + GrowthNames.TalentUpgrade);
             ClickGuide(game, "[Onboarding] Crafting Ingredients ");
 
             PlayCraftingMiniGame(game);
             game.WaitForLine("[Talent] Bought a level of unlock_recipe_slime_ale.");
-            game.WaitForLine(" target=俯视战斗操作模式按钮 manual=False");
+            game.WaitForLine(" target=" + ArenaNames.ModeButton + " manual=False");
             ClickGuide(game, "[Onboarding] Step 6 none target=none manual=True");
         }
 
@@ -62,14 +65,14 @@ public sealed class OnboardingViewTests : IDisposable
             game.Focus();
             game.WaitForLine("[Onboarding] Step 0 dialogue target=none");
             game.RefreshTargets();
-            var entry = game.Target("天赋入口");
-            game.Until("[Onboarding] Step 1 pointer target=天赋入口", g => g.Click(entry));
-            game.Until("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary", g => g.Click(entry));
+            var entry = game.Target(ShellNames.TalentEntry);
+            game.Until("[Onboarding] Step 1 pointer target=" + ShellNames.TalentEntry, g => g.Click(entry));
+            game.Until("[Onboarding] Step 2 pointer target=" + GrowthNames.TalentNodePrefix + "start_initial_mercenary", g => g.Click(entry));
         }
 
         // Killed without a goodbye: the step was saved when the player reached it.
         using var again = GameWindow.Open("shell", data, input: true);
-        again.WaitForLine("[Onboarding] Step 2 pointer target=天赋节点_start_initial_mercenary");
+        again.WaitForLine("[Onboarding] Step 2 pointer target=" + GrowthNames.TalentNodePrefix + "start_initial_mercenary");
         Assert.False(again.Said("[Onboarding] Step 0 "), again.Output);
     }
 

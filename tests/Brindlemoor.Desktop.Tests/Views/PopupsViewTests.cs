@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Popups;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -30,7 +31,7 @@ public sealed class PopupsViewTests : IDisposable
         using var game = GameWindow.Open("map", DataDir, input: true);
         game.WaitForLine("[PopupsView] Ready: map", GameWindow.ReadyTimeout);
         Assert.Contains("[PopupsView] stage=green_meadow_1_1 difficulty=0", game.Output, StringComparison.Ordinal);
-        var second = game.LatestTarget("关卡_1");
+        var second = game.LatestTarget(MapNames.StageButtonPrefix + 1);
         game.Focus();
 
         game.Until("[PopupsView] stage=green_meadow_1_2 difficulty=0", g => g.Click(second));
@@ -45,7 +46,7 @@ public sealed class PopupsViewTests : IDisposable
     {
         using var game = GameWindow.Open("offline", DataDir, input: true);
         game.WaitForLine("[PopupsView] Ready: offline", GameWindow.ReadyTimeout);
-        var upgrade = game.LatestTarget("代理店长时长提升按钮");
+        var upgrade = game.LatestTarget(OfflineNames.UpgradeButtonPrefix + OfflineNames.TimeRow + OfflineNames.UpgradeButtonSuffix);
         game.Focus();
 
         game.Until("[Simulator] Advert countdown shown.", g => g.Click(upgrade));

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
 using Brindlemoor.UI.Battle;
+using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -63,7 +64,7 @@ public sealed class SettingsViewTests : IDisposable
             game.WaitForLine("[Gameplay] Ready: ");
             game.RefreshTargets();
             game.Focus();
-            game.Until("[Gameplay] Scene mode: battleFocused=True", g => g.Click(g.Target("场景切换按钮")));
+            game.Until("[Gameplay] Scene mode: battleFocused=True", g => g.Click(g.Target(ShellNames.SceneModeSwitchButton)));
             game.Until(SettingsView.OpenLine, g => g.Click(g.Target("SettingsEntry")));
             game.Until(TopDownBattleSceneView.EditingLine, g => g.Click(game.LatestTarget("LayoutButton")));
             game.WaitForLine("target: Edit:save");

@@ -1,4 +1,5 @@
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -38,7 +39,7 @@ public sealed class TavernViewTests : IDisposable
         var run = GameWindow.Run("tavern", Path.Combine(_dir, "data"), frames: 240, screenshot: shot);
         run.AssertClean();
         var picture = Picture.Load(shot);
-        var hud = run.Target("金币HUD");
+        var hud = run.Target(TavernNames.CoinHud);
 
         // Wood everywhere below the coin counter: the wall, the counter and the floor are tavern browns.
         var wall = picture.Mean(new WindowRect(0, hud.Bottom + 10, picture.Width, picture.Height / 4));

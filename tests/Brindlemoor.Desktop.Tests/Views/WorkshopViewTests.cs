@@ -1,5 +1,6 @@
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
+using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Workshop;
 
 namespace Brindlemoor.Desktop.Tests.Views;
@@ -24,13 +25,13 @@ public sealed class WorkshopViewTests : IDisposable
         game.WaitForLine(WorkshopView.ReadyLog + ": popup=工坊", TimeSpan.FromSeconds(60));
         game.Focus();
 
-        UntilNew(game, "Ready: popup=-", g => g.Click(Target(g, "关闭工坊")));
-        UntilNew(game, "Ready: popup=工坊", g => g.Click(Target(g, "工坊入口")));
-        UntilNew(game, "dropdown=SynthesisFill", g => g.Click(Target(g, "工坊自动填充")));
-        UntilNew(game, WorkshopView.FeedbackLog + "已自动填满9个装备", g => g.Click(Target(g, "工坊填充下拉_0")));
-        UntilNew(game, WorkshopView.FeedbackLog + "合成成功", g => g.Click(Target(g, "工坊执行操作")));
+        UntilNew(game, "Ready: popup=-", g => g.Click(Target(g, WorkshopNames.Close)));
+        UntilNew(game, "Ready: popup=工坊", g => g.Click(Target(g, ShellNames.WorkshopEntry)));
+        UntilNew(game, "dropdown=SynthesisFill", g => g.Click(Target(g, WorkshopNames.AutoFill)));
+        UntilNew(game, WorkshopView.FeedbackLog + "已自动填满9个装备", g => g.Click(Target(g, WorkshopNames.FillDropdown + "_0")));
+        UntilNew(game, WorkshopView.FeedbackLog + "合成成功", g => g.Click(Target(g, WorkshopNames.Execute)));
 
-        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "工坊合成槽_0")));
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, WorkshopNames.SynthesisSlotPrefix + 0)));
         var picked = false;
         for (var cell = 0; cell < 20 && !picked; cell++)
         {
@@ -57,29 +58,29 @@ public sealed class WorkshopViewTests : IDisposable
         game.Focus();
 
         ChooseMode(game, 7, "mode=AbyssForge");
-        UntilNew(game, WorkshopView.FeedbackLog + "锻造成功", g => g.Click(Target(g, "工坊执行操作")));
+        UntilNew(game, WorkshopView.FeedbackLog + "锻造成功", g => g.Click(Target(g, WorkshopNames.Execute)));
 
         ChooseMode(game, 8, "mode=AbyssEnhance");
-        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "深渊强化槽_0")));
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, WorkshopNames.EnhanceSlotPrefix + 0)));
         PickCell(game, "enhance=main,");
-        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "深渊强化槽_1")));
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, WorkshopNames.EnhanceSlotPrefix + 1)));
         PickCell(game, "enhance=main+fodder,");
-        UntilNew(game, "enhance=main+fodder!", g => g.Click(Target(g, "工坊执行操作")));
-        UntilNew(game, WorkshopView.FeedbackLog + "强化成功！+1", g => g.Click(Target(g, "工坊执行操作")));
+        UntilNew(game, "enhance=main+fodder!", g => g.Click(Target(g, WorkshopNames.Execute)));
+        UntilNew(game, WorkshopView.FeedbackLog + "强化成功！+1", g => g.Click(Target(g, WorkshopNames.Execute)));
 
         ChooseMode(game, 9, "mode=Refinement");
-        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "淬炼装备选择")));
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, WorkshopNames.RefinementSlot)));
         PickCell(game, "refine=0");
-        UntilNew(game, WorkshopView.FeedbackLog + "淬炼成功（1/4）", g => g.Click(Target(g, "工坊执行操作")));
+        UntilNew(game, WorkshopView.FeedbackLog + "淬炼成功（1/4）", g => g.Click(Target(g, WorkshopNames.Execute)));
 
         ChooseMode(game, 10, "mode=Reroll");
-        UntilNew(game, "popup=仓库", g => g.Click(Target(g, "洗炼装备选择")));
+        UntilNew(game, "popup=仓库", g => g.Click(Target(g, WorkshopNames.RerollItem)));
         PickCell(game, "reroll=chosen");
-        UntilNew(game, "reroll=pending", g => g.Click(Target(g, "工坊执行操作")));
+        UntilNew(game, "reroll=pending", g => g.Click(Target(g, WorkshopNames.Execute)));
 
         // The new affixes take a choice once their reveal has run (game time: the frames of the fixed step).
         game.Sync((int)Math.Ceiling(WorkshopRerollModel.ResolveDelaySeconds * 60) + 1);
-        UntilNew(game, WorkshopView.FeedbackLog + "已使用新词条", g => g.Click(Target(g, "工坊执行操作")));
+        UntilNew(game, WorkshopView.FeedbackLog + "已使用新词条", g => g.Click(Target(g, WorkshopNames.Execute)));
 
         game.Screenshot(screenshot);
         Assert.Equal(0, game.Quit());
@@ -88,8 +89,8 @@ public sealed class WorkshopViewTests : IDisposable
 
     private static void ChooseMode(GameWindow game, int mode, string line)
     {
-        UntilNew(game, "dropdown=Mode", g => g.Click(Target(g, "工坊模式选择")));
-        UntilNew(game, line, g => g.Click(Target(g, "工坊模式下拉_" + mode)));
+        UntilNew(game, "dropdown=Mode", g => g.Click(Target(g, WorkshopNames.ModeSelector)));
+        UntilNew(game, line, g => g.Click(Target(g, WorkshopNames.ModeDropdown + "_" + mode)));
     }
 
     /// <summary>Taps the picker's cells in order until the workshop reports the pick.</summary>

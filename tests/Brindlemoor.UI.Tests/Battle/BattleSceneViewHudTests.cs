@@ -20,7 +20,7 @@ public sealed class BattleSceneViewHudTests : IDisposable
 
     public BattleSceneViewHudTests()
     {
-        _panel = UiWorld.Rect("战斗面板", _ui.Canvas);
+        _panel = UiWorld.Rect(ShellNames.BattlePanel, _ui.Canvas);
         _combat.Slots[0] = _priest;
     }
 
@@ -118,38 +118,38 @@ public sealed class BattleSceneViewHudTests : IDisposable
     {
         var view = Built();
         view.Refresh(0.5f);
-        Assert.False(Overlay(BattleSceneView.StageIntroName).ActiveSelf);
+        Assert.False(Overlay(BattleNames.StageIntro).ActiveSelf);
 
         _combat.StageStartSequence = 5;
         _combat.LatestStageStartCode = "[1-2]";
         _combat.LatestStageStartTitle = "青苔小径";
         view.Refresh(0.1f);
-        Assert.True(Overlay(BattleSceneView.StageIntroName).ActiveSelf);
+        Assert.True(Overlay(BattleNames.StageIntro).ActiveSelf);
         Assert.Equal(("[1-2]  关卡开始", "青苔小径"), (view.StageIntroCodeText!.Value, view.StageIntroTitleText!.Value));
         view.Refresh(1.8f);
-        Assert.False(Overlay(BattleSceneView.StageIntroName).ActiveSelf);
+        Assert.False(Overlay(BattleNames.StageIntro).ActiveSelf);
         view.Refresh(0.1f);
-        Assert.False(Overlay(BattleSceneView.StageIntroName).ActiveSelf);
+        Assert.False(Overlay(BattleNames.StageIntro).ActiveSelf);
         view.ResetVisualState();
         view.Refresh(0.1f);
-        Assert.True(Overlay(BattleSceneView.StageIntroName).ActiveSelf);
+        Assert.True(Overlay(BattleNames.StageIntro).ActiveSelf);
 
         _combat.IsFinalEnemyAppearing = true;
         _combat.LatestFinalEnemyAppearanceTitle = "精英出现";
         _combat.FinalEnemyAppearanceProgress = 0.5f;
         _combat.IsPartyDefeated = true;
         view.Refresh(0.1f);
-        Assert.True(Overlay(BattleSceneView.FinalEnemyOverlayName).ActiveSelf);
+        Assert.True(Overlay(BattleNames.FinalEnemyOverlay).ActiveSelf);
         Assert.Equal(FinalEnemyAppearanceOverlay.EliteTextColor, view.FinalEnemyText!.Color);
-        Assert.True(Overlay(BattleSceneView.DefeatOverlayName).ActiveSelf);
+        Assert.True(Overlay(BattleNames.DefeatOverlay).ActiveSelf);
         _combat.IsFinalEnemyAppearing = false;
         _combat.IsPartyDefeated = false;
         _combat.IsStageCompleting = true;
         _combat.StageCompletionProgress = 0.4f;
         view.Refresh(0.1f);
-        Assert.False(Overlay(BattleSceneView.FinalEnemyOverlayName).ActiveSelf);
-        Assert.False(Overlay(BattleSceneView.DefeatOverlayName).ActiveSelf);
-        Assert.True(Overlay(BattleSceneView.CompletionOverlayName).ActiveSelf);
+        Assert.False(Overlay(BattleNames.FinalEnemyOverlay).ActiveSelf);
+        Assert.False(Overlay(BattleNames.DefeatOverlay).ActiveSelf);
+        Assert.True(Overlay(BattleNames.CompletionOverlay).ActiveSelf);
         Assert.Equal(0f, view.CompletionText!.Color.A);
     }
 

@@ -18,7 +18,7 @@ public sealed class BattleSceneViewTests : IDisposable
 
     public BattleSceneViewTests()
     {
-        _panel = UiWorld.Rect("战斗面板", _ui.Canvas);
+        _panel = UiWorld.Rect(ShellNames.BattlePanel, _ui.Canvas);
         _combat.Slots[0] = _warrior;
     }
 
@@ -33,14 +33,14 @@ public sealed class BattleSceneViewTests : IDisposable
         Assert.True(view.HasRequiredReferences);
         Assert.NotNull(view.ArtRig);
         Assert.Same(view.ArtRig!.RuntimeOverlayRoot, view.ActorLayer);
-        var root = SceneObjectLookup.FindDescendant(_panel, BattleSceneView.RootName)!;
+        var root = SceneObjectLookup.FindDescendant(_panel, BattleNames.Root)!;
         Assert.NotNull(root.GameObject.GetComponent<RectMask2D>());
         Assert.Equal(20, view.EnemySlots.Count);
         Assert.Equal(4, view.MercenarySlots.Count);
         Assert.NotNull(view.PetRect);
-        Assert.False(SceneObjectLookup.FindDescendant(root, BattleSceneView.HiddenInfoName)!.GameObject.ActiveSelf);
-        Assert.NotNull(SceneObjectLookup.FindDescendant(root, BattleSceneView.EnemyHealthBarPrefix + "19"));
-        Assert.NotNull(SceneObjectLookup.FindDescendant(root, BattleSceneView.MercenaryHealthBarPrefix + "3"));
+        Assert.False(SceneObjectLookup.FindDescendant(root, BattleNames.HiddenInfo)!.GameObject.ActiveSelf);
+        Assert.NotNull(SceneObjectLookup.FindDescendant(root, BattleNames.EnemyHealthBarPrefix + "19"));
+        Assert.NotNull(SceneObjectLookup.FindDescendant(root, BattleNames.MercenaryHealthBarPrefix + "3"));
 
         // The rig is a strip 3.5 times as wide as high along the panel's bottom.
         _ui.Frame();
@@ -56,16 +56,16 @@ public sealed class BattleSceneViewTests : IDisposable
         var view = Built();
         Assert.True(view.HasRequiredReferences);
         Assert.Null(view.ArtRig);
-        Assert.Equal(BattleSceneView.MissingArtName, view.SceneRect!.GameObject.Name);
+        Assert.Equal(BattleNames.MissingArt, view.SceneRect!.GameObject.Name);
         Assert.Contains(log.Lines.Select(l => l.Message), l => l.Contains(BattleSceneView.MissingRigError, StringComparison.Ordinal));
     }
 
     [Fact]
     public void Binding_skips_gaps_in_enemy_actors_and_clones_a_missing_fourth_mercenary_90_to_the_left()
     {
-        var root = UiWorld.Rect(BattleSceneView.RootName, _panel);
-        var field = UiWorld.Rect(BattleSceneView.MissingArtName, root);
-        foreach (var name in (string[])[BattleSceneView.EnemyTextName, BattleSceneView.MercenaryTextName, BattleSceneView.EventTextName])
+        var root = UiWorld.Rect(BattleNames.Root, _panel);
+        var field = UiWorld.Rect(BattleNames.MissingArt, root);
+        foreach (var name in (string[])[BattleNames.EnemyText, BattleNames.MercenaryText, BattleNames.EventText])
         {
             UiWorld.Rect(name, field, null, typeof(Text));
         }
@@ -73,13 +73,13 @@ public sealed class BattleSceneViewTests : IDisposable
         UiWorld.Rect(BattleSceneView.HiddenEnemyHpFillName, field, null, typeof(Image));
         foreach (var i in (int[])[0, 2])
         {
-            var enemy = UiWorld.Rect(BattleSceneView.EnemyActorPrefix + i, field, new Vector2(86f, 66f), typeof(Image));
-            UiWorld.Rect(BattleSceneView.EnemyLabelPrefix + i, enemy, null, typeof(Text));
+            var enemy = UiWorld.Rect(BattleNames.EnemyActorPrefix + i, field, new Vector2(86f, 66f), typeof(Image));
+            UiWorld.Rect(BattleNames.EnemyLabelPrefix + i, enemy, null, typeof(Text));
         }
 
         for (var i = 0; i < 3; i++)
         {
-            var merc = UiWorld.Rect(BattleSceneView.MercenaryActorPrefix + i, field, new Vector2(70f, 88f), typeof(Image));
+            var merc = UiWorld.Rect(BattleNames.MercenaryActorPrefix + i, field, new Vector2(70f, 88f), typeof(Image));
             merc.AnchoredPosition = new Vector2(600f + (i * 100f), 0f);
         }
 
@@ -87,9 +87,9 @@ public sealed class BattleSceneViewTests : IDisposable
         view.Bind(_panel);
 
         Assert.True(view.HasRequiredReferences);
-        Assert.Equal(["史莱姆角色_0", "史莱姆角色_2"], view.EnemySlots.Select(s => s.Rect.GameObject.Name));
+        Assert.Equal([BattleNames.EnemyActorPrefix + 0, BattleNames.EnemyActorPrefix + 2], view.EnemySlots.Select(s => s.Rect.GameObject.Name));
         Assert.Equal(4, view.MercenarySlots.Count);
-        Assert.Equal("雇佣兵角色_3", view.MercenarySlots[3].Rect.GameObject.Name);
+        Assert.Equal(BattleNames.MercenaryActorPrefix + 3, view.MercenarySlots[3].Rect.GameObject.Name);
         Assert.Equal(new Vector2(510f, 0f), view.MercenarySlots[3].Rect.AnchoredPosition);
         // Without a rig or mercenary layer the pet is built in the field itself.
         Assert.Same(field, view.PetRect!.Parent);
@@ -176,19 +176,19 @@ public sealed class BattleSceneViewTests : IDisposable
     public void The_hidden_texts_say_what_the_battle_is_doing()
     {
         var view = Built();
-        var root = SceneObjectLookup.FindDescendant(_panel, BattleSceneView.RootName)!;
+        var root = SceneObjectLookup.FindDescendant(_panel, BattleNames.Root)!;
         Text Hidden(string name) => SceneObjectLookup.FindDescendant(root, name)!.GameObject.GetComponent<Text>()!;
 
         _combat.IsWaveAdvancing = true;
         view.Refresh(0f);
-        Assert.Equal("队伍前进中……", Hidden(BattleSceneView.EnemyTextName).Value);
+        Assert.Equal("队伍前进中……", Hidden(BattleNames.EnemyText).Value);
 
         _combat.Enemies.Add(FakeSideBattleCombat.Enemy(hp: 40));
         _combat.Enemies[0].CurrentHp = 10;
         view.Refresh(0f);
-        Assert.StartsWith("第1/3波  green_slime Lv.1 ×1  10/40\n防御 0 · ", Hidden(BattleSceneView.EnemyTextName).Value, StringComparison.Ordinal);
-        Assert.Equal("编队 warrior  生命 100/120  攻击 12  战力 34", Hidden(BattleSceneView.MercenaryTextName).Value);
-        Assert.Equal(_combat.LastEvent, Hidden(BattleSceneView.EventTextName).Value);
+        Assert.StartsWith("第1/3波  green_slime Lv.1 ×1  10/40\n防御 0 · ", Hidden(BattleNames.EnemyText).Value, StringComparison.Ordinal);
+        Assert.Equal("编队 warrior  生命 100/120  攻击 12  战力 34", Hidden(BattleNames.MercenaryText).Value);
+        Assert.Equal(_combat.LastEvent, Hidden(BattleNames.EventText).Value);
     }
 
     private BattleSceneView Built()

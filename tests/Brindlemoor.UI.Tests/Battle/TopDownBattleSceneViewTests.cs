@@ -54,7 +54,7 @@ public sealed class TopDownBattleSceneViewTests : IDisposable
         Assert.True(_view.HasRequiredReferences);
         Assert.Equal(20, _view.EnemyVisuals.Count);
         Assert.Equal(4, _view.MercenaryVisuals.Count);
-        Assert.Equal(TopDownBattleSceneLayout.ExpeditionSlotPrefix + "3", _layout.MercenaryActors[3].GameObject.Name);
+        Assert.Equal(ArenaNames.ExpeditionSlotPrefix + "3", _layout.MercenaryActors[3].GameObject.Name);
         Assert.NotNull(_view.DropOverlay);
         Assert.Same(_view.DropOverlay, _ui.Canvas.GetChild(_ui.Canvas.ChildCount - 1));
     }
@@ -178,7 +178,7 @@ public sealed class TopDownArenaOverFakeTests : IDisposable
     [Fact]
     public void A_drop_flies_to_the_warehouse_entry_and_flashes_there_at_1_82_s()
     {
-        var warehouse = UiWorld.Rect(TopDownBattleSceneView.WarehouseButtonName, _ui.Canvas, new Vector2(120f, 120f));
+        var warehouse = UiWorld.Rect(ShellNames.WarehouseEntry, _ui.Canvas, new Vector2(120f, 120f));
         warehouse.AnchoredPosition = new Vector2(-400f, -800f);
         var view = BindView();
         _combat.Materials["green_gel"] = new MaterialConfig { Id = "green_gel", DisplayName = "绿色凝胶" };
@@ -186,8 +186,8 @@ public sealed class TopDownArenaOverFakeTests : IDisposable
         _combat.AddDrop(FakeSideBattleCombat.Enemy(), "green_gel", 3, new Vector2(0f, 100f));
         view.Refresh(1f / 60f);
         var icon = Assert.Single(view.MaterialDrops);
-        Assert.Equal(TopDownBattleSceneView.DropIconPrefix + "green_gel_1", icon.Rect!.GameObject.Name);
-        Assert.Equal("×3", SceneObjectLookup.FindDescendant(icon.Rect, TopDownBattleSceneView.DropCountName)!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(ArenaNames.DropIconPrefix + "green_gel_1", icon.Rect!.GameObject.Name);
+        Assert.Equal("×3", SceneObjectLookup.FindDescendant(icon.Rect, ArenaNames.DropCount)!.GameObject.GetComponent<Text>()!.Value);
 
         for (var t = 1f / 60f; t < 1.81f; t += 1f / 60f)
         {

@@ -81,7 +81,7 @@ public sealed class TopDownDamageViewTests : IDisposable
         View.ConsumeDamageEvents();
 
         var number = Assert.Single(View.DamageNumbers);
-        Assert.Equal(TopDownBattleSceneView.DamageNumberPrefix + e.Sequence, number.Label!.GameObject.Name);
+        Assert.Equal(ArenaNames.DamageNumberPrefix + e.Sequence, number.Label!.GameObject.Name);
         Assert.Equal(text, number.Label.Value);
         Assert.Equal(size, number.Label.FontSize);
         Assert.Equal((r, g, b, 1f), (number.Label.Color.R, number.Label.Color.G, number.Label.Color.B, number.Label.Color.A));
@@ -149,7 +149,7 @@ public sealed class TopDownDamageViewTests : IDisposable
         Assert.False(_slot.HitFlashApplied);
         var death = Assert.Single(View.DeathVisuals);
         Assert.Same(_enemy, death.Enemy);
-        Assert.Equal(TopDownBattleSceneView.DeathVisualPrefix + id, death.Root!.GameObject.Name);
+        Assert.Equal(ArenaNames.DeathVisualPrefix + id, death.Root!.GameObject.Name);
         Assert.Same(_slot.Rect!.Parent, death.Root.Parent);
         Assert.Equal(new Vector2(0.5f, 0f), death.Root.Pivot);
         Assert.Equal(1.08f, death.Root.LocalScale.X, 3);

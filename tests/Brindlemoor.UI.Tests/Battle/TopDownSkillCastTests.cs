@@ -132,8 +132,8 @@ public sealed class TopDownSkillCastTests : IDisposable
             Frames(1);
         }
 
-        var frame = Assert.Single(Effects(TopDownBattleSceneView.TopDownSkillFrameVfxPrefix));
-        Assert.Equal(TopDownBattleSceneView.TopDownSkillFrameVfxPrefix + "warrior_cleave_" + e.Sequence, frame.GameObject.Name);
+        var frame = Assert.Single(Effects(ArenaNames.SkillFrameVfxPrefix));
+        Assert.Equal(ArenaNames.SkillFrameVfxPrefix + "warrior_cleave_" + e.Sequence, frame.GameObject.Name);
         var field = _layout.Battlefield!.Rect;
         var size = SkillVfxStyles.TopDownFrameVisualSize(_game.Combat.GetTopDownActiveSkillEffectRadius(e.Caster, e.SkillId), field.Width, field.Height);
         Assert.Equal(size, frame.SizeDelta.X, 2);

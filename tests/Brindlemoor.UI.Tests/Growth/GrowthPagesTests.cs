@@ -47,20 +47,20 @@ public sealed class GrowthPagesTests : IDisposable
     [Fact]
     public void Stage_rows_are_named_after_their_tier_and_hold_a_cell_two_passives_a_separator_and_an_active()
     {
-        var content = _f.Find<RectTransform>("技能树内容");
+        var content = _f.Find<RectTransform>(GrowthNames.SkillTreeContent);
         Assert.Equal(
-            ["技能阶段_1", "技能阶段_10", "技能阶段_20", "技能阶段_30", "技能阶段_40", "技能阶段_50", "技能阶段_60", "技能阶段_70", "技能阶段_80"],
+            new[] { 1, 10, 20, 30, 40, 50, 60, 70, 80 }.Select(level => GrowthNames.SkillStageRowPrefix + level),
             Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Name));
-        var row = _f.Find<RectTransform>("技能阶段_30");
-        Assert.Equal(["技能投入刻度_3", "被动节点_3_0", "被动节点_3_1", "主动分隔线_3", "主动节点_3"], Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).Name));
-        Assert.Equal("30", _f.Find<Text>("技能投入数值_3").Value);
-        Assert.Equal(1700f, _f.Find<RectTransform>("技能投入填充").SizeDelta.Y);
+        var row = _f.Find<RectTransform>(GrowthNames.SkillStageRowPrefix + 30);
+        Assert.Equal([GrowthNames.SkillProgressTickPrefix + 3, GrowthNames.PassiveNodePrefix + "3_0", GrowthNames.PassiveNodePrefix + "3_1", GrowthNames.ActiveSeparatorPrefix + 3, GrowthNames.ActiveNodePrefix + 3], Enumerable.Range(0, row.ChildCount).Select(i => row.GetChild(i).Name));
+        Assert.Equal("30", _f.Find<Text>(GrowthNames.SkillProgressNumberPrefix + 3).Value);
+        Assert.Equal(1700f, _f.Find<RectTransform>(GrowthNames.SkillProgressFill).SizeDelta.Y);
     }
 
     [Fact]
     public void A_scene_with_rows_of_a_longer_tree_gets_them_hidden_at_binding()
     {
-        var extra = new GameObject("技能阶段_90", _f.Find<RectTransform>("技能树内容"));
+        var extra = new GameObject(GrowthNames.SkillStageRowPrefix + 90, _f.Find<RectTransform>(GrowthNames.SkillTreeContent));
         var page = new AttributePage(_f.Game, null, new AttributeSelection());
 
         page.BindAttributeReferences(_f.Canvas!);
@@ -72,7 +72,7 @@ public sealed class GrowthPagesTests : IDisposable
     [Fact]
     public void A_missing_node_shortens_the_lists_and_fails_the_page_check()
     {
-        GameObject.DestroyImmediate(_f.Find<Button>("主动节点_4").GameObject);
+        GameObject.DestroyImmediate(_f.Find<Button>(GrowthNames.ActiveNodePrefix + 4).GameObject);
         var page = new AttributePage(_f.Game, null, new AttributeSelection());
 
         page.BindAttributeReferences(_f.Canvas!);
@@ -97,7 +97,7 @@ public sealed class GrowthPagesTests : IDisposable
         _f.View.OpenFormationPage();
         Assert.True(_f.View.IsPageOpen(PageKeys.Formation));
         Assert.False(_f.View.IsPageOpen(PageKeys.Attribute));
-        Assert.Equal("编队", _f.Find<Text>("编队标题文本").Value);
+        Assert.Equal("编队", _f.Find<Text>(FormationNames.Title).Value);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class GrowthPagesTests : IDisposable
         _f.View.SelectedTalentNodeId = other;
 
         _f.View.ToggleTalentPopup();
-        Assert.Equal(TalentName(other), _f.Find<Text>("天赋详情名称").Value);
+        Assert.Equal(TalentName(other), _f.Find<Text>(GrowthNames.TalentDetailName).Value);
 
         talent.NodeButtons[talent.NodeIds.ToList().IndexOf(MainGameView.StartInitialMercenaryTalentId)].OnClick.Invoke();
         Assert.Equal(MainGameView.StartInitialMercenaryTalentId, _f.View.SelectedTalentNodeId);
@@ -118,7 +118,7 @@ public sealed class GrowthPagesTests : IDisposable
         _f.View.SelectedTalentNodeId = other;
         _f.View.SelectedTalentNodeId = string.Empty;
         _f.View.ToggleTalentPopup();
-        Assert.Equal(TalentName(MainGameView.StartInitialMercenaryTalentId), _f.Find<Text>("天赋详情名称").Value);
+        Assert.Equal(TalentName(MainGameView.StartInitialMercenaryTalentId), _f.Find<Text>(GrowthNames.TalentDetailName).Value);
     }
 
     [Fact]
@@ -133,8 +133,8 @@ public sealed class GrowthPagesTests : IDisposable
 
         page.SkillButtons[2].OnClick.Invoke();
         Assert.Equal("warrior_cleave", _f.View.SelectedAttributeSkillId);
-        Assert.False(_f.Find<RectTransform>("基础属性滚动区").GameObject.ActiveSelf);
-        Assert.True(_f.Find<RectTransform>("技能详情描述区").GameObject.ActiveSelf);
+        Assert.False(_f.Find<RectTransform>(GrowthNames.AttributeStatsScroll).GameObject.ActiveSelf);
+        Assert.True(_f.Find<RectTransform>(GrowthNames.SkillDetailDescriptionArea).GameObject.ActiveSelf);
         Assert.StartsWith(_f.Game.Database.Skills["warrior_cleave"].Description, page.DetailText!.Value, StringComparison.Ordinal);
         Assert.False(page.EquipButton!.Interactable);
 
@@ -158,7 +158,7 @@ public sealed class GrowthPagesTests : IDisposable
         // Another tab brings the stats back with nothing selected.
         page.ClassButtons[1].OnClick.Invoke();
         Assert.Null(_f.View.SelectedAttributeSkillId);
-        Assert.True(_f.Find<RectTransform>("基础属性滚动区").GameObject.ActiveSelf);
+        Assert.True(_f.Find<RectTransform>(GrowthNames.AttributeStatsScroll).GameObject.ActiveSelf);
         Assert.StartsWith("等级：未解锁", page.SummaryText!.Value, StringComparison.Ordinal);
     }
 
@@ -176,7 +176,7 @@ public sealed class GrowthPagesTests : IDisposable
         page.LegendarySwitch!.OnClick.Invoke();
         Assert.True(_f.View.ShowLegendary);
         Assert.True(page.LegendaryPanel!.ActiveSelf);
-        Assert.False(_f.Find<RectTransform>("技能树滚动区").GameObject.ActiveSelf);
+        Assert.False(_f.Find<RectTransform>(GrowthNames.SkillTree).GameObject.ActiveSelf);
         Assert.False(page.LegendarySwitchDot.ActiveSelf);
         var tree = Brindlemoor.Runtime.Legendary.LegendarySpecialization.ForClass("warrior")!;
         Assert.Equal(tree.Nodes.Count, page.LegendaryButtons.Count);
@@ -186,7 +186,7 @@ public sealed class GrowthPagesTests : IDisposable
         var root = tree.Nodes[0].Id;
         page.LegendaryButtons[root].OnClick.Invoke();
         Assert.StartsWith("被动：", page.DetailText!.Value, StringComparison.Ordinal);
-        Assert.Equal("被动", _f.Find<Text>("属性技能装备 Label").Value);
+        Assert.Equal("被动", _f.Find<Text>(GrowthNames.SkillEquip + UiFactory.LabelSuffix).Value);
         page.UpgradeButton!.OnClick.Invoke();
         Assert.Equal([root], warrior.LegendaryNodes);
         Assert.Equal("1/1", page.LegendaryLabels[root].Value);
@@ -222,7 +222,7 @@ public sealed class GrowthPagesTests : IDisposable
 
         page.RosterButtons[10].OnClick.Invoke();
         Assert.True(page.Model.PetSelected);
-        Assert.Equal("宠物", _f.Find<Text>("编队职业名").Value);
+        Assert.Equal("宠物", _f.Find<Text>(FormationNames.ClassName).Value);
         Assert.False(page.UnlockButton.GameObject.ActiveSelf);
         Assert.False(page.RosterButtons[17].Interactable);
     }

@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.UI.Tests.Growth;
@@ -21,7 +22,7 @@ public sealed class TalentPageTests : IDisposable
     public TalentPageTests()
     {
         _world.Screen.SetSize(1080, 1920);
-        var canvas = new GameObject("Brindlemoor画布", typeof(Canvas), typeof(GraphicRaycaster));
+        var canvas = new GameObject(ShellNames.Canvas, typeof(Canvas), typeof(GraphicRaycaster));
         canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(1080f, 1920f);
         _canvas = canvas.Transform;
         _events = new GameObject("EventSystem", typeof(EventSystem)).GetComponent<EventSystem>()!;
@@ -45,11 +46,11 @@ public sealed class TalentPageTests : IDisposable
 
         Assert.Equal(ids, _page.NodeIds);
         var content = _page.Content!;
-        var firstNode = Enumerable.Range(0, content.ChildCount).First(i => content.GetChild(i).Name.StartsWith("天赋节点_", StringComparison.Ordinal));
-        Assert.All(Enumerable.Range(0, firstNode), i => Assert.Equal("天赋连线", content.GetChild(i).Name));
+        var firstNode = Enumerable.Range(0, content.ChildCount).First(i => content.GetChild(i).Name.StartsWith(GrowthNames.TalentNodePrefix, StringComparison.Ordinal));
+        Assert.All(Enumerable.Range(0, firstNode), i => Assert.Equal(GrowthNames.TalentLine, content.GetChild(i).Name));
         var node = RectTransform.FindDescendant(content, "天赋节点_start_initial_mercenary")!;
         Assert.Equal(
-            ["天赋节点底色_", "天赋节点图标_", "天赋节点前框_", "天赋节点选中轮廓_", "天赋节点文字_"],
+            [GrowthNames.TalentNodeBackPrefix, GrowthNames.TalentNodeIconPrefix, GrowthNames.TalentNodeFramePrefix, GrowthNames.TalentNodeOutlinePrefix, GrowthNames.TalentNodeTextPrefix],
             Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).Name.Replace("start_initial_mercenary", string.Empty, StringComparison.Ordinal)));
         Assert.Equal(_page.Layout!.ContentSize, content.SizeDelta);
         Assert.Equal("0/1", Text("天赋节点文字_start_initial_mercenary"));
@@ -61,7 +62,7 @@ public sealed class TalentPageTests : IDisposable
     public void Taps_select_a_node_and_buy_the_first_mercenary()
     {
         Tap(Node(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
-        Assert.Equal("前置未激活", Text("天赋升级按钮 Label"));
+        Assert.Equal("前置未激活", Text(GrowthNames.TalentUpgrade + UiFactory.LabelSuffix));
         Assert.True(Contour(TalentTreeLayoutBuilder.SlimeAleTalentNodeId).Enabled);
 
         Tap(Node("start_initial_mercenary"));
@@ -69,8 +70,8 @@ public sealed class TalentPageTests : IDisposable
 
         Assert.Equal(1, _game.GetTalentNodeLevel("start_initial_mercenary"));
         Assert.Equal(100, _game.State.Coins);
-        Assert.Equal("已满级", Text("天赋升级按钮 Label"));
-        Assert.Equal("100", Text("天赋金币数字"));
+        Assert.Equal("已满级", Text(GrowthNames.TalentUpgrade + UiFactory.LabelSuffix));
+        Assert.Equal("100", Text(GrowthNames.TalentCoins));
     }
 
     [Fact]
@@ -80,12 +81,12 @@ public sealed class TalentPageTests : IDisposable
         Tap(Node(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
         Tap(_page.ActionButton!.Transform);
         Assert.Equal(DrinkCraftingPhase.Ingredients, _crafting.Phase);
-        Assert.Equal("解锁「史莱姆麦酒」", Text("制作标题"));
+        Assert.Equal("解锁「史莱姆麦酒」", Text(TavernNames.CraftingTitle));
 
         Tap(RectTransform.FindDescendant(_crafting.Panel!, "投料_green_gel")!);
         Frames(0.9);
         Assert.Equal(DrinkCraftingPhase.Pounding, _crafting.Phase);
-        var muddler = RectTransform.FindDescendant(_crafting.Panel!, "捶打棒触摸区")!;
+        var muddler = RectTransform.FindDescendant(_crafting.Panel!, TavernNames.MuddlerSurface)!;
         for (var i = 0; i < 4; i++)
         {
             Drag(muddler, new Vector2(0f, -200f));
@@ -105,7 +106,7 @@ public sealed class TalentPageTests : IDisposable
         Assert.False(_crafting.IsActive);
         Assert.Equal(1, _game.GetTalentNodeLevel(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
         Assert.Contains("slime_ale", _game.State.ActiveMenuRecipeIds);
-        Assert.Equal("1/1", Text("天赋节点文字_" + TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+        Assert.Equal("1/1", Text(GrowthNames.TalentNodeTextPrefix + TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
     }
 
     [Fact]
@@ -132,7 +133,7 @@ public sealed class TalentPageTests : IDisposable
     private string Text(string name) => RectTransform.FindDescendant(_canvas, name)!.GetComponent<Text>()!.Value;
 
     private TalentSelectionContourGraphic Contour(string id) =>
-        RectTransform.FindDescendant(_canvas, "天赋节点选中轮廓_" + id)!.GetComponent<TalentSelectionContourGraphic>()!;
+        RectTransform.FindDescendant(_canvas, GrowthNames.TalentNodeOutlinePrefix + id)!.GetComponent<TalentSelectionContourGraphic>()!;
 
     private static Vector2 Centre(RectTransform rect) =>
         RectTransformUtility.WorldToScreenPoint(rect, rect.TransformPoint(rect.Rect.Min + (rect.Rect.Size / 2f)));

@@ -126,7 +126,7 @@ internal sealed class LoginFixture : IDisposable
     public T Find<T>(string name) where T : class =>
         Controller.GameObject.Scene.FindDescendant(name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException("No " + typeof(T).Name + " named " + name);
 
-    public Brindlemoor.Engine.UI.Text Hint => Find<Brindlemoor.Engine.UI.Text>(LoginSceneBuilder.HintName);
+    public Brindlemoor.Engine.UI.Text Hint => Find<Brindlemoor.Engine.UI.Text>(LoginNames.Hint);
 
     public void PressLogin() => Controller.LoginButton!.OnClick.Invoke();
 

@@ -22,16 +22,16 @@ public sealed class LoginSceneControllerTests : IDisposable
         Assert.Equal(1, _f.Preferences.GetInt(LoginSceneController.AgreementPreferenceKey));
         Assert.Equal(2026081802, _f.Preferences.GetInt(LoginSceneController.AgreementVersionPreferenceKey));
         Assert.False(_f.Preferences.IsDirty);
-        Assert.True(_f.Find<Toggle>(LoginSceneBuilder.AgreementToggleName).IsOn);
-        Assert.False(_f.Find<Image>(LoginSceneBuilder.StartupPanelName).GameObject.ActiveSelf);
-        Assert.False(_f.Find<Image>(LoginSceneBuilder.DocumentPanelName).GameObject.ActiveSelf);
+        Assert.True(_f.Find<Toggle>(LoginNames.AgreementToggle).IsOn);
+        Assert.False(_f.Find<Image>(LoginNames.StartupPanel).GameObject.ActiveSelf);
+        Assert.False(_f.Find<Image>(LoginNames.DocumentPanel).GameObject.ActiveSelf);
         Assert.False(_f.Hint.GameObject.ActiveSelf);
 
         // The logout button is made on the canvas's safe area, styled, and hidden while nobody is signed in.
         var logout = controller.LogoutButton!;
-        Assert.Equal(LoginSceneController.LogoutButtonName, logout.GameObject.Name);
-        Assert.Equal(LoginSceneController.SafeAreaName, logout.Transform.Parent!.GameObject.Name);
-        Assert.Equal("退出登录", logout.Transform.Find(LoginSceneController.LogoutButtonLabelName)!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(LoginNames.LogoutButton, logout.GameObject.Name);
+        Assert.Equal(LoginNames.SafeArea, logout.Transform.Parent!.GameObject.Name);
+        Assert.Equal("退出登录", logout.Transform.Find(LoginNames.LogoutButtonLabel)!.GameObject.GetComponent<Text>()!.Value);
         Assert.False(logout.GameObject.ActiveSelf);
 
         Assert.Equal(["start", "compliance-init", "current"], _f.Platform.Calls);
@@ -50,7 +50,7 @@ public sealed class LoginSceneControllerTests : IDisposable
     public void Turning_the_toggle_off_writes_zeros_and_the_login_button_then_only_shows_the_agreement_hint()
     {
         _f.Start();
-        var toggle = _f.Find<Toggle>(LoginSceneBuilder.AgreementToggleName);
+        var toggle = _f.Find<Toggle>(LoginNames.AgreementToggle);
         toggle.IsOn = false;
         Assert.Equal(0, _f.Preferences.GetInt(LoginSceneController.AgreementPreferenceKey, -1));
         Assert.Equal(0, _f.Preferences.GetInt(LoginSceneController.AgreementVersionPreferenceKey, -1));
@@ -245,16 +245,16 @@ public sealed class LoginSceneControllerTests : IDisposable
     public void Both_document_links_open_the_viewer_at_the_top_and_the_back_key_closes_it()
     {
         _f.Start();
-        var panel = _f.Find<Image>(LoginSceneBuilder.DocumentPanelName).GameObject;
+        var panel = _f.Find<Image>(LoginNames.DocumentPanel).GameObject;
         var scroll = panel.GetComponentInChildren<ScrollRect>(includeInactive: true)!;
 
-        _f.Find<Button>(LoginSceneBuilder.UserAgreementLinkName).OnClick.Invoke();
+        _f.Find<Button>(LoginNames.UserAgreementLink).OnClick.Invoke();
         Assert.True(panel.ActiveSelf);
         Assert.Equal(panel.Transform.Parent!.ChildCount - 1, panel.Transform.GetSiblingIndex());
         Assert.Equal("用户协议", panel.GetComponentsInChildrenList<Text>().First(t => t.GameObject.Name == "标题").Value);
-        Assert.Equal(PrivacyPolicyContent.Text, panel.GetComponentsInChildrenList<Text>().First(t => t.GameObject.Name == "协议文档正文").Value);
+        Assert.Equal(PrivacyPolicyContent.Text, panel.GetComponentsInChildrenList<Text>().First(t => t.GameObject.Name == LoginNames.DocumentBody).Value);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
-        Assert.Equal(LoginSceneBuilder.DocumentCloseName, _f.Ui.EventSystem.CurrentSelectedGameObject?.Name);
+        Assert.Equal(LoginNames.DocumentClose, _f.Ui.EventSystem.CurrentSelectedGameObject?.Name);
 
         _f.World.Input.SetKey(KeyCode.Escape, true);
         _f.Frames(1);
@@ -267,7 +267,7 @@ public sealed class LoginSceneControllerTests : IDisposable
         Assert.True(_f.Controller.Enabled);
         Assert.Equal(1, _f.Preferences.GetInt(LoginSceneController.AgreementPreferenceKey));
 
-        _f.Find<Button>(LoginSceneBuilder.PrivacyPolicyLinkName).OnClick.Invoke();
+        _f.Find<Button>(LoginNames.PrivacyPolicyLink).OnClick.Invoke();
         Assert.Equal("隐私政策", panel.GetComponentsInChildrenList<Text>().First(t => t.GameObject.Name == "标题").Value);
     }
 

@@ -22,13 +22,13 @@ public sealed class TravelingMerchantPopupViewTests
 
         Assert.True(f.Popup.HasRequiredReferences);
         Assert.Equal(referenceSkin, f.Popup.UsesReferenceSkin);
-        Assert.NotNull(root.Find(referenceSkin ? TravelingMerchantPopupView.ReferenceSkinRootName : TravelingMerchantPopupView.FallbackPanelName));
+        Assert.NotNull(root.Find(referenceSkin ? MerchantNames.ReferenceSkinRoot : MerchantNames.FallbackPanel));
         Assert.Equal(9, f.Popup.OfferButtons.Count(b => b is not null));
         Assert.Equal(3, f.Popup.ClaimButtons.Count(b => b is not null));
         Assert.Equal(7, f.Popup.RewardButtons.Count(b => b is not null));
         Assert.Equal(7, f.Popup.RewardGlows.Count(g => g is not null));
         Assert.Equal(5, f.Popup.BrewingCapacityPlusTexts.Count(t => t is not null));
-        foreach (var name in new[] { TravelingMerchantNoticePopup.RootName, TravelingMerchantPrivilegePopup.RootName, TravelingMerchantRewardInfoPopup.RootName, TravelingMerchantPopupView.RevealRootName })
+        foreach (var name in new[] { TravelingMerchantNoticePopup.RootName, TravelingMerchantPrivilegePopup.RootName, TravelingMerchantRewardInfoPopup.RootName, TravelingMerchantRewardReveal.RootName })
         {
             Assert.False(root.Find(name)!.GameObject.ActiveSelf);
         }
@@ -38,9 +38,9 @@ public sealed class TravelingMerchantPopupViewTests
         again.Bind(f.Ui.Canvas);
         Assert.True(again.HasRequiredReferences);
         var notices = new List<TravelingMerchantNoticePopup>();
-        SceneObjectLookup.FindDescendant(f.Ui.Canvas, TravelingMerchantPopupView.RootName)!.GameObject.GetComponentsInChildren(true, notices);
+        SceneObjectLookup.FindDescendant(f.Ui.Canvas, MerchantNames.Root)!.GameObject.GetComponentsInChildren(true, notices);
         Assert.Single(notices);
-        Assert.Equal(1, CountNamed(f.Ui.Canvas, TravelingMerchantPopupView.PrivilegeButtonName));
+        Assert.Equal(1, CountNamed(f.Ui.Canvas, MerchantNames.PrivilegeButton));
     }
 
     [Fact]
@@ -357,7 +357,7 @@ public sealed class TravelingMerchantPopupViewTests
     public void A_flat_hierarchy_without_the_reward_pictures_still_closes_through_its_close_button()
     {
         using var f = new MerchantFixture(referenceSkin: false);
-        SceneObjectLookup.FindDescendant(f.Popup.Root!.Transform, TravelingMerchantPopupView.CloseName)!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        SceneObjectLookup.FindDescendant(f.Popup.Root!.Transform, MerchantNames.Close)!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(1, f.Closed);
     }
 

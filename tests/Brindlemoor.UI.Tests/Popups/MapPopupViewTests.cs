@@ -18,7 +18,7 @@ public sealed class MapPopupViewTests : IDisposable
 
     public MapPopupViewTests()
     {
-        var root = new GameObject(MapPopupView.RootName, _f.Ui.Canvas);
+        var root = new GameObject(MapNames.Root, _f.Ui.Canvas);
         new GameObject("旧的地图内容", root.Transform);
         _map = new MapPopupView(_f.Game, null, null, null, () => _stageChanges++);
         _map.Bind(_f.Ui.Canvas);
@@ -42,12 +42,12 @@ public sealed class MapPopupViewTests : IDisposable
         }
 
         var (centre, length, degrees) = MapPopupModel.Connector(0);
-        var bar = SceneObjectLookup.FindDescendant(_f.Ui.Canvas, "关卡路线_0")!;
+        var bar = SceneObjectLookup.FindDescendant(_f.Ui.Canvas, MapNames.RoutePrefix + 0)!;
         Assert.Equal(centre, bar.AnchoredPosition);
         Assert.Equal(new Vector2(length, 13f), bar.SizeDelta);
         Assert.Equal(degrees, bar.LocalEulerZ, 3);
         Assert.Equal((MapPopupModel.NodePosition(1) - MapPopupModel.NodePosition(0)).Length(), length, 3);
-        Assert.Null(SceneObjectLookup.FindDescendant(_f.Ui.Canvas, "关卡路线_9"));
+        Assert.Null(SceneObjectLookup.FindDescendant(_f.Ui.Canvas, MapNames.RoutePrefix + 9));
         Assert.Equal(1654f, MapPopupModel.RouteContentHeight);
     }
 
@@ -73,7 +73,7 @@ public sealed class MapPopupViewTests : IDisposable
         Assert.False(_map.StageButtons[2].Interactable);
         Assert.Contains(" · 首领", _map.StageCardTexts[9].Value, StringComparison.Ordinal);
         Assert.Equal(_f.Game.Database.Maps["green_meadow"].DisplayName + "  ·  首领信物 ×0", _map.Summary!.Value);
-        Assert.Equal("普通  ▼", Text("地图难度选择 Label"));
+        Assert.Equal("普通  ▼", Text(MapNames.DifficultyButton + UiFactory.LabelSuffix));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class MapPopupViewTests : IDisposable
         _map.OpenAt(other.Id);
 
         Assert.Equal(MapDifficulty.Normal, _map.Model.SelectedDifficulty);
-        Assert.Equal(other.DisplayName, Text("地图分页_1 Label"));
+        Assert.Equal(other.DisplayName, Text(MapNames.TabPrefix + 1 + UiFactory.LabelSuffix));
         Assert.All(_map.StageCardTexts, t => Assert.DoesNotContain("当前位置", t.Value, StringComparison.Ordinal));
 
         _map.OpenAt(null);
@@ -143,12 +143,12 @@ public sealed class MapPopupViewTests : IDisposable
 
         _map.Refresh();
 
-        Assert.Equal(string.Empty, Text("地图分页_2 Label"));
+        Assert.Equal(string.Empty, Text(MapNames.TabPrefix + 2 + UiFactory.LabelSuffix));
         Assert.False(_map.TabButtons[2].Interactable);
         Assert.Equal(ToColor(MapPopupModel.NoMapTab), _map.TabButtons[2].TargetGraphic!.Color);
         Assert.False(_map.StageButtons[7].GameObject.ActiveSelf);
         Assert.True(_map.StageButtons[6].GameObject.ActiveSelf);
-        Assert.True(SceneObjectLookup.FindDescendant(_f.Ui.Canvas, "关卡路线_8")!.GameObject.ActiveSelf);
+        Assert.True(SceneObjectLookup.FindDescendant(_f.Ui.Canvas, MapNames.RoutePrefix + 8)!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class MapPopupViewTests : IDisposable
         Assert.True(_map.Model.AbyssView);
         Assert.Equal("深渊远征", _map.Title!.Value);
         Assert.Equal("角色达到100级后可上阵", _map.Summary!.Value);
-        Assert.Equal("冒险地图", Text("深渊远征切换按钮 Label"));
+        Assert.Equal("冒险地图", Text(MapNames.AbyssSwitch + UiFactory.LabelSuffix));
         Assert.All(_map.StageButtons, b => Assert.False(b.Interactable));
         Assert.Equal("1–10层\n可挑战", _map.StageCardTexts[0].Value);
         Assert.Equal("11–20层\n通关前一层域解锁", _map.StageCardTexts[1].Value);
@@ -206,7 +206,7 @@ public sealed class MapPopupViewTests : IDisposable
         _map.DifficultyButton!.OnClick.Invoke();
         Assert.True(_map.Dropdown.ActiveSelf);
         Assert.Equal(_map.Dropdown.Transform.Parent!.ChildCount - 1, _map.Dropdown.Transform.GetSiblingIndex());
-        Assert.StartsWith("普通  ·  首领 Lv.", Text("地图难度_0 Label"), StringComparison.Ordinal);
+        Assert.StartsWith("普通  ·  首领 Lv.", Text(MapNames.DifficultyPrefix + 0 + UiFactory.LabelSuffix), StringComparison.Ordinal);
 
         _map.DifficultyButtons[0].OnClick.Invoke();
         Assert.False(_map.Dropdown.ActiveSelf);

@@ -53,7 +53,7 @@ public sealed class MenuPopupViewTests : IDisposable
         Assert.True(_menu.HasRequiredReferences);
         Assert.Equal(30, _menu.CardButtons.Count);
 
-        GameObject.DestroyImmediate(Find<Button>("菜单酒水节点_29").GameObject);
+        GameObject.DestroyImmediate(Find<Button>(MenuNames.CardPrefix + 29).GameObject);
         _menu.Bind(_f.Ui.Canvas);
 
         Assert.False(_menu.HasRequiredReferences);
@@ -63,20 +63,20 @@ public sealed class MenuPopupViewTests : IDisposable
     public void A_locked_ale_shows_dim_with_no_switch_a_locked_upgrade_and_its_ingredient_counts()
     {
         Assert.Equal("slime_ale", _menu.Model.SelectedRecipeId);
-        Assert.Equal("未解锁", Text("菜单等级文本"));
+        Assert.Equal("未解锁", Text(MenuNames.LevelText));
         Assert.False(_menu.UpgradeButton!.Interactable);
-        Assert.Equal("未解锁", Text("菜单升级按钮 Label"));
+        Assert.Equal("未解锁", Text(MenuNames.UpgradeButton + UiFactory.LabelSuffix));
         Assert.False(_menu.SwitchButton!.GameObject.ActiveSelf);
         var ale = _f.Game.Database.Recipes["slime_ale"];
         Assert.Equal(
             _f.Game.Database.Drinks["slime_ale"].Description + "\n售价：" + _f.Game.Tavern.GetSellPrice(ale) + " 金币\n制作时间："
             + _f.Game.Tavern.GetBrewDuration(ale).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " 秒",
-            Text("菜单详情说明"));
-        Assert.Equal("4/1", Text("菜单材料数量_0"));
-        Assert.False(Find<Text>("菜单材料数量_1").GameObject.ActiveSelf);
+            Text(MenuNames.InfoText));
+        Assert.Equal("4/1", Text(MenuNames.SlotQuantityPrefix + 0));
+        Assert.False(Find<Text>(MenuNames.SlotQuantityPrefix + 1).GameObject.ActiveSelf);
         Assert.Equal(0.42f, ((Image)_menu.SlotButtons[1].TargetGraphic!).Color.A, 3);
-        Assert.True(Find<Image>("菜单酒水锁定图标_0").GameObject.ActiveSelf);
-        Assert.True(Find<Image>("菜单酒水选中框_0").GameObject.ActiveSelf);
+        Assert.True(Find<Image>(MenuNames.CardLockPrefix + 0).GameObject.ActiveSelf);
+        Assert.True(Find<Image>(MenuNames.CardSelectionPrefix + 0).GameObject.ActiveSelf);
 
         _menu.OpenUpgradePopup();
         Assert.False(_menu.UpgradeRoot!.ActiveSelf);
@@ -91,9 +91,9 @@ public sealed class MenuPopupViewTests : IDisposable
         _menu.CardButtons[3].OnClick.Invoke();
 
         Assert.Equal(recipes[3].Id, _menu.Model.SelectedRecipeId);
-        Assert.Equal(MenuPopupModel.WrapDrinkName(recipes[3].DisplayName), Text("菜单酒水名"));
-        Assert.True(Find<Image>("菜单酒水选中框_3").GameObject.ActiveSelf);
-        Assert.False(Find<Image>("菜单酒水选中框_0").GameObject.ActiveSelf);
+        Assert.Equal(MenuPopupModel.WrapDrinkName(recipes[3].DisplayName), Text(MenuNames.NameText));
+        Assert.True(Find<Image>(MenuNames.CardSelectionPrefix + 3).GameObject.ActiveSelf);
+        Assert.False(Find<Image>(MenuNames.CardSelectionPrefix + 0).GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class MenuPopupViewTests : IDisposable
         var other = _f.UnlockSecondRecipe();
         _menu.Refresh();
         Assert.False(_menu.SwitchButton!.Interactable);
-        Assert.Equal("●  固定上架", Text("饮品上下架开关 Label"));
+        Assert.Equal("●  固定上架", Text(MenuNames.Switch + UiFactory.LabelSuffix));
         var saves = _f.Saves.Count;
         _menu.ToggleOnMenu();
         Assert.True(_f.Game.Tavern.IsRecipeOnMenu("slime_ale"));
@@ -112,7 +112,7 @@ public sealed class MenuPopupViewTests : IDisposable
         var wasOn = _f.Game.Tavern.IsRecipeOnMenu(other.Id);
         _menu.SwitchButton.OnClick.Invoke();
         Assert.Equal(!wasOn, _f.Game.Tavern.IsRecipeOnMenu(other.Id));
-        Assert.Equal(wasOn ? "○  已下架" : "●  已上架", Text("饮品上下架开关 Label"));
+        Assert.Equal(wasOn ? "○  已下架" : "●  已上架", Text(MenuNames.Switch + UiFactory.LabelSuffix));
         _menu.SwitchButton.OnClick.Invoke();
         Assert.Equal(wasOn, _f.Game.Tavern.IsRecipeOnMenu(other.Id));
         Assert.Equal(saves + 2, _f.Saves.Count);
@@ -126,13 +126,13 @@ public sealed class MenuPopupViewTests : IDisposable
         _menu.UpgradeButton!.OnClick.Invoke();
 
         Assert.True(_menu.UpgradeRoot!.ActiveSelf);
-        Assert.Equal("Lv.1  →  Lv.2", Text("升级等级变化"));
-        Assert.Equal("0 / 50 杯", Text("升级条件制作数量"));
-        Assert.Equal(ToColor(MenuPopupModel.RefusalColor), Find<Text>("升级条件制作数量").Color);
+        Assert.Equal("Lv.1  →  Lv.2", Text(MenuNames.UpgradeLevel));
+        Assert.Equal("0 / 50 杯", Text(MenuNames.CupsCount));
+        Assert.Equal(ToColor(MenuPopupModel.RefusalColor), Find<Text>(MenuNames.CupsCount).Color);
         Assert.False(_menu.ConfirmButton!.Interactable);
         Assert.Equal("还需制作 50 杯", _menu.Feedback!.Value);
-        Assert.Equal("4 / 50", Text("升级条件材料数量_0"));
-        Assert.False(Find<Text>("升级条件材料数量_1").Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal("4 / 50", Text(MenuNames.RequirementCountPrefix + 0));
+        Assert.False(Find<Text>(MenuNames.RequirementCountPrefix + 1).Transform.Parent!.GameObject.ActiveSelf);
         Assert.False(_menu.CardRedDot(0)!.ActiveSelf);
 
         _menu.ConfirmUpgrade();
@@ -149,13 +149,13 @@ public sealed class MenuPopupViewTests : IDisposable
         _menu.OpenUpgradePopup();
 
         Assert.Equal("将消耗 50 个" + _f.Game.Database.Materials["green_gel"].DisplayName, _menu.Feedback!.Value);
-        Assert.Equal("升级至 Lv.2", Text("确认饮品升级 Label"));
+        Assert.Equal("升级至 Lv.2", Text(MenuNames.ConfirmButton + UiFactory.LabelSuffix));
         Assert.Equal(
             _f.Game.Tavern.GetSellPriceAtMasteryLevel(ale, 1) + "  →  " + _f.Game.Tavern.GetSellPriceAtMasteryLevel(ale, 2) + " 金币",
-            Text("升级售价变化"));
-        Assert.Equal("+" + MenuPopupModel.FormatBonusPercent(DrinkMasteryService.GetPriceBonusPercentForLevel(2) - DrinkMasteryService.GetPriceBonusPercentForLevel(1)) + "%", Text("升级售价加成"));
-        Assert.StartsWith("速度 +", Text("升级速度加成"), StringComparison.Ordinal);
-        Assert.Equal("50 / 50 杯", Text("升级条件制作数量"));
+            Text(MenuNames.PriceValues));
+        Assert.Equal("+" + MenuPopupModel.FormatBonusPercent(DrinkMasteryService.GetPriceBonusPercentForLevel(2) - DrinkMasteryService.GetPriceBonusPercentForLevel(1)) + "%", Text(MenuNames.PriceBonus));
+        Assert.StartsWith("速度 +", Text(MenuNames.SpeedBonus), StringComparison.Ordinal);
+        Assert.Equal("50 / 50 杯", Text(MenuNames.CupsCount));
 
         _menu.ConfirmButton!.OnClick.Invoke();
         var request = Assert.Single(_requests);
@@ -170,7 +170,7 @@ public sealed class MenuPopupViewTests : IDisposable
         Assert.Equal(10, _f.Game.Inventory.GetMaterial("green_gel"));
         Assert.Equal(saves + 1, _f.Saves.Count);
         Assert.False(_menu.UpgradeRoot!.ActiveSelf);
-        Assert.Equal("Lv.2 / 5", Text("菜单等级文本"));
+        Assert.Equal("Lv.2 / 5", Text(MenuNames.LevelText));
         Assert.False(_menu.CardRedDot(0)!.ActiveSelf);
     }
 
@@ -186,7 +186,7 @@ public sealed class MenuPopupViewTests : IDisposable
 
         Assert.Equal(2, _f.Game.DrinkMastery.GetLevel("slime_ale"));
         Assert.False(_menu.UpgradeRoot!.ActiveSelf);
-        Assert.Equal("Lv.2 / 5", Text("菜单等级文本"));
+        Assert.Equal("Lv.2 / 5", Text(MenuNames.LevelText));
     }
 
     [Fact]
@@ -221,8 +221,8 @@ public sealed class MenuPopupViewTests : IDisposable
         _f.State.DrinkMasteryLevels["slime_ale"] = 5;
         _menu.Refresh();
 
-        Assert.Equal("Lv.5 / 5", Text("菜单等级文本"));
-        Assert.Equal("已满级", Text("菜单升级按钮 Label"));
+        Assert.Equal("Lv.5 / 5", Text(MenuNames.LevelText));
+        Assert.Equal("已满级", Text(MenuNames.UpgradeButton + UiFactory.LabelSuffix));
         Assert.False(_menu.UpgradeButton!.Interactable);
         Assert.False(_menu.Model.CanOpenUpgrade(_menu.Model.SelectedRecipe));
     }
@@ -235,8 +235,8 @@ public sealed class MenuPopupViewTests : IDisposable
         menu.Refresh();
 
         Assert.Null(menu.Model.SelectedRecipeId);
-        Assert.Equal(string.Empty, Text("菜单酒水名"));
-        Assert.Equal("升级", Text("菜单升级按钮 Label"));
+        Assert.Equal(string.Empty, Text(MenuNames.NameText));
+        Assert.Equal("升级", Text(MenuNames.UpgradeButton + UiFactory.LabelSuffix));
         Assert.False(menu.UpgradeButton!.Interactable);
         Assert.False(menu.SwitchButton!.GameObject.ActiveSelf);
         Assert.All(menu.CardButtons, c => Assert.False(c.Interactable));
@@ -246,12 +246,12 @@ public sealed class MenuPopupViewTests : IDisposable
     [Fact]
     public void The_main_view_marks_its_menu_entry_with_the_same_round_dot_at_its_offset()
     {
-        var button = new GameObject("菜单入口", _f.Ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!;
+        var button = new GameObject(ShellNames.MenuEntry, _f.Ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!;
 
         var dot = MenuPopupView.EnsureUpgradeRedDot(button, new Vector2(-30f, -35f))!;
 
         Assert.Same(dot, MenuPopupView.EnsureUpgradeRedDot(button, new Vector2(-30f, -35f)));
-        Assert.Equal(MenuPopupView.RedDotName, dot.Name);
+        Assert.Equal(MenuNames.RedDot, dot.Name);
         Assert.False(dot.ActiveSelf);
         Assert.Equal(new Vector2(-30f, -35f), dot.Transform.AnchoredPosition);
         Assert.Equal(new Vector2(30f, 30f), dot.Transform.SizeDelta);

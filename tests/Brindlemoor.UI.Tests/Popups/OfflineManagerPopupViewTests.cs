@@ -40,7 +40,7 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
     {
         Assert.True(_popup.HasRequiredReferences);
         Assert.Equal("今日广告\n0/30", _popup.DailyText!.Value);
-        Assert.Equal("当前离线收益\n未解锁", Text("代理店长当前收益"));
+        Assert.Equal("当前离线收益\n未解锁", Text(OfflineNames.Earnings));
         Assert.Equal(OfflineManagerPopupModel.DefaultStatus, _popup.StatusText!.Value);
         Assert.Equal(("当前\n未解锁", "下一级\n2小时"), Row(OfflineManagerUpgradeBranch.Time));
         Assert.Equal(("当前\n100%", "下一级\n120%"), Row(OfflineManagerUpgradeBranch.Experience));
@@ -75,7 +75,7 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
         Assert.Equal(saves + 1, _f.Saves.Count);
         Assert.Equal(OfflineManagerProgression.All.First(d => d.Branch == OfflineManagerUpgradeBranch.Time).Title + " 已生效！", _popup.StatusText.Value);
         Assert.Equal("今日广告\n1/30", _popup.DailyText!.Value);
-        Assert.Equal("当前离线收益\n2小时", Text("代理店长当前收益"));
+        Assert.Equal("当前离线收益\n2小时", Text(OfflineNames.Earnings));
         Assert.True(Button(OfflineManagerUpgradeBranch.Experience).Interactable);
     }
 
@@ -116,7 +116,7 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
         _f.State.RewardedAdDailyCount = 29;
         _popup.Refresh();
         Assert.Equal("VIP免广\n今日已激活", _popup.DailyText!.Value);
-        Assert.Equal("VIP提升", Text("代理店长时长提升按钮文字"));
+        Assert.Equal("VIP提升", Text(OfflineNames.UpgradeButtonPrefix + OfflineNames.TimeRow + OfflineNames.UpgradeButtonTextSuffix));
         Assert.Equal(OfflineManagerPopupModel.PrivilegeStatus, _popup.StatusText!.Value);
 
         Button(OfflineManagerUpgradeBranch.Time).OnClick.Invoke();
@@ -162,10 +162,10 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
         _popup.ShowSettlement(result);
 
         Assert.True(_popup.IsSettlementSummaryVisible);
-        Assert.Equal("离线收益统计", Text("代理店长结算标题"));
-        Assert.Equal("离线时长  1小时1分钟", Text("代理店长结算时长"));
-        Assert.Equal("金币收益  +1234", Text("代理店长结算金币"));
-        Assert.Equal("佣兵经验  每位上阵佣兵 +40 经验（2人）", Text("代理店长结算经验"));
+        Assert.Equal("离线收益统计", Text(OfflineNames.SummaryTitle));
+        Assert.Equal("离线时长  1小时1分钟", Text(OfflineNames.SummaryDuration));
+        Assert.Equal("金币收益  +1234", Text(OfflineNames.SummaryCoins));
+        Assert.Equal("佣兵经验  每位上阵佣兵 +40 经验（2人）", Text(OfflineNames.SummaryExperience));
         Assert.Equal("代理值班完成：金币 +1234，每位上阵佣兵 +40 经验", _popup.StatusText!.Value);
 
         _popup.SummaryConfirmButton!.OnClick.Invoke();
@@ -184,11 +184,11 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
         _popup.ShowSettlement(new OfflineSettlementResult { OfflineIncomeUnlocked = true, LedgerRejected = true });
 
         Assert.True(_popup.IsSettlementSummaryVisible);
-        Assert.Equal("本次未能结算", Text("代理店长结算标题"));
-        Assert.Equal("离线时长  未通过安全校验", Text("代理店长结算时长"));
-        Assert.Equal("金币收益  本次未发放", Text("代理店长结算金币"));
-        Assert.Equal("佣兵经验  本次未发放", Text("代理店长结算经验"));
-        Assert.Equal("离线计时记录异常，为避免修改时间作弊，本次不结算。", Text("代理店长结算提示"));
+        Assert.Equal("本次未能结算", Text(OfflineNames.SummaryTitle));
+        Assert.Equal("离线时长  未通过安全校验", Text(OfflineNames.SummaryDuration));
+        Assert.Equal("金币收益  本次未发放", Text(OfflineNames.SummaryCoins));
+        Assert.Equal("佣兵经验  本次未发放", Text(OfflineNames.SummaryExperience));
+        Assert.Equal("离线计时记录异常，为避免修改时间作弊，本次不结算。", Text(OfflineNames.SummaryNote));
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
         Assert.Equal("佣兵经验 每人 +5\n传奇阅历：战士 +12；牧师 +3", OfflineManagerPopupModel.ExperienceRewardText(legendary));
 
         _popup.ShowSettlement(new OfflineSettlementResult { Coins = 9, ExperienceRecipientCount = 0, OfflineIncomeUnlocked = true, RewardedDurationSeconds = 90 });
-        Assert.Equal("佣兵经验  编队为空，未发放", Text("代理店长结算经验"));
+        Assert.Equal("佣兵经验  编队为空，未发放", Text(OfflineNames.SummaryExperience));
         Assert.Equal("代理值班完成：金币 +9，编队为空，未发放经验", _popup.StatusText!.Value);
     }
 
@@ -210,13 +210,13 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
     public void An_authored_popup_without_the_layout_marker_is_replaced_keeping_its_active_state()
     {
         var scene = new GameObject("另一画布", _f.Ui.Canvas).Transform;
-        var old = new GameObject(OfflineManagerPopupView.RootName, scene);
+        var old = new GameObject(OfflineNames.Root, scene);
         old.SetActive(true);
         var popup = new OfflineManagerPopupView(_f.Game, null, null, null, null, (_, _, _) => false);
 
         popup.Bind(scene);
 
-        Assert.Equal(OfflineManagerPopupView.OutdatedRootName, old.Name);
+        Assert.Equal(OfflineNames.OutdatedRoot, old.Name);
         Assert.NotSame(old, popup.Root);
         Assert.True(popup.Root!.ActiveSelf);
         Assert.True(popup.HasRequiredReferences);

@@ -36,18 +36,18 @@ public sealed class PopupPagesTests : IDisposable
     [Fact]
     public void The_entries_open_their_popups_and_the_map_opens_on_the_current_map()
     {
-        _f.Find<Button>("菜单入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.True(_f.View.IsPageOpen(PageKeys.Menu));
-        Assert.Equal("菜单", _f.Find<Text>("菜单标题").Value);
+        Assert.Equal("菜单", _f.Find<Text>(MenuNames.Title).Value);
 
-        _f.Find<Button>("地图入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.MapEntry).OnClick.Invoke();
         Assert.True(_f.View.IsPageOpen(PageKeys.Map));
         Assert.False(_f.View.IsPageOpen(PageKeys.Menu));
-        Assert.StartsWith(_f.Game.Database.Maps["green_meadow"].DisplayName, _f.Find<Text>("地图摘要").Value, StringComparison.Ordinal);
+        Assert.StartsWith(_f.Game.Database.Maps["green_meadow"].DisplayName, _f.Find<Text>(MapNames.Summary).Value, StringComparison.Ordinal);
 
-        _f.Find<Button>(MainGameView.OfflineManagerEntryName).OnClick.Invoke();
+        _f.Find<Button>(ShellNames.OfflineManagerEntry).OnClick.Invoke();
         Assert.True(_f.View.IsPageOpen(PageKeys.OfflineManager));
-        Assert.Equal("今日广告\n0/30", _f.Find<Text>("代理店长今日广告").Value);
+        Assert.Equal("今日广告\n0/30", _f.Find<Text>(OfflineNames.Adverts).Value);
     }
 
     [Fact]
@@ -60,8 +60,8 @@ public sealed class PopupPagesTests : IDisposable
         Assert.True(_f.View.ShowOfflineSettlement(result));
 
         Assert.True(_f.View.IsOfflineSettlementSummaryVisible);
-        Assert.Equal("离线时长  10分钟", _f.Find<Text>("代理店长结算时长").Value);
-        _f.Find<Button>(OfflineManagerPopupView.SummaryConfirmName).OnClick.Invoke();
+        Assert.Equal("离线时长  10分钟", _f.Find<Text>(OfflineNames.SummaryDuration).Value);
+        _f.Find<Button>(OfflineNames.SummaryConfirm).OnClick.Invoke();
         Assert.Equal(1, confirmed);
         Assert.False(_f.View.IsOfflineSettlementSummaryVisible);
         Assert.False(_f.View.IsPageOpen(PageKeys.OfflineSettlement));
@@ -88,9 +88,9 @@ public sealed class PopupPagesTests : IDisposable
     [Fact]
     public void A_menu_ingredient_slot_opens_that_material_over_the_menu_and_a_slot_past_the_costs_does_nothing()
     {
-        _f.Find<Button>("菜单入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         var recipe = _f.Game.Database.Recipes["slime_ale"];
-        var first = _f.Find<Button>("菜单材料_0");
+        var first = _f.Find<Button>(MenuNames.SlotPrefix + 0);
         Assert.True(first.Interactable);
 
         first.OnClick.Invoke();
@@ -99,7 +99,7 @@ public sealed class PopupPagesTests : IDisposable
         Assert.True(_f.View.IsPageOpen(PageKeys.Menu));
         Assert.True(_warehouse.MaterialPanel.Root!.ActiveSelf);
         Assert.Equal(_f.Game.Database.Materials[recipe.Costs[0].Id].DisplayName, _warehouse.MaterialPanel.NameText!.Value);
-        Assert.False(_f.Find<Button>("菜单材料_" + recipe.Costs.Count).Interactable);
+        Assert.False(_f.Find<Button>(MenuNames.SlotPrefix + recipe.Costs.Count).Interactable);
     }
 
     [Fact]

@@ -132,9 +132,9 @@ public sealed class MainGameViewCloudUploadTests
     {
         using var world = new Support.UiWorld();
         var ui = new UiFactory(Font.Default);
-        var root = new GameObject(CloudSaveNoticePopup.RootName, world.Canvas, typeof(Image));
-        var panel = new GameObject(CloudSaveNoticePopup.PanelName, root.Transform);
-        ui.CreateText(CloudSaveNoticePopup.TitleName, panel.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var root = new GameObject(PopupNames.CloudNoticeRoot, world.Canvas, typeof(Image));
+        var panel = new GameObject(PopupNames.CloudNoticePanel, root.Transform);
+        ui.CreateText(PopupNames.CloudNoticeTitle, panel.Transform, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
 
         var notice = CloudSaveNoticePopup.Ensure(ui, world.Canvas)!;
         Assert.Same(root, notice.GameObject);

@@ -209,7 +209,7 @@ public sealed class MainGameViewCommunityTests
     {
         using var world = new Support.UiWorld();
         var popup = new CommunityInvitePopupView(new UiFactory(Font.Default), null, world.Canvas, static () => { }, static () => { });
-        var title = SceneObjectLookup.FindDescendant(popup.Panel, "好友邀请标题")!;
+        var title = SceneObjectLookup.FindDescendant(popup.Panel, PopupNames.InviteTitle)!;
         popup.ShowInvitation();
         Assert.Equal(780f, popup.Panel.SizeDelta.Y);
         var compactY = title.AnchoredPosition.Y;
@@ -226,7 +226,7 @@ public sealed class MainGameViewCommunityTests
         popup.ShowInvitation();
         Assert.Equal(780f, popup.Panel.SizeDelta.Y);
         Assert.Equal(compactY, title.AnchoredPosition.Y);
-        Assert.Equal("×", SceneObjectLookup.FindDescendant(popup.Panel, CommunityInvitePopupView.CloseButtonName)!.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
+        Assert.Equal("×", SceneObjectLookup.FindDescendant(popup.Panel, PopupNames.InviteClose)!.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Value);
     }
 
     private sealed class Setup : IDisposable

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
 public sealed class MainGameViewLayoutTests
 {
-    private static readonly string[] EntryNames = ["菜单入口", "仓库入口", "工坊入口", "天赋入口", "属性入口", "地图入口"];
+    private static readonly string[] EntryNames = [ShellNames.MenuEntry, ShellNames.WarehouseEntry, ShellNames.WorkshopEntry, ShellNames.TalentEntry, ShellNames.AttributeEntry, ShellNames.MapEntry];
 
     [Fact]
     public void The_six_menu_entries_sit_in_one_row_of_168_by_216_cells_inside_the_232_high_bar()
@@ -15,12 +16,12 @@ public sealed class MainGameViewLayoutTests
         using var f = new MainGameViewFixture();
         Canvas.ForceUpdateCanvases();
 
-        var bar = f.Find<RectTransform>(MainGameView.MainMenuBarName).GetWorldBounds();
+        var bar = f.Find<RectTransform>(ShellNames.MainMenuBar).GetWorldBounds();
         Assert.Equal(232f, bar.Height, 2);
         Assert.Equal(0f, bar.YMin, 2);
         Assert.Equal(1080f, bar.Width, 2);
 
-        var entries = f.Find<RectTransform>(MainGameView.MainMenuEntriesName);
+        var entries = f.Find<RectTransform>(ShellNames.MainMenuEntries);
         Assert.Equal(EntryNames, Enumerable.Range(0, entries.ChildCount).Select(i => entries.GetChild(i).GameObject.Name));
         for (var i = 0; i < EntryNames.Length; i++)
         {
@@ -51,14 +52,14 @@ public sealed class MainGameViewLayoutTests
         layout.ChildControlWidth = layout.ChildControlHeight = true;
         layout.ChildForceExpandHeight = false;
         var panel = f.View.BuildMercenaryProgressPanel(holder);
-        var menu = f.Popup("菜单弹窗");
+        var menu = f.Popup(MenuNames.Root);
         f.Initialize();
         f.View.AttachViews(menu: menu);
         Canvas.ForceUpdateCanvases();
 
-        Assert.Equal(MainGameView.MercenaryProgressPanelName, panel.GameObject.Name);
+        Assert.Equal(ShellNames.MercenaryProgressPanel, panel.GameObject.Name);
         Assert.Equal(286f, panel.GetWorldBounds().Height, 2);
-        Assert.Equal(["属性", "技能", "装备", MainGameView.MainMenuEntriesName], Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).GameObject.Name));
+        Assert.Equal(["属性", "技能", "装备", ShellNames.MainMenuEntries], Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).GameObject.Name));
         var lines = Enumerable.Range(0, 3).Select(i => panel.GetChild(i).GameObject.GetComponent<Text>()!).ToList();
         Assert.Equal([(25, FontStyle.Bold, 64f), (23, FontStyle.Normal, 36f), (23, FontStyle.Normal, 36f)],
             lines.Select(t => (t.FontSize, t.FontStyle, t.GameObject.GetComponent<LayoutElement>()!.PreferredHeight)));
@@ -77,7 +78,7 @@ public sealed class MainGameViewLayoutTests
     {
         using var f = new MainGameViewFixture();
 
-        var hidden = f.Find<RectTransform>(MainGameView.HiddenDataName).GameObject;
+        var hidden = f.Find<RectTransform>(ShellNames.HiddenData).GameObject;
         Assert.False(hidden.ActiveSelf);
         Assert.True(hidden.GetComponent<LayoutElement>()!.IgnoreLayout);
         foreach (var name in MainGameView.HiddenTextNames)
@@ -87,9 +88,9 @@ public sealed class MainGameViewLayoutTests
             Assert.Equal((1, FontStyle.Normal, TextAnchor.MiddleLeft, 0f), (text.FontSize, text.FontStyle, text.Alignment, text.Color.A));
         }
 
-        Assert.NotNull(f.Find<Image>(MainGameView.HiddenCustomerBarName + UiFactory.FillSuffix));
-        Assert.NotNull(f.Find<Image>(MainGameView.HiddenBrewBarName + UiFactory.FillSuffix));
-        foreach (var name in new[] { MainGameView.HiddenAutoBrewButtonName, MainGameView.HiddenBrewUpgradeButtonName, MainGameView.HiddenAttackUpgradeButtonName })
+        Assert.NotNull(f.Find<Image>(ShellNames.HiddenCustomerBar + UiFactory.FillSuffix));
+        Assert.NotNull(f.Find<Image>(ShellNames.HiddenBrewBar + UiFactory.FillSuffix));
+        foreach (var name in new[] { ShellNames.HiddenAutoBrewButton, ShellNames.HiddenBrewUpgradeButton, ShellNames.HiddenAttackUpgradeButton })
         {
             Assert.NotNull(f.Find<Button>(name));
             Assert.Equal(string.Empty, f.Find<Text>(name + UiFactory.LabelSuffix).Value);
@@ -97,14 +98,14 @@ public sealed class MainGameViewLayoutTests
     }
 
     [Theory]
-    [InlineData(MainGameView.TravelingMerchantEntryName, 440f)]
-    [InlineData(MainGameView.OfflineManagerEntryName, -440f)]
+    [InlineData(ShellNames.TravelingMerchantEntry, 440f)]
+    [InlineData(ShellNames.OfflineManagerEntry, -440f)]
     public void The_chest_area_entries_are_transparent_164_buttons_with_larger_icons(string name, float x)
     {
         using var f = new MainGameViewFixture();
         Canvas.ForceUpdateCanvases();
 
-        var area = f.Find<RectTransform>(MainGameView.WorldChestAreaName);
+        var area = f.Find<RectTransform>(ShellNames.WorldChestArea);
         Assert.Equal((new Vector2(0f, 244f), new Vector2(580f, 172f)), (area.AnchoredPosition, area.SizeDelta));
         var button = f.Find<Button>(name);
         var rt = button.Transform;
@@ -123,7 +124,7 @@ public sealed class MainGameViewLayoutTests
         using var f = new MainGameViewFixture();
 
         Assert.Null(f.View.ArtCatalog);
-        Assert.Equal(0f, f.Find<RawImage>(MainGameView.MainMenuBarName).Color.A);
+        Assert.Equal(0f, f.Find<RawImage>(ShellNames.MainMenuBar).Color.A);
         Assert.All(EntryNames, n => Assert.Equal(0f, f.Find<Image>(n + UiFactory.IconSuffix).Color.A));
         Assert.All(EntryNames, n => Assert.Equal(0f, f.Find<Image>(n + UiFactory.LabelPlateSuffix).Color.A));
         Assert.NotNull(f.Canvas!.GameObject.GetComponent<SceneUiRoot>());

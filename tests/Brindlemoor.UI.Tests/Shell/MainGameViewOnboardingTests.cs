@@ -32,7 +32,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.True(view.FirstOnboardingDialogueRoot!.ActiveSelf);
 
         Click(SceneObjectLookup.FindDescendant(view.FirstOnboardingRoot, MainGameView.FirstOnboardingContinueName));
-        Assert.Equal((1, "天赋入口"), s.Pointed());
+        Assert.Equal((1, ShellNames.TalentEntry), s.Pointed());
         Assert.Equal([1], s.Store.Steps);
 
         Click(s.TalentEntry.Transform);
@@ -40,7 +40,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.Equal((2, "天赋节点_start_initial_mercenary"), s.Pointed());
 
         Click(view.FirstOnboardingArrowTarget);
-        Assert.Equal((3, TalentPage.ActionButtonName), s.Pointed());
+        Assert.Equal((3, GrowthNames.TalentUpgrade), s.Pointed());
         Assert.Equal(MainGameView.FirstOnboardingTalentMessage, view.FirstOnboardingTalentDialogueText!.Value);
 
         Click(view.FirstOnboardingArrowTarget);
@@ -48,13 +48,13 @@ public sealed class MainGameViewOnboardingTests
         Assert.Equal((4, "天赋节点_unlock_recipe_slime_ale"), s.Pointed());
 
         Click(view.FirstOnboardingArrowTarget);
-        Assert.Equal((5, TalentPage.ActionButtonName), s.Pointed());
+        Assert.Equal((5, GrowthNames.TalentUpgrade), s.Pointed());
         Assert.Equal(MainGameView.FirstOnboardingSlimeAleMessage, view.FirstOnboardingTalentDialogueText.Value);
 
         // The recipe talent commits after its crafting mini-game; the page then reports it.
         s.Game.State.TalentNodeLevels[MainGameView.SlimeAleTalentNodeId] = 1;
         view.CompleteFirstOnboardingAfterTalentActivated(MainGameView.SlimeAleTalentNodeId);
-        Assert.Equal((5, "俯视战斗操作模式按钮"), s.Pointed());
+        Assert.Equal((5, ArenaNames.ModeButton), s.Pointed());
         Assert.False(view.IsPageOpen(PageKeys.Talent));
         Assert.True(view.SceneModeSwitch!.BattleFocused);
         Assert.Equal(MainGameView.FirstOnboardingManualControlMessage, view.FirstOnboardingTalentDialogueText.Value);
@@ -89,7 +89,7 @@ public sealed class MainGameViewOnboardingTests
 
     [Theory]
     [InlineData(2, "天赋节点_start_initial_mercenary")]
-    [InlineData(3, TalentPage.ActionButtonName)]
+    [InlineData(3, GrowthNames.TalentUpgrade)]
     public void A_restart_in_the_talent_part_opens_the_page_at_once_without_saving(int step, string target)
     {
         using var s = Screen.Start(step: step);
@@ -105,14 +105,14 @@ public sealed class MainGameViewOnboardingTests
         s.View.ToggleTalentPopup();
         Click(s.TalentEntry.Transform);
         Assert.False(s.View.IsPageOpen(PageKeys.Talent));
-        Assert.Equal((1, "天赋入口"), s.Pointed());
+        Assert.Equal((1, ShellNames.TalentEntry), s.Pointed());
     }
 
     [Fact]
     public void A_later_save_with_the_slime_ale_but_no_manual_prompt_shows_only_that_prompt_and_keeps_its_step()
     {
         using var s = Screen.Start(step: 7, learned: [MainGameView.StartInitialMercenaryTalentId, MainGameView.SlimeAleTalentNodeId]);
-        Assert.Equal((7, "俯视战斗操作模式按钮"), s.Pointed());
+        Assert.Equal((7, ArenaNames.ModeButton), s.Pointed());
         Click(s.View.FirstOnboardingBackdropButton!.Transform);
         Assert.Equal(7, s.Game.State.OnboardingStep);
         Assert.True(s.Game.State.ManualControlOnboardingCompleted);
@@ -174,22 +174,22 @@ public sealed class MainGameViewOnboardingTests
         // Every control of the manual HUD, shown or not yet (skills and more members come later), and the bar's chests.
         string[] names =
         [
-            TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1",
-            TopDownBattleSceneView.JoystickRootName, MainGameView.OfflineManagerEntryName,
+            ArenaNames.AttackButton, ArenaNames.SkillButtonPrefix + "0", ArenaNames.SkillButtonPrefix + "1",
+            ArenaNames.JoystickRoot, ShellNames.OfflineManagerEntry,
             MainGameView.WorldChestButtonPrefix + "0", MainGameView.WorldChestButtonPrefix + "1", MainGameView.WorldChestButtonPrefix + "2",
         ];
         var controls = names.Select(name => SceneObjectLookup.FindDescendant(arena, name)!).Concat(hud.PortraitSlots.Select(p => p.Root!)).ToList();
         Assert.Equal(names.Length + hud.PortraitSlots.Count, controls.Count(c => c is not null));
-        Assert.True(SceneObjectLookup.FindDescendant(arena, TopDownBattleSceneView.AttackButtonName)!.GameObject.ActiveInHierarchy);
+        Assert.True(SceneObjectLookup.FindDescendant(arena, ArenaNames.AttackButton)!.GameObject.ActiveInHierarchy);
 
         // The icon is drawn larger than its button: that is what the player sees.
-        var icon = SceneObjectLookup.FindDescendant(entry.Transform, MainGameView.TravelingMerchantEntryName + " Icon")!;
+        var icon = SceneObjectLookup.FindDescendant(entry.Transform, ShellNames.TravelingMerchantEntry + " Icon")!;
         var covered = controls.Where(c => Overlap(WorldRect(icon), WorldRect(c))).Select(c => c.Name).ToList();
         Assert.Empty(covered);
 
         // Nor does the menu bar, which the arena's lower edge runs under, hide any part of the HUD's buttons.
-        var bar = WorldRect(SceneObjectLookup.FindDescendant(arena, MainGameView.MainMenuBarName)!);
-        string[] hudButtons = [TopDownBattleSceneView.AttackButtonName, TopDownBattleSceneView.SkillButtonPrefix + "0", TopDownBattleSceneView.SkillButtonPrefix + "1", "摇杆外圈阴影"];
+        var bar = WorldRect(SceneObjectLookup.FindDescendant(arena, ShellNames.MainMenuBar)!);
+        string[] hudButtons = [ArenaNames.AttackButton, ArenaNames.SkillButtonPrefix + "0", ArenaNames.SkillButtonPrefix + "1", ArenaNames.JoystickShadow];
         Assert.Empty(hudButtons.Where(name => Overlap(bar, WorldRect(SceneObjectLookup.FindDescendant(arena, name)!))).ToList());
 
         // Back in the tavern the entry returns to its place beside the chests.

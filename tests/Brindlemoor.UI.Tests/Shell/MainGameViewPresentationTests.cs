@@ -15,12 +15,12 @@ public sealed class MainGameViewPresentationTests : IDisposable
     [Fact]
     public void Binding_a_name_wires_every_button_of_it_and_a_second_binding_replaces_the_first()
     {
-        var buttons = Enumerable.Range(0, 3).Select(_ => new GameObject("菜单入口", _ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!).ToList();
+        var buttons = Enumerable.Range(0, 3).Select(_ => new GameObject(ShellNames.MenuEntry, _ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!).ToList();
         var lookup = new SceneObjectLookup(_ui.Canvas);
         var calls = new List<string>();
 
-        MainGameView.BindClick(lookup, "菜单入口", () => calls.Add("first"));
-        MainGameView.BindClick(lookup, "菜单入口", () => calls.Add("second"));
+        MainGameView.BindClick(lookup, ShellNames.MenuEntry, () => calls.Add("first"));
+        MainGameView.BindClick(lookup, ShellNames.MenuEntry, () => calls.Add("second"));
         buttons.ForEach(b => b.OnClick.Invoke());
 
         Assert.Equal(["second", "second", "second"], calls);

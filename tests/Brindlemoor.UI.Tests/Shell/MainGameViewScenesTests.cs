@@ -18,23 +18,23 @@ public sealed class MainGameViewScenesTests
         using var f = new MainGameViewFixture();
         var canvas = f.Canvas!;
 
-        var tavernPanel = f.Find<RectTransform>(MainGameView.TavernPanelName);
-        var scene = f.Find<RectTransform>(TavernSceneView.SceneName);
+        var tavernPanel = f.Find<RectTransform>(ShellNames.TavernPanel);
+        var scene = f.Find<RectTransform>(TavernNames.Scene);
         Assert.Same(tavernPanel, scene.Parent);
         Assert.Equal(0, scene.GetSiblingIndex());
         Assert.True(scene.GameObject.GetComponent<LayoutElement>()!.IgnoreLayout);
         Assert.NotNull(scene.GameObject.GetComponent<RectMask2D>());
-        Assert.Same(scene, f.Find<RectTransform>(MainGameView.MainMenuBarName).Parent);
+        Assert.Same(scene, f.Find<RectTransform>(ShellNames.MainMenuBar).Parent);
 
         // The portrait battle lies behind the tavern's pictures, so the coin counter and the bar stay above it.
-        var portraitBattle = f.Find<RectTransform>(MainGameView.PortraitBattleAreaName);
+        var portraitBattle = f.Find<RectTransform>(ShellNames.PortraitBattleArea);
         Assert.Same(scene, portraitBattle.Parent);
         Assert.Equal(0, portraitBattle.GetSiblingIndex());
         Assert.False(portraitBattle.GameObject.ActiveSelf);
 
-        var battlePanel = f.Find<RectTransform>(MainGameView.BattlePanelName);
-        var sideBattle = f.Find<RectTransform>(BattleSceneView.RootName);
-        var strip = f.Find<RectTransform>(MainGameView.TavernStripAreaName);
+        var battlePanel = f.Find<RectTransform>(ShellNames.BattlePanel);
+        var sideBattle = f.Find<RectTransform>(BattleNames.Root);
+        var strip = f.Find<RectTransform>(ShellNames.TavernStripArea);
         Assert.Same(battlePanel, sideBattle.Parent);
         Assert.Same(battlePanel, strip.Parent);
         Assert.True(sideBattle.GameObject.ActiveSelf);
@@ -46,16 +46,16 @@ public sealed class MainGameViewScenesTests
         Assert.Same(portraitBattle.GameObject, modes.PortraitBattleRoot);
         Assert.Same(sideBattle.GameObject, modes.HorizontalBattleRoot);
         Assert.Same(strip.GameObject, modes.HorizontalTavernRoot);
-        Assert.Equal([TavernSceneBuilder.FloorName, TavernSceneView.BackgroundName, TavernSceneView.CounterName, TavernSceneView.TableLayerName],
+        Assert.Equal([TavernNames.Floor, TavernNames.Background, TavernNames.Counter, TavernNames.TableLayer],
             modes.PortraitTavernVisuals.Select(v => v!.Name));
         Assert.Equal("切到战斗", modes.SwitchButton!.GetComponentInChildren<Text>()!.Value);
 
         // One chest bar: the canvas's, with both entries; the side battle builds none of its own.
         var areas = new List<RectTransform>();
         canvas.GameObject.GetComponentsInChildren(includeInactive: true, areas);
-        var bar = Assert.Single(areas, a => a.GameObject.Name == MainGameView.WorldChestAreaName);
+        var bar = Assert.Single(areas, a => a.GameObject.Name == ShellNames.WorldChestArea);
         Assert.Same(canvas, bar.Parent);
-        Assert.Null(SceneObjectLookup.FindDescendant(sideBattle, MainGameView.WorldChestAreaName));
+        Assert.Null(SceneObjectLookup.FindDescendant(sideBattle, ShellNames.WorldChestArea));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class MainGameViewScenesTests
         Assert.Equal(12, f.Game.Tavern.TableSeatCapacity);
 
         f.Ui.Frame();
-        Assert.Same(f.Find<RectTransform>(MainGameView.WorldChestAreaName).GameObject, f.View.WorldChestRoot);
+        Assert.Same(f.Find<RectTransform>(ShellNames.WorldChestArea).GameObject, f.View.WorldChestRoot);
         Assert.True(f.View.WorldChestRoot!.ActiveSelf);
     }
 
@@ -101,11 +101,11 @@ public sealed class MainGameViewScenesTests
         f.Initialize();
         f.Ui.Frame();
         var modes = f.View.SceneModeSwitch!;
-        var scene = f.Find<RectTransform>(TavernSceneView.SceneName).GameObject;
-        var sideBattle = f.Find<RectTransform>(BattleSceneView.RootName).GameObject;
-        var strip = f.Find<RectTransform>(MainGameView.TavernStripAreaName).GameObject;
-        var portraitBattle = f.Find<RectTransform>(MainGameView.PortraitBattleAreaName).GameObject;
-        var bartender = f.Find<RectTransform>(TavernSceneView.BartenderName).GameObject;
+        var scene = f.Find<RectTransform>(TavernNames.Scene).GameObject;
+        var sideBattle = f.Find<RectTransform>(BattleNames.Root).GameObject;
+        var strip = f.Find<RectTransform>(ShellNames.TavernStripArea).GameObject;
+        var portraitBattle = f.Find<RectTransform>(ShellNames.PortraitBattleArea).GameObject;
+        var bartender = f.Find<RectTransform>(TavernNames.Bartender).GameObject;
         Assert.Equal(12, f.Game.Tavern.TableSeatCapacity);
 
         modes.SwitchButton!.OnClick.Invoke();
@@ -114,8 +114,8 @@ public sealed class MainGameViewScenesTests
         Assert.Equal((false, true, true, false), (sideBattle.ActiveSelf, strip.ActiveSelf, portraitBattle.ActiveSelf, bartender.ActiveSelf));
         Assert.All(modes.PortraitTavernVisuals, v => Assert.False(v!.ActiveSelf));
         // The coin counter and the menu bar stay over the portrait battle.
-        Assert.True(f.Find<RectTransform>(TavernSceneView.CoinHudName).GameObject.ActiveInHierarchy);
-        Assert.True(f.Find<RectTransform>(MainGameView.MainMenuBarName).GameObject.ActiveInHierarchy);
+        Assert.True(f.Find<RectTransform>(TavernNames.CoinHud).GameObject.ActiveInHierarchy);
+        Assert.True(f.Find<RectTransform>(ShellNames.MainMenuBar).GameObject.ActiveInHierarchy);
         Assert.True(scene.ActiveSelf);
         Assert.True(f.Game.Combat.UsesTopDownBattlefield);
         Assert.Equal(6, f.Game.Tavern.TableSeatCapacity);
@@ -135,9 +135,9 @@ public sealed class MainGameViewScenesTests
         f.Initialize();
         f.Ui.Frame();
         var tavern = f.View.TavernScene!;
-        var layer = f.Find<RectTransform>(TavernSceneView.CoinDropLayerName);
-        var scene = f.Find<RectTransform>(TavernSceneView.SceneName);
-        var bar = f.Find<RectTransform>(MainGameView.MainMenuBarName);
+        var layer = f.Find<RectTransform>(TavernNames.CoinDropLayer);
+        var scene = f.Find<RectTransform>(TavernNames.Scene);
+        var bar = f.Find<RectTransform>(ShellNames.MainMenuBar);
         Assert.Same(scene, layer.Parent);
         Assert.Equal(bar.GetSiblingIndex() - 1, layer.GetSiblingIndex());
 
@@ -150,7 +150,7 @@ public sealed class MainGameViewScenesTests
 
         var coinRect = tavern.CoinViews[coin.Index].Rect;
         Assert.True(coinRect.GetWorldBounds().YMin >= bar.GetWorldBounds().YMax, "the coin rests over the menu bar");
-        var entries = f.Find<RectTransform>(MainGameView.WorldChestAreaName);
+        var entries = f.Find<RectTransform>(ShellNames.WorldChestArea);
         Assert.True(entries.GetSiblingIndex() > scene.Parent!.GetSiblingIndex());
     }
 
@@ -162,15 +162,15 @@ public sealed class MainGameViewScenesTests
         f.Ui.Frame();
         var modes = f.View.SceneModeSwitch!;
         var tavern = f.View.TavernScene!;
-        var layer = f.Find<RectTransform>(TavernSceneView.CoinDropLayerName);
+        var layer = f.Find<RectTransform>(TavernNames.CoinDropLayer);
         modes.SwitchButton!.OnClick.Invoke();
         f.Ui.Frame();
 
         var canvas = f.Canvas!;
-        var strip = f.Find<RectTransform>(TavernSceneBuilder.StripName);
+        var strip = f.Find<RectTransform>(TavernNames.Strip);
         Assert.Same(canvas, layer.Parent);
-        Assert.Equal(f.Find<RectTransform>(MainGameView.TavernPanelName).GetSiblingIndex() + 1, layer.GetSiblingIndex());
-        Assert.True(layer.GetSiblingIndex() < f.Find<RectTransform>(MainGameView.WorldChestAreaName).GetSiblingIndex());
+        Assert.Equal(f.Find<RectTransform>(ShellNames.TavernPanel).GetSiblingIndex() + 1, layer.GetSiblingIndex());
+        Assert.True(layer.GetSiblingIndex() < f.Find<RectTransform>(ShellNames.WorldChestArea).GetSiblingIndex());
         var (shown, expected) = (layer.GetWorldBounds(), strip.GetWorldBounds());
         Assert.Equal((expected.XMin, expected.YMin, expected.XMax, expected.YMax), (shown.XMin, shown.YMin, shown.XMax, shown.YMax));
 
@@ -187,7 +187,7 @@ public sealed class MainGameViewScenesTests
         var coins = f.Game.State.Coins;
         modes.SwitchButton.OnClick.Invoke();
         f.Ui.Frame();
-        Assert.Same(f.Find<RectTransform>(TavernSceneView.SceneName), layer.Parent);
+        Assert.Same(f.Find<RectTransform>(TavernNames.Scene), layer.Parent);
         Assert.True(coin.Active);
         Assert.False(root.ActiveSelf);
 

@@ -1,6 +1,7 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Offline;
+using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.UI.Tests.Shell;
@@ -29,7 +30,7 @@ public sealed class MainGameViewTests
         var line = AllMissingGateLine.Replace("TavernRefs=False BattleRefs=False", "TavernRefs=True BattleRefs=True", StringComparison.Ordinal)
             .Replace("WorldChests=0.", "WorldChests=3.", StringComparison.Ordinal);
         Assert.Equal(1, log.Count(line));
-        Assert.Equal("金币", f.Find<Text>("金币").Value);
+        Assert.Equal("金币", f.Find<Text>(ShellNames.CoinsText).Value);
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public sealed class MainGameViewTests
         using var f = new MainGameViewFixture();
         f.View.RegisterGateArea(MainViewGateArea.EquipmentDetail, () => true);
         f.View.RegisterGateCount(MainViewGateCount.WorldChests, () => 3);
-        var map = f.Popup("地图弹窗");
+        var map = f.Popup(MapNames.Root);
         f.View.AttachViews(map: map);
 
         var line = f.View.BuildStartGateLine();
@@ -74,16 +75,16 @@ public sealed class MainGameViewTests
         f.Initialize();
 
         Assert.True(f.View.IsLive);
-        Assert.Equal("金币：1,234,567", f.Find<Text>("金币").Value);
-        Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×4", f.Find<Text>("材料").Value);
-        Assert.Equal("饮品：无", f.Find<Text>("饮品").Value);
-        Assert.Equal(MainGameView.NoMercenaryText, f.Find<Text>("属性").Value);
-        Assert.Equal("技能：无", f.Find<Text>("技能").Value);
-        Assert.Equal("装备：无", f.Find<Text>("装备").Value);
-        Assert.Equal("酿造：空闲", f.Find<Text>("酿造").Value);
-        Assert.Equal("酿造升级\n25金币", f.Find<Text>(MainGameView.HiddenBrewUpgradeButtonName + UiFactory.LabelSuffix).Value);
-        Assert.Equal("攻击升级\n25金币", f.Find<Text>(MainGameView.HiddenAttackUpgradeButtonName + UiFactory.LabelSuffix).Value);
-        Assert.StartsWith("顾客队列：0/", f.Find<Text>("顾客").Value, StringComparison.Ordinal);
+        Assert.Equal("金币：1,234,567", f.Find<Text>(ShellNames.CoinsText).Value);
+        Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×4", f.Find<Text>(ShellNames.MaterialsText).Value);
+        Assert.Equal("饮品：无", f.Find<Text>(ShellNames.DrinksText).Value);
+        Assert.Equal(MainGameView.NoMercenaryText, f.Find<Text>(ShellNames.AttributeText).Value);
+        Assert.Equal("技能：无", f.Find<Text>(ShellNames.SkillsText).Value);
+        Assert.Equal("装备：无", f.Find<Text>(ShellNames.EquipmentText).Value);
+        Assert.Equal("酿造：空闲", f.Find<Text>(ShellNames.BrewText).Value);
+        Assert.Equal("酿造升级\n25金币", f.Find<Text>(ShellNames.HiddenBrewUpgradeButton + UiFactory.LabelSuffix).Value);
+        Assert.Equal("攻击升级\n25金币", f.Find<Text>(ShellNames.HiddenAttackUpgradeButton + UiFactory.LabelSuffix).Value);
+        Assert.StartsWith("顾客队列：0/", f.Find<Text>(ShellNames.CustomersText).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -106,7 +107,7 @@ public sealed class MainGameViewTests
             + "  普通攻击伤害 " + combat.GetAttackDamage(warrior) + "  ", summary, StringComparison.Ordinal);
         Assert.EndsWith("  " + f.View.FormatCoreStat("max_hp", combat.GetMaxHp(warrior)) + "  " + f.View.FormatCoreStat("defense", combat.GetDefense(warrior)), summary, StringComparison.Ordinal);
         Assert.Contains(f.View.FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(warrior)), summary, StringComparison.Ordinal);
-        Assert.EndsWith(summary, f.Find<Text>("属性").Value, StringComparison.Ordinal);
+        Assert.EndsWith(summary, f.Find<Text>(ShellNames.AttributeText).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -122,24 +123,24 @@ public sealed class MainGameViewTests
             f.Ui.Frame();
         }
 
-        Assert.Equal("金币：999", f.Find<Text>("金币").Value);
+        Assert.Equal("金币：999", f.Find<Text>(ShellNames.CoinsText).Value);
     }
 
     [Fact]
     public void Two_menu_entries_both_open_the_menu_and_both_carry_a_red_dot()
     {
         using var f = new MainGameViewFixture();
-        var second = GameObject.Instantiate(f.Find<Button>("菜单入口").GameObject, f.Canvas);
-        second.Name = "菜单入口";
-        var menu = f.Popup("菜单弹窗");
+        var second = GameObject.Instantiate(f.Find<Button>(ShellNames.MenuEntry).GameObject, f.Canvas);
+        second.Name = ShellNames.MenuEntry;
+        var menu = f.Popup(MenuNames.Root);
         f.Initialize();
         f.View.AttachViews(menu: menu);
 
         Assert.Equal(2, f.View.MenuUpgradeRedDots.Count);
-        Assert.All(f.View.MenuUpgradeRedDots, d => Assert.Equal(MainGameView.MenuRedDotName, d.Name));
+        Assert.All(f.View.MenuUpgradeRedDots, d => Assert.Equal(MenuNames.RedDot, d.Name));
         second.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(f.View.IsPageOpen(PageKeys.Menu));
-        f.Find<Button>("菜单入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.False(f.View.IsPageOpen(PageKeys.Menu));
         Assert.Equal(1, menu.Refreshes);
     }
@@ -162,8 +163,8 @@ public sealed class MainGameViewTests
     public void The_menu_entry_toggles_and_the_map_entry_replaces_the_menu_at_the_current_map()
     {
         using var f = new MainGameViewFixture();
-        var menu = f.Popup("菜单弹窗");
-        var map = f.Popup("地图弹窗");
+        var menu = f.Popup(MenuNames.Root);
+        var map = f.Popup(MapNames.Root);
         f.Initialize();
         f.View.AttachViews(map: map, menu: menu);
 
@@ -172,7 +173,7 @@ public sealed class MainGameViewTests
         Assert.False(menu.Root!.ActiveSelf);
 
         f.View.ToggleMenuPopup();
-        f.Find<Button>("地图入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.MapEntry).OnClick.Invoke();
 
         Assert.False(menu.Root.ActiveSelf);
         Assert.True(map.Root!.ActiveSelf);
@@ -193,11 +194,11 @@ public sealed class MainGameViewTests
 
         f.View.ShowLegendary = true;
         f.View.SelectedAttributeSkillId = "some_skill";
-        f.Find<Button>("属性入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.AttributeEntry).OnClick.Invoke();
         Assert.Equal(("warrior", null, false, 1), (f.View.SelectedAttributeClassId, f.View.SelectedAttributeSkillId, f.View.ShowLegendary, attributeRefreshes));
 
         f.View.SelectedTalentNodeId = string.Empty;
-        f.Find<Button>("天赋入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.TalentEntry).OnClick.Invoke();
         Assert.Equal(MainGameView.StartInitialMercenaryTalentId, f.View.SelectedTalentNodeId);
         Assert.Equal(1, talentResets);
         Assert.False(f.View.IsPageOpen(PageKeys.Attribute));
@@ -215,7 +216,7 @@ public sealed class MainGameViewTests
         f.View.SelectedWarehouseTab = 5;
         f.View.CurrentWarehouseSelectionMode = mode;
 
-        f.Find<Button>("仓库入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         Assert.True(f.View.IsPageOpen(PageKeys.Warehouse));
         Assert.Equal((tab, 1), (f.View.SelectedWarehouseTab, refreshes));
@@ -259,8 +260,8 @@ public sealed class MainGameViewTests
     public void The_offline_summary_shows_through_the_offline_manager_and_confirming_raises_the_event_once()
     {
         using var f = new MainGameViewFixture();
-        var offline = f.Popup("代理店长弹窗");
-        offline.SettlementSummaryRoot = new GameObject("代理店长离线收益统计层", f.Canvas);
+        var offline = f.Popup(OfflineNames.Root);
+        offline.SettlementSummaryRoot = new GameObject(OfflineNames.SummaryLayer, f.Canvas);
         f.Initialize();
         Assert.False(f.View.ShowOfflineSettlement(new OfflineSettlementResult { Coins = 5 }));
         f.View.AttachViews(offlineManager: offline);
@@ -278,10 +279,10 @@ public sealed class MainGameViewTests
         f.View.HandleOfflineSettlementConfirmed();
         Assert.Equal(1, confirmed);
 
-        f.Find<Button>("菜单入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.True(f.View.IsOfflineSettlementSummaryVisible);
-        f.View.AttachViews(menu: f.Popup("菜单弹窗"));
-        f.Find<Button>("菜单入口").OnClick.Invoke();
+        f.View.AttachViews(menu: f.Popup(MenuNames.Root));
+        f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
         Assert.False(f.View.IsOfflineSettlementSummaryVisible);
     }
 }

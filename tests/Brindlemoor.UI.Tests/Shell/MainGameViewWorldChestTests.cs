@@ -265,9 +265,9 @@ public sealed class MainGameViewWorldChestTests
 
         f.Ui.Frame();
         f.Ui.Frame();
-        var panel = f.Find<RectTransform>(MainGameView.BattlePanelName).GetWorldBounds();
-        var tavern = f.Find<RectTransform>(MainGameView.TavernPanelName).GetWorldBounds();
-        var others = new[] { MainGameView.ManualCloudUploadButtonName, MainGameView.SceneModeSwitchButtonName, SettingsPopupPresenter.EntryName }
+        var panel = f.Find<RectTransform>(ShellNames.BattlePanel).GetWorldBounds();
+        var tavern = f.Find<RectTransform>(ShellNames.TavernPanel).GetWorldBounds();
+        var others = new[] { MainGameView.ManualCloudUploadButtonName, ShellNames.SceneModeSwitchButton, SettingsPopupPresenter.EntryName }
             .Select(name => SceneObjectLookup.FindDescendant(f.Canvas, name)).Where(r => r is not null).Select(r => r!.GetWorldBounds()).ToList();
         foreach (var button in f.View.WorldChestButtons)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tavern;
 using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Shell;
@@ -97,14 +98,14 @@ public sealed class SceneShellTests : IDisposable
     [Fact]
     public void The_mode_switch_toggles_tavern_and_battle_focus_and_restores_the_visuals_that_showed()
     {
-        var controller = new GameObject("Brindlemoor画布", _ui.Canvas).AddComponent<SceneModeSwitchController>();
+        var controller = new GameObject(ShellNames.Canvas, _ui.Canvas).AddComponent<SceneModeSwitchController>();
         var button = new GameObject("切换", _ui.Canvas, typeof(Image), typeof(Button)).GetComponent<Button>()!;
         var label = new GameObject("切换 Label", button.Transform, typeof(Text)).GetComponent<Text>()!;
         var visuals = new[] { new GameObject("吧台", _ui.Canvas), new GameObject("桌子", _ui.Canvas), new GameObject("客人", _ui.Canvas) };
         visuals[1].SetActive(false);
         var portraitBattle = new GameObject("俯视战斗", _ui.Canvas);
         var battleStrip = new GameObject("横版战斗", _ui.Canvas);
-        var tavernStrip = new GameObject("横版酒馆", _ui.Canvas);
+        var tavernStrip = new GameObject(TavernNames.Strip, _ui.Canvas);
         controller.Configure(button, label, visuals, portraitBattle, battleStrip, tavernStrip, startBattleFocused: false);
 
         Assert.Equal("切到战斗", label.Value);

@@ -73,7 +73,7 @@ public sealed class UiFactoryTests : IDisposable
     public void An_icon_menu_button_orders_icon_plate_and_label_and_restyling_again_changes_nothing()
     {
         var plateSprite = ArtFixtures.Sprite("plate");
-        var button = _factory.CreateIconMenuButton("仓库入口", _ui.Canvas, "仓库", ArtFixtures.Sprite("icon"), plateSprite, null);
+        var button = _factory.CreateIconMenuButton(ShellNames.WarehouseEntry, _ui.Canvas, "仓库", ArtFixtures.Sprite("icon"), plateSprite, null);
         var names = Enumerable.Range(0, button.Transform.ChildCount).Select(i => button.Transform.GetChild(i).GameObject.Name).ToArray();
         var label = button.Transform.GetChild(2).GameObject.GetComponent<Text>()!;
 
@@ -92,7 +92,7 @@ public sealed class UiFactoryTests : IDisposable
     [Fact]
     public void The_raised_style_keeps_authored_rectangles_removes_old_layers_and_keeps_both_effects()
     {
-        var button = _factory.CreateButton("地图入口", _ui.Canvas, "地图", Color.White, null, out var label);
+        var button = _factory.CreateButton(ShellNames.MapEntry, _ui.Canvas, "地图", Color.White, null, out var label);
         var plate = new GameObject("地图入口 文字按键", button.Transform, typeof(Image)).Transform;
         plate.SizeDelta = new Vector2(200, 60);
         new GameObject("地图入口 文字按键阴影", button.Transform, typeof(Image)).Transform.SetAsFirstSibling();
@@ -115,7 +115,7 @@ public sealed class UiFactoryTests : IDisposable
     [Fact]
     public void A_plate_the_style_had_to_create_gets_its_rectangle_even_when_layouts_are_kept()
     {
-        var button = _factory.CreateButton("菜单入口", _ui.Canvas, "菜单", Color.White, null, out var label);
+        var button = _factory.CreateButton(ShellNames.MenuEntry, _ui.Canvas, "菜单", Color.White, null, out var label);
         var outline = label.GameObject.AddComponent<Outline>();
 
         UiFactory.ApplyRaisedMenuButtonStyle(button, label, null, preserveAuthoredLayout: true);

@@ -52,12 +52,12 @@ public sealed class TavernSceneViewTests : IDisposable
     {
         var view = Build(canvas =>
         {
-            GameObject.DestroyImmediate(SceneObjectLookup.FindDescendant(canvas, "TavernRoundTable_2")!.GameObject);
-            GameObject.DestroyImmediate(SceneObjectLookup.FindDescendant(canvas, "TavernRoundTable_4")!.GameObject);
+            GameObject.DestroyImmediate(SceneObjectLookup.FindDescendant(canvas, TavernNames.TablePrefix + 2)!.GameObject);
+            GameObject.DestroyImmediate(SceneObjectLookup.FindDescendant(canvas, TavernNames.TablePrefix + 4)!.GameObject);
         });
         Assert.Equal(2, view.Tables.Count);
         Assert.Equal(6, view.SeatActors.Count);
-        Assert.NotNull(SceneObjectLookup.FindDescendant(_ui.Canvas, "桌边顾客_6"));
+        Assert.NotNull(SceneObjectLookup.FindDescendant(_ui.Canvas, TavernNames.SeatActorPrefix + 6));
         Assert.Equal(6, _game.Tavern.TableSeatCapacity);
     }
 
@@ -82,7 +82,7 @@ public sealed class TavernSceneViewTests : IDisposable
         }
 
         Assert.Equal(12, _game.State.Coins);
-        Assert.Equal("12", SceneObjectLookup.FindDescendant(_ui.Canvas, TavernSceneView.CoinHudTextName)!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("12", SceneObjectLookup.FindDescendant(_ui.Canvas, TavernNames.CoinHudText)!.GameObject.GetComponent<Text>()!.Value);
         Assert.Single(_cues.Named("pickup"));
     }
 

@@ -30,13 +30,13 @@ public sealed class WarehousePageTests : IDisposable
         Assert.Equal(35, _page.CellButtons.Count);
         Assert.Equal(10, _page.EquipmentSlotButtons.Count);
         Assert.Equal(4, _page.FormationColumnButtons.Count);
-        Assert.NotNull(SceneObjectLookup.FindDescendant(_f.Canvas, WarehousePage.SingleCardAnchorName));
+        Assert.NotNull(SceneObjectLookup.FindDescendant(_f.Canvas, WarehouseNames.SingleCardAnchor));
     }
 
     [Fact]
     public void With_one_ordinary_page_the_other_tabs_are_locked_and_the_eighth_hidden()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         Assert.True(_f.View.IsPageOpen(PageKeys.Warehouse));
         var labels = _page.TabButtons.Select(b => b.GameObject.GetComponentInChildren<Text>(includeInactive: true)!.Value).ToArray();
@@ -48,7 +48,7 @@ public sealed class WarehousePageTests : IDisposable
     [Fact]
     public void Tapping_a_material_cell_opens_its_card_with_the_way_back_to_the_warehouse()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         _page.CellButtons[0].OnClick.Invoke();
 
@@ -71,7 +71,7 @@ public sealed class WarehousePageTests : IDisposable
         var skill = f.Game.Database.Skills.Values.First(s => s.IsActive && s.RequiredClassId == "priest");
         priest.EquippedActiveSkillIds.Add(skill.Id);
         f.Initialize();
-        f.Find<Button>("仓库入口").OnClick.Invoke();
+        f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
         f.View.SelectedAttributeClassId = "warrior";
 
         page.FormationColumnButtons[1].OnClick.Invoke();
@@ -86,7 +86,7 @@ public sealed class WarehousePageTests : IDisposable
     [Fact]
     public void A_worn_item_opens_from_its_slot_and_unequips_into_the_grid()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
         _page.EquipmentSlotButtons[0].OnClick.Invoke();
         Assert.Equal("卸下", _page.SelectedCard.ActionText!.Value);
@@ -107,7 +107,7 @@ public sealed class WarehousePageTests : IDisposable
         _page.VoidEntry.OnClick.Invoke();
 
         Assert.True(_f.View.IsPageOpen(WarehousePage.UnlockKey));
-        Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>("虚空仓库解锁说明").Value, StringComparison.Ordinal);
+        Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>(WarehouseNames.VoidUnlockText).Value, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class WarehousePageTests : IDisposable
 
         _page.ShowEquipmentMaterialResult(item, Data.EquipmentMaterialType.Engraving);
 
-        var reveal = SceneObjectLookup.FindDescendant(_f.Canvas, WarehousePage.MaterialResultRevealName)!.GetComponent<Brindlemoor.UI.Merchant.TravelingMerchantRewardReveal>()!;
+        var reveal = SceneObjectLookup.FindDescendant(_f.Canvas, WarehouseNames.MaterialResultReveal)!.GetComponent<Brindlemoor.UI.Merchant.TravelingMerchantRewardReveal>()!;
         Assert.True(reveal.IsShown);
         Assert.Equal(item.DisplayName, reveal.ItemNameText!.Value);
         Assert.StartsWith("新增：", reveal.DescriptionText!.Value, StringComparison.Ordinal);
@@ -147,7 +147,7 @@ public sealed class WarehouseFailedSaveTests : IDisposable
     [Fact]
     public void An_automatic_alchemy_toggle_whose_save_fails_still_shows_the_bit_the_game_holds()
     {
-        _f.Find<Button>("仓库入口").OnClick.Invoke();
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
         _page.ToggleAutoAlchemyPanel();
         var toggle = _f.Find<Button>("自动拆解选项_0_3");
         var label = toggle.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;

@@ -18,9 +18,9 @@ public sealed class WorkshopAbyssEnhancementModelTests
         return fixture;
     }
 
-    private static string ExecuteLabel(WorkshopFixture f) => f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).Value;
+    private static string ExecuteLabel(WorkshopFixture f) => f.Find<Text>(WorkshopNames.Execute + LabelSuffix).Value;
 
-    private static string SlotLabel(WorkshopFixture f, int slot) => f.Find<Text>(WorkshopPopupView.EnhanceSlotPrefix + slot + LabelSuffix).Value;
+    private static string SlotLabel(WorkshopFixture f, int slot) => f.Find<Text>(WorkshopNames.EnhanceSlotPrefix + slot + LabelSuffix).Value;
 
     private static void Pick(WorkshopFixture f, int slot, string id)
     {
@@ -52,7 +52,7 @@ public sealed class WorkshopAbyssEnhancementModelTests
         Assert.Equal("强化成功！+1", f.Popup.FeedbackText);
         Assert.Equal("强化装备\n黑垒戒指 +1", SlotLabel(f, 0));
         Assert.Equal("无限+0胚子\n点击选择", SlotLabel(f, 1));
-        Assert.Equal("+1 → +2    本次成功率 <color=#A9E98B>100%</color>", f.Find<Text>("深渊强化成功率").Value);
+        Assert.Equal("+1 → +2    本次成功率 <color=#A9E98B>100%</color>", f.Find<Text>(WorkshopNames.EnhanceChance).Value);
     }
 
     [Fact]

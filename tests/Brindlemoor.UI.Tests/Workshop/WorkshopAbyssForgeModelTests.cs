@@ -17,9 +17,9 @@ public sealed class WorkshopAbyssForgeModelTests
         return fixture;
     }
 
-    private static Button Execute(WorkshopFixture f) => f.Find<Button>(WorkshopPopupView.ExecuteName);
+    private static Button Execute(WorkshopFixture f) => f.Find<Button>(WorkshopNames.Execute);
 
-    private static string Info(WorkshopFixture f) => f.Find<Text>(WorkshopPopupView.InfoName).Value;
+    private static string Info(WorkshopFixture f) => f.Find<Text>(WorkshopNames.Info).Value;
 
     [Fact]
     public void Forging_is_blocked_without_a_level_100_hero_without_materials_and_with_a_full_warehouse()
@@ -53,18 +53,18 @@ public sealed class WorkshopAbyssForgeModelTests
         f.State.Materials[AbyssForgeCatalog.CoreId] = 3;
         f.Popup.SelectAbyssSlot(6);
 
-        Assert.Equal("◆ 戒指", f.Find<Text>(WorkshopPopupView.AbyssSlotPrefix + "6" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
-        Assert.Equal("头盔", f.Find<Text>(WorkshopPopupView.AbyssSlotPrefix + "0" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        Assert.Equal("◆ 戒指", f.Find<Text>(WorkshopNames.AbyssSlotPrefix + "6" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        Assert.Equal("头盔", f.Find<Text>(WorkshopNames.AbyssSlotPrefix + "0" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         var labels = f.Popup.AbyssForge.Costs.Select(f.Popup.AbyssForge.MaterialLabel).ToArray();
         Assert.Equal(["深渊残晶\n<color=#32642B>100/100</color>", "黑垒精粹\n<color=#32642B>20/20</color>", "凝渊核心\n<color=#9D2920>3/4</color>"], labels);
         Assert.Equal("黑垒戒指 · Lv.100 · 无限 · 全职业\n深渊锻造材料不足\n精粹收集目标：黑垒誓约（远征普通/精英箱）", Info(f));
 
-        Assert.Equal("属性与套装", f.Find<Text>(WorkshopPopupView.AutoFillName + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        Assert.Equal("属性与套装", f.Find<Text>(WorkshopNames.AutoFill + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         f.Popup.HandleAutoFillClicked();
-        Assert.True(f.Find<RectTransform>("深渊属性详情").GameObject.ActiveSelf);
-        Assert.False(f.Find<RectTransform>("深渊八部位").GameObject.ActiveSelf);
-        Assert.Equal("返回部位", f.Find<Text>(WorkshopPopupView.AutoFillName + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
-        var details = f.Find<Text>("深渊属性与套装说明").Value;
+        Assert.True(f.Find<RectTransform>(WorkshopNames.AbyssDetail).GameObject.ActiveSelf);
+        Assert.False(f.Find<RectTransform>(WorkshopNames.AbyssSlots).GameObject.ActiveSelf);
+        Assert.Equal("返回部位", f.Find<Text>(WorkshopNames.AutoFill + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        var details = f.Find<Text>(WorkshopNames.AbyssDetailText).Value;
         Assert.StartsWith("黑垒戒指 · 基础属性\n", details, StringComparison.Ordinal);
         Assert.Contains("\n套装效果（2/4/6件）\n" + AbyssForgeCatalog.PlannedEffects[0] + "\n仅原生攻击", details, StringComparison.Ordinal);
     }
@@ -82,12 +82,12 @@ public sealed class WorkshopAbyssForgeModelTests
         Assert.Equal(2, f.State.AbyssCollectionSet);
         Assert.Equal(saves + 1, f.Saves.Count);
         Assert.Equal(WorkshopDropdown.None, f.Popup.Frame.OpenDropdown);
-        Assert.Equal("裂隙法衣  ▼", f.Find<Text>(WorkshopPopupView.LevelSelectorName + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        Assert.Equal("裂隙法衣  ▼", f.Find<Text>(WorkshopNames.LevelSelector + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
 
         f.State.AbyssCollectionSet = 3;
         f.Popup.Refresh();
         Assert.Equal(3, f.Popup.AbyssForge.Set);
-        Assert.Equal("长夜祷歌  ▼", f.Find<Text>(WorkshopPopupView.LevelSelectorName + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        Assert.Equal("长夜祷歌  ▼", f.Find<Text>(WorkshopNames.LevelSelector + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed class WorkshopAlchemyModelTests
         fixture.Popup.Refresh();
 
         Assert.Empty(fixture.Popup.Alchemy.Selections);
-        Assert.EndsWith("\n" + WorkshopAlchemyModel.NothingToFillMessage, fixture.Find<Engine.UI.Text>(WorkshopPopupView.InfoName).Value, StringComparison.Ordinal);
+        Assert.EndsWith("\n" + WorkshopAlchemyModel.NothingToFillMessage, fixture.Find<Engine.UI.Text>(WorkshopNames.Info).Value, StringComparison.Ordinal);
     }
 
     [Fact]

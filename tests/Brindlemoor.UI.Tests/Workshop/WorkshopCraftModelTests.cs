@@ -18,9 +18,9 @@ public sealed class WorkshopCraftModelTests
 
         var recipe = fixture.Popup.Craft.Requirements.Where(e => e is not null).ToArray();
         Assert.NotEmpty(recipe);
-        Assert.False(fixture.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
-        Assert.Equal(recipe.Length, Enumerable.Range(0, 3).Count(i => fixture.Find<Button>("工坊制作材料槽_" + i).GameObject.ActiveSelf));
-        Assert.Equal("0/1", fixture.Find<Text>("工坊制作材料数量_0").Value);
+        Assert.False(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
+        Assert.Equal(recipe.Length, Enumerable.Range(0, 3).Count(i => fixture.Find<Button>(WorkshopNames.CraftMaterialSlotPrefix + i).GameObject.ActiveSelf));
+        Assert.Equal("0/1", fixture.Find<Text>(WorkshopNames.CraftMaterialCountPrefix + 0).Value);
 
         foreach (var entry in recipe)
         {
@@ -28,7 +28,7 @@ public sealed class WorkshopCraftModelTests
         }
 
         fixture.Popup.Refresh();
-        Assert.True(fixture.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
+        Assert.True(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
         Assert.Equal("Lv.1-10 · 主武器", fixture.Popup.FeedbackText);
     }
 

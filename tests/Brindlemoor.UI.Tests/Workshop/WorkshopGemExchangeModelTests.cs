@@ -48,11 +48,11 @@ public sealed class WorkshopGemExchangeModelTests
 
         fixture.Popup.ExecuteCurrentMode();
 
-        var picker = fixture.Find<RectTransform>(WorkshopPopupView.GemExchangeOutputListName);
+        var picker = fixture.Find<RectTransform>(WorkshopNames.GemExchangeOutputList);
         Assert.True(picker.GameObject.ActiveSelf);
         var candidate = fixture.Popup.GemExchange.Candidates[0];
-        fixture.Find<Button>(WorkshopPopupView.GemExchangeOutputPrefix + candidate.ConfigId).OnClick.Invoke();
-        Assert.Equal("置换", fixture.Find<Text>(WorkshopPopupView.ExecuteName + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        fixture.Find<Button>(WorkshopNames.GemExchangeOutputPrefix + candidate.ConfigId).OnClick.Invoke();
+        Assert.Equal("置换", fixture.Find<Text>(WorkshopNames.Execute + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         var saves = fixture.Saves.Count;
 
         fixture.Popup.ExecuteCurrentMode();

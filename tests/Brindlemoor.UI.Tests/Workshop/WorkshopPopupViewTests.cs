@@ -25,10 +25,10 @@ public sealed class WorkshopPopupViewTests
         using var fixture = new WorkshopFixture(15);
         fixture.Popup.Refresh();
 
-        var locked = fixture.Find<Button>("工坊等级范围_3");
+        var locked = fixture.Find<Button>(WorkshopNames.LevelRangePrefix + 3);
         Assert.False(locked.Interactable);
         Assert.Equal("Lv.20-40  未解锁", locked.GetComponentInChildren<Text>(true)!.Value);
-        Assert.True(fixture.Find<Button>("工坊等级范围_2").Interactable);
+        Assert.True(fixture.Find<Button>(WorkshopNames.LevelRangePrefix + 2).Interactable);
 
         fixture.Popup.SelectRange(3);
         Assert.Equal(2, fixture.Popup.Frame.SelectedRangeIndex);
@@ -54,14 +54,14 @@ public sealed class WorkshopPopupViewTests
         fixture.State.StarterMercenary.Level = 99;
         fixture.Popup.Refresh();
         Assert.Equal(WorkshopMode.Reroll, fixture.Popup.Frame.Mode);
-        Assert.Equal("词条洗炼  ▼", fixture.Find<Text>("工坊模式选择" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        Assert.Equal("词条洗炼  ▼", fixture.Find<Text>(WorkshopNames.ModeSelector + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
     }
 
     [Fact]
     public void The_mode_list_shows_its_options_in_menu_order()
     {
         using var fixture = new WorkshopFixture();
-        var list = fixture.Find<RectTransform>(WorkshopPopupView.ModeDropdownName);
+        var list = fixture.Find<RectTransform>(WorkshopNames.ModeDropdown);
 
         var labels = Enumerable.Range(0, 12).Select(i => list.GetChild(i).GetComponentInChildren<Text>(true)!.Value).ToArray();
 
@@ -73,8 +73,8 @@ public sealed class WorkshopPopupViewTests
     {
         using var fixture = new WorkshopFixture();
         var popup = fixture.Popup;
-        var modes = fixture.Find<RectTransform>(WorkshopPopupView.ModeDropdownName).GameObject;
-        var levels = fixture.Find<RectTransform>(WorkshopPopupView.LevelDropdownName).GameObject;
+        var modes = fixture.Find<RectTransform>(WorkshopNames.ModeDropdown).GameObject;
+        var levels = fixture.Find<RectTransform>(WorkshopNames.LevelDropdown).GameObject;
 
         popup.ToggleModeDropdown();
         Assert.True(modes.ActiveSelf);
@@ -91,7 +91,7 @@ public sealed class WorkshopPopupViewTests
         popup.SelectMode(WorkshopMode.Remove);
         popup.ToggleLevelDropdown();
         Assert.Equal(WorkshopDropdown.None, popup.Frame.OpenDropdown);
-        Assert.False(fixture.Find<RectTransform>(WorkshopPopupView.DismissLayerName).GameObject.ActiveSelf);
+        Assert.False(fixture.Find<RectTransform>(WorkshopNames.DismissLayer).GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -123,8 +123,8 @@ public sealed class WorkshopPopupViewTests
 
         fixture.Popup.HandleAutoFillClicked();
 
-        Assert.Equal(WorkshopFrameModel.NotNeededMessage, fixture.Find<Text>(WorkshopPopupView.FeedbackName).Value);
-        Assert.False(fixture.Find<Button>(WorkshopPopupView.ClearName).GameObject.ActiveSelf);
+        Assert.Equal(WorkshopFrameModel.NotNeededMessage, fixture.Find<Text>(WorkshopNames.Feedback).Value);
+        Assert.False(fixture.Find<Button>(WorkshopNames.Clear).GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -141,9 +141,9 @@ public sealed class WorkshopPopupViewTests
     {
         using var fixture = new WorkshopFixture();
 
-        Assert.Equal(57, fixture.Find<Text>("工坊标题").FontSize);
+        Assert.Equal(57, fixture.Find<Text>(WorkshopNames.Title).FontSize);
         Assert.Equal(40, fixture.Find<Button>("工坊模式下拉_0").GetComponentInChildren<Text>(true)!.FontSize);
-        var slot = fixture.Find<Button>(WorkshopPopupView.SynthesisSlotPrefix + "0").GetComponentInChildren<Text>(true)!;
+        var slot = fixture.Find<Button>(WorkshopNames.SynthesisSlotPrefix + "0").GetComponentInChildren<Text>(true)!;
         Assert.Equal((24, 16, 26), (slot.FontSize, slot.ResizeTextMinSize, slot.ResizeTextMaxSize));
     }
 
@@ -154,7 +154,7 @@ public sealed class WorkshopPopupViewTests
 
         Assert.True(fixture.Popup.HasRequiredReferences);
         Assert.False(fixture.Popup.Root!.ActiveSelf);
-        Assert.Equal("工坊 Lv.1  0/" + fixture.Game.GetWorkshopExperienceToNextLevel(), fixture.Find<Text>("工坊等级进度文本").Value);
+        Assert.Equal("工坊 Lv.1  0/" + fixture.Game.GetWorkshopExperienceToNextLevel(), fixture.Find<Text>(WorkshopNames.LevelProgressText).Value);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class WorkshopPopupViewTests
 
         Assert.Equal(WorkshopMode.Synthesis, fixture.Popup.Frame.Mode);
         Assert.Empty(fixture.Popup.Synthesis.Inputs);
-        Assert.Equal("合成  ▼", fixture.Find<Text>("工坊模式选择" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
+        Assert.Equal("合成  ▼", fixture.Find<Text>(WorkshopNames.ModeSelector + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         Assert.Equal("9 合 1 · 装备", fixture.Popup.FeedbackText);
     }
 }

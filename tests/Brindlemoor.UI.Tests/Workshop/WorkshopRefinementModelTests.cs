@@ -20,20 +20,20 @@ public sealed class WorkshopRefinementModelTests
         return fixture;
     }
 
-    private static string ExecuteLabel(WorkshopFixture f) => f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).Value;
+    private static string ExecuteLabel(WorkshopFixture f) => f.Find<Text>(WorkshopNames.Execute + LabelSuffix).Value;
 
-    private static string[] Materials(WorkshopFixture f) => Enumerable.Range(0, 3).Select(j => f.Find<Text>("淬炼材料需求_" + j).Value).ToArray();
+    private static string[] Materials(WorkshopFixture f) => Enumerable.Range(0, 3).Select(j => f.Find<Text>(WorkshopNames.RefinementRequirementPrefix + j).Value).ToArray();
 
     [Fact]
     public void Before_a_choice_the_preview_explains_and_the_materials_show_one_steps_need()
     {
         using var f = Refine();
 
-        Assert.Equal(WorkshopRefinementModel.EmptyPreview, f.Find<Text>("淬炼前后属性").Value);
+        Assert.Equal(WorkshopRefinementModel.EmptyPreview, f.Find<Text>(WorkshopNames.RefinementStats).Value);
         Assert.Equal(["深渊残晶\n每次300", "对应套装精粹\n每次30", "凝渊核心\n每次6"], Materials(f));
-        Assert.Equal("点击选择套装装备", f.Find<Text>(WorkshopPopupView.RefinementSlotName + LabelSuffix).Value);
-        Assert.False(f.Find<Button>(WorkshopPopupView.AutoFillName).Interactable);
-        Assert.False(f.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
+        Assert.Equal("点击选择套装装备", f.Find<Text>(WorkshopNames.RefinementSlot + LabelSuffix).Value);
+        Assert.False(f.Find<Button>(WorkshopNames.AutoFill).Interactable);
+        Assert.False(f.Find<Button>(WorkshopNames.Execute).Interactable);
     }
 
     [Fact]
@@ -43,15 +43,15 @@ public sealed class WorkshopRefinementModelTests
         var item = f.AbyssItem("ring", enhancement: 2);
         Assert.True(f.Popup.TrySelectSocketEquipment("ring", EquipmentMaterialType.Decoration));
 
-        Assert.Equal("无限 → 虚无  0/4\n◇1  ◇2  ◇3  ◇4\n淬炼专属加成：+0%", f.Find<Text>("淬炼四阶段进度").Value);
-        var preview = f.Find<Text>("淬炼前后属性").Value;
+        Assert.Equal("无限 → 虚无  0/4\n◇1  ◇2  ◇3  ◇4\n淬炼专属加成：+0%", f.Find<Text>(WorkshopNames.RefinementStages).Value);
+        var preview = f.Find<Text>(WorkshopNames.RefinementStats).Value;
         Assert.StartsWith("位置：背包\n", preview, StringComparison.Ordinal);
         Assert.Contains(" → ", preview, StringComparison.Ordinal);
         Assert.Contains("  虚无圆满目标：", preview, StringComparison.Ordinal);
         Assert.Contains("强化 +2 保留；强化与淬炼加成相加。\n最终升华：", preview, StringComparison.Ordinal);
         Assert.EndsWith("黑垒誓约：当前角色 0/8件", preview, StringComparison.Ordinal);
         Assert.Equal("深渊残晶\n<color=#91DF7F>1200/300</color>", Materials(f)[0]);
-        Assert.Equal(("淬炼", WorkshopFrameModel.ScaleFontSize(36)), (ExecuteLabel(f), f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).FontSize));
+        Assert.Equal(("淬炼", WorkshopFrameModel.ScaleFontSize(36)), (ExecuteLabel(f), f.Find<Text>(WorkshopNames.Execute + LabelSuffix).FontSize));
 
         for (var step = 1; step <= 3; step++)
         {
@@ -59,15 +59,15 @@ public sealed class WorkshopRefinementModelTests
             Assert.Equal("淬炼成功（" + step + "/4），已有强化与镶嵌保留。", f.Popup.FeedbackText);
         }
 
-        Assert.Equal("无限 → 虚无  3/4\n◆1  ◆2  ◆3  ◇4\n淬炼专属加成：+7.5%", f.Find<Text>("淬炼四阶段进度").Value);
-        Assert.Equal(("淬炼并升华为虚无", WorkshopFrameModel.ScaleFontSize(30)), (ExecuteLabel(f), f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).FontSize));
+        Assert.Equal("无限 → 虚无  3/4\n◆1  ◆2  ◆3  ◇4\n淬炼专属加成：+7.5%", f.Find<Text>(WorkshopNames.RefinementStages).Value);
+        Assert.Equal(("淬炼并升华为虚无", WorkshopFrameModel.ScaleFontSize(30)), (ExecuteLabel(f), f.Find<Text>(WorkshopNames.Execute + LabelSuffix).FontSize));
 
         f.Popup.ExecuteCurrentMode();
         Assert.Equal(AbyssRefinementService.SublimationMessage, f.Popup.FeedbackText);
         Assert.Equal(EquipmentRarity.Void, item.Rarity);
         Assert.Equal("已升华", ExecuteLabel(f));
-        Assert.False(f.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
-        Assert.StartsWith("虚无·淬炼圆满\n◆1  ◆2  ◆3  ◆4\n淬炼专属加成：+10%", f.Find<Text>("淬炼四阶段进度").Value, StringComparison.Ordinal);
+        Assert.False(f.Find<Button>(WorkshopNames.Execute).Interactable);
+        Assert.StartsWith("虚无·淬炼圆满\n◆1  ◆2  ◆3  ◆4\n淬炼专属加成：+10%", f.Find<Text>(WorkshopNames.RefinementStages).Value, StringComparison.Ordinal);
         Assert.All(Materials(f), text => Assert.EndsWith("\n无需继续消耗", text, StringComparison.Ordinal));
         Assert.Equal("ring", f.Popup.Refinement.ItemId);
     }
@@ -98,7 +98,7 @@ public sealed class WorkshopRefinementModelTests
         item.IsEquipped = true;
         f.Popup.TrySelectSocketEquipment("ring", EquipmentMaterialType.Decoration);
 
-        var preview = f.Find<Text>("淬炼前后属性").Value;
+        var preview = f.Find<Text>(WorkshopNames.RefinementStats).Value;
         Assert.StartsWith("穿戴者：" + f.State.StarterMercenary.DisplayName + "\n", preview, StringComparison.Ordinal);
         Assert.DoesNotContain(" → ", preview, StringComparison.Ordinal);
         Assert.EndsWith("原词条与镶嵌保留，套装效果正常生效。\n黑垒誓约：当前角色 1/8件", preview, StringComparison.Ordinal);

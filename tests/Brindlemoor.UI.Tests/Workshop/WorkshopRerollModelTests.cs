@@ -143,8 +143,8 @@ public sealed class WorkshopRerollModelTests
         using var f = Reroll(out var item);
         Assert.True(f.Popup.TrySelectSocketEquipment("ring", EquipmentMaterialType.Decoration));
         f.Popup.ExecuteCurrentMode();
-        Assert.Equal("使用新词条", f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).Value);
-        Assert.EndsWith(" · 待选择结果", f.Find<Text>(WorkshopPopupView.RerollItemButtonName + LabelSuffix).Value, StringComparison.Ordinal);
+        Assert.Equal("使用新词条", f.Find<Text>(WorkshopNames.Execute + LabelSuffix).Value);
+        Assert.EndsWith(" · 待选择结果", f.Find<Text>(WorkshopNames.RerollItem + LabelSuffix).Value, StringComparison.Ordinal);
 
         f.Popup.ExecuteCurrentMode();
         Assert.True(EquipmentRerollService.IsPending(item));
@@ -152,6 +152,6 @@ public sealed class WorkshopRerollModelTests
         f.Ui.World.RunFrame(0.5);
         f.Popup.ExecuteCurrentMode();
         Assert.False(EquipmentRerollService.IsPending(item));
-        Assert.Equal("洗炼", f.Find<Text>(WorkshopPopupView.ExecuteName + LabelSuffix).Value);
+        Assert.Equal("洗炼", f.Find<Text>(WorkshopNames.Execute + LabelSuffix).Value);
     }
 }

@@ -32,7 +32,7 @@ public sealed class WorkshopSocketModelTests
         Assert.StartsWith("已放入装备：", popup.FeedbackText, StringComparison.Ordinal);
         Assert.True(popup.TrySelectSocketMaterial("m1", EquipmentMaterialType.Engraving));
         Assert.Equal("已放入雕刻材料：m1", popup.FeedbackText);
-        Assert.True(fixture.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
+        Assert.True(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
         var saves = fixture.Saves.Count;
 
         popup.ExecuteCurrentMode();
@@ -45,7 +45,7 @@ public sealed class WorkshopSocketModelTests
         Assert.Null(popup.Socket.SelectedMaterialId);
 
         popup.TrySelectSocketMaterial("m2", EquipmentMaterialType.Engraving);
-        Assert.False(fixture.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
+        Assert.False(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
         Assert.False(popup.TrySelectSocketEquipment("rare", EquipmentMaterialType.Engraving));
 
         popup.SelectMode(WorkshopMode.Decoration);
@@ -71,7 +71,7 @@ public sealed class WorkshopSocketModelTests
         Assert.Single(item.EngravingModifiers);
         Assert.Equal([EquipmentMaterialType.Engraving], applied);
         Assert.Equal("雕刻成功：m1", popup.FeedbackText);
-        Assert.False(fixture.Find<Button>(WorkshopPopupView.ExecuteName).Interactable);
+        Assert.False(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
     }
 
     [Fact]
@@ -137,6 +137,6 @@ public sealed class WorkshopSocketModelTests
 
         Assert.Equal(8, fixture.Popup.Socket.RemovalEntries.Count);
         Assert.Equal(("e1", EquipmentMaterialType.Enchant), (fixture.Popup.Socket.RemovalEntries[7].Modifier.StatId, fixture.Popup.Socket.RemovalEntries[7].Type));
-        Assert.True(fixture.Find<Button>(WorkshopPopupView.RemovalSlotPrefix + "8").Interactable);
+        Assert.True(fixture.Find<Button>(WorkshopNames.RemovalSlotPrefix + "8").Interactable);
     }
 }

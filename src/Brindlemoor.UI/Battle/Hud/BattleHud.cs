@@ -34,17 +34,6 @@ public sealed record BattleHudStyle(
 /// </summary>
 public sealed class BattleHud
 {
-    public const string TrackName = "关卡推进轨道";
-    public const string FillName = "关卡推进填充";
-    public const string BarTextName = "关卡推进文字";
-    public const string RepeatGlyphName = "循环挑战图标";
-    public const string NoticeTextName = "循环挑战状态文字";
-    public const string GrayMaskName = "复活灰色Q版";
-    public const string ColorMaskName = "复活彩色进度Q版";
-    public const string GrayFigureName = "复活灰色Q版角色";
-    public const string ColorFigureName = "复活彩色Q版角色";
-    public const string LegacyRevivalTitleName = "等待复活标题";
-    public const string LegacyRevivalFigurePrefix = "等待复活角色_";
     public const float SideRevivalScale = 0.5f;
     public const float TopDownRevivalScale = 0.75f;
     public const float TopDownRevivalGapBelowBar = 16f;
@@ -142,7 +131,7 @@ public sealed class BattleHud
         barImage.PreserveAspect = false;
         barImage.RaycastTarget = false;
 
-        var trackImage = Panel(_ui, bar, TrackName, new Color(0.055f, 0.05f, 0.07f, 0.98f));
+        var trackImage = Panel(_ui, bar, BattleHudNames.Track, new Color(0.055f, 0.05f, 0.07f, 0.98f));
         Stretch(trackImage.Transform, 12f, 9f, 12f, 9f);
         if (frame is not null)
         {
@@ -151,7 +140,7 @@ public sealed class BattleHud
 
         trackImage.RaycastTarget = false;
 
-        var fill = Panel(_ui, trackImage.Transform, FillName, StageProgressHud.FillColor);
+        var fill = Panel(_ui, trackImage.Transform, BattleHudNames.Fill, StageProgressHud.FillColor);
         Stretch(fill.Transform, 3f, 3f, 3f, 3f);
         fill.Sprite = _art?.GetSprite(_art.HealthBarFillMask?.Texture);
         fill.Type = ImageType.Filled;
@@ -159,7 +148,7 @@ public sealed class BattleHud
         fill.FillOrigin = (int)OriginHorizontal.Left;
         fill.RaycastTarget = false;
 
-        var text = Label(_ui, bar, BarTextName, 22, TextAnchor.MiddleCenter, Color.White);
+        var text = Label(_ui, bar, BattleHudNames.BarText, 22, TextAnchor.MiddleCenter, Color.White);
         Stretch(text.Transform);
         Outline(text, new Color(0.035f, 0.02f, 0.04f, 0.95f), new Vector2(2f, -2f), useGraphicAlpha: true);
         BarRect = bar;
@@ -198,7 +187,7 @@ public sealed class BattleHud
         button.TargetGraphic = image;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => RepeatClicked?.Invoke());
-        var glyph = Label(_ui, rt, RepeatGlyphName, 34, TextAnchor.MiddleCenter, Color.White);
+        var glyph = Label(_ui, rt, BattleHudNames.RepeatGlyph, 34, TextAnchor.MiddleCenter, Color.White);
         glyph.Value = StageProgressHud.RepeatGlyph;
         Stretch(glyph.Transform);
         Outline(glyph, new Color(0.04f, 0.06f, 0.09f, 0.9f), new Vector2(2f, -2f), useGraphicAlpha: true);
@@ -225,7 +214,7 @@ public sealed class BattleHud
 
         image.PreserveAspect = false;
         image.RaycastTarget = false;
-        var text = Label(_ui, rt, NoticeTextName, 27, TextAnchor.MiddleCenter, Color.White);
+        var text = Label(_ui, rt, BattleHudNames.NoticeText, 27, TextAnchor.MiddleCenter, Color.White);
         Stretch(text.Transform);
         Outline(text, new Color(0.02f, 0.02f, 0.03f, 0.95f), new Vector2(2f, -2f), useGraphicAlpha: true);
         NoticeRect = rt;
@@ -382,7 +371,7 @@ public sealed class BattleHud
         for (var i = root.ChildCount - 1; i >= 0; i--)
         {
             var child = root.GetChild(i).GameObject;
-            if (child.Name == LegacyRevivalTitleName || child.Name.StartsWith(LegacyRevivalFigurePrefix, StringComparison.Ordinal))
+            if (child.Name == BattleHudNames.LegacyRevivalTitle || child.Name.StartsWith(BattleHudNames.LegacyRevivalFigurePrefix, StringComparison.Ordinal))
             {
                 child.SetActive(false);
                 DestroyRuntimeVisual(child);
@@ -408,8 +397,8 @@ public sealed class BattleHud
         UiVisualUtility.ApplySlicedSprite(image, _art?.WarehouseFormationSlot?.Sprite, new Color(0.17f, 0.11f, 0.07f, 0.96f));
         image.RaycastTarget = false;
         ClearChildren(rt);
-        var gray = CreateRevivalChibiMask(rt, GrayMaskName);
-        var color = CreateRevivalChibiMask(rt, ColorMaskName);
+        var gray = CreateRevivalChibiMask(rt, BattleHudNames.GrayMask);
+        var color = CreateRevivalChibiMask(rt, BattleHudNames.ColorMask);
         rt.GameObject.SetActive(false);
         return new RevivalHudSlot(rt, gray, color);
     }
@@ -500,8 +489,8 @@ public sealed class BattleHud
             return;
         }
 
-        slot.GrayCharacter = CreateRevivalChibiVisual(slot.GrayMask, entry, GrayFigureName, GetRevivalGrayscaleMaterial());
-        slot.ColorCharacter = CreateRevivalChibiVisual(slot.ColorRevealMask, entry, ColorFigureName, null);
+        slot.GrayCharacter = CreateRevivalChibiVisual(slot.GrayMask, entry, BattleHudNames.GrayFigure, GetRevivalGrayscaleMaterial());
+        slot.ColorCharacter = CreateRevivalChibiVisual(slot.ColorRevealMask, entry, BattleHudNames.ColorFigure, null);
         slot.ClassId = classId;
     }
 

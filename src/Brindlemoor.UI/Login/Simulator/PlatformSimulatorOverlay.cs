@@ -21,19 +21,6 @@ namespace Brindlemoor.UI.Login.Simulator;
 /// </summary>
 public sealed class PlatformSimulatorOverlay : Behaviour
 {
-    public const string ObjectName = "平台模拟器";
-    public const string PanelName = "模拟器面板";
-    public const string DialogName = "模拟登录对话框";
-    public const string AdvertName = "模拟广告";
-    public const string OpenButtonName = "模拟器按钮";
-    public const string CloseButtonName = "关闭模拟器";
-    public const string CreateAccountButtonName = "新建模拟账号";
-    public const string CancelLoginButtonName = "取消模拟登录";
-    public const string AccountButtonPrefix = "模拟账号";
-    public const string CloseAdvertButtonName = "关闭模拟广告";
-    public const string ComplianceDialogName = "模拟防沉迷对话框";
-    public const string ComplianceMessageName = "模拟防沉迷提示";
-    public const string ComplianceReturnButtonName = "防沉迷返回登录";
     public const string ComplianceDialogTitle = "防沉迷提示";
     public const string ComplianceReturnLabel = "返回登录";
     public const KeyCode HotKey = KeyCode.F9;
@@ -80,7 +67,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     {
         ArgumentNullException.ThrowIfNull(simulator);
         ArgumentNullException.ThrowIfNull(adverts);
-        var go = new GameObject(ObjectName, typeof(Canvas), typeof(GraphicRaycaster));
+        var go = new GameObject(SimulatorNames.Root, typeof(Canvas), typeof(GraphicRaycaster));
         GameObject.DontDestroyOnLoad(go);
         var canvas = go.GetComponent<Canvas>()!;
         canvas.ReferenceResolution = new Vector2(1080, 1920);
@@ -103,7 +90,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     /// <summary>The login screen's way in: a small wood button in the bottom-left corner.</summary>
     public Button AddOpenButton(RectTransform parent)
     {
-        var button = LabelledButton(_factory, OpenButtonName, parent, "平台模拟器", null, DarkWood, Cream, 30);
+        var button = LabelledButton(_factory, SimulatorNames.OpenButton, parent, "平台模拟器", null, DarkWood, Cream, 30);
         SetRectFromTopLeft(button.Transform, 40, 1760, 260, 84);
         Outline(button.Image!, Lantern, 2f, useGraphicAlpha: true);
         button.OnClick.AddListener(OpenPanel);
@@ -227,8 +214,8 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     private void BuildPanel()
     {
         var root = Transform;
-        _panel = Dimmer(PanelName, root);
-        var card = Card("模拟器卡片", _panel.Transform, 40, 70, 1000, 1780, "桌面平台模拟器");
+        _panel = Dimmer(SimulatorNames.Panel, root);
+        var card = Card(SimulatorNames.Card, _panel.Transform, 40, 70, 1000, 1780, "桌面平台模拟器");
         var y = 150f;
         foreach (var row in _controls!.Rows)
         {
@@ -259,28 +246,28 @@ public sealed class PlatformSimulatorOverlay : Behaviour
             y += 92f;
         }
 
-        _status = _factory.CreateText("模拟器状态", card, 26, FontStyle.Normal, TextAnchor.MiddleCenter, WineRed);
+        _status = _factory.CreateText(SimulatorNames.StatusText, card, 26, FontStyle.Normal, TextAnchor.MiddleCenter, WineRed);
         SetRectFromTopLeft(_status.Transform, 40, y + 8, 920, 70);
         _status.RaycastTarget = false;
-        var close = LabelledButton(_factory, CloseButtonName, card, "关闭", null, Gold, Ink, 36);
+        var close = LabelledButton(_factory, SimulatorNames.CloseButton, card, "关闭", null, Gold, Ink, 36);
         SetRectFromTopLeft(close.Transform, 330, 1650, 340, 100);
         close.OnClick.AddListener(ClosePanel);
     }
 
     private void BuildDialog()
     {
-        _dialog = Dimmer(DialogName, Transform);
-        var card = Card("模拟登录卡片", _dialog.Transform, 120, 420, 840, 1080, "模拟商店登录");
-        var hint = _factory.CreateText("模拟登录说明", card, 30, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
+        _dialog = Dimmer(SimulatorNames.Dialog, Transform);
+        var card = Card(SimulatorNames.DialogCard, _dialog.Transform, 120, 420, 840, 1080, "模拟商店登录");
+        var hint = _factory.CreateText(SimulatorNames.DialogText, card, 30, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
         SetRectFromTopLeft(hint.Transform, 60, 150, 720, 60);
         hint.Value = "选择要登录的模拟账号";
         hint.RaycastTarget = false;
-        _accountList = new GameObject("模拟账号列表", card).Transform;
+        _accountList = new GameObject(SimulatorNames.AccountList, card).Transform;
         SetRectFromTopLeft(_accountList, 80, 230, 680, 600);
-        var create = LabelledButton(_factory, CreateAccountButtonName, card, "新建账号", _art?.MenuActionButtonUpgrade?.Sprite, ConfirmGreen, Cream, 32);
+        var create = LabelledButton(_factory, SimulatorNames.CreateAccountButton, card, "新建账号", _art?.MenuActionButtonUpgrade?.Sprite, ConfirmGreen, Cream, 32);
         SetRectFromTopLeft(create.Transform, 80, 900, 320, 100);
         create.OnClick.AddListener(() => Choose(_simulator!.CreateAccount()));
-        var cancel = LabelledButton(_factory, CancelLoginButtonName, card, "取消", _art?.WarehousePageButton?.Sprite, DarkWood, Cream, 32);
+        var cancel = LabelledButton(_factory, SimulatorNames.CancelLoginButton, card, "取消", _art?.WarehousePageButton?.Sprite, DarkWood, Cream, 32);
         SetRectFromTopLeft(cancel.Transform, 440, 900, 320, 100);
         cancel.OnClick.AddListener(() => Choose(null));
     }
@@ -288,16 +275,16 @@ public sealed class PlatformSimulatorOverlay : Behaviour
     /// <summary>The module's own dialog, on the game's wood-and-parchment card: its message and one way out.</summary>
     private void BuildComplianceDialog()
     {
-        _complianceDialog = Dimmer(ComplianceDialogName, Transform);
-        var card = LoginSceneBuilder.Panel("模拟防沉迷卡片", _complianceDialog.Transform, _art?.MenuWindowFrame?.Sprite, Parchment);
+        _complianceDialog = Dimmer(SimulatorNames.ComplianceDialog, Transform);
+        var card = LoginSceneBuilder.Panel(SimulatorNames.ComplianceCard, _complianceDialog.Transform, _art?.MenuWindowFrame?.Sprite, Parchment);
         SetRectFromTopLeft(card.Transform, 110, 640, 860, 600);
         Heading(_factory, card.Transform, ComplianceDialogTitle, _art);
-        _complianceMessage = _factory.CreateText(ComplianceMessageName, card.Transform, 40, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
+        _complianceMessage = _factory.CreateText(SimulatorNames.ComplianceMessage, card.Transform, 40, FontStyle.Normal, TextAnchor.MiddleCenter, Ink);
         // Narrow enough that the message breaks at its comma.
         SetRectFromTopLeft(_complianceMessage.Transform, 170, 180, 520, 220);
         _complianceMessage.LineSpacing = 1.2f;
         _complianceMessage.RaycastTarget = false;
-        var back = LabelledButton(_factory, ComplianceReturnButtonName, card.Transform, ComplianceReturnLabel, _art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 38);
+        var back = LabelledButton(_factory, SimulatorNames.ComplianceReturnButton, card.Transform, ComplianceReturnLabel, _art?.EquipmentDetailActionButton?.Sprite, Gold, Ink, 38);
         SetRectFromTopLeft(back.Transform, 230, 440, 400, 110);
         back.OnClick.AddListener(() => _simulator?.ReturnToLoginFromComplianceDialog());
     }
@@ -316,7 +303,7 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         {
             var account = accounts[i];
             var row = _art?.MenuInfoPanel?.Sprite;
-            var button = LabelledButton(_factory, AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, Shell.UiText.Name(account.DisplayName + "  ·  " + account.OpenId), row, Parchment, Ink, 30);
+            var button = LabelledButton(_factory, SimulatorNames.AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, Shell.UiText.Name(account.DisplayName + "  ·  " + account.OpenId), row, Parchment, Ink, 30);
             SetRectFromTopLeft(button.Transform, 0, i * 100f, 680, 84);
             if (row is null)
             {
@@ -343,17 +330,17 @@ public sealed class PlatformSimulatorOverlay : Behaviour
 
     private void BuildAdvert()
     {
-        _advert = new GameObject(AdvertName, Transform, typeof(Image));
+        _advert = new GameObject(SimulatorNames.Advert, Transform, typeof(Image));
         _advert.GetComponent<Image>()!.Color = new Color(0.05f, 0.03f, 0.02f, 0.94f);
         Stretch(_advert.Transform);
-        var title = _factory.CreateText("模拟广告标题", _advert.Transform, 56, FontStyle.Bold, TextAnchor.MiddleCenter, Lantern);
+        var title = _factory.CreateText(SimulatorNames.AdvertTitle, _advert.Transform, 56, FontStyle.Bold, TextAnchor.MiddleCenter, Lantern);
         SetRectFromTopLeft(title.Transform, 90, 640, 900, 120);
         title.Value = "激励视频（模拟）";
         title.RaycastTarget = false;
-        _countdown = _factory.CreateText("模拟广告倒计时", _advert.Transform, 44, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
+        _countdown = _factory.CreateText(SimulatorNames.AdvertCountdown, _advert.Transform, 44, FontStyle.Bold, TextAnchor.MiddleCenter, Cream);
         SetRectFromTopLeft(_countdown.Transform, 90, 820, 900, 100);
         _countdown.RaycastTarget = false;
-        var close = LabelledButton(_factory, CloseAdvertButtonName, _advert.Transform, "关闭广告", null, DangerRed, Cream, 34);
+        var close = LabelledButton(_factory, SimulatorNames.CloseAdvertButton, _advert.Transform, "关闭广告", null, DangerRed, Cream, 34);
         SetRectFromTopLeft(close.Transform, 730, 120, 300, 96);
         close.OnClick.AddListener(() => _adverts?.ShownVideo?.CloseByPlayer());
         _advert.SetActive(false);

@@ -265,20 +265,20 @@ public static partial class BrindlemoorAudio
                 return;
             }
 
-            _root = new GameObject("BrindlemoorAudioRuntime");
+            _root = new GameObject(AudioNames.Runtime);
             GameObject.DontDestroyOnLoad(_root);
             if (!HasActiveListener())
             {
                 _root.AddComponent<AudioListener>();
             }
 
-            _pools[(int)Pool.Combat] = MakePool("CombatVoice", CombatVoiceCount, 80);
-            _pools[(int)Pool.Ui] = MakePool("UiVoice", UiVoiceCount, 72);
-            _pools[(int)Pool.Reward] = MakePool("RewardVoice", RewardVoiceCount, 76);
-            _pools[(int)Pool.Tavern] = MakePool("TavernVoice", TavernVoiceCount, 96);
-            SceneMusic = MakeSource("TavernAdventureMusic", 160, loop: true);
-            TavernAmbience = MakeSource("TavernAmbience", 180, loop: true);
-            BattleAmbience = MakeSource("BattleAmbience", 180, loop: true);
+            _pools[(int)Pool.Combat] = MakePool(AudioNames.CombatVoices, CombatVoiceCount, 80);
+            _pools[(int)Pool.Ui] = MakePool(AudioNames.UiVoices, UiVoiceCount, 72);
+            _pools[(int)Pool.Reward] = MakePool(AudioNames.RewardVoices, RewardVoiceCount, 76);
+            _pools[(int)Pool.Tavern] = MakePool(AudioNames.TavernVoices, TavernVoiceCount, 96);
+            SceneMusic = MakeSource(AudioNames.SceneMusic, 160, loop: true);
+            TavernAmbience = MakeSource(AudioNames.TavernAmbience, 180, loop: true);
+            BattleAmbience = MakeSource(AudioNames.BattleAmbience, 180, loop: true);
             ApplyEffectVolume();
             ApplyMusicVolume();
         }

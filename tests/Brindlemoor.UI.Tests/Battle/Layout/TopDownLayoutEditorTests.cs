@@ -35,7 +35,7 @@ public sealed class TopDownLayoutEditorTests : IDisposable
     {
         var parent = _view.AttackButtonRect!.Parent!;
         string[] Order() => Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).GameObject.Name)
-            .Where(n => n != TopDownBattleSceneView.ModeButtonName).ToArray();
+            .Where(n => n != ArenaNames.ModeButton).ToArray();
         var before = Order();
         Assert.True(_view.BeginControlLayoutEditing(null));
         _view.SaveAndCloseControlLayoutEditing();
@@ -81,7 +81,7 @@ public sealed class TopDownLayoutEditorTests : IDisposable
         Assert.Null(attack.GameObject.GetComponent<GraphicRaycaster>());
         Assert.Null(attack.GameObject.GetComponent<TopDownControlLayoutHandle>());
         Assert.False(_view.Joystick.LayoutEditing);
-        Assert.Null(SceneObjectLookup.FindDescendant(_ui.Canvas, TopDownBattleSceneView.ControlLayoutOverlayName));
+        Assert.Null(SceneObjectLookup.FindDescendant(_ui.Canvas, ArenaNames.ControlLayoutOverlay));
 
         // The places were stored in each control's own parent, where the next build puts them back.
         Assert.True(TopDownControlLayoutStorage.TryGetSavedLayout("attack", out var saved, out var scale));
@@ -133,9 +133,9 @@ public sealed class TopDownLayoutEditorTests : IDisposable
         Assert.DoesNotContain(shown.OfType<RawImage>(), r => r.Texture is null);
         Assert.DoesNotContain(shown.OfType<Image>(), i => i.Sprite is null && i.Color.A > 0f);
         var words = shown.OfType<Text>().Select(t => t.Value).ToList();
-        Assert.DoesNotContain("冷却倒计时", words);
-        Assert.DoesNotContain("技能简称", words);
-        Assert.DoesNotContain("头像占位文字", words);
+        Assert.DoesNotContain(ArenaNames.CooldownText, words);
+        Assert.DoesNotContain(ArenaNames.SkillShortName, words);
+        Assert.DoesNotContain(ArenaNames.PortraitFallbackText, words);
         var warrior = _game.GetFormationSlotMercenary(0)!;
         Assert.Contains(TopDownManualHudModel.Initial(warrior.DisplayName, "佣"), words);
     }

@@ -45,9 +45,9 @@ public sealed class PlatformSimulatorOverlayTests : IDisposable
 
         Assert.True(_overlay.IsComplianceDialogOpen);
         Assert.Equal(TapComplianceService.TimeRestrictedMessage, _overlay.ComplianceMessage!.Value);
-        var dialog = SceneObjectLookup.FindDescendant(_overlay.Transform, PlatformSimulatorOverlay.ComplianceDialogName)!;
+        var dialog = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.ComplianceDialog)!;
         Assert.Equal(dialog.Parent!.ChildCount - 1, dialog.GetSiblingIndex());
-        var button = SceneObjectLookup.FindDescendant(dialog, PlatformSimulatorOverlay.ComplianceReturnButtonName)!.GameObject.GetComponent<Button>()!;
+        var button = SceneObjectLookup.FindDescendant(dialog, SimulatorNames.ComplianceReturnButton)!.GameObject.GetComponent<Button>()!;
         Assert.Equal(PlatformSimulatorOverlay.ComplianceReturnLabel, button.GetComponentInChildren<Text>()!.Value);
 
         button.OnClick.Invoke();

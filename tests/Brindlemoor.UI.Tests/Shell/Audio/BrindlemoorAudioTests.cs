@@ -178,12 +178,12 @@ public sealed class BrindlemoorAudioTests : IDisposable
         Initialize("green_meadow");
         var root = State.Root!;
 
-        Assert.Equal("BrindlemoorAudioRuntime", root.Name);
+        Assert.Equal(AudioNames.Runtime, root.Name);
         Assert.Same(_world.DontDestroyOnLoadScene, root.Scene);
         Assert.NotNull(root.GetComponent<AudioListener>());
         var names = Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).GameObject.Name).ToList();
         Assert.Equal(10 + 5 + 6 + 6 + 3, names.Count);
-        Assert.Equal(["CombatVoice_0", "CombatVoice_9", "UiVoice_0", "RewardVoice_5", "TavernVoice_0", "TavernAdventureMusic", "BattleAmbience"],
+        Assert.Equal([AudioNames.CombatVoices + "_0", AudioNames.CombatVoices + "_9", AudioNames.UiVoices + "_0", AudioNames.RewardVoices + "_5", AudioNames.TavernVoices + "_0", AudioNames.SceneMusic, AudioNames.BattleAmbience],
             new[] { names[0], names[9], names[10], names[20], names[21], names[27], names[29] });
         Assert.Equal(80, State.Voices(Pool.Combat)[0].Priority);
     }

@@ -123,7 +123,7 @@ public sealed class ItemWidgetTests : IDisposable
 
         var view = EquipmentSocketIndicatorView.Show(icon, item, null)!;
         Assert.Equal((2, 1), (view.GetVisibleSocketCount(EquipmentMaterialType.Decoration), view.GetFilledSocketCount(EquipmentMaterialType.Decoration)));
-        var panel = icon.Transform.Parent!.Find("装备槽位状态标记")!;
+        var panel = icon.Transform.Parent!.Find(EquipmentSocketIndicatorView.PanelName)!;
         Assert.Equal(new Vector2(10.15625f, 10.15625f), panel.AnchoredPosition);
         Assert.Equal(41.76f, panel.SizeDelta.X, 3);
         Assert.Equal(61.92f, panel.SizeDelta.Y, 3);
@@ -172,13 +172,13 @@ public sealed class ItemWidgetTests : IDisposable
         Assert.False(EquipmentLockIndicatorView.Show(icon, locked, null)!.IsVisible);
         var view = EquipmentLockIndicatorView.Show(icon, locked, lockSprite)!;
         Assert.True(view.IsVisible);
-        var badge = icon.Transform.Parent!.Find("装备锁定角标")!;
+        var badge = icon.Transform.Parent!.Find(EquipmentLockIndicatorView.BadgeName)!;
         Assert.Equal((new Vector2(-17, -17), new Vector2(34, 34)), (badge.AnchoredPosition, badge.SizeDelta));
         Assert.Same(badge, badge.Parent!.GetChild(badge.Parent.ChildCount - 1));
 
         EquipmentLockIndicatorView.Show(icon, Item(EquipmentRarity.Epic), lockSprite);
         Assert.False(view.IsVisible);
-        Assert.Same(lockSprite, badge.Find("锁图标")!.GameObject.GetComponent<Image>()!.Sprite);
+        Assert.Same(lockSprite, badge.Find(EquipmentLockIndicatorView.LockIconName)!.GameObject.GetComponent<Image>()!.Sprite);
 
         var bare = Icon();
         EquipmentLockIndicatorView.Hide(bare);
@@ -193,7 +193,7 @@ public sealed class ItemWidgetTests : IDisposable
 
         Assert.Same(label, MaterialQuantityLabelCatalog.Create(slot));
         Assert.Equal(1, slot.ChildCount);
-        Assert.Equal(("材料数量", 28, TextAnchor.LowerRight, new Vector2(-8, 8)), (label.GameObject.Name, label.FontSize, label.Alignment, label.Transform.AnchoredPosition));
+        Assert.Equal((MaterialQuantityLabelCatalog.DefaultObjectName, 28, TextAnchor.LowerRight, new Vector2(-8, 8)), (label.GameObject.Name, label.FontSize, label.Alignment, label.Transform.AnchoredPosition));
 
         MaterialQuantityLabelCatalog.SetValue(label, 1, Color.White);
         Assert.Equal(("1", true), (label.Value, label.GameObject.ActiveSelf));

@@ -40,7 +40,7 @@ public sealed class CatalogPopupLookTests : IDisposable
     private (string, Text, Text, Button) Upload(UiFactory factory, UiArtCatalog art)
     {
         var notice = CloudSaveNoticePopup.Ensure(factory, _ui.Canvas, art)!;
-        return (CloudSaveNoticePopup.PanelName, notice.Title!, notice.Message!, notice.CloseButton!);
+        return (PopupNames.CloudNoticePanel, notice.Title!, notice.Message!, notice.CloseButton!);
     }
 
     private (string, Text, Text, Button) Advert(UiFactory factory, UiArtCatalog art)

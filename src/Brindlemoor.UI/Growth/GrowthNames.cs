@@ -1,0 +1,90 @@
+namespace Brindlemoor.UI.Growth;
+
+/// <summary>Names of the talent and attribute pages' scene objects: the builders create them, the binders and the tests find them by these.</summary>
+public static class GrowthNames
+{
+    // The talent page
+    public const string TalentRoot = "天赋弹窗";
+    public const string TalentPanel = "天赋面板";
+    public const string TalentTitleTab = "天赋标题签";
+    public const string TalentTitle = "天赋标题";
+    public const string TalentClose = "关闭天赋";
+    public const string TalentCoinBar = "天赋金币栏";
+    public const string TalentCoinFrame = "天赋金币框";
+    public const string TalentCoinIcon = "天赋金币图标";
+    public const string TalentCoins = "天赋金币数字";
+    public const string TalentHint = "天赋操作提示";
+    public const string TalentClip = "天赋树裁切区";
+    public const string TalentChart = "天赋星盘底图";
+    public const string TalentViewport = "天赋树视口";
+    public const string TalentContent = "天赋树内容";
+    public const string TalentHome = "天赋回到中心";
+    public const string TalentLine = "天赋连线";
+    public const string TalentNodePrefix = "天赋节点_";
+    public const string TalentNodeBackPrefix = "天赋节点底色_";
+    public const string TalentNodeIconPrefix = "天赋节点图标_";
+    public const string TalentNodeFramePrefix = "天赋节点前框_";
+    public const string TalentNodeOutlinePrefix = "天赋节点选中轮廓_";
+    public const string TalentNodeTextPrefix = "天赋节点文字_";
+    public const string TalentDetailFrame = "天赋详情文本框";
+    public const string TalentDetailIconFrame = "天赋详情图标框";
+    public const string TalentDetailBack = "天赋详情底色";
+    public const string TalentDetailIcon = "天赋详情图标";
+    public const string TalentDetailIconRim = "天赋详情图标前框";
+    public const string TalentDetailName = "天赋详情名称";
+    public const string TalentDetailText = "天赋详情文本";
+    public const string TalentDetailLevel = "天赋详情等级";
+    public const string TalentUpgrade = "天赋升级按钮";
+    public const string TalentUpgradeCoinIcon = "天赋升级金币图标";
+    public const string TalentUpgradePrice = "天赋升级价格";
+    // The attribute page
+    public const string AttributeRoot = "属性弹窗";
+    public const string AttributePanel = "属性面板";
+    public const string AttributeTitleTab = "属性标题签";
+    public const string AttributeTitle = "属性标题文本";
+    public const string AttributeClose = "关闭属性";
+    public const string AttributeClassTabPrefix = "属性角色_";
+    public const string AttributeClassRedDot = "属性职业红点";
+    public const string AttributeClassHeading = "属性职业标题";
+    public const string AttributeClassGrid = "属性角色格子";
+    public const string AttributePointsBar = "属性技能点栏";
+    public const string AttributePoints = "属性技能点";
+    public const string AttributeDetailArea = "属性详情区";
+    public const string AttributeStatsScroll = "基础属性滚动区";
+    public const string AttributeStatsViewport = "基础属性视口";
+    public const string AttributeStatsContent = "基础属性内容";
+    public const string AttributeStatsText = "基础属性文本";
+    public const string SkillTree = "技能树滚动区";
+    public const string SkillTreeViewport = "技能树视口";
+    public const string SkillTreeContent = "技能树内容";
+    public const string SkillStageRowPrefix = "技能阶段_";
+    public const string PassiveNodePrefix = "被动节点_";
+    public const string ActiveNodePrefix = "主动节点_";
+    public const string ActiveSeparatorPrefix = "主动分隔线_";
+    public const string SkillProgressTrack = "技能投入轨道";
+    public const string SkillProgressFill = "技能投入填充";
+    public const string SkillProgressFillMask = "技能投入填充遮罩";
+    public const string SkillProgressTickPrefix = "技能投入刻度_";
+    public const string SkillProgressMarkerPrefix = "技能投入标记_";
+    public const string SkillProgressNumberPrefix = "技能投入数值_";
+    public const string SkillDetailIconArea = "技能详情图标区";
+    public const string SkillDetailIconClip = "技能详情图标裁剪区";
+    public const string SkillDetailIconContent = "技能详情图标内容";
+    public const string SkillDetailIcon = "技能详情图标";
+    public const string SkillDetailIconText = "技能详情图标文本";
+    public const string SkillDetailName = "技能详情名称";
+    public const string SkillDetailPoints = "技能详情点数";
+    public const string SkillDetailDescriptionArea = "技能详情描述区";
+    public const string SkillDetailDescription = "技能详情描述";
+    public const string SkillDetailActions = "技能详情操作";
+    public const string SkillEquip = "属性技能装备";
+    public const string SkillRefund = "属性技能退还";
+    public const string SkillUpgrade = "属性技能升级";
+    // The legendary mastery view inside the attribute page
+    public const string LegendarySwitch = "传奇专精切换按钮";
+    public const string LegendaryPanel = "传奇专精技能区";
+    public const string LegendaryViewport = "传奇树视口";
+    public const string LegendaryContent = "传奇树内容";
+    public const string LegendaryNodePrefix = "传奇节点_";
+    public const string LegendaryLine = "天赋前置连线";
+}

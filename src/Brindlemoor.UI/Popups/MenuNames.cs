@@ -1,0 +1,66 @@
+namespace Brindlemoor.UI.Popups;
+
+/// <summary>Names of the drink menu's and its mastery upgrade panel's scene objects: the builder creates them, the view binds them and the tests find them by these.</summary>
+public static class MenuNames
+{
+    public const string Root = "菜单弹窗";
+    public const string Window = "菜单面板";
+    public const string Title = "菜单标题";
+    public const string IconText = "菜单酒水图标文本";
+    public const string DetailPicture = "菜单酒水图标图片";
+    public const string LevelText = "菜单等级文本";
+    public const string Switch = "饮品上下架开关";
+    public const string DetailLeft = "菜单详情左侧";
+    public const string NameText = "菜单酒水名";
+    public const string InfoText = "菜单详情说明";
+    public const string UpgradeButton = "菜单升级按钮";
+    public const string SlotPrefix = "菜单材料_";
+    public const string SlotIconPrefix = "菜单材料图标_";
+    public const string SlotQuantityPrefix = "菜单材料数量_";
+    public const string CardPrefix = "菜单酒水节点_";
+    public const string CardIconPrefix = "菜单酒水图标_";
+    public const string CardSelectionPrefix = "菜单酒水选中框_";
+    public const string CardLockPrefix = "菜单酒水锁定图标_";
+    public const string Close = "关闭菜单";
+    public const string Scroll = "菜单节点滚动区";
+    public const string UpgradePanelRoot = "饮品升级弹窗";
+    public const string UpgradeIcon = "升级饮品图标";
+    public const string UpgradeName = "升级饮品名称";
+    public const string UpgradeLevel = "升级等级变化";
+    public const string PipPrefix = "饮品熟练度节点_";
+    public const string PriceValues = "升级售价变化";
+    public const string PriceBonus = "升级售价加成";
+    public const string TimeValues = "升级时间变化";
+    public const string SpeedBonus = "升级速度加成";
+    public const string RequirementRowPrefix = "升级条件材料行_";
+    public const string RequirementIconPrefix = "升级条件材料图标_";
+    public const string RequirementNamePrefix = "升级条件材料名称_";
+    public const string RequirementCountPrefix = "升级条件材料数量_";
+    public const string RequirementStatusPrefix = "升级条件材料状态图标_";
+    public const string CupsRow = "升级条件制作行";
+    public const string CupsIcon = "升级条件制作图标";
+    public const string CupsCount = "升级条件制作数量";
+    public const string CupsStatus = "升级条件制作状态图标";
+    public const string ConfirmButton = "确认饮品升级";
+    public const string Feedback = "饮品升级反馈";
+    public const string UpgradeClose = "关闭饮品升级";
+    public const string RedDot = "饮品可升级红点";
+    public const string TitleTab = "菜单标题签";
+    public const string DetailArea = "菜单详情区";
+    public const string DrinkIcon = "菜单酒水图标";
+    public const string DetailRight = "菜单详情右侧";
+    public const string MaterialList = "菜单材料列表";
+    public const string NodeViewport = "菜单节点视口";
+    public const string NodeContent = "菜单节点内容";
+    public const string UpgradePanel = "饮品升级面板";
+    public const string UpgradeTitle = "饮品升级标题";
+    public const string PipRow = "饮品熟练度节点";
+    public const string UpgradePermanentNote = "升级永久说明";
+    public const string UpgradeBenefits = "饮品升级收益区";
+    public const string UpgradeRequirements = "饮品升级条件区";
+    public const string UpgradeRequirementsTitle = "饮品升级条件标题";
+    public const string UpgradeRequirementList = "饮品升级条件列表";
+    public const string CupsName = "升级条件制作名称";
+    public const string BenefitIconPrefix = "饮品升级收益图标_";
+    public const string BenefitLabelPrefix = "饮品升级收益标签_";
+}
