@@ -19,7 +19,7 @@ internal sealed class UiRenderer
     private readonly EngineTextures _textures;
     private readonly UiTextRenderer _text;
     private const float MinOccluderArea = 4096f;
-    private const float MinHintedArea = 16384f;
+    private const float MinHintedArea = 8192f;
 
     // Two triangles per band, top-left, top-right, bottom-left, bottom-right.
     private static readonly short[] PieceIndices = [0, 1, 2, 1, 3, 2, 4, 5, 6, 5, 7, 6, 8, 9, 10, 9, 11, 10, 12, 13, 14, 13, 15, 14];
