@@ -510,12 +510,7 @@ internal sealed class UiRenderer
                 ok = quad[i].Color.A == 255 && (region is null || uv.X >= u0 - 1e-5f && uv.X <= u1 + 1e-5f && 1f - uv.Y >= v0 - 1e-5f && 1f - uv.Y <= v1 + 1e-5f);
             }
 
-            for (var i = q / 4 * 6; i < (q / 4 * 6) + 6 && ok; i++)
-            {
-                ok = indices[i] >= q && indices[i] < q + 4;
-            }
-
-            if (!ok || !IsUprightRectangle(quad))
+            if (!ok || !CoversQuad(indices.Slice(q / 4 * 6, 6), q, quad) || !IsUprightRectangle(quad))
             {
                 continue;
             }
@@ -571,6 +566,33 @@ internal sealed class UiRenderer
 
         (cache.TopLeft, cache.TopRight, cache.BottomLeft) = (tl, tr, bl);
         return true;
+    }
+
+    // Two triangles over the quad's own corners that fill it: each leaves out one corner, and the two
+    // left out face each other across the quad (they share neither x nor y).
+    private static bool CoversQuad(ReadOnlySpan<int> indices, int first, ReadOnlySpan<VertexPositionColorTexture> quad)
+    {
+        Span<int> leftOut = stackalloc int[2];
+        for (var t = 0; t < 2; t++)
+        {
+            var seen = 0;
+            for (var i = 0; i < 3; i++)
+            {
+                var corner = indices[(t * 3) + i] - first;
+                if (corner < 0 || corner > 3 || (seen & (1 << corner)) != 0)
+                {
+                    return false;
+                }
+
+                seen |= 1 << corner;
+            }
+
+            leftOut[t] = System.Numerics.BitOperations.TrailingZeroCount(~seen & 0xF);
+        }
+
+        var a = quad[leftOut[0]].Position;
+        var b = quad[leftOut[1]].Position;
+        return MathF.Abs(a.X - b.X) >= 0.01f && MathF.Abs(a.Y - b.Y) >= 0.01f;
     }
 
     // Every corner shares its x with one other corner and its y with another: no rotation or skew.
