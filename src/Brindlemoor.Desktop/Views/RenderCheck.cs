@@ -30,6 +30,7 @@ internal static class RenderCheck
         LatinText,
         ChineseText,
         Occluded,
+        FramedOver,
     }
 
     public static Vector2 TopLeft(Patch patch) => new(40 + ((int)patch % 4 * 260), 40 + ((int)patch / 4 * 260));
@@ -96,6 +97,15 @@ internal static class RenderCheck
         Node("Hidden", rt, o.X + 70, o.Y + 70, 60, 60).GameObject.AddComponent<Image>().Color = new Color(1f, 0f, 0f);
         var cover = Node("Cover", rt, o.X + 30, o.Y + 30, 140, 140).GameObject.AddComponent<Image>();
         cover.Sprite = Sprite.Create(Solid("green", green));
+
+        // Blue under a sliced frame whose corners are see-through and whose inside is opaque green:
+        // the blue shows at the corners only.
+        var f = TopLeft(Patch.FramedOver);
+        Node("UnderFrame", rt, f.X, f.Y, 200, 200).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 1f);
+        var cornered = Paint("cornered", 64, 64, (x, y) => (x < 12 || x >= 52) && (y < 12 || y >= 52) ? new Color(0f, 0f, 0f, 0f) : green);
+        var framed = Square(rt, Patch.FramedOver, null, Color.White);
+        framed.Sprite = Sprite.Create(cornered, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100f, new Vector4(16));
+        framed.Type = ImageType.Sliced;
 
         TextPatch(rt, Patch.LatinText, "HH");
         TextPatch(rt, Patch.ChineseText, "国");

@@ -19,6 +19,7 @@ internal sealed class UiRenderer
     private readonly EngineTextures _textures;
     private readonly UiTextRenderer _text;
     private const float MinOccluderArea = 4096f;
+    private const float MinHintedArea = 8192f;
 
     // Two triangles per band, top-left, top-right, bottom-left, bottom-right.
     private static readonly short[] PieceIndices = [0, 1, 2, 1, 3, 2, 4, 5, 6, 5, 7, 6, 8, 9, 10, 9, 11, 10, 12, 13, 14, 13, 15, 14];
@@ -273,6 +274,7 @@ internal sealed class UiRenderer
             }
 
             cache.Opaque = false;
+            cache.OpaqueFill = false;
             cache.Shows = false;
             var bounds = new VertexBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
             foreach (ref readonly var d in cache.Glyphs.Draws)
@@ -317,7 +319,7 @@ internal sealed class UiRenderer
         var region = cache.Region;
         var textures = _textures.Cache;
         var texture = region is null ? textures.White.Texture : cache.Wrap ? textures.Standalone(region) : region.Texture;
-        batch.DrawTriangles(texture, _pieces.AsSpan(0, pieces * 4), PieceIndices.AsSpan(0, pieces * 6), cache.Wrap, region is null, b);
+        batch.DrawTriangles(texture, _pieces.AsSpan(0, pieces * 4), PieceIndices.AsSpan(0, pieces * 6), cache.Wrap, region is null, b, HintsFor(cache));
 
         void AddPiece(float x0, float y0, float x1, float y1)
         {
@@ -364,6 +366,7 @@ internal sealed class UiRenderer
             cache.Region = region;
             cache.RegionTexture = region?.Texture;
             cache.RegionBounds = region?.Bounds ?? default;
+            cache.RegionVersion = region?.PixelVersion ?? 0;
             BuildMesh(mesh, region, toScreen, tint, glow, cache);
         }
 
@@ -377,7 +380,20 @@ internal sealed class UiRenderer
         var region = cache.Region;
         var textures = _textures.Cache;
         var texture = region is null ? textures.White.Texture : cache.Wrap ? textures.Standalone(region) : region.Texture;
-        batch.DrawTriangles(texture, cache.Vertices.AsSpan(0, cache.VertexCount), cache.Indices.AsSpan(0, cache.IndexCount), cache.Wrap, region is null, cache.Bounds);
+        batch.DrawTriangles(texture, cache.Vertices.AsSpan(0, cache.VertexCount), cache.Indices.AsSpan(0, cache.IndexCount), cache.Wrap, region is null, cache.Bounds, HintsFor(cache));
+    }
+
+    // Each hint can end the draw call, and a call costs the main thread more than it saves a small
+    // shape's pixels: only shapes of some size take them.
+    private static DrawHints HintsFor(ItemCache cache)
+    {
+        var b = cache.Bounds;
+        if ((b.MaxX - b.MinX) * (b.MaxY - b.MinY) < MinHintedArea)
+        {
+            return DrawHints.None;
+        }
+
+        return (cache.OpaqueFill ? DrawHints.Opaque : DrawHints.None) | (cache.Region is null ? DrawHints.Plain : DrawHints.None);
     }
 
     /// <summary>The mesh in window pixels with atlas UVs and premultiplied colours.</summary>
@@ -454,14 +470,59 @@ internal sealed class UiRenderer
             opaqueColours &= a == 255;
         }
 
-        // A single upright rectangle of opaque colour over opaque texels hides whatever is under it.
-        cache.Opaque = opaqueColours && !wrap && vertexCount == 4 && indexCount == 6 && (region is null || region.IsOpaque)
-            && IsUprightRectangle(vertices.AsSpan(0, 4));
+        // Opaque colours over opaque texels need no blending.
+        cache.OpaqueFill = opaqueColours && (region is null || region.IsOpaque);
         cache.Cuttable = vertexCount == 4 && indexCount == 6 && IsUprightRectangle(vertices.AsSpan(0, 4)) && FindCorners(vertices.AsSpan(0, 4), cache);
-        if (cache.Opaque)
+        FindOccluder(source, region, wrap, vertices.AsSpan(0, vertexCount), mesh.Indices, cache);
+    }
+
+    // The largest upright quad of opaque colour over opaque texels (a framed panel's inside, or the
+    // whole of an opaque picture) hides whatever is under it.
+    private static void FindOccluder(ReadOnlySpan<UiVertex> source, TextureRegion? region, bool wrap, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<int> indices, ItemCache cache)
+    {
+        cache.Opaque = false;
+        if (wrap || vertices.Length % 4 != 0 || indices.Length != vertices.Length / 4 * 6 || region is { OpaqueArea.IsEmpty: true })
         {
-            var b = cache.Bounds;
-            cache.OpaqueRect = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
+            return;
+        }
+
+        // The opaque texels as picture UVs (v down). Linear filtering reads a texel either side of a
+        // sample, so the area is narrowed by one texel wherever it stops short of the picture's edge:
+        // past the edge the atlas repeats the edge texels.
+        float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
+        if (region is not null)
+        {
+            var a = region.OpaqueArea;
+            u0 = a.Left == 0 ? 0f : (a.Left + 1f) / region.Width;
+            v0 = a.Top == 0 ? 0f : (a.Top + 1f) / region.Height;
+            u1 = a.Right == region.Width ? 1f : (a.Right - 1f) / region.Width;
+            v1 = a.Bottom == region.Height ? 1f : (a.Bottom - 1f) / region.Height;
+        }
+
+        var best = 0f;
+        for (var q = 0; q < vertices.Length; q += 4)
+        {
+            var quad = vertices.Slice(q, 4);
+            var ok = true;
+            for (var i = 0; i < 4 && ok; i++)
+            {
+                var uv = source[q + i].Uv;
+                ok = quad[i].Color.A == 255 && (region is null || uv.X >= u0 - 1e-5f && uv.X <= u1 + 1e-5f && 1f - uv.Y >= v0 - 1e-5f && 1f - uv.Y <= v1 + 1e-5f);
+            }
+
+            if (!ok || !CoversQuad(indices.Slice(q / 4 * 6, 6), q, quad) || !IsUprightRectangle(quad))
+            {
+                continue;
+            }
+
+            var b = VertexBounds.Of(quad);
+            var area = (b.MaxX - b.MinX) * (b.MaxY - b.MinY);
+            if (area > best)
+            {
+                best = area;
+                cache.Opaque = true;
+                cache.OpaqueRect = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
+            }
         }
     }
 
@@ -505,6 +566,33 @@ internal sealed class UiRenderer
 
         (cache.TopLeft, cache.TopRight, cache.BottomLeft) = (tl, tr, bl);
         return true;
+    }
+
+    // Two triangles over the quad's own corners that fill it: each leaves out one corner, and the two
+    // left out face each other across the quad (they share neither x nor y).
+    private static bool CoversQuad(ReadOnlySpan<int> indices, int first, ReadOnlySpan<VertexPositionColorTexture> quad)
+    {
+        Span<int> leftOut = stackalloc int[2];
+        for (var t = 0; t < 2; t++)
+        {
+            var seen = 0;
+            for (var i = 0; i < 3; i++)
+            {
+                var corner = indices[(t * 3) + i] - first;
+                if (corner < 0 || corner > 3 || (seen & (1 << corner)) != 0)
+                {
+                    return false;
+                }
+
+                seen |= 1 << corner;
+            }
+
+            leftOut[t] = System.Numerics.BitOperations.TrailingZeroCount(~seen & 0xF);
+        }
+
+        var a = quad[leftOut[0]].Position;
+        var b = quad[leftOut[1]].Position;
+        return MathF.Abs(a.X - b.X) >= 0.01f && MathF.Abs(a.Y - b.Y) >= 0.01f;
     }
 
     // Every corner shares its x with one other corner and its y with another: no rotation or skew.
@@ -578,6 +666,8 @@ internal sealed class UiRenderer
 
         public XnaRectangle RegionBounds { get; set; }
 
+        public int RegionVersion { get; set; }
+
         public TextLayout? Layout { get; set; }
 
         public FontTextMeasurer? Measurer { get; set; }
@@ -590,6 +680,9 @@ internal sealed class UiRenderer
 
         /// <summary>Some vertex has colour: drawing it changes pixels.</summary>
         public bool Shows { get; set; }
+
+        /// <summary>Every pixel it draws is opaque: its vertex colours and the texels it samples.</summary>
+        public bool OpaqueFill { get; set; }
 
         /// <summary>Covers <see cref="OpaqueRect"/> with opaque pixels.</summary>
         public bool Opaque { get; set; }
@@ -610,7 +703,7 @@ internal sealed class UiRenderer
             && _toScreen.Equals(toScreen) && _tint.Equals(tint) && _glow.Equals(glow);
 
         public bool SameRegion(TextureRegion? region) =>
-            ReferenceEquals(Region, region) && (region is null || ReferenceEquals(RegionTexture, region.Texture) && RegionBounds == region.Bounds);
+            ReferenceEquals(Region, region) && (region is null || ReferenceEquals(RegionTexture, region.Texture) && RegionBounds == region.Bounds && RegionVersion == region.PixelVersion);
 
         public void Remember(Graphic graphic, MeshBuilder mesh, Matrix3x2 toScreen, Color tint, float glow)
         {

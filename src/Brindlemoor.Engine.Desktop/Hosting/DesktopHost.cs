@@ -52,6 +52,9 @@ public sealed class DesktopHost : Game
     private int _framesRun;
     private double _lastUpdateMs;
     private double _lastDrawMs;
+    private double _lastPresentMs;
+    private bool _presentPending;
+    private int _pendingFrame;
     private bool _minimized;
     private bool? _focused;
     private bool _quitSent;
@@ -167,12 +170,20 @@ public sealed class DesktopHost : Game
     protected override void Update(GameTime gameTime)
     {
         base.Update(gameTime);
+
+        // With time to spare before this frame's slot, the last picture is shown now, while we would
+        // only wait; otherwise it is shown after this frame's update, which ran while it was rasterised.
+        if (_presentPending && _nextFrameDue - _clock.Elapsed.TotalSeconds > _lastPresentMs / 1000.0)
+        {
+            PresentPending();
+        }
+
         WaitForFrameSlot();
         var now = _clock.Elapsed.TotalSeconds;
         var delta = double.IsNaN(_lastFrameStart) ? FrameSeconds : now - _lastFrameStart;
         if (!double.IsNaN(_lastFrameStart) && _options.Benchmark)
         {
-            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0, _batch?.Pixels ?? 0);
+            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0, _batch?.Pixels ?? 0, _lastPresentMs);
         }
 
         _lastFrameStart = now;
@@ -197,6 +208,7 @@ public sealed class DesktopHost : Game
         _lastUpdateMs = _clock.Elapsed.TotalMilliseconds - started;
         _input.Clear();
         _framesRun++;
+        PresentPending();
         AnswerSyncs();
     }
 
@@ -236,18 +248,45 @@ public sealed class DesktopHost : Game
         }
     }
 
-    /// <summary>The frame is presented here, so the ready line means the picture is really on screen.</summary>
+    /// <summary>
+    /// The frame's commands go to the driver now, but the picture is shown after the next frame's
+    /// update (<see cref="PresentPending"/>): a software rasteriser fills it meanwhile, so a frame
+    /// costs about the longer of the two instead of their sum. The last frame, and any frame while
+    /// minimised, is shown at once.
+    /// </summary>
     protected override void EndDraw()
     {
+        _presentPending = true;
+        _pendingFrame = _framesDrawn;
+        if (_minimized || _options.Frames is { } limit && _framesDrawn >= limit)
+        {
+            PresentPending();
+            return;
+        }
+
+        NativeWindow.FlushGl();
+    }
+
+    /// <summary>Shows the frame drawn last, so the ready line means the picture is really on screen.</summary>
+    private void PresentPending()
+    {
+        if (!_presentPending)
+        {
+            return;
+        }
+
+        _presentPending = false;
+        var started = _clock.Elapsed.TotalMilliseconds;
         base.EndDraw();
-        if (_shown || _framesDrawn == 0 || _minimized)
+        _lastPresentMs = _clock.Elapsed.TotalMilliseconds - started;
+        if (_shown || _pendingFrame == 0 || _minimized)
         {
             return;
         }
 
         _shown = true;
-        _app.Shown(_framesDrawn);
-        Log.Info($"{ReadyLine}{_options.View ?? "-"} frame {_framesDrawn}");
+        _app.Shown(_pendingFrame);
+        Log.Info($"{ReadyLine}{_options.View ?? "-"} frame {_pendingFrame}");
     }
 
     protected override void UnloadContent()
@@ -403,6 +442,8 @@ public sealed class DesktopHost : Game
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
+        // A picture drawn at the old size goes out before the buffers change.
+        PresentPending();
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0)
         {

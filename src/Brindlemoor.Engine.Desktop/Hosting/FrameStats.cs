@@ -1,16 +1,21 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Brindlemoor.Engine.Desktop.Hosting;
 
 /// <summary>Frame times and draw calls, for the benchmark's summary line.</summary>
-public sealed class FrameStats
+public sealed partial class FrameStats
 {
+    private const int ProcessCpuClock = 2;
+
     private readonly List<double> _frameMs = [];
     private readonly List<int> _drawCalls = [];
     private readonly List<int> _triangles = [];
     private readonly List<long> _pixels = [];
     private readonly List<double> _updateMs = [];
     private readonly List<double> _drawMs = [];
+    private readonly List<double> _presentMs = [];
+    private readonly List<double> _cpuMs = [];
 
     public int Count => _frameMs.Count;
 
@@ -18,8 +23,11 @@ public sealed class FrameStats
     /// <param name="updateMs">The game's frame (input, behaviours, layout).</param>
     /// <param name="drawMs">Walking the scene and filling the batch, up to handing it to the GPU.</param>
     /// <param name="pixels">Pixels drawn, overdraw counted again.</param>
-    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles, long pixels = 0)
+    /// <param name="presentMs">Showing the picture: waiting for the rasteriser to finish it, then the copy to the screen.</param>
+    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles, long pixels = 0, double presentMs = 0)
     {
+        _presentMs.Add(presentMs);
+        _cpuMs.Add(ProcessCpuMs());
         _pixels.Add(pixels);
         _frameMs.Add(frameMs);
         _updateMs.Add(updateMs);
@@ -56,8 +64,31 @@ public sealed class FrameStats
         var tris = _triangles.Skip(skip).ToArray();
         var screens = _pixels.Skip(skip).Average() / (540.0 * 960.0);
         var resident = Environment.WorkingSet / (1024.0 * 1024.0);
+
+        // The CPU every thread of ours used (the rasteriser's included): it hardly moves with the machine's load, where frame times do.
+        var cpu = n > 1 ? (_cpuMs[^1] - _cpuMs[skip]) / (n - 1) : 0.0;
         var what = label is null ? string.Create(CultureInfo.InvariantCulture, $"{n} frames (after {skip} warm-up)") : string.Create(CultureInfo.InvariantCulture, $"{n} frames");
         return string.Create(CultureInfo.InvariantCulture,
-            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}; pixels drawn/frame {screens:F2} screens of 540×960; resident {resident:F0} MiB");
+            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}, present ms mean {_presentMs.Skip(skip).Average():F2}; CPU ms/frame {cpu:F2} (all threads); draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}; pixels drawn/frame {screens:F2} screens of 540×960; resident {resident:F0} MiB");
+    }
+
+    private static double ProcessCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ProcessCpuClock, out var t) != 0)
+        {
+            return 0.0;
+        }
+
+        return (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6);
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out ClockTime time);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ClockTime
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 }

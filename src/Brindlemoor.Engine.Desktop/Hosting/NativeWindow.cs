@@ -17,6 +17,9 @@ internal static unsafe class NativeWindow
 
     private static readonly delegate* unmanaged<int, ScreenRect*, int> GetDisplayUsableBounds = (delegate* unmanaged<int, ScreenRect*, int>)Export("SDL_GetDisplayUsableBounds");
     private static readonly delegate* unmanaged<IntPtr, int> GetWindowDisplayIndex = (delegate* unmanaged<IntPtr, int>)Export("SDL_GetWindowDisplayIndex");
+    private static readonly delegate* unmanaged<byte*, IntPtr> GetGlProcAddress = (delegate* unmanaged<byte*, IntPtr>)Export("SDL_GL_GetProcAddress");
+    private static delegate* unmanaged<void> _glFlush;
+    private static bool _glFlushLooked;
 
     /// <summary>The work area (the display without its panels) of the display the window is on; null when SDL can't say.</summary>
     public static ScreenRect? WorkArea(IntPtr window)
@@ -44,6 +47,32 @@ internal static unsafe class NativeWindow
         if (call != null)
         {
             call();
+        }
+    }
+
+    /// <summary>
+    /// Hands the GL commands issued so far to the driver without waiting for them: a software
+    /// rasteriser starts filling the picture on its own threads while we get on with the next frame.
+    /// Needs the window's GL context current on this thread; does nothing when GL can't be reached.
+    /// </summary>
+    public static void FlushGl()
+    {
+        if (!_glFlushLooked)
+        {
+            _glFlushLooked = true;
+            if (GetGlProcAddress != null)
+            {
+                var name = "glFlush\0"u8;
+                fixed (byte* p = name)
+                {
+                    _glFlush = (delegate* unmanaged<void>)GetGlProcAddress(p);
+                }
+            }
+        }
+
+        if (_glFlush != null)
+        {
+            _glFlush();
         }
     }
 

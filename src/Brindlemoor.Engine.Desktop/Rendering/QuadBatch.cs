@@ -16,10 +16,23 @@ public interface ITextureVariants
     Texture2D? Mask(Texture2D texture);
 }
 
+/// <summary>How triangles kept from an earlier frame may be drawn more cheaply, with the same pixels.</summary>
+[Flags]
+internal enum DrawHints
+{
+    None = 0,
+
+    /// <summary>Every vertex colour and every texel sampled is fully opaque: written without blending.</summary>
+    Opaque = 1,
+
+    /// <summary>Every vertex samples the white block: drawn with the vertex colours alone, no texture read.</summary>
+    Plain = 2,
+}
+
 /// <summary>
 /// Collects textured, coloured triangles in window pixels (origin top-left) and draws them with as few
-/// calls as it can: a call ends only when the texture, sampler or scissor rectangle changes, or the
-/// buffer is full. Colours are premultiplied. FontStashSharp draws its glyph quads through it too.
+/// calls as it can: a call ends only when the texture, sampler, blending, texturing or scissor rectangle
+/// changes, or the buffer is full. Colours are premultiplied. FontStashSharp draws its glyph quads through it too.
 /// </summary>
 public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
@@ -39,6 +52,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
+    private readonly BasicEffect _plainEffect;
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxVertices];
     private readonly short[] _indices = new short[MaxIndices];
     private readonly List<Rectangle> _clipStack = [];
@@ -51,6 +65,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private int _bufferIndex;
     private Texture2D? _texture;
     private bool _wrap;
+    private DrawHints _hints;
     private Rectangle _scissor;
     private Rectangle _viewport;
     private bool _begun;
@@ -64,6 +79,16 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _effect = new BasicEffect(device)
         {
             TextureEnabled = true,
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            World = Matrix.Identity,
+            View = Matrix.Identity,
+        };
+
+        // Under a software rasteriser the texture read is much of a pixel's cost; plain shapes skip it.
+        _plainEffect = new BasicEffect(device)
+        {
+            TextureEnabled = false,
             VertexColorEnabled = true,
             LightingEnabled = false,
             World = Matrix.Identity,
@@ -101,10 +126,12 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         _viewport = new Rectangle(0, 0, Math.Max(1, width), Math.Max(1, height));
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, _viewport.Width, _viewport.Height, 0, 0, 1);
+        _plainEffect.Projection = _effect.Projection;
         _clipStack.Clear();
         _scissor = _viewport;
         _texture = null;
         _wrap = false;
+        _hints = DrawHints.None;
         Effect = DrawEffect.None;
         DrawCalls = 0;
         Triangles = 0;
@@ -214,8 +241,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>
     /// As <see cref="DrawTriangles(Texture2D, ReadOnlySpan{VertexPositionColorTexture}, ReadOnlySpan{short}, bool, bool)"/>
     /// with the vertices' bounds already known, for vertices kept from an earlier frame.
+    /// <paramref name="hints"/> say what the caller knows of them: opaque triangles are written without
+    /// blending when no effect is in force (the same pixels for less work per pixel), plain ones without
+    /// reading the texture.
     /// </summary>
-    internal void DrawTriangles(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, bool white, in VertexBounds bounds)
+    internal void DrawTriangles(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, bool white, in VertexBounds bounds, DrawHints hints = DrawHints.None)
     {
         if (!_begun)
         {
@@ -233,7 +263,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
-        Submit(texture, vertices, indices, wrap, white, bounds);
+        Submit(texture, vertices, indices, wrap, white, bounds, hints);
     }
 
     /// <summary>
@@ -268,12 +298,21 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
-        _device.BlendState = BlendState.AlphaBlend;
+        _device.BlendState = (_hints & DrawHints.Opaque) != 0 ? BlendState.Opaque : BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
         _device.SamplerStates[0] = _wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         _device.ScissorRectangle = _scissor;
-        _effect.Texture = _texture;
+        var effect = _effect;
+        if ((_hints & DrawHints.Plain) != 0)
+        {
+            effect = _plainEffect;
+        }
+        else
+        {
+            _effect.Texture = _texture;
+        }
+
         // One upload per call into buffers the GPU owns, which draw faster than arrays passed per
         // call. Writing past what earlier calls used needs neither a wait nor new memory; a full
         // buffer is discarded, so the driver hands out fresh memory instead of waiting.
@@ -290,7 +329,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _indexBuffer.SetData(_bufferIndex * sizeof(short), _indices, 0, _indexCount, options);
         _device.SetVertexBuffer(_vertexBuffer);
         _device.Indices = _indexBuffer;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, _bufferVertex, _bufferIndex, _indexCount / 3);
@@ -310,10 +349,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _vertexBuffer.Dispose();
         _indexBuffer.Dispose();
         _effect.Dispose();
+        _plainEffect.Dispose();
         White.Dispose();
     }
 
-    private void Submit(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, bool white, in VertexBounds bounds)
+    private void Submit(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, bool white, in VertexBounds bounds, DrawHints hints = DrawHints.None)
     {
         var clip = CurrentClip;
         if (clip.Width <= 0 || clip.Height <= 0 || !bounds.Overlaps(clip))
@@ -325,7 +365,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         var effect = Effect;
         if (effect.Mode == DrawMode.Normal)
         {
-            Append(texture, vertices, indices, wrap, Recolour.None, effect);
+            Append(texture, vertices, indices, wrap, Recolour.None, effect, hints: hints);
             return;
         }
 
@@ -337,7 +377,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
         if (second is null)
         {
-            Append(texture, vertices, indices, wrap, Recolour.White, effect);
+            // The modes' colour arithmetic on white texels is the vertex colour's alone; blending stays.
+            Append(texture, vertices, indices, wrap, Recolour.White, effect, hints: hints & DrawHints.Plain);
             return;
         }
 
@@ -369,14 +410,15 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     }
 
     /// <param name="vScale">A recoloured copy may hold only the top rows of its page: its v runs this many times faster.</param>
-    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Recolour recolour, DrawEffect effect, float vScale = 1f)
+    private void Append(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices, bool wrap, Recolour recolour, DrawEffect effect, float vScale = 1f, DrawHints hints = DrawHints.None)
     {
-        if (!ReferenceEquals(texture, _texture) || wrap != _wrap
+        if (!ReferenceEquals(texture, _texture) || wrap != _wrap || hints != _hints
             || _vertexCount + vertices.Length > MaxVertices || _indexCount + indices.Length > MaxIndices)
         {
             Flush();
             _texture = texture;
             _wrap = wrap;
+            _hints = hints;
         }
 
         var baseIndex = _vertexCount;

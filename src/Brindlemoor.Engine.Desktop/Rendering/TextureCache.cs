@@ -32,6 +32,15 @@ public sealed class TextureRegion
     public bool IsOpaque { get; internal set; }
 
     /// <summary>
+    /// A rectangle of the picture's pixels (0,0 at its top-left) that are all opaque, found around its
+    /// centre: a framed panel's inside. Empty when the centre pixel is not opaque.
+    /// </summary>
+    public Rectangle OpaqueArea { get; internal set; }
+
+    /// <summary>Counts replacements of the pixels in place, so what was worked out from them can be redone.</summary>
+    public int PixelVersion { get; internal set; }
+
+    /// <summary>
     /// The picture's own texture, for UVs outside 0..1 (repeat) that an atlas page can't wrap.
     /// Built on first use.
     /// </summary>
@@ -189,7 +198,8 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         if (_byKey.TryGetValue(key, out var existing) && existing.Width == width && existing.Height == height)
         {
             Update(existing, copy);
-            existing.IsOpaque = AllOpaque(copy);
+            SetOpacity(existing, copy);
+            existing.PixelVersion++;
             return existing;
         }
 
@@ -239,21 +249,92 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     private TextureRegion Add(string key, int width, int height, Color[] pixels)
     {
         var region = Place(key, width, height, pixels);
-        region.IsOpaque = AllOpaque(pixels.AsSpan(0, width * height));
+        SetOpacity(region, pixels);
         return region;
     }
 
-    private static bool AllOpaque(ReadOnlySpan<Color> pixels)
+    private static void SetOpacity(TextureRegion region, Color[] pixels)
     {
-        foreach (var c in pixels)
+        region.OpaqueArea = FindOpaqueArea(pixels, region.Width, region.Height);
+        region.IsOpaque = region.OpaqueArea.Width == region.Width && region.OpaqueArea.Height == region.Height;
+    }
+
+    /// <summary>
+    /// Grows a band of rows from the centre row while the opaque run through the centre column, narrowed
+    /// to what every row of the band shares, keeps the band's area growing. One pass over the pixels.
+    /// </summary>
+    internal static Rectangle FindOpaqueArea(ReadOnlySpan<Color> pixels, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
         {
-            if (c.A != 255)
-            {
-                return false;
-            }
+            return Rectangle.Empty;
         }
 
-        return true;
+        var cx = width / 2;
+        var cy = height / 2;
+        (int Left, int Right) Run(ReadOnlySpan<Color> px, int y)
+        {
+            var row = px.Slice(y * width, width);
+            if (row[cx].A != 255)
+            {
+                return (0, -1);
+            }
+
+            int l = cx, r = cx;
+            while (l > 0 && row[l - 1].A == 255)
+            {
+                l--;
+            }
+
+            while (r < width - 1 && row[r + 1].A == 255)
+            {
+                r++;
+            }
+
+            return (l, r);
+        }
+
+        var (left, right) = Run(pixels, cy);
+        if (right < left)
+        {
+            return Rectangle.Empty;
+        }
+
+        int top = cy, bottom = cy;
+        var area = right - left + 1;
+        while (true)
+        {
+            // Try the row above and the row below; take whichever leaves the larger band.
+            var best = -1;
+            int bestL = 0, bestR = 0, bestY = 0;
+            foreach (var y in (ReadOnlySpan<int>)[top - 1, bottom + 1])
+            {
+                if (y < 0 || y >= height)
+                {
+                    continue;
+                }
+
+                var (l, r) = Run(pixels, y);
+                l = Math.Max(l, left);
+                r = Math.Min(r, right);
+                var grown = r < l ? 0 : (r - l + 1) * (bottom - top + 2);
+                if (grown > best)
+                {
+                    (best, bestL, bestR, bestY) = (grown, l, r, y);
+                }
+            }
+
+            if (best < area)
+            {
+                break;
+            }
+
+            (left, right, area) = (bestL, bestR, best);
+            top = Math.Min(top, bestY);
+            bottom = Math.Max(bottom, bestY);
+        }
+
+        return new Rectangle(left, top, right - left + 1, bottom - top + 1);
     }
 
     private TextureRegion Place(string key, int width, int height, Color[] pixels)

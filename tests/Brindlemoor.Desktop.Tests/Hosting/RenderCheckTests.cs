@@ -52,6 +52,9 @@ public sealed class RenderCheckTests : IDisposable
         Expect("rectangle drawn around an opaque picture, above", 70, 415, (0, 0, 255));
         Expect("rectangle drawn around an opaque picture, right", 113, 460, (0, 0, 255));
         Expect("rectangle drawn around an opaque picture, below", 70, 505, (0, 0, 255));
+        Expect("through a frame's see-through corner", 152, 412, (0, 0, 255));
+        Expect("a frame's opaque inside over others", 200, 460, (0, 255, 0));
+        Expect("a frame's opaque edge over others", 152, 460, (0, 255, 0));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         int Lit(int x0, int y0) => picture.Count(new WindowRect(x0, y0, 100, 100), p => p is { R: > 200, G: > 200, B: > 200 });
