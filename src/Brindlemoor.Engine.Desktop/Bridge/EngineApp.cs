@@ -43,14 +43,14 @@ public sealed class EngineApp : IHostedApp
     public int LastDrawCalls => _services?.Batch.DrawCalls ?? 0;
 
     /// <summary>
-    /// Makes <c>Resources.Load&lt;Texture2D&gt;</c> and <c>Load&lt;Sprite&gt;</c> decode PNGs (no GPU work,
-    /// so any thread may load); the upload happens on first draw.
+    /// Makes <c>Resources.Load&lt;Texture2D&gt;</c> and <c>Load&lt;Sprite&gt;</c> read PNGs (no GPU work,
+    /// so any thread may load); the decode and the upload happen on first draw.
     /// </summary>
     public static void InstallPictureLoaders(ResourceStore resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        resources.RegisterLoader<UI.Texture2D>([".png"], f => EngineTextures.DecodePng(f.ReadAllBytes(), f.Path));
-        resources.RegisterLoader<Sprite>([".png"], f => EngineTextures.DecodePng(f.ReadAllBytes(), f.Path) is { } t ? Sprite.Create(t) : null);
+        resources.RegisterLoader<UI.Texture2D>([".png"], f => EngineTextures.LoadPng(f.ReadAllBytes(), f.Path));
+        resources.RegisterLoader<Sprite>([".png"], f => EngineTextures.LoadPng(f.ReadAllBytes(), f.Path) is { } t ? Sprite.Create(t) : null);
     }
 
     public void Start(HostServices services, int width, int height)

@@ -176,7 +176,23 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             throw new ArgumentException($"pixels for '{key}' do not fill {width}×{height}", nameof(pixels));
         }
 
-        var copy = pixels[..(width * height)].ToArray();
+        return Adopt(key, width, height, pixels[..(width * height)].ToArray(), premultiplied);
+    }
+
+    /// <summary>
+    /// <see cref="FromPixels"/> over an array the caller hands over and no longer uses: a large picture
+    /// is not copied once more on its way to the GPU.
+    /// </summary>
+    internal TextureRegion Adopt(string key, int width, int height, Color[] pixels, bool premultiplied)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width <= 0 || height <= 0 || pixels.Length != width * height)
+        {
+            throw new ArgumentException($"pixels for '{key}' are not {width}×{height}", nameof(pixels));
+        }
+
+        var copy = pixels;
         if (!premultiplied)
         {
             for (var i = 0; i < copy.Length; i++)

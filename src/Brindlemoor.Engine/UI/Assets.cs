@@ -11,6 +11,9 @@ public sealed class Texture2D
 {
     private static readonly Texture2D White = CreateWhite();
 
+    private byte[]? _pixels;
+    private Func<byte[]?>? _pixelSource;
+
     public Texture2D(int width, int height, bool withPixels = true)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -19,8 +22,20 @@ public sealed class Texture2D
         Height = height;
         if (withPixels)
         {
-            Pixels = new byte[width * height * 4];
+            _pixels = new byte[width * height * 4];
         }
+    }
+
+    /// <summary>
+    /// A picture whose pixels are made only when first read (<paramref name="pixelSource"/> returns the
+    /// RGBA bytes, bottom row first, or null when it can't): a screen built with pictures it does not show
+    /// yet holds their compressed files, not their pixels.
+    /// </summary>
+    public Texture2D(int width, int height, Func<byte[]?> pixelSource)
+        : this(width, height, withPixels: false)
+    {
+        ArgumentNullException.ThrowIfNull(pixelSource);
+        _pixelSource = pixelSource;
     }
 
     /// <summary>The plain white texture graphics without a picture draw with.</summary>
@@ -35,7 +50,23 @@ public sealed class Texture2D
     public Vector2 Size => new(Width, Height);
 
     /// <summary>RGBA bytes, row 0 at the bottom; null when only the size is known.</summary>
-    public byte[]? Pixels { get; private set; }
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_pixels is null && _pixelSource is { } source)
+            {
+                // Made once: a source that fails is not asked again.
+                _pixelSource = null;
+                if (source() is { } made && made.Length == Width * Height * 4)
+                {
+                    _pixels = made;
+                }
+            }
+
+            return _pixels;
+        }
+    }
 
     /// <summary>Bumped by <see cref="Apply"/> and <see cref="SetPixelData"/>.</summary>
     public int Version { get; private set; }
@@ -54,7 +85,8 @@ public sealed class Texture2D
     {
         if (ReleasableAfterUpload)
         {
-            Pixels = null;
+            _pixels = null;
+            _pixelSource = null;
         }
     }
 
@@ -84,7 +116,8 @@ public sealed class Texture2D
             throw new ArgumentException($"Expected {Width * Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
         }
 
-        Pixels = rgba;
+        _pixels = rgba;
+        _pixelSource = null;
         Version++;
     }
 
