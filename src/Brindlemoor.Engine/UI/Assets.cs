@@ -90,6 +90,72 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// This picture at 1/<paramref name="factor"/> of its size on each side, each pixel the average of a
+    /// block weighted by alpha (so transparent pixels lend no colour to an edge), made on first read like
+    /// a picture from a file. For a picture always drawn much smaller than it is: the GPU keeps the small
+    /// copy only. This picture's own pixels are let go once read, if it may drop them.
+    /// </summary>
+    public Texture2D ScaledDown(int factor)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        if (factor == 1 || Width < factor || Height < factor)
+        {
+            return this;
+        }
+
+        var width = Width / factor;
+        var height = Height / factor;
+        return new Texture2D(width, height, () =>
+        {
+            var source = Pixels;
+            ReleasePixels();
+            return source is null ? null : BoxFilter(source, Width, width, height, factor);
+        })
+        {
+            Name = Name,
+            ReleasableAfterUpload = true,
+        };
+    }
+
+    private static byte[] BoxFilter(byte[] source, int sourceWidth, int width, int height, int factor)
+    {
+        var result = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                long r = 0, g = 0, b = 0, a = 0;
+                for (var dy = 0; dy < factor; dy++)
+                {
+                    var row = ((((y * factor) + dy) * sourceWidth) + (x * factor)) * 4;
+                    for (var dx = 0; dx < factor; dx++)
+                    {
+                        var i = row + (dx * 4);
+                        var alpha = source[i + 3];
+                        r += source[i] * alpha;
+                        g += source[i + 1] * alpha;
+                        b += source[i + 2] * alpha;
+                        a += alpha;
+                    }
+                }
+
+                var o = ((y * width) + x) * 4;
+                if (a > 0)
+                {
+                    result[o] = (byte)((r + (a / 2)) / a);
+                    result[o + 1] = (byte)((g + (a / 2)) / a);
+                    result[o + 2] = (byte)((b + (a / 2)) / a);
+                }
+
+                var n = factor * factor;
+                result[o + 3] = (byte)((a + (n / 2)) / n);
+            }
+        }
+
+        return result;
+    }
+
     public Color GetPixel(int x, int y)
     {
         var p = RequirePixels();
