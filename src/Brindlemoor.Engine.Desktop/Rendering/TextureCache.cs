@@ -333,17 +333,17 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             if (region.Standalone is { } own)
             {
                 own.SetData(pixels);
-                Touch(own, pixels);
+                Touch(own);
             }
         }
         else
         {
             region.Texture.SetData(pixels);
-            Touch(region.Texture, pixels);
+            Touch(region.Texture);
         }
     }
 
-    private void Touch(Texture2D texture, Color[] pixels)
+    private void Touch(Texture2D texture)
     {
         // Only pages keep a copy, and a page is never written whole.
         _sources[texture].Version++;

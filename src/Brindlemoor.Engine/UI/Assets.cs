@@ -9,6 +9,7 @@ namespace Brindlemoor.Engine.UI;
 /// </summary>
 public sealed class Texture2D
 {
+    private static readonly Lock SourceLock = new();
     private static readonly Texture2D White = CreateWhite();
 
     private byte[]? _pixels;
@@ -54,17 +55,31 @@ public sealed class Texture2D
     {
         get
         {
-            if (_pixels is null && _pixelSource is { } source)
+            if (_pixels is null && _pixelSource is not null)
             {
-                // Made once: a source that fails is not asked again.
-                _pixelSource = null;
-                if (source() is { } made && made.Length == Width * Height * 4)
-                {
-                    _pixels = made;
-                }
+                MakePixels();
             }
 
             return _pixels;
+        }
+    }
+
+    // Made once, under one lock for every picture, so a second thread reading meanwhile waits for the
+    // pixels instead of finding none; a source that fails is not asked again.
+    private void MakePixels()
+    {
+        lock (SourceLock)
+        {
+            if (_pixelSource is not { } source)
+            {
+                return;
+            }
+
+            _pixelSource = null;
+            if (source() is { } made && made.Length == Width * Height * 4)
+            {
+                _pixels = made;
+            }
         }
     }
 
