@@ -24,6 +24,9 @@ public sealed class EngineApp : IHostedApp
     private int _height;
     private bool? _displayKeptAwake;
 
+    // Frames drawn since a scene became active; -1 once its loading garbage was collected.
+    private int _framesSinceSceneChange = -1;
+
     /// <param name="world">The world to run; made the global world so every thread sees it.</param>
     /// <param name="onStart">Builds the first scene or view once the window's services exist.</param>
     public EngineApp(World world, Action<EngineApp>? onStart = null)
@@ -33,6 +36,7 @@ public sealed class EngineApp : IHostedApp
         _onStart = onStart;
         World.SetGlobal(world);
         InstallPictureLoaders(world.Resources);
+        world.ActiveSceneChanged += (_, _) => _framesSinceSceneChange = 0;
     }
 
     public World World => _world;
@@ -43,14 +47,14 @@ public sealed class EngineApp : IHostedApp
     public int LastDrawCalls => _services?.Batch.DrawCalls ?? 0;
 
     /// <summary>
-    /// Makes <c>Resources.Load&lt;Texture2D&gt;</c> and <c>Load&lt;Sprite&gt;</c> decode PNGs (no GPU work,
-    /// so any thread may load); the upload happens on first draw.
+    /// Makes <c>Resources.Load&lt;Texture2D&gt;</c> and <c>Load&lt;Sprite&gt;</c> read PNGs (no GPU work,
+    /// so any thread may load); the decode and the upload happen on first draw.
     /// </summary>
     public static void InstallPictureLoaders(ResourceStore resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        resources.RegisterLoader<UI.Texture2D>([".png"], f => EngineTextures.DecodePng(f.ReadAllBytes(), f.Path));
-        resources.RegisterLoader<Sprite>([".png"], f => EngineTextures.DecodePng(f.ReadAllBytes(), f.Path) is { } t ? Sprite.Create(t) : null);
+        resources.RegisterLoader<UI.Texture2D>([".png"], f => EngineTextures.LoadPng(f.ReadAllBytes(), f.Path));
+        resources.RegisterLoader<Sprite>([".png"], f => EngineTextures.LoadPng(f.ReadAllBytes(), f.Path) is { } t ? Sprite.Create(t) : null);
     }
 
     public void Start(HostServices services, int width, int height)
@@ -103,6 +107,12 @@ public sealed class EngineApp : IHostedApp
     public void Draw(QuadBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
+        if (_framesSinceSceneChange >= 0 && ++_framesSinceSceneChange > 1)
+        {
+            _framesSinceSceneChange = -1;
+            TrimAfterLoading(_services?.Textures);
+        }
+
         FollowCanvasScale();
         _renderer?.Draw(UiSystem.For(_world), batch, _height);
     }
@@ -161,6 +171,20 @@ public sealed class EngineApp : IHostedApp
     {
         _text!.Measurer = measurer;
         UiSystem.For(_world).TextMeasurer = measurer;
+    }
+
+    /// <summary>
+    /// Once a new scene's first frame is on screen, what building it left behind (file bytes, decoded
+    /// pictures the cache has taken over, parsed configs) is collected and the heap given back, once:
+    /// otherwise the garbage of loading keeps the process large for the whole session.
+    /// </summary>
+    private static void TrimAfterLoading(TextureCache? textures)
+    {
+        var started = Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info(FormattableString.Invariant(
+            $"[Host] Loading garbage collected in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms: managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB, resident {Environment.WorkingSet / (1024 * 1024)} MiB; textures: {textures?.Describe()}."));
     }
 
     /// <summary>Hands the link to the desktop's opener as one argument: no shell ever sees it.</summary>

@@ -40,7 +40,7 @@ internal sealed class EngineTextures
         }
 
         handle ??= new Handle($"engine:{++_nextId}:{texture.Name}");
-        handle.Region = _cache.FromPixels(handle.Key, texture.Width, texture.Height, FlipToTopDown(pixels, texture.Width, texture.Height));
+        handle.Region = _cache.Adopt(handle.Key, texture.Width, texture.Height, FlipToTopDown(pixels, texture.Width, texture.Height), premultiplied: false);
         handle.Version = texture.Version;
         texture.HostHandle = handle;
 
@@ -50,12 +50,41 @@ internal sealed class EngineTextures
     }
 
     /// <summary>
-    /// Decodes a PNG into an engine texture (straight alpha, bottom row first). Pure CPU work, so a
+    /// A PNG as an engine texture whose pixels are decoded on first read, normally its first draw: until
+    /// then it holds only the file's bytes, which are dropped with the pixels once uploaded. The size comes
+    /// from the file's header; a file that is not a PNG is null and logged.
+    /// </summary>
+    public static EngineTexture? LoadPng(byte[] bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!TryReadPngSize(bytes, out var width, out var height))
+        {
+            Log.Error($"[Resources] Can't decode picture \"{name}\": not a PNG file.");
+            return null;
+        }
+
+        return new EngineTexture(width, height, () => DecodeBottomUp(bytes, name, width, height)?.Data) { Name = name, ReleasableAfterUpload = true };
+    }
+
+    /// <summary>
+    /// Decodes a PNG into an engine texture now (straight alpha, bottom row first). Pure CPU work, so a
     /// resource load from any thread is safe; the GPU upload waits for the first draw.
     /// </summary>
     public static EngineTexture? DecodePng(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (DecodeBottomUp(bytes, name, expectedWidth: 0, expectedHeight: 0) is not { } image)
+        {
+            return null;
+        }
+
+        var texture = new EngineTexture(image.Width, image.Height, withPixels: false) { Name = name, ReleasableAfterUpload = true };
+        texture.SetPixelData(image.Data);
+        return texture;
+    }
+
+    private static ImageResult? DecodeBottomUp(byte[] bytes, string name, int expectedWidth, int expectedHeight)
+    {
         ImageResult image;
         try
         {
@@ -67,16 +96,41 @@ internal sealed class EngineTextures
             return null;
         }
 
-        var rowBytes = image.Width * 4;
-        var flipped = new byte[image.Data.Length];
-        for (var y = 0; y < image.Height; y++)
+        if (expectedWidth > 0 && (image.Width != expectedWidth || image.Height != expectedHeight))
         {
-            Buffer.BlockCopy(image.Data, y * rowBytes, flipped, (image.Height - 1 - y) * rowBytes, rowBytes);
+            Log.Error($"[Resources] Can't decode picture \"{name}\": its header says {expectedWidth}×{expectedHeight}, its pixels are {image.Width}×{image.Height}.");
+            return null;
         }
 
-        var texture = new EngineTexture(image.Width, image.Height, withPixels: false) { Name = name, ReleasableAfterUpload = true };
-        texture.SetPixelData(flipped);
-        return texture;
+        // Rows swapped in place: a large picture is not copied a second time.
+        var rowBytes = image.Width * 4;
+        var row = new byte[rowBytes];
+        var data = image.Data.AsSpan();
+        for (int top = 0, bottom = image.Height - 1; top < bottom; top++, bottom--)
+        {
+            var a = data.Slice(top * rowBytes, rowBytes);
+            var b = data.Slice(bottom * rowBytes, rowBytes);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+
+        return image;
+    }
+
+    private static bool TryReadPngSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        // The signature, then the header chunk first: length 13, "IHDR", width and height big-endian.
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        width = height = 0;
+        if (bytes.Length < 24 || !bytes.StartsWith(signature) || !bytes.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return false;
+        }
+
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(16, 4));
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(20, 4));
+        return width > 0 && height > 0 && (long)width * height <= int.MaxValue / 4;
     }
 
     private static XnaColor[] FlipToTopDown(byte[] rgba, int width, int height)

@@ -122,7 +122,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         var variants = 0;
         foreach (var source in _sources.Values)
         {
-            kept += (long)source.Pixels.Length * 4;
+            kept += (long)source.Bands.Count * PageSize * ClearRows * 4;
             gpu += (long)source.Width * source.Height * 4 * (1 + (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1));
             variants += (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1);
         }
@@ -185,7 +185,23 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             throw new ArgumentException($"pixels for '{key}' do not fill {width}×{height}", nameof(pixels));
         }
 
-        var copy = pixels[..(width * height)].ToArray();
+        return Adopt(key, width, height, pixels[..(width * height)].ToArray(), premultiplied);
+    }
+
+    /// <summary>
+    /// <see cref="FromPixels"/> over an array the caller hands over and no longer uses: a large picture
+    /// is not copied once more on its way to the GPU.
+    /// </summary>
+    internal TextureRegion Adopt(string key, int width, int height, Color[] pixels, bool premultiplied)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width <= 0 || height <= 0 || pixels.Length != width * height)
+        {
+            throw new ArgumentException($"pixels for '{key}' are not {width}×{height}", nameof(pixels));
+        }
+
+        var copy = pixels;
         if (!premultiplied)
         {
             for (var i = 0; i < copy.Length; i++)
@@ -218,11 +234,11 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         if (region.Standalone is null)
         {
             var page = _pages.First(p => ReferenceEquals(p.Texture, region.Texture));
-            var pixels = Copy(page.Source.Pixels, PageSize, region.Bounds);
+            var pixels = Copy(page.Source, region.Bounds);
             var texture = new Texture2D(_device, region.Width, region.Height);
             texture.SetData(pixels);
             region.Standalone = texture;
-            _sources[texture] = new Source([], region.Width, region.Height) { Rows = 0 };
+            _sources[texture] = new Source(region.Width, region.Height);
         }
 
         return region.Standalone;
@@ -359,7 +375,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         var texture = new Texture2D(_device, width, height);
         texture.SetData(pixels);
         // A texture of its own keeps no copy in memory: a recoloured copy reads it back once.
-        _sources[texture] = new Source([], width, height) { Rows = 0 };
+        _sources[texture] = new Source(width, height);
         var region = new TextureRegion(key, texture, new Rectangle(0, 0, width, height));
         _byKey[key] = region;
         return region;
@@ -375,7 +391,7 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             texture.SetData(0, new Rectangle(0, y, PageSize, ClearRows), band, 0, band.Length);
         }
 
-        var source = new Source([], PageSize, PageSize) { Rows = 0 };
+        var source = new Source(PageSize, PageSize);
         var page = new Page(texture, source, new ShelfPacker(PageSize, usableHeight));
         _pages.Add(page);
         _sources[texture] = source;
@@ -398,25 +414,20 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             if (region.Standalone is { } own)
             {
                 own.SetData(pixels);
-                Touch(own, pixels);
+                Touch(own);
             }
         }
         else
         {
             region.Texture.SetData(pixels);
-            Touch(region.Texture, pixels);
+            Touch(region.Texture);
         }
     }
 
-    private void Touch(Texture2D texture, Color[] pixels)
+    private void Touch(Texture2D texture)
     {
-        var source = _sources[texture];
-        if (source.Rows > 0)
-        {
-            Array.Copy(pixels, source.Pixels, Math.Min(pixels.Length, source.Pixels.Length));
-        }
-
-        source.Version++;
+        // Only pages keep a copy, and a page is never written whole.
+        _sources[texture].Version++;
     }
 
     /// <summary>Copies the picture into its page with its edge pixels repeated into the padding.</summary>
@@ -426,12 +437,14 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         var source = page.Source;
         if (outer.Bottom > source.Rows)
         {
-            // Only the rows pictures use are kept in memory, not the whole page.
+            // Only the rows pictures use are kept in memory, not the whole page, in bands that are
+            // added as pictures reach them: growing one array would copy the page each time.
             var rows = Math.Min(PageSize, (outer.Bottom + ClearRows - 1) / ClearRows * ClearRows);
-            var grown = source.Pixels;
-            Array.Resize(ref grown, PageSize * rows);
-            source.Pixels = grown;
-            source.Rows = rows;
+            while (source.Rows < rows)
+            {
+                source.Bands.Add(new Color[PageSize * ClearRows]);
+                source.Rows += ClearRows;
+            }
         }
 
         var block = new Color[outer.Width * outer.Height];
@@ -443,8 +456,10 @@ public sealed class TextureCache : ITextureVariants, IDisposable
                 var sx = Math.Clamp(x - Padding, 0, bounds.Width - 1);
                 var c = pixels[(sy * bounds.Width) + sx];
                 block[(y * outer.Width) + x] = c;
-                source.Pixels[((outer.Y + y) * PageSize) + outer.X + x] = c;
             }
+
+            var row = outer.Y + y;
+            block.AsSpan(y * outer.Width, outer.Width).CopyTo(source.Bands[row / ClearRows].AsSpan(((row % ClearRows) * PageSize) + outer.X));
         }
 
         page.Texture.SetData(0, outer, block, 0, block.Length);
@@ -469,6 +484,12 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     private static Color[] Recolour(Color[] source, bool gray)
     {
         var pixels = new Color[source.Length];
+        Recolour(source, pixels, gray);
+        return pixels;
+    }
+
+    private static void Recolour(ReadOnlySpan<Color> source, Span<Color> pixels, bool gray)
+    {
         for (var i = 0; i < pixels.Length; i++)
         {
             var c = source[i];
@@ -482,8 +503,6 @@ public sealed class TextureCache : ITextureVariants, IDisposable
                 pixels[i] = new Color(c.A, c.A, c.A, c.A);
             }
         }
-
-        return pixels;
     }
 
     private Texture2D? Variant(Texture2D texture, bool gray)
@@ -503,14 +522,6 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         // A page's copy covers only the rows its pictures use; texture coordinates are scaled to it.
         // A texture of its own is read back whole.
         var own = !_pages.Exists(p => ReferenceEquals(p.Texture, texture));
-        var original = source.Pixels;
-        if (own)
-        {
-            original = new Color[source.Width * source.Height];
-            texture.GetData(original);
-        }
-
-        var pixels = Recolour(original, gray);
         var rows = own ? source.Height : Math.Max(1, source.Rows);
         if (existing is not null && existing.Height != rows)
         {
@@ -519,9 +530,21 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         }
 
         existing ??= new Texture2D(_device, source.Width, rows);
-        if (pixels.Length > 0)
+        if (own)
         {
-            existing.SetData(pixels);
+            var original = new Color[source.Width * source.Height];
+            texture.GetData(original);
+            existing.SetData(Recolour(original, gray));
+        }
+        else if (source.Bands.Count > 0)
+        {
+            // A band at a time, through one band-sized array.
+            var pixels = new Color[PageSize * ClearRows];
+            for (var i = 0; i < source.Bands.Count; i++)
+            {
+                Recolour(source.Bands[i], pixels, gray);
+                existing.SetData(0, new Rectangle(0, i * ClearRows, PageSize, ClearRows), pixels, 0, pixels.Length);
+            }
         }
 
         if (gray)
@@ -538,12 +561,13 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         return existing;
     }
 
-    private static Color[] Copy(Color[] page, int pageWidth, Rectangle bounds)
+    private static Color[] Copy(Source page, Rectangle bounds)
     {
         var pixels = new Color[bounds.Width * bounds.Height];
         for (var y = 0; y < bounds.Height; y++)
         {
-            Array.Copy(page, ((bounds.Y + y) * pageWidth) + bounds.X, pixels, y * bounds.Width, bounds.Width);
+            var row = bounds.Y + y;
+            page.Bands[row / ClearRows].AsSpan(((row % ClearRows) * PageSize) + bounds.X, bounds.Width).CopyTo(pixels.AsSpan(y * bounds.Width));
         }
 
         return pixels;
@@ -559,13 +583,16 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         public ShelfPacker Packer { get; } = packer;
     }
 
-    private sealed class Source(Color[] pixels, int width, int height)
+    private sealed class Source(int width, int height)
     {
-        /// <summary>The first <see cref="Rows"/> rows of the texture, premultiplied.</summary>
-        public Color[] Pixels { get; set; } = pixels;
+        /// <summary>
+        /// A page's copy in memory, premultiplied: its first <see cref="Rows"/> rows, <see cref="ClearRows"/>
+        /// to a band. Textures of their own keep none.
+        /// </summary>
+        public List<Color[]> Bands { get; } = [];
 
-        /// <summary>Rows held in <see cref="Pixels"/>: a page's rows in use, or the whole height.</summary>
-        public int Rows { get; set; } = height;
+        /// <summary>Rows held in <see cref="Bands"/>.</summary>
+        public int Rows { get; set; }
 
         public int Width { get; } = width;
 

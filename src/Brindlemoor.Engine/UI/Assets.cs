@@ -9,7 +9,11 @@ namespace Brindlemoor.Engine.UI;
 /// </summary>
 public sealed class Texture2D
 {
+    private static readonly Lock SourceLock = new();
     private static readonly Texture2D White = CreateWhite();
+
+    private byte[]? _pixels;
+    private Func<byte[]?>? _pixelSource;
 
     public Texture2D(int width, int height, bool withPixels = true)
     {
@@ -19,8 +23,20 @@ public sealed class Texture2D
         Height = height;
         if (withPixels)
         {
-            Pixels = new byte[width * height * 4];
+            _pixels = new byte[width * height * 4];
         }
+    }
+
+    /// <summary>
+    /// A picture whose pixels are made only when first read (<paramref name="pixelSource"/> returns the
+    /// RGBA bytes, bottom row first, or null when it can't): a screen built with pictures it does not show
+    /// yet holds their compressed files, not their pixels.
+    /// </summary>
+    public Texture2D(int width, int height, Func<byte[]?> pixelSource)
+        : this(width, height, withPixels: false)
+    {
+        ArgumentNullException.ThrowIfNull(pixelSource);
+        _pixelSource = pixelSource;
     }
 
     /// <summary>The plain white texture graphics without a picture draw with.</summary>
@@ -35,7 +51,37 @@ public sealed class Texture2D
     public Vector2 Size => new(Width, Height);
 
     /// <summary>RGBA bytes, row 0 at the bottom; null when only the size is known.</summary>
-    public byte[]? Pixels { get; private set; }
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_pixels is null && _pixelSource is not null)
+            {
+                MakePixels();
+            }
+
+            return _pixels;
+        }
+    }
+
+    // Made once, under one lock for every picture, so a second thread reading meanwhile waits for the
+    // pixels instead of finding none; a source that fails is not asked again.
+    private void MakePixels()
+    {
+        lock (SourceLock)
+        {
+            if (_pixelSource is not { } source)
+            {
+                return;
+            }
+
+            _pixelSource = null;
+            if (source() is { } made && made.Length == Width * Height * 4)
+            {
+                _pixels = made;
+            }
+        }
+    }
 
     /// <summary>Bumped by <see cref="Apply"/> and <see cref="SetPixelData"/>.</summary>
     public int Version { get; private set; }
@@ -54,8 +100,75 @@ public sealed class Texture2D
     {
         if (ReleasableAfterUpload)
         {
-            Pixels = null;
+            _pixels = null;
+            _pixelSource = null;
         }
+    }
+
+    /// <summary>
+    /// This picture at 1/<paramref name="factor"/> of its size on each side, each pixel the average of a
+    /// block weighted by alpha (so transparent pixels lend no colour to an edge), made on first read like
+    /// a picture from a file. For a picture always drawn much smaller than it is: the GPU keeps the small
+    /// copy only. This picture's own pixels are let go once read, if it may drop them.
+    /// </summary>
+    public Texture2D ScaledDown(int factor)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(factor, 1);
+        if (factor == 1 || Width < factor || Height < factor)
+        {
+            return this;
+        }
+
+        var width = Width / factor;
+        var height = Height / factor;
+        return new Texture2D(width, height, () =>
+        {
+            var source = Pixels;
+            ReleasePixels();
+            return source is null ? null : BoxFilter(source, Width, width, height, factor);
+        })
+        {
+            Name = Name,
+            ReleasableAfterUpload = true,
+        };
+    }
+
+    private static byte[] BoxFilter(byte[] source, int sourceWidth, int width, int height, int factor)
+    {
+        var result = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                long r = 0, g = 0, b = 0, a = 0;
+                for (var dy = 0; dy < factor; dy++)
+                {
+                    var row = ((((y * factor) + dy) * sourceWidth) + (x * factor)) * 4;
+                    for (var dx = 0; dx < factor; dx++)
+                    {
+                        var i = row + (dx * 4);
+                        var alpha = source[i + 3];
+                        r += source[i] * alpha;
+                        g += source[i + 1] * alpha;
+                        b += source[i + 2] * alpha;
+                        a += alpha;
+                    }
+                }
+
+                var o = ((y * width) + x) * 4;
+                if (a > 0)
+                {
+                    result[o] = (byte)((r + (a / 2)) / a);
+                    result[o + 1] = (byte)((g + (a / 2)) / a);
+                    result[o + 2] = (byte)((b + (a / 2)) / a);
+                }
+
+                var n = factor * factor;
+                result[o + 3] = (byte)((a + (n / 2)) / n);
+            }
+        }
+
+        return result;
     }
 
     public Color GetPixel(int x, int y)
@@ -84,7 +197,8 @@ public sealed class Texture2D
             throw new ArgumentException($"Expected {Width * Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
         }
 
-        Pixels = rgba;
+        _pixels = rgba;
+        _pixelSource = null;
         Version++;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 
@@ -68,6 +69,17 @@ public static class BattleSceneArtRigBuilder
         return rig;
     }
 
+    // A layer spans the whole design width, and the rig is never wider than the canvas, whose widest is
+    // 1080 pixels: pictures at twice that or more are kept at the size they can show.
+    private const int WidestDrawnPixels = 1080;
+
+    private static readonly ConditionalWeakTable<Texture2D, Texture2D> OnScreenCopies = new();
+
+    private static Texture2D OnScreenCopy(Texture2D picture) =>
+        picture.Width / WidestDrawnPixels is var factor and > 1
+            ? OnScreenCopies.GetValue(picture, p => p.ScaledDown(factor))
+            : picture;
+
     /// <summary>Puts the map's pictures on the loop layers; a map without backdrops keeps what is shown.</summary>
     public static bool ShowMap(BattleSceneArtRig rig, string? mapId)
     {
@@ -96,7 +108,7 @@ public static class BattleSceneArtRigBuilder
                 continue;
             }
 
-            var sprite = Sprite.Create(textures[i]!);
+            var sprite = Sprite.Create(OnScreenCopy(textures[i]!));
             for (var c = 0; c < layer.ChildCount; c++)
             {
                 if (layer.GetChild(c).GameObject.GetComponent<Image>() is { } image)

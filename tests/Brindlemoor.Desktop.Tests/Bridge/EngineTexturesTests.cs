@@ -79,10 +79,41 @@ public class EngineTexturesTests
     }
 
     [Fact]
+    public void A_loaded_png_knows_its_size_from_the_header_and_decodes_when_its_pixels_are_first_read()
+    {
+        var texture = EngineTextures.LoadPng(TinyPng(), "tiny");
+        Assert.NotNull(texture);
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(Color.Blue, texture.GetPixel(0, 0));
+        Assert.Equal(Color.Green, texture.GetPixel(1, 1));
+
+        // Once the host has uploaded it, neither the pixels nor the file's bytes are kept.
+        texture.ReleasePixels();
+        Assert.Null(texture.Pixels);
+    }
+
+    [Fact]
+    public void A_png_whose_pixels_do_not_decode_is_logged_once_when_first_read_and_has_no_pixels()
+    {
+        // A valid header with the picture data cut off.
+        var cut = TinyPng()[..33];
+        using var log = Log.Capture();
+        var texture = EngineTextures.LoadPng(cut, "cut");
+        Assert.NotNull(texture);
+        Assert.False(log.Contains("\"cut\""));
+
+        Assert.Null(texture.Pixels);
+        Assert.Null(texture.Pixels);
+        Assert.Equal(1, log.Count("\"cut\""));
+    }
+
+    [Fact]
     public void Not_a_picture_is_null_and_logged()
     {
         using var log = Log.Capture();
         Assert.Null(EngineTextures.DecodePng("not a png"u8.ToArray(), "broken"));
+        Assert.Null(EngineTextures.LoadPng("not a png"u8.ToArray(), "also broken"));
         Assert.True(log.Contains("\"broken\""));
+        Assert.True(log.Contains("\"also broken\""));
     }
 }

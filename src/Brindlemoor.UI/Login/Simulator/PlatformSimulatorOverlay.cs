@@ -78,7 +78,6 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         overlay._simulator = simulator;
         overlay._adverts = adverts;
         overlay._controls = new PlatformSimulatorControls(simulator, cloud, clock);
-        overlay.BuildPanel();
         overlay.BuildDialog();
         overlay.BuildComplianceDialog();
         overlay.BuildAdvert();
@@ -99,9 +98,11 @@ public sealed class PlatformSimulatorOverlay : Behaviour
 
     public void OpenPanel()
     {
+        // Built when first opened: a player who never opens it should not wait for it at the login.
         if (_panel is null)
         {
-            return;
+            BuildPanel();
+            BrindlemoorAudio.BindButtonFeedback(_panel!.Transform);
         }
 
         RefreshLabels();

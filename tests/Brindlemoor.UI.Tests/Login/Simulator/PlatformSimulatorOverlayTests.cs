@@ -4,6 +4,7 @@ using Brindlemoor.Services.Compliance;
 using Brindlemoor.Services.Platform.Simulation;
 using Brindlemoor.UI.Login.Simulator;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Login.Simulator;
@@ -35,6 +36,24 @@ public sealed class PlatformSimulatorOverlayTests : IDisposable
     {
         _ui.Dispose();
         Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void The_panel_is_built_when_first_opened_with_the_click_sound_on_its_buttons()
+    {
+        Assert.Null(SceneObjectLookup.FindDescendant(_overlay.Transform, PlatformSimulatorOverlay.PanelName));
+
+        _overlay.OpenPanel();
+        Assert.True(_overlay.IsPanelOpen);
+        var close = SceneObjectLookup.FindDescendant(_overlay.Transform, PlatformSimulatorOverlay.CloseButtonName)!;
+        Assert.NotNull(close.GameObject.GetComponent<UiButtonAudioFeedback>());
+
+        // Closed and opened again, it is the same panel.
+        _overlay.ClosePanel();
+        _overlay.OpenPanel();
+        var panels = new List<RectTransform>();
+        _overlay.GameObject.GetComponentsInChildren(includeInactive: true, panels);
+        Assert.Single(panels, p => p.GameObject.Name == PlatformSimulatorOverlay.PanelName);
     }
 
     [Fact]
