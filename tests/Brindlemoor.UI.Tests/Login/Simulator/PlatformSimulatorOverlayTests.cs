@@ -41,11 +41,11 @@ public sealed class PlatformSimulatorOverlayTests : IDisposable
     [Fact]
     public void The_panel_is_built_when_first_opened_with_the_click_sound_on_its_buttons()
     {
-        Assert.Null(SceneObjectLookup.FindDescendant(_overlay.Transform, PlatformSimulatorOverlay.PanelName));
+        Assert.Null(SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.Panel));
 
         _overlay.OpenPanel();
         Assert.True(_overlay.IsPanelOpen);
-        var close = SceneObjectLookup.FindDescendant(_overlay.Transform, PlatformSimulatorOverlay.CloseButtonName)!;
+        var close = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.CloseButton)!;
         Assert.NotNull(close.GameObject.GetComponent<UiButtonAudioFeedback>());
 
         // Closed and opened again, it is the same panel.
@@ -53,7 +53,7 @@ public sealed class PlatformSimulatorOverlayTests : IDisposable
         _overlay.OpenPanel();
         var panels = new List<RectTransform>();
         _overlay.GameObject.GetComponentsInChildren(includeInactive: true, panels);
-        Assert.Single(panels, p => p.GameObject.Name == PlatformSimulatorOverlay.PanelName);
+        Assert.Single(panels, p => p.GameObject.Name == SimulatorNames.Panel);
     }
 
     [Fact]
