@@ -70,10 +70,10 @@ public sealed class StageProgressionService
             return;
         }
 
-        var key = BuildProgressKey(stageId, difficulty);
-        if (!state.ClearedStageIds.Contains(key))
+        // A stage cleared again, as farming does, words no key.
+        if (!IsStageCleared(state, stageId, difficulty))
         {
-            state.ClearedStageIds.Add(key);
+            state.ClearedStageIds.Add(BuildProgressKey(stageId, difficulty));
         }
     }
 
