@@ -180,7 +180,7 @@ public sealed partial class MainGameView
 
         var m = game.State.StarterMercenary;
         var line = AttributeLine.Of(game, m);
-        if (line != _attributeLine || !Component.IsAlive(_attributeText) || _attributeText!.Value.Length == 0)
+        if (line != _attributeLine || !Component.IsAlive(_attributeText) || string.IsNullOrEmpty(_attributeText!.Value))
         {
             _attributeLine = line;
             SetText(_attributeText, UiText.Name(m.DisplayName) + " 等级 " + m.Level.ToString(CultureInfo.InvariantCulture) + "  经验 " + BuildExperienceText(m)
