@@ -74,14 +74,14 @@ public sealed partial class MainGameView
         if (_refreshScheduler.ConsumeStaticRefresh())
         {
             RefreshMenuUpgradeRedDots();
-            SetText(_coinsText, Word("金币：").Append(CultureInfo.InvariantCulture, $"{state.Coins:#,0}"));
+            SetText(_coinsText, Number(Word("金币："), state.Coins, "#,0"));
             SetText(_mapText, AppendCurrentStageLabel(Word(string.Empty)));
             SetText(_materialsText, AppendMaterialSummary(Word("材料：")));
             SetText(_drinksText, AppendDrinkSummary(Word("饮品：")));
             RefreshProgression();
             SetText(_autoBrewButtonText, game.Tavern.AutoBrewEnabled ? "自动：开" : "自动：关");
-            SetText(_brewSpeedButtonText, Word("酿造升级\n").Append(CultureInfo.InvariantCulture, $"{game.GetBrewSpeedUpgradeCost()}金币"));
-            SetText(_attackButtonText, Word("攻击升级\n").Append(CultureInfo.InvariantCulture, $"{game.GetMercenaryAttackUpgradeCost()}金币"));
+            SetText(_brewSpeedButtonText, Number(Word("酿造升级\n"), game.GetBrewSpeedUpgradeCost()).Append("金币"));
+            SetText(_attackButtonText, Number(Word("攻击升级\n"), game.GetMercenaryAttackUpgradeCost()).Append("金币"));
             SetText(_tavernEventText, game.Tavern.LastEvent);
         }
 
@@ -111,7 +111,7 @@ public sealed partial class MainGameView
             return;
         }
 
-        var text = Word("顾客队列：").Append(CultureInfo.InvariantCulture, $"{count}/{capacity}");
+        var text = Number(Number(Word("顾客队列："), count).Append('/'), capacity);
         var current = tavern.CurrentCustomer;
         if (current is not null)
         {
@@ -133,7 +133,7 @@ public sealed partial class MainGameView
         }
 
         var remaining = (int)MathF.Ceiling(Math.Max(brew.RemainingSeconds, 0f));
-        SetText(_brewText, Word("酿造：").Append(brew.Recipe.DisplayName).Append(CultureInfo.InvariantCulture, $"  {remaining}秒"));
+        SetText(_brewText, Number(Word("酿造：").Append(brew.Recipe.DisplayName).Append("  "), remaining).Append("秒"));
         SetFill(_brewFill, brew.DurationSeconds > 0f ? Math.Clamp(1f - (brew.RemainingSeconds / brew.DurationSeconds), 0f, 1f) : 0f);
     }
 
@@ -332,8 +332,7 @@ public sealed partial class MainGameView
             if (id is not null && game.Database.Skills.TryGetValue(id, out var skill) && skill is not null)
             {
                 _ = text.Length > start ? text.Append(Separator) : text;
-                text.Append(skill.DisplayName).Append(skill.IsActive ? " [主动" : " [被动")
-                    .Append(CultureInfo.InvariantCulture, $"{game.GetSkillRank(mercenary, skill)}/{game.GetSkillMaxRank(skill)}]");
+                Number(Number(text.Append(skill.DisplayName).Append(skill.IsActive ? " [主动" : " [被动"), game.GetSkillRank(mercenary, skill)).Append('/'), game.GetSkillMaxRank(skill)).Append(']');
             }
         }
 
@@ -438,10 +437,18 @@ public sealed partial class MainGameView
         }
 
         _ = text.Length > start ? text.Append(Separator) : text;
-        text.Append(name).Append(CultureInfo.InvariantCulture, $" ×{owned}");
+        Number(text.Append(name).Append(" ×"), owned);
     }
 
     private StringBuilder Word(string head) => _wording.Clear().Append(head);
+
+    // Formatted in place: an interpolated append with a culture boxes its numbers.
+    private static StringBuilder Number(StringBuilder text, long value, string? format = null)
+    {
+        Span<char> digits = stackalloc char[32];
+        value.TryFormat(digits, out var length, format, CultureInfo.InvariantCulture);
+        return text.Append(digits[..length]);
+    }
 
     private static void SetText(Text? text, StringBuilder value)
     {
