@@ -55,6 +55,8 @@ public sealed class DesktopHost : Game
     private double _lastPresentMs;
     private bool _presentPending;
     private int _pendingFrame;
+    private long _lastUpdateBytes;
+    private long _lastDrawBytes;
     private bool _minimized;
     private bool? _focused;
     private bool _quitSent;
@@ -183,7 +185,7 @@ public sealed class DesktopHost : Game
         var delta = double.IsNaN(_lastFrameStart) ? FrameSeconds : now - _lastFrameStart;
         if (!double.IsNaN(_lastFrameStart) && _options.Benchmark)
         {
-            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0, _batch?.Pixels ?? 0, _lastPresentMs);
+            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0, _batch?.Pixels ?? 0, _lastPresentMs, _lastUpdateBytes, _lastDrawBytes);
         }
 
         _lastFrameStart = now;
@@ -204,8 +206,10 @@ public sealed class DesktopHost : Game
 
         PollInput();
         var started = _clock.Elapsed.TotalMilliseconds;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         _app.Frame(Math.Min(delta, 0.25), _input);
         _lastUpdateMs = _clock.Elapsed.TotalMilliseconds - started;
+        _lastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         _input.Clear();
         _framesRun++;
         PresentPending();
@@ -217,6 +221,7 @@ public sealed class DesktopHost : Game
         GraphicsDevice.Clear(Backdrop);
         var batch = _batch!;
         var started = _clock.Elapsed.TotalMilliseconds;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         if (!_minimized)
         {
             batch.Begin(Width, Height);
@@ -225,6 +230,7 @@ public sealed class DesktopHost : Game
         }
 
         _lastDrawMs = _clock.Elapsed.TotalMilliseconds - started;
+        _lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         _framesDrawn++;
         var last = _options.Frames is { } limit && _framesDrawn >= limit;

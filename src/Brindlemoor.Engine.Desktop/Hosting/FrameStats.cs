@@ -16,6 +16,8 @@ public sealed partial class FrameStats
     private readonly List<double> _drawMs = [];
     private readonly List<double> _presentMs = [];
     private readonly List<double> _cpuMs = [];
+    private readonly List<long> _updateBytes = [];
+    private readonly List<long> _drawBytes = [];
 
     public int Count => _frameMs.Count;
 
@@ -24,10 +26,14 @@ public sealed partial class FrameStats
     /// <param name="drawMs">Walking the scene and filling the batch, up to handing it to the GPU.</param>
     /// <param name="pixels">Pixels drawn, overdraw counted again.</param>
     /// <param name="presentMs">Showing the picture: waiting for the rasteriser to finish it, then the copy to the screen.</param>
-    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles, long pixels = 0, double presentMs = 0)
+    /// <param name="updateBytes">Managed bytes the game's frame allocated on the main thread.</param>
+    /// <param name="drawBytes">The same for the draw.</param>
+    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles, long pixels = 0, double presentMs = 0, long updateBytes = 0, long drawBytes = 0)
     {
         _presentMs.Add(presentMs);
         _cpuMs.Add(ProcessCpuMs());
+        _updateBytes.Add(updateBytes);
+        _drawBytes.Add(drawBytes);
         _pixels.Add(pixels);
         _frameMs.Add(frameMs);
         _updateMs.Add(updateMs);
@@ -69,7 +75,7 @@ public sealed partial class FrameStats
         var cpu = n > 1 ? (_cpuMs[^1] - _cpuMs[skip]) / (n - 1) : 0.0;
         var what = label is null ? string.Create(CultureInfo.InvariantCulture, $"{n} frames (after {skip} warm-up)") : string.Create(CultureInfo.InvariantCulture, $"{n} frames");
         return string.Create(CultureInfo.InvariantCulture,
-            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}, present ms mean {_presentMs.Skip(skip).Average():F2}; CPU ms/frame {cpu:F2} (all threads); draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}; pixels drawn/frame {screens:F2} screens of 540×960; resident {resident:F0} MiB");
+            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}, present ms mean {_presentMs.Skip(skip).Average():F2}; CPU ms/frame {cpu:F2} (all threads); allocated B/frame game {_updateBytes.Skip(skip).Average():F0} draw {_drawBytes.Skip(skip).Average():F0}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}; pixels drawn/frame {screens:F2} screens of 540×960; resident {resident:F0} MiB");
     }
 
     private static double ProcessCpuMs()

@@ -23,6 +23,12 @@ public sealed partial class MainGameView
 
     private static readonly Vector2 EntryRedDotOffset = new(-30f, -35f);
 
+    // The frame's texts are worded into this one builder and set only when they differ, so a value
+    // that stayed the same costs no string.
+    private readonly StringBuilder _wording = new(512);
+    private readonly Dictionary<(string?, EquipmentRarity), string> _colorizedEquipmentNames = [];
+    private AttributeLine _attributeLine;
+
     protected override void Update()
     {
         EnsureMainMenuFrameAtRuntime();
@@ -67,14 +73,14 @@ public sealed partial class MainGameView
         if (_refreshScheduler.ConsumeStaticRefresh())
         {
             RefreshMenuUpgradeRedDots();
-            SetText(_coinsText, "金币：" + FormatCoinAmount(state.Coins));
-            SetText(_mapText, GetCurrentStageLabel());
-            SetText(_materialsText, "材料：" + BuildMaterialSummary());
-            SetText(_drinksText, "饮品：" + BuildDrinkSummary());
+            SetText(_coinsText, Number(Word("金币："), state.Coins, "#,0"));
+            SetText(_mapText, AppendCurrentStageLabel(Word(string.Empty)));
+            SetText(_materialsText, AppendMaterialSummary(Word("材料：")));
+            SetText(_drinksText, AppendDrinkSummary(Word("饮品：")));
             RefreshProgression();
             SetText(_autoBrewButtonText, game.Tavern.AutoBrewEnabled ? "自动：开" : "自动：关");
-            SetText(_brewSpeedButtonText, "酿造升级\n" + game.GetBrewSpeedUpgradeCost().ToString(CultureInfo.InvariantCulture) + "金币");
-            SetText(_attackButtonText, "攻击升级\n" + game.GetMercenaryAttackUpgradeCost().ToString(CultureInfo.InvariantCulture) + "金币");
+            SetText(_brewSpeedButtonText, Number(Word("酿造升级\n"), game.GetBrewSpeedUpgradeCost()).Append("金币"));
+            SetText(_attackButtonText, Number(Word("攻击升级\n"), game.GetMercenaryAttackUpgradeCost()).Append("金币"));
             SetText(_tavernEventText, game.Tavern.LastEvent);
         }
 
@@ -104,14 +110,15 @@ public sealed partial class MainGameView
             return;
         }
 
-        var head = "顾客队列：" + count.ToString(CultureInfo.InvariantCulture) + "/" + capacity.ToString(CultureInfo.InvariantCulture);
+        var text = Number(Number(Word("顾客队列："), count).Append('/'), capacity);
         var current = tavern.CurrentCustomer;
-        SetText(_customerText, current switch
+        if (current is not null)
         {
-            null => head,
-            { Recipe: { } recipe } => head + "，队首" + current.DisplayName + "想要" + recipe.DisplayName,
-            _ => head + "，队首" + current.DisplayName + (current.Phase == CustomerPhase.Ordering ? "正在点单" : "正在进场"),
-        });
+            text.Append("，队首").Append(current.DisplayName);
+            _ = current.Recipe is { } recipe ? text.Append("想要").Append(recipe.DisplayName) : text.Append(current.Phase == CustomerPhase.Ordering ? "正在点单" : "正在进场");
+        }
+
+        SetText(_customerText, text);
     }
 
     public void RefreshBrew()
@@ -125,7 +132,7 @@ public sealed partial class MainGameView
         }
 
         var remaining = (int)MathF.Ceiling(Math.Max(brew.RemainingSeconds, 0f));
-        SetText(_brewText, "酿造：" + brew.Recipe.DisplayName + "  " + remaining.ToString(CultureInfo.InvariantCulture) + "秒");
+        SetText(_brewText, Number(Word("酿造：").Append(brew.Recipe.DisplayName).Append("  "), remaining).Append("秒"));
         SetFill(_brewFill, brew.DurationSeconds > 0f ? Math.Clamp(1f - (brew.RemainingSeconds / brew.DurationSeconds), 0f, 1f) : 0f);
     }
 
@@ -161,6 +168,7 @@ public sealed partial class MainGameView
 
         if (!game.IsClassUnlocked("warrior"))
         {
+            _attributeLine = default;
             SetText(_attributeText, NoMercenaryText);
             SetText(_skillText, "技能：无");
             SetText(_equipmentText, "装备：无");
@@ -168,48 +176,97 @@ public sealed partial class MainGameView
         }
 
         var m = game.State.StarterMercenary;
-        SetText(_attributeText, UiText.Name(m.DisplayName) + " 等级 " + m.Level.ToString(CultureInfo.InvariantCulture) + "  经验 " + BuildExperienceText(m)
-            + "  技能点 " + game.GetAvailableSkillPoints(m).ToString(CultureInfo.InvariantCulture) + "  " + BuildCoreStatSummary(m));
-        SetText(_skillText, "技能：" + BuildSkillSummary());
-        SetText(_equipmentText, "装备：" + BuildEquipmentSummary());
+        var line = AttributeLine.Of(game, m);
+        if (line != _attributeLine || !Component.IsAlive(_attributeText) || string.IsNullOrEmpty(_attributeText!.Value))
+        {
+            _attributeLine = line;
+            SetText(_attributeText, UiText.Name(m.DisplayName) + " 等级 " + m.Level.ToString(CultureInfo.InvariantCulture) + "  经验 " + BuildExperienceText(m)
+                + "  技能点 " + game.GetAvailableSkillPoints(m).ToString(CultureInfo.InvariantCulture) + "  " + BuildCoreStatSummary(m));
+        }
+
+        SetText(_skillText, AppendSkillSummary(Word("技能："), m));
+        SetText(_equipmentText, AppendEquipmentSummary(Word("装备：")));
+    }
+
+    /// <summary>What the attribute line is worded from: it is worded again only when one of these moved.</summary>
+    private readonly record struct AttributeLine(
+        string? Name, int Level, long Experience, long ToNext, bool AtCap, int SkillPoints, float RawAttack, int Attack, float AttacksPerSecond, float MaxHp, float Defense)
+    {
+        public static AttributeLine Of(Runtime.Game.BrindlemoorGame game, MercenaryState m)
+        {
+            var progression = game.Progression;
+            var atCap = progression is null || progression.IsAtLevelCap(m);
+            var combat = game.Combat;
+            return new AttributeLine(
+                m.DisplayName, m.Level, m.Experience, atCap ? 0 : progression!.GetExperienceToNextLevel(m), atCap, game.GetAvailableSkillPoints(m),
+                combat.GetRawAttackDamage(m), combat.GetAttackDamage(m), combat.GetEffectiveAttacksPerSecond(m), combat.GetMaxHp(m), combat.GetDefense(m));
+        }
     }
 
     /// <summary>
     /// The difficulty and stage of the current battle, the abyss floor during an expedition, else the
     /// map's name.
     /// </summary>
-    public string GetCurrentStageLabel()
+    public string GetCurrentStageLabel() => AppendCurrentStageLabel(new StringBuilder()).ToString();
+
+    private StringBuilder AppendCurrentStageLabel(StringBuilder text)
     {
         var game = _game;
         if (game is null)
         {
-            return string.Empty;
+            return text;
         }
 
         var state = game.State;
         if (state.AbyssActive)
         {
-            return "深渊远征 · " + AbyssExpedition.FloorName(state.AbyssFloor);
+            return text.Append("深渊远征 · ").Append(AbyssExpedition.FloorName(state.AbyssFloor));
         }
 
         if (game.Database.Stages.TryGetValue(state.CurrentStageId ?? string.Empty, out var stage) && stage is not null)
         {
-            return MapDifficultyBalance.GetDisplayName(state.CurrentMapDifficulty) + " · " + stage.DisplayName;
+            return text.Append(MapDifficultyBalance.GetDisplayName(state.CurrentMapDifficulty)).Append(" · ").Append(stage.DisplayName);
         }
 
-        return game.Database.Maps.TryGetValue(state.CurrentMapId ?? string.Empty, out var map) && map is not null ? map.DisplayName : "未知地图";
+        return text.Append(game.Database.Maps.TryGetValue(state.CurrentMapId ?? string.Empty, out var map) && map is not null ? map.DisplayName : "未知地图");
     }
 
-    public string BuildMaterialSummary()
+    public string BuildMaterialSummary() => AppendMaterialSummary(new StringBuilder()).ToString();
+
+    public string BuildDrinkSummary() => AppendDrinkSummary(new StringBuilder()).ToString();
+
+    private StringBuilder AppendMaterialSummary(StringBuilder text)
     {
         var game = _game;
-        return game is null ? "无" : JoinCounted(game.Database.Materials.Values.Select(c => (c.Id, c.DisplayName)), game.Inventory.GetMaterial);
+        if (game is null)
+        {
+            return text.Append("无");
+        }
+
+        var start = text.Length;
+        foreach (var config in game.Database.Materials.Values)
+        {
+            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.Inventory.GetMaterial(config.Id));
+        }
+
+        return text.Length == start ? text.Append("无") : text;
     }
 
-    public string BuildDrinkSummary()
+    private StringBuilder AppendDrinkSummary(StringBuilder text)
     {
         var game = _game;
-        return game is null ? "无" : JoinCounted(game.Database.Drinks.Values.Select(c => (c.Id, c.DisplayName)), game.Inventory.GetDrink);
+        if (game is null)
+        {
+            return text.Append("无");
+        }
+
+        var start = text.Length;
+        foreach (var config in game.Database.Drinks.Values)
+        {
+            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.Inventory.GetDrink(config.Id));
+        }
+
+        return text.Length == start ? text.Append("无") : text;
     }
 
     public string BuildExperienceText(MercenaryState mercenary)
@@ -255,43 +312,58 @@ public sealed partial class MainGameView
     public string BuildSkillSummary(MercenaryState mercenary)
     {
         ArgumentNullException.ThrowIfNull(mercenary);
-        var game = _game;
-        if (game is null)
-        {
-            return "无";
-        }
-
-        var parts = new List<string>();
-        foreach (var id in mercenary.UnlockedSkillIds)
-        {
-            if (id is not null && game.Database.Skills.TryGetValue(id, out var skill) && skill is not null)
-            {
-                parts.Add(skill.DisplayName + (skill.IsActive ? " [主动" : " [被动") + game.GetSkillRank(mercenary, skill).ToString(CultureInfo.InvariantCulture)
-                    + "/" + game.GetSkillMaxRank(skill).ToString(CultureInfo.InvariantCulture) + "]");
-            }
-        }
-
-        return parts.Count == 0 ? "无" : string.Join(Separator, parts);
+        return AppendSkillSummary(new StringBuilder(), mercenary).ToString();
     }
 
-    public string BuildEquipmentSummary()
+    private StringBuilder AppendSkillSummary(StringBuilder text, MercenaryState mercenary)
     {
         var game = _game;
         if (game is null)
         {
-            return "无";
+            return text.Append("无");
         }
 
-        var parts = new List<string>();
+        var start = text.Length;
+        foreach (var id in mercenary.UnlockedSkillIds)
+        {
+            if (id is not null && game.Database.Skills.TryGetValue(id, out var skill) && skill is not null)
+            {
+                _ = text.Length > start ? text.Append(Separator) : text;
+                Number(Number(text.Append(skill.DisplayName).Append(skill.IsActive ? " [主动" : " [被动"), game.GetSkillRank(mercenary, skill)).Append('/'), game.GetSkillMaxRank(skill)).Append(']');
+            }
+        }
+
+        return text.Length == start ? text.Append("无") : text;
+    }
+
+    public string BuildEquipmentSummary() => AppendEquipmentSummary(new StringBuilder()).ToString();
+
+    private StringBuilder AppendEquipmentSummary(StringBuilder text)
+    {
+        var game = _game;
+        if (game is null)
+        {
+            return text.Append("无");
+        }
+
+        var any = false;
         foreach (var item in game.State.StarterMercenary.Equipment)
         {
             if (item is { IsEquipped: true } && game.Database.Equipment.TryGetValue(item.ConfigId ?? string.Empty, out var config) && config is not null)
             {
-                parts.Add(EquipmentQualityGradientView.ColorizeEquipmentName(config.DisplayName, item.Rarity));
+                if (!_colorizedEquipmentNames.TryGetValue((config.DisplayName, item.Rarity), out var name))
+                {
+                    name = EquipmentQualityGradientView.ColorizeEquipmentName(config.DisplayName, item.Rarity);
+                    _colorizedEquipmentNames[(config.DisplayName, item.Rarity)] = name;
+                }
+
+                _ = any ? text.Append(Separator) : text;
+                text.Append(name);
+                any = true;
             }
         }
 
-        return parts.Count == 0 ? "无" : string.Join(Separator, parts);
+        return any ? text : text.Append("无");
     }
 
     /// <summary>Redraws the one open page: the first shown in the fixed order, and no other.</summary>
@@ -354,21 +426,32 @@ public sealed partial class MainGameView
         }
     }
 
-    private static string JoinCounted(IEnumerable<(string Id, string DisplayName)> configs, Func<string, int> count)
+    private static void AppendCounted(StringBuilder text, int start, string? name, int owned)
     {
-        StringBuilder? text = null;
-        foreach (var (id, name) in configs)
+        if (owned <= 0)
         {
-            var owned = string.IsNullOrEmpty(id) ? 0 : count(id);
-            if (owned <= 0)
-            {
-                continue;
-            }
-
-            text = text is null ? new StringBuilder() : text.Append(Separator);
-            text.Append(name).Append(" ×").Append(owned.ToString(CultureInfo.InvariantCulture));
+            return;
         }
 
-        return text?.ToString() ?? "无";
+        _ = text.Length > start ? text.Append(Separator) : text;
+        Number(text.Append(name).Append(" ×"), owned);
+    }
+
+    private StringBuilder Word(string head) => _wording.Clear().Append(head);
+
+    // Formatted in place: an interpolated append with a culture boxes its numbers.
+    private static StringBuilder Number(StringBuilder text, long value, string? format = null)
+    {
+        Span<char> digits = stackalloc char[32];
+        value.TryFormat(digits, out var length, format, CultureInfo.InvariantCulture);
+        return text.Append(digits[..length]);
+    }
+
+    private static void SetText(Text? text, StringBuilder value)
+    {
+        if (Component.IsAlive(text) && !value.Equals(text!.Value.AsSpan()))
+        {
+            text.Value = value.ToString();
+        }
     }
 }

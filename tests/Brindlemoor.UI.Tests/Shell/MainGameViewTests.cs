@@ -111,6 +111,40 @@ public sealed class MainGameViewTests
     }
 
     [Fact]
+    public void Hidden_texts_are_worded_again_only_when_their_value_changes()
+    {
+        using var f = new MainGameViewFixture();
+        f.Game.State.Coins = 1_000_000;
+        f.Game.TryUpgradeTalentNode(Runtime.Game.BrindlemoorGame.InitialMercenaryTalentNodeId);
+        f.Initialize();
+        string[] names = ["金币", "材料", "属性", "技能", "装备"];
+        string Value(string name) => f.Find<Text>(name).Value;
+        var first = names.Select(Value).ToArray();
+
+        for (var i = 0; i < 7; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        // The same string objects: nothing was worded again for values that stayed.
+        Assert.All(names.Zip(first), pair => Assert.Same(pair.Second, Value(pair.First)));
+
+        f.Game.State.Coins = 999;
+        f.Game.Inventory.AddMaterial("green_gel", 1);
+        f.Game.State.StarterMercenary.Level++;
+        for (var i = 0; i < 7; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        Assert.Equal("金币：999", Value("金币"));
+        Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×5", Value("材料"));
+        Assert.NotEqual(first[2], Value("属性"));
+        Assert.Contains(" 等级 " + f.Game.State.StarterMercenary.Level + "  ", Value("属性"), StringComparison.Ordinal);
+        Assert.Same(first[3], Value("技能"));
+    }
+
+    [Fact]
     public void Frozen_time_still_refreshes_the_throttled_texts()
     {
         using var f = new MainGameViewFixture();

@@ -73,7 +73,14 @@ public static partial class BrindlemoorAudio
         state.EnsureRuntime();
         state.PlayLoop(state.SceneMusic, "BGM/main_bgm", SceneMusicBaseVolume);
         state.PlayLoop(state.TavernAmbience, "AMB/tavern_loop", TavernAmbienceBaseVolume);
-        var battlePath = "AMB/battle_" + NormalizeMapId(mapId) + "_loop";
+        // Asked every frame: the path is worded again only when the map changes.
+        if (!string.Equals(mapId, state.AmbienceMapId, StringComparison.Ordinal) || state.AmbiencePath is null)
+        {
+            state.AmbienceMapId = mapId;
+            state.AmbiencePath = "AMB/battle_" + NormalizeMapId(mapId) + "_loop";
+        }
+
+        var battlePath = state.AmbiencePath;
         if (string.Equals(battlePath, state.ActiveBattleAmbiencePath, StringComparison.OrdinalIgnoreCase)
             && state.BattleAmbience is { IsPlaying: true })
         {
@@ -237,6 +244,10 @@ public static partial class BrindlemoorAudio
         public float LastSoundEffectVolume { get; set; }
 
         public string ActiveBattleAmbiencePath { get; set; } = string.Empty;
+
+        public string? AmbienceMapId { get; set; }
+
+        public string? AmbiencePath { get; set; }
 
         public AudioSource? SceneMusic { get; private set; }
 

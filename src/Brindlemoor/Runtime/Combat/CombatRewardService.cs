@@ -178,7 +178,10 @@ public sealed class CombatRewardService
             _dropSummary.Append(Separator);
         }
 
-        _dropSummary.Append(name).Append(" ×").Append(CultureInfo.InvariantCulture, $"{amount}");
+        // Formatted in place: the interpolated append with a culture allocated on every drop.
+        Span<char> digits = stackalloc char[11];
+        amount.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        _dropSummary.Append(name).Append(" ×").Append(digits[..length]);
     }
 
     private float Talent(string modifierId) => TalentService.CalculateModifierTotal(_database, _state, modifierId);

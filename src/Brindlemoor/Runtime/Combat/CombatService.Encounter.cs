@@ -120,7 +120,7 @@ public sealed partial class CombatService
 
         if (IsFinalEnemyAppearing || _finalEnemySpawned)
         {
-            return GetFinalEnemyPhaseTitle(stage) + (_finalEnemySpawned ? "战" : string.Empty);
+            return _finalEnemySpawned ? (IsBossStage(stage) ? "首领战" : "精英战") : GetFinalEnemyPhaseTitle(stage);
         }
 
         if (IsBossStage(stage))
@@ -135,8 +135,20 @@ public sealed partial class CombatService
         }
 
         var number = _activeWaveNumber > 0 ? _activeWaveNumber : Math.Clamp(_waveIndex + 1, 1, count);
-        return "第" + number.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture) + "波";
+
+        // The battle's bar asks every frame; the label is worded again only when the wave moves.
+        if (_waveLabel is null || number != _waveLabelNumber || count != _waveLabelCount)
+        {
+            (_waveLabelNumber, _waveLabelCount) = (number, count);
+            _waveLabel = "第" + number.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture) + "波";
+        }
+
+        return _waveLabel;
     }
+
+    private string? _waveLabel;
+    private int _waveLabelNumber;
+    private int _waveLabelCount;
 
     public int GetCurrentWaveNumber()
     {

@@ -353,8 +353,10 @@ public sealed partial class CombatService
         {
             if (_loot.TryDropChest(enemy.Config, enemy.Level, stage, guardian, difficulty, out var chest))
             {
-                rewardText.Append('、').Append(Loot.TreasureLootService.GetChestDisplayName(chest.Type))
-                    .Append(CultureInfo.InvariantCulture, $" Lv.{chest.SourceLevel}");
+                // Formatted in place, as the drops are: the interpolated append allocated.
+                Span<char> level = stackalloc char[11];
+                chest.SourceLevel.TryFormat(level, out var length, default, CultureInfo.InvariantCulture);
+                rewardText.Append('、').Append(Loot.TreasureLootService.GetChestDisplayName(chest.Type)).Append(" Lv.").Append(level[..length]);
             }
             else if (_loot.LastChestDropBlockedByCapacity)
             {

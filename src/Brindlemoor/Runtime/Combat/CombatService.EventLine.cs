@@ -24,6 +24,7 @@ public sealed partial class CombatService
     private bool _eventFlag;
     private bool _eventOtherFlag;
     private AttackPattern _eventPattern;
+    private Stages.StageCompletionResult _eventStage;
 
     // A kill's rewards, copied as they are paid: the reward service words the next kill in the same buffer.
     private readonly StringBuilder _eventDetail = new(96);
@@ -51,6 +52,7 @@ public sealed partial class CombatService
         FallbackWaveAppeared,
         FinalEnemyOut,
         EnteredStage,
+        StageCompleted,
     }
 
     /// <summary>The battle log line: the latest notable event as a sentence.</summary>
@@ -139,11 +141,18 @@ public sealed partial class CombatService
         _eventSeconds = seconds;
     }
 
+    private void SetStageCompletionEvent(Stages.StageCompletionResult result)
+    {
+        SetEventLine(EventLine.StageCompleted, null);
+        _eventStage = result;
+    }
+
     private string FormatEventLine() => _eventAdvances ? FormatPlainEventLine() + WaveAdvanceSuffix : FormatPlainEventLine();
 
     private string FormatPlainEventLine() => _eventLine switch
     {
         EventLine.Text => _eventPlain ?? string.Empty,
+        EventLine.StageCompleted => _eventStage.Message,
         EventLine.WaveAppeared => _eventActor + " 第" + Number(_eventFirst) + "/" + Number(_eventSecond) + "波：史莱姆群出现，共" + Number(_eventThird) + "只。",
         EventLine.FallbackWaveAppeared => "一群史莱姆出现了，共" + Number(_eventFirst) + "只。",
         EventLine.FinalEnemyOut => _eventActor + "出现：" + _eventTarget + "。",

@@ -35,12 +35,13 @@ public sealed partial class BrindlemoorGame
 
     /// <summary>An unlocked recipe whose drink can be raised a mastery level now.</summary>
     public bool CanUpgradeMenuDrink(RecipeConfig? recipe) =>
-        recipe != null && Tavern.IsRecipeUnlocked(recipe) && DrinkMastery.CanUpgrade(recipe, out _);
+        recipe != null && Tavern.IsRecipeUnlocked(recipe) && DrinkMastery.CanUpgrade(recipe);
 
     /// <summary>The drink menu's red dot.</summary>
     public bool HasUpgradeableMenuDrink()
     {
-        foreach (var recipe in Tavern.GetMenuRecipes())
+        // Any one will do, so the menu's order is not needed.
+        foreach (var recipe in Database.Recipes.Values)
         {
             if (CanUpgradeMenuDrink(recipe))
             {

@@ -33,8 +33,77 @@ public enum StageCompletionOutcome
     MovedOnAfterBoss = 8,
 }
 
-/// <summary>The outcome and the battle-log line of one completed stage.</summary>
-public readonly record struct StageCompletionResult(StageCompletionOutcome Outcome, string Message);
+/// <summary>
+/// The outcome and the battle-log line of one completed stage. The line is worded when read: the
+/// next stage's first line usually replaces it before anyone looks.
+/// </summary>
+public readonly struct StageCompletionResult
+{
+    private readonly string? _message;
+    private readonly Line _line;
+    private readonly string? _stage;
+    private readonly string? _other;
+    private readonly MapDifficulty _difficulty;
+    private readonly bool _flag;
+    private readonly int _count;
+
+    public StageCompletionResult(StageCompletionOutcome outcome, string message)
+    {
+        Outcome = outcome;
+        _message = message ?? string.Empty;
+    }
+
+    /// <param name="other">The stage moved to or returned to, or the reason a boss run ended.</param>
+    /// <param name="flag">A boss token was granted (first clears of stage 9) or spent (a boss fought again).</param>
+    internal StageCompletionResult(StageCompletionOutcome outcome, Line line, string? stage, string? other = null, MapDifficulty difficulty = MapDifficulty.Normal, bool flag = false, int count = 0)
+    {
+        Outcome = outcome;
+        (_line, _stage, _other, _difficulty, _flag, _count) = (line, stage, other, difficulty, flag, count);
+    }
+
+    internal enum Line
+    {
+        EnteredBoss,
+        BossMissing,
+        Advanced,
+        LastStageReached,
+        BossRepeated,
+        ReturnedChestFull,
+        MovedOnAfterBoss,
+        ReturnedFromBoss,
+        Repeated,
+    }
+
+    public StageCompletionOutcome Outcome { get; }
+
+    public string Message => _message ?? Word();
+
+    private string Word() => _line switch
+    {
+        Line.EnteredBoss => "首次通关" + _stage + TokenText() + "，自动进入" + _other + "。",
+        Line.BossMissing => "首次通关" + _stage + TokenText() + "，但未找到 X-10 首领关配置。",
+        Line.Advanced => "通关" + _stage + "，进入" + _other + "。",
+        Line.LastStageReached => "通关" + _stage + "，已到达本地图最后一关，继续重复刷关。",
+        Line.BossRepeated => "击败" + _stage + "首领" + (_flag ? "，本次通关消耗1枚" + MapDifficultyBalance.GetBossTokenDisplayName(_difficulty) : string.Empty)
+            + "，持有信物时自动重新挑战，剩余 " + _count.ToString(CultureInfo.InvariantCulture) + "。",
+        Line.ReturnedChestFull => "击败" + _stage + "，但首领宝箱槽位已满，已返回" + _other + "。",
+        Line.MovedOnAfterBoss => "首次击败" + _stage + "首领，已进入" + _other + "。",
+        Line.ReturnedFromBoss => "击败" + _stage + "首领，" + ReasonText() + "，已返回" + _other + "。",
+        Line.Repeated => "重复通关" + _stage + "，继续在本关刷怪。",
+        _ => string.Empty,
+    };
+
+    private string TokenText() => _flag ? "，获得1枚" + MapDifficultyBalance.GetBossTokenDisplayName(_difficulty) : "，首领信物数量已达上限";
+
+    // The reason a boss run ended, kept as its number: 0 repeat off, 1 no tokens, 2 chest store full, 3 run over.
+    private string ReasonText() => _count switch
+    {
+        0 => "持有信物时自动重试已关闭",
+        1 => "首领信物已用完",
+        2 => "首领宝箱槽位已满",
+        _ => "本次首领挑战已结束",
+    };
+}
 
 /// <summary>
 /// The route rules of a finished stage: cleared marks, boss tokens, the boss return point and the
@@ -91,9 +160,7 @@ public sealed class StageCompletionService
             }
 
             MoveTo(stage);
-            var tokenText = _stages.TryGrantBossToken(difficulty)
-                ? "，获得1枚" + BossTokenName(difficulty)
-                : "，首领信物数量已达上限";
+            var granted = _stages.TryGrantBossToken(difficulty);
             if (next != null && next.Rarity == StageRarity.Boss)
             {
                 _state.BossReturnMapId = stage.MapId;
@@ -101,13 +168,11 @@ public sealed class StageCompletionService
                 _state.BossReturnMapDifficulty = difficulty;
                 MoveTo(next);
                 return new StageCompletionResult(
-                    StageCompletionOutcome.EnteredBoss,
-                    "首次通关" + stage.DisplayName + tokenText + "，自动进入" + next.DisplayName + "。");
+                    StageCompletionOutcome.EnteredBoss, StageCompletionResult.Line.EnteredBoss, stage.DisplayName, next.DisplayName, difficulty, granted);
             }
 
             return new StageCompletionResult(
-                StageCompletionOutcome.BossMissing,
-                "首次通关" + stage.DisplayName + tokenText + "，但未找到 X-10 首领关配置。");
+                StageCompletionOutcome.BossMissing, StageCompletionResult.Line.BossMissing, stage.DisplayName, null, difficulty, granted);
         }
 
         if (stage.Rarity == StageRarity.Boss)
@@ -123,14 +188,10 @@ public sealed class StageCompletionService
         if (next != null)
         {
             MoveTo(next);
-            return new StageCompletionResult(
-                StageCompletionOutcome.Advanced,
-                "通关" + stage.DisplayName + "，进入" + next.DisplayName + "。");
+            return new StageCompletionResult(StageCompletionOutcome.Advanced, StageCompletionResult.Line.Advanced, stage.DisplayName, next.DisplayName);
         }
 
-        return new StageCompletionResult(
-            StageCompletionOutcome.LastStageReached,
-            "通关" + stage.DisplayName + "，已到达本地图最后一关，继续重复刷关。");
+        return new StageCompletionResult(StageCompletionOutcome.LastStageReached, StageCompletionResult.Line.LastStageReached, stage.DisplayName);
     }
 
     /// <summary>
@@ -225,11 +286,8 @@ public sealed class StageCompletionService
         if (repeatOn && !bossChestDropBlocked && !chestFull && tokens > 0)
         {
             MoveTo(stage);
-            var spent = consumed ? "，本次通关消耗1枚" + BossTokenName(difficulty) : string.Empty;
             return new StageCompletionResult(
-                StageCompletionOutcome.BossRepeated,
-                "击败" + stage.DisplayName + "首领" + spent + "，持有信物时自动重新挑战，剩余 "
-                + tokens.ToString(CultureInfo.InvariantCulture) + "。");
+                StageCompletionOutcome.BossRepeated, StageCompletionResult.Line.BossRepeated, stage.DisplayName, null, difficulty, consumed, tokens);
         }
 
         StageConfig? destination;
@@ -237,31 +295,25 @@ public sealed class StageCompletionService
         {
             TryRestoreBossReturnStage(stage, out destination);
             return new StageCompletionResult(
-                StageCompletionOutcome.ReturnedFromBoss,
-                "击败" + stage.DisplayName + "，但首领宝箱槽位已满，已返回" + NameOf(destination) + "。");
+                StageCompletionOutcome.ReturnedFromBoss, StageCompletionResult.Line.ReturnedChestFull, stage.DisplayName, NameOf(destination));
         }
 
         if (!wasCleared && TryMoveToNextMapOrDifficultyFirstStage(stage, difficulty, out destination))
         {
             return new StageCompletionResult(
-                StageCompletionOutcome.MovedOnAfterBoss,
-                "首次击败" + stage.DisplayName + "首领，已进入" + NameOf(destination) + "。");
+                StageCompletionOutcome.MovedOnAfterBoss, StageCompletionResult.Line.MovedOnAfterBoss, stage.DisplayName, NameOf(destination));
         }
 
         TryRestoreBossReturnStage(stage, out destination);
-        var reason = !repeatOn ? "持有信物时自动重试已关闭"
-            : tokens <= 0 ? "首领信物已用完"
-            : chestFull ? "首领宝箱槽位已满"
-            : "本次首领挑战已结束";
+        var reason = !repeatOn ? 0 : tokens <= 0 ? 1 : chestFull ? 2 : 3;
         return new StageCompletionResult(
-            StageCompletionOutcome.ReturnedFromBoss,
-            "击败" + stage.DisplayName + "首领，" + reason + "，已返回" + NameOf(destination) + "。");
+            StageCompletionOutcome.ReturnedFromBoss, StageCompletionResult.Line.ReturnedFromBoss, stage.DisplayName, NameOf(destination), count: reason);
     }
 
     private StageCompletionResult Repeat(StageConfig stage)
     {
         MoveTo(stage);
-        return new StageCompletionResult(StageCompletionOutcome.Repeated, "重复通关" + stage.DisplayName + "，继续在本关刷怪。");
+        return new StageCompletionResult(StageCompletionOutcome.Repeated, StageCompletionResult.Line.Repeated, stage.DisplayName);
     }
 
     private void MoveTo(StageConfig stage)
@@ -271,6 +323,4 @@ public sealed class StageCompletionService
     }
 
     private static string NameOf(StageConfig? stage) => stage?.DisplayName ?? UnknownDestinationName;
-
-    private static string BossTokenName(MapDifficulty difficulty) => MapDifficultyBalance.GetBossTokenDisplayName(difficulty);
 }

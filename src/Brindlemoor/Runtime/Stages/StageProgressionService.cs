@@ -21,6 +21,9 @@ public sealed class StageProgressionService
     private readonly Action? _resetEncounter;
     private readonly Func<bool>? _isBossChestCapacityFull;
 
+    // Whether each map is open at the difficulty being walked; kept to be reused.
+    private readonly Dictionary<string, bool> _openMaps = new(StringComparer.Ordinal);
+
     /// <param name="resetEncounter">Restarts the battle at the newly chosen stage.</param>
     /// <param name="isBossChestCapacityFull">Whether the Boss chest store is full; a full store bars boss fights.</param>
     public StageProgressionService(GameDatabase database, GameState state, Action? resetEncounter, Func<bool>? isBossChestCapacityFull)
@@ -67,10 +70,10 @@ public sealed class StageProgressionService
             return;
         }
 
-        var key = BuildProgressKey(stageId, difficulty);
-        if (!state.ClearedStageIds.Contains(key))
+        // A stage cleared again, as farming does, words no key.
+        if (!IsStageCleared(state, stageId, difficulty))
         {
-            state.ClearedStageIds.Add(key);
+            state.ClearedStageIds.Add(BuildProgressKey(stageId, difficulty));
         }
     }
 
@@ -105,29 +108,79 @@ public sealed class StageProgressionService
             return false;
         }
 
-        var maps = GetSortedMaps();
-        for (var i = 0; i < maps.Count; i++)
+        return IsOpenAfterPreviousMap(mapId, difficulty);
+    }
+
+    /// <summary>
+    /// The order part of <see cref="IsMapUnlocked(string?, MapDifficulty)"/>: the map just before it in
+    /// <see cref="GetSortedMaps"/> order has its boss cleared, found by a scan so that screens asking
+    /// every frame sort and allocate nothing.
+    /// </summary>
+    private bool IsOpenAfterPreviousMap(string mapId, MapDifficulty difficulty)
+    {
+        MapConfig? target = null;
+        foreach (var map in _database.Maps.Values)
         {
-            if (!string.Equals(maps[i].Id, mapId, StringComparison.Ordinal))
+            if (map != null && string.Equals(map.Id, mapId, StringComparison.Ordinal) && (target == null || MapOrder(map, target) < 0))
             {
-                continue;
+                target = map;
             }
-
-            if (i == 0)
-            {
-                return true;
-            }
-
-            var previousBoss = FindStage(maps[i - 1].Id, BossStageNumber);
-            return previousBoss != null && IsStageCleared(previousBoss.Id, difficulty);
         }
 
-        return false;
+        if (target == null)
+        {
+            return false;
+        }
+
+        MapConfig? previous = null;
+        foreach (var map in _database.Maps.Values)
+        {
+            if (map != null && MapOrder(map, target) < 0 && (previous == null || MapOrder(map, previous) > 0))
+            {
+                previous = map;
+            }
+        }
+
+        if (previous == null)
+        {
+            return true;
+        }
+
+        var previousBoss = FindStage(previous.Id, BossStageNumber);
+        return previousBoss != null && IsStageCleared(previousBoss.Id, difficulty);
     }
 
     public bool IsStageUnlocked(string? stageId, MapDifficulty difficulty)
     {
         if (!TryGetStage(stageId, out var stage) || !IsDifficultyUnlocked(stage.MapId, difficulty) || !IsMapUnlocked(stage.MapId, difficulty))
+        {
+            return false;
+        }
+
+        if (stage.StageNumber < 2 || IsStageCleared(stage.Id, difficulty))
+        {
+            return true;
+        }
+
+        var previous = FindStage(stage.MapId, stage.StageNumber - 1);
+        return previous != null && IsStageCleared(previous.Id, difficulty);
+    }
+
+    /// <summary><see cref="IsStageUnlocked"/> where the difficulty is known to be open.</summary>
+    private bool IsStageUnlockedOnOpenDifficulty(string? stageId, MapDifficulty difficulty)
+    {
+        if (!TryGetStage(stageId, out var stage) || string.IsNullOrEmpty(stage.MapId) || !_database.Maps.ContainsKey(stage.MapId))
+        {
+            return false;
+        }
+
+        if (!_openMaps.TryGetValue(stage.MapId, out var open))
+        {
+            open = IsOpenAfterPreviousMap(stage.MapId, difficulty);
+            _openMaps[stage.MapId] = open;
+        }
+
+        if (!open)
         {
             return false;
         }
@@ -273,19 +326,29 @@ public sealed class StageProgressionService
     {
         sourceDifficulty = MapDifficulty.Normal;
         var best = 1;
-        var maps = GetSortedMaps();
+        MapConfig? first = null;
+        foreach (var map in _database.Maps.Values)
+        {
+            if (map != null && (first == null || MapOrder(map, first) < 0))
+            {
+                first = map;
+            }
+        }
+
         for (var value = (int)MapDifficulty.Normal; value <= (int)MapDifficulty.Abyss; value++)
         {
-            // A difficulty opens for every map at once, so a shut one is skipped whole.
+            // A difficulty opens for every map at once, so a shut one is skipped whole, and an open
+            // one need not be asked again for each stage; a map's own order is asked once.
             var difficulty = (MapDifficulty)value;
-            if (maps.Count == 0 || !IsDifficultyUnlocked(maps[0].Id, difficulty))
+            if (first == null || !IsDifficultyUnlocked(first.Id, difficulty))
             {
                 continue;
             }
 
+            _openMaps.Clear();
             foreach (var stage in _database.Stages.Values)
             {
-                if (stage == null || !IsStageUnlocked(stage.Id, difficulty))
+                if (stage == null || !IsStageUnlockedOnOpenDifficulty(stage.Id, difficulty))
                 {
                     continue;
                 }

@@ -134,7 +134,12 @@ public sealed class DrinkMasteryService
         return costs;
     }
 
-    public bool CanUpgrade(RecipeConfig? recipe, out string blockReason)
+    public bool CanUpgrade(RecipeConfig? recipe, out string blockReason) => CanUpgrade(recipe, true, out blockReason);
+
+    /// <summary>Whether <see cref="CanUpgrade(RecipeConfig?, out string)"/> holds, with no reason worded: the red dot asks it ten times a second.</summary>
+    public bool CanUpgrade(RecipeConfig? recipe) => CanUpgrade(recipe, false, out _);
+
+    private bool CanUpgrade(RecipeConfig? recipe, bool wordReason, out string blockReason)
     {
         if (recipe == null || string.IsNullOrEmpty(recipe.OutputDrinkId))
         {
@@ -153,7 +158,7 @@ public sealed class DrinkMasteryService
         var crafted = GetCraftedCount(recipe.OutputDrinkId);
         if (crafted < required)
         {
-            blockReason = "还需制作 " + (required - crafted).ToString(CultureInfo.InvariantCulture) + " 杯";
+            blockReason = wordReason ? "还需制作 " + (required - crafted).ToString(CultureInfo.InvariantCulture) + " 杯" : string.Empty;
             return false;
         }
 
@@ -162,6 +167,12 @@ public sealed class DrinkMasteryService
             var owned = _inventory.GetMaterial(cost.Id);
             if (owned < cost.Amount)
             {
+                if (!wordReason)
+                {
+                    blockReason = string.Empty;
+                    return false;
+                }
+
                 var name = _database.Materials.TryGetValue(cost.Id, out var material) && material != null
                     ? material.DisplayName
                     : cost.Id;

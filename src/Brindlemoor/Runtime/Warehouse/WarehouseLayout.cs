@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Inventory;
@@ -23,6 +25,18 @@ public static class WarehouseLayout
         ["obsidian_powder"] = 5, ["grass_crown_core"] = 5, ["moonlotus_dew"] = 5, ["thunder_resin"] = 5, ["amber_core"] = 5,
     };
 
+    // An open warehouse page lays the warehouse out several times a second: each item's key is
+    // worded once and kept, with the id it was worded from, for as long as the item lives.
+    private static readonly ConditionalWeakTable<object, KeyOf> InstanceKeys = new();
+    private static readonly ConcurrentDictionary<(string MaterialId, int Stack), string> MaterialKeys = new();
+
+    // The layout pass's own lookups, emptied after each pass.
+    [ThreadStatic]
+    private static Dictionary<string, WarehouseStackItem>? _byKey;
+
+    [ThreadStatic]
+    private static HashSet<string>? _placed;
+
     /// <summary>The key that names an item in the saved layout; empty for no item or an item without an id.</summary>
     public static string GetSlotKey(WarehouseStackItem? item)
     {
@@ -33,16 +47,42 @@ public static class WarehouseLayout
 
         if (item.Equipment is { } equipment)
         {
-            return string.IsNullOrEmpty(equipment.InstanceId) ? string.Empty : WarehouseSlotKeys.ForEquipment(equipment.InstanceId);
+            return string.IsNullOrEmpty(equipment.InstanceId) ? string.Empty : InstanceKey(equipment, equipment.InstanceId, WarehouseSlotKeys.ForEquipment);
         }
 
         if (item.EquipmentMaterial is { } material)
         {
-            return string.IsNullOrEmpty(material.InstanceId) ? string.Empty : WarehouseSlotKeys.ForEquipmentMaterial(material.InstanceId);
+            return string.IsNullOrEmpty(material.InstanceId) ? string.Empty : InstanceKey(material, material.InstanceId, WarehouseSlotKeys.ForEquipmentMaterial);
         }
 
-        return item.IsMaterial ? WarehouseSlotKeys.ForMaterial(item.MaterialId, item.MaterialStackIndex) : string.Empty;
+        if (!item.IsMaterial)
+        {
+            return string.Empty;
+        }
+
+        var materialKey = (item.MaterialId, item.MaterialStackIndex);
+        if (!MaterialKeys.TryGetValue(materialKey, out var key))
+        {
+            key = WarehouseSlotKeys.ForMaterial(item.MaterialId, item.MaterialStackIndex);
+            MaterialKeys.TryAdd(materialKey, key);
+        }
+
+        return key;
     }
+
+    private static string InstanceKey(object owner, string instanceId, Func<string, string> word)
+    {
+        if (InstanceKeys.TryGetValue(owner, out var kept) && ReferenceEquals(kept.InstanceId, instanceId))
+        {
+            return kept.Key;
+        }
+
+        var key = word(instanceId);
+        InstanceKeys.AddOrUpdate(owner, new KeyOf(instanceId, key));
+        return key;
+    }
+
+    private sealed record KeyOf(string InstanceId, string Key);
 
     public static int GetMaterialTier(string? materialId) =>
         materialId is not null && MaterialTiers.TryGetValue(materialId, out var tier) ? tier : 1;
@@ -146,7 +186,25 @@ public static class WarehouseLayout
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(items);
-        var byKey = new Dictionary<string, WarehouseStackItem>(StringComparer.Ordinal);
+        var byKey = _byKey ??= new Dictionary<string, WarehouseStackItem>(StringComparer.Ordinal);
+        var placed = _placed ??= new HashSet<string>(StringComparer.Ordinal);
+        byKey.Clear();
+        placed.Clear();
+        try
+        {
+            return Apply(database, state, items, byKey, placed);
+        }
+        finally
+        {
+            // No item is kept alive by the lookups between passes.
+            byKey.Clear();
+            placed.Clear();
+        }
+    }
+
+    private static List<WarehouseStackItem?> Apply(
+        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, Dictionary<string, WarehouseStackItem> byKey, HashSet<string> placed)
+    {
         foreach (var item in items)
         {
             var key = GetSlotKey(item);
@@ -163,7 +221,6 @@ public static class WarehouseLayout
             slots.RemoveRange(limit, slots.Count - limit);
         }
 
-        var placed = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < slots.Count; i++)
         {
             var key = slots[i] ?? string.Empty;

@@ -66,6 +66,36 @@ public class SteadyBattleAllocationTests
         Assert.False(string.IsNullOrEmpty(f.Combat.LastEvent));
     }
 
+    /// <summary>A kill that drops materials pays them and words its summary without allocating, once the drop has been seen.</summary>
+    [Fact]
+    public void A_paid_drop_and_its_summary_allocate_nothing()
+    {
+        var f = new CombatFixture(0f);
+        f.State.AbyssActive = true;
+        var slime = f.Database.Enemies["slime"];
+        slime.Drops = [new DropEntry { MaterialId = "clover", Chance = 1f, MinAmount = 3, MaxAmount = 3 }];
+        var inventory = new Brindlemoor.Runtime.Inventory.InventoryService(f.Database, f.State);
+        var rewards = new CombatRewardService(
+            f.Database, f.State, inventory, new Brindlemoor.Runtime.Stats.CharacterStatService(f.Database, f.State),
+            new Brindlemoor.Runtime.Mercenaries.MercenaryProgressionService(f.Database), f.Random);
+        var enemy = new EnemyRuntime(slime, 1, 1f, 1f, 1f, true);
+        rewards.GrantDefeatRewardsWithoutText(enemy, [], MapDifficulty.Abyss);
+        var owned = inventory.GetMaterial("clover");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rewards.GrantDefeatRewardsWithoutText(enemy, [], MapDifficulty.Abyss);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var paid = rewards.GrantedMaterialDrops[0];
+        Assert.Equal(("clover", owned + paid.Amount), (paid.MaterialId, inventory.GetMaterial("clover")));
+        Assert.Equal(0, allocated);
+        var text = new System.Text.StringBuilder();
+        rewards.AppendDropSummary(text);
+        Assert.Equal(
+            string.Join(CombatRewardService.Separator, rewards.GrantedMaterialDrops.Select(d => f.Database.Materials[d.MaterialId].DisplayName + " ×" + d.Amount)),
+            text.ToString());
+    }
+
     /// <summary>
     /// Stage starts over several stages and difficulties, once every record has been made: the
     /// waves come from reused records, equal to freshly built ones, and a start with its first

@@ -296,6 +296,40 @@ public sealed class StageProgressionServiceTests
     }
 
     [Fact]
+    public void The_highest_open_level_agrees_with_each_stage_asked_alone_and_is_found_without_allocating()
+    {
+        // Normal done, Hard up to the second map's stage 4: maps and stages open at different points.
+        ClearAll(_state, MapDifficulty.Normal);
+        Clear(_state, Meadow, 10, MapDifficulty.Hard);
+        Clear(_state, Marsh, 3, MapDifficulty.Hard);
+        var stages = Service();
+
+        var expected = (Level: 1, Source: MapDifficulty.Normal);
+        foreach (var difficulty in Enum.GetValues<MapDifficulty>().Order())
+        {
+            foreach (var stage in _database.Stages.Values.Where(s => stages.IsStageUnlocked(s.Id, difficulty)))
+            {
+                var level = MapDifficultyBalance.GetStageLevel(difficulty, stage.Chapter, stage.StageNumber);
+                if (level > expected.Level || (level == expected.Level && difficulty > expected.Source))
+                {
+                    expected = (level, difficulty);
+                }
+            }
+        }
+
+        Assert.Equal(expected.Level, stages.GetHighestUnlockedStageLevel(out var source));
+        Assert.Equal(expected.Source, source);
+        Assert.True(stages.IsMapUnlocked(Marsh, MapDifficulty.Hard));
+        Assert.False(stages.IsMapUnlocked(Peak, MapDifficulty.Hard));
+
+        // The merchant asks every frame.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _ = stages.GetHighestUnlockedStageLevel(out _);
+        _ = stages.IsMapUnlocked(Peak, MapDifficulty.Hard);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void Loading_onto_a_boss_with_a_full_chest_store_moves_to_stage_nine()
     {
         ClearAll(_state, MapDifficulty.Normal);

@@ -190,6 +190,28 @@ public sealed class WarehouseLayoutTests
         Assert.Equal(["boss", "rare", "amber_core", "x", "green_gel"], list.Select(m => m.Id));
     }
 
+    [Fact]
+    public void A_kept_key_follows_its_item_and_a_changed_instance_id()
+    {
+        var sword = Equipment("sword-1");
+        Socket("gem-1", EquipmentMaterialType.Enchant, EquipmentRarity.Rare);
+        _game.Inventory.AddMaterial("green_gel", 3);
+        var first = _game.LayOutWarehouse(false).ToArray();
+
+        // Laid out again, the same keys come back as the same strings, in the same cells.
+        var again = _game.LayOutWarehouse(false);
+        Assert.Equal(first.Select(WarehouseLayout.GetSlotKey), again.Select(WarehouseLayout.GetSlotKey));
+        Assert.All(first.Zip(again), pair => Assert.Same(WarehouseLayout.GetSlotKey(pair.First), WarehouseLayout.GetSlotKey(pair.Second)));
+        Assert.Contains(WarehouseSlotKeys.ForEquipment("sword-1"), Slots);
+        Assert.Contains(WarehouseSlotKeys.ForEquipmentMaterial("gem-1"), Slots);
+        Assert.Contains(WarehouseSlotKeys.ForMaterial("green_gel", 0), Slots);
+
+        sword.InstanceId = "sword-2";
+        _game.LayOutWarehouse(false);
+        Assert.Contains(WarehouseSlotKeys.ForEquipment("sword-2"), Slots);
+        Assert.DoesNotContain(WarehouseSlotKeys.ForEquipment("sword-1"), Slots);
+    }
+
     private string[] Keys() => _game.LayOutWarehouse(false).Select(WarehouseLayout.GetSlotKey).ToArray();
 
     private void Material(string id, MaterialCategory category, EquipmentRarity quality = EquipmentRarity.Common) =>
