@@ -56,7 +56,7 @@ public sealed class DetailTextsTests
         var text = Texts.BuildEquipmentDetailProperties(item, config);
 
         Assert.StartsWith("<color=#F3C969><b>黑垒誓约</b></color>\n", text, StringComparison.Ordinal);
-        Assert.Contains(" · 当前穿戴 0/8件\n<color=#B0A99B>角色达到100级后生效</color>\n", text, StringComparison.Ordinal);
+        Assert.Contains(" · 当前穿戴 0/8件\n<color=#D4CCBE>角色达到100级后生效</color>\n", text, StringComparison.Ordinal);
         Assert.Equal(3, text.Split("【未激活】").Length - 1);
     }
 
