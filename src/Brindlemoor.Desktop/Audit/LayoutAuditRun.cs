@@ -70,7 +70,8 @@ internal static class LayoutAuditRun
         }
 
         var (fixture, screen) = Split(target);
-        return target is All or Login or Fresh or Late || (fixture is Fresh or Late or null && screen is not null && AuditScreens.IsKnown(screen));
+        return target is All or Login or Fresh or Late
+            || (fixture is Fresh or Late or null && screen is not null && AuditScreens.IsKnown(screen) && AuditScreens.Shows(fixture ?? Late, screen));
     }
 
     /// <summary>Exit codes: 0 nothing found, 5 findings, 1 the audit could not run, 2 bad switches.</summary>
@@ -147,20 +148,24 @@ internal static class LayoutAuditRun
         {
             case All:
                 yield return (Login, []);
-                yield return (Fresh, Screens);
-                yield return (Late, Screens);
+                yield return (Fresh, ScreensOf(Fresh));
+                yield return (Late, ScreensOf(Late));
                 yield break;
             case Login:
                 yield return (Login, []);
                 yield break;
             case Fresh or Late:
-                yield return (target, Screens);
+                yield return (target, ScreensOf(target));
                 yield break;
             default:
                 var (fixture, screen) = Split(target);
                 if (fixture is null)
                 {
-                    yield return (Fresh, [screen!]);
+                    if (AuditScreens.Shows(Fresh, screen!))
+                    {
+                        yield return (Fresh, [screen!]);
+                    }
+
                     yield return (Late, [screen!]);
                 }
                 else
@@ -171,6 +176,8 @@ internal static class LayoutAuditRun
                 yield break;
         }
     }
+
+    private static List<string> ScreensOf(string fixture) => [.. Screens.Where(s => AuditScreens.Shows(fixture, s))];
 
     private static World NewWorld(string contentRoot, string dataDir, ITextMeasurer measurer, out EngineApp app)
     {
@@ -381,6 +388,11 @@ internal static class AuditScreens
             view.ToggleMenuPopup();
             return Click(view, MenuNames.UpgradeButton) && Find(view, MenuNames.UpgradePanelRoot) is { ActiveInHierarchy: true };
         },
+        // An item the warehouse's mercenary wears. Here, after the drink upgrade, the fresh game has its first mercenary.
+        ["equipment-detail"] = (view, game) => OpenEquipmentDetail(view, game, comparison: false),
+
+        // An item from the warehouse beside the one worn in its slot.
+        ["equipment-compare"] = (view, game) => OpenEquipmentDetail(view, game, comparison: true),
         ["map"] = (view, _) =>
         {
             view.ToggleMapPopup();
@@ -427,7 +439,12 @@ internal static class AuditScreens
 
     public static IReadOnlyList<string> Names { get; } = [.. Openers.Keys];
 
+    /// <summary>Screens only the late game can show: a new game holds no second item for a slot it wears.</summary>
+    private static readonly HashSet<string> LateOnly = new(StringComparer.Ordinal) { "equipment-compare" };
+
     public static bool IsKnown(string screen) => Openers.ContainsKey(screen);
+
+    public static bool Shows(string fixture, string screen) => fixture != LayoutAuditRun.Fresh || !LateOnly.Contains(screen);
 
     public static bool Open(string screen, MainGameView view, BrindlemoorGame game) => Openers[screen](view, game);
 
@@ -472,6 +489,37 @@ internal static class AuditScreens
 
         crafting.Show(new DrinkCraftingRequest(ale, ale.Costs, "解锁「" + ale.DisplayName + "」", static () => { }));
         return crafting.IsActive;
+    }
+
+    /// <summary>The warehouse, then an item's card: worn, or from the warehouse (the mercenary's own class first) with a worn one to compare.</summary>
+    private static bool OpenEquipmentDetail(MainGameView view, BrindlemoorGame game, bool comparison)
+    {
+        // A new game wears nothing until its first mercenary, who comes with a weapon and armour.
+        if (!game.IsClassUnlocked("warrior"))
+        {
+            game.State.Coins += 1000;
+            game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
+        }
+
+        view.OpenWarehousePage();
+        if (view.WarehousePages is not { } pages || pages.Character.GetSelectedWarehouseMercenary() is not { } mercenary)
+        {
+            return false;
+        }
+
+        var candidates = (comparison ? game.State.StarterMercenary.Equipment.Concat(mercenary.Equipment) : mercenary.Equipment)
+            .Where(i => i is not null && i.IsEquipped != comparison)
+            .Select(i => (Item: i, Config: game.Database.Equipment.GetValueOrDefault(i.ConfigId ?? string.Empty)))
+            .Where(c => c.Config is not null && (!comparison || pages.Detail.GetEquippedItem(c.Config.Slot) is not null))
+            .OrderBy(c => string.Equals(c.Config!.RequiredClassId, mercenary.ClassId, StringComparison.Ordinal) ? 0 : 1)
+            .ToList();
+        if (candidates.Count == 0)
+        {
+            return false;
+        }
+
+        pages.OpenEquipmentDetail(candidates[0].Item.InstanceId);
+        return view.IsPageOpen(PageKeys.EquipmentDetail) && pages.Detail.BuildOwnedCard()?.Comparison == comparison;
     }
 
     private static GameObject? Find(MainGameView view, string name) =>

@@ -32,6 +32,8 @@ public sealed class GameTopDownBattleCombat(BrindlemoorGame game) : ITopDownBatt
 
     public MercenaryState? GetFormationSlotMercenary(int slotIndex) => _game.GetFormationSlotMercenary(slotIndex);
 
+    public int UnlockedFormationSlotCount => _game.GetUnlockedFormationSlotCount();
+
     public bool TryGetTopDownEnemyPosition(EnemyRuntime? enemy, out Vector2 position) => Combat.TryGetTopDownEnemyPosition(enemy, out position);
 
     public bool TryGetTopDownMercenaryPosition(MercenaryState? mercenary, out Vector2 position) => Combat.TryGetTopDownMercenaryPosition(mercenary, out position);

@@ -33,6 +33,9 @@ public interface ITopDownBattleCombat
 
     MercenaryState? GetFormationSlotMercenary(int slotIndex);
 
+    /// <summary>How many formation slots the player has opened, filled or not.</summary>
+    int UnlockedFormationSlotCount { get; }
+
     bool TryGetTopDownEnemyPosition(EnemyRuntime? enemy, out Vector2 position);
 
     bool TryGetTopDownMercenaryPosition(MercenaryState? mercenary, out Vector2 position);

@@ -107,9 +107,19 @@ public sealed partial class TopDownBattleSceneView
             AddControlLayoutItem(TopDownControlLayoutStorage.SkillId(i), _skillSlots[i].Root);
         }
 
+        // Only the formation slots the player has opened get a portrait to place, empty or not: the
+        // others never show in play, and the last one would sit on the skill buttons.
+        var portraits = Math.Min(_portraitSlots.Count, Combat.UnlockedFormationSlotCount);
         for (var i = 0; i < _portraitSlots.Count; i++)
         {
-            AddControlLayoutItem(TopDownControlLayoutStorage.PortraitId(i), _portraitSlots[i].Root);
+            if (i < portraits)
+            {
+                AddControlLayoutItem(TopDownControlLayoutStorage.PortraitId(i), _portraitSlots[i].Root);
+            }
+            else
+            {
+                SetActive(_portraitSlots[i].Root, false);
+            }
         }
 
         PaintControlLayoutPreview();

@@ -239,6 +239,12 @@ public sealed partial class TopDownBattleSceneView
                 ?? _ui.CreateText(ArenaNames.PortraitFallbackText, mask, 35, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
             UiKit.Stretch(fallback.Transform);
             fallback.RaycastTarget = false;
+
+            // White on the controlled slot's gold needs the ring's dark rim to read.
+            var rim = fallback.GameObject.GetComponent<Outline>() ?? fallback.GameObject.AddComponent<Outline>();
+            rim.EffectColor = new Color(0.16f, 0.065f, 0.025f, 1f);
+            rim.EffectDistance = new Vector2(2f, -2f);
+            rim.UseGraphicAlpha = false;
             if (created)
             {
                 root.GameObject.SetActive(false);

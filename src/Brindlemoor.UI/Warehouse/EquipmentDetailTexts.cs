@@ -19,11 +19,12 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
 {
     public const int ShieldSetLevel = 100;
 
+    // Every colour here is drawn on the card's dark brown board and keeps 4.5:1 against it.
     private static readonly (EquipmentMaterialType Type, string Title, string Color)[] SocketSections =
     [
         (EquipmentMaterialType.Decoration, "装饰槽", "#F0C44E"),
         (EquipmentMaterialType.Engraving, "雕刻槽", "#58D58A"),
-        (EquipmentMaterialType.Enchant, "附魔槽", "#CC75F2"),
+        (EquipmentMaterialType.Enchant, "附魔槽", "#E2AEFF"),
     ];
 
     private GameDatabase Database => game.Database;
@@ -84,7 +85,7 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
         if (item.RolledModifiers is { Count: > 0 })
         {
             AppendEquipmentSectionGap(text);
-            Line(text, "<color=#6FB9FF><b>随机属性</b></color>");
+            Line(text, "<color=#93CCFF><b>随机属性</b></color>");
             AppendEquipmentModifierList(text, item.RolledModifiers, "  • ");
         }
 
@@ -193,7 +194,7 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
                     + count.ToString(CultureInfo.InvariantCulture) + "/8件");
                 if (hero.Level < ShieldSetLevel)
                 {
-                    Line(builder, "<color=#B0A99B>角色达到100级后生效</color>");
+                    Line(builder, "<color=#D4CCBE>角色达到100级后生效</color>");
                 }
             }
             else
@@ -206,7 +207,7 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
             {
                 Line(builder, count >= (2 * k) + 2
                     ? "<color=#74D58B>【已激活】" + effects[k] + "</color>"
-                    : "<color=#A69D90>【未激活】" + effects[k] + "</color>");
+                    : "<color=#CFC7B9>【未激活】" + effects[k] + "</color>");
             }
 
             Line(builder, "套装按此角色单独计数；护盾持续4秒，总量上限为最大生命12%。");
@@ -235,7 +236,7 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
                 Line(builder, "<color=#F3C969><b>换装影响</b></color>");
                 if (!canEquip)
                 {
-                    Line(builder, "<color=#A69D90>当前等级或职业不符，无法换装。</color>");
+                    Line(builder, "<color=#CFC7B9>当前等级或职业不符，无法换装。</color>");
                     builder.Append('\n');
                     return;
                 }
@@ -251,13 +252,13 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
                 if ((before >= threshold) != (after >= threshold))
                 {
                     crossed = true;
-                    Line(builder, (after < threshold ? "<color=#F18A7C>将失去 " : "<color=#74D58B>将激活 ") + effects[k] + "</color>");
+                    Line(builder, (after < threshold ? "<color=#FFAA9E>将失去 " : "<color=#74D58B>将激活 ") + effects[k] + "</color>");
                 }
             }
 
             if (!crossed)
             {
-                Line(builder, "<color=#A69D90>已激活档位不变</color>");
+                Line(builder, "<color=#CFC7B9>已激活档位不变</color>");
             }
         }
 

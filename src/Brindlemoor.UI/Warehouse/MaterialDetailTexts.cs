@@ -191,25 +191,5 @@ public sealed class MaterialDetailTexts(BrindlemoorGame game)
             .ToList();
     }
 
-    public bool StageDropsMaterial(StageConfig? stage, string? materialId)
-    {
-        if (stage?.Waves is null)
-        {
-            return false;
-        }
-
-        foreach (var wave in stage.Waves)
-        {
-            foreach (var entry in wave?.Enemies ?? [])
-            {
-                if (entry is not null && Database.Enemies.TryGetValue(entry.EnemyId ?? string.Empty, out var enemy) && enemy?.Drops is not null
-                    && enemy.Drops.Any(d => d is not null && d.Chance > 0f && d.MaxAmount > 0 && string.Equals(d.MaterialId, materialId, StringComparison.Ordinal)))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
+    public bool StageDropsMaterial(StageConfig? stage, string? materialId) => StageDropSources.StageDropsMaterial(Database, stage, materialId);
 }

@@ -682,7 +682,7 @@ public sealed partial class WarehousePage
         var heading = Sized(CreateText(prefix + WarehouseNames.CardStatsTitle, panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.96f, 0.76f, 0.34f, 1f)), 42f);
         heading.Value = "装备属性";
         BuildEquipmentDetailPropertiesScrollView(panel.Transform, prefix);
-        Sized(CreateText(prefix + WarehouseNames.CardRequirements, panel.Transform, 21, FontStyle.Normal, TextAnchor.MiddleLeft, new Color(0.76f, 0.72f, 0.64f, 1f)), 64f);
+        Sized(CreateText(prefix + WarehouseNames.CardRequirements, panel.Transform, 22, FontStyle.Normal, TextAnchor.MiddleLeft, new Color(0.86f, 0.82f, 0.74f, 1f)), 64f);
 
         var actions = new GameObject(prefix + WarehouseNames.CardActions, panel.Transform).Transform;
         actions.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8f;
@@ -710,7 +710,7 @@ public sealed partial class WarehousePage
         scroll.Vertical = true;
         scroll.MovementType = MovementType.Clamped;
         scroll.ScrollSensitivity = 34f;
-        var text = CreateText(prefix + WarehouseNames.CardStats, viewport.Transform, 18, FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.96f, 0.92f, 0.84f, 1f));
+        var text = CreateText(prefix + WarehouseNames.CardStats, viewport.Transform, 22, FontStyle.Normal, TextAnchor.UpperLeft, new Color(0.96f, 0.92f, 0.84f, 1f));
         text.VerticalOverflow = VerticalWrapMode.Overflow;
         text.LineSpacing = 1.08f;
         SetAnchors(text.Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(10f, 0f), new Vector2(-10f, 0f));

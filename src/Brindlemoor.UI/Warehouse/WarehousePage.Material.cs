@@ -156,6 +156,9 @@ public sealed partial class WarehousePage
         {
             SetAnchors(description.Transform, new Vector2(0.07f, 0.73f), new Vector2(0.255f, 0.82f), Vector2.Zero, Vector2.Zero);
             MainGameView.ConfigureEquipmentDetailText(description, 26, TextAnchor.MiddleCenter, outline: true);
+
+            // Pale letters with a thin rim wash out on the parchment; the quality word sits in dark ink.
+            description.Color = Ink;
         }
 
         _detailLayoutRoot?.GameObject.SetActive(false);

@@ -106,6 +106,8 @@ public sealed class LayoutAuditTests
         Assert.True(LayoutAuditRun.IsKnown("talents"));
         Assert.True(LayoutAuditRun.IsKnown("fresh/merchant"));
         Assert.False(LayoutAuditRun.IsKnown("late/nowhere"));
+        Assert.True(LayoutAuditRun.IsKnown("late/equipment-compare"));
+        Assert.False(LayoutAuditRun.IsKnown("fresh/equipment-compare"));
         Assert.False(LayoutAuditRun.IsKnown(null));
     }
 

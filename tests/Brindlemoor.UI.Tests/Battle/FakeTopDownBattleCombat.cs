@@ -41,6 +41,8 @@ internal sealed class FakeTopDownBattleCombat : ITopDownBattleCombat
 
     public MercenaryState? GetFormationSlotMercenary(int slotIndex) => Side.GetFormationSlotMercenary(slotIndex);
 
+    public int UnlockedFormationSlotCount { get; set; } = 3;
+
     /// <summary>An enemy on the field at an arena point, fully faded in unless told otherwise.</summary>
     public EnemyRuntime PlaceEnemy(Vector2 position, float appearance = 1f, int hp = 20)
     {

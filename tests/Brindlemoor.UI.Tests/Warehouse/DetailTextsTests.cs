@@ -56,7 +56,7 @@ public sealed class DetailTextsTests
         var text = Texts.BuildEquipmentDetailProperties(item, config);
 
         Assert.StartsWith("<color=#F3C969><b>黑垒誓约</b></color>\n", text, StringComparison.Ordinal);
-        Assert.Contains(" · 当前穿戴 0/8件\n<color=#B0A99B>角色达到100级后生效</color>\n", text, StringComparison.Ordinal);
+        Assert.Contains(" · 当前穿戴 0/8件\n<color=#D4CCBE>角色达到100级后生效</color>\n", text, StringComparison.Ordinal);
         Assert.Equal(3, text.Split("【未激活】").Length - 1);
     }
 
@@ -78,9 +78,39 @@ public sealed class DetailTextsTests
         Assert.Equal("<color=#F4C56A><b>材料信息</b></color>\n持有数量：12", texts.Properties);
         Assert.StartsWith("<color=#6FB9FF><b>可用于酿造</b></color>\n• ", texts.Uses, StringComparison.Ordinal);
         Assert.EndsWith("• 另有 2 个配方", texts.Uses, StringComparison.Ordinal);
-        Assert.Equal("<color=#79D889><b>主要掉落关卡</b></color>\n暂无已登记掉落来源", texts.Sources);
-        var clover = new MaterialDetailTexts(_f.Game).PopulateInventoryMaterialDetailText(_f.Game.Database.Materials["meadow_clover"]);
-        Assert.StartsWith("<color=#79D889><b>主要掉落关卡</b></color>\n• ", clover.Sources, StringComparison.Ordinal);
+        Assert.StartsWith("<color=#79D889><b>主要掉落关卡</b></color>\n• ", texts.Sources, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> MaterialsEnemiesDrop()
+    {
+        var ids = new TheoryData<string> { Runtime.Combat.MaterialDropBalance.GreenGelMaterialId };
+        foreach (var id in StarterContent.Database.Enemies.Values.SelectMany(e => e.Drops).Where(d => d.Chance > 0f && d.MaxAmount > 0)
+            .Select(d => d.MaterialId).Distinct().Order(StringComparer.Ordinal))
+        {
+            ids.Add(id);
+        }
+
+        return ids;
+    }
+
+    [Theory]
+    [MemberData(nameof(MaterialsEnemiesDrop))]
+    public void Every_material_an_enemy_drops_names_a_stage_on_its_card(string materialId)
+    {
+        var texts = new MaterialDetailTexts(_f.Game).PopulateInventoryMaterialDetailText(_f.Game.Database.Materials[materialId]);
+
+        Assert.StartsWith("<color=#79D889><b>主要掉落关卡</b></color>\n• ", texts.Sources, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_gel_of_every_kill_drops_on_every_stage_and_a_boss_core_only_on_boss_stages()
+    {
+        var texts = new MaterialDetailTexts(_f.Game);
+        var stages = _f.Game.Database.Stages.Values.ToList();
+
+        Assert.Equal(stages.Count, texts.GetMaterialDropStageNames("green_gel").Count);
+        var core = texts.GetMaterialDropStageNames("grass_crown_core");
+        Assert.Equal(stages.Where(s => s.MapId == "green_meadow" && s.StageNumber == 10).Select(s => s.DisplayName), core);
     }
 
     [Fact]

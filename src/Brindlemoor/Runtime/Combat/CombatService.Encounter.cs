@@ -495,23 +495,7 @@ public sealed partial class CombatService
     public bool TryGetFinalEnemyConfig(StageConfig? stage, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EnemyConfig? config)
     {
         config = null;
-        if (_state.AbyssActive || stage == null || string.IsNullOrEmpty(stage.MapId)
-            || !_database.Maps.TryGetValue(stage.MapId, out var map) || map?.EnemyIds == null)
-        {
-            return false;
-        }
-
-        var rank = IsBossStage(stage) ? EnemyRank.Boss : EnemyRank.Elite;
-        foreach (var id in map.EnemyIds)
-        {
-            if (!string.IsNullOrEmpty(id) && _database.Enemies.TryGetValue(id, out var enemy) && enemy != null && enemy.Rank == rank)
-            {
-                config = enemy;
-                return true;
-            }
-        }
-
-        return false;
+        return !_state.AbyssActive && StageDropSources.TryGetFinalEnemyConfig(_database, stage, out config);
     }
 
     public static string GetFinalEnemyPhaseTitle(StageConfig? stage) => IsBossStage(stage) ? "首领" : "精英";

@@ -56,8 +56,7 @@ public sealed class TopDownLayoutEditorTests : IDisposable
         Assert.True(_view.BeginControlLayoutEditing(null));
         Assert.False(_view.BeginControlLayoutEditing(null));
         Assert.True(_view.IsControlLayoutEditing);
-        Assert.Equal(["joystick", "attack", "skill_0", "skill_1", "portrait_0", "portrait_1", "portrait_2", "portrait_3"],
-            _view.EditableControls.Select(c => c.Id).Take(8));
+        Assert.Equal(["joystick", "attack", "skill_0", "skill_1", "portrait_0"], _view.EditableControls.Select(c => c.Id));
         Assert.Same(_view.ControlLayoutLayer, attack.Parent);
         Assert.True(attack.GameObject.ActiveSelf);
         Assert.False(_view.AttackButton!.Enabled);
@@ -138,6 +137,34 @@ public sealed class TopDownLayoutEditorTests : IDisposable
         Assert.DoesNotContain(ArenaNames.PortraitFallbackText, words);
         var warrior = _game.GetFormationSlotMercenary(0)!;
         Assert.Contains(TopDownManualHudModel.Initial(warrior.DisplayName, "佣"), words);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    public void The_editor_places_a_portrait_for_each_opened_formation_slot_clear_of_the_skill_buttons(int slotTalents, int slots)
+    {
+        for (var t = 1; t <= slotTalents; t++)
+        {
+            _game.State.TalentNodeLevels["growth_mercenary_slot_" + t] = 1;
+        }
+
+        Assert.Equal(slots, _game.GetUnlockedFormationSlotCount());
+        Assert.True(_view.BeginControlLayoutEditing(null));
+        _ui.Frame();
+
+        var portraits = _view.PortraitSlots.Select(p => p.Root!).ToList();
+        Assert.Equal(Enumerable.Range(0, slots).Select(TopDownControlLayoutStorage.PortraitId),
+            _view.EditableControls.Select(c => c.Id).Where(id => id.StartsWith("portrait_", StringComparison.Ordinal)));
+        Assert.Equal(Enumerable.Range(0, portraits.Count).Select(i => i < slots), portraits.Select(p => p.GameObject.ActiveInHierarchy));
+        var skills = _view.EditableControls.Where(c => c.Id.StartsWith("skill_", StringComparison.Ordinal)).Select(c => c.Rect.GetWorldBounds()).ToList();
+        Assert.Equal(2, skills.Count);
+        foreach (var portrait in portraits.Where(p => p.GameObject.ActiveInHierarchy))
+        {
+            var bounds = portrait.GetWorldBounds();
+            Assert.All(skills, skill => Assert.False(bounds.Overlaps(skill), $"{portrait.GameObject.Name} at {bounds} touches a skill button at {skill}"));
+        }
     }
 
     [Fact]
