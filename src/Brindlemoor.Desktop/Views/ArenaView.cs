@@ -32,7 +32,7 @@ internal static class ArenaView
         ArgumentNullException.ThrowIfNull(world);
         BattleActorTemplate.Register(world.Resources);
         _ = new GameObject("EventSystem", typeof(EventSystem));
-        var root = new GameObject(TavernView.CanvasName, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
+        var root = new GameObject(ShellNames.Canvas, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
         var canvas = root.GetComponent<Canvas>()!;
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;

@@ -170,7 +170,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
         }
 
         var copy = GameObject.Instantiate(template, parent);
-        copy.Name = "bartender_TutorialSpine";
+        copy.Name = GuideNames.BartenderFigure;
         if (copy.GetComponentInChildren<SkeletonGraphic>(includeInactive: true) is not { } graphic)
         {
             return;
