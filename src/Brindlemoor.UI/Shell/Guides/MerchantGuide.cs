@@ -44,14 +44,10 @@ public sealed class MerchantGuide(MainGameView view)
             return;
         }
 
-        if (entry.GameObject.ActiveSelf != visible)
+        UiKit.SetActive(entry, visible);
+        if (visible)
         {
-            entry.GameObject.SetActive(visible);
-        }
-
-        if (visible && view.WorldChestRoot is { } bar && GameObject.IsAlive(bar) && !bar.ActiveSelf)
-        {
-            bar.SetActive(true);
+            UiKit.SetActive(view.WorldChestRoot, true);
         }
     }
 

@@ -219,9 +219,7 @@ public sealed class LootNoticePresenter
         ArgumentNullException.ThrowIfNull(parent);
         var ui = _view.Factory;
         var area = new GameObject(LootNoticeNames.Area, parent).Transform;
-        area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
-        area.AnchoredPosition = new Vector2(0f, 426f);
-        area.SizeDelta = new Vector2(850f, 638f);
+        UiKit.Pin(area, new Vector2(0.5f, 0f), new Vector2(0f, 426f), new Vector2(850f, 638f));
 
         var art = _view.ArtCatalog;
         var collapsedSprite = _view.GetCatalogSprite(art?.LootNoticeCollapsed?.Texture);
@@ -238,9 +236,7 @@ public sealed class LootNoticePresenter
             text.Value = string.Empty;
             text.SupportRichText = true;
             var rt = text.Transform;
-            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
-            rt.SizeDelta = new Vector2(710f, 36f);
-            rt.AnchoredPosition = new Vector2(0f, -50f - (36f * i));
+            UiKit.Pin(rt, new Vector2(0.5f, 1f), new Vector2(0f, -50f - (36f * i)), new Vector2(710f, 36f));
         }
 
         expanded.GameObject.SetActive(false);
@@ -252,9 +248,7 @@ public sealed class LootNoticePresenter
     {
         ArgumentNullException.ThrowIfNull(parent);
         var state = new GameObject(name, parent).Transform;
-        state.AnchorMin = state.AnchorMax = state.Pivot = new Vector2(0.5f, 0f);
-        state.AnchoredPosition = Vector2.Zero;
-        state.SizeDelta = size;
+        UiKit.Pin(state, new Vector2(0.5f, 0f), Vector2.Zero, size);
         var image = state.GameObject.AddComponent<Image>();
         image.Sprite = sprite;
         image.Type = sliced ? ImageType.Sliced : ImageType.Simple;
@@ -273,11 +267,5 @@ public sealed class LootNoticePresenter
         return state;
     }
 
-    private void ApplyVisibility()
-    {
-        if (GameObject.IsAlive(_root) && _root!.ActiveSelf != _model.Visible)
-        {
-            _root.SetActive(_model.Visible);
-        }
-    }
+    private void ApplyVisibility() => UiKit.SetActive(_root, _model.Visible);
 }

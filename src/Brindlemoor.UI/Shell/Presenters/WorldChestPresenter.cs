@@ -299,19 +299,10 @@ public sealed class WorldChestPresenter
         {
             var type = WorldChestBarModel.DisplayOrder[k];
             var unlocked = loot.IsAutoOpenUnlocked(type);
-            var toggle = _autoOpenButtons[k];
-            if (Component.IsAlive(toggle) && toggle.GameObject.ActiveSelf != unlocked)
+            UiKit.SetActive(_autoOpenButtons[k], unlocked);
+            if (unlocked)
             {
-                toggle.GameObject.SetActive(unlocked);
-            }
-
-            if (unlocked && Component.IsAlive(_autoOpenBackgrounds[k]))
-            {
-                var colour = loot.IsAutoOpenEnabled(type) ? ToggleOnColor : ToggleOffColor;
-                if (_autoOpenBackgrounds[k].Color != colour)
-                {
-                    _autoOpenBackgrounds[k].Color = colour;
-                }
+                UiKit.SetColor(_autoOpenBackgrounds[k], loot.IsAutoOpenEnabled(type) ? ToggleOnColor : ToggleOffColor);
             }
         }
     }
@@ -418,11 +409,7 @@ public sealed class WorldChestPresenter
         }
 
         _renderedKey = key;
-        var showRoot = key.ChestCount > 0 || Component.IsAlive(_travelingMerchantEntry);
-        if (_root!.ActiveSelf != showRoot)
-        {
-            _root.SetActive(showRoot);
-        }
+        UiKit.SetActive(_root, key.ChestCount > 0 || Component.IsAlive(_travelingMerchantEntry));
 
         var opening = _openingId.Length > 0;
         var free = GetCapacitySprite(occupied: false);
@@ -729,9 +716,7 @@ public sealed class WorldChestPresenter
         else
         {
             area = new GameObject(ShellNames.WorldChestArea, parent).Transform;
-            area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
-            area.AnchoredPosition = new Vector2(0f, 244f);
-            area.SizeDelta = new Vector2(580f, 172f);
+            UiKit.Pin(area, new Vector2(0.5f, 0f), new Vector2(0f, 244f), new Vector2(580f, 172f));
         }
 
         var count = ui.CreateText(WorldChestNames.CountText, area, 1, FontStyle.Normal, TextAnchor.MiddleCenter, Color.Clear);
@@ -751,25 +736,19 @@ public sealed class WorldChestPresenter
             panel.Color = panel.Sprite is null ? Color.Clear : Color.White;
             panel.PreserveAspect = true;
             var rt = button.Transform;
-            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0f);
-            rt.AnchoredPosition = new Vector2((k - 1) * 184f, 0f);
-            rt.SizeDelta = new Vector2(ButtonSize, ButtonSize);
+            UiKit.Pin(rt, new Vector2(0.5f, 0f), new Vector2((k - 1) * 184f, 0f), new Vector2(ButtonSize, ButtonSize));
 
             var icon = new GameObject(WorldChestNames.IconPrefix + index, rt).AddComponent<Image>();
             icon.Sprite = GetIconSprite(type);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             var irt = icon.Transform;
-            irt.AnchorMin = irt.AnchorMax = irt.Pivot = new Vector2(0.5f, 1f);
-            irt.AnchoredPosition = new Vector2(0f, -10f);
-            irt.SizeDelta = new Vector2(108f, 108f);
+            UiKit.Pin(irt, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(108f, 108f));
 
             for (var row = 0; row < 2; row++)
             {
                 var line = new GameObject(WorldChestNames.CapacityRowPrefix + index + "_" + row.ToString(CultureInfo.InvariantCulture), rt).Transform;
-                line.AnchorMin = line.AnchorMax = line.Pivot = new Vector2(0.5f, 0f);
-                line.AnchoredPosition = new Vector2(0f, row == 0 ? 10f : 27f);
-                line.SizeDelta = new Vector2(152f, 15f);
+                UiKit.Pin(line, new Vector2(0.5f, 0f), new Vector2(0f, row == 0 ? 10f : 27f), new Vector2(152f, 15f));
                 var layout = line.GameObject.AddComponent<HorizontalLayoutGroup>();
                 layout.Spacing = 2f;
                 layout.ChildAlignment = TextAnchor.MiddleCenter;
