@@ -22,7 +22,6 @@ namespace Brindlemoor.Desktop.Views;
 internal static class ArenaView
 {
     public const string Name = "arena";
-    public const string StripHeight = ShellNames.TavernStripArea;
     public const string ControlledLine = "[ArenaView] Controlled ";
     public const string ManualLine = "[ArenaView] Manual control: ";
     public const string SkillEffectLine = "[ArenaView] Skill effect: ";
@@ -32,7 +31,7 @@ internal static class ArenaView
         ArgumentNullException.ThrowIfNull(world);
         BattleActorTemplate.Register(world.Resources);
         _ = new GameObject("EventSystem", typeof(EventSystem));
-        var root = new GameObject(TavernView.CanvasName, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
+        var root = new GameObject(ShellNames.Canvas, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
         var canvas = root.GetComponent<Canvas>()!;
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
@@ -50,7 +49,7 @@ internal static class ArenaView
         UiKit.SetAnchors(battleArea, Vector2.Zero, Vector2.One, new Vector2(0f, 200f), new Vector2(0f, -180f));
         var layout = TopDownBattleSceneBuilder.Build(battleArea, ui, game.State.CurrentMapId);
         // The tavern strip's picture above the arena, as the main screen shows it with the battle in front.
-        var tavern = new GameObject(StripHeight, rt).Transform;
+        var tavern = new GameObject(ShellNames.TavernStripArea, rt).Transform;
         UiKit.SetAnchors(tavern, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -180f), Vector2.Zero);
         TavernSceneBuilder.BuildStrip(tavern, art);
 

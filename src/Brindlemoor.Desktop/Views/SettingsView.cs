@@ -165,7 +165,7 @@ internal sealed class SettingsViewDriver : Behaviour
             }
         }
 
-        if (SceneObjectLookup.FindDescendant(view.SettingsRoot!.Transform, SettingsPopupPresenter.CloseName) is { } close)
+        if (SceneObjectLookup.FindDescendant(view.SettingsRoot!.Transform, SettingsNames.Close) is { } close)
         {
             ViewTargets.Mark(close, "SettingsClose");
         }

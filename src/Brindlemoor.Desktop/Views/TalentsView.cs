@@ -5,8 +5,8 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
-using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Growth;
+using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Tavern;
@@ -22,14 +22,13 @@ namespace Brindlemoor.Desktop.Views;
 internal static class TalentsView
 {
     public const string Name = "talents";
-    public const string CanvasName = "Brindlemoor画布";
     public const string PopupKey = "天赋";
 
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         _ = new GameObject("EventSystem", typeof(EventSystem));
-        var root = new GameObject(CanvasName, typeof(Canvas), typeof(GraphicRaycaster));
+        var root = new GameObject(ShellNames.Canvas, typeof(Canvas), typeof(GraphicRaycaster));
         var canvas = root.GetComponent<Canvas>()!;
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;

@@ -22,7 +22,6 @@ namespace Brindlemoor.Desktop.Views;
 internal static class TavernView
 {
     public const string Name = "tavern";
-    public const string CanvasName = "Brindlemoor画布";
     public const string BattleTemplatePath = "Brindlemoor/Battle/BattleActor";
     public const float StripHeight = 420f;
 
@@ -33,7 +32,7 @@ internal static class TavernView
         world.Resources.RegisterTemplate(BattleTemplatePath, static () => GameObject.CreateTemplate(BattleNames.ActorTemplate, typeof(SkeletonGraphic)));
 
         _ = new GameObject("EventSystem", typeof(EventSystem));
-        var root = new GameObject(CanvasName, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
+        var root = new GameObject(ShellNames.Canvas, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneModeSwitchController));
         var canvas = root.GetComponent<Canvas>()!;
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;

@@ -3,6 +3,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
@@ -91,7 +92,7 @@ public sealed partial class TalentPage : ITalentPageHost
         _talentDetailNameText = Find<Text>(searchRoot, GrowthNames.TalentDetailName);
         _talentDetailLevelText = Find<Text>(searchRoot, GrowthNames.TalentDetailLevel);
         _talentDetailText = Find<Text>(searchRoot, GrowthNames.TalentDetailText);
-        _talentActionText = Find<Text>(searchRoot, GrowthNames.TalentUpgrade + " Label");
+        _talentActionText = Find<Text>(searchRoot, GrowthNames.TalentUpgrade + UiFactory.LabelSuffix);
         _talentActionCostText = Find<Text>(searchRoot, GrowthNames.TalentUpgradePrice);
         _talentDetailFillImage = Find<TalentStateCircleGraphic>(searchRoot, GrowthNames.TalentDetailBack);
         _talentDetailIconImage = Find<Image>(searchRoot, GrowthNames.TalentDetailIcon);

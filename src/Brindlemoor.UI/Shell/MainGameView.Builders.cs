@@ -14,7 +14,8 @@ public sealed partial class MainGameView
     private static readonly Color MercenaryProgressSkillColor = new(0.86f, 0.9f, 1f, 1f);
     private static readonly Color MercenaryProgressEquipmentColor = new(0.88f, 0.95f, 0.9f, 1f);
 
-    private UiFactory Factory => _ui ??= new UiFactory(Font.Default);
+    /// <summary>The screen's factory, made on first use for builders that run before the view initialises.</summary>
+    internal UiFactory Factory => _ui ??= new UiFactory(Font.Default);
 
     public GameObject CreatePanel(string name, RectTransform? parent, Color color) => Factory.CreatePanel(name, parent, color);
 

@@ -8,8 +8,6 @@ namespace Brindlemoor.UI.Shell;
 // The manual cloud upload is presented by CloudUploadPresenter; the screen keeps its names and forwards them.
 public sealed partial class MainGameView
 {
-    public const string ManualCloudUploadButtonName = CloudUploadPresenter.ButtonName;
-
     private CloudUploadPresenter? _cloudUpload;
 
     public CloudUploadPresenter CloudUpload => _cloudUpload ??= new CloudUploadPresenter(this);

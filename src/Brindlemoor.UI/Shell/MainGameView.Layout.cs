@@ -12,9 +12,6 @@ namespace Brindlemoor.UI.Shell;
 // start-up, before Initialize binds it; the names, nesting and stated sizes are the contract.
 public sealed partial class MainGameView
 {
-    public const string BattlePanelName = ShellNames.BattlePanel;
-    public const string WorldChestAreaName = ShellNames.WorldChestArea;
-    public const string TravelingMerchantEntryName = ShellNames.TravelingMerchantEntry;
     public const float MainMenuBarHeight = 232f;
     public const float BattlePanelHeight = 760f;
 
@@ -47,14 +44,13 @@ public sealed partial class MainGameView
     /// </summary>
     public RectTransform BuildMainScreen()
     {
-        _ui ??= new UiFactory(Font.Default);
         // The catalog resolves the battle actor template when it loads.
         BattleActorTemplate.Register(GameObject.World.Resources);
         _uiArtCatalog ??= UiArtCatalog.LoadDefault();
         var canvasObject = new GameObject(ShellNames.Canvas, Transform, typeof(Canvas), typeof(GraphicRaycaster), typeof(SceneUiRoot), typeof(SceneModeSwitchController));
         var canvas = canvasObject.Transform;
 
-        var battle = _ui.CreatePanel(ShellNames.BattlePanel, canvas, BattleSky).Transform;
+        var battle = Factory.CreatePanel(ShellNames.BattlePanel, canvas, BattleSky).Transform;
         battle.AnchorMin = new Vector2(0f, 1f);
         battle.AnchorMax = Vector2.One;
         battle.Pivot = new Vector2(0.5f, 1f);
@@ -78,8 +74,7 @@ public sealed partial class MainGameView
     /// <summary>The tavern panel: the portrait tavern, the menu bar inside it, the hidden data.</summary>
     public RectTransform BuildTavernPanel(RectTransform parent)
     {
-        _ui ??= new UiFactory(Font.Default);
-        var panel = _ui.CreatePanel(ShellNames.TavernPanel, parent, TavernWood).Transform;
+        var panel = Factory.CreatePanel(ShellNames.TavernPanel, parent, TavernWood).Transform;
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(0, 0, 0, 0);
         column.Spacing = 0f;
@@ -96,7 +91,6 @@ public sealed partial class MainGameView
 
     public RectTransform BuildMainMenuBar(RectTransform parent)
     {
-        _ui ??= new UiFactory(Font.Default);
         var bar = new GameObject(ShellNames.MainMenuBar, parent).Transform;
         bar.AnchorMin = Vector2.Zero;
         bar.AnchorMax = new Vector2(1f, 0f);
@@ -152,7 +146,6 @@ public sealed partial class MainGameView
     /// <summary>The inactive container of the values other code reads and the player never sees.</summary>
     public RectTransform BuildHiddenDataReferences(RectTransform parent)
     {
-        _ui ??= new UiFactory(Font.Default);
         var hidden = new GameObject(ShellNames.HiddenData, parent).Transform;
         hidden.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         foreach (var name in HiddenTextNames)
@@ -174,13 +167,12 @@ public sealed partial class MainGameView
     /// <summary>The chest area with its merchant and offline manager entries; <see cref="BuildWorldChestArea"/> adds the bar.</summary>
     public RectTransform BuildWorldChestEntries(RectTransform parent)
     {
-        _ui ??= new UiFactory(Font.Default);
         var area = new GameObject(ShellNames.WorldChestArea, parent).Transform;
         area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
         area.AnchoredPosition = new Vector2(0f, 244f);
         area.SizeDelta = new Vector2(580f, 172f);
 
-        BuildChestAreaEntry(_ui, ShellNames.TravelingMerchantEntry, area, 440f, out var merchantIcon);
+        BuildChestAreaEntry(Factory, ShellNames.TravelingMerchantEntry, area, 440f, out var merchantIcon);
         merchantIcon.Sprite = _uiArtCatalog?.TravelingMerchantIcon?.Sprite;
         if (merchantIcon.Sprite is null)
         {

@@ -19,14 +19,6 @@ public sealed partial class MainGameView
     public const string TravelingMerchantOnboardingMessage = "老板大人！门口来了位远行商人，听说他手上时不时会有好货，还能提升酒馆经营能力，快去看看吧！";
     public const string ActiveSkillOnboardingKey = "主动技能装备引导";
 
-    public const string TravelingMerchantOnboardingRootName = "新手引导_远行商人";
-    public const string TravelingMerchantOnboardingDialogueRootName = "新手引导_远行商人酒保对话";
-    public const string TravelingMerchantOnboardingPointerRootName = "新手引导_远行商人入口指引";
-    public const string TravelingMerchantOnboardingContinueName = "新手引导_远行商人任意位置继续";
-    public const string TravelingMerchantOnboardingBlockerName = "新手引导_远行商人点击限制";
-    public const string TravelingMerchantOnboardingArrowName = "新手引导_远行商人向下箭头";
-    public const string ActiveSkillOnboardingCloseName = "主动技能引导知道了";
-
     private MerchantGuide? _merchantGuide;
     private ActiveSkillGuide? _activeSkillGuide;
 
@@ -73,7 +65,4 @@ public sealed partial class MainGameView
     public void ShowActiveSkillOnboarding(MercenaryState mercenary, MercenarySkillConfig skill) => ActiveSkill.Show(mercenary, skill);
 
     public void BuildActiveSkillOnboarding(RectTransform parent) => ActiveSkill.Build(parent);
-
-    /// <summary>The warehouse labels' dark rim, for presenters outside the view that style text the same way.</summary>
-    internal static void ApplyWarehouseLabelOutline(Text text) => ApplyOutline(text, WarehouseLabelOutline);
 }

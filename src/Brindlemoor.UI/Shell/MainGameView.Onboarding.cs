@@ -20,15 +20,6 @@ public sealed partial class MainGameView
     public const string FirstOnboardingSlimeAleMessage = FirstOnboardingRules.SlimeAleMessage;
     public const string FirstOnboardingManualControlMessage = "点击手动操作按钮，可以自由控制角色噢，体验战斗爽的感觉！";
 
-    public const string FirstOnboardingRootName = "新手引导_第一步";
-    public const string FirstOnboardingDialogueRootName = "新手引导_酒保对话";
-    public const string FirstOnboardingContinueName = "新手引导_任意位置继续";
-    public const string FirstOnboardingPointerRootName = "新手引导_天赋指引";
-    public const string FirstOnboardingBlockerName = "新手引导_天赋点击限制";
-    public const string FirstOnboardingTalentDialogueRootName = "新手引导_天赋激活酒保对话";
-    public const string FirstOnboardingArrowName = "新手引导_向下箭头";
-    public const string TalentEntryName = "天赋入口";
-
     private FirstPlayGuide? _firstPlayGuide;
 
     private FirstPlayGuide FirstPlay => _firstPlayGuide ??= new FirstPlayGuide(this);

@@ -203,14 +203,8 @@ public sealed partial class MainGameView : Behaviour
 
     public static void LogReservedFeature(string? featureName) => Log.Info("功能入口已预留：" + featureName);
 
+    /// <summary>The warehouse labels' dark rim, for presenters outside the view that style text the same way.</summary>
+    internal static void ApplyWarehouseLabelOutline(Text text) => ApplyOutline(text, WarehouseLabelOutline);
+
     private static void ApplyOutline(Text text, Color color) => Outline(text, color, LabelOutlineDistance);
-
-    // Thin forwards for the guide, settings, chest, loot notice and cloud upload code, which still
-    // calls these by their old names here; the rest of the view calls UiKit.
-    public static void SetWarehouseRectFromTopLeft(RectTransform? target, float x, float y, float width, float height) =>
-        SetRectFromTopLeft(target, x, y, width, height);
-
-    private static void SetText(Text? text, string? value) => UiKit.SetText(text, value);
-
-    private static bool Present(Component? component) => UiKit.Present(component);
 }

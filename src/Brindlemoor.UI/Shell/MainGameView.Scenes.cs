@@ -39,13 +39,13 @@ public sealed partial class MainGameView
     /// </summary>
     public RectTransform BuildTavernScene(RectTransform parent)
     {
-        _ui ??= new UiFactory(Font.Default);
-        var scene = TavernSceneBuilder.BuildPortrait(parent, _ui, _uiArtCatalog);
-        var battle = _ui.CreatePanel(ShellNames.PortraitBattleArea, scene, PortraitBattleGround);
+        var ui = Factory;
+        var scene = TavernSceneBuilder.BuildPortrait(parent, ui, _uiArtCatalog);
+        var battle = ui.CreatePanel(ShellNames.PortraitBattleArea, scene, PortraitBattleGround);
         battle.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Stretch(battle.Transform);
         battle.Transform.SetAsFirstSibling();
-        TopDownBattleSceneBuilder.Build(battle.Transform, _ui, GameState.StarterMapId);
+        TopDownBattleSceneBuilder.Build(battle.Transform, ui, GameState.StarterMapId);
         battle.SetActive(false);
         return scene;
     }
@@ -54,11 +54,10 @@ public sealed partial class MainGameView
     public void BuildBattleScene(RectTransform panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        _ui ??= new UiFactory(Font.Default);
         // The one world chest bar stays on the canvas, where both modes lay it out; an overlay bar
         // under the side battle would be a second bar that nothing binds.
         BattleSceneArtRigBuilder.Create(null, GameState.StarterMapId);
-        BattleSceneView.BuildHierarchy(panel, _ui);
+        BattleSceneView.BuildHierarchy(panel, Factory);
 
         var strip = new GameObject(ShellNames.TavernStripArea, panel).Transform;
         UiKit.Stretch(strip);
@@ -74,8 +73,7 @@ public sealed partial class MainGameView
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(battlePanel);
-        _ui ??= new UiFactory(Font.Default);
-        var button = _ui.CreateButton(ShellNames.SceneModeSwitchButton, canvas, "切到战斗", Color.FromHex("#E9B949"), null, out var label);
+        var button = Factory.CreateButton(ShellNames.SceneModeSwitchButton, canvas, "切到战斗", Color.FromHex("#E9B949"), null, out var label);
         var rt = button.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.One;
         rt.AnchoredPosition = new Vector2(-28f, -28f);

@@ -8,8 +8,8 @@ using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Shell.Presenters;
-using static Brindlemoor.UI.UiKit;
 using Brindlemoor.UI.Warehouse;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -18,8 +18,6 @@ namespace Brindlemoor.UI.Shell;
 // screen may go live.
 public sealed partial class MainGameView : IBootstrapView
 {
-    public const string CanvasName = ShellNames.Canvas;
-    public const string OfflineManagerEntryName = ShellNames.OfflineManagerEntry;
     public const string OfflineManagerMascotResource = "Brindlemoor/UI/OfflineManager/offline_manager_mascot";
     public const string MissingCanvasLog = "场景缺少“Brindlemoor画布”。请执行“Brindlemoor/场景/重新搭建酒馆与UI场景”。";
     public const string MissingReferencesLog = "MainGameView 缺少场景 UI 引用。请执行“Brindlemoor/场景/重新搭建酒馆与UI场景”。";
@@ -225,8 +223,8 @@ public sealed partial class MainGameView : IBootstrapView
         BindClick(lookup, GrowthNames.AttributeClose, CloseActivePopup);
         BindClick(lookup, FormationNames.Close, CloseActivePopup);
         BindClick(lookup, GrowthNames.TalentClose, CloseActivePopup);
-        BindClick(lookup, LootNoticePresenter.CollapsedName, ExpandLootNotice);
-        BindClick(lookup, LootNoticePresenter.ExpandedName, CollapseLootNotice);
+        BindClick(lookup, LootNoticeNames.Collapsed, ExpandLootNotice);
+        BindClick(lookup, LootNoticeNames.Expanded, CollapseLootNotice);
         _offlineManagerButton ??= lookup.Component<Button>(ShellNames.OfflineManagerEntry);
     }
 
@@ -286,7 +284,7 @@ public sealed partial class MainGameView : IBootstrapView
     /// <summary>The offline manager entry under the world chest area, for a screen authored without one.</summary>
     public Button BuildOfflineManagerEntry(RectTransform? parent)
     {
-        var ui = _ui ?? new UiFactory(Font.Default);
+        var ui = Factory;
         var button = BuildChestAreaEntry(ui, ShellNames.OfflineManagerEntry, parent, -440f, out var icon);
         var mascot = (World.CurrentOrNull?.Resources ?? GameObject.World.Resources).Load<Sprite>(OfflineManagerMascotResource);
         icon.Sprite = mascot;

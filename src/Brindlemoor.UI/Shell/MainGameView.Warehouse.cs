@@ -45,7 +45,7 @@ public sealed partial class MainGameView
     public Slider BuildSettingsSlider(RectTransform parent, string name)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var ui = _ui ?? new UiFactory(Font.Default);
+        var ui = Factory;
         var go = new GameObject(name, parent);
         var slider = go.AddComponent<Slider>();
         slider.MinValue = 0f;

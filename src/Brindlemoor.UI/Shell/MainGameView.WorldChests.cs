@@ -14,7 +14,6 @@ public sealed partial class MainGameView
     public const int WorldChestTypeCount = WorldChestBarModel.TypeCount;
     public const int WorldChestCapacitySlotCount = WorldChestBarModel.CapacitySlotCount;
     public const string WorldChestAnimationResourceRoot = WorldChestPresenter.AnimationResourceRoot;
-    public const string WorldChestButtonPrefix = WorldChestPresenter.ButtonPrefix;
 
     public static readonly Vector2 TravelingMerchantEntryTavernPosition = WorldChestPresenter.TravelingMerchantEntryTavernPosition;
 

@@ -25,6 +25,8 @@ public static class ShellNames
     public const string MapEntry = "地图入口";
     public const string TravelingMerchantEntry = "远行商人入口";
     public const string OfflineManagerEntry = "代理店长入口";
+    // The manual cloud upload at the top left
+    public const string ManualCloudUploadButton = "手动上传云存档";
     // The data texts and bars the frame loop writes: the hidden ones, and the mercenary lines over the menu
     public const string HiddenData = "隐藏经营数据引用";
     public const string CoinsText = "金币";

@@ -221,13 +221,6 @@ public sealed class UiFactory
         return image;
     }
 
-    // Kept for the screen's guide, settings, chest, notice and upload code until it moves to UiKit.
-    public static void Stretch(RectTransform? target) => UiKit.Stretch(target);
-
-    // Kept for the screen's guide, settings, chest, notice and upload code until it moves to UiKit.
-    public static void SetAnchors(RectTransform? target, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
-        UiKit.SetAnchors(target, anchorMin, anchorMax, offsetMin, offsetMax);
-
     /// <summary>Makes the scene's event system when it has none.</summary>
     public static void EnsureEventSystem()
     {

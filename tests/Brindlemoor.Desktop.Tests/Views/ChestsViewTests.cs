@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.Desktop.Tests.Views;
 
@@ -31,8 +32,8 @@ public sealed class ChestsViewTests : IDisposable
         var screenshot = Path.Combine(_dir, "opened.png");
         using var game = GameWindow.Open(ChestsView.Name, DataDir, input: true);
         game.WaitForLine(Tag + "Stored chests: Boss=1 Elite=1 Common=2.");
-        game.WaitForLine("target: " + MainGameView.WorldChestButtonPrefix + "1 ");
-        var elite = game.LatestTarget(MainGameView.WorldChestButtonPrefix + 1);
+        game.WaitForLine("target: " + WorldChestNames.ButtonPrefix + "1 ");
+        var elite = game.LatestTarget(WorldChestNames.ButtonPrefix + 1);
         game.Focus();
 
         game.Until(Tag + "Opening a Elite chest.", g => g.Click(elite));

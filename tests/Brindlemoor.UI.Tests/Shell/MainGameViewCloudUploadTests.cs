@@ -111,7 +111,7 @@ public sealed class MainGameViewCloudUploadTests
     {
         using var f = new MainGameViewFixture();
         var authored = f.View.Ui is { } ui ? ui : new UiFactory(Font.Default);
-        var button = authored.CreateButton(MainGameView.ManualCloudUploadButtonName, f.Canvas, "旧", Color.White, () => throw new InvalidOperationException());
+        var button = authored.CreateButton(ShellNames.ManualCloudUploadButton, f.Canvas, "旧", Color.White, () => throw new InvalidOperationException());
         button.Transform.AnchorMin = button.Transform.AnchorMax = new Vector2(0.5f, 0.5f);
         button.Transform.AnchoredPosition = new Vector2(300f, -500f);
         f.View.CloudUpload.Uploader = () => Task.FromResult(true);

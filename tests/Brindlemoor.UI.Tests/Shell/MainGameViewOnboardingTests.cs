@@ -10,7 +10,9 @@ using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Guides;
 using Brindlemoor.UI.Shell.Popups;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -31,7 +33,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.DoesNotContain(after, i => canvas.GetChild(i).GameObject.ActiveSelf);
         Assert.True(view.FirstOnboardingDialogueRoot!.ActiveSelf);
 
-        Click(SceneObjectLookup.FindDescendant(view.FirstOnboardingRoot, MainGameView.FirstOnboardingContinueName));
+        Click(SceneObjectLookup.FindDescendant(view.FirstOnboardingRoot, GuideNames.FirstContinue));
         Assert.Equal((1, ShellNames.TalentEntry), s.Pointed());
         Assert.Equal([1], s.Store.Steps);
 
@@ -144,7 +146,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.True(s.View.TravelingMerchantOnboardingDialogueRoot!.ActiveInHierarchy);
         Assert.False(entry.GameObject.ActiveSelf);
 
-        Click(SceneObjectLookup.FindDescendant(s.View.TravelingMerchantOnboardingRoot, MainGameView.TravelingMerchantOnboardingContinueName));
+        Click(SceneObjectLookup.FindDescendant(s.View.TravelingMerchantOnboardingRoot, GuideNames.MerchantContinue));
         Assert.Equal(8, s.Game.State.OnboardingStep);
         Assert.True(entry.GameObject.ActiveInHierarchy);
         Assert.Same(entry.Transform, s.View.TravelingMerchantOnboardingInputBlocker!.AllowedTarget);
@@ -176,7 +178,7 @@ public sealed class MainGameViewOnboardingTests
         [
             ArenaNames.AttackButton, ArenaNames.SkillButtonPrefix + "0", ArenaNames.SkillButtonPrefix + "1",
             ArenaNames.JoystickRoot, ShellNames.OfflineManagerEntry,
-            MainGameView.WorldChestButtonPrefix + "0", MainGameView.WorldChestButtonPrefix + "1", MainGameView.WorldChestButtonPrefix + "2",
+            WorldChestNames.ButtonPrefix + "0", WorldChestNames.ButtonPrefix + "1", WorldChestNames.ButtonPrefix + "2",
         ];
         var controls = names.Select(name => SceneObjectLookup.FindDescendant(arena, name)!).Concat(hud.PortraitSlots.Select(p => p.Root!)).ToList();
         Assert.Equal(names.Length + hud.PortraitSlots.Count, controls.Count(c => c is not null));
@@ -236,7 +238,7 @@ public sealed class MainGameViewOnboardingTests
         Assert.True(view.IsPageOpen(MainGameView.ActiveSkillOnboardingKey));
         Assert.False(s.Game.State.ActiveSkillOnboardingCompleted);
 
-        Click(SceneObjectLookup.FindDescendant(view.ActiveSkillOnboardingRoot.Transform, MainGameView.ActiveSkillOnboardingCloseName));
+        Click(SceneObjectLookup.FindDescendant(view.ActiveSkillOnboardingRoot.Transform, GuideNames.ActiveSkillClose));
         Assert.False(view.IsPageOpen(MainGameView.ActiveSkillOnboardingKey));
         Assert.True(s.Game.State.ActiveSkillOnboardingCompleted);
         var saves = s.Store.Steps.Count;
@@ -340,7 +342,7 @@ public sealed class MainGameViewOnboardingTests
 
         public BrindlemoorGame Game => _f.Game;
 
-        public Button TalentEntry => _f.Find<Button>(MainGameView.TalentEntryName);
+        public Button TalentEntry => _f.Find<Button>(ShellNames.TalentEntry);
 
         public static Screen Start(int step = 0, string[]? learned = null, bool manualDone = false)
         {

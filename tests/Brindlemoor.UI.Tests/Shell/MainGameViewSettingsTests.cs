@@ -30,22 +30,22 @@ public sealed class MainGameViewSettingsTests
         var view = f.View;
         Assert.True(view.HasRequiredSettingsReferences());
         var root = view.SettingsRoot!;
-        Assert.Equal(SettingsPopupPresenter.RootName, root.Name);
+        Assert.Equal(SettingsNames.Root, root.Name);
         Assert.False(root.ActiveSelf);
         Assert.Null(root.GetComponent<Image>());
-        var panel = f.Find<RectTransform>(SettingsPopupPresenter.PanelName);
+        var panel = f.Find<RectTransform>(SettingsNames.Panel);
         Assert.Equal(new System.Numerics.Vector2(650f, SettingsPopupPresenter.PanelHeight), panel.Rect.Size);
 
         Assert.True(panel.GameObject.GetComponent<Image>()!.RaycastTarget);
-        Assert.NotNull(f.Find<Button>(SettingsPopupPresenter.KeepAwakeButtonName));
-        Assert.Equal("Brindlemoor  ·  版本 " + Brindlemoor.GameInfo.Version, f.Find<Text>(SettingsPopupPresenter.VersionName).Value);
+        Assert.NotNull(f.Find<Button>(SettingsNames.KeepAwakeButton));
+        Assert.Equal("Brindlemoor  ·  版本 " + Brindlemoor.GameInfo.Version, f.Find<Text>(SettingsNames.Version).Value);
 
         view.SettingsEntryButton!.OnClick.Invoke();
         Assert.True(view.IsPageOpen(PageKeys.Settings));
         Assert.Equal("100%", view.Settings.MusicValue!.Value);
         f.Ui.Frame();
         Assert.Equal(new System.Numerics.Vector2(32f, 42f), view.Settings.MusicSlider!.HandleRect!.Rect.Size);
-        f.Find<Button>(SettingsPopupPresenter.CloseName).OnClick.Invoke();
+        f.Find<Button>(SettingsNames.Close).OnClick.Invoke();
         Assert.False(view.IsPageOpen(PageKeys.Settings));
     }
 
@@ -54,8 +54,8 @@ public sealed class MainGameViewSettingsTests
     {
         using var f = Open();
         var music = f.View.Settings.MusicSlider;
-        var panel = f.Find<RectTransform>(SettingsPopupPresenter.PanelName);
-        foreach (var name in new[] { SettingsPopupPresenter.FeedbackName, SettingsPopupPresenter.LayoutButtonName, SettingsPopupPresenter.KeepAwakeRowName })
+        var panel = f.Find<RectTransform>(SettingsNames.Panel);
+        foreach (var name in new[] { SettingsNames.Feedback, SettingsNames.LayoutButton, SettingsNames.KeepAwakeRow })
         {
             GameObject.DestroyImmediate(f.Find<RectTransform>(name).GameObject);
         }
@@ -71,17 +71,17 @@ public sealed class MainGameViewSettingsTests
         Assert.Same(music, c.MusicSlider);
         Assert.Same(panel, c.Feedback!.Transform.Parent);
         Assert.Same(panel, c.LayoutButton!.Transform.Parent);
-        Assert.Equal(SettingsPopupPresenter.KeepAwakeRowName, c.KeepAwakeButton!.Transform.Parent!.GameObject.Name);
+        Assert.Equal(SettingsNames.KeepAwakeRow, c.KeepAwakeButton!.Transform.Parent!.GameObject.Name);
         Assert.Equal(SettingsPopupPresenter.PanelHeight, panel.OffsetMax.Y - panel.OffsetMin.Y);
-        Assert.Equal(-880f, f.Find<RectTransform>(SettingsPopupPresenter.VersionName).AnchoredPosition.Y);
+        Assert.Equal(-880f, f.Find<RectTransform>(SettingsNames.Version).AnchoredPosition.Y);
         Assert.Equal(SettingsPopupPresenter.LinksReservedFeedback, c.Feedback.Value);
 
         // Bound a second time, nothing is added twice and the controls still answer once.
         f.View.BindSettingsReferences(f.Canvas);
         var lookup = new SceneObjectLookup(f.Canvas);
-        Assert.Single(lookup.ComponentsNamed<Button>(SettingsPopupPresenter.KeepAwakeButtonName));
-        Assert.Single(lookup.ComponentsNamed<Button>(SettingsPopupPresenter.LayoutButtonName));
-        Assert.Single(lookup.ComponentsNamed<Text>(SettingsPopupPresenter.FeedbackName));
+        Assert.Single(lookup.ComponentsNamed<Button>(SettingsNames.KeepAwakeButton));
+        Assert.Single(lookup.ComponentsNamed<Button>(SettingsNames.LayoutButton));
+        Assert.Single(lookup.ComponentsNamed<Text>(SettingsNames.Feedback));
         c.KeepAwakeButton.OnClick.Invoke();
         Assert.False(MainGameBootstrap.KeepScreenAwake);
         Assert.Equal("已关闭", c.KeepAwakeLabel!.Value);

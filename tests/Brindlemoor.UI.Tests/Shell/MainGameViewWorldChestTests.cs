@@ -267,7 +267,7 @@ public sealed class MainGameViewWorldChestTests
         f.Ui.Frame();
         var panel = f.Find<RectTransform>(ShellNames.BattlePanel).GetWorldBounds();
         var tavern = f.Find<RectTransform>(ShellNames.TavernPanel).GetWorldBounds();
-        var others = new[] { MainGameView.ManualCloudUploadButtonName, ShellNames.SceneModeSwitchButton, SettingsPopupPresenter.EntryName }
+        var others = new[] { ShellNames.ManualCloudUploadButton, ShellNames.SceneModeSwitchButton, SettingsNames.Entry }
             .Select(name => SceneObjectLookup.FindDescendant(f.Canvas, name)).Where(r => r is not null).Select(r => r!.GetWorldBounds()).ToList();
         foreach (var button in f.View.WorldChestButtons)
         {
@@ -315,7 +315,7 @@ public sealed class MainGameViewWorldChestTests
         Assert.Single(f.Ui.Cues, c => c.StartsWith("SFX/UI/collect_", StringComparison.Ordinal));
 
         f.View.ExpandLootNotice();
-        Assert.True(f.Find<Button>(LootNoticePresenter.ExpandedName).GameObject.ActiveSelf);
+        Assert.True(f.Find<Button>(LootNoticeNames.Expanded).GameObject.ActiveSelf);
         Assert.Equal(line.Value, f.View.LootNoticeArea.HistoryTexts[14]!.Value);
         f.View.CollapseLootNotice();
         for (var i = 0; i < 170; i++)

@@ -74,11 +74,11 @@ public sealed class ActiveSkillGuide(MainGameView view)
     public void Build(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var ui = view.Ui ?? new UiFactory(Font.Default);
+        var ui = view.Factory;
         var root = ui.CreatePanel(MainGameView.ActiveSkillOnboardingKey, parent, BackdropColor);
         UiKit.Stretch(root.Transform);
 
-        var panelImage = ui.CreatePanel("主动技能引导面板", root.Transform, Color.White).GetComponent<Image>()!;
+        var panelImage = ui.CreatePanel(GuideNames.ActiveSkillPanel, root.Transform, Color.White).GetComponent<Image>()!;
         var frame = view.GetWarehouseArt(a => a.WarehouseWindowFrame?.Sprite);
         MainGameView.ApplyWarehouseSlicedSprite(panelImage, frame);
         if (frame is null)
@@ -89,7 +89,7 @@ public sealed class ActiveSkillGuide(MainGameView view)
         var panel = panelImage.Transform;
         UiKit.SetAnchors(panel, new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(-445f, -210f), new Vector2(445f, 210f));
 
-        var title = ui.CreateText("主动技能引导标题", panel, 36, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
+        var title = ui.CreateText(GuideNames.ActiveSkillTitle, panel, 36, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         title.Value = "主动技能装备";
         title.RaycastTarget = false;
 
@@ -97,20 +97,20 @@ public sealed class ActiveSkillGuide(MainGameView view)
         MainGameView.ApplyWarehouseLabelOutline(title);
         UiKit.SetAnchors(title.Transform, Vector2.Zero, Vector2.One, new Vector2(40f, 336f), new Vector2(-40f, -28f));
 
-        var text = ui.CreateText("主动技能引导说明", panel, 30, FontStyle.Normal, TextAnchor.MiddleLeft, BodyColor);
+        var text = ui.CreateText(GuideNames.ActiveSkillText, panel, 30, FontStyle.Normal, TextAnchor.MiddleLeft, BodyColor);
         text.Value = string.Empty;
         text.LineSpacing = 1.15f;
         text.RaycastTarget = false;
         MainGameView.ApplyWarehouseLabelOutline(text);
         UiKit.SetAnchors(text.Transform, Vector2.Zero, Vector2.One, new Vector2(54f, 114f), new Vector2(-54f, -88f));
 
-        var close = ui.CreateButton(MainGameView.ActiveSkillOnboardingCloseName, panel, "知道了", Color.White,
+        var close = ui.CreateButton(GuideNames.ActiveSkillClose, panel, "知道了", Color.White,
             () => view.Popups?.Close(MainGameView.ActiveSkillOnboardingKey), out var label);
         MainGameView.ApplyWarehouseSlicedSprite(close.TargetGraphic as Image, view.GetWarehouseArt(a => a.WarehouseTabInactive?.Sprite));
         UiKit.SetAnchors(close.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-112f, 32f), new Vector2(112f, 104f));
         MainGameView.ConfigureWarehouseButtonLabel(label, 30);
 
-        var arrow = ui.CreatePanel("主动技能引导箭头", root.Transform, Color.White).GetComponent<Image>()!;
+        var arrow = ui.CreatePanel(GuideNames.ActiveSkillArrow, root.Transform, Color.White).GetComponent<Image>()!;
         arrow.Sprite = view.GetWarehouseArt(a => a.TutorialArrowDown?.Sprite);
         arrow.PreserveAspect = true;
         arrow.RaycastTarget = false;

@@ -19,15 +19,15 @@ public sealed class FirstPlayGuide(MainGameView view)
     private const float TalentEntryArrowOverlap = 55f;
 
     private static readonly GuideOverlayNames Names = new(
-        Root: MainGameView.FirstOnboardingRootName,
-        Dialogue: MainGameView.FirstOnboardingDialogueRootName,
-        Continue: MainGameView.FirstOnboardingContinueName,
-        DialogueBox: "新手引导_聊天对话框",
-        DialogueText: "新手引导_对话文字",
-        Bartender: "新手引导_酒保Spine",
-        Pointer: MainGameView.FirstOnboardingPointerRootName,
-        Blocker: MainGameView.FirstOnboardingBlockerName,
-        Arrow: MainGameView.FirstOnboardingArrowName);
+        Root: GuideNames.FirstRoot,
+        Dialogue: GuideNames.FirstDialogue,
+        Continue: GuideNames.FirstContinue,
+        DialogueBox: GuideNames.FirstDialogueBox,
+        DialogueText: GuideNames.FirstDialogueText,
+        Bartender: GuideNames.FirstBartender,
+        Pointer: GuideNames.FirstPointer,
+        Blocker: GuideNames.FirstBlocker,
+        Arrow: GuideNames.FirstArrow);
 
     private readonly GuideOverlay _overlay = new(Names);
 
@@ -81,14 +81,14 @@ public sealed class FirstPlayGuide(MainGameView view)
             return;
         }
 
-        var canvas = SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName);
+        var canvas = SceneObjectLookup.FindDescendant(view.Transform, ShellNames.Canvas);
         if (canvas is null)
         {
             Log.Warning("新手引导未启动：找不到Brindlemoor画布。");
             return;
         }
 
-        var entry = SceneObjectLookup.FindDescendant(canvas, MainGameView.TalentEntryName);
+        var entry = SceneObjectLookup.FindDescendant(canvas, ShellNames.TalentEntry);
         _talentButton = entry?.GameObject.GetComponent<Button>();
         _talentRect = entry;
         if (_talentButton is null || _talentRect is null)
@@ -130,7 +130,7 @@ public sealed class FirstPlayGuide(MainGameView view)
     }
 
     public void BuildDialogue(RectTransform parent) =>
-        _overlay.BuildDialogue(parent, view.ArtCatalog, Ui, MainGameView.FirstOnboardingMessage, DismissDialogue);
+        _overlay.BuildDialogue(parent, view.ArtCatalog, view.Factory, MainGameView.FirstOnboardingMessage, DismissDialogue);
 
     public void BuildPointer(RectTransform parent) =>
         _overlay.BuildPointer(parent, view.ArtCatalog, _talentRect, backdropButton: true, underArrow: BuildTalentDialogue);
@@ -138,11 +138,11 @@ public sealed class FirstPlayGuide(MainGameView view)
     /// <summary>The smaller dialogue at the bottom that speaks while an arrow shows.</summary>
     public void BuildTalentDialogue(RectTransform parent)
     {
-        var root = new GameObject(MainGameView.FirstOnboardingTalentDialogueRootName, parent).Transform;
+        var root = new GameObject(GuideNames.FirstTalentDialogue, parent).Transform;
         UiKit.Stretch(root);
         _talentDialogueRoot = root.GameObject;
-        _talentDialogueText = GuideOverlay.BuildSpeech(root, view.ArtCatalog, Ui, "新手引导_天赋激活聊天对话框", "新手引导_天赋激活对话文字",
-            "新手引导_天赋激活酒保Spine", 20f, 20f, MainGameView.FirstOnboardingTalentMessage);
+        _talentDialogueText = GuideOverlay.BuildSpeech(root, view.ArtCatalog, view.Factory, GuideNames.FirstTalentDialogueBox, GuideNames.FirstTalentDialogueText,
+            GuideNames.FirstTalentBartender, 20f, 20f, MainGameView.FirstOnboardingTalentMessage);
         root.GameObject.SetActive(false);
     }
 
@@ -316,8 +316,6 @@ public sealed class FirstPlayGuide(MainGameView view)
     }
 
     public void PositionArrow() => _overlay.PlaceArrow();
-
-    private UiFactory Ui => view.Ui ?? new UiFactory(Font.Default);
 
     /// <summary>
     /// While the drink crafting mini-game plays over the guide, the guide's arrow and dialogue are not drawn;

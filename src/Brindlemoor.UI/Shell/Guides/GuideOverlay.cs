@@ -170,7 +170,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
         }
 
         var copy = GameObject.Instantiate(template, parent);
-        copy.Name = "bartender_TutorialSpine";
+        copy.Name = GuideNames.BartenderFigure;
         if (copy.GetComponentInChildren<SkeletonGraphic>(includeInactive: true) is not { } graphic)
         {
             return;
@@ -221,9 +221,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
     {
         var box = new GameObject(boxName, parent).AddComponent<Image>();
         var rt = box.Transform;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0f, y);
-        rt.SizeDelta = new Vector2(1060f, 300f);
+        UiKit.Pin(rt, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(1060f, 300f));
         box.RaycastTarget = false;
         if (art?.TutorialDialogueBox?.Sprite is { } sprite)
         {

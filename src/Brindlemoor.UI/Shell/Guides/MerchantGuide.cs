@@ -13,15 +13,15 @@ namespace Brindlemoor.UI.Shell.Guides;
 public sealed class MerchantGuide(MainGameView view)
 {
     private static readonly GuideOverlayNames Names = new(
-        Root: MainGameView.TravelingMerchantOnboardingRootName,
-        Dialogue: MainGameView.TravelingMerchantOnboardingDialogueRootName,
-        Continue: MainGameView.TravelingMerchantOnboardingContinueName,
-        DialogueBox: "新手引导_远行商人聊天对话框",
-        DialogueText: "新手引导_远行商人对话文字",
-        Bartender: "新手引导_远行商人酒保Spine",
-        Pointer: MainGameView.TravelingMerchantOnboardingPointerRootName,
-        Blocker: MainGameView.TravelingMerchantOnboardingBlockerName,
-        Arrow: MainGameView.TravelingMerchantOnboardingArrowName);
+        Root: GuideNames.MerchantRoot,
+        Dialogue: GuideNames.MerchantDialogue,
+        Continue: GuideNames.MerchantContinue,
+        DialogueBox: GuideNames.MerchantDialogueBox,
+        DialogueText: GuideNames.MerchantDialogueText,
+        Bartender: GuideNames.MerchantBartender,
+        Pointer: GuideNames.MerchantPointer,
+        Blocker: GuideNames.MerchantBlocker,
+        Arrow: GuideNames.MerchantArrow);
 
     private readonly GuideOverlay _overlay = new(Names);
     private RectTransform? _entryRect;
@@ -44,14 +44,10 @@ public sealed class MerchantGuide(MainGameView view)
             return;
         }
 
-        if (entry.GameObject.ActiveSelf != visible)
+        UiKit.SetActive(entry, visible);
+        if (visible)
         {
-            entry.GameObject.SetActive(visible);
-        }
-
-        if (visible && view.WorldChestRoot is { } bar && GameObject.IsAlive(bar) && !bar.ActiveSelf)
-        {
-            bar.SetActive(true);
+            UiKit.SetActive(view.WorldChestRoot, true);
         }
     }
 
@@ -71,7 +67,7 @@ public sealed class MerchantGuide(MainGameView view)
         }
 
         SetEntryVisible(false);
-        var canvas = SceneObjectLookup.FindDescendant(view.Transform, MainGameView.CanvasName);
+        var canvas = SceneObjectLookup.FindDescendant(view.Transform, ShellNames.Canvas);
         if (canvas is null)
         {
             Log.Warning("远行商人引导未启动：找不到Brindlemoor画布。");
@@ -112,7 +108,7 @@ public sealed class MerchantGuide(MainGameView view)
     }
 
     public void BuildDialogue(RectTransform parent) =>
-        _overlay.BuildDialogue(parent, view.ArtCatalog, view.Ui ?? new UiFactory(Font.Default), MainGameView.TravelingMerchantOnboardingMessage, DismissDialogue);
+        _overlay.BuildDialogue(parent, view.ArtCatalog, view.Factory, MainGameView.TravelingMerchantOnboardingMessage, DismissDialogue);
 
     public void BuildPointer(RectTransform parent) => _overlay.BuildPointer(parent, view.ArtCatalog, _entryRect, backdropButton: false);
 

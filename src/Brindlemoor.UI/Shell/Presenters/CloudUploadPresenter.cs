@@ -13,7 +13,6 @@ namespace Brindlemoor.UI.Shell.Presenters;
 /// </summary>
 public sealed class CloudUploadPresenter
 {
-    public const string ButtonName = "手动上传云存档";
     public const string IdleText = "上传存档";
     public const string BusyText = "上传中...";
     public const string FailedLog = "[CloudSave] Manual upload failed: ";
@@ -50,13 +49,13 @@ public sealed class CloudUploadPresenter
             return;
         }
 
-        var ui = _view.Ui ?? new UiFactory(Font.Default);
+        var ui = _view.Factory;
         var lookup = new SceneObjectLookup(canvas);
-        _button = lookup.Component<Button>(ButtonName);
-        _buttonText = lookup.Component<Text>(ButtonName + UiFactory.LabelSuffix);
+        _button = lookup.Component<Button>(ShellNames.ManualCloudUploadButton);
+        _buttonText = lookup.Component<Text>(ShellNames.ManualCloudUploadButton + UiFactory.LabelSuffix);
         if (_button is null)
         {
-            _button = ui.CreateButton(ButtonName, canvas, IdleText, Color.White, HandleClicked, out var label);
+            _button = ui.CreateButton(ShellNames.ManualCloudUploadButton, canvas, IdleText, Color.White, HandleClicked, out var label);
             _buttonText = label;
         }
         else

@@ -247,8 +247,7 @@ public sealed class CommunityInvitePresenter
             return null;
         }
 
-        var ui = _view.Ui ?? new UiFactory(Font.Default);
-        _communityInvitePopup = new CommunityInvitePopupView(ui, _view.ArtCatalog, layer, BeginGroupVisit, () => _view.Popups?.Close(MainGameView.CommunityInviteKey));
+        _communityInvitePopup = new CommunityInvitePopupView(_view.Factory, _view.ArtCatalog, layer, BeginGroupVisit, () => _view.Popups?.Close(MainGameView.CommunityInviteKey));
         popups.Register(MainGameView.CommunityInviteKey, _communityInvitePopup.Root, () => _communityInvite?.Dismiss(), dismissOnBackdrop: true);
         return _communityInvitePopup;
     }

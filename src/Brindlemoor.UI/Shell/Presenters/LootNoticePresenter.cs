@@ -18,11 +18,6 @@ namespace Brindlemoor.UI.Shell.Presenters;
 /// </summary>
 public sealed class LootNoticePresenter
 {
-    public const string AreaName = "获得消息区";
-    public const string CollapsedName = "获得消息收起";
-    public const string CollapsedTextName = "获得消息收起文本";
-    public const string ExpandedName = "获得消息展开";
-    public const string HistoryPrefix = "获得消息记录_";
 
     private const int HistoryLimit = LootNoticeModel.HistoryLimit;
 
@@ -37,7 +32,6 @@ public sealed class LootNoticePresenter
     private GameObject? _expandedRoot;
     private Button? _expandedButton;
     private TravelingMerchantRewardReveal? _reveal;
-    private UiFactory? _fallbackUi;
 
     /// <param name="view">The screen the area lives on: its game, art and gate.</param>
     public LootNoticePresenter(MainGameView view)
@@ -56,21 +50,19 @@ public sealed class LootNoticePresenter
 
     public IReadOnlyList<Text?> HistoryTexts => _historyTexts;
 
-    private UiFactory Ui => _view.Ui ?? (_fallbackUi ??= new UiFactory(Font.Default));
-
     public void Bind(SceneObjectLookup lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
-        _root = lookup.FindObject(AreaName);
-        _collapsedRoot = lookup.FindObject(CollapsedName);
-        _collapsedButton = lookup.Component<Button>(CollapsedName);
-        _collapsedText = lookup.Component<Text>(CollapsedTextName);
-        _expandedRoot = lookup.FindObject(ExpandedName);
-        _expandedButton = lookup.Component<Button>(ExpandedName);
+        _root = lookup.FindObject(LootNoticeNames.Area);
+        _collapsedRoot = lookup.FindObject(LootNoticeNames.Collapsed);
+        _collapsedButton = lookup.Component<Button>(LootNoticeNames.Collapsed);
+        _collapsedText = lookup.Component<Text>(LootNoticeNames.CollapsedText);
+        _expandedRoot = lookup.FindObject(LootNoticeNames.Expanded);
+        _expandedButton = lookup.Component<Button>(LootNoticeNames.Expanded);
         _historyTexts.Clear();
         for (var i = 0; i < HistoryLimit; i++)
         {
-            _historyTexts.Add(lookup.Component<Text>(HistoryPrefix + i.ToString(CultureInfo.InvariantCulture)));
+            _historyTexts.Add(lookup.Component<Text>(LootNoticeNames.HistoryPrefix + i.ToString(CultureInfo.InvariantCulture)));
         }
 
         _model.Reset();
@@ -225,33 +217,26 @@ public sealed class LootNoticePresenter
     public RectTransform Build(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var area = new GameObject(AreaName, parent).Transform;
-        area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
-        area.AnchoredPosition = new Vector2(0f, 426f);
-        area.SizeDelta = new Vector2(850f, 638f);
+        var ui = _view.Factory;
+        var area = new GameObject(LootNoticeNames.Area, parent).Transform;
+        UiKit.Pin(area, new Vector2(0.5f, 0f), new Vector2(0f, 426f), new Vector2(850f, 638f));
 
         var art = _view.ArtCatalog;
         var collapsedSprite = _view.GetCatalogSprite(art?.LootNoticeCollapsed?.Texture);
-        var collapsed = CreateState(CollapsedName, area, new Vector2(850f, 78f), collapsedSprite, collapsedSprite?.HasBorder == true, out _);
-        var line = Ui.CreateText(CollapsedTextName, collapsed, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
-        GameObject.DestroyImmediate(line.GetComponent<LayoutElement>());
+        var collapsed = CreateState(LootNoticeNames.Collapsed, area, new Vector2(850f, 78f), collapsedSprite, collapsedSprite?.HasBorder == true, out _);
+        var line = ui.CreateFreeText(LootNoticeNames.CollapsedText, collapsed, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
         line.Value = string.Empty;
         line.SupportRichText = true;
-        line.RaycastTarget = false;
         UiKit.SetAnchors(line.Transform, Vector2.Zero, Vector2.One, new Vector2(54f, 8f), new Vector2(-54f, -8f));
 
-        var expanded = CreateState(ExpandedName, area, new Vector2(850f, 638f), _view.GetCatalogSprite(art?.LootNoticeExpanded?.Texture), false, out _);
+        var expanded = CreateState(LootNoticeNames.Expanded, area, new Vector2(850f, 638f), _view.GetCatalogSprite(art?.LootNoticeExpanded?.Texture), false, out _);
         for (var i = 0; i < HistoryLimit; i++)
         {
-            var text = Ui.CreateText(HistoryPrefix + i.ToString(CultureInfo.InvariantCulture), expanded, 25, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
-            GameObject.DestroyImmediate(text.GetComponent<LayoutElement>());
+            var text = ui.CreateFreeText(LootNoticeNames.HistoryPrefix + i.ToString(CultureInfo.InvariantCulture), expanded, 25, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
             text.Value = string.Empty;
             text.SupportRichText = true;
-            text.RaycastTarget = false;
             var rt = text.Transform;
-            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
-            rt.SizeDelta = new Vector2(710f, 36f);
-            rt.AnchoredPosition = new Vector2(0f, -50f - (36f * i));
+            UiKit.Pin(rt, new Vector2(0.5f, 1f), new Vector2(0f, -50f - (36f * i)), new Vector2(710f, 36f));
         }
 
         expanded.GameObject.SetActive(false);
@@ -263,9 +248,7 @@ public sealed class LootNoticePresenter
     {
         ArgumentNullException.ThrowIfNull(parent);
         var state = new GameObject(name, parent).Transform;
-        state.AnchorMin = state.AnchorMax = state.Pivot = new Vector2(0.5f, 0f);
-        state.AnchoredPosition = Vector2.Zero;
-        state.SizeDelta = size;
+        UiKit.Pin(state, new Vector2(0.5f, 0f), Vector2.Zero, size);
         var image = state.GameObject.AddComponent<Image>();
         image.Sprite = sprite;
         image.Type = sliced ? ImageType.Sliced : ImageType.Simple;
@@ -284,11 +267,5 @@ public sealed class LootNoticePresenter
         return state;
     }
 
-    private void ApplyVisibility()
-    {
-        if (GameObject.IsAlive(_root) && _root!.ActiveSelf != _model.Visible)
-        {
-            _root.SetActive(_model.Visible);
-        }
-    }
+    private void ApplyVisibility() => UiKit.SetActive(_root, _model.Visible);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
-using static Brindlemoor.UI.Shell.Presenters.SettingsPopupPresenter;
+using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell.Presenters;
 
@@ -24,39 +24,39 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     /// </summary>
     public GameObject BuildPopup(RectTransform canvas)
     {
-        var root = new GameObject(RootName, canvas);
-        UiKit.Stretch(root.Transform);
+        var root = new GameObject(SettingsNames.Root, canvas);
+        Stretch(root.Transform);
 
-        var panel = ui.CreatePanel(PanelName, root.Transform, Color.White).GetComponent<Image>()!;
+        var panel = ui.CreatePanel(SettingsNames.Panel, root.Transform, Color.White).GetComponent<Image>()!;
         panel.RaycastTarget = true;
-        UiKit.SetAnchors(panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-325f, -405f), new Vector2(325f, 405f));
+        SetAnchors(panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-325f, -405f), new Vector2(325f, 405f));
         MainGameView.ApplyWarehouseSlicedSprite(panel, view.GetWarehouseArt(static a => a.WarehouseWindowFrame?.Sprite));
         var p = panel.Transform;
 
-        var tab = ui.CreatePanel("设置标题签", p, Color.White).GetComponent<Image>()!;
+        var tab = ui.CreatePanel(SettingsNames.TitleTab, p, Color.White).GetComponent<Image>()!;
         MainGameView.ApplyWarehouseSlicedSprite(tab, view.GetWarehouseArt(static a => a.WarehouseTitleTab?.Sprite));
-        UiKit.SetRectFromTopLeft(tab.Transform, 175f, -24f, 300f, 76f);
-        var title = ui.CreateText("设置标题", tab.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, TabTextColor);
+        SetRectFromTopLeft(tab.Transform, 175f, -24f, 300f, 76f);
+        var title = ui.CreateText(SettingsNames.Title, tab.Transform, 38, FontStyle.Bold, TextAnchor.MiddleCenter, TabTextColor);
         title.Value = "设置";
-        UiKit.Stretch(title.Transform);
+        Stretch(title.Transform);
         MainGameView.ConfigureWarehouseButtonLabel(title, 38);
         title.Color = TabTextColor;
 
         BuildSection(p, "声音设置", 72f);
-        BuildAudioRow(p, "设置音乐控制区", "音乐", 144f, music: true);
-        BuildAudioRow(p, "设置音效控制区", "音效", 300f, music: false);
+        BuildAudioRow(p, SettingsNames.MusicRow, "音乐", 144f, music: true);
+        BuildAudioRow(p, SettingsNames.SoundEffectRow, "音效", 300f, music: false);
         BuildSection(p, "社区", 468f);
-        BuildPageButton(p, ForumButtonName, "官方论坛", 54f, 548f, 256f, 72f, 24);
-        BuildPageButton(p, GroupChatButtonName, "玩家群聊", 340f, 548f, 256f, 72f, 24);
+        BuildPageButton(p, SettingsNames.ForumButton, "官方论坛", 54f, 548f, 256f, 72f, 24);
+        BuildPageButton(p, SettingsNames.GroupChatButton, "玩家群聊", 340f, 548f, 256f, 72f, 24);
         BuildFeedback(p);
         EnsureLayoutButton(p);
 
-        var version = CreateText(VersionName, p, 22, FontStyle.Normal, TextAnchor.MiddleCenter, VersionColor, 45f, 758f, 560f, 36f);
+        var version = CreateText(SettingsNames.Version, p, 22, FontStyle.Normal, TextAnchor.MiddleCenter, VersionColor, 45f, 758f, 560f, 36f);
         version.Value = "Brindlemoor  ·  版本 " + GameInfo.Version;
 
-        var close = ui.CreateButton(CloseName, p, string.Empty, Color.White, null, out _);
+        var close = ui.CreateButton(SettingsNames.Close, p, string.Empty, Color.White, null, out _);
         MainGameView.ApplyWarehouseSimpleSprite(close.GetComponent<Image>(), view.GetWarehouseArt(static a => a.WarehouseCloseButton?.Sprite), preserveAspect: true);
-        UiKit.SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-74f, -58f), new Vector2(-14f, 6f));
+        SetAnchors(close.Transform, Vector2.One, Vector2.One, new Vector2(-74f, -58f), new Vector2(-14f, 6f));
         EnsureKeepAwakeRow(p);
 
         tab.Transform.SetAsLastSibling();
@@ -66,27 +66,27 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     }
 
     public Text BuildFeedback(RectTransform panel) =>
-        CreateText(FeedbackName, panel, 22, FontStyle.Normal, TextAnchor.MiddleCenter, FeedbackColor, 45f, 640f, 560f, 44f);
+        CreateText(SettingsNames.Feedback, panel, 22, FontStyle.Normal, TextAnchor.MiddleCenter, FeedbackColor, 45f, 640f, 560f, 44f);
 
     /// <summary>The layout button in the panel, reused when authored; the version line moves below it.</summary>
     public (Button Button, Text? Label) EnsureLayoutButton(RectTransform panel)
     {
         (Button, Text?) result;
-        var existing = FindDirectChild(panel, LayoutButtonName);
+        var existing = DirectChild(panel, SettingsNames.LayoutButton);
         if (existing?.GameObject.GetComponent<Button>() is { } button)
         {
-            var label = FindDirectChild(existing, LayoutButtonName + UiFactory.LabelSuffix)?.GameObject.GetComponent<Text>();
+            var label = DirectChild(existing, SettingsNames.LayoutButton + UiFactory.LabelSuffix)?.GameObject.GetComponent<Text>();
             MainGameView.ApplyWarehouseSlicedSprite(button.GetComponent<Image>(), view.GetWarehouseArt(static a => a.WarehousePageButton?.Sprite));
-            UiKit.SetRectFromTopLeft(button.Transform, 45f, 688f, 560f, 62f);
+            SetRectFromTopLeft(button.Transform, 45f, 688f, 560f, 62f);
             MainGameView.ConfigureWarehouseButtonLabel(label, 25);
             result = (button, label);
         }
         else
         {
-            result = BuildPageButton(panel, LayoutButtonName, "按钮布局", 45f, 688f, 560f, 62f, 25);
+            result = BuildPageButton(panel, SettingsNames.LayoutButton, "按钮布局", 45f, 688f, 560f, 62f, 25);
         }
 
-        UiKit.SetRectFromTopLeft(FindDirectChild(panel, VersionName), 45f, 758f, 560f, 36f);
+        SetRectFromTopLeft(DirectChild(panel, SettingsNames.Version), 45f, 758f, 560f, 36f);
         return result;
     }
 
@@ -94,49 +94,49 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     public (Button? Button, Text? Label) EnsureKeepAwakeRow(RectTransform panel)
     {
         (Button?, Text?) result;
-        if (FindDirectChild(panel, KeepAwakeRowName) is { } row)
+        if (DirectChild(panel, SettingsNames.KeepAwakeRow) is { } row)
         {
-            var button = SceneObjectLookup.FindDescendant(row, KeepAwakeButtonName);
+            var button = SceneObjectLookup.FindDescendant(row, SettingsNames.KeepAwakeButton);
             result = (button?.GameObject.GetComponent<Button>(), button?.GameObject.GetComponentInChildren<Text>(includeInactive: true));
         }
         else
         {
-            var rowImage = ui.CreatePanel(KeepAwakeRowName, panel, Color.White).GetComponent<Image>()!;
+            var rowImage = ui.CreatePanel(SettingsNames.KeepAwakeRow, panel, Color.White).GetComponent<Image>()!;
             rowImage.RaycastTarget = false;
             MainGameView.ApplyWarehouseSlicedSprite(rowImage, view.GetWarehouseArt(static a => a.MenuInfoPanel?.Sprite));
-            UiKit.SetRectFromTopLeft(rowImage.Transform, 35f, 762f, 580f, 110f);
+            SetRectFromTopLeft(rowImage.Transform, 35f, 762f, 580f, 110f);
             var r = rowImage.Transform;
-            CreateText("设置挂机常亮标题", r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 10f, 400f, 40f).Value = "挂机保持常亮";
-            CreateText("设置挂机常亮说明", r, 22, FontStyle.Normal, TextAnchor.MiddleLeft, MainGameView.SettingsMutedInkColor, 24f, 58f, 532f, 40f).Value = "前台挂机时防止自动息屏，耗电会增加";
-            result = BuildPageButton(r, KeepAwakeButtonName, "开启中", 468f, 10f, 88f, 48f, 22);
+            CreateText(SettingsNames.KeepAwakeTitle, r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 10f, 400f, 40f).Value = "挂机保持常亮";
+            CreateText(SettingsNames.KeepAwakeNote, r, 22, FontStyle.Normal, TextAnchor.MiddleLeft, MainGameView.SettingsMutedInkColor, 24f, 58f, 532f, 40f).Value = "前台挂机时防止自动息屏，耗电会增加";
+            result = BuildPageButton(r, SettingsNames.KeepAwakeButton, "开启中", 468f, 10f, 88f, 48f, 22);
         }
 
         // Grow about the centre so the rows keep their places; 30 more than the rows need keeps the
         // version line clear of the frame's bottom border.
         var centre = (panel.OffsetMin + panel.OffsetMax) * 0.5f;
-        panel.OffsetMin = new Vector2(panel.OffsetMin.X, centre.Y - (PanelHeight / 2f));
-        panel.OffsetMax = new Vector2(panel.OffsetMax.X, centre.Y + (PanelHeight / 2f));
-        UiKit.SetRectFromTopLeft(FindDirectChild(panel, VersionName), 45f, 880f, 560f, 36f);
+        panel.OffsetMin = new Vector2(panel.OffsetMin.X, centre.Y - (SettingsPopupPresenter.PanelHeight / 2f));
+        panel.OffsetMax = new Vector2(panel.OffsetMax.X, centre.Y + (SettingsPopupPresenter.PanelHeight / 2f));
+        SetRectFromTopLeft(DirectChild(panel, SettingsNames.Version), 45f, 880f, 560f, 36f);
         return result;
     }
 
     /// <summary>The entry under the scene mode switch and its caption, which hold the top-right corner themselves.</summary>
     public Button BuildEntry(RectTransform canvas)
     {
-        var (button, _) = BuildPageButton(canvas, EntryName, "设置", 0f, 0f, 128f, 84f, 28);
-        UiKit.SetAnchors(button.Transform, Vector2.One, Vector2.One, new Vector2(-164f, -296f), new Vector2(-36f, -212f));
+        var (button, _) = BuildPageButton(canvas, SettingsNames.Entry, "设置", 0f, 0f, 128f, 84f, 28);
+        SetAnchors(button.Transform, Vector2.One, Vector2.One, new Vector2(-164f, -296f), new Vector2(-36f, -212f));
         return button;
     }
 
     private void BuildSection(RectTransform panel, string title, float y)
     {
-        var section = ui.CreatePanel("设置分区_" + title, panel, Color.White).GetComponent<Image>()!;
+        var section = ui.CreatePanel(SettingsNames.SectionPrefix + title, panel, Color.White).GetComponent<Image>()!;
         section.RaycastTarget = false;
         MainGameView.ApplyWarehouseSlicedSprite(section, view.GetWarehouseArt(static a => a.WarehouseSectionTitle?.Sprite));
-        UiKit.SetRectFromTopLeft(section.Transform, 180f, y, 290f, 54f);
-        var text = ui.CreateText("设置分区文本_" + title, section.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, TabTextColor);
+        SetRectFromTopLeft(section.Transform, 180f, y, 290f, 54f);
+        var text = ui.CreateText(SettingsNames.SectionTextPrefix + title, section.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, TabTextColor);
         text.Value = title;
-        UiKit.Stretch(text.Transform);
+        Stretch(text.Transform);
         MainGameView.ConfigureWarehouseButtonLabel(text, 26);
         text.Color = TabTextColor;
     }
@@ -146,13 +146,13 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         var row = ui.CreatePanel(name, panel, Color.White).GetComponent<Image>()!;
         row.RaycastTarget = false;
         MainGameView.ApplyWarehouseSlicedSprite(row, view.GetWarehouseArt(static a => a.MenuInfoPanel?.Sprite));
-        UiKit.SetRectFromTopLeft(row.Transform, 35f, y, 580f, 126f);
+        SetRectFromTopLeft(row.Transform, 35f, y, 580f, 126f);
         var r = row.Transform;
-        CreateText(name + "标题", r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 18f, 82f, 42f).Value = title;
-        CreateText(music ? MusicValueName : SoundEffectValueName, r, 22, FontStyle.Bold, TextAnchor.MiddleCenter, MainGameView.SettingsInkColor, 414f, 18f, 68f, 40f);
-        BuildPageButton(r, music ? MusicToggleName : SoundEffectToggleName, "开启", 490f, 12f, 70f, 54f, 22);
-        var slider = view.BuildSettingsSlider(r, music ? MusicSliderName : SoundEffectSliderName);
-        UiKit.SetRectFromTopLeft(slider.Transform, 24f, 70f, 536f, 42f);
+        CreateText(name + SettingsNames.RowTitleSuffix, r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 18f, 82f, 42f).Value = title;
+        CreateText(music ? SettingsNames.MusicValue : SettingsNames.SoundEffectValue, r, 22, FontStyle.Bold, TextAnchor.MiddleCenter, MainGameView.SettingsInkColor, 414f, 18f, 68f, 40f);
+        BuildPageButton(r, music ? SettingsNames.MusicToggle : SettingsNames.SoundEffectToggle, "开启", 490f, 12f, 70f, 54f, 22);
+        var slider = view.BuildSettingsSlider(r, music ? SettingsNames.MusicSlider : SettingsNames.SoundEffectSlider);
+        SetRectFromTopLeft(slider.Transform, 24f, 70f, 536f, 42f);
     }
 
     /// <summary>A framed page button placed from the parent's top-left, with the warehouse label look.</summary>
@@ -160,7 +160,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     {
         var button = ui.CreateButton(name, parent, label, Color.White, null, out var text);
         MainGameView.ApplyWarehouseSlicedSprite(button.GetComponent<Image>(), view.GetWarehouseArt(static a => a.WarehousePageButton?.Sprite));
-        UiKit.SetRectFromTopLeft(button.Transform, x, y, w, h);
+        SetRectFromTopLeft(button.Transform, x, y, w, h);
         MainGameView.ConfigureWarehouseButtonLabel(text, labelSize);
         return (button, text);
     }
@@ -169,20 +169,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
     {
         var text = ui.CreateText(name, parent, size, style, anchor, color);
         text.RaycastTarget = false;
-        UiKit.SetRectFromTopLeft(text.Transform, x, y, w, h);
+        SetRectFromTopLeft(text.Transform, x, y, w, h);
         return text;
-    }
-
-    private static RectTransform? FindDirectChild(RectTransform parent, string name)
-    {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            if (parent.GetChild(i).GameObject.Name == name)
-            {
-                return parent.GetChild(i);
-            }
-        }
-
-        return null;
     }
 }

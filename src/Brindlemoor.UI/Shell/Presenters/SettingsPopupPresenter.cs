@@ -13,23 +13,6 @@ namespace Brindlemoor.UI.Shell.Presenters;
 /// </summary>
 public sealed class SettingsPopupPresenter
 {
-    public const string RootName = "设置弹窗";
-    public const string PanelName = "设置面板";
-    public const string EntryName = "设置入口";
-    public const string CloseName = "关闭设置";
-    public const string MusicSliderName = "设置音乐滑杆";
-    public const string SoundEffectSliderName = "设置音效滑杆";
-    public const string MusicValueName = "设置音乐数值";
-    public const string SoundEffectValueName = "设置音效数值";
-    public const string MusicToggleName = "设置音乐开关";
-    public const string SoundEffectToggleName = "设置音效开关";
-    public const string ForumButtonName = "设置论坛按钮";
-    public const string GroupChatButtonName = "设置群聊按钮";
-    public const string FeedbackName = "设置社区提示";
-    public const string LayoutButtonName = "设置布局按钮";
-    public const string KeepAwakeRowName = "设置挂机常亮控制区";
-    public const string KeepAwakeButtonName = "设置挂机常亮开关";
-    public const string VersionName = "设置版本文本";
     public const string ComingSoonText = "即将开放";
     public const float PanelHeight = 960f;
     public const string LinksReadyFeedback = "外部链接将在浏览器或对应应用中打开";
@@ -65,17 +48,17 @@ public sealed class SettingsPopupPresenter
             return;
         }
 
-        var builder = new SettingsPopupBuilder(_view.Ui ?? new UiFactory(Font.Default), _view);
+        var builder = new SettingsPopupBuilder(_view.Factory, _view);
         var lookup = new SceneObjectLookup(canvas);
-        _settingsRoot = lookup.FindObject(RootName) ?? builder.BuildPopup(canvas);
+        _settingsRoot = lookup.FindObject(SettingsNames.Root) ?? builder.BuildPopup(canvas);
         var popup = new SceneObjectLookup(_settingsRoot.Transform);
-        var layout = popup.Component<Button>(LayoutButtonName);
-        var layoutLabel = popup.Component<Text>(LayoutButtonName + UiFactory.LabelSuffix);
+        var layout = popup.Component<Button>(SettingsNames.LayoutButton);
+        var layoutLabel = popup.Component<Text>(SettingsNames.LayoutButton + UiFactory.LabelSuffix);
         Button? keepAwake = null;
         Text? keepAwakeLabel = null;
-        if (popup.Find(PanelName) is { } panel)
+        if (popup.Find(SettingsNames.Panel) is { } panel)
         {
-            if (!Component.IsAlive(popup.Component<Text>(FeedbackName)))
+            if (!Component.IsAlive(popup.Component<Text>(SettingsNames.Feedback)))
             {
                 builder.BuildFeedback(panel);
             }
@@ -85,16 +68,16 @@ public sealed class SettingsPopupPresenter
         }
 
         _controls = new SettingsControls(
-            popup.Component<Slider>(MusicSliderName), popup.Component<Slider>(SoundEffectSliderName),
-            popup.Component<Text>(MusicValueName), popup.Component<Text>(SoundEffectValueName),
-            popup.Component<Button>(MusicToggleName), popup.Component<Button>(SoundEffectToggleName),
-            popup.Component<Text>(MusicToggleName + UiFactory.LabelSuffix), popup.Component<Text>(SoundEffectToggleName + UiFactory.LabelSuffix),
-            popup.Component<Button>(ForumButtonName), popup.Component<Button>(GroupChatButtonName),
-            popup.Component<Text>(ForumButtonName + UiFactory.LabelSuffix), popup.Component<Text>(GroupChatButtonName + UiFactory.LabelSuffix),
-            popup.Component<Text>(FeedbackName),
+            popup.Component<Slider>(SettingsNames.MusicSlider), popup.Component<Slider>(SettingsNames.SoundEffectSlider),
+            popup.Component<Text>(SettingsNames.MusicValue), popup.Component<Text>(SettingsNames.SoundEffectValue),
+            popup.Component<Button>(SettingsNames.MusicToggle), popup.Component<Button>(SettingsNames.SoundEffectToggle),
+            popup.Component<Text>(SettingsNames.MusicToggle + UiFactory.LabelSuffix), popup.Component<Text>(SettingsNames.SoundEffectToggle + UiFactory.LabelSuffix),
+            popup.Component<Button>(SettingsNames.ForumButton), popup.Component<Button>(SettingsNames.GroupChatButton),
+            popup.Component<Text>(SettingsNames.ForumButton + UiFactory.LabelSuffix), popup.Component<Text>(SettingsNames.GroupChatButton + UiFactory.LabelSuffix),
+            popup.Component<Text>(SettingsNames.Feedback),
             layout, layoutLabel, keepAwake, keepAwakeLabel);
 
-        _settingsEntryButton = lookup.Component<Button>(EntryName) ?? builder.BuildEntry(canvas);
+        _settingsEntryButton = lookup.Component<Button>(SettingsNames.Entry) ?? builder.BuildEntry(canvas);
         _settingsEntryButton.Transform.SetAsLastSibling();
         ConfigureCallbacks();
         Refresh();
@@ -189,7 +172,7 @@ public sealed class SettingsPopupPresenter
         var links = _view.CommunityLinksSource();
         RewireLink(c.ForumButton, links.HasForumUrl, OpenForum);
         RewireLink(c.GroupChatButton, links.HasGroupChatUrl, _view.OpenGroupChat);
-        if (_settingsRoot is not null && new SceneObjectLookup(_settingsRoot.Transform).Component<Button>(CloseName) is { } close)
+        if (_settingsRoot is not null && new SceneObjectLookup(_settingsRoot.Transform).Component<Button>(SettingsNames.Close) is { } close)
         {
             Rewire(close, _view.CloseActivePopup);
         }

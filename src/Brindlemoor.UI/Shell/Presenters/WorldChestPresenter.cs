@@ -18,15 +18,6 @@ namespace Brindlemoor.UI.Shell.Presenters;
 public sealed class WorldChestPresenter
 {
     public const string AnimationResourceRoot = "Brindlemoor/ChestAnimations/";
-    public const string CountTextName = "场外宝箱数量";
-    public const string ButtonPrefix = "场外宝箱_";
-    public const string IconPrefix = "场外宝箱图标_";
-    public const string CapacityRowPrefix = "场外宝箱容量行_";
-    public const string CapacityCellPrefix = "场外宝箱容量格_";
-    public const string FullLabelPrefix = "场外宝箱已满_";
-    public const string AutoOpenPrefix = "场外宝箱自动开箱_";
-    public const string NoticeName = "自动开箱状态提醒";
-    public const string NoticeTextName = "自动开箱状态提醒文本";
     public const float SideRowTopInset = 40f;
     public const float ButtonSize = 164f;
 
@@ -74,7 +65,6 @@ public sealed class WorldChestPresenter
     private string _openingId = string.Empty;
     private TreasureChestType _openingType;
     private WorldChestBarKey _renderedKey = WorldChestBarKey.ForceRebuild;
-    private UiFactory? _fallbackUi;
 
     /// <param name="view">The screen the bar lives on: its game, art, gate and routines.</param>
     /// <param name="lootNotices">Takes the rewards an opening queued, at once.</param>
@@ -114,16 +104,14 @@ public sealed class WorldChestPresenter
     /// <summary>The chest being opened by the player; empty when idle.</summary>
     public string OpeningId => _openingId;
 
-    private UiFactory Ui => _view.Ui ?? (_fallbackUi ??= new UiFactory(Font.Default));
-
     public void Bind(SceneObjectLookup lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
-        _root = lookup.FindObject(MainGameView.WorldChestAreaName);
-        _battlePanel = lookup.Find(MainGameView.BattlePanelName);
-        _countText = lookup.Component<Text>(CountTextName);
-        _travelingMerchantEntry = lookup.Component<Button>(MainGameView.TravelingMerchantEntryName);
-        if (lookup.Component<Button>(MainGameView.OfflineManagerEntryName) is null && _root is not null)
+        _root = lookup.FindObject(ShellNames.WorldChestArea);
+        _battlePanel = lookup.Find(ShellNames.BattlePanel);
+        _countText = lookup.Component<Text>(WorldChestNames.CountText);
+        _travelingMerchantEntry = lookup.Component<Button>(ShellNames.TravelingMerchantEntry);
+        if (lookup.Component<Button>(ShellNames.OfflineManagerEntry) is null && _root is not null)
         {
             _view.BuildOfflineManagerEntry(_root.Transform);
         }
@@ -139,9 +127,9 @@ public sealed class WorldChestPresenter
         for (var k = 0; k < TypeCount; k++)
         {
             var index = k.ToString(CultureInfo.InvariantCulture);
-            MainGameView.AddButtonAndLabel(lookup, ButtonPrefix + index, _buttons, _texts);
-            _iconImages.Add(lookup.Component<Image>(IconPrefix + index));
-            if (lookup.Component<Button>(ButtonPrefix + index) is { } button)
+            MainGameView.AddButtonAndLabel(lookup, WorldChestNames.ButtonPrefix + index, _buttons, _texts);
+            _iconImages.Add(lookup.Component<Image>(WorldChestNames.IconPrefix + index));
+            if (lookup.Component<Button>(WorldChestNames.ButtonPrefix + index) is { } button)
             {
                 RegisterFullLabel(button.Transform, k);
                 RegisterAutoOpenToggle(button, WorldChestBarModel.DisplayOrder[k], k);
@@ -149,7 +137,7 @@ public sealed class WorldChestPresenter
 
             for (var n = 0; n < SlotCount; n++)
             {
-                _capacityImages.Add(lookup.Component<Image>(CapacityCellPrefix + index + "_" + n.ToString(CultureInfo.InvariantCulture)));
+                _capacityImages.Add(lookup.Component<Image>(WorldChestNames.CapacityCellPrefix + index + "_" + n.ToString(CultureInfo.InvariantCulture)));
             }
         }
 
@@ -180,10 +168,10 @@ public sealed class WorldChestPresenter
             return;
         }
 
-        var plate = parent.Find(NoticeName);
+        var plate = parent.Find(WorldChestNames.Notice);
         if (plate is null)
         {
-            plate = new GameObject(NoticeName, parent, typeof(Image), typeof(Outline)).Transform;
+            plate = new GameObject(WorldChestNames.Notice, parent, typeof(Image), typeof(Outline)).Transform;
         }
 
         plate.AnchorMin = plate.AnchorMax = new Vector2(0.5f, 1f);
@@ -193,10 +181,10 @@ public sealed class WorldChestPresenter
         var image = plate.GameObject.GetComponent<Image>() ?? plate.GameObject.AddComponent<Image>();
         image.Color = NoticePlate;
         image.RaycastTarget = false;
-        SetOutline(plate.GameObject, NoticeOutline, useGraphicAlpha: true);
+        UiKit.Outline(image, NoticeOutline, 2f, useGraphicAlpha: true);
 
-        var text = plate.Find(NoticeTextName)?.GameObject.GetComponent<Text>()
-            ?? Ui.CreateText(NoticeTextName, plate, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        var text = plate.Find(WorldChestNames.NoticeText)?.GameObject.GetComponent<Text>()
+            ?? _view.Factory.CreateText(WorldChestNames.NoticeText, plate, 24, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         text.FontStyle = FontStyle.Bold;
         MainGameView.ConfigureEquipmentDetailText(text, 24, TextAnchor.MiddleCenter, outline: true);
         UiKit.Stretch(text.Transform);
@@ -215,9 +203,9 @@ public sealed class WorldChestPresenter
             return;
         }
 
-        var name = FullLabelPrefix + typeIndex.ToString(CultureInfo.InvariantCulture);
+        var name = WorldChestNames.FullLabelPrefix + typeIndex.ToString(CultureInfo.InvariantCulture);
         var label = parent.Find(name)?.GameObject.GetComponent<Text>()
-            ?? Ui.CreateText(name, parent, 28, FontStyle.Bold, TextAnchor.MiddleCenter, FullColor);
+            ?? _view.Factory.CreateText(name, parent, 28, FontStyle.Bold, TextAnchor.MiddleCenter, FullColor);
         label.Value = "已满";
         label.FontSize = 28;
         label.FontStyle = FontStyle.Bold;
@@ -231,10 +219,7 @@ public sealed class WorldChestPresenter
         rt.AnchoredPosition = new Vector2(0f, 2f);
         rt.SizeDelta = new Vector2(0f, 36f);
         rt.LocalScale = Vector3.One;
-        var outline = label.GetComponent<Outline>() ?? label.GameObject.AddComponent<Outline>();
-        outline.EffectColor = Color.White;
-        outline.EffectDistance = new Vector2(2f, -2f);
-        outline.UseGraphicAlpha = false;
+        UiKit.Outline(label, Color.White, 2f);
         label.GameObject.SetActive(false);
         rt.SetAsLastSibling();
         _fullTexts.Add(label);
@@ -247,7 +232,7 @@ public sealed class WorldChestPresenter
             return;
         }
 
-        var name = AutoOpenPrefix + index.ToString(CultureInfo.InvariantCulture);
+        var name = WorldChestNames.AutoOpenPrefix + index.ToString(CultureInfo.InvariantCulture);
         var parent = chestButton.Transform;
         var rt = parent.Find(name) ?? new GameObject(name, parent, typeof(TalentStateCircleGraphic), typeof(Outline), typeof(Button)).Transform;
         var toggle = rt.GameObject;
@@ -257,7 +242,7 @@ public sealed class WorldChestPresenter
         rt.SizeDelta = new Vector2(42f, 42f);
         var circle = toggle.GetComponent<TalentStateCircleGraphic>() ?? toggle.AddComponent<TalentStateCircleGraphic>();
         circle.RaycastTarget = true;
-        SetOutline(toggle, ToggleOutline, useGraphicAlpha: true);
+        UiKit.Outline(circle, ToggleOutline, 2f, useGraphicAlpha: true);
         var button = toggle.GetComponent<Button>() ?? toggle.AddComponent<Button>();
         button.TargetGraphic = circle;
         button.Colors = button.Colors with
@@ -270,7 +255,7 @@ public sealed class WorldChestPresenter
 
         var labelName = name + UiFactory.LabelSuffix;
         var label = rt.Find(labelName)?.GameObject.GetComponent<Text>()
-            ?? Ui.CreateText(labelName, rt, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+            ?? _view.Factory.CreateText(labelName, rt, 28, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         label.Value = "A";
         label.FontSize = 28;
         label.FontStyle = FontStyle.Bold;
@@ -314,19 +299,10 @@ public sealed class WorldChestPresenter
         {
             var type = WorldChestBarModel.DisplayOrder[k];
             var unlocked = loot.IsAutoOpenUnlocked(type);
-            var toggle = _autoOpenButtons[k];
-            if (Component.IsAlive(toggle) && toggle.GameObject.ActiveSelf != unlocked)
+            UiKit.SetActive(_autoOpenButtons[k], unlocked);
+            if (unlocked)
             {
-                toggle.GameObject.SetActive(unlocked);
-            }
-
-            if (unlocked && Component.IsAlive(_autoOpenBackgrounds[k]))
-            {
-                var colour = loot.IsAutoOpenEnabled(type) ? ToggleOnColor : ToggleOffColor;
-                if (_autoOpenBackgrounds[k].Color != colour)
-                {
-                    _autoOpenBackgrounds[k].Color = colour;
-                }
+                UiKit.SetColor(_autoOpenBackgrounds[k], loot.IsAutoOpenEnabled(type) ? ToggleOnColor : ToggleOffColor);
             }
         }
     }
@@ -433,11 +409,7 @@ public sealed class WorldChestPresenter
         }
 
         _renderedKey = key;
-        var showRoot = key.ChestCount > 0 || Component.IsAlive(_travelingMerchantEntry);
-        if (_root!.ActiveSelf != showRoot)
-        {
-            _root.SetActive(showRoot);
-        }
+        UiKit.SetActive(_root, key.ChestCount > 0 || Component.IsAlive(_travelingMerchantEntry));
 
         var opening = _openingId.Length > 0;
         var free = GetCapacitySprite(occupied: false);
@@ -735,7 +707,7 @@ public sealed class WorldChestPresenter
     public RectTransform Build(RectTransform parent, bool includeTravelingMerchant)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var ui = Ui;
+        var ui = _view.Factory;
         RectTransform area;
         if (includeTravelingMerchant)
         {
@@ -743,13 +715,11 @@ public sealed class WorldChestPresenter
         }
         else
         {
-            area = new GameObject(MainGameView.WorldChestAreaName, parent).Transform;
-            area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 0f);
-            area.AnchoredPosition = new Vector2(0f, 244f);
-            area.SizeDelta = new Vector2(580f, 172f);
+            area = new GameObject(ShellNames.WorldChestArea, parent).Transform;
+            UiKit.Pin(area, new Vector2(0.5f, 0f), new Vector2(0f, 244f), new Vector2(580f, 172f));
         }
 
-        var count = ui.CreateText(CountTextName, area, 1, FontStyle.Normal, TextAnchor.MiddleCenter, Color.Clear);
+        var count = ui.CreateText(WorldChestNames.CountText, area, 1, FontStyle.Normal, TextAnchor.MiddleCenter, Color.Clear);
         count.Value = string.Empty;
         UiKit.Stretch(count.Transform);
         count.GameObject.SetActive(false);
@@ -759,32 +729,26 @@ public sealed class WorldChestPresenter
         {
             var index = k.ToString(CultureInfo.InvariantCulture);
             var type = WorldChestBarModel.DisplayOrder[k];
-            var button = ui.CreateButton(ButtonPrefix + index, area, string.Empty, Color.White, null, out var label);
+            var button = ui.CreateButton(WorldChestNames.ButtonPrefix + index, area, string.Empty, Color.White, null, out var label);
             label.GameObject.SetActive(false);
             var panel = button.GetComponent<Image>()!;
             panel.Sprite = GetPanelSprite(type);
             panel.Color = panel.Sprite is null ? Color.Clear : Color.White;
             panel.PreserveAspect = true;
             var rt = button.Transform;
-            rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0f);
-            rt.AnchoredPosition = new Vector2((k - 1) * 184f, 0f);
-            rt.SizeDelta = new Vector2(ButtonSize, ButtonSize);
+            UiKit.Pin(rt, new Vector2(0.5f, 0f), new Vector2((k - 1) * 184f, 0f), new Vector2(ButtonSize, ButtonSize));
 
-            var icon = new GameObject(IconPrefix + index, rt).AddComponent<Image>();
+            var icon = new GameObject(WorldChestNames.IconPrefix + index, rt).AddComponent<Image>();
             icon.Sprite = GetIconSprite(type);
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             var irt = icon.Transform;
-            irt.AnchorMin = irt.AnchorMax = irt.Pivot = new Vector2(0.5f, 1f);
-            irt.AnchoredPosition = new Vector2(0f, -10f);
-            irt.SizeDelta = new Vector2(108f, 108f);
+            UiKit.Pin(irt, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(108f, 108f));
 
             for (var row = 0; row < 2; row++)
             {
-                var line = new GameObject(CapacityRowPrefix + index + "_" + row.ToString(CultureInfo.InvariantCulture), rt).Transform;
-                line.AnchorMin = line.AnchorMax = line.Pivot = new Vector2(0.5f, 0f);
-                line.AnchoredPosition = new Vector2(0f, row == 0 ? 10f : 27f);
-                line.SizeDelta = new Vector2(152f, 15f);
+                var line = new GameObject(WorldChestNames.CapacityRowPrefix + index + "_" + row.ToString(CultureInfo.InvariantCulture), rt).Transform;
+                UiKit.Pin(line, new Vector2(0.5f, 0f), new Vector2(0f, row == 0 ? 10f : 27f), new Vector2(152f, 15f));
                 var layout = line.GameObject.AddComponent<HorizontalLayoutGroup>();
                 layout.Spacing = 2f;
                 layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -792,7 +756,7 @@ public sealed class WorldChestPresenter
                 layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
                 for (var n = row * 10; n < (row + 1) * 10; n++)
                 {
-                    var cell = new GameObject(CapacityCellPrefix + index + "_" + n.ToString(CultureInfo.InvariantCulture), line).AddComponent<Image>();
+                    var cell = new GameObject(WorldChestNames.CapacityCellPrefix + index + "_" + n.ToString(CultureInfo.InvariantCulture), line).AddComponent<Image>();
                     cell.Sprite = free;
                     cell.PreserveAspect = true;
                     cell.RaycastTarget = false;
@@ -807,13 +771,5 @@ public sealed class WorldChestPresenter
         RegisterNotice(area);
         area.GameObject.SetActive(false);
         return area;
-    }
-
-    private static void SetOutline(GameObject target, Color color, bool useGraphicAlpha)
-    {
-        var outline = target.GetComponent<Outline>() ?? target.AddComponent<Outline>();
-        outline.EffectColor = color;
-        outline.EffectDistance = new Vector2(2f, -2f);
-        outline.UseGraphicAlpha = useGraphicAlpha;
     }
 }
