@@ -446,12 +446,4 @@ public sealed partial class MainGameView
         value.TryFormat(digits, out var length, format, CultureInfo.InvariantCulture);
         return text.Append(digits[..length]);
     }
-
-    private static void SetText(Text? text, StringBuilder value)
-    {
-        if (Component.IsAlive(text) && !value.Equals(text!.Value.AsSpan()))
-        {
-            text.Value = value.ToString();
-        }
-    }
 }
