@@ -11,10 +11,11 @@ public sealed partial class CombatService
     // Never grown: an enemy that finds them full is left to the collector, which is always safe.
     private readonly List<EnemyRuntime> _departedEnemies = new(MaximumDepartedEnemies);
     private readonly List<EnemyRuntime> _enemiesDepartedThisFrame = new(MaximumDepartedEnemies);
-    private const int MaximumDepartedEnemies = 64;
+    // A cast stays listed for 64 casts, minutes of late-game waves: room for all they name.
+    private const int MaximumDepartedEnemies = 256;
 
-    // The longest-gone are tried first; a few checks per spawn keep a wave's frame short.
-    private const int ReuseCandidatesPerSpawn = 4;
+    // A bound on the checks of one spawn, so a wave's frame stays short.
+    private const int ReuseCandidatesPerSpawn = 32;
     private long _lastEnemySpawnSerial;
 
     private void DepartEnemy(EnemyRuntime enemy)
@@ -48,19 +49,18 @@ public sealed partial class CombatService
         EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards, string displayName)
     {
         EnemyRuntime? enemy = null;
+        // In the order they left: the records that keep an enemy are the recent ones, so the
+        // first few are nearly always free.
         var tries = Math.Min(_departedEnemies.Count, ReuseCandidatesPerSpawn);
         for (var i = 0; i < tries; i++)
         {
-            var candidate = _departedEnemies[0];
-            _departedEnemies.RemoveAt(0);
+            var candidate = _departedEnemies[i];
             if (!IsEnemyStillReferenced(candidate))
             {
+                _departedEnemies.RemoveAt(i);
                 enemy = candidate;
                 break;
             }
-
-            // Still held (a lingering record): to the back, so one long holder blocks no others.
-            _departedEnemies.Add(candidate);
         }
 
         if (enemy == null)
@@ -76,7 +76,10 @@ public sealed partial class CombatService
         return enemy;
     }
 
-    /// <summary>Every place in the logic that can keep an enemy past its removal from the field.</summary>
+    /// <summary>
+    /// Every place in the logic that can keep an enemy past its removal from the field. Records
+    /// that have left their lists are not counted: nothing reads them until they are filled again.
+    /// </summary>
     internal bool IsEnemyStillReferenced(EnemyRuntime enemy)
     {
         if (CurrentEnemies.Contains(enemy)
@@ -113,14 +116,6 @@ public sealed partial class CombatService
         }
 
         foreach (var damageEvent in _damageEvents)
-        {
-            if (ReferenceEquals(damageEvent.EnemyTarget, enemy))
-            {
-                return true;
-            }
-        }
-
-        foreach (var damageEvent in _retiredDamageEvents)
         {
             if (ReferenceEquals(damageEvent.EnemyTarget, enemy))
             {

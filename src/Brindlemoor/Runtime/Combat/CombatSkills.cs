@@ -9,10 +9,7 @@ namespace Brindlemoor.Runtime.Combat;
 /// </summary>
 internal sealed class CombatSkills
 {
-    /// <summary>
-    /// True while a cast record holds this enemy, the let-go ones included: a view may still be
-    /// playing a cast whose record has left the list.
-    /// </summary>
+    /// <summary>True while a listed or pending cast record holds this enemy.</summary>
     internal bool RefersTo(EnemyRuntime enemy)
     {
         foreach (var skillEvent in _skillEvents)
@@ -24,14 +21,6 @@ internal sealed class CombatSkills
         }
 
         foreach (var skillEvent in _pendingActiveSkillEvents)
-        {
-            if (Holds(skillEvent, enemy))
-            {
-                return true;
-            }
-        }
-
-        foreach (var skillEvent in _retiredSkillEvents)
         {
             if (Holds(skillEvent, enemy))
             {
