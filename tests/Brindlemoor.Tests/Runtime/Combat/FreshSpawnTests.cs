@@ -37,4 +37,34 @@ public class FreshSpawnTests
         Assert.Equal(fresh.MaxHp, fresh.CurrentHp);
         Assert.DoesNotContain(f.Combat.GetDamageEvents(), e => ReferenceEquals(e.EnemyTarget, fresh));
     }
+
+    [Fact]
+    public void A_departed_enemy_is_handed_out_again_from_the_next_frame_as_new_and_never_while_a_record_names_it()
+    {
+        var f = new CombatFixture();
+        var warrior = f.Deploy("warrior");
+        f.Spawn(distance: 400f); // keeps the wave going
+        var gone = f.Spawn("slime", 60f, level: 7);
+        gone.AttacksPerformed = 3;
+        gone.BeginPendingAttack(warrior, 3, true);
+        gone.CurrentHp = 1;
+        f.Combat.RemoveEnemy(gone);
+        Assert.NotSame(gone, f.Combat.CreateApproachingEnemy(f.Database.Enemies["slime"], 1, 1f, 1f, 1f, true));
+
+        f.Combat.Tick(1f / 60f);
+        var reused = f.Combat.CreateApproachingEnemy(f.Database.Enemies["slime"], 2, 1.5f, 1f, 1f, false);
+        var made = new EnemyRuntime(f.Database.Enemies["slime"], 2, 1.5f, 1f, 1f, false);
+        made.ConfigureMovement(reused.MovementSpeed, reused.AttackRange, reused.DistanceToPlayer);
+        Assert.Same(gone, reused);
+        Assert.True(reused.SpawnSerial > 2);
+        Assert.Equivalent(
+            new { made.Level, made.DisplayName, made.MaxHp, made.CurrentHp, made.AttackDamage, made.Defense, made.Experience, made.GrantsRewards, made.AttacksPerformed, made.HasPendingAttack, made.IsMoving },
+            new { reused.Level, reused.DisplayName, reused.MaxHp, reused.CurrentHp, reused.AttackDamage, reused.Defense, reused.Experience, reused.GrantsRewards, reused.AttacksPerformed, reused.HasPendingAttack, reused.IsMoving });
+
+        // A kill leaves its damage record listed for the views: that enemy waits.
+        f.Combat.CurrentEnemies.Add(reused);
+        f.Combat.Effects.ApplySkillDamageToEnemy(warrior, reused, 100_000, false);
+        f.Combat.Tick(1f / 60f);
+        Assert.NotSame(reused, f.Combat.CreateApproachingEnemy(f.Database.Enemies["slime"], 1, 1f, 1f, 1f, true));
+    }
 }
