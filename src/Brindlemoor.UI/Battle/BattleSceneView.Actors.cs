@@ -18,6 +18,7 @@ public sealed partial class BattleSceneView
     private readonly List<MercenarySlot> _mercenarySlots = new(MaxMercenaryActors);
     private readonly Dictionary<EnemyRuntime, Vector2> _enemyDamageAnchors = new(MaxVisibleEnemyActors, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EnemyRuntime, Vector2> _enemyGroundAnchors = new(MaxVisibleEnemyActors, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EnemyRuntime, long> _enemyAnchorSerials = new(MaxVisibleEnemyActors, ReferenceEqualityComparer.Instance);
     private readonly List<MaskableGraphic> _maskableScratch = new(16);
     private int _enemyPrewarmCursor;
 
@@ -45,6 +46,9 @@ public sealed partial class BattleSceneView
         public string SkeletonId { get; set; } = string.Empty;
 
         public EnemyRuntime? Enemy { get; set; }
+
+        /// <summary>The spawn the slot shows: an enemy object can come back as another enemy.</summary>
+        public long EnemySerial { get; set; }
 
         public int ObservedAttackCount { get; set; }
 
@@ -259,7 +263,7 @@ public sealed partial class BattleSceneView
             remade = true;
         }
 
-        var sameEnemy = ReferenceEquals(slot.Enemy, enemy);
+        var sameEnemy = ReferenceEquals(slot.Enemy, enemy) && slot.EnemySerial == enemy.SpawnSerial;
         if (!sameEnemy || remade)
         {
             var overflow = SideBattleLayout.ShouldAllowEnemyBattlefieldOverflow(enemy);
@@ -271,8 +275,19 @@ public sealed partial class BattleSceneView
         {
             // A new enemy in the slot starts from its own count: no attack of its past is replayed.
             slot.Enemy = enemy;
+            slot.EnemySerial = enemy.SpawnSerial;
             slot.ObservedAttackCount = enemy.AttacksPerformed;
         }
+
+        // Anchors left by an earlier spawn of the same object (one that left without a kill the
+        // view saw) are not this enemy's.
+        if (_enemyAnchorSerials.TryGetValue(enemy, out var anchoredSerial) && anchoredSerial != enemy.SpawnSerial)
+        {
+            _enemyDamageAnchors.Remove(enemy);
+            _enemyGroundAnchors.Remove(enemy);
+        }
+
+        _enemyAnchorSerials[enemy] = enemy.SpawnSerial;
 
         var art = _art?.GetSpineEnemy(id);
         var skeletonShown = slot.Skeleton is not null && art is not null;

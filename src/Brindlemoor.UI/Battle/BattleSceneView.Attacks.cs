@@ -527,7 +527,7 @@ public sealed partial class BattleSceneView
     {
         foreach (var slot in _enemySlots)
         {
-            if (ReferenceEquals(slot.Enemy, enemy))
+            if (ReferenceEquals(slot.Enemy, enemy) && slot.EnemySerial == enemy.SpawnSerial)
             {
                 return slot;
             }

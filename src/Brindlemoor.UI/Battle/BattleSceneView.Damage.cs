@@ -81,6 +81,7 @@ public sealed partial class BattleSceneView
                 CreateDamageNumber(e, anchor);
                 _enemyDamageAnchors.Remove(e.EnemyTarget!);
                 _enemyGroundAnchors.Remove(e.EnemyTarget!);
+                _enemyAnchorSerials.Remove(e.EnemyTarget!);
             }
             else
             {

@@ -138,6 +138,7 @@ public sealed partial class BattleSceneView : IMainViewScene
         _petFollowState.Reset();
         _enemyDamageAnchors.Clear();
         _enemyGroundAnchors.Clear();
+        _enemyAnchorSerials.Clear();
         foreach (var slot in _mercenarySlots)
         {
             slot.VisualXInitialized = false;

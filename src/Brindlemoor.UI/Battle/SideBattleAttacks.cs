@@ -51,6 +51,9 @@ public sealed class BasicProjectileFlight<TVisual>(TVisual visual, EnemyRuntime?
 {
     public EnemyRuntime? Target { get; } = target;
 
+    /// <summary>The target's spawn at launch: a reused object is not followed as the old target.</summary>
+    public long TargetSerial { get; } = target?.SpawnSerial ?? 0;
+
     public int AttackSequence { get; } = attackSequence;
 
     public int FrameCount { get; } = frameCount;
@@ -65,6 +68,8 @@ public sealed class EnemyProjectileFlight<TVisual>(TVisual visual, EnemyRuntime 
 {
     public EnemyRuntime Attacker { get; } = attacker;
 
+    public long AttackerSerial { get; } = attacker?.SpawnSerial ?? 0;
+
     public int AttackNumber { get; } = attackNumber;
 
     public MercenaryState? Target { get; } = target;
@@ -76,6 +81,8 @@ public sealed class EnemyCast(EnemyRuntime attacker, int attackNumber, bool isPr
     public const float FallbackReleaseProgress = 0.58f;
 
     public EnemyRuntime Attacker { get; } = attacker;
+
+    public long AttackerSerial { get; } = attacker?.SpawnSerial ?? 0;
 
     public int AttackNumber { get; } = attackNumber;
 
@@ -118,6 +125,8 @@ public sealed class SideBattleAttacks<TVisual>
 
     public EnemyRuntime? WaitingTarget { get; private set; }
 
+    private long _waitingTargetSerial;
+
     public IBattleTrack? WaitingTrack { get; private set; }
 
     public float PlaceholderTimer { get; private set; }
@@ -140,6 +149,7 @@ public sealed class SideBattleAttacks<TVisual>
         WaitingTrack = track;
         WaitingMercenary = attacker;
         WaitingTarget = target;
+        _waitingTargetSerial = target?.SpawnSerial ?? 0;
         WaitingSequence = attackSequence;
         PlaceholderTimer = track is null ? PlaceholderAttackHitDelay : 0f;
     }
@@ -189,7 +199,8 @@ public sealed class SideBattleAttacks<TVisual>
 
         var sequence = WaitingSequence;
         var attacker = WaitingMercenary;
-        var target = WaitingTarget;
+        // A target that left and came back as another enemy is not aimed at.
+        var target = WaitingTarget is { } waited && waited.IsSpawn(_waitingTargetSerial) ? waited : null;
         DropBlow();
         _combat.ReleaseMercenaryAttackMovementLock(sequence);
         if (attacker is not null && _stage.TryLaunchBasicProjectile(attacker, target, sequence, out var flight) && flight is not null)
@@ -214,7 +225,7 @@ public sealed class SideBattleAttacks<TVisual>
             }
 
             f.Age += MathF.Max(deltaTime, 0f);
-            if (_stage.TryGetEnemyAimPoint(f.Target, out var aim))
+            if ((f.Target is null || f.Target.IsSpawn(f.TargetSerial)) && _stage.TryGetEnemyAimPoint(f.Target, out var aim))
             {
                 f.Aim = aim;
             }
@@ -252,7 +263,7 @@ public sealed class SideBattleAttacks<TVisual>
         for (var i = EnemyCasts.Count - 1; i >= 0; i--)
         {
             var cast = EnemyCasts[i];
-            if (!cast.Track.IsAlive || !_combat.IsEnemyAttackPending(cast.Attacker, cast.AttackNumber))
+            if (!cast.Track.IsAlive || !cast.Attacker.IsSpawn(cast.AttackerSerial) || !_combat.IsEnemyAttackPending(cast.Attacker, cast.AttackNumber))
             {
                 RemoveEnemyCast(i);
                 continue;
@@ -284,7 +295,7 @@ public sealed class SideBattleAttacks<TVisual>
                 continue;
             }
 
-            if (!_combat.IsEnemyAttackPending(f.Attacker, f.AttackNumber))
+            if (!f.Attacker.IsSpawn(f.AttackerSerial) || !_combat.IsEnemyAttackPending(f.Attacker, f.AttackNumber))
             {
                 _stage.Destroy(f.Visual);
                 EnemyProjectiles.RemoveAt(i);

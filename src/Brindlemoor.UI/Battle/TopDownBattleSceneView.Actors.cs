@@ -39,6 +39,9 @@ public sealed class ActorVisual
 
     public EnemyRuntime? Enemy { get; set; }
 
+    /// <summary>The spawn the visual shows: an enemy object can come back as another enemy.</summary>
+    public long EnemySerial { get; set; }
+
     public Color PlaceholderColor { get; init; }
 
     public Material? NormalMaterial { get; set; }
@@ -145,9 +148,10 @@ public sealed partial class TopDownBattleSceneView
                 continue;
             }
 
-            if (!ReferenceEquals(visual.Enemy, enemy))
+            if (!ReferenceEquals(visual.Enemy, enemy) || visual.EnemySerial != enemy.SpawnSerial)
             {
                 visual.Enemy = enemy;
+                visual.EnemySerial = enemy.SpawnSerial;
                 visual.HasLastPosition = false;
                 visual.ObservedAttackCount = enemy.AttacksPerformed;
             }

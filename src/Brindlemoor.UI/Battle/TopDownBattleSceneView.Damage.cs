@@ -15,7 +15,8 @@ public sealed partial class TopDownBattleSceneView
 
     private readonly List<TopDownDamageNumberVisual> _topDownDamageNumberVisuals = new(32);
     private readonly List<TopDownEnemyDeathVisual> _topDownEnemyDeathVisuals = new(8);
-    private readonly HashSet<EnemyRuntime> _topDownDeathVisualEnemies = new(ReferenceEqualityComparer.Instance);
+    // By spawn as well as object: a reused object may die again while its last death still plays.
+    private readonly HashSet<(EnemyRuntime Enemy, long Serial)> _topDownDeathVisualEnemies = [];
 
     public sealed class TopDownDamageNumberVisual
     {
@@ -41,6 +42,8 @@ public sealed partial class TopDownBattleSceneView
         public SkeletonGraphic? Graphic { get; init; }
 
         public EnemyRuntime? Enemy { get; init; }
+
+        public long EnemySerial { get; init; }
 
         public float Age { get; set; }
 
@@ -89,7 +92,7 @@ public sealed partial class TopDownBattleSceneView
     {
         foreach (var visual in _enemyVisuals)
         {
-            if (ReferenceEquals(visual.Enemy, enemy))
+            if (ReferenceEquals(visual.Enemy, enemy) && visual.EnemySerial == enemy.SpawnSerial)
             {
                 return visual;
             }
@@ -230,7 +233,7 @@ public sealed partial class TopDownBattleSceneView
     /// <summary>A slain enemy plays its death where it fell, facing as it did, then fades in its last 0.16 s.</summary>
     public void CreateTopDownEnemyDeathVisual(CombatDamageEvent? damageEvent, ActorVisual? sourceVisual)
     {
-        if (damageEvent?.EnemyTarget is not { } enemy || _art is null || _layout?.ActorLayer is not { } layer || _topDownDeathVisualEnemies.Contains(enemy))
+        if (damageEvent?.EnemyTarget is not { } enemy || _art is null || _layout?.ActorLayer is not { } layer || _topDownDeathVisualEnemies.Contains((enemy, enemy.SpawnSerial)))
         {
             return;
         }
@@ -283,8 +286,8 @@ public sealed partial class TopDownBattleSceneView
             duration = MathF.Max(track.AnimationEnd - track.AnimationStart + 0.12f, 0.25f);
         }
 
-        _topDownDeathVisualEnemies.Add(enemy);
-        _topDownEnemyDeathVisuals.Add(new TopDownEnemyDeathVisual { Root = root, Graphic = graphic, Enemy = enemy, Duration = duration });
+        _topDownDeathVisualEnemies.Add((enemy, enemy.SpawnSerial));
+        _topDownEnemyDeathVisuals.Add(new TopDownEnemyDeathVisual { Root = root, Graphic = graphic, Enemy = enemy, EnemySerial = enemy.SpawnSerial, Duration = duration });
     }
 
     public void UpdateTopDownEnemyDeathVisuals(float deltaTime)
@@ -297,7 +300,7 @@ public sealed partial class TopDownBattleSceneView
                 _topDownEnemyDeathVisuals.RemoveAt(i);
                 if (death.Enemy is not null)
                 {
-                    _topDownDeathVisualEnemies.Remove(death.Enemy);
+                    _topDownDeathVisualEnemies.Remove((death.Enemy, death.EnemySerial));
                 }
 
                 continue;
@@ -312,7 +315,7 @@ public sealed partial class TopDownBattleSceneView
             {
                 if (death.Enemy is not null)
                 {
-                    _topDownDeathVisualEnemies.Remove(death.Enemy);
+                    _topDownDeathVisualEnemies.Remove((death.Enemy, death.EnemySerial));
                 }
 
                 DestroyRuntimeVisual(root.GameObject);

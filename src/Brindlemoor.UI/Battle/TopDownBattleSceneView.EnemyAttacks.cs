@@ -24,6 +24,8 @@ public sealed partial class TopDownBattleSceneView
     {
         public EnemyRuntime? Attacker { get; init; }
 
+        public long AttackerSerial { get; init; }
+
         public ActorVisual? SourceVisual { get; init; }
 
         public SpineEnemyArtEntry? Art { get; init; }
@@ -52,6 +54,8 @@ public sealed partial class TopDownBattleSceneView
         public RectTransform? Rect { get; init; }
 
         public EnemyRuntime? Attacker { get; init; }
+
+        public long AttackerSerial { get; init; }
 
         public MercenaryState? Target { get; init; }
 
@@ -95,6 +99,7 @@ public sealed partial class TopDownBattleSceneView
         _topDownPendingEnemyAttackVisuals.Add(new TopDownPendingEnemyAttackVisual
         {
             Attacker = attacker,
+            AttackerSerial = attacker.SpawnSerial,
             SourceVisual = sourceVisual,
             Art = art,
             Track = attackTrack is null || sourceVisual.Skeleton is null ? null : new BattleSceneView.TrackClock(sourceVisual.Skeleton, attackTrack, listen: true),
@@ -115,7 +120,7 @@ public sealed partial class TopDownBattleSceneView
         for (var i = _topDownPendingEnemyAttackVisuals.Count - 1; i >= 0; i--)
         {
             var pending = _topDownPendingEnemyAttackVisuals[i];
-            if (pending.Attacker is not { } attacker || !combat.IsEnemyAttackPending(attacker, pending.AttackNumber))
+            if (pending.Attacker is not { } attacker || !attacker.IsSpawn(pending.AttackerSerial) || !combat.IsEnemyAttackPending(attacker, pending.AttackNumber))
             {
                 RemoveTopDownPendingEnemyAttackVisual(i);
                 continue;
@@ -326,6 +331,7 @@ public sealed partial class TopDownBattleSceneView
         {
             Rect = rect,
             Attacker = attacker,
+            AttackerSerial = pending.AttackerSerial,
             Target = target,
             AttackNumber = pending.AttackNumber,
             StartPosition = start,
@@ -342,7 +348,7 @@ public sealed partial class TopDownBattleSceneView
         {
             var projectile = _topDownEnemyProjectileVisuals[i];
             if (projectile.Rect is not { IsDestroyed: false } rect || projectile.Attacker is not { } attacker
-                || !combat.IsEnemyAttackPending(attacker, projectile.AttackNumber))
+                || !attacker.IsSpawn(projectile.AttackerSerial) || !combat.IsEnemyAttackPending(attacker, projectile.AttackNumber))
             {
                 DestroyRuntimeVisual(projectile.Rect?.GameObject);
                 _topDownEnemyProjectileVisuals.RemoveAt(i);

@@ -1,3 +1,4 @@
+using Brindlemoor.Data;
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
@@ -124,6 +125,28 @@ public sealed class BattleSceneViewTests : IDisposable
         }
 
         Assert.Empty(view.DamageNumbers);
+    }
+
+    [Fact]
+    public void A_slot_whose_enemy_object_comes_back_as_a_new_spawn_takes_it_as_a_new_enemy()
+    {
+        var view = Built();
+        var slime = FakeSideBattleCombat.Enemy();
+        FakeSideBattleCombat.Respawn(slime, 1);
+        _combat.Enemies.Add(slime);
+        _combat.StartEnemyAttack(slime, _warrior);
+        _combat.StartEnemyAttack(slime, _warrior);
+        _ui.Frame();
+        view.Refresh(1f / 60f);
+        var slot = view.EnemySlots[0];
+        Assert.Equal((1L, 2), (slot.EnemySerial, slot.ObservedAttackCount));
+
+        // Died and was handed out again within the frame: its first two attacks are its own.
+        FakeSideBattleCombat.Respawn(slime, 2, new EnemyConfig { Id = "red_slime", DisplayName = "red_slime", MaxHp = 50 });
+        view.Refresh(1f / 60f);
+
+        Assert.Same(slime, slot.Enemy);
+        Assert.Equal((2L, 0, "red_slime"), (slot.EnemySerial, slot.ObservedAttackCount, slot.SkeletonId));
     }
 
     [Fact]

@@ -170,6 +170,13 @@ internal sealed class FakeSideBattleCombat : ISideBattleCombat
     public static EnemyRuntime Enemy(string id = "green_slime", EnemyRank rank = EnemyRank.Normal, int hp = 20) =>
         new(new EnemyConfig { Id = id, DisplayName = id, Rank = rank, MaxHp = hp }, 1, 1f, 1f, 1f, false);
 
+    /// <summary>The combat service handing a dead enemy's object out again as a new spawn.</summary>
+    public static void Respawn(EnemyRuntime enemy, long serial, EnemyConfig? config = null)
+    {
+        enemy.Begin(config ?? enemy.Config, 1, 1f, 1f, 1f, false, null);
+        enemy.SpawnSerial = serial;
+    }
+
     /// <summary>A mercenary basic attack begins: the sequence rises and the attack waits as pending.</summary>
     public int StartAttack(MercenaryState attacker, EnemyRuntime? target)
     {

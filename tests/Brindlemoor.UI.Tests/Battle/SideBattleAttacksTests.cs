@@ -248,6 +248,36 @@ public sealed class SideBattleAttacksTests
         Assert.True(cast.Track.As<FakeTrack>().Detached);
     }
 
+    [Fact]
+    public void An_attack_of_an_enemy_that_died_is_not_reported_for_the_enemy_its_object_came_back_as()
+    {
+        _stage.MercenaryAnchors[_warrior] = new Vector2(700f, 200f);
+        _stage.EnemyProjectiles = true;
+
+        // Killed mid-swing and handed out again: the new enemy's first attack has the old one's number.
+        var cast = QueueEnemyAttack(new FakeTrack(1f));
+        FakeSideBattleCombat.Respawn(_slime, 7);
+        _combat.StartEnemyAttack(_slime, _warrior);
+        cast.Track.As<FakeTrack>().TrackTime = 1f;
+        _attacks.UpdateEnemyAttacks(0.01f);
+        Assert.Empty(_attacks.EnemyCasts);
+
+        // The same for a projectile already in the air.
+        _slime.ClearPendingAttack();
+        _slime.AttacksPerformed = 0;
+        var thrown = QueueEnemyAttack(new FakeTrack(1f), isProjectile: true);
+        thrown.Track.As<FakeTrack>().TrackTime = 0.6f;
+        _attacks.UpdateEnemyAttacks(0.01f);
+        var flight = Assert.Single(_attacks.EnemyProjectiles);
+        FakeSideBattleCombat.Respawn(_slime, 8);
+        _combat.StartEnemyAttack(_slime, _warrior);
+        _attacks.UpdateEnemyAttacks(flight.Duration);
+
+        Assert.Empty(_attacks.EnemyProjectiles);
+        Assert.Empty(_combat.Reports);
+        Assert.True(_combat.IsEnemyAttackPending(_slime, 1));
+    }
+
     private EnemyCast QueueEnemyAttack(FakeTrack track, bool isProjectile = false)
     {
         _combat.StartEnemyAttack(_slime, _warrior);

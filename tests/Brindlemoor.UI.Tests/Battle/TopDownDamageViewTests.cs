@@ -173,6 +173,28 @@ public sealed class TopDownDamageViewTests : IDisposable
     }
 
     [Fact]
+    public void An_enemy_object_killed_again_as_a_new_spawn_while_its_last_death_plays_dies_again()
+    {
+        Hit(_enemy, 5);
+        _enemy.CurrentHp = 0;
+        View.ConsumeDamageEvents();
+        var first = Assert.Single(View.DeathVisuals);
+
+        FakeSideBattleCombat.Respawn(_enemy, _enemy.SpawnSerial + 1000, _enemy.Config);
+        _enemy.CurrentHp = 0;
+        Hit(_enemy, 5);
+        View.ConsumeDamageEvents();
+
+        Assert.Equal(2, View.DeathVisuals.Count);
+        Assert.NotSame(first, View.DeathVisuals[1]);
+
+        // A later report of the second kill makes no third death.
+        Hit(_enemy, 5);
+        View.ConsumeDamageEvents();
+        Assert.Equal(2, View.DeathVisuals.Count);
+    }
+
+    [Fact]
     public void Two_hits_0_1_s_apart_keep_an_enemy_white_for_0_24_s()
     {
         var normal = _slot.NormalMaterial;

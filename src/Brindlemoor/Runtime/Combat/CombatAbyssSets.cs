@@ -11,6 +11,20 @@ namespace Brindlemoor.Runtime.Combat;
 /// </summary>
 internal sealed class CombatAbyssSets
 {
+    /// <summary>True while a set counter or the nearest-enemy buffer holds this enemy.</summary>
+    internal bool RefersTo(EnemyRuntime enemy)
+    {
+        foreach (var counter in _abyssCounters.Values)
+        {
+            if (ReferenceEquals(counter.Target, enemy))
+            {
+                return true;
+            }
+        }
+
+        return _abyssNearestBuffer.Contains(enemy);
+    }
+
     public const float AbyssCounterIdleSeconds = 8f;
     public const float AbyssShieldSeconds = 4f;
     public const float MaximumAbyssShieldShare = 0.12f;

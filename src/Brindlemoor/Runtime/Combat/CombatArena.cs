@@ -10,6 +10,25 @@ namespace Brindlemoor.Runtime.Combat;
 /// </summary>
 internal sealed class CombatArena
 {
+    /// <summary>True while a position, an appearance or a drop record holds this enemy.</summary>
+    internal bool RefersTo(EnemyRuntime enemy)
+    {
+        if (_topDownEnemyPositions.ContainsKey(enemy) || _topDownEnemyAppearanceAges.ContainsKey(enemy) || _staleTopDownEnemies.Contains(enemy))
+        {
+            return true;
+        }
+
+        foreach (var drop in _topDownMaterialDropEvents)
+        {
+            if (ReferenceEquals(drop.SourceEnemy, enemy))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public const int MaximumMaterialDropEvents = 64;
     public const float TopDownHorizontalPadding = 58f;
     public const float TopDownVerticalPadding = 72f;

@@ -15,6 +15,28 @@ namespace Brindlemoor.Runtime.Combat;
 /// </summary>
 internal sealed class CombatLegendary
 {
+    /// <summary>True while a hit counter, a timed effect or the area buffer holds this enemy.</summary>
+    internal bool RefersTo(EnemyRuntime enemy)
+    {
+        foreach (var counter in _legendaryCounters.Values)
+        {
+            if (ReferenceEquals(counter.Target, enemy))
+            {
+                return true;
+            }
+        }
+
+        foreach (var buff in _legendaryBuffs)
+        {
+            if (ReferenceEquals(buff.Enemy, enemy))
+            {
+                return true;
+            }
+        }
+
+        return _legendaryAreaBuffer.Contains(enemy);
+    }
+
     public const float LegendaryBuffSeconds = 4f;
     public const float LegendarySlowSeconds = 2f;
     public const float LegendaryLowHealthShare = 0.35f;

@@ -452,6 +452,11 @@ public sealed partial class CombatService
 
     public void ClearCurrentEnemies()
     {
+        foreach (var enemy in CurrentEnemies)
+        {
+            DepartEnemy(enemy);
+        }
+
         CurrentEnemies.Clear();
         _enemyAttackTimers.Clear();
     }

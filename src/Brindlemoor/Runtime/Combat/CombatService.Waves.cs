@@ -102,7 +102,7 @@ public sealed partial class CombatService
             _enemyDisplayNames[nameKey] = name;
         }
 
-        var enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, name.Text);
+        var enemy = SpawnEnemy(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, name.Text);
         var spawnIndex = CurrentEnemies.Count;
         enemy.ConfigureMovement(
             CalculateEnemyMovementSpeed(config, spawnIndex),

@@ -493,6 +493,7 @@ public sealed partial class CombatService
         Effects.RecycleRecords();
         Legendary.RecycleRecords();
         AbyssSets.RecycleRecords();
+        ReleaseDepartedEnemies();
     }
 
     /// <summary>Empties a list of pooled records, handing each back.</summary>

@@ -11,6 +11,28 @@ namespace Brindlemoor.Runtime.Combat;
 /// </summary>
 internal sealed class CombatSkillEffects
 {
+    /// <summary>True while a stun, a slow or damage over time is still listed on this enemy.</summary>
+    internal bool RefersTo(EnemyRuntime enemy)
+    {
+        foreach (var control in _activeEnemySkillControls)
+        {
+            if (ReferenceEquals(control.Target, enemy))
+            {
+                return true;
+            }
+        }
+
+        foreach (var dot in _activeSkillPeriodicDamage)
+        {
+            if (ReferenceEquals(dot.Target, enemy))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public const float BattleRoarBaseDurationSeconds = 8f;
     public const float EagleEyeBaseDurationSeconds = 10f;
     public const float PriestBarrierBaseDurationSeconds = 8f;

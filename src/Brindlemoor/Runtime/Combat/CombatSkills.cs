@@ -9,6 +9,31 @@ namespace Brindlemoor.Runtime.Combat;
 /// </summary>
 internal sealed class CombatSkills
 {
+    /// <summary>True while a listed or pending cast record holds this enemy.</summary>
+    internal bool RefersTo(EnemyRuntime enemy)
+    {
+        foreach (var skillEvent in _skillEvents)
+        {
+            if (Holds(skillEvent, enemy))
+            {
+                return true;
+            }
+        }
+
+        foreach (var skillEvent in _pendingActiveSkillEvents)
+        {
+            if (Holds(skillEvent, enemy))
+            {
+                return true;
+            }
+        }
+
+        return _skillTargetBuffer.Contains(enemy);
+
+        static bool Holds(CombatSkillEvent skillEvent, EnemyRuntime enemy) =>
+            ReferenceEquals(skillEvent.PrimaryTarget, enemy) || skillEvent.Targets.Contains(enemy);
+    }
+
     public const int MaximumSkillEvents = 64;
     public const float MaximumLifeSteal = 12f;
     public const float MaximumCooldownReduction = 75f;

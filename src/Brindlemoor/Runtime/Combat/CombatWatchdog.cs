@@ -12,6 +12,8 @@ namespace Brindlemoor.Runtime.Combat;
 /// </summary>
 internal sealed class CombatWatchdog
 {
+    internal bool RefersTo(EnemyRuntime enemy) => ReferenceEquals(_automaticBattleObservedEnemy, enemy);
+
     public const string WatchdogStallTag = "[AutoBattleWatchdog][STALL]";
     public const string WatchdogRecoveredTag = "[AutoBattleWatchdog][RECOVERED]";
     private const float PendingAttackOverdueSeconds = 1.35f;

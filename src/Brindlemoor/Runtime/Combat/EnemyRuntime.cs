@@ -19,6 +19,17 @@ public sealed class EnemyRuntime
     internal EnemyRuntime(
         EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards, string? displayName)
     {
+        Begin(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, displayName);
+    }
+
+    /// <summary>
+    /// Makes this object a new enemy, as if just constructed. Only the combat service's pool calls
+    /// it, for an object nothing refers to any more; the new spawn number tells the views it is another enemy.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Config), nameof(DisplayName))]
+    internal void Begin(
+        EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards, string? displayName)
+    {
         ArgumentNullException.ThrowIfNull(config);
         var l = Math.Max(level, 1);
         Config = config;
@@ -40,37 +51,54 @@ public sealed class EnemyRuntime
         Experience = Math.Max(0, Round(RuntimeExperienceMultiplier * (hpLevel * config.Experience)));
         GrantsRewards = grantsRewards;
         CurrentHp = MaxHp;
+        AttacksPerformed = 0;
+        ClearPendingAttack();
+        DistanceToPlayer = 0f;
+        MovementSpeed = 0f;
+        AttackRange = 0f;
+        IsMoving = false;
+        SpawnSerial = 0;
     }
 
-    public EnemyConfig Config { get; }
+    /// <summary>
+    /// Given by the combat service to each enemy it puts on the field, rising by one; 0 for one made
+    /// elsewhere. An object that is handed out again gets a new number, so a holder that keeps an
+    /// enemy across frames compares the number as well as the object.
+    /// </summary>
+    public long SpawnSerial { get; internal set; }
+
+    /// <summary>Still the enemy that had <paramref name="serial"/> when it was taken.</summary>
+    public bool IsSpawn(long serial) => SpawnSerial == serial;
+
+    public EnemyConfig Config { get; private set; }
 
     internal static string FormatDisplayName(EnemyConfig config, int level) =>
         config.DisplayName + " Lv." + Math.Max(level, 1).ToString(CultureInfo.InvariantCulture);
 
-    public int Level { get; }
+    public int Level { get; private set; }
 
-    public string DisplayName { get; }
+    public string DisplayName { get; private set; }
 
-    public int MaxHp { get; }
+    public int MaxHp { get; private set; }
 
-    public int AttackDamage { get; }
+    public int AttackDamage { get; private set; }
 
-    public int Defense { get; }
+    public int Defense { get; private set; }
 
-    public float AttackInterval { get; }
+    public float AttackInterval { get; private set; }
 
-    public DamageElement DamageElement { get; }
+    public DamageElement DamageElement { get; private set; }
 
-    public int Experience { get; }
+    public int Experience { get; private set; }
 
-    public float RuntimeHpMultiplier { get; }
+    public float RuntimeHpMultiplier { get; private set; }
 
-    public float RuntimeAttackMultiplier { get; }
+    public float RuntimeAttackMultiplier { get; private set; }
 
-    public float RuntimeExperienceMultiplier { get; }
+    public float RuntimeExperienceMultiplier { get; private set; }
 
     /// <summary>False for summoned reinforcements.</summary>
-    public bool GrantsRewards { get; }
+    public bool GrantsRewards { get; private set; }
 
     /// <summary>0 means defeated.</summary>
     public int CurrentHp { get; set; }

@@ -1,0 +1,129 @@
+namespace Brindlemoor.Runtime.Combat;
+
+/// <summary>
+/// Enemies that left the field are handed out again for later spawns, so a long battle makes no
+/// new enemy objects. An object is reused only once nothing in the combat logic still refers to it
+/// (records on a dead enemy are dropped lazily, and a recent damage or cast record keeps it for the
+/// views); each spawn gets a new number so that anything keeping an enemy across frames can tell.
+/// </summary>
+public sealed partial class CombatService
+{
+    // Never grown: an enemy that finds them full is left to the collector, which is always safe.
+    private readonly List<EnemyRuntime> _departedEnemies = new(MaximumDepartedEnemies);
+    private readonly List<EnemyRuntime> _enemiesDepartedThisFrame = new(MaximumDepartedEnemies);
+    // A cast stays listed for 64 casts, minutes of late-game waves: room for all they name.
+    private const int MaximumDepartedEnemies = 256;
+
+    // A bound on the checks of one spawn, so a wave's frame stays short.
+    private const int ReuseCandidatesPerSpawn = 32;
+    private long _lastEnemySpawnSerial;
+
+    private void DepartEnemy(EnemyRuntime enemy)
+    {
+        // Made outside the service (a gallery, a test): never ours to hand out again. Listed once,
+        // or one object could go to two spawns.
+        if (enemy.SpawnSerial > 0 && _enemiesDepartedThisFrame.Count < MaximumDepartedEnemies
+            && !_enemiesDepartedThisFrame.Contains(enemy) && !_departedEnemies.Contains(enemy))
+        {
+            _enemiesDepartedThisFrame.Add(enemy);
+        }
+    }
+
+    /// <summary>
+    /// At the start of a frame: an enemy that left during the last one may be handed out from now
+    /// on. Whatever took it off the field (a kill, a wave's end, a reset) may still be working with
+    /// it further up the same call.
+    /// </summary>
+    private void ReleaseDepartedEnemies()
+    {
+        var room = Math.Min(MaximumDepartedEnemies - _departedEnemies.Count, _enemiesDepartedThisFrame.Count);
+        for (var i = 0; i < room; i++)
+        {
+            _departedEnemies.Add(_enemiesDepartedThisFrame[i]);
+        }
+
+        _enemiesDepartedThisFrame.Clear();
+    }
+
+    private EnemyRuntime SpawnEnemy(
+        EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards, string displayName)
+    {
+        EnemyRuntime? enemy = null;
+        // In the order they left: the records that keep an enemy are the recent ones, so the
+        // first few are nearly always free.
+        var tries = Math.Min(_departedEnemies.Count, ReuseCandidatesPerSpawn);
+        for (var i = 0; i < tries; i++)
+        {
+            var candidate = _departedEnemies[i];
+            if (!IsEnemyStillReferenced(candidate))
+            {
+                _departedEnemies.RemoveAt(i);
+                enemy = candidate;
+                break;
+            }
+        }
+
+        if (enemy == null)
+        {
+            enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, displayName);
+        }
+        else
+        {
+            enemy.Begin(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, displayName);
+        }
+
+        enemy.SpawnSerial = ++_lastEnemySpawnSerial;
+        return enemy;
+    }
+
+    /// <summary>
+    /// Every place in the logic that can keep an enemy past its removal from the field. Records
+    /// that have left their lists are not counted: nothing reads them until they are filled again.
+    /// </summary>
+    internal bool IsEnemyStillReferenced(EnemyRuntime enemy)
+    {
+        if (CurrentEnemies.Contains(enemy)
+            || ReferenceEquals(_engagedTarget, enemy)
+            || ReferenceEquals(_pendingMercenaryAttackTarget, enemy)
+            || _enemyMovementOrder.Contains(enemy)
+            || _enemyMeleeGroupLeaders.Contains(enemy))
+        {
+            return true;
+        }
+
+        foreach (var pending in _pendingMercenaryAttacks)
+        {
+            if (ReferenceEquals(pending.Target, enemy))
+            {
+                return true;
+            }
+        }
+
+        foreach (var followUp in _pendingMercenaryFollowUpHits)
+        {
+            if (ReferenceEquals(followUp.Target, enemy))
+            {
+                return true;
+            }
+        }
+
+        foreach (var followUp in _pendingMercenaryFollowUpResolutionBuffer)
+        {
+            if (ReferenceEquals(followUp.Target, enemy))
+            {
+                return true;
+            }
+        }
+
+        foreach (var damageEvent in _damageEvents)
+        {
+            if (ReferenceEquals(damageEvent.EnemyTarget, enemy))
+            {
+                return true;
+            }
+        }
+
+        return Arena.RefersTo(enemy) || Skills.RefersTo(enemy) || Effects.RefersTo(enemy)
+            || Legendary.RefersTo(enemy) || AbyssSets.RefersTo(enemy) || Watchdog.RefersTo(enemy);
+    }
+}
