@@ -95,9 +95,9 @@ public abstract class Graphic : Behaviour
         get
         {
             var ui = Transform.Ui;
-            if (_canvasVersion != ui.StructureVersion)
+            if (_canvasVersion != ui.HierarchyVersion)
             {
-                _canvasVersion = ui.StructureVersion;
+                _canvasVersion = ui.HierarchyVersion;
                 _canvas = Canvas.FindCanvas(Transform);
             }
 
