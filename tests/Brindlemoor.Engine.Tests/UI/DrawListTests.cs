@@ -59,4 +59,23 @@ public class DrawListTests
 
         Assert.True(second.Transform.GetWorldBounds().XMin < first.Transform.GetWorldBounds().XMin);
     }
+
+    [Fact]
+    public void The_quick_culled_check_agrees_with_the_draw_item()
+    {
+        using var ui = new UiFixture();
+        var mask = UiFixture.Rect("mask", ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100), null,
+            typeof(RectMask2D));
+        ui.Box("inside", new Vector2(50, 50), new Vector2(20, 20), mask);
+        ui.Box("straddling", new Vector2(100, 50), new Vector2(20, 20), mask);
+        ui.Box("outside", new Vector2(300, 50), new Vector2(20, 20), mask);
+        ui.Box("outside, unmasked", new Vector2(300, 50), new Vector2(20, 20), mask).Maskable = false;
+        ui.Box("unclipped", new Vector2(900, 900), new Vector2(20, 20));
+        ui.Frame();
+
+        ui.Ui.PrepareDraw();
+        var culled = Enumerable.Range(0, ui.Ui.DrawCount).Where(ui.Ui.IsCulled).Select(i => ui.Ui.GetDrawItem(i).Graphic.Name);
+        Assert.Equal(["outside"], culled);
+        Assert.All(Enumerable.Range(0, ui.Ui.DrawCount), i => Assert.Equal(ui.Ui.GetDrawItem(i).IsCulled, ui.Ui.IsCulled(i)));
+    }
 }
