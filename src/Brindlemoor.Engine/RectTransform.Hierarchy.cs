@@ -119,24 +119,27 @@ public sealed partial class RectTransform : Component
     public void SetSiblingIndex(int index)
     {
         var go = GameObject;
-        bool moved;
         if (_parent is not null)
         {
-            moved = Move(_parent._children, this, index);
-        }
-        else if (go._scene is not null)
-        {
-            moved = go._scene.MoveRoot(go, index);
-        }
-        else
-        {
+            var siblings = _parent._children;
+            var from = siblings.IndexOf(this);
+            var to = Math.Clamp(index, 0, siblings.Count - 1);
+            if (from < 0 || from == to)
+            {
+                return;
+            }
+
+            // Views often put several children last, one after the other, every frame: the order
+            // they end with is the one they began with, so the parent is only compared afterwards.
+            OnSiblingOrderChanging();
+            siblings.RemoveAt(from);
+            siblings.Insert(to, this);
             return;
         }
 
-        if (moved)
+        if (go._scene is not null && go._scene.MoveRoot(go, index))
         {
             OnHierarchyChanged();
-            _parent?.OnChildrenChanged();
         }
     }
 
@@ -265,25 +268,14 @@ public sealed partial class RectTransform : Component
         _children = [];
     }
 
-    private static bool Move(List<RectTransform> list, RectTransform item, int index)
-    {
-        var from = list.IndexOf(item);
-        var to = Math.Clamp(index, 0, list.Count - 1);
-        if (from < 0 || from == to)
-        {
-            return false;
-        }
-
-        list.RemoveAt(from);
-        list.Insert(to, item);
-        return true;
-    }
-
     /// <summary>Called after this transform's parent or sibling index changed.</summary>
     partial void OnHierarchyChanged();
 
     /// <summary>Called on a parent after a child was added, removed or reordered.</summary>
     partial void OnChildrenChanged();
+
+    /// <summary>Called on a child before it moves among its siblings.</summary>
+    partial void OnSiblingOrderChanging();
 
     /// <summary>Called before the parent changes, so the layout half can keep the world placement when asked.</summary>
     partial void OnParentChanging(RectTransform? newParent, bool worldPositionStays);

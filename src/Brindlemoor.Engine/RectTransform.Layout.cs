@@ -45,6 +45,7 @@ public sealed partial class RectTransform
     internal bool _flushPending;
     internal bool _flushQueued;
     internal bool _layoutQueued;
+    internal bool _siblingOrderNoted;
 
     private UiSystem? _ui;
     private bool _keepWorld;
@@ -492,6 +493,17 @@ public sealed partial class RectTransform
         }
     }
 
+    partial void OnSiblingOrderChanging()
+    {
+        if (_gameObject is not null && _parent is not null)
+        {
+            Ui.NoteSiblingOrder(_parent);
+        }
+    }
+
+    /// <summary>Called by the UI when the order of this transform's children really changed.</summary>
+    internal void OnChildrenReordered() => OnChildrenChanged();
+
     partial void OnChildrenChanged()
     {
         if (_gameObject is null)
@@ -510,6 +522,7 @@ public sealed partial class RectTransform
         _flushPending = false;
         _flushQueued = false;
         _layoutQueued = false;
+        _siblingOrderNoted = false;
         _keepWorld = false;
         _notifiedSize = new Vector2(-1f, -1f);
         MarkDirty();

@@ -19,7 +19,8 @@ internal sealed class OnboardingProbe : Behaviour
     public const string StepLog = "[Onboarding] Step ";
     public const string MerchantPopupLog = "[Onboarding] Merchant popup open=";
 
-    private string? _said;
+    private (int Step, string Screen, string? Target, bool Manual)? _said;
+    private DrinkCraftingInteractionView? _crafting;
     private DrinkCraftingPhase _phase;
     private bool _merchantOpen;
 
@@ -36,11 +37,13 @@ internal sealed class OnboardingProbe : Behaviour
             : view.TravelingMerchantOnboardingPointerRoot is { ActiveInHierarchy: true } ? view.TravelingMerchantEntry?.Transform : null;
         var screen = view.FirstOnboardingDialogueRoot is { ActiveInHierarchy: true } || view.TravelingMerchantOnboardingDialogueRoot is { ActiveInHierarchy: true }
             ? "dialogue" : target is not null ? "pointer" : "none";
-        var line = StepLog + state.OnboardingStep.ToString(CultureInfo.InvariantCulture) + " " + screen + " target=" + (target?.Name ?? "none")
-            + " manual=" + (state.ManualControlOnboardingCompleted ? "True" : "False");
-        if (line != _said)
+        // Worded only when something in it moved: the probe runs every frame of play.
+        var said = (state.OnboardingStep, screen, target?.Name, state.ManualControlOnboardingCompleted);
+        if (said != _said)
         {
-            _said = line;
+            _said = said;
+            var line = StepLog + state.OnboardingStep.ToString(CultureInfo.InvariantCulture) + " " + screen + " target=" + (target?.Name ?? "none")
+                + " manual=" + (state.ManualControlOnboardingCompleted ? "True" : "False");
             if (target is not null)
             {
                 // Laid out first, so a target shown this frame reports where it is drawn.
@@ -51,7 +54,13 @@ internal sealed class OnboardingProbe : Behaviour
             Log.Info(line + ".");
         }
 
-        var crafting = view.CanvasRoot?.GameObject.GetComponentInChildren<DrinkCraftingInteractionView>(includeInactive: true);
+        // Looked up once: a search of the whole canvas each frame cost more than the rest of the frame's views.
+        if (!Component.IsAlive(_crafting))
+        {
+            _crafting = view.CanvasRoot?.GameObject.GetComponentInChildren<DrinkCraftingInteractionView>(includeInactive: true);
+        }
+
+        var crafting = _crafting;
         var phase = crafting?.Phase ?? DrinkCraftingPhase.Hidden;
         if (phase != _phase)
         {

@@ -12,7 +12,8 @@ namespace Brindlemoor.Engine.Desktop.Bridge;
 /// pixels, clipped by its masks' scissor rectangle, tinted by its colour and canvas groups, recoloured
 /// by its render mode. A letterboxed root canvas is also clipped to its own area, so nothing spills
 /// into the bars. What an item turned into (window-space vertices, or a text's glyph quads) is kept
-/// and drawn again as it is while its mesh, texture, matrix and colour stay the same.
+/// with its graphic and drawn again as it is while its mesh, texture, matrix and colour stay the same;
+/// a graphic that leaves the draw list hands its cache back for another to reuse.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -26,9 +27,10 @@ internal sealed class UiRenderer
 
     private readonly VertexBounds[] _occluders = new VertexBounds[32];
     private readonly VertexPositionColorTexture[] _pieces = new VertexPositionColorTexture[16];
-    private ItemCache?[] _cache = new ItemCache?[256];
+    private readonly List<Graphic> _cached = new(256);
+    private readonly Stack<ItemCache> _spare = new(64);
     private Slot[] _slots = new Slot[256];
-    private int _lastCount;
+    private int _drawListVersion = -1;
 
     public UiRenderer(EngineTextures textures, UiTextRenderer text)
     {
@@ -50,7 +52,13 @@ internal sealed class UiRenderer
         ItemsDrawn = 0;
         ItemsHidden = 0;
         var count = ui.PrepareDraw();
-        EnsureCache(count);
+        EnsureSlots(count);
+        if (ui.DrawListVersion != _drawListVersion)
+        {
+            _drawListVersion = ui.DrawListVersion;
+            ReleaseLeftCaches();
+        }
+
         var toWindow = new Matrix3x2(1f, 0f, 0f, -1f, 0f, windowHeight);
         Canvas? lastRoot = null;
         XnaRectangle? rootClip = null;
@@ -59,9 +67,15 @@ internal sealed class UiRenderer
         // ones hidden under an opaque picture drawn later can be left out before anything is drawn.
         for (var i = 0; i < count; i++)
         {
-            var item = ui.GetDrawItem(i);
             ref var slot = ref _slots[i];
             slot.Visible = false;
+            slot.Cache = null;
+            if (ui.IsCulled(i))
+            {
+                continue;
+            }
+
+            var item = ui.GetDrawItem(i);
             var material = item.Material;
             if (item.IsCulled || item.Color.A <= 0f && material.Mode != RenderMode.AdditiveGlow)
             {
@@ -82,7 +96,8 @@ internal sealed class UiRenderer
             }
 
             var toScreen = item.ScreenMatrix * toWindow;
-            var cache = _cache[i] ??= new ItemCache();
+            var cache = CacheFor(item.Graphic);
+            slot.Cache = cache;
             var built = item.Graphic is UI.Text text ? PrepareText(batch, text, item, toScreen, cache) : PrepareMesh(item, toScreen, cache);
             if (!built || !cache.Shows)
             {
@@ -107,7 +122,7 @@ internal sealed class UiRenderer
 
             batch.SetClip(slot.Clip);
             batch.Effect = slot.Effect;
-            var cache = _cache[i]!;
+            var cache = slot.Cache!;
             if (cache.Glyphs is { } glyphs && cache.Layout is not null)
             {
                 batch.Replay(glyphs);
@@ -141,7 +156,7 @@ internal sealed class UiRenderer
                 continue;
             }
 
-            var cache = _cache[i]!;
+            var cache = slot.Cache!;
             var box = Intersect(cache.Bounds, slot.Clip);
             var hidden = false;
             for (var o = 0; o < occluders; o++)
@@ -231,21 +246,50 @@ internal sealed class UiRenderer
         return new XnaRectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
-    /// <summary>Keeps the cache as long as the draw list, letting go of graphics that left it.</summary>
-    private void EnsureCache(int count)
+    private void EnsureSlots(int count)
     {
-        if (_cache.Length < count)
+        if (_slots.Length < count)
         {
-            Array.Resize(ref _cache, Math.Max(count, _cache.Length * 2));
-            Array.Resize(ref _slots, _cache.Length);
+            Array.Resize(ref _slots, Math.Max(count, _slots.Length * 2));
+        }
+    }
+
+    // Kept with the graphic, so a change earlier in the draw list leaves the others' vertices alone.
+    private ItemCache CacheFor(Graphic graphic)
+    {
+        if (graphic.HostDrawState is ItemCache own && ReferenceEquals(own.Renderer, this))
+        {
+            return own;
         }
 
-        if (count < _lastCount)
-        {
-            Array.Clear(_cache, count, _lastCount - count);
-        }
+        var cache = _spare.Count > 0 ? _spare.Pop() : new ItemCache(this);
+        graphic.HostDrawState = cache;
+        _cached.Add(graphic);
+        return cache;
+    }
 
-        _lastCount = count;
+    /// <summary>Takes the caches of graphics no longer drawn (or destroyed) back for reuse.</summary>
+    private void ReleaseLeftCaches()
+    {
+        for (var i = _cached.Count - 1; i >= 0; i--)
+        {
+            var graphic = _cached[i];
+            var owned = graphic.HostDrawState as ItemCache;
+            if (owned is not null && ReferenceEquals(owned.Renderer, this) && graphic.Depth >= 0 && !graphic.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (owned is not null && ReferenceEquals(owned.Renderer, this))
+            {
+                owned.Forget();
+                _spare.Push(owned);
+                graphic.HostDrawState = null;
+            }
+
+            _cached[i] = _cached[^1];
+            _cached.RemoveAt(_cached.Count - 1);
+        }
     }
 
     // Captures the text's glyphs when something they are made from changed; false when there is nothing to draw.
@@ -640,10 +684,11 @@ internal sealed class UiRenderer
         public VertexBounds CutBy;
         public XnaRectangle? Clip;
         public DrawEffect Effect;
+        public ItemCache? Cache;
     }
 
     /// <summary>What one draw-list slot was turned into, and what it was made from.</summary>
-    private sealed class ItemCache
+    private sealed class ItemCache(UiRenderer renderer)
     {
         private Graphic? _graphic;
         private MeshBuilder? _mesh;
@@ -651,6 +696,8 @@ internal sealed class UiRenderer
         private Matrix3x2 _toScreen;
         private Color _tint;
         private float _glow;
+
+        public UiRenderer Renderer { get; } = renderer;
 
         public VertexPositionColorTexture[] Vertices { get; set; } = [];
 
@@ -704,6 +751,18 @@ internal sealed class UiRenderer
 
         public bool SameRegion(TextureRegion? region) =>
             ReferenceEquals(Region, region) && (region is null || ReferenceEquals(RegionTexture, region.Texture) && RegionBounds == region.Bounds && RegionVersion == region.PixelVersion);
+
+        /// <summary>Drops what it was made from (keeping its arrays), so its next graphic builds afresh.</summary>
+        public void Forget()
+        {
+            _graphic = null;
+            _mesh = null;
+            Region = null;
+            RegionTexture = null;
+            Layout = null;
+            Measurer = null;
+            Glyphs?.Clear();
+        }
 
         public void Remember(Graphic graphic, MeshBuilder mesh, Matrix3x2 toScreen, Color tint, float glow)
         {

@@ -36,8 +36,8 @@ internal enum DrawHints
 /// </summary>
 public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
-    private const int MaxVertices = 4 * 4096;
-    private const int MaxIndices = 6 * 4096 * 2;
+    internal const int MaxVertices = 4 * 4096;
+    internal const int MaxIndices = 6 * 4096 * 2;
 
     // The GPU buffers hold several calls' worth: each call writes after the last (no stall, no fresh
     // allocation), and only a full buffer is discarded and started again from the front.
@@ -502,7 +502,11 @@ internal readonly record struct VertexBounds(float MinX, float MinY, float MaxX,
     public bool Overlaps(Rectangle clip) => MaxX > clip.Left && MinX < clip.Right && MaxY > clip.Top && MinY < clip.Bottom;
 }
 
-/// <summary>Triangles kept by <see cref="QuadBatch.BeginCapture"/>: each draw with its texture, flags and bounds.</summary>
+/// <summary>
+/// Triangles kept by <see cref="QuadBatch.BeginCapture"/>: each draw with its texture, flags and bounds.
+/// A draw over the same texture with the same flags as the one before joins it (a text's glyphs come
+/// one quad at a time), so replaying a text submits a run of glyphs at once.
+/// </summary>
 internal sealed class TriangleCapture
 {
     private readonly List<CapturedDraw> _draws = new(8);
@@ -537,8 +541,29 @@ internal sealed class TriangleCapture
         }
 
         vertices.CopyTo(_vertices.AsSpan(_vertexCount));
-        indices.CopyTo(_indices.AsSpan(_indexCount));
-        _draws.Add(new CapturedDraw(texture, _vertexCount, vertices.Length, _indexCount, indices.Length, wrap, white, bounds));
+        if (_draws.Count > 0 && _draws[^1] is var last && ReferenceEquals(last.Texture, texture) && last.Wrap == wrap && last.White == white
+            && last.VertexCount + vertices.Length <= QuadBatch.MaxVertices && last.IndexCount + indices.Length <= QuadBatch.MaxIndices)
+        {
+            var target = _indices.AsSpan(_indexCount, indices.Length);
+            for (var i = 0; i < indices.Length; i++)
+            {
+                target[i] = (short)(indices[i] + last.VertexCount);
+            }
+
+            var b = last.Bounds;
+            _draws[^1] = last with
+            {
+                VertexCount = last.VertexCount + vertices.Length,
+                IndexCount = last.IndexCount + indices.Length,
+                Bounds = new VertexBounds(MathF.Min(b.MinX, bounds.MinX), MathF.Min(b.MinY, bounds.MinY), MathF.Max(b.MaxX, bounds.MaxX), MathF.Max(b.MaxY, bounds.MaxY)),
+            };
+        }
+        else
+        {
+            indices.CopyTo(_indices.AsSpan(_indexCount));
+            _draws.Add(new CapturedDraw(texture, _vertexCount, vertices.Length, _indexCount, indices.Length, wrap, white, bounds));
+        }
+
         _vertexCount += vertices.Length;
         _indexCount += indices.Length;
     }

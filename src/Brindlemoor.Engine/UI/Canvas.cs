@@ -140,9 +140,9 @@ public sealed class Canvas : Behaviour
         get
         {
             var ui = Transform.Ui;
-            if (_rootCheckVersion != ui.StructureVersion)
+            if (_rootCheckVersion != ui.HierarchyVersion)
             {
-                _rootCheckVersion = ui.StructureVersion;
+                _rootCheckVersion = ui.HierarchyVersion;
                 _parentCanvas = FindCanvas(Transform.Parent);
             }
 

@@ -95,9 +95,9 @@ public abstract class Graphic : Behaviour
         get
         {
             var ui = Transform.Ui;
-            if (_canvasVersion != ui.StructureVersion)
+            if (_canvasVersion != ui.HierarchyVersion)
             {
-                _canvasVersion = ui.StructureVersion;
+                _canvasVersion = ui.HierarchyVersion;
                 _canvas = Canvas.FindCanvas(Transform);
             }
 
@@ -107,6 +107,9 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Position in the draw order (0 drawn first), or -1 when not drawn.</summary>
     public int Depth { get; internal set; } = -1;
+
+    /// <summary>What the host's renderer made of this graphic, kept with it while it stays in the draw list.</summary>
+    internal object? HostDrawState { get; set; }
 
     /// <summary>True while the mesh waits to be rebuilt.</summary>
     public bool IsVerticesDirty => _verticesDirty;
@@ -321,6 +324,7 @@ public abstract class Graphic : Behaviour
         _canvas = null;
         _fading = false;
         Depth = -1;
+        HostDrawState = null;
     }
 }
 

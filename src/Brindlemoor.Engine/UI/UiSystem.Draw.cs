@@ -132,6 +132,31 @@ public sealed partial class UiSystem
         return _ordered.Count;
     }
 
+    /// <summary>Bumped whenever the draw list was built again: graphics may have joined or left it.</summary>
+    public int DrawListVersion { get; private set; }
+
+    /// <summary>
+    /// As <see cref="DrawItem.IsCulled"/> of <see cref="GetDrawItem"/>, without building the item: most
+    /// of a long scrolled list lies outside its mask, and those are only looked at to be left out.
+    /// </summary>
+    public bool IsCulled(int index)
+    {
+        var e = _ordered[index];
+        if (e.Context < 0)
+        {
+            return false;
+        }
+
+        ref readonly var node = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes)[e.Context];
+        if (!node.HasClip || e.Graphic is MaskableGraphic { Maskable: false })
+        {
+            return false;
+        }
+
+        ref readonly var bounds = ref _bounds[index];
+        return !bounds.Overlaps(node.Clip) && !(bounds.Width == 0 && bounds.Height == 0 && node.Clip.Contains(bounds.Min));
+    }
+
     /// <summary>The item at <paramref name="index"/> in draw order (back to front).</summary>
     public DrawItem GetDrawItem(int index)
     {
@@ -261,6 +286,7 @@ public sealed partial class UiSystem
         }
 
         _builtVersion = StructureVersion;
+        DrawListVersion++;
         for (var i = 0; i < _ordered.Count; i++)
         {
             _ordered[i].Graphic.Depth = -1;

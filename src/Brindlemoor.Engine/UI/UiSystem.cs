@@ -28,6 +28,11 @@ public sealed partial class UiSystem : IInputModule
     private readonly List<AspectRatioFitter> _aspectFitters = new(4);
     private readonly List<EventSystem> _eventSystems = new(1);
     private readonly LayoutRebuilder _rebuilder = new();
+    private readonly List<RectTransform> _reordered = new(4);
+    private readonly List<List<RectTransform>> _orders = new(4);
+    private readonly List<List<RectTransform>> _orderPool = new(4);
+    private readonly List<RectTransform> _changedOrders = new(4);
+    private int _structureVersion;
     private bool _inPass;
 
     private UiSystem(World world)
@@ -72,7 +77,24 @@ public sealed partial class UiSystem : IInputModule
     internal int TextMeasurerVersion { get; private set; }
 
     /// <summary>Bumped by every change of hierarchy, activation of UI components or canvas settings.</summary>
-    internal int StructureVersion { get; private set; }
+    internal int StructureVersion
+    {
+        get
+        {
+            if (_reordered.Count > 0)
+            {
+                CompareSiblingOrders();
+            }
+
+            return _structureVersion;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="StructureVersion"/> without first comparing the sibling orders noted since the
+    /// last look: for what follows parents and activation only (the canvas above a graphic).
+    /// </summary>
+    internal int HierarchyVersion => _structureVersion;
 
     /// <summary>Bumped by every change of a canvas group's flags (and of structure).</summary>
     internal int GroupVersion { get; private set; }
@@ -90,8 +112,74 @@ public sealed partial class UiSystem : IInputModule
 
     internal void NotifyStructureChanged()
     {
-        StructureVersion++;
+        _structureVersion++;
         GroupVersion++;
+    }
+
+    /// <summary>Keeps the order of <paramref name="parent"/>'s children before the first of them moves.</summary>
+    internal void NoteSiblingOrder(RectTransform parent)
+    {
+        if (parent._siblingOrderNoted)
+        {
+            return;
+        }
+
+        parent._siblingOrderNoted = true;
+        if (_orderPool.Count == 0)
+        {
+            _orderPool.Add(new List<RectTransform>(8));
+        }
+
+        var order = _orderPool[^1];
+        _orderPool.RemoveAt(_orderPool.Count - 1);
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            order.Add(parent.GetChild(i));
+        }
+
+        _reordered.Add(parent);
+        _orders.Add(order);
+    }
+
+    // Parents whose children moved since the last look count as changed only when the order differs.
+    private void CompareSiblingOrders()
+    {
+        var changed = false;
+        for (var i = 0; i < _reordered.Count; i++)
+        {
+            var parent = _reordered[i];
+            var order = _orders[i];
+            parent._siblingOrderNoted = false;
+            var same = order.Count == parent.ChildCount;
+            for (var c = 0; same && c < order.Count; c++)
+            {
+                same = ReferenceEquals(order[c], parent.GetChild(c));
+            }
+
+            order.Clear();
+            _orderPool.Add(order);
+            if (!same && !parent.IsDestroyed)
+            {
+                changed = true;
+                _changedOrders.Add(parent);
+            }
+        }
+
+        _reordered.Clear();
+        _orders.Clear();
+        if (!changed)
+        {
+            return;
+        }
+
+        _structureVersion++;
+        GroupVersion++;
+        for (var i = 0; i < _changedOrders.Count; i++)
+        {
+            _changedOrders[i].OnChildrenReordered();
+        }
+
+        _changedOrders.Clear();
     }
 
     internal void NotifyGroupChanged() => GroupVersion++;
@@ -196,6 +284,11 @@ public sealed partial class UiSystem : IInputModule
     /// <summary>Brings every rectangle and layout up to date (no meshes); cheap when nothing changed.</summary>
     internal void UpdateLayout()
     {
+        if (_reordered.Count > 0)
+        {
+            CompareSiblingOrders();
+        }
+
         for (var i = 0; i < _canvases.Count; i++)
         {
             _canvases[i].UpdateRootPlacement();
