@@ -75,7 +75,11 @@ public class CombatTickBenchmarks
                 database.Equipment[id] = new EquipmentConfig { Id = id, DisplayName = id, Slot = AbyssForgeCatalog.Slots[slot], Rarity = EquipmentRarity.Infinite };
                 state.StarterMercenary.Equipment.Add(new EquipmentInstanceState
                 {
-                    InstanceId = "eq_bench" + slot, ConfigId = id, Slot = AbyssForgeCatalog.Slots[slot], Level = 100, IsEquipped = true,
+                    InstanceId = "eq_bench" + slot,
+                    ConfigId = id,
+                    Slot = AbyssForgeCatalog.Slots[slot],
+                    Level = 100,
+                    IsEquipped = true,
                 });
             }
 

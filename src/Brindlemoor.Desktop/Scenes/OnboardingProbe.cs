@@ -1,10 +1,10 @@
 using System.Globalization;
+using Brindlemoor.Desktop.Views;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
-using Brindlemoor.Desktop.Views;
 
 namespace Brindlemoor.Desktop.Scenes;
 

@@ -5,8 +5,8 @@ using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Abyss;
-using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Loot;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Workshop;
 

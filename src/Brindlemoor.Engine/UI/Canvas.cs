@@ -285,31 +285,31 @@ public sealed class Canvas : Behaviour
         switch (_screenMatchMode)
         {
             case ScreenMatchMode.Letterbox:
-            {
-                var s = MathF.Min(ratio.X, ratio.Y);
-                var offset = (screenSize - reference * s) * 0.5f;
-                return (s, reference, offset);
-            }
+                {
+                    var s = MathF.Min(ratio.X, ratio.Y);
+                    var offset = (screenSize - reference * s) * 0.5f;
+                    return (s, reference, offset);
+                }
 
             case ScreenMatchMode.Expand:
-            {
-                var s = MathF.Min(ratio.X, ratio.Y);
-                return (s, screenSize / s, Vector2.Zero);
-            }
+                {
+                    var s = MathF.Min(ratio.X, ratio.Y);
+                    return (s, screenSize / s, Vector2.Zero);
+                }
 
             case ScreenMatchMode.Shrink:
-            {
-                var s = MathF.Max(ratio.X, ratio.Y);
-                return (s, screenSize / s, Vector2.Zero);
-            }
+                {
+                    var s = MathF.Max(ratio.X, ratio.Y);
+                    return (s, screenSize / s, Vector2.Zero);
+                }
 
             default:
-            {
-                // Blend in log space so that 0.5 treats a doubling of width and of height alike.
-                var log = float.Lerp(MathF.Log2(ratio.X), MathF.Log2(ratio.Y), _matchWidthOrHeight);
-                var s = MathF.Pow(2f, log);
-                return (s, screenSize / s, Vector2.Zero);
-            }
+                {
+                    // Blend in log space so that 0.5 treats a doubling of width and of height alike.
+                    var log = float.Lerp(MathF.Log2(ratio.X), MathF.Log2(ratio.Y), _matchWidthOrHeight);
+                    var s = MathF.Pow(2f, log);
+                    return (s, screenSize / s, Vector2.Zero);
+                }
         }
     }
 

@@ -362,7 +362,13 @@ public sealed partial class TopDownBattleSceneView
 
             _skillSlots.Add(new TopDownManualSkillSlot
             {
-                Root = root, Background = background, Button = button, Icon = icon, FallbackLabel = fallback, CooldownFill = fill, CooldownText = cooldown,
+                Root = root,
+                Background = background,
+                Button = button,
+                Icon = icon,
+                FallbackLabel = fallback,
+                CooldownFill = fill,
+                CooldownText = cooldown,
             });
         }
     }

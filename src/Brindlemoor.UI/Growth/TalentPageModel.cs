@@ -273,7 +273,7 @@ public sealed class TalentPageModel
             Kind = TalentDetailKind.Node,
             Name = node.DisplayName ?? string.Empty,
             // The detail sits on parchment: the route's colour, darkened to read on it.
-                NameColor = TalentNodeStyle.Darken(TalentNodeStyle.GetTalentRouteColor(node.Route), 0.5f),
+            NameColor = TalentNodeStyle.Darken(TalentNodeStyle.GetTalentRouteColor(node.Route), 0.5f),
             LevelText = "当前等级  " + TalentTexts.FormatLevel(level, node.MaxLevel),
             DiscColor = TalentNodeStyle.GetColors(state).Disc,
             IconKey = TalentIconKeys.GetTalentIconKey(node),

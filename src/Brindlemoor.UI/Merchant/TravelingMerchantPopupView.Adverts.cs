@@ -154,66 +154,66 @@ public sealed partial class TravelingMerchantPopupView
         switch (offer.Kind)
         {
             case TravelingMerchantOfferKind.EquipmentMaterial:
-            {
-                if (!EquipmentMaterialCatalog.TryGetDefinition(id, out var definition))
                 {
-                    return false;
-                }
+                    if (!EquipmentMaterialCatalog.TryGetDefinition(id, out var definition))
+                    {
+                        return false;
+                    }
 
-                var quality = EquipmentBalance.GetRarityTier(offer.Quality) < EquipmentBalance.GetRarityTier(definition.MinQuality) ? definition.MinQuality : offer.Quality;
-                var material = new EquipmentMaterialInstanceState
-                {
-                    InstanceId = "merchant_mat_" + Guid.NewGuid().ToString("N"),
-                    ConfigId = definition.ConfigId,
-                    DisplayName = EquipmentMaterialCatalog.GetDisplayName(definition.ConfigId, quality),
-                    Type = definition.Type,
-                    Quality = quality,
-                };
-                if (!_game.TryStoreEquipmentMaterial(material))
-                {
-                    return false;
-                }
+                    var quality = EquipmentBalance.GetRarityTier(offer.Quality) < EquipmentBalance.GetRarityTier(definition.MinQuality) ? definition.MinQuality : offer.Quality;
+                    var material = new EquipmentMaterialInstanceState
+                    {
+                        InstanceId = "merchant_mat_" + Guid.NewGuid().ToString("N"),
+                        ConfigId = definition.ConfigId,
+                        DisplayName = EquipmentMaterialCatalog.GetDisplayName(definition.ConfigId, quality),
+                        Type = definition.Type,
+                        Quality = quality,
+                    };
+                    if (!_game.TryStoreEquipmentMaterial(material))
+                    {
+                        return false;
+                    }
 
-                rewardSummary = material.DisplayName + " ×1";
-                return true;
-            }
+                    rewardSummary = material.DisplayName + " ×1";
+                    return true;
+                }
 
             case TravelingMerchantOfferKind.InventoryMaterial:
-            {
-                if (!_game.Database.Materials.TryGetValue(id, out var config) || config is null || _game.Inventory.AddMaterial(id, 1) <= 0)
                 {
-                    return false;
-                }
+                    if (!_game.Database.Materials.TryGetValue(id, out var config) || config is null || _game.Inventory.AddMaterial(id, 1) <= 0)
+                    {
+                        return false;
+                    }
 
-                rewardSummary = (string.IsNullOrEmpty(config.DisplayName) ? id : config.DisplayName) + " ×1";
-                return true;
-            }
+                    rewardSummary = (string.IsNullOrEmpty(config.DisplayName) ? id : config.DisplayName) + " ×1";
+                    return true;
+                }
 
             case TravelingMerchantOfferKind.Equipment:
-            {
-                if (!_game.Database.Equipment.TryGetValue(id, out var template) || template is null)
                 {
-                    return false;
-                }
+                    if (!_game.Database.Equipment.TryGetValue(id, out var template) || template is null)
+                    {
+                        return false;
+                    }
 
-                var item = new EquipmentInstanceState
-                {
-                    InstanceId = "merchant_eq_" + Guid.NewGuid().ToString("N"),
-                    ConfigId = template.Id,
-                    DisplayName = template.DisplayName,
-                    Slot = template.Slot,
-                    Level = Math.Max(1, template.RequiredLevel),
-                    Rarity = template.Rarity,
-                };
-                _game.Loot.EnsureEquipmentAffixes(item, template, _game.State.StarterMercenary.ClassId, TreasureChestType.Common);
-                if (!_game.TryStoreEquipment(item))
-                {
-                    return false;
-                }
+                    var item = new EquipmentInstanceState
+                    {
+                        InstanceId = "merchant_eq_" + Guid.NewGuid().ToString("N"),
+                        ConfigId = template.Id,
+                        DisplayName = template.DisplayName,
+                        Slot = template.Slot,
+                        Level = Math.Max(1, template.RequiredLevel),
+                        Rarity = template.Rarity,
+                    };
+                    _game.Loot.EnsureEquipmentAffixes(item, template, _game.State.StarterMercenary.ClassId, TreasureChestType.Common);
+                    if (!_game.TryStoreEquipment(item))
+                    {
+                        return false;
+                    }
 
-                rewardSummary = EquipmentBalance.GetRarityDisplayName(item.Rarity) + "·" + item.DisplayName + " ×1";
-                return true;
-            }
+                    rewardSummary = EquipmentBalance.GetRarityDisplayName(item.Rarity) + "·" + item.DisplayName + " ×1";
+                    return true;
+                }
 
             default:
                 return false;

@@ -4,10 +4,9 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Merchant;
+using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using static Brindlemoor.UI.UiKit;
-
-using Brindlemoor.UI.Shell.Art;
 
 namespace Brindlemoor.UI.Tavern;
 

@@ -2,8 +2,8 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
-using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Merchant;
@@ -14,8 +14,8 @@ using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Input;
 using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Shell.Popups;
-using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 using static Brindlemoor.UI.UiKit;
+using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
 namespace Brindlemoor.UI.Warehouse;
 

@@ -1,8 +1,8 @@
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
-using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.UI.Warehouse;

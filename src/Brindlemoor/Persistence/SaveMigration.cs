@@ -1,8 +1,8 @@
 using System.Globalization;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
-using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Runtime.Mercenaries;
+using Brindlemoor.Runtime.Merchant;
 
 namespace Brindlemoor.Persistence;
 

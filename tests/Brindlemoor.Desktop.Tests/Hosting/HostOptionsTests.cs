@@ -14,8 +14,15 @@ public class HostOptionsTests
         Assert.Null(error);
         Assert.Equal(new HostOptions
         {
-            View = "widgets", Frames = 60, ScreenshotPath = "out.png", DataDir = "/tmp/d",
-            Benchmark = true, ToneProbe = true, DirectGameplay = true, FixedStep = true, WindowSize = (540, 960),
+            View = "widgets",
+            Frames = 60,
+            ScreenshotPath = "out.png",
+            DataDir = "/tmp/d",
+            Benchmark = true,
+            ToneProbe = true,
+            DirectGameplay = true,
+            FixedStep = true,
+            WindowSize = (540, 960),
         }, o);
     }
 

@@ -5,8 +5,8 @@ using Brindlemoor.Engine.Desktop.Hosting;
 using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Login;
-using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Login.Simulator;
+using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Support;

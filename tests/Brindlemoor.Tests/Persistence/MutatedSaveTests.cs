@@ -53,7 +53,11 @@ public sealed class MutatedSaveTests
         {
             var item = new EquipmentInstanceState
             {
-                InstanceId = "item" + i, ConfigId = "iron_sword", DisplayName = "铁剑", Level = 3 + i, Rarity = EquipmentRarity.Rare,
+                InstanceId = "item" + i,
+                ConfigId = "iron_sword",
+                DisplayName = "铁剑",
+                Level = 3 + i,
+                Rarity = EquipmentRarity.Rare,
                 IsEquipped = i == 0,
             };
             item.RolledModifiers.Add(new EquipmentModifierState { StatId = "attack_damage", Amount = 4 + i, HasRollPercentile = true, RollPercentile = 0.5f });
@@ -66,7 +70,9 @@ public sealed class MutatedSaveTests
         state.FormationMercenaryIds.AddRange(["m001", "m002", string.Empty]);
         state.TreasureChests.Add(new TreasureChestInstanceState
         {
-            InstanceId = "chest1", Type = TreasureChestType.Elite, SourceLevel = 20,
+            InstanceId = "chest1",
+            Type = TreasureChestType.Elite,
+            SourceLevel = 20,
             PendingReward = new PendingChestReward { Equipment = null, EquipmentMaterial = null, MaterialId = "green_gel", Amount = 3 },
         });
         return state;

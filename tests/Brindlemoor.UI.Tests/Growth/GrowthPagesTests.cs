@@ -1,6 +1,6 @@
 using Brindlemoor.Engine;
-using Brindlemoor.Runtime.Game;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tests.Shell;

@@ -71,7 +71,12 @@ internal sealed class WorkshopFixture : IDisposable
         var config = Game.Database.Equipment[configId];
         var item = new EquipmentInstanceState
         {
-            InstanceId = id, ConfigId = configId, DisplayName = config.DisplayName, Slot = config.Slot, Level = 100, Rarity = rarity,
+            InstanceId = id,
+            ConfigId = configId,
+            DisplayName = config.DisplayName,
+            Slot = config.Slot,
+            Level = 100,
+            Rarity = rarity,
             AbyssEnhancementLevel = enhancement,
         };
         State.StarterMercenary.Equipment.Add(item);

@@ -62,79 +62,79 @@ public static class Portraits
         switch (id)
         {
             case "warrior":
-            {
-                using var helm = new SKPath();
-                Ink.Arc(helm, 0, -10, 38, 180, 180);
-                helm.LineTo(38, -4);
-                helm.LineTo(-38, -4);
-                helm.Close();
-                Ink.Shape(c, helm, Palette.Steel);
-                using var brow = Ink.RoundRect(-40, -12, 80, 9, 4);
-                Ink.Shape(c, brow, Palette.SteelLight);
-                using var plume = new SKPath();
-                plume.MoveTo(0, -48);
-                plume.CubicTo(20, -66, 40, -50, 34, -30);
-                plume.CubicTo(24, -44, 10, -46, 0, -40);
-                Ink.Shape(c, plume, Palette.CapeRed);
-                break;
-            }
+                {
+                    using var helm = new SKPath();
+                    Ink.Arc(helm, 0, -10, 38, 180, 180);
+                    helm.LineTo(38, -4);
+                    helm.LineTo(-38, -4);
+                    helm.Close();
+                    Ink.Shape(c, helm, Palette.Steel);
+                    using var brow = Ink.RoundRect(-40, -12, 80, 9, 4);
+                    Ink.Shape(c, brow, Palette.SteelLight);
+                    using var plume = new SKPath();
+                    plume.MoveTo(0, -48);
+                    plume.CubicTo(20, -66, 40, -50, 34, -30);
+                    plume.CubicTo(24, -44, 10, -46, 0, -40);
+                    Ink.Shape(c, plume, Palette.CapeRed);
+                    break;
+                }
 
             case "priest":
-            {
-                using var hood = new SKPath();
-                Ink.Arc(hood, 0, -4, 42, 160, 220);
-                hood.LineTo(30, -14);
-                hood.CubicTo(20, -36, -20, -36, -30, -14);
-                hood.Close();
-                Ink.Shape(c, hood, outfit);
-                using var sun = Ink.Circle(0, -38, 6);
-                Ink.Shape(c, sun, trim, 0, outlineWidth: 1.2f);
-                break;
-            }
+                {
+                    using var hood = new SKPath();
+                    Ink.Arc(hood, 0, -4, 42, 160, 220);
+                    hood.LineTo(30, -14);
+                    hood.CubicTo(20, -36, -20, -36, -30, -14);
+                    hood.Close();
+                    Ink.Shape(c, hood, outfit);
+                    using var sun = Ink.Circle(0, -38, 6);
+                    Ink.Shape(c, sun, trim, 0, outlineWidth: 1.2f);
+                    break;
+                }
 
             case "mage":
-            {
-                using var brim = Ink.Oval(0, -24, 50, 10);
-                Ink.Shape(c, brim, outfit);
-                using var cone = Ink.Polygon(-28, -26, 0, -80, 14, -60, 28, -26);
-                Ink.Shape(c, cone, outfit);
-                using var band = Ink.RoundRect(-28, -34, 56, 8, 3);
-                Ink.Shape(c, band, trim);
-                break;
-            }
+                {
+                    using var brim = Ink.Oval(0, -24, 50, 10);
+                    Ink.Shape(c, brim, outfit);
+                    using var cone = Ink.Polygon(-28, -26, 0, -80, 14, -60, 28, -26);
+                    Ink.Shape(c, cone, outfit);
+                    using var band = Ink.RoundRect(-28, -34, 56, 8, 3);
+                    Ink.Shape(c, band, trim);
+                    break;
+                }
 
             case "ranger":
-            {
-                using var hood = new SKPath();
-                Ink.Arc(hood, 0, -4, 41, 170, 200);
-                hood.LineTo(28, -12);
-                hood.CubicTo(16, -30, -16, -30, -28, -12);
-                hood.Close();
-                Ink.Shape(c, hood, outfit);
-                using var tip = Ink.Polygon(-6, -44, 0, -60, 10, -44);
-                Ink.Shape(c, tip, outfit);
-                break;
-            }
+                {
+                    using var hood = new SKPath();
+                    Ink.Arc(hood, 0, -4, 41, 170, 200);
+                    hood.LineTo(28, -12);
+                    hood.CubicTo(16, -30, -16, -30, -28, -12);
+                    hood.Close();
+                    Ink.Shape(c, hood, outfit);
+                    using var tip = Ink.Polygon(-6, -44, 0, -60, 10, -44);
+                    Ink.Shape(c, tip, outfit);
+                    break;
+                }
 
             case "bartender":
-            {
-                using var hair = new SKPath();
-                Ink.Arc(hair, 0, -8, 37, 180, 180);
-                hair.CubicTo(24, -24, -24, -24, -37, -8);
-                Ink.Shape(c, hair, Palette.Hex(0x6B4226));
-                using var towel = Ink.RoundRect(24, 40, 14, 40, 4);
-                Ink.Shape(c, towel, Palette.RobeWhite);
-                break;
-            }
+                {
+                    using var hair = new SKPath();
+                    Ink.Arc(hair, 0, -8, 37, 180, 180);
+                    hair.CubicTo(24, -24, -24, -24, -37, -8);
+                    Ink.Shape(c, hair, Palette.Hex(0x6B4226));
+                    using var towel = Ink.RoundRect(24, 40, 14, 40, 4);
+                    Ink.Shape(c, towel, Palette.RobeWhite);
+                    break;
+                }
 
             default:
-            {
-                using var hair = new SKPath();
-                Ink.Arc(hair, 0, -8, 37, 180, 180);
-                hair.CubicTo(20, -28, -20, -20, -37, -8);
-                Ink.Shape(c, hair, Palette.Hex(0xD9A441));
-                break;
-            }
+                {
+                    using var hair = new SKPath();
+                    Ink.Arc(hair, 0, -8, 37, 180, 180);
+                    hair.CubicTo(20, -28, -20, -20, -37, -8);
+                    Ink.Shape(c, hair, Palette.Hex(0xD9A441));
+                    break;
+                }
         }
     }
 

@@ -147,45 +147,45 @@ public static class SkillIcons
                 Glyphs.Bolt(c, 14, 8, 0.5f, l.Secondary);
                 break;
             case SkillVfxStyle.ArcaneBurst:
-            {
-                using var burst = Glyphs.Star(0, 0, 24, 9, 8);
-                Ink.Shape(c, burst, l.Primary, 0.2f);
-                using var core = Ink.Circle(0, 0, 7);
-                Ink.Shape(c, core, l.Secondary, 0.2f, outlineWidth: 1);
-                break;
-            }
+                {
+                    using var burst = Glyphs.Star(0, 0, 24, 9, 8);
+                    Ink.Shape(c, burst, l.Primary, 0.2f);
+                    using var core = Ink.Circle(0, 0, 7);
+                    Ink.Shape(c, core, l.Secondary, 0.2f, outlineWidth: 1);
+                    break;
+                }
 
             case SkillVfxStyle.Meteor:
-            {
-                Ink.Line(c, -20, -20, 4, 4, l.Secondary.WithAlpha(200), 10);
-                using var rock = Ink.Circle(6, 6, 12);
-                Ink.Shape(c, rock, l.Primary, 0.3f);
-                break;
-            }
+                {
+                    Ink.Line(c, -20, -20, 4, 4, l.Secondary.WithAlpha(200), 10);
+                    using var rock = Ink.Circle(6, 6, 12);
+                    Ink.Shape(c, rock, l.Primary, 0.3f);
+                    break;
+                }
 
             case SkillVfxStyle.HolySmite:
-            {
-                using var beam = Ink.Polygon(-6, -26, 6, -26, 10, 20, -10, 20);
-                Ink.Shape(c, beam, l.Secondary, 0.1f);
-                using var star = Glyphs.Star(0, 16, 10, 4, 6);
-                Ink.Shape(c, star, l.Primary, 0.2f, outlineWidth: 1);
-                break;
-            }
+                {
+                    using var beam = Ink.Polygon(-6, -26, 6, -26, 10, 20, -10, 20);
+                    Ink.Shape(c, beam, l.Secondary, 0.1f);
+                    using var star = Glyphs.Star(0, 16, 10, 4, 6);
+                    Ink.Shape(c, star, l.Primary, 0.2f, outlineWidth: 1);
+                    break;
+                }
 
             case SkillVfxStyle.Heal:
                 Glyphs.Plus(c, 0, 0, 20, l.Primary);
                 Sparkles(c, l.Secondary);
                 break;
             case SkillVfxStyle.Barrier:
-            {
-                using var dome = new SKPath();
-                Ink.Arc(dome, 0, 12, 24, 180, 180);
-                dome.Close();
-                Ink.Shape(c, dome, l.Primary.WithAlpha(210), 0.1f);
-                using var hex = Glyphs.Star(0, 2, 8, 8, 6);
-                Ink.Stroke(c, hex, l.Secondary, 2);
-                break;
-            }
+                {
+                    using var dome = new SKPath();
+                    Ink.Arc(dome, 0, 12, 24, 180, 180);
+                    dome.Close();
+                    Ink.Shape(c, dome, l.Primary.WithAlpha(210), 0.1f);
+                    using var hex = Glyphs.Star(0, 2, 8, 8, 6);
+                    Ink.Stroke(c, hex, l.Secondary, 2);
+                    break;
+                }
 
             case SkillVfxStyle.Purify:
                 for (int i = 0; i < 3; i++)
@@ -199,15 +199,15 @@ public static class SkillIcons
 
                 break;
             case SkillVfxStyle.Blessing:
-            {
-                using var wingL = Ink.Polygon(-2, 0, -24, -14, -18, 2, -26, 4, -10, 12);
-                using var wingR = Ink.Polygon(2, 0, 24, -14, 18, 2, 26, 4, 10, 12);
-                Ink.Shape(c, wingL, l.Glow, 0.2f);
-                Ink.Shape(c, wingR, l.Glow, 0.2f);
-                using var heart = Ink.Circle(0, 2, 7);
-                Ink.Shape(c, heart, l.Secondary, 0.2f);
-                break;
-            }
+                {
+                    using var wingL = Ink.Polygon(-2, 0, -24, -14, -18, 2, -26, 4, -10, 12);
+                    using var wingR = Ink.Polygon(2, 0, 24, -14, 18, 2, 26, 4, 10, 12);
+                    Ink.Shape(c, wingL, l.Glow, 0.2f);
+                    Ink.Shape(c, wingR, l.Glow, 0.2f);
+                    using var heart = Ink.Circle(0, 2, 7);
+                    Ink.Shape(c, heart, l.Secondary, 0.2f);
+                    break;
+                }
 
             default:
                 // Resonance: concentric notes of light.

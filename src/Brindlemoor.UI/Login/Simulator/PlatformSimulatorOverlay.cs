@@ -6,8 +6,8 @@ using Brindlemoor.Services.Compliance;
 using Brindlemoor.Services.Platform.Simulation;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
-using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.Login.LoginSceneBuilder;
 using static Brindlemoor.UI.UiKit;
 

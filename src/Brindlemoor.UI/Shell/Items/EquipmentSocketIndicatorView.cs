@@ -2,8 +2,8 @@ using System.Numerics;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
-using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Equipment;
 
 namespace Brindlemoor.UI.Shell.Items;
 

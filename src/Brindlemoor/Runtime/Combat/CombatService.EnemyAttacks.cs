@@ -1,5 +1,5 @@
-using Brindlemoor.Runtime.Legendary;
 using System.Globalization;
+using Brindlemoor.Runtime.Legendary;
 
 namespace Brindlemoor.Runtime.Combat;
 

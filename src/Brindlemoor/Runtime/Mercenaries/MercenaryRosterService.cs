@@ -55,7 +55,7 @@ public sealed class MercenaryRosterService
 
     public bool IsClassUnlocked(string? classId) => FindByClassId(classId) != null;
 
-    #pragma warning disable CA1822 // part of the roster's instance surface the pages call
+#pragma warning disable CA1822 // part of the roster's instance surface the pages call
     public long GetUnlockCost(string? classId) => classId switch
     {
         WarriorClassId => 0,

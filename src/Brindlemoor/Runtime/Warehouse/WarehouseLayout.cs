@@ -19,10 +19,23 @@ public static class WarehouseLayout
 
     private static readonly Dictionary<string, int> MaterialTiers = new(StringComparer.Ordinal)
     {
-        ["elastic_gel"] = 2, ["blue_essence"] = 2, ["dew_leaf_sap"] = 2,
-        ["mist_pearl"] = 3, ["blue_bubble_essence"] = 3, ["meadow_nectar"] = 3, ["mossy_hide_gel"] = 3,
-        ["ice_crystal_drop"] = 4, ["tidal_salt"] = 4, ["cracked_amber_shell"] = 4, ["ember_yeast"] = 4, ["molten_gel"] = 4,
-        ["obsidian_powder"] = 5, ["grass_crown_core"] = 5, ["moonlotus_dew"] = 5, ["thunder_resin"] = 5, ["amber_core"] = 5,
+        ["elastic_gel"] = 2,
+        ["blue_essence"] = 2,
+        ["dew_leaf_sap"] = 2,
+        ["mist_pearl"] = 3,
+        ["blue_bubble_essence"] = 3,
+        ["meadow_nectar"] = 3,
+        ["mossy_hide_gel"] = 3,
+        ["ice_crystal_drop"] = 4,
+        ["tidal_salt"] = 4,
+        ["cracked_amber_shell"] = 4,
+        ["ember_yeast"] = 4,
+        ["molten_gel"] = 4,
+        ["obsidian_powder"] = 5,
+        ["grass_crown_core"] = 5,
+        ["moonlotus_dew"] = 5,
+        ["thunder_resin"] = 5,
+        ["amber_core"] = 5,
     };
 
     // An open warehouse page lays the warehouse out several times a second: each item's key is

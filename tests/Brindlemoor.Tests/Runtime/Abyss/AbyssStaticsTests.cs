@@ -73,7 +73,10 @@ public class AbyssStaticsTests
         var database = new GameDatabase();
         database.Equipment["abyss_bastion_helmet"] = new EquipmentConfig
         {
-            Id = "abyss_bastion_helmet", Slot = EquipmentSlot.Helmet, Rarity = EquipmentRarity.Infinite, RequiredLevel = 100,
+            Id = "abyss_bastion_helmet",
+            Slot = EquipmentSlot.Helmet,
+            Rarity = EquipmentRarity.Infinite,
+            RequiredLevel = 100,
             BaseStatModifiers = [new StatModifier("max_hp", 100f), new StatModifier("max_hp", 0f)],
             StatModifiers = [new StatModifier("defense", 100f)],
         };
@@ -85,7 +88,11 @@ public class AbyssStaticsTests
         {
             database.Equipment["void_helmet"] = new EquipmentConfig
             {
-                Id = "void_helmet", Slot = EquipmentSlot.Helmet, Rarity = EquipmentRarity.Void, RequiredLevel = 100, IsLootTemplate = true,
+                Id = "void_helmet",
+                Slot = EquipmentSlot.Helmet,
+                Rarity = EquipmentRarity.Void,
+                RequiredLevel = 100,
+                IsLootTemplate = true,
                 BaseStatModifiers = [new StatModifier("max_hp", 200f)],
                 StatModifiers = [new StatModifier("defense", 200f)],
             };

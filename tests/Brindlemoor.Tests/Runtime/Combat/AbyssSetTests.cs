@@ -149,7 +149,11 @@ public class AbyssSetTests
             f.Database.Equipment[id] = new EquipmentConfig { Id = id, DisplayName = id, Slot = AbyssForgeCatalog.Slots[slot], Rarity = EquipmentRarity.Infinite };
             mercenary.Equipment.Add(new EquipmentInstanceState
             {
-                InstanceId = "eq_" + id + mercenary.Id, ConfigId = id, Slot = AbyssForgeCatalog.Slots[slot], Level = 100, IsEquipped = true,
+                InstanceId = "eq_" + id + mercenary.Id,
+                ConfigId = id,
+                Slot = AbyssForgeCatalog.Slots[slot],
+                Level = 100,
+                IsEquipped = true,
             });
         }
 

@@ -4,8 +4,8 @@ using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Inventory;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Mercenaries;
-using Brindlemoor.Runtime.Stats;
 using Brindlemoor.Runtime.Stages;
+using Brindlemoor.Runtime.Stats;
 using Brindlemoor.Tests.Runtime.Game;
 using Brindlemoor.Tests.Runtime.Loot;
 

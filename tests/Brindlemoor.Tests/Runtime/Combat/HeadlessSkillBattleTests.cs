@@ -198,7 +198,12 @@ public class HeadlessSkillBattleTests(ITestOutputHelper output)
             {
                 mercenary.Equipment.Add(new EquipmentInstanceState
                 {
-                    InstanceId = "eq_" + mercenary.Id + id, ConfigId = id, Slot = template.Slot, Level = 100, Rarity = template.Rarity, IsEquipped = true,
+                    InstanceId = "eq_" + mercenary.Id + id,
+                    ConfigId = id,
+                    Slot = template.Slot,
+                    Level = 100,
+                    Rarity = template.Rarity,
+                    IsEquipped = true,
                 });
             }
         }

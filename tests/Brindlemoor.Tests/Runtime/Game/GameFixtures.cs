@@ -29,12 +29,20 @@ internal static class GameFixtures
         Add(database.Drinks, new DrinkConfig { Id = Mead, DisplayName = "蜂蜜酒" });
         Add(database.Recipes, new RecipeConfig
         {
-            Id = Ale, DisplayName = "史莱姆麦酒", OutputDrinkId = Ale, BrewSeconds = 2f, SellPrice = 8,
+            Id = Ale,
+            DisplayName = "史莱姆麦酒",
+            OutputDrinkId = Ale,
+            BrewSeconds = 2f,
+            SellPrice = 8,
             Costs = [new ResourceAmount(Gel, 1)],
         });
         Add(database.Recipes, new RecipeConfig
         {
-            Id = Mead, DisplayName = "蜂蜜酒", OutputDrinkId = Mead, BrewSeconds = 6f, SellPrice = 20,
+            Id = Mead,
+            DisplayName = "蜂蜜酒",
+            OutputDrinkId = Mead,
+            BrewSeconds = 6f,
+            SellPrice = 20,
             Costs = [new ResourceAmount(Gel, 3), new ResourceAmount(Herb, 2)],
         });
         // The map lists no enemy, so its battle stays empty; the abyss still needs one to build a floor.

@@ -324,7 +324,13 @@ public class RepairsTests
     {
         var item = new EquipmentInstanceState
         {
-            InstanceId = instanceId, ConfigId = configId, DisplayName = configId, Slot = slot, IsEquipped = equipped, Rarity = rarity, Level = level,
+            InstanceId = instanceId,
+            ConfigId = configId,
+            DisplayName = configId,
+            Slot = slot,
+            IsEquipped = equipped,
+            Rarity = rarity,
+            Level = level,
         };
         for (var i = 0; i < modifiers; i++)
         {

@@ -1,5 +1,5 @@
-using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Inventory;
 using Brindlemoor.Runtime.Workshop;
 

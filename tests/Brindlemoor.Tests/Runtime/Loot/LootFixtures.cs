@@ -153,14 +153,14 @@ internal static class LootFixtures
         MapDifficulty difficulty = MapDifficulty.Normal,
         string stageId = "",
         string id = "") => new()
-    {
-        InstanceId = string.IsNullOrEmpty(id) ? "chest_" + Guid.NewGuid().ToString("N") : id,
-        Type = type,
-        SourceLevel = level,
-        SourceDifficulty = difficulty,
-        SourceStageId = stageId,
-        SourceMapId = "green_meadow",
-    };
+        {
+            InstanceId = string.IsNullOrEmpty(id) ? "chest_" + Guid.NewGuid().ToString("N") : id,
+            Type = type,
+            SourceLevel = level,
+            SourceDifficulty = difficulty,
+            SourceStageId = stageId,
+            SourceMapId = "green_meadow",
+        };
 
     /// <summary>A stored chest whose counted-material reward was already rolled and saved.</summary>
     public static TreasureChestInstanceState StoredMaterialChest(GameState state, TreasureChestType type, string materialId = Gel, int amount = 1)

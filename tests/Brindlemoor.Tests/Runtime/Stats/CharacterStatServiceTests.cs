@@ -21,7 +21,10 @@ public class CharacterStatServiceTests
         Stat("defense", CharacterStatValueType.Flat, 0f, 1f);
         _database.Equipment["ring"] = new EquipmentConfig
         {
-            Id = "ring", Slot = EquipmentSlot.Ring, IsLootTemplate = true, UsesExplicitProgressionValues = true,
+            Id = "ring",
+            Slot = EquipmentSlot.Ring,
+            IsLootTemplate = true,
+            UsesExplicitProgressionValues = true,
             BaseStatModifiers = [new StatModifier("attack_damage", 3f)],
             StatModifiers = [new StatModifier("attack_damage", 2f), new StatModifier("max_hp", 7f)],
         };
@@ -75,12 +78,17 @@ public class CharacterStatServiceTests
     {
         _database.Skills["warrior_might"] = new MercenarySkillConfig
         {
-            Id = "warrior_might", RequiredClassId = "warrior", MaxRank = 5,
+            Id = "warrior_might",
+            RequiredClassId = "warrior",
+            MaxRank = 5,
             PassiveModifiers = [new StatModifier("attack_damage", 2f)],
         };
         _database.Skills["warrior_strike"] = new MercenarySkillConfig
         {
-            Id = "warrior_strike", RequiredClassId = "warrior", MaxRank = 5, IsActive = true,
+            Id = "warrior_strike",
+            RequiredClassId = "warrior",
+            MaxRank = 5,
+            IsActive = true,
             PassiveModifiers = [new StatModifier("attack_damage", 100f)],
         };
         _warrior.SkillRanks.Add(new SkillRankState { SkillId = "warrior_might", Rank = 7 });
@@ -167,7 +175,9 @@ public class CharacterStatServiceTests
     {
         _database.Equipment["cursed"] = new EquipmentConfig
         {
-            Id = "cursed", IsLootTemplate = true, UsesExplicitProgressionValues = true,
+            Id = "cursed",
+            IsLootTemplate = true,
+            UsesExplicitProgressionValues = true,
             BaseStatModifiers = [new StatModifier("attack_damage", -80f), new StatModifier("life_steal", 15f)],
         };
         Wear(EquipmentRarity.Common, config: "cursed");
@@ -197,15 +207,22 @@ public class CharacterStatServiceTests
     {
         _database.Equipment["abyss_bastion_helmet"] = new EquipmentConfig
         {
-            Id = "abyss_bastion_helmet", Slot = EquipmentSlot.Helmet, Rarity = EquipmentRarity.Infinite, RequiredLevel = 100,
+            Id = "abyss_bastion_helmet",
+            Slot = EquipmentSlot.Helmet,
+            Rarity = EquipmentRarity.Infinite,
+            RequiredLevel = 100,
             UsesExplicitProgressionValues = true,
             BaseStatModifiers = [new StatModifier("max_hp", 100f)],
             StatModifiers = [new StatModifier("attack_damage", 100f)],
         };
         _database.Equipment["void_helmet"] = new EquipmentConfig
         {
-            Id = "void_helmet", Slot = EquipmentSlot.Helmet, Rarity = EquipmentRarity.Void, RequiredLevel = 100,
-            IsLootTemplate = true, UsesExplicitProgressionValues = true,
+            Id = "void_helmet",
+            Slot = EquipmentSlot.Helmet,
+            Rarity = EquipmentRarity.Void,
+            RequiredLevel = 100,
+            IsLootTemplate = true,
+            UsesExplicitProgressionValues = true,
             BaseStatModifiers = [new StatModifier("max_hp", 200f)],
             StatModifiers = [new StatModifier("attack_damage", 200f)],
         };

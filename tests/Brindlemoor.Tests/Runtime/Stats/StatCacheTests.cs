@@ -21,16 +21,27 @@ public class StatCacheTests
         database.Stats[Attack] = new CharacterStatConfig { Id = Attack, ValueType = CharacterStatValueType.Flat, BaseValue = 10f, PointValue = 1f };
         database.Equipment["sword"] = new EquipmentConfig
         {
-            Id = "sword", DisplayName = "剑", Slot = EquipmentSlot.MainWeapon, IsLootTemplate = true, UsesExplicitProgressionValues = true,
+            Id = "sword",
+            DisplayName = "剑",
+            Slot = EquipmentSlot.MainWeapon,
+            IsLootTemplate = true,
+            UsesExplicitProgressionValues = true,
             BaseStatModifiers = [new StatModifier(Attack, 5f)],
         };
         database.Skills["might"] = new MercenarySkillConfig
         {
-            Id = "might", DisplayName = "蛮力", RequiredClassId = "warrior", MaxRank = 5, PassiveModifiers = [new StatModifier(Attack, 3f)],
+            Id = "might",
+            DisplayName = "蛮力",
+            RequiredClassId = "warrior",
+            MaxRank = 5,
+            PassiveModifiers = [new StatModifier(Attack, 3f)],
         };
         database.TalentTrees[TalentTreeConfig.CoreTreeId].Nodes.Add(new TalentNodeConfig
         {
-            Id = "drill", DisplayName = "操练", MaxLevel = 3, Modifiers = [new StatModifier("all_mercenary_attack_flat", 2f)],
+            Id = "drill",
+            DisplayName = "操练",
+            MaxLevel = 3,
+            Modifiers = [new StatModifier("all_mercenary_attack_flat", 2f)],
         });
         _game = GameFixtures.NewGame(database);
         _game.State.Coins = 1_000_000;
