@@ -54,7 +54,12 @@ public sealed class GrowthViewTests : IDisposable
             {
                 Press(g, GrowthNames.AttributeClassTabPrefix + 1);
                 Press(g, GrowthNames.PassiveNodePrefix + "0_0");
-                Press(g, GrowthNames.SkillUpgrade);
+
+                // Now and then the node tap selects nothing and the upgrade button never shows: the next try taps again.
+                if (WaitUntil(g, () => GameWindow.ParseTargets(g.Output).ContainsKey(GrowthNames.SkillUpgrade), frames: 60))
+                {
+                    Press(g, GrowthNames.SkillUpgrade);
+                }
             });
             WaitForSave(game, "priest_gentle_prayer");
         }
