@@ -70,7 +70,6 @@ public sealed partial class MainGameView : IBootstrapView
     private Image? _brewFill;
     private readonly List<GameObject> _menuUpgradeRedDots = [];
     private readonly List<GameObject> _attributeEntryRedDots = [];
-    private Button? _offlineManagerButton;
 
     private bool _initialized;
     private bool _reportedMissingReferences;
@@ -225,7 +224,6 @@ public sealed partial class MainGameView : IBootstrapView
         BindClick(lookup, GrowthNames.TalentClose, CloseActivePopup);
         BindClick(lookup, LootNoticeNames.Collapsed, ExpandLootNotice);
         BindClick(lookup, LootNoticeNames.Expanded, CollapseLootNotice);
-        _offlineManagerButton ??= lookup.Component<Button>(ShellNames.OfflineManagerEntry);
     }
 
     /// <summary>Puts the catalog's frame on the menu bar once; tried each frame until the bar and the picture exist.</summary>
@@ -305,11 +303,7 @@ public sealed partial class MainGameView : IBootstrapView
         var title = ui.CreateText(ShellNames.OfflineManagerEntry + "标题", plateRect, 28, FontStyle.Bold, TextAnchor.MiddleCenter, OfflineManagerTitleColor);
         title.Value = "代理店长";
         title.RaycastTarget = false;
-        var rt = title.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = rt.OffsetMax = Vector2.Zero;
-        _offlineManagerButton = button;
+        Stretch(title.Transform);
         return button;
     }
 
