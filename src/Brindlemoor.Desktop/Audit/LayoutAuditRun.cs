@@ -9,6 +9,7 @@ using Brindlemoor.Engine.Desktop.Fonts;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Services.Adverts;
+using Brindlemoor.UI.Battle;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Login;
 using Brindlemoor.UI.Login.Simulator;
@@ -40,6 +41,9 @@ internal static class LayoutAuditRun
     private const double Step = 1.0 / 60.0;
     private const float SettleSeconds = 3f;
     private const float FirstSettleSeconds = 12f;
+
+    // Longer than the stage intro (1.8 s) and the elite's and the clear's titles.
+    private const float BannerSeconds = 4f;
 
     /// <summary>The screens of the main screen in the order they are audited; each is opened over a closed main screen.</summary>
     public static IReadOnlyList<string> Screens { get; } = AuditScreens.Names;
@@ -263,6 +267,9 @@ internal static class LayoutAuditRun
 
             Run(world, () => false, first ? FirstSettleSeconds : SettleSeconds);
             first = false;
+
+            // A stage banner sliding in is halfway faded in; the screen is looked at once it has gone.
+            Run(world, () => !AuditScreens.BattleBannerShown(view), BannerSeconds);
             var name = $"{fixture}/{screen}";
             results.Add((name, LayoutAudit.Inspect(world, name)));
         }
@@ -535,4 +542,10 @@ internal static class AuditScreens
         button.OnClick.Invoke();
         return true;
     }
+
+    private static readonly string[] BattleBanners = [BattleNames.StageIntro, BattleNames.FinalEnemyOverlay, BattleNames.CompletionOverlay];
+
+    /// <summary>A stage's intro, its elite's or its clear's title is on screen, in the middle of its animation.</summary>
+    public static bool BattleBannerShown(MainGameView view) =>
+        Array.Exists(BattleBanners, name => Find(view, name)?.ActiveInHierarchy == true);
 }
