@@ -159,6 +159,9 @@ public sealed class FacadeBootstrapGame(BrindlemoorGame game) : IBootstrapGame
 
     public void Save() => Game.Save();
 
+    // The writer logs a failed write; the next periodic save tries again.
+    public void SaveInBackground() => _ = Game.SaveInBackground();
+
     public OfflineSettlementResult? ConsumeLastSettlement() => Game.OfflineManager.ConsumeLastSettlement();
 
     public OfflineSettlementResult? ResumeSession() => Game.OfflineManager.ResumeSession();

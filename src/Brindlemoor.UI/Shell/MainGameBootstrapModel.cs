@@ -9,7 +9,11 @@ public interface IBootstrapGame
 {
     void Tick(float deltaTime);
 
+    /// <summary>The durable save: on disk when it returns.</summary>
     void Save();
+
+    /// <summary>The periodic save: captured now, written by the background writer, so no frame waits on the disk.</summary>
+    void SaveInBackground();
 
     OfflineSettlementResult? ConsumeLastSettlement();
 
@@ -178,7 +182,7 @@ public sealed class MainGameBootstrapModel
         if (_localSaveTimer >= LocalSaveIntervalSeconds)
         {
             _localSaveTimer %= LocalSaveIntervalSeconds;
-            _game.Save();
+            _game.SaveInBackground();
         }
 
         _cloudUploadTimer += scaledDeltaTime;

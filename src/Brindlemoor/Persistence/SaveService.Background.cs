@@ -112,22 +112,19 @@ public sealed partial class SaveService
     {
         foreach (var chest in data.TreasureChests)
         {
-            chest.PendingReward = Copy(chest.PendingReward);
+            chest.PendingReward = chest.PendingReward?.DeepCopy()!;
         }
 
         foreach (var mercenary in data.Mercenaries.Prepend(data.StarterMercenary))
         {
             foreach (var item in mercenary.Equipment)
             {
-                item.PendingReroll = item.PendingReroll == null ? null : Copy(item.PendingReroll);
+                item.PendingReroll = item.PendingReroll?.DeepCopy();
             }
         }
 
         return data;
     }
-
-    private static T Copy<T>(T record)
-        where T : class => SaveJson.Deserialize<T>(SaveJson.Serialize(record, SaveJson.CompactOptions), SaveJson.CompactOptions);
 
     private sealed class BackgroundSave(string path, SaveData data, long sequence)
     {

@@ -108,7 +108,8 @@ public sealed class MainGameBootstrapModelTests
             model.Frame(frameSeconds);
         }
 
-        Assert.Equal(saves, host.Game.Saves);
+        Assert.Equal(saves, host.Game.BackgroundSaves);
+        Assert.Equal(0, host.Game.Saves);
         Assert.Equal(left, model.LocalSaveTimer, 4);
         Assert.Equal(frames, host.Game.Ticks);
     }
@@ -123,10 +124,10 @@ public sealed class MainGameBootstrapModelTests
 
         for (var frame = 1; frame <= 240; frame++)
         {
-            var saves = host.Game.Saves;
+            var saves = host.Game.BackgroundSaves;
             var uploads = host.Calls.Count(c => c == "upload False");
             model.Frame(0.5f);
-            if (host.Game.Saves > saves)
+            if (host.Game.BackgroundSaves > saves)
             {
                 saveFrames.Add(frame);
             }
@@ -152,7 +153,7 @@ public sealed class MainGameBootstrapModelTests
             model.Frame(0f);
         }
 
-        Assert.Equal(0, host.Game.Saves);
+        Assert.Equal(0, host.Game.BackgroundSaves);
         Assert.Equal(100, host.Game.Ticks);
         Assert.Equal(0f, model.CloudUploadTimer);
     }
@@ -233,7 +234,7 @@ public sealed class MainGameBootstrapModelTests
         model.OnApplicationPause(true);
         model.OnApplicationQuit();
         Assert.Equal(ticks, host.Game.Ticks);
-        Assert.DoesNotContain("save", host.Calls.Skip(2));
+        Assert.DoesNotContain(host.Calls.Skip(2), c => c.StartsWith("save", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -418,6 +419,8 @@ public sealed class MainGameBootstrapModelTests
 
         public int Saves { get; private set; }
 
+        public int BackgroundSaves { get; private set; }
+
         public OfflineSettlementResult? StartSettlement { get; set; }
 
         public OfflineSettlementResult? ResumeSettlement { get; set; }
@@ -434,6 +437,12 @@ public sealed class MainGameBootstrapModelTests
             {
                 throw SaveFailure;
             }
+        }
+
+        public void SaveInBackground()
+        {
+            BackgroundSaves++;
+            Calls.Add("save in background");
         }
 
         public OfflineSettlementResult? ConsumeLastSettlement()

@@ -69,6 +69,9 @@ public sealed class EquipmentModifierState
     public EquipmentMaterialTargetCategory AppliedEquipmentCategory = EquipmentMaterialTargetCategory.Universal;
     public string StatId = string.Empty;
     public float Amount;
+
+    // Every member is a value or a string.
+    internal EquipmentModifierState MemberwiseCopy() => (EquipmentModifierState)MemberwiseClone();
 }
 
 public sealed class PendingAffixReroll
@@ -84,6 +87,14 @@ public sealed class PendingAffixReroll
     /// <summary>Saves write a record of defaults for "none"; this turns it back into none.</summary>
     public static PendingAffixReroll? Normalize(PendingAffixReroll? value) =>
         value == null || string.IsNullOrEmpty(value.Token) ? null : value;
+
+    /// <summary>A copy that shares nothing mutable with this one.</summary>
+    public PendingAffixReroll DeepCopy()
+    {
+        var copy = (PendingAffixReroll)MemberwiseClone();
+        copy.Candidate = Candidate?.MemberwiseCopy()!;
+        return copy;
+    }
 }
 
 /// <summary>A socket material in the warehouse.</summary>

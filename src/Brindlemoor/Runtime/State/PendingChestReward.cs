@@ -14,6 +14,15 @@ public sealed class PendingChestReward
     public int Amount;
     public bool IsBossToken;
 
+    /// <summary>A copy that shares nothing mutable with this one, for a snapshot written on another thread.</summary>
+    public PendingChestReward DeepCopy()
+    {
+        var copy = (PendingChestReward)MemberwiseClone();
+        copy.Equipment = Equipment?.DeepCopy();
+        copy.EquipmentMaterial = EquipmentMaterial?.MemberwiseCopy();
+        return copy;
+    }
+
     /// <summary>
     /// Turns parts that the save's JSON filled with defaults back into none; none when nothing
     /// is left, unless the reward is a boss token.
@@ -90,6 +99,28 @@ public sealed class EquipmentInstanceSaveData
     public List<EquipmentModifierSaveData> DecorationModifiers = [];
     public List<EquipmentModifierSaveData> EngravingModifiers = [];
     public List<EquipmentModifierSaveData> EnchantModifiers = [];
+
+    public EquipmentInstanceSaveData DeepCopy()
+    {
+        var copy = (EquipmentInstanceSaveData)MemberwiseClone();
+        copy.PendingReroll = PendingReroll?.DeepCopy();
+        copy.RolledModifiers = CopyAll(RolledModifiers);
+        copy.DecorationModifiers = CopyAll(DecorationModifiers);
+        copy.EngravingModifiers = CopyAll(EngravingModifiers);
+        copy.EnchantModifiers = CopyAll(EnchantModifiers);
+        return copy;
+    }
+
+    private static List<EquipmentModifierSaveData> CopyAll(List<EquipmentModifierSaveData> modifiers)
+    {
+        var copies = new List<EquipmentModifierSaveData>(modifiers.Count);
+        foreach (var modifier in modifiers)
+        {
+            copies.Add(modifier?.MemberwiseCopy()!);
+        }
+
+        return copies;
+    }
 }
 
 /// <summary>A modifier in save form; the members and order of <see cref="EquipmentModifierState"/>.</summary>
@@ -106,6 +137,9 @@ public sealed class EquipmentModifierSaveData
     public EquipmentMaterialTargetCategory AppliedEquipmentCategory = EquipmentMaterialTargetCategory.Universal;
     public string StatId = string.Empty;
     public float Amount;
+
+    // Every member is a value or a string.
+    internal EquipmentModifierSaveData MemberwiseCopy() => (EquipmentModifierSaveData)MemberwiseClone();
 }
 
 /// <summary>A socket material in save form; the last five members are the older rolled format.</summary>
@@ -122,4 +156,7 @@ public sealed class EquipmentMaterialSaveData
     public float RollPercentile;
     public int ItemLevel;
     public TreasureChestType SourceChestType;
+
+    // Every member is a value or a string.
+    internal EquipmentMaterialSaveData MemberwiseCopy() => (EquipmentMaterialSaveData)MemberwiseClone();
 }
