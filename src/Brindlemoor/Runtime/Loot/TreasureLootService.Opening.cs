@@ -137,8 +137,10 @@ public sealed partial class TreasureLootService
     }
 
     // Resolves the reward against the configs and checks for room; changes nothing. The failure is
-    // the player's text; only a missing cell leaves the grant resolved.
-    private bool TryResolveGrant(PendingChestReward? reward, out RewardGrant grant, out string failure)
+    // the player's text; only a missing cell leaves the grant resolved. Unworded, as the automatic
+    // opening asks every interval of a chest that waits for room, a material's name is its bare
+    // display name and no failure text is built.
+    private bool TryResolveGrant(PendingChestReward? reward, out RewardGrant grant, out string failure, bool worded = true)
     {
         grant = default;
         failure = string.Empty;
@@ -149,6 +151,7 @@ public sealed partial class TreasureLootService
 
         EquipmentInstanceState? item = null;
         EquipmentMaterialInstanceState? material = null;
+        var plainMaterial = false;
         string name;
         EquipmentRarity quality;
         if (reward.Equipment != null)
@@ -186,12 +189,16 @@ public sealed partial class TreasureLootService
                     return false;
                 }
 
-                name = materialConfig.DisplayName + " ×" + reward.Amount.ToString(CultureInfo.InvariantCulture);
+                // With its amount the name is never blank, so the bare one needs no check either.
+                plainMaterial = true;
+                name = worded
+                    ? materialConfig.DisplayName + " ×" + reward.Amount.ToString(CultureInfo.InvariantCulture)
+                    : materialConfig.DisplayName ?? string.Empty;
                 quality = materialConfig.Quality;
             }
         }
 
-        if (string.IsNullOrWhiteSpace(name))
+        if (!plainMaterial && string.IsNullOrWhiteSpace(name))
         {
             failure = MissingRewardNameMessage;
             return false;
@@ -209,7 +216,7 @@ public sealed partial class TreasureLootService
             : WarehouseCapacity.GetAcceptableMaterialAmount(_database, _state, reward.MaterialId, reward.Amount) >= reward.Amount;
         if (!room)
         {
-            failure = "仓库已满，奖励已锁定：" + name + "。腾出空位或调整自动拆解规则后领取。";
+            failure = worded ? "仓库已满，奖励已锁定：" + name + "。腾出空位或调整自动拆解规则后领取。" : string.Empty;
             return false;
         }
 
