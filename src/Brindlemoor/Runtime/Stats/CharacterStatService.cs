@@ -294,9 +294,11 @@ public sealed class CharacterStatService
             return 0f;
         }
 
+        // By index: a foreach over the interface boxes the list's enumerator, once per list per stat computed.
         var total = 0f;
-        foreach (var modifier in modifiers)
+        for (var i = 0; i < modifiers.Count; i++)
         {
+            var modifier = modifiers[i];
             if (modifier != null && string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
             {
                 total += modifier.Amount;
@@ -318,8 +320,9 @@ public sealed class CharacterStatService
         }
 
         var total = 0f;
-        foreach (var modifier in modifiers)
+        for (var i = 0; i < modifiers.Count; i++)
         {
+            var modifier = modifiers[i];
             if (modifier == null || !string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
             {
                 continue;
