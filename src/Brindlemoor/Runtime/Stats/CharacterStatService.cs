@@ -29,6 +29,12 @@ public sealed class CharacterStatService
         ArgumentNullException.ThrowIfNull(state);
         _database = database;
         _state = state;
+
+        // Worded with the service, so the first stat computed for a skill's member words nothing.
+        foreach (var skillId in database.Skills.Keys)
+        {
+            _skillLevelStatIds[skillId] = SkillLevelBonus.BuildStatId(skillId);
+        }
     }
 
     /// <summary>The final, capped value of a stat.</summary>
