@@ -45,6 +45,9 @@ public static class LateGameAllocationTrace
         var lastSerial = MaxSerial(game);
         var lastCast = game.Combat.LatestSkillEventSequence;
         var lastChests = game.Loot.AutoOpenedChestCount;
+        var lastStored = game.State.TreasureChests.Count;
+        var lastRolled = RolledChests(game);
+        var lastCleared = game.State.ClearedStageIds.Count;
         var lastStage = game.State.CurrentStageId;
         var lastDefeated = game.Combat.DefeatedCount;
         var spawns = 0;
@@ -105,8 +108,28 @@ public static class LateGameAllocationTrace
             lastChests = game.Loot.AutoOpenedChestCount;
             if (chests > 0)
             {
-                kinds.Add("chest");
+                kinds.Add("chest opened");
             }
+
+            // What a frame adds to the save: a chest stored, a reward rolled onto one, a first clear.
+            if (game.State.TreasureChests.Count > lastStored)
+            {
+                kinds.Add("chest stored");
+            }
+
+            if (RolledChests(game) > lastRolled)
+            {
+                kinds.Add("reward rolled");
+            }
+
+            if (game.State.ClearedStageIds.Count > lastCleared)
+            {
+                kinds.Add("first clear");
+            }
+
+            lastStored = game.State.TreasureChests.Count;
+            lastRolled = RolledChests(game);
+            lastCleared = game.State.ClearedStageIds.Count;
 
             if (!string.Equals(lastStage, game.State.CurrentStageId, StringComparison.Ordinal))
             {
@@ -174,6 +197,17 @@ public static class LateGameAllocationTrace
         Console.WriteLine("// by step:" + steps);
         Console.WriteLine(FormattableString.Invariant(
             $"// {frames} frames after {warmUp} warm-up: {total} B in {allocatingFrames} frames, {(double)total / frames:F3} B a frame; {spawns} spawns"));
+    }
+
+    private static int RolledChests(BrindlemoorGame game)
+    {
+        var rolled = 0;
+        foreach (var chest in game.State.TreasureChests)
+        {
+            rolled += chest.PendingReward != null ? 1 : 0;
+        }
+
+        return rolled;
     }
 
     private static long MaxSerial(BrindlemoorGame game)
