@@ -163,6 +163,21 @@ public sealed partial class TreasureLootService
                 return false;
             }
 
+            // Only asked whether it fits, with no automatic alchemy to turn it into coins and no free
+            // cell: the answer, and the name the notice needs, come from the record without an item made from it.
+            if (!worded && (_state.AutoAlchemyTypes == 0 || _state.AutoAlchemyRarities == 0) && WarehouseCapacity.IsFull(_database, _state))
+            {
+                var waiting = string.IsNullOrWhiteSpace(reward.Equipment.DisplayName) ? config.DisplayName : reward.Equipment.DisplayName;
+                if (string.IsNullOrWhiteSpace(waiting))
+                {
+                    failure = MissingRewardNameMessage;
+                    return false;
+                }
+
+                grant = new RewardGrant { Name = waiting, Quality = reward.Equipment.Rarity };
+                return false;
+            }
+
             item = PendingRewardRecords.RestoreEquipment(reward.Equipment);
             if (string.IsNullOrWhiteSpace(item.DisplayName))
             {
