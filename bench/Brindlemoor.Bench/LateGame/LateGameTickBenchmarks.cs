@@ -20,9 +20,14 @@ public class LateGameTickBenchmarks
 
     private static readonly string[] BattleStats = ["attack_damage", "attack_speed", "defense", "max_hp", "critical_chance", "critical_damage", "movement_speed"];
 
+    /// <summary>The frames <see cref="Setup"/> plays before the benchmark's own.</summary>
+    public const int SetupFrames = 7200;
+
     private BrindlemoorGame _game = null!;
     private long _paidOut;
     private float _statSum;
+
+    public BrindlemoorGame Game => _game;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +41,7 @@ public class LateGameTickBenchmarks
         _game.Tavern.ConfigureTableSeatCapacity(Seats);
 
         // Two minutes of play fills the queue and every seat.
-        for (var i = 0; i < 7200; i++)
+        for (var i = 0; i < SetupFrames; i++)
         {
             Frame();
         }

@@ -7,8 +7,21 @@ namespace Brindlemoor.Runtime.Combat;
 internal sealed class CombatRecordPool<T>
     where T : class, new()
 {
-    private readonly Stack<T> _free = new();
-    private readonly List<T> _retired = [];
+    // A few records and room for more from the start: the first time more are in use at once than
+    // ever before would otherwise make them, and grow the lists, in the middle of a late battle.
+    private const int Spare = 8;
+    private const int Room = 32;
+
+    private readonly Stack<T> _free = new(Room);
+    private readonly List<T> _retired = new(Room);
+
+    public CombatRecordPool()
+    {
+        for (var i = 0; i < Spare; i++)
+        {
+            _free.Push(new T());
+        }
+    }
 
     public T Take() => _free.Count > 0 ? _free.Pop() : new T();
 

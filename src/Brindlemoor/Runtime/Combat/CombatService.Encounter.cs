@@ -503,7 +503,10 @@ public sealed partial class CombatService
         return !_state.AbyssActive && StageDropSources.TryGetFinalEnemyConfig(_database, stage, out config);
     }
 
-    public static string GetFinalEnemyPhaseTitle(StageConfig? stage) => IsBossStage(stage) ? "首领" : "精英";
+    private const string BossPhaseTitle = "首领";
+    private const string ElitePhaseTitle = "精英";
+
+    public static string GetFinalEnemyPhaseTitle(StageConfig? stage) => IsBossStage(stage) ? BossPhaseTitle : ElitePhaseTitle;
 
     /// <summary>Announces the final enemy; refused without a stage, when it is already out, or when the map has none.</summary>
     public bool BeginFinalEnemyAppearance(StageConfig? stage)
@@ -526,10 +529,11 @@ public sealed partial class CombatService
         _engagedTarget = null;
         _pendingFinalEnemyId = config.Id;
         _finalEnemyAppearanceTimer = FinalEnemyAppearanceDurationSeconds;
-        var title = GetFinalEnemyPhaseTitle(stage);
-        LatestFinalEnemyAppearanceTitle = title + "出现";
+        // Constants, so a stage's end words nothing.
+        var boss = IsBossStage(stage);
+        LatestFinalEnemyAppearanceTitle = boss ? BossPhaseTitle + "出现" : ElitePhaseTitle + "出现";
         FinalEnemyAppearanceSequence++;
-        LastEvent = title + "出现！";
+        LastEvent = boss ? BossPhaseTitle + "出现！" : ElitePhaseTitle + "出现！";
         return true;
     }
 

@@ -14,6 +14,12 @@ public sealed partial class CombatService
     // A cast stays listed for 64 casts, minutes of late-game waves: room for all they name.
     private const int MaximumDepartedEnemies = 256;
 
+    // Made with the service, as many as the departed list holds, and used only when no departed
+    // enemy is free: the late game's growing waves and the casts that keep their enemies listed
+    // then find an object ready instead of making one during play.
+    private readonly Stack<EnemyRuntime> _spareEnemies = new(MaximumDepartedEnemies);
+    private static readonly EnemyConfig SpareEnemyConfig = new();
+
     // A bound on the checks of one spawn, so a wave's frame stays short.
     private const int ReuseCandidatesPerSpawn = 32;
     private long _lastEnemySpawnSerial;
@@ -63,7 +69,12 @@ public sealed partial class CombatService
             }
         }
 
-        if (enemy == null)
+        if (enemy == null && _spareEnemies.Count > 0)
+        {
+            enemy = _spareEnemies.Pop();
+            enemy.Begin(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, displayName);
+        }
+        else if (enemy == null)
         {
             enemy = new EnemyRuntime(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, displayName);
         }
@@ -74,6 +85,14 @@ public sealed partial class CombatService
 
         enemy.SpawnSerial = ++_lastEnemySpawnSerial;
         return enemy;
+    }
+
+    private void PrepareSpareEnemies()
+    {
+        for (var i = 0; i < MaximumDepartedEnemies; i++)
+        {
+            _spareEnemies.Push(new EnemyRuntime(SpareEnemyConfig, 1, 1f, 1f, 1f, false, string.Empty));
+        }
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Brindlemoor.Runtime.Stages;
+
 namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>The wave cache of the current encounter and the small lookups around it.</summary>
@@ -94,7 +96,18 @@ public sealed partial class CombatService
         EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards)
     {
         ArgumentNullException.ThrowIfNull(config);
-        // The name is worded once per enemy and level: every group of the same slimes shares it.
+        var enemy = SpawnEnemy(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, EnemyName(config, level));
+        var spawnIndex = CurrentEnemies.Count;
+        enemy.ConfigureMovement(
+            CalculateEnemyMovementSpeed(config, spawnIndex),
+            GetEnemyAttackRange(config),
+            InitialEnemyDistance + (EnemySpawnSpacing * spawnIndex));
+        return enemy;
+    }
+
+    // The name is worded once per enemy and level: every group of the same slimes shares it.
+    private string EnemyName(EnemyConfig config, int level)
+    {
         var nameKey = (config, Math.Max(level, 1));
         if (!_enemyDisplayNames.TryGetValue(nameKey, out var name) || !ReferenceEquals(name.Source, config.DisplayName))
         {
@@ -102,12 +115,56 @@ public sealed partial class CombatService
             _enemyDisplayNames[nameKey] = name;
         }
 
-        var enemy = SpawnEnemy(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, name.Text);
-        var spawnIndex = CurrentEnemies.Count;
-        enemy.ConfigureMovement(
-            CalculateEnemyMovementSpeed(config, spawnIndex),
-            GetEnemyAttackRange(config),
-            InitialEnemyDistance + (EnemySpawnSpacing * spawnIndex));
-        return enemy;
+        return name.Text;
+    }
+
+    /// <summary>
+    /// Builds every stage's waves once at each difficulty, so the wave records and their lists are
+    /// as many and as large as the content needs, and words each stage's chapter code and the names
+    /// of the enemies it sends at its level: the late game reaches a new stage every minute or two,
+    /// and none of them then makes a record or a text during play. Nothing is kept as the current encounter.
+    /// </summary>
+    private void PrepareForContent()
+    {
+        foreach (var stage in _database.Stages.Values)
+        {
+            if (stage == null)
+            {
+                continue;
+            }
+
+            CachedChapterCode(stage);
+            if (string.IsNullOrEmpty(stage.MapId) || !_database.Maps.TryGetValue(stage.MapId, out var map) || map == null)
+            {
+                continue;
+            }
+
+            for (var difficulty = MapDifficulty.Normal; difficulty < MapDifficulty.Abyss; difficulty++)
+            {
+                _waveRecords.ReturnAll();
+                _activeStageWaves.Clear();
+                DifficultyWaveBalance.FillEncounterWaves(_database, map, stage, difficulty, _activeStageWaves, _waveRecords);
+                var level = MapDifficultyBalance.GetStageLevel(difficulty, stage.Chapter, stage.StageNumber);
+                foreach (var wave in _activeStageWaves)
+                {
+                    foreach (var entry in wave.Enemies)
+                    {
+                        if (entry != null && !string.IsNullOrEmpty(entry.EnemyId)
+                            && _database.Enemies.TryGetValue(entry.EnemyId, out var config) && config != null)
+                        {
+                            EnemyName(config, level);
+                        }
+                    }
+                }
+
+                if (StageDropSources.TryGetFinalEnemyConfig(_database, stage, out var final))
+                {
+                    EnemyName(final, level);
+                }
+            }
+        }
+
+        _activeStageWaves.Clear();
+        _waveRecords.ReturnAll();
     }
 }

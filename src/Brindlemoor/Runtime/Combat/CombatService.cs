@@ -128,6 +128,8 @@ public sealed partial class CombatService
         Targeting = new CombatSkillTargeting(this, database);
         Effects = new CombatSkillEffects(this, database, _random);
         LastEvent = OpeningEvent;
+        PrepareForContent();
+        PrepareSpareEnemies();
     }
 
     /// <summary>The enemies on the field, in spawn order.</summary>

@@ -484,7 +484,7 @@ public sealed partial class TreasureLootService
             }
 
             unsaved |= chest.PendingRewardNeedsSave;
-            if (TryResolveGrant(chest.PendingReward, out var grant, out _))
+            if (TryResolveGrant(chest.PendingReward, out var grant, out _, worded: false))
             {
                 // Once granted, the next chest moves into this place.
                 _autoOpenScanOffsets[t] = index;

@@ -137,8 +137,10 @@ public sealed partial class TreasureLootService
     }
 
     // Resolves the reward against the configs and checks for room; changes nothing. The failure is
-    // the player's text; only a missing cell leaves the grant resolved.
-    private bool TryResolveGrant(PendingChestReward? reward, out RewardGrant grant, out string failure)
+    // the player's text; only a missing cell leaves the grant resolved. Unworded, as the automatic
+    // opening asks every interval of a chest that waits for room, a material's name is its bare
+    // display name and no failure text is built.
+    private bool TryResolveGrant(PendingChestReward? reward, out RewardGrant grant, out string failure, bool worded = true)
     {
         grant = default;
         failure = string.Empty;
@@ -149,6 +151,7 @@ public sealed partial class TreasureLootService
 
         EquipmentInstanceState? item = null;
         EquipmentMaterialInstanceState? material = null;
+        var plainMaterial = false;
         string name;
         EquipmentRarity quality;
         if (reward.Equipment != null)
@@ -157,6 +160,21 @@ public sealed partial class TreasureLootService
             if (string.IsNullOrEmpty(configId) || !_database.Equipment.TryGetValue(configId, out var config) || config == null)
             {
                 failure = MissingEquipmentConfigMessage;
+                return false;
+            }
+
+            // Only asked whether it fits, with no automatic alchemy to turn it into coins and no free
+            // cell: the answer, and the name the notice needs, come from the record without an item made from it.
+            if (!worded && (_state.AutoAlchemyTypes == 0 || _state.AutoAlchemyRarities == 0) && WarehouseCapacity.IsFull(_database, _state))
+            {
+                var waiting = string.IsNullOrWhiteSpace(reward.Equipment.DisplayName) ? config.DisplayName : reward.Equipment.DisplayName;
+                if (string.IsNullOrWhiteSpace(waiting))
+                {
+                    failure = MissingRewardNameMessage;
+                    return false;
+                }
+
+                grant = new RewardGrant { Name = waiting, Quality = reward.Equipment.Rarity };
                 return false;
             }
 
@@ -186,12 +204,16 @@ public sealed partial class TreasureLootService
                     return false;
                 }
 
-                name = materialConfig.DisplayName + " ×" + reward.Amount.ToString(CultureInfo.InvariantCulture);
+                // With its amount the name is never blank, so the bare one needs no check either.
+                plainMaterial = true;
+                name = worded
+                    ? materialConfig.DisplayName + " ×" + reward.Amount.ToString(CultureInfo.InvariantCulture)
+                    : materialConfig.DisplayName ?? string.Empty;
                 quality = materialConfig.Quality;
             }
         }
 
-        if (string.IsNullOrWhiteSpace(name))
+        if (!plainMaterial && string.IsNullOrWhiteSpace(name))
         {
             failure = MissingRewardNameMessage;
             return false;
@@ -209,7 +231,7 @@ public sealed partial class TreasureLootService
             : WarehouseCapacity.GetAcceptableMaterialAmount(_database, _state, reward.MaterialId, reward.Amount) >= reward.Amount;
         if (!room)
         {
-            failure = "仓库已满，奖励已锁定：" + name + "。腾出空位或调整自动拆解规则后领取。";
+            failure = worded ? "仓库已满，奖励已锁定：" + name + "。腾出空位或调整自动拆解规则后领取。" : string.Empty;
             return false;
         }
 

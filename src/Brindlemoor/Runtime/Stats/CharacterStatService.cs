@@ -29,6 +29,12 @@ public sealed class CharacterStatService
         ArgumentNullException.ThrowIfNull(state);
         _database = database;
         _state = state;
+
+        // Worded with the service, so the first stat computed for a skill's member words nothing.
+        foreach (var skillId in database.Skills.Keys)
+        {
+            _skillLevelStatIds[skillId] = SkillLevelBonus.BuildStatId(skillId);
+        }
     }
 
     /// <summary>The final, capped value of a stat.</summary>
@@ -294,9 +300,11 @@ public sealed class CharacterStatService
             return 0f;
         }
 
+        // By index: a foreach over the interface boxes the list's enumerator, once per list per stat computed.
         var total = 0f;
-        foreach (var modifier in modifiers)
+        for (var i = 0; i < modifiers.Count; i++)
         {
+            var modifier = modifiers[i];
             if (modifier != null && string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
             {
                 total += modifier.Amount;
@@ -318,8 +326,9 @@ public sealed class CharacterStatService
         }
 
         var total = 0f;
-        foreach (var modifier in modifiers)
+        for (var i = 0; i < modifiers.Count; i++)
         {
+            var modifier = modifiers[i];
             if (modifier == null || !string.Equals(modifier.StatId, statId, StringComparison.Ordinal))
             {
                 continue;

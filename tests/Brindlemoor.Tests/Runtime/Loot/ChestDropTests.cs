@@ -307,6 +307,35 @@ public class ChestAutoOpenTests
         Assert.Empty(_state.TreasureChests);
     }
 
+    /// <summary>
+    /// An item rolled while the warehouse is full is saved onto its chest, with the notice, and waits;
+    /// the same item is granted once a cell is free.
+    /// </summary>
+    [Fact]
+    public void An_item_rolled_into_a_full_warehouse_is_saved_locked_with_a_notice_and_granted_once_a_cell_frees()
+    {
+        var loot = UnlockedService();
+        var saves = 0;
+        loot.ChestRewardPrepared += () => saves++;
+        var config = LootFixtures.Template(_database, "sword", EquipmentSlot.MainWeapon);
+        var chest = LootFixtures.StoredItemChest(_state, LootFixtures.Item(config, "eq_a"));
+        chest.PendingRewardNeedsSave = true;
+        LootFixtures.FillWarehouse(_state);
+
+        loot.TickAutoOpen(31f, "warrior");
+        Assert.Same(chest, Assert.Single(_state.TreasureChests));
+        Assert.Equal((1, false), (saves, chest.PendingRewardNeedsSave));
+        Assert.True(loot.TryConsumeWarehouseFullOpenNotice());
+
+        loot.TickAutoOpen(31f, "warrior");
+        Assert.Single(_state.TreasureChests);
+
+        _state.EquipmentMaterials.RemoveAt(0);
+        loot.TickAutoOpen(31f, "warrior");
+        Assert.Empty(_state.TreasureChests);
+        Assert.Equal(config.DisplayName, Assert.Single(_state.StarterMercenary.Equipment, e => e.InstanceId == "eq_a").DisplayName);
+    }
+
     [Fact]
     public void With_the_warehouse_full_material_chests_still_open_and_item_chests_stay_with_a_notice()
     {
