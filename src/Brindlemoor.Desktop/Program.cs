@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        StartTrace.Mark("main");
         if (Audit.LayoutAuditRun.TryTake(args, out var audit, out var rest))
         {
             return Audit.LayoutAuditRun.Execute(audit, rest, Console.Out);
@@ -104,10 +105,12 @@ public static class Program
         });
         world.Application.Identifier = GameInfo.ApplicationId;
         world.Application.Version = GameInfo.Version;
+        StartTrace.Mark("world");
         var app = new EngineApp(world, a => view(a, options));
         try
         {
             using var host = new DesktopHost(app, options, Directory.Exists(contentRoot) ? contentRoot : null);
+            StartTrace.Mark("host made");
             host.Run();
         }
         catch (Exception ex) when (!Debugger.IsAttached)

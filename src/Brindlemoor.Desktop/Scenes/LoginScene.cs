@@ -28,8 +28,10 @@ internal static class LoginScene
         ArgumentNullException.ThrowIfNull(app);
         var world = app.World;
         var services = PlatformServices.StartLocal(SaveService.Default, TimeProvider.System);
+        StartTrace.Mark("platform services");
         GameplayScene.Register(world, bypassGate: false);
         Register(app, services);
+        StartTrace.Mark("scenes registered");
         var load = world.LoadSceneAsync(Name);
         if (load is not null)
         {
@@ -50,7 +52,10 @@ internal static class LoginScene
             return;
         }
 
-        var overlay = PlatformSimulatorOverlay.Create(services.Simulator, services.StoreKit.Cloud, services.AdvertKit, TimeProvider.System, UiArtCatalog.LoadDefault());
+        var art = UiArtCatalog.LoadDefault();
+        StartTrace.Mark("art catalog");
+        var overlay = PlatformSimulatorOverlay.Create(services.Simulator, services.StoreKit.Cloud, services.AdvertKit, TimeProvider.System, art);
+        StartTrace.Mark("simulator overlay");
         var reporter = overlay.GameObject.AddComponent<TargetReporter>();
         overlay.Opened += screen => reporter.ReportNextFrame(screen);
         var platform = new PlatformServicesLogin(services);
@@ -59,10 +64,13 @@ internal static class LoginScene
 
     private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay)
     {
-        var controller = LoginSceneBuilder.Build(platform, UiArtCatalog.LoadDefault());
+        var art = UiArtCatalog.LoadDefault();
+        StartTrace.Mark("art catalog again");
+        var controller = LoginSceneBuilder.Build(platform, art);
         var safeArea = controller.Transform.Find(LoginNames.SafeArea) ?? controller.Transform;
         overlay.AddOpenButton(safeArea);
         controller.GameObject.AddComponent<TargetReporter>().ReportNextFrame(controller.GameObject);
+        StartTrace.Mark("login built");
     }
 
     private static void ReportLoginTargets(World world)

@@ -111,6 +111,7 @@ public sealed class DesktopHost : Game
 
     protected override void Initialize()
     {
+        StartTrace.Mark("window");
         base.Initialize();
         Window.Position = new Point(_placement.X, _placement.Y);
     }
@@ -153,12 +154,16 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         base.LoadContent();
+        StartTrace.Mark("graphics device");
         _textures = new TextureCache(GraphicsDevice);
         _batch = new QuadBatch(GraphicsDevice, _textures);
+        StartTrace.Mark("texture page and batch");
         var selection = FontLocator.Locate(_contentRoot);
         FontLocator.LogSelection(selection);
         _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea);
+        StartTrace.Mark("fonts");
         _audio = AudioOutput.Open();
+        StartTrace.Mark("audio");
         Log.Info($"[Host] Window {Width}x{Height}, {GraphicsAdapter.DefaultAdapter.Description}, vsync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
         if (!NativeWindow.Available)
         {
@@ -167,6 +172,7 @@ public sealed class DesktopHost : Game
 
         _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit, _stats), Width, Height);
         _started = true;
+        StartTrace.Mark("app started");
     }
 
     protected override void Update(GameTime gameTime)
@@ -208,6 +214,11 @@ public sealed class DesktopHost : Game
         var started = _clock.Elapsed.TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         _app.Frame(Math.Min(delta, 0.25), _input);
+        if (_framesRun == 0)
+        {
+            StartTrace.Mark("first update");
+        }
+
         _lastUpdateMs = _clock.Elapsed.TotalMilliseconds - started;
         _lastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         _input.Clear();
@@ -230,6 +241,11 @@ public sealed class DesktopHost : Game
         }
 
         _lastDrawMs = _clock.Elapsed.TotalMilliseconds - started;
+        if (_framesDrawn == 0)
+        {
+            StartTrace.Mark("first draw");
+        }
+
         _lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         _framesDrawn++;
@@ -291,6 +307,7 @@ public sealed class DesktopHost : Game
         }
 
         _shown = true;
+        StartTrace.Mark("first present");
         _app.Shown(_pendingFrame);
         Log.Info($"{ReadyLine}{_options.View ?? "-"} frame {_pendingFrame}");
     }
