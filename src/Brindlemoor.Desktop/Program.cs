@@ -5,6 +5,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.Desktop.Hosting;
+using Brindlemoor.UI.Shell.Art;
 
 namespace Brindlemoor.Desktop;
 
@@ -105,6 +106,9 @@ public static class Program
         });
         world.Application.Identifier = GameInfo.ApplicationId;
         world.Application.Version = GameInfo.Version;
+
+        // Parsed on a worker while the window and its GL context are made; the first load takes it.
+        UiArtCatalog.Preload(world.Resources);
         StartTrace.Mark("world");
         var app = new EngineApp(world, a => view(a, options));
         try

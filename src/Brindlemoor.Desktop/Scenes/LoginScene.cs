@@ -52,6 +52,7 @@ internal static class LoginScene
             return;
         }
 
+        // One catalog serves the overlay and every build of the login screen: it is read once.
         var art = UiArtCatalog.LoadDefault();
         StartTrace.Mark("art catalog");
         var overlay = PlatformSimulatorOverlay.Create(services.Simulator, services.StoreKit.Cloud, services.AdvertKit, TimeProvider.System, art);
@@ -59,13 +60,11 @@ internal static class LoginScene
         var reporter = overlay.GameObject.AddComponent<TargetReporter>();
         overlay.Opened += screen => reporter.ReportNextFrame(screen);
         var platform = new PlatformServicesLogin(services);
-        world.RegisterScene(Name, _ => Build(platform, overlay));
+        world.RegisterScene(Name, _ => Build(platform, overlay, art));
     }
 
-    private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay)
+    private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
     {
-        var art = UiArtCatalog.LoadDefault();
-        StartTrace.Mark("art catalog again");
         var controller = LoginSceneBuilder.Build(platform, art);
         var safeArea = controller.Transform.Find(LoginNames.SafeArea) ?? controller.Transform;
         overlay.AddOpenButton(safeArea);

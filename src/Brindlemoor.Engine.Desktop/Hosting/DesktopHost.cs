@@ -69,6 +69,7 @@ public sealed class DesktopHost : Game
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
+        StartTrace.Mark("window made");
         _app = app;
         _options = options;
         _contentRoot = contentRoot;
@@ -111,7 +112,7 @@ public sealed class DesktopHost : Game
 
     protected override void Initialize()
     {
-        StartTrace.Mark("window");
+        StartTrace.Mark("GL context");
         base.Initialize();
         Window.Position = new Point(_placement.X, _placement.Y);
     }
@@ -156,10 +157,12 @@ public sealed class DesktopHost : Game
         base.LoadContent();
         StartTrace.Mark("graphics device");
         _textures = new TextureCache(GraphicsDevice);
+        StartTrace.Mark("texture page");
         _batch = new QuadBatch(GraphicsDevice, _textures);
-        StartTrace.Mark("texture page and batch");
+        StartTrace.Mark("batch");
         var selection = FontLocator.Locate(_contentRoot);
         FontLocator.LogSelection(selection);
+        StartTrace.Mark("fonts found");
         _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea);
         StartTrace.Mark("fonts");
         _audio = AudioOutput.Open();

@@ -300,6 +300,30 @@ public sealed partial class UiArtCatalog
     /// <summary>Loads and resolves the catalog at <see cref="DefaultResourcePath"/>; none (logged once) when it is missing or unreadable.</summary>
     public static UiArtCatalog? LoadDefault() => Load(World.Current.Resources, DefaultResourcePath);
 
+    // A catalog read ahead on a worker thread, waiting for the first load from the same store.
+    private static readonly Lock AheadLock = new();
+    private static Lazy<ParsedCatalog>? _ahead;
+    private static ResourceStore? _aheadStore;
+
+    /// <summary>
+    /// Starts reading and parsing the catalog at <see cref="DefaultResourcePath"/> on a worker thread,
+    /// so a start that opens its window meanwhile finds it parsed. The next <see cref="Load"/> of that
+    /// path from <paramref name="resources"/> takes it (waiting for it, or parsing it there when the
+    /// worker has not begun) and resolves it on the calling thread; later loads read the file again.
+    /// </summary>
+    public static void Preload(ResourceStore resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        var ahead = new Lazy<ParsedCatalog>(() => Parse(resources, DefaultResourcePath), LazyThreadSafetyMode.ExecutionAndPublication);
+        lock (AheadLock)
+        {
+            _ahead = ahead;
+            _aheadStore = resources;
+        }
+
+        new Thread(() => _ = ahead.Value) { IsBackground = true, Name = "Art catalog read-ahead" }.Start();
+    }
+
     public static UiArtCatalog? Load(ResourceStore resources, string path)
     {
         ArgumentNullException.ThrowIfNull(resources);
@@ -307,28 +331,63 @@ public sealed partial class UiArtCatalog
         // The catalog names the battle actor template, which no file holds: the login scene loads
         // the catalog before any battle is built, so the template is made here, not found missing.
         BattleActorTemplate.Register(resources);
-        var asset = resources.Load<TextAsset>(path);
-        if (asset is null)
+        var parsed = TakeAhead(resources, path) ?? Parse(resources, path);
+        if (parsed.Catalog is not { } catalog)
         {
-            // Checked every frame by the start gate; one line is enough.
-            Log.ErrorOnce("UiArtCatalog.missing:" + path, "缺少 UI 美术资源目录：Resources/Brindlemoor/UiArtCatalog.asset");
-            return null;
-        }
+            if (parsed.Error is { } error)
+            {
+                Log.ErrorOnce("UiArtCatalog.unreadable:" + path, $"[UiArtCatalog] \"{path}\" could not be read: {error}");
+            }
+            else
+            {
+                // Checked every frame by the start gate; one line is enough.
+                Log.ErrorOnce("UiArtCatalog.missing:" + path, "缺少 UI 美术资源目录：Resources/Brindlemoor/UiArtCatalog.asset");
+            }
 
-        UiArtCatalog? catalog;
-        try
-        {
-            catalog = FromJson(asset.Text);
-        }
-        catch (JsonException ex)
-        {
-            Log.ErrorOnce("UiArtCatalog.unreadable:" + path, $"[UiArtCatalog] \"{path}\" could not be read: {ex.Message}");
             return null;
         }
 
         catalog.Resolve(resources);
         return catalog;
     }
+
+    private static ParsedCatalog? TakeAhead(ResourceStore resources, string path)
+    {
+        Lazy<ParsedCatalog>? ahead;
+        lock (AheadLock)
+        {
+            if (_ahead is null || !ReferenceEquals(_aheadStore, resources) || path != DefaultResourcePath)
+            {
+                return null;
+            }
+
+            ahead = _ahead;
+            _ahead = null;
+            _aheadStore = null;
+        }
+
+        return ahead.Value;
+    }
+
+    /// <summary>Reads and parses; no resolving, so it may run off the main thread.</summary>
+    private static ParsedCatalog Parse(ResourceStore resources, string path)
+    {
+        if (resources.Load<TextAsset>(path) is not { } asset)
+        {
+            return new ParsedCatalog(null, null);
+        }
+
+        try
+        {
+            return new ParsedCatalog(FromJson(asset.Text), null);
+        }
+        catch (JsonException ex)
+        {
+            return new ParsedCatalog(null, ex.Message);
+        }
+    }
+
+    private sealed record ParsedCatalog(UiArtCatalog? Catalog, string? Error);
 
     public static UiArtCatalog FromJson(string json) =>
         JsonSerializer.Deserialize<UiArtCatalog>(json, JsonOptions) ?? throw new JsonException("The art catalog is empty.");
