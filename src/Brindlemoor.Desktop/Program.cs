@@ -4,6 +4,7 @@ using Brindlemoor.Desktop.Views;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
+using Brindlemoor.Engine.Desktop.Fonts;
 using Brindlemoor.Engine.Desktop.Hosting;
 using Brindlemoor.UI.Shell.Art;
 
@@ -95,6 +96,9 @@ public static class Program
     private static int Run(HostOptions options, ViewBuilder view)
     {
         var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+
+        // Work that needs no GL context runs on workers while the window and its context are made.
+        var fonts = FontsAhead.Start(Directory.Exists(contentRoot) ? contentRoot : null);
         Log.Info($"[Host] {GameInfo.ApplicationId} {GameInfo.Version}, data in {AppDataPaths.Root}");
         using var world = new World(new WorldOptions
         {
@@ -106,14 +110,12 @@ public static class Program
         });
         world.Application.Identifier = GameInfo.ApplicationId;
         world.Application.Version = GameInfo.Version;
-
-        // Parsed on a worker while the window and its GL context are made; the first load takes it.
         UiArtCatalog.Preload(world.Resources);
         StartTrace.Mark("world");
         var app = new EngineApp(world, a => view(a, options));
         try
         {
-            using var host = new DesktopHost(app, options, Directory.Exists(contentRoot) ? contentRoot : null);
+            using var host = new DesktopHost(app, options, Directory.Exists(contentRoot) ? contentRoot : null, fonts);
             StartTrace.Mark("host made");
             host.Run();
         }

@@ -33,6 +33,7 @@ public sealed class DesktopHost : Game
     private readonly IHostedApp _app;
     private readonly HostOptions _options;
     private readonly string? _contentRoot;
+    private readonly FontsAhead? _fontsAhead;
     private readonly InputFrame _input = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameStats _stats = new();
@@ -65,7 +66,8 @@ public sealed class DesktopHost : Game
     private bool _placementKept;
     private readonly ScreenRect _placement;
 
-    public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot)
+    /// <param name="fonts">The faces, found and read while the window opened; found here when none.</param>
+    public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot, FontsAhead? fonts = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
@@ -73,6 +75,7 @@ public sealed class DesktopHost : Game
         _app = app;
         _options = options;
         _contentRoot = contentRoot;
+        _fontsAhead = fonts;
         _commands = HostCommandReader.ListenToStandardInput();
 
         // A size given on the command line (tests) is used as it is and never remembered.
@@ -160,10 +163,10 @@ public sealed class DesktopHost : Game
         StartTrace.Mark("texture page");
         _batch = new QuadBatch(GraphicsDevice, _textures);
         StartTrace.Mark("batch");
-        var selection = FontLocator.Locate(_contentRoot);
+        var selection = _fontsAhead?.Selection ?? FontLocator.Locate(_contentRoot);
         FontLocator.LogSelection(selection);
         StartTrace.Mark("fonts found");
-        _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea);
+        _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea, _fontsAhead is { } ahead ? ahead.ReadFile : null);
         StartTrace.Mark("fonts");
         _audio = AudioOutput.Open();
         StartTrace.Mark("audio");
