@@ -61,6 +61,10 @@ public sealed partial class UiArtCatalog
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Converters = { new JsonStringEnumConverter(), new UiArtRefJsonConverter() },
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+
+        // Metadata made at compile time: reading builds no reflection setters (about 150 emitted
+        // methods, each compiled on its first use).
+        TypeInfoResolver = UiArtCatalogJsonContext.Default,
     };
 
     // Tavern and coins
@@ -436,3 +440,8 @@ public sealed partial class UiArtCatalog
         }
     }
 }
+
+/// <summary>The catalog's serializer metadata, generated at compile time; used through <see cref="UiArtCatalog.JsonOptions"/>.</summary>
+[JsonSerializable(typeof(UiArtCatalog))]
+[JsonSerializable(typeof(float[]))]
+internal sealed partial class UiArtCatalogJsonContext : JsonSerializerContext;
