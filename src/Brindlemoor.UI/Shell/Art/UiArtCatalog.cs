@@ -304,10 +304,6 @@ public sealed partial class UiArtCatalog
     /// <summary>Loads and resolves the catalog at <see cref="DefaultResourcePath"/>; none (logged once) when it is missing or unreadable.</summary>
     public static UiArtCatalog? LoadDefault() => Load(World.Current.Resources, DefaultResourcePath);
 
-    // A catalog read ahead on a worker thread, waiting for the first load from the same store.
-    private static readonly Lock AheadLock = new();
-    private static Lazy<ParsedCatalog>? _ahead;
-    private static ResourceStore? _aheadStore;
 
     /// <summary>
     /// Starts reading and parsing the catalog at <see cref="DefaultResourcePath"/> on a worker thread,
@@ -319,10 +315,10 @@ public sealed partial class UiArtCatalog
     {
         ArgumentNullException.ThrowIfNull(resources);
         var ahead = new Lazy<ParsedCatalog>(() => Parse(resources, DefaultResourcePath), LazyThreadSafetyMode.ExecutionAndPublication);
-        lock (AheadLock)
+        lock (ReadAhead.Gate)
         {
-            _ahead = ahead;
-            _aheadStore = resources;
+            ReadAhead.Pending = ahead;
+            ReadAhead.Store = resources;
         }
 
         new Thread(() => _ = ahead.Value) { IsBackground = true, Name = "Art catalog read-ahead" }.Start();
@@ -358,16 +354,16 @@ public sealed partial class UiArtCatalog
     private static ParsedCatalog? TakeAhead(ResourceStore resources, string path)
     {
         Lazy<ParsedCatalog>? ahead;
-        lock (AheadLock)
+        lock (ReadAhead.Gate)
         {
-            if (_ahead is null || !ReferenceEquals(_aheadStore, resources) || path != DefaultResourcePath)
+            if (ReadAhead.Pending is null || !ReferenceEquals(ReadAhead.Store, resources) || path != DefaultResourcePath)
             {
                 return null;
             }
 
-            ahead = _ahead;
-            _ahead = null;
-            _aheadStore = null;
+            ahead = ReadAhead.Pending;
+            ReadAhead.Pending = null;
+            ReadAhead.Store = null;
         }
 
         return ahead.Value;
@@ -392,6 +388,16 @@ public sealed partial class UiArtCatalog
     }
 
     private sealed record ParsedCatalog(UiArtCatalog? Catalog, string? Error);
+
+    // A catalog read ahead, waiting for the first load from the same store. Kept apart from the
+    // catalog's own statics, so starting the read does not build the serializer options on the
+    // main thread: the worker does that too.
+    private static class ReadAhead
+    {
+        public static readonly Lock Gate = new();
+        public static Lazy<ParsedCatalog>? Pending;
+        public static ResourceStore? Store;
+    }
 
     public static UiArtCatalog FromJson(string json) =>
         JsonSerializer.Deserialize<UiArtCatalog>(json, JsonOptions) ?? throw new JsonException("The art catalog is empty.");
