@@ -16,7 +16,7 @@ public sealed class FontsAhead
     public static FontsAhead Start(string? contentRoot)
     {
         var ahead = new FontsAhead(contentRoot);
-        new Thread(() => _ = ahead._work.Value) { IsBackground = true, Name = "Font read-ahead" }.Start();
+        ThreadPool.UnsafeQueueUserWorkItem(static a => _ = a._work.Value, ahead, preferLocal: false);
         return ahead;
     }
 
@@ -25,6 +25,15 @@ public sealed class FontsAhead
     /// <summary>A face's file as read ahead; read now when it was not (or could not be).</summary>
     public byte[] ReadFile(string path) =>
         _work.Value.Files.TryGetValue(path, out var bytes) ? bytes : File.ReadAllBytes(path);
+
+    /// <summary>Lets the files go once the font library has made its faces from them (it keeps its own copies).</summary>
+    public void Release()
+    {
+        if (_work.IsValueCreated)
+        {
+            _work.Value.Files.Clear();
+        }
+    }
 
     private static (FontSelection, Dictionary<string, byte[]>) Read(string? contentRoot)
     {

@@ -33,7 +33,7 @@ public sealed class DesktopHost : Game
     private readonly IHostedApp _app;
     private readonly HostOptions _options;
     private readonly string? _contentRoot;
-    private readonly FontsAhead? _fontsAhead;
+    private FontsAhead? _fontsAhead;
     private readonly InputFrame _input = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameStats _stats = new();
@@ -167,6 +167,8 @@ public sealed class DesktopHost : Game
         FontLocator.LogSelection(selection);
         StartTrace.Mark("fonts found");
         _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea, _fontsAhead is { } ahead ? ahead.ReadFile : null);
+        _fontsAhead?.Release();
+        _fontsAhead = null;
         StartTrace.Mark("fonts");
         _audio = AudioOutput.Open();
         StartTrace.Mark("audio");

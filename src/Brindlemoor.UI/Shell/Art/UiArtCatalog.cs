@@ -321,7 +321,7 @@ public sealed partial class UiArtCatalog
             ReadAhead.Store = resources;
         }
 
-        new Thread(() => _ = ahead.Value) { IsBackground = true, Name = "Art catalog read-ahead" }.Start();
+        ThreadPool.UnsafeQueueUserWorkItem(static a => _ = a.Value, ahead, preferLocal: false);
     }
 
     public static UiArtCatalog? Load(ResourceStore resources, string path)
