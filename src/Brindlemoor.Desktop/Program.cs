@@ -4,7 +4,9 @@ using Brindlemoor.Desktop.Views;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
+using Brindlemoor.Engine.Desktop.Fonts;
 using Brindlemoor.Engine.Desktop.Hosting;
+using Brindlemoor.UI.Shell.Art;
 
 namespace Brindlemoor.Desktop;
 
@@ -14,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        StartTrace.Mark("main");
         if (Audit.LayoutAuditRun.TryTake(args, out var audit, out var rest))
         {
             return Audit.LayoutAuditRun.Execute(audit, rest, Console.Out);
@@ -93,6 +96,9 @@ public static class Program
     private static int Run(HostOptions options, ViewBuilder view)
     {
         var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+
+        // Work that needs no GL context runs on workers while the window and its context are made.
+        var fonts = FontsAhead.Start(Directory.Exists(contentRoot) ? contentRoot : null);
         Log.Info($"[Host] {GameInfo.ApplicationId} {GameInfo.Version}, data in {AppDataPaths.Root}");
         using var world = new World(new WorldOptions
         {
@@ -104,10 +110,13 @@ public static class Program
         });
         world.Application.Identifier = GameInfo.ApplicationId;
         world.Application.Version = GameInfo.Version;
+        UiArtCatalog.Preload(world.Resources);
+        StartTrace.Mark("world");
         var app = new EngineApp(world, a => view(a, options));
         try
         {
-            using var host = new DesktopHost(app, options, Directory.Exists(contentRoot) ? contentRoot : null);
+            using var host = new DesktopHost(app, options, Directory.Exists(contentRoot) ? contentRoot : null, fonts);
+            StartTrace.Mark("host made");
             host.Run();
         }
         catch (Exception ex) when (!Debugger.IsAttached)

@@ -28,8 +28,10 @@ internal static class LoginScene
         ArgumentNullException.ThrowIfNull(app);
         var world = app.World;
         var services = PlatformServices.StartLocal(SaveService.Default, TimeProvider.System);
+        StartTrace.Mark("platform services");
         GameplayScene.Register(world, bypassGate: false);
         Register(app, services);
+        StartTrace.Mark("scenes registered");
         var load = world.LoadSceneAsync(Name);
         if (load is not null)
         {
@@ -50,19 +52,24 @@ internal static class LoginScene
             return;
         }
 
-        var overlay = PlatformSimulatorOverlay.Create(services.Simulator, services.StoreKit.Cloud, services.AdvertKit, TimeProvider.System, UiArtCatalog.LoadDefault());
+        // One catalog serves the overlay and every build of the login screen: it is read once.
+        var art = UiArtCatalog.LoadDefault();
+        StartTrace.Mark("art catalog");
+        var overlay = PlatformSimulatorOverlay.Create(services.Simulator, services.StoreKit.Cloud, services.AdvertKit, TimeProvider.System, art);
+        StartTrace.Mark("simulator overlay");
         var reporter = overlay.GameObject.AddComponent<TargetReporter>();
         overlay.Opened += screen => reporter.ReportNextFrame(screen);
         var platform = new PlatformServicesLogin(services);
-        world.RegisterScene(Name, _ => Build(platform, overlay));
+        world.RegisterScene(Name, _ => Build(platform, overlay, art));
     }
 
-    private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay)
+    private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
     {
-        var controller = LoginSceneBuilder.Build(platform, UiArtCatalog.LoadDefault());
+        var controller = LoginSceneBuilder.Build(platform, art);
         var safeArea = controller.Transform.Find(LoginNames.SafeArea) ?? controller.Transform;
         overlay.AddOpenButton(safeArea);
         controller.GameObject.AddComponent<TargetReporter>().ReportNextFrame(controller.GameObject);
+        StartTrace.Mark("login built");
     }
 
     private static void ReportLoginTargets(World world)

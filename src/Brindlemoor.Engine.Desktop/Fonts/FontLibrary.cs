@@ -20,12 +20,14 @@ public sealed class FontLibrary : IDisposable
     /// <param name="selection">The faces found at start.</param>
     /// <param name="sharedPage">A texture whose free part takes the glyphs, regular and bold (pictures live in the rest).</param>
     /// <param name="usedSpace">The top-left part of <paramref name="sharedPage"/> that is taken.</param>
-    public FontLibrary(FontSelection selection, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage = null, Microsoft.Xna.Framework.Rectangle usedSpace = default)
+    /// <param name="readFile">Reads a face's file (files read ahead); <see cref="File.ReadAllBytes(string)"/> when none.</param>
+    public FontLibrary(FontSelection selection, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage = null, Microsoft.Xna.Framework.Rectangle usedSpace = default, Func<string, byte[]>? readFile = null)
     {
         ArgumentNullException.ThrowIfNull(selection);
         Selection = selection;
-        _regular = new Face(selection.Latin, selection.Chinese, sharedPage, usedSpace);
-        _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese, null, default) : null;
+        readFile ??= File.ReadAllBytes;
+        _regular = new Face(selection.Latin, selection.Chinese, sharedPage, usedSpace, readFile);
+        _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese, null, default, readFile) : null;
         if (_regular.System is { } regular && _bold?.System is { } bold)
         {
             ShareAtlas(regular, bold, sharedPage, usedSpace);
@@ -149,7 +151,7 @@ public sealed class FontLibrary : IDisposable
         private readonly Dictionary<int, int> _sourceOf = [];
         private readonly Dictionary<long, PixelMetrics> _metrics = [];
 
-        public Face(FontFace? first, FontFace? fallback, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage, Microsoft.Xna.Framework.Rectangle usedSpace)
+        public Face(FontFace? first, FontFace? fallback, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage, Microsoft.Xna.Framework.Rectangle usedSpace, Func<string, byte[]> readFile)
         {
             var faces = new[] { first, fallback }.Where(f => f is not null).Select(f => f!).DistinctBy(f => f.Path).ToList();
             if (faces.Count == 0)
@@ -175,7 +177,7 @@ public sealed class FontLibrary : IDisposable
             };
             foreach (var face in faces)
             {
-                var bytes = File.ReadAllBytes(face.Path);
+                var bytes = readFile(face.Path);
                 var info = StbTrueType.CreateFont(bytes, 0);
                 if (info is null)
                 {

@@ -33,6 +33,7 @@ public sealed class DesktopHost : Game
     private readonly IHostedApp _app;
     private readonly HostOptions _options;
     private readonly string? _contentRoot;
+    private FontsAhead? _fontsAhead;
     private readonly InputFrame _input = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameStats _stats = new();
@@ -65,13 +66,16 @@ public sealed class DesktopHost : Game
     private bool _placementKept;
     private readonly ScreenRect _placement;
 
-    public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot)
+    /// <param name="fonts">The faces, found and read while the window opened; found here when none.</param>
+    public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot, FontsAhead? fonts = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
+        StartTrace.Mark("window made");
         _app = app;
         _options = options;
         _contentRoot = contentRoot;
+        _fontsAhead = fonts;
         _commands = HostCommandReader.ListenToStandardInput();
 
         // A size given on the command line (tests) is used as it is and never remembered.
@@ -111,6 +115,7 @@ public sealed class DesktopHost : Game
 
     protected override void Initialize()
     {
+        StartTrace.Mark("GL context");
         base.Initialize();
         Window.Position = new Point(_placement.X, _placement.Y);
     }
@@ -153,12 +158,20 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         base.LoadContent();
+        StartTrace.Mark("graphics device");
         _textures = new TextureCache(GraphicsDevice);
+        StartTrace.Mark("texture page");
         _batch = new QuadBatch(GraphicsDevice, _textures);
-        var selection = FontLocator.Locate(_contentRoot);
+        StartTrace.Mark("batch");
+        var selection = _fontsAhead?.Selection ?? FontLocator.Locate(_contentRoot);
         FontLocator.LogSelection(selection);
-        _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea);
+        StartTrace.Mark("fonts found");
+        _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea, _fontsAhead is { } ahead ? ahead.ReadFile : null);
+        _fontsAhead?.Release();
+        _fontsAhead = null;
+        StartTrace.Mark("fonts");
         _audio = AudioOutput.Open();
+        StartTrace.Mark("audio");
         Log.Info($"[Host] Window {Width}x{Height}, {GraphicsAdapter.DefaultAdapter.Description}, vsync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
         if (!NativeWindow.Available)
         {
@@ -167,6 +180,7 @@ public sealed class DesktopHost : Game
 
         _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit, _stats), Width, Height);
         _started = true;
+        StartTrace.Mark("app started");
     }
 
     protected override void Update(GameTime gameTime)
@@ -208,6 +222,11 @@ public sealed class DesktopHost : Game
         var started = _clock.Elapsed.TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         _app.Frame(Math.Min(delta, 0.25), _input);
+        if (_framesRun == 0)
+        {
+            StartTrace.Mark("first update");
+        }
+
         _lastUpdateMs = _clock.Elapsed.TotalMilliseconds - started;
         _lastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         _input.Clear();
@@ -230,6 +249,11 @@ public sealed class DesktopHost : Game
         }
 
         _lastDrawMs = _clock.Elapsed.TotalMilliseconds - started;
+        if (_framesDrawn == 0)
+        {
+            StartTrace.Mark("first draw");
+        }
+
         _lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         _framesDrawn++;
@@ -291,6 +315,7 @@ public sealed class DesktopHost : Game
         }
 
         _shown = true;
+        StartTrace.Mark("first present");
         _app.Shown(_pendingFrame);
         Log.Info($"{ReadyLine}{_options.View ?? "-"} frame {_pendingFrame}");
     }

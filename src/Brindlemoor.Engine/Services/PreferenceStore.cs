@@ -9,7 +9,7 @@ namespace Brindlemoor.Engine;
 /// memory until <see cref="Save"/>. A key holds one type; asking for it as another gives the default.
 /// A file that can't be read is moved aside as "name.corrupt" and the defaults are used, with one warning.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     public const string DefaultFileName = "preferences.json";
 
@@ -17,6 +17,10 @@ public sealed class PreferenceStore
     {
         WriteIndented = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+
+        // Generated metadata: the login saves the agreement in its first frame, and building the
+        // serializer's reflection metadata there took most of the save.
+        TypeInfoResolver = PreferenceJsonContext.Default,
     };
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -219,6 +223,9 @@ public sealed class PreferenceStore
             into[key] = value;
         }
     }
+
+    [JsonSerializable(typeof(PreferenceFile))]
+    private sealed partial class PreferenceJsonContext : JsonSerializerContext;
 
     private sealed class PreferenceFile
     {

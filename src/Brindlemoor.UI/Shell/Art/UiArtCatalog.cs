@@ -61,6 +61,10 @@ public sealed partial class UiArtCatalog
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Converters = { new JsonStringEnumConverter(), new UiArtRefJsonConverter() },
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+
+        // Metadata made at compile time: reading builds no reflection setters (about 150 emitted
+        // methods, each compiled on its first use).
+        TypeInfoResolver = UiArtCatalogJsonContext.Default,
     };
 
     // Tavern and coins
@@ -300,6 +304,26 @@ public sealed partial class UiArtCatalog
     /// <summary>Loads and resolves the catalog at <see cref="DefaultResourcePath"/>; none (logged once) when it is missing or unreadable.</summary>
     public static UiArtCatalog? LoadDefault() => Load(World.Current.Resources, DefaultResourcePath);
 
+
+    /// <summary>
+    /// Starts reading and parsing the catalog at <see cref="DefaultResourcePath"/> on a worker thread,
+    /// so a start that opens its window meanwhile finds it parsed. The next <see cref="Load"/> of that
+    /// path from <paramref name="resources"/> takes it (waiting for it, or parsing it there when the
+    /// worker has not begun) and resolves it on the calling thread; later loads read the file again.
+    /// </summary>
+    public static void Preload(ResourceStore resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        var ahead = new Lazy<ParsedCatalog>(() => Parse(resources, DefaultResourcePath), LazyThreadSafetyMode.ExecutionAndPublication);
+        lock (ReadAhead.Gate)
+        {
+            ReadAhead.Pending = ahead;
+            ReadAhead.Store = resources;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static a => _ = a.Value, ahead, preferLocal: false);
+    }
+
     public static UiArtCatalog? Load(ResourceStore resources, string path)
     {
         ArgumentNullException.ThrowIfNull(resources);
@@ -307,27 +331,72 @@ public sealed partial class UiArtCatalog
         // The catalog names the battle actor template, which no file holds: the login scene loads
         // the catalog before any battle is built, so the template is made here, not found missing.
         BattleActorTemplate.Register(resources);
-        var asset = resources.Load<TextAsset>(path);
-        if (asset is null)
+        var parsed = TakeAhead(resources, path) ?? Parse(resources, path);
+        if (parsed.Catalog is not { } catalog)
         {
-            // Checked every frame by the start gate; one line is enough.
-            Log.ErrorOnce("UiArtCatalog.missing:" + path, "缺少 UI 美术资源目录：Resources/Brindlemoor/UiArtCatalog.asset");
-            return null;
-        }
+            if (parsed.Error is { } error)
+            {
+                Log.ErrorOnce("UiArtCatalog.unreadable:" + path, $"[UiArtCatalog] \"{path}\" could not be read: {error}");
+            }
+            else
+            {
+                // Checked every frame by the start gate; one line is enough.
+                Log.ErrorOnce("UiArtCatalog.missing:" + path, "缺少 UI 美术资源目录：Resources/Brindlemoor/UiArtCatalog.asset");
+            }
 
-        UiArtCatalog? catalog;
-        try
-        {
-            catalog = FromJson(asset.Text);
-        }
-        catch (JsonException ex)
-        {
-            Log.ErrorOnce("UiArtCatalog.unreadable:" + path, $"[UiArtCatalog] \"{path}\" could not be read: {ex.Message}");
             return null;
         }
 
         catalog.Resolve(resources);
         return catalog;
+    }
+
+    private static ParsedCatalog? TakeAhead(ResourceStore resources, string path)
+    {
+        Lazy<ParsedCatalog>? ahead;
+        lock (ReadAhead.Gate)
+        {
+            if (ReadAhead.Pending is null || !ReferenceEquals(ReadAhead.Store, resources) || path != DefaultResourcePath)
+            {
+                return null;
+            }
+
+            ahead = ReadAhead.Pending;
+            ReadAhead.Pending = null;
+            ReadAhead.Store = null;
+        }
+
+        return ahead.Value;
+    }
+
+    /// <summary>Reads and parses; no resolving, so it may run off the main thread.</summary>
+    private static ParsedCatalog Parse(ResourceStore resources, string path)
+    {
+        if (resources.Load<TextAsset>(path) is not { } asset)
+        {
+            return new ParsedCatalog(null, null);
+        }
+
+        try
+        {
+            return new ParsedCatalog(FromJson(asset.Text), null);
+        }
+        catch (JsonException ex)
+        {
+            return new ParsedCatalog(null, ex.Message);
+        }
+    }
+
+    private sealed record ParsedCatalog(UiArtCatalog? Catalog, string? Error);
+
+    // A catalog read ahead, waiting for the first load from the same store. Kept apart from the
+    // catalog's own statics, so starting the read does not build the serializer options on the
+    // main thread: the worker does that too.
+    private static class ReadAhead
+    {
+        public static readonly Lock Gate = new();
+        public static Lazy<ParsedCatalog>? Pending;
+        public static ResourceStore? Store;
     }
 
     public static UiArtCatalog FromJson(string json) =>
@@ -377,3 +446,8 @@ public sealed partial class UiArtCatalog
         }
     }
 }
+
+/// <summary>The catalog's serializer metadata, generated at compile time; used through <see cref="UiArtCatalog.JsonOptions"/>.</summary>
+[JsonSerializable(typeof(UiArtCatalog))]
+[JsonSerializable(typeof(float[]))]
+internal sealed partial class UiArtCatalogJsonContext : JsonSerializerContext;

@@ -292,6 +292,41 @@ public sealed class UiArtCatalogTests : IDisposable
         Assert.Equal(1, log.Count("缺少 UI 美术资源目录：Resources/Brindlemoor/UiArtCatalog.asset"));
     }
 
+    [Fact]
+    public void A_catalog_read_ahead_goes_to_the_next_load_from_its_own_store_and_its_faults_are_logged_there()
+    {
+        var other = Directory.CreateTempSubdirectory("brindlemoor-art-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(_content, "Brindlemoor"));
+            File.WriteAllText(Path.Combine(_content, "Brindlemoor/UiArtCatalog.json"), """{ "TavernBase": "Brindlemoor/UI/Tavern/mine" }""");
+            Directory.CreateDirectory(Path.Combine(other, "Brindlemoor"));
+            File.WriteAllText(Path.Combine(other, "Brindlemoor/UiArtCatalog.json"), """{ "TavernBase": "Brindlemoor/UI/Tavern/other" """);
+            _world.Resources.ContentRoot = _content;
+            var otherStore = new ResourceStore(other);
+            using var log = Log.Capture();
+
+            UiArtCatalog.Preload(otherStore);
+            var first = UiArtCatalog.LoadDefault()!;
+            var second = UiArtCatalog.LoadDefault()!;
+
+            Assert.Equal("Brindlemoor/UI/Tavern/mine", first.TavernBase!.Path);
+            Assert.NotSame(first, second);
+            Assert.Equal("Brindlemoor/UI/Tavern/mine", second.TavernBase!.Path);
+
+            // The other store's unreadable catalog, parsed on the worker, is reported by the load that takes it.
+            Assert.Null(UiArtCatalog.Load(otherStore, UiArtCatalog.DefaultResourcePath));
+            Assert.Equal(1, log.Count("could not be read"));
+
+            UiArtCatalog.Preload(_world.Resources);
+            Assert.Equal("Brindlemoor/UI/Tavern/mine", UiArtCatalog.LoadDefault()!.TavernBase!.Path);
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
     private void Write(string relative)
     {
         var path = Path.Combine(_content, relative);
