@@ -157,7 +157,7 @@ public sealed class DesktopHost : Game
         _batch = new QuadBatch(GraphicsDevice, _textures);
         var selection = FontLocator.Locate(_contentRoot);
         FontLocator.LogSelection(selection);
-        _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea);
+        _fonts = new FontLibrary(selection, _textures.Layout);
         _audio = AudioOutput.Open();
         Log.Info($"[Host] Window {Width}x{Height}, {GraphicsAdapter.DefaultAdapter.Description}, vsync {(_graphics.SynchronizeWithVerticalRetrace ? "on" : "off")}.");
         if (!NativeWindow.Available)
@@ -219,6 +219,7 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Backdrop);
+        _textures!.BeginFrame();
         var batch = _batch!;
         var started = _clock.Elapsed.TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -23,10 +23,13 @@ public sealed class GlyphRunDrawer
     private readonly FontLibrary _fonts;
     private readonly Sink _sink = new();
 
-    public GlyphRunDrawer(FontLibrary fonts)
+    /// <param name="fonts">The faces.</param>
+    /// <param name="pages">Where glyphs rasterised on a page since grown are now; the rasteriser keeps the texture it drew them on.</param>
+    public GlyphRunDrawer(FontLibrary fonts, IPageForwarding? pages = null)
     {
         ArgumentNullException.ThrowIfNull(fonts);
         _fonts = fonts;
+        _sink.Pages = pages;
     }
 
     public FontLibrary Fonts => _fonts;
@@ -85,10 +88,31 @@ public sealed class GlyphRunDrawer
 
         public float Slant { get; set; }
 
+        public IPageForwarding? Pages { get; set; }
+
         public GraphicsDevice GraphicsDevice => Batch!.GraphicsDevice;
+
+        // The last texture that needed no forwarding: most quads are on it, so they skip the lookup.
+        private Texture2D? _current;
 
         public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
         {
+            if (Pages is not null && !ReferenceEquals(texture, _current))
+            {
+                if (Pages.TryForward(texture, out var current, out var scale))
+                {
+                    topLeft.TextureCoordinate.Y *= scale;
+                    topRight.TextureCoordinate.Y *= scale;
+                    bottomLeft.TextureCoordinate.Y *= scale;
+                    bottomRight.TextureCoordinate.Y *= scale;
+                    texture = current;
+                }
+                else
+                {
+                    _current = texture;
+                }
+            }
+
             Move(ref topLeft);
             Move(ref topRight);
             Move(ref bottomLeft);
