@@ -132,6 +132,9 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>What the rasteriser's "page full" does: the shared page grows, or the faces move on.</summary>
+    internal void GlyphPageFull() => Full();
+
     private void Full()
     {
         var current = _systems[0].CurrentAtlas;

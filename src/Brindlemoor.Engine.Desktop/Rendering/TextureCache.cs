@@ -55,6 +55,9 @@ public sealed class TextureRegion
 /// <summary>Maps a texture given up for a larger one to the one that holds its pixels now.</summary>
 public interface IPageForwarding
 {
+    /// <summary>The shared page as it is now.</summary>
+    Texture2D SharedPage { get; }
+
     /// <summary>
     /// True when <paramref name="texture"/> was a shared page given up as it grew: <paramref name="current"/>
     /// holds its pixels at the same places, and a v coordinate of it times <paramref name="vScale"/> is one of <paramref name="current"/>.

@@ -92,25 +92,16 @@ public sealed class GlyphRunDrawer
 
         public GraphicsDevice GraphicsDevice => Batch!.GraphicsDevice;
 
-        // The last texture that needed no forwarding: most quads are on it, so they skip the lookup.
-        private Texture2D? _current;
-
         public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
         {
-            if (Pages is not null && !ReferenceEquals(texture, _current))
+            // Most glyphs are on the page as it is now, and skip the lookup.
+            if (Pages is not null && !ReferenceEquals(texture, Pages.SharedPage) && Pages.TryForward(texture, out var current, out var scale))
             {
-                if (Pages.TryForward(texture, out var current, out var scale))
-                {
-                    topLeft.TextureCoordinate.Y *= scale;
-                    topRight.TextureCoordinate.Y *= scale;
-                    bottomLeft.TextureCoordinate.Y *= scale;
-                    bottomRight.TextureCoordinate.Y *= scale;
-                    texture = current;
-                }
-                else
-                {
-                    _current = texture;
-                }
+                topLeft.TextureCoordinate.Y *= scale;
+                topRight.TextureCoordinate.Y *= scale;
+                bottomLeft.TextureCoordinate.Y *= scale;
+                bottomRight.TextureCoordinate.Y *= scale;
+                texture = current;
             }
 
             Move(ref topLeft);
