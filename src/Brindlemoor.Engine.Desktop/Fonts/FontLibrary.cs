@@ -137,6 +137,11 @@ public sealed class FontLibrary : IDisposable
 
     private void Full()
     {
+        if (_systems.Length == 0)
+        {
+            return;
+        }
+
         var current = _systems[0].CurrentAtlas;
         if (_shared is not null && ReferenceEquals(current, _shared.Atlas) && _shared.Grow(Math.Max(_shared.Band, 2 * _largestSize)))
         {

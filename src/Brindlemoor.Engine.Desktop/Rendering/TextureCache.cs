@@ -475,6 +475,7 @@ public sealed class TextureCache : ITextureVariants, IPageForwarding, IDisposabl
     /// </summary>
     private void OnSharedPageGrown(FontStashSharp.FontAtlas old, int oldRows)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var previous = SharedPage;
         var rows = Layout.Rows;
         var grown = new Texture2D(_device, PageSize, rows);
@@ -496,7 +497,7 @@ public sealed class TextureCache : ITextureVariants, IPageForwarding, IDisposabl
         SharedPage = grown;
         PageVersion++;
         _growths++;
-        Log.Info(System.FormattableString.Invariant($"[Renderer] Shared page grown from {oldRows} to {rows} rows ({(TextureCopy.LastOnDriver ? "copied on the driver" : "copied through memory")})."));
+        Log.Info(System.FormattableString.Invariant($"[Renderer] Shared page grown from {oldRows} to {rows} rows in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms ({(TextureCopy.LastOnDriver ? "copied on the driver" : "copied through memory")})."));
     }
 
     private static void FillWhite(Texture2D page, int fromRow, int toRow)
