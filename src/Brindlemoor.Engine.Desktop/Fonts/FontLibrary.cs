@@ -19,7 +19,7 @@ public sealed class FontLibrary : IDisposable
     private readonly Face? _bold;
     private readonly SharedPageLayout? _shared;
     private readonly FontSystem[] _systems;
-    private int _largestSize;
+    private int _drawingSize;
 
     /// <param name="selection">The faces found at start.</param>
     /// <param name="sharedPage">The page whose free room takes the glyphs, regular and bold (pictures take the rest); it grows when they fill it.</param>
@@ -46,11 +46,11 @@ public sealed class FontLibrary : IDisposable
     /// <summary>True when bold has its own face; otherwise bold is drawn twice, a pixel apart.</summary>
     public bool HasBoldFace => _bold is not null;
 
-    /// <summary>A font at a whole pixel size (sizes are rounded so the glyph cache stays small).</summary>
+    /// <summary>A font at a whole pixel size (sizes are rounded so the glyph cache stays small), to draw with now.</summary>
     public DynamicSpriteFont? Get(int pixelSize, bool bold)
     {
         var size = Math.Clamp(pixelSize, 1, 512);
-        _largestSize = Math.Max(_largestSize, size);
+        _drawingSize = size;
         return FaceFor(bold).System?.GetFont(size);
     }
 
@@ -142,8 +142,11 @@ public sealed class FontLibrary : IDisposable
             return;
         }
 
+        // The rasteriser tries the glyph once more on the page it is handed and throws if it does not
+        // fit: the page grows by room enough for a glyph of the text being drawn, or not at all.
         var current = _systems[0].CurrentAtlas;
-        if (_shared is not null && ReferenceEquals(current, _shared.Atlas) && _shared.Grow(Math.Max(_shared.Band, 2 * _largestSize)))
+        var rows = Math.Max(_shared?.Band ?? 0, 2 * _drawingSize);
+        if (_shared is not null && ReferenceEquals(current, _shared.Atlas) && _shared.Rows + rows <= _shared.MaxRows && _shared.Grow(rows))
         {
             return;
         }

@@ -32,7 +32,7 @@ public sealed class FontLibraryTests
     [FontsFact]
     public void On_the_shared_page_both_faces_follow_it_as_it_grows_and_leave_it_together_once_it_can_not()
     {
-        var page = new SharedPageLayout(width: 512, maxRows: 1024, initialRows: 256, band: 256);
+        var page = new SharedPageLayout(width: 512, maxRows: 1280, initialRows: 256, band: 256);
         using var fonts = new FontLibrary(new FontSelection(
             new FontFace(Machine.DejaVuSans, "test"), new FontFace(Machine.DejaVuSans, "test"), new FontFace(Machine.DroidFallback, "test")), page);
         Assert.Same(page.Atlas, fonts.CurrentGlyphPage(bold: false));
@@ -43,15 +43,19 @@ public sealed class FontLibraryTests
         Assert.Same(page.Atlas, fonts.CurrentGlyphPage(bold: false));
         Assert.Same(page.Atlas, fonts.CurrentGlyphPage(bold: true));
 
-        // A glyph finding no room grows it too, and once it has all its rows the faces move on.
+        // A glyph finding no room grows it too.
         fonts.GlyphPageFull();
         Assert.Equal(1024, page.Rows);
         Assert.Same(page.Atlas, fonts.CurrentGlyphPage(bold: true));
 
+        // Once the rows left can't take a glyph of the text being drawn, the faces move on together
+        // rather than be handed a page their glyph still does not fit.
+        Assert.NotNull(fonts.Get(200, bold: false));
         fonts.GlyphPageFull();
+        Assert.Equal(1024, page.Rows);
         var fresh = fonts.CurrentGlyphPage(bold: false);
         Assert.NotSame(page.Atlas, fresh);
         Assert.Same(fresh, fonts.CurrentGlyphPage(bold: true));
-        Assert.Equal((512, 1024), (fresh!.Width, fresh.Height));
+        Assert.Equal((512, 1280), (fresh!.Width, fresh.Height));
     }
 }
