@@ -31,6 +31,7 @@ internal static class RenderCheck
         ChineseText,
         Occluded,
         FramedOver,
+        LargePicture,
     }
 
     public static Vector2 TopLeft(Patch patch) => new(40 + ((int)patch % 4 * 260), 40 + ((int)patch / 4 * 260));
@@ -109,6 +110,11 @@ internal static class RenderCheck
 
         TextPatch(rt, Patch.LatinText, "HH");
         TextPatch(rt, Patch.ChineseText, "国");
+
+        // Drawn last, after the texts' glyphs are on the shared page: too tall for the rows it starts
+        // with, so the page grows in the first frame and everything above must still draw from it.
+        // Yellow over magenta, so a picture read from the wrong rows shows.
+        Square(rt, Patch.LargePicture, Paint("large", 512, 512, (_, y) => y >= 256 ? new Color(1f, 1f, 0f) : new Color(1f, 0f, 1f)), Color.White);
         return root;
     }
 

@@ -66,7 +66,7 @@ public sealed class EngineApp : IHostedApp
         _world.Screen.SetSize(width, height);
 
         HostAudio.Install(_world, services.Audio);
-        _text = new UiTextRenderer(new GlyphRunDrawer(services.Fonts));
+        _text = new UiTextRenderer(new GlyphRunDrawer(services.Fonts, services.Textures));
         _renderer = new UiRenderer(new EngineTextures(services.Textures), _text);
         var measurer = new FontTextMeasurer(services.Fonts, 1f);
         UiSystem.DefaultTextMeasurer = measurer;

@@ -301,11 +301,13 @@ internal sealed class UiRenderer
         var tint = item.Color;
         var glow = GlowOf(item.Material);
         var measurer = _text.Measurer;
-        if (!cache.Matches(text, mesh, toScreen, tint, glow) || !ReferenceEquals(cache.Layout, layout) || !ReferenceEquals(cache.Measurer, measurer))
+        var page = _textures.Cache.PageVersion;
+        if (!cache.Matches(text, mesh, toScreen, tint, glow) || !ReferenceEquals(cache.Layout, layout) || !ReferenceEquals(cache.Measurer, measurer) || cache.PageVersion != page)
         {
             cache.Remember(text, mesh, toScreen, tint, glow);
             cache.Layout = layout;
             cache.Measurer = measurer;
+            cache.PageVersion = page;
             cache.Glyphs ??= new TriangleCapture();
             batch.BeginCapture(cache.Glyphs);
             try
@@ -718,6 +720,9 @@ internal sealed class UiRenderer
         public TextLayout? Layout { get; set; }
 
         public FontTextMeasurer? Measurer { get; set; }
+
+        /// <summary>The shared page's version the glyphs were captured against: a grown page moves their coordinates.</summary>
+        public int PageVersion { get; set; }
 
         public TriangleCapture? Glyphs { get; set; }
 

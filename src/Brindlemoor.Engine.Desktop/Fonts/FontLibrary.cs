@@ -1,3 +1,4 @@
+using Brindlemoor.Engine.Desktop.Rendering;
 using FontStashSharp;
 using StbTrueTypeSharp;
 
@@ -16,21 +17,27 @@ public sealed class FontLibrary : IDisposable
 {
     private readonly Face _regular;
     private readonly Face? _bold;
+    private readonly SharedPageLayout? _shared;
+    private readonly FontSystem[] _systems;
+    private int _drawingSize;
 
     /// <param name="selection">The faces found at start.</param>
-    /// <param name="sharedPage">A texture whose free part takes the glyphs, regular and bold (pictures live in the rest).</param>
-    /// <param name="usedSpace">The top-left part of <paramref name="sharedPage"/> that is taken.</param>
+    /// <param name="sharedPage">The page whose free room takes the glyphs, regular and bold (pictures take the rest); it grows when they fill it.</param>
     /// <param name="readFile">Reads a face's file (files read ahead); <see cref="File.ReadAllBytes(string)"/> when none.</param>
-    public FontLibrary(FontSelection selection, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage = null, Microsoft.Xna.Framework.Rectangle usedSpace = default, Func<string, byte[]>? readFile = null)
+    public FontLibrary(FontSelection selection, SharedPageLayout? sharedPage = null, Func<string, byte[]>? readFile = null)
     {
         ArgumentNullException.ThrowIfNull(selection);
         Selection = selection;
         readFile ??= File.ReadAllBytes;
-        _regular = new Face(selection.Latin, selection.Chinese, sharedPage, usedSpace, readFile);
-        _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese, null, default, readFile) : null;
-        if (_regular.System is { } regular && _bold?.System is { } bold)
+        _shared = sharedPage;
+        var pageWidth = sharedPage?.Width ?? 2048;
+        var pageHeight = sharedPage?.MaxRows ?? 2048;
+        _regular = new Face(selection.Latin, selection.Chinese, pageWidth, pageHeight, readFile);
+        _bold = selection.LatinBold is not null ? new Face(selection.LatinBold, selection.Chinese, pageWidth, pageHeight, readFile) : null;
+        _systems = new[] { _regular.System, _bold?.System }.Where(f => f is not null).Select(f => f!).ToArray();
+        if (_systems.Length > 1 || sharedPage is not null)
         {
-            ShareAtlas(regular, bold, sharedPage, usedSpace);
+            ShareAtlas();
         }
     }
 
@@ -41,8 +48,13 @@ public sealed class FontLibrary : IDisposable
     /// <summary>True when bold has its own face; otherwise bold is drawn twice, a pixel apart.</summary>
     public bool HasBoldFace => _bold is not null;
 
-    /// <summary>A font at a whole pixel size (sizes are rounded so the glyph cache stays small).</summary>
-    public DynamicSpriteFont? Get(int pixelSize, bool bold) => FaceFor(bold).System?.GetFont(Math.Clamp(pixelSize, 1, 512));
+    /// <summary>A font at a whole pixel size (sizes are rounded so the glyph cache stays small), to draw with now.</summary>
+    public DynamicSpriteFont? Get(int pixelSize, bool bold)
+    {
+        var size = Math.Clamp(pixelSize, 1, 512);
+        _drawingSize = size;
+        return FaceFor(bold).System?.GetFont(size);
+    }
 
     /// <summary>The first face's metrics at <paramref name="pixelSize"/>; a plain guess when no font loaded.</summary>
     public PixelMetrics Metrics(int pixelSize, bool bold) => FaceFor(bold).Metrics(Math.Max(1, pixelSize), 0);
@@ -89,45 +101,81 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// Bold glyphs go on the same page as the regular ones: a bold word among regular text would
-    /// otherwise change texture twice, a draw call each under software GL. When the page fills, both
-    /// faces move on to one fresh page together, so they keep sharing it; glyphs already drawn stay
-    /// where they are.
+    /// otherwise change texture twice, a draw call each under software GL. On the page shared with
+    /// the pictures a glyph that finds no room grows it while it can; past that, or on a page of their
+    /// own, both faces move on to one fresh page together, so they keep sharing it. Glyphs already
+    /// drawn stay where they are.
     /// </summary>
-    private static void ShareAtlas(FontSystem regular, FontSystem bold, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage, Microsoft.Xna.Framework.Rectangle usedSpace)
+    private void ShareAtlas()
     {
-        var width = sharedPage?.Width ?? 2048;
-        var height = sharedPage?.Height ?? 2048;
-        var first = new FontAtlas(width, height, 256, sharedPage);
-        if (sharedPage is not null && !usedSpace.IsEmpty && !first.AddSkylineLevel(0, usedSpace.X, usedSpace.Y, usedSpace.Width, usedSpace.Height))
+        var first = _shared?.Atlas ?? new FontAtlas(2048, 2048, 256, null);
+        foreach (var system in _systems)
         {
-            throw new ArgumentException($"the taken part {usedSpace} does not fit the shared page", nameof(usedSpace));
+            system.SetFontAtlas(first);
+            system.CurrentAtlasFull += (_, _) => Full();
         }
 
-        regular.SetFontAtlas(first);
-        bold.SetFontAtlas(first);
+        if (_shared is not null)
+        {
+            _shared.Grown += (old, _) => Follow(old);
+        }
+    }
 
-        regular.CurrentAtlasFull += (_, _) => MoveToFreshPage(regular, bold, width, height);
-        bold.CurrentAtlasFull += (_, _) => MoveToFreshPage(regular, bold, width, height);
+    // The grown page has room below what is taken: faces that were on it take its new outline.
+    private void Follow(FontAtlas old)
+    {
+        foreach (var system in _systems)
+        {
+            system.Atlases.Remove(old);
+            if (ReferenceEquals(system.CurrentAtlas, old))
+            {
+                system.SetFontAtlas(_shared!.Atlas);
+            }
+        }
+    }
+
+    /// <summary>What the rasteriser's "page full" does: the shared page grows, or the faces move on.</summary>
+    internal void GlyphPageFull() => Full();
+
+    private void Full()
+    {
+        if (_systems.Length == 0)
+        {
+            return;
+        }
+
+        // The rasteriser tries the glyph once more on the page it is handed and throws if it does not
+        // fit: the page grows by room enough for a glyph of the text being drawn, or not at all.
+        var current = _systems[0].CurrentAtlas;
+        var rows = Math.Max(_shared?.Band ?? 0, 2 * _drawingSize);
+        if (_shared is not null && ReferenceEquals(current, _shared.Atlas) && _shared.Rows + rows <= _shared.MaxRows && _shared.Grow(rows))
+        {
+            return;
+        }
+
+        MoveToFreshPage(current?.Width ?? 2048, _shared?.MaxRows ?? current?.Height ?? 2048);
     }
 
     /// <summary>The page glyphs of <paramref name="bold"/> style are being added to; null before the first.</summary>
     internal FontAtlas? CurrentGlyphPage(bool bold) => FaceFor(bold).System?.CurrentAtlas;
 
-    /// <summary>What a full page does: both faces go on to the same fresh page.</summary>
+    /// <summary>What a page that can't grow does when full: both faces go on to the same fresh page.</summary>
     internal void MoveToFreshPage()
     {
-        if (_regular.System is { } regular && _bold?.System is { } bold && regular.CurrentAtlas is { } full)
+        if (_systems.Length > 0 && _systems[0].CurrentAtlas is { } full)
         {
-            MoveToFreshPage(regular, bold, full.Width, full.Height);
+            MoveToFreshPage(full.Width, full.Height);
         }
     }
 
     // The texture of a fresh page is made when its first glyph is drawn.
-    private static void MoveToFreshPage(FontSystem regular, FontSystem bold, int width, int height)
+    private void MoveToFreshPage(int width, int height)
     {
         var next = new FontAtlas(width, height, 256, null);
-        regular.SetFontAtlas(next);
-        bold.SetFontAtlas(next);
+        foreach (var system in _systems)
+        {
+            system.SetFontAtlas(next);
+        }
     }
 
     private Face FaceFor(bool bold) => bold && _bold is not null ? _bold : _regular;
@@ -151,7 +199,7 @@ public sealed class FontLibrary : IDisposable
         private readonly Dictionary<int, int> _sourceOf = [];
         private readonly Dictionary<long, PixelMetrics> _metrics = [];
 
-        public Face(FontFace? first, FontFace? fallback, Microsoft.Xna.Framework.Graphics.Texture2D? sharedPage, Microsoft.Xna.Framework.Rectangle usedSpace, Func<string, byte[]> readFile)
+        public Face(FontFace? first, FontFace? fallback, int pageWidth, int pageHeight, Func<string, byte[]> readFile)
         {
             var faces = new[] { first, fallback }.Where(f => f is not null).Select(f => f!).DistinctBy(f => f.Path).ToList();
             if (faces.Count == 0)
@@ -161,15 +209,13 @@ public sealed class FontLibrary : IDisposable
 
             var system = new FontSystem(new FontSystemSettings
             {
-                // On the shared page the glyphs take the rows below the pictures; a face of its own gets a page of the old size.
-                TextureWidth = sharedPage?.Width ?? 2048,
-                TextureHeight = sharedPage?.Height ?? 2048,
+                // The size of a fresh page when the current one is full.
+                TextureWidth = pageWidth,
+                TextureHeight = pageHeight,
                 PremultiplyAlpha = true,
                 FontResolutionFactor = 1f,
                 KernelWidth = 0,
                 KernelHeight = 0,
-                ExistingTexture = sharedPage,
-                ExistingTextureUsedSpace = usedSpace,
             })
             {
                 // Measuring adds up advances; kerning inside a drawn run would drift from it.

@@ -166,7 +166,7 @@ public sealed class DesktopHost : Game
         var selection = _fontsAhead?.Selection ?? FontLocator.Locate(_contentRoot);
         FontLocator.LogSelection(selection);
         StartTrace.Mark("fonts found");
-        _fonts = new FontLibrary(selection, _textures.SharedPage, TextureCache.PictureArea, _fontsAhead is { } ahead ? ahead.ReadFile : null);
+        _fonts = new FontLibrary(selection, _textures.Layout, _fontsAhead is { } ahead ? ahead.ReadFile : null);
         _fontsAhead?.Release();
         _fontsAhead = null;
         StartTrace.Mark("fonts");
@@ -238,6 +238,7 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Backdrop);
+        _textures!.BeginFrame();
         var batch = _batch!;
         var started = _clock.Elapsed.TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -52,79 +52,106 @@ public sealed class TextureRegion
         (Bounds.Y + (v * Bounds.Height)) / Texture.Height);
 }
 
+/// <summary>Maps a texture given up for a larger one to the one that holds its pixels now.</summary>
+public interface IPageForwarding
+{
+    /// <summary>The shared page as it is now.</summary>
+    Texture2D SharedPage { get; }
+
+    /// <summary>
+    /// True when <paramref name="texture"/> was a shared page given up as it grew: <paramref name="current"/>
+    /// holds its pixels at the same places, and a v coordinate of it times <paramref name="vScale"/> is one of <paramref name="current"/>.
+    /// </summary>
+    bool TryForward(Texture2D texture, out Texture2D current, out float vScale);
+}
+
 /// <summary>
 /// Pictures loaded at run time (PNG through <see cref="Texture2D.FromStream(GraphicsDevice, Stream, Action{byte[]})"/>,
-/// or pixels made in code), shared by key. Small pictures are packed into 2048² atlas pages so a screen of
-/// them draws in few calls; each keeps a CPU copy so grey and silhouette copies can be made for the
-/// render modes. Pixels are stored premultiplied.
+/// or pixels made in code), shared by key. Small pictures go on the page the glyphs use, so a screen of
+/// pictures and text draws in few calls. Pixels are stored premultiplied, on the GPU only: grey and
+/// silhouette copies for the render modes are made from what is read back.
 /// </summary>
-public sealed class TextureCache : ITextureVariants, IDisposable
+public sealed class TextureCache : ITextureVariants, IPageForwarding, IDisposable
 {
     /// <summary>
-    /// One page holds every picture of the shipped content with the regular glyphs, so a screen's
-    /// pictures and texts rarely change texture between them: under software GL each change is a
-    /// draw call, and the busiest pages drew 150–230 of them with 2048² pages.
+    /// The shared page's width and its most rows: it holds every picture of the shipped content with the
+    /// glyphs, so a screen's pictures and texts rarely change texture between them (under software GL
+    /// each change is a draw call, and the busiest pages drew 150–230 of them with 2048² pages).
     /// </summary>
     public const int PageSize = 4096;
-
-    /// <summary>The glyph atlas's share of the shared page: its bottom rows.</summary>
-    public const int GlyphRows = 1024;
 
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MaxAtlasSide = 512;
 
-    // A page's copy in memory and its recoloured copies grow by this many rows as pictures fill it.
-    private const int ClearRows = 256;
+    /// <summary>
+    /// The shared page starts with this many rows and grows a band at a time: the driver keeps a
+    /// texture's every byte resident, used or not, and the full page is 64 MiB.
+    /// </summary>
+    public const int InitialRows = 512;
+
+    /// <summary>Rows the shared page grows by.</summary>
+    public const int Band = 256;
 
     // Edge pixels are repeated into the gap so linear filtering never samples a neighbour.
     private const int Padding = 2;
+
+    // Untextured shapes sample a white column down the page's left edge, at half its height: the
+    // coordinate stays inside it however tall the page grows, so their vertices never go stale.
     private const int WhiteSide = 4;
 
     private readonly GraphicsDevice _device;
     private readonly Dictionary<string, TextureRegion> _byKey = new(StringComparer.Ordinal);
     private readonly List<Page> _pages = [];
     private readonly Dictionary<Texture2D, Source> _sources = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, int> _forward = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture2D> _retired = [];
+    private int _growths;
+    private int _wrapCopies;
 
     public TextureCache(GraphicsDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
         _device = device;
 
-        // The first page is shared: pictures at the top, the glyph atlas in its bottom rows, so
-        // images and text alternate in draw order without changing texture.
-        var first = NewPage(PageSize - GlyphRows);
-        SharedPage = first.Texture;
-        var white = new Color[WhiteSide * WhiteSide];
-        Array.Fill(white, Color.White);
-        White = Add("host:white", WhiteSide, WhiteSide, white);
-        WhiteUv = White.MapUv(0.5f, 0.5f);
+        // The shared page: pictures and glyphs on one skyline, the white column set aside first.
+        Layout = new SharedPageLayout(PageSize, PageSize, InitialRows, Band);
+        Layout.ReserveLeft(WhiteSide + Padding);
+        Layout.Grown += OnSharedPageGrown;
+        SharedPage = new Texture2D(_device, PageSize, InitialRows);
+        Layout.Atlas.Texture = SharedPage;
+        _sources[SharedPage] = new Source(PageSize, InitialRows);
+        FillWhite(SharedPage, 0, InitialRows);
+        White = new TextureRegion("host:white", SharedPage, new Rectangle(0, 0, WhiteSide, WhiteSide)) { InAtlas = true, IsOpaque = true, OpaqueArea = new Rectangle(0, 0, WhiteSide, WhiteSide) };
+        _byKey[White.Key] = White;
+        WhiteUv = new Vector2(WhiteSide / 2f / PageSize, 0.5f);
     }
 
-    /// <summary>The page pictures share with the font atlas.</summary>
-    public Texture2D SharedPage { get; }
+    /// <summary>The page pictures share with the glyphs; a taller texture replaces it when it grows.</summary>
+    public Texture2D SharedPage { get; private set; }
 
-    /// <summary>The part of <see cref="SharedPage"/> pictures use (above the glyph rows); the rest is the glyphs'.</summary>
-    public static Rectangle PictureArea => new(0, 0, PageSize, PageSize - GlyphRows);
+    /// <summary>Where pictures and glyphs go on <see cref="SharedPage"/>; the fonts add their glyphs through it.</summary>
+    public SharedPageLayout Layout { get; }
+
+    /// <summary>Counts replacements of <see cref="SharedPage"/>: what was built with the old one's coordinates is stale.</summary>
+    public int PageVersion { get; private set; }
 
     /// <summary>A white block in the shared page for untextured shapes, sampled at <see cref="WhiteUv"/>.</summary>
     public TextureRegion White { get; }
 
     public Microsoft.Xna.Framework.Vector2 WhiteUv { get; }
 
-    public int PageCount => _pages.Count;
-
     public int Count => _byKey.Count;
 
     /// <summary>What the cache holds, for the benchmark's memory line.</summary>
     public string Describe()
     {
-        long kept = 0, gpu = 0;
+        long gpu = 0;
         var variants = 0;
         foreach (var source in _sources.Values)
         {
-            kept += (long)source.Bands.Count * PageSize * ClearRows * 4;
-            gpu += (long)source.Width * source.Height * 4 * (1 + (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1));
-            variants += (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1);
+            var copies = (source.Gray is null ? 0 : 1) + (source.Mask is null ? 0 : 1);
+            gpu += (long)source.Width * source.Height * 4 * (1 + copies);
+            variants += copies;
         }
 
         var pictures = 0L;
@@ -133,8 +160,47 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             pictures += (long)region.Width * region.Height * 4;
         }
 
+        var own = _sources.Count - _pages.Count - 1 - _retired.Count;
         return System.FormattableString.Invariant(
-            $"{_byKey.Count} pictures ({pictures / (1024 * 1024)} MiB of pixels) on {_pages.Count} pages and {_sources.Count - _pages.Count} own textures, {variants} recoloured copies; {gpu / (1024 * 1024)} MiB on the GPU, {kept / (1024 * 1024)} MiB of copies in managed memory");
+            $"{_byKey.Count} pictures ({pictures / (1024 * 1024)} MiB of pixels) on the shared page of {SharedPage.Height} rows (grown {_growths} times), {_pages.Count} more pages and {own} own textures ({_wrapCopies} copies for wrapping), {variants} recoloured copies; {gpu / (1024 * 1024)} MiB on the GPU");
+    }
+
+    /// <summary>
+    /// Called before a frame is drawn: pages given up during the last one are freed now, since what
+    /// was prepared before the growth still drew from them.
+    /// </summary>
+    public void BeginFrame()
+    {
+        if (_retired.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var texture in _retired)
+        {
+            if (_sources.Remove(texture, out var source))
+            {
+                source.Gray?.Dispose();
+                source.Mask?.Dispose();
+            }
+
+            texture.Dispose();
+        }
+
+        _retired.Clear();
+    }
+
+    public bool TryForward(Texture2D texture, out Texture2D current, out float vScale)
+    {
+        current = SharedPage;
+        if (_forward.TryGetValue(texture, out var rows))
+        {
+            vScale = rows / (float)SharedPage.Height;
+            return true;
+        }
+
+        vScale = 1f;
+        return false;
     }
 
     public bool TryGet(string key, out TextureRegion region) => _byKey.TryGetValue(key, out region!);
@@ -233,12 +299,14 @@ public sealed class TextureCache : ITextureVariants, IDisposable
 
         if (region.Standalone is null)
         {
-            var page = _pages.First(p => ReferenceEquals(p.Texture, region.Texture));
-            var pixels = Copy(page.Source, region.Bounds);
+            // Read back from its page: rare (a tiled picture), and only once.
+            var pixels = new Color[region.Width * region.Height];
+            region.Texture.GetData(0, region.Bounds, pixels, 0, pixels.Length);
             var texture = new Texture2D(_device, region.Width, region.Height);
             texture.SetData(pixels);
             region.Standalone = texture;
             _sources[texture] = new Source(region.Width, region.Height);
+            _wrapCopies++;
         }
 
         return region.Standalone;
@@ -260,6 +328,8 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         _sources.Clear();
         _pages.Clear();
         _byKey.Clear();
+        _retired.Clear();
+        _forward.Clear();
     }
 
     private TextureRegion Add(string key, int width, int height, Color[] pixels)
@@ -357,96 +427,113 @@ public sealed class TextureCache : ITextureVariants, IDisposable
     {
         if (width <= MaxAtlasSide && height <= MaxAtlasSide)
         {
+            var outerWidth = width + (2 * Padding);
+            var outerHeight = height + (2 * Padding);
+            if (Layout.TryPlace(outerWidth, outerHeight, out var sx, out var sy))
+            {
+                return Place(key, SharedPage, sx + Padding, sy + Padding, width, height, pixels);
+            }
+
             foreach (var page in _pages)
             {
-                if (page.Packer.TryPack(width + (2 * Padding), height + (2 * Padding), out var x, out var y))
+                if (page.Packer.TryPack(outerWidth, outerHeight, out var x, out var y))
                 {
-                    return Place(key, page, x + Padding, y + Padding, width, height, pixels);
+                    return Place(key, page.Texture, x + Padding, y + Padding, width, height, pixels);
                 }
             }
 
-            var fresh = NewPage(PageSize);
-            if (fresh.Packer.TryPack(width + (2 * Padding), height + (2 * Padding), out var fx, out var fy))
+            // The shared page is full at its largest: later pictures go on pages of their own.
+            var fresh = new Page(new Texture2D(_device, PageSize, PageSize), new ShelfPacker(PageSize, PageSize));
+            _pages.Add(fresh);
+            _sources[fresh.Texture] = new Source(PageSize, PageSize);
+            if (fresh.Packer.TryPack(outerWidth, outerHeight, out var fx, out var fy))
             {
-                return Place(key, fresh, fx + Padding, fy + Padding, width, height, pixels);
+                return Place(key, fresh.Texture, fx + Padding, fy + Padding, width, height, pixels);
             }
         }
 
         var texture = new Texture2D(_device, width, height);
         texture.SetData(pixels);
-        // A texture of its own keeps no copy in memory: a recoloured copy reads it back once.
         _sources[texture] = new Source(width, height);
         var region = new TextureRegion(key, texture, new Rectangle(0, 0, width, height));
         _byKey[key] = region;
         return region;
     }
 
-    private Page NewPage(int usableHeight)
+    private TextureRegion Place(string key, Texture2D page, int x, int y, int width, int height, Color[] pixels)
     {
-        // Cleared a band at a time: the page starts transparent without a page-sized array.
-        var texture = new Texture2D(_device, PageSize, PageSize);
-        var band = new Color[PageSize * ClearRows];
-        for (var y = 0; y < PageSize; y += ClearRows)
-        {
-            texture.SetData(0, new Rectangle(0, y, PageSize, ClearRows), band, 0, band.Length);
-        }
-
-        var source = new Source(PageSize, PageSize);
-        var page = new Page(texture, source, new ShelfPacker(PageSize, usableHeight));
-        _pages.Add(page);
-        _sources[texture] = source;
-        return page;
-    }
-
-    private TextureRegion Place(string key, Page page, int x, int y, int width, int height, Color[] pixels)
-    {
-        var region = new TextureRegion(key, page.Texture, new Rectangle(x, y, width, height)) { InAtlas = true };
+        var region = new TextureRegion(key, page, new Rectangle(x, y, width, height)) { InAtlas = true };
         Blit(page, region.Bounds, pixels);
         _byKey[key] = region;
         return region;
+    }
+
+    /// <summary>
+    /// The shared page grew: a taller texture takes the old one's pixels where they were (glyphs
+    /// included, which exist nowhere else), and everything on the old one moves to it. The old one is
+    /// freed before the next frame; glyph coordinates worked out against it are forwarded.
+    /// </summary>
+    private void OnSharedPageGrown(FontStashSharp.FontAtlas old, int oldRows)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var previous = SharedPage;
+        var rows = Layout.Rows;
+        var grown = new Texture2D(_device, PageSize, rows);
+        TextureCopy.Rows(previous, grown, oldRows);
+        FillWhite(grown, oldRows, rows);
+        Layout.Atlas.Texture = grown;
+        _sources[grown] = new Source(PageSize, rows);
+        foreach (var region in _byKey.Values)
+        {
+            if (ReferenceEquals(region.Texture, previous))
+            {
+                region.Texture = grown;
+            }
+        }
+
+        // Every page given up maps straight to the newest one, with the rows it had.
+        _forward[previous] = oldRows;
+        _retired.Add(previous);
+        SharedPage = grown;
+        PageVersion++;
+        _growths++;
+        Log.Info(System.FormattableString.Invariant($"[Renderer] Shared page grown from {oldRows} to {rows} rows in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms ({(TextureCopy.LastOnDriver ? "copied on the driver" : "copied through memory")})."));
+    }
+
+    private static void FillWhite(Texture2D page, int fromRow, int toRow)
+    {
+        if (toRow <= fromRow)
+        {
+            return;
+        }
+
+        var white = new Color[WhiteSide * (toRow - fromRow)];
+        Array.Fill(white, Color.White);
+        page.SetData(0, new Rectangle(0, fromRow, WhiteSide, toRow - fromRow), white, 0, white.Length);
     }
 
     private void Update(TextureRegion region, Color[] pixels)
     {
         if (region.InAtlas)
         {
-            Blit(_pages.First(p => ReferenceEquals(p.Texture, region.Texture)), region.Bounds, pixels);
+            Blit(region.Texture, region.Bounds, pixels);
             if (region.Standalone is { } own)
             {
                 own.SetData(pixels);
-                Touch(own);
+                _sources[own].Version++;
             }
         }
         else
         {
             region.Texture.SetData(pixels);
-            Touch(region.Texture);
+            _sources[region.Texture].Version++;
         }
-    }
-
-    private void Touch(Texture2D texture)
-    {
-        // Only pages keep a copy, and a page is never written whole.
-        _sources[texture].Version++;
     }
 
     /// <summary>Copies the picture into its page with its edge pixels repeated into the padding.</summary>
-    private static void Blit(Page page, Rectangle bounds, Color[] pixels)
+    private void Blit(Texture2D page, Rectangle bounds, Color[] pixels)
     {
         var outer = new Rectangle(bounds.X - Padding, bounds.Y - Padding, bounds.Width + (2 * Padding), bounds.Height + (2 * Padding));
-        var source = page.Source;
-        if (outer.Bottom > source.Rows)
-        {
-            // Only the rows pictures use are kept in memory, not the whole page, in bands that are
-            // added as pictures reach them: growing one array would copy the page each time.
-            var rows = Math.Min(PageSize, (outer.Bottom + ClearRows - 1) / ClearRows * ClearRows);
-            while (source.Rows < rows)
-            {
-                source.Bands.Add(new Color[PageSize * ClearRows]);
-                source.Rows += ClearRows;
-            }
-        }
-
         var block = new Color[outer.Width * outer.Height];
         for (var y = 0; y < outer.Height; y++)
         {
@@ -454,27 +541,23 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             for (var x = 0; x < outer.Width; x++)
             {
                 var sx = Math.Clamp(x - Padding, 0, bounds.Width - 1);
-                var c = pixels[(sy * bounds.Width) + sx];
-                block[(y * outer.Width) + x] = c;
+                block[(y * outer.Width) + x] = pixels[(sy * bounds.Width) + sx];
             }
-
-            var row = outer.Y + y;
-            block.AsSpan(y * outer.Width, outer.Width).CopyTo(source.Bands[row / ClearRows].AsSpan(((row % ClearRows) * PageSize) + outer.X));
         }
 
-        page.Texture.SetData(0, outer, block, 0, block.Length);
+        page.SetData(0, outer, block, 0, block.Length);
+        var source = _sources[page];
         var upToDate = source.Version;
         source.Version++;
 
-        // Variants already made are patched in place rather than rebuilt for the whole page, while
-        // the picture lies within the rows they cover.
-        if (source.Gray is not null && source.GrayVersion == upToDate && outer.Bottom <= source.Gray.Height)
+        // Variants already made are patched in place rather than rebuilt for the whole page.
+        if (source.Gray is not null && source.GrayVersion == upToDate)
         {
             source.Gray.SetData(0, outer, Recolour(block, gray: true), 0, block.Length);
             source.GrayVersion = source.Version;
         }
 
-        if (source.Mask is not null && source.MaskVersion == upToDate && outer.Bottom <= source.Mask.Height)
+        if (source.Mask is not null && source.MaskVersion == upToDate)
         {
             source.Mask.SetData(0, outer, Recolour(block, gray: false), 0, block.Length);
             source.MaskVersion = source.Version;
@@ -519,34 +602,13 @@ public sealed class TextureCache : ITextureVariants, IDisposable
             return existing;
         }
 
-        // A page's copy covers only the rows its pictures use; texture coordinates are scaled to it.
-        // A texture of its own is read back whole.
-        var own = !_pages.Exists(p => ReferenceEquals(p.Texture, texture));
-        var rows = own ? source.Height : Math.Max(1, source.Rows);
-        if (existing is not null && existing.Height != rows)
-        {
-            existing.Dispose();
-            existing = null;
-        }
-
-        existing ??= new Texture2D(_device, source.Width, rows);
-        if (own)
-        {
-            var original = new Color[source.Width * source.Height];
-            texture.GetData(original);
-            existing.SetData(Recolour(original, gray));
-        }
-        else if (source.Bands.Count > 0)
-        {
-            // A band at a time, through one band-sized array.
-            var pixels = new Color[PageSize * ClearRows];
-            for (var i = 0; i < source.Bands.Count; i++)
-            {
-                Recolour(source.Bands[i], pixels, gray);
-                existing.SetData(0, new Rectangle(0, i * ClearRows, PageSize, ClearRows), pixels, 0, pixels.Length);
-            }
-        }
-
+        // Read back whole and recoloured in place. Glyphs drawn on the page since are not in the
+        // copy; a text is not drawn in these modes.
+        existing ??= new Texture2D(_device, source.Width, source.Height);
+        var pixels = new Color[source.Width * source.Height];
+        texture.GetData(pixels);
+        Recolour(pixels, pixels, gray);
+        existing.SetData(pixels);
         if (gray)
         {
             source.Gray = existing;
@@ -561,43 +623,21 @@ public sealed class TextureCache : ITextureVariants, IDisposable
         return existing;
     }
 
-    private static Color[] Copy(Source page, Rectangle bounds)
-    {
-        var pixels = new Color[bounds.Width * bounds.Height];
-        for (var y = 0; y < bounds.Height; y++)
-        {
-            var row = bounds.Y + y;
-            page.Bands[row / ClearRows].AsSpan(((row % ClearRows) * PageSize) + bounds.X, bounds.Width).CopyTo(pixels.AsSpan(y * bounds.Width));
-        }
-
-        return pixels;
-    }
-
-    private sealed class Page(Texture2D texture, Source source, ShelfPacker packer)
+    private sealed class Page(Texture2D texture, ShelfPacker packer)
     {
         public Texture2D Texture { get; } = texture;
-
-        public Source Source { get; } = source;
-
 
         public ShelfPacker Packer { get; } = packer;
     }
 
+    /// <summary>What the cache knows of a texture it made: its size and its recoloured copies.</summary>
     private sealed class Source(int width, int height)
     {
-        /// <summary>
-        /// A page's copy in memory, premultiplied: its first <see cref="Rows"/> rows, <see cref="ClearRows"/>
-        /// to a band. Textures of their own keep none.
-        /// </summary>
-        public List<Color[]> Bands { get; } = [];
-
-        /// <summary>Rows held in <see cref="Bands"/>.</summary>
-        public int Rows { get; set; }
-
         public int Width { get; } = width;
 
         public int Height { get; } = height;
 
+        /// <summary>Counts changes of the pixels, so a recoloured copy knows it is stale.</summary>
         public int Version { get; set; }
 
         public Texture2D? Gray { get; set; }

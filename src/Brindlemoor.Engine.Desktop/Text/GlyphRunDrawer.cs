@@ -23,10 +23,13 @@ public sealed class GlyphRunDrawer
     private readonly FontLibrary _fonts;
     private readonly Sink _sink = new();
 
-    public GlyphRunDrawer(FontLibrary fonts)
+    /// <param name="fonts">The faces.</param>
+    /// <param name="pages">Where glyphs rasterised on a page since grown are now; the rasteriser keeps the texture it drew them on.</param>
+    public GlyphRunDrawer(FontLibrary fonts, IPageForwarding? pages = null)
     {
         ArgumentNullException.ThrowIfNull(fonts);
         _fonts = fonts;
+        _sink.Pages = pages;
     }
 
     public FontLibrary Fonts => _fonts;
@@ -85,10 +88,22 @@ public sealed class GlyphRunDrawer
 
         public float Slant { get; set; }
 
+        public IPageForwarding? Pages { get; set; }
+
         public GraphicsDevice GraphicsDevice => Batch!.GraphicsDevice;
 
         public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
         {
+            // Most glyphs are on the page as it is now, and skip the lookup.
+            if (Pages is not null && !ReferenceEquals(texture, Pages.SharedPage) && Pages.TryForward(texture, out var current, out var scale))
+            {
+                topLeft.TextureCoordinate.Y *= scale;
+                topRight.TextureCoordinate.Y *= scale;
+                bottomLeft.TextureCoordinate.Y *= scale;
+                bottomRight.TextureCoordinate.Y *= scale;
+                texture = current;
+            }
+
             Move(ref topLeft);
             Move(ref topRight);
             Move(ref bottomLeft);

@@ -55,6 +55,8 @@ public sealed class RenderCheckTests : IDisposable
         Expect("through a frame's see-through corner", 152, 412, (0, 0, 255));
         Expect("a frame's opaque inside over others", 200, 460, (0, 255, 0));
         Expect("a frame's opaque edge over others", 152, 460, (0, 255, 0));
+        Expect("a picture that grew the shared page, top", 330, 430, (255, 255, 0));
+        Expect("a picture that grew the shared page, bottom", 330, 490, (255, 0, 255));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         int Lit(int x0, int y0) => picture.Count(new WindowRect(x0, y0, 100, 100), p => p is { R: > 200, G: > 200, B: > 200 });
