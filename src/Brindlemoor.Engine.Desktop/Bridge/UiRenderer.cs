@@ -107,11 +107,14 @@ internal sealed class UiRenderer
 
             slot.Visible = true;
             slot.Clip = clip;
+            slot.Unclipped = Inside(cache.Bounds, clip);
             slot.Effect = EffectFor(material);
             slot.Occludes = cache.Opaque && material.Mode is RenderMode.Normal or RenderMode.GrayscaleByPhase && item.Color.A >= 1f;
         }
 
         HideOccluded(count);
+        XnaRectangle? scissor = null;
+        batch.SetClip(null);
         for (var i = 0; i < count; i++)
         {
             ref readonly var slot = ref _slots[i];
@@ -120,9 +123,17 @@ internal sealed class UiRenderer
                 continue;
             }
 
-            batch.SetClip(slot.Clip);
-            batch.Effect = slot.Effect;
             var cache = slot.Cache!;
+
+            // An item its mask cuts nothing of draws the same under any scissor around it: it keeps
+            // the one set, so items inside and across a mask (a chart's nodes) share one call.
+            if (!slot.Unclipped || !Inside(cache.Bounds, scissor))
+            {
+                scissor = slot.Clip;
+                batch.SetClip(scissor);
+            }
+
+            batch.Effect = slot.Effect;
             if (cache.Glyphs is { } glyphs && cache.Layout is not null)
             {
                 batch.Replay(glyphs);
@@ -204,6 +215,11 @@ internal sealed class UiRenderer
             }
         }
     }
+
+    // A mask that cuts nothing need not be set: items inside their masks (buttons in a scrolled bar,
+    // most nodes of a chart) then share one scissor and go in one call.
+    private static bool Inside(in VertexBounds box, XnaRectangle? clip) => clip is not { } c
+        || box.MinX >= c.Left && box.MaxX <= c.Right && box.MinY >= c.Top && box.MaxY <= c.Bottom;
 
     private static VertexBounds Intersect(in VertexBounds a, in VertexBounds b) =>
         new(MathF.Max(a.MinX, b.MinX), MathF.Max(a.MinY, b.MinY), MathF.Min(a.MaxX, b.MaxX), MathF.Min(a.MaxY, b.MaxY));
@@ -681,6 +697,7 @@ internal sealed class UiRenderer
         public bool Visible;
         public bool Occludes;
         public bool Cut;
+        public bool Unclipped;
         public VertexBounds CutBy;
         public XnaRectangle? Clip;
         public DrawEffect Effect;
