@@ -566,8 +566,7 @@ internal sealed class UiRenderer
             var ok = true;
             for (var i = 0; i < 4 && ok; i++)
             {
-                var uv = source[q + i].Uv;
-                ok = quad[i].Color.A == 255 && (region is null || uv.X >= u0 - 1e-5f && uv.X <= u1 + 1e-5f && 1f - uv.Y >= v0 - 1e-5f && 1f - uv.Y <= v1 + 1e-5f);
+                ok = quad[i].Color.A == 255;
             }
 
             if (!ok || !CoversQuad(indices.Slice(q / 4 * 6, 6), q, quad) || !IsUprightRectangle(quad))
@@ -576,6 +575,11 @@ internal sealed class UiRenderer
             }
 
             var b = VertexBounds.Of(quad);
+            if (region is not null && !OpaquePart(source.Slice(q, 4), quad, u0, v0, u1, v1, ref b))
+            {
+                continue;
+            }
+
             var area = (b.MaxX - b.MinX) * (b.MaxY - b.MinY);
             if (area > best)
             {
@@ -583,6 +587,60 @@ internal sealed class UiRenderer
                 cache.Opaque = true;
                 cache.OpaqueRect = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
             }
+        }
+    }
+
+    // The part of an upright quad that samples only the opaque texels [u0, u1] × [v0, v1] (picture UVs,
+    // v down), when its texture coordinates run along its edges: a picture with soft or rounded edges
+    // still hides what lies under its opaque middle. False when no part of it does.
+    internal static bool OpaquePart(ReadOnlySpan<UiVertex> source, ReadOnlySpan<VertexPositionColorTexture> quad, float u0, float v0, float u1, float v1, ref VertexBounds box)
+    {
+        float uLeft = float.NaN, uRight = float.NaN, vTop = float.NaN, vBottom = float.NaN;
+        for (var i = 0; i < 4; i++)
+        {
+            var p = quad[i].Position;
+            var u = source[i].Uv.X;
+            var v = 1f - source[i].Uv.Y;
+            if (!Along(ref MathF.Abs(p.X - box.MinX) < 0.01f ? ref uLeft : ref uRight, u) || !Along(ref MathF.Abs(p.Y - box.MinY) < 0.01f ? ref vTop : ref vBottom, v))
+            {
+                return false;
+            }
+        }
+
+        if (!Span(box.MinX, box.MaxX, uLeft, uRight, u0, u1, out var x0, out var x1) || !Span(box.MinY, box.MaxY, vTop, vBottom, v0, v1, out var y0, out var y1))
+        {
+            return false;
+        }
+
+        box = new VertexBounds(x0, y0, x1, y1);
+        return true;
+
+        // Both corners on one edge share the coordinate.
+        static bool Along(ref float edge, float value)
+        {
+            if (float.IsNaN(edge))
+            {
+                edge = value;
+                return true;
+            }
+
+            return MathF.Abs(edge - value) < 1e-5f;
+        }
+
+        // Where [from, to] of the coordinate lies between the edges a and b, which carry ta and tb.
+        static bool Span(float a, float b, float ta, float tb, float from, float to, out float start, out float end)
+        {
+            (start, end) = (a, b);
+            if (MathF.Abs(tb - ta) < 1e-6f)
+            {
+                return ta >= from - 1e-5f && ta <= to + 1e-5f;
+            }
+
+            var p = a + ((from - ta) / (tb - ta) * (b - a));
+            var r = a + ((to - ta) / (tb - ta) * (b - a));
+            start = MathF.Max(a, MathF.Min(p, r));
+            end = MathF.Min(b, MathF.Max(p, r));
+            return end > start;
         }
     }
 
