@@ -23,10 +23,14 @@ internal sealed class UiRenderer
     private const float MinHintedArea = 8192f;
 
     // Two triangles per band, top-left, top-right, bottom-left, bottom-right.
-    private static readonly short[] PieceIndices = [0, 1, 2, 1, 3, 2, 4, 5, 6, 5, 7, 6, 8, 9, 10, 9, 11, 10, 12, 13, 14, 13, 15, 14];
+    private const int MaxPieces = 4 + MaxGaps;
+    internal const int MaxGaps = 6;
+    private static readonly short[] PieceIndices = BandIndices(MaxPieces);
 
     private readonly VertexBounds[] _occluders = new VertexBounds[32];
-    private readonly VertexPositionColorTexture[] _pieces = new VertexPositionColorTexture[16];
+    private readonly VertexPositionColorTexture[] _pieces = new VertexPositionColorTexture[MaxPieces * 4];
+    private readonly List<VertexBounds> _gaps = new(16);
+    private readonly VertexBounds[] _stack = new VertexBounds[32];
     private readonly List<Graphic> _cached = new(256);
     private readonly Stack<ItemCache> _spare = new(64);
     private Slot[] _slots = new Slot[256];
@@ -112,6 +116,7 @@ internal sealed class UiRenderer
             slot.Occludes = cache.Opaque && material.Mode is RenderMode.Normal or RenderMode.GrayscaleByPhase && item.Color.A >= 1f;
         }
 
+        _gaps.Clear();
         HideOccluded(count);
         XnaRectangle? scissor = null;
         batch.SetClip(null);
@@ -140,7 +145,7 @@ internal sealed class UiRenderer
             }
             else if (slot.Cut)
             {
-                SubmitAround(batch, cache, slot.CutBy);
+                SubmitAround(batch, cache, slot.CutBy, slot.GapStart, slot.GapCount);
             }
             else
             {
@@ -189,6 +194,7 @@ internal sealed class UiRenderer
 
             // A plain rectangle that an occluder covers for the most part is drawn only around it.
             slot.Cut = false;
+            slot.GapCount = 0;
             if (cache.Cuttable)
             {
                 var best = MinOccluderArea;
@@ -203,6 +209,11 @@ internal sealed class UiRenderer
                         slot.CutBy = overlap;
                     }
                 }
+
+                if (slot.Cut)
+                {
+                    StackedHoles(ref slot, box, occluders);
+                }
             }
 
             if (slot.Occludes && occluders < _occluders.Length)
@@ -214,6 +225,84 @@ internal sealed class UiRenderer
                 }
             }
         }
+    }
+
+    // Plates stacked one under another (a popup's sections) leave thin gaps between their opaque
+    // middles: the rectangle is drawn around the whole stack and in the gaps, not around one plate.
+    private void StackedHoles(ref Slot slot, in VertexBounds box, int occluders)
+    {
+        slot.GapStart = _gaps.Count;
+        slot.CutBy = StackHoles(slot.CutBy, box, _occluders.AsSpan(0, occluders), _stack, _gaps);
+        slot.GapCount = _gaps.Count - slot.GapStart;
+    }
+
+    /// <summary>
+    /// The occluders' parts over <paramref name="box"/> that share <paramref name="hole"/>'s left and right
+    /// edges, as one rectangle from the top of the highest to the bottom of the lowest; the strips between
+    /// them that none covers are added to <paramref name="gaps"/> (at most <see cref="MaxGaps"/>).
+    /// </summary>
+    internal static VertexBounds StackHoles(VertexBounds hole, in VertexBounds box, ReadOnlySpan<VertexBounds> occluders, Span<VertexBounds> stack, List<VertexBounds> gaps)
+    {
+        var n = 0;
+        foreach (ref readonly var occluder in occluders)
+        {
+            var overlap = Intersect(box, occluder);
+            if (n == stack.Length || overlap.MaxY <= overlap.MinY || MathF.Abs(overlap.MinX - hole.MinX) >= 0.5f || MathF.Abs(overlap.MaxX - hole.MaxX) >= 0.5f)
+            {
+                continue;
+            }
+
+            // Kept in order of their tops.
+            var at = n++;
+            for (; at > 0 && stack[at - 1].MinY > overlap.MinY; at--)
+            {
+                stack[at] = stack[at - 1];
+            }
+
+            stack[at] = new VertexBounds(hole.MinX, overlap.MinY, hole.MaxX, overlap.MaxY);
+        }
+
+        if (n == 0)
+        {
+            return hole;
+        }
+
+        var start = gaps.Count;
+        var top = stack[0].MinY;
+        var bottom = stack[0].MaxY;
+        for (var i = 1; i < n; i++)
+        {
+            if (stack[i].MinY > bottom)
+            {
+                if (gaps.Count - start == MaxGaps)
+                {
+                    break;
+                }
+
+                gaps.Add(new VertexBounds(hole.MinX, bottom, hole.MaxX, stack[i].MinY));
+            }
+
+            bottom = MathF.Max(bottom, stack[i].MaxY);
+        }
+
+        return new VertexBounds(hole.MinX, top, hole.MaxX, bottom);
+    }
+
+    private static short[] BandIndices(int bands)
+    {
+        var indices = new short[bands * 6];
+        for (var b = 0; b < bands; b++)
+        {
+            var at = (short)(b * 4);
+            indices[b * 6] = at;
+            indices[(b * 6) + 1] = (short)(at + 1);
+            indices[(b * 6) + 2] = (short)(at + 2);
+            indices[(b * 6) + 3] = (short)(at + 1);
+            indices[(b * 6) + 4] = (short)(at + 3);
+            indices[(b * 6) + 5] = (short)(at + 2);
+        }
+
+        return indices;
     }
 
     // A mask that cuts nothing need not be set: items inside their masks (buttons in a scrolled bar,
@@ -357,9 +446,9 @@ internal sealed class UiRenderer
         return cache.Glyphs is { } glyphs && glyphs.Draws.Length > 0;
     }
 
-    // The rectangle less the hidden part: up to four bands (above, below, left, right of it), their
-    // texture coordinates interpolated from the corners, which is exact for a rectangle of one colour.
-    private void SubmitAround(QuadBatch batch, ItemCache cache, VertexBounds hidden)
+    // The rectangle less the hidden part: up to four bands (above, below, left, right of it) and the
+    // gaps between stacked plates inside it, their texture coordinates interpolated from the corners, which is exact for a rectangle of one colour.
+    private void SubmitAround(QuadBatch batch, ItemCache cache, VertexBounds hidden, int gapStart, int gapCount)
     {
         var b = cache.Bounds;
         var q = cache.Vertices;
@@ -371,6 +460,12 @@ internal sealed class UiRenderer
         AddPiece(b.MinX, hidden.MaxY, b.MaxX, b.MaxY);
         AddPiece(b.MinX, hidden.MinY, hidden.MinX, hidden.MaxY);
         AddPiece(hidden.MaxX, hidden.MinY, b.MaxX, hidden.MaxY);
+        for (var g = 0; g < gapCount; g++)
+        {
+            var gap = _gaps[gapStart + g];
+            AddPiece(gap.MinX, gap.MinY, gap.MaxX, gap.MaxY);
+        }
+
         if (pieces == 0)
         {
             return;
@@ -756,6 +851,8 @@ internal sealed class UiRenderer
         public bool Occludes;
         public bool Cut;
         public bool Unclipped;
+        public int GapStart;
+        public int GapCount;
         public VertexBounds CutBy;
         public XnaRectangle? Clip;
         public DrawEffect Effect;

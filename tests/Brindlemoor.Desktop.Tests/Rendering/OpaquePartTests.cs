@@ -60,3 +60,45 @@ public class OpaquePartTests
         Assert.Null(Part(turned, 0f, 0f, 1f, 1f));
     }
 }
+
+/// <summary>How a plain rectangle under plates stacked one under another is cut.</summary>
+public class StackedHolesTests
+{
+    private static readonly VertexBounds Box = new(0, 0, 540, 960);
+
+    private static (VertexBounds Hole, VertexBounds[] Gaps) Stack(VertexBounds best, params VertexBounds[] occluders)
+    {
+        var gaps = new List<VertexBounds>();
+        var hole = UiRenderer.StackHoles(best, Box, occluders, new VertexBounds[32], gaps);
+        return (hole, gaps.ToArray());
+    }
+
+    [Fact]
+    public void Plates_of_one_width_make_one_hole_with_the_strips_between_them_drawn()
+    {
+        var plates = new[] { new VertexBounds(21, 353, 508, 493), new VertexBounds(21, 44, 508, 202), new VertexBounds(21, 207, 508, 347), new VertexBounds(40, 600, 400, 700) };
+        var (hole, gaps) = Stack(plates[1], plates);
+        Assert.Equal(new VertexBounds(21, 44, 508, 493), hole);
+        Assert.Equal([new VertexBounds(21, 202, 508, 207), new VertexBounds(21, 347, 508, 353)], gaps);
+    }
+
+    [Fact]
+    public void Overlapping_plates_leave_no_strip_and_one_alone_is_its_own_hole()
+    {
+        var (hole, gaps) = Stack(new VertexBounds(21, 44, 508, 300), new VertexBounds(21, 44, 508, 300), new VertexBounds(21, 250, 508, 400), new VertexBounds(21, 380, 508, 390));
+        Assert.Equal((new VertexBounds(21, 44, 508, 400), 0), (hole, gaps.Length));
+
+        var alone = new VertexBounds(39, 438, 501, 853);
+        var (aloneHole, aloneGaps) = Stack(alone, alone, new VertexBounds(39, 121, 480, 397));
+        Assert.Equal((alone, 0), (aloneHole, aloneGaps.Length));
+    }
+
+    [Fact]
+    public void Past_the_most_strips_the_hole_stops_at_the_last_plate_taken()
+    {
+        var plates = Enumerable.Range(0, UiRenderer.MaxGaps + 3).Select(i => new VertexBounds(10, i * 100, 500, (i * 100) + 90)).ToArray();
+        var (hole, gaps) = Stack(plates[0], plates);
+        Assert.Equal(UiRenderer.MaxGaps, gaps.Length);
+        Assert.Equal(new VertexBounds(10, 0, 500, (UiRenderer.MaxGaps * 100) + 90), hole);
+    }
+}
