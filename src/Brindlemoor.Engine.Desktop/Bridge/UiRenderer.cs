@@ -23,10 +23,14 @@ internal sealed class UiRenderer
     private const float MinHintedArea = 8192f;
 
     // Two triangles per band, top-left, top-right, bottom-left, bottom-right.
-    private static readonly short[] PieceIndices = [0, 1, 2, 1, 3, 2, 4, 5, 6, 5, 7, 6, 8, 9, 10, 9, 11, 10, 12, 13, 14, 13, 15, 14];
+    private const int MaxPieces = 4 + MaxGaps;
+    internal const int MaxGaps = 6;
+    private static readonly short[] PieceIndices = BandIndices(MaxPieces);
 
     private readonly VertexBounds[] _occluders = new VertexBounds[32];
-    private readonly VertexPositionColorTexture[] _pieces = new VertexPositionColorTexture[16];
+    private readonly VertexPositionColorTexture[] _pieces = new VertexPositionColorTexture[MaxPieces * 4];
+    private readonly List<VertexBounds> _gaps = new(16);
+    private readonly VertexBounds[] _stack = new VertexBounds[32];
     private readonly List<Graphic> _cached = new(256);
     private readonly Stack<ItemCache> _spare = new(64);
     private Slot[] _slots = new Slot[256];
@@ -107,11 +111,15 @@ internal sealed class UiRenderer
 
             slot.Visible = true;
             slot.Clip = clip;
+            slot.Unclipped = Inside(cache.Bounds, clip);
             slot.Effect = EffectFor(material);
             slot.Occludes = cache.Opaque && material.Mode is RenderMode.Normal or RenderMode.GrayscaleByPhase && item.Color.A >= 1f;
         }
 
+        _gaps.Clear();
         HideOccluded(count);
+        XnaRectangle? scissor = null;
+        batch.SetClip(null);
         for (var i = 0; i < count; i++)
         {
             ref readonly var slot = ref _slots[i];
@@ -120,16 +128,24 @@ internal sealed class UiRenderer
                 continue;
             }
 
-            batch.SetClip(slot.Clip);
-            batch.Effect = slot.Effect;
             var cache = slot.Cache!;
+
+            // An item its mask cuts nothing of draws the same under any scissor around it: it keeps
+            // the one set, so items inside and across a mask (a chart's nodes) share one call.
+            if (!slot.Unclipped || !Inside(cache.Bounds, scissor))
+            {
+                scissor = slot.Clip;
+                batch.SetClip(scissor);
+            }
+
+            batch.Effect = slot.Effect;
             if (cache.Glyphs is { } glyphs && cache.Layout is not null)
             {
                 batch.Replay(glyphs);
             }
             else if (slot.Cut)
             {
-                SubmitAround(batch, cache, slot.CutBy);
+                SubmitAround(batch, cache, slot.CutBy, slot.GapStart, slot.GapCount);
             }
             else
             {
@@ -178,6 +194,7 @@ internal sealed class UiRenderer
 
             // A plain rectangle that an occluder covers for the most part is drawn only around it.
             slot.Cut = false;
+            slot.GapCount = 0;
             if (cache.Cuttable)
             {
                 var best = MinOccluderArea;
@@ -192,6 +209,11 @@ internal sealed class UiRenderer
                         slot.CutBy = overlap;
                     }
                 }
+
+                if (slot.Cut)
+                {
+                    StackedHoles(ref slot, box, occluders);
+                }
             }
 
             if (slot.Occludes && occluders < _occluders.Length)
@@ -204,6 +226,89 @@ internal sealed class UiRenderer
             }
         }
     }
+
+    // Plates stacked one under another (a popup's sections) leave thin gaps between their opaque
+    // middles: the rectangle is drawn around the whole stack and in the gaps, not around one plate.
+    private void StackedHoles(ref Slot slot, in VertexBounds box, int occluders)
+    {
+        slot.GapStart = _gaps.Count;
+        slot.CutBy = StackHoles(slot.CutBy, box, _occluders.AsSpan(0, occluders), _stack, _gaps);
+        slot.GapCount = _gaps.Count - slot.GapStart;
+    }
+
+    /// <summary>
+    /// The occluders' parts over <paramref name="box"/> that share <paramref name="hole"/>'s left and right
+    /// edges, as one rectangle from the top of the highest to the bottom of the lowest; the strips between
+    /// them that none covers are added to <paramref name="gaps"/> (at most <see cref="MaxGaps"/>).
+    /// </summary>
+    internal static VertexBounds StackHoles(VertexBounds hole, in VertexBounds box, ReadOnlySpan<VertexBounds> occluders, Span<VertexBounds> stack, List<VertexBounds> gaps)
+    {
+        var n = 0;
+        foreach (ref readonly var occluder in occluders)
+        {
+            var overlap = Intersect(box, occluder);
+            if (n == stack.Length || overlap.MaxY <= overlap.MinY || MathF.Abs(overlap.MinX - hole.MinX) >= 0.5f || MathF.Abs(overlap.MaxX - hole.MaxX) >= 0.5f)
+            {
+                continue;
+            }
+
+            // Kept in order of their tops.
+            var at = n++;
+            for (; at > 0 && stack[at - 1].MinY > overlap.MinY; at--)
+            {
+                stack[at] = stack[at - 1];
+            }
+
+            stack[at] = new VertexBounds(hole.MinX, overlap.MinY, hole.MaxX, overlap.MaxY);
+        }
+
+        if (n == 0)
+        {
+            return hole;
+        }
+
+        var start = gaps.Count;
+        var top = stack[0].MinY;
+        var bottom = stack[0].MaxY;
+        for (var i = 1; i < n; i++)
+        {
+            if (stack[i].MinY > bottom)
+            {
+                if (gaps.Count - start == MaxGaps)
+                {
+                    break;
+                }
+
+                gaps.Add(new VertexBounds(hole.MinX, bottom, hole.MaxX, stack[i].MinY));
+            }
+
+            bottom = MathF.Max(bottom, stack[i].MaxY);
+        }
+
+        return new VertexBounds(hole.MinX, top, hole.MaxX, bottom);
+    }
+
+    private static short[] BandIndices(int bands)
+    {
+        var indices = new short[bands * 6];
+        for (var b = 0; b < bands; b++)
+        {
+            var at = (short)(b * 4);
+            indices[b * 6] = at;
+            indices[(b * 6) + 1] = (short)(at + 1);
+            indices[(b * 6) + 2] = (short)(at + 2);
+            indices[(b * 6) + 3] = (short)(at + 1);
+            indices[(b * 6) + 4] = (short)(at + 3);
+            indices[(b * 6) + 5] = (short)(at + 2);
+        }
+
+        return indices;
+    }
+
+    // A mask that cuts nothing need not be set: items inside their masks (buttons in a scrolled bar,
+    // most nodes of a chart) then share one scissor and go in one call.
+    private static bool Inside(in VertexBounds box, XnaRectangle? clip) => clip is not { } c
+        || box.MinX >= c.Left && box.MaxX <= c.Right && box.MinY >= c.Top && box.MaxY <= c.Bottom;
 
     private static VertexBounds Intersect(in VertexBounds a, in VertexBounds b) =>
         new(MathF.Max(a.MinX, b.MinX), MathF.Max(a.MinY, b.MinY), MathF.Min(a.MaxX, b.MaxX), MathF.Min(a.MaxY, b.MaxY));
@@ -343,9 +448,9 @@ internal sealed class UiRenderer
         return cache.Glyphs is { } glyphs && glyphs.Draws.Length > 0;
     }
 
-    // The rectangle less the hidden part: up to four bands (above, below, left, right of it), their
-    // texture coordinates interpolated from the corners, which is exact for a rectangle of one colour.
-    private void SubmitAround(QuadBatch batch, ItemCache cache, VertexBounds hidden)
+    // The rectangle less the hidden part: up to four bands (above, below, left, right of it) and the
+    // gaps between stacked plates inside it, their texture coordinates interpolated from the corners, which is exact for a rectangle of one colour.
+    private void SubmitAround(QuadBatch batch, ItemCache cache, VertexBounds hidden, int gapStart, int gapCount)
     {
         var b = cache.Bounds;
         var q = cache.Vertices;
@@ -357,6 +462,12 @@ internal sealed class UiRenderer
         AddPiece(b.MinX, hidden.MaxY, b.MaxX, b.MaxY);
         AddPiece(b.MinX, hidden.MinY, hidden.MinX, hidden.MaxY);
         AddPiece(hidden.MaxX, hidden.MinY, b.MaxX, hidden.MaxY);
+        for (var g = 0; g < gapCount; g++)
+        {
+            var gap = _gaps[gapStart + g];
+            AddPiece(gap.MinX, gap.MinY, gap.MaxX, gap.MaxY);
+        }
+
         if (pieces == 0)
         {
             return;
@@ -552,8 +663,7 @@ internal sealed class UiRenderer
             var ok = true;
             for (var i = 0; i < 4 && ok; i++)
             {
-                var uv = source[q + i].Uv;
-                ok = quad[i].Color.A == 255 && (region is null || uv.X >= u0 - 1e-5f && uv.X <= u1 + 1e-5f && 1f - uv.Y >= v0 - 1e-5f && 1f - uv.Y <= v1 + 1e-5f);
+                ok = quad[i].Color.A == 255;
             }
 
             if (!ok || !CoversQuad(indices.Slice(q / 4 * 6, 6), q, quad) || !IsUprightRectangle(quad))
@@ -562,6 +672,11 @@ internal sealed class UiRenderer
             }
 
             var b = VertexBounds.Of(quad);
+            if (region is not null && !OpaquePart(source.Slice(q, 4), quad, u0, v0, u1, v1, ref b))
+            {
+                continue;
+            }
+
             var area = (b.MaxX - b.MinX) * (b.MaxY - b.MinY);
             if (area > best)
             {
@@ -569,6 +684,60 @@ internal sealed class UiRenderer
                 cache.Opaque = true;
                 cache.OpaqueRect = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
             }
+        }
+    }
+
+    // The part of an upright quad that samples only the opaque texels [u0, u1] × [v0, v1] (picture UVs,
+    // v down), when its texture coordinates run along its edges: a picture with soft or rounded edges
+    // still hides what lies under its opaque middle. False when no part of it does.
+    internal static bool OpaquePart(ReadOnlySpan<UiVertex> source, ReadOnlySpan<VertexPositionColorTexture> quad, float u0, float v0, float u1, float v1, ref VertexBounds box)
+    {
+        float uLeft = float.NaN, uRight = float.NaN, vTop = float.NaN, vBottom = float.NaN;
+        for (var i = 0; i < 4; i++)
+        {
+            var p = quad[i].Position;
+            var u = source[i].Uv.X;
+            var v = 1f - source[i].Uv.Y;
+            if (!Along(ref MathF.Abs(p.X - box.MinX) < 0.01f ? ref uLeft : ref uRight, u) || !Along(ref MathF.Abs(p.Y - box.MinY) < 0.01f ? ref vTop : ref vBottom, v))
+            {
+                return false;
+            }
+        }
+
+        if (!Span(box.MinX, box.MaxX, uLeft, uRight, u0, u1, out var x0, out var x1) || !Span(box.MinY, box.MaxY, vTop, vBottom, v0, v1, out var y0, out var y1))
+        {
+            return false;
+        }
+
+        box = new VertexBounds(x0, y0, x1, y1);
+        return true;
+
+        // Both corners on one edge share the coordinate.
+        static bool Along(ref float edge, float value)
+        {
+            if (float.IsNaN(edge))
+            {
+                edge = value;
+                return true;
+            }
+
+            return MathF.Abs(edge - value) < 1e-5f;
+        }
+
+        // Where [from, to] of the coordinate lies between the edges a and b, which carry ta and tb.
+        static bool Span(float a, float b, float ta, float tb, float from, float to, out float start, out float end)
+        {
+            (start, end) = (a, b);
+            if (MathF.Abs(tb - ta) < 1e-6f)
+            {
+                return ta >= from - 1e-5f && ta <= to + 1e-5f;
+            }
+
+            var p = a + ((from - ta) / (tb - ta) * (b - a));
+            var r = a + ((to - ta) / (tb - ta) * (b - a));
+            start = MathF.Max(a, MathF.Min(p, r));
+            end = MathF.Min(b, MathF.Max(p, r));
+            return end > start;
         }
     }
 
@@ -683,6 +852,9 @@ internal sealed class UiRenderer
         public bool Visible;
         public bool Occludes;
         public bool Cut;
+        public bool Unclipped;
+        public int GapStart;
+        public int GapCount;
         public VertexBounds CutBy;
         public XnaRectangle? Clip;
         public DrawEffect Effect;

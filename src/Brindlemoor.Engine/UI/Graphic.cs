@@ -29,6 +29,12 @@ public abstract class Graphic : Behaviour
     private float _fadeDuration;
     private float _fadeElapsed;
     private bool _fadeIgnoreTimeScale;
+    private int _detail;
+    private int _detailPlacement = -1;
+    private int _detailScreen = -1;
+
+    /// <summary>Place in the UI's list of graphics whose mesh follows their size on screen, or -1.</summary>
+    internal int DetailSlot { get; set; } = -1;
 
     /// <summary>Base colour, baked into the vertex colours.</summary>
     public Color Color
@@ -111,6 +117,37 @@ public abstract class Graphic : Behaviour
     /// <summary>What the host's renderer made of this graphic, kept with it while it stays in the draw list.</summary>
     internal object? HostDrawState { get; set; }
 
+    /// <summary>
+    /// Screen pixels per unit of the graphic's local space (along the longer-scaled axis) as its canvas
+    /// and the scales above it place it now; 1 when no canvas is above it.
+    /// </summary>
+    public float ScreenPixelsPerUnit
+    {
+        get
+        {
+            if (Canvas is not { } canvas)
+            {
+                return 1f;
+            }
+
+            var m = RectTransform.LocalToWorldMatrix * canvas.WorldToScreenMatrix;
+            return MathF.Sqrt(MathF.Max((m.M11 * m.M11) + (m.M12 * m.M12), (m.M21 * m.M21) + (m.M22 * m.M22)));
+        }
+    }
+
+    /// <summary>True for a graphic whose mesh is cut finer the bigger it shows (see <see cref="DetailFor"/>).</summary>
+    protected virtual bool HasScreenDetail => false;
+
+    /// <summary>
+    /// How finely the mesh is cut at <paramref name="pixelsPerUnit"/> (say, the segments of a circle). While
+    /// <see cref="HasScreenDetail"/>, the mesh is built again whenever a change of scale on screen (a
+    /// zoom, a window of another size) changes this number, and not for a move.
+    /// </summary>
+    protected virtual int DetailFor(float pixelsPerUnit) => 0;
+
+    /// <summary><see cref="DetailFor"/> as it was when the mesh was last built, for the mesh to follow.</summary>
+    protected int ScreenDetail => _detail;
+
     /// <summary>True while the mesh waits to be rebuilt.</summary>
     public bool IsVerticesDirty => _verticesDirty;
 
@@ -165,6 +202,7 @@ public abstract class Graphic : Behaviour
     {
         var mesh = CanvasRenderer.Mesh;
         mesh.Clear();
+        _detail = HasScreenDetail ? DetailFor(ScreenPixelsPerUnit) : 0;
         OnPopulateMesh(mesh);
         var components = GameObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
@@ -173,6 +211,22 @@ public abstract class Graphic : Behaviour
             {
                 modifier.ModifyMesh(mesh);
             }
+        }
+    }
+
+    // The layout pass asks once a frame, and only when the rectangle or the screen changed since it last asked.
+    internal void CheckScreenDetail(int screenVersion)
+    {
+        var placement = Transform.PlacementVersion;
+        if (placement == _detailPlacement && screenVersion == _detailScreen)
+        {
+            return;
+        }
+
+        (_detailPlacement, _detailScreen) = (placement, screenVersion);
+        if (!_verticesDirty && DetailFor(ScreenPixelsPerUnit) != _detail)
+        {
+            SetVerticesDirty();
         }
     }
 
@@ -296,12 +350,18 @@ public abstract class Graphic : Behaviour
     protected override void OnEnable()
     {
         Transform.Ui.NotifyStructureChanged();
+        if (HasScreenDetail)
+        {
+            Transform.Ui.WatchScreenDetail(this);
+        }
+
         SetAllDirty();
     }
 
     protected override void OnDisable()
     {
         Transform.Ui.NotifyStructureChanged();
+        Transform.Ui.UnwatchScreenDetail(this);
         SetLayoutDirty();
         if (_fading)
         {
@@ -323,6 +383,8 @@ public abstract class Graphic : Behaviour
         _canvasVersion = -1;
         _canvas = null;
         _fading = false;
+        _detailPlacement = _detailScreen = -1;
+        DetailSlot = -1;
         Depth = -1;
         HostDrawState = null;
     }

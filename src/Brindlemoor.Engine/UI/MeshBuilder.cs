@@ -77,6 +77,28 @@ public sealed class MeshBuilder
         AddTriangle(i + 2, i + 3, i);
     }
 
+    /// <summary>How far a circle's segments may stray inside the true circle, in screen pixels.</summary>
+    public const float CircleChordError = 0.2f;
+
+    /// <summary>
+    /// The fewest segments (a multiple of 4, so the outline is symmetric both ways) that keep a circle of
+    /// <paramref name="radiusPixels"/> within <see cref="CircleChordError"/> of round, between 8 and
+    /// <paramref name="max"/>: a node of 20 pixels needs about 24, not 64.
+    /// </summary>
+    public static int CircleSegments(float radiusPixels, int max)
+    {
+        max = Math.Max(max, 8);
+        if (!(radiusPixels > CircleChordError))
+        {
+            return Math.Min(8, max);
+        }
+
+        // A chord of angle a lies r (1 - cos(a / 2)) inside the arc at its middle.
+        var half = MathF.Acos(1f - (CircleChordError / radiusPixels));
+        var needed = MathF.Ceiling(MathF.PI / half / 4f) * 4f;
+        return needed >= max ? max : Math.Max(8, (int)needed);
+    }
+
     public UiVertex GetVertex(int index) => _vertices[index];
 
     public void SetVertex(int index, UiVertex vertex)

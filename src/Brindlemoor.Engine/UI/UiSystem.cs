@@ -23,6 +23,9 @@ public sealed partial class UiSystem : IInputModule
     private readonly List<Graphic> _graphicQueue = new(64);
     private readonly List<Graphic> _graphicRunning = new(64);
     private readonly List<Graphic> _fading = new(16);
+    private readonly List<Graphic> _detailed = new(64);
+    private int _detailEpoch = -1;
+    private int _detailScreen = -1;
     private readonly List<Canvas> _canvases = new(4);
     private readonly List<LayoutGroup> _layoutGroups = new(16);
     private readonly List<AspectRatioFitter> _aspectFitters = new(4);
@@ -209,6 +212,33 @@ public sealed partial class UiSystem : IInputModule
         }
     }
 
+    internal void WatchScreenDetail(Graphic g)
+    {
+        if (g.DetailSlot >= 0)
+        {
+            return;
+        }
+
+        g.DetailSlot = _detailed.Count;
+        _detailed.Add(g);
+        _detailEpoch = -1;
+    }
+
+    internal void UnwatchScreenDetail(Graphic g)
+    {
+        var slot = g.DetailSlot;
+        if (slot < 0 || slot >= _detailed.Count || !ReferenceEquals(_detailed[slot], g))
+        {
+            return;
+        }
+
+        var last = _detailed[^1];
+        _detailed[slot] = last;
+        last.DetailSlot = slot;
+        _detailed.RemoveAt(_detailed.Count - 1);
+        g.DetailSlot = -1;
+    }
+
     internal void Register(Canvas c)
     {
         if (!_canvases.Contains(c))
@@ -273,6 +303,7 @@ public sealed partial class UiSystem : IInputModule
         {
             UpdateLayout();
             AdvanceFades();
+            CheckScreenDetail();
             RebuildGraphics();
         }
         finally
@@ -427,6 +458,24 @@ public sealed partial class UiSystem : IInputModule
                 _fading.RemoveAt(i);
             }
         }
+    }
+
+    // Nothing to look at in a frame where no rectangle moved and the screen kept its size.
+    private void CheckScreenDetail()
+    {
+        var screen = World.Screen.SizeVersion;
+        if (_detailed.Count == 0 || (_detailEpoch == PlacementEpoch && _detailScreen == screen))
+        {
+            return;
+        }
+
+        for (var i = 0; i < _detailed.Count; i++)
+        {
+            _detailed[i].CheckScreenDetail(screen);
+        }
+
+        // Reading the rectangles may recompute them; take the epoch afterwards.
+        (_detailEpoch, _detailScreen) = (PlacementEpoch, screen);
     }
 
     private void RebuildGraphics()

@@ -6,7 +6,8 @@ namespace Brindlemoor.UI.Growth;
 
 /// <summary>
 /// A picture drawn as a ring: mapped as if it filled the square around the ring, only its ring-shaped
-/// band is drawn, so the middle stays free for the node's icon. Draws nothing without a picture.
+/// band is drawn, so the middle stays free for the node's icon. Draws nothing without a picture. Cut
+/// into as many segments as its size on screen needs to look round, up to <see cref="SegmentCount"/>.
 /// </summary>
 public sealed class TalentFrameRingGraphic : MaskableGraphic
 {
@@ -44,7 +45,7 @@ public sealed class TalentFrameRingGraphic : MaskableGraphic
         }
     }
 
-    /// <summary>Segments around the ring, drawn within 16..128.</summary>
+    /// <summary>Segments around the ring at most, within 16..128; a ring small on screen takes fewer.</summary>
     public int SegmentCount
     {
         get => _segmentCount;
@@ -64,6 +65,14 @@ public sealed class TalentFrameRingGraphic : MaskableGraphic
         return new Vector2(outerUv.X + (outerUv.Z - outerUv.X) * n.X, outerUv.Y + (outerUv.W - outerUv.Y) * n.Y);
     }
 
+    protected override bool HasScreenDetail => true;
+
+    protected override int DetailFor(float pixelsPerUnit)
+    {
+        var rect = RectTransform.Rect;
+        return MeshBuilder.CircleSegments(Math.Min(rect.Width, rect.Height) / 2f * pixelsPerUnit, Math.Clamp(_segmentCount, 16, 128));
+    }
+
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -79,7 +88,7 @@ public sealed class TalentFrameRingGraphic : MaskableGraphic
         var outer = size / 2f;
         var r = Math.Clamp(_innerRadius, 0.1f, 0.49f);
         var inner = size * r;
-        var n = Math.Clamp(_segmentCount, 16, 128);
+        var n = ScreenDetail;
         var outerUv = _sprite.OuterUv;
         var color = Color;
         for (var i = 0; i <= n; i++)

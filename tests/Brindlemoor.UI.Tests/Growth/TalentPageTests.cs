@@ -128,6 +128,29 @@ public sealed class TalentPageTests : IDisposable
         Assert.Equal(0.84f, content.LocalScale.X, 3f);
     }
 
+    [Fact]
+    public void The_node_rings_are_cut_for_their_size_on_screen_and_follow_the_zoom()
+    {
+        var ring = RectTransform.FindDescendant(_canvas, GrowthNames.TalentNodeFramePrefix + "start_initial_mercenary")!.GetComponent<TalentFrameRingGraphic>()!;
+        int Segments() => (ring.CanvasRenderer.Mesh.VertexCount / 2) - 1;
+        float Radius() => ring.Transform.Rect.Width / 2f * ring.ScreenPixelsPerUnit;
+        void AssertRound()
+        {
+            Assert.True(Radius() * (1f - MathF.Cos(MathF.PI / Segments())) <= MeshBuilder.CircleChordError, $"{Segments()} segments at {Radius()} px");
+            Assert.Equal(Segments() * 6, ring.CanvasRenderer.Mesh.IndexCount);
+        }
+
+        AssertRound();
+        var home = Segments();
+        Assert.True(home < TalentFrameRingGraphic.DefaultSegmentCount, $"{home} segments");
+
+        _events.SubmitScroll(Centre(_page.PanZoom!.Transform), new Vector2(0f, 4f));
+        Frame();
+        Assert.Equal(1.15f, _page.Content!.LocalScale.X, 3f);
+        AssertRound();
+        Assert.True(Segments() > home);
+    }
+
     private RectTransform Node(string id) => _page.NodeButtons[_page.NodeIds.ToList().IndexOf(id)].Transform;
 
     private string Text(string name) => RectTransform.FindDescendant(_canvas, name)!.GetComponent<Text>()!.Value;

@@ -158,12 +158,24 @@ public static class MaterialQuantityLabelCatalog
     }
 }
 
-/// <summary>A filled circle as a fan of triangles in the graphic's colour, centred in its rectangle.</summary>
+/// <summary>
+/// A filled circle as a fan of triangles in the graphic's colour, centred in its rectangle; as many
+/// triangles as its size on screen needs to look round, up to <see cref="SegmentCount"/>.
+/// </summary>
 public sealed class TalentStateCircleGraphic : MaskableGraphic
 {
     public const int DefaultSegmentCount = 64;
 
+    /// <summary>Segments at most, within 16..128.</summary>
     public int SegmentCount { get; set; } = DefaultSegmentCount;
+
+    protected override bool HasScreenDetail => true;
+
+    protected override int DetailFor(float pixelsPerUnit)
+    {
+        var r = RectTransform.Rect;
+        return MeshBuilder.CircleSegments(MathF.Min(r.Width, r.Height) / 2f * pixelsPerUnit, Math.Clamp(SegmentCount, 16, 128));
+    }
 
     protected override void OnPopulateMesh(MeshBuilder mesh)
     {
@@ -171,7 +183,7 @@ public sealed class TalentStateCircleGraphic : MaskableGraphic
         var r = RectTransform.Rect;
         var c = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
         mesh.AddVert(c, Color, new Vector2(0.5f, 0.5f));
-        var n = Math.Clamp(SegmentCount, 16, 128);
+        var n = ScreenDetail;
         var radius = MathF.Min(r.Width, r.Height) / 2f;
         for (var i = 0; i <= n; i++)
         {

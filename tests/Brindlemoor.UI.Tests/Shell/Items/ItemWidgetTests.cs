@@ -204,14 +204,18 @@ public sealed class ItemWidgetTests : IDisposable
         Assert.Null(MaterialQuantityLabelCatalog.Create(null));
     }
 
+    // A circle of 50 pixels looks round with 36 segments; the count asked for is the most it takes.
     [Theory]
-    [InlineData(64, 64)]
-    [InlineData(8, 16)]
-    [InlineData(500, 128)]
-    public void The_talent_circle_is_a_fan_of_segments_centred_in_its_rectangle(int requested, int drawn)
+    [InlineData(64, 1f, 36)]
+    [InlineData(8, 1f, 16)]
+    [InlineData(500, 1f, 36)]
+    [InlineData(500, 3f, 64)]
+    [InlineData(64, 3f, 64)]
+    public void The_talent_circle_is_a_fan_of_segments_centred_in_its_rectangle(int requested, float zoom, int drawn)
     {
         var circle = UiWorld.Rect("圆", _ui.Canvas, new Vector2(200, 100), typeof(TalentStateCircleGraphic)).GameObject.GetComponent<TalentStateCircleGraphic>()!;
         circle.SegmentCount = requested;
+        circle.Transform.LocalScale = new Vector3(zoom, zoom, 1f);
         circle.Rebuild();
         var mesh = circle.CanvasRenderer.Mesh;
 
