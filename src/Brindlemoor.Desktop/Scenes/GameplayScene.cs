@@ -43,7 +43,9 @@ internal static class GameplayScene
         Register(world, bypassGate, decorate);
 
         // The check's result comes back on the kit's thread; it must start inside a frame so its
-        // continuations return to the main thread.
+        // continuations return to the main thread. Until the scene is in, frames don't count
+        // towards --frames.
+        app.HoldFrameLimit();
         world.SynchronizationContext.Post(_ => EnterAsync(app, options.DirectGameplay), null);
     }
 
@@ -102,7 +104,15 @@ internal static class GameplayScene
             Log.Exception(ex, "[Gameplay] The compliance check could not run:");
         }
 
-        world.LoadSceneAsync(Name);
+        var load = world.LoadSceneAsync(Name);
+        if (load is null)
+        {
+            app.ReleaseFrameLimit();
+        }
+        else
+        {
+            load.Completed += _ => app.ReleaseFrameLimit();
+        }
     }
 }
 

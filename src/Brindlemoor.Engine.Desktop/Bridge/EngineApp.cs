@@ -44,6 +44,11 @@ public sealed class EngineApp : IHostedApp
     public HostServices Services => _services ?? throw new InvalidOperationException("The window has not started yet.");
 
     /// <summary>Draws calls of the last frame, for the benchmark.</summary>
+    /// <summary>See <see cref="HostServices.FrameLimitHeld"/>; nothing without a window.</summary>
+    public void HoldFrameLimit() => _services?.HoldFrameLimit();
+
+    public void ReleaseFrameLimit() => _services?.ReleaseFrameLimit();
+
     public int LastDrawCalls => _services?.Batch.DrawCalls ?? 0;
 
     /// <summary>

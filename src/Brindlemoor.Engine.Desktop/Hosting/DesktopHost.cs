@@ -50,6 +50,10 @@ public sealed class DesktopHost : Game
     private double _lastFrameStart = double.NaN;
     private double _nextFrameDue;
     private int _framesDrawn;
+
+    // The frames that count towards --frames: those drawn while no start holds the count.
+    private int _framesCounted;
+    private HostServices? _services;
     private int _framesRun;
     private double _lastUpdateMs;
     private double _lastDrawMs;
@@ -178,7 +182,8 @@ public sealed class DesktopHost : Game
             Log.Warning("[Host] SDL's window state can't be read; minimising will not pause the game.");
         }
 
-        _app.Start(new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit, _stats), Width, Height);
+        _services = new HostServices(GraphicsDevice, _batch, _textures, _fonts, _audio, _options, Exit, _stats);
+        _app.Start(_services, Width, Height);
         _started = true;
         StartTrace.Mark("app started");
     }
@@ -258,7 +263,12 @@ public sealed class DesktopHost : Game
         _lastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         _framesDrawn++;
-        var last = _options.Frames is { } limit && _framesDrawn >= limit;
+        if (_services is not { FrameLimitHeld: true })
+        {
+            _framesCounted++;
+        }
+
+        var last = _options.Frames is { } limit && _framesCounted >= limit;
         if (last && _options.ScreenshotPath is { } path)
         {
             _screenshots.Add(path);
@@ -289,7 +299,7 @@ public sealed class DesktopHost : Game
     {
         _presentPending = true;
         _pendingFrame = _framesDrawn;
-        if (_minimized || _options.Frames is { } limit && _framesDrawn >= limit)
+        if (_minimized || _options.Frames is { } limit && _framesCounted >= limit)
         {
             PresentPending();
             return;

@@ -37,6 +37,18 @@ public sealed class HostServices
 
     /// <summary>Closes the window after this frame; the app's <see cref="IHostedApp.Quit"/> runs first.</summary>
     public Action RequestExit { get; }
+
+    /// <summary>
+    /// While held, frames drawn do not count towards <c>--frames</c>: a start that waits on another
+    /// thread (the platform's check) gets its frames once it is in, however fast the frames before ran.
+    /// </summary>
+    public bool FrameLimitHeld => _frameLimitHolds > 0;
+
+    private int _frameLimitHolds;
+
+    public void HoldFrameLimit() => _frameLimitHolds++;
+
+    public void ReleaseFrameLimit() => _frameLimitHolds = Math.Max(0, _frameLimitHolds - 1);
 }
 
 /// <summary>
