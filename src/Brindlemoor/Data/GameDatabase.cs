@@ -18,10 +18,10 @@ public sealed class GameDatabase
     public const string MissingStarterContentMessage =
         "Brindlemoor数据库缺少必要初始配置。请检查 StarterDatabase.asset 是否引用了 ConfigData 下的配置资产，或执行菜单：Brindlemoor/配置/Excel 配置工具。";
 
-    public const string StarterRecipeId = "slime_ale";
-    public const string StarterMapId = "green_meadow";
-    public const string StarterStageId = "green_meadow_1_1";
-    public const string StarterClassId = "warrior";
+    public const string StarterRecipeId = ContentIds.SlimeAle;
+    public const string StarterMapId = ContentIds.GreenMeadow;
+    public const string StarterStageId = ContentIds.GreenMeadowFirstStage;
+    public const string StarterClassId = ContentIds.Warrior;
 
     public Dictionary<string, MaterialConfig> Materials = new(StringComparer.Ordinal);
     public Dictionary<string, DrinkConfig> Drinks = new(StringComparer.Ordinal);
