@@ -168,6 +168,7 @@ public class CombatTickBenchmarks
 
         database.Maps[GameDatabase.StarterMapId] = new MapConfig { Id = GameDatabase.StarterMapId, DisplayName = "绿意草地", EnemyIds = ["slime_0"] };
         database.Stages[GameDatabase.StarterStageId] = new StageConfig { Id = GameDatabase.StarterStageId, MapId = GameDatabase.StarterMapId, DisplayName = "1-1" };
+        database.AddRuntimeContent();
         return database;
     }
 }

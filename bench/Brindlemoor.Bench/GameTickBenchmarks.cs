@@ -105,6 +105,7 @@ public class GameTickBenchmarks
         database.TalentTrees[tree.Id] = tree;
         database.Maps[GameDatabase.StarterMapId] = new MapConfig { Id = GameDatabase.StarterMapId, DisplayName = "绿意草地" };
         database.Stages[GameDatabase.StarterStageId] = new StageConfig { Id = GameDatabase.StarterStageId, MapId = GameDatabase.StarterMapId };
+        database.AddRuntimeContent();
         return database;
     }
 
