@@ -43,7 +43,7 @@ public class CombatTickBenchmarks
         var database = BuildDatabase();
         _game = BrindlemoorGame.CreateNew(database, new BrindlemoorGameOptions { Random = new SystemRandomSource(42) });
         var state = _game.State;
-        string[] classes = ["warrior", "priest", "mage", "ranger"];
+        string[] classes = [ContentIds.Warrior, ContentIds.Priest, ContentIds.Mage, ContentIds.Ranger];
         for (var i = 0; i < classes.Length; i++)
         {
             var mercenary = i == 0 ? state.StarterMercenary : new MercenaryState();
@@ -121,10 +121,10 @@ public class CombatTickBenchmarks
         var database = new GameDatabase();
         (string Id, float Range, AttackPattern Pattern, DamageElement Element)[] classes =
         [
-            ("warrior", 78f, AttackPattern.Melee, DamageElement.Physical),
-            ("priest", 300f, AttackPattern.Projectile, DamageElement.Arcane),
-            ("mage", 340f, AttackPattern.Area, DamageElement.Fire),
-            ("ranger", 360f, AttackPattern.Projectile, DamageElement.Physical),
+            (ContentIds.Warrior, 78f, AttackPattern.Melee, DamageElement.Physical),
+            (ContentIds.Priest, 300f, AttackPattern.Projectile, DamageElement.Arcane),
+            (ContentIds.Mage, 340f, AttackPattern.Area, DamageElement.Fire),
+            (ContentIds.Ranger, 360f, AttackPattern.Projectile, DamageElement.Physical),
         ];
         foreach (var (id, range, pattern, element) in classes)
         {
@@ -168,6 +168,7 @@ public class CombatTickBenchmarks
 
         database.Maps[GameDatabase.StarterMapId] = new MapConfig { Id = GameDatabase.StarterMapId, DisplayName = "绿意草地", EnemyIds = ["slime_0"] };
         database.Stages[GameDatabase.StarterStageId] = new StageConfig { Id = GameDatabase.StarterStageId, MapId = GameDatabase.StarterMapId, DisplayName = "1-1" };
+        database.AddRuntimeContent();
         return database;
     }
 }

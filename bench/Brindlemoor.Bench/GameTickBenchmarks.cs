@@ -73,7 +73,7 @@ public class GameTickBenchmarks
         database.Materials["green_gel"] = new MaterialConfig { Id = "green_gel", DisplayName = "绿胶" };
         database.Materials["moon_herb"] = new MaterialConfig { Id = "moon_herb", DisplayName = "月光草" };
         var tree = new TalentTreeConfig { Id = TalentTreeConfig.CoreTreeId };
-        string[] recipes = ["slime_ale", "honey_mead", "berry_wine", "ember_stout"];
+        string[] recipes = [ContentIds.SlimeAle, "honey_mead", "berry_wine", "ember_stout"];
         for (var i = 0; i < recipes.Length; i++)
         {
             var id = recipes[i];
@@ -105,6 +105,7 @@ public class GameTickBenchmarks
         database.TalentTrees[tree.Id] = tree;
         database.Maps[GameDatabase.StarterMapId] = new MapConfig { Id = GameDatabase.StarterMapId, DisplayName = "绿意草地" };
         database.Stages[GameDatabase.StarterStageId] = new StageConfig { Id = GameDatabase.StarterStageId, MapId = GameDatabase.StarterMapId };
+        database.AddRuntimeContent();
         return database;
     }
 

@@ -16,7 +16,7 @@ namespace Brindlemoor.Fixtures;
 public static class LateGameFixture
 {
     /// <summary>The four classes in the order they are recruited.</summary>
-    public static readonly IReadOnlyList<string> ClassIds = ["warrior", "priest", "ranger", "mage"];
+    public static readonly IReadOnlyList<string> ClassIds = [ContentIds.Warrior, ContentIds.Priest, ContentIds.Ranger, ContentIds.Mage];
 
     /// <summary>A new game over the shipped database, brought to the late game.</summary>
     public static BrindlemoorGame Create(IGameSaveStore? saveStore = null, int seed = 20240611) =>

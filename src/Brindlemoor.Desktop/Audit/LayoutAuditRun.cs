@@ -502,7 +502,7 @@ internal static class AuditScreens
     private static bool OpenEquipmentDetail(MainGameView view, BrindlemoorGame game, bool comparison)
     {
         // A new game wears nothing until its first mercenary, who comes with a weapon and armour.
-        if (!game.IsClassUnlocked("warrior"))
+        if (!game.IsClassUnlocked(ContentIds.Warrior))
         {
             game.State.Coins += 1000;
             game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);

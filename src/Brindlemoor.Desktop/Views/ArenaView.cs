@@ -96,7 +96,7 @@ internal static class ArenaView
         game.State.Coins = Math.Max(game.State.Coins, 1_000_000);
         game.State.TalentNodeLevels["growth_mercenary_slot_1"] = 1;
         game.State.TalentNodeLevels["growth_mercenary_slot_2"] = 1;
-        string[] classes = ["warrior", "mage", "ranger"];
+        string[] classes = [ContentIds.Warrior, ContentIds.Mage, ContentIds.Ranger];
         for (var slot = 0; slot < classes.Length; slot++)
         {
             game.UnlockMercenaryClass(classes[slot]);

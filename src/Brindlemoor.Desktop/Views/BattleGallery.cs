@@ -52,7 +52,7 @@ internal static class BattleGallery
         }
         else
         {
-            PrepareParty(game, ["warrior", "mage", "ranger"]);
+            PrepareParty(game, [ContentIds.Warrior, ContentIds.Mage, ContentIds.Ranger]);
         }
 
         var panel = Node("战斗面板", rt, 0, 130, 1080, BattlePanelHeight);
@@ -99,8 +99,8 @@ internal static class BattleGallery
     /// <summary>The largest party there is (the four classes of an abyss expedition) against 20 slimes.</summary>
     private static void PrepareBusiestBattle(BrindlemoorGame game)
     {
-        PrepareParty(game, ["warrior", "mage", "ranger"]);
-        game.UnlockMercenaryClass("priest");
+        PrepareParty(game, [ContentIds.Warrior, ContentIds.Mage, ContentIds.Ranger]);
+        game.UnlockMercenaryClass(ContentIds.Priest);
         foreach (var m in game.State.Mercenaries)
         {
             m.Level = 100;

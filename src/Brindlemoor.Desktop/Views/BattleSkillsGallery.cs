@@ -29,8 +29,8 @@ internal static class BattleSkillsGallery
 
     private static void Prepare(BrindlemoorGame game)
     {
-        BattleGallery.PrepareParty(game, ["warrior", "mage", "ranger"]);
-        game.UnlockMercenaryClass("priest");
+        BattleGallery.PrepareParty(game, [ContentIds.Warrior, ContentIds.Mage, ContentIds.Ranger]);
+        game.UnlockMercenaryClass(ContentIds.Priest);
         foreach (var m in game.State.Mercenaries)
         {
             m.Level = 100;

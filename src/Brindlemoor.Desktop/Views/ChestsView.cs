@@ -57,7 +57,7 @@ internal sealed class ChestsViewProbe : Behaviour
 
     private static void Prepare(BrindlemoorGame game)
     {
-        var recruited = game.State.Mercenaries.Count == 0 && game.UnlockMercenaryClass("warrior");
+        var recruited = game.State.Mercenaries.Count == 0 && game.UnlockMercenaryClass(ContentIds.Warrior);
         var unlock = game.Database.TalentTrees.Values.SelectMany(t => t.Nodes)
             .FirstOrDefault(n => n.Modifiers.Any(m => m.StatId == TalentService.CommonChestAutoOpenUnlockModifier));
         var unlocked = false;

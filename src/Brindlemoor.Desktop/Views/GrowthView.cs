@@ -59,7 +59,7 @@ internal static class GrowthView
             view.ToggleAttributePopup();
 
             // The page opens on the warrior; a gallery of a game without one shows the first hired class.
-            if (game.FindMercenaryByClassId("warrior") is null && game.State.Mercenaries.FirstOrDefault(m => game.IsClassUnlocked(m.ClassId)) is { } hired)
+            if (game.FindMercenaryByClassId(ContentIds.Warrior) is null && game.State.Mercenaries.FirstOrDefault(m => game.IsClassUnlocked(m.ClassId)) is { } hired)
             {
                 view.SelectedAttributeClassId = hired.ClassId;
                 pages.Attribute?.RefreshAttributePopup();

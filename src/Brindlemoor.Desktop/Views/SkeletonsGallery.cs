@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Animation;
 using Brindlemoor.Engine.UI;
@@ -31,10 +32,10 @@ internal static class SkeletonsGallery
     /// <summary>The skeletons shown, in card order (enemies map by map), with their Chinese names.</summary>
     internal static readonly (string Id, string Title)[] Skeletons =
     [
-        ("warrior", "战士"),
-        ("priest", "牧师"),
-        ("mage", "法师"),
-        ("ranger", "游侠"),
+        (ContentIds.Warrior, "战士"),
+        (ContentIds.Priest, "牧师"),
+        (ContentIds.Mage, "法师"),
+        (ContentIds.Ranger, "游侠"),
         ("bartender", "酒保"),
         ("tavern_customer", "酒馆顾客"),
         ("green_slime", "青草史莱姆"),

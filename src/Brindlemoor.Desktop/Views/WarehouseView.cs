@@ -1,3 +1,4 @@
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
@@ -49,7 +50,7 @@ internal sealed class WarehouseViewDriver : Behaviour
             }
 
             // A new game has no mercenary until its first talent; the preview buys it as a player would.
-            if (!game.IsClassUnlocked("warrior") && game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId))
+            if (!game.IsClassUnlocked(ContentIds.Warrior) && game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId))
             {
                 game.Save();
                 Log.Info("[WarehouseView] Bought the first mercenary.");

@@ -86,15 +86,8 @@ internal sealed class WorkshopViewDriver : Behaviour
 
         for (var i = weapons; i < 9; i++)
         {
-            var item = new EquipmentInstanceState
-            {
-                InstanceId = "preview_" + Guid.NewGuid().ToString("N"),
-                ConfigId = template.Id,
-                DisplayName = template.DisplayName,
-                Slot = template.Slot,
-                Level = Math.Max(1, template.RequiredLevel),
-                Rarity = EquipmentRarity.Common,
-            };
+            var item = game.Loot.CreateEquipmentFromTemplate(
+                "preview_", template, Math.Max(1, template.RequiredLevel), EquipmentRarity.Common, game.State.StarterMercenary.ClassId, TreasureChestType.Common);
             game.Equipment.TryStoreEquipment(item);
         }
 
@@ -115,16 +108,8 @@ internal sealed class WorkshopViewDriver : Behaviour
         game.State.StarterMercenary.Level = Math.Max(game.State.StarterMercenary.Level, AbyssForgeCatalog.RequiredLevel);
         for (var i = 0; i < 4; i++)
         {
-            var item = new EquipmentInstanceState
-            {
-                InstanceId = "preview_abyss_" + Guid.NewGuid().ToString("N"),
-                ConfigId = config.Id,
-                DisplayName = config.DisplayName,
-                Slot = config.Slot,
-                Level = AbyssForgeCatalog.RequiredLevel,
-                Rarity = EquipmentRarity.Infinite,
-            };
-            game.Loot.EnsureEquipmentAffixes(item, config, game.State.StarterMercenary.ClassId, TreasureChestType.Common);
+            var item = game.Loot.CreateEquipmentFromTemplate(
+                "preview_abyss_", config, AbyssForgeCatalog.RequiredLevel, EquipmentRarity.Infinite, game.State.StarterMercenary.ClassId, TreasureChestType.Common);
             game.Equipment.TryStoreEquipment(item);
         }
 

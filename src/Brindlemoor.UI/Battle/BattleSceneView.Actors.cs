@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Animation;
 using Brindlemoor.Engine.UI;
@@ -180,7 +181,7 @@ public sealed partial class BattleSceneView
     public float GetPlayerBaseX(float fallbackWidth)
     {
         float? authored = null;
-        if (_mercenarySlots.Count > 0 && _mercenarySlots[0].UsesAuthoredPosition && _combat.GetFormationSlotMercenary(0)?.ClassId == "warrior")
+        if (_mercenarySlots.Count > 0 && _mercenarySlots[0].UsesAuthoredPosition && _combat.GetFormationSlotMercenary(0)?.ClassId == ContentIds.Warrior)
         {
             authored = _mercenarySlots[0].AuthoredPosition.X;
         }

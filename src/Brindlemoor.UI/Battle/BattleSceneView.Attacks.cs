@@ -355,8 +355,8 @@ public sealed partial class BattleSceneView
         public bool TryLaunchBasicProjectile(MercenaryState attacker, EnemyRuntime? target, int attackSequence, out BasicProjectileFlight<RectTransform>? flight)
         {
             flight = null;
-            var ranger = attacker.ClassId == "ranger";
-            if (target is null || attackSequence <= 0 || (!ranger && attacker.ClassId != "mage"))
+            var ranger = attacker.ClassId == ContentIds.Ranger;
+            if (target is null || attackSequence <= 0 || (!ranger && attacker.ClassId != ContentIds.Mage))
             {
                 return false;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brindlemoor.Data;
 
 namespace Brindlemoor.UI.Battle;
 
@@ -49,7 +50,7 @@ public static class ProjectileMath
         }
 
         var id = identity.ToLowerInvariant();
-        if (string.Equals(classId, "ranger", StringComparison.Ordinal))
+        if (string.Equals(classId, ContentIds.Ranger, StringComparison.Ordinal))
         {
             if (id.Contains("jian", StringComparison.Ordinal) || id.Contains("arrow", StringComparison.Ordinal))
             {
@@ -61,7 +62,7 @@ public static class ProjectileMath
                 return 90;
             }
         }
-        else if (string.Equals(classId, "mage", StringComparison.Ordinal))
+        else if (string.Equals(classId, ContentIds.Mage, StringComparison.Ordinal))
         {
             if (ContainsAny(id, "fazhang", "staff", "wand"))
             {

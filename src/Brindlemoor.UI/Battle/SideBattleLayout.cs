@@ -120,20 +120,20 @@ public static class SideBattleLayout
 
         return mercenary?.ClassId switch
         {
-            "warrior" => new Color(0.6f, 0.32f, 0.24f, 1f),
-            "priest" => new Color(0.74f, 0.66f, 0.44f, 1f),
-            "mage" => new Color(0.38f, 0.35f, 0.68f, 1f),
-            "ranger" => new Color(0.32f, 0.56f, 0.36f, 1f),
+            ContentIds.Warrior => new Color(0.6f, 0.32f, 0.24f, 1f),
+            ContentIds.Priest => new Color(0.74f, 0.66f, 0.44f, 1f),
+            ContentIds.Mage => new Color(0.38f, 0.35f, 0.68f, 1f),
+            ContentIds.Ranger => new Color(0.32f, 0.56f, 0.36f, 1f),
             _ => new Color(0.38f, 0.48f, 0.74f, 1f),
         };
     }
 
     public static string MercenaryBattleLabel(MercenaryState? mercenary) => mercenary?.ClassId switch
     {
-        "warrior" => "战",
-        "priest" => "牧",
-        "mage" => "法",
-        "ranger" => "游",
+        ContentIds.Warrior => "战",
+        ContentIds.Priest => "牧",
+        ContentIds.Mage => "法",
+        ContentIds.Ranger => "游",
         _ => string.IsNullOrEmpty(mercenary?.DisplayName) ? "佣" : mercenary.DisplayName[..1],
     };
 }

@@ -1,3 +1,5 @@
+using Brindlemoor.Data;
+
 namespace Brindlemoor.UI.Growth;
 
 /// <summary>
@@ -18,7 +20,7 @@ public interface IAttributeSelection
 /// <summary>A selection of its own, for a page shown without the main screen.</summary>
 public sealed class AttributeSelection : IAttributeSelection
 {
-    public string ClassId { get; set; } = "warrior";
+    public string ClassId { get; set; } = ContentIds.Warrior;
 
     public string? SkillId { get; set; }
 

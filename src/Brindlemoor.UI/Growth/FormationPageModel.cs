@@ -111,7 +111,7 @@ public sealed class FormationPageModel
     public const int SlotCount = 4;
 
     public static readonly IReadOnlyList<(string Id, string Name)> AbyssClasses =
-        [("warrior", "战士"), ("priest", "牧师"), ("mage", "法师"), ("ranger", "游侠")];
+        [(ContentIds.Warrior, "战士"), (ContentIds.Priest, "牧师"), (ContentIds.Mage, "法师"), (ContentIds.Ranger, "游侠")];
 
     public static readonly Vector4 SlotLabelColor = new(1f, 0.94f, 0.78f, 1f);
     public static readonly Vector4 LockedSlotColor = new(0.40f, 0.36f, 0.32f, 0.78f);
@@ -144,7 +144,7 @@ public sealed class FormationPageModel
         _classes = new AttributePageModel(game, new AttributeSelection());
     }
 
-    public string SelectedClassId { get; set; } = "warrior";
+    public string SelectedClassId { get; set; } = ContentIds.Warrior;
 
     public bool PetSelected { get; set; }
 
@@ -161,13 +161,13 @@ public sealed class FormationPageModel
     {
         if (!PetSelected && string.IsNullOrEmpty(SelectedClassId))
         {
-            SelectedClassId = "warrior";
+            SelectedClassId = ContentIds.Warrior;
         }
 
         if (!PetSelected && _game is not null && !_game.Database.MercenaryClasses.ContainsKey(SelectedClassId))
         {
             var sorted = GetSortedClasses();
-            SelectedClassId = sorted.Count > 0 ? sorted[0].Id : "warrior";
+            SelectedClassId = sorted.Count > 0 ? sorted[0].Id : ContentIds.Warrior;
         }
     }
 

@@ -13,7 +13,6 @@ namespace Brindlemoor.UI.Merchant;
 // rewards. One advert at a time; its callbacks arrive on the main thread.
 public sealed partial class TravelingMerchantPopupView
 {
-    public const string ConsolationMaterialId = "green_gel";
     public const string DailyLimitMessage = "今日领取次数已用完，请明天再来";
     public const string WarehouseFullNotice = "仓库已满，无法获取奖励\n请先清理仓库后再试";
     public const string ClaimRefusedMessage = "今日领取次数已用完，本次奖励未结算。";
@@ -116,14 +115,12 @@ public sealed partial class TravelingMerchantPopupView
             return;
         }
 
-        var granted = TryGrantOffer(offer, out var summary);
+        var grant = _game.GrantMerchantOffer(offer?.Offer);
         var icon = offer?.Icon;
         var quality = offer?.Quality ?? EquipmentRarity.Common;
-        if (!granted)
+        if (!grant.OfferGranted)
         {
-            var added = _game.Inventory.AddMaterial(ConsolationMaterialId, 1);
-            summary = added <= 0 ? "仓库已满，本次奖励未保存" : "绿色凝胶 ×" + added.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (_game.Database.Materials.TryGetValue(ConsolationMaterialId, out var gel) && gel is not null)
+            if (_game.Database.Materials.TryGetValue(TravelingMerchantGrantService.ConsolationMaterialId, out var gel) && gel is not null)
             {
                 icon = _offers.Factory.GetMaterialIcon(gel);
                 quality = gel.Quality;
@@ -139,85 +136,7 @@ public sealed partial class TravelingMerchantPopupView
         _game.Save();
         SetStatusMessage(string.Empty);
         Refresh();
-        _rewardReveal?.Show(icon, summary, quality);
-    }
-
-    /// <summary>Stores the offer as a new item in the warehouse; false when it can't be granted or stored.</summary>
-    public bool TryGrantOffer(MerchantOfferPreview? offer, out string rewardSummary)
-    {
-        rewardSummary = string.Empty;
-        if (_game is null || offer?.ConfigId is not { Length: > 0 } id || !_offers.CanGrantOffer(offer))
-        {
-            return false;
-        }
-
-        switch (offer.Kind)
-        {
-            case TravelingMerchantOfferKind.EquipmentMaterial:
-                {
-                    if (!EquipmentMaterialCatalog.TryGetDefinition(id, out var definition))
-                    {
-                        return false;
-                    }
-
-                    var quality = EquipmentBalance.GetRarityTier(offer.Quality) < EquipmentBalance.GetRarityTier(definition.MinQuality) ? definition.MinQuality : offer.Quality;
-                    var material = new EquipmentMaterialInstanceState
-                    {
-                        InstanceId = "merchant_mat_" + Guid.NewGuid().ToString("N"),
-                        ConfigId = definition.ConfigId,
-                        DisplayName = EquipmentMaterialCatalog.GetDisplayName(definition.ConfigId, quality),
-                        Type = definition.Type,
-                        Quality = quality,
-                    };
-                    if (!_game.TryStoreEquipmentMaterial(material))
-                    {
-                        return false;
-                    }
-
-                    rewardSummary = material.DisplayName + " ×1";
-                    return true;
-                }
-
-            case TravelingMerchantOfferKind.InventoryMaterial:
-                {
-                    if (!_game.Database.Materials.TryGetValue(id, out var config) || config is null || _game.Inventory.AddMaterial(id, 1) <= 0)
-                    {
-                        return false;
-                    }
-
-                    rewardSummary = (string.IsNullOrEmpty(config.DisplayName) ? id : config.DisplayName) + " ×1";
-                    return true;
-                }
-
-            case TravelingMerchantOfferKind.Equipment:
-                {
-                    if (!_game.Database.Equipment.TryGetValue(id, out var template) || template is null)
-                    {
-                        return false;
-                    }
-
-                    var item = new EquipmentInstanceState
-                    {
-                        InstanceId = "merchant_eq_" + Guid.NewGuid().ToString("N"),
-                        ConfigId = template.Id,
-                        DisplayName = template.DisplayName,
-                        Slot = template.Slot,
-                        Level = Math.Max(1, template.RequiredLevel),
-                        Rarity = template.Rarity,
-                    };
-                    _game.Loot.EnsureEquipmentAffixes(item, template, _game.State.StarterMercenary.ClassId, TreasureChestType.Common);
-                    if (!_game.TryStoreEquipment(item))
-                    {
-                        return false;
-                    }
-
-                    rewardSummary = EquipmentBalance.GetRarityDisplayName(item.Rarity) + "·" + item.DisplayName + " ×1";
-                    return true;
-                }
-
-            default:
-                return false;
-        }
+        _rewardReveal?.Show(icon, grant.Summary, quality);
     }
 
     public void HandleAdShown()

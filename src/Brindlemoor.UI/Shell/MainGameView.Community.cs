@@ -34,8 +34,6 @@ public sealed partial class MainGameView
 
     public void BeginCommunityGroupVisit() => CommunityInvite.BeginGroupVisit();
 
-    public TreasureChestInstanceState? CreateCommunityGiftChest() => CommunityInvite.CreateGiftChest();
-
     protected override void OnApplicationFocus(bool focused) => CommunityInvite.SetFocused(focused);
 
     protected override void OnApplicationPause(bool paused) => CommunityInvite.SetPaused(paused);

@@ -166,7 +166,7 @@ public sealed partial class MainGameView
             return;
         }
 
-        if (!game.IsClassUnlocked("warrior"))
+        if (!game.IsClassUnlocked(ContentIds.Warrior))
         {
             _attributeLine = default;
             SetText(_attributeText, NoMercenaryText);

@@ -1,3 +1,4 @@
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Offline;
 using Brindlemoor.UI.Tavern;
@@ -41,7 +42,7 @@ public sealed partial class MainGameView
     private bool _pagesRegistered;
 
     private string _selectedTalentNodeId = StartInitialMercenaryTalentId;
-    private string _selectedAttributeClassId = "warrior";
+    private string _selectedAttributeClassId = ContentIds.Warrior;
     private string? _selectedAttributeSkillId;
     private bool _showLegendary;
     private string? _legendarySelected;
@@ -172,7 +173,7 @@ public sealed partial class MainGameView
 
     public void ToggleAttributePopup() => TogglePage(PageKeys.Attribute, () =>
     {
-        _selectedAttributeClassId = "warrior";
+        _selectedAttributeClassId = ContentIds.Warrior;
         _selectedAttributeSkillId = null;
         ResetLegendaryView();
     });

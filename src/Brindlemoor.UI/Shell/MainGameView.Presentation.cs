@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
@@ -164,7 +165,7 @@ public sealed partial class MainGameView : Behaviour
     }
 
     public static string GetCharacterPortraitResourceName(string? classId) =>
-        classId is "warrior" or "mage" or "ranger" or "priest" ? classId : string.Empty;
+        classId is ContentIds.Warrior or ContentIds.Mage or ContentIds.Ranger or ContentIds.Priest ? classId : string.Empty;
 
     /// <summary>Comma thousands, no decimals, whatever the device's culture.</summary>
     public static string FormatCoinAmount(long amount) => amount.ToString("#,0", CultureInfo.InvariantCulture);
@@ -174,10 +175,10 @@ public sealed partial class MainGameView : Behaviour
 
     public static int GetClassOrder(string? classId) => classId switch
     {
-        "warrior" => 0,
-        "priest" => 1,
-        "mage" => 2,
-        "ranger" => 3,
+        ContentIds.Warrior => 0,
+        ContentIds.Priest => 1,
+        ContentIds.Mage => 2,
+        ContentIds.Ranger => 3,
         _ => 100,
     };
 

@@ -139,16 +139,7 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
         }
 
         ClearEquipmentDetailPreviews();
-        TravelingMerchantEquipmentPreview = new EquipmentInstanceState
-        {
-            InstanceId = MerchantPreviewEquipmentId,
-            ConfigId = config.Id,
-            DisplayName = config.DisplayName,
-            Slot = config.Slot,
-            Level = Math.Max(1, config.RequiredLevel),
-            IsEquipped = false,
-            Rarity = config.Rarity,
-        };
+        TravelingMerchantEquipmentPreview = EquipmentItemFactory.Create(MerchantPreviewEquipmentId, config, Math.Max(1, config.RequiredLevel), config.Rarity);
         ClearShown();
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
@@ -26,7 +27,7 @@ public sealed class WarehouseCharacterModel(Func<BrindlemoorGame?> game)
     public const int WarehouseCharacterSlotCount = 4;
     public const int AbyssRequiredLevel = 100;
 
-    public static readonly IReadOnlyList<string> FormationClassIds = ["warrior", "priest", "mage", "ranger"];
+    public static readonly IReadOnlyList<string> FormationClassIds = ContentIds.Classes;
     public static readonly IReadOnlyList<string> FormationClassNames = ["战士", "牧师", "法师", "游侠"];
     public static readonly IReadOnlyList<string> FormationRowNames = ["前排", "中排", "后排"];
 

@@ -64,27 +64,8 @@ public sealed class WorkshopCraftModel
         ResultLabel = string.Empty;
     }
 
-    public static WorkshopCraftPart GetPart(int index) => index switch
-    {
-        0 => WorkshopCraftPart.MainWeapon,
-        1 => WorkshopCraftPart.OffWeapon,
-        2 or 3 or 4 or 5 => WorkshopCraftPart.Armor,
-        _ => WorkshopCraftPart.Accessory,
-    };
-
-    public static bool MatchesCategory(EquipmentSlot slot, int index) => index switch
-    {
-        0 => slot == EquipmentSlot.MainWeapon,
-        1 => slot == EquipmentSlot.OffWeapon,
-        2 => slot == EquipmentSlot.Helmet,
-        3 => slot == EquipmentSlot.Armor,
-        4 => slot == EquipmentSlot.Gloves,
-        5 => slot == EquipmentSlot.Boots,
-        _ => WorkshopSynthesisService.IsAccessory(slot),
-    };
-
     public WorkshopCraftMaterialDefinition?[] Requirements =>
-        DetailOpen ? WorkshopCraftMaterialCatalog.GetRecipe(GetPart(SelectedIndex), _frame.SelectedRangeIndex) : [];
+        DetailOpen ? WorkshopCraftService.GetRecipe(SelectedIndex, _frame.SelectedRangeIndex) : [];
 
     public int Owned(WorkshopCraftMaterialDefinition entry) => _game.Inventory.GetMaterial(entry.InventoryId);
 
@@ -113,30 +94,15 @@ public sealed class WorkshopCraftModel
             return false;
         }
 
-        var costs = Requirements.Where(e => e is not null).Select(e => new ResourceAmount { Id = e!.InventoryId, Amount = 1 }).ToList();
-        if (costs.Count == 0 || !_game.Inventory.CanAfford(costs))
+        var result = _game.CraftEquipment(SelectedIndex, _frame.SelectedRangeIndex);
+        if (result.Item is not { } item)
         {
-            _feedback.Text = ShortMessage;
-            return false;
-        }
-
-        if (CreateEquipment() is not { } item)
-        {
-            _feedback.Text = NoTemplateMessage;
-            return false;
-        }
-
-        if (!_game.Inventory.ConsumeMaterials(costs))
-        {
-            _feedback.Text = ShortMessage;
-            return false;
-        }
-
-        if (!_game.TryStoreEquipment(item))
-        {
-            // The player's own materials come back whole, past the limit that would cut a drop.
-            new WorkshopSynthesisService(_game).RestoreMaterials(costs);
-            _feedback.Text = FullMessage;
+            _feedback.Text = result.Outcome switch
+            {
+                WorkshopCraftOutcome.NoTemplate => NoTemplateMessage,
+                WorkshopCraftOutcome.WarehouseFull => FullMessage,
+                _ => ShortMessage,
+            };
             return false;
         }
 
@@ -147,35 +113,5 @@ public sealed class WorkshopCraftModel
         _feedback.Text = "制作完成：" + EquipmentQualityGradientView.ColorizeEquipmentName(item.DisplayName, item.Rarity);
         _game.Save();
         return true;
-    }
-
-    public EquipmentInstanceState? CreateEquipment()
-    {
-        var range = _frame.SelectedRange;
-        var random = _game.Random;
-        var level = EquipmentBalance.GetNearestEquipmentLevel(random.Range(range.Minimum, range.Maximum + 1));
-        var rarity = TreasureLootService.RollCraftedEquipmentRarity(level, random);
-        var classId = _game.State.StarterMercenary.ClassId;
-        var candidates = _game.Database.Equipment.Values.Where(c =>
-            c.IsLootTemplate && c.RequiredLevel == level && c.Rarity == rarity
-            && (string.IsNullOrEmpty(c.RequiredClassId) || c.RequiredClassId == EquipmentConfig.AllClasses || c.RequiredClassId == classId)
-            && MatchesCategory(c.Slot, SelectedIndex)).ToArray();
-        if (candidates.Length == 0)
-        {
-            return null;
-        }
-
-        var template = candidates[random.Range(0, candidates.Length)];
-        var item = new EquipmentInstanceState
-        {
-            InstanceId = "workshop_" + Guid.NewGuid().ToString("N"),
-            ConfigId = template.Id,
-            DisplayName = template.DisplayName,
-            Slot = template.Slot,
-            Level = template.RequiredLevel,
-            Rarity = template.Rarity,
-        };
-        _game.Loot.EnsureEquipmentAffixes(item, template, classId, TreasureChestType.Common);
-        return item;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.ObjectModel;
 using Brindlemoor.Data;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Runtime.Workshop;
 
 namespace Brindlemoor.UI.Workshop;
 
@@ -55,11 +56,6 @@ public enum WorkshopClearAction
     GemExchange,
 }
 
-public readonly record struct WorkshopLevelRange(int Minimum, int Maximum)
-{
-    public string DisplayName => "Lv." + Minimum + "-" + Maximum;
-}
-
 /// <summary>
 /// The workshop frame's rules without any view: the modes and when they open, the level ranges of
 /// synthesis and craft, which dropdown is open, and what each shared button means in a mode.
@@ -69,10 +65,7 @@ public sealed class WorkshopFrameModel
     public const float FontScale = 1.5f;
     public const string NotNeededMessage = "当前功能不需要自动填充";
 
-    public static readonly ReadOnlyCollection<WorkshopLevelRange> LevelRanges = Array.AsReadOnly(new WorkshopLevelRange[]
-    {
-        new(1, 10), new(10, 20), new(15, 30), new(20, 40), new(30, 50), new(40, 70), new(50, 80), new(80, 100),
-    });
+    public static readonly ReadOnlyCollection<WorkshopLevelRange> LevelRanges = WorkshopLevelRange.All;
 
     public static readonly ReadOnlyCollection<string> ModeNames = Array.AsReadOnly(new[]
     {
@@ -107,7 +100,7 @@ public sealed class WorkshopFrameModel
 
     public WorkshopDropdown OpenDropdown { get; private set; }
 
-    public WorkshopLevelRange SelectedRange => LevelRanges[Math.Clamp(SelectedRangeIndex, 0, LevelRanges.Count - 1)];
+    public WorkshopLevelRange SelectedRange => WorkshopLevelRange.At(SelectedRangeIndex);
 
     public int WorkshopLevel => Math.Clamp(_state()?.WorkshopLevel ?? 1, 1, 100);
 

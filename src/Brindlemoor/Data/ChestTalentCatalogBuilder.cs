@@ -18,13 +18,23 @@ public static class ChestTalentCatalogBuilder
 
     public static void Normalize(GameDatabase? database)
     {
-        if (database == null
-            || !database.TalentTrees.TryGetValue(TalentTreeConfig.CoreTreeId, out var tree)
-            || tree == null)
+        if (database != null && database.TalentTrees.TryGetValue(TalentTreeConfig.CoreTreeId, out var tree) && tree != null)
         {
-            return;
+            BuildBranches(tree);
         }
+    }
 
+    /// <summary>Adds the three chest branches to the core tree; any other tree stays as it is.</summary>
+    public static void NormalizeCoreTree(TalentTreeConfig? tree)
+    {
+        if (tree != null && string.Equals(tree.Id, TalentTreeConfig.CoreTreeId, StringComparison.Ordinal))
+        {
+            BuildBranches(tree);
+        }
+    }
+
+    private static void BuildBranches(TalentTreeConfig tree)
+    {
         BuildCommonBranch(tree);
         BuildEliteBranch(tree);
         BuildBossBranch(tree);

@@ -11,14 +11,14 @@ public static class EquipmentDefaults
             return;
         }
 
-        Add(equipment, Create("warrior_main", "阔剑", "战士主武器。", EquipmentSlot.MainWeapon, "warrior", "attack_damage", 5f, "melee_damage_bonus", 2.5f, "physical_damage_bonus", 2f));
-        Add(equipment, Create("warrior_off", "塔盾", "战士副手。", EquipmentSlot.OffWeapon, "warrior", "defense", 3f, "max_hp", 10f, "block_chance", 1.1f));
-        Add(equipment, Create("ranger_main", "长弓", "游侠主武器。", EquipmentSlot.MainWeapon, "ranger", "attack_damage", 5f, "projectile_damage_bonus", 2f, "attack_speed", 1f));
-        Add(equipment, Create("ranger_off", "箭袋", "游侠副手。", EquipmentSlot.OffWeapon, "ranger", "attack_damage", 2f, "attack_speed", 1.5f, "projectile_speed", 2.5f));
-        Add(equipment, Create("mage_main", "法杖", "法师主武器。", EquipmentSlot.MainWeapon, "mage", "attack_damage", 5f, "area_damage_bonus", 2.2f, "cast_speed", 1.2f));
-        Add(equipment, Create("mage_off", "秘典", "法师副手。", EquipmentSlot.OffWeapon, "mage", "attack_damage", 2f, "cooldown_reduction", 1.3f, "cast_speed", 1.6f));
-        Add(equipment, Create("priest_main", "圣杖", "牧师主武器。", EquipmentSlot.MainWeapon, "priest", "attack_damage", 4f, "melee_damage_bonus", 1.5f, "skill_healing_bonus", 2.2f));
-        Add(equipment, Create("priest_off", "圣徽", "牧师副手。", EquipmentSlot.OffWeapon, "priest", "max_hp", 8f, "skill_healing_bonus", 2.8f, "cooldown_reduction", 1.1f));
+        Add(equipment, Create("warrior_main", "阔剑", "战士主武器。", EquipmentSlot.MainWeapon, ContentIds.Warrior, "attack_damage", 5f, "melee_damage_bonus", 2.5f, "physical_damage_bonus", 2f));
+        Add(equipment, Create("warrior_off", "塔盾", "战士副手。", EquipmentSlot.OffWeapon, ContentIds.Warrior, "defense", 3f, "max_hp", 10f, "block_chance", 1.1f));
+        Add(equipment, Create("ranger_main", "长弓", "游侠主武器。", EquipmentSlot.MainWeapon, ContentIds.Ranger, "attack_damage", 5f, "projectile_damage_bonus", 2f, "attack_speed", 1f));
+        Add(equipment, Create("ranger_off", "箭袋", "游侠副手。", EquipmentSlot.OffWeapon, ContentIds.Ranger, "attack_damage", 2f, "attack_speed", 1.5f, "projectile_speed", 2.5f));
+        Add(equipment, Create("mage_main", "法杖", "法师主武器。", EquipmentSlot.MainWeapon, ContentIds.Mage, "attack_damage", 5f, "area_damage_bonus", 2.2f, "cast_speed", 1.2f));
+        Add(equipment, Create("mage_off", "秘典", "法师副手。", EquipmentSlot.OffWeapon, ContentIds.Mage, "attack_damage", 2f, "cooldown_reduction", 1.3f, "cast_speed", 1.6f));
+        Add(equipment, Create("priest_main", "圣杖", "牧师主武器。", EquipmentSlot.MainWeapon, ContentIds.Priest, "attack_damage", 4f, "melee_damage_bonus", 1.5f, "skill_healing_bonus", 2.2f));
+        Add(equipment, Create("priest_off", "圣徽", "牧师副手。", EquipmentSlot.OffWeapon, ContentIds.Priest, "max_hp", 8f, "skill_healing_bonus", 2.8f, "cooldown_reduction", 1.1f));
         Add(equipment, Create("helmet", "战盔", "全职业通用头盔。", EquipmentSlot.Helmet, EquipmentConfig.AllClasses, "max_hp", 10f, "defense", 1f, "elemental_block_chance", 0.7f));
         Add(equipment, Create("armor", "胸甲", "全职业通用护甲。", EquipmentSlot.Armor, EquipmentConfig.AllClasses, "defense", 2f, "max_hp", 18f, "damage_absorption", 1f));
         Add(equipment, Create("gloves", "护手", "全职业通用手套。", EquipmentSlot.Gloves, EquipmentConfig.AllClasses, "attack_damage", 1f, "attack_speed", 0.9f, "critical_chance", 0.4f));

@@ -1,6 +1,8 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Mercenaries;
+using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Runtime.Workshop;
 
 namespace Brindlemoor.Data;
@@ -18,26 +20,28 @@ public sealed class GameDatabase
     public const string MissingStarterContentMessage =
         "Brindlemoor数据库缺少必要初始配置。请检查 StarterDatabase.asset 是否引用了 ConfigData 下的配置资产，或执行菜单：Brindlemoor/配置/Excel 配置工具。";
 
-    public const string StarterRecipeId = "slime_ale";
-    public const string StarterMapId = "green_meadow";
-    public const string StarterStageId = "green_meadow_1_1";
-    public const string StarterClassId = "warrior";
+    public const string StarterRecipeId = ContentIds.SlimeAle;
+    public const string StarterMapId = ContentIds.GreenMeadow;
+    public const string StarterStageId = ContentIds.GreenMeadowFirstStage;
+    public const string StarterClassId = ContentIds.Warrior;
 
-    public Dictionary<string, MaterialConfig> Materials = new(StringComparer.Ordinal);
-    public Dictionary<string, DrinkConfig> Drinks = new(StringComparer.Ordinal);
-    public Dictionary<string, RecipeConfig> Recipes = new(StringComparer.Ordinal);
-    public Dictionary<string, EnemyConfig> Enemies = new(StringComparer.Ordinal);
-    public Dictionary<string, MapConfig> Maps = new(StringComparer.Ordinal);
-    public Dictionary<string, StageConfig> Stages = new(StringComparer.Ordinal);
-    public Dictionary<string, MercenaryClassConfig> MercenaryClasses = new(StringComparer.Ordinal);
-    public Dictionary<string, CharacterStatConfig> Stats = new(StringComparer.Ordinal);
-    public Dictionary<string, MercenarySkillConfig> Skills = new(StringComparer.Ordinal);
+    public ConfigTable<MaterialConfig> Materials { get; } = new();
+    public ConfigTable<DrinkConfig> Drinks { get; } = new();
+    public ConfigTable<RecipeConfig> Recipes { get; } = new();
+    public ConfigTable<EnemyConfig> Enemies { get; } = new();
+    public ConfigTable<MapConfig> Maps { get; } = new();
+    public ConfigTable<StageConfig> Stages { get; } = new();
+    public ConfigTable<MercenaryClassConfig> MercenaryClasses { get; } = new();
+    public ConfigTable<CharacterStatConfig> Stats { get; } = new();
+    public ConfigTable<MercenarySkillConfig> Skills { get; } = new();
 
     /// <summary>Skill ids taken out of play; saved mercenaries drop them on load.</summary>
-    public HashSet<string> RetiredSkillIds = new(StringComparer.Ordinal);
+    public IReadOnlySet<string> RetiredSkillIds => RetiredSkillIdSet;
 
-    public Dictionary<string, TalentTreeConfig> TalentTrees = new(StringComparer.Ordinal);
-    public Dictionary<string, EquipmentConfig> Equipment = new(StringComparer.Ordinal);
+    internal HashSet<string> RetiredSkillIdSet { get; } = new(StringComparer.Ordinal);
+
+    public ConfigTable<TalentTreeConfig> TalentTrees { get; } = new();
+    public ConfigTable<EquipmentConfig> Equipment { get; } = new();
 
     /// <summary>The recipe "slime_ale"; a missing row is an error.</summary>
     public RecipeConfig StarterRecipe => Recipes[StarterRecipeId];
@@ -66,7 +70,8 @@ public sealed class GameDatabase
         {
             Log.Error(MissingAssetMessage);
             var empty = new GameDatabase { AssetWasMissing = true };
-            WorkshopCraftMaterialCatalog.AddMissing(empty.Materials);
+            WorkshopCraftMaterialCatalog.AddMissing(empty.Materials.Writable);
+            empty.AddRuntimeContent();
             return empty;
         }
 
@@ -94,12 +99,12 @@ public sealed class GameDatabase
         AddAll(database.TalentTrees, asset.TalentTreeAssets);
         AddAll(database.Equipment, asset.EquipmentAssets);
 
-        WorkshopCraftMaterialCatalog.AddMissing(database.Materials);
-        EquipmentDefaults.AddMissing(database.Equipment);
+        WorkshopCraftMaterialCatalog.AddMissing(database.Materials.Writable);
+        EquipmentDefaults.AddMissing(database.Equipment.Writable);
 
         // The normaliser must see the built-in templates, and the merchant variants the normalised ones.
-        LanternfellEquipmentBalance.NormalizeTemplates(database.Equipment);
-        LanternfellEquipmentBalance.AddMerchantExclusiveTemplates(database.Equipment);
+        LanternfellEquipmentBalance.NormalizeTemplates(database.Equipment.Writable);
+        LanternfellEquipmentBalance.AddMerchantExclusiveTemplates(database.Equipment.Writable);
 
         StageCatalogBuilder.Normalize(database);
         ChestTalentCatalogBuilder.Normalize(database);
@@ -110,7 +115,20 @@ public sealed class GameDatabase
             Log.Error(MissingStarterContentMessage);
         }
 
+        database.AddRuntimeContent();
         return database;
+    }
+
+    /// <summary>
+    /// The records the game makes in code rather than reads from the asset: the Boss challenge
+    /// tokens, the abyss forge's pieces and materials and the reroll stone. Any number of calls add
+    /// them once; a database built by hand calls it after its templates are in.
+    /// </summary>
+    internal void AddRuntimeContent()
+    {
+        MapDifficultyBalance.AddRuntimeMaterials(this);
+        AbyssForgeCatalog.Register(this);
+        EquipmentRerollService.Register(this);
     }
 
     public bool HasRequiredStarterContent() =>
@@ -123,41 +141,49 @@ public sealed class GameDatabase
         && MercenaryClasses.ContainsKey(StarterClassId)
         && Stats.Count > 0;
 
-    public static void AddAll(Dictionary<string, MaterialConfig> target, IReadOnlyList<MaterialConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<MaterialConfig> target, IReadOnlyList<MaterialConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, DrinkConfig> target, IReadOnlyList<DrinkConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<DrinkConfig> target, IReadOnlyList<DrinkConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, RecipeConfig> target, IReadOnlyList<RecipeConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<RecipeConfig> target, IReadOnlyList<RecipeConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, EnemyConfig> target, IReadOnlyList<EnemyConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<EnemyConfig> target, IReadOnlyList<EnemyConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, MapConfig> target, IReadOnlyList<MapConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<MapConfig> target, IReadOnlyList<MapConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, StageConfig> target, IReadOnlyList<StageConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<StageConfig> target, IReadOnlyList<StageConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, MercenaryClassConfig> target, IReadOnlyList<MercenaryClassConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<MercenaryClassConfig> target, IReadOnlyList<MercenaryClassConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, CharacterStatConfig> target, IReadOnlyList<StatConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<CharacterStatConfig> target, IReadOnlyList<StatConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, MercenarySkillConfig> target, IReadOnlyList<MercenarySkillConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<MercenarySkillConfig> target, IReadOnlyList<MercenarySkillConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, TalentTreeConfig> target, IReadOnlyList<TalentTreeConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<TalentTreeConfig> target, IReadOnlyList<TalentTreeConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
 
-    public static void AddAll(Dictionary<string, EquipmentConfig> target, IReadOnlyList<EquipmentConfigAsset?>? source) =>
-        AddHolders(target, source, static h => h.Data);
+    internal static void AddAll(ConfigTable<EquipmentConfig> target, IReadOnlyList<EquipmentConfigAsset?>? source) =>
+        AddHolders(target.Writable, source, static h => h.Data);
+
+    /// <summary>Stores a record under its id while the database is built; a later record with the same id replaces the earlier one.</summary>
+    internal static void Add<T>(ConfigTable<T> target, T? item)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Add(target.Writable, item);
+    }
 
     /// <summary>Stores a record under its id; a later record with the same id replaces the earlier one.</summary>
-    public static void Add<T>(Dictionary<string, T> target, T? item)
+    internal static void Add<T>(Dictionary<string, T> target, T? item)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(target);

@@ -10,6 +10,7 @@ public static class StageCatalogBuilder
 {
     public const int StagesPerChapter = 10;
     public const int BossStageNumber = 10;
+    public const int FinalNormalStageNumber = 9;
 
     /// <summary>Pairs of indices into a stage's roster, one row per wave, taken modulo its length.</summary>
     public static readonly IReadOnlyList<(int First, int Second)> PairTemplates =

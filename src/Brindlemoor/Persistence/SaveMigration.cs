@@ -16,11 +16,9 @@ public static partial class SaveDataMigrator
     public const int CurrentVersion = SaveData.CurrentVersion;
     public const string LegacyStarterEquipmentGrantMarker = "_starter_equipment_granted_v1";
 
-    private const string DefaultMenuRecipeId = "slime_ale";
     private const string BlueFocusCharmConfigId = "blue_focus_charm";
     private const string InitialMercenaryTalentId = "start_initial_mercenary";
     private const string StarterMercenaryId = "m001";
-    private const string StarterClassId = "warrior";
     private const string RefundedSkillScrollPrefix = "refunded_skill_scroll_";
     private const int MaximumMigratedStageNumber = 10;
 
@@ -169,7 +167,7 @@ public static partial class SaveDataMigrator
         NormalizeCollections(data, clock);
         if (data.ActiveMenuRecipeIds.Count == 0)
         {
-            data.ActiveMenuRecipeIds.Add(DefaultMenuRecipeId);
+            data.ActiveMenuRecipeIds.Add(GameDatabase.StarterRecipeId);
         }
     }
 
@@ -463,7 +461,7 @@ public static partial class SaveDataMigrator
 
     private static bool HasRecruitedInitialWarrior(SaveData data) =>
         data.Mercenaries.Any(m => m != null
-            && (string.Equals(m.Id, StarterMercenaryId, StringComparison.Ordinal) || string.Equals(m.ClassId, StarterClassId, StringComparison.Ordinal)))
+            && (string.Equals(m.Id, StarterMercenaryId, StringComparison.Ordinal) || string.Equals(m.ClassId, GameDatabase.StarterClassId, StringComparison.Ordinal)))
         || data.TalentNodeLevels.Any(entry => entry != null && entry.Level > 0
             && string.Equals(entry.NodeId, InitialMercenaryTalentId, StringComparison.Ordinal));
 

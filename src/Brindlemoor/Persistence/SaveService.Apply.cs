@@ -216,7 +216,7 @@ public partial class SaveService
     // The roster entry a load takes as the starter: the starter's id, or any warrior.
     private static bool IsStarterLike(string? id, string? classId) =>
         string.Equals(id, GameState.StarterMercenaryId, StringComparison.Ordinal)
-        || string.Equals(classId, "warrior", StringComparison.Ordinal);
+        || string.Equals(classId, ContentIds.Warrior, StringComparison.Ordinal);
 
     private static void ApplyFormation(GameState state, List<string>? saved)
     {

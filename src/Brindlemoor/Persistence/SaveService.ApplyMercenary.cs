@@ -62,9 +62,9 @@ public partial class SaveService
 
     private static string GetSavedClassDisplayName(string? classId) => classId switch
     {
-        "priest" => "牧师",
-        "mage" => "法师",
-        "ranger" => "游侠",
+        ContentIds.Priest => "牧师",
+        ContentIds.Mage => "法师",
+        ContentIds.Ranger => "游侠",
         _ => "战士",
     };
 

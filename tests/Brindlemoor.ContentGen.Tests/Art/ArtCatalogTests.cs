@@ -114,6 +114,8 @@ public sealed class ArtCatalogTests(GeneratedArtFixture art) : IClassFixture<Gen
     [Fact]
     public void Every_item_of_the_completed_database_finds_its_icon()
     {
+        // The abyss pieces the build adds load their pictures through the world's resources.
+        using var world = art.OpenWorld();
         var catalog = art.Catalog;
         var missing = new List<string>();
         foreach (var e in art.Database.Equipment.Values)

@@ -41,7 +41,7 @@ public sealed class GameDatabaseTests
         Assert.Equal(["warrior_steady_swing"], database.Skills.Keys);
         Assert.Contains("warrior_last_stand", database.RetiredSkillIds);
         Assert.Contains("warrior_unbreakable", database.RetiredSkillIds);
-        Assert.Superset(new HashSet<string>(MercenarySkillService.RetiredSkillIds), database.RetiredSkillIds);
+        Assert.Superset(new HashSet<string>(MercenarySkillService.RetiredSkillIds), database.RetiredSkillIds.ToHashSet());
         Assert.Equal(17, database.RetiredSkillIds.Count);
     }
 
@@ -117,7 +117,7 @@ public sealed class GameDatabaseTests
     }
 
     [Fact]
-    public void Missing_asset_logs_once_and_holds_only_crafting_materials()
+    public void Missing_asset_logs_once_and_holds_only_the_materials_made_in_code()
     {
         using var log = Log.Capture();
 
@@ -129,7 +129,9 @@ public sealed class GameDatabaseTests
         Assert.True(database.AssetWasMissing);
         Assert.False(database.PassedStarterContentCheck);
         Assert.NotEmpty(database.Materials);
-        Assert.All(database.Materials.Keys, id => Assert.StartsWith("craft.", id, StringComparison.Ordinal));
+        Assert.All(database.Materials.Values, m => Assert.True(
+            m.Id.StartsWith("craft.", StringComparison.Ordinal) || m.Category is MaterialCategory.Boss or MaterialCategory.EquipmentRefining or MaterialCategory.AbyssCrafting,
+            m.Id));
         Assert.Empty(database.Maps);
         Assert.Empty(database.Stages);
         Assert.Empty(database.TalentTrees);

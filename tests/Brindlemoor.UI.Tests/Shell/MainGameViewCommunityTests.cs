@@ -2,6 +2,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Community;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
@@ -43,8 +44,8 @@ public sealed class MainGameViewCommunityTests
 
         var chest = Assert.Single(s.Game.State.TreasureChests.Skip(chestsBefore));
         Assert.Equal(TreasureChestType.Boss, chest.Type);
-        Assert.StartsWith(CommunityInvitePresenter.GiftIdPrefix, chest.InstanceId, StringComparison.Ordinal);
-        Assert.Equal(CommunityInvitePresenter.GiftIdPrefix.Length + 32, chest.InstanceId.Length);
+        Assert.StartsWith(CommunityInviteService.GiftIdPrefix, chest.InstanceId, StringComparison.Ordinal);
+        Assert.Equal(CommunityInviteService.GiftIdPrefix.Length + 32, chest.InstanceId.Length);
         Assert.Equal(s.Game.State.CurrentMapId, chest.SourceMapId);
         Assert.Equal(s.Game.Stages.GetHighestUnlockedStageLevel(out _), chest.SourceLevel);
         Assert.True(s.Game.State.CommunityInviteRewardClaimed);

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Brindlemoor.Data;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Workshop;
 using Brindlemoor.UI.Workshop;
 
 namespace Brindlemoor.UI.Tests.Workshop;
@@ -54,7 +55,7 @@ public sealed class WorkshopCraftModelTests
         var item = Assert.Single(fixture.State.StarterMercenary.Equipment);
         Assert.Matches(new Regex("^workshop_[0-9a-f]{32}$"), item.InstanceId);
         Assert.InRange(item.Level, 1, 10);
-        Assert.True(WorkshopCraftModel.MatchesCategory(item.Slot, 0));
+        Assert.True(WorkshopCraftService.MatchesCategory(item.Slot, 0));
         Assert.All(recipe, id => Assert.Equal(4, fixture.State.Materials[id]));
         Assert.StartsWith("制作完成：", fixture.Popup.FeedbackText, StringComparison.Ordinal);
         Assert.True(fixture.Saves.Count > 0);
@@ -80,15 +81,6 @@ public sealed class WorkshopCraftModelTests
         Assert.Equal(2000, fixture.State.StarterMercenary.Equipment.Count);
         Assert.Equal(saves, fixture.Saves.Count);
     }
-
-    [Theory]
-    [InlineData(EquipmentSlot.Helmet, 2, true)]
-    [InlineData(EquipmentSlot.Helmet, 3, false)]
-    [InlineData(EquipmentSlot.Ring, 6, true)]
-    [InlineData(EquipmentSlot.Bracer, 9, true)]
-    [InlineData(EquipmentSlot.MainWeapon, 6, false)]
-    public void Categories_match_their_slots(EquipmentSlot slot, int index, bool matches) =>
-        Assert.Equal(matches, WorkshopCraftModel.MatchesCategory(slot, index));
 
     private static string[] Own(WorkshopFixture fixture, int amount)
     {

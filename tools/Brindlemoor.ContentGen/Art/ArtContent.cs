@@ -92,9 +92,9 @@ public static class ArtContent
         }
 
         catalog.WarriorSkeletonData = new UiArtSkeleton { Path = SkeletonContent.Folder + "/warrior" };
-        catalog.WarriorSkeletonGraphicMaterial = new UiArtMaterial { Name = "warrior" };
+        catalog.WarriorSkeletonGraphicMaterial = new UiArtMaterial { Name = ContentIds.Warrior };
         catalog.WarriorBattleActorPrefab = new UiArtTemplate { Path = BattleActorTemplatePath };
-        foreach (string id in new[] { "warrior", "priest", "mage", "ranger", "bartender", "tavern_customer" })
+        foreach (string id in new[] { ContentIds.Warrior, ContentIds.Priest, ContentIds.Mage, ContentIds.Ranger, "bartender", "tavern_customer" })
         {
             catalog.SpineCharacters.Add(new SpineCharacterArtEntry
             {
@@ -276,7 +276,7 @@ public static class ArtContent
             }
         }
 
-        string[] maps = ["green_meadow", "blue_pond", "amber_cave"];
+        string[] maps = [ContentIds.GreenMeadow, ContentIds.BluePond, ContentIds.AmberCave];
         for (int m = 0; m < maps.Length; m++)
         {
             for (int layer = 0; layer < 3; layer++)
@@ -299,7 +299,7 @@ public static class ArtContent
 
     private static Picture LegendaryIcon(string id)
     {
-        string classId = SkillIcons.Classes.FirstOrDefault(c => id.StartsWith(c, StringComparison.Ordinal)) ?? "warrior";
+        string classId = SkillIcons.Classes.FirstOrDefault(c => id.StartsWith(c, StringComparison.Ordinal)) ?? ContentIds.Warrior;
         var inner = SkillIcons.Passive(id, classId);
         return Icon.Draw(c =>
         {

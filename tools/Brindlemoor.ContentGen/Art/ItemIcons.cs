@@ -130,7 +130,7 @@ public static class ItemIcons
     {
         (string Key, uint Rgb)[] colours =
         [
-            ("slime_ale", 0x9BD45A), ("clover", 0x7BC96F), ("bouncy", 0xB8E986), ("dew_leaf", 0xD8E27A), ("milkshake", 0xE8F5D8),
+            (ContentIds.SlimeAle, 0x9BD45A), ("clover", 0x7BC96F), ("bouncy", 0xB8E986), ("dew_leaf", 0xD8E27A), ("milkshake", 0xE8F5D8),
             ("nectar_tea", 0xF2B84E), ("sweet_grass", 0xE9C25A), ("mossy", 0x4E5A2A), ("honey", 0xF2A93B), ("grass_crown", 0x6BB04A),
             ("lotus", 0xB6E3A0), ("blue_dew", 0x8FD8F0), ("ripple", 0x4FA3D9), ("mist_pearl", 0xD6E6F2), ("tidal", 0xCFE7E0),
             ("mint", 0x9FE8C8), ("bubble_essence", 0x7FC4F0), ("frost", 0xBFEFFF), ("ice_nectar", 0xE6F6FF), ("moonlotus", 0xC9B8F0),

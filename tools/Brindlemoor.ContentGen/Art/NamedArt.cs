@@ -1,4 +1,5 @@
 using Brindlemoor.ContentGen.Drawing;
+using Brindlemoor.Data;
 using SkiaSharp;
 
 namespace Brindlemoor.ContentGen.Art;
@@ -28,7 +29,7 @@ public static class NamedArt
             new("TavernBartender", () => Portraits.Bust("bartender")),
             new("TavernCustomer", () => Portraits.Bust("tavern_customer")),
             new("CustomerOrderBubble", Scenes.OrderBubble),
-            new("SlimeAleDrinkIcon", () => ItemIcons.Drink("slime_ale")),
+            new("SlimeAleDrinkIcon", () => ItemIcons.Drink(ContentIds.SlimeAle)),
             new("GoldBarFrame", () => Ui.Tab(160, 40, dark, Palette.LanternGold), 24),
             new("GoldCoinIcon", () => IconOf(c => Glyphs.Coin(c, 0, 0, 24))),
 

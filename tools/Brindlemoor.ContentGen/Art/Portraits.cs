@@ -1,5 +1,6 @@
 using Brindlemoor.ContentGen.Drawing;
 using Brindlemoor.ContentGen.Skeletons;
+using Brindlemoor.Data;
 using SkiaSharp;
 
 namespace Brindlemoor.ContentGen.Art;
@@ -13,10 +14,10 @@ public static class Portraits
     {
         var (back, outfit, trim) = id switch
         {
-            "warrior" => (Palette.Hex(0xBFD4EA), Palette.Steel, Palette.CapeRed),
-            "priest" => (Palette.Hex(0xFFF1C8), Palette.RobeWhite, Palette.Gold),
-            "mage" => (Palette.Hex(0xD8C8F0), Palette.RobePurple, Palette.MagicBlue),
-            "ranger" => (Palette.Hex(0xCDE8C0), Palette.HoodGreen, Palette.Leather),
+            ContentIds.Warrior => (Palette.Hex(0xBFD4EA), Palette.Steel, Palette.CapeRed),
+            ContentIds.Priest => (Palette.Hex(0xFFF1C8), Palette.RobeWhite, Palette.Gold),
+            ContentIds.Mage => (Palette.Hex(0xD8C8F0), Palette.RobePurple, Palette.MagicBlue),
+            ContentIds.Ranger => (Palette.Hex(0xCDE8C0), Palette.HoodGreen, Palette.Leather),
             "bartender" => (Palette.Hex(0xF2D9A8), Palette.Cream, Palette.Wood),
             _ => (Palette.Hex(0xF0D0C0), Palette.Hex(0xC86A4A), Palette.Hex(0x8E2C2C)),
         };
@@ -31,7 +32,7 @@ public static class Portraits
         body.AddRoundRect(new SKRect(-44, 26, 44, 110), 34, 34);
         Ink.Shape(c, body, outfit, 0.2f);
         Ink.Line(c, -30, 40, 30, 40, trim, 6);
-        if (id == "warrior")
+        if (id == ContentIds.Warrior)
         {
             using var pauldronL = Ink.Oval(-38, 38, 16, 12);
             using var pauldronR = Ink.Oval(38, 38, 16, 12);
@@ -61,7 +62,7 @@ public static class Portraits
     {
         switch (id)
         {
-            case "warrior":
+            case ContentIds.Warrior:
                 {
                     using var helm = new SKPath();
                     Ink.Arc(helm, 0, -10, 38, 180, 180);
@@ -79,7 +80,7 @@ public static class Portraits
                     break;
                 }
 
-            case "priest":
+            case ContentIds.Priest:
                 {
                     using var hood = new SKPath();
                     Ink.Arc(hood, 0, -4, 42, 160, 220);
@@ -92,7 +93,7 @@ public static class Portraits
                     break;
                 }
 
-            case "mage":
+            case ContentIds.Mage:
                 {
                     using var brim = Ink.Oval(0, -24, 50, 10);
                     Ink.Shape(c, brim, outfit);
@@ -103,7 +104,7 @@ public static class Portraits
                     break;
                 }
 
-            case "ranger":
+            case ContentIds.Ranger:
                 {
                     using var hood = new SKPath();
                     Ink.Arc(hood, 0, -4, 41, 170, 200);

@@ -1,4 +1,5 @@
 using Brindlemoor.ContentGen.Drawing;
+using Brindlemoor.Data;
 using Brindlemoor.UI.Battle.Effects;
 using SkiaSharp;
 
@@ -10,16 +11,16 @@ namespace Brindlemoor.ContentGen.Art;
 /// </summary>
 public static class SkillIcons
 {
-    public static readonly string[] Classes = ["warrior", "priest", "mage", "ranger"];
+    public static readonly string[] Classes = [ContentIds.Warrior, ContentIds.Priest, ContentIds.Mage, ContentIds.Ranger];
 
     /// <summary>Each class's basic attack has an icon of its own, under this id.</summary>
     public static string BasicAttackId(string classId) => classId + "_basic_attack";
 
     public static SKColor ClassColor(string classId) => classId switch
     {
-        "warrior" => Palette.Hex(0x4F6F94),
-        "priest" => Palette.Hex(0xC9A24A),
-        "mage" => Palette.Hex(0x6A3FA0),
+        ContentIds.Warrior => Palette.Hex(0x4F6F94),
+        ContentIds.Priest => Palette.Hex(0xC9A24A),
+        ContentIds.Mage => Palette.Hex(0x6A3FA0),
         _ => Palette.Hex(0x3F7F3A),
     };
 
@@ -32,9 +33,9 @@ public static class SkillIcons
         var m = ItemIcons.MetalAt(2);
         switch (classId)
         {
-            case "warrior": Glyphs.Sword(c, m); break;
-            case "priest": Glyphs.HolyStaff(c, m); break;
-            case "mage": Glyphs.Staff(c, m, Palette.MagicBlue); break;
+            case ContentIds.Warrior: Glyphs.Sword(c, m); break;
+            case ContentIds.Priest: Glyphs.HolyStaff(c, m); break;
+            case ContentIds.Mage: Glyphs.Staff(c, m, Palette.MagicBlue); break;
             default: Glyphs.Bow(c, m); break;
         }
     });

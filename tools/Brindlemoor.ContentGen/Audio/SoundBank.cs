@@ -1,4 +1,5 @@
 using Brindlemoor.ContentGen.Art;
+using Brindlemoor.Data;
 using Brindlemoor.UI.Battle.Effects;
 
 namespace Brindlemoor.ContentGen.Audio;
@@ -20,9 +21,9 @@ public static class SoundBank
     /// <summary>Peak of every cue (dBFS); loops are quieter and their players scale them down further.</summary>
     public const double CuePeakDb = -4, LoopPeakDb = -6;
 
-    public static readonly string[] Maps = ["green_meadow", "blue_pond", "amber_cave"];
+    public static readonly string[] Maps = [ContentIds.GreenMeadow, ContentIds.BluePond, ContentIds.AmberCave];
     public static readonly string[] DrinkFamilies = ["warm", "sweet", "bubbly"];
-    public static readonly string[] Classes = ["warrior", "priest", "mage", "ranger"];
+    public static readonly string[] Classes = [ContentIds.Warrior, ContentIds.Priest, ContentIds.Mage, ContentIds.Ranger];
 
     public static IReadOnlyList<Clip> All()
     {
@@ -272,15 +273,15 @@ public static class SoundBank
         var t = new Track(0.22);
         switch (classId)
         {
-            case "warrior":
+            case ContentIds.Warrior:
                 t.Hiss(0, 0.04, 3000, 2000, 0.5, 91, 0.3, 0.0005, 0.02);
                 t.Bell(0, 480, 0.5, 0.16, 1, 2.3, 3.9);
                 break;
-            case "priest":
+            case ContentIds.Priest:
                 t.Tone(0, 0.12, 260, 150, 0.6, Wave.Sine, 0.002, 0.08);
                 t.Bell(0.01, 1320, 0.2, 0.14, 1, 2);
                 break;
-            case "mage":
+            case ContentIds.Mage:
                 t.Tone(0, 0.15, 900, 300, 0.4, Wave.Soft, 0.002, 0.1);
                 t.Hiss(0, 0.12, 2500, 900, 0.4, 92, 0.5, 0.002, 0.08);
                 break;

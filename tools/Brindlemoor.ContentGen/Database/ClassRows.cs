@@ -12,7 +12,7 @@ public static class ClassRows
     [
         new()
         {
-            Id = "warrior",
+            Id = ContentIds.Warrior,
             DisplayName = "战士",
             Description = "站在最前排的老朋友，挥着大剑替大家挡下黏糊糊的冲撞。",
             BaseHp = 150,
@@ -31,7 +31,7 @@ public static class ClassRows
         },
         new()
         {
-            Id = "priest",
+            Id = ContentIds.Priest,
             DisplayName = "牧师",
             Description = "酒馆隔壁小教堂的牧师，会治疗、守护，还能把倒下的伙伴唤回战场。",
             BaseHp = 125,
@@ -50,7 +50,7 @@ public static class ClassRows
         },
         new()
         {
-            Id = "mage",
+            Id = ContentIds.Mage,
             DisplayName = "法师",
             Description = "爱研究火焰与星光的法师，普攻就是一团小火花，专烧成群的史莱姆。",
             BaseHp = 110,
@@ -69,7 +69,7 @@ public static class ClassRows
         },
         new()
         {
-            Id = "ranger",
+            Id = ContentIds.Ranger,
             DisplayName = "游侠",
             Description = "林间长大的弓手，远远一箭就能戳破泡泡史莱姆。",
             BaseHp = 115,

@@ -22,7 +22,7 @@ public static class DrinkRows
     public static IReadOnlyList<Drink> All { get; } =
     [
         // Green meadow.
-        new("slime_ale", "史莱姆麦酒", "酒馆的招牌：一团绿色凝胶、一桶麦汁，冒着绿泡泡的老味道。", [("green_gel", 1)], 3, 6f, 8),
+        new(ContentIds.SlimeAle, "史莱姆麦酒", "酒馆的招牌：一团绿色凝胶、一桶麦汁，冒着绿泡泡的老味道。", [("green_gel", 1)], 3, 6f, 8),
         new("clover_fizz", "三叶草气泡水", "三叶草泡出的清爽气泡水，喝完嘴里全是青草香。", [("meadow_clover", 2)], 3, 7f, 11),
         new("bouncy_gel_soda", "弹跳凝胶汽水", "弹力凝胶在杯子里一跳一跳，喝一口舌头都跟着蹦。", [("elastic_gel", 1), ("green_gel", 1)], 3, 7f, 12),
         new("dew_leaf_cider", "露叶苹果酒", "清晨的露叶汁兑上苹果酒，凉丝丝的很解乏。", [("dew_leaf_sap", 2)], 3, 8f, 14),

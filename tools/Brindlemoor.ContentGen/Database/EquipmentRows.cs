@@ -91,7 +91,7 @@ public static class EquipmentRows
             Slot = EquipmentSlot.MainWeapon,
             Rarity = EquipmentRarity.Common,
             RequiredLevel = 1,
-            RequiredClassId = "warrior",
+            RequiredClassId = ContentIds.Warrior,
             UsesExplicitProgressionValues = true,
             SourceMapId = WorldRows.GreenMeadow,
             BaseStatModifiers = [new("attack_damage", 3f)],

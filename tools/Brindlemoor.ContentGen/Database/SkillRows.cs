@@ -19,10 +19,10 @@ public static class SkillRows
     public static List<MercenarySkillConfig> Build()
     {
         var rows = new List<MercenarySkillConfig>();
-        Warrior(new Writer(rows, "warrior"));
-        Priest(new Writer(rows, "priest"));
-        Mage(new Writer(rows, "mage"));
-        Ranger(new Writer(rows, "ranger"));
+        Warrior(new Writer(rows, ContentIds.Warrior));
+        Priest(new Writer(rows, ContentIds.Priest));
+        Mage(new Writer(rows, ContentIds.Mage));
+        Ranger(new Writer(rows, ContentIds.Ranger));
         return rows;
     }
 

@@ -97,9 +97,7 @@ public static class TalentRows
                 Modifiers = [.. n.Modifiers.Select(m => new StatModifier(m.StatId, m.Amount))],
             })],
         };
-        var database = new GameDatabase();
-        database.TalentTrees[copy.Id] = copy;
-        ChestTalentCatalogBuilder.Normalize(database);
+        ChestTalentCatalogBuilder.NormalizeCoreTree(copy);
         return copy;
     }
 

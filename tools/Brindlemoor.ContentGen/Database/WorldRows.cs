@@ -10,9 +10,9 @@ namespace Brindlemoor.ContentGen.Database;
 /// </summary>
 public static class WorldRows
 {
-    public const string GreenMeadow = "green_meadow";
-    public const string BluePond = "blue_pond";
-    public const string AmberCave = "amber_cave";
+    public const string GreenMeadow = ContentIds.GreenMeadow;
+    public const string BluePond = ContentIds.BluePond;
+    public const string AmberCave = ContentIds.AmberCave;
 
     public sealed record Slime(
         string Id,

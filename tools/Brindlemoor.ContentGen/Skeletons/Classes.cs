@@ -1,4 +1,5 @@
 using Brindlemoor.ContentGen.Drawing;
+using Brindlemoor.Data;
 using SkiaSharp;
 
 namespace Brindlemoor.ContentGen.Skeletons;
@@ -20,7 +21,7 @@ public static class Classes
 
     public static Rig Warrior()
     {
-        var rig = new Rig("warrior");
+        var rig = new Rig(ContentIds.Warrior);
         Humanoid.Bones(rig, frontArm: -12);
         rig.Bone("cape", "body", 2, 35);
         rig.Bone("dunpai_shield", "hand_back", 0, 0);
@@ -57,7 +58,7 @@ public static class Classes
 
     public static Rig Priest()
     {
-        var rig = new Rig("priest");
+        var rig = new Rig(ContentIds.Priest);
         Humanoid.Bones(rig, frontArm: -28);
         rig.Bone("wuqi_staff", "hand_front", 0, 0, 36);
 
@@ -93,7 +94,7 @@ public static class Classes
 
     public static Rig Mage()
     {
-        var rig = new Rig("mage");
+        var rig = new Rig(ContentIds.Mage);
         Humanoid.Bones(rig);
         rig.Bone("fazhang_wand", "hand_front", 0, 0, 35);
 
@@ -130,7 +131,7 @@ public static class Classes
 
     public static Rig Ranger()
     {
-        var rig = new Rig("ranger");
+        var rig = new Rig(ContentIds.Ranger);
         Humanoid.Bones(rig, frontArm: -25);
         rig.Bone("quiver", "body", 10, 27, -28);
         rig.Bone("gong_bow", "hand_front", 0, 0, 25);

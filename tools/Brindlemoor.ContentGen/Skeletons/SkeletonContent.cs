@@ -1,4 +1,5 @@
 using Brindlemoor.ContentGen.Output;
+using Brindlemoor.Data;
 using Brindlemoor.Engine.Animation;
 
 namespace Brindlemoor.ContentGen.Skeletons;
@@ -19,7 +20,7 @@ public static class SkeletonContent
     /// <summary>Skeleton ids in builder order.</summary>
     public static IReadOnlyList<string> Names =>
     [
-        "warrior", "priest", "mage", "ranger",
+        ContentIds.Warrior, ContentIds.Priest, ContentIds.Mage, ContentIds.Ranger,
         .. Slimes.Enemies.Concat(Slimes.Pets).Select(s => s.Id),
         "bartender", "tavern_customer",
     ];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell.Items;
@@ -71,12 +72,12 @@ public sealed partial class UiArtCatalog
             }
         }
 
-        if (string.Equals(characterId, "warrior", StringComparison.OrdinalIgnoreCase)
+        if (string.Equals(characterId, ContentIds.Warrior, StringComparison.OrdinalIgnoreCase)
             && WarriorSkeletonData is { IsSet: true } && WarriorBattleActorPrefab is { IsSet: true })
         {
             return new SpineCharacterArtEntry
             {
-                CharacterId = "warrior",
+                CharacterId = ContentIds.Warrior,
                 SkeletonData = WarriorSkeletonData,
                 SkeletonGraphicMaterial = WarriorSkeletonGraphicMaterial,
                 Prefab = WarriorBattleActorPrefab,

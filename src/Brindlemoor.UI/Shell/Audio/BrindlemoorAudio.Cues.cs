@@ -1,3 +1,4 @@
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Combat;
 
@@ -51,7 +52,7 @@ public static partial class BrindlemoorAudio
     }
 
     public static void PlayMercenaryHit(string? classId, int sequence) =>
-        Play("SFX/Combat/mercenary_hit_" + (string.IsNullOrEmpty(classId) ? "warrior" : classId.ToLowerInvariant()),
+        Play("SFX/Combat/mercenary_hit_" + (string.IsNullOrEmpty(classId) ? ContentIds.Warrior : classId.ToLowerInvariant()),
             0.52f, 0.98f + (0.025f * MathF.Sin(sequence * 5.17f)), Pool.Combat);
 
     public static void PlayMercenaryDown() => Play("SFX/Combat/mercenary_down", 0.66f, 1f, Pool.Combat);

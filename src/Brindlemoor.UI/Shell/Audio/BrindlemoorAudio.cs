@@ -1,3 +1,4 @@
+using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Audio;
 using Brindlemoor.Engine.UI;
@@ -164,7 +165,7 @@ public static partial class BrindlemoorAudio
     public static string NormalizeMapId(string? mapId)
     {
         var id = (mapId ?? string.Empty).ToLowerInvariant();
-        return id is "blue_pond" or "amber_cave" ? id : "green_meadow";
+        return id is ContentIds.BluePond or ContentIds.AmberCave ? id : ContentIds.GreenMeadow;
     }
 
     /// <summary>"warm", "sweet" or "bubbly", from words in the recipe id.</summary>

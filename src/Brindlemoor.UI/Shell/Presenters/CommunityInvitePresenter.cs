@@ -1,4 +1,3 @@
-using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
@@ -17,7 +16,6 @@ namespace Brindlemoor.UI.Shell.Presenters;
 /// </summary>
 public sealed class CommunityInvitePresenter
 {
-    public const string GiftIdPrefix = "community_gift_";
     public const double IdleSeconds = 2.0;
     public const double CheckInterval = 0.5;
     public const int OnboardingStep = OnboardingSteps.CommunityInvite;
@@ -153,7 +151,7 @@ public sealed class CommunityInvitePresenter
         _communityNextCheck = now + CheckInterval;
         try
         {
-            if (service.TryClaim(CreateGiftChest))
+            if (service.TryClaim())
             {
                 _communityReceiptPending = true;
                 _forceRefresh();
@@ -290,25 +288,5 @@ public sealed class CommunityInvitePresenter
 
             _communityInvitePopup?.ShowError(CommunityInvitePopupView.OpenErrorText);
         }
-    }
-
-    /// <summary>A Boss chest from the highest stage reached; added even over the Boss chest capacity.</summary>
-    public TreasureChestInstanceState? CreateGiftChest()
-    {
-        if (_view.Game is not { } game)
-        {
-            return null;
-        }
-
-        var level = game.Stages.GetHighestUnlockedStageLevel(out var difficulty);
-        return new TreasureChestInstanceState
-        {
-            InstanceId = GiftIdPrefix + Guid.NewGuid().ToString("N"),
-            Type = TreasureChestType.Boss,
-            SourceLevel = level,
-            SourceDifficulty = difficulty,
-            SourceMapId = game.State.CurrentMapId ?? string.Empty,
-            SourceStageId = game.State.CurrentStageId ?? string.Empty,
-        };
     }
 }

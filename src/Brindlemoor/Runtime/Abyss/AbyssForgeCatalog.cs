@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using Brindlemoor.Runtime.Equipment;
 
 namespace Brindlemoor.Runtime.Abyss;
 
@@ -143,15 +144,9 @@ public static partial class AbyssForgeCatalog
             }
         }
 
-        preview.Equipment.Add(new EquipmentInstanceState
-        {
-            ConfigId = replacement.Id,
-            DisplayName = replacement.DisplayName,
-            Slot = replacement.Slot,
-            Level = RequiredLevel,
-            Rarity = replacement.Rarity,
-            IsEquipped = true,
-        });
+        var worn = EquipmentItemFactory.Create(string.Empty, replacement, RequiredLevel, replacement.Rarity);
+        worn.IsEquipped = true;
+        preview.Equipment.Add(worn);
         return GetEquippedCount(database, preview, set);
     }
 

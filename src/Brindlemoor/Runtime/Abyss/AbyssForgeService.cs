@@ -88,16 +88,8 @@ public sealed class AbyssForgeService
         }
 
         var config = _database.Equipment[AbyssForgeCatalog.GetId(set, slot)!];
-        var forged = new EquipmentInstanceState
-        {
-            InstanceId = ItemIdPrefix + Guid.NewGuid().ToString("N"),
-            ConfigId = config.Id,
-            DisplayName = config.DisplayName,
-            Slot = config.Slot,
-            Level = AbyssForgeCatalog.RequiredLevel,
-            Rarity = EquipmentRarity.Infinite,
-        };
-        _loot.EnsureEquipmentAffixes(forged, config, _state.StarterMercenary.ClassId, TreasureChestType.Common);
+        var forged = _loot.CreateEquipmentFromTemplate(
+            ItemIdPrefix, config, AbyssForgeCatalog.RequiredLevel, EquipmentRarity.Infinite, _state.StarterMercenary.ClassId, TreasureChestType.Common);
 
         var costs = AbyssForgeCatalog.GetCosts(set);
         if (!_inventory.ConsumeMaterials(costs))

@@ -246,7 +246,7 @@ internal sealed class CombatArena
     public float GetTopDownMercenaryAttackRadius(MercenaryState? mercenary)
     {
         var range = _combat.GetMercenaryAttackRange(mercenary);
-        return string.Equals(mercenary?.ClassId, "warrior", StringComparison.OrdinalIgnoreCase) ? Math.Max(range - 52f, 24f) : range;
+        return string.Equals(mercenary?.ClassId, ContentIds.Warrior, StringComparison.OrdinalIgnoreCase) ? Math.Max(range - 52f, 24f) : range;
     }
 
     public static float GetTopDownBaseSkillEffectRadius(string? skillId) => skillId switch

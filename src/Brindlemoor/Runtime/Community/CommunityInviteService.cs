@@ -1,3 +1,6 @@
+using Brindlemoor.Runtime.Loot;
+using Brindlemoor.Runtime.Stages;
+
 namespace Brindlemoor.Runtime.Community;
 
 /// <summary>
@@ -10,20 +13,24 @@ public sealed class CommunityInviteService
 {
     public const double ReminderSeconds = 600.0;
     public const double DepartureTimeoutSeconds = 15.0;
+    public const string GiftIdPrefix = "community_gift_";
 
     private readonly GameState _state;
     private readonly Action _save;
+    private readonly Func<TreasureChestInstanceState?> _createGift;
     private bool _foreground;
     private bool _returned;
     private double _onlineSeconds;
     private double _departureSeconds;
 
-    internal CommunityInviteService(GameState state, Action save, bool foreground)
+    /// <param name="createGift">Makes the gift chest when it is paid; none pays nothing.</param>
+    internal CommunityInviteService(GameState state, Action save, bool foreground, Func<TreasureChestInstanceState?>? createGift = null)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(save);
         _state = state;
         _save = save;
+        _createGift = createGift ?? (static () => null);
         _foreground = foreground;
 
         // A restart after leaving for the visit counts as coming back.
@@ -126,7 +133,29 @@ public sealed class CommunityInviteService
     }
 
     /// <summary>Pays the gift chest once to a player back from the visit; false when there is nothing to pay.</summary>
-    public bool TryClaim(Func<TreasureChestInstanceState?> createChest)
+    public bool TryClaim() => TryClaim(_createGift);
+
+    /// <summary>
+    /// The gift: a Boss chest from the highest stage reached, at that stage's level and difficulty,
+    /// named after the current map and stage. It is added even over the Boss chest capacity.
+    /// </summary>
+    public static TreasureChestInstanceState CreateGiftChest(GameState state, StageProgressionService stages)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(stages);
+        var level = stages.GetHighestUnlockedStageLevel(out var difficulty);
+        return new TreasureChestInstanceState
+        {
+            InstanceId = GiftIdPrefix + Guid.NewGuid().ToString("N"),
+            Type = TreasureChestType.Boss,
+            SourceLevel = level,
+            SourceDifficulty = difficulty,
+            SourceMapId = state.CurrentMapId ?? string.Empty,
+            SourceStageId = state.CurrentStageId ?? string.Empty,
+        };
+    }
+
+    internal bool TryClaim(Func<TreasureChestInstanceState?> createChest)
     {
         ArgumentNullException.ThrowIfNull(createChest);
         if (!_foreground || !_returned || _state.CommunityInviteRewardClaimed

@@ -155,12 +155,12 @@ public static partial class EquipmentBalance
 
         return statId switch
         {
-            "area_damage_bonus" => classId is "mage" or "warrior",
+            "area_damage_bonus" => classId is ContentIds.Mage or ContentIds.Warrior,
             "skill_effect_area_bonus" or "skill_range" or "summon_damage_bonus" or "cast_speed" or "skill_duration_bonus" =>
-                classId is "mage" or "priest",
-            "melee_damage_bonus" or "life_steal" => classId is "warrior" or "priest" or "ranger",
-            "projectile_speed" or "projectile_damage_bonus" => classId is "ranger" or "mage",
-            "skill_healing_bonus" => classId is "priest",
+                classId is ContentIds.Mage or ContentIds.Priest,
+            "melee_damage_bonus" or "life_steal" => classId is ContentIds.Warrior or ContentIds.Priest or ContentIds.Ranger,
+            "projectile_speed" or "projectile_damage_bonus" => classId is ContentIds.Ranger or ContentIds.Mage,
+            "skill_healing_bonus" => classId is ContentIds.Priest,
             _ => true,
         };
     }

@@ -98,7 +98,7 @@ public sealed partial class BrindlemoorGame
     /// <summary>The starter becomes the first warrior, gets its kit and takes slot 0 of an empty formation.</summary>
     public void EnsureInitialMercenaryUnlocked()
     {
-        var firstWarriorRecruit = Roster.FindByClassId("warrior") == null;
+        var firstWarriorRecruit = Roster.FindByClassId(ContentIds.Warrior) == null;
         Roster.EnsureInitialWarrior();
         EnsureStarterStatsAndEquipment(firstWarriorRecruit);
         Formation.EnsureSlotCount();

@@ -101,7 +101,7 @@ public sealed partial class BrindlemoorGame
             return true;
         }
 
-        if (!string.Equals(classId, "warrior", StringComparison.Ordinal))
+        if (!string.Equals(classId, ContentIds.Warrior, StringComparison.Ordinal))
         {
             return Roster.TryUnlockClass(classId);
         }

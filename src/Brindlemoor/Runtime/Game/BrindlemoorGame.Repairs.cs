@@ -27,7 +27,6 @@ public sealed partial class BrindlemoorGame
     public const string StarterNecklaceMarker = "_starter_necklace_auto_equip_v1";
 
     public const string LegacyGrantedStarterSkillId = "steady_swing";
-    public const string StarterRecipeId = "slime_ale";
 
     /// <summary>Old tavern nodes whose levels became the drink gold nodes at the same position.</summary>
     public static readonly IReadOnlyList<string> ReplacedTalentNodeIds =
@@ -98,7 +97,7 @@ public sealed partial class BrindlemoorGame
         EnsureGoldReplacementTalentCompatibility();
 
         // A warrior recruited before the talent tree existed means the first talent is owned.
-        if (Roster.FindByClassId("warrior") != null && Talents.GetLevel(InitialMercenaryTalentNodeId) == 0)
+        if (Roster.FindByClassId(ContentIds.Warrior) != null && Talents.GetLevel(InitialMercenaryTalentNodeId) == 0)
         {
             State.TalentNodeLevels[InitialMercenaryTalentNodeId] = 1;
         }
@@ -203,7 +202,7 @@ public sealed partial class BrindlemoorGame
             return;
         }
 
-        var warrior = Roster.FindByClassId("warrior");
+        var warrior = Roster.FindByClassId(ContentIds.Warrior);
         if (warrior != null && warrior.GetSkillRank(LegacyGrantedStarterSkillId) > 0)
         {
             warrior.DecreaseSkillRank(LegacyGrantedStarterSkillId);
@@ -218,11 +217,11 @@ public sealed partial class BrindlemoorGame
     /// </summary>
     private void EnsureRecipeMenuToggleCompatibility()
     {
-        if (Database.Recipes.TryGetValue(StarterRecipeId, out var starterRecipe)
+        if (Database.Recipes.TryGetValue(GameDatabase.StarterRecipeId, out var starterRecipe)
             && Tavern.IsRecipeUnlocked(starterRecipe)
-            && !State.ActiveMenuRecipeIds.Contains(StarterRecipeId))
+            && !State.ActiveMenuRecipeIds.Contains(GameDatabase.StarterRecipeId))
         {
-            State.ActiveMenuRecipeIds.Add(StarterRecipeId);
+            State.ActiveMenuRecipeIds.Add(GameDatabase.StarterRecipeId);
         }
 
         if (HasMarker(RecipeMenuToggleMarker))

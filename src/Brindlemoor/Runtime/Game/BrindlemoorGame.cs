@@ -49,10 +49,6 @@ public sealed partial class BrindlemoorGame
         Database = database;
         State = state;
 
-        MapDifficultyBalance.AddRuntimeMaterials(database);
-        AbyssForgeCatalog.Register(database);
-        EquipmentRerollService.Register(database);
-
         Inventory = new InventoryService(database, state);
         DrinkMastery = new DrinkMasteryService(database, state, Inventory);
         Stats = new CharacterStatService(database, state);

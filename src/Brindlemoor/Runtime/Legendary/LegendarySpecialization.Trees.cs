@@ -82,7 +82,7 @@ public static partial class LegendarySpecialization
 
     private static List<LegendaryTree> Build()
     {
-        var warrior = new LegendaryTree("warrior", "战士", "铁壁守护", "近战压制", "warrior_veteran");
+        var warrior = new LegendaryTree(ContentIds.Warrior, "战士", "铁壁守护", "近战压制", "warrior_veteran");
         B(warrior, "block", 0, "格挡护盾", "brace", "Defense", "", LegendaryEvent.Block, "", LegendaryEffect.ShieldSelf, 1.5f, 14f, LegendaryEffect.HealSelf, 0.5f, "盾术基础|稳阵|坚盾|盾面加固|迅捷架盾|盾后喘息");
         B(warrior, "cover", 0, "队友援护", "rescue", "Hp", "", LegendaryEvent.Hit, "", LegendaryEffect.GuardAlly, 2f, 16f, LegendaryEffect.ShieldAlly, 1f, "护卫体魄|援护|坚守岗位|严密护卫|及时援护|并肩壁垒");
         B(warrior, "resolve", 0, "低血坚守", "last_stand", "Hp", "", LegendaryEvent.LowHealth, "", LegendaryEffect.ShieldSelf, 2f, 30f, LegendaryEffect.GuardAlly, 2f, "坚韧意志|不屈|求生本能|绝境厚盾|再振意志|绝境守望");
@@ -92,7 +92,7 @@ public static partial class LegendarySpecialization
         B(warrior, "whirl", 1, "旋风压制", "pressure", "Skill", "warrior_whirlwind", LegendaryEvent.Skill, "warrior_whirlwind", LegendaryEffect.Slow, 6f, 12f, LegendaryEffect.Damage, 15f, "回旋训练|压阵|回旋锐刃|重心压制|顺势回旋|旋刃余势");
         B(warrior, "counter", 1, "受击反攻", "battle_rhythm", "Basic", "", LegendaryEvent.Hit, "", LegendaryEffect.Damage, 10f, 10f, LegendaryEffect.HealSelf, 0.5f, "反攻准备|还击|沉着出手|重击回应|反攻节奏|以战续战");
 
-        var ranger = new LegendaryTree("ranger", "游侠", "疾射连击", "陷阱猎杀", "ranger_huntmaster");
+        var ranger = new LegendaryTree(ContentIds.Ranger, "游侠", "疾射连击", "陷阱猎杀", "ranger_huntmaster");
         B(ranger, "steady", 0, "稳定射击", "steady_string", "Basic", "", LegendaryEvent.Basic, "", LegendaryEffect.Damage, 10f, 6f, LegendaryEffect.ShieldSelf, 1f, "稳弦|精准补射|扎实箭术|强弦补射|射击节奏|稳守射位");
         B(ranger, "chain", 0, "连续命中", "rapid_volley", "Basic", "", LegendaryEvent.Basic, "", LegendaryEffect.BoostAlly, 2f, 12f, LegendaryEffect.Damage, 12f, "连射训练|协同节奏|专注射击|齐射鼓舞|熟练连射|连贯追箭");
         B(ranger, "multi", 0, "多重射击", "piercing_echo", "Skill", "ranger_multishot", LegendaryEvent.Skill, "ranger_multishot", LegendaryEffect.Damage, 12f, 10f, LegendaryEffect.Slow, 8f, "分箭训练|贯风|利箭分流|重矢追击|顺畅分箭|牵制箭尾");
@@ -102,7 +102,7 @@ public static partial class LegendarySpecialization
         B(ranger, "mark", 1, "猎物标记", "exposure", "Basic", "", LegendaryEvent.Basic, "", LegendaryEffect.Slow, 6f, 12f, LegendaryEffect.Damage, 12f, "猎物观察|牵制标记|弱点观察|追踪压迫|迅速锁定|猎手追击");
         B(ranger, "ambush", 1, "伏击追伤", "ambush", "Skill", "ranger_trap", LegendaryEvent.Skill, "ranger_trap", LegendaryEffect.Damage, 12f, 12f, LegendaryEffect.BoostAlly, 2f, "伏击准备|伏击|机关杀伤|伏击重创|再度设伏|猎手号令");
 
-        var mage = new LegendaryTree("mage", "法师", "元素掌控", "奥术爆发", "mage_archsage");
+        var mage = new LegendaryTree(ContentIds.Mage, "法师", "元素掌控", "奥术爆发", "mage_archsage");
         B(mage, "frost", 0, "冰霜控制", "frostcraft", "Skill", "mage_frost_nova", LegendaryEvent.Skill, "mage_frost_nova", LegendaryEffect.Slow, 6f, 12f, LegendaryEffect.Damage, 15f, "霜纹研习|凝霜|寒意凝聚|深寒|霜息节奏|碎冰余响");
         B(mage, "lightning", 0, "闪电连锁", "cold_snap", "Skill", "mage_lightning_chain", LegendaryEvent.Skill, "mage_lightning_chain", LegendaryEffect.Damage, 12f, 10f, LegendaryEffect.Slow, 8f, "导电研习|残余电弧|电弧聚焦|电荷增幅|导流节奏|电流牵制");
         B(mage, "ward", 0, "元素防护", "elemental_ward", "Hp", "", LegendaryEvent.Hit, "", LegendaryEffect.ShieldSelf, 1.5f, 14f, LegendaryEffect.HealSelf, 0.5f, "护身符文|元素屏障|符文体魄|屏障加固|屏障回转|元素调息");
@@ -112,7 +112,7 @@ public static partial class LegendarySpecialization
         B(mage, "meteor", 1, "陨石强化", "convergence", "Skill", "mage_meteor", LegendaryEvent.Skill, "mage_meteor", LegendaryEffect.Damage, 15f, 14f, LegendaryEffect.Slow, 8f, "星火研习|陨星余波|星核凝聚|重陨|引星节奏|陨星压迫");
         B(mage, "charge", 1, "施法蓄能", "resonance", "Skill", "*", LegendaryEvent.Skill, "", LegendaryEffect.BoostAlly, 2f, 16f, LegendaryEffect.ShieldSelf, 1f, "蓄能研习|奥能传导|法力专注|传导增幅|蓄能节奏|奥能护体");
 
-        var priest = new LegendaryTree("priest", "牧师", "圣愈守护", "神罚祈愿", "priest_covenant");
+        var priest = new LegendaryTree(ContentIds.Priest, "牧师", "圣愈守护", "神罚祈愿", "priest_covenant");
         B(priest, "cure", 0, "直接治疗", "gentle_light", "Healing", "", LegendaryEvent.Heal, "", LegendaryEffect.HealAlly, 0.5f, 12f, LegendaryEffect.ShieldAlly, 1f, "温光|治疗余光|圣手|余光增幅|施疗节奏|温光护佑");
         B(priest, "renew", 0, "持续恢复", "renewal", "Healing", "", LegendaryEvent.Heal, "", LegendaryEffect.HealAlly, 0.5f, 16f, LegendaryEffect.GuardAlly, 1.5f, "续愈研习|续愈|长效祝愿|续愈增幅|祷言轮转|恢复守望");
         B(priest, "overflow", 0, "溢出护盾", "overflow", "Healing", "", LegendaryEvent.Heal, "", LegendaryEffect.ShieldAlly, 1f, 14f, LegendaryEffect.HealAlly, 0.5f, "圣杯研习|余晖|盈光|余晖增幅|圣杯回转|盈光庇护");

@@ -59,16 +59,23 @@ public sealed partial class TreasureLootService
             return null;
         }
 
-        var item = new EquipmentInstanceState
-        {
-            InstanceId = NewInstanceId(EquipmentIdPrefix),
-            ConfigId = template.Id,
-            DisplayName = template.DisplayName,
-            Slot = template.Slot,
-            Level = level,
-            Rarity = rarity,
-        };
-        RollEquipmentAffixes(item, template, ResolveEquipmentAffixClassId(template, classId), chest.Type);
+        return CreateEquipmentFromTemplate(EquipmentIdPrefix, template, level, rarity, ResolveEquipmentAffixClassId(template, classId), chest.Type);
+    }
+
+    /// <summary>
+    /// Every new piece made from a template comes through here: a new id with the prefix, then its
+    /// affixes rolled for <paramref name="affixClassId"/>, the class whose stats the caller's rule names.
+    /// </summary>
+    public EquipmentInstanceState CreateEquipmentFromTemplate(
+        string idPrefix,
+        EquipmentConfig template,
+        int level,
+        EquipmentRarity rarity,
+        string? affixClassId,
+        TreasureChestType affixSource)
+    {
+        var item = EquipmentItemFactory.Create(NewInstanceId(idPrefix), template, level, rarity);
+        RollEquipmentAffixes(item, template, affixClassId, affixSource);
         return item;
     }
 

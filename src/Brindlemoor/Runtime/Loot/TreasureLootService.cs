@@ -100,5 +100,5 @@ public sealed partial class TreasureLootService
 
     private static bool IsKnownType(TreasureChestType type) => (int)type is >= 0 and < ChestTypeCount;
 
-    private static string NewInstanceId(string prefix) => prefix + Guid.NewGuid().ToString("N");
+    private static string NewInstanceId(string prefix) => EquipmentItemFactory.NewInstanceId(prefix);
 }

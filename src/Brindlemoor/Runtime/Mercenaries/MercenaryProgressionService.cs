@@ -35,12 +35,12 @@ public sealed class MercenaryProgressionService
             return own;
         }
 
-        if (_database.MercenaryClasses.TryGetValue("warrior", out var warrior) && warrior != null)
+        if (_database.MercenaryClasses.TryGetValue(ContentIds.Warrior, out var warrior) && warrior != null)
         {
             return warrior;
         }
 
-        return new MercenaryClassConfig { Id = "warrior", DisplayName = "战士" };
+        return new MercenaryClassConfig { Id = ContentIds.Warrior, DisplayName = "战士" };
     }
 
     public int GetMaxLevel(MercenaryState? mercenary) => Math.Max(1, GetClassConfig(mercenary).MaxLevel);

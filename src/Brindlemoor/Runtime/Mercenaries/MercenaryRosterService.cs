@@ -3,7 +3,6 @@ namespace Brindlemoor.Runtime.Mercenaries;
 /// <summary>Who has been recruited: the starter warrior, recruiting classes for coins, level repairs.</summary>
 public sealed class MercenaryRosterService
 {
-    public const string WarriorClassId = "warrior";
     public const string StarterMercenaryId = "m001";
     public const string InitialMercenaryTalentId = "start_initial_mercenary";
 
@@ -58,10 +57,10 @@ public sealed class MercenaryRosterService
 #pragma warning disable CA1822 // part of the roster's instance surface the pages call
     public long GetUnlockCost(string? classId) => classId switch
     {
-        WarriorClassId => 0,
-        "priest" => 600,
-        "ranger" => 800,
-        "mage" => 1000,
+        GameDatabase.StarterClassId => 0,
+        ContentIds.Priest => 600,
+        ContentIds.Ranger => 800,
+        ContentIds.Mage => 1000,
         _ => 800,
     };
 #pragma warning restore CA1822
@@ -75,7 +74,7 @@ public sealed class MercenaryRosterService
         }
 
         if (string.IsNullOrEmpty(classId)
-            || string.Equals(classId, WarriorClassId, StringComparison.Ordinal)
+            || string.Equals(classId, GameDatabase.StarterClassId, StringComparison.Ordinal)
             || !_database.MercenaryClasses.TryGetValue(classId, out var classConfig)
             || classConfig == null)
         {
@@ -113,7 +112,7 @@ public sealed class MercenaryRosterService
     /// </summary>
     public void EnsureInitialWarrior()
     {
-        if (!_database.MercenaryClasses.TryGetValue(WarriorClassId, out var warriorClass) || warriorClass == null)
+        if (!_database.MercenaryClasses.TryGetValue(GameDatabase.StarterClassId, out var warriorClass) || warriorClass == null)
         {
             return;
         }
@@ -124,7 +123,7 @@ public sealed class MercenaryRosterService
             starter.Id = StarterMercenaryId;
         }
 
-        starter.ClassId = WarriorClassId;
+        starter.ClassId = GameDatabase.StarterClassId;
         starter.DisplayName = warriorClass.DisplayName;
         starter.Level = Math.Max(1, starter.Level);
         starter.Experience = Math.Max(0, starter.Experience);
@@ -135,7 +134,7 @@ public sealed class MercenaryRosterService
             return;
         }
 
-        var other = FindByClassId(WarriorClassId);
+        var other = FindByClassId(GameDatabase.StarterClassId);
         if (other != null)
         {
             starter.Id = other.Id;
@@ -153,7 +152,7 @@ public sealed class MercenaryRosterService
             return true;
         }
 
-        return FindByClassId(WarriorClassId) != null;
+        return FindByClassId(GameDatabase.StarterClassId) != null;
     }
 
     public int GetHighestLevel()
@@ -182,7 +181,7 @@ public sealed class MercenaryRosterService
 
             if (string.IsNullOrEmpty(mercenary.ClassId) || !_database.MercenaryClasses.ContainsKey(mercenary.ClassId))
             {
-                mercenary.ClassId = WarriorClassId;
+                mercenary.ClassId = GameDatabase.StarterClassId;
             }
 
             if (!_database.MercenaryClasses.TryGetValue(mercenary.ClassId, out var classConfig) || classConfig == null)

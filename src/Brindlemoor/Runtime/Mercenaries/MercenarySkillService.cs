@@ -37,14 +37,14 @@ public sealed partial class MercenarySkillService
 
         foreach (var id in RetiredSkillIds)
         {
-            database.RetiredSkillIds.Add(id);
+            database.RetiredSkillIdSet.Add(id);
         }
 
         foreach (var (id, skill) in database.Skills)
         {
             if (skill != null && (skill.RequiredLevel == 90 || skill.RequiredLevel == 100))
             {
-                database.RetiredSkillIds.Add(id);
+                database.RetiredSkillIdSet.Add(id);
             }
         }
 

@@ -20,10 +20,10 @@ public static class SkillLevelBonus
 
     private static readonly Dictionary<string, string[]> LegacyActiveSkills = new(StringComparer.Ordinal)
     {
-        ["warrior"] = ["warrior_cleave", "power_strike", "warrior_whirlwind", "warrior_shield_charge", "warrior_battle_roar", "warrior_execute"],
-        ["priest"] = ["priest_holy_smite", "priest_heal", "priest_barrier", "priest_purify", "priest_blessing", "priest_resonance"],
-        ["mage"] = ["mage_fireball", "mage_frost_nova", "mage_lightning_chain", "mage_flame_orbit", "mage_arcane_burst", "mage_meteor"],
-        ["ranger"] = ["ranger_power_shot", "ranger_poison_arrow", "ranger_multishot", "ranger_trap", "ranger_storm_arrow", "ranger_eagle_eye"],
+        [ContentIds.Warrior] = ["warrior_cleave", "power_strike", "warrior_whirlwind", "warrior_shield_charge", "warrior_battle_roar", "warrior_execute"],
+        [ContentIds.Priest] = ["priest_holy_smite", "priest_heal", "priest_barrier", "priest_purify", "priest_blessing", "priest_resonance"],
+        [ContentIds.Mage] = ["mage_fireball", "mage_frost_nova", "mage_lightning_chain", "mage_flame_orbit", "mage_arcane_burst", "mage_meteor"],
+        [ContentIds.Ranger] = ["ranger_power_shot", "ranger_poison_arrow", "ranger_multishot", "ranger_trap", "ranger_storm_arrow", "ranger_eagle_eye"],
     };
 
     public static string BuildStatId(string? skillId) =>

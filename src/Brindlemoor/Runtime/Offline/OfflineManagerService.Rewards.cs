@@ -14,7 +14,7 @@ namespace Brindlemoor.Runtime.Offline;
 /// </summary>
 public sealed partial class OfflineManagerService
 {
-    public const string BaseDrinkRecipeId = "slime_ale";
+    public const string BaseDrinkRecipeId = GameDatabase.StarterRecipeId;
     public const double SecondsPerBaseDrink = 12.0;
     public const int LegendaryStageLevel = 100;
 

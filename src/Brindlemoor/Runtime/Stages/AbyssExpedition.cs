@@ -27,7 +27,7 @@ public static class AbyssExpedition
     private const float FloorExperienceMultiplier = 4.75f;
 
     /// <summary>Order of the party's members, by class id.</summary>
-    public static IReadOnlyList<string> ClassOrder { get; } = Array.AsReadOnly(["warrior", "priest", "mage", "ranger"]);
+    public static IReadOnlyList<string> ClassOrder => ContentIds.Classes;
 
     private static readonly string[] DigitNames = ["零", "一", "二", "三", "四", "五", "六", "七", "八", "九"];
 

@@ -8,7 +8,6 @@ namespace Brindlemoor.Runtime.Stages;
 public sealed class StageProgressionService
 {
     private const int BossStageNumber = StageCatalogBuilder.BossStageNumber;
-    private const int LastOrdinaryStageNumber = 9;
 
     private static readonly Comparison<MapConfig> MapOrder = static (a, b) =>
     {
@@ -471,10 +470,10 @@ public sealed class StageProgressionService
                 return stage.Id;
             }
 
-            return FindStage(mapId, LastOrdinaryStageNumber)?.Id ?? stage.Id;
+            return FindStage(mapId, StageCatalogBuilder.FinalNormalStageNumber)?.Id ?? stage.Id;
         }
 
-        return FindStage(mapId, LastOrdinaryStageNumber)?.Id ?? FindFirstStageId(mapId);
+        return FindStage(mapId, StageCatalogBuilder.FinalNormalStageNumber)?.Id ?? FindFirstStageId(mapId);
     }
 
     public int GetDifficultyBossRequirementCount()
@@ -538,7 +537,7 @@ public sealed class StageProgressionService
         var stage = GetCurrentStage();
         if (stage != null && stage.Rarity == StageRarity.Boss && _isBossChestCapacityFull != null && _isBossChestCapacityFull())
         {
-            var ninth = FindStage(stage.MapId, LastOrdinaryStageNumber);
+            var ninth = FindStage(stage.MapId, StageCatalogBuilder.FinalNormalStageNumber);
             if (ninth != null)
             {
                 _state.CurrentStageId = ninth.Id;

@@ -16,7 +16,7 @@ public sealed class EquipmentList : Collection<EquipmentInstanceState>
 
     // The unworn items with a template of _templates, valid while that dictionary keeps its size
     // and no item anywhere changed whether it is worn.
-    private Dictionary<string, EquipmentConfig>? _templates;
+    private ConfigTable<EquipmentConfig>? _templates;
     private int _templateCount;
     private int _wearStamp;
     private int _unwornKnown;

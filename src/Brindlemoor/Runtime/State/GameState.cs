@@ -7,8 +7,8 @@ namespace Brindlemoor.Runtime;
 public sealed class GameState
 {
     public const string StarterMercenaryId = "m001";
-    public const string StarterMapId = "green_meadow";
-    public const string StarterStageId = "green_meadow_1_1";
+    public const string StarterMapId = GameDatabase.StarterMapId;
+    public const string StarterStageId = GameDatabase.StarterStageId;
     public const string BossTokenMaterialIdPrefix = "boss_challenge_token_";
 
     public int AutoAlchemyTypes { get; internal set; }
@@ -107,7 +107,7 @@ public sealed class GameState
     {
         Id = StarterMercenaryId,
         DisplayName = "战士",
-        ClassId = "warrior",
+        ClassId = ContentIds.Warrior,
         Level = 1,
         Experience = 0,
     };

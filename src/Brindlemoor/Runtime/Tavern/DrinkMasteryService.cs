@@ -19,7 +19,6 @@ public sealed class DrinkMasteryService
     public const string MaterialsShortReason = "升级材料不足";
 
     private const string GreenGelId = "green_gel";
-    private const string SlimeAleDrinkId = "slime_ale";
 
     private static readonly int[] RequiredCups = [0, 0, 50, 100, 200, 400];
     private static readonly int[] BatchMultipliers = [0, 0, 50, 100, 200, 400];
@@ -119,7 +118,7 @@ public sealed class DrinkMasteryService
         }
 
         var multiplier = (long)BatchMultipliers[targetLevel];
-        var keepsGel = string.Equals(recipe.OutputDrinkId, SlimeAleDrinkId, StringComparison.Ordinal);
+        var keepsGel = string.Equals(recipe.OutputDrinkId, ContentIds.SlimeAle, StringComparison.Ordinal);
         foreach (var cost in recipe.Costs)
         {
             if (cost == null || (!keepsGel && string.Equals(cost.Id, GreenGelId, StringComparison.Ordinal)))

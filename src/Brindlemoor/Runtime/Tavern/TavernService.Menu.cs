@@ -12,7 +12,7 @@ public sealed partial class TavernService
     private readonly List<RecipeConfig> _menuCandidates = new(32);
     private readonly List<(RecipeConfig? Recipe, string? Id, int Price)> _recipeSnapshot = new(32);
     private readonly List<string> _menuSnapshot = new(32);
-    private Dictionary<string, RecipeConfig>? _candidateRecipes;
+    private ConfigTable<RecipeConfig>? _candidateRecipes;
     private TalentModifierTotals? _candidateTotals;
     private int _candidateTotalsVersion;
 
@@ -244,7 +244,7 @@ public sealed partial class TavernService
         return _menuCandidates;
     }
 
-    private bool HoldsSnapshot(Dictionary<string, RecipeConfig> recipes)
+    private bool HoldsSnapshot(ConfigTable<RecipeConfig> recipes)
     {
         if (!ReferenceEquals(recipes, _candidateRecipes) || recipes.Count != _recipeSnapshot.Count)
         {

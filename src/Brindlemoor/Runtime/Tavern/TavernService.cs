@@ -30,7 +30,7 @@ public sealed partial class TavernService
     public const int CustomerOutfitStyleCount = 5;
     public const int CustomerAppearanceCombinationCount = 65;
 
-    public const string StarterRecipeId = "slime_ale";
+    public const string StarterRecipeId = GameDatabase.StarterRecipeId;
 
     public const string CustomerQueueCapacityModifier = "customer_queue_capacity";
     public const string CustomerExtraGoldModifier = "customer_extra_gold";

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Loot;
 
 namespace Brindlemoor.Runtime.Workshop;
 
@@ -105,23 +106,14 @@ public sealed class WorkshopSynthesisService
             return false;
         }
 
-        var created = new EquipmentInstanceState
-        {
-            InstanceId = EquipmentIdPrefix + Guid.NewGuid().ToString("N"),
-            ConfigId = template.Id,
-            DisplayName = template.DisplayName,
-            Slot = template.Slot,
-            IsEquipped = false,
-            Level = template.RequiredLevel,
-            Rarity = rarity,
-        };
-
         // A template for every class rolls the affixes of whoever owns the warehouse.
-        var classId = string.IsNullOrEmpty(template.RequiredClassId)
-            || string.Equals(template.RequiredClassId, EquipmentConfig.AllClasses, StringComparison.Ordinal)
-            ? warehouse.ClassId
-            : template.RequiredClassId;
-        _game.Loot.EnsureEquipmentAffixes(created, template, classId, TreasureChestType.Common);
+        var created = _game.Loot.CreateEquipmentFromTemplate(
+            EquipmentIdPrefix,
+            template,
+            template.RequiredLevel,
+            rarity,
+            TreasureLootService.ResolveEquipmentAffixClassId(template, warehouse.ClassId),
+            TreasureChestType.Common);
 
         foreach (var item in inputs)
         {

@@ -27,6 +27,9 @@ internal sealed class AbyssWorkshop
         State = LootFixtures.State();
         State.StarterMercenary.Level = 100;
         State.Coins = 100_000_000;
+
+        // The forge's pieces follow the Infinite ring template, so they are made once it is in.
+        Database.AddRuntimeContent();
         Game = new BrindlemoorGame(Database, State);
     }
 

@@ -152,6 +152,6 @@ internal sealed class CombatFixture
         DefenseGrowth = 0f,
     };
 
-    private static void Add<T>(Dictionary<string, T> table, T record)
+    private static void Add<T>(ConfigTable<T> table, T record)
         where T : class => GameDatabase.Add(table, record);
 }

@@ -1,5 +1,7 @@
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Community;
+using Brindlemoor.Runtime.Game;
 
 namespace Brindlemoor.Tests.Runtime.Community;
 
@@ -124,6 +126,33 @@ public class CommunityInviteTests
         Assert.Equal("community_gift", _state.TreasureChests[0].InstanceId);
         Assert.False(invite.TryClaim(Gift));
         Assert.Single(_state.TreasureChests);
+    }
+
+    [Fact]
+    public void The_games_invite_pays_a_boss_chest_from_the_highest_stage_reached_even_over_the_boss_capacity()
+    {
+        var game = BrindlemoorGame.CreateNew(LateGameFixture.LoadStarterDatabase(), null);
+        while (!game.Loot.IsChestCapacityFull(TreasureChestType.Boss))
+        {
+            game.State.TreasureChests.Add(new TreasureChestInstanceState { InstanceId = "boss_" + game.State.TreasureChests.Count, Type = TreasureChestType.Boss });
+        }
+
+        var chests = game.State.TreasureChests.Count;
+        var invite = game.StartCommunityInvite(true);
+        invite.Advance(600);
+        Assert.True(invite.BeginVisit());
+        invite.SetForeground(false);
+        invite.SetForeground(true);
+
+        Assert.True(invite.TryClaim());
+
+        var chest = Assert.Single(game.State.TreasureChests.Skip(chests));
+        Assert.Matches("^community_gift_[0-9a-f]{32}$", chest.InstanceId);
+        Assert.Equal(TreasureChestType.Boss, chest.Type);
+        Assert.Equal(game.Stages.GetHighestUnlockedStageLevel(out var difficulty), chest.SourceLevel);
+        Assert.Equal(difficulty, chest.SourceDifficulty);
+        Assert.Equal((game.State.CurrentMapId, game.State.CurrentStageId), (chest.SourceMapId, chest.SourceStageId));
+        Assert.False(invite.TryClaim());
     }
 
     [Fact]

@@ -24,7 +24,7 @@ internal static class GameFixtures
         var database = new GameDatabase();
         Add(database.Materials, new MaterialConfig { Id = Gel, DisplayName = "绿胶", Category = MaterialCategory.Brewing });
         Add(database.Materials, new MaterialConfig { Id = Herb, DisplayName = "月光草", Category = MaterialCategory.Brewing, Quality = EquipmentRarity.Rare });
-        WorkshopCraftMaterialCatalog.AddMissing(database.Materials);
+        WorkshopCraftMaterialCatalog.AddMissing(database.Materials.Writable);
         Add(database.Drinks, new DrinkConfig { Id = Ale, DisplayName = "史莱姆麦酒" });
         Add(database.Drinks, new DrinkConfig { Id = Mead, DisplayName = "蜂蜜酒" });
         Add(database.Recipes, new RecipeConfig
@@ -113,7 +113,7 @@ internal static class GameFixtures
     private static TalentNodeConfig Node(string id, string name, string modifierId, float amount = 1f) =>
         new() { Id = id, DisplayName = name, Modifiers = [new StatModifier(modifierId, amount)] };
 
-    private static void Add<T>(Dictionary<string, T> table, T record)
+    private static void Add<T>(ConfigTable<T> table, T record)
         where T : class => GameDatabase.Add(table, record);
 }
 

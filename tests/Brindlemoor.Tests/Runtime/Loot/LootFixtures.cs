@@ -76,7 +76,7 @@ internal static class LootFixtures
         database.MercenaryClasses["warrior"] = new MercenaryClassConfig { Id = "warrior", DisplayName = "战士" };
         database.MercenaryClasses["ranger"] = new MercenaryClassConfig { Id = "ranger", DisplayName = "游侠" };
         database.Materials[Gel] = new MaterialConfig { Id = Gel, DisplayName = "绿胶", Category = MaterialCategory.Brewing };
-        WorkshopCraftMaterialCatalog.AddMissing(database.Materials);
+        WorkshopCraftMaterialCatalog.AddMissing(database.Materials.Writable);
         for (var d = 0; d <= 4; d++)
         {
             var id = GameState.GetBossTokenMaterialId((MapDifficulty)d);

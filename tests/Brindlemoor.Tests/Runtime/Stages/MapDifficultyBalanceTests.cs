@@ -146,14 +146,22 @@ public class MapDifficultyBalanceTests
     }
 
     [Fact]
-    public void The_game_registers_the_tokens_before_its_services_read_the_database()
+    public void The_built_database_holds_the_tokens_the_forge_and_the_reroll_stone_before_any_game_reads_it()
     {
-        var game = Brindlemoor.Tests.Runtime.Game.GameFixtures.NewGame();
+        var asset = new GameDatabaseAsset
+        {
+            EquipmentAssets = [new EquipmentConfigAsset { Data = new EquipmentConfig { Id = "inf_ring", Slot = EquipmentSlot.Ring, RequiredLevel = 100, Rarity = EquipmentRarity.Infinite, IsLootTemplate = true } }],
+        };
+
+        var database = GameDatabase.CreateFromAsset(asset);
+
         for (var i = 0; i < 5; i++)
         {
-            var token = game.Database.Materials["boss_challenge_token_" + i];
-            Assert.Equal(MaterialCategory.Boss, token.Category);
+            Assert.Equal(MaterialCategory.Boss, database.Materials["boss_challenge_token_" + i].Category);
         }
+
+        Assert.True(database.Materials.ContainsKey(Brindlemoor.Runtime.Abyss.EquipmentRerollService.StoneId));
+        Assert.True(database.Equipment.ContainsKey(Brindlemoor.Runtime.Abyss.AbyssForgeCatalog.GetId(0, 6)!));
     }
 
     private static List<string> Tokens(GameDatabase database) =>
