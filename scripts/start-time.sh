@@ -8,13 +8,13 @@
 # A build directory holds Brindlemoor.Desktop.dll (default: this tree's Release build); written
 # as VAR=VALUE,VAR=VALUE@DIR it runs with those variables set (runtime settings, say
 # DOTNET_TieredPGO=0@DIR). Game switches (say --direct-gameplay) go to every run; each run gets
-# a fresh data folder.
+# a fresh data folder. Without -d the Xvfb server takes a free display of its own (-displayfd).
 # With BRINDLEMOOR_START_TRACE=1 in the environment the game prints its start-up steps too.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 runs=5
-display=":$((200 + RANDOM % 300))"
+display=""
 switches=()
 builds=()
 while (($#)); do
@@ -27,14 +27,28 @@ while (($#)); do
 done
 ((${#builds[@]})) || builds=(src/Brindlemoor.Desktop/bin/Release/net10.0)
 
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
 work=$(mktemp -d)
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
-for _ in $(seq 100); do
-    [[ -e "/tmp/.X11-unix/X${display#:}" ]] && break
-    sleep 0.05
-done
+if [[ -n "$display" ]]; then
+    Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb=$!
+    trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
+    for _ in $(seq 100); do
+        [[ -e "/tmp/.X11-unix/X${display#:}" ]] && break
+        sleep 0.05
+    done
+else
+    # The server picks a free display and writes its number once it is ready to take clients.
+    : >"$work/display"
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
+    xvfb=$!
+    trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
+    for _ in $(seq 200); do
+        [[ -s "$work/display" ]] && grep -q $'\n' "$work/display" && break
+        sleep 0.05
+    done
+    display=":$(tr -d '[:space:]' <"$work/display")"
+    [[ "$display" != ":" ]] || { echo "Xvfb gave no display" >&2; exit 1; }
+fi
 
 declare -A times
 for round in $(seq "$runs"); do
