@@ -565,11 +565,11 @@ public sealed partial class CombatService
 
         if (hitIndex > 1)
         {
-            SetEventLine(EventLine.FollowUpHit, attacker.DisplayName, target.DisplayName, null, damage, hitIndex);
+            Events.Set(EventLine.FollowUpHit, attacker.DisplayName, target.DisplayName, null, damage, hitIndex);
             return true;
         }
 
-        SetBasicHitEvent(attacker.DisplayName, target.DisplayName, damage, critical, hitCount);
+        Events.SetBasicHit(attacker.DisplayName, target.DisplayName, damage, critical, hitCount);
         AbyssBasicHit(attacker, target);
         LegendaryTrigger(attacker, LegendaryEvent.Basic, target);
 

@@ -404,7 +404,7 @@ public sealed partial class CombatService
         if (!IsBossStage(stage) && (stage == null || _activeStageWaves.Count == 0 || _waveIndex < _activeStageWaves.Count))
         {
             _waveAdvanceTimer = WaveAdvanceDurationSeconds;
-            AppendWaveAdvanceToEvent();
+            Events.AppendWaveAdvance();
             return;
         }
 
@@ -576,7 +576,7 @@ public sealed partial class CombatService
         _pendingFinalEnemyId = string.Empty;
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
-        SetEventLine(EventLine.FinalEnemyOut, GetFinalEnemyPhaseTitle(stage), enemy.DisplayName);
+        Events.Set(EventLine.FinalEnemyOut, GetFinalEnemyPhaseTitle(stage), enemy.DisplayName);
     }
 
     private bool SpawnStageWave(StageConfig stage, StageWaveConfig? wave)
@@ -643,8 +643,8 @@ public sealed partial class CombatService
         else
         {
             // The wave label's own wording, kept as numbers until the line is read.
-            SetEventLine(EventLine.WaveAppeared, stage.DisplayName, null, null, _activeWaveNumber, _activeStageWaves.Count);
-            _eventThird = CurrentEnemies.Count;
+            Events.Set(EventLine.WaveAppeared, stage.DisplayName, null, null, _activeWaveNumber, _activeStageWaves.Count);
+            Events.SetThird(CurrentEnemies.Count);
         }
 
         return true;
@@ -690,7 +690,7 @@ public sealed partial class CombatService
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
         AnnounceStageStart(GetCurrentStage());
-        SetEventLine(EventLine.FallbackWaveAppeared, null, null, null, CurrentEnemies.Count);
+        Events.Set(EventLine.FallbackWaveAppeared, null, null, null, CurrentEnemies.Count);
     }
 
     /// <summary>The entry line of a restart; the ordinary stage's is worded when read, the others at once.</summary>
@@ -703,7 +703,7 @@ public sealed partial class CombatService
             return;
         }
 
-        SetEventLine(EventLine.EnteredStage, MapDifficultyBalance.GetDisplayName(_state.CurrentMapDifficulty), stage.DisplayName);
+        Events.Set(EventLine.EnteredStage, MapDifficultyBalance.GetDisplayName(_state.CurrentMapDifficulty), stage.DisplayName);
     }
 
     private void AddEnemy(EnemyRuntime enemy)

@@ -196,7 +196,7 @@ public sealed partial class CombatService
         var dodge = Math.Clamp(GetStatValue(target, elemental ? "elemental_dodge_chance" : "dodge_chance"), 0f, MaximumDodgeChance) / 100f;
         if (_random.Value < dodge)
         {
-            SetEventLine(EventLine.Dodged, target.DisplayName, enemy.DisplayName);
+            Events.Set(EventLine.Dodged, target.DisplayName, enemy.DisplayName);
             return;
         }
 
@@ -229,7 +229,7 @@ public sealed partial class CombatService
                 return;
             }
 
-            SetEventLine(EventLine.MemberFell, target.DisplayName);
+            Events.Set(EventLine.MemberFell, target.DisplayName);
             return;
         }
 
@@ -247,7 +247,7 @@ public sealed partial class CombatService
         }
 
         var summoned = enemy.CurrentHp > 0 && specialAttack && pattern == AttackPattern.Summon ? TrySummonSupport(enemy) : 0;
-        SetEnemyAttackEvent(enemy, dealt, summoned, specialAttack, blocked);
+        Events.SetEnemyAttack(enemy, dealt, summoned, specialAttack, blocked);
     }
 
     /// <summary>Armor (physical only), absorption, resistance (at most 75 %), reduction (at most 45 %), skill and guard effects, half when blocked.</summary>
@@ -337,13 +337,13 @@ public sealed partial class CombatService
         DefeatedCount++;
         if (!enemy.GrantsRewards)
         {
-            SetEventLine(EventLine.SummonDefeated, enemy.DisplayName);
+            Events.Set(EventLine.SummonDefeated, enemy.DisplayName);
             return;
         }
 
         var difficulty = _state.AbyssActive ? MapDifficulty.Abyss : _state.CurrentMapDifficulty;
         _rewards.GrantDefeatRewardsWithoutText(enemy, GetFormationMembers(), difficulty);
-        var rewardText = BeginKillEvent(enemy.DisplayName);
+        var rewardText = Events.BeginKill(enemy.DisplayName);
         _rewards.AppendDropSummary(rewardText);
         RecordTopDownMaterialDropEvents(enemy, _rewards.GrantedMaterialDrops);
         var stage = GetCurrentStage();
@@ -373,7 +373,7 @@ public sealed partial class CombatService
         }
 
         _pets?.RecordEnemyDefeated(enemy.Config.Id);
-        SetKillEventNote(capacityNote);
+        Events.SetKillNote(capacityNote);
     }
 
     /// <summary>Takes an enemy off the field with its attack charge.</summary>

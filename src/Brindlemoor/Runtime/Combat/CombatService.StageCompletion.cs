@@ -34,7 +34,7 @@ public sealed partial class CombatService
         ClearCurrentEnemies();
         _mercenaryAttackTimers.Clear();
         RestoreFormationHealth();
-        SetStageCompletionEvent(result);
+        Events.SetStageCompletion(result);
     }
 
     /// <summary>Back from a boss stage to the remembered stage, else the map's stage 9.</summary>

@@ -581,7 +581,6 @@ public sealed partial class CombatService
 
     internal bool IsLiveEnemy(EnemyRuntime? enemy) => enemy != null && enemy.CurrentHp >= 1 && CurrentEnemies.Contains(enemy);
 
-    private static string FormatSeconds(float seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
 }
 
 /// <summary>One damage or healing number for the views.</summary>
