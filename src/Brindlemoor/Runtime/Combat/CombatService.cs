@@ -70,9 +70,7 @@ public sealed partial class CombatService
     private readonly List<MercenaryState> _formationMemberBuffer = new(3);
     private readonly List<CombatDamageEvent> _damageEvents = new(MaximumDamageEvents + 1);
     private readonly Queue<CombatDamageEvent> _retiredDamageEvents = new(MaximumDamageEvents + 2);
-    internal readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _activeHealthKeys = new(StringComparer.Ordinal);
-    private readonly List<string> _staleHealthKeys = [];
+    internal readonly MemberValues _mercenaryHealthById = new();
 
     internal EnemyRuntime? _engagedTarget;
     private int _damageEventSequence;
@@ -342,34 +340,17 @@ public sealed partial class CombatService
     public void EnsureMercenaryHealth()
     {
         var members = GetFormationMembers();
-        _activeHealthKeys.Clear();
+        _mercenaryHealthById.BeginRetain();
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
             var key = GetAttackTimerKey(member);
             float max = GetMaxHp(member);
-            _activeHealthKeys.Add(key);
+            _mercenaryHealthById.Retain(key);
             _mercenaryHealthById[key] = _mercenaryHealthById.TryGetValue(key, out var stored) ? Math.Clamp(stored, 0f, max) : max;
         }
 
-        if (_mercenaryHealthById.Count == _activeHealthKeys.Count)
-        {
-            return;
-        }
-
-        _staleHealthKeys.Clear();
-        foreach (var key in _mercenaryHealthById.Keys)
-        {
-            if (!_activeHealthKeys.Contains(key))
-            {
-                _staleHealthKeys.Add(key);
-            }
-        }
-
-        foreach (var key in _staleHealthKeys)
-        {
-            _mercenaryHealthById.Remove(key);
-        }
+        _mercenaryHealthById.EndRetain();
     }
 
     public bool IsMercenaryDefeatedInternal(MercenaryState? mercenary)
