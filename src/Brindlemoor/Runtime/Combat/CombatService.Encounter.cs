@@ -128,7 +128,7 @@ public sealed partial class CombatService
             return "首领";
         }
 
-        var count = _activeStageWaves.Count;
+        var count = _waves.Count;
         if (count == 0)
         {
             return FreeExplorationLabel;
@@ -154,7 +154,7 @@ public sealed partial class CombatService
     {
         var stage = GetCurrentStage();
         EnsureActiveStageWaves(stage);
-        var count = _activeStageWaves.Count;
+        var count = _waves.Count;
         if (stage == null || count == 0)
         {
             return 0;
@@ -177,7 +177,7 @@ public sealed partial class CombatService
         }
 
         EnsureActiveStageWaves(stage);
-        return _activeStageWaves.Count;
+        return _waves.Count;
     }
 
     /// <summary>The encounter's progress: W + 1 equal parts for W waves and the final enemy; a boss stage follows the boss alone.</summary>
@@ -195,7 +195,7 @@ public sealed partial class CombatService
             return 1f;
         }
 
-        var waves = _activeStageWaves.Count;
+        var waves = _waves.Count;
         if (_state.AbyssActive)
         {
             return GetAbyssProgress(waves);
@@ -239,9 +239,9 @@ public sealed partial class CombatService
             return false;
         }
 
-        for (var w = _waveIndex; w < _activeStageWaves.Count; w++)
+        for (var w = _waveIndex; w < _waves.Count; w++)
         {
-            var wave = _activeStageWaves[w];
+            var wave = _waves.Waves[w];
             if (!HasSpawnableEntry(wave))
             {
                 continue;
@@ -368,15 +368,15 @@ public sealed partial class CombatService
         var boss = IsBossStage(stage);
         if (!boss)
         {
-            if (_activeStageWaves.Count == 0)
+            if (_waves.Count == 0)
             {
                 SpawnFallbackMapWave();
                 return;
             }
 
-            while (_waveIndex < _activeStageWaves.Count)
+            while (_waveIndex < _waves.Count)
             {
-                var wave = _activeStageWaves[_waveIndex];
+                var wave = _waves.Waves[_waveIndex];
                 _waveIndex++;
                 if (SpawnStageWave(stage, wave))
                 {
@@ -401,7 +401,7 @@ public sealed partial class CombatService
     {
         _mercenaryAttackTimers.Clear();
         var stage = GetCurrentStage();
-        if (!IsBossStage(stage) && (stage == null || _activeStageWaves.Count == 0 || _waveIndex < _activeStageWaves.Count))
+        if (!IsBossStage(stage) && (stage == null || _waves.Count == 0 || _waveIndex < _waves.Count))
         {
             _waveAdvanceTimer = WaveAdvanceDurationSeconds;
             Events.AppendWaveAdvance();
@@ -570,7 +570,7 @@ public sealed partial class CombatService
             experienceFactor * definition.ExperienceMultiplier,
             true);
         AddEnemy(enemy);
-        _activeWaveNumber = _activeStageWaves.Count;
+        _activeWaveNumber = _waves.Count;
         _finalEnemySpawned = true;
         _activeWaveInitialTotalHp = enemy.MaxHp;
         _pendingFinalEnemyId = string.Empty;
@@ -635,7 +635,7 @@ public sealed partial class CombatService
             AnnounceStageStart(stage);
         }
 
-        if (IsFinalEnemyAppearing || _finalEnemySpawned || IsBossStage(stage) || _activeStageWaves.Count == 0)
+        if (IsFinalEnemyAppearing || _finalEnemySpawned || IsBossStage(stage) || _waves.Count == 0)
         {
             LastEvent = stage.DisplayName + " " + GetWaveProgressLabel() + "：史莱姆群出现，共"
                 + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
@@ -643,7 +643,7 @@ public sealed partial class CombatService
         else
         {
             // The wave label's own wording, kept as numbers until the line is read.
-            Events.Set(EventLine.WaveAppeared, stage.DisplayName, null, null, _activeWaveNumber, _activeStageWaves.Count);
+            Events.Set(EventLine.WaveAppeared, stage.DisplayName, null, null, _activeWaveNumber, _waves.Count);
             Events.SetThird(CurrentEnemies.Count);
         }
 

@@ -408,6 +408,6 @@ public sealed partial class CombatService
             return false;
         }
 
-        return _state.AbyssActive || _finalEnemySpawned || (_activeStageWaves.Count > 0 && _waveIndex >= _activeStageWaves.Count);
+        return _state.AbyssActive || _finalEnemySpawned || (_waves.Count > 0 && _waveIndex >= _waves.Count);
     }
 }

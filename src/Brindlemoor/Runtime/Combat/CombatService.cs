@@ -126,6 +126,7 @@ public sealed partial class CombatService
         Targeting = new CombatSkillTargeting(this, database);
         Effects = new CombatSkillEffects(this, database, _random);
         LastEvent = OpeningEvent;
+        _waves = new CombatWaveCache(database, state);
         PrepareForContent();
         PrepareSpareEnemies();
     }
