@@ -19,7 +19,6 @@ public sealed partial class CombatService
     private readonly List<float> _enemyAttackTimers = new(20);
 
     // A boss chest could not be stored during this boss fight; only a reset clears it.
-    private bool _bossChestDropBlockedThisStage;
 
     /// <summary>
     /// Arena: the nearest placed living member. Side view: the living member nearest the enemy,
@@ -138,7 +137,7 @@ public sealed partial class CombatService
                 }
             }
 
-            if (acted && (CurrentEnemies.Count == 0 || _partyDefeatTimer > 0f))
+            if (acted && (CurrentEnemies.Count == 0 || _encounter.PartyDefeatTimer > 0f))
             {
                 break;
             }
@@ -363,7 +362,7 @@ public sealed partial class CombatService
                 var type = _loot.LastBlockedChestType;
                 if (type == TreasureChestType.Boss && stage is { Rarity: StageRarity.Boss })
                 {
-                    _bossChestDropBlockedThisStage = true;
+                    _encounter.BossChestDropBlockedThisStage = true;
                 }
 
                 capacityNote = Loot.TreasureLootService.GetChestDisplayName(type) + "容量已满（"
@@ -408,6 +407,6 @@ public sealed partial class CombatService
             return false;
         }
 
-        return _state.AbyssActive || _finalEnemySpawned || (_waves.Count > 0 && _waveIndex >= _waves.Count);
+        return _state.AbyssActive || _encounter.FinalEnemySpawned || (_waves.Count > 0 && _encounter.WaveIndex >= _waves.Count);
     }
 }

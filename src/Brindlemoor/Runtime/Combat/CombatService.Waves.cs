@@ -36,8 +36,8 @@ public sealed partial class CombatService
     public void ClearActiveStageWaves()
     {
         _waves.Clear();
-        _abyssWaveTotalHp = 0d;
-        _activeWaveInitialTotalHp = 0;
+        _encounter.AbyssWaveTotalHp = 0d;
+        _encounter.ActiveWaveInitialTotalHp = 0;
     }
 
     /// <summary>The first stage, in database order, of that map and number.</summary>
@@ -82,7 +82,7 @@ public sealed partial class CombatService
         {
             if (stage != null)
             {
-                CachedChapterCode(stage);
+                _waves.ChapterCode(stage);
                 _waves.PrepareFor(stage);
             }
         }

@@ -164,18 +164,18 @@ public sealed partial class CombatService
     /// </summary>
     public EnemyRuntime? CurrentEnemy => UsesTopDownBattlefield ? GetTopDownPriorityEnemy() : GetNearestSideViewEnemy();
 
-    public bool IsPartyDefeated => _partyDefeatTimer > 0f;
+    public bool IsPartyDefeated => _encounter.PartyDefeatTimer > 0f;
 
-    public bool IsStageCompleting => _stageCompletionTimer > 0f;
+    public bool IsStageCompleting => _encounter.StageCompletionTimer > 0f;
 
-    public bool IsWaveAdvancing => _waveAdvanceTimer > 0f && CurrentEnemies.Count == 0;
+    public bool IsWaveAdvancing => _encounter.WaveAdvanceTimer > 0f && CurrentEnemies.Count == 0;
 
-    public float WaveAdvanceProgress => IsWaveAdvancing ? 1f - Clamp01(_waveAdvanceTimer / WaveAdvanceDurationSeconds) : 0f;
+    public float WaveAdvanceProgress => IsWaveAdvancing ? 1f - Clamp01(_encounter.WaveAdvanceTimer / WaveAdvanceDurationSeconds) : 0f;
 
-    public float StageCompletionProgress => _stageCompletionTimer > 0f ? 1f - Clamp01(_stageCompletionTimer / StageCompletionDurationSeconds) : 0f;
+    public float StageCompletionProgress => _encounter.StageCompletionTimer > 0f ? 1f - Clamp01(_encounter.StageCompletionTimer / StageCompletionDurationSeconds) : 0f;
 
     public float FinalEnemyAppearanceProgress =>
-        IsFinalEnemyAppearing ? 1f - Clamp01(_finalEnemyAppearanceTimer / FinalEnemyAppearanceDurationSeconds) : 0f;
+        IsFinalEnemyAppearing ? 1f - Clamp01(_encounter.FinalEnemyAppearanceTimer / FinalEnemyAppearanceDurationSeconds) : 0f;
 
     public bool IsStageRepeatEnabled => _state.RepeatCurrentStageOnDefeat;
 
@@ -203,15 +203,15 @@ public sealed partial class CombatService
         TickActiveSkillStatusEffects(deltaTime);
         TickMercenaryRevivals(deltaTime);
 
-        if (_partyDefeatTimer > 0f)
+        if (_encounter.PartyDefeatTimer > 0f)
         {
             TickPartyDefeat(deltaTime);
             return;
         }
 
-        if (_stageCompletionTimer > 0f)
+        if (_encounter.StageCompletionTimer > 0f)
         {
-            TickMercenaryFormationRegroup(deltaTime, _stageCompletionTimer);
+            TickMercenaryFormationRegroup(deltaTime, _encounter.StageCompletionTimer);
             TickStageCompletion(deltaTime);
             return;
         }
@@ -228,14 +228,14 @@ public sealed partial class CombatService
         {
             if (IsFinalEnemyAppearing)
             {
-                TickMercenaryFormationRegroup(deltaTime, _finalEnemyAppearanceTimer);
+                TickMercenaryFormationRegroup(deltaTime, _encounter.FinalEnemyAppearanceTimer);
                 TickFinalEnemyAppearance(deltaTime);
                 return;
             }
 
             if (IsWaveAdvancing)
             {
-                TickMercenaryFormationRegroup(deltaTime, _waveAdvanceTimer);
+                TickMercenaryFormationRegroup(deltaTime, _encounter.WaveAdvanceTimer);
                 if (UsesTopDownBattlefield)
                 {
                     TickTopDownCombatMovement(deltaTime);

@@ -1,10 +1,12 @@
+using System.Globalization;
 using Brindlemoor.Runtime.Stages;
 
 namespace Brindlemoor.Runtime.Combat;
 
 /// <summary>
 /// The waves of the current encounter, built from pooled records and kept while stage and difficulty
-/// stay the same, and the enemies' display names, worded once per enemy and level.
+/// stay the same, and the battle's words that would otherwise be made every frame: the enemies'
+/// names (once per enemy and level), the stages' chapter codes and the wave label.
 /// </summary>
 internal sealed class CombatWaveCache
 {
@@ -13,6 +15,10 @@ internal sealed class CombatWaveCache
     private readonly List<StageWaveConfig> _waves = new(40);
     private readonly WaveRecordPool _records = new();
     private readonly Dictionary<(EnemyConfig, int), (string? Source, string Text)> _enemyNames = new();
+    private readonly Dictionary<StageConfig, (int Chapter, int Number, string Text)> _chapterCodes = new(ReferenceEqualityComparer.Instance);
+    private string? _waveLabel;
+    private int _waveLabelNumber;
+    private int _waveLabelCount;
     private string _stageId = string.Empty;
     private MapDifficulty _difficulty = MapDifficulty.Normal;
 
@@ -82,6 +88,30 @@ internal sealed class CombatWaveCache
         }
 
         return name.Text;
+    }
+
+    // Worded once per stage: every start of the stage shows the same code.
+    public string ChapterCode(StageConfig stage)
+    {
+        if (!_chapterCodes.TryGetValue(stage, out var code) || code.Chapter != stage.Chapter || code.Number != stage.StageNumber)
+        {
+            code = (stage.Chapter, stage.StageNumber, CombatService.ChapterCode(stage));
+            _chapterCodes[stage] = code;
+        }
+
+        return code.Text;
+    }
+
+    // The battle's bar asks every frame; the label is worded again only when the wave moves.
+    public string WaveLabel(int number, int count)
+    {
+        if (_waveLabel is null || number != _waveLabelNumber || count != _waveLabelCount)
+        {
+            (_waveLabelNumber, _waveLabelCount) = (number, count);
+            _waveLabel = "第" + number.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture) + "波";
+        }
+
+        return _waveLabel;
     }
 
     /// <summary>
