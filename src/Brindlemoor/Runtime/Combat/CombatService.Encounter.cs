@@ -431,7 +431,7 @@ public sealed partial class CombatService
     {
         foreach (var enemy in CurrentEnemies)
         {
-            DepartEnemy(enemy);
+            _enemyPool.Depart(enemy);
         }
 
         CurrentEnemies.Clear();

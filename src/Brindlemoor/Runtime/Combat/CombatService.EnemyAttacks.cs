@@ -396,7 +396,7 @@ public sealed partial class CombatService
         }
 
         Arena.ForgetTopDownEnemy(enemy);
-        DepartEnemy(enemy);
+        _enemyPool.Depart(enemy);
     }
 
     /// <summary>An elite or boss that closes the stage: in the abyss, as the final enemy, or once every wave is out.</summary>

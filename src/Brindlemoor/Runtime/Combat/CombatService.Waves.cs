@@ -62,7 +62,7 @@ public sealed partial class CombatService
         EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards)
     {
         ArgumentNullException.ThrowIfNull(config);
-        var enemy = SpawnEnemy(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, _waves.EnemyName(config, level));
+        var enemy = _enemyPool.Spawn(config, level, hpMultiplier, attackMultiplier, experienceMultiplier, grantsRewards, _waves.EnemyName(config, level));
         var spawnIndex = CurrentEnemies.Count;
         enemy.ConfigureMovement(
             CalculateEnemyMovementSpeed(config, spawnIndex),

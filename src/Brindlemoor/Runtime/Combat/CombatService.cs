@@ -128,7 +128,7 @@ public sealed partial class CombatService
         LastEvent = OpeningEvent;
         _waves = new CombatWaveCache(database, state);
         PrepareForContent();
-        PrepareSpareEnemies();
+        _enemyPool = new CombatEnemyPool(IsEnemyStillReferenced);
     }
 
     /// <summary>The enemies on the field, in spawn order.</summary>
@@ -477,7 +477,7 @@ public sealed partial class CombatService
         Effects.RecycleRecords();
         Legendary.RecycleRecords();
         AbyssSets.RecycleRecords();
-        ReleaseDepartedEnemies();
+        _enemyPool.ReleaseDeparted();
     }
 
     /// <summary>Empties a list of pooled records, handing each back.</summary>
