@@ -41,7 +41,7 @@ public sealed partial class CombatService
     /// <summary>Waves cleared plus the share of the wave on the field, over the floor's wave count.</summary>
     public float GetAbyssProgress(int waveCount)
     {
-        if (waveCount <= 0 || _waveIndex == 0)
+        if (waveCount <= 0 || _encounter.WaveIndex == 0)
         {
             return 0f;
         }
@@ -55,8 +55,8 @@ public sealed partial class CombatService
             }
         }
 
-        var cleared = _abyssWaveTotalHp > 0d ? Math.Clamp(1d - (left / _abyssWaveTotalHp), 0d, 1d) : 0d;
-        return (float)Math.Clamp((cleared + _waveIndex - 1) / waveCount, 0d, 1d);
+        var cleared = _encounter.AbyssWaveTotalHp > 0d ? Math.Clamp(1d - (left / _encounter.AbyssWaveTotalHp), 0d, 1d) : 0d;
+        return (float)Math.Clamp((cleared + _encounter.WaveIndex - 1) / waveCount, 0d, 1d);
     }
 
     /// <summary>On to the next floor (after the last, back to 91), the field emptied.</summary>
@@ -64,9 +64,7 @@ public sealed partial class CombatService
     {
         var floor = _state.AbyssFloor;
         AbyssExpedition.CompleteFloor(_state);
-        _waveIndex = 0;
-        _activeWaveNumber = 0;
-        _activeWaveInitialTotalHp = 0;
+        _encounter.RestartWaves();
         ClearActiveStageWaves();
         ResetFinalEnemyState();
         ClearCurrentEnemies();

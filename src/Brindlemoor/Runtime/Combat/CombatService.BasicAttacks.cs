@@ -16,15 +16,13 @@ public sealed partial class CombatService
     /// <summary>How far past its reach a member's target may drift before a charge under way restarts.</summary>
     public const float TopDownChargeHoldMargin = 8f;
 
-    internal readonly Dictionary<string, float> _mercenaryAttackTimers = new(StringComparer.Ordinal);
+    internal readonly MemberValues _mercenaryAttackTimers = new();
     private readonly List<PendingMercenaryAttackState> _pendingMercenaryAttacks = new(3);
     private readonly List<int> _pendingMercenaryAttackResolutionBuffer = new(3);
     private readonly List<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpHits = new(6);
     private readonly List<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpResolutionBuffer = new(6);
     private readonly CombatRecordPool<PendingMercenaryAttackState> _pendingMercenaryAttackPool = new();
     private readonly CombatRecordPool<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpPool = new();
-    private readonly HashSet<string> _activeAttackTimerKeys = new(StringComparer.Ordinal);
-    private readonly List<string> _staleAttackTimerKeys = [];
 
     private EnemyRuntime? _pendingMercenaryAttackTarget;
     private MercenaryState? _pendingMercenaryAttacker;
@@ -107,30 +105,13 @@ public sealed partial class CombatService
     /// <summary>Forgets the charge of every key that is not one of these members.</summary>
     public void TrimAttackTimers(IReadOnlyList<MercenaryState> members)
     {
-        _activeAttackTimerKeys.Clear();
+        _mercenaryAttackTimers.BeginRetain();
         for (var i = 0; i < members.Count; i++)
         {
-            _activeAttackTimerKeys.Add(GetAttackTimerKey(members[i]));
+            _mercenaryAttackTimers.Retain(GetAttackTimerKey(members[i]));
         }
 
-        if (_mercenaryAttackTimers.Count <= _activeAttackTimerKeys.Count && AllTimerKeysActive())
-        {
-            return;
-        }
-
-        _staleAttackTimerKeys.Clear();
-        foreach (var key in _mercenaryAttackTimers.Keys)
-        {
-            if (!_activeAttackTimerKeys.Contains(key))
-            {
-                _staleAttackTimerKeys.Add(key);
-            }
-        }
-
-        foreach (var key in _staleAttackTimerKeys)
-        {
-            _mercenaryAttackTimers.Remove(key);
-        }
+        _mercenaryAttackTimers.EndRetain();
     }
 
     /// <summary>Starts the attack of the able member with the largest surplus charge, the earlier one on a tie.</summary>
@@ -565,11 +546,11 @@ public sealed partial class CombatService
 
         if (hitIndex > 1)
         {
-            SetEventLine(EventLine.FollowUpHit, attacker.DisplayName, target.DisplayName, null, damage, hitIndex);
+            Events.Set(EventLine.FollowUpHit, attacker.DisplayName, target.DisplayName, null, damage, hitIndex);
             return true;
         }
 
-        SetBasicHitEvent(attacker.DisplayName, target.DisplayName, damage, critical, hitCount);
+        Events.SetBasicHit(attacker.DisplayName, target.DisplayName, damage, critical, hitCount);
         AbyssBasicHit(attacker, target);
         LegendaryTrigger(attacker, LegendaryEvent.Basic, target);
 
@@ -577,19 +558,6 @@ public sealed partial class CombatService
         if (CurrentEnemies.Count == 0)
         {
             ResolveWaveCleared();
-        }
-
-        return true;
-    }
-
-    private bool AllTimerKeysActive()
-    {
-        foreach (var key in _mercenaryAttackTimers.Keys)
-        {
-            if (!_activeAttackTimerKeys.Contains(key))
-            {
-                return false;
-            }
         }
 
         return true;

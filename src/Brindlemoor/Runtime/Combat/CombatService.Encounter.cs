@@ -15,15 +15,7 @@ public sealed partial class CombatService
     public const string UnknownMapLabel = "未知地图";
     public const int FallbackWaveMaximumEnemies = 4;
 
-    private int _waveIndex;
-    internal int _activeWaveNumber;
-    private int _activeWaveInitialTotalHp;
-    private double _abyssWaveTotalHp;
-    private float _waveAdvanceTimer;
-    private float _finalEnemyAppearanceTimer;
-    private bool _finalEnemySpawned;
-    private string _pendingFinalEnemyId = string.Empty;
-    private readonly Dictionary<StageConfig, (int Chapter, int Number, string Text)> _chapterCodes = new(ReferenceEqualityComparer.Instance);
+    internal readonly EncounterProgress _encounter = new();
 
     /// <summary>Encounter restarts since construction.</summary>
     public int EncounterResetCount { get; private set; }
@@ -41,9 +33,9 @@ public sealed partial class CombatService
 
     public string? LatestFinalEnemyAppearanceTitle { get; set; }
 
-    public bool IsFinalEnemyAppearing => _finalEnemyAppearanceTimer > 0f && CurrentEnemies.Count == 0;
+    public bool IsFinalEnemyAppearing => _encounter.FinalEnemyAppearanceTimer > 0f && CurrentEnemies.Count == 0;
 
-    public bool IsFinalEnemyEncounter => _finalEnemySpawned && _stageCompletionTimer <= 0f;
+    public bool IsFinalEnemyEncounter => _encounter.FinalEnemySpawned && _encounter.StageCompletionTimer <= 0f;
 
     public bool IsCurrentStageBoss => IsBossStage(GetCurrentStage());
 
@@ -118,9 +110,9 @@ public sealed partial class CombatService
             return FreeExplorationLabel;
         }
 
-        if (IsFinalEnemyAppearing || _finalEnemySpawned)
+        if (IsFinalEnemyAppearing || _encounter.FinalEnemySpawned)
         {
-            return _finalEnemySpawned ? (IsBossStage(stage) ? "首领战" : "精英战") : GetFinalEnemyPhaseTitle(stage);
+            return _encounter.FinalEnemySpawned ? (IsBossStage(stage) ? "首领战" : "精英战") : GetFinalEnemyPhaseTitle(stage);
         }
 
         if (IsBossStage(stage))
@@ -128,44 +120,33 @@ public sealed partial class CombatService
             return "首领";
         }
 
-        var count = _activeStageWaves.Count;
+        var count = _waves.Count;
         if (count == 0)
         {
             return FreeExplorationLabel;
         }
 
-        var number = _activeWaveNumber > 0 ? _activeWaveNumber : Math.Clamp(_waveIndex + 1, 1, count);
+        var number = _encounter.ActiveWaveNumber > 0 ? _encounter.ActiveWaveNumber : Math.Clamp(_encounter.WaveIndex + 1, 1, count);
 
-        // The battle's bar asks every frame; the label is worded again only when the wave moves.
-        if (_waveLabel is null || number != _waveLabelNumber || count != _waveLabelCount)
-        {
-            (_waveLabelNumber, _waveLabelCount) = (number, count);
-            _waveLabel = "第" + number.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture) + "波";
-        }
-
-        return _waveLabel;
+        return _waves.WaveLabel(number, count);
     }
-
-    private string? _waveLabel;
-    private int _waveLabelNumber;
-    private int _waveLabelCount;
 
     public int GetCurrentWaveNumber()
     {
         var stage = GetCurrentStage();
         EnsureActiveStageWaves(stage);
-        var count = _activeStageWaves.Count;
+        var count = _waves.Count;
         if (stage == null || count == 0)
         {
             return 0;
         }
 
-        if (IsFinalEnemyAppearing || _finalEnemySpawned)
+        if (IsFinalEnemyAppearing || _encounter.FinalEnemySpawned)
         {
             return count;
         }
 
-        return Math.Min(count, _activeWaveNumber > 0 ? _activeWaveNumber : Math.Max(1, _waveIndex + 1));
+        return Math.Min(count, _encounter.ActiveWaveNumber > 0 ? _encounter.ActiveWaveNumber : Math.Max(1, _encounter.WaveIndex + 1));
     }
 
     public int GetCurrentWaveCount()
@@ -177,7 +158,7 @@ public sealed partial class CombatService
         }
 
         EnsureActiveStageWaves(stage);
-        return _activeStageWaves.Count;
+        return _waves.Count;
     }
 
     /// <summary>The encounter's progress: W + 1 equal parts for W waves and the final enemy; a boss stage follows the boss alone.</summary>
@@ -190,12 +171,12 @@ public sealed partial class CombatService
             return 0f;
         }
 
-        if (_stageCompletionTimer > 0f)
+        if (_encounter.StageCompletionTimer > 0f)
         {
             return 1f;
         }
 
-        var waves = _activeStageWaves.Count;
+        var waves = _waves.Count;
         if (_state.AbyssActive)
         {
             return GetAbyssProgress(waves);
@@ -203,7 +184,7 @@ public sealed partial class CombatService
 
         if (IsBossStage(stage))
         {
-            return _finalEnemySpawned && CurrentEnemies.Count > 0 ? 1f - GetRemainingHealthShare() : 0f;
+            return _encounter.FinalEnemySpawned && CurrentEnemies.Count > 0 ? 1f - GetRemainingHealthShare() : 0f;
         }
 
         if (waves <= 0)
@@ -216,14 +197,14 @@ public sealed partial class CombatService
         {
             progress = waves / (waves + 1f);
         }
-        else if (_finalEnemySpawned)
+        else if (_encounter.FinalEnemySpawned)
         {
             progress = (waves + (1f - GetRemainingHealthShare())) / (waves + 1f);
         }
         else
         {
             var onField = CurrentEnemies.Count > 0;
-            var cleared = Math.Clamp(onField ? _waveIndex - 1 : _waveIndex, 0, waves);
+            var cleared = Math.Clamp(onField ? _encounter.WaveIndex - 1 : _encounter.WaveIndex, 0, waves);
             progress = onField ? (cleared + (1f - GetRemainingHealthShare())) / (waves + 1f) : cleared / (waves + 1f);
         }
 
@@ -239,9 +220,9 @@ public sealed partial class CombatService
             return false;
         }
 
-        for (var w = _waveIndex; w < _activeStageWaves.Count; w++)
+        for (var w = _encounter.WaveIndex; w < _waves.Count; w++)
         {
-            var wave = _activeStageWaves[w];
+            var wave = _waves.Waves[w];
             if (!HasSpawnableEntry(wave))
             {
                 continue;
@@ -266,7 +247,7 @@ public sealed partial class CombatService
             return false;
         }
 
-        if (actorIndex == 0 && !_finalEnemySpawned && TryGetFinalEnemyConfig(GetCurrentStage(), out var final))
+        if (actorIndex == 0 && !_encounter.FinalEnemySpawned && TryGetFinalEnemyConfig(GetCurrentStage(), out var final))
         {
             enemyId = final.Id;
             return true;
@@ -315,9 +296,9 @@ public sealed partial class CombatService
         ClearActiveSkillRuntime();
         ClearPendingMercenaryAttack();
 
-        _waveAdvanceTimer = 0f;
-        _partyDefeatTimer = 0f;
-        _stageCompletionTimer = 0f;
+        _encounter.WaveAdvanceTimer = 0f;
+        _encounter.PartyDefeatTimer = 0f;
+        _encounter.StageCompletionTimer = 0f;
         ResetFinalEnemyState();
 
         _engagedTarget = null;
@@ -327,10 +308,8 @@ public sealed partial class CombatService
         _movingMercenaryPositionKeys.Clear();
         Arena.ClearTopDownState();
 
-        _waveIndex = 0;
-        _activeWaveNumber = 0;
-        _activeWaveInitialTotalHp = 0;
-        _bossChestDropBlockedThisStage = false;
+        _encounter.RestartWaves();
+        _encounter.BossChestDropBlockedThisStage = false;
 
         ClearActiveStageWaves();
         EnsureActiveStageWaves(GetCurrentStage());
@@ -345,13 +324,13 @@ public sealed partial class CombatService
     /// <summary>Counts the walk down; true while time is left.</summary>
     public bool TickWaveAdvance(float deltaTime)
     {
-        if (_waveAdvanceTimer <= 0f)
+        if (_encounter.WaveAdvanceTimer <= 0f)
         {
             return false;
         }
 
-        _waveAdvanceTimer = Math.Max(0f, _waveAdvanceTimer - deltaTime);
-        return _waveAdvanceTimer > 0f;
+        _encounter.WaveAdvanceTimer = Math.Max(0f, _encounter.WaveAdvanceTimer - deltaTime);
+        return _encounter.WaveAdvanceTimer > 0f;
     }
 
     /// <summary>The next group; after the last one the final enemy's announcement, or the stage's completion.</summary>
@@ -368,23 +347,23 @@ public sealed partial class CombatService
         var boss = IsBossStage(stage);
         if (!boss)
         {
-            if (_activeStageWaves.Count == 0)
+            if (_waves.Count == 0)
             {
                 SpawnFallbackMapWave();
                 return;
             }
 
-            while (_waveIndex < _activeStageWaves.Count)
+            while (_encounter.WaveIndex < _waves.Count)
             {
-                var wave = _activeStageWaves[_waveIndex];
-                _waveIndex++;
+                var wave = _waves.Waves[_encounter.WaveIndex];
+                _encounter.WaveIndex++;
                 if (SpawnStageWave(stage, wave))
                 {
                     return;
                 }
             }
         }
-        else if (_finalEnemySpawned || _finalEnemyAppearanceTimer > 0f)
+        else if (_encounter.FinalEnemySpawned || _encounter.FinalEnemyAppearanceTimer > 0f)
         {
             return;
         }
@@ -401,14 +380,14 @@ public sealed partial class CombatService
     {
         _mercenaryAttackTimers.Clear();
         var stage = GetCurrentStage();
-        if (!IsBossStage(stage) && (stage == null || _activeStageWaves.Count == 0 || _waveIndex < _activeStageWaves.Count))
+        if (!IsBossStage(stage) && (stage == null || _waves.Count == 0 || _encounter.WaveIndex < _waves.Count))
         {
-            _waveAdvanceTimer = WaveAdvanceDurationSeconds;
-            AppendWaveAdvanceToEvent();
+            _encounter.WaveAdvanceTimer = WaveAdvanceDurationSeconds;
+            Events.AppendWaveAdvance();
             return;
         }
 
-        if (_finalEnemySpawned || !BeginFinalEnemyAppearance(stage))
+        if (_encounter.FinalEnemySpawned || !BeginFinalEnemyAppearance(stage))
         {
             CompleteStage(stage!);
             BeginStageCompletion();
@@ -421,22 +400,22 @@ public sealed partial class CombatService
         ClearPendingMercenaryAttack();
         _mercenaryAttackTimers.Clear();
         _enemyAttackTimers.Clear();
-        _waveAdvanceTimer = 0f;
+        _encounter.WaveAdvanceTimer = 0f;
         _engagedTarget = null;
         IsPlayerMoving = false;
-        _stageCompletionTimer = StageCompletionDurationSeconds;
+        _encounter.StageCompletionTimer = StageCompletionDurationSeconds;
     }
 
     /// <summary>Counts the announcement down and brings the final enemy on when it ends.</summary>
     public void TickFinalEnemyAppearance(float deltaTime)
     {
-        if (_finalEnemyAppearanceTimer <= 0f)
+        if (_encounter.FinalEnemyAppearanceTimer <= 0f)
         {
             return;
         }
 
-        _finalEnemyAppearanceTimer = Math.Max(0f, _finalEnemyAppearanceTimer - Math.Max(0f, deltaTime));
-        if (_finalEnemyAppearanceTimer <= 0f)
+        _encounter.FinalEnemyAppearanceTimer = Math.Max(0f, _encounter.FinalEnemyAppearanceTimer - Math.Max(0f, deltaTime));
+        if (_encounter.FinalEnemyAppearanceTimer <= 0f)
         {
             SpawnFinalEnemy(GetCurrentStage());
         }
@@ -444,9 +423,7 @@ public sealed partial class CombatService
 
     public void ResetFinalEnemyState()
     {
-        _finalEnemyAppearanceTimer = 0f;
-        _finalEnemySpawned = false;
-        _pendingFinalEnemyId = string.Empty;
+        _encounter.ClearFinalEnemy();
         LatestFinalEnemyAppearanceTitle = string.Empty;
     }
 
@@ -454,7 +431,7 @@ public sealed partial class CombatService
     {
         foreach (var enemy in CurrentEnemies)
         {
-            DepartEnemy(enemy);
+            _enemyPool.Depart(enemy);
         }
 
         CurrentEnemies.Clear();
@@ -488,7 +465,7 @@ public sealed partial class CombatService
         if (stage != null)
         {
             LatestStageStartTitle = stage.DisplayName;
-            LatestStageStartCode = _state.AbyssActive ? GetCurrentStageCode() : CachedChapterCode(stage);
+            LatestStageStartCode = _state.AbyssActive ? GetCurrentStageCode() : _waves.ChapterCode(stage);
             return;
         }
 
@@ -511,7 +488,7 @@ public sealed partial class CombatService
     /// <summary>Announces the final enemy; refused without a stage, when it is already out, or when the map has none.</summary>
     public bool BeginFinalEnemyAppearance(StageConfig? stage)
     {
-        if (stage == null || _finalEnemySpawned || _finalEnemyAppearanceTimer > 0f)
+        if (stage == null || _encounter.FinalEnemySpawned || _encounter.FinalEnemyAppearanceTimer > 0f)
         {
             return false;
         }
@@ -525,10 +502,10 @@ public sealed partial class CombatService
         ClearPendingMercenaryAttack();
         _mercenaryAttackTimers.Clear();
         _enemyAttackTimers.Clear();
-        _waveAdvanceTimer = 0f;
+        _encounter.WaveAdvanceTimer = 0f;
         _engagedTarget = null;
-        _pendingFinalEnemyId = config.Id;
-        _finalEnemyAppearanceTimer = FinalEnemyAppearanceDurationSeconds;
+        _encounter.PendingFinalEnemyId = config.Id;
+        _encounter.FinalEnemyAppearanceTimer = FinalEnemyAppearanceDurationSeconds;
         // Constants, so a stage's end words nothing.
         var boss = IsBossStage(stage);
         LatestFinalEnemyAppearanceTitle = boss ? BossPhaseTitle + "出现" : ElitePhaseTitle + "出现";
@@ -545,7 +522,7 @@ public sealed partial class CombatService
             return;
         }
 
-        if (string.IsNullOrEmpty(_pendingFinalEnemyId) || !_database.Enemies.TryGetValue(_pendingFinalEnemyId, out var config) || config == null)
+        if (string.IsNullOrEmpty(_encounter.PendingFinalEnemyId) || !_database.Enemies.TryGetValue(_encounter.PendingFinalEnemyId, out var config) || config == null)
         {
             ResetFinalEnemyState();
             CompleteStage(stage);
@@ -570,18 +547,18 @@ public sealed partial class CombatService
             experienceFactor * definition.ExperienceMultiplier,
             true);
         AddEnemy(enemy);
-        _activeWaveNumber = _activeStageWaves.Count;
-        _finalEnemySpawned = true;
-        _activeWaveInitialTotalHp = enemy.MaxHp;
-        _pendingFinalEnemyId = string.Empty;
+        _encounter.ActiveWaveNumber = _waves.Count;
+        _encounter.FinalEnemySpawned = true;
+        _encounter.ActiveWaveInitialTotalHp = enemy.MaxHp;
+        _encounter.PendingFinalEnemyId = string.Empty;
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
-        SetEventLine(EventLine.FinalEnemyOut, GetFinalEnemyPhaseTitle(stage), enemy.DisplayName);
+        Events.Set(EventLine.FinalEnemyOut, GetFinalEnemyPhaseTitle(stage), enemy.DisplayName);
     }
 
     private bool SpawnStageWave(StageConfig stage, StageWaveConfig? wave)
     {
-        _abyssWaveTotalHp = 0d;
+        _encounter.AbyssWaveTotalHp = 0d;
         ClearCurrentEnemies();
         if (wave == null)
         {
@@ -608,7 +585,7 @@ public sealed partial class CombatService
                 if (_state.AbyssActive)
                 {
                     enemy = CreateApproachingEnemy(config, AbyssExpedition.RequiredLevel, hp, attack, experience, true);
-                    _abyssWaveTotalHp += enemy.MaxHp;
+                    _encounter.AbyssWaveTotalHp += enemy.MaxHp;
                 }
                 else
                 {
@@ -626,16 +603,16 @@ public sealed partial class CombatService
             return false;
         }
 
-        _activeWaveNumber = Math.Max(1, wave.WaveNumber);
-        _activeWaveInitialTotalHp = GetCurrentEnemyTotalMaxHp();
+        _encounter.ActiveWaveNumber = Math.Max(1, wave.WaveNumber);
+        _encounter.ActiveWaveInitialTotalHp = GetCurrentEnemyTotalMaxHp();
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
-        if (_waveIndex == 1 || _activeWaveNumber == 1)
+        if (_encounter.WaveIndex == 1 || _encounter.ActiveWaveNumber == 1)
         {
             AnnounceStageStart(stage);
         }
 
-        if (IsFinalEnemyAppearing || _finalEnemySpawned || IsBossStage(stage) || _activeStageWaves.Count == 0)
+        if (IsFinalEnemyAppearing || _encounter.FinalEnemySpawned || IsBossStage(stage) || _waves.Count == 0)
         {
             LastEvent = stage.DisplayName + " " + GetWaveProgressLabel() + "：史莱姆群出现，共"
                 + CurrentEnemies.Count.ToString(CultureInfo.InvariantCulture) + "只。";
@@ -643,8 +620,8 @@ public sealed partial class CombatService
         else
         {
             // The wave label's own wording, kept as numbers until the line is read.
-            SetEventLine(EventLine.WaveAppeared, stage.DisplayName, null, null, _activeWaveNumber, _activeStageWaves.Count);
-            _eventThird = CurrentEnemies.Count;
+            Events.Set(EventLine.WaveAppeared, stage.DisplayName, null, null, _encounter.ActiveWaveNumber, _waves.Count);
+            Events.SetThird(CurrentEnemies.Count);
         }
 
         return true;
@@ -685,12 +662,12 @@ public sealed partial class CombatService
             return;
         }
 
-        _activeWaveNumber = 1;
-        _activeWaveInitialTotalHp = GetCurrentEnemyTotalMaxHp();
+        _encounter.ActiveWaveNumber = 1;
+        _encounter.ActiveWaveInitialTotalHp = GetCurrentEnemyTotalMaxHp();
         _engagedTarget = null;
         NormalizeMercenaryWaveFormation();
         AnnounceStageStart(GetCurrentStage());
-        SetEventLine(EventLine.FallbackWaveAppeared, null, null, null, CurrentEnemies.Count);
+        Events.Set(EventLine.FallbackWaveAppeared, null, null, null, CurrentEnemies.Count);
     }
 
     /// <summary>The entry line of a restart; the ordinary stage's is worded when read, the others at once.</summary>
@@ -703,7 +680,7 @@ public sealed partial class CombatService
             return;
         }
 
-        SetEventLine(EventLine.EnteredStage, MapDifficultyBalance.GetDisplayName(_state.CurrentMapDifficulty), stage.DisplayName);
+        Events.Set(EventLine.EnteredStage, MapDifficultyBalance.GetDisplayName(_state.CurrentMapDifficulty), stage.DisplayName);
     }
 
     private void AddEnemy(EnemyRuntime enemy)
@@ -733,22 +710,10 @@ public sealed partial class CombatService
     // 1 - the share of HP left on the field, against the larger of the field's and the group's starting total.
     private float GetRemainingHealthShare()
     {
-        var maximum = Math.Max(GetCurrentEnemyTotalMaxHp(), _activeWaveInitialTotalHp);
+        var maximum = Math.Max(GetCurrentEnemyTotalMaxHp(), _encounter.ActiveWaveInitialTotalHp);
         return maximum <= 0 ? 1f : Clamp01(GetCurrentEnemyTotalHp() / (float)maximum);
     }
 
-    // Worded once per stage: every start of the stage shows the same code.
-    private string CachedChapterCode(StageConfig stage)
-    {
-        if (!_chapterCodes.TryGetValue(stage, out var code) || code.Chapter != stage.Chapter || code.Number != stage.StageNumber)
-        {
-            code = (stage.Chapter, stage.StageNumber, ChapterCode(stage));
-            _chapterCodes[stage] = code;
-        }
-
-        return code.Text;
-    }
-
-    private static string ChapterCode(StageConfig stage) =>
+    internal static string ChapterCode(StageConfig stage) =>
         "[" + stage.Chapter.ToString(CultureInfo.InvariantCulture) + "-" + stage.StageNumber.ToString(CultureInfo.InvariantCulture) + "]";
 }

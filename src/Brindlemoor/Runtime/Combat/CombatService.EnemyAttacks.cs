@@ -19,7 +19,6 @@ public sealed partial class CombatService
     private readonly List<float> _enemyAttackTimers = new(20);
 
     // A boss chest could not be stored during this boss fight; only a reset clears it.
-    private bool _bossChestDropBlockedThisStage;
 
     /// <summary>
     /// Arena: the nearest placed living member. Side view: the living member nearest the enemy,
@@ -138,7 +137,7 @@ public sealed partial class CombatService
                 }
             }
 
-            if (acted && (CurrentEnemies.Count == 0 || _partyDefeatTimer > 0f))
+            if (acted && (CurrentEnemies.Count == 0 || _encounter.PartyDefeatTimer > 0f))
             {
                 break;
             }
@@ -196,7 +195,7 @@ public sealed partial class CombatService
         var dodge = Math.Clamp(GetStatValue(target, elemental ? "elemental_dodge_chance" : "dodge_chance"), 0f, MaximumDodgeChance) / 100f;
         if (_random.Value < dodge)
         {
-            SetEventLine(EventLine.Dodged, target.DisplayName, enemy.DisplayName);
+            Events.Set(EventLine.Dodged, target.DisplayName, enemy.DisplayName);
             return;
         }
 
@@ -229,7 +228,7 @@ public sealed partial class CombatService
                 return;
             }
 
-            SetEventLine(EventLine.MemberFell, target.DisplayName);
+            Events.Set(EventLine.MemberFell, target.DisplayName);
             return;
         }
 
@@ -247,7 +246,7 @@ public sealed partial class CombatService
         }
 
         var summoned = enemy.CurrentHp > 0 && specialAttack && pattern == AttackPattern.Summon ? TrySummonSupport(enemy) : 0;
-        SetEnemyAttackEvent(enemy, dealt, summoned, specialAttack, blocked);
+        Events.SetEnemyAttack(enemy, dealt, summoned, specialAttack, blocked);
     }
 
     /// <summary>Armor (physical only), absorption, resistance (at most 75 %), reduction (at most 45 %), skill and guard effects, half when blocked.</summary>
@@ -337,13 +336,13 @@ public sealed partial class CombatService
         DefeatedCount++;
         if (!enemy.GrantsRewards)
         {
-            SetEventLine(EventLine.SummonDefeated, enemy.DisplayName);
+            Events.Set(EventLine.SummonDefeated, enemy.DisplayName);
             return;
         }
 
         var difficulty = _state.AbyssActive ? MapDifficulty.Abyss : _state.CurrentMapDifficulty;
         _rewards.GrantDefeatRewardsWithoutText(enemy, GetFormationMembers(), difficulty);
-        var rewardText = BeginKillEvent(enemy.DisplayName);
+        var rewardText = Events.BeginKill(enemy.DisplayName);
         _rewards.AppendDropSummary(rewardText);
         RecordTopDownMaterialDropEvents(enemy, _rewards.GrantedMaterialDrops);
         var stage = GetCurrentStage();
@@ -363,7 +362,7 @@ public sealed partial class CombatService
                 var type = _loot.LastBlockedChestType;
                 if (type == TreasureChestType.Boss && stage is { Rarity: StageRarity.Boss })
                 {
-                    _bossChestDropBlockedThisStage = true;
+                    _encounter.BossChestDropBlockedThisStage = true;
                 }
 
                 capacityNote = Loot.TreasureLootService.GetChestDisplayName(type) + "容量已满（"
@@ -373,7 +372,7 @@ public sealed partial class CombatService
         }
 
         _pets?.RecordEnemyDefeated(enemy.Config.Id);
-        SetKillEventNote(capacityNote);
+        Events.SetKillNote(capacityNote);
     }
 
     /// <summary>Takes an enemy off the field with its attack charge.</summary>
@@ -397,7 +396,7 @@ public sealed partial class CombatService
         }
 
         Arena.ForgetTopDownEnemy(enemy);
-        DepartEnemy(enemy);
+        _enemyPool.Depart(enemy);
     }
 
     /// <summary>An elite or boss that closes the stage: in the abyss, as the final enemy, or once every wave is out.</summary>
@@ -408,6 +407,6 @@ public sealed partial class CombatService
             return false;
         }
 
-        return _state.AbyssActive || _finalEnemySpawned || (_activeStageWaves.Count > 0 && _waveIndex >= _activeStageWaves.Count);
+        return _state.AbyssActive || _encounter.FinalEnemySpawned || (_waves.Count > 0 && _encounter.WaveIndex >= _waves.Count);
     }
 }

@@ -17,8 +17,6 @@ public sealed partial class CombatService
     // The expedition's four slots, filled where the formation offsets need them.
     private readonly List<MercenaryState> _abyssSlotBuffer = new(4);
 
-    private float _partyDefeatTimer;
-    private float _stageCompletionTimer;
 
     private static readonly Comparison<EnemyRuntime> ByDistance = static (a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer);
 
@@ -402,13 +400,13 @@ public sealed partial class CombatService
     public void TickStageCompletion(float deltaTime)
     {
         var dt = Math.Max(deltaTime, 0f);
-        _stageCompletionTimer = Math.Max(0f, _stageCompletionTimer - dt);
-        if (StageCompletionProgress >= StageCompletionRunStartProgress || _stageCompletionTimer <= 0f)
+        _encounter.StageCompletionTimer = Math.Max(0f, _encounter.StageCompletionTimer - dt);
+        if (StageCompletionProgress >= StageCompletionRunStartProgress || _encounter.StageCompletionTimer <= 0f)
         {
             AdvancePlayer(dt * StageCompletionRunSpeedMultiplier, float.PositiveInfinity);
         }
 
-        if (_stageCompletionTimer <= 0f)
+        if (_encounter.StageCompletionTimer <= 0f)
         {
             IsPlayerMoving = false;
             PlayerTravelDistance = 0f;
@@ -438,7 +436,7 @@ public sealed partial class CombatService
     /// <summary>The last member fell: attacks stop and, after 1.6 s, the party retries or retreats.</summary>
     public void BeginPartyDefeat()
     {
-        if (_partyDefeatTimer > 0f)
+        if (_encounter.PartyDefeatTimer > 0f)
         {
             return;
         }
@@ -447,7 +445,7 @@ public sealed partial class CombatService
         _mercenaryAttackTimers.Clear();
         ClearActiveSkillRuntime();
         IsPlayerMoving = false;
-        _partyDefeatTimer = PartyDefeatResetDelaySeconds;
+        _encounter.PartyDefeatTimer = PartyDefeatResetDelaySeconds;
 
         var stage = _state.AbyssActive ? null : GetCurrentStage();
         if (_state.AbyssActive)
@@ -475,8 +473,8 @@ public sealed partial class CombatService
     /// <summary>After the delay: back to the segment start, the boss's return point, the same stage or the one before.</summary>
     public void TickPartyDefeat(float deltaTime)
     {
-        _partyDefeatTimer = Math.Max(0f, _partyDefeatTimer - Math.Max(deltaTime, 0f));
-        if (_partyDefeatTimer > 0f)
+        _encounter.PartyDefeatTimer = Math.Max(0f, _encounter.PartyDefeatTimer - Math.Max(deltaTime, 0f));
+        if (_encounter.PartyDefeatTimer > 0f)
         {
             return;
         }

@@ -126,7 +126,7 @@ public sealed partial class CombatService
             if (member != null)
             {
                 ClearPendingMercenaryAttacksFor(member);
-                SetEventLine(EventLine.Rejoined, member.DisplayName);
+                Events.Set(EventLine.Rejoined, member.DisplayName);
             }
         }
 
@@ -262,7 +262,7 @@ public sealed partial class CombatService
         skillEvent.IsResolved = true;
         skillEvent.IsComplete = true;
         RecordSkillEvent(skillEvent);
-        SetEventLine(EventLine.Resurrected, caster.DisplayName, revived.DisplayName, skill.DisplayName);
+        Events.Set(EventLine.Resurrected, caster.DisplayName, revived.DisplayName, skill.DisplayName);
         return true;
     }
 

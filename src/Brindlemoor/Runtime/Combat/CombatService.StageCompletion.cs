@@ -25,16 +25,14 @@ public sealed partial class CombatService
         }
 
         // Cleared marks and the move are decided first; the field is emptied and healed after.
-        var result = StageRoute.CompleteStage(stage, _bossChestDropBlockedThisStage);
-        _waveIndex = 0;
-        _activeWaveNumber = 0;
-        _activeWaveInitialTotalHp = 0;
+        var result = StageRoute.CompleteStage(stage, _encounter.BossChestDropBlockedThisStage);
+        _encounter.RestartWaves();
         ResetFinalEnemyState();
         ClearActiveStageWaves();
         ClearCurrentEnemies();
         _mercenaryAttackTimers.Clear();
         RestoreFormationHealth();
-        SetStageCompletionEvent(result);
+        Events.SetStageCompletion(result);
     }
 
     /// <summary>Back from a boss stage to the remembered stage, else the map's stage 9.</summary>

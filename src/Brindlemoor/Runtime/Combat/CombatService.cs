@@ -70,9 +70,7 @@ public sealed partial class CombatService
     private readonly List<MercenaryState> _formationMemberBuffer = new(3);
     private readonly List<CombatDamageEvent> _damageEvents = new(MaximumDamageEvents + 1);
     private readonly Queue<CombatDamageEvent> _retiredDamageEvents = new(MaximumDamageEvents + 2);
-    internal readonly Dictionary<string, float> _mercenaryHealthById = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _activeHealthKeys = new(StringComparer.Ordinal);
-    private readonly List<string> _staleHealthKeys = [];
+    internal readonly MemberValues _mercenaryHealthById = new();
 
     internal EnemyRuntime? _engagedTarget;
     private int _damageEventSequence;
@@ -128,8 +126,9 @@ public sealed partial class CombatService
         Targeting = new CombatSkillTargeting(this, database);
         Effects = new CombatSkillEffects(this, database, _random);
         LastEvent = OpeningEvent;
+        _waves = new CombatWaveCache(database, state);
         PrepareForContent();
-        PrepareSpareEnemies();
+        _enemyPool = new CombatEnemyPool(IsEnemyStillReferenced);
     }
 
     /// <summary>The enemies on the field, in spawn order.</summary>
@@ -165,18 +164,18 @@ public sealed partial class CombatService
     /// </summary>
     public EnemyRuntime? CurrentEnemy => UsesTopDownBattlefield ? GetTopDownPriorityEnemy() : GetNearestSideViewEnemy();
 
-    public bool IsPartyDefeated => _partyDefeatTimer > 0f;
+    public bool IsPartyDefeated => _encounter.PartyDefeatTimer > 0f;
 
-    public bool IsStageCompleting => _stageCompletionTimer > 0f;
+    public bool IsStageCompleting => _encounter.StageCompletionTimer > 0f;
 
-    public bool IsWaveAdvancing => _waveAdvanceTimer > 0f && CurrentEnemies.Count == 0;
+    public bool IsWaveAdvancing => _encounter.WaveAdvanceTimer > 0f && CurrentEnemies.Count == 0;
 
-    public float WaveAdvanceProgress => IsWaveAdvancing ? 1f - Clamp01(_waveAdvanceTimer / WaveAdvanceDurationSeconds) : 0f;
+    public float WaveAdvanceProgress => IsWaveAdvancing ? 1f - Clamp01(_encounter.WaveAdvanceTimer / WaveAdvanceDurationSeconds) : 0f;
 
-    public float StageCompletionProgress => _stageCompletionTimer > 0f ? 1f - Clamp01(_stageCompletionTimer / StageCompletionDurationSeconds) : 0f;
+    public float StageCompletionProgress => _encounter.StageCompletionTimer > 0f ? 1f - Clamp01(_encounter.StageCompletionTimer / StageCompletionDurationSeconds) : 0f;
 
     public float FinalEnemyAppearanceProgress =>
-        IsFinalEnemyAppearing ? 1f - Clamp01(_finalEnemyAppearanceTimer / FinalEnemyAppearanceDurationSeconds) : 0f;
+        IsFinalEnemyAppearing ? 1f - Clamp01(_encounter.FinalEnemyAppearanceTimer / FinalEnemyAppearanceDurationSeconds) : 0f;
 
     public bool IsStageRepeatEnabled => _state.RepeatCurrentStageOnDefeat;
 
@@ -204,15 +203,15 @@ public sealed partial class CombatService
         TickActiveSkillStatusEffects(deltaTime);
         TickMercenaryRevivals(deltaTime);
 
-        if (_partyDefeatTimer > 0f)
+        if (_encounter.PartyDefeatTimer > 0f)
         {
             TickPartyDefeat(deltaTime);
             return;
         }
 
-        if (_stageCompletionTimer > 0f)
+        if (_encounter.StageCompletionTimer > 0f)
         {
-            TickMercenaryFormationRegroup(deltaTime, _stageCompletionTimer);
+            TickMercenaryFormationRegroup(deltaTime, _encounter.StageCompletionTimer);
             TickStageCompletion(deltaTime);
             return;
         }
@@ -229,14 +228,14 @@ public sealed partial class CombatService
         {
             if (IsFinalEnemyAppearing)
             {
-                TickMercenaryFormationRegroup(deltaTime, _finalEnemyAppearanceTimer);
+                TickMercenaryFormationRegroup(deltaTime, _encounter.FinalEnemyAppearanceTimer);
                 TickFinalEnemyAppearance(deltaTime);
                 return;
             }
 
             if (IsWaveAdvancing)
             {
-                TickMercenaryFormationRegroup(deltaTime, _waveAdvanceTimer);
+                TickMercenaryFormationRegroup(deltaTime, _encounter.WaveAdvanceTimer);
                 if (UsesTopDownBattlefield)
                 {
                     TickTopDownCombatMovement(deltaTime);
@@ -342,34 +341,17 @@ public sealed partial class CombatService
     public void EnsureMercenaryHealth()
     {
         var members = GetFormationMembers();
-        _activeHealthKeys.Clear();
+        _mercenaryHealthById.BeginRetain();
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
             var key = GetAttackTimerKey(member);
             float max = GetMaxHp(member);
-            _activeHealthKeys.Add(key);
+            _mercenaryHealthById.Retain(key);
             _mercenaryHealthById[key] = _mercenaryHealthById.TryGetValue(key, out var stored) ? Math.Clamp(stored, 0f, max) : max;
         }
 
-        if (_mercenaryHealthById.Count == _activeHealthKeys.Count)
-        {
-            return;
-        }
-
-        _staleHealthKeys.Clear();
-        foreach (var key in _mercenaryHealthById.Keys)
-        {
-            if (!_activeHealthKeys.Contains(key))
-            {
-                _staleHealthKeys.Add(key);
-            }
-        }
-
-        foreach (var key in _staleHealthKeys)
-        {
-            _mercenaryHealthById.Remove(key);
-        }
+        _mercenaryHealthById.EndRetain();
     }
 
     public bool IsMercenaryDefeatedInternal(MercenaryState? mercenary)
@@ -495,7 +477,7 @@ public sealed partial class CombatService
         Effects.RecycleRecords();
         Legendary.RecycleRecords();
         AbyssSets.RecycleRecords();
-        ReleaseDepartedEnemies();
+        _enemyPool.ReleaseDeparted();
     }
 
     /// <summary>Empties a list of pooled records, handing each back.</summary>
@@ -581,7 +563,6 @@ public sealed partial class CombatService
 
     internal bool IsLiveEnemy(EnemyRuntime? enemy) => enemy != null && enemy.CurrentHp >= 1 && CurrentEnemies.Contains(enemy);
 
-    private static string FormatSeconds(float seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
 }
 
 /// <summary>One damage or healing number for the views.</summary>

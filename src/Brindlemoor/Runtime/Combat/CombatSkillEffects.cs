@@ -371,7 +371,7 @@ internal sealed class CombatSkillEffects
             : _combat.FindLowestHealthAliveMercenary(true);
         if (target == null)
         {
-            _combat.SetEventLine(CombatService.EventLine.SkillHealFull, caster.DisplayName, null, skill.DisplayName);
+            _combat.Events.Set(CombatService.EventLine.SkillHealFull, caster.DisplayName, null, skill.DisplayName);
             return true;
         }
 
@@ -382,7 +382,7 @@ internal sealed class CombatSkillEffects
         var overflow = Math.Max(0f, (GetActiveSkillHealingReceivedMultiplier(target) * multiplier * (_combat.GetMaxHp(target) * percent) / 100f) - restored);
         _combat.LegendaryTrigger(caster, LegendaryEvent.Heal, null, skill.Id, target, overflow, false);
         _combat.AbyssEffectiveHeal(caster, target, restored);
-        _combat.SetEventLine(CombatService.EventLine.SkillHeal, caster.DisplayName, target.DisplayName, skill.DisplayName, CombatService.RoundToEven(restored));
+        _combat.Events.Set(CombatService.EventLine.SkillHeal, caster.DisplayName, target.DisplayName, skill.DisplayName, CombatService.RoundToEven(restored));
         return true;
     }
 
@@ -405,7 +405,7 @@ internal sealed class CombatSkillEffects
         effect.RemainingSeconds = duration;
         effect.TickAccumulator = 0f;
         _activeGroupHealingEffects.Add(effect);
-        _combat.SetTimedSkillEvent(CombatService.EventLine.GroupHeal, caster.DisplayName, skill.DisplayName, duration);
+        _combat.Events.SetTimed(CombatService.EventLine.GroupHeal, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
@@ -478,7 +478,7 @@ internal sealed class CombatSkillEffects
         buff.PowerPercent = skill.GetPowerPercent(skillEvent.EffectiveRank);
         buff.RemainingSeconds = duration;
         _activePartySkillBuffs.Add(buff);
-        _combat.SetTimedSkillEvent(CombatService.EventLine.PartyBuff, caster.DisplayName, skill.DisplayName, duration);
+        _combat.Events.SetTimed(CombatService.EventLine.PartyBuff, caster.DisplayName, skill.DisplayName, duration);
         return true;
     }
 
@@ -786,7 +786,7 @@ internal sealed class CombatSkillEffects
         }
 
         _combat.Skills._skillTargetBuffer.Clear();
-        _combat.SetEventLine(CombatService.EventLine.SkillDamage, caster.DisplayName, null, skill.DisplayName, count, total);
+        _combat.Events.Set(CombatService.EventLine.SkillDamage, caster.DisplayName, null, skill.DisplayName, count, total);
         if (total > 0)
         {
             _combat.AbyssSkillHit(caster, first, element);

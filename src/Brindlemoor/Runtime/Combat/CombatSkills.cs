@@ -594,7 +594,7 @@ internal sealed class CombatSkills
             return;
         }
 
-        _combat.SetEventLine(CombatService.EventLine.HealNotNeeded, skillEvent.Caster.DisplayName, null, skillEvent.DisplayName);
+        _combat.Events.Set(CombatService.EventLine.HealNotNeeded, skillEvent.Caster.DisplayName, null, skillEvent.DisplayName);
     }
 
     private bool ResolveManualCast(string? skillId, out MercenaryState? caster, out MercenarySkillConfig? skill, out EnemyRuntime? nearest)
@@ -656,7 +656,7 @@ internal sealed class CombatSkills
         RecordSkillEvent(skillEvent);
         RegisterPendingActiveSkill(skillEvent);
         _combat.LastAttacker = skillEvent.Caster;
-        _combat.SetEventLine(CombatService.EventLine.CastPrepared, skillEvent.Caster!.DisplayName, null, skillEvent.DisplayName);
+        _combat.Events.Set(CombatService.EventLine.CastPrepared, skillEvent.Caster!.DisplayName, null, skillEvent.DisplayName);
     }
 
     private void AddLivingMembers(List<MercenaryState> list)

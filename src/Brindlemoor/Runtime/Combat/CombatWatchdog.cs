@@ -57,7 +57,7 @@ internal sealed class CombatWatchdog
         {
             if (_automaticBattleStallWasReported)
             {
-                Log.Warning(WatchdogRecoveredTag + " stage=" + GetDiagnosticStageId() + " wave=" + _combat._activeWaveNumber.ToString(CultureInfo.InvariantCulture)
+                Log.Warning(WatchdogRecoveredTag + " stage=" + GetDiagnosticStageId() + " wave=" + _combat._encounter.ActiveWaveNumber.ToString(CultureInfo.InvariantCulture)
                     + " idle=" + FormatDiagnosticFloat(_automaticBattleStallAge) + "s attackSeq=" + _combat.AttackSequence.ToString(CultureInfo.InvariantCulture));
             }
 
@@ -184,7 +184,7 @@ internal sealed class CombatWatchdog
         text.Append(WatchdogStallTag).Append(" reason=").Append(reason)
             .Append(" stage=").Append(GetDiagnosticStageId())
             .Append(" difficulty=").Append(_state.CurrentMapDifficulty.ToString())
-            .Append(" wave=").Append(_combat._activeWaveNumber.ToString(CultureInfo.InvariantCulture))
+            .Append(" wave=").Append(_combat._encounter.ActiveWaveNumber.ToString(CultureInfo.InvariantCulture))
             .Append(" idle=").Append(FormatDiagnosticFloat(_automaticBattleStallAge)).Append('s')
             .Append(" attackSeq=").Append(_combat.AttackSequence.ToString(CultureInfo.InvariantCulture))
             .Append(" pendingAttackSeq=").Append(_combat._pendingMercenaryAttackSequence.ToString(CultureInfo.InvariantCulture))
