@@ -210,6 +210,16 @@ public static class UiKit
     }
 
     // The text itself skips an unchanged value, so refreshes may call these every frame.
+    /// <summary>
+    /// <paramref name="name"/> cut by whole characters to end in "…" where it would push
+    /// <paramref name="rest"/>, what follows it on the line, out of the text's box.
+    /// </summary>
+    public static string FitBefore(Text text, string name, string rest)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Ellipsize(name, text.RectTransform.Rect.Width - text.MeasureLine(rest));
+    }
+
     public static void SetText(Text? text, string? value)
     {
         if (Component.IsAlive(text))
