@@ -91,6 +91,8 @@ public sealed class GameNotice : Behaviour
             }
         }
 
+        // A screen's controller holds its canvas below it.
+        canvas ??= anywhere.GameObject.GetComponentInChildren<Canvas>()?.Transform;
         if (canvas is null)
         {
             return null;
