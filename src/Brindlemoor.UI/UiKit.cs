@@ -210,6 +210,35 @@ public static class UiKit
     }
 
     // The text itself skips an unchanged value, so refreshes may call these every frame.
+    /// <summary>
+    /// <paramref name="name"/> cut by whole characters to end in "…" where it would push
+    /// <paramref name="rest"/>, what follows it on the line, out of the text's box.
+    /// </summary>
+    public static string FitBefore(Text text, string name, string rest)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Ellipsize(name, text.RectTransform.Rect.Width - text.MeasureLine(rest));
+    }
+
+    /// <summary>The ink of text on parchment or cream.</summary>
+    public static readonly Color ParchmentInk = Color.FromHex("#3A2418");
+
+    /// <summary>
+    /// Text on parchment or cream under 28 units is dark ink: a pale text with a dark rim smudges
+    /// there at small sizes, so its rim goes too.
+    /// </summary>
+    public static Text InkOnParchment(Text text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        text.Color = ParchmentInk;
+        if (text.GameObject.GetComponent<Outline>() is { } rim)
+        {
+            rim.Enabled = false;
+        }
+
+        return text;
+    }
+
     public static void SetText(Text? text, string? value)
     {
         if (Component.IsAlive(text))

@@ -37,6 +37,11 @@ public static class LayoutAudit
     /// <summary>What the window shows where nothing is drawn.</summary>
     public static readonly Color Backdrop = Color.FromBytes(0x4A, 0x2E, 0x1B, 0xFF);
 
+    // Parchment and cream: light (relative luminance) and little colour (HSV saturation); gold and
+    // yellow buttons are light but saturated.
+    private const double ParchmentLuminance = 0.65;
+    private const float ParchmentSaturation = 0.3f;
+
     // Below this a graphic counts as not shown (a fade's last frames, a hit area).
     private const float Shown = 0.05f;
 
@@ -94,6 +99,14 @@ public static class LayoutAudit
         }
 
         return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
+    }
+
+    /// <summary>Whether an opaque colour is parchment or cream, where small text must be dark ink.</summary>
+    public static bool IsParchment(Color c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        return Luminance(c) >= ParchmentLuminance && max > 0f && (max - min) / max <= ParchmentSaturation;
     }
 
     public static double ContrastRatio(Color a, Color b)
@@ -257,7 +270,8 @@ public static class LayoutAudit
             var background = new Color(mean.X, mean.Y, mean.Z, 1f);
             var shown = Over(colour, background);
             var ratio = ContrastRatio(shown, background);
-            if (outline is { } edge)
+            // On a light card a dark rim round pale small text smudges: there the ink itself must read.
+            if (outline is { } edge && (drawn >= LargeTextSize || !IsParchment(background)))
             {
                 ratio = Math.Max(ratio, ContrastRatio(shown, Over(Multiply(edge, new Color(1f, 1f, 1f, item.Color.A)), background)));
             }
@@ -271,7 +285,7 @@ public static class LayoutAudit
         if (worst < needed - 0.005)
         {
             findings.Add(Contrast, path, string.Create(CultureInfo.InvariantCulture,
-                $"{quote} {worst:0.0}:1 (needs {needed:0.0}), {Hex(worstText)} on {Hex(worstBack)}{(outline is null ? string.Empty : " with its outline")}"));
+                $"{quote} {worst:0.0}:1 (needs {needed:0.0}), {Hex(worstText)} on {Hex(worstBack)}{(outline is null ? string.Empty : drawn < LargeTextSize && IsParchment(worstBack) ? " (its rim does not count on parchment under 28 units)" : " with its outline")}"));
         }
     }
 

@@ -192,11 +192,62 @@ public sealed class EngineApp : IHostedApp
             $"[Host] Loading garbage collected in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms: managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB, resident {Environment.WorkingSet / (1024 * 1024)} MiB; textures: {textures?.Describe()}."));
     }
 
-    /// <summary>Hands the link to the desktop's opener as one argument: no shell ever sees it.</summary>
-    private static void OpenInBrowser(Uri uri)
+    // How long the desktop's opener has to say no; one still running then has handed the link on.
+    private static readonly TimeSpan OpenerVerdict = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Hands the link to the desktop's opener as one argument: no shell ever sees it. An opener that
+    /// exits with an error (no browser, no handler) is reported back on the main thread.
+    /// </summary>
+    private void OpenInBrowser(Uri uri)
     {
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(uri.AbsoluteUri);
-        using var process = Process.Start(start);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("xdg-open did not start.");
+        var application = _world.Application;
+        var main = SynchronizationContext.Current;
+        _ = WatchOpener(process, uri, application, main);
+    }
+
+    private static async Task WatchOpener(Process process, Uri uri, ApplicationState application, SynchronizationContext? main)
+    {
+        using (process)
+        {
+            string? refusal = null;
+            try
+            {
+                using var verdict = new CancellationTokenSource(OpenerVerdict);
+                await process.WaitForExitAsync(verdict.Token).ConfigureAwait(false);
+                if (process.ExitCode != 0)
+                {
+                    refusal = FormattableString.Invariant($"xdg-open exited with code {process.ExitCode}");
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // Still running: a browser that took the link in the opener's own process.
+            }
+
+            void Report()
+            {
+                if (refusal is null)
+                {
+                    application.ReportUrlOpened(uri);
+                }
+                else
+                {
+                    application.ReportUrlRefused(uri, refusal);
+                }
+            }
+
+            if (main is null)
+            {
+                Report();
+            }
+            else
+            {
+                main.Post(_ => Report(), null);
+            }
+        }
     }
 }

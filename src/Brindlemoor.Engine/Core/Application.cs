@@ -77,14 +77,20 @@ public sealed class ApplicationState
 
     public string Version { get; set; } = "0.0.0";
 
+    private readonly Dictionary<Uri, Action?> _refusals = [];
+
     /// <summary>Opens a link in the system browser; installed by the host.</summary>
     public Action<Uri>? UrlOpener { get; set; }
 
     /// <summary>Closes the application; installed by the host.</summary>
     public Action? QuitHandler { get; set; }
 
-    /// <summary>Hands an absolute http(s) link to the host; anything else is refused with a warning.</summary>
-    public bool OpenUrl(string url)
+    /// <summary>
+    /// Hands an absolute http(s) link to the host; anything else is refused with a warning. False when
+    /// the host could not take it; <paramref name="refused"/> runs on the main thread if the opener
+    /// took the link but then refused it (the desktop's opener exiting with an error).
+    /// </summary>
+    public bool OpenUrl(string url, Action? refused = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
@@ -101,13 +107,51 @@ public sealed class ApplicationState
 
         try
         {
+            lock (_refusals)
+            {
+                _refusals[uri] = refused;
+            }
+
             opener(uri);
             return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            // No opener on this desktop, or it would not start: expected, said in one line.
+            Log.Warning($"[Application] Could not open \"{url}\": {ex.Message}");
+            Forget(uri);
+            return false;
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "[Application] Opening a link failed:");
+            Forget(uri);
             return false;
+        }
+    }
+
+    /// <summary>The host's report that the opener refused a link it had taken; call on the main thread.</summary>
+    public void ReportUrlRefused(Uri uri, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        Log.Warning($"[Application] The link opener refused \"{uri.AbsoluteUri}\": {reason}");
+        Action? refused;
+        lock (_refusals)
+        {
+            _refusals.Remove(uri, out refused);
+        }
+
+        refused?.Invoke();
+    }
+
+    /// <summary>The host's word that the opener took a link for good.</summary>
+    public void ReportUrlOpened(Uri uri) => Forget(uri);
+
+    private void Forget(Uri uri)
+    {
+        lock (_refusals)
+        {
+            _refusals.Remove(uri);
         }
     }
 

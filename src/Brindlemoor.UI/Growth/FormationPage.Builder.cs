@@ -14,7 +14,6 @@ public sealed partial class FormationPage
 {
 
     private static readonly Color CardNameColor = new(1f, 0.92f, 0.70f, 1f);
-    private static readonly Color RowLabelColor = new(1f, 0.90f, 0.66f, 1f);
 
     private const float SkillSocketSize = 82f;
     private const float SkillLabelHeight = 54f;
@@ -64,12 +63,13 @@ public sealed partial class FormationPage
 
         var chibi = CreateText(FormationNames.ChibiText, card, 27, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
         MainGameView.ConfigureWarehouseSlotLabel(chibi, 27);
-        chibi.Color = CardNameColor;
+        // Name and status stand on the card's cream under the figure.
+        UiKit.InkOnParchment(chibi);
         UiKit.SetRectFromTopLeft(chibi.Transform, 28f, 346f, 336f, 58f);
         var status = CreateText(FormationNames.PortraitText, card, 22, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(status, 22);
         status.ResizeTextMinSize = 22;
-        status.Color = new Color(0.84f, 0.72f, 0.52f, 1f);
+        UiKit.InkOnParchment(status);
         // A pet's source ("普通难度通关绿意草地 1-10 后获得。") takes two lines at 22.
         UiKit.SetRectFromTopLeft(status.Transform, 28f, 398f, 336f, 68f);
 
@@ -203,9 +203,9 @@ public sealed partial class FormationPage
 
     private static void RowLabel(string name, RectTransform area, string title, float y, float height)
     {
-        var text = CreateText(name, area, 25, FontStyle.Bold, TextAnchor.MiddleCenter, RowLabelColor);
+        var text = CreateText(name, area, 25, FontStyle.Bold, TextAnchor.MiddleCenter, UiKit.ParchmentInk);
         MainGameView.ConfigureWarehouseSlotLabel(text, 25);
-        text.Color = RowLabelColor;
+        UiKit.InkOnParchment(text);
         text.Value = title;
         UiKit.SetRectFromTopLeft(text.Transform, 0f, y, RosterLeft - 4f, height);
     }

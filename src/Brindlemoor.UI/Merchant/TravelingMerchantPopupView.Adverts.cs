@@ -157,7 +157,9 @@ public sealed partial class TravelingMerchantPopupView
         _adShown = false;
         if (!_rewardGrantedForCurrentAd)
         {
+            // The status line at the foot of the popup is easily missed: the merchant's notice says it too.
             SetStatusMessage(NotWatchedMessage);
+            _noticePopup?.Show(NotWatchedMessage);
         }
 
         _rewardGrantedForCurrentAd = false;

@@ -27,8 +27,12 @@ public static class BrindlemoorCommunityLinks
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
-    /// <summary>Hands a link to the system browser through the engine's opener, which refuses anything but http(s); false when it could not.</summary>
-    public static bool Open(string url, World world) => (World.CurrentOrNull ?? world).Application.OpenUrl(url);
+    /// <summary>
+    /// Hands a link to the system browser through the engine's opener, which refuses anything but
+    /// http(s); false when it could not. <paramref name="refused"/> runs if the desktop's opener took
+    /// the link and then said no.
+    /// </summary>
+    public static bool Open(string url, World world, Action? refused = null) => (World.CurrentOrNull ?? world).Application.OpenUrl(url, refused);
 }
 
 /// <summary>One pair of community links, as a view reads them.</summary>

@@ -74,9 +74,8 @@ public sealed partial class MenuPopupView
         iconText.Value = string.Empty;
         Stretch(iconText.Transform);
 
-        var name = Label(MenuNames.NameText, left.Transform, 26, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.62f, 1f), 18);
+        var name = InkOnParchment(Label(MenuNames.NameText, left.Transform, 26, TextAnchor.MiddleCenter, ParchmentInk, 18));
         name.LineSpacing = 0.85f;
-        Outline(name, DarkOutline, 1.5f);
         Sized(name.GameObject, height: 64f);
         var level = Label(MenuNames.LevelText, left.Transform, 33, TextAnchor.MiddleCenter, Cream, 33);
         level.ResizeTextForBestFit = false;

@@ -29,9 +29,10 @@ public sealed class OfflineManagerPopupModel
     public const string TimePrerequisiteMessage = "前置时长升级尚未完成。";
     public const string NeedsTimeMessage = "请先解锁离线时长。";
     public const string DailyLimitMessage = "今日领取次数已达到30次。";
-    public const string OpeningAdvertMessage = "正在打开广告……";
+    public const string OpeningAdvertMessage = "正在加载广告……\n最长等待30秒，期间暂不能升级";
     public const string StateChangedMessage = "升级状态已变化，本次未重复结算。";
     public const string AdvertUnavailableMessage = "广告正在准备中，请稍后再试。";
+    public const string AdvertUnavailableNotice = "广告暂未加载成功，请稍后再试\n本次不消耗次数";
     public const string AdvertNotWatchedMessage = "广告未完整观看，本次不消耗次数。";
 
     public static readonly IReadOnlyList<OfflineManagerUpgradeBranch> Branches =
@@ -49,6 +50,9 @@ public sealed class OfflineManagerPopupModel
 
     /// <summary>Raised when an advert callback changed what the popup shows.</summary>
     public event Action? Changed;
+
+    /// <summary>Raised with a line for the game's notice: an advert that never came.</summary>
+    public event Action<string>? NoticeRaised;
 
     public bool AdvertInFlight { get; private set; }
 
@@ -167,6 +171,8 @@ public sealed class OfflineManagerPopupModel
         AdvertInFlight = false;
         RewardGranted = false;
         Report(AdvertUnavailableMessage);
+        // The buttons were grey the whole wait: the end of it is said where it is seen.
+        NoticeRaised?.Invoke(AdvertUnavailableNotice);
     }
 
     public void FinishPlayback()

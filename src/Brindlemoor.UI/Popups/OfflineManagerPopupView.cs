@@ -55,6 +55,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         _settlementConfirmed = settlementConfirmed;
         Model = new OfflineManagerPopupModel(game, showAdvert ?? ((reward, closed, unavailable) => RewardedAds.ShowRewardedVideo(reward, closed, unavailable)));
         Model.Changed += Refresh;
+        Model.NoticeRaised += message => GameNotice.Show(_statusText, message);
     }
 
     /// <summary>The three row parts a binding finds for one branch.</summary>

@@ -23,6 +23,11 @@ public sealed class MaterialDetailTexts(BrindlemoorGame game)
 {
     public const int EquipmentMaterialPropertyFontSize = 22;
     public const float EnchantScrollPropertyFontScale = 1.2f;
+    // Headings in the card's texts: dark enough to read as ink on its parchment.
+    public const string UsesHeading = "215C9E";
+    public const string SourcesHeading = "2B6A33";
+    public const string InfoHeading = "7A4A12";
+
     public const string EnchantHeading = "附魔词条（从适用词条中等概率随机1条）";
 
     public static readonly IReadOnlyList<string> CraftRangeLabels = ["Lv.1-10", "Lv.10-20", "Lv.15-30", "Lv.20-40", "Lv.30-50", "Lv.40-70", "Lv.50-80", "Lv.80-100"];
@@ -79,7 +84,7 @@ public sealed class MaterialDetailTexts(BrindlemoorGame game)
             builder.Append('\n');
         }
 
-        builder.Append("<color=#6FB9FF><b>").Append(EquipmentMaterialCatalog.GetTargetCategoryDisplayName(category))
+        builder.Append("<color=#" + UsesHeading + "><b>").Append(EquipmentMaterialCatalog.GetTargetCategoryDisplayName(category))
             .Append(TreasureLootService.GetMaterialTypeName(material.Type)).Append("效果</b></color>\n");
         builder.Append("  ").Append(GetEquipmentMaterialStatName(statId)).Append(' ').Append(FormatEquipmentMaterialRange(statId, min, max)).Append('\n');
     }
@@ -112,17 +117,17 @@ public sealed class MaterialDetailTexts(BrindlemoorGame game)
         {
             return new InventoryMaterialTexts(
                 "持有数量：" + owned + "\n用于工坊 → 词条洗炼。",
-                "<color=#6FB9FF><b>用途</b></color>\n重置一条随机词条\n的类型与基础数值。\n保留原词条也付费。",
-                "<color=#72C984><b>来源</b></color>\n精英箱：12%得1颗\n首领箱：20%得2颗\n专属奖励判定后，\n再抽取洗炼石。");
+                "<color=#" + UsesHeading + "><b>用途</b></color>\n重置一条随机词条\n的类型与基础数值。\n保留原词条也付费。",
+                "<color=#" + SourcesHeading + "><b>来源</b></color>\n精英箱：12%得1颗\n首领箱：20%得2颗\n专属奖励判定后，\n再抽取洗炼石。");
         }
 
         var crafting = material.Category == MaterialCategory.EquipmentCrafting;
         var uses = crafting ? GetCraftingMaterialRecipeNames(material.Id) : GetRecipeNames(material.Id);
         IReadOnlyList<string> sources = crafting ? ["普通、精英与首领宝箱"] : GetMaterialDropStageNames(material.Id);
-        var properties = ("<color=#F4C56A><b>材料信息</b></color>\n持有数量：" + owned).TrimEnd();
-        var usesText = (crafting ? "<color=#6FB9FF><b>可用于装备制造</b></color>\n" : "<color=#6FB9FF><b>可用于酿造</b></color>\n")
+        var properties = ("<color=#" + InfoHeading + "><b>材料信息</b></color>\n持有数量：" + owned).TrimEnd();
+        var usesText = (crafting ? "<color=#" + UsesHeading + "><b>可用于装备制造</b></color>\n" : "<color=#" + UsesHeading + "><b>可用于酿造</b></color>\n")
             + BuildListBlock(uses, " 个配方", "暂无已登记配方");
-        var sourcesText = "<color=#79D889><b>主要掉落关卡</b></color>\n" + BuildListBlock(sources, " 个关卡", "暂无已登记掉落来源");
+        var sourcesText = "<color=#" + SourcesHeading + "><b>主要掉落关卡</b></color>\n" + BuildListBlock(sources, " 个关卡", "暂无已登记掉落来源");
         return new InventoryMaterialTexts(properties, usesText.TrimEnd(), sourcesText.TrimEnd());
     }
 

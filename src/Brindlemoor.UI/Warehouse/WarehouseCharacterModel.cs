@@ -103,11 +103,22 @@ public sealed class WarehouseCharacterModel(Func<BrindlemoorGame?> game)
         return true;
     }
 
-    public string BuildStatsText(MercenaryState mercenary)
+    /// <summary>
+    /// "name  Lv.x" over "战力 N". <paramref name="fitName"/> gets the name and the rest of its line and
+    /// returns the name as it fits before that rest (a long name ends in "…" so the level stays in view).
+    /// </summary>
+    public string BuildStatsText(MercenaryState mercenary, Func<string, string, string>? fitName = null)
     {
         ArgumentNullException.ThrowIfNull(mercenary);
         var power = game()?.Combat.GetPower(mercenary) ?? 0;
-        return Shell.UiText.Name(mercenary.DisplayName) + "  Lv." + mercenary.Level.ToString(CultureInfo.InvariantCulture) + "\n战力 " + power.ToString(CultureInfo.InvariantCulture);
+        var level = "  Lv." + mercenary.Level.ToString(CultureInfo.InvariantCulture);
+        var name = mercenary.DisplayName ?? string.Empty;
+        if (fitName is not null)
+        {
+            name = fitName(name, level);
+        }
+
+        return Shell.UiText.Name(name) + level + "\n战力 " + power.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The bar's fill and its text: "已满级" at the cap, else "经验 x / need".</summary>

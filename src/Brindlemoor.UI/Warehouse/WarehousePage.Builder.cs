@@ -158,7 +158,7 @@ public sealed partial class WarehousePage
         SetRectFromTopLeft(card.Transform, 0f, 96f, 308f, 220f);
         MainGameView.ApplyWarehouseSlicedSprite(card, Art?.WarehouseCharacterCard?.Sprite);
         var stats = CreateText(WarehouseNames.CharacterInfo, card.Transform, 22, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.7f, 1f));
-        Outline(stats, Ink, new Vector2(1.5f, -1.5f));
+        InkOnParchment(stats);
         var bar = new GameObject(WarehouseNames.ExperienceBar, card.Transform).Transform;
         var experience = CreateText(WarehouseNames.ExperienceText, bar, 22, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         experience.Value = "经验 0 / 0";

@@ -315,6 +315,9 @@ public sealed partial class WarehousePage
         });
     }
 
+    private string FitStatsName(string name, string rest) =>
+        Alive(_statsText) ? UiKit.FitBefore(_statsText!, name, rest) : name;
+
     private void RefreshCharacterPanel(BrindlemoorGame game, MercenaryState mercenary)
     {
         var config = game.Database.MercenaryClasses.TryGetValue(mercenary.ClassId ?? string.Empty, out var found) && found is not null
@@ -322,7 +325,7 @@ public sealed partial class WarehousePage
             : game.Combat.GetMercenaryClassConfig(mercenary);
         SetText(_classNameText, !string.IsNullOrEmpty(config?.DisplayName) ? config.DisplayName : mercenary.ClassId);
         MainGameView.ShowCharacterPortrait(_portraitImage, mercenary.ClassId, locked: false);
-        SetText(_statsText, Character.BuildStatsText(mercenary));
+        SetText(_statsText, Character.BuildStatsText(mercenary, FitStatsName));
         var (fill, text) = Character.GetExperience(mercenary);
         if (Alive(_experienceFill))
         {

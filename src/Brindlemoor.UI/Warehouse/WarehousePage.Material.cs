@@ -117,15 +117,8 @@ public sealed partial class WarehousePage
         columns.GameObject.SetActive(false);
     }
 
-    // The card's pale ink and the light headings in its texts were made for a dark board; on the
-    // parchment frame they read only with the warehouse labels' dark rim.
-    private static void ReadableOnParchment(Text text)
-    {
-        if (text.GameObject.GetComponent<Outline>() is null)
-        {
-            Outline(text, Ink, new Vector2(1.5f, -1.5f));
-        }
-    }
+    // The card's texts stand on its parchment frame: dark ink, headings in dark colours.
+    private static void ReadableOnParchment(Text text) => InkOnParchment(text);
 
     private static Text Column(RectTransform columns, string name, Vector2 min, Vector2 max)
     {

@@ -87,6 +87,63 @@ public class TextTests
         Assert.Equal(expected, string.Join("|", Lines(text)));
     }
 
+    // Wide characters are 20 wide at size 20, narrow ones 10: a box 80 wide holds four wide characters.
+    [Theory]
+    [InlineData("你好世界。", 80f, "你好世|界。")]
+    [InlineData("你好，世界", 40f, "你|好，|世界")]
+    [InlineData("你好世界!", 80f, "你好世|界!")]
+    [InlineData("你好（世界）", 60f, "你好|（世|界）")]
+    [InlineData("你好世界」。", 100f, "你好世|界」。")]
+    [InlineData("你好世界个", 80f, "你好世|界个")]
+    [InlineData("你好世，个", 80f, "你好|世，个")]
+    [InlineData("你好世界个\n你好", 80f, "你好世|界个|你好")]
+    [InlineData("你好世界😀", 80f, "你好世|界😀")]
+    [InlineData("你好", 20f, "你|好")]
+    [InlineData("一二三四五六七八九", 80f, "一二三四|五六七|八九")]
+    [InlineData("hello world a", 100f, "hello|world a")]
+    public void No_line_starts_with_closing_punctuation_and_no_paragraph_ends_on_a_lone_character(string value, float width, string expected)
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, value, new Vector2(width, 1000));
+        ui.Frame();
+        Assert.Equal(expected, string.Join("|", Lines(text)));
+        // What the layout pass measures is what is drawn.
+        Assert.Equal(text.Layout.Size.Y, text.PreferredHeight, 3);
+    }
+
+    [Theory]
+    [InlineData("短名", 100f, "短名")]
+    [InlineData("一二三四五六", 100f, "一二三四…")]
+    [InlineData("abcdefghijklmno", 100f, "abcdefghi…")]
+    [InlineData("一二三 四五六七", 80f, "一二三…")]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀", 100f, "😀😀😀😀😀😀😀😀😀…")]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", 90f, "e\u0301e\u0301e\u0301e\u0301…")]
+    [InlineData("一二三四五六\n短", 100f, "一二三四…|短")]
+    [InlineData("一二三四五六", 5f, "…")]
+    public void Ellipsis_cuts_a_line_wider_than_its_box_by_whole_characters(string value, float width, string expected)
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, value, new Vector2(width, 1000));
+        text.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
+        ui.Frame();
+        Assert.Equal(expected, string.Join("|", Lines(text)));
+        Assert.All(text.Layout.Lines.ToArray(), l => Assert.True(l.Width <= width + 0.01f || l.Length == 1, $"line {l.Width} wide"));
+        Assert.Equal(value, text.DisplayText);
+    }
+
+    [Fact]
+    public void An_ellipsis_takes_the_style_of_the_last_character_kept()
+    {
+        using var ui = new UiFixture();
+        var text = MakeText(ui, "<color=#FF0000>一二三</color>四五六", new Vector2(80, 100));
+        text.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
+        ui.Frame();
+        var layout = text.Layout;
+        var runs = layout.Runs.ToArray().Select(r => (layout.Text.Substring(r.Start, r.Length), r.Color == Red)).ToArray();
+        Assert.Equal([("一二三", true), ("…", true)], runs);
+        Assert.Equal(70f, layout.Size.X, 3);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 184f)]
     [InlineData(TextAnchor.MiddleCenter, 75f, 94f)]

@@ -129,6 +129,26 @@ public sealed class TravelingMerchantPopupViewTests
     }
 
     [Fact]
+    public void An_advert_closed_early_says_so_in_the_merchants_notice_and_grants_nothing()
+    {
+        using var f = new MerchantFixture();
+        var equipmentBefore = f.State.StarterMercenary.Equipment.Count;
+        f.Popup.RequestRewardedAd(1);
+        f.Adverts.Shown!();
+        f.Adverts.Closed!();
+
+        var notices = new List<TravelingMerchantNoticePopup>();
+        SceneObjectLookup.FindDescendant(f.Ui.Canvas, MerchantNames.Root)!.GameObject.GetComponentsInChildren(true, notices);
+        var notice = Assert.Single(notices);
+        Assert.True(notice.IsShown);
+        Assert.Equal(TravelingMerchantPopupView.NotWatchedMessage, notice.MessageText!.Value);
+        Assert.True(notice.MessageText.FontSize >= 22);
+        Assert.Equal(TravelingMerchantPopupView.NotWatchedMessage, f.Popup.StatusMessage);
+        Assert.Equal(equipmentBefore, f.State.StarterMercenary.Equipment.Count);
+        Assert.Equal(0, f.State.TravelingMerchantDailyAdCount);
+    }
+
+    [Fact]
     public void An_offer_that_can_no_longer_be_granted_gives_one_green_gel_instead()
     {
         using var f = new MerchantFixture();

@@ -93,6 +93,10 @@ public sealed class OfflineManagerPopupViewTests : IDisposable
         Assert.Equal(OfflineManagerPopupModel.AdvertUnavailableMessage, _popup.StatusText.Value);
         Assert.False(_popup.Model.AdvertInFlight);
         Assert.Equal(0, _f.Game.OfflineManager.DailyAdCount);
+        var notice = GameNotice.For(_popup.StatusText)!;
+        Assert.True(notice.IsShown);
+        Assert.Equal(OfflineManagerPopupModel.AdvertUnavailableNotice, notice.Message!.Value);
+        Assert.True(notice.Message.FontSize >= 22);
     }
 
     [Fact]

@@ -209,6 +209,30 @@ public sealed class MainGameViewSettingsTests
         f.View.OpenForum();
         Assert.Equal("暂时无法打开论坛，请稍后重试", f.View.Settings.Feedback!.Value);
         Assert.Contains(ErrorCue, f.Ui.Cues);
+        var notice = GameNotice.For(f.View)!;
+        Assert.True(notice.IsShown);
+        Assert.Equal("暂时无法打开论坛，请稍后重试", notice.Message!.Value);
+    }
+
+    [Fact]
+    public void A_link_the_desktops_opener_refuses_later_is_reported_as_the_games_notice()
+    {
+        using var f = Open(new CommunityLinks("https://forum.example.com/", "https://group.example.com/"));
+        var opened = new List<Uri>();
+        f.Ui.World.Application.UrlOpener = opened.Add;
+        f.View.OpenForum();
+        Assert.Equal("正在打开论坛……", f.View.Settings.Feedback!.Value);
+
+        f.Ui.World.Application.ReportUrlRefused(Assert.Single(opened), "xdg-open exited with code 3");
+
+        Assert.Equal("暂时无法打开论坛，请稍后重试", f.View.Settings.Feedback.Value);
+        Assert.True(GameNotice.For(f.View)!.IsShown);
+        for (var i = 0; i < 200; i++)
+        {
+            f.Ui.Frame();
+        }
+
+        Assert.False(GameNotice.For(f.View)!.IsShown);
     }
 
     [Fact]

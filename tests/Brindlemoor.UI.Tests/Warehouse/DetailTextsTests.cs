@@ -75,10 +75,10 @@ public sealed class DetailTextsTests
         _f.Own("green_gel", 12);
         var texts = new MaterialDetailTexts(_f.Game).PopulateInventoryMaterialDetailText(_f.Game.Database.Materials["green_gel"]);
 
-        Assert.Equal("<color=#F4C56A><b>材料信息</b></color>\n持有数量：12", texts.Properties);
-        Assert.StartsWith("<color=#6FB9FF><b>可用于酿造</b></color>\n• ", texts.Uses, StringComparison.Ordinal);
+        Assert.Equal("<color=#7A4A12><b>材料信息</b></color>\n持有数量：12", texts.Properties);
+        Assert.StartsWith("<color=#215C9E><b>可用于酿造</b></color>\n• ", texts.Uses, StringComparison.Ordinal);
         Assert.EndsWith("• 另有 2 个配方", texts.Uses, StringComparison.Ordinal);
-        Assert.StartsWith("<color=#79D889><b>主要掉落关卡</b></color>\n• ", texts.Sources, StringComparison.Ordinal);
+        Assert.StartsWith("<color=#2B6A33><b>主要掉落关卡</b></color>\n• ", texts.Sources, StringComparison.Ordinal);
     }
 
     public static TheoryData<string> MaterialsEnemiesDrop()
@@ -99,7 +99,7 @@ public sealed class DetailTextsTests
     {
         var texts = new MaterialDetailTexts(_f.Game).PopulateInventoryMaterialDetailText(_f.Game.Database.Materials[materialId]);
 
-        Assert.StartsWith("<color=#79D889><b>主要掉落关卡</b></color>\n• ", texts.Sources, StringComparison.Ordinal);
+        Assert.StartsWith("<color=#2B6A33><b>主要掉落关卡</b></color>\n• ", texts.Sources, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class DetailTextsTests
         var texts = new MaterialDetailTexts(_f.Game).PopulateInventoryMaterialDetailText(_f.Game.Database.Materials[id]);
 
         Assert.Contains("• Lv.1-10 · 主武器", texts.Uses, StringComparison.Ordinal);
-        Assert.Equal("<color=#79D889><b>主要掉落关卡</b></color>\n• 普通、精英与首领宝箱", texts.Sources);
+        Assert.Equal("<color=#2B6A33><b>主要掉落关卡</b></color>\n• 普通、精英与首领宝箱", texts.Sources);
     }
 
     [Fact]

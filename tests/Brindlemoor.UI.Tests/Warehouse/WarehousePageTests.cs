@@ -34,6 +34,24 @@ public sealed class WarehousePageTests : IDisposable
     }
 
     [Fact]
+    public void A_name_of_500_characters_ends_in_an_ellipsis_and_leaves_the_level_and_power_in_the_panel()
+    {
+        var mercenary = _f.Game.State.Mercenaries[0];
+        mercenary.DisplayName = string.Concat(Enumerable.Repeat("长名😀", 167));
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
+        _f.Ui.Frame();
+
+        var stats = _f.Find<Text>(WarehouseNames.CharacterInfo);
+        var layout = stats.Layout;
+        var lines = layout.Lines.ToArray().Select(l => layout.Text.Substring(l.Start, l.Length)).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(0, layout.TruncatedLines);
+        Assert.Matches(@"^(长名😀)*(长|长名)?…  Lv\.\d+$", lines[0]);
+        Assert.StartsWith("战力 ", lines[1], StringComparison.Ordinal);
+        Assert.All(layout.Lines.ToArray(), l => Assert.InRange(l.Width, 0f, stats.RectTransform.Rect.Width + 0.01f));
+    }
+
+    [Fact]
     public void With_one_ordinary_page_the_other_tabs_are_locked_and_the_eighth_hidden()
     {
         _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();

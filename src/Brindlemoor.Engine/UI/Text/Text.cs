@@ -29,6 +29,7 @@ public class Text : MaskableGraphic, ILayoutElement
     private int _minSize = 10;
     private int _maxSize = 40;
     private TextLayout? _layout;
+    private TextLayout? _ellipsized;
     private List<StyleSpan> _spans = new(1);
     private string _display = string.Empty;
     private string? _parsedText;
@@ -246,6 +247,37 @@ public class Text : MaskableGraphic, ILayoutElement
         Rect = rect,
     };
 
+    /// <summary>
+    /// <paramref name="plain"/> as this text shows it on one line <paramref name="width"/> wide: whole,
+    /// or cut by whole characters and ending in "…" (a name before a part that must stay in view).
+    /// Read as plain text, at this text's font, size and style.
+    /// </summary>
+    public string Ellipsize(string plain, float width)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        CheckMeasurer();
+        var ui = Transform.Ui;
+        var settings = GetSettings(new Rect(0f, 0f, MathF.Max(0f, width), float.MaxValue)) with
+        {
+            HorizontalOverflow = HorizontalWrapMode.Ellipsis,
+            VerticalOverflow = VerticalWrapMode.Overflow,
+            BestFit = false,
+        };
+        ReadOnlySpan<StyleSpan> style = [new StyleSpan(0, plain.Length, Color, Bold, _fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic)];
+        var layout = _ellipsized ??= new TextLayout();
+        ui.TextGenerator.Generate(ui.TextMeasurer, plain, style, settings, layout);
+        return layout.Text;
+    }
+
+    /// <summary>The width of <paramref name="plain"/> on one line at this text's font, size and style.</summary>
+    public float MeasureLine(string plain)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        CheckMeasurer();
+        var ui = Transform.Ui;
+        return ui.TextMeasurer.MeasureAdvance(_font, _fontSize, Bold, plain);
+    }
+
     private Vector2 MeasureAt(float maxWidth)
     {
         Parse();
@@ -326,6 +358,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         base.OnCloned(template, context);
         _layout = null;
+        _ellipsized = null;
         _spans = new List<StyleSpan>(1);
         _parsedText = null;
         _preferredWidthKey = -1;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -10,6 +11,12 @@ public enum HorizontalWrapMode
 
     /// <summary>Lines run past the rectangle.</summary>
     Overflow,
+
+    /// <summary>
+    /// One line per line of the text; a line wider than the rectangle is cut by whole characters and
+    /// ends in "…" (names in fixed boxes).
+    /// </summary>
+    Ellipsis,
 }
 
 public enum VerticalWrapMode
@@ -96,6 +103,8 @@ public sealed class TextGenerator
     private const float Epsilon = 0.001f;
     private readonly List<float> _advances = new(64);
     private readonly List<(int Start, int End, float Width)> _breaks = new(8);
+    private readonly System.Text.StringBuilder _cut = new();
+    private readonly List<StyleSpan> _cutSpans = new(2);
     private bool _overlong;
 
     /// <summary>True for characters that may break a line on either side (CJK ideographs, kana, full-width forms).</summary>
@@ -129,6 +138,13 @@ public sealed class TextGenerator
         result.Metrics = metrics;
         var wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap;
         BreakLines(measurer, text, spans, settings, size, wrap ? settings.Rect.Width : float.PositiveInfinity);
+        if (settings.HorizontalOverflow == HorizontalWrapMode.Ellipsis && CutToWidth(measurer, text, spans, settings, size))
+        {
+            text = _cut.ToString();
+            spans = CollectionsMarshal.AsSpan(_cutSpans);
+            result.Text = text;
+            BreakLines(measurer, text, spans, settings, size, float.PositiveInfinity);
+        }
 
         var step = metrics.LineHeight * settings.LineSpacing;
         var lineCount = _breaks.Count;
@@ -158,6 +174,124 @@ public sealed class TextGenerator
             var baseline = top - metrics.Ascent - li * step;
             result.LinesList.Add(new TextLine(start, end - start, x, baseline, width));
             AddRuns(spans, start, end, x, baseline, result);
+        }
+    }
+
+    /// <summary>
+    /// Writes the text with every line wider than the rectangle cut to fit with "…" after it (and its
+    /// style spans to match) into the scratch buffers; false when every line fits.
+    /// </summary>
+    private bool CutToWidth(ITextMeasurer measurer, string text, ReadOnlySpan<StyleSpan> spans, in TextSettings settings, int size)
+    {
+        var limit = settings.Rect.Width + Epsilon;
+        var cut = false;
+        var copied = 0;
+        for (var li = 0; li < _breaks.Count; li++)
+        {
+            var (start, end, width) = _breaks[li];
+            if (width <= limit)
+            {
+                continue;
+            }
+
+            if (!cut)
+            {
+                cut = true;
+                _cut.Clear();
+                _cutSpans.Clear();
+            }
+
+            var keep = start;
+            var styleAt = start;
+            var kept = 0f;
+            var mark = measurer.MeasureAdvance(settings.Font, size, StyleAt(spans, start, settings.Bold), Ellipsis);
+            for (var k = start; k < end;)
+            {
+                var length = StringInfo.GetNextTextElementLength(text.AsSpan(k, end - k));
+                var advance = 0f;
+                for (var j = k; j < k + length; j++)
+                {
+                    advance += _advances[j];
+                }
+
+                if (kept + advance + mark > limit)
+                {
+                    break;
+                }
+
+                kept += advance;
+                styleAt = k;
+                k += length;
+                if (text[k - 1] != ' ')
+                {
+                    keep = k;
+                }
+            }
+
+            CopyWithSpans(text, spans, copied, keep);
+            AddSpanFor(spans, styleAt, _cut.Length, Ellipsis.Length);
+            _cut.Append(Ellipsis);
+            copied = end;
+        }
+
+        if (cut)
+        {
+            CopyWithSpans(text, spans, copied, text.Length);
+        }
+
+        return cut;
+    }
+
+    private const string Ellipsis = "…";
+
+    private static bool StyleAt(ReadOnlySpan<StyleSpan> spans, int index, bool fallback)
+    {
+        foreach (var span in spans)
+        {
+            if (index >= span.Start && index < span.Start + span.Length)
+            {
+                return span.Bold;
+            }
+        }
+
+        return fallback;
+    }
+
+    private void CopyWithSpans(string text, ReadOnlySpan<StyleSpan> spans, int from, int to)
+    {
+        if (to <= from)
+        {
+            return;
+        }
+
+        var offset = _cut.Length - from;
+        foreach (var span in spans)
+        {
+            var a = Math.Max(from, span.Start);
+            var b = Math.Min(to, span.Start + span.Length);
+            if (b > a)
+            {
+                _cutSpans.Add(span with { Start = a + offset, Length = b - a });
+            }
+        }
+
+        _cut.Append(text, from, to - from);
+    }
+
+    private void AddSpanFor(ReadOnlySpan<StyleSpan> spans, int source, int start, int length)
+    {
+        foreach (var span in spans)
+        {
+            if (source >= span.Start && source < span.Start + span.Length)
+            {
+                _cutSpans.Add(span with { Start = start, Length = length });
+                return;
+            }
+        }
+
+        if (spans.Length > 0)
+        {
+            _cutSpans.Add(spans[^1] with { Start = start, Length = length });
         }
     }
 
@@ -265,12 +399,15 @@ public sealed class TextGenerator
         var breakEnd = -1;
         var breakResume = -1;
         var afterWrap = false;
+        var paragraphLine = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
             if (c == '\n')
             {
                 EmitLine(text, lineStart, i);
+                KeepLastLineCompany(text, paragraphLine, limit);
+                paragraphLine = _breaks.Count;
                 lineStart = i + 1;
                 width = 0f;
                 breakEnd = -1;
@@ -305,7 +442,7 @@ public sealed class TextGenerator
             }
 
             var wide = IsWide(c);
-            if (wide && i > lineStart)
+            if (wide && i > lineStart && MayBreakBefore(text, i))
             {
                 breakEnd = i;
                 breakResume = i;
@@ -336,7 +473,7 @@ public sealed class TextGenerator
             }
 
             width += adv;
-            if (wide)
+            if (wide && (i + 1 >= text.Length || MayBreakBefore(text, i + 1)))
             {
                 breakEnd = i + 1;
                 breakResume = i + 1;
@@ -346,6 +483,69 @@ public sealed class TextGenerator
         if (!(afterWrap && lineStart >= text.Length))
         {
             EmitLine(text, lineStart, text.Length);
+            KeepLastLineCompany(text, paragraphLine, limit);
+        }
+    }
+
+    /// <summary>Closing punctuation: never the first character of a line.</summary>
+    public static bool IsClosing(char c) => c is '。' or '，' or '、' or '；' or '：' or '！' or '？' or '）' or '」' or '』' or '】' or '》'
+        or '〉' or '〕' or '〗' or '〙' or '〛' or '］' or '｝' or '．' or '｡' or '､' or '’' or '”' or '…' or '‥' or '～' or '％' or '·' or '・'
+        or 'ー' or '々' or '〃' or ')' or ']' or '}' or ',' or '.' or ';' or ':' or '!' or '?' or '%';
+
+    /// <summary>Opening punctuation: never the last character of a line.</summary>
+    public static bool IsOpening(char c) => c is '（' or '「' or '『' or '【' or '《' or '〈' or '〔' or '〖' or '〘' or '〚' or '［' or '｛'
+        or '‘' or '“' or '(' or '[' or '{';
+
+    /// <summary>Whether a line may end before <paramref name="index"/> where the characters would allow it.</summary>
+    private static bool MayBreakBefore(string text, int index) =>
+        !IsClosing(text[index]) && !IsOpening(text[index - 1]) && !char.IsLowSurrogate(text[index]);
+
+    /// <summary>
+    /// A wrapped paragraph whose last line holds a single character takes the previous line's last
+    /// characters with it, back to the nearest place a line may end, when the two still fit.
+    /// </summary>
+    private void KeepLastLineCompany(string text, int firstLine, float limit)
+    {
+        var last = _breaks.Count - 1;
+        if (last <= firstLine)
+        {
+            return;
+        }
+
+        var (start, end, _) = _breaks[last];
+        if (end <= start || StringInfo.GetNextTextElementLength(text.AsSpan(start, end - start)) != end - start)
+        {
+            return;
+        }
+
+        var (prevStart, prevEnd, _) = _breaks[last - 1];
+        if (prevEnd != start)
+        {
+            // The previous line ended at a space or was cut inside an overlong word.
+            return;
+        }
+
+        var carried = 0f;
+        for (var k = start; k < end; k++)
+        {
+            carried += _advances[k];
+        }
+
+        for (var p = prevEnd - 1; p > prevStart; p--)
+        {
+            carried += _advances[p];
+            if (carried > limit)
+            {
+                return;
+            }
+
+            if ((IsWide(text[p]) || IsWide(text[p - 1])) && MayBreakBefore(text, p))
+            {
+                _breaks.RemoveRange(last - 1, 2);
+                EmitLine(text, prevStart, p);
+                EmitLine(text, p, end);
+                return;
+            }
         }
     }
 

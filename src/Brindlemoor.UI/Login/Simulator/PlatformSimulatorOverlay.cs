@@ -306,6 +306,12 @@ public sealed class PlatformSimulatorOverlay : Behaviour
             var row = _art?.MenuInfoPanel?.Sprite;
             var button = LabelledButton(_factory, SimulatorNames.AccountButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), list, Shell.UiText.Name(account.DisplayName + "  ·  " + account.OpenId), row, Parchment, Ink, 30);
             SetRectFromTopLeft(button.Transform, 0, i * 100f, 680, 84);
+            if (button.Transform.Find(button.GameObject.Name + UiFactory.LabelSuffix)?.GameObject.GetComponent<Text>() is { } label)
+            {
+                // A long name or open id ends in "…" on its one line.
+                label.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
+            }
+
             if (row is null)
             {
                 Outline(button.Image!, Wood, 2f, useGraphicAlpha: true);

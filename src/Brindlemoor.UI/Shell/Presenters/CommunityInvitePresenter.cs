@@ -5,6 +5,7 @@ using Brindlemoor.Runtime.Community;
 using Brindlemoor.Runtime.Onboarding;
 using Brindlemoor.Runtime.Platform;
 using Brindlemoor.UI.Popups;
+using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Popups;
 
 namespace Brindlemoor.UI.Shell.Presenters;
@@ -264,9 +265,11 @@ public sealed class CommunityInvitePresenter
         {
             if (_view.Game!.State.CommunityInviteRewardClaimed || service.BeginVisit())
             {
-                if (!BrindlemoorCommunityLinks.Open(links.GroupChatUrl, World))
+                // The opener already said why in the log; a refusal that comes later is handled the same.
+                if (!BrindlemoorCommunityLinks.Open(links.GroupChatUrl, World, () => VisitFailed(service)))
                 {
-                    throw new InvalidOperationException("The system browser did not take the group link.");
+                    VisitFailed(service);
+                    return;
                 }
 
                 _view.Popups?.Close(MainGameView.CommunityInviteKey);
@@ -276,17 +279,36 @@ public sealed class CommunityInvitePresenter
         catch (Exception ex)
         {
             Log.Exception(ex, "[Community] The group visit could not start:");
-            try
-            {
-                service.CancelVisit();
-            }
-            catch (Exception cancel)
-            {
-                Log.Exception(cancel, "[Community] The visit could not be cancelled:");
-            }
+            VisitFailed(service);
+        }
+#pragma warning restore CA1031
+    }
+
+    /// <summary>
+    /// A link that did not open: the visit is called off and the player told, on the invite when it is
+    /// up, else (the settings' button) as the game's notice.
+    /// </summary>
+    private void VisitFailed(CommunityInviteService service)
+    {
+#pragma warning disable CA1031 // The player is told whatever cancelling does.
+        try
+        {
+            service.CancelVisit();
+        }
+        catch (Exception cancel)
+        {
+            Log.Exception(cancel, "[Community] The visit could not be cancelled:");
+        }
 #pragma warning restore CA1031
 
-            _communityInvitePopup?.ShowError(CommunityInvitePopupView.OpenErrorText);
+        if (_communityInvitePopup is { } popup && _view.IsPageOpen(MainGameView.CommunityInviteKey))
+        {
+            popup.ShowError(CommunityInvitePopupView.OpenErrorText);
+            return;
         }
+
+        var claimed = _view.Game?.State.CommunityInviteRewardClaimed ?? true;
+        GameNotice.Show(_view, claimed ? SettingsPopupPresenter.LinkFailedText("群聊") : CommunityInvitePopupView.OpenErrorText);
+        BrindlemoorAudio.PlayError();
     }
 }

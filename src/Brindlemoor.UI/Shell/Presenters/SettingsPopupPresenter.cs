@@ -192,16 +192,27 @@ public sealed class SettingsPopupPresenter
             return;
         }
 
-        if (!BrindlemoorCommunityLinks.Open(url!, _view.GameObject.World))
+        var failed = LinkFailedText(displayName);
+        void Failed()
+        {
+            // Said on the panel and as the game's notice, which shows whatever is open.
+            UiKit.SetText(_controls.Feedback, failed);
+            GameNotice.Show(_view, failed);
+            BrindlemoorAudio.PlayError();
+        }
+
+        if (!BrindlemoorCommunityLinks.Open(url!, _view.GameObject.World, Failed))
         {
             // The browser could not be started; saying "opening" would be a lie.
-            UiKit.SetText(_controls.Feedback, "暂时无法打开" + displayName + "，请稍后重试");
-            BrindlemoorAudio.PlayError();
+            Failed();
             return;
         }
 
         UiKit.SetText(_controls.Feedback, "正在打开" + displayName + "……");
     }
+
+    /// <summary>What a link that did not open says: "暂时无法打开论坛，请稍后重试".</summary>
+    public static string LinkFailedText(string displayName) => "暂时无法打开" + displayName + "，请稍后重试";
 
     /// <summary>Opens the arena's control layout editor from the settings, only with the arena in front.</summary>
     public void BeginTopDownControlLayoutEditing()

@@ -57,6 +57,22 @@ public sealed class PlatformSimulatorOverlayTests : IDisposable
     }
 
     [Fact]
+    public void A_long_open_id_in_the_login_dialog_ends_in_an_ellipsis_on_its_one_line()
+    {
+        _simulator.Accounts.Add(new SimulatedAccount("长名玩家", "open-" + new string('x', 500)));
+        _ = _simulator.LoginDialog!();
+        _ui.Frame();
+
+        var button = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.AccountButtonPrefix + "2")!;
+        var label = button.GameObject.GetComponentInChildren<Text>()!;
+        var layout = label.Layout;
+        var line = Assert.Single(layout.Lines.ToArray());
+        Assert.StartsWith("长名玩家  ·  open-xxx", layout.Text, StringComparison.Ordinal);
+        Assert.EndsWith("x…", layout.Text, StringComparison.Ordinal);
+        Assert.InRange(line.Width, 0f, label.RectTransform.Rect.Width + 0.01f);
+    }
+
+    [Fact]
     public void A_time_limit_in_play_shows_the_message_over_the_game_and_the_button_answers_for_the_login()
     {
         SendAndWait(TapComplianceService.LegacyDurationLimitCode);

@@ -1,0 +1,177 @@
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Popups;
+using static Brindlemoor.UI.UiKit;
+
+namespace Brindlemoor.UI.Popups;
+
+/// <summary>The game notice without the scene: which line is up and for how long.</summary>
+public sealed class GameNoticeModel
+{
+    public const float VisibleSeconds = 3f;
+
+    public string Message { get; private set; } = string.Empty;
+
+    public float RemainingSeconds { get; private set; }
+
+    /// <summary>Up until cleared rather than for a time (a state that lasts, such as saves failing).</summary>
+    public bool Lasting { get; private set; }
+
+    public bool Visible => Message.Length > 0;
+
+    /// <summary>Shows <paramref name="message"/> for <paramref name="seconds"/>; infinity keeps it up until <see cref="Clear"/>.</summary>
+    public void Show(string? message, float seconds = VisibleSeconds)
+    {
+        Message = message ?? string.Empty;
+        Lasting = float.IsPositiveInfinity(seconds);
+        RemainingSeconds = Lasting ? float.PositiveInfinity : Math.Max(0f, seconds);
+    }
+
+    /// <summary>Takes the notice down; with a message, only when that line is the one up.</summary>
+    public void Clear(string? message = null)
+    {
+        if (message is not null && !string.Equals(message, Message, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        Message = string.Empty;
+        RemainingSeconds = 0f;
+        Lasting = false;
+    }
+
+    public void Update(float deltaTime)
+    {
+        if (!Visible || Lasting)
+        {
+            return;
+        }
+
+        RemainingSeconds = Math.Max(0f, RemainingSeconds - Math.Max(0f, deltaTime));
+        if (RemainingSeconds <= 0f)
+        {
+            Clear();
+        }
+    }
+}
+
+/// <summary>
+/// The game's short notice: one parchment plate with dark ink over everything on the canvas, in the
+/// upper middle, for a few seconds (or until cleared). It takes no taps, so it never covers a
+/// control. Any view reaches it through a component of its own: <see cref="Show(Component, string, float)"/>.
+/// </summary>
+public sealed class GameNotice : Behaviour
+{
+    public const string RootName = "游戏提示";
+    public const string PlateName = "游戏提示底板";
+    public const string MessageName = "游戏提示文字";
+    public const int MessageSize = 28;
+
+    public GameNoticeModel Model { get; } = new();
+
+    public Text? Message { get; private set; }
+
+    public bool IsShown => GameObject.ActiveSelf && Model.Visible;
+
+    /// <summary>The notice on the root canvas above <paramref name="anywhere"/>, made the first time; none off any canvas.</summary>
+    public static GameNotice? For(Component? anywhere)
+    {
+        if (!Component.IsAlive(anywhere))
+        {
+            return null;
+        }
+
+        RectTransform? canvas = null;
+        for (var t = anywhere!.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+            {
+                canvas = t;
+            }
+        }
+
+        // A screen's controller holds its canvas below it.
+        canvas ??= anywhere.GameObject.GetComponentInChildren<Canvas>()?.Transform;
+        if (canvas is null)
+        {
+            return null;
+        }
+
+        if (DirectChild(canvas, RootName)?.GameObject.GetComponent<GameNotice>() is { } found)
+        {
+            return found;
+        }
+
+        var root = new GameObject(RootName, canvas);
+        var notice = root.AddComponent<GameNotice>();
+        notice.Build();
+        root.SetActive(false);
+        return notice;
+    }
+
+    /// <summary>Shows <paramref name="message"/> over the canvas of <paramref name="anywhere"/>; false off any canvas.</summary>
+    public static bool Show(Component? anywhere, string message, float seconds = GameNoticeModel.VisibleSeconds)
+    {
+        if (For(anywhere) is not { } notice)
+        {
+            return false;
+        }
+
+        notice.Show(message, seconds);
+        return true;
+    }
+
+    public void Show(string message, float seconds = GameNoticeModel.VisibleSeconds)
+    {
+        Model.Show(message, seconds);
+        Log.Info("[Notice] " + Model.Message);
+        Apply();
+    }
+
+    public void Clear(string? message = null)
+    {
+        Model.Clear(message);
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        Model.Update(GameObject.World.Time.UnscaledDeltaTime);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (Message is not null && !string.Equals(Message.Value, Model.Message, StringComparison.Ordinal))
+        {
+            Message.Value = Model.Message;
+        }
+
+        var visible = Model.Visible;
+        if (GameObject.ActiveSelf != visible)
+        {
+            GameObject.SetActive(visible);
+        }
+
+        // Popups opened after it go on top of the canvas: the notice stays above them.
+        if (visible && Transform.Parent is { } parent && Transform.GetSiblingIndex() != parent.ChildCount - 1)
+        {
+            Transform.SetAsLastSibling();
+        }
+    }
+
+    private void Build()
+    {
+        Pin(Transform, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0f, 430f), new System.Numerics.Vector2(820f, 150f));
+        var plate = CreatePanel(PlateName, Transform, CatalogPopupLook.Parchment);
+        plate.RaycastTarget = false;
+        Stretch(plate.Transform);
+        Outline(plate, CatalogPopupLook.Wood, 3f, useGraphicAlpha: true);
+        var text = UiFactory.Default.CreateFreeText(MessageName, plate.Transform, MessageSize, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentInk);
+        text.Value = string.Empty;
+        text.LineSpacing = 1.1f;
+        Stretch(text.Transform, 36f, 14f, 36f, 14f);
+        Message = text;
+    }
+}
