@@ -329,6 +329,12 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _indexBuffer.SetData(_bufferIndex * sizeof(short), _indices, 0, _indexCount, options);
         _device.SetVertexBuffer(_vertexBuffer);
         _device.Indices = _indexBuffer;
+
+        // MonoGame binds a texture it makes or reads back (a picture added, a grown page, a
+        // screenshot) without telling the device, which then skips binding the texture it thinks is
+        // still bound: a screen drawn from the shared page alone would sample what that left, or a
+        // deleted texture (black), until another texture came between. Every call binds its own.
+        _device.Textures[0] = null;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();

@@ -42,4 +42,38 @@ public sealed class TalentsViewTests : IDisposable
         var save = File.ReadAllText(Path.Combine(_dir, "data", "brindlemoor_save.json"));
         Assert.Contains("unlock_recipe_slime_ale", save, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// The page draws from the shared page alone, so nothing else rebinds it between frames: a
+    /// screenshot (a texture made and read back) once left every later frame black. Shot early and again
+    /// at frame 600, the window looks the same and the buttons keep their colours.
+    /// </summary>
+    [WindowFact]
+    public void The_page_is_still_drawn_late_and_after_screenshots()
+    {
+        using var game = GameWindow.Open("talents", Path.Combine(_dir, "data"));
+        game.WaitForLine("[TalentsView] Ready ");
+        var ready = Journeys.Points(game.Output, "[TalentsView] Ready ");
+        var early = Path.Combine(_dir, "early.png");
+        var late = Path.Combine(_dir, "late.png");
+        game.Screenshot(early);
+        game.Sync(3);
+        game.Screenshot(Path.Combine(_dir, "again.png"));
+        game.Sync(Math.Max(1, 600 - game.ReadyFrame));
+        game.Screenshot(late);
+        Assert.Equal(0, game.Quit());
+
+        var before = Picture.Load(early);
+        var after = Picture.Load(late);
+        var window = new WindowRect(0, 0, after.Width, after.Height);
+        var (r, g, b) = after.Mean(window);
+        var (r0, g0, b0) = before.Mean(window);
+        Assert.True(Math.Abs(r - r0) < 4 && Math.Abs(g - g0) < 4 && Math.Abs(b - b0) < 4, $"the window's mean colour went from ({r0:F0},{g0:F0},{b0:F0}) to ({r:F0},{g:F0},{b:F0})");
+
+        // The green action button and the gold home button, as drawn at the start.
+        var action = after.At(ready["action"].X, ready["action"].Y);
+        var home = after.At(ready["home"].X, ready["home"].Y);
+        Assert.True(action.G > action.R + 40 && action.G > action.B + 40, $"the action button is {action}, not green");
+        Assert.True(home.R > 180 && home.G > 140 && home.B < 120, $"the home button is {home}, not gold");
+    }
 }
