@@ -143,11 +143,7 @@ public sealed partial class WarehousePage
     {
         MainGameView.BindClick(lookup, WarehouseNames.PreviousCharacter, () => CycleWarehouseMercenarySelection(-1));
         MainGameView.BindClick(lookup, WarehouseNames.NextCharacter, () => CycleWarehouseMercenarySelection(1));
-        MainGameView.BindClick(lookup, WarehouseNames.Arrange, () =>
-        {
-            SortBackpackItems();
-            RefreshCharacterDetail();
-        });
+        MainGameView.BindClick(lookup, WarehouseNames.Arrange, SortBackpackItems);
         MainGameView.BindClick(lookup, WarehouseNames.Close, _view.CloseCharacterDetail);
         MainGameView.BindClick(lookup, FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix, _view.OpenFormationPage);
         for (var i = 0; i < _tabButtons.Count; i++)
@@ -351,19 +347,34 @@ public sealed partial class WarehousePage
             return;
         }
 
-        Game?.Save();
-        Log.Info("[Warehouse] Moved cell " + source + " to " + target + ".");
-        RefreshCharacterDetail();
-        RefreshVoidWarehouse();
+        // Both pages show where the items now lie even when the save fails (the error still reaches the dispatch's log).
+        try
+        {
+            Game?.Save();
+            Log.Info("[Warehouse] Moved cell " + source + " to " + target + ".");
+        }
+        finally
+        {
+            RefreshCharacterDetail();
+            RefreshVoidWarehouse();
+        }
     }
 
+    /// <summary>"整理", then both pages redrawn, also when the save fails.</summary>
     public void SortBackpackItems()
     {
         Items.ArrangeBackpackItems();
         _view.SelectedWarehouseTab = 1;
-        Game?.Save();
-        Log.Info("[Warehouse] Arranged.");
-        RefreshVoidWarehouse();
+        try
+        {
+            Game?.Save();
+            Log.Info("[Warehouse] Arranged.");
+        }
+        finally
+        {
+            RefreshCharacterDetail();
+            RefreshVoidWarehouse();
+        }
     }
 
     public void SortVoidWarehouseItems()
