@@ -273,7 +273,7 @@ public sealed partial class WarehousePage
             if (item.EquipmentMaterial is { } material)
             {
                 var selected = string.Equals(material.InstanceId, Detail.SelectedEquipmentMaterialInstanceId, StringComparison.Ordinal);
-                var text = material.DisplayName + "\n" + TreasureLootService.GetMaterialTypeName(material.Type) + (selected ? "\n已选" : string.Empty);
+                var text = UiText.Name(material.DisplayName) + "\n" + TreasureLootService.GetMaterialTypeName(material.Type) + (selected ? "\n已选" : string.Empty);
                 ShowMaterialIconOrFallback(icon, label, cells.Quantities[k], GetEquipmentMaterialIconSprite(material.ConfigId), text, 0, material.Quality,
                     WarehouseRules.GetEquipmentMaterialColor(material, selected));
                 var id = material.InstanceId;
@@ -402,7 +402,7 @@ public sealed partial class WarehousePage
     {
         var config = WarehouseRules.FindConfig(Game?.Database, equipment.ConfigId);
         var sprite = _view.GetEquipmentIconSprite(config);
-        ShowEquipmentIconOrFallback(icon, label, sprite, WarehouseRules.GetEquipmentDisplayName(equipment, config),
+        ShowEquipmentIconOrFallback(icon, label, sprite, UiText.Name(WarehouseRules.GetEquipmentDisplayName(equipment, config)),
             EquipmentQualityGradientView.GetEquipmentNameColor(equipment.Rarity, WarehouseRules.CellLabelColor));
         EquipmentSocketIndicatorView.Show(icon, equipment, null);
         EquipmentLockIndicatorView.Show(icon, equipment, Art?.EquipmentLockClosedIcon?.Sprite);
