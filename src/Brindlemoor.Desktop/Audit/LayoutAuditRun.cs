@@ -34,6 +34,9 @@ internal static class LayoutAuditRun
     public const string Fresh = "fresh";
     public const string Late = "late";
 
+    /// <summary>The login and the late game's screens over names that carry markup (<see cref="NameMarkupScan"/>).</summary>
+    public const string Names = "names";
+
     /// <summary>The window size the audit lays the canvas out for: half the canvas, where text is smallest.</summary>
     public const int ScreenWidth = 540;
     public const int ScreenHeight = 960;
@@ -74,7 +77,7 @@ internal static class LayoutAuditRun
         }
 
         var (fixture, screen) = Split(target);
-        return target is All or Login or Fresh or Late
+        return target is All or Login or Fresh or Late or Names
             || (fixture is Fresh or Late or null && screen is not null && AuditScreens.IsKnown(screen) && AuditScreens.Shows(fixture ?? Late, screen));
     }
 
@@ -85,7 +88,7 @@ internal static class LayoutAuditRun
         ArgumentNullException.ThrowIfNull(output);
         if (!IsKnown(target))
         {
-            Console.Error.WriteLine($"{Switch} needs one of {All}, {Login}, {Fresh}, {Late}, a screen or {Fresh}/SCREEN, {Late}/SCREEN; screens: {string.Join(", ", Screens)}");
+            Console.Error.WriteLine($"{Switch} needs one of {All}, {Login}, {Fresh}, {Late}, {Names}, a screen or {Fresh}/SCREEN, {Late}/SCREEN; screens: {string.Join(", ", Screens)}");
             return 2;
         }
 
@@ -115,9 +118,12 @@ internal static class LayoutAuditRun
         {
             foreach (var (fixture, screens) in Plan(target!))
             {
-                var findings = fixture == Login
-                    ? AuditLogin(contentRoot, Path.Combine(root, Login), measurer)
-                    : AuditGame(contentRoot, Path.Combine(root, fixture), measurer, fixture == Late, screens);
+                var findings = fixture switch
+                {
+                    Login => AuditLogin(contentRoot, Path.Combine(root, Login), measurer, LayoutAudit.Inspect),
+                    Names => ScanNames(contentRoot, Path.Combine(root, Names), measurer, screens),
+                    _ => AuditGame(contentRoot, Path.Combine(root, fixture), measurer, fixture, fixture == Late ? ShellBench.LoadLateGame : null, screens, LayoutAudit.Inspect),
+                };
                 foreach (var (view, list) in findings)
                 {
                     foreach (var finding in list)
@@ -157,6 +163,9 @@ internal static class LayoutAuditRun
                 yield break;
             case Login:
                 yield return (Login, []);
+                yield break;
+            case Names:
+                yield return (Names, ScreensOf(Late));
                 yield break;
             case Fresh or Late:
                 yield return (target, ScreensOf(target));
@@ -205,10 +214,24 @@ internal static class LayoutAuditRun
     private static readonly (string Name, string? Button)[] LoginScreens =
         [(Login, null), ("login/agreement", LoginNames.UserAgreementLink), ("login/privacy", LoginNames.PrivacyPolicyLink), ("login/simulator", SimulatorNames.OpenButton)];
 
-    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditLogin(string contentRoot, string dataDir, ITextMeasurer measurer)
+    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> ScanNames(string contentRoot, string dataDir, ITextMeasurer measurer, IReadOnlyList<string> screens)
+    {
+        NameMarkupScan.WriteAccounts(Path.Combine(dataDir, Login));
+        _ = NameMarkupScan.TakeUnseen(Names);
+        return
+        [
+            .. AuditLogin(contentRoot, Path.Combine(dataDir, Login), measurer, NameMarkupScan.Inspect, [("login/accounts", NameMarkupScan.OpenLoginDialog)]),
+            .. AuditGame(contentRoot, Path.Combine(dataDir, Late), measurer, Names, NameMarkupScan.LoadGame, screens, NameMarkupScan.Inspect),
+            (Names, NameMarkupScan.TakeUnseen(Names)),
+        ];
+    }
+
+    /// <param name="more">Further screens of the login scene, each opened by its action once the scene settled.</param>
+    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditLogin(string contentRoot, string dataDir, ITextMeasurer measurer,
+        Func<World, string, IReadOnlyList<AuditFinding>> inspect, IEnumerable<(string Name, Action<World> Open)>? more = null)
     {
         var results = new List<(string, IReadOnlyList<AuditFinding>)>();
-        foreach (var (name, button) in LoginScreens)
+        foreach (var (name, button, open) in LoginScreens.Select(s => (s.Name, s.Button, (Action<World>?)null)).Concat((more ?? []).Select(m => (m.Name, (string?)null, (Action<World>?)m.Open))))
         {
             using var world = NewWorld(contentRoot, dataDir, measurer, out var app);
             LoginScene.StartPlain(app, new HostOptions { View = LoginScene.Name });
@@ -227,23 +250,30 @@ internal static class LayoutAuditRun
                 Run(world, () => false, SettleSeconds);
             }
 
-            results.Add((name, LayoutAudit.Inspect(world, name)));
+            if (open is not null)
+            {
+                open(world);
+                Run(world, () => false, SettleSeconds);
+            }
+
+            results.Add((name, inspect(world, name)));
         }
 
         return results;
     }
 
-    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditGame(string contentRoot, string dataDir, ITextMeasurer measurer, bool late, IReadOnlyList<string> screens)
+    /// <param name="loader">The game the main screen plays; a new game when null.</param>
+    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> AuditGame(string contentRoot, string dataDir, ITextMeasurer measurer, string fixture,
+        Func<BrindlemoorGame>? loader, IReadOnlyList<string> screens, Func<World, string, IReadOnlyList<AuditFinding>> inspect)
     {
-        var fixture = late ? Late : Fresh;
         using var world = NewWorld(contentRoot, dataDir, measurer, out var app);
         MainGameView? view = null;
         GameplayScene.StartPreview(app, new HostOptions { View = GameplayScene.ShellViewName }, controller =>
         {
             view = controller.GetComponent<MainGameView>();
-            if (late)
+            if (loader is not null)
             {
-                controller.GetComponent<MainGameBootstrap>()!.GameLoader = ShellBench.LoadLateGame;
+                controller.GetComponent<MainGameBootstrap>()!.GameLoader = loader;
             }
         });
 
@@ -271,7 +301,7 @@ internal static class LayoutAuditRun
             // A stage banner sliding in is halfway faded in; the screen is looked at once it has gone.
             Run(world, () => !AuditScreens.BattleBannerShown(view), BannerSeconds);
             var name = $"{fixture}/{screen}";
-            results.Add((name, LayoutAudit.Inspect(world, name)));
+            results.Add((name, inspect(world, name)));
         }
 
         AuditScreens.Reset(view);

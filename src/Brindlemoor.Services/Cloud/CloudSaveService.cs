@@ -322,6 +322,13 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
 
         if (cloudUnchanged && !localUnchanged)
         {
+            // The repair went back to an older copy, and the cloud holds this device's own last sync:
+            // that is the newer progress, so it comes down and the repaired copy is kept aside.
+            if (repairedAtStart && await TryImportOverRepairedSaveWithoutGateAsync())
+            {
+                return;
+            }
+
             // The repair may have gone back past what the cloud holds: its bytes are kept first.
             if (repairedAtStart)
             {
@@ -375,9 +382,29 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
     /// Downloads the main archive and installs it as the local save. The bytes pass the import's
     /// checks before anything is written, and the local save is backed up (once per version) only then.
     /// </summary>
-    internal async Task DownloadCloudArchiveWithoutGateAsync(string reason, string? backupReason = null)
+    internal async Task DownloadCloudArchiveWithoutGateAsync(string reason, string? backupReason = null) =>
+        InstallCheckedArchive(await DownloadCheckedArchiveWithoutGateAsync(), reason, backupReason);
+
+    // False when the archive fails the import's checks: the caller then keeps the cloud's bytes and uploads.
+    private async Task<bool> TryImportOverRepairedSaveWithoutGateAsync()
     {
-        var bytes = await DownloadCheckedArchiveWithoutGateAsync();
+        byte[] bytes;
+        try
+        {
+            bytes = await DownloadCheckedArchiveWithoutGateAsync();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException)
+        {
+            LogException("import over the repaired save", ex);
+            return false;
+        }
+
+        InstallCheckedArchive(bytes, "repaired_older_copy", "conflict_local");
+        return true;
+    }
+
+    private void InstallCheckedArchive(byte[] bytes, string reason, string? backupReason)
+    {
         if (backupReason != null)
         {
             _saves.BackupCurrentSaveOnce(backupReason);

@@ -237,8 +237,8 @@ public sealed class FormationPageModel
         }
 
         return m is not null && string.Equals(s.Id, m.Id, StringComparison.Ordinal)
-            ? visual with { Label = number + s.DisplayName, ButtonColor = OwnSlotColor }
-            : visual with { Label = number + s.DisplayName, Interactable = true, Click = FormationClick.SelectSlot, ClassId = s.ClassId };
+            ? visual with { Label = number + Shell.UiText.Name(s.DisplayName), ButtonColor = OwnSlotColor }
+            : visual with { Label = number + Shell.UiText.Name(s.DisplayName), Interactable = true, Click = FormationClick.SelectSlot, ClassId = s.ClassId };
     }
 
     public FormationCard GetCard()

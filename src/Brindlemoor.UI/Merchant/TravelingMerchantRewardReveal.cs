@@ -147,14 +147,14 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
 
         if (_fallbackText is not null)
         {
-            _fallbackText.Value = icon is null ? TravelingMerchantRewardRevealModel.ShortText(rewardName) : string.Empty;
+            _fallbackText.Value = icon is null ? UiText.Name(TravelingMerchantRewardRevealModel.ShortText(rewardName)) : string.Empty;
             _fallbackText.Color = rarity;
             _fallbackText.GameObject.SetActive(icon is null);
         }
 
         if (_itemNameText is not null)
         {
-            _itemNameText.Value = TravelingMerchantRewardRevealModel.RewardName(rewardName);
+            _itemNameText.Value = UiText.Name(TravelingMerchantRewardRevealModel.RewardName(rewardName));
             _itemNameText.Color = Color.FromVector4(TravelingMerchantRewardRevealModel.Brighten(rarity.ToVector4()));
         }
 

@@ -380,7 +380,7 @@ public sealed partial class WarehousePage
             header.Enabled = false;
         }
 
-        SetText(card.NameText, WarehouseRules.GetEquipmentDisplayName(item, config));
+        SetText(card.NameText, UiText.Name(WarehouseRules.GetEquipmentDisplayName(item, config)));
         if (card.NameText is { } name)
         {
             name.Color = EquipmentQualityGradientView.GetEquipmentNameColor(item.Rarity, new Color(1f, 0.95f, 0.82f, 1f));

@@ -190,7 +190,7 @@ public sealed partial class WarehousePage
         }
 
         EquipmentQualityFrameCatalog.ApplyTo(_material.IconFrameImage, material.Quality);
-        SetText(_material.NameText, material.DisplayName);
+        SetText(_material.NameText, UiText.Name(material.DisplayName));
         _material.CategoryText?.GameObject.SetActive(false);
         _material.InventoryColumnsRoot?.SetActive(false);
         var enchant = material.Type == EquipmentMaterialType.Enchant;
@@ -268,7 +268,7 @@ public sealed partial class WarehousePage
         }
 
         EquipmentQualityFrameCatalog.ApplyTo(_material.IconFrameImage, material.Quality);
-        SetText(_material.NameText, material.DisplayName);
+        SetText(_material.NameText, UiText.Name(material.DisplayName));
         _material.CategoryText?.GameObject.SetActive(false);
         SetMaterialPropertiesHeaderVisible(false, false);
         SetInventoryMaterialColumnsVisible(true);

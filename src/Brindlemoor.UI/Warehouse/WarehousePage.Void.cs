@@ -311,11 +311,7 @@ public sealed partial class WarehousePage
         Outline(_voidCapacityText, Ink, new Vector2(1.5f, -1.5f));
         _voidAlchemy = VoidButton(WarehouseNames.VoidAutoAlchemy, "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, ToggleAutoAlchemyPanel, out _);
         _voidExpand = VoidButton(WarehouseNames.VoidExpand, "解锁下一页", p, 572f, 92f, 210f, 64f, 26, active: false, ShowVoidWarehouseUnlock, out _voidExpandLabel);
-        _voidSort = VoidButton(WarehouseNames.VoidArrange, "整理", p, 798f, 92f, 168f, 64f, 28, active: false, () =>
-        {
-            SortVoidWarehouseItems();
-            RefreshVoidWarehouse();
-        }, out _);
+        _voidSort = VoidButton(WarehouseNames.VoidArrange, "整理", p, 798f, 92f, 168f, 64f, 28, active: false, SortVoidWarehouseItems, out _);
         _voidSelectionText = CreateText(WarehouseNames.VoidPickHint, p, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidSelectionText.Transform, 450f, 92f, 516f, 64f);
         var gridArea = new GameObject(WarehouseNames.VoidGridArea, p).Transform;

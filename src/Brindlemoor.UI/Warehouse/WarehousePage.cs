@@ -143,11 +143,7 @@ public sealed partial class WarehousePage
     {
         MainGameView.BindClick(lookup, WarehouseNames.PreviousCharacter, () => CycleWarehouseMercenarySelection(-1));
         MainGameView.BindClick(lookup, WarehouseNames.NextCharacter, () => CycleWarehouseMercenarySelection(1));
-        MainGameView.BindClick(lookup, WarehouseNames.Arrange, () =>
-        {
-            SortBackpackItems();
-            RefreshCharacterDetail();
-        });
+        MainGameView.BindClick(lookup, WarehouseNames.Arrange, SortBackpackItems);
         MainGameView.BindClick(lookup, WarehouseNames.Close, _view.CloseCharacterDetail);
         MainGameView.BindClick(lookup, FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix, _view.OpenFormationPage);
         for (var i = 0; i < _tabButtons.Count; i++)
@@ -277,7 +273,7 @@ public sealed partial class WarehousePage
             if (item.EquipmentMaterial is { } material)
             {
                 var selected = string.Equals(material.InstanceId, Detail.SelectedEquipmentMaterialInstanceId, StringComparison.Ordinal);
-                var text = material.DisplayName + "\n" + TreasureLootService.GetMaterialTypeName(material.Type) + (selected ? "\n已选" : string.Empty);
+                var text = UiText.Name(material.DisplayName) + "\n" + TreasureLootService.GetMaterialTypeName(material.Type) + (selected ? "\n已选" : string.Empty);
                 ShowMaterialIconOrFallback(icon, label, cells.Quantities[k], GetEquipmentMaterialIconSprite(material.ConfigId), text, 0, material.Quality,
                     WarehouseRules.GetEquipmentMaterialColor(material, selected));
                 var id = material.InstanceId;
@@ -351,19 +347,34 @@ public sealed partial class WarehousePage
             return;
         }
 
-        Game?.Save();
-        Log.Info("[Warehouse] Moved cell " + source + " to " + target + ".");
-        RefreshCharacterDetail();
-        RefreshVoidWarehouse();
+        // Both pages show where the items now lie even when the save fails (the error still reaches the dispatch's log).
+        try
+        {
+            Game?.Save();
+            Log.Info("[Warehouse] Moved cell " + source + " to " + target + ".");
+        }
+        finally
+        {
+            RefreshCharacterDetail();
+            RefreshVoidWarehouse();
+        }
     }
 
+    /// <summary>"整理", then both pages redrawn, also when the save fails.</summary>
     public void SortBackpackItems()
     {
         Items.ArrangeBackpackItems();
         _view.SelectedWarehouseTab = 1;
-        Game?.Save();
-        Log.Info("[Warehouse] Arranged.");
-        RefreshVoidWarehouse();
+        try
+        {
+            Game?.Save();
+            Log.Info("[Warehouse] Arranged.");
+        }
+        finally
+        {
+            RefreshCharacterDetail();
+            RefreshVoidWarehouse();
+        }
     }
 
     public void SortVoidWarehouseItems()
@@ -391,7 +402,7 @@ public sealed partial class WarehousePage
     {
         var config = WarehouseRules.FindConfig(Game?.Database, equipment.ConfigId);
         var sprite = _view.GetEquipmentIconSprite(config);
-        ShowEquipmentIconOrFallback(icon, label, sprite, WarehouseRules.GetEquipmentDisplayName(equipment, config),
+        ShowEquipmentIconOrFallback(icon, label, sprite, UiText.Name(WarehouseRules.GetEquipmentDisplayName(equipment, config)),
             EquipmentQualityGradientView.GetEquipmentNameColor(equipment.Rarity, WarehouseRules.CellLabelColor));
         EquipmentSocketIndicatorView.Show(icon, equipment, null);
         EquipmentLockIndicatorView.Show(icon, equipment, Art?.EquipmentLockClosedIcon?.Sprite);

@@ -145,7 +145,7 @@ public sealed class WorkshopAbyssEnhancementModel
         (slot == 0 ? Main : Fodder)?.Rarity ?? (NeedsVoidFodder ? EquipmentRarity.Void : EquipmentRarity.Infinite);
 
     private string ItemName(EquipmentInstanceState item) =>
-        _game.Database.Equipment.TryGetValue(item.ConfigId, out var config) && config is not null ? config.DisplayName : item.DisplayName;
+        _game.Database.Equipment.TryGetValue(item.ConfigId, out var config) && config is not null ? config.DisplayName : Shell.UiText.Name(item.DisplayName);
 
     public string InfoText
     {

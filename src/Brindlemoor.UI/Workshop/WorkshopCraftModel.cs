@@ -109,7 +109,7 @@ public sealed class WorkshopCraftModel
         Shell.Audio.BrindlemoorAudio.PlayForge();
         ResultVisible = true;
         ResultRarity = item.Rarity;
-        ResultLabel = "Lv." + item.Level + "\n" + WorkshopFeedback.ShortText(item.DisplayName, 7);
+        ResultLabel = "Lv." + item.Level + "\n" + Shell.UiText.ShortName(item.DisplayName, 7);
         _feedback.Text = "制作完成：" + EquipmentQualityGradientView.ColorizeEquipmentName(item.DisplayName, item.Rarity);
         _game.Save();
         return true;

@@ -5,6 +5,6 @@ public sealed class WorkshopFeedback
 {
     public string Text { get; set; } = string.Empty;
 
-    public static string ShortText(string? value, int length) =>
-        string.IsNullOrEmpty(value) || value.Length <= length ? value ?? string.Empty : value[..length];
+    /// <summary>At most <paramref name="length"/> characters as the player counts them (text elements).</summary>
+    public static string ShortText(string? value, int length) => Shell.UiText.Cut(value, length);
 }

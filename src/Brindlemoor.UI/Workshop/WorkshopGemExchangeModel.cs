@@ -233,7 +233,7 @@ public sealed class WorkshopGemExchangeModel
         _inputs.Clear();
         OutputConfigId = null;
         LastResult = result;
-        ResultLabel = "置换完成\n" + result.DisplayName + " ×1\n" + EquipmentBalance.GetRarityDisplayName(result.Quality);
+        ResultLabel = "置换完成\n" + Shell.UiText.Name(result.DisplayName) + " ×1\n" + EquipmentBalance.GetRarityDisplayName(result.Quality);
         _feedback.Text = "宝石置换成功 · 工坊经验+" + service.LastAwardedExperience;
         Shell.Audio.BrindlemoorAudio.PlayForge();
         _game.Save();

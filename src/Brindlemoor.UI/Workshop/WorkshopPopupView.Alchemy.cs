@@ -120,7 +120,7 @@ public sealed partial class WorkshopPopupView
 
                 _alchemySlotTexts[i].Color = EquipmentQualityGradientView.GetEquipmentNameColor(rarity, SlotTextColor);
                 _alchemySlotTexts[i].Value = sprite is not null ? string.Empty
-                    : WorkshopFeedback.ShortText(name, 7) + "\n" + EquipmentBalance.GetRarityDisplayName(rarity);
+                    : Shell.UiText.ShortName(name, 7) + "\n" + EquipmentBalance.GetRarityDisplayName(rarity);
                 if (selection.Kind == WorkshopAlchemyItemKind.InventoryMaterial && selection.Quantity > 1)
                 {
                     MaterialQuantityLabelCatalog.SetValue(_alchemySlotQuantityTexts[i], "x" + selection.Quantity, Color.White);

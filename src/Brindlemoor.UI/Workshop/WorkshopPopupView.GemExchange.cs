@@ -239,7 +239,7 @@ public sealed partial class WorkshopPopupView
             }
 
             _gemExchangeSlotTexts[i].Value = material is null ? "空" : sprite is not null ? string.Empty
-                : WorkshopFeedback.ShortText(material.DisplayName, 7) + "\n" + EquipmentBalance.GetRarityDisplayName(material.Quality);
+                : Shell.UiText.ShortName(material.DisplayName, 7) + "\n" + EquipmentBalance.GetRarityDisplayName(material.Quality);
             EquipmentQualityFrameCatalog.ApplyTo(_gemExchangeSlotButtons[i].Image, material?.Quality ?? EquipmentRarity.Common);
         }
 

@@ -142,11 +142,11 @@ public sealed partial class WorkshopPopupView
             EquipmentSocketIndicatorView.Hide(_socketEquipmentIcon);
         }
 
-        _socketEquipmentText!.Value = item is null ? "装备\n点击选择" : itemSprite is not null ? string.Empty : WorkshopFeedback.ShortText(item.DisplayName, 7);
+        _socketEquipmentText!.Value = item is null ? "装备\n点击选择" : itemSprite is not null ? string.Empty : Shell.UiText.ShortName(item.DisplayName, 7);
         _socketEquipmentText.Color = item is null ? SlotTextColor : EquipmentQualityGradientView.GetEquipmentNameColor(item.Rarity, SlotTextColor);
 
         ShowIcon(_socketMaterialIcon!, materialSprite);
-        _socketMaterialText!.Value = material is null ? name + "材料\n点击选择" : materialSprite is not null ? string.Empty : WorkshopFeedback.ShortText(material.DisplayName, 8);
+        _socketMaterialText!.Value = material is null ? name + "材料\n点击选择" : materialSprite is not null ? string.Empty : Shell.UiText.ShortName(material.DisplayName, 8);
 
         if (item is not null && material is not null)
         {
@@ -156,7 +156,7 @@ public sealed partial class WorkshopPopupView
                 EquipmentSocketIndicatorView.Show(_socketResultEquipmentIcon, item, material);
             }
 
-            _socketResultText!.Value = itemSprite is not null ? string.Empty : WorkshopFeedback.ShortText(item.DisplayName, 6);
+            _socketResultText!.Value = itemSprite is not null ? string.Empty : Shell.UiText.ShortName(item.DisplayName, 6);
             _socketResultText.Color = EquipmentQualityGradientView.GetEquipmentNameColor(item.Rarity, SlotTextColor);
             _executeButton!.Interactable = WorkshopSocketModel.HasFreeSocket(item, _socket.CurrentType);
         }
@@ -177,7 +177,7 @@ public sealed partial class WorkshopPopupView
         var item = _socket.RefreshRemoval();
         var first = _removalSlotButtons[0];
         first.Interactable = true;
-        _removalSlotTexts[0].Value = item is null ? "无附加装备\n点击选择" : WorkshopFeedback.ShortText(item.DisplayName, 7) + "\nLv." + item.Level;
+        _removalSlotTexts[0].Value = item is null ? "无附加装备\n点击选择" : Shell.UiText.ShortName(item.DisplayName, 7) + "\nLv." + item.Level;
         _removalSlotTexts[0].Color = item is null ? SlotTextColor : EquipmentQualityGradientView.GetEquipmentNameColor(item.Rarity, SlotTextColor);
         first.Image!.Color = item is null ? new Color(0.12f, 0.10f, 0.08f, 1f) : new Color(0.37f, 0.28f, 0.16f, 1f);
         var entries = _socket.RemovalEntries;

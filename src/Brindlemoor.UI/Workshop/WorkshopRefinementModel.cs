@@ -80,7 +80,7 @@ public sealed class WorkshopRefinementModel
     public string ItemLabel => Item is { } item ? ConfigName(item) + " +" + AbyssEnhancementService.Level(item) : "点击选择套装装备";
 
     private string ConfigName(EquipmentInstanceState item) =>
-        _game.Database.Equipment.TryGetValue(item.ConfigId, out var config) && config is not null ? config.DisplayName : item.DisplayName;
+        _game.Database.Equipment.TryGetValue(item.ConfigId, out var config) && config is not null ? config.DisplayName : Shell.UiText.Name(item.DisplayName);
 
     public string ProgressText
     {

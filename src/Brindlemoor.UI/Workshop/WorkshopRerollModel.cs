@@ -120,7 +120,7 @@ public sealed class WorkshopRerollModel
                 return "点击选择装备";
             }
 
-            return item.DisplayName + " · " + EquipmentBalance.GetRarityDisplayName(item.Rarity) + (item.IsEquipped ? " · 已穿戴" : string.Empty)
+            return Shell.UiText.Name(item.DisplayName) + " · " + EquipmentBalance.GetRarityDisplayName(item.Rarity) + (item.IsEquipped ? " · 已穿戴" : string.Empty)
                 + (EquipmentRerollService.IsPending(item) ? " · 待选择结果" : string.Empty);
         }
     }

@@ -90,7 +90,7 @@ public sealed class WorkshopSocketModel
         }
 
         SelectedMaterialId = material.InstanceId;
-        _feedback.Text = "已放入" + TypeName + "材料：" + material.DisplayName;
+        _feedback.Text = "已放入" + TypeName + "材料：" + Shell.UiText.Name(material.DisplayName);
         return true;
     }
 
@@ -142,7 +142,7 @@ public sealed class WorkshopSocketModel
             return false;
         }
 
-        var name = material.DisplayName;
+        var name = Shell.UiText.Name(material.DisplayName);
         var type = material.Type;
         if (!_game.ApplyEquipmentMaterial(item.InstanceId, material.InstanceId))
         {

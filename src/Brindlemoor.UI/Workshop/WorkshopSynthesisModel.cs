@@ -208,10 +208,10 @@ public sealed class WorkshopSynthesisModel
     };
 
     private void AddEquipment(EquipmentInstanceState item) =>
-        Add(item.InstanceId, WorkshopFeedback.ShortText(item.DisplayName, 5) + "\n" + EquipmentBalance.GetRarityDisplayName(item.Rarity));
+        Add(item.InstanceId, Shell.UiText.ShortName(item.DisplayName, 5) + "\n" + EquipmentBalance.GetRarityDisplayName(item.Rarity));
 
     private void AddMaterial(EquipmentMaterialInstanceState material) =>
-        Add(material.InstanceId, WorkshopFeedback.ShortText(material.DisplayName, 7) + "\n" + EquipmentBalance.GetRarityDisplayName(material.Quality));
+        Add(material.InstanceId, Shell.UiText.ShortName(material.DisplayName, 7) + "\n" + EquipmentBalance.GetRarityDisplayName(material.Quality));
 
     private void AddCrafting(MaterialConfig config) =>
         Add(config.Id, WorkshopFeedback.ShortText(config.DisplayName, 7) + "\n" + EquipmentBalance.GetRarityDisplayName(config.Quality));
@@ -654,14 +654,14 @@ public sealed class WorkshopSynthesisModel
             case SynthesisInputKind.EquipmentMaterial when service.TrySynthesizeEquipmentMaterials(_inputs, Range.Minimum, out result):
                 if (result.EquipmentMaterial is { } material)
                 {
-                    label = "1\n" + EquipmentBalance.GetRarityDisplayName(material.Quality) + "\n" + WorkshopFeedback.ShortText(material.DisplayName, 6);
+                    label = "1\n" + EquipmentBalance.GetRarityDisplayName(material.Quality) + "\n" + Shell.UiText.ShortName(material.DisplayName, 6);
                 }
 
                 break;
             case SynthesisInputKind.CraftingMaterial when service.TrySynthesizeCraftingMaterials(_inputs, Range.Minimum, out result):
                 if (result.CraftingMaterial is { } crafted)
                 {
-                    label = "1\n" + EquipmentBalance.GetRarityDisplayName(crafted.Quality) + "\n" + WorkshopFeedback.ShortText(crafted.DisplayName, 6);
+                    label = "1\n" + EquipmentBalance.GetRarityDisplayName(crafted.Quality) + "\n" + Shell.UiText.ShortName(crafted.DisplayName, 6);
                 }
 
                 break;

@@ -105,6 +105,7 @@ public sealed class LayoutAuditTests
         Assert.True(LayoutAuditRun.IsKnown("all"));
         Assert.True(LayoutAuditRun.IsKnown("talents"));
         Assert.True(LayoutAuditRun.IsKnown("fresh/merchant"));
+        Assert.True(LayoutAuditRun.IsKnown("names"));
         Assert.False(LayoutAuditRun.IsKnown("late/nowhere"));
         Assert.True(LayoutAuditRun.IsKnown("late/equipment-compare"));
         Assert.False(LayoutAuditRun.IsKnown("fresh/equipment-compare"));

@@ -136,22 +136,44 @@ public sealed class TwoDeviceCloudTests : IDisposable
     }
 
     [Fact]
-    public void A_start_up_repair_from_an_older_copy_keeps_the_newer_cloud_save_before_uploading_over_it()
+    public void A_start_up_repair_from_an_older_copy_imports_this_devices_newer_sync_and_keeps_the_repaired_copy()
+    {
+        var a = RepairedAfterSyncing(100, 200);
+
+        Assert.True(a.Sync());
+
+        Assert.Equal(200, a.Coins());
+        Assert.Equal(200, CloudCoins());
+        var kept = Assert.Single(a.Named(".conflict_local."));
+        Assert.Equal(100, SaveJson.DeserializeSave(File.ReadAllBytes(kept)).Coins);
+        Assert.Empty(a.Named(CloudSaveService.RemoteConflictInfix));
+    }
+
+    [Fact]
+    public void A_start_up_repair_over_a_damaged_copy_of_its_own_sync_neither_imports_it_nor_uploads_over_it()
+    {
+        var a = RepairedAfterSyncing(100, 200);
+        var archive = CloudSaveService.FindNewestMainArchive(_cloud.List(Device.OpenId))!;
+        var content = Directory.GetFiles(_cloud.AccountFolder(Device.OpenId)).Single(f => Path.GetFileName(f).Contains(archive.FileId, StringComparison.Ordinal));
+        File.WriteAllText(content, "{\"Version\": 29, \"Coins\": ");
+
+        Assert.False(a.Sync());
+
+        Assert.Equal(100, a.Coins());
+        Assert.Equal("{\"Version\": 29, \"Coins\": ", File.ReadAllText(content));
+        Assert.Empty(a.Named(".conflict_local."));
+    }
+
+    /// <summary>A device that saved both amounts and synced the second; its main file is then damaged, so the next start repairs it from the backup, which holds the first.</summary>
+    private Device RepairedAfterSyncing(long older, long synced)
     {
         var a = Start("a");
-        a.Save(100);
-        a.Save(200);
+        a.Save(older);
+        a.Save(synced);
         Assert.True(a.Sync());
-        Assert.Equal(200, CloudCoins());
-
-        // The main file is damaged; the next start repairs it from the backup, which holds 100.
+        Assert.Equal(synced, CloudCoins());
         File.WriteAllText(a.Saves.SavePath, "{\"Version\": 29, \"Coins\": ");
-        var restarted = Start("a");
-        Assert.True(restarted.Sync());
-
-        Assert.Equal(100, restarted.Coins());
-        var copy = Assert.Single(restarted.Named(CloudSaveService.RemoteConflictInfix));
-        Assert.Equal(200, SaveJson.DeserializeSave(File.ReadAllBytes(copy)).Coins);
+        return Start("a");
     }
 
     /// <summary>One device: its own data folder, store kit and cloud service, over the shared cloud.</summary>

@@ -187,6 +187,43 @@ public sealed class WarehouseFailedSaveTests : IDisposable
         Assert.StartsWith("✓ ", label.Value, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_move_and_an_arrange_whose_saves_fail_still_show_where_the_items_now_lie()
+    {
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
+        var gel = CellText(0);
+        Assert.NotEmpty(gel);
+        _store.Fail = true;
+
+        Failing(() => _page.MoveWarehouseItemSlot(0, 5));
+        Assert.Equal((string.Empty, gel), (CellText(0), CellText(5)));
+
+        Failing(_f.Find<Button>(WarehouseNames.Arrange).OnClick.Invoke);
+        Assert.Equal((gel, string.Empty), (CellText(0), CellText(5)));
+    }
+
+    private string CellText(int cell)
+    {
+        var texts = new List<Text>();
+        _page.CellButtons[cell].GameObject.GetComponentsInChildren(includeInactive: false, texts);
+        return string.Concat(texts.Select(t => t.Value));
+    }
+
+    private static void Failing(Action click)
+    {
+        using (Brindlemoor.Engine.Log.Capture())
+        {
+            try
+            {
+                click();
+            }
+            catch (IOException)
+            {
+                // Raised or logged by the dispatch: either way the save failed.
+            }
+        }
+    }
+
     private sealed class FailingStore : Brindlemoor.Runtime.Game.IGameSaveStore
     {
         public bool Fail { get; set; }

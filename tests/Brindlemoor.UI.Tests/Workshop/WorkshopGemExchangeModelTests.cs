@@ -65,6 +65,22 @@ public sealed class WorkshopGemExchangeModelTests
     }
 
     [Fact]
+    public void An_exchange_whose_save_fails_still_shows_what_it_made()
+    {
+        using var fixture = WithDecorations(9);
+        fixture.Popup.TrySelectSynthesisEquipmentMaterial("d0");
+        fixture.Popup.HandleAutoFillClicked();
+        fixture.Popup.GemExchange.ChooseOutput(fixture.Popup.GemExchange.Candidates[0].ConfigId);
+        fixture.Saves.Fail = true;
+
+        Assert.Throws<IOException>(fixture.Popup.ExecuteCurrentMode);
+
+        Assert.Single(fixture.State.EquipmentMaterials);
+        Assert.StartsWith("宝石置换成功 · 工坊经验+", fixture.Find<Text>(WorkshopNames.Feedback).Value, StringComparison.Ordinal);
+        Assert.StartsWith("置换完成\n", fixture.Find<Text>(WorkshopNames.GemExchangePreview).Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Changing_the_inputs_drops_the_chosen_output_and_a_type_button_empties_them()
     {
         using var fixture = WithDecorations(9);

@@ -166,6 +166,21 @@ public sealed class WorkshopSynthesisModelTests
     }
 
     [Fact]
+    public void A_synthesis_whose_save_fails_still_shows_its_result()
+    {
+        using var fixture = new WorkshopFixture();
+        fixture.Weapons("w", 9);
+        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.Equipment);
+        fixture.Saves.Fail = true;
+
+        Assert.Throws<IOException>(fixture.Popup.ExecuteCurrentMode);
+
+        Assert.Single(fixture.State.StarterMercenary.Equipment);
+        Assert.StartsWith("合成成功 · 工坊经验+", fixture.Find<Engine.UI.Text>(WorkshopNames.Feedback).Value, StringComparison.Ordinal);
+        Assert.StartsWith("合成完成\n", fixture.Find<Engine.UI.Text>(WorkshopNames.SynthesisResultText).Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_tap_on_a_filled_slot_gives_the_item_back_and_on_an_empty_one_opens_the_picker()
     {
         using var fixture = new WorkshopFixture();
