@@ -129,10 +129,25 @@ public sealed class StateRoundTripTests
         }
     }
 
+    // The state's own lists and dictionaries are read through the plain collection behind them.
+    private static object? Backing(object? value)
+    {
+        for (var type = value?.GetType(); type != null; type = type.BaseType)
+        {
+            if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(StateList<>) || type.GetGenericTypeDefinition() == typeof(StateDictionary<,>)))
+            {
+                return type.GetProperty("Items", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(value);
+            }
+        }
+
+        return value;
+    }
+
     private static bool IsRecord(Type type) => type.IsClass && type != typeof(string) && type.Namespace?.StartsWith("Brindlemoor", StringComparison.Ordinal) == true;
 
     private static void Compare(object? expected, object? actual, Type type, string path, List<string> differences, int depth)
     {
+        (expected, actual) = (Backing(expected), Backing(actual));
         if (expected is null || actual is null)
         {
             if (!(expected is null && actual is null))
@@ -214,7 +229,7 @@ public sealed class StateRoundTripTests
             {
                 var n = _next++;
                 var memberType = TypeOf(member);
-                var current = Get(member, target);
+                var current = Backing(Get(member, target));
                 if (current is IDictionary dictionary)
                 {
                     dictionary.Clear();

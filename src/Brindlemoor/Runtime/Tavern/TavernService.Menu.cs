@@ -265,7 +265,7 @@ public sealed partial class TavernService
         return true;
     }
 
-    private bool HoldsSnapshot(List<string> menu)
+    private bool HoldsSnapshot(StateList<string> menu)
     {
         if (menu.Count != _menuSnapshot.Count)
         {
