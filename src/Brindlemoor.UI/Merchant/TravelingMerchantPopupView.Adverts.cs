@@ -196,15 +196,13 @@ public sealed partial class TravelingMerchantPopupView
                         return false;
                     }
 
-                    var item = new EquipmentInstanceState
-                    {
-                        InstanceId = "merchant_eq_" + Guid.NewGuid().ToString("N"),
-                        ConfigId = template.Id,
-                        DisplayName = template.DisplayName,
-                        Slot = template.Slot,
-                        Level = Math.Max(1, template.RequiredLevel),
-                        Rarity = template.Rarity,
-                    };
+                    var item = new EquipmentInstanceState(
+                        "merchant_eq_" + Guid.NewGuid().ToString("N"),
+                        template.Id,
+                        template.DisplayName,
+                        template.Slot,
+                        Math.Max(1, template.RequiredLevel),
+                        template.Rarity);
                     _game.Loot.EnsureEquipmentAffixes(item, template, _game.State.StarterMercenary.ClassId, TreasureChestType.Common);
                     if (!_game.TryStoreEquipment(item))
                     {

@@ -139,16 +139,13 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
         }
 
         ClearEquipmentDetailPreviews();
-        TravelingMerchantEquipmentPreview = new EquipmentInstanceState
-        {
-            InstanceId = MerchantPreviewEquipmentId,
-            ConfigId = config.Id,
-            DisplayName = config.DisplayName,
-            Slot = config.Slot,
-            Level = Math.Max(1, config.RequiredLevel),
-            IsEquipped = false,
-            Rarity = config.Rarity,
-        };
+        TravelingMerchantEquipmentPreview = new EquipmentInstanceState(
+            MerchantPreviewEquipmentId,
+            config.Id,
+            config.DisplayName,
+            config.Slot,
+            Math.Max(1, config.RequiredLevel),
+            config.Rarity);
         ClearShown();
         return true;
     }
@@ -316,12 +313,11 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
     public bool ToggleEquipmentLock(string? instanceId)
     {
         var item = FindWarehouseEquipmentInstance(instanceId);
-        if (item is null)
+        if (item is null || game()?.SetEquipmentLocked(item.InstanceId, !item.IsLocked) != true)
         {
             return false;
         }
 
-        item.IsLocked = !item.IsLocked;
         FeedbackMessage = string.Empty;
         game()?.Save();
         return true;

@@ -166,15 +166,13 @@ public sealed class WorkshopCraftModel
         }
 
         var template = candidates[random.Range(0, candidates.Length)];
-        var item = new EquipmentInstanceState
-        {
-            InstanceId = "workshop_" + Guid.NewGuid().ToString("N"),
-            ConfigId = template.Id,
-            DisplayName = template.DisplayName,
-            Slot = template.Slot,
-            Level = template.RequiredLevel,
-            Rarity = template.Rarity,
-        };
+        var item = new EquipmentInstanceState(
+            "workshop_" + Guid.NewGuid().ToString("N"),
+            template.Id,
+            template.DisplayName,
+            template.Slot,
+            template.RequiredLevel,
+            template.Rarity);
         _game.Loot.EnsureEquipmentAffixes(item, template, classId, TreasureChestType.Common);
         return item;
     }

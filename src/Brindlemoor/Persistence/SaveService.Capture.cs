@@ -223,7 +223,7 @@ public partial class SaveService
         return record;
     }
 
-    private static void CaptureEquipmentModifiers(List<EquipmentModifierSaveData> target, List<EquipmentModifierState>? source, int maxCount) =>
+    private static void CaptureEquipmentModifiers(List<EquipmentModifierSaveData> target, IReadOnlyList<EquipmentModifierState>? source, int maxCount) =>
         SaveMapping.Fill(target, source, static modifier => string.IsNullOrEmpty(modifier.StatId) ? null : new EquipmentModifierSaveData
         {
             HasEnhancementHistory = modifier.HasEnhancementHistory,

@@ -83,7 +83,10 @@ public sealed class StateRoundTripTests
             // Only learned skills are worn; only the 4- and 6-piece tiers of a set exist.
             mercenary.EquippedActiveSkillIds.Clear();
             mercenary.EquippedActiveSkillIds.AddRange(mercenary.UnlockedSkillIds.Take(2));
-            mercenary.AbyssSetCooldowns.ForEach(c => c.Tier = 4);
+            foreach (var cooldown in mercenary.AbyssSetCooldowns)
+            {
+                cooldown.Tier = 4;
+            }
 
             // Abyss levels belong to abyss pieces; sockets to a rarity that has them.
             foreach (var item in mercenary.Equipment)
@@ -107,7 +110,7 @@ public sealed class StateRoundTripTests
         }
     }
 
-    private static void Trim<T>(List<T> list, int count) => list.RemoveRange(Math.Min(count, list.Count), list.Count - Math.Min(count, list.Count));
+    private static void Trim<T>(StateList<T> list, int count) => list.RemoveRange(Math.Min(count, list.Count), list.Count - Math.Min(count, list.Count));
 
     private static IEnumerable<MemberInfo> Members(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Cast<MemberInfo>()
@@ -134,7 +137,8 @@ public sealed class StateRoundTripTests
     {
         for (var type = value?.GetType(); type != null; type = type.BaseType)
         {
-            if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(StateList<>) || type.GetGenericTypeDefinition() == typeof(StateDictionary<,>)))
+            if (type == typeof(EquipmentList)
+                || (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(StateList<>) || type.GetGenericTypeDefinition() == typeof(StateDictionary<,>))))
             {
                 return type.GetProperty("Items", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(value);
             }
@@ -242,7 +246,7 @@ public sealed class StateRoundTripTests
                 else if (current is IList list)
                 {
                     list.Clear();
-                    var itemType = memberType.IsGenericType ? memberType.GetGenericArguments()[0] : memberType.BaseType!.GetGenericArguments()[0];
+                    var itemType = memberType.GetInterfaces().First(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IReadOnlyList<>)).GetGenericArguments()[0];
                     for (var i = 0; i < 2; i++)
                     {
                         list.Add(Value(itemType, null, _next++));

@@ -301,14 +301,12 @@ public sealed class CommunityInvitePresenter
         }
 
         var level = game.Stages.GetHighestUnlockedStageLevel(out var difficulty);
-        return new TreasureChestInstanceState
-        {
-            InstanceId = GiftIdPrefix + Guid.NewGuid().ToString("N"),
-            Type = TreasureChestType.Boss,
-            SourceLevel = level,
-            SourceDifficulty = difficulty,
-            SourceMapId = game.State.CurrentMapId ?? string.Empty,
-            SourceStageId = game.State.CurrentStageId ?? string.Empty,
-        };
+        return new TreasureChestInstanceState(
+            GiftIdPrefix + Guid.NewGuid().ToString("N"),
+            TreasureChestType.Boss,
+            level,
+            difficulty,
+            game.State.CurrentMapId ?? string.Empty,
+            game.State.CurrentStageId ?? string.Empty);
     }
 }
