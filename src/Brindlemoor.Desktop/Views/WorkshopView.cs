@@ -3,6 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Game;
@@ -86,16 +87,7 @@ internal sealed class WorkshopViewDriver : Behaviour
 
         for (var i = weapons; i < 9; i++)
         {
-            var item = new EquipmentInstanceState
-            {
-                InstanceId = "preview_" + Guid.NewGuid().ToString("N"),
-                ConfigId = template.Id,
-                DisplayName = template.DisplayName,
-                Slot = template.Slot,
-                Level = Math.Max(1, template.RequiredLevel),
-                Rarity = EquipmentRarity.Common,
-            };
-            game.Equipment.TryStoreEquipment(item);
+            PreviewStock.StoreItem(game, template, "preview_", Math.Max(1, template.RequiredLevel), EquipmentRarity.Common, rollAffixes: false);
         }
 
         game.Save();
@@ -112,32 +104,21 @@ internal sealed class WorkshopViewDriver : Behaviour
             return;
         }
 
-        game.State.StarterMercenary.Level = Math.Max(game.State.StarterMercenary.Level, AbyssForgeCatalog.RequiredLevel);
+        PreviewStock.EnsureLevel(game.State.StarterMercenary, AbyssForgeCatalog.RequiredLevel);
         for (var i = 0; i < 4; i++)
         {
-            var item = new EquipmentInstanceState
-            {
-                InstanceId = "preview_abyss_" + Guid.NewGuid().ToString("N"),
-                ConfigId = config.Id,
-                DisplayName = config.DisplayName,
-                Slot = config.Slot,
-                Level = AbyssForgeCatalog.RequiredLevel,
-                Rarity = EquipmentRarity.Infinite,
-            };
-            game.Loot.EnsureEquipmentAffixes(item, config, game.State.StarterMercenary.ClassId, TreasureChestType.Common);
-            game.Equipment.TryStoreEquipment(item);
+            PreviewStock.StoreItem(game, config, "preview_abyss_", AbyssForgeCatalog.RequiredLevel, EquipmentRarity.Infinite, rollAffixes: true);
         }
 
-        var materials = game.State.Materials;
-        materials[AbyssForgeCatalog.CrystalId] = 3000;
-        materials[AbyssForgeCatalog.CoreId] = 60;
+        PreviewStock.SetMaterial(game, AbyssForgeCatalog.CrystalId, 3000);
+        PreviewStock.SetMaterial(game, AbyssForgeCatalog.CoreId, 60);
         for (var set = 0; set < AbyssForgeCatalog.Sets.Count; set++)
         {
-            materials[AbyssForgeCatalog.GetEssenceId(set)] = 300;
+            PreviewStock.SetMaterial(game, AbyssForgeCatalog.GetEssenceId(set), 300);
         }
 
-        materials[EquipmentRerollService.StoneId] = 50;
-        game.State.Coins = Math.Max(game.State.Coins, 100_000_000);
+        PreviewStock.SetMaterial(game, EquipmentRerollService.StoneId, 50);
+        PreviewStock.EnsureCoins(game, 100_000_000);
         game.Save();
         Log.Info("[WorkshopView] Stocked abyss set pieces, abyss materials, reroll stones and coins.");
     }
