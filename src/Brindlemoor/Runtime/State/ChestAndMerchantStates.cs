@@ -35,11 +35,11 @@ public sealed class TreasureChestInstanceState
 
 public sealed class BossTokenChestPityState
 {
-    public MapDifficulty Difficulty;
-    public TreasureChestType ChestType;
+    public MapDifficulty Difficulty { get; internal set; }
+    public TreasureChestType ChestType { get; internal set; }
 
     /// <summary>Chests of this pair opened since the last boss token.</summary>
-    public int OpenedWithoutToken;
+    public int OpenedWithoutToken { get; internal set; }
 }
 
 public enum TravelingMerchantOfferKind
@@ -52,7 +52,7 @@ public enum TravelingMerchantOfferKind
 
 public sealed class TravelingMerchantOfferState
 {
-    public string ConfigId = string.Empty;
-    public TravelingMerchantOfferKind Kind;
-    public EquipmentRarity Quality;
+    public string ConfigId { get; internal set; } = string.Empty;
+    public TravelingMerchantOfferKind Kind { get; internal set; }
+    public EquipmentRarity Quality { get; internal set; }
 }

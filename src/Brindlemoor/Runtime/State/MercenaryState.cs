@@ -178,14 +178,14 @@ public sealed class MercenaryState
 
 public sealed class StatPointAllocationState
 {
-    public string StatId = string.Empty;
-    public int Points;
+    public string StatId { get; internal set; } = string.Empty;
+    public int Points { get; internal set; }
 }
 
 public sealed class SkillRankState
 {
-    public string SkillId = string.Empty;
-    public int Rank;
+    public string SkillId { get; internal set; } = string.Empty;
+    public int Rank { get; internal set; }
 }
 
 public sealed class LegendaryCooldownState
