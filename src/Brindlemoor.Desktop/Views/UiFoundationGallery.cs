@@ -173,7 +173,7 @@ internal static class UiFoundationGallery
             icon.RaycastTarget = false;
 
             var item = SampleItem(rarity, i);
-            EquipmentSocketIndicatorView.Show(icon, item, i == 7 ? new EquipmentMaterialInstanceState { Type = EquipmentMaterialType.Enchant } : null);
+            EquipmentSocketIndicatorView.Show(icon, item, i == 7 ? new EquipmentMaterialInstanceState(string.Empty, string.Empty, string.Empty, EquipmentMaterialType.Enchant, EquipmentRarity.Common) : null);
             EquipmentLockIndicatorView.Show(icon, item, art.Padlock);
 
             var plate = Node("名称底" + i, panel, x - 24, y + 136, 180, 40);

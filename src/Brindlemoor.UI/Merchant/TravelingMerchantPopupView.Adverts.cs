@@ -161,14 +161,12 @@ public sealed partial class TravelingMerchantPopupView
                     }
 
                     var quality = EquipmentBalance.GetRarityTier(offer.Quality) < EquipmentBalance.GetRarityTier(definition.MinQuality) ? definition.MinQuality : offer.Quality;
-                    var material = new EquipmentMaterialInstanceState
-                    {
-                        InstanceId = "merchant_mat_" + Guid.NewGuid().ToString("N"),
-                        ConfigId = definition.ConfigId,
-                        DisplayName = EquipmentMaterialCatalog.GetDisplayName(definition.ConfigId, quality),
-                        Type = definition.Type,
-                        Quality = quality,
-                    };
+                    var material = new EquipmentMaterialInstanceState(
+                        "merchant_mat_" + Guid.NewGuid().ToString("N"),
+                        definition.ConfigId,
+                        EquipmentMaterialCatalog.GetDisplayName(definition.ConfigId, quality),
+                        definition.Type,
+                        quality);
                     if (!_game.TryStoreEquipmentMaterial(material))
                     {
                         return false;

@@ -203,14 +203,12 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
         }
 
         ClearEquipmentDetailPreviews();
-        TravelingMerchantEquipmentMaterialPreview = new EquipmentMaterialInstanceState
-        {
-            InstanceId = MerchantPreviewMaterialId,
-            ConfigId = configId,
-            DisplayName = EquipmentMaterialCatalog.GetDisplayName(configId, quality),
-            Type = definition.Type,
-            Quality = quality,
-        };
+        TravelingMerchantEquipmentMaterialPreview = new EquipmentMaterialInstanceState(
+            MerchantPreviewMaterialId,
+            configId,
+            EquipmentMaterialCatalog.GetDisplayName(configId, quality),
+            definition.Type,
+            quality);
         ClearShown();
         return true;
     }

@@ -115,10 +115,24 @@ public sealed class PendingAffixReroll
 /// <summary>A socket material in the warehouse.</summary>
 public sealed class EquipmentMaterialInstanceState
 {
-    public bool HasGrantedWorkshopSocketExperience;
-    public string InstanceId = string.Empty;
-    public string ConfigId = string.Empty;
-    public string DisplayName = string.Empty;
-    public EquipmentMaterialType Type;
-    public EquipmentRarity Quality;
+    public EquipmentMaterialInstanceState()
+    {
+    }
+
+    /// <summary>A new socket material; only the logic changes it once made.</summary>
+    public EquipmentMaterialInstanceState(string instanceId, string configId, string displayName, EquipmentMaterialType type, EquipmentRarity quality)
+    {
+        InstanceId = instanceId;
+        ConfigId = configId;
+        DisplayName = displayName;
+        Type = type;
+        Quality = quality;
+    }
+
+    public bool HasGrantedWorkshopSocketExperience { get; internal set; }
+    public string InstanceId { get; internal set; } = string.Empty;
+    public string ConfigId { get; internal set; } = string.Empty;
+    public string DisplayName { get; internal set; } = string.Empty;
+    public EquipmentMaterialType Type { get; internal set; }
+    public EquipmentRarity Quality { get; internal set; }
 }
