@@ -76,7 +76,7 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>Back from the background: settles again, replacing a settlement not yet shown.</summary>
-    public OfflineSettlementResult? ResumeSession()
+    internal OfflineSettlementResult? ResumeSession()
     {
         if (!_sessionStarted)
         {
@@ -147,7 +147,7 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>The kept settlement once; null afterwards.</summary>
-    public OfflineSettlementResult? ConsumeLastSettlement()
+    internal OfflineSettlementResult? ConsumeLastSettlement()
     {
         var settlement = _lastSettlement;
         _lastSettlement = null;
@@ -233,7 +233,7 @@ public sealed partial class OfflineManagerService
         RefreshRewardedAdWindow();
     }
 
-    public void RefreshRewardedAdWindow() => RefreshRewardedAdWindow(_game.Clock.GetLocalNow().DateTime);
+    internal void RefreshRewardedAdWindow() => RefreshRewardedAdWindow(_game.Clock.GetLocalNow().DateTime);
 
     /// <summary>
     /// A new local day resets both allowances; the same day updates the countdowns; a stored day
