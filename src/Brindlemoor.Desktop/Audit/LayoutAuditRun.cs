@@ -534,7 +534,7 @@ internal static class AuditScreens
         // A new game wears nothing until its first mercenary, who comes with a weapon and armour.
         if (!game.IsClassUnlocked(ContentIds.Warrior))
         {
-            game.State.Coins += 1000;
+            game.AddCoins(1000);
             game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
         }
 

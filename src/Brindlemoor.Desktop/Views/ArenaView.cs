@@ -3,6 +3,7 @@ using System.Numerics;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI;
@@ -93,9 +94,8 @@ internal static class ArenaView
     /// <summary>The formation's three slots filled with warrior, mage and ranger; the mage and ranger learn their first skills.</summary>
     private static void PrepareParty(BrindlemoorGame game)
     {
-        game.State.Coins = Math.Max(game.State.Coins, 1_000_000);
-        game.State.TalentNodeLevels["growth_mercenary_slot_1"] = 1;
-        game.State.TalentNodeLevels["growth_mercenary_slot_2"] = 1;
+        PreviewStock.EnsureCoins(game, 1_000_000);
+        PreviewStock.OpenFormationSlots(game);
         string[] classes = [ContentIds.Warrior, ContentIds.Mage, ContentIds.Ranger];
         for (var slot = 0; slot < classes.Length; slot++)
         {
@@ -108,19 +108,11 @@ internal static class ArenaView
             if (slot > 0 && game.FindMercenaryByClassId(classes[slot]) is { } caster
                 && game.Database.Skills.Values.Where(s => s.IsActive && s.RequiredClassId == classes[slot]).MinBy(s => s.Id, StringComparer.Ordinal) is { } first)
             {
-                if (caster.GetSkillRank(first.Id) <= 0)
-                {
-                    caster.IncreaseSkillRank(first.Id);
-                }
-
-                if (!caster.EquippedActiveSkillIds.Contains(first.Id))
-                {
-                    caster.EquippedActiveSkillIds.Add(first.Id);
-                }
+                PreviewStock.LearnSkill(caster, first.Id, wear: true);
             }
         }
 
-        game.Combat.ResetEncounter(true);
+        game.ResetEncounter(true);
     }
 }
 
@@ -148,7 +140,7 @@ internal sealed class ArenaViewDriver : Behaviour
         }
 
         var dt = Time.DeltaTime;
-        _game.Combat.SetTopDownBattlefieldActive(_modeSwitch?.BattleFocused == true);
+        _game.SetTopDownBattlefieldActive(_modeSwitch?.BattleFocused == true);
         _game.Tick(dt);
         _view.Refresh(dt);
         _frames++;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Game;
@@ -81,9 +82,8 @@ internal static class BattleGallery
     /// <summary>Opens the formation's three slots and fills them with these classes.</summary>
     internal static void PrepareParty(BrindlemoorGame game, string[] classes)
     {
-        game.State.Coins = 1_000_000;
-        game.State.TalentNodeLevels["growth_mercenary_slot_1"] = 1;
-        game.State.TalentNodeLevels["growth_mercenary_slot_2"] = 1;
+        PreviewStock.EnsureCoins(game, 1_000_000);
+        PreviewStock.OpenFormationSlots(game);
         for (var slot = 0; slot < classes.Length; slot++)
         {
             game.UnlockMercenaryClass(classes[slot]);
@@ -93,7 +93,7 @@ internal static class BattleGallery
             }
         }
 
-        game.Combat.ResetEncounter(true);
+        game.ResetEncounter(true);
     }
 
     /// <summary>The largest party there is (the four classes of an abyss expedition) against 20 slimes.</summary>
@@ -103,11 +103,11 @@ internal static class BattleGallery
         game.UnlockMercenaryClass(ContentIds.Priest);
         foreach (var m in game.State.Mercenaries)
         {
-            m.Level = 100;
+            PreviewStock.EnsureLevel(m, 100);
         }
 
-        game.State.AbyssActive = true;
-        game.Combat.ResetEncounter(true);
+        PreviewStock.SetAbyssActive(game, true);
+        game.ResetEncounter(true);
     }
 
     /// <summary>Runs the game and the view each frame; in the busiest battle it tops the field up to 20 slimes.</summary>

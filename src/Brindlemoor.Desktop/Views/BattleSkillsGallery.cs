@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Game;
@@ -33,19 +34,16 @@ internal static class BattleSkillsGallery
         game.UnlockMercenaryClass(ContentIds.Priest);
         foreach (var m in game.State.Mercenaries)
         {
-            m.Level = 100;
-            m.EquippedActiveSkillIds.Clear();
+            PreviewStock.EnsureLevel(m, 100);
+            PreviewStock.TakeOffActiveSkills(m);
             foreach (var skill in ClassSkills(game, m.ClassId))
             {
-                if (m.GetSkillRank(skill.Id) <= 0)
-                {
-                    m.IncreaseSkillRank(skill.Id);
-                }
+                PreviewStock.LearnSkill(m, skill.Id, wear: false);
             }
         }
 
-        game.State.AbyssActive = true;
-        game.Combat.ResetEncounter(true);
+        PreviewStock.SetAbyssActive(game, true);
+        game.ResetEncounter(true);
     }
 
     private static MercenarySkillConfig[] ClassSkills(BrindlemoorGame game, string classId) =>

@@ -3,6 +3,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Talents;
 using Brindlemoor.UI.Shell;
@@ -63,7 +64,7 @@ internal sealed class ChestsViewProbe : Behaviour
         var unlocked = false;
         if (unlock is not null && game.GetTalentNodeLevel(unlock.Id) == 0)
         {
-            game.State.TalentNodeLevels[unlock.Id] = 1;
+            PreviewStock.SetTalentLevel(game, unlock.Id, 1);
             unlocked = true;
         }
 

@@ -3,6 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.Services.Adverts;
@@ -96,7 +97,7 @@ internal sealed class MerchantViewProbe : Behaviour
         TapAdnSdkManager.Bootstrap();
         if (CapacityPage && game.State.TravelingMerchantStampCount < TravelingMerchantPrivilege.RequiredMerchantAdViews)
         {
-            game.State.TravelingMerchantStampCount = TravelingMerchantPrivilege.RequiredMerchantAdViews;
+            PreviewStock.EnsureMerchantStamps(game, TravelingMerchantPrivilege.RequiredMerchantAdViews);
             game.Save();
         }
 

@@ -5,6 +5,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Tavern;
 using Brindlemoor.Services.Adverts;
@@ -133,7 +134,7 @@ internal sealed class PopupsViewDriver : Behaviour
 
         if (!game.Tavern.IsRecipeUnlocked(ale))
         {
-            game.State.Coins += 1000;
+            game.AddCoins(1000);
             game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
             if (game.Tavern.GetRecipeUnlockNode(ale) is { } node)
             {
@@ -141,13 +142,13 @@ internal sealed class PopupsViewDriver : Behaviour
             }
         }
 
-        game.Tavern.SetRecipeOnMenu(ale.Id, true);
+        game.SetRecipeOnMenu(ale.Id, true);
         var level = game.DrinkMastery.GetLevel(ale.OutputDrinkId);
         var target = Math.Min(level + 1, DrinkMasteryService.MaximumLevel);
         var missing = DrinkMasteryService.GetRequiredCraftedCount(target) - game.DrinkMastery.GetCraftedCount(ale.OutputDrinkId);
         if (missing > 0)
         {
-            game.DrinkMastery.RecordCrafted(ale.OutputDrinkId, missing);
+            PreviewStock.RecordCrafted(game, ale.OutputDrinkId, missing);
         }
 
         foreach (ResourceAmount cost in DrinkMasteryService.GetUpgradeCosts(ale, target))
@@ -156,7 +157,7 @@ internal sealed class PopupsViewDriver : Behaviour
             var short_ = cost.Amount + 20 - game.Inventory.GetMaterial(cost.Id);
             if (short_ > 0)
             {
-                game.Inventory.AddMaterial(cost.Id, short_);
+                PreviewStock.AddMaterial(game, cost.Id, short_);
             }
         }
 

@@ -66,8 +66,8 @@ internal static class ShellBench
         {
             if (game.Tavern.IsRecipeUnlocked(recipe))
             {
-                game.Tavern.SetRecipeOnMenu(recipe.Id, true);
-                game.Inventory.AddDrink(recipe.OutputDrinkId, 50_000_000);
+                game.SetRecipeOnMenu(recipe.Id, true);
+                PreviewStock.AddDrink(game, recipe.OutputDrinkId, 50_000_000);
             }
         }
 

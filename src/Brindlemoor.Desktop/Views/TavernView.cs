@@ -3,6 +3,7 @@ using System.Numerics;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Tavern;
@@ -83,7 +84,7 @@ internal static class TavernView
 
         if (!game.Tavern.IsRecipeUnlocked(ale))
         {
-            game.State.Coins += 1000;
+            game.AddCoins(1000);
             game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
             if (game.Tavern.GetRecipeUnlockNode(ale) is { } node)
             {
@@ -91,8 +92,8 @@ internal static class TavernView
             }
         }
 
-        game.Tavern.SetRecipeOnMenu(ale.Id, true);
-        game.Inventory.AddMaterial("green_gel", 200);
+        game.SetRecipeOnMenu(ale.Id, true);
+        PreviewStock.AddMaterial(game, "green_gel", 200);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.UI;
@@ -172,7 +173,7 @@ internal static class UiFoundationGallery
             icon.RaycastTarget = false;
 
             var item = SampleItem(rarity, i);
-            EquipmentSocketIndicatorView.Show(icon, item, i == 7 ? new EquipmentMaterialInstanceState { Type = EquipmentMaterialType.Enchant } : null);
+            EquipmentSocketIndicatorView.Show(icon, item, i == 7 ? new EquipmentMaterialInstanceState(string.Empty, string.Empty, string.Empty, EquipmentMaterialType.Enchant, EquipmentRarity.Common) : null);
             EquipmentLockIndicatorView.Show(icon, item, art.Padlock);
 
             var plate = Node("名称底" + i, panel, x - 24, y + 136, 180, 40);
@@ -189,20 +190,8 @@ internal static class UiFoundationGallery
 
     private static EquipmentInstanceState SampleItem(EquipmentRarity rarity, int index)
     {
-        var item = new EquipmentInstanceState { Rarity = rarity, IsLocked = index % 3 == 1 };
         var installed = index % 3;
-        for (var i = 0; i < installed; i++)
-        {
-            item.DecorationModifiers.Add(new EquipmentModifierState());
-            item.EngravingModifiers.Add(new EquipmentModifierState());
-        }
-
-        if (index >= 8)
-        {
-            item.EnchantModifiers.Add(new EquipmentModifierState());
-        }
-
-        return item;
+        return PreviewStock.SampleItem(rarity, locked: index % 3 == 1, installed, installed, index >= 8 ? 1 : 0);
     }
 
     private static void CountsAndCircles(RectTransform parent, Pictures art)

@@ -3,6 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Shell;
@@ -43,9 +44,8 @@ internal sealed class WarehouseViewDriver : Behaviour
         if (!_opened)
         {
             _opened = true;
-            if (!game.State.TravelingMerchantPrivilegeClaimed)
+            if (PreviewStock.ClaimMerchantPrivilege(game))
             {
-                game.State.TravelingMerchantPrivilegeClaimed = true;
                 Log.Info("[WarehouseView] The preview owns the merchant's privilege.");
             }
 

@@ -3,6 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Game;
@@ -86,9 +87,7 @@ internal sealed class WorkshopViewDriver : Behaviour
 
         for (var i = weapons; i < 9; i++)
         {
-            var item = game.Loot.CreateEquipmentFromTemplate(
-                "preview_", template, Math.Max(1, template.RequiredLevel), EquipmentRarity.Common, game.State.StarterMercenary.ClassId, TreasureChestType.Common);
-            game.Equipment.TryStoreEquipment(item);
+            PreviewStock.StoreItem(game, template, "preview_", Math.Max(1, template.RequiredLevel), EquipmentRarity.Common, rollAffixes: false);
         }
 
         game.Save();
@@ -105,24 +104,21 @@ internal sealed class WorkshopViewDriver : Behaviour
             return;
         }
 
-        game.State.StarterMercenary.Level = Math.Max(game.State.StarterMercenary.Level, AbyssForgeCatalog.RequiredLevel);
+        PreviewStock.EnsureLevel(game.State.StarterMercenary, AbyssForgeCatalog.RequiredLevel);
         for (var i = 0; i < 4; i++)
         {
-            var item = game.Loot.CreateEquipmentFromTemplate(
-                "preview_abyss_", config, AbyssForgeCatalog.RequiredLevel, EquipmentRarity.Infinite, game.State.StarterMercenary.ClassId, TreasureChestType.Common);
-            game.Equipment.TryStoreEquipment(item);
+            PreviewStock.StoreItem(game, config, "preview_abyss_", AbyssForgeCatalog.RequiredLevel, EquipmentRarity.Infinite, rollAffixes: true);
         }
 
-        var materials = game.State.Materials;
-        materials[AbyssForgeCatalog.CrystalId] = 3000;
-        materials[AbyssForgeCatalog.CoreId] = 60;
+        PreviewStock.SetMaterial(game, AbyssForgeCatalog.CrystalId, 3000);
+        PreviewStock.SetMaterial(game, AbyssForgeCatalog.CoreId, 60);
         for (var set = 0; set < AbyssForgeCatalog.Sets.Count; set++)
         {
-            materials[AbyssForgeCatalog.GetEssenceId(set)] = 300;
+            PreviewStock.SetMaterial(game, AbyssForgeCatalog.GetEssenceId(set), 300);
         }
 
-        materials[EquipmentRerollService.StoneId] = 50;
-        game.State.Coins = Math.Max(game.State.Coins, 100_000_000);
+        PreviewStock.SetMaterial(game, EquipmentRerollService.StoneId, 50);
+        PreviewStock.EnsureCoins(game, 100_000_000);
         game.Save();
         Log.Info("[WorkshopView] Stocked abyss set pieces, abyss materials, reroll stones and coins.");
     }

@@ -132,7 +132,7 @@ public sealed class GameSideBattleCombat(BrindlemoorGame game) : ISideBattleComb
     /// <summary>A failing save is not caught here: the flag stays changed and the error leaves the press handler.</summary>
     public void SetStageRepeatEnabledAndSave(bool enabled)
     {
-        Combat.SetStageRepeatEnabled(enabled);
+        _game.SetStageRepeatEnabled(enabled);
         _game.Save();
     }
 
@@ -140,17 +140,17 @@ public sealed class GameSideBattleCombat(BrindlemoorGame game) : ISideBattleComb
 
     public IReadOnlyList<CombatSkillEvent> SkillEvents => Combat.GetSkillEvents();
 
-    public bool ResolveActiveSkillHit(int sequence) => Combat.ResolveActiveSkillHit(sequence);
+    public bool ResolveActiveSkillHit(int sequence) => _game.ResolveActiveSkillHit(sequence);
 
-    public bool CompleteActiveSkillCast(int sequence) => Combat.CompleteActiveSkillCast(sequence);
+    public bool CompleteActiveSkillCast(int sequence) => _game.CompleteActiveSkillCast(sequence);
 
-    public bool RefreshActiveSkillTargetsForImpact(int sequence) => Combat.RefreshActiveSkillTargetsForImpact(sequence);
+    public bool RefreshActiveSkillTargetsForImpact(int sequence) => _game.RefreshActiveSkillTargetsForImpact(sequence);
 
-    public bool ReleaseMercenaryAttackMovementLock(int attackSequence) => Combat.ReleaseMercenaryAttackMovementLock(attackSequence);
+    public bool ReleaseMercenaryAttackMovementLock(int attackSequence) => _game.ReleaseMercenaryAttackMovementLock(attackSequence);
 
-    public bool ResolveMercenaryAttackHit(int attackSequence) => Combat.ResolveMercenaryAttackHit(attackSequence);
+    public bool ResolveMercenaryAttackHit(int attackSequence) => _game.ResolveMercenaryAttackHit(attackSequence);
 
     public bool IsEnemyAttackPending(EnemyRuntime enemy, int attackNumber) => Combat.IsEnemyAttackPending(enemy, attackNumber);
 
-    public bool ResolveEnemyAttackHit(EnemyRuntime enemy, int attackNumber) => Combat.ResolveEnemyAttackHit(enemy, attackNumber);
+    public bool ResolveEnemyAttackHit(EnemyRuntime enemy, int attackNumber) => _game.ResolveEnemyAttackHit(enemy, attackNumber);
 }

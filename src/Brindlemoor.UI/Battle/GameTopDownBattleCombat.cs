@@ -65,32 +65,32 @@ public sealed class GameTopDownBattleCombat(BrindlemoorGame game) : ITopDownBatt
 
     public IReadOnlyDictionary<string, MercenarySkillConfig> Skills => _game.Database.Skills;
 
-    public bool ResolveMercenaryAttackHit(int sequence) => Combat.ResolveMercenaryAttackHit(sequence);
+    public bool ResolveMercenaryAttackHit(int sequence) => _game.ResolveMercenaryAttackHit(sequence);
 
     public bool IsEnemyAttackPending(EnemyRuntime? enemy, int attackNumber) => Combat.IsEnemyAttackPending(enemy, attackNumber);
 
-    public bool ResolveEnemyAttackHit(EnemyRuntime? enemy, int attackNumber) => Combat.ResolveEnemyAttackHit(enemy, attackNumber);
+    public bool ResolveEnemyAttackHit(EnemyRuntime? enemy, int attackNumber) => _game.ResolveEnemyAttackHit(enemy, attackNumber);
 
     public bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) =>
-        Combat.CommitTopDownEnemyAttackLanding(enemy, target, separation, out landing);
+        _game.CommitTopDownEnemyAttackLanding(enemy, target, separation, out landing);
 
     public bool IsTopDownManualControlEnabled => Combat.IsTopDownManualControlEnabled;
 
     public MercenaryState? GetTopDownManualControlMercenary() => Combat.GetTopDownManualControlMercenary();
 
-    public void SetTopDownManualControlEnabled(bool enabled) => Combat.SetTopDownManualControlEnabled(enabled);
+    public void SetTopDownManualControlEnabled(bool enabled) => _game.SetTopDownManualControlEnabled(enabled);
 
-    public void SetTopDownManualMoveInput(Vector2 input) => Combat.SetTopDownManualMoveInput(input);
+    public void SetTopDownManualMoveInput(Vector2 input) => _game.SetTopDownManualMoveInput(input);
 
-    public bool TrySetTopDownManualControlMercenary(string? mercenaryId) => Combat.TrySetTopDownManualControlMercenary(mercenaryId);
+    public bool TrySetTopDownManualControlMercenary(string? mercenaryId) => _game.TrySetTopDownManualControlMercenary(mercenaryId);
 
     public bool CanPerformTopDownManualBasicAttack() => Combat.CanPerformTopDownManualBasicAttack();
 
-    public bool TryPerformTopDownManualBasicAttack() => Combat.TryPerformTopDownManualBasicAttack();
+    public bool TryPerformTopDownManualBasicAttack() => _game.TryPerformTopDownManualBasicAttack();
 
     public bool CanCastTopDownManualActiveSkill(string? skillId) => Combat.CanCastTopDownManualActiveSkill(skillId);
 
-    public bool TryCastTopDownManualActiveSkill(string? skillId) => Combat.TryCastTopDownManualActiveSkill(skillId);
+    public bool TryCastTopDownManualActiveSkill(string? skillId) => _game.TryCastTopDownManualActiveSkill(skillId);
 
     public float GetActiveSkillCooldownRemaining(MercenaryState? caster, string? skillId) => Combat.GetActiveSkillCooldownRemaining(caster, skillId);
 

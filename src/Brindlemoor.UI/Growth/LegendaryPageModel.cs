@@ -170,7 +170,7 @@ public sealed class LegendaryPageModel
     {
         if (succeeded && _game is not null)
         {
-            _game.Combat.ClearLegendaryTransientEffects();
+            _game.ClearLegendaryTransientEffects();
             _game.Save();
         }
 

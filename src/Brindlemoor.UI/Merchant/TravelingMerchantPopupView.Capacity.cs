@@ -273,7 +273,7 @@ public sealed partial class TravelingMerchantPopupView
 
     public void GrantBrewingCapacityUpgrade()
     {
-        if (_game is null || !TravelingMerchantBrewingCapacity.CanUpgrade(_game.State) || !_game.OfflineManager.TryUnlockTravelingMerchantBrewingCapacity())
+        if (_game is null || !TravelingMerchantBrewingCapacity.CanUpgrade(_game.State) || !_game.TryUnlockTravelingMerchantBrewingCapacity())
         {
             return;
         }

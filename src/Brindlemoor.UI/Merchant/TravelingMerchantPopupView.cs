@@ -400,7 +400,7 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
         }
 
         var before = _game.State.TravelingMerchantDailyAdCount;
-        _game.OfflineManager.RefreshRewardedAdWindow();
+        _game.RefreshRewardedAdWindow();
         return before != _game.State.TravelingMerchantDailyAdCount;
     }
 

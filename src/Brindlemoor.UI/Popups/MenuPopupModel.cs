@@ -236,7 +236,7 @@ public sealed class MenuPopupModel
             return false;
         }
 
-        if (!game.Tavern.SetRecipeOnMenu(recipe.Id, !game.Tavern.IsRecipeOnMenu(recipe.Id)))
+        if (!game.SetRecipeOnMenu(recipe.Id, !game.Tavern.IsRecipeOnMenu(recipe.Id)))
         {
             return false;
         }
@@ -340,7 +340,7 @@ public sealed class MenuPopupModel
             return false;
         }
 
-        if (!game.DrinkMastery.TryUpgrade(recipe, out reason))
+        if (!game.TryUpgradeDrinkMastery(recipe, out reason))
         {
             return false;
         }

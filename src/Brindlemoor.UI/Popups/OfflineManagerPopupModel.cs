@@ -153,8 +153,7 @@ public sealed class OfflineManagerPopupModel
         var game = _game;
         var definition = OfflineManagerProgression.Find(SelectedId);
         if (game is null || !OfflineManagerProgression.CanUnlock(game.State, definition)
-            || !(advert ? game.OfflineManager.TryConsumeRewardedAd() : game.OfflineManager.TryConsumeAdFreeReward())
-            || !game.OfflineManager.TryUnlockUpgrade(definition!.Id))
+            || !game.GrantOfflineManagerUpgrade(definition!.Id, advert))
         {
             StatusMessage = StateChangedMessage;
             return;

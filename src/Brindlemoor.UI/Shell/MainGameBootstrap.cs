@@ -162,7 +162,7 @@ public sealed class FacadeBootstrapGame(BrindlemoorGame game) : IBootstrapGame
     // The writer logs a failed write; the next periodic save tries again.
     public void SaveInBackground() => _ = Game.SaveInBackground();
 
-    public OfflineSettlementResult? ConsumeLastSettlement() => Game.OfflineManager.ConsumeLastSettlement();
+    public OfflineSettlementResult? ConsumeLastSettlement() => Game.ConsumeOfflineSettlement();
 
-    public OfflineSettlementResult? ResumeSession() => Game.OfflineManager.ResumeSession();
+    public OfflineSettlementResult? ResumeSession() => Game.ResumeOfflineSession();
 }

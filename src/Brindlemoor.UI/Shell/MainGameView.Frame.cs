@@ -140,7 +140,7 @@ public sealed partial class MainGameView
     {
         var dt = GameObject.World.Time.DeltaTime;
         var focused = _sceneModeSwitchController is { BattleFocused: true };
-        _game?.Combat.SetTopDownBattlefieldActive(focused);
+        _game?.SetTopDownBattlefieldActive(focused);
         _battleScene?.Refresh(dt);
         _topDownBattleScene?.Refresh(dt);
         WorldChests.RefreshForBattle(focused);

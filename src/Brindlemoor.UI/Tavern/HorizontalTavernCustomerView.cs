@@ -103,7 +103,7 @@ public sealed class HorizontalTavernCustomerView
         var visible = _modeSwitch is not null ? _modeSwitch.BattleFocused : layout.GameObject.ActiveInHierarchy;
         if (_model.SeatCapacityFor(visible) is { } capacity)
         {
-            _game.Tavern.ConfigureTableSeatCapacity(capacity);
+            _game.ConfigureTableSeatCapacity(capacity);
         }
 
         if (!visible)

@@ -176,7 +176,7 @@ public sealed partial class TavernSceneView
     private void DrainSaleCoinRewards()
     {
         var battle = BattleFocused;
-        while (_game.Tavern.TryDequeueSaleReward(out var reward))
+        while (_game.TryDequeueSaleReward(out var reward))
         {
             if (reward.Amount <= 0)
             {

@@ -133,7 +133,7 @@ public sealed partial class TavernSceneView : IMainViewScene
         ArrangeTableRenderLayers();
         EnsureTableCustomerActors(lookup);
         var portraitSeats = TavernSceneGeometry.SeatCapacityFor(_tableRects.Count);
-        _game.Tavern.ConfigureTableSeatCapacity(portraitSeats);
+        _game.ConfigureTableSeatCapacity(portraitSeats);
 
         _queueRects.Clear();
         _queueSkeletonGraphics.Clear();

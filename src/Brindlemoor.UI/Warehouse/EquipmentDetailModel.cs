@@ -197,14 +197,12 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
         }
 
         ClearEquipmentDetailPreviews();
-        TravelingMerchantEquipmentMaterialPreview = new EquipmentMaterialInstanceState
-        {
-            InstanceId = MerchantPreviewMaterialId,
-            ConfigId = configId,
-            DisplayName = EquipmentMaterialCatalog.GetDisplayName(configId, quality),
-            Type = definition.Type,
-            Quality = quality,
-        };
+        TravelingMerchantEquipmentMaterialPreview = new EquipmentMaterialInstanceState(
+            MerchantPreviewMaterialId,
+            configId,
+            EquipmentMaterialCatalog.GetDisplayName(configId, quality),
+            definition.Type,
+            quality);
         ClearShown();
         return true;
     }
@@ -307,12 +305,11 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
     public bool ToggleEquipmentLock(string? instanceId)
     {
         var item = FindWarehouseEquipmentInstance(instanceId);
-        if (item is null)
+        if (item is null || game()?.SetEquipmentLocked(item.InstanceId, !item.IsLocked) != true)
         {
             return false;
         }
 
-        item.IsLocked = !item.IsLocked;
         FeedbackMessage = string.Empty;
         game()?.Save();
         return true;

@@ -117,9 +117,9 @@ public partial class SaveService
         state.EquippedPetIndex = Math.Clamp(data.EquippedPetIndex, 0, 6);
 
         ApplyEnemyDefeatCounts(state, data.EnemyDefeatCounts);
-        ApplyInventory(state.Materials, data.Materials);
-        WorkshopCraftMaterialCatalog.MigrateLegacyInventory(state.Materials);
-        ApplyInventory(state.Drinks, data.Drinks);
+        ApplyInventory(state.Materials.Items, data.Materials);
+        WorkshopCraftMaterialCatalog.MigrateLegacyInventory(state.Materials.Items);
+        ApplyInventory(state.Drinks.Items, data.Drinks);
         ApplyDrinkMasteries(state, data.DrinkMasteries);
         ApplyTalentNodeLevels(state, data.TalentNodeLevels);
         ApplyMercenaryRoster(state, data);
@@ -147,12 +147,12 @@ public partial class SaveService
         ApplyEquipmentMaterial(item);
 
     private static void ApplyTravelingMerchantOffers(GameState state, List<TravelingMerchantOfferSaveData>? offers) =>
-        SaveMapping.Fill(state.TravelingMerchantOffers, offers, static offer => string.IsNullOrEmpty(offer.ConfigId)
+        SaveMapping.Fill(state.TravelingMerchantOffers.Items, offers, static offer => string.IsNullOrEmpty(offer.ConfigId)
             ? null
             : new TravelingMerchantOfferState { ConfigId = offer.ConfigId, Kind = offer.Kind, Quality = offer.Quality });
 
     private static void ApplyEnemyDefeatCounts(GameState state, List<EnemyDefeatCountSaveData>? entries) =>
-        SaveMapping.FillTable(state.EnemyDefeatCounts, entries, static e => e.EnemyId, static e => Math.Min(e.Count, MaximumEnemyDefeatCount), static count => count > 0);
+        SaveMapping.FillTable(state.EnemyDefeatCounts.Items, entries, static e => e.EnemyId, static e => Math.Min(e.Count, MaximumEnemyDefeatCount), static count => count > 0);
 
     // No upper limit and no warehouse limit: the save is what the player owned.
     private static void ApplyInventory(Dictionary<string, int> table, List<InventoryEntry>? entries) =>
@@ -160,8 +160,8 @@ public partial class SaveService
 
     private static void ApplyDrinkMasteries(GameState state, List<DrinkMasterySaveData>? entries)
     {
-        SaveMapping.FillTable(state.DrinkMasteryLevels, entries, static e => e.DrinkId, static e => Math.Clamp(e.Level, 1, 5), static _ => true);
-        SaveMapping.FillTable(state.DrinkCraftedCounts, entries, static e => e.DrinkId, static e => Math.Max(0, e.CraftedCount), static _ => true);
+        SaveMapping.FillTable(state.DrinkMasteryLevels.Items, entries, static e => e.DrinkId, static e => Math.Clamp(e.Level, 1, 5), static _ => true);
+        SaveMapping.FillTable(state.DrinkCraftedCounts.Items, entries, static e => e.DrinkId, static e => Math.Max(0, e.CraftedCount), static _ => true);
     }
 
     private static void ApplyTalentNodeLevels(GameState state, List<TalentNodeLevelSaveData>? entries)
@@ -169,7 +169,7 @@ public partial class SaveService
         // The table fills through the plain dictionary, which can't move the revision; clearing through
         // the levels' own Clear first does, so totals read before the load are rebuilt from the loaded levels.
         state.TalentNodeLevels.Clear();
-        SaveMapping.FillTable(state.TalentNodeLevels, entries, static e => e.NodeId, static e => e.Level, static level => level > 0);
+        SaveMapping.FillTable(state.TalentNodeLevels.Items, entries, static e => e.NodeId, static e => e.Level, static level => level > 0);
     }
 
     private static void ApplyMercenaryRoster(GameState state, SaveData data)
@@ -246,9 +246,9 @@ public partial class SaveService
         state.Mercenaries.Exists(m => m != null && string.Equals(m.Id, id, StringComparison.Ordinal));
 
     private static void ApplyCooldowns(GameState state, List<CooldownEntry>? entries) =>
-        SaveMapping.FillTable(state.FormationCooldowns, entries, static e => e.Id, static e => e.RemainingSeconds, static seconds => seconds > 0f);
+        SaveMapping.FillTable(state.FormationCooldowns.Items, entries, static e => e.Id, static e => e.RemainingSeconds, static seconds => seconds > 0f);
 
-    private static void ApplyUniqueIds(List<string> target, List<string>? saved)
+    private static void ApplyUniqueIds(StateList<string> target, List<string>? saved)
     {
         target.Clear();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -262,7 +262,7 @@ public partial class SaveService
     }
 
     private static void ApplyTreasureChests(GameState state, List<TreasureChestSaveData>? chests) =>
-        SaveMapping.Fill(state.TreasureChests, chests, static chest => string.IsNullOrEmpty(chest.InstanceId) ? null : new TreasureChestInstanceState
+        SaveMapping.Fill(state.TreasureChests.Items, chests, static chest => string.IsNullOrEmpty(chest.InstanceId) ? null : new TreasureChestInstanceState
         {
             InstanceId = chest.InstanceId,
             Type = chest.Type,
@@ -275,7 +275,7 @@ public partial class SaveService
 
     // Entries are appended as they come, duplicates included.
     private static void ApplyBossTokenChestPity(GameState state, List<BossTokenChestPitySaveData>? entries) =>
-        SaveMapping.Fill(state.BossTokenChestPity, entries, static entry =>
+        SaveMapping.Fill(state.BossTokenChestPity.Items, entries, static entry =>
         {
             if (entry.ChestType == TreasureChestType.Boss)
             {
@@ -295,7 +295,7 @@ public partial class SaveService
         });
 
     private static void ApplyEquipmentMaterials(GameState state, List<EquipmentMaterialSaveData>? entries) =>
-        SaveMapping.Fill(state.EquipmentMaterials, entries, static entry => ApplyEquipmentMaterial(entry));
+        SaveMapping.Fill(state.EquipmentMaterials.Items, entries, static entry => ApplyEquipmentMaterial(entry));
 
     private static EquipmentMaterialInstanceState? ApplyEquipmentMaterial(EquipmentMaterialSaveData? entry)
     {

@@ -29,7 +29,7 @@ public partial class SaveService
         m.Experience = Math.Max(0, data.Experience);
         m.LegendaryLevel = data.LegendaryLevel;
         m.LegendaryExperience = data.LegendaryExperience;
-        m.LegendaryNodes = data.LegendaryNodes == null ? [] : data.LegendaryNodes.Where(static id => id != null).ToList();
+        m.LegendaryNodes = data.LegendaryNodes == null ? [] : new StateList<string>(data.LegendaryNodes.Where(static id => id != null));
         LegendarySpecialization.Sanitize(m);
 
         ApplyAbyssSetCooldowns(m, data.AbyssSetCooldowns);
@@ -38,8 +38,8 @@ public partial class SaveService
         m.AttributePoints = Math.Max(0, data.AttributePoints);
         ApplyStatAllocations(m, data);
 
-        m.UnlockedSkillIds = data.UnlockedSkillIds == null ? [] : data.UnlockedSkillIds.Where(static id => id != null).ToList();
-        SaveMapping.Fill(m.SkillRanks, data.SkillRanks, static rank => !string.IsNullOrEmpty(rank.SkillId) && rank.Rank > 0
+        m.UnlockedSkillIds = data.UnlockedSkillIds == null ? [] : new StateList<string>(data.UnlockedSkillIds.Where(static id => id != null));
+        SaveMapping.Fill(m.SkillRanks.Items, data.SkillRanks, static rank => !string.IsNullOrEmpty(rank.SkillId) && rank.Rank > 0
             ? new SkillRankState { SkillId = rank.SkillId, Rank = rank.Rank }
             : null);
 
@@ -57,7 +57,8 @@ public partial class SaveService
             }
         }
 
-        SaveMapping.Fill(m.Equipment, data.Equipment, static item => ApplyEquipmentItem(item));
+        m.Equipment.Clear();
+        m.Equipment.AddRange(SaveMapping.Fill(new List<EquipmentInstanceState>(data.Equipment?.Count ?? 0), data.Equipment, static item => ApplyEquipmentItem(item)));
     }
 
     private static string GetSavedClassDisplayName(string? classId) => classId switch
@@ -70,7 +71,7 @@ public partial class SaveService
 
     // A record for a set already taken is skipped, like one outside the four sets.
     private static void ApplyAbyssSetCooldowns(MercenaryState m, List<AbyssSetCooldownState>? saved) =>
-        SaveMapping.Fill(m.AbyssSetCooldowns, saved, record =>
+        SaveMapping.Fill(m.AbyssSetCooldowns.Items, saved, record =>
             record.Set < 0 || record.Set > 3 || !float.IsFinite(record.Remaining) || m.AbyssSetCooldowns.Exists(c => c.Set == record.Set)
                 ? null
                 : new AbyssSetCooldownState
@@ -81,7 +82,7 @@ public partial class SaveService
                 });
 
     private static void ApplyLegendaryCooldowns(MercenaryState m, List<LegendaryCooldownState>? saved) =>
-        SaveMapping.Fill(m.LegendaryCooldowns, saved, record =>
+        SaveMapping.Fill(m.LegendaryCooldowns.Items, saved, record =>
             string.IsNullOrEmpty(record.Id) || float.IsNaN(record.RemainingSeconds)
             || m.LegendaryCooldowns.Exists(c => string.Equals(c.Id, record.Id, StringComparison.Ordinal))
                 ? null
@@ -145,8 +146,8 @@ public partial class SaveService
         return item;
     }
 
-    private static void ApplyEquipmentModifiers(List<EquipmentModifierState> target, List<EquipmentModifierSaveData>? entries, int maxCount) =>
-        SaveMapping.Fill(target, entries, static entry =>
+    private static void ApplyEquipmentModifiers(StateList<EquipmentModifierState> target, List<EquipmentModifierSaveData>? entries, int maxCount) =>
+        SaveMapping.Fill(target.Items, entries, static entry =>
         {
             if (string.IsNullOrEmpty(entry.StatId))
             {

@@ -69,15 +69,15 @@ public partial class SaveService
             CommunityInviteVisitPending = state.CommunityInviteVisitPending,
             CommunityInviteLeftGame = state.CommunityInviteLeftGame,
             EquippedPetIndex = state.EquippedPetIndex,
-            EnemyDefeatCounts = CaptureEnemyDefeatCounts(state.EnemyDefeatCounts),
-            TalentNodeLevels = CaptureTalentNodeLevels(state.TalentNodeLevels),
-            Materials = CaptureInventory(state.Materials),
-            Drinks = CaptureInventory(state.Drinks),
-            DrinkMasteries = CaptureDrinkMasteries(state.DrinkMasteryLevels, state.DrinkCraftedCounts),
+            EnemyDefeatCounts = CaptureEnemyDefeatCounts(state.EnemyDefeatCounts.Items),
+            TalentNodeLevels = CaptureTalentNodeLevels(state.TalentNodeLevels.Items),
+            Materials = CaptureInventory(state.Materials.Items),
+            Drinks = CaptureInventory(state.Drinks.Items),
+            DrinkMasteries = CaptureDrinkMasteries(state.DrinkMasteryLevels.Items, state.DrinkCraftedCounts.Items),
             StarterMercenary = CaptureStarter(state),
             Mercenaries = CaptureMercenaries(state.Mercenaries),
             FormationMercenaryIds = CopyList(state.FormationMercenaryIds),
-            FormationCooldowns = CaptureCooldowns(state.FormationCooldowns),
+            FormationCooldowns = CaptureCooldowns(state.FormationCooldowns.Items),
             ClearedStageIds = CopyList(state.ClearedStageIds),
             ActiveMenuRecipeIds = CopyList(state.ActiveMenuRecipeIds),
             TreasureChests = CaptureTreasureChests(state.TreasureChests),
@@ -101,7 +101,7 @@ public partial class SaveService
     public static EquipmentMaterialSaveData? CapturePendingMaterial(EquipmentMaterialInstanceState? item) =>
         CaptureEquipmentMaterial(item);
 
-    private static List<TravelingMerchantOfferSaveData> CaptureTravelingMerchantOffers(List<TravelingMerchantOfferState>? offers) =>
+    private static List<TravelingMerchantOfferSaveData> CaptureTravelingMerchantOffers(IReadOnlyList<TravelingMerchantOfferState>? offers) =>
         SaveMapping.Fill(new List<TravelingMerchantOfferSaveData>(offers?.Count ?? 0), offers, static offer => string.IsNullOrEmpty(offer.ConfigId)
             ? null
             : new TravelingMerchantOfferSaveData { ConfigId = offer.ConfigId, Kind = offer.Kind, Quality = offer.Quality });
@@ -161,7 +161,7 @@ public partial class SaveService
         return record;
     }
 
-    private static List<MercenarySaveData> CaptureMercenaries(List<MercenaryState>? roster) =>
+    private static List<MercenarySaveData> CaptureMercenaries(IReadOnlyList<MercenaryState>? roster) =>
         SaveMapping.Fill(new List<MercenarySaveData>(roster?.Count ?? 0), roster, static m => CaptureMercenary(m));
 
     private static MercenarySaveData CaptureMercenary(MercenaryState? m, bool withEquipment = true)
@@ -223,7 +223,7 @@ public partial class SaveService
         return record;
     }
 
-    private static void CaptureEquipmentModifiers(List<EquipmentModifierSaveData> target, List<EquipmentModifierState>? source, int maxCount) =>
+    private static void CaptureEquipmentModifiers(List<EquipmentModifierSaveData> target, IReadOnlyList<EquipmentModifierState>? source, int maxCount) =>
         SaveMapping.Fill(target, source, static modifier => string.IsNullOrEmpty(modifier.StatId) ? null : new EquipmentModifierSaveData
         {
             HasEnhancementHistory = modifier.HasEnhancementHistory,
@@ -244,7 +244,7 @@ public partial class SaveService
             ? new CooldownEntry { Id = id, RemainingSeconds = seconds }
             : null);
 
-    private static List<TreasureChestSaveData> CaptureTreasureChests(List<TreasureChestInstanceState>? chests) =>
+    private static List<TreasureChestSaveData> CaptureTreasureChests(IReadOnlyList<TreasureChestInstanceState>? chests) =>
         SaveMapping.Fill(new List<TreasureChestSaveData>(chests?.Count ?? 0), chests, static chest => new TreasureChestSaveData
         {
             InstanceId = chest.InstanceId ?? string.Empty,
@@ -258,7 +258,7 @@ public partial class SaveService
             PendingReward = PendingChestReward.Normalize(chest.PendingReward) ?? new PendingChestReward(),
         });
 
-    private static List<BossTokenChestPitySaveData> CaptureBossTokenChestPity(List<BossTokenChestPityState>? entries) =>
+    private static List<BossTokenChestPitySaveData> CaptureBossTokenChestPity(IReadOnlyList<BossTokenChestPityState>? entries) =>
         SaveMapping.Fill(new List<BossTokenChestPitySaveData>(entries?.Count ?? 0), entries, static entry => entry.ChestType == TreasureChestType.Boss
             ? null
             : new BossTokenChestPitySaveData
@@ -268,7 +268,7 @@ public partial class SaveService
                 OpenedWithoutToken = Math.Max(0, entry.OpenedWithoutToken),
             });
 
-    private static List<EquipmentMaterialSaveData> CaptureEquipmentMaterials(List<EquipmentMaterialInstanceState>? materials) =>
+    private static List<EquipmentMaterialSaveData> CaptureEquipmentMaterials(IReadOnlyList<EquipmentMaterialInstanceState>? materials) =>
         SaveMapping.Fill(new List<EquipmentMaterialSaveData>(materials?.Count ?? 0), materials, static material => CaptureEquipmentMaterial(material));
 
     private static EquipmentMaterialSaveData? CaptureEquipmentMaterial(EquipmentMaterialInstanceState? material)
@@ -291,6 +291,14 @@ public partial class SaveService
         };
     }
 
-    private static List<string> CopyList(List<string>? source) =>
-        source == null ? [] : source.ConvertAll(static s => s ?? string.Empty);
+    private static List<string> CopyList(IReadOnlyList<string>? source)
+    {
+        var copy = new List<string>(source?.Count ?? 0);
+        for (var i = 0; i < (source?.Count ?? 0); i++)
+        {
+            copy.Add(source![i] ?? string.Empty);
+        }
+
+        return copy;
+    }
 }

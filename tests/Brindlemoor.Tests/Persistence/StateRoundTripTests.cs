@@ -83,7 +83,10 @@ public sealed class StateRoundTripTests
             // Only learned skills are worn; only the 4- and 6-piece tiers of a set exist.
             mercenary.EquippedActiveSkillIds.Clear();
             mercenary.EquippedActiveSkillIds.AddRange(mercenary.UnlockedSkillIds.Take(2));
-            mercenary.AbyssSetCooldowns.ForEach(c => c.Tier = 4);
+            foreach (var cooldown in mercenary.AbyssSetCooldowns)
+            {
+                cooldown.Tier = 4;
+            }
 
             // Abyss levels belong to abyss pieces; sockets to a rarity that has them.
             foreach (var item in mercenary.Equipment)
@@ -107,7 +110,7 @@ public sealed class StateRoundTripTests
         }
     }
 
-    private static void Trim<T>(List<T> list, int count) => list.RemoveRange(Math.Min(count, list.Count), list.Count - Math.Min(count, list.Count));
+    private static void Trim<T>(StateList<T> list, int count) => list.RemoveRange(Math.Min(count, list.Count), list.Count - Math.Min(count, list.Count));
 
     private static IEnumerable<MemberInfo> Members(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Cast<MemberInfo>()
@@ -129,10 +132,26 @@ public sealed class StateRoundTripTests
         }
     }
 
+    // The state's own lists and dictionaries are read through the plain collection behind them.
+    private static object? Backing(object? value)
+    {
+        for (var type = value?.GetType(); type != null; type = type.BaseType)
+        {
+            if (type == typeof(EquipmentList)
+                || (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(StateList<>) || type.GetGenericTypeDefinition() == typeof(StateDictionary<,>))))
+            {
+                return type.GetProperty("Items", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(value);
+            }
+        }
+
+        return value;
+    }
+
     private static bool IsRecord(Type type) => type.IsClass && type != typeof(string) && type.Namespace?.StartsWith("Brindlemoor", StringComparison.Ordinal) == true;
 
     private static void Compare(object? expected, object? actual, Type type, string path, List<string> differences, int depth)
     {
+        (expected, actual) = (Backing(expected), Backing(actual));
         if (expected is null || actual is null)
         {
             if (!(expected is null && actual is null))
@@ -214,7 +233,7 @@ public sealed class StateRoundTripTests
             {
                 var n = _next++;
                 var memberType = TypeOf(member);
-                var current = Get(member, target);
+                var current = Backing(Get(member, target));
                 if (current is IDictionary dictionary)
                 {
                     dictionary.Clear();
@@ -227,7 +246,7 @@ public sealed class StateRoundTripTests
                 else if (current is IList list)
                 {
                     list.Clear();
-                    var itemType = memberType.IsGenericType ? memberType.GetGenericArguments()[0] : memberType.BaseType!.GetGenericArguments()[0];
+                    var itemType = memberType.GetInterfaces().First(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IReadOnlyList<>)).GetGenericArguments()[0];
                     for (var i = 0; i < 2; i++)
                     {
                         list.Add(Value(itemType, null, _next++));

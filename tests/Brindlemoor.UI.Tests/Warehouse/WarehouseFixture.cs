@@ -37,7 +37,7 @@ internal sealed class WarehouseFixture
 
     public EquipmentDetailModel Detail { get; }
 
-    public List<string> Slots => Game.State.WarehouseItemSlots;
+    public StateList<string> Slots => Game.State.WarehouseItemSlots;
 
     public void Material(string id, MaterialCategory category, EquipmentRarity quality = EquipmentRarity.Common)
     {

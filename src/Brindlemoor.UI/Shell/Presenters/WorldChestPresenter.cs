@@ -276,7 +276,7 @@ public sealed class WorldChestPresenter
     public void HandleAutoOpenToggle(TreasureChestType type)
     {
         var game = _view.Game;
-        if (game is null || !game.Loot.ToggleAutoOpen(type))
+        if (game is null || !game.ToggleChestAutoOpen(type))
         {
             return;
         }

@@ -238,10 +238,10 @@ public sealed partial class CombatService
     }
 
     /// <summary>The side view asks at its hit frame whether the attack is still live; nothing changes.</summary>
-    public bool ReleaseMercenaryAttackMovementLock(int sequence) => FindPendingMercenaryAttack(sequence) != null;
+    internal bool ReleaseMercenaryAttackMovementLock(int sequence) => FindPendingMercenaryAttack(sequence) != null;
 
     /// <summary>Lands a pending attack once, whoever reports it first; true when its first hit landed.</summary>
-    public bool ResolveMercenaryAttackHit(int sequence)
+    internal bool ResolveMercenaryAttackHit(int sequence)
     {
         var pending = FindPendingMercenaryAttack(sequence);
         if (pending == null)

@@ -44,7 +44,7 @@ public sealed partial class CombatService
     public void LegendaryTrigger(
         MercenaryState? source, LegendaryEvent combatEvent, EnemyRuntime? enemy, string? skillId, MercenaryState? preferredAlly, float overflow, bool overflowOnly) =>
         Legendary.LegendaryTrigger(source, combatEvent, enemy, skillId, preferredAlly, overflow, overflowOnly);
-    public void ClearLegendaryTransientEffects() => Legendary.ClearLegendaryTransientEffects();
+    internal void ClearLegendaryTransientEffects() => Legendary.ClearLegendaryTransientEffects();
 
     internal CombatArena Arena { get; }
 
@@ -53,7 +53,7 @@ public sealed partial class CombatService
     public Vector2 TopDownManualMoveInput => Arena.TopDownManualMoveInput;
     public int LatestTopDownMaterialDropEventSequence => Arena.LatestTopDownMaterialDropEventSequence;
     public IReadOnlyList<CombatMaterialDropEvent> GetTopDownMaterialDropEvents() => Arena.GetTopDownMaterialDropEvents();
-    public void SetTopDownBattlefieldActive(bool active) => Arena.SetTopDownBattlefieldActive(active);
+    internal void SetTopDownBattlefieldActive(bool active) => Arena.SetTopDownBattlefieldActive(active);
     public bool TryGetTopDownEnemyPosition(EnemyRuntime? enemy, out Vector2 position) => Arena.TryGetTopDownEnemyPosition(enemy, out position);
     public bool TryGetTopDownMercenaryPosition(MercenaryState? mercenary, out Vector2 position) => Arena.TryGetTopDownMercenaryPosition(mercenary, out position);
     public float GetTopDownEnemyAppearanceProgress(EnemyRuntime? enemy) => Arena.GetTopDownEnemyAppearanceProgress(enemy);
@@ -64,15 +64,15 @@ public sealed partial class CombatService
     public static float GetTopDownBaseSkillEffectRadius(string? skillId) => CombatArena.GetTopDownBaseSkillEffectRadius(skillId);
     public void TickTopDownCombatMovement(float deltaTime) => Arena.TickTopDownCombatMovement(deltaTime);
     public bool TryGetTopDownEnemyAttackLandingPosition(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) => Arena.TryGetTopDownEnemyAttackLandingPosition(enemy, target, separation, out landing);
-    public bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) => Arena.CommitTopDownEnemyAttackLanding(enemy, target, separation, out landing);
+    internal bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) => Arena.CommitTopDownEnemyAttackLanding(enemy, target, separation, out landing);
     public void PushTopDownEnemyAwayFromMercenary(EnemyRuntime? enemy, MercenaryState? mercenary, float distance) => Arena.PushTopDownEnemyAwayFromMercenary(enemy, mercenary, distance);
     public void PlaceTopDownSummon(EnemyRuntime? summoned, EnemyRuntime? summoner, int summonIndex) => Arena.PlaceTopDownSummon(summoned, summoner, summonIndex);
     public MercenaryState? GetTopDownManualControlMercenary() => Arena.GetTopDownManualControlMercenary();
-    public bool TrySetTopDownManualControlMercenary(string? mercenaryId) => Arena.TrySetTopDownManualControlMercenary(mercenaryId);
-    public void SetTopDownManualControlEnabled(bool enabled) => Arena.SetTopDownManualControlEnabled(enabled);
-    public void SetTopDownManualMoveInput(Vector2 input) => Arena.SetTopDownManualMoveInput(input);
+    internal bool TrySetTopDownManualControlMercenary(string? mercenaryId) => Arena.TrySetTopDownManualControlMercenary(mercenaryId);
+    internal void SetTopDownManualControlEnabled(bool enabled) => Arena.SetTopDownManualControlEnabled(enabled);
+    internal void SetTopDownManualMoveInput(Vector2 input) => Arena.SetTopDownManualMoveInput(input);
     public bool CanPerformTopDownManualBasicAttack() => Arena.CanPerformTopDownManualBasicAttack();
-    public bool TryPerformTopDownManualBasicAttack() => Arena.TryPerformTopDownManualBasicAttack();
+    internal bool TryPerformTopDownManualBasicAttack() => Arena.TryPerformTopDownManualBasicAttack();
     public void RecordTopDownMaterialDropEvents(EnemyRuntime? enemy, IReadOnlyList<GrantedMaterialDrop>? drops) => Arena.RecordTopDownMaterialDropEvents(enemy, drops);
     public void RecordTopDownMaterialDropEvent(EnemyRuntime enemy, string materialId, int amount, Vector2 position) => Arena.RecordTopDownMaterialDropEvent(enemy, materialId, amount, position);
 
@@ -101,7 +101,7 @@ public sealed partial class CombatService
     public bool CastSupportSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank) => Skills.CastSupportSkill(caster, skill, investedRank);
     public bool CastAttackSkill(MercenaryState? caster, MercenarySkillConfig? skill, int investedRank) => Skills.CastAttackSkill(caster, skill, investedRank);
     public bool CanCastTopDownManualActiveSkill(string? skillId) => Skills.CanCastTopDownManualActiveSkill(skillId);
-    public bool TryCastTopDownManualActiveSkill(string? skillId) => Skills.TryCastTopDownManualActiveSkill(skillId);
+    internal bool TryCastTopDownManualActiveSkill(string? skillId) => Skills.TryCastTopDownManualActiveSkill(skillId);
     public void TickPendingActiveSkill(float deltaTime) => Skills.TickPendingActiveSkill(deltaTime);
 
     internal CombatSkillTargeting Targeting { get; }
@@ -113,13 +113,13 @@ public sealed partial class CombatService
         MercenaryState? caster, EnemyRuntime? primaryTarget, string? skillId, int maximum, List<EnemyRuntime> targets) =>
         Targeting.CollectTopDownActiveSkillTargets(caster, primaryTarget, skillId, maximum, targets);
     public void RefreshDamageSkillTargetsForImpact(CombatSkillEvent? skillEvent, MercenarySkillConfig? skill) => Targeting.RefreshDamageSkillTargetsForImpact(skillEvent, skill);
-    public bool RefreshActiveSkillTargetsForImpact(int sequence) => Targeting.RefreshActiveSkillTargetsForImpact(sequence);
+    internal bool RefreshActiveSkillTargetsForImpact(int sequence) => Targeting.RefreshActiveSkillTargetsForImpact(sequence);
     public bool IsEnemyInsideTopDownActiveSkillEffect(CombatSkillEvent? skillEvent, EnemyRuntime? enemy) => Targeting.IsEnemyInsideTopDownActiveSkillEffect(skillEvent, enemy);
 
     internal CombatSkillEffects Effects { get; }
 
-    public bool ResolveActiveSkillHit(int sequence) => Effects.ResolveActiveSkillHit(sequence);
-    public bool CompleteActiveSkillCast(int sequence) => Effects.CompleteActiveSkillCast(sequence);
+    internal bool ResolveActiveSkillHit(int sequence) => Effects.ResolveActiveSkillHit(sequence);
+    internal bool CompleteActiveSkillCast(int sequence) => Effects.CompleteActiveSkillCast(sequence);
     public void ApplyLifeSteal(MercenaryState? attacker, int damage) => Effects.ApplyLifeSteal(attacker, damage);
     public void TickActiveGroupHealingEffects(float deltaTime) => Effects.TickActiveGroupHealingEffects(deltaTime);
     public float GetSkillHealingMultiplier(MercenaryState? caster) => Effects.GetSkillHealingMultiplier(caster);

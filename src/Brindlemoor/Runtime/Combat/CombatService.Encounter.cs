@@ -283,7 +283,7 @@ public sealed partial class CombatService
     public IReadOnlyList<EnemyRuntime> GetCurrentEnemies() => CurrentEnemies;
 
     /// <summary>Restarts the battle at the current stage; with <paramref name="spawnImmediately"/> the first wave comes at once.</summary>
-    public void ResetEncounter(bool spawnImmediately)
+    internal void ResetEncounter(bool spawnImmediately)
     {
         EncounterResetCount++;
         LastResetSpawnsImmediately = spawnImmediately;

@@ -160,7 +160,7 @@ public sealed partial class CombatService
         && enemy.PendingAttackNumber == attackNumber;
 
     /// <summary>Lands an enemy's pending attack once, whoever reports it first.</summary>
-    public bool ResolveEnemyAttackHit(EnemyRuntime? enemy, int attackNumber)
+    internal bool ResolveEnemyAttackHit(EnemyRuntime? enemy, int attackNumber)
     {
         EnsureMercenaryHealth();
         if (!IsEnemyAttackPending(enemy, attackNumber))

@@ -180,7 +180,7 @@ public sealed partial class CombatService
     public bool IsStageRepeatEnabled => _state.RepeatCurrentStageOnDefeat;
 
     /// <summary>The repeat toggle of the battle views; they save right after.</summary>
-    public void SetStageRepeatEnabled(bool enabled) => _state.RepeatCurrentStageOnDefeat = enabled;
+    internal void SetStageRepeatEnabled(bool enabled) => _state.RepeatCurrentStageOnDefeat = enabled;
 
     /// <summary>One battle step of <paramref name="deltaTime"/> scaled seconds.</summary>
     public void Tick(float deltaTime)

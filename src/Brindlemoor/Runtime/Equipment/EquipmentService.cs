@@ -83,6 +83,18 @@ public sealed partial class EquipmentService
         return null;
     }
 
+    /// <summary>Locks or unlocks an owned item, wherever it is kept; false when nothing owns that id.</summary>
+    internal bool TrySetLocked(string? instanceId, bool locked)
+    {
+        if (FindOwnedInstance(instanceId, out _) is not { } item)
+        {
+            return false;
+        }
+
+        item.IsLocked = locked;
+        return true;
+    }
+
     public EquipmentMaterialInstanceState? FindMaterial(string? instanceId) => FindMaterial(_state, instanceId);
 
     /// <summary>The socket material of that instance id among the owned ones, or null.</summary>

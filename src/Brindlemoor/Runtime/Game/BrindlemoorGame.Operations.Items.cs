@@ -39,6 +39,12 @@ public sealed partial class BrindlemoorGame
         return Equipment.TryRemoveMaterial(owner, equipmentInstanceId, type, modifierIndex, out returnedMaterial);
     }
 
+    /// <summary>A locked item is never consumed by alchemy, synthesis or enhancement.</summary>
+    public bool SetEquipmentLocked(string? instanceId, bool locked) => Equipment.TrySetLocked(instanceId, locked);
+
+    /// <summary>Switches a chest type's automatic opening on or off.</summary>
+    public bool ToggleChestAutoOpen(TreasureChestType type) => Loot.ToggleAutoOpen(type);
+
     /// <summary>Opens a stored chest for the starter's class; the chest hooks save around the grant.</summary>
     public bool OpenTreasureChest(string? chestInstanceId, out string summary) =>
         Loot.TryOpenChest(chestInstanceId, State.StarterMercenary.ClassId, out summary);

@@ -101,7 +101,7 @@ public sealed class InventoryService
     }
 
     /// <summary>Adds up to the 32-bit cap and returns what was added; a negative stored count counts as 0.</summary>
-    public static int Add(IDictionary<string, int>? table, string? id, int amount)
+    internal static int Add(StateDictionary<string, int>? table, string? id, int amount)
     {
         if (table == null || string.IsNullOrEmpty(id) || amount <= 0)
         {
@@ -120,7 +120,7 @@ public sealed class InventoryService
     }
 
     /// <summary>Takes the amount or nothing; a count taken to exactly 0 removes its key.</summary>
-    public static bool Consume(IDictionary<string, int>? table, string? id, int amount)
+    internal static bool Consume(StateDictionary<string, int>? table, string? id, int amount)
     {
         if (amount <= 0)
         {

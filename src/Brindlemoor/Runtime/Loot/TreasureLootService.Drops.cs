@@ -265,7 +265,7 @@ public sealed partial class TreasureLootService
         return true;
     }
 
-    public bool ToggleAutoOpen(TreasureChestType type) => SetAutoOpenEnabled(type, !IsAutoOpenEnabled(type));
+    internal bool ToggleAutoOpen(TreasureChestType type) => SetAutoOpenEnabled(type, !IsAutoOpenEnabled(type));
 
     public float GetAutoOpenIntervalSeconds(TreasureChestType type)
     {

@@ -76,7 +76,7 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>Back from the background: settles again, replacing a settlement not yet shown.</summary>
-    public OfflineSettlementResult? ResumeSession()
+    internal OfflineSettlementResult? ResumeSession()
     {
         if (!_sessionStarted)
         {
@@ -147,7 +147,7 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>The kept settlement once; null afterwards.</summary>
-    public OfflineSettlementResult? ConsumeLastSettlement()
+    internal OfflineSettlementResult? ConsumeLastSettlement()
     {
         var settlement = _lastSettlement;
         _lastSettlement = null;
@@ -233,7 +233,7 @@ public sealed partial class OfflineManagerService
         RefreshRewardedAdWindow();
     }
 
-    public void RefreshRewardedAdWindow() => RefreshRewardedAdWindow(_game.Clock.GetLocalNow().DateTime);
+    internal void RefreshRewardedAdWindow() => RefreshRewardedAdWindow(_game.Clock.GetLocalNow().DateTime);
 
     /// <summary>
     /// A new local day resets both allowances; the same day updates the countdowns; a stored day
@@ -307,18 +307,18 @@ public sealed partial class OfflineManagerService
 
     public bool CanConsumeTravelingMerchantRewardedAd() => TravelingMerchantDailyAdCount < DailyRewardedAdLimit;
 
-    public bool TryConsumeRewardedAd() => TryConsumeOfflineManagerAllowance(true);
+    internal bool TryConsumeRewardedAd() => TryConsumeOfflineManagerAllowance(true);
 
     public bool TryConsumeTravelingMerchantRewardedAd() => TryConsumeTravelingMerchantAllowance(true);
 
     /// <summary>A reward under the merchant privilege: one of the day's 30, but no stamp.</summary>
-    public bool TryConsumeAdFreeReward() =>
+    internal bool TryConsumeAdFreeReward() =>
         TravelingMerchantPrivilege.IsActive(State, _game.Clock) && TryConsumeOfflineManagerAllowance(false);
 
     public bool TryConsumeTravelingMerchantAdFreeReward() =>
         TravelingMerchantPrivilege.IsActive(State, _game.Clock) && TryConsumeTravelingMerchantAllowance(false);
 
-    public bool TryConsumeOfflineManagerAllowance(bool countAsRewardedAd)
+    internal bool TryConsumeOfflineManagerAllowance(bool countAsRewardedAd)
     {
         RefreshRewardedAdWindow();
         var state = State;
@@ -337,7 +337,7 @@ public sealed partial class OfflineManagerService
         return true;
     }
 
-    public bool TryConsumeTravelingMerchantAllowance(bool countAsRewardedAd)
+    internal bool TryConsumeTravelingMerchantAllowance(bool countAsRewardedAd)
     {
         RefreshRewardedAdWindow();
         var state = State;
@@ -366,7 +366,7 @@ public sealed partial class OfflineManagerService
         state.TravelingMerchantStampCount = state.TravelingMerchantStampCount < 0 ? 1 : state.TravelingMerchantStampCount + 1;
     }
 
-    public bool TryUnlockTravelingMerchantBrewingCapacity()
+    internal bool TryUnlockTravelingMerchantBrewingCapacity()
     {
         if (!TravelingMerchantBrewingCapacity.TryUpgradeAfterRewardedAd(State))
         {
@@ -378,7 +378,11 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>Buys an offline manager upgrade row; the caller has already taken its advert.</summary>
-    public bool TryUnlockUpgrade(string? definitionId) => OfflineManagerProgression.TryUnlock(State, definitionId);
+    internal bool TryUnlockUpgrade(string? definitionId) => OfflineManagerProgression.TryUnlock(State, definitionId);
+
+    /// <summary>One of the day's allowance, then the upgrade row; a spent allowance stays spent.</summary>
+    internal bool TryGrantUpgrade(string? definitionId, bool advert) =>
+        (advert ? TryConsumeRewardedAd() : TryConsumeAdFreeReward()) && TryUnlockUpgrade(definitionId);
 
     private string GetDateKey(DateTime localNow)
     {

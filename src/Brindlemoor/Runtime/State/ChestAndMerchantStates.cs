@@ -4,27 +4,42 @@ namespace Brindlemoor.Runtime;
 
 public sealed class TreasureChestInstanceState
 {
+    public TreasureChestInstanceState()
+    {
+    }
+
+    /// <summary>A new chest with no reward rolled yet; only the logic changes it once made.</summary>
+    public TreasureChestInstanceState(string instanceId, TreasureChestType type, int sourceLevel, MapDifficulty sourceDifficulty, string sourceMapId, string sourceStageId)
+    {
+        InstanceId = instanceId;
+        Type = type;
+        SourceLevel = sourceLevel;
+        SourceDifficulty = sourceDifficulty;
+        SourceMapId = sourceMapId;
+        SourceStageId = sourceStageId;
+    }
+
     /// <summary>Reward rolled before the chest is opened, kept so the roll survives a restart.</summary>
-    public PendingChestReward? PendingReward;
+    public PendingChestReward? PendingReward { get; internal set; }
 
     /// <summary>The rolled reward has not reached a save yet; not saved itself.</summary>
-    public bool PendingRewardNeedsSave;
+    public bool PendingRewardNeedsSave { get; internal set; }
 
-    public string InstanceId = string.Empty;
-    public TreasureChestType Type;
-    public int SourceLevel = 1;
-    public string SourceMapId = string.Empty;
-    public string SourceStageId = string.Empty;
-    public MapDifficulty SourceDifficulty;
+    public string InstanceId { get; internal set; } = string.Empty;
+    public TreasureChestType Type { get; internal set; }
+    public int SourceLevel { get; internal set; } = 1;
+    public string SourceMapId { get; internal set; } = string.Empty;
+    public string SourceStageId { get; internal set; } = string.Empty;
+    public MapDifficulty SourceDifficulty { get; internal set; }
 }
 
 public sealed class BossTokenChestPityState
 {
-    public MapDifficulty Difficulty;
-    public TreasureChestType ChestType;
+    public MapDifficulty Difficulty { get; internal set; }
+    public TreasureChestType ChestType { get; internal set; }
 
     /// <summary>Chests of this pair opened since the last boss token.</summary>
-    public int OpenedWithoutToken;
+    public int OpenedWithoutToken { get; internal set; }
 }
 
 public enum TravelingMerchantOfferKind
@@ -37,7 +52,7 @@ public enum TravelingMerchantOfferKind
 
 public sealed class TravelingMerchantOfferState
 {
-    public string ConfigId = string.Empty;
-    public TravelingMerchantOfferKind Kind;
-    public EquipmentRarity Quality;
+    public string ConfigId { get; internal set; } = string.Empty;
+    public TravelingMerchantOfferKind Kind { get; internal set; }
+    public EquipmentRarity Quality { get; internal set; }
 }

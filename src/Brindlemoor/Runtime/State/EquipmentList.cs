@@ -1,5 +1,3 @@
-using System.Collections.ObjectModel;
-
 namespace Brindlemoor.Runtime;
 
 /// <summary>
@@ -7,11 +5,11 @@ namespace Brindlemoor.Runtime;
 /// index of the instance ids and the number of unworn items with a known template, so the
 /// warehouse (the starter's list) answers "is it there" and "how many cells" without a walk.
 /// </summary>
-#pragma warning disable CA1711 // A list of items, named as one.
-public sealed class EquipmentList : Collection<EquipmentInstanceState>
-#pragma warning restore CA1711
+#pragma warning disable CA1710, CA1711 // A list of items, named as one.
+public sealed class EquipmentList : IReadOnlyList<EquipmentInstanceState>
+#pragma warning restore CA1710, CA1711
 {
-    private readonly List<EquipmentInstanceState> _items;
+    private readonly List<EquipmentInstanceState> _items = [];
     private readonly Dictionary<string, int> _ids = new(StringComparer.Ordinal);
 
     // The unworn items with a template of _templates, valid while that dictionary keeps its size
@@ -21,25 +19,52 @@ public sealed class EquipmentList : Collection<EquipmentInstanceState>
     private int _wearStamp;
     private int _unwornKnown;
 
-    public EquipmentList()
-        : base(new List<EquipmentInstanceState>())
-    {
-        _items = (List<EquipmentInstanceState>)Items;
-    }
-
     /// <summary>Moves on every insertion, removal, replacement and clear.</summary>
     public int Revision { get; private set; }
 
-    public new EquipmentInstanceState this[int index]
+    public int Count => _items.Count;
+
+    public EquipmentInstanceState this[int index]
     {
         get => _items[index];
-        set => base[index] = value;
+        internal set => SetItem(index, value);
     }
 
     /// <summary>Enumerates without allocating.</summary>
-    public new List<EquipmentInstanceState>.Enumerator GetEnumerator() => _items.GetEnumerator();
+    public List<EquipmentInstanceState>.Enumerator GetEnumerator() => _items.GetEnumerator();
 
-    public void AddRange(IEnumerable<EquipmentInstanceState> items)
+    IEnumerator<EquipmentInstanceState> IEnumerable<EquipmentInstanceState>.GetEnumerator() => _items.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
+
+    public bool Contains(EquipmentInstanceState item) => _items.Contains(item);
+
+    public int IndexOf(EquipmentInstanceState item) => _items.IndexOf(item);
+
+    /// <summary>The backing list, for filling in bulk in tests; writes through it skip the index.</summary>
+    internal List<EquipmentInstanceState> Items => _items;
+
+    internal void Add(EquipmentInstanceState item) => InsertItem(_items.Count, item);
+
+    internal void Insert(int index, EquipmentInstanceState item) => InsertItem(index, item);
+
+    internal bool Remove(EquipmentInstanceState item)
+    {
+        var index = _items.IndexOf(item);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        RemoveItem(index);
+        return true;
+    }
+
+    internal void RemoveAt(int index) => RemoveItem(index);
+
+    internal void Clear() => ClearItems();
+
+    internal void AddRange(IEnumerable<EquipmentInstanceState> items)
     {
         ArgumentNullException.ThrowIfNull(items);
         foreach (var item in items.ToList())
@@ -53,7 +78,7 @@ public sealed class EquipmentList : Collection<EquipmentInstanceState>
     public int FindIndex(Predicate<EquipmentInstanceState> match) => _items.FindIndex(match);
 
     /// <summary>Removes every item the predicate picks, last first; returns how many.</summary>
-    public int RemoveAll(Predicate<EquipmentInstanceState> match)
+    internal int RemoveAll(Predicate<EquipmentInstanceState> match)
     {
         ArgumentNullException.ThrowIfNull(match);
         var removed = 0;
@@ -101,29 +126,29 @@ public sealed class EquipmentList : Collection<EquipmentInstanceState>
         return _unwornKnown;
     }
 
-    protected override void InsertItem(int index, EquipmentInstanceState item)
+    private void InsertItem(int index, EquipmentInstanceState item)
     {
-        base.InsertItem(index, item);
+        _items.Insert(index, item);
         Track(item, 1);
     }
 
-    protected override void SetItem(int index, EquipmentInstanceState item)
+    private void SetItem(int index, EquipmentInstanceState item)
     {
         Track(_items[index], -1);
-        base.SetItem(index, item);
+        _items[index] = item;
         Track(item, 1);
     }
 
-    protected override void RemoveItem(int index)
+    private void RemoveItem(int index)
     {
         var item = _items[index];
-        base.RemoveItem(index);
+        _items.RemoveAt(index);
         Track(item, -1);
     }
 
-    protected override void ClearItems()
+    private void ClearItems()
     {
-        base.ClearItems();
+        _items.Clear();
         _ids.Clear();
         _unwornKnown = 0;
         Revision++;

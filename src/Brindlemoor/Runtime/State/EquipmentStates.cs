@@ -2,18 +2,33 @@ namespace Brindlemoor.Runtime;
 
 public sealed class EquipmentInstanceState
 {
-    /// <summary>Affix reroll waiting for the player's choice, or none.</summary>
-    public PendingAffixReroll? PendingReroll;
+    public EquipmentInstanceState()
+    {
+    }
 
-    public int RerollRevision;
-    public int AbyssEnhancementLevel;
-    public int AbyssRefinementStep;
-    public string InstanceId = string.Empty;
-    public string ConfigId = string.Empty;
-    public string DisplayName = string.Empty;
-    public EquipmentSlot Slot;
-    public int Level;
-    public EquipmentRarity Rarity;
+    /// <summary>A new unworn item with no modifiers yet; only the logic changes it once made.</summary>
+    public EquipmentInstanceState(string instanceId, string configId, string displayName, EquipmentSlot slot, int level, EquipmentRarity rarity)
+    {
+        InstanceId = instanceId;
+        ConfigId = configId;
+        DisplayName = displayName;
+        Slot = slot;
+        Level = level;
+        Rarity = rarity;
+    }
+
+    /// <summary>Affix reroll waiting for the player's choice, or none.</summary>
+    public PendingAffixReroll? PendingReroll { get; internal set; }
+
+    public int RerollRevision { get; internal set; }
+    public int AbyssEnhancementLevel { get; internal set; }
+    public int AbyssRefinementStep { get; internal set; }
+    public string InstanceId { get; internal set; } = string.Empty;
+    public string ConfigId { get; internal set; } = string.Empty;
+    public string DisplayName { get; internal set; } = string.Empty;
+    public EquipmentSlot Slot { get; internal set; }
+    public int Level { get; internal set; }
+    public EquipmentRarity Rarity { get; internal set; }
 
     private bool _isEquipped;
 
@@ -25,7 +40,7 @@ public sealed class EquipmentInstanceState
     public bool IsEquipped
     {
         get => _isEquipped;
-        set
+        internal set
         {
             if (_isEquipped != value)
             {
@@ -36,15 +51,15 @@ public sealed class EquipmentInstanceState
     }
 
     /// <summary>A locked item is never consumed by alchemy, synthesis or enhancement.</summary>
-    public bool IsLocked;
+    public bool IsLocked { get; internal set; }
 
-    public List<EquipmentModifierState> RolledModifiers = [];
-    public List<EquipmentModifierState> DecorationModifiers = [];
-    public List<EquipmentModifierState> EngravingModifiers = [];
-    public List<EquipmentModifierState> EnchantModifiers = [];
+    public StateList<EquipmentModifierState> RolledModifiers { get; internal set; } = [];
+    public StateList<EquipmentModifierState> DecorationModifiers { get; internal set; } = [];
+    public StateList<EquipmentModifierState> EngravingModifiers { get; internal set; } = [];
+    public StateList<EquipmentModifierState> EnchantModifiers { get; internal set; } = [];
 
     /// <summary>The socket list of a material type; any unknown type reads the decoration list.</summary>
-    public List<EquipmentModifierState> GetModifiers(EquipmentMaterialType type) => type switch
+    public StateList<EquipmentModifierState> GetModifiers(EquipmentMaterialType type) => type switch
     {
         EquipmentMaterialType.Enchant => EnchantModifiers,
         EquipmentMaterialType.Engraving => EngravingModifiers,
@@ -100,10 +115,24 @@ public sealed class PendingAffixReroll
 /// <summary>A socket material in the warehouse.</summary>
 public sealed class EquipmentMaterialInstanceState
 {
-    public bool HasGrantedWorkshopSocketExperience;
-    public string InstanceId = string.Empty;
-    public string ConfigId = string.Empty;
-    public string DisplayName = string.Empty;
-    public EquipmentMaterialType Type;
-    public EquipmentRarity Quality;
+    public EquipmentMaterialInstanceState()
+    {
+    }
+
+    /// <summary>A new socket material; only the logic changes it once made.</summary>
+    public EquipmentMaterialInstanceState(string instanceId, string configId, string displayName, EquipmentMaterialType type, EquipmentRarity quality)
+    {
+        InstanceId = instanceId;
+        ConfigId = configId;
+        DisplayName = displayName;
+        Type = type;
+        Quality = quality;
+    }
+
+    public bool HasGrantedWorkshopSocketExperience { get; internal set; }
+    public string InstanceId { get; internal set; } = string.Empty;
+    public string ConfigId { get; internal set; } = string.Empty;
+    public string DisplayName { get; internal set; } = string.Empty;
+    public EquipmentMaterialType Type { get; internal set; }
+    public EquipmentRarity Quality { get; internal set; }
 }

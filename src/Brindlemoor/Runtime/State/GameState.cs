@@ -64,28 +64,28 @@ public sealed class GameState
 
     /// <summary>Raised whenever an owned item may be worn, taken off or changed, so cached stats rebuild; not saved.</summary>
     public int EquipmentRevision { get; internal set; }
-    public Dictionary<string, int> Materials { get; internal set; } = new(StringComparer.Ordinal);
-    public Dictionary<string, int> Drinks { get; internal set; } = new(StringComparer.Ordinal);
-    public Dictionary<string, int> DrinkMasteryLevels { get; internal set; } = new(StringComparer.Ordinal);
-    public Dictionary<string, int> DrinkCraftedCounts { get; internal set; } = new(StringComparer.Ordinal);
-    public List<string> ActiveMenuRecipeIds { get; internal set; } = [];
-    public List<MercenaryState> Mercenaries { get; internal set; } = [];
-    public List<string> FormationMercenaryIds { get; internal set; } = [];
-    public Dictionary<string, float> FormationCooldowns { get; internal set; } = new(StringComparer.Ordinal);
-    public List<string> ClearedStageIds { get; internal set; } = [];
+    public StateDictionary<string, int> Materials { get; internal set; } = new(StringComparer.Ordinal);
+    public StateDictionary<string, int> Drinks { get; internal set; } = new(StringComparer.Ordinal);
+    public StateDictionary<string, int> DrinkMasteryLevels { get; internal set; } = new(StringComparer.Ordinal);
+    public StateDictionary<string, int> DrinkCraftedCounts { get; internal set; } = new(StringComparer.Ordinal);
+    public StateList<string> ActiveMenuRecipeIds { get; internal set; } = [];
+    public StateList<MercenaryState> Mercenaries { get; internal set; } = [];
+    public StateList<string> FormationMercenaryIds { get; internal set; } = [];
+    public StateDictionary<string, float> FormationCooldowns { get; internal set; } = new(StringComparer.Ordinal);
+    public StateList<string> ClearedStageIds { get; internal set; } = [];
 
     /// <summary>Talent levels by node id; keys starting with "_" are one-time repair markers.</summary>
     public TalentLevelDictionary TalentNodeLevels { get; internal set; } = new();
 
-    public Dictionary<string, int> EnemyDefeatCounts { get; internal set; } = new(StringComparer.Ordinal);
-    public List<TreasureChestInstanceState> TreasureChests { get; internal set; } = [];
-    public List<BossTokenChestPityState> BossTokenChestPity { get; internal set; } = [];
-    public List<EquipmentMaterialInstanceState> EquipmentMaterials { get; internal set; } = [];
+    public StateDictionary<string, int> EnemyDefeatCounts { get; internal set; } = new(StringComparer.Ordinal);
+    public StateList<TreasureChestInstanceState> TreasureChests { get; internal set; } = [];
+    public StateList<BossTokenChestPityState> BossTokenChestPity { get; internal set; } = [];
+    public StateList<EquipmentMaterialInstanceState> EquipmentMaterials { get; internal set; } = [];
 
     /// <summary>One key per warehouse cell; see <see cref="WarehouseSlotKeys"/>.</summary>
-    public List<string> WarehouseItemSlots { get; internal set; } = [];
+    public StateList<string> WarehouseItemSlots { get; internal set; } = [];
 
-    public List<TravelingMerchantOfferState> TravelingMerchantOffers { get; internal set; } = [];
+    public StateList<TravelingMerchantOfferState> TravelingMerchantOffers { get; internal set; } = [];
 
     /// <summary>
     /// Set when the offline anchor could neither be renewed nor removed: the stale anchor still on
@@ -97,7 +97,7 @@ public sealed class GameState
     /// The name of the offline anchor this state was last saved with. Settlement pays only from a
     /// ledger of the same name: an older ledger put back, or one from before a cloud import, pays nothing.
     /// </summary>
-    public string TrustedTimeAnchorId = string.Empty;
+    public string TrustedTimeAnchorId { get; internal set; } = string.Empty;
 
     /// <summary>
     /// Always present. Its equipment list doubles as the equipment warehouse; once the first

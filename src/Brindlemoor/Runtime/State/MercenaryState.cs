@@ -2,35 +2,35 @@ namespace Brindlemoor.Runtime;
 
 public sealed class MercenaryState
 {
-    public string Id = string.Empty;
-    public string DisplayName = string.Empty;
-    public string ClassId = string.Empty;
-    public int Level;
-    public int Experience;
+    public string Id { get; internal set; } = string.Empty;
+    public string DisplayName { get; internal set; } = string.Empty;
+    public string ClassId { get; internal set; } = string.Empty;
+    public int Level { get; internal set; }
+    public int Experience { get; internal set; }
 
     /// <summary>Free skill points, kept equal to level minus invested ranks by the skill service.</summary>
-    public int AttributePoints;
+    public int AttributePoints { get; internal set; }
 
-    public int LegendaryLevel;
-    public double LegendaryExperience;
-    public List<string> LegendaryNodes = [];
-    public List<LegendaryCooldownState> LegendaryCooldowns = [];
-    public List<AbyssSetCooldownState> AbyssSetCooldowns = [];
+    public int LegendaryLevel { get; internal set; }
+    public double LegendaryExperience { get; internal set; }
+    public StateList<string> LegendaryNodes { get; internal set; } = [];
+    public StateList<LegendaryCooldownState> LegendaryCooldowns { get; internal set; } = [];
+    public StateList<AbyssSetCooldownState> AbyssSetCooldowns { get; internal set; } = [];
 
     /// <summary>Raised on every legendary learn or refund so bonus caches rebuild; not saved.</summary>
-    public int LegendaryAllocationRevision;
+    public int LegendaryAllocationRevision { get; internal set; }
 
     /// <summary>Raised when points or skill ranks change so cached stats rebuild; not saved.</summary>
-    public int StatsRevision;
+    public int StatsRevision { get; internal set; }
 
-    public List<StatPointAllocationState> StatAllocations = [];
+    public StateList<StatPointAllocationState> StatAllocations { get; internal set; } = [];
 
     /// <summary>Owned skills. Older saves list a skill here without a rank entry: that means rank 1.</summary>
-    public List<string> UnlockedSkillIds = [];
+    public StateList<string> UnlockedSkillIds { get; internal set; } = [];
 
-    public List<SkillRankState> SkillRanks = [];
-    public List<string> EquippedActiveSkillIds = [];
-    public EquipmentList Equipment = [];
+    public StateList<SkillRankState> SkillRanks { get; internal set; } = [];
+    public StateList<string> EquippedActiveSkillIds { get; internal set; } = [];
+    public EquipmentList Equipment { get; internal set; } = [];
 
     public int GetStatPoints(string? statId)
     {
@@ -42,7 +42,7 @@ public sealed class MercenaryState
         return FindAllocation(statId)?.Points ?? 0;
     }
 
-    public void IncreaseStat(string? statId)
+    internal void IncreaseStat(string? statId)
     {
         StatsRevision++;
         if (string.IsNullOrEmpty(statId))
@@ -77,7 +77,7 @@ public sealed class MercenaryState
         return UnlockedSkillIds.Contains(skillId, StringComparer.Ordinal) ? 1 : 0;
     }
 
-    public void IncreaseSkillRank(string? skillId)
+    internal void IncreaseSkillRank(string? skillId)
     {
         StatsRevision++;
         if (string.IsNullOrEmpty(skillId))
@@ -103,7 +103,7 @@ public sealed class MercenaryState
         }
     }
 
-    public bool DecreaseSkillRank(string? skillId)
+    internal bool DecreaseSkillRank(string? skillId)
     {
         StatsRevision++;
         if (string.IsNullOrEmpty(skillId))
@@ -163,7 +163,7 @@ public sealed class MercenaryState
         return null;
     }
 
-    private static bool RemoveFirst(List<string> list, string id)
+    private static bool RemoveFirst(StateList<string> list, string id)
     {
         var index = list.FindIndex(x => string.Equals(x, id, StringComparison.Ordinal));
         if (index < 0)
@@ -178,14 +178,14 @@ public sealed class MercenaryState
 
 public sealed class StatPointAllocationState
 {
-    public string StatId = string.Empty;
-    public int Points;
+    public string StatId { get; internal set; } = string.Empty;
+    public int Points { get; internal set; }
 }
 
 public sealed class SkillRankState
 {
-    public string SkillId = string.Empty;
-    public int Rank;
+    public string SkillId { get; internal set; } = string.Empty;
+    public int Rank { get; internal set; }
 }
 
 public sealed class LegendaryCooldownState

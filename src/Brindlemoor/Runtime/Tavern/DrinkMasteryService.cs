@@ -186,7 +186,7 @@ public sealed class DrinkMasteryService
     }
 
     /// <summary>Pays the next level's batch all or nothing and raises the level; cups are not spent.</summary>
-    public bool TryUpgrade(RecipeConfig? recipe, out string blockReason)
+    internal bool TryUpgrade(RecipeConfig? recipe, out string blockReason)
     {
         if (!CanUpgrade(recipe, out blockReason))
         {

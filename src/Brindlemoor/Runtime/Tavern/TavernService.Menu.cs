@@ -41,7 +41,7 @@ public sealed partial class TavernService
         return string.Equals(recipeId, StarterRecipeId, StringComparison.Ordinal) || _state.ActiveMenuRecipeIds.Contains(recipeId);
     }
 
-    public bool SetRecipeOnMenu(string? recipeId, bool active)
+    internal bool SetRecipeOnMenu(string? recipeId, bool active)
     {
         if (string.IsNullOrEmpty(recipeId) || !_database.Recipes.TryGetValue(recipeId, out var recipe) || recipe == null)
         {
@@ -265,7 +265,7 @@ public sealed partial class TavernService
         return true;
     }
 
-    private bool HoldsSnapshot(List<string> menu)
+    private bool HoldsSnapshot(StateList<string> menu)
     {
         if (menu.Count != _menuSnapshot.Count)
         {

@@ -179,14 +179,14 @@ public sealed partial class TavernService
     }
 
     /// <summary>Seats served customers may take; the tavern views set it from what they show.</summary>
-    public void ConfigureTableSeatCapacity(int seatCapacity) => _tableSeatCapacity = Math.Max(0, seatCapacity);
+    internal void ConfigureTableSeatCapacity(int seatCapacity) => _tableSeatCapacity = Math.Max(0, seatCapacity);
 
     public int TableSeatCapacity => _tableSeatCapacity;
 
     public int PendingSaleRewardCount => _pendingSaleRewards.Count;
 
     /// <summary>The oldest unpaid sale; the tavern scene drains these every frame.</summary>
-    public bool TryDequeueSaleReward(out SaleRewardRuntime reward) => _pendingSaleRewards.TryDequeue(out reward);
+    internal bool TryDequeueSaleReward(out SaleRewardRuntime reward) => _pendingSaleRewards.TryDequeue(out reward);
 
     /// <summary>Hair style = seed mod 13, outfit = (seed div 13) mod 5; a negative seed reads as 0.</summary>
     public static void DecodeCustomerAppearanceSeed(int seed, out int hairStyleIndex, out int outfitStyleIndex)

@@ -294,7 +294,7 @@ public static class WarehouseLayout
         return cells;
     }
 
-    internal static void TrimTrailingEmptySlots(List<string> slots)
+    internal static void TrimTrailingEmptySlots(StateList<string> slots)
     {
         ArgumentNullException.ThrowIfNull(slots);
         var end = slots.Count;

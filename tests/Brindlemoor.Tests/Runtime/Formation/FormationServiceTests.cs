@@ -36,7 +36,7 @@ public class FormationServiceTests
 
         public FormationService Formation { get; }
 
-        public List<string> Slots => State.FormationMercenaryIds;
+        public StateList<string> Slots => State.FormationMercenaryIds;
     }
 
     [Theory]

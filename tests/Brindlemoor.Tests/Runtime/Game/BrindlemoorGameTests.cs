@@ -59,7 +59,7 @@ public class BrindlemoorGameTests
                 s.Coins = 9000;
                 s.CurrentMapId = "removed_map";
                 s.CurrentStageId = "removed_stage";
-                s.Materials = new Dictionary<string, int>(StringComparer.Ordinal) { ["moon_herb"] = 2 };
+                s.Materials = new StateDictionary<string, int>(StringComparer.Ordinal) { ["moon_herb"] = 2 };
                 s.WorkshopLevel = 0;
                 s.WorkshopExperience = 85;
             },

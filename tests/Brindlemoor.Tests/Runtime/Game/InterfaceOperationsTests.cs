@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Offline;
 using Brindlemoor.Runtime.Onboarding;
 using Brindlemoor.Runtime.Warehouse;
 
@@ -19,6 +20,43 @@ public sealed class InterfaceOperationsTests
         _game.State.Coins = coins;
         _game.AddCoins(amount);
         Assert.Equal(expected, _game.State.Coins);
+    }
+
+    [Fact]
+    public void An_item_locks_wherever_it_is_kept_and_an_unknown_id_locks_nothing()
+    {
+        var worn = new EquipmentInstanceState { InstanceId = "worn" };
+        var mercenary = new MercenaryState { Id = "m002", ClassId = "mage" };
+        mercenary.Equipment.Add(worn);
+        _game.State.Mercenaries.Add(mercenary);
+        var stored = new EquipmentInstanceState { InstanceId = "stored" };
+        _game.State.StarterMercenary.Equipment.Add(stored);
+
+        Assert.True(_game.SetEquipmentLocked("worn", true));
+        Assert.True(_game.SetEquipmentLocked("stored", true));
+        Assert.True(_game.SetEquipmentLocked("stored", false));
+        Assert.False(_game.SetEquipmentLocked("nobody", true));
+        Assert.False(_game.SetEquipmentLocked(null, true));
+        Assert.Equal((true, false), (worn.IsLocked, stored.IsLocked));
+    }
+
+    [Fact]
+    public void An_offline_manager_upgrade_spends_one_allowance_which_stays_spent_when_the_row_cannot_rise()
+    {
+        var first = OfflineManagerProgression.FindFirstAvailable(_game.State)!;
+
+        Assert.True(_game.GrantOfflineManagerUpgrade(first.Id, advert: true));
+        Assert.False(_game.GrantOfflineManagerUpgrade("no_such_row", advert: true));
+        Assert.Equal((2, 2), (_game.State.RewardedAdDailyCount, _game.State.TravelingMerchantStampCount));
+
+        // Without the merchant privilege there is no advert-free allowance to spend.
+        Assert.False(_game.GrantOfflineManagerUpgrade(first.Id, advert: false));
+        Assert.Equal(2, _game.State.RewardedAdDailyCount);
+
+        _game.State.RewardedAdDailyCount = OfflineManagerService.DailyRewardedAdLimit;
+        var next = OfflineManagerProgression.FindFirstAvailable(_game.State)!;
+        Assert.False(_game.GrantOfflineManagerUpgrade(next.Id, advert: true));
+        Assert.Same(next, OfflineManagerProgression.FindFirstAvailable(_game.State));
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public sealed class GameStateTests
     public void Socket_lists_by_material_type(EquipmentMaterialType type, string expected)
     {
         var item = new EquipmentInstanceState();
-        var lists = new Dictionary<string, List<EquipmentModifierState>>
+        var lists = new Dictionary<string, StateList<EquipmentModifierState>>
         {
             ["decoration"] = item.DecorationModifiers,
             ["engraving"] = item.EngravingModifiers,

@@ -19,7 +19,7 @@ public sealed class WarehouseLayoutTests
         _game.State.WarehouseItemSlots.Clear();
     }
 
-    private List<string> Slots => _game.State.WarehouseItemSlots;
+    private StateList<string> Slots => _game.State.WarehouseItemSlots;
 
     [Fact]
     public void An_empty_warehouse_lists_no_cells_and_saves_an_empty_layout()

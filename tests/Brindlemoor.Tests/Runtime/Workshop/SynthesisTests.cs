@@ -231,7 +231,7 @@ public class SynthesisTests
         var before = new Dictionary<string, int>(_w.State.Materials);
 
         Assert.False(_synthesis.TrySynthesizeCraftingMaterials(ids, 1, out _));
-        Assert.Equal(before, _w.State.Materials);
+        Assert.Equal(before, new Dictionary<string, int>(_w.State.Materials));
         Assert.Equal(0, _w.State.WorkshopExperience);
     }
 
@@ -253,7 +253,7 @@ public class SynthesisTests
 
         var before = new Dictionary<string, int>(_w.State.Materials);
         Assert.False(_synthesis.TrySynthesizeCraftingMaterials(ids, 1, out _));
-        Assert.Equal(before, _w.State.Materials);
+        Assert.Equal(before, new Dictionary<string, int>(_w.State.Materials));
         Assert.Equal(0, _w.State.WorkshopExperience);
     }
 

@@ -1,0 +1,76 @@
+using Brindlemoor.Runtime;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Brindlemoor.Tests.Runtime.State;
+
+/// <summary>
+/// Code in a project outside the logic, compiled against the built logic assembly without its
+/// internals, reads the whole state and writes none of it: every change goes through the facade.
+/// </summary>
+public sealed class StateWritesOutsideTests
+{
+    public static TheoryData<string, string> Writes => new()
+    {
+        { "s.Materials[\"x\"] = 1;", "CS0200" },
+        { "s.ClearedStageIds.Add(\"x\");", "CS1061" },
+        { "s.Mercenaries[0].Level = 5;", "CS0200" },
+        { "s.TreasureChests.Clear();", "CS1061" },
+        { "s.TalentNodeLevels[\"x\"] = 1;", "CS0200" },
+        { "s.TrustedTimeAnchorId = \"\";", "CS0200" },
+        { "s.Coins += 1;", "CS0200" },
+        { "s.StarterMercenary.Equipment.Add(new EquipmentInstanceState());", "CS1061" },
+        { "s.StarterMercenary.Equipment[0].IsLocked = true;", "CS0200" },
+        { "s.StarterMercenary.Equipment[0].RolledModifiers.Clear();", "CS1061" },
+        { "s.StarterMercenary.UnlockedSkillIds.Add(\"x\");", "CS1061" },
+        { "s.StarterMercenary.IncreaseSkillRank(\"x\");", "CS1061" },
+        { "s.TreasureChests[0].PendingReward = null;", "CS0200" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_write_to_the_state_from_outside_does_not_compile(string write, string error)
+    {
+        var errors = Compile("s." + "Coins.ToString();\n" + write);
+
+        // Only the write's own line fails, and with the error that names why.
+        Assert.Equal([(2, error)], errors);
+    }
+
+    [Fact]
+    public void Reading_the_whole_state_from_outside_compiles()
+    {
+        var errors = Compile("""
+            var total = s.Materials.GetValueOrDefault("x") + s.TalentNodeLevels.Count + s.Mercenaries.Count;
+            foreach (var (id, amount) in s.Materials) { total += amount + id.Length; }
+            foreach (var chest in s.TreasureChests) { total += chest.SourceLevel; }
+            foreach (var item in s.StarterMercenary.Equipment) { total += item.Level + item.RolledModifiers.Count + (item.IsLocked ? 1 : 0); }
+            IReadOnlyList<string> cleared = s.ClearedStageIds;
+            IReadOnlyDictionary<string, int> levels = s.TalentNodeLevels;
+            total += cleared.Count + levels.Count + s.StarterMercenary.Level + s.TrustedTimeAnchorId.Length;
+            """);
+
+        Assert.Empty(errors);
+    }
+
+    // The errors of a method body over a state `s`, as (line of the body, error id).
+    private static List<(int Line, string Id)> Compile(string body)
+    {
+        var source = "using System.Collections.Generic;\nusing Brindlemoor.Runtime;\nstatic class Outside\n{\nstatic void Touch(GameState s)\n{\n"
+            + body + "\n}\n}\n";
+        const int bodyStart = 6;
+        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+        var references = platform.Append(typeof(GameState).Assembly.Location).Append(typeof(Brindlemoor.Engine.IRandomSource).Assembly.Location)
+            .Distinct(StringComparer.Ordinal).Select(path => MetadataReference.CreateFromFile(path));
+
+        // Any name but one the logic lets see its internals.
+        var compilation = CSharpCompilation.Create(
+            "Outside",
+            [CSharpSyntaxTree.ParseText(source)],
+            references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        return [.. compilation.GetDiagnostics()
+            .Where(d => d.Severity == DiagnosticSeverity.Error)
+            .Select(d => (d.Location.GetLineSpan().StartLinePosition.Line - bodyStart + 1, d.Id))];
+    }
+}
