@@ -105,10 +105,7 @@ public sealed partial class TravelingMerchantPopupView
         }
 
         EnsureDailyMerchantState();
-        var allowed = consumeRewardedAd
-            ? _game.OfflineManager.TryConsumeTravelingMerchantRewardedAd()
-            : _game.OfflineManager.TryConsumeTravelingMerchantAdFreeReward();
-        if (!allowed)
+        if (!_game.TryUseMerchantPackClaim(consumeRewardedAd))
         {
             SetStatusMessage(ClaimRefusedMessage);
             ConfigureInteractions();
@@ -206,7 +203,7 @@ public sealed partial class TravelingMerchantPopupView
 
     public void ClaimMerchantPrivilege()
     {
-        if (_game is null || !TravelingMerchantPrivilege.TryClaim(_game.State, _game.Clock))
+        if (_game is null || !_game.TryClaimMerchantPrivilege())
         {
             BrindlemoorAudio.PlayError();
             return;
@@ -241,14 +238,13 @@ public sealed partial class TravelingMerchantPopupView
 
     public void GrantPrivilegeActivation()
     {
-        if (_game is null || !TravelingMerchantPrivilege.TryActivateAfterRewardedAd(_game.State, _game.Clock))
+        if (_game is null || !_game.TryActivateMerchantPrivilegeAfterAdvert())
         {
             SetStatusMessage("商人特权激活失败，本次未改变特权状态");
             return;
         }
 
         _rewardGrantedForCurrentAd = true;
-        _game.OfflineManager.RecordAdFreePrivilegeActivationAd();
         _game.Save();
         SetStatusMessage("今日VIP免广已激活，远行商人与代理店长均免广告");
         Refresh();
@@ -278,7 +274,7 @@ public sealed partial class TravelingMerchantPopupView
 
     public void ClaimMerchantReward(int rewardIndex)
     {
-        if (_game is null || !TravelingMerchantRewardCatalog.TryClaim(_game.State, rewardIndex))
+        if (_game is null || !_game.TryClaimMerchantStampReward(rewardIndex))
         {
             BrindlemoorAudio.PlayError();
             return;

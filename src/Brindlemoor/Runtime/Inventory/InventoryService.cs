@@ -30,7 +30,7 @@ public sealed class InventoryService
     public int GetDrink(string id) => GetCount(_state.Drinks, id);
 
     /// <summary>Returns the units actually added (0 when the warehouse or the 32-bit cap leaves no room).</summary>
-    public int AddMaterial(string id, int amount)
+    internal int AddMaterial(string id, int amount)
     {
         if (amount <= 0 || string.IsNullOrEmpty(id))
         {
@@ -69,7 +69,7 @@ public sealed class InventoryService
     }
 
     /// <summary>All or nothing: takes every entry only when the whole list is affordable.</summary>
-    public bool ConsumeMaterials(IReadOnlyList<ResourceAmount>? costs)
+    internal bool ConsumeMaterials(IReadOnlyList<ResourceAmount>? costs)
     {
         if (!CanAfford(costs))
         {

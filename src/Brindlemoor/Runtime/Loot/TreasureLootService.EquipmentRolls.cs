@@ -300,7 +300,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>Tops up the affixes of an item made elsewhere; nothing without an item or template.</summary>
-    public void EnsureEquipmentAffixes(EquipmentInstanceState? item, EquipmentConfig? config, string? classId, TreasureChestType sourceType)
+    internal void EnsureEquipmentAffixes(EquipmentInstanceState? item, EquipmentConfig? config, string? classId, TreasureChestType sourceType)
     {
         if (item == null || config == null)
         {

@@ -47,10 +47,10 @@ public static class TravelingMerchantPrivilege
 
     public static bool IsActive(GameState? state, TimeProvider clock) => IsActiveOnDate(state, GetCurrentLocalDateKey(clock));
 
-    public static bool TryClaim(GameState? state, TimeProvider clock) => TryClaim(state, GetCurrentLocalDateKey(clock));
+    internal static bool TryClaim(GameState? state, TimeProvider clock) => TryClaim(state, GetCurrentLocalDateKey(clock));
 
     /// <summary>Claims the privilege and activates it for the given day.</summary>
-    public static bool TryClaim(GameState? state, string? localDateKey)
+    internal static bool TryClaim(GameState? state, string? localDateKey)
     {
         if (state == null || !CanClaim(state) || string.IsNullOrEmpty(localDateKey))
         {
@@ -63,11 +63,11 @@ public static class TravelingMerchantPrivilege
         return true;
     }
 
-    public static bool TryActivateAfterRewardedAd(GameState? state, TimeProvider clock) =>
+    internal static bool TryActivateAfterRewardedAd(GameState? state, TimeProvider clock) =>
         TryActivateAfterRewardedAd(state, GetCurrentLocalDateKey(clock));
 
     /// <summary>Activates an owned privilege for a day it is not yet active on.</summary>
-    public static bool TryActivateAfterRewardedAd(GameState? state, string? localDateKey)
+    internal static bool TryActivateAfterRewardedAd(GameState? state, string? localDateKey)
     {
         if (state == null || !IsOwned(state) || string.IsNullOrEmpty(localDateKey) || IsActiveOnDate(state, localDateKey))
         {

@@ -58,7 +58,7 @@ public static class TravelingMerchantRewardCatalog
         && !IsClaimed(state, rewardIndex)
         && state.TravelingMerchantStampCount >= Thresholds[rewardIndex];
 
-    public static bool TryClaim(GameState? state, int rewardIndex)
+    internal static bool TryClaim(GameState? state, int rewardIndex)
     {
         if (state == null || !CanClaim(state, rewardIndex))
         {

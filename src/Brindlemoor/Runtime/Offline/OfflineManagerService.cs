@@ -309,13 +309,13 @@ public sealed partial class OfflineManagerService
 
     internal bool TryConsumeRewardedAd() => TryConsumeOfflineManagerAllowance(true);
 
-    public bool TryConsumeTravelingMerchantRewardedAd() => TryConsumeTravelingMerchantAllowance(true);
+    internal bool TryConsumeTravelingMerchantRewardedAd() => TryConsumeTravelingMerchantAllowance(true);
 
     /// <summary>A reward under the merchant privilege: one of the day's 30, but no stamp.</summary>
     internal bool TryConsumeAdFreeReward() =>
         TravelingMerchantPrivilege.IsActive(State, _game.Clock) && TryConsumeOfflineManagerAllowance(false);
 
-    public bool TryConsumeTravelingMerchantAdFreeReward() =>
+    internal bool TryConsumeTravelingMerchantAdFreeReward() =>
         TravelingMerchantPrivilege.IsActive(State, _game.Clock) && TryConsumeTravelingMerchantAllowance(false);
 
     internal bool TryConsumeOfflineManagerAllowance(bool countAsRewardedAd)
@@ -357,7 +357,7 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>The advert that activates the privilege for the day: a stamp, no allowance used.</summary>
-    public void RecordAdFreePrivilegeActivationAd() => RecordSharedRewardedAdProgress();
+    internal void RecordAdFreePrivilegeActivationAd() => RecordSharedRewardedAdProgress();
 
     /// <summary>One merchant stamp per rewarded advert; no upper limit.</summary>
     public void RecordSharedRewardedAdProgress()
