@@ -151,14 +151,14 @@ internal sealed class GrowthViewDriver : Behaviour
                 }
             }
 
-            _reported = Signature(canvas);
+            _reported = Signature(canvas, GameObject.World.Screen.Height);
             ViewTargets.Report(canvas.GameObject, GameObject.World.Screen.Height);
         }
 
         Log.Info(GrowthView.ReadyLog + (_formation ? " formation" : " attribute") + ".");
     }
 
-    /// <summary>Says again where the targets are when a page opened, closed or showed other buttons.</summary>
+    /// <summary>Says again where the targets are when a page opened, closed, showed other buttons or moved one.</summary>
     private void ReportWhenChanged()
     {
         _reportClock += Time.UnscaledDeltaTime;
@@ -168,7 +168,7 @@ internal sealed class GrowthViewDriver : Behaviour
         }
 
         _reportClock = 0f;
-        var signature = Signature(canvas);
+        var signature = Signature(canvas, GameObject.World.Screen.Height);
         if (signature != _reported)
         {
             _reported = signature;
@@ -176,11 +176,12 @@ internal sealed class GrowthViewDriver : Behaviour
         }
     }
 
-    private static string Signature(RectTransform canvas)
+    /// <summary>Every shown target's label and rectangle: a button that moved is said again where it now is.</summary>
+    internal static string Signature(RectTransform canvas, int height)
     {
         var targets = new List<ViewTarget>();
         canvas.GameObject.GetComponentsInChildren(includeInactive: false, targets);
-        return string.Join('|', targets.Select(static t => t.Label));
+        return string.Join('|', targets.Select(t => t.Label + " " + ViewTargets.WindowRect(t.GameObject.Transform, height)));
     }
 
     private static void Mark(IEnumerable<Button> buttons)

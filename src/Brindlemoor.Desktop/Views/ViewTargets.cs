@@ -42,6 +42,13 @@ internal static class ViewTargets
     /// <summary>One <c>target:</c> line for a rectangle under any label.</summary>
     public static void ReportOne(RectTransform rect, string label, int windowHeight)
     {
+        var (x, y, width, height) = WindowRect(rect, windowHeight);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{label} {x} {y} {width} {height}"));
+    }
+
+    /// <summary>Where <paramref name="rect"/> is in window pixels, as its <c>target:</c> line says it.</summary>
+    public static (int X, int Y, int Width, int Height) WindowRect(RectTransform rect, int windowHeight)
+    {
         ArgumentNullException.ThrowIfNull(rect);
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
@@ -55,10 +62,6 @@ internal static class ViewTargets
         }
 
         // Screen pixels grow upwards from the bottom; window pixels downwards from the top.
-        var x = (int)MathF.Round(low.X);
-        var y = (int)MathF.Round(windowHeight - high.Y);
-        var width = (int)MathF.Round(high.X - low.X);
-        var height = (int)MathF.Round(high.Y - low.Y);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{label} {x} {y} {width} {height}"));
+        return ((int)MathF.Round(low.X), (int)MathF.Round(windowHeight - high.Y), (int)MathF.Round(high.X - low.X), (int)MathF.Round(high.Y - low.Y));
     }
 }

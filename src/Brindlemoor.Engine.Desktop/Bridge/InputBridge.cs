@@ -48,9 +48,23 @@ internal sealed class InputBridge
         }
 
         // A touch screen also moves the system mouse; while fingers are down the mouse stays put.
-        if (_activeTouches.Count == 0 && (frame.MouseInside || _mouseKnown))
+        if (_activeTouches.Count == 0 && (frame.MouseInside || _mouseKnown || frame.MouseButtons.Count > 0))
         {
-            input.SetPointer(MousePointer, ToScreen(frame.MousePosition, windowHeight), frame.LeftDown);
+            // Each press and release in turn, so a click between two frames is still a press and a
+            // release; the pointer stays this frame where its press (else its release) happened.
+            Vector2? at = null;
+            var pressed = false;
+            foreach (var change in frame.MouseButtons)
+            {
+                if (change.Button == MouseButton.Left)
+                {
+                    input.SetPointer(MousePointer, ToScreen(change.Position, windowHeight), change.Down);
+                    at = pressed ? at : change.Position;
+                    pressed |= change.Down;
+                }
+            }
+
+            input.SetPointer(MousePointer, ToScreen(at ?? frame.MousePosition, windowHeight), frame.LeftDown);
             _mouseKnown = true;
         }
 
@@ -68,6 +82,11 @@ internal sealed class InputBridge
             }
 
             input.SetKey(code, frame.KeysDown.Contains(key));
+        }
+
+        foreach (var change in frame.MouseButtons)
+        {
+            input.SetKey(KeyCode.Mouse0 + (int)change.Button, change.Down);
         }
 
         input.SetKey(KeyCode.Mouse0, frame.LeftDown);

@@ -12,7 +12,8 @@ namespace Brindlemoor.Engine.Desktop.Hosting;
 
 /// <summary>
 /// The MonoGame window: a portrait, resizable window (opened where <see cref="WindowPlacement"/> says) running one game frame and one draw per
-/// frame at up to 60 fps, with input polled once a frame and the window's minimise, focus and
+/// frame at up to 60 fps, with input read once a frame (mouse presses and key taps between frames
+/// kept, see <see cref="MouseButtonQueue"/>) and the window's minimise, focus and
 /// close turned into the app's pause, focus and quit. Once the first frame is on screen it logs
 /// <c>ready: view NAME frame N</c> (<see cref="ReadyLine"/>), which window tests wait for; they then
 /// drive it with <see cref="HostCommand"/> lines on its standard input.
@@ -35,6 +36,8 @@ public sealed class DesktopHost : Game
     private readonly string? _contentRoot;
     private FontsAhead? _fontsAhead;
     private readonly InputFrame _input = new();
+    private readonly MouseButtonQueue _mouseButtons = new();
+    private readonly bool[] _buttonsPolled = new bool[3];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameStats _stats = new();
     private readonly HostCommandReader? _commands;
@@ -105,6 +108,11 @@ public sealed class DesktopHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
         Window.KeyDown += OnKeyDown;
+        if (!MouseButtonWatch.Install(_mouseButtons))
+        {
+            Log.Warning("[Host] SDL's mouse events can't be watched; a click quicker than a frame may be missed.");
+        }
+
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Exiting += (_, _) =>
@@ -342,6 +350,7 @@ public sealed class DesktopHost : Game
             Console.WriteLine($"[Bench] GC collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; allocated {GC.GetTotalAllocatedBytes() / (1024 * 1024)} MB in all.");
         }
 
+        MouseButtonWatch.Remove();
         _fonts?.Dispose();
         _batch?.Dispose();
         _textures?.Dispose();
@@ -419,8 +428,10 @@ public sealed class DesktopHost : Game
         var size = new Point(Width, Height);
         _input.MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
         _input.MouseInside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < size.X && mouse.Y < size.Y;
-        _input.LeftDown = mouse.LeftButton == ButtonState.Pressed;
-        _input.RightDown = mouse.RightButton == ButtonState.Pressed;
+        _buttonsPolled[(int)MouseButton.Left] = mouse.LeftButton == ButtonState.Pressed;
+        _buttonsPolled[(int)MouseButton.Right] = mouse.RightButton == ButtonState.Pressed;
+        _buttonsPolled[(int)MouseButton.Middle] = mouse.MiddleButton == ButtonState.Pressed;
+        _mouseButtons.TakeFrame(_input, _buttonsPolled);
         if (_wheelKnown)
         {
             _input.WheelDelta = (mouse.ScrollWheelValue - _previousWheel) / 120f;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 
 namespace Brindlemoor.Engine.Desktop.Hosting;
 
@@ -57,8 +58,8 @@ public abstract record HostCommand
 
 /// <summary>
 /// Reads <see cref="HostCommand"/> lines from standard input on a background thread for the main
-/// thread to take once a frame. It listens only when the input is a pipe: a player's terminal, a
-/// closed input or a file is left alone, and the end of the input only ends the listening.
+/// thread to take once a frame. It listens only when the input is a pipe, named (a FIFO) or not: a
+/// player's terminal, a closed input or a file is left alone, and the end of the input only ends the listening.
 /// </summary>
 public sealed class HostCommandReader
 {
@@ -118,16 +119,27 @@ public sealed class HostCommandReader
             return false;
         }
 
-        if (!OperatingSystem.IsLinux())
+        if (OperatingSystem.IsWindows())
         {
             return true;
         }
 
+        using var input = new SafeFileHandle(0, ownsHandle: false);
+        return IsPipe(input);
+    }
+
+    /// <summary>
+    /// A pipe, a named pipe (FIFO) or a socket: something that can't seek. A file or a device such as
+    /// /dev/null can, and is not listened to.
+    /// </summary>
+    internal static bool IsPipe(SafeFileHandle handle)
+    {
         try
         {
-            return new FileInfo("/proc/self/fd/0").LinkTarget?.StartsWith("pipe:", StringComparison.Ordinal) == true;
+            using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return !stream.CanSeek;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }

@@ -19,9 +19,16 @@ public sealed class InputFrame
 
     public bool MouseInside { get; internal set; }
 
+    /// <summary>The left button as of this frame, after <see cref="MouseButtons"/>.</summary>
     public bool LeftDown { get; internal set; }
 
     public bool RightDown { get; internal set; }
+
+    /// <summary>
+    /// The buttons' presses and releases this frame, in order, each where it happened: a click that
+    /// went down and up between two frames is here though <see cref="LeftDown"/> never saw it.
+    /// </summary>
+    public List<MouseButtonChange> MouseButtons { get; } = [];
 
     /// <summary>Wheel notches since the last frame; positive away from the user.</summary>
     public float WheelDelta { get; internal set; }
@@ -45,6 +52,7 @@ public sealed class InputFrame
         WheelDelta = 0f;
         BackPressed = false;
         Touches.Clear();
+        MouseButtons.Clear();
         TypedText.Clear();
         KeysPressed.Clear();
     }

@@ -10,6 +10,7 @@ using Brindlemoor.Runtime.Tavern;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
@@ -42,6 +43,11 @@ public sealed partial class MainGameView
             _initialized = false;
             ReportMissingReferences();
             return;
+        }
+
+        if (GameObject.World.Input.GetKeyDown(KeyCode.Escape) && CanvasRoot is { } canvas)
+        {
+            BackKey.CloseTopmost(canvas);
         }
 
         var unscaled = GameObject.World.Time.UnscaledDeltaTime;

@@ -3,6 +3,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.UiKit;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
@@ -167,6 +168,11 @@ public sealed partial class WarehousePage
         }
 
         _quantityRoot = lookup.FindObject(WarehouseNames.QuantityPopup);
+        if (_quantityRoot is not null)
+        {
+            BackKeyLayer.On(_quantityRoot, CloseAlchemyMaterialQuantityPopup);
+        }
+
         _quantityTitle = lookup.Component<Text>(WarehouseNames.QuantityTitle);
         _quantityValue = lookup.Component<Text>(WarehouseNames.QuantityText);
         _quantityCoins = lookup.Component<Text>(WarehouseNames.QuantityCoins);
@@ -444,6 +450,7 @@ public sealed partial class WarehousePage
         });
         BottomButton(WarehouseNames.AutoAlchemyDone, "完成", d, 0.53f, 0.96f, HideAutoAlchemyPanel);
         _autoAlchemyPanel = mask.GameObject;
+        BackKeyLayer.On(_autoAlchemyPanel, HideAutoAlchemyPanel);
         _autoAlchemyPanel.SetActive(false);
     }
 

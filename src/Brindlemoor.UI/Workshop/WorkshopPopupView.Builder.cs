@@ -4,6 +4,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Workshop;
@@ -184,6 +185,7 @@ public sealed partial class WorkshopPopupView
         dismiss.OnClick.AddListener(CloseDropdowns);
         Fraction(layer.Transform, 0f, 0.055f, 1f, 0.86f);
         _dropdownDismissLayer = layer.GameObject;
+        BackKeyLayer.On(layer.GameObject, CloseDropdowns);
 
         _modeDropdown = BuildDropdownPanel(WorkshopNames.ModeDropdown, new Vector2(0.06f, 0.26f), new Vector2(0.52f, 0.86f), WorkshopFrameModel.ModeNames.Count,
             i => SelectMode((WorkshopMode)i), _modeOptions);

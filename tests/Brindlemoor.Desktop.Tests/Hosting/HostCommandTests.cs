@@ -1,5 +1,6 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.Desktop.Hosting;
+using Microsoft.Win32.SafeHandles;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
@@ -59,5 +60,47 @@ public sealed class HostCommandTests
         Assert.Equal([new HostCommand.Sync("a", 1), new HostCommand.Screenshot("x.png")], taken);
         Assert.True(log.Contains("[Host] not a command: 'fly'"), string.Join("\n", log.Lines));
         Assert.False(reader.TryTake(out _));
+    }
+
+    [Fact]
+    public async Task Pipes_named_or_not_are_listened_to_and_files_and_devices_are_not()
+    {
+        var dir = Directory.CreateTempSubdirectory("brindlemoor-input-").FullName;
+        try
+        {
+            using (var pipe = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out))
+            using (var end = new SafeFileHandle(pipe.ClientSafePipeHandle.DangerousGetHandle(), ownsHandle: false))
+            {
+                Assert.True(HostCommandReader.IsPipe(end));
+            }
+
+            // A FIFO opens for reading once a writer opens it too.
+            var fifo = Path.Combine(dir, "in");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            var writer = Task.Run(() => File.OpenHandle(fifo, FileMode.Open, FileAccess.Write));
+            using (var named = File.OpenHandle(fifo, FileMode.Open, FileAccess.Read))
+            using (await writer)
+            {
+                Assert.True(HostCommandReader.IsPipe(named));
+            }
+
+            var file = Path.Combine(dir, "commands.txt");
+            File.WriteAllText(file, "quit\n");
+            using (var regular = File.OpenHandle(file, FileMode.Open, FileAccess.Read))
+            {
+                Assert.False(HostCommandReader.IsPipe(regular));
+            }
+
+            using var devNull = File.OpenHandle("/dev/null", FileMode.Open, FileAccess.Read);
+            Assert.False(HostCommandReader.IsPipe(devNull));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

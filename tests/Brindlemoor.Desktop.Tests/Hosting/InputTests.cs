@@ -1,4 +1,5 @@
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.UI.Login.Simulator;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
@@ -28,6 +29,22 @@ public sealed class InputTests : IDisposable
 
         Assert.Contains("[Gallery] Clicked Confirm (1).", game.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[Gallery] Clicked Hire", game.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_click_pressed_and_released_at_once_counts_every_time()
+    {
+        using var game = GameWindow.OpenGame(Path.Combine(_dir, "data"), input: true);
+        game.WaitForLine("target: " + SimulatorNames.OpenButton + " ");
+        game.Focus();
+
+        // Each tap once: a click a frame never saw held would be lost, and nothing tries again.
+        game.Tap(game.LatestTarget(SimulatorNames.OpenButton));
+        game.WaitForLine(PlatformSimulatorOverlay.PanelOpenedLog);
+        game.Tap(game.LatestTarget(SimulatorNames.CloseButton));
+        game.WaitForLine(PlatformSimulatorOverlay.PanelClosedLog);
+        game.Tap(game.LatestTarget(SimulatorNames.OpenButton));
+        Assert.True(game.TryWaitFor(PlatformSimulatorOverlay.PanelOpenedLog, TimeSpan.FromSeconds(2)) && game.Count(PlatformSimulatorOverlay.PanelOpenedLog) == 2, game.Output);
     }
 
     [WindowFact]

@@ -3,6 +3,8 @@ using System.Text.RegularExpressions;
 using Brindlemoor.Desktop.Scenes;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Popups;
+using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.Desktop.Tests.Scenes;
 
@@ -97,6 +99,27 @@ public sealed partial class GameplaySceneTests : IDisposable
         Assert.True(strip.R > strip.B + 30, $"strip {strip}");
         var field = picture.Mean(window.Part(0.3, 0.5, 0.7, 0.58));
         Assert.True(field.G > field.R + 30 && field.G > field.B + 30, $"field {field}");
+    }
+
+    [WindowFact]
+    public void A_quick_tap_opens_the_warehouse_and_escape_closes_it_then_closes_nothing()
+    {
+        SkipOnboarding();
+        using var game = GameWindow.Open(GameplayScene.ShellViewName, DataDir, input: true);
+        game.WaitForLine(GameplayScene.ReadyLog, GameWindow.ReadyTimeout);
+        game.WaitForLine("target: " + ShellNames.WarehouseEntry + " ");
+        game.Focus();
+
+        game.Tap(game.LatestTarget(ShellNames.WarehouseEntry));
+        game.WaitForLine("[Gameplay] Menu entry pressed: " + ShellNames.WarehouseEntry + ".");
+        var closed = BackKey.ClosedLog + WarehouseNames.Root + ".";
+        game.Key("Escape");
+        game.WaitForLine(closed);
+
+        game.Key("Escape");
+        game.Sync(5);
+        Assert.Equal(1, game.Count(BackKey.ClosedLog));
+        Assert.Equal(0, game.Quit());
     }
 
     /// <summary>A save past every guide, so nothing covers the screen: a short run writes it, then its steps are set.</summary>

@@ -201,6 +201,17 @@ internal sealed class GameWindow : IDisposable
         MouseUp();
     }
 
+    /// <summary>
+    /// A left click as a quick tap or a touchpad makes it: pressed and released at once, so no frame
+    /// sees the button held; returns once a frame has run after it.
+    /// </summary>
+    public void Tap(WindowRect target)
+    {
+        MouseTo(target.Centre);
+        XDo(Display, "click", "1");
+        Sync();
+    }
+
     /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> in <paramref name="steps"/> frames' steps and release there.</summary>
     public void Drag((int X, int Y) from, (int X, int Y) to, int steps = 4, int holdFrames = 1)
     {

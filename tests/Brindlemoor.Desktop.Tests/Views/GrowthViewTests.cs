@@ -1,6 +1,9 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Desktop.Views;
+using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 
@@ -77,13 +80,31 @@ public sealed class GrowthViewTests : IDisposable
         File.Copy(attribute, Path.Combine(pictures, "attribute.png"), overwrite: true);
     }
 
+    [Fact]
+    public void A_target_that_moved_is_said_again()
+    {
+        using var world = World.CreateForTests();
+        world.Screen.SetSize(540, 960);
+        var canvas = new GameObject("Canvas", typeof(Canvas)).Transform;
+        var node = new GameObject("节点", canvas, typeof(Image)).Transform;
+        node.SizeDelta = new Vector2(80, 80);
+        ViewTargets.Mark(node);
+        var before = GrowthViewDriver.Signature(canvas, 960);
+
+        node.AnchoredPosition += new Vector2(0, 120);
+
+        Assert.NotEqual(before, GrowthViewDriver.Signature(canvas, 960));
+    }
+
     /// <summary>
-    /// Clicks where the game last said the object is, once it has said it, then lets the view say its
-    /// targets again: it looks for moved or newly shown buttons every quarter second of game time.
+    /// Clicks where the game last said the object is, once it has said it and had a look more to say
+    /// it moved, then lets the view say its targets again: it looks for moved or newly shown buttons
+    /// every quarter second of game time.
     /// </summary>
     private static void Press(GameWindow game, string target, bool lowerPart = false)
     {
         WaitUntil(game, () => GameWindow.ParseTargets(game.Output).ContainsKey(target), frames: 120);
+        game.Sync(ReportFrames);
         Assert.True(GameWindow.ParseTargets(game.Output).TryGetValue(target, out var rect), "No target " + target + " yet. Output:\n" + game.Output);
         game.Click(lowerPart ? rect.Part(0, 0.8, 1, 1) : rect);
         game.Sync(ReportFrames);

@@ -163,4 +163,48 @@ public sealed class TopDownSkillCastTests : IDisposable
         Assert.Equal(degrees, MathF.Abs(degrees) == 180f ? MathF.Abs(angle) : angle, 3);
         Assert.Equal(0f, TopDownBattleSceneView.GetTopDownDirectionalFrameAngle(SkillVfxStyle.Whirlwind, Vector2.Zero, new Vector2(dx, dy)));
     }
+
+    [Fact]
+    public void A_playing_effect_takes_no_press_from_any_control_even_laid_over_the_whole_screen()
+    {
+        // Manual control: the joystick takes presses on the field itself, under the actors.
+        _view.ManualControlButton!.OnClick.Invoke();
+        Frames(1);
+        Cast("warrior_cleave");
+        for (var i = 0; i < 30 && !Effects(ArenaNames.SkillFrameVfxPrefix).Any(); i++)
+        {
+            Frames(1);
+        }
+
+        var effects = Effects(ArenaNames.SkillFrameVfxPrefix).Select(e => e.GameObject.GetComponent<Image>()!).ToList();
+        Assert.NotEmpty(effects);
+        foreach (var effect in effects)
+        {
+            effect.Transform.SizeDelta = new Vector2(5000f, 5000f);
+        }
+
+        // Every control: the buttons, and the joystick's surface under the actors.
+        var controls = new List<Behaviour>();
+        _ui.Canvas.GameObject.GetComponentsInChildren(includeInactive: false, controls);
+        controls.RemoveAll(c => c is not (IPointerClickHandler or IPointerDownHandler) || !c.IsActiveAndEnabled);
+        effects.ForEach(e => e.Enabled = false);
+        var answering = controls.Where(Answers).ToList();
+        Assert.Contains(answering, c => c is TopDownBattleJoystick);
+
+        effects.ForEach(e => e.Enabled = true);
+        Assert.Equal(answering.Select(c => c.GameObject.Name), controls.Where(Answers).Select(c => c.GameObject.Name));
+
+        // The pictures take no hits themselves. Today's controls are drawn over the actors or, as the
+        // joystick's field, get presses bubbling up from them; this keeps one placed under them answering.
+        Assert.All(effects, e => Assert.False(e.RaycastTarget));
+    }
+
+    /// <summary>A press at the control's centre would reach it.</summary>
+    private bool Answers(Behaviour control)
+    {
+        var at = RectTransformUtility.WorldToScreenPoint(control.Transform, control.Transform.GetWorldBounds().Center);
+        var hit = _ui.EventSystem.Raycast(at).GameObject;
+        var handler = control is IPointerDownHandler ? ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit) : ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        return ReferenceEquals(handler, control.GameObject);
+    }
 }

@@ -3,6 +3,7 @@ using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Input;
+using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Tavern;
 
 namespace Brindlemoor.UI.Shell.Guides;
@@ -22,7 +23,8 @@ public sealed record GuideOverlayNames(
 /// <summary>
 /// A guide's overlay over the whole canvas, the same for every guide: the bartender's dialogue, which a tap
 /// anywhere dismisses, and the pointer page, where a bobbing arrow marks the one control the input blocker
-/// lets taps through to. The guide decides what is shown when; this only builds and places.
+/// lets taps through to. The guide decides what is shown when; this only builds and places. A guide is
+/// followed, not dismissed: while either page shows, the back key closes nothing.
 /// </summary>
 public sealed class GuideOverlay(GuideOverlayNames names)
 {
@@ -74,6 +76,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
     {
         var dialogue = StretchedChild(names.Dialogue, parent);
         DialogueRoot = dialogue.GameObject;
+        BackKeyLayer.On(DialogueRoot, null);
         AddButton(BuildClickCatcher(names.Continue, dialogue), onContinue);
         BuildSpeech(dialogue, art, ui, names.DialogueBox, names.DialogueText, names.Bartender, DialogueBoxY, DialogueBartenderY, message);
     }
@@ -86,6 +89,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
     {
         var pointer = StretchedChild(names.Pointer, parent);
         PointerRoot = pointer.GameObject;
+        BackKeyLayer.On(PointerRoot, null);
         var catcher = BuildClickCatcher(names.Blocker, pointer);
         if (backdropButton)
         {

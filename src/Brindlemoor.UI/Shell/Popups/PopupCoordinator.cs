@@ -52,6 +52,10 @@ public sealed class PopupCoordinator
             }
         }
         : null);
+
+        // The back key closes the popup it finds on top wherever it stands in the stack; one the
+        // backdrop can't close waits for its own buttons.
+        handler.BackKeyClose = dismissOnBackdrop ? () => Close(key) : null;
         root.SetActive(false);
     }
 
