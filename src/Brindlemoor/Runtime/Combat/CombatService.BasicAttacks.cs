@@ -24,17 +24,15 @@ public sealed partial class CombatService
     private readonly CombatRecordPool<PendingMercenaryAttackState> _pendingMercenaryAttackPool = new();
     private readonly CombatRecordPool<PendingMercenaryFollowUpHitState> _pendingMercenaryFollowUpPool = new();
 
-    private EnemyRuntime? _pendingMercenaryAttackTarget;
-    private MercenaryState? _pendingMercenaryAttacker;
-    internal int _pendingMercenaryAttackSequence;
-    internal float _pendingMercenaryAttackAge;
+    // The newest pending attack as it stood at the last change to the list, for the views and the watchdog.
+    internal PendingAttackSnapshot _latestPendingAttack;
 
     /// <summary>Counts the drops of every pending hit, so a loop landing hits can tell the battle was cleared under it.</summary>
     private int _pendingMercenaryAttackClears;
 
-    public MercenaryState? PendingMercenaryAttacker => _pendingMercenaryAttacker;
+    public MercenaryState? PendingMercenaryAttacker => _latestPendingAttack.Attacker;
 
-    public EnemyRuntime? PendingMercenaryAttackTarget => _pendingMercenaryAttackTarget;
+    public EnemyRuntime? PendingMercenaryAttackTarget => _latestPendingAttack.Target;
 
     public int PendingMercenaryAttackCount => _pendingMercenaryAttacks.Count;
 
@@ -384,10 +382,7 @@ public sealed partial class CombatService
     public void SyncLatestPendingMercenaryAttack()
     {
         var last = _pendingMercenaryAttacks.Count > 0 ? _pendingMercenaryAttacks[^1] : null;
-        _pendingMercenaryAttacker = last?.Attacker;
-        _pendingMercenaryAttackTarget = last?.Target;
-        _pendingMercenaryAttackSequence = last?.Sequence ?? 0;
-        _pendingMercenaryAttackAge = last?.Age ?? 0f;
+        _latestPendingAttack = new PendingAttackSnapshot(last?.Attacker, last?.Target, last?.Sequence ?? 0, last?.Age ?? 0f);
     }
 
     public void RemovePendingMercenaryFollowUpHitsFor(EnemyRuntime? target)
@@ -589,3 +584,6 @@ public sealed partial class CombatService
         public float RemainingDelay;
     }
 }
+
+/// <summary>The newest pending basic attack: who, at whom, its number and how long it has waited.</summary>
+internal readonly record struct PendingAttackSnapshot(MercenaryState? Attacker, EnemyRuntime? Target, int Sequence, float Age);

@@ -13,9 +13,8 @@ public sealed partial class CombatService
     {
         if (CurrentEnemies.Contains(enemy)
             || ReferenceEquals(_engagedTarget, enemy)
-            || ReferenceEquals(_pendingMercenaryAttackTarget, enemy)
-            || _enemyMovementOrder.Contains(enemy)
-            || _enemyMeleeGroupLeaders.Contains(enemy))
+            || ReferenceEquals(_latestPendingAttack.Target, enemy)
+            || _meleeSpacing.RefersTo(enemy))
         {
             return true;
         }
@@ -44,15 +43,7 @@ public sealed partial class CombatService
             }
         }
 
-        foreach (var damageEvent in _damageEvents)
-        {
-            if (ReferenceEquals(damageEvent.EnemyTarget, enemy))
-            {
-                return true;
-            }
-        }
-
-        return Arena.RefersTo(enemy) || Skills.RefersTo(enemy) || Effects.RefersTo(enemy)
+        return _damage.RefersTo(enemy) || Arena.RefersTo(enemy) || Skills.RefersTo(enemy) || Effects.RefersTo(enemy)
             || Legendary.RefersTo(enemy) || AbyssSets.RefersTo(enemy) || Watchdog.RefersTo(enemy);
     }
 }

@@ -11,14 +11,12 @@ public sealed partial class CombatService
     private readonly Dictionary<string, float> _mercenaryBattlePositionOffsets = new(StringComparer.Ordinal);
     internal readonly HashSet<string> _movingMercenaryPositionKeys = new(StringComparer.Ordinal);
     private readonly List<float> _mercenaryDesiredMovementBuffer = new(3);
-    private readonly List<EnemyRuntime> _enemyMovementOrder = new(20);
-    private readonly List<EnemyRuntime> _enemyMeleeGroupLeaders = new(20);
+    private readonly MeleeEnemySpacing _meleeSpacing = new();
 
     // The expedition's four slots, filled where the formation offsets need them.
     private readonly List<MercenaryState> _abyssSlotBuffer = new(4);
 
 
-    private static readonly Comparison<EnemyRuntime> ByDistance = static (a, b) => a.DistanceToPlayer.CompareTo(b.DistanceToPlayer);
 
     /// <summary>
     /// Members line up from the shortest reach (front, 0) to the longest, 96 apart, ties by class
@@ -310,57 +308,7 @@ public sealed partial class CombatService
     /// <summary>Melee enemies of one type stack on their leader; each further type waits 52 further back.</summary>
     public void EnforceEnemyOccupiedPositions(MercenaryState? target)
     {
-        var order = _enemyMovementOrder;
-        var leaders = _enemyMeleeGroupLeaders;
-        order.Clear();
-        leaders.Clear();
-        for (var i = 0; i < CurrentEnemies.Count; i++)
-        {
-            var enemy = CurrentEnemies[i];
-            if (enemy.CurrentHp > 0 && enemy.Config.AttackPattern == AttackPattern.Melee)
-            {
-                order.Add(enemy);
-            }
-        }
-
-        if (order.Count == 0)
-        {
-            return;
-        }
-
-        // Stable on equal distances: the earlier spawn leads.
-        InsertionSort(order);
-        for (var i = 0; i < order.Count; i++)
-        {
-            var isNewType = true;
-            for (var j = 0; j < leaders.Count; j++)
-            {
-                if (AreSameEnemyType(leaders[j], order[i]))
-                {
-                    isNewType = false;
-                    break;
-                }
-            }
-
-            if (isNewType)
-            {
-                leaders.Add(order[i]);
-            }
-        }
-
-        var queueDistance = 0f;
-        for (var l = 0; l < leaders.Count; l++)
-        {
-            queueDistance = l == 0 ? leaders[0].DistanceToPlayer : queueDistance + MeleeOccupiedPositionSpacing;
-            for (var i = 0; i < order.Count; i++)
-            {
-                var enemy = order[i];
-                if (AreSameEnemyType(leaders[l], enemy) && enemy.DistanceToPlayer <= queueDistance + 0.01f)
-                {
-                    enemy.StopAtDistance(queueDistance);
-                }
-            }
-        }
+        _meleeSpacing.Enforce(CurrentEnemies);
     }
 
     /// <summary>Brings every living member back onto its slot by the end of the phase.</summary>
@@ -528,20 +476,4 @@ public sealed partial class CombatService
 
     private const string RepeatOnDefeatText = "队伍全员倒下，循环挑战已开启，即将重新挑战当前关。";
     private const string FirstStageDefeatText = "队伍全员倒下，已在第一关，即将重新挑战。";
-
-    private static void InsertionSort(List<EnemyRuntime> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && ByDistance(list[j], item) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-
-            list[j + 1] = item;
-        }
-    }
 }

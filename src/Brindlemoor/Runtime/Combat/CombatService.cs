@@ -68,12 +68,10 @@ public sealed partial class CombatService
 
     // Refilled on every call; callers must not keep it.
     private readonly List<MercenaryState> _formationMemberBuffer = new(3);
-    private readonly List<CombatDamageEvent> _damageEvents = new(MaximumDamageEvents + 1);
-    private readonly Queue<CombatDamageEvent> _retiredDamageEvents = new(MaximumDamageEvents + 2);
+    private readonly CombatDamageFeed _damage = new();
     internal readonly MemberValues _mercenaryHealthById = new();
 
     internal EnemyRuntime? _engagedTarget;
-    private int _damageEventSequence;
 
     public const int LegendaryActivityEnemyLevel = 100;
     public const float LegendaryActivityWindowSeconds = 10f;
@@ -154,7 +152,7 @@ public sealed partial class CombatService
     /// <summary>The number of the latest basic attack; the views notice new attacks by its rise.</summary>
     public int AttackSequence { get; set; }
 
-    public int LatestDamageEventSequence => _damageEventSequence;
+    public int LatestDamageEventSequence => _damage.LatestSequence;
 
     public CombatRewardService Rewards => _rewards;
 
@@ -500,42 +498,14 @@ public sealed partial class CombatService
             return;
         }
 
-        _damageEventSequence++;
-        damageEvent.Sequence = _damageEventSequence;
-        _damageEvents.Add(damageEvent);
-        while (_damageEvents.Count > MaximumDamageEvents)
-        {
-            _retiredDamageEvents.Enqueue(_damageEvents[0]);
-            _damageEvents.RemoveAt(0);
-        }
+        _damage.Record(damageEvent);
     }
 
-    /// <summary>
-    /// A cleared event record. A record that left the list is reused only after 96 more have left it,
-    /// so a view that still holds one for a moment never sees it change.
-    /// </summary>
-    internal CombatDamageEvent NewDamageEvent()
-    {
-        if (_retiredDamageEvents.Count <= MaximumDamageEvents)
-        {
-            return new CombatDamageEvent();
-        }
-
-        var damageEvent = _retiredDamageEvents.Dequeue();
-        damageEvent.Sequence = 0;
-        damageEvent.Damage = 0;
-        damageEvent.TargetsEnemy = false;
-        damageEvent.IsHealing = false;
-        damageEvent.Critical = false;
-        damageEvent.EnemyTarget = null;
-        damageEvent.MercenaryTarget = null;
-        damageEvent.HasTopDownPosition = false;
-        damageEvent.TopDownPosition = default;
-        return damageEvent;
-    }
+    /// <summary>A cleared event record, reused only long after it left the list.</summary>
+    internal CombatDamageEvent NewDamageEvent() => _damage.New();
 
     /// <summary>Damage and healing numbers, oldest first.</summary>
-    public IReadOnlyList<CombatDamageEvent> GetDamageEvents() => _damageEvents;
+    public IReadOnlyList<CombatDamageEvent> GetDamageEvents() => _damage.Events;
 
     private EnemyRuntime? GetNearestSideViewEnemy()
     {

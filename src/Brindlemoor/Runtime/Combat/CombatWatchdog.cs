@@ -66,8 +66,8 @@ internal sealed class CombatWatchdog
             return;
         }
 
-        var attackPending = _combat._pendingMercenaryAttackSequence != 0;
-        var attackOverdue = attackPending && (!float.IsFinite(_combat._pendingMercenaryAttackAge) || _combat._pendingMercenaryAttackAge > PendingAttackOverdueSeconds);
+        var attackPending = _combat._latestPendingAttack.Sequence != 0;
+        var attackOverdue = attackPending && (!float.IsFinite(_combat._latestPendingAttack.Age) || _combat._latestPendingAttack.Age > PendingAttackOverdueSeconds);
         var skillOverdue = false;
         foreach (var pending in _combat.Skills._pendingActiveSkillEvents)
         {
@@ -187,8 +187,8 @@ internal sealed class CombatWatchdog
             .Append(" wave=").Append(_combat._encounter.ActiveWaveNumber.ToString(CultureInfo.InvariantCulture))
             .Append(" idle=").Append(FormatDiagnosticFloat(_automaticBattleStallAge)).Append('s')
             .Append(" attackSeq=").Append(_combat.AttackSequence.ToString(CultureInfo.InvariantCulture))
-            .Append(" pendingAttackSeq=").Append(_combat._pendingMercenaryAttackSequence.ToString(CultureInfo.InvariantCulture))
-            .Append(" pendingAttackAge=").Append(FormatDiagnosticFloat(_combat._pendingMercenaryAttackAge))
+            .Append(" pendingAttackSeq=").Append(_combat._latestPendingAttack.Sequence.ToString(CultureInfo.InvariantCulture))
+            .Append(" pendingAttackAge=").Append(FormatDiagnosticFloat(_combat._latestPendingAttack.Age))
             .Append(" pendingAttacker=").Append(GetDiagnosticMercenaryId(_combat.PendingMercenaryAttacker))
             .Append(" pendingAttackTarget=").Append(GetDiagnosticEnemyId(_combat.PendingMercenaryAttackTarget))
             .Append(" pendingSkillCount=").Append(_combat.Skills._pendingActiveSkillEvents.Count.ToString(CultureInfo.InvariantCulture))
