@@ -42,7 +42,7 @@ public sealed record HostOptions
     public (int Width, int Height)? WindowSize { get; init; }
 
     public static string Usage =>
-        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay] [--fixed-step] [--window-size WxH]\n       Brindlemoor.Desktop --audit-layout all|login|fresh|late|SCREEN|fresh/SCREEN [--data-dir DIR]";
+        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay] [--fixed-step] [--window-size WxH]\n       Brindlemoor.Desktop --audit-layout all|login|fresh|late|names|SCREEN|fresh/SCREEN [--data-dir DIR]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {
