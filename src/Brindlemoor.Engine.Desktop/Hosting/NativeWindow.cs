@@ -89,6 +89,6 @@ internal static unsafe class NativeWindow
         return IntPtr.Zero;
     }
 
-    private static IntPtr Export(string name) =>
+    internal static IntPtr Export(string name) =>
         Library != IntPtr.Zero && NativeLibrary.TryGetExport(Library, name, out var export) ? export : IntPtr.Zero;
 }
