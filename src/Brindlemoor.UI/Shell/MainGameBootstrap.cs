@@ -49,12 +49,14 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
 
     string IMainGameBootstrapHost.ActiveProfileKey => GameplayGameFactory.ActiveProfileKey;
 
+    string IMainGameBootstrapHost.SavePath => GameplayGameFactory.SavePath;
+
     /// <summary>The settings popup's switch: stored at once and applied on the running bootstrap.</summary>
     public static void SetKeepScreenAwake(bool value)
     {
         var preferences = Preferences;
         preferences.SetInt(KeepScreenAwakePreferenceKey, value ? 1 : 0);
-        preferences.Save();
+        preferences.TrySave();
         World.CurrentOrNull?.GetService<ActiveBootstrap>()?.Current?.Model.ApplyScreenSleepSetting();
     }
 
@@ -165,4 +167,6 @@ public sealed class FacadeBootstrapGame(BrindlemoorGame game) : IBootstrapGame
     public OfflineSettlementResult? ConsumeLastSettlement() => Game.OfflineManager.ConsumeLastSettlement();
 
     public OfflineSettlementResult? ResumeSession() => Game.OfflineManager.ResumeSession();
+
+    public SaveWriteProblem SaveProblem => Game.SaveProblem;
 }

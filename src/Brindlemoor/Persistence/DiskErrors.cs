@@ -18,6 +18,9 @@ public static class DiskErrors
     private const int WindowsSharingViolation = unchecked((int)0x80070020);
     private const int WindowsLockViolation = unchecked((int)0x80070021);
 
+    /// <summary>The HResult this platform's no-space error carries.</summary>
+    public static int NoSpaceHResult => OperatingSystem.IsWindows() ? WindowsDiskFull : NoSpaceErrno;
+
     /// <summary>The write failed for want of room: ENOSPC or EDQUOT, or Windows' disk full, anywhere in the chain.</summary>
     public static bool IsNoSpace(Exception? error)
     {

@@ -49,6 +49,46 @@ public sealed class MainGameBootstrapModelTests
     }
 
     [Fact]
+    public void A_load_failure_puts_the_stopped_screen_up_with_the_kept_saves_path()
+    {
+        using var log = Log.Capture();
+        var host = new FakeHost { LoadError = new InvalidDataException("存档损坏"), SavePath = "/data/brindlemoor_save.json" };
+
+        new MainGameBootstrapModel(host).Start();
+
+        Assert.Equal(["/data/brindlemoor_save.json"], host.View!.LoadFailures);
+        Assert.Contains("disable", host.Calls);
+    }
+
+    [Fact]
+    public void Saving_that_fails_in_play_is_told_once_per_change_keeps_its_schedule_and_clears_when_a_save_succeeds()
+    {
+        using var log = Log.Capture();
+        var host = new FakeHost();
+        var model = new MainGameBootstrapModel(host);
+        model.Start();
+        var view = host.View!;
+
+        model.Frame(1f);
+        host.Game.SaveProblem = SaveWriteProblem.NoSpace;
+        for (var i = 0; i < 5; i++)
+        {
+            model.Frame(1f);
+        }
+
+        host.Game.SaveProblem = SaveWriteProblem.FolderNotWritable;
+        model.Frame(1f);
+        host.Game.SaveProblem = SaveWriteProblem.None;
+        model.Frame(1f);
+        model.Frame(1f);
+
+        Assert.Equal([SaveWriteProblem.NoSpace, SaveWriteProblem.FolderNotWritable, SaveWriteProblem.None], view.SaveProblems);
+        Assert.Equal(9, host.Game.BackgroundSaves);
+        Assert.Equal(1, log.Count(MainGameBootstrapModel.SaveProblemLog + "NoSpace"));
+        Assert.Equal(1, log.Count(MainGameBootstrapModel.SaveProblemClearedLog));
+    }
+
+    [Fact]
     public void A_damaged_save_on_disk_stays_as_it_was_and_no_new_progress_appears()
     {
         var folder = Directory.CreateTempSubdirectory("brindlemoor-bootstrap-").FullName;
@@ -374,6 +414,8 @@ public sealed class MainGameBootstrapModelTests
 
         public string ActiveProfileKey { get; init; } = string.Empty;
 
+        public string SavePath { get; init; } = string.Empty;
+
         public bool KeepScreenAwake { get; init; } = true;
 
         public bool IsActiveAndEnabled => !Calls.Contains("disable");
@@ -424,6 +466,8 @@ public sealed class MainGameBootstrapModelTests
         public OfflineSettlementResult? StartSettlement { get; set; }
 
         public OfflineSettlementResult? ResumeSettlement { get; set; }
+
+        public SaveWriteProblem SaveProblem { get; set; }
 
         public void Tick(float deltaTime) => Ticks++;
 
@@ -486,6 +530,14 @@ public sealed class MainGameBootstrapModelTests
             Visible = true;
             return true;
         }
+
+        public List<SaveWriteProblem> SaveProblems { get; } = [];
+
+        public List<string> LoadFailures { get; } = [];
+
+        public void ShowSaveProblem(SaveWriteProblem problem) => SaveProblems.Add(problem);
+
+        public void ShowLoadFailure(string savePath) => LoadFailures.Add(savePath);
 
         public void Confirm() => OfflineSettlementConfirmed?.Invoke();
     }
