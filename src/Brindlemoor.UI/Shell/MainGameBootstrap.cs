@@ -32,6 +32,9 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
     /// <summary>Builds the game; the real saves and trusted time unless a test replaces it.</summary>
     public Func<BrindlemoorGame> GameLoader { get; set; } = GameplayGameFactory.LoadOrCreate;
 
+    /// <summary>The save file a failed load keeps; the active profile's unless a test replaces it.</summary>
+    public Func<string> SavePathSource { get; set; } = static () => GameplayGameFactory.SavePath;
+
     public MainGameBootstrapModel Model => _model ??= new MainGameBootstrapModel(this);
 
     /// <summary>The facade once loading succeeded.</summary>
@@ -49,7 +52,7 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
 
     string IMainGameBootstrapHost.ActiveProfileKey => GameplayGameFactory.ActiveProfileKey;
 
-    string IMainGameBootstrapHost.SavePath => GameplayGameFactory.SavePath;
+    string IMainGameBootstrapHost.SavePath => SavePathSource();
 
     /// <summary>The settings popup's switch: stored at once and applied on the running bootstrap.</summary>
     public static void SetKeepScreenAwake(bool value)

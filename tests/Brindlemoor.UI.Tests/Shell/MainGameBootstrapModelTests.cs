@@ -88,27 +88,41 @@ public sealed class MainGameBootstrapModelTests
         Assert.Equal(1, log.Count(MainGameBootstrapModel.SaveProblemClearedLog));
     }
 
-    [Fact]
-    public void A_damaged_save_on_disk_stays_as_it_was_and_no_new_progress_appears()
+    public static TheoryData<string, byte[]> DamagedSaves => new()
+    {
+        { "empty", [] },
+        { "random bytes", [.. Enumerable.Range(0, 512).Select(i => (byte)((i * 73) + 11))] },
+        { "JSON of the wrong shape", "{ \"Version\": 29, \"Coins\": [], \"StarterMercenary\": \"none\" }"u8.ToArray() },
+        { "cut short", "{ \"Version\": 29, \"Coins\": "u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSaves))]
+    public void A_damaged_save_with_no_backup_stays_byte_for_byte_and_the_screen_stops_naming_it(string damage, byte[] bytes)
     {
         var folder = Directory.CreateTempSubdirectory("brindlemoor-bootstrap-").FullName;
         try
         {
             var savePath = Path.Combine(folder, SaveService.FileName);
-            File.WriteAllText(savePath, "{ \"Version\": 29, \"Coins\": ");
-            var before = File.ReadAllBytes(savePath);
+            File.WriteAllBytes(savePath, bytes);
             var saves = new SaveService(folder, FileSystem.Real, new PreferenceStore(Path.Combine(folder, "p.json")), TimeProvider.System);
             using var log = Log.Capture();
             var host = new FakeHost
             {
                 Loader = () => new FacadeBootstrapGame(BrindlemoorGame.LoadOrCreate(GameDatabase.LoadDefault(StarterContent.ReadAsset),
                     new BrindlemoorGameOptions { SaveStore = new LocalGameSaveStore(saves) })),
+                SavePath = saves.SavePath,
             };
+            var model = new MainGameBootstrapModel(host);
 
-            new MainGameBootstrapModel(host).Start();
+            model.Start();
+            model.Frame(2f);
+            model.OnApplicationQuit();
 
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(MainGameBootstrapModel.LoadFailedLog + "\n", StringComparison.Ordinal));
-            Assert.Equal(before, File.ReadAllBytes(savePath));
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(savePath)), damage);
+            Assert.Equal([SaveService.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+            Assert.Equal([savePath], host.View!.LoadFailures);
             Assert.Contains("disable", host.Calls);
         }
         finally
