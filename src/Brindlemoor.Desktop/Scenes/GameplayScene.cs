@@ -96,7 +96,7 @@ internal static class GameplayScene
 
             // A refused check sends the player to the login scene, so it must exist here too.
             LoginScene.Register(app, services);
-            StartStoreKit(new PlatformServicesLogin(services), LoginKitSession.Process);
+            StartStoreKit(new PlatformServicesLogin(services), LoginKitSession.For(services));
             var account = services.Simulator.SelectedAccount;
             if (account is not null)
             {

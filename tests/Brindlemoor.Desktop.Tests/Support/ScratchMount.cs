@@ -9,6 +9,8 @@ namespace Brindlemoor.Desktop.Tests.Support;
 /// </summary>
 internal sealed class ScratchMount : IDisposable
 {
+    private readonly List<string> _mounts = [];
+
     private ScratchMount(string path) => Path = path;
 
     public string Path { get; }
@@ -26,6 +28,41 @@ internal sealed class ScratchMount : IDisposable
         }
 
         return new ScratchMount(path);
+    }
+
+    /// <summary>
+    /// A folder that takes no writes, as a folder made read-only after the game last ran there: a
+    /// read-only bind of itself, with only its existing lock file still writable (bound over from a
+    /// writable copy), so the game gets past its lock and meets the folder's refusals everywhere else.
+    /// </summary>
+    public static ScratchMount ReadOnlyFolderKeepingTheLock(string lockFileName)
+    {
+        var path = Directory.CreateTempSubdirectory("brindlemoor-readonly-").FullName;
+        var data = System.IO.Path.Combine(path, "data");
+        var writable = System.IO.Path.Combine(path, "writable");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(writable);
+        File.WriteAllText(System.IO.Path.Combine(data, lockFileName), "");
+        File.WriteAllText(System.IO.Path.Combine(writable, lockFileName), "");
+        var mount = new ScratchMount(path);
+        foreach (var step in new[]
+        {
+            new[] { "--bind", data, data },
+            ["-o", "remount,ro,bind", data],
+            ["--bind", System.IO.Path.Combine(writable, lockFileName), System.IO.Path.Combine(data, lockFileName)],
+        })
+        {
+            var (code, output) = Run("mount", step);
+            if (code != 0)
+            {
+                mount.Dispose();
+                Skip.If(true, $"This machine allows no bind mount here (it needs root or CAP_SYS_ADMIN): {output.Trim()}");
+            }
+
+            mount._mounts.Insert(0, step[^1]);
+        }
+
+        return mount;
     }
 
     /// <summary>Fills the mount until it has no room left for another byte.</summary>
@@ -68,7 +105,16 @@ internal sealed class ScratchMount : IDisposable
 
     public void Dispose()
     {
-        Run("umount", "-l", Path);
+        foreach (var inner in _mounts)
+        {
+            Run("umount", "-l", inner);
+        }
+
+        if (_mounts.Count == 0)
+        {
+            Run("umount", "-l", Path);
+        }
+
         try
         {
             Directory.Delete(Path, recursive: true);
