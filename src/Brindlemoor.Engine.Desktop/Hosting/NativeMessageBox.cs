@@ -11,6 +11,9 @@ public static unsafe class NativeMessageBox
     public const string SuppressVariable = "BRINDLEMOOR_NO_MESSAGE_BOX";
     public const string Title = "Brindlemoor";
 
+    /// <summary>Said on standard error when SDL was asked for a box and could not show one.</summary>
+    public const string NotShownLine = "[Host] No message box could be shown: ";
+
     private const uint Error = 0x00000010;
 
     /// <summary>Whether a box would be shown here.</summary>
@@ -32,16 +35,31 @@ public static unsafe class NativeMessageBox
         var show = (delegate* unmanaged<uint, byte*, byte*, IntPtr, int>)NativeWindow.Export("SDL_ShowSimpleMessageBox");
         if (show == null)
         {
+            Console.Error.WriteLine(NotShownLine + "SDL_ShowSimpleMessageBox was not found.");
             return false;
         }
 
         var title = Utf8z(Title);
         var text = Utf8z(message);
+        int result;
         fixed (byte* t = title)
         fixed (byte* m = text)
         {
-            return show(Error, t, m, IntPtr.Zero) == 0;
+            result = show(Error, t, m, IntPtr.Zero);
         }
+
+        if (result != 0)
+        {
+            Console.Error.WriteLine(NotShownLine + LastError());
+        }
+
+        return result == 0;
+    }
+
+    private static string LastError()
+    {
+        var error = (delegate* unmanaged<byte*>)NativeWindow.Export("SDL_GetError");
+        return error == null ? "SDL gave no reason." : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)error()) ?? string.Empty;
     }
 
     private static byte[] Utf8z(string text)

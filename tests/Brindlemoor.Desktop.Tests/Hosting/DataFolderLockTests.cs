@@ -124,4 +124,38 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Equal(["brindlemoor.lock", "brindlemoor.log"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("the first game's log", File.ReadAllText(Path.Combine(data, "brindlemoor.log")));
     }
+
+    [WindowFact]
+    public void A_second_game_shows_its_message_in_a_native_box_that_a_press_of_return_closes()
+    {
+        Needs.XDoTool();
+        var data = Path.Combine(_dir, "data");
+        using var firstGame = DataFolderLock.TryAcquire(data);
+        Assert.NotNull(firstGame);
+        using var second = GameProcess.Start(["--frames", "5", "--data-dir", data], new Dictionary<string, string>
+        {
+            [Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.SuppressVariable] = "0",
+        });
+        Assert.True(second.WaitForOutput(o => o.Contains(DataFolderLock.InUseMessage, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), second.Output);
+
+        string? box = null;
+        for (var look = 0; look < 100 && box is null && !second.HasExited; look++)
+        {
+            Thread.Sleep(100);
+            box = GameWindow.XDoOn(second.Display, "search", "--onlyvisible", "--class", "")
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .FirstOrDefault(id => GameWindow.XDoOn(second.Display, "getwindowname", id.Trim()).Trim() == Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.Title);
+        }
+
+        // SDL draws its X11 box with the server's core fonts (or asks zenity); a display with neither shows none.
+        Assert.DoesNotContain("was not found", second.Output, StringComparison.Ordinal);
+        Skip.If(box is null && second.Output.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.NotShownLine, StringComparison.Ordinal),
+            "SDL could show no message box on this display (its X11 box needs core X fonts, e.g. the xfonts-base package, or zenity): " + second.Output);
+        Assert.True(box is not null, "no message box window appeared\n" + second.Output);
+        Assert.False(second.HasExited, "the game did not wait for the box to be closed");
+
+        GameWindow.XDoOn(second.Display, "windowfocus", "--sync", box!.Trim());
+        GameWindow.XDoOn(second.Display, "key", "Return");
+        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
+    }
 }
