@@ -26,7 +26,6 @@ public static class SaveNotices
     public const string QuitLabel = "退出游戏";
 
     private static readonly Color StopBackdrop = new(0.02f, 0.012f, 0.006f, 0.86f);
-    private static readonly Color TextOutline = new(0.06f, 0.02f, 0.005f, 0.96f);
 
     /// <summary>The banner's text for a problem: the reason, then that the game goes on and keeps trying.</summary>
     public static string ProblemText(SaveWriteProblem problem) =>
@@ -122,12 +121,12 @@ public static class SaveNotices
         return text;
     }
 
+    // The look's helpers give the colours and outlines; the size and the centring are the notice's own.
     private static void Style(Text text, int size)
     {
         text.FontSize = size;
         text.FontStyle = FontStyle.Bold;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
-        Outline(text, TextOutline, 1.5f, useGraphicAlpha: true).Enabled = false;
     }
 }
