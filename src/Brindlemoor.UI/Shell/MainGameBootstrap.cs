@@ -164,12 +164,12 @@ public sealed class FacadeBootstrapGame(BrindlemoorGame game) : IBootstrapGame
 
     public void Save() => Game.Save();
 
+    public SaveWriteProblem SaveProblem => Game.SaveProblem;
+
     // The writer logs a failed write; the next periodic save tries again.
     public void SaveInBackground() => _ = Game.SaveInBackground();
 
     public OfflineSettlementResult? ConsumeLastSettlement() => Game.OfflineManager.ConsumeLastSettlement();
 
     public OfflineSettlementResult? ResumeSession() => Game.OfflineManager.ResumeSession();
-
-    public SaveWriteProblem SaveProblem => Game.SaveProblem;
 }
