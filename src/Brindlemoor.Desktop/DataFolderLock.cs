@@ -1,6 +1,13 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Persistence;
 
 namespace Brindlemoor.Desktop;
+
+/// <summary>Why the game can't have its data folder: another game holds it, or the folder takes no writes.</summary>
+internal sealed record DataFolderRefusal(bool InUse, string Message, string Detail)
+{
+    public int ExitCode => InUse ? Program.ExitFolderInUse : Program.ExitFolderNotWritable;
+}
 
 /// <summary>
 /// One game per data folder: an exclusive lock on a file in it, held for the life of the process.
@@ -10,17 +17,24 @@ internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "brindlemoor.lock";
     public const string InUseMessage = "游戏已在运行";
+    public const string NotWritableMessage = "存档目录无法写入：";
+    public const string NoSpaceReason = "磁盘空间不足";
 
     private readonly FileStream? _stream;
 
     private DataFolderLock(FileStream? stream) => _stream = stream;
 
+    /// <summary>The folder's lock, or null when another process holds it or the folder can't be written.</summary>
+    public static DataFolderLock? TryAcquire(string folder) => TryAcquire(folder, out _);
+
     /// <summary>
-    /// The folder's lock, or null when another process holds it. A folder where no lock file can be
-    /// made (read-only, or a folder in its place) is not in use: the game runs without the lock.
+    /// The folder's lock, or null with the reason. A folder standing where the lock file goes is not
+    /// in use: the game runs without the lock. A lock file that exists opens without a byte written,
+    /// so a full disk that once held the game still gets it (and the saves then say they fail).
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder)
+    public static DataFolderLock? TryAcquire(string folder, out DataFolderRefusal? refusal)
     {
+        refusal = null;
         var path = Path.Combine(folder, FileName);
         try
         {
@@ -34,15 +48,25 @@ internal sealed class DataFolderLock : IDisposable
             // On Linux and macOS an unshared open also takes an exclusive flock on the file.
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (UnauthorizedAccessException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[Host] The data folder's lock file can't be made; running without the lock: " + ex.Message);
-            return new DataFolderLock(null);
-        }
-        catch (IOException)
-        {
+            refusal = Refusal(folder, ex);
             return null;
         }
+    }
+
+    /// <summary>Another game's lock is "in use"; any other failure (EACCES, EROFS, ENOSPC, EDQUOT, …) is a folder that can't be written.</summary>
+    internal static DataFolderRefusal Refusal(string folder, Exception error)
+    {
+        var detail = error.GetType().Name + ": " + error.Message;
+        if (DiskErrors.IsHeldByAnother(error))
+        {
+            return new DataFolderRefusal(InUse: true, InUseMessage, detail);
+        }
+
+        var full = Path.GetFullPath(folder);
+        var message = NotWritableMessage + full + (DiskErrors.IsNoSpace(error) ? "（" + NoSpaceReason + "）" : string.Empty);
+        return new DataFolderRefusal(InUse: false, message, detail);
     }
 
     public void Dispose() => _stream?.Dispose();

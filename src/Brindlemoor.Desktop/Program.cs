@@ -12,7 +12,13 @@ namespace Brindlemoor.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 the game failed, 2 bad switches, 3 no window could be opened, 4 the data folder is in use, 5 the layout audit found faults.</summary>
+    /// <summary>Another game holds the data folder.</summary>
+    public const int ExitFolderInUse = 4;
+
+    /// <summary>The data folder (or the folder it goes in) takes no writes.</summary>
+    public const int ExitFolderNotWritable = 6;
+
+    /// <summary>Exit codes: 0 done, 1 the game failed, 2 bad switches, 3 no window could be opened, 4 the data folder is in use, 5 the layout audit found faults, 6 the data folder can't be written.</summary>
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -73,11 +79,14 @@ public static class Program
 
         // A second game on the same folder would save over the first one's progress; it stops
         // before it reads or writes anything there, the log included.
-        using var folderLock = DataFolderLock.TryAcquire(AppDataPaths.Root);
-        if (folderLock == null)
+        // Started from a launcher there is no console to read: the player is told in a box too.
+        using var folderLock = DataFolderLock.TryAcquire(AppDataPaths.Root, out var refusal);
+        if (refusal is not null)
         {
-            Console.Error.WriteLine(DataFolderLock.InUseMessage);
-            return 4;
+            Console.Error.WriteLine(refusal.Message);
+            Console.Error.WriteLine("[Host] " + refusal.Detail);
+            NativeMessageBox.ShowError(refusal.Message);
+            return refusal.ExitCode;
         }
 
         using var sink = new HostLogSink(TryLogPath());

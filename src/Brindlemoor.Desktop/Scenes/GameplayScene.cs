@@ -6,6 +6,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Persistence;
 using Brindlemoor.Services;
 using Brindlemoor.Services.Compliance;
+using Brindlemoor.UI.Login;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Warehouse;
@@ -75,6 +76,16 @@ internal static class GameplayScene
         decorate?.Invoke(view.GameObject);
     }
 
+    /// <summary>
+    /// The kit's once-per-process start, through the login's own session: a compliance stop or a
+    /// logout that later lands on the login scene finds the kit started and does not start it again.
+    /// </summary>
+    internal static bool StartStoreKit(ILoginPlatform platform, LoginKitSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return session.EnsureTapTapSdkInitialized(platform);
+    }
+
     private static async void EnterAsync(EngineApp app, bool directGameplaySwitch)
     {
         var world = app.World;
@@ -85,8 +96,7 @@ internal static class GameplayScene
 
             // A refused check sends the player to the login scene, so it must exist here too.
             LoginScene.Register(app, services);
-            services.StoreKit.Initialize(services.CreateCoreOptions(), TapComplianceService.CreateSdkOptions());
-            services.Compliance.InitializeAfterTapSdk();
+            StartStoreKit(new PlatformServicesLogin(services), LoginKitSession.For(services));
             var account = services.Simulator.SelectedAccount;
             if (account is not null)
             {

@@ -60,12 +60,14 @@ internal static class LoginScene
         var reporter = overlay.GameObject.AddComponent<TargetReporter>();
         overlay.Opened += screen => reporter.ReportNextFrame(screen);
         var platform = new PlatformServicesLogin(services);
-        world.RegisterScene(Name, _ => Build(platform, overlay, art));
+        var session = LoginKitSession.For(services);
+        world.RegisterScene(Name, _ => Build(platform, session, overlay, art));
     }
 
-    private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
+    private static void Build(ILoginPlatform platform, LoginKitSession session, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
     {
         var controller = LoginSceneBuilder.Build(platform, art);
+        controller.Session = session;
         var safeArea = controller.Transform.Find(LoginNames.SafeArea) ?? controller.Transform;
         overlay.AddOpenButton(safeArea);
         controller.GameObject.AddComponent<TargetReporter>().ReportNextFrame(controller.GameObject);

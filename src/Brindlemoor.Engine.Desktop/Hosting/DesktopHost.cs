@@ -284,8 +284,16 @@ public sealed class DesktopHost : Game
 
         foreach (var file in _screenshots)
         {
-            Screenshot.Save(GraphicsDevice, file);
-            Log.Info($"{HostCommand.ScreenshotWritten}{file} ({Width}x{Height})");
+            // A picture asked for a place that takes no file is the asker's mistake, never the game's end.
+            try
+            {
+                Screenshot.Save(GraphicsDevice, file);
+                Log.Info($"{HostCommand.ScreenshotWritten}{file} ({Width}x{Height})");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Log.Error($"{HostCommand.ScreenshotFailed}{file}: {ex.GetType().Name}: {ex.Message}");
+            }
         }
 
         _screenshots.Clear();

@@ -13,6 +13,7 @@ namespace Brindlemoor.Engine.Desktop.Hosting;
 public abstract record HostCommand
 {
     public const string ScreenshotWritten = "[Host] Screenshot written: ";
+    public const string ScreenshotFailed = "[Host] Screenshot not written, the game goes on: ";
     public const string SyncLine = "[Host] sync ";
 
     private HostCommand()

@@ -12,6 +12,7 @@ namespace Brindlemoor.Engine;
 public sealed partial class PreferenceStore
 {
     public const string DefaultFileName = "preferences.json";
+    public const string SaveFailedLog = "[Preferences] The preferences could not be written; the change holds for this run and goes with the next write: ";
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -129,6 +130,24 @@ public sealed partial class PreferenceStore
             _ints.Clear();
             _floats.Clear();
             IsDirty = true;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Save"/> for a setting that must never stop what the player is doing (a scene's
+    /// start, a switch): a failure is logged and false; the change stays in memory.
+    /// </summary>
+    public bool TrySave()
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(SaveFailedLog + "\"" + FilePath + "\": " + ex.GetType().Name + ": " + ex.Message);
+            return false;
         }
     }
 

@@ -15,8 +15,20 @@ public sealed class LoginKitSession
     public const string UpdateCheckRequestedLog = "[LoginScene] TapTap force-update check requested.";
     public const string UpdateCheckFailedLog = "[LoginScene] TapTap force-update check failed: ";
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, LoginKitSession> ByKit = [];
+
     /// <summary>This process's session.</summary>
     public static LoginKitSession Process { get; } = new();
+
+    /// <summary>
+    /// The session of one kit: the scenes that start the same services share it, whichever starts
+    /// the kit first (the login scene, or a gameplay scene entered without it).
+    /// </summary>
+    public static LoginKitSession For(object kit)
+    {
+        ArgumentNullException.ThrowIfNull(kit);
+        return ByKit.GetValue(kit, static _ => new LoginKitSession());
+    }
 
     /// <summary>The store kit started successfully.</summary>
     public bool SdkInitialized { get; private set; }

@@ -267,7 +267,9 @@ public sealed partial class LoginSceneController : Behaviour
         var preferences = World.CurrentOrNull?.GetService<PreferenceStore>() ?? PreferenceStore.Default;
         preferences.SetInt(AgreementPreferenceKey, accepted ? 1 : 0);
         preferences.SetInt(AgreementVersionPreferenceKey, accepted ? CurrentAgreementVersion : 0);
-        preferences.Save();
+
+        // A folder that takes no writes must not stop the scene: the saves then say so in play.
+        preferences.TrySave();
     }
 
     public void OnAgreementChanged(bool accepted)

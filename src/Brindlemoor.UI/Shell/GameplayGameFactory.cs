@@ -10,6 +10,9 @@ public static class GameplayGameFactory
 {
     public static string ActiveProfileKey => SaveService.Default.ActiveProfileKey;
 
+    /// <summary>The active profile's save file.</summary>
+    public static string SavePath => SaveService.Default.SavePath;
+
     /// <summary>Loads the active profile's save or starts a new game; raises when the save can't be read.</summary>
     public static BrindlemoorGame LoadOrCreate()
     {

@@ -32,6 +32,9 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
     /// <summary>Builds the game; the real saves and trusted time unless a test replaces it.</summary>
     public Func<BrindlemoorGame> GameLoader { get; set; } = GameplayGameFactory.LoadOrCreate;
 
+    /// <summary>The save file a failed load keeps; the active profile's unless a test replaces it.</summary>
+    public Func<string> SavePathSource { get; set; } = static () => GameplayGameFactory.SavePath;
+
     public MainGameBootstrapModel Model => _model ??= new MainGameBootstrapModel(this);
 
     /// <summary>The facade once loading succeeded.</summary>
@@ -49,12 +52,14 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
 
     string IMainGameBootstrapHost.ActiveProfileKey => GameplayGameFactory.ActiveProfileKey;
 
+    string IMainGameBootstrapHost.SavePath => SavePathSource();
+
     /// <summary>The settings popup's switch: stored at once and applied on the running bootstrap.</summary>
     public static void SetKeepScreenAwake(bool value)
     {
         var preferences = Preferences;
         preferences.SetInt(KeepScreenAwakePreferenceKey, value ? 1 : 0);
-        preferences.Save();
+        preferences.TrySave();
         World.CurrentOrNull?.GetService<ActiveBootstrap>()?.Current?.Model.ApplyScreenSleepSetting();
     }
 
@@ -158,6 +163,8 @@ public sealed class FacadeBootstrapGame(BrindlemoorGame game) : IBootstrapGame
     public void Tick(float deltaTime) => Game.Tick(deltaTime);
 
     public void Save() => Game.Save();
+
+    public SaveWriteProblem SaveProblem => Game.SaveProblem;
 
     // The writer logs a failed write; the next periodic save tries again.
     public void SaveInBackground() => _ = Game.SaveInBackground();

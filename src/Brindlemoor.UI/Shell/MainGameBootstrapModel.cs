@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindlemoor.Engine;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Offline;
 
 namespace Brindlemoor.UI.Shell;
@@ -18,6 +19,9 @@ public interface IBootstrapGame
     OfflineSettlementResult? ConsumeLastSettlement();
 
     OfflineSettlementResult? ResumeSession();
+
+    /// <summary>Why the last save could not be written; none once one was.</summary>
+    SaveWriteProblem SaveProblem => SaveWriteProblem.None;
 }
 
 /// <summary>The part of the main view the bootstrap talks to.</summary>
@@ -30,6 +34,16 @@ public interface IBootstrapView
     void Initialize(IBootstrapGame game);
 
     bool ShowOfflineSettlement(OfflineSettlementResult? result);
+
+    /// <summary>Tells the player that progress is not being saved and why, or clears it (<see cref="SaveWriteProblem.None"/>).</summary>
+    void ShowSaveProblem(SaveWriteProblem problem)
+    {
+    }
+
+    /// <summary>The stopped screen after a failed load: its text, the kept save's name and a way to quit.</summary>
+    void ShowLoadFailure(string savePath)
+    {
+    }
 }
 
 /// <summary>The engine and platform around the bootstrap: its object, scenes, screen, preferences and the cloud.</summary>
@@ -39,6 +53,9 @@ public interface IMainGameBootstrapHost
 
     /// <summary>Empty for the guest save.</summary>
     string ActiveProfileKey { get; }
+
+    /// <summary>The active profile's save file, kept as it is when its load fails.</summary>
+    string SavePath => string.Empty;
 
     bool KeepScreenAwake { get; }
 
@@ -84,6 +101,8 @@ public sealed class MainGameBootstrapModel
     public const string SettlementOpenedLog = "[OfflineManager] Settlement popup opened after entering gameplay; the result will remain pending until the player confirms it.";
     public const string LogoutSaveFailedLog = "[MainGameBootstrap] The save on leaving the gameplay scene failed; the game ends anyway: ";
     public const string SettlementConfirmedLog = "[OfflineManager] Player confirmed the offline settlement summary.";
+    public const string SaveProblemLog = "[MainGameBootstrap] Progress is not being saved; the periodic save keeps trying: ";
+    public const string SaveProblemClearedLog = "[MainGameBootstrap] Saving works again.";
 
     private readonly IMainGameBootstrapHost _host;
     private IBootstrapGame? _game;
@@ -96,6 +115,7 @@ public sealed class MainGameBootstrapModel
     private OfflineSettlementResult? _pendingOfflineSettlement;
     private bool _offlineSettlementPresentationRequested;
     private bool _isActiveBootstrap;
+    private SaveWriteProblem _reportedSaveProblem;
 
     public MainGameBootstrapModel(IMainGameBootstrapHost host)
     {
@@ -148,6 +168,9 @@ public sealed class MainGameBootstrapModel
 #pragma warning restore CA1031
         {
             Log.Error(LoadFailedLog + "\n" + ex);
+
+            // The screen stays stopped, but says so: nothing written, the file kept, a way out.
+            _host.FindView()?.ShowLoadFailure(_host.SavePath);
             _host.Disable();
             return;
         }
@@ -191,6 +214,30 @@ public sealed class MainGameBootstrapModel
             _cloudUploadTimer %= CloudUploadIntervalSeconds;
             _host.RequestUpload(false);
         }
+
+        ReportSaveProblem();
+    }
+
+    /// <summary>A change in whether saving works goes to the view once; the background writer's outcome arrives a frame or so later.</summary>
+    private void ReportSaveProblem()
+    {
+        var problem = _game!.SaveProblem;
+        if (problem == _reportedSaveProblem)
+        {
+            return;
+        }
+
+        _reportedSaveProblem = problem;
+        if (problem == SaveWriteProblem.None)
+        {
+            Log.Info(SaveProblemClearedLog);
+        }
+        else
+        {
+            Log.Warning(SaveProblemLog + problem);
+        }
+
+        _view!.ShowSaveProblem(problem);
     }
 
     public void OnApplicationPause(bool paused)

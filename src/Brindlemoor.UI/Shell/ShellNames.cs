@@ -44,4 +44,14 @@ public static class ShellNames
     public const string HiddenAutoBrewButton = "隐藏自动酿造";
     public const string HiddenBrewUpgradeButton = "隐藏酿造升级";
     public const string HiddenAttackUpgradeButton = "隐藏攻击升级";
+    // What the player is told about the save: progress that is not being saved, and the screen a failed load stops on
+    public const string SaveProblemNotice = "存档失败提示";
+    public const string SaveProblemNoticeTitle = "存档失败提示标题";
+    public const string SaveProblemNoticeText = "存档失败提示文字";
+    public const string SaveProblemNoticeClose = "存档失败提示知道了";
+    public const string LoadFailureScreen = "存档加载失败";
+    public const string LoadFailureTitle = "存档加载失败标题";
+    public const string LoadFailureText = "存档加载失败说明";
+    public const string LoadFailureFile = "存档加载失败文件";
+    public const string LoadFailureQuit = "存档加载失败退出";
 }

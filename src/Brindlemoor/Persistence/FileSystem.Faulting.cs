@@ -17,8 +17,9 @@ public enum FileOperation
 /// <summary>
 /// Passes every call to another file system and fails the Nth call of a chosen operation with an
 /// <see cref="IOException"/>, the way a full disk or a pulled cable would, or with an
-/// <see cref="UnauthorizedAccessException"/>, the way a read-only folder does. A failed write
-/// first writes half of its bytes, as a torn write does.
+/// <see cref="UnauthorizedAccessException"/>, the way a read-only folder does, or with the
+/// operating system's own no-space error. A failed write first writes half of its bytes, as a torn
+/// write does.
 /// </summary>
 public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
 {
@@ -26,8 +27,15 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
     private readonly Lock _gate = new();
     private readonly Dictionary<FileOperation, int> _calls = [];
 
-    // For each operation, the failing call numbers and whether each one is a refused access.
-    private readonly Dictionary<FileOperation, Dictionary<int, bool>> _failures = [];
+    // For each operation, the failing call numbers and how each one fails.
+    private readonly Dictionary<FileOperation, Dictionary<int, Failure>> _failures = [];
+
+    private enum Failure
+    {
+        Io,
+        Denied,
+        NoSpace,
+    }
 
     public FaultingFileSystem()
         : this(FileSystem.Real)
@@ -35,10 +43,13 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
     }
 
     /// <summary>Fails the <paramref name="nth"/> call (1-based, counted from now on) of the operation.</summary>
-    public FaultingFileSystem FailOn(FileOperation operation, int nth) => Plan(operation, nth, denied: false);
+    public FaultingFileSystem FailOn(FileOperation operation, int nth) => Plan(operation, nth, Failure.Io);
 
     /// <summary>Refuses the <paramref name="nth"/> call of the operation as a read-only folder would.</summary>
-    public FaultingFileSystem DenyOn(FileOperation operation, int nth) => Plan(operation, nth, denied: true);
+    public FaultingFileSystem DenyOn(FileOperation operation, int nth) => Plan(operation, nth, Failure.Denied);
+
+    /// <summary>Fails the <paramref name="nth"/> call of the operation as a full disk does (ENOSPC, or Windows' disk full).</summary>
+    public FaultingFileSystem FullOn(FileOperation operation, int nth) => Plan(operation, nth, Failure.NoSpace);
 
     /// <summary>Forgets every planned failure.</summary>
     public void ClearFailures()
@@ -127,7 +138,7 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
         inner.FlushDirectory(folder);
     }
 
-    private FaultingFileSystem Plan(FileOperation operation, int nth, bool denied)
+    private FaultingFileSystem Plan(FileOperation operation, int nth, Failure failure)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(nth, 1);
         lock (_gate)
@@ -137,7 +148,7 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
                 _failures[operation] = planned = [];
             }
 
-            planned[_calls.GetValueOrDefault(operation) + nth] = denied;
+            planned[_calls.GetValueOrDefault(operation) + nth] = failure;
         }
 
         return this;
@@ -147,19 +158,24 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
     private Exception? Counts(FileOperation operation, string path)
     {
         int n;
-        bool denied;
+        Failure failure;
         lock (_gate)
         {
             n = _calls.GetValueOrDefault(operation) + 1;
             _calls[operation] = n;
-            if (!_failures.TryGetValue(operation, out var planned) || !planned.Remove(n, out denied))
+            if (!_failures.TryGetValue(operation, out var planned) || !planned.Remove(n, out failure))
             {
                 return null;
             }
         }
 
         var message = $"Injected failure of {operation} call {n} on \"{Path.GetFileName(path)}\".";
-        return denied ? new UnauthorizedAccessException(message) : new IOException(message);
+        return failure switch
+        {
+            Failure.Denied => new UnauthorizedAccessException(message),
+            Failure.NoSpace => new IOException(message + " No space left on device.", DiskErrors.NoSpaceHResult),
+            _ => new IOException(message),
+        };
     }
 
     private void Step(FileOperation operation, string path)

@@ -23,4 +23,6 @@ public sealed class LocalGameSaveStore(SaveService saves) : IGameSaveStore
     public void Save(GameState state) => Saves.Save(state);
 
     public Task SaveInBackground(GameState state) => Saves.SaveInBackground(state);
+
+    public SaveWriteProblem WriteProblem => Saves.WriteProblem;
 }

@@ -14,6 +14,9 @@ public sealed partial class SaveService
     private BackgroundSave? _pendingSave;
     private bool _backgroundWriterRunning;
 
+    // The last failure logged: a disk that stays full fails the same way every second, and says so once.
+    private string? _lastBackgroundFailure;
+
     /// <summary>
     /// Captures the state now and writes it to <see cref="SavePath"/> off this thread. While a write
     /// is under way, later requests wait as one: only the newest snapshot is written, and a snapshot
@@ -89,7 +92,17 @@ public sealed partial class SaveService
 #pragma warning restore CA1031
             {
                 failure = ex;
-                Log.Error(BackgroundSaveFailedLog + ex.GetType().Name + ": " + ex.Message);
+                var line = BackgroundSaveFailedLog + ex.GetType().Name + ": " + ex.Message;
+                if (line != _lastBackgroundFailure)
+                {
+                    _lastBackgroundFailure = line;
+                    Log.Error(line);
+                }
+            }
+
+            if (failure == null)
+            {
+                _lastBackgroundFailure = null;
             }
 
             foreach (var waiter in request.Waiters)

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Unicode;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
 
 namespace Brindlemoor.Persistence;
 
@@ -59,6 +60,7 @@ public sealed partial class SaveService
     private readonly Dictionary<string, int> _rotatingSaves = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _startBackupChecked = new(StringComparer.OrdinalIgnoreCase);
     private long _sequence;
+    private volatile SaveWriteProblem _writeProblem;
 
     /// <param name="persistentFolder">The app's data folder, where every save file lives.</param>
     /// <param name="fileSystem">Every file operation goes through it.</param>
@@ -111,6 +113,9 @@ public sealed partial class SaveService
 
     /// <summary>Whether saving to the path is refused because its last load failed.</summary>
     public bool IsSaveBlocked(string path) => _blockedSavePaths.ContainsKey(Path.GetFullPath(path));
+
+    /// <summary>Why the last write of a save failed; none once one succeeds. Read from any thread.</summary>
+    public SaveWriteProblem WriteProblem => _writeProblem;
 
     /// <summary>Writes the whole state to <see cref="SavePath"/>, keeping the previous file as the backup.</summary>
     /// <exception cref="IOException">The path is blocked, the save is too large, or the file system failed.</exception>
@@ -336,8 +341,18 @@ public sealed partial class SaveService
             return;
         }
 
-        WriteKeepingBackups(path, _saveWriter.Write(data));
+        try
+        {
+            WriteKeepingBackups(path, _saveWriter.Write(data));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeProblem = DiskErrors.Classify(ex);
+            throw;
+        }
+
         _lastWrittenSequence[path] = sequence;
+        _writeProblem = SaveWriteProblem.None;
     }
 
     // Every write that rotates the backup. The first one of the process also keeps the backup it

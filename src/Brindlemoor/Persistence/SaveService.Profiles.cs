@@ -39,7 +39,7 @@ public sealed partial class SaveService
         var key = ComputeSha256Hex(StrictUtf8.GetBytes(openId))[..ProfileKeyLength];
         _activeProfileKey = key;
         _preferences.SetString(LastActiveProfilePreferenceKey, key);
-        _preferences.Save();
+        _preferences.TrySave();
         AdoptLegacySaveOnce();
     }
 
@@ -115,7 +115,7 @@ public sealed partial class SaveService
 
         _activeProfileKey = key;
         _preferences.SetString(LastActiveProfilePreferenceKey, key);
-        _preferences.Save();
+        _preferences.TrySave();
         Log.Info(message);
         return true;
     }

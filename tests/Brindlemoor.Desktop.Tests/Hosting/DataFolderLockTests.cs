@@ -2,7 +2,7 @@ using Brindlemoor.Desktop.Tests.Support;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
-/// <summary>One game per data folder: the second one says so and leaves the folder as it was.</summary>
+/// <summary>One game per data folder: the second one says so and leaves the folder as it was; a folder that takes no writes is named as such.</summary>
 public sealed class DataFolderLockTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("brindlemoor-lock-").FullName;
@@ -15,7 +15,8 @@ public sealed class DataFolderLockTests : IDisposable
         using (var first = DataFolderLock.TryAcquire(_dir))
         {
             Assert.NotNull(first);
-            Assert.Null(DataFolderLock.TryAcquire(_dir));
+            Assert.Null(DataFolderLock.TryAcquire(_dir, out var refusal));
+            Assert.True(refusal is { InUse: true, Message: DataFolderLock.InUseMessage, ExitCode: Program.ExitFolderInUse }, refusal?.ToString());
         }
 
         using var again = DataFolderLock.TryAcquire(_dir);
@@ -32,6 +33,81 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.NotNull(held);
     }
 
+    public static TheoryData<string, int, bool, bool> Failures => new()
+    {
+        // What failed, the errno .NET carries in HResult, whether it is another game, whether it says the disk is full.
+        { "flock held by another process (EWOULDBLOCK)", 11, true, false },
+        { "no space left (ENOSPC)", 28, false, true },
+        { "quota exceeded (EDQUOT)", 122, false, true },
+        { "read-only file system (EROFS)", 30, false, false },
+        { "input/output error (EIO)", 5, false, false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Failures))]
+    public void Only_another_games_lock_is_in_use_every_other_failure_names_the_folder_as_unwritable(string what, int errno, bool inUse, bool full)
+    {
+        Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), "Linux errno values");
+        var refusal = DataFolderLock.Refusal(_dir, new IOException(what, errno));
+
+        Assert.Equal(inUse, refusal.InUse);
+        if (inUse)
+        {
+            Assert.Equal(DataFolderLock.InUseMessage, refusal.Message);
+            return;
+        }
+
+        Assert.Equal(Program.ExitFolderNotWritable, refusal.ExitCode);
+        Assert.StartsWith(DataFolderLock.NotWritableMessage + _dir, refusal.Message, StringComparison.Ordinal);
+        Assert.Equal(full, refusal.Message.Contains(DataFolderLock.NoSpaceReason, StringComparison.Ordinal));
+        Assert.DoesNotContain(DataFolderLock.InUseMessage, refusal.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_refused_access_names_the_folder_as_unwritable()
+    {
+        var refusal = DataFolderLock.Refusal(_dir, new UnauthorizedAccessException("Access to the path is denied."));
+
+        Assert.False(refusal.InUse);
+        Assert.Equal(DataFolderLock.NotWritableMessage + _dir, refusal.Message);
+    }
+
+    [SkippableFact]
+    public void A_folder_out_of_inodes_or_mounted_read_only_is_refused_as_unwritable()
+    {
+        using (var noInodes = ScratchMount.Tmpfs(64, "nr_inodes=2"))
+        {
+            File.WriteAllText(Path.Combine(noInodes.Path, "takes the last inode"), "");
+            Assert.Null(DataFolderLock.TryAcquire(noInodes.Path, out var full));
+            Assert.True(full is { InUse: false }, full?.ToString());
+            Assert.Contains(DataFolderLock.NoSpaceReason, full!.Message, StringComparison.Ordinal);
+        }
+
+        using var readOnly = ScratchMount.Tmpfs(64);
+        File.WriteAllText(Path.Combine(readOnly.Path, DataFolderLock.FileName), "");
+        readOnly.MakeReadOnly();
+        Assert.Null(DataFolderLock.TryAcquire(readOnly.Path, out var refused));
+        Assert.True(refused is { InUse: false, ExitCode: Program.ExitFolderNotWritable }, refused?.ToString());
+    }
+
+    [SkippableFact]
+    public void A_game_on_a_read_only_data_folder_names_it_with_its_path_and_exits_with_its_own_code()
+    {
+        using var mount = ScratchMount.Tmpfs(1024);
+        var data = Path.Combine(mount.Path, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, DataFolderLock.FileName), "");
+        File.WriteAllText(Path.Combine(data, "brindlemoor.log"), "the last game's log");
+        mount.MakeReadOnly();
+
+        var (code, output) = GameProcess.Run(["--frames", "5", "--data-dir", data]);
+
+        Assert.True(code == Program.ExitFolderNotWritable, $"exit {code}\n{output}");
+        Assert.Contains(DataFolderLock.NotWritableMessage + data, output, StringComparison.Ordinal);
+        Assert.DoesNotContain(DataFolderLock.InUseMessage, output, StringComparison.Ordinal);
+        Assert.Equal("the last game's log", File.ReadAllText(Path.Combine(data, "brindlemoor.log")));
+    }
+
     [Fact]
     public void A_second_game_on_a_folder_in_use_says_so_and_exits_without_touching_saves_or_the_log()
     {
@@ -43,9 +119,43 @@ public sealed class DataFolderLockTests : IDisposable
 
         var (code, output) = GameProcess.Run(["--frames", "5", "--data-dir", data]);
 
-        Assert.True(code == 4, output);
+        Assert.True(code == Program.ExitFolderInUse, output);
         Assert.Contains(DataFolderLock.InUseMessage, output, StringComparison.Ordinal);
         Assert.Equal(["brindlemoor.lock", "brindlemoor.log"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("the first game's log", File.ReadAllText(Path.Combine(data, "brindlemoor.log")));
+    }
+
+    [WindowFact]
+    public void A_second_game_shows_its_message_in_a_native_box_that_a_press_of_return_closes()
+    {
+        Needs.XDoTool();
+        var data = Path.Combine(_dir, "data");
+        using var firstGame = DataFolderLock.TryAcquire(data);
+        Assert.NotNull(firstGame);
+        using var second = GameProcess.Start(["--frames", "5", "--data-dir", data], new Dictionary<string, string>
+        {
+            [Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.SuppressVariable] = "0",
+        });
+        Assert.True(second.WaitForOutput(o => o.Contains(DataFolderLock.InUseMessage, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), second.Output);
+
+        string? box = null;
+        for (var look = 0; look < 100 && box is null && !second.HasExited; look++)
+        {
+            Thread.Sleep(100);
+            box = GameWindow.XDoOn(second.Display, "search", "--onlyvisible", "--class", "")
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .FirstOrDefault(id => GameWindow.XDoOn(second.Display, "getwindowname", id.Trim()).Trim() == Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.Title);
+        }
+
+        // SDL draws its X11 box with the server's core fonts (or asks zenity); a display with neither shows none.
+        Assert.DoesNotContain("was not found", second.Output, StringComparison.Ordinal);
+        Skip.If(box is null && second.Output.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.NotShownLine, StringComparison.Ordinal),
+            "SDL could show no message box on this display (its X11 box needs core X fonts, e.g. the xfonts-base package, or zenity): " + second.Output);
+        Assert.True(box is not null, "no message box window appeared\n" + second.Output);
+        Assert.False(second.HasExited, "the game did not wait for the box to be closed");
+
+        GameWindow.XDoOn(second.Display, "windowfocus", "--sync", box!.Trim());
+        GameWindow.XDoOn(second.Display, "key", "Return");
+        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
     }
 }

@@ -12,6 +12,23 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
+    public void A_screenshot_to_a_path_that_cannot_be_written_is_logged_and_the_game_goes_on()
+    {
+        var inTheWay = Path.Combine(_dir, "a file");
+        File.WriteAllText(inTheWay, "not a folder");
+        using var game = GameWindow.Open("widgets", Path.Combine(_dir, "data"));
+
+        game.Send("screenshot " + Path.Combine(inTheWay, "shot.png"));
+        game.WaitForLine(Brindlemoor.Engine.Desktop.Hosting.HostCommand.ScreenshotFailed);
+        var shot = Path.Combine(_dir, "after.png");
+        game.Screenshot(shot);
+
+        Assert.True(File.Exists(shot));
+        Assert.Equal(0, game.Quit());
+        Assert.DoesNotContain("The game stopped", game.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void Gallery_runs_sixty_frames_and_writes_a_screenshot_of_the_window()
     {
         var shot = Path.Combine(_dir, "shot.png");

@@ -69,6 +69,9 @@ internal sealed class GameProcess : IDisposable
 
         // Software GL's own threads: a few per window leave room for the windows beside it.
         info.Environment["LP_NUM_THREADS"] = "2";
+
+        // A message box waits for a player; a test that wants one sets the variable itself.
+        info.Environment[Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.SuppressVariable] = "1";
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[key] = value;

@@ -336,6 +336,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Runs xdotool with these arguments on the display of the game this test started last; its output.</summary>
     public static string XDo(params string[] args) => XDo(XServer.Current, args);
 
+    /// <summary>Runs xdotool on <paramref name="display"/>; its output.</summary>
+    public static string XDoOn(string display, params string[] args) => XDo(display, args);
+
     /// <summary>Runs xdotool on this game's display; its output.</summary>
     public string XDoHere(params string[] args) => XDo(Display, args);
 

@@ -1,6 +1,7 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Persistence;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.Tests.Runtime.Game;
 
 namespace Brindlemoor.Tests.Persistence;
@@ -80,6 +81,32 @@ public sealed class BackgroundSaveTests : IDisposable
 
         await _saves.SaveInBackground(new GameState { Coins = 6 }).WaitAsync(Patience);
         Assert.Equal(6, _folder.LoadCoins(_folder.Open()));
+    }
+
+    [Theory]
+    [InlineData("full at the temporary file", SaveWriteProblem.NoSpace)]
+    [InlineData("full half-way through the bytes", SaveWriteProblem.NoSpace)]
+    [InlineData("read-only at the rename", SaveWriteProblem.FolderNotWritable)]
+    [InlineData("another write error at the flush", SaveWriteProblem.FolderNotWritable)]
+    public async Task A_failed_write_says_why_until_a_save_succeeds_in_the_background_or_at_once(string fault, SaveWriteProblem problem)
+    {
+        _ = fault switch
+        {
+            "full at the temporary file" => _folder.Files.FullOn(FileOperation.CreateExclusive, 1).FullOn(FileOperation.CreateExclusive, 2),
+            "full half-way through the bytes" => _folder.Files.FullOn(FileOperation.Write, 1).FullOn(FileOperation.Write, 2),
+            "read-only at the rename" => _folder.Files.DenyOn(FileOperation.Rename, 1).DenyOn(FileOperation.Rename, 2),
+            _ => _folder.Files.FailOn(FileOperation.Flush, 1).FailOn(FileOperation.Flush, 2),
+        };
+        Assert.Equal(SaveWriteProblem.None, _saves.WriteProblem);
+
+        await Assert.ThrowsAsync<IOException>(() => _saves.SaveInBackground(new GameState { Coins = 1 }).WaitAsync(Patience));
+        Assert.Equal(problem, _saves.WriteProblem);
+        Assert.Throws<IOException>(() => _saves.Save(new GameState { Coins = 2 }));
+        Assert.Equal(problem, _saves.WriteProblem);
+
+        await _saves.SaveInBackground(new GameState { Coins = 3 }).WaitAsync(Patience);
+        Assert.Equal(SaveWriteProblem.None, _saves.WriteProblem);
+        Assert.Equal(3, _folder.LoadCoins(_folder.Open()));
     }
 
     [Fact]

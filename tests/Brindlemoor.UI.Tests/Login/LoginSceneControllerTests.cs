@@ -65,6 +65,25 @@ public sealed class LoginSceneControllerTests : IDisposable
         Assert.Equal(1, _f.Preferences.GetInt(LoginSceneController.AgreementPreferenceKey));
     }
 
+    [Fact]
+    public void A_preference_file_that_cannot_be_written_is_logged_and_the_login_still_signs_in_and_enters_the_game()
+    {
+        // A file where the preferences' folder goes: every write of the store fails, as in a folder that takes no writes.
+        var folder = Path.GetDirectoryName(_f.Preferences.FilePath)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "in the way");
+        _f.Start();
+
+        Assert.True(_f.Log.Contains(PreferenceStore.SaveFailedLog), string.Join("\n", _f.Log.Lines));
+        Assert.True(_f.Find<Toggle>(LoginNames.AgreementToggle).IsOn);
+        _f.PressLogin();
+        _f.Frames(3);
+
+        Assert.Contains("sync player-1", _f.Platform.Calls);
+        Assert.Equal(LoginSceneController.DefaultGameSceneName, _f.ActiveScene);
+        File.Delete(folder);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -49,26 +49,80 @@ public sealed class MainGameBootstrapModelTests
     }
 
     [Fact]
-    public void A_damaged_save_on_disk_stays_as_it_was_and_no_new_progress_appears()
+    public void A_load_failure_puts_the_stopped_screen_up_with_the_kept_saves_path()
+    {
+        using var log = Log.Capture();
+        var host = new FakeHost { LoadError = new InvalidDataException("存档损坏"), SavePath = "/data/brindlemoor_save.json" };
+
+        new MainGameBootstrapModel(host).Start();
+
+        Assert.Equal(["/data/brindlemoor_save.json"], host.View!.LoadFailures);
+        Assert.Contains("disable", host.Calls);
+    }
+
+    [Fact]
+    public void Saving_that_fails_in_play_is_told_once_per_change_keeps_its_schedule_and_clears_when_a_save_succeeds()
+    {
+        using var log = Log.Capture();
+        var host = new FakeHost();
+        var model = new MainGameBootstrapModel(host);
+        model.Start();
+        var view = host.View!;
+
+        model.Frame(1f);
+        host.Game.SaveProblem = SaveWriteProblem.NoSpace;
+        for (var i = 0; i < 5; i++)
+        {
+            model.Frame(1f);
+        }
+
+        host.Game.SaveProblem = SaveWriteProblem.FolderNotWritable;
+        model.Frame(1f);
+        host.Game.SaveProblem = SaveWriteProblem.None;
+        model.Frame(1f);
+        model.Frame(1f);
+
+        Assert.Equal([SaveWriteProblem.NoSpace, SaveWriteProblem.FolderNotWritable, SaveWriteProblem.None], view.SaveProblems);
+        Assert.Equal(9, host.Game.BackgroundSaves);
+        Assert.Equal(1, log.Count(MainGameBootstrapModel.SaveProblemLog + "NoSpace"));
+        Assert.Equal(1, log.Count(MainGameBootstrapModel.SaveProblemClearedLog));
+    }
+
+    public static TheoryData<string, byte[]> DamagedSaves => new()
+    {
+        { "empty", [] },
+        { "random bytes", [.. Enumerable.Range(0, 512).Select(i => (byte)((i * 73) + 11))] },
+        { "JSON of the wrong shape", "{ \"Version\": 29, \"Coins\": [], \"StarterMercenary\": \"none\" }"u8.ToArray() },
+        { "cut short", "{ \"Version\": 29, \"Coins\": "u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSaves))]
+    public void A_damaged_save_with_no_backup_stays_byte_for_byte_and_the_screen_stops_naming_it(string damage, byte[] bytes)
     {
         var folder = Directory.CreateTempSubdirectory("brindlemoor-bootstrap-").FullName;
         try
         {
             var savePath = Path.Combine(folder, SaveService.FileName);
-            File.WriteAllText(savePath, "{ \"Version\": 29, \"Coins\": ");
-            var before = File.ReadAllBytes(savePath);
+            File.WriteAllBytes(savePath, bytes);
             var saves = new SaveService(folder, FileSystem.Real, new PreferenceStore(Path.Combine(folder, "p.json")), TimeProvider.System);
             using var log = Log.Capture();
             var host = new FakeHost
             {
                 Loader = () => new FacadeBootstrapGame(BrindlemoorGame.LoadOrCreate(GameDatabase.LoadDefault(StarterContent.ReadAsset),
                     new BrindlemoorGameOptions { SaveStore = new LocalGameSaveStore(saves) })),
+                SavePath = saves.SavePath,
             };
+            var model = new MainGameBootstrapModel(host);
 
-            new MainGameBootstrapModel(host).Start();
+            model.Start();
+            model.Frame(2f);
+            model.OnApplicationQuit();
 
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(MainGameBootstrapModel.LoadFailedLog + "\n", StringComparison.Ordinal));
-            Assert.Equal(before, File.ReadAllBytes(savePath));
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(savePath)), damage);
+            Assert.Equal([SaveService.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+            Assert.Equal([savePath], host.View!.LoadFailures);
             Assert.Contains("disable", host.Calls);
         }
         finally
@@ -374,6 +428,8 @@ public sealed class MainGameBootstrapModelTests
 
         public string ActiveProfileKey { get; init; } = string.Empty;
 
+        public string SavePath { get; init; } = string.Empty;
+
         public bool KeepScreenAwake { get; init; } = true;
 
         public bool IsActiveAndEnabled => !Calls.Contains("disable");
@@ -424,6 +480,8 @@ public sealed class MainGameBootstrapModelTests
         public OfflineSettlementResult? StartSettlement { get; set; }
 
         public OfflineSettlementResult? ResumeSettlement { get; set; }
+
+        public SaveWriteProblem SaveProblem { get; set; }
 
         public void Tick(float deltaTime) => Ticks++;
 
@@ -486,6 +544,14 @@ public sealed class MainGameBootstrapModelTests
             Visible = true;
             return true;
         }
+
+        public List<SaveWriteProblem> SaveProblems { get; } = [];
+
+        public List<string> LoadFailures { get; } = [];
+
+        public void ShowSaveProblem(SaveWriteProblem problem) => SaveProblems.Add(problem);
+
+        public void ShowLoadFailure(string savePath) => LoadFailures.Add(savePath);
 
         public void Confirm() => OfflineSettlementConfirmed?.Invoke();
     }

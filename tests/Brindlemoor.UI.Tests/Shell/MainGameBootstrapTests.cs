@@ -1,4 +1,5 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tests.Support;
@@ -47,6 +48,58 @@ public sealed class MainGameBootstrapTests
         f.Ui.World.LoadSceneAsync(MainGameBootstrapModel.LoginSceneName);
         f.Ui.Frame();
         Assert.True(f.Controller.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_failed_load_stops_on_a_screen_with_its_text_the_kept_file_and_a_quit_button()
+    {
+        using var f = new MainGameViewFixture();
+        using var log = Log.Capture();
+        var bootstrap = f.Controller.AddComponent<MainGameBootstrap>();
+        bootstrap.CompliancePassedSource = static () => true;
+        bootstrap.GameLoader = static () => throw new InvalidDataException("broken");
+        bootstrap.SavePathSource = static () => "/data/brindlemoor_save_0123456789abcdef01234567.json";
+        var quits = 0;
+        f.Ui.World.Application.QuitHandler = () => quits++;
+
+        f.Ui.Frame();
+        f.Ui.Frame();
+
+        var screen = f.View.LoadFailureScreen;
+        Assert.True(screen is { ActiveInHierarchy: true });
+        Assert.Equal(f.Canvas!.ChildCount - 1, screen!.Transform.GetSiblingIndex());
+        Assert.Equal(MainGameBootstrapModel.LoadFailedLog, f.Find<Text>(ShellNames.LoadFailureText).Value);
+        Assert.Equal(SaveNotices.KeptFileLabel + "brindlemoor_save_0123456789abcdef01234567.json\n/data", f.Find<Text>(ShellNames.LoadFailureFile).Value);
+        Assert.True(screen.GetComponent<Image>()!.RaycastTarget);
+        Assert.False(f.View.IsLive);
+        Assert.Null(bootstrap.Game);
+
+        f.Find<Button>(ShellNames.LoadFailureQuit).OnClick.Invoke();
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void A_save_that_fails_in_play_shows_the_banner_once_with_its_reason_and_a_save_that_succeeds_clears_it()
+    {
+        using var f = new MainGameViewFixture();
+        f.Initialize();
+        IBootstrapView view = f.View;
+
+        view.ShowSaveProblem(SaveWriteProblem.NoSpace);
+        var banner = f.View.SaveProblemBanner!;
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.Equal(SaveNotices.ProblemTitle, f.Find<Text>(ShellNames.SaveProblemNoticeTitle).Value);
+        Assert.StartsWith(SaveNotices.NoSpaceReason, f.Find<Text>(ShellNames.SaveProblemNoticeText).Value, StringComparison.Ordinal);
+
+        // Put away, it stays away while the problem lasts; a new reason is told again.
+        f.Find<Button>(ShellNames.SaveProblemNoticeClose).OnClick.Invoke();
+        Assert.False(banner.ActiveSelf);
+        view.ShowSaveProblem(SaveWriteProblem.FolderNotWritable);
+        Assert.True(banner.ActiveSelf);
+        Assert.StartsWith(SaveNotices.NotWritableReason, f.Find<Text>(ShellNames.SaveProblemNoticeText).Value, StringComparison.Ordinal);
+
+        view.ShowSaveProblem(SaveWriteProblem.None);
+        Assert.False(banner.ActiveSelf);
     }
 
     [Fact]

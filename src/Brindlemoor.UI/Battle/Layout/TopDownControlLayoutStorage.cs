@@ -136,6 +136,6 @@ public static class TopDownControlLayoutStorage
 
         var preferences = Preferences;
         preferences.SetString(PreferenceKey, JsonSerializer.Serialize(data, Json));
-        preferences.Save();
+        preferences.TrySave();
     }
 }

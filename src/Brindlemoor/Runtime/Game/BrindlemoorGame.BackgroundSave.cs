@@ -2,6 +2,9 @@ namespace Brindlemoor.Runtime.Game;
 
 public sealed partial class BrindlemoorGame
 {
+    /// <summary>Why the last save could not be written (the disk is full, the folder takes no writes); none once one is.</summary>
+    public SaveWriteProblem SaveProblem => _saveStore.WriteProblem;
+
     /// <summary>
     /// The periodic save: the offline anchor is renewed and the state taken on this thread, the
     /// file written off it, so a frame never waits for the disk. Use <see cref="Save"/> where the

@@ -1,9 +1,12 @@
+using Brindlemoor.Engine;
+
 namespace Brindlemoor.Runtime.Game;
 
 public sealed partial class BrindlemoorGame
 {
     public const string StarterMaterialId = "green_gel";
     public const int StarterMaterialAmount = 4;
+    public const string SaveAfterLoadFailedLog = "[BrindlemoorGame] The save after loading could not be written; play goes on and the periodic save keeps trying: ";
 
     /// <summary>The one-time repairs a new game must never run: their markers are set from the start.</summary>
     public static readonly IReadOnlyList<string> NewGameRepairMarkers =
@@ -21,7 +24,9 @@ public sealed partial class BrindlemoorGame
 
     /// <summary>
     /// Builds a new game, applies the active profile's save over it and repairs it, settles the
-    /// time away and saves once. A save that cannot be read raises; nothing is written then.
+    /// time away and saves once. A save that cannot be read raises; nothing is written then. A save
+    /// that loaded but cannot be written back (a full disk) does not: the game plays on and
+    /// <see cref="SaveProblem"/> says why.
     /// </summary>
     public static BrindlemoorGame LoadOrCreate(GameDatabase database, BrindlemoorGameOptions? options)
     {
@@ -41,7 +46,15 @@ public sealed partial class BrindlemoorGame
         }
 
         game.OfflineManager.BeginSession();
-        game.Save();
+        try
+        {
+            game.Save();
+        }
+        catch (IOException ex) when (game.SaveProblem != SaveWriteProblem.None)
+        {
+            Log.Warning(SaveAfterLoadFailedLog + ex.Message);
+        }
+
         return game;
     }
 

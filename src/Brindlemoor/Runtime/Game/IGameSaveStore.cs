@@ -21,6 +21,9 @@ public interface IGameSaveStore
         Save(state);
         return Task.CompletedTask;
     }
+
+    /// <summary>Why the last write failed; none once one succeeds (and for a store that can't tell).</summary>
+    SaveWriteProblem WriteProblem => SaveWriteProblem.None;
 }
 
 /// <summary>A store with nothing to load that keeps nothing: every start is a new game.</summary>

@@ -269,10 +269,11 @@ public sealed class OfflineSettlementTests : IDisposable
         FirstStart(Saves(saveFiles));
         Away(3 * Hour);
 
+        // The start plays on without its save; what it paid was never written.
         saveFiles.FailOn(FileOperation.Write, 1);
         using (Log.Capture())
         {
-            Assert.ThrowsAny<IOException>(() => StartOn(Saves(saveFiles)));
+            Assert.NotEqual(Brindlemoor.Runtime.Game.SaveWriteProblem.None, StartOn(Saves(saveFiles)).SaveProblem);
         }
 
         Away(60_000);
