@@ -183,3 +183,37 @@ public sealed class RareEquipmentRevealQueue
     public static string Description(TreasureChestRewardNotice notice) =>
         EquipmentBalance.GetRarityDisplayName(notice.Quality) + "装备 · 来自" + TreasureLootService.GetChestDisplayName(notice.ChestType) + " · 已放入仓库";
 }
+
+/// <summary>
+/// Battle drops that automatic alchemy turns into coins never reach the warehouse, so the notice area
+/// says the coins instead: what was earned since the last line, at most one line per notice's time.
+/// </summary>
+public sealed class AutoAlchemyNoticeModel
+{
+    private long _shownTotal = -1;
+    private float _wait;
+
+    /// <summary>The line to add now, or null: fed the running total of coins earned and the frame's time.</summary>
+    public string? Update(long earnedTotal, float deltaTime)
+    {
+        if (_shownTotal < 0 || earnedTotal < _shownTotal)
+        {
+            // The first look (or a new battle service) only sets where counting starts.
+            _shownTotal = earnedTotal;
+            return null;
+        }
+
+        _wait = Math.Max(0f, _wait - Math.Max(0f, deltaTime));
+        if (earnedTotal == _shownTotal || _wait > 0f)
+        {
+            return null;
+        }
+
+        var gained = earnedTotal - _shownTotal;
+        _shownTotal = earnedTotal;
+        _wait = LootNoticeModel.VisibleSeconds;
+        return Text(gained);
+    }
+
+    public static string Text(long coins) => "自动炼金 +" + coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + "金币";
+}

@@ -110,3 +110,24 @@ public sealed class LootNoticeModelTests
         Assert.Equal(Brindlemoor.Runtime.Equipment.EquipmentBalance.GetRarityDisplayName(EquipmentRarity.Epic) + "装备 · 来自精英宝箱 · 已放入仓库", RareEquipmentRevealQueue.Description(notice));
     }
 }
+
+public sealed class AutoAlchemyNoticeModelTests
+{
+    [Fact]
+    public void Coins_earned_are_said_once_a_notice_time_and_gains_in_between_are_added_up()
+    {
+        var model = new AutoAlchemyNoticeModel();
+        Assert.Null(model.Update(500, 0f)); // what was earned before the screen looked is not news
+        Assert.Null(model.Update(500, 1f));
+
+        Assert.Equal("自动炼金 +120金币", model.Update(620, 0.1f));
+        Assert.Null(model.Update(700, 1f));
+        Assert.Null(model.Update(1_700, 1f));
+        Assert.Equal("自动炼金 +1,080金币", model.Update(1_700, 1f));
+        Assert.Null(model.Update(1_700, 5f));
+
+        // A new battle service counts from zero again.
+        Assert.Null(model.Update(30, 0.1f));
+        Assert.Equal("自动炼金 +10金币", model.Update(40, 0.1f));
+    }
+}

@@ -24,6 +24,7 @@ public sealed class LootNoticePresenter
     private readonly MainGameView _view;
     private readonly LootNoticeModel _model = new(ColorHex);
     private readonly RareEquipmentRevealQueue _revealQueue = new();
+    private readonly AutoAlchemyNoticeModel _autoAlchemy = new();
     private readonly List<Text?> _historyTexts = [];
     private GameObject? _root;
     private GameObject? _collapsedRoot;
@@ -80,6 +81,11 @@ public sealed class LootNoticePresenter
     public void Update(float deltaTime)
     {
         DrainPending();
+        if (_view.Game is { } game && _autoAlchemy.Update(game.Combat.Rewards.AutoAlchemyCoinsEarned, deltaTime) is { } coins)
+        {
+            Add(coins, EquipmentRarity.Legendary, playCollectSound: true);
+        }
+
         if (!GameObject.IsAlive(_root) || !_root!.ActiveSelf || _model.Expanded)
         {
             return;

@@ -144,6 +144,12 @@ public sealed class CombatRewardService
         return Math.Max(0, (int)MathF.Round(result, MidpointRounding.ToEven));
     }
 
+    /// <summary>
+    /// Coins the battle's drops were turned into by automatic alchemy since the service was made: the
+    /// drop never reaches the warehouse, so the interface shows the coins instead.
+    /// </summary>
+    public long AutoAlchemyCoinsEarned { get; private set; }
+
     /// <summary>Stores one drop, or turns a matching brewing material into coins; either way it joins the summary.</summary>
     public void GrantMaterialDrop(string materialId, int amount)
     {
@@ -155,6 +161,7 @@ public sealed class CombatRewardService
             if (coins > 0)
             {
                 _state.Coins = coins + Math.Min(long.MaxValue - coins, Math.Max(0L, _state.Coins));
+                AutoAlchemyCoinsEarned += coins;
                 AppendSummary(material.DisplayName, amount);
                 _dropSummary.Append(AutoAlchemy.Notice(coins));
                 return;

@@ -111,4 +111,22 @@ public sealed class InterfaceOperationsTests
 
         Assert.Equal((expected, true), (_game.State.OnboardingStep, _game.State.ManualControlOnboardingCompleted));
     }
+
+    [Fact]
+    public void A_battle_drop_turned_into_coins_by_automatic_alchemy_is_counted_for_the_notice()
+    {
+        var material = _game.Database.Materials.Values.First(m => m.Category == MaterialCategory.Brewing);
+        var rewards = _game.Combat.Rewards;
+        rewards.GrantMaterialDrop(material.Id, 2);
+        Assert.Equal(0, rewards.AutoAlchemyCoinsEarned);
+
+        _game.ToggleAutoAlchemy(0, Brindlemoor.Runtime.Combat.CombatRewardService.BrewingMaterialAlchemyType);
+        _game.ToggleAutoAlchemy(1, Brindlemoor.Runtime.Equipment.EquipmentBalance.GetRarityTier(material.Quality) - 1);
+        var before = _game.State.Coins;
+        rewards.GrantMaterialDrop(material.Id, 2);
+
+        Assert.True(rewards.AutoAlchemyCoinsEarned > 0);
+        Assert.Equal(before + rewards.AutoAlchemyCoinsEarned, _game.State.Coins);
+        Assert.Equal(2, _game.State.Materials[material.Id]);
+    }
 }
