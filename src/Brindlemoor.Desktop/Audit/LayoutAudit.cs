@@ -357,6 +357,10 @@ public static class LayoutAudit
             {
                 findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} partly hidden under {PathOf(cover.GameObject)}");
             }
+            else if (scene.AcrossPicture(texts[a], glyphs[a]) is { } picture)
+            {
+                findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} drawn across the edge of {PathOf(picture.GameObject)}");
+            }
         }
     }
 
@@ -638,6 +642,66 @@ public static class LayoutAudit
             }
 
             return hidden >= 2 ? found : null;
+        }
+
+        /// <summary>
+        /// A picture of its own (a portrait, an icon: a whole sprite, not a panel stretched behind) that is what shows
+        /// under a good part of text <paramref name="index"/>'s glyphs but not under the rest: the text runs over its
+        /// edge. A control's label over its own icon is the control's design. Null when none.
+        /// </summary>
+        public Graphic? AcrossPicture(int index, Rect glyphs)
+        {
+            const int Columns = 8, Rows = 3;
+            var text = Items[index].Graphic.RectTransform;
+            var control = text.GameObject.GetComponentInParent<Selectable>();
+            var counts = new Dictionary<int, int>();
+            for (var sx = 0; sx < Columns; sx++)
+            {
+                for (var sy = 0; sy < Rows; sy++)
+                {
+                    var point = new Vector2(glyphs.XMin + (glyphs.Width * (sx + 0.5f) / Columns), glyphs.YMin + (glyphs.Height * (sy + 0.5f) / Rows));
+                    var surface = Surface(index, point);
+                    counts[surface] = counts.GetValueOrDefault(surface) + 1;
+                }
+            }
+
+            foreach (var (j, over) in counts)
+            {
+                if (j < 0 || over < Columns * Rows / 4 || over > Columns * Rows * 3 / 4)
+                {
+                    continue;
+                }
+
+                var item = Items[j];
+                if (item.Graphic is Image { Type: ImageType.Simple, Sprite: not null } && !Contains(Bounds[j], glyphs) && !IsWithin(text, item.Graphic.RectTransform)
+                    && (control is null || !IsWithin(item.Graphic.RectTransform, control.Transform)))
+                {
+                    return item.Graphic;
+                }
+            }
+
+            return null;
+        }
+
+        // The topmost picture drawn before item index that shows at the point, or -1 for none.
+        private int Surface(int index, Vector2 point)
+        {
+            for (var j = index - 1; j >= 0; j--)
+            {
+                var item = Items[j];
+                if (item.Graphic is Text || !Bounds[j].Contains(point) || !IsShown(j) || (item.HasClip && !item.ClipRect.Contains(point))
+                    || item.Material.Mode == RenderMode.AdditiveGlow)
+                {
+                    continue;
+                }
+
+                if (Sample(item, point) is { A: >= 0.6f })
+                {
+                    return j;
+                }
+            }
+
+            return -1;
         }
 
         /// <summary>The colour drawn at <paramref name="point"/> by everything below item <paramref name="index"/>, texts left out.</summary>
