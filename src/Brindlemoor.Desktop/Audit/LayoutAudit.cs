@@ -68,6 +68,7 @@ public static class LayoutAudit
         var scene = new Scene(items, bounds);
         var findings = new Findings(view);
         var texts = new List<int>();
+        var read = new HashSet<int>();
         for (var i = 0; i < count; i++)
         {
             if (!scene.IsShown(i))
@@ -80,6 +81,7 @@ public static class LayoutAudit
                 if (!scene.IsCoveredAbove(i, TextBounds(text, items[i].WorldMatrix).Center))
                 {
                     CheckText(scene, i, text, findings);
+                    read.Add(i);
                 }
 
                 if (!Array.Exists(Fleeting, prefix => text.GameObject.Name.StartsWith(prefix, StringComparison.Ordinal)))
@@ -94,7 +96,7 @@ public static class LayoutAudit
             }
         }
 
-        CheckOverlaps(scene, texts, findings);
+        CheckOverlaps(scene, texts, read, findings);
         CheckTaps(world, scene, findings);
         return findings.List;
     }
@@ -317,7 +319,7 @@ public static class LayoutAudit
     /// Texts whose glyphs run into another text's, and texts partly hidden under a picture drawn after them that
     /// is not a page, a popup or an open list laid over what they are in.
     /// </summary>
-    private static void CheckOverlaps(Scene scene, List<int> texts, Findings findings)
+    private static void CheckOverlaps(Scene scene, List<int> texts, HashSet<int> read, Findings findings)
     {
         var glyphs = new Rect[texts.Count];
         for (var k = 0; k < texts.Count; k++)
@@ -357,7 +359,8 @@ public static class LayoutAudit
             {
                 findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} partly hidden under {PathOf(cover.GameObject)}");
             }
-            else if (scene.AcrossPicture(texts[a], glyphs[a]) is { } picture)
+            // A single sign ("+", a count's digit) over a corner of its icon is a badge, by design.
+            else if (read.Contains(texts[a]) && lower.DisplayText.Trim().Length > 1 && scene.AcrossPicture(texts[a], glyphs[a]) is { } picture)
             {
                 findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} drawn across the edge of {PathOf(picture.GameObject)}");
             }
@@ -667,7 +670,7 @@ public static class LayoutAudit
 
             foreach (var (j, over) in counts)
             {
-                if (j < 0 || over < Columns * Rows / 4 || over > Columns * Rows * 3 / 4)
+                if (j < 0 || over < Columns * Rows / 8 || over > Columns * Rows * 3 / 4)
                 {
                     continue;
                 }
