@@ -334,8 +334,9 @@ public static class LayoutAudit
 
         for (var a = 0; a < texts.Count; a++)
         {
+            // A text already too big for its box is reported as such; what it runs into follows from that.
             var lower = (Text)scene.Items[texts[a]].Graphic;
-            if (glyphs[a].Width <= 0f || glyphs[a].Height <= 0f)
+            if (glyphs[a].Width <= 0f || glyphs[a].Height <= 0f || Overflows(lower))
             {
                 continue;
             }
@@ -365,6 +366,13 @@ public static class LayoutAudit
                 findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} drawn across the edge of {PathOf(picture.GameObject)}");
             }
         }
+    }
+
+    private static bool Overflows(Text text)
+    {
+        var layout = text.Layout;
+        var rect = text.RectTransform.Rect;
+        return layout.TruncatedLines > 0 || layout.Size.X > rect.Width + Slack || layout.Size.Y > rect.Height + Slack;
     }
 
     private static float LineHeight(in DrawItem item) => ((Text)item.Graphic).Layout.Metrics.LineHeight * AxisScale(item.WorldMatrix);
