@@ -23,9 +23,21 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(args);
         StartTrace.Mark("main");
+        ViewBuilder? shown = null;
         if (Audit.LayoutAuditRun.TryTake(args, out var audit, out var rest))
         {
-            return Audit.LayoutAuditRun.Execute(audit, rest, Console.Out);
+            if (!Audit.AuditShow.TryTake(rest, out rest))
+            {
+                return Audit.LayoutAuditRun.Execute(audit, rest, Console.Out);
+            }
+
+            if (!Audit.AuditShow.TryResolve(audit, out var fixture, out var auditScreen))
+            {
+                Console.Error.WriteLine($"{Audit.AuditShow.Switch} needs one screen: {Audit.LayoutAuditRun.Fresh}/SCREEN or {Audit.LayoutAuditRun.Late}/SCREEN");
+                return 2;
+            }
+
+            (shown, args) = (Audit.AuditShow.Builder(fixture, auditScreen), rest);
         }
 
         if (!HostOptions.TryParse(args, out var options, out var error))
@@ -45,7 +57,11 @@ public static class Program
         // The developer switch alone enters the gameplay scene; with a view it only picks the profile.
         ViewBuilder view;
         string viewName;
-        if (options.View is { } named)
+        if (shown is not null)
+        {
+            (view, viewName) = (shown, Scenes.GameplayScene.ShellViewName);
+        }
+        else if (options.View is { } named)
         {
             if (!ViewCatalog.TryGet(named, out view))
             {

@@ -108,6 +108,15 @@ public static class PreviewStock
         game.Inventory.AddMaterial(materialId, amount);
     }
 
+    /// <summary>A chest stored as a battle would store it, from the current stage, no reward rolled yet.</summary>
+    public static void StoreChest(BrindlemoorGame game, string instanceId, TreasureChestType type)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var state = game.State;
+        state.TreasureChests.Add(new TreasureChestInstanceState(
+            instanceId, type, 1, state.CurrentMapDifficulty, state.CurrentMapId ?? string.Empty, state.CurrentStageId ?? string.Empty));
+    }
+
     public static void AddDrink(BrindlemoorGame game, string drinkId, int amount)
     {
         ArgumentNullException.ThrowIfNull(game);

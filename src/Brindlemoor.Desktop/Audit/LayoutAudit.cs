@@ -14,8 +14,9 @@ public sealed record AuditFinding(string View, string Kind, string Path, string 
 /// <summary>
 /// Reads one settled screen from its UI tree and draw list and lists what a player would trip over:
 /// a text that does not fit its box after its own fitting, a text smaller than the legible size, text that
-/// does not stand out from what is drawn behind it, a control whose centre takes no tap because something
-/// else lies over it, and anything drawn past the canvas's edges.
+/// does not stand out from what is drawn behind it, texts drawn over one another or partly hidden under a
+/// picture drawn after them, a control whose centre takes no tap because something else lies over it, and
+/// anything drawn past the canvas's edges.
 /// </summary>
 public static class LayoutAudit
 {
@@ -24,6 +25,7 @@ public static class LayoutAudit
     public const string Contrast = "contrast";
     public const string Covered = "covered";
     public const string OffCanvas = "off-canvas";
+    public const string Overlap = "overlap";
 
     /// <summary>The smallest text a player can read in the window: 11 px at 540 × 960.</summary>
     public const float MinimumTextSize = 22f;
@@ -48,6 +50,9 @@ public static class LayoutAudit
     // A layer this much of the canvas is a popup's blocker: what lies under it is not needed now.
     private const float ModalShare = 0.8f;
 
+    // Numbers that fly up over the fighters for a moment, on top of one another by nature.
+    private static readonly string[] Fleeting = [Brindlemoor.UI.Battle.BattleNames.DamageNumberPrefix, Brindlemoor.UI.Battle.ArenaNames.DamageNumberPrefix];
+
     // Rounding slack of layout, in canvas units.
     private const float Slack = 1.5f;
 
@@ -67,6 +72,8 @@ public static class LayoutAudit
 
         var scene = new Scene(items, bounds);
         var findings = new Findings(view);
+        var texts = new List<int>();
+        var read = new HashSet<int>();
         for (var i = 0; i < count; i++)
         {
             if (!scene.IsShown(i))
@@ -74,9 +81,18 @@ public static class LayoutAudit
                 continue;
             }
 
-            if (items[i].Graphic is Text text && !string.IsNullOrWhiteSpace(text.DisplayText) && !scene.IsCoveredAbove(i, TextBounds(text, items[i].WorldMatrix).Center))
+            if (items[i].Graphic is Text text && !string.IsNullOrWhiteSpace(text.DisplayText))
             {
-                CheckText(scene, i, text, findings);
+                if (!scene.IsCoveredAbove(i, TextBounds(text, items[i].WorldMatrix).Center))
+                {
+                    CheckText(scene, i, text, findings);
+                    read.Add(i);
+                }
+
+                if (!Array.Exists(Fleeting, prefix => text.GameObject.Name.StartsWith(prefix, StringComparison.Ordinal)))
+                {
+                    texts.Add(i);
+                }
             }
 
             if (!scene.IsCoveredAbove(i, bounds[i].Center))
@@ -85,6 +101,7 @@ public static class LayoutAudit
             }
         }
 
+        CheckOverlaps(scene, texts, read, findings);
         CheckTaps(world, scene, findings);
         return findings.List;
     }
@@ -180,34 +197,57 @@ public static class LayoutAudit
     /// </summary>
     private static bool UnderModalLayer(RectTransform cover, RectTransform control, int controlDepth, Rect canvas)
     {
-        for (var a = cover; a is not null && !IsWithin(control, a); a = a.Parent)
+        var a = cover;
+        for (; a is not null && !IsWithin(control, a); a = a.Parent)
         {
-            if (SpansCanvas(a, controlDepth, canvas))
+            if (Spans(a, controlDepth, canvas))
             {
                 return true;
             }
 
             for (var i = 0; i < a.ChildCount; i++)
             {
-                if (SpansCanvas(a.GetChild(i), controlDepth, canvas))
+                if (Spans(a.GetChild(i), controlDepth, canvas))
                 {
                     return true;
                 }
             }
         }
 
+        if (a is null)
+        {
+            return false;
+        }
+
+        // Where both meet: an open list's catcher, a shade, or a page without a shade of its own, its root
+        // stretched over all of what they are in.
+        var area = a.GetWorldBounds().Intersect(canvas);
+        for (var i = 0; i < a.ChildCount; i++)
+        {
+            var child = a.GetChild(i);
+            if (!IsWithin(control, child) && (Spans(child, controlDepth, area) || (IsWithin(cover, child) && Covers(child.GetWorldBounds(), area))))
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
-    private static bool SpansCanvas(RectTransform t, int controlDepth, Rect canvas)
+    private static bool Spans(RectTransform t, int controlDepth, Rect area)
     {
         if (!t.GameObject.ActiveInHierarchy || t.GameObject.GetComponent<Graphic>() is not { RaycastTarget: true, IsActiveAndEnabled: true } g || g.Depth <= controlDepth)
         {
             return false;
         }
 
-        var b = t.GetWorldBounds().Intersect(canvas);
-        return b.Width * b.Height >= canvas.Width * canvas.Height * ModalShare;
+        return Covers(t.GetWorldBounds(), area);
+    }
+
+    private static bool Covers(Rect b, Rect area)
+    {
+        var shared = b.Intersect(area);
+        return area.Width > 0f && area.Height > 0f && shared.Width * shared.Height >= area.Width * area.Height * ModalShare;
     }
 
     private static void CheckContrast(Scene scene, int index, Text text, float drawn, string path, string quote, Findings findings)
@@ -289,6 +329,71 @@ public static class LayoutAudit
         }
     }
 
+    /// <summary>
+    /// Texts whose glyphs run into another text's, and texts partly hidden under a picture drawn after them that
+    /// is not a page, a popup or an open list laid over what they are in.
+    /// </summary>
+    private static void CheckOverlaps(Scene scene, List<int> texts, HashSet<int> read, Findings findings)
+    {
+        var glyphs = new Rect[texts.Count];
+        for (var k = 0; k < texts.Count; k++)
+        {
+            var item = scene.Items[texts[k]];
+            glyphs[k] = TextBounds((Text)item.Graphic, item.WorldMatrix);
+            if (item.HasClip)
+            {
+                glyphs[k] = glyphs[k].Intersect(item.ClipRect);
+            }
+        }
+
+        for (var a = 0; a < texts.Count; a++)
+        {
+            // A text already too big for its box is reported as such; what it runs into follows from that.
+            var lower = (Text)scene.Items[texts[a]].Graphic;
+            if (glyphs[a].Width <= 0f || glyphs[a].Height <= 0f || Overflows(lower))
+            {
+                continue;
+            }
+
+            for (var b = a + 1; b < texts.Count; b++)
+            {
+                // Lines touching by their ascent and descent are not yet on one another: a third of a line is.
+                var upper = (Text)scene.Items[texts[b]].Graphic;
+                var shared = glyphs[a].Intersect(glyphs[b]);
+                var line = MathF.Min(LineHeight(scene.Items[texts[a]]), LineHeight(scene.Items[texts[b]]));
+                if (shared.Width < line * 0.3f || shared.Height < line * 0.3f || scene.Hides(texts[b], texts[a])
+                    || (lower.DisplayText == upper.DisplayText && Near(glyphs[a], glyphs[b])))
+                {
+                    continue;
+                }
+
+                findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} runs into {Quote(upper.DisplayText)} ({PathOf(upper.GameObject)})");
+            }
+
+            if (scene.PartlyUnder(texts[a], glyphs[a]) is { } cover)
+            {
+                findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} partly hidden under {PathOf(cover.GameObject)}");
+            }
+            // A single sign ("+", a count's digit) over a corner of its icon is a badge, by design.
+            else if (read.Contains(texts[a]) && lower.DisplayText.Trim().Length > 1 && scene.AcrossPicture(texts[a], glyphs[a]) is { } picture)
+            {
+                findings.Add(Overlap, PathOf(lower.GameObject), $"{Quote(lower.DisplayText)} drawn across the edge of {PathOf(picture.GameObject)}");
+            }
+        }
+    }
+
+    private static bool Overflows(Text text)
+    {
+        var layout = text.Layout;
+        var rect = text.RectTransform.Rect;
+        return layout.TruncatedLines > 0 || layout.Size.X > rect.Width + Slack || layout.Size.Y > rect.Height + Slack;
+    }
+
+    private static float LineHeight(in DrawItem item) => ((Text)item.Graphic).Layout.Metrics.LineHeight * AxisScale(item.WorldMatrix);
+
+    // A text drawn twice for its shadow.
+    private static bool Near(Rect a, Rect b) => MathF.Abs(a.XMin - b.XMin) <= 6f && MathF.Abs(a.YMin - b.YMin) <= 6f && MathF.Abs(a.Width - b.Width) <= 6f;
+
     private static void CheckCanvas(Scene scene, int index, Findings findings)
     {
         var item = scene.Items[index];
@@ -343,6 +448,12 @@ public static class LayoutAudit
 
                 var graphic = control.TargetGraphic ?? control.GameObject.GetComponent<Graphic>();
                 if (graphic is not { RaycastTarget: true, IsActiveAndEnabled: true })
+                {
+                    continue;
+                }
+
+                // A catcher laid under an open list or popup to take the taps around it is not aimed at.
+                if (graphic.Color.A <= 0.5f && graphic.RectTransform.Parent is { } parent && Covers(graphic.RectTransform.GetWorldBounds(), parent.GetWorldBounds()))
                 {
                     continue;
                 }
@@ -510,6 +621,112 @@ public static class LayoutAudit
             }
 
             return left <= 0.5f;
+        }
+
+        /// <summary>True when item <paramref name="upper"/> belongs to a layer laid over item <paramref name="lower"/> and what it is in.</summary>
+        public bool Hides(int upper, int lower)
+        {
+            var low = Items[lower];
+            return UnderModalLayer(Items[upper].Graphic.RectTransform, low.Graphic.RectTransform, low.Graphic.Depth, low.RootCanvas.RectTransform.GetWorldBounds());
+        }
+
+        /// <summary>
+        /// The picture drawn after text <paramref name="index"/> that hides some of its glyphs, from a grid of points
+        /// over <paramref name="glyphs"/>; null when none does, or when what lies over it is a page, a popup or a list.
+        /// </summary>
+        public Graphic? PartlyUnder(int index, Rect glyphs)
+        {
+            var text = Items[index].Graphic;
+            Graphic? found = null;
+            var hidden = 0;
+            for (var sx = 0; sx < 6; sx++)
+            {
+                for (var sy = 0; sy < 3; sy++)
+                {
+                    var point = new Vector2(glyphs.XMin + (glyphs.Width * (sx + 0.5f) / 6f), glyphs.YMin + (glyphs.Height * (sy + 0.5f) / 3f));
+                    for (var j = Items.Length - 1; j > index; j--)
+                    {
+                        var item = Items[j];
+                        if (item.Graphic is Text || !Bounds[j].Contains(point) || !IsShown(j) || (item.HasClip && !item.ClipRect.Contains(point))
+                            || item.Material.Mode == RenderMode.AdditiveGlow || IsWithin(item.Graphic.RectTransform, text.RectTransform)
+                            || Sample(item, point) is not { A: >= 0.6f })
+                        {
+                            continue;
+                        }
+
+                        if (Hides(j, index))
+                        {
+                            return null;
+                        }
+
+                        found ??= item.Graphic;
+                        hidden++;
+                        break;
+                    }
+                }
+            }
+
+            return hidden >= 2 ? found : null;
+        }
+
+        /// <summary>
+        /// A picture of its own (a portrait, an icon: a whole sprite, not a panel stretched behind) that is what shows
+        /// under a good part of text <paramref name="index"/>'s glyphs but not under the rest: the text runs over its
+        /// edge. A control's label over its own icon is the control's design. Null when none.
+        /// </summary>
+        public Graphic? AcrossPicture(int index, Rect glyphs)
+        {
+            const int Columns = 8, Rows = 3;
+            var text = Items[index].Graphic.RectTransform;
+            var control = text.GameObject.GetComponentInParent<Selectable>();
+            var counts = new Dictionary<int, int>();
+            for (var sx = 0; sx < Columns; sx++)
+            {
+                for (var sy = 0; sy < Rows; sy++)
+                {
+                    var point = new Vector2(glyphs.XMin + (glyphs.Width * (sx + 0.5f) / Columns), glyphs.YMin + (glyphs.Height * (sy + 0.5f) / Rows));
+                    var surface = Surface(index, point);
+                    counts[surface] = counts.GetValueOrDefault(surface) + 1;
+                }
+            }
+
+            foreach (var (j, over) in counts)
+            {
+                if (j < 0 || over < Columns * Rows / 8 || over > Columns * Rows * 3 / 4)
+                {
+                    continue;
+                }
+
+                var item = Items[j];
+                if (item.Graphic is Image { Type: ImageType.Simple, Sprite: not null } && !Contains(Bounds[j], glyphs) && !IsWithin(text, item.Graphic.RectTransform)
+                    && (control is null || !IsWithin(item.Graphic.RectTransform, control.Transform)))
+                {
+                    return item.Graphic;
+                }
+            }
+
+            return null;
+        }
+
+        // The topmost picture drawn before item index that shows at the point, or -1 for none.
+        private int Surface(int index, Vector2 point)
+        {
+            for (var j = index - 1; j >= 0; j--)
+            {
+                var item = Items[j];
+                if (item.Graphic is Text || !Bounds[j].Contains(point) || !IsShown(j) || (item.HasClip && !item.ClipRect.Contains(point))
+                    || item.Material.Mode == RenderMode.AdditiveGlow)
+                {
+                    continue;
+                }
+
+                if (Sample(item, point) is { A: >= 0.6f })
+                {
+                    return j;
+                }
+            }
+
+            return -1;
         }
 
         /// <summary>The colour drawn at <paramref name="point"/> by everything below item <paramref name="index"/>, texts left out.</summary>

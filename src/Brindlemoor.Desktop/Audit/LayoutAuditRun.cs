@@ -7,6 +7,7 @@ using Brindlemoor.Engine.Desktop;
 using Brindlemoor.Engine.Desktop.Bridge;
 using Brindlemoor.Engine.Desktop.Fonts;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Battle;
@@ -18,6 +19,7 @@ using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
 using Brindlemoor.UI.Warehouse;
+using Brindlemoor.UI.Workshop;
 
 namespace Brindlemoor.Desktop.Audit;
 
@@ -43,6 +45,9 @@ internal static class LayoutAuditRun
 
     private const double Step = 1.0 / 60.0;
     private const float SettleSeconds = 3f;
+
+    /// <summary>How long a screen shown in a window settles before it is looked at, as in the audit.</summary>
+    public const float ShowSettleSeconds = SettleSeconds;
     private const float FirstSettleSeconds = 12f;
 
     // Longer than the stage intro (1.8 s) and the elite's and the clear's titles.
@@ -370,6 +375,13 @@ internal static class AuditScreens
     {
         ["tavern"] = (view, _) => Focus(view, battle: false),
         ["battle"] = (view, _) => Focus(view, battle: true),
+
+        // The arena in front with a chest of each kind stored: their cards stand in the left column.
+        ["battle-chests"] = (view, game) =>
+        {
+            StoreChests(game);
+            return Focus(view, battle: true);
+        },
         ["guide"] = (view, _) =>
         {
             view.ShowFirstOnboardingDialogue();
@@ -402,6 +414,22 @@ internal static class AuditScreens
             view.OpenWarehousePage();
             return view.IsPageOpen(PageKeys.Warehouse);
         },
+
+        // The "自动拆解" button of the warehouse's item section: which new items turn into coins.
+        ["warehouse-disassembly-settings"] = (view, _) =>
+        {
+            view.OpenWarehousePage();
+            return view.IsPageOpen(PageKeys.Warehouse) && Click(view, WarehouseNames.AutoAlchemy) && Find(view, WarehouseNames.AutoAlchemyPanel) is { ActiveInHierarchy: true };
+        },
+
+        // How many of a material to sell, asked when the warehouse holds more than one.
+        ["warehouse-sale-quantity"] = (view, game) =>
+        {
+            view.OpenWarehousePage();
+            PreviewStock.AddMaterial(game, "green_gel", 20);
+            view.WarehousePages?.OpenAlchemyMaterialQuantityPopup("green_gel", game.Inventory.GetMaterial("green_gel"));
+            return view.IsPageOpen(PageKeys.Warehouse) && Find(view, WarehouseNames.QuantityPopup) is { ActiveInHierarchy: true };
+        },
         // The material card a drink menu's ingredient slot opens.
         ["material-detail"] = (view, _) =>
         {
@@ -414,6 +442,10 @@ internal static class AuditScreens
             view.ToggleWorkshopPopup();
             return view.IsPageOpen(PageKeys.Workshop);
         },
+
+        // The workshop's two lists, open: its modes and its level ranges, locked ones among them.
+        ["workshop-mode-list"] = (view, _) => OpenWorkshopList(view, WorkshopNames.ModeSelector, WorkshopNames.ModeDropdown),
+        ["workshop-level-list"] = (view, _) => OpenWorkshopList(view, WorkshopNames.LevelSelector, WorkshopNames.LevelDropdown),
         ["menu"] = (view, _) =>
         {
             view.ToggleMenuPopup();
@@ -428,6 +460,19 @@ internal static class AuditScreens
         // An item the warehouse's mercenary wears. Here, after the drink upgrade, the fresh game has its first mercenary.
         ["equipment-detail"] = (view, game) => OpenEquipmentDetail(view, game, comparison: false),
 
+        // The same with its feedback line, as after an action the game refused.
+        ["equipment-detail-feedback"] = (view, game) =>
+        {
+            if (!OpenEquipmentDetail(view, game, comparison: false) || view.WarehousePages is not { } pages)
+            {
+                return false;
+            }
+
+            pages.Detail.FeedbackMessage = EquipmentDetailModel.ActionFailedMessage;
+            pages.RefreshEquipmentDetail();
+            return Find(view, WarehouseNames.DetailHint) is { ActiveInHierarchy: true };
+        },
+
         // An item from the warehouse beside the one worn in its slot.
         ["equipment-compare"] = (view, game) => OpenEquipmentDetail(view, game, comparison: true),
         ["map"] = (view, _) =>
@@ -439,6 +484,13 @@ internal static class AuditScreens
         {
             view.ToggleOfflineManagerPopup();
             return view.IsPageOpen(PageKeys.OfflineManager);
+        },
+        // An upgrade's advert playing: the popup waits for it to end.
+        ["offline-advert"] = (view, _) =>
+        {
+            view.ToggleOfflineManagerPopup();
+            return view.IsPageOpen(PageKeys.OfflineManager)
+                && Click(view, OfflineNames.UpgradeButtonPrefix + OfflineNames.TimeRow + OfflineNames.UpgradeButtonSuffix);
         },
         ["merchant"] = (view, _) =>
         {
@@ -557,6 +609,24 @@ internal static class AuditScreens
 
         pages.OpenEquipmentDetail(candidates[0].Item.InstanceId);
         return view.IsPageOpen(PageKeys.EquipmentDetail) && pages.Detail.BuildOwnedCard()?.Comparison == comparison;
+    }
+
+    private static bool OpenWorkshopList(MainGameView view, string selector, string list)
+    {
+        view.ToggleWorkshopPopup();
+        return view.IsPageOpen(PageKeys.Workshop) && Click(view, selector) && Find(view, list) is { ActiveInHierarchy: true };
+    }
+
+    /// <summary>Two chests of each kind in store, as after a few waves with automatic opening off.</summary>
+    private static void StoreChests(BrindlemoorGame game)
+    {
+        foreach (var type in new[] { TreasureChestType.Boss, TreasureChestType.Elite, TreasureChestType.Common })
+        {
+            for (var i = game.Loot.GetStoredChestCount(type); i < 2; i++)
+            {
+                PreviewStock.StoreChest(game, $"audit_{type}_{i}", type);
+            }
+        }
     }
 
     private static GameObject? Find(MainGameView view, string name) =>

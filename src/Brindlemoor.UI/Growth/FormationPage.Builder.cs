@@ -46,6 +46,34 @@ public sealed partial class FormationPage
         UiKit.SetRectFromTopLeft(slots, 56f, 152f, 892f, 278f);
     }
 
+    // The selected card's lines under its figure: the name, the status (two lines for a pet's source) and
+    // the action button. With both a status and a button the name and the status close up to one line
+    // each above the button, so neither is drawn over the other.
+    private const float NameTop = 346f;
+    private const float StatusTop = 398f;
+    private const float CompactNameTop = 330f;
+    private const float CompactStatusTop = 374f;
+    private const float CompactStatusHeight = 34f;
+
+    /// <summary>Places the name and status lines for a card with or without both a status and a button.</summary>
+    private void PlaceSelectedCardLines(bool compact)
+    {
+        if (_formationChibiText is not null)
+        {
+            UiKit.SetRectFromTopLeft(_formationChibiText.Transform, 28f, compact ? CompactNameTop : NameTop, 336f, compact ? 46f : 58f);
+        }
+
+        if (_formationPortraitText is not null)
+        {
+            UiKit.SetRectFromTopLeft(_formationPortraitText.Transform, 28f, compact ? CompactStatusTop : StatusTop, 336f, compact ? CompactStatusHeight : 68f);
+        }
+
+        if (_formationUnlockButton is not null)
+        {
+            UiKit.SetRectFromTopLeft(_formationUnlockButton.Transform, 56f, compact ? CompactStatusTop + CompactStatusHeight + 2f : 390f, 280f, compact ? 58f : 66f);
+        }
+    }
+
     public static void BuildFormationSelectedArea(RectTransform panel, UiArtCatalog? art)
     {
         var card = Framed(FormationNames.InfoCard, panel, art?.WarehouseCharacterCard?.Sprite, Parchment, 48f, 462f, 392f, 474f).Transform;
@@ -65,13 +93,13 @@ public sealed partial class FormationPage
         MainGameView.ConfigureWarehouseSlotLabel(chibi, 27);
         // Name and status stand on the card's cream under the figure.
         UiKit.InkOnParchment(chibi);
-        UiKit.SetRectFromTopLeft(chibi.Transform, 28f, 346f, 336f, 58f);
+        UiKit.SetRectFromTopLeft(chibi.Transform, 28f, NameTop, 336f, 58f);
         var status = CreateText(FormationNames.PortraitText, card, 22, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.84f, 0.72f, 0.52f, 1f));
         MainGameView.ConfigureWarehouseSlotLabel(status, 22);
         status.ResizeTextMinSize = 22;
         UiKit.InkOnParchment(status);
         // A pet's source ("普通难度通关绿意草地 1-10 后获得。") takes two lines at 22.
-        UiKit.SetRectFromTopLeft(status.Transform, 28f, 398f, 336f, 68f);
+        UiKit.SetRectFromTopLeft(status.Transform, 28f, StatusTop, 336f, 68f);
 
         var unlock = PictureButton(FormationNames.Unlock, card, "解锁", art?.WarehouseSelectorButton?.Sprite, Gold, 27, out var unlockLabel);
         UiKit.SetRectFromTopLeft(unlock.Transform, 56f, 390f, 280f, 66f);

@@ -246,6 +246,7 @@ public sealed partial class FormationPage
             _ => null,
         });
         SetActive(_formationUnlockButton?.GameObject, card.ActionVisible);
+        PlaceSelectedCardLines(card.StatusVisible && card.ActionVisible);
         if (_formationUnlockButton is not null)
         {
             _formationUnlockButton.Interactable = card.ActionInteractable;

@@ -161,11 +161,12 @@ public sealed partial class TravelingMerchantPopupView
             _privilegeText = CreateStyledText(MerchantNames.PrivilegeText, rect, "永久免广", 30, TextAnchor.MiddleCenter, Color.White, outline: true);
         }
 
-        _privilegeText!.FontSize = 30;
+        _privilegeText!.FontSize = _usesReferenceSkin ? 26 : 30;
 
-        // The reference banner narrows to a point at its foot: the label sits just under it, not across it.
-        UiKit.SetAnchors(_privilegeText.Transform, _usesReferenceSkin ? new Vector2(-0.2f, -0.36f) : new Vector2(-0.16f, 0f),
-            _usesReferenceSkin ? new Vector2(1.2f, 0.02f) : new Vector2(1.16f, 0.34f), Vector2.Zero, Vector2.Zero);
+        // The reference banner narrows to a point at its foot: the label sits just under it, not across it,
+        // and clear of the stamp count's pill on its left.
+        UiKit.SetAnchors(_privilegeText.Transform, _usesReferenceSkin ? new Vector2(0.05f, -0.36f) : new Vector2(-0.16f, 0f),
+            _usesReferenceSkin ? new Vector2(1.15f, 0.02f) : new Vector2(1.16f, 0.34f), Vector2.Zero, Vector2.Zero);
         rect.SetAsLastSibling();
     }
 
@@ -186,7 +187,8 @@ public sealed partial class TravelingMerchantPopupView
         AddTextOutline(text);
         if (_usesReferenceSkin)
         {
-            SetNormalizedRect(text.Transform, new Vector2(0.73f, 0.946f), new Vector2(0.29f, 0.04f));
+            // On the pill's part left of the banner, which hangs over the pill's right end.
+            SetNormalizedRect(text.Transform, new Vector2(0.672f, 0.946f), new Vector2(0.19f, 0.04f));
         }
         else
         {

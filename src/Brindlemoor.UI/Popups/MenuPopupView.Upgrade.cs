@@ -309,9 +309,12 @@ public sealed partial class MenuPopupView
         var p = plate.Transform;
 
         WithOutline(UpgradeText(MenuNames.UpgradeTitle, p, 44, TextAnchor.MiddleCenter, Cream, 0.27f, 0.905f, 0.73f, 0.985f)).Value = "饮品升级";
-        var close = CreateButton(MenuNames.UpgradeClose, p, "×", Color.Clear, null, out var closeLabel);
-        Fraction(close.Transform, 0.87f, 0.875f, 0.955f, 0.945f);
-        closeLabel.FontSize = 46;
+        // The game's round close button at the menu's size, in the parchment's top right corner below the title.
+        var closeSprite = _art?.MenuCloseButton?.Sprite;
+        var close = CreateButton(MenuNames.UpgradeClose, p, closeSprite is null ? "×" : string.Empty, Color.White, null, out var closeLabel);
+        Fraction(close.Transform, 0.825f, 0.858f, 0.901f, 0.916f);
+        UiVisualUtility.ApplySimpleSprite((Image)close.TargetGraphic!, closeSprite, preserveAspect: true, new Color(0.45f, 0.16f, 0.08f, 1f));
+        closeLabel.FontSize = 40;
         closeLabel.Color = new Color(1f, 0.92f, 0.72f, 1f);
         Outline(closeLabel, DarkOutline, 1.5f);
 

@@ -67,7 +67,8 @@ public sealed partial class WarehousePage
         _statsText = lookup.Component<Text>(WarehouseNames.CharacterInfo);
         if (_statsText is not null)
         {
-            UiKit.SetAnchors(_statsText.Transform, new Vector2(0.55f, 0.4f), new Vector2(0.95f, 0.92f), new Vector2(-11.3f, -56.7f), new Vector2(-11.3f, -56.7f));
+            // Right of the portrait, never over it.
+            UiKit.SetAnchors(_statsText.Transform, new Vector2(0.55f, 0.4f), new Vector2(0.97f, 0.92f), new Vector2(0f, -56.7f), new Vector2(0f, -56.7f));
             _statsText.RaycastTarget = false;
         }
 
@@ -132,7 +133,7 @@ public sealed partial class WarehousePage
         UiKit.SetRectFromTopLeft(mask, 10f, 8f, 288f, 196f);
         mask.SetAsFirstSibling();
         // Our portraits are square busts, so the picture sits whole in the card's left half.
-        _portraitImage = MainGameView.EnsureCharacterPortraitImage(WarehouseNames.Portrait, mask, new Vector2(176f, 176f), new Vector2(-62f, 6f));
+        _portraitImage = MainGameView.EnsureCharacterPortraitImage(WarehouseNames.Portrait, mask, new Vector2(160f, 160f), new Vector2(-64f, 10f));
     }
 
     private void EnsureWarehouseExperiencePresentation(RectTransform? card)

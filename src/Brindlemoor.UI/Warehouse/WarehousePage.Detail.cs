@@ -590,7 +590,7 @@ public sealed partial class WarehousePage
         var single = CardRow(WarehouseNames.SingleCardAnchor, layout);
         BuildEquipmentDetailCard(comparison, selected: false);
         BuildEquipmentDetailCard(single, selected: true);
-        var feedback = CreateText(WarehouseNames.DetailHint, layout, 18, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.38f, 1f));
+        var feedback = CreateText(WarehouseNames.DetailHint, layout, 22, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.8f, 0.38f, 1f));
         feedback.GameObject.AddComponent<LayoutElement>().PreferredHeight = 36f;
         feedback.GameObject.SetActive(false);
 

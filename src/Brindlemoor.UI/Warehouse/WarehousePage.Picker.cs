@@ -283,7 +283,7 @@ public sealed partial class WarehousePage
         MainGameView.ApplyWarehouseSlicedSprite(panel, Art?.WarehouseWindowFrame?.Sprite);
         Centred(panel.Transform, Vector2.Zero, new Vector2(720f, 500f));
         var p = panel.Transform;
-        var title = CreateText(WarehouseNames.QuantityTitle, p, 34, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.94f, 0.78f, 1f));
+        var title = CreateText(WarehouseNames.QuantityTitle, p, 34, FontStyle.Bold, TextAnchor.MiddleCenter, InkOn(panel));
         title.Value = "选择出售数量";
         UiKit.SetRectFromTopLeft(title.Transform, 60f, 46f, 600f, 58f);
         var value = CreateText(WarehouseNames.QuantityText, p, 28, FontStyle.Bold, TextAnchor.MiddleCenter, QuantityInk);
@@ -414,7 +414,8 @@ public sealed partial class WarehousePage
         dialog.GameObject.AddComponent<Button>().TargetGraphic = dialog;
         SetAnchors(dialog.Transform, new Vector2(0.1f, 0.23f), new Vector2(0.9f, 0.77f), Vector2.Zero, Vector2.Zero);
         var d = dialog.Transform;
-        var ink = new Color(1f, 0.94f, 0.78f, 1f);
+        // Dark ink on the parchment card; cream only on the flat brown that stands in for a missing picture.
+        var ink = InkOn(dialog);
         PanelText(WarehouseNames.AutoAlchemyTitle, d, 32, FontStyle.Bold, "自动拆解（炼金）", new Vector2(0.04f, 0.91f), new Vector2(0.96f, 0.99f), ink);
         PanelText(WarehouseNames.AutoAlchemyHint, d, 22, FontStyle.Normal,
             "普通仓库与虚空仓库共用设置：匹配类型与品质的新产物自动换金币。\n不清理已有物品；首领信物、深渊装备不自动拆解。", new Vector2(0.04f, 0.03f), new Vector2(0.96f, 0.14f), ink);
@@ -432,7 +433,7 @@ public sealed partial class WarehousePage
                 var index = i;
                 var toggle = CreateButton(WarehouseNames.AutoAlchemyOptionPrefix + k + "_" + i, d, string.Empty, Color.White, () => FlipAutoAlchemy(column, index), out var label);
                 label.FontSize = 24;
-                label.Color = ink;
+                label.Color = TitleColor;
                 MainGameView.ApplyWarehouseSlicedSprite(toggle.Image, Art?.WarehouseTabActive?.Sprite);
                 var top = 0.85f - (0.062f * i);
                 SetAnchors(toggle.Transform, new Vector2(x0, top - 0.054f), new Vector2(x1, top), Vector2.Zero, Vector2.Zero);
@@ -488,13 +489,16 @@ public sealed partial class WarehousePage
             flat.Color = new Color(0.22f, 0.12f, 0.06f, 1f);
         }
 
-        text.Color = new Color(1f, 0.94f, 0.78f, 1f);
+        text.Color = InkOn(button.Image);
         text.FontSize = 26;
         text.FontStyle = FontStyle.Bold;
         var colors = button.Colors;
         button.Colors = colors with { NormalColor = Color.White, HighlightedColor = new Color(1f, 1f, 0.85f, 1f), PressedColor = new Color(0.72f, 0.65f, 0.52f, 1f), SelectedColor = Color.White, ColorMultiplier = 1f };
         SetAnchors(button.Transform, new Vector2(x0, 0.15f), new Vector2(x1, 0.215f), Vector2.Zero, Vector2.Zero);
     }
+
+    /// <summary>The ink for text on <paramref name="surface"/>: dark on its light picture, cream on the flat brown without one.</summary>
+    private static Color InkOn(Image? surface) => surface?.Sprite is null ? TitleColor : Ink;
 
     private static void PanelText(string name, RectTransform parent, int size, FontStyle style, string value, Vector2 min, Vector2 max, Color color)
     {

@@ -254,7 +254,11 @@ public sealed partial class WorkshopPopupView
             var index = i;
             var option = CreateOption(WorkshopNames.LevelRangePrefix + i, content, new Color(0.39f, 0.26f, 0.14f, 1f), 24, () => SelectRange(index));
             option.Label.Value = WorkshopFrameModel.LevelRanges[i].DisplayName;
-            Fraction(option.Label.Transform, 0.07f, 0f, 0.82f, 1f);
+            // "Lv.80-100  未解锁" is the longest: one line, as wide as the lock icon leaves it.
+            Fraction(option.Label.Transform, 0.03f, 0f, 0.84f, 1f);
+            option.Label.ResizeTextForBestFit = true;
+            option.Label.ResizeTextMinSize = 22;
+            option.Label.ResizeTextMaxSize = 24;
             Sized(option.Button.GameObject, height: 58f);
             option.Lock = CreateLockIcon(option.Button.Transform);
             _levelOptions.Add(option);

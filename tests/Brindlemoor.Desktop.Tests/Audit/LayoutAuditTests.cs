@@ -46,6 +46,10 @@ public sealed class LayoutAuditTests
         covered.GameObject.AddComponent<Button>();
         Picture("Coin", root, new Vector2(700, 600), new Vector2(60, 60), Color.FromHex("#F2C14E"), raycast: true);
         Picture("Past", root, new Vector2(1060, 300), new Vector2(120, 120), Color.FromHex("#8E2C2C"), raycast: false);
+        Label("Under", root, new Vector2(300, 1000), new Vector2(300, 60), "下面一行", 32, brown);
+        Label("Onto", root, new Vector2(310, 990), new Vector2(300, 60), "压上一行", 32, brown);
+        Label("Hidden", root, new Vector2(700, 850), new Vector2(300, 60), "被盖住的字", 32, brown);
+        Picture("Sticker", root, new Vector2(620, 850), new Vector2(80, 90), Color.FromHex("#5BAA4A"), raycast: false);
         world.RunFrame(1.0 / 60.0);
 
         var findings = LayoutAudit.Inspect(world, "planted");
@@ -56,9 +60,13 @@ public sealed class LayoutAuditTests
         Assert.Equal([LayoutAudit.Contrast], byPath["Faint"]);
         Assert.Equal([LayoutAudit.Covered], byPath["Covered"]);
         Assert.Equal([LayoutAudit.OffCanvas], byPath["Past"]);
+        Assert.Equal([LayoutAudit.Overlap], byPath["Under"]);
+        Assert.Equal([LayoutAudit.Overlap], byPath["Hidden"]);
         Assert.Empty(byPath["Fine"]);
         Assert.Empty(byPath["Open"]);
-        Assert.Equal(5, findings.Count);
+        Assert.Empty(byPath["Onto"]);
+        Assert.Empty(byPath["Sticker"]);
+        Assert.Equal(7, findings.Count);
         Assert.Contains(findings, f => f.ToString().StartsWith("audit: planted: covered: Canvas/Covered: ", StringComparison.Ordinal) && f.Detail.EndsWith("Canvas/Coin", StringComparison.Ordinal));
         Assert.Contains("#F4E2BC on #F3E3C3", findings.Single(f => f.Kind == LayoutAudit.Contrast).Detail, StringComparison.Ordinal);
     }

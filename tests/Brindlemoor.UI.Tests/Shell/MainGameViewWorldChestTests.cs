@@ -240,14 +240,22 @@ public sealed class MainGameViewWorldChestTests
     }
 
     [Fact]
-    public void The_top_down_arena_puts_the_buttons_in_a_left_column_at_72_percent_and_the_side_view_restores_the_row()
+    public void The_top_down_arena_puts_the_buttons_in_a_left_column_none_on_another_and_the_side_view_restores_the_row()
     {
         using var f = Live();
         var buttons = f.View.WorldChestButtons;
 
         MainGameView.ApplyWorldChestBattleLayout(buttons, topDownActive: true);
-        Assert.Equal([new(-450f, 460f), new(-450f, 350f), new(-450f, 240f)], buttons.Select(b => b.Transform.AnchoredPosition));
-        Assert.All(buttons, b => Assert.Equal(0.72f, b.Transform.LocalScale.X));
+        Assert.All(buttons, b => Assert.Equal(-450f, b.Transform.AnchoredPosition.X));
+        for (var k = 0; k + 1 < buttons.Count; k++)
+        {
+            // A card with its "已满" above it keeps clear of the card under it.
+            var upper = buttons[k].Transform.GetWorldBounds();
+            var full = f.View.WorldChests.FullTexts[k]!;
+            var lower = buttons[k + 1].Transform.GetWorldBounds();
+            Assert.True(upper.YMin >= lower.YMax && full.Transform.GetWorldBounds().YMin >= lower.YMax, $"card {k} overlaps card {k + 1}");
+            Assert.True(full.FontSize * full.Transform.LocalScale.Y * buttons[k].Transform.LocalScale.Y >= 22f - 0.01f, "\"已满\" is drawn under the legible size");
+        }
 
         MainGameView.ApplyWorldChestBattleLayout(buttons, topDownActive: false);
         Assert.Equal([new(-184f, 0f), new(0f, 0f), new(184f, 0f)], buttons.Select(b => b.Transform.AnchoredPosition));

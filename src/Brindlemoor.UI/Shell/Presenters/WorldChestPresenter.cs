@@ -30,10 +30,18 @@ public sealed class WorldChestPresenter
     /// </summary>
     public static readonly Vector2 TravelingMerchantEntryArenaPosition = new(-450f, 534f);
 
+    // The arena's left column, between the merchant entry above and the agent's portrait below: each card
+    // with the "已满" over it takes its own step, none on another.
+    private const float ArenaScale = 0.6f;
+    private const float ArenaColumnTop = 452f;
+    private const float ArenaColumnStep = 124f;
+    private const float ArenaFullLabelScale = 22f / (28f * ArenaScale);
+
     private const int TypeCount = WorldChestBarModel.TypeCount;
     private const int SlotCount = WorldChestBarModel.CapacitySlotCount;
 
-    private static readonly Color FullColor = new(0.94f, 0.08f, 0.06f, 1f);
+    // Deep enough a red for its white rim to stand out on the sky and the arena's grass.
+    private static readonly Color FullColor = new(0.78f, 0.05f, 0.04f, 1f);
     private static readonly Color ToggleOutline = new(1f, 0.91f, 0.62f, 1f);
     private static readonly Color ToggleOnColor = new(0.12f, 0.66f, 0.24f, 1f);
     private static readonly Color ToggleOffColor = new(0.82f, 0.12f, 0.12f, 1f);
@@ -335,17 +343,25 @@ public sealed class WorldChestPresenter
 
             var rt = chestButtons[k].Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
+            var full = rt.Find(WorldChestNames.FullLabelPrefix + k.ToString(CultureInfo.InvariantCulture));
             if (topDownActive)
             {
                 rt.Pivot = new Vector2(0.5f, 0.5f);
-                rt.AnchoredPosition = new Vector2(-450f, 460f - (110f * k));
-                rt.LocalScale = new Vector3(0.72f, 0.72f, 1f);
+                rt.AnchoredPosition = new Vector2(-450f, ArenaColumnTop - (ArenaColumnStep * k));
+                rt.LocalScale = new Vector3(ArenaScale, ArenaScale, 1f);
             }
             else
             {
                 rt.Pivot = new Vector2(0.5f, 0f);
                 rt.AnchoredPosition = sideRowOrigin + new Vector2((k - 1) * 184f, 0f);
                 rt.LocalScale = Vector3.One;
+            }
+
+            // The "已满" over a card keeps the legible size when the card is drawn smaller.
+            if (full is not null)
+            {
+                var grow = topDownActive ? ArenaFullLabelScale : 1f;
+                full.LocalScale = new Vector3(grow, grow, 1f);
             }
         }
     }
