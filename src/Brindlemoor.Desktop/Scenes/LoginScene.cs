@@ -60,14 +60,17 @@ internal static class LoginScene
         var reporter = overlay.GameObject.AddComponent<TargetReporter>();
         overlay.Opened += screen => reporter.ReportNextFrame(screen);
         var platform = new PlatformServicesLogin(services);
-        world.RegisterScene(Name, _ => Build(platform, overlay, art));
+        world.RegisterScene(Name, _ => Build(app, platform, overlay, art));
     }
 
-    private static void Build(ILoginPlatform platform, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
+    private static void Build(EngineApp app, ILoginPlatform platform, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
     {
         var controller = LoginSceneBuilder.Build(platform, art);
         var safeArea = controller.Transform.Find(LoginNames.SafeArea) ?? controller.Transform;
         overlay.AddOpenButton(safeArea);
+
+        // The backdrop and the card are decoded while the scene's first update runs.
+        app.PreparePicturesAhead(controller.GameObject);
         controller.GameObject.AddComponent<TargetReporter>().ReportNextFrame(controller.GameObject);
         StartTrace.Mark("login built");
     }
