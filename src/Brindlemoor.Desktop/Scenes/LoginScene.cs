@@ -61,15 +61,18 @@ internal static class LoginScene
         overlay.Opened += screen => reporter.ReportNextFrame(screen);
         var platform = new PlatformServicesLogin(services);
         var session = LoginKitSession.For(services);
-        world.RegisterScene(Name, _ => Build(platform, session, overlay, art));
+        world.RegisterScene(Name, _ => Build(app, platform, session, overlay, art));
     }
 
-    private static void Build(ILoginPlatform platform, LoginKitSession session, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
+    private static void Build(EngineApp app, ILoginPlatform platform, LoginKitSession session, PlatformSimulatorOverlay overlay, UiArtCatalog? art)
     {
         var controller = LoginSceneBuilder.Build(platform, art);
         controller.Session = session;
         var safeArea = controller.Transform.Find(LoginNames.SafeArea) ?? controller.Transform;
         overlay.AddOpenButton(safeArea);
+
+        // The backdrop and the card are decoded while the scene's first update runs.
+        app.PreparePicturesAhead(controller.GameObject);
         controller.GameObject.AddComponent<TargetReporter>().ReportNextFrame(controller.GameObject);
         StartTrace.Mark("login built");
     }

@@ -18,6 +18,7 @@ public sealed class EngineApp : IHostedApp
     private readonly Action<EngineApp>? _onStart;
     private readonly InputBridge _input = new();
     private UiRenderer? _renderer;
+    private EngineTextures? _pictures;
     private UiTextRenderer? _text;
     private HostServices? _services;
     private int _width;
@@ -72,7 +73,8 @@ public sealed class EngineApp : IHostedApp
 
         HostAudio.Install(_world, services.Audio);
         _text = new UiTextRenderer(new GlyphRunDrawer(services.Fonts, services.Textures));
-        _renderer = new UiRenderer(new EngineTextures(services.Textures), _text);
+        _pictures = new EngineTextures(services.Textures);
+        _renderer = new UiRenderer(_pictures, _text);
         var measurer = new FontTextMeasurer(services.Fonts, 1f);
         UiSystem.DefaultTextMeasurer = measurer;
         UseMeasurer(measurer);
@@ -115,6 +117,7 @@ public sealed class EngineApp : IHostedApp
         if (_framesSinceSceneChange >= 0 && ++_framesSinceSceneChange > 1)
         {
             _framesSinceSceneChange = -1;
+            _pictures?.DropAhead();
             TrimAfterLoading(_services?.Textures);
         }
 
@@ -140,6 +143,33 @@ public sealed class EngineApp : IHostedApp
     }
 
     public void Quit() => _world.SendApplicationQuit();
+
+    /// <summary>
+    /// Starts making the pictures that the active graphics under <paramref name="root"/> show ready for
+    /// the GPU on workers, for a screen about to be drawn for the first time: its first frame then only
+    /// uploads them. Nothing before the window has started.
+    /// </summary>
+    public void PreparePicturesAhead(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (_pictures is null)
+        {
+            return;
+        }
+
+        var graphics = new List<Graphic>();
+        root.GetComponentsInChildren(includeInactive: false, graphics);
+        var textures = new List<UI.Texture2D>(graphics.Count);
+        foreach (var graphic in graphics)
+        {
+            if (graphic.IsActiveAndEnabled && graphic.MainTexture is { } texture)
+            {
+                textures.Add(texture);
+            }
+        }
+
+        _pictures.PrepareAhead(textures);
+    }
 
     /// <summary>Text is measured at the pixel size it is drawn at, so a new canvas scale re-measures.</summary>
     private void FollowCanvasScale()

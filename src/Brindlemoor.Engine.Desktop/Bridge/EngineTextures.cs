@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Brindlemoor.Engine.Desktop.Rendering;
 using StbImageSharp;
 using EngineTexture = Brindlemoor.Engine.UI.Texture2D;
@@ -12,6 +13,7 @@ namespace Brindlemoor.Engine.Desktop.Bridge;
 internal sealed class EngineTextures
 {
     private readonly TextureCache _cache;
+    private readonly ConcurrentDictionary<EngineTexture, Lazy<Prepared?>> _ahead = new(ReferenceEqualityComparer.Instance);
     private int _nextId;
 
     public EngineTextures(TextureCache cache) => _cache = cache;
@@ -32,21 +34,78 @@ internal sealed class EngineTextures
             return handle.Region;
         }
 
-        var pixels = texture.Pixels;
-        if (pixels is null)
+        var version = texture.Version;
+        var prepared = _ahead.TryRemove(texture, out var ahead) ? ahead.Value : null;
+        if (prepared is null || prepared.Version != version)
+        {
+            prepared = texture.Pixels is { } pixels ? Prepare(pixels, texture.Width, texture.Height, version) : null;
+        }
+
+        if (prepared is null)
         {
             Log.WarningOnce("host-texture-nopixels:" + texture.Name, $"[Renderer] Texture \"{texture.Name}\" has no pixel data; drawn white.");
             return null;
         }
 
         handle ??= new Handle($"engine:{++_nextId}:{texture.Name}");
-        handle.Region = _cache.Adopt(handle.Key, texture.Width, texture.Height, FlipToTopDown(pixels, texture.Width, texture.Height), premultiplied: false);
-        handle.Version = texture.Version;
+        handle.Region = _cache.Adopt(handle.Key, texture.Width, texture.Height, prepared.Pixels, premultiplied: true, prepared.OpaqueArea);
+        handle.Version = version;
         texture.HostHandle = handle;
 
         // The cache holds the picture now; a second copy for the whole run is only memory.
         texture.ReleasePixels();
         return handle.Region;
+    }
+
+    /// <summary>
+    /// Starts making the GPU-ready pixels of pictures about to be drawn for the first time (decoded,
+    /// turned top-down, premultiplied, their opaque part found) on workers, one picture each, so their
+    /// first draw only uploads them. Only pictures from files that nothing edits and that are not on the
+    /// GPU yet are taken. A picture drawn before its worker began is made on the drawing thread, one
+    /// still being made is waited for; what was made and never drawn goes with <see cref="DropAhead"/>.
+    /// </summary>
+    public void PrepareAhead(IEnumerable<EngineTexture> textures)
+    {
+        ArgumentNullException.ThrowIfNull(textures);
+        foreach (var texture in textures)
+        {
+            if (texture is not { ReleasableAfterUpload: true, HostHandle: null } || ReferenceEquals(texture, EngineTexture.WhiteTexture))
+            {
+                continue;
+            }
+
+            var version = texture.Version;
+            var work = new Lazy<Prepared?>(
+                () => texture.Pixels is { } pixels ? Prepare(pixels, texture.Width, texture.Height, version) : null,
+                LazyThreadSafetyMode.ExecutionAndPublication);
+            if (_ahead.TryAdd(texture, work))
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static w => MakeAhead(w), work, preferLocal: false);
+            }
+        }
+    }
+
+    private static void MakeAhead(Lazy<Prepared?> work)
+    {
+        try
+        {
+            _ = work.Value;
+        }
+#pragma warning disable CA1031 // The lazy keeps the error: the drawing thread meets it when it takes the picture.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
+    /// <summary>Lets go of pictures made ahead that were not drawn.</summary>
+    public void DropAhead() => _ahead.Clear();
+
+    private static Prepared Prepare(byte[] rgba, int width, int height, int version)
+    {
+        var pixels = FlipToTopDown(rgba, width, height);
+        TextureCache.Premultiply(pixels);
+        return new Prepared(pixels, TextureCache.FindOpaqueArea(pixels, width, height), version);
     }
 
     /// <summary>
@@ -149,6 +208,8 @@ internal sealed class EngineTextures
 
         return pixels;
     }
+
+    private sealed record Prepared(XnaColor[] Pixels, Microsoft.Xna.Framework.Rectangle OpaqueArea, int Version);
 
     private sealed class Handle(string key)
     {

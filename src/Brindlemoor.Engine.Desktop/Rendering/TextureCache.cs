@@ -258,7 +258,7 @@ public sealed class TextureCache : ITextureVariants, IPageForwarding, IDisposabl
     /// <see cref="FromPixels"/> over an array the caller hands over and no longer uses: a large picture
     /// is not copied once more on its way to the GPU.
     /// </summary>
-    internal TextureRegion Adopt(string key, int width, int height, Color[] pixels, bool premultiplied)
+    internal TextureRegion Adopt(string key, int width, int height, Color[] pixels, bool premultiplied, Rectangle? opaqueArea = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(pixels);
@@ -270,22 +270,28 @@ public sealed class TextureCache : ITextureVariants, IPageForwarding, IDisposabl
         var copy = pixels;
         if (!premultiplied)
         {
-            for (var i = 0; i < copy.Length; i++)
-            {
-                var c = copy[i];
-                copy[i] = Color.FromNonPremultiplied(c.R, c.G, c.B, c.A);
-            }
+            Premultiply(copy);
         }
 
         if (_byKey.TryGetValue(key, out var existing) && existing.Width == width && existing.Height == height)
         {
             Update(existing, copy);
-            SetOpacity(existing, copy);
+            SetOpacity(existing, copy, opaqueArea);
             existing.PixelVersion++;
             return existing;
         }
 
-        return Add(key, width, height, copy);
+        return Add(key, width, height, copy, opaqueArea);
+    }
+
+    /// <summary>Straight alpha to premultiplied, in place.</summary>
+    internal static void Premultiply(Span<Color> pixels)
+    {
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            pixels[i] = Color.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+        }
     }
 
     /// <summary>The picture's own texture, for drawing with wrapped UVs.</summary>
@@ -332,16 +338,16 @@ public sealed class TextureCache : ITextureVariants, IPageForwarding, IDisposabl
         _forward.Clear();
     }
 
-    private TextureRegion Add(string key, int width, int height, Color[] pixels)
+    private TextureRegion Add(string key, int width, int height, Color[] pixels, Rectangle? opaqueArea = null)
     {
         var region = Place(key, width, height, pixels);
-        SetOpacity(region, pixels);
+        SetOpacity(region, pixels, opaqueArea);
         return region;
     }
 
-    private static void SetOpacity(TextureRegion region, Color[] pixels)
+    private static void SetOpacity(TextureRegion region, Color[] pixels, Rectangle? known = null)
     {
-        region.OpaqueArea = FindOpaqueArea(pixels, region.Width, region.Height);
+        region.OpaqueArea = known ?? FindOpaqueArea(pixels, region.Width, region.Height);
         region.IsOpaque = region.OpaqueArea.Width == region.Width && region.OpaqueArea.Height == region.Height;
     }
 

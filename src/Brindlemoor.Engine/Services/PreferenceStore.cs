@@ -32,6 +32,10 @@ public sealed partial class PreferenceStore
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
+    // One write at a time, each taking what is in memory when it begins: the newest always lands last.
+    private readonly Lock _writeLock = new();
+    private int _changes;
+
     public PreferenceStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -82,7 +86,7 @@ public sealed partial class PreferenceStore
         {
             RemoveUnlocked(key);
             _strings[key] = value;
-            IsDirty = true;
+            MarkChanged();
         }
     }
 
@@ -92,7 +96,7 @@ public sealed partial class PreferenceStore
         {
             RemoveUnlocked(key);
             _ints[key] = value;
-            IsDirty = true;
+            MarkChanged();
         }
     }
 
@@ -102,7 +106,7 @@ public sealed partial class PreferenceStore
         {
             RemoveUnlocked(key);
             _floats[key] = value;
-            IsDirty = true;
+            MarkChanged();
         }
     }
 
@@ -118,7 +122,10 @@ public sealed partial class PreferenceStore
     {
         lock (_lock)
         {
-            IsDirty |= RemoveUnlocked(key);
+            if (RemoveUnlocked(key))
+            {
+                MarkChanged();
+            }
         }
     }
 
@@ -129,7 +136,7 @@ public sealed partial class PreferenceStore
             _strings.Clear();
             _ints.Clear();
             _floats.Clear();
-            IsDirty = true;
+            MarkChanged();
         }
     }
 
@@ -154,9 +161,12 @@ public sealed partial class PreferenceStore
     /// <summary>Writes the file (temporary file, flush, rename over). IO errors go to the caller.</summary>
     public void Save()
     {
+        using var writing = _writeLock.EnterScope();
         byte[] bytes;
+        int saved;
         lock (_lock)
         {
+            saved = _changes;
             var file = new PreferenceFile
             {
                 Strings = new SortedDictionary<string, string>(_strings, StringComparer.Ordinal),
@@ -178,8 +188,21 @@ public sealed partial class PreferenceStore
         File.Move(temp, FilePath, overwrite: true);
         lock (_lock)
         {
-            IsDirty = false;
+            IsDirty = _changes != saved;
         }
+    }
+
+    /// <summary>
+    /// <see cref="Save"/> on a worker, for a change that must not hold up a frame: the task ends once the
+    /// file is on disk and fails with the save's IO error. A later save waits for this one and writes
+    /// what is newer.
+    /// </summary>
+    public Task SaveInBackground() => Task.Run(Save);
+
+    private void MarkChanged()
+    {
+        _changes++;
+        IsDirty = true;
     }
 
     private bool RemoveUnlocked(string key) => _strings.Remove(key) | _ints.Remove(key) | _floats.Remove(key);

@@ -41,6 +41,7 @@ public sealed partial class LoginSceneController : Behaviour
     public const string NoAccountMessage = "TapTap returned no account after login.";
     public const string NoOpenIdMessage = "TapTap account did not contain an openId.";
     public const string KitNotInitializedMessage = "TapTap SDK is not initialized.";
+    public const string AgreementWriteFailedLog = "[LoginScene] The legal agreement could not be written; it holds for this run and goes with the next write: ";
 
     private Button? _loginButton;
     private Toggle? _agreementToggle;
@@ -65,6 +66,7 @@ public sealed partial class LoginSceneController : Behaviour
     private bool _isLoggingOut;
     private int _tapAccountStateVersion;
     private bool _handlersWired;
+    private Task? _agreementWrite;
 
     // Kept so the same delegates come off the controls again.
     private Action? _enterGame;
@@ -149,7 +151,7 @@ public sealed partial class LoginSceneController : Behaviour
         }
 
         // Every start records the agreement as accepted; the first-launch panel is never shown.
-        SaveAgreementState(true);
+        RecordAgreementInBackground();
         _agreementToggle!.SetIsOnWithoutNotify(true);
         _agreementHintText!.GameObject.SetActive(false);
         _startupAgreementPanel!.SetActive(false);
@@ -187,6 +189,7 @@ public sealed partial class LoginSceneController : Behaviour
 
     protected override void OnDestroy()
     {
+        FinishAgreementWrite();
         _tapAccountStateVersion++;
         UnwireHandlers();
     }
@@ -270,6 +273,38 @@ public sealed partial class LoginSceneController : Behaviour
 
         // A folder that takes no writes must not stop the scene: the saves then say so in play.
         preferences.TrySave();
+    }
+
+    /// <summary>
+    /// The start's record of the agreement: the pair is set at once and the file written on a worker,
+    /// so the login's first frame does not wait on the disk. <see cref="FinishAgreementWrite"/> has it
+    /// on disk before the player goes past the agreement or the scene goes.
+    /// </summary>
+    private void RecordAgreementInBackground()
+    {
+        var preferences = World.CurrentOrNull?.GetService<PreferenceStore>() ?? PreferenceStore.Default;
+        preferences.SetInt(AgreementPreferenceKey, 1);
+        preferences.SetInt(AgreementVersionPreferenceKey, CurrentAgreementVersion);
+        _agreementWrite = preferences.SaveInBackground();
+    }
+
+    /// <summary>Waits for the start's agreement write; one that failed is logged, and the pair goes with the next write.</summary>
+    private void FinishAgreementWrite()
+    {
+        if (_agreementWrite is not { } write)
+        {
+            return;
+        }
+
+        _agreementWrite = null;
+        try
+        {
+            write.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(AgreementWriteFailedLog + ex.GetType().Name + ": " + ex.Message);
+        }
     }
 
     public void OnAgreementChanged(bool accepted)
@@ -374,6 +409,8 @@ public sealed partial class LoginSceneController : Behaviour
             ShowAgreementHint();
             return;
         }
+
+        FinishAgreementWrite();
 
         if (!GameObject.World.HasScene(_gameSceneName))
         {

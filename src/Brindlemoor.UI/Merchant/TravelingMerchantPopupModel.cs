@@ -57,6 +57,10 @@ public static class TravelingMerchantPopupModel
     public static readonly Vector4 PrivilegeLabelBright = new(1f, 0.84f, 0.35f, 1f);
     public static readonly Vector4 PrivilegeLabelDim = new(0.72f, 0.68f, 0.58f, 1f);
 
+    // Under the reference banner the label stands on the parchment, where small text is dark ink.
+    public static readonly Vector4 PrivilegeInkBright = new(0.48f, 0.29f, 0f, 1f);
+    public static readonly Vector4 PrivilegeInkDim = new(0.36f, 0.32f, 0.28f, 1f);
+
     /// <summary>"货物刷新 mm:ss", rounded up to the second and held within 0..600.</summary>
     public static string FormatCountdown(float remainingSeconds)
     {
@@ -159,8 +163,10 @@ public static class TravelingMerchantPopupModel
         : !TravelingMerchantPrivilege.IsOwned(state) ? PrivilegeIconNotOwned
         : PrivilegeIconIdle;
 
-    public static Vector4 GetPrivilegeLabelColor(GameState? state, bool privilegeActive) =>
-        TravelingMerchantPrivilege.CanClaim(state) || privilegeActive ? PrivilegeLabelBright : PrivilegeLabelDim;
+    public static Vector4 GetPrivilegeLabelColor(GameState? state, bool privilegeActive, bool onParchment = false) =>
+        TravelingMerchantPrivilege.CanClaim(state) || privilegeActive
+            ? (onParchment ? PrivilegeInkBright : PrivilegeLabelBright)
+            : (onParchment ? PrivilegeInkDim : PrivilegeLabelDim);
 
     public static MerchantPrivilegeDialog GetPrivilegeDialog(GameState state, bool privilegeActive)
     {

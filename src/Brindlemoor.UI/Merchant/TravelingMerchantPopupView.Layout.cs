@@ -162,6 +162,10 @@ public sealed partial class TravelingMerchantPopupView
         }
 
         _privilegeText!.FontSize = _usesReferenceSkin ? 26 : 30;
+        if (_privilegeText.GameObject.GetComponent<Outline>() is { } rim)
+        {
+            rim.Enabled = !_usesReferenceSkin;
+        }
 
         // The reference banner narrows to a point at its foot: the label sits just under it, not across it,
         // and clear of the stamp count's pill on its left.

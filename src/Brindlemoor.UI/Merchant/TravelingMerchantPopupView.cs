@@ -376,7 +376,7 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
         if (Alive(_privilegeText))
         {
             _privilegeText!.Value = "永久免广";
-            _privilegeText.Color = Color.FromVector4(TravelingMerchantPopupModel.GetPrivilegeLabelColor(_game?.State, privilegeActive));
+            _privilegeText.Color = Color.FromVector4(TravelingMerchantPopupModel.GetPrivilegeLabelColor(_game?.State, privilegeActive, _usesReferenceSkin));
         }
 
         for (var i = 0; i < _rewardButtons.Count; i++)

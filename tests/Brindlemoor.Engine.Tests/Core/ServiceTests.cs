@@ -65,6 +65,42 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Background_saves_take_turns_with_each_other_and_with_a_save_now_and_the_newest_values_land_last()
+    {
+        var store = new PreferenceStore(FilePath);
+        var writes = new List<Task>();
+        for (var i = 1; i <= 40; i++)
+        {
+            store.SetInt("n", i);
+            writes.Add(store.SaveInBackground());
+        }
+
+        store.SetString("last", "主线程");
+        store.Save();
+
+        // None of them met another on the shared temporary file, and none older landed over a newer one.
+        await Task.WhenAll(writes);
+        Assert.False(store.IsDirty);
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal(40, again.GetInt("n"));
+        Assert.Equal("主线程", again.GetString("last"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public async Task A_background_save_that_cannot_write_fails_its_task_and_keeps_the_change()
+    {
+        var blocked = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocked, string.Empty);
+        var store = new PreferenceStore(Path.Combine(blocked, PreferenceStore.DefaultFileName));
+        store.SetInt("volume", 4);
+
+        await Assert.ThrowsAnyAsync<IOException>(store.SaveInBackground);
+        Assert.True(store.IsDirty);
+        Assert.Equal(4, store.GetInt("volume"));
+    }
+
+    [Fact]
     public void Invalid_utf8_counts_as_corrupt()
     {
         File.WriteAllBytes(FilePath, [(byte)'{', 0xC3, 0x28, (byte)'}']);

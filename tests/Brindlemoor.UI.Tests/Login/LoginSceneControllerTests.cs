@@ -21,7 +21,6 @@ public sealed class LoginSceneControllerTests : IDisposable
 
         Assert.Equal(1, _f.Preferences.GetInt(LoginSceneController.AgreementPreferenceKey));
         Assert.Equal(2026081802, _f.Preferences.GetInt(LoginSceneController.AgreementVersionPreferenceKey));
-        Assert.False(_f.Preferences.IsDirty);
         Assert.True(_f.Find<Toggle>(LoginNames.AgreementToggle).IsOn);
         Assert.False(_f.Find<Image>(LoginNames.StartupPanel).GameObject.ActiveSelf);
         Assert.False(_f.Find<Image>(LoginNames.DocumentPanel).GameObject.ActiveSelf);
@@ -44,6 +43,62 @@ public sealed class LoginSceneControllerTests : IDisposable
         _f.Frames(1);
         _f.Start();
         Assert.Equal(1, _f.Platform.Count("start"));
+    }
+
+    [Theory]
+    [InlineData("login")]
+    [InlineData("scene goes")]
+    public void The_start_writes_the_agreement_off_the_frame_and_it_is_on_disk_before_the_player_goes_past_it(string way)
+    {
+        _f.Start();
+        (int Accepted, int Version)? onDisk = null;
+        var file = _f.Preferences.FilePath;
+        _f.Platform.CurrentAccount = () =>
+        {
+            var disk = new PreferenceStore(file);
+            onDisk = (disk.GetInt(LoginSceneController.AgreementPreferenceKey), disk.GetInt(LoginSceneController.AgreementVersionPreferenceKey));
+            return Task.FromResult<TapAccount?>(null);
+        };
+
+        if (way == "login")
+        {
+            _f.PressLogin();
+        }
+        else
+        {
+            GameObject.Destroy(_f.Controller.GameObject);
+            _f.Frames(1);
+            var disk = new PreferenceStore(file);
+            onDisk = (disk.GetInt(LoginSceneController.AgreementPreferenceKey), disk.GetInt(LoginSceneController.AgreementVersionPreferenceKey));
+        }
+
+        Assert.Equal((1, 2026081802), onDisk);
+        Assert.False(_f.Preferences.IsDirty);
+        Assert.False(_f.Log.Contains(LoginSceneController.AgreementWriteFailedLog));
+    }
+
+    [Fact]
+    public void An_agreement_write_that_fails_is_logged_at_the_login_press_and_the_sign_in_goes_on()
+    {
+        // A file where the preferences' folder should be: every write fails.
+        var folder = Path.GetDirectoryName(_f.Preferences.FilePath)!;
+        File.WriteAllText(folder, string.Empty);
+        try
+        {
+            _f.Start();
+            Assert.Equal(1, _f.Preferences.GetInt(LoginSceneController.AgreementPreferenceKey));
+
+            _f.PressLogin();
+            _f.Frames(3);
+
+            Assert.Single(_f.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith(LoginSceneController.AgreementWriteFailedLog, StringComparison.Ordinal));
+            Assert.Contains("verify player-1", _f.Platform.Calls);
+            Assert.Equal(LoginSceneController.DefaultGameSceneName, _f.ActiveScene);
+        }
+        finally
+        {
+            File.Delete(folder);
+        }
     }
 
     [Fact]
