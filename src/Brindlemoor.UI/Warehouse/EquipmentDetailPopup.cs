@@ -3,16 +3,22 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Warehouse.WarehousePage;
 
 namespace Brindlemoor.UI.Warehouse;
 
-// The equipment detail popup: one card, or the worn item beside the looked-at one, with equip,
-// unequip, replace, socket and lock; preview cards of merchant offers and socket results.
-public sealed partial class WarehousePage
+/// <summary>
+/// The equipment detail popup: one card, or the worn item beside the looked-at one, with equip,
+/// unequip, replace, socket and lock; preview cards of merchant offers and socket results.
+/// </summary>
+public sealed partial class EquipmentDetailPopup
 {
 
     private static readonly Color CardInk = new(0.94f, 0.89f, 0.78f, 1f);
@@ -31,6 +37,29 @@ public sealed partial class WarehousePage
     private Button? _detailSocketButton;
     private Text? _detailSocketText;
 
+    private readonly WarehousePage _page;
+    private readonly MainGameView _view;
+
+    internal EquipmentDetailPopup(WarehousePage page, MainGameView view)
+    {
+        _page = page;
+        _view = view;
+    }
+
+    private BrindlemoorGame? Game => _view.Game;
+
+    private PopupCoordinator? Popups => _view.Popups;
+
+    private UiArtCatalog? Art => _view.ArtCatalog;
+
+    private WarehouseCharacterModel Character => _page.Character;
+
+    private EquipmentDetailModel Detail => _page.Detail;
+
+    private WarehousePickerModel Picker => _page.Picker;
+
+    private void RefreshCharacterDetail() => _page.RefreshCharacterDetail();
+
     public GameObject? EquipmentDetailRoot => _equipmentDetailRoot;
 
     public EquipmentDetailCardUi SelectedCard => _selectedCard;
@@ -39,12 +68,12 @@ public sealed partial class WarehousePage
 
     public Button? SocketButton => _detailSocketButton;
 
-    private bool HasEquipmentDetailReferences() =>
+    internal bool HasEquipmentDetailReferences() =>
         _selectedCard.HasRequiredReferences && _equippedCard.HasRequiredReferences && Alive(_equipmentDetailRoot) && Alive(_detailLayoutRoot)
         && Alive(_detailComparisonRoot) && Alive(_detailSingleCardRoot) && Alive(_detailTitleText) && Alive(_detailSubtitleText)
         && Alive(_detailFeedbackText) && Alive(_detailCloseButton) && Alive(_detailSocketButton) && Alive(_detailSocketText);
 
-    private void BindEquipmentDetail(SceneObjectLookup lookup)
+    internal void BindEquipmentDetail(SceneObjectLookup lookup)
     {
         _equipmentDetailRoot = lookup.FindObject(WarehouseNames.DetailRoot);
         _detailLayoutRoot = lookup.Find(WarehouseNames.DetailLayout);
@@ -550,10 +579,10 @@ public sealed partial class WarehousePage
 
     public void HandleEquipmentDetailClosed()
     {
-        RefreshVoidWarehouse();
+        _page.VoidPopup.RefreshVoidWarehouse();
         _materialPropertiesNeedsReset = true;
         Detail.HandleEquipmentDetailClosed();
-        if (Popups?.IsOpen(PageKeys.Warehouse) == true && _root is not null)
+        if (Popups?.IsOpen(PageKeys.Warehouse) == true && _page.Root is not null)
         {
             RefreshCharacterDetail();
         }
