@@ -38,6 +38,7 @@ public sealed partial class EquipmentDetailPopup
     private Text? _detailSocketText;
 
     private readonly WarehousePage _page;
+    private readonly WarehouseRedrawGate<DetailStamp> _drawn = new();
     private readonly MainGameView _view;
 
     internal EquipmentDetailPopup(WarehousePage page, MainGameView view)
@@ -294,7 +295,25 @@ public sealed partial class EquipmentDetailPopup
                 CloseEquipmentDetail();
                 break;
         }
+
+        if (_equipmentDetailRoot.ActiveSelf && Game is { } game)
+        {
+            _drawn.Drawn(TakeStamp(game));
+        }
     }
+
+    /// <summary>The popup's refresh tick: a redraw only when what it shows moved.</summary>
+    public void RefreshWhenChanged()
+    {
+        if (_equipmentDetailRoot is { ActiveSelf: true } && Game is { } game && _drawn.IsStale(TakeStamp(game)))
+        {
+            RefreshEquipmentDetail();
+        }
+    }
+
+    private DetailStamp TakeStamp(BrindlemoorGame game) =>
+        new(_page.TakeStamp(game), Detail.SelectedEquipmentInstanceId, Detail.DetailEquipmentMaterialInstanceId, Detail.DetailInventoryMaterialId,
+            Detail.FeedbackMessage, Detail.TravelingMerchantEquipmentPreview, Detail.TravelingMerchantEquipmentMaterialPreview, Detail.EquipmentMaterialResultPreview);
 
     private void RefreshOwnedCard(OwnedEquipmentCard card)
     {
@@ -579,6 +598,7 @@ public sealed partial class EquipmentDetailPopup
 
     public void HandleEquipmentDetailClosed()
     {
+        _drawn.Forget();
         _page.VoidPopup.RefreshVoidWarehouse();
         _materialPropertiesNeedsReset = true;
         Detail.HandleEquipmentDetailClosed();
@@ -765,4 +785,8 @@ public sealed partial class EquipmentDetailPopup
         element.FlexibleHeight = 0f;
         return text;
     }
+
+    /// <summary>The warehouse's stamp with what the popup itself is showing.</summary>
+    private readonly record struct DetailStamp(WarehouseShownStamp Shown, string Item, string EquipmentMaterial, string InventoryMaterial, string Feedback,
+        EquipmentInstanceState? MerchantItem, EquipmentMaterialInstanceState? MerchantMaterial, EquipmentInstanceState? Result);
 }

@@ -39,6 +39,7 @@ public sealed class VoidWarehousePopup
     private Button? _unlockCancel;
 
     private readonly WarehousePage _page;
+    private readonly WarehouseRedrawGate<WarehouseShownStamp> _drawn = new();
     private readonly MainGameView _view;
 
     internal VoidWarehousePopup(WarehousePage page, MainGameView view)
@@ -129,7 +130,7 @@ public sealed class VoidWarehousePopup
 
         if (_voidRoot is not null)
         {
-            _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshVoidWarehouse, HandleVoidWarehouseClosed);
+            _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
         }
 
         if (_unlockRoot is not null)
@@ -179,7 +180,7 @@ public sealed class VoidWarehousePopup
         }
 
         BuildVoidWarehousePopup(parent);
-        _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshVoidWarehouse, HandleVoidWarehouseClosed);
+        _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
         return true;
     }
 
@@ -293,12 +294,35 @@ public sealed class VoidWarehousePopup
         }
 
         _page.RefreshWarehouseItemGrid(cells, page + BrindlemoorGameMaximumPages, selecting, _voidGrid);
+        if (Game is { } game)
+        {
+            _drawn.Drawn(_page.TakeStamp(game));
+        }
+    }
+
+    /// <summary>The popup's refresh tick: its access checked, its pages redrawn only when something they show moved.</summary>
+    public void RefreshWhenChanged()
+    {
+        if (_voidRoot is not { ActiveSelf: true } || Game is not { } game)
+        {
+            return;
+        }
+
+        if (_drawn.IsStale(_page.TakeStamp(game)))
+        {
+            RefreshVoidWarehouse();
+        }
+        else
+        {
+            RefreshVoidWarehouseAccess();
+        }
     }
 
     private const int BrindlemoorGameMaximumPages = Runtime.Game.BrindlemoorGame.MaximumWarehousePageCount;
 
     public void HandleVoidWarehouseClosed()
     {
+        _drawn.Forget();
         if (_page.AutoAlchemyPanel is { } autoAlchemyPanel && _voidRoot is not null && ReferenceEquals(autoAlchemyPanel.Transform.Parent, _voidRoot.Transform))
         {
             autoAlchemyPanel.SetActive(false);

@@ -42,6 +42,7 @@ public sealed partial class WarehousePage
     private readonly List<Button> _tabButtons = [];
     private readonly List<Text> _tabLabels = [];
     private readonly int[] _visiblePageNumbers = new int[WarehouseTabCount];
+    private readonly WarehouseRedrawGate<WarehouseShownStamp> _drawn = new();
 
     private GameObject? _root;
     private Text? _titleText;
@@ -131,8 +132,8 @@ public sealed partial class WarehousePage
         }
 
         BindStaticButtons(lookup);
-        _view.AttachPage(PageKeys.Warehouse, _root, RefreshCharacterDetail, HandleWarehouseClosed);
-        _view.AttachPage(PageKeys.EquipmentDetail, DetailPopup.EquipmentDetailRoot, DetailPopup.RefreshEquipmentDetail, DetailPopup.HandleEquipmentDetailClosed);
+        _view.AttachPage(PageKeys.Warehouse, _root, RefreshWhenChanged, HandleWarehouseClosed);
+        _view.AttachPage(PageKeys.EquipmentDetail, DetailPopup.EquipmentDetailRoot, DetailPopup.RefreshWhenChanged, DetailPopup.HandleEquipmentDetailClosed);
         VoidPopup.EnsureVoidWarehouseUi(_view.CanvasRoot);
         RegisterGates();
     }
@@ -208,7 +209,23 @@ public sealed partial class WarehousePage
         {
             DetailPopup.RefreshEquipmentDetail();
         }
+
+        _drawn.Drawn(TakeStamp(game));
     }
+
+    /// <summary>The page's refresh tick and its opening: a redraw only when something it shows moved, or after it closed.</summary>
+    public void RefreshWhenChanged()
+    {
+        if (Game is { } game && _drawn.IsStale(TakeStamp(game)))
+        {
+            RefreshCharacterDetail();
+        }
+    }
+
+    /// <summary>What the pages draw from now, the shown mercenary and the player's choices included.</summary>
+    internal WarehouseShownStamp TakeStamp(BrindlemoorGame game) =>
+        WarehouseShownStamp.Take(game, Character.GetSelectedWarehouseMercenary(), new WarehouseViewChoices(_view.SelectedWarehouseTab,
+            _view.CurrentWarehouseSelectionMode, Picker.MaterialType, Detail.SelectedEquipmentMaterialInstanceId, Void.Page));
 
     /// <summary>The ordinary pages the player has; in a selection mode the pages the picker's list fills.</summary>
     public int GetWarehouseVisiblePageCount(int visibleItemCount) =>
@@ -397,6 +414,7 @@ public sealed partial class WarehousePage
     /// <summary>"仓库" closed: the panels on it go, and the workshop hears the picker ended.</summary>
     public void HandleWarehouseClosed()
     {
+        _drawn.Forget();
         HideAutoAlchemyPanel();
         CloseAlchemyMaterialQuantityPopup();
         var wasSelecting = Selecting;

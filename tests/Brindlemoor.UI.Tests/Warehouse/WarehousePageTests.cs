@@ -128,6 +128,60 @@ public sealed class WarehousePageTests : IDisposable
         Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>(WarehouseNames.VoidUnlockText).Value, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("material")]
+    [InlineData("stored item")]
+    [InlineData("level")]
+    [InlineData("experience")]
+    [InlineData("lock")]
+    public void The_refresh_tick_redraws_the_open_page_only_after_what_it_shows_moved(string change)
+    {
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
+        var title = _f.Find<Text>(WarehouseNames.Title);
+        var starter = _f.Game.State.StarterMercenary;
+        title.Value = "未重画";
+        _f.View.RefreshOpenPopup();
+        Assert.Equal("未重画", title.Value);
+
+        switch (change)
+        {
+            case "material":
+                _f.Game.Inventory.AddMaterial("green_gel", 1);
+                break;
+            case "stored item":
+                Assert.True(_f.Game.TryStoreEquipment(new Runtime.EquipmentInstanceState { InstanceId = "stored", ConfigId = starter.Equipment[0].ConfigId }));
+                break;
+            case "level":
+                _f.Game.Progression.AddExperience(starter, _f.Game.Combat.GetExperienceToNextLevel(starter));
+                break;
+            case "experience":
+                _f.Game.Progression.AddExperience(starter, 1);
+                break;
+            case "lock":
+                Assert.True(_f.Game.SetEquipmentLocked(starter.Equipment[0].InstanceId, true));
+                break;
+        }
+
+        _f.View.RefreshOpenPopup();
+        Assert.Equal(change == "nothing" ? "未重画" : "仓库", title.Value);
+    }
+
+    [Fact]
+    public void A_page_closed_and_opened_again_draws_afresh_though_nothing_moved()
+    {
+        var entry = _f.Find<Button>(ShellNames.WarehouseEntry);
+        entry.OnClick.Invoke();
+        var title = _f.Find<Text>(WarehouseNames.Title);
+        _f.View.CloseCharacterDetail();
+        title.Value = "未重画";
+
+        entry.OnClick.Invoke();
+
+        Assert.True(_f.View.IsPageOpen(PageKeys.Warehouse));
+        Assert.Equal("仓库", title.Value);
+    }
+
     [Fact]
     public void A_socketed_material_shows_the_item_with_its_new_line_and_a_tap_opens_it()
     {
