@@ -22,7 +22,7 @@ public sealed class StateList<T> : IReadOnlyList<T>
         _items = [.. items];
     }
 
-    /// <summary>Moves on every write; handing out the backing list counts as one.</summary>
+    /// <summary>Moves on every change; handing out the backing list counts as one.</summary>
     public int Revision { get; private set; }
 
     public int Count => _items.Count;
@@ -32,8 +32,12 @@ public sealed class StateList<T> : IReadOnlyList<T>
         get => _items[index];
         internal set
         {
-            _items[index] = value;
-            Revision++;
+            // Writing back what is there is common in the layout passes and changes nothing.
+            if (!EqualityComparer<T>.Default.Equals(_items[index], value))
+            {
+                _items[index] = value;
+                Revision++;
+            }
         }
     }
 
@@ -104,8 +108,13 @@ public sealed class StateList<T> : IReadOnlyList<T>
 
     internal bool Remove(T item)
     {
+        if (!_items.Remove(item))
+        {
+            return false;
+        }
+
         Revision++;
-        return _items.Remove(item);
+        return true;
     }
 
     internal void RemoveAt(int index)
@@ -116,14 +125,15 @@ public sealed class StateList<T> : IReadOnlyList<T>
 
     internal void RemoveRange(int index, int count)
     {
-        Revision++;
         _items.RemoveRange(index, count);
+        Revision += count > 0 ? 1 : 0;
     }
 
     internal int RemoveAll(Predicate<T> match)
     {
-        Revision++;
-        return _items.RemoveAll(match);
+        var removed = _items.RemoveAll(match);
+        Revision += removed > 0 ? 1 : 0;
+        return removed;
     }
 
     internal void Clear()
