@@ -62,7 +62,7 @@ public sealed partial class EquipmentDetailPopup
 
         var actionName = WarehouseRules.GetEquipmentMaterialActionName(materialType);
         Log.Info("[Warehouse] " + actionName + "成功: " + equipment.InstanceId + ".");
-        _materialResultReveal ??= TravelingMerchantRewardReveal.Ensure(_view.Ui, _equipmentDetailRoot.Transform.Parent, WarehouseNames.MaterialResultReveal);
+        _materialResultReveal ??= TravelingMerchantRewardReveal.Ensure(View.Ui, _equipmentDetailRoot.Transform.Parent, WarehouseNames.MaterialResultReveal);
         if (_materialResultReveal is not { } reveal)
         {
             return;
@@ -80,7 +80,7 @@ public sealed partial class EquipmentDetailPopup
 
         reveal.SetHintText("点击装备查看详情 · 点击空白处返回");
         var instanceId = equipment.InstanceId;
-        reveal.Show(_view.GetEquipmentIconSprite(config), equipment.DisplayName, equipment.Rarity, description, actionName + "成功", "装备属性已更新",
+        reveal.Show(View.GetEquipmentIconSprite(config), equipment.DisplayName, equipment.Rarity, description, actionName + "成功", "装备属性已更新",
             () => OpenEquipmentMaterialResultDetail(instanceId));
     }
 
@@ -202,7 +202,7 @@ public sealed partial class EquipmentDetailPopup
             properties.FontSize = MaterialDetailTexts.GetEquipmentMaterialPropertyFontSize(material.Type);
         }
 
-        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, _page.GetEquipmentMaterialIconSprite(material.ConfigId),
+        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, Page.GetEquipmentMaterialIconSprite(material.ConfigId),
             TreasureLootService.GetMaterialTypeName(material.Type), Color.White);
         SetText(_material.DescriptionText, MaterialDetailTexts.BuildMaterialQualityLabel(material.Quality));
         SetText(_material.PropertiesText, new MaterialDetailTexts(Game!).BuildEquipmentMaterialDetailProperties(material));
@@ -230,7 +230,7 @@ public sealed partial class EquipmentDetailPopup
             {
                 if (picking)
                 {
-                    _page.SelectWorkshopMaterial(id);
+                    Page.SelectWorkshopMaterial(id);
                     return;
                 }
 
@@ -273,7 +273,7 @@ public sealed partial class EquipmentDetailPopup
         _material.CategoryText?.GameObject.SetActive(false);
         SetMaterialPropertiesHeaderVisible(false, false);
         SetInventoryMaterialColumnsVisible(true);
-        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, _page.GetMaterialIconSprite(material, material.Id), "素材", Color.White);
+        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, Page.GetMaterialIconSprite(material, material.Id), "素材", Color.White);
         SetText(_material.DescriptionText, MaterialDetailTexts.BuildMaterialQualityLabel(material.Quality));
         var texts = new MaterialDetailTexts(Game!).PopulateInventoryMaterialDetailText(material);
         SetText(_material.PropertiesText, texts.Properties);

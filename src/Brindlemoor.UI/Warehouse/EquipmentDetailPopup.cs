@@ -18,7 +18,7 @@ namespace Brindlemoor.UI.Warehouse;
 /// The equipment detail popup: one card, or the worn item beside the looked-at one, with equip,
 /// unequip, replace, socket and lock; preview cards of merchant offers and socket results.
 /// </summary>
-public sealed partial class EquipmentDetailPopup
+public sealed partial class EquipmentDetailPopup : WarehousePagePart
 {
 
     private static readonly Color CardInk = new(0.94f, 0.89f, 0.78f, 1f);
@@ -37,29 +37,12 @@ public sealed partial class EquipmentDetailPopup
     private Button? _detailSocketButton;
     private Text? _detailSocketText;
 
-    private readonly WarehousePage _page;
     private readonly WarehouseRedrawGate<DetailStamp> _drawn = new();
-    private readonly MainGameView _view;
 
     internal EquipmentDetailPopup(WarehousePage page, MainGameView view)
+        : base(page, view)
     {
-        _page = page;
-        _view = view;
     }
-
-    private BrindlemoorGame? Game => _view.Game;
-
-    private PopupCoordinator? Popups => _view.Popups;
-
-    private UiArtCatalog? Art => _view.ArtCatalog;
-
-    private WarehouseCharacterModel Character => _page.Character;
-
-    private EquipmentDetailModel Detail => _page.Detail;
-
-    private WarehousePickerModel Picker => _page.Picker;
-
-    private void RefreshCharacterDetail() => _page.RefreshCharacterDetail();
 
     public GameObject? EquipmentDetailRoot => _equipmentDetailRoot;
 
@@ -312,7 +295,7 @@ public sealed partial class EquipmentDetailPopup
     }
 
     private DetailStamp TakeStamp(BrindlemoorGame game) =>
-        new(_page.TakeStamp(game), Detail.SelectedEquipmentInstanceId, Detail.DetailEquipmentMaterialInstanceId, Detail.DetailInventoryMaterialId,
+        new(Page.TakeStamp(game), Detail.SelectedEquipmentInstanceId, Detail.DetailEquipmentMaterialInstanceId, Detail.DetailInventoryMaterialId,
             Detail.FeedbackMessage, Detail.TravelingMerchantEquipmentPreview, Detail.TravelingMerchantEquipmentMaterialPreview, Detail.EquipmentMaterialResultPreview);
 
     private void RefreshOwnedCard(OwnedEquipmentCard card)
@@ -436,7 +419,7 @@ public sealed partial class EquipmentDetailPopup
 
         card.ContextText?.GameObject.SetActive(false);
         card.PropertiesTitleText?.GameObject.SetActive(false);
-        ShowEquipmentIconOrFallback(card.EquipmentArtImage, card.IconText, _view.GetEquipmentIconSprite(config), WarehouseRules.GetEquipmentIconLabel(config.Slot), Color.White);
+        ShowEquipmentIconOrFallback(card.EquipmentArtImage, card.IconText, View.GetEquipmentIconSprite(config), WarehouseRules.GetEquipmentIconLabel(config.Slot), Color.White);
         EquipmentSocketIndicatorView.Show(card.EquipmentArtImage, item, null);
         var texts = DetailTexts;
         SetText(card.SummaryText, texts.BuildEquipmentDetailSummary(item, config));
@@ -487,7 +470,7 @@ public sealed partial class EquipmentDetailPopup
         }
 
         Log.Info("[Warehouse] Lock toggled on " + instanceId + ".");
-        _view.WorkshopPicker?.Refresh();
+        View.WorkshopPicker?.Refresh();
         RefreshCharacterDetail();
     }
 
@@ -599,10 +582,10 @@ public sealed partial class EquipmentDetailPopup
     public void HandleEquipmentDetailClosed()
     {
         _drawn.Forget();
-        _page.VoidPopup.RefreshVoidWarehouse();
+        Page.VoidPopup.RefreshVoidWarehouse();
         _materialPropertiesNeedsReset = true;
         Detail.HandleEquipmentDetailClosed();
-        if (Popups?.IsOpen(PageKeys.Warehouse) == true && _page.Root is not null)
+        if (Popups?.IsOpen(PageKeys.Warehouse) == true && Page.Root is not null)
         {
             RefreshCharacterDetail();
         }

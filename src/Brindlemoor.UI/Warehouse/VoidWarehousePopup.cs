@@ -15,7 +15,7 @@ namespace Brindlemoor.UI.Warehouse;
 /// The void warehouse: its entry above the merchant's, its popup of eight extra pages and the unlock
 /// offer paid for with a rewarded advert.
 /// </summary>
-public sealed class VoidWarehousePopup
+public sealed class VoidWarehousePopup : WarehousePagePart
 {
     public const string VoidWarehouseIconPath = "Brindlemoor/void_warehouse_icon";
 
@@ -38,27 +38,12 @@ public sealed class VoidWarehousePopup
     private Button? _unlockConfirm;
     private Button? _unlockCancel;
 
-    private readonly WarehousePage _page;
     private readonly WarehouseRedrawGate<WarehouseShownStamp> _drawn = new();
-    private readonly MainGameView _view;
 
     internal VoidWarehousePopup(WarehousePage page, MainGameView view)
+        : base(page, view)
     {
-        _page = page;
-        _view = view;
     }
-
-    private BrindlemoorGame? Game => _view.Game;
-
-    private PopupCoordinator? Popups => _view.Popups;
-
-    private UiArtCatalog? Art => _view.ArtCatalog;
-
-    private VoidWarehouseModel Void => _page.Void;
-
-    private WarehousePickerModel Picker => _page.Picker;
-
-    private bool Selecting => Picker.IsActive;
 
     internal IReadOnlyList<Image> CellOverlays => _voidGrid.Overlays;
 
@@ -130,12 +115,12 @@ public sealed class VoidWarehousePopup
 
         if (_voidRoot is not null)
         {
-            _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
+            View.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
         }
 
         if (_unlockRoot is not null)
         {
-            _view.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
+            View.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
         }
 
         Void.Invalidate();
@@ -162,7 +147,7 @@ public sealed class VoidWarehousePopup
 
         if (Popups?.Toggle(PageKeys.VoidWarehouse) == true)
         {
-            _page.ClearWarehouseSelectionMode();
+            Page.ClearWarehouseSelectionMode();
             RefreshVoidWarehouse();
         }
     }
@@ -174,19 +159,19 @@ public sealed class VoidWarehousePopup
             return true;
         }
 
-        if (_page.Root?.Transform.Parent is not { } parent)
+        if (Page.Root?.Transform.Parent is not { } parent)
         {
             return false;
         }
 
         BuildVoidWarehousePopup(parent);
-        _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
+        View.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
         return true;
     }
 
     public void ShowVoidWarehouseUnlock()
     {
-        if (!Void.CanOfferUnlock || _page.Root?.Transform.Parent is not { } parent)
+        if (!Void.CanOfferUnlock || Page.Root?.Transform.Parent is not { } parent)
         {
             return;
         }
@@ -194,7 +179,7 @@ public sealed class VoidWarehousePopup
         if (_unlockRoot is null)
         {
             BuildUnlockOffer(parent);
-            _view.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
+            View.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
         }
 
         SetVoidWarehouseUnlockStatus(VoidWarehouseModel.BuildUnlockMessage(Void.PageCount), busy: false);
@@ -272,7 +257,7 @@ public sealed class VoidWarehousePopup
             SetAnchors(_voidPanel, new Vector2(0.035f, 0.5f), new Vector2(0.965f, 0.5f), new Vector2(0f, -half), new Vector2(0f, half));
         }
 
-        var cells = _page.Items.GetWarehouseItemsForView(true);
+        var cells = Page.Items.GetWarehouseItemsForView(true);
         var page = Void.ClampPage();
         var n = Void.PageCount;
         SetText(_voidCapacityText, Void.BuildCapacityText(cells));
@@ -293,10 +278,10 @@ public sealed class VoidWarehousePopup
             SetText(_voidExpandLabel, n < VoidWarehouseModel.MaximumPages ? "解锁下一页" : "已全部解锁");
         }
 
-        _page.RefreshWarehouseItemGrid(cells, page + BrindlemoorGameMaximumPages, selecting, _voidGrid);
+        Page.RefreshWarehouseItemGrid(cells, page + BrindlemoorGameMaximumPages, selecting, _voidGrid);
         if (Game is { } game)
         {
-            _drawn.Drawn(_page.TakeStamp(game));
+            _drawn.Drawn(Page.TakeStamp(game));
         }
     }
 
@@ -308,7 +293,7 @@ public sealed class VoidWarehousePopup
             return;
         }
 
-        if (_drawn.IsStale(_page.TakeStamp(game)))
+        if (_drawn.IsStale(Page.TakeStamp(game)))
         {
             RefreshVoidWarehouse();
         }
@@ -323,20 +308,20 @@ public sealed class VoidWarehousePopup
     public void HandleVoidWarehouseClosed()
     {
         _drawn.Forget();
-        if (_page.AutoAlchemyPanel is { } autoAlchemyPanel && _voidRoot is not null && ReferenceEquals(autoAlchemyPanel.Transform.Parent, _voidRoot.Transform))
+        if (Page.AutoAlchemyPanel is { } autoAlchemyPanel && _voidRoot is not null && ReferenceEquals(autoAlchemyPanel.Transform.Parent, _voidRoot.Transform))
         {
             autoAlchemyPanel.SetActive(false);
         }
 
-        if (Selecting && _page.Root is { } warehouseRoot)
+        if (Selecting && Page.Root is { } warehouseRoot)
         {
-            _page.CloseAlchemyMaterialQuantityPopup();
+            Page.CloseAlchemyMaterialQuantityPopup();
             if (Popups?.Push(PageKeys.Warehouse) == true || Popups?.IsOpen(PageKeys.Warehouse) == true)
             {
                 warehouseRoot.SetActive(true);
             }
 
-            _page.RefreshCharacterDetail();
+            Page.RefreshCharacterDetail();
         }
     }
 
@@ -362,14 +347,14 @@ public sealed class VoidWarehousePopup
         _voidCapacityText = CreateText(WarehouseNames.VoidCapacity, p, 28, FontStyle.Bold, TextAnchor.MiddleLeft, TitleColor);
         SetRectFromTopLeft(_voidCapacityText.Transform, 36f, 92f, 324f, 60f);
         Outline(_voidCapacityText, Ink, new Vector2(1.5f, -1.5f));
-        _voidAlchemy = VoidButton(WarehouseNames.VoidAutoAlchemy, "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, _page.ToggleAutoAlchemyPanel, out _);
+        _voidAlchemy = VoidButton(WarehouseNames.VoidAutoAlchemy, "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, Page.ToggleAutoAlchemyPanel, out _);
         _voidExpand = VoidButton(WarehouseNames.VoidExpand, "解锁下一页", p, 572f, 92f, 210f, 64f, 26, active: false, ShowVoidWarehouseUnlock, out _voidExpandLabel);
-        _voidSort = VoidButton(WarehouseNames.VoidArrange, "整理", p, 798f, 92f, 168f, 64f, 28, active: false, _page.SortVoidWarehouseItems, out _);
+        _voidSort = VoidButton(WarehouseNames.VoidArrange, "整理", p, 798f, 92f, 168f, 64f, 28, active: false, Page.SortVoidWarehouseItems, out _);
         _voidSelectionText = CreateText(WarehouseNames.VoidPickHint, p, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidSelectionText.Transform, 450f, 92f, 516f, 64f);
         var gridArea = new GameObject(WarehouseNames.VoidGridArea, p).Transform;
         SetRectFromTopLeft(gridArea, 32f, 180f, 942f, 678f);
-        _page.BuildWarehouseItemGrid(gridArea, WarehouseNames.VoidGridPrefix);
+        Page.BuildWarehouseItemGrid(gridArea, WarehouseNames.VoidGridPrefix);
         _voidPageText = CreateText(WarehouseNames.VoidPageNumber, p, 30, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidPageText.Transform, 270f, 895f, 464f, 100f);
         Outline(_voidPageText, Ink, new Vector2(1.5f, -1.5f));

@@ -18,7 +18,7 @@ namespace Brindlemoor.UI.Warehouse;
 /// The character panel of the warehouse page: selector, class name, portrait card with power and
 /// experience, the ten equipment slots, two active skills and the four class columns of the formation.
 /// </summary>
-public sealed class WarehouseCharacterPanel
+public sealed class WarehouseCharacterPanel : WarehousePagePart
 {
     private static readonly Color ActionOnColor = new(1f, 0.86f, 0.58f, 1f);
     private static readonly Color ActionOffColor = new(0.64f, 0.58f, 0.5f, 1f);
@@ -53,32 +53,11 @@ public sealed class WarehouseCharacterPanel
     private Text? _pageTabLabel;
     private Button? _formationTabButton;
 
-    private readonly WarehousePage _page;
-    private readonly MainGameView _view;
 
     internal WarehouseCharacterPanel(WarehousePage page, MainGameView view)
+        : base(page, view)
     {
-        _page = page;
-        _view = view;
     }
-
-    private BrindlemoorGame? Game => _view.Game;
-
-    private PopupCoordinator? Popups => _view.Popups;
-
-    private UiArtCatalog? Art => _view.ArtCatalog;
-
-    private WarehouseCharacterModel Character => _page.Character;
-
-    private EquipmentDetailModel Detail => _page.Detail;
-
-    private WarehousePickerModel Picker => _page.Picker;
-
-    private VoidWarehouseModel Void => _page.Void;
-
-    private bool Selecting => Picker.IsActive;
-
-    private void RefreshCharacterDetail() => _page.RefreshCharacterDetail();
 
     internal Button? FormationTabButton => _formationTabButton;
 
@@ -342,11 +321,11 @@ public sealed class WarehouseCharacterPanel
         {
             if (Selecting)
             {
-                _page.OpenWorkshopVoidWarehouse();
+                Page.OpenWorkshopVoidWarehouse();
             }
             else
             {
-                _view.OpenWarehousePage();
+                View.OpenWarehousePage();
             }
         });
     }
@@ -399,14 +378,14 @@ public sealed class WarehouseCharacterPanel
                 continue;
             }
 
-            _page.ShowEquipmentCell(icon, label, item);
+            Page.ShowEquipmentCell(icon, label, item);
             var id = item.InstanceId;
             var usable = !Selecting || Picker.IsWarehouseEquipmentSelectionEligible(item);
             button.Interactable = usable;
             SetWarehouseDarkOverlay(_slotOverlays[s], Selecting && !usable);
             if (usable)
             {
-                button.OnClick.AddListener(Selecting ? () => _page.SelectWorkshopEquipment(id) : () => _page.DetailPopup.OpenEquipmentDetail(id));
+                button.OnClick.AddListener(Selecting ? () => Page.SelectWorkshopEquipment(id) : () => Page.DetailPopup.OpenEquipmentDetail(id));
             }
         }
     }
@@ -545,8 +524,8 @@ public sealed class WarehouseCharacterPanel
             return;
         }
 
-        _view.SelectedAttributeClassId = classId;
-        _view.SelectedAttributeSkillId = skillId;
-        _view.RefreshAttributePopup();
+        View.SelectedAttributeClassId = classId;
+        View.SelectedAttributeSkillId = skillId;
+        View.RefreshAttributePopup();
     }
 }
