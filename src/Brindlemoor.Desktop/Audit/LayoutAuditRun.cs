@@ -607,7 +607,7 @@ internal static class AuditScreens
             return false;
         }
 
-        pages.OpenEquipmentDetail(candidates[0].Item.InstanceId);
+        pages.DetailPopup.OpenEquipmentDetail(candidates[0].Item.InstanceId);
         return view.IsPageOpen(PageKeys.EquipmentDetail) && pages.Detail.BuildOwnedCard()?.Comparison == comparison;
     }
 

@@ -97,41 +97,41 @@ internal sealed class WarehouseViewDriver : Behaviour
             ViewTargets.Mark(pages.TabButtons[i].Transform, "tab" + (i + 1));
         }
 
-        for (var i = 0; i < pages.EquipmentSlotButtons.Count; i++)
+        for (var i = 0; i < pages.CharacterPanel.EquipmentSlotButtons.Count; i++)
         {
-            ViewTargets.Mark(pages.EquipmentSlotButtons[i].Transform, "slot" + i);
+            ViewTargets.Mark(pages.CharacterPanel.EquipmentSlotButtons[i].Transform, "slot" + i);
         }
 
         MarkNamed(pages.Root, WarehouseNames.Arrange, "arrange");
         MarkNamed(pages.Root, WarehouseNames.Close, "close");
-        if (pages.SelectedCard.ActionButton is { } action)
+        if (pages.DetailPopup.SelectedCard.ActionButton is { } action)
         {
             ViewTargets.Mark(action.Transform, "detail-action");
         }
 
-        if (pages.SelectedCard.LockButton is { } lockButton)
+        if (pages.DetailPopup.SelectedCard.LockButton is { } lockButton)
         {
             ViewTargets.Mark(lockButton.Transform, "detail-lock");
         }
 
-        if (pages.MaterialPanel.ActionButton is { } materialAction)
+        if (pages.DetailPopup.MaterialPanel.ActionButton is { } materialAction)
         {
             ViewTargets.Mark(materialAction.Transform, "material-action");
         }
 
-        if (pages.VoidEntry is { } entry)
+        if (pages.VoidPopup.VoidEntry is { } entry)
         {
             ViewTargets.Mark(entry.Transform, "void-entry");
         }
 
-        if (pages.UnlockConfirmButton is { } confirm)
+        if (pages.VoidPopup.UnlockConfirmButton is { } confirm)
         {
             ViewTargets.Mark(confirm.Transform, "void-unlock");
         }
 
-        for (var i = 0; i < pages.VoidCellButtons.Count; i++)
+        for (var i = 0; i < pages.VoidPopup.VoidCellButtons.Count; i++)
         {
-            ViewTargets.Mark(pages.VoidCellButtons[i].Transform, "void-cell" + i);
+            ViewTargets.Mark(pages.VoidPopup.VoidCellButtons[i].Transform, "void-cell" + i);
         }
     }
 

@@ -21,7 +21,7 @@ public sealed partial class MainGameView
     /// <summary>The workshop popup as the warehouse picker sees it.</summary>
     public IWorkshopItemPicker? WorkshopPicker => _workshopPopup as IWorkshopItemPicker;
 
-    public void RefreshVoidWarehouseAccess() => WarehousePages?.RefreshVoidWarehouseAccess();
+    public void RefreshVoidWarehouseAccess() => WarehousePages?.VoidPopup.RefreshVoidWarehouseAccess();
 
     public void OpenWorkshopEquipmentSelection(EquipmentMaterialType materialType) => WarehousePages?.OpenWorkshopEquipmentSelection(materialType);
 
@@ -31,12 +31,12 @@ public sealed partial class MainGameView
 
     public void OpenWorkshopSynthesisSelection() => WarehousePages?.OpenWorkshopSynthesisSelection();
 
-    public void OpenInventoryMaterialDetail(string? materialId) => WarehousePages?.OpenInventoryMaterialDetail(materialId);
+    public void OpenInventoryMaterialDetail(string? materialId) => WarehousePages?.DetailPopup.OpenInventoryMaterialDetail(materialId);
 
-    public void OpenTravelingMerchantEquipmentDetail(string? configId) => WarehousePages?.OpenTravelingMerchantEquipmentDetail(configId);
+    public void OpenTravelingMerchantEquipmentDetail(string? configId) => WarehousePages?.DetailPopup.OpenTravelingMerchantEquipmentDetail(configId);
 
     public void OpenTravelingMerchantEquipmentMaterialDetail(string? configId, EquipmentRarity quality) =>
-        WarehousePages?.OpenTravelingMerchantEquipmentMaterialDetail(configId, quality);
+        WarehousePages?.DetailPopup.OpenTravelingMerchantEquipmentMaterialDetail(configId, quality);
 
     /// <summary>
     /// A 0..1 slider: a framed track across the middle, a gold fill and a framed handle that is the

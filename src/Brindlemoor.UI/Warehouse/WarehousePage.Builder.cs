@@ -16,8 +16,8 @@ public sealed partial class WarehousePage
     public const float WarehousePanelHeight = 1545f;
     public const float WarehouseFrameJoinY = 634f;
 
-    private static readonly Color TitleColor = new(1f, 0.94f, 0.78f, 1f);
-    private static readonly Color Ink = Color.FromHex("#3A2418");
+    internal static readonly Color TitleColor = new(1f, 0.94f, 0.78f, 1f);
+    internal static readonly Color Ink = Color.FromHex("#3A2418");
 
     /// <summary>The page root with everything in it, the quantity popup inside and the detail popup beside it; ends hidden.</summary>
     public GameObject BuildCharacterDetailPopup(RectTransform parent)
@@ -64,7 +64,7 @@ public sealed partial class WarehousePage
         tab.Transform.SetAsLastSibling();
         close.Transform.SetAsLastSibling();
         BuildAlchemyQuantityPopup(root.Transform);
-        BuildEquipmentDetailPopup(parent);
+        DetailPopup.BuildEquipmentDetailPopup(parent);
         root.GameObject.SetActive(false);
         return root.GameObject;
     }

@@ -89,7 +89,7 @@ public sealed partial class WarehousePage
 
         if (mode == Mode.WorkshopMaterial)
         {
-            CloseEquipmentDetail();
+            DetailPopup.CloseEquipmentDetail();
         }
 
         CompleteWorkshopWarehouseSelection();
@@ -117,7 +117,7 @@ public sealed partial class WarehousePage
         {
             SelectFirstEligibleWarehousePage();
             RefreshCharacterDetail();
-            RefreshVoidWarehouse();
+            VoidPopup.RefreshVoidWarehouse();
             return;
         }
 
@@ -138,9 +138,9 @@ public sealed partial class WarehousePage
     public void ClearWarehouseSelectionMode()
     {
         _view.CurrentWarehouseSelectionMode = Mode.None;
-        RefreshWarehouseDestinationButton();
-        _formationTabButton?.GameObject.SetActive(true);
-        foreach (var overlay in _slotOverlays.Concat(_grid.Overlays).Concat(_voidGrid.Overlays))
+        CharacterPanel.RefreshWarehouseDestinationButton();
+        CharacterPanel.FormationTabButton?.GameObject.SetActive(true);
+        foreach (var overlay in CharacterPanel.SlotOverlays.Concat(_grid.Overlays).Concat(VoidPopup.CellOverlays))
         {
             SetWarehouseDarkOverlay(overlay, false);
         }
@@ -148,7 +148,7 @@ public sealed partial class WarehousePage
 
     public void OpenWorkshopVoidWarehouse()
     {
-        if (!Selecting || Game is null || !Void.IsUnlocked || _root is null || !EnsureVoidPopup())
+        if (!Selecting || Game is null || !Void.IsUnlocked || _root is null || !VoidPopup.EnsureVoidPopup())
         {
             return;
         }
@@ -156,7 +156,7 @@ public sealed partial class WarehousePage
         if (Popups?.Push(PageKeys.VoidWarehouse) == true)
         {
             _root.SetActive(false);
-            RefreshVoidWarehouse();
+            VoidPopup.RefreshVoidWarehouse();
         }
     }
 
@@ -211,7 +211,7 @@ public sealed partial class WarehousePage
         _quantitySlider.WholeNumbers = true;
         _quantitySlider.SetValueWithoutNotify(maximumQuantity);
         SetText(_quantityTitle, Picker.FormatQuantityTitle(materialId));
-        var host = Popups?.IsOpen(PageKeys.VoidWarehouse) == true && _voidRoot is not null ? _voidRoot.Transform : _root?.Transform;
+        var host = Popups?.IsOpen(PageKeys.VoidWarehouse) == true && VoidPopup.VoidRoot is { } voidRoot ? voidRoot.Transform : _root?.Transform;
         if (host is not null && !ReferenceEquals(_quantityRoot.Transform.Parent, host))
         {
             _quantityRoot.Transform.SetParent(host, worldPositionStays: false);
@@ -337,7 +337,7 @@ public sealed partial class WarehousePage
             BuildAutoAlchemyPanel();
         }
 
-        var host = Popups?.IsOpen(PageKeys.VoidWarehouse) == true && _voidRoot is not null ? _voidRoot.Transform : _root?.Transform;
+        var host = Popups?.IsOpen(PageKeys.VoidWarehouse) == true && VoidPopup.VoidRoot is { } voidRoot ? voidRoot.Transform : _root?.Transform;
         if (_autoAlchemyPanel is null || host is null)
         {
             return;

@@ -35,13 +35,14 @@ public sealed partial class WarehousePage
     // Pale grey over its dark outline: reads as locked and still stands out from the grey tab.
     private static readonly Color LockedTabLabelColor = new(0.86f, 0.83f, 0.77f, 1f);
     private static readonly Color OverlayColor = new(0.015f, 0.012f, 0.01f, 0.68f);
-    private static readonly Color EmptySlotLabelColor = new(0.72f, 0.58f, 0.4f, 1f);
+    internal static readonly Color EmptySlotLabelColor = new(0.72f, 0.58f, 0.4f, 1f);
 
     private readonly MainGameView _view;
     private readonly CellSet _grid = new();
     private readonly List<Button> _tabButtons = [];
     private readonly List<Text> _tabLabels = [];
     private readonly int[] _visiblePageNumbers = new int[WarehouseTabCount];
+    private readonly WarehouseRedrawGate<WarehouseShownStamp> _drawn = new();
 
     private GameObject? _root;
     private Text? _titleText;
@@ -55,6 +56,9 @@ public sealed partial class WarehousePage
         Character = new WarehouseCharacterModel(() => _view.Game);
         Detail = new EquipmentDetailModel(() => _view.Game, Character);
         Void = new VoidWarehouseModel(() => _view.Game);
+        CharacterPanel = new WarehouseCharacterPanel(this, view);
+        DetailPopup = new EquipmentDetailPopup(this, view);
+        VoidPopup = new VoidWarehousePopup(this, view);
     }
 
     public const int WarehouseSlotCount = WarehouseCapacity.SlotsPerPage;
@@ -69,6 +73,12 @@ public sealed partial class WarehousePage
     public EquipmentDetailModel Detail { get; }
 
     public VoidWarehouseModel Void { get; }
+
+    public WarehouseCharacterPanel CharacterPanel { get; }
+
+    public EquipmentDetailPopup DetailPopup { get; }
+
+    public VoidWarehousePopup VoidPopup { get; }
 
     public GameObject? Root => _root;
 
@@ -111,10 +121,10 @@ public sealed partial class WarehousePage
         ArgumentNullException.ThrowIfNull(lookup);
         _root = lookup.FindObject(WarehouseNames.Root);
         _titleText = lookup.Component<Text>(WarehouseNames.Title);
-        BindCharacterPanel(lookup);
+        CharacterPanel.BindCharacterPanel(lookup);
         BindGrid(lookup, WarehouseNames.GridPrefix, _grid);
         EnsureWarehousePageTabButtons(lookup);
-        BindEquipmentDetail(lookup);
+        DetailPopup.BindEquipmentDetail(lookup);
         BindAlchemyQuantityPopup(lookup);
         if (lookup.Find(WarehouseNames.SectionTitleRow) is { } titleRow)
         {
@@ -122,27 +132,27 @@ public sealed partial class WarehousePage
         }
 
         BindStaticButtons(lookup);
-        _view.AttachPage(PageKeys.Warehouse, _root, RefreshCharacterDetail, HandleWarehouseClosed);
-        _view.AttachPage(PageKeys.EquipmentDetail, _equipmentDetailRoot, RefreshEquipmentDetail, HandleEquipmentDetailClosed);
-        EnsureVoidWarehouseUi(_view.CanvasRoot);
+        _view.AttachPage(PageKeys.Warehouse, _root, RefreshWhenChanged, HandleWarehouseClosed);
+        _view.AttachPage(PageKeys.EquipmentDetail, DetailPopup.EquipmentDetailRoot, DetailPopup.RefreshWhenChanged, DetailPopup.HandleEquipmentDetailClosed);
+        VoidPopup.EnsureVoidWarehouseUi(_view.CanvasRoot);
         RegisterGates();
     }
 
     private void RegisterGates()
     {
-        _view.RegisterGateArea(MainViewGateArea.WarehousePopup, () => Alive(_root) && Alive(_titleText) && HasCharacterReferences());
+        _view.RegisterGateArea(MainViewGateArea.WarehousePopup, () => Alive(_root) && Alive(_titleText) && CharacterPanel.HasCharacterReferences());
         _view.RegisterGateArea(MainViewGateArea.WarehouseGrid, () => _grid.Count > 0 && _tabButtons.Count == WarehouseTabCount);
-        _view.RegisterGateArea(MainViewGateArea.WarehouseFormationActions, HasFormationActionReferences);
-        _view.RegisterGateArea(MainViewGateArea.EquipmentDetail, HasEquipmentDetailReferences);
-        _view.RegisterGateArea(MainViewGateArea.MaterialDetail, () => _material.HasRequiredReferences);
+        _view.RegisterGateArea(MainViewGateArea.WarehouseFormationActions, CharacterPanel.HasFormationActionReferences);
+        _view.RegisterGateArea(MainViewGateArea.EquipmentDetail, DetailPopup.HasEquipmentDetailReferences);
+        _view.RegisterGateArea(MainViewGateArea.MaterialDetail, () => DetailPopup.MaterialPanel.HasRequiredReferences);
         _view.RegisterGateArea(MainViewGateArea.AlchemyQuantityPopup, HasAlchemyQuantityReferences);
         _view.RegisterGateCount(MainViewGateCount.WarehouseSlots, () => _grid.Count);
     }
 
     private void BindStaticButtons(SceneObjectLookup lookup)
     {
-        MainGameView.BindClick(lookup, WarehouseNames.PreviousCharacter, () => CycleWarehouseMercenarySelection(-1));
-        MainGameView.BindClick(lookup, WarehouseNames.NextCharacter, () => CycleWarehouseMercenarySelection(1));
+        MainGameView.BindClick(lookup, WarehouseNames.PreviousCharacter, () => CharacterPanel.CycleWarehouseMercenarySelection(-1));
+        MainGameView.BindClick(lookup, WarehouseNames.NextCharacter, () => CharacterPanel.CycleWarehouseMercenarySelection(1));
         MainGameView.BindClick(lookup, WarehouseNames.Arrange, SortBackpackItems);
         MainGameView.BindClick(lookup, WarehouseNames.Close, _view.CloseCharacterDetail);
         MainGameView.BindClick(lookup, FormationNames.WarehouseTabPrefix + FormationNames.FormationTabSuffix, _view.OpenFormationPage);
@@ -165,7 +175,7 @@ public sealed partial class WarehousePage
     /// <summary>The page refresh: selector, title, character panel, grid page, skills, tabs, then an open detail.</summary>
     public void RefreshCharacterDetail()
     {
-        RefreshWarehouseMercenarySelectorState();
+        CharacterPanel.RefreshWarehouseMercenarySelectorState();
         var mercenary = Character.GetSelectedWarehouseMercenary();
         if (Game is not { } game || mercenary is null)
         {
@@ -173,13 +183,13 @@ public sealed partial class WarehousePage
         }
 
         SetText(_titleText, Selecting ? Picker.GetWarehouseSelectionTitle() : "仓库");
-        RefreshWarehouseDestinationButton();
-        if (Alive(_formationTabButton))
+        CharacterPanel.RefreshWarehouseDestinationButton();
+        if (Alive(CharacterPanel.FormationTabButton))
         {
-            _formationTabButton!.GameObject.SetActive(!Selecting);
+            CharacterPanel.FormationTabButton!.GameObject.SetActive(!Selecting);
         }
 
-        RefreshCharacterPanel(game, mercenary);
+        CharacterPanel.RefreshCharacterPanel(game, mercenary);
         var items = Items.GetWarehouseItemsForView(false);
         var pages = GetWarehouseVisiblePageCount(items.Count);
         if (_view.SelectedWarehouseTab > pages)
@@ -193,13 +203,29 @@ public sealed partial class WarehousePage
         }
 
         RefreshWarehouseItemGrid(items, _view.SelectedWarehouseTab, Selecting, _grid);
-        RefreshWarehouseActiveSkills(mercenary);
+        CharacterPanel.RefreshWarehouseActiveSkills(mercenary);
         RefreshWarehouseTabs(pages);
-        if (_equipmentDetailRoot is { ActiveSelf: true })
+        if (DetailPopup.EquipmentDetailRoot is { ActiveSelf: true })
         {
-            RefreshEquipmentDetail();
+            DetailPopup.RefreshEquipmentDetail();
+        }
+
+        _drawn.Drawn(TakeStamp(game));
+    }
+
+    /// <summary>The page's refresh tick and its opening: a redraw only when something it shows moved, or after it closed.</summary>
+    public void RefreshWhenChanged()
+    {
+        if (Game is { } game && _drawn.IsStale(TakeStamp(game)))
+        {
+            RefreshCharacterDetail();
         }
     }
+
+    /// <summary>What the pages draw from now, the shown mercenary and the player's choices included.</summary>
+    internal WarehouseShownStamp TakeStamp(BrindlemoorGame game) =>
+        WarehouseShownStamp.Take(game, Character.GetSelectedWarehouseMercenary(), new WarehouseViewChoices(_view.SelectedWarehouseTab,
+            _view.CurrentWarehouseSelectionMode, Picker.MaterialType, Detail.SelectedEquipmentMaterialInstanceId, Void.Page));
 
     /// <summary>The ordinary pages the player has; in a selection mode the pages the picker's list fills.</summary>
     public int GetWarehouseVisiblePageCount(int visibleItemCount) =>
@@ -231,7 +257,7 @@ public sealed partial class WarehousePage
     }
 
     /// <summary>One page of 35 cells over a cell list; page is 1-based over the whole index space.</summary>
-    private void RefreshWarehouseItemGrid(IReadOnlyList<WarehouseStackItem?> items, int page, bool selecting, CellSet cells)
+    internal void RefreshWarehouseItemGrid(IReadOnlyList<WarehouseStackItem?> items, int page, bool selecting, CellSet cells)
     {
         var game = Game;
         if (game is null)
@@ -279,12 +305,12 @@ public sealed partial class WarehousePage
                 var id = material.InstanceId;
                 if (!selecting)
                 {
-                    click = () => OpenEquipmentMaterialDetail(id);
+                    click = () => DetailPopup.OpenEquipmentMaterialDetail(id);
                 }
                 else
                 {
                     usable = Picker.IsWarehouseMaterialSelectionEligible(material);
-                    click = Picker.Mode == Mode.WorkshopMaterial ? () => OpenEquipmentMaterialDetail(id) : () => SelectWorkshopMaterial(id);
+                    click = Picker.Mode == Mode.WorkshopMaterial ? () => DetailPopup.OpenEquipmentMaterialDetail(id) : () => SelectWorkshopMaterial(id);
                 }
             }
             else if (item.IsMaterial)
@@ -298,7 +324,7 @@ public sealed partial class WarehousePage
                 var id = item.MaterialId;
                 if (!selecting)
                 {
-                    click = () => OpenInventoryMaterialDetail(id);
+                    click = () => DetailPopup.OpenInventoryMaterialDetail(id);
                 }
                 else
                 {
@@ -312,7 +338,7 @@ public sealed partial class WarehousePage
                 var id = equipment.InstanceId;
                 if (!selecting)
                 {
-                    click = () => OpenEquipmentDetail(id);
+                    click = () => DetailPopup.OpenEquipmentDetail(id);
                 }
                 else
                 {
@@ -356,7 +382,7 @@ public sealed partial class WarehousePage
         finally
         {
             RefreshCharacterDetail();
-            RefreshVoidWarehouse();
+            VoidPopup.RefreshVoidWarehouse();
         }
     }
 
@@ -373,7 +399,7 @@ public sealed partial class WarehousePage
         finally
         {
             RefreshCharacterDetail();
-            RefreshVoidWarehouse();
+            VoidPopup.RefreshVoidWarehouse();
         }
     }
 
@@ -388,6 +414,7 @@ public sealed partial class WarehousePage
     /// <summary>"仓库" closed: the panels on it go, and the workshop hears the picker ended.</summary>
     public void HandleWarehouseClosed()
     {
+        _drawn.Forget();
         HideAutoAlchemyPanel();
         CloseAlchemyMaterialQuantityPopup();
         var wasSelecting = Selecting;
@@ -398,7 +425,7 @@ public sealed partial class WarehousePage
         }
     }
 
-    private void ShowEquipmentCell(Image icon, Text label, EquipmentInstanceState equipment)
+    internal void ShowEquipmentCell(Image icon, Text label, EquipmentInstanceState equipment)
     {
         var config = WarehouseRules.FindConfig(Game?.Database, equipment.ConfigId);
         var sprite = _view.GetEquipmentIconSprite(config);
@@ -451,7 +478,7 @@ public sealed partial class WarehousePage
 
     public Sprite? GetEquipmentMaterialIconSprite(string? configId) => Art?.GetEquipmentMaterialIcon(configId);
 
-    private Sprite? GetMaterialIconSprite(MaterialConfig? config, string materialId)
+    internal Sprite? GetMaterialIconSprite(MaterialConfig? config, string materialId)
     {
         if (!string.IsNullOrEmpty(config?.Icon) && _root?.World.Resources.Load<Sprite>(config.Icon) is { } own)
         {
@@ -523,7 +550,7 @@ public sealed partial class WarehousePage
 
     public static float GetWarehousePageButtonX(int index) => 36f + (90f * Math.Max(index, 0));
 
-    private static void BindGrid(SceneObjectLookup lookup, string prefix, CellSet cells)
+    internal static void BindGrid(SceneObjectLookup lookup, string prefix, CellSet cells)
     {
         cells.Clear();
         for (var k = 0; k < WarehouseSlotCount; k++)
@@ -556,12 +583,12 @@ public sealed partial class WarehousePage
         return image;
     }
 
-    private static bool Alive(Component? component) => Component.IsAlive(component);
+    internal static bool Alive(Component? component) => Component.IsAlive(component);
 
-    private static bool Alive(GameObject? go) => go is not null && GameObject.IsAlive(go);
+    internal static bool Alive(GameObject? go) => go is not null && GameObject.IsAlive(go);
 
     /// <summary>The five parallel lists of one 35-cell grid, plus the cells' drag handlers.</summary>
-    private sealed class CellSet
+    internal sealed class CellSet
     {
         public List<Button> Buttons { get; } = [];
 

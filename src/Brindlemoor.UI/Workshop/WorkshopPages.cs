@@ -26,7 +26,7 @@ public static class WorkshopPages
         var popup = new WorkshopPopupView(game, view.Ui, view.ArtCatalog, view.CloseActivePopup,
             view.OpenWorkshopEquipmentSelection, view.OpenWorkshopMaterialSelection, view.OpenWorkshopAlchemySelection, view.OpenWorkshopSynthesisSelection);
         // An installed socket material shows its result card, the same one the item detail's socket action shows.
-        popup.MaterialApplied += (equipment, type) => view.WarehousePages?.ShowEquipmentMaterialResult(equipment, type);
+        popup.MaterialApplied += (equipment, type) => view.WarehousePages?.DetailPopup.ShowEquipmentMaterialResult(equipment, type);
         popup.Build(canvas);
         view.AttachViews(workshop: popup);
         return popup;

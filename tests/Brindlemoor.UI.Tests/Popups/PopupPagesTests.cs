@@ -97,8 +97,8 @@ public sealed class PopupPagesTests : IDisposable
 
         Assert.True(_f.View.IsPageOpen(PageKeys.EquipmentDetail));
         Assert.True(_f.View.IsPageOpen(PageKeys.Menu));
-        Assert.True(_warehouse.MaterialPanel.Root!.ActiveSelf);
-        Assert.Equal(_f.Game.Database.Materials[recipe.Costs[0].Id].DisplayName, _warehouse.MaterialPanel.NameText!.Value);
+        Assert.True(_warehouse.DetailPopup.MaterialPanel.Root!.ActiveSelf);
+        Assert.Equal(_f.Game.Database.Materials[recipe.Costs[0].Id].DisplayName, _warehouse.DetailPopup.MaterialPanel.NameText!.Value);
         Assert.False(_f.Find<Button>(MenuNames.SlotPrefix + recipe.Costs.Count).Interactable);
     }
 

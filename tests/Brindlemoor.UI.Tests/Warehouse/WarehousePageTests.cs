@@ -28,8 +28,8 @@ public sealed class WarehousePageTests : IDisposable
         Assert.Contains(" EquipmentDetailRefs=True MaterialDetailRefs=True ", line, StringComparison.Ordinal);
         Assert.Contains(" WarehouseSlots=35 ", line, StringComparison.Ordinal);
         Assert.Equal(35, _page.CellButtons.Count);
-        Assert.Equal(10, _page.EquipmentSlotButtons.Count);
-        Assert.Equal(4, _page.FormationColumnButtons.Count);
+        Assert.Equal(10, _page.CharacterPanel.EquipmentSlotButtons.Count);
+        Assert.Equal(4, _page.CharacterPanel.FormationColumnButtons.Count);
         Assert.NotNull(SceneObjectLookup.FindDescendant(_f.Canvas, WarehouseNames.SingleCardAnchor));
     }
 
@@ -71,9 +71,9 @@ public sealed class WarehousePageTests : IDisposable
         _page.CellButtons[0].OnClick.Invoke();
 
         Assert.True(_f.View.IsPageOpen(PageKeys.EquipmentDetail));
-        Assert.True(_page.MaterialPanel.Root!.ActiveSelf);
-        Assert.Equal("返回仓库", _page.MaterialPanel.ActionText!.Value);
-        Assert.Equal(_f.Game.Database.Materials["green_gel"].DisplayName, _page.MaterialPanel.NameText!.Value);
+        Assert.True(_page.DetailPopup.MaterialPanel.Root!.ActiveSelf);
+        Assert.Equal("返回仓库", _page.DetailPopup.MaterialPanel.ActionText!.Value);
+        Assert.Equal(_f.Game.Database.Materials["green_gel"].DisplayName, _page.DetailPopup.MaterialPanel.NameText!.Value);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public sealed class WarehousePageTests : IDisposable
         f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
         f.View.SelectedAttributeClassId = "warrior";
 
-        page.FormationColumnButtons[1].OnClick.Invoke();
-        page.ActiveSkillButtons[0].OnClick.Invoke();
+        page.CharacterPanel.FormationColumnButtons[1].OnClick.Invoke();
+        page.CharacterPanel.ActiveSkillButtons[0].OnClick.Invoke();
 
         Assert.True(f.View.IsPageOpen(PageKeys.Attribute));
         Assert.False(f.View.IsPageOpen(PageKeys.Warehouse));
@@ -106,9 +106,9 @@ public sealed class WarehousePageTests : IDisposable
     {
         _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
 
-        _page.EquipmentSlotButtons[0].OnClick.Invoke();
-        Assert.Equal("卸下", _page.SelectedCard.ActionText!.Value);
-        _page.SelectedCard.ActionButton!.OnClick.Invoke();
+        _page.CharacterPanel.EquipmentSlotButtons[0].OnClick.Invoke();
+        Assert.Equal("卸下", _page.DetailPopup.SelectedCard.ActionText!.Value);
+        _page.DetailPopup.SelectedCard.ActionButton!.OnClick.Invoke();
 
         Assert.False(_f.View.IsPageOpen(PageKeys.EquipmentDetail));
         Assert.Contains("equipment|" + Runtime.Game.BrindlemoorGame.StarterWeaponInstanceId, _f.Game.State.WarehouseItemSlots);
@@ -118,14 +118,68 @@ public sealed class WarehousePageTests : IDisposable
     public void The_privilege_shows_the_void_entry_which_offers_the_first_unlock()
     {
         _f.View.RefreshVoidWarehouseAccess();
-        Assert.False(_page.VoidEntry!.GameObject.ActiveSelf);
+        Assert.False(_page.VoidPopup.VoidEntry!.GameObject.ActiveSelf);
 
         _f.Game.State.TravelingMerchantPrivilegeClaimed = true;
         _f.View.RefreshVoidWarehouseAccess();
-        _page.VoidEntry.OnClick.Invoke();
+        _page.VoidPopup.VoidEntry.OnClick.Invoke();
 
         Assert.True(_f.View.IsPageOpen(WarehousePage.UnlockKey));
         Assert.StartsWith("完整观看 1 次广告，首次解锁 2 页", _f.Find<Text>(WarehouseNames.VoidUnlockText).Value, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("material")]
+    [InlineData("stored item")]
+    [InlineData("level")]
+    [InlineData("experience")]
+    [InlineData("lock")]
+    public void The_refresh_tick_redraws_the_open_page_only_after_what_it_shows_moved(string change)
+    {
+        _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
+        var title = _f.Find<Text>(WarehouseNames.Title);
+        var starter = _f.Game.State.StarterMercenary;
+        title.Value = "未重画";
+        _f.View.RefreshOpenPopup();
+        Assert.Equal("未重画", title.Value);
+
+        switch (change)
+        {
+            case "material":
+                _f.Game.Inventory.AddMaterial("green_gel", 1);
+                break;
+            case "stored item":
+                Assert.True(_f.Game.TryStoreEquipment(new Runtime.EquipmentInstanceState { InstanceId = "stored", ConfigId = starter.Equipment[0].ConfigId }));
+                break;
+            case "level":
+                _f.Game.Progression.AddExperience(starter, _f.Game.Combat.GetExperienceToNextLevel(starter));
+                break;
+            case "experience":
+                _f.Game.Progression.AddExperience(starter, 1);
+                break;
+            case "lock":
+                Assert.True(_f.Game.SetEquipmentLocked(starter.Equipment[0].InstanceId, true));
+                break;
+        }
+
+        _f.View.RefreshOpenPopup();
+        Assert.Equal(change == "nothing" ? "未重画" : "仓库", title.Value);
+    }
+
+    [Fact]
+    public void A_page_closed_and_opened_again_draws_afresh_though_nothing_moved()
+    {
+        var entry = _f.Find<Button>(ShellNames.WarehouseEntry);
+        entry.OnClick.Invoke();
+        var title = _f.Find<Text>(WarehouseNames.Title);
+        _f.View.CloseCharacterDetail();
+        title.Value = "未重画";
+
+        entry.OnClick.Invoke();
+
+        Assert.True(_f.View.IsPageOpen(PageKeys.Warehouse));
+        Assert.Equal("仓库", title.Value);
     }
 
     [Fact]
@@ -134,7 +188,7 @@ public sealed class WarehousePageTests : IDisposable
         var item = _f.Game.State.StarterMercenary.Equipment[0];
         item.GetModifiers(Data.EquipmentMaterialType.Engraving).Add(new Runtime.EquipmentModifierState { StatId = "attack", Amount = 12f });
 
-        _page.ShowEquipmentMaterialResult(item, Data.EquipmentMaterialType.Engraving);
+        _page.DetailPopup.ShowEquipmentMaterialResult(item, Data.EquipmentMaterialType.Engraving);
 
         var reveal = SceneObjectLookup.FindDescendant(_f.Canvas, WarehouseNames.MaterialResultReveal)!.GetComponent<Brindlemoor.UI.Merchant.TravelingMerchantRewardReveal>()!;
         Assert.True(reveal.IsShown);

@@ -92,6 +92,7 @@ public sealed partial class EquipmentService
         }
 
         item.IsLocked = locked;
+        _state.EquipmentRevision++;
         return true;
     }
 

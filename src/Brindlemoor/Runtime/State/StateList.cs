@@ -4,6 +4,7 @@ namespace Brindlemoor.Runtime;
 
 /// <summary>
 /// A list of the game state: anyone reads it, only the logic changes it (its writes are internal).
+/// Every write moves <see cref="Revision"/>, so a view can tell it has nothing new to draw.
 /// </summary>
 #pragma warning disable CA1710 // A list of the state, named as one.
 public sealed class StateList<T> : IReadOnlyList<T>
@@ -21,12 +22,23 @@ public sealed class StateList<T> : IReadOnlyList<T>
         _items = [.. items];
     }
 
+    /// <summary>Moves on every change; handing out the backing list counts as one.</summary>
+    public int Revision { get; private set; }
+
     public int Count => _items.Count;
 
     public T this[int index]
     {
         get => _items[index];
-        internal set => _items[index] = value;
+        internal set
+        {
+            // Writing back what is there is common in the layout passes and changes nothing.
+            if (!EqualityComparer<T>.Default.Equals(_items[index], value))
+            {
+                _items[index] = value;
+                Revision++;
+            }
+        }
     }
 
     /// <summary>Enumerates without allocating.</summary>
@@ -61,33 +73,98 @@ public sealed class StateList<T> : IReadOnlyList<T>
     public List<T> GetRange(int index, int count) => _items.GetRange(index, count);
 
     /// <summary>The backing list, for the logic's own helpers that take a list.</summary>
-    internal List<T> Items => _items;
+    internal List<T> Items
+    {
+        get
+        {
+            Revision++;
+            return _items;
+        }
+    }
 
-    internal void Add(T item) => _items.Add(item);
+    internal void Add(T item)
+    {
+        Revision++;
+        _items.Add(item);
+    }
 
-    internal void AddRange(IEnumerable<T> items) => _items.AddRange(items);
+    internal void AddRange(IEnumerable<T> items)
+    {
+        Revision++;
+        _items.AddRange(items);
+    }
 
-    internal void Insert(int index, T item) => _items.Insert(index, item);
+    internal void Insert(int index, T item)
+    {
+        Revision++;
+        _items.Insert(index, item);
+    }
 
-    internal void InsertRange(int index, IEnumerable<T> items) => _items.InsertRange(index, items);
+    internal void InsertRange(int index, IEnumerable<T> items)
+    {
+        Revision++;
+        _items.InsertRange(index, items);
+    }
 
-    internal bool Remove(T item) => _items.Remove(item);
+    internal bool Remove(T item)
+    {
+        if (!_items.Remove(item))
+        {
+            return false;
+        }
 
-    internal void RemoveAt(int index) => _items.RemoveAt(index);
+        Revision++;
+        return true;
+    }
 
-    internal void RemoveRange(int index, int count) => _items.RemoveRange(index, count);
+    internal void RemoveAt(int index)
+    {
+        Revision++;
+        _items.RemoveAt(index);
+    }
 
-    internal int RemoveAll(Predicate<T> match) => _items.RemoveAll(match);
+    internal void RemoveRange(int index, int count)
+    {
+        _items.RemoveRange(index, count);
+        Revision += count > 0 ? 1 : 0;
+    }
 
-    internal void Clear() => _items.Clear();
+    internal int RemoveAll(Predicate<T> match)
+    {
+        var removed = _items.RemoveAll(match);
+        Revision += removed > 0 ? 1 : 0;
+        return removed;
+    }
 
-    internal void Sort(Comparison<T> comparison) => _items.Sort(comparison);
+    internal void Clear()
+    {
+        Revision++;
+        _items.Clear();
+    }
 
-    internal void Sort(IComparer<T>? comparer) => _items.Sort(comparer);
+    internal void Sort(Comparison<T> comparison)
+    {
+        Revision++;
+        _items.Sort(comparison);
+    }
 
-    internal void Sort() => _items.Sort();
+    internal void Sort(IComparer<T>? comparer)
+    {
+        Revision++;
+        _items.Sort(comparer);
+    }
 
-    internal void Reverse() => _items.Reverse();
+    internal void Sort()
+    {
+        Revision++;
+        _items.Sort();
+    }
+
+    internal void Reverse()
+    {
+        Revision++;
+        _items.Reverse();
+    }
 
     internal void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
 
@@ -100,6 +177,7 @@ public sealed class StateList<T> : IReadOnlyList<T>
         }
 
         var copy = items?.ToList();
+        Revision++;
         _items.Clear();
         if (copy != null)
         {

@@ -5,6 +5,49 @@ namespace Brindlemoor.Tests.Runtime.State;
 
 public sealed class GameStateTests
 {
+    public static TheoryData<string> ListWrites => ["add", "insert", "set", "remove", "remove at", "remove all", "clear", "sort", "replace", "backing list"];
+
+    [Theory]
+    [MemberData(nameof(ListWrites))]
+    public void Every_write_to_a_state_list_moves_its_revision_and_a_read_does_not(string write)
+    {
+        var list = new StateList<string>(["b", "a"]);
+        var before = list.Revision;
+        Assert.Equal((true, 0, "a"), (list.Contains("a"), list.IndexOf("b"), list[1]));
+        Assert.Equal(before, list.Revision);
+
+        Action change = write switch
+        {
+            "add" => () => list.Add("c"),
+            "insert" => () => list.Insert(0, "c"),
+            "set" => () => list[0] = "c",
+            "remove" => () => list.Remove("a"),
+            "remove at" => () => list.RemoveAt(0),
+            "remove all" => () => list.RemoveAll(static x => x == "a"),
+            "clear" => list.Clear,
+            "sort" => list.Sort,
+            "replace" => () => list.ReplaceWith(["c"]),
+            _ => () => list.Items.Add("c"),
+        };
+        change();
+
+        Assert.NotEqual(before, list.Revision);
+    }
+
+    [Fact]
+    public void Writing_back_what_a_state_list_holds_or_removing_nothing_leaves_its_revision()
+    {
+        var list = new StateList<string>(["b", "a"]);
+        var before = list.Revision;
+
+        list[0] = "b";
+        Assert.False(list.Remove("z"));
+        Assert.Equal(0, list.RemoveAll(static x => x == "z"));
+        list.RemoveRange(2, 0);
+
+        Assert.Equal(before, list.Revision);
+    }
+
     [Fact]
     public void Fresh_state_starts_the_documented_game()
     {

@@ -6,14 +6,19 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Items;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Warehouse.WarehousePage;
 
 namespace Brindlemoor.UI.Warehouse;
 
-// The character panel: selector, class name, portrait card with power and experience, the ten
-// equipment slots, two active skills and the four class columns of the formation.
-public sealed partial class WarehousePage
+/// <summary>
+/// The character panel of the warehouse page: selector, class name, portrait card with power and
+/// experience, the ten equipment slots, two active skills and the four class columns of the formation.
+/// </summary>
+public sealed class WarehouseCharacterPanel : WarehousePagePart
 {
     private static readonly Color ActionOnColor = new(1f, 0.86f, 0.58f, 1f);
     private static readonly Color ActionOffColor = new(0.64f, 0.58f, 0.5f, 1f);
@@ -48,21 +53,31 @@ public sealed partial class WarehousePage
     private Text? _pageTabLabel;
     private Button? _formationTabButton;
 
+
+    internal WarehouseCharacterPanel(WarehousePage page, MainGameView view)
+        : base(page, view)
+    {
+    }
+
+    internal Button? FormationTabButton => _formationTabButton;
+
+    internal IReadOnlyList<Image> SlotOverlays => _slotOverlays;
+
     public IReadOnlyList<Button> EquipmentSlotButtons => _slotButtons;
 
     public IReadOnlyList<Button> FormationColumnButtons => _columnButtons;
 
     public IReadOnlyList<Button> ActiveSkillButtons => _skillButtons;
 
-    private bool HasCharacterReferences() =>
+    internal bool HasCharacterReferences() =>
         _slotButtons.Count == 10 && _slotLabels.Count == 10 && _slotIcons.Count == 10 && _slotOverlays.Count == 10
         && _skillButtons.Count == 2 && _columnButtons.Count == WarehouseCharacterModel.WarehouseCharacterSlotCount
         && Alive(_classNameText) && Alive(_experienceFill) && Alive(_experienceText) && Alive(_statsText)
         && Alive(_pageTabButton) && Alive(_formationTabButton);
 
-    private bool HasFormationActionReferences() => _actionButtons.All(static b => Component.IsAlive(b)) && _actionLabels.All(static l => Component.IsAlive(l));
+    internal bool HasFormationActionReferences() => _actionButtons.All(static b => Component.IsAlive(b)) && _actionLabels.All(static l => Component.IsAlive(l));
 
-    private void BindCharacterPanel(SceneObjectLookup lookup)
+    internal void BindCharacterPanel(SceneObjectLookup lookup)
     {
         _statsText = lookup.Component<Text>(WarehouseNames.CharacterInfo);
         if (_statsText is not null)
@@ -270,7 +285,7 @@ public sealed partial class WarehousePage
         _actionLabels[index] = text;
     }
 
-    private void RefreshWarehouseMercenarySelectorState()
+    internal void RefreshWarehouseMercenarySelectorState()
     {
         var can = Character.CanCycle;
         if (Alive(_previousButton))
@@ -292,7 +307,7 @@ public sealed partial class WarehousePage
         }
     }
 
-    private void RefreshWarehouseDestinationButton()
+    internal void RefreshWarehouseDestinationButton()
     {
         if (!Alive(_pageTabButton))
         {
@@ -307,11 +322,11 @@ public sealed partial class WarehousePage
         {
             if (Selecting)
             {
-                OpenWorkshopVoidWarehouse();
+                Page.OpenWorkshopVoidWarehouse();
             }
             else
             {
-                _view.OpenWarehousePage();
+                View.OpenWarehousePage();
             }
         });
     }
@@ -319,7 +334,7 @@ public sealed partial class WarehousePage
     private string FitStatsName(string name, string rest) =>
         Alive(_statsText) ? UiKit.FitBefore(_statsText!, name, rest) : name;
 
-    private void RefreshCharacterPanel(BrindlemoorGame game, MercenaryState mercenary)
+    internal void RefreshCharacterPanel(BrindlemoorGame game, MercenaryState mercenary)
     {
         var config = game.Database.MercenaryClasses.TryGetValue(mercenary.ClassId ?? string.Empty, out var found) && found is not null
             ? found
@@ -364,14 +379,14 @@ public sealed partial class WarehousePage
                 continue;
             }
 
-            ShowEquipmentCell(icon, label, item);
+            Page.ShowEquipmentCell(icon, label, item);
             var id = item.InstanceId;
             var usable = !Selecting || Picker.IsWarehouseEquipmentSelectionEligible(item);
             button.Interactable = usable;
             SetWarehouseDarkOverlay(_slotOverlays[s], Selecting && !usable);
             if (usable)
             {
-                button.OnClick.AddListener(Selecting ? () => SelectWorkshopEquipment(id) : () => OpenEquipmentDetail(id));
+                button.OnClick.AddListener(Selecting ? () => Page.SelectWorkshopEquipment(id) : () => Page.DetailPopup.OpenEquipmentDetail(id));
             }
         }
     }
@@ -462,7 +477,7 @@ public sealed partial class WarehousePage
         }
     }
 
-    private void RefreshWarehouseActiveSkills(MercenaryState mercenary)
+    internal void RefreshWarehouseActiveSkills(MercenaryState mercenary)
     {
         var game = Game;
         for (var i = 0; i < _skillButtons.Count; i++)
@@ -510,8 +525,8 @@ public sealed partial class WarehousePage
             return;
         }
 
-        _view.SelectedAttributeClassId = classId;
-        _view.SelectedAttributeSkillId = skillId;
-        _view.RefreshAttributePopup();
+        View.SelectedAttributeClassId = classId;
+        View.SelectedAttributeSkillId = skillId;
+        View.RefreshAttributePopup();
     }
 }

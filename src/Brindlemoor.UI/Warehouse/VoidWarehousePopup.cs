@@ -1,15 +1,21 @@
 using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Warehouse.WarehousePage;
 
 namespace Brindlemoor.UI.Warehouse;
 
-// The void warehouse: its entry above the merchant's, its popup of eight extra pages and the unlock
-// offer paid for with a rewarded advert.
-public sealed partial class WarehousePage
+/// <summary>
+/// The void warehouse: its entry above the merchant's, its popup of eight extra pages and the unlock
+/// offer paid for with a rewarded advert.
+/// </summary>
+public sealed class VoidWarehousePopup : WarehousePagePart
 {
     public const string VoidWarehouseIconPath = "Brindlemoor/void_warehouse_icon";
 
@@ -31,6 +37,15 @@ public sealed partial class WarehousePage
     private Text? _unlockMessage;
     private Button? _unlockConfirm;
     private Button? _unlockCancel;
+
+    private readonly WarehouseRedrawGate<WarehouseShownStamp> _drawn = new();
+
+    internal VoidWarehousePopup(WarehousePage page, MainGameView view)
+        : base(page, view)
+    {
+    }
+
+    internal IReadOnlyList<Image> CellOverlays => _voidGrid.Overlays;
 
     public Button? VoidEntry => _voidEntry;
 
@@ -100,12 +115,12 @@ public sealed partial class WarehousePage
 
         if (_voidRoot is not null)
         {
-            _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshVoidWarehouse, HandleVoidWarehouseClosed);
+            View.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
         }
 
         if (_unlockRoot is not null)
         {
-            _view.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
+            View.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
         }
 
         Void.Invalidate();
@@ -132,31 +147,31 @@ public sealed partial class WarehousePage
 
         if (Popups?.Toggle(PageKeys.VoidWarehouse) == true)
         {
-            ClearWarehouseSelectionMode();
+            Page.ClearWarehouseSelectionMode();
             RefreshVoidWarehouse();
         }
     }
 
-    private bool EnsureVoidPopup()
+    internal bool EnsureVoidPopup()
     {
         if (_voidRoot is not null)
         {
             return true;
         }
 
-        if (_root?.Transform.Parent is not { } parent)
+        if (Page.Root?.Transform.Parent is not { } parent)
         {
             return false;
         }
 
         BuildVoidWarehousePopup(parent);
-        _view.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshVoidWarehouse, HandleVoidWarehouseClosed);
+        View.AttachPage(PageKeys.VoidWarehouse, _voidRoot, RefreshWhenChanged, HandleVoidWarehouseClosed);
         return true;
     }
 
     public void ShowVoidWarehouseUnlock()
     {
-        if (!Void.CanOfferUnlock || _root?.Transform.Parent is not { } parent)
+        if (!Void.CanOfferUnlock || Page.Root?.Transform.Parent is not { } parent)
         {
             return;
         }
@@ -164,7 +179,7 @@ public sealed partial class WarehousePage
         if (_unlockRoot is null)
         {
             BuildUnlockOffer(parent);
-            _view.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
+            View.AttachPage(UnlockKey, _unlockRoot, null, null, backdropCloses: false);
         }
 
         SetVoidWarehouseUnlockStatus(VoidWarehouseModel.BuildUnlockMessage(Void.PageCount), busy: false);
@@ -242,7 +257,7 @@ public sealed partial class WarehousePage
             SetAnchors(_voidPanel, new Vector2(0.035f, 0.5f), new Vector2(0.965f, 0.5f), new Vector2(0f, -half), new Vector2(0f, half));
         }
 
-        var cells = Items.GetWarehouseItemsForView(true);
+        var cells = Page.Items.GetWarehouseItemsForView(true);
         var page = Void.ClampPage();
         var n = Void.PageCount;
         SetText(_voidCapacityText, Void.BuildCapacityText(cells));
@@ -263,27 +278,50 @@ public sealed partial class WarehousePage
             SetText(_voidExpandLabel, n < VoidWarehouseModel.MaximumPages ? "解锁下一页" : "已全部解锁");
         }
 
-        RefreshWarehouseItemGrid(cells, page + BrindlemoorGameMaximumPages, selecting, _voidGrid);
+        Page.RefreshWarehouseItemGrid(cells, page + BrindlemoorGameMaximumPages, selecting, _voidGrid);
+        if (Game is { } game)
+        {
+            _drawn.Drawn(Page.TakeStamp(game));
+        }
+    }
+
+    /// <summary>The popup's refresh tick: its access checked, its pages redrawn only when something they show moved.</summary>
+    public void RefreshWhenChanged()
+    {
+        if (_voidRoot is not { ActiveSelf: true } || Game is not { } game)
+        {
+            return;
+        }
+
+        if (_drawn.IsStale(Page.TakeStamp(game)))
+        {
+            RefreshVoidWarehouse();
+        }
+        else
+        {
+            RefreshVoidWarehouseAccess();
+        }
     }
 
     private const int BrindlemoorGameMaximumPages = Runtime.Game.BrindlemoorGame.MaximumWarehousePageCount;
 
     public void HandleVoidWarehouseClosed()
     {
-        if (_autoAlchemyPanel is not null && _voidRoot is not null && ReferenceEquals(_autoAlchemyPanel.Transform.Parent, _voidRoot.Transform))
+        _drawn.Forget();
+        if (Page.AutoAlchemyPanel is { } autoAlchemyPanel && _voidRoot is not null && ReferenceEquals(autoAlchemyPanel.Transform.Parent, _voidRoot.Transform))
         {
-            _autoAlchemyPanel.SetActive(false);
+            autoAlchemyPanel.SetActive(false);
         }
 
-        if (Selecting && _root is not null)
+        if (Selecting && Page.Root is { } warehouseRoot)
         {
-            CloseAlchemyMaterialQuantityPopup();
+            Page.CloseAlchemyMaterialQuantityPopup();
             if (Popups?.Push(PageKeys.Warehouse) == true || Popups?.IsOpen(PageKeys.Warehouse) == true)
             {
-                _root.SetActive(true);
+                warehouseRoot.SetActive(true);
             }
 
-            RefreshCharacterDetail();
+            Page.RefreshCharacterDetail();
         }
     }
 
@@ -309,14 +347,14 @@ public sealed partial class WarehousePage
         _voidCapacityText = CreateText(WarehouseNames.VoidCapacity, p, 28, FontStyle.Bold, TextAnchor.MiddleLeft, TitleColor);
         SetRectFromTopLeft(_voidCapacityText.Transform, 36f, 92f, 324f, 60f);
         Outline(_voidCapacityText, Ink, new Vector2(1.5f, -1.5f));
-        _voidAlchemy = VoidButton(WarehouseNames.VoidAutoAlchemy, "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, ToggleAutoAlchemyPanel, out _);
+        _voidAlchemy = VoidButton(WarehouseNames.VoidAutoAlchemy, "自动炼金", p, 376f, 92f, 180f, 64f, 26, active: true, Page.ToggleAutoAlchemyPanel, out _);
         _voidExpand = VoidButton(WarehouseNames.VoidExpand, "解锁下一页", p, 572f, 92f, 210f, 64f, 26, active: false, ShowVoidWarehouseUnlock, out _voidExpandLabel);
-        _voidSort = VoidButton(WarehouseNames.VoidArrange, "整理", p, 798f, 92f, 168f, 64f, 28, active: false, SortVoidWarehouseItems, out _);
+        _voidSort = VoidButton(WarehouseNames.VoidArrange, "整理", p, 798f, 92f, 168f, 64f, 28, active: false, Page.SortVoidWarehouseItems, out _);
         _voidSelectionText = CreateText(WarehouseNames.VoidPickHint, p, 27, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidSelectionText.Transform, 450f, 92f, 516f, 64f);
         var gridArea = new GameObject(WarehouseNames.VoidGridArea, p).Transform;
         SetRectFromTopLeft(gridArea, 32f, 180f, 942f, 678f);
-        BuildWarehouseItemGrid(gridArea, WarehouseNames.VoidGridPrefix);
+        Page.BuildWarehouseItemGrid(gridArea, WarehouseNames.VoidGridPrefix);
         _voidPageText = CreateText(WarehouseNames.VoidPageNumber, p, 30, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor);
         SetRectFromTopLeft(_voidPageText.Transform, 270f, 895f, 464f, 100f);
         Outline(_voidPageText, Ink, new Vector2(1.5f, -1.5f));

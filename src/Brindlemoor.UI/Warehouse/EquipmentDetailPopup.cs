@@ -3,16 +3,22 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Shell.Audio;
 using Brindlemoor.UI.Shell.Items;
+using Brindlemoor.UI.Shell.Popups;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Warehouse.WarehousePage;
 
 namespace Brindlemoor.UI.Warehouse;
 
-// The equipment detail popup: one card, or the worn item beside the looked-at one, with equip,
-// unequip, replace, socket and lock; preview cards of merchant offers and socket results.
-public sealed partial class WarehousePage
+/// <summary>
+/// The equipment detail popup: one card, or the worn item beside the looked-at one, with equip,
+/// unequip, replace, socket and lock; preview cards of merchant offers and socket results.
+/// </summary>
+public sealed partial class EquipmentDetailPopup : WarehousePagePart
 {
 
     private static readonly Color CardInk = new(0.94f, 0.89f, 0.78f, 1f);
@@ -31,6 +37,13 @@ public sealed partial class WarehousePage
     private Button? _detailSocketButton;
     private Text? _detailSocketText;
 
+    private readonly WarehouseRedrawGate<DetailStamp> _drawn = new();
+
+    internal EquipmentDetailPopup(WarehousePage page, MainGameView view)
+        : base(page, view)
+    {
+    }
+
     public GameObject? EquipmentDetailRoot => _equipmentDetailRoot;
 
     public EquipmentDetailCardUi SelectedCard => _selectedCard;
@@ -39,12 +52,12 @@ public sealed partial class WarehousePage
 
     public Button? SocketButton => _detailSocketButton;
 
-    private bool HasEquipmentDetailReferences() =>
+    internal bool HasEquipmentDetailReferences() =>
         _selectedCard.HasRequiredReferences && _equippedCard.HasRequiredReferences && Alive(_equipmentDetailRoot) && Alive(_detailLayoutRoot)
         && Alive(_detailComparisonRoot) && Alive(_detailSingleCardRoot) && Alive(_detailTitleText) && Alive(_detailSubtitleText)
         && Alive(_detailFeedbackText) && Alive(_detailCloseButton) && Alive(_detailSocketButton) && Alive(_detailSocketText);
 
-    private void BindEquipmentDetail(SceneObjectLookup lookup)
+    internal void BindEquipmentDetail(SceneObjectLookup lookup)
     {
         _equipmentDetailRoot = lookup.FindObject(WarehouseNames.DetailRoot);
         _detailLayoutRoot = lookup.Find(WarehouseNames.DetailLayout);
@@ -265,7 +278,25 @@ public sealed partial class WarehousePage
                 CloseEquipmentDetail();
                 break;
         }
+
+        if (_equipmentDetailRoot.ActiveSelf && Game is { } game)
+        {
+            _drawn.Drawn(TakeStamp(game));
+        }
     }
+
+    /// <summary>The popup's refresh tick: a redraw only when what it shows moved.</summary>
+    public void RefreshWhenChanged()
+    {
+        if (_equipmentDetailRoot is { ActiveSelf: true } && Game is { } game && _drawn.IsStale(TakeStamp(game)))
+        {
+            RefreshEquipmentDetail();
+        }
+    }
+
+    private DetailStamp TakeStamp(BrindlemoorGame game) =>
+        new(Page.TakeStamp(game), Detail.SelectedEquipmentInstanceId, Detail.DetailEquipmentMaterialInstanceId, Detail.DetailInventoryMaterialId,
+            Detail.FeedbackMessage, Detail.TravelingMerchantEquipmentPreview, Detail.TravelingMerchantEquipmentMaterialPreview, Detail.EquipmentMaterialResultPreview);
 
     private void RefreshOwnedCard(OwnedEquipmentCard card)
     {
@@ -388,7 +419,7 @@ public sealed partial class WarehousePage
 
         card.ContextText?.GameObject.SetActive(false);
         card.PropertiesTitleText?.GameObject.SetActive(false);
-        ShowEquipmentIconOrFallback(card.EquipmentArtImage, card.IconText, _view.GetEquipmentIconSprite(config), WarehouseRules.GetEquipmentIconLabel(config.Slot), Color.White);
+        ShowEquipmentIconOrFallback(card.EquipmentArtImage, card.IconText, View.GetEquipmentIconSprite(config), WarehouseRules.GetEquipmentIconLabel(config.Slot), Color.White);
         EquipmentSocketIndicatorView.Show(card.EquipmentArtImage, item, null);
         var texts = DetailTexts;
         SetText(card.SummaryText, texts.BuildEquipmentDetailSummary(item, config));
@@ -439,7 +470,7 @@ public sealed partial class WarehousePage
         }
 
         Log.Info("[Warehouse] Lock toggled on " + instanceId + ".");
-        _view.WorkshopPicker?.Refresh();
+        View.WorkshopPicker?.Refresh();
         RefreshCharacterDetail();
     }
 
@@ -550,10 +581,11 @@ public sealed partial class WarehousePage
 
     public void HandleEquipmentDetailClosed()
     {
-        RefreshVoidWarehouse();
+        _drawn.Forget();
+        Page.VoidPopup.RefreshVoidWarehouse();
         _materialPropertiesNeedsReset = true;
         Detail.HandleEquipmentDetailClosed();
-        if (Popups?.IsOpen(PageKeys.Warehouse) == true && _root is not null)
+        if (Popups?.IsOpen(PageKeys.Warehouse) == true && Page.Root is not null)
         {
             RefreshCharacterDetail();
         }
@@ -736,4 +768,8 @@ public sealed partial class WarehousePage
         element.FlexibleHeight = 0f;
         return text;
     }
+
+    /// <summary>The warehouse's stamp with what the popup itself is showing.</summary>
+    private readonly record struct DetailStamp(WarehouseShownStamp Shown, string Item, string EquipmentMaterial, string InventoryMaterial, string Feedback,
+        EquipmentInstanceState? MerchantItem, EquipmentMaterialInstanceState? MerchantMaterial, EquipmentInstanceState? Result);
 }

@@ -9,13 +9,14 @@ using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Warehouse.WarehousePage;
 using Mode = Brindlemoor.UI.Shell.MainGameView.WarehouseSelectionMode;
 
 namespace Brindlemoor.UI.Warehouse;
 
 // The material face of the detail popup: a socket material to choose for socketing (or confirm in
 // the picker), a counted material with its uses and sources, or a merchant's socket material offer.
-public sealed partial class WarehousePage
+public sealed partial class EquipmentDetailPopup
 {
 
     private static readonly Color ColumnInk = new(0.96f, 0.92f, 0.84f, 1f);
@@ -61,7 +62,7 @@ public sealed partial class WarehousePage
 
         var actionName = WarehouseRules.GetEquipmentMaterialActionName(materialType);
         Log.Info("[Warehouse] " + actionName + "成功: " + equipment.InstanceId + ".");
-        _materialResultReveal ??= TravelingMerchantRewardReveal.Ensure(_view.Ui, _equipmentDetailRoot.Transform.Parent, WarehouseNames.MaterialResultReveal);
+        _materialResultReveal ??= TravelingMerchantRewardReveal.Ensure(View.Ui, _equipmentDetailRoot.Transform.Parent, WarehouseNames.MaterialResultReveal);
         if (_materialResultReveal is not { } reveal)
         {
             return;
@@ -79,11 +80,11 @@ public sealed partial class WarehousePage
 
         reveal.SetHintText("点击装备查看详情 · 点击空白处返回");
         var instanceId = equipment.InstanceId;
-        reveal.Show(_view.GetEquipmentIconSprite(config), equipment.DisplayName, equipment.Rarity, description, actionName + "成功", "装备属性已更新",
+        reveal.Show(View.GetEquipmentIconSprite(config), equipment.DisplayName, equipment.Rarity, description, actionName + "成功", "装备属性已更新",
             () => OpenEquipmentMaterialResultDetail(instanceId));
     }
 
-    private void BindMaterialDetail(SceneObjectLookup lookup)
+    internal void BindMaterialDetail(SceneObjectLookup lookup)
     {
         _material.Root = lookup.FindObject(WarehouseNames.MaterialCard);
         _material.FrameImage = lookup.Component<Image>(WarehouseNames.MaterialCard);
@@ -201,7 +202,7 @@ public sealed partial class WarehousePage
             properties.FontSize = MaterialDetailTexts.GetEquipmentMaterialPropertyFontSize(material.Type);
         }
 
-        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, GetEquipmentMaterialIconSprite(material.ConfigId),
+        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, Page.GetEquipmentMaterialIconSprite(material.ConfigId),
             TreasureLootService.GetMaterialTypeName(material.Type), Color.White);
         SetText(_material.DescriptionText, MaterialDetailTexts.BuildMaterialQualityLabel(material.Quality));
         SetText(_material.PropertiesText, new MaterialDetailTexts(Game!).BuildEquipmentMaterialDetailProperties(material));
@@ -229,7 +230,7 @@ public sealed partial class WarehousePage
             {
                 if (picking)
                 {
-                    SelectWorkshopMaterial(id);
+                    Page.SelectWorkshopMaterial(id);
                     return;
                 }
 
@@ -272,7 +273,7 @@ public sealed partial class WarehousePage
         _material.CategoryText?.GameObject.SetActive(false);
         SetMaterialPropertiesHeaderVisible(false, false);
         SetInventoryMaterialColumnsVisible(true);
-        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, GetMaterialIconSprite(material, material.Id), "素材", Color.White);
+        ShowEquipmentIconOrFallback(_material.ArtImage, _material.IconText, Page.GetMaterialIconSprite(material, material.Id), "素材", Color.White);
         SetText(_material.DescriptionText, MaterialDetailTexts.BuildMaterialQualityLabel(material.Quality));
         var texts = new MaterialDetailTexts(Game!).PopulateInventoryMaterialDetailText(material);
         SetText(_material.PropertiesText, texts.Properties);
