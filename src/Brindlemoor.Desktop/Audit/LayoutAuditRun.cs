@@ -469,7 +469,7 @@ internal static class AuditScreens
             }
 
             pages.Detail.FeedbackMessage = EquipmentDetailModel.ActionFailedMessage;
-            pages.RefreshEquipmentDetail();
+            pages.DetailPopup.RefreshEquipmentDetail();
             return Find(view, WarehouseNames.DetailHint) is { ActiveInHierarchy: true };
         },
 
