@@ -169,7 +169,7 @@ public sealed class WorkshopPopupViewTests
         fixture.Popup.ResetState();
 
         Assert.Equal(WorkshopMode.Synthesis, fixture.Popup.Frame.Mode);
-        Assert.Empty(fixture.Popup.Synthesis.Inputs);
+        Assert.Empty(fixture.Popup.Modes.Synthesis.Model.Inputs);
         Assert.Equal("合成  ▼", fixture.Find<Text>(WorkshopNames.ModeSelector + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         Assert.Equal("9 合 1 · 装备", fixture.Popup.FeedbackText);
     }
