@@ -29,6 +29,8 @@ public sealed class WorkshopAbyssForgeView : WorkshopModeView
 
     public WorkshopAbyssForgeModel Model { get; }
 
+    internal override WorkshopReads Reads => WorkshopReads.Equipment | WorkshopReads.Materials;
+
     public override bool HasReferences =>
         _abyssSlotIcons.Count == 8 && _abyssSlotLabels.Count == 8 && _abyssMaterialIcons.Count == 3 && _abyssMaterialLabels.Count == 3
         && _abyssSlotsRoot is not null && _abyssDetailsRoot is not null && _abyssDetailsText is not null;

@@ -30,6 +30,8 @@ public sealed class WorkshopAlchemyView : WorkshopModeView
 
     public WorkshopAlchemyModel Model { get; }
 
+    internal override WorkshopReads Reads => WorkshopReads.Equipment | WorkshopReads.EquipmentMaterials | WorkshopReads.Materials;
+
     public override bool HasReferences =>
         _alchemySlotButtons.Count == WorkshopAlchemyModel.SlotCount && _alchemySlotIcons.Count == WorkshopAlchemyModel.SlotCount
         && _alchemySlotQuantityTexts.Count == WorkshopAlchemyModel.SlotCount && _alchemySummaryText is not null;

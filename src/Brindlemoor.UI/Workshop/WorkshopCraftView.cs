@@ -30,6 +30,8 @@ public sealed class WorkshopCraftView : WorkshopModeView
 
     public WorkshopCraftModel Model { get; }
 
+    internal override WorkshopReads Reads => WorkshopReads.Materials;
+
     public override bool HasReferences =>
         _craftSlotButtons.Count == WorkshopFrameModel.CraftNames.Count && _craftMaterialButtons.Count == 3 && _craftMaterialTexts.Count == 3
         && _craftMaterialQuantityTexts.Count == 3 && _craftMaterialIconImages.Count == 3 && _craftResultText is not null

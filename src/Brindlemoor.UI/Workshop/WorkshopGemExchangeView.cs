@@ -34,6 +34,8 @@ public sealed class WorkshopGemExchangeView : WorkshopModeView
 
     public WorkshopGemExchangeModel Model { get; }
 
+    internal override WorkshopReads Reads => WorkshopReads.EquipmentMaterials;
+
     public override bool HasReferences =>
         _gemExchangeSlotButtons.Count == WorkshopGemExchangeModel.SlotCount && _gemExchangeTypeButtons.Count == 3
         && _gemExchangeCountText is not null && _gemExchangePreviewText is not null && _gemExchangeOutputButton is not null;

@@ -60,6 +60,9 @@ public abstract class WorkshopModeView
         BuildGroup(Group);
     }
 
+    /// <summary>What the group shows of the game besides the frame's own lines; a move in any of it redraws the popup.</summary>
+    internal virtual WorkshopReads Reads => WorkshopReads.All;
+
     private protected abstract void BuildGroup(RectTransform group);
 
     /// <summary>Redraws the group and writes the shared buttons and lines as the mode wants them.</summary>

@@ -57,6 +57,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private GameObject? _alchemyFillDropdown;
     private GameObject? _abyssSetDropdown;
     private GameObject? _dropdownDismissLayer;
+    private WorkshopShownStamp _shown;
 
     public WorkshopPopupView(BrindlemoorGame game, UiFactory? ui, UiArtCatalog? art, Action? close,
         Action<EquipmentMaterialType>? openEquipmentSelection = null, Action<EquipmentMaterialType>? openMaterialSelection = null,
@@ -174,7 +175,22 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
         _feedbackText.Value = _feedback.Text;
         ShowDropdowns();
+        _shown = Stamp();
     }
+
+    /// <summary>
+    /// The main view's redraw while the popup is open: only when something it shows moved in the game
+    /// since the last redraw. The popup's own actions redraw it at once.
+    /// </summary>
+    public void RefreshIfChanged()
+    {
+        if (HasRequiredReferences && Stamp() != _shown)
+        {
+            Refresh();
+        }
+    }
+
+    private WorkshopShownStamp Stamp() => WorkshopShownStamp.Of(_game.State, _frame.Mode, _modes.For(_frame.Mode).Reads);
 
     private static void PopupsFraction(RectTransform rect, float left, float right) =>
         UiKit.Fraction(rect, left, 0.08f, right, 0.92f);

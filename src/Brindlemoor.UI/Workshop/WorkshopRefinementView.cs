@@ -27,6 +27,8 @@ public sealed class WorkshopRefinementView : WorkshopModeView
 
     public WorkshopRefinementModel Model { get; }
 
+    internal override WorkshopReads Reads => WorkshopReads.Equipment | WorkshopReads.Materials;
+
     public override bool HasReferences =>
         _refinementSlot is not null && _refinementIcon is not null && _refinementItemText is not null && _refinementProgressText is not null
         && _refinementPreviewText is not null && _refinementMaterials.Count == 3;

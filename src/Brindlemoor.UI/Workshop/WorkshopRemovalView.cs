@@ -22,6 +22,8 @@ public sealed class WorkshopRemovalView : WorkshopModeView
     /// <summary>The socket modes' model, which also keeps the removal's item and entry.</summary>
     public WorkshopSocketModel Model { get; }
 
+    internal override WorkshopReads Reads => WorkshopReads.Equipment;
+
     public override bool HasReferences => _removalSlotButtons.Count == 9 && _removalSlotTexts.Count == 9;
 
     private protected override void BuildGroup(RectTransform group)

@@ -28,6 +28,8 @@ public sealed class WorkshopSocketView : WorkshopModeView
 
     public WorkshopSocketModel Model { get; }
 
+    internal override WorkshopReads Reads => WorkshopReads.Equipment | WorkshopReads.EquipmentMaterials;
+
     public override bool HasReferences =>
         _socketEquipmentSlot is not null && _socketMaterialSlot is not null && _socketResultSlot is not null
         && _socketEquipmentIcon is not null && _socketMaterialIcon is not null && _socketResultEquipmentIcon is not null;

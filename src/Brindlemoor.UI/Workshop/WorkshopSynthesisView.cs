@@ -27,6 +27,15 @@ public sealed class WorkshopSynthesisView : WorkshopModeView
 
     public WorkshopSynthesisModel Model { get; }
 
+    // Empty slots show nothing of the game; filled ones follow the kind of what fills them.
+    internal override WorkshopReads Reads => Model.Inputs.Count == 0 ? WorkshopReads.None : Model.Kind switch
+    {
+        SynthesisInputKind.Equipment => WorkshopReads.Equipment,
+        SynthesisInputKind.EquipmentMaterial => WorkshopReads.EquipmentMaterials,
+        SynthesisInputKind.CraftingMaterial => WorkshopReads.Materials,
+        _ => WorkshopReads.None,
+    };
+
     public override bool HasReferences =>
         _synthesisSlotButtons.Count == WorkshopSynthesisModel.SlotCount && _synthesisSlotIcons.Count == WorkshopSynthesisModel.SlotCount
         && _synthesisCountText is not null && _synthesisPreviewText is not null && _synthesisResultIcon is not null;

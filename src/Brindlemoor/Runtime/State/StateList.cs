@@ -21,12 +21,19 @@ public sealed class StateList<T> : IReadOnlyList<T>
         _items = [.. items];
     }
 
+    /// <summary>Moves on every write through the list's own operations; writes through <see cref="Items"/> do not move it.</summary>
+    public int Revision { get; private set; }
+
     public int Count => _items.Count;
 
     public T this[int index]
     {
         get => _items[index];
-        internal set => _items[index] = value;
+        internal set
+        {
+            _items[index] = value;
+            Revision++;
+        }
     }
 
     /// <summary>Enumerates without allocating.</summary>
@@ -60,34 +67,83 @@ public sealed class StateList<T> : IReadOnlyList<T>
 
     public List<T> GetRange(int index, int count) => _items.GetRange(index, count);
 
-    /// <summary>The backing list, for the logic's own helpers that take a list.</summary>
+    /// <summary>The backing list, for the logic's own helpers that take a list (loading and saving in bulk).</summary>
     internal List<T> Items => _items;
 
-    internal void Add(T item) => _items.Add(item);
+    internal void Add(T item)
+    {
+        _items.Add(item);
+        Revision++;
+    }
 
-    internal void AddRange(IEnumerable<T> items) => _items.AddRange(items);
+    internal void AddRange(IEnumerable<T> items)
+    {
+        _items.AddRange(items);
+        Revision++;
+    }
 
-    internal void Insert(int index, T item) => _items.Insert(index, item);
+    internal void Insert(int index, T item)
+    {
+        _items.Insert(index, item);
+        Revision++;
+    }
 
-    internal void InsertRange(int index, IEnumerable<T> items) => _items.InsertRange(index, items);
+    internal void InsertRange(int index, IEnumerable<T> items)
+    {
+        _items.InsertRange(index, items);
+        Revision++;
+    }
 
-    internal bool Remove(T item) => _items.Remove(item);
+    internal bool Remove(T item) => Moved(_items.Remove(item));
 
-    internal void RemoveAt(int index) => _items.RemoveAt(index);
+    internal void RemoveAt(int index)
+    {
+        _items.RemoveAt(index);
+        Revision++;
+    }
 
-    internal void RemoveRange(int index, int count) => _items.RemoveRange(index, count);
+    internal void RemoveRange(int index, int count)
+    {
+        _items.RemoveRange(index, count);
+        Revision++;
+    }
 
-    internal int RemoveAll(Predicate<T> match) => _items.RemoveAll(match);
+    internal int RemoveAll(Predicate<T> match)
+    {
+        var removed = _items.RemoveAll(match);
+        Moved(removed > 0);
+        return removed;
+    }
 
-    internal void Clear() => _items.Clear();
+    internal void Clear()
+    {
+        _items.Clear();
+        Revision++;
+    }
 
-    internal void Sort(Comparison<T> comparison) => _items.Sort(comparison);
+    internal void Sort(Comparison<T> comparison)
+    {
+        _items.Sort(comparison);
+        Revision++;
+    }
 
-    internal void Sort(IComparer<T>? comparer) => _items.Sort(comparer);
+    internal void Sort(IComparer<T>? comparer)
+    {
+        _items.Sort(comparer);
+        Revision++;
+    }
 
-    internal void Sort() => _items.Sort();
+    internal void Sort()
+    {
+        _items.Sort();
+        Revision++;
+    }
 
-    internal void Reverse() => _items.Reverse();
+    internal void Reverse()
+    {
+        _items.Reverse();
+        Revision++;
+    }
 
     internal void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
 
@@ -105,5 +161,17 @@ public sealed class StateList<T> : IReadOnlyList<T>
         {
             _items.AddRange(copy);
         }
+
+        Revision++;
+    }
+
+    private bool Moved(bool changed)
+    {
+        if (changed)
+        {
+            Revision++;
+        }
+
+        return changed;
     }
 }
