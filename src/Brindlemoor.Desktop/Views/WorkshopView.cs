@@ -66,8 +66,8 @@ internal sealed class WorkshopViewDriver : Behaviour
             Log.Info(WorkshopView.FeedbackLog + _feedback);
         }
 
-        var shown = popups.ActiveKey + "|" + workshop.Frame.Mode + "|" + workshop.Frame.OpenDropdown + "|" + workshop.Synthesis.Inputs.Count
-            + "|" + workshop.Synthesis.ResultVisible + "|" + game.State.StarterMercenary.Equipment.Count + "|" + AbyssState(workshop);
+        var shown = popups.ActiveKey + "|" + workshop.Frame.Mode + "|" + workshop.Frame.OpenDropdown + "|" + workshop.Modes.Synthesis.Model.Inputs.Count
+            + "|" + workshop.Modes.Synthesis.Model.ResultVisible + "|" + game.State.StarterMercenary.Equipment.Count + "|" + AbyssState(workshop);
         if (shown != _shown)
         {
             _shown = shown;
@@ -124,10 +124,10 @@ internal sealed class WorkshopViewDriver : Behaviour
     }
 
     private static string AbyssState(WorkshopPopupView workshop) =>
-        "forge=" + workshop.AbyssForge.Set + "/" + workshop.AbyssForge.Slot + ", enhance=" + (workshop.AbyssEnhancement.MainId is null ? "-" : "main")
-        + (workshop.AbyssEnhancement.FodderId is null ? "" : "+fodder") + (workshop.AbyssEnhancement.Confirmed ? "!" : "")
-        + ", refine=" + (workshop.Refinement.ItemId is null ? "-" : workshop.Refinement.Step.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        + ", reroll=" + (workshop.Reroll.ItemId is null ? "-" : workshop.Reroll.IsPending ? "pending" : "chosen");
+        "forge=" + workshop.Modes.AbyssForge.Model.Set + "/" + workshop.Modes.AbyssForge.Model.Slot + ", enhance=" + (workshop.Modes.AbyssEnhancement.Model.MainId is null ? "-" : "main")
+        + (workshop.Modes.AbyssEnhancement.Model.FodderId is null ? "" : "+fodder") + (workshop.Modes.AbyssEnhancement.Model.Confirmed ? "!" : "")
+        + ", refine=" + (workshop.Modes.Refinement.Model.ItemId is null ? "-" : workshop.Modes.Refinement.Model.Step.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        + ", reroll=" + (workshop.Modes.Reroll.Model.ItemId is null ? "-" : workshop.Modes.Reroll.Model.IsPending ? "pending" : "chosen");
 
     private static void Report(MainGameView view, WorkshopPopupView workshop, RectTransform canvas)
     {
@@ -151,7 +151,7 @@ internal sealed class WorkshopViewDriver : Behaviour
 
         ViewTargets.Report(canvas.GameObject, canvas.GameObject.World.Screen.Height);
         Log.Info(WorkshopView.ReadyLog + ": popup=" + (view.Popups!.ActiveKey ?? "-") + ", mode=" + workshop.Frame.Mode
-            + ", dropdown=" + workshop.Frame.OpenDropdown + ", inputs=" + workshop.Synthesis.Inputs.Count + ", result=" + workshop.Synthesis.ResultVisible
+            + ", dropdown=" + workshop.Frame.OpenDropdown + ", inputs=" + workshop.Modes.Synthesis.Model.Inputs.Count + ", result=" + workshop.Modes.Synthesis.Model.ResultVisible
             + ", " + AbyssState(workshop) + ".");
     }
 }

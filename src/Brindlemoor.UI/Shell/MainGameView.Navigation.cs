@@ -399,7 +399,7 @@ public sealed partial class MainGameView
 
         field = view;
         var closed = key == PageKeys.Workshop && view is IResettablePopup resettable ? resettable.ResetState : (Action?)null;
-        AttachPage(key, view.Root, view.Refresh, closed);
+        AttachPage(key, view.Root, view.RefreshIfChanged, closed);
     }
 
     private void TogglePopupView(string key, IMainViewPopup? view, Action? onOpened)

@@ -19,6 +19,9 @@ public interface IMainViewPopup
     bool HasRequiredReferences { get; }
 
     void Refresh();
+
+    /// <summary>The timed redraw while the page is open; a view that knows when it changed skips the rest.</summary>
+    void RefreshIfChanged() => Refresh();
 }
 
 public interface IMapPopup : IMainViewPopup

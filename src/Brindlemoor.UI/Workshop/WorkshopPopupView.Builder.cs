@@ -14,13 +14,11 @@ namespace Brindlemoor.UI.Workshop;
 public sealed partial class WorkshopPopupView
 {
 
-    private static readonly Color Cream = new(1f, 0.94f, 0.78f, 1f);
-    private static readonly Color Gold = new(1f, 0.92f, 0.72f, 1f);
-    private static readonly Color DarkBrown = new(0.25f, 0.14f, 0.07f, 1f);
-    private static readonly Color OptionOutline = new(0.1f, 0.035f, 0.01f, 0.95f);
+    internal static readonly Color Cream = new(1f, 0.94f, 0.78f, 1f);
+    internal static readonly Color Gold = new(1f, 0.92f, 0.72f, 1f);
+    internal static readonly Color DarkBrown = new(0.25f, 0.14f, 0.07f, 1f);
+    internal static readonly Color OptionOutline = new(0.1f, 0.035f, 0.01f, 0.95f);
     private static readonly Color LockedGrey = new(0.34f, 0.32f, 0.29f, 1f);
-
-    private static readonly string[] GroupNames = [WorkshopNames.SynthesisArea, WorkshopNames.CraftArea, WorkshopNames.SocketArea, WorkshopNames.RemovalArea, WorkshopNames.AlchemyArea, WorkshopNames.AbyssForgeArea];
 
     private const int FeedbackFontSize = 32;
 
@@ -122,28 +120,10 @@ public sealed partial class WorkshopPopupView
         Outline(_feedbackText, DarkOutline, 1f);
         Fraction(_feedbackText.Transform, 0.04f, 0.88f, 0.96f, 0.975f);
 
-        foreach (var name in GroupNames)
+        foreach (var view in _modes.All)
         {
-            _groups[name] = CreateTransparentGroup(name, area.Transform);
+            view.Build(area.Transform);
         }
-
-        BuildSynthesisGroup(_groups[WorkshopNames.SynthesisArea]);
-        _groups[WorkshopNames.GemExchangeArea] = CreateTransparentGroup(WorkshopNames.GemExchangeArea, area.Transform);
-        BuildGemExchange(_groups[WorkshopNames.GemExchangeArea]);
-        BuildCraftGroup(_groups[WorkshopNames.CraftArea]);
-        BuildSocketGroup(_groups[WorkshopNames.SocketArea]);
-        BuildRemovalGroup(_groups[WorkshopNames.RemovalArea]);
-        BuildAlchemyGroup(_groups[WorkshopNames.AlchemyArea]);
-        BuildAbyssForgeGroup(_groups[WorkshopNames.AbyssForgeArea]);
-
-        foreach (var name in new[] { WorkshopNames.AbyssEnhanceArea, WorkshopNames.RefinementArea, WorkshopNames.RerollArea })
-        {
-            _groups[name] = CreateTransparentGroup(name, area.Transform);
-        }
-
-        BuildAbyssEnhancement(_groups[WorkshopNames.AbyssEnhanceArea]);
-        BuildRefinement(_groups[WorkshopNames.RefinementArea]);
-        BuildReroll(_groups[WorkshopNames.RerollArea]);
 
         _feedbackText.Transform.SetAsLastSibling();
     }
@@ -309,7 +289,7 @@ public sealed partial class WorkshopPopupView
         shadow.UseGraphicAlpha = true;
     }
 
-    private static void SetDropdownButtonVisual(DropdownOption option, bool selected, bool locked)
+    internal static void SetDropdownButtonVisual(DropdownOption option, bool selected, bool locked)
     {
         Color normal, highlighted, pressed, picked;
         if (locked)
@@ -351,7 +331,7 @@ public sealed partial class WorkshopPopupView
         }
     }
 
-    private Image CreateFrame(string name, RectTransform parent, Color color)
+    internal Image CreateFrame(string name, RectTransform parent, Color color)
     {
         var image = CreatePanel(name, parent, color, raycast: true);
         if (_frameSprite is not null)
@@ -363,7 +343,7 @@ public sealed partial class WorkshopPopupView
         return image;
     }
 
-    private Button CreateFramedButton(string name, RectTransform parent, string label, Color color, Action onClick, out Text labelText)
+    internal Button CreateFramedButton(string name, RectTransform parent, string label, Color color, Action onClick, out Text labelText)
     {
         var button = CreateButton(name, parent, label, color, onClick, out labelText);
         GameObject.DestroyImmediate(button.GetComponent<LayoutElement>());
@@ -379,7 +359,7 @@ public sealed partial class WorkshopPopupView
         return button;
     }
 
-    private static Button CreateSlotButton(string name, RectTransform parent, string label, Action onClick, out Text labelText)
+    internal static Button CreateSlotButton(string name, RectTransform parent, string label, Action onClick, out Text labelText)
     {
         var button = CreateButton(name, parent, label, Color.White, onClick, out labelText);
         EquipmentQualityFrameCatalog.ApplyTo(button.Image, EquipmentRarity.Common);
@@ -394,7 +374,7 @@ public sealed partial class WorkshopPopupView
         return button;
     }
 
-    private static Image CreateCraftMaterialIcon(string name, RectTransform parent)
+    internal static Image CreateCraftMaterialIcon(string name, RectTransform parent)
     {
         var icon = CreatePanel(name, parent, Color.White);
         icon.PreserveAspect = true;
@@ -404,7 +384,7 @@ public sealed partial class WorkshopPopupView
         return icon;
     }
 
-    private static RectTransform CreateTransparentGroup(string name, RectTransform parent) => Stretch(Node(name, parent));
+    internal static RectTransform CreateTransparentGroup(string name, RectTransform parent) => Stretch(Node(name, parent));
 
     /// <summary>Every text under the panel, hidden ones too, at the workshop's larger size.</summary>
     private static void ApplyFontScale(RectTransform panel)
@@ -422,7 +402,7 @@ public sealed partial class WorkshopPopupView
         }
     }
 
-    private sealed class DropdownOption(Button button, Text label, Image selection)
+    internal sealed class DropdownOption(Button button, Text label, Image selection)
     {
         public Button Button { get; } = button;
 

@@ -3,7 +3,9 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Workshop;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
 using Brindlemoor.UI.Warehouse;
@@ -26,21 +28,13 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private readonly Action? _openSynthesisSelection;
     private readonly WorkshopFrameModel _frame;
     private readonly WorkshopFeedback _feedback = new();
-    private readonly WorkshopSynthesisModel _synthesis;
-    private readonly WorkshopCraftModel _craft;
-    private readonly WorkshopAlchemyModel _alchemy;
-    private readonly WorkshopSocketModel _socket;
-    private readonly WorkshopGemExchangeModel _gemExchange;
-    private readonly WorkshopAbyssForgeModel _abyssForge;
-    private readonly WorkshopAbyssEnhancementModel _enhance;
-    private readonly WorkshopRefinementModel _refinement;
-    private readonly WorkshopRerollModel _reroll;
+    private readonly WorkshopModeViews _modes;
     private readonly UiFactory? _ui;
-    private readonly Dictionary<string, RectTransform> _groups = new(StringComparer.Ordinal);
     private readonly List<DropdownOption> _modeOptions = [];
     private readonly List<DropdownOption> _levelOptions = [];
     private readonly List<DropdownOption> _fillOptions = [];
     private readonly List<DropdownOption> _alchemyFillOptions = [];
+    private readonly List<DropdownOption> _abyssSetOptions = [];
 
     private RectTransform? _panel;
     private Text? _titleText;
@@ -61,7 +55,9 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     private GameObject? _levelDropdown;
     private GameObject? _fillDropdown;
     private GameObject? _alchemyFillDropdown;
+    private GameObject? _abyssSetDropdown;
     private GameObject? _dropdownDismissLayer;
+    private WorkshopShownStamp _shown;
 
     public WorkshopPopupView(BrindlemoorGame game, UiFactory? ui, UiArtCatalog? art, Action? close,
         Action<EquipmentMaterialType>? openEquipmentSelection = null, Action<EquipmentMaterialType>? openMaterialSelection = null,
@@ -76,16 +72,8 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _openAlchemySelection = openAlchemySelection;
         _openSynthesisSelection = openSynthesisSelection;
         _frame = new WorkshopFrameModel(() => _game.State);
-        _synthesis = new WorkshopSynthesisModel(_game, _frame, _feedback);
-        _craft = new WorkshopCraftModel(_game, _frame, _feedback);
-        _alchemy = new WorkshopAlchemyModel(_game, _frame, _feedback);
-        _socket = new WorkshopSocketModel(_game, _frame, _feedback);
-        _gemExchange = new WorkshopGemExchangeModel(_game, _frame, _feedback);
-        _abyssForge = new WorkshopAbyssForgeModel(_game, _feedback);
-        _enhance = new WorkshopAbyssEnhancementModel(_game, _frame, _feedback);
-        _refinement = new WorkshopRefinementModel(_game, _frame, _feedback);
-        _reroll = new WorkshopRerollModel(_game, _frame, _feedback, () => Time.RealtimeSinceStartup);
-        _socket.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
+        _modes = new WorkshopModeViews(this);
+        _modes.Socket.Model.MaterialApplied += (equipment, type) => MaterialApplied?.Invoke(equipment, type);
     }
 
     /// <summary>Raised after a socket material was installed and the game saved.</summary>
@@ -95,35 +83,46 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public WorkshopFrameModel Frame => _frame;
 
-    public WorkshopSynthesisModel Synthesis => _synthesis;
-
-    public WorkshopCraftModel Craft => _craft;
-
-    public WorkshopAlchemyModel Alchemy => _alchemy;
-
-    public WorkshopSocketModel Socket => _socket;
-
-    public WorkshopGemExchangeModel GemExchange => _gemExchange;
-
-    public WorkshopAbyssForgeModel AbyssForge => _abyssForge;
-
-    public WorkshopAbyssEnhancementModel AbyssEnhancement => _enhance;
-
-    public WorkshopRefinementModel Refinement => _refinement;
-
-    public WorkshopRerollModel Reroll => _reroll;
+    /// <summary>The mode views, each owning its group, its model and its handlers.</summary>
+    public WorkshopModeViews Modes => _modes;
 
     public string FeedbackText => _feedback.Text;
+
+    internal BrindlemoorGame Game => _game;
+
+    internal UiArtCatalog? Art => _art;
+
+    internal UiFactory? Ui => _ui;
+
+    internal WorkshopFeedback Feedback => _feedback;
+
+    internal Action<EquipmentMaterialType>? OpenEquipmentSelection => _openEquipmentSelection;
+
+    internal Action<EquipmentMaterialType>? OpenMaterialSelection => _openMaterialSelection;
+
+    internal Action? OpenAlchemySelection => _openAlchemySelection;
+
+    internal Action? OpenSynthesisSelection => _openSynthesisSelection;
+
+    // The shared controls a mode's redraw writes; they exist once the popup is built.
+    internal Button ExecuteButton => _executeButton!;
+
+    internal Text ExecuteText => _executeText!;
+
+    internal Button AutoFillButton => _autoFillButton!;
+
+    internal Text AutoFillText => _autoFillText!;
+
+    internal Text InfoText => _infoText!;
 
     public bool HasRequiredReferences =>
         Root is not null && _panel is not null && _titleText is not null && _modeText is not null && _levelText is not null
         && _progressText is not null && _progressFill is not null && _feedbackText is not null && _infoText is not null
         && _clearButton is not null && _autoFillButton is not null && _executeButton is not null
         && _modeDropdown is not null && _levelDropdown is not null && _fillDropdown is not null && _alchemyFillDropdown is not null
-        && _dropdownDismissLayer is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
-        && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _groups.Count == 10
-        && HasSynthesisReferences && HasCraftReferences && HasAlchemyReferences && HasSocketReferences && HasGemExchangeReferences
-        && HasAbyssReferences && HasRefinementReferences;
+        && _dropdownDismissLayer is not null && _abyssSetDropdown is not null && _modeOptions.Count == WorkshopFrameModel.ModeNames.Count
+        && _levelOptions.Count == WorkshopFrameModel.LevelRanges.Count && _abyssSetOptions.Count == AbyssForgeCatalog.SetNames.Count
+        && _modes.HasReferences();
 
     public void Refresh()
     {
@@ -137,18 +136,19 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _titleText!.Value = "工坊";
         if (mode == WorkshopMode.AbyssForge)
         {
-            _abyssForge.SyncSet();
+            _modes.AbyssForge.Model.SyncSet();
         }
 
         _infoText!.FontSize = mode == WorkshopMode.AbyssForge ? 28 : 44;
         _modeText!.Value = WorkshopFrameModel.ModeNames[(int)mode] + "  ▼";
-        _levelText!.Value = (mode == WorkshopMode.AbyssForge ? _abyssForge.SetName : _frame.SelectedRange.DisplayName) + "  ▼";
+        _levelText!.Value = (mode == WorkshopMode.AbyssForge ? _modes.AbyssForge.Model.SetName : _frame.SelectedRange.DisplayName) + "  ▼";
         _levelButton!.GameObject.SetActive(WorkshopFrameModel.ShowsLevelButton(mode));
         RefreshProgress();
         RefreshLevelOptions();
         RefreshModeOptions();
-        RefreshDropdownOptionVisuals(_fillOptions, (int)_synthesis.Category);
-        ShowGroup(mode);
+        RefreshDropdownOptionVisuals(_fillOptions, (int)_modes.Synthesis.Model.Category);
+        var shown = _modes.For(mode);
+        ShowGroup(shown);
 
         _executeText!.FontSize = 48;
         _autoFillText!.FontSize = 48;
@@ -163,43 +163,34 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         _executeButton!.Interactable = false;
         _executeText.Value = WorkshopFrameModel.ModeNames[(int)mode];
         _infoText.Value = string.Empty;
-        switch (mode)
+        shown.Redraw();
+        if (mode == WorkshopMode.Alchemy)
         {
-            case WorkshopMode.Synthesis:
-                RefreshSynthesis();
-                break;
-            case WorkshopMode.Craft:
-                RefreshCraft();
-                break;
-            case WorkshopMode.Alchemy:
-                RefreshAlchemy();
-                break;
-            case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
-                RefreshSocket();
-                break;
-            case WorkshopMode.Remove:
-                RefreshRemoval();
-                break;
-            case WorkshopMode.GemExchange:
-                RefreshGemExchange();
-                break;
-            case WorkshopMode.AbyssForge:
-                RefreshAbyssForge();
-                break;
-            case WorkshopMode.AbyssEnhance:
-                RefreshAbyssEnhancement();
-                break;
-            case WorkshopMode.Refinement:
-                RefreshRefinement();
-                break;
-            case WorkshopMode.Reroll:
-                RefreshReroll();
-                break;
+            RefreshDropdownOptionVisuals(_alchemyFillOptions, (int)_modes.Alchemy.Model.FillCategory);
+        }
+        else if (mode == WorkshopMode.AbyssForge)
+        {
+            RefreshDropdownOptionVisuals(_abyssSetOptions, _modes.AbyssForge.Model.Set);
         }
 
         _feedbackText.Value = _feedback.Text;
         ShowDropdowns();
+        _shown = Stamp();
     }
+
+    /// <summary>
+    /// The main view's redraw while the popup is open: only when something it shows moved in the game
+    /// since the last redraw. The popup's own actions redraw it at once.
+    /// </summary>
+    public void RefreshIfChanged()
+    {
+        if (HasRequiredReferences && Stamp() != _shown)
+        {
+            Refresh();
+        }
+    }
+
+    private WorkshopShownStamp Stamp() => WorkshopShownStamp.Of(_game.State, _frame.Mode, _modes.For(_frame.Mode).Reads);
 
     private static void PopupsFraction(RectTransform rect, float left, float right) =>
         UiKit.Fraction(rect, left, 0.08f, right, 0.92f);
@@ -241,24 +232,11 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         }
     }
 
-    private void ShowGroup(WorkshopMode mode)
+    private void ShowGroup(WorkshopModeView shown)
     {
-        var shown = mode switch
+        foreach (var view in _modes.All)
         {
-            WorkshopMode.Synthesis => WorkshopNames.SynthesisArea,
-            WorkshopMode.GemExchange => WorkshopNames.GemExchangeArea,
-            WorkshopMode.Craft => WorkshopNames.CraftArea,
-            WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant => WorkshopNames.SocketArea,
-            WorkshopMode.Remove => WorkshopNames.RemovalArea,
-            WorkshopMode.Alchemy => WorkshopNames.AlchemyArea,
-            WorkshopMode.AbyssForge => WorkshopNames.AbyssForgeArea,
-            WorkshopMode.AbyssEnhance => WorkshopNames.AbyssEnhanceArea,
-            WorkshopMode.Refinement => WorkshopNames.RefinementArea,
-            _ => WorkshopNames.RerollArea,
-        };
-        foreach (var (name, group) in _groups)
-        {
-            group.GameObject.SetActive(name == shown);
+            view.Group!.GameObject.SetActive(view == shown);
         }
     }
 
@@ -304,7 +282,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
 
     public void CloseDropdowns()
     {
-        HideGemExchangeOutputPicker();
+        _modes.GemExchange.HideGemExchangeOutputPicker();
         _frame.CloseDropdowns();
         ShowDropdowns();
     }
@@ -316,10 +294,10 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             return;
         }
 
-        _craft.Close();
-        _alchemy.Reset();
-        _socket.Reset();
-        _enhance.ClearConfirmation();
+        _modes.Craft.Model.Close();
+        _modes.Alchemy.Model.Reset();
+        _modes.Socket.Model.Reset();
+        _modes.AbyssEnhancement.Model.ClearConfirmation();
         RestoreFeedbackSize();
         _feedback.Text = string.Empty;
         Refresh();
@@ -332,15 +310,22 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             return;
         }
 
-        _synthesis.ClearInputs();
-        _craft.HideResult();
+        _modes.Synthesis.Model.ClearInputs();
+        _modes.Craft.Model.HideResult();
         Refresh();
     }
 
     private void SelectSynthesisFill(SynthesisCategory category)
     {
         _frame.CloseDropdowns();
-        _synthesis.AutoFill(category);
+        _modes.Synthesis.Model.AutoFill(category);
+        Refresh();
+    }
+
+    private void SelectAlchemyFill(int index)
+    {
+        _frame.CloseDropdowns();
+        _modes.Alchemy.Model.AutoFill((WorkshopAlchemyFillCategory)index);
         Refresh();
     }
 
@@ -360,19 +345,19 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
             switch (mode)
             {
                 case WorkshopMode.Synthesis:
-                    _synthesis.Execute();
+                    _modes.Synthesis.Model.Execute();
                     break;
                 case WorkshopMode.Craft:
-                    _craft.Execute();
+                    _modes.Craft.Model.Execute();
                     break;
                 case WorkshopMode.Alchemy:
-                    _alchemy.Execute();
+                    _modes.Alchemy.Model.Execute();
                     break;
                 case WorkshopMode.Decoration or WorkshopMode.Engraving or WorkshopMode.Enchant:
-                    _socket.Apply();
+                    _modes.Socket.Model.Apply();
                     break;
                 case WorkshopMode.Remove:
-                    _socket.Remove();
+                    _modes.Socket.Model.Remove();
                     break;
                 default:
                     return;
@@ -396,25 +381,25 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         switch (mode)
         {
             case WorkshopMode.GemExchange:
-                ExecuteGemExchange();
+                _modes.GemExchange.ExecuteGemExchange();
                 return;
             case WorkshopMode.AbyssForge:
-                ExecuteAbyssForge();
+                _modes.AbyssForge.ExecuteAbyssForge();
                 return;
             case WorkshopMode.AbyssEnhance:
-                ExecuteAbyssEnhancement();
+                _modes.AbyssEnhancement.ExecuteAbyssEnhancement();
                 return;
             case WorkshopMode.Refinement:
-                ExecuteRefinement();
+                _modes.Refinement.ExecuteRefinement();
                 return;
             case WorkshopMode.Reroll:
-                ExecuteReroll();
+                _modes.Reroll.ExecuteReroll();
                 return;
         }
     }
 
     /// <summary>A mode's redraw may write its own status line; the message of the action just taken stays.</summary>
-    private void RefreshKeepingFeedback()
+    internal void RefreshKeepingFeedback()
     {
         var message = _feedback.Text;
         Refresh();
@@ -437,22 +422,22 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
                 SetFeedback(WorkshopFrameModel.NotNeededMessage);
                 break;
             case WorkshopSecondaryAction.SwitchAbyssView:
-                _abyssForge.ToggleDetails();
+                _modes.AbyssForge.Model.ToggleDetails();
                 Refresh();
                 break;
             case WorkshopSecondaryAction.ClearEnhancement:
-                _enhance.Clear();
+                _modes.AbyssEnhancement.Model.Clear();
                 Refresh();
                 break;
             case WorkshopSecondaryAction.RefinementTarget:
-                SetRefinementCollectionTarget();
+                _modes.Refinement.SetRefinementCollectionTarget();
                 break;
             case WorkshopSecondaryAction.RerollSecondary:
-                HandleRerollSecondary();
+                _modes.Reroll.HandleRerollSecondary();
                 break;
             case WorkshopSecondaryAction.GemExchangeAutoFill:
-                _gemExchange.AutoFill();
-                HideGemExchangeOutputPicker();
+                _modes.GemExchange.Model.AutoFill();
+                _modes.GemExchange.HideGemExchangeOutputPicker();
                 RefreshKeepingFeedback();
                 break;
         }
@@ -463,16 +448,16 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         switch (WorkshopFrameModel.GetClearAction(_frame.Mode))
         {
             case WorkshopClearAction.Synthesis:
-                _synthesis.Clear();
+                _modes.Synthesis.Model.Clear();
                 Refresh();
                 break;
             case WorkshopClearAction.Alchemy:
-                _alchemy.Clear();
+                _modes.Alchemy.Model.Clear();
                 Refresh();
                 break;
             case WorkshopClearAction.GemExchange:
-                _gemExchange.Clear();
-                HideGemExchangeOutputPicker();
+                _modes.GemExchange.Model.Clear();
+                _modes.GemExchange.HideGemExchangeOutputPicker();
                 Refresh();
                 break;
         }
@@ -489,7 +474,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     }
 
     /// <summary>The abyss and reroll modes write long messages: a smaller line that shrinks further rather than lose its end.</summary>
-    private void ShrinkFeedback(int size)
+    internal void ShrinkFeedback(int size)
     {
         if (_feedbackText is not null)
         {
@@ -500,7 +485,7 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
         }
     }
 
-    private void SetFeedback(string text)
+    internal void SetFeedback(string text)
     {
         _feedback.Text = text;
         if (_feedbackText is not null)
@@ -513,21 +498,39 @@ public sealed partial class WorkshopPopupView : IMainViewPopup, IResettablePopup
     public void ResetState()
     {
         _frame.Reset();
-        _synthesis.Category = SynthesisCategory.Equipment;
-        _synthesis.ClearInputs();
-        _craft.Close();
-        _alchemy.Reset();
-        _socket.Reset();
-        _gemExchange.Reset();
-        _abyssForge.Reset();
-        _enhance.Reset();
-        _refinement.Reset();
-        _gemExchangeRewardReveal?.HideImmediate();
-        HideGemExchangeOutputPicker();
-        _alchemy.FillCategory = Runtime.Workshop.WorkshopAlchemyFillCategory.Equipment;
+        _modes.Synthesis.Model.Category = SynthesisCategory.Equipment;
+        _modes.Synthesis.Model.ClearInputs();
+        _modes.Craft.Model.Close();
+        _modes.Alchemy.Model.Reset();
+        _modes.Socket.Model.Reset();
+        _modes.GemExchange.Model.Reset();
+        _modes.AbyssForge.Model.Reset();
+        _modes.AbyssEnhancement.Model.Reset();
+        _modes.Refinement.Model.Reset();
+        _modes.GemExchange.HideReward();
+        _modes.GemExchange.HideGemExchangeOutputPicker();
+        _modes.Alchemy.Model.FillCategory = WorkshopAlchemyFillCategory.Equipment;
         RestoreFeedbackSize();
         _feedback.Text = string.Empty;
         Refresh();
     }
 
+    /// <summary>The single-item modes pick from the warehouse; nothing happens while a request runs.</summary>
+    internal void RequestItemModeSelection()
+    {
+        if (!_modes.Refinement.Model.Busy && !_modes.Reroll.Model.Busy)
+        {
+            _openEquipmentSelection?.Invoke(EquipmentMaterialType.Decoration);
+        }
+    }
+
+    private void BuildAbyssSetDropdown()
+    {
+        _abyssSetDropdown = BuildDropdownPanel(WorkshopNames.AbyssSetDropdown, new Vector2(0.55f, 0.62f), new Vector2(0.94f, 0.86f), AbyssForgeCatalog.SetNames.Count,
+            i => _modes.AbyssForge.ChooseAbyssSet(i), _abyssSetOptions);
+        for (var i = 0; i < _abyssSetOptions.Count; i++)
+        {
+            _abyssSetOptions[i].Label.Value = AbyssForgeCatalog.SetNames[i];
+        }
+    }
 }

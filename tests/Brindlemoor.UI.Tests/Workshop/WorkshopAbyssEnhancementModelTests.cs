@@ -24,7 +24,7 @@ public sealed class WorkshopAbyssEnhancementModelTests
 
     private static void Pick(WorkshopFixture f, int slot, string id)
     {
-        f.Popup.HandleEnhancementSlotClicked(slot);
+        f.Popup.Modes.AbyssEnhancement.HandleEnhancementSlotClicked(slot);
         Assert.True(f.Popup.TrySelectSocketEquipment(id, EquipmentMaterialType.Decoration));
     }
 
@@ -39,14 +39,14 @@ public sealed class WorkshopAbyssEnhancementModelTests
         Assert.Equal("强化", ExecuteLabel(f));
 
         f.Popup.ExecuteCurrentMode();
-        Assert.True(f.Popup.AbyssEnhancement.Confirmed);
+        Assert.True(f.Popup.Modes.AbyssEnhancement.Model.Confirmed);
         Assert.Equal(100_000_000, f.State.Coins);
         Assert.Equal(2, f.State.StarterMercenary.Equipment.Count);
         Assert.StartsWith("再次点击确认：消耗同名无限+0胚子及金币", f.Popup.FeedbackText, StringComparison.Ordinal);
         Assert.Equal("确认消耗并强化", ExecuteLabel(f));
 
         f.Popup.ExecuteCurrentMode();
-        Assert.False(f.Popup.AbyssEnhancement.Confirmed);
+        Assert.False(f.Popup.Modes.AbyssEnhancement.Model.Confirmed);
         Assert.Equal(100_000_000 - AbyssEnhancementService.Cost(0), f.State.Coins);
         Assert.Equal("main", Assert.Single(f.State.StarterMercenary.Equipment).InstanceId);
         Assert.Equal("强化成功！+1", f.Popup.FeedbackText);
@@ -67,11 +67,11 @@ public sealed class WorkshopAbyssEnhancementModelTests
 
         f.Popup.SelectMode(WorkshopMode.Reroll);
         f.Popup.SelectMode(WorkshopMode.AbyssEnhance);
-        Assert.False(f.Popup.AbyssEnhancement.Confirmed);
-        Assert.Equal(("main", "fodder"), (f.Popup.AbyssEnhancement.MainId, f.Popup.AbyssEnhancement.FodderId));
+        Assert.False(f.Popup.Modes.AbyssEnhancement.Model.Confirmed);
+        Assert.Equal(("main", "fodder"), (f.Popup.Modes.AbyssEnhancement.Model.MainId, f.Popup.Modes.AbyssEnhancement.Model.FodderId));
 
         f.Popup.HandleAutoFillClicked();
-        Assert.Equal((null, null), (f.Popup.AbyssEnhancement.MainId, f.Popup.AbyssEnhancement.FodderId));
+        Assert.Equal((null, null), (f.Popup.Modes.AbyssEnhancement.Model.MainId, f.Popup.Modes.AbyssEnhancement.Model.FodderId));
         Assert.Equal(WorkshopAbyssEnhancementModel.ClearedMessage, f.Popup.FeedbackText);
     }
 
@@ -85,12 +85,12 @@ public sealed class WorkshopAbyssEnhancementModelTests
         f.AbyssItem("worn").IsLocked = true;
         f.AbyssItem("free");
 
-        f.Popup.HandleEnhancementSlotClicked(1);
+        f.Popup.Modes.AbyssEnhancement.HandleEnhancementSlotClicked(1);
         Assert.Equal(WorkshopAbyssEnhancementModel.MainFirstMessage, f.Popup.FeedbackText);
         Assert.Equal("选择深渊强化装备", f.Popup.AbyssEnhancementSelectionTitle());
 
         Pick(f, 0, "main");
-        f.Popup.HandleEnhancementSlotClicked(1);
+        f.Popup.Modes.AbyssEnhancement.HandleEnhancementSlotClicked(1);
         Assert.Equal("选择同名无限+0强化胚子", f.Popup.AbyssEnhancementSelectionTitle());
         Assert.Equal([false, false, false, false, true], new[] { "main", "raised", "other", "worn", "free" }.Select(f.Popup.CanSelectAbyssEnhancementItem));
     }
@@ -128,7 +128,7 @@ public sealed class WorkshopAbyssEnhancementModelTests
         f.AbyssItem("infinite");
 
         Pick(f, 0, "main");
-        f.Popup.HandleEnhancementSlotClicked(1);
+        f.Popup.Modes.AbyssEnhancement.HandleEnhancementSlotClicked(1);
 
         Assert.Equal("选择同名虚无+0强化胚子", f.Popup.AbyssEnhancementSelectionTitle());
         Assert.Equal("虚无+0胚子\n点击选择", SlotLabel(f, 1));

@@ -33,7 +33,7 @@ public sealed class WorkshopAbyssForgeModelTests
         Assert.True(Execute(f).Interactable);
         Assert.Contains(WorkshopAbyssForgeModel.ReadyText, Info(f), StringComparison.Ordinal);
 
-        for (var i = 0; f.Popup.AbyssForge.BlockReason is null && i < 5000; i++)
+        for (var i = 0; f.Popup.Modes.AbyssForge.Model.BlockReason is null && i < 5000; i++)
         {
             f.Weapons("fill" + i + "_", 1);
         }
@@ -43,7 +43,7 @@ public sealed class WorkshopAbyssForgeModelTests
         Assert.Contains(WarehouseCapacity.FullMessage, Info(f), StringComparison.Ordinal);
 
         f.State.StarterMercenary.Level = 99;
-        Assert.Equal(AbyssForgeService.LockedMessage, f.Popup.AbyssForge.BlockReason);
+        Assert.Equal(AbyssForgeService.LockedMessage, f.Popup.Modes.AbyssForge.Model.BlockReason);
     }
 
     [Fact]
@@ -51,11 +51,11 @@ public sealed class WorkshopAbyssForgeModelTests
     {
         using var f = Forge();
         f.State.Materials[AbyssForgeCatalog.CoreId] = 3;
-        f.Popup.SelectAbyssSlot(6);
+        f.Popup.Modes.AbyssForge.SelectAbyssSlot(6);
 
         Assert.Equal("◆ 戒指", f.Find<Text>(WorkshopNames.AbyssSlotPrefix + "6" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         Assert.Equal("头盔", f.Find<Text>(WorkshopNames.AbyssSlotPrefix + "0" + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
-        var labels = f.Popup.AbyssForge.Costs.Select(f.Popup.AbyssForge.MaterialLabel).ToArray();
+        var labels = f.Popup.Modes.AbyssForge.Model.Costs.Select(f.Popup.Modes.AbyssForge.Model.MaterialLabel).ToArray();
         Assert.Equal(["深渊残晶\n<color=#32642B>100/100</color>", "黑垒精粹\n<color=#32642B>20/20</color>", "凝渊核心\n<color=#9D2920>3/4</color>"], labels);
         Assert.Equal("黑垒戒指 · Lv.100 · 无限 · 全职业\n深渊锻造材料不足\n精粹收集目标：黑垒誓约（远征普通/精英箱）", Info(f));
 
@@ -77,7 +77,7 @@ public sealed class WorkshopAbyssForgeModelTests
 
         f.Popup.ToggleLevelDropdown();
         Assert.Equal(WorkshopDropdown.AbyssSet, f.Popup.Frame.OpenDropdown);
-        f.Popup.ChooseAbyssSet(2);
+        f.Popup.Modes.AbyssForge.ChooseAbyssSet(2);
 
         Assert.Equal(2, f.State.AbyssCollectionSet);
         Assert.Equal(saves + 1, f.Saves.Count);
@@ -86,7 +86,7 @@ public sealed class WorkshopAbyssForgeModelTests
 
         f.State.AbyssCollectionSet = 3;
         f.Popup.Refresh();
-        Assert.Equal(3, f.Popup.AbyssForge.Set);
+        Assert.Equal(3, f.Popup.Modes.AbyssForge.Model.Set);
         Assert.Equal("长夜祷歌  ▼", f.Find<Text>(WorkshopNames.LevelSelector + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
     }
 
@@ -94,7 +94,7 @@ public sealed class WorkshopAbyssForgeModelTests
     public void A_forge_stores_an_infinite_level_100_piece_pays_and_saves()
     {
         using var f = Forge();
-        f.Popup.SelectAbyssSlot(6);
+        f.Popup.Modes.AbyssForge.SelectAbyssSlot(6);
         var saves = f.Saves.Count;
 
         f.Popup.ExecuteCurrentMode();
@@ -105,6 +105,6 @@ public sealed class WorkshopAbyssForgeModelTests
         Assert.Equal(saves + 1, f.Saves.Count);
         Assert.Equal("锻造成功：黑垒戒指（无限）", f.Popup.FeedbackText);
         Assert.False(Execute(f).Interactable);
-        Assert.False(f.Popup.AbyssForge.Busy);
+        Assert.False(f.Popup.Modes.AbyssForge.Model.Busy);
     }
 }

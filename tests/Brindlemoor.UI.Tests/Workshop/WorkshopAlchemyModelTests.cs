@@ -30,8 +30,8 @@ public sealed class WorkshopAlchemyModelTests
         Assert.Equal(3, popup.GetMaximumSelectableAlchemyInventoryMaterialQuantity("ore"));
         Assert.True(popup.TrySelectAlchemyInventoryMaterial("ore", 3));
         Assert.False(popup.TrySelectAlchemyInventoryMaterial("ore", 1));
-        Assert.Equal(4, popup.Alchemy.Selections[0].Quantity);
-        Assert.Equal(9, popup.Alchemy.Selections.Count);
+        Assert.Equal(4, popup.Modes.Alchemy.Model.Selections[0].Quantity);
+        Assert.Equal(9, popup.Modes.Alchemy.Model.Selections.Count);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class WorkshopAlchemyModelTests
         fixture.State.Materials["ore"] = 2;
         fixture.Popup.Refresh();
 
-        var left = Assert.Single(fixture.Popup.Alchemy.Selections);
+        var left = Assert.Single(fixture.Popup.Modes.Alchemy.Model.Selections);
         Assert.Equal(WorkshopAlchemyItemKind.Equipment, left.Kind);
     }
 
@@ -57,10 +57,10 @@ public sealed class WorkshopAlchemyModelTests
         fixture.CraftingMaterial("ore", 2);
         fixture.Popup.TrySelectAlchemyInventoryMaterial("ore", 2);
 
-        fixture.Popup.Alchemy.AutoFill(WorkshopAlchemyFillCategory.Accessory);
+        fixture.Popup.Modes.Alchemy.Model.AutoFill(WorkshopAlchemyFillCategory.Accessory);
         fixture.Popup.Refresh();
 
-        Assert.Empty(fixture.Popup.Alchemy.Selections);
+        Assert.Empty(fixture.Popup.Modes.Alchemy.Model.Selections);
         Assert.EndsWith("\n" + WorkshopAlchemyModel.NothingToFillMessage, fixture.Find<Engine.UI.Text>(WorkshopNames.Info).Value, StringComparison.Ordinal);
     }
 
@@ -74,9 +74,9 @@ public sealed class WorkshopAlchemyModelTests
             fixture.Popup.TrySelectAlchemyEquipment(id);
         }
 
-        fixture.Popup.HandleAlchemySlotClicked(0);
+        fixture.Popup.Modes.Alchemy.HandleAlchemySlotClicked(0);
 
-        Assert.Equal(["w1", "w2"], fixture.Popup.Alchemy.Selections.Select(s => s.ItemId));
+        Assert.Equal(["w1", "w2"], fixture.Popup.Modes.Alchemy.Model.Selections.Select(s => s.ItemId));
         Assert.Equal("已从炼金槽撤回物品", fixture.Popup.FeedbackText);
     }
 
@@ -85,7 +85,7 @@ public sealed class WorkshopAlchemyModelTests
     {
         using var fixture = InAlchemy();
         fixture.Weapons("w", 2);
-        fixture.Popup.Alchemy.AutoFill(WorkshopAlchemyFillCategory.Equipment);
+        fixture.Popup.Modes.Alchemy.Model.AutoFill(WorkshopAlchemyFillCategory.Equipment);
         var coins = fixture.State.Coins;
         var saves = fixture.Saves.Count;
 
@@ -95,7 +95,7 @@ public sealed class WorkshopAlchemyModelTests
         Assert.Empty(fixture.State.StarterMercenary.Equipment);
         Assert.True(fixture.State.Coins > coins);
         Assert.True(fixture.Saves.Count > saves);
-        Assert.Empty(fixture.Popup.Alchemy.Selections);
+        Assert.Empty(fixture.Popup.Modes.Alchemy.Model.Selections);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class WorkshopAlchemyModelTests
 
         fixture.Popup.SelectMode(WorkshopMode.Craft);
 
-        Assert.Empty(fixture.Popup.Alchemy.Selections);
+        Assert.Empty(fixture.Popup.Modes.Alchemy.Model.Selections);
         Assert.False(fixture.Popup.CanSelectAlchemyEquipment("w0"));
     }
 }

@@ -15,9 +15,9 @@ public sealed class WorkshopCraftModelTests
         fixture.Popup.SelectMode(WorkshopMode.Craft);
         Assert.Equal("选择要制作的装备类型", fixture.Popup.FeedbackText);
 
-        fixture.Popup.OpenCraftCategory(0);
+        fixture.Popup.Modes.Craft.OpenCraftCategory(0);
 
-        var recipe = fixture.Popup.Craft.Requirements.Where(e => e is not null).ToArray();
+        var recipe = fixture.Popup.Modes.Craft.Model.Requirements.Where(e => e is not null).ToArray();
         Assert.NotEmpty(recipe);
         Assert.False(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
         Assert.Equal(recipe.Length, Enumerable.Range(0, 3).Count(i => fixture.Find<Button>(WorkshopNames.CraftMaterialSlotPrefix + i).GameObject.ActiveSelf));
@@ -38,14 +38,14 @@ public sealed class WorkshopCraftModelTests
     {
         using var fixture = new WorkshopFixture();
         fixture.Popup.SelectMode(WorkshopMode.Craft);
-        fixture.Popup.OpenCraftCategory(0);
+        fixture.Popup.Modes.Craft.OpenCraftCategory(0);
         var recipe = Own(fixture, 5);
 
         // A rarity the class has no template for refuses without taking anything; rolls repeat.
-        for (var attempt = 0; attempt < 40 && !fixture.Popup.Craft.ResultVisible; attempt++)
+        for (var attempt = 0; attempt < 40 && !fixture.Popup.Modes.Craft.Model.ResultVisible; attempt++)
         {
             fixture.Popup.ExecuteCurrentMode();
-            if (!fixture.Popup.Craft.ResultVisible)
+            if (!fixture.Popup.Modes.Craft.Model.ResultVisible)
             {
                 Assert.Equal(WorkshopCraftModel.NoTemplateMessage, fixture.Popup.FeedbackText);
                 Assert.All(recipe, id => Assert.Equal(5, fixture.State.Materials[id]));
@@ -67,7 +67,7 @@ public sealed class WorkshopCraftModelTests
         using var fixture = new WorkshopFixture();
         fixture.Weapons("filler", 2000);
         fixture.Popup.SelectMode(WorkshopMode.Craft);
-        fixture.Popup.OpenCraftCategory(3);
+        fixture.Popup.Modes.Craft.OpenCraftCategory(3);
         var recipe = Own(fixture, 1);
         var saves = fixture.Saves.Count;
 
@@ -84,7 +84,7 @@ public sealed class WorkshopCraftModelTests
 
     private static string[] Own(WorkshopFixture fixture, int amount)
     {
-        var ids = fixture.Popup.Craft.Requirements.Where(e => e is not null).Select(e => e!.InventoryId).ToArray();
+        var ids = fixture.Popup.Modes.Craft.Model.Requirements.Where(e => e is not null).Select(e => e!.InventoryId).ToArray();
         foreach (var id in ids)
         {
             fixture.State.Materials[id] = amount;

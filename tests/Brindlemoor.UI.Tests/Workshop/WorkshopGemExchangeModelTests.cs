@@ -31,9 +31,9 @@ public sealed class WorkshopGemExchangeModelTests
         Assert.False(fixture.Popup.CanSelectSynthesisEquipmentMaterial("other"));
         fixture.Popup.HandleAutoFillClicked();
 
-        Assert.Equal(8, fixture.Popup.GemExchange.Inputs.Count);
+        Assert.Equal(8, fixture.Popup.Modes.GemExchange.Model.Inputs.Count);
         Assert.Equal("已补入7个材料，还差1个", fixture.Popup.FeedbackText);
-        fixture.Popup.GemExchange.AutoFill();
+        fixture.Popup.Modes.GemExchange.Model.AutoFill();
         Assert.Equal("没有更多同类型、同品质材料（8/9）", fixture.Popup.FeedbackText);
         Assert.Equal("宝石置换：选择同品质装饰材料（8/9）", fixture.Popup.GetSynthesisSelectionTitle());
     }
@@ -50,7 +50,7 @@ public sealed class WorkshopGemExchangeModelTests
 
         var picker = fixture.Find<RectTransform>(WorkshopNames.GemExchangeOutputList);
         Assert.True(picker.GameObject.ActiveSelf);
-        var candidate = fixture.Popup.GemExchange.Candidates[0];
+        var candidate = fixture.Popup.Modes.GemExchange.Model.Candidates[0];
         fixture.Find<Button>(WorkshopNames.GemExchangeOutputPrefix + candidate.ConfigId).OnClick.Invoke();
         Assert.Equal("置换", fixture.Find<Text>(WorkshopNames.Execute + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         var saves = fixture.Saves.Count;
@@ -60,7 +60,7 @@ public sealed class WorkshopGemExchangeModelTests
         var created = Assert.Single(fixture.State.EquipmentMaterials);
         Assert.Equal((candidate.ConfigId, EquipmentRarity.Epic, EquipmentMaterialType.Decoration), (created.ConfigId, created.Quality, created.Type));
         Assert.StartsWith("宝石置换成功 · 工坊经验+", fixture.Popup.FeedbackText, StringComparison.Ordinal);
-        Assert.StartsWith("置换完成\n", fixture.Popup.GemExchange.Preview, StringComparison.Ordinal);
+        Assert.StartsWith("置换完成\n", fixture.Popup.Modes.GemExchange.Model.Preview, StringComparison.Ordinal);
         Assert.True(fixture.Saves.Count > saves);
     }
 
@@ -70,7 +70,7 @@ public sealed class WorkshopGemExchangeModelTests
         using var fixture = WithDecorations(9);
         fixture.Popup.TrySelectSynthesisEquipmentMaterial("d0");
         fixture.Popup.HandleAutoFillClicked();
-        fixture.Popup.GemExchange.ChooseOutput(fixture.Popup.GemExchange.Candidates[0].ConfigId);
+        fixture.Popup.Modes.GemExchange.Model.ChooseOutput(fixture.Popup.Modes.GemExchange.Model.Candidates[0].ConfigId);
         fixture.Saves.Fail = true;
 
         Assert.Throws<IOException>(fixture.Popup.ExecuteCurrentMode);
@@ -86,14 +86,14 @@ public sealed class WorkshopGemExchangeModelTests
         using var fixture = WithDecorations(9);
         fixture.Popup.TrySelectSynthesisEquipmentMaterial("d0");
         fixture.Popup.HandleAutoFillClicked();
-        fixture.Popup.GemExchange.ChooseOutput(fixture.Popup.GemExchange.Candidates[0].ConfigId);
-        Assert.NotNull(fixture.Popup.GemExchange.SelectedOutput);
+        fixture.Popup.Modes.GemExchange.Model.ChooseOutput(fixture.Popup.Modes.GemExchange.Model.Candidates[0].ConfigId);
+        Assert.NotNull(fixture.Popup.Modes.GemExchange.Model.SelectedOutput);
 
-        fixture.Popup.HandleGemExchangeSlotClicked(4);
-        Assert.Null(fixture.Popup.GemExchange.OutputConfigId);
+        fixture.Popup.Modes.GemExchange.HandleGemExchangeSlotClicked(4);
+        Assert.Null(fixture.Popup.Modes.GemExchange.Model.OutputConfigId);
 
         fixture.Find<Button>("宝石置换类型_Engraving").OnClick.Invoke();
-        Assert.Empty(fixture.Popup.GemExchange.Inputs);
-        Assert.Equal(EquipmentMaterialType.Engraving, fixture.Popup.GemExchange.Type);
+        Assert.Empty(fixture.Popup.Modes.GemExchange.Model.Inputs);
+        Assert.Equal(EquipmentMaterialType.Engraving, fixture.Popup.Modes.GemExchange.Model.Type);
     }
 }

@@ -169,8 +169,79 @@ public sealed class WorkshopPopupViewTests
         fixture.Popup.ResetState();
 
         Assert.Equal(WorkshopMode.Synthesis, fixture.Popup.Frame.Mode);
-        Assert.Empty(fixture.Popup.Synthesis.Inputs);
+        Assert.Empty(fixture.Popup.Modes.Synthesis.Model.Inputs);
         Assert.Equal("合成  ▼", fixture.Find<Text>(WorkshopNames.ModeSelector + Brindlemoor.UI.Shell.UiFactory.LabelSuffix).Value);
         Assert.Equal("9 合 1 · 装备", fixture.Popup.FeedbackText);
+    }
+
+    [Theory]
+    [InlineData(WorkshopMode.Craft, "material", true)]
+    [InlineData(WorkshopMode.Craft, "none", false)]
+    [InlineData(WorkshopMode.Craft, "coins", false)]
+    [InlineData(WorkshopMode.Decoration, "item", true)]
+    [InlineData(WorkshopMode.Decoration, "socket material", true)]
+    [InlineData(WorkshopMode.Remove, "item", true)]
+    [InlineData(WorkshopMode.Remove, "material", false)]
+    [InlineData(WorkshopMode.Reroll, "coins", true)]
+    [InlineData(WorkshopMode.Reroll, "none", false)]
+    [InlineData(WorkshopMode.Synthesis, "item", false)]
+    [InlineData(WorkshopMode.Synthesis, "experience", true)]
+    [InlineData(WorkshopMode.Synthesis, "abyss unlock", true)]
+    public void The_timed_redraw_runs_only_when_something_the_mode_shows_moved(WorkshopMode mode, string change, bool redraws)
+    {
+        using var fixture = new WorkshopFixture();
+        fixture.CraftingMaterial("m", 0);
+        fixture.Popup.SelectMode(mode);
+        if (mode == WorkshopMode.Craft)
+        {
+            fixture.Popup.Modes.Craft.OpenCraftCategory(0);
+        }
+
+        var progress = fixture.Find<Text>(WorkshopNames.LevelProgressText);
+        fixture.Popup.RefreshIfChanged();
+        progress.Value = "-";
+
+        switch (change)
+        {
+            case "material":
+                fixture.State.Materials["m"] = 3;
+                break;
+            case "coins":
+                fixture.State.Coins += 100;
+                break;
+            case "item":
+                fixture.Equipment("stored");
+                break;
+            case "socket material":
+                fixture.Socket("gem", Brindlemoor.Data.EquipmentMaterialType.Decoration);
+                break;
+            case "experience":
+                fixture.State.WorkshopExperience += 1;
+                break;
+            case "abyss unlock":
+                fixture.State.StarterMercenary.Level = 100;
+                break;
+        }
+
+        fixture.Popup.RefreshIfChanged();
+
+        Assert.Equal(redraws, progress.Value != "-");
+    }
+
+    [Fact]
+    public void A_timed_redraw_shows_the_new_count_of_a_recipe_material()
+    {
+        using var fixture = new WorkshopFixture();
+        fixture.Popup.SelectMode(WorkshopMode.Craft);
+        fixture.Popup.Modes.Craft.OpenCraftCategory(0);
+        var requirement = fixture.Popup.Modes.Craft.Model.Requirements[0]!;
+        var count = fixture.Find<Text>(WorkshopNames.CraftMaterialCountPrefix + 0);
+        var before = count.Value;
+
+        fixture.State.Materials[requirement.InventoryId] = 1;
+        fixture.Popup.RefreshIfChanged();
+
+        Assert.Equal("0/1", before);
+        Assert.Equal("1/1", count.Value);
     }
 }

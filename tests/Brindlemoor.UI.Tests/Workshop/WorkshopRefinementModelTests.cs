@@ -69,7 +69,7 @@ public sealed class WorkshopRefinementModelTests
         Assert.False(f.Find<Button>(WorkshopNames.Execute).Interactable);
         Assert.StartsWith("虚无·淬炼圆满\n◆1  ◆2  ◆3  ◆4\n淬炼专属加成：+10%", f.Find<Text>(WorkshopNames.RefinementStages).Value, StringComparison.Ordinal);
         Assert.All(Materials(f), text => Assert.EndsWith("\n无需继续消耗", text, StringComparison.Ordinal));
-        Assert.Equal("ring", f.Popup.Refinement.ItemId);
+        Assert.Equal("ring", f.Popup.Modes.Refinement.Model.ItemId);
     }
 
     [Fact]
@@ -78,15 +78,15 @@ public sealed class WorkshopRefinementModelTests
         using var f = Refine();
         var item = f.AbyssItem("ring");
         f.Popup.TrySelectSocketEquipment("ring", EquipmentMaterialType.Decoration);
-        Assert.Equal(0, f.Popup.Refinement.PreviewStep);
+        Assert.Equal(0, f.Popup.Modes.Refinement.Model.PreviewStep);
 
         item.AbyssRefinementStep = 1;
         var crystals = f.Game.Inventory.GetMaterial(AbyssForgeCatalog.CrystalId);
-        f.Popup.ExecuteRefinement();
+        f.Popup.Modes.Refinement.ExecuteRefinement();
 
         Assert.Equal(AbyssRefinementService.StaleStepMessage, f.Popup.FeedbackText);
         Assert.Equal((1, crystals), (item.AbyssRefinementStep, f.Game.Inventory.GetMaterial(AbyssForgeCatalog.CrystalId)));
-        Assert.Equal(1, f.Popup.Refinement.PreviewStep);
+        Assert.Equal(1, f.Popup.Modes.Refinement.Model.PreviewStep);
     }
 
     [Fact]
@@ -144,6 +144,6 @@ public sealed class WorkshopRefinementModelTests
         Assert.Equal(WorkshopRefinementModel.TargetSetMessage, f.Popup.FeedbackText);
         Assert.Equal((3, saves + 1), (f.State.AbyssCollectionSet, f.Saves.Count));
         f.Popup.SelectMode(WorkshopMode.AbyssForge);
-        Assert.Equal(3, f.Popup.AbyssForge.Set);
+        Assert.Equal(3, f.Popup.Modes.AbyssForge.Model.Set);
     }
 }

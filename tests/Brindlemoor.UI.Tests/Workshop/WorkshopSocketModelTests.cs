@@ -41,15 +41,15 @@ public sealed class WorkshopSocketModelTests
         Assert.Single(item.EngravingModifiers);
         Assert.Equal([EquipmentMaterialType.Engraving], applied);
         Assert.True(fixture.Saves.Count > saves);
-        Assert.Equal("rare", popup.Socket.SelectedEquipmentId);
-        Assert.Null(popup.Socket.SelectedMaterialId);
+        Assert.Equal("rare", popup.Modes.Socket.Model.SelectedEquipmentId);
+        Assert.Null(popup.Modes.Socket.Model.SelectedMaterialId);
 
         popup.TrySelectSocketMaterial("m2", EquipmentMaterialType.Engraving);
         Assert.False(fixture.Find<Button>(WorkshopNames.Execute).Interactable);
         Assert.False(popup.TrySelectSocketEquipment("rare", EquipmentMaterialType.Engraving));
 
         popup.SelectMode(WorkshopMode.Decoration);
-        Assert.Null(popup.Socket.SelectedEquipmentId);
+        Assert.Null(popup.Modes.Socket.Model.SelectedEquipmentId);
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public sealed class WorkshopSocketModelTests
 
         var seen = Enumerable.Range(0, 3).Select(_ =>
         {
-            fixture.Popup.RequestSocketEquipmentSelection();
-            return fixture.Popup.Socket.SelectedEquipmentId ?? "-";
+            fixture.Popup.Modes.Socket.RequestSocketEquipmentSelection();
+            return fixture.Popup.Modes.Socket.Model.SelectedEquipmentId ?? "-";
         }).ToArray();
 
         Assert.Equal(["a", "b", "a"], seen);
@@ -107,7 +107,7 @@ public sealed class WorkshopSocketModelTests
         popup.SelectMode(WorkshopMode.Remove);
         Assert.Equal("点击装备槽，选择带装饰、雕刻或附魔的装备", popup.FeedbackText);
         Assert.True(popup.TrySelectRemovalEquipment("rare"));
-        popup.HandleRemovalSlotClicked(1);
+        popup.Modes.Removal.HandleRemovalSlotClicked(1);
         Assert.Equal("已选择要移除的属性", popup.FeedbackText);
 
         popup.ExecuteCurrentMode();
@@ -116,7 +116,7 @@ public sealed class WorkshopSocketModelTests
         Assert.Empty(item.EngravingModifiers);
         Assert.Empty(fixture.State.EquipmentMaterials);
         popup.Refresh();
-        Assert.Null(popup.Socket.SelectedEquipmentId);
+        Assert.Null(popup.Modes.Socket.Model.SelectedEquipmentId);
         Assert.Equal("当前没有带装饰、雕刻或附魔的装备", popup.FeedbackText);
         Assert.False(popup.CanSelectRemovalEquipment("rare"));
     }
@@ -135,8 +135,8 @@ public sealed class WorkshopSocketModelTests
         fixture.Popup.SelectMode(WorkshopMode.Remove);
         fixture.Popup.TrySelectRemovalEquipment("full");
 
-        Assert.Equal(8, fixture.Popup.Socket.RemovalEntries.Count);
-        Assert.Equal(("e1", EquipmentMaterialType.Enchant), (fixture.Popup.Socket.RemovalEntries[7].Modifier.StatId, fixture.Popup.Socket.RemovalEntries[7].Type));
+        Assert.Equal(8, fixture.Popup.Modes.Socket.Model.RemovalEntries.Count);
+        Assert.Equal(("e1", EquipmentMaterialType.Enchant), (fixture.Popup.Modes.Socket.Model.RemovalEntries[7].Modifier.StatId, fixture.Popup.Modes.Socket.Model.RemovalEntries[7].Type));
         Assert.True(fixture.Find<Button>(WorkshopNames.RemovalSlotPrefix + "8").Interactable);
     }
 }

@@ -50,7 +50,7 @@ public sealed class WorkshopSynthesisModelTests
         fixture.Socket("d-rare", EquipmentMaterialType.Decoration, EquipmentRarity.Rare);
 
         Assert.True(popup.TrySelectSynthesisEquipmentMaterial("d0"));
-        Assert.Equal(SynthesisCategory.DecorationMaterial, popup.Synthesis.Category);
+        Assert.Equal(SynthesisCategory.DecorationMaterial, popup.Modes.Synthesis.Model.Category);
         Assert.False(popup.CanSelectSynthesisEquipmentMaterial("e0"));
         Assert.False(popup.CanSelectSynthesisEquipmentMaterial("d-rare"));
         Assert.True(popup.CanSelectSynthesisEquipmentMaterial("d1"));
@@ -63,7 +63,7 @@ public sealed class WorkshopSynthesisModelTests
         }
 
         Assert.False(popup.TrySelectSynthesisCraftingMaterial("ore"));
-        Assert.Equal(3, popup.Synthesis.Inputs.Count);
+        Assert.Equal(3, popup.Modes.Synthesis.Model.Inputs.Count);
     }
 
     [Theory]
@@ -76,11 +76,11 @@ public sealed class WorkshopSynthesisModelTests
         fixture.Weapons("r", rare, EquipmentRarity.Rare);
         fixture.Weapons("c", common);
 
-        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.Equipment);
+        fixture.Popup.Modes.Synthesis.Model.AutoFill(SynthesisCategory.Equipment);
 
-        var inputs = fixture.Popup.Synthesis.Inputs;
+        var inputs = fixture.Popup.Modes.Synthesis.Model.Inputs;
         Assert.Equal(Math.Min(9, expected == EquipmentRarity.Common ? common : rare), inputs.Count);
-        Assert.All(inputs, id => Assert.Equal(expected, fixture.Popup.Synthesis.FindEquipment(id)!.Rarity));
+        Assert.All(inputs, id => Assert.Equal(expected, fixture.Popup.Modes.Synthesis.Model.FindEquipment(id)!.Rarity));
     }
 
     [Fact]
@@ -89,9 +89,9 @@ public sealed class WorkshopSynthesisModelTests
         using var fixture = new WorkshopFixture();
         fixture.Weapons("w", 9);
 
-        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.Accessory);
+        fixture.Popup.Modes.Synthesis.Model.AutoFill(SynthesisCategory.Accessory);
 
-        Assert.Empty(fixture.Popup.Synthesis.Inputs);
+        Assert.Empty(fixture.Popup.Modes.Synthesis.Model.Inputs);
         Assert.Equal("仅找到0个同组的饰品", fixture.Popup.FeedbackText);
     }
 
@@ -102,9 +102,9 @@ public sealed class WorkshopSynthesisModelTests
         fixture.Weapons("high", 4, level: 15);
         fixture.Weapons("low", 5, level: 5);
 
-        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.Equipment);
+        fixture.Popup.Modes.Synthesis.Model.AutoFill(SynthesisCategory.Equipment);
 
-        var synthesis = fixture.Popup.Synthesis;
+        var synthesis = fixture.Popup.Modes.Synthesis.Model;
         Assert.Equal(9, synthesis.Inputs.Count);
         Assert.StartsWith("low", synthesis.Inputs[0], StringComparison.Ordinal);
         Assert.Equal("已自动填满9个装备 · 超出部分按Lv.10计入", fixture.Popup.FeedbackText);
@@ -118,9 +118,9 @@ public sealed class WorkshopSynthesisModelTests
         fixture.CraftingMaterial("a", 3);
         fixture.CraftingMaterial("b", 20);
 
-        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.ForgingMaterial);
+        fixture.Popup.Modes.Synthesis.Model.AutoFill(SynthesisCategory.ForgingMaterial);
 
-        Assert.Equal(["a", "a", "a", "b", "b", "b", "b", "b", "b"], fixture.Popup.Synthesis.Inputs);
+        Assert.Equal(["a", "a", "a", "b", "b", "b", "b", "b", "b"], fixture.Popup.Modes.Synthesis.Model.Inputs);
     }
 
     [Fact]
@@ -137,12 +137,12 @@ public sealed class WorkshopSynthesisModelTests
     {
         using var fixture = new WorkshopFixture();
         fixture.Weapons("w", 3);
-        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.Equipment);
+        fixture.Popup.Modes.Synthesis.Model.AutoFill(SynthesisCategory.Equipment);
 
-        fixture.Popup.Synthesis.FindEquipment("w1")!.IsLocked = true;
+        fixture.Popup.Modes.Synthesis.Model.FindEquipment("w1")!.IsLocked = true;
         fixture.Popup.Refresh();
 
-        Assert.Equal(2, fixture.Popup.Synthesis.Inputs.Count);
+        Assert.Equal(2, fixture.Popup.Modes.Synthesis.Model.Inputs.Count);
         Assert.Equal(WorkshopSynthesisModel.PrunedMessage, fixture.Popup.FeedbackText);
     }
 
@@ -151,14 +151,14 @@ public sealed class WorkshopSynthesisModelTests
     {
         using var fixture = new WorkshopFixture();
         fixture.Weapons("w", 9);
-        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.Equipment);
+        fixture.Popup.Modes.Synthesis.Model.AutoFill(SynthesisCategory.Equipment);
         var saves = fixture.Saves.Count;
 
         fixture.Popup.ExecuteCurrentMode();
 
         Assert.StartsWith("合成成功 · 工坊经验+", fixture.Popup.FeedbackText, StringComparison.Ordinal);
-        Assert.True(fixture.Popup.Synthesis.ResultVisible);
-        Assert.Empty(fixture.Popup.Synthesis.Inputs);
+        Assert.True(fixture.Popup.Modes.Synthesis.Model.ResultVisible);
+        Assert.Empty(fixture.Popup.Modes.Synthesis.Model.Inputs);
         Assert.DoesNotContain(fixture.State.StarterMercenary.Equipment, i => i.InstanceId.StartsWith('w'));
         Assert.Single(fixture.State.StarterMercenary.Equipment);
         Assert.True(fixture.Saves.Count > saves);
@@ -170,7 +170,7 @@ public sealed class WorkshopSynthesisModelTests
     {
         using var fixture = new WorkshopFixture();
         fixture.Weapons("w", 9);
-        fixture.Popup.Synthesis.AutoFill(SynthesisCategory.Equipment);
+        fixture.Popup.Modes.Synthesis.Model.AutoFill(SynthesisCategory.Equipment);
         fixture.Saves.Fail = true;
 
         Assert.Throws<IOException>(fixture.Popup.ExecuteCurrentMode);
@@ -187,12 +187,12 @@ public sealed class WorkshopSynthesisModelTests
         fixture.Weapons("w", 2);
         fixture.Popup.TrySelectSynthesisEquipment("w0");
 
-        fixture.Popup.HandleSynthesisSlotClicked(0);
-        Assert.Empty(fixture.Popup.Synthesis.Inputs);
-        Assert.Equal(SynthesisInputKind.None, fixture.Popup.Synthesis.Kind);
+        fixture.Popup.Modes.Synthesis.HandleSynthesisSlotClicked(0);
+        Assert.Empty(fixture.Popup.Modes.Synthesis.Model.Inputs);
+        Assert.Equal(SynthesisInputKind.None, fixture.Popup.Modes.Synthesis.Model.Kind);
         Assert.Equal("已移除该合成物品", fixture.Popup.FeedbackText);
 
-        fixture.Popup.HandleSynthesisSlotClicked(4);
+        fixture.Popup.Modes.Synthesis.HandleSynthesisSlotClicked(4);
         Assert.Equal(1, fixture.PickerOpened);
     }
 }

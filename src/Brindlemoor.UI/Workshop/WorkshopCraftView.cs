@@ -5,13 +5,13 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Workshop.WorkshopPopupView;
 
 namespace Brindlemoor.UI.Workshop;
 
-// Craft's group: the category page and the material page with its three recipe slots and the result.
-public sealed partial class WorkshopPopupView
+/// <summary>Craft's group: the category page and the material page with its three recipe slots and the result.</summary>
+public sealed class WorkshopCraftView : WorkshopModeView
 {
-
     private readonly List<Button> _craftSlotButtons = [];
     private readonly List<Button> _craftMaterialButtons = [];
     private readonly List<Text> _craftMaterialTexts = [];
@@ -22,12 +22,22 @@ public sealed partial class WorkshopPopupView
     private Text? _craftResultText;
     private Button? _craftResultButton;
 
-    private bool HasCraftReferences =>
+    internal WorkshopCraftView(WorkshopPopupView popup)
+        : base(popup, WorkshopNames.CraftArea)
+    {
+        Model = new WorkshopCraftModel(popup.Game, popup.Frame, popup.Feedback);
+    }
+
+    public WorkshopCraftModel Model { get; }
+
+    internal override WorkshopReads Reads => WorkshopReads.Materials;
+
+    public override bool HasReferences =>
         _craftSlotButtons.Count == WorkshopFrameModel.CraftNames.Count && _craftMaterialButtons.Count == 3 && _craftMaterialTexts.Count == 3
         && _craftMaterialQuantityTexts.Count == 3 && _craftMaterialIconImages.Count == 3 && _craftResultText is not null
         && _craftSelectionRoot is not null && _craftDetailRoot is not null;
 
-    private void BuildCraftGroup(RectTransform group)
+    private protected override void BuildGroup(RectTransform group)
     {
         _craftSelectionRoot = CreateTransparentGroup(WorkshopNames.CraftCategories, group);
         _craftDetailRoot = CreateTransparentGroup(WorkshopNames.CraftMaterials, group);
@@ -41,8 +51,8 @@ public sealed partial class WorkshopPopupView
             _craftSlotButtons.Add(button);
         }
 
-        var back = CreateFramedButton(WorkshopNames.CraftBack, _craftDetailRoot, "←  返回", new Color(0.4f, 0.23f, 0.12f, 1f), CloseCraftCategory, out var backLabel);
-        UiVisualUtility.ApplySlicedSprite(back.Image, _art?.MenuTitleTab?.Sprite, new Color(0.4f, 0.23f, 0.12f, 1f));
+        var back = Popup.CreateFramedButton(WorkshopNames.CraftBack, _craftDetailRoot, "←  返回", new Color(0.4f, 0.23f, 0.12f, 1f), CloseCraftCategory, out var backLabel);
+        UiVisualUtility.ApplySlicedSprite(back.Image, Art?.MenuTitleTab?.Sprite, new Color(0.4f, 0.23f, 0.12f, 1f));
         backLabel.FontSize = 28;
         Outline(backLabel, OptionOutline, 1f);
         Fraction(back.Transform, 0.025f, 0.69f, 0.22f, 0.84f);
@@ -77,31 +87,23 @@ public sealed partial class WorkshopPopupView
         text.LineSpacing = 0.92f;
     }
 
-    /// <summary>Keeps the slot square, its width following its height.</summary>
-    private static void ConfigureSquarePlacementSlot(Button button)
-    {
-        var fitter = button.GetComponent<AspectRatioFitter>() ?? button.GameObject.AddComponent<AspectRatioFitter>();
-        fitter.AspectMode = AspectMode.HeightControlsWidth;
-        fitter.AspectRatio = 1f;
-    }
-
     public void OpenCraftCategory(int index)
     {
-        _craft.Open(index);
-        Refresh();
+        Model.Open(index);
+        Popup.Refresh();
     }
 
     public void CloseCraftCategory()
     {
-        _craft.Close();
-        Refresh();
+        Model.Close();
+        Popup.Refresh();
     }
 
-    private void RefreshCraft()
+    internal override void Redraw()
     {
-        _executeText!.Value = "制作";
-        _craftSelectionRoot!.GameObject.SetActive(!_craft.DetailOpen);
-        _craftDetailRoot!.GameObject.SetActive(_craft.DetailOpen);
+        ExecuteText.Value = "制作";
+        _craftSelectionRoot!.GameObject.SetActive(!Model.DetailOpen);
+        _craftDetailRoot!.GameObject.SetActive(Model.DetailOpen);
         foreach (var button in _craftSlotButtons)
         {
             if (button.Image is { } image)
@@ -110,15 +112,15 @@ public sealed partial class WorkshopPopupView
             }
         }
 
-        _feedback.Text = _craft.StatusLine;
-        _infoText!.Value = _craft.Info;
-        if (!_craft.DetailOpen)
+        Feedback.Text = Model.StatusLine;
+        InfoText.Value = Model.Info;
+        if (!Model.DetailOpen)
         {
-            _executeButton!.Interactable = false;
+            ExecuteButton.Interactable = false;
             return;
         }
 
-        var entries = _craft.Requirements;
+        var entries = Model.Requirements;
         for (var i = 0; i < 3; i++)
         {
             var entry = i < entries.Length ? entries[i] : null;
@@ -128,8 +130,8 @@ public sealed partial class WorkshopPopupView
                 continue;
             }
 
-            var owned = _craft.Owned(entry);
-            var sprite = _game.Database.Materials.TryGetValue(entry.InventoryId, out var config) ? CraftingMaterialSprite(config) : CatalogCraftIcon(entry.InventoryId);
+            var owned = Model.Owned(entry);
+            var sprite = Game.Database.Materials.TryGetValue(entry.InventoryId, out var config) ? CraftingMaterialSprite(config) : CatalogCraftIcon(entry.InventoryId);
             ShowIcon(_craftMaterialIconImages[i], sprite);
             _craftMaterialTexts[i].Value = sprite is null ? entry.DisplayName : string.Empty;
             MaterialQuantityLabelCatalog.SetValue(_craftMaterialQuantityTexts[i], owned + "/1",
@@ -137,9 +139,9 @@ public sealed partial class WorkshopPopupView
             EquipmentQualityFrameCatalog.ApplyTo(_craftMaterialButtons[i].Image, entry.Quality);
         }
 
-        _craftResultText!.Value = _craft.ResultVisible ? _craft.ResultLabel : _craft.CategoryName;
-        _craftResultText.Color = _craft.ResultVisible ? EquipmentQualityGradientView.GetEquipmentNameColor(_craft.ResultRarity, SlotTextColor) : SlotTextColor;
-        EquipmentQualityFrameCatalog.ApplyTo(_craftResultButton!.Image, _craft.ResultVisible ? _craft.ResultRarity : EquipmentRarity.Common);
-        _executeButton!.Interactable = _craft.CanCraft;
+        _craftResultText!.Value = Model.ResultVisible ? Model.ResultLabel : Model.CategoryName;
+        _craftResultText.Color = Model.ResultVisible ? EquipmentQualityGradientView.GetEquipmentNameColor(Model.ResultRarity, SlotTextColor) : SlotTextColor;
+        EquipmentQualityFrameCatalog.ApplyTo(_craftResultButton!.Image, Model.ResultVisible ? Model.ResultRarity : EquipmentRarity.Common);
+        ExecuteButton.Interactable = Model.CanCraft;
     }
 }

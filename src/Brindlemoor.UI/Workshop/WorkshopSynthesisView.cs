@@ -5,14 +5,13 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Workshop.WorkshopPopupView;
 
 namespace Brindlemoor.UI.Workshop;
 
-// Synthesis's group: nine slots, the count line and the random result panel.
-public sealed partial class WorkshopPopupView
+/// <summary>Synthesis's group: nine slots, the count line and the random result panel.</summary>
+public sealed class WorkshopSynthesisView : WorkshopModeView
 {
-    private static readonly Color SlotTextColor = new(1f, 0.95f, 0.82f, 1f);
-
     private readonly List<Button> _synthesisSlotButtons = [];
     private readonly List<Text> _synthesisSlotTexts = [];
     private readonly List<Image> _synthesisSlotIcons = [];
@@ -20,11 +19,28 @@ public sealed partial class WorkshopPopupView
     private Text? _synthesisPreviewText;
     private Image? _synthesisResultIcon;
 
-    private bool HasSynthesisReferences =>
+    internal WorkshopSynthesisView(WorkshopPopupView popup)
+        : base(popup, WorkshopNames.SynthesisArea)
+    {
+        Model = new WorkshopSynthesisModel(popup.Game, popup.Frame, popup.Feedback);
+    }
+
+    public WorkshopSynthesisModel Model { get; }
+
+    // Empty slots show nothing of the game; filled ones follow the kind of what fills them.
+    internal override WorkshopReads Reads => Model.Inputs.Count == 0 ? WorkshopReads.None : Model.Kind switch
+    {
+        SynthesisInputKind.Equipment => WorkshopReads.Equipment,
+        SynthesisInputKind.EquipmentMaterial => WorkshopReads.EquipmentMaterials,
+        SynthesisInputKind.CraftingMaterial => WorkshopReads.Materials,
+        _ => WorkshopReads.None,
+    };
+
+    public override bool HasReferences =>
         _synthesisSlotButtons.Count == WorkshopSynthesisModel.SlotCount && _synthesisSlotIcons.Count == WorkshopSynthesisModel.SlotCount
         && _synthesisCountText is not null && _synthesisPreviewText is not null && _synthesisResultIcon is not null;
 
-    private void BuildSynthesisGroup(RectTransform group)
+    private protected override void BuildGroup(RectTransform group)
     {
         _synthesisCountText = CreateText(WorkshopNames.SynthesisCount, group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
         Outline(_synthesisCountText, DarkOutline, 1f);
@@ -53,12 +69,12 @@ public sealed partial class WorkshopPopupView
 
         var result = CreatePanel(WorkshopNames.SynthesisResult, group, Color.White);
         Fraction(result.Transform, 0.545f, 0.055f, 0.96f, 0.82f);
-        UiVisualUtility.ApplySlicedSprite(result, _art?.MenuInfoPanel?.Sprite, new Color(0.91f, 0.82f, 0.65f, 1f));
+        UiVisualUtility.ApplySlicedSprite(result, Art?.MenuInfoPanel?.Sprite, new Color(0.91f, 0.82f, 0.65f, 1f));
         var title = CreateText(WorkshopNames.SynthesisResultTitle, result.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.23f, 0.13f, 0.06f, 1f));
         title.Value = "随机产物";
         Fraction(title.Transform, 0.08f, 0.86f, 0.92f, 0.97f);
         _synthesisResultIcon = CreatePanel(WorkshopNames.SynthesisResultIcon, result.Transform, Color.White);
-        UiVisualUtility.ApplySimpleSprite(_synthesisResultIcon, _art?.WorkshopRandomResultIcon?.Sprite, preserveAspect: true, new Color(0.63f, 0.43f, 0.17f, 1f));
+        UiVisualUtility.ApplySimpleSprite(_synthesisResultIcon, Art?.WorkshopRandomResultIcon?.Sprite, preserveAspect: true, new Color(0.63f, 0.43f, 0.17f, 1f));
         Fraction(_synthesisResultIcon.Transform, 0.22f, 0.48f, 0.78f, 0.84f);
         _synthesisPreviewText = Label(WorkshopNames.SynthesisResultText, result.Transform, 27, TextAnchor.MiddleCenter, DarkBrown, 14);
         _synthesisPreviewText.LineSpacing = 0.9f;
@@ -68,42 +84,42 @@ public sealed partial class WorkshopPopupView
 
     public void HandleSynthesisSlotClicked(int index)
     {
-        if (!_synthesis.HandleSlot(index))
+        if (!Model.HandleSlot(index))
         {
-            Refresh();
+            Popup.Refresh();
             return;
         }
 
-        if (_openSynthesisSelection is not null)
+        if (Popup.OpenSynthesisSelection is not null)
         {
-            _openSynthesisSelection();
+            Popup.OpenSynthesisSelection();
             return;
         }
 
-        _feedback.Text = "请从仓库选择合成物品";
-        Refresh();
+        Feedback.Text = "请从仓库选择合成物品";
+        Popup.Refresh();
     }
 
-    private void RefreshSynthesis()
+    internal override void Redraw()
     {
-        _synthesis.Prune();
-        _executeButton!.Interactable = _synthesis.IsComplete;
-        _executeText!.Value = "合成";
-        _synthesisCountText!.Value = _synthesis.CountText;
-        if (_feedback.Text.Length == 0)
+        Model.Prune();
+        ExecuteButton.Interactable = Model.IsComplete;
+        ExecuteText.Value = "合成";
+        _synthesisCountText!.Value = Model.CountText;
+        if (Feedback.Text.Length == 0)
         {
-            _feedback.Text = "9 合 1 · " + WorkshopSynthesisModel.GetCategoryName(_synthesis.Category);
+            Feedback.Text = "9 合 1 · " + WorkshopSynthesisModel.GetCategoryName(Model.Category);
         }
 
-        _infoText!.Value = WorkshopSynthesisModel.InfoText;
+        InfoText.Value = WorkshopSynthesisModel.InfoText;
         for (var i = 0; i < _synthesisSlotButtons.Count; i++)
         {
             RefreshSynthesisSlot(i);
         }
 
-        _synthesisPreviewText!.Value = _synthesis.PreviewText;
-        _synthesisResultIcon!.Color = _synthesis.ResultVisible || _art?.WorkshopRandomResultIcon?.Sprite is null
-            ? (_art?.WorkshopRandomResultIcon?.Sprite is null ? new Color(0.63f, 0.43f, 0.17f, 1f) : Color.White)
+        _synthesisPreviewText!.Value = Model.PreviewText;
+        _synthesisResultIcon!.Color = Model.ResultVisible || Art?.WorkshopRandomResultIcon?.Sprite is null
+            ? (Art?.WorkshopRandomResultIcon?.Sprite is null ? new Color(0.63f, 0.43f, 0.17f, 1f) : Color.White)
             : new Color(0.64f, 0.45f, 0.18f, 1f);
     }
 
@@ -114,20 +130,20 @@ public sealed partial class WorkshopPopupView
         EquipmentSocketIndicatorView.Hide(icon);
         Sprite? sprite = null;
         EquipmentRarity? rarity = null;
-        if (!_synthesis.ResultVisible && i < _synthesis.Inputs.Count)
+        if (!Model.ResultVisible && i < Model.Inputs.Count)
         {
-            var id = _synthesis.Inputs[i];
-            switch (_synthesis.Kind)
+            var id = Model.Inputs[i];
+            switch (Model.Kind)
             {
-                case SynthesisInputKind.EquipmentMaterial when _synthesis.FindMaterial(id) is { } material:
-                    sprite = _art?.GetEquipmentMaterialIcon(material.ConfigId);
+                case SynthesisInputKind.EquipmentMaterial when Model.FindMaterial(id) is { } material:
+                    sprite = Art?.GetEquipmentMaterialIcon(material.ConfigId);
                     rarity = material.Quality;
                     break;
-                case SynthesisInputKind.CraftingMaterial when _synthesis.FindCraftingMaterial(id) is { } config:
+                case SynthesisInputKind.CraftingMaterial when Model.FindCraftingMaterial(id) is { } config:
                     sprite = CraftingMaterialSprite(config);
                     rarity = config.Quality;
                     break;
-                case SynthesisInputKind.Equipment when _synthesis.FindEquipment(id) is { } item:
+                case SynthesisInputKind.Equipment when Model.FindEquipment(id) is { } item:
                     sprite = GetEquipmentIcon(item);
                     rarity = item.Rarity;
                     if (sprite is not null)
@@ -141,7 +157,7 @@ public sealed partial class WorkshopPopupView
         }
 
         ShowIcon(icon, sprite);
-        if (rarity is { } found && _synthesis.Kind != SynthesisInputKind.Equipment && sprite is not null)
+        if (rarity is { } found && Model.Kind != SynthesisInputKind.Equipment && sprite is not null)
         {
             EquipmentQualityGradientView.Show(icon, found);
         }
@@ -152,30 +168,8 @@ public sealed partial class WorkshopPopupView
 
         label.Color = rarity is { } valid ? EquipmentQualityGradientView.GetEquipmentNameColor(valid, SlotTextColor) : SlotTextColor;
         label.Value = sprite is not null ? string.Empty
-            : !_synthesis.ResultVisible && i < _synthesis.Labels.Count ? _synthesis.Labels[i]
+            : !Model.ResultVisible && i < Model.Labels.Count ? Model.Labels[i]
             : "空";
         EquipmentQualityFrameCatalog.ApplyTo(_synthesisSlotButtons[i].Image, rarity ?? EquipmentRarity.Common);
-    }
-
-    private Sprite? CraftingMaterialSprite(MaterialConfig config)
-    {
-        if (!string.IsNullOrEmpty(config.Icon) && Resources.Load<Texture2D>(config.Icon) is { } texture)
-        {
-            return _art?.GetSprite(texture) ?? Sprite.Create(texture);
-        }
-
-        return CatalogCraftIcon(config.Id);
-    }
-
-    private Sprite? CatalogCraftIcon(string id) =>
-        Runtime.Workshop.WorkshopCraftMaterialCatalog.GetIcon(id, path => Resources.Load<Texture2D>(path)) is { } icon
-            ? _art?.GetSprite(icon) ?? Sprite.Create(icon)
-            : null;
-
-    private static void ShowIcon(Image icon, Sprite? sprite)
-    {
-        icon.Sprite = sprite;
-        icon.Color = Color.White;
-        icon.GameObject.SetActive(sprite is not null);
     }
 }

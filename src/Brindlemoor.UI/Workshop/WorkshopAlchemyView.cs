@@ -7,11 +7,12 @@ using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Workshop;
 using Brindlemoor.UI.Shell.Items;
 using static Brindlemoor.UI.UiKit;
+using static Brindlemoor.UI.Workshop.WorkshopPopupView;
 
 namespace Brindlemoor.UI.Workshop;
 
-// Alchemy's group: the summary line and nine slots with their icons and counts.
-public sealed partial class WorkshopPopupView
+/// <summary>Alchemy's group: the summary line and nine slots with their icons and counts.</summary>
+public sealed class WorkshopAlchemyView : WorkshopModeView
 {
     private const string EmptyAlchemySlot = "空\n点击选择";
 
@@ -21,11 +22,21 @@ public sealed partial class WorkshopPopupView
     private readonly List<Text> _alchemySlotQuantityTexts = [];
     private Text? _alchemySummaryText;
 
-    private bool HasAlchemyReferences =>
+    internal WorkshopAlchemyView(WorkshopPopupView popup)
+        : base(popup, WorkshopNames.AlchemyArea)
+    {
+        Model = new WorkshopAlchemyModel(popup.Game, popup.Frame, popup.Feedback);
+    }
+
+    public WorkshopAlchemyModel Model { get; }
+
+    internal override WorkshopReads Reads => WorkshopReads.Equipment | WorkshopReads.EquipmentMaterials | WorkshopReads.Materials;
+
+    public override bool HasReferences =>
         _alchemySlotButtons.Count == WorkshopAlchemyModel.SlotCount && _alchemySlotIcons.Count == WorkshopAlchemyModel.SlotCount
         && _alchemySlotQuantityTexts.Count == WorkshopAlchemyModel.SlotCount && _alchemySummaryText is not null;
 
-    private void BuildAlchemyGroup(RectTransform group)
+    private protected override void BuildGroup(RectTransform group)
     {
         _alchemySummaryText = CreateText(WorkshopNames.AlchemyPreview, group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.30f, 0.16f, 0.07f, 1f));
         Fraction(_alchemySummaryText.Transform, 0.08f, 0.78f, 0.92f, 0.88f);
@@ -44,62 +55,37 @@ public sealed partial class WorkshopPopupView
         }
     }
 
-    /// <summary>The nine-slot grid of removal and alchemy: 408 units square, bottom centre 82 units up.</summary>
-    private static RectTransform BuildNineGrid(string name, RectTransform group)
-    {
-        var grid = Node(name, group);
-        grid.AnchorMin = grid.AnchorMax = new Vector2(0.5f, 0f);
-        grid.Pivot = new Vector2(0.5f, 0f);
-        grid.AnchoredPosition = new Vector2(0f, 82f);
-        grid.SizeDelta = new Vector2(408f, 408f);
-        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(128f, 128f);
-        layout.Spacing = new Vector2(12f, 12f);
-        layout.Constraint = GridConstraint.FixedColumnCount;
-        layout.ConstraintCount = 3;
-        layout.ChildAlignment = TextAnchor.LowerCenter;
-        return grid;
-    }
-
     public void HandleAlchemySlotClicked(int index)
     {
-        if (!_alchemy.HandleSlot(index))
+        if (!Model.HandleSlot(index))
         {
-            if (_frame.Mode == WorkshopMode.Alchemy)
+            if (Frame.Mode == WorkshopMode.Alchemy)
             {
-                Refresh();
+                Popup.Refresh();
             }
 
             return;
         }
 
-        if (_openAlchemySelection is not null)
+        if (Popup.OpenAlchemySelection is not null)
         {
-            _openAlchemySelection();
+            Popup.OpenAlchemySelection();
             return;
         }
 
-        _alchemy.AppendFirstAvailable();
-        Refresh();
+        Model.AppendFirstAvailable();
+        Popup.Refresh();
     }
 
-    private void SelectAlchemyFill(int index)
+    internal override void Redraw()
     {
-        _frame.CloseDropdowns();
-        _alchemy.AutoFill((WorkshopAlchemyFillCategory)index);
-        Refresh();
-    }
-
-    private void RefreshAlchemy()
-    {
-        _alchemy.Prune();
-        _infoText!.FontSize = 30;
-        _executeText!.Value = "炼金";
-        _executeButton!.Interactable = _alchemy.Selections.Count > 0;
+        Model.Prune();
+        InfoText.FontSize = 30;
+        ExecuteText.Value = "炼金";
+        ExecuteButton.Interactable = Model.Selections.Count > 0;
         _alchemySummaryText!.Value = string.Empty;
         _alchemySummaryText.GameObject.SetActive(false);
-        _infoText.Value = _alchemy.Info;
-        RefreshDropdownOptionVisuals(_alchemyFillOptions, (int)_alchemy.FillCategory);
+        InfoText.Value = Model.Info;
         for (var i = 0; i < _alchemySlotButtons.Count; i++)
         {
             var icon = _alchemySlotIcons[i];
@@ -107,9 +93,9 @@ public sealed partial class WorkshopPopupView
             MaterialQuantityLabelCatalog.SetValue(_alchemySlotQuantityTexts[i], string.Empty, Color.White);
             _alchemySlotButtons[i].Interactable = true;
             var quality = EquipmentRarity.Common;
-            if (i < _alchemy.Selections.Count)
+            if (i < Model.Selections.Count)
             {
-                var selection = _alchemy.Selections[i];
+                var selection = Model.Selections[i];
                 var (sprite, name, rarity) = ResolveAlchemyDisplay(selection);
                 quality = rarity;
                 ShowIcon(icon, sprite);
@@ -141,20 +127,14 @@ public sealed partial class WorkshopPopupView
     {
         switch (selection.Kind)
         {
-            case WorkshopAlchemyItemKind.InventoryMaterial when _game.Database.Materials.TryGetValue(selection.ItemId, out var config):
+            case WorkshopAlchemyItemKind.InventoryMaterial when Game.Database.Materials.TryGetValue(selection.ItemId, out var config):
                 return (CraftingMaterialSprite(config), config.DisplayName, config.Quality);
-            case WorkshopAlchemyItemKind.EquipmentMaterial when EquipmentService.FindMaterial(_game.State, selection.ItemId) is { } material:
-                return (_art?.GetEquipmentMaterialIcon(material.ConfigId), material.DisplayName, material.Quality);
-            case WorkshopAlchemyItemKind.Equipment when EquipmentService.FindInstance(_game.State.StarterMercenary, selection.ItemId) is { } item:
+            case WorkshopAlchemyItemKind.EquipmentMaterial when EquipmentService.FindMaterial(Game.State, selection.ItemId) is { } material:
+                return (Art?.GetEquipmentMaterialIcon(material.ConfigId), material.DisplayName, material.Quality);
+            case WorkshopAlchemyItemKind.Equipment when EquipmentService.FindInstance(Game.State.StarterMercenary, selection.ItemId) is { } item:
                 return (GetEquipmentIcon(item), item.DisplayName, item.Rarity);
             default:
                 return (null, "物品", EquipmentRarity.Common);
         }
     }
-
-    /// <summary>The item's picture from the art catalog, by its template.</summary>
-    private Sprite? GetEquipmentIcon(EquipmentInstanceState item) =>
-        _game.Database.Equipment.TryGetValue(item.ConfigId, out var config)
-            ? _art?.GetEquipmentIcon(config.Id, config.RequiredLevel, config.IsLootTemplate)
-            : null;
 }
