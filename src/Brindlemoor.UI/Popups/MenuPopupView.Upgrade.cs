@@ -406,8 +406,11 @@ public sealed partial class MenuPopupView
         Sized(icon.GameObject, 58f);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        // Cream on the light row plate reads only with the dark outline of the other panel texts.
-        var name = WithOutline(UpgradeText(nameName, row.Transform, 29, TextAnchor.MiddleLeft, RowText));
+        // The row plate's picture is cream: its name is dark ink there. Only the plain fallback plate is
+        // dark wood, where the cream text with its rim reads.
+        var name = _art?.DrinkUpgradeRequirementRow?.Sprite is null
+            ? WithOutline(UpgradeText(nameName, row.Transform, 29, TextAnchor.MiddleLeft, RowText))
+            : UiKit.InkOnParchment(UpgradeText(nameName, row.Transform, 29, TextAnchor.MiddleLeft, BenefitText));
         Sized(name.GameObject, flexibleWidth: 1f);
         var count = WithOutline(UpgradeText(countName, row.Transform, 29, TextAnchor.MiddleRight, Color.White));
         Sized(count.GameObject, countWidth);

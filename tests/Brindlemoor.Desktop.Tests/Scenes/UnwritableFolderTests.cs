@@ -1,6 +1,7 @@
 using Brindlemoor.Desktop.Scenes;
 using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Engine;
+using Brindlemoor.UI.Login;
 using Brindlemoor.UI.Shell;
 
 namespace Brindlemoor.Desktop.Tests.Scenes;
@@ -19,10 +20,11 @@ public sealed class UnwritableFolderTests : IDisposable
         using var folder = ScratchMount.ReadOnlyFolderKeepingTheLock(DataFolderLock.FileName);
         var data = Path.Combine(folder.Path, "data");
         using var game = GameWindow.OpenGame(data, input: true);
-        Assert.True(game.Said(PreferenceStore.SaveFailedLog), game.Output);
 
+        // The start's agreement record is written on a worker; its failure is said when the press waits for it.
         Journeys.SignIn(game);
         game.WaitForLine(GameplayScene.ReadyLog + "scene=SampleScene", GameWindow.ReadyTimeout);
+        Assert.True(game.Said(LoginSceneController.AgreementWriteFailedLog), game.Output);
         game.WaitForLine(MainGameBootstrapModel.SaveProblemLog + "FolderNotWritable");
         game.Screenshot(Path.Combine(_dir, "play.png"));
 

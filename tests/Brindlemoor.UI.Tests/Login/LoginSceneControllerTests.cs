@@ -129,10 +129,12 @@ public sealed class LoginSceneControllerTests : IDisposable
         File.WriteAllText(folder, "in the way");
         _f.Start();
 
-        Assert.True(_f.Log.Contains(PreferenceStore.SaveFailedLog), string.Join("\n", _f.Log.Lines));
         Assert.True(_f.Find<Toggle>(LoginNames.AgreementToggle).IsOn);
         _f.PressLogin();
         _f.Frames(3);
+
+        // The start's record goes to a worker: its failure is said once the press has waited for it.
+        Assert.True(_f.Log.Contains(LoginSceneController.AgreementWriteFailedLog), string.Join("\n", _f.Log.Lines));
 
         Assert.Contains("sync player-1", _f.Platform.Calls);
         Assert.Equal(LoginSceneController.DefaultGameSceneName, _f.ActiveScene);
