@@ -1,7 +1,7 @@
 using Brindlemoor.Data;
 using Brindlemoor.Runtime;
-using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Runtime.Game;
 
 namespace Brindlemoor.Fixtures;
 

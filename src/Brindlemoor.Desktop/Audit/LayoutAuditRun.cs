@@ -372,7 +372,7 @@ internal static class AuditScreens
         ["battle"] = (view, _) => Focus(view, battle: true),
         ["guide"] = (view, _) =>
         {
-            view.ShowFirstOnboardingDialogue();
+            view.FirstPlayGuide.ShowDialogue();
             return true;
         },
         ["talents"] = (view, _) =>
@@ -464,7 +464,7 @@ internal static class AuditScreens
         },
         ["invite"] = (view, _) =>
         {
-            if (view.EnsureCommunityInvitePopup() is not { } invite)
+            if (view.CommunityInvite.EnsurePopup() is not { } invite)
             {
                 return false;
             }

@@ -64,8 +64,8 @@ public sealed partial class MainGameView
         tavern.OffsetMin = Vector2.Zero;
         tavern.OffsetMax = new Vector2(0f, -BattlePanelHeight);
 
-        BuildWorldChestArea(canvas, includeTravelingMerchant: true);
-        BuildLootNoticeArea(canvas);
+        WorldChests.Build(canvas, includeTravelingMerchant: true);
+        LootNoticeArea.Build(canvas);
         BuildSceneModeSwitch(canvas, battle);
         UiFactory.EnsureEventSystem();
         return canvas;
