@@ -1,7 +1,9 @@
 using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Merchant;
 using Brindlemoor.UI.Merchant;
 using Brindlemoor.UI.Popups;
+using Brindlemoor.UI.Shell.Popups;
 
 namespace Brindlemoor.UI.Shell.Presenters;
 
@@ -73,17 +75,20 @@ public sealed class WarehouseFullPromptPresenter
             return;
         }
 
-        if (_popup is null)
-        {
-            _popup = new WarehouseFullPopupView(ui, _view.ArtCatalog, parent, () => popups.Close(Key), OpenExpansionRewards);
-            popups.Register(Key, _popup.Root, null, dismissOnBackdrop: true);
-        }
-
-        _popup.Refresh(game);
+        var popup = _popup ?? CreatePopup(ui, parent, popups);
+        popup.Refresh(game);
         if (popups.Push(Key))
         {
             _model.RecordShown(offer, pages, level);
         }
+    }
+
+    // Made apart from the check: a lambda over the check's locals would cost a closure on every frame.
+    private WarehouseFullPopupView CreatePopup(UiFactory ui, RectTransform parent, PopupCoordinator popups)
+    {
+        _popup = new WarehouseFullPopupView(ui, _view.ArtCatalog, parent, () => popups.Close(Key), OpenExpansionRewards);
+        popups.Register(Key, _popup.Root, null, dismissOnBackdrop: true);
+        return _popup;
     }
 
     /// <summary>Opens the merchant alone, on its brewing capacity page for a capacity offer, else on its warehouse rewards.</summary>
