@@ -112,11 +112,10 @@ public sealed partial class MainGameView
 
     /// <summary>
     /// A page root bound by a page family, with the refresh that redraws it, the callback run when it
-    /// closes and whether a tap on its backdrop closes it; <paramref name="needsRefresh"/> lets the
-    /// throttled pass skip a page whose content did not change.
+    /// closes and whether a tap on its backdrop closes it. Registered with the coordinator at binding.
     /// </summary>
-    public void AttachPage(string key, GameObject? root, Action? refresh, Action? closed = null, bool backdropCloses = true, Func<bool>? needsRefresh = null) =>
-        _pages.Attach(key, root, refresh, closed, backdropCloses, needsRefresh);
+    public void AttachPage(string key, GameObject? root, Action? refresh, Action? closed = null, bool backdropCloses = true) =>
+        _pages.Attach(key, root, refresh, closed, backdropCloses);
 
     /// <summary>The scene views and popup views the main view owns; the families create them while binding.</summary>
     public void AttachViews(IMainViewScene? tavern = null, IMainViewScene? battle = null, IMainViewScene? topDownBattle = null,
@@ -356,8 +355,7 @@ public sealed partial class MainGameView
 
         field = view;
         var closed = key == PageKeys.Workshop && view is IResettablePopup resettable ? resettable.ResetState : (Action?)null;
-        var needsRefresh = view is IChangeDrivenPopup changeDriven ? () => changeDriven.NeedsRefresh : (Func<bool>?)null;
-        AttachPage(key, view.Root, view.Refresh, closed, needsRefresh: needsRefresh);
+        AttachPage(key, view.Root, view.Refresh, closed);
     }
 
     private void TogglePopupView(string key, IMainViewPopup? view, Action? onOpened)

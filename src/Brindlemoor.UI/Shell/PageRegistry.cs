@@ -14,12 +14,8 @@ public sealed class PageRegistry
     private readonly Dictionary<string, AttachedPage> _pages = new(StringComparer.Ordinal);
     private PopupCoordinator? _popups;
 
-    /// <summary>
-    /// A page root with its refresh and closed callback. <paramref name="needsRefresh"/>, when given, is
-    /// asked before the throttled pass redraws the open page, so a page that knows its content did
-    /// not change is left alone; opening a page always redraws it.
-    /// </summary>
-    public void Attach(string key, GameObject? root, Action? refresh, Action? closed = null, bool backdropCloses = true, Func<bool>? needsRefresh = null)
+    /// <summary>A page root with its refresh and closed callback; no root detaches the key.</summary>
+    public void Attach(string key, GameObject? root, Action? refresh, Action? closed = null, bool backdropCloses = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         if (root is null)
@@ -28,7 +24,7 @@ public sealed class PageRegistry
             return;
         }
 
-        _pages[key] = new AttachedPage(root, refresh, closed, backdropCloses, needsRefresh);
+        _pages[key] = new AttachedPage(root, refresh, closed, backdropCloses);
         _popups?.Register(key, root, closed, backdropCloses);
     }
 
@@ -70,15 +66,12 @@ public sealed class PageRegistry
         }
     }
 
-    /// <summary>
-    /// The throttled pass: the void warehouse when it is shown, then the first shown page in the fixed
-    /// order and no other, each only when it has no opinion or says it needs it.
-    /// </summary>
+    /// <summary>The throttled pass: the void warehouse when it is shown, then the first shown page in the fixed order and no other.</summary>
     public void RefreshOpen()
     {
         if (TryGet(PageKeys.VoidWarehouse, out var voidWarehouse) && voidWarehouse.Root.ActiveSelf)
         {
-            voidWarehouse.RefreshIfNeeded();
+            voidWarehouse.Refresh?.Invoke();
         }
 
         // Indexed: a foreach over the read-only list would box its enumerator each pass.
@@ -87,7 +80,7 @@ public sealed class PageRegistry
         {
             if (TryGet(order[i], out var page) && page.Root.ActiveSelf)
             {
-                page.RefreshIfNeeded();
+                page.Refresh?.Invoke();
                 return;
             }
         }
@@ -95,22 +88,4 @@ public sealed class PageRegistry
 }
 
 /// <summary>A page root bound by a page family, as the registry holds it.</summary>
-public sealed record AttachedPage(GameObject Root, Action? Refresh, Action? Closed, bool BackdropCloses, Func<bool>? NeedsRefresh)
-{
-    public void RefreshIfNeeded()
-    {
-        if (NeedsRefresh is null || NeedsRefresh())
-        {
-            Refresh?.Invoke();
-        }
-    }
-}
-
-/// <summary>
-/// A popup view that knows whether what it shows changed since it last drew; the main screen's
-/// throttled pass redraws it only then.
-/// </summary>
-public interface IChangeDrivenPopup
-{
-    bool NeedsRefresh { get; }
-}
+public sealed record AttachedPage(GameObject Root, Action? Refresh, Action? Closed, bool BackdropCloses);
