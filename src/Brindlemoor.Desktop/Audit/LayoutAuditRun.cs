@@ -384,7 +384,7 @@ internal static class AuditScreens
         },
         ["guide"] = (view, _) =>
         {
-            view.ShowFirstOnboardingDialogue();
+            view.FirstPlayGuide.ShowDialogue();
             return true;
         },
         ["talents"] = (view, _) =>
@@ -516,7 +516,7 @@ internal static class AuditScreens
         },
         ["invite"] = (view, _) =>
         {
-            if (view.EnsureCommunityInvitePopup() is not { } invite)
+            if (view.CommunityInvite.EnsurePopup() is not { } invite)
             {
                 return false;
             }

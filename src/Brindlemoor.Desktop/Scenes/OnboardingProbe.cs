@@ -33,9 +33,9 @@ internal sealed class OnboardingProbe : Behaviour
         }
 
         var state = game.State;
-        var target = view.FirstOnboardingPointerRoot is { ActiveInHierarchy: true } ? view.FirstOnboardingArrowTarget
-            : view.TravelingMerchantOnboardingPointerRoot is { ActiveInHierarchy: true } ? view.TravelingMerchantEntry?.Transform : null;
-        var screen = view.FirstOnboardingDialogueRoot is { ActiveInHierarchy: true } || view.TravelingMerchantOnboardingDialogueRoot is { ActiveInHierarchy: true }
+        var target = view.FirstPlayGuide.PointerRoot is { ActiveInHierarchy: true } ? view.FirstPlayGuide.ArrowTarget
+            : view.MerchantGuide.PointerRoot is { ActiveInHierarchy: true } ? view.WorldChests.TravelingMerchantEntry?.Transform : null;
+        var screen = view.FirstPlayGuide.DialogueRoot is { ActiveInHierarchy: true } || view.MerchantGuide.DialogueRoot is { ActiveInHierarchy: true }
             ? "dialogue" : target is not null ? "pointer" : "none";
         // Worded only when something in it moved: the probe runs every frame of play.
         var said = (state.OnboardingStep, screen, target?.Name, state.ManualControlOnboardingCompleted);

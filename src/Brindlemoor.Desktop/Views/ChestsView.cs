@@ -28,7 +28,7 @@ internal static class ChestsView
 /// <summary>Prepares the preview once the game is loaded and says what the bar does, for the window tests.</summary>
 internal sealed class ChestsViewProbe : Behaviour
 {
-    private readonly bool[] _reported = new bool[MainGameView.WorldChestTypeCount];
+    private readonly bool[] _reported = new bool[WorldChestBarModel.TypeCount];
     private BrindlemoorGame? _game;
     private string _stored = string.Empty;
     private int _lines;
@@ -94,7 +94,7 @@ internal sealed class ChestsViewProbe : Behaviour
     /// <summary>A chest button is reported as a target the first time it shows.</summary>
     private void ReportButtons(MainGameView view)
     {
-        var buttons = view.WorldChestButtons;
+        var buttons = view.WorldChests.Buttons;
         for (var k = 0; k < buttons.Count && k < _reported.Length; k++)
         {
             if (_reported[k] || !buttons[k].GameObject.ActiveInHierarchy)
@@ -110,7 +110,7 @@ internal sealed class ChestsViewProbe : Behaviour
 
     private void ReportOpening(MainGameView view, BrindlemoorGame game)
     {
-        var opening = view.WorldChestOpeningId;
+        var opening = view.WorldChests.OpeningId;
         if (opening == _opening)
         {
             return;
@@ -131,18 +131,18 @@ internal sealed class ChestsViewProbe : Behaviour
 
     private void ReportNotices(MainGameView view)
     {
-        var added = view.LootNotices.AddedCount;
+        var added = view.LootNoticeArea.Model.AddedCount;
         if (added != _lines)
         {
             _lines = added;
-            Log.Info(ChestsView.LogTag + "Loot notice: " + view.LootNotices.CollapsedLine);
+            Log.Info(ChestsView.LogTag + "Loot notice: " + view.LootNoticeArea.Model.CollapsedLine);
         }
 
-        var shown = view.RareEquipmentRewardReveal?.IsShown == true;
+        var shown = view.LootNoticeArea.Reveal?.IsShown == true;
         if (shown != _revealShown)
         {
             _revealShown = shown;
-            Log.Info(ChestsView.LogTag + (shown ? "Reveal shown: " + view.RareEquipmentRewardReveal!.ItemNameText?.Value : "Reveal closed."));
+            Log.Info(ChestsView.LogTag + (shown ? "Reveal shown: " + view.LootNoticeArea.Reveal!.ItemNameText?.Value : "Reveal closed."));
         }
     }
 

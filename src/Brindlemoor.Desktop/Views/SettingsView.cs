@@ -72,10 +72,10 @@ internal sealed class SettingsViewDriver : Behaviour
 
             _view = view;
             SignInCloud();
-            ViewTargets.Mark(view.SettingsEntryButton!.Transform, "SettingsEntry");
-            ViewTargets.Mark(view.ManualCloudUploadButton!.Transform, "Upload");
+            ViewTargets.Mark(view.SettingsPopup.EntryButton!.Transform, "SettingsEntry");
+            ViewTargets.Mark(view.CloudUpload.Button!.Transform, "Upload");
             ViewTargets.Report(canvas.GameObject, GameObject.World.Screen.Height);
-            if (InviteReceipt is { } receipt && view.EnsureCommunityInvitePopup() is { } invite)
+            if (InviteReceipt is { } receipt && view.CommunityInvite.EnsurePopup() is { } invite)
             {
                 if (receipt)
                 {
@@ -107,7 +107,7 @@ internal sealed class SettingsViewDriver : Behaviour
         var line = "music=" + SettingsPopupPresenter.FormatVolumePercent(BrindlemoorAudio.MusicVolume) + (BrindlemoorAudio.MusicEnabled ? " on" : " off")
             + " effects=" + SettingsPopupPresenter.FormatVolumePercent(BrindlemoorAudio.SoundEffectVolume) + (BrindlemoorAudio.SoundEffectsEnabled ? " on" : " off")
             + " awake=" + (MainGameBootstrap.KeepScreenAwake ? "on" : "off")
-            + " upload=" + _view.ManualCloudUploadButtonText?.Value;
+            + " upload=" + _view.CloudUpload.ButtonText?.Value;
         if (line != _last)
         {
             _last = line;
@@ -135,15 +135,15 @@ internal sealed class SettingsViewDriver : Behaviour
             }
         }
 
-        var shown = _view.CloudSaveNotice is { IsShown: true };
+        var shown = _view.CloudUpload.Notice is { IsShown: true };
         if (shown != _noticeShown)
         {
             _noticeShown = shown;
-            if (shown && _view.CloudSaveNotice!.CloseButton is { } close)
+            if (shown && _view.CloudUpload.Notice!.CloseButton is { } close)
             {
                 ViewTargets.Mark(close.Transform, "NoticeClose");
-                ViewTargets.Report(_view.CloudSaveNotice.GameObject, GameObject.World.Screen.Height);
-                Log.Info(SettingsView.NoticeLine + _view.CloudSaveNotice.Title?.Value);
+                ViewTargets.Report(_view.CloudUpload.Notice.GameObject, GameObject.World.Screen.Height);
+                Log.Info(SettingsView.NoticeLine + _view.CloudUpload.Notice.Title?.Value);
             }
         }
     }
@@ -165,12 +165,12 @@ internal sealed class SettingsViewDriver : Behaviour
             }
         }
 
-        if (SceneObjectLookup.FindDescendant(view.SettingsRoot!.Transform, SettingsNames.Close) is { } close)
+        if (SceneObjectLookup.FindDescendant(view.SettingsPopup.Root!.Transform, SettingsNames.Close) is { } close)
         {
             ViewTargets.Mark(close, "SettingsClose");
         }
 
-        ViewTargets.Report(view.SettingsRoot!, World.Current.Screen.Height);
+        ViewTargets.Report(view.SettingsPopup.Root!, World.Current.Screen.Height);
     }
 
     /// <summary>The login signs the cloud save in; this preview skips the login, so it does the same for the default account.</summary>

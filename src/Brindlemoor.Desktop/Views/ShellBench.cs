@@ -84,7 +84,7 @@ internal static class ShellBench
 
         // A rare item's reveal waits for the player's tap over everything; the player dismisses it
         // before going on, so a screen is measured without it.
-        view.RareEquipmentRewardReveal?.HideImmediate();
+        view.LootNoticeArea.Reveal?.HideImmediate();
         view.SceneModeSwitch?.SetBattleFocused(screen == "battle");
         switch (screen)
         {
@@ -115,7 +115,7 @@ internal static class ShellBench
         ArgumentNullException.ThrowIfNull(game);
         var tavern = game.Tavern;
         return string.Create(CultureInfo.InvariantCulture,
-            $"popup {view.Popups?.ActiveKey ?? "-"}, reward reveal {(view.RareEquipmentRewardReveal?.GameObject.ActiveSelf == true ? "shown" : "hidden")}, battle focus {(view.SceneModeSwitch?.BattleFocused == true ? "on" : "off")}, queue {tavern.CustomerQueueCount}/{tavern.GetCustomerQueueCapacity()}, seated {tavern.GetTableCustomers().Count}, formation {game.Formation.CountMembers()}, enemies {game.Combat.GetCurrentEnemyCount()}, warehouse {WarehouseCapacity.GetOccupiedSlotCount(game.Database, game.State)}/{WarehouseCapacity.GetSlotCapacity(game.Database, game.State)}");
+            $"popup {view.Popups?.ActiveKey ?? "-"}, reward reveal {(view.LootNoticeArea.Reveal?.GameObject.ActiveSelf == true ? "shown" : "hidden")}, battle focus {(view.SceneModeSwitch?.BattleFocused == true ? "on" : "off")}, queue {tavern.CustomerQueueCount}/{tavern.GetCustomerQueueCapacity()}, seated {tavern.GetTableCustomers().Count}, formation {game.Formation.CountMembers()}, enemies {game.Combat.GetCurrentEnemyCount()}, warehouse {WarehouseCapacity.GetOccupiedSlotCount(game.Database, game.State)}/{WarehouseCapacity.GetSlotCapacity(game.Database, game.State)}");
     }
 }
 

@@ -5,46 +5,16 @@ using static Brindlemoor.UI.UiKit;
 
 namespace Brindlemoor.UI.Shell;
 
-// The builders reach the factory through these, so an authored screen and a code-built one are made
-// by the same calls; they add nothing to the factory's own.
+// The builders make their objects through the screen's one factory, so an authored screen and a
+// code-built one are made by the same calls.
 public sealed partial class MainGameView
 {
-
     private static readonly Color MercenaryProgressPanelColor = new(0.08f, 0.08f, 0.11f, 0.76f);
     private static readonly Color MercenaryProgressSkillColor = new(0.86f, 0.9f, 1f, 1f);
     private static readonly Color MercenaryProgressEquipmentColor = new(0.88f, 0.95f, 0.9f, 1f);
 
     /// <summary>The screen's factory, made on first use for builders that run before the view initialises.</summary>
     internal UiFactory Factory => _ui ??= new UiFactory(Font.Default);
-
-    public GameObject CreatePanel(string name, RectTransform? parent, Color color) => Factory.CreatePanel(name, parent, color);
-
-    public Text CreateText(string name, RectTransform? parent, int fontSize, FontStyle style, TextAnchor anchor, Color color) =>
-        Factory.CreateText(name, parent, fontSize, style, anchor, color);
-
-    public Button CreateButton(string name, RectTransform? parent, string label, Color color, Action? onClick) =>
-        Factory.CreateButton(name, parent, label, color, onClick);
-
-    public GameObject CreateRow(string name, RectTransform? parent, float spacing) => Factory.CreateRow(name, parent, spacing);
-
-    public Button CreateSkillNodeButton(string name, RectTransform? parent, Color color, out Text labelText) =>
-        Factory.CreateSkillNodeButton(name, parent, color, out labelText);
-
-    public Sprite GetSkillNodeSprite() => Factory.GetSkillNodeSprite();
-
-    public Button CreateSquareMenuButton(string name, RectTransform? parent, string label, Color color, Action? onClick) =>
-        Factory.CreateSquareMenuButton(name, parent, label, color, onClick);
-
-    public Image CreateProgressBar(string name, RectTransform? parent, Color backgroundColor, Color fillColor, out Image fill) =>
-        Factory.CreateProgressBar(name, parent, backgroundColor, fillColor, out fill);
-
-    public Image CreateSceneProgressBar(string name, RectTransform? parent, Vector2 anchorMin, Vector2 anchorMax, Color backgroundColor, Color fillColor, out Image fill) =>
-        Factory.CreateSceneProgressBar(name, parent, anchorMin, anchorMax, backgroundColor, fillColor, out fill);
-
-    public static void EnsureEventSystem() => UiFactory.EnsureEventSystem();
-
-    public Button CreateIconMenuButton(string name, RectTransform? parent, string label, Sprite? icon, Sprite? labelButtonSprite, Action? onClick) =>
-        Factory.CreateIconMenuButton(name, parent, label, icon, labelButtonSprite, onClick);
 
     /// <summary>
     /// Another arrangement of the same entries: the mercenary's attribute, skill and equipment lines on
@@ -53,7 +23,7 @@ public sealed partial class MainGameView
     public RectTransform BuildMercenaryProgressPanel(RectTransform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var panel = CreatePanel(ShellNames.MercenaryProgressPanel, parent, MercenaryProgressPanelColor).Transform;
+        var panel = Factory.CreatePanel(ShellNames.MercenaryProgressPanel, parent, MercenaryProgressPanelColor).Transform;
         Layout(panel.GameObject).PreferredHeight = 286f;
         var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(18, 18, 12, 12);
@@ -70,7 +40,7 @@ public sealed partial class MainGameView
 
         void AddLine(string name, int size, FontStyle style, Color color, float height)
         {
-            var text = CreateText(name, panel, size, style, TextAnchor.MiddleLeft, color);
+            var text = Factory.CreateText(name, panel, size, style, TextAnchor.MiddleLeft, color);
             Layout(text.GameObject).PreferredHeight = height;
         }
 

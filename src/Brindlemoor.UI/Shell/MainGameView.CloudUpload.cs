@@ -5,18 +5,12 @@ using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Shell;
 
-// The manual cloud upload is presented by CloudUploadPresenter; the screen keeps its names and forwards them.
+// The manual cloud upload is presented by CloudUploadPresenter; callers reach it through CloudUpload.
 public sealed partial class MainGameView
 {
     private CloudUploadPresenter? _cloudUpload;
 
     public CloudUploadPresenter CloudUpload => _cloudUpload ??= new CloudUploadPresenter(this);
-
-    public Button? ManualCloudUploadButton => CloudUpload.Button;
-
-    public Text? ManualCloudUploadButtonText => CloudUpload.ButtonText;
-
-    public CloudSaveNoticePopup? CloudSaveNotice => CloudUpload.Notice;
 
     public void BindManualCloudSaveControls(RectTransform? canvas) => CloudUpload.Bind(canvas);
 

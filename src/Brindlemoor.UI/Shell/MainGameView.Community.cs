@@ -4,8 +4,8 @@ using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Shell;
 
-// The community invite lives in its presenter; the view keeps the names the rest of the screen calls
-// and passes the application's focus and pause on to it.
+// The community invite lives in its presenter, reached through CommunityInvite; the view passes the
+// application's focus and pause on to it.
 public sealed partial class MainGameView
 {
     public const string CommunityInviteKey = "酒馆好友邀请";
@@ -19,18 +19,6 @@ public sealed partial class MainGameView
     public Func<bool>? OnboardingOverlayVisible { get; set; }
 
     public CommunityInvitePresenter CommunityInvite => _communityInvite ??= new CommunityInvitePresenter(this, () => _refreshScheduler?.ForceAll());
-
-    public CommunityInvitePopupView? CommunityInvitePopup => CommunityInvite.Popup;
-
-    public bool IsCommunityProfileCurrent => CommunityInvite.IsProfileCurrent;
-
-    public void InitializeCommunityInvite() => CommunityInvite.Initialize();
-
-    public void UpdateCommunityForeground() => CommunityInvite.UpdateForeground();
-
-    public void UpdateCommunityInvite() => CommunityInvite.Update();
-
-    public CommunityInvitePopupView? EnsureCommunityInvitePopup() => CommunityInvite.EnsurePopup();
 
     public void BeginCommunityGroupVisit() => CommunityInvite.BeginGroupVisit();
 

@@ -1,17 +1,9 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
-using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime;
-using Brindlemoor.Runtime.Stages;
-using Brindlemoor.Runtime.Tavern;
-using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell.Audio;
-using Brindlemoor.UI.Shell.Items;
 using Brindlemoor.UI.Shell.Popups;
-using static Brindlemoor.UI.UiKit;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Shell;
 
@@ -19,16 +11,14 @@ namespace Brindlemoor.UI.Shell;
 // battle refresh, the hidden data texts at most 10 times a second and the open page at most 5.
 public sealed partial class MainGameView
 {
-    public const string Separator = "  |  ";
-    public const string NoMercenaryText = "未获得佣兵：请先在天赋中激活初始佣兵";
+    private TavernHudPresenter? _hud;
+    private EntryRedDotPresenter? _redDots;
 
-    private static readonly Vector2 EntryRedDotOffset = new(-30f, -35f);
+    /// <summary>The hidden data texts the frame keeps up to date.</summary>
+    public TavernHudPresenter Hud => _hud ??= new TavernHudPresenter(() => _game);
 
-    // The frame's texts are worded into this one builder and set only when they differ, so a value
-    // that stayed the same costs no string.
-    private readonly StringBuilder _wording = new(512);
-    private readonly Dictionary<(string?, EquipmentRarity), string> _colorizedEquipmentNames = [];
-    private AttributeLine _attributeLine;
+    /// <summary>The menu and attribute entries' red dots.</summary>
+    public EntryRedDotPresenter RedDots => _redDots ??= new EntryRedDotPresenter(() => _game);
 
     protected override void Update()
     {
@@ -52,11 +42,11 @@ public sealed partial class MainGameView
 
         var unscaled = GameObject.World.Time.UnscaledDeltaTime;
         _refreshScheduler.Advance(unscaled);
-        UpdateLootNotice(unscaled);
-        UpdateWorldChestAutoOpenNotice(unscaled);
+        LootNoticeArea.Update(unscaled);
+        WorldChests.UpdateNotice(unscaled);
         Refresh();
         UpdateOnboarding();
-        UpdateCommunityInvite();
+        CommunityInvite.Update();
     }
 
     public void Refresh()
@@ -67,79 +57,25 @@ public sealed partial class MainGameView
             return;
         }
 
-        var state = game.State;
         RefreshVoidWarehouseAccess();
         _travelingMerchantPopup?.Tick();
-        BrindlemoorAudio.EnsureAmbience(state.CurrentMapId);
+        BrindlemoorAudio.EnsureAmbience(game.State.CurrentMapId);
         _tavernScene?.Refresh(GameObject.World.Time.DeltaTime);
-        RefreshCustomer();
-        RefreshBrew();
+        Hud.RefreshCustomer();
+        Hud.RefreshBrew();
         RefreshBattle();
 
         if (_refreshScheduler.ConsumeStaticRefresh())
         {
-            RefreshMenuUpgradeRedDots();
-            SetText(_coinsText, Number(Word("金币："), state.Coins, "#,0"));
-            SetText(_mapText, AppendCurrentStageLabel(Word(string.Empty)));
-            SetText(_materialsText, AppendMaterialSummary(Word("材料：")));
-            SetText(_drinksText, AppendDrinkSummary(Word("饮品：")));
-            RefreshProgression();
-            SetText(_autoBrewButtonText, game.Tavern.AutoBrewEnabled ? "自动：开" : "自动：关");
-            SetText(_brewSpeedButtonText, Number(Word("酿造升级\n"), game.GetBrewSpeedUpgradeCost()).Append("金币"));
-            SetText(_attackButtonText, Number(Word("攻击升级\n"), game.GetMercenaryAttackUpgradeCost()).Append("金币"));
-            SetText(_tavernEventText, game.Tavern.LastEvent);
+            RedDots.RefreshMenuUpgrade();
+            RedDots.RefreshAttributeEntry();
+            Hud.RefreshTexts();
         }
 
         if (_refreshScheduler.ConsumePopupRefresh())
         {
             RefreshOpenPopup();
         }
-    }
-
-    public void RefreshCustomer()
-    {
-        var tavern = _game?.Tavern;
-        if (tavern is null)
-        {
-            return;
-        }
-
-        var count = tavern.CustomerQueueCount;
-        var capacity = tavern.GetCustomerQueueCapacity();
-        if (Component.IsAlive(_customerFill))
-        {
-            _customerFill!.FillAmount = capacity > 0 ? Math.Clamp((float)count / capacity, 0f, 1f) : 0f;
-        }
-
-        if (!Component.IsAlive(_customerText))
-        {
-            return;
-        }
-
-        var text = Number(Number(Word("顾客队列："), count).Append('/'), capacity);
-        var current = tavern.CurrentCustomer;
-        if (current is not null)
-        {
-            text.Append("，队首").Append(current.DisplayName);
-            _ = current.Recipe is { } recipe ? text.Append("想要").Append(recipe.DisplayName) : text.Append(current.Phase == CustomerPhase.Ordering ? "正在点单" : "正在进场");
-        }
-
-        SetText(_customerText, text);
-    }
-
-    public void RefreshBrew()
-    {
-        var brew = _game?.Tavern.ActiveBrew;
-        if (brew is null)
-        {
-            SetText(_brewText, "酿造：空闲");
-            SetFill(_brewFill, 0f);
-            return;
-        }
-
-        var remaining = (int)MathF.Ceiling(Math.Max(brew.RemainingSeconds, 0f));
-        SetText(_brewText, Number(Word("酿造：").Append(brew.Recipe.DisplayName).Append("  "), remaining).Append("秒"));
-        SetFill(_brewFill, brew.DurationSeconds > 0f ? Math.Clamp(1f - (brew.RemainingSeconds / brew.DurationSeconds), 0f, 1f) : 0f);
     }
 
     public void RefreshBattle()
@@ -157,299 +93,25 @@ public sealed partial class MainGameView
     {
         ResetBattleVisualState?.Invoke();
         RefreshBattle();
-        SetText(_mapText, GetCurrentStageLabel());
+        Hud.RefreshStageLabel();
     }
 
     /// <summary>Forgets the side battle's presentation after a stage change; set by the battle view.</summary>
     public Action? ResetBattleVisualState { get; set; }
 
+    /// <summary>The main screen's mercenary texts and the attribute entry's red dots.</summary>
     public void RefreshProgression()
     {
-        RefreshAttributeEntryRedDots();
-        var game = _game;
-        if (game is null)
-        {
-            return;
-        }
-
-        if (!game.IsClassUnlocked(ContentIds.Warrior))
-        {
-            _attributeLine = default;
-            SetText(_attributeText, NoMercenaryText);
-            SetText(_skillText, "技能：无");
-            SetText(_equipmentText, "装备：无");
-            return;
-        }
-
-        var m = game.State.StarterMercenary;
-        var line = AttributeLine.Of(game, m);
-        if (line != _attributeLine || !Component.IsAlive(_attributeText) || string.IsNullOrEmpty(_attributeText!.Value))
-        {
-            _attributeLine = line;
-            SetText(_attributeText, UiText.Name(m.DisplayName) + " 等级 " + m.Level.ToString(CultureInfo.InvariantCulture) + "  经验 " + BuildExperienceText(m)
-                + "  技能点 " + game.GetAvailableSkillPoints(m).ToString(CultureInfo.InvariantCulture) + "  " + BuildCoreStatSummary(m));
-        }
-
-        SetText(_skillText, AppendSkillSummary(Word("技能："), m));
-        SetText(_equipmentText, AppendEquipmentSummary(Word("装备：")));
+        RedDots.RefreshAttributeEntry();
+        Hud.RefreshProgression();
     }
 
-    /// <summary>What the attribute line is worded from: it is worded again only when one of these moved.</summary>
-    private readonly record struct AttributeLine(
-        string? Name, int Level, long Experience, long ToNext, bool AtCap, int SkillPoints, float RawAttack, int Attack, float AttacksPerSecond, float MaxHp, float Defense)
-    {
-        public static AttributeLine Of(Runtime.Game.BrindlemoorGame game, MercenaryState m)
-        {
-            var progression = game.Progression;
-            var atCap = progression is null || progression.IsAtLevelCap(m);
-            var combat = game.Combat;
-            return new AttributeLine(
-                m.DisplayName, m.Level, m.Experience, atCap ? 0 : progression!.GetExperienceToNextLevel(m), atCap, game.GetAvailableSkillPoints(m),
-                combat.GetRawAttackDamage(m), combat.GetAttackDamage(m), combat.GetEffectiveAttacksPerSecond(m), combat.GetMaxHp(m), combat.GetDefense(m));
-        }
-    }
-
-    /// <summary>
-    /// The difficulty and stage of the current battle, the abyss floor during an expedition, else the
-    /// map's name.
-    /// </summary>
-    public string GetCurrentStageLabel() => AppendCurrentStageLabel(new StringBuilder()).ToString();
-
-    private StringBuilder AppendCurrentStageLabel(StringBuilder text)
-    {
-        var game = _game;
-        if (game is null)
-        {
-            return text;
-        }
-
-        var state = game.State;
-        if (state.AbyssActive)
-        {
-            return text.Append("深渊远征 · ").Append(AbyssExpedition.FloorName(state.AbyssFloor));
-        }
-
-        if (game.Database.Stages.TryGetValue(state.CurrentStageId ?? string.Empty, out var stage) && stage is not null)
-        {
-            return text.Append(MapDifficultyBalance.GetDisplayName(state.CurrentMapDifficulty)).Append(" · ").Append(stage.DisplayName);
-        }
-
-        return text.Append(game.Database.Maps.TryGetValue(state.CurrentMapId ?? string.Empty, out var map) && map is not null ? map.DisplayName : "未知地图");
-    }
-
-    public string BuildMaterialSummary() => AppendMaterialSummary(new StringBuilder()).ToString();
-
-    public string BuildDrinkSummary() => AppendDrinkSummary(new StringBuilder()).ToString();
-
-    private StringBuilder AppendMaterialSummary(StringBuilder text)
-    {
-        var game = _game;
-        if (game is null)
-        {
-            return text.Append("无");
-        }
-
-        var start = text.Length;
-        foreach (var config in game.Database.Materials.Values)
-        {
-            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.Inventory.GetMaterial(config.Id));
-        }
-
-        return text.Length == start ? text.Append("无") : text;
-    }
-
-    private StringBuilder AppendDrinkSummary(StringBuilder text)
-    {
-        var game = _game;
-        if (game is null)
-        {
-            return text.Append("无");
-        }
-
-        var start = text.Length;
-        foreach (var config in game.Database.Drinks.Values)
-        {
-            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.Inventory.GetDrink(config.Id));
-        }
-
-        return text.Length == start ? text.Append("无") : text;
-    }
-
-    public string BuildExperienceText(MercenaryState mercenary)
-    {
-        ArgumentNullException.ThrowIfNull(mercenary);
-        var progression = _game?.Progression;
-        if (progression is null || progression.IsAtLevelCap(mercenary))
-        {
-            return "MAX";
-        }
-
-        return mercenary.Experience.ToString(CultureInfo.InvariantCulture) + "/" + progression.GetExperienceToNextLevel(mercenary).ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>What the battle uses: class base, growth, upgrades and bonuses all counted.</summary>
-    public string BuildCoreStatSummary(MercenaryState mercenary)
-    {
-        var combat = _game?.Combat;
-        if (combat is null)
-        {
-            return string.Empty;
-        }
-
-        return "基础攻击力 " + combat.GetRawAttackDamage(mercenary).ToString("0.##", CultureInfo.InvariantCulture)
-            + "  普通攻击伤害 " + combat.GetAttackDamage(mercenary).ToString(CultureInfo.InvariantCulture)
-            + "  " + FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(mercenary))
-            + "  " + FormatCoreStat("max_hp", combat.GetMaxHp(mercenary))
-            + "  " + FormatCoreStat("defense", combat.GetDefense(mercenary));
-    }
-
-    public string FormatCoreStat(string statId, float value)
-    {
-        if (_game is { } game && game.Database.Stats.TryGetValue(statId, out var config) && config is not null)
-        {
-            return config.DisplayName + " " + (statId == "attack_speed" ? FormatAttacksPerSecond(value) : game.FormatCharacterStatValue(config, value));
-        }
-
-        return statId + " " + ((int)MathF.Round(value, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
-    }
-
-    public string BuildSkillSummary() => _game is { } game ? BuildSkillSummary(game.State.StarterMercenary) : "无";
-
-    public string BuildSkillSummary(MercenaryState mercenary)
-    {
-        ArgumentNullException.ThrowIfNull(mercenary);
-        return AppendSkillSummary(new StringBuilder(), mercenary).ToString();
-    }
-
-    private StringBuilder AppendSkillSummary(StringBuilder text, MercenaryState mercenary)
-    {
-        var game = _game;
-        if (game is null)
-        {
-            return text.Append("无");
-        }
-
-        var start = text.Length;
-        foreach (var id in mercenary.UnlockedSkillIds)
-        {
-            if (id is not null && game.Database.Skills.TryGetValue(id, out var skill) && skill is not null)
-            {
-                _ = text.Length > start ? text.Append(Separator) : text;
-                Number(Number(text.Append(skill.DisplayName).Append(skill.IsActive ? " [主动" : " [被动"), game.GetSkillRank(mercenary, skill)).Append('/'), game.GetSkillMaxRank(skill)).Append(']');
-            }
-        }
-
-        return text.Length == start ? text.Append("无") : text;
-    }
-
-    public string BuildEquipmentSummary() => AppendEquipmentSummary(new StringBuilder()).ToString();
-
-    private StringBuilder AppendEquipmentSummary(StringBuilder text)
-    {
-        var game = _game;
-        if (game is null)
-        {
-            return text.Append("无");
-        }
-
-        var any = false;
-        foreach (var item in game.State.StarterMercenary.Equipment)
-        {
-            if (item is { IsEquipped: true } && game.Database.Equipment.TryGetValue(item.ConfigId ?? string.Empty, out var config) && config is not null)
-            {
-                if (!_colorizedEquipmentNames.TryGetValue((config.DisplayName, item.Rarity), out var name))
-                {
-                    name = EquipmentQualityGradientView.ColorizeEquipmentName(config.DisplayName, item.Rarity);
-                    _colorizedEquipmentNames[(config.DisplayName, item.Rarity)] = name;
-                }
-
-                _ = any ? text.Append(Separator) : text;
-                text.Append(name);
-                any = true;
-            }
-        }
-
-        return any ? text : text.Append("无");
-    }
+    public string BuildExperienceText(MercenaryState mercenary) => Hud.BuildExperienceText(mercenary);
 
     /// <summary>Redraws the one open page: the first shown in the fixed order, and no other.</summary>
-    public void RefreshOpenPopup()
-    {
-        if (TryGetPage(PageKeys.VoidWarehouse, out var voidWarehouse) && voidWarehouse.Root.ActiveSelf)
-        {
-            voidWarehouse.Refresh?.Invoke();
-        }
+    public void RefreshOpenPopup() => _pages.RefreshOpen();
 
-        foreach (var key in PageKeys.RefreshOrder)
-        {
-            if (TryGetPage(key, out var page) && page.Root.ActiveSelf)
-            {
-                page.Refresh?.Invoke();
-                return;
-            }
-        }
-    }
+    public void RegisterMenuUpgradeRedDot(Button? button) => RedDots.RegisterMenuUpgrade(button);
 
-    public void RegisterMenuUpgradeRedDot(Button? button)
-    {
-        var dot = MenuPopupView.EnsureUpgradeRedDot(button, EntryRedDotOffset);
-        if (dot is not null && !_menuUpgradeRedDots.Contains(dot))
-        {
-            _menuUpgradeRedDots.Add(dot);
-        }
-    }
-
-    public void RegisterAttributeEntryRedDot(Button? button)
-    {
-        var dot = MenuPopupView.EnsureRedDot(button, ShellNames.AttributeRedDot, EntryRedDotOffset);
-        if (dot is not null && !_attributeEntryRedDots.Contains(dot))
-        {
-            _attributeEntryRedDots.Add(dot);
-        }
-    }
-
-    public void RefreshMenuUpgradeRedDots() => RefreshRedDots(_menuUpgradeRedDots, _game?.HasUpgradeableMenuDrink() == true);
-
-    public void RefreshAttributeEntryRedDots() => RefreshRedDots(_attributeEntryRedDots, _game?.HasUnusedSkillPoints() == true);
-
-    public IReadOnlyList<GameObject> MenuUpgradeRedDots => _menuUpgradeRedDots;
-
-    public IReadOnlyList<GameObject> AttributeEntryRedDots => _attributeEntryRedDots;
-
-    private static void RefreshRedDots(List<GameObject> dots, bool visible)
-    {
-        for (var i = dots.Count - 1; i >= 0; i--)
-        {
-            var dot = dots[i];
-            if (!GameObject.IsAlive(dot) || dot.IsDestroyPending)
-            {
-                dots.RemoveAt(i);
-            }
-            else if (dot.ActiveSelf != visible)
-            {
-                dot.SetActive(visible);
-            }
-        }
-    }
-
-    private static void AppendCounted(StringBuilder text, int start, string? name, int owned)
-    {
-        if (owned <= 0)
-        {
-            return;
-        }
-
-        _ = text.Length > start ? text.Append(Separator) : text;
-        Number(text.Append(name).Append(" ×"), owned);
-    }
-
-    private StringBuilder Word(string head) => _wording.Clear().Append(head);
-
-    // Formatted in place: an interpolated append with a culture boxes its numbers.
-    private static StringBuilder Number(StringBuilder text, long value, string? format = null)
-    {
-        Span<char> digits = stackalloc char[32];
-        value.TryFormat(digits, out var length, format, CultureInfo.InvariantCulture);
-        return text.Append(digits[..length]);
-    }
+    public void RefreshMenuUpgradeRedDots() => RedDots.RefreshMenuUpgrade();
 }

@@ -22,10 +22,9 @@ public sealed partial class MainGameView
         _uiArtCatalog is not null && _uiArtCatalog.HasRequiredArt() && _uiArtCatalog.HasTalentTreeArt() && HasRequiredSceneReferences();
 
     public bool HasRequiredSceneReferences() =>
-        Present(_coinsText) && Present(_materialsText) && Present(_drinksText) && Present(_customerText) && Present(_brewText) && Present(_tavernEventText)
-        && HasBattleReferences() && Present(_mapText)
-        && HasTavernReferences() && Present(_autoBrewButtonText) && Present(_brewSpeedButtonText) && Present(_attackButtonText)
-        && Present(_attributeText) && Present(_skillText) && Present(_equipmentText)
+        Hud.HasRequiredReferences
+        && HasBattleReferences()
+        && HasTavernReferences()
         && Area(MainViewGateArea.WarehousePopup)
         && Area(MainViewGateArea.EquipmentDetail) && Area(MainViewGateArea.MaterialDetail)
         && Area(MainViewGateArea.WarehouseFormationActions)
@@ -38,8 +37,7 @@ public sealed partial class MainGameView
         && Area(MainViewGateArea.WarehouseGrid)
         && Area(MainViewGateArea.AlchemyQuantityPopup)
         && Area(MainViewGateArea.WorldChestBar)
-        && Area(MainViewGateArea.LootNotice)
-        && Present(_brewFill) && Present(_customerFill);
+        && Area(MainViewGateArea.LootNotice);
 
     /// <summary>The one line the view logs when it does not go live: each flag and count after its label.</summary>
     public string BuildStartGateLine()

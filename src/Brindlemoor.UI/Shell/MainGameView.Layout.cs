@@ -64,8 +64,8 @@ public sealed partial class MainGameView
         tavern.OffsetMin = Vector2.Zero;
         tavern.OffsetMax = new Vector2(0f, -BattlePanelHeight);
 
-        BuildWorldChestArea(canvas, includeTravelingMerchant: true);
-        BuildLootNoticeArea(canvas);
+        WorldChests.Build(canvas, includeTravelingMerchant: true);
+        LootNoticeArea.Build(canvas);
         BuildSceneModeSwitch(canvas, battle);
         UiFactory.EnsureEventSystem();
         return canvas;
@@ -134,7 +134,7 @@ public sealed partial class MainGameView
         void AddEntry(string name, string label, UiArtTexture? icon, Action onClick)
         {
             var sprite = GetMainMenuSprite(icon?.Texture);
-            var button = CreateIconMenuButton(name, entries, label, sprite, plate, onClick);
+            var button = Factory.CreateIconMenuButton(name, entries, label, sprite, plate, onClick);
             if (sprite is null && button.Transform.Find(name + UiFactory.IconSuffix)?.GameObject.GetComponent<Image>() is { } image)
             {
                 // Without its picture the icon stays transparent rather than a white square.
@@ -150,14 +150,14 @@ public sealed partial class MainGameView
         hidden.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         foreach (var name in HiddenTextNames)
         {
-            CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
+            Factory.CreateText(name, hidden, 1, FontStyle.Normal, TextAnchor.MiddleLeft, Color.Clear);
         }
 
-        CreateProgressBar(ShellNames.HiddenCustomerBar, hidden, Color.Clear, Color.Clear, out _);
-        CreateProgressBar(ShellNames.HiddenBrewBar, hidden, Color.Clear, Color.Clear, out _);
+        Factory.CreateProgressBar(ShellNames.HiddenCustomerBar, hidden, Color.Clear, Color.Clear, out _);
+        Factory.CreateProgressBar(ShellNames.HiddenBrewBar, hidden, Color.Clear, Color.Clear, out _);
         foreach (var name in new[] { ShellNames.HiddenAutoBrewButton, ShellNames.HiddenBrewUpgradeButton, ShellNames.HiddenAttackUpgradeButton })
         {
-            CreateButton(name, hidden, string.Empty, Color.Clear, static () => { });
+            Factory.CreateButton(name, hidden, string.Empty, Color.Clear, static () => { });
         }
 
         hidden.GameObject.SetActive(false);

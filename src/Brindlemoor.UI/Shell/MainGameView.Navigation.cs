@@ -38,8 +38,7 @@ public sealed partial class MainGameView
     public const string StartInitialMercenaryTalentId = "start_initial_mercenary";
     public const string DrinkCraftingUnavailableLog = "无法开始饮品制作：主画布上的饮品制作交互层创建失败。";
 
-    private readonly Dictionary<string, AttachedPage> _pages = new(StringComparer.Ordinal);
-    private bool _pagesRegistered;
+    private readonly PageRegistry _pages = new();
 
     private string _selectedTalentNodeId = StartInitialMercenaryTalentId;
     private string _selectedAttributeClassId = ContentIds.Warrior;
@@ -108,26 +107,15 @@ public sealed partial class MainGameView
     /// <summary>Puts the legendary tree's pan-zoom back home; set by the attribute page when it binds.</summary>
     public Action? ResetLegendaryTreeView { get; set; }
 
+    /// <summary>The pages the families attached, by key.</summary>
+    public PageRegistry Pages => _pages;
+
     /// <summary>
     /// A page root bound by a page family, with the refresh that redraws it, the callback run when it
     /// closes and whether a tap on its backdrop closes it. Registered with the coordinator at binding.
     /// </summary>
-    public void AttachPage(string key, GameObject? root, Action? refresh, Action? closed = null, bool backdropCloses = true)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(key);
-        if (root is null)
-        {
-            _pages.Remove(key);
-            return;
-        }
-
-        var page = new AttachedPage(root, refresh, closed, backdropCloses);
-        _pages[key] = page;
-        if (_pagesRegistered)
-        {
-            _popups?.Register(key, root, closed, backdropCloses);
-        }
-    }
+    public void AttachPage(string key, GameObject? root, Action? refresh, Action? closed = null, bool backdropCloses = true) =>
+        _pages.Attach(key, root, refresh, closed, backdropCloses);
 
     /// <summary>The scene views and popup views the main view owns; the families create them while binding.</summary>
     public void AttachViews(IMainViewScene? tavern = null, IMainViewScene? battle = null, IMainViewScene? topDownBattle = null,
@@ -181,13 +169,7 @@ public sealed partial class MainGameView
     public void ToggleFormationPopup() => TogglePage(PageKeys.Formation, null);
 
     /// <summary>Redraws the attribute page after another screen changed its selection.</summary>
-    public void RefreshAttributePopup()
-    {
-        if (TryGetPage(PageKeys.Attribute, out var page))
-        {
-            page.Refresh?.Invoke();
-        }
-    }
+    public void RefreshAttributePopup() => _pages.Refresh(PageKeys.Attribute);
 
     /// <summary>Closes the page whenever it is open, even under another popup; otherwise opens it on tab 1.</summary>
     public void ToggleCharacterDetail(string popupKey)
@@ -363,32 +345,6 @@ public sealed partial class MainGameView
 
     public bool IsPageOpen(string key) => _popups?.IsOpen(key) == true;
 
-    private void RegisterAttachedPages()
-    {
-        if (_popups is null)
-        {
-            return;
-        }
-
-        foreach (var key in PageKeys.RegistrationOrder)
-        {
-            if (_pages.TryGetValue(key, out var page))
-            {
-                _popups.Register(key, page.Root, page.Closed, page.BackdropCloses);
-            }
-        }
-
-        foreach (var (key, page) in _pages)
-        {
-            if (!PageKeys.RegistrationOrder.Contains(key))
-            {
-                _popups.Register(key, page.Root, page.Closed, page.BackdropCloses);
-            }
-        }
-
-        _pagesRegistered = true;
-    }
-
     private void AttachPopupView<T>(string key, T? view, ref T? field)
         where T : class, IMainViewPopup
     {
@@ -439,10 +395,7 @@ public sealed partial class MainGameView
     private bool OpenPage(string key, out AttachedPage page) =>
         TryGetPage(key, out page) && _popups?.Open(key) == true;
 
-    private bool TryGetPage(string key, out AttachedPage page) =>
-        _pages.TryGetValue(key, out page!) && GameObject.IsAlive(page.Root);
-
-    private sealed record AttachedPage(GameObject Root, Action? Refresh, Action? Closed, bool BackdropCloses);
+    private bool TryGetPage(string key, out AttachedPage page) => _pages.TryGet(key, out page);
 }
 
 /// <summary>A popup view whose state resets when it closes (the workshop).</summary>

@@ -8,8 +8,8 @@ using Brindlemoor.UI.Shell.Input;
 namespace Brindlemoor.UI.Shell;
 
 // The guides: the first-play guide here, the merchant and active-skill guides beside it. Each is its own
-// presenter under Guides/; the view starts them once it is live, steps them each frame and keeps their
-// names for the screens and tests that call them.
+// presenter under Guides/, reached through its property; the view starts them once it is live and
+// steps them each frame.
 public sealed partial class MainGameView
 {
     public const int FirstOnboardingTalentEntryPointerStep = OnboardingSteps.FirstTalentEntryPointer;
@@ -22,25 +22,10 @@ public sealed partial class MainGameView
 
     private FirstPlayGuide? _firstPlayGuide;
 
-    private FirstPlayGuide FirstPlay => _firstPlayGuide ??= new FirstPlayGuide(this);
+    public FirstPlayGuide FirstPlayGuide => _firstPlayGuide ??= new FirstPlayGuide(this);
 
     /// <summary>True while either onboarding overlay (first play, or the merchant guide) is shown.</summary>
-    public bool IsOnboardingOverlayVisible => FirstPlay.IsVisible || Merchant.IsVisible;
-
-    public RectTransform? FirstOnboardingRoot => FirstPlay.Root;
-
-    public GameObject? FirstOnboardingDialogueRoot => FirstPlay.DialogueRoot;
-
-    public GameObject? FirstOnboardingPointerRoot => FirstPlay.PointerRoot;
-
-    public Text? FirstOnboardingTalentDialogueText => FirstPlay.TalentDialogueText;
-
-    /// <summary>The control the arrow points at and the blocker lets taps through to.</summary>
-    public RectTransform? FirstOnboardingArrowTarget => FirstPlay.ArrowTarget;
-
-    public TutorialInputBlocker? FirstOnboardingInputBlocker => FirstPlay.InputBlocker;
-
-    public Button? FirstOnboardingBackdropButton => FirstPlay.BackdropButton;
+    public bool IsOnboardingOverlayVisible => FirstPlayGuide.IsVisible || MerchantGuide.IsVisible;
 
     /// <summary>
     /// Off for the developer previews of one view over a live game, so the guides neither cover the
@@ -51,65 +36,35 @@ public sealed partial class MainGameView
     /// <summary>The talent and attribute pages the guides point into; the growth family hands them over when it binds.</summary>
     public void AttachOnboardingPages(TalentPage? talent, AttributePage? attribute)
     {
-        FirstPlay.AttachTalentPage(talent);
-        ActiveSkill.AttachAttributePage(attribute);
+        FirstPlayGuide.AttachTalentPage(talent);
+        ActiveSkillGuide.AttachAttributePage(attribute);
     }
 
-    public void InitializeFirstOnboarding() => FirstPlay.Initialize();
-
-    public void UpdateFirstOnboarding() => FirstPlay.Update();
-
-    public void CompleteFirstOnboardingAfterTalentActivated(string nodeId) => FirstPlay.CompleteAfterTalentActivated(nodeId);
-
-    public void BuildFirstOnboarding(RectTransform canvas) => FirstPlay.Build(canvas);
-
-    public void BuildFirstOnboardingDialogue(RectTransform parent) => FirstPlay.BuildDialogue(parent);
-
-    public void BuildFirstOnboardingPointer(RectTransform parent) => FirstPlay.BuildPointer(parent);
-
-    public void BuildFirstOnboardingTalentDialogue(RectTransform parent) => FirstPlay.BuildTalentDialogue(parent);
+    public void CompleteFirstOnboardingAfterTalentActivated(string nodeId) => FirstPlayGuide.CompleteAfterTalentActivated(nodeId);
 
     /// <summary>The bartender's idle figure under the holder; nothing when the catalog lacks its art.</summary>
     public void CreateFirstOnboardingBartender(RectTransform? parent) => GuideOverlay.CreateBartender(parent, _uiArtCatalog);
 
-    public void ShowFirstOnboardingDialogue() => FirstPlay.ShowDialogue();
-
-    public void ShowFirstOnboardingTalentEntryPointer(bool saveProgress) => FirstPlay.ShowTalentEntryPointer(saveProgress);
-
     public void ShowFirstOnboardingTalentNodePointer(string nodeId, int onboardingStep, bool saveProgress) =>
-        FirstPlay.ShowTalentNodePointer(nodeId, onboardingStep, saveProgress);
+        FirstPlayGuide.ShowTalentNodePointer(nodeId, onboardingStep, saveProgress);
 
     public void ShowFirstOnboardingTalentActionPointer(string nodeId, int onboardingStep, string message, bool saveProgress) =>
-        FirstPlay.ShowTalentActionPointer(nodeId, onboardingStep, message, saveProgress);
+        FirstPlayGuide.ShowTalentActionPointer(nodeId, onboardingStep, message, saveProgress);
 
-    public void ShowFirstOnboardingManualControlPrompt() => FirstPlay.ShowManualControlPrompt();
+    public bool OpenTalentPopupForFirstOnboarding() => FirstPlayGuide.OpenTalentPopup();
 
-    public void FinishFirstOnboarding() => FirstPlay.Finish();
+    public void HandleFirstOnboardingTalentEntryClicked() => FirstPlayGuide.HandleTalentEntryClicked();
 
-    public bool OpenTalentPopupForFirstOnboarding() => FirstPlay.OpenTalentPopup();
-
-    public void DismissFirstOnboardingDialogue() => FirstPlay.DismissDialogue();
-
-    public void HandleFirstOnboardingTalentEntryClicked() => FirstPlay.HandleTalentEntryClicked();
-
-    public void HandleFirstOnboardingGuidedTalentNodeClicked() => FirstPlay.HandleGuidedTalentNodeClicked();
-
-    public void ClearFirstOnboardingGuidedNodeListener() => FirstPlay.ClearGuidedNodeListener();
-
-    public void ClearFirstOnboardingManualControlListeners() => FirstPlay.ClearManualControlListeners();
-
-    public Button? FindFirstOnboardingTalentNodeButton(string nodeId) => FirstPlay.FindTalentNodeButton(nodeId);
-
-    public void PositionFirstOnboardingArrow() => FirstPlay.PositionArrow();
+    public Button? FindFirstOnboardingTalentNodeButton(string nodeId) => FirstPlayGuide.FindTalentNodeButton(nodeId);
 
     /// <summary>Once the screen is live and refreshed: the guides resume, and the warehouse prompt starts over.</summary>
     private void InitializeOnboarding()
     {
-        ResetWarehouseFullPrompt();
+        WarehouseFullPrompt.Reset();
         if (OnboardingEnabled)
         {
-            InitializeFirstOnboarding();
-            InitializeTravelingMerchantOnboarding();
+            FirstPlayGuide.Initialize();
+            MerchantGuide.Initialize();
         }
     }
 
@@ -117,10 +72,10 @@ public sealed partial class MainGameView
     {
         if (OnboardingEnabled)
         {
-            UpdateFirstOnboarding();
-            UpdateTravelingMerchantOnboarding();
+            FirstPlayGuide.Update();
+            MerchantGuide.Update();
         }
 
-        UpdateWarehouseFullPrompt();
+        WarehouseFullPrompt.Update();
     }
 }

@@ -15,10 +15,6 @@ public sealed partial class MainGameView
 
     public SettingsPopupPresenter SettingsPopup => _settingsPopup ??= new SettingsPopupPresenter(this);
 
-    public GameObject? SettingsRoot => SettingsPopup.Root;
-
-    public Button? SettingsEntryButton => SettingsPopup.EntryButton;
-
     /// <summary>The popup's controls, for the views and tests that drive them.</summary>
     public SettingsControls Settings => SettingsPopup.Controls;
 

@@ -53,24 +53,6 @@ public sealed partial class MainGameView : IBootstrapView
     private ITravelingMerchantPopup? _travelingMerchantPopup;
     private IOfflineManagerPopup? _offlineManagerPopup;
 
-    private Text? _coinsText;
-    private Text? _mapText;
-    private Text? _materialsText;
-    private Text? _drinksText;
-    private Text? _customerText;
-    private Text? _brewText;
-    private Text? _tavernEventText;
-    private Text? _attributeText;
-    private Text? _skillText;
-    private Text? _equipmentText;
-    private Text? _autoBrewButtonText;
-    private Text? _brewSpeedButtonText;
-    private Text? _attackButtonText;
-    private Image? _customerFill;
-    private Image? _brewFill;
-    private readonly List<GameObject> _menuUpgradeRedDots = [];
-    private readonly List<GameObject> _attributeEntryRedDots = [];
-
     private bool _initialized;
     private bool _reportedMissingReferences;
 
@@ -110,7 +92,7 @@ public sealed partial class MainGameView : IBootstrapView
         _game = game;
         _ui = new UiFactory(Font.Default);
         _popups = new PopupCoordinator();
-        _pagesRegistered = false;
+        _pages.Forget();
         _refreshScheduler = new UiRefreshScheduler(10, 5);
         _uiArtCatalog = UiArtCatalog.LoadDefault();
 
@@ -118,7 +100,7 @@ public sealed partial class MainGameView : IBootstrapView
         EnsureMainMenuFrameAtRuntime();
         BrindlemoorAudio.Initialize(game.State.CurrentMapId);
         BrindlemoorAudio.BindButtonFeedback(Transform);
-        InitializeCommunityInvite();
+        CommunityInvite.Initialize();
 
         _initialized = HasRequiredReferences();
         if (!_initialized)
@@ -161,54 +143,38 @@ public sealed partial class MainGameView : IBootstrapView
 
         BindHiddenDataReferences(lookup);
         BindWorldChestReferences(lookup);
-        BindRareEquipmentRewardReveal(canvas);
+        LootNoticeArea.BindReveal(canvas);
         BindSceneViews(canvas);
         BindSettingsReferences(canvas);
         BindManualCloudSaveControls(canvas);
         SceneBinding?.Invoke(lookup);
-        RegisterAttachedPages();
+        if (_popups is not null)
+        {
+            _pages.RegisterWith(_popups);
+        }
         BindStaticButtons(lookup);
     }
 
-    public void BindHiddenDataReferences(SceneObjectLookup lookup)
-    {
-        ArgumentNullException.ThrowIfNull(lookup);
-        _coinsText = lookup.Component<Text>(ShellNames.CoinsText);
-        _mapText = lookup.Component<Text>(ShellNames.MapText);
-        _materialsText = lookup.Component<Text>(ShellNames.MaterialsText);
-        _drinksText = lookup.Component<Text>(ShellNames.DrinksText);
-        _customerText = lookup.Component<Text>(ShellNames.CustomersText);
-        _brewText = lookup.Component<Text>(ShellNames.BrewText);
-        _tavernEventText = lookup.Component<Text>(ShellNames.TavernEventText);
-        _attributeText = lookup.Component<Text>(ShellNames.AttributeText);
-        _skillText = lookup.Component<Text>(ShellNames.SkillsText);
-        _equipmentText = lookup.Component<Text>(ShellNames.EquipmentText);
-        _customerFill = lookup.Component<Image>(ShellNames.HiddenCustomerBar + UiFactory.FillSuffix);
-        _brewFill = lookup.Component<Image>(ShellNames.HiddenBrewBar + UiFactory.FillSuffix);
-        _autoBrewButtonText = lookup.Component<Text>(ShellNames.HiddenAutoBrewButton + UiFactory.LabelSuffix);
-        _brewSpeedButtonText = lookup.Component<Text>(ShellNames.HiddenBrewUpgradeButton + UiFactory.LabelSuffix);
-        _attackButtonText = lookup.Component<Text>(ShellNames.HiddenAttackUpgradeButton + UiFactory.LabelSuffix);
-    }
+    public void BindHiddenDataReferences(SceneObjectLookup lookup) => Hud.Bind(lookup);
 
     /// <summary>Replaces the handlers of every button of each name; may run again.</summary>
     public void BindStaticButtons(SceneObjectLookup lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
         BindClick(lookup, ShellNames.MenuEntry, ToggleMenuPopup);
-        _menuUpgradeRedDots.Clear();
+        RedDots.Clear();
         foreach (var button in lookup.ComponentsNamed<Button>(ShellNames.MenuEntry))
         {
-            RegisterMenuUpgradeRedDot(button);
+            RedDots.RegisterMenuUpgrade(button);
         }
 
         BindClick(lookup, ShellNames.WarehouseEntry, () => ToggleCharacterDetail(PageKeys.Warehouse));
         BindClick(lookup, ShellNames.WorkshopEntry, ToggleWorkshopPopup);
         BindClick(lookup, ShellNames.TalentEntry, ToggleTalentPopup);
         BindClick(lookup, ShellNames.AttributeEntry, ToggleAttributePopup);
-        _attributeEntryRedDots.Clear();
         foreach (var button in lookup.ComponentsNamed<Button>(ShellNames.AttributeEntry))
         {
-            RegisterAttributeEntryRedDot(button);
+            RedDots.RegisterAttributeEntry(button);
         }
 
         BindClick(lookup, ShellNames.MapEntry, ToggleMapPopup);
@@ -222,8 +188,8 @@ public sealed partial class MainGameView : IBootstrapView
         BindClick(lookup, GrowthNames.AttributeClose, CloseActivePopup);
         BindClick(lookup, FormationNames.Close, CloseActivePopup);
         BindClick(lookup, GrowthNames.TalentClose, CloseActivePopup);
-        BindClick(lookup, LootNoticeNames.Collapsed, ExpandLootNotice);
-        BindClick(lookup, LootNoticeNames.Expanded, CollapseLootNotice);
+        BindClick(lookup, LootNoticeNames.Collapsed, LootNoticeArea.Expand);
+        BindClick(lookup, LootNoticeNames.Expanded, LootNoticeArea.Collapse);
     }
 
     /// <summary>Puts the catalog's frame on the menu bar once; tried each frame until the bar and the picture exist.</summary>

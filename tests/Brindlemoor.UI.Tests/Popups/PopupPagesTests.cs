@@ -70,7 +70,7 @@ public sealed class PopupPagesTests : IDisposable
     [Fact]
     public void The_menu_entry_dot_shows_exactly_when_a_menu_drink_can_be_raised()
     {
-        var dot = Assert.Single(_f.View.MenuUpgradeRedDots);
+        var dot = Assert.Single(_f.View.RedDots.MenuUpgrade);
         _f.View.RefreshMenuUpgradeRedDots();
         Assert.False(dot.ActiveSelf);
 

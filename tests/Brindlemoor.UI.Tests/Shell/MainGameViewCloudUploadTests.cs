@@ -35,13 +35,13 @@ public sealed class MainGameViewCloudUploadTests
             return upload.Task;
         };
         f.Initialize();
-        var button = f.View.ManualCloudUploadButton!;
-        var notice = f.View.CloudSaveNotice!;
+        var button = f.View.CloudUpload.Button!;
+        var notice = f.View.CloudUpload.Notice!;
         using var log = Log.Capture();
 
         button.OnClick.Invoke();
         Assert.Equal(1, store.Saves);
-        Assert.Equal(CloudUploadPresenter.BusyText, f.View.ManualCloudUploadButtonText!.Value);
+        Assert.Equal(CloudUploadPresenter.BusyText, f.View.CloudUpload.ButtonText!.Value);
         Assert.False(button.Interactable);
         f.View.HandleManualCloudUploadClicked();
         Assert.Equal(1, calls);
@@ -60,7 +60,7 @@ public sealed class MainGameViewCloudUploadTests
                 break;
         }
 
-        Assert.Equal(CloudUploadPresenter.IdleText, f.View.ManualCloudUploadButtonText.Value);
+        Assert.Equal(CloudUploadPresenter.IdleText, f.View.CloudUpload.ButtonText.Value);
         Assert.True(button.Interactable);
         Assert.True(notice.IsShown);
         Assert.Equal(title, notice.Title!.Value);
@@ -83,10 +83,10 @@ public sealed class MainGameViewCloudUploadTests
         };
         f.View.BindManualCloudSaveControls(f.Canvas);
 
-        f.View.ManualCloudUploadButton!.OnClick.Invoke();
+        f.View.CloudUpload.Button!.OnClick.Invoke();
         Assert.Equal(0, calls);
-        Assert.True(f.View.ManualCloudUploadButton.Interactable);
-        Assert.Equal(CloudUploadPresenter.IdleText, f.View.ManualCloudUploadButtonText!.Value);
+        Assert.True(f.View.CloudUpload.Button.Interactable);
+        Assert.Equal(CloudUploadPresenter.IdleText, f.View.CloudUpload.ButtonText!.Value);
     }
 
     [Fact]
@@ -96,8 +96,8 @@ public sealed class MainGameViewCloudUploadTests
         var upload = new TaskCompletionSource<bool>();
         f.View.CloudUpload.Uploader = () => upload.Task;
         f.Initialize();
-        var notice = f.View.CloudSaveNotice!;
-        f.View.ManualCloudUploadButton!.OnClick.Invoke();
+        var notice = f.View.CloudUpload.Notice!;
+        f.View.CloudUpload.Button!.OnClick.Invoke();
 
         GameObject.DestroyImmediate(f.Controller);
         upload.SetResult(true);
@@ -117,14 +117,14 @@ public sealed class MainGameViewCloudUploadTests
         f.View.CloudUpload.Uploader = () => Task.FromResult(true);
         f.Initialize();
 
-        Assert.Same(button, f.View.ManualCloudUploadButton);
+        Assert.Same(button, f.View.CloudUpload.Button);
         var rt = button.Transform;
         Assert.Equal(new Vector2(0f, 1f), rt.AnchorMin);
         Assert.Equal(new Vector2(64f, -224f), rt.OffsetMin);
         Assert.Equal(new Vector2(248f, -154f), rt.OffsetMax);
-        Assert.Equal(CloudUploadPresenter.IdleText, f.View.ManualCloudUploadButtonText!.Value);
+        Assert.Equal(CloudUploadPresenter.IdleText, f.View.CloudUpload.ButtonText!.Value);
         button.OnClick.Invoke();
-        Assert.Equal(CloudSaveNoticePopup.SuccessTitle, f.View.CloudSaveNotice!.Title!.Value);
+        Assert.Equal(CloudSaveNoticePopup.SuccessTitle, f.View.CloudUpload.Notice!.Title!.Value);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class MainGameViewCommunityTests
 
         s.Play(2);
         Assert.True(s.View.IsPageOpen(MainGameView.CommunityInviteKey));
-        var popup = s.View.CommunityInvitePopup!;
+        var popup = s.View.CommunityInvite.Popup!;
         Assert.False(popup.IsReceipt);
         Assert.Equal("一键加群", popup.PrimaryLabel);
 
@@ -72,7 +72,7 @@ public sealed class MainGameViewCommunityTests
     {
         using var s = new Setup();
         s.Play(601);
-        s.View.CommunityInvitePopup!.PrimaryButton.OnClick.Invoke();
+        s.View.CommunityInvite.Popup!.PrimaryButton.OnClick.Invoke();
         Assert.True(s.Game.State.CommunityInviteVisitPending);
 
         s.Play(16);
@@ -88,7 +88,7 @@ public sealed class MainGameViewCommunityTests
     {
         using var s = new Setup();
         s.Play(601);
-        s.View.CommunityInvitePopup!.PrimaryButton.OnClick.Invoke();
+        s.View.CommunityInvite.Popup!.PrimaryButton.OnClick.Invoke();
         s.Leave();
         var chests = s.Game.State.TreasureChests.Count;
         s.Store.Fail = true;
@@ -106,7 +106,7 @@ public sealed class MainGameViewCommunityTests
         s.Store.Fail = false;
         s.Play(1);
         Assert.Equal(chests + 1, s.Game.State.TreasureChests.Count);
-        Assert.True(s.View.CommunityInvitePopup.IsReceipt);
+        Assert.True(s.View.CommunityInvite.Popup.IsReceipt);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class MainGameViewCommunityTests
         using var s = new Setup();
         s.Play(601);
         s.World.Application.UrlOpener = _ => throw new InvalidOperationException("no browser");
-        var popup = s.View.CommunityInvitePopup!;
+        var popup = s.View.CommunityInvite.Popup!;
         popup.PrimaryButton.OnClick.Invoke();
 
         Assert.False(s.Game.State.CommunityInviteVisitPending);
@@ -165,7 +165,7 @@ public sealed class MainGameViewCommunityTests
 
         s.Play(30);
         Assert.False(s.View.IsPageOpen(MainGameView.CommunityInviteKey));
-        Assert.Null(s.View.CommunityInvitePopup);
+        Assert.Null(s.View.CommunityInvite.Popup);
         if (blocker == Blocker.RecentInput)
         {
             // Two idle seconds after the key is let go, the invitation comes.
@@ -182,7 +182,7 @@ public sealed class MainGameViewCommunityTests
     {
         using var s = new Setup();
         s.Play(601);
-        s.View.CommunityInvitePopup!.LaterButton.OnClick.Invoke();
+        s.View.CommunityInvite.Popup!.LaterButton.OnClick.Invoke();
         Assert.False(s.View.IsPageOpen(MainGameView.CommunityInviteKey));
 
         s.Play(590);

@@ -29,11 +29,11 @@ public sealed class MainGameViewOnboardingTests
         var view = s.View;
         Assert.True(view.IsOnboardingOverlayVisible);
         var canvas = view.CanvasRoot!;
-        var after = Enumerable.Range(view.FirstOnboardingRoot!.GetSiblingIndex() + 1, canvas.ChildCount - view.FirstOnboardingRoot.GetSiblingIndex() - 1);
+        var after = Enumerable.Range(view.FirstPlayGuide.Root!.GetSiblingIndex() + 1, canvas.ChildCount - view.FirstPlayGuide.Root.GetSiblingIndex() - 1);
         Assert.DoesNotContain(after, i => canvas.GetChild(i).GameObject.ActiveSelf);
-        Assert.True(view.FirstOnboardingDialogueRoot!.ActiveSelf);
+        Assert.True(view.FirstPlayGuide.DialogueRoot!.ActiveSelf);
 
-        Click(SceneObjectLookup.FindDescendant(view.FirstOnboardingRoot, GuideNames.FirstContinue));
+        Click(SceneObjectLookup.FindDescendant(view.FirstPlayGuide.Root, GuideNames.FirstContinue));
         Assert.Equal((1, ShellNames.TalentEntry), s.Pointed());
         Assert.Equal([1], s.Store.Steps);
 
@@ -41,17 +41,17 @@ public sealed class MainGameViewOnboardingTests
         Assert.True(view.IsPageOpen(PageKeys.Talent));
         Assert.Equal((2, "天赋节点_start_initial_mercenary"), s.Pointed());
 
-        Click(view.FirstOnboardingArrowTarget);
+        Click(view.FirstPlayGuide.ArrowTarget);
         Assert.Equal((3, GrowthNames.TalentUpgrade), s.Pointed());
-        Assert.Equal(MainGameView.FirstOnboardingTalentMessage, view.FirstOnboardingTalentDialogueText!.Value);
+        Assert.Equal(MainGameView.FirstOnboardingTalentMessage, view.FirstPlayGuide.TalentDialogueText!.Value);
 
-        Click(view.FirstOnboardingArrowTarget);
+        Click(view.FirstPlayGuide.ArrowTarget);
         Assert.Equal(1, s.Game.GetTalentNodeLevel(MainGameView.StartInitialMercenaryTalentId));
         Assert.Equal((4, "天赋节点_unlock_recipe_slime_ale"), s.Pointed());
 
-        Click(view.FirstOnboardingArrowTarget);
+        Click(view.FirstPlayGuide.ArrowTarget);
         Assert.Equal((5, GrowthNames.TalentUpgrade), s.Pointed());
-        Assert.Equal(MainGameView.FirstOnboardingSlimeAleMessage, view.FirstOnboardingTalentDialogueText.Value);
+        Assert.Equal(MainGameView.FirstOnboardingSlimeAleMessage, view.FirstPlayGuide.TalentDialogueText.Value);
 
         // The recipe talent commits after its crafting mini-game; the page then reports it.
         s.Game.State.TalentNodeLevels[MainGameView.SlimeAleTalentNodeId] = 1;
@@ -59,9 +59,9 @@ public sealed class MainGameViewOnboardingTests
         Assert.Equal((5, ArenaNames.ModeButton), s.Pointed());
         Assert.False(view.IsPageOpen(PageKeys.Talent));
         Assert.True(view.SceneModeSwitch!.BattleFocused);
-        Assert.Equal(MainGameView.FirstOnboardingManualControlMessage, view.FirstOnboardingTalentDialogueText.Value);
+        Assert.Equal(MainGameView.FirstOnboardingManualControlMessage, view.FirstPlayGuide.TalentDialogueText.Value);
 
-        Click(view.FirstOnboardingArrowTarget);
+        Click(view.FirstPlayGuide.ArrowTarget);
         Assert.False(view.IsOnboardingOverlayVisible);
         Assert.True(s.Game.State.ManualControlOnboardingCompleted);
         Assert.Equal([1, 2, 3, 4, 5, 6], s.Store.Steps.Distinct());
@@ -72,7 +72,7 @@ public sealed class MainGameViewOnboardingTests
     public void The_blocker_lets_taps_through_only_inside_the_highlighted_control()
     {
         using var s = Screen.Start(step: 1);
-        var blocker = s.View.FirstOnboardingInputBlocker!;
+        var blocker = s.View.FirstPlayGuide.InputBlocker!;
         var entry = s.TalentEntry.Transform;
         Canvas.ForceUpdateCanvases();
         var inside = RectTransformUtility.WorldToScreenPoint(entry, entry.TransformPoint(entry.Rect.Center));
@@ -115,27 +115,27 @@ public sealed class MainGameViewOnboardingTests
     {
         using var s = Screen.Start(step: 7, learned: [MainGameView.StartInitialMercenaryTalentId, MainGameView.SlimeAleTalentNodeId]);
         Assert.Equal((7, ArenaNames.ModeButton), s.Pointed());
-        Click(s.View.FirstOnboardingBackdropButton!.Transform);
+        Click(s.View.FirstPlayGuide.BackdropButton!.Transform);
         Assert.Equal(7, s.Game.State.OnboardingStep);
         Assert.True(s.Game.State.ManualControlOnboardingCompleted);
-        Assert.False(s.View.FirstOnboardingRoot!.GameObject.ActiveSelf);
+        Assert.False(s.View.FirstPlayGuide.Root!.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void A_finished_onboarding_builds_nothing()
     {
         using var s = Screen.Start(step: 9, learned: [MainGameView.SlimeAleTalentNodeId], manualDone: true);
-        Assert.Null(s.View.FirstOnboardingRoot);
-        Assert.Null(s.View.TravelingMerchantOnboardingRoot);
+        Assert.Null(s.View.FirstPlayGuide.Root);
+        Assert.Null(s.View.MerchantGuide.Root);
         Assert.False(s.View.IsOnboardingOverlayVisible);
-        Assert.True(s.View.TravelingMerchantEntry!.GameObject.ActiveSelf);
+        Assert.True(s.View.WorldChests.TravelingMerchantEntry!.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void The_merchant_guide_waits_for_the_first_stage_then_ends_when_its_entry_opens_the_merchant()
     {
         using var s = Screen.Start(step: 6, learned: [MainGameView.SlimeAleTalentNodeId], manualDone: true);
-        var entry = s.View.TravelingMerchantEntry!;
+        var entry = s.View.WorldChests.TravelingMerchantEntry!;
         s.Frame();
         Assert.False(entry.GameObject.ActiveSelf);
         Assert.False(s.View.IsOnboardingOverlayVisible);
@@ -143,13 +143,13 @@ public sealed class MainGameViewOnboardingTests
         StageProgressionService.MarkStageCleared(s.Game.State, MerchantOnboardingRules.FirstStageId, s.Game.State.CurrentMapDifficulty);
         s.Frame();
         Assert.Equal(7, s.Game.State.OnboardingStep);
-        Assert.True(s.View.TravelingMerchantOnboardingDialogueRoot!.ActiveInHierarchy);
+        Assert.True(s.View.MerchantGuide.DialogueRoot!.ActiveInHierarchy);
         Assert.False(entry.GameObject.ActiveSelf);
 
-        Click(SceneObjectLookup.FindDescendant(s.View.TravelingMerchantOnboardingRoot, GuideNames.MerchantContinue));
+        Click(SceneObjectLookup.FindDescendant(s.View.MerchantGuide.Root, GuideNames.MerchantContinue));
         Assert.Equal(8, s.Game.State.OnboardingStep);
         Assert.True(entry.GameObject.ActiveInHierarchy);
-        Assert.Same(entry.Transform, s.View.TravelingMerchantOnboardingInputBlocker!.AllowedTarget);
+        Assert.Same(entry.Transform, s.View.MerchantGuide.InputBlocker!.AllowedTarget);
 
         Click(entry.Transform);
         Assert.True(s.View.IsPageOpen(PageKeys.TravelingMerchant));
@@ -162,7 +162,7 @@ public sealed class MainGameViewOnboardingTests
     public void The_merchant_entry_over_the_arena_under_manual_control_covers_none_of_its_controls()
     {
         using var s = Screen.Start(step: 8, learned: [MainGameView.SlimeAleTalentNodeId], manualDone: true);
-        var entry = s.View.TravelingMerchantEntry!;
+        var entry = s.View.WorldChests.TravelingMerchantEntry!;
         s.Game.EnsureInitialMercenaryUnlocked();
         s.View.SceneModeSwitch!.SetBattleFocused(true);
         s.Game.Combat.SetTopDownManualControlEnabled(true);
@@ -197,7 +197,7 @@ public sealed class MainGameViewOnboardingTests
         // Back in the tavern the entry returns to its place beside the chests.
         s.View.SceneModeSwitch.SetBattleFocused(false);
         s.Frame();
-        Assert.Equal(MainGameView.TravelingMerchantEntryTavernPosition, entry.Transform.AnchoredPosition);
+        Assert.Equal(WorldChestPresenter.TravelingMerchantEntryTavernPosition, entry.Transform.AnchoredPosition);
     }
 
     private static (Vector2 Low, Vector2 High) WorldRect(RectTransform rect)
@@ -232,13 +232,13 @@ public sealed class MainGameViewOnboardingTests
         Assert.True(view.IsPageOpen(MainGameView.ActiveSkillOnboardingKey));
         Assert.True(view.IsPageOpen(PageKeys.Attribute));
         var equipped = s.Game.IsActiveSkillEquipped(m, skill);
-        Assert.Equal(ActiveSkillOnboardingRules.Text(equipped), view.ActiveSkillOnboardingText!.Value);
+        Assert.Equal(ActiveSkillOnboardingRules.Text(equipped), view.ActiveSkillGuide.Text!.Value);
 
-        view.ActiveSkillOnboardingRoot!.GetComponent<PopupBackdropDismissHandler>()!.OnPointerClick(null!);
+        view.ActiveSkillGuide.Root!.GetComponent<PopupBackdropDismissHandler>()!.OnPointerClick(null!);
         Assert.True(view.IsPageOpen(MainGameView.ActiveSkillOnboardingKey));
         Assert.False(s.Game.State.ActiveSkillOnboardingCompleted);
 
-        Click(SceneObjectLookup.FindDescendant(view.ActiveSkillOnboardingRoot.Transform, GuideNames.ActiveSkillClose));
+        Click(SceneObjectLookup.FindDescendant(view.ActiveSkillGuide.Root.Transform, GuideNames.ActiveSkillClose));
         Assert.False(view.IsPageOpen(MainGameView.ActiveSkillOnboardingKey));
         Assert.True(s.Game.State.ActiveSkillOnboardingCompleted);
         var saves = s.Store.Steps.Count;
@@ -262,17 +262,17 @@ public sealed class MainGameViewOnboardingTests
         Assert.Equal(WarehouseFullPopupView.ExpansionOffer.WarehousePage, WarehouseFullPopupView.GetExpansionOffer(s.Game));
         Assert.NotNull(view.TravelingMerchantPopup?.Root);
         Assert.Equal(PageKeys.Warehouse, view.Popups!.ActiveKey);
-        view.UpdateWarehouseFullPrompt();
-        Assert.True(view.IsPageOpen(MainGameView.WarehouseFullPromptKey));
+        view.WarehouseFullPrompt.Update();
+        Assert.True(view.IsPageOpen(WarehouseFullPromptPresenter.Key));
         Assert.True(view.IsPageOpen(PageKeys.Warehouse));
-        var prompt = view.WarehouseFullPopup!;
+        var prompt = view.WarehouseFullPrompt.Popup!;
         Assert.Equal(WarehouseFullPopupView.ExpansionOffer.WarehousePage, prompt.Offer);
         Assert.Equal(WarehouseFullPopupView.PageDescription, prompt.DescriptionText);
         Assert.Equal("每解锁一页，永久增加35格空间", prompt.RewardText);
         Assert.StartsWith("当前容量  35 / 35 格  ·  已解锁 ", prompt.CapacityText, StringComparison.Ordinal);
 
         prompt.DismissButton.OnClick.Invoke();
-        Assert.False(view.IsPageOpen(MainGameView.WarehouseFullPromptKey));
+        Assert.False(view.IsPageOpen(WarehouseFullPromptPresenter.Key));
         Assert.True(view.IsPageOpen(PageKeys.Warehouse));
 
         prompt.RewardsButton.OnClick.Invoke();
@@ -300,8 +300,8 @@ public sealed class MainGameViewOnboardingTests
             state.EquipmentMaterials.Add(new EquipmentMaterialInstanceState { InstanceId = Guid.NewGuid().ToString("N"), ConfigId = "dec_force_crystal" });
         }
 
-        s.View.UpdateWarehouseFullPrompt();
-        var prompt = s.View.WarehouseFullPopup!;
+        s.View.WarehouseFullPrompt.Update();
+        var prompt = s.View.WarehouseFullPrompt.Popup!;
         Assert.Equal(WarehouseFullPopupView.ExpansionOffer.BrewingMaterialCapacity, prompt.Offer);
         Assert.Equal("每格酿造材料上限  499 → 999\n需先完成旅商回馈 12/30", prompt.RewardText);
     }
@@ -315,8 +315,8 @@ public sealed class MainGameViewOnboardingTests
             s.Game.State.EquipmentMaterials.Add(new EquipmentMaterialInstanceState { InstanceId = Guid.NewGuid().ToString("N"), ConfigId = "dec_force_crystal" });
         }
 
-        s.View.UpdateWarehouseFullPrompt();
-        Assert.Null(s.View.WarehouseFullPopup);
+        s.View.WarehouseFullPrompt.Update();
+        Assert.Null(s.View.WarehouseFullPrompt.Popup);
     }
 
     private static void Click(RectTransform? target)
@@ -366,7 +366,7 @@ public sealed class MainGameViewOnboardingTests
         public void Frame() => _f.Ui.Frame();
 
         /// <summary>The step and what the arrow points at.</summary>
-        public (int, string?) Pointed() => (Game.State.OnboardingStep, View.FirstOnboardingPointerRoot is { ActiveInHierarchy: true } ? View.FirstOnboardingArrowTarget?.Name : null);
+        public (int, string?) Pointed() => (Game.State.OnboardingStep, View.FirstPlayGuide.PointerRoot is { ActiveInHierarchy: true } ? View.FirstPlayGuide.ArrowTarget?.Name : null);
 
         public void Dispose() => _f.Dispose();
     }

@@ -71,8 +71,8 @@ public sealed class MainGameViewScenesTests
         Assert.Equal(12, f.Game.Tavern.TableSeatCapacity);
 
         f.Ui.Frame();
-        Assert.Same(f.Find<RectTransform>(ShellNames.WorldChestArea).GameObject, f.View.WorldChestRoot);
-        Assert.True(f.View.WorldChestRoot!.ActiveSelf);
+        Assert.Same(f.Find<RectTransform>(ShellNames.WorldChestArea).GameObject, f.View.WorldChests.Root);
+        Assert.True(f.View.WorldChests.Root!.ActiveSelf);
     }
 
     [Fact]

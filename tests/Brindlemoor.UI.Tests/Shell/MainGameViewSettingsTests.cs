@@ -29,7 +29,7 @@ public sealed class MainGameViewSettingsTests
         using var f = Open();
         var view = f.View;
         Assert.True(view.HasRequiredSettingsReferences());
-        var root = view.SettingsRoot!;
+        var root = view.SettingsPopup.Root!;
         Assert.Equal(SettingsNames.Root, root.Name);
         Assert.False(root.ActiveSelf);
         Assert.Null(root.GetComponent<Image>());
@@ -40,7 +40,7 @@ public sealed class MainGameViewSettingsTests
         Assert.NotNull(f.Find<Button>(SettingsNames.KeepAwakeButton));
         Assert.Equal("Brindlemoor  ·  版本 " + Brindlemoor.GameInfo.Version, f.Find<Text>(SettingsNames.Version).Value);
 
-        view.SettingsEntryButton!.OnClick.Invoke();
+        view.SettingsPopup.EntryButton!.OnClick.Invoke();
         Assert.True(view.IsPageOpen(PageKeys.Settings));
         Assert.Equal("100%", view.Settings.MusicValue!.Value);
         f.Ui.Frame();

@@ -3,6 +3,7 @@ using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Offline;
 using Brindlemoor.UI.Popups;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Shell.Presenters;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -78,7 +79,7 @@ public sealed class MainGameViewTests
         Assert.Equal("金币：1,234,567", f.Find<Text>(ShellNames.CoinsText).Value);
         Assert.Equal("材料：" + f.Game.Database.Materials["green_gel"].DisplayName + " ×4", f.Find<Text>(ShellNames.MaterialsText).Value);
         Assert.Equal("饮品：无", f.Find<Text>(ShellNames.DrinksText).Value);
-        Assert.Equal(MainGameView.NoMercenaryText, f.Find<Text>(ShellNames.AttributeText).Value);
+        Assert.Equal(TavernHudPresenter.NoMercenaryText, f.Find<Text>(ShellNames.AttributeText).Value);
         Assert.Equal("技能：无", f.Find<Text>(ShellNames.SkillsText).Value);
         Assert.Equal("装备：无", f.Find<Text>(ShellNames.EquipmentText).Value);
         Assert.Equal("酿造：空闲", f.Find<Text>(ShellNames.BrewText).Value);
@@ -102,11 +103,11 @@ public sealed class MainGameViewTests
         // Level growth and attack upgrades are the battle's, not the gear-and-points stat values'.
         var combat = f.Game.Combat;
         Assert.True(combat.GetRawAttackDamage(warrior) > f.Game.Stats.GetValue(warrior, "attack_damage"));
-        var summary = f.View.BuildCoreStatSummary(warrior);
+        var summary = f.View.Hud.BuildCoreStatSummary(warrior);
         Assert.StartsWith("基础攻击力 " + combat.GetRawAttackDamage(warrior).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)
             + "  普通攻击伤害 " + combat.GetAttackDamage(warrior) + "  ", summary, StringComparison.Ordinal);
-        Assert.EndsWith("  " + f.View.FormatCoreStat("max_hp", combat.GetMaxHp(warrior)) + "  " + f.View.FormatCoreStat("defense", combat.GetDefense(warrior)), summary, StringComparison.Ordinal);
-        Assert.Contains(f.View.FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(warrior)), summary, StringComparison.Ordinal);
+        Assert.EndsWith("  " + f.View.Hud.FormatCoreStat("max_hp", combat.GetMaxHp(warrior)) + "  " + f.View.Hud.FormatCoreStat("defense", combat.GetDefense(warrior)), summary, StringComparison.Ordinal);
+        Assert.Contains(f.View.Hud.FormatCoreStat("attack_speed", combat.GetEffectiveAttacksPerSecond(warrior)), summary, StringComparison.Ordinal);
         Assert.EndsWith(summary, f.Find<Text>(ShellNames.AttributeText).Value, StringComparison.Ordinal);
     }
 
@@ -170,8 +171,8 @@ public sealed class MainGameViewTests
         f.Initialize();
         f.View.AttachViews(menu: menu);
 
-        Assert.Equal(2, f.View.MenuUpgradeRedDots.Count);
-        Assert.All(f.View.MenuUpgradeRedDots, d => Assert.Equal(MenuNames.RedDot, d.Name));
+        Assert.Equal(2, f.View.RedDots.MenuUpgrade.Count);
+        Assert.All(f.View.RedDots.MenuUpgrade, d => Assert.Equal(MenuNames.RedDot, d.Name));
         second.GetComponent<Button>()!.OnClick.Invoke();
         Assert.True(f.View.IsPageOpen(PageKeys.Menu));
         f.Find<Button>(ShellNames.MenuEntry).OnClick.Invoke();
@@ -184,13 +185,13 @@ public sealed class MainGameViewTests
     {
         using var f = new MainGameViewFixture();
         f.Initialize();
-        var dot = Assert.Single(f.View.AttributeEntryRedDots);
+        var dot = Assert.Single(f.View.RedDots.AttributeEntry);
 
         GameObject.Destroy(dot);
         f.Ui.Frame();
         f.View.RefreshProgression();
 
-        Assert.Empty(f.View.AttributeEntryRedDots);
+        Assert.Empty(f.View.RedDots.AttributeEntry);
     }
 
     [Fact]

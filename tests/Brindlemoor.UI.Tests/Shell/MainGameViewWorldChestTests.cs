@@ -30,8 +30,8 @@ public sealed class MainGameViewWorldChestTests
         var dropped = Assert.Single(f.Game.State.TreasureChests);
         f.Ui.Frame();
         var index = WorldChestBarModel.IndexOf(dropped.Type);
-        Assert.True(f.View.WorldChestRoot!.ActiveSelf);
-        Assert.True(f.View.WorldChestButtons[index].GameObject.ActiveSelf);
+        Assert.True(f.View.WorldChests.Root!.ActiveSelf);
+        Assert.True(f.View.WorldChests.Buttons[index].GameObject.ActiveSelf);
 
         f.Game.State.TreasureChests.Clear();
         var capacity = f.Game.Loot.GetChestCapacity(TreasureChestType.Common);
@@ -40,10 +40,10 @@ public sealed class MainGameViewWorldChestTests
 
         var cells = f.View.WorldChests.CapacityImages.Skip(2 * 20).Take(20).ToList();
         Assert.Equal(capacity, cells.Count(c => c!.GameObject.ActiveSelf));
-        Assert.All(cells.Take(capacity), c => Assert.Same(f.View.GetWorldChestCapacitySprite(occupied: true), c!.Sprite));
+        Assert.All(cells.Take(capacity), c => Assert.Same(f.View.WorldChests.GetCapacitySprite(occupied: true), c!.Sprite));
         Assert.True(f.View.WorldChests.FullTexts[2]!.GameObject.ActiveSelf);
         Assert.Equal("已满", f.View.WorldChests.FullTexts[2]!.Value);
-        Assert.False(f.View.WorldChestButtons[0].GameObject.ActiveSelf);
+        Assert.False(f.View.WorldChests.Buttons[0].GameObject.ActiveSelf);
         Assert.Equal(60, f.View.WorldChests.CapacityImages.Count);
     }
 
@@ -56,17 +56,17 @@ public sealed class MainGameViewWorldChestTests
         var icon = f.View.WorldChests.IconImages[2]!;
         Assert.Equal("common_chest_open_00", icon.Sprite!.Name);
 
-        f.View.WorldChestButtons[2].OnClick.Invoke();
-        f.View.WorldChestButtons[2].OnClick.Invoke();
-        Assert.Equal(first.InstanceId, f.View.WorldChestOpeningId);
+        f.View.WorldChests.Buttons[2].OnClick.Invoke();
+        f.View.WorldChests.Buttons[2].OnClick.Invoke();
+        Assert.Equal(first.InstanceId, f.View.WorldChests.OpeningId);
         Assert.True(f.Game.Loot.IsReserved(first.InstanceId));
-        Assert.All(f.View.WorldChestButtons, b => Assert.False(b.Interactable));
+        Assert.All(f.View.WorldChests.Buttons, b => Assert.False(b.Interactable));
 
         // Stopped game time does not hold the animation up.
         f.Ui.World.Time.TimeScale = 0f;
         var frames = new List<(string Sprite, bool Sound)>();
         var cues = f.Ui.Cues.Count;
-        for (var i = 0; i < 60 && f.View.WorldChestOpeningId.Length > 0; i++)
+        for (var i = 0; i < 60 && f.View.WorldChests.OpeningId.Length > 0; i++)
         {
             frames.Add((icon.Sprite!.Name, f.Ui.Cues.Skip(cues).Contains(CommonChestCue)));
             cues = f.Ui.Cues.Count;
@@ -79,9 +79,9 @@ public sealed class MainGameViewWorldChestTests
         Assert.Single(f.Ui.Cues, c => c == CommonChestCue);
         Assert.NotEqual(first.InstanceId, Assert.Single(f.Game.State.TreasureChests).InstanceId);
         Assert.False(f.Game.Loot.IsReserved(first.InstanceId));
-        Assert.Single(f.View.LootNotices.History);
+        Assert.Single(f.View.LootNoticeArea.Model.History);
         Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
-        Assert.True(f.View.WorldChestButtons[2].Interactable);
+        Assert.True(f.View.WorldChests.Buttons[2].Interactable);
     }
 
     [Fact]
@@ -91,12 +91,12 @@ public sealed class MainGameViewWorldChestTests
         Store(f, TreasureChestType.Boss, 1);
         f.Ui.Frame();
 
-        f.View.WorldChestButtons[0].OnClick.Invoke();
+        f.View.WorldChests.Buttons[0].OnClick.Invoke();
 
         Assert.Empty(f.Game.State.TreasureChests);
-        Assert.Equal(string.Empty, f.View.WorldChestOpeningId);
+        Assert.Equal(string.Empty, f.View.WorldChests.OpeningId);
         Assert.Single(f.Ui.Cues, c => c == "SFX/UI/chest_open_boss");
-        Assert.False(f.View.WorldChestButtons[0].GameObject.ActiveSelf);
+        Assert.False(f.View.WorldChests.Buttons[0].GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -107,23 +107,23 @@ public sealed class MainGameViewWorldChestTests
         var chest = Store(f, TreasureChestType.Common, 1)[0];
         f.Ui.Frame();
 
-        f.View.WorldChestButtons[2].OnClick.Invoke();
+        f.View.WorldChests.Buttons[2].OnClick.Invoke();
         Assert.Equal(TreasureLootService.SaveFailedMessage, f.View.WorldChests.NoticeText!.Value);
         Assert.True(f.View.WorldChests.NoticeRoot!.ActiveSelf);
         Assert.Contains("SFX/UI/ui_error", f.Ui.Cues);
         var locked = JsonSerializer.Serialize(chest.PendingReward, new JsonSerializerOptions { IncludeFields = true });
 
         f.Ui.Frame();
-        f.View.WorldChestButtons[2].OnClick.Invoke();
+        f.View.WorldChests.Buttons[2].OnClick.Invoke();
         Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
         Assert.Equal(locked, JsonSerializer.Serialize(chest.PendingReward, new JsonSerializerOptions { IncludeFields = true }));
 
         store.Fails = false;
         var reward = chest.PendingReward!;
-        f.View.WorldChestButtons[2].OnClick.Invoke();
+        f.View.WorldChests.Buttons[2].OnClick.Invoke();
 
         Assert.Empty(f.Game.State.TreasureChests);
-        Assert.Single(f.View.LootNotices.History);
+        Assert.Single(f.View.LootNoticeArea.Model.History);
         if (reward.Equipment is { } item)
         {
             Assert.Contains(f.Game.State.StarterMercenary.Equipment, e => e.InstanceId == item.InstanceId);
@@ -154,7 +154,7 @@ public sealed class MainGameViewWorldChestTests
         }
 
         f.Ui.Frame();
-        f.View.WorldChestButtons[1].OnClick.Invoke();
+        f.View.WorldChests.Buttons[1].OnClick.Invoke();
         f.Ui.Frame();
 
         Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
@@ -168,9 +168,9 @@ public sealed class MainGameViewWorldChestTests
         using var f = Live(content: true);
         var chest = Store(f, TreasureChestType.Common, 1)[0];
         f.Ui.Frame();
-        f.View.WorldChestButtons[2].OnClick.Invoke();
+        f.View.WorldChests.Buttons[2].OnClick.Invoke();
         f.Ui.Frame();
-        Assert.Equal(chest.InstanceId, f.View.WorldChestOpeningId);
+        Assert.Equal(chest.InstanceId, f.View.WorldChests.OpeningId);
 
         f.View.Enabled = false;
         for (var i = 0; i < 60; i++)
@@ -178,10 +178,10 @@ public sealed class MainGameViewWorldChestTests
             f.Ui.Frame();
         }
 
-        Assert.Equal(string.Empty, f.View.WorldChestOpeningId);
+        Assert.Equal(string.Empty, f.View.WorldChests.OpeningId);
         Assert.False(f.Game.Loot.IsReserved(chest.InstanceId));
         Assert.Same(chest, Assert.Single(f.Game.State.TreasureChests));
-        Assert.Empty(f.View.LootNotices.History);
+        Assert.Empty(f.View.LootNoticeArea.Model.History);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public sealed class MainGameViewWorldChestTests
 
         Assert.Empty(f.Game.State.TreasureChests);
         f.Ui.Frame();
-        Assert.Single(f.View.LootNotices.History);
+        Assert.Single(f.View.LootNoticeArea.Model.History);
         Assert.StartsWith("<color=#FFFFFF>获得了 ", f.View.LootNoticeArea.CollapsedText!.Value, StringComparison.Ordinal);
         Assert.True(f.View.LootNoticeArea.Root!.ActiveSelf);
     }
@@ -243,7 +243,7 @@ public sealed class MainGameViewWorldChestTests
     public void The_top_down_arena_puts_the_buttons_in_a_left_column_none_on_another_and_the_side_view_restores_the_row()
     {
         using var f = Live();
-        var buttons = f.View.WorldChestButtons;
+        var buttons = f.View.WorldChests.Buttons;
 
         MainGameView.ApplyWorldChestBattleLayout(buttons, topDownActive: true);
         Assert.All(buttons, b => Assert.Equal(-450f, b.Transform.AnchoredPosition.X));
@@ -277,7 +277,7 @@ public sealed class MainGameViewWorldChestTests
         var tavern = f.Find<RectTransform>(ShellNames.TavernPanel).GetWorldBounds();
         var others = new[] { ShellNames.ManualCloudUploadButton, ShellNames.SceneModeSwitchButton, SettingsNames.Entry }
             .Select(name => SceneObjectLookup.FindDescendant(f.Canvas, name)).Where(r => r is not null).Select(r => r!.GetWorldBounds()).ToList();
-        foreach (var button in f.View.WorldChestButtons)
+        foreach (var button in f.View.WorldChests.Buttons)
         {
             Assert.True(button.GameObject.ActiveInHierarchy);
             var card = button.Transform.GetWorldBounds();
@@ -299,8 +299,8 @@ public sealed class MainGameViewWorldChestTests
         f.Game.Loot.QueueOpenReward(TreasureChestType.Elite, "史诗拆解", EquipmentRarity.Epic, false, string.Empty);
         f.Ui.Frame();
 
-        var reveal = f.View.RareEquipmentRewardReveal!;
-        Assert.Equal(5, f.View.LootNotices.History.Count);
+        var reveal = f.View.LootNoticeArea.Reveal!;
+        Assert.Equal(5, f.View.LootNoticeArea.Model.History.Count);
         var seen = new List<(string?, string?)>();
         while (reveal.IsShown)
         {
@@ -309,23 +309,23 @@ public sealed class MainGameViewWorldChestTests
         }
 
         Assert.Equal([("甲", "点击空白处继续（剩余 2 件）"), ("乙", "点击空白处继续（剩余 1 件）"), ("丙", "点击空白处关闭")], seen);
-        Assert.Equal(string.Empty, f.View.WorldChestOpeningId);
+        Assert.Equal(string.Empty, f.View.WorldChests.OpeningId);
     }
 
     [Fact]
     public void A_name_with_markup_is_drawn_as_written_and_the_plate_hides_three_seconds_after_the_last_line()
     {
         using var f = Live();
-        f.View.AddLootNotice("<b>盐&醋</b>", EquipmentRarity.Epic, playCollectSound: true);
+        f.View.LootNoticeArea.Add("<b>盐&醋</b>", EquipmentRarity.Epic, playCollectSound: true);
 
         var line = f.View.LootNoticeArea.CollapsedText!;
         Assert.Equal("获得了 <b>盐&醋</b>", line.DisplayText);
         Assert.Single(f.Ui.Cues, c => c.StartsWith("SFX/UI/collect_", StringComparison.Ordinal));
 
-        f.View.ExpandLootNotice();
+        f.View.LootNoticeArea.Expand();
         Assert.True(f.Find<Button>(LootNoticeNames.Expanded).GameObject.ActiveSelf);
         Assert.Equal(line.Value, f.View.LootNoticeArea.HistoryTexts[14]!.Value);
-        f.View.CollapseLootNotice();
+        f.View.LootNoticeArea.Collapse();
         for (var i = 0; i < 170; i++)
         {
             f.Ui.Frame();

@@ -39,7 +39,7 @@ public sealed class MerchantGuide(MainGameView view)
     /// <summary>The entry lives in the world chest bar, so showing it shows the bar too.</summary>
     public void SetEntryVisible(bool visible)
     {
-        if (view.TravelingMerchantEntry is not { } entry || !Component.IsAlive(entry))
+        if (view.WorldChests.TravelingMerchantEntry is not { } entry || !Component.IsAlive(entry))
         {
             return;
         }
@@ -47,13 +47,13 @@ public sealed class MerchantGuide(MainGameView view)
         UiKit.SetActive(entry, visible);
         if (visible)
         {
-            UiKit.SetActive(view.WorldChestRoot, true);
+            UiKit.SetActive(view.WorldChests.Root, true);
         }
     }
 
     public void Initialize()
     {
-        if (view.Game is not { } game || view.TravelingMerchantEntry is not { } entry || !Component.IsAlive(entry))
+        if (view.Game is not { } game || view.WorldChests.TravelingMerchantEntry is not { } entry || !Component.IsAlive(entry))
         {
             return;
         }
@@ -82,7 +82,7 @@ public sealed class MerchantGuide(MainGameView view)
 
     public void Update()
     {
-        if (view.Game is not { } game || !Component.IsAlive(view.TravelingMerchantEntry))
+        if (view.Game is not { } game || !Component.IsAlive(view.WorldChests.TravelingMerchantEntry))
         {
             return;
         }

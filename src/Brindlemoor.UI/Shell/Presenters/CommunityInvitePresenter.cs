@@ -199,8 +199,8 @@ public sealed class CommunityInvitePresenter
             return false;
         }
 
-        var layer = _view.SettingsRoot?.Transform.Parent;
-        if (!GameObject.IsAlive(_view.SettingsRoot) || layer is null)
+        var layer = _view.SettingsPopup.Root?.Transform.Parent;
+        if (!GameObject.IsAlive(_view.SettingsPopup.Root) || layer is null)
         {
             return false;
         }
@@ -241,7 +241,7 @@ public sealed class CommunityInvitePresenter
             return _communityInvitePopup;
         }
 
-        if (_view.SettingsRoot?.Transform.Parent is not { } layer || _view.Popups is not { } popups)
+        if (_view.SettingsPopup.Root?.Transform.Parent is not { } layer || _view.Popups is not { } popups)
         {
             return null;
         }
