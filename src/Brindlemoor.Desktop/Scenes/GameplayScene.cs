@@ -128,7 +128,7 @@ internal static class GameplayScene
 
 /// <summary>
 /// Says when the game is live, each step of the starter's progress (a kill's experience, a level, a
-/// new stage) and of the sales waiting on the tavern's floor, with the coins then, and what it holds
+/// new stage) and of the sales waiting on the tavern's floor, with the coins then (at most once a second), and what it holds
 /// at quit, and notes presses on the menu bar, for the window tests.
 /// </summary>
 internal sealed class GameplayProbe : Behaviour
@@ -137,7 +137,10 @@ internal sealed class GameplayProbe : Behaviour
 
     private bool _ready;
     private int _frames;
+    private const float ProgressInterval = 1f;
+
     private (string? Stage, int Level, int Experience, long Floor) _progress;
+    private float _sinceReport = ProgressInterval;
 
     protected override void Update()
     {
@@ -150,12 +153,20 @@ internal sealed class GameplayProbe : Behaviour
         }
 
         var progress = (game.State.CurrentStageId, game.State.StarterMercenary.Level, game.State.StarterMercenary.Experience, CoinsOnTheFloor(view));
-        if (_ready && progress != _progress)
+        _sinceReport += Time.UnscaledDeltaTime;
+
+        // A busy game moves every frame: one line a second at most, with the latest figures.
+        if (_ready && progress != _progress && _sinceReport >= ProgressInterval)
         {
             Log.Info(ProgressLog + Describe(game) + ", floor=" + progress.Item4.ToString(CultureInfo.InvariantCulture) + ".");
+            _progress = progress;
+            _sinceReport = 0f;
+        }
+        else if (!_ready)
+        {
+            _progress = progress;
         }
 
-        _progress = progress;
         if (_ready)
         {
             return;

@@ -65,6 +65,7 @@ public sealed class DesktopHost : Game
     private int _pendingFrame;
     private long _lastUpdateBytes;
     private long _lastDrawBytes;
+    private long _lastSetAsideBytes;
     private bool _minimized;
     private bool? _focused;
     private bool _quitSent;
@@ -212,7 +213,7 @@ public sealed class DesktopHost : Game
         var delta = double.IsNaN(_lastFrameStart) ? FrameSeconds : now - _lastFrameStart;
         if (!double.IsNaN(_lastFrameStart) && _options.Benchmark)
         {
-            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0, _batch?.Pixels ?? 0, _lastPresentMs, _lastUpdateBytes, _lastDrawBytes);
+            _stats.Add(delta * 1000.0, _lastUpdateMs, _lastDrawMs, _batch?.DrawCalls ?? 0, _batch?.Triangles ?? 0, _batch?.Pixels ?? 0, _lastPresentMs, _lastUpdateBytes, _lastDrawBytes, _lastSetAsideBytes);
         }
 
         _lastFrameStart = now;
@@ -233,6 +234,7 @@ public sealed class DesktopHost : Game
 
         PollInput();
         var started = _clock.Elapsed.TotalMilliseconds;
+        var setAside = FrameAllocationLedger.SetAsideTotal;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         _app.Frame(Math.Min(delta, 0.25), _input);
         if (_framesRun == 0)
@@ -241,7 +243,8 @@ public sealed class DesktopHost : Game
         }
 
         _lastUpdateMs = _clock.Elapsed.TotalMilliseconds - started;
-        _lastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        _lastSetAsideBytes = FrameAllocationLedger.SetAsideTotal - setAside;
+        _lastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - _lastSetAsideBytes;
         _input.Clear();
         _framesRun++;
         PresentPending();

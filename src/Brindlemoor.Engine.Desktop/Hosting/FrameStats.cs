@@ -18,6 +18,7 @@ public sealed partial class FrameStats
     private readonly List<double> _cpuMs = [];
     private readonly List<long> _updateBytes = [];
     private readonly List<long> _drawBytes = [];
+    private readonly List<long> _setAsideBytes = [];
 
     public int Count => _frameMs.Count;
 
@@ -28,8 +29,10 @@ public sealed partial class FrameStats
     /// <param name="presentMs">Showing the picture: waiting for the rasteriser to finish it, then the copy to the screen.</param>
     /// <param name="updateBytes">Managed bytes the game's frame allocated on the main thread.</param>
     /// <param name="drawBytes">The same for the draw.</param>
-    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles, long pixels = 0, double presentMs = 0, long updateBytes = 0, long drawBytes = 0)
+    /// <param name="setAsideBytes">What the game's frame allocated on purpose (the save's snapshot), left out of <paramref name="updateBytes"/>.</param>
+    public void Add(double frameMs, double updateMs, double drawMs, int drawCalls, int triangles, long pixels = 0, double presentMs = 0, long updateBytes = 0, long drawBytes = 0, long setAsideBytes = 0)
     {
+        _setAsideBytes.Add(setAsideBytes);
         _presentMs.Add(presentMs);
         _cpuMs.Add(ProcessCpuMs());
         _updateBytes.Add(updateBytes);
@@ -75,7 +78,22 @@ public sealed partial class FrameStats
         var cpu = n > 1 ? (_cpuMs[^1] - _cpuMs[skip]) / (n - 1) : 0.0;
         var what = label is null ? string.Create(CultureInfo.InvariantCulture, $"{n} frames (after {skip} warm-up)") : string.Create(CultureInfo.InvariantCulture, $"{n} frames");
         return string.Create(CultureInfo.InvariantCulture,
-            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}, present ms mean {_presentMs.Skip(skip).Average():F2}; CPU ms/frame {cpu:F2} (all threads); allocated B/frame game {_updateBytes.Skip(skip).Average():F0} draw {_drawBytes.Skip(skip).Average():F0}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}; pixels drawn/frame {screens:F2} screens of 540×960; resident {resident:F0} MiB");
+            $"{head} {what}: frame ms p50 {Percentile(50, skip):F2} p99 {Percentile(99, skip):F2} max {_frameMs.Skip(skip).Max():F2}; game frame ms mean {_updateMs.Skip(skip).Average():F2}, draw ms mean {_drawMs.Skip(skip).Average():F2}, present ms mean {_presentMs.Skip(skip).Average():F2}; CPU ms/frame {cpu:F2} (all threads); allocated B/frame game {_updateBytes.Skip(skip).Average():F0} draw {_drawBytes.Skip(skip).Average():F0} (in {AllocatingFrames(skip)} of {n} frames), saves {_setAsideBytes.Skip(skip).Average():F0}; draw calls/frame mean {calls.Average():F1} max {calls.Max()}; triangles/frame mean {tris.Average():F0}; pixels drawn/frame {screens:F2} screens of 540×960; resident {resident:F0} MiB");
+    }
+
+    /// <summary>Frames whose game or draw allocated anything besides what was set aside.</summary>
+    public int AllocatingFrames(int skip = 0)
+    {
+        var frames = 0;
+        for (var i = skip; i < _updateBytes.Count; i++)
+        {
+            if (_updateBytes[i] > 0 || _drawBytes[i] > 0)
+            {
+                frames++;
+            }
+        }
+
+        return frames;
     }
 
     private static double ProcessCpuMs()

@@ -92,9 +92,9 @@ public static class WorldChestBarModel
             return string.Empty;
         }
 
-        foreach (var chest in chests)
+        for (var i = 0; i < chests.Count; i++)
         {
-            if (chest is not null && chest.Type == type)
+            if (chests[i] is { } chest && chest.Type == type)
             {
                 return chest.InstanceId ?? string.Empty;
             }

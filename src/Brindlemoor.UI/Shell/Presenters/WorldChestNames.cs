@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Brindlemoor.UI.Shell.Presenters;
 
 /// <summary>
@@ -16,4 +18,11 @@ public static class WorldChestNames
     public const string AutoOpenPrefix = "场外宝箱自动开箱_";
     public const string Notice = "自动开箱状态提醒";
     public const string NoticeText = "自动开箱状态提醒文本";
+
+    // The bar's layout looks the labels up every frame: their names are made once.
+    private static readonly string[] FullLabels = [.. Enumerable.Range(0, 8).Select(i => FullLabelPrefix + i.ToString(CultureInfo.InvariantCulture))];
+
+    /// <summary>The "已满" label over the card of the type at <paramref name="typeIndex"/> in display order.</summary>
+    public static string FullLabel(int typeIndex) =>
+        typeIndex >= 0 && typeIndex < FullLabels.Length ? FullLabels[typeIndex] : FullLabelPrefix + typeIndex.ToString(CultureInfo.InvariantCulture);
 }

@@ -211,7 +211,7 @@ public sealed class WorldChestPresenter
             return;
         }
 
-        var name = WorldChestNames.FullLabelPrefix + typeIndex.ToString(CultureInfo.InvariantCulture);
+        var name = WorldChestNames.FullLabel(typeIndex);
         var label = parent.Find(name)?.GameObject.GetComponent<Text>()
             ?? _view.Factory.CreateText(name, parent, 28, FontStyle.Bold, TextAnchor.MiddleCenter, FullColor);
         label.Value = "已满";
@@ -343,7 +343,7 @@ public sealed class WorldChestPresenter
 
             var rt = chestButtons[k].Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
-            var full = rt.Find(WorldChestNames.FullLabelPrefix + k.ToString(CultureInfo.InvariantCulture));
+            var full = rt.Find(WorldChestNames.FullLabel(k));
             if (topDownActive)
             {
                 rt.Pivot = new Vector2(0.5f, 0.5f);

@@ -1,3 +1,5 @@
+using Brindlemoor.Engine;
+
 namespace Brindlemoor.Runtime.Game;
 
 public sealed partial class BrindlemoorGame
@@ -12,9 +14,18 @@ public sealed partial class BrindlemoorGame
     /// </summary>
     public Task SaveInBackground()
     {
-        var anchor = OfflineManager.PrepareForSave();
-        var write = _saveStore.SaveInBackground(State);
-        return anchor == null ? write : StoreAnchorOnceWritten(write, anchor);
+        // The snapshot is what a save costs the frame; the frame benchmark shows it apart.
+        var mark = FrameAllocationLedger.Mark();
+        try
+        {
+            var anchor = OfflineManager.PrepareForSave();
+            var write = _saveStore.SaveInBackground(State);
+            return anchor == null ? write : StoreAnchorOnceWritten(write, anchor);
+        }
+        finally
+        {
+            FrameAllocationLedger.SetAsideSince(mark);
+        }
     }
 
     // The ledger moves only after the save that names its anchor is on disk; a failed write keeps the old one.
