@@ -726,7 +726,7 @@ internal sealed class CombatSkillEffects
 
         _combat.Skills._pendingActiveSkillEvents.Clear();
         _combat.Skills._activeSkillTimers.Clear();
-        _combat.Skills._skillEvents.Clear();
+        _combat.Skills.RetireSkillEvents();
         CombatService.RetireAll(_activeGroupHealingEffects, _groupHealingPool);
         CombatService.RetireAll(_activePartySkillBuffs, _partySkillBuffPool);
         CombatService.RetireAll(_activeEnemySkillControls, _enemySkillControlPool);

@@ -47,7 +47,7 @@ internal sealed class CombatSkills
     private readonly List<string> _staleSkillTimerKeys = [];
     internal readonly List<CombatSkillEvent> _skillEvents = new(MaximumSkillEvents + 1);
     internal readonly List<CombatSkillEvent> _pendingActiveSkillEvents = new(4);
-    private readonly Queue<CombatSkillEvent> _retiredSkillEvents = new(MaximumSkillEvents + 2);
+    private readonly Queue<CombatSkillEvent> _retiredSkillEvents = new((2 * MaximumSkillEvents) + 2);
     internal readonly List<EnemyRuntime> _skillTargetBuffer = new(20);
 
     // Timer keys by battle key and skill id, so the per-frame clocks build no strings.
@@ -280,6 +280,17 @@ internal sealed class CombatSkills
             _retiredSkillEvents.Enqueue(_skillEvents[0]);
             _skillEvents.RemoveAt(0);
         }
+    }
+
+    /// <summary>Empties the cast list; its records wait their turn for reuse like any that left it.</summary>
+    internal void RetireSkillEvents()
+    {
+        for (var i = 0; i < _skillEvents.Count; i++)
+        {
+            _retiredSkillEvents.Enqueue(_skillEvents[i]);
+        }
+
+        _skillEvents.Clear();
     }
 
     /// <summary>

@@ -13,7 +13,13 @@ public class SteadyBattleAllocationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_settled_battle_of_four_against_twenty_allocates_nothing_per_frame(bool arena)
+    public void A_settled_battle_of_four_against_twenty_allocates_nothing_per_frame(bool arena) => SettledBattle(arena, clearEvery: 0f);
+
+    /// <summary>A stage that ends drops every cast in flight; their records come back like any other, so later casts make none.</summary>
+    [Fact]
+    public void Casts_dropped_when_the_skill_runtime_is_cleared_are_reused_later() => SettledBattle(arena: false, clearEvery: 10f);
+
+    private static void SettledBattle(bool arena, float clearEvery)
     {
         var f = new CombatFixture(0.05f, 0.3f, 0.6f, 0.95f, 0.45f);
         f.SetStat("critical_chance", 20f);
@@ -51,14 +57,29 @@ public class SteadyBattleAllocationTests
 
         // Settling fills the pools and the bounded event lists: a cast record comes back only after
         // 64 newer ones have left the list, some 130 casts in.
-        f.Tick(360f);
+        void Play(float seconds)
+        {
+            if (clearEvery <= 0f)
+            {
+                f.Tick(seconds);
+                return;
+            }
+
+            for (var played = 0f; played < seconds; played += clearEvery)
+            {
+                f.Tick(clearEvery);
+                f.Combat.ClearActiveSkillRuntime();
+            }
+        }
+
+        Play(360f);
         Assert.Equal(20, f.Combat.CurrentEnemies.Count);
         Assert.Equal(4, f.Combat.GetAliveFormationCount());
 
         var attacks = f.Combat.AttackSequence;
         var casts = f.Combat.LatestSkillEventSequence;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Tick(120f);
+        Play(120f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(f.Combat.AttackSequence > attacks + 20 && f.Combat.LatestSkillEventSequence > casts + 20, "the battle went on");
