@@ -97,13 +97,13 @@ public sealed class LootNoticePresenter
 
     public void DrainPending()
     {
-        var loot = _view.Game?.Loot;
-        if (loot is null)
+        var game = _view.Game;
+        if (game is null)
         {
             return;
         }
 
-        while (loot.TryDequeueOpenReward(out var notice))
+        while (game.TryDequeueOpenReward(out var notice))
         {
             var reveal = RareEquipmentRevealQueue.ShouldReveal(notice);
             Add(notice.ItemName, notice.Quality, playCollectSound: !reveal);

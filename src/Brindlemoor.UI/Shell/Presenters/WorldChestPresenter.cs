@@ -486,7 +486,7 @@ public sealed class WorldChestPresenter
     /// <summary>Counts the notice plate down on unscaled time; a refusal for a full warehouse shows at once.</summary>
     public void UpdateNotice(float deltaTime)
     {
-        if (_view.Game?.Loot.TryConsumeWarehouseFullOpenNotice() == true)
+        if (_view.Game?.TryConsumeWarehouseFullOpenNotice() == true)
         {
             ShowNotice(WorldChestBarModel.WarehouseFullNotice, RefusalColor, WorldChestBarModel.RefusalNoticeSeconds);
         }
@@ -529,9 +529,9 @@ public sealed class WorldChestPresenter
             return;
         }
 
-        var loot = _view.Game?.Loot;
-        var chest = loot?.FindChest(chestInstanceId);
-        if (loot is null || chest is null || !loot.TryReserveChestForManualOpen(chestInstanceId))
+        var game = _view.Game;
+        var chest = game?.Loot.FindChest(chestInstanceId);
+        if (game is null || chest is null || !game.TryReserveChestForManualOpen(chestInstanceId))
         {
             return;
         }
@@ -556,7 +556,7 @@ public sealed class WorldChestPresenter
             return;
         }
 
-        loot.ReleaseChestManualOpenReservation(chestInstanceId);
+        game.ReleaseChestManualOpenReservation(chestInstanceId);
         CompleteOpen(chestInstanceId, type, chestAudioAlreadyPlayed: false);
     }
 
@@ -587,14 +587,14 @@ public sealed class WorldChestPresenter
             step = animation.Advance(_view.GameObject.World.Time.UnscaledDeltaTime);
         }
 
-        _view.Game?.Loot.ReleaseChestManualOpenReservation(chestInstanceId);
+        _view.Game?.ReleaseChestManualOpenReservation(chestInstanceId);
         CompleteOpen(chestInstanceId, chestType, chestAudioAlreadyPlayed: true);
     }
 
     public void CompleteOpen(string chestInstanceId, TreasureChestType chestType, bool chestAudioAlreadyPlayed)
     {
         var game = _view.Game;
-        game?.Loot.ReleaseChestManualOpenReservation(chestInstanceId);
+        game?.ReleaseChestManualOpenReservation(chestInstanceId);
         _openRoutine = null;
         _openingId = string.Empty;
         if (game is null)
@@ -619,7 +619,7 @@ public sealed class WorldChestPresenter
             if (!string.IsNullOrEmpty(summary))
             {
                 // The refusal's own text wins over the generic full-warehouse notice.
-                game.Loot.TryConsumeWarehouseFullOpenNotice();
+                game.TryConsumeWarehouseFullOpenNotice();
                 ShowNotice(summary, RefusalColor, WorldChestBarModel.RefusalNoticeSeconds);
             }
 
@@ -641,7 +641,7 @@ public sealed class WorldChestPresenter
 
         if (_openingId.Length > 0)
         {
-            _view.Game?.Loot.ReleaseChestManualOpenReservation(_openingId);
+            _view.Game?.ReleaseChestManualOpenReservation(_openingId);
         }
 
         _openingId = string.Empty;

@@ -1,3 +1,4 @@
+using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Warehouse;
 
 namespace Brindlemoor.Runtime.Game;
@@ -44,6 +45,18 @@ public sealed partial class BrindlemoorGame
 
     /// <summary>Switches a chest type's automatic opening on or off.</summary>
     public bool ToggleChestAutoOpen(TreasureChestType type) => Loot.ToggleAutoOpen(type);
+
+    /// <summary>Holds a stored chest for the main screen while its opening plays, so automatic opening leaves it alone.</summary>
+    public bool TryReserveChestForManualOpen(string? chestInstanceId) => Loot.TryReserveChestForManualOpen(chestInstanceId);
+
+    /// <summary>Lets automatic opening have the chest again.</summary>
+    public void ReleaseChestManualOpenReservation(string? chestInstanceId) => Loot.ReleaseChestManualOpenReservation(chestInstanceId);
+
+    /// <summary>Whether a chest stayed closed because the warehouse was full since the last call.</summary>
+    public bool TryConsumeWarehouseFullOpenNotice() => Loot.TryConsumeWarehouseFullOpenNotice();
+
+    /// <summary>The oldest opening's reward the screen has not yet shown.</summary>
+    public bool TryDequeueOpenReward(out TreasureChestRewardNotice notice) => Loot.TryDequeueOpenReward(out notice);
 
     /// <summary>Opens a stored chest for the starter's class; the chest hooks save around the grant.</summary>
     public bool OpenTreasureChest(string? chestInstanceId, out string summary) =>

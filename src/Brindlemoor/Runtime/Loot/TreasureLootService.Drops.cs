@@ -285,7 +285,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>The main screen holds a chest while its opening animation plays.</summary>
-    public bool TryReserveChestForManualOpen(string? instanceId)
+    internal bool TryReserveChestForManualOpen(string? instanceId)
     {
         if (string.IsNullOrEmpty(instanceId) || FindChest(instanceId) == null)
         {
@@ -295,7 +295,7 @@ public sealed partial class TreasureLootService
         return _manualOpenReservations.Add(instanceId);
     }
 
-    public void ReleaseChestManualOpenReservation(string? instanceId)
+    internal void ReleaseChestManualOpenReservation(string? instanceId)
     {
         if (!string.IsNullOrEmpty(instanceId))
         {

@@ -501,10 +501,10 @@ public sealed partial class TreasureLootService
             equipmentConfigId ?? string.Empty));
     }
 
-    public bool TryDequeueOpenReward(out TreasureChestRewardNotice notice) => _pendingOpenRewards.TryDequeue(out notice);
+    internal bool TryDequeueOpenReward(out TreasureChestRewardNotice notice) => _pendingOpenRewards.TryDequeue(out notice);
 
     /// <summary>Whether a chest stayed closed because the warehouse was full since the last call.</summary>
-    public bool TryConsumeWarehouseFullOpenNotice()
+    internal bool TryConsumeWarehouseFullOpenNotice()
     {
         var pending = _warehouseFullOpenNoticePending;
         _warehouseFullOpenNoticePending = false;
