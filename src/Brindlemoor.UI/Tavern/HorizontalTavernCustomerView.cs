@@ -23,7 +23,7 @@ public sealed class HorizontalTavernCustomerView
     private readonly SpineCharacterArtEntry? _bartenderEntry;
     private readonly SpineCharacterArtEntry? _customerEntry;
     private readonly Dictionary<SkeletonGraphic, int> _appearance = new(ReferenceEqualityComparer.Instance);
-    private readonly List<string?> _skinNames = [];
+    private readonly CustomerLooks _looks = new("HorizontalCustomer_");
     private readonly HorizontalTavernPoints _points = new();
     private readonly HorizontalTavernModel _model;
     private HorizontalTavernSceneLayout? _layout;
@@ -234,7 +234,7 @@ public sealed class HorizontalTavernCustomerView
             actor.Rect.GameObject.SetActive(true);
         }
 
-        TavernSpine.ApplyAppearance(actor.Graphic, state.Customer, _appearance, "HorizontalCustomer_", random: null, _skinNames);
+        TavernSpine.ApplyAppearance(actor.Graphic, state.Customer, _appearance, _looks, random: null);
         TavernSpine.PlayCustomer(actor.Graphic, _customerEntry, state.Animation);
     }
 

@@ -32,7 +32,7 @@ public sealed partial class TavernSceneView : IMainViewScene
     private readonly List<RectTransform> _tableRects = [];
     private readonly List<SkeletonGraphic?> _queueSkeletonGraphics = [];
     private readonly Dictionary<SkeletonGraphic, int> _customerAppearanceAssignments = new(ReferenceEqualityComparer.Instance);
-    private readonly List<string?> _skinNames = [];
+    private readonly CustomerLooks _looks = new("Customer_");
     private readonly BarCustomerWalk _barWalk = new();
     private CustomerQueueSlots _queue = new(0);
     private TavernCoinPool _coins;

@@ -118,7 +118,8 @@ public static class TavernSpine
             return;
         }
 
-        state.SetAnimation(0, name, loop: true);
+        // Customers change loops all the time: the state reuses their entries.
+        state.PlayAnimation(0, name, loop: true);
     }
 
     /// <summary>The loop of a customer animation from the entry's names, idle as the fallback.</summary>
@@ -139,15 +140,15 @@ public static class TavernSpine
     }
 
     /// <summary>
-    /// Dresses the figure in the customer's hair and outfit, composing a skin only when this graphic's
-    /// seed changed. <paramref name="random"/> gives a customer without a seed its own (written back); without
-    /// it such a customer reads as seed 1.
+    /// Dresses the figure in the customer's hair and outfit, changing its skin only when this graphic's
+    /// seed changed (the skeleton's data keeps each look's skin). <paramref name="random"/> gives a customer
+    /// without a seed its own (written back); without it such a customer reads as seed 1.
     /// </summary>
     public static void ApplyAppearance(SkeletonGraphic? graphic, CustomerRuntime? customer, Dictionary<SkeletonGraphic, int> assignments,
-        string skinPrefix, IRandomSource? random, List<string?> skinNames)
+        CustomerLooks looks, IRandomSource? random)
     {
         ArgumentNullException.ThrowIfNull(assignments);
-        ArgumentNullException.ThrowIfNull(skinNames);
+        ArgumentNullException.ThrowIfNull(looks);
         if (graphic?.Skeleton?.Data is not { } data || customer is null)
         {
             return;
@@ -159,10 +160,12 @@ public static class TavernSpine
             return;
         }
 
+        var skinNames = looks.SkinNames;
         skinNames.Clear();
-        foreach (var skin in data.Skins)
+        var skins = data.Skins;
+        for (var i = 0; i < skins.Count; i++)
         {
-            skinNames.Add(skin.Name);
+            skinNames.Add(skins[i].Name);
         }
 
         if (!CustomerAppearance.TryChoose(skinNames, seed, out var hair, out var outfit, out var indices))
@@ -170,9 +173,31 @@ public static class TavernSpine
             return;
         }
 
-        graphic.SetCombinedSkin($"{skinPrefix}{indices.Hair}_{indices.Outfit}", data.DefaultSkin?.Name, hair, outfit);
+        graphic.SetCombinedSkin(looks.SkinName(indices), data.DefaultSkin?.Name, hair, outfit);
         graphic.Skeleton.SetSlotsToSetupPose();
         graphic.SetVerticesDirty();
         assignments[graphic] = seed;
+    }
+}
+
+/// <summary>A view's customer looks: the skin names of a look (prefix, hair and outfit index) made once, and a buffer of the skeleton's skin names.</summary>
+public sealed class CustomerLooks(string skinPrefix)
+{
+    private readonly Dictionary<(int Hair, int Outfit), string> _names = [];
+
+    public string SkinPrefix { get; } = skinPrefix ?? throw new ArgumentNullException(nameof(skinPrefix));
+
+    internal List<string?> SkinNames { get; } = [];
+
+    /// <summary>"Prefix" + hair + "_" + outfit, e.g. "Customer_3_1".</summary>
+    public string SkinName((int Hair, int Outfit) indices)
+    {
+        if (!_names.TryGetValue(indices, out var name))
+        {
+            name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SkinPrefix}{indices.Hair}_{indices.Outfit}");
+            _names.Add(indices, name);
+        }
+
+        return name;
     }
 }
