@@ -17,13 +17,14 @@ public sealed class HorizontalTavernCustomerView
 {
     public static readonly Color MissingBubbleTint = new(0.12f, 0.08f, 0.04f, 0.82f);
     public const float CoinHeightShare = 0.42f;
+    public const string CustomerSkinPrefix = "HorizontalCustomer_";
 
     private readonly BrindlemoorGame _game;
     private readonly UiArtCatalog? _art;
     private readonly SpineCharacterArtEntry? _bartenderEntry;
     private readonly SpineCharacterArtEntry? _customerEntry;
     private readonly Dictionary<SkeletonGraphic, int> _appearance = new(ReferenceEqualityComparer.Instance);
-    private readonly CustomerLooks _looks = new("HorizontalCustomer_");
+    private readonly List<string?> _skinNames = [];
     private readonly HorizontalTavernPoints _points = new();
     private readonly HorizontalTavernModel _model;
     private HorizontalTavernSceneLayout? _layout;
@@ -157,8 +158,9 @@ public sealed class HorizontalTavernCustomerView
             return false;
         }
 
-        foreach (var actor in _tables.Append(_current))
+        for (var i = 0; i <= _tables.Length; i++)
         {
+            var actor = i < _tables.Length ? _tables[i] : _current;
             if (actor is not null && ReferenceEquals(actor.State.Customer, customer) && actor.Rect.GameObject.ActiveInHierarchy)
             {
                 worldPosition = new Vector3(actor.Rect.TransformPoint(new Vector2(0f, CoinHeightShare * actor.Rect.Rect.Height)), 0f);
@@ -234,7 +236,7 @@ public sealed class HorizontalTavernCustomerView
             actor.Rect.GameObject.SetActive(true);
         }
 
-        TavernSpine.ApplyAppearance(actor.Graphic, state.Customer, _appearance, _looks, random: null);
+        TavernSpine.ApplyAppearance(actor.Graphic, state.Customer, _appearance, CustomerSkinPrefix, random: null, _skinNames);
         TavernSpine.PlayCustomer(actor.Graphic, _customerEntry, state.Animation);
     }
 

@@ -20,6 +20,7 @@ public sealed partial class TavernSceneView : IMainViewScene
     public const int MaxTables = 4;
     public const int FirstQueueActorNumber = 2;
     public const int LastQueueActorNumber = 5;
+    public const string CustomerSkinPrefix = "Customer_";
 
     private readonly BrindlemoorGame _game;
     private readonly UiFactory _ui;
@@ -32,7 +33,7 @@ public sealed partial class TavernSceneView : IMainViewScene
     private readonly List<RectTransform> _tableRects = [];
     private readonly List<SkeletonGraphic?> _queueSkeletonGraphics = [];
     private readonly Dictionary<SkeletonGraphic, int> _customerAppearanceAssignments = new(ReferenceEqualityComparer.Instance);
-    private readonly CustomerLooks _looks = new("Customer_");
+    private readonly List<string?> _skinNames = [];
     private readonly BarCustomerWalk _barWalk = new();
     private CustomerQueueSlots _queue = new(0);
     private TavernCoinPool _coins;

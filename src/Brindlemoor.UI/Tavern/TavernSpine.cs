@@ -11,6 +11,9 @@ public static class TavernSpine
     public const string BartenderId = "bartender";
     public const string CustomerId = "tavern_customer";
 
+    // Customers come and go all the time, in a few dozen looks: each look's name is worded once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, int Hair, int Outfit), string> SkinNames = new();
+
     /// <summary>
     /// The entry's skeletal graphic under <paramref name="root"/>: an existing one of the same skeleton is
     /// reused, one of another skeleton replaced, else the entry's template is made and named id + suffix.
@@ -145,10 +148,11 @@ public static class TavernSpine
     /// without a seed its own (written back); without it such a customer reads as seed 1.
     /// </summary>
     public static void ApplyAppearance(SkeletonGraphic? graphic, CustomerRuntime? customer, Dictionary<SkeletonGraphic, int> assignments,
-        CustomerLooks looks, IRandomSource? random)
+        string skinPrefix, IRandomSource? random, List<string?> skinNames)
     {
         ArgumentNullException.ThrowIfNull(assignments);
-        ArgumentNullException.ThrowIfNull(looks);
+        ArgumentNullException.ThrowIfNull(skinPrefix);
+        ArgumentNullException.ThrowIfNull(skinNames);
         if (graphic?.Skeleton?.Data is not { } data || customer is null)
         {
             return;
@@ -160,7 +164,6 @@ public static class TavernSpine
             return;
         }
 
-        var skinNames = looks.SkinNames;
         skinNames.Clear();
         var skins = data.Skins;
         for (var i = 0; i < skins.Count; i++)
@@ -173,31 +176,14 @@ public static class TavernSpine
             return;
         }
 
-        graphic.SetCombinedSkin(looks.SkinName(indices), data.DefaultSkin?.Name, hair, outfit);
+        graphic.SetCombinedSkin(SkinName(skinPrefix, indices), data.DefaultSkin?.Name, hair, outfit);
         graphic.Skeleton.SetSlotsToSetupPose();
         graphic.SetVerticesDirty();
         assignments[graphic] = seed;
     }
-}
 
-/// <summary>A view's customer looks: the skin names of a look (prefix, hair and outfit index) made once, and a buffer of the skeleton's skin names.</summary>
-public sealed class CustomerLooks(string skinPrefix)
-{
-    private readonly Dictionary<(int Hair, int Outfit), string> _names = [];
-
-    public string SkinPrefix { get; } = skinPrefix ?? throw new ArgumentNullException(nameof(skinPrefix));
-
-    internal List<string?> SkinNames { get; } = [];
-
-    /// <summary>"Prefix" + hair + "_" + outfit, e.g. "Customer_3_1".</summary>
-    public string SkinName((int Hair, int Outfit) indices)
-    {
-        if (!_names.TryGetValue(indices, out var name))
-        {
-            name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SkinPrefix}{indices.Hair}_{indices.Outfit}");
-            _names.Add(indices, name);
-        }
-
-        return name;
-    }
+    /// <summary>A look's skin name, prefix + hair + "_" + outfit ("Customer_3_1"), worded once.</summary>
+    public static string SkinName(string skinPrefix, (int Hair, int Outfit) indices) =>
+        SkinNames.GetOrAdd((skinPrefix, indices.Hair, indices.Outfit),
+            static k => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{k.Prefix}{k.Hair}_{k.Outfit}"));
 }
