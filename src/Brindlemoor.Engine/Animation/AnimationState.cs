@@ -41,22 +41,20 @@ public sealed class AnimationStateData
 
 /// <summary>
 /// One animation playing (or queued) on a track. Times are seconds; <see cref="TrackTime"/> runs at the
-/// state's time scale times <see cref="TimeScale"/>. The object stays valid after the entry ends, so views
-/// may keep it and compare it, but it is never reused for another animation.
+/// state's time scale times <see cref="TimeScale"/>. An entry from <see cref="AnimationState.SetAnimation(int, AnimationClip, bool)"/>
+/// or <see cref="AnimationState.AddAnimation(int, AnimationClip, bool, float)"/> stays valid after it ends, so
+/// views may keep it and compare it, and it is never reused for another animation. One from
+/// <see cref="AnimationState.PlayAnimation(int, AnimationClip, bool)"/> or <see cref="AnimationState.QueueAnimation(int, AnimationClip, bool, float)"/>
+/// goes back to its state once it has ended (after its End callbacks) or was dropped unplayed, and comes
+/// back as a later animation: read it while it plays, never keep it.
 /// </summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int trackIndex, AnimationClip animation, bool loop)
-    {
-        TrackIndex = trackIndex;
-        Animation = animation;
-        Loop = loop;
-        AnimationEnd = animation.Duration;
-    }
+    internal TrackEntry(int trackIndex, AnimationClip animation, bool loop) => Reset(trackIndex, animation, loop);
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
 
-    public AnimationClip Animation { get; }
+    public AnimationClip Animation { get; private set; }
 
     public bool Loop { get; set; }
 
@@ -70,7 +68,7 @@ public sealed class TrackEntry
     public float TrackTime { get; set; }
 
     /// <summary>Track time at which the track is cleared when nothing is queued after this entry.</summary>
-    public float TrackEnd { get; set; } = float.MaxValue;
+    public float TrackEnd { get; set; }
 
     public float AnimationStart { get; set; }
 
@@ -91,10 +89,10 @@ public sealed class TrackEntry
         }
     }
 
-    public float TimeScale { get; set; } = 1;
+    public float TimeScale { get; set; }
 
     /// <summary>How much this entry's pose covers the tracks below it, 0..1.</summary>
-    public float Alpha { get; set; } = 1;
+    public float Alpha { get; set; }
 
     /// <summary>Seconds of cross-fade from the entry it replaces. Set from the mix table; may be changed after.</summary>
     public float MixDuration { get; set; }
@@ -135,6 +133,43 @@ public sealed class TrackEntry
     internal bool Applied;
     internal float Weight;
 
+    /// <summary>Goes back to its state's pool when it ends.</summary>
+    internal bool Pooled;
+
+    /// <summary>In its state's pool, waiting to be reused.</summary>
+    internal bool Free;
+
+    /// <summary>Everything as a new entry of <paramref name="animation"/> has it, callbacks dropped.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Animation))]
+    internal void Reset(int trackIndex, AnimationClip animation, bool loop)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+        Delay = 0;
+        TrackTime = 0;
+        TrackEnd = float.MaxValue;
+        AnimationStart = 0;
+        AnimationEnd = animation.Duration;
+        TimeScale = 1;
+        Alpha = 1;
+        MixDuration = 0;
+        MixTime = 0;
+        Next = null;
+        MixingFrom = null;
+        MixingTo = null;
+        Start = null;
+        Interrupt = null;
+        End = null;
+        Complete = null;
+        Event = null;
+        Advanced = false;
+        Applied = false;
+        Weight = 0;
+        Pooled = false;
+        Free = false;
+    }
+
     internal void Raise(AnimationState.EventKind kind, AnimationEvent? animationEvent)
     {
         switch (kind)
@@ -155,7 +190,8 @@ public sealed class TrackEntry
 /// <see cref="Update"/> advances time and raises the callbacks; <see cref="Apply"/> poses a skeleton
 /// (call <see cref="Skeleton.UpdateWorldTransform"/> after). Callbacks are raised after the state has
 /// settled, per entry first and then state-wide, so a handler may set or queue animations. Neither
-/// Update nor Apply allocates once its buffers have grown.
+/// Update nor Apply allocates once its buffers have grown, nor do PlayAnimation and QueueAnimation once
+/// the state's pool holds as many entries as it has had playing, mixing and queued at once.
 /// </summary>
 /// <remarks>
 /// Events and completions are raised from time alone: an event key fires when the entry's track time
@@ -172,6 +208,7 @@ public sealed class AnimationState
 
     private readonly List<TrackEntry?> _tracks = [];
     private readonly List<QueuedEvent> _queue = new(16);
+    private readonly Stack<TrackEntry> _pool = new();
     private bool _draining;
 
     public AnimationState(AnimationStateData data)
@@ -215,6 +252,20 @@ public sealed class AnimationState
         => SetAnimation(trackIndex, FindAnimation(animationName), loop);
 
     public TrackEntry SetAnimation(int trackIndex, AnimationClip animation, bool loop)
+        => SetAnimationCore(trackIndex, animation, loop, pooled: false);
+
+    /// <summary>
+    /// Plays the animation as <see cref="SetAnimation(int, AnimationClip, bool)"/> does, on an entry this state
+    /// reuses once it has ended: for figures that change animations all the time. Read the entry while it
+    /// plays; never keep it.
+    /// </summary>
+    public TrackEntry PlayAnimation(int trackIndex, string animationName, bool loop)
+        => SetAnimationCore(trackIndex, FindAnimation(animationName), loop, pooled: true);
+
+    public TrackEntry PlayAnimation(int trackIndex, AnimationClip animation, bool loop)
+        => SetAnimationCore(trackIndex, animation, loop, pooled: true);
+
+    private TrackEntry SetAnimationCore(int trackIndex, AnimationClip animation, bool loop, bool pooled)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(trackIndex);
         ArgumentNullException.ThrowIfNull(animation);
@@ -242,7 +293,7 @@ public sealed class AnimationState
             }
         }
 
-        var entry = NewEntry(trackIndex, animation, loop, current);
+        var entry = NewEntry(trackIndex, animation, loop, current, pooled);
         SetCurrent(trackIndex, entry, interrupt);
         Drain();
         return entry;
@@ -258,7 +309,17 @@ public sealed class AnimationState
         => AddAnimation(trackIndex, FindAnimation(animationName), loop, delay);
 
     public TrackEntry AddAnimation(int trackIndex, AnimationClip animation, bool loop, float delay)
-        => AddAnimationCore(trackIndex, animation, loop, delay, null);
+        => AddAnimationCore(trackIndex, animation, loop, delay, null, pooled: false);
+
+    /// <summary>
+    /// Queues the animation as <see cref="AddAnimation(int, AnimationClip, bool, float)"/> does, on an entry
+    /// this state reuses once it has ended or was dropped unplayed. Never keep the entry.
+    /// </summary>
+    public TrackEntry QueueAnimation(int trackIndex, string animationName, bool loop, float delay)
+        => AddAnimationCore(trackIndex, FindAnimation(animationName), loop, delay, null, pooled: true);
+
+    public TrackEntry QueueAnimation(int trackIndex, AnimationClip animation, bool loop, float delay)
+        => AddAnimationCore(trackIndex, animation, loop, delay, null, pooled: true);
 
     /// <summary>Fades the track out to the poses below it over <paramref name="mixDuration"/> seconds, then clears it.</summary>
     public TrackEntry SetEmptyAnimation(int trackIndex, float mixDuration)
@@ -272,7 +333,7 @@ public sealed class AnimationState
     /// <summary>Queues a fade-out of the track; with a delay of 0 or less the fade ends as the previous entry ends.</summary>
     public TrackEntry AddEmptyAnimation(int trackIndex, float mixDuration, float delay)
     {
-        var entry = AddAnimationCore(trackIndex, AnimationClip.Empty, false, delay, mixDuration);
+        var entry = AddAnimationCore(trackIndex, AnimationClip.Empty, false, delay, mixDuration, pooled: false);
         entry.TrackEnd = mixDuration;
         return entry;
     }
@@ -409,7 +470,7 @@ public sealed class AnimationState
         return applied;
     }
 
-    private TrackEntry AddAnimationCore(int trackIndex, AnimationClip animation, bool loop, float delay, float? mixDuration)
+    private TrackEntry AddAnimationCore(int trackIndex, AnimationClip animation, bool loop, float delay, float? mixDuration, bool pooled)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(trackIndex);
         ArgumentNullException.ThrowIfNull(animation);
@@ -422,7 +483,7 @@ public sealed class AnimationState
             }
         }
 
-        var entry = NewEntry(trackIndex, animation, loop, last);
+        var entry = NewEntry(trackIndex, animation, loop, last, pooled);
         if (mixDuration is { } mix)
         {
             entry.MixDuration = mix;
@@ -464,8 +525,32 @@ public sealed class AnimationState
             ?? throw new ArgumentException($"Skeleton '{Data.SkeletonData.Name}' has no animation '{name}'.", nameof(name));
     }
 
-    private TrackEntry NewEntry(int trackIndex, AnimationClip animation, bool loop, TrackEntry? last)
-        => new(trackIndex, animation, loop) { MixDuration = last is null ? 0 : Data.GetMix(last.Animation, animation) };
+    private TrackEntry NewEntry(int trackIndex, AnimationClip animation, bool loop, TrackEntry? last, bool pooled)
+    {
+        TrackEntry entry;
+        if (pooled && _pool.TryPop(out var reused))
+        {
+            entry = reused;
+            entry.Reset(trackIndex, animation, loop);
+        }
+        else
+        {
+            entry = new TrackEntry(trackIndex, animation, loop);
+        }
+
+        entry.Pooled = pooled;
+        entry.MixDuration = last is null ? 0 : Data.GetMix(last.Animation, animation);
+        return entry;
+    }
+
+    private void Release(TrackEntry entry)
+    {
+        if (entry.Pooled && !entry.Free)
+        {
+            entry.Free = true;
+            _pool.Push(entry);
+        }
+    }
 
     private void EnsureTrack(int trackIndex)
     {
@@ -626,6 +711,7 @@ public sealed class AnimationState
         {
             var after = next.Next;
             next.Next = null;
+            Release(next);
             next = after;
         }
     }
@@ -685,6 +771,15 @@ public sealed class AnimationState
         }
         finally
         {
+            // Ended entries go back to the pool only now, after every callback has seen them.
+            for (int i = 0; i < _queue.Count; i++)
+            {
+                if (_queue[i].Kind == EventKind.End)
+                {
+                    Release(_queue[i].Entry);
+                }
+            }
+
             _queue.Clear();
             _draining = false;
         }

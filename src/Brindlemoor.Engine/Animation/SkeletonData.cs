@@ -97,6 +97,7 @@ public sealed class SkeletonData
     private readonly Dictionary<string, Skin> _skinsByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EventData> _eventsByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimationClip> _animationsByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Skin[] Parts, Skin Skin)> _combinedSkins = new(StringComparer.Ordinal);
 
     public SkeletonData(string name)
     {
@@ -170,6 +171,48 @@ public sealed class SkeletonData
         _skins.Add(skin);
         _skinsByName.Add(name, skin);
         return skin;
+    }
+
+    /// <summary>
+    /// A skin named <paramref name="name"/> holding the attachments of <paramref name="parts"/> in order, later
+    /// parts winning. Made on the first ask, then the same object while that name is asked for with the same
+    /// parts, so figures that change looks all the time share their skins; it is not one of <see cref="Skins"/>.
+    /// Don't change the skin returned.
+    /// </summary>
+    public Skin GetCombinedSkin(string name, ReadOnlySpan<Skin> parts)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_combinedSkins.TryGetValue(name, out var cached) && SameParts(parts, cached.Parts))
+        {
+            return cached.Skin;
+        }
+
+        var skin = new Skin(name);
+        foreach (var part in parts)
+        {
+            skin.AddSkin(part);
+        }
+
+        _combinedSkins[name] = (parts.ToArray(), skin);
+        return skin;
+    }
+
+    private static bool SameParts(ReadOnlySpan<Skin> parts, Skin[] cached)
+    {
+        if (parts.Length != cached.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!ReferenceEquals(parts[i], cached[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public EventData AddEvent(string name)

@@ -24,6 +24,7 @@ public sealed class AudioSource : Behaviour
     private float _dopplerLevel = 1f;
     private Track? _main;
     private List<Track> _oneShots = [];
+    private List<Track> _freeTracks = [];
     private AudioSystem? _system;
 
     /// <summary>The clip <see cref="Play"/> plays; a different clip stops the one playing.</summary>
@@ -61,7 +62,7 @@ public sealed class AudioSource : Behaviour
             Settle();
             Reanchor();
             _pitch = pitch;
-            ForEachVoice(v => v.SetPitch(pitch));
+            ForEachVoice(VoiceChange.Pitch, pitch);
         }
     }
 
@@ -168,7 +169,7 @@ public sealed class AudioSource : Behaviour
         Settle();
         Reanchor();
         _paused = false;
-        ForEachVoice(v => Resume(v));
+        ForEachVoice(VoiceChange.Resume);
         if (_clip is null)
         {
             return;
@@ -202,6 +203,7 @@ public sealed class AudioSource : Behaviour
         foreach (var track in _oneShots)
         {
             End(track);
+            _freeTracks.Add(track);
         }
 
         _oneShots.Clear();
@@ -219,7 +221,7 @@ public sealed class AudioSource : Behaviour
 
         Reanchor();
         _paused = true;
-        ForEachVoice(v => v.Pause());
+        ForEachVoice(VoiceChange.Pause);
     }
 
     public void UnPause()
@@ -232,7 +234,7 @@ public sealed class AudioSource : Behaviour
 
         Reanchor();
         _paused = false;
-        ForEachVoice(v => Resume(v));
+        ForEachVoice(VoiceChange.Resume);
     }
 
     protected override void OnEnable()
@@ -263,17 +265,7 @@ public sealed class AudioSource : Behaviour
 
         Reanchor();
         _applicationPaused = paused;
-        ForEachVoice(v =>
-        {
-            if (paused)
-            {
-                v.Pause();
-            }
-            else
-            {
-                Resume(v);
-            }
-        });
+        ForEachVoice(paused ? VoiceChange.Pause : VoiceChange.Resume);
     }
 
     protected internal override void OnCloned(Component template, CloneContext context)
@@ -281,6 +273,7 @@ public sealed class AudioSource : Behaviour
         // A copy starts silent: the template's sounds stay the template's.
         _main = null;
         _oneShots = [];
+        _freeTracks = [];
         _paused = false;
         _applicationPaused = false;
         _system = null;
@@ -312,7 +305,21 @@ public sealed class AudioSource : Behaviour
 
     private Track Start(AudioClip clip, float volumeScale, bool oneShot)
     {
-        var track = new Track(clip, volumeScale, oneShot) { Anchor = Now };
+        // Tracks are reused: a source playing a cue every few seconds makes no garbage.
+        Track track;
+        if (_freeTracks.Count > 0)
+        {
+            track = _freeTracks[^1];
+            _freeTracks.RemoveAt(_freeTracks.Count - 1);
+            track.Reset(clip, volumeScale, oneShot);
+        }
+        else
+        {
+            track = new Track();
+            track.Reset(clip, volumeScale, oneShot);
+        }
+
+        track.Anchor = Now;
         if (Output.Backend is not { } backend)
         {
             return track;
@@ -356,6 +363,7 @@ public sealed class AudioSource : Behaviour
             if (HasEnded(_oneShots[i], now))
             {
                 End(_oneShots[i]);
+                _freeTracks.Add(_oneShots[i]);
                 _oneShots.RemoveAt(i);
             }
         }
@@ -394,6 +402,7 @@ public sealed class AudioSource : Behaviour
         if (_main is not null)
         {
             End(_main);
+            _freeTracks.Add(_main);
             _main = null;
         }
     }
@@ -416,31 +425,54 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    private void ForEachVoice(Action<IAudioVoice> action)
+    private void ForEachVoice(VoiceChange change, float pitch = 1f)
     {
         if (_main?.Voice is { } voice)
         {
-            action(voice);
+            Apply(voice, change, pitch);
         }
 
         foreach (var track in _oneShots)
         {
             if (track.Voice is { } v)
             {
-                action(v);
+                Apply(v, change, pitch);
             }
+        }
+    }
+
+    private void Apply(IAudioVoice voice, VoiceChange change, float pitch)
+    {
+        switch (change)
+        {
+            case VoiceChange.Pitch:
+                voice.SetPitch(pitch);
+                break;
+            case VoiceChange.Pause:
+                voice.Pause();
+                break;
+            case VoiceChange.Resume:
+                Resume(voice);
+                break;
         }
     }
 
     private float EffectiveVolume(Track track) => _mute ? 0f : Output.Volume * _volume * track.VolumeScale;
 
-    private sealed class Track(AudioClip clip, float volumeScale, bool oneShot)
+    private enum VoiceChange
     {
-        public AudioClip Clip { get; } = clip;
+        Pitch,
+        Pause,
+        Resume,
+    }
 
-        public float VolumeScale { get; } = volumeScale;
+    private sealed class Track
+    {
+        public AudioClip Clip { get; private set; } = null!;
 
-        public bool OneShot { get; } = oneShot;
+        public float VolumeScale { get; private set; }
+
+        public bool OneShot { get; private set; }
 
         public IAudioVoice? Voice { get; set; }
 
@@ -449,5 +481,15 @@ public sealed class AudioSource : Behaviour
 
         /// <summary>Seconds into the clip, counting every pass of a loop.</summary>
         public double AnchorPosition { get; set; }
+
+        public void Reset(AudioClip clip, float volumeScale, bool oneShot)
+        {
+            Clip = clip;
+            VolumeScale = volumeScale;
+            OneShot = oneShot;
+            Voice = null;
+            Anchor = 0;
+            AnchorPosition = 0;
+        }
     }
 }

@@ -46,9 +46,9 @@ public static class CustomerAppearance
         hair = outfit = string.Empty;
         indices = default;
         int hairs = 0, outfits = 0;
-        foreach (var name in skinNames)
+        for (var i = 0; i < skinNames.Count; i++)
         {
-            switch (Kind(name))
+            switch (Kind(skinNames[i]))
             {
                 case 1:
                     hairs++;
@@ -66,8 +66,9 @@ public static class CustomerAppearance
 
         indices = Decode(seed, hairs, outfits);
         int h = 0, o = 0;
-        foreach (var name in skinNames)
+        for (var i = 0; i < skinNames.Count; i++)
         {
+            var name = skinNames[i];
             switch (Kind(name))
             {
                 case 1 when h++ == indices.Hair:

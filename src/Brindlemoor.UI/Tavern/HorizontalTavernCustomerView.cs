@@ -17,6 +17,7 @@ public sealed class HorizontalTavernCustomerView
 {
     public static readonly Color MissingBubbleTint = new(0.12f, 0.08f, 0.04f, 0.82f);
     public const float CoinHeightShare = 0.42f;
+    public const string CustomerSkinPrefix = "HorizontalCustomer_";
 
     private readonly BrindlemoorGame _game;
     private readonly UiArtCatalog? _art;
@@ -157,8 +158,9 @@ public sealed class HorizontalTavernCustomerView
             return false;
         }
 
-        foreach (var actor in _tables.Append(_current))
+        for (var i = 0; i <= _tables.Length; i++)
         {
+            var actor = i < _tables.Length ? _tables[i] : _current;
             if (actor is not null && ReferenceEquals(actor.State.Customer, customer) && actor.Rect.GameObject.ActiveInHierarchy)
             {
                 worldPosition = new Vector3(actor.Rect.TransformPoint(new Vector2(0f, CoinHeightShare * actor.Rect.Rect.Height)), 0f);
@@ -234,7 +236,7 @@ public sealed class HorizontalTavernCustomerView
             actor.Rect.GameObject.SetActive(true);
         }
 
-        TavernSpine.ApplyAppearance(actor.Graphic, state.Customer, _appearance, "HorizontalCustomer_", random: null, _skinNames);
+        TavernSpine.ApplyAppearance(actor.Graphic, state.Customer, _appearance, CustomerSkinPrefix, random: null, _skinNames);
         TavernSpine.PlayCustomer(actor.Graphic, _customerEntry, state.Animation);
     }
 

@@ -355,7 +355,7 @@ public sealed partial class TavernSceneView
     }
 
     public void ApplyCustomerAppearance(SkeletonGraphic? graphic, CustomerRuntime? customer) =>
-        TavernSpine.ApplyAppearance(graphic, customer, _customerAppearanceAssignments, "Customer_", _random, _skinNames);
+        TavernSpine.ApplyAppearance(graphic, customer, _customerAppearanceAssignments, CustomerSkinPrefix, _random, _skinNames);
 
     private double Now => _world?.Time.Time ?? 0d;
 

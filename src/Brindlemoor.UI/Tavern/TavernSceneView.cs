@@ -20,6 +20,7 @@ public sealed partial class TavernSceneView : IMainViewScene
     public const int MaxTables = 4;
     public const int FirstQueueActorNumber = 2;
     public const int LastQueueActorNumber = 5;
+    public const string CustomerSkinPrefix = "Customer_";
 
     private readonly BrindlemoorGame _game;
     private readonly UiFactory _ui;

@@ -11,6 +11,9 @@ public static class TavernSpine
     public const string BartenderId = "bartender";
     public const string CustomerId = "tavern_customer";
 
+    // Customers come and go all the time, in a few dozen looks: each look's name is worded once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, int Hair, int Outfit), string> SkinNames = new();
+
     /// <summary>
     /// The entry's skeletal graphic under <paramref name="root"/>: an existing one of the same skeleton is
     /// reused, one of another skeleton replaced, else the entry's template is made and named id + suffix.
@@ -118,7 +121,8 @@ public static class TavernSpine
             return;
         }
 
-        state.SetAnimation(0, name, loop: true);
+        // Customers change loops all the time: the state reuses their entries.
+        state.PlayAnimation(0, name, loop: true);
     }
 
     /// <summary>The loop of a customer animation from the entry's names, idle as the fallback.</summary>
@@ -139,14 +143,15 @@ public static class TavernSpine
     }
 
     /// <summary>
-    /// Dresses the figure in the customer's hair and outfit, composing a skin only when this graphic's
-    /// seed changed. <paramref name="random"/> gives a customer without a seed its own (written back); without
-    /// it such a customer reads as seed 1.
+    /// Dresses the figure in the customer's hair and outfit, changing its skin only when this graphic's
+    /// seed changed (the skeleton's data keeps each look's skin). <paramref name="random"/> gives a customer
+    /// without a seed its own (written back); without it such a customer reads as seed 1.
     /// </summary>
     public static void ApplyAppearance(SkeletonGraphic? graphic, CustomerRuntime? customer, Dictionary<SkeletonGraphic, int> assignments,
         string skinPrefix, IRandomSource? random, List<string?> skinNames)
     {
         ArgumentNullException.ThrowIfNull(assignments);
+        ArgumentNullException.ThrowIfNull(skinPrefix);
         ArgumentNullException.ThrowIfNull(skinNames);
         if (graphic?.Skeleton?.Data is not { } data || customer is null)
         {
@@ -160,9 +165,10 @@ public static class TavernSpine
         }
 
         skinNames.Clear();
-        foreach (var skin in data.Skins)
+        var skins = data.Skins;
+        for (var i = 0; i < skins.Count; i++)
         {
-            skinNames.Add(skin.Name);
+            skinNames.Add(skins[i].Name);
         }
 
         if (!CustomerAppearance.TryChoose(skinNames, seed, out var hair, out var outfit, out var indices))
@@ -170,9 +176,14 @@ public static class TavernSpine
             return;
         }
 
-        graphic.SetCombinedSkin($"{skinPrefix}{indices.Hair}_{indices.Outfit}", data.DefaultSkin?.Name, hair, outfit);
+        graphic.SetCombinedSkin(SkinName(skinPrefix, indices), data.DefaultSkin?.Name, hair, outfit);
         graphic.Skeleton.SetSlotsToSetupPose();
         graphic.SetVerticesDirty();
         assignments[graphic] = seed;
     }
+
+    /// <summary>A look's skin name, prefix + hair + "_" + outfit ("Customer_3_1"), worded once.</summary>
+    public static string SkinName(string skinPrefix, (int Hair, int Outfit) indices) =>
+        SkinNames.GetOrAdd((skinPrefix, indices.Hair, indices.Outfit),
+            static k => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{k.Prefix}{k.Hair}_{k.Outfit}"));
 }

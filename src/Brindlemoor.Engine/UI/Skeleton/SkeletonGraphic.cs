@@ -26,6 +26,7 @@ public sealed class SkeletonGraphic : MaskableGraphic
     private readonly float[] _positions = new float[RegionAttachment.VertexFloatCount];
     private readonly float[] _uvs = new float[RegionAttachment.VertexFloatCount];
     private float[]? _boundsBuffer;
+    private Skin[] _skinParts = new Skin[4];
     private SkeletonDataAsset? _skeletonDataAsset;
     private Skeleton? _skeleton;
     private AnimationState? _state;
@@ -195,9 +196,11 @@ public sealed class SkeletonGraphic : MaskableGraphic
     }
 
     /// <summary>
-    /// Composes a new skin named <paramref name="newSkinName"/> from the data's skins named in
-    /// <paramref name="partNames"/> (in order, later parts winning; unknown or empty names skipped) and uses
-    /// it as <see cref="SetSkin"/> does. Returns the new skin, or null before initialising or when no part was found.
+    /// Uses a skin named <paramref name="newSkinName"/> composed from the data's skins named in
+    /// <paramref name="partNames"/> (in order, later parts winning; unknown or empty names skipped) as
+    /// <see cref="SetSkin"/> does. The data keeps the composition: the same name over the same parts gives
+    /// the same skin again (<see cref="SkeletonData.GetCombinedSkin"/>). Returns the skin, or null before
+    /// initialising or when no part was found.
     /// </summary>
     public Skin? SetCombinedSkin(string newSkinName, params ReadOnlySpan<string?> partNames)
     {
@@ -207,21 +210,28 @@ public sealed class SkeletonGraphic : MaskableGraphic
             return null;
         }
 
-        Skin? combined = null;
+        if (_skinParts.Length < partNames.Length)
+        {
+            _skinParts = new Skin[partNames.Length];
+        }
+
+        var count = 0;
         foreach (var name in partNames)
         {
             if (!string.IsNullOrEmpty(name) && _skeleton.Data.FindSkin(name) is { } part)
             {
-                combined ??= new Skin(newSkinName);
-                combined.AddSkin(part);
+                _skinParts[count++] = part;
             }
         }
 
-        if (combined is not null)
+        if (count == 0)
         {
-            UseSkin(combined);
+            return null;
         }
 
+        var combined = _skeleton.Data.GetCombinedSkin(newSkinName, _skinParts.AsSpan(0, count));
+        Array.Clear(_skinParts, 0, count);
+        UseSkin(combined);
         return combined;
     }
 

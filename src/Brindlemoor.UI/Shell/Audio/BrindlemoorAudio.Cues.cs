@@ -77,9 +77,20 @@ public static partial class BrindlemoorAudio
         Play("SFX/Skills/" + clip, 0.67f, 0.99f + (0.018f * MathF.Sin(sequence * 4.73f)), Pool.Combat);
     }
 
-    public static void PlayBrew(string? recipeId) => Play("SFX/Tavern/brew_" + GetDrinkFamily(recipeId), 0.46f, 1f, Pool.Tavern);
+    // The paths are written out: a cue every few seconds words no new string.
+    public static void PlayBrew(string? recipeId) => Play(GetDrinkFamily(recipeId) switch
+    {
+        "warm" => "SFX/Tavern/brew_warm",
+        "sweet" => "SFX/Tavern/brew_sweet",
+        _ => "SFX/Tavern/brew_bubbly",
+    }, 0.46f, 1f, Pool.Tavern);
 
-    public static void PlayPour(string? recipeId) => Play("SFX/Tavern/pour_" + GetDrinkFamily(recipeId), 0.48f, 1f, Pool.Tavern);
+    public static void PlayPour(string? recipeId) => Play(GetDrinkFamily(recipeId) switch
+    {
+        "warm" => "SFX/Tavern/pour_warm",
+        "sweet" => "SFX/Tavern/pour_sweet",
+        _ => "SFX/Tavern/pour_bubbly",
+    }, 0.48f, 1f, Pool.Tavern);
 
     public static void PlayCustomerEnter(int seed) => PlayVariant("SFX/Tavern/customer_enter_", 2, seed, 0.38f, 0.98f, 1.03f, Pool.Tavern);
 

@@ -28,6 +28,9 @@ public static partial class BrindlemoorAudio
     public const string MusicLastVolumeKey = "Brindlemoor.Audio.MusicLastVolume";
     public const string SoundEffectLastVolumeKey = "Brindlemoor.Audio.SoundEffectLastVolume";
 
+    // Every variant's path worded once: customers come and go all the time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, int Index), string> VariantPaths = new();
+
     private const float MinPitch = 0.75f;
     private const float MaxPitch = 1.3f;
     private const float EnabledThreshold = 0.001f;
@@ -190,7 +193,7 @@ public static partial class BrindlemoorAudio
         var count = variantCount > 1 ? variantCount : 1;
         var index = Math.Abs(seed % count) + 1;
         var pitch = minimumPitch + ((maximumPitch - minimumPitch) * MathF.Min(MathF.Abs(MathF.Sin(seed * 12.9898f)), 1f));
-        return (prefix + index.ToString("00", System.Globalization.CultureInfo.InvariantCulture), pitch);
+        return (VariantPaths.GetOrAdd((prefix, index), static k => k.Prefix + k.Index.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), pitch);
     }
 
     internal static void Play(string path, float volume, float pitch, Pool pool)

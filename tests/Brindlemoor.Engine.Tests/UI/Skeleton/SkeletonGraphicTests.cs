@@ -229,6 +229,40 @@ public sealed class SkeletonGraphicTests
     }
 
     [Fact]
+    public void Looks_changing_back_and_forth_share_one_skin_each_and_allocate_nothing()
+    {
+        using var f = new SkeletonFixture();
+        var first = f.Make("idle");
+        var second = f.Make("idle");
+        var a = first.SetCombinedSkin("Customer_0_0", "default", "Hair_00", "Outfits_00");
+        var b = first.SetCombinedSkin("Customer_1_0", "default", "Hair_01", "Outfits_00");
+        Assert.Same(a, second.SetCombinedSkin("Customer_0_0", "default", "Hair_00", "Outfits_00"));
+        Assert.Same(b, first.SetCombinedSkin("Customer_1_0", "default", "Hair_01", "Outfits_00"));
+
+        // The same name over other parts is another look.
+        var other = first.SetCombinedSkin("Customer_1_0", "default", "Hair_00");
+        Assert.NotSame(b, other);
+        f.Ui.Frame();
+        Assert.Same(f.Picture("hair_00"), SkeletonFixture.Child(first, "hair").MainTexture);
+        Assert.Same(f.Picture("body"), SkeletonFixture.Child(first, "body").MainTexture);
+
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+            {
+                first.SetCombinedSkin("Customer_0_0", "default", "Hair_00", "Outfits_00");
+                first.SetCombinedSkin("Customer_1_0", "default", "Hair_00");
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void Rectangle_fits_the_bounds_and_the_figure_stays_put()
     {
         using var f = new SkeletonFixture();

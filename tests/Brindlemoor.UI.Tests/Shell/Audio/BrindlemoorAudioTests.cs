@@ -50,6 +50,38 @@ public sealed class BrindlemoorAudioTests : IDisposable
         Assert.Equal(1, State.Cursor(Pool.Combat));
     }
 
+    [Fact]
+    public void The_tavern_cues_played_again_and_again_allocate_nothing()
+    {
+        _content.Wav("Brindlemoor/Audio/SFX/Tavern/pour_bubbly", seconds: 5);
+        _content.Wav("Brindlemoor/Audio/SFX/Tavern/customer_enter_01", seconds: 5);
+        _content.Wav("Brindlemoor/Audio/SFX/Tavern/customer_enter_02", seconds: 5);
+        _content.Wav("Brindlemoor/Audio/SFX/Tavern/customer_leave_01", seconds: 5);
+        _content.Wav("Brindlemoor/Audio/SFX/Tavern/customer_leave_02", seconds: 5);
+        void Cues()
+        {
+            // More than the pool's voices: every play from the seventh cuts one still sounding.
+            for (var i = 0; i < 2 * TavernVoiceCount; i++)
+            {
+                PlayPour("slime_ale");
+                PlayCustomerEnter(i);
+                PlayCustomerLeave(i);
+            }
+        }
+
+        Cues();
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Cues();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.All(State.Voices(Pool.Tavern), v => Assert.True(v.IsPlaying));
+    }
+
     [Theory]
     [InlineData(-4, 3, "02")]
     [InlineData(0, 3, "01")]
