@@ -48,6 +48,8 @@ public sealed partial class TalentPage : ITalentPageHost
     private RectTransform? _talentContentRect;
     private TalentTreePanZoom? _talentPanZoom;
     private int _builtTalentNodeCount = -1;
+    private TalentShownStamp? _shown;
+    private long _shownCoins = -1;
 
     /// <param name="startDrinkCrafting">Shows the drink crafting mini-game for a recipe talent; none plays the error cue.</param>
     /// <param name="selection">Where the selected talent is kept; the page keeps its own without one.</param>
@@ -146,6 +148,27 @@ public sealed partial class TalentPage : ITalentPageHost
         }
     }
 
+    /// <summary>
+    /// The timed refresh while the page is open: the coin count when it moved, the rest only when
+    /// something the chart or the detail shows changed since the last redraw.
+    /// </summary>
+    public void RefreshWhenChanged()
+    {
+        if (_talentRoot == null || _talentRoot.IsDestroyed)
+        {
+            return;
+        }
+
+        if (Model.Stamp() != _shown)
+        {
+            RefreshTalentPopup();
+            return;
+        }
+
+        RefreshCoins();
+    }
+
+    /// <summary>Redraws the whole page.</summary>
     public void RefreshTalentPopup()
     {
         if (_talentRoot == null || _talentRoot.IsDestroyed)
@@ -153,9 +176,11 @@ public sealed partial class TalentPage : ITalentPageHost
             return;
         }
 
+        _shown = Model.Stamp();
         var tree = Model.Tree;
         SetText(_talentTitleText, TalentPageModel.Title);
-        SetText(_talentPointText, Model.CoinText);
+        _shownCoins = -1;
+        RefreshCoins();
         if (tree?.Nodes == null || tree.Nodes.Count == 0)
         {
             SetText(_talentDetailText, TalentPageModel.NoTreeText);
@@ -455,6 +480,16 @@ public sealed partial class TalentPage : ITalentPageHost
     }
 
     private bool CoinSpriteMissing => _art?.GoldCoinIcon?.Texture == null;
+
+    private void RefreshCoins()
+    {
+        var coins = Model.Coins;
+        if (coins != _shownCoins)
+        {
+            _shownCoins = coins;
+            SetText(_talentPointText, TalentTexts.FormatCoinAmount(coins));
+        }
+    }
 
     private void BindAuthoredNode(RectTransform searchRoot, string id)
     {

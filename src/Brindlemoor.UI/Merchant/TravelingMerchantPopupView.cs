@@ -80,6 +80,8 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
     private TravelingMerchantNoticePopup? _noticePopup;
     private TravelingMerchantPrivilegePopup? _privilegePopup;
     private string _statusMessage = string.Empty;
+    private MerchantShownStamp? _shown;
+    private int _shownCountdownSeconds = -1;
 
     public TravelingMerchantPopupView(
         BrindlemoorGame? game,
@@ -263,7 +265,8 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
 
         var state = _game?.State;
         var privilegeActive = IsPrivilegeActive();
-        SetText(_refreshCountdownText, TravelingMerchantPopupModel.FormatCountdown(state?.TravelingMerchantRefreshRemainingSeconds ?? 0f));
+        _shownCountdownSeconds = -1;
+        RefreshCountdown();
         SetText(_dailyCountText, TravelingMerchantPopupModel.FormatDailyCounter(GetDailyAdCount(), privilegeActive));
         SetText(_stampCountText, TravelingMerchantPopupModel.FormatStampCounter(GetStampCount()));
         SetText(_progressText, TravelingMerchantPopupModel.FormatProgress(GetStampCount()));
@@ -298,6 +301,34 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
 
         RefreshBrewingCapacityRewardPage();
         ConfigureInteractions();
+        _shown = Stamp();
+    }
+
+    /// <summary>
+    /// The main view's timed refresh while the popup is open: the countdown when its second moved,
+    /// the rest only when something it shows changed since the last redraw. The popup's own actions
+    /// redraw it at once.
+    /// </summary>
+    public void RefreshIfChanged()
+    {
+        if (!HasRequiredReferences)
+        {
+            return;
+        }
+
+        Tick();
+        if (EnsureDailyMerchantState())
+        {
+            _game?.Save();
+        }
+
+        if (Stamp() != _shown)
+        {
+            Refresh();
+            return;
+        }
+
+        RefreshCountdown();
     }
 
     /// <summary>Keeps the message (null as empty) and shows it at once.</summary>
@@ -425,6 +456,35 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
 
     private bool IsPrivilegeActive() => _game is not null && TravelingMerchantPrivilege.IsActive(_game.State, _game.Clock);
 
+    /// <summary>Taking one allocates nothing.</summary>
+    private MerchantShownStamp Stamp()
+    {
+        var state = _game?.State;
+        return new MerchantShownStamp(
+            _offers.Revision,
+            GetDailyAdCount(),
+            GetStampCount(),
+            IsPrivilegeActive(),
+            TravelingMerchantPrivilege.IsOwned(state),
+            state?.TravelingMerchantClaimedRewardMask ?? 0,
+            TravelingMerchantBrewingCapacity.GetUpgradeLevel(state),
+            _rewardPageIndex,
+            _statusMessage,
+            _adInFlight,
+            _adShown);
+    }
+
+    private void RefreshCountdown()
+    {
+        var remaining = _game?.State.TravelingMerchantRefreshRemainingSeconds ?? 0f;
+        var seconds = TravelingMerchantPopupModel.GetCountdownSeconds(remaining);
+        if (seconds != _shownCountdownSeconds)
+        {
+            _shownCountdownSeconds = seconds;
+            SetText(_refreshCountdownText, TravelingMerchantPopupModel.FormatCountdown(remaining));
+        }
+    }
+
     private void ApplyOfferToSlot(int index, MerchantOfferPreview? offer)
     {
         if (Get(_offerButtons, index) is not { } button || Get(_offerIcons, index) is not { } icon || Get(_offerFallbackTexts, index) is not { } text)
@@ -463,6 +523,8 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
 
     private void ClearReferences()
     {
+        _shown = null;
+        _shownCountdownSeconds = -1;
         Root = null;
         _canvas = null;
         _skinRoot = null;
