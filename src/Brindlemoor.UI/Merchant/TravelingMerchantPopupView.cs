@@ -252,56 +252,10 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
     /// <summary>Redraws everything; nothing until every reference is there.</summary>
     public void Refresh()
     {
-        if (!HasRequiredReferences)
+        if (PrepareRedraw())
         {
-            return;
+            Redraw();
         }
-
-        Tick();
-        if (EnsureDailyMerchantState())
-        {
-            _game?.Save();
-        }
-
-        var state = _game?.State;
-        var privilegeActive = IsPrivilegeActive();
-        _shownCountdownSeconds = -1;
-        RefreshCountdown();
-        SetText(_dailyCountText, TravelingMerchantPopupModel.FormatDailyCounter(GetDailyAdCount(), privilegeActive));
-        SetText(_stampCountText, TravelingMerchantPopupModel.FormatStampCounter(GetStampCount()));
-        SetText(_progressText, TravelingMerchantPopupModel.FormatProgress(GetStampCount()));
-        var progress = TravelingMerchantPopupModel.GetProgress(GetStampCount());
-        SetRewardProgressFill(_usesReferenceSkin
-            ? TravelingMerchantPopupModel.GetReferenceRewardProgressFill(progress)
-            : TravelingMerchantPopupModel.GetStandardRewardProgressFill(progress));
-        SetText(_feedbackText, _statusMessage.Length > 0 ? _statusMessage : TravelingMerchantPopupModel.GetDefaultHint(state, privilegeActive));
-
-        for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
-        {
-            SetText(Get(_rewardThresholdTexts, i), RewardThresholds[i].ToString(CultureInfo.InvariantCulture));
-            if (Get(_rewardIcons, i) is { } icon)
-            {
-                icon.Sprite = GetRewardIcon(i);
-                icon.Color = Color.White;
-            }
-
-            Get(_rewardStateGlows, i)?.SetClaimable(TravelingMerchantRewardCatalog.CanClaim(state, i));
-            if (Get(_rewardProgressTicks, i) is { } tick)
-            {
-                tick.Color = Color.FromVector4(progress >= RewardThresholds[i]
-                    ? TravelingMerchantPopupModel.ReachedTickColor
-                    : TravelingMerchantPopupModel.UnreachedTickColor);
-            }
-        }
-
-        for (var s = 0; s < TravelingMerchantOfferModel.OfferCount; s++)
-        {
-            ApplyOfferToSlot(s, _offers.GetOffer(s));
-        }
-
-        RefreshBrewingCapacityRewardPage();
-        ConfigureInteractions();
-        _shown = Stamp();
     }
 
     /// <summary>
@@ -311,20 +265,14 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
     /// </summary>
     public void RefreshIfChanged()
     {
-        if (!HasRequiredReferences)
+        if (!PrepareRedraw())
         {
             return;
         }
 
-        Tick();
-        if (EnsureDailyMerchantState())
-        {
-            _game?.Save();
-        }
-
         if (Stamp() != _shown)
         {
-            Refresh();
+            Redraw();
             return;
         }
 
@@ -453,6 +401,66 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
     public static string ShortText(string? value, int maximumCharacters) => TravelingMerchantPopupModel.ShortText(value, maximumCharacters);
 
     public static T? GetAtOrLast<T>(IReadOnlyList<T>? list, int index) => TravelingMerchantPopupModel.GetAtOrLast(list, index);
+
+    /// <summary>Offer upkeep and the day's counters before a redraw; false until every reference is there.</summary>
+    private bool PrepareRedraw()
+    {
+        if (!HasRequiredReferences)
+        {
+            return false;
+        }
+
+        Tick();
+        if (EnsureDailyMerchantState())
+        {
+            _game?.Save();
+        }
+
+        return true;
+    }
+
+    private void Redraw()
+    {
+        var state = _game?.State;
+        var privilegeActive = IsPrivilegeActive();
+        _shownCountdownSeconds = -1;
+        RefreshCountdown();
+        SetText(_dailyCountText, TravelingMerchantPopupModel.FormatDailyCounter(GetDailyAdCount(), privilegeActive));
+        SetText(_stampCountText, TravelingMerchantPopupModel.FormatStampCounter(GetStampCount()));
+        SetText(_progressText, TravelingMerchantPopupModel.FormatProgress(GetStampCount()));
+        var progress = TravelingMerchantPopupModel.GetProgress(GetStampCount());
+        SetRewardProgressFill(_usesReferenceSkin
+            ? TravelingMerchantPopupModel.GetReferenceRewardProgressFill(progress)
+            : TravelingMerchantPopupModel.GetStandardRewardProgressFill(progress));
+        SetText(_feedbackText, _statusMessage.Length > 0 ? _statusMessage : TravelingMerchantPopupModel.GetDefaultHint(state, privilegeActive));
+
+        for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
+        {
+            SetText(Get(_rewardThresholdTexts, i), RewardThresholds[i].ToString(CultureInfo.InvariantCulture));
+            if (Get(_rewardIcons, i) is { } icon)
+            {
+                icon.Sprite = GetRewardIcon(i);
+                icon.Color = Color.White;
+            }
+
+            Get(_rewardStateGlows, i)?.SetClaimable(TravelingMerchantRewardCatalog.CanClaim(state, i));
+            if (Get(_rewardProgressTicks, i) is { } tick)
+            {
+                tick.Color = Color.FromVector4(progress >= RewardThresholds[i]
+                    ? TravelingMerchantPopupModel.ReachedTickColor
+                    : TravelingMerchantPopupModel.UnreachedTickColor);
+            }
+        }
+
+        for (var s = 0; s < TravelingMerchantOfferModel.OfferCount; s++)
+        {
+            ApplyOfferToSlot(s, _offers.GetOffer(s));
+        }
+
+        RefreshBrewingCapacityRewardPage();
+        ConfigureInteractions();
+        _shown = Stamp();
+    }
 
     private bool IsPrivilegeActive() => _game is not null && TravelingMerchantPrivilege.IsActive(_game.State, _game.Clock);
 

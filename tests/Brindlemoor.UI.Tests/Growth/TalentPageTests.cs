@@ -6,6 +6,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
+using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Growth;
 
@@ -164,21 +165,7 @@ public sealed class TalentPageTests : IDisposable
         Frames(0.5);
         Step();
 
-        // The least of three rounds: a pass that allocates does so in every round, while a stray
-        // allocation of the test host on this thread lands in one.
-        var least = long.MaxValue;
-        for (var round = 0; round < 3; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < frames; i++)
-            {
-                Step();
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.LeastOfThreeRounds(frames, Step));
     }
 
     [Fact]

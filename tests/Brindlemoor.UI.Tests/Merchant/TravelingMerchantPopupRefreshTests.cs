@@ -1,6 +1,7 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.UI.Shell;
+using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Merchant;
 
@@ -21,22 +22,7 @@ public sealed class TravelingMerchantPopupRefreshTests
         }
 
         Frame();
-
-        // The least of three rounds: a pass that allocates does so in every round, while a stray
-        // allocation of the test host on this thread lands in one.
-        var least = long.MaxValue;
-        for (var round = 0; round < 3; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < Frames; i++)
-            {
-                Frame();
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.LeastOfThreeRounds(Frames, Frame));
     }
 
     [Theory]
