@@ -176,8 +176,13 @@ public sealed partial class TalentPage : ITalentPageHost
             return;
         }
 
-        _shown = Model.Stamp();
         var tree = Model.Tree;
+        if (tree?.Nodes is { Count: > 0 })
+        {
+            Model.NormalizeSelection(tree);
+        }
+
+        _shown = Model.Stamp();
         SetText(_talentTitleText, TalentPageModel.Title);
         _shownCoins = -1;
         RefreshCoins();
@@ -198,7 +203,6 @@ public sealed partial class TalentPage : ITalentPageHost
             RebuildTalentTreeContent(tree);
         }
 
-        Model.NormalizeSelection(tree);
         RefreshTalentNodeVisuals(tree);
         RefreshTalentDetail(tree);
     }
