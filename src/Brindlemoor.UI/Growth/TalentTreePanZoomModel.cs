@@ -131,7 +131,7 @@ public sealed class TalentTreePanZoomModel
         if (ConstrainToNavigationPoints && _navigationPoints.Count == 0 && NavigationPointSource != null)
         {
             _navigationPoints.AddRange(NavigationPointSource());
-            NavigationRevision++;
+            NavigationRevision += _navigationPoints.Count > 0 ? 1 : 0;
         }
 
         var padding = Math.Max(0f, BoundaryPadding);
