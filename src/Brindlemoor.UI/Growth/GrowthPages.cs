@@ -119,7 +119,7 @@ public sealed class GrowthPages
 
         view.AttachPage(PageKeys.Formation, formation.Root, formation.RefreshFormationPopup);
         view.AttachPage(PageKeys.Attribute, attribute.Root, attribute.RefreshAttributePopup, view.ResetLegendaryView);
-        view.AttachPage(PageKeys.Talent, talent.Root, talent.RefreshTalentPopup);
+        view.AttachPage(PageKeys.Talent, talent.Root, talent.RefreshWhenChanged);
         view.ResetLegendaryTreeView = attribute.ResetLegendaryPanZoom;
         view.ResetTalentTreeView = () => talent.PanZoom?.ResetView();
         view.AttachOnboardingPages(talent, attribute);

@@ -48,6 +48,8 @@ public sealed partial class TalentPage : ITalentPageHost
     private RectTransform? _talentContentRect;
     private TalentTreePanZoom? _talentPanZoom;
     private int _builtTalentNodeCount = -1;
+    private TalentShownStamp? _shown;
+    private long _shownCoins = -1;
 
     /// <param name="startDrinkCrafting">Shows the drink crafting mini-game for a recipe talent; none plays the error cue.</param>
     /// <param name="selection">Where the selected talent is kept; the page keeps its own without one.</param>
@@ -146,6 +148,27 @@ public sealed partial class TalentPage : ITalentPageHost
         }
     }
 
+    /// <summary>
+    /// The timed refresh while the page is open: the coin count when it moved, the rest only when
+    /// something the chart or the detail shows changed since the last redraw.
+    /// </summary>
+    public void RefreshWhenChanged()
+    {
+        if (_talentRoot == null || _talentRoot.IsDestroyed)
+        {
+            return;
+        }
+
+        if (Model.Stamp() != _shown)
+        {
+            RefreshTalentPopup();
+            return;
+        }
+
+        RefreshCoins();
+    }
+
+    /// <summary>Redraws the whole page.</summary>
     public void RefreshTalentPopup()
     {
         if (_talentRoot == null || _talentRoot.IsDestroyed)
@@ -154,8 +177,15 @@ public sealed partial class TalentPage : ITalentPageHost
         }
 
         var tree = Model.Tree;
+        if (tree?.Nodes is { Count: > 0 })
+        {
+            Model.NormalizeSelection(tree);
+        }
+
+        _shown = Model.Stamp();
         SetText(_talentTitleText, TalentPageModel.Title);
-        SetText(_talentPointText, Model.CoinText);
+        _shownCoins = -1;
+        RefreshCoins();
         if (tree?.Nodes == null || tree.Nodes.Count == 0)
         {
             SetText(_talentDetailText, TalentPageModel.NoTreeText);
@@ -173,7 +203,6 @@ public sealed partial class TalentPage : ITalentPageHost
             RebuildTalentTreeContent(tree);
         }
 
-        Model.NormalizeSelection(tree);
         RefreshTalentNodeVisuals(tree);
         RefreshTalentDetail(tree);
     }
@@ -455,6 +484,16 @@ public sealed partial class TalentPage : ITalentPageHost
     }
 
     private bool CoinSpriteMissing => _art?.GoldCoinIcon?.Texture == null;
+
+    private void RefreshCoins()
+    {
+        var coins = Model.Coins;
+        if (coins != _shownCoins)
+        {
+            _shownCoins = coins;
+            SetText(_talentPointText, TalentTexts.FormatCoinAmount(coins));
+        }
+    }
 
     private void BindAuthoredNode(RectTransform searchRoot, string id)
     {

@@ -62,6 +62,13 @@ public readonly record struct TalentNodeVisual(
     string IconKey,
     bool Selected);
 
+/// <summary>
+/// What a redraw of the talent page read from the game beyond the coin count: the same stamp twice
+/// means the same chart and detail, so the timed refresh redraws only when it moved. Coins count only
+/// through whether the selected level is affordable.
+/// </summary>
+public readonly record struct TalentShownStamp(TalentTreeConfig? Tree, int NodeCount, int LevelsRevision, string SelectedNodeId, bool Affordable);
+
 /// <summary>Everything the detail panel shows for the selection.</summary>
 public sealed record TalentDetail
 {
@@ -138,7 +145,23 @@ public sealed class TalentPageModel
 
     public TalentTreeConfig? Tree => Game?.GetCoreTalentTree();
 
-    public string CoinText => TalentTexts.FormatCoinAmount(Game?.State.Coins ?? 0);
+    public long Coins => Game?.State.Coins ?? 0;
+
+    public string CoinText => TalentTexts.FormatCoinAmount(Coins);
+
+    /// <summary>Taking one allocates nothing.</summary>
+    public TalentShownStamp Stamp()
+    {
+        var tree = Tree;
+        var selected = SelectedNodeId;
+        var affordable = false;
+        if (Game is { } game && FindTalentNodeInTree(tree, selected) is { } node)
+        {
+            affordable = game.State.Coins >= game.GetTalentNodeCost(node);
+        }
+
+        return new TalentShownStamp(tree, tree?.Nodes?.Count ?? -1, Game?.State.TalentNodeLevels.Revision ?? -1, selected, affordable);
+    }
 
     public static TalentNodeConfig? FindTalentNodeInTree(TalentTreeConfig? tree, string? nodeId)
     {

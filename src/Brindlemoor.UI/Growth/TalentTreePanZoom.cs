@@ -20,6 +20,8 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
         Model.NavigationPointSource = ButtonChildPositions;
     }
 
+    private RestStamp? _settled;
+
     public TalentTreePanZoomModel Model { get; } = new();
 
     public RectTransform? Viewport { get; set; }
@@ -42,7 +44,12 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
 
     public bool SmoothPanning { get => Model.SmoothPanning; set => Model.SmoothPanning = value; }
 
-    public void ResetView() => Run(Model.ResetView);
+    public void ResetView()
+    {
+        var content = Pull();
+        Model.ResetView();
+        Push(content);
+    }
 
     public void StopPanning() => Model.StopPanning();
 
@@ -50,9 +57,19 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
 
     public void SetNavigationPoints(IEnumerable<Vector2>? points) => Model.SetNavigationPoints(points);
 
-    public void ApplyZoom(float delta) => Run(() => Model.ApplyZoom(delta));
+    public void ApplyZoom(float delta)
+    {
+        var content = Pull();
+        Model.ApplyZoom(delta);
+        Push(content);
+    }
 
-    public void ClampToBounds() => Run(Model.ClampToBounds);
+    public void ClampToBounds()
+    {
+        var content = Pull();
+        Model.ClampToBounds();
+        Push(content);
+    }
 
     public void OnBeginDrag(PointerEventData eventData) => Model.BeginDrag(RealTime);
 
@@ -78,7 +95,9 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
             delta = current - previous;
         }
 
-        Run(() => Model.Drag(delta, GameObject.World.Input.TouchCount, RealTime, Time.UnscaledDeltaTime));
+        var chart = Pull();
+        Model.Drag(delta, GameObject.World.Input.TouchCount, RealTime, Time.UnscaledDeltaTime);
+        Push(chart);
     }
 
     public void OnEndDrag(PointerEventData eventData) => Model.EndDrag(RealTime);
@@ -86,7 +105,9 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
     public void OnScroll(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        Run(() => Model.Scroll(eventData.ScrollDelta.Y));
+        var content = Pull();
+        Model.Scroll(eventData.ScrollDelta.Y);
+        Push(content);
     }
 
     protected override void OnEnable() => ClampToBounds();
@@ -98,9 +119,16 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
     protected override void Update()
     {
         var input = GameObject.World.Input;
+        if (input.TouchCount != 2)
+        {
+            // Without two fingers the step only forgets the last spread; the chart stays as it is.
+            Model.PinchStep(input.TouchCount, false, 0f);
+            return;
+        }
+
         var bothInside = false;
         var distance = 0f;
-        if (input.TouchCount == 2 && Alive(Viewport))
+        if (Alive(Viewport))
         {
             Span<Vector2> touches = stackalloc Vector2[2];
             var n = 0;
@@ -118,17 +146,47 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
             distance = Vector2.Distance(touches[0], touches[1]);
         }
 
-        Run(() => Model.PinchStep(input.TouchCount, bothInside, distance));
+        var content = Pull();
+        Model.PinchStep(input.TouchCount, bothInside, distance);
+        Push(content);
     }
 
-    protected override void LateUpdate() => Run(() => Model.GlideStep(Time.UnscaledDeltaTime, GameObject.World.Input.TouchCount));
+    protected override void LateUpdate()
+    {
+        // A chart at rest where the last step left it untouched needs no step: the same inputs give the same nothing.
+        var touches = GameObject.World.Input.TouchCount;
+        var before = Snapshot(touches);
+        if (before is { } now && now == _settled)
+        {
+            return;
+        }
+
+        var content = Pull();
+        Model.GlideStep(Time.UnscaledDeltaTime, touches);
+        Push(content);
+        _settled = before is { } was && Snapshot(touches) == was ? was : null;
+    }
 
     private static float RealTime => (float)Time.RealtimeSinceStartup;
 
     private static bool Alive(RectTransform? rect) => rect != null && !rect.IsDestroyed;
 
-    /// <summary>Copies the chart into the model, runs <paramref name="step"/>, and writes back what changed.</summary>
-    private void Run(Action step)
+    /// <summary>What the frame's glide reads from the chart, its window and the model; none without a chart and window.</summary>
+    private RestStamp? Snapshot(int touches)
+    {
+        if (!Alive(Content) || !Alive(Viewport))
+        {
+            return null;
+        }
+
+        var m = Model;
+        return new RestStamp(
+            Content!.AnchoredPosition, Content.LocalScale, Content.Rect.Size, Viewport!.Rect.Size, touches, m.Velocity, m.Dragging,
+            m.SmoothPanning, m.ConstrainToNavigationPoints, m.UseFixedScaleRange, m.NavigationRevision, m.MinScale, m.MaxScale, m.BoundaryPadding);
+    }
+
+    /// <summary>Copies the chart into the model before a step; the chart, or null without one.</summary>
+    private RectTransform? Pull()
     {
         var content = Alive(Content) ? Content : null;
         Model.HasContent = content != null;
@@ -145,7 +203,12 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
             Model.ViewportSize = Viewport!.Rect.Size;
         }
 
-        step();
+        return content;
+    }
+
+    /// <summary>Writes back what the step changed.</summary>
+    private void Push(RectTransform? content)
+    {
         if (content == null)
         {
             return;
@@ -161,6 +224,22 @@ public sealed class TalentTreePanZoom : Behaviour, IBeginDragHandler, IDragHandl
             content.LocalScale = new Vector3(Model.Scale, Model.Scale, 1f);
         }
     }
+
+    private readonly record struct RestStamp(
+        Vector2 Position,
+        Vector3 Scale,
+        Vector2 ContentSize,
+        Vector2 ViewportSize,
+        int Touches,
+        Vector2 Velocity,
+        bool Dragging,
+        bool Smooth,
+        bool Constrained,
+        bool FixedRange,
+        int NavigationRevision,
+        float MinScale,
+        float MaxScale,
+        float Padding);
 
     private IEnumerable<Vector2> ButtonChildPositions()
     {

@@ -59,6 +59,9 @@ public sealed class TalentTreePanZoomModel
 
     public IReadOnlyList<Vector2> NavigationPoints => _navigationPoints;
 
+    /// <summary>Moves whenever the navigation points are set or filled.</summary>
+    public int NavigationRevision { get; private set; }
+
     /// <summary>Where the navigation points come from when none were set: the chart's node buttons.</summary>
     public Func<IEnumerable<Vector2>>? NavigationPointSource { get; set; }
 
@@ -98,6 +101,7 @@ public sealed class TalentTreePanZoomModel
     public void SetNavigationPoints(IEnumerable<Vector2>? points)
     {
         _navigationPoints.Clear();
+        NavigationRevision++;
         if (points != null)
         {
             _navigationPoints.AddRange(points);
@@ -127,6 +131,7 @@ public sealed class TalentTreePanZoomModel
         if (ConstrainToNavigationPoints && _navigationPoints.Count == 0 && NavigationPointSource != null)
         {
             _navigationPoints.AddRange(NavigationPointSource());
+            NavigationRevision += _navigationPoints.Count > 0 ? 1 : 0;
         }
 
         var padding = Math.Max(0f, BoundaryPadding);

@@ -43,6 +43,9 @@ public sealed class TravelingMerchantOfferModel
 
     public bool HasAllOffers => _service.HasAllOffers;
 
+    /// <summary>The game's offers' revision: it moves whenever they change.</summary>
+    public int Revision => _service.Revision;
+
     public int SourceLevel => _service.SourceLevel;
 
     public MapDifficulty SourceDifficulty => _service.SourceDifficulty;

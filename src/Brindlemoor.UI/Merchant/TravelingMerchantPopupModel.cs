@@ -27,6 +27,24 @@ public enum MerchantPrivilegeAction
 }
 
 /// <summary>
+/// What a redraw of the merchant popup read, beyond its countdown: the game's merchant counters and
+/// offers, and the popup's own page, message and advert in flight. The same stamp twice means the same
+/// picture, so the timed refresh redraws only when it moved.
+/// </summary>
+public readonly record struct MerchantShownStamp(
+    int OffersRevision,
+    int DailyCount,
+    int Stamps,
+    bool PrivilegeActive,
+    bool PrivilegeOwned,
+    int ClaimedRewards,
+    int CapacityLevel,
+    int RewardPage,
+    string Status,
+    bool AdInFlight,
+    bool AdShown);
+
+/// <summary>
 /// The merchant popup's texts, colours and bar fills worked out from the game state: the header
 /// counters, the countdown, the default hint, the claim labels, the stamp progress bar, the
 /// privilege dialog and the brewing capacity page.
@@ -64,9 +82,13 @@ public static class TravelingMerchantPopupModel
     /// <summary>"货物刷新 mm:ss", rounded up to the second and held within 0..600.</summary>
     public static string FormatCountdown(float remainingSeconds)
     {
-        var s = float.IsNaN(remainingSeconds) ? 0 : (int)Math.Clamp(MathF.Ceiling(Math.Clamp(remainingSeconds, 0f, 600f)), 0f, 600f);
+        var s = GetCountdownSeconds(remainingSeconds);
         return string.Format(CultureInfo.InvariantCulture, "货物刷新 {0:00}:{1:00}", s / 60, s % 60);
     }
+
+    /// <summary>The whole seconds the countdown shows: its text changes only when these do.</summary>
+    public static int GetCountdownSeconds(float remainingSeconds) =>
+        float.IsNaN(remainingSeconds) ? 0 : (int)Math.Clamp(MathF.Ceiling(Math.Clamp(remainingSeconds, 0f, 600f)), 0f, 600f);
 
     public static string FormatDailyCounter(int count, bool privilegeActive) =>
         (privilegeActive ? "今日领取  " : "今日广告  ") + Number(count) + "/" + Number(DailyClaimLimit);

@@ -80,6 +80,8 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
     private TravelingMerchantNoticePopup? _noticePopup;
     private TravelingMerchantPrivilegePopup? _privilegePopup;
     private string _statusMessage = string.Empty;
+    private MerchantShownStamp? _shown;
+    private int _shownCountdownSeconds = -1;
 
     public TravelingMerchantPopupView(
         BrindlemoorGame? game,
@@ -250,54 +252,31 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
     /// <summary>Redraws everything; nothing until every reference is there.</summary>
     public void Refresh()
     {
-        if (!HasRequiredReferences)
+        if (PrepareRedraw())
+        {
+            Redraw();
+        }
+    }
+
+    /// <summary>
+    /// The main view's timed refresh while the popup is open: the countdown when its second moved,
+    /// the rest only when something it shows changed since the last redraw. The popup's own actions
+    /// redraw it at once.
+    /// </summary>
+    public void RefreshIfChanged()
+    {
+        if (!PrepareRedraw())
         {
             return;
         }
 
-        Tick();
-        if (EnsureDailyMerchantState())
+        if (Stamp() != _shown)
         {
-            _game?.Save();
+            Redraw();
+            return;
         }
 
-        var state = _game?.State;
-        var privilegeActive = IsPrivilegeActive();
-        SetText(_refreshCountdownText, TravelingMerchantPopupModel.FormatCountdown(state?.TravelingMerchantRefreshRemainingSeconds ?? 0f));
-        SetText(_dailyCountText, TravelingMerchantPopupModel.FormatDailyCounter(GetDailyAdCount(), privilegeActive));
-        SetText(_stampCountText, TravelingMerchantPopupModel.FormatStampCounter(GetStampCount()));
-        SetText(_progressText, TravelingMerchantPopupModel.FormatProgress(GetStampCount()));
-        var progress = TravelingMerchantPopupModel.GetProgress(GetStampCount());
-        SetRewardProgressFill(_usesReferenceSkin
-            ? TravelingMerchantPopupModel.GetReferenceRewardProgressFill(progress)
-            : TravelingMerchantPopupModel.GetStandardRewardProgressFill(progress));
-        SetText(_feedbackText, _statusMessage.Length > 0 ? _statusMessage : TravelingMerchantPopupModel.GetDefaultHint(state, privilegeActive));
-
-        for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
-        {
-            SetText(Get(_rewardThresholdTexts, i), RewardThresholds[i].ToString(CultureInfo.InvariantCulture));
-            if (Get(_rewardIcons, i) is { } icon)
-            {
-                icon.Sprite = GetRewardIcon(i);
-                icon.Color = Color.White;
-            }
-
-            Get(_rewardStateGlows, i)?.SetClaimable(TravelingMerchantRewardCatalog.CanClaim(state, i));
-            if (Get(_rewardProgressTicks, i) is { } tick)
-            {
-                tick.Color = Color.FromVector4(progress >= RewardThresholds[i]
-                    ? TravelingMerchantPopupModel.ReachedTickColor
-                    : TravelingMerchantPopupModel.UnreachedTickColor);
-            }
-        }
-
-        for (var s = 0; s < TravelingMerchantOfferModel.OfferCount; s++)
-        {
-            ApplyOfferToSlot(s, _offers.GetOffer(s));
-        }
-
-        RefreshBrewingCapacityRewardPage();
-        ConfigureInteractions();
+        RefreshCountdown();
     }
 
     /// <summary>Keeps the message (null as empty) and shows it at once.</summary>
@@ -423,7 +402,96 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
 
     public static T? GetAtOrLast<T>(IReadOnlyList<T>? list, int index) => TravelingMerchantPopupModel.GetAtOrLast(list, index);
 
+    /// <summary>Offer upkeep and the day's counters before a redraw; false until every reference is there.</summary>
+    private bool PrepareRedraw()
+    {
+        if (!HasRequiredReferences)
+        {
+            return false;
+        }
+
+        Tick();
+        if (EnsureDailyMerchantState())
+        {
+            _game?.Save();
+        }
+
+        return true;
+    }
+
+    private void Redraw()
+    {
+        var state = _game?.State;
+        var privilegeActive = IsPrivilegeActive();
+        _shownCountdownSeconds = -1;
+        RefreshCountdown();
+        SetText(_dailyCountText, TravelingMerchantPopupModel.FormatDailyCounter(GetDailyAdCount(), privilegeActive));
+        SetText(_stampCountText, TravelingMerchantPopupModel.FormatStampCounter(GetStampCount()));
+        SetText(_progressText, TravelingMerchantPopupModel.FormatProgress(GetStampCount()));
+        var progress = TravelingMerchantPopupModel.GetProgress(GetStampCount());
+        SetRewardProgressFill(_usesReferenceSkin
+            ? TravelingMerchantPopupModel.GetReferenceRewardProgressFill(progress)
+            : TravelingMerchantPopupModel.GetStandardRewardProgressFill(progress));
+        SetText(_feedbackText, _statusMessage.Length > 0 ? _statusMessage : TravelingMerchantPopupModel.GetDefaultHint(state, privilegeActive));
+
+        for (var i = 0; i < TravelingMerchantRewardCatalog.RewardCount; i++)
+        {
+            SetText(Get(_rewardThresholdTexts, i), RewardThresholds[i].ToString(CultureInfo.InvariantCulture));
+            if (Get(_rewardIcons, i) is { } icon)
+            {
+                icon.Sprite = GetRewardIcon(i);
+                icon.Color = Color.White;
+            }
+
+            Get(_rewardStateGlows, i)?.SetClaimable(TravelingMerchantRewardCatalog.CanClaim(state, i));
+            if (Get(_rewardProgressTicks, i) is { } tick)
+            {
+                tick.Color = Color.FromVector4(progress >= RewardThresholds[i]
+                    ? TravelingMerchantPopupModel.ReachedTickColor
+                    : TravelingMerchantPopupModel.UnreachedTickColor);
+            }
+        }
+
+        for (var s = 0; s < TravelingMerchantOfferModel.OfferCount; s++)
+        {
+            ApplyOfferToSlot(s, _offers.GetOffer(s));
+        }
+
+        RefreshBrewingCapacityRewardPage();
+        ConfigureInteractions();
+        _shown = Stamp();
+    }
+
     private bool IsPrivilegeActive() => _game is not null && TravelingMerchantPrivilege.IsActive(_game.State, _game.Clock);
+
+    /// <summary>Taking one allocates nothing.</summary>
+    private MerchantShownStamp Stamp()
+    {
+        var state = _game?.State;
+        return new MerchantShownStamp(
+            _offers.Revision,
+            GetDailyAdCount(),
+            GetStampCount(),
+            IsPrivilegeActive(),
+            TravelingMerchantPrivilege.IsOwned(state),
+            state?.TravelingMerchantClaimedRewardMask ?? 0,
+            TravelingMerchantBrewingCapacity.GetUpgradeLevel(state),
+            _rewardPageIndex,
+            _statusMessage,
+            _adInFlight,
+            _adShown);
+    }
+
+    private void RefreshCountdown()
+    {
+        var remaining = _game?.State.TravelingMerchantRefreshRemainingSeconds ?? 0f;
+        var seconds = TravelingMerchantPopupModel.GetCountdownSeconds(remaining);
+        if (seconds != _shownCountdownSeconds)
+        {
+            _shownCountdownSeconds = seconds;
+            SetText(_refreshCountdownText, TravelingMerchantPopupModel.FormatCountdown(remaining));
+        }
+    }
 
     private void ApplyOfferToSlot(int index, MerchantOfferPreview? offer)
     {
@@ -463,6 +531,8 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
 
     private void ClearReferences()
     {
+        _shown = null;
+        _shownCountdownSeconds = -1;
         Root = null;
         _canvas = null;
         _skinRoot = null;

@@ -6,6 +6,7 @@ using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tavern;
+using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Growth;
 
@@ -149,6 +150,72 @@ public sealed class TalentPageTests : IDisposable
         Assert.Equal(1.15f, _page.Content!.LocalScale.X, 3f);
         AssertRound();
         Assert.True(Segments() > home);
+    }
+
+    [Fact]
+    public void A_quiet_page_with_its_chart_at_rest_allocates_nothing_a_frame()
+    {
+        const int frames = 120;
+        void Step()
+        {
+            _page.RefreshWhenChanged();
+            Frame();
+        }
+
+        Frames(0.5);
+        Step();
+
+        Assert.Equal(0, Allocations.LeastOfThreeRounds(frames, Step));
+    }
+
+    [Fact]
+    public void The_timed_refresh_shows_what_moved_in_the_game_since_the_last_redraw()
+    {
+        var label = GrowthNames.TalentUpgrade + UiFactory.LabelSuffix;
+        var start = "start_initial_mercenary";
+        _game.State.Coins = 50;
+        _page.RefreshWhenChanged();
+        Assert.Equal("50", Text(GrowthNames.TalentCoins));
+        Assert.False(_page.ActionButton!.Interactable);
+        Assert.Contains("#FF4738", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
+
+        _game.State.Coins = 5_000;
+        _page.RefreshWhenChanged();
+        Assert.Equal("5,000", Text(GrowthNames.TalentCoins));
+        Assert.True(_page.ActionButton.Interactable);
+        Assert.Contains("#FFD65C", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
+
+        // Bought elsewhere (the first-play guide does), not through the page.
+        Assert.True(_game.TryUpgradeTalentNode(start));
+        _page.RefreshWhenChanged();
+        Assert.Equal("1/1", Text(GrowthNames.TalentNodeTextPrefix + start));
+        Assert.Equal("已满级", Text(label));
+
+        // The selection kept outside the page moves with it.
+        _page.Model.SelectedNodeId = TalentTreeLayoutBuilder.SlimeAleTalentNodeId;
+        _page.RefreshWhenChanged();
+        Assert.True(Contour(TalentTreeLayoutBuilder.SlimeAleTalentNodeId).Enabled);
+        Assert.False(Contour(start).Enabled);
+        Assert.Equal("激活天赋", Text(label));
+    }
+
+    [Fact]
+    public void A_chart_at_rest_moved_from_outside_is_kept_in_bounds_on_the_next_frame()
+    {
+        var content = _page.Content!;
+        Frames(0.5);
+        var far = new Vector2(5_000f, -5_000f);
+
+        content.AnchoredPosition = far;
+        Frame();
+        var pulled = content.AnchoredPosition;
+        Assert.NotEqual(far, pulled);
+        Frame();
+        Assert.Equal(pulled, content.AnchoredPosition);
+
+        content.LocalScale = new Vector3(3f, 3f, 1f);
+        Frame();
+        Assert.Equal(TalentTreePanZoom.FixedMaxScale, content.LocalScale.X, 3f);
     }
 
     private RectTransform Node(string id) => _page.NodeButtons[_page.NodeIds.ToList().IndexOf(id)].Transform;

@@ -57,6 +57,9 @@ public sealed class TravelingMerchantOfferService
 
     public IReadOnlyList<TravelingMerchantOffer> Offers => _offers;
 
+    /// <summary>Moves whenever the offers are restored, built, rerolled or forgotten, so a view can tell it has nothing new to show.</summary>
+    public int Revision { get; private set; }
+
     public bool HasAllOffers => _offers.Count == OfferCount;
 
     public int SourceLevel => _sourceLevel;
@@ -68,6 +71,7 @@ public sealed class TravelingMerchantOfferService
     /// <summary>Forgets the offers, so the next tick restores the stored ones.</summary>
     public void Clear()
     {
+        Revision++;
         _offers.Clear();
         _sourceLevel = -1;
         _sourceDifficulty = MapDifficulty.Normal;
@@ -137,6 +141,7 @@ public sealed class TravelingMerchantOfferService
             restored.Add(offer);
         }
 
+        Revision++;
         _offers.Clear();
         _offers.AddRange(restored);
         var state = _state;
@@ -159,6 +164,7 @@ public sealed class TravelingMerchantOfferService
 
     public void BuildPreviewOffers(int sourceLevel, MapDifficulty sourceDifficulty)
     {
+        Revision++;
         _offers.Clear();
         if (Database is null || _state is null)
         {
@@ -234,6 +240,7 @@ public sealed class TravelingMerchantOfferService
         }
 
         var rolled = RollPackOffers(packIndex, BuildPackOfferPool(packIndex, _sourceLevel, _sourceDifficulty), excluded);
+        Revision++;
         for (var i = 0; i < OffersPerPack; i++)
         {
             _offers[first + i] = i < rolled.Count ? rolled[i] : TravelingMerchantOffer.Fallback(first + i);
@@ -269,6 +276,7 @@ public sealed class TravelingMerchantOfferService
 
     public void FillMissingOffers()
     {
+        Revision++;
         for (var i = 0; i < _offers.Count; i++)
         {
             _offers[i] ??= TravelingMerchantOffer.Fallback(i);

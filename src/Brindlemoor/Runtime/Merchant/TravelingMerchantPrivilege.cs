@@ -45,7 +45,23 @@ public static class TravelingMerchantPrivilege
         return active;
     }
 
-    public static bool IsActive(GameState? state, TimeProvider clock) => IsActiveOnDate(state, GetCurrentLocalDateKey(clock));
+    /// <summary>Asked by the merchant's views on every refresh: today's key is written on the stack, not made.</summary>
+    public static bool IsActive(GameState? state, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        if (state == null)
+        {
+            return false;
+        }
+
+        Span<char> today = stackalloc char[16];
+        var active = state.TravelingMerchantPrivilegeClaimed
+            && clock.GetLocalNow().TryFormat(today, out var written, DateKeyFormat, CultureInfo.InvariantCulture)
+            && written > 0
+            && today[..written].SequenceEqual(state.TravelingMerchantPrivilegeActivationDate);
+        state.TravelingMerchantPrivilegeActive = active;
+        return active;
+    }
 
     internal static bool TryClaim(GameState? state, TimeProvider clock) => TryClaim(state, GetCurrentLocalDateKey(clock));
 

@@ -170,6 +170,38 @@ public sealed class TravelingMerchantOfferServiceTests
     }
 
     [Fact]
+    public void On_the_late_game_a_tick_with_nothing_changed_keeps_the_offers_and_allocates_nothing()
+    {
+        var game = LateGameFixture.Create();
+        var model = game.MerchantOffers;
+        model.Tick();
+        var shown = model.Offers.ToList();
+        var revision = model.Revision;
+
+        // The least of three rounds: a tick that allocates does so in every round, while a stray
+        // allocation of the test host on this thread lands in one.
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++)
+            {
+                model.Tick();
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal(revision, model.Revision);
+        Assert.Equal(shown, model.Offers);
+
+        game.State.TravelingMerchantRefreshRemainingSeconds = 0f;
+        model.Tick();
+        Assert.NotEqual(revision, model.Revision);
+    }
+
+    [Fact]
     public void A_pack_reroll_leaves_the_countdown_and_the_other_packs_alone()
     {
         var game = NewGame(9);
