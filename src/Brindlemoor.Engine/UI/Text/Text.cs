@@ -310,7 +310,13 @@ public class Text : MaskableGraphic, ILayoutElement
         var sb = Transform.Ui.TextScratch;
         sb.Clear();
         RichText.Parse(_text, color, bold, sb, _spans);
-        _display = sb.ToString();
+
+        // A tag that changes alone (a count turning red) leaves the words as they were.
+        if (!sb.Equals(_display.AsSpan()))
+        {
+            _display = sb.ToString();
+        }
+
         if (_spans.Count == 0)
         {
             _spans.Add(new StyleSpan(0, 0, color, bold, false));
