@@ -80,6 +80,35 @@ public sealed class TextAllocationTests
         Assert.Equal(4 * 5, bar.CanvasRenderer.Mesh.VertexCount);
     }
 
+    [Fact]
+    public void A_text_made_after_one_was_destroyed_takes_its_buffers_emptied()
+    {
+        using var ui = new UiFixture();
+        var old = MakeText(ui, "old", new Vector2(300, 60));
+        old.Value = "第一行很长很长很长很长很长很长很长很长很长很长";
+        old.GameObject.AddComponent<Outline>();
+        var oldBox = ui.Box("old box", new Vector2(200, 200), new Vector2(50, 50));
+        oldBox.GameObject.AddComponent<Outline>();
+        ui.Frame();
+        var layout = old.Layout;
+        MeshBuilder[] meshes = [old.CanvasRenderer.Mesh, oldBox.CanvasRenderer.Mesh];
+        GameObject.Destroy(old.GameObject);
+        GameObject.Destroy(oldBox.GameObject);
+        ui.Frame();
+
+        var fresh = MakeText(ui, "fresh", new Vector2(300, 60));
+        fresh.Value = "9";
+        var box = ui.Box("box", new Vector2(200, 200), new Vector2(50, 50));
+        ui.Frame();
+
+        Assert.Same(layout, fresh.Layout);
+        Assert.Contains(box.CanvasRenderer.Mesh, meshes);
+        Assert.Equal("9", fresh.Layout.Text);
+        Assert.Equal(1, fresh.Layout.Lines.Length);
+        Assert.Equal(1, fresh.Layout.Passes.Length);
+        Assert.Equal(4, box.CanvasRenderer.Mesh.VertexCount);
+    }
+
     private static Text MakeText(UiFixture ui, string name, Vector2 size)
     {
         var rt = UiFixture.Rect(name, ui.Root, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), size, Vector2.Zero, typeof(Text));

@@ -124,6 +124,9 @@ public class Outline : Shadow
         var d = EffectDistance;
         var start = 0;
         var end = mesh.VertexCount;
+
+        // Four copies beneath the original: room for five times the mesh, made once.
+        mesh.Reserve(5 * end, 5 * mesh.IndexCount);
         mesh.ApplyShadow(start, end, new Vector2(d.X, d.Y), EffectColor, UseGraphicAlpha);
         start = end;
         end = mesh.VertexCount;

@@ -95,6 +95,17 @@ public sealed class TextLayout
         Size = Vector2.Zero;
         TruncatedLines = 0;
     }
+
+    /// <summary>Empty as new, keeping the lists' room.</summary>
+    internal void Reset()
+    {
+        Clear();
+        PassesList.Clear();
+        Text = string.Empty;
+        Font = null;
+        FontSize = 0;
+        Metrics = default;
+    }
 }
 
 /// <summary>Line breaking, best fit and alignment of texts. Keeps its scratch buffers between calls.</summary>
