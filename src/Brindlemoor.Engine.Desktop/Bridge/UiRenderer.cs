@@ -33,6 +33,10 @@ internal sealed class UiRenderer
     private readonly VertexBounds[] _stack = new VertexBounds[32];
     private readonly List<Graphic> _cached = new(256);
     private readonly Stack<ItemCache> _spare = new(64);
+
+    // Caches that captured glyphs go back to texts: a text that comes and goes (a damage number, a
+    // prompt shown again) finds its glyph buffers grown to size instead of a picture's.
+    private readonly Stack<ItemCache> _spareText = new(64);
     private Slot[] _slots = new Slot[256];
     private int _drawListVersion = -1;
 
@@ -367,7 +371,8 @@ internal sealed class UiRenderer
             return own;
         }
 
-        var cache = _spare.Count > 0 ? _spare.Pop() : new ItemCache(this);
+        var (first, second) = graphic is UI.Text ? (_spareText, _spare) : (_spare, _spareText);
+        var cache = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new ItemCache(this);
         graphic.HostDrawState = cache;
         _cached.Add(graphic);
         return cache;
@@ -388,7 +393,7 @@ internal sealed class UiRenderer
             if (owned is not null && ReferenceEquals(owned.Renderer, this))
             {
                 owned.Forget();
-                _spare.Push(owned);
+                (owned.Glyphs is null ? _spare : _spareText).Push(owned);
                 graphic.HostDrawState = null;
             }
 
@@ -407,9 +412,17 @@ internal sealed class UiRenderer
         var glow = GlowOf(item.Material);
         var measurer = _text.Measurer;
         var page = _textures.Cache.PageVersion;
-        if (!cache.Matches(text, mesh, toScreen, tint, glow) || !ReferenceEquals(cache.Layout, layout) || !ReferenceEquals(cache.Measurer, measurer) || cache.PageVersion != page)
+        var shown = UiTextRenderer.ShownScale(toScreen);
+
+        // Drawn from the ladder while its scale changed since the last capture; once it holds still
+        // it is captured again at its own size.
+        var scaling = cache.IsFor(text) && ReferenceEquals(cache.Layout, layout) && MathF.Abs(cache.TextScale - shown) > 1e-4f * shown;
+        if (!cache.Matches(text, mesh, toScreen, tint, glow) || !ReferenceEquals(cache.Layout, layout) || !ReferenceEquals(cache.Measurer, measurer) || cache.PageVersion != page
+            || (cache.FromLadder && !scaling))
         {
             cache.Remember(text, mesh, toScreen, tint, glow);
+            cache.TextScale = shown;
+            cache.FromLadder = scaling;
             cache.Layout = layout;
             cache.Measurer = measurer;
             cache.PageVersion = page;
@@ -417,7 +430,7 @@ internal sealed class UiRenderer
             batch.BeginCapture(cache.Glyphs);
             try
             {
-                _text.Draw(batch, text, item, toScreen);
+                _text.Draw(batch, text, item, toScreen, scaling);
             }
             finally
             {
@@ -898,6 +911,12 @@ internal sealed class UiRenderer
 
         public TriangleCapture? Glyphs { get; set; }
 
+        /// <summary>The text's window pixels per unit when its glyphs were captured.</summary>
+        public float TextScale { get; set; }
+
+        /// <summary>The glyphs were captured from the size ladder, while the text's scale was changing.</summary>
+        public bool FromLadder { get; set; }
+
         public int VertexCount { get; set; }
 
         public int IndexCount { get; set; }
@@ -926,6 +945,8 @@ internal sealed class UiRenderer
             ReferenceEquals(_graphic, graphic) && ReferenceEquals(_mesh, mesh) && _meshVersion == mesh.Version
             && _toScreen.Equals(toScreen) && _tint.Equals(tint) && _glow.Equals(glow);
 
+        public bool IsFor(Graphic graphic) => ReferenceEquals(_graphic, graphic);
+
         public bool SameRegion(TextureRegion? region) =>
             ReferenceEquals(Region, region) && (region is null || ReferenceEquals(RegionTexture, region.Texture) && RegionBounds == region.Bounds && RegionVersion == region.PixelVersion);
 
@@ -938,6 +959,7 @@ internal sealed class UiRenderer
             RegionTexture = null;
             Layout = null;
             Measurer = null;
+            FromLadder = false;
             Glyphs?.Clear();
         }
 

@@ -16,9 +16,19 @@ public sealed class CanvasRenderer : Component
     public void SetAlpha(float alpha) => Color = Color.WithAlpha(alpha);
 
     /// <summary>The graphic's last built mesh.</summary>
-    public MeshBuilder Mesh => _mesh ??= new MeshBuilder();
+    public MeshBuilder Mesh => _mesh ??= _gameObject is null ? new MeshBuilder() : Transform.Ui.Meshes.Take();
 
     protected internal override void OnCloned(Component template, CloneContext context) => _mesh = null;
+
+    internal override void OnDetached()
+    {
+        if (_mesh is not null && _gameObject is not null)
+        {
+            Transform.Ui.Meshes.Keep(_mesh);
+        }
+
+        _mesh = null;
+    }
 }
 
 /// <summary>Lets a component veto raycast hits on its object's graphics and their descendants.</summary>

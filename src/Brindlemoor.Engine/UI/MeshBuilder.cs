@@ -49,6 +49,13 @@ public sealed class MeshBuilder
         _indices.Clear();
     }
 
+    /// <summary>Makes room for this many vertices and indices in all, so a mesh that grows in steps grows once.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        _vertices.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
+    }
+
     public void AddVert(Vector2 position, Color color, Vector2 uv) => AddVert(new UiVertex(position, color, uv));
 
     public void AddVert(UiVertex vertex)

@@ -108,6 +108,12 @@ public sealed partial class UiSystem : IInputModule
 
     internal System.Text.StringBuilder TextScratch { get; } = new(64);
 
+    /// <summary>Meshes of destroyed graphics, for the graphics made next (a damage number, a death effect).</summary>
+    internal Recycled<MeshBuilder> Meshes { get; } = new(static () => new MeshBuilder(), static m => m.Clear());
+
+    /// <summary>Layouts of destroyed texts, for the texts made next.</summary>
+    internal Recycled<TextLayout> TextLayouts { get; } = new(static () => new TextLayout(), static l => l.Reset());
+
     internal EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[^1] : null;
 
     /// <summary>Bumped whenever any rectangle moves or changes size.</summary>
@@ -496,4 +502,27 @@ public sealed partial class UiSystem : IInputModule
     }
 
     void IInputModule.Process() => CurrentEventSystem?.Process();
+}
+
+/// <summary>
+/// What graphics that come and go leave behind, grown to size, for the next ones: up to
+/// <see cref="Most"/> are kept, emptied.
+/// </summary>
+internal sealed class Recycled<T>(Func<T> make, Action<T> empty)
+    where T : class
+{
+    public const int Most = 256;
+
+    private readonly Stack<T> _kept = new();
+
+    public T Take() => _kept.Count > 0 ? _kept.Pop() : make();
+
+    public void Keep(T? item)
+    {
+        if (item is not null && _kept.Count < Most)
+        {
+            empty(item);
+            _kept.Push(item);
+        }
+    }
 }

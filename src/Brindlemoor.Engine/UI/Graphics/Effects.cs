@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Brindlemoor.Engine.UI;
 
@@ -84,17 +85,20 @@ public class Shadow : BaseMeshEffect
     protected void AddCopies(List<TextPass> passes, ReadOnlySpan<Vector2> offsets)
     {
         ArgumentNullException.ThrowIfNull(passes);
-        var original = passes.ToArray();
-        passes.Clear();
-        foreach (var offset in offsets)
+
+        // In place: a text rebuilt every frame keeps its list once it has grown.
+        var count = passes.Count;
+        CollectionsMarshal.SetCount(passes, count * (offsets.Length + 1));
+        var all = CollectionsMarshal.AsSpan(passes);
+        var original = all.Slice(offsets.Length * count, count);
+        all[..count].CopyTo(original);
+        for (var o = 0; o < offsets.Length; o++)
         {
-            foreach (var source in original)
+            for (var i = 0; i < count; i++)
             {
-                passes.Add(CopyOf(source, offset));
+                all[(o * count) + i] = CopyOf(original[i], offsets[o]);
             }
         }
-
-        passes.AddRange(original);
     }
 
     private TextPass CopyOf(TextPass source, Vector2 offset)
@@ -120,6 +124,9 @@ public class Outline : Shadow
         var d = EffectDistance;
         var start = 0;
         var end = mesh.VertexCount;
+
+        // Four copies beneath the original: room for five times the mesh, made once.
+        mesh.Reserve(5 * end, 5 * mesh.IndexCount);
         mesh.ApplyShadow(start, end, new Vector2(d.X, d.Y), EffectColor, UseGraphicAlpha);
         start = end;
         end = mesh.VertexCount;

@@ -143,7 +143,7 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             CheckMeasurer();
-            return _layout ??= new TextLayout();
+            return _layout ??= NewLayout();
         }
     }
 
@@ -214,7 +214,7 @@ public class Text : MaskableGraphic, ILayoutElement
         CheckMeasurer();
         CanvasRenderer.Mesh.Clear();
         Parse();
-        var layout = _layout ??= new TextLayout();
+        var layout = _layout ??= NewLayout();
         var ui = Transform.Ui;
         var settings = GetSettings(RectTransform.Rect);
         ui.TextGenerator.Generate(ui.TextMeasurer, _display, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_spans), settings, layout);
@@ -264,7 +264,7 @@ public class Text : MaskableGraphic, ILayoutElement
             BestFit = false,
         };
         ReadOnlySpan<StyleSpan> style = [new StyleSpan(0, plain.Length, Color, Bold, _fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic)];
-        var layout = _ellipsized ??= new TextLayout();
+        var layout = _ellipsized ??= NewLayout();
         ui.TextGenerator.Generate(ui.TextMeasurer, plain, style, settings, layout);
         return layout.Text;
     }
@@ -310,11 +310,32 @@ public class Text : MaskableGraphic, ILayoutElement
         var sb = Transform.Ui.TextScratch;
         sb.Clear();
         RichText.Parse(_text, color, bold, sb, _spans);
-        _display = sb.ToString();
+
+        // A tag that changes alone (a count turning red) leaves the words as they were.
+        if (!sb.Equals(_display.AsSpan()))
+        {
+            _display = sb.ToString();
+        }
+
         if (_spans.Count == 0)
         {
             _spans.Add(new StyleSpan(0, 0, color, bold, false));
         }
+    }
+
+    private TextLayout NewLayout() => _gameObject is null ? new TextLayout() : Transform.Ui.TextLayouts.Take();
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        if (_gameObject is not null)
+        {
+            Transform.Ui.TextLayouts.Keep(_layout);
+            Transform.Ui.TextLayouts.Keep(_ellipsized);
+        }
+
+        _layout = null;
+        _ellipsized = null;
     }
 
     private void CheckMeasurer()

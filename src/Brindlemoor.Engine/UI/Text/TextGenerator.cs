@@ -95,6 +95,17 @@ public sealed class TextLayout
         Size = Vector2.Zero;
         TruncatedLines = 0;
     }
+
+    /// <summary>Empty as new, keeping the lists' room.</summary>
+    internal void Reset()
+    {
+        Clear();
+        PassesList.Clear();
+        Text = string.Empty;
+        Font = null;
+        FontSize = 0;
+        Metrics = default;
+    }
 }
 
 /// <summary>Line breaking, best fit and alignment of texts. Keeps its scratch buffers between calls.</summary>
@@ -123,6 +134,7 @@ public sealed class TextGenerator
         ArgumentNullException.ThrowIfNull(measurer);
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(result);
+        var previous = result.Text;
         result.Clear();
         result.Text = text;
         result.Font = settings.Font;
@@ -140,7 +152,8 @@ public sealed class TextGenerator
         BreakLines(measurer, text, spans, settings, size, wrap ? settings.Rect.Width : float.PositiveInfinity);
         if (settings.HorizontalOverflow == HorizontalWrapMode.Ellipsis && CutToWidth(measurer, text, spans, settings, size))
         {
-            text = _cut.ToString();
+            // A text rebuilt for its colour is cut as it was: the words of last time serve.
+            text = _cut.Equals(previous.AsSpan()) ? previous : _cut.ToString();
             spans = CollectionsMarshal.AsSpan(_cutSpans);
             result.Text = text;
             BreakLines(measurer, text, spans, settings, size, float.PositiveInfinity);
