@@ -43,13 +43,6 @@ public static class WarehouseLayout
     private static readonly ConditionalWeakTable<object, KeyOf> InstanceKeys = new();
     private static readonly ConcurrentDictionary<(string MaterialId, int Stack), string> MaterialKeys = new();
 
-    // The layout pass's own lookups, emptied after each pass.
-    [ThreadStatic]
-    private static Dictionary<string, WarehouseStackItem>? _byKey;
-
-    [ThreadStatic]
-    private static HashSet<string>? _placed;
-
     /// <summary>The key that names an item in the saved layout; empty for no item or an item without an id.</summary>
     public static string GetSlotKey(WarehouseStackItem? item)
     {
@@ -129,21 +122,36 @@ public static class WarehouseLayout
     /// Socket materials, counted material stacks, then unequipped equipment, in warehouse order;
     /// after the first arrange (<paramref name="qualityTypeSort"/>) by quality and type as well.
     /// </summary>
-    public static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort)
+    public static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort) =>
+        [.. ListItems(database, state, inventory, qualityTypeSort, new WarehouseLayoutBuffers())];
+
+    /// <summary>The listing into the buffers' own list, with the buffers' items: nothing allocated once every item has been seen.</summary>
+    internal static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort, WarehouseLayoutBuffers buffers)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(inventory);
-        var items = new List<WarehouseStackItem>();
+        ArgumentNullException.ThrowIfNull(buffers);
+        var items = buffers.Items;
+        items.Clear();
         foreach (var material in state.EquipmentMaterials)
         {
             if (material is not null)
             {
-                items.Add(WarehouseStackItem.ForEquipmentMaterial(material));
+                items.Add(buffers.ItemFor(material));
             }
         }
 
-        var configs = database.Materials.Values.Where(static c => c is not null).ToList();
+        var configs = buffers.Configs;
+        configs.Clear();
+        foreach (var config in database.Materials.Values)
+        {
+            if (config is not null)
+            {
+                configs.Add(config);
+            }
+        }
+
         configs.Sort(CompareMaterials);
         foreach (var config in configs)
         {
@@ -153,32 +161,37 @@ public static class WarehouseLayout
             for (var stack = 0; remaining > 0; stack++)
             {
                 var amount = stackable ? Math.Min(limit, remaining) : 1;
-                items.Add(WarehouseStackItem.ForMaterial(config.Id, stack, amount));
+                items.Add(buffers.ItemFor(config.Id, stack, amount));
                 remaining -= amount;
             }
         }
 
-        var backpack = GetBackpackItems(database, state);
-        backpack.Sort((a, b) => CompareBackpackEquipment(database, a, b));
+        var backpack = FillBackpackItems(database, state, buffers.Backpack);
+        backpack.Sort(buffers.BackpackOrder(database));
         foreach (var item in backpack)
         {
-            items.Add(WarehouseStackItem.ForEquipment(item));
+            items.Add(buffers.ItemFor(item));
         }
 
+        // The items list is the caller's now; the backpack buffer keeps no record alive.
+        backpack.Clear();
+        configs.Clear();
         if (qualityTypeSort)
         {
-            items.Sort((a, b) => CompareByQualityAndType(database, a, b));
+            items.Sort(buffers.QualityTypeOrder(database));
         }
 
         return items;
     }
 
     /// <summary>The starter's unequipped items with a known config, in list order: the equipment warehouse.</summary>
-    public static List<EquipmentInstanceState> GetBackpackItems(GameDatabase database, GameState state)
+    public static List<EquipmentInstanceState> GetBackpackItems(GameDatabase database, GameState state) => FillBackpackItems(database, state, []);
+
+    private static List<EquipmentInstanceState> FillBackpackItems(GameDatabase database, GameState state, List<EquipmentInstanceState> result)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
-        var result = new List<EquipmentInstanceState>();
+        result.Clear();
         foreach (var item in state.StarterMercenary.Equipment)
         {
             if (item is { IsEquipped: false } && database.Equipment.ContainsKey(item.ConfigId ?? string.Empty))
@@ -193,19 +206,21 @@ public static class WarehouseLayout
     /// <summary>
     /// The layout pass: keeps every known key where it stands, clears keys of gone items, duplicates
     /// and locked ordinary cells, and puts the rest in the first free unlocked cells. Rewrites the
-    /// saved layout in place; entry i of the result is cell i's item or null.
+    /// saved layout in place; entry i of <paramref name="cells"/> becomes cell i's item or null.
     /// </summary>
-    internal static List<WarehouseStackItem?> Apply(GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items)
+    internal static void Apply(GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, WarehouseLayoutBuffers buffers, List<WarehouseStackItem?> cells)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(items);
-        var byKey = _byKey ??= new Dictionary<string, WarehouseStackItem>(StringComparer.Ordinal);
-        var placed = _placed ??= new HashSet<string>(StringComparer.Ordinal);
+        ArgumentNullException.ThrowIfNull(buffers);
+        ArgumentNullException.ThrowIfNull(cells);
+        var byKey = buffers.ByKey;
+        var placed = buffers.Placed;
         byKey.Clear();
         placed.Clear();
         try
         {
-            return Apply(database, state, items, byKey, placed);
+            Apply(database, state, items, byKey, placed, cells);
         }
         finally
         {
@@ -215,18 +230,21 @@ public static class WarehouseLayout
         }
     }
 
-    private static List<WarehouseStackItem?> Apply(
-        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, Dictionary<string, WarehouseStackItem> byKey, HashSet<string> placed)
+    private static void Apply(
+        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, Dictionary<string, WarehouseStackItem> byKey, HashSet<string> placed,
+        List<WarehouseStackItem?> cells)
     {
-        foreach (var item in items)
+        // Indexed: a foreach over the read-only list would box its enumerator each pass.
+        for (var n = 0; n < items.Count; n++)
         {
-            var key = GetSlotKey(item);
+            var key = GetSlotKey(items[n]);
             if (key.Length > 0)
             {
-                byKey.TryAdd(key, item);
+                byKey.TryAdd(key, items[n]);
             }
         }
 
+        var open = WarehouseCapacity.GetOpenSlots(database, state);
         var slots = state.WarehouseItemSlots ??= [];
         var limit = Math.Max(Math.Max(items.Count, WarehouseCapacity.GetSlotIndexLimit(database, state)), Math.Min(slots.Count, MaximumLayoutLength));
         if (slots.Count > limit)
@@ -237,7 +255,7 @@ public static class WarehouseLayout
         for (var i = 0; i < slots.Count; i++)
         {
             var key = slots[i] ?? string.Empty;
-            var locked = !WarehouseCapacity.IsSlotUnlocked(database, state, i);
+            var locked = !open.Contains(i);
             if (key.Length > 0 && ((locked && i < WarehouseCapacity.VoidSlotOffset) || !byKey.ContainsKey(key) || placed.Contains(key)))
             {
                 key = string.Empty;
@@ -251,15 +269,15 @@ public static class WarehouseLayout
         }
 
         var cursor = 0;
-        foreach (var item in items)
+        for (var n = 0; n < items.Count; n++)
         {
-            var key = GetSlotKey(item);
+            var key = GetSlotKey(items[n]);
             if (key.Length == 0 || !placed.Add(key))
             {
                 continue;
             }
 
-            while (cursor < limit && !(WarehouseCapacity.IsSlotUnlocked(database, state, cursor) && (cursor >= slots.Count || slots[cursor].Length == 0)))
+            while (cursor < limit && !(open.Contains(cursor) && (cursor >= slots.Count || slots[cursor].Length == 0)))
             {
                 cursor++;
             }
@@ -285,13 +303,11 @@ public static class WarehouseLayout
         }
 
         TrimTrailingEmptySlots(slots);
-        var cells = new List<WarehouseStackItem?>(slots.Count);
+        cells.Clear();
         for (var i = 0; i < slots.Count; i++)
         {
-            cells.Add(slots[i].Length > 0 && WarehouseCapacity.IsSlotUnlocked(database, state, i) && byKey.TryGetValue(slots[i], out var item) ? item : null);
+            cells.Add(slots[i].Length > 0 && open.Contains(i) && byKey.TryGetValue(slots[i], out var item) ? item : null);
         }
-
-        return cells;
     }
 
     internal static void TrimTrailingEmptySlots(StateList<string> slots)
