@@ -10,7 +10,9 @@ namespace Brindlemoor.UI.Tests.Warehouse;
 /// <summary>
 /// The open warehouse over a late game whose every cell is taken, while drops and brewing move the
 /// counted materials: the page's refresh tick redraws the counts and allocates nothing.
+/// Alone: an item worn or taken off in any game moves the page's stamp and redraws it whole.
 /// </summary>
+[Collection(WarehouseAllocationCollection.Name)]
 public sealed class WarehouseAllocationTests : IDisposable
 {
     private const int Frames = 60;
@@ -70,4 +72,10 @@ public sealed class WarehouseAllocationTests : IDisposable
         Assert.Equal(gel.ToString(System.Globalization.CultureInfo.InvariantCulture), count.Value);
         Assert.Equal(35, _page.CellButtons.Count);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WarehouseAllocationCollection
+{
+    public const string Name = "warehouse allocation";
 }

@@ -28,7 +28,7 @@ public sealed partial class BrindlemoorGame
     public void LayOutWarehouse(bool qualityTypeSort, List<WarehouseStackItem?> cells)
     {
         var buffers = _warehouseLayout ??= new WarehouseLayoutBuffers();
-        WarehouseLayout.Apply(Database, State, WarehouseLayout.ListItems(Database, State, Inventory, qualityTypeSort, buffers), buffers, cells);
+        WarehouseLayout.Apply(Database, State, WarehouseLayout.ListItemsUnsorted(Database, State, Inventory, buffers), qualityTypeSort, buffers, cells);
         buffers.Items.Clear();
     }
 

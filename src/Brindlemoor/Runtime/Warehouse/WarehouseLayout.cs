@@ -122,11 +122,19 @@ public static class WarehouseLayout
     /// Socket materials, counted material stacks, then unequipped equipment, in warehouse order;
     /// after the first arrange (<paramref name="qualityTypeSort"/>) by quality and type as well.
     /// </summary>
-    public static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort) =>
-        [.. ListItems(database, state, inventory, qualityTypeSort, new WarehouseLayoutBuffers())];
+    public static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort)
+    {
+        var buffers = new WarehouseLayoutBuffers();
+        var items = new List<WarehouseStackItem>(ListItemsUnsorted(database, state, inventory, buffers));
+        SortListing(items, database, qualityTypeSort, buffers);
+        return items;
+    }
 
-    /// <summary>The listing into the buffers' own list, with the buffers' items: nothing allocated once every item has been seen.</summary>
-    internal static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort, WarehouseLayoutBuffers buffers)
+    /// <summary>
+    /// The listing into the buffers' own list with the buffers' items, the equipment still in the
+    /// state's order: nothing allocated once every item has been seen.
+    /// </summary>
+    internal static List<WarehouseStackItem> ListItemsUnsorted(GameDatabase database, GameState state, InventoryService inventory, WarehouseLayoutBuffers buffers)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -166,37 +174,55 @@ public static class WarehouseLayout
             }
         }
 
-        var backpack = FillBackpackItems(database, state, buffers.Backpack);
-        backpack.Sort(buffers.BackpackOrder(database));
-        foreach (var item in backpack)
-        {
-            items.Add(buffers.ItemFor(item));
-        }
-
-        // The items list is the caller's now; the backpack buffer keeps no record alive.
-        backpack.Clear();
         configs.Clear();
-        if (qualityTypeSort)
+        foreach (var item in state.StarterMercenary.Equipment)
         {
-            items.Sort(buffers.QualityTypeOrder(database));
+            if (IsInBackpack(database, item))
+            {
+                items.Add(buffers.ItemFor(item));
+            }
         }
 
         return items;
     }
 
-    /// <summary>The starter's unequipped items with a known config, in list order: the equipment warehouse.</summary>
-    public static List<EquipmentInstanceState> GetBackpackItems(GameDatabase database, GameState state) => FillBackpackItems(database, state, []);
+    /// <summary>
+    /// Puts a listing in warehouse order: the equipment (last in it) by rarity, slot and level, or the
+    /// whole listing by quality and type. A material's stacks tie in quality and type and keep their
+    /// numbers' order.
+    /// </summary>
+    internal static void SortListing(List<WarehouseStackItem> items, GameDatabase database, bool qualityTypeSort, WarehouseLayoutBuffers buffers)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        if (qualityTypeSort)
+        {
+            span.Sort(buffers.QualityTypeOrder(database));
+            return;
+        }
 
-    private static List<EquipmentInstanceState> FillBackpackItems(GameDatabase database, GameState state, List<EquipmentInstanceState> result)
+        var equipment = span.Length;
+        while (equipment > 0 && span[equipment - 1].Equipment is not null)
+        {
+            equipment--;
+        }
+
+        span[equipment..].Sort(buffers.BackpackOrder(database));
+    }
+
+    private static bool IsInBackpack(GameDatabase database, EquipmentInstanceState? item) =>
+        item is { IsEquipped: false } && database.Equipment.ContainsKey(item.ConfigId ?? string.Empty);
+
+    /// <summary>The starter's unequipped items with a known config, in list order: the equipment warehouse.</summary>
+    public static List<EquipmentInstanceState> GetBackpackItems(GameDatabase database, GameState state)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
-        result.Clear();
+        var result = new List<EquipmentInstanceState>();
         foreach (var item in state.StarterMercenary.Equipment)
         {
-            if (item is { IsEquipped: false } && database.Equipment.ContainsKey(item.ConfigId ?? string.Empty))
+            if (IsInBackpack(database, item))
             {
-                result.Add(item);
+                result.Add(item!);
             }
         }
 
@@ -208,7 +234,8 @@ public static class WarehouseLayout
     /// and locked ordinary cells, and puts the rest in the first free unlocked cells. Rewrites the
     /// saved layout in place; entry i of <paramref name="cells"/> becomes cell i's item or null.
     /// </summary>
-    internal static void Apply(GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, WarehouseLayoutBuffers buffers, List<WarehouseStackItem?> cells)
+    internal static void Apply(
+        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, bool qualityTypeSort, WarehouseLayoutBuffers buffers, List<WarehouseStackItem?> cells)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(items);
@@ -216,24 +243,28 @@ public static class WarehouseLayout
         ArgumentNullException.ThrowIfNull(cells);
         var byKey = buffers.ByKey;
         var placed = buffers.Placed;
+        var pending = buffers.Pending;
         byKey.Clear();
         placed.Clear();
+        pending.Clear();
         try
         {
-            Apply(database, state, items, byKey, placed, cells);
+            Place(database, state, items, qualityTypeSort, buffers, cells);
         }
         finally
         {
             // No item is kept alive by the lookups between passes.
             byKey.Clear();
             placed.Clear();
+            pending.Clear();
         }
     }
 
-    private static void Apply(
-        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, Dictionary<string, WarehouseStackItem> byKey, HashSet<string> placed,
-        List<WarehouseStackItem?> cells)
+    private static void Place(
+        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, bool qualityTypeSort, WarehouseLayoutBuffers buffers, List<WarehouseStackItem?> cells)
     {
+        var byKey = buffers.ByKey;
+        var placed = buffers.Placed;
         // Indexed: a foreach over the read-only list would box its enumerator each pass.
         for (var n = 0; n < items.Count; n++)
         {
@@ -268,11 +299,23 @@ public static class WarehouseLayout
             }
         }
 
-        var cursor = 0;
+        // Only the items without a cell are put in order: a warehouse seen before has none or a few.
+        var pending = buffers.Pending;
         for (var n = 0; n < items.Count; n++)
         {
             var key = GetSlotKey(items[n]);
-            if (key.Length == 0 || !placed.Add(key))
+            if (key.Length > 0 && !placed.Contains(key))
+            {
+                pending.Add(items[n]);
+            }
+        }
+
+        SortListing(pending, database, qualityTypeSort, buffers);
+        var cursor = 0;
+        for (var n = 0; n < pending.Count; n++)
+        {
+            var key = GetSlotKey(pending[n]);
+            if (!placed.Add(key))
             {
                 continue;
             }

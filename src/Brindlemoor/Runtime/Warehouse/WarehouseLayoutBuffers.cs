@@ -12,22 +12,27 @@ internal sealed class WarehouseLayoutBuffers
     private readonly ConditionalWeakTable<EquipmentInstanceState, WarehouseStackItem> _equipment = new();
     private readonly ConditionalWeakTable<EquipmentMaterialInstanceState, WarehouseStackItem> _equipmentMaterials = new();
     private readonly Dictionary<(string MaterialId, int Stack), WarehouseStackItem> _materialStacks = [];
-    private readonly Comparison<EquipmentInstanceState?> _backpackOrder;
+    private readonly Comparison<WarehouseStackItem?> _backpackOrder;
     private readonly Comparison<WarehouseStackItem?> _qualityTypeOrder;
     private GameDatabase? _database;
 
     public WarehouseLayoutBuffers()
     {
         // Made once: a sort handed a comparer object makes a delegate of it at every call.
-        _backpackOrder = (a, b) => WarehouseLayout.CompareBackpackEquipment(_database!, a, b);
-        _qualityTypeOrder = (a, b) => WarehouseLayout.CompareByQualityAndType(_database!, a, b);
+        _backpackOrder = (a, b) => WarehouseLayout.CompareBackpackEquipment(_database!, a?.Equipment, b?.Equipment);
+        _qualityTypeOrder = (a, b) =>
+        {
+            var order = WarehouseLayout.CompareByQualityAndType(_database!, a, b);
+            return order != 0 ? order : (a?.MaterialStackIndex ?? 0).CompareTo(b?.MaterialStackIndex ?? 0);
+        };
     }
 
     public List<WarehouseStackItem> Items { get; } = [];
 
     public List<MaterialConfig> Configs { get; } = [];
 
-    public List<EquipmentInstanceState> Backpack { get; } = [];
+    /// <summary>The items a layout pass finds without a cell, to be put in order and placed.</summary>
+    public List<WarehouseStackItem> Pending { get; } = [];
 
     /// <summary>The cells of a layout the game makes for its own moves and arranges.</summary>
     public List<WarehouseStackItem?> Cells { get; } = [];
@@ -36,7 +41,7 @@ internal sealed class WarehouseLayoutBuffers
 
     public HashSet<string> Placed { get; } = new(StringComparer.Ordinal);
 
-    public Comparison<EquipmentInstanceState?> BackpackOrder(GameDatabase database)
+    public Comparison<WarehouseStackItem?> BackpackOrder(GameDatabase database)
     {
         _database = database;
         return _backpackOrder;
