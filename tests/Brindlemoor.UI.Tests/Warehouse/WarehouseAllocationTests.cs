@@ -3,6 +3,7 @@ using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tests.Shell;
+using Brindlemoor.UI.Tests.Support;
 using Brindlemoor.UI.Warehouse;
 
 namespace Brindlemoor.UI.Tests.Warehouse;
@@ -55,17 +56,7 @@ public sealed class WarehouseAllocationTests : IDisposable
         Assert.Equal((gel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), count.Value);
         Frame(0);
 
-        var least = long.MaxValue;
-        for (var round = 0; round < 3; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < Frames; i++)
-            {
-                Frame(i);
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var least = Allocations.LeastOfThreeRounds(Frames, Frame);
 
         Frame(0);
         Assert.Equal(0, least);

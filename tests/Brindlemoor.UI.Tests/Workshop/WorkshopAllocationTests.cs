@@ -1,4 +1,5 @@
 using Brindlemoor.Engine.UI;
+using Brindlemoor.UI.Tests.Support;
 using Brindlemoor.UI.Workshop;
 
 namespace Brindlemoor.UI.Tests.Workshop;
@@ -32,17 +33,7 @@ public sealed class WorkshopAllocationTests
         }
 
         Frame(1);
-        var least = long.MaxValue;
-        for (var round = 0; round < 3; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < Frames; i++)
-            {
-                Frame(i);
-            }
-
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var least = Allocations.LeastOfThreeRounds(Frames, Frame);
 
         Assert.Equal(0, least);
         Assert.Equal("-", progress.Value);
