@@ -28,6 +28,11 @@ public sealed class VoidWarehouseModel(Func<BrindlemoorGame?> game)
     public const string UnavailableMessage = "广告暂时不可用，请稍后重试。\n本次未增加仓库页数。";
     public const string NotWatchedMessage = "广告未完整观看，本次未增加仓库页数。\n请完整观看 1 次广告后再试。";
 
+    // The capacity line as last worded, kept while its two numbers stand.
+    private string? _capacityText;
+    private int _capacityOccupied;
+    private int _capacityPages;
+
     public bool AdInFlight { get; private set; }
 
     /// <summary>Raised at every start, end or invalidation of an attempt; stale callbacks compare against it.</summary>
@@ -155,7 +160,13 @@ public sealed class VoidWarehouseModel(Func<BrindlemoorGame?> game)
             }
         }
 
-        return "虚空仓库  " + occupied.ToString(CultureInfo.InvariantCulture) + " / " + (WarehouseCapacity.SlotsPerPage * n).ToString(CultureInfo.InvariantCulture);
+        if (_capacityText is null || occupied != _capacityOccupied || n != _capacityPages)
+        {
+            (_capacityOccupied, _capacityPages) = (occupied, n);
+            _capacityText = "虚空仓库  " + occupied.ToString(CultureInfo.InvariantCulture) + " / " + (WarehouseCapacity.SlotsPerPage * n).ToString(CultureInfo.InvariantCulture);
+        }
+
+        return _capacityText;
     }
 
     public string BuildPageText()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Warehouse;
 using Brindlemoor.Services.Adverts;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Art;
@@ -20,6 +21,7 @@ public sealed class VoidWarehousePopup : WarehousePagePart
     public const string VoidWarehouseIconPath = "Brindlemoor/void_warehouse_icon";
 
     private readonly CellSet _voidGrid = new();
+    private readonly List<WarehouseStackItem?> _cells = [];
     private Button? _voidEntry;
     private GameObject? _voidRoot;
     private RectTransform? _voidPanel;
@@ -257,7 +259,8 @@ public sealed class VoidWarehousePopup : WarehousePagePart
             SetAnchors(_voidPanel, new Vector2(0.035f, 0.5f), new Vector2(0.965f, 0.5f), new Vector2(0f, -half), new Vector2(0f, half));
         }
 
-        var cells = Page.Items.GetWarehouseItemsForView(true);
+        var cells = _cells;
+        Page.Items.GetWarehouseItemsForView(true, cells);
         var page = Void.ClampPage();
         var n = Void.PageCount;
         SetText(_voidCapacityText, Void.BuildCapacityText(cells));
@@ -293,14 +296,29 @@ public sealed class VoidWarehousePopup : WarehousePagePart
             return;
         }
 
-        if (_drawn.IsStale(Page.TakeStamp(game)))
-        {
-            RefreshVoidWarehouse();
-        }
-        else
+        var now = Page.TakeStamp(game);
+        if (!_drawn.IsStale(now))
         {
             RefreshVoidWarehouseAccess();
+            return;
         }
+
+        // Drops and brewing move only counts: the cells take their new counts, the rest stands.
+        if (Selecting || !_drawn.TryGetDrawn(out var drawn) || !now.MovedOnlyInCounts(drawn))
+        {
+            RefreshVoidWarehouse();
+            return;
+        }
+
+        RefreshVoidWarehouseAccess();
+        if (_voidRoot.ActiveSelf && now.MaterialRevision != drawn.MaterialRevision)
+        {
+            Page.Items.GetWarehouseItemsForView(true, _cells);
+            SetText(_voidCapacityText, Void.BuildCapacityText(_cells));
+            Page.RefreshWarehouseItemCounts(_cells, Void.ClampPage() + BrindlemoorGameMaximumPages, _voidGrid);
+        }
+
+        _drawn.Drawn(now);
     }
 
     private const int BrindlemoorGameMaximumPages = Runtime.Game.BrindlemoorGame.MaximumWarehousePageCount;

@@ -342,6 +342,14 @@ public sealed class WarehouseCharacterPanel : WarehousePagePart
         SetText(_classNameText, !string.IsNullOrEmpty(config?.DisplayName) ? config.DisplayName : mercenary.ClassId);
         MainGameView.ShowCharacterPortrait(_portraitImage, mercenary.ClassId, locked: false);
         SetText(_statsText, Character.BuildStatsText(mercenary, FitStatsName));
+        RefreshExperience(mercenary);
+        RefreshWarehouseFormationSlots();
+        RefreshEquipmentSlots();
+    }
+
+    /// <summary>The experience bar and its text alone: what a kill moves on the page.</summary>
+    internal void RefreshExperience(MercenaryState mercenary)
+    {
         var (fill, text) = Character.GetExperience(mercenary);
         if (Alive(_experienceFill))
         {
@@ -350,8 +358,6 @@ public sealed class WarehouseCharacterPanel : WarehousePagePart
 
         SetText(_experienceText, text);
         _experienceText?.GameObject.SetActive(true);
-        RefreshWarehouseFormationSlots();
-        RefreshEquipmentSlots();
     }
 
     private void RefreshEquipmentSlots()

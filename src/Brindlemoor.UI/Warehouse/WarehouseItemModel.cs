@@ -24,16 +24,26 @@ public sealed class WarehouseItemModel(Func<BrindlemoorGame?> game, WarehousePic
     /// </summary>
     public List<WarehouseStackItem?> GetWarehouseItemsForView(bool preserveLayout)
     {
+        var cells = new List<WarehouseStackItem?>();
+        GetWarehouseItemsForView(preserveLayout, cells);
+        return cells;
+    }
+
+    /// <summary>The same into <paramref name="cells"/>, a list the page keeps and fills again at each redraw.</summary>
+    public void GetWarehouseItemsForView(bool preserveLayout, List<WarehouseStackItem?> cells)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
         if (game() is not { } g)
         {
-            return [];
+            cells.Clear();
+            return;
         }
 
-        var cells = g.LayOutWarehouse(QualityTypeSortEnabled);
+        g.LayOutWarehouse(QualityTypeSortEnabled, cells);
         var mode = picker.Mode;
         if (preserveLayout || mode == Mode.None)
         {
-            return cells;
+            return;
         }
 
         if (cells.Count > WarehouseCapacity.VoidSlotOffset)
@@ -42,8 +52,16 @@ public sealed class WarehouseItemModel(Func<BrindlemoorGame?> game, WarehousePic
         }
 
         var filterIneligible = mode is Mode.WorkshopSynthesis or Mode.WorkshopRemoval && picker.Workshop is not null;
-        cells.RemoveAll(item => item is null || (filterIneligible && !picker.IsWarehouseStackSelectionEligible(item)));
-        return cells;
+        var kept = 0;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            if (cells[i] is { } item && (!filterIneligible || picker.IsWarehouseStackSelectionEligible(item)))
+            {
+                cells[kept++] = item;
+            }
+        }
+
+        cells.RemoveRange(kept, cells.Count - kept);
     }
 
     /// <summary>

@@ -36,6 +36,8 @@ public sealed partial class WarehousePage
     private static readonly Color LockedTabLabelColor = new(0.86f, 0.83f, 0.77f, 1f);
     private static readonly Color OverlayColor = new(0.015f, 0.012f, 0.01f, 0.68f);
     internal static readonly Color EmptySlotLabelColor = new(0.72f, 0.58f, 0.4f, 1f);
+    private static readonly string[] TabTexts = ["1", "2", "3", "4", "5", "6", "7", "8"];
+    private static readonly string[] LockedTabTexts = ["1·锁", "2·锁", "3·锁", "4·锁", "5·锁", "6·锁", "7·锁", "8·锁"];
 
     private readonly MainGameView _view;
     private readonly CellSet _grid = new();
@@ -43,6 +45,7 @@ public sealed partial class WarehousePage
     private readonly List<Text> _tabLabels = [];
     private readonly int[] _visiblePageNumbers = new int[WarehouseTabCount];
     private readonly WarehouseRedrawGate<WarehouseShownStamp> _drawn = new();
+    private readonly List<WarehouseStackItem?> _cells = [];
 
     private GameObject? _root;
     private Text? _titleText;
@@ -190,19 +193,8 @@ public sealed partial class WarehousePage
         }
 
         CharacterPanel.RefreshCharacterPanel(game, mercenary);
-        var items = Items.GetWarehouseItemsForView(false);
-        var pages = GetWarehouseVisiblePageCount(items.Count);
-        if (_view.SelectedWarehouseTab > pages)
-        {
-            _view.SelectedWarehouseTab = pages;
-        }
-
-        if (_view.SelectedWarehouseTab < 1)
-        {
-            _view.SelectedWarehouseTab = 1;
-        }
-
-        RefreshWarehouseItemGrid(items, _view.SelectedWarehouseTab, Selecting, _grid);
+        var pages = LayOutGridPage();
+        RefreshWarehouseItemGrid(_cells, _view.SelectedWarehouseTab, Selecting, _grid);
         CharacterPanel.RefreshWarehouseActiveSkills(mercenary);
         RefreshWarehouseTabs(pages);
         if (DetailPopup.EquipmentDetailRoot is { ActiveSelf: true })
@@ -213,13 +205,59 @@ public sealed partial class WarehousePage
         _drawn.Drawn(TakeStamp(game));
     }
 
-    /// <summary>The page's refresh tick and its opening: a redraw only when something it shows moved, or after it closed.</summary>
+    /// <summary>
+    /// The page's refresh tick and its opening: a redraw only when something it shows moved, or after
+    /// it closed. When only counts moved (drops, brewing, a kill's experience) only those are redrawn.
+    /// </summary>
     public void RefreshWhenChanged()
     {
-        if (Game is { } game && _drawn.IsStale(TakeStamp(game)))
+        if (Game is not { } game)
+        {
+            return;
+        }
+
+        var now = TakeStamp(game);
+        if (!_drawn.IsStale(now))
+        {
+            return;
+        }
+
+        if (Selecting || !_drawn.TryGetDrawn(out var drawn) || !now.MovedOnlyInCounts(drawn) || now.Shown is not { } mercenary)
         {
             RefreshCharacterDetail();
+            return;
         }
+
+        if (now.ShownExperience != drawn.ShownExperience)
+        {
+            CharacterPanel.RefreshExperience(mercenary);
+        }
+
+        if (now.MaterialRevision != drawn.MaterialRevision)
+        {
+            LayOutGridPage();
+            RefreshWarehouseItemCounts(_cells, _view.SelectedWarehouseTab, _grid);
+        }
+
+        _drawn.Drawn(now);
+    }
+
+    /// <summary>Lays the warehouse out into the page's cell list and keeps the chosen tab within the pages; returns the page count.</summary>
+    private int LayOutGridPage()
+    {
+        Items.GetWarehouseItemsForView(false, _cells);
+        var pages = GetWarehouseVisiblePageCount(_cells.Count);
+        if (_view.SelectedWarehouseTab > pages)
+        {
+            _view.SelectedWarehouseTab = pages;
+        }
+
+        if (_view.SelectedWarehouseTab < 1)
+        {
+            _view.SelectedWarehouseTab = 1;
+        }
+
+        return pages;
     }
 
     /// <summary>What the pages draw from now, the shown mercenary and the player's choices included.</summary>
@@ -244,7 +282,7 @@ public sealed partial class WarehousePage
             UiKit.SetRectFromTopLeft(button.Transform, (Selecting ? 36f + (84f * i) : 36f + (90f * i)), 6f, 74f, 66f);
             var locked = n > pages;
             var selected = n == _view.SelectedWarehouseTab;
-            SetText(_tabLabels[i], locked ? n + "·锁" : n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetText(_tabLabels[i], locked ? LockedTabTexts[i] : TabTexts[i]);
             button.Interactable = !locked;
             if (button.Image is { } image)
             {
@@ -259,109 +297,142 @@ public sealed partial class WarehousePage
     /// <summary>One page of 35 cells over a cell list; page is 1-based over the whole index space.</summary>
     internal void RefreshWarehouseItemGrid(IReadOnlyList<WarehouseStackItem?> items, int page, bool selecting, CellSet cells)
     {
-        var game = Game;
-        if (game is null)
+        if (Game is not { } game)
         {
             return;
         }
 
         for (var k = 0; k < cells.Count; k++)
         {
-            var button = cells.Buttons[k];
-            var label = cells.Labels[k];
-            var icon = cells.Icons[k];
-            button.OnClick.RemoveAllListeners();
-            ClearEquipmentIcon(icon);
-            SetWarehouseDarkOverlay(cells.Overlays[k], false);
-            label.GameObject.SetActive(true);
-            label.Alignment = TextAnchor.MiddleCenter;
-            MaterialQuantityLabelCatalog.SetValue(cells.Quantities[k], string.Empty, WarehouseRules.QuantityColor);
+            var index = ((page - 1) * WarehouseSlotCount) + k;
+            DrawCell(game, cells, k, index, index < items.Count ? items[index] : null, selecting);
+        }
+    }
 
+    /// <summary>
+    /// The same page after only the counted materials moved: a cell that holds the item it was drawn
+    /// with takes its new count, any other cell is drawn afresh. The page must have been drawn last
+    /// with the same tab and outside a selection.
+    /// </summary>
+    internal void RefreshWarehouseItemCounts(IReadOnlyList<WarehouseStackItem?> items, int page, CellSet cells)
+    {
+        if (Game is not { } game)
+        {
+            return;
+        }
+
+        for (var k = 0; k < cells.Count; k++)
+        {
             var index = ((page - 1) * WarehouseSlotCount) + k;
             var item = index < items.Count ? items[index] : null;
-            var pendingReroll = item?.Equipment is { } e && EquipmentRerollService.IsPending(e);
-            cells.Drags[k]?.Configure(index, !selecting && item is not null && !pendingReroll, !selecting && !pendingReroll, MoveWarehouseItemSlot);
-            if (button.Image is { } image)
+            if (!ReferenceEquals(item, cells.DrawnItems[k]))
             {
-                image.Color = Color.White;
+                DrawCell(game, cells, k, index, item, selecting: false);
             }
+            else if (item is { IsMaterial: true } && item.Amount != cells.DrawnAmounts[k])
+            {
+                MaterialQuantityLabelCatalog.SetValue(cells.Quantities[k], WarehouseRules.AmountText(item.Amount), WarehouseRules.QuantityColor);
+                cells.DrawnAmounts[k] = item.Amount;
+            }
+        }
+    }
 
-            if (item is null)
-            {
-                label.Value = string.Empty;
-                label.Color = WarehouseRules.CellLabelColor;
-                button.Interactable = !selecting;
-                continue;
-            }
+    private void DrawCell(BrindlemoorGame game, CellSet cells, int k, int index, WarehouseStackItem? item, bool selecting)
+    {
+        var button = cells.Buttons[k];
+        var label = cells.Labels[k];
+        var icon = cells.Icons[k];
+        cells.DrawnItems[k] = item;
+        cells.DrawnAmounts[k] = item?.Amount ?? 0;
+        button.OnClick.RemoveAllListeners();
+        ClearEquipmentIcon(icon);
+        SetWarehouseDarkOverlay(cells.Overlays[k], false);
+        label.GameObject.SetActive(true);
+        label.Alignment = TextAnchor.MiddleCenter;
+        MaterialQuantityLabelCatalog.SetValue(cells.Quantities[k], string.Empty, WarehouseRules.QuantityColor);
 
-            var usable = true;
-            Action? click = null;
-            if (item.EquipmentMaterial is { } material)
-            {
-                var selected = string.Equals(material.InstanceId, Detail.SelectedEquipmentMaterialInstanceId, StringComparison.Ordinal);
-                var text = UiText.Name(material.DisplayName) + "\n" + TreasureLootService.GetMaterialTypeName(material.Type) + (selected ? "\n已选" : string.Empty);
-                ShowMaterialIconOrFallback(icon, label, cells.Quantities[k], GetEquipmentMaterialIconSprite(material.ConfigId), text, 0, material.Quality,
-                    WarehouseRules.GetEquipmentMaterialColor(material, selected));
-                var id = material.InstanceId;
-                if (!selecting)
-                {
-                    click = () => DetailPopup.OpenEquipmentMaterialDetail(id);
-                }
-                else
-                {
-                    usable = Picker.IsWarehouseMaterialSelectionEligible(material);
-                    click = Picker.Mode == Mode.WorkshopMaterial ? () => DetailPopup.OpenEquipmentMaterialDetail(id) : () => SelectWorkshopMaterial(id);
-                }
-            }
-            else if (item.IsMaterial)
-            {
-                var config = WarehousePickerModel.FindMaterial(game.Database, item.MaterialId);
-                var text = (config?.DisplayName ?? item.MaterialId) + "\n" + WarehouseRules.GetMaterialCategoryDisplayName(config?.Category ?? MaterialCategory.Brewing)
-                    + (config?.Category is MaterialCategory.Boss or MaterialCategory.EquipmentCrafting ? " · " + EquipmentBalance.GetRarityDisplayName(config.Quality) : string.Empty);
-                var color = WarehouseRules.Blend(WarehouseRules.GetMaterialStackColor(game.Database, item.MaterialId), Color.White, 0.48f);
-                ShowMaterialIconOrFallback(icon, label, cells.Quantities[k], GetMaterialIconSprite(config, item.MaterialId), text, item.Amount,
-                    config?.Quality ?? EquipmentRarity.Common, color);
-                var id = item.MaterialId;
-                if (!selecting)
-                {
-                    click = () => DetailPopup.OpenInventoryMaterialDetail(id);
-                }
-                else
-                {
-                    usable = Picker.IsWarehouseInventoryMaterialSelectionEligible(id);
-                    click = () => SelectWorkshopInventoryMaterial(id);
-                }
-            }
-            else if (item.Equipment is { } equipment)
-            {
-                ShowEquipmentCell(icon, label, equipment);
-                var id = equipment.InstanceId;
-                if (!selecting)
-                {
-                    click = () => DetailPopup.OpenEquipmentDetail(id);
-                }
-                else
-                {
-                    usable = Picker.IsWarehouseEquipmentSelectionEligible(equipment);
-                    click = () => SelectWorkshopEquipment(id);
-                }
-            }
+        var pendingReroll = item?.Equipment is { } e && EquipmentRerollService.IsPending(e);
+        cells.Drags[k]?.Configure(index, !selecting && item is not null && !pendingReroll, !selecting && !pendingReroll, MoveWarehouseItemSlot);
+        if (button.Image is { } image)
+        {
+            image.Color = Color.White;
+        }
 
-            button.Interactable = usable;
-            SetWarehouseDarkOverlay(cells.Overlays[k], selecting && !usable);
-            if (usable && click is not null)
-            {
-                var drag = cells.Drags[k];
-                button.OnClick.AddListener(() =>
-                {
-                    if (!selecting && drag is not null && drag.ShouldSuppressClick())
-                    {
-                        return;
-                    }
+        if (item is null)
+        {
+            label.Value = string.Empty;
+            label.Color = WarehouseRules.CellLabelColor;
+            button.Interactable = !selecting;
+            return;
+        }
 
-                    click();
-                });
+        var usable = true;
+        Action? click = null;
+        if (item.EquipmentMaterial is { } material)
+        {
+            var selected = string.Equals(material.InstanceId, Detail.SelectedEquipmentMaterialInstanceId, StringComparison.Ordinal);
+            var text = UiText.Name(material.DisplayName) + "\n" + TreasureLootService.GetMaterialTypeName(material.Type) + (selected ? "\n已选" : string.Empty);
+            ShowMaterialIconOrFallback(icon, label, cells.Quantities[k], GetEquipmentMaterialIconSprite(material.ConfigId), text, 0, material.Quality,
+                WarehouseRules.GetEquipmentMaterialColor(material, selected));
+            var id = material.InstanceId;
+            if (!selecting)
+            {
+                click = () => DetailPopup.OpenEquipmentMaterialDetail(id);
             }
+            else
+            {
+                usable = Picker.IsWarehouseMaterialSelectionEligible(material);
+                click = Picker.Mode == Mode.WorkshopMaterial ? () => DetailPopup.OpenEquipmentMaterialDetail(id) : () => SelectWorkshopMaterial(id);
+            }
+        }
+        else if (item.IsMaterial)
+        {
+            var config = WarehousePickerModel.FindMaterial(game.Database, item.MaterialId);
+            var text = (config?.DisplayName ?? item.MaterialId) + "\n" + WarehouseRules.GetMaterialCategoryDisplayName(config?.Category ?? MaterialCategory.Brewing)
+                + (config?.Category is MaterialCategory.Boss or MaterialCategory.EquipmentCrafting ? " · " + EquipmentBalance.GetRarityDisplayName(config.Quality) : string.Empty);
+            var color = WarehouseRules.Blend(WarehouseRules.GetMaterialStackColor(game.Database, item.MaterialId), Color.White, 0.48f);
+            ShowMaterialIconOrFallback(icon, label, cells.Quantities[k], GetMaterialIconSprite(config, item.MaterialId), text, item.Amount,
+                config?.Quality ?? EquipmentRarity.Common, color);
+            var id = item.MaterialId;
+            if (!selecting)
+            {
+                click = () => DetailPopup.OpenInventoryMaterialDetail(id);
+            }
+            else
+            {
+                usable = Picker.IsWarehouseInventoryMaterialSelectionEligible(id);
+                click = () => SelectWorkshopInventoryMaterial(id);
+            }
+        }
+        else if (item.Equipment is { } equipment)
+        {
+            ShowEquipmentCell(icon, label, equipment);
+            var id = equipment.InstanceId;
+            if (!selecting)
+            {
+                click = () => DetailPopup.OpenEquipmentDetail(id);
+            }
+            else
+            {
+                usable = Picker.IsWarehouseEquipmentSelectionEligible(equipment);
+                click = () => SelectWorkshopEquipment(id);
+            }
+        }
+
+        button.Interactable = usable;
+        SetWarehouseDarkOverlay(cells.Overlays[k], selecting && !usable);
+        if (usable && click is not null)
+        {
+            var drag = cells.Drags[k];
+            button.OnClick.AddListener(() =>
+            {
+                if (!selecting && drag is not null && drag.ShouldSuppressClick())
+                {
+                    return;
+                }
+
+                click();
+            });
         }
     }
 
@@ -457,7 +528,7 @@ public sealed partial class WarehousePage
     {
         ShowEquipmentIconOrFallback(icon, label, sprite, fallbackText, labelColor);
         EquipmentQualityGradientView.Show(icon, quality);
-        MaterialQuantityLabelCatalog.SetValue(quantity, amount, WarehouseRules.QuantityColor);
+        MaterialQuantityLabelCatalog.SetValue(quantity, WarehouseRules.AmountText(amount), WarehouseRules.QuantityColor);
     }
 
     /// <summary>No picture, no marks, no frame: what an empty cell shows.</summary>
@@ -602,6 +673,11 @@ public sealed partial class WarehousePage
 
         public List<WarehouseItemDragHandler?> Drags { get; } = [];
 
+        /// <summary>What each cell was last drawn with, so a count can change without the rest.</summary>
+        public WarehouseStackItem?[] DrawnItems { get; } = new WarehouseStackItem?[WarehouseSlotCount];
+
+        public int[] DrawnAmounts { get; } = new int[WarehouseSlotCount];
+
         public int Count => Buttons.Count;
 
         public void Clear()
@@ -612,6 +688,7 @@ public sealed partial class WarehousePage
             Icons.Clear();
             Overlays.Clear();
             Drags.Clear();
+            Array.Clear(DrawnItems);
         }
 
         public void Add(Button button, Text label, Text? quantity, Image icon, Image overlay, WarehouseItemDragHandler? drag)

@@ -19,6 +19,26 @@ public static class WarehouseRules
     private static readonly Color RarityShadeTarget = new(0.08f, 0.08f, 0.10f, 1f);
     private static readonly Color MaterialShadeTarget = new(0.07f, 0.08f, 0.1f, 1f);
 
+    // A stack's count goes up and down as drops come in and brewing takes them: each count is worded
+    // once. No stack holds more than the largest stack limit.
+    private static readonly string?[] AmountTexts = new string?[WarehouseCapacity.AbyssMaterialStackLimit + 1];
+
+    /// <summary>A cell's count as its label shows it; empty for none.</summary>
+    public static string AmountText(int amount)
+    {
+        if (amount <= 0)
+        {
+            return string.Empty;
+        }
+
+        if (amount >= AmountTexts.Length)
+        {
+            return amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return AmountTexts[amount] ??= amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The key that names an item in the saved layout; empty for no item or an item without an id.</summary>
     public static string GetWarehouseItemSlotKey(WarehouseStackItem? item) => WarehouseLayout.GetSlotKey(item);
 

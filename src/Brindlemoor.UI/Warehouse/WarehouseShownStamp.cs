@@ -63,7 +63,7 @@ public readonly record struct WarehouseShownStamp
 
     public int SlotRevision { get; }
 
-    public int MaterialRevision { get; }
+    public int MaterialRevision { get; private init; }
 
     public int EquipmentMaterialRevision { get; }
 
@@ -91,7 +91,7 @@ public readonly record struct WarehouseShownStamp
 
     public int ShownLevel { get; }
 
-    public int ShownExperience { get; }
+    public int ShownExperience { get; private init; }
 
     public int ShownStatsRevision { get; }
 
@@ -102,6 +102,14 @@ public readonly record struct WarehouseShownStamp
     public int ShownEquipmentRevision { get; }
 
     public int ShownSkillRevision { get; }
+
+    /// <summary>
+    /// True when only counts moved since <paramref name="drawn"/>: the counted materials (a drop, a
+    /// brew) or the shown mercenary's experience (a kill). Those redraw a cell's count or the
+    /// experience bar, not the whole page.
+    /// </summary>
+    public bool MovedOnlyInCounts(in WarehouseShownStamp drawn) =>
+        this with { MaterialRevision = drawn.MaterialRevision, ShownExperience = drawn.ShownExperience } == drawn;
 
     public static WarehouseShownStamp Take(BrindlemoorGame game, MercenaryState? shown, in WarehouseViewChoices choices)
     {
@@ -125,6 +133,13 @@ public sealed class WarehouseRedrawGate<TStamp>
 
     /// <summary>True when <paramref name="now"/> differs from what was last drawn.</summary>
     public bool IsStale(in TStamp now) => !_valid || !now.Equals(_drawn);
+
+    /// <summary>The stamp of the last drawing; false when there is none to build on.</summary>
+    public bool TryGetDrawn(out TStamp drawn)
+    {
+        drawn = _drawn;
+        return _valid;
+    }
 
     public void Drawn(in TStamp stamp) => (_drawn, _valid) = (stamp, true);
 

@@ -30,7 +30,8 @@ public sealed class WorkshopCraftView : WorkshopModeView
 
     public WorkshopCraftModel Model { get; }
 
-    internal override WorkshopReads Reads => WorkshopReads.Materials;
+    // The category page shows no counts: drops and brewing do not redraw it.
+    internal override WorkshopReads Reads => Model.DetailOpen ? WorkshopReads.Materials : WorkshopReads.None;
 
     public override bool HasReferences =>
         _craftSlotButtons.Count == WorkshopFrameModel.CraftNames.Count && _craftMaterialButtons.Count == 3 && _craftMaterialTexts.Count == 3

@@ -1,6 +1,6 @@
 namespace Brindlemoor.UI.Tests.Support;
 
-/// <summary>Bytes a pass allocates on this thread, counted rather than timed.</summary>
+/// <summary>Bytes a frame loop allocates on the test's thread, counted rather than timed.</summary>
 internal static class Allocations
 {
     /// <summary>
@@ -10,13 +10,20 @@ internal static class Allocations
     public static long LeastOfThreeRounds(int frames, Action pass)
     {
         ArgumentNullException.ThrowIfNull(pass);
+        return LeastOfThreeRounds(frames, _ => pass());
+    }
+
+    /// <summary>The same, each call given the frame's number.</summary>
+    public static long LeastOfThreeRounds(int frames, Action<int> frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
         var least = long.MaxValue;
         for (var round = 0; round < 3; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++)
             {
-                pass();
+                frame(i);
             }
 
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);

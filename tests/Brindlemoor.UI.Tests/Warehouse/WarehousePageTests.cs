@@ -139,6 +139,7 @@ public sealed class WarehousePageTests : IDisposable
     {
         _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
         var title = _f.Find<Text>(WarehouseNames.Title);
+        var experience = _f.Find<Text>(WarehouseNames.ExperienceText);
         var starter = _f.Game.State.StarterMercenary;
         title.Value = "未重画";
         _f.View.RefreshOpenPopup();
@@ -164,7 +165,14 @@ public sealed class WarehousePageTests : IDisposable
         }
 
         _f.View.RefreshOpenPopup();
-        Assert.Equal(change == "nothing" ? "未重画" : "仓库", title.Value);
+
+        // A drop or a kill moves only its count; the rest of the page stands as drawn.
+        var countsOnly = change is "nothing" or "material" or "experience";
+        Assert.Equal(countsOnly ? "未重画" : "仓库", title.Value);
+        Assert.Equal(_page.Character.GetExperience(starter).Text, experience.Value);
+        var gel = _f.Game.LayOutWarehouse(false).FindIndex(item => item is { MaterialId: "green_gel" });
+        Assert.Equal(_f.Game.Inventory.GetMaterial("green_gel").ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _f.Find<Text>(WarehouseNames.GridPrefix + WarehouseNames.CellQuantityInfix + gel).Value);
     }
 
     [Fact]

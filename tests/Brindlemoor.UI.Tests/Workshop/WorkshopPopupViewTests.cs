@@ -176,6 +176,7 @@ public sealed class WorkshopPopupViewTests
 
     [Theory]
     [InlineData(WorkshopMode.Craft, "material", true)]
+    [InlineData(WorkshopMode.Craft, "material on the category page", false)]
     [InlineData(WorkshopMode.Craft, "none", false)]
     [InlineData(WorkshopMode.Craft, "coins", false)]
     [InlineData(WorkshopMode.Decoration, "item", true)]
@@ -192,7 +193,7 @@ public sealed class WorkshopPopupViewTests
         using var fixture = new WorkshopFixture();
         fixture.CraftingMaterial("m", 0);
         fixture.Popup.SelectMode(mode);
-        if (mode == WorkshopMode.Craft)
+        if (mode == WorkshopMode.Craft && change != "material on the category page")
         {
             fixture.Popup.Modes.Craft.OpenCraftCategory(0);
         }
@@ -204,6 +205,7 @@ public sealed class WorkshopPopupViewTests
         switch (change)
         {
             case "material":
+            case "material on the category page":
                 fixture.State.Materials["m"] = 3;
                 break;
             case "coins":

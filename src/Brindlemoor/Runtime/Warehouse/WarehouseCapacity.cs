@@ -67,20 +67,14 @@ public static class WarehouseCapacity
     }
 
     /// <summary>Open slots: the ordinary pages, then the void pages from 245; the gap between them is closed.</summary>
-    public static bool IsSlotUnlocked(GameDatabase? database, GameState? state, int index)
+    public static bool IsSlotUnlocked(GameDatabase? database, GameState? state, int index) =>
+        index >= 0 && GetOpenSlots(database, state).Contains(index);
+
+    /// <summary>The open slots worked out once, for a pass that asks about every cell.</summary>
+    public static OpenSlots GetOpenSlots(GameDatabase? database, GameState? state)
     {
-        if (index < 0)
-        {
-            return false;
-        }
-
-        if (index < SlotsPerPage * GetPageCount(database, state))
-        {
-            return true;
-        }
-
         var voidPages = GetVoidPageCount(state);
-        return voidPages > 0 && index >= VoidSlotOffset && index < VoidSlotOffset + SlotsPerPage * voidPages;
+        return new OpenSlots(SlotsPerPage * GetPageCount(database, state), voidPages > 0 ? VoidSlotOffset + SlotsPerPage * voidPages : 0);
     }
 
     public static bool IsMaterialStackable(MaterialCategory category) =>
@@ -187,4 +181,11 @@ public static class WarehouseCapacity
 
         return (int)Math.Min(Math.Min(requestedAmount, (long)int.MaxValue - owned), room);
     }
+}
+
+/// <summary>The open slots: the ordinary ones below <see cref="OrdinaryEnd"/>, the void ones from the void offset below <see cref="VoidEnd"/>.</summary>
+public readonly record struct OpenSlots(int OrdinaryEnd, int VoidEnd)
+{
+    public bool Contains(int index) =>
+        index >= 0 && (index < OrdinaryEnd || (index >= WarehouseCapacity.VoidSlotOffset && index < VoidEnd));
 }

@@ -43,13 +43,6 @@ public static class WarehouseLayout
     private static readonly ConditionalWeakTable<object, KeyOf> InstanceKeys = new();
     private static readonly ConcurrentDictionary<(string MaterialId, int Stack), string> MaterialKeys = new();
 
-    // The layout pass's own lookups, emptied after each pass.
-    [ThreadStatic]
-    private static Dictionary<string, WarehouseStackItem>? _byKey;
-
-    [ThreadStatic]
-    private static HashSet<string>? _placed;
-
     /// <summary>The key that names an item in the saved layout; empty for no item or an item without an id.</summary>
     public static string GetSlotKey(WarehouseStackItem? item)
     {
@@ -131,19 +124,42 @@ public static class WarehouseLayout
     /// </summary>
     public static List<WarehouseStackItem> ListItems(GameDatabase database, GameState state, InventoryService inventory, bool qualityTypeSort)
     {
+        var buffers = new WarehouseLayoutBuffers();
+        var items = new List<WarehouseStackItem>(ListItemsUnsorted(database, state, inventory, buffers));
+        SortListing(items, database, qualityTypeSort, buffers);
+        return items;
+    }
+
+    /// <summary>
+    /// The listing into the buffers' own list with the buffers' items, the equipment still in the
+    /// state's order: nothing allocated once every item has been seen.
+    /// </summary>
+    internal static List<WarehouseStackItem> ListItemsUnsorted(GameDatabase database, GameState state, InventoryService inventory, WarehouseLayoutBuffers buffers)
+    {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(inventory);
-        var items = new List<WarehouseStackItem>();
+        ArgumentNullException.ThrowIfNull(buffers);
+        var items = buffers.Items;
+        items.Clear();
         foreach (var material in state.EquipmentMaterials)
         {
             if (material is not null)
             {
-                items.Add(WarehouseStackItem.ForEquipmentMaterial(material));
+                items.Add(buffers.ItemFor(material));
             }
         }
 
-        var configs = database.Materials.Values.Where(static c => c is not null).ToList();
+        var configs = buffers.Configs;
+        configs.Clear();
+        foreach (var config in database.Materials.Values)
+        {
+            if (config is not null)
+            {
+                configs.Add(config);
+            }
+        }
+
         configs.Sort(CompareMaterials);
         foreach (var config in configs)
         {
@@ -153,25 +169,48 @@ public static class WarehouseLayout
             for (var stack = 0; remaining > 0; stack++)
             {
                 var amount = stackable ? Math.Min(limit, remaining) : 1;
-                items.Add(WarehouseStackItem.ForMaterial(config.Id, stack, amount));
+                items.Add(buffers.ItemFor(config.Id, stack, amount));
                 remaining -= amount;
             }
         }
 
-        var backpack = GetBackpackItems(database, state);
-        backpack.Sort((a, b) => CompareBackpackEquipment(database, a, b));
-        foreach (var item in backpack)
+        configs.Clear();
+        foreach (var item in state.StarterMercenary.Equipment)
         {
-            items.Add(WarehouseStackItem.ForEquipment(item));
-        }
-
-        if (qualityTypeSort)
-        {
-            items.Sort((a, b) => CompareByQualityAndType(database, a, b));
+            if (IsInBackpack(database, item))
+            {
+                items.Add(buffers.ItemFor(item));
+            }
         }
 
         return items;
     }
+
+    /// <summary>
+    /// Puts a listing in warehouse order: the equipment (last in it) by rarity, slot and level, or the
+    /// whole listing by quality and type. A material's stacks tie in quality and type and keep their
+    /// numbers' order.
+    /// </summary>
+    internal static void SortListing(List<WarehouseStackItem> items, GameDatabase database, bool qualityTypeSort, WarehouseLayoutBuffers buffers)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        if (qualityTypeSort)
+        {
+            span.Sort(buffers.QualityTypeOrder(database));
+            return;
+        }
+
+        var equipment = span.Length;
+        while (equipment > 0 && span[equipment - 1].Equipment is not null)
+        {
+            equipment--;
+        }
+
+        span[equipment..].Sort(buffers.BackpackOrder(database));
+    }
+
+    private static bool IsInBackpack(GameDatabase database, EquipmentInstanceState? item) =>
+        item is { IsEquipped: false } && database.Equipment.ContainsKey(item.ConfigId ?? string.Empty);
 
     /// <summary>The starter's unequipped items with a known config, in list order: the equipment warehouse.</summary>
     public static List<EquipmentInstanceState> GetBackpackItems(GameDatabase database, GameState state)
@@ -181,9 +220,9 @@ public static class WarehouseLayout
         var result = new List<EquipmentInstanceState>();
         foreach (var item in state.StarterMercenary.Equipment)
         {
-            if (item is { IsEquipped: false } && database.Equipment.ContainsKey(item.ConfigId ?? string.Empty))
+            if (IsInBackpack(database, item))
             {
-                result.Add(item);
+                result.Add(item!);
             }
         }
 
@@ -193,40 +232,50 @@ public static class WarehouseLayout
     /// <summary>
     /// The layout pass: keeps every known key where it stands, clears keys of gone items, duplicates
     /// and locked ordinary cells, and puts the rest in the first free unlocked cells. Rewrites the
-    /// saved layout in place; entry i of the result is cell i's item or null.
+    /// saved layout in place; entry i of <paramref name="cells"/> becomes cell i's item or null.
     /// </summary>
-    internal static List<WarehouseStackItem?> Apply(GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items)
+    internal static void Apply(
+        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, bool qualityTypeSort, WarehouseLayoutBuffers buffers, List<WarehouseStackItem?> cells)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(items);
-        var byKey = _byKey ??= new Dictionary<string, WarehouseStackItem>(StringComparer.Ordinal);
-        var placed = _placed ??= new HashSet<string>(StringComparer.Ordinal);
+        ArgumentNullException.ThrowIfNull(buffers);
+        ArgumentNullException.ThrowIfNull(cells);
+        var byKey = buffers.ByKey;
+        var placed = buffers.Placed;
+        var pending = buffers.Pending;
         byKey.Clear();
         placed.Clear();
+        pending.Clear();
         try
         {
-            return Apply(database, state, items, byKey, placed);
+            Place(database, state, items, qualityTypeSort, buffers, cells);
         }
         finally
         {
             // No item is kept alive by the lookups between passes.
             byKey.Clear();
             placed.Clear();
+            pending.Clear();
         }
     }
 
-    private static List<WarehouseStackItem?> Apply(
-        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, Dictionary<string, WarehouseStackItem> byKey, HashSet<string> placed)
+    private static void Place(
+        GameDatabase database, GameState state, IReadOnlyList<WarehouseStackItem> items, bool qualityTypeSort, WarehouseLayoutBuffers buffers, List<WarehouseStackItem?> cells)
     {
-        foreach (var item in items)
+        var byKey = buffers.ByKey;
+        var placed = buffers.Placed;
+        // Indexed: a foreach over the read-only list would box its enumerator each pass.
+        for (var n = 0; n < items.Count; n++)
         {
-            var key = GetSlotKey(item);
+            var key = GetSlotKey(items[n]);
             if (key.Length > 0)
             {
-                byKey.TryAdd(key, item);
+                byKey.TryAdd(key, items[n]);
             }
         }
 
+        var open = WarehouseCapacity.GetOpenSlots(database, state);
         var slots = state.WarehouseItemSlots ??= [];
         var limit = Math.Max(Math.Max(items.Count, WarehouseCapacity.GetSlotIndexLimit(database, state)), Math.Min(slots.Count, MaximumLayoutLength));
         if (slots.Count > limit)
@@ -237,7 +286,7 @@ public static class WarehouseLayout
         for (var i = 0; i < slots.Count; i++)
         {
             var key = slots[i] ?? string.Empty;
-            var locked = !WarehouseCapacity.IsSlotUnlocked(database, state, i);
+            var locked = !open.Contains(i);
             if (key.Length > 0 && ((locked && i < WarehouseCapacity.VoidSlotOffset) || !byKey.ContainsKey(key) || placed.Contains(key)))
             {
                 key = string.Empty;
@@ -250,16 +299,28 @@ public static class WarehouseLayout
             }
         }
 
-        var cursor = 0;
-        foreach (var item in items)
+        // Only the items without a cell are put in order: a warehouse seen before has none or a few.
+        var pending = buffers.Pending;
+        for (var n = 0; n < items.Count; n++)
         {
-            var key = GetSlotKey(item);
-            if (key.Length == 0 || !placed.Add(key))
+            var key = GetSlotKey(items[n]);
+            if (key.Length > 0 && !placed.Contains(key))
+            {
+                pending.Add(items[n]);
+            }
+        }
+
+        SortListing(pending, database, qualityTypeSort, buffers);
+        var cursor = 0;
+        for (var n = 0; n < pending.Count; n++)
+        {
+            var key = GetSlotKey(pending[n]);
+            if (!placed.Add(key))
             {
                 continue;
             }
 
-            while (cursor < limit && !(WarehouseCapacity.IsSlotUnlocked(database, state, cursor) && (cursor >= slots.Count || slots[cursor].Length == 0)))
+            while (cursor < limit && !(open.Contains(cursor) && (cursor >= slots.Count || slots[cursor].Length == 0)))
             {
                 cursor++;
             }
@@ -285,13 +346,11 @@ public static class WarehouseLayout
         }
 
         TrimTrailingEmptySlots(slots);
-        var cells = new List<WarehouseStackItem?>(slots.Count);
+        cells.Clear();
         for (var i = 0; i < slots.Count; i++)
         {
-            cells.Add(slots[i].Length > 0 && WarehouseCapacity.IsSlotUnlocked(database, state, i) && byKey.TryGetValue(slots[i], out var item) ? item : null);
+            cells.Add(slots[i].Length > 0 && open.Contains(i) && byKey.TryGetValue(slots[i], out var item) ? item : null);
         }
-
-        return cells;
     }
 
     internal static void TrimTrailingEmptySlots(StateList<string> slots)

@@ -3,7 +3,8 @@ namespace Brindlemoor.Runtime.Warehouse;
 
 /// <summary>
 /// One warehouse cell's item: a stack of a counted material, an unequipped equipment item or a socket
-/// material instance. Made afresh by every listing; it points at state records without owning them.
+/// material instance. The game keeps one for each record (and each stack of a material, its amount
+/// brought up to date by every listing); it points at state records without owning them.
 /// </summary>
 public sealed class WarehouseStackItem
 {
@@ -13,7 +14,7 @@ public sealed class WarehouseStackItem
     public int MaterialStackIndex { get; init; }
 
     /// <summary>Units in a material stack; 0 for the other kinds.</summary>
-    public int Amount { get; init; }
+    public int Amount { get; internal set; }
 
     public EquipmentInstanceState? Equipment { get; init; }
 

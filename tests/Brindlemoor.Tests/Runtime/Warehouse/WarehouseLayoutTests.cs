@@ -71,6 +71,24 @@ public sealed class WarehouseLayoutTests
         Assert.Equal(["equipment|a", "equipment|b"], Keys());
     }
 
+    [Theory]
+    [InlineData(false, new[] { "material|boss|0", "equipment|kept", "material|boss|1", "equipment|fine", "equipment|plain" })]
+    [InlineData(true, new[] { "equipment|fine", "equipment|kept", "equipment|plain", "material|boss|0", "material|boss|1" })]
+    public void New_items_fill_the_gaps_in_warehouse_order_around_the_ones_that_stay(bool qualityTypeSort, string[] layout)
+    {
+        Equipment("kept");
+        Slots.AddRange(["", "equipment|kept"]);
+        _game.LayOutWarehouse(qualityTypeSort);
+        Equipment("plain");
+        Equipment("fine", EquipmentRarity.Superior);
+        Material("boss", MaterialCategory.Boss);
+        _game.State.Materials["boss"] = 2;
+
+        _game.LayOutWarehouse(qualityTypeSort);
+
+        Assert.Equal(layout, Slots);
+    }
+
     [Fact]
     public void Locked_ordinary_cells_lose_their_keys_but_locked_void_cells_keep_them_hidden()
     {
