@@ -216,7 +216,7 @@ public sealed partial class BattleSceneView
                 continue;
             }
 
-            var score = ProjectileMath.GetProjectileAttachmentScore(attacker.ClassId, s.Name + " " + region.Name + " " + s.Bone.Name);
+            var score = ProjectileMath.GetProjectileAttachmentScore(attacker.ClassId, s.Name, region.Name, s.Bone.Name);
             if (score == 0 || score < best)
             {
                 continue;
@@ -272,7 +272,7 @@ public sealed partial class BattleSceneView
                 continue;
             }
 
-            var score = ProjectileMath.GetEnemyProjectileAnchorScore(s.Name + " " + region.Name + " " + s.Bone.Name, eventHint);
+            var score = ProjectileMath.GetEnemyProjectileAnchorScore(s.Name, region.Name, s.Bone.Name, eventHint);
             region.ComputeWorldVertices(s.Bone, _vertexBuffer);
             for (var k = 0; k < RegionAttachment.VertexFloatCount; k += 2)
             {

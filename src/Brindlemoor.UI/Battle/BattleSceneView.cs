@@ -146,13 +146,13 @@ public sealed partial class BattleSceneView : IMainViewScene
 
         foreach (var number in _damageNumbers)
         {
-            DestroyRuntimeVisual(number.Label.GameObject);
+            HideDamageNumber(number);
         }
 
         _damageNumbers.Clear();
         foreach (var death in _enemyDeaths)
         {
-            DestroyRuntimeVisual(death.Graphic.GameObject);
+            HideEnemyDeathVisual(death);
         }
 
         _enemyDeaths.Clear();

@@ -85,7 +85,7 @@ public sealed partial class TopDownBattleSceneView
     {
         foreach (var death in _topDownEnemyDeathVisuals)
         {
-            DestroyRuntimeVisual(death.Root?.GameObject);
+            HideTopDownDeathVisual(death);
         }
 
         _topDownEnemyDeathVisuals.Clear();

@@ -98,7 +98,8 @@ public sealed partial class CombatService
             return string.Empty;
         }
 
-        return _state.AbyssActive ? "[" + AbyssExpedition.FloorName(_state.AbyssFloor) + "]" : ChapterCode(stage);
+        // The battle bars ask every frame: the chapter code comes from the cache.
+        return _state.AbyssActive ? "[" + AbyssExpedition.FloorName(_state.AbyssFloor) + "]" : _waves.ChapterCode(stage);
     }
 
     public string GetWaveProgressLabel()
