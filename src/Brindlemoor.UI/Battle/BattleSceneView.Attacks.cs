@@ -209,8 +209,11 @@ public sealed partial class BattleSceneView
             }
         }
 
-        foreach (var s in skeleton.Slots)
+        // By index: the lists' enumerators would be boxed on every attack.
+        var slots = skeleton.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var s = slots[i];
             if (s.Attachment is not RegionAttachment region)
             {
                 continue;
@@ -231,8 +234,10 @@ public sealed partial class BattleSceneView
 
         if (!found)
         {
-            foreach (var bone in skeleton.Bones)
+            var bones = skeleton.Bones;
+            for (var i = 0; i < bones.Count; i++)
             {
+                var bone = bones[i];
                 var score = ProjectileMath.GetProjectileAttachmentScore(attacker.ClassId, bone.Name);
                 if (score > 0 && score >= best)
                 {
