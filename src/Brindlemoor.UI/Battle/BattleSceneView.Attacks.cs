@@ -19,25 +19,40 @@ public sealed partial class BattleSceneView
 
     private readonly List<(SkeletonGraphic Graphic, float Age, float Duration)> _enemyAttackEffects = new(4);
     private readonly float[] _vertexBuffer = new float[RegionAttachment.VertexFloatCount];
+    private readonly Stack<TrackClock> _enemyAttackClocks = new(8);
+    private TrackClock? _blowClock;
     private Sprite[]? _rangerProjectileFrames;
     private Sprite[]? _mageProjectileFrames;
 
-    /// <summary>An attack animation on a skeleton, with the first event raised on it when asked to listen.</summary>
+    /// <summary>
+    /// An attack animation on a skeleton, with the first event raised on it when asked to listen. Attacks
+    /// come all the time, so a clock is started again on the next attack's entry rather than made anew.
+    /// </summary>
     internal sealed class TrackClock : IBattleTrack
     {
-        private readonly SkeletonGraphic _graphic;
-        private readonly TrackEntry _entry;
+        private readonly Stack<TrackClock>? _home;
+        private readonly TrackEntryEventHandler _onEvent;
+        private SkeletonGraphic _graphic = null!;
+        private TrackEntry _entry = null!;
         private bool _listening;
+        private bool _backHome;
 
         public TrackClock(SkeletonGraphic graphic, TrackEntry entry, bool listen)
+            : this(null) => Start(graphic, entry, listen);
+
+        private TrackClock(Stack<TrackClock>? home)
         {
-            _graphic = graphic;
-            _entry = entry;
-            if (listen && entry.HasEventTimeline)
-            {
-                entry.Event += OnEvent;
-                _listening = true;
-            }
+            _home = home;
+            _onEvent = OnEvent;
+        }
+
+        /// <summary>A clock kept in <paramref name="home"/>, or a new one that goes back there when detached.</summary>
+        public static TrackClock Take(Stack<TrackClock> home, SkeletonGraphic graphic, TrackEntry entry, bool listen)
+        {
+            var clock = home.TryPop(out var kept) ? kept : new TrackClock(home);
+            clock._backHome = false;
+            clock.Start(graphic, entry, listen);
+            return clock;
         }
 
         public SkeletonGraphic Graphic => _graphic;
@@ -56,11 +71,36 @@ public sealed partial class BattleSceneView
 
         public string EventHint { get; private set; } = string.Empty;
 
+        /// <summary>Follows <paramref name="entry"/> from its start, forgetting the entry before.</summary>
+        public void Start(SkeletonGraphic graphic, TrackEntry entry, bool listen)
+        {
+            StopListening();
+            _graphic = graphic;
+            _entry = entry;
+            EventReceived = false;
+            EventHint = string.Empty;
+            if (listen && entry.HasEventTimeline)
+            {
+                entry.Event += _onEvent;
+                _listening = true;
+            }
+        }
+
         public void Detach()
+        {
+            StopListening();
+            if (_home is not null && !_backHome)
+            {
+                _backHome = true;
+                _home.Push(this);
+            }
+        }
+
+        private void StopListening()
         {
             if (_listening)
             {
-                _entry.Event -= OnEvent;
+                _entry.Event -= _onEvent;
                 _listening = false;
             }
         }
@@ -75,6 +115,18 @@ public sealed partial class BattleSceneView
             EventReceived = true;
             EventHint = animationEvent.Name + " " + animationEvent.String;
         }
+    }
+
+    /// <summary>The clock of the one blow waiting at a time: a new blow replaces the one before unreported.</summary>
+    private TrackClock BlowClock(SkeletonGraphic graphic, TrackEntry track)
+    {
+        if (_blowClock is null)
+        {
+            return _blowClock = new TrackClock(graphic, track, listen: false);
+        }
+
+        _blowClock.Start(graphic, track, listen: false);
+        return _blowClock;
     }
 
     /// <summary>An enemy whose attack count moved since the last frame starts its attack animation and queues its release.</summary>
@@ -93,7 +145,7 @@ public sealed partial class BattleSceneView
 
         var isProjectile = (art.ProjectileSkeletonData is { IsSet: true } && (enemy.PendingAttackIsSpecial || !art.ProjectileSpecialOnly))
             || (enemy.Config?.AttackPattern == AttackPattern.Projectile && art.ProjectileTexture is { IsSet: true });
-        _attacks.QueueEnemyCast(enemy, new TrackClock(graphic, track, listen: true), isProjectile);
+        _attacks.QueueEnemyCast(enemy, TrackClock.Take(_enemyAttackClocks, graphic, track, listen: true), isProjectile);
         return true;
     }
 

@@ -260,4 +260,25 @@ public sealed class TopDownDamageViewTests : IDisposable
         Assert.Equal(Color.White, visual.Skeleton.Color);
         Assert.Equal(visual.PlaceholderColor, visual.Placeholder.Color);
     }
+
+    [Fact]
+    public void An_attack_clock_goes_home_once_when_detached_and_follows_only_its_new_entry_when_taken_again()
+    {
+        var graphic = _slot.Skeleton!;
+        var clip = graphic.AnimationState!.Data.SkeletonData.Animations[0];
+        var home = new Stack<BattleSceneView.TrackClock>();
+        var first = graphic.AnimationState.SetAnimation(0, clip, false);
+        var clock = BattleSceneView.TrackClock.Take(home, graphic, first, listen: true);
+        first.TrackTime = 0.2f;
+        clock.Detach();
+        clock.Detach();
+        Assert.Same(clock, Assert.Single(home));
+
+        var second = graphic.AnimationState.SetAnimation(0, clip, false);
+        Assert.Same(clock, BattleSceneView.TrackClock.Take(home, graphic, second, listen: true));
+        Assert.Empty(home);
+        Assert.Equal(0f, clock.TrackTime);
+        Assert.False(clock.EventReceived);
+        Assert.Equal(string.Empty, clock.EventHint);
+    }
 }
