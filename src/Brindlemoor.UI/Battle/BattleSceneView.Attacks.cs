@@ -20,6 +20,8 @@ public sealed partial class BattleSceneView
     private readonly List<(SkeletonGraphic Graphic, float Age, float Duration)> _enemyAttackEffects = new(4);
     private readonly float[] _vertexBuffer = new float[RegionAttachment.VertexFloatCount];
     private readonly Stack<TrackClock> _enemyAttackClocks = new(8);
+    private readonly Dictionary<string, Stack<RectTransform>> _keptVisuals = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Id, string Suffix), string> _visualNames = [];
     private TrackClock? _blowClock;
     private Sprite[]? _rangerProjectileFrames;
     private Sprite[]? _mageProjectileFrames;
@@ -163,7 +165,7 @@ public sealed partial class BattleSceneView
             age += dt;
             if (age >= duration)
             {
-                DestroyRuntimeVisual(graphic.GameObject);
+                KeepVisual(graphic.Transform);
                 _enemyAttackEffects.RemoveAt(i);
             }
             else
@@ -177,7 +179,7 @@ public sealed partial class BattleSceneView
     {
         foreach (var (graphic, _, _) in _enemyAttackEffects)
         {
-            DestroyRuntimeVisual(graphic.GameObject);
+            KeepVisual(graphic.Transform);
         }
 
         _enemyAttackEffects.Clear();
@@ -220,8 +222,67 @@ public sealed partial class BattleSceneView
     private Sprite? GetProjectileSprite(Texture2D? texture) =>
         texture is null ? null : _art is not null ? _art.GetSprite(texture) : Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
 
-    private static RectTransform CreateProjectileObject(string name, RectTransform parent, Vector2 size, Sprite sprite)
+    /// <summary>The object name of an enemy's projectile or effect, worded once per enemy.</summary>
+    private string VisualName(string id, string suffix)
     {
+        if (!_visualNames.TryGetValue((id, suffix), out var name))
+        {
+            name = id + suffix;
+            _visualNames[(id, suffix)] = name;
+        }
+
+        return name;
+    }
+
+    /// <summary>
+    /// Arrows, orbs, enemy projectiles and attack effects come and go with every attack: a finished one
+    /// is hidden and kept under its name for the next of its kind.
+    /// </summary>
+    private void KeepVisual(RectTransform visual)
+    {
+        if (!Component.IsAlive(visual) || visual.GameObject.IsDestroyPending)
+        {
+            return;
+        }
+
+        visual.GameObject.SetActive(false);
+        var name = visual.GameObject.Name;
+        if (!_keptVisuals.TryGetValue(name, out var kept))
+        {
+            kept = new Stack<RectTransform>(4);
+            _keptVisuals[name] = kept;
+        }
+
+        kept.Push(visual);
+    }
+
+    private RectTransform? TakeKeptVisual(string name, RectTransform parent)
+    {
+        if (_keptVisuals.TryGetValue(name, out var kept))
+        {
+            while (kept.TryPop(out var visual))
+            {
+                if (Component.IsAlive(visual) && !visual.GameObject.IsDestroyPending && visual.Parent == parent)
+                {
+                    visual.GameObject.SetActive(true);
+                    return visual;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private RectTransform CreateProjectileObject(string name, RectTransform parent, Vector2 size, Sprite sprite)
+    {
+        if (TakeKeptVisual(name, parent) is { } kept && kept.GameObject.GetComponent<Image>() is { } keptImage)
+        {
+            keptImage.Sprite = sprite;
+            kept.SizeDelta = size;
+            kept.LocalEulerZ = 0f;
+            return kept;
+        }
+
         var go = new GameObject(name, parent, typeof(Image));
         var image = go.GetComponent<Image>()!;
         image.Sprite = sprite;
@@ -371,12 +432,21 @@ public sealed partial class BattleSceneView
     }
 
     /// <summary>A one-shot skeleton (an enemy projectile or attack effect) fitted to <paramref name="targetHeight"/>.</summary>
-    private static SkeletonGraphic? CreateAuxiliarySpineGraphic(RectTransform parent, string objectName, SkeletonDataAsset? data, UiArtMaterial? material, string animationName, float targetHeight, out TrackEntry? track)
+    private SkeletonGraphic? CreateAuxiliarySpineGraphic(RectTransform parent, string objectName, SkeletonDataAsset? data, UiArtMaterial? material, string animationName, float targetHeight, out TrackEntry? track)
     {
         track = null;
         if (data is null || material is null || string.IsNullOrEmpty(animationName))
         {
             return null;
+        }
+
+        // A kept one of the same name is the same enemy's same skeleton: it plays again from the start.
+        if (TakeKeptVisual(objectName, parent) is { } kept && kept.GameObject.GetComponent<SkeletonGraphic>() is { AnimationState: { } keptState } keptGraphic
+            && data.SkeletonData.FindAnimation(animationName) is { } keptClip)
+        {
+            track = keptState.SetAnimation(0, keptClip, false);
+            kept.LocalEulerZ = 0f;
+            return keptGraphic;
         }
 
         var go = new GameObject(objectName, parent, typeof(SkeletonGraphic));
@@ -426,7 +496,7 @@ public sealed partial class BattleSceneView
                 return false;
             }
 
-            var rect = CreateProjectileObject(ranger ? BattleNames.RangerBasicProjectile : BattleNames.MageBasicProjectile, parent, ranger ? new Vector2(22f, 70f) : new Vector2(64f, 64f), frames[0]);
+            var rect = view.CreateProjectileObject(ranger ? BattleNames.RangerBasicProjectile : BattleNames.MageBasicProjectile, parent, ranger ? new Vector2(22f, 70f) : new Vector2(64f, 64f), frames[0]);
             var aim = ground + new Vector2(0f, 48f);
             if (!view.TryGetAttackProjectileSpawnAnchor(attacker, slotIndex, aim, out var start))
             {
@@ -501,7 +571,7 @@ public sealed partial class BattleSceneView
             }
         }
 
-        public void Destroy(RectTransform visual) => DestroyRuntimeVisual(visual.GameObject);
+        public void Destroy(RectTransform visual) => view.KeepVisual(visual);
     }
 
     private bool TryLaunchEnemyAttackProjectile(EnemyCast cast, SkeletonGraphic graphic, SpineEnemyArtEntry art, out EnemyProjectileFlight<RectTransform>? flight)
@@ -531,7 +601,7 @@ public sealed partial class BattleSceneView
         RectTransform rect;
         if (skeletonMode)
         {
-            if (CreateAuxiliarySpineGraphic(layer, id + "_EnemyProjectileSpine", art.ProjectileSkeletonData!.Skeleton, art.SkeletonGraphicMaterial, art.ProjectileAnimation, art.ProjectileHeight, out _) is not { } spine)
+            if (CreateAuxiliarySpineGraphic(layer, VisualName(id, "_EnemyProjectileSpine"), art.ProjectileSkeletonData!.Skeleton, art.SkeletonGraphicMaterial, art.ProjectileAnimation, art.ProjectileHeight, out _) is not { } spine)
             {
                 return false;
             }
@@ -546,7 +616,7 @@ public sealed partial class BattleSceneView
             }
 
             var side = MathF.Max(art.ProjectileSize, 16f);
-            rect = CreateProjectileObject(id + "_EnemyProjectile", layer, new Vector2(side, side), sprite);
+            rect = CreateProjectileObject(VisualName(id, "_EnemyProjectile"), layer, new Vector2(side, side), sprite);
         }
 
         rect.AnchoredPosition = start;
@@ -569,7 +639,7 @@ public sealed partial class BattleSceneView
             return;
         }
 
-        var graphic = CreateAuxiliarySpineGraphic(parent, (cast.Attacker.Config?.Id ?? string.Empty) + "_AttackEffectSpine", data, art.SkeletonGraphicMaterial, art.AttackEffectAnimation, art.AttackEffectHeight, out var track);
+        var graphic = CreateAuxiliarySpineGraphic(parent, VisualName(cast.Attacker.Config?.Id ?? string.Empty, "_AttackEffectSpine"), data, art.SkeletonGraphicMaterial, art.AttackEffectAnimation, art.AttackEffectHeight, out var track);
         if (graphic is null)
         {
             return;
