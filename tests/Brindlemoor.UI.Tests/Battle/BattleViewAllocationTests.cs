@@ -13,8 +13,9 @@ namespace Brindlemoor.UI.Tests.Battle;
 
 /// <summary>
 /// Both battle views over a game held still while a slime dies every frame and another is hit: the
-/// numbers, the deaths, the depth order and the stage bar. Once the kept numbers and deaths cover a
-/// second of them, a frame makes nothing new. Allocation is counted, not time. The one thing left
+/// numbers, the deaths, the depth order and the stage bar, and in the arena a material dropped by
+/// every kill. Once the kept numbers, deaths and icons cover the seconds they live, a frame makes
+/// nothing new. Allocation is counted, not time. The one thing left
 /// out is the animation state's own new entry for each animation started, counted as the states
 /// report the starts, and the sounds, which the game's audio answers for.
 /// </summary>
@@ -55,11 +56,21 @@ public sealed class BattleViewAllocationTests
         var game = run.Game;
         var (victim, struck) = TwoEnemies(game, arena: true, () => run.Seconds(Dt));
 
-        var deaths = 0;
-        AssertSteady(run.Canvas, game, victim, struck, () => run.View.Refresh(Dt), run.WorldFrame, () => deaths = Math.Max(deaths, run.View.DeathVisuals.Count));
+        // Every kill drops a material, one or three of it, for the next frame to fly to the warehouse.
+        var material = StarterContent.Database.Materials.Values.First(m => !string.IsNullOrEmpty(m.Icon)).Id;
+        int deaths = 0, drops = 0, flashes = 0, frame = 0;
+        AssertSteady(run.Canvas, game, victim, struck, () => run.View.Refresh(Dt), run.WorldFrame, () =>
+        {
+            deaths = Math.Max(deaths, run.View.DeathVisuals.Count);
+            drops = Math.Max(drops, run.View.MaterialDrops.Count);
+            flashes = Math.Max(flashes, run.View.ArrivalFlashes.Count);
+            game.Combat.TryGetTopDownEnemyPosition(struck, out var at);
+            game.Combat.RecordTopDownMaterialDropEvent(victim, material, 1 + (2 * (++frame % 2)), at);
+        });
 
         Assert.True(deaths > 20, $"only {deaths} deaths played at once");
         Assert.True(run.View.DamageNumbers.Count > 40);
+        Assert.True(drops > 60 && flashes > 10, $"{drops} drops and {flashes} flashes at once");
         Assert.True(run.View.StageProgressRect!.GameObject.ActiveSelf);
     }
 
