@@ -26,8 +26,14 @@ public sealed partial class TopDownBattleSceneView
     private RectTransform? _topDownWarehouseButton;
     private int _topDownObservedMaterialDropEventSequence;
 
+    /// <summary>An icon or flash on the drop overlay, kept hidden between uses.</summary>
+    internal interface IOverlayVisual
+    {
+        RectTransform? Rect { get; }
+    }
+
     /// <summary>One flying material icon: kept hidden after its flight for the next drop.</summary>
-    public sealed class TopDownMaterialDropVisual
+    public sealed class TopDownMaterialDropVisual : IOverlayVisual
     {
         public RectTransform? Rect { get; init; }
 
@@ -49,7 +55,7 @@ public sealed partial class TopDownBattleSceneView
     }
 
     /// <summary>The flash at the warehouse button: kept hidden after it fades for the next arrival.</summary>
-    public sealed class TopDownWarehouseArrivalVisual
+    public sealed class TopDownWarehouseArrivalVisual : IOverlayVisual
     {
         public RectTransform? Rect { get; init; }
 
@@ -203,13 +209,9 @@ public sealed partial class TopDownBattleSceneView
     /// <summary>A kept icon still under the overlay, or a new one: image, gold outline, fading group and a hidden count.</summary>
     private TopDownMaterialDropVisual TakeMaterialDrop(RectTransform overlay)
     {
-        while (_freeMaterialDropVisuals.TryPop(out var kept))
+        if (TakeKept(_freeMaterialDropVisuals, overlay) is { } kept)
         {
-            if (kept.Rect is { IsDestroyed: false } keptRect && keptRect.Parent == overlay)
-            {
-                keptRect.GameObject.SetActive(true);
-                return kept;
-            }
+            return kept;
         }
 
         var go = new GameObject(ArenaNames.DropIconPrefix + _materialDropVisualsMade++.ToString(CultureInfo.InvariantCulture), overlay);
@@ -259,22 +261,34 @@ public sealed partial class TopDownBattleSceneView
         return text;
     }
 
-    private void HideMaterialDrop(TopDownMaterialDropVisual drop)
+    private void HideMaterialDrop(TopDownMaterialDropVisual drop) => Keep(drop, _freeMaterialDropVisuals);
+
+    private void HideWarehouseArrival(TopDownWarehouseArrivalVisual flash) => Keep(flash, _freeWarehouseArrivalVisuals);
+
+    private static void Keep<T>(T visual, Stack<T> kept)
+        where T : class, IOverlayVisual
     {
-        if (drop.Rect is { IsDestroyed: false } rect)
+        if (visual.Rect is { IsDestroyed: false } rect)
         {
             rect.GameObject.SetActive(false);
-            _freeMaterialDropVisuals.Push(drop);
+            kept.Push(visual);
         }
     }
 
-    private void HideWarehouseArrival(TopDownWarehouseArrivalVisual flash)
+    /// <summary>A kept one still under the overlay, shown again; none when none is left.</summary>
+    private static T? TakeKept<T>(Stack<T> kept, RectTransform overlay)
+        where T : class, IOverlayVisual
     {
-        if (flash.Rect is { IsDestroyed: false } rect)
+        while (kept.TryPop(out var visual))
         {
-            rect.GameObject.SetActive(false);
-            _freeWarehouseArrivalVisuals.Push(flash);
+            if (visual.Rect is { IsDestroyed: false } rect && rect.Parent == overlay)
+            {
+                rect.GameObject.SetActive(true);
+                return visual;
+            }
         }
+
+        return null;
     }
 
     public void UpdateTopDownMaterialDropVisuals(float deltaTime)
@@ -329,13 +343,9 @@ public sealed partial class TopDownBattleSceneView
 
     private TopDownWarehouseArrivalVisual TakeWarehouseArrival(RectTransform overlay)
     {
-        while (_freeWarehouseArrivalVisuals.TryPop(out var kept))
+        if (TakeKept(_freeWarehouseArrivalVisuals, overlay) is { } kept)
         {
-            if (kept.Rect is { IsDestroyed: false } keptRect && keptRect.Parent == overlay)
-            {
-                keptRect.GameObject.SetActive(true);
-                return kept;
-            }
+            return kept;
         }
 
         var go = new GameObject(ArenaNames.ArrivalFlash, overlay);

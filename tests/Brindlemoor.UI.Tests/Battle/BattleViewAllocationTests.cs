@@ -19,8 +19,15 @@ namespace Brindlemoor.UI.Tests.Battle;
 /// out is the animation state's own new entry for each animation started, counted as the states
 /// report the starts, and the sounds, which the game's audio answers for.
 /// </summary>
+[Collection(Name)]
 public sealed class BattleViewAllocationTests
 {
+    /// <summary>
+    /// Counted alone: beside the rest of the suite the arena's count now and then came out a few hundred
+    /// bytes over, which it never does on its own.
+    /// </summary>
+    public const string Name = "Battle view allocation";
+
     private const float Dt = 1f / 60f;
     private const int Frames = 120;
 
@@ -205,3 +212,6 @@ public sealed class BattleViewAllocationTests
         }
     }
 }
+
+[CollectionDefinition(BattleViewAllocationTests.Name, DisableParallelization = true)]
+public sealed class BattleViewAllocationCollection;
