@@ -467,7 +467,7 @@ public sealed partial class BattleSceneView
             if (attackNow)
             {
                 var track = PlayCharacterAttack(graphic, art!, _combat.GetAttackInterval(m));
-                _attacks.BeginBlow(m, _combat.PendingMercenaryAttackTarget, _combat.AttackSequence, track is null ? null : new TrackClock(graphic, track, listen: false));
+                _attacks.BeginBlow(m, _combat.PendingMercenaryAttackTarget, _combat.AttackSequence, track is null ? null : BlowClock(graphic, track));
             }
             else
             {

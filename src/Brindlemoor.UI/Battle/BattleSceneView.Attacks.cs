@@ -19,25 +19,42 @@ public sealed partial class BattleSceneView
 
     private readonly List<(SkeletonGraphic Graphic, float Age, float Duration)> _enemyAttackEffects = new(4);
     private readonly float[] _vertexBuffer = new float[RegionAttachment.VertexFloatCount];
+    private readonly Stack<TrackClock> _enemyAttackClocks = new(8);
+    private readonly Dictionary<string, Stack<RectTransform>> _keptVisuals = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Id, string Suffix), string> _visualNames = [];
+    private TrackClock? _blowClock;
     private Sprite[]? _rangerProjectileFrames;
     private Sprite[]? _mageProjectileFrames;
 
-    /// <summary>An attack animation on a skeleton, with the first event raised on it when asked to listen.</summary>
+    /// <summary>
+    /// An attack animation on a skeleton, with the first event raised on it when asked to listen. Attacks
+    /// come all the time, so a clock is started again on the next attack's entry rather than made anew.
+    /// </summary>
     internal sealed class TrackClock : IBattleTrack
     {
-        private readonly SkeletonGraphic _graphic;
-        private readonly TrackEntry _entry;
+        private readonly Stack<TrackClock>? _home;
+        private readonly TrackEntryEventHandler _onEvent;
+        private SkeletonGraphic _graphic = null!;
+        private TrackEntry _entry = null!;
         private bool _listening;
+        private bool _backHome;
 
         public TrackClock(SkeletonGraphic graphic, TrackEntry entry, bool listen)
+            : this(null) => Start(graphic, entry, listen);
+
+        private TrackClock(Stack<TrackClock>? home)
         {
-            _graphic = graphic;
-            _entry = entry;
-            if (listen && entry.HasEventTimeline)
-            {
-                entry.Event += OnEvent;
-                _listening = true;
-            }
+            _home = home;
+            _onEvent = OnEvent;
+        }
+
+        /// <summary>A clock kept in <paramref name="home"/>, or a new one that goes back there when detached.</summary>
+        public static TrackClock Take(Stack<TrackClock> home, SkeletonGraphic graphic, TrackEntry entry, bool listen)
+        {
+            var clock = home.TryPop(out var kept) ? kept : new TrackClock(home);
+            clock._backHome = false;
+            clock.Start(graphic, entry, listen);
+            return clock;
         }
 
         public SkeletonGraphic Graphic => _graphic;
@@ -56,11 +73,36 @@ public sealed partial class BattleSceneView
 
         public string EventHint { get; private set; } = string.Empty;
 
+        /// <summary>Follows <paramref name="entry"/> from its start, forgetting the entry before.</summary>
+        public void Start(SkeletonGraphic graphic, TrackEntry entry, bool listen)
+        {
+            StopListening();
+            _graphic = graphic;
+            _entry = entry;
+            EventReceived = false;
+            EventHint = string.Empty;
+            if (listen && entry.HasEventTimeline)
+            {
+                entry.Event += _onEvent;
+                _listening = true;
+            }
+        }
+
         public void Detach()
+        {
+            StopListening();
+            if (_home is not null && !_backHome)
+            {
+                _backHome = true;
+                _home.Push(this);
+            }
+        }
+
+        private void StopListening()
         {
             if (_listening)
             {
-                _entry.Event -= OnEvent;
+                _entry.Event -= _onEvent;
                 _listening = false;
             }
         }
@@ -75,6 +117,18 @@ public sealed partial class BattleSceneView
             EventReceived = true;
             EventHint = animationEvent.Name + " " + animationEvent.String;
         }
+    }
+
+    /// <summary>The clock of the one blow waiting at a time: a new blow replaces the one before unreported.</summary>
+    private TrackClock BlowClock(SkeletonGraphic graphic, TrackEntry track)
+    {
+        if (_blowClock is null)
+        {
+            return _blowClock = new TrackClock(graphic, track, listen: false);
+        }
+
+        _blowClock.Start(graphic, track, listen: false);
+        return _blowClock;
     }
 
     /// <summary>An enemy whose attack count moved since the last frame starts its attack animation and queues its release.</summary>
@@ -93,7 +147,7 @@ public sealed partial class BattleSceneView
 
         var isProjectile = (art.ProjectileSkeletonData is { IsSet: true } && (enemy.PendingAttackIsSpecial || !art.ProjectileSpecialOnly))
             || (enemy.Config?.AttackPattern == AttackPattern.Projectile && art.ProjectileTexture is { IsSet: true });
-        _attacks.QueueEnemyCast(enemy, new TrackClock(graphic, track, listen: true), isProjectile);
+        _attacks.QueueEnemyCast(enemy, TrackClock.Take(_enemyAttackClocks, graphic, track, listen: true), isProjectile);
         return true;
     }
 
@@ -111,7 +165,7 @@ public sealed partial class BattleSceneView
             age += dt;
             if (age >= duration)
             {
-                DestroyRuntimeVisual(graphic.GameObject);
+                KeepVisual(graphic.Transform);
                 _enemyAttackEffects.RemoveAt(i);
             }
             else
@@ -125,7 +179,7 @@ public sealed partial class BattleSceneView
     {
         foreach (var (graphic, _, _) in _enemyAttackEffects)
         {
-            DestroyRuntimeVisual(graphic.GameObject);
+            KeepVisual(graphic.Transform);
         }
 
         _enemyAttackEffects.Clear();
@@ -168,8 +222,67 @@ public sealed partial class BattleSceneView
     private Sprite? GetProjectileSprite(Texture2D? texture) =>
         texture is null ? null : _art is not null ? _art.GetSprite(texture) : Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
 
-    private static RectTransform CreateProjectileObject(string name, RectTransform parent, Vector2 size, Sprite sprite)
+    /// <summary>The object name of an enemy's projectile or effect, worded once per enemy.</summary>
+    private string VisualName(string id, string suffix)
     {
+        if (!_visualNames.TryGetValue((id, suffix), out var name))
+        {
+            name = id + suffix;
+            _visualNames[(id, suffix)] = name;
+        }
+
+        return name;
+    }
+
+    /// <summary>
+    /// Arrows, orbs, enemy projectiles and attack effects come and go with every attack: a finished one
+    /// is hidden and kept under its name for the next of its kind.
+    /// </summary>
+    private void KeepVisual(RectTransform visual)
+    {
+        if (!Component.IsAlive(visual) || visual.GameObject.IsDestroyPending)
+        {
+            return;
+        }
+
+        visual.GameObject.SetActive(false);
+        var name = visual.GameObject.Name;
+        if (!_keptVisuals.TryGetValue(name, out var kept))
+        {
+            kept = new Stack<RectTransform>(4);
+            _keptVisuals[name] = kept;
+        }
+
+        kept.Push(visual);
+    }
+
+    private RectTransform? TakeKeptVisual(string name, RectTransform parent)
+    {
+        if (_keptVisuals.TryGetValue(name, out var kept))
+        {
+            while (kept.TryPop(out var visual))
+            {
+                if (Component.IsAlive(visual) && !visual.GameObject.IsDestroyPending && visual.Parent == parent)
+                {
+                    visual.GameObject.SetActive(true);
+                    return visual;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private RectTransform CreateProjectileObject(string name, RectTransform parent, Vector2 size, Sprite sprite)
+    {
+        if (TakeKeptVisual(name, parent) is { } kept && kept.GameObject.GetComponent<Image>() is { } keptImage)
+        {
+            keptImage.Sprite = sprite;
+            kept.SizeDelta = size;
+            kept.LocalEulerZ = 0f;
+            return kept;
+        }
+
         var go = new GameObject(name, parent, typeof(Image));
         var image = go.GetComponent<Image>()!;
         image.Sprite = sprite;
@@ -209,14 +322,17 @@ public sealed partial class BattleSceneView
             }
         }
 
-        foreach (var s in skeleton.Slots)
+        // By index: the lists' enumerators would be boxed on every attack.
+        var slots = skeleton.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var s = slots[i];
             if (s.Attachment is not RegionAttachment region)
             {
                 continue;
             }
 
-            var score = ProjectileMath.GetProjectileAttachmentScore(attacker.ClassId, s.Name + " " + region.Name + " " + s.Bone.Name);
+            var score = ProjectileMath.GetProjectileAttachmentScore(attacker.ClassId, s.Name, region.Name, s.Bone.Name);
             if (score == 0 || score < best)
             {
                 continue;
@@ -231,8 +347,10 @@ public sealed partial class BattleSceneView
 
         if (!found)
         {
-            foreach (var bone in skeleton.Bones)
+            var bones = skeleton.Bones;
+            for (var i = 0; i < bones.Count; i++)
             {
+                var bone = bones[i];
                 var score = ProjectileMath.GetProjectileAttachmentScore(attacker.ClassId, bone.Name);
                 if (score > 0 && score >= best)
                 {
@@ -272,7 +390,7 @@ public sealed partial class BattleSceneView
                 continue;
             }
 
-            var score = ProjectileMath.GetEnemyProjectileAnchorScore(s.Name + " " + region.Name + " " + s.Bone.Name, eventHint);
+            var score = ProjectileMath.GetEnemyProjectileAnchorScore(s.Name, region.Name, s.Bone.Name, eventHint);
             region.ComputeWorldVertices(s.Bone, _vertexBuffer);
             for (var k = 0; k < RegionAttachment.VertexFloatCount; k += 2)
             {
@@ -314,12 +432,21 @@ public sealed partial class BattleSceneView
     }
 
     /// <summary>A one-shot skeleton (an enemy projectile or attack effect) fitted to <paramref name="targetHeight"/>.</summary>
-    private static SkeletonGraphic? CreateAuxiliarySpineGraphic(RectTransform parent, string objectName, SkeletonDataAsset? data, UiArtMaterial? material, string animationName, float targetHeight, out TrackEntry? track)
+    private SkeletonGraphic? CreateAuxiliarySpineGraphic(RectTransform parent, string objectName, SkeletonDataAsset? data, UiArtMaterial? material, string animationName, float targetHeight, out TrackEntry? track)
     {
         track = null;
         if (data is null || material is null || string.IsNullOrEmpty(animationName))
         {
             return null;
+        }
+
+        // A kept one of the same name is the same enemy's same skeleton: it plays again from the start.
+        if (TakeKeptVisual(objectName, parent) is { } kept && kept.GameObject.GetComponent<SkeletonGraphic>() is { AnimationState: { } keptState } keptGraphic
+            && data.SkeletonData.FindAnimation(animationName) is { } keptClip)
+        {
+            track = keptState.SetAnimation(0, keptClip, false);
+            kept.LocalEulerZ = 0f;
+            return keptGraphic;
         }
 
         var go = new GameObject(objectName, parent, typeof(SkeletonGraphic));
@@ -369,7 +496,7 @@ public sealed partial class BattleSceneView
                 return false;
             }
 
-            var rect = CreateProjectileObject(ranger ? BattleNames.RangerBasicProjectile : BattleNames.MageBasicProjectile, parent, ranger ? new Vector2(22f, 70f) : new Vector2(64f, 64f), frames[0]);
+            var rect = view.CreateProjectileObject(ranger ? BattleNames.RangerBasicProjectile : BattleNames.MageBasicProjectile, parent, ranger ? new Vector2(22f, 70f) : new Vector2(64f, 64f), frames[0]);
             var aim = ground + new Vector2(0f, 48f);
             if (!view.TryGetAttackProjectileSpawnAnchor(attacker, slotIndex, aim, out var start))
             {
@@ -444,7 +571,7 @@ public sealed partial class BattleSceneView
             }
         }
 
-        public void Destroy(RectTransform visual) => DestroyRuntimeVisual(visual.GameObject);
+        public void Destroy(RectTransform visual) => view.KeepVisual(visual);
     }
 
     private bool TryLaunchEnemyAttackProjectile(EnemyCast cast, SkeletonGraphic graphic, SpineEnemyArtEntry art, out EnemyProjectileFlight<RectTransform>? flight)
@@ -474,7 +601,7 @@ public sealed partial class BattleSceneView
         RectTransform rect;
         if (skeletonMode)
         {
-            if (CreateAuxiliarySpineGraphic(layer, id + "_EnemyProjectileSpine", art.ProjectileSkeletonData!.Skeleton, art.SkeletonGraphicMaterial, art.ProjectileAnimation, art.ProjectileHeight, out _) is not { } spine)
+            if (CreateAuxiliarySpineGraphic(layer, VisualName(id, "_EnemyProjectileSpine"), art.ProjectileSkeletonData!.Skeleton, art.SkeletonGraphicMaterial, art.ProjectileAnimation, art.ProjectileHeight, out _) is not { } spine)
             {
                 return false;
             }
@@ -489,7 +616,7 @@ public sealed partial class BattleSceneView
             }
 
             var side = MathF.Max(art.ProjectileSize, 16f);
-            rect = CreateProjectileObject(id + "_EnemyProjectile", layer, new Vector2(side, side), sprite);
+            rect = CreateProjectileObject(VisualName(id, "_EnemyProjectile"), layer, new Vector2(side, side), sprite);
         }
 
         rect.AnchoredPosition = start;
@@ -512,7 +639,7 @@ public sealed partial class BattleSceneView
             return;
         }
 
-        var graphic = CreateAuxiliarySpineGraphic(parent, (cast.Attacker.Config?.Id ?? string.Empty) + "_AttackEffectSpine", data, art.SkeletonGraphicMaterial, art.AttackEffectAnimation, art.AttackEffectHeight, out var track);
+        var graphic = CreateAuxiliarySpineGraphic(parent, VisualName(cast.Attacker.Config?.Id ?? string.Empty, "_AttackEffectSpine"), data, art.SkeletonGraphicMaterial, art.AttackEffectAnimation, art.AttackEffectHeight, out var track);
         if (graphic is null)
         {
             return;

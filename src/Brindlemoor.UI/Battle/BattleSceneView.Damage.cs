@@ -13,32 +13,48 @@ public sealed partial class BattleSceneView
 
     private readonly List<DamageNumberVisual> _damageNumbers = [];
     private readonly List<EnemyDeathVisual> _enemyDeaths = [];
-    private readonly IBattleCues _cues = new AudioCues();
+    private readonly Stack<DamageNumberVisual> _freeDamageNumbers = new();
+    private readonly Dictionary<string, Stack<EnemyDeathVisual>> _freeEnemyDeaths = new(StringComparer.Ordinal);
+    private readonly DamageNumberTexts _damageTexts = new();
+    private IBattleCues _cues = new AudioCues();
+    private int _damageNumbersMade;
 
     internal IReadOnlyList<DamageNumberVisual> DamageNumbers => _damageNumbers;
 
     internal IReadOnlyList<EnemyDeathVisual> EnemyDeaths => _enemyDeaths;
 
-    internal sealed class DamageNumberVisual(Text label, Vector2 start, Color baseColor, float scaleMultiplier)
+    /// <summary>Where the battle's sounds go: the game's audio unless replaced.</summary>
+    internal IBattleCues Cues
+    {
+        get => _cues;
+        set => _cues = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    internal sealed class DamageNumberVisual(Text label)
     {
         public Text Label { get; } = label;
 
-        public Vector2 StartPosition { get; } = start;
+        public Vector2 StartPosition { get; set; }
 
-        public Color BaseColor { get; } = baseColor;
+        public Color BaseColor { get; set; }
 
-        public float ScaleMultiplier { get; } = scaleMultiplier;
+        public float ScaleMultiplier { get; set; }
 
         public float Age { get; set; }
     }
 
-    internal sealed class EnemyDeathVisual(SkeletonGraphic graphic, float duration)
+    /// <summary>A copy of one enemy's skeleton kept for its deaths: shown for one, hidden until the next.</summary>
+    internal sealed class EnemyDeathVisual(SkeletonGraphic graphic, string enemyId, Vector3 baseScale)
     {
         public SkeletonGraphic Graphic { get; } = graphic;
 
+        public string EnemyId { get; } = enemyId;
+
+        public Vector3 BaseScale { get; } = baseScale;
+
         public float Age { get; set; }
 
-        public float Duration { get; } = duration;
+        public float Duration { get; set; }
     }
 
     private void EnsureSlimeHitAudio()
@@ -99,23 +115,19 @@ public sealed partial class BattleSceneView
             return;
         }
 
+        DamageNumberVisual? number = null;
+        while (number is null && _freeDamageNumbers.TryPop(out var kept))
+        {
+            number = DamageNumberLabel.CanReuse(kept.Label, parent) ? kept : null;
+        }
+
+        number ??= new DamageNumberVisual(DamageNumberLabel.Create(_ui, BattleNames.DamageNumberPrefix + Index(_damageNumbersMade++), parent, Vector2.Zero, outlineFollowsAlpha: false));
         var look = DamageNumberLook.For(e);
-        var text = _ui.CreateText(BattleNames.DamageNumberPrefix + Index(e.Sequence), parent, look.FontSize, FontStyle.Bold, TextAnchor.MiddleCenter, look.TextColor);
-        text.Value = DamageNumberCurve.Text(e);
-        text.RaycastTarget = false;
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        text.VerticalOverflow = VerticalWrapMode.Overflow;
-        var rt = text.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(DamageNumberCurve.Size, DamageNumberCurve.SizeHeight);
-        var start = DamageNumberCurve.StartPosition(anchor, e.Sequence);
-        rt.AnchoredPosition = start;
-        rt.SetAsLastSibling();
-        var outline = text.GameObject.AddComponent<Outline>();
-        outline.EffectColor = look.OutlineColor;
-        outline.EffectDistance = new Vector2(DamageNumberCurve.OutlineDistance, -DamageNumberCurve.OutlineDistance);
-        var number = new DamageNumberVisual(text, start, look.TextColor, look.ScaleMultiplier);
+        number.StartPosition = DamageNumberCurve.StartPosition(anchor, e.Sequence);
+        number.BaseColor = look.TextColor;
+        number.ScaleMultiplier = look.ScaleMultiplier;
+        number.Age = 0f;
+        DamageNumberLabel.Show(number.Label, look, _damageTexts.For(e), number.StartPosition);
         _damageNumbers.Add(number);
         Place(number);
     }
@@ -134,12 +146,21 @@ public sealed partial class BattleSceneView
             number.Age += dt;
             if (DamageNumberCurve.Progress(number.Age) >= 1f)
             {
-                DestroyRuntimeVisual(number.Label.GameObject);
+                HideDamageNumber(number);
                 _damageNumbers.RemoveAt(i);
                 continue;
             }
 
             Place(number);
+        }
+    }
+
+    private void HideDamageNumber(DamageNumberVisual number)
+    {
+        if (Component.IsAlive(number.Label))
+        {
+            number.Label.GameObject.SetActive(false);
+            _freeDamageNumbers.Push(number);
         }
     }
 
@@ -163,35 +184,84 @@ public sealed partial class BattleSceneView
             return;
         }
 
-        var copy = GameObject.Instantiate(template, layer);
-        copy.Name = enemy.Config!.Id + "_DeathSpine";
-        if (copy.GetComponent<SkeletonGraphic>() is not { } graphic)
+        var id = enemy.Config!.Id;
+        var death = TakeEnemyDeathVisual(id, layer);
+        if (death is not null)
         {
-            DestroyRuntimeVisual(copy);
-            return;
+            death.Graphic.GameObject.SetActive(true);
+            SkeletonRestart.Restart(death.Graphic, death.Graphic.FlipX, string.Empty, false);
+        }
+        else
+        {
+            var copy = GameObject.Instantiate(template, layer);
+            copy.Name = id + "_DeathSpine";
+            if (copy.GetComponent<SkeletonGraphic>() is not { } made)
+            {
+                DestroyRuntimeVisual(copy);
+                return;
+            }
+
+            made.RaycastTarget = false;
+            made.SkeletonDataAsset = data;
+            made.Material = art.SkeletonGraphicMaterial.ToMaterial();
+            made.StartingAnimation = string.Empty;
+            made.Initialize(true);
+            made.Transform.AnchorMin = made.Transform.AnchorMax = Vector2.Zero;
+            made.MatchRectTransformWithBounds();
+            death = new EnemyDeathVisual(made, id, made.Transform.LocalScale);
         }
 
-        graphic.RaycastTarget = false;
+        var graphic = death.Graphic;
         graphic.Color = Color.White;
-        graphic.SkeletonDataAsset = data;
-        graphic.Material = art.SkeletonGraphicMaterial.ToMaterial();
-        graphic.StartingAnimation = string.Empty;
-        graphic.Initialize(true);
-        var rt = copy.Transform;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        graphic.MatchRectTransformWithBounds();
+        var rt = graphic.Transform;
         rt.AnchoredPosition = ground;
-        var scale = SideBattleLayout.EnemyActorScale(enemy);
-        rt.LocalScale *= scale;
+        rt.LocalScale = death.BaseScale * SideBattleLayout.EnemyActorScale(enemy);
         rt.SetAsLastSibling();
         var duration = 0.35f;
-        if (data.SkeletonData.FindAnimation(art.DeathAnimation) is { } death && graphic.AnimationState is { } state)
+        if (data.SkeletonData.FindAnimation(art.DeathAnimation) is { } clip && graphic.AnimationState is { } state)
         {
-            var track = state.SetAnimation(0, death, false);
+            var track = state.SetAnimation(0, clip, false);
             duration = MathF.Max(track.AnimationEnd + 0.12f, 0.2f);
         }
 
-        _enemyDeaths.Add(new EnemyDeathVisual(graphic, duration));
+        death.Age = 0f;
+        death.Duration = duration;
+        _enemyDeaths.Add(death);
+    }
+
+    private EnemyDeathVisual? TakeEnemyDeathVisual(string enemyId, RectTransform layer)
+    {
+        if (!_freeEnemyDeaths.TryGetValue(enemyId, out var free))
+        {
+            return null;
+        }
+
+        while (free.TryPop(out var kept))
+        {
+            if (Component.IsAlive(kept.Graphic) && !kept.Graphic.GameObject.IsDestroyPending && ReferenceEquals(kept.Graphic.Transform.Parent, layer))
+            {
+                return kept;
+            }
+        }
+
+        return null;
+    }
+
+    private void HideEnemyDeathVisual(EnemyDeathVisual death)
+    {
+        if (!Component.IsAlive(death.Graphic))
+        {
+            return;
+        }
+
+        death.Graphic.GameObject.SetActive(false);
+        if (!_freeEnemyDeaths.TryGetValue(death.EnemyId, out var free))
+        {
+            free = new Stack<EnemyDeathVisual>(4);
+            _freeEnemyDeaths[death.EnemyId] = free;
+        }
+
+        free.Push(death);
     }
 
     private void UpdateEnemyDeathVisuals(float dt)
@@ -208,7 +278,7 @@ public sealed partial class BattleSceneView
             death.Age += dt;
             if (death.Age >= death.Duration)
             {
-                DestroyRuntimeVisual(death.Graphic.GameObject);
+                HideEnemyDeathVisual(death);
                 _enemyDeaths.RemoveAt(i);
             }
         }

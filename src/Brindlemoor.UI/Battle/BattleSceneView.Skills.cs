@@ -20,16 +20,16 @@ public sealed partial class BattleSceneView
     public const string DirectHealFrameKey = "priest_heal";
 
     private readonly Dictionary<string, SkillVfxProfile?> _skillVfxProfiles = new(StringComparer.Ordinal);
-    private readonly List<SkillVfxGraphic> _skillVfxVisuals = new(24);
-    private readonly List<SkillFrameVfxPlayer> _skillFrameVfxVisuals = new(8);
+    private readonly SkillVfxInFlight _skillVfx = new();
+    private readonly Stack<SkillTrack> _skillTracks = new(4);
     private readonly List<Vector2> _skillVfxTargetAnchors = new(8);
     private readonly SkillCastTracker _skillCasts;
 
     internal SkillCastTracker SkillCasts => _skillCasts;
 
-    internal IReadOnlyList<SkillVfxGraphic> SkillVfxVisuals => _skillVfxVisuals;
+    internal IReadOnlyList<SkillVfxGraphic> SkillVfxVisuals => _skillVfx.Graphics;
 
-    internal IReadOnlyList<SkillFrameVfxPlayer> SkillFrameVfxVisuals => _skillFrameVfxVisuals;
+    internal IReadOnlyList<SkillFrameVfxPlayer> SkillFrameVfxVisuals => _skillVfx.Players;
 
     public void ConsumeSkillEvents() => SkillCasts.Consume();
 
@@ -56,17 +56,17 @@ public sealed partial class BattleSceneView
         return profile;
     }
 
-    /// <summary>Drops effects whose object is gone or that have finished.</summary>
+    /// <summary>Puts away effects whose object is gone or that have finished.</summary>
     public void UpdateSkillVfxVisuals()
     {
-        SkillVfxInFlight.DropFinished(_skillFrameVfxVisuals, _skillVfxVisuals);
+        _skillVfx.DropFinished();
     }
 
-    /// <summary>Forgets every cast (the simulation's fallback finishes them) and destroys every effect.</summary>
+    /// <summary>Forgets every cast (the simulation's fallback finishes them) and hides every effect.</summary>
     public void ResetSkillVfxVisuals()
     {
         SkillCasts.Reset();
-        SkillVfxInFlight.DestroyAll(_skillFrameVfxVisuals, _skillVfxVisuals);
+        _skillVfx.HideAll();
         _skillVfxTargetAnchors.Clear();
     }
 
@@ -128,15 +128,15 @@ public sealed partial class BattleSceneView
             }
         }
 
-        var go = new GameObject(BattleNames.SkillVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), layer, typeof(SkillVfxGraphic));
-        var rt = go.Transform;
+        var name = _skillVfx.Name(BattleNames.SkillVfxPrefix, skillEvent.SkillId);
+        var graphic = _skillVfx.TakeGraphic(layer, name) ?? new GameObject(name, layer, typeof(SkillVfxGraphic)).GetComponent<SkillVfxGraphic>()!;
+        var rt = graphic.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.AnchoredPosition = Vector2.Zero;
         rt.SizeDelta = layer.Rect.Size;
         rt.SetAsLastSibling();
-        var graphic = go.GetComponent<SkillVfxGraphic>()!;
         graphic.Configure(profile, caster, target, _skillVfxTargetAnchors, skillEvent.Sequence, 1f);
-        _skillVfxVisuals.Add(graphic);
+        _skillVfx.Graphics.Add(graphic);
     }
 
     private Vector2 CasterPoint(int slotIndex)
@@ -185,8 +185,9 @@ public sealed partial class BattleSceneView
             return false;
         }
 
-        var go = new GameObject(BattleNames.SkillFrameVfxPrefix + skillEvent.SkillId + "_" + Index(skillEvent.Sequence), actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer));
-        var rt = go.Transform;
+        var name = _skillVfx.Name(BattleNames.SkillFrameVfxPrefix, skillEvent.SkillId);
+        var player = _skillVfx.TakePlayer(actorLayer, name) ?? new GameObject(name, actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer)).GetComponent<SkillFrameVfxPlayer>()!;
+        var rt = player.GameObject.Transform;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         var size = SkillVfxStyles.SideFrameVisualSize(profile);
@@ -196,11 +197,10 @@ public sealed partial class BattleSceneView
             : (SkillVfxStyles.IsSideCasterCentered(profile.Style) ? casterAnchor : targetAnchor) + new Vector2(0f, 34f);
         rt.AnchoredPosition = centre;
         rt.SetAsLastSibling();
-        var player = go.GetComponent<SkillFrameVfxPlayer>()!;
         var duration = SkillCasts.GetVisualDuration(skillEvent, profile);
         player.ConfigureFor(profile, frames, duration, projectileSpawnAnchor, centre);
 
-        _skillFrameVfxVisuals.Add(player);
+        _skillVfx.Players.Add(player);
         return true;
     }
 
@@ -222,19 +222,35 @@ public sealed partial class BattleSceneView
         state.ProjectileSpawnAnchor = spawn;
     }
 
-    /// <summary>The caster's skill animation as the cast timing reads it: any event key on the entry releases the effect.</summary>
+    /// <summary>
+    /// The caster's skill animation as the cast timing reads it: any event key on the entry releases the
+    /// effect. Taken from its view's kept ones and back there once the cast is over.
+    /// </summary>
     internal sealed class SkillTrack : IBattleTrack
     {
-        private readonly SkeletonGraphic? _graphic;
-        private readonly TrackEntry _entry;
+        private readonly Stack<SkillTrack> _home;
+        private readonly TrackEntryEventHandler _onEvent;
+        private SkeletonGraphic? _graphic;
+        private TrackEntry _entry = null!;
         private bool _listening;
+        private bool _backHome;
 
-        public SkillTrack(SkeletonGraphic? graphic, TrackEntry entry)
+        private SkillTrack(Stack<SkillTrack> home)
         {
-            _graphic = graphic;
-            _entry = entry;
-            entry.Event += OnEvent;
-            _listening = true;
+            _home = home;
+            _onEvent = OnEvent;
+        }
+
+        public static SkillTrack Take(Stack<SkillTrack> home, SkeletonGraphic? graphic, TrackEntry entry)
+        {
+            var track = home.TryPop(out var kept) ? kept : new SkillTrack(home);
+            track._backHome = false;
+            track._graphic = graphic;
+            track._entry = entry;
+            track.EventReceived = false;
+            entry.Event += track._onEvent;
+            track._listening = true;
+            return track;
         }
 
         public bool IsAlive => _graphic is null || Component.IsAlive(_graphic);
@@ -255,8 +271,14 @@ public sealed partial class BattleSceneView
         {
             if (_listening)
             {
-                _entry.Event -= OnEvent;
+                _entry.Event -= _onEvent;
                 _listening = false;
+            }
+
+            if (!_backHome)
+            {
+                _backHome = true;
+                _home.Push(this);
             }
         }
 
@@ -283,7 +305,7 @@ public sealed partial class BattleSceneView
 
             // A quicker cast plays its action quicker: 1 / multiplier, at most 1 / 0.35.
             entry.TimeScale *= 1f / SkillCastTracker.ClampMultiplier(skillEvent.CastDurationMultiplier);
-            return new SkillTrack(view._mercenarySlots[index].Skeleton, entry);
+            return SkillTrack.Take(view._skillTracks, view._mercenarySlots[index].Skeleton, entry);
         }
 
         public void OnCastWithoutProfile(CombatSkillEvent skillEvent) => BrindlemoorAudio.PlaySkill(skillEvent.SkillId, skillEvent.Sequence);

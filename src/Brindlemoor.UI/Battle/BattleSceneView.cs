@@ -146,13 +146,13 @@ public sealed partial class BattleSceneView : IMainViewScene
 
         foreach (var number in _damageNumbers)
         {
-            DestroyRuntimeVisual(number.Label.GameObject);
+            HideDamageNumber(number);
         }
 
         _damageNumbers.Clear();
         foreach (var death in _enemyDeaths)
         {
-            DestroyRuntimeVisual(death.Graphic.GameObject);
+            HideEnemyDeathVisual(death);
         }
 
         _enemyDeaths.Clear();
@@ -213,25 +213,49 @@ public sealed partial class BattleSceneView : IMainViewScene
     private void RefreshHiddenTexts()
     {
         var enemies = _combat.CurrentEnemies;
+        int total = _combat.CurrentEnemyTotalHp, max = _combat.CurrentEnemyTotalMaxHp;
+        SetFill(_enemyHpFill, enemies.Count > 0 && max > 0 ? Math.Clamp(total / (float)max, 0f, 1f) : 0f);
+
+        // The figures change with every blow; texts nobody sees are worded only when asked for.
+        if (IsShown(_battleText) || IsShown(_mercenaryText))
+        {
+            WordHiddenTexts();
+        }
+        else
+        {
+            ShowLastEvent();
+        }
+    }
+
+    private static bool IsShown(Text? text) => Component.IsAlive(text) && text!.GameObject.ActiveInHierarchy;
+
+    private void ShowLastEvent()
+    {
+        if (_eventText is not null && !string.Equals(_eventText.Value, _combat.LastEvent, StringComparison.Ordinal))
+        {
+            _eventText.Value = _combat.LastEvent;
+        }
+    }
+
+    /// <summary>Words the enemy, formation and event texts from the battle as it stands.</summary>
+    internal void WordHiddenTexts()
+    {
+        var enemies = _combat.CurrentEnemies;
         var b = _textBuilder.Clear();
         if (enemies.Count == 0)
         {
             b.Append(_combat.IsFinalEnemyAppearing ? _combat.LatestFinalEnemyAppearanceTitle + "……"
                 : _combat.IsWaveAdvancing ? "队伍前进中……" : "正在寻找史莱姆……");
-            SetFill(_enemyHpFill, 0f);
         }
         else
         {
             var current = _combat.CurrentEnemy;
-            int total = _combat.CurrentEnemyTotalHp, max = _combat.CurrentEnemyTotalMaxHp;
             b.Append(_combat.WaveProgressLabel).Append("  ").Append(current?.DisplayName ?? "史莱姆群")
-                .Append(" ×").Append(enemies.Count).Append("  ").Append(total).Append('/').Append(max);
+                .Append(" ×").Append(enemies.Count).Append("  ").Append(_combat.CurrentEnemyTotalHp).Append('/').Append(_combat.CurrentEnemyTotalMaxHp);
             if (current is not null)
             {
                 b.Append("\n防御 ").Append(current.Defense).Append(" · ").Append(current.Config?.AttackDescription);
             }
-
-            SetFill(_enemyHpFill, max > 0 ? Math.Clamp(total / (float)max, 0f, 1f) : 0f);
         }
 
         SetText(_battleText, b);
@@ -240,10 +264,7 @@ public sealed partial class BattleSceneView : IMainViewScene
         b.Append("  生命 ").Append(_combat.TeamCurrentHp).Append('/').Append(_combat.TeamMaxHp)
             .Append("  攻击 ").Append(_combat.PrimaryAttackDamage).Append("  战力 ").Append(_combat.PrimaryPower);
         SetText(_mercenaryText, b);
-        if (_eventText is not null && !string.Equals(_eventText.Value, _combat.LastEvent, StringComparison.Ordinal))
-        {
-            _eventText.Value = _combat.LastEvent;
-        }
+        ShowLastEvent();
     }
 
     /// <summary>The formation's names in slot order (the class id for a nameless one), or "未编队".</summary>

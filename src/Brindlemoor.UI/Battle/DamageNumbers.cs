@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindlemoor.Engine;
+using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Combat;
 
 namespace Brindlemoor.UI.Battle;
@@ -62,4 +63,83 @@ public static class DamageNumberCurve
         var f = (3f * t * t) - (2f * t * t * t);
         return 1f - f;
     }
+}
+
+/// <summary>Each amount worded once per view: a long fight shows the same few amounts over and over.</summary>
+public sealed class DamageNumberTexts
+{
+    public const int Capacity = 512;
+
+    private readonly Dictionary<int, string> _hits = [];
+    private readonly Dictionary<int, string> _heals = [];
+
+    public string For(CombatDamageEvent damageEvent)
+    {
+        ArgumentNullException.ThrowIfNull(damageEvent);
+        var cache = damageEvent.IsHealing ? _heals : _hits;
+        if (!cache.TryGetValue(damageEvent.Damage, out var text))
+        {
+            if (cache.Count >= Capacity)
+            {
+                cache.Clear();
+            }
+
+            text = DamageNumberCurve.Text(damageEvent);
+            cache[damageEvent.Damage] = text;
+        }
+
+        return text;
+    }
+}
+
+/// <summary>
+/// A damage number's label, made once and shown again for later hits: a finished number is hidden, not
+/// destroyed, so a long fight makes no new objects.
+/// </summary>
+public static class DamageNumberLabel
+{
+    /// <summary>A hidden label with the parts every number shares; <see cref="Show"/> gives it a hit's look.</summary>
+    public static Text Create(Shell.UiFactory ui, string name, RectTransform parent, Vector2 anchor, bool outlineFollowsAlpha)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        var text = ui.CreateText(name, parent, 34, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
+        text.RaycastTarget = false;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        var rt = text.Transform;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(DamageNumberCurve.Size, DamageNumberCurve.SizeHeight);
+        var outline = text.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(DamageNumberCurve.OutlineDistance, -DamageNumberCurve.OutlineDistance);
+        if (outlineFollowsAlpha)
+        {
+            outline.UseGraphicAlpha = true;
+        }
+
+        text.GameObject.SetActive(false);
+        return text;
+    }
+
+    /// <summary>Shown with the hit's size, colours and wording, in front of its siblings.</summary>
+    public static void Show(Text label, DamageNumberLook look, string value, Vector2 start)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.FontSize = look.FontSize;
+        label.Color = look.TextColor;
+        label.Value = value;
+        if (label.GameObject.GetComponent<Outline>() is { } outline)
+        {
+            outline.EffectColor = look.OutlineColor;
+        }
+
+        var rt = label.Transform;
+        rt.AnchoredPosition = start;
+        label.GameObject.SetActive(true);
+        rt.SetAsLastSibling();
+    }
+
+    /// <summary>A kept label that can serve again under <paramref name="parent"/>.</summary>
+    public static bool CanReuse(Text? label, RectTransform parent) =>
+        Component.IsAlive(label) && !label!.GameObject.IsDestroyPending && ReferenceEquals(label.Transform.Parent, parent);
 }

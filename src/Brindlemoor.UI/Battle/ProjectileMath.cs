@@ -42,22 +42,28 @@ public static class ProjectileMath
     }
 
     /// <summary>How well a skeleton slot or bone ("slot attachment bone") marks a mercenary's weapon; 0 = not at all.</summary>
-    public static int GetProjectileAttachmentScore(string? classId, string? identity)
-    {
-        if (string.IsNullOrEmpty(identity))
-        {
-            return 0;
-        }
+    public static int GetProjectileAttachmentScore(string? classId, string? identity) =>
+        string.IsNullOrEmpty(identity) ? 0 : AttachmentScore(classId, identity.ToLowerInvariant());
 
-        var id = identity.ToLowerInvariant();
+    /// <summary>The score of the slot's "slot attachment bone", worded in a stack buffer: an attack asks for every slot.</summary>
+    public static int GetProjectileAttachmentScore(string? classId, string? slot, string? attachment, string? bone)
+    {
+        Span<char> buffer = stackalloc char[IdentityStackLength];
+        return TryWriteIdentity(buffer, slot, attachment, bone, out var id)
+            ? AttachmentScore(classId, id)
+            : GetProjectileAttachmentScore(classId, slot + " " + attachment + " " + bone);
+    }
+
+    private static int AttachmentScore(string? classId, ReadOnlySpan<char> id)
+    {
         if (string.Equals(classId, ContentIds.Ranger, StringComparison.Ordinal))
         {
-            if (id.Contains("jian", StringComparison.Ordinal) || id.Contains("arrow", StringComparison.Ordinal))
+            if (ContainsAny(id, "jian", "arrow"))
             {
                 return 120;
             }
 
-            if (id.Contains("bow", StringComparison.Ordinal) || id.Contains("gong", StringComparison.Ordinal))
+            if (ContainsAny(id, "bow", "gong"))
             {
                 return 90;
             }
@@ -69,13 +75,35 @@ public static class ProjectileMath
                 return 120;
             }
 
-            if (id.Contains("orb", StringComparison.Ordinal) || id.Contains("magic", StringComparison.Ordinal))
+            if (ContainsAny(id, "orb", "magic"))
             {
                 return 90;
             }
         }
 
-        return id.Contains("wuqi", StringComparison.Ordinal) || id.Contains("weapon", StringComparison.Ordinal) ? 70 : 0;
+        return ContainsAny(id, "wuqi", "weapon") ? 70 : 0;
+    }
+
+    private const int IdentityStackLength = 256;
+
+    /// <summary>"slot attachment bone" in lower case; false when it does not fit the buffer.</summary>
+    private static bool TryWriteIdentity(Span<char> buffer, string? slot, string? attachment, string? bone, out ReadOnlySpan<char> identity)
+    {
+        identity = default;
+        var length = (slot?.Length ?? 0) + (attachment?.Length ?? 0) + (bone?.Length ?? 0) + 2;
+        if (length > buffer.Length)
+        {
+            return false;
+        }
+
+        var at = 0;
+        at += slot.AsSpan().ToLowerInvariant(buffer[at..]);
+        buffer[at++] = ' ';
+        at += attachment.AsSpan().ToLowerInvariant(buffer[at..]);
+        buffer[at++] = ' ';
+        at += bone.AsSpan().ToLowerInvariant(buffer[at..]);
+        identity = buffer[..at];
+        return true;
     }
 
     private static readonly (int Score, string[] Words)[] EnemyAnchorWords =
@@ -94,14 +122,20 @@ public static class ProjectileMath
     /// How well a slot or bone marks where an enemy's projectile leaves; the release event's hint wins
     /// over every keyword unless it is the generic "attack"/"act" or two characters or fewer.
     /// </summary>
-    public static int GetEnemyProjectileAnchorScore(string? identity, string? eventHint)
-    {
-        if (string.IsNullOrEmpty(identity))
-        {
-            return 0;
-        }
+    public static int GetEnemyProjectileAnchorScore(string? identity, string? eventHint) =>
+        string.IsNullOrEmpty(identity) ? 0 : EnemyAnchorScore(identity.ToLowerInvariant(), eventHint);
 
-        var id = identity.ToLowerInvariant();
+    /// <summary>The score of the slot's "slot attachment bone", worded in a stack buffer.</summary>
+    public static int GetEnemyProjectileAnchorScore(string? slot, string? attachment, string? bone, string? eventHint)
+    {
+        Span<char> buffer = stackalloc char[IdentityStackLength];
+        return TryWriteIdentity(buffer, slot, attachment, bone, out var id)
+            ? EnemyAnchorScore(id, eventHint)
+            : GetEnemyProjectileAnchorScore(slot + " " + attachment + " " + bone, eventHint);
+    }
+
+    private static int EnemyAnchorScore(ReadOnlySpan<char> id, string? eventHint)
+    {
         var hint = (eventHint ?? string.Empty).Trim().ToLowerInvariant();
         if (hint.Length > 2 && hint != "attack" && hint != "act" && id.Contains(hint, StringComparison.Ordinal))
         {
@@ -119,7 +153,7 @@ public static class ProjectileMath
         return 0;
     }
 
-    private static bool ContainsAny(string text, params string[] words)
+    private static bool ContainsAny(ReadOnlySpan<char> text, params ReadOnlySpan<string> words)
     {
         foreach (var w in words)
         {

@@ -75,22 +75,36 @@ public sealed class EnemyProjectileFlight<TVisual>(TVisual visual, EnemyRuntime 
     public MercenaryState? Target { get; } = target;
 }
 
-/// <summary>An enemy's attack animation waiting for its release point.</summary>
-public sealed class EnemyCast(EnemyRuntime attacker, int attackNumber, bool isProjectile, bool isSpecial, IBattleTrack track)
+/// <summary>An enemy's attack animation waiting for its release point; kept for a later attack once it is gone.</summary>
+public sealed class EnemyCast
 {
     public const float FallbackReleaseProgress = 0.58f;
 
-    public EnemyRuntime Attacker { get; } = attacker;
+    public EnemyCast(EnemyRuntime attacker, int attackNumber, bool isProjectile, bool isSpecial, IBattleTrack track) =>
+        Set(attacker, attackNumber, isProjectile, isSpecial, track);
 
-    public long AttackerSerial { get; } = attacker?.SpawnSerial ?? 0;
+    public EnemyRuntime Attacker { get; private set; }
 
-    public int AttackNumber { get; } = attackNumber;
+    public long AttackerSerial { get; private set; }
 
-    public bool IsProjectile { get; } = isProjectile;
+    public int AttackNumber { get; private set; }
 
-    public bool IsSpecial { get; } = isSpecial;
+    public bool IsProjectile { get; private set; }
 
-    public IBattleTrack Track { get; } = track;
+    public bool IsSpecial { get; private set; }
+
+    public IBattleTrack Track { get; private set; }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Attacker), nameof(Track))]
+    internal void Set(EnemyRuntime attacker, int attackNumber, bool isProjectile, bool isSpecial, IBattleTrack track)
+    {
+        Attacker = attacker;
+        AttackerSerial = attacker?.SpawnSerial ?? 0;
+        AttackNumber = attackNumber;
+        IsProjectile = isProjectile;
+        IsSpecial = isSpecial;
+        Track = track;
+    }
 
     /// <summary>By its animation event; by the end of an animation whose event never came; else at 58 % of it.</summary>
     public bool IsReleased => Track.HasEvent
@@ -112,6 +126,7 @@ public sealed class SideBattleAttacks<TVisual>
 
     private readonly ISideBattleCombat _combat;
     private readonly IAttackStage<TVisual> _stage;
+    private readonly Stack<EnemyCast> _freeCasts = new(8);
 
     public SideBattleAttacks(ISideBattleCombat combat, IAttackStage<TVisual> stage)
     {
@@ -252,7 +267,17 @@ public sealed class SideBattleAttacks<TVisual>
             return null;
         }
 
-        var cast = new EnemyCast(attacker, attacker.PendingAttackNumber, isProjectile, attacker.PendingAttackIsSpecial, track);
+        EnemyCast cast;
+        if (_freeCasts.TryPop(out var kept))
+        {
+            cast = kept;
+            cast.Set(attacker, attacker.PendingAttackNumber, isProjectile, attacker.PendingAttackIsSpecial, track);
+        }
+        else
+        {
+            cast = new EnemyCast(attacker, attacker.PendingAttackNumber, isProjectile, attacker.PendingAttackIsSpecial, track);
+        }
+
         EnemyCasts.Add(cast);
         return cast;
     }
@@ -344,7 +369,9 @@ public sealed class SideBattleAttacks<TVisual>
 
     private void RemoveEnemyCast(int index)
     {
-        EnemyCasts[index].Track.Detach();
+        var cast = EnemyCasts[index];
+        cast.Track.Detach();
         EnemyCasts.RemoveAt(index);
+        _freeCasts.Push(cast);
     }
 }

@@ -28,18 +28,17 @@ public static class TopDownDepthOrder
     public static void Sort<T>(List<DepthEntry<T>> entries)
     {
         ArgumentNullException.ThrowIfNull(entries);
-        entries.Sort(Comparer<T>.Instance);
+        // A comparison delegate made once: sorting with a comparer object wraps its method in a new delegate every call.
+        entries.Sort(Order<T>.Compare);
     }
 
-    private sealed class Comparer<T> : IComparer<DepthEntry<T>>
+    private static class Order<T>
     {
-        public static readonly Comparer<T> Instance = new();
-
-        public int Compare(DepthEntry<T> a, DepthEntry<T> b)
+        public static readonly Comparison<DepthEntry<T>> Compare = (a, b) =>
         {
             var byY = b.Y.CompareTo(a.Y);
             return byY != 0 ? byY : a.SiblingIndex.CompareTo(b.SiblingIndex);
-        }
+        };
     }
 }
 

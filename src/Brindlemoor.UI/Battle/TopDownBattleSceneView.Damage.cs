@@ -17,37 +17,48 @@ public sealed partial class TopDownBattleSceneView
     private readonly List<TopDownEnemyDeathVisual> _topDownEnemyDeathVisuals = new(8);
     // By spawn as well as object: a reused object may die again while its last death still plays.
     private readonly HashSet<(EnemyRuntime Enemy, long Serial)> _topDownDeathVisualEnemies = [];
+    private readonly Stack<TopDownDamageNumberVisual> _freeTopDownDamageNumbers = new();
+    private readonly Dictionary<string, Stack<TopDownEnemyDeathVisual>> _freeTopDownDeaths = new(StringComparer.Ordinal);
+    private readonly DamageNumberTexts _topDownDamageTexts = new();
+    private int _topDownDamageNumbersMade;
 
+    /// <summary>A number's label and its flight; the label is kept for later hits.</summary>
     public sealed class TopDownDamageNumberVisual
     {
         public Text? Label { get; init; }
 
         public RectTransform? Rect { get; init; }
 
-        public Vector2 StartPosition { get; init; }
+        public Vector2 StartPosition { get; set; }
 
-        public Color BaseColor { get; init; }
+        public Color BaseColor { get; set; }
 
-        public float ScaleMultiplier { get; init; }
+        public float ScaleMultiplier { get; set; }
 
         public float Age { get; set; }
 
         public float Duration { get; init; } = DamageNumberCurve.Duration;
     }
 
+    /// <summary>A copy of one enemy's skeleton under its own root, kept for the enemy's later deaths.</summary>
     public sealed class TopDownEnemyDeathVisual
     {
         public RectTransform? Root { get; init; }
 
         public SkeletonGraphic? Graphic { get; init; }
 
-        public EnemyRuntime? Enemy { get; init; }
+        public string EnemyId { get; init; } = string.Empty;
 
-        public long EnemySerial { get; init; }
+        /// <summary>The copy's own facing, which a death takes when the fallen actor shows no skeleton.</summary>
+        public bool TemplateFlipX { get; init; }
+
+        public EnemyRuntime? Enemy { get; set; }
+
+        public long EnemySerial { get; set; }
 
         public float Age { get; set; }
 
-        public float Duration { get; init; }
+        public float Duration { get; set; }
     }
 
     public IReadOnlyList<TopDownDamageNumberVisual> DamageNumbers => _topDownDamageNumberVisuals;
@@ -163,31 +174,26 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        var look = DamageNumberLook.For(damageEvent);
-        var label = _ui.CreateText(ArenaNames.DamageNumberPrefix + damageEvent.Sequence.ToString(CultureInfo.InvariantCulture), layer, look.FontSize, FontStyle.Bold, TextAnchor.MiddleCenter, look.TextColor);
-        label.Value = DamageNumberCurve.Text(damageEvent);
-        label.RaycastTarget = false;
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.VerticalOverflow = VerticalWrapMode.Overflow;
-        var rect = label.Transform;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(DamageNumberCurve.Size, DamageNumberCurve.SizeHeight);
-        var start = DamageNumberCurve.StartPosition(anchor, damageEvent.Sequence);
-        rect.AnchoredPosition = start;
-        rect.SetAsLastSibling();
-        var outline = label.GameObject.AddComponent<Outline>();
-        outline.EffectColor = look.OutlineColor;
-        outline.EffectDistance = new Vector2(DamageNumberCurve.OutlineDistance, -DamageNumberCurve.OutlineDistance);
-        outline.UseGraphicAlpha = true;
-        _topDownDamageNumberVisuals.Add(new TopDownDamageNumberVisual
+        TopDownDamageNumberVisual? number = null;
+        while (number is null && _freeTopDownDamageNumbers.TryPop(out var kept))
         {
-            Label = label,
-            Rect = rect,
-            StartPosition = start,
-            BaseColor = new Color(look.TextColor.R, look.TextColor.G, look.TextColor.B, 1f),
-            ScaleMultiplier = look.ScaleMultiplier,
-        });
-        UpdateDamageNumber(_topDownDamageNumberVisuals[^1]);
+            number = DamageNumberLabel.CanReuse(kept.Label, layer) ? kept : null;
+        }
+
+        if (number is null)
+        {
+            var made = DamageNumberLabel.Create(_ui, ArenaNames.DamageNumberPrefix + _topDownDamageNumbersMade++.ToString(CultureInfo.InvariantCulture), layer, new Vector2(0.5f, 0.5f), outlineFollowsAlpha: true);
+            number = new TopDownDamageNumberVisual { Label = made, Rect = made.Transform };
+        }
+
+        var look = DamageNumberLook.For(damageEvent);
+        number.StartPosition = DamageNumberCurve.StartPosition(anchor, damageEvent.Sequence);
+        number.BaseColor = new Color(look.TextColor.R, look.TextColor.G, look.TextColor.B, 1f);
+        number.ScaleMultiplier = look.ScaleMultiplier;
+        number.Age = 0f;
+        DamageNumberLabel.Show(number.Label!, look, _topDownDamageTexts.For(damageEvent), number.StartPosition);
+        _topDownDamageNumberVisuals.Add(number);
+        UpdateDamageNumber(number);
     }
 
     public void UpdateTopDownDamageNumbers(float deltaTime)
@@ -204,9 +210,18 @@ public sealed partial class TopDownBattleSceneView
             number.Age += deltaTime;
             if (UpdateDamageNumber(number) >= 1f)
             {
-                DestroyRuntimeVisual(number.Label!.GameObject);
+                HideTopDownDamageNumber(number);
                 _topDownDamageNumberVisuals.RemoveAt(i);
             }
+        }
+    }
+
+    private void HideTopDownDamageNumber(TopDownDamageNumberVisual number)
+    {
+        if (Component.IsAlive(number.Label))
+        {
+            number.Label!.GameObject.SetActive(false);
+            _freeTopDownDamageNumbers.Push(number);
         }
     }
 
@@ -224,7 +239,7 @@ public sealed partial class TopDownBattleSceneView
     {
         foreach (var number in _topDownDamageNumberVisuals)
         {
-            DestroyRuntimeVisual(number.Label?.GameObject);
+            HideTopDownDamageNumber(number);
         }
 
         _topDownDamageNumberVisuals.Clear();
@@ -254,26 +269,42 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        var root = new GameObject(ArenaNames.DeathVisualPrefix + id, layer).Transform;
-        root.AnchorMin = root.AnchorMax = new Vector2(0.5f, 0.5f);
-        root.Pivot = new Vector2(0.5f, 0f);
+        var death = TakeTopDownDeathVisual(id, layer);
+        if (death is null)
+        {
+            var made = new GameObject(ArenaNames.DeathVisualPrefix + id, layer).Transform;
+            made.AnchorMin = made.AnchorMax = new Vector2(0.5f, 0.5f);
+            made.Pivot = new Vector2(0.5f, 0f);
+            var skeleton = InstantiateSkeleton(made, entry.Prefab, entry.SkeletonData, entry.SkeletonGraphicMaterial!.ToMaterial(), entry.IdleAnimation);
+            if (skeleton is null)
+            {
+                DestroyRuntimeVisual(made.GameObject);
+                return;
+            }
+
+            death = new TopDownEnemyDeathVisual { Root = made, Graphic = skeleton, EnemyId = id, TemplateFlipX = skeleton.FlipX };
+        }
+        else
+        {
+            death.Root!.GameObject.SetActive(true);
+            SkeletonRestart.Restart(death.Graphic!, death.TemplateFlipX, entry.IdleAnimation, true);
+        }
+
+        var root = death.Root!;
         root.AnchoredPosition = ToBattlefieldPosition(p);
         var source = sourceVisual?.Rect;
         root.SizeDelta = source is not null ? source.SizeDelta : TopDownBattleSceneBuilder.EnemySlotSize;
         var scale = TopDownActorLook.EnemyBaseScale(enemy.Config?.Rank);
         root.LocalScale = new Vector3(scale, scale, scale);
+        // Last, as a new root stands, then in the fallen actor's place.
+        root.SetAsLastSibling();
         if (source is not null && ReferenceEquals(source.Parent, layer))
         {
             root.SetSiblingIndex(source.GetSiblingIndex());
         }
 
-        var graphic = InstantiateSkeleton(root, entry.Prefab, entry.SkeletonData, entry.SkeletonGraphicMaterial!.ToMaterial(), entry.IdleAnimation);
-        if (graphic is null)
-        {
-            DestroyRuntimeVisual(root.GameObject);
-            return;
-        }
-
+        var graphic = death.Graphic!;
+        graphic.Color = Color.White;
         if (sourceVisual?.Skeleton is { } sourceSkeleton)
         {
             graphic.FlipX = sourceSkeleton.FlipX;
@@ -286,8 +317,53 @@ public sealed partial class TopDownBattleSceneView
             duration = MathF.Max(track.AnimationEnd - track.AnimationStart + 0.12f, 0.25f);
         }
 
+        death.Enemy = enemy;
+        death.EnemySerial = enemy.SpawnSerial;
+        death.Age = 0f;
+        death.Duration = duration;
         _topDownDeathVisualEnemies.Add((enemy, enemy.SpawnSerial));
-        _topDownEnemyDeathVisuals.Add(new TopDownEnemyDeathVisual { Root = root, Graphic = graphic, Enemy = enemy, EnemySerial = enemy.SpawnSerial, Duration = duration });
+        _topDownEnemyDeathVisuals.Add(death);
+    }
+
+    private TopDownEnemyDeathVisual? TakeTopDownDeathVisual(string enemyId, RectTransform layer)
+    {
+        if (!_freeTopDownDeaths.TryGetValue(enemyId, out var free))
+        {
+            return null;
+        }
+
+        while (free.TryPop(out var kept))
+        {
+            if (kept.Root is { IsDestroyed: false } root && !root.GameObject.IsDestroyPending && ReferenceEquals(root.Parent, layer) && Component.IsAlive(kept.Graphic))
+            {
+                return kept;
+            }
+        }
+
+        return null;
+    }
+
+    private void HideTopDownDeathVisual(TopDownEnemyDeathVisual death)
+    {
+        if (death.Enemy is not null)
+        {
+            _topDownDeathVisualEnemies.Remove((death.Enemy, death.EnemySerial));
+            death.Enemy = null;
+        }
+
+        if (death.Root is not { IsDestroyed: false } root || !Component.IsAlive(death.Graphic))
+        {
+            return;
+        }
+
+        root.GameObject.SetActive(false);
+        if (!_freeTopDownDeaths.TryGetValue(death.EnemyId, out var free))
+        {
+            free = new Stack<TopDownEnemyDeathVisual>(4);
+            _freeTopDownDeaths[death.EnemyId] = free;
+        }
+
+        free.Push(death);
     }
 
     public void UpdateTopDownEnemyDeathVisuals(float deltaTime)
@@ -295,7 +371,7 @@ public sealed partial class TopDownBattleSceneView
         for (var i = _topDownEnemyDeathVisuals.Count - 1; i >= 0; i--)
         {
             var death = _topDownEnemyDeathVisuals[i];
-            if (death.Root is not { IsDestroyed: false } root || !Component.IsAlive(death.Graphic))
+            if (death.Root is not { IsDestroyed: false } || !Component.IsAlive(death.Graphic))
             {
                 _topDownEnemyDeathVisuals.RemoveAt(i);
                 if (death.Enemy is not null)
@@ -313,12 +389,7 @@ public sealed partial class TopDownBattleSceneView
             death.Graphic.Color = new Color(c.R, c.G, c.B, opacity);
             if (death.Age >= death.Duration)
             {
-                if (death.Enemy is not null)
-                {
-                    _topDownDeathVisualEnemies.Remove((death.Enemy, death.EnemySerial));
-                }
-
-                DestroyRuntimeVisual(root.GameObject);
+                HideTopDownDeathVisual(death);
                 _topDownEnemyDeathVisuals.RemoveAt(i);
             }
         }

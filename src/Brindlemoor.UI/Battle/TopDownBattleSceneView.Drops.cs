@@ -17,32 +17,51 @@ public sealed partial class TopDownBattleSceneView
 
     private readonly List<TopDownMaterialDropVisual> _topDownMaterialDropVisuals = new(16);
     private readonly List<TopDownWarehouseArrivalVisual> _topDownWarehouseArrivalVisuals = new(8);
+    private readonly Stack<TopDownMaterialDropVisual> _freeMaterialDropVisuals = new(16);
+    private readonly Stack<TopDownWarehouseArrivalVisual> _freeWarehouseArrivalVisuals = new(8);
+    private readonly Dictionary<string, Sprite?> _dropSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _dropCountTexts = [];
+    private int _materialDropVisualsMade;
     private RectTransform? _topDownDropOverlay;
     private RectTransform? _topDownWarehouseButton;
     private int _topDownObservedMaterialDropEventSequence;
 
-    public sealed class TopDownMaterialDropVisual
+    /// <summary>An icon or flash on the drop overlay, kept hidden between uses.</summary>
+    internal interface IOverlayVisual
+    {
+        RectTransform? Rect { get; }
+    }
+
+    /// <summary>One flying material icon: kept hidden after its flight for the next drop.</summary>
+    public sealed class TopDownMaterialDropVisual : IOverlayVisual
     {
         public RectTransform? Rect { get; init; }
 
         public CanvasGroup? CanvasGroup { get; init; }
 
-        public Sprite? Sprite { get; init; }
+        internal Image? Image { get; init; }
 
-        public Color Color { get; init; }
+        internal Text? Count { get; init; }
 
-        public Vector2 StartPosition { get; init; }
+        public Sprite? Sprite => Image?.Sprite;
 
-        public Vector2 RestPosition { get; init; }
+        public Color Color => Image?.Color ?? DropFallbackColor;
+
+        public Vector2 StartPosition { get; set; }
+
+        public Vector2 RestPosition { get; set; }
 
         public float Age { get; set; }
     }
 
-    public sealed class TopDownWarehouseArrivalVisual
+    /// <summary>The flash at the warehouse button: kept hidden after it fades for the next arrival.</summary>
+    public sealed class TopDownWarehouseArrivalVisual : IOverlayVisual
     {
         public RectTransform? Rect { get; init; }
 
         public CanvasGroup? CanvasGroup { get; init; }
+
+        internal Image? Image { get; init; }
 
         public float Age { get; set; }
     }
@@ -85,19 +104,19 @@ public sealed partial class TopDownBattleSceneView
     {
         foreach (var death in _topDownEnemyDeathVisuals)
         {
-            DestroyRuntimeVisual(death.Root?.GameObject);
+            HideTopDownDeathVisual(death);
         }
 
         _topDownEnemyDeathVisuals.Clear();
         _topDownDeathVisualEnemies.Clear();
         foreach (var drop in _topDownMaterialDropVisuals)
         {
-            DestroyRuntimeVisual(drop.Rect?.GameObject);
+            HideMaterialDrop(drop);
         }
 
         foreach (var flash in _topDownWarehouseArrivalVisuals)
         {
-            DestroyRuntimeVisual(flash.Rect?.GameObject);
+            HideWarehouseArrival(flash);
         }
 
         _topDownMaterialDropVisuals.Clear();
@@ -166,47 +185,110 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        Combat.TryGetMaterial(dropEvent.MaterialId ?? string.Empty, out var config);
-        var go = new GameObject(ArenaNames.DropIconPrefix + dropEvent.MaterialId + "_" + dropEvent.Sequence.ToString(CultureInfo.InvariantCulture), _topDownDropOverlay);
-        var rect = go.Transform;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(TopDownDropFlight.IconSize, TopDownDropFlight.IconSize);
+        var drop = TakeMaterialDrop(_topDownDropOverlay);
+        var rect = drop.Rect!;
         var start = ConvertTopDownCombatToDropOverlay(dropEvent.TopDownPosition, TopDownDropFlight.StartHeight);
         rect.AnchoredPosition = start;
         rect.LocalScale = new Vector3(TopDownDropFlight.StartScale, TopDownDropFlight.StartScale, 1f);
         rect.SetAsLastSibling();
+        drop.Image!.Sprite = DropSprite(dropEvent.MaterialId ?? string.Empty, rect.GameObject.World);
+        drop.Image.Color = drop.Image.Sprite is null ? DropFallbackColor : Color.White;
+        drop.CanvasGroup!.Alpha = 1f;
+        drop.Count!.GameObject.SetActive(dropEvent.Amount > 1);
+        if (dropEvent.Amount > 1)
+        {
+            drop.Count.Value = DropCountText(dropEvent.Amount);
+        }
+
+        drop.StartPosition = start;
+        drop.RestPosition = TopDownDropFlight.RestPoint(start, dropEvent.Sequence);
+        drop.Age = 0f;
+        _topDownMaterialDropVisuals.Add(drop);
+    }
+
+    /// <summary>A kept icon still under the overlay, or a new one: image, gold outline, fading group and a hidden count.</summary>
+    private TopDownMaterialDropVisual TakeMaterialDrop(RectTransform overlay)
+    {
+        if (TakeKept(_freeMaterialDropVisuals, overlay) is { } kept)
+        {
+            return kept;
+        }
+
+        var go = new GameObject(ArenaNames.DropIconPrefix + _materialDropVisualsMade++.ToString(CultureInfo.InvariantCulture), overlay);
+        var rect = go.Transform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(TopDownDropFlight.IconSize, TopDownDropFlight.IconSize);
         var image = go.AddComponent<Image>();
-        var texture = string.IsNullOrEmpty(config?.Icon) ? null : go.World.Resources.Load<Texture2D>(config!.Icon);
-        image.Sprite = texture is null ? null : _art?.GetSprite(texture) ?? Sprite.Create(texture);
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        image.Color = image.Sprite is null ? DropFallbackColor : Color.White;
         var outline = go.AddComponent<Outline>();
         outline.EffectColor = new Color(1f, 0.78f, 0.18f, 0.82f);
         outline.EffectDistance = new Vector2(2f, -2f);
         var group = go.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        if (dropEvent.Amount > 1)
+        var count = _ui.CreateText(ArenaNames.DropCount, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
+        UiKit.Stretch(count.Transform);
+        count.RaycastTarget = false;
+        var countOutline = count.GameObject.AddComponent<Outline>();
+        countOutline.EffectColor = new Color(0f, 0f, 0f, 0.85f);
+        countOutline.EffectDistance = new Vector2(2f, -2f);
+        return new TopDownMaterialDropVisual { Rect = rect, CanvasGroup = group, Image = image, Count = count };
+    }
+
+    /// <summary>The material's icon, looked up once per material.</summary>
+    private Sprite? DropSprite(string materialId, World world)
+    {
+        if (!_dropSprites.TryGetValue(materialId, out var sprite))
         {
-            var count = _ui.CreateText(ArenaNames.DropCount, rect, 20, FontStyle.Bold, TextAnchor.LowerRight, Color.White);
-            UiKit.Stretch(count.Transform);
-            count.RaycastTarget = false;
-            count.Value = "×" + dropEvent.Amount.ToString(CultureInfo.InvariantCulture);
-            var countOutline = count.GameObject.AddComponent<Outline>();
-            countOutline.EffectColor = new Color(0f, 0f, 0f, 0.85f);
-            countOutline.EffectDistance = new Vector2(2f, -2f);
+            Combat.TryGetMaterial(materialId, out var config);
+            var texture = string.IsNullOrEmpty(config?.Icon) ? null : world.Resources.Load<Texture2D>(config!.Icon);
+            sprite = texture is null ? null : _art?.GetSprite(texture) ?? Sprite.Create(texture);
+            _dropSprites[materialId] = sprite;
         }
 
-        _topDownMaterialDropVisuals.Add(new TopDownMaterialDropVisual
+        return sprite;
+    }
+
+    private string DropCountText(int amount)
+    {
+        if (!_dropCountTexts.TryGetValue(amount, out var text))
         {
-            Rect = rect,
-            CanvasGroup = group,
-            Sprite = image.Sprite,
-            Color = image.Color,
-            StartPosition = start,
-            RestPosition = TopDownDropFlight.RestPoint(start, dropEvent.Sequence),
-        });
+            text = "×" + amount.ToString(CultureInfo.InvariantCulture);
+            _dropCountTexts[amount] = text;
+        }
+
+        return text;
+    }
+
+    private void HideMaterialDrop(TopDownMaterialDropVisual drop) => Keep(drop, _freeMaterialDropVisuals);
+
+    private void HideWarehouseArrival(TopDownWarehouseArrivalVisual flash) => Keep(flash, _freeWarehouseArrivalVisuals);
+
+    private static void Keep<T>(T visual, Stack<T> kept)
+        where T : class, IOverlayVisual
+    {
+        if (visual.Rect is { IsDestroyed: false } rect)
+        {
+            rect.GameObject.SetActive(false);
+            kept.Push(visual);
+        }
+    }
+
+    /// <summary>A kept one still under the overlay, shown again; none when none is left.</summary>
+    private static T? TakeKept<T>(Stack<T> kept, RectTransform overlay)
+        where T : class, IOverlayVisual
+    {
+        while (kept.TryPop(out var visual))
+        {
+            if (visual.Rect is { IsDestroyed: false } rect && rect.Parent == overlay)
+            {
+                rect.GameObject.SetActive(true);
+                return visual;
+            }
+        }
+
+        return null;
     }
 
     public void UpdateTopDownMaterialDropVisuals(float deltaTime)
@@ -234,7 +316,7 @@ public sealed partial class TopDownBattleSceneView
             if (TopDownDropFlight.HasArrived(drop.Age))
             {
                 CreateTopDownWarehouseArrivalVisual(drop.Sprite, drop.Color, target);
-                DestroyRuntimeVisual(rect.GameObject);
+                HideMaterialDrop(drop);
                 _topDownMaterialDropVisuals.RemoveAt(i);
             }
         }
@@ -247,25 +329,39 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        var go = new GameObject(ArenaNames.ArrivalFlash, _topDownDropOverlay);
-        var rect = go.Transform;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(TopDownDropFlight.ArrivalSize, TopDownDropFlight.ArrivalSize);
+        var flash = TakeWarehouseArrival(_topDownDropOverlay);
+        var rect = flash.Rect!;
         rect.AnchoredPosition = position;
         rect.LocalScale = new Vector3(0.52f, 0.52f, 1f);
         rect.SetAsLastSibling();
+        flash.Image!.Sprite = sprite;
+        flash.Image.Color = sprite is not null ? new Color(1f, 0.93f, 0.52f, 1f) : color;
+        flash.CanvasGroup!.Alpha = 1f;
+        flash.Age = 0f;
+        _topDownWarehouseArrivalVisuals.Add(flash);
+    }
+
+    private TopDownWarehouseArrivalVisual TakeWarehouseArrival(RectTransform overlay)
+    {
+        if (TakeKept(_freeWarehouseArrivalVisuals, overlay) is { } kept)
+        {
+            return kept;
+        }
+
+        var go = new GameObject(ArenaNames.ArrivalFlash, overlay);
+        var rect = go.Transform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(TopDownDropFlight.ArrivalSize, TopDownDropFlight.ArrivalSize);
         var image = go.AddComponent<Image>();
-        image.Sprite = sprite;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        image.Color = sprite is not null ? new Color(1f, 0.93f, 0.52f, 1f) : color;
         var outline = go.AddComponent<Outline>();
         outline.EffectColor = new Color(1f, 0.68f, 0.08f, 0.95f);
         outline.EffectDistance = new Vector2(3f, -3f);
         var group = go.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        _topDownWarehouseArrivalVisuals.Add(new TopDownWarehouseArrivalVisual { Rect = rect, CanvasGroup = group });
+        return new TopDownWarehouseArrivalVisual { Rect = rect, CanvasGroup = group, Image = image };
     }
 
     private void UpdateTopDownWarehouseArrivalVisuals(float deltaTime)
@@ -289,7 +385,7 @@ public sealed partial class TopDownBattleSceneView
 
             if (flash.Age >= TopDownDropFlight.ArrivalDuration)
             {
-                DestroyRuntimeVisual(rect.GameObject);
+                HideWarehouseArrival(flash);
                 _topDownWarehouseArrivalVisuals.RemoveAt(i);
             }
         }

@@ -17,36 +17,38 @@ public sealed partial class TopDownBattleSceneView
 {
 
     private readonly List<TopDownPendingEnemyAttackVisual> _topDownPendingEnemyAttackVisuals = new(20);
+    private readonly Stack<TopDownPendingEnemyAttackVisual> _freePendingEnemyAttacks = new(20);
+    private readonly Stack<BattleSceneView.TrackClock> _enemyAttackClocks = new(20);
     private readonly List<TopDownEnemyProjectileVisual> _topDownEnemyProjectileVisuals = new(20);
     private readonly List<TopDownEnemyAttackEffectVisual> _topDownEnemyAttackEffectVisuals = new(8);
 
     public sealed class TopDownPendingEnemyAttackVisual
     {
-        public EnemyRuntime? Attacker { get; init; }
+        public EnemyRuntime? Attacker { get; set; }
 
-        public long AttackerSerial { get; init; }
+        public long AttackerSerial { get; set; }
 
-        public ActorVisual? SourceVisual { get; init; }
+        public ActorVisual? SourceVisual { get; set; }
 
-        public SpineEnemyArtEntry? Art { get; init; }
+        public SpineEnemyArtEntry? Art { get; set; }
 
-        internal BattleSceneView.TrackClock? Track { get; init; }
+        internal BattleSceneView.TrackClock? Track { get; set; }
 
-        public int AttackNumber { get; init; }
+        public int AttackNumber { get; set; }
 
-        public bool IsProjectile { get; init; }
+        public bool IsProjectile { get; set; }
 
-        public bool IsSpecial { get; init; }
+        public bool IsSpecial { get; set; }
 
-        public bool IsLeap { get; init; }
+        public bool IsLeap { get; set; }
 
         public bool EventReceived => Track?.EventReceived == true;
 
         public float Age { get; set; }
 
-        public float ReleaseAge { get; init; }
+        public float ReleaseAge { get; set; }
 
-        public Vector2 LeapStartPosition { get; init; }
+        public Vector2 LeapStartPosition { get; set; }
     }
 
     public sealed class TopDownEnemyProjectileVisual
@@ -96,20 +98,21 @@ public sealed partial class TopDownBattleSceneView
         var leap = TopDownEnemyAttackMath.IsLeap(config.Id);
         float? length = attackTrack is null ? null : attackTrack.AnimationEnd - attackTrack.AnimationStart;
         var release = TopDownEnemyAttackMath.ReleaseAge(length, attackTrack?.TimeScale ?? 1f, leap);
-        _topDownPendingEnemyAttackVisuals.Add(new TopDownPendingEnemyAttackVisual
-        {
-            Attacker = attacker,
-            AttackerSerial = attacker.SpawnSerial,
-            SourceVisual = sourceVisual,
-            Art = art,
-            Track = attackTrack is null || sourceVisual.Skeleton is null ? null : new BattleSceneView.TrackClock(sourceVisual.Skeleton, attackTrack, listen: true),
-            AttackNumber = attacker.PendingAttackNumber,
-            IsProjectile = projectile,
-            IsSpecial = special,
-            IsLeap = leap,
-            ReleaseAge = release,
-            LeapStartPosition = sourceVisual.Rect?.AnchoredPosition ?? Vector2.Zero,
-        });
+        // Slimes attack all the time: the waiting attacks and their clocks are kept for the next ones.
+        var pending = _freePendingEnemyAttacks.TryPop(out var kept) ? kept : new TopDownPendingEnemyAttackVisual();
+        pending.Attacker = attacker;
+        pending.AttackerSerial = attacker.SpawnSerial;
+        pending.SourceVisual = sourceVisual;
+        pending.Art = art;
+        pending.Track = attackTrack is null || sourceVisual.Skeleton is null ? null : BattleSceneView.TrackClock.Take(_enemyAttackClocks, sourceVisual.Skeleton, attackTrack, listen: true);
+        pending.AttackNumber = attacker.PendingAttackNumber;
+        pending.IsProjectile = projectile;
+        pending.IsSpecial = special;
+        pending.IsLeap = leap;
+        pending.Age = 0f;
+        pending.ReleaseAge = release;
+        pending.LeapStartPosition = sourceVisual.Rect?.AnchoredPosition ?? Vector2.Zero;
+        _topDownPendingEnemyAttackVisuals.Add(pending);
     }
 
     public void UpdateTopDownEnemyAttackProjectiles(float deltaTime)
@@ -403,8 +406,11 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        _topDownPendingEnemyAttackVisuals[index].Track?.Detach();
+        var pending = _topDownPendingEnemyAttackVisuals[index];
+        pending.Track?.Detach();
+        pending.Track = null;
         _topDownPendingEnemyAttackVisuals.RemoveAt(index);
+        _freePendingEnemyAttacks.Push(pending);
     }
 
     public void ResetTopDownEnemyAttackProjectiles()

@@ -19,16 +19,16 @@ public sealed partial class TopDownBattleSceneView
     public const float TopDownFrameCentreLift = 34f;
 
     private readonly Dictionary<string, SkillVfxProfile?> _topDownSkillVfxProfiles = new(StringComparer.Ordinal);
-    private readonly List<SkillVfxGraphic> _topDownSkillVfxVisuals = new(16);
-    private readonly List<SkillFrameVfxPlayer> _topDownSkillFrameVfxVisuals = new(8);
+    private readonly SkillVfxInFlight _topDownSkillVfx = new();
+    private readonly Stack<BattleSceneView.SkillTrack> _skillTracks = new(4);
     private readonly List<Vector2> _topDownSkillVfxTargetAnchors = new(8);
     private SkillCastTracker? _topDownSkillCasts;
 
     internal SkillCastTracker TopDownSkillCasts => _topDownSkillCasts ??= new SkillCastTracker(HudCombat, new TopDownSkillStage(this), showImpactOfFinishedCast: true);
 
-    public IReadOnlyList<SkillVfxGraphic> TopDownSkillVfxVisuals => _topDownSkillVfxVisuals;
+    public IReadOnlyList<SkillVfxGraphic> TopDownSkillVfxVisuals => _topDownSkillVfx.Graphics;
 
-    public IReadOnlyList<SkillFrameVfxPlayer> TopDownSkillFrameVfxVisuals => _topDownSkillFrameVfxVisuals;
+    public IReadOnlyList<SkillFrameVfxPlayer> TopDownSkillFrameVfxVisuals => _topDownSkillVfx.Players;
 
     public void InitializeTopDownSkillVfx() => ResetTopDownSkillVfxVisuals();
 
@@ -61,13 +61,13 @@ public sealed partial class TopDownBattleSceneView
     /// <summary>Drops effects whose object is gone or that have finished.</summary>
     public void UpdateTopDownSkillVfxVisuals()
     {
-        SkillVfxInFlight.DropFinished(_topDownSkillFrameVfxVisuals, _topDownSkillVfxVisuals);
+        _topDownSkillVfx.DropFinished();
     }
 
     /// <summary>Forgets every cast (the simulation's fallback finishes them), destroys every effect, skips every event so far.</summary>
     public void ResetTopDownSkillVfxVisuals()
     {
-        SkillVfxInFlight.DestroyAll(_topDownSkillFrameVfxVisuals, _topDownSkillVfxVisuals);
+        _topDownSkillVfx.HideAll();
         _topDownSkillVfxTargetAnchors.Clear();
         TopDownSkillCasts.Reset();
     }
@@ -148,15 +148,15 @@ public sealed partial class TopDownBattleSceneView
             }
         }
 
-        var go = new GameObject(ArenaNames.SkillVfxPrefix + skillEvent.SkillId + "_" + skillEvent.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), layer, typeof(SkillVfxGraphic));
-        var rt = go.Transform;
+        var name = _topDownSkillVfx.Name(ArenaNames.SkillVfxPrefix, skillEvent.SkillId);
+        var graphic = _topDownSkillVfx.TakeGraphic(layer, name) ?? new GameObject(name, layer, typeof(SkillVfxGraphic)).GetComponent<SkillVfxGraphic>()!;
+        var rt = graphic.Transform;
         UiKit.SetAnchors(rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SetAsLastSibling();
-        var graphic = go.GetComponent<SkillVfxGraphic>()!;
         var scale = GetTopDownSkillFrameVisualSize(skillEvent, profile) / MathF.Max(profile.Size, 1f);
         graphic.Configure(profile, caster, target, anchors, skillEvent.Sequence, scale);
-        _topDownSkillVfxVisuals.Add(graphic);
+        _topDownSkillVfx.Graphics.Add(graphic);
     }
 
     /// <summary>The skill's frames, sized to its arena radius and turned along directional skills; false when it has none.</summary>
@@ -174,8 +174,9 @@ public sealed partial class TopDownBattleSceneView
             return false;
         }
 
-        var go = new GameObject(ArenaNames.SkillFrameVfxPrefix + skillEvent.SkillId + "_" + skillEvent.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture), actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer));
-        var rt = go.Transform;
+        var name = _topDownSkillVfx.Name(ArenaNames.SkillFrameVfxPrefix, skillEvent.SkillId);
+        var player = _topDownSkillVfx.TakePlayer(actorLayer, name) ?? new GameObject(name, actorLayer, typeof(Image), typeof(SkillFrameVfxPlayer)).GetComponent<SkillFrameVfxPlayer>()!;
+        var rt = player.GameObject.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         var size = GetTopDownSkillFrameVisualSize(skillEvent, profile);
         rt.SizeDelta = new Vector2(size, size);
@@ -185,11 +186,10 @@ public sealed partial class TopDownBattleSceneView
         rt.AnchoredPosition = centre;
         ApplyTopDownDirectionalFrameOrientation(rt, profile.Style, casterAnchor, targetAnchor);
         rt.SetAsLastSibling();
-        var player = go.GetComponent<SkillFrameVfxPlayer>()!;
         var duration = TopDownSkillCasts.GetVisualDuration(skillEvent, profile);
         player.ConfigureFor(profile, frames, duration, projectileSpawnAnchor, centre);
 
-        _topDownSkillFrameVfxVisuals.Add(player);
+        _topDownSkillVfx.Players.Add(player);
         return true;
     }
 
@@ -252,7 +252,7 @@ public sealed partial class TopDownBattleSceneView
                 return null;
             }
 
-            return new BattleSceneView.SkillTrack(view._mercenaryVisuals[view.GetFormationSlot(skillEvent.Caster)].Skeleton, entry);
+            return BattleSceneView.SkillTrack.Take(view._skillTracks, view._mercenaryVisuals[view.GetFormationSlot(skillEvent.Caster)].Skeleton, entry);
         }
 
         public void OnCastWithoutProfile(CombatSkillEvent skillEvent)

@@ -41,6 +41,9 @@ internal sealed class ArenaBattleRun : IDisposable
 
     public TopDownBattleSceneView View { get; }
 
+    /// <summary>The main canvas, for a side battle built beside the arena.</summary>
+    public RectTransform Canvas => _ui.Canvas;
+
     public int StagesCleared { get; private set; }
 
     public int PartyDefeats { get; private set; }

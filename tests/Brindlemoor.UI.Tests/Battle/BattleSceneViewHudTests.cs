@@ -174,7 +174,7 @@ public sealed class BattleSceneViewHudTests : IDisposable
         view.Refresh(0.12f);
         Assert.Contains(Lines(), l => l == BattleSceneView.MissingFramesWarning + "priest_judgement");
         var effect = Assert.Single(view.SkillVfxVisuals);
-        Assert.Equal("SkillVfx_priest_judgement_1", effect.GameObject.Name);
+        Assert.Equal("SkillVfx_priest_judgement", effect.GameObject.Name);
         Assert.Same(view.EnemySlots[0].Rect.Parent, effect.Transform.Parent);
         Assert.True(effect.UsesAdditiveSkillShader);
 
@@ -184,6 +184,16 @@ public sealed class BattleSceneViewHudTests : IDisposable
         Assert.Contains("complete 1", _combat.Reports);
         view.ResetVisualState();
         Assert.Empty(view.SkillVfxVisuals);
+        Assert.False(effect.GameObject.ActiveSelf);
+
+        // The next cast draws on the kept graphic, from its start.
+        _combat.Cast("priest_judgement", _priest, enemy);
+        view.Refresh(0.016f);
+        view.Refresh(0.12f);
+        Assert.Same(effect, Assert.Single(view.SkillVfxVisuals));
+        Assert.True(effect.GameObject.ActiveSelf);
+        Assert.False(effect.IsComplete);
+        Assert.True(effect.Age < 0.2f);
     }
 
     private GameObject Overlay(string name) => SceneObjectLookup.FindDescendant(_panel, name)!.GameObject;

@@ -204,14 +204,27 @@ public sealed class BattleSceneViewTests : IDisposable
 
         _combat.IsWaveAdvancing = true;
         view.Refresh(0f);
+        view.WordHiddenTexts();
         Assert.Equal("队伍前进中……", Hidden(BattleNames.EnemyText).Value);
 
+        // Unseen, the figures are worded only when asked for; the event and the fill follow every frame.
         _combat.Enemies.Add(FakeSideBattleCombat.Enemy(hp: 40));
         _combat.Enemies[0].CurrentHp = 10;
+        _combat.LastEvent = "史莱姆出现了。";
         view.Refresh(0f);
+        Assert.Equal("队伍前进中……", Hidden(BattleNames.EnemyText).Value);
+        Assert.Equal("史莱姆出现了。", Hidden(BattleNames.EventText).Value);
+        Assert.Equal(0.25f, SceneObjectLookup.FindDescendant(root, BattleSceneView.HiddenEnemyHpFillName)!.GameObject.GetComponent<Image>()!.FillAmount, 3);
+        view.WordHiddenTexts();
         Assert.StartsWith("第1/3波  green_slime Lv.1 ×1  10/40\n防御 0 · ", Hidden(BattleNames.EnemyText).Value, StringComparison.Ordinal);
         Assert.Equal("编队 warrior  生命 100/120  攻击 12  战力 34", Hidden(BattleNames.MercenaryText).Value);
         Assert.Equal(_combat.LastEvent, Hidden(BattleNames.EventText).Value);
+
+        // Shown, they follow every frame.
+        SceneObjectLookup.FindDescendant(root, BattleNames.HiddenInfo)!.GameObject.SetActive(true);
+        _combat.Enemies[0].CurrentHp = 20;
+        view.Refresh(0f);
+        Assert.StartsWith("第1/3波  green_slime Lv.1 ×1  20/40", Hidden(BattleNames.EnemyText).Value, StringComparison.Ordinal);
     }
 
     private BattleSceneView Built()

@@ -68,8 +68,15 @@ public sealed class SideBattleModelTests
     [InlineData("priest", "weapon", 70)]
     [InlineData("ranger", "body body body", 0)]
     [InlineData("ranger", "", 0)]
-    public void Weapon_points_score_by_class_and_slot_name(string classId, string identity, int score) =>
+    [InlineData("ranger", "Body JIAN_x root", 120)]
+    public void Weapon_points_score_by_class_and_slot_name(string classId, string identity, int score)
+    {
         Assert.Equal(score, ProjectileMath.GetProjectileAttachmentScore(classId, identity));
+        if (identity.Split(' ') is [var slot, var attachment, var bone])
+        {
+            Assert.Equal(score, ProjectileMath.GetProjectileAttachmentScore(classId, slot, attachment, bone));
+        }
+    }
 
     [Theory]
     [InlineData("fx fx fx", "", 80)]
@@ -82,8 +89,15 @@ public sealed class SideBattleModelTests
     [InlineData("body fx act", "act", 80)]
     [InlineData("ab fx", "ab", 80)]
     [InlineData("body", "spit ", 0)]
-    public void Enemy_projectile_points_score_by_the_release_hint_then_by_keyword(string identity, string hint, int score) =>
+    [InlineData("body tail x", "y t", 180)]
+    public void Enemy_projectile_points_score_by_the_release_hint_then_by_keyword(string identity, string hint, int score)
+    {
         Assert.Equal(score, ProjectileMath.GetEnemyProjectileAnchorScore(identity, hint));
+        if (identity.Split(' ') is [var slot, var attachment, var bone])
+        {
+            Assert.Equal(score, ProjectileMath.GetEnemyProjectileAnchorScore(slot, attachment, bone, hint));
+        }
+    }
 
     [Theory]
     [InlineData(false, false, 1f, 1f, 1f, 34, 1f)]

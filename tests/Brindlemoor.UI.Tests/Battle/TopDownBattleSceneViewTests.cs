@@ -186,7 +186,7 @@ public sealed class TopDownArenaOverFakeTests : IDisposable
         _combat.AddDrop(FakeSideBattleCombat.Enemy(), "green_gel", 3, new Vector2(0f, 100f));
         view.Refresh(1f / 60f);
         var icon = Assert.Single(view.MaterialDrops);
-        Assert.Equal(ArenaNames.DropIconPrefix + "green_gel_1", icon.Rect!.GameObject.Name);
+        Assert.StartsWith(ArenaNames.DropIconPrefix, icon.Rect!.GameObject.Name, StringComparison.Ordinal);
         Assert.Equal("×3", SceneObjectLookup.FindDescendant(icon.Rect, ArenaNames.DropCount)!.GameObject.GetComponent<Text>()!.Value);
 
         for (var t = 1f / 60f; t < 1.81f; t += 1f / 60f)
@@ -204,5 +204,28 @@ public sealed class TopDownArenaOverFakeTests : IDisposable
         // The same event is never shown twice.
         view.Refresh(1f / 60f);
         Assert.Empty(view.MaterialDrops);
+
+        // A single material after the flash has faded shows the kept icon and flash again, as new.
+        for (var t = 0f; t < 0.4f; t += 1f / 60f)
+        {
+            view.Refresh(1f / 60f);
+        }
+
+        Assert.Empty(view.ArrivalFlashes);
+        Assert.False(flash.Rect.GameObject.ActiveSelf);
+        _combat.AddDrop(FakeSideBattleCombat.Enemy(), "green_gel", 1, new Vector2(0f, 100f));
+        view.Refresh(1f / 60f);
+        var again = Assert.Single(view.MaterialDrops);
+        Assert.Same(icon.Rect, again.Rect);
+        Assert.True(again.Rect!.GameObject.ActiveSelf);
+        Assert.False(SceneObjectLookup.FindDescendant(again.Rect, ArenaNames.DropCount)!.GameObject.ActiveSelf);
+        Assert.Equal(1f, again.CanvasGroup!.Alpha);
+        for (var t = 0f; t < 1.85f; t += 1f / 60f)
+        {
+            view.Refresh(1f / 60f);
+        }
+
+        Assert.Same(flash.Rect, Assert.Single(view.ArrivalFlashes).Rect);
+        Assert.True(flash.Rect.GameObject.ActiveSelf);
     }
 }

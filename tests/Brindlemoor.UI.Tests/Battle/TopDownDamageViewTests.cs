@@ -81,7 +81,7 @@ public sealed class TopDownDamageViewTests : IDisposable
         View.ConsumeDamageEvents();
 
         var number = Assert.Single(View.DamageNumbers);
-        Assert.Equal(ArenaNames.DamageNumberPrefix + e.Sequence, number.Label!.GameObject.Name);
+        Assert.StartsWith(ArenaNames.DamageNumberPrefix, number.Label!.GameObject.Name, StringComparison.Ordinal);
         Assert.Equal(text, number.Label.Value);
         Assert.Equal(size, number.Label.FontSize);
         Assert.Equal((r, g, b, 1f), (number.Label.Color.R, number.Label.Color.G, number.Label.Color.B, number.Label.Color.A));
@@ -121,7 +121,16 @@ public sealed class TopDownDamageViewTests : IDisposable
         View.UpdateTopDownDamageNumbers(0.002f);
         Assert.Empty(View.DamageNumbers);
         _run.WorldFrame();
-        Assert.True(number.Label.GameObject.IsDestroyed);
+        Assert.False(number.Label.GameObject.ActiveSelf);
+
+        // The next hit shows the same label again, in its own look.
+        Hit(_enemy, 56);
+        View.ConsumeDamageEvents();
+        var next = Assert.Single(View.DamageNumbers);
+        Assert.Same(number.Label, next.Label);
+        Assert.True(next.Label!.GameObject.ActiveSelf);
+        Assert.Equal(("56", 34, 1.18f), (next.Label.Value, next.Label.FontSize, next.Rect!.LocalScale.X));
+        Assert.Equal(1f, next.Label.Color.A);
     }
 
     [Fact]
@@ -169,7 +178,19 @@ public sealed class TopDownDamageViewTests : IDisposable
         View.UpdateTopDownEnemyDeathVisuals(0.08f);
         Assert.Empty(View.DeathVisuals);
         _run.WorldFrame();
-        Assert.True(death.Root.GameObject.IsDestroyed);
+        Assert.False(death.Root.GameObject.ActiveSelf);
+
+        // The next death of this slime shows the kept copy again, opaque and from the death's start.
+        FakeSideBattleCombat.Respawn(_enemy, _enemy.SpawnSerial + 1000, _enemy.Config);
+        _enemy.CurrentHp = 0;
+        Hit(_enemy, 5);
+        View.ConsumeDamageEvents();
+        var again = Assert.Single(View.DeathVisuals);
+        Assert.Same(death.Root, again.Root);
+        Assert.True(again.Root!.GameObject.ActiveSelf);
+        Assert.Equal(1f, again.Graphic!.Color.A);
+        Assert.Equal(0f, again.Graphic.AnimationState!.GetCurrent(0)!.TrackTime);
+        Assert.Equal(track.Animation.Name, again.Graphic.AnimationState.GetCurrent(0)!.Animation.Name);
     }
 
     [Fact]
@@ -238,5 +259,26 @@ public sealed class TopDownDamageViewTests : IDisposable
         TopDownBattleSceneView.ApplyHitFlash(visual, false);
         Assert.Equal(Color.White, visual.Skeleton.Color);
         Assert.Equal(visual.PlaceholderColor, visual.Placeholder.Color);
+    }
+
+    [Fact]
+    public void An_attack_clock_goes_home_once_when_detached_and_follows_only_its_new_entry_when_taken_again()
+    {
+        var graphic = _slot.Skeleton!;
+        var clip = graphic.AnimationState!.Data.SkeletonData.Animations[0];
+        var home = new Stack<BattleSceneView.TrackClock>();
+        var first = graphic.AnimationState.SetAnimation(0, clip, false);
+        var clock = BattleSceneView.TrackClock.Take(home, graphic, first, listen: true);
+        first.TrackTime = 0.2f;
+        clock.Detach();
+        clock.Detach();
+        Assert.Same(clock, Assert.Single(home));
+
+        var second = graphic.AnimationState.SetAnimation(0, clip, false);
+        Assert.Same(clock, BattleSceneView.TrackClock.Take(home, graphic, second, listen: true));
+        Assert.Empty(home);
+        Assert.Equal(0f, clock.TrackTime);
+        Assert.False(clock.EventReceived);
+        Assert.Equal(string.Empty, clock.EventHint);
     }
 }

@@ -77,7 +77,7 @@ public sealed class TopDownSkillCastTests : IDisposable
         for (var i = 0; i < layer.ChildCount; i++)
         {
             var child = layer.GetChild(i);
-            if (!child.IsDestroyed && child.GameObject.Name.StartsWith(prefix, StringComparison.Ordinal))
+            if (!child.IsDestroyed && child.GameObject.ActiveSelf && child.GameObject.Name.StartsWith(prefix, StringComparison.Ordinal))
             {
                 yield return child;
             }
@@ -133,7 +133,7 @@ public sealed class TopDownSkillCastTests : IDisposable
         }
 
         var frame = Assert.Single(Effects(ArenaNames.SkillFrameVfxPrefix));
-        Assert.Equal(ArenaNames.SkillFrameVfxPrefix + "warrior_cleave_" + e.Sequence, frame.GameObject.Name);
+        Assert.Equal(ArenaNames.SkillFrameVfxPrefix + "warrior_cleave", frame.GameObject.Name);
         var field = _layout.Battlefield!.Rect;
         var size = SkillVfxStyles.TopDownFrameVisualSize(_game.Combat.GetTopDownActiveSkillEffectRadius(e.Caster, e.SkillId), field.Width, field.Height);
         Assert.Equal(size, frame.SizeDelta.X, 2);
@@ -144,7 +144,7 @@ public sealed class TopDownSkillCastTests : IDisposable
         Assert.Equal(target.Y + 34f, frame.AnchoredPosition.Y, 1);
         Assert.Equal(TopDownBattleSceneView.GetTopDownDirectionalFrameAngle(SkillVfxStyle.Cleave, caster, target), frame.LocalEulerZ, 2);
 
-        // Leaving the arena destroys the effect at once; the simulation still finishes the cast.
+        // Leaving the arena puts the effect away at once; the simulation still finishes the cast.
         _switch.SetBattleFocused(false);
         Frames(2);
         Assert.Empty(Effects("TopDownSkill"));

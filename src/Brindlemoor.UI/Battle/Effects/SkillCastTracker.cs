@@ -40,12 +40,14 @@ public interface ISkillCastStage
     void CreateImpactEffect(CombatSkillEvent skillEvent, SkillVfxProfile? profile, SkillCastVisual? cast);
 }
 
-/// <summary>One cast being animated: its event (only read), profile, caster animation and timers.</summary>
-public sealed class SkillCastVisual(CombatSkillEvent skillEvent, SkillVfxProfile profile)
+/// <summary>One cast being animated: its event (only read), profile, caster animation and timers; kept by its tracker for a later cast.</summary>
+public sealed class SkillCastVisual
 {
-    public CombatSkillEvent SkillEvent { get; } = skillEvent;
+    public SkillCastVisual(CombatSkillEvent skillEvent, SkillVfxProfile profile) => Start(skillEvent, profile);
 
-    public SkillVfxProfile Profile { get; } = profile;
+    public CombatSkillEvent SkillEvent { get; private set; }
+
+    public SkillVfxProfile Profile { get; private set; }
 
     public IBattleTrack? Track { get; set; }
 
@@ -64,6 +66,22 @@ public sealed class SkillCastVisual(CombatSkillEvent skillEvent, SkillVfxProfile
     public float EffectTimer { get; set; }
 
     public bool EffectReleased { get; set; }
+
+    /// <summary>Everything as a new cast of <paramref name="skillEvent"/> has it.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(SkillEvent), nameof(Profile))]
+    internal void Start(CombatSkillEvent skillEvent, SkillVfxProfile profile)
+    {
+        SkillEvent = skillEvent;
+        Profile = profile;
+        Track = null;
+        HasAnimationEvent = false;
+        HasProjectileSpawnAnchor = false;
+        ProjectileSpawnAnchor = default;
+        FallbackTimer = 0f;
+        ImpactTimer = 0f;
+        EffectTimer = 0f;
+        EffectReleased = false;
+    }
 }
 
 /// <summary>
@@ -86,6 +104,7 @@ public sealed class SkillCastTracker
     private readonly ISkillCastStage _stage;
     private readonly bool _showImpactOfFinishedCast;
     private readonly List<SkillCastVisual> _casts = new(4);
+    private readonly Stack<SkillCastVisual> _freeCasts = new(4);
 
     /// <param name="showImpactOfFinishedCast">
     /// The arena's rule: a cast whose event completes resolved before its effect was released still
@@ -175,7 +194,17 @@ public sealed class SkillCastTracker
             return;
         }
 
-        var cast = new SkillCastVisual(skillEvent, profile);
+        SkillCastVisual cast;
+        if (_freeCasts.TryPop(out var kept))
+        {
+            cast = kept;
+            cast.Start(skillEvent, profile);
+        }
+        else
+        {
+            cast = new SkillCastVisual(skillEvent, profile);
+        }
+
         cast.Track = _stage.PlayCasterAnimation(skillEvent);
         cast.FallbackTimer = GetFallbackDelay(skillEvent.CastDurationMultiplier);
         cast.HasAnimationEvent = cast.Track?.HasEvent == true;
@@ -291,7 +320,10 @@ public sealed class SkillCastTracker
 
     private void Remove(int index)
     {
-        _casts[index].Track?.Detach();
+        var cast = _casts[index];
+        cast.Track?.Detach();
+        cast.Track = null;
         _casts.RemoveAt(index);
+        _freeCasts.Push(cast);
     }
 }

@@ -21,6 +21,8 @@ public sealed class SkillVfxGraphic : MaskableGraphic
     private readonly SkillVfxMesh _builder = new();
     private SkillVfxProfile? _profile;
     private SkillVfxProfile? _runtimeScaledProfile;
+    private SkillVfxProfile? _scaledFrom;
+    private float _scaledBy;
     private Vector2 _start;
     private Vector2 _end;
     private float _age;
@@ -45,18 +47,25 @@ public sealed class SkillVfxGraphic : MaskableGraphic
     public void Configure(SkillVfxProfile? profile, Vector2 start, Vector2 end, IReadOnlyList<Vector2>? targets, int sequence, float visualScale)
     {
         ApplySkillMaterial();
-        ReleaseRuntimeScaledProfile();
         _profile = profile;
-        if (profile is not null)
+        visualScale = float.IsNaN(visualScale) ? 1f : MathF.Max(0.05f, visualScale);
+        if (profile is null || MathF.Abs(visualScale - 1f) <= 0.001f)
         {
-            visualScale = float.IsNaN(visualScale) ? 1f : MathF.Max(0.05f, visualScale);
-            if (MathF.Abs(visualScale - 1f) > 0.001f)
+            ReleaseRuntimeScaledProfile();
+        }
+        else
+        {
+            // A kept graphic casting the same skill at the same scale again keeps its copy.
+            if (_runtimeScaledProfile is null || !ReferenceEquals(_scaledFrom, profile) || _scaledBy != visualScale)
             {
                 _runtimeScaledProfile = profile.Clone();
                 _runtimeScaledProfile.Size = MathF.Max(4f, visualScale * profile.Size);
                 _runtimeScaledProfile.LineWidth = MathF.Max(1f, visualScale * profile.LineWidth);
-                _profile = _runtimeScaledProfile;
+                _scaledFrom = profile;
+                _scaledBy = visualScale;
             }
+
+            _profile = _runtimeScaledProfile;
         }
 
         _start = start;
@@ -103,7 +112,11 @@ public sealed class SkillVfxGraphic : MaskableGraphic
         }
     }
 
-    public void ReleaseRuntimeScaledProfile() => _runtimeScaledProfile = null;
+    public void ReleaseRuntimeScaledProfile()
+    {
+        _runtimeScaledProfile = null;
+        _scaledFrom = null;
+    }
 
     protected override void Awake() => ApplySkillMaterial();
 

@@ -2,51 +2,104 @@ using Brindlemoor.Engine;
 
 namespace Brindlemoor.UI.Battle.Effects;
 
-/// <summary>The effects a battle view has in flight: frame players and procedural graphics, dropped as they finish.</summary>
-public static class SkillVfxInFlight
+/// <summary>
+/// The effects a battle view has in flight: frame players and procedural graphics, dropped as they
+/// finish. Casts come every few seconds, so a finished effect is hidden and kept for the next cast
+/// rather than destroyed.
+/// </summary>
+public sealed class SkillVfxInFlight
 {
-    /// <summary>Destroys and forgets every effect whose object is gone or that has finished.</summary>
-    public static void DropFinished(List<SkillFrameVfxPlayer> players, List<SkillVfxGraphic> graphics)
+    private readonly Stack<SkillFrameVfxPlayer> _keptPlayers = new(8);
+    private readonly Stack<SkillVfxGraphic> _keptGraphics = new(8);
+    private readonly Dictionary<(string Prefix, string SkillId), string> _names = [];
+
+    public List<SkillFrameVfxPlayer> Players { get; } = new(8);
+
+    public List<SkillVfxGraphic> Graphics { get; } = new(24);
+
+    /// <summary>An effect's object name: the prefix and the skill, worded once per skill.</summary>
+    public string Name(string prefix, string? skillId)
     {
-        ArgumentNullException.ThrowIfNull(players);
-        ArgumentNullException.ThrowIfNull(graphics);
-        for (var i = players.Count - 1; i >= 0; i--)
+        var key = (prefix, skillId ?? string.Empty);
+        if (!_names.TryGetValue(key, out var name))
         {
-            var player = players[i];
+            name = prefix + key.Item2;
+            _names[key] = name;
+        }
+
+        return name;
+    }
+
+    /// <summary>A kept frame player under <paramref name="parent"/>, shown again and renamed; none when none is kept there.</summary>
+    public SkillFrameVfxPlayer? TakePlayer(RectTransform parent, string name) => Take(_keptPlayers, parent, name);
+
+    /// <summary>A kept procedural graphic under <paramref name="parent"/>, shown again and renamed; none when none is kept there.</summary>
+    public SkillVfxGraphic? TakeGraphic(RectTransform parent, string name) => Take(_keptGraphics, parent, name);
+
+    /// <summary>Hides and keeps every effect that has finished, and forgets those whose object is gone.</summary>
+    public void DropFinished()
+    {
+        for (var i = Players.Count - 1; i >= 0; i--)
+        {
+            var player = Players[i];
             if (!Component.IsAlive(player) || player.IsComplete)
             {
-                players.RemoveAt(i);
-                UiKit.DestroyRuntimeVisual(player?.GameObject);
+                Players.RemoveAt(i);
+                Keep(_keptPlayers, player);
             }
         }
 
-        for (var i = graphics.Count - 1; i >= 0; i--)
+        for (var i = Graphics.Count - 1; i >= 0; i--)
         {
-            var graphic = graphics[i];
+            var graphic = Graphics[i];
             if (!Component.IsAlive(graphic) || graphic.IsComplete)
             {
-                graphics.RemoveAt(i);
-                UiKit.DestroyRuntimeVisual(graphic?.GameObject);
+                Graphics.RemoveAt(i);
+                Keep(_keptGraphics, graphic);
             }
         }
     }
 
-    /// <summary>Destroys and forgets every effect.</summary>
-    public static void DestroyAll(List<SkillFrameVfxPlayer> players, List<SkillVfxGraphic> graphics)
+    /// <summary>Hides and keeps every effect.</summary>
+    public void HideAll()
     {
-        ArgumentNullException.ThrowIfNull(players);
-        ArgumentNullException.ThrowIfNull(graphics);
-        foreach (var player in players)
+        foreach (var player in Players)
         {
-            UiKit.DestroyRuntimeVisual(player?.GameObject);
+            Keep(_keptPlayers, player);
         }
 
-        foreach (var graphic in graphics)
+        foreach (var graphic in Graphics)
         {
-            UiKit.DestroyRuntimeVisual(graphic?.GameObject);
+            Keep(_keptGraphics, graphic);
         }
 
-        players.Clear();
-        graphics.Clear();
+        Players.Clear();
+        Graphics.Clear();
+    }
+
+    private static void Keep<T>(Stack<T> kept, T? effect)
+        where T : Component
+    {
+        if (Component.IsAlive(effect) && !effect!.GameObject.IsDestroyPending)
+        {
+            effect.GameObject.SetActive(false);
+            kept.Push(effect);
+        }
+    }
+
+    private static T? Take<T>(Stack<T> kept, RectTransform parent, string name)
+        where T : Component
+    {
+        while (kept.TryPop(out var effect))
+        {
+            if (Component.IsAlive(effect) && !effect.GameObject.IsDestroyPending && effect.GameObject.Transform.Parent == parent)
+            {
+                effect.GameObject.Name = name;
+                effect.GameObject.SetActive(true);
+                return effect;
+            }
+        }
+
+        return null;
     }
 }

@@ -10,6 +10,9 @@ public sealed partial class CombatService
     public const string LogTag = "[CombatService]";
 
     private StageConfig? _abyssStage;
+    private int _abyssStageFloor;
+    private int _abyssCodeFloor = -1;
+    private string _abyssCode = string.Empty;
 
     /// <summary>
     /// The current floor's stage, rebuilt when the floor or the map changed. Content without any
@@ -17,8 +20,9 @@ public sealed partial class CombatService
     /// </summary>
     public StageConfig? GetAbyssStage()
     {
+        // Asked many times a frame: the floor is compared as a number, not as its worded id.
         if (_abyssStage != null
-            && string.Equals(_abyssStage.Id, AbyssExpedition.FloorStageId(_state.AbyssFloor), StringComparison.Ordinal)
+            && _abyssStageFloor == _state.AbyssFloor
             && string.Equals(_abyssStage.MapId, _state.CurrentMapId, StringComparison.Ordinal))
         {
             return _abyssStage;
@@ -27,6 +31,7 @@ public sealed partial class CombatService
         try
         {
             _abyssStage = AbyssExpedition.BuildFloor(_database, _state);
+            _abyssStageFloor = _state.AbyssFloor;
         }
         catch (InvalidOperationException exception)
         {

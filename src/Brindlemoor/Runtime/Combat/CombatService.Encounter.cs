@@ -98,7 +98,19 @@ public sealed partial class CombatService
             return string.Empty;
         }
 
-        return _state.AbyssActive ? "[" + AbyssExpedition.FloorName(_state.AbyssFloor) + "]" : ChapterCode(stage);
+        // The battle bars ask every frame: the chapter code comes from the cache, the floor's is worded once a floor.
+        return _state.AbyssActive ? AbyssStageCode() : _waves.ChapterCode(stage);
+    }
+
+    private string AbyssStageCode()
+    {
+        if (_abyssCodeFloor != _state.AbyssFloor)
+        {
+            _abyssCodeFloor = _state.AbyssFloor;
+            _abyssCode = "[" + AbyssExpedition.FloorName(_abyssCodeFloor) + "]";
+        }
+
+        return _abyssCode;
     }
 
     public string GetWaveProgressLabel()

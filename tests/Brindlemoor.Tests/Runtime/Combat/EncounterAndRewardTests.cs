@@ -264,9 +264,12 @@ public class AbyssInBattleTests
         Assert.Equal(20, f.Combat.GetCurrentWaveCount());
         Assert.Equal(0f, f.Combat.GetCurrentStageProgress01());
         Assert.Equal("[第一百层]", f.Combat.GetCurrentStageCode());
+        Assert.Same(f.Combat.GetCurrentStageCode(), f.Combat.GetCurrentStageCode());
+        Assert.Same(f.Combat.GetCurrentStage(), f.Combat.GetCurrentStage());
 
         f.Combat.CompleteStage(f.Combat.GetCurrentStage()!);
         Assert.Equal((91, 100), (f.State.AbyssFloor, f.State.AbyssHighestClearedFloor));
         Assert.Equal("通关第一百层，前往第九十一层。", f.Combat.LastEvent);
+        Assert.Equal(("[第九十一层]", "第九十一层"), (f.Combat.GetCurrentStageCode(), f.Combat.GetCurrentStage()!.DisplayName));
     }
 }
