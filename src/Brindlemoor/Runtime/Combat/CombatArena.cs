@@ -18,9 +18,9 @@ internal sealed class CombatArena
             return true;
         }
 
-        foreach (var drop in _topDownMaterialDropEvents)
+        for (var i = 0; i < _topDownMaterialDropEvents.Count; i++)
         {
-            if (ReferenceEquals(drop.SourceEnemy, enemy))
+            if (ReferenceEquals(_topDownMaterialDropEvents[i].SourceEnemy, enemy))
             {
                 return true;
             }
@@ -51,6 +51,7 @@ internal sealed class CombatArena
     private readonly List<EnemyRuntime> _staleTopDownEnemies = new(20);
     private readonly List<string> _staleTopDownMercenaries = new(4);
     private readonly List<CombatMaterialDropEvent> _topDownMaterialDropEvents = new(MaximumMaterialDropEvents + 1);
+    private readonly Queue<CombatMaterialDropEvent> _retiredMaterialDropEvents = new(MaximumMaterialDropEvents + 2);
     private int _topDownMaterialDropEventSequence;
     private bool _topDownManualControlPreferred;
     private string _topDownManualControlMercenaryId = string.Empty;
@@ -652,8 +653,9 @@ internal sealed class CombatArena
             return;
         }
 
-        foreach (var drop in drops)
+        for (var i = 0; i < drops.Count; i++)
         {
+            var drop = drops[i];
             if (!string.IsNullOrEmpty(drop.MaterialId) && drop.Amount > 0)
             {
                 RecordTopDownMaterialDropEvent(enemy, drop.MaterialId, drop.Amount, position);
@@ -664,17 +666,20 @@ internal sealed class CombatArena
     public void RecordTopDownMaterialDropEvent(EnemyRuntime enemy, string materialId, int amount, Vector2 position)
     {
         _topDownMaterialDropEventSequence++;
-        _topDownMaterialDropEvents.Add(new CombatMaterialDropEvent
+
+        // Like the damage numbers: a record that left the list is reused only after as many more have
+        // left it, so a view still holding one never sees it change.
+        var drop = _retiredMaterialDropEvents.Count > MaximumMaterialDropEvents ? _retiredMaterialDropEvents.Dequeue() : new CombatMaterialDropEvent();
+        drop.Sequence = _topDownMaterialDropEventSequence;
+        drop.MaterialId = materialId;
+        drop.Amount = Math.Max(amount, 1);
+        drop.SourceEnemy = enemy;
+        drop.TopDownPosition = position;
+        _topDownMaterialDropEvents.Add(drop);
+        while (_topDownMaterialDropEvents.Count > MaximumMaterialDropEvents)
         {
-            Sequence = _topDownMaterialDropEventSequence,
-            MaterialId = materialId,
-            Amount = Math.Max(amount, 1),
-            SourceEnemy = enemy,
-            TopDownPosition = position,
-        });
-        if (_topDownMaterialDropEvents.Count > MaximumMaterialDropEvents)
-        {
-            _topDownMaterialDropEvents.RemoveRange(0, _topDownMaterialDropEvents.Count - MaximumMaterialDropEvents);
+            _retiredMaterialDropEvents.Enqueue(_topDownMaterialDropEvents[0]);
+            _topDownMaterialDropEvents.RemoveAt(0);
         }
     }
 

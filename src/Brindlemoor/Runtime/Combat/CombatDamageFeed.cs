@@ -8,7 +8,16 @@ namespace Brindlemoor.Runtime.Combat;
 internal sealed class CombatDamageFeed
 {
     private readonly List<CombatDamageEvent> _events = new(CombatService.MaximumDamageEvents + 1);
-    private readonly Queue<CombatDamageEvent> _retired = new(CombatService.MaximumDamageEvents + 2);
+    private readonly Queue<CombatDamageEvent> _retired = new((2 * CombatService.MaximumDamageEvents) + 2);
+
+    public CombatDamageFeed()
+    {
+        // Records made up front: a late battle shows its numbers without making any from the first blow on.
+        for (var i = 0; i <= 2 * CombatService.MaximumDamageEvents; i++)
+        {
+            _retired.Enqueue(new CombatDamageEvent());
+        }
+    }
 
     public IReadOnlyList<CombatDamageEvent> Events => _events;
 

@@ -63,6 +63,12 @@ internal sealed class CombatSkills
         _combat = combat;
         _database = database;
         _stats = stats;
+
+        // Records made up front: a late battle casts without making any from its first cast on.
+        for (var i = 0; i <= 2 * MaximumSkillEvents; i++)
+        {
+            _retiredSkillEvents.Enqueue(new CombatSkillEvent());
+        }
     }
 
     public int LatestSkillEventSequence => _skillEventSequence;

@@ -87,6 +87,31 @@ public class SteadyBattleAllocationTests
         Assert.False(string.IsNullOrEmpty(f.Combat.LastEvent));
     }
 
+    /// <summary>The feed's spare records are there from the start: a new battle's first blows make none, and no record is reused while listed.</summary>
+    [Fact]
+    public void A_new_damage_feed_shows_its_numbers_without_making_records()
+    {
+        var feed = new CombatDamageFeed();
+        var seen = new HashSet<CombatDamageEvent>(ReferenceEqualityComparer.Instance);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++)
+        {
+            var damageEvent = feed.New();
+            damageEvent.Damage = i;
+            feed.Record(damageEvent);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        foreach (var listed in feed.Events)
+        {
+            Assert.True(seen.Add(listed));
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(CombatService.MaximumDamageEvents, feed.Events.Count);
+        Assert.Equal(499, feed.Events[^1].Damage);
+    }
+
     /// <summary>A kill that drops materials pays them and words its summary without allocating, once the drop has been seen.</summary>
     [Fact]
     public void A_paid_drop_and_its_summary_allocate_nothing()

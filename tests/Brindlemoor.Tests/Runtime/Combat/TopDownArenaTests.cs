@@ -163,6 +163,30 @@ public class TopDownArenaTests
     }
 
     [Fact]
+    public void Drop_events_that_left_the_list_are_reused_only_after_64_more_left_and_then_make_nothing()
+    {
+        var f = Arena(out _, out _, out var slime);
+        void Drop() => f.Combat.RecordTopDownMaterialDropEvent(slime, "green_gel", 1, Vector2.Zero);
+        Drop();
+        var first = f.Combat.GetTopDownMaterialDropEvents()[0];
+        for (var i = 0; i < 2 * CombatArena.MaximumMaterialDropEvents; i++)
+        {
+            Drop();
+        }
+
+        Assert.Equal(1, first.Sequence);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Drop();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(1, first.Sequence);
+    }
+
+    [Fact]
     public void Drop_events_keep_the_last_64_and_switching_back_to_the_side_view_keeps_enemies_at_their_reach()
     {
         var f = Arena(out _, out _, out var slime);
