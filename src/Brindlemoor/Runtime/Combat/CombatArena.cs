@@ -51,7 +51,7 @@ internal sealed class CombatArena
     private readonly List<EnemyRuntime> _staleTopDownEnemies = new(20);
     private readonly List<string> _staleTopDownMercenaries = new(4);
     private readonly List<CombatMaterialDropEvent> _topDownMaterialDropEvents = new(MaximumMaterialDropEvents + 1);
-    private readonly Queue<CombatMaterialDropEvent> _retiredMaterialDropEvents = new(MaximumMaterialDropEvents + 2);
+    private readonly Queue<CombatMaterialDropEvent> _retiredMaterialDropEvents = new((2 * MaximumMaterialDropEvents) + 2);
     private int _topDownMaterialDropEventSequence;
     private bool _topDownManualControlPreferred;
     private string _topDownManualControlMercenaryId = string.Empty;
@@ -64,6 +64,10 @@ internal sealed class CombatArena
     {
         _combat = combat;
         _state = state;
+        for (var i = 0; i <= 2 * MaximumMaterialDropEvents; i++)
+        {
+            _retiredMaterialDropEvents.Enqueue(new CombatMaterialDropEvent());
+        }
     }
 
     public bool UsesTopDownBattlefield { get; private set; }

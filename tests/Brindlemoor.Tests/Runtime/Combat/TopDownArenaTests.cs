@@ -175,8 +175,8 @@ public class TopDownArenaTests
         }
 
         Assert.Equal(1, first.Sequence);
-
         var before = GC.GetAllocatedBytesForCurrentThread();
+
         for (var i = 0; i < 200; i++)
         {
             Drop();
