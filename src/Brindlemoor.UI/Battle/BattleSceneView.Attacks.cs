@@ -383,8 +383,11 @@ public sealed partial class BattleSceneView
             }
         }
 
-        foreach (var s in skeleton.Slots)
+        // By index, as for the mercenaries: the lists' enumerators would be boxed on every release.
+        var slots = skeleton.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var s = slots[i];
             if (s.Attachment is not RegionAttachment region)
             {
                 continue;
@@ -404,8 +407,10 @@ public sealed partial class BattleSceneView
             }
         }
 
-        foreach (var bone in skeleton.Bones)
+        var bones = skeleton.Bones;
+        for (var i = 0; i < bones.Count; i++)
         {
+            var bone = bones[i];
             var score = ProjectileMath.GetEnemyProjectileAnchorScore(bone.Name, eventHint);
             if (score > 0 && score >= best)
             {
