@@ -786,23 +786,33 @@ public sealed partial class BattleSceneView
             return;
         }
 
-        state.SetAnimation(0, clip, true).TimeScale = speed;
+        state.PlayAnimation(0, clip, true).TimeScale = speed;
     }
 
-    /// <summary>Plays the attack once, sped up to fit an attack interval shorter than it.</summary>
+    /// <summary>
+    /// Plays the attack once, sped up to fit an attack interval shorter than it, on an entry of its own
+    /// that a clock may keep to time the blow.
+    /// </summary>
     public static TrackEntry? PlayCharacterAttack(SkeletonGraphic graphic, SpineCharacterArtEntry art, float attackIntervalSeconds)
+        => CharacterAttack(graphic, art, attackIntervalSeconds, kept: true);
+
+    /// <summary>The attack as <see cref="PlayCharacterAttack"/> plays it, for a caller that times nothing by it.</summary>
+    public static void StartCharacterAttack(SkeletonGraphic graphic, SpineCharacterArtEntry art, float attackIntervalSeconds)
+        => CharacterAttack(graphic, art, attackIntervalSeconds, kept: false);
+
+    private static TrackEntry? CharacterAttack(SkeletonGraphic graphic, SpineCharacterArtEntry art, float attackIntervalSeconds, bool kept)
     {
         if (graphic?.AnimationState is not { } state || graphic.Skeleton?.Data.FindAnimation(art.AttackAnimation) is not { } clip)
         {
             return null;
         }
 
-        var entry = state.SetAnimation(0, clip, false);
+        var entry = kept ? state.SetAnimation(0, clip, false) : state.PlayAnimation(0, clip, false);
         entry.TimeScale = MathF.Max(1f, MathF.Max(0.01f, clip.Duration) / MathF.Max(0.1f, attackIntervalSeconds));
-        return entry;
+        return kept ? entry : null;
     }
 
-    /// <summary>Plays the enemy's attack once with idle queued behind it.</summary>
+    /// <summary>Plays the enemy's attack once with idle queued behind it; the attack's entry is its own, for the cast's clock.</summary>
     public static TrackEntry? PlayEnemyAttack(SkeletonGraphic graphic, SpineEnemyArtEntry art)
     {
         if (graphic?.AnimationState is not { } state || graphic.Skeleton?.Data is not { } data || data.FindAnimation(art.AttackAnimation) is not { } clip)
@@ -813,7 +823,7 @@ public sealed partial class BattleSceneView
         var entry = state.SetAnimation(0, clip, false);
         if (data.FindAnimation(art.IdleAnimation) is { } idle)
         {
-            state.AddAnimation(0, idle, true, 0f);
+            state.QueueAnimation(0, idle, true, 0f);
         }
 
         return entry;

@@ -383,8 +383,11 @@ public sealed partial class BattleSceneView
             }
         }
 
-        foreach (var s in skeleton.Slots)
+        // By index, as for the mercenaries: the lists' enumerators would be boxed on every release.
+        var slots = skeleton.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var s = slots[i];
             if (s.Attachment is not RegionAttachment region)
             {
                 continue;
@@ -404,8 +407,10 @@ public sealed partial class BattleSceneView
             }
         }
 
-        foreach (var bone in skeleton.Bones)
+        var bones = skeleton.Bones;
+        for (var i = 0; i < bones.Count; i++)
         {
+            var bone = bones[i];
             var score = ProjectileMath.GetEnemyProjectileAnchorScore(bone.Name, eventHint);
             if (score > 0 && score >= best)
             {
@@ -431,7 +436,7 @@ public sealed partial class BattleSceneView
         return layer.InverseTransformPoint(world) - AnchorOrigin(layer, Vector2.Zero);
     }
 
-    /// <summary>A one-shot skeleton (an enemy projectile or attack effect) fitted to <paramref name="targetHeight"/>.</summary>
+    /// <summary>A one-shot skeleton (an enemy projectile or attack effect) fitted to <paramref name="targetHeight"/>; its track is read at once, never kept.</summary>
     private SkeletonGraphic? CreateAuxiliarySpineGraphic(RectTransform parent, string objectName, SkeletonDataAsset? data, UiArtMaterial? material, string animationName, float targetHeight, out TrackEntry? track)
     {
         track = null;
@@ -444,7 +449,7 @@ public sealed partial class BattleSceneView
         if (TakeKeptVisual(objectName, parent) is { } kept && kept.GameObject.GetComponent<SkeletonGraphic>() is { AnimationState: { } keptState } keptGraphic
             && data.SkeletonData.FindAnimation(animationName) is { } keptClip)
         {
-            track = keptState.SetAnimation(0, keptClip, false);
+            track = keptState.PlayAnimation(0, keptClip, false);
             kept.LocalEulerZ = 0f;
             return keptGraphic;
         }
@@ -463,7 +468,7 @@ public sealed partial class BattleSceneView
             return null;
         }
 
-        track = state.SetAnimation(0, clip, false);
+        track = state.PlayAnimation(0, clip, false);
         var rt = go.Transform;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         if (graphic.MatchRectTransformWithBounds())

@@ -220,7 +220,7 @@ public sealed partial class BattleSceneView
         var duration = 0.35f;
         if (data.SkeletonData.FindAnimation(art.DeathAnimation) is { } clip && graphic.AnimationState is { } state)
         {
-            var track = state.SetAnimation(0, clip, false);
+            var track = state.PlayAnimation(0, clip, false);
             duration = MathF.Max(track.AnimationEnd + 0.12f, 0.2f);
         }
 

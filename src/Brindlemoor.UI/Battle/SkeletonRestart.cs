@@ -24,7 +24,7 @@ public static class SkeletonRestart
         graphic.FlipX = flipX;
         if (startingAnimation.Length > 0 && skeleton.Data.FindAnimation(startingAnimation) is { } clip)
         {
-            state.SetAnimation(0, clip, loop);
+            state.PlayAnimation(0, clip, loop);
         }
 
         state.Apply(skeleton);

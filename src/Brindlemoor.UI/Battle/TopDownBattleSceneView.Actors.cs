@@ -267,7 +267,7 @@ public sealed partial class TopDownBattleSceneView
             {
                 if (_mercenaryVisuals[slot].Skeleton is { } skeleton && _art?.GetSpineCharacter(attacker.ClassId) is { } art)
                 {
-                    BattleSceneView.PlayCharacterAttack(skeleton, art, combat.GetAttackInterval(attacker));
+                    BattleSceneView.StartCharacterAttack(skeleton, art, combat.GetAttackInterval(attacker));
                     QueueIdle(skeleton, art.IdleAnimation);
                 }
 
@@ -428,7 +428,7 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        state.SetAnimation(0, animation, true);
+        state.PlayAnimation(0, animation, true);
     }
 
     public static void PlayCharacterDeath(SkeletonGraphic graphic, SpineCharacterArtEntry art)
@@ -443,14 +443,14 @@ public sealed partial class TopDownBattleSceneView
             return;
         }
 
-        state.SetAnimation(0, art.DeathAnimation, false);
+        state.PlayAnimation(0, art.DeathAnimation, false);
     }
 
     private static void QueueIdle(SkeletonGraphic graphic, string idle)
     {
         if (BattleSceneView.HasAnimation(graphic, idle))
         {
-            graphic.AnimationState!.AddAnimation(0, idle, true, 0f);
+            graphic.AnimationState!.QueueAnimation(0, idle, true, 0f);
         }
     }
 

@@ -313,7 +313,7 @@ public sealed partial class TopDownBattleSceneView
         var duration = 0.35f;
         if (BattleSceneView.HasAnimation(graphic, entry.DeathAnimation))
         {
-            var track = graphic.AnimationState!.SetAnimation(0, entry.DeathAnimation, false);
+            var track = graphic.AnimationState!.PlayAnimation(0, entry.DeathAnimation, false);
             duration = MathF.Max(track.AnimationEnd - track.AnimationStart + 0.12f, 0.25f);
         }
 

@@ -250,7 +250,7 @@ public sealed partial class TopDownBattleSceneView
             return null;
         }
 
-        track = graphic.AnimationState!.SetAnimation(0, animationName, false);
+        track = graphic.AnimationState!.PlayAnimation(0, animationName, false);
         var rt = graphic.Transform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         if (graphic.MatchRectTransformWithBounds())

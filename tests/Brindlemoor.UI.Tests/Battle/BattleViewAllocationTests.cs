@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brindlemoor.Engine;
-using Brindlemoor.Engine.Animation;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Game;
@@ -15,9 +14,7 @@ namespace Brindlemoor.UI.Tests.Battle;
 /// Both battle views over a game held still while a slime dies every frame and another is hit: the
 /// numbers, the deaths, the depth order and the stage bar, and in the arena a material dropped by
 /// every kill. Once the kept numbers, deaths and icons cover the seconds they live, a frame makes
-/// nothing new. Allocation is counted, not time. The one thing left
-/// out is the animation state's own new entry for each animation started, counted as the states
-/// report the starts, and the sounds, which the game's audio answers for.
+/// nothing new, the animation states' track entries included. Allocation is counted, not time.
 /// </summary>
 [Collection(Name)]
 public sealed class BattleViewAllocationTests
@@ -41,6 +38,8 @@ public sealed class BattleViewAllocationTests
         BattleSceneArtRigBuilder.Create(null, game.State.CurrentMapId);
         var view = new BattleSceneView(game, new UiFactory(Font.Default), UiArtCatalog.LoadDefault());
         view.Build(panel, null);
+
+        // The death cue still words its path ("slime_death_" + rank) each time; the rest of the sound path makes nothing.
         view.Cues = new SilentCues();
         var (victim, struck) = TwoEnemies(game, arena: false, () =>
         {
@@ -49,7 +48,7 @@ public sealed class BattleViewAllocationTests
         });
 
         var deaths = 0;
-        AssertSteady(run.Canvas, game, victim, struck, () => view.Refresh(Dt), run.WorldFrame, () => deaths = Math.Max(deaths, view.EnemyDeaths.Count));
+        AssertSteady(game, victim, struck, () => view.Refresh(Dt), run.WorldFrame, () => deaths = Math.Max(deaths, view.EnemyDeaths.Count));
 
         Assert.True(deaths > 20, $"only {deaths} deaths played at once");
         Assert.True(view.DamageNumbers.Count > 40);
@@ -66,7 +65,7 @@ public sealed class BattleViewAllocationTests
         // Every kill drops a material, one or three of it, for the next frame to fly to the warehouse.
         var material = StarterContent.Database.Materials.Values.First(m => !string.IsNullOrEmpty(m.Icon)).Id;
         int deaths = 0, drops = 0, flashes = 0, frame = 0;
-        AssertSteady(run.Canvas, game, victim, struck, () => run.View.Refresh(Dt), run.WorldFrame, () =>
+        AssertSteady(game, victim, struck, () => run.View.Refresh(Dt), run.WorldFrame, () =>
         {
             deaths = Math.Max(deaths, run.View.DeathVisuals.Count);
             drops = Math.Max(drops, run.View.MaterialDrops.Count);
@@ -101,13 +100,10 @@ public sealed class BattleViewAllocationTests
     /// <summary>
     /// Each frame, with the game held: <paramref name="victim"/> takes a killing blow and comes back as a
     /// new spawn, <paramref name="struck"/> takes a hit. Two seconds of warm-up, then the least of three
-    /// rounds of view frames less the entries the animation states made: a pass that allocates does so
-    /// in every round.
+    /// rounds of view frames: a pass that allocates does so in every round.
     /// </summary>
-    private static void AssertSteady(RectTransform root, BrindlemoorGame game, EnemyRuntime victim, EnemyRuntime struck, Action refresh, Action worldFrame, Action observe)
+    private static void AssertSteady(BrindlemoorGame game, EnemyRuntime victim, EnemyRuntime struck, Action refresh, Action worldFrame, Action observe)
     {
-        var starts = 0;
-        var entryBytes = 0L;
         var serial = victim.SpawnSerial + 1_000_000;
         long Frame()
         {
@@ -130,47 +126,19 @@ public sealed class BattleViewAllocationTests
             Frame();
         }
 
-        var graphics = new List<SkeletonGraphic>();
-        root.GameObject.GetComponentsInChildren(includeInactive: true, graphics);
-        foreach (var graphic in graphics)
-        {
-            if (graphic.AnimationState is { } state)
-            {
-                state.Start += _ => starts++;
-                entryBytes = entryBytes > 0 ? entryBytes : EntryBytes(state);
-            }
-        }
-
         var least = long.MaxValue;
         for (var round = 0; round < 3; round++)
         {
             long bytes = 0;
-            var startsBefore = starts;
             for (var i = 0; i < Frames; i++)
             {
                 bytes += Frame();
             }
 
-            least = Math.Min(least, bytes - ((starts - startsBefore) * entryBytes));
+            least = Math.Min(least, bytes);
         }
 
         Assert.Equal(0, least);
-    }
-
-    /// <summary>What one animation started on a state costs the engine: its new track entry.</summary>
-    private static long EntryBytes(AnimationState like)
-    {
-        var state = new AnimationState(like.Data);
-        var clip = like.Data.SkeletonData.Animations[0];
-        state.SetAnimation(0, clip, false);
-        const int Calls = 64;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Calls; i++)
-        {
-            state.SetAnimation(0, clip, false);
-        }
-
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / Calls;
     }
 
     private sealed class SilentCues : IBattleCues

@@ -166,6 +166,9 @@ public sealed class TopDownDamageViewTests : IDisposable
         var track = death.Graphic.AnimationState!.GetCurrent(0)!;
         Assert.Equal(MathF.Max(track.AnimationEnd - track.AnimationStart + 0.12f, 0.25f), death.Duration, 4);
 
+        // The entry is the state's to reuse once the death has played: only its clip is kept.
+        var dying = track.Animation.Name;
+
         // A later report of the same kill makes no second one.
         Hit(_enemy, 5);
         View.ConsumeDamageEvents();
@@ -190,7 +193,7 @@ public sealed class TopDownDamageViewTests : IDisposable
         Assert.True(again.Root!.GameObject.ActiveSelf);
         Assert.Equal(1f, again.Graphic!.Color.A);
         Assert.Equal(0f, again.Graphic.AnimationState!.GetCurrent(0)!.TrackTime);
-        Assert.Equal(track.Animation.Name, again.Graphic.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(dying, again.Graphic.AnimationState.GetCurrent(0)!.Animation.Name);
     }
 
     [Fact]
