@@ -16,19 +16,12 @@ public sealed partial class BattleSceneView
     private readonly Stack<DamageNumberVisual> _freeDamageNumbers = new();
     private readonly Dictionary<string, Stack<EnemyDeathVisual>> _freeEnemyDeaths = new(StringComparer.Ordinal);
     private readonly DamageNumberTexts _damageTexts = new();
-    private IBattleCues _cues = new AudioCues();
+    private readonly IBattleCues _cues = new AudioCues();
     private int _damageNumbersMade;
 
     internal IReadOnlyList<DamageNumberVisual> DamageNumbers => _damageNumbers;
 
     internal IReadOnlyList<EnemyDeathVisual> EnemyDeaths => _enemyDeaths;
-
-    /// <summary>Where the battle's sounds go: the game's audio unless replaced.</summary>
-    internal IBattleCues Cues
-    {
-        get => _cues;
-        set => _cues = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     internal sealed class DamageNumberVisual(Text label)
     {

@@ -39,8 +39,6 @@ public sealed class BattleViewAllocationTests
         var view = new BattleSceneView(game, new UiFactory(Font.Default), UiArtCatalog.LoadDefault());
         view.Build(panel, null);
 
-        // The death cue still words its path ("slime_death_" + rank) each time; the rest of the sound path makes nothing.
-        view.Cues = new SilentCues();
         var (victim, struck) = TwoEnemies(game, arena: false, () =>
         {
             run.Seconds(Dt);
@@ -139,45 +137,6 @@ public sealed class BattleViewAllocationTests
         }
 
         Assert.Equal(0, least);
-    }
-
-    private sealed class SilentCues : IBattleCues
-    {
-        public void SlimeHit(int sequence)
-        {
-        }
-
-        public void SlimeCritical(int sequence)
-        {
-        }
-
-        public void SlimeDeath(string rank)
-        {
-        }
-
-        public void MercenaryHit(string classId, int sequence)
-        {
-        }
-
-        public void MercenaryDown()
-        {
-        }
-
-        public void MercenaryRevive()
-        {
-        }
-
-        public void WaveStart(int waveNumber)
-        {
-        }
-
-        public void WaveComplete()
-        {
-        }
-
-        public void BossAppearance(string mapId)
-        {
-        }
     }
 }
 
