@@ -9,10 +9,7 @@ public sealed partial class CombatService
 {
     public const string LogTag = "[CombatService]";
 
-    private StageConfig? _abyssStage;
-    private int _abyssStageFloor;
-    private int _abyssCodeFloor = -1;
-    private string _abyssCode = string.Empty;
+    private readonly AbyssFloorCache _abyssFloor = new();
 
     /// <summary>
     /// The current floor's stage, rebuilt when the floor or the map changed. Content without any
@@ -21,26 +18,49 @@ public sealed partial class CombatService
     public StageConfig? GetAbyssStage()
     {
         // Asked many times a frame: the floor is compared as a number, not as its worded id.
-        if (_abyssStage != null
-            && _abyssStageFloor == _state.AbyssFloor
-            && string.Equals(_abyssStage.MapId, _state.CurrentMapId, StringComparison.Ordinal))
+        var cache = _abyssFloor;
+        if (cache.Stage != null
+            && cache.StageFloor == _state.AbyssFloor
+            && string.Equals(cache.Stage.MapId, _state.CurrentMapId, StringComparison.Ordinal))
         {
-            return _abyssStage;
+            return cache.Stage;
         }
 
         try
         {
-            _abyssStage = AbyssExpedition.BuildFloor(_database, _state);
-            _abyssStageFloor = _state.AbyssFloor;
+            cache.Stage = AbyssExpedition.BuildFloor(_database, _state);
+            cache.StageFloor = _state.AbyssFloor;
         }
         catch (InvalidOperationException exception)
         {
-            _abyssStage = null;
+            cache.Stage = null;
             AbyssExpedition.Leave(_state);
             Log.Error(LogTag + " The abyss expedition was left: " + exception.Message);
         }
 
-        return _abyssStage;
+        return cache.Stage;
+    }
+
+    /// <summary>The floor's stage code, "[…]", worded once a floor: the battle bars ask every frame.</summary>
+    private string AbyssStageCode()
+    {
+        var cache = _abyssFloor;
+        if (cache.CodeFloor != _state.AbyssFloor)
+        {
+            cache.CodeFloor = _state.AbyssFloor;
+            cache.Code = "[" + AbyssExpedition.FloorName(cache.CodeFloor) + "]";
+        }
+
+        return cache.Code;
+    }
+
+    /// <summary>What the floor's stage and code were made for.</summary>
+    private sealed class AbyssFloorCache
+    {
+        public StageConfig? Stage;
+        public int StageFloor;
+        public int CodeFloor = -1;
+        public string Code = string.Empty;
     }
 
     /// <summary>Waves cleared plus the share of the wave on the field, over the floor's wave count.</summary>

@@ -102,17 +102,6 @@ public sealed partial class CombatService
         return _state.AbyssActive ? AbyssStageCode() : _waves.ChapterCode(stage);
     }
 
-    private string AbyssStageCode()
-    {
-        if (_abyssCodeFloor != _state.AbyssFloor)
-        {
-            _abyssCodeFloor = _state.AbyssFloor;
-            _abyssCode = "[" + AbyssExpedition.FloorName(_abyssCodeFloor) + "]";
-        }
-
-        return _abyssCode;
-    }
-
     public string GetWaveProgressLabel()
     {
         var stage = GetCurrentStage();
