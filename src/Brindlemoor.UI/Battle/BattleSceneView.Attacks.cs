@@ -240,38 +240,14 @@ public sealed partial class BattleSceneView
     /// </summary>
     private void KeepVisual(RectTransform visual)
     {
-        if (!Component.IsAlive(visual) || visual.GameObject.IsDestroyPending)
+        if (Component.IsAlive(visual))
         {
-            return;
+            KeptObjects.Keep(KeptObjects.For(_keptVisuals, visual.GameObject.Name), visual);
         }
-
-        visual.GameObject.SetActive(false);
-        var name = visual.GameObject.Name;
-        if (!_keptVisuals.TryGetValue(name, out var kept))
-        {
-            kept = new Stack<RectTransform>(4);
-            _keptVisuals[name] = kept;
-        }
-
-        kept.Push(visual);
     }
 
-    private RectTransform? TakeKeptVisual(string name, RectTransform parent)
-    {
-        if (_keptVisuals.TryGetValue(name, out var kept))
-        {
-            while (kept.TryPop(out var visual))
-            {
-                if (Component.IsAlive(visual) && !visual.GameObject.IsDestroyPending && visual.Parent == parent)
-                {
-                    visual.GameObject.SetActive(true);
-                    return visual;
-                }
-            }
-        }
-
-        return null;
-    }
+    private RectTransform? TakeKeptVisual(string name, RectTransform parent) =>
+        _keptVisuals.TryGetValue(name, out var kept) ? KeptObjects.Take(kept, parent) : null;
 
     private RectTransform CreateProjectileObject(string name, RectTransform parent, Vector2 size, Sprite sprite)
     {

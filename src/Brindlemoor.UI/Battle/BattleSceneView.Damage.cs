@@ -111,7 +111,7 @@ public sealed partial class BattleSceneView
         DamageNumberVisual? number = null;
         while (number is null && _freeDamageNumbers.TryPop(out var kept))
         {
-            number = DamageNumberLabel.CanReuse(kept.Label, parent) ? kept : null;
+            number = KeptObjects.CanReuse(kept.Label, parent) ? kept : null;
         }
 
         number ??= new DamageNumberVisual(DamageNumberLabel.Create(_ui, BattleNames.DamageNumberPrefix + Index(_damageNumbersMade++), parent, Vector2.Zero, outlineFollowsAlpha: false));
@@ -231,7 +231,7 @@ public sealed partial class BattleSceneView
 
         while (free.TryPop(out var kept))
         {
-            if (Component.IsAlive(kept.Graphic) && !kept.Graphic.GameObject.IsDestroyPending && ReferenceEquals(kept.Graphic.Transform.Parent, layer))
+            if (KeptObjects.CanReuse(kept.Graphic, layer))
             {
                 return kept;
             }
@@ -248,13 +248,7 @@ public sealed partial class BattleSceneView
         }
 
         death.Graphic.GameObject.SetActive(false);
-        if (!_freeEnemyDeaths.TryGetValue(death.EnemyId, out var free))
-        {
-            free = new Stack<EnemyDeathVisual>(4);
-            _freeEnemyDeaths[death.EnemyId] = free;
-        }
-
-        free.Push(death);
+        KeptObjects.For(_freeEnemyDeaths, death.EnemyId).Push(death);
     }
 
     private void UpdateEnemyDeathVisuals(float dt)

@@ -138,8 +138,4 @@ public static class DamageNumberLabel
         label.GameObject.SetActive(true);
         rt.SetAsLastSibling();
     }
-
-    /// <summary>A kept label that can serve again under <paramref name="parent"/>.</summary>
-    public static bool CanReuse(Text? label, RectTransform parent) =>
-        Component.IsAlive(label) && !label!.GameObject.IsDestroyPending && ReferenceEquals(label.Transform.Parent, parent);
 }

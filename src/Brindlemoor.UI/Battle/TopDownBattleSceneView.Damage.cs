@@ -177,7 +177,7 @@ public sealed partial class TopDownBattleSceneView
         TopDownDamageNumberVisual? number = null;
         while (number is null && _freeTopDownDamageNumbers.TryPop(out var kept))
         {
-            number = DamageNumberLabel.CanReuse(kept.Label, layer) ? kept : null;
+            number = KeptObjects.CanReuse(kept.Label, layer) ? kept : null;
         }
 
         if (number is null)
@@ -334,7 +334,7 @@ public sealed partial class TopDownBattleSceneView
 
         while (free.TryPop(out var kept))
         {
-            if (kept.Root is { IsDestroyed: false } root && !root.GameObject.IsDestroyPending && ReferenceEquals(root.Parent, layer) && Component.IsAlive(kept.Graphic))
+            if (KeptObjects.CanReuse(kept.Root, layer) && Component.IsAlive(kept.Graphic))
             {
                 return kept;
             }
@@ -357,13 +357,7 @@ public sealed partial class TopDownBattleSceneView
         }
 
         root.GameObject.SetActive(false);
-        if (!_freeTopDownDeaths.TryGetValue(death.EnemyId, out var free))
-        {
-            free = new Stack<TopDownEnemyDeathVisual>(4);
-            _freeTopDownDeaths[death.EnemyId] = free;
-        }
-
-        free.Push(death);
+        KeptObjects.For(_freeTopDownDeaths, death.EnemyId).Push(death);
     }
 
     public void UpdateTopDownEnemyDeathVisuals(float deltaTime)

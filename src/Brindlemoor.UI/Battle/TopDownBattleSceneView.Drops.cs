@@ -281,9 +281,9 @@ public sealed partial class TopDownBattleSceneView
     {
         while (kept.TryPop(out var visual))
         {
-            if (visual.Rect is { IsDestroyed: false } rect && rect.Parent == overlay)
+            if (KeptObjects.CanReuse(visual.Rect, overlay))
             {
-                rect.GameObject.SetActive(true);
+                visual.Rect!.GameObject.SetActive(true);
                 return visual;
             }
         }

@@ -45,7 +45,7 @@ public sealed class SkillVfxInFlight
             if (!Component.IsAlive(player) || player.IsComplete)
             {
                 Players.RemoveAt(i);
-                Keep(_keptPlayers, player);
+                KeptObjects.Keep(_keptPlayers, player);
             }
         }
 
@@ -55,7 +55,7 @@ public sealed class SkillVfxInFlight
             if (!Component.IsAlive(graphic) || graphic.IsComplete)
             {
                 Graphics.RemoveAt(i);
-                Keep(_keptGraphics, graphic);
+                KeptObjects.Keep(_keptGraphics, graphic);
             }
         }
     }
@@ -65,41 +65,27 @@ public sealed class SkillVfxInFlight
     {
         foreach (var player in Players)
         {
-            Keep(_keptPlayers, player);
+            KeptObjects.Keep(_keptPlayers, player);
         }
 
         foreach (var graphic in Graphics)
         {
-            Keep(_keptGraphics, graphic);
+            KeptObjects.Keep(_keptGraphics, graphic);
         }
 
         Players.Clear();
         Graphics.Clear();
     }
 
-    private static void Keep<T>(Stack<T> kept, T? effect)
-        where T : Component
-    {
-        if (Component.IsAlive(effect) && !effect!.GameObject.IsDestroyPending)
-        {
-            effect.GameObject.SetActive(false);
-            kept.Push(effect);
-        }
-    }
-
     private static T? Take<T>(Stack<T> kept, RectTransform parent, string name)
         where T : Component
     {
-        while (kept.TryPop(out var effect))
+        var effect = KeptObjects.Take(kept, parent);
+        if (effect is not null)
         {
-            if (Component.IsAlive(effect) && !effect.GameObject.IsDestroyPending && effect.GameObject.Transform.Parent == parent)
-            {
-                effect.GameObject.Name = name;
-                effect.GameObject.SetActive(true);
-                return effect;
-            }
+            effect.GameObject.Name = name;
         }
 
-        return null;
+        return effect;
     }
 }

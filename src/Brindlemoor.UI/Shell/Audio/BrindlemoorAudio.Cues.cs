@@ -55,7 +55,7 @@ public static partial class BrindlemoorAudio
     }
 
     public static void PlayMercenaryHit(string? classId, int sequence) =>
-        Play(MercenaryHitPaths.For(string.IsNullOrEmpty(classId) ? ContentIds.Warrior : classId),
+        Play(IdPath("SFX/Combat/mercenary_hit_", string.IsNullOrEmpty(classId) ? ContentIds.Warrior : classId.ToLowerInvariant()),
             0.52f, 0.98f + (0.025f * MathF.Sin(sequence * 5.17f)), Pool.Combat);
 
     public static void PlayMercenaryDown() => Play("SFX/Combat/mercenary_down", 0.66f, 1f, Pool.Combat);
@@ -66,7 +66,7 @@ public static partial class BrindlemoorAudio
 
     public static void PlayWaveComplete() => Play("SFX/Combat/wave_complete", 0.55f, 1f, Pool.Combat);
 
-    public static void PlayBossAppearance(string? mapId) => Play(BossAppearancePaths.For(NormalizeMapId(mapId)), 0.78f, 1f, Pool.Combat);
+    public static void PlayBossAppearance(string? mapId) => Play(IdPath("SFX/Combat/boss_appear_", NormalizeMapId(mapId)), 0.78f, 1f, Pool.Combat);
 
     /// <summary>The direct-healing skill sounds as the priest's heal; every other skill by its own id.</summary>
     public static void PlaySkill(string? skillId, int sequence)
@@ -77,7 +77,7 @@ public static partial class BrindlemoorAudio
         }
 
         var clip = CombatService.IsDirectHealingActiveSkill(skillId) ? "priest_heal" : skillId;
-        Play(SkillPaths.For(clip), 0.67f, 0.99f + (0.018f * MathF.Sin(sequence * 4.73f)), Pool.Combat);
+        Play(IdPath("SFX/Skills/", clip), 0.67f, 0.99f + (0.018f * MathF.Sin(sequence * 4.73f)), Pool.Combat);
     }
 
     // The paths are written out: a cue every few seconds words no new string.
@@ -100,25 +100,4 @@ public static partial class BrindlemoorAudio
     public static void PlayCustomerLeave(int seed) => PlayVariant("SFX/Tavern/customer_leave_", 2, seed, 0.34f, 0.97f, 1.02f, Pool.Tavern);
 
     public static void PlayOrderComplete(int seed) => PlayVariant("SFX/Tavern/order_complete_", 2, seed, 0.52f, 0.99f, 1.02f, Pool.Reward);
-
-    private static readonly CuePaths MercenaryHitPaths = new("SFX/Combat/mercenary_hit_", lowerCase: true);
-    private static readonly CuePaths BossAppearancePaths = new("SFX/Combat/boss_appear_", lowerCase: false);
-    private static readonly CuePaths SkillPaths = new("SFX/Skills/", lowerCase: false);
-
-    // The battle's cues come many times a second: each id's path is worded once. Cues play on the main thread.
-    private sealed class CuePaths(string prefix, bool lowerCase)
-    {
-        private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
-
-        public string For(string id)
-        {
-            if (!_paths.TryGetValue(id, out var path))
-            {
-                path = prefix + (lowerCase ? id.ToLowerInvariant() : id);
-                _paths[id] = path;
-            }
-
-            return path;
-        }
-    }
 }

@@ -28,8 +28,9 @@ public static partial class BrindlemoorAudio
     public const string MusicLastVolumeKey = "Brindlemoor.Audio.MusicLastVolume";
     public const string SoundEffectLastVolumeKey = "Brindlemoor.Audio.SoundEffectLastVolume";
 
-    // Every variant's path worded once: customers come and go all the time.
+    // Every variant's and every id's path worded once: customers come and go and blows land all the time.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, int Index), string> VariantPaths = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, string Id), string> IdPaths = new();
 
     private const float MinPitch = 0.75f;
     private const float MaxPitch = 1.3f;
@@ -195,6 +196,8 @@ public static partial class BrindlemoorAudio
         var pitch = minimumPitch + ((maximumPitch - minimumPitch) * MathF.Min(MathF.Abs(MathF.Sin(seed * 12.9898f)), 1f));
         return (VariantPaths.GetOrAdd((prefix, index), static k => k.Prefix + k.Index.ToString("00", System.Globalization.CultureInfo.InvariantCulture)), pitch);
     }
+
+    private static string IdPath(string prefix, string id) => IdPaths.GetOrAdd((prefix, id), static k => k.Prefix + k.Id);
 
     internal static void Play(string path, float volume, float pitch, Pool pool)
     {
