@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brindlemoor.Engine;
+using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Offline;
 
@@ -40,8 +41,11 @@ public interface IBootstrapView
     {
     }
 
-    /// <summary>The stopped screen after a failed load: its text, the kept save's name and a way to quit.</summary>
-    void ShowLoadFailure(string savePath)
+    /// <summary>
+    /// The stopped screen after a failed load: its text, why when the disk is the reason
+    /// (<see cref="SaveWriteProblem.None"/> otherwise), the kept save's name and a way to quit.
+    /// </summary>
+    void ShowLoadFailure(string savePath, SaveWriteProblem problem)
     {
     }
 }
@@ -170,7 +174,7 @@ public sealed class MainGameBootstrapModel
             Log.Error(LoadFailedLog + "\n" + ex);
 
             // The screen stays stopped, but says so: nothing written, the file kept, a way out.
-            _host.FindView()?.ShowLoadFailure(_host.SavePath);
+            _host.FindView()?.ShowLoadFailure(_host.SavePath, DiskErrors.ClassifyLoadFailure(ex));
             _host.Disable();
             return;
         }

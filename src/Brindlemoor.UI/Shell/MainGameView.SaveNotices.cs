@@ -33,14 +33,14 @@ public sealed partial class MainGameView
     }
 
     /// <summary>The view never went live: the screen is found and built here, over the inert main screen.</summary>
-    public void ShowLoadFailure(string savePath)
+    public void ShowLoadFailure(string savePath, SaveWriteProblem problem)
     {
         if (GameObject.IsAlive(_loadFailureScreen) || SceneObjectLookup.FindDescendant(Transform, ShellNames.Canvas) is not { } canvas)
         {
             return;
         }
 
-        _loadFailureScreen = SaveNotices.BuildLoadFailureScreen(_ui ?? new UiFactory(Font.Default), canvas, _uiArtCatalog ?? UiArtCatalog.LoadDefault(), savePath,
+        _loadFailureScreen = SaveNotices.BuildLoadFailureScreen(_ui ?? new UiFactory(Font.Default), canvas, _uiArtCatalog ?? UiArtCatalog.LoadDefault(), savePath, problem,
             () => GameObject.World.Application.Quit());
     }
 }

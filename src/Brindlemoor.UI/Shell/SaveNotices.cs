@@ -31,6 +31,14 @@ public static class SaveNotices
     public static string ProblemText(SaveWriteProblem problem) =>
         (problem == SaveWriteProblem.NoSpace ? NoSpaceReason : NotWritableReason) + "，游戏进度暂时无法保存。\n" + RetryLine;
 
+    /// <summary>The stopped screen's text: what happened, then the disk's reason when it is one.</summary>
+    public static string LoadFailureTextFor(SaveWriteProblem problem) => problem switch
+    {
+        SaveWriteProblem.NoSpace => LoadFailureText + "\n原因：" + NoSpaceReason,
+        SaveWriteProblem.FolderNotWritable => LoadFailureText + "\n原因：" + NotWritableReason,
+        _ => LoadFailureText,
+    };
+
     /// <summary>The stopped screen's file line: the kept file's name, then its folder.</summary>
     public static string KeptFileText(string savePath) =>
         string.IsNullOrEmpty(savePath) ? string.Empty : KeptFileLabel + Path.GetFileName(savePath) + "\n" + Path.GetDirectoryName(savePath);
@@ -81,7 +89,7 @@ public static class SaveNotices
     /// The stopped screen over everything: it takes every press, says what happened and which file
     /// is kept, and its one button quits.
     /// </summary>
-    public static GameObject BuildLoadFailureScreen(UiFactory ui, RectTransform canvas, UiArtCatalog? art, string savePath, Action quit)
+    public static GameObject BuildLoadFailureScreen(UiFactory ui, RectTransform canvas, UiArtCatalog? art, string savePath, SaveWriteProblem problem, Action quit)
     {
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -98,7 +106,7 @@ public static class SaveNotices
 
         var title = Label(ui, ShellNames.LoadFailureTitle, panel.Transform, 38, LoadFailureTitle);
         CatalogPopupLook.TitleTab(title, panel.Transform, art);
-        var text = Label(ui, ShellNames.LoadFailureText, panel.Transform, 32, LoadFailureText);
+        var text = Label(ui, ShellNames.LoadFailureText, panel.Transform, 32, LoadFailureTextFor(problem));
         Centred(text.Transform, 0f, 110f, 760f, 200f);
         CatalogPopupLook.Body(text);
         var file = Label(ui, ShellNames.LoadFailureFile, panel.Transform, 24, KeptFileText(savePath));

@@ -10,6 +10,7 @@ public static class DiskErrors
 {
     private const int NoSpaceErrno = 28;
     private const int LinuxQuotaErrno = 122;
+    private const int ReadOnlyFileSystemErrno = 30;
     private const int MacQuotaErrno = 69;
     private const int LinuxWouldBlockErrno = 11;
     private const int MacWouldBlockErrno = 35;
@@ -45,6 +46,28 @@ public static class DiskErrors
     /// <summary>How a failed save is told to the player.</summary>
     public static SaveWriteProblem Classify(Exception error) =>
         IsNoSpace(error) ? SaveWriteProblem.NoSpace : SaveWriteProblem.FolderNotWritable;
+
+    /// <summary>
+    /// Why a load stopped when the disk is the reason (a recovery whose copies found no room, or a
+    /// folder that refused them); none for a file that could not be read or held no usable save.
+    /// </summary>
+    public static SaveWriteProblem ClassifyLoadFailure(Exception error)
+    {
+        if (IsNoSpace(error))
+        {
+            return SaveWriteProblem.NoSpace;
+        }
+
+        for (var e = error; e is not null; e = e.InnerException)
+        {
+            if (e is UnauthorizedAccessException || (e is IOException && !OperatingSystem.IsWindows() && e.HResult == ReadOnlyFileSystemErrno))
+            {
+                return SaveWriteProblem.FolderNotWritable;
+            }
+        }
+
+        return SaveWriteProblem.None;
+    }
 
     private static bool IsNoSpaceCode(int code) =>
         OperatingSystem.IsWindows()

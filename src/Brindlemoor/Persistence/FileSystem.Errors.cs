@@ -35,6 +35,8 @@ internal sealed class IoErrorsFileSystem(IFileSystem inner) : IFileSystem
 
     public void Delete(string path) => Run(() => inner.Delete(path), path);
 
+    public void MoveFolder(string source, string destination) => Run(() => inner.MoveFolder(source, destination), source);
+
     public void FlushDirectory(string folder) => Run(() => inner.FlushDirectory(folder), folder);
 
     private static T Run<T>(Func<T> call, string path)

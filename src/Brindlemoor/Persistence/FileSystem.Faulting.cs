@@ -120,9 +120,19 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
         inner.KeepCopy(source, destination);
     }
 
+    // A copy that runs out of room has already made its destination, empty, as the real one does.
     public void Copy(string source, string destination, bool overwrite)
     {
-        Step(FileOperation.Copy, source);
+        if (Counts(FileOperation.Copy, source) is { } failure)
+        {
+            if (failure is IOException && (overwrite || !inner.FileExists(destination)))
+            {
+                inner.CreateExclusive(destination).Dispose();
+            }
+
+            throw failure;
+        }
+
         inner.Copy(source, destination, overwrite);
     }
 
@@ -130,6 +140,12 @@ public sealed class FaultingFileSystem(IFileSystem inner) : IFileSystem
     {
         Step(FileOperation.Delete, path);
         inner.Delete(path);
+    }
+
+    public void MoveFolder(string source, string destination)
+    {
+        Step(FileOperation.Rename, source);
+        inner.MoveFolder(source, destination);
     }
 
     public void FlushDirectory(string folder)

@@ -120,6 +120,8 @@ internal sealed class LocalFileSystem : IFileSystem
 
     public void Delete(string path) => File.Delete(path);
 
+    public void MoveFolder(string source, string destination) => Directory.Move(source, destination);
+
     public void FlushDirectory(string folder)
     {
         if (!OperatingSystem.IsLinux())

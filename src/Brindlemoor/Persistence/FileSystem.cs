@@ -49,6 +49,9 @@ public interface IFileSystem
 
     void Delete(string path);
 
+    /// <summary>Moves a folder, with everything in it, to a new name in the same folder.</summary>
+    void MoveFolder(string source, string destination);
+
     /// <summary>Makes the folder's entries (a rename, a new file) durable.</summary>
     void FlushDirectory(string folder);
 }

@@ -462,12 +462,19 @@ public sealed partial class SaveService
         var id = Stamp() + "_" + Guid.NewGuid().ToString("N");
         if (keepCandidate)
         {
-            _fileSystem.Copy(candidate, path + RecoveredInfix + id + SaveFileExtension, overwrite: false);
+            CopyAside(candidate, path + RecoveredInfix + id + SaveFileExtension);
         }
 
         if (keepMain)
         {
-            _fileSystem.Copy(path, path + DamagedInfix + id + SaveFileExtension, overwrite: false);
+            CopyAside(path, path + DamagedInfix + id + SaveFileExtension);
+        }
+
+        // A folder where the save should be is damage too: kept whole under the damaged name, out of
+        // the way of the recovered file.
+        if (_fileSystem.DirectoryExists(path))
+        {
+            _fileSystem.MoveFolder(path, path + DamagedInfix + id);
         }
 
         if (string.Equals(candidate, path + AtomicFile.TemporarySuffix, StringComparison.Ordinal))
@@ -486,6 +493,21 @@ public sealed partial class SaveService
 
         _blockedSavePaths.TryRemove(path, out _);
         Log.Warning(RecoveredFromBackupLog + candidate);
+    }
+
+    // A copy cut short (a full disk) is no copy: an empty file named as a recovered save would
+    // stand for progress it does not hold.
+    private void CopyAside(string source, string destination)
+    {
+        try
+        {
+            _fileSystem.Copy(source, destination, overwrite: false);
+        }
+        catch (IOException)
+        {
+            TryDelete(destination);
+            throw;
+        }
     }
 
     // Each failing start would otherwise leave one more copy of the same bytes.

@@ -55,6 +55,10 @@ public sealed class TrustedTimeLedger
     private readonly IFileSystem _fileSystem;
     private readonly string? _keySalt;
 
+    // The cause of the failure last logged, null after a write that succeeded: a full disk retried
+    // every second would otherwise log the same line every second.
+    private volatile string? _loggedFailure;
+
     /// <param name="folder">The app's persistent data folder.</param>
     /// <param name="profileKey">The active profile key; empty for the guest.</param>
     /// <param name="keySalt">The build's salt unless a test pins another.</param>
@@ -117,11 +121,17 @@ public sealed class TrustedTimeLedger
             Utf8Bom.CopyTo(bytes, 0);
             json.CopyTo(bytes, Utf8Bom.Length);
             AtomicFile.WriteAllBytes(_fileSystem, path, bytes, keepBackup: false);
+            _loggedFailure = null;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
         {
-            Log.Warning("[TrustedTimeLedger] Failed to persist anchor: " + ex.Message);
+            var cause = ex is IOException or UnauthorizedAccessException ? DiskErrors.Classify(ex).ToString() : ex.GetType().Name;
+            if (!string.Equals(Interlocked.Exchange(ref _loggedFailure, cause), cause, StringComparison.Ordinal))
+            {
+                Log.Warning("[TrustedTimeLedger] Failed to persist anchor: " + ex.Message);
+            }
+
             if (path != null)
             {
                 TryDelete(path + AtomicFile.TemporarySuffix);

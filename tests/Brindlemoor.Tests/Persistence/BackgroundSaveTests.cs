@@ -178,6 +178,8 @@ public sealed class BackgroundSaveTests : IDisposable
 
         public void Delete(string path) => inner.Delete(path);
 
+        public void MoveFolder(string source, string destination) => inner.MoveFolder(source, destination);
+
         public void FlushDirectory(string folder) => inner.FlushDirectory(folder);
     }
 }

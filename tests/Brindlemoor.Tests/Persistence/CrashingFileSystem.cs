@@ -41,6 +41,8 @@ internal sealed class CrashingFileSystem : IFileSystem
 
     public void Delete(string path) => Change(() => _inner.Delete(path));
 
+    public void MoveFolder(string source, string destination) => Change(() => _inner.MoveFolder(source, destination));
+
     public void FlushDirectory(string folder) => Change(() => _inner.FlushDirectory(folder));
 
     private T Read<T>(Func<T> call) => Crashed ? throw Gone() : call();

@@ -118,6 +118,47 @@ public sealed class RecoveryTests : IDisposable
         Assert.Equal(4, _folder.LoadCoins(_folder.Open()));
     }
 
+    [Theory]
+    [InlineData(SaveService.FileName + ".backup")]
+    [InlineData(SaveService.FileName + ".tmp")]
+    public void A_folder_where_the_main_file_should_be_is_kept_aside_and_the_good_copy_loads(string copy)
+    {
+        Directory.CreateDirectory(Main);
+        File.WriteAllText(Path.Combine(Main, "inside.txt"), "kept");
+        _folder.Write(copy, SaveFolder.SaveBytes(7));
+
+        Assert.Equal(7, _folder.LoadCoins());
+
+        Assert.Equal(SaveFolder.SaveBytes(7), File.ReadAllBytes(Main));
+        var aside = Assert.Single(Directory.GetDirectories(_folder.Root));
+        Assert.Matches(@"brindlemoor_save\.json\.damaged_20260314093000_[0-9a-f]{32}$", aside);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+
+        // The next start loads the main file with nothing more set aside.
+        var files = _folder.FileNames();
+        Assert.Equal(7, _folder.LoadCoins(_folder.Open()));
+        Assert.Equal(files, _folder.FileNames());
+        Assert.False(File.Exists(Main + ".tmp"));
+    }
+
+    [Fact]
+    public void A_recovery_that_runs_out_of_room_leaves_no_empty_copy_and_says_so()
+    {
+        _folder.Write(SaveService.FileName, "broken");
+        _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(5));
+        var before = _folder.Contents();
+        _folder.Files.FullOn(FileOperation.Copy, 1);
+
+        var error = Assert.Throws<IOException>(() => _folder.LoadCoins());
+
+        Assert.True(DiskErrors.IsNoSpace(error));
+        Assert.Equal(before, _folder.Contents());
+
+        // With room again the same start recovers as usual.
+        _folder.Files.ClearFailures();
+        Assert.Equal(5, _folder.LoadCoins(_folder.Open()));
+    }
+
     [Fact]
     public void A_failure_while_restoring_the_temporary_file_never_costs_it_to_an_older_backup()
     {
@@ -335,15 +376,16 @@ public sealed class RecoveryTests : IDisposable
     public void Failing_starts_keep_one_copy_of_each_recovery_not_one_per_start()
     {
         _folder.Write(SaveService.FileName + ".backup", SaveFolder.SaveBytes(7));
-        Directory.CreateDirectory(Main);
 
+        // Each start copies the backup aside, then fails to put it in place.
         for (var start = 0; start < 3; start++)
         {
+            _folder.Files.FailOn(FileOperation.Rename, 1);
             Assert.Throws<IOException>(() => _folder.LoadCoins(_folder.Open()));
         }
 
         Assert.Single(Named(".recovered_"));
-        Directory.Delete(Main);
+        _folder.Files.ClearFailures();
         Assert.Equal(7, _folder.LoadCoins(_folder.Open()));
         Assert.Single(Named(".recovered_"));
     }

@@ -109,10 +109,35 @@ public sealed class TrustedTimeTests : IDisposable
 
         Assert.Equal(before, File.ReadAllBytes(ledger.PathName));
         Assert.False(File.Exists(ledger.PathName + ".tmp"));
-        Assert.Equal(2, log.Count("[TrustedTimeLedger] Failed to persist anchor: "));
+        Assert.Equal(1, log.Count("[TrustedTimeLedger] Failed to persist anchor: "));
         var signature = Encoding.UTF8.GetString(before);
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(TrustedTimeKeySalt.Value, StringComparison.Ordinal)
             || l.Message.Contains(signature[^46..^2], StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_write_failing_again_for_the_same_cause_is_logged_once_until_a_write_succeeds()
+    {
+        var fileSystem = new FaultingFileSystem();
+        var ledger = Ledger(fileSystem);
+        using var log = Log.Capture();
+
+        for (var i = 0; i < 5; i++)
+        {
+            fileSystem.FullOn(FileOperation.CreateExclusive, 1);
+            Assert.False(ledger.Write(Sample(1_000 + i)));
+        }
+
+        Assert.Equal(1, log.Count("[TrustedTimeLedger] Failed to persist anchor: "));
+
+        // Another cause is told, and so is the same one again after a write got through.
+        fileSystem.DenyOn(FileOperation.CreateExclusive, 1);
+        Assert.False(ledger.Write(Sample(2_000)));
+        Assert.True(ledger.Write(Sample(3_000)));
+        fileSystem.FullOn(FileOperation.CreateExclusive, 1);
+        Assert.False(ledger.Write(Sample(4_000)));
+
+        Assert.Equal(3, log.Count("[TrustedTimeLedger] Failed to persist anchor: "));
     }
 
     [Fact]

@@ -60,6 +60,26 @@ public sealed class MainGameBootstrapModelTests
         Assert.Contains("disable", host.Calls);
     }
 
+    public static TheoryData<string, Exception, SaveWriteProblem> LoadFailureReasons => new()
+    {
+        { "damaged", new InvalidDataException("存档损坏"), SaveWriteProblem.None },
+        { "a read that failed", new IOException("Input/output error", 5), SaveWriteProblem.None },
+        { "no room for the recovery's copies", new IOException("No space left on device", DiskErrors.NoSpaceHResult), SaveWriteProblem.NoSpace },
+        { "a folder that refused them", new IOException("denied", new UnauthorizedAccessException()), SaveWriteProblem.FolderNotWritable },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadFailureReasons))]
+    public void The_stopped_screen_names_the_disk_as_the_reason_only_when_it_is_one(string what, Exception error, SaveWriteProblem expected)
+    {
+        using var log = Log.Capture();
+        var host = new FakeHost { LoadError = error };
+
+        new MainGameBootstrapModel(host).Start();
+
+        Assert.True(expected == Assert.Single(host.View!.LoadFailureReasons), what);
+    }
+
     [Fact]
     public void Saving_that_fails_in_play_is_told_once_per_change_keeps_its_schedule_and_clears_when_a_save_succeeds()
     {
@@ -549,9 +569,15 @@ public sealed class MainGameBootstrapModelTests
 
         public List<string> LoadFailures { get; } = [];
 
+        public List<SaveWriteProblem> LoadFailureReasons { get; } = [];
+
         public void ShowSaveProblem(SaveWriteProblem problem) => SaveProblems.Add(problem);
 
-        public void ShowLoadFailure(string savePath) => LoadFailures.Add(savePath);
+        public void ShowLoadFailure(string savePath, SaveWriteProblem problem)
+        {
+            LoadFailures.Add(savePath);
+            LoadFailureReasons.Add(problem);
+        }
 
         public void Confirm() => OfflineSettlementConfirmed?.Invoke();
     }

@@ -1,5 +1,6 @@
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
+using Brindlemoor.Persistence;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Tests.Support;
@@ -76,6 +77,21 @@ public sealed class MainGameBootstrapTests
 
         f.Find<Button>(ShellNames.LoadFailureQuit).OnClick.Invoke();
         Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void A_load_stopped_by_a_full_disk_says_so_on_the_stopped_screen()
+    {
+        using var f = new MainGameViewFixture();
+        using var log = Log.Capture();
+        var bootstrap = f.Controller.AddComponent<MainGameBootstrap>();
+        bootstrap.CompliancePassedSource = static () => true;
+        bootstrap.GameLoader = static () => throw new IOException("No space left on device", DiskErrors.NoSpaceHResult);
+
+        f.Ui.Frame();
+        f.Ui.Frame();
+
+        Assert.Equal(MainGameBootstrapModel.LoadFailedLog + "\n原因：" + SaveNotices.NoSpaceReason, f.Find<Text>(ShellNames.LoadFailureText).Value);
     }
 
     [Fact]

@@ -15,14 +15,17 @@ public sealed class SimulatedCloudStore
     private const string ContentExtension = ".bin";
 
     private readonly TimeProvider _clock;
+    private readonly IFileSystem _files;
     private readonly Lock _lock = new();
 
-    public SimulatedCloudStore(string appDataFolder, TimeProvider clock)
+    /// <param name="fileSystem">Every write and removal goes through it (the real one by default).</param>
+    public SimulatedCloudStore(string appDataFolder, TimeProvider clock, IFileSystem? fileSystem = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(appDataFolder);
         ArgumentNullException.ThrowIfNull(clock);
         Root = Path.Combine(appDataFolder, FolderName);
         _clock = clock;
+        _files = fileSystem ?? FileSystem.Real;
     }
 
     public string Root { get; }
@@ -76,19 +79,22 @@ public sealed class SimulatedCloudStore
                 0,
                 created,
                 now);
-            Directory.CreateDirectory(AccountFolder(openId));
-            AtomicFile.WriteAllBytes(ContentPath(openId, record.FileId), content);
+            // The new content, then the index that names it, then the old content: a stop anywhere
+            // leaves the index naming files that exist, and what it no longer names is swept here.
+            var folder = AccountFolder(openId);
+            _files.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(_files, ContentPath(openId, record.FileId), content, keepBackup: false);
             if (at < 0)
             {
                 index.Add(record);
             }
             else
             {
-                TryDelete(ContentPath(openId, index[at].FileId));
                 index[at] = record;
             }
 
-            AtomicFile.WriteAllBytes(Path.Combine(AccountFolder(openId), IndexFileName), JsonSerializer.SerializeToUtf8Bytes(index, IndexJson));
+            AtomicFile.WriteAllBytes(_files, Path.Combine(folder, IndexFileName), JsonSerializer.SerializeToUtf8Bytes(index, IndexJson), keepBackup: false);
+            RemoveUnnamedContent(openId, index);
             return record;
         }
     }
@@ -146,14 +152,22 @@ public sealed class SimulatedCloudStore
 
     private string ContentPath(string openId, string fileId) => Path.Combine(AccountFolder(openId), Path.GetFileName(fileId) + ContentExtension);
 
-    private static void TryDelete(string path)
+    // Content the index does not name is left over from a write that stopped half-way, or replaced.
+    private void RemoveUnnamedContent(string openId, List<CloudArchive> index)
     {
-        try
+        foreach (var file in _files.ListFiles(AccountFolder(openId), "*" + ContentExtension))
         {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
+            if (!index.Exists(a => string.Equals(ContentPath(openId, a.FileId), file, StringComparison.Ordinal)))
+            {
+                try
+                {
+                    _files.Delete(file);
+                }
+                catch (IOException)
+                {
+                    // Swept again at the next write.
+                }
+            }
         }
     }
 
