@@ -2,7 +2,11 @@ using Brindlemoor.Engine;
 
 namespace Brindlemoor.UI.Shell;
 
-/// <summary>Marks the scene-owned main canvas "Brindlemoor画布"; the game only needs it present.</summary>
+/// <summary>
+/// Marks the main canvas "Brindlemoor画布"; the game only needs it present and finds the canvas by it.
+/// The layout versions and the note describe a canvas authored in an editor: ours is built in code
+/// at start-up, so the numbers stay at their defaults and nothing here reads them.
+/// </summary>
 public sealed class SceneUiRoot : Behaviour
 {
     public const int CurrentLayoutVersion = 7;
@@ -17,6 +21,6 @@ public sealed class SceneUiRoot : Behaviour
 
     public int ResponsiveLayoutVersion => _responsiveLayoutVersion;
 
-    /// <summary>For the authoring tools once they applied the responsive adjustments.</summary>
+    /// <summary>What an authoring tool would call after applying the responsive adjustments; this game has none.</summary>
     public void MarkResponsiveLayoutApplied() => _responsiveLayoutVersion = CurrentResponsiveLayoutVersion;
 }

@@ -12,7 +12,6 @@ public static class ShellNames
     public const string PortraitBattleArea = "竖屏战斗区";
     public const string SceneModeSwitchButton = "场景切换按钮";
     public const string WorldChestArea = "场外宝箱区";
-    public const string MercenaryProgressPanel = "雇佣兵成长";
     // The main menu bar
     public const string MainMenuBar = "主功能按钮栏";
     public const string MainMenuEntries = "主功能入口";

@@ -74,7 +74,9 @@ public sealed class WorkshopAbyssEnhancementView : WorkshopModeView
         Popup.OpenEquipmentSelection?.Invoke(EquipmentMaterialType.Decoration);
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshAbyssEnhancement();
+
+    internal void RefreshAbyssEnhancement()
     {
         var enhance = Model;
         enhance.Normalize();

@@ -92,7 +92,9 @@ public sealed class WorkshopAbyssForgeView : WorkshopModeView
         Popup.Refresh();
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshAbyssForge();
+
+    internal void RefreshAbyssForge()
     {
         var forge = Model;
         ExecuteText.Value = forge.ExecuteLabel;

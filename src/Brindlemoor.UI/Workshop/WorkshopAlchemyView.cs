@@ -77,7 +77,9 @@ public sealed class WorkshopAlchemyView : WorkshopModeView
         Popup.Refresh();
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshAlchemy();
+
+    internal void RefreshAlchemy()
     {
         Model.Prune();
         InfoText.FontSize = 30;

@@ -100,7 +100,9 @@ public sealed class WorkshopCraftView : WorkshopModeView
         Popup.Refresh();
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshCraft();
+
+    internal void RefreshCraft()
     {
         ExecuteText.Value = "制作";
         _craftSelectionRoot!.GameObject.SetActive(!Model.DetailOpen);

@@ -211,7 +211,9 @@ public sealed class WorkshopGemExchangeView : WorkshopModeView
             WorkshopSynthesisModel.GetTypeName(result.Type) + "材料已放入仓库 · 品质保持不变", "获得物品", "宝石置换成功", null);
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshGemExchange();
+
+    internal void RefreshGemExchange()
     {
         Model.Prune();
         if (!Model.IsComplete)

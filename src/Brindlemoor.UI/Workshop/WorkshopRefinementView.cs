@@ -70,7 +70,9 @@ public sealed class WorkshopRefinementView : WorkshopModeView
         return Popup.Accepted(true);
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshRefinement();
+
+    internal void RefreshRefinement()
     {
         var refinement = Model;
         refinement.Sync();

@@ -64,7 +64,9 @@ public sealed class WorkshopRemovalView : WorkshopModeView
         _ => new Color(0.42f, 0.31f, 0.14f, 1f),
     };
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshRemoval();
+
+    internal void RefreshRemoval()
     {
         ExecuteText.Value = "移除";
         InfoText.Value = "移除装备上的装饰、雕刻或附魔属性。\n材料随属性销毁，不予返还。";

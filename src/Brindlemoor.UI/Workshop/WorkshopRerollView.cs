@@ -95,7 +95,9 @@ public sealed class WorkshopRerollView : WorkshopModeView
         Popup.Refresh();
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshReroll();
+
+    internal void RefreshReroll()
     {
         var reroll = Model;
         reroll.Sync();

@@ -86,7 +86,9 @@ public sealed class WorkshopSocketView : WorkshopModeView
         Popup.Refresh();
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshSocket();
+
+    internal void RefreshSocket()
     {
         var name = Model.TypeName;
         ExecuteText.Value = name;

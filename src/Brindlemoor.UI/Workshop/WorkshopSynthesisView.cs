@@ -100,7 +100,9 @@ public sealed class WorkshopSynthesisView : WorkshopModeView
         Popup.Refresh();
     }
 
-    internal override void Redraw()
+    internal override void Redraw() => RefreshSynthesis();
+
+    internal void RefreshSynthesis()
     {
         Model.Prune();
         ExecuteButton.Interactable = Model.IsComplete;

@@ -42,38 +42,6 @@ public sealed class MainGameViewLayoutTests
     }
 
     [Fact]
-    public void The_mercenary_progress_panel_stacks_its_three_lines_over_the_entries_and_its_entries_are_bound_too()
-    {
-        using var f = new MainGameViewFixture();
-        var holder = new GameObject("成长面板容器", f.Canvas).Transform;
-        holder.AnchorMin = holder.AnchorMax = holder.Pivot = new Vector2(0.5f, 0.5f);
-        holder.SizeDelta = new Vector2(1080f, 600f);
-        var layout = holder.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.ChildControlWidth = layout.ChildControlHeight = true;
-        layout.ChildForceExpandHeight = false;
-        var panel = f.View.BuildMercenaryProgressPanel(holder);
-        var menu = f.Popup(MenuNames.Root);
-        f.Initialize();
-        f.View.AttachViews(menu: menu);
-        Canvas.ForceUpdateCanvases();
-
-        Assert.Equal(ShellNames.MercenaryProgressPanel, panel.GameObject.Name);
-        Assert.Equal(286f, panel.GetWorldBounds().Height, 2);
-        Assert.Equal(["属性", "技能", "装备", ShellNames.MainMenuEntries], Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).GameObject.Name));
-        var lines = Enumerable.Range(0, 3).Select(i => panel.GetChild(i).GameObject.GetComponent<Text>()!).ToList();
-        Assert.Equal([(25, FontStyle.Bold, 64f), (23, FontStyle.Normal, 36f), (23, FontStyle.Normal, 36f)],
-            lines.Select(t => (t.FontSize, t.FontStyle, t.GameObject.GetComponent<LayoutElement>()!.PreferredHeight)));
-        var column = panel.GameObject.GetComponent<VerticalLayoutGroup>()!;
-        Assert.Equal((18, 18, 12, 12, 8f), (column.Padding.Left, column.Padding.Right, column.Padding.Top, column.Padding.Bottom, column.Spacing));
-        var entries = panel.GetChild(3);
-        Assert.Equal(EntryNames, Enumerable.Range(0, entries.ChildCount).Select(i => entries.GetChild(i).GameObject.Name));
-
-        // The bar's entry comes first by name, yet the binding wires every entry of that name.
-        entries.GetChild(0).GameObject.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.True(f.View.IsPageOpen(PageKeys.Menu));
-    }
-
-    [Fact]
     public void The_hidden_data_references_are_inactive_invisible_and_carry_every_bound_name()
     {
         using var f = new MainGameViewFixture();

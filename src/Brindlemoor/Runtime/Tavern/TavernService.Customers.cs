@@ -26,15 +26,8 @@ public sealed partial class TavernService
                 BeginApproach(QueuedCustomerApproachSeconds);
                 break;
             case CustomerPhase.Approaching:
-                customer.RemainingPhaseSeconds -= deltaTime;
-                if (customer.RemainingPhaseSeconds > 0f)
+                if (!EndPhaseWithOrderStillServed(customer, deltaTime))
                 {
-                    break;
-                }
-
-                if (!RefreshPendingRecipe(customer))
-                {
-                    LeaveWithoutOrdering(customer);
                     break;
                 }
 
@@ -43,15 +36,8 @@ public sealed partial class TavernService
                 SetEvent(TavernEvent.Ordering, customer.DisplayName);
                 break;
             case CustomerPhase.Ordering:
-                customer.RemainingPhaseSeconds -= deltaTime;
-                if (customer.RemainingPhaseSeconds > 0f)
+                if (!EndPhaseWithOrderStillServed(customer, deltaTime))
                 {
-                    break;
-                }
-
-                if (!RefreshPendingRecipe(customer))
-                {
-                    LeaveWithoutOrdering(customer);
                     break;
                 }
 
@@ -167,6 +153,25 @@ public sealed partial class TavernService
     }
 
     /// <summary>Keeps a still orderable pending recipe, else draws another; false when nothing can be served.</summary>
+    // Counts the customer's phase down: true once it has run out and the drink the customer means to
+    // order is still served; a drink gone from the menu sends the customer away instead.
+    private bool EndPhaseWithOrderStillServed(CustomerRuntime customer, float deltaTime)
+    {
+        customer.RemainingPhaseSeconds -= deltaTime;
+        if (customer.RemainingPhaseSeconds > 0f)
+        {
+            return false;
+        }
+
+        if (!RefreshPendingRecipe(customer))
+        {
+            LeaveWithoutOrdering(customer);
+            return false;
+        }
+
+        return true;
+    }
+
     private bool RefreshPendingRecipe(CustomerRuntime customer)
     {
         var orderable = FillOrderableRecipes();

@@ -247,6 +247,27 @@ public sealed partial class WorkshopAlchemyService
         return a > long.MaxValue / b ? long.MaxValue : a * b;
     }
 
+    // A piece of equipment or a socket material goes in whole: one of it, found, allowed, and chosen once.
+    private static bool TakeWhole<T>(WorkshopAlchemySelection selection, T? found, Func<T, bool> allowed, string kindKey, string quantityMessage, string unavailableMessage,
+        HashSet<string> seen, List<T> taken, WorkshopAlchemyResult result)
+        where T : class
+    {
+        if (selection.Quantity != 1)
+        {
+            result.ErrorMessage = quantityMessage;
+            return false;
+        }
+
+        if (found == null || !allowed(found) || !seen.Add(kindKey + selection.ItemId))
+        {
+            result.ErrorMessage = unavailableMessage;
+            return false;
+        }
+
+        taken.Add(found);
+        return true;
+    }
+
     /// <summary>All the selections at once for the sum of their gold, or nothing with the reason.</summary>
     public bool TryTransmute(IReadOnlyList<WorkshopAlchemySelection?>? selections, out WorkshopAlchemyResult result)
     {
@@ -298,39 +319,21 @@ public sealed partial class WorkshopAlchemyService
                     units = SaturatingAdd(units, selection.Quantity);
                     break;
                 case WorkshopAlchemyItemKind.Equipment:
-                    if (selection.Quantity != 1)
+                    if (!TakeWhole(selection, FindEquipment(selection.ItemId), CanAlchemyEquipment, "equipment|", EquipmentQuantityMessage, EquipmentUnavailableMessage, seen, equipment, result))
                     {
-                        result.ErrorMessage = EquipmentQuantityMessage;
                         return false;
                     }
 
-                    var item = FindEquipment(selection.ItemId);
-                    if (item == null || !CanAlchemyEquipment(item) || !seen.Add("equipment|" + selection.ItemId))
-                    {
-                        result.ErrorMessage = EquipmentUnavailableMessage;
-                        return false;
-                    }
-
-                    equipment.Add(item);
-                    total = SaturatingAdd(total, GetEquipmentGoldValue(item));
+                    total = SaturatingAdd(total, GetEquipmentGoldValue(equipment[^1]));
                     units = SaturatingAdd(units, 1);
                     break;
                 case WorkshopAlchemyItemKind.EquipmentMaterial:
-                    if (selection.Quantity != 1)
+                    if (!TakeWhole(selection, FindEquipmentMaterial(selection.ItemId), CanAlchemyEquipmentMaterial, "equipment-material|", SocketQuantityMessage, SocketUnavailableMessage, seen, materials, result))
                     {
-                        result.ErrorMessage = SocketQuantityMessage;
                         return false;
                     }
 
-                    var material = FindEquipmentMaterial(selection.ItemId);
-                    if (material == null || !CanAlchemyEquipmentMaterial(material) || !seen.Add("equipment-material|" + selection.ItemId))
-                    {
-                        result.ErrorMessage = SocketUnavailableMessage;
-                        return false;
-                    }
-
-                    materials.Add(material);
-                    total = SaturatingAdd(total, GetEquipmentMaterialGoldValue(material));
+                    total = SaturatingAdd(total, GetEquipmentMaterialGoldValue(materials[^1]));
                     units = SaturatingAdd(units, 1);
                     break;
                 default:
