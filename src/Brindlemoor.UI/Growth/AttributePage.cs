@@ -32,6 +32,8 @@ public sealed partial class AttributePage
     private readonly List<Image> _attributeSkillProgressMarkers = [];
     private readonly List<Text> _attributeSkillProgressLabels = [];
 
+    private readonly BrindlemoorGame? _game;
+    private (int Party, string ClassId, string? SkillId, bool Legendary, string? LegendaryNodeId)? _shown;
     private GameObject? _attributeRoot;
     private GameObject? _attributeStatsScrollRoot;
     private Text? _attributeSummaryText;
@@ -55,6 +57,7 @@ public sealed partial class AttributePage
     public AttributePage(BrindlemoorGame? game, UiArtCatalog? art, IAttributeSelection selection)
     {
         _art = art;
+        _game = game;
         Model = new AttributePageModel(game, selection);
         Legendary = new LegendaryPageModel(game);
     }
@@ -160,12 +163,26 @@ public sealed partial class AttributePage
         _legendaryPanel = null;
     }
 
+    /// <summary>
+    /// The timed redraw while the page is open: only when the party or the page's selection moved
+    /// since the last redraw. The page's own actions redraw it at once.
+    /// </summary>
+    public void RefreshWhenChanged()
+    {
+        if (_shown is null || ShownStamp() != _shown)
+        {
+            RefreshAttributePopup();
+        }
+    }
+
     public void RefreshAttributePopup()
     {
         if (!Alive(_attributeRoot) || !Model.NormalizeSelectedClass())
         {
             return;
         }
+
+        _shown = ShownStamp();
 
         var classConfig = Model.SelectedClass!;
         var m = Model.SelectedMercenary;
@@ -177,6 +194,12 @@ public sealed partial class AttributePage
         {
             RefreshAttributeSkills(m);
         }
+    }
+
+    private (int Party, string ClassId, string? SkillId, bool Legendary, string? LegendaryNodeId)? ShownStamp()
+    {
+        var selection = Model.Selection;
+        return _game is null ? null : (PartyShownStamp.Of(_game.State), selection.ClassId, selection.SkillId, selection.ShowLegendary, selection.LegendaryNodeId);
     }
 
     public void RefreshAttributeClasses(IReadOnlyList<MercenaryClassConfig> classes)

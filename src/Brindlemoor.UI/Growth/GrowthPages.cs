@@ -118,7 +118,7 @@ public sealed class GrowthPages
         view.DrinkCraftingInteractionView?.Transform.SetAsLastSibling();
 
         view.AttachPage(PageKeys.Formation, formation.Root, formation.RefreshFormationPopup);
-        view.AttachPage(PageKeys.Attribute, attribute.Root, attribute.RefreshAttributePopup, view.ResetLegendaryView);
+        view.AttachPage(PageKeys.Attribute, attribute.Root, attribute.RefreshWhenChanged, view.ResetLegendaryView);
         view.AttachPage(PageKeys.Talent, talent.Root, talent.RefreshWhenChanged);
         view.ResetLegendaryTreeView = attribute.ResetLegendaryPanZoom;
         view.ResetTalentTreeView = () => talent.PanZoom?.ResetView();

@@ -51,6 +51,7 @@ public sealed partial class MenuPopupView : IMainViewPopup
     private Text? _infoText;
     private Button? _upgradeButton;
     private Text? _upgradeLabel;
+    private MenuShownStamp? _shown;
 
     public MenuPopupView(BrindlemoorGame? game, UiFactory? ui, UiArtCatalog? art, Action? close, Action<string>? openMaterialDetail, Action<DrinkCraftingRequest>? startDrinkCrafting)
     {
@@ -127,8 +128,21 @@ public sealed partial class MenuPopupView : IMainViewPopup
         BindUpgradePopup(parent);
     }
 
+    /// <summary>
+    /// The main view's timed redraw while the popup is open: only when something it shows moved in the
+    /// game since the last redraw. The popup's own actions redraw it at once.
+    /// </summary>
+    public void RefreshIfChanged()
+    {
+        if (_shown is null || MenuShownStamp.Of(_game) != _shown)
+        {
+            Refresh();
+        }
+    }
+
     public void Refresh()
     {
+        _shown = MenuShownStamp.Of(_game);
         var recipes = Model.Recipes;
         SetText(_titleText, MenuPopupModel.Title);
         Model.NormalizeSelection(recipes);
@@ -413,4 +427,17 @@ public sealed partial class MenuPopupView : IMainViewPopup
     }
 
     private static string Cut(string text) => text.Length <= 4 ? text : text[..4];
+}
+
+/// <summary>
+/// What the drink menu shows of the game, by the revisions the logic keeps: materials for the
+/// ingredients and the upgrade's needs, mastery and crafted counts for levels and cups, the menu's
+/// list for the switches, talents for what is unlocked and the prices and brewing times they raise.
+/// </summary>
+internal readonly record struct MenuShownStamp(int Materials, int MasteryLevels, int CraftedCounts, int MenuRecipes, int Talents)
+{
+    public static MenuShownStamp Of(BrindlemoorGame? game) => game is null
+        ? default
+        : new MenuShownStamp(game.State.Materials.Revision, game.State.DrinkMasteryLevels.Revision, game.State.DrinkCraftedCounts.Revision,
+            game.State.ActiveMenuRecipeIds.Revision, game.State.TalentNodeLevels.Revision);
 }

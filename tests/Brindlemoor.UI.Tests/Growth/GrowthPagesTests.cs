@@ -101,6 +101,31 @@ public sealed class GrowthPagesTests : IDisposable
     }
 
     [Fact]
+    public void The_attribute_pages_timed_redraw_draws_again_only_when_the_party_or_the_selection_moved()
+    {
+        _f.View.ToggleAttributePopup();
+        var page = _pages.Attribute!;
+        var summary = page.SummaryText!;
+        var drawn = summary.Value;
+
+        // Coins and drinks move all the time in the tavern; the page shows neither.
+        summary.Value = "stale";
+        _f.Game.State.Coins += 100;
+        page.RefreshWhenChanged();
+        Assert.Equal("stale", summary.Value);
+
+        // A kill's experience is shown, and so is another class picked.
+        _f.Game.State.StarterMercenary.Experience += 1;
+        page.RefreshWhenChanged();
+        Assert.NotEqual("stale", summary.Value);
+        summary.Value = "stale";
+        _f.View.SelectedAttributeClassId = "mage";
+        page.RefreshWhenChanged();
+        Assert.NotEqual("stale", summary.Value);
+        Assert.NotEqual(drawn, summary.Value);
+    }
+
+    [Fact]
     public void The_talent_page_shows_the_talent_the_screen_keeps_and_a_tap_changes_it()
     {
         var talent = _pages.Talent!;

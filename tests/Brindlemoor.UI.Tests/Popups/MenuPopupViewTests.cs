@@ -119,6 +119,26 @@ public sealed class MenuPopupViewTests : IDisposable
     }
 
     [Fact]
+    public void The_timed_redraw_draws_again_only_when_what_the_menu_shows_moved()
+    {
+        _f.UnlockRecipe("slime_ale");
+        _menu.Refresh();
+        var info = Find<Text>(MenuNames.InfoText);
+        var drawn = info.Value;
+
+        // Brewing and sales move coins and drinks, which the menu does not show.
+        info.Value = "stale";
+        _f.State.Coins += 500;
+        _f.State.Drinks["slime_ale"] = 3;
+        _menu.RefreshIfChanged();
+        Assert.Equal("stale", info.Value);
+
+        _f.State.Materials["green_gel"] = 99;
+        _menu.RefreshIfChanged();
+        Assert.Equal(drawn, info.Value);
+    }
+
+    [Fact]
     public void Without_brewed_cups_the_panel_refuses_with_the_cups_missing()
     {
         _f.UnlockRecipe("slime_ale");
