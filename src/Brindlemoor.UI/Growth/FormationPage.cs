@@ -59,9 +59,13 @@ public sealed partial class FormationPage
     private Text? _formationUnlockButtonText;
     private Image? _formationUnlockCoinIconImage;
 
+    private readonly BrindlemoorGame? _game;
+    private (int Party, int Pets, string ClassId, bool PetSelected, int PetIndex, bool Affordable)? _shown;
+
     public FormationPage(BrindlemoorGame? game, UiArtCatalog? art)
     {
         _art = art;
+        _game = game;
         Model = new FormationPageModel(game);
     }
 
@@ -214,6 +218,19 @@ public sealed partial class FormationPage
         }
     }
 
+    /// <summary>
+    /// The timed redraw while the page is open: only when the party, the pets or the page's selection
+    /// moved since the last redraw (coins count only as whether the selected locked class is
+    /// affordable). The page's own actions redraw it at once.
+    /// </summary>
+    public void RefreshWhenChanged()
+    {
+        if (_shown is null || ShownStamp() != _shown)
+        {
+            RefreshFormationPopup();
+        }
+    }
+
     public void RefreshFormationPopup()
     {
         if (!GameObject.IsAlive(_formationRoot))
@@ -221,12 +238,32 @@ public sealed partial class FormationPage
             return;
         }
 
+        _shown = ShownStamp();
+
         Model.NormalizeSelection();
         SetText(_formationTitleText, "编队");
         RefreshFormationSelectedDetail();
         RefreshFormationSlots();
         RefreshFormationRoster();
         RefreshFormationSkills();
+    }
+
+    private (int Party, int Pets, string ClassId, bool PetSelected, int PetIndex, bool Affordable)? ShownStamp()
+    {
+        if (_game is null)
+        {
+            return null;
+        }
+
+        var pets = 0;
+        for (var k = 0; k < FormationPageModel.PetCellCount; k++)
+        {
+            pets |= _game.IsFormationPetUnlocked(k) ? 1 << k : 0;
+        }
+
+        var classId = Model.SelectedClassId;
+        var affordable = !Model.PetSelected && _game.FindMercenaryByClassId(classId) is null && _game.State.Coins >= _game.GetMercenaryUnlockCost(classId);
+        return (PartyShownStamp.Of(_game.State), pets, classId, Model.PetSelected, Model.SelectedPetIndex, affordable);
     }
 
     public void RefreshFormationSelectedDetail()

@@ -117,7 +117,7 @@ public sealed class GrowthPages
         talent.RefreshTalentPopup();
         view.DrinkCraftingInteractionView?.Transform.SetAsLastSibling();
 
-        view.AttachPage(PageKeys.Formation, formation.Root, formation.RefreshFormationPopup);
+        view.AttachPage(PageKeys.Formation, formation.Root, formation.RefreshWhenChanged);
         view.AttachPage(PageKeys.Attribute, attribute.Root, attribute.RefreshWhenChanged, view.ResetLegendaryView);
         view.AttachPage(PageKeys.Talent, talent.Root, talent.RefreshWhenChanged);
         view.ResetLegendaryTreeView = attribute.ResetLegendaryPanZoom;

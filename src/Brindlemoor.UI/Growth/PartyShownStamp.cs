@@ -20,6 +20,7 @@ internal static class PartyShownStamp
         hash.Add(state.EquipmentRevision);
         hash.Add(state.TalentNodeLevels.Revision);
         hash.Add(state.EquippedPetIndex);
+        hash.Add(state.ClearedStageIds.Revision);
         Add(ref hash, state.StarterMercenary);
         for (var i = 0; i < state.Mercenaries.Count; i++)
         {

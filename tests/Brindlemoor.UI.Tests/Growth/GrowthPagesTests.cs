@@ -126,6 +126,31 @@ public sealed class GrowthPagesTests : IDisposable
     }
 
     [Fact]
+    public void The_formation_pages_timed_redraw_follows_the_party_and_counts_coins_only_as_affording_the_shown_unlock()
+    {
+        _f.View.OpenFormationPage();
+        var page = _pages.Formation!;
+        var title = _f.Find<Text>(FormationNames.Title);
+
+        title.Value = "stale";
+        _f.Game.State.Coins += 1;
+        page.RefreshWhenChanged();
+        Assert.Equal("stale", title.Value);
+
+        _f.Game.State.StarterMercenary.Level += 1;
+        page.RefreshWhenChanged();
+        Assert.Equal("编队", title.Value);
+
+        // With a locked class shown, coins that make its unlock affordable redraw the page.
+        page.Model.SelectedClassId = "mage";
+        page.RefreshFormationPopup();
+        title.Value = "stale";
+        _f.Game.State.Coins = _f.Game.GetMercenaryUnlockCost("mage");
+        page.RefreshWhenChanged();
+        Assert.Equal("编队", title.Value);
+    }
+
+    [Fact]
     public void The_talent_page_shows_the_talent_the_screen_keeps_and_a_tap_changes_it()
     {
         var talent = _pages.Talent!;
