@@ -152,16 +152,16 @@ public static class MapDifficultyBalance
         {
             var difficulty = (MapDifficulty)i;
             var id = GetBossTokenId(difficulty);
-            if (!materials.TryGetValue(id, out var material) || material == null)
+            materials.TryGetValue(id, out var existing);
+            materials[id] = new MaterialConfig
             {
-                material = new MaterialConfig { Id = id };
-                materials[id] = material;
-            }
-
-            material.DisplayName = GetBossTokenDisplayName(difficulty);
-            material.Description = BossTokenDescription;
-            material.Category = MaterialCategory.Boss;
-            material.Quality = GetBossTokenQuality(difficulty);
+                Id = id,
+                DisplayName = GetBossTokenDisplayName(difficulty),
+                Description = BossTokenDescription,
+                Icon = existing?.Icon ?? string.Empty,
+                Category = MaterialCategory.Boss,
+                Quality = GetBossTokenQuality(difficulty),
+            };
         }
     }
 

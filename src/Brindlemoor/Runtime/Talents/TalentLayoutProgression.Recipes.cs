@@ -91,9 +91,9 @@ public static partial class TalentLayoutProgression
             var source = node.Id;
             if (slotByTaker.TryGetValue(node.Id, out var slot))
             {
-                node.Column = slot.Column;
-                node.Row = slot.Row;
-                layoutById[node.Id].Position = slot.Position;
+                node.SetColumn(slot.Column);
+                node.SetRow(slot.Row);
+                layoutById[node.Id].SetPosition(slot.Position);
                 source = slot.OriginalNodeId;
             }
 
@@ -103,7 +103,7 @@ public static partial class TalentLayoutProgression
                 rebuilt.Add(prerequisite != null && takerBySource.TryGetValue(prerequisite, out var moved) ? moved : prerequisite!);
             }
 
-            node.PrerequisiteNodeIds = rebuilt;
+            node.SetPrerequisites(ContentList.Wrap(rebuilt));
         }
 
         return slots.Count;

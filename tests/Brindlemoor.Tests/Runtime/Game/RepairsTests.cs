@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Game;
 
@@ -43,7 +44,7 @@ public class RepairsTests
     [InlineData(0, 1, 3, 1)]
     public void A_replaced_tavern_node_carries_its_level_to_the_drink_gold_node(int oldLevel, int current, int maxLevel, int expected)
     {
-        var game = OldSave(database => Node(database, "revenue_drink_gold_bonus_3").MaxLevel = maxLevel, state =>
+        var game = OldSave(database => Node(database, "revenue_drink_gold_bonus_3").Set(x => x.MaxLevel, maxLevel), state =>
         {
             state.TalentNodeLevels["tavern_warehouse_page_5"] = oldLevel;
             state.TalentNodeLevels["revenue_drink_gold_bonus_3"] = current;
