@@ -29,11 +29,23 @@ public sealed class StateWritesOutsideTests
         { "s.StarterMercenary.Equipment[0].RolledModifiers.Clear();", "CS1061" },
         { "s.StarterMercenary.UnlockedSkillIds.Add(\"x\");", "CS1061" },
         { "s.StarterMercenary.IncreaseSkillRank(\"x\");", "CS1061" },
-        { "s.TreasureChests[0].PendingReward = null;", "CS0200" },
+        { "s.TreasureChests[0].PendingReward = null;", "CS1061" },
+    };
+
+    /// <summary>Writes into the records the state holds: rolled rewards, modifiers, cooldowns.</summary>
+    public static TheoryData<string, string> RecordWrites => new()
+    {
+        { "s.TreasureChests[0].PendingReward!.Equipment!.Level = 999;", "CS1061" },
+        { "s.StarterMercenary.Equipment[0].RolledModifiers[0].Amount = 1000000;", "CS0200" },
+        { "s.StarterMercenary.Equipment[0].PendingReroll!.Candidate.Amount = 1000000;", "CS0200" },
+        { "s.StarterMercenary.Equipment[0].PendingReroll!.Index = 0;", "CS0200" },
+        { "s.StarterMercenary.LegendaryCooldowns[0].RemainingSeconds = 0;", "CS0200" },
+        { "s.StarterMercenary.AbyssSetCooldowns[0].Remaining = 0;", "CS0200" },
     };
 
     [Theory]
     [MemberData(nameof(Writes))]
+    [MemberData(nameof(RecordWrites))]
     public void A_write_to_the_state_from_outside_does_not_compile(string write, string error)
     {
         var errors = Compile("s." + "Coins.ToString();\n" + write);
