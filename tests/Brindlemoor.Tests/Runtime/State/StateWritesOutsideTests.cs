@@ -94,14 +94,17 @@ public sealed class StateWritesOutsideTests
     }
 
     [Fact]
-    public void A_content_list_cast_back_to_a_writable_list_fails_at_run_time()
+    public void The_content_s_collections_cast_back_to_writable_ones_fail_at_run_time()
     {
-        var recipe = GameDatabase.CreateFromAsset(GameDatabaseAssetJson.Read(DatabaseFixtures.StarterAssetJson)).StarterRecipe;
-        IReadOnlyList<ResourceAmount> costs = recipe.Costs;
+        var database = GameDatabase.CreateFromAsset(GameDatabaseAssetJson.Read(DatabaseFixtures.StarterAssetJson));
+        IReadOnlyList<ResourceAmount> costs = database.StarterRecipe.Costs;
 
+        Assert.NotEmpty(costs);
         Assert.Null(costs as IList<ResourceAmount>);
         Assert.Null(costs as List<ResourceAmount>);
-        Assert.NotEmpty(recipe.Costs);
+        Assert.Null(database.RetiredSkillIds as HashSet<string>);
+        Assert.Throws<NotSupportedException>(() => ((ISet<string>)database.RetiredSkillIds).Clear());
+        Assert.True(GameDatabaseAssetJson.Options.IsReadOnly);
     }
 
     [Fact]
