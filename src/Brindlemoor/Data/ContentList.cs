@@ -58,18 +58,11 @@ public sealed class ContentList<T> : IReadOnlyList<T>
     internal void Add(T item) => _items.Add(item);
 
     internal void Clear() => _items.Clear();
-
-    internal void Insert(int index, T item) => _items.Insert(index, item);
-
-    internal int RemoveAll(Predicate<T> match) => _items.RemoveAll(match);
 }
 
 public static class ContentList
 {
     public static ContentList<T> Create<T>(ReadOnlySpan<T> items) => new([.. items]);
-
-    /// <summary>A list of the items, copied.</summary>
-    public static ContentList<T> From<T>(IEnumerable<T>? items) => new(items == null ? [] : [.. items]);
 
     /// <summary>A list over the given one, which the caller hands over and no longer touches.</summary>
     internal static ContentList<T> Wrap<T>(List<T> items) => new(items);
