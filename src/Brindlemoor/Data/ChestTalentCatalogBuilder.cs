@@ -16,7 +16,7 @@ public static class ChestTalentCatalogBuilder
 
     private const int RateMaxLevel = 5;
 
-    public static void Normalize(GameDatabase? database)
+    internal static void Normalize(GameDatabase? database)
     {
         if (database != null && database.TalentTrees.TryGetValue(TalentTreeConfig.CoreTreeId, out var tree) && tree != null)
         {

@@ -26,7 +26,7 @@ public static class StageCatalogBuilder
         [3, 4, 5],
     ];
 
-    public static void Normalize(GameDatabase? database)
+    internal static void Normalize(GameDatabase? database)
     {
         if (database == null)
         {

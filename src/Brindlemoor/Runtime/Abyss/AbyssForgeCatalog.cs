@@ -165,7 +165,7 @@ public static partial class AbyssForgeCatalog
     /// Adds the set items that have a level-100 Infinite all-class loot template of their slot to copy
     /// stats from, then the six materials. Existing records are never replaced.
     /// </summary>
-    public static void Register(GameDatabase? database)
+    internal static void Register(GameDatabase? database)
     {
         if (database == null)
         {

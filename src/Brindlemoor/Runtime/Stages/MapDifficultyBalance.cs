@@ -140,7 +140,7 @@ public static class MapDifficultyBalance
     /// Adds the five boss-token materials, or rewrites authored rows of the same ids (their icon stays).
     /// Safe to run again.
     /// </summary>
-    public static void AddRuntimeMaterials(GameDatabase? database)
+    internal static void AddRuntimeMaterials(GameDatabase? database)
     {
         var materials = database?.Materials;
         if (materials == null)

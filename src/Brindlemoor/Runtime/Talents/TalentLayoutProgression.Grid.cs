@@ -15,7 +15,7 @@ public static partial class TalentLayoutProgression
     /// then refuses the result if any link crosses another, runs through a node or overlaps one.
     /// Rows, columns and positions written before a refusal stay written.
     /// </summary>
-    public static TalentLayoutProgressionReport AlignTreeToOrthogonalGrid(TalentTreeConfig tree, string rootNodeId, float gridSpacing)
+    internal static TalentLayoutProgressionReport AlignTreeToOrthogonalGrid(TalentTreeConfig tree, string rootNodeId, float gridSpacing)
     {
         if (tree?.Nodes == null || tree.Layout?.Nodes == null || string.IsNullOrEmpty(rootNodeId))
         {

@@ -15,7 +15,7 @@ public static partial class TalentLayoutProgression
     /// the tree grows outwards without crossing links. Prerequisites, rows, columns and costs are
     /// rewritten as the walk goes and stay rewritten when the final check refuses the tree.
     /// </summary>
-    public static TalentLayoutProgressionReport RebuildNearestInwardTree(TalentTreeConfig tree, string rootNodeId)
+    internal static TalentLayoutProgressionReport RebuildNearestInwardTree(TalentTreeConfig tree, string rootNodeId)
     {
         if (tree?.Nodes == null || string.IsNullOrEmpty(rootNodeId))
         {

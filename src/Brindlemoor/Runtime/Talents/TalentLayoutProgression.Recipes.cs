@@ -16,7 +16,7 @@ public static partial class TalentLayoutProgression
     /// follows the drink that now sits there. All checks run before anything changes.
     /// </summary>
     /// <returns>The number of recipe slots.</returns>
-    public static int ReorderRecipeUnlocksByProgression(TalentTreeConfig tree, string rootNodeId, IReadOnlyList<string?> orderedRecipeIds)
+    internal static int ReorderRecipeUnlocksByProgression(TalentTreeConfig tree, string rootNodeId, IReadOnlyList<string?> orderedRecipeIds)
     {
         if (tree?.Nodes == null || tree.Layout?.Nodes == null || orderedRecipeIds == null || string.IsNullOrEmpty(rootNodeId))
         {

@@ -82,6 +82,10 @@ public sealed class StateWritesOutsideTests
         { "d.Stages[\"x\"].Waves[0].Enemies[0].Count = 0;", "CS8852" },
         { "d.TalentTrees[\"x\"].Nodes[0].Row = 3;", "CS8852" },
         { "d.Recipes[\"slime_ale\"] = new RecipeConfig();", "CS0200" },
+
+        // The build steps that rewrite a database in place run only while the logic builds one.
+        { "StageCatalogBuilder.Normalize(d);", "CS0117" },
+        { "Brindlemoor.Runtime.Talents.TalentLayoutProgression.RebuildNearestInwardTree(d.TalentTrees[\"x\"], \"r\");", "CS0117" },
     };
 
     [Theory]
