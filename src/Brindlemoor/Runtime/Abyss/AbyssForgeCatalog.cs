@@ -215,7 +215,7 @@ public static partial class AbyssForgeCatalog
     }
 
     /// <summary>Appends new records with the same stat ids and amounts; absent entries are skipped.</summary>
-    public static void Copy(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target)
+    internal static void Copy(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (source == null)

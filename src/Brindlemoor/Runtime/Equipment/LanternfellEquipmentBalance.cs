@@ -283,7 +283,7 @@ public static partial class LanternfellEquipmentBalance
     /// Appends scaled copies of the modifiers. The level and tier add a floor to the multiplicative
     /// curve, so a small authored amount still rises from step to step and tier to tier.
     /// </summary>
-    public static void CopyScaledModifiers(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target, int level, EquipmentRarity rarity)
+    internal static void CopyScaledModifiers(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target, int level, EquipmentRarity rarity)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (source == null)
@@ -319,7 +319,7 @@ public static partial class LanternfellEquipmentBalance
         }
     }
 
-    public static void CopyRawModifiers(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target)
+    internal static void CopyRawModifiers(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (source == null)
