@@ -16,7 +16,7 @@ public static class ChestTalentCatalogBuilder
 
     private const int RateMaxLevel = 5;
 
-    public static void Normalize(GameDatabase? database)
+    internal static void Normalize(GameDatabase? database)
     {
         if (database != null && database.TalentTrees.TryGetValue(TalentTreeConfig.CoreTreeId, out var tree) && tree != null)
         {
@@ -40,7 +40,7 @@ public static class ChestTalentCatalogBuilder
         BuildBossBranch(tree);
     }
 
-    public static void BuildCommonBranch(TalentTreeConfig tree) => BuildRateAndCapacityBranch(
+    internal static void BuildCommonBranch(TalentTreeConfig tree) => BuildRateAndCapacityBranch(
         tree,
         new BranchShape(
             Row: 3,
@@ -55,7 +55,7 @@ public static class ChestTalentCatalogBuilder
             RateModifier: CommonDropCoefficientModifier,
             RateAmount: 4f));
 
-    public static void BuildEliteBranch(TalentTreeConfig tree) => BuildRateAndCapacityBranch(
+    internal static void BuildEliteBranch(TalentTreeConfig tree) => BuildRateAndCapacityBranch(
         tree,
         new BranchShape(
             Row: 4,
@@ -70,7 +70,7 @@ public static class ChestTalentCatalogBuilder
             RateModifier: EliteDropCoefficientModifier,
             RateAmount: 5f));
 
-    public static void BuildBossBranch(TalentTreeConfig tree)
+    internal static void BuildBossBranch(TalentTreeConfig tree)
     {
         ArgumentNullException.ThrowIfNull(tree);
         var previous = "drop_elite_chest_capacity_1";

@@ -4,71 +4,71 @@ namespace Brindlemoor.Data;
 
 public sealed class MaterialConfigAsset
 {
-    public MaterialConfig? Data = new();
+    public MaterialConfig? Data { get; init; } = new();
 }
 
 public sealed class DrinkConfigAsset
 {
-    public DrinkConfig? Data = new();
+    public DrinkConfig? Data { get; init; } = new();
 }
 
 public sealed class RecipeConfigAsset
 {
-    public RecipeConfig? Data = new();
+    public RecipeConfig? Data { get; init; } = new();
 }
 
 public sealed class EnemyConfigAsset
 {
-    public EnemyConfig? Data = new();
+    public EnemyConfig? Data { get; init; } = new();
 }
 
 public sealed class MapConfigAsset
 {
-    public MapConfig? Data = new();
+    public MapConfig? Data { get; init; } = new();
 }
 
 public sealed class StageConfigAsset
 {
-    public StageConfig? Data = new();
+    public StageConfig? Data { get; init; } = new();
 }
 
 public sealed class MercenaryClassConfigAsset
 {
-    public MercenaryClassConfig? Data = new();
+    public MercenaryClassConfig? Data { get; init; } = new();
 }
 
 public sealed class StatConfigAsset
 {
-    public CharacterStatConfig? Data = new();
+    public CharacterStatConfig? Data { get; init; } = new();
 }
 
 public sealed class MercenarySkillConfigAsset
 {
-    public MercenarySkillConfig? Data = new();
+    public MercenarySkillConfig? Data { get; init; } = new();
 }
 
 public sealed class TalentTreeConfigAsset
 {
-    public TalentTreeConfig? Data = new();
+    public TalentTreeConfig? Data { get; init; } = new();
 }
 
 public sealed class EquipmentConfigAsset
 {
-    public EquipmentConfig? Data = new();
+    public EquipmentConfig? Data { get; init; } = new();
 }
 
 /// <summary>The authored database: eleven lists of holders, in this order.</summary>
 public sealed class GameDatabaseAsset
 {
-    public List<MaterialConfigAsset?> MaterialAssets = [];
-    public List<DrinkConfigAsset?> DrinkAssets = [];
-    public List<RecipeConfigAsset?> RecipeAssets = [];
-    public List<EnemyConfigAsset?> EnemyAssets = [];
-    public List<MapConfigAsset?> MapAssets = [];
-    public List<StageConfigAsset?> StageAssets = [];
-    public List<MercenaryClassConfigAsset?> MercenaryClassAssets = [];
-    public List<StatConfigAsset?> StatAssets = [];
-    public List<MercenarySkillConfigAsset?> SkillAssets = [];
-    public List<TalentTreeConfigAsset?> TalentTreeAssets = [];
-    public List<EquipmentConfigAsset?> EquipmentAssets = [];
+    public ContentList<MaterialConfigAsset?> MaterialAssets { get; init; } = [];
+    public ContentList<DrinkConfigAsset?> DrinkAssets { get; init; } = [];
+    public ContentList<RecipeConfigAsset?> RecipeAssets { get; init; } = [];
+    public ContentList<EnemyConfigAsset?> EnemyAssets { get; init; } = [];
+    public ContentList<MapConfigAsset?> MapAssets { get; init; } = [];
+    public ContentList<StageConfigAsset?> StageAssets { get; init; } = [];
+    public ContentList<MercenaryClassConfigAsset?> MercenaryClassAssets { get; init; } = [];
+    public ContentList<StatConfigAsset?> StatAssets { get; init; } = [];
+    public ContentList<MercenarySkillConfigAsset?> SkillAssets { get; init; } = [];
+    public ContentList<TalentTreeConfigAsset?> TalentTreeAssets { get; init; } = [];
+    public ContentList<EquipmentConfigAsset?> EquipmentAssets { get; init; } = [];
 }

@@ -2,31 +2,31 @@ namespace Brindlemoor.Data;
 
 public sealed class MaterialConfig
 {
-    public string Id = string.Empty;
-    public string DisplayName = string.Empty;
-    public string Description = string.Empty;
+    public string Id { get; init; } = string.Empty;
+    public string DisplayName { get; init; } = string.Empty;
+    public string Description { get; init; } = string.Empty;
 
     /// <summary>Resource path of the material's picture; empty when it has none.</summary>
-    public string Icon = string.Empty;
+    public string Icon { get; init; } = string.Empty;
 
-    public MaterialCategory Category = MaterialCategory.Brewing;
-    public EquipmentRarity Quality = EquipmentRarity.Common;
+    public MaterialCategory Category { get; init; } = MaterialCategory.Brewing;
+    public EquipmentRarity Quality { get; init; } = EquipmentRarity.Common;
 }
 
 public sealed class DrinkConfig
 {
-    public string Id = string.Empty;
-    public string DisplayName = string.Empty;
-    public string Description = string.Empty;
+    public string Id { get; init; } = string.Empty;
+    public string DisplayName { get; init; } = string.Empty;
+    public string Description { get; init; } = string.Empty;
 }
 
 public sealed class RecipeConfig
 {
-    public string Id = string.Empty;
-    public string DisplayName = string.Empty;
-    public string OutputDrinkId = string.Empty;
-    public int OutputAmount = 1;
-    public float BrewSeconds = 10f;
-    public int SellPrice = 8;
-    public List<ResourceAmount> Costs = [];
+    public string Id { get; init; } = string.Empty;
+    public string DisplayName { get; init; } = string.Empty;
+    public string OutputDrinkId { get; init; } = string.Empty;
+    public int OutputAmount { get; init; } = 1;
+    public float BrewSeconds { get; init; } = 10f;
+    public int SellPrice { get; init; } = 8;
+    public ContentList<ResourceAmount> Costs { get; init; } = [];
 }

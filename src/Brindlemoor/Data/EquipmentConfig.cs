@@ -5,17 +5,17 @@ public sealed class EquipmentConfig
     /// <summary>Class id that lets every class wear a template.</summary>
     public const string AllClasses = "all";
 
-    public string Id = string.Empty;
-    public string DisplayName = string.Empty;
-    public string Description = string.Empty;
-    public EquipmentSlot Slot = EquipmentSlot.MainWeapon;
-    public EquipmentRarity Rarity = EquipmentRarity.Common;
-    public int RequiredLevel = 1;
-    public string RequiredClassId = AllClasses;
-    public bool IsLootTemplate;
-    public bool UsesExplicitProgressionValues;
-    public bool IsMerchantExclusive;
-    public string SourceMapId = string.Empty;
-    public List<StatModifier> BaseStatModifiers = [];
-    public List<StatModifier> StatModifiers = [];
+    public string Id { get; init; } = string.Empty;
+    public string DisplayName { get; init; } = string.Empty;
+    public string Description { get; init; } = string.Empty;
+    public EquipmentSlot Slot { get; init; } = EquipmentSlot.MainWeapon;
+    public EquipmentRarity Rarity { get; init; } = EquipmentRarity.Common;
+    public int RequiredLevel { get; init; } = 1;
+    public string RequiredClassId { get; init; } = AllClasses;
+    public bool IsLootTemplate { get; init; }
+    public bool UsesExplicitProgressionValues { get; init; }
+    public bool IsMerchantExclusive { get; init; }
+    public string SourceMapId { get; init; } = string.Empty;
+    public ContentList<StatModifier> BaseStatModifiers { get; init; } = [];
+    public ContentList<StatModifier> StatModifiers { get; init; } = [];
 }

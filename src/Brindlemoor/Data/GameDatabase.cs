@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Equipment;
@@ -36,9 +37,15 @@ public sealed class GameDatabase
     public ConfigTable<MercenarySkillConfig> Skills { get; } = new();
 
     /// <summary>Skill ids taken out of play; saved mercenaries drop them on load.</summary>
-    public IReadOnlySet<string> RetiredSkillIds => RetiredSkillIdSet;
+    public IReadOnlySet<string> RetiredSkillIds { get; }
 
     internal HashSet<string> RetiredSkillIdSet { get; } = new(StringComparer.Ordinal);
+
+    public GameDatabase()
+    {
+        // A view, so a cast back to the set can't retire or restore a skill.
+        RetiredSkillIds = new ReadOnlySet<string>(RetiredSkillIdSet);
+    }
 
     public ConfigTable<TalentTreeConfig> TalentTrees { get; } = new();
     public ConfigTable<EquipmentConfig> Equipment { get; } = new();

@@ -9,7 +9,8 @@ namespace Brindlemoor.Data;
 /// </summary>
 public static class GameDatabaseAssetJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    /// <summary>Read-only, so no caller can change how every later asset is read.</summary>
+    public static readonly JsonSerializerOptions Options = Freeze(new JsonSerializerOptions
     {
         IncludeFields = true,
         WriteIndented = true,
@@ -23,7 +24,7 @@ public static class GameDatabaseAssetJson
 
         // An absent text is an empty one, so a row with a null id is skipped like an id-less row.
         Converters = { new NullAsEmptyStringConverter() },
-    };
+    });
 
     /// <summary>Parses an asset; raises <see cref="JsonException"/> for text that is not one.</summary>
     public static GameDatabaseAsset Read(string json)
@@ -34,6 +35,12 @@ public static class GameDatabaseAssetJson
     }
 
     public static string Write(GameDatabaseAsset asset) => JsonSerializer.Serialize(asset, Options);
+
+    private static JsonSerializerOptions Freeze(JsonSerializerOptions options)
+    {
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     private sealed class NullAsEmptyStringConverter : JsonConverter<string>
     {

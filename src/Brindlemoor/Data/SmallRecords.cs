@@ -3,8 +3,8 @@ namespace Brindlemoor.Data;
 /// <summary>A material cost or yield in whole units.</summary>
 public sealed class ResourceAmount
 {
-    public string Id = string.Empty;
-    public int Amount;
+    public string Id { get; init; } = string.Empty;
+    public int Amount { get; init; }
 
     public ResourceAmount()
     {
@@ -20,19 +20,19 @@ public sealed class ResourceAmount
 /// <summary>One material drop row of an enemy.</summary>
 public sealed class DropEntry
 {
-    public string MaterialId = string.Empty;
-    public int MinAmount = 1;
-    public int MaxAmount = 1;
+    public string MaterialId { get; init; } = string.Empty;
+    public int MinAmount { get; init; } = 1;
+    public int MaxAmount { get; init; } = 1;
 
     /// <summary>Probability of this row once the kill's drop roll succeeded; read clamped to 0..1.</summary>
-    public float Chance = 1f;
+    public float Chance { get; init; } = 1f;
 }
 
 /// <summary>A stat or effect id with an amount, used by talents, templates and skills.</summary>
 public sealed class StatModifier
 {
-    public string StatId = string.Empty;
-    public float Amount;
+    public string StatId { get; init; } = string.Empty;
+    public float Amount { get; init; }
 
     public StatModifier()
     {

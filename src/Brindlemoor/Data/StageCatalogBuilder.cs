@@ -19,14 +19,14 @@ public static class StageCatalogBuilder
     ];
 
     /// <summary>Indices into the map's normal enemies for the focused rosters of stages 7, 8 and 9.</summary>
-    public static readonly IReadOnlyList<int[]> FocusedStagePoolIndices =
+    public static readonly IReadOnlyList<IReadOnlyList<int>> FocusedStagePoolIndices =
     [
         [0, 2, 4],
         [0, 3, 5],
         [3, 4, 5],
     ];
 
-    public static void Normalize(GameDatabase? database)
+    internal static void Normalize(GameDatabase? database)
     {
         if (database == null)
         {
@@ -44,12 +44,18 @@ public static class StageCatalogBuilder
 
         for (var i = 0; i < maps.Count; i++)
         {
-            var map = maps[i];
-            map.RecommendedPower = Math.Min(100, 15 + (10 * i));
+            var source = maps[i];
+            var map = new MapConfig
+            {
+                Id = source.Id,
+                DisplayName = source.DisplayName,
+                RecommendedPower = Math.Min(100, 15 + (10 * i)),
+                EnemyIds = source.EnemyIds,
+            };
+            database.Maps[map.Id] = map;
             for (var n = 1; n <= StagesPerChapter; n++)
             {
-                var stage = FindExisting(old, map.Id, n) ?? new StageConfig();
-                ConfigureStage(database, stage, map, i + 1, n);
+                var stage = ConfigureStage(database, FindExisting(old, map.Id, n), map, i + 1, n);
                 database.Stages[stage.Id] = stage;
             }
         }
@@ -73,25 +79,24 @@ public static class StageCatalogBuilder
         return null;
     }
 
-    public static void ConfigureStage(GameDatabase? database, StageConfig stage, MapConfig map, int chapter, int stageNumber)
+    /// <summary>The stage of a map's chapter; the waves of an existing stage with waves are kept.</summary>
+    public static StageConfig ConfigureStage(GameDatabase? database, StageConfig? existing, MapConfig map, int chapter, int stageNumber)
     {
-        ArgumentNullException.ThrowIfNull(stage);
         ArgumentNullException.ThrowIfNull(map);
-        stage.Id = map.Id + "_" + Number(chapter) + "_" + Number(stageNumber);
-        stage.DisplayName = map.DisplayName + " " + Number(chapter) + "-" + Number(stageNumber);
-        stage.MapId = map.Id;
-        stage.Chapter = chapter;
-        stage.StageNumber = stageNumber;
-        stage.Rarity = stageNumber == BossStageNumber ? StageRarity.Boss : StageRarity.Normal;
-        stage.RecommendedPower = GetNormalStageLevel(chapter, stageNumber);
-        if (stageNumber == BossStageNumber)
+        var boss = stageNumber == BossStageNumber;
+        return new StageConfig
         {
-            stage.Waves = [];
-        }
-        else if (stage.Waves == null || stage.Waves.Count == 0)
-        {
-            stage.Waves = BuildWaves(database, map, stageNumber);
-        }
+            Id = map.Id + "_" + Number(chapter) + "_" + Number(stageNumber),
+            DisplayName = map.DisplayName + " " + Number(chapter) + "-" + Number(stageNumber),
+            MapId = map.Id,
+            Chapter = chapter,
+            StageNumber = stageNumber,
+            Rarity = boss ? StageRarity.Boss : StageRarity.Normal,
+            RecommendedPower = GetNormalStageLevel(chapter, stageNumber),
+            Waves = boss ? []
+                : existing?.Waves is { Count: > 0 } waves ? waves
+                : ContentList.Wrap(BuildWaves(database, map, stageNumber)),
+        };
     }
 
     /// <summary>The stage's level at Normal difficulty; informational, battles use the difficulty balance.</summary>

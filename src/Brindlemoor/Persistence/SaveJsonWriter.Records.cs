@@ -257,7 +257,7 @@ internal sealed partial class SaveJsonWriter
         w.WriteEndObject();
     }
 
-    private static void WriteModifierMembers(SaveJsonWriter w, EquipmentModifierSaveData m)
+    private static void WriteModifierMembers(SaveJsonWriter w, EquipmentModifierState m)
     {
         w.WriteBoolean("HasEnhancementHistory"u8, m.HasEnhancementHistory);
         w.WriteNumber("EnhancementCount"u8, m.EnhancementCount);

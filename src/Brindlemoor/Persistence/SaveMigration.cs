@@ -357,7 +357,7 @@ public static partial class SaveDataMigrator
     }
 
     private static void MigrateLegacyAllSkillLevelModifierList(
-        List<EquipmentModifierSaveData> modifiers, string? classId, string stableKey, ref int ordinal)
+        List<EquipmentModifierState> modifiers, string? classId, string stableKey, ref int ordinal)
     {
         for (var i = modifiers.Count - 1; i >= 0; i--)
         {
@@ -391,7 +391,7 @@ public static partial class SaveDataMigrator
         }
     }
 
-    private static void MigrateLegacyActiveSkillLevelModifierList(List<EquipmentModifierSaveData> modifiers)
+    private static void MigrateLegacyActiveSkillLevelModifierList(List<EquipmentModifierState> modifiers)
     {
         foreach (var modifier in modifiers)
         {
@@ -420,7 +420,7 @@ public static partial class SaveDataMigrator
 
     // An enchant scroll that gave a skill bonus to an item too low to carry one goes back to the player.
     private static void RemoveSkillLevelModifiers(
-        SaveData data, EquipmentInstanceSaveData item, List<EquipmentModifierSaveData> modifiers, bool refund)
+        SaveData data, EquipmentInstanceSaveData item, List<EquipmentModifierState> modifiers, bool refund)
     {
         for (var i = modifiers.Count - 1; i >= 0; i--)
         {
@@ -496,7 +496,7 @@ public static partial class SaveDataMigrator
         }
     }
 
-    private static IEnumerable<List<EquipmentModifierSaveData>> EnumerateModifierLists(EquipmentInstanceSaveData item)
+    private static IEnumerable<List<EquipmentModifierState>> EnumerateModifierLists(EquipmentInstanceSaveData item)
     {
         yield return item.RolledModifiers;
         yield return item.DecorationModifiers;

@@ -146,7 +146,7 @@ public partial class SaveService
         return item;
     }
 
-    private static void ApplyEquipmentModifiers(StateList<EquipmentModifierState> target, List<EquipmentModifierSaveData>? entries, int maxCount) =>
+    private static void ApplyEquipmentModifiers(StateList<EquipmentModifierState> target, List<EquipmentModifierState>? entries, int maxCount) =>
         SaveMapping.Fill(target.Items, entries, static entry =>
         {
             if (string.IsNullOrEmpty(entry.StatId))

@@ -223,8 +223,8 @@ public partial class SaveService
         return record;
     }
 
-    private static void CaptureEquipmentModifiers(List<EquipmentModifierSaveData> target, IReadOnlyList<EquipmentModifierState>? source, int maxCount) =>
-        SaveMapping.Fill(target, source, static modifier => string.IsNullOrEmpty(modifier.StatId) ? null : new EquipmentModifierSaveData
+    private static void CaptureEquipmentModifiers(List<EquipmentModifierState> target, IReadOnlyList<EquipmentModifierState>? source, int maxCount) =>
+        SaveMapping.Fill(target, source, static modifier => string.IsNullOrEmpty(modifier.StatId) ? null : new EquipmentModifierState
         {
             HasEnhancementHistory = modifier.HasEnhancementHistory,
             EnhancementCount = modifier.EnhancementCount,

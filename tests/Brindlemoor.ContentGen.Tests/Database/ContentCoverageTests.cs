@@ -108,7 +108,6 @@ public sealed class ContentCoverageTests(StarterDatabaseFixture content) : IClas
     public void The_abyss_forge_and_refinement_find_their_level_100_infinite_and_void_templates_for_every_piece()
     {
         var database = GameDatabase.CreateFromAsset(GameDatabaseAssetJson.Read(System.Text.Encoding.UTF8.GetString(content.Bytes)));
-        AbyssForgeCatalog.Register(database);
 
         foreach (var slot in AbyssForgeCatalog.Slots)
         {

@@ -12,7 +12,7 @@ public class MigrationTests
 
     private static SaveData Migrate(SaveData data) => SaveDataMigrator.Migrate(data, Clock)!;
 
-    private static EquipmentModifierSaveData Mod(string statId, float amount = 1f) => new() { StatId = statId, Amount = amount };
+    private static EquipmentModifierState Mod(string statId, float amount = 1f) => new() { StatId = statId, Amount = amount };
 
     [Fact]
     public void None_stays_none_and_every_record_ends_at_the_current_version()

@@ -13,11 +13,14 @@ public class SaveDataTests
 
     private static SaveData Read(string json) => SaveJson.DeserializeSave(Encoding.UTF8.GetBytes(json));
 
-    private static List<string> Declared(Type type) => type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name).ToList();
+    // Records of fields, or of properties the save may set (the state's modifiers and rerolls).
+    private static List<string> Declared(Type type) =>
+        [.. type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.SetMethod != null).Select(p => p.Name),
+            .. type.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name)];
 
     public static TheoryData<Type> Records => new()
     {
-        typeof(SaveData), typeof(MercenarySaveData), typeof(EquipmentInstanceSaveData), typeof(EquipmentModifierSaveData),
+        typeof(SaveData), typeof(MercenarySaveData), typeof(EquipmentInstanceSaveData), typeof(EquipmentModifierState),
         typeof(EquipmentMaterialSaveData), typeof(TreasureChestSaveData), typeof(PendingChestReward), typeof(PendingAffixReroll),
         typeof(DrinkMasterySaveData),
     };

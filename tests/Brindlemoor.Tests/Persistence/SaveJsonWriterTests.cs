@@ -127,7 +127,7 @@ public sealed class SaveJsonWriterTests : IDisposable
         };
         for (var i = 0; i < n % 7; i++)
         {
-            item.RolledModifiers.Add(new EquipmentModifierSaveData
+            item.RolledModifiers.Add(new EquipmentModifierState
             {
                 HasEnhancementHistory = true,
                 EnhancementCount = i,
@@ -142,7 +142,7 @@ public sealed class SaveJsonWriterTests : IDisposable
 
         if (n % 3 == 0)
         {
-            item.DecorationModifiers.Add(new EquipmentModifierSaveData { StatId = "max_hp", Amount = 30f, SourceId = "s9", SourceMaterialConfigId = "dec_life_crystal", SourceMaterialQuality = EquipmentRarity.Epic });
+            item.DecorationModifiers.Add(new EquipmentModifierState { StatId = "max_hp", Amount = 30f, SourceId = "s9", SourceMaterialConfigId = "dec_life_crystal", SourceMaterialQuality = EquipmentRarity.Epic });
         }
 
         return item;
@@ -210,7 +210,7 @@ public sealed class SaveJsonWriterTests : IDisposable
         var item = new EquipmentInstanceSaveData { Rarity = (EquipmentRarity)1234, Slot = (EquipmentSlot)(-1) };
         for (var i = 0; i < texts.Length; i++)
         {
-            item.RolledModifiers.Add(new EquipmentModifierSaveData { StatId = texts[i], SourceId = texts[(i + 1) % texts.Length], Amount = floats[i], RollPercentile = floats[(i + 10) % floats.Length] });
+            item.RolledModifiers.Add(new EquipmentModifierState { StatId = texts[i], SourceId = texts[(i + 1) % texts.Length], Amount = floats[i], RollPercentile = floats[(i + 10) % floats.Length] });
             data.FormationMercenaryIds.Add(texts[i]);
             data.FormationCooldowns.Add(new CooldownEntry { Id = texts[i], RemainingSeconds = floats[i] });
         }

@@ -112,9 +112,11 @@ public sealed class StateRoundTripTests
 
     private static void Trim<T>(StateList<T> list, int count) => list.RemoveRange(Math.Min(count, list.Count), list.Count - Math.Min(count, list.Count));
 
+    // The logic's own members count too: a chest's rolled reward is internal and saved all the same.
     private static IEnumerable<MemberInfo> Members(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Cast<MemberInfo>()
-            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0 && p.SetMethod is not null));
+            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+                .Where(p => p.GetIndexParameters().Length == 0 && p.SetMethod is not null && p.GetMethod is { IsPublic: true } or { IsAssembly: true }));
 
     private static Type TypeOf(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Tests.Support;
 using Brindlemoor.UI.Battle;
 using Xunit.Abstractions;
 
@@ -59,8 +60,8 @@ public sealed class ArenaBattleSweepTests(ITestOutputHelper output)
             // Strong enough that most battles reach the end of a wave, the elite or the boss.
             state.MercenaryAttackLevel = random.Next(0, 400);
             var combo = battle % 4;
-            game.Database.Stats["combo_count"].BaseValue = combo;
-            game.Database.Stats["attack_speed"].BaseValue = random.Next(0, 11) * 60;
+            game.Database.Stats["combo_count"].Set(x => x.BaseValue, combo);
+            game.Database.Stats["attack_speed"].Set(x => x.BaseValue, random.Next(0, 11) * 60);
             var map = maps[random.Next(maps.Length)];
             var number = boss ? 10 : random.Next(1, 10);
             var stage = game.Database.Stages.Values.First(s => s.MapId == map && s.StageNumber == number);

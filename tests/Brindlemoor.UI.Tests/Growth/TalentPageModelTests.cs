@@ -2,6 +2,7 @@ using Brindlemoor.Data;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Tests.Support;
 using Brindlemoor.UI.Growth;
 using Brindlemoor.UI.Tavern;
 
@@ -119,7 +120,7 @@ public sealed class TalentPageModelTests
     {
         var database = StarterContent.Database;
         var tree = database.TalentTrees[TalentTreeConfig.CoreTreeId];
-        tree.Nodes.Single(n => n.Id == Ale).MaxLevel = 2;
+        tree.Nodes.Single(n => n.Id == Ale).Set(x => x.MaxLevel, 2);
         tree.Nodes.Add(new TalentNodeConfig { Id = "ghost_recipe", PrerequisiteNodeIds = [Start], Modifiers = [new("unlock_recipe_ghost", 1f)] });
         var page = Page(database);
         page.Game!.State.Coins = 100000;

@@ -24,7 +24,7 @@ public sealed class DrinkCraftingModelTests
         var source = new List<ResourceAmount?> { new("green_gel", 2), null, new(string.Empty, 3), new("elastic_gel", -4), new("meadow_clover", 0) };
 
         var request = new DrinkCraftingRequest(null, source, "t", () => { });
-        source[0]!.Amount = 9;
+        source[0] = new("green_gel", 9);
 
         Assert.Equal(["green_gel:2", "elastic_gel:0", "meadow_clover:0"], request.Materials.Select(m => $"{m.Id}:{m.Amount}"));
         Assert.Empty(new DrinkCraftingRequest(null, null, null, null).Materials);

@@ -46,15 +46,15 @@ public static class TalentRows
 
     public static TalentTreeConfig Build()
     {
-        var tree = new TalentTreeConfig
+        var nodes = BuildNodes();
+        return new TalentTreeConfig
         {
             Id = TalentTreeConfig.CoreTreeId,
             DisplayName = "酒馆天赋",
             Description = "用金币把小酒馆一点点经营成远近闻名的冒险者之家。",
-            Nodes = BuildNodes(),
+            Nodes = [.. nodes],
+            Layout = BuildLayout(new TalentTreeConfig { Id = TalentTreeConfig.CoreTreeId, Nodes = [.. nodes] }),
         };
-        tree.Layout = BuildLayout(tree);
-        return tree;
     }
 
     /// <summary>

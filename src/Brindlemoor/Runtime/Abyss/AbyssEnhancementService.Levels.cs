@@ -19,10 +19,10 @@ public sealed partial class AbyssEnhancementService
     ];
 
     /// <summary>Coins of the attempt from each level 0 to 19.</summary>
-    public static IReadOnlyList<long> Costs => CostTable;
+    public static IReadOnlyList<long> Costs { get; } = Array.AsReadOnly(CostTable);
 
     /// <summary>Success chance in whole percent from each level 0 to 19.</summary>
-    public static IReadOnlyList<int> Chances => ChanceTable;
+    public static IReadOnlyList<int> Chances { get; } = Array.AsReadOnly(ChanceTable);
 
     /// <summary>Void items go on to +20; everything else stops at +10.</summary>
     public static int MaximumLevel(EquipmentInstanceState? item) =>

@@ -8,10 +8,10 @@ public static partial class AbyssForgeCatalog
     private static readonly Dictionary<string, int> SetIndexById = BuildSetIndex();
 
     /// <summary>Set keys in index order.</summary>
-    public static IReadOnlyList<string> Sets => SetKeys;
+    public static IReadOnlyList<string> Sets { get; } = Array.AsReadOnly(SetKeys);
 
     /// <summary>Slot keys in index order.</summary>
-    public static IReadOnlyList<string> SlotKeys => SlotKeyArray;
+    public static IReadOnlyList<string> SlotKeys { get; } = Array.AsReadOnly(SlotKeyArray);
 
     public static string GetEquipmentId(int setIndex, int slotIndex) =>
         "abyss_" + SetKeys[setIndex] + "_" + SlotKeyArray[slotIndex];

@@ -165,7 +165,7 @@ public static partial class AbyssForgeCatalog
     /// Adds the set items that have a level-100 Infinite all-class loot template of their slot to copy
     /// stats from, then the six materials. Existing records are never replaced.
     /// </summary>
-    public static void Register(GameDatabase? database)
+    internal static void Register(GameDatabase? database)
     {
         if (database == null)
         {
@@ -215,7 +215,7 @@ public static partial class AbyssForgeCatalog
     }
 
     /// <summary>Appends new records with the same stat ids and amounts; absent entries are skipped.</summary>
-    public static void Copy(IReadOnlyList<StatModifier?>? source, List<StatModifier> target)
+    internal static void Copy(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (source == null)

@@ -310,12 +310,7 @@ public static class DifficultyWaveBalance
         }
 
         var entry = pool.Entry();
-        entry.EnemyId = enemyId;
-        entry.Level = level;
-        entry.Count = Math.Clamp(count, 1, EnemyCombatBalance.MaximumEnemiesInWave);
-        entry.HpMultiplier = hpMultiplier;
-        entry.AttackMultiplier = attackMultiplier;
-        entry.ExperienceMultiplier = experienceMultiplier;
+        entry.Reuse(enemyId, level, Math.Clamp(count, 1, EnemyCombatBalance.MaximumEnemiesInWave), hpMultiplier, attackMultiplier, experienceMultiplier);
         return entry;
     }
 

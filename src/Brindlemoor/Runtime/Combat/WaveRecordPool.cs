@@ -34,19 +34,15 @@ internal sealed class WaveRecordPool
         if (_wavesUsed < _waves.Count)
         {
             wave = _waves[_wavesUsed];
-            wave.Enemies ??= [];
-            wave.Enemies.Clear();
         }
         else
         {
-            wave = new StageWaveConfig { Enemies = new List<StageWaveEnemyConfig>(2) };
+            wave = new StageWaveConfig { Enemies = ContentList.Wrap(new List<StageWaveEnemyConfig>(2)) };
             _waves.Add(wave);
         }
 
         _wavesUsed++;
-        wave.Id = WaveId(waveNumber);
-        wave.WaveNumber = waveNumber;
-        wave.SpawnInterval = spawnInterval;
+        wave.Reuse(WaveId(waveNumber), waveNumber, spawnInterval);
         return wave;
     }
 

@@ -118,9 +118,7 @@ public static partial class LanternfellEquipmentBalance
                     };
                     CopyRawModifiers(shape.BaseStatModifiers, raw.BaseStatModifiers);
                     CopyRawModifiers(shape.StatModifiers, raw.StatModifiers);
-                    var normalized = CreateNormalizedTemplate(raw);
-                    normalized.IsMerchantExclusive = true;
-                    generated.Add(normalized);
+                    generated.Add(CreateNormalizedTemplate(raw, merchantExclusive: true));
                 }
             }
         }
@@ -223,7 +221,7 @@ public static partial class LanternfellEquipmentBalance
         EquipmentBalance.GetNearestEquipmentLevel(Math.Max(level, EquipmentBalance.GetMinimumLevel(rarity)));
 
     /// <summary>A new template with the tiered reference base stats and scaled fixed stats.</summary>
-    public static EquipmentConfig CreateNormalizedTemplate(EquipmentConfig source)
+    public static EquipmentConfig CreateNormalizedTemplate(EquipmentConfig source, bool merchantExclusive = false)
     {
         ArgumentNullException.ThrowIfNull(source);
         var result = new EquipmentConfig
@@ -237,9 +235,10 @@ public static partial class LanternfellEquipmentBalance
             IsLootTemplate = source.IsLootTemplate,
             SourceMapId = source.SourceMapId,
             UsesExplicitProgressionValues = true,
+            IsMerchantExclusive = merchantExclusive,
+            Description = EquipmentBalance.GetRarityDisplayName(source.Rarity) + "品质" + source.DisplayName
+                + "，Lv." + source.RequiredLevel.ToString(CultureInfo.InvariantCulture) + NormalizedDescriptionSuffix,
         };
-        result.Description = EquipmentBalance.GetRarityDisplayName(source.Rarity) + "品质" + source.DisplayName
-            + "，Lv." + source.RequiredLevel.ToString(CultureInfo.InvariantCulture) + NormalizedDescriptionSuffix;
 
         var gear = ResolveGear(source.Id);
         var reference = GetReferenceValue(gear, source.RequiredLevel, source.Rarity);
@@ -284,7 +283,7 @@ public static partial class LanternfellEquipmentBalance
     /// Appends scaled copies of the modifiers. The level and tier add a floor to the multiplicative
     /// curve, so a small authored amount still rises from step to step and tier to tier.
     /// </summary>
-    public static void CopyScaledModifiers(IReadOnlyList<StatModifier?>? source, List<StatModifier> target, int level, EquipmentRarity rarity)
+    internal static void CopyScaledModifiers(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target, int level, EquipmentRarity rarity)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (source == null)
@@ -320,7 +319,7 @@ public static partial class LanternfellEquipmentBalance
         }
     }
 
-    public static void CopyRawModifiers(IReadOnlyList<StatModifier?>? source, List<StatModifier> target)
+    internal static void CopyRawModifiers(IReadOnlyList<StatModifier?>? source, ContentList<StatModifier> target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (source == null)

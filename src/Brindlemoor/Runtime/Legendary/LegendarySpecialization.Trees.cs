@@ -11,7 +11,7 @@ public static partial class LegendarySpecialization
     private static readonly float[] BranchOffsets = [-370f, -190f, 190f, 370f];
 
     /// <summary>The trees in the order warrior, ranger, mage, priest.</summary>
-    public static IReadOnlyList<LegendaryTree> Trees { get; } = Build();
+    public static IReadOnlyList<LegendaryTree> Trees { get; } = Build().AsReadOnly();
 
     /// <summary>Authored effect amounts are stored multiplied by the effect's strength.</summary>
     public static float StrengthenedEffect(LegendaryEffect effect, float amount)
@@ -177,7 +177,7 @@ public static partial class LegendarySpecialization
             Amount = StrengthenedEffect(effect, amount),
             Cooldown = scaledCooldown,
             CoreAmount = StrengthenedEffect(core, coreAmount),
-            Names = names.Split('|'),
+            Names = Array.AsReadOnly(names.Split('|')),
         });
     }
 
@@ -206,7 +206,7 @@ public static partial class LegendarySpecialization
             Cooldown = cooldown,
             Core = core,
             CoreAmount = coreAmount,
-            Names = names.Split('|'),
+            Names = Array.AsReadOnly(names.Split('|')),
         });
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.ObjectModel;
+
 namespace Brindlemoor.Runtime.Legendary;
 
 /// <summary>What fires a legendary mechanic in battle.</summary>
@@ -105,6 +107,9 @@ public sealed class LegendaryTree
     private readonly List<LegendaryBranch> _routeMechanics = [];
     private readonly List<LegendaryNode> _nodes = [];
     private readonly Dictionary<string, LegendaryNode> _byId = new(StringComparer.Ordinal);
+    private readonly ReadOnlyCollection<LegendaryBranch> _branchView;
+    private readonly ReadOnlyCollection<LegendaryBranch> _routeMechanicView;
+    private readonly ReadOnlyCollection<LegendaryNode> _nodeView;
 
     internal LegendaryTree(string classId, string name, string leftRoute, string rightRoute, string rootIcon)
     {
@@ -112,6 +117,9 @@ public sealed class LegendaryTree
         Name = name;
         Routes = [leftRoute, rightRoute];
         RootIcon = rootIcon;
+        _branchView = _branches.AsReadOnly();
+        _routeMechanicView = _routeMechanics.AsReadOnly();
+        _nodeView = _nodes.AsReadOnly();
     }
 
     public string ClassId { get; }
@@ -124,13 +132,13 @@ public sealed class LegendaryTree
     public IReadOnlyList<string> Routes { get; }
 
     /// <summary>The eight branches in build order; a node's <see cref="LegendaryNode.Branch"/> indexes this.</summary>
-    public IReadOnlyList<LegendaryBranch> Branches => _branches;
+    public IReadOnlyList<LegendaryBranch> Branches => _branchView;
 
     /// <summary>The two route trunks, route 0 first.</summary>
-    public IReadOnlyList<LegendaryBranch> RouteMechanics => _routeMechanics;
+    public IReadOnlyList<LegendaryBranch> RouteMechanics => _routeMechanicView;
 
     /// <summary>All 61 nodes in build order, which every repair and bonus pass follows.</summary>
-    public IReadOnlyList<LegendaryNode> Nodes => _nodes;
+    public IReadOnlyList<LegendaryNode> Nodes => _nodeView;
 
     public LegendaryNode? Find(string? id) =>
         id != null && _byId.TryGetValue(id, out var node) ? node : null;

@@ -118,7 +118,7 @@ public sealed partial class TreasureLootService
     ];
 
     /// <summary>The 36 affix rows; a row's index is the definition index the reroll options use.</summary>
-    public static IReadOnlyList<MaterialRollDefinition> AffixDefinitions => AffixRows;
+    public static IReadOnlyList<MaterialRollDefinition> AffixDefinitions { get; } = Array.AsReadOnly(AffixRows);
 
     /// <summary>The rarity's share of an affix range that item rolls pass as the extra multiplier.</summary>
     public static float GetAffixExtraMultiplier(EquipmentRarity rarity) =>

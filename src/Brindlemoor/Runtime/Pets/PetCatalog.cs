@@ -113,7 +113,7 @@ public static class PetCatalog
 
     private static readonly PetDefinition[] DefinitionArray = BuildDefinitions();
 
-    public static IReadOnlyList<PetDefinition> Definitions => DefinitionArray;
+    public static IReadOnlyList<PetDefinition> Definitions { get; } = Array.AsReadOnly(DefinitionArray);
 
     public static PetEffectDefinition Effect(PetEffectType type, float value, string displayName) =>
         new(type, value, displayName);

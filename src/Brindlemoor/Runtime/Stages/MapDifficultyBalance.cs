@@ -140,7 +140,7 @@ public static class MapDifficultyBalance
     /// Adds the five boss-token materials, or rewrites authored rows of the same ids (their icon stays).
     /// Safe to run again.
     /// </summary>
-    public static void AddRuntimeMaterials(GameDatabase? database)
+    internal static void AddRuntimeMaterials(GameDatabase? database)
     {
         var materials = database?.Materials;
         if (materials == null)
@@ -152,16 +152,16 @@ public static class MapDifficultyBalance
         {
             var difficulty = (MapDifficulty)i;
             var id = GetBossTokenId(difficulty);
-            if (!materials.TryGetValue(id, out var material) || material == null)
+            materials.TryGetValue(id, out var existing);
+            materials[id] = new MaterialConfig
             {
-                material = new MaterialConfig { Id = id };
-                materials[id] = material;
-            }
-
-            material.DisplayName = GetBossTokenDisplayName(difficulty);
-            material.Description = BossTokenDescription;
-            material.Category = MaterialCategory.Boss;
-            material.Quality = GetBossTokenQuality(difficulty);
+                Id = id,
+                DisplayName = GetBossTokenDisplayName(difficulty),
+                Description = BossTokenDescription,
+                Icon = existing?.Icon ?? string.Empty,
+                Category = MaterialCategory.Boss,
+                Quality = GetBossTokenQuality(difficulty),
+            };
         }
     }
 

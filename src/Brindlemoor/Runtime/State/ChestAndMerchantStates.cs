@@ -19,11 +19,14 @@ public sealed class TreasureChestInstanceState
         SourceStageId = sourceStageId;
     }
 
-    /// <summary>Reward rolled before the chest is opened, kept so the roll survives a restart.</summary>
-    public PendingChestReward? PendingReward { get; internal set; }
+    /// <summary>
+    /// Reward rolled before the chest is opened, kept so the roll survives a restart. Only the
+    /// logic sees it: it is a save record, and what the chest gives shows when it is opened.
+    /// </summary>
+    internal PendingChestReward? PendingReward { get; set; }
 
     /// <summary>The rolled reward has not reached a save yet; not saved itself.</summary>
-    public bool PendingRewardNeedsSave { get; internal set; }
+    internal bool PendingRewardNeedsSave { get; set; }
 
     public string InstanceId { get; internal set; } = string.Empty;
     public TreasureChestType Type { get; internal set; }

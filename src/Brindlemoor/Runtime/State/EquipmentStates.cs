@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Brindlemoor.Runtime;
 
 public sealed class EquipmentInstanceState
@@ -70,20 +72,31 @@ public sealed class EquipmentInstanceState
 /// <summary>A rolled affix or the effect of a socketed material.</summary>
 public sealed class EquipmentModifierState
 {
-    public bool HasEnhancementHistory;
-    public int EnhancementCount;
-    public bool EnhancementHistoryEstimated;
-    public bool HasRollPercentile;
-    public float RollPercentile;
+    [JsonInclude]
+    public bool HasEnhancementHistory { get; internal set; }
+    [JsonInclude]
+    public int EnhancementCount { get; internal set; }
+    [JsonInclude]
+    public bool EnhancementHistoryEstimated { get; internal set; }
+    [JsonInclude]
+    public bool HasRollPercentile { get; internal set; }
+    [JsonInclude]
+    public float RollPercentile { get; internal set; }
 
     /// <summary>"affix_" and the stat id for a rolled affix; the socketed material's instance id otherwise.</summary>
-    public string SourceId = string.Empty;
+    [JsonInclude]
+    public string SourceId { get; internal set; } = string.Empty;
 
-    public string SourceMaterialConfigId = string.Empty;
-    public EquipmentRarity SourceMaterialQuality;
-    public EquipmentMaterialTargetCategory AppliedEquipmentCategory = EquipmentMaterialTargetCategory.Universal;
-    public string StatId = string.Empty;
-    public float Amount;
+    [JsonInclude]
+    public string SourceMaterialConfigId { get; internal set; } = string.Empty;
+    [JsonInclude]
+    public EquipmentRarity SourceMaterialQuality { get; internal set; }
+    [JsonInclude]
+    public EquipmentMaterialTargetCategory AppliedEquipmentCategory { get; internal set; } = EquipmentMaterialTargetCategory.Universal;
+    [JsonInclude]
+    public string StatId { get; internal set; } = string.Empty;
+    [JsonInclude]
+    public float Amount { get; internal set; }
 
     // Every member is a value or a string.
     internal EquipmentModifierState MemberwiseCopy() => (EquipmentModifierState)MemberwiseClone();
@@ -92,12 +105,17 @@ public sealed class EquipmentModifierState
 public sealed class PendingAffixReroll
 {
     /// <summary>32-digit GUID; empty means no reroll is pending.</summary>
-    public string Token = string.Empty;
+    [JsonInclude]
+    public string Token { get; internal set; } = string.Empty;
 
-    public int Index;
-    public string OriginalStatId = string.Empty;
-    public float OriginalAmount;
-    public EquipmentModifierState Candidate = new();
+    [JsonInclude]
+    public int Index { get; internal set; }
+    [JsonInclude]
+    public string OriginalStatId { get; internal set; } = string.Empty;
+    [JsonInclude]
+    public float OriginalAmount { get; internal set; }
+    [JsonInclude]
+    public EquipmentModifierState Candidate { get; internal set; } = new();
 
     /// <summary>Saves write a record of defaults for "none"; this turns it back into none.</summary>
     public static PendingAffixReroll? Normalize(PendingAffixReroll? value) =>

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Brindlemoor.Runtime;
 
 public sealed class MercenaryState
@@ -191,18 +193,23 @@ public sealed class SkillRankState
 public sealed class LegendaryCooldownState
 {
     /// <summary>Legendary branch or trunk id.</summary>
-    public string Id = string.Empty;
+    [JsonInclude]
+    public string Id { get; internal set; } = string.Empty;
 
-    public float RemainingSeconds;
+    [JsonInclude]
+    public float RemainingSeconds { get; internal set; }
 }
 
 public sealed class AbyssSetCooldownState
 {
     /// <summary>Abyss set index, 0..3.</summary>
-    public int Set;
+    [JsonInclude]
+    public int Set { get; internal set; }
 
     /// <summary>0, or 4 with four or five pieces of the set worn, or 6 with six or more.</summary>
-    public int Tier;
+    [JsonInclude]
+    public int Tier { get; internal set; }
 
-    public float Remaining;
+    [JsonInclude]
+    public float Remaining { get; internal set; }
 }

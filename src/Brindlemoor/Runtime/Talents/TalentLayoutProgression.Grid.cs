@@ -15,7 +15,7 @@ public static partial class TalentLayoutProgression
     /// then refuses the result if any link crosses another, runs through a node or overlaps one.
     /// Rows, columns and positions written before a refusal stay written.
     /// </summary>
-    public static TalentLayoutProgressionReport AlignTreeToOrthogonalGrid(TalentTreeConfig tree, string rootNodeId, float gridSpacing)
+    internal static TalentLayoutProgressionReport AlignTreeToOrthogonalGrid(TalentTreeConfig tree, string rootNodeId, float gridSpacing)
     {
         if (tree?.Nodes == null || tree.Layout?.Nodes == null || string.IsNullOrEmpty(rootNodeId))
         {
@@ -55,11 +55,11 @@ public static partial class TalentLayoutProgression
         var maximumDepth = 0;
         foreach (var node in ordered)
         {
-            node.Row = depths[node.Id];
+            node.SetRow(depths[node.Id]);
             maximumDepth = Math.Max(maximumDepth, node.Row);
             if (string.Equals(node.Id, rootNodeId, StringComparison.Ordinal))
             {
-                node.Column = 0;
+                node.SetColumn(0);
                 placed[node.Id] = origin;
                 occupied.Add(origin);
                 continue;
@@ -68,7 +68,7 @@ public static partial class TalentLayoutProgression
             var position = PlaceOnGrid(node, start, placed, occupied, origin, spacing);
             placed[node.Id] = position;
             occupied.Add(position);
-            node.Column = RoundToInt((position.X - origin.X) / spacing);
+            node.SetColumn(RoundToInt((position.X - origin.X) / spacing));
         }
 
         var layoutNodes = new Dictionary<string, LayoutNode>(StringComparer.Ordinal);
@@ -82,7 +82,7 @@ public static partial class TalentLayoutProgression
         foreach (var node in tree.Nodes)
         {
             var child = layoutNodes[node.Id];
-            layoutById[node.Id].Position = child.Position;
+            layoutById[node.Id].SetPosition(child.Position);
             if (string.Equals(node.Id, rootNodeId, StringComparison.Ordinal))
             {
                 continue;

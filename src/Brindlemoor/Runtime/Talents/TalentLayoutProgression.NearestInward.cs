@@ -15,7 +15,7 @@ public static partial class TalentLayoutProgression
     /// the tree grows outwards without crossing links. Prerequisites, rows, columns and costs are
     /// rewritten as the walk goes and stay rewritten when the final check refuses the tree.
     /// </summary>
-    public static TalentLayoutProgressionReport RebuildNearestInwardTree(TalentTreeConfig tree, string rootNodeId)
+    internal static TalentLayoutProgressionReport RebuildNearestInwardTree(TalentTreeConfig tree, string rootNodeId)
     {
         if (tree?.Nodes == null || string.IsNullOrEmpty(rootNodeId))
         {
@@ -54,14 +54,13 @@ public static partial class TalentLayoutProgression
         {
             var current = sorted[i];
             var config = current.Config;
-            config.PrerequisiteNodeIds ??= [];
             config.PrerequisiteNodeIds.Clear();
-            config.CostPerLevel = 1;
+            config.SetCostPerLevel(1);
             if (ReferenceEquals(config, root))
             {
                 current.Depth = 0;
-                config.Column = 0;
-                config.Row = 0;
+                config.SetColumn(0);
+                config.SetRow(0);
                 continue;
             }
 
@@ -70,8 +69,8 @@ public static partial class TalentLayoutProgression
             current.Parent = parent;
             current.Depth = parent.Depth + 1;
             config.PrerequisiteNodeIds.Add(parent.Config.Id);
-            config.Row = current.Depth;
-            config.Column = RoundToInt((current.Position.X - rootPosition.X) / InwardColumnWidth);
+            config.SetRow(current.Depth);
+            config.SetColumn(RoundToInt((current.Position.X - rootPosition.X) / InwardColumnWidth));
             longestLink = MathF.Max(longestLink, Vector2.Distance(current.Position, parent.Position));
             maximumDepth = Math.Max(maximumDepth, current.Depth);
             edges.Add(new LayoutEdge(parent, current));

@@ -16,7 +16,7 @@ public static partial class TalentLayoutProgression
     /// follows the drink that now sits there. All checks run before anything changes.
     /// </summary>
     /// <returns>The number of recipe slots.</returns>
-    public static int ReorderRecipeUnlocksByProgression(TalentTreeConfig tree, string rootNodeId, IReadOnlyList<string?> orderedRecipeIds)
+    internal static int ReorderRecipeUnlocksByProgression(TalentTreeConfig tree, string rootNodeId, IReadOnlyList<string?> orderedRecipeIds)
     {
         if (tree?.Nodes == null || tree.Layout?.Nodes == null || orderedRecipeIds == null || string.IsNullOrEmpty(rootNodeId))
         {
@@ -91,9 +91,9 @@ public static partial class TalentLayoutProgression
             var source = node.Id;
             if (slotByTaker.TryGetValue(node.Id, out var slot))
             {
-                node.Column = slot.Column;
-                node.Row = slot.Row;
-                layoutById[node.Id].Position = slot.Position;
+                node.SetColumn(slot.Column);
+                node.SetRow(slot.Row);
+                layoutById[node.Id].SetPosition(slot.Position);
                 source = slot.OriginalNodeId;
             }
 
@@ -103,7 +103,7 @@ public static partial class TalentLayoutProgression
                 rebuilt.Add(prerequisite != null && takerBySource.TryGetValue(prerequisite, out var moved) ? moved : prerequisite!);
             }
 
-            node.PrerequisiteNodeIds = rebuilt;
+            node.SetPrerequisites(ContentList.Wrap(rebuilt));
         }
 
         return slots.Count;

@@ -56,7 +56,7 @@ public static class WorkshopCraftMaterialCatalog
 
     /// <summary>The definitions by inventory id, in definition order.</summary>
     public static readonly IReadOnlyDictionary<string, WorkshopCraftMaterialDefinition> Definitions =
-        Ordered.ToDictionary(d => d.InventoryId, StringComparer.Ordinal);
+        Ordered.ToDictionary(d => d.InventoryId, StringComparer.Ordinal).AsReadOnly();
 
     // Range -> part -> material ids, in recipe order.
     private static readonly string[][][] RecipeIds =
@@ -230,7 +230,15 @@ public static class WorkshopCraftMaterialCatalog
             }
             else if (existing.Category == MaterialCategory.EquipmentCrafting && string.IsNullOrEmpty(existing.Icon))
             {
-                existing.Icon = icon;
+                materials[definition.InventoryId] = new MaterialConfig
+                {
+                    Id = existing.Id,
+                    DisplayName = existing.DisplayName,
+                    Description = existing.Description,
+                    Category = existing.Category,
+                    Quality = existing.Quality,
+                    Icon = icon,
+                };
             }
         }
     }

@@ -153,14 +153,14 @@ public sealed class WorkshopSynthesisService
             }
 
             first ??= config;
-            var cost = costs.Find(c => string.Equals(c.Id, id, StringComparison.Ordinal));
-            if (cost == null)
+            var index = costs.FindIndex(c => string.Equals(c.Id, id, StringComparison.Ordinal));
+            if (index < 0)
             {
                 costs.Add(new ResourceAmount(id, 1));
             }
             else
             {
-                cost.Amount++;
+                costs[index] = new ResourceAmount(id, costs[index].Amount + 1);
             }
         }
 

@@ -1,4 +1,5 @@
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -78,7 +79,7 @@ public class BasicAttackTests
     public void A_critical_combo_lands_every_hit_critical_0_14_s_apart()
     {
         var f = new CombatFixture(0f);
-        f.Database.MercenaryClasses["warrior"].BaseCriticalChance = 90f;
+        f.Database.MercenaryClasses["warrior"].Set(x => x.BaseCriticalChance, 90f);
         f.SetStat("combo_count", 2.5f);
         f.Deploy("warrior");
         var slime = f.Spawn();

@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -29,8 +30,8 @@ public class CombatStatQueryTests
     {
         var f = new CombatFixture();
         var warrior = f.Database.MercenaryClasses["warrior"];
-        warrior.BasicAttackElement = element;
-        warrior.BaseAttackInterval = baseInterval;
+        warrior.Set(x => x.BasicAttackElement, element);
+        warrior.Set(x => x.BaseAttackInterval, baseInterval);
         f.SetStat("attack_speed", attackSpeed);
         f.SetStat("cast_speed", castSpeed);
         var m = f.Deploy("warrior");
@@ -44,7 +45,7 @@ public class CombatStatQueryTests
     public void A_class_without_an_interval_attacks_zero_times_a_second()
     {
         var f = new CombatFixture();
-        f.Database.MercenaryClasses["warrior"].BaseAttackInterval = 0f;
+        f.Database.MercenaryClasses["warrior"].Set(x => x.BaseAttackInterval, 0f);
         Assert.Equal(0f, f.Combat.GetEffectiveAttacksPerSecond(f.Deploy("warrior")));
     }
 
@@ -57,8 +58,8 @@ public class CombatStatQueryTests
     {
         var f = new CombatFixture();
         var warrior = f.Database.MercenaryClasses["warrior"];
-        warrior.BaseHp = baseHp;
-        warrior.HpGrowth = growth;
+        warrior.Set(x => x.BaseHp, baseHp);
+        warrior.Set(x => x.HpGrowth, growth);
         f.SetStat("max_hp", 0f);
         var m = f.Deploy("warrior");
         m.Level = level;
@@ -76,8 +77,8 @@ public class CombatStatQueryTests
     {
         var f = new CombatFixture();
         var warrior = f.Database.MercenaryClasses["warrior"];
-        warrior.BaseDefense = baseDefense;
-        warrior.DefenseGrowth = growth;
+        warrior.Set(x => x.BaseDefense, baseDefense);
+        warrior.Set(x => x.DefenseGrowth, growth);
         f.SetStat("defense", 0f);
         var m = f.Deploy("warrior");
         m.Level = level;
@@ -91,10 +92,10 @@ public class CombatStatQueryTests
     {
         var f = new CombatFixture();
         var warrior = f.Database.MercenaryClasses["warrior"];
-        warrior.BaseHp = 1234;
-        warrior.BaseDefense = 7;
-        warrior.BaseCriticalChance = 10f;
-        warrior.BaseCriticalDamage = 150f;
+        warrior.Set(x => x.BaseHp, 1234);
+        warrior.Set(x => x.BaseDefense, 7);
+        warrior.Set(x => x.BaseCriticalChance, 10f);
+        warrior.Set(x => x.BaseCriticalDamage, 150f);
         f.SetStat("dodge_chance", 5f);
         f.SetStat("block_chance", 3f);
         f.State.MercenaryAttackLevel = 2;
@@ -113,7 +114,7 @@ public class CombatStatQueryTests
         var f = new CombatFixture();
         f.SetStat("fire_resistance", 0f);
         f.SetStat("defense", 0f);
-        f.Database.MercenaryClasses["ranger"].BaseDefense = 0;
+        f.Database.MercenaryClasses["ranger"].Set(x => x.BaseDefense, 0);
 
         // Without members: the primary mercenary's own numbers.
         Points(f.State.StarterMercenary, "fire_resistance", 7);
@@ -152,8 +153,8 @@ public class CombatStatQueryTests
     {
         var f = new CombatFixture();
         var ranger = f.Database.MercenaryClasses["ranger"];
-        ranger.BaseAttackRange = authored;
-        ranger.BasicAttackPattern = pattern;
+        ranger.Set(x => x.BaseAttackRange, authored);
+        ranger.Set(x => x.BasicAttackPattern, pattern);
         Assert.Equal(expected, f.Combat.GetMercenaryAttackRange(f.Deploy("ranger")));
         Assert.Equal(authored > 0f ? 360f : expected, CombatService.GetAttackRange(pattern));
         Assert.Equal(expected, CombatService.GetEnemyAttackRange(new EnemyConfig { AttackRange = authored, AttackPattern = pattern }));

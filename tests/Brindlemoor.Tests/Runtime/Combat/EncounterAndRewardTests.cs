@@ -8,6 +8,7 @@ using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Runtime.Stats;
 using Brindlemoor.Tests.Runtime.Game;
 using Brindlemoor.Tests.Runtime.Loot;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -98,11 +99,12 @@ public class EncounterAndRewardTests
     {
         // Kill roll 0.1 < 0.15, row roll 0.5 < 0.85, amount 2 of 1..3, fraction roll.
         var f = new CombatFixture(0.1f, 0.5f, 0.4f, 0.9f);
-        f.Database.Enemies["slime"].Drops =
-        [
-            new DropEntry { MaterialId = "clover", MinAmount = 1, MaxAmount = 3, Chance = 0.85f },
-            new DropEntry { MaterialId = "green_gel", MinAmount = 5, MaxAmount = 5, Chance = 1f },
-        ];
+        f.Database.Enemies["slime"].Set(
+            x => x.Drops,
+            [
+                new DropEntry { MaterialId = "clover", MinAmount = 1, MaxAmount = 3, Chance = 0.85f },
+                new DropEntry { MaterialId = "green_gel", MinAmount = 5, MaxAmount = 5, Chance = 1f },
+            ]);
         var warrior = f.Deploy("warrior");
         var slime = f.Spawn();
 
@@ -120,13 +122,13 @@ public class EncounterAndRewardTests
     public void A_kill_line_read_after_the_next_payout_still_names_its_own_rewards()
     {
         var f = new CombatFixture(0.1f, 0.5f, 0.4f, 0.9f);
-        f.Database.Enemies["slime"].Drops = [new DropEntry { MaterialId = "clover", MinAmount = 1, MaxAmount = 3, Chance = 0.85f }];
+        f.Database.Enemies["slime"].Set(x => x.Drops, [new DropEntry { MaterialId = "clover", MinAmount = 1, MaxAmount = 3, Chance = 0.85f }]);
         f.Deploy("warrior");
         var slime = f.Spawn();
         f.Combat.ResolveEnemyDefeated(slime);
 
         // The reward service words every payout in one buffer; nobody has read the kill line yet.
-        f.Database.Enemies["slime"].Drops = [];
+        f.Database.Enemies["slime"].Set(x => x.Drops, []);
         Assert.Equal("绿胶 ×1", f.Combat.Rewards.GrantDefeatRewards(slime, f.Combat.GetFormationMembers(), MapDifficulty.Normal));
         Assert.Equal("击败slime怪 Lv.1，获得三叶草 ×2、绿胶 ×1。", f.Combat.LastEvent);
         Assert.Same(f.Combat.LastEvent, f.Combat.LastEvent);
@@ -167,7 +169,7 @@ public class EncounterAndRewardTests
     public void A_failed_kill_roll_still_gives_the_gel_and_a_full_warehouse_gives_no_materials()
     {
         var f = new CombatFixture(0.9f);
-        f.Database.Enemies["slime"].Drops = [new DropEntry { MaterialId = "clover", Chance = 1f }];
+        f.Database.Enemies["slime"].Set(x => x.Drops, [new DropEntry { MaterialId = "clover", Chance = 1f }]);
         f.Deploy("warrior");
         var slime = f.Spawn();
         Assert.Equal("绿胶 ×1", f.Combat.Rewards.GrantDefeatRewards(slime, f.Combat.GetFormationMembers(), MapDifficulty.Normal));
@@ -211,7 +213,7 @@ public class EncounterAndRewardTests
     {
         var f = new CombatFixture();
         f.Database.Enemies["second"] = new EnemyConfig { Id = "second", Drops = [new DropEntry { MaterialId = "clover" }] };
-        f.Database.Maps[CombatFixture.Map].EnemyIds = ["slime", "elite", "second"];
+        f.Database.Maps[CombatFixture.Map].Set(x => x.EnemyIds, ["slime", "elite", "second"]);
 
         Assert.Equal(2, StageMaterialUnlock.GetUnlockStageNumber(f.Database, CombatFixture.Map, "clover"));
         Assert.False(StageMaterialUnlock.IsUnlocked(f.Database, f.Stage(1), "clover"));

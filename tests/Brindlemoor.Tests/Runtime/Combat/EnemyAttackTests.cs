@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -102,7 +103,7 @@ public class EnemyAttackTests
         var warrior = f.Deploy("warrior");
         var ranger = f.Deploy("ranger");
         var slime = f.Spawn();
-        slime.Config.AttackDamage = 500;
+        slime.Config.Set(x => x.AttackDamage, 500);
         var brute = f.Combat.CreateApproachingEnemy(slime.Config, 1, 1f, 1f, 1f, true);
 
         f.Combat.ApplyResolvedEnemyAttack(brute, warrior, false);
@@ -123,8 +124,8 @@ public class EnemyAttackTests
         var f = new CombatFixture();
         f.Deploy("warrior");
         var mother = f.Database.Enemies["slime"];
-        mother.SummonEnemyId = "slime";
-        mother.SummonCount = 4;
+        mother.Set(x => x.SummonEnemyId, "slime");
+        mother.Set(x => x.SummonCount, 4);
         for (var i = 0; i < 18; i++)
         {
             f.Spawn();

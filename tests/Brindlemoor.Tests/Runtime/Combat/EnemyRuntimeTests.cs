@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -140,7 +141,7 @@ public class EnemyRuntimeTests
     public void Special_attacks_follow_the_rhythm(int every, int[] specials)
     {
         var config = Slime();
-        config.SpecialAttackEvery = every;
+        config.Set(x => x.SpecialAttackEvery, every);
         var enemy = new EnemyRuntime(config, 1, 1f, 1f, 1f, true);
         var seen = new List<int>();
         for (var n = 0; n <= 10; n++)

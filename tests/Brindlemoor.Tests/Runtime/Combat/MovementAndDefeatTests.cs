@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -54,8 +55,8 @@ public class MovementAndDefeatTests
     {
         var f = new CombatFixture();
         f.Deploy("warrior");
-        f.Database.Enemies["elite"].AttackPattern = AttackPattern.Melee;
-        f.Database.Enemies["boss"].AttackPattern = AttackPattern.Projectile;
+        f.Database.Enemies["elite"].Set(x => x.AttackPattern, AttackPattern.Melee);
+        f.Database.Enemies["boss"].Set(x => x.AttackPattern, AttackPattern.Projectile);
         var slimes = new[] { f.Spawn("slime", 70f), f.Spawn("slime", 90f), f.Spawn("slime", 75f) };
         var elites = new[] { f.Spawn("elite", 80f), f.Spawn("elite", 100f) };
         var ranged = f.Spawn("boss", 95f);

@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -10,10 +11,10 @@ public class SkillEffectTests
     {
         var f = new CombatFixture();
         f.SetStat("attack_damage", 90f);
-        f.Database.Enemies["slime"].Defense = 500;
+        f.Database.Enemies["slime"].Set(x => x.Defense, 500);
         var mage = f.Deploy("mage");
         f.Equip(mage, "mage_meteor");
-        f.Database.Skills["mage_meteor"].Power = 200;
+        f.Database.Skills["mage_meteor"].Set(x => x.Power, 200);
         var first = f.Spawn(distance: 60f);
         var second = f.Spawn(distance: 90f);
 
@@ -32,7 +33,7 @@ public class SkillEffectTests
     public void Execute_finishes_the_weakened_and_a_critical_hit_never_deals_less(int hp, float criticalDamage, bool critical, int expected)
     {
         var f = new CombatFixture();
-        f.Database.MercenaryClasses["warrior"].BaseCriticalDamage = criticalDamage;
+        f.Database.MercenaryClasses["warrior"].Set(x => x.BaseCriticalDamage, criticalDamage);
         var warrior = f.Deploy("warrior");
         var slime = f.Spawn();
         slime.CurrentHp = hp;

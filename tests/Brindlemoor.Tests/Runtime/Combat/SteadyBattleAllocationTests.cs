@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Combat;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -38,7 +39,7 @@ public class SteadyBattleAllocationTests
         string[] classes = ["warrior", "priest", "mage", "ranger"];
         for (var i = 0; i < classes.Length; i++)
         {
-            f.Database.MercenaryClasses[classes[i]].BaseHp = 50_000_000;
+            f.Database.MercenaryClasses[classes[i]].Set(x => x.BaseHp, 50_000_000);
             var member = f.Deploy(classes[i]);
             foreach (var skill in skills[i])
             {
@@ -47,7 +48,7 @@ public class SteadyBattleAllocationTests
             }
         }
 
-        f.Database.Enemies["slime"].MaxHp = 10_000_000;
+        f.Database.Enemies["slime"].Set(x => x.MaxHp, 10_000_000);
         f.Combat.SetTopDownBattlefieldActive(arena);
         f.Combat.EnsureMercenaryHealth();
         for (var i = 0; i < 20; i++)
@@ -119,7 +120,7 @@ public class SteadyBattleAllocationTests
         var f = new CombatFixture(0f);
         f.State.AbyssActive = true;
         var slime = f.Database.Enemies["slime"];
-        slime.Drops = [new DropEntry { MaterialId = "clover", Chance = 1f, MinAmount = 3, MaxAmount = 3 }];
+        slime.Set(x => x.Drops, [new DropEntry { MaterialId = "clover", Chance = 1f, MinAmount = 3, MaxAmount = 3 }]);
         var inventory = new Brindlemoor.Runtime.Inventory.InventoryService(f.Database, f.State);
         var rewards = new CombatRewardService(
             f.Database, f.State, inventory, new Brindlemoor.Runtime.Stats.CharacterStatService(f.Database, f.State),
@@ -152,7 +153,7 @@ public class SteadyBattleAllocationTests
     {
         var f = new CombatFixture(0.05f, 0.3f, 0.6f, 0.95f, 0.45f);
         f.Deploy("warrior");
-        f.Stage(2).Waves = [new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "slime", Count = 3 }], SpawnInterval = 0.7f }];
+        f.Stage(2).Set(x => x.Waves, [new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "slime", Count = 3 }], SpawnInterval = 0.7f }]);
         (StageConfig Stage, MapDifficulty Difficulty)[] starts =
         [
             (f.Stage(1), MapDifficulty.Normal), (f.Stage(2), MapDifficulty.Normal), (f.Stage(5), MapDifficulty.Hard),

@@ -5,6 +5,7 @@ using Brindlemoor.Runtime.Mercenaries;
 using Brindlemoor.Runtime.Stages;
 using Brindlemoor.Runtime.Stats;
 using Brindlemoor.Tests.Data;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Combat;
 
@@ -175,7 +176,7 @@ public class WavesTests
     public void Without_normal_enemies_or_authored_waves_there_are_no_waves()
     {
         var (database, map, stage) = Bare(DatabaseFixtures.Enemy("elite", EnemyRank.Elite), DatabaseFixtures.Enemy("boss", EnemyRank.Boss));
-        stage.Waves = [new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "elite", Count = 3 }, new StageWaveEnemyConfig { EnemyId = "ghost", Count = 3 }] }];
+        stage.Set(x => x.Waves, [new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "elite", Count = 3 }, new StageWaveEnemyConfig { EnemyId = "ghost", Count = 3 }] }]);
 
         Assert.Empty(DifficultyWaveBalance.GetConfiguredOrdinaryWaves(database, stage));
         Assert.Empty(DifficultyWaveBalance.BuildEncounterWaves(database, map, stage, MapDifficulty.Normal));
@@ -276,7 +277,7 @@ public class WavesTests
         Assert.Equal("ax6", Kinds(wave));
         Assert.Equal(0.45f, wave.SpawnInterval);
 
-        template.Enemies.RemoveAt(3);
+        template.Set(x => x.Enemies, [.. template.Enemies.Where((_, i) => i != 3)]);
         Assert.Empty(DifficultyWaveBalance.CreateConfiguredWave(database, template, 1, 1, 6).Enemies);
     }
 
@@ -284,12 +285,13 @@ public class WavesTests
     public void Unusable_authored_waves_are_skipped_when_cycling()
     {
         var (database, map, stage) = Bare(DatabaseFixtures.Enemy("a"), DatabaseFixtures.Enemy("b"), DatabaseFixtures.Enemy("elite", EnemyRank.Elite));
-        stage.Waves =
-        [
-            new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "a", Count = 1 }] },
-            new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "elite", Count = 1 }] },
-            new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "b", Count = 1 }] },
-        ];
+        stage.Set(
+            x => x.Waves,
+            [
+                new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "a", Count = 1 }] },
+                new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "elite", Count = 1 }] },
+                new StageWaveConfig { Enemies = [new StageWaveEnemyConfig { EnemyId = "b", Count = 1 }] },
+            ]);
 
         var waves = DifficultyWaveBalance.BuildEncounterWaves(database, map, stage, MapDifficulty.Normal);
 

@@ -1,6 +1,7 @@
 using Brindlemoor.Data;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
+using Brindlemoor.Tests.Support;
 using Gear = Brindlemoor.Runtime.Equipment.LanternfellEquipmentBalance.ReferenceGear;
 
 namespace Brindlemoor.Tests.Runtime.Equipment;
@@ -49,7 +50,7 @@ public class LanternfellEquipmentBalanceTests
     private static Dictionary<string, EquipmentConfig> Templates(params EquipmentConfig[] templates) =>
         templates.ToDictionary(t => t.Id, StringComparer.Ordinal);
 
-    private static float Stat(List<StatModifier> modifiers, string statId) => Assert.Single(modifiers, m => m.StatId == statId).Amount;
+    private static float Stat(IEnumerable<StatModifier> modifiers, string statId) => Assert.Single(modifiers, m => m.StatId == statId).Amount;
 
     [Fact]
     public void Reference_tables_have_one_entry_per_existing_tier_and_rise_along_steps_and_tiers()
@@ -203,7 +204,7 @@ public class LanternfellEquipmentBalanceTests
     [InlineData("dodge_chance", 1.2f, 1, EquipmentRarity.Common, 1.2f)]
     public void Scaled_modifiers_follow_the_curve_or_the_level_and_tier_floor(string stat, float amount, int level, EquipmentRarity rarity, float value)
     {
-        var target = new List<StatModifier>();
+        var target = new ContentList<StatModifier>();
         LanternfellEquipmentBalance.CopyScaledModifiers([new StatModifier(stat, amount), null], target, level, rarity);
         Assert.Equal(value, Assert.Single(target).Amount, 0.0001f);
     }
@@ -224,7 +225,7 @@ public class LanternfellEquipmentBalanceTests
     public void Normalising_replaces_only_loot_templates_without_explicit_values()
     {
         var explicitTemplate = Template("warrior_main_x");
-        explicitTemplate.UsesExplicitProgressionValues = true;
+        explicitTemplate.Set(x => x.UsesExplicitProgressionValues, true);
         var notLoot = Template("warrior_main_y", loot: false);
         var authored = Template("warrior_main_z");
         var templates = Templates(explicitTemplate, notLoot, authored);
@@ -246,7 +247,7 @@ public class LanternfellEquipmentBalanceTests
         var shape = Template("warrior_main");
         shape.StatModifiers.Add(new StatModifier("defense", 2f));
         var common20 = Template("warrior_main_20", 20);
-        common20.DisplayName = "琥珀剑";
+        common20.Set(x => x.DisplayName, "琥珀剑");
         var rare20 = Template("warrior_main_20_rare", 20, EquipmentRarity.Rare);
         var otherClass = Template("ranger_main_40", 40, classId: "ranger");
         var templates = Templates(shape, common20, rare20, otherClass);
@@ -316,7 +317,7 @@ public class LanternfellEquipmentBalanceTests
     {
         var database = new GameDatabase();
         var merchant = Template("warrior_main_l020_epic", 20, EquipmentRarity.Epic);
-        merchant.IsMerchantExclusive = true;
+        merchant.Set(x => x.IsMerchantExclusive, true);
         database.Equipment[merchant.Id] = merchant;
         var item = new EquipmentInstanceState { ConfigId = merchant.Id, DisplayName = "stale", Level = 37, Rarity = EquipmentRarity.Epic };
 

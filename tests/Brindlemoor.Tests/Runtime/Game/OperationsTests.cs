@@ -1,6 +1,7 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Warehouse;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Game;
 
@@ -58,7 +59,7 @@ public class OperationsTests
     public void A_full_boss_chest_store_blocks_boss_stages_at_every_difficulty_only()
     {
         var database = GameFixtures.Database();
-        database.Stages["green_meadow_1_3"].Rarity = StageRarity.Boss;
+        database.Stages["green_meadow_1_3"].Set(x => x.Rarity, StageRarity.Boss);
         var game = GameFixtures.NewGame(database);
 
         Assert.False(game.IsBossEntryBlockedByChestCapacity("green_meadow_1_3", MapDifficulty.Normal));

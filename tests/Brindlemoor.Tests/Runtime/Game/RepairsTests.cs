@@ -1,5 +1,6 @@
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Game;
 
@@ -14,7 +15,7 @@ public class RepairsTests
         var game = OldSave(database =>
         {
             // A node the tree no longer has still uses up its place in the count.
-            database.TalentTrees[TalentTreeConfig.CoreTreeId].Nodes.RemoveAll(n => n.Id == "tavern_customer_capacity_2");
+            WithoutNode(database, "tavern_customer_capacity_2");
         }, state =>
         {
             state.TalentNodeLevels["tavern_clean_counter"] = 3;
@@ -43,7 +44,7 @@ public class RepairsTests
     [InlineData(0, 1, 3, 1)]
     public void A_replaced_tavern_node_carries_its_level_to_the_drink_gold_node(int oldLevel, int current, int maxLevel, int expected)
     {
-        var game = OldSave(database => Node(database, "revenue_drink_gold_bonus_3").MaxLevel = maxLevel, state =>
+        var game = OldSave(database => Node(database, "revenue_drink_gold_bonus_3").Set(x => x.MaxLevel, maxLevel), state =>
         {
             state.TalentNodeLevels["tavern_warehouse_page_5"] = oldLevel;
             state.TalentNodeLevels["revenue_drink_gold_bonus_3"] = current;
@@ -57,7 +58,7 @@ public class RepairsTests
     public void A_replaced_node_without_its_successor_is_dropped_and_grants_nothing()
     {
         var game = OldSave(
-            database => database.TalentTrees[TalentTreeConfig.CoreTreeId].Nodes.RemoveAll(n => n.Id == "revenue_drink_gold_bonus_1"),
+            database => WithoutNode(database, "revenue_drink_gold_bonus_1"),
             state => state.TalentNodeLevels["tavern_second_kettle"] = 2);
 
         Assert.False(game.State.TalentNodeLevels.ContainsKey("tavern_second_kettle"));
@@ -294,6 +295,12 @@ public class RepairsTests
 
     private static TalentNodeConfig Node(GameDatabase database, string id) =>
         database.TalentTrees[TalentTreeConfig.CoreTreeId].Nodes.Single(n => n.Id == id);
+
+    private static void WithoutNode(GameDatabase database, string id)
+    {
+        var tree = database.TalentTrees[TalentTreeConfig.CoreTreeId];
+        tree.Set(x => x.Nodes, [.. tree.Nodes.Where(n => n.Id != id)]);
+    }
 
     private static BrindlemoorGame OldSave(Action<GameState> save, bool keepMarkers = false) => OldSave(_ => { }, save, keepMarkers);
 

@@ -3,6 +3,7 @@ using Brindlemoor.Persistence;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Abyss;
 using Brindlemoor.Runtime.Loot;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Loot;
 
@@ -200,7 +201,7 @@ public class ChestOpeningTests
         var ghost = LootFixtures.StoredItemChest(_state, new EquipmentInstanceState { InstanceId = "eq_ghost", ConfigId = "no_such_item", Level = 1 });
         var unknown = LootFixtures.StoredMaterialChest(_state, TreasureChestType.Common, "no_such_material", 2);
         var blank = LootFixtures.Template(_database, "blank", EquipmentSlot.Ring);
-        blank.DisplayName = " ";
+        blank.Set(x => x.DisplayName, " ");
         var nameless = LootFixtures.StoredItemChest(_state, new EquipmentInstanceState { InstanceId = "eq_blank", ConfigId = "blank", Level = 1 });
 
         Assert.False(loot.TryOpenChest(ghost.InstanceId, "warrior", out var a));

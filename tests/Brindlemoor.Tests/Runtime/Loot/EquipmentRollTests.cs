@@ -3,6 +3,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Loot;
 using Brindlemoor.Runtime.Mercenaries;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Loot;
 
@@ -136,7 +137,7 @@ public class EquipmentRollTests
         var sword = LootFixtures.Template(_database, "sword", EquipmentSlot.MainWeapon, 1, EquipmentRarity.Uncommon, "warrior");
         LootFixtures.Template(_database, "bow", EquipmentSlot.MainWeapon, 1, EquipmentRarity.Uncommon, "ranger");
         LootFixtures.Template(_database, "old_sword", EquipmentSlot.MainWeapon, 5, EquipmentRarity.Uncommon);
-        LootFixtures.Template(_database, "unlooted", EquipmentSlot.Armor, 1, EquipmentRarity.Uncommon).IsLootTemplate = false;
+        LootFixtures.Template(_database, "unlooted", EquipmentSlot.Armor, 1, EquipmentRarity.Uncommon).Set(x => x.IsLootTemplate, false);
 
         // Level record of a level-1 source is {1}; 0.9 picks Uncommon; the slot roll has one candidate.
         var random = new ScriptedRandom(new SystemRandomSource(7), 0.0, 0.9, 0.5);

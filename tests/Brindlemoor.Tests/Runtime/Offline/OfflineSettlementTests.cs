@@ -4,6 +4,7 @@ using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Game;
 using Brindlemoor.Runtime.Offline;
 using Brindlemoor.Tests.Runtime.Game;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Offline;
 
@@ -287,7 +288,7 @@ public sealed class OfflineSettlementTests : IDisposable
     public void An_hour_at_full_gold_bonus_pays_three_and_a_half_times_the_base_coins()
     {
         var database = GameFixtures.Database();
-        database.Recipes[GameFixtures.Ale].SellPrice = 10;
+        database.Recipes[GameFixtures.Ale].Set(x => x.SellPrice, 10);
         var game = Started(timeLevel: 1, database);
         game.State.OfflineManagerGoldLevel = 13;
         Assert.Equal(3000L, game.OfflineManager.CalculateBaseCoins(3600));

@@ -134,11 +134,11 @@ public class MapDifficultyBalanceTests
 
         Assert.Equal(6, database.Materials.Count);
         Assert.Equal(snapshot, Tokens(database));
-        Assert.Same(authored, database.Materials["boss_challenge_token_2"]);
-        Assert.Equal("Icons/token_2", authored.Icon);
-        Assert.Equal("远古黏液圣印", authored.DisplayName);
-        Assert.Equal(MaterialCategory.Boss, authored.Category);
-        Assert.Equal(EquipmentRarity.Ancient, authored.Quality);
+        var rewritten = database.Materials["boss_challenge_token_2"];
+        Assert.Equal(("Icons/token_2", "远古黏液圣印", MaterialCategory.Boss, EquipmentRarity.Ancient), (rewritten.Icon, rewritten.DisplayName, rewritten.Category, rewritten.Quality));
+
+        // The authored record itself is left as it was read.
+        Assert.Equal(("旧名", MaterialCategory.Brewing), (authored.DisplayName, authored.Category));
         Assert.Equal(MapDifficultyBalance.BossTokenDescription, database.Materials["boss_challenge_token_4"].Description);
         Assert.Equal("绿色凝胶", database.Materials["green_gel"].DisplayName);
 

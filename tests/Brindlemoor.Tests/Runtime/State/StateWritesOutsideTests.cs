@@ -1,4 +1,9 @@
+using System.Collections;
+using System.Reflection;
+using Brindlemoor.Data;
 using Brindlemoor.Runtime;
+using Brindlemoor.Runtime.Abyss;
+using Brindlemoor.Tests.Data;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
@@ -24,11 +29,23 @@ public sealed class StateWritesOutsideTests
         { "s.StarterMercenary.Equipment[0].RolledModifiers.Clear();", "CS1061" },
         { "s.StarterMercenary.UnlockedSkillIds.Add(\"x\");", "CS1061" },
         { "s.StarterMercenary.IncreaseSkillRank(\"x\");", "CS1061" },
-        { "s.TreasureChests[0].PendingReward = null;", "CS0200" },
+        { "s.TreasureChests[0].PendingReward = null;", "CS1061" },
+    };
+
+    /// <summary>Writes into the records the state holds: rolled rewards, modifiers, cooldowns.</summary>
+    public static TheoryData<string, string> RecordWrites => new()
+    {
+        { "s.TreasureChests[0].PendingReward!.Equipment!.Level = 999;", "CS1061" },
+        { "s.StarterMercenary.Equipment[0].RolledModifiers[0].Amount = 1000000;", "CS0200" },
+        { "s.StarterMercenary.Equipment[0].PendingReroll!.Candidate.Amount = 1000000;", "CS0200" },
+        { "s.StarterMercenary.Equipment[0].PendingReroll!.Index = 0;", "CS0200" },
+        { "s.StarterMercenary.LegendaryCooldowns[0].RemainingSeconds = 0;", "CS0200" },
+        { "s.StarterMercenary.AbyssSetCooldowns[0].Remaining = 0;", "CS0200" },
     };
 
     [Theory]
     [MemberData(nameof(Writes))]
+    [MemberData(nameof(RecordWrites))]
     public void A_write_to_the_state_from_outside_does_not_compile(string write, string error)
     {
         var errors = Compile("s." + "Coins.ToString();\n" + write);
@@ -53,12 +70,87 @@ public sealed class StateWritesOutsideTests
         Assert.Empty(errors);
     }
 
+    /// <summary>Writes through the content and the logic's rule tables, over a database `d`.</summary>
+    public static TheoryData<string, string> ContentWrites => new()
+    {
+        { "d.Recipes[\"slime_ale\"].SellPrice = 1000000;", "CS8852" },
+        { "d.MercenaryClasses[\"warrior\"].BaseHp = 99999;", "CS8852" },
+        { "d.Recipes[\"slime_ale\"].Costs = [];", "CS8852" },
+        { "d.Recipes[\"slime_ale\"].Costs.Clear();", "CS1061" },
+        { "d.Recipes[\"slime_ale\"].Costs[0].Amount = 0;", "CS8852" },
+        { "d.Enemies[\"slime\"].Drops[0] = new DropEntry();", "CS0200" },
+        { "d.Stages[\"x\"].Waves[0].Enemies[0].Count = 0;", "CS8852" },
+        { "d.TalentTrees[\"x\"].Nodes[0].Row = 3;", "CS8852" },
+        { "d.Recipes[\"slime_ale\"] = new RecipeConfig();", "CS0200" },
+
+        // The build steps that rewrite a database in place run only while the logic builds one.
+        { "StageCatalogBuilder.Normalize(d);", "CS0117" },
+        { "Brindlemoor.Runtime.Talents.TalentLayoutProgression.RebuildNearestInwardTree(d.TalentTrees[\"x\"], \"r\");", "CS0117" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentWrites))]
+    public void A_write_to_the_content_from_outside_does_not_compile(string write, string error)
+    {
+        var errors = Compile("d." + "Recipes.Count.ToString();\n" + write);
+
+        Assert.Equal([(2, error)], errors);
+    }
+
+    [Fact]
+    public void The_content_s_collections_cast_back_to_writable_ones_fail_at_run_time()
+    {
+        var database = GameDatabase.CreateFromAsset(GameDatabaseAssetJson.Read(DatabaseFixtures.StarterAssetJson));
+        IReadOnlyList<ResourceAmount> costs = database.StarterRecipe.Costs;
+
+        Assert.NotEmpty(costs);
+        Assert.Null(costs as IList<ResourceAmount>);
+        Assert.Null(costs as List<ResourceAmount>);
+        Assert.Null(database.RetiredSkillIds as HashSet<string>);
+        Assert.Throws<NotSupportedException>(() => ((ISet<string>)database.RetiredSkillIds).Clear());
+        Assert.True(GameDatabaseAssetJson.Options.IsReadOnly);
+    }
+
+    [Fact]
+    public void No_rule_table_of_the_logic_hands_out_a_writable_collection()
+    {
+        Assert.Throws<InvalidCastException>(() => ((int[])AbyssEnhancementService.Chances)[9] = 100);
+
+        var writable = new List<string>();
+        foreach (var type in typeof(GameState).Assembly.GetExportedTypes().Where(t => !t.ContainsGenericParameters))
+        {
+            const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            var values = type.GetFields(statics).Select(f => (f.Name, Value: f.GetValue(null)))
+                .Concat(type.GetProperties(statics).Where(p => p.GetIndexParameters().Length == 0).Select(p => (p.Name, Value: p.GetValue(null))));
+            foreach (var (name, value) in values)
+            {
+                if (value is IEnumerable table and not string)
+                {
+                    // One level down too: a read-only list of arrays still hands out the arrays.
+                    var rows = table.Cast<object?>().OfType<IEnumerable>().Where(r => r is not string);
+                    if (IsWritable(table) || rows.Any(IsWritable))
+                    {
+                        writable.Add(type.Name + "." + name);
+                    }
+                }
+            }
+        }
+
+        Assert.Empty(writable);
+    }
+
+    private static bool IsWritable(IEnumerable collection) =>
+        collection is Array || (collection is IList list && !list.IsReadOnly)
+        || collection.GetType() is { IsGenericType: true } t
+            && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)
+                || t.GetGenericTypeDefinition() == typeof(HashSet<>));
+
     // The errors of a method body over a state `s`, as (line of the body, error id).
     private static List<(int Line, string Id)> Compile(string body)
     {
-        var source = "using System.Collections.Generic;\nusing Brindlemoor.Runtime;\nstatic class Outside\n{\nstatic void Touch(GameState s)\n{\n"
+        var source = "using System.Collections.Generic;\nusing Brindlemoor.Data;\nusing Brindlemoor.Runtime;\nstatic class Outside\n{\nstatic void Touch(GameState s, GameDatabase d)\n{\n"
             + body + "\n}\n}\n";
-        const int bodyStart = 6;
+        const int bodyStart = 7;
         var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var references = platform.Append(typeof(GameState).Assembly.Location).Append(typeof(Brindlemoor.Engine.IRandomSource).Assembly.Location)
             .Distinct(StringComparer.Ordinal).Select(path => MetadataReference.CreateFromFile(path));

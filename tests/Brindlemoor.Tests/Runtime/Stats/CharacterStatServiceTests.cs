@@ -1,6 +1,7 @@
 using Brindlemoor.Data;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Stats;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Stats;
 
@@ -50,8 +51,8 @@ public class CharacterStatServiceTests
     [InlineData(-3f, 400f, 0f, 350f)]
     public void Critical_stats_take_the_class_base_under_their_caps(float classChance, float classDamage, float chance, float damage)
     {
-        _database.MercenaryClasses["warrior"].BaseCriticalChance = classChance;
-        _database.MercenaryClasses["warrior"].BaseCriticalDamage = classDamage;
+        _database.MercenaryClasses["warrior"].Set(x => x.BaseCriticalChance, classChance);
+        _database.MercenaryClasses["warrior"].Set(x => x.BaseCriticalDamage, classDamage);
         Assert.Equal(chance, Service.GetValue(_warrior, "critical_chance"));
         Assert.Equal(damage, Service.GetValue(_warrior, "critical_damage"));
         Assert.Equal(0f, Service.GetValue(null, "critical_chance"));

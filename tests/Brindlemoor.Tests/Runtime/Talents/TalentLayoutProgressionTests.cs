@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brindlemoor.Data;
 using Brindlemoor.Runtime.Talents;
+using Brindlemoor.Tests.Support;
 
 namespace Brindlemoor.Tests.Runtime.Talents;
 
@@ -108,8 +109,8 @@ public class TalentLayoutProgressionTests
         var tree = Tree((Root, 0, 0, null), ("aNode", 0, 180, Root), ("bNode", 180, 360, "aNode"), ("x", -180, 180, "aNode"));
         Unlocks(tree, "aNode", "a");
         Unlocks(tree, "bNode", "b");
-        Node(tree, "aNode").Row = 1;
-        (Node(tree, "bNode").Column, Node(tree, "bNode").Row) = (1, 2);
+        Node(tree, "aNode").Set(x => x.Row, 1);
+        Node(tree, "bNode").Set(x => x.Column, 1).Set(x => x.Row, 2);
         return tree;
     }
 
@@ -152,7 +153,7 @@ public class TalentLayoutProgressionTests
         { "empty recipe id", _ => { }, ["", "a"], "菜单顺序包含空白、重复或未配置的饮品：" },
         { "count mismatch", _ => { }, ["a"], "饮品解锁节点数量与菜单数量不一致。节点=2，菜单=1。" },
         { "two unlock nodes", t => Unlocks(t, "x", "a"), ["a", "b"], "饮品存在重复解锁节点：a" },
-        { "unlock node without layout", t => t.Layout.Nodes.RemoveAt(2), ["a", "b"], "饮品解锁节点缺少布局坐标：bNode" },
+        { "unlock node without layout", t => t.Layout.Set(x => x.Nodes, [.. t.Layout.Nodes.Where((_, i) => i != 2)]), ["a", "b"], "饮品解锁节点缺少布局坐标：bNode" },
         { "repeated node", t => t.Nodes.Add(new TalentNodeConfig { Id = "x" }), ["a", "b"], "天赋树包含空白或重复节点。" },
         { "unlock chain not from the root", t => Node(t, "aNode").PrerequisiteNodeIds.Clear(), ["a", "b"], "aNode必须拥有且仅拥有一个前置节点。" },
     };
@@ -247,8 +248,8 @@ public class TalentLayoutProgressionTests
         { "root with prerequisite", () => Tree((Root, 0, 0, "a"), ("a", 122, 0, Root)), "天赋根节点不应拥有前置节点。" },
         { "cycle", () => Tree((Root, 0, 0, null), ("a", 122, 0, "b"), ("b", 244, 0, "a")), "天赋前置关系形成循环：a" },
         { "unknown prerequisite", () => Tree((Root, 0, 0, null), ("a", 122, 0, "zz")), "天赋前置节点不存在：zz" },
-        { "node without position", () => { var t = Tree((Root, 0, 0, null), ("a", 122, 0, Root)); t.Layout.Nodes.RemoveAt(1); return t; }, "a缺少前置节点或布局坐标。" },
-        { "no usable spacing", () => { var t = Tree((Root, 0, 0, null), ("a", 122, 0, Root)); t.Layout.NodeSize = -20f; return t; }, "天赋树、布局或根节点配置无效。" },
+        { "node without position", () => { var t = Tree((Root, 0, 0, null), ("a", 122, 0, Root)); t.Layout.Set(x => x.Nodes, [.. t.Layout.Nodes.Where((_, i) => i != 1)]); return t; }, "a缺少前置节点或布局坐标。" },
+        { "no usable spacing", () => { var t = Tree((Root, 0, 0, null), ("a", 122, 0, Root)); t.Layout.Set(x => x.NodeSize, -20f); return t; }, "天赋树、布局或根节点配置无效。" },
     };
 
     [Theory]

@@ -9,9 +9,7 @@ public class TalentServiceTests
 {
     private static TalentNodeConfig Node(string id, int maxLevel = 5, params string[] prerequisites)
     {
-        var node = new TalentNodeConfig { Id = id, MaxLevel = maxLevel };
-        node.PrerequisiteNodeIds.AddRange(prerequisites);
-        return node;
+        return new TalentNodeConfig { Id = id, MaxLevel = maxLevel, PrerequisiteNodeIds = [.. prerequisites] };
     }
 
     /// <summary>A chain root → d1 → d2 → ... → d{depth}, so node "d{k}" has depth k.</summary>

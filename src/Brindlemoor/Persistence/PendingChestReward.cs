@@ -2,8 +2,7 @@ using Brindlemoor.Runtime;
 
 namespace Brindlemoor.Persistence;
 
-// The live state keeps a chest's pre-rolled reward in its save form, so these save records live
-// beside the state until the rest of the save records join them.
+// The live state keeps a chest's pre-rolled reward in its save form; the logic alone reads it.
 
 /// <summary>A chest's pre-rolled reward; one kind of reward is filled.</summary>
 public sealed class PendingChestReward
@@ -77,10 +76,10 @@ public sealed class PendingChestReward
         && material.RollPercentile == 0f
         && material.ItemLevel == 0;
 
-    private static bool IsEmpty(List<EquipmentModifierSaveData>? list) => list == null || list.Count == 0;
+    private static bool IsEmpty(List<EquipmentModifierState>? list) => list == null || list.Count == 0;
 }
 
-/// <summary>An equipment item in save form; members in the order of <see cref="EquipmentInstanceState"/>.</summary>
+/// <summary>An equipment item in save form; members in the order of <see cref="EquipmentInstanceState"/>. Its modifiers are saved as they are held.</summary>
 public sealed class EquipmentInstanceSaveData
 {
     public PendingAffixReroll? PendingReroll = new();
@@ -95,10 +94,10 @@ public sealed class EquipmentInstanceSaveData
     public EquipmentRarity Rarity;
     public bool IsEquipped;
     public bool IsLocked;
-    public List<EquipmentModifierSaveData> RolledModifiers = [];
-    public List<EquipmentModifierSaveData> DecorationModifiers = [];
-    public List<EquipmentModifierSaveData> EngravingModifiers = [];
-    public List<EquipmentModifierSaveData> EnchantModifiers = [];
+    public List<EquipmentModifierState> RolledModifiers = [];
+    public List<EquipmentModifierState> DecorationModifiers = [];
+    public List<EquipmentModifierState> EngravingModifiers = [];
+    public List<EquipmentModifierState> EnchantModifiers = [];
 
     public EquipmentInstanceSaveData DeepCopy()
     {
@@ -111,9 +110,9 @@ public sealed class EquipmentInstanceSaveData
         return copy;
     }
 
-    private static List<EquipmentModifierSaveData> CopyAll(List<EquipmentModifierSaveData> modifiers)
+    private static List<EquipmentModifierState> CopyAll(List<EquipmentModifierState> modifiers)
     {
-        var copies = new List<EquipmentModifierSaveData>(modifiers.Count);
+        var copies = new List<EquipmentModifierState>(modifiers.Count);
         foreach (var modifier in modifiers)
         {
             copies.Add(modifier?.MemberwiseCopy()!);
@@ -121,25 +120,6 @@ public sealed class EquipmentInstanceSaveData
 
         return copies;
     }
-}
-
-/// <summary>A modifier in save form; the members and order of <see cref="EquipmentModifierState"/>.</summary>
-public sealed class EquipmentModifierSaveData
-{
-    public bool HasEnhancementHistory;
-    public int EnhancementCount;
-    public bool EnhancementHistoryEstimated;
-    public bool HasRollPercentile;
-    public float RollPercentile;
-    public string SourceId = string.Empty;
-    public string SourceMaterialConfigId = string.Empty;
-    public EquipmentRarity SourceMaterialQuality;
-    public EquipmentMaterialTargetCategory AppliedEquipmentCategory = EquipmentMaterialTargetCategory.Universal;
-    public string StatId = string.Empty;
-    public float Amount;
-
-    // Every member is a value or a string.
-    internal EquipmentModifierSaveData MemberwiseCopy() => (EquipmentModifierSaveData)MemberwiseClone();
 }
 
 /// <summary>A socket material in save form; the last five members are the older rolled format.</summary>
