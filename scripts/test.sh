@@ -4,10 +4,30 @@
 # lanes; without Xvfb they are skipped with their reason (so are the input tests
 # without xdotool), listed before the totals. The committed generated content is
 # checked by a content test against the one generation of the run.
-# Extra arguments go to `dotnet test` (e.g. --filter FullyQualifiedName~Hosting;
-# --filter "Category!=Window" runs everything but the window tests).
+# --quick is the loop while editing: everything but the window tests and the audits over
+# every screen (trait Category=Audit). Extra arguments go to `dotnet test` (e.g. --filter
+# FullyQualifiedName~Hosting; --filter "Category!=Window" runs everything but the window tests).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+
+quick="Category!=Window&Category!=Audit"
+args=()
+is_quick=0
+filter=""
+while [ "$#" -gt 0 ]; do
+    case "$1" in
+        --quick) is_quick=1 ;;
+        --filter) filter="${2:-}"; shift ;;
+        *) args+=("$1") ;;
+    esac
+    shift
+done
+if [ "$is_quick" -eq 1 ]; then
+    filter="${filter:+($filter)&}$quick"
+fi
+if [ -n "$filter" ]; then
+    args+=(--filter "$filter")
+fi
 
 results="$(pwd)/artifacts/test-results"
 rm -rf "$results"
@@ -27,7 +47,7 @@ status=0
 # The tests run as a job of their own process group: whatever a killed test left
 # behind (a game, its Xvfb) goes with the group at the end.
 set -m
-run_tests "$@" &
+run_tests ${args[@]+"${args[@]}"} &
 tests=$!
 trap 'kill -- -"$tests" 2>/dev/null || true' INT TERM
 wait "$tests" || status=$?

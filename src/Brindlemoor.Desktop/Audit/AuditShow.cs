@@ -31,7 +31,8 @@ internal static class AuditShow
     {
         fixture = LayoutAuditRun.Late;
         screen = string.Empty;
-        if (target is null || !LayoutAuditRun.IsKnown(target) || target is LayoutAuditRun.All or LayoutAuditRun.Login or LayoutAuditRun.Fresh or LayoutAuditRun.Late)
+        if (target is null || !LayoutAuditRun.IsKnown(target) || target is LayoutAuditRun.All or LayoutAuditRun.Login or LayoutAuditRun.Fresh or LayoutAuditRun.Late or LayoutAuditRun.Names
+            || target.Contains(',', StringComparison.Ordinal) || target.StartsWith(LayoutAuditRun.Names + "/", StringComparison.Ordinal))
         {
             return false;
         }

@@ -73,7 +73,11 @@ internal static class LayoutAuditRun
         return true;
     }
 
-    /// <summary>True for <c>all</c>, <c>login</c>, a screen, or a screen of one game (<c>fresh/NAME</c>, <c>late/NAME</c>, <c>fresh</c>, <c>late</c>).</summary>
+    /// <summary>
+    /// True for <c>all</c>, <c>login</c>, a screen, or screens of one game (<c>fresh/NAME</c>, <c>late/NAME,NAME</c>,
+    /// <c>fresh</c>, <c>late</c>), or a part of the names scan (<c>names/login</c>, <c>names/NAME,NAME</c>): the
+    /// tests run the screens in parts side by side.
+    /// </summary>
     public static bool IsKnown(string? target)
     {
         if (target is null)
@@ -82,8 +86,14 @@ internal static class LayoutAuditRun
         }
 
         var (fixture, screen) = Split(target);
-        return target is All or Login or Fresh or Late or Names
-            || (fixture is Fresh or Late or null && screen is not null && AuditScreens.IsKnown(screen) && AuditScreens.Shows(fixture ?? Late, screen));
+        if (target is All or Login or Fresh or Late or Names || (fixture == Names && screen == Login))
+        {
+            return true;
+        }
+
+        var screens = screen?.Split(',') ?? [];
+        return fixture is Fresh or Late or Names or null && screens.Length > 0 && (fixture is not null || screens.Length == 1)
+            && Array.TrueForAll(screens, s => AuditScreens.IsKnown(s) && AuditScreens.Shows(fixture is Names or null ? Late : fixture, s));
     }
 
     /// <summary>Exit codes: 0 nothing found, 5 findings, 1 the audit could not run, 2 bad switches.</summary>
@@ -93,7 +103,7 @@ internal static class LayoutAuditRun
         ArgumentNullException.ThrowIfNull(output);
         if (!IsKnown(target))
         {
-            Console.Error.WriteLine($"{Switch} needs one of {All}, {Login}, {Fresh}, {Late}, {Names}, a screen or {Fresh}/SCREEN, {Late}/SCREEN; screens: {string.Join(", ", Screens)}");
+            Console.Error.WriteLine($"{Switch} needs one of {All}, {Login}, {Fresh}, {Late}, {Names}, a screen, {Fresh}/SCREEN,SCREEN…, {Late}/SCREEN,SCREEN…, {Names}/{Login} or {Names}/SCREEN,SCREEN…; screens: {string.Join(", ", Screens)}");
             return 2;
         }
 
@@ -126,7 +136,7 @@ internal static class LayoutAuditRun
                 var findings = fixture switch
                 {
                     Login => AuditLogin(contentRoot, Path.Combine(root, Login), measurer, LayoutAudit.Inspect),
-                    Names => ScanNames(contentRoot, Path.Combine(root, Names), measurer, screens),
+                    Names => ScanNames(contentRoot, Path.Combine(root, Names), measurer, screens, login: target == Names || screens is [Login]),
                     _ => AuditGame(contentRoot, Path.Combine(root, fixture), measurer, fixture, fixture == Late ? ShellBench.LoadLateGame : null, screens, LayoutAudit.Inspect),
                 };
                 foreach (var (view, list) in findings)
@@ -188,7 +198,7 @@ internal static class LayoutAuditRun
                 }
                 else
                 {
-                    yield return (fixture, [screen!]);
+                    yield return (fixture, screen!.Split(','));
                 }
 
                 yield break;
@@ -219,14 +229,16 @@ internal static class LayoutAuditRun
     private static readonly (string Name, string? Button)[] LoginScreens =
         [(Login, null), ("login/agreement", LoginNames.UserAgreementLink), ("login/privacy", LoginNames.PrivacyPolicyLink), ("login/simulator", SimulatorNames.OpenButton)];
 
-    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> ScanNames(string contentRoot, string dataDir, ITextMeasurer measurer, IReadOnlyList<string> screens)
+    /// <param name="screens">The late game's screens to scan, or <c>login</c> alone for none.</param>
+    private static List<(string View, IReadOnlyList<AuditFinding> Findings)> ScanNames(string contentRoot, string dataDir, ITextMeasurer measurer, IReadOnlyList<string> screens, bool login)
     {
         NameMarkupScan.WriteAccounts(Path.Combine(dataDir, Login));
         _ = NameMarkupScan.TakeUnseen(Names);
+        var game = screens is [Login] ? [] : screens;
         return
         [
-            .. AuditLogin(contentRoot, Path.Combine(dataDir, Login), measurer, NameMarkupScan.Inspect, [("login/accounts", NameMarkupScan.OpenLoginDialog)]),
-            .. AuditGame(contentRoot, Path.Combine(dataDir, Late), measurer, Names, NameMarkupScan.LoadGame, screens, NameMarkupScan.Inspect),
+            .. login ? AuditLogin(contentRoot, Path.Combine(dataDir, Login), measurer, NameMarkupScan.Inspect, [("login/accounts", NameMarkupScan.OpenLoginDialog)]) : [],
+            .. game.Count > 0 ? AuditGame(contentRoot, Path.Combine(dataDir, Late), measurer, Names, NameMarkupScan.LoadGame, game, NameMarkupScan.Inspect) : [],
             (Names, NameMarkupScan.TakeUnseen(Names)),
         ];
     }

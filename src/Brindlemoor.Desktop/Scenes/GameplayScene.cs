@@ -86,6 +86,9 @@ internal static class GameplayScene
         return session.EnsureTapTapSdkInitialized(platform);
     }
 
+    /// <summary>The direct start's kit start, through the session of these services: the one the login scene registered with them takes.</summary>
+    internal static bool StartStoreKit(PlatformServices services) => StartStoreKit(new PlatformServicesLogin(services), LoginKitSession.For(services));
+
     private static async void EnterAsync(EngineApp app, bool directGameplaySwitch)
     {
         var world = app.World;
@@ -96,7 +99,7 @@ internal static class GameplayScene
 
             // A refused check sends the player to the login scene, so it must exist here too.
             LoginScene.Register(app, services);
-            StartStoreKit(new PlatformServicesLogin(services), LoginKitSession.For(services));
+            StartStoreKit(services);
             var account = services.Simulator.SelectedAccount;
             if (account is not null)
             {

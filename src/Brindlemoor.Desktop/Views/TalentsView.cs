@@ -82,6 +82,7 @@ internal sealed class TalentsViewDriver : Behaviour
     private float _refreshClock;
     private bool _announced;
     private DrinkCraftingPhase _phase;
+    private System.Numerics.Vector2? _pan;
 
     public void Setup(BrindlemoorGame game, TalentPage page, DrinkCraftingInteractionView? crafting, PopupCoordinator coordinator)
     {
@@ -138,6 +139,13 @@ internal sealed class TalentsViewDriver : Behaviour
                 Point("action", _page.ActionButton?.Transform),
                 Point("home", _page.HomeButton?.Transform),
                 Point("viewport", _page.PanZoom?.Transform)));
+        }
+
+        // Where the tree is panned to, in canvas units, each time it moves: a test drags it and reads the steps.
+        if (_page.PanZoom?.Content is { } content && content.AnchoredPosition != _pan)
+        {
+            _pan = content.AnchoredPosition;
+            Log.Info("[TalentsView] Pan " + ((int)MathF.Round(_pan.Value.X)).ToString(CultureInfo.InvariantCulture) + "," + ((int)MathF.Round(_pan.Value.Y)).ToString(CultureInfo.InvariantCulture));
         }
 
         var phase = _crafting?.Phase ?? DrinkCraftingPhase.Hidden;

@@ -37,6 +37,9 @@ public sealed class DesktopHost : Game
     private FontsAhead? _fontsAhead;
     private readonly InputFrame _input = new();
     private readonly MouseButtonQueue _mouseButtons = new();
+
+    // The pointer as the last frame polled it: a sync's answer tells a test what the game saw.
+    private Point _polledPointer;
     private readonly bool[] _buttonsPolled = new bool[3];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly FrameStats _stats = new();
@@ -402,7 +405,7 @@ public sealed class DesktopHost : Game
         {
             if (_framesRun >= _syncs[i].DueFrame)
             {
-                Log.Info($"{HostCommand.SyncLine}{_syncs[i].Token} frame {_framesRun}");
+                Log.Info($"{HostCommand.SyncLine}{_syncs[i].Token} frame {_framesRun} pointer {_polledPointer.X},{_polledPointer.Y} {(_buttonsPolled[(int)MouseButton.Left] ? "down" : "up")}");
                 _syncs.RemoveAt(i);
             }
         }
@@ -436,6 +439,7 @@ public sealed class DesktopHost : Game
     private void PollInput()
     {
         var mouse = Mouse.GetState(Window);
+        _polledPointer = new Point(mouse.X, mouse.Y);
         var size = new Point(Width, Height);
         _input.MousePosition = new System.Numerics.Vector2(mouse.X, mouse.Y);
         _input.MouseInside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < size.X && mouse.Y < size.Y;

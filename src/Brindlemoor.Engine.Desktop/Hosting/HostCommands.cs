@@ -7,8 +7,9 @@ namespace Brindlemoor.Engine.Desktop.Hosting;
 /// <summary>
 /// A line a test sends the running game on its standard input: <c>screenshot FILE</c> writes the next
 /// frame drawn, <c>quit</c> closes the window as its close button does, <c>sync TOKEN [FRAMES]</c> answers
-/// <c>[Host] sync TOKEN frame N</c> once that many whole frames (at least one) have run after it arrived,
-/// so input sent before it has been seen and acted on.
+/// <c>[Host] sync TOKEN frame N pointer X,Y down|up</c> once that many whole frames (at least one) have run
+/// after it arrived, so input sent before it has been seen and acted on; the pointer and the left button
+/// are as the last frame saw them.
 /// </summary>
 public abstract record HostCommand
 {

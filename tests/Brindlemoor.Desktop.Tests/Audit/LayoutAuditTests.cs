@@ -118,26 +118,30 @@ public sealed class LayoutAuditTests
         Assert.True(LayoutAuditRun.IsKnown("late/equipment-compare"));
         Assert.False(LayoutAuditRun.IsKnown("fresh/equipment-compare"));
         Assert.False(LayoutAuditRun.IsKnown(null));
+
+        // The parts the tests run side by side.
+        Assert.True(LayoutAuditRun.IsKnown("late/tavern,equipment-compare"));
+        Assert.False(LayoutAuditRun.IsKnown("fresh/tavern,equipment-compare"));
+        Assert.False(LayoutAuditRun.IsKnown("tavern,battle"));
+        Assert.False(LayoutAuditRun.IsKnown("late/tavern,"));
+        Assert.True(LayoutAuditRun.IsKnown("names/login"));
+        Assert.True(LayoutAuditRun.IsKnown("names/tavern,map"));
+        Assert.False(LayoutAuditRun.IsKnown("fresh/login"));
     }
 
     /// <summary>Every screen over a fresh and a late game, and the login scene: nothing left but the allowed findings.</summary>
     [FontsFact]
-    public void Every_screen_passes_the_audit_but_for_the_allowed_findings()
+    [Trait(WindowTraitDiscoverer.Category, AuditParts.Category)]
+    public async Task Every_screen_passes_the_audit_but_for_the_allowed_findings()
     {
-        var dataDir = Directory.CreateTempSubdirectory("brindlemoor-audit-test-").FullName;
-        try
-        {
-            var (code, output) = GameProcess.Run(["--audit-layout", "all", "--data-dir", dataDir], timeoutSeconds: 900);
-            var lines = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("audit: ", StringComparison.Ordinal)).ToList();
-            Assert.True(lines.Count > 0 && lines[^1].EndsWith(" findings", StringComparison.Ordinal), "no total line:\n" + output);
-            Assert.True(code is 0 or 5, $"the audit failed ({code}):\n{output}");
-            var unexpected = lines.SkipLast(1).Where(line => !IsAllowed(line)).ToList();
-            Assert.True(unexpected.Count == 0, "findings outside the allow list:\n" + string.Join('\n', unexpected));
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        var runs = await AuditParts.RunAsync([LayoutAuditRun.Login, .. AuditParts.Targets(LayoutAuditRun.Fresh), .. AuditParts.Targets(LayoutAuditRun.Late)]);
+
+        var unexpected = runs.SelectMany(AuditParts.Findings).Where(line => !IsAllowed(line)).ToList();
+        Assert.True(unexpected.Count == 0, "findings outside the allow list:\n" + string.Join('\n', unexpected));
+        var audited = runs.SelectMany(AuditParts.Views).ToHashSet();
+        var missed = LayoutAuditRun.Screens.SelectMany(s => new[] { LayoutAuditRun.Fresh, LayoutAuditRun.Late }.Where(f => AuditScreens.Shows(f, s)).Select(f => f + "/" + s))
+            .Append(LayoutAuditRun.Login).Where(v => !audited.Contains(v)).ToList();
+        Assert.True(missed.Count == 0, "screens no part audited: " + string.Join(", ", missed));
     }
 
     private static bool IsAllowed(string line)

@@ -11,20 +11,19 @@ public sealed class NameMarkupScanTests
     /// name is shown as written, and the scan saw the mercenary, item and account names somewhere.
     /// </summary>
     [FontsFact]
-    public void Names_with_markup_show_as_written_on_every_audited_screen()
+    [Trait(WindowTraitDiscoverer.Category, AuditParts.Category)]
+    public async Task Names_with_markup_show_as_written_on_every_audited_screen()
     {
-        var dataDir = Directory.CreateTempSubdirectory("brindlemoor-names-test-").FullName;
-        try
-        {
-            var (code, output) = GameProcess.Run(["--audit-layout", LayoutAuditRun.Names, "--data-dir", dataDir], timeoutSeconds: 900);
-            var findings = output.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.StartsWith("audit: ", StringComparison.Ordinal)).ToList();
-            Assert.True(findings.Count > 0 && findings[^1] == "audit: 0 findings", $"the scan failed ({code}):\n" + string.Join('\n', findings) + "\n" + output[^Math.Min(output.Length, 2000)..]);
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        var runs = await AuditParts.RunAsync([LayoutAuditRun.Names + "/" + LayoutAuditRun.Login, .. AuditParts.Targets(LayoutAuditRun.Names)]);
+        var findings = runs.Select(AuditParts.Findings).ToList();
+
+        // Each part says which names it never showed; the scan saw a name when some part did.
+        static bool Unseen(string line) => line.StartsWith("audit: " + LayoutAuditRun.Names + ": ", StringComparison.Ordinal);
+        var shown = findings.SelectMany(part => part.Where(Unseen)).GroupBy(line => line).Where(g => g.Count() == runs.Count).Select(g => g.Key);
+        var obeyed = findings.SelectMany(part => part.Where(line => !Unseen(line)));
+        var faults = shown.Concat(obeyed).ToList();
+        Assert.True(faults.Count == 0, "the scan found:\n" + string.Join('\n', faults));
+        Assert.All(runs, run => Assert.Contains("[Audit] " + LayoutAuditRun.Names + ": ", run.Output, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,4 +1,9 @@
 using Brindlemoor.Desktop.Scenes;
+using Brindlemoor.Engine;
+using Brindlemoor.Persistence;
+using Brindlemoor.Runtime.Platform;
+using Brindlemoor.Services;
+using Brindlemoor.Services.Adverts;
 using Brindlemoor.Services.Compliance;
 using Brindlemoor.Services.Platform;
 using Brindlemoor.UI.Login;
@@ -20,6 +25,34 @@ public sealed class DirectGameplayKitTests
         // What the login scene does on its start after a compliance stop or a logout.
         Assert.True(session.EnsureTapTapSdkInitialized(platform));
         Assert.Equal((1, 1), (platform.Starts, platform.ComplianceStarts));
+    }
+
+    /// <summary>
+    /// The direct start over the real services, then what the login scene does on its start after a
+    /// compliance stop or a logout, in the session it registered with the same services: one start.
+    /// </summary>
+    [Fact]
+    public void The_direct_start_and_a_later_login_scene_over_the_same_services_start_the_kit_once()
+    {
+        var root = Directory.CreateTempSubdirectory("brindlemoor-direct-kit-").FullName;
+        var uploader = TapCloudSaveService.Uploader;
+        var (advertKit, adverts) = (TapAdnSdkManager.DefaultKit, TapAdnSdkManager.DefaultConfiguration);
+        try
+        {
+            var saves = new SaveService(root, FileSystem.Real, new PreferenceStore(Path.Combine(root, "preferences.json")), TimeProvider.System);
+            using var log = Log.Capture();
+            var services = PlatformServices.StartLocal(saves, TimeProvider.System, root);
+
+            Assert.True(GameplayScene.StartStoreKit(services));
+            Assert.True(LoginKitSession.For(services).EnsureTapTapSdkInitialized(new PlatformServicesLogin(services)));
+            Assert.Equal(1, log.Count("[Simulator] Store kit started"));
+        }
+        finally
+        {
+            TapCloudSaveService.Install(uploader);
+            (TapAdnSdkManager.DefaultKit, TapAdnSdkManager.DefaultConfiguration) = (advertKit, adverts);
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     private sealed class CountingPlatform : ILoginPlatform

@@ -16,6 +16,8 @@ internal static class Machine
 
     public static bool HasXDoTool => OnPath("xdotool");
 
+    public static bool HasXte => OnPath("xte");
+
     public static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
@@ -30,7 +32,12 @@ internal static class Needs
     public const string XDoToolReason =
         "xdotool is not on PATH (Debian package xdotool): nothing can press keys or move the mouse in the game's window.";
 
+    public const string XteReason =
+        "xte is not on PATH (Debian package xautomation): a held mouse's moves can't be sent so that the game sees them.";
+
     public static void Display() => Skip.IfNot(Machine.HasDisplay, DisplayReason);
+
+    public static void Xte() => Skip.IfNot(Machine.HasXte, XteReason);
 
     public static void XDoTool() => Skip.IfNot(Machine.HasXDoTool, XDoToolReason);
 }

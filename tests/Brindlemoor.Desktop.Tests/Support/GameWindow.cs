@@ -212,7 +212,11 @@ internal sealed class GameWindow : IDisposable
         Sync();
     }
 
-    /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> in <paramref name="steps"/> frames' steps and release there.</summary>
+    /// <summary>
+    /// Press at <paramref name="from"/>, move to <paramref name="to"/> in <paramref name="steps"/> frames' steps and release there.
+    /// xdotool warps the pointer, and SDL does not see warped motion while a button is held: the game sees the
+    /// press, then the pointer where it is released. A drag the game must follow is a <see cref="HeldDrag"/>.
+    /// </summary>
     public void Drag((int X, int Y) from, (int X, int Y) to, int steps = 4, int holdFrames = 1)
     {
         MouseTo(from);
@@ -224,6 +228,48 @@ internal sealed class GameWindow : IDisposable
 
         Sync(holdFrames);
         MouseUp();
+    }
+
+    /// <summary>
+    /// A press held and moved to <paramref name="to"/> in <paramref name="steps"/> steps, each given
+    /// <paramref name="stepFrames"/> frames, then released after <paramref name="holdFrames"/> more. The moves are
+    /// XTest motion (xte), which SDL sees in every frame while the button is held; fails unless the game saw
+    /// the press and each step where it was sent, with the button down.
+    /// </summary>
+    /// <param name="afterStep">Called after each step has been seen, the button still held.</param>
+    public void HeldDrag((int X, int Y) from, (int X, int Y) to, int steps = 4, int stepFrames = 1, int holdFrames = 1, Action? afterStep = null)
+    {
+        Needs.Xte();
+        var (left, top) = WindowOrigin;
+        void Expect((int X, int Y) at, bool down, (int X, int Y, bool Down) seen) =>
+            Assert.True(seen == (at.X, at.Y, down), $"the game saw the pointer at {seen.X},{seen.Y} {(seen.Down ? "down" : "up")}, sent {at.X},{at.Y} {(down ? "down" : "up")}");
+
+        Xte(Display, $"mousemove {left + from.X} {top + from.Y}");
+        Sync();
+        Xte(Display, "mousedown 1");
+        Expect(from, true, Sync(stepFrames));
+        for (var step = 1; step <= steps; step++)
+        {
+            var at = (from.X + ((to.X - from.X) * step / steps), from.Y + ((to.Y - from.Y) * step / steps));
+            Xte(Display, $"mousemove {left + at.Item1} {top + at.Item2}");
+            Expect(at, true, Sync(stepFrames));
+            afterStep?.Invoke();
+        }
+
+        Sync(holdFrames);
+        Xte(Display, "mouseup 1");
+        Expect(to, false, Sync());
+    }
+
+    /// <summary>Where the window's top left corner is on its X screen.</summary>
+    private (int X, int Y) WindowOrigin
+    {
+        get
+        {
+            var geometry = XDo(Display, "getwindowgeometry", "--shell", WindowId).Split('\n', StringSplitOptions.TrimEntries);
+            int Value(string key) => int.Parse(geometry.First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+            return (Value("X"), Value("Y"));
+        }
     }
 
     /// <summary>Moves the pointer there (window pixels); returns once a frame has seen it.</summary>
@@ -280,15 +326,24 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Returns once the game has run <paramref name="frames"/> whole frames after this call (and after
-    /// every input sent before it), so what a press does has been done and said.
+    /// every input sent before it), so what a press does has been done and said; the pointer (window
+    /// pixels) and the left button as the last of those frames saw them.
     /// </summary>
-    public void Sync(int frames = 1)
+    public (int X, int Y, bool Down) Sync(int frames = 1)
     {
         var reply = SendSync(frames);
         if (!_game.WaitForOutput(o => o.Contains(reply, StringComparison.Ordinal), StallTimeout))
         {
             Assert.Fail($"The game ran no {frames} frames within {StallTimeout.TotalMinutes:0} min{(_game.HasExited ? " (it exited)" : "")}. Output:\n{Output}");
         }
+
+        // "[Host] sync TOKEN frame N pointer X,Y down|up"
+        var output = Output;
+        var at = output.IndexOf(reply, StringComparison.Ordinal);
+        var end = output.IndexOf('\n', at);
+        var words = output[at..(end < 0 ? output.Length : end)].Trim().Split(' ');
+        var pointer = words[^2].Split(',');
+        return (int.Parse(pointer[0], CultureInfo.InvariantCulture), int.Parse(pointer[1], CultureInfo.InvariantCulture), words[^1] == "down");
     }
 
     /// <summary>Asks for a sync after <paramref name="frames"/> frames; the start of its answer.</summary>
@@ -331,6 +386,21 @@ internal sealed class GameWindow : IDisposable
         }
 
         return n;
+    }
+
+    /// <summary>Runs xte (XTest input) with one command, e.g. "mousemove 10 20", on <paramref name="display"/>.</summary>
+    private static void Xte(string display, string command)
+    {
+        var info = new ProcessStartInfo("xte") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-x");
+        info.ArgumentList.Add(display);
+        info.ArgumentList.Add(command);
+        info.Environment.Remove("XAUTHORITY");
+        using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xte {command}: {errors.Result}");
     }
 
     /// <summary>Runs xdotool with these arguments on the display of the game this test started last; its output.</summary>

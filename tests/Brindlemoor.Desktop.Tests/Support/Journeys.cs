@@ -150,20 +150,20 @@ internal static partial class Journeys
     public static void PlayCraftingMiniGame(GameWindow game) => PlayCraftingMiniGame(game, "[Onboarding] Crafting ");
 
     /// <summary>
-    /// The drink crafting mini-game from its ingredients to its end, each pound and shake stroke one
-    /// press moved and released: the game sees a held mouse where it is released.
+    /// The drink crafting mini-game from its ingredients to its end: the ingredient pressed, then each
+    /// pound and shake stroke a held drag in several steps, every step seen by the game with the button down.
     /// </summary>
     public static void PlayCraftingMiniGame(GameWindow game, string prefix)
     {
         var ingredients = Points(game.Output, prefix + "Ingredients ");
-        Repeat(game, prefix + "Pounding ", () => game.Drag(ingredients["ingredient0"], ingredients["ingredient0"], steps: 1));
+        Repeat(game, prefix + "Pounding ", () => game.Click(ingredients["ingredient0"]));
         var muddler = ingredients["muddler"];
-        Repeat(game, prefix + "Shaking ", () => game.Drag(muddler, muddler with { Y = muddler.Y + 110 }, steps: 1), attempts: 12);
+        Repeat(game, prefix + "Shaking ", () => game.HeldDrag(muddler, muddler with { Y = muddler.Y + 110 }, steps: 5), attempts: 12);
         var centre = ingredients["panel"];
         var up = true;
         Repeat(game, prefix + "Complete ", () =>
         {
-            game.Drag(up ? centre : centre with { Y = centre.Y - 80 }, up ? centre with { Y = centre.Y - 80 } : centre, steps: 1);
+            game.HeldDrag(up ? centre : centre with { Y = centre.Y - 80 }, up ? centre with { Y = centre.Y - 80 } : centre, steps: 4);
             up = !up;
         }, attempts: 12);
     }

@@ -36,6 +36,20 @@ public sealed class SettingsViewTests : IDisposable
         var percent = int.Parse(line[(line.IndexOf("music=", StringComparison.Ordinal) + 6)..line.IndexOf('%', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
         Assert.InRange(percent, 10, 45);
 
+        // A held drag along the slider moves the music with every step, and leaves it where released.
+        var slider = game.LatestTarget("MusicSlider");
+        int Music()
+        {
+            var last = game.Output.Split('\n').Last(l => l.Contains(SettingsView.LinePrefix + "music=", StringComparison.Ordinal));
+            var at = last.IndexOf("music=", StringComparison.Ordinal) + 6;
+            return int.Parse(last[at..last.IndexOf('%', at)], CultureInfo.InvariantCulture);
+        }
+
+        var steps = new List<int>();
+        game.HeldDrag(slider.Part(0.25, 0, 0.1, 1).Centre, slider.Part(0.75, 0, 0.1, 1).Centre, steps: 4, stepFrames: 2, afterStep: () => steps.Add(Music()));
+        Assert.True(steps.Zip(steps.Skip(1)).All(p => p.Second > p.First) && steps[^1] > percent + 10, $"the music did not follow every step: {percent}, " + string.Join(", ", steps));
+        Assert.Equal(steps[^1], Music());
+
         game.Until(SettingsView.ClosedLine, g => g.Click(game.LatestTarget("SettingsClose")));
         game.Until("upload=上传中...", g => g.Click(g.Target("Upload")));
         game.WaitForLine(SettingsView.NoticeLine + "上传成功", GameWindow.ReadyTimeout);

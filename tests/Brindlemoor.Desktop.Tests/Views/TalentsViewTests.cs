@@ -5,8 +5,8 @@ namespace Brindlemoor.Desktop.Tests.Views;
 /// <summary>
 /// <c>--view talents</c> played with real clicks: buy the first mercenary, then the slime ale recipe
 /// through the whole drink crafting mini-game. The view says where its nodes and buttons are once it
-/// is ready and again at every phase of the mini-game. MonoGame sees a held mouse's position when it
-/// is released, so each pound and each shake stroke is one press, move and release.
+/// is ready and again at every phase of the mini-game. Each pound and shake stroke is a held drag
+/// whose every step the game sees (XTest motion: a warped pointer is not seen while a button is held).
 /// </summary>
 public sealed class TalentsViewTests : IDisposable
 {
@@ -41,6 +41,24 @@ public sealed class TalentsViewTests : IDisposable
         Assert.Equal(0, game.Quit());
         var save = File.ReadAllText(Path.Combine(_dir, "data", "brindlemoor_save.json"));
         Assert.Contains("unlock_recipe_slime_ale", save, StringComparison.Ordinal);
+    }
+
+    /// <summary>A held drag over the tree pans it with every step, not only where the press is released.</summary>
+    [WindowFact]
+    public void A_held_drag_pans_the_tree_step_by_step()
+    {
+        using var game = GameWindow.Open("talents", Path.Combine(_dir, "data"), input: true);
+        game.WaitForLine("[TalentsView] Ready ");
+        game.WaitForLine("[TalentsView] Pan ");
+        game.Focus();
+        var viewport = Journeys.Points(game.Output, "[TalentsView] Ready ")["viewport"];
+        string Pan() => game.Output.Split('\n').Last(l => l.Contains("[TalentsView] Pan ", StringComparison.Ordinal)).Trim();
+        var pans = new List<string> { Pan() };
+
+        game.HeldDrag(viewport with { Y = viewport.Y + 150 }, (viewport.X + 120, viewport.Y - 50), steps: 4, stepFrames: 3, afterStep: () => pans.Add(Pan()));
+
+        Assert.True(pans.Distinct().Count() == pans.Count, "the tree did not move at every step: " + string.Join(" | ", pans) + "\n" + game.Output);
+        Assert.Equal(0, game.Quit());
     }
 
     /// <summary>

@@ -38,6 +38,33 @@ public sealed class ProfilesTests : IDisposable
         Assert.DoesNotContain(_folder.FileNames(), n => n.StartsWith("brindlemoor_", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A preference that can't be written (a folder where its file goes) stops neither a sign-in nor a
+    /// direct start's adoption: the profile is active for this run, its save goes to the profile, and
+    /// the failure is logged. The cloud's start-up sync comes right after the sign-in and needs it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_profile_is_activated_although_its_preference_cannot_be_written(bool signIn)
+    {
+        _folder.Write(ProfileFile(KeyA), SaveFolder.SaveBytes(7));
+        Directory.CreateDirectory(_folder.In("preferences.json"));
+
+        if (signIn)
+        {
+            Saves.ActivateTapAccount("玩家-open-id");
+        }
+        else
+        {
+            Assert.True(Saves.RestoreLastActiveProfileForDirectGameplay(developerSwitchGiven: true));
+        }
+
+        var key = signIn ? KeyOf("玩家-open-id") : KeyA;
+        Assert.Equal((key, _folder.In(ProfileFile(key))), (Saves.ActiveProfileKey, Saves.SavePath));
+        Assert.True(_folder.Lines.Contains(PreferenceStore.SaveFailedLog));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brindlemoor.Fixtures;
 using Brindlemoor.Runtime.Combat;
 using Brindlemoor.Runtime.Game;
@@ -99,7 +100,7 @@ public class LateGameAllocationTests
 
             if (allocated > 0 && !grew)
             {
-                otherFrames.Add(frame + ": " + allocated + " B");
+                otherFrames.Add(frame + ": " + allocated + " B, held " + now + ", stage " + game.State.CurrentStageId);
             }
         }
 
@@ -209,17 +210,27 @@ public class LateGameAllocationTests
     }
 
     // What a frame can add to the save: stored chests and their rolled rewards, openings, first
-    // clears, pet kill counts, materials and items.
-    private static (int, int, int, int, int, int, int, int) SavedStateSize(BrindlemoorGame game)
+    // clears, pet kill counts, materials and items. Counts alone miss a frame that adds one and takes
+    // another (a waiting chest granted as a new one drops, an item in as another goes): the chests
+    // and the items are told apart by which objects they are, too.
+    private static (int, int, int, int, int, int, int, int, int, int) SavedStateSize(BrindlemoorGame game)
     {
         var state = game.State;
         var rolled = 0;
+        var chests = 0;
         foreach (var chest in state.TreasureChests)
         {
             rolled += chest.PendingReward != null ? 1 : 0;
+            chests = HashCode.Combine(chests, RuntimeHelpers.GetHashCode(chest), RuntimeHelpers.GetHashCode(chest.PendingReward));
+        }
+
+        var items = 0;
+        foreach (var item in state.StarterMercenary.Equipment)
+        {
+            items = HashCode.Combine(items, RuntimeHelpers.GetHashCode(item));
         }
 
         return (state.TreasureChests.Count, rolled, game.Loot.AutoOpenedChestCount, state.ClearedStageIds.Count,
-            state.EnemyDefeatCounts.Count, state.Materials.Count, state.StarterMercenary.Equipment.Count, state.EquipmentMaterials.Count);
+            state.EnemyDefeatCounts.Count, state.Materials.Count, state.StarterMercenary.Equipment.Count, state.EquipmentMaterials.Count, chests, items);
     }
 }

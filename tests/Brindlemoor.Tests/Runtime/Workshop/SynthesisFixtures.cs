@@ -6,10 +6,10 @@ using Brindlemoor.Tests.Runtime.Loot;
 namespace Brindlemoor.Tests.Runtime.Workshop;
 
 /// <summary>Draws a test queues after the facade is built; anything not queued comes from a seeded source.</summary>
-internal sealed class QueuedRandom : IRandomSource
+internal sealed class QueuedRandom(int seed = 11) : IRandomSource
 {
     private readonly Queue<double> _values = new();
-    private readonly SystemRandomSource _fallback = new(11);
+    private readonly SystemRandomSource _fallback = new(seed);
 
     public void Push(params double[] values)
     {
