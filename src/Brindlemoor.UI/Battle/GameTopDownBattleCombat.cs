@@ -12,7 +12,7 @@ public sealed class GameTopDownBattleCombat(BrindlemoorGame game) : ITopDownBatt
     private readonly BrindlemoorGame _game = game ?? throw new ArgumentNullException(nameof(game));
     private GameSideBattleCombat? _shared;
 
-    private CombatService Combat => _game.Combat;
+    private ICombatView Combat => _game.CombatView;
 
     public ISideBattleCombat Shared => _shared ??= new GameSideBattleCombat(_game);
 

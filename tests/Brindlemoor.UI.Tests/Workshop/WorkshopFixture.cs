@@ -12,7 +12,7 @@ internal sealed class WorkshopFixture : IDisposable
 {
     public WorkshopFixture(int workshopLevel = 1)
     {
-        Game = BrindlemoorGame.CreateNew(StarterContent.Database, new BrindlemoorGameOptions { SaveStore = Saves });
+        Game = BrindlemoorGame.CreateNew(StarterContent.Database, new BrindlemoorGameOptions { SaveStore = Saves, Random = Dice });
         State.StarterMercenary.Equipment.Clear();
         State.EquipmentMaterials.Clear();
         State.Materials.Clear();
@@ -22,6 +22,9 @@ internal sealed class WorkshopFixture : IDisposable
     }
 
     public UiWorld Ui { get; } = new();
+
+    /// <summary>The game's dice: every draw lands at <see cref="FixedDice.Fraction"/> of its range.</summary>
+    public FixedDice Dice { get; } = new();
 
     public CountingSaveStore Saves { get; } = new();
 
@@ -100,4 +103,17 @@ internal sealed class WorkshopFixture : IDisposable
         Brindlemoor.UI.Shell.SceneObjectLookup.FindDescendant(Popup.Root!.Transform, name)!.GetComponent<T>()!;
 
     public void Dispose() => Ui.Dispose();
+}
+
+/// <summary>Dice that always land at the same point of the range asked for.</summary>
+internal sealed class FixedDice : Engine.IRandomSource
+{
+    public double Fraction { get; set; }
+
+    public float Value => (float)Fraction;
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : Math.Min(maxExclusive - 1, minInclusive + (int)((maxExclusive - minInclusive) * Fraction));
+
+    public float Range(float min, float max) => min + ((max - min) * (float)Fraction);
 }

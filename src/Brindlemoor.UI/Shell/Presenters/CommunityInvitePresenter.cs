@@ -210,7 +210,7 @@ public sealed class CommunityInvitePresenter
             return false;
         }
 
-        if (game.State.OnboardingStep < OnboardingStep || game.Combat.IsTopDownManualControlEnabled)
+        if (game.State.OnboardingStep < OnboardingStep || game.CombatView.IsTopDownManualControlEnabled)
         {
             return false;
         }

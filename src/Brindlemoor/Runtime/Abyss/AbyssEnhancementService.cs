@@ -30,7 +30,7 @@ public sealed partial class AbyssEnhancementService
 
     /// <param name="persist">Saves the game; called right after the attempt changes anything.</param>
     /// <param name="roll">Values in [0, 1); the game's random source in steps of 1/10000 when none.</param>
-    public AbyssEnhancementService(BrindlemoorGame game, Action persist, Func<double>? roll = null)
+    internal AbyssEnhancementService(BrindlemoorGame game, Action persist, Func<double>? roll = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(persist);

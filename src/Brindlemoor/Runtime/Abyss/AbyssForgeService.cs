@@ -23,7 +23,7 @@ public sealed class AbyssForgeService
     private readonly TreasureLootService _loot;
     private readonly EquipmentService _equipment;
 
-    public AbyssForgeService(GameDatabase database, GameState state, InventoryService inventory, TreasureLootService loot, EquipmentService equipment)
+    internal AbyssForgeService(GameDatabase database, GameState state, InventoryService inventory, TreasureLootService loot, EquipmentService equipment)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

@@ -28,7 +28,7 @@ public sealed partial class AbyssRefinementService
 
     /// <param name="persist">Saves the game; called right after the step changes the item.</param>
     /// <param name="fillAffixes">Tops up the affixes of the new Void item; the loot service's common-chest roll when none.</param>
-    public AbyssRefinementService(
+    internal AbyssRefinementService(
         BrindlemoorGame game,
         Action persist,
         Action<EquipmentInstanceState, EquipmentConfig?, string?>? fillAffixes = null)

@@ -44,7 +44,7 @@ public sealed partial class EquipmentRerollService
 
     /// <param name="persist">Saves the game; called right after each phase changes the item.</param>
     /// <param name="random">Values in [0, 1) for the draw; the game's random source when none.</param>
-    public EquipmentRerollService(BrindlemoorGame game, Action persist, Func<double>? random = null)
+    internal EquipmentRerollService(BrindlemoorGame game, Action persist, Func<double>? random = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(persist);

@@ -34,7 +34,7 @@ public sealed class CombatRewardService
     private readonly StringBuilder _dropSummary = new(96);
     private readonly List<GrantedMaterialDrop> _grantedMaterialDrops = new(4);
 
-    public CombatRewardService(
+    internal CombatRewardService(
         GameDatabase database,
         GameState state,
         InventoryService inventory,

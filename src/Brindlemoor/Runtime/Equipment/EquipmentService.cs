@@ -22,7 +22,7 @@ public sealed partial class EquipmentService
     private readonly TreasureLootService? _loot;
 
     /// <param name="loot">Rolls what a socket material gives; without it socketing is refused.</param>
-    public EquipmentService(GameDatabase database, GameState state, TreasureLootService? loot)
+    internal EquipmentService(GameDatabase database, GameState state, TreasureLootService? loot)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

@@ -21,7 +21,7 @@ public sealed class FormationService
     private readonly List<string> _cooldownKeys = [];
     private readonly HashSet<string> _seenIds = new(StringComparer.Ordinal);
 
-    public FormationService(GameDatabase database, GameState state, MercenaryRosterService roster)
+    internal FormationService(GameDatabase database, GameState state, MercenaryRosterService roster)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

@@ -11,7 +11,7 @@ public sealed partial class BrindlemoorGame
     public StageConfig? GetCurrentStage() => State.AbyssActive ? Combat.GetAbyssStage() : Stages.GetCurrentStage();
 
     /// <summary>A tavern sale's proceeds, saturating at the largest 64-bit value; a negative amount adds nothing.</summary>
-    public void AddCoins(long amount)
+    internal void AddCoins(long amount)
     {
         if (amount > 0)
         {

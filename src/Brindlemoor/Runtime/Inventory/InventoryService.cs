@@ -13,12 +13,12 @@ public sealed class InventoryService
     private readonly GameState _state;
 
     /// <summary>No database: material additions are not limited by the warehouse.</summary>
-    public InventoryService(GameState state)
+    internal InventoryService(GameState state)
         : this(null, state)
     {
     }
 
-    public InventoryService(GameDatabase? database, GameState state)
+    internal InventoryService(GameDatabase? database, GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         _database = database;

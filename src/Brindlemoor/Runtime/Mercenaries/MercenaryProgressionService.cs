@@ -15,7 +15,7 @@ public sealed class MercenaryProgressionService
 
     private readonly GameDatabase _database;
 
-    public MercenaryProgressionService(GameDatabase database)
+    internal MercenaryProgressionService(GameDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
         _database = database;

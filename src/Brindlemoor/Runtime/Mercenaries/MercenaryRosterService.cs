@@ -9,7 +9,7 @@ public sealed class MercenaryRosterService
     private readonly GameDatabase _database;
     private readonly GameState _state;
 
-    public MercenaryRosterService(GameDatabase database, GameState state)
+    internal MercenaryRosterService(GameDatabase database, GameState state)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

@@ -12,7 +12,7 @@ public sealed partial class MercenarySkillService
 
     private readonly GameDatabase _database;
 
-    public MercenarySkillService(GameDatabase database)
+    internal MercenarySkillService(GameDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
         _database = database;

@@ -44,7 +44,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>Offers shown without a game: nine fallbacks, nothing stored.</summary>
-    public static TravelingMerchantOfferService WithoutGame(IRandomSource random) => new(null, null, null, random);
+    internal static TravelingMerchantOfferService WithoutGame(IRandomSource random) => new(null, null, null, random);
 
     /// <summary>A stored set whose countdown ran out while the game was closed is kept for another round.</summary>
     public void KeepExpiredStoredSet()

@@ -35,7 +35,7 @@ public sealed partial class OfflineManagerService
     private long _anchorSequence;
     private long _storedAnchorSequence;
 
-    public OfflineManagerService(BrindlemoorGame game)
+    internal OfflineManagerService(BrindlemoorGame game)
     {
         ArgumentNullException.ThrowIfNull(game);
         _game = game;
@@ -267,40 +267,49 @@ public sealed partial class OfflineManagerService
         state.TravelingMerchantAdWindowRemainingSeconds = state.TravelingMerchantDailyAdCount > 0 ? seconds : 0f;
     }
 
-    public int DailyAdCount
+    // Reading never writes: a day that rolled over since the last refresh reads as a fresh day, and
+    // the tick (or the next consume) writes the roll-over.
+    public int DailyAdCount => ReadAllowance(State.RewardedAdDailyCount);
+
+    public int TravelingMerchantDailyAdCount => ReadAllowance(State.TravelingMerchantDailyAdCount);
+
+    public float DailyAdWindowRemainingSeconds =>
+        ReadCountdown(State.RewardedAdDailyCount, State.RewardedAdWindowRemainingSeconds);
+
+    public float TravelingMerchantAdWindowRemainingSeconds =>
+        ReadCountdown(State.TravelingMerchantDailyAdCount, State.TravelingMerchantAdWindowRemainingSeconds);
+
+    private int ReadAllowance(int stored) =>
+        CompareStoredDay(_game.Clock.GetLocalNow().DateTime) > 0 ? 0 : Math.Clamp(stored, 0, DailyRewardedAdLimit);
+
+    private float ReadCountdown(int count, float stored)
     {
-        get
+        var localNow = _game.Clock.GetLocalNow().DateTime;
+        var day = CompareStoredDay(localNow);
+        if (day > 0)
         {
-            RefreshRewardedAdWindow();
-            return Math.Clamp(State.RewardedAdDailyCount, 0, DailyRewardedAdLimit);
+            return 0f;
         }
+
+        if (day < 0)
+        {
+            return Math.Max(0f, stored);
+        }
+
+        return count > 0 ? ClampCountdown((float)(localNow.Date.AddDays(1) - localNow).TotalSeconds) : 0f;
     }
 
-    public int TravelingMerchantDailyAdCount
+    /// <summary>Above 0: today is a new day against the stored one (or none is stored); 0: the same day; below 0: the stored day is later.</summary>
+    private int CompareStoredDay(DateTime localNow)
     {
-        get
+        var today = GetDateKey(localNow);
+        var stored = State.TravelingMerchantDailyDate ?? string.Empty;
+        if (!IsStoredDateValid(stored))
         {
-            RefreshRewardedAdWindow();
-            return Math.Clamp(State.TravelingMerchantDailyAdCount, 0, DailyRewardedAdLimit);
+            return 1;
         }
-    }
 
-    public float DailyAdWindowRemainingSeconds
-    {
-        get
-        {
-            RefreshRewardedAdWindow();
-            return Math.Max(0f, State.RewardedAdWindowRemainingSeconds);
-        }
-    }
-
-    public float TravelingMerchantAdWindowRemainingSeconds
-    {
-        get
-        {
-            RefreshRewardedAdWindow();
-            return Math.Max(0f, State.TravelingMerchantAdWindowRemainingSeconds);
-        }
+        return Math.Sign(string.CompareOrdinal(today, stored));
     }
 
     public bool CanConsumeRewardedAd() => DailyAdCount < DailyRewardedAdLimit;

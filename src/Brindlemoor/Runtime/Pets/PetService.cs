@@ -7,7 +7,7 @@ public sealed class PetService
 {
     private readonly GameState _state;
 
-    public PetService(GameState state)
+    internal PetService(GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         _state = state;

@@ -124,7 +124,7 @@ public sealed class StageCompletionService
     private readonly StageProgressionService _stages;
 
     /// <param name="isBossChestCapacityFull">Whether the Boss chest store is full; none counts as not full.</param>
-    public StageCompletionService(GameDatabase database, GameState state, Func<bool>? isBossChestCapacityFull)
+    internal StageCompletionService(GameDatabase database, GameState state, Func<bool>? isBossChestCapacityFull)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

@@ -25,7 +25,7 @@ public sealed class StageProgressionService
 
     /// <param name="resetEncounter">Restarts the battle at the newly chosen stage.</param>
     /// <param name="isBossChestCapacityFull">Whether the Boss chest store is full; a full store bars boss fights.</param>
-    public StageProgressionService(GameDatabase database, GameState state, Action? resetEncounter, Func<bool>? isBossChestCapacityFull)
+    internal StageProgressionService(GameDatabase database, GameState state, Action? resetEncounter, Func<bool>? isBossChestCapacityFull)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

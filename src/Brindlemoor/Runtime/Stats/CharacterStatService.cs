@@ -23,7 +23,7 @@ public sealed class CharacterStatService
     // "skill_level_bonus_" + id, built once per skill.
     private readonly Dictionary<string, string> _skillLevelStatIds = new(StringComparer.Ordinal);
 
-    public CharacterStatService(GameDatabase database, GameState state)
+    internal CharacterStatService(GameDatabase database, GameState state)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

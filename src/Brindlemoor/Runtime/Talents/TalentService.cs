@@ -53,7 +53,7 @@ public sealed class TalentService
     private readonly Dictionary<string, int> _nodeDepths = new(StringComparer.Ordinal);
 
     /// <summary>Indexes the core tree and caches every node's depth; the database must be complete.</summary>
-    public TalentService(GameDatabase database, GameState state, Action<TalentNodeConfig>? applyImmediateReward)
+    internal TalentService(GameDatabase database, GameState state, Action<TalentNodeConfig>? applyImmediateReward)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

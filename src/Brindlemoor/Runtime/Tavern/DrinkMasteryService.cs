@@ -29,7 +29,7 @@ public sealed class DrinkMasteryService
     private readonly GameState _state;
     private readonly InventoryService _inventory;
 
-    public DrinkMasteryService(GameDatabase database, GameState state, InventoryService inventory)
+    internal DrinkMasteryService(GameDatabase database, GameState state, InventoryService inventory)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);

@@ -16,7 +16,7 @@ public sealed class WorkshopGemExchangeService
 
     private readonly BrindlemoorGame? _game;
 
-    public WorkshopGemExchangeService(BrindlemoorGame? game)
+    internal WorkshopGemExchangeService(BrindlemoorGame? game)
     {
         _game = game;
     }

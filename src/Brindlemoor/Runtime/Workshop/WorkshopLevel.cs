@@ -18,7 +18,7 @@ public sealed class WorkshopProgressionService
     private readonly GameState _state;
 
     /// <summary>Binds the state and settles pending level-ups at once, so a loaded state is normalised.</summary>
-    public WorkshopProgressionService(GameState state)
+    internal WorkshopProgressionService(GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         _state = state;

@@ -33,7 +33,7 @@ public sealed class WorkshopSynthesisService
 
     private readonly BrindlemoorGame? _game;
 
-    public WorkshopSynthesisService(BrindlemoorGame? game)
+    internal WorkshopSynthesisService(BrindlemoorGame? game)
     {
         _game = game;
     }
