@@ -23,8 +23,14 @@ public sealed partial class BrindlemoorGame
             return false;
         }
 
-        _saleProceedsOwed = _saleProceedsOwed > long.MaxValue - Math.Max(0L, reward.Amount) ? long.MaxValue : _saleProceedsOwed + Math.Max(0L, reward.Amount);
+        OweSaleProceeds(reward.Amount);
         return true;
+    }
+
+    internal void OweSaleProceeds(long amount)
+    {
+        amount = Math.Max(0L, amount);
+        _saleProceedsOwed = _saleProceedsOwed > long.MaxValue - amount ? long.MaxValue : _saleProceedsOwed + amount;
     }
 
     /// <summary>A collected coin of a dequeued sale: pays its amount, never more than the dequeued sales still owe.</summary>

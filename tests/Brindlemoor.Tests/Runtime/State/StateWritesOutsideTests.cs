@@ -27,6 +27,34 @@ public sealed class StateWritesOutsideTests
         { "s.TreasureChests[0].PendingReward = null;", "CS0200" },
     };
 
+    // What outside code reached through the services and the facade before they closed.
+    public static TheoryData<string> ServiceShapes => new()
+    {
+        "game.Inventory.AddDrink(\"x\", 1000000);",
+        "game.Combat.CompleteStage();",
+        "((CombatService)game.CombatView).CompleteStage();",
+        "game.MerchantOffers.BuildPreviewOffers();",
+        "game.TryStoreEquipment(new EquipmentInstanceState());",
+        "game.TryStoreEquipmentMaterial(null);",
+        "game.AddCoins(1000000);",
+        "game.ApplyTalentNodeImmediateReward(null);",
+        "game.GrantMerchantOffer(null);",
+        "new AbyssEnhancementService(game, game.Save, () => 0d).TryEnhance(\"a\", \"b\", out _, out _);",
+        "new TreasureLootService(game.Database, game.State, new SystemRandomSource(1));",
+        "game.Loot.ChestOpened -= game.HandleChestOpened;",
+        "game.LootView.ToString(); ((TreasureLootService)game.LootView).ChestRewardPrepared -= game.Save;",
+    };
+
+    [Theory]
+    [MemberData(nameof(ServiceShapes))]
+    public void A_service_or_a_causeless_operation_is_out_of_reach_from_outside(string shape)
+    {
+        var errors = Compile("game.Save();\n" + shape, "BrindlemoorGame game");
+
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Equal(2, e.Line));
+    }
+
     [Theory]
     [MemberData(nameof(Writes))]
     public void A_write_to_the_state_from_outside_does_not_compile(string write, string error)
@@ -53,12 +81,14 @@ public sealed class StateWritesOutsideTests
         Assert.Empty(errors);
     }
 
+    private const string Usings = "using System.Collections.Generic;\nusing Brindlemoor.Engine;\nusing Brindlemoor.Runtime;\nusing Brindlemoor.Runtime.Abyss;\n"
+        + "using Brindlemoor.Runtime.Combat;\nusing Brindlemoor.Runtime.Game;\nusing Brindlemoor.Runtime.Loot;\n";
+
     // The errors of a method body over a state `s`, as (line of the body, error id).
-    private static List<(int Line, string Id)> Compile(string body)
+    private static List<(int Line, string Id)> Compile(string body, string parameter = "GameState s")
     {
-        var source = "using System.Collections.Generic;\nusing Brindlemoor.Runtime;\nstatic class Outside\n{\nstatic void Touch(GameState s)\n{\n"
-            + body + "\n}\n}\n";
-        const int bodyStart = 6;
+        var source = Usings + "static class Outside\n{\nstatic void Touch(" + parameter + ")\n{\n" + body + "\n}\n}\n";
+        var bodyStart = Usings.Count(c => c == '\n') + 4;
         var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var references = platform.Append(typeof(GameState).Assembly.Location).Append(typeof(Brindlemoor.Engine.IRandomSource).Assembly.Location)
             .Distinct(StringComparer.Ordinal).Select(path => MetadataReference.CreateFromFile(path));
