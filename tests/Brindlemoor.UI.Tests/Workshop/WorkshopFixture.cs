@@ -105,15 +105,18 @@ internal sealed class WorkshopFixture : IDisposable
     public void Dispose() => Ui.Dispose();
 }
 
-/// <summary>Dice that always land at the same point of the range asked for.</summary>
+/// <summary>Dice that land at the same point of every range once <see cref="Fraction"/> is set, and roll freely until then.</summary>
 internal sealed class FixedDice : Engine.IRandomSource
 {
-    public double Fraction { get; set; }
+    private readonly Engine.SystemRandomSource _free = new(7);
 
-    public float Value => (float)Fraction;
+    public double? Fraction { get; set; }
 
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : Math.Min(maxExclusive - 1, minInclusive + (int)((maxExclusive - minInclusive) * Fraction));
+    public float Value => Fraction is { } f ? (float)f : _free.Value;
 
-    public float Range(float min, float max) => min + ((max - min) * (float)Fraction);
+    public int Range(int minInclusive, int maxExclusive) => Fraction is not { } f
+        ? _free.Range(minInclusive, maxExclusive)
+        : maxExclusive <= minInclusive ? minInclusive : Math.Min(maxExclusive - 1, minInclusive + (int)((maxExclusive - minInclusive) * f));
+
+    public float Range(float min, float max) => Fraction is { } f ? min + ((max - min) * (float)f) : _free.Range(min, max);
 }

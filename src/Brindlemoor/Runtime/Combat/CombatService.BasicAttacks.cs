@@ -559,7 +559,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>A basic attack between its start and its hit.</summary>
-    public sealed class PendingMercenaryAttackState
+    internal sealed class PendingMercenaryAttackState
     {
         public MercenaryState? Attacker;
 
@@ -572,7 +572,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The remaining hits of a multi-hit basic attack.</summary>
-    public sealed class PendingMercenaryFollowUpHitState
+    internal sealed class PendingMercenaryFollowUpHitState
     {
         public MercenaryState? Attacker;
         public EnemyRuntime? Target;

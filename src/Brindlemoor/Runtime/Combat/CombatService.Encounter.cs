@@ -23,15 +23,15 @@ public sealed partial class CombatService
     /// <summary>Whether the last restart asked for the first wave at once.</summary>
     internal bool LastResetSpawnsImmediately { get; private set; }
 
-    public int StageStartSequence { get; set; }
+    public int StageStartSequence { get; internal set; }
 
-    public string? LatestStageStartTitle { get; set; }
+    public string? LatestStageStartTitle { get; internal set; }
 
-    public string? LatestStageStartCode { get; set; }
+    public string? LatestStageStartCode { get; internal set; }
 
-    public int FinalEnemyAppearanceSequence { get; set; }
+    public int FinalEnemyAppearanceSequence { get; internal set; }
 
-    public string? LatestFinalEnemyAppearanceTitle { get; set; }
+    public string? LatestFinalEnemyAppearanceTitle { get; internal set; }
 
     public bool IsFinalEnemyAppearing => _encounter.FinalEnemyAppearanceTimer > 0f && CurrentEnemies.Count == 0;
 

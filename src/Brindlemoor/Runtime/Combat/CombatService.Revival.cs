@@ -291,10 +291,10 @@ public sealed partial class CombatService
 /// <summary>A fallen member waiting to come back.</summary>
 public sealed class MercenaryRevivalState
 {
-    public MercenaryState? Mercenary;
-    public float RemainingSeconds;
-    public float TotalSeconds;
-    public int DeathOrder;
+    public MercenaryState? Mercenary { get; internal set; }
+    public float RemainingSeconds { get; internal set; }
+    public float TotalSeconds { get; internal set; }
+    public int DeathOrder { get; internal set; }
 
     public float Progress01
     {

@@ -94,7 +94,7 @@ public sealed partial class CombatService
     public float GetAttackInterval(MercenaryState? mercenary) =>
         GetMercenaryClassConfig(mercenary).BaseAttackInterval / (1f + (GetAttackSpeedBonus(mercenary) / 100f));
 
-    public float GetAttackInterval() => GetAttackInterval(GetPrimaryMercenary());
+    internal float GetAttackInterval() => GetAttackInterval(GetPrimaryMercenary());
 
     public float GetEffectiveAttacksPerSecond(MercenaryState? mercenary)
     {
@@ -102,7 +102,7 @@ public sealed partial class CombatService
         return interval <= 0f ? 0f : 1f / interval;
     }
 
-    public float GetEffectiveAttacksPerSecond() => GetEffectiveAttacksPerSecond(GetPrimaryMercenary());
+    internal float GetEffectiveAttacksPerSecond() => GetEffectiveAttacksPerSecond(GetPrimaryMercenary());
 
     public int GetMaxHp(MercenaryState? mercenary)
     {
@@ -112,7 +112,7 @@ public sealed partial class CombatService
         return Math.Max(1, RoundToEven(hp));
     }
 
-    public int GetMaxHp() => GetMaxHp(GetPrimaryMercenary());
+    internal int GetMaxHp() => GetMaxHp(GetPrimaryMercenary());
 
     public int GetDefense(MercenaryState? mercenary)
     {
@@ -124,7 +124,7 @@ public sealed partial class CombatService
         return Math.Max(0, RoundToEven(defense));
     }
 
-    public int GetDefense() => GetDefense(GetPrimaryMercenary());
+    internal int GetDefense() => GetDefense(GetPrimaryMercenary());
 
     public int GetPower(MercenaryState? mercenary)
     {
@@ -198,7 +198,7 @@ public sealed partial class CombatService
 
     public int GetExperienceToNextLevel(MercenaryState? mercenary) => _progression.GetExperienceToNextLevel(mercenary);
 
-    public int GetExperienceToNextLevel() => GetExperienceToNextLevel(GetPrimaryMercenary());
+    internal int GetExperienceToNextLevel() => GetExperienceToNextLevel(GetPrimaryMercenary());
 
     internal bool IsAtLevelCap(MercenaryState? mercenary) => _progression.IsAtLevelCap(mercenary);
 

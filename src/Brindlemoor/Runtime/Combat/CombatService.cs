@@ -130,27 +130,27 @@ public sealed partial class CombatService : ICombatView
     }
 
     /// <summary>The enemies on the field, in spawn order.</summary>
-    public List<EnemyRuntime> CurrentEnemies { get; } = new(20);
+    internal List<EnemyRuntime> CurrentEnemies { get; } = new(20);
 
     /// <summary>The party or a member moved during this tick.</summary>
     internal bool IsPlayerMoving { get; set; }
 
-    public bool IsApproachingEnemy
+    internal bool IsApproachingEnemy
     {
         get => IsPlayerMoving;
         set => IsPlayerMoving = value;
     }
 
     /// <summary>How far the player origin advanced since the last reset.</summary>
-    public float PlayerTravelDistance { get; set; }
+    public float PlayerTravelDistance { get; internal set; }
 
     /// <summary>Enemies defeated since start-up.</summary>
     internal int DefeatedCount { get; set; }
 
-    public MercenaryState? LastAttacker { get; set; }
+    public MercenaryState? LastAttacker { get; internal set; }
 
     /// <summary>The number of the latest basic attack; the views notice new attacks by its rise.</summary>
-    public int AttackSequence { get; set; }
+    public int AttackSequence { get; internal set; }
 
     public int LatestDamageEventSequence => _damage.LatestSequence;
 
@@ -466,7 +466,7 @@ public sealed partial class CombatService : ICombatView
 
     public MercenaryClassConfig GetMercenaryClassConfig(MercenaryState? mercenary) => _progression.GetClassConfig(mercenary);
 
-    public MercenaryClassConfig GetMercenaryClassConfig() => GetMercenaryClassConfig(GetPrimaryMercenary());
+    internal MercenaryClassConfig GetMercenaryClassConfig() => GetMercenaryClassConfig(GetPrimaryMercenary());
 
     /// <summary>False for infinities and NaN.</summary>
     public static bool IsFinite(float value) => float.IsFinite(value);
@@ -543,14 +543,14 @@ public sealed partial class CombatService : ICombatView
 public sealed class CombatDamageEvent
 {
     /// <summary>Given by the service: 1 for its first event, rising by one.</summary>
-    public int Sequence;
+    public int Sequence { get; internal set; }
 
-    public int Damage;
-    public bool TargetsEnemy;
-    public bool IsHealing;
-    public bool Critical;
-    public EnemyRuntime? EnemyTarget;
-    public MercenaryState? MercenaryTarget;
-    public bool HasTopDownPosition;
-    public Vector2 TopDownPosition;
+    public int Damage { get; internal set; }
+    public bool TargetsEnemy { get; internal set; }
+    public bool IsHealing { get; internal set; }
+    public bool Critical { get; internal set; }
+    public EnemyRuntime? EnemyTarget { get; internal set; }
+    public MercenaryState? MercenaryTarget { get; internal set; }
+    public bool HasTopDownPosition { get; internal set; }
+    public Vector2 TopDownPosition { get; internal set; }
 }
