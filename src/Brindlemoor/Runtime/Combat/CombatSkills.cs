@@ -434,7 +434,7 @@ internal sealed class CombatSkills
         skillEvent.PrimaryMercenaryTarget = target;
         if (IsGroupHealingActiveSkill(skill.Id))
         {
-            AddLivingMembers(skillEvent.MercenaryTargets);
+            AddLivingMembers(skillEvent.MercenaryTargets.Items);
         }
         else
         {
@@ -455,7 +455,7 @@ internal sealed class CombatSkills
 
         var skillEvent = NewSkillEvent(caster, skill, investedRank);
         skillEvent.PrimaryMercenaryTarget = caster;
-        AddLivingMembers(skillEvent.MercenaryTargets);
+        AddLivingMembers(skillEvent.MercenaryTargets.Items);
         BeginCast(skillEvent);
         return true;
     }
@@ -724,6 +724,6 @@ public sealed class CombatSkillEvent
     public bool IsResolved { get; internal set; }
     public bool IsComplete { get; internal set; }
     // Sized for the most a cast takes (the largest party is four) so a reused record never grows.
-    public List<EnemyRuntime> Targets = new(Math.Max(CombatSkillTargeting.MaximumSkillTargets, 8));
-    public List<MercenaryState> MercenaryTargets = new(4);
+    public StateList<EnemyRuntime> Targets { get; } = new();
+    public StateList<MercenaryState> MercenaryTargets { get; } = new();
 }

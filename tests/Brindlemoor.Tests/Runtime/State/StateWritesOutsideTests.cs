@@ -31,8 +31,7 @@ public sealed class StateWritesOutsideTests
     public static TheoryData<string> ServiceShapes => new()
     {
         "game.Inventory.AddDrink(\"x\", 1000000);",
-        "game.Combat.CompleteStage();",
-        "((CombatService)game.CombatView).CompleteStage();",
+        "game.Combat.CompleteStage(game.GetCurrentStage()!);",
         "game.MerchantOffers.BuildPreviewOffers();",
         "game.TryStoreEquipment(new EquipmentInstanceState());",
         "game.TryStoreEquipmentMaterial(null);",
@@ -42,12 +41,25 @@ public sealed class StateWritesOutsideTests
         "new AbyssEnhancementService(game, game.Save, () => 0d).TryEnhance(\"a\", \"b\", out _, out _);",
         "new TreasureLootService(game.Database, game.State, new SystemRandomSource(1));",
         "game.Loot.ChestOpened -= game.HandleChestOpened;",
-        "game.LootView.ToString(); ((TreasureLootService)game.LootView).ChestRewardPrepared -= game.Save;",
     };
 
     [Theory]
     [MemberData(nameof(ServiceShapes))]
     public void A_service_or_a_causeless_operation_is_out_of_reach_from_outside(string shape)
+    {
+        var errors = Compile("game.Save();\n" + shape, "BrindlemoorGame game");
+
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Equal(2, e.Line));
+    }
+
+    [Theory]
+    [InlineData("((CombatService)game.CombatView).CompleteStage(game.GetCurrentStage()!);")]
+    [InlineData("((CombatService)game.CombatView).CurrentEnemies.Clear();")]
+    [InlineData("((TreasureLootService)game.LootView).ChestRewardPrepared -= game.Save;")]
+    [InlineData("((TavernService)game.TavernView).TryStartBrew(\"x\");")]
+    [InlineData("game.CombatView.GetCurrentEnemies()[0].CurrentHp = 0;")]
+    public void A_view_cast_back_to_its_service_or_a_runtime_object_it_hands_out_takes_no_write(string shape)
     {
         var errors = Compile("game.Save();\n" + shape, "BrindlemoorGame game");
 
@@ -82,7 +94,7 @@ public sealed class StateWritesOutsideTests
     }
 
     private const string Usings = "using System.Collections.Generic;\nusing Brindlemoor.Engine;\nusing Brindlemoor.Runtime;\nusing Brindlemoor.Runtime.Abyss;\n"
-        + "using Brindlemoor.Runtime.Combat;\nusing Brindlemoor.Runtime.Game;\nusing Brindlemoor.Runtime.Loot;\n";
+        + "using Brindlemoor.Runtime.Combat;\nusing Brindlemoor.Runtime.Game;\nusing Brindlemoor.Runtime.Loot;\nusing Brindlemoor.Runtime.Tavern;\n";
 
     // The errors of a method body over a state `s`, as (line of the body, error id).
     private static List<(int Line, string Id)> Compile(string body, string parameter = "GameState s")
