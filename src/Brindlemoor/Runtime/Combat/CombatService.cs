@@ -130,7 +130,7 @@ public sealed partial class CombatService : ICombatView
     }
 
     /// <summary>The enemies on the field, in spawn order.</summary>
-    internal List<EnemyRuntime> CurrentEnemies { get; } = new(20);
+    internal StateList<EnemyRuntime> CurrentEnemies { get; } = new(20);
 
     /// <summary>The party or a member moved during this tick.</summary>
     internal bool IsPlayerMoving { get; set; }

@@ -724,6 +724,7 @@ public sealed class CombatSkillEvent
     public bool IsResolved { get; internal set; }
     public bool IsComplete { get; internal set; }
     // Sized for the most a cast takes (the largest party is four) so a reused record never grows.
-    public StateList<EnemyRuntime> Targets { get; } = new();
-    public StateList<MercenaryState> MercenaryTargets { get; } = new();
+    // Sized up front: a pooled event reused in a steady battle never grows them.
+    public StateList<EnemyRuntime> Targets { get; } = new(Math.Max(CombatSkillTargeting.MaximumSkillTargets, 8));
+    public StateList<MercenaryState> MercenaryTargets { get; } = new(4);
 }

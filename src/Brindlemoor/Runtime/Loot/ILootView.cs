@@ -1,8 +1,4 @@
-using System.Numerics;
 using Brindlemoor.Data;
-using Brindlemoor.Runtime.Loot;
-using Brindlemoor.Runtime.Tavern;
-using Brindlemoor.Runtime.Workshop;
 
 namespace Brindlemoor.Runtime.Loot;
 

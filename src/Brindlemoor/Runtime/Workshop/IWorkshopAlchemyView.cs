@@ -1,9 +1,3 @@
-using System.Numerics;
-using Brindlemoor.Data;
-using Brindlemoor.Runtime.Loot;
-using Brindlemoor.Runtime.Tavern;
-using Brindlemoor.Runtime.Workshop;
-
 namespace Brindlemoor.Runtime.Workshop;
 
 /// <summary>What the alchemy mode reads: which items may go in and the automatic fill.</summary>

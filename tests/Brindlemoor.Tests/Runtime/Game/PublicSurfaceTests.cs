@@ -141,6 +141,16 @@ public sealed class PublicSurfaceTests
         Assert.True(offenders.Count == 0, offenders.Count + " operations take a state object:\n" + string.Join("\n", offenders));
     }
 
+    [Fact]
+    public void The_enemies_a_view_hands_out_cannot_be_cast_back_to_a_list_and_cleared()
+    {
+        var game = GameFixtures.NewGame();
+        game.Tick(0.5f);
+
+        Assert.IsNotAssignableFrom<IList<Brindlemoor.Runtime.Combat.EnemyRuntime>>(game.CombatView.GetCurrentEnemies());
+        Assert.IsNotAssignableFrom<IList<Brindlemoor.Runtime.Combat.EnemyRuntime>>(game.CombatView.CurrentEnemies);
+    }
+
     private static bool IsInitOnly(MethodInfo set) =>
         set.ReturnParameter.GetRequiredCustomModifiers().Any(m => m.FullName == "System.Runtime.CompilerServices.IsExternalInit");
 
