@@ -339,7 +339,7 @@ public sealed class MenuPopupModel
             return false;
         }
 
-        if (!game.TryUpgradeDrinkMastery(recipe, out reason))
+        if (!game.TryUpgradeDrinkMastery(recipe.Id, out reason))
         {
             return false;
         }

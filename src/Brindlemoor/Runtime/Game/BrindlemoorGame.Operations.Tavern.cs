@@ -42,5 +42,6 @@ public sealed partial class BrindlemoorGame
     }
 
     /// <summary>Pays the next mastery level's batch all or nothing and raises the level.</summary>
-    public bool TryUpgradeDrinkMastery(RecipeConfig? recipe, out string blockReason) => DrinkMastery.TryUpgrade(recipe, out blockReason);
+    public bool TryUpgradeDrinkMastery(string? recipeId, out string blockReason) =>
+        DrinkMastery.TryUpgrade(recipeId is not null && Database.Recipes.TryGetValue(recipeId, out var recipe) ? recipe : null, out blockReason);
 }

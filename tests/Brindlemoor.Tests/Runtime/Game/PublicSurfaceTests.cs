@@ -13,7 +13,7 @@ public sealed class PublicSurfaceTests
 {
     private static readonly Assembly Logic = typeof(BrindlemoorGame).Assembly;
 
-    private static readonly string[] QueryPrefixes = ["Get", "Can", "Is", "Has", "Find", "Count"];
+    private static readonly string[] QueryPrefixes = ["Get", "Can", "Is", "Has", "Find", "Count", "Format"];
 
     // The host's own saving: profiles, the save file and the cloud's copy of it. It reads and writes
     // files, never a running game, and a save it loads goes through the game's validation.
@@ -130,7 +130,7 @@ public sealed class PublicSurfaceTests
     }
 
     [Fact]
-    public void No_facade_operation_takes_a_state_object()
+    public void No_facade_operation_takes_a_state_object_or_a_content_record()
     {
         var offenders = typeof(BrindlemoorGame).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
             .Where(m => !m.IsSpecialName && !QueryPrefixes.Any(p => m.Name.StartsWith(p, StringComparison.Ordinal)))
@@ -159,10 +159,12 @@ public sealed class PublicSurfaceTests
         type == typeof(IRandomSource) || type == typeof(Func<double>) || type == typeof(IGameSaveStore)
         || type == typeof(Brindlemoor.Persistence.SaveService) || type == typeof(Action);
 
+    // A state object, or a content record a caller could build with costs of its own.
     private static bool IsStateObject(Type type)
     {
         var element = type.IsByRef ? type.GetElementType()! : type;
-        return element.IsClass && element.Assembly == Logic && element.Namespace == typeof(GameState).Namespace
-            && element.Name.EndsWith("State", StringComparison.Ordinal);
+        return element.IsClass && element.Assembly == Logic
+            && ((element.Namespace == typeof(GameState).Namespace && element.Name.EndsWith("State", StringComparison.Ordinal))
+                || (element.Namespace == typeof(Brindlemoor.Data.GameDatabase).Namespace && element.Name.EndsWith("Config", StringComparison.Ordinal)));
     }
 }

@@ -38,6 +38,7 @@ public sealed class StateWritesOutsideTests
         "game.AddCoins(1000000);",
         "game.ApplyTalentNodeImmediateReward(null);",
         "game.GrantMerchantOffer(null);",
+        "game.TryUpgradeDrinkMastery(new Brindlemoor.Data.RecipeConfig(), out _);",
         "new AbyssEnhancementService(game, game.Save, () => 0d).TryEnhance(\"a\", \"b\", out _, out _);",
         "new TreasureLootService(game.Database, game.State, new SystemRandomSource(1));",
         "game.Loot.ChestOpened -= game.HandleChestOpened;",
