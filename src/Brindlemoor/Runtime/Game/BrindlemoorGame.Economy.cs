@@ -25,7 +25,7 @@ public sealed partial class BrindlemoorGame
         1f + Math.Max(0f, Talents.GetModifierTotal(TalentService.WorkshopExperiencePercentModifier)) / 100f;
 
     /// <summary>Workshop experience with the talent bonus, to the nearest whole point (ties to even); returns what was added.</summary>
-    public int AddWorkshopExperience(int baseAmount)
+    internal int AddWorkshopExperience(int baseAmount)
     {
         var amount = Math.Round((double)(GetWorkshopExperienceMultiplier() * baseAmount), MidpointRounding.ToEven);
         return Workshop.AddExperience((int)Math.Clamp(amount, 0d, int.MaxValue));

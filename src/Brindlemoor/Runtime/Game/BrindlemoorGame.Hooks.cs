@@ -96,7 +96,7 @@ public sealed partial class BrindlemoorGame
     }
 
     /// <summary>The starter becomes the first warrior, gets its kit and takes slot 0 of an empty formation.</summary>
-    public void EnsureInitialMercenaryUnlocked()
+    internal void EnsureInitialMercenaryUnlocked()
     {
         var firstWarriorRecruit = Roster.FindByClassId(ContentIds.Warrior) == null;
         Roster.EnsureInitialWarrior();

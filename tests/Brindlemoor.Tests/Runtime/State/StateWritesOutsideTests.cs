@@ -37,6 +37,8 @@ public sealed class StateWritesOutsideTests
         "game.TryStoreEquipmentMaterial(null);",
         "game.AddCoins(1000000);",
         "game.ApplyTalentNodeImmediateReward(null);",
+        "game.EnsureInitialMercenaryUnlocked();",
+        "game.AddWorkshopExperience(1000000);",
         "game.GrantMerchantOffer(null);",
         "game.TryUpgradeDrinkMastery(new Brindlemoor.Data.RecipeConfig(), out _);",
         "new AbyssEnhancementService(game, game.Save, () => 0d).TryEnhance(\"a\", \"b\", out _, out _);",
