@@ -23,7 +23,7 @@ public sealed class WorkshopRefinementModel
     private readonly WorkshopFeedback _feedback;
     private readonly Action _persist;
 
-    /// <param name="persist">The save of every step and of the collection target; the game's own save when none.</param>
+    /// <param name="persist">The save of the collection target; the game's own save when none (each step saves through the game).</param>
     public WorkshopRefinementModel(BrindlemoorGame game, WorkshopFrameModel frame, WorkshopFeedback feedback, Action? persist = null)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
