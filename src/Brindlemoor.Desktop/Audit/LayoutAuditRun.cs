@@ -439,7 +439,7 @@ internal static class AuditScreens
         {
             view.OpenWarehousePage();
             PreviewStock.AddMaterial(game, "green_gel", 20);
-            view.WarehousePages?.OpenAlchemyMaterialQuantityPopup("green_gel", game.Inventory.GetMaterial("green_gel"));
+            view.WarehousePages?.OpenAlchemyMaterialQuantityPopup("green_gel", game.GetMaterialCount("green_gel"));
             return view.IsPageOpen(PageKeys.Warehouse) && Find(view, WarehouseNames.QuantityPopup) is { ActiveInHierarchy: true };
         },
         // The material card a drink menu's ingredient slot opens.
@@ -598,7 +598,7 @@ internal static class AuditScreens
         // A new game wears nothing until its first mercenary, who comes with a weapon and armour.
         if (!game.IsClassUnlocked(ContentIds.Warrior))
         {
-            game.AddCoins(1000);
+            PreviewStock.EnsureCoins(game, game.State.Coins + 1000);
             game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
         }
 
@@ -634,7 +634,7 @@ internal static class AuditScreens
     {
         foreach (var type in new[] { TreasureChestType.Boss, TreasureChestType.Elite, TreasureChestType.Common })
         {
-            for (var i = game.Loot.GetStoredChestCount(type); i < 2; i++)
+            for (var i = game.LootView.GetStoredChestCount(type); i < 2; i++)
             {
                 PreviewStock.StoreChest(game, $"audit_{type}_{i}", type);
             }

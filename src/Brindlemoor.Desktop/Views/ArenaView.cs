@@ -151,7 +151,7 @@ internal sealed class ArenaViewDriver : Behaviour
             _game.Save();
         }
 
-        var combat = _game.Combat;
+        var combat = _game.CombatView;
         if (_manualSaid != combat.IsTopDownManualControlEnabled)
         {
             _manualSaid = combat.IsTopDownManualControlEnabled;

@@ -143,7 +143,7 @@ internal static class BattleGallery
             var dt = GameObject.World.Time.DeltaTime;
             if (_busiest)
             {
-                FillField(_game.Combat);
+                PreviewBattle.FillField(_game, _slimes, BattleSceneView.MaxVisibleEnemyActors);
             }
 
             _game.Tick(dt);
@@ -151,31 +151,18 @@ internal static class BattleGallery
             _frames++;
             if (_frames % 30 == 1 && _lines is not null)
             {
-                var c = _game.Combat;
+                var c = _game.CombatView;
                 _lines.Value = string.Create(CultureInfo.InvariantCulture,
                     $"{c.GetWaveProgressLabel()}  敌人 ×{c.GetCurrentEnemyCount()}\n编队 {_view.BuildFormationSummary()}\n{c.LastEvent}\n伤害事件 {c.LatestDamageEventSequence}  攻击 {c.AttackSequence}");
             }
 
             if (_frames % 3600 == 0 && _panel is not null)
             {
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{ObjectCountLine}{Count(_panel)} at frame {_frames}, enemies {_game.Combat.GetCurrentEnemyCount()}"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{ObjectCountLine}{Count(_panel)} at frame {_frames}, enemies {_game.CombatView.GetCurrentEnemyCount()}"));
             }
         }
 
         // The abyss caps its field at 10; the busiest battle keeps 20 slimes walking in, spread along the approach.
-        private void FillField(CombatService combat)
-        {
-            var enemies = combat.CurrentEnemies;
-            for (var i = enemies.Count; i < BattleSceneView.MaxVisibleEnemyActors && _slimes.Length > 0; i++)
-            {
-                // Waves come in runs of one type; so does the test field.
-                var config = _slimes[(i / 5) % _slimes.Length];
-                var enemy = new EnemyRuntime(config, 1, 40f, 0.2f, 0f, false);
-                enemy.ConfigureMovement(60f + (i % 5 * 12f), CombatService.GetEnemyAttackRange(config), 200f + (i * 40f));
-                enemies.Add(enemy);
-            }
-        }
-
         private static int Count(RectTransform node)
         {
             var n = 1;

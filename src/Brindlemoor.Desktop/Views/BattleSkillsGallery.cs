@@ -67,7 +67,7 @@ internal static class BattleSkillsGallery
         {
             _game = GameObject.GetComponent<BattleGallery.BattleDriver>()?.Game;
             _activeSkillCount = _game?.Database.Skills.Values.Count(s => s.IsActive) ?? 0;
-            _seen = _game?.Combat.LatestSkillEventSequence ?? 0;
+            _seen = _game?.CombatView.LatestSkillEventSequence ?? 0;
         }
 
         protected override void LateUpdate()
@@ -78,7 +78,7 @@ internal static class BattleSkillsGallery
             }
 
             _time += GameObject.World.Time.DeltaTime;
-            var combat = _game.Combat;
+            var combat = _game.CombatView;
             Watch(combat);
             CastNext(combat);
             if (_time >= _nextBruteAt && combat.GetPendingMercenaryRevivals().Count == 0 && combat.CurrentEnemies.Count > 0)
@@ -87,13 +87,11 @@ internal static class BattleSkillsGallery
                 var config = _game.Database.Enemies.Values.Where(e => e.Rank == EnemyRank.Normal).OrderBy(e => e.Id, StringComparer.Ordinal).First();
                 // Alternately one that wounds (for the heals) and one that fells (for the resurrection).
                 _brutes++;
-                var brute = new EnemyRuntime(config, 100, 4f, _brutes % 2 == 1 ? 30f : 400f, 0f, false);
-                brute.ConfigureMovement(90f, CombatService.GetEnemyAttackRange(config), 120f);
-                combat.CurrentEnemies.Add(brute);
+                PreviewBattle.AddBrute(_game, config, fells: _brutes % 2 == 0);
             }
         }
 
-        private void Watch(CombatService combat)
+        private void Watch(ICombatView combat)
         {
             foreach (var e in combat.GetSkillEvents())
             {
@@ -127,7 +125,7 @@ internal static class BattleSkillsGallery
         }
 
         // One cast at a time per mercenary, a second apart, walking through its class's skills.
-        private void CastNext(CombatService combat)
+        private void CastNext(ICombatView combat)
         {
             // Casting refills the simulation's member list, so walk a copy.
             foreach (var m in combat.GetFormationMembers().ToArray())
@@ -143,7 +141,7 @@ internal static class BattleSkillsGallery
                 for (var tries = 0; tries < skills.Length; tries++)
                 {
                     var skill = skills[(index + tries) % skills.Length];
-                    if (Cast(combat, m, skill))
+                    if (PreviewBattle.Cast(_game!, m, skill))
                     {
                         _nextSkill[key] = (index + tries + 1) % skills.Length;
                         _nextCastAt[key] = _time + 1.1f;
@@ -153,19 +151,5 @@ internal static class BattleSkillsGallery
             }
         }
 
-        private static bool Cast(CombatService combat, MercenaryState caster, MercenarySkillConfig skill)
-        {
-            if (CombatService.IsResurrectionActiveSkill(skill.Id))
-            {
-                return combat.TryCastResurrectionSkill(caster, skill);
-            }
-
-            if (CombatService.IsHealingActiveSkill(skill.Id))
-            {
-                return combat.CastHealingSkill(caster, skill, 1);
-            }
-
-            return CombatService.IsSupportActiveSkill(skill.Id) ? combat.CastSupportSkill(caster, skill, 1) : combat.CastAttackSkill(caster, skill, 1);
-        }
     }
 }

@@ -75,7 +75,7 @@ internal sealed class ChestsViewProbe : Behaviour
 
     private void ReportStored(BrindlemoorGame game)
     {
-        var loot = game.Loot;
+        var loot = game.LootView;
         var stored = "Boss=" + Count(loot.GetStoredChestCount(TreasureChestType.Boss)) + " Elite=" + Count(loot.GetStoredChestCount(TreasureChestType.Elite))
             + " Common=" + Count(loot.GetStoredChestCount(TreasureChestType.Common));
         if (stored != _stored)
@@ -118,7 +118,7 @@ internal sealed class ChestsViewProbe : Behaviour
 
         if (opening.Length > 0)
         {
-            var type = game.Loot.FindChest(opening)?.Type.ToString() ?? "?";
+            var type = game.LootView.FindChest(opening)?.Type.ToString() ?? "?";
             Log.Info(ChestsView.LogTag + "Opening a " + type + " chest.");
         }
         else

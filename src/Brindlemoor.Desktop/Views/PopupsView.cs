@@ -132,20 +132,20 @@ internal sealed class PopupsViewDriver : Behaviour
             return;
         }
 
-        if (!game.Tavern.IsRecipeUnlocked(ale))
+        if (!game.TavernView.IsRecipeUnlocked(ale))
         {
-            game.AddCoins(1000);
+            PreviewStock.EnsureCoins(game, game.State.Coins + 1000);
             game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
-            if (game.Tavern.GetRecipeUnlockNode(ale) is { } node)
+            if (game.TavernView.GetRecipeUnlockNode(ale) is { } node)
             {
                 game.TryUpgradeTalentNode(node.Id);
             }
         }
 
         game.SetRecipeOnMenu(ale.Id, true);
-        var level = game.DrinkMastery.GetLevel(ale.OutputDrinkId);
+        var level = game.GetDrinkMasteryLevel(ale.OutputDrinkId);
         var target = Math.Min(level + 1, DrinkMasteryService.MaximumLevel);
-        var missing = DrinkMasteryService.GetRequiredCraftedCount(target) - game.DrinkMastery.GetCraftedCount(ale.OutputDrinkId);
+        var missing = DrinkMasteryService.GetRequiredCraftedCount(target) - game.GetDrinkCraftedCount(ale.OutputDrinkId);
         if (missing > 0)
         {
             PreviewStock.RecordCrafted(game, ale.OutputDrinkId, missing);
@@ -154,7 +154,7 @@ internal sealed class PopupsViewDriver : Behaviour
         foreach (ResourceAmount cost in DrinkMasteryService.GetUpgradeCosts(ale, target))
         {
             // A margin, as the tavern keeps brewing from the same gel.
-            var short_ = cost.Amount + 20 - game.Inventory.GetMaterial(cost.Id);
+            var short_ = cost.Amount + 20 - game.GetMaterialCount(cost.Id);
             if (short_ > 0)
             {
                 PreviewStock.AddMaterial(game, cost.Id, short_);
@@ -167,8 +167,8 @@ internal sealed class PopupsViewDriver : Behaviour
     private static string Describe(BrindlemoorGame game)
     {
         var state = game.State;
-        var ale = game.DrinkMastery.GetLevel(TavernService.StarterRecipeId);
+        var ale = game.GetDrinkMasteryLevel(TavernService.StarterRecipeId);
         return string.Create(CultureInfo.InvariantCulture,
-            $"stage={state.CurrentStageId} difficulty={(int)state.CurrentMapDifficulty} abyss={(state.AbyssActive ? 1 : 0)} ale={ale} onMenu={game.Tavern.GetMenuRecipes().Count(r => game.Tavern.IsRecipeOnMenu(r.Id))} offline={state.OfflineManagerTimeLevel}/{state.OfflineManagerExperienceLevel}/{state.OfflineManagerGoldLevel} ads={game.OfflineManager.DailyAdCount}");
+            $"stage={state.CurrentStageId} difficulty={(int)state.CurrentMapDifficulty} abyss={(state.AbyssActive ? 1 : 0)} ale={ale} onMenu={game.TavernView.GetMenuRecipes().Count(r => game.TavernView.IsRecipeOnMenu(r.Id))} offline={state.OfflineManagerTimeLevel}/{state.OfflineManagerExperienceLevel}/{state.OfflineManagerGoldLevel} ads={game.DailyAdCount}");
     }
 }

@@ -64,7 +64,7 @@ internal static class ShellBench
         var game = LateGameFixture.Create(GameDatabase.LoadDefault(), new LocalGameSaveStore(SaveService.Default));
         foreach (var recipe in game.Database.Recipes.Values)
         {
-            if (game.Tavern.IsRecipeUnlocked(recipe))
+            if (game.TavernView.IsRecipeUnlocked(recipe))
             {
                 game.SetRecipeOnMenu(recipe.Id, true);
                 PreviewStock.AddDrink(game, recipe.OutputDrinkId, 50_000_000);
@@ -113,9 +113,9 @@ internal static class ShellBench
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(game);
-        var tavern = game.Tavern;
+        var tavern = game.TavernView;
         return string.Create(CultureInfo.InvariantCulture,
-            $"popup {view.Popups?.ActiveKey ?? "-"}, reward reveal {(view.LootNoticeArea.Reveal?.GameObject.ActiveSelf == true ? "shown" : "hidden")}, battle focus {(view.SceneModeSwitch?.BattleFocused == true ? "on" : "off")}, queue {tavern.CustomerQueueCount}/{tavern.GetCustomerQueueCapacity()}, seated {tavern.GetTableCustomers().Count}, formation {game.Formation.CountMembers()}, enemies {game.Combat.GetCurrentEnemyCount()}, warehouse {WarehouseCapacity.GetOccupiedSlotCount(game.Database, game.State)}/{WarehouseCapacity.GetSlotCapacity(game.Database, game.State)}");
+            $"popup {view.Popups?.ActiveKey ?? "-"}, reward reveal {(view.LootNoticeArea.Reveal?.GameObject.ActiveSelf == true ? "shown" : "hidden")}, battle focus {(view.SceneModeSwitch?.BattleFocused == true ? "on" : "off")}, queue {tavern.CustomerQueueCount}/{tavern.GetCustomerQueueCapacity()}, seated {tavern.GetTableCustomers().Count}, formation {game.CountFormationMembers()}, enemies {game.CombatView.GetCurrentEnemyCount()}, warehouse {WarehouseCapacity.GetOccupiedSlotCount(game.Database, game.State)}/{WarehouseCapacity.GetSlotCapacity(game.Database, game.State)}");
     }
 }
 

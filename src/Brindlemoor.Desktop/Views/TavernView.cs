@@ -82,11 +82,11 @@ internal static class TavernView
             return;
         }
 
-        if (!game.Tavern.IsRecipeUnlocked(ale))
+        if (!game.TavernView.IsRecipeUnlocked(ale))
         {
-            game.AddCoins(1000);
+            PreviewStock.EnsureCoins(game, game.State.Coins + 1000);
             game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
-            if (game.Tavern.GetRecipeUnlockNode(ale) is { } node)
+            if (game.TavernView.GetRecipeUnlockNode(ale) is { } node)
             {
                 game.TryUpgradeTalentNode(node.Id);
             }

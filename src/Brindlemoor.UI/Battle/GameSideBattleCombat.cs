@@ -12,7 +12,7 @@ public sealed class GameSideBattleCombat(BrindlemoorGame game) : ISideBattleComb
 
     public const string ProjectileSpeedStatId = "projectile_speed";
 
-    private CombatService Combat => _game.Combat;
+    private ICombatView Combat => _game.CombatView;
 
     public int AttackSequence => Combat.AttackSequence;
 
@@ -85,7 +85,7 @@ public sealed class GameSideBattleCombat(BrindlemoorGame game) : ISideBattleComb
         return bonus < 0f || float.IsNaN(bonus) ? 1f : 1f + (MathF.Min(bonus, 80f) / 100f);
     }
 
-    public string? EquippedPetArtId => _game.Pets.GetDefinition(_game.GetEquippedFormationPetIndex())?.BattleEnemyId;
+    public string? EquippedPetArtId => _game.GetPetDefinition(_game.GetEquippedFormationPetIndex())?.BattleEnemyId;
 
     public EnemyRuntime? CurrentEnemy => Combat.CurrentEnemy;
 

@@ -12,7 +12,7 @@ public sealed class GameTopDownBattleCombat(BrindlemoorGame game) : ITopDownBatt
     private readonly BrindlemoorGame _game = game ?? throw new ArgumentNullException(nameof(game));
     private GameSideBattleCombat? _shared;
 
-    private CombatService Combat => _game.Combat;
+    private ICombatView Combat => _game.CombatView;
 
     public ISideBattleCombat Shared => _shared ??= new GameSideBattleCombat(_game);
 
@@ -71,8 +71,17 @@ public sealed class GameTopDownBattleCombat(BrindlemoorGame game) : ITopDownBatt
 
     public bool ResolveEnemyAttackHit(EnemyRuntime? enemy, int attackNumber) => _game.ResolveEnemyAttackHit(enemy, attackNumber);
 
-    public bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) =>
-        _game.CommitTopDownEnemyAttackLanding(enemy, target, separation, out landing);
+    public bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing)
+    {
+        // The game lands an attack only on the mercenary the enemy is attacking.
+        if (!ReferenceEquals(target, enemy?.PendingAttackTarget))
+        {
+            landing = default;
+            return false;
+        }
+
+        return _game.CommitTopDownEnemyAttackLanding(enemy, separation, out landing);
+    }
 
     public bool IsTopDownManualControlEnabled => Combat.IsTopDownManualControlEnabled;
 

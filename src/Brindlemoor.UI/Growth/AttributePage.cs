@@ -377,7 +377,7 @@ public sealed partial class AttributePage
         RefreshAttributePopup();
         RefreshProgression?.Invoke();
         if (succeeded && action == AttributeSkillAction.Upgrade && actions.IsActiveSkill && actions.RankWhenShown == 0
-            && Model.Game is { } game && game.Roster.FindById(actions.MercenaryId) is { } m && game.Database.Skills.TryGetValue(actions.SkillId, out var skill))
+            && Model.Game is { } game && game.FindMercenaryById(actions.MercenaryId) is { } m && game.Database.Skills.TryGetValue(actions.SkillId, out var skill))
         {
             ActiveSkillFirstLearned?.Invoke(m, skill);
         }

@@ -191,7 +191,7 @@ public sealed class AttributePageModel
     {
         ArgumentNullException.ThrowIfNull(m);
         var game = _game ?? throw new InvalidOperationException("The summary needs a game.");
-        var combat = game.Combat;
+        var combat = game.CombatView;
         var damage = combat.GetAttackDamage(m);
         var interval = combat.GetAttackInterval(m);
         var lines = new List<string>
@@ -253,7 +253,7 @@ public sealed class AttributePageModel
 
     public string BuildExperienceText(MercenaryState m)
     {
-        var progression = _game?.Progression;
+        var progression = _game;
         return progression is null || progression.IsAtLevelCap(m)
             ? "MAX"
             : Number(m.Experience) + "/" + Number(progression.GetExperienceToNextLevel(m));
@@ -301,7 +301,7 @@ public sealed class AttributePageModel
     }
 
     public int GetEquipmentSkillLevelBonus(MercenaryState? m, MercenarySkillConfig? skill) =>
-        m is null || skill is null || _game is null ? 0 : _game.Stats.GetSkillLevelBonus(m, skill.Id);
+        m is null || skill is null || _game is null ? 0 : _game.GetSkillLevelBonus(m, skill.Id);
 
     public int GetRank(MercenaryState? m, MercenarySkillConfig skill) => m is null || _game is null ? 0 : _game.GetSkillRank(m, skill);
 
@@ -427,7 +427,7 @@ public sealed class AttributePageModel
             return;
         }
 
-        var combat = _game.Combat;
+        var combat = _game.CombatView;
         var value = statId switch
         {
             "attack_speed" => MainGameView.FormatAttacksPerSecond(combat.GetEffectiveAttacksPerSecond(m)),

@@ -335,7 +335,7 @@ public sealed class FormationPageModel
 
     public string GetPetDescription(int index) => PetCatalog.GetDefinition(index)?.Description ?? "尚未开放。";
 
-    public string GetPetSource(int index) => _game?.Pets.GetUnlockSource(index) ?? "尚未开放。";
+    public string GetPetSource(int index) => _game?.GetPetUnlockSource(index) ?? "尚未开放。";
 
     public IReadOnlyList<string> GetPetEffects(int index) =>
         PetCatalog.GetDefinition(index) is { } pet ? [.. pet.Effects.Select(static e => e.GetDisplayText())] : ["尚未开放"];

@@ -8,7 +8,7 @@ namespace Brindlemoor.UI.Merchant;
 
 /// <summary>
 /// The merchant's nine offers as the popup shows them: the game makes, rolls and stores them
-/// (<see cref="TravelingMerchantOfferService"/>); this gives each its picture and keeps the same
+/// (its merchant offers); this gives each its picture and keeps the same
 /// preview for the same offer, so a claim in flight holds what it picked.
 /// </summary>
 public sealed class TravelingMerchantOfferModel
@@ -20,16 +20,18 @@ public sealed class TravelingMerchantOfferModel
     public static readonly IReadOnlyList<string> PackNames = TravelingMerchantOfferService.PackNames;
 
     private readonly BrindlemoorGame? _game;
-    private readonly TravelingMerchantOfferService _service;
     private readonly TravelingMerchantOfferFactory _factory;
     private readonly List<MerchantOfferPreview> _previews = new(OfferCount);
 
-    public TravelingMerchantOfferModel(BrindlemoorGame? game, TravelingMerchantOfferFactory? factory = null, IRandomSource? random = null)
+    // Without a game the merchant shows nine fallbacks that nothing stores.
+    private readonly List<TravelingMerchantOffer> _fallbacks = new(OfferCount);
+    private int _fallbackRevision;
+
+    public TravelingMerchantOfferModel(BrindlemoorGame? game, TravelingMerchantOfferFactory? factory = null)
     {
         _game = game;
         _factory = factory ?? new TravelingMerchantOfferFactory(null, static _ => null);
-        _service = game?.MerchantOffers ?? TravelingMerchantOfferService.WithoutGame(random ?? new SystemRandomSource());
-        _service.KeepExpiredStoredSet();
+        _game?.KeepExpiredMerchantOffers();
     }
 
     public IReadOnlyList<MerchantOfferPreview> Offers
@@ -41,37 +43,62 @@ public sealed class TravelingMerchantOfferModel
         }
     }
 
-    public bool HasAllOffers => _service.HasAllOffers;
+    public bool HasAllOffers => _game?.HasAllMerchantOffers ?? _fallbacks.Count == OfferCount;
 
     /// <summary>The game's offers' revision: it moves whenever they change.</summary>
-    public int Revision => _service.Revision;
+    public int Revision => _game?.MerchantOffersRevision ?? _fallbackRevision;
 
-    public int SourceLevel => _service.SourceLevel;
+    public int SourceLevel => _game?.MerchantOfferSourceLevel ?? 1;
 
-    public MapDifficulty SourceDifficulty => _service.SourceDifficulty;
+    public MapDifficulty SourceDifficulty => _game?.MerchantOfferSourceDifficulty ?? MapDifficulty.Normal;
 
     public TravelingMerchantOfferFactory Factory => _factory;
 
     /// <summary>Forgets the offers, so the next tick restores the stored ones.</summary>
-    public void Clear() => _service.Clear();
+    public void Clear()
+    {
+        if (_game is null)
+        {
+            _fallbackRevision++;
+            _fallbacks.Clear();
+        }
+        else
+        {
+            _game.ForgetMerchantOffers();
+        }
+    }
 
     public MerchantOfferPreview? GetOffer(int slot) => slot >= 0 && slot < Offers.Count ? _previews[slot] : null;
 
-    public void Tick() => _service.Tick();
+    public void Tick() => _game?.TickMerchantOffers();
 
-    public bool TryRestorePreviewOffers() => _service.TryRestorePreviewOffers();
+    /// <summary>Restores the stored offers, or builds them when there are none.</summary>
+    public void EnsureOffers()
+    {
+        if (_game is not null)
+        {
+            _game.PrepareMerchantOffers();
+            return;
+        }
 
-    public void BuildPreviewOffers() => _service.BuildPreviewOffers();
+        if (_fallbacks.Count != OfferCount)
+        {
+            _fallbackRevision++;
+            _fallbacks.Clear();
+            for (var i = 0; i < OfferCount; i++)
+            {
+                _fallbacks.Add(TravelingMerchantOffer.Fallback(i));
+            }
+        }
+    }
 
-    public void RerollPackOffers(int packIndex) => _service.RerollPackOffers(packIndex);
+    public bool CanGrantOffer(MerchantOfferPreview? offer) => _game?.CanGrantMerchantOffer(offer?.Offer) ?? false;
 
-    public bool CanGrantOffer(MerchantOfferPreview? offer) => _service.CanGrantOffer(offer?.Offer);
-
-    public bool IsOfferAllowedInPack(int packIndex, MerchantOfferPreview? offer) => _service.IsOfferAllowedInPack(packIndex, offer?.Offer);
+    public bool IsOfferAllowedInPack(int packIndex, MerchantOfferPreview? offer) => _game?.IsMerchantOfferAllowedInPack(packIndex, offer?.Offer) ?? false;
 
     private void SyncPreviews()
     {
-        var offers = _service.Offers;
+        var offers = _game?.MerchantOfferList ?? _fallbacks;
         for (var i = 0; i < offers.Count; i++)
         {
             if (i == _previews.Count)

@@ -38,7 +38,7 @@ public sealed partial class TravelingMerchantPopupView
 
         EnsureDailyMerchantState();
         var privilegeActive = IsPrivilegeActive();
-        if (!_game.OfflineManager.CanConsumeTravelingMerchantRewardedAd())
+        if (!_game.CanConsumeMerchantRewardedAd())
         {
             SetStatusMessage(DailyLimitMessage);
             ConfigureInteractions();
@@ -54,7 +54,7 @@ public sealed partial class TravelingMerchantPopupView
 
         if (!_offers.HasAllOffers)
         {
-            _offers.BuildPreviewOffers();
+            _offers.EnsureOffers();
         }
 
         if (SelectRewardOffer(packIndex) is not { } offer)
@@ -81,19 +81,11 @@ public sealed partial class TravelingMerchantPopupView
         }
     }
 
-    /// <summary>One of the pack's grantable offers, uniformly; none when the pack has none.</summary>
+    /// <summary>One of the pack's grantable offers, uniformly, held by the game for the claim; none when the pack has none.</summary>
     public MerchantOfferPreview? SelectRewardOffer(int packIndex)
     {
-        var grantable = new List<MerchantOfferPreview>(TravelingMerchantOfferModel.OffersPerPack);
-        for (var s = packIndex * TravelingMerchantOfferModel.OffersPerPack; s < (packIndex + 1) * TravelingMerchantOfferModel.OffersPerPack; s++)
-        {
-            if (_offers.GetOffer(s) is { } offer && _offers.CanGrantOffer(offer))
-            {
-                grantable.Add(offer);
-            }
-        }
-
-        return grantable.Count == 0 ? null : grantable[_game!.Random.Range(0, grantable.Count)];
+        var slot = _game?.PickMerchantPackOffer(packIndex) ?? -1;
+        return slot < 0 ? null : _offers.GetOffer(slot);
     }
 
     /// <summary>Uses one of the day's claims, grants the offer (or one green gel), rerolls the pack and saves.</summary>
@@ -105,14 +97,13 @@ public sealed partial class TravelingMerchantPopupView
         }
 
         EnsureDailyMerchantState();
-        if (!_game.TryUseMerchantPackClaim(consumeRewardedAd))
+        if (!_game.TryClaimMerchantPack(packIndex, consumeRewardedAd, out var grant))
         {
             SetStatusMessage(ClaimRefusedMessage);
             ConfigureInteractions();
             return;
         }
 
-        var grant = _game.GrantMerchantOffer(offer?.Offer);
         var icon = offer?.Icon;
         var quality = offer?.Quality ?? EquipmentRarity.Common;
         if (!grant.OfferGranted)
@@ -129,7 +120,6 @@ public sealed partial class TravelingMerchantPopupView
             _rewardGrantedForCurrentAd = true;
         }
 
-        _offers.RerollPackOffers(packIndex);
         _game.Save();
         SetStatusMessage(string.Empty);
         Refresh();

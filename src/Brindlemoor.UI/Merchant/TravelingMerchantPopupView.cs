@@ -383,7 +383,7 @@ public sealed partial class TravelingMerchantPopupView : ITravelingMerchantPopup
         return before != _game.State.TravelingMerchantDailyAdCount;
     }
 
-    public int GetDailyAdCount() => _game?.OfflineManager.TravelingMerchantDailyAdCount ?? 0;
+    public int GetDailyAdCount() => _game?.MerchantDailyAdCount ?? 0;
 
     public int GetStampCount() => Math.Max(0, _game?.State.TravelingMerchantStampCount ?? 0);
 

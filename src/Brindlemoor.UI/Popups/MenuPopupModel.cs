@@ -135,7 +135,7 @@ public sealed class MenuPopupModel
     /// <summary>"slime_ale" at first; null once the menu has no recipe. Not saved.</summary>
     public string? SelectedRecipeId { get; set; } = TavernService.StarterRecipeId;
 
-    public IReadOnlyList<RecipeConfig> Recipes => _game?.Tavern.GetMenuRecipes() ?? [];
+    public IReadOnlyList<RecipeConfig> Recipes => _game?.TavernView.GetMenuRecipes() ?? [];
 
     /// <summary>The recipe with the selected id, else the first of the list, else none.</summary>
     public RecipeConfig? SelectedRecipe => Select(Recipes);
@@ -161,12 +161,12 @@ public sealed class MenuPopupModel
             return new MenuDetail { Slots = EmptySlots() };
         }
 
-        var unlocked = game.Tavern.IsRecipeUnlocked(recipe);
+        var unlocked = game.TavernView.IsRecipeUnlocked(recipe);
         game.Database.Drinks.TryGetValue(recipe.OutputDrinkId ?? string.Empty, out var drink);
-        var level = game.DrinkMastery.GetLevel(recipe.OutputDrinkId);
+        var level = game.GetDrinkMasteryLevel(recipe.OutputDrinkId);
         var info = (drink?.Description ?? NoDescription)
-            + "\n售价：" + game.Tavern.GetSellPrice(recipe).ToString(CultureInfo.InvariantCulture)
-            + " 金币\n制作时间：" + game.Tavern.GetBrewDuration(recipe).ToString("0.0", CultureInfo.InvariantCulture) + " 秒";
+            + "\n售价：" + game.TavernView.GetSellPrice(recipe).ToString(CultureInfo.InvariantCulture)
+            + " 金币\n制作时间：" + game.TavernView.GetBrewDuration(recipe).ToString("0.0", CultureInfo.InvariantCulture) + " 秒";
         return new MenuDetail
         {
             Recipe = recipe,
@@ -195,7 +195,7 @@ public sealed class MenuPopupModel
             return new MenuSwitchState(true, false, "●  固定上架", FixedSwitchPlate);
         }
 
-        return _game.Tavern.IsRecipeOnMenu(recipe.Id)
+        return _game.TavernView.IsRecipeOnMenu(recipe.Id)
             ? new MenuSwitchState(true, true, "●  已上架", OnSwitchPlate)
             : new MenuSwitchState(true, true, "○  已下架", OffSwitchPlate);
     }
@@ -213,7 +213,7 @@ public sealed class MenuPopupModel
             }
 
             var recipe = recipes[i];
-            var unlocked = _game.Tavern.IsRecipeUnlocked(recipe);
+            var unlocked = _game.TavernView.IsRecipeUnlocked(recipe);
             cards[i] = new MenuRecipeCard(
                 recipe,
                 unlocked,
@@ -231,12 +231,12 @@ public sealed class MenuPopupModel
     {
         var game = _game;
         if (game is null || string.IsNullOrEmpty(SelectedRecipeId)
-            || !game.Database.Recipes.TryGetValue(SelectedRecipeId, out var recipe) || recipe is null || !game.Tavern.IsRecipeUnlocked(recipe))
+            || !game.Database.Recipes.TryGetValue(SelectedRecipeId, out var recipe) || recipe is null || !game.TavernView.IsRecipeUnlocked(recipe))
         {
             return false;
         }
 
-        if (!game.SetRecipeOnMenu(recipe.Id, !game.Tavern.IsRecipeOnMenu(recipe.Id)))
+        if (!game.SetRecipeOnMenu(recipe.Id, !game.TavernView.IsRecipeOnMenu(recipe.Id)))
         {
             return false;
         }
@@ -247,8 +247,8 @@ public sealed class MenuPopupModel
 
     /// <summary>The panel opens only for an unlocked recipe below the top level.</summary>
     public bool CanOpenUpgrade(RecipeConfig? recipe) =>
-        recipe is not null && _game is not null && _game.Tavern.IsRecipeUnlocked(recipe)
-        && _game.DrinkMastery.GetLevel(recipe.OutputDrinkId) < DrinkMasteryService.MaximumLevel;
+        recipe is not null && _game is not null && _game.TavernView.IsRecipeUnlocked(recipe)
+        && _game.GetDrinkMasteryLevel(recipe.OutputDrinkId) < DrinkMasteryService.MaximumLevel;
 
     public DrinkUpgradePanel? BuildUpgradePanel(RecipeConfig? recipe)
     {
@@ -258,8 +258,7 @@ public sealed class MenuPopupModel
             return null;
         }
 
-        var mastery = game.DrinkMastery;
-        var level = mastery.GetLevel(recipe.OutputDrinkId);
+        var level = game.GetDrinkMasteryLevel(recipe.OutputDrinkId);
         var target = Math.Min(level + 1, DrinkMasteryService.MaximumLevel);
         var pips = new DrinkUpgradePip[PipCount];
         for (var i = 0; i < pips.Length; i++)
@@ -271,24 +270,24 @@ public sealed class MenuPopupModel
         var materials = new List<DrinkUpgradeRequirement>(costs.Count);
         foreach (var cost in costs)
         {
-            var have = game.Inventory.GetMaterial(cost.Id);
+            var have = game.GetMaterialCount(cost.Id);
             var name = game.Database.Materials.TryGetValue(cost.Id, out var config) && config is not null ? config.DisplayName : cost.Id;
             materials.Add(Requirement(cost.Id, name, Number(have) + " / " + Number(cost.Amount), have >= cost.Amount));
         }
 
-        var crafted = mastery.GetCraftedCount(recipe.OutputDrinkId);
+        var crafted = game.GetDrinkCraftedCount(recipe.OutputDrinkId);
         var required = DrinkMasteryService.GetRequiredCraftedCount(target);
-        var possible = game.Tavern.IsRecipeUnlocked(recipe);
+        var possible = game.TavernView.IsRecipeUnlocked(recipe);
         var reason = RecipeLockedReason;
         if (possible)
         {
-            possible = mastery.CanUpgrade(recipe, out reason);
+            possible = game.CanUpgradeDrinkMastery(recipe, out reason);
         }
 
-        var priceNow = game.Tavern.GetSellPriceAtMasteryLevel(recipe, level);
-        var priceNext = game.Tavern.GetSellPriceAtMasteryLevel(recipe, target);
-        var timeNow = game.Tavern.GetBrewDurationAtMasteryLevel(recipe, level);
-        var timeNext = game.Tavern.GetBrewDurationAtMasteryLevel(recipe, target);
+        var priceNow = game.TavernView.GetSellPriceAtMasteryLevel(recipe, level);
+        var priceNext = game.TavernView.GetSellPriceAtMasteryLevel(recipe, target);
+        var timeNow = game.TavernView.GetBrewDurationAtMasteryLevel(recipe, level);
+        var timeNext = game.TavernView.GetBrewDurationAtMasteryLevel(recipe, target);
         return new DrinkUpgradePanel
         {
             Recipe = recipe,
@@ -321,12 +320,12 @@ public sealed class MenuPopupModel
             return new DrinkCraftingRequestPlan(false, DrinkMasteryService.MissingDrinkReason, []);
         }
 
-        if (!game.DrinkMastery.CanUpgrade(recipe, out var reason))
+        if (!game.CanUpgradeDrinkMastery(recipe, out var reason))
         {
             return new DrinkCraftingRequestPlan(false, reason, []);
         }
 
-        var level = game.DrinkMastery.GetLevel(recipe.OutputDrinkId);
+        var level = game.GetDrinkMasteryLevel(recipe.OutputDrinkId);
         return new DrinkCraftingRequestPlan(true, "升级「" + recipe.DisplayName + "」", DrinkMasteryService.GetUpgradeCosts(recipe, level + 1));
     }
 
@@ -340,7 +339,7 @@ public sealed class MenuPopupModel
             return false;
         }
 
-        if (!game.TryUpgradeDrinkMastery(recipe, out reason))
+        if (!game.TryUpgradeDrinkMastery(recipe.Id, out reason))
         {
             return false;
         }
@@ -437,7 +436,7 @@ public sealed class MenuPopupModel
 
             var id = cost.Id ?? string.Empty;
             _game!.Database.Materials.TryGetValue(id, out var config);
-            var have = _game.Inventory.GetMaterial(id);
+            var have = _game.GetMaterialCount(id);
             var enough = have >= cost.Amount;
             var icon = config is not null && !string.IsNullOrEmpty(config.Icon) ? config.Icon : null;
             slots[i] = new MenuIngredientSlot(

@@ -68,7 +68,7 @@ public sealed class OfflineManagerPopupModel
     private bool PrivilegeActive => _game is not null && TravelingMerchantPrivilege.IsActive(_game.State, _game.Clock);
 
     public string DailyText =>
-        PrivilegeActive ? "VIP免广\n今日已激活" : "今日广告\n" + Number(_game?.OfflineManager.DailyAdCount ?? 0) + "/" + Number(DailyLimit);
+        PrivilegeActive ? "VIP免广\n今日已激活" : "今日广告\n" + Number(_game?.DailyAdCount ?? 0) + "/" + Number(DailyLimit);
 
     public string BenefitsText
     {
@@ -93,7 +93,7 @@ public sealed class OfflineManagerPopupModel
             _ => OfflineManagerProgression.GetGoldBonusPercent(state),
         };
         var interactable = next is not null && OfflineManagerProgression.CanUnlock(state, next)
-            && _game!.OfflineManager.CanConsumeRewardedAd() && !AdvertInFlight;
+            && _game!.CanConsumeRewardedAd() && !AdvertInFlight;
         var icon = (next ?? Definition(branch, level))?.IconResourcePath;
         return new OfflineManagerRow(
             branch,
@@ -126,7 +126,7 @@ public sealed class OfflineManagerPopupModel
             return;
         }
 
-        if (!_game.OfflineManager.CanConsumeRewardedAd())
+        if (!_game.CanConsumeRewardedAd())
         {
             Report(DailyLimitMessage);
             return;

@@ -56,7 +56,7 @@ public static class WorldChestBarModel
     }
 
     /// <summary>Reads the loot service's counts and capacities into the change key.</summary>
-    public static WorldChestBarKey ReadKey(TreasureLootService loot, IReadOnlyList<TreasureChestInstanceState?> chests)
+    public static WorldChestBarKey ReadKey(ILootView loot, IReadOnlyList<TreasureChestInstanceState?> chests)
     {
         ArgumentNullException.ThrowIfNull(loot);
         ArgumentNullException.ThrowIfNull(chests);

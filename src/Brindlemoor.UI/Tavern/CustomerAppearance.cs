@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brindlemoor.Engine;
 using Brindlemoor.Runtime.Tavern;
 
@@ -14,17 +15,26 @@ public static class CustomerAppearance
     public const string OutfitSkinPrefix = "Outfits_";
     public const int MaximumSeed = 2147483646;
 
-    /// <summary>A customer without a look (seed below 1) gets a random seed from 1 to 2147483646, written into it.</summary>
+    // Looks drawn here for customers the game gave none; the customer itself belongs to the game.
+    private static readonly ConditionalWeakTable<CustomerRuntime, StrongBox<int>> DrawnSeeds = new();
+
+    /// <summary>A customer's look; one without (seed below 1) gets a random seed from 1 to 2147483646, kept for that customer.</summary>
     public static int EnsureSeed(CustomerRuntime customer, IRandomSource random)
     {
         ArgumentNullException.ThrowIfNull(customer);
         ArgumentNullException.ThrowIfNull(random);
-        if (customer.AppearanceSeed < 1)
+        if (customer.AppearanceSeed >= 1)
         {
-            customer.AppearanceSeed = Math.Clamp(random.Range(1, MaximumSeed + 1), 1, MaximumSeed);
+            return customer.AppearanceSeed;
         }
 
-        return customer.AppearanceSeed;
+        if (!DrawnSeeds.TryGetValue(customer, out var drawn))
+        {
+            drawn = new StrongBox<int>(Math.Clamp(random.Range(1, MaximumSeed + 1), 1, MaximumSeed));
+            DrawnSeeds.AddOrUpdate(customer, drawn);
+        }
+
+        return drawn.Value;
     }
 
     /// <summary>The hair and outfit indices of a seed; a seed below 1 reads as 1.</summary>

@@ -112,7 +112,7 @@ public sealed class HorizontalTavernCustomerView
             return;
         }
 
-        var tavern = _game.Tavern;
+        var tavern = _game.TavernView;
         var brewing = tavern.ActiveBrew is not null;
         if (_bartenderEntry is not null)
         {

@@ -58,7 +58,7 @@ public sealed class TavernCueTracker(ITavernCues cues)
     public int NextSeed() => unchecked(++_seed);
 
     /// <summary>One frame: the brew, then every customer present (each counted once), then forgetting those gone.</summary>
-    public void Observe(TavernService tavern)
+    public void Observe(ITavernView tavern)
     {
         ArgumentNullException.ThrowIfNull(tavern);
         var brew = tavern.ActiveBrew;

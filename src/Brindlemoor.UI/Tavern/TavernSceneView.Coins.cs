@@ -34,7 +34,7 @@ public sealed partial class TavernSceneView
     }
 
     private TavernCoinPool NewCoinPool(int count) =>
-        new(count, _cues, _random, _game.AddCoins);
+        new(count, _cues, _random, _game.CollectSaleProceeds);
 
     private void BindCoinPool(SceneObjectLookup lookup)
     {

@@ -169,7 +169,7 @@ public sealed partial class TavernSceneView : IMainViewScene
     /// <summary>One frame with the scaled frame time: coins in both modes, the portrait figures only without battle focus.</summary>
     public void Refresh(float deltaTime)
     {
-        var tavern = _game.Tavern;
+        var tavern = _game.TavernView;
         if (BattleFocused)
         {
             var wasFocused = _wasHorizontalTavernActive;
@@ -277,7 +277,7 @@ public sealed partial class TavernSceneView : IMainViewScene
             return;
         }
 
-        var brewing = _game.Tavern.ActiveBrew is not null;
+        var brewing = _game.TavernView.ActiveBrew is not null;
         TavernSpine.SetLoopingAnimation(_bartenderSkeletonGraphic, brewing ? _bartenderSpineArt.ActionAnimation : _bartenderSpineArt.IdleAnimation, _bartenderSpineArt.IdleAnimation);
     }
 

@@ -146,7 +146,7 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
 
     public bool OpenEquipmentMaterialResult(string? instanceId)
     {
-        if (game()?.Equipment.FindOwnedInstance(instanceId, out _) is not { } item)
+        if (game()?.FindOwnedEquipment(instanceId, out _) is not { } item)
         {
             return false;
         }
@@ -159,7 +159,7 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
 
     public bool OpenEquipmentMaterial(string? instanceId)
     {
-        if (game()?.Equipment.FindMaterial(instanceId) is null)
+        if (game()?.FindOwnedEquipmentMaterial(instanceId) is null)
         {
             return false;
         }
@@ -223,7 +223,7 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
 
         if (DetailEquipmentMaterialInstanceId.Length > 0)
         {
-            return g.Equipment.FindMaterial(DetailEquipmentMaterialInstanceId) is not null ? EquipmentDetailView.EquipmentMaterial : EquipmentDetailView.Close;
+            return g.FindOwnedEquipmentMaterial(DetailEquipmentMaterialInstanceId) is not null ? EquipmentDetailView.EquipmentMaterial : EquipmentDetailView.Close;
         }
 
         if (DetailInventoryMaterialId.Length > 0)
@@ -264,7 +264,7 @@ public sealed class EquipmentDetailModel(Func<BrindlemoorGame?> game, WarehouseC
         comparison &= wornConfig is not null;
         var available = (item.IsEquipped || WarehouseRules.CanEquipFromDetail(mercenary, item, config)) && !EquipmentRerollService.IsPending(item);
         var label = item.IsEquipped ? "卸下" : !available ? "等级或职业不符" : comparison ? "替换" : "装备";
-        var socket = SelectedEquipmentMaterialInstanceId.Length > 0 ? g.Equipment.FindMaterial(SelectedEquipmentMaterialInstanceId) : null;
+        var socket = SelectedEquipmentMaterialInstanceId.Length > 0 ? g.FindOwnedEquipmentMaterial(SelectedEquipmentMaterialInstanceId) : null;
         return new OwnedEquipmentCard(mercenary, item, config, comparison ? worn : null, wornConfig, comparison, available, label, socket, item.IsEquipped);
     }
 

@@ -262,7 +262,7 @@ public sealed partial class EquipmentDetailPopup : WarehousePagePart
                 RefreshTravelingMerchantEquipmentMaterialDetail(Detail.TravelingMerchantEquipmentMaterialPreview!);
                 break;
             case EquipmentDetailView.EquipmentMaterial:
-                RefreshEquipmentMaterialDetail(Game!.Equipment.FindMaterial(Detail.DetailEquipmentMaterialInstanceId)!);
+                RefreshEquipmentMaterialDetail(Game!.FindOwnedEquipmentMaterial(Detail.DetailEquipmentMaterialInstanceId)!);
                 break;
             case EquipmentDetailView.InventoryMaterial:
                 RefreshInventoryMaterialDetail(Game!.Database.Materials[Detail.DetailInventoryMaterialId]);

@@ -178,7 +178,7 @@ public sealed class EquipmentDetailTexts(BrindlemoorGame game, Func<MercenarySta
         ArgumentNullException.ThrowIfNull(item);
         ArgumentNullException.ThrowIfNull(config);
         var hero = selectedMercenary();
-        if (item.IsEquipped && game.Equipment.FindOwnedInstance(item.InstanceId, out var owner) is not null && owner is not null)
+        if (item.IsEquipped && game.FindOwnedEquipment(item.InstanceId, out var owner) is not null && owner is not null)
         {
             hero = owner;
         }

@@ -112,7 +112,7 @@ public sealed class MaterialDetailTexts(BrindlemoorGame game)
     public InventoryMaterialTexts PopulateInventoryMaterialDetailText(MaterialConfig material)
     {
         ArgumentNullException.ThrowIfNull(material);
-        var owned = game.Inventory.GetMaterial(material.Id).ToString(CultureInfo.InvariantCulture);
+        var owned = game.GetMaterialCount(material.Id).ToString(CultureInfo.InvariantCulture);
         if (material.Category == MaterialCategory.EquipmentRefining)
         {
             return new InventoryMaterialTexts(

@@ -110,7 +110,7 @@ public sealed class WarehouseCharacterModel(Func<BrindlemoorGame?> game)
     public string BuildStatsText(MercenaryState mercenary, Func<string, string, string>? fitName = null)
     {
         ArgumentNullException.ThrowIfNull(mercenary);
-        var power = game()?.Combat.GetPower(mercenary) ?? 0;
+        var power = game()?.CombatView.GetPower(mercenary) ?? 0;
         var level = "  Lv." + mercenary.Level.ToString(CultureInfo.InvariantCulture);
         var name = mercenary.DisplayName ?? string.Empty;
         if (fitName is not null)
@@ -130,7 +130,7 @@ public sealed class WarehouseCharacterModel(Func<BrindlemoorGame?> game)
     public (float Fill, string Text) GetExperience(MercenaryState mercenary)
     {
         ArgumentNullException.ThrowIfNull(mercenary);
-        return GetExperience(mercenary.Experience, game()?.Combat.GetExperienceToNextLevel(mercenary) ?? 0);
+        return GetExperience(mercenary.Experience, game()?.CombatView.GetExperienceToNextLevel(mercenary) ?? 0);
     }
 
     /// <summary>The four columns; records the selected mercenary's formation slot on the way.</summary>

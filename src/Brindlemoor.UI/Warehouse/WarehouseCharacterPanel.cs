@@ -338,7 +338,7 @@ public sealed class WarehouseCharacterPanel : WarehousePagePart
     {
         var config = game.Database.MercenaryClasses.TryGetValue(mercenary.ClassId ?? string.Empty, out var found) && found is not null
             ? found
-            : game.Combat.GetMercenaryClassConfig(mercenary);
+            : game.CombatView.GetMercenaryClassConfig(mercenary);
         SetText(_classNameText, !string.IsNullOrEmpty(config?.DisplayName) ? config.DisplayName : mercenary.ClassId);
         MainGameView.ShowCharacterPortrait(_portraitImage, mercenary.ClassId, locked: false);
         SetText(_statsText, Character.BuildStatsText(mercenary, FitStatsName));

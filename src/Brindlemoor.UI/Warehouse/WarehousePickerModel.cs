@@ -243,7 +243,7 @@ public sealed class WarehousePickerModel(Func<BrindlemoorGame?> game, Func<Mode>
 
     public string FormatCoinText(string? materialId, int quantity)
     {
-        var coins = game()?.Alchemy.GetSelectionGoldValue(new WorkshopAlchemySelection(WorkshopAlchemyItemKind.InventoryMaterial, materialId ?? string.Empty, quantity)) ?? 0L;
+        var coins = game()?.AlchemyView.GetSelectionGoldValue(new WorkshopAlchemySelection(WorkshopAlchemyItemKind.InventoryMaterial, materialId ?? string.Empty, quantity)) ?? 0L;
         return "预计获得：" + coins.ToString("N0", CultureInfo.InvariantCulture) + " 金币";
     }
 

@@ -17,15 +17,12 @@ public sealed class WorkshopAbyssEnhancementModel
     private readonly BrindlemoorGame _game;
     private readonly WorkshopFrameModel _frame;
     private readonly WorkshopFeedback _feedback;
-    private readonly Func<double>? _roll;
 
-    /// <param name="roll">The attempt's random values; the game's own source when none.</param>
-    public WorkshopAbyssEnhancementModel(BrindlemoorGame game, WorkshopFrameModel frame, WorkshopFeedback feedback, Func<double>? roll = null)
+    public WorkshopAbyssEnhancementModel(BrindlemoorGame game, WorkshopFrameModel frame, WorkshopFeedback feedback)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
         _frame = frame ?? throw new ArgumentNullException(nameof(frame));
         _feedback = feedback ?? throw new ArgumentNullException(nameof(feedback));
-        _roll = roll;
     }
 
     public string? MainId { get; private set; }
@@ -39,11 +36,9 @@ public sealed class WorkshopAbyssEnhancementModel
     public bool Busy { get; private set; }
 
     /// <summary>A fresh service each use: it reads the game as it is now.</summary>
-    private AbyssEnhancementService Service() => new(_game, _game.Save, _roll);
+    public EquipmentInstanceState? Main => _game.FindOwnedEquipment(MainId, out _);
 
-    public EquipmentInstanceState? Main => Service().Find(MainId);
-
-    public EquipmentInstanceState? Fodder => Service().Find(FodderId);
+    public EquipmentInstanceState? Fodder => _game.FindOwnedEquipment(FodderId, out _);
 
     public bool NeedsVoidFodder => AbyssEnhancementService.RequiresVoidFodder(Main);
 
@@ -56,8 +51,7 @@ public sealed class WorkshopAbyssEnhancementModel
             return false;
         }
 
-        var service = Service();
-        return SelectingFodder ? service.CanSelectFodder(MainId, id) : service.CanSelectMain(id);
+        return SelectingFodder ? _game.CanSelectAbyssEnhancementFodder(MainId, id) : _game.CanSelectAbyssEnhancementMain(id);
     }
 
     public bool Select(string? id)
@@ -85,7 +79,7 @@ public sealed class WorkshopAbyssEnhancementModel
     /// <summary>The slot tapped: true when the picker should open for it.</summary>
     public bool BeginSelection(int slot)
     {
-        if (slot == 1 && !Service().CanSelectMain(MainId))
+        if (slot == 1 && !_game.CanSelectAbyssEnhancementMain(MainId))
         {
             _feedback.Text = MainFirstMessage;
             return false;
@@ -116,7 +110,7 @@ public sealed class WorkshopAbyssEnhancementModel
     /// <summary>The redraw's check: a copy that stopped fitting the main item leaves its slot.</summary>
     public void Normalize()
     {
-        if (FodderId is not null && Fodder is not null && !Service().CanSelectFodder(MainId, FodderId))
+        if (FodderId is not null && Fodder is not null && !_game.CanSelectAbyssEnhancementFodder(MainId, FodderId))
         {
             FodderId = null;
             Confirmed = false;
@@ -127,7 +121,7 @@ public sealed class WorkshopAbyssEnhancementModel
 
     public bool AtMaximum => Main is { } main && Level >= AbyssEnhancementService.MaximumLevel(main);
 
-    public string? BlockReason => Service().BlockReason(MainId, FodderId);
+    public string? BlockReason => _game.GetAbyssEnhancementBlockReason(MainId, FodderId);
 
     public bool CanExecute => !Busy && BlockReason is null;
 
@@ -223,7 +217,7 @@ public sealed class WorkshopAbyssEnhancementModel
         Busy = true;
         try
         {
-            if (Service().TryEnhance(MainId, FodderId, out _, out var message))
+            if (_game.TryEnhanceAbyssEquipment(MainId, FodderId, out _, out var message))
             {
                 FodderId = null;
             }

@@ -34,7 +34,7 @@ public sealed class WorkshopAbyssForgeModel
 
     public bool Busy { get; private set; }
 
-    public string? BlockReason => Service().GetBlockReason(Set, Slot);
+    public string? BlockReason => _game.GetAbyssForgeBlockReason(Set, Slot);
 
     public bool CanExecute => !Busy && BlockReason is null;
 
@@ -47,8 +47,6 @@ public sealed class WorkshopAbyssForgeModel
     public string? ItemId => AbyssForgeCatalog.GetId(Set, Slot);
 
     public IReadOnlyList<ResourceAmount> Costs => AbyssForgeCatalog.GetCosts(Set);
-
-    private AbyssForgeService Service() => new(_game.Database, _game.State, _game.Inventory, _game.Loot, _game.Equipment);
 
     /// <summary>The shown set always follows the saved collection target, which other screens may change.</summary>
     public void SyncSet() => Set = Math.Clamp(_game.State.AbyssCollectionSet, 0, AbyssForgeCatalog.SetNames.Count - 1);
@@ -92,7 +90,7 @@ public sealed class WorkshopAbyssForgeModel
     public string MaterialLabel(ResourceAmount cost)
     {
         ArgumentNullException.ThrowIfNull(cost);
-        var owned = _game.Inventory.GetMaterial(cost.Id);
+        var owned = _game.GetMaterialCount(cost.Id);
         var name = _game.Database.Materials.TryGetValue(cost.Id, out var config) && config is not null ? config.DisplayName : cost.Id;
         return name + "\n<color=" + (owned < cost.Amount ? "#9D2920" : "#32642B") + ">" + owned + "/" + cost.Amount + "</color>";
     }
@@ -142,7 +140,7 @@ public sealed class WorkshopAbyssForgeModel
         Busy = true;
         try
         {
-            var forged = Service().TryForge(Set, Slot, out _, out var message);
+            var forged = _game.TryForgeAbyssEquipment(Set, Slot, out _, out var message);
             if (forged)
             {
                 Shell.Audio.BrindlemoorAudio.PlayForge();

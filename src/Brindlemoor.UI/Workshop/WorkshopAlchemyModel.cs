@@ -30,7 +30,7 @@ public sealed class WorkshopAlchemyModel
 
     public string? FillFeedback { get; set; }
 
-    private WorkshopAlchemyService Service => _game.Alchemy;
+    private IWorkshopAlchemyView Service => _game.AlchemyView;
 
     private bool Active => _frame.Mode == WorkshopMode.Alchemy;
 
@@ -44,10 +44,10 @@ public sealed class WorkshopAlchemyModel
     /// <summary>A material already in a slot may still grow when the slots are full, up to what is owned.</summary>
     public bool CanSelectInventoryMaterial(string? id) =>
         Active && (Contains(WorkshopAlchemyItemKind.InventoryMaterial, id) || _selections.Count < SlotCount)
-        && Service.CanAlchemyInventoryMaterial(id) && CountSelected(id) < _game.Inventory.GetMaterial(id!);
+        && Service.CanAlchemyInventoryMaterial(id) && CountSelected(id) < _game.GetMaterialCount(id!);
 
     public int GetMaximumInventoryQuantity(string? id) =>
-        CanSelectInventoryMaterial(id) ? Math.Max(0, _game.Inventory.GetMaterial(id!) - CountSelected(id)) : 0;
+        CanSelectInventoryMaterial(id) ? Math.Max(0, _game.GetMaterialCount(id!) - CountSelected(id)) : 0;
 
     public bool TrySelectEquipment(string? id) =>
         CanSelectEquipment(id) && Append(new WorkshopAlchemySelection(WorkshopAlchemyItemKind.Equipment, id!), "已放入装备");
@@ -124,7 +124,7 @@ public sealed class WorkshopAlchemyModel
             {
                 case WorkshopAlchemyItemKind.InventoryMaterial:
                     claimed.TryGetValue(id, out var units);
-                    if (selection.Quantity > 0 && _game.Inventory.GetMaterial(id) - units >= selection.Quantity && Service.CanAlchemyInventoryMaterial(id))
+                    if (selection.Quantity > 0 && _game.GetMaterialCount(id) - units >= selection.Quantity && Service.CanAlchemyInventoryMaterial(id))
                     {
                         claimed[id] = units + selection.Quantity;
                         kept.Add(selection);
@@ -233,7 +233,7 @@ public sealed class WorkshopAlchemyModel
     public bool Execute()
     {
         FillFeedback = null;
-        if (Service.TryTransmute(_selections, out var result) && result is { Succeeded: true })
+        if (_game.TryTransmuteAlchemy(_selections, out var result) && result is { Succeeded: true })
         {
             Shell.Audio.BrindlemoorAudio.PlayForge();
             _selections.Clear();

@@ -67,7 +67,7 @@ public sealed class WorkshopCraftModel
     public WorkshopCraftMaterialDefinition?[] Requirements =>
         DetailOpen ? WorkshopCraftService.GetRecipe(SelectedIndex, _frame.SelectedRangeIndex) : [];
 
-    public int Owned(WorkshopCraftMaterialDefinition entry) => _game.Inventory.GetMaterial(entry.InventoryId);
+    public int Owned(WorkshopCraftMaterialDefinition entry) => _game.GetMaterialCount(entry.InventoryId);
 
     public bool CanCraft
     {

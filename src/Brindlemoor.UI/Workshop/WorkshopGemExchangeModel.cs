@@ -223,8 +223,7 @@ public sealed class WorkshopGemExchangeModel
     /// <summary>Runs the exchange once an output is chosen; the new material, or null.</summary>
     public EquipmentMaterialInstanceState? Execute()
     {
-        var service = new WorkshopGemExchangeService(_game);
-        if (!service.TryExchange(_inputs, OutputConfigId, out var result))
+        if (!_game.TryExchangeGems(_inputs, OutputConfigId, out var result, out var experience))
         {
             _feedback.Text = ChangedMessage;
             return null;
@@ -234,7 +233,7 @@ public sealed class WorkshopGemExchangeModel
         OutputConfigId = null;
         LastResult = result;
         ResultLabel = "置换完成\n" + Shell.UiText.Name(result.DisplayName) + " ×1\n" + EquipmentBalance.GetRarityDisplayName(result.Quality);
-        _feedback.Text = "宝石置换成功 · 工坊经验+" + service.LastAwardedExperience;
+        _feedback.Text = "宝石置换成功 · 工坊经验+" + experience;
         Shell.Audio.BrindlemoorAudio.PlayForge();
         _game.Save();
         return result;

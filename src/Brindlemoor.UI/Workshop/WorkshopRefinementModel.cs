@@ -23,7 +23,7 @@ public sealed class WorkshopRefinementModel
     private readonly WorkshopFeedback _feedback;
     private readonly Action _persist;
 
-    /// <param name="persist">The save of every step and of the collection target; the game's own save when none.</param>
+    /// <param name="persist">The save of the collection target; the game's own save when none (each step saves through the game).</param>
     public WorkshopRefinementModel(BrindlemoorGame game, WorkshopFrameModel frame, WorkshopFeedback feedback, Action? persist = null)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
@@ -39,15 +39,13 @@ public sealed class WorkshopRefinementModel
 
     public bool Busy { get; private set; }
 
-    private AbyssRefinementService Service() => new(_game, _persist);
-
-    public EquipmentInstanceState? Item => Service().Find(ItemId);
+    public EquipmentInstanceState? Item => _game.FindOwnedEquipment(ItemId, out _);
 
     public int Step => AbyssRefinementService.Step(Item);
 
     public bool IsVoid => Item?.Rarity == EquipmentRarity.Void;
 
-    public bool CanSelect(string? id) => _frame.Mode == WorkshopMode.Refinement && Service().CanSelect(id);
+    public bool CanSelect(string? id) => _frame.Mode == WorkshopMode.Refinement && _game.CanSelectRefinementEquipment(id);
 
     public bool Select(string? id)
     {
@@ -66,7 +64,7 @@ public sealed class WorkshopRefinementModel
     /// <summary>The redraw takes the step it shows.</summary>
     public void Sync() => PreviewStep = Step;
 
-    public string? BlockReason => Service().BlockReason(ItemId);
+    public string? BlockReason => _game.GetRefinementBlockReason(ItemId);
 
     public bool CanExecute => !Busy && BlockReason is null;
 
@@ -101,7 +99,7 @@ public sealed class WorkshopRefinementModel
     {
         get
         {
-            var item = _game.Equipment.FindOwnedInstance(ItemId, out var owner);
+            var item = _game.FindOwnedEquipment(ItemId, out var owner);
             if (item is null || !_game.Database.Equipment.TryGetValue(item.ConfigId, out var config) || config is null)
             {
                 return EmptyPreview;
@@ -176,7 +174,7 @@ public sealed class WorkshopRefinementModel
             var isVoid = item.Rarity == EquipmentRarity.Void;
             return AbyssRefinementService.Costs(item).Select(cost =>
             {
-                var owned = _game.Inventory.GetMaterial(cost.Id);
+                var owned = _game.GetMaterialCount(cost.Id);
                 var name = _game.Database.Materials.TryGetValue(cost.Id, out var config) && config is not null ? config.DisplayName : cost.Id;
                 return name + "\n" + (isVoid ? "无需继续消耗" : "<color=" + (owned < cost.Amount ? "#FF9F88" : "#91DF7F") + ">" + owned + "/" + cost.Amount + "</color>");
             }).ToList();
@@ -198,7 +196,7 @@ public sealed class WorkshopRefinementModel
         Busy = true;
         try
         {
-            var refined = Service().TryRefine(ItemId, PreviewStep, out var message);
+            var refined = _game.TryRefineEquipment(ItemId, PreviewStep, out var message);
             if (refined)
             {
                 Shell.Audio.BrindlemoorAudio.PlayForge();

@@ -22,20 +22,14 @@ public sealed class WorkshopRerollModel
     private readonly WorkshopFrameModel _frame;
     private readonly WorkshopFeedback _feedback;
     private readonly Func<double> _realtime;
-    private readonly Func<double>? _random;
-    private readonly Action _persist;
 
     /// <param name="realtime">Real seconds since start-up.</param>
-    /// <param name="random">The draw's random values; the game's own source when none.</param>
-    public WorkshopRerollModel(BrindlemoorGame game, WorkshopFrameModel frame, WorkshopFeedback feedback, Func<double> realtime,
-        Func<double>? random = null, Action? persist = null)
+    public WorkshopRerollModel(BrindlemoorGame game, WorkshopFrameModel frame, WorkshopFeedback feedback, Func<double> realtime)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
         _frame = frame ?? throw new ArgumentNullException(nameof(frame));
         _feedback = feedback ?? throw new ArgumentNullException(nameof(feedback));
         _realtime = realtime ?? throw new ArgumentNullException(nameof(realtime));
-        _random = random;
-        _persist = persist ?? game.Save;
     }
 
     public string? ItemId { get; private set; }
@@ -53,13 +47,11 @@ public sealed class WorkshopRerollModel
 
     public string PoolText { get; private set; } = string.Empty;
 
-    private EquipmentRerollService Service() => new(_game, _persist, _random);
-
-    public EquipmentInstanceState? Item => Service().Find(ItemId);
+    public EquipmentInstanceState? Item => _game.FindOwnedEquipment(ItemId, out _);
 
     public bool IsPending => EquipmentRerollService.IsPending(Item);
 
-    public bool CanSelect(string? id) => _frame.Mode == WorkshopMode.Reroll && Service().CanSelect(id);
+    public bool CanSelect(string? id) => _frame.Mode == WorkshopMode.Reroll && _game.CanSelectRerollEquipment(id);
 
     public bool Select(string? id)
     {
@@ -161,10 +153,10 @@ public sealed class WorkshopRerollModel
     public string CostText => Item is not { } item
         ? "洗炼石来源：精英、首领宝箱"
         : "金币 " + WorkshopStatText.Thousands(_game.State.Coins) + " / " + WorkshopStatText.Thousands(EquipmentRerollService.CoinCost(item))
-            + "\n洗炼石 " + _game.Inventory.GetMaterial(EquipmentRerollService.StoneId) + " / " + EquipmentRerollService.StoneCost(item)
+            + "\n洗炼石 " + _game.GetMaterialCount(EquipmentRerollService.StoneId) + " / " + EquipmentRerollService.StoneCost(item)
             + (EquipmentRerollService.IsPending(item) ? "（本次已扣费）" : string.Empty);
 
-    public string? BlockReason => Service().BlockReason(ItemId, Index);
+    public string? BlockReason => _game.GetRerollBlockReason(ItemId, Index);
 
     public bool CanExecute => !Busy && (IsPending ? HasValidRow && Candidate is not null : BlockReason is null);
 
@@ -206,7 +198,7 @@ public sealed class WorkshopRerollModel
         Busy = true;
         try
         {
-            if (Service().TryBegin(ItemId, Index, Revision, out var message))
+            if (_game.TryBeginEquipmentReroll(ItemId, Index, Revision, out var message))
             {
                 ResolveAfter = _realtime() + ResolveDelaySeconds;
                 Shell.Audio.BrindlemoorAudio.PlayForge();
@@ -231,7 +223,7 @@ public sealed class WorkshopRerollModel
         Busy = true;
         try
         {
-            Service().TryResolve(ItemId, item.PendingReroll!.Token, replace, out var message);
+            _game.TryResolveEquipmentReroll(ItemId, item.PendingReroll!.Token, replace, out var message);
             _feedback.Text = message;
         }
         finally
@@ -262,7 +254,7 @@ public sealed class WorkshopRerollModel
 
         var text = new StringBuilder("可洗出的词条类型\n\n");
         var lines = new List<string>();
-        foreach (var option in _game.Loot.GetRerollOptions(Item, Index))
+        foreach (var option in _game.LootView.GetRerollOptions(Item, Index))
         {
             if (option.SkillIds.Count == 0)
             {

@@ -63,7 +63,7 @@ public sealed class WorkshopSocketModel
 
     /// <summary>The socket modes reach items worn by any mercenary; the other modes only the warehouse.</summary>
     public EquipmentInstanceState? FindEquipment(string? id) =>
-        IsSocketMode(_frame.Mode) ? _game.Equipment.FindOwnedInstance(id, out _) : EquipmentService.FindInstance(_game.State.StarterMercenary, id);
+        IsSocketMode(_frame.Mode) ? _game.FindOwnedEquipment(id, out _) : EquipmentService.FindInstance(_game.State.StarterMercenary, id);
 
     public EquipmentMaterialInstanceState? FindMaterial(string? id) => string.IsNullOrEmpty(id) ? null : EquipmentService.FindMaterial(_game.State, id);
 
@@ -167,7 +167,7 @@ public sealed class WorkshopSocketModel
         return true;
     }
 
-    public EquipmentInstanceState? FindRemovalEquipment(string? id) => _game.Equipment.FindOwnedInstance(id, out _);
+    public EquipmentInstanceState? FindRemovalEquipment(string? id) => _game.FindOwnedEquipment(id, out _);
 
     public static bool IsRemovalCandidate(EquipmentInstanceState? item) =>
         item is not null && !EquipmentRerollService.IsPending(item)

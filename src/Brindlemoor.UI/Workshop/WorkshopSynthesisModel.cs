@@ -133,7 +133,7 @@ public sealed class WorkshopSynthesisModel
     public bool CanSelectCraftingMaterial(string? id)
     {
         var config = FindCraftingMaterial(id);
-        if (config is null || !CanAdd(SynthesisInputKind.CraftingMaterial) || _inputs.Count(i => i == id) >= _game.Inventory.GetMaterial(id!))
+        if (config is null || !CanAdd(SynthesisInputKind.CraftingMaterial) || _inputs.Count(i => i == id) >= _game.GetMaterialCount(id!))
         {
             return false;
         }
@@ -647,25 +647,24 @@ public sealed class WorkshopSynthesisModel
             return false;
         }
 
-        var service = new WorkshopSynthesisService(_game);
         WorkshopSynthesisResult? result;
         switch (Kind)
         {
-            case SynthesisInputKind.EquipmentMaterial when service.TrySynthesizeEquipmentMaterials(_inputs, Range.Minimum, out result):
+            case SynthesisInputKind.EquipmentMaterial when _game.TrySynthesize(WorkshopSynthesisKind.EquipmentMaterial, _inputs, _frame.SelectedRangeIndex, out result):
                 if (result.EquipmentMaterial is { } material)
                 {
                     label = "1\n" + EquipmentBalance.GetRarityDisplayName(material.Quality) + "\n" + Shell.UiText.ShortName(material.DisplayName, 6);
                 }
 
                 break;
-            case SynthesisInputKind.CraftingMaterial when service.TrySynthesizeCraftingMaterials(_inputs, Range.Minimum, out result):
+            case SynthesisInputKind.CraftingMaterial when _game.TrySynthesize(WorkshopSynthesisKind.CraftingMaterial, _inputs, _frame.SelectedRangeIndex, out result):
                 if (result.CraftingMaterial is { } crafted)
                 {
                     label = "1\n" + EquipmentBalance.GetRarityDisplayName(crafted.Quality) + "\n" + Shell.UiText.ShortName(crafted.DisplayName, 6);
                 }
 
                 break;
-            case SynthesisInputKind.Equipment when service.TrySynthesizeEquipment(_inputs, Range.Minimum, Range.Maximum, out result):
+            case SynthesisInputKind.Equipment when _game.TrySynthesize(WorkshopSynthesisKind.Equipment, _inputs, _frame.SelectedRangeIndex, out result):
                 if (result.Equipment is { } item)
                 {
                     label = "1\nLv." + item.Level + " · " + EquipmentBalance.GetRarityDisplayName(item.Rarity) + "\n"

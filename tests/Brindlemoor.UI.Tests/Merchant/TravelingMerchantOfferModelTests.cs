@@ -20,7 +20,7 @@ public sealed class TravelingMerchantOfferModelTests
         model.Tick();
         Assert.Equal(first, model.Offers);
 
-        model.RerollPackOffers(2);
+        game.MerchantOffers.RerollPackOffers(2);
 
         Assert.Equal(first.Take(6), model.Offers.Take(6));
         Assert.Equal(game.MerchantOffers.Offers.Skip(6), model.Offers.Skip(6).Select(o => o.Offer));
@@ -30,7 +30,7 @@ public sealed class TravelingMerchantOfferModelTests
     public void Without_a_game_the_merchant_shows_nine_fallback_offers_that_cannot_be_granted()
     {
         var model = new TravelingMerchantOfferModel(null);
-        model.BuildPreviewOffers();
+        model.EnsureOffers();
 
         Assert.Equal(Enumerable.Range(1, 9).Select(i => "远商货物" + i), model.Offers.Select(o => o.Name));
         Assert.All(model.Offers, o => Assert.False(model.CanGrantOffer(o)));

@@ -88,7 +88,7 @@ public sealed class TravelingMerchantPopupViewTests
         Assert.Equal("equipment:" + f.Popup.Offers[3].ConfigId, f.Details[3]);
 
         var fallback = new TravelingMerchantPopupView(null, new UiFactory(null), null, null, id => f.Details.Add(id), null, null);
-        fallback.OfferModel.BuildPreviewOffers();
+        fallback.OfferModel.EnsureOffers();
         fallback.OpenDetail(0);
         Assert.Equal(9, f.Details.Count);
     }
@@ -110,7 +110,7 @@ public sealed class TravelingMerchantPopupViewTests
         Assert.Equal("广告播放中", f.Popup.ClaimLabels[2]!.Value);
 
         // The pack moves on while the video plays; the offer picked at the press is still the one granted.
-        f.Popup.OfferModel.RerollPackOffers(1);
+        f.Game.MerchantOffers.RerollPackOffers(1);
         var saves = f.Store.Saves;
         f.Adverts.Reward!();
         f.Adverts.Closed!();

@@ -142,6 +142,7 @@ public sealed class MainGameViewScenesTests
         Assert.Equal(bar.GetSiblingIndex() - 1, layer.GetSiblingIndex());
 
         // A sale at the foot of the picture lands above the bar, and a tap on "菜单" still opens the menu.
+        f.Game.OweSaleProceeds(4);
         var coin = tavern.Coins.Spawn(4, null, _ => new Vector2(0f, -5000f), battleFocused: false)!;
         for (var i = 0; i < 40; i++)
         {
@@ -174,6 +175,8 @@ public sealed class MainGameViewScenesTests
         var (shown, expected) = (layer.GetWorldBounds(), strip.GetWorldBounds());
         Assert.Equal((expected.XMin, expected.YMin, expected.XMax, expected.YMax), (shown.XMin, shown.YMin, shown.XMax, shown.YMax));
 
+        f.Game.OweSaleProceeds(6);
+
         var coin = tavern.Coins.Spawn(6, null, _ => Vector2.Zero, battleFocused: true)!;
         for (var i = 0; i < 30; i++)
         {
@@ -192,6 +195,7 @@ public sealed class MainGameViewScenesTests
         Assert.False(root.ActiveSelf);
 
         // A tap on a portrait coin where the strip coin lay gathers only the portrait's coins.
+        f.Game.OweSaleProceeds(3);
         var portrait = tavern.Coins.Spawn(3, null, _ => coin.Position, battleFocused: false)!;
         tavern.StartCoinDropClusterCollection(portrait.Index);
         Assert.False(coin.Collecting);
@@ -218,6 +222,7 @@ public sealed class MainGameViewScenesTests
         f.View.BypassStartGate = true;
         f.Ui.Frame();
         var coins = f.Game.State.Coins;
+        f.Game.OweSaleProceeds(9);
         f.View.TavernScene!.Coins.Spawn(9, null, _ => Vector2.Zero, battleFocused: false);
         store.Saved.Clear();
 

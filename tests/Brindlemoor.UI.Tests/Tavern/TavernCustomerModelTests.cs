@@ -188,12 +188,12 @@ public sealed class CustomerAppearanceTests
     }
 
     [Fact]
-    public void A_customer_without_a_seed_gets_a_random_one_written_back_and_keeps_it()
+    public void A_customer_without_a_seed_gets_a_random_one_that_it_keeps_without_a_write_to_the_game()
     {
         var customer = new CustomerRuntime { AppearanceSeed = 0 };
         var seed = CustomerAppearance.EnsureSeed(customer, new ScriptedRandomSource(0.5f));
         Assert.InRange(seed, 1, CustomerAppearance.MaximumSeed);
-        Assert.Equal(seed, customer.AppearanceSeed);
+        Assert.Equal(0, customer.AppearanceSeed);
         Assert.Equal(seed, CustomerAppearance.EnsureSeed(customer, new ScriptedRandomSource(0.9f)));
 
         var negative = new CustomerRuntime { AppearanceSeed = -7 };

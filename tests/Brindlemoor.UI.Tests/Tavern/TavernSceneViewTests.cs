@@ -65,6 +65,7 @@ public sealed class TavernSceneViewTests : IDisposable
     public void A_tap_on_a_resting_coin_flies_it_to_the_counter_which_then_shows_the_sale()
     {
         var view = Build();
+        _game.OweSaleProceeds(12);
         var coin = view.Coins.Spawn(12, null, _ => Vector2.Zero, battleFocused: false)!;
         for (var i = 0; i < 40; i++)
         {
@@ -91,12 +92,14 @@ public sealed class TavernSceneViewTests : IDisposable
     {
         var modes = _ui.Canvas.GameObject.AddComponent<SceneModeSwitchController>();
         var view = Build();
+        _game.OweSaleProceeds(5);
         view.Coins.Spawn(5, null, _ => Vector2.Zero, battleFocused: false);
         view.Refresh(0.01f);
 
         modes.SetBattleFocused(true);
         view.Refresh(0.01f);
         Assert.Equal(5, _game.State.Coins);
+        _game.OweSaleProceeds(7);
         view.Coins.Spawn(7, null, _ => Vector2.Zero, battleFocused: false);
         view.Refresh(0.01f);
         Assert.Equal(5, _game.State.Coins);
@@ -108,6 +111,7 @@ public sealed class TavernSceneViewTests : IDisposable
         var modes = _ui.Canvas.GameObject.AddComponent<SceneModeSwitchController>();
         modes.SetBattleFocused(true);
         var view = Build();
+        _game.OweSaleProceeds(5);
         view.Coins.Spawn(5, null, _ => Vector2.Zero, battleFocused: false);
         view.Refresh(0.01f);
         Assert.Equal(0, _game.State.Coins);
@@ -117,6 +121,7 @@ public sealed class TavernSceneViewTests : IDisposable
     public void Pausing_the_game_credits_the_coins_still_out()
     {
         var view = Build();
+        _game.OweSaleProceeds(9);
         view.Coins.Spawn(9, null, _ => Vector2.Zero, battleFocused: false);
         _ui.World.SendApplicationPause(true);
         Assert.Equal(9, _game.State.Coins);

@@ -101,7 +101,8 @@ public sealed class WorkshopAbyssEnhancementModelTests
         using var f = Enhance();
         f.AbyssItem("main", enhancement: 9);
         f.AbyssItem("fodder");
-        var model = new WorkshopAbyssEnhancementModel(f.Game, f.Popup.Frame, new WorkshopFeedback(), () => 0d);
+        var model = new WorkshopAbyssEnhancementModel(f.Game, f.Popup.Frame, new WorkshopFeedback());
+        f.Dice.Fraction = 0d;
         model.BeginSelection(0);
         model.Select("main");
         model.BeginSelection(1);

@@ -12,7 +12,7 @@ internal sealed class WorkshopFixture : IDisposable
 {
     public WorkshopFixture(int workshopLevel = 1)
     {
-        Game = BrindlemoorGame.CreateNew(StarterContent.Database, new BrindlemoorGameOptions { SaveStore = Saves });
+        Game = BrindlemoorGame.CreateNew(StarterContent.Database, new BrindlemoorGameOptions { SaveStore = Saves, Random = Dice });
         State.StarterMercenary.Equipment.Clear();
         State.EquipmentMaterials.Clear();
         State.Materials.Clear();
@@ -22,6 +22,9 @@ internal sealed class WorkshopFixture : IDisposable
     }
 
     public UiWorld Ui { get; } = new();
+
+    /// <summary>The game's dice: every draw lands at <see cref="FixedDice.Fraction"/> of its range.</summary>
+    public FixedDice Dice { get; } = new();
 
     public CountingSaveStore Saves { get; } = new();
 
@@ -100,4 +103,20 @@ internal sealed class WorkshopFixture : IDisposable
         Brindlemoor.UI.Shell.SceneObjectLookup.FindDescendant(Popup.Root!.Transform, name)!.GetComponent<T>()!;
 
     public void Dispose() => Ui.Dispose();
+}
+
+/// <summary>Dice that land at the same point of every range once <see cref="Fraction"/> is set, and roll freely until then.</summary>
+internal sealed class FixedDice : Engine.IRandomSource
+{
+    private readonly Engine.SystemRandomSource _free = new(7);
+
+    public double? Fraction { get; set; }
+
+    public float Value => Fraction is { } f ? (float)f : _free.Value;
+
+    public int Range(int minInclusive, int maxExclusive) => Fraction is not { } f
+        ? _free.Range(minInclusive, maxExclusive)
+        : maxExclusive <= minInclusive ? minInclusive : Math.Min(maxExclusive - 1, minInclusive + (int)((maxExclusive - minInclusive) * f));
+
+    public float Range(float min, float max) => Fraction is { } f ? min + ((max - min) * (float)f) : _free.Range(min, max);
 }

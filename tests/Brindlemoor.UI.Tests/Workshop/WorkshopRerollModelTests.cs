@@ -26,7 +26,8 @@ public sealed class WorkshopRerollModelTests
 
     private WorkshopRerollModel Model(WorkshopFixture f, WorkshopFeedback feedback)
     {
-        var model = new WorkshopRerollModel(f.Game, f.Popup.Frame, feedback, () => _now, () => 0.5);
+        f.Dice.Fraction = 0.5;
+        var model = new WorkshopRerollModel(f.Game, f.Popup.Frame, feedback, () => _now);
         Assert.True(model.Select("ring"));
         model.Sync();
         return model;

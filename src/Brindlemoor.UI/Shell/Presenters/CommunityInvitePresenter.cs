@@ -23,7 +23,7 @@ public sealed class CommunityInvitePresenter
 
     private readonly MainGameView _view;
     private readonly Action _forceRefresh;
-    private CommunityInviteService? _communityInvite;
+    private ICommunityInvite? _communityInvite;
     private CommunityInvitePopupView? _communityInvitePopup;
     private string _communityProfile = string.Empty;
     private bool _communityPaused;
@@ -43,7 +43,7 @@ public sealed class CommunityInvitePresenter
         _forceRefresh = forceRefresh;
     }
 
-    public CommunityInviteService? Service => _communityInvite;
+    public ICommunityInvite? Service => _communityInvite;
 
     public CommunityInvitePopupView? Popup => _communityInvitePopup;
 
@@ -210,7 +210,7 @@ public sealed class CommunityInvitePresenter
             return false;
         }
 
-        if (game.State.OnboardingStep < OnboardingStep || game.Combat.IsTopDownManualControlEnabled)
+        if (game.State.OnboardingStep < OnboardingStep || game.CombatView.IsTopDownManualControlEnabled)
         {
             return false;
         }
@@ -288,7 +288,7 @@ public sealed class CommunityInvitePresenter
     /// A link that did not open: the visit is called off and the player told, on the invite when it is
     /// up, else (the settings' button) as the game's notice.
     /// </summary>
-    private void VisitFailed(CommunityInviteService service)
+    private void VisitFailed(ICommunityInvite service)
     {
 #pragma warning disable CA1031 // The player is told whatever cancelling does.
         try

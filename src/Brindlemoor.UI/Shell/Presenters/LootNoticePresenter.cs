@@ -81,7 +81,7 @@ public sealed class LootNoticePresenter
     public void Update(float deltaTime)
     {
         DrainPending();
-        if (_view.Game is { } game && _autoAlchemy.Update(game.Combat.Rewards.AutoAlchemyCoinsEarned, deltaTime) is { } coins)
+        if (_view.Game is { } game && _autoAlchemy.Update(game.CombatView.AutoAlchemyCoinsEarned, deltaTime) is { } coins)
         {
             Add(coins, EquipmentRarity.Legendary, playCollectSound: true);
         }

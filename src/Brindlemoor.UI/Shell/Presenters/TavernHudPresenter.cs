@@ -92,15 +92,15 @@ public sealed class TavernHudPresenter
         SetText(_materialsText, AppendMaterialSummary(Word("材料：")));
         SetText(_drinksText, AppendDrinkSummary(Word("饮品：")));
         RefreshProgression();
-        SetText(_autoBrewButtonText, game.Tavern.AutoBrewEnabled ? "自动：开" : "自动：关");
+        SetText(_autoBrewButtonText, game.TavernView.AutoBrewEnabled ? "自动：开" : "自动：关");
         SetText(_brewSpeedButtonText, Number(Word("酿造升级\n"), game.GetBrewSpeedUpgradeCost()).Append("金币"));
         SetText(_attackButtonText, Number(Word("攻击升级\n"), game.GetMercenaryAttackUpgradeCost()).Append("金币"));
-        SetText(_tavernEventText, game.Tavern.LastEvent);
+        SetText(_tavernEventText, game.TavernView.LastEvent);
     }
 
     public void RefreshCustomer()
     {
-        var tavern = _game()?.Tavern;
+        var tavern = _game()?.TavernView;
         if (tavern is null)
         {
             return;
@@ -127,7 +127,7 @@ public sealed class TavernHudPresenter
 
     public void RefreshBrew()
     {
-        var brew = _game()?.Tavern.ActiveBrew;
+        var brew = _game()?.TavernView.ActiveBrew;
         if (brew is null)
         {
             SetText(_brewText, "酿造：空闲");
@@ -186,7 +186,7 @@ public sealed class TavernHudPresenter
     public string BuildExperienceText(MercenaryState mercenary)
     {
         ArgumentNullException.ThrowIfNull(mercenary);
-        var progression = _game()?.Progression;
+        var progression = _game();
         if (progression is null || progression.IsAtLevelCap(mercenary))
         {
             return "MAX";
@@ -198,7 +198,7 @@ public sealed class TavernHudPresenter
     /// <summary>What the battle uses: class base, growth, upgrades and bonuses all counted.</summary>
     public string BuildCoreStatSummary(MercenaryState mercenary)
     {
-        var combat = _game()?.Combat;
+        var combat = _game()?.CombatView;
         if (combat is null)
         {
             return string.Empty;
@@ -262,7 +262,7 @@ public sealed class TavernHudPresenter
         var start = text.Length;
         foreach (var config in game.Database.Materials.Values)
         {
-            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.Inventory.GetMaterial(config.Id));
+            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.GetMaterialCount(config.Id));
         }
 
         return text.Length == start ? text.Append("无") : text;
@@ -279,7 +279,7 @@ public sealed class TavernHudPresenter
         var start = text.Length;
         foreach (var config in game.Database.Drinks.Values)
         {
-            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.Inventory.GetDrink(config.Id));
+            AppendCounted(text, start, config.DisplayName, string.IsNullOrEmpty(config.Id) ? 0 : game.GetDrinkCount(config.Id));
         }
 
         return text.Length == start ? text.Append("无") : text;
@@ -361,11 +361,11 @@ public sealed class TavernHudPresenter
     {
         public static AttributeLine Of(BrindlemoorGame game, MercenaryState m)
         {
-            var progression = game.Progression;
-            var atCap = progression is null || progression.IsAtLevelCap(m);
-            var combat = game.Combat;
+            var progression = game;
+            var atCap = progression.IsAtLevelCap(m);
+            var combat = game.CombatView;
             return new AttributeLine(
-                m.DisplayName, m.Level, m.Experience, atCap ? 0 : progression!.GetExperienceToNextLevel(m), atCap, game.GetAvailableSkillPoints(m),
+                m.DisplayName, m.Level, m.Experience, atCap ? 0 : progression.GetExperienceToNextLevel(m), atCap, game.GetAvailableSkillPoints(m),
                 combat.GetRawAttackDamage(m), combat.GetAttackDamage(m), combat.GetEffectiveAttacksPerSecond(m), combat.GetMaxHp(m), combat.GetDefense(m));
         }
     }

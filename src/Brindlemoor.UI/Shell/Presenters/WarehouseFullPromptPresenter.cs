@@ -62,7 +62,7 @@ public sealed class WarehouseFullPromptPresenter
         var offer = WarehouseFullPopupView.GetExpansionOffer(game);
         var pages = game.GetWarehousePageCount();
         var level = TravelingMerchantBrewingCapacity.GetUpgradeLevel(game.State);
-        var heldBack = WarehouseFullPromptModel.IsHeldBack(game.State.OnboardingStep, game.Combat.IsTopDownManualControlEnabled, _view.IsOnboardingOverlayVisible, popups.ActiveKey);
+        var heldBack = WarehouseFullPromptModel.IsHeldBack(game.State.OnboardingStep, game.CombatView.IsTopDownManualControlEnabled, _view.IsOnboardingOverlayVisible, popups.ActiveKey);
         var decision = _model.Decide(offer, pages, level, heldBack);
         if (decision == WarehouseFullPromptDecision.Close)
         {

@@ -291,12 +291,12 @@ public sealed class WorldChestPresenter
 
         game.Save();
         RefreshAutoOpenToggles();
-        ShowAutoOpenNotice(type, game.Loot.IsAutoOpenEnabled(type));
+        ShowAutoOpenNotice(type, game.LootView.IsAutoOpenEnabled(type));
     }
 
     public void RefreshAutoOpenToggles()
     {
-        var loot = _view.Game?.Loot;
+        var loot = _view.Game?.LootView;
         if (loot is null)
         {
             return;
@@ -418,7 +418,7 @@ public sealed class WorldChestPresenter
         }
 
         var chests = game.State.TreasureChests;
-        var key = WorldChestBarModel.ReadKey(game.Loot, chests);
+        var key = WorldChestBarModel.ReadKey(game.LootView, chests);
         if (key == _renderedKey)
         {
             return;
@@ -530,7 +530,7 @@ public sealed class WorldChestPresenter
         }
 
         var game = _view.Game;
-        var chest = game?.Loot.FindChest(chestInstanceId);
+        var chest = game?.LootView.FindChest(chestInstanceId);
         if (game is null || chest is null || !game.TryReserveChestForManualOpen(chestInstanceId))
         {
             return;

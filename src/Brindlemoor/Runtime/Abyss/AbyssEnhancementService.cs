@@ -30,7 +30,7 @@ public sealed partial class AbyssEnhancementService
 
     /// <param name="persist">Saves the game; called right after the attempt changes anything.</param>
     /// <param name="roll">Values in [0, 1); the game's random source in steps of 1/10000 when none.</param>
-    public AbyssEnhancementService(BrindlemoorGame game, Action persist, Func<double>? roll = null)
+    internal AbyssEnhancementService(BrindlemoorGame game, Action persist, Func<double>? roll = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(persist);
@@ -59,9 +59,9 @@ public sealed partial class AbyssEnhancementService
         return count;
     }
 
-    public EquipmentInstanceState? Find(string? id) => _game.Equipment.FindOwnedInstance(id, out _);
+    internal EquipmentInstanceState? Find(string? id) => _game.Equipment.FindOwnedInstance(id, out _);
 
-    public bool CanSelectMain(string? id)
+    internal bool CanSelectMain(string? id)
     {
         var item = Find(id);
         return item != null
@@ -72,7 +72,7 @@ public sealed partial class AbyssEnhancementService
     }
 
     /// <summary>A free +0 copy of the main item: Void from +10 on, unrefined Infinite below.</summary>
-    public bool CanSelectFodder(string? mainId, string? id)
+    internal bool CanSelectFodder(string? mainId, string? id)
     {
         var main = Find(mainId);
         var fodder = Find(id);
@@ -90,7 +90,7 @@ public sealed partial class AbyssEnhancementService
     }
 
     /// <summary>Why the attempt cannot be made now; none when it can.</summary>
-    public string? BlockReason(string? mainId, string? fodderId)
+    internal string? BlockReason(string? mainId, string? fodderId)
     {
         var main = Find(mainId);
         var fodder = Find(fodderId);
@@ -127,7 +127,7 @@ public sealed partial class AbyssEnhancementService
     /// Makes one attempt. True when it was made and saved, hit or miss (see <paramref name="success"/>);
     /// false when refused, when a random value was invalid or when the save failed and was rolled back.
     /// </summary>
-    public bool TryEnhance(string? mainId, string? fodderId, out bool success, out string message)
+    internal bool TryEnhance(string? mainId, string? fodderId, out bool success, out string message)
     {
         _game.State.EquipmentRevision++;
         success = false;

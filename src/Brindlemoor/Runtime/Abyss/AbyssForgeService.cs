@@ -23,7 +23,7 @@ public sealed class AbyssForgeService
     private readonly TreasureLootService _loot;
     private readonly EquipmentService _equipment;
 
-    public AbyssForgeService(GameDatabase database, GameState state, InventoryService inventory, TreasureLootService loot, EquipmentService equipment)
+    internal AbyssForgeService(GameDatabase database, GameState state, InventoryService inventory, TreasureLootService loot, EquipmentService equipment)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -38,7 +38,7 @@ public sealed class AbyssForgeService
     }
 
     /// <summary>Why a piece cannot be forged now; none when it can.</summary>
-    public string? GetBlockReason(int set, int slot)
+    internal string? GetBlockReason(int set, int slot)
     {
         if (!AbyssForgeCatalog.IsUnlocked(_state))
         {
@@ -77,7 +77,7 @@ public sealed class AbyssForgeService
     }
 
     /// <summary>Rolls the piece's affixes, pays, and stores it; a refused store gives the materials back.</summary>
-    public bool TryForge(int set, int slot, [NotNullWhen(true)] out EquipmentInstanceState? item, out string message)
+    internal bool TryForge(int set, int slot, [NotNullWhen(true)] out EquipmentInstanceState? item, out string message)
     {
         item = null;
         var reason = GetBlockReason(set, slot);

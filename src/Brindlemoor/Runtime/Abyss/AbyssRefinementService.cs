@@ -28,7 +28,7 @@ public sealed partial class AbyssRefinementService
 
     /// <param name="persist">Saves the game; called right after the step changes the item.</param>
     /// <param name="fillAffixes">Tops up the affixes of the new Void item; the loot service's common-chest roll when none.</param>
-    public AbyssRefinementService(
+    internal AbyssRefinementService(
         BrindlemoorGame game,
         Action persist,
         Action<EquipmentInstanceState, EquipmentConfig?, string?>? fillAffixes = null)
@@ -41,9 +41,9 @@ public sealed partial class AbyssRefinementService
             ?? ((item, config, classId) => game.Loot.EnsureEquipmentAffixes(item, config, classId, TreasureChestType.Common));
     }
 
-    public EquipmentInstanceState? Find(string? id) => _game.Equipment.FindOwnedInstance(id, out _);
+    internal EquipmentInstanceState? Find(string? id) => _game.Equipment.FindOwnedInstance(id, out _);
 
-    public bool CanSelect(string? id)
+    internal bool CanSelect(string? id)
     {
         var item = Find(id);
         return item != null
@@ -54,7 +54,7 @@ public sealed partial class AbyssRefinementService
     }
 
     /// <summary>Why the item cannot be refined now; none when it can.</summary>
-    public string? BlockReason(string? id)
+    internal string? BlockReason(string? id)
     {
         if (!AbyssForgeCatalog.IsUnlocked(_game.State))
         {
@@ -89,7 +89,7 @@ public sealed partial class AbyssRefinementService
     /// Refines one step from <paramref name="expectedStep"/>, the step the screen showed; a step that
     /// moved on since is refused before anything is taken.
     /// </summary>
-    public bool TryRefine(string? id, int expectedStep, out string message)
+    internal bool TryRefine(string? id, int expectedStep, out string message)
     {
         _game.State.EquipmentRevision++;
         var reason = BlockReason(id);

@@ -44,7 +44,7 @@ public sealed partial class EquipmentRerollService
 
     /// <param name="persist">Saves the game; called right after each phase changes the item.</param>
     /// <param name="random">Values in [0, 1) for the draw; the game's random source when none.</param>
-    public EquipmentRerollService(BrindlemoorGame game, Action persist, Func<double>? random = null)
+    internal EquipmentRerollService(BrindlemoorGame game, Action persist, Func<double>? random = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(persist);
@@ -128,16 +128,16 @@ public sealed partial class EquipmentRerollService
         }
     }
 
-    public EquipmentInstanceState? Find(string? id) => _game.Equipment.FindOwnedInstance(id, out _);
+    internal EquipmentInstanceState? Find(string? id) => _game.Equipment.FindOwnedInstance(id, out _);
 
-    public bool CanSelect(string? id)
+    internal bool CanSelect(string? id)
     {
         var item = Find(id);
         return item != null && item.RolledModifiers.Count > 0 && _game.Database.Equipment.ContainsKey(item.ConfigId ?? string.Empty);
     }
 
     /// <summary>Why the affix cannot be rerolled now; none when it can.</summary>
-    public string? BlockReason(string? id, int index)
+    internal string? BlockReason(string? id, int index)
     {
         if (!CanSelect(id))
         {
@@ -169,7 +169,7 @@ public sealed partial class EquipmentRerollService
     }
 
     /// <summary>Pays, draws a candidate and stores it on the item; refused when the item's revision moved on.</summary>
-    public bool TryBegin(string? id, int index, int expectedRevision, out string message)
+    internal bool TryBegin(string? id, int index, int expectedRevision, out string message)
     {
         _game.State.EquipmentRevision++;
         var reason = _busy ? BusyMessage : BlockReason(id, index);
@@ -234,7 +234,7 @@ public sealed partial class EquipmentRerollService
     }
 
     /// <summary>Takes the candidate (replace) or keeps the old affix; either way the pending reroll ends.</summary>
-    public bool TryResolve(string? id, string? token, bool replace, out string message)
+    internal bool TryResolve(string? id, string? token, bool replace, out string message)
     {
         _game.State.EquipmentRevision++;
         message = StaleTokenMessage;

@@ -649,7 +649,7 @@ internal sealed class CombatAbyssSets
 }
 
 /// <summary>Qualifying events counted towards a set's next proc; runtime only.</summary>
-public sealed class AbyssCounter
+internal sealed class AbyssCounter
 {
     public int Count;
     public float Idle;
@@ -660,7 +660,7 @@ public sealed class AbyssCounter
 }
 
 /// <summary>A temporary shield from an abyss set; runtime only.</summary>
-public sealed class AbyssShield
+internal sealed class AbyssShield
 {
     public MercenaryState? Source;
     public MercenaryState? Target;

@@ -870,9 +870,9 @@ internal sealed class CombatArena
 /// <summary>A stored drop of a kill, shown flying in the arena.</summary>
 public sealed class CombatMaterialDropEvent
 {
-    public int Sequence;
-    public string MaterialId = string.Empty;
-    public int Amount;
-    public EnemyRuntime? SourceEnemy;
-    public Vector2 TopDownPosition;
+    public int Sequence { get; internal set; }
+    public string MaterialId { get; internal set; } = string.Empty;
+    public int Amount { get; internal set; }
+    public EnemyRuntime? SourceEnemy { get; internal set; }
+    public Vector2 TopDownPosition { get; internal set; }
 }

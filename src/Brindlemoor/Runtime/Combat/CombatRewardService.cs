@@ -34,7 +34,7 @@ public sealed class CombatRewardService
     private readonly StringBuilder _dropSummary = new(96);
     private readonly List<GrantedMaterialDrop> _grantedMaterialDrops = new(4);
 
-    public CombatRewardService(
+    internal CombatRewardService(
         GameDatabase database,
         GameState state,
         InventoryService inventory,
@@ -57,17 +57,17 @@ public sealed class CombatRewardService
     }
 
     /// <summary>The materials stored by the latest kill.</summary>
-    public IReadOnlyList<GrantedMaterialDrop> GrantedMaterialDrops => _grantedMaterialDrops;
+    internal IReadOnlyList<GrantedMaterialDrop> GrantedMaterialDrops => _grantedMaterialDrops;
 
     /// <summary>Experience, then drops behind one kill roll, then the green gel; returns the drop summary.</summary>
-    public string GrantDefeatRewards(EnemyRuntime enemy, IReadOnlyList<MercenaryState> members, MapDifficulty difficulty)
+    internal string GrantDefeatRewards(EnemyRuntime enemy, IReadOnlyList<MercenaryState> members, MapDifficulty difficulty)
     {
         GrantDefeatRewardsWithoutText(enemy, members, difficulty);
         return _dropSummary.Length == 0 ? NoMaterialsText : _dropSummary.ToString();
     }
 
     /// <summary>The latest kill's drop summary, added to a log line being put together.</summary>
-    public void AppendDropSummary(StringBuilder text)
+    internal void AppendDropSummary(StringBuilder text)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (_dropSummary.Length == 0)
@@ -80,7 +80,7 @@ public sealed class CombatRewardService
     }
 
     /// <summary>Pays the kill like <see cref="GrantDefeatRewards"/>; the summary waits in <see cref="AppendDropSummary"/>.</summary>
-    public void GrantDefeatRewardsWithoutText(EnemyRuntime enemy, IReadOnlyList<MercenaryState> members, MapDifficulty difficulty)
+    internal void GrantDefeatRewardsWithoutText(EnemyRuntime enemy, IReadOnlyList<MercenaryState> members, MapDifficulty difficulty)
     {
         ArgumentNullException.ThrowIfNull(enemy);
         ArgumentNullException.ThrowIfNull(members);
@@ -123,7 +123,7 @@ public sealed class CombatRewardService
     }
 
     /// <summary>Flat talent experience (not reduced by the level gap) plus the enemy's, scaled by the percent bonuses.</summary>
-    public int CalculateExperienceReward(EnemyRuntime? enemy, MercenaryState? member)
+    internal int CalculateExperienceReward(EnemyRuntime? enemy, MercenaryState? member)
     {
         if (enemy == null || member == null)
         {
@@ -148,10 +148,10 @@ public sealed class CombatRewardService
     /// Coins the battle's drops were turned into by automatic alchemy since the service was made: the
     /// drop never reaches the warehouse, so the interface shows the coins instead.
     /// </summary>
-    public long AutoAlchemyCoinsEarned { get; private set; }
+    internal long AutoAlchemyCoinsEarned { get; private set; }
 
     /// <summary>Stores one drop, or turns a matching brewing material into coins; either way it joins the summary.</summary>
-    public void GrantMaterialDrop(string materialId, int amount)
+    internal void GrantMaterialDrop(string materialId, int amount)
     {
         _database.Materials.TryGetValue(materialId ?? string.Empty, out var material);
         if (amount > 0 && !string.IsNullOrEmpty(materialId) && material != null && material.Category == MaterialCategory.Brewing

@@ -15,7 +15,7 @@ public sealed partial class CombatService
     /// The current floor's stage, rebuilt when the floor or the map changed. Content without any
     /// enemy cannot make a floor: the expedition is left once, with one error, and the campaign runs.
     /// </summary>
-    public StageConfig? GetAbyssStage()
+    internal StageConfig? GetAbyssStage()
     {
         // Asked many times a frame: the floor is compared as a number, not as its worded id.
         var cache = _abyssFloor;
@@ -64,7 +64,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Waves cleared plus the share of the wave on the field, over the floor's wave count.</summary>
-    public float GetAbyssProgress(int waveCount)
+    internal float GetAbyssProgress(int waveCount)
     {
         if (waveCount <= 0 || _encounter.WaveIndex == 0)
         {
@@ -85,7 +85,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>On to the next floor (after the last, back to 91), the field emptied.</summary>
-    public void CompleteAbyssFloor()
+    internal void CompleteAbyssFloor()
     {
         var floor = _state.AbyssFloor;
         AbyssExpedition.CompleteFloor(_state);

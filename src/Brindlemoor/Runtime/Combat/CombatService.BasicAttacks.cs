@@ -34,9 +34,9 @@ public sealed partial class CombatService
 
     public EnemyRuntime? PendingMercenaryAttackTarget => _latestPendingAttack.Target;
 
-    public int PendingMercenaryAttackCount => _pendingMercenaryAttacks.Count;
+    internal int PendingMercenaryAttackCount => _pendingMercenaryAttacks.Count;
 
-    public bool CanMercenaryAttackTarget(MercenaryState? mercenary, EnemyRuntime? target)
+    internal bool CanMercenaryAttackTarget(MercenaryState? mercenary, EnemyRuntime? target)
     {
         if (mercenary == null || target == null)
         {
@@ -53,14 +53,14 @@ public sealed partial class CombatService
             && GetDistanceBetween(target, mercenary) <= GetMercenaryAttackRange(mercenary) + 0.01f;
     }
 
-    public bool CanMercenaryAttackCurrentTarget(MercenaryState? mercenary) => CanMercenaryAttackTarget(mercenary, CurrentEnemy);
+    internal bool CanMercenaryAttackCurrentTarget(MercenaryState? mercenary) => CanMercenaryAttackTarget(mercenary, CurrentEnemy);
 
     /// <summary>The charge of a member, 0 when it has none.</summary>
-    public float GetMercenaryAttackCharge(MercenaryState? mercenary) =>
+    internal float GetMercenaryAttackCharge(MercenaryState? mercenary) =>
         _mercenaryAttackTimers.TryGetValue(GetAttackTimerKey(mercenary), out var charge) ? charge : 0f;
 
     /// <summary>Charges every member that can reach its target, then starts at most one ready attack.</summary>
-    public void TickMercenaryAttacks(float deltaTime)
+    internal void TickMercenaryAttacks(float deltaTime)
     {
         var members = GetFormationMembers();
         TrimAttackTimers(members);
@@ -101,7 +101,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Forgets the charge of every key that is not one of these members.</summary>
-    public void TrimAttackTimers(IReadOnlyList<MercenaryState> members)
+    internal void TrimAttackTimers(IReadOnlyList<MercenaryState> members)
     {
         _mercenaryAttackTimers.BeginRetain();
         for (var i = 0; i < members.Count; i++)
@@ -113,7 +113,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Starts the attack of the able member with the largest surplus charge, the earlier one on a tie.</summary>
-    public bool TryStartReadyMercenaryAttack(EnemyRuntime? target)
+    internal bool TryStartReadyMercenaryAttack(EnemyRuntime? target)
     {
         if (!UsesTopDownBattlefield && (target == null || target.CurrentHp <= 0))
         {
@@ -160,7 +160,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Starts a pending attack; the caller resets the charge.</summary>
-    public bool TryStartMercenaryAttack(MercenaryState? attacker, EnemyRuntime? target)
+    internal bool TryStartMercenaryAttack(MercenaryState? attacker, EnemyRuntime? target)
     {
         if (attacker == null || !CanMercenaryAttackTarget(attacker, target))
         {
@@ -173,10 +173,10 @@ public sealed partial class CombatService
         return true;
     }
 
-    public bool TryStartCurrentEnemyAttack(MercenaryState? attacker) => TryStartMercenaryAttack(attacker, CurrentEnemy);
+    internal bool TryStartCurrentEnemyAttack(MercenaryState? attacker) => TryStartMercenaryAttack(attacker, CurrentEnemy);
 
     /// <summary>The hit lands by the view's report or, failing that, at 0.45 of the interval (0.28..1.1 s).</summary>
-    public void RegisterPendingMercenaryAttack(MercenaryState attacker, EnemyRuntime? target, int sequence)
+    internal void RegisterPendingMercenaryAttack(MercenaryState attacker, EnemyRuntime? target, int sequence)
     {
         ArgumentNullException.ThrowIfNull(attacker);
         var pending = _pendingMercenaryAttackPool.Take();
@@ -199,7 +199,7 @@ public sealed partial class CombatService
         return pending != null;
     }
 
-    public PendingMercenaryAttackState? FindPendingMercenaryAttack(MercenaryState? attacker)
+    internal PendingMercenaryAttackState? FindPendingMercenaryAttack(MercenaryState? attacker)
     {
         if (attacker == null)
         {
@@ -217,7 +217,7 @@ public sealed partial class CombatService
         return null;
     }
 
-    public PendingMercenaryAttackState? FindPendingMercenaryAttack(int sequence)
+    internal PendingMercenaryAttackState? FindPendingMercenaryAttack(int sequence)
     {
         if (sequence <= 0)
         {
@@ -293,7 +293,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Drops records whose attacker fell or whose target died or left; a swing at nothing stays.</summary>
-    public void ClearInvalidPendingMercenaryAttacks()
+    internal void ClearInvalidPendingMercenaryAttacks()
     {
         for (var i = _pendingMercenaryAttacks.Count - 1; i >= 0; i--)
         {
@@ -310,7 +310,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Ages every pending attack and lands those past their fallback age, oldest first.</summary>
-    public void TickPendingMercenaryAttack(float deltaTime)
+    internal void TickPendingMercenaryAttack(float deltaTime)
     {
         if (_pendingMercenaryAttacks.Count == 0)
         {
@@ -335,7 +335,7 @@ public sealed partial class CombatService
         }
     }
 
-    public void ClearPendingMercenaryAttack(PendingMercenaryAttackState? pending)
+    internal void ClearPendingMercenaryAttack(PendingMercenaryAttackState? pending)
     {
         if (pending == null)
         {
@@ -351,7 +351,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Drops every pending basic attack and follow-up hit.</summary>
-    public void ClearPendingMercenaryAttack()
+    internal void ClearPendingMercenaryAttack()
     {
         RetireAll(_pendingMercenaryAttacks, _pendingMercenaryAttackPool);
         RetireAll(_pendingMercenaryFollowUpHits, _pendingMercenaryFollowUpPool);
@@ -361,7 +361,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Drops one member's pending attacks, newest first.</summary>
-    public void ClearPendingMercenaryAttacksFor(MercenaryState? mercenary)
+    internal void ClearPendingMercenaryAttacksFor(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {
@@ -377,15 +377,15 @@ public sealed partial class CombatService
         }
     }
 
-    public bool IsMercenaryAttackPending(MercenaryState? mercenary) => FindPendingMercenaryAttack(mercenary) != null;
+    internal bool IsMercenaryAttackPending(MercenaryState? mercenary) => FindPendingMercenaryAttack(mercenary) != null;
 
-    public void SyncLatestPendingMercenaryAttack()
+    internal void SyncLatestPendingMercenaryAttack()
     {
         var last = _pendingMercenaryAttacks.Count > 0 ? _pendingMercenaryAttacks[^1] : null;
         _latestPendingAttack = new PendingAttackSnapshot(last?.Attacker, last?.Target, last?.Sequence ?? 0, last?.Age ?? 0f);
     }
 
-    public void RemovePendingMercenaryFollowUpHitsFor(EnemyRuntime? target)
+    internal void RemovePendingMercenaryFollowUpHitsFor(EnemyRuntime? target)
     {
         for (var i = _pendingMercenaryFollowUpHits.Count - 1; i >= 0; i--)
         {
@@ -398,7 +398,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Follow-ups land 0.14 s apart; a hit that cannot land ends its chain.</summary>
-    public void TickPendingMercenaryFollowUpHits(float deltaTime)
+    internal void TickPendingMercenaryFollowUpHits(float deltaTime)
     {
         if (_pendingMercenaryFollowUpHits.Count == 0)
         {
@@ -459,7 +459,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The attack damage, critical at most 55 % of the time for at least 100 % critical damage.</summary>
-    public int RollAttackDamage(MercenaryState? attacker, out bool critical)
+    internal int RollAttackDamage(MercenaryState? attacker, out bool critical)
     {
         var attack = GetAttackDamage(attacker, true);
         var chance = Math.Clamp(GetStatValue(attacker, "critical_chance"), 0f, MaximumCriticalChance) / 100f;
@@ -504,7 +504,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>One hit of a basic attack; the kill, the log line and the hit triggers follow from it.</summary>
-    public bool ApplyMercenaryBasicAttackHit(MercenaryState? attacker, EnemyRuntime? target, int damage, bool critical, int hitIndex, int hitCount)
+    internal bool ApplyMercenaryBasicAttackHit(MercenaryState? attacker, EnemyRuntime? target, int damage, bool critical, int hitIndex, int hitCount)
     {
         if (attacker == null || target == null || target.CurrentHp <= 0 || !CurrentEnemies.Contains(target)
             || IsMercenaryDefeatedInternal(attacker))
@@ -559,7 +559,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>A basic attack between its start and its hit.</summary>
-    public sealed class PendingMercenaryAttackState
+    internal sealed class PendingMercenaryAttackState
     {
         public MercenaryState? Attacker;
 
@@ -572,7 +572,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The remaining hits of a multi-hit basic attack.</summary>
-    public sealed class PendingMercenaryFollowUpHitState
+    internal sealed class PendingMercenaryFollowUpHitState
     {
         public MercenaryState? Attacker;
         public EnemyRuntime? Target;

@@ -18,20 +18,20 @@ public sealed partial class CombatService
     internal readonly EncounterProgress _encounter = new();
 
     /// <summary>Encounter restarts since construction.</summary>
-    public int EncounterResetCount { get; private set; }
+    internal int EncounterResetCount { get; private set; }
 
     /// <summary>Whether the last restart asked for the first wave at once.</summary>
-    public bool LastResetSpawnsImmediately { get; private set; }
+    internal bool LastResetSpawnsImmediately { get; private set; }
 
-    public int StageStartSequence { get; set; }
+    public int StageStartSequence { get; internal set; }
 
-    public string? LatestStageStartTitle { get; set; }
+    public string? LatestStageStartTitle { get; internal set; }
 
-    public string? LatestStageStartCode { get; set; }
+    public string? LatestStageStartCode { get; internal set; }
 
-    public int FinalEnemyAppearanceSequence { get; set; }
+    public int FinalEnemyAppearanceSequence { get; internal set; }
 
-    public string? LatestFinalEnemyAppearanceTitle { get; set; }
+    public string? LatestFinalEnemyAppearanceTitle { get; internal set; }
 
     public bool IsFinalEnemyAppearing => _encounter.FinalEnemyAppearanceTimer > 0f && CurrentEnemies.Count == 0;
 
@@ -46,7 +46,7 @@ public sealed partial class CombatService
         && (stage.Rarity == StageRarity.Boss || stage.StageNumber == 10);
 
     /// <summary>The floor stage during an expedition, else the current stage, repaired to the map's first when it does not fit.</summary>
-    public StageConfig? GetCurrentStage()
+    internal StageConfig? GetCurrentStage()
     {
         if (_state.AbyssActive)
         {
@@ -74,7 +74,7 @@ public sealed partial class CombatService
         return first;
     }
 
-    public string GetCurrentStageLabel()
+    internal string GetCurrentStageLabel()
     {
         if (_state.AbyssActive)
         {
@@ -323,7 +323,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Counts the walk down; true while time is left.</summary>
-    public bool TickWaveAdvance(float deltaTime)
+    internal bool TickWaveAdvance(float deltaTime)
     {
         if (_encounter.WaveAdvanceTimer <= 0f)
         {
@@ -335,7 +335,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The next group; after the last one the final enemy's announcement, or the stage's completion.</summary>
-    public void TrySpawnNextWave()
+    internal void TrySpawnNextWave()
     {
         var stage = GetCurrentStage();
         EnsureActiveStageWaves(stage);
@@ -377,7 +377,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Called right after the last enemy on the field was removed.</summary>
-    public void ResolveWaveCleared()
+    internal void ResolveWaveCleared()
     {
         _mercenaryAttackTimers.Clear();
         var stage = GetCurrentStage();
@@ -396,7 +396,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Starts the 2.2 s run that ends the stage.</summary>
-    public void BeginStageCompletion()
+    internal void BeginStageCompletion()
     {
         ClearPendingMercenaryAttack();
         _mercenaryAttackTimers.Clear();
@@ -408,7 +408,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Counts the announcement down and brings the final enemy on when it ends.</summary>
-    public void TickFinalEnemyAppearance(float deltaTime)
+    internal void TickFinalEnemyAppearance(float deltaTime)
     {
         if (_encounter.FinalEnemyAppearanceTimer <= 0f)
         {
@@ -422,13 +422,13 @@ public sealed partial class CombatService
         }
     }
 
-    public void ResetFinalEnemyState()
+    internal void ResetFinalEnemyState()
     {
         _encounter.ClearFinalEnemy();
         LatestFinalEnemyAppearanceTitle = string.Empty;
     }
 
-    public void ClearCurrentEnemies()
+    internal void ClearCurrentEnemies()
     {
         foreach (var enemy in CurrentEnemies)
         {
@@ -440,7 +440,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Everyone back at full health, revival queue dropped.</summary>
-    public void RestoreFormationHealth()
+    internal void RestoreFormationHealth()
     {
         ClearMercenaryRevivalRuntime();
         _mercenaryHealthById.Clear();
@@ -448,7 +448,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Every member back on its slot for a new group.</summary>
-    public void NormalizeMercenaryWaveFormation()
+    internal void NormalizeMercenaryWaveFormation()
     {
         var members = GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
@@ -460,7 +460,7 @@ public sealed partial class CombatService
         IsPlayerMoving = false;
     }
 
-    public void AnnounceStageStart(StageConfig? stage)
+    internal void AnnounceStageStart(StageConfig? stage)
     {
         StageStartSequence++;
         if (stage != null)
@@ -475,7 +475,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The first known enemy of the map's list ranked Boss on a boss stage, Elite elsewhere; none in the abyss.</summary>
-    public bool TryGetFinalEnemyConfig(StageConfig? stage, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EnemyConfig? config)
+    internal bool TryGetFinalEnemyConfig(StageConfig? stage, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EnemyConfig? config)
     {
         config = null;
         return !_state.AbyssActive && StageDropSources.TryGetFinalEnemyConfig(_database, stage, out config);
@@ -487,7 +487,7 @@ public sealed partial class CombatService
     public static string GetFinalEnemyPhaseTitle(StageConfig? stage) => IsBossStage(stage) ? BossPhaseTitle : ElitePhaseTitle;
 
     /// <summary>Announces the final enemy; refused without a stage, when it is already out, or when the map has none.</summary>
-    public bool BeginFinalEnemyAppearance(StageConfig? stage)
+    internal bool BeginFinalEnemyAppearance(StageConfig? stage)
     {
         if (stage == null || _encounter.FinalEnemySpawned || _encounter.FinalEnemyAppearanceTimer > 0f)
         {

@@ -24,7 +24,7 @@ public sealed partial class CombatService
     /// Arena: the nearest placed living member. Side view: the living member nearest the enemy,
     /// the one further forward within 0.01, the earlier in the formation on a full tie.
     /// </summary>
-    public MercenaryState? GetEnemyTargetMercenary(EnemyRuntime? enemy)
+    internal MercenaryState? GetEnemyTargetMercenary(EnemyRuntime? enemy)
     {
         if (UsesTopDownBattlefield)
         {
@@ -63,7 +63,7 @@ public sealed partial class CombatService
         return best;
     }
 
-    public bool CanEnemyAttackTarget(EnemyRuntime? enemy, MercenaryState? target)
+    internal bool CanEnemyAttackTarget(EnemyRuntime? enemy, MercenaryState? target)
     {
         if (enemy == null || enemy.CurrentHp < 1 || target == null)
         {
@@ -79,7 +79,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Charges, starts and falls back enemy attacks, the last enemy on the field first.</summary>
-    public void TickEnemyAttack(float deltaTime)
+    internal void TickEnemyAttack(float deltaTime)
     {
         if (CurrentEnemies.Count == 0)
         {
@@ -181,7 +181,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Dodge, then block, then the multipliers, mitigation and shields; a fall or the hit triggers follow.</summary>
-    public void ApplyResolvedEnemyAttack(EnemyRuntime enemy, MercenaryState target, bool specialAttack)
+    internal void ApplyResolvedEnemyAttack(EnemyRuntime enemy, MercenaryState target, bool specialAttack)
     {
         ArgumentNullException.ThrowIfNull(enemy);
         ArgumentNullException.ThrowIfNull(target);
@@ -250,7 +250,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Armor (physical only), absorption, resistance (at most 75 %), reduction (at most 45 %), skill and guard effects, half when blocked.</summary>
-    public int CalculateIncomingDamage(MercenaryState? target, DamageElement element, float damage, int enemyLevel, bool blocked)
+    internal int CalculateIncomingDamage(MercenaryState? target, DamageElement element, float damage, int enemyLevel, bool blocked)
     {
         if (element == DamageElement.Physical)
         {
@@ -273,7 +273,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The damage left after the legendary and then the abyss shields, rounded up.</summary>
-    public int AbsorbTemporaryShields(MercenaryState? target, int damage)
+    internal int AbsorbTemporaryShields(MercenaryState? target, int damage)
     {
         var left = AbsorbLegendaryShield(target, damage);
         left = AbsorbAbyssShield(target, left);
@@ -281,7 +281,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Reinforcements of a summoner, never beyond 20 enemies on the field (10 in the abyss).</summary>
-    public int TrySummonSupport(EnemyRuntime? summoner)
+    internal int TrySummonSupport(EnemyRuntime? summoner)
     {
         var cap = _state.AbyssActive ? MaximumSummonedFieldInAbyss : MaximumSummonedField;
         if (summoner == null || string.IsNullOrEmpty(summoner.Config.SummonEnemyId) || summoner.Config.SummonCount <= 0
@@ -305,7 +305,7 @@ public sealed partial class CombatService
         return count;
     }
 
-    public void RecordDamageToEnemy(EnemyRuntime target, int damage, bool critical)
+    internal void RecordDamageToEnemy(EnemyRuntime target, int damage, bool critical)
     {
         var damageEvent = NewDamageEvent();
         damageEvent.EnemyTarget = target;
@@ -321,7 +321,7 @@ public sealed partial class CombatService
         RecordDamage(damageEvent);
     }
 
-    public void RecordDamageToMercenary(MercenaryState target, int damage)
+    internal void RecordDamageToMercenary(MercenaryState target, int damage)
     {
         var damageEvent = NewDamageEvent();
         damageEvent.MercenaryTarget = target;
@@ -330,7 +330,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Counts the kill, pays it, offers a chest and writes the log line. The caller removes the enemy.</summary>
-    public void ResolveEnemyDefeated(EnemyRuntime enemy)
+    internal void ResolveEnemyDefeated(EnemyRuntime enemy)
     {
         ArgumentNullException.ThrowIfNull(enemy);
         DefeatedCount++;
@@ -376,7 +376,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Takes an enemy off the field with its attack charge.</summary>
-    public void RemoveEnemy(EnemyRuntime? enemy)
+    internal void RemoveEnemy(EnemyRuntime? enemy)
     {
         if (enemy == null)
         {
@@ -400,7 +400,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>An elite or boss that closes the stage: in the abyss, as the final enemy, or once every wave is out.</summary>
-    public bool IsStageGuardian(EnemyRuntime? enemy, StageConfig? stage)
+    internal bool IsStageGuardian(EnemyRuntime? enemy, StageConfig? stage)
     {
         if (enemy?.Config == null || stage == null || enemy.Config.Rank == EnemyRank.Normal)
         {

@@ -6,7 +6,7 @@ public sealed partial class CombatService
     public string LastEvent
     {
         get => Events.Text;
-        set => Events.Text = value;
+        internal set => Events.Text = value;
     }
 
     internal CombatEventLine Events { get; } = new();

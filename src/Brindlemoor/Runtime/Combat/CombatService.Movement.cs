@@ -22,7 +22,7 @@ public sealed partial class CombatService
     /// Members line up from the shortest reach (front, 0) to the longest, 96 apart, ties by class
     /// id and id; a fallen member frees its place.
     /// </summary>
-    public float GetMercenaryFormationPositionOffset(MercenaryState? mercenary)
+    internal float GetMercenaryFormationPositionOffset(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {
@@ -68,7 +68,7 @@ public sealed partial class CombatService
             : GetMercenaryFormationPositionOffset(mercenary);
     }
 
-    public void SetMercenaryBattlePositionOffset(MercenaryState? mercenary, float offset)
+    internal void SetMercenaryBattlePositionOffset(MercenaryState? mercenary, float offset)
     {
         if (mercenary != null)
         {
@@ -76,7 +76,7 @@ public sealed partial class CombatService
         }
     }
 
-    public float GetDistanceBetween(EnemyRuntime? enemy, MercenaryState? mercenary)
+    internal float GetDistanceBetween(EnemyRuntime? enemy, MercenaryState? mercenary)
     {
         if (enemy == null || mercenary == null)
         {
@@ -93,7 +93,7 @@ public sealed partial class CombatService
         return Math.Abs(enemy.DistanceToPlayer + GetMercenaryBattlePositionOffset(mercenary));
     }
 
-    public float GetSignedDistanceBetween(EnemyRuntime? enemy, MercenaryState? mercenary) =>
+    internal float GetSignedDistanceBetween(EnemyRuntime? enemy, MercenaryState? mercenary) =>
         enemy == null || mercenary == null ? float.PositiveInfinity : enemy.DistanceToPlayer + GetMercenaryBattlePositionOffset(mercenary);
 
     /// <summary>The side view then draws the member facing back.</summary>
@@ -104,14 +104,14 @@ public sealed partial class CombatService
             && current.DistanceToPlayer + GetMercenaryBattlePositionOffset(mercenary) < -0.01f;
     }
 
-    public float GetEnemyStoppingDistanceFromPlayerOrigin(EnemyRuntime? enemy, MercenaryState? target) =>
+    internal float GetEnemyStoppingDistanceFromPlayerOrigin(EnemyRuntime? enemy, MercenaryState? target) =>
         enemy == null || target == null ? 0f : enemy.AttackRange - GetMercenaryBattlePositionOffset(target);
 
     public bool IsMercenaryAdjustingBattlePosition(MercenaryState? mercenary) =>
         mercenary != null && _movingMercenaryPositionKeys.Contains(GetAttackTimerKey(mercenary));
 
     /// <summary>The living member furthest forward; within 0.01 the shorter reach, then the earlier one.</summary>
-    public MercenaryState? GetFrontlineMercenary()
+    internal MercenaryState? GetFrontlineMercenary()
     {
         var members = GetFormationMembers();
         MercenaryState? best = null;
@@ -138,7 +138,7 @@ public sealed partial class CombatService
         return best;
     }
 
-    public MercenaryState GetCameraLeaderMercenary() => GetFrontlineMercenary() ?? GetPrimaryMercenary();
+    internal MercenaryState GetCameraLeaderMercenary() => GetFrontlineMercenary() ?? GetPrimaryMercenary();
 
     public static int CompareMercenaryPositionOrder(MercenaryState? left, MercenaryState? right)
     {
@@ -157,7 +157,7 @@ public sealed partial class CombatService
         return baseSpeed * (1f + (bonus / 100f));
     }
 
-    public float GetPlayerMovementSpeed() => GetMercenaryMovementSpeed(GetCameraLeaderMercenary());
+    internal float GetPlayerMovementSpeed() => GetMercenaryMovementSpeed(GetCameraLeaderMercenary());
 
     public float GetPlayerMovementSpeedMultiplier() => GetPlayerMovementSpeed() / BasePlayerMovementSpeed;
 
@@ -175,7 +175,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Enemies approach their targets, the members close in, and melee enemies queue by type.</summary>
-    public void TickCombatMovement(float deltaTime)
+    internal void TickCombatMovement(float deltaTime)
     {
         if (UsesTopDownBattlefield)
         {
@@ -212,7 +212,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Members step towards reach; the front uses its 48 of leeway first, the rest moves the party.</summary>
-    public float TickIndependentMercenaryMovement(float deltaTime, EnemyRuntime? target)
+    internal float TickIndependentMercenaryMovement(float deltaTime, EnemyRuntime? target)
     {
         if (target == null || target.CurrentHp <= 0 || deltaTime <= 0f)
         {
@@ -281,7 +281,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Moves the origin forward at the party's speed, at most <paramref name="maximumDistance"/>.</summary>
-    public void AdvancePlayer(float deltaTime, float maximumDistance)
+    internal void AdvancePlayer(float deltaTime, float maximumDistance)
     {
         var distance = Math.Max(deltaTime, 0f) * GetPlayerMovementSpeed();
         if (!float.IsPositiveInfinity(maximumDistance))
@@ -306,13 +306,13 @@ public sealed partial class CombatService
     }
 
     /// <summary>Melee enemies of one type stack on their leader; each further type waits 52 further back.</summary>
-    public void EnforceEnemyOccupiedPositions(MercenaryState? target)
+    internal void EnforceEnemyOccupiedPositions(MercenaryState? target)
     {
         _meleeSpacing.Enforce(CurrentEnemies);
     }
 
     /// <summary>Brings every living member back onto its slot by the end of the phase.</summary>
-    public void TickMercenaryFormationRegroup(float deltaTime, float remainingTime)
+    internal void TickMercenaryFormationRegroup(float deltaTime, float remainingTime)
     {
         var dt = Math.Max(deltaTime, 0f);
         if (dt == 0f)
@@ -345,7 +345,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The run after a stage; the next encounter starts when it ends.</summary>
-    public void TickStageCompletion(float deltaTime)
+    internal void TickStageCompletion(float deltaTime)
     {
         var dt = Math.Max(deltaTime, 0f);
         _encounter.StageCompletionTimer = Math.Max(0f, _encounter.StageCompletionTimer - dt);
@@ -362,7 +362,7 @@ public sealed partial class CombatService
         }
     }
 
-    public void RegenerateMercenary(float deltaTime)
+    internal void RegenerateMercenary(float deltaTime)
     {
         var members = GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
@@ -382,7 +382,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The last member fell: attacks stop and, after 1.6 s, the party retries or retreats.</summary>
-    public void BeginPartyDefeat()
+    internal void BeginPartyDefeat()
     {
         if (_encounter.PartyDefeatTimer > 0f)
         {
@@ -419,7 +419,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>After the delay: back to the segment start, the boss's return point, the same stage or the one before.</summary>
-    public void TickPartyDefeat(float deltaTime)
+    internal void TickPartyDefeat(float deltaTime)
     {
         _encounter.PartyDefeatTimer = Math.Max(0f, _encounter.PartyDefeatTimer - Math.Max(deltaTime, 0f));
         if (_encounter.PartyDefeatTimer > 0f)

@@ -15,7 +15,7 @@ public sealed partial class CombatService
 
     public IReadOnlyList<MercenaryRevivalState> GetPendingMercenaryRevivals() => _pendingMercenaryRevivals;
 
-    public MercenaryRevivalState? FindPendingMercenaryRevival(MercenaryState? mercenary)
+    internal MercenaryRevivalState? FindPendingMercenaryRevival(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {
@@ -33,7 +33,7 @@ public sealed partial class CombatService
         return null;
     }
 
-    public bool IsMercenaryWaitingForRevival(MercenaryState? mercenary) => FindPendingMercenaryRevival(mercenary) != null;
+    internal bool IsMercenaryWaitingForRevival(MercenaryState? mercenary) => FindPendingMercenaryRevival(mercenary) != null;
 
     public bool IsMercenaryReenteringBattle(MercenaryState? mercenary) =>
         mercenary != null && _mercenaryReentryTimers.Count > 0 && _mercenaryReentryTimers.ContainsKey(GetAttackTimerKey(mercenary));
@@ -53,7 +53,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>What the facade carries over as the redeploy cooldown when the member is withdrawn.</summary>
-    public float GetMercenaryWithdrawalCooldownSeconds(MercenaryState? mercenary)
+    internal float GetMercenaryWithdrawalCooldownSeconds(MercenaryState? mercenary)
     {
         var entry = FindPendingMercenaryRevival(mercenary);
         if (entry != null)
@@ -76,7 +76,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>A member fell: its charge, moves, attacks and casts stop and it joins the queue.</summary>
-    public void QueueMercenaryRevival(MercenaryState? mercenary)
+    internal void QueueMercenaryRevival(MercenaryState? mercenary)
     {
         if (mercenary == null || IsMercenaryWaitingForRevival(mercenary) || IsMercenaryReenteringBattle(mercenary))
         {
@@ -99,7 +99,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Runs the re-entry clocks, then the waits; a member that left the formation loses its place in the queue.</summary>
-    public void TickMercenaryRevivals(float deltaTime)
+    internal void TickMercenaryRevivals(float deltaTime)
     {
         if (_mercenaryReentryTimers.Count == 0 && _pendingMercenaryRevivals.Count == 0)
         {
@@ -148,7 +148,7 @@ public sealed partial class CombatService
         }
     }
 
-    public MercenaryState? FindFormationMercenaryByBattleKey(string? key)
+    internal MercenaryState? FindFormationMercenaryByBattleKey(string? key)
     {
         var members = GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
@@ -163,7 +163,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Out of the queue with a share of its health, back on its slot, walking on for 1.35 s.</summary>
-    public void BeginMercenaryBattleReentry(MercenaryRevivalState? entry, float healthRatio)
+    internal void BeginMercenaryBattleReentry(MercenaryRevivalState? entry, float healthRatio)
     {
         var mercenary = entry?.Mercenary;
         if (entry == null || mercenary == null)
@@ -181,7 +181,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The queued member that fell first.</summary>
-    public MercenaryRevivalState? GetOldestPendingMercenaryRevival()
+    internal MercenaryRevivalState? GetOldestPendingMercenaryRevival()
     {
         MercenaryRevivalState? oldest = null;
         foreach (var entry in _pendingMercenaryRevivals)
@@ -196,7 +196,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>An automatic priest with a ready resurrection brings back the member that fell first.</summary>
-    public bool TryCastReadyResurrectionSkill()
+    internal bool TryCastReadyResurrectionSkill()
     {
         if (_pendingMercenaryRevivals.Count == 0)
         {
@@ -236,7 +236,7 @@ public sealed partial class CombatService
     /// Starts the re-entry of the member that fell first with a share of its health (at least 1 %).
     /// The cooldown starts at once; the cast is recorded already landed and over.
     /// </summary>
-    public bool TryCastResurrectionSkill(MercenaryState? caster, MercenarySkillConfig? skill)
+    internal bool TryCastResurrectionSkill(MercenaryState? caster, MercenarySkillConfig? skill)
     {
         if (caster == null || skill == null || !IsResurrectionActiveSkill(skill.Id) || IsMercenaryDefeatedInternal(caster))
         {
@@ -266,7 +266,7 @@ public sealed partial class CombatService
         return true;
     }
 
-    public void ClearMercenaryRevivalRuntime()
+    internal void ClearMercenaryRevivalRuntime()
     {
         _pendingMercenaryRevivals.Clear();
         _mercenaryReentryTimers.Clear();
@@ -291,10 +291,10 @@ public sealed partial class CombatService
 /// <summary>A fallen member waiting to come back.</summary>
 public sealed class MercenaryRevivalState
 {
-    public MercenaryState? Mercenary;
-    public float RemainingSeconds;
-    public float TotalSeconds;
-    public int DeathOrder;
+    public MercenaryState? Mercenary { get; internal set; }
+    public float RemainingSeconds { get; internal set; }
+    public float TotalSeconds { get; internal set; }
+    public int DeathOrder { get; internal set; }
 
     public float Progress01
     {

@@ -15,7 +15,7 @@ public sealed partial class CombatService
             _database, _state, _loot == null ? null : () => _loot.IsChestCapacityFull(TreasureChestType.Boss));
 
     /// <summary>Marks the stage cleared, pays or spends boss tokens and moves the player on.</summary>
-    public void CompleteStage(StageConfig stage)
+    internal void CompleteStage(StageConfig stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
         if (_state.AbyssActive)
@@ -36,11 +36,11 @@ public sealed partial class CombatService
     }
 
     /// <summary>Back from a boss stage to the remembered stage, else the map's stage 9.</summary>
-    public bool TryRestoreBossReturnStage(StageConfig? bossStage, out StageConfig? destination) =>
+    internal bool TryRestoreBossReturnStage(StageConfig? bossStage, out StageConfig? destination) =>
         StageRoute.TryRestoreBossReturnStage(bossStage, out destination);
 
-    public bool TryMoveToNextMapOrDifficultyFirstStage(StageConfig completedBoss, MapDifficulty difficulty, out StageConfig? destination) =>
+    internal bool TryMoveToNextMapOrDifficultyFirstStage(StageConfig completedBoss, MapDifficulty difficulty, out StageConfig? destination) =>
         StageRoute.TryMoveToNextMapOrDifficultyFirstStage(completedBoss, difficulty, out destination);
 
-    public void ClearBossReturnPoint() => StageRoute.ClearBossReturnPoint();
+    internal void ClearBossReturnPoint() => StageRoute.ClearBossReturnPoint();
 }

@@ -23,7 +23,7 @@ public sealed partial class CombatService
         return Math.Max(0, Math.Min(mercenary.Level, Math.Max(classConfig?.MaxLevel ?? 1, 1)) - 1);
     }
 
-    public int GetClassLevelIndex(MercenaryClassConfig? classConfig) => GetClassLevelIndex(classConfig, GetPrimaryMercenary());
+    internal int GetClassLevelIndex(MercenaryClassConfig? classConfig) => GetClassLevelIndex(classConfig, GetPrimaryMercenary());
 
     public float GetRawAttackDamage(MercenaryState? mercenary)
     {
@@ -56,7 +56,7 @@ public sealed partial class CombatService
 
     public int GetAttackDamage() => GetAttackDamage(GetPrimaryMercenary(), true);
 
-    public float GetElementDamageBonus(MercenaryState? mercenary, DamageElement element) => element switch
+    internal float GetElementDamageBonus(MercenaryState? mercenary, DamageElement element) => element switch
     {
         DamageElement.Physical => GetStatValue(mercenary, "physical_damage_bonus"),
         DamageElement.Fire => GetStatValue(mercenary, "fire_damage_bonus"),
@@ -66,7 +66,7 @@ public sealed partial class CombatService
     };
 
     /// <summary>The stat of the pattern; a single-target attack has none.</summary>
-    public float GetAttackPatternDamageBonus(MercenaryState? mercenary, AttackPattern pattern) => pattern switch
+    internal float GetAttackPatternDamageBonus(MercenaryState? mercenary, AttackPattern pattern) => pattern switch
     {
         AttackPattern.Projectile => GetStatValue(mercenary, "projectile_damage_bonus"),
         AttackPattern.Area => GetStatValue(mercenary, "area_damage_bonus"),
@@ -75,10 +75,10 @@ public sealed partial class CombatService
         _ => GetStatValue(mercenary, "melee_damage_bonus"),
     };
 
-    public float GetAllMercenaryAttackDamageBonus() => TalentService.CalculateModifierTotal(_database, _state, AllMercenaryAttackDamageModifier);
+    internal float GetAllMercenaryAttackDamageBonus() => TalentService.CalculateModifierTotal(_database, _state, AllMercenaryAttackDamageModifier);
 
     /// <summary>Percent points; elemental classes add cast speed; never negative.</summary>
-    public float GetAttackSpeedBonus(MercenaryState? mercenary)
+    internal float GetAttackSpeedBonus(MercenaryState? mercenary)
     {
         var speed = GetStatValue(mercenary, "attack_speed");
         if (GetMercenaryClassConfig(mercenary).BasicAttackElement != DamageElement.Physical)
@@ -89,12 +89,12 @@ public sealed partial class CombatService
         return Math.Max(0f, speed + LegendaryBuffValue(mercenary, LegendaryEffect.HasteSelf));
     }
 
-    public float GetAttackSpeedBonus() => GetAttackSpeedBonus(GetPrimaryMercenary());
+    internal float GetAttackSpeedBonus() => GetAttackSpeedBonus(GetPrimaryMercenary());
 
     public float GetAttackInterval(MercenaryState? mercenary) =>
         GetMercenaryClassConfig(mercenary).BaseAttackInterval / (1f + (GetAttackSpeedBonus(mercenary) / 100f));
 
-    public float GetAttackInterval() => GetAttackInterval(GetPrimaryMercenary());
+    internal float GetAttackInterval() => GetAttackInterval(GetPrimaryMercenary());
 
     public float GetEffectiveAttacksPerSecond(MercenaryState? mercenary)
     {
@@ -102,7 +102,7 @@ public sealed partial class CombatService
         return interval <= 0f ? 0f : 1f / interval;
     }
 
-    public float GetEffectiveAttacksPerSecond() => GetEffectiveAttacksPerSecond(GetPrimaryMercenary());
+    internal float GetEffectiveAttacksPerSecond() => GetEffectiveAttacksPerSecond(GetPrimaryMercenary());
 
     public int GetMaxHp(MercenaryState? mercenary)
     {
@@ -112,7 +112,7 @@ public sealed partial class CombatService
         return Math.Max(1, RoundToEven(hp));
     }
 
-    public int GetMaxHp() => GetMaxHp(GetPrimaryMercenary());
+    internal int GetMaxHp() => GetMaxHp(GetPrimaryMercenary());
 
     public int GetDefense(MercenaryState? mercenary)
     {
@@ -124,7 +124,7 @@ public sealed partial class CombatService
         return Math.Max(0, RoundToEven(defense));
     }
 
-    public int GetDefense() => GetDefense(GetPrimaryMercenary());
+    internal int GetDefense() => GetDefense(GetPrimaryMercenary());
 
     public int GetPower(MercenaryState? mercenary)
     {
@@ -139,7 +139,7 @@ public sealed partial class CombatService
 
     public int GetPower() => GetPower(GetPrimaryMercenary());
 
-    public float GetElementResistance(MercenaryState? mercenary, DamageElement element) => element switch
+    internal float GetElementResistance(MercenaryState? mercenary, DamageElement element) => element switch
     {
         DamageElement.Fire => GetStatValue(mercenary, "fire_resistance"),
         DamageElement.Ice => GetStatValue(mercenary, "ice_resistance"),
@@ -147,7 +147,7 @@ public sealed partial class CombatService
         _ => 0f,
     };
 
-    public float GetTeamElementResistance(DamageElement element) => element switch
+    internal float GetTeamElementResistance(DamageElement element) => element switch
     {
         DamageElement.Fire => GetTeamStatValue("fire_resistance"),
         DamageElement.Ice => GetTeamStatValue("ice_resistance"),
@@ -156,7 +156,7 @@ public sealed partial class CombatService
     };
 
     /// <summary>The formation's average of a stat; the primary mercenary's without members.</summary>
-    public float GetTeamStatValue(string statId)
+    internal float GetTeamStatValue(string statId)
     {
         var members = GetFormationMembers();
         if (members.Count == 0)
@@ -173,7 +173,7 @@ public sealed partial class CombatService
         return sum / members.Count;
     }
 
-    public int GetTeamDefense()
+    internal int GetTeamDefense()
     {
         var members = GetFormationMembers();
         if (members.Count == 0)
@@ -190,24 +190,24 @@ public sealed partial class CombatService
         return RoundToEven(sum / members.Count);
     }
 
-    public float GetStatValue(MercenaryState? mercenary, string statId) => _stats.GetValue(mercenary, statId);
+    internal float GetStatValue(MercenaryState? mercenary, string statId) => _stats.GetValue(mercenary, statId);
 
     public float GetCharacterStatValue(MercenaryState? mercenary, string statId) => _stats.GetValue(mercenary, statId);
 
-    public float GetStatValue(string statId) => GetStatValue(GetPrimaryMercenary(), statId);
+    internal float GetStatValue(string statId) => GetStatValue(GetPrimaryMercenary(), statId);
 
     public int GetExperienceToNextLevel(MercenaryState? mercenary) => _progression.GetExperienceToNextLevel(mercenary);
 
-    public int GetExperienceToNextLevel() => GetExperienceToNextLevel(GetPrimaryMercenary());
+    internal int GetExperienceToNextLevel() => GetExperienceToNextLevel(GetPrimaryMercenary());
 
-    public bool IsAtLevelCap(MercenaryState? mercenary) => _progression.IsAtLevelCap(mercenary);
+    internal bool IsAtLevelCap(MercenaryState? mercenary) => _progression.IsAtLevelCap(mercenary);
 
-    public bool IsAtLevelCap() => IsAtLevelCap(GetPrimaryMercenary());
+    internal bool IsAtLevelCap() => IsAtLevelCap(GetPrimaryMercenary());
 
-    public int GetMaxLevel() => _progression.GetMaxLevel(GetPrimaryMercenary());
+    internal int GetMaxLevel() => _progression.GetMaxLevel(GetPrimaryMercenary());
 
     /// <summary>The class's authored reach, else the pattern's.</summary>
-    public float GetMercenaryAttackRange(MercenaryState? mercenary)
+    internal float GetMercenaryAttackRange(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {

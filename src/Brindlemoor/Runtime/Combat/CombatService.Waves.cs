@@ -16,7 +16,7 @@ public sealed partial class CombatService
     /// Keeps the cache while stage and difficulty are unchanged; otherwise rebuilds it: the floor's
     /// own waves in the abyss, else the stage's waves for the difficulty played.
     /// </summary>
-    public void EnsureActiveStageWaves(StageConfig? stage)
+    internal void EnsureActiveStageWaves(StageConfig? stage)
     {
         if (stage == null)
         {
@@ -33,7 +33,7 @@ public sealed partial class CombatService
         _waves.Build(stage);
     }
 
-    public void ClearActiveStageWaves()
+    internal void ClearActiveStageWaves()
     {
         _waves.Clear();
         _encounter.AbyssWaveTotalHp = 0d;
@@ -41,7 +41,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The first stage, in database order, of that map and number.</summary>
-    public StageConfig? FindStage(string? mapId, int stageNumber)
+    internal StageConfig? FindStage(string? mapId, int stageNumber)
     {
         foreach (var stage in _database.Stages.Values)
         {
@@ -58,7 +58,7 @@ public sealed partial class CombatService
         enemy == null ? 0f : Math.Max(0.5f, enemy.AttackInterval);
 
     /// <summary>A new enemy at the far end of the field, faster the later it comes in the group.</summary>
-    public EnemyRuntime CreateApproachingEnemy(
+    internal EnemyRuntime CreateApproachingEnemy(
         EnemyConfig config, int level, float hpMultiplier, float attackMultiplier, float experienceMultiplier, bool grantsRewards)
     {
         ArgumentNullException.ThrowIfNull(config);

@@ -17,7 +17,7 @@ namespace Brindlemoor.Runtime.Combat;
 /// The arena, skill casting, targeting and effects, the legendary effects, the abyss sets and the watchdog
 /// are components it owns, each with its own state (see <c>CombatService.Components.cs</c>).
 /// </summary>
-public sealed partial class CombatService
+public sealed partial class CombatService : ICombatView
 {
     public const string OpeningEvent = "雇佣兵进入了绿意草地。";
     public const string NoFormationEvent = "先在天赋中激活初始佣兵。";
@@ -79,7 +79,7 @@ public sealed partial class CombatService
     // Seconds left of the activity window; a hit to or by an enemy of level 100 or more sets it to 10.
     internal float _legendaryBattleActivityWindow;
 
-    public CombatService(
+    internal CombatService(
         GameDatabase database,
         GameState state,
         InventoryService inventory,
@@ -92,7 +92,7 @@ public sealed partial class CombatService
     }
 
     /// <param name="random">Every draw of the battle and its rewards; an unseeded source when none is given.</param>
-    public CombatService(
+    internal CombatService(
         GameDatabase database,
         GameState state,
         InventoryService inventory,
@@ -130,31 +130,35 @@ public sealed partial class CombatService
     }
 
     /// <summary>The enemies on the field, in spawn order.</summary>
-    public List<EnemyRuntime> CurrentEnemies { get; } = new(20);
+    internal StateList<EnemyRuntime> CurrentEnemies { get; } = new(20);
 
     /// <summary>The party or a member moved during this tick.</summary>
-    public bool IsPlayerMoving { get; set; }
+    internal bool IsPlayerMoving { get; set; }
 
-    public bool IsApproachingEnemy
+    internal bool IsApproachingEnemy
     {
         get => IsPlayerMoving;
         set => IsPlayerMoving = value;
     }
 
     /// <summary>How far the player origin advanced since the last reset.</summary>
-    public float PlayerTravelDistance { get; set; }
+    public float PlayerTravelDistance { get; internal set; }
 
     /// <summary>Enemies defeated since start-up.</summary>
-    public int DefeatedCount { get; set; }
+    internal int DefeatedCount { get; set; }
 
-    public MercenaryState? LastAttacker { get; set; }
+    public MercenaryState? LastAttacker { get; internal set; }
 
     /// <summary>The number of the latest basic attack; the views notice new attacks by its rise.</summary>
-    public int AttackSequence { get; set; }
+    public int AttackSequence { get; internal set; }
 
     public int LatestDamageEventSequence => _damage.LatestSequence;
 
-    public CombatRewardService Rewards => _rewards;
+    IReadOnlyList<EnemyRuntime> ICombatView.CurrentEnemies => CurrentEnemies;
+
+    long ICombatView.AutoAlchemyCoinsEarned => _rewards.AutoAlchemyCoinsEarned;
+
+    internal CombatRewardService Rewards => _rewards;
 
     /// <summary>
     /// Arena: the priority enemy; side view: the living enemy nearest the origin, the earlier one on
@@ -168,7 +172,7 @@ public sealed partial class CombatService
 
     public bool IsWaveAdvancing => _encounter.WaveAdvanceTimer > 0f && CurrentEnemies.Count == 0;
 
-    public float WaveAdvanceProgress => IsWaveAdvancing ? 1f - Clamp01(_encounter.WaveAdvanceTimer / WaveAdvanceDurationSeconds) : 0f;
+    internal float WaveAdvanceProgress => IsWaveAdvancing ? 1f - Clamp01(_encounter.WaveAdvanceTimer / WaveAdvanceDurationSeconds) : 0f;
 
     public float StageCompletionProgress => _encounter.StageCompletionTimer > 0f ? 1f - Clamp01(_encounter.StageCompletionTimer / StageCompletionDurationSeconds) : 0f;
 
@@ -181,7 +185,7 @@ public sealed partial class CombatService
     internal void SetStageRepeatEnabled(bool enabled) => _state.RepeatCurrentStageOnDefeat = enabled;
 
     /// <summary>One battle step of <paramref name="deltaTime"/> scaled seconds.</summary>
-    public void Tick(float deltaTime)
+    internal void Tick(float deltaTime)
     {
         RecycleCombatRecords();
         EnsureMercenaryHealth();
@@ -299,7 +303,7 @@ public sealed partial class CombatService
         return string.IsNullOrEmpty(mercenary.Id) ? mercenary.ClassId ?? string.Empty : mercenary.Id;
     }
 
-    public MercenaryState? FindMercenaryById(string? id) => MercenaryRosterService.FindById(_state, id);
+    internal MercenaryState? FindMercenaryById(string? id) => MercenaryRosterService.FindById(_state, id);
 
     /// <summary>
     /// The deployed mercenaries in slot order, each once (the expedition party while one runs); the
@@ -336,7 +340,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>One health entry per member: newcomers at full health, the rest clamped, leavers forgotten.</summary>
-    public void EnsureMercenaryHealth()
+    internal void EnsureMercenaryHealth()
     {
         var members = GetFormationMembers();
         _mercenaryHealthById.BeginRetain();
@@ -352,7 +356,7 @@ public sealed partial class CombatService
         _mercenaryHealthById.EndRetain();
     }
 
-    public bool IsMercenaryDefeatedInternal(MercenaryState? mercenary)
+    internal bool IsMercenaryDefeatedInternal(MercenaryState? mercenary)
     {
         if (mercenary == null || IsMercenaryReenteringBattle(mercenary))
         {
@@ -368,7 +372,7 @@ public sealed partial class CombatService
         return IsMercenaryDefeatedInternal(mercenary);
     }
 
-    public int GetMercenaryCurrentHpInternal(MercenaryState? mercenary)
+    internal int GetMercenaryCurrentHpInternal(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {
@@ -416,7 +420,7 @@ public sealed partial class CombatService
         return (int)Math.Clamp(sum, 1, int.MaxValue);
     }
 
-    public MercenaryState? GetFirstAliveMercenary()
+    internal MercenaryState? GetFirstAliveMercenary()
     {
         var members = GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
@@ -430,7 +434,7 @@ public sealed partial class CombatService
         return null;
     }
 
-    public int GetAliveFormationCount()
+    internal int GetAliveFormationCount()
     {
         var members = GetFormationMembers();
         var count = 0;
@@ -446,7 +450,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>The first living member, else the first member, else the starter.</summary>
-    public MercenaryState GetPrimaryMercenary()
+    internal MercenaryState GetPrimaryMercenary()
     {
         var members = GetFormationMembers();
         for (var i = 0; i < members.Count; i++)
@@ -462,7 +466,7 @@ public sealed partial class CombatService
 
     public MercenaryClassConfig GetMercenaryClassConfig(MercenaryState? mercenary) => _progression.GetClassConfig(mercenary);
 
-    public MercenaryClassConfig GetMercenaryClassConfig() => GetMercenaryClassConfig(GetPrimaryMercenary());
+    internal MercenaryClassConfig GetMercenaryClassConfig() => GetMercenaryClassConfig(GetPrimaryMercenary());
 
     /// <summary>False for infinities and NaN.</summary>
     public static bool IsFinite(float value) => float.IsFinite(value);
@@ -491,7 +495,7 @@ public sealed partial class CombatService
     }
 
     /// <summary>Appends an event with the next sequence number; the oldest drop out past 96.</summary>
-    public void RecordDamage(CombatDamageEvent? damageEvent)
+    internal void RecordDamage(CombatDamageEvent? damageEvent)
     {
         if (damageEvent == null)
         {
@@ -539,14 +543,14 @@ public sealed partial class CombatService
 public sealed class CombatDamageEvent
 {
     /// <summary>Given by the service: 1 for its first event, rising by one.</summary>
-    public int Sequence;
+    public int Sequence { get; internal set; }
 
-    public int Damage;
-    public bool TargetsEnemy;
-    public bool IsHealing;
-    public bool Critical;
-    public EnemyRuntime? EnemyTarget;
-    public MercenaryState? MercenaryTarget;
-    public bool HasTopDownPosition;
-    public Vector2 TopDownPosition;
+    public int Damage { get; internal set; }
+    public bool TargetsEnemy { get; internal set; }
+    public bool IsHealing { get; internal set; }
+    public bool Critical { get; internal set; }
+    public EnemyRuntime? EnemyTarget { get; internal set; }
+    public MercenaryState? MercenaryTarget { get; internal set; }
+    public bool HasTopDownPosition { get; internal set; }
+    public Vector2 TopDownPosition { get; internal set; }
 }

@@ -434,7 +434,7 @@ internal sealed class CombatSkills
         skillEvent.PrimaryMercenaryTarget = target;
         if (IsGroupHealingActiveSkill(skill.Id))
         {
-            AddLivingMembers(skillEvent.MercenaryTargets);
+            AddLivingMembers(skillEvent.MercenaryTargets.Items);
         }
         else
         {
@@ -455,7 +455,7 @@ internal sealed class CombatSkills
 
         var skillEvent = NewSkillEvent(caster, skill, investedRank);
         skillEvent.PrimaryMercenaryTarget = caster;
-        AddLivingMembers(skillEvent.MercenaryTargets);
+        AddLivingMembers(skillEvent.MercenaryTargets.Items);
         BeginCast(skillEvent);
         return true;
     }
@@ -712,18 +712,19 @@ internal sealed class CombatSkills
 /// <summary>One active skill cast for the views.</summary>
 public sealed class CombatSkillEvent
 {
-    public int Sequence;
-    public string SkillId = string.Empty;
-    public string DisplayName = string.Empty;
-    public MercenaryState? Caster;
-    public EnemyRuntime? PrimaryTarget;
-    public MercenaryState? PrimaryMercenaryTarget;
-    public int EffectiveRank = 1;
-    public float CastDurationMultiplier = 1f;
-    public float PendingAge;
-    public bool IsResolved;
-    public bool IsComplete;
+    public int Sequence { get; internal set; }
+    public string SkillId { get; internal set; } = string.Empty;
+    public string DisplayName { get; internal set; } = string.Empty;
+    public MercenaryState? Caster { get; internal set; }
+    public EnemyRuntime? PrimaryTarget { get; internal set; }
+    public MercenaryState? PrimaryMercenaryTarget { get; internal set; }
+    public int EffectiveRank { get; internal set; } = 1;
+    public float CastDurationMultiplier { get; internal set; } = 1f;
+    public float PendingAge { get; internal set; }
+    public bool IsResolved { get; internal set; }
+    public bool IsComplete { get; internal set; }
     // Sized for the most a cast takes (the largest party is four) so a reused record never grows.
-    public List<EnemyRuntime> Targets = new(Math.Max(CombatSkillTargeting.MaximumSkillTargets, 8));
-    public List<MercenaryState> MercenaryTargets = new(4);
+    // Sized up front: a pooled event reused in a steady battle never grows them.
+    public StateList<EnemyRuntime> Targets { get; } = new(Math.Max(CombatSkillTargeting.MaximumSkillTargets, 8));
+    public StateList<MercenaryState> MercenaryTargets { get; } = new(4);
 }

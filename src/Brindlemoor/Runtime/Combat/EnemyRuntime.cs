@@ -101,9 +101,9 @@ public sealed class EnemyRuntime
     public bool GrantsRewards { get; private set; }
 
     /// <summary>0 means defeated.</summary>
-    public int CurrentHp { get; set; }
+    public int CurrentHp { get; internal set; }
 
-    public int AttacksPerformed { get; set; }
+    public int AttacksPerformed { get; internal set; }
 
     public int PendingAttackNumber { get; private set; }
 

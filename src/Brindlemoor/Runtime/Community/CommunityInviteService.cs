@@ -9,7 +9,7 @@ namespace Brindlemoor.Runtime.Community;
 /// Three flags are saved; the timers live only in memory. When a save fails, everything the failing
 /// operation changed in the state is put back and the error goes on to the caller.
 /// </summary>
-public sealed class CommunityInviteService
+public sealed class CommunityInviteService : ICommunityInvite
 {
     public const double ReminderSeconds = 600.0;
     public const double DepartureTimeoutSeconds = 15.0;

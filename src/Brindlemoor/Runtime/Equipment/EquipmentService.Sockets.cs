@@ -9,7 +9,7 @@ namespace Brindlemoor.Runtime.Equipment;
 public sealed partial class EquipmentService
 {
     /// <summary>Sets a warehouse socket material into an item of the mercenary's list.</summary>
-    public bool TryApplyMaterial(MercenaryState? mercenary, string? equipmentInstanceId, string? materialInstanceId)
+    internal bool TryApplyMaterial(MercenaryState? mercenary, string? equipmentInstanceId, string? materialInstanceId)
     {
         _state.EquipmentRevision++;
         LastAwardedWorkshopExperience = 0;
@@ -63,7 +63,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>Removes one socket modifier; the material is destroyed, so <paramref name="returnedMaterial"/> stays empty.</summary>
-    public bool TryRemoveMaterial(
+    internal bool TryRemoveMaterial(
         MercenaryState? mercenary,
         string? equipmentInstanceId,
         EquipmentMaterialType type,

@@ -22,7 +22,7 @@ public sealed partial class EquipmentService
     private readonly TreasureLootService? _loot;
 
     /// <param name="loot">Rolls what a socket material gives; without it socketing is refused.</param>
-    public EquipmentService(GameDatabase database, GameState state, TreasureLootService? loot)
+    internal EquipmentService(GameDatabase database, GameState state, TreasureLootService? loot)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -32,7 +32,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>Workshop experience the latest socketing awarded; 0 when it awarded none.</summary>
-    public int LastAwardedWorkshopExperience { get; private set; }
+    internal int LastAwardedWorkshopExperience { get; private set; }
 
     private MercenaryState Warehouse => _state.StarterMercenary;
 
@@ -55,7 +55,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>Searches the warehouse first, then the roster in order.</summary>
-    public EquipmentInstanceState? FindOwnedInstance(string? instanceId, out MercenaryState? owner)
+    internal EquipmentInstanceState? FindOwnedInstance(string? instanceId, out MercenaryState? owner)
     {
         owner = null;
         var item = FindInstance(Warehouse, instanceId);
@@ -96,7 +96,7 @@ public sealed partial class EquipmentService
         return true;
     }
 
-    public EquipmentMaterialInstanceState? FindMaterial(string? instanceId) => FindMaterial(_state, instanceId);
+    internal EquipmentMaterialInstanceState? FindMaterial(string? instanceId) => FindMaterial(_state, instanceId);
 
     /// <summary>The socket material of that instance id among the owned ones, or null.</summary>
     public static EquipmentMaterialInstanceState? FindMaterial(GameState state, string? instanceId)
@@ -131,7 +131,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>The template's slot, else the item's own.</summary>
-    public EquipmentSlot ResolveEquipmentSlot(EquipmentInstanceState? item)
+    internal EquipmentSlot ResolveEquipmentSlot(EquipmentInstanceState? item)
     {
         if (item == null)
         {
@@ -145,7 +145,7 @@ public sealed partial class EquipmentService
     /// Wears an item of the mercenary's own list or of the warehouse. Items displaced from the slot
     /// go to the warehouse; the warehouse capacity is not consulted, as the worn item frees its place.
     /// </summary>
-    public bool TryEquip(MercenaryState? mercenary, string? instanceId)
+    internal bool TryEquip(MercenaryState? mercenary, string? instanceId)
     {
         _state.EquipmentRevision++;
         if (mercenary == null)
@@ -213,7 +213,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>Refused while the warehouse is full, even for the starter, whose unworn item would take a slot.</summary>
-    public bool TryUnequip(MercenaryState? mercenary, EquipmentSlot slot)
+    internal bool TryUnequip(MercenaryState? mercenary, EquipmentSlot slot)
     {
         _state.EquipmentRevision++;
         if (mercenary == null || WarehouseCapacity.IsFull(_database, _state))
@@ -245,7 +245,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>Moves an item of another mercenary into the warehouse; the starter's items stay where they are.</summary>
-    public void MoveUnequippedItemToWarehouse(MercenaryState? owner, EquipmentInstanceState? item)
+    internal void MoveUnequippedItemToWarehouse(MercenaryState? owner, EquipmentInstanceState? item)
     {
         _state.EquipmentRevision++;
         if (owner == null || item == null || ReferenceEquals(owner, Warehouse))
@@ -264,7 +264,7 @@ public sealed partial class EquipmentService
     /// Adds a new unworn item to the end of the warehouse; refused for a missing or worn item, one
     /// already there, or a full warehouse.
     /// </summary>
-    public bool TryStoreEquipment(EquipmentInstanceState? item)
+    internal bool TryStoreEquipment(EquipmentInstanceState? item)
     {
         if (item == null || item.IsEquipped || WarehouseCapacity.IsFull(_database, _state))
         {
@@ -281,7 +281,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>Leaves one worn item per slot on every mercenary, the preferred one; the rest go to the warehouse.</summary>
-    public void NormalizeEquippedSlots()
+    internal void NormalizeEquippedSlots()
     {
         _state.EquipmentRevision++;
         var visited = new HashSet<MercenaryState>(ReferenceEqualityComparer.Instance);
@@ -293,7 +293,7 @@ public sealed partial class EquipmentService
     }
 
     /// <summary>Higher tier, then higher level, then higher template level; among equals a starter item yields.</summary>
-    public bool IsPreferredEquippedItem(EquipmentInstanceState? candidate, EquipmentInstanceState? current)
+    internal bool IsPreferredEquippedItem(EquipmentInstanceState? candidate, EquipmentInstanceState? current)
     {
         if (candidate == null)
         {

@@ -21,7 +21,7 @@ public sealed class FormationService
     private readonly List<string> _cooldownKeys = [];
     private readonly HashSet<string> _seenIds = new(StringComparer.Ordinal);
 
-    public FormationService(GameDatabase database, GameState state, MercenaryRosterService roster)
+    internal FormationService(GameDatabase database, GameState state, MercenaryRosterService roster)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -31,7 +31,7 @@ public sealed class FormationService
         _roster = roster;
     }
 
-    public void Tick(float deltaTime)
+    internal void Tick(float deltaTime)
     {
         var cooldowns = _state.FormationCooldowns;
         if (cooldowns.Count == 0)
@@ -56,7 +56,7 @@ public sealed class FormationService
     }
 
     /// <summary>Repairs the saved formation: three entries, only open slots, only roster ids, no repeats.</summary>
-    public void Normalize()
+    internal void Normalize()
     {
         var starter = _state.StarterMercenary;
         var warriorUnlocked = _roster.IsInitialWarriorUnlocked();
@@ -104,7 +104,7 @@ public sealed class FormationService
         }
     }
 
-    public void EnsureSlotCount()
+    internal void EnsureSlotCount()
     {
         var slots = _state.FormationMercenaryIds;
         while (slots.Count > SlotCount)
@@ -118,14 +118,14 @@ public sealed class FormationService
         }
     }
 
-    public int GetUnlockedSlotCount()
+    internal int GetUnlockedSlotCount()
     {
         var total = TalentService.CalculateModifierTotal(_database, _state, SlotCapacityTalentId);
         var extra = Math.Max(0, (int)Math.Floor(total));
         return Math.Clamp(1 + extra, 1, SlotCount);
     }
 
-    public int CountMembers()
+    internal int CountMembers()
     {
         EnsureSlotCount();
         var count = 0;
@@ -141,7 +141,7 @@ public sealed class FormationService
     }
 
     /// <summary>The deployed mercenaries in slot order; the starter alone when nobody stands but it is recruited.</summary>
-    public List<MercenaryState> GetMembers()
+    internal List<MercenaryState> GetMembers()
     {
         var members = new List<MercenaryState>(SlotCount);
         GetMembers(members);
@@ -149,7 +149,7 @@ public sealed class FormationService
     }
 
     /// <summary>The same into a list the caller keeps, so a reader every frame allocates nothing.</summary>
-    public void GetMembers(List<MercenaryState> members)
+    internal void GetMembers(List<MercenaryState> members)
     {
         ArgumentNullException.ThrowIfNull(members);
         members.Clear();
@@ -169,7 +169,7 @@ public sealed class FormationService
         }
     }
 
-    public MercenaryState? GetSlotMercenary(int slotIndex)
+    internal MercenaryState? GetSlotMercenary(int slotIndex)
     {
         Normalize();
         if (slotIndex < 0 || slotIndex >= GetUnlockedSlotCount())
@@ -180,15 +180,15 @@ public sealed class FormationService
         return _roster.FindById(_state.FormationMercenaryIds[slotIndex]);
     }
 
-    public int GetSlotIndex(string? mercenaryId)
+    internal int GetSlotIndex(string? mercenaryId)
     {
         Normalize();
         return IndexOf(mercenaryId);
     }
 
-    public bool IsDeployed(string? mercenaryId) => IndexOf(mercenaryId) >= 0;
+    internal bool IsDeployed(string? mercenaryId) => IndexOf(mercenaryId) >= 0;
 
-    public float GetCooldown(string? mercenaryId)
+    internal float GetCooldown(string? mercenaryId)
     {
         if (string.IsNullOrEmpty(mercenaryId) || !_state.FormationCooldowns.TryGetValue(mercenaryId, out var seconds))
         {
@@ -198,7 +198,7 @@ public sealed class FormationService
         return Math.Max(0f, seconds);
     }
 
-    public bool Add(string? mercenaryId)
+    internal bool Add(string? mercenaryId)
     {
         Normalize();
         if (_roster.FindById(mercenaryId) == null || IndexOf(mercenaryId) >= 0 || GetCooldown(mercenaryId) > 0f)
@@ -220,7 +220,7 @@ public sealed class FormationService
         return false;
     }
 
-    public bool Deploy(string? mercenaryId, int slotIndex, float displacedMercenaryCooldownSeconds)
+    internal bool Deploy(string? mercenaryId, int slotIndex, float displacedMercenaryCooldownSeconds)
     {
         Normalize();
         if (slotIndex < 0 || slotIndex >= GetUnlockedSlotCount()
@@ -254,7 +254,7 @@ public sealed class FormationService
         return true;
     }
 
-    public void SetRedeployCooldown(string? mercenaryId, float seconds)
+    internal void SetRedeployCooldown(string? mercenaryId, float seconds)
     {
         if (string.IsNullOrEmpty(mercenaryId))
         {
@@ -272,7 +272,7 @@ public sealed class FormationService
     }
 
     /// <summary>Empties an open slot; the last member can never be withdrawn.</summary>
-    public bool Withdraw(int slotIndex, float redeployCooldownSeconds)
+    internal bool Withdraw(int slotIndex, float redeployCooldownSeconds)
     {
         Normalize();
         if (slotIndex < 0 || slotIndex >= GetUnlockedSlotCount() || CountMembers() <= 1)
@@ -292,9 +292,9 @@ public sealed class FormationService
         return true;
     }
 
-    public void ClearRedeployCooldowns() => _state.FormationCooldowns.Clear();
+    internal void ClearRedeployCooldowns() => _state.FormationCooldowns.Clear();
 
-    public bool Swap(int firstSlotIndex, int secondSlotIndex)
+    internal bool Swap(int firstSlotIndex, int secondSlotIndex)
     {
         Normalize();
         var open = GetUnlockedSlotCount();

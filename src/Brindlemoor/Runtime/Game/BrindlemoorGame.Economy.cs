@@ -11,7 +11,7 @@ public sealed partial class BrindlemoorGame
     public StageConfig? GetCurrentStage() => State.AbyssActive ? Combat.GetAbyssStage() : Stages.GetCurrentStage();
 
     /// <summary>A tavern sale's proceeds, saturating at the largest 64-bit value; a negative amount adds nothing.</summary>
-    public void AddCoins(long amount)
+    internal void AddCoins(long amount)
     {
         if (amount > 0)
         {
@@ -25,7 +25,7 @@ public sealed partial class BrindlemoorGame
         1f + Math.Max(0f, Talents.GetModifierTotal(TalentService.WorkshopExperiencePercentModifier)) / 100f;
 
     /// <summary>Workshop experience with the talent bonus, to the nearest whole point (ties to even); returns what was added.</summary>
-    public int AddWorkshopExperience(int baseAmount)
+    internal int AddWorkshopExperience(int baseAmount)
     {
         var amount = Math.Round((double)(GetWorkshopExperienceMultiplier() * baseAmount), MidpointRounding.ToEven);
         return Workshop.AddExperience((int)Math.Clamp(amount, 0d, int.MaxValue));

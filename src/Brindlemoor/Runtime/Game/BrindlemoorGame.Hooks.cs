@@ -16,7 +16,7 @@ public sealed partial class BrindlemoorGame
     /// chest again); the upload is asked for once the write is done, so it sends the granted state.
     /// A failure is logged; the granted reward stays granted.
     /// </summary>
-    public void HandleChestOpened()
+    internal void HandleChestOpened()
     {
         try
         {
@@ -62,7 +62,7 @@ public sealed partial class BrindlemoorGame
         Log.Error("[CloudSave] Failed to persist a chest result: " + exception?.GetType().Name + ": " + exception?.Message);
 
     /// <summary>What a talent level gives at once: the first mercenary, or a recipe put on the menu.</summary>
-    public void ApplyTalentNodeImmediateReward(TalentNodeConfig? node)
+    internal void ApplyTalentNodeImmediateReward(TalentNodeConfig? node)
     {
         if (node == null)
         {
@@ -96,7 +96,7 @@ public sealed partial class BrindlemoorGame
     }
 
     /// <summary>The starter becomes the first warrior, gets its kit and takes slot 0 of an empty formation.</summary>
-    public void EnsureInitialMercenaryUnlocked()
+    internal void EnsureInitialMercenaryUnlocked()
     {
         var firstWarriorRecruit = Roster.FindByClassId(ContentIds.Warrior) == null;
         Roster.EnsureInitialWarrior();

@@ -123,7 +123,7 @@ public sealed partial class BrindlemoorGame
     }
 
     /// <summary>The repairs after a save was applied, in the order each relies on the ones before.</summary>
-    public void ResetRuntimeAfterLoad()
+    internal void ResetRuntimeAfterLoad()
     {
         OfflineManager.RefreshRewardedAdWindow();
         if (!Database.Maps.ContainsKey(State.CurrentMapId ?? string.Empty) && Database.Maps.ContainsKey(GameDatabase.StarterMapId))

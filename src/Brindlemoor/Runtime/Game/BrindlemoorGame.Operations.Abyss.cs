@@ -47,7 +47,7 @@ public sealed partial class BrindlemoorGame
     public static int GetAbyssHighestSegment(GameState state) => AbyssExpedition.HighestSegment(state);
 
     /// <summary>Abyss fields back in range; with <paramref name="restartSegment"/> the floor returns to its segment start.</summary>
-    public static void NormalizeAbyssState(GameState state, bool restartSegment) => AbyssExpedition.Normalize(state, restartSegment);
+    internal static void NormalizeAbyssState(GameState state, bool restartSegment) => AbyssExpedition.Normalize(state, restartSegment);
 
     private static bool TryEnterAbyss(GameState state, int segment) => AbyssExpedition.Enter(state, segment);
 }

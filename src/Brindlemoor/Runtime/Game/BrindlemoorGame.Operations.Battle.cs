@@ -20,8 +20,8 @@ public sealed partial class BrindlemoorGame
 
     public bool ResolveEnemyAttackHit(EnemyRuntime? enemy, int attackNumber) => Combat.ResolveEnemyAttackHit(enemy, attackNumber);
 
-    public bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, MercenaryState? target, float separation, out Vector2 landing) =>
-        Combat.CommitTopDownEnemyAttackLanding(enemy, target, separation, out landing);
+    public bool CommitTopDownEnemyAttackLanding(EnemyRuntime? enemy, float separation, out Vector2 landing) =>
+        Combat.CommitTopDownEnemyAttackLanding(enemy, enemy?.PendingAttackTarget, separation, out landing);
 
     public bool RefreshActiveSkillTargetsForImpact(int sequence) => Combat.RefreshActiveSkillTargetsForImpact(sequence);
 

@@ -25,6 +25,6 @@ public sealed partial class BrindlemoorGame
     public void CompleteActiveSkillOnboarding() => State.ActiveSkillOnboardingCompleted = true;
 
     /// <summary>A fresh invite over this game's state, saving through the game; its timers start at zero.</summary>
-    public CommunityInviteService StartCommunityInvite(bool foreground) =>
-        new(State, Save, foreground, () => CommunityInviteService.CreateGiftChest(State, Stages));
+    public ICommunityInvite StartCommunityInvite(bool foreground) =>
+        new CommunityInviteService(State, Save, foreground, () => CommunityInviteService.CreateGiftChest(State, Stages));
 }

@@ -73,10 +73,10 @@ public sealed partial class BrindlemoorGame
     public bool IsWarehouseFull() => WarehouseCapacity.IsFull(Database, State);
 
     /// <summary>Puts a new unworn item at the end of the warehouse; the caller tells the player when it is full.</summary>
-    public bool TryStoreEquipment(EquipmentInstanceState? equipment) => Equipment.TryStoreEquipment(equipment);
+    internal bool TryStoreEquipment(EquipmentInstanceState? equipment) => Equipment.TryStoreEquipment(equipment);
 
     /// <summary>Puts a new socket material into the warehouse; refused when it is already there or the warehouse is full.</summary>
-    public bool TryStoreEquipmentMaterial(EquipmentMaterialInstanceState? material)
+    internal bool TryStoreEquipmentMaterial(EquipmentMaterialInstanceState? material)
     {
         if (material == null || IsWarehouseFull())
         {

@@ -8,6 +8,6 @@ public sealed partial class BrindlemoorGame
     /// Hands over a merchant offer whose claim is already paid for, or one green gel in its place.
     /// Does not save; the merchant saves after rerolling the pack.
     /// </summary>
-    public TravelingMerchantGrant GrantMerchantOffer(TravelingMerchantOffer? offer) =>
+    internal TravelingMerchantGrant GrantMerchantOffer(TravelingMerchantOffer? offer) =>
         new TravelingMerchantGrantService(this).Grant(offer);
 }

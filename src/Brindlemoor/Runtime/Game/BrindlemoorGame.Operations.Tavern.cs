@@ -12,9 +12,36 @@ public sealed partial class BrindlemoorGame
     /// <summary>Seats served customers may take; the tavern views set it from what they show.</summary>
     public void ConfigureTableSeatCapacity(int seatCapacity) => Tavern.ConfigureTableSeatCapacity(seatCapacity);
 
-    /// <summary>The oldest unpaid sale, taken off the queue; the tavern scene drains these every frame.</summary>
-    public bool TryDequeueSaleReward(out SaleRewardRuntime reward) => Tavern.TryDequeueSaleReward(out reward);
+    // Proceeds of sales taken off the queue whose coins have not reached the counter yet.
+    private long _saleProceedsOwed;
+
+    /// <summary>The oldest unpaid sale, taken off the queue; the tavern scene drains these every frame and pays them with <see cref="CollectSaleProceeds"/>.</summary>
+    public bool TryDequeueSaleReward(out SaleRewardRuntime reward)
+    {
+        if (!Tavern.TryDequeueSaleReward(out reward))
+        {
+            return false;
+        }
+
+        OweSaleProceeds(reward.Amount);
+        return true;
+    }
+
+    internal void OweSaleProceeds(long amount)
+    {
+        amount = Math.Max(0L, amount);
+        _saleProceedsOwed = _saleProceedsOwed > long.MaxValue - amount ? long.MaxValue : _saleProceedsOwed + amount;
+    }
+
+    /// <summary>A collected coin of a dequeued sale: pays its amount, never more than the dequeued sales still owe.</summary>
+    public void CollectSaleProceeds(long amount)
+    {
+        var paid = Math.Clamp(amount, 0L, _saleProceedsOwed);
+        _saleProceedsOwed -= paid;
+        AddCoins(paid);
+    }
 
     /// <summary>Pays the next mastery level's batch all or nothing and raises the level.</summary>
-    public bool TryUpgradeDrinkMastery(RecipeConfig? recipe, out string blockReason) => DrinkMastery.TryUpgrade(recipe, out blockReason);
+    public bool TryUpgradeDrinkMastery(string? recipeId, out string blockReason) =>
+        DrinkMastery.TryUpgrade(recipeId is not null && Database.Recipes.TryGetValue(recipeId, out var recipe) ? recipe : null, out blockReason);
 }

@@ -408,7 +408,7 @@ public sealed partial class BrindlemoorGame
     }
 
     /// <summary>Raises a stat by <paramref name="points"/> allocations, one at a time.</summary>
-    public static void AddStarterStatPoint(MercenaryState? mercenary, string? statId, int points)
+    internal static void AddStarterStatPoint(MercenaryState? mercenary, string? statId, int points)
     {
         if (mercenary == null || string.IsNullOrEmpty(statId))
         {

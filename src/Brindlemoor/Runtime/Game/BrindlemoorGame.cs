@@ -80,45 +80,45 @@ public sealed partial class BrindlemoorGame
 
     public GameState State { get; }
 
-    public InventoryService Inventory { get; }
+    internal InventoryService Inventory { get; }
 
-    public DrinkMasteryService DrinkMastery { get; }
+    internal DrinkMasteryService DrinkMastery { get; }
 
-    public CharacterStatService Stats { get; }
+    internal CharacterStatService Stats { get; }
 
-    public MercenaryProgressionService Progression { get; }
+    internal MercenaryProgressionService Progression { get; }
 
-    public MercenarySkillService Skills { get; }
+    internal MercenarySkillService Skills { get; }
 
-    public EquipmentService Equipment { get; }
+    internal EquipmentService Equipment { get; }
 
-    public PetService Pets { get; }
+    internal PetService Pets { get; }
 
-    public TreasureLootService Loot { get; }
+    internal TreasureLootService Loot { get; }
 
-    public MercenaryRosterService Roster { get; }
+    internal MercenaryRosterService Roster { get; }
 
-    public FormationService Formation { get; }
+    internal FormationService Formation { get; }
 
-    public TalentService Talents { get; }
+    internal TalentService Talents { get; }
 
-    public StageProgressionService Stages { get; }
+    internal StageProgressionService Stages { get; }
 
-    public WorkshopProgressionService Workshop { get; }
+    internal WorkshopProgressionService Workshop { get; }
 
-    public WorkshopAlchemyService Alchemy { get; }
+    internal WorkshopAlchemyService Alchemy { get; }
 
-    public CombatService Combat { get; }
+    internal CombatService Combat { get; }
 
-    public TavernService Tavern { get; }
+    internal TavernService Tavern { get; }
 
-    public OfflineManagerService OfflineManager { get; }
+    internal OfflineManagerService OfflineManager { get; }
 
     /// <summary>The traveling merchant's nine offers and their stored mirror.</summary>
-    public TravelingMerchantOfferService MerchantOffers { get; }
+    internal TravelingMerchantOfferService MerchantOffers { get; }
 
     /// <summary>The source of every draw the services make.</summary>
-    public IRandomSource Random { get; }
+    internal IRandomSource Random { get; }
 
     /// <summary>Local time for the daily allowances and the merchant's day.</summary>
     public TimeProvider Clock { get; }

@@ -13,21 +13,21 @@ public sealed class InventoryService
     private readonly GameState _state;
 
     /// <summary>No database: material additions are not limited by the warehouse.</summary>
-    public InventoryService(GameState state)
+    internal InventoryService(GameState state)
         : this(null, state)
     {
     }
 
-    public InventoryService(GameDatabase? database, GameState state)
+    internal InventoryService(GameDatabase? database, GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         _database = database;
         _state = state;
     }
 
-    public int GetMaterial(string id) => GetCount(_state.Materials, id);
+    internal int GetMaterial(string id) => GetCount(_state.Materials, id);
 
-    public int GetDrink(string id) => GetCount(_state.Drinks, id);
+    internal int GetDrink(string id) => GetCount(_state.Drinks, id);
 
     /// <summary>Returns the units actually added (0 when the warehouse or the 32-bit cap leaves no room).</summary>
     internal int AddMaterial(string id, int amount)
@@ -45,12 +45,12 @@ public sealed class InventoryService
         return Add(_state.Materials, id, amount);
     }
 
-    public void AddDrink(string id, int amount) => Add(_state.Drinks, id, amount);
+    internal void AddDrink(string id, int amount) => Add(_state.Drinks, id, amount);
 
-    public bool ConsumeDrink(string id, int amount) => Consume(_state.Drinks, id, amount);
+    internal bool ConsumeDrink(string id, int amount) => Consume(_state.Drinks, id, amount);
 
     /// <summary>Each entry is compared with the whole owned count of its material.</summary>
-    public bool CanAfford(IReadOnlyList<ResourceAmount>? costs)
+    internal bool CanAfford(IReadOnlyList<ResourceAmount>? costs)
     {
         if (costs == null)
         {

@@ -22,7 +22,7 @@ public static partial class LegendarySpecialization
     private static readonly ConditionalWeakTable<MercenaryState, BonusCache> Caches = new();
 
     /// <summary>Summed bonus percents of one mercenary, valid while its learned list is unchanged.</summary>
-    public sealed class BonusCache
+    internal sealed class BonusCache
     {
         public int Revision { get; set; } = -1;
 

@@ -7,7 +7,7 @@ public sealed partial class TreasureLootService
     /// Two draws in 0..9999 / 10000 (category, then material) for a chest with an abyss material
     /// chance; the essence follows the set chosen in the workshop. None for every other chest.
     /// </summary>
-    public ResourceAmount? RollAbyssMaterial(TreasureChestInstanceState? chest)
+    internal ResourceAmount? RollAbyssMaterial(TreasureChestInstanceState? chest)
     {
         if (AbyssMaterialLoot.CategoryChance(chest) <= 0d)
         {

@@ -21,7 +21,7 @@ public sealed partial class TreasureLootService
     /// Offers a defeated enemy's chest. The combat side passes the enemy's config and level, the
     /// current stage, whether the enemy guards it, and Abyss while an expedition runs.
     /// </summary>
-    public bool TryDropChest(
+    internal bool TryDropChest(
         EnemyConfig? enemy,
         int enemyLevel,
         StageConfig? stage,
@@ -138,7 +138,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>The facade and the stage service refuse a boss stage while the boss store is full.</summary>
-    public bool IsChestCapacityFull(TreasureChestType type) => GetStoredChestCount(type) >= GetChestCapacity(type);
+    internal bool IsChestCapacityFull(TreasureChestType type) => GetStoredChestCount(type) >= GetChestCapacity(type);
 
     public TreasureChestInstanceState? FindChest(string? instanceId)
     {
@@ -159,7 +159,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>The first stored chest of the type that the player is not opening by hand.</summary>
-    public TreasureChestInstanceState? FindFirstChest(TreasureChestType type)
+    internal TreasureChestInstanceState? FindFirstChest(TreasureChestType type)
     {
         foreach (var chest in _state.TreasureChests)
         {
@@ -172,13 +172,13 @@ public sealed partial class TreasureLootService
         return null;
     }
 
-    public float GetChestDropCooldownRemainingSeconds(TreasureChestType type) =>
+    internal float GetChestDropCooldownRemainingSeconds(TreasureChestType type) =>
         IsKnownType(type) ? Math.Max(0f, _chestDropCooldownRemainingSeconds[(int)type]) : 0f;
 
-    public float GetEffectiveChestDropChance(TreasureChestType type, StageConfig? stage, int sourceLevel, MapDifficulty difficulty) =>
+    internal float GetEffectiveChestDropChance(TreasureChestType type, StageConfig? stage, int sourceLevel, MapDifficulty difficulty) =>
         Math.Clamp(GetChestDropCoefficient(type) * GetChestDropChance(type, stage, sourceLevel, difficulty), 0f, 1f);
 
-    public float GetEffectiveChestDropChance(TreasureChestType type, int sourceLevel, MapDifficulty difficulty) =>
+    internal float GetEffectiveChestDropChance(TreasureChestType type, int sourceLevel, MapDifficulty difficulty) =>
         GetEffectiveChestDropChance(type, null, sourceLevel, difficulty);
 
     public static float GetChestDropChance(TreasureChestType type, StageConfig? stage, int sourceLevel, MapDifficulty difficulty) =>
@@ -191,7 +191,7 @@ public sealed partial class TreasureLootService
         GetChestDropChance(type, null, sourceLevel, MapDifficulty.Normal);
 
     /// <summary>1 plus the talent and pet percents for common and elite chests; 1 for boss chests.</summary>
-    public float GetChestDropCoefficient(TreasureChestType type)
+    internal float GetChestDropCoefficient(TreasureChestType type)
     {
         var (modifier, pet) = type switch
         {
@@ -226,7 +226,7 @@ public sealed partial class TreasureLootService
         IsKnownType(type) && TalentService.CalculateModifierTotal(_database, _state, GetAutoOpenUnlockModifier(type)) > 0f;
 
     /// <summary>The saved switch of the type, whether or not its talent is bought.</summary>
-    public bool GetAutoOpenPreference(TreasureChestType type) => type switch
+    internal bool GetAutoOpenPreference(TreasureChestType type) => type switch
     {
         TreasureChestType.Common => _state.CommonChestAutoOpenEnabled,
         TreasureChestType.Elite => _state.EliteChestAutoOpenEnabled,
@@ -237,7 +237,7 @@ public sealed partial class TreasureLootService
     public bool IsAutoOpenEnabled(TreasureChestType type) => IsAutoOpenUnlocked(type) && GetAutoOpenPreference(type);
 
     /// <summary>False while the type is locked; switching off restarts the type's interval.</summary>
-    public bool SetAutoOpenEnabled(TreasureChestType type, bool enabled)
+    internal bool SetAutoOpenEnabled(TreasureChestType type, bool enabled)
     {
         if (!IsAutoOpenUnlocked(type))
         {
@@ -267,13 +267,13 @@ public sealed partial class TreasureLootService
 
     internal bool ToggleAutoOpen(TreasureChestType type) => SetAutoOpenEnabled(type, !IsAutoOpenEnabled(type));
 
-    public float GetAutoOpenIntervalSeconds(TreasureChestType type)
+    internal float GetAutoOpenIntervalSeconds(TreasureChestType type)
     {
         var reduction = Math.Max(0f, TalentService.CalculateModifierTotal(_database, _state, GetAutoOpenReductionModifier(type)));
         return Math.Max(MinimumAutoOpenIntervalSeconds, BaseAutoOpenIntervalSeconds - reduction);
     }
 
-    public float GetAutoOpenRemainingSeconds(TreasureChestType type)
+    internal float GetAutoOpenRemainingSeconds(TreasureChestType type)
     {
         var interval = GetAutoOpenIntervalSeconds(type);
         if (!IsAutoOpenEnabled(type) || GetStoredChestCount(type) == 0)
@@ -303,11 +303,11 @@ public sealed partial class TreasureLootService
         }
     }
 
-    public bool IsReserved(string? instanceId) =>
+    internal bool IsReserved(string? instanceId) =>
         !string.IsNullOrEmpty(instanceId) && _manualOpenReservations.Contains(instanceId);
 
     /// <summary>Runs every frame with the scaled frame time and the starter mercenary's class.</summary>
-    public void TickAutoOpen(float deltaTime, string? classId)
+    internal void TickAutoOpen(float deltaTime, string? classId)
     {
         if (!(deltaTime > 0f))
         {

@@ -26,7 +26,7 @@ public sealed partial class TreasureLootService
     public static IReadOnlyList<IReadOnlyList<float>> RarityWeights { get; } = Array.AsReadOnly(
         RarityWeightRows.Select(r => (IReadOnlyList<float>)Array.AsReadOnly(r)).ToArray());
 
-    public EquipmentInstanceState? CreateEquipment(TreasureChestInstanceState? chest, string? classId)
+    internal EquipmentInstanceState? CreateEquipment(TreasureChestInstanceState? chest, string? classId)
     {
         if (chest == null)
         {
@@ -66,7 +66,7 @@ public sealed partial class TreasureLootService
     /// Every new piece made from a template comes through here: a new id with the prefix, then its
     /// affixes rolled for <paramref name="affixClassId"/>, the class whose stats the caller's rule names.
     /// </summary>
-    public EquipmentInstanceState CreateEquipmentFromTemplate(
+    internal EquipmentInstanceState CreateEquipmentFromTemplate(
         string idPrefix,
         EquipmentConfig template,
         int level,
@@ -79,7 +79,7 @@ public sealed partial class TreasureLootService
         return item;
     }
 
-    public int RollEquipmentLevel(TreasureChestInstanceState? chest, StageConfig? sourceStage) =>
+    internal int RollEquipmentLevel(TreasureChestInstanceState? chest, StageConfig? sourceStage) =>
         ResolveEquipmentLevel(chest, sourceStage, _random.Value);
 
     /// <summary>Abyss-floor chests always give level 100; the others roll their level record.</summary>
@@ -152,7 +152,7 @@ public sealed partial class TreasureLootService
     /// Templates for every class and of the starter's class drop; another class's weapons drop too
     /// once a mercenary of that class is hired.
     /// </summary>
-    public bool IsEquipmentTemplateAvailableFromChest(EquipmentConfig? config, string? fallbackClassId)
+    internal bool IsEquipmentTemplateAvailableFromChest(EquipmentConfig? config, string? fallbackClassId)
     {
         if (config == null)
         {
@@ -183,7 +183,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>Each slot shares its weight equally among its candidates in the buffer.</summary>
-    public EquipmentConfig? RollEquipmentTemplateBySlotWeight(ChestEquipmentSlotWeights slotWeights)
+    internal EquipmentConfig? RollEquipmentTemplateBySlotWeight(ChestEquipmentSlotWeights slotWeights)
     {
         var candidates = _equipmentBuffer;
         if (candidates.Count == 0)
@@ -246,7 +246,7 @@ public sealed partial class TreasureLootService
     /// Tops the item's random affixes up to its rarity's count: at most 80 draws, never the same
     /// stat twice and at most one skill-level stat. Affixes already there stay.
     /// </summary>
-    public void RollEquipmentAffixes(EquipmentInstanceState item, EquipmentConfig config, string? classId, TreasureChestType chestType)
+    internal void RollEquipmentAffixes(EquipmentInstanceState item, EquipmentConfig config, string? classId, TreasureChestType chestType)
     {
         ArgumentNullException.ThrowIfNull(item);
         ArgumentNullException.ThrowIfNull(config);
@@ -311,7 +311,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>A skill-specific stat of the template's pool that none of the item's lists holds yet.</summary>
-    public bool TrySelectSkillLevelStat(EquipmentConfig? config, EquipmentInstanceState? item, [NotNullWhen(true)] out string? statId)
+    internal bool TrySelectSkillLevelStat(EquipmentConfig? config, EquipmentInstanceState? item, [NotNullWhen(true)] out string? statId)
     {
         statId = null;
         _skillLevelStatBuffer.Clear();

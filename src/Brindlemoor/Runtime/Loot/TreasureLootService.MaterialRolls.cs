@@ -41,7 +41,7 @@ public sealed partial class TreasureLootService
     /// What a material gives to an item: decorations and engravings give the effect of the item's
     /// category, enchant scrolls one of the enchant effects the item and class allow.
     /// </summary>
-    public bool TryResolveMaterialForEquipment(
+    internal bool TryResolveMaterialForEquipment(
         EquipmentMaterialInstanceState? material,
         EquipmentInstanceState? item,
         EquipmentConfig? config,
@@ -138,7 +138,7 @@ public sealed partial class TreasureLootService
         EquipmentMaterialCatalog.TryGetMaterialRange(material, category, out statId, out minimum, out maximum);
 
     /// <summary>The template's skill pool (its class's skills for a class weapon, every skill otherwise) is not empty.</summary>
-    public bool HasSkillLevelStat(EquipmentConfig? config)
+    internal bool HasSkillLevelStat(EquipmentConfig? config)
     {
         _skillLevelStatBuffer.Clear();
         SkillLevelBonus.CollectSkillStatIds(_database, SkillLevelBonus.GetEquipmentPoolClassId(config), _skillLevelStatBuffer);
@@ -148,7 +148,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>A skill-specific stat of the template's pool; unlike the chest roll, skills the item names already count.</summary>
-    public bool TrySelectInstalledSkillLevelStat(EquipmentConfig? config, [NotNullWhen(true)] out string? statId)
+    internal bool TrySelectInstalledSkillLevelStat(EquipmentConfig? config, [NotNullWhen(true)] out string? statId)
     {
         statId = null;
         _skillLevelStatBuffer.Clear();

@@ -34,7 +34,7 @@ public sealed partial class TreasureLootService
     /// Opens a stored chest for the starter mercenary's class. True when the reward was granted;
     /// otherwise the summary holds the reason (empty when the chest is unknown or nothing could be rolled).
     /// </summary>
-    public bool TryOpenChest(string? chestInstanceId, string? classId, out string summary)
+    internal bool TryOpenChest(string? chestInstanceId, string? classId, out string summary)
     {
         summary = string.Empty;
         var chest = FindChest(chestInstanceId);
@@ -279,7 +279,7 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>The reward of a chest in roll order; the first step that yields one ends the roll.</summary>
-    public PendingChestReward? RollPendingReward(TreasureChestInstanceState? chest, string? classId)
+    internal PendingChestReward? RollPendingReward(TreasureChestInstanceState? chest, string? classId)
     {
         if (chest == null)
         {
@@ -357,7 +357,7 @@ public sealed partial class TreasureLootService
         };
     }
 
-    public StageConfig? ResolveSourceStage(TreasureChestInstanceState? chest)
+    internal StageConfig? ResolveSourceStage(TreasureChestInstanceState? chest)
     {
         if (chest == null)
         {
@@ -377,7 +377,7 @@ public sealed partial class TreasureLootService
         return _database.Stages.TryGetValue(chest.SourceStageId, out var stage) ? stage : null;
     }
 
-    public ChestOutcome RollOutcome(TreasureChestInstanceState chest)
+    internal ChestOutcome RollOutcome(TreasureChestInstanceState chest)
     {
         ArgumentNullException.ThrowIfNull(chest);
         var w = LanternfellChestBalance.GetRewardWeights(chest.Type, ResolveSourceStage(chest), chest.SourceLevel, chest.SourceDifficulty);
@@ -445,7 +445,7 @@ public sealed partial class TreasureLootService
         return sum > 0f ? Math.Min(1f, BossTokenChanceMultiplier * token / sum) : 0f;
     }
 
-    public BossTokenChestPityState? FindBossTokenPity(TreasureChestType type, MapDifficulty difficulty)
+    internal BossTokenChestPityState? FindBossTokenPity(TreasureChestType type, MapDifficulty difficulty)
     {
         foreach (var pity in _state.BossTokenChestPity)
         {
@@ -458,7 +458,7 @@ public sealed partial class TreasureLootService
         return null;
     }
 
-    public BossTokenChestPityState GetOrCreateBossTokenPity(TreasureChestType type, MapDifficulty difficulty)
+    internal BossTokenChestPityState GetOrCreateBossTokenPity(TreasureChestType type, MapDifficulty difficulty)
     {
         var pity = FindBossTokenPity(type, difficulty);
         if (pity == null)
@@ -470,7 +470,7 @@ public sealed partial class TreasureLootService
         return pity;
     }
 
-    public void RecordBossTokenMiss(TreasureChestInstanceState? chest)
+    internal void RecordBossTokenMiss(TreasureChestInstanceState? chest)
     {
         if (chest == null || chest.Type == TreasureChestType.Boss)
         {
@@ -482,11 +482,11 @@ public sealed partial class TreasureLootService
         pity.OpenedWithoutToken = pity.OpenedWithoutToken < 0 ? 1 : (int)Math.Min(limit, pity.OpenedWithoutToken + 1L);
     }
 
-    public int GetBossTokenPityProgress(TreasureChestType type, MapDifficulty difficulty) =>
+    internal int GetBossTokenPityProgress(TreasureChestType type, MapDifficulty difficulty) =>
         Math.Max(0, FindBossTokenPity(type, difficulty)?.OpenedWithoutToken ?? 0);
 
     /// <summary>Keeps the newest 64 notices.</summary>
-    public void QueueOpenReward(TreasureChestType chestType, string? itemName, EquipmentRarity quality, bool isEquipment, string? equipmentConfigId)
+    internal void QueueOpenReward(TreasureChestType chestType, string? itemName, EquipmentRarity quality, bool isEquipment, string? equipmentConfigId)
     {
         while (_pendingOpenRewards.Count >= MaximumQueuedNotices)
         {
@@ -515,7 +515,7 @@ public sealed partial class TreasureLootService
     /// Raises <see cref="ChestOpened"/>. The reward is granted by now, so a failing handler is logged
     /// and never undoes it.
     /// </summary>
-    public void NotifyChestOpened()
+    internal void NotifyChestOpened()
     {
         try
         {

@@ -188,7 +188,7 @@ public sealed partial class TreasureLootService
     /// A new affix for the index-th one, drawn from the percentiles that do not give back its current
     /// value; none when no such value exists. The item is not changed.
     /// </summary>
-    public EquipmentModifierState? RollRerollCandidate(EquipmentInstanceState? item, int index, Func<double> random)
+    internal EquipmentModifierState? RollRerollCandidate(EquipmentInstanceState? item, int index, Func<double> random)
     {
         ArgumentNullException.ThrowIfNull(random);
         var options = GetRerollOptions(item, index);

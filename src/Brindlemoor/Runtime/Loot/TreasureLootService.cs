@@ -10,7 +10,7 @@ namespace Brindlemoor.Runtime.Loot;
 /// materials, crafting materials, boss tokens, reroll stones and abyss materials). Chests live in
 /// the state and are saved; everything else here is run-time only and starts empty after a load.
 /// </summary>
-public sealed partial class TreasureLootService
+public sealed partial class TreasureLootService : ILootView
 {
     public const int InitialCommonChestCapacity = 3;
     public const int InitialEliteChestCapacity = 2;
@@ -45,7 +45,7 @@ public sealed partial class TreasureLootService
     private bool _warehouseFullOpenNoticePending;
 
     /// <param name="random">Every draw of a drop, an opening and a roll comes from here.</param>
-    public TreasureLootService(GameDatabase database, GameState state, IRandomSource random)
+    internal TreasureLootService(GameDatabase database, GameState state, IRandomSource random)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -57,13 +57,13 @@ public sealed partial class TreasureLootService
     }
 
     /// <summary>Raised after a chest's reward was granted; the game saves and uploads on it.</summary>
-    public event Action? ChestOpened;
+    internal event Action? ChestOpened;
 
     /// <summary>
     /// Raised after a reward was rolled onto a chest, before anything is granted. The game saves on
     /// it; a handler that throws keeps the reward locked on the chest.
     /// </summary>
-    public event Action? ChestRewardPrepared;
+    internal event Action? ChestRewardPrepared;
 
     /// <summary>
     /// When set, automatic openings lock their rewards with this save in place of
@@ -72,24 +72,24 @@ public sealed partial class TreasureLootService
     /// are granted on the first frame after that, so a frame never waits for the disk; a failed
     /// task leaves them locked and unsaved for the next try.
     /// </summary>
-    public Func<Task>? SaveLockedRewardsInBackground { get; set; }
+    internal Func<Task>? SaveLockedRewardsInBackground { get; set; }
 
     /// <summary>An automatic opening's rewards are locked and waiting for their save to reach the disk.</summary>
-    public bool IsWaitingForLockedRewardSave => _lockedRewardSave != null;
+    internal bool IsWaitingForLockedRewardSave => _lockedRewardSave != null;
 
     /// <summary>Summary line of the last successful opening.</summary>
-    public string LastOpenSummary { get; private set; } = string.Empty;
+    internal string LastOpenSummary { get; private set; } = string.Empty;
 
     /// <summary>"自动开启" and the summary of the last automatic opening.</summary>
-    public string LastAutoOpenSummary { get; private set; } = string.Empty;
+    internal string LastAutoOpenSummary { get; private set; } = string.Empty;
 
     /// <summary>Chests opened automatically since the service was created.</summary>
     public int AutoOpenedChestCount { get; private set; }
 
     /// <summary>The last drop attempt passed its chance but the type's store was full.</summary>
-    public bool LastChestDropBlockedByCapacity { get; private set; }
+    internal bool LastChestDropBlockedByCapacity { get; private set; }
 
-    public TreasureChestType LastBlockedChestType { get; private set; }
+    internal TreasureChestType LastBlockedChestType { get; private set; }
 
     public static string GetChestDisplayName(TreasureChestType type) => type switch
     {

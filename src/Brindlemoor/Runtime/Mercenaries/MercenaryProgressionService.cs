@@ -15,7 +15,7 @@ public sealed class MercenaryProgressionService
 
     private readonly GameDatabase _database;
 
-    public MercenaryProgressionService(GameDatabase database)
+    internal MercenaryProgressionService(GameDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
         _database = database;
@@ -25,7 +25,7 @@ public sealed class MercenaryProgressionService
     /// The class record of the mercenary, else the warrior's, else a fresh default warrior record.
     /// A missing class never stops play.
     /// </summary>
-    public MercenaryClassConfig GetClassConfig(MercenaryState? mercenary)
+    internal MercenaryClassConfig GetClassConfig(MercenaryState? mercenary)
     {
         if (mercenary != null
             && !string.IsNullOrEmpty(mercenary.ClassId)
@@ -43,7 +43,7 @@ public sealed class MercenaryProgressionService
         return new MercenaryClassConfig { Id = ContentIds.Warrior, DisplayName = "战士" };
     }
 
-    public int GetMaxLevel(MercenaryState? mercenary) => Math.Max(1, GetClassConfig(mercenary).MaxLevel);
+    internal int GetMaxLevel(MercenaryState? mercenary) => Math.Max(1, GetClassConfig(mercenary).MaxLevel);
 
     /// <summary>Experience from one level to the next: four quadratic bands, 0 at the cap.</summary>
     public static int CalculateExperienceToNextLevel(int level, MercenaryClassConfig? classConfig)
@@ -68,7 +68,7 @@ public sealed class MercenaryProgressionService
         return Math.Max(1, whole);
     }
 
-    public int GetExperienceToNextLevel(MercenaryState? mercenary)
+    internal int GetExperienceToNextLevel(MercenaryState? mercenary)
     {
         if (mercenary == null || IsAtLevelCap(mercenary))
         {
@@ -78,10 +78,10 @@ public sealed class MercenaryProgressionService
         return CalculateExperienceToNextLevel(mercenary.Level, GetClassConfig(mercenary));
     }
 
-    public bool IsAtLevelCap(MercenaryState? mercenary) =>
+    internal bool IsAtLevelCap(MercenaryState? mercenary) =>
         mercenary != null && mercenary.Level >= GetMaxLevel(mercenary);
 
-    public void AddExperience(MercenaryState? mercenary, int amount)
+    internal void AddExperience(MercenaryState? mercenary, int amount)
     {
         if (mercenary == null || amount <= 0)
         {
@@ -92,7 +92,7 @@ public sealed class MercenaryProgressionService
         ResolveLevelUps(mercenary);
     }
 
-    public void ResolveLevelUps(MercenaryState? mercenary)
+    internal void ResolveLevelUps(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {

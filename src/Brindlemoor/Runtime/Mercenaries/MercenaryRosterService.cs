@@ -9,7 +9,7 @@ public sealed class MercenaryRosterService
     private readonly GameDatabase _database;
     private readonly GameState _state;
 
-    public MercenaryRosterService(GameDatabase database, GameState state)
+    internal MercenaryRosterService(GameDatabase database, GameState state)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -17,7 +17,7 @@ public sealed class MercenaryRosterService
         _state = state;
     }
 
-    public MercenaryState? FindById(string? id) => FindById(_state, id);
+    internal MercenaryState? FindById(string? id) => FindById(_state, id);
 
     /// <summary>The first listed mercenary with that id, or null.</summary>
     public static MercenaryState? FindById(GameState state, string? id)
@@ -39,7 +39,7 @@ public sealed class MercenaryRosterService
         return null;
     }
 
-    public MercenaryState? FindByClassId(string? classId)
+    internal MercenaryState? FindByClassId(string? classId)
     {
         foreach (var mercenary in _state.Mercenaries)
         {
@@ -52,10 +52,10 @@ public sealed class MercenaryRosterService
         return null;
     }
 
-    public bool IsClassUnlocked(string? classId) => FindByClassId(classId) != null;
+    internal bool IsClassUnlocked(string? classId) => FindByClassId(classId) != null;
 
 #pragma warning disable CA1822 // part of the roster's instance surface the pages call
-    public long GetUnlockCost(string? classId) => classId switch
+    internal long GetUnlockCost(string? classId) => classId switch
     {
         GameDatabase.StarterClassId => 0,
         ContentIds.Priest => 600,
@@ -66,7 +66,7 @@ public sealed class MercenaryRosterService
 #pragma warning restore CA1822
 
     /// <summary>Recruits a class for coins; the warrior only joins through <see cref="EnsureInitialWarrior"/>.</summary>
-    public bool TryUnlockClass(string? classId)
+    internal bool TryUnlockClass(string? classId)
     {
         if (IsClassUnlocked(classId))
         {
@@ -110,7 +110,7 @@ public sealed class MercenaryRosterService
     /// Puts the starter record at the head of the roster. A second warrior entry is merged into it:
     /// the starter takes that entry's id, and the entry's items go to the warehouse so none is lost.
     /// </summary>
-    public void EnsureInitialWarrior()
+    internal void EnsureInitialWarrior()
     {
         if (!_database.MercenaryClasses.TryGetValue(GameDatabase.StarterClassId, out var warriorClass) || warriorClass == null)
         {
@@ -145,7 +145,7 @@ public sealed class MercenaryRosterService
         _state.Mercenaries.Insert(0, starter);
     }
 
-    public bool IsInitialWarriorUnlocked()
+    internal bool IsInitialWarriorUnlocked()
     {
         if (_state.TalentNodeLevels.ContainsKey(InitialMercenaryTalentId) || _state.Mercenaries.Contains(_state.StarterMercenary))
         {
@@ -155,7 +155,7 @@ public sealed class MercenaryRosterService
         return FindByClassId(GameDatabase.StarterClassId) != null;
     }
 
-    public int GetHighestLevel()
+    internal int GetHighestLevel()
     {
         var highest = 0;
         foreach (var mercenary in _state.Mercenaries)
@@ -170,7 +170,7 @@ public sealed class MercenaryRosterService
     }
 
     /// <summary>Load repair: unknown classes become warriors, levels are clamped to the class cap.</summary>
-    public void NormalizeLevels()
+    internal void NormalizeLevels()
     {
         foreach (var mercenary in _state.Mercenaries)
         {

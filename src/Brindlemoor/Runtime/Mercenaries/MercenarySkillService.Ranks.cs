@@ -12,7 +12,7 @@ public sealed partial class MercenarySkillService
 
     private readonly GameDatabase _database;
 
-    public MercenarySkillService(GameDatabase database)
+    internal MercenarySkillService(GameDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
         _database = database;
@@ -20,7 +20,7 @@ public sealed partial class MercenarySkillService
     }
 
     /// <summary>Drops retired skills from a loaded mercenary; their ranks stop counting, which returns their points.</summary>
-    public void NormalizeRetiredSkills(MercenaryState? mercenary)
+    internal void NormalizeRetiredSkills(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {
@@ -34,9 +34,9 @@ public sealed partial class MercenarySkillService
         StoreAvailablePoints(mercenary);
     }
 
-    public int GetAvailablePoints(MercenaryState? mercenary) => mercenary == null ? 0 : StoreAvailablePoints(mercenary);
+    internal int GetAvailablePoints(MercenaryState? mercenary) => mercenary == null ? 0 : StoreAvailablePoints(mercenary);
 
-    public List<MercenarySkillConfig> GetForClass(string? classId, bool activeOnly)
+    internal List<MercenarySkillConfig> GetForClass(string? classId, bool activeOnly)
     {
         var list = new List<MercenarySkillConfig>();
         foreach (var pair in _database.Skills)
@@ -54,7 +54,7 @@ public sealed partial class MercenarySkillService
         return list;
     }
 
-    public List<MercenarySkillConfig> GetSortedAll()
+    internal List<MercenarySkillConfig> GetSortedAll()
     {
         var list = new List<MercenarySkillConfig>();
         foreach (var pair in _database.Skills)
@@ -103,7 +103,7 @@ public sealed partial class MercenarySkillService
     }
 
 #pragma warning disable CA1822 // the growth pages call these on the service like its other queries
-    public int GetRank(MercenaryState? mercenary, MercenarySkillConfig? skill)
+    internal int GetRank(MercenaryState? mercenary, MercenarySkillConfig? skill)
     {
         if (mercenary == null || skill == null)
         {
@@ -113,13 +113,13 @@ public sealed partial class MercenarySkillService
         return Math.Clamp(mercenary.GetSkillRank(skill.Id), 0, GetMaxRank(skill));
     }
 
-    public int GetInvestedRank(MercenaryState? mercenary, MercenarySkillConfig? skill) => GetRank(mercenary, skill);
+    internal int GetInvestedRank(MercenaryState? mercenary, MercenarySkillConfig? skill) => GetRank(mercenary, skill);
 
-    public int GetMaxRank(MercenarySkillConfig? skill) => skill == null ? 1 : Math.Max(1, skill.MaxRank);
+    internal int GetMaxRank(MercenarySkillConfig? skill) => skill == null ? 1 : Math.Max(1, skill.MaxRank);
 
-    public int GetTierLevel(MercenarySkillConfig? skill) => skill == null ? 1 : GetTierLevel(skill.RequiredLevel);
+    internal int GetTierLevel(MercenarySkillConfig? skill) => skill == null ? 1 : GetTierLevel(skill.RequiredLevel);
 
-    public int GetPreviousTierLevel(MercenarySkillConfig? skill)
+    internal int GetPreviousTierLevel(MercenarySkillConfig? skill)
     {
         var tier = GetTierLevel(skill);
         return tier switch
@@ -130,15 +130,15 @@ public sealed partial class MercenarySkillService
         };
     }
 
-    public int GetTierPointRequirement(MercenarySkillConfig? skill)
+    internal int GetTierPointRequirement(MercenarySkillConfig? skill)
     {
         var tier = GetTierLevel(skill);
         return tier == 1 ? 0 : tier;
     }
 
-    public bool CanRefund(MercenaryState? mercenary, MercenarySkillConfig? skill) => GetRank(mercenary, skill) > 0;
+    internal bool CanRefund(MercenaryState? mercenary, MercenarySkillConfig? skill) => GetRank(mercenary, skill) > 0;
 
-    public bool IsEquipped(MercenaryState? mercenary, MercenarySkillConfig? skill) =>
+    internal bool IsEquipped(MercenaryState? mercenary, MercenarySkillConfig? skill) =>
         mercenary != null && skill != null && skill.IsActive && mercenary.IsActiveSkillEquipped(skill.Id);
 #pragma warning restore CA1822
 
@@ -153,7 +153,7 @@ public sealed partial class MercenarySkillService
         return Math.Clamp(requiredLevel / 10 * 10, 10, 100);
     }
 
-    public int GetSpentPointsInTier(MercenaryState? mercenary, int tierLevel)
+    internal int GetSpentPointsInTier(MercenaryState? mercenary, int tierLevel)
     {
         if (mercenary == null || tierLevel <= 0)
         {
@@ -176,7 +176,7 @@ public sealed partial class MercenarySkillService
     }
 
     /// <summary>Ranks held in the class's configured skills; ranks in skills that no longer exist do not count.</summary>
-    public int GetSpentPoints(MercenaryState? mercenary)
+    internal int GetSpentPoints(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {
@@ -197,7 +197,7 @@ public sealed partial class MercenarySkillService
     }
 
     /// <summary>The refusal text for raising the skill, or the empty string when it may be raised.</summary>
-    public string GetUpgradeBlockReason(MercenaryState? mercenary, MercenarySkillConfig? skill)
+    internal string GetUpgradeBlockReason(MercenaryState? mercenary, MercenarySkillConfig? skill)
     {
         if (mercenary == null || skill == null)
         {
@@ -238,7 +238,7 @@ public sealed partial class MercenarySkillService
         return string.Empty;
     }
 
-    public bool TryUpgrade(MercenaryState? mercenary, string? skillId)
+    internal bool TryUpgrade(MercenaryState? mercenary, string? skillId)
     {
         if (mercenary == null || !TryGetSkill(skillId, out var skill) || GetUpgradeBlockReason(mercenary, skill).Length > 0)
         {
@@ -258,7 +258,7 @@ public sealed partial class MercenarySkillService
     }
 
     /// <summary>Lowers one rank for free; tier gates do not apply, so higher tiers keep their ranks.</summary>
-    public bool TryRefund(MercenaryState? mercenary, string? skillId)
+    internal bool TryRefund(MercenaryState? mercenary, string? skillId)
     {
         if (mercenary == null || !TryGetSkill(skillId, out var skill) || GetRank(mercenary, skill) <= 0)
         {
@@ -275,7 +275,7 @@ public sealed partial class MercenarySkillService
         return true;
     }
 
-    public bool TryEquip(MercenaryState? mercenary, string? skillId)
+    internal bool TryEquip(MercenaryState? mercenary, string? skillId)
     {
         if (mercenary == null
             || !TryGetSkill(skillId, out var skill)
@@ -303,7 +303,7 @@ public sealed partial class MercenarySkillService
     }
 
 #pragma warning disable CA1822 // instance surface alongside TryEquip
-    public bool TryUnequip(MercenaryState? mercenary, string? skillId)
+    internal bool TryUnequip(MercenaryState? mercenary, string? skillId)
     {
         if (mercenary == null || string.IsNullOrEmpty(skillId))
         {
@@ -321,7 +321,7 @@ public sealed partial class MercenarySkillService
     }
 #pragma warning restore CA1822
 
-    public bool CanEquip(MercenaryState? mercenary, MercenarySkillConfig? skill)
+    internal bool CanEquip(MercenaryState? mercenary, MercenarySkillConfig? skill)
     {
         if (mercenary == null
             || skill == null
@@ -342,7 +342,7 @@ public sealed partial class MercenarySkillService
     /// Keeps at most the first two valid actives. A bad entry is removed on the spot and the next one
     /// is judged in its place.
     /// </summary>
-    public void NormalizeEquippedActiveSkills(MercenaryState? mercenary)
+    internal void NormalizeEquippedActiveSkills(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {

@@ -29,7 +29,7 @@ public sealed class TravelingMerchantGrantService
     }
 
     /// <summary>The offer, or one green gel when the offer can't be granted or stored.</summary>
-    public TravelingMerchantGrant Grant(TravelingMerchantOffer? offer)
+    internal TravelingMerchantGrant Grant(TravelingMerchantOffer? offer)
     {
         if (TryGrantOffer(offer, out var summary))
         {
@@ -41,7 +41,7 @@ public sealed class TravelingMerchantGrantService
     }
 
     /// <summary>Stores the offer as a new item; false when it can't be granted or stored.</summary>
-    public bool TryGrantOffer(TravelingMerchantOffer? offer, out string rewardSummary)
+    internal bool TryGrantOffer(TravelingMerchantOffer? offer, out string rewardSummary)
     {
         rewardSummary = string.Empty;
         if (offer?.ConfigId is not { Length: > 0 } id || !_game.MerchantOffers.CanGrantOffer(offer))

@@ -44,10 +44,10 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>Offers shown without a game: nine fallbacks, nothing stored.</summary>
-    public static TravelingMerchantOfferService WithoutGame(IRandomSource random) => new(null, null, null, random);
+    internal static TravelingMerchantOfferService WithoutGame(IRandomSource random) => new(null, null, null, random);
 
     /// <summary>A stored set whose countdown ran out while the game was closed is kept for another round.</summary>
-    public void KeepExpiredStoredSet()
+    internal void KeepExpiredStoredSet()
     {
         if (_state is { } state && state.TravelingMerchantOffers.Count == OfferCount && state.TravelingMerchantRefreshRemainingSeconds <= 0f)
         {
@@ -55,21 +55,21 @@ public sealed class TravelingMerchantOfferService
         }
     }
 
-    public IReadOnlyList<TravelingMerchantOffer> Offers => _offers;
+    internal IReadOnlyList<TravelingMerchantOffer> Offers => _offers;
 
     /// <summary>Moves whenever the offers are restored, built, rerolled or forgotten, so a view can tell it has nothing new to show.</summary>
-    public int Revision { get; private set; }
+    internal int Revision { get; private set; }
 
-    public bool HasAllOffers => _offers.Count == OfferCount;
+    internal bool HasAllOffers => _offers.Count == OfferCount;
 
-    public int SourceLevel => _sourceLevel;
+    internal int SourceLevel => _sourceLevel;
 
-    public MapDifficulty SourceDifficulty => _sourceDifficulty;
+    internal MapDifficulty SourceDifficulty => _sourceDifficulty;
 
     private GameDatabase? Database => _database;
 
     /// <summary>Forgets the offers, so the next tick restores the stored ones.</summary>
-    public void Clear()
+    internal void Clear()
     {
         Revision++;
         _offers.Clear();
@@ -77,10 +77,10 @@ public sealed class TravelingMerchantOfferService
         _sourceDifficulty = MapDifficulty.Normal;
     }
 
-    public TravelingMerchantOffer? GetOffer(int slot) => slot >= 0 && slot < _offers.Count ? _offers[slot] : null;
+    internal TravelingMerchantOffer? GetOffer(int slot) => slot >= 0 && slot < _offers.Count ? _offers[slot] : null;
 
     /// <summary>Restores or builds the offers, then rerolls them all when progress moved or the countdown ran out.</summary>
-    public void Tick()
+    internal void Tick()
     {
         if (_state is null)
         {
@@ -105,7 +105,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>The highest unlocked stage level 1..100 and its difficulty.</summary>
-    public int GetHighestProgressionLevel(out MapDifficulty sourceDifficulty)
+    internal int GetHighestProgressionLevel(out MapDifficulty sourceDifficulty)
     {
         if (_stages is null)
         {
@@ -116,7 +116,7 @@ public sealed class TravelingMerchantOfferService
         return ClampLevel(_stages.GetHighestUnlockedStageLevel(out sourceDifficulty));
     }
 
-    public bool TryRestorePreviewOffers()
+    internal bool TryRestorePreviewOffers()
     {
         if (_state?.TravelingMerchantOffers is not { Count: OfferCount } stored)
         {
@@ -156,13 +156,13 @@ public sealed class TravelingMerchantOfferService
         return true;
     }
 
-    public void BuildPreviewOffers()
+    internal void BuildPreviewOffers()
     {
         var level = GetHighestProgressionLevel(out var difficulty);
         BuildPreviewOffers(level, difficulty);
     }
 
-    public void BuildPreviewOffers(int sourceLevel, MapDifficulty sourceDifficulty)
+    internal void BuildPreviewOffers(int sourceLevel, MapDifficulty sourceDifficulty)
     {
         Revision++;
         _offers.Clear();
@@ -190,7 +190,7 @@ public sealed class TravelingMerchantOfferService
         PersistPreviewOffers();
     }
 
-    public void RerollAllOffers(int sourceLevel, MapDifficulty sourceDifficulty)
+    internal void RerollAllOffers(int sourceLevel, MapDifficulty sourceDifficulty)
     {
         if (!HasAllOffers)
         {
@@ -214,7 +214,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>New offers for one pack, avoiding its current ones where the pool allows; the countdown stays.</summary>
-    public void RerollPackOffers(int packIndex)
+    internal void RerollPackOffers(int packIndex)
     {
         if (packIndex is < 0 or >= PackCount)
         {
@@ -250,7 +250,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>Mirrors exactly nine grantable offers into the state, or none at all.</summary>
-    public void PersistPreviewOffers()
+    internal void PersistPreviewOffers()
     {
         if (_state is not { } state || !HasAllOffers)
         {
@@ -274,7 +274,7 @@ public sealed class TravelingMerchantOfferService
         state.TravelingMerchantRefreshRemainingSeconds = Math.Clamp(state.TravelingMerchantRefreshRemainingSeconds, 0f, AutomaticOfferRefreshSeconds);
     }
 
-    public void FillMissingOffers()
+    internal void FillMissingOffers()
     {
         Revision++;
         for (var i = 0; i < _offers.Count; i++)
@@ -288,7 +288,7 @@ public sealed class TravelingMerchantOfferService
         }
     }
 
-    public List<TravelingMerchantOffer> BuildPackOfferPool(int packIndex, int sourceLevel, MapDifficulty sourceDifficulty)
+    internal List<TravelingMerchantOffer> BuildPackOfferPool(int packIndex, int sourceLevel, MapDifficulty sourceDifficulty)
     {
         var pool = new List<TravelingMerchantOffer>();
         switch (packIndex)
@@ -329,11 +329,11 @@ public sealed class TravelingMerchantOfferService
         return pool;
     }
 
-    public List<TravelingMerchantOffer> RollPackOffers(int packIndex, IReadOnlyList<TravelingMerchantOffer> pool, IReadOnlySet<string>? excludedOfferKeys) =>
+    internal List<TravelingMerchantOffer> RollPackOffers(int packIndex, IReadOnlyList<TravelingMerchantOffer> pool, IReadOnlySet<string>? excludedOfferKeys) =>
         packIndex == 1 ? RollEquipmentOffers(pool, excludedOfferKeys, _random) : RollOffers(pool, excludedOfferKeys, _random);
 
     /// <summary>Brewing materials unlocked by the source level, by unlock level then id.</summary>
-    public List<MaterialConfig> GetPreviewBrewingMaterials(int sourceLevel)
+    internal List<MaterialConfig> GetPreviewBrewingMaterials(int sourceLevel)
     {
         var list = new List<(int Level, MaterialConfig Material)>();
         if (Database is { } database)
@@ -352,7 +352,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>Loot templates of the source level's equipment level, by slot, class, rarity tier and id.</summary>
-    public List<EquipmentConfig> GetPreviewEquipment(int sourceLevel)
+    internal List<EquipmentConfig> GetPreviewEquipment(int sourceLevel)
     {
         var list = new List<EquipmentConfig>();
         if (Database is { } database)
@@ -386,7 +386,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>Crafting materials the source level can drop, rarest first, then by id.</summary>
-    public List<MaterialConfig> GetPreviewCraftingMaterials(int sourceLevel)
+    internal List<MaterialConfig> GetPreviewCraftingMaterials(int sourceLevel)
     {
         var list = new List<MaterialConfig>();
         if (Database is { } database)
@@ -409,7 +409,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>The lowest Normal stage level at which some map starts dropping the material; 1 when none drops it.</summary>
-    public int GetBrewingMaterialUnlockLevel(string materialId)
+    internal int GetBrewingMaterialUnlockLevel(string materialId)
     {
         if (Database is not { } database)
         {
@@ -437,7 +437,7 @@ public sealed class TravelingMerchantOfferService
         return best == int.MaxValue ? 1 : best;
     }
 
-    public bool MapDropsMaterial(MapConfig map, string materialId)
+    internal bool MapDropsMaterial(MapConfig map, string materialId)
     {
         if (Database is not { } database || map?.EnemyIds is null)
         {
@@ -461,7 +461,7 @@ public sealed class TravelingMerchantOfferService
         return false;
     }
 
-    public bool CanGrantOffer(TravelingMerchantOffer? offer)
+    internal bool CanGrantOffer(TravelingMerchantOffer? offer)
     {
         if (offer is null || string.IsNullOrEmpty(offer.ConfigId) || Database is not { } database)
         {
@@ -477,7 +477,7 @@ public sealed class TravelingMerchantOfferService
         };
     }
 
-    public bool IsOfferAllowedInPack(int packIndex, TravelingMerchantOffer? offer)
+    internal bool IsOfferAllowedInPack(int packIndex, TravelingMerchantOffer? offer)
     {
         if (offer is null)
         {
@@ -499,7 +499,7 @@ public sealed class TravelingMerchantOfferService
     }
 
     /// <summary>A stored record as an offer; materials and equipment take their config's current quality.</summary>
-    public TravelingMerchantOffer? CreateOfferFromState(TravelingMerchantOfferState? record)
+    internal TravelingMerchantOffer? CreateOfferFromState(TravelingMerchantOfferState? record)
     {
         if (record is null || string.IsNullOrEmpty(record.ConfigId) || Database is not { } database)
         {

@@ -35,7 +35,7 @@ public sealed partial class OfflineManagerService
     private long _anchorSequence;
     private long _storedAnchorSequence;
 
-    public OfflineManagerService(BrindlemoorGame game)
+    internal OfflineManagerService(BrindlemoorGame game)
     {
         ArgumentNullException.ThrowIfNull(game);
         _game = game;
@@ -43,13 +43,13 @@ public sealed partial class OfflineManagerService
 
     private GameState State => _game.State;
 
-    public bool IsSessionStarted => _sessionStarted;
+    internal bool IsSessionStarted => _sessionStarted;
 
     /// <summary>
     /// The boot clock and the profile's ledger. Without them (the default, like the transient save
     /// store) every settlement is a first start and no anchor is written.
     /// </summary>
-    public TrustedTimeSources? TrustedTime
+    internal TrustedTimeSources? TrustedTime
     {
         get => _trustedTime;
         set
@@ -60,7 +60,7 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>Start-up, after the save was applied: repairs the counters and settles the time away.</summary>
-    public void BeginSession()
+    internal void BeginSession()
     {
         var state = State;
         OfflineManagerProgression.Normalize(state);
@@ -95,7 +95,7 @@ public sealed partial class OfflineManagerService
     /// now and named in the state, which <see cref="StoreAnchor"/> writes once the save is on disk.
     /// No anchor is taken before the first settlement; null then.
     /// </summary>
-    public PendingTrustedTimeAnchor? PrepareForSave()
+    internal PendingTrustedTimeAnchor? PrepareForSave()
     {
         RefreshRewardedAdWindow();
         var trusted = _trustedTime;
@@ -120,7 +120,7 @@ public sealed partial class OfflineManagerService
     /// one already stored is ignored. A save that failed never comes here, so the previous anchor
     /// stays with the previous save: time away paid at a start whose save was lost is paid again.
     /// </summary>
-    public void StoreAnchor(PendingTrustedTimeAnchor? anchor)
+    internal void StoreAnchor(PendingTrustedTimeAnchor? anchor)
     {
         if (anchor == null || !ReferenceEquals(anchor.Sources, _trustedTime))
         {
@@ -221,7 +221,7 @@ public sealed partial class OfflineManagerService
         return result;
     }
 
-    public void Tick(float deltaTime)
+    internal void Tick(float deltaTime)
     {
         _adWindowSaveAccumulator += Math.Max(0f, deltaTime);
         if (_adWindowSaveAccumulator < 1f)
@@ -239,7 +239,7 @@ public sealed partial class OfflineManagerService
     /// A new local day resets both allowances; the same day updates the countdowns; a stored day
     /// later than today (the device's date moved back) changes nothing until that day comes.
     /// </summary>
-    public void RefreshRewardedAdWindow(DateTime localNow)
+    internal void RefreshRewardedAdWindow(DateTime localNow)
     {
         var state = State;
         var today = GetDateKey(localNow);
@@ -259,7 +259,7 @@ public sealed partial class OfflineManagerService
     }
 
     /// <summary>Seconds to the next local midnight on each allowance that has been used today.</summary>
-    public void UpdateDailyWindowCountdown(DateTime localNow)
+    internal void UpdateDailyWindowCountdown(DateTime localNow)
     {
         var state = State;
         var seconds = ClampCountdown((float)(localNow.Date.AddDays(1) - localNow).TotalSeconds);
@@ -267,45 +267,54 @@ public sealed partial class OfflineManagerService
         state.TravelingMerchantAdWindowRemainingSeconds = state.TravelingMerchantDailyAdCount > 0 ? seconds : 0f;
     }
 
-    public int DailyAdCount
+    // Reading never writes: a day that rolled over since the last refresh reads as a fresh day, and
+    // the tick (or the next consume) writes the roll-over.
+    internal int DailyAdCount => ReadAllowance(State.RewardedAdDailyCount);
+
+    internal int TravelingMerchantDailyAdCount => ReadAllowance(State.TravelingMerchantDailyAdCount);
+
+    internal float DailyAdWindowRemainingSeconds =>
+        ReadCountdown(State.RewardedAdDailyCount, State.RewardedAdWindowRemainingSeconds);
+
+    internal float TravelingMerchantAdWindowRemainingSeconds =>
+        ReadCountdown(State.TravelingMerchantDailyAdCount, State.TravelingMerchantAdWindowRemainingSeconds);
+
+    private int ReadAllowance(int stored) =>
+        CompareStoredDay(_game.Clock.GetLocalNow().DateTime) > 0 ? 0 : Math.Clamp(stored, 0, DailyRewardedAdLimit);
+
+    private float ReadCountdown(int count, float stored)
     {
-        get
+        var localNow = _game.Clock.GetLocalNow().DateTime;
+        var day = CompareStoredDay(localNow);
+        if (day > 0)
         {
-            RefreshRewardedAdWindow();
-            return Math.Clamp(State.RewardedAdDailyCount, 0, DailyRewardedAdLimit);
+            return 0f;
         }
+
+        if (day < 0)
+        {
+            return Math.Max(0f, stored);
+        }
+
+        return count > 0 ? ClampCountdown((float)(localNow.Date.AddDays(1) - localNow).TotalSeconds) : 0f;
     }
 
-    public int TravelingMerchantDailyAdCount
+    /// <summary>Above 0: today is a new day against the stored one (or none is stored); 0: the same day; below 0: the stored day is later.</summary>
+    private int CompareStoredDay(DateTime localNow)
     {
-        get
+        var today = GetDateKey(localNow);
+        var stored = State.TravelingMerchantDailyDate ?? string.Empty;
+        if (!IsStoredDateValid(stored))
         {
-            RefreshRewardedAdWindow();
-            return Math.Clamp(State.TravelingMerchantDailyAdCount, 0, DailyRewardedAdLimit);
+            return 1;
         }
+
+        return Math.Sign(string.CompareOrdinal(today, stored));
     }
 
-    public float DailyAdWindowRemainingSeconds
-    {
-        get
-        {
-            RefreshRewardedAdWindow();
-            return Math.Max(0f, State.RewardedAdWindowRemainingSeconds);
-        }
-    }
+    internal bool CanConsumeRewardedAd() => DailyAdCount < DailyRewardedAdLimit;
 
-    public float TravelingMerchantAdWindowRemainingSeconds
-    {
-        get
-        {
-            RefreshRewardedAdWindow();
-            return Math.Max(0f, State.TravelingMerchantAdWindowRemainingSeconds);
-        }
-    }
-
-    public bool CanConsumeRewardedAd() => DailyAdCount < DailyRewardedAdLimit;
-
-    public bool CanConsumeTravelingMerchantRewardedAd() => TravelingMerchantDailyAdCount < DailyRewardedAdLimit;
+    internal bool CanConsumeTravelingMerchantRewardedAd() => TravelingMerchantDailyAdCount < DailyRewardedAdLimit;
 
     internal bool TryConsumeRewardedAd() => TryConsumeOfflineManagerAllowance(true);
 
@@ -360,7 +369,7 @@ public sealed partial class OfflineManagerService
     internal void RecordAdFreePrivilegeActivationAd() => RecordSharedRewardedAdProgress();
 
     /// <summary>One merchant stamp per rewarded advert; no upper limit.</summary>
-    public void RecordSharedRewardedAdProgress()
+    internal void RecordSharedRewardedAdProgress()
     {
         var state = State;
         state.TravelingMerchantStampCount = state.TravelingMerchantStampCount < 0 ? 1 : state.TravelingMerchantStampCount + 1;

@@ -8,29 +8,29 @@ namespace Brindlemoor.Runtime.Offline;
 public sealed class OfflineSettlementResult
 {
     /// <summary>Trusted time away, uncapped; 0 when untrusted.</summary>
-    public double TrustedDurationSeconds { get; set; }
+    public double TrustedDurationSeconds { get; internal set; }
 
     /// <summary>The seconds paid: trusted time capped by the manager's hour limit.</summary>
-    public double RewardedDurationSeconds { get; set; }
+    public double RewardedDurationSeconds { get; internal set; }
 
-    public long Coins { get; set; }
+    public long Coins { get; internal set; }
 
-    public int ExperiencePerMercenary { get; set; }
+    public int ExperiencePerMercenary { get; internal set; }
 
-    public int MinimumExperiencePerMercenary { get; set; }
+    public int MinimumExperiencePerMercenary { get; internal set; }
 
-    public int MaximumExperiencePerMercenary { get; set; }
+    public int MaximumExperiencePerMercenary { get; internal set; }
 
-    public int ExperienceRecipientCount { get; set; }
+    public int ExperienceRecipientCount { get; internal set; }
 
     /// <summary>One line per mercenary that gained legendary experience.</summary>
     public List<string> LegendaryExperienceRewards { get; } = [];
 
-    public bool OfflineIncomeUnlocked { get; set; }
+    public bool OfflineIncomeUnlocked { get; internal set; }
 
-    public bool ClockResetDetected { get; set; }
+    public bool ClockResetDetected { get; internal set; }
 
-    public bool LedgerRejected { get; set; }
+    public bool LedgerRejected { get; internal set; }
 
     public bool HasReward =>
         LegendaryExperienceRewards.Count > 0 || Coins > 0 || ExperiencePerMercenary > 0 || MaximumExperiencePerMercenary > 0;

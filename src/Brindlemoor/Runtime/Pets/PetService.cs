@@ -7,21 +7,21 @@ public sealed class PetService
 {
     private readonly GameState _state;
 
-    public PetService(GameState state)
+    internal PetService(GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         _state = state;
     }
 
-    public PetDefinition? GetDefinition(int index) => PetCatalog.GetDefinition(index);
+    internal PetDefinition? GetDefinition(int index) => PetCatalog.GetDefinition(index);
 
-    public bool IsUnlocked(int index) => PetCatalog.IsUnlocked(_state, index);
+    internal bool IsUnlocked(int index) => PetCatalog.IsUnlocked(_state, index);
 
     /// <summary>The saved choice while that pet is unlocked, else -1.</summary>
-    public int GetEquippedPetIndex() =>
+    internal int GetEquippedPetIndex() =>
         IsUnlocked(_state.EquippedPetIndex) ? _state.EquippedPetIndex : -1;
 
-    public bool TryEquip(int index)
+    internal bool TryEquip(int index)
     {
         if (!IsUnlocked(index))
         {
@@ -32,7 +32,7 @@ public sealed class PetService
         return true;
     }
 
-    public int GetEnemyDefeatCount(string? enemyId)
+    internal int GetEnemyDefeatCount(string? enemyId)
     {
         if (string.IsNullOrEmpty(enemyId) || !_state.EnemyDefeatCounts.TryGetValue(enemyId, out var count))
         {
@@ -42,7 +42,7 @@ public sealed class PetService
         return Math.Max(0, count);
     }
 
-    public int GetUnlockProgress(int index)
+    internal int GetUnlockProgress(int index)
     {
         var pet = PetCatalog.GetDefinition(index);
         if (pet == null)
@@ -58,7 +58,7 @@ public sealed class PetService
         return Math.Min(pet.RequiredEnemyKills, GetEnemyDefeatCount(pet.UnlockEnemyId));
     }
 
-    public string GetUnlockSource(int index)
+    internal string GetUnlockSource(int index)
     {
         var pet = PetCatalog.GetDefinition(index);
         if (pet == null)
@@ -77,7 +77,7 @@ public sealed class PetService
     }
 
     /// <summary>Counts a defeat only for enemies that unlock a pet, and never past the largest requirement.</summary>
-    public void RecordEnemyDefeated(string? enemyId)
+    internal void RecordEnemyDefeated(string? enemyId)
     {
         if (string.IsNullOrEmpty(enemyId))
         {

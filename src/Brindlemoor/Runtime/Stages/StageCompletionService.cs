@@ -124,7 +124,7 @@ public sealed class StageCompletionService
     private readonly StageProgressionService _stages;
 
     /// <param name="isBossChestCapacityFull">Whether the Boss chest store is full; none counts as not full.</param>
-    public StageCompletionService(GameDatabase database, GameState state, Func<bool>? isBossChestCapacityFull)
+    internal StageCompletionService(GameDatabase database, GameState state, Func<bool>? isBossChestCapacityFull)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -138,7 +138,7 @@ public sealed class StageCompletionService
     /// Applies the completion of a stage at the current difficulty. <paramref name="bossChestDropBlocked"/>
     /// says a boss chest could not be stored during this fight, which sends the player back.
     /// </summary>
-    public StageCompletionResult CompleteStage(StageConfig stage, bool bossChestDropBlocked)
+    internal StageCompletionResult CompleteStage(StageConfig stage, bool bossChestDropBlocked)
     {
         ArgumentNullException.ThrowIfNull(stage);
         if (_state.AbyssActive)
@@ -198,7 +198,7 @@ public sealed class StageCompletionService
     /// Back from a boss: to the remembered ordinary stage and its difficulty, else to the boss map's
     /// stage 9 at the same difficulty. The return point is cleared either way.
     /// </summary>
-    public bool TryRestoreBossReturnStage(StageConfig? bossStage, out StageConfig? destination)
+    internal bool TryRestoreBossReturnStage(StageConfig? bossStage, out StageConfig? destination)
     {
         destination = null;
         if (!string.IsNullOrEmpty(_state.BossReturnStageId)
@@ -231,7 +231,7 @@ public sealed class StageCompletionService
     /// After a first boss clear: stage 1 of the next map at the same difficulty, or after the last
     /// map stage 1 of the first map one difficulty up when that difficulty is open.
     /// </summary>
-    public bool TryMoveToNextMapOrDifficultyFirstStage(StageConfig completedBoss, MapDifficulty difficulty, out StageConfig? destination)
+    internal bool TryMoveToNextMapOrDifficultyFirstStage(StageConfig completedBoss, MapDifficulty difficulty, out StageConfig? destination)
     {
         ArgumentNullException.ThrowIfNull(completedBoss);
         destination = null;
@@ -274,7 +274,7 @@ public sealed class StageCompletionService
         return true;
     }
 
-    public void ClearBossReturnPoint() => _stages.ClearBossReturnPoint();
+    internal void ClearBossReturnPoint() => _stages.ClearBossReturnPoint();
 
     private StageCompletionResult CompleteBoss(StageConfig stage, MapDifficulty difficulty, bool wasCleared, bool bossChestDropBlocked)
     {

@@ -25,7 +25,7 @@ public sealed class StageProgressionService
 
     /// <param name="resetEncounter">Restarts the battle at the newly chosen stage.</param>
     /// <param name="isBossChestCapacityFull">Whether the Boss chest store is full; a full store bars boss fights.</param>
-    public StageProgressionService(GameDatabase database, GameState state, Action? resetEncounter, Func<bool>? isBossChestCapacityFull)
+    internal StageProgressionService(GameDatabase database, GameState state, Action? resetEncounter, Func<bool>? isBossChestCapacityFull)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -76,12 +76,12 @@ public sealed class StageProgressionService
         }
     }
 
-    public bool IsStageCleared(string? stageId) => IsStageCleared(_state, stageId, _state.CurrentMapDifficulty);
+    internal bool IsStageCleared(string? stageId) => IsStageCleared(_state, stageId, _state.CurrentMapDifficulty);
 
-    public bool IsStageCleared(string? stageId, MapDifficulty difficulty) => IsStageCleared(_state, stageId, difficulty);
+    internal bool IsStageCleared(string? stageId, MapDifficulty difficulty) => IsStageCleared(_state, stageId, difficulty);
 
     /// <summary>Normal is open; a harder difficulty opens for every map once each map's stage 10 is cleared on the one below.</summary>
-    public bool IsDifficultyUnlocked(string? mapId, MapDifficulty difficulty)
+    internal bool IsDifficultyUnlocked(string? mapId, MapDifficulty difficulty)
     {
         if (string.IsNullOrEmpty(mapId) || !_database.Maps.ContainsKey(mapId))
         {
@@ -97,10 +97,10 @@ public sealed class StageProgressionService
         return required > 0 && GetDifficultyBossClearCount(difficulty - 1) >= required;
     }
 
-    public bool IsMapUnlocked(string? mapId) => IsMapUnlocked(mapId, _state.CurrentMapDifficulty);
+    internal bool IsMapUnlocked(string? mapId) => IsMapUnlocked(mapId, _state.CurrentMapDifficulty);
 
     /// <summary>The first map is open; each later one once the map before it has its stage 10 cleared.</summary>
-    public bool IsMapUnlocked(string? mapId, MapDifficulty difficulty)
+    internal bool IsMapUnlocked(string? mapId, MapDifficulty difficulty)
     {
         if (string.IsNullOrEmpty(mapId) || !_database.Maps.ContainsKey(mapId) || !IsDifficultyUnlocked(mapId, difficulty))
         {
@@ -149,7 +149,7 @@ public sealed class StageProgressionService
         return previousBoss != null && IsStageCleared(previousBoss.Id, difficulty);
     }
 
-    public bool IsStageUnlocked(string? stageId, MapDifficulty difficulty)
+    internal bool IsStageUnlocked(string? stageId, MapDifficulty difficulty)
     {
         if (!TryGetStage(stageId, out var stage) || !IsDifficultyUnlocked(stage.MapId, difficulty) || !IsMapUnlocked(stage.MapId, difficulty))
         {
@@ -193,10 +193,10 @@ public sealed class StageProgressionService
         return previous != null && IsStageCleared(previous.Id, difficulty);
     }
 
-    public bool IsStageSelectable(string? stageId) => IsStageSelectable(stageId, _state.CurrentMapDifficulty);
+    internal bool IsStageSelectable(string? stageId) => IsStageSelectable(stageId, _state.CurrentMapDifficulty);
 
     /// <summary>An unlocked stage; a boss also needs room for its chest and a token, unless the player is already on it.</summary>
-    public bool IsStageSelectable(string? stageId, MapDifficulty difficulty)
+    internal bool IsStageSelectable(string? stageId, MapDifficulty difficulty)
     {
         if (!TryGetStage(stageId, out var stage) || !IsStageUnlocked(stage.Id, difficulty))
         {
@@ -216,13 +216,13 @@ public sealed class StageProgressionService
         return IsCurrentStage(stage, difficulty) || GetBossTokenCount(difficulty) > 0;
     }
 
-    public bool SelectStage(string? stageId) => SelectStage(stageId, _state.CurrentMapDifficulty);
+    internal bool SelectStage(string? stageId) => SelectStage(stageId, _state.CurrentMapDifficulty);
 
     /// <summary>
     /// Moves the battle to the stage and ends any abyss expedition. Entering a boss from an ordinary
     /// stage remembers that stage as the way back; the token is only spent when the boss falls.
     /// </summary>
-    public bool SelectStage(string? stageId, MapDifficulty difficulty)
+    internal bool SelectStage(string? stageId, MapDifficulty difficulty)
     {
         if (!TryGetStage(stageId, out var stage) || !IsStageUnlocked(stage.Id, difficulty))
         {
@@ -266,7 +266,7 @@ public sealed class StageProgressionService
     }
 
     /// <summary>The map at the current difficulty when it is open there, else at Normal.</summary>
-    public bool SelectMap(string? mapId)
+    internal bool SelectMap(string? mapId)
     {
         var difficulty = _state.CurrentMapDifficulty;
         if (!IsDifficultyUnlocked(mapId, difficulty) || !IsMapUnlocked(mapId, difficulty))
@@ -278,7 +278,7 @@ public sealed class StageProgressionService
     }
 
     /// <summary>Goes to the map's first uncleared stage at the difficulty; the abyss expedition is left as it is.</summary>
-    public bool SelectMapDifficulty(string? mapId, MapDifficulty difficulty)
+    internal bool SelectMapDifficulty(string? mapId, MapDifficulty difficulty)
     {
         if (string.IsNullOrEmpty(mapId) || !IsDifficultyUnlocked(mapId, difficulty) || !IsMapUnlocked(mapId, difficulty))
         {
@@ -297,7 +297,7 @@ public sealed class StageProgressionService
     /// One stage on within the map, never into a boss (that takes a token and a choice). The battle
     /// is not restarted here.
     /// </summary>
-    public bool AdvanceToNextStage()
+    internal bool AdvanceToNextStage()
     {
         var current = GetCurrentStage();
         if (current == null)
@@ -321,7 +321,7 @@ public sealed class StageProgressionService
     /// The highest enemy level among the stages open at any difficulty, 1..100; on a tie the harder
     /// difficulty is the source.
     /// </summary>
-    public int GetHighestUnlockedStageLevel(out MapDifficulty sourceDifficulty)
+    internal int GetHighestUnlockedStageLevel(out MapDifficulty sourceDifficulty)
     {
         sourceDifficulty = MapDifficulty.Normal;
         var best = 1;
@@ -364,11 +364,11 @@ public sealed class StageProgressionService
         return Math.Clamp(best, 1, 100);
     }
 
-    public int GetBossTokenCount(MapDifficulty difficulty) =>
+    internal int GetBossTokenCount(MapDifficulty difficulty) =>
         _state.Materials.TryGetValue(GameState.GetBossTokenMaterialId(difficulty), out var count) ? Math.Max(0, count) : 0;
 
     /// <summary>Boss tokens sit in the materials table directly, outside the warehouse limit.</summary>
-    public bool TryGrantBossToken(MapDifficulty difficulty)
+    internal bool TryGrantBossToken(MapDifficulty difficulty)
     {
         var id = GameState.GetBossTokenMaterialId(difficulty);
         var owned = _state.Materials.TryGetValue(id, out var count) ? Math.Max(0, count) : 0;
@@ -381,7 +381,7 @@ public sealed class StageProgressionService
         return true;
     }
 
-    public bool TryConsumeBossToken(MapDifficulty difficulty)
+    internal bool TryConsumeBossToken(MapDifficulty difficulty)
     {
         var id = GameState.GetBossTokenMaterialId(difficulty);
         if (!_state.Materials.TryGetValue(id, out var count) || count <= 0)
@@ -402,7 +402,7 @@ public sealed class StageProgressionService
     }
 
     /// <summary>Every map by recommended power, then id; a new list.</summary>
-    public List<MapConfig> GetSortedMaps()
+    internal List<MapConfig> GetSortedMaps()
     {
         var maps = new List<MapConfig>(_database.Maps.Count);
         foreach (var map in _database.Maps.Values)
@@ -418,7 +418,7 @@ public sealed class StageProgressionService
     }
 
     /// <summary>The map's stages by stage number; a new list.</summary>
-    public List<StageConfig> GetStagesForMap(string? mapId)
+    internal List<StageConfig> GetStagesForMap(string? mapId)
     {
         var stages = new List<StageConfig>();
         foreach (var stage in _database.Stages.Values)
@@ -433,10 +433,10 @@ public sealed class StageProgressionService
         return stages;
     }
 
-    public StageConfig? GetCurrentStage() =>
+    internal StageConfig? GetCurrentStage() =>
         !string.IsNullOrEmpty(_state.CurrentStageId) && _database.Stages.TryGetValue(_state.CurrentStageId, out var stage) ? stage : null;
 
-    public StageConfig? FindStage(string? mapId, int stageNumber)
+    internal StageConfig? FindStage(string? mapId, int stageNumber)
     {
         foreach (var stage in _database.Stages.Values)
         {
@@ -449,13 +449,13 @@ public sealed class StageProgressionService
         return null;
     }
 
-    public string FindFirstStageId(string? mapId) => FindStage(mapId, 1)?.Id ?? string.Empty;
+    internal string FindFirstStageId(string? mapId) => FindStage(mapId, 1)?.Id ?? string.Empty;
 
     /// <summary>
     /// The first stage not cleared at the difficulty; an uncleared boss only when a token is owned
     /// and the Boss chest store has room, else stage 9. All cleared: stage 9, else stage 1.
     /// </summary>
-    public string FindFirstUnclearedStageId(string? mapId, MapDifficulty difficulty)
+    internal string FindFirstUnclearedStageId(string? mapId, MapDifficulty difficulty)
     {
         var stages = GetStagesForMap(mapId);
         foreach (var stage in stages)
@@ -476,7 +476,7 @@ public sealed class StageProgressionService
         return FindStage(mapId, StageCatalogBuilder.FinalNormalStageNumber)?.Id ?? FindFirstStageId(mapId);
     }
 
-    public int GetDifficultyBossRequirementCount()
+    internal int GetDifficultyBossRequirementCount()
     {
         var count = 0;
         foreach (var map in _database.Maps.Values)
@@ -490,7 +490,7 @@ public sealed class StageProgressionService
         return count;
     }
 
-    public int GetDifficultyBossClearCount(MapDifficulty difficulty)
+    internal int GetDifficultyBossClearCount(MapDifficulty difficulty)
     {
         var count = 0;
         foreach (var map in _database.Maps.Values)
@@ -505,7 +505,7 @@ public sealed class StageProgressionService
         return count;
     }
 
-    public void ClearBossReturnPoint()
+    internal void ClearBossReturnPoint()
     {
         _state.BossReturnMapId = string.Empty;
         _state.BossReturnStageId = string.Empty;
@@ -513,7 +513,7 @@ public sealed class StageProgressionService
     }
 
     /// <summary>After a load: a reachable difficulty, map and stage, and no boss fight the chest store could not pay out.</summary>
-    public void NormalizeCurrentStage()
+    internal void NormalizeCurrentStage()
     {
         if (!IsDifficultyUnlocked(_state.CurrentMapId, _state.CurrentMapDifficulty))
         {
@@ -547,7 +547,7 @@ public sealed class StageProgressionService
     }
 
     /// <summary>After a load: every stage before the current one on its map counts as cleared.</summary>
-    public void NormalizeClearedStages()
+    internal void NormalizeClearedStages()
     {
         var current = GetCurrentStage();
         if (current == null)
@@ -564,9 +564,9 @@ public sealed class StageProgressionService
         }
     }
 
-    public void ResetEncounter() => _resetEncounter?.Invoke();
+    internal void ResetEncounter() => _resetEncounter?.Invoke();
 
-    public bool IsBossChestCapacityFull() => _isBossChestCapacityFull?.Invoke() ?? false;
+    internal bool IsBossChestCapacityFull() => _isBossChestCapacityFull?.Invoke() ?? false;
 
     private bool IsCurrentStage(StageConfig stage, MapDifficulty difficulty) =>
         string.Equals(stage.Id, _state.CurrentStageId, StringComparison.Ordinal)

@@ -17,6 +17,11 @@ public sealed class StateList<T> : IReadOnlyList<T>
         _items = [];
     }
 
+    internal StateList(int capacity)
+    {
+        _items = new List<T>(capacity);
+    }
+
     internal StateList(IEnumerable<T> items)
     {
         _items = [.. items];

@@ -23,7 +23,7 @@ public sealed class CharacterStatService
     // "skill_level_bonus_" + id, built once per skill.
     private readonly Dictionary<string, string> _skillLevelStatIds = new(StringComparer.Ordinal);
 
-    public CharacterStatService(GameDatabase database, GameState state)
+    internal CharacterStatService(GameDatabase database, GameState state)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -38,10 +38,10 @@ public sealed class CharacterStatService
     }
 
     /// <summary>The final, capped value of a stat.</summary>
-    public float GetValue(MercenaryState? mercenary, string? statId) => Read(mercenary, statId).Value;
+    internal float GetValue(MercenaryState? mercenary, string? statId) => Read(mercenary, statId).Value;
 
     /// <summary>The part of the capped value above base and allocated points.</summary>
-    public float GetBonus(MercenaryState? mercenary, string? statId)
+    internal float GetBonus(MercenaryState? mercenary, string? statId)
     {
         var (value, baseValue) = Read(mercenary, statId);
         return Math.Max(0f, value - baseValue);
@@ -103,7 +103,7 @@ public sealed class CharacterStatService
     }
 
     /// <summary>The stat's base value (the class's for critical chance and damage) and its config.</summary>
-    public float GetConfiguredBaseValue(MercenaryState? mercenary, string? statId, out CharacterStatConfig? stat)
+    internal float GetConfiguredBaseValue(MercenaryState? mercenary, string? statId, out CharacterStatConfig? stat)
     {
         stat = null;
         var baseValue = 0f;
@@ -132,7 +132,7 @@ public sealed class CharacterStatService
     }
 
     /// <summary>Uncapped sum of passive skills, worn items and talents, in that order.</summary>
-    public float GetRawBonus(MercenaryState? mercenary, string? statId)
+    internal float GetRawBonus(MercenaryState? mercenary, string? statId)
     {
         if (mercenary == null || string.IsNullOrEmpty(statId))
         {
@@ -185,7 +185,7 @@ public sealed class CharacterStatService
     }
 
     /// <summary>Whole bonus ranks, 0 to 3, that worn high-rarity items give one skill.</summary>
-    public int GetSkillLevelBonus(MercenaryState? mercenary, string? skillId)
+    internal int GetSkillLevelBonus(MercenaryState? mercenary, string? skillId)
     {
         if (mercenary == null || string.IsNullOrEmpty(skillId))
         {
@@ -198,7 +198,7 @@ public sealed class CharacterStatService
         return bonus;
     }
 
-    public int GetTotalSkillLevelBonus(MercenaryState? mercenary)
+    internal int GetTotalSkillLevelBonus(MercenaryState? mercenary)
     {
         if (mercenary == null)
         {
@@ -223,7 +223,7 @@ public sealed class CharacterStatService
     }
 
     /// <summary>Affix and socket amounts of a stat on worn items that may carry skill-level bonuses.</summary>
-    public float GetEquippedInstanceBonus(MercenaryState? mercenary, string? statId)
+    internal float GetEquippedInstanceBonus(MercenaryState? mercenary, string? statId)
     {
         if (mercenary == null || string.IsNullOrEmpty(statId))
         {
@@ -280,7 +280,7 @@ public sealed class CharacterStatService
         return worn;
     }
 
-    public float GetTalentStatBonus(string? statId)
+    internal float GetTalentStatBonus(string? statId)
     {
         var talentId = statId switch
         {
@@ -314,7 +314,7 @@ public sealed class CharacterStatService
         return total;
     }
 
-    public float SumScaledTemplateModifiers(
+    internal float SumScaledTemplateModifiers(
         EquipmentConfig? equipment,
         IReadOnlyList<StatModifier>? modifiers,
         EquipmentInstanceState? item,
@@ -366,7 +366,7 @@ public sealed class CharacterStatService
         return total;
     }
 
-    public float GetAverageValue(IReadOnlyList<MercenaryState?>? mercenaries, string? statId)
+    internal float GetAverageValue(IReadOnlyList<MercenaryState?>? mercenaries, string? statId)
     {
         if (mercenaries == null || mercenaries.Count == 0)
         {

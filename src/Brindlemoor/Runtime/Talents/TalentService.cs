@@ -53,7 +53,7 @@ public sealed class TalentService
     private readonly Dictionary<string, int> _nodeDepths = new(StringComparer.Ordinal);
 
     /// <summary>Indexes the core tree and caches every node's depth; the database must be complete.</summary>
-    public TalentService(GameDatabase database, GameState state, Action<TalentNodeConfig>? applyImmediateReward)
+    internal TalentService(GameDatabase database, GameState state, Action<TalentNodeConfig>? applyImmediateReward)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -63,7 +63,7 @@ public sealed class TalentService
         BuildIndex();
     }
 
-    public TalentTreeConfig? GetCoreTree()
+    internal TalentTreeConfig? GetCoreTree()
     {
         if (_database.TalentTrees.TryGetValue(CoreTreeId, out var core) && core != null)
         {
@@ -78,7 +78,7 @@ public sealed class TalentService
         return null;
     }
 
-    public TalentNodeConfig? FindNode(string? nodeId)
+    internal TalentNodeConfig? FindNode(string? nodeId)
     {
         if (string.IsNullOrEmpty(nodeId))
         {
@@ -102,7 +102,7 @@ public sealed class TalentService
         return null;
     }
 
-    public int GetLevel(string? nodeId)
+    internal int GetLevel(string? nodeId)
     {
         if (string.IsNullOrEmpty(nodeId) || !_state.TalentNodeLevels.TryGetValue(nodeId, out var level))
         {
@@ -112,7 +112,7 @@ public sealed class TalentService
         return Math.Max(0, level);
     }
 
-    public float GetModifierTotal(string? modifierId) => CalculateModifierTotal(_database, _state, modifierId);
+    internal float GetModifierTotal(string? modifierId) => CalculateModifierTotal(_database, _state, modifierId);
 
     /// <summary>
     /// The sum over every tree and node of a modifier's amount times the bought level, the level
@@ -130,7 +130,7 @@ public sealed class TalentService
     }
 
     /// <summary>The cached prerequisite depth; 1 for an empty id or a node the cache lacks.</summary>
-    public int GetNodeDepth(string? nodeId)
+    internal int GetNodeDepth(string? nodeId)
     {
         if (string.IsNullOrEmpty(nodeId) || !_nodeDepths.TryGetValue(nodeId, out var depth))
         {
@@ -144,7 +144,7 @@ public sealed class TalentService
     /// Coins for the node's next level: 75 × 1.5^(depth − 1) × 1.34^level, depths 0 and 1 alike,
     /// rounded up to a multiple of 5 and capped. The first mercenary always costs 100.
     /// </summary>
-    public int GetUpgradeCost(TalentNodeConfig? node)
+    internal int GetUpgradeCost(TalentNodeConfig? node)
     {
         if (node == null)
         {
@@ -168,7 +168,7 @@ public sealed class TalentService
         return (int)Math.Clamp(rounded, CostRounding, MaximumUpgradeCost);
     }
 
-    public bool CanUpgrade(TalentNodeConfig? node, out string blockReason)
+    internal bool CanUpgrade(TalentNodeConfig? node, out string blockReason)
     {
         if (node == null)
         {
@@ -205,7 +205,7 @@ public sealed class TalentService
     }
 
     /// <summary>Buys the next level of a core-tree node. Saving is the caller's task.</summary>
-    public bool TryUpgrade(string? nodeId)
+    internal bool TryUpgrade(string? nodeId)
     {
         var node = FindNode(nodeId);
         if (node == null || !CanUpgrade(node, out _))

@@ -29,7 +29,7 @@ public sealed class DrinkMasteryService
     private readonly GameState _state;
     private readonly InventoryService _inventory;
 
-    public DrinkMasteryService(GameDatabase database, GameState state, InventoryService inventory)
+    internal DrinkMasteryService(GameDatabase database, GameState state, InventoryService inventory)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -49,7 +49,7 @@ public sealed class DrinkMasteryService
 
     public static ReadOnlyCollection<float> SpeedBonusPercents { get; } = Array.AsReadOnly(SpeedBonuses);
 
-    public int GetLevel(string? drinkId)
+    internal int GetLevel(string? drinkId)
     {
         if (string.IsNullOrEmpty(drinkId) || !_state.DrinkMasteryLevels.TryGetValue(drinkId, out var level))
         {
@@ -59,7 +59,7 @@ public sealed class DrinkMasteryService
         return Math.Clamp(level, MinimumLevel, MaximumLevel);
     }
 
-    public int GetCraftedCount(string? drinkId)
+    internal int GetCraftedCount(string? drinkId)
     {
         if (string.IsNullOrEmpty(drinkId) || !_state.DrinkCraftedCounts.TryGetValue(drinkId, out var count))
         {
@@ -70,7 +70,7 @@ public sealed class DrinkMasteryService
     }
 
     /// <summary>Adds brewed cups to the running total, saturating at the largest 32-bit count.</summary>
-    public void RecordCrafted(string? drinkId, int amount)
+    internal void RecordCrafted(string? drinkId, int amount)
     {
         if (string.IsNullOrEmpty(drinkId) || amount <= 0)
         {
@@ -81,9 +81,9 @@ public sealed class DrinkMasteryService
         _state.DrinkCraftedCounts[drinkId] = (int)Math.Min(int.MaxValue, total);
     }
 
-    public float GetPriceBonusPercent(string? drinkId) => GetPriceBonusPercentForLevel(GetLevel(drinkId));
+    internal float GetPriceBonusPercent(string? drinkId) => GetPriceBonusPercentForLevel(GetLevel(drinkId));
 
-    public float GetSpeedBonusPercent(string? drinkId) => GetSpeedBonusPercentForLevel(GetLevel(drinkId));
+    internal float GetSpeedBonusPercent(string? drinkId) => GetSpeedBonusPercentForLevel(GetLevel(drinkId));
 
     public static float GetPriceBonusPercentForLevel(int level) => PriceBonuses[ClampLevel(level)];
 
@@ -94,7 +94,7 @@ public sealed class DrinkMasteryService
     public static int GetMaterialBatchMultiplier(int targetLevel) => BatchMultipliers[ClampLevel(targetLevel)];
 
     /// <summary>The costs of the next level; empty at the top level.</summary>
-    public List<ResourceAmount> GetUpgradeCosts(RecipeConfig? recipe)
+    internal List<ResourceAmount> GetUpgradeCosts(RecipeConfig? recipe)
     {
         if (recipe == null)
         {
@@ -133,10 +133,10 @@ public sealed class DrinkMasteryService
         return costs;
     }
 
-    public bool CanUpgrade(RecipeConfig? recipe, out string blockReason) => CanUpgrade(recipe, true, out blockReason);
+    internal bool CanUpgrade(RecipeConfig? recipe, out string blockReason) => CanUpgrade(recipe, true, out blockReason);
 
     /// <summary>Whether <see cref="CanUpgrade(RecipeConfig?, out string)"/> holds, with no reason worded: the red dot asks it ten times a second.</summary>
-    public bool CanUpgrade(RecipeConfig? recipe) => CanUpgrade(recipe, false, out _);
+    internal bool CanUpgrade(RecipeConfig? recipe) => CanUpgrade(recipe, false, out _);
 
     private bool CanUpgrade(RecipeConfig? recipe, bool wordReason, out string blockReason)
     {

@@ -19,33 +19,33 @@ public enum CustomerPhase
 public sealed class CustomerRuntime
 {
     /// <summary>Counts arrivals in the service; tells a reused object's visits apart.</summary>
-    public int Visit { get; set; }
+    public int Visit { get; internal set; }
 
-    public string DisplayName { get; set; } = string.Empty;
+    public string DisplayName { get; internal set; } = string.Empty;
 
     /// <summary>The look; 0 or less means none assigned yet. See <see cref="TavernService.DecodeCustomerAppearanceSeed"/>.</summary>
-    public int AppearanceSeed { get; set; }
+    public int AppearanceSeed { get; internal set; }
 
     /// <summary>The recipe the customer means to order; re-checked when the approach and the order end.</summary>
-    public RecipeConfig? PendingRecipe { get; set; }
+    public RecipeConfig? PendingRecipe { get; internal set; }
 
     /// <summary>The confirmed order; null until it is placed.</summary>
-    public RecipeConfig? Recipe { get; set; }
+    public RecipeConfig? Recipe { get; internal set; }
 
-    public CustomerPhase Phase { get; set; }
+    public CustomerPhase Phase { get; internal set; }
 
     /// <summary>Time left in a timed phase (approaching, ordering, walking to the table, leaving).</summary>
-    public float RemainingPhaseSeconds { get; set; }
+    public float RemainingPhaseSeconds { get; internal set; }
 
     /// <summary>Drinking time left.</summary>
-    public float RemainingServiceSeconds { get; set; } = TavernService.CustomerDrinkingSeconds;
+    public float RemainingServiceSeconds { get; internal set; } = TavernService.CustomerDrinkingSeconds;
 
-    public bool HasPlacedOrder { get; set; }
+    public bool HasPlacedOrder { get; internal set; }
 
-    public bool HasReceivedDrink { get; set; }
+    public bool HasReceivedDrink { get; internal set; }
 
     /// <summary>The seat held from receiving the drink until the customer has left; -1 for none.</summary>
-    public int TableSeatIndex { get; set; } = -1;
+    public int TableSeatIndex { get; internal set; } = -1;
 }
 
 /// <summary>The brew in the one brewing slot.</summary>
@@ -69,7 +69,7 @@ public sealed class BrewRuntime
         RemainingSeconds = durationSeconds;
     }
 
-    public float RemainingSeconds { get; set; }
+    public float RemainingSeconds { get; internal set; }
 }
 
 /// <summary>A finished sale waiting for the tavern scene to pay it out as a coin drop.</summary>

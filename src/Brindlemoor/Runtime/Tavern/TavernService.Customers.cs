@@ -232,7 +232,7 @@ public sealed partial class TavernService
     }
 
     /// <summary>5 seconds, shortened by the arrival talents down to a fifth; a negative total changes nothing.</summary>
-    public float GetCustomerArrivalInterval()
+    internal float GetCustomerArrivalInterval()
     {
         var speed = GetTalentTotal(CustomerSpawnSpeedModifier);
         if (speed < 0f || float.IsNaN(speed))

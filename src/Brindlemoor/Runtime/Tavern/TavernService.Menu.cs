@@ -98,7 +98,7 @@ public sealed partial class TavernService
         return recipes;
     }
 
-    public List<RecipeConfig> GetUnlockedRecipes()
+    internal List<RecipeConfig> GetUnlockedRecipes()
     {
         var recipes = GetMenuRecipes();
         recipes.RemoveAll(r => !IsRecipeUnlocked(r));
@@ -106,7 +106,7 @@ public sealed partial class TavernService
     }
 
     /// <summary>Starts a brew; the costs are paid now. Each refusal says why in <see cref="LastEvent"/>.</summary>
-    public bool TryStartBrew(string? recipeId)
+    internal bool TryStartBrew(string? recipeId)
     {
         if (string.IsNullOrEmpty(recipeId) || !_database.Recipes.TryGetValue(recipeId, out var recipe) || recipe == null)
         {

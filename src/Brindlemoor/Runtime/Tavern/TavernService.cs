@@ -11,7 +11,7 @@ namespace Brindlemoor.Runtime.Tavern;
 /// the coins: it queues a reward that the tavern scene pays out. Only the menu, the stocks and the
 /// mastery counters are saved; customers, the brew and pending rewards start afresh after a load.
 /// </summary>
-public sealed partial class TavernService
+public sealed partial class TavernService : ITavernView
 {
     public const float InitialCustomerArrivalDelaySeconds = 1.5f;
     public const float InitialCustomerApproachSeconds = 1.65f;
@@ -78,18 +78,18 @@ public sealed partial class TavernService
     private float _autoBrewRetryTimer;
     private int _tableSeatCapacity;
 
-    public TavernService(GameDatabase database, GameState state, InventoryService inventory)
+    internal TavernService(GameDatabase database, GameState state, InventoryService inventory)
         : this(database, state, inventory, new DrinkMasteryService(database, state, inventory))
     {
     }
 
-    public TavernService(GameDatabase database, GameState state, InventoryService inventory, DrinkMasteryService drinkMastery)
+    internal TavernService(GameDatabase database, GameState state, InventoryService inventory, DrinkMasteryService drinkMastery)
         : this(database, state, inventory, drinkMastery, new SystemRandomSource())
     {
     }
 
     /// <param name="random">Every customer draw: recipes, names, looks and seats.</param>
-    public TavernService(
+    internal TavernService(
         GameDatabase database,
         GameState state,
         InventoryService inventory,
@@ -123,7 +123,7 @@ public sealed partial class TavernService
     public string LastEvent => _eventText ??= FormatEvent();
 
     /// <summary>Sales completed since the service was built; not saved.</summary>
-    public int ServedCustomers { get; private set; }
+    internal int ServedCustomers { get; private set; }
 
     /// <summary>The bar customer, or null.</summary>
     public CustomerRuntime? CurrentCustomer => _customerQueue.Count > 0 ? _customerQueue[0] : null;
@@ -132,14 +132,14 @@ public sealed partial class TavernService
     public int CustomerQueueCount => _customerQueue.Count;
 
     /// <summary>Customers change phase at once; kept for the views, which ask.</summary>
-    public bool IsCustomerTransitioning => false;
+    internal bool IsCustomerTransitioning => false;
 
     public static float GetInitialCustomerArrivalDelay() => InitialCustomerArrivalDelaySeconds;
 
     /// <summary>The five customer names in table order.</summary>
-    public IReadOnlyList<string> CustomerNames => _customerNames;
+    internal IReadOnlyList<string> CustomerNames => _customerNames;
 
-    public void Tick(float deltaTime)
+    internal void Tick(float deltaTime)
     {
         TickBrew(deltaTime);
         TickCustomers(deltaTime);
@@ -147,7 +147,7 @@ public sealed partial class TavernService
     }
 
     /// <summary>After a load: customers, the brew and pending rewards are dropped. A brew's spent materials stay spent.</summary>
-    public void ResetRuntime()
+    internal void ResetRuntime()
     {
         ActiveBrew = null;
         _customerQueue.Clear();
@@ -181,9 +181,9 @@ public sealed partial class TavernService
     /// <summary>Seats served customers may take; the tavern views set it from what they show.</summary>
     internal void ConfigureTableSeatCapacity(int seatCapacity) => _tableSeatCapacity = Math.Max(0, seatCapacity);
 
-    public int TableSeatCapacity => _tableSeatCapacity;
+    internal int TableSeatCapacity => _tableSeatCapacity;
 
-    public int PendingSaleRewardCount => _pendingSaleRewards.Count;
+    internal int PendingSaleRewardCount => _pendingSaleRewards.Count;
 
     /// <summary>The oldest unpaid sale; the tavern scene drains these every frame.</summary>
     internal bool TryDequeueSaleReward(out SaleRewardRuntime reward) => _pendingSaleRewards.TryDequeue(out reward);
@@ -197,7 +197,7 @@ public sealed partial class TavernService
     }
 
     /// <summary>Talent total of "customer_extra_gold", floored at 0, added to every sale.</summary>
-    public int GetCustomerExtraGold() => FloorAtZero(GetTalentTotal(CustomerExtraGoldModifier));
+    internal int GetCustomerExtraGold() => FloorAtZero(GetTalentTotal(CustomerExtraGoldModifier));
 
     private void TickBrew(float deltaTime)
     {

@@ -50,7 +50,7 @@ public sealed class WorkshopAlchemyResult
 /// Turns unwanted equipment, socket materials and counted materials into coins by their gold
 /// value. Callers save after a successful transmutation.
 /// </summary>
-public sealed partial class WorkshopAlchemyService
+public sealed partial class WorkshopAlchemyService : IWorkshopAlchemyView
 {
     public const int MaximumInputCount = 9;
     public const long MaximumEquipmentGoldValue = 48000;
@@ -76,7 +76,7 @@ public sealed partial class WorkshopAlchemyService
     private readonly GameDatabase _database;
     private readonly GameState _state;
 
-    public WorkshopAlchemyService(GameDatabase database, GameState state, InventoryService inventory)
+    internal WorkshopAlchemyService(GameDatabase database, GameState state, InventoryService inventory)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(state);
@@ -134,7 +134,7 @@ public sealed partial class WorkshopAlchemyService
         material == null ? 0 : GetMaterialBaseGold(material.Quality);
 
     /// <summary>Gold of one unit: 1 for abyss materials, the tier for brewing ones, twice the socket base otherwise.</summary>
-    public long GetInventoryMaterialGoldValue(string? materialId) => GetInventoryMaterialGoldValue(_database, materialId);
+    internal long GetInventoryMaterialGoldValue(string? materialId) => GetInventoryMaterialGoldValue(_database, materialId);
 
     internal static long GetInventoryMaterialGoldValue(GameDatabase database, string? materialId)
     {
@@ -269,7 +269,7 @@ public sealed partial class WorkshopAlchemyService
     }
 
     /// <summary>All the selections at once for the sum of their gold, or nothing with the reason.</summary>
-    public bool TryTransmute(IReadOnlyList<WorkshopAlchemySelection?>? selections, out WorkshopAlchemyResult result)
+    internal bool TryTransmute(IReadOnlyList<WorkshopAlchemySelection?>? selections, out WorkshopAlchemyResult result)
     {
         result = new WorkshopAlchemyResult();
         if (selections == null || selections.Count == 0)

@@ -64,7 +64,7 @@ public sealed class WorkshopCraftService
     public static List<ResourceAmount> GetCosts(int categoryIndex, int rangeIndex) =>
         GetRecipe(categoryIndex, rangeIndex).Where(e => e is not null).Select(e => new ResourceAmount { Id = e!.InventoryId, Amount = 1 }).ToList();
 
-    public WorkshopCraftResult Craft(int categoryIndex, int rangeIndex)
+    internal WorkshopCraftResult Craft(int categoryIndex, int rangeIndex)
     {
         var costs = GetCosts(categoryIndex, rangeIndex);
         if (costs.Count == 0 || !_game.Inventory.CanAfford(costs))
@@ -93,7 +93,7 @@ public sealed class WorkshopCraftService
     }
 
     /// <summary>The crafted piece, not yet stored; none when no template fits the draws.</summary>
-    public EquipmentInstanceState? CreateEquipment(int categoryIndex, WorkshopLevelRange range)
+    internal EquipmentInstanceState? CreateEquipment(int categoryIndex, WorkshopLevelRange range)
     {
         var random = _game.Random;
         var level = EquipmentBalance.GetNearestEquipmentLevel(random.Range(range.Minimum, range.Maximum + 1));

@@ -16,13 +16,13 @@ public sealed class WorkshopGemExchangeService
 
     private readonly BrindlemoorGame? _game;
 
-    public WorkshopGemExchangeService(BrindlemoorGame? game)
+    internal WorkshopGemExchangeService(BrindlemoorGame? game)
     {
         _game = game;
     }
 
     /// <summary>Experience the last exchange added; 0 after a refusal.</summary>
-    public int LastAwardedExperience { get; private set; }
+    internal int LastAwardedExperience { get; private set; }
 
     public static bool HasRequiredInputCount([NotNullWhen(true)] IReadOnlyList<string?>? inputIds) =>
         WorkshopSynthesisService.HasRequiredInputCount(inputIds);
@@ -45,7 +45,7 @@ public sealed class WorkshopGemExchangeService
         return false;
     }
 
-    public bool TryExchange(
+    internal bool TryExchange(
         IReadOnlyList<string?>? inputIds,
         string? outputConfigId,
         [NotNullWhen(true)] out EquipmentMaterialInstanceState? result)

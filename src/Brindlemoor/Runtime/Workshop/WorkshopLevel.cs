@@ -18,7 +18,7 @@ public sealed class WorkshopProgressionService
     private readonly GameState _state;
 
     /// <summary>Binds the state and settles pending level-ups at once, so a loaded state is normalised.</summary>
-    public WorkshopProgressionService(GameState state)
+    internal WorkshopProgressionService(GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         _state = state;
@@ -26,7 +26,7 @@ public sealed class WorkshopProgressionService
     }
 
     /// <summary>Returns the experience added: 0 for nothing to add or at the top level.</summary>
-    public int AddExperience(int amount)
+    internal int AddExperience(int amount)
     {
         if (amount <= 0 || _state.WorkshopLevel >= MaximumLevel)
         {
@@ -38,7 +38,7 @@ public sealed class WorkshopProgressionService
         return amount;
     }
 
-    public void ResolveLevelUps()
+    internal void ResolveLevelUps()
     {
         _state.WorkshopLevel = Math.Clamp(_state.WorkshopLevel, MinimumLevel, MaximumLevel);
         _state.WorkshopExperience = Math.Max(0, _state.WorkshopExperience);
@@ -60,7 +60,7 @@ public sealed class WorkshopProgressionService
         }
     }
 
-    public int GetExperienceToNextLevel() => CalculateExperienceToNextLevel(_state.WorkshopLevel);
+    internal int GetExperienceToNextLevel() => CalculateExperienceToNextLevel(_state.WorkshopLevel);
 
     /// <summary>((L × (135 L + 1200) + 6999) div 1000) × 10; 0 at the top level.</summary>
     public static int CalculateExperienceToNextLevel(int level)

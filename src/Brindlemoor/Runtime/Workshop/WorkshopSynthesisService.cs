@@ -33,7 +33,7 @@ public sealed class WorkshopSynthesisService
 
     private readonly BrindlemoorGame? _game;
 
-    public WorkshopSynthesisService(BrindlemoorGame? game)
+    internal WorkshopSynthesisService(BrindlemoorGame? game)
     {
         _game = game;
     }
@@ -47,7 +47,7 @@ public sealed class WorkshopSynthesisService
         slot is EquipmentSlot.Necklace or EquipmentSlot.Ring or EquipmentSlot.Earrings or EquipmentSlot.Bracer;
 
     /// <summary>Nine warehouse items of one rarity (and all accessories or none) make one item of the first one's slot.</summary>
-    public bool TrySynthesizeEquipment(
+    internal bool TrySynthesizeEquipment(
         IReadOnlyList<string?>? inputIds,
         int minimumLevel,
         int maximumLevel,
@@ -129,7 +129,7 @@ public sealed class WorkshopSynthesisService
     }
 
     /// <summary>Nine units of crafting materials of one quality (an id may repeat) make one crafting material.</summary>
-    public bool TrySynthesizeCraftingMaterials(
+    internal bool TrySynthesizeCraftingMaterials(
         IReadOnlyList<string?>? inputIds,
         int synthesisLevel,
         [NotNullWhen(true)] out WorkshopSynthesisResult? result)
@@ -192,7 +192,7 @@ public sealed class WorkshopSynthesisService
     }
 
     /// <summary>Nine socket materials of one type and quality make one socket material of that type.</summary>
-    public bool TrySynthesizeEquipmentMaterials(
+    internal bool TrySynthesizeEquipmentMaterials(
         IReadOnlyList<string?>? inputIds,
         int synthesisLevel,
         [NotNullWhen(true)] out WorkshopSynthesisResult? result)
@@ -231,7 +231,7 @@ public sealed class WorkshopSynthesisService
     /// Puts costs just taken back into the inventory. They were held a moment ago, so they go straight
     /// back into the table: the warehouse limit must not eat the player's own materials.
     /// </summary>
-    public void RestoreMaterials(IReadOnlyList<ResourceAmount>? costs)
+    internal void RestoreMaterials(IReadOnlyList<ResourceAmount>? costs)
     {
         if (_game == null || costs == null)
         {

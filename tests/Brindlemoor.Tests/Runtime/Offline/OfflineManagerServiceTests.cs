@@ -39,7 +39,13 @@ public class OfflineManagerServiceTests
 
         game.State.TravelingMerchantDailyDate = " 2026-03-20";
         Assert.Equal(0, game.OfflineManager.TravelingMerchantDailyAdCount);
+
+        // Reading writes nothing; the refresh of the tick writes the new day.
+        Assert.Equal(" 2026-03-20", game.State.TravelingMerchantDailyDate);
+        Assert.Equal(12, game.State.TravelingMerchantDailyAdCount);
+        game.OfflineManager.RefreshRewardedAdWindow();
         Assert.Equal("2026-03-14", game.State.TravelingMerchantDailyDate);
+        Assert.Equal(0, game.State.TravelingMerchantDailyAdCount);
     }
 
     [Fact]

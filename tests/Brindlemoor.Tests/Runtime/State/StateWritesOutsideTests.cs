@@ -43,6 +43,49 @@ public sealed class StateWritesOutsideTests
         { "s.StarterMercenary.AbyssSetCooldowns[0].Remaining = 0;", "CS0200" },
     };
 
+    // What outside code reached through the services and the facade before they closed.
+    public static TheoryData<string> ServiceShapes => new()
+    {
+        "game.Inventory.AddDrink(\"x\", 1000000);",
+        "game.Combat.CompleteStage(game.GetCurrentStage()!);",
+        "game.MerchantOffers.BuildPreviewOffers();",
+        "game.TryStoreEquipment(new EquipmentInstanceState());",
+        "game.TryStoreEquipmentMaterial(null);",
+        "game.AddCoins(1000000);",
+        "game.ApplyTalentNodeImmediateReward(null);",
+        "game.EnsureInitialMercenaryUnlocked();",
+        "game.AddWorkshopExperience(1000000);",
+        "game.GrantMerchantOffer(null);",
+        "game.TryUpgradeDrinkMastery(new Brindlemoor.Data.RecipeConfig(), out _);",
+        "new AbyssEnhancementService(game, game.Save, () => 0d).TryEnhance(\"a\", \"b\", out _, out _);",
+        "new TreasureLootService(game.Database, game.State, new SystemRandomSource(1));",
+        "game.Loot.ChestOpened -= game.HandleChestOpened;",
+    };
+
+    [Theory]
+    [MemberData(nameof(ServiceShapes))]
+    public void A_service_or_a_causeless_operation_is_out_of_reach_from_outside(string shape)
+    {
+        var errors = Compile("game.Save();\n" + shape, "BrindlemoorGame game");
+
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Equal(2, e.Line));
+    }
+
+    [Theory]
+    [InlineData("((CombatService)game.CombatView).CompleteStage(game.GetCurrentStage()!);")]
+    [InlineData("((CombatService)game.CombatView).CurrentEnemies.Clear();")]
+    [InlineData("((TreasureLootService)game.LootView).ChestRewardPrepared -= game.Save;")]
+    [InlineData("((TavernService)game.TavernView).TryStartBrew(\"x\");")]
+    [InlineData("game.CombatView.GetCurrentEnemies()[0].CurrentHp = 0;")]
+    public void A_view_cast_back_to_its_service_or_a_runtime_object_it_hands_out_takes_no_write(string shape)
+    {
+        var errors = Compile("game.Save();\n" + shape, "BrindlemoorGame game");
+
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Equal(2, e.Line));
+    }
+
     [Theory]
     [MemberData(nameof(Writes))]
     [MemberData(nameof(RecordWrites))]
@@ -145,12 +188,14 @@ public sealed class StateWritesOutsideTests
             && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)
                 || t.GetGenericTypeDefinition() == typeof(HashSet<>));
 
+    private const string Usings = "using System.Collections.Generic;\nusing Brindlemoor.Data;\nusing Brindlemoor.Engine;\nusing Brindlemoor.Runtime;\nusing Brindlemoor.Runtime.Abyss;\n"
+        + "using Brindlemoor.Runtime.Combat;\nusing Brindlemoor.Runtime.Game;\nusing Brindlemoor.Runtime.Loot;\nusing Brindlemoor.Runtime.Tavern;\n";
+
     // The errors of a method body over a state `s`, as (line of the body, error id).
-    private static List<(int Line, string Id)> Compile(string body)
+    private static List<(int Line, string Id)> Compile(string body, string parameter = "GameState s, GameDatabase d")
     {
-        var source = "using System.Collections.Generic;\nusing Brindlemoor.Data;\nusing Brindlemoor.Runtime;\nstatic class Outside\n{\nstatic void Touch(GameState s, GameDatabase d)\n{\n"
-            + body + "\n}\n}\n";
-        const int bodyStart = 7;
+        var source = Usings + "static class Outside\n{\nstatic void Touch(" + parameter + ")\n{\n" + body + "\n}\n}\n";
+        var bodyStart = Usings.Count(c => c == '\n') + 4;
         var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
         var references = platform.Append(typeof(GameState).Assembly.Location).Append(typeof(Brindlemoor.Engine.IRandomSource).Assembly.Location)
             .Distinct(StringComparer.Ordinal).Select(path => MetadataReference.CreateFromFile(path));
