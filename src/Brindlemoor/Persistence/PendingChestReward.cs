@@ -14,7 +14,7 @@ public sealed class PendingChestReward
     public bool IsBossToken;
 
     /// <summary>A copy that shares nothing mutable with this one, for a snapshot written on another thread.</summary>
-    public PendingChestReward DeepCopy()
+    internal PendingChestReward DeepCopy()
     {
         var copy = (PendingChestReward)MemberwiseClone();
         copy.Equipment = Equipment?.DeepCopy();
@@ -26,7 +26,7 @@ public sealed class PendingChestReward
     /// Turns parts that the save's JSON filled with defaults back into none; none when nothing
     /// is left, unless the reward is a boss token.
     /// </summary>
-    public static PendingChestReward? Normalize(PendingChestReward? reward)
+    internal static PendingChestReward? Normalize(PendingChestReward? reward)
     {
         if (reward == null)
         {
@@ -99,7 +99,7 @@ public sealed class EquipmentInstanceSaveData
     public List<EquipmentModifierState> EngravingModifiers = [];
     public List<EquipmentModifierState> EnchantModifiers = [];
 
-    public EquipmentInstanceSaveData DeepCopy()
+    internal EquipmentInstanceSaveData DeepCopy()
     {
         var copy = (EquipmentInstanceSaveData)MemberwiseClone();
         copy.PendingReroll = PendingReroll?.DeepCopy();

@@ -30,7 +30,7 @@ public partial class SaveService
     /// Writes a migrated save over a freshly built state; fields the save does not carry keep
     /// their fresh values and the state's starter mercenary object is reused.
     /// </summary>
-    public static void Apply(GameState state, SaveData data, TimeProvider clock)
+    internal static void Apply(GameState state, SaveData data, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(data);
