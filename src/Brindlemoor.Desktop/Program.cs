@@ -47,6 +47,12 @@ public static class Program
             return 2;
         }
 
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
         if (options.BenchScreen is { } screen && (options.View != Scenes.GameplayScene.ShellViewName || !ShellBench.IsKnown(screen)))
         {
             Console.Error.WriteLine($"--bench-screen needs --view {Scenes.GameplayScene.ShellViewName} and one of {string.Join(", ", ShellBench.Screens)}, {ShellBench.All}");
