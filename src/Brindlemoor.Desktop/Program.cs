@@ -102,7 +102,8 @@ public static class Program
         // A second game on the same folder would save over the first one's progress; it stops
         // before it reads or writes anything there, the log included.
         // Started from a launcher there is no console to read: the player is told in a box too.
-        using var folderLock = DataFolderLock.TryAcquire(AppDataPaths.Root, out var refusal);
+        // The folder is made by the lock, so one that can't be made is refused like one that takes no writes.
+        using var folderLock = DataFolderLock.TryAcquire(AppDataPaths.Folder, out var refusal);
         if (refusal is not null)
         {
             Console.Error.WriteLine(refusal.Message);

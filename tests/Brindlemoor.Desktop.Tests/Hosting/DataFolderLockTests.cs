@@ -90,22 +90,55 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.True(refused is { InUse: false, ExitCode: Program.ExitFolderNotWritable }, refused?.ToString());
     }
 
-    [SkippableFact]
-    public void A_game_on_a_read_only_data_folder_names_it_with_its_path_and_exits_with_its_own_code()
+    public static TheoryData<string> UnwritableStarts => new()
     {
-        using var mount = ScratchMount.Tmpfs(1024);
-        var data = Path.Combine(mount.Path, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, DataFolderLock.FileName), "");
-        File.WriteAllText(Path.Combine(data, "brindlemoor.log"), "the last game's log");
-        mount.MakeReadOnly();
+        "a folder played in before, on a medium since made read-only",
+        "a folder played in before, since made read-only but for its lock file",
+        "--data-dir naming a new folder on a read-only medium",
+        "no --data-dir, with a home that does not exist on a read-only medium",
+    };
 
-        var (code, output) = GameProcess.Run(["--frames", "5", "--data-dir", data]);
+    [SkippableTheory]
+    [MemberData(nameof(UnwritableStarts))]
+    public void A_game_on_a_data_folder_that_takes_no_writes_names_it_with_its_path_and_exits_with_its_own_code(string start)
+    {
+        using var mount = start.Contains("but for its lock", StringComparison.Ordinal)
+            ? ScratchMount.ReadOnlyFolderKeepingTheLock(DataFolderLock.FileName)
+            : ScratchMount.Tmpfs(1024);
+        var data = Path.Combine(mount.Path, "data");
+        var environment = new Dictionary<string, string>();
+        string[] args = ["--frames", "5", "--data-dir", data];
+        if (start.StartsWith("a folder played in before, on", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, DataFolderLock.FileName), "");
+            File.WriteAllText(Path.Combine(data, "brindlemoor.log"), "the last game's log");
+        }
+
+        if (start.StartsWith("no --data-dir", StringComparison.Ordinal))
+        {
+            var home = Path.Combine(mount.Path, "home", "player");
+            data = Path.Combine(home, ".local", "share", Brindlemoor.Engine.AppDataPaths.FolderName);
+            (args, environment["HOME"], environment["XDG_DATA_HOME"], environment[Brindlemoor.Engine.AppDataPaths.DataDirVariable]) = (["--frames", "5"], home, "", "");
+        }
+
+        var before = Directory.Exists(data) ? Directory.GetFiles(data).Order(StringComparer.Ordinal).ToArray() : [];
+        if (!start.Contains("but for its lock", StringComparison.Ordinal))
+        {
+            mount.MakeReadOnly();
+        }
+
+        var (code, output) = GameProcess.Run(args, environment);
 
         Assert.True(code == Program.ExitFolderNotWritable, $"exit {code}\n{output}");
         Assert.Contains(DataFolderLock.NotWritableMessage + data, output, StringComparison.Ordinal);
         Assert.DoesNotContain(DataFolderLock.InUseMessage, output, StringComparison.Ordinal);
-        Assert.Equal("the last game's log", File.ReadAllText(Path.Combine(data, "brindlemoor.log")));
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.Exists(data) ? Directory.GetFiles(data).Order(StringComparer.Ordinal).ToArray() : []);
+        if (File.Exists(Path.Combine(data, "brindlemoor.log")))
+        {
+            Assert.Equal("the last game's log", File.ReadAllText(Path.Combine(data, "brindlemoor.log")));
+        }
     }
 
     [Fact]
