@@ -167,7 +167,7 @@ public static class Program
             World.SetGlobal(null);
         }
 
-        return 0;
+        return world.Application.ExitCode;
     }
 
     private static string? TryLogPath()

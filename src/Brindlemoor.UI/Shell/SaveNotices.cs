@@ -25,6 +25,9 @@ public static class SaveNotices
     public const string KeptFileLabel = "已保留的存档：";
     public const string QuitLabel = "退出游戏";
 
+    /// <summary>The exit code of a quit from the stopped screen: the game failed, it did not end normally.</summary>
+    public const int LoadFailureExitCode = 1;
+
     private static readonly Color StopBackdrop = new(0.02f, 0.012f, 0.006f, 0.86f);
 
     /// <summary>The banner's text for a problem: the reason, then that the game goes on and keeps trying.</summary>
