@@ -108,7 +108,7 @@ public static class Program
         {
             Console.Error.WriteLine(refusal.Message);
             Console.Error.WriteLine("[Host] " + refusal.Detail);
-            NativeMessageBox.ShowError(refusal.Message);
+            NativeMessageBox.ShowError(refusal.Message, refusal.ExitCode);
             return refusal.ExitCode;
         }
 

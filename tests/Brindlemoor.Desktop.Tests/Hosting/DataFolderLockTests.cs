@@ -162,33 +162,62 @@ public sealed class DataFolderLockTests : IDisposable
     public void A_second_game_shows_its_message_in_a_native_box_that_a_press_of_return_closes()
     {
         Needs.XDoTool();
-        var data = Path.Combine(_dir, "data");
-        using var firstGame = DataFolderLock.TryAcquire(data);
+        using var firstGame = DataFolderLock.TryAcquire(Path.Combine(_dir, "data"));
         Assert.NotNull(firstGame);
-        using var second = GameProcess.Start(["--frames", "5", "--data-dir", data], new Dictionary<string, string>
+        using var second = SecondGameWithItsBox(out var box);
+
+        GameWindow.XDoOn(second.Display, "windowfocus", "--sync", box);
+        GameWindow.XDoOn(second.Display, "key", "Return");
+        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
+    }
+
+    [WindowFact]
+    public void A_second_game_waiting_on_its_box_ends_on_a_signal()
+    {
+        Needs.XDoTool();
+        using var firstGame = DataFolderLock.TryAcquire(Path.Combine(_dir, "data"));
+        Assert.NotNull(firstGame);
+        using var second = SecondGameWithItsBox(out _);
+
+        second.Signal("TERM");
+
+        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
+        Assert.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.SignalEndLine + "SIGTERM.", second.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>A second game on the folder, waiting on its box; skipped where SDL can show none.</summary>
+    private GameProcess SecondGameWithItsBox(out string box)
+    {
+        var second = GameProcess.Start(["--frames", "5", "--data-dir", Path.Combine(_dir, "data")], new Dictionary<string, string>
         {
             [Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.SuppressVariable] = "0",
         });
-        Assert.True(second.WaitForOutput(o => o.Contains(DataFolderLock.InUseMessage, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), second.Output);
-
-        string? box = null;
-        for (var look = 0; look < 100 && box is null && !second.HasExited; look++)
+        try
         {
-            Thread.Sleep(100);
-            box = GameWindow.XDoOn(second.Display, "search", "--onlyvisible", "--class", "")
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                .FirstOrDefault(id => GameWindow.XDoOn(second.Display, "getwindowname", id.Trim()).Trim() == Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.Title);
+            Assert.True(second.WaitForOutput(o => o.Contains(DataFolderLock.InUseMessage, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), second.Output);
+
+            string? found = null;
+            for (var look = 0; look < 100 && found is null && !second.HasExited; look++)
+            {
+                Thread.Sleep(100);
+                found = GameWindow.XDoOn(second.Display, "search", "--onlyvisible", "--class", "")
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                    .FirstOrDefault(id => GameWindow.XDoOn(second.Display, "getwindowname", id.Trim()).Trim() == Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.Title);
+            }
+
+            // SDL draws its X11 box with the server's core fonts (or asks zenity); a display with neither shows none.
+            Assert.DoesNotContain("was not found", second.Output, StringComparison.Ordinal);
+            Skip.If(found is null && second.Output.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.NotShownLine, StringComparison.Ordinal),
+                "SDL could show no message box on this display (its X11 box needs core X fonts, e.g. the xfonts-base package, or zenity): " + second.Output);
+            Assert.True(found is not null, "no message box window appeared\n" + second.Output);
+            Assert.False(second.HasExited, "the game did not wait for the box to be closed");
+            box = found!.Trim();
+            return second;
         }
-
-        // SDL draws its X11 box with the server's core fonts (or asks zenity); a display with neither shows none.
-        Assert.DoesNotContain("was not found", second.Output, StringComparison.Ordinal);
-        Skip.If(box is null && second.Output.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.NotShownLine, StringComparison.Ordinal),
-            "SDL could show no message box on this display (its X11 box needs core X fonts, e.g. the xfonts-base package, or zenity): " + second.Output);
-        Assert.True(box is not null, "no message box window appeared\n" + second.Output);
-        Assert.False(second.HasExited, "the game did not wait for the box to be closed");
-
-        GameWindow.XDoOn(second.Display, "windowfocus", "--sync", box!.Trim());
-        GameWindow.XDoOn(second.Display, "key", "Return");
-        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
+        catch
+        {
+            second.Dispose();
+            throw;
+        }
     }
 }
