@@ -169,6 +169,11 @@ public sealed class DesktopHost : Game
         StartTrace.Mark("GL context");
         base.Initialize();
         Window.Position = new Point(_placement.X, _placement.Y);
+
+        // A size given on the command line may be smaller; it is then the window's least.
+        // SDL keeps it even with no window manager to read the hint.
+        var (width, height) = WindowPlacement.MinimumSize(WorkArea());
+        NativeWindow.SetMinimumSize(Window.Handle, Math.Min(width, _placement.Width), Math.Min(height, _placement.Height));
     }
 
     // The default size's screen: the display's work area, else the whole display mode, else the minimum.
