@@ -112,6 +112,8 @@ public static class Program
             return refusal.ExitCode;
         }
 
+        DataFolderClaim.Current = folderLock;
+
         using var sink = new HostLogSink(TryLogPath());
         var previousSink = Log.Sink;
         Log.Sink = sink;

@@ -107,6 +107,7 @@ public static class WindowPlacement
             var text = string.Create(CultureInfo.InvariantCulture,
                 $"{{\"x\": {placement.X}, \"y\": {placement.Y}, \"width\": {placement.Width}, \"height\": {placement.Height}}}\n");
             var temp = path + ".tmp";
+            DataFolderClaim.BeforeWrite(Path.GetDirectoryName(Path.GetFullPath(path)));
             File.WriteAllText(temp, text);
             File.Move(temp, path, overwrite: true);
         }

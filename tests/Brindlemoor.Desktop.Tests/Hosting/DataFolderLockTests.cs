@@ -1,4 +1,5 @@
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Engine;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
@@ -21,6 +22,58 @@ public sealed class DataFolderLockTests : IDisposable
 
         using var again = DataFolderLock.TryAcquire(_dir);
         Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_folder_deleted_under_the_lock_is_made_again_with_the_lock_unless_another_game_took_it_meanwhile()
+    {
+        var data = Path.Combine(_dir, "data");
+        using var game = DataFolderLock.TryAcquire(data);
+        Assert.NotNull(game);
+        game.EnsureHeld();
+
+        // Deleted and made again: this game holds it again, so a second one is refused.
+        Directory.Delete(data, recursive: true);
+        game.EnsureHeld();
+        Assert.True(Directory.Exists(data));
+        Assert.Null(DataFolderLock.TryAcquire(data, out var refusal));
+        Assert.True(refusal is { InUse: true }, refusal?.ToString());
+
+        // Deleted again, and another game made it first: nothing more is written there, even after it quits.
+        Directory.Delete(data, recursive: true);
+        using (var other = DataFolderLock.TryAcquire(data))
+        {
+            Assert.NotNull(other);
+            Assert.Throws<DataFolderTakenException>(game.EnsureHeld);
+        }
+
+        Assert.Throws<DataFolderTakenException>(game.EnsureHeld);
+    }
+
+    [Fact]
+    public void A_save_into_a_folder_another_game_took_fails_as_taken_and_leaves_its_file_alone()
+    {
+        var data = Path.Combine(_dir, "data");
+        var save = Path.Combine(data, "brindlemoor_save.json");
+        using var game = DataFolderLock.TryAcquire(data);
+        Assert.NotNull(game);
+        DataFolderClaim.Current = game;
+        try
+        {
+            Directory.Delete(data, recursive: true);
+            using var other = DataFolderLock.TryAcquire(data);
+            File.WriteAllText(save, "the other game's save");
+
+            var error = Assert.Throws<DataFolderTakenException>(() => Brindlemoor.Persistence.AtomicFile.WriteAllBytes(save, "this game's save"u8));
+
+            Assert.Equal(Brindlemoor.Runtime.Game.SaveWriteProblem.FolderInUse, Brindlemoor.Persistence.DiskErrors.Classify(error));
+            Assert.Equal("the other game's save", File.ReadAllText(save));
+            Assert.Equal([DataFolderLock.FileName, "brindlemoor_save.json"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            DataFolderClaim.Current = null;
+        }
     }
 
     [Fact]
