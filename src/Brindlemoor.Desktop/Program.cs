@@ -47,6 +47,12 @@ public static class Program
             return 2;
         }
 
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
         if (options.BenchScreen is { } screen && (options.View != Scenes.GameplayScene.ShellViewName || !ShellBench.IsKnown(screen)))
         {
             Console.Error.WriteLine($"--bench-screen needs --view {Scenes.GameplayScene.ShellViewName} and one of {string.Join(", ", ShellBench.Screens)}, {ShellBench.All}");
@@ -96,14 +102,17 @@ public static class Program
         // A second game on the same folder would save over the first one's progress; it stops
         // before it reads or writes anything there, the log included.
         // Started from a launcher there is no console to read: the player is told in a box too.
-        using var folderLock = DataFolderLock.TryAcquire(AppDataPaths.Root, out var refusal);
+        // The folder is made by the lock, so one that can't be made is refused like one that takes no writes.
+        using var folderLock = DataFolderLock.TryAcquire(AppDataPaths.Folder, out var refusal);
         if (refusal is not null)
         {
             Console.Error.WriteLine(refusal.Message);
             Console.Error.WriteLine("[Host] " + refusal.Detail);
-            NativeMessageBox.ShowError(refusal.Message);
+            NativeMessageBox.ShowError(refusal.Message, refusal.ExitCode);
             return refusal.ExitCode;
         }
+
+        DataFolderClaim.Current = folderLock;
 
         using var sink = new HostLogSink(TryLogPath());
         var previousSink = Log.Sink;
@@ -160,7 +169,7 @@ public static class Program
             World.SetGlobal(null);
         }
 
-        return 0;
+        return world.Application.ExitCode;
     }
 
     private static string? TryLogPath()

@@ -41,8 +41,11 @@ public sealed record HostOptions
     /// <summary>The window's size in pixels, for runs that must not depend on the screen (tests).</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; init; }
+
     public static string Usage =>
-        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay] [--fixed-step] [--window-size WxH]\n       Brindlemoor.Desktop --audit-layout all|login|fresh|late|names|SCREEN|fresh/SCREEN [--data-dir DIR]";
+        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay] [--fixed-step] [--window-size WxH]\n       Brindlemoor.Desktop --audit-layout all|login|fresh|late|names|SCREEN|fresh/SCREEN [--data-dir DIR]\n       Brindlemoor.Desktop --audit-layout fresh/SCREEN|late/SCREEN --show [SWITCHES]\n       Brindlemoor.Desktop --help";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {
@@ -134,6 +137,10 @@ public sealed record HostOptions
                     }
 
                     options = options with { WindowSize = size };
+                    break;
+                case "--help":
+                case "-h":
+                    options = options with { Help = true };
                     break;
                 default:
                     error = $"unknown switch '{arg}'";

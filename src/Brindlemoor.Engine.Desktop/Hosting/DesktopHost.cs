@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brindlemoor.Engine.Desktop.Audio;
 using Brindlemoor.Engine.Desktop.Fonts;
 using Brindlemoor.Engine.Desktop.Rendering;
@@ -72,10 +73,15 @@ public sealed class DesktopHost : Game
     private bool _minimized;
     private bool? _focused;
     private bool _quitSent;
+    private bool _exitAsked;
     private bool _started;
     private bool _shown;
     private bool _placementKept;
     private readonly ScreenRect _placement;
+    private readonly PosixSignalRegistration[] _endingSignals;
+
+    // The first ending signal, as a PosixSignal (0: none); written by the signal thread.
+    private int _endingSignal;
 
     /// <param name="fonts">The faces, found and read while the window opened; found here when none.</param>
     public DesktopHost(IHostedApp app, HostOptions options, string? contentRoot, FontsAhead? fonts = null)
@@ -124,6 +130,38 @@ public sealed class DesktopHost : Game
             SendQuit();
             KeepPlacement();
         };
+        _endingSignals = [.. EndingSignals.Select(signal => PosixSignalRegistration.Create(signal, OnEndingSignal))];
+    }
+
+    /// <summary>A logout, a closed terminal, <c>kill</c>, Ctrl+C: each closes the game as its window's close button does.</summary>
+    public static readonly IReadOnlyList<PosixSignal> EndingSignals = [PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT];
+
+    /// <summary>Said when an ending signal starts the close, the signal's name after it.</summary>
+    public const string EndingSignalLog = "[Host] Closing on the signal ";
+
+    /// <summary>
+    /// The quit save belongs on the main thread, which may be in the middle of a frame: the signal
+    /// thread only asks for the close, and the next frame does it. Later signals change nothing: a
+    /// logout sends SIGHUP right after SIGTERM, and the quit save must not be cut short by it.
+    /// </summary>
+    private void OnEndingSignal(PosixSignalContext context)
+    {
+        // PosixSignal's values are all non-zero.
+        context.Cancel = true;
+        Interlocked.CompareExchange(ref _endingSignal, (int)context.Signal, 0);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            foreach (var registration in _endingSignals)
+            {
+                registration.Dispose();
+            }
+        }
+
+        base.Dispose(disposing);
     }
 
     /// <summary>Where the window's size and place are kept between starts: the app data folder.</summary>
@@ -134,6 +172,11 @@ public sealed class DesktopHost : Game
         StartTrace.Mark("GL context");
         base.Initialize();
         Window.Position = new Point(_placement.X, _placement.Y);
+
+        // A size given on the command line may be smaller; it is then the window's least.
+        // SDL keeps it even with no window manager to read the hint.
+        var (width, height) = WindowPlacement.MinimumSize(WorkArea());
+        NativeWindow.SetMinimumSize(Window.Handle, Math.Min(width, _placement.Width), Math.Min(height, _placement.Height));
     }
 
     // The default size's screen: the display's work area, else the whole display mode, else the minimum.
@@ -375,6 +418,13 @@ public sealed class DesktopHost : Game
     /// <summary>The commands that came in since the last frame, on the main thread.</summary>
     private void TakeCommands()
     {
+        if (Volatile.Read(ref _endingSignal) is var signal and not 0 && !_exitAsked)
+        {
+            _exitAsked = true;
+            Log.Info(EndingSignalLog + (PosixSignal)signal + ".");
+            Exit();
+        }
+
         if (_commands is null)
         {
             return;

@@ -16,6 +16,9 @@ public static unsafe class NativeMessageBox
 
     private const uint Error = 0x00000010;
 
+    // Set by the signal thread: the box's end is then no failure to report.
+    private static int _endedBySignal;
+
     /// <summary>Whether a box would be shown here.</summary>
     public static bool Enabled =>
         Environment.GetEnvironmentVariable(SuppressVariable) != "1"
@@ -23,8 +26,12 @@ public static unsafe class NativeMessageBox
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
 
-    /// <summary>Shows the message as an error and returns once it is closed; false when no box could be shown.</summary>
-    public static bool ShowError(string message)
+    /// <summary>
+    /// Shows the message as an error and returns once it is closed; false when no box could be shown.
+    /// An ending signal while it waits (<see cref="DesktopHost.EndingSignals"/>) ends the process with
+    /// <paramref name="exitCodeOnSignal"/>, as closing the box would have: nothing is left to save.
+    /// </summary>
+    public static bool ShowError(string message, int exitCodeOnSignal)
     {
         ArgumentNullException.ThrowIfNull(message);
         if (!Enabled)
@@ -32,6 +39,82 @@ public static unsafe class NativeMessageBox
             return false;
         }
 
+        // SDL's box runs its own event loop and never hears of a signal. On Linux it runs in a forked
+        // child, which the signal must end too: killed, the parent's wait returns and the game ends
+        // as a closed box ends it. A box in this process is ended from the signal thread.
+        var registrations = DesktopHost.EndingSignals
+            .Select(signal => System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Console.Error.WriteLine(SignalEndLine + context.Signal + ".");
+                Console.Error.Flush();
+                Volatile.Write(ref _endedBySignal, 1);
+                if (!KillChildren())
+                {
+                    // Not Environment.Exit: its orderly shutdown never finishes while SDL's loop holds the main thread.
+                    ExitNow(exitCodeOnSignal);
+                }
+            }))
+            .ToArray();
+        try
+        {
+            return Show(message);
+        }
+        finally
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Said when an ending signal ends the wait for the box, the signal's name after it.</summary>
+    public const string SignalEndLine = "[Host] The message box was ended by the signal ";
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitNow(int code);
+
+    /// <summary>Kills this process's children (the box's, and nothing else runs by then); false when there were none.</summary>
+    private static bool KillChildren()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        var killed = false;
+        var self = Environment.ProcessId;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid) || pid == self)
+            {
+                continue;
+            }
+
+            try
+            {
+                // "pid (comm) state ppid ...": the name may hold spaces and parentheses, so read after its last ')'.
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields.Length > 1 && int.TryParse(fields[1], out var parent) && parent == self)
+                {
+                    using var child = System.Diagnostics.Process.GetProcessById(pid);
+                    child.Kill();
+                    killed = true;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Gone meanwhile, or not ours to read.
+            }
+        }
+
+        return killed;
+    }
+
+    private static bool Show(string message)
+    {
         var show = (delegate* unmanaged<uint, byte*, byte*, IntPtr, int>)NativeWindow.Export("SDL_ShowSimpleMessageBox");
         if (show == null)
         {
@@ -48,7 +131,7 @@ public static unsafe class NativeMessageBox
             result = show(Error, t, m, IntPtr.Zero);
         }
 
-        if (result != 0)
+        if (result != 0 && Volatile.Read(ref _endedBySignal) == 0)
         {
             Console.Error.WriteLine(NotShownLine + LastError());
         }

@@ -18,6 +18,7 @@ internal static unsafe class NativeWindow
     private static readonly delegate* unmanaged<int, ScreenRect*, int> GetDisplayUsableBounds = (delegate* unmanaged<int, ScreenRect*, int>)Export("SDL_GetDisplayUsableBounds");
     private static readonly delegate* unmanaged<IntPtr, int> GetWindowDisplayIndex = (delegate* unmanaged<IntPtr, int>)Export("SDL_GetWindowDisplayIndex");
     private static readonly delegate* unmanaged<byte*, IntPtr> GetGlProcAddress = (delegate* unmanaged<byte*, IntPtr>)Export("SDL_GL_GetProcAddress");
+    private static readonly delegate* unmanaged<IntPtr, int, int, void> SetWindowMinimumSize = (delegate* unmanaged<IntPtr, int, int, void>)Export("SDL_SetWindowMinimumSize");
     private static delegate* unmanaged<void> _glFlush;
     private static bool _glFlushLooked;
 
@@ -39,6 +40,15 @@ internal static unsafe class NativeWindow
 
     public static bool IsMinimized(IntPtr window) =>
         GetWindowFlags != null && window != IntPtr.Zero && (GetWindowFlags(window) & Minimized) != 0;
+
+    /// <summary>Tells the window manager how small the player may drag the window.</summary>
+    public static void SetMinimumSize(IntPtr window, int width, int height)
+    {
+        if (SetWindowMinimumSize != null && window != IntPtr.Zero)
+        {
+            SetWindowMinimumSize(window, width, height);
+        }
+    }
 
     /// <summary>SDL keeps the display awake while a window is open unless told otherwise.</summary>
     public static void AllowDisplaySleep(bool allowed)

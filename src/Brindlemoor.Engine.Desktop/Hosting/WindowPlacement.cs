@@ -46,15 +46,27 @@ public static class WindowPlacement
     }
 
     /// <summary>
+    /// The smallest the player may make the window: 540 × 960, at which the smallest text still reads
+    /// (its 22 canvas units are 11 pixels), or the first opening's size on a screen too small for that.
+    /// </summary>
+    public static (int Width, int Height) MinimumSize(ScreenRect work)
+    {
+        var (width, height) = DefaultSize(work);
+        return (Math.Min(width, MinimumWidth), Math.Min(height, MinimumHeight));
+    }
+
+    /// <summary>
     /// The window's rectangle: <paramref name="saved"/> kept on <paramref name="work"/> (its size no
-    /// larger than the work area, its top-left moved so it lies on it), else the default size centred.
+    /// smaller than <see cref="MinimumSize"/> and no larger than the work area, its top-left moved so
+    /// it lies on it), else the default size centred.
     /// </summary>
     public static ScreenRect Choose(ScreenRect? saved, ScreenRect work)
     {
         if (saved is { Width: >= SmallestSavedWidth, Height: >= SmallestSavedHeight } s && work.Width > 0 && work.Height > 0)
         {
-            var width = Math.Min(s.Width, Math.Max(work.Width, SmallestSavedWidth));
-            var height = Math.Min(s.Height, Math.Max(work.Height, SmallestSavedHeight));
+            var (minimumWidth, minimumHeight) = MinimumSize(work);
+            var width = Math.Min(Math.Max(s.Width, minimumWidth), Math.Max(work.Width, SmallestSavedWidth));
+            var height = Math.Min(Math.Max(s.Height, minimumHeight), Math.Max(work.Height, SmallestSavedHeight));
             var x = Math.Clamp(s.X, work.X, Math.Max(work.X, work.Right - width));
             var y = Math.Clamp(s.Y, work.Y, Math.Max(work.Y, work.Bottom - height));
             return new ScreenRect(x, y, width, height);
@@ -95,6 +107,7 @@ public static class WindowPlacement
             var text = string.Create(CultureInfo.InvariantCulture,
                 $"{{\"x\": {placement.X}, \"y\": {placement.Y}, \"width\": {placement.Width}, \"height\": {placement.Height}}}\n");
             var temp = path + ".tmp";
+            DataFolderClaim.BeforeWrite(Path.GetDirectoryName(Path.GetFullPath(path)));
             File.WriteAllText(temp, text);
             File.Move(temp, path, overwrite: true);
         }

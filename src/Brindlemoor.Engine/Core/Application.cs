@@ -85,6 +85,9 @@ public sealed class ApplicationState
     /// <summary>Closes the application; installed by the host.</summary>
     public Action? QuitHandler { get; set; }
 
+    /// <summary>The process's exit code once the application has closed: 0 unless a quit said otherwise.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>
     /// Hands an absolute http(s) link to the host; anything else is refused with a warning. False when
     /// the host could not take it; <paramref name="refused"/> runs on the main thread if the opener
@@ -155,8 +158,12 @@ public sealed class ApplicationState
         }
     }
 
-    public void Quit()
+    public void Quit() => Quit(0);
+
+    /// <summary>Closes the application, ending the process with <paramref name="exitCode"/> (non-zero: the game could not go on).</summary>
+    public void Quit(int exitCode)
     {
+        ExitCode = exitCode;
         if (QuitHandler is null)
         {
             Log.Warning("[Application] Quit was asked for but no host handler is installed.");

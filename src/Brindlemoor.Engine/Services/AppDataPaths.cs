@@ -16,11 +16,14 @@ public static class AppDataPaths
     {
         get
         {
-            var root = _override ?? Resolve(Environment.GetEnvironmentVariable);
+            var root = Folder;
             Directory.CreateDirectory(root);
             return root;
         }
     }
+
+    /// <summary>Where the folder is, whether or not it exists yet; nothing is created.</summary>
+    public static string Folder => _override ?? Resolve(Environment.GetEnvironmentVariable);
 
     /// <summary>Pins the folder (the host's <c>--data-dir</c>); null returns to the environment.</summary>
     public static void SetOverride(string? path) => _override = string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path);

@@ -177,6 +177,7 @@ public sealed partial class PreferenceStore
         }
 
         var dir = Path.GetDirectoryName(FilePath)!;
+        DataFolderClaim.BeforeWrite(dir);
         Directory.CreateDirectory(dir);
         var temp = FilePath + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

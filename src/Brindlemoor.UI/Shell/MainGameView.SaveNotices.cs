@@ -41,6 +41,6 @@ public sealed partial class MainGameView
         }
 
         _loadFailureScreen = SaveNotices.BuildLoadFailureScreen(_ui ?? new UiFactory(Font.Default), canvas, _uiArtCatalog ?? UiArtCatalog.LoadDefault(), savePath, problem,
-            () => GameObject.World.Application.Quit());
+            () => GameObject.World.Application.Quit(SaveNotices.LoadFailureExitCode));
     }
 }

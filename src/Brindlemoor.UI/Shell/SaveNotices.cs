@@ -18,6 +18,9 @@ public static class SaveNotices
     public const string ProblemTitle = "进度未保存";
     public const string NoSpaceReason = "磁盘空间不足";
     public const string NotWritableReason = "存档目录无法写入";
+
+    /// <summary>No retry line: this game stops saving for good rather than save over the other game's progress.</summary>
+    public const string FolderInUseText = "存档目录已被删除，现由另一个游戏使用。\n为免覆盖它的存档，本局游戏不再保存进度。";
     public const string RetryLine = "游戏继续进行，系统会自动重试保存。";
     public const string CloseLabel = "知道了";
     public const string LoadFailureTitle = "存档加载失败";
@@ -25,11 +28,15 @@ public static class SaveNotices
     public const string KeptFileLabel = "已保留的存档：";
     public const string QuitLabel = "退出游戏";
 
+    /// <summary>The exit code of a quit from the stopped screen: the game failed, it did not end normally.</summary>
+    public const int LoadFailureExitCode = 1;
+
     private static readonly Color StopBackdrop = new(0.02f, 0.012f, 0.006f, 0.86f);
 
     /// <summary>The banner's text for a problem: the reason, then that the game goes on and keeps trying.</summary>
-    public static string ProblemText(SaveWriteProblem problem) =>
-        (problem == SaveWriteProblem.NoSpace ? NoSpaceReason : NotWritableReason) + "，游戏进度暂时无法保存。\n" + RetryLine;
+    public static string ProblemText(SaveWriteProblem problem) => problem == SaveWriteProblem.FolderInUse
+        ? FolderInUseText
+        : (problem == SaveWriteProblem.NoSpace ? NoSpaceReason : NotWritableReason) + "，游戏进度暂时无法保存。\n" + RetryLine;
 
     /// <summary>The stopped screen's text: what happened, then the disk's reason when it is one.</summary>
     public static string LoadFailureTextFor(SaveWriteProblem problem) => problem switch

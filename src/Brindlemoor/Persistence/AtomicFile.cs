@@ -38,6 +38,8 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
+            // A data folder deleted under the game is made again here: its lock is taken again first.
+            DataFolderClaim.BeforeWrite(folder);
             fileSystem.CreateDirectory(folder);
         }
 

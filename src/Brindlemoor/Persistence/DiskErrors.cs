@@ -45,7 +45,8 @@ public static class DiskErrors
 
     /// <summary>How a failed save is told to the player.</summary>
     public static SaveWriteProblem Classify(Exception error) =>
-        IsNoSpace(error) ? SaveWriteProblem.NoSpace : SaveWriteProblem.FolderNotWritable;
+        error is Brindlemoor.Engine.DataFolderTakenException ? SaveWriteProblem.FolderInUse
+        : IsNoSpace(error) ? SaveWriteProblem.NoSpace : SaveWriteProblem.FolderNotWritable;
 
     /// <summary>
     /// Why a load stopped when the disk is the reason (a recovery whose copies found no room, or a

@@ -1,4 +1,5 @@
 using Brindlemoor.Desktop.Tests.Support;
+using Brindlemoor.Engine;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
 
@@ -21,6 +22,58 @@ public sealed class DataFolderLockTests : IDisposable
 
         using var again = DataFolderLock.TryAcquire(_dir);
         Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_folder_deleted_under_the_lock_is_made_again_with_the_lock_unless_another_game_took_it_meanwhile()
+    {
+        var data = Path.Combine(_dir, "data");
+        using var game = DataFolderLock.TryAcquire(data);
+        Assert.NotNull(game);
+        game.EnsureHeld();
+
+        // Deleted and made again: this game holds it again, so a second one is refused.
+        Directory.Delete(data, recursive: true);
+        game.EnsureHeld();
+        Assert.True(Directory.Exists(data));
+        Assert.Null(DataFolderLock.TryAcquire(data, out var refusal));
+        Assert.True(refusal is { InUse: true }, refusal?.ToString());
+
+        // Deleted again, and another game made it first: nothing more is written there, even after it quits.
+        Directory.Delete(data, recursive: true);
+        using (var other = DataFolderLock.TryAcquire(data))
+        {
+            Assert.NotNull(other);
+            Assert.Throws<DataFolderTakenException>(game.EnsureHeld);
+        }
+
+        Assert.Throws<DataFolderTakenException>(game.EnsureHeld);
+    }
+
+    [Fact]
+    public void A_save_into_a_folder_another_game_took_fails_as_taken_and_leaves_its_file_alone()
+    {
+        var data = Path.Combine(_dir, "data");
+        var save = Path.Combine(data, "brindlemoor_save.json");
+        using var game = DataFolderLock.TryAcquire(data);
+        Assert.NotNull(game);
+        DataFolderClaim.Current = game;
+        try
+        {
+            Directory.Delete(data, recursive: true);
+            using var other = DataFolderLock.TryAcquire(data);
+            File.WriteAllText(save, "the other game's save");
+
+            var error = Assert.Throws<DataFolderTakenException>(() => Brindlemoor.Persistence.AtomicFile.WriteAllBytes(save, "this game's save"u8));
+
+            Assert.Equal(Brindlemoor.Runtime.Game.SaveWriteProblem.FolderInUse, Brindlemoor.Persistence.DiskErrors.Classify(error));
+            Assert.Equal("the other game's save", File.ReadAllText(save));
+            Assert.Equal([DataFolderLock.FileName, "brindlemoor_save.json"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            DataFolderClaim.Current = null;
+        }
     }
 
     [Fact]
@@ -90,22 +143,55 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.True(refused is { InUse: false, ExitCode: Program.ExitFolderNotWritable }, refused?.ToString());
     }
 
-    [SkippableFact]
-    public void A_game_on_a_read_only_data_folder_names_it_with_its_path_and_exits_with_its_own_code()
+    public static TheoryData<string> UnwritableStarts => new()
     {
-        using var mount = ScratchMount.Tmpfs(1024);
-        var data = Path.Combine(mount.Path, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, DataFolderLock.FileName), "");
-        File.WriteAllText(Path.Combine(data, "brindlemoor.log"), "the last game's log");
-        mount.MakeReadOnly();
+        "a folder played in before, on a medium since made read-only",
+        "a folder played in before, since made read-only but for its lock file",
+        "--data-dir naming a new folder on a read-only medium",
+        "no --data-dir, with a home that does not exist on a read-only medium",
+    };
 
-        var (code, output) = GameProcess.Run(["--frames", "5", "--data-dir", data]);
+    [SkippableTheory]
+    [MemberData(nameof(UnwritableStarts))]
+    public void A_game_on_a_data_folder_that_takes_no_writes_names_it_with_its_path_and_exits_with_its_own_code(string start)
+    {
+        using var mount = start.Contains("but for its lock", StringComparison.Ordinal)
+            ? ScratchMount.ReadOnlyFolderKeepingTheLock(DataFolderLock.FileName)
+            : ScratchMount.Tmpfs(1024);
+        var data = Path.Combine(mount.Path, "data");
+        var environment = new Dictionary<string, string>();
+        string[] args = ["--frames", "5", "--data-dir", data];
+        if (start.StartsWith("a folder played in before, on", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, DataFolderLock.FileName), "");
+            File.WriteAllText(Path.Combine(data, "brindlemoor.log"), "the last game's log");
+        }
+
+        if (start.StartsWith("no --data-dir", StringComparison.Ordinal))
+        {
+            var home = Path.Combine(mount.Path, "home", "player");
+            data = Path.Combine(home, ".local", "share", Brindlemoor.Engine.AppDataPaths.FolderName);
+            (args, environment["HOME"], environment["XDG_DATA_HOME"], environment[Brindlemoor.Engine.AppDataPaths.DataDirVariable]) = (["--frames", "5"], home, "", "");
+        }
+
+        var before = Directory.Exists(data) ? Directory.GetFiles(data).Order(StringComparer.Ordinal).ToArray() : [];
+        if (!start.Contains("but for its lock", StringComparison.Ordinal))
+        {
+            mount.MakeReadOnly();
+        }
+
+        var (code, output) = GameProcess.Run(args, environment);
 
         Assert.True(code == Program.ExitFolderNotWritable, $"exit {code}\n{output}");
         Assert.Contains(DataFolderLock.NotWritableMessage + data, output, StringComparison.Ordinal);
         Assert.DoesNotContain(DataFolderLock.InUseMessage, output, StringComparison.Ordinal);
-        Assert.Equal("the last game's log", File.ReadAllText(Path.Combine(data, "brindlemoor.log")));
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.Exists(data) ? Directory.GetFiles(data).Order(StringComparer.Ordinal).ToArray() : []);
+        if (File.Exists(Path.Combine(data, "brindlemoor.log")))
+        {
+            Assert.Equal("the last game's log", File.ReadAllText(Path.Combine(data, "brindlemoor.log")));
+        }
     }
 
     [Fact]
@@ -129,33 +215,62 @@ public sealed class DataFolderLockTests : IDisposable
     public void A_second_game_shows_its_message_in_a_native_box_that_a_press_of_return_closes()
     {
         Needs.XDoTool();
-        var data = Path.Combine(_dir, "data");
-        using var firstGame = DataFolderLock.TryAcquire(data);
+        using var firstGame = DataFolderLock.TryAcquire(Path.Combine(_dir, "data"));
         Assert.NotNull(firstGame);
-        using var second = GameProcess.Start(["--frames", "5", "--data-dir", data], new Dictionary<string, string>
+        using var second = SecondGameWithItsBox(out var box);
+
+        GameWindow.XDoOn(second.Display, "windowfocus", "--sync", box);
+        GameWindow.XDoOn(second.Display, "key", "Return");
+        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
+    }
+
+    [WindowFact]
+    public void A_second_game_waiting_on_its_box_ends_on_a_signal()
+    {
+        Needs.XDoTool();
+        using var firstGame = DataFolderLock.TryAcquire(Path.Combine(_dir, "data"));
+        Assert.NotNull(firstGame);
+        using var second = SecondGameWithItsBox(out _);
+
+        second.Signal("TERM");
+
+        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
+        Assert.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.SignalEndLine + "SIGTERM.", second.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>A second game on the folder, waiting on its box; skipped where SDL can show none.</summary>
+    private GameProcess SecondGameWithItsBox(out string box)
+    {
+        var second = GameProcess.Start(["--frames", "5", "--data-dir", Path.Combine(_dir, "data")], new Dictionary<string, string>
         {
             [Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.SuppressVariable] = "0",
         });
-        Assert.True(second.WaitForOutput(o => o.Contains(DataFolderLock.InUseMessage, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), second.Output);
-
-        string? box = null;
-        for (var look = 0; look < 100 && box is null && !second.HasExited; look++)
+        try
         {
-            Thread.Sleep(100);
-            box = GameWindow.XDoOn(second.Display, "search", "--onlyvisible", "--class", "")
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                .FirstOrDefault(id => GameWindow.XDoOn(second.Display, "getwindowname", id.Trim()).Trim() == Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.Title);
+            Assert.True(second.WaitForOutput(o => o.Contains(DataFolderLock.InUseMessage, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), second.Output);
+
+            string? found = null;
+            for (var look = 0; look < 100 && found is null && !second.HasExited; look++)
+            {
+                Thread.Sleep(100);
+                found = GameWindow.XDoOn(second.Display, "search", "--onlyvisible", "--class", "")
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                    .FirstOrDefault(id => GameWindow.XDoOn(second.Display, "getwindowname", id.Trim()).Trim() == Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.Title);
+            }
+
+            // SDL draws its X11 box with the server's core fonts (or asks zenity); a display with neither shows none.
+            Assert.DoesNotContain("was not found", second.Output, StringComparison.Ordinal);
+            Skip.If(found is null && second.Output.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.NotShownLine, StringComparison.Ordinal),
+                "SDL could show no message box on this display (its X11 box needs core X fonts, e.g. the xfonts-base package, or zenity): " + second.Output);
+            Assert.True(found is not null, "no message box window appeared\n" + second.Output);
+            Assert.False(second.HasExited, "the game did not wait for the box to be closed");
+            box = found!.Trim();
+            return second;
         }
-
-        // SDL draws its X11 box with the server's core fonts (or asks zenity); a display with neither shows none.
-        Assert.DoesNotContain("was not found", second.Output, StringComparison.Ordinal);
-        Skip.If(box is null && second.Output.Contains(Brindlemoor.Engine.Desktop.Hosting.NativeMessageBox.NotShownLine, StringComparison.Ordinal),
-            "SDL could show no message box on this display (its X11 box needs core X fonts, e.g. the xfonts-base package, or zenity): " + second.Output);
-        Assert.True(box is not null, "no message box window appeared\n" + second.Output);
-        Assert.False(second.HasExited, "the game did not wait for the box to be closed");
-
-        GameWindow.XDoOn(second.Display, "windowfocus", "--sync", box!.Trim());
-        GameWindow.XDoOn(second.Display, "key", "Return");
-        Assert.Equal(Program.ExitFolderInUse, second.WaitForExit(60));
+        catch
+        {
+            second.Dispose();
+            throw;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Brindlemoor.Desktop.Tests.Support;
 using Brindlemoor.Engine.Desktop;
 
 namespace Brindlemoor.Desktop.Tests.Hosting;
@@ -61,5 +62,19 @@ public class HostOptionsTests
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--data-dir", "/nowhere/at/all", "--help")]
+    public void Help_prints_the_usage_and_exits_with_0_without_touching_a_data_folder(params string[] args)
+    {
+        var (code, output) = GameProcess.Run(args, new Dictionary<string, string> { ["DISPLAY"] = "" });
+
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.Contains(HostOptions.Usage, output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.DoesNotContain("unknown switch", output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists("/nowhere"));
     }
 }

@@ -12,9 +12,10 @@ public partial class SwitchDocumentationTests
         var root = RepositoryRoot();
         var parsed = SwitchCase().Matches(File.ReadAllText(Path.Combine(root, "src/Brindlemoor.Engine.Desktop/HostOptions.cs")))
             .Select(m => m.Groups[1].Value);
-        var audit = AuditSwitch().Match(File.ReadAllText(Path.Combine(root, "src/Brindlemoor.Desktop/Audit/LayoutAuditRun.cs"))).Groups[1].Value;
-        string[] switches = [.. parsed, audit];
-        Assert.True(switches.Length > 5, "the switch list was not found in the sources");
+        var audit = new[] { "LayoutAuditRun.cs", "AuditShow.cs" }
+            .Select(file => AuditSwitch().Match(File.ReadAllText(Path.Combine(root, "src/Brindlemoor.Desktop/Audit", file))).Groups[1].Value);
+        string[] switches = [.. parsed, .. audit];
+        Assert.True(switches.Length > 5 && switches.All(s => s.Length > 0), "the switch list was not found in the sources");
 
         var readme = File.ReadAllText(Path.Combine(root, "README.md"));
         Assert.All(switches, s =>

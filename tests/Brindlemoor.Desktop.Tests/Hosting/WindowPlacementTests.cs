@@ -40,6 +40,20 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1280, 1024, 540, 960)]
+    [InlineData(3840, 2160, 540, 960)] // a large screen opens larger, but may shrink to the least that reads
+    [InlineData(1366, 768, 360, 640)] // too low for it: the first opening's size
+    public void The_window_shrinks_no_smaller_than_its_text_reads_where_the_screen_allows(int workWidth, int workHeight, int width, int height)
+    {
+        var work = new ScreenRect(0, 0, workWidth, workHeight);
+        Assert.Equal((width, height), WindowPlacement.MinimumSize(work));
+
+        // A size left smaller (before there was a least) reopens at the least.
+        var reopened = WindowPlacement.Choose(new ScreenRect(0, 0, 180, 320), work);
+        Assert.Equal((width, height), (reopened.Width, reopened.Height));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("{\"x\": 1}")]
     [InlineData("not json")]

@@ -12,6 +12,23 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
+    public void A_window_dragged_smaller_than_its_text_reads_goes_back_to_the_least_size()
+    {
+        Needs.XDoTool();
+        using var game = GameWindow.Open("widgets", Path.Combine(_dir, "data"));
+
+        // No window manager here reads the size hint: SDL holds the least size itself.
+        game.XDoHere("windowsize", "--sync", game.WindowId, "360", "640");
+        game.Sync(10);
+        var shot = Path.Combine(_dir, "small.png");
+        game.Screenshot(shot);
+
+        var picture = Picture.Load(shot);
+        Assert.True(picture.Width >= 540 && picture.Height >= 960, $"the window is {picture.Width}x{picture.Height}");
+        Assert.Equal(0, game.Quit());
+    }
+
+    [WindowFact]
     public void A_screenshot_to_a_path_that_cannot_be_written_is_logged_and_the_game_goes_on()
     {
         var inTheWay = Path.Combine(_dir, "a file");

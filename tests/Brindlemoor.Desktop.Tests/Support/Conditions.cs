@@ -53,6 +53,13 @@ public sealed class WindowFactAttribute : FactAttribute, ITraitAttribute
 {
 }
 
+/// <summary>A <see cref="WindowFactAttribute"/> test over a table of cases.</summary>
+[XunitTestCaseDiscoverer("Xunit.Sdk.SkippableTheoryDiscoverer", "Xunit.SkippableFact")]
+[TraitDiscoverer("Brindlemoor.Desktop.Tests.Support.WindowTraitDiscoverer", "Brindlemoor.Desktop.Tests")]
+public sealed class WindowTheoryAttribute : TheoryAttribute, ITraitAttribute
+{
+}
+
 /// <summary>Gives every <see cref="WindowFactAttribute"/> test the trait <c>Category=Window</c>.</summary>
 public sealed class WindowTraitDiscoverer : ITraitDiscoverer
 {

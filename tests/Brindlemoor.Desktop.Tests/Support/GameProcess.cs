@@ -123,6 +123,14 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Sends the game the signal named as <c>kill</c> names it (TERM, HUP, INT), as a logout or a closed terminal does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.True(kill.ExitCode == 0, $"kill -{name} {Id} failed");
+    }
+
     /// <summary>Runs to the end; the exit code, or a failure with the output when it hangs.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 600)
     {

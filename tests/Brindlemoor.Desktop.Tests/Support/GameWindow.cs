@@ -368,6 +368,13 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Asks the game to quit as its window's close button does; its exit code.</summary>
+    /// <summary>Sends the game a signal (see <see cref="GameProcess.Signal"/>) and waits for its exit code.</summary>
+    public int EndBySignal(string name, int timeoutSeconds = 300)
+    {
+        _game.Signal(name);
+        return _game.WaitForExit(timeoutSeconds);
+    }
+
     public int Quit(int timeoutSeconds = 300)
     {
         Send("quit");

@@ -10,6 +10,7 @@ namespace Brindlemoor.Desktop.Tests.Support;
 internal sealed class ScratchMount : IDisposable
 {
     private readonly List<string> _mounts = [];
+    private bool _keepFolder;
 
     private ScratchMount(string path) => Path = path;
 
@@ -65,6 +66,33 @@ internal sealed class ScratchMount : IDisposable
         return mount;
     }
 
+    /// <summary>
+    /// Turns <paramref name="folder"/> read-only from now on, as a folder whose medium turns read-only
+    /// under a running game: a read-only bind of it over itself. Files already open keep writing
+    /// through the mount below; everything looked up by name from now on meets the read-only one.
+    /// </summary>
+    public static ScratchMount ReadOnlyOver(string folder)
+    {
+        // The folder is the caller's: unmounted at the end, never deleted.
+        var mount = new ScratchMount(folder) { _keepFolder = true };
+        foreach (var step in new[] { new[] { "--bind", folder, folder }, ["-o", "remount,ro,bind", folder] })
+        {
+            var (code, output) = Run("mount", step);
+            if (code != 0)
+            {
+                mount.Dispose();
+                Skip.If(true, $"This machine allows no bind mount here (it needs root or CAP_SYS_ADMIN): {output.Trim()}");
+            }
+
+            if (mount._mounts.Count == 0)
+            {
+                mount._mounts.Add(folder);
+            }
+        }
+
+        return mount;
+    }
+
     /// <summary>Fills the mount until it has no room left for another byte.</summary>
     public void Fill()
     {
@@ -108,6 +136,11 @@ internal sealed class ScratchMount : IDisposable
         foreach (var inner in _mounts)
         {
             Run("umount", "-l", inner);
+        }
+
+        if (_keepFolder)
+        {
+            return;
         }
 
         if (_mounts.Count == 0)

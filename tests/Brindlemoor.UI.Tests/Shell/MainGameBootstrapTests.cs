@@ -77,6 +77,7 @@ public sealed class MainGameBootstrapTests
 
         f.Find<Button>(ShellNames.LoadFailureQuit).OnClick.Invoke();
         Assert.Equal(1, quits);
+        Assert.Equal(1, f.Ui.World.Application.ExitCode);
     }
 
     [Fact]

@@ -10,4 +10,7 @@ public enum SaveWriteProblem
 
     /// <summary>The data folder refuses writes: read-only, no permission, or any other write error.</summary>
     FolderNotWritable,
+
+    /// <summary>The data folder was deleted during play and another game holds it now: this one saves no more.</summary>
+    FolderInUse,
 }
