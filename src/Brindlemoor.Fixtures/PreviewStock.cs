@@ -2,18 +2,46 @@ using Brindlemoor.Data;
 using Brindlemoor.Runtime;
 using Brindlemoor.Runtime.Equipment;
 using Brindlemoor.Runtime.Game;
+using Brindlemoor.Runtime.Tavern;
 
 namespace Brindlemoor.Fixtures;
 
 /// <summary>
 /// What the executable's previews and the layout audit put into a game before they show it: coins,
-/// talents, levels, skills, items and materials a player would have earned. The previews reach the
-/// game only through its facade and this class; nothing here is a rule of the game.
+/// talents, levels, skills, items and materials a player would have earned. Most of it is written
+/// into the state directly, through the logic's internals, since no player action gives it; the
+/// previews reach the game only through its facade and this class. Nothing here is a rule of the game.
 /// </summary>
 public static class PreviewStock
 {
     /// <summary>The two talents that open the formation's second and third slots.</summary>
     public static readonly IReadOnlyList<string> FormationSlotTalentIds = ["growth_mercenary_slot_1", "growth_mercenary_slot_2"];
+
+    /// <summary>
+    /// Slime ale unlocked as a player unlocks it (the first mercenary's talent, then the ale's own,
+    /// paid from coins given for them) and put on the menu; null when the database has no ale.
+    /// </summary>
+    public static RecipeConfig? UnlockStarterAle(BrindlemoorGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (!game.Database.Recipes.TryGetValue(TavernService.StarterRecipeId, out var ale) || ale is null)
+        {
+            return null;
+        }
+
+        if (!game.TavernView.IsRecipeUnlocked(ale))
+        {
+            EnsureCoins(game, game.State.Coins + 1000);
+            game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
+            if (game.TavernView.GetRecipeUnlockNode(ale) is { } node)
+            {
+                game.TryUpgradeTalentNode(node.Id);
+            }
+        }
+
+        game.SetRecipeOnMenu(ale.Id, true);
+        return ale;
+    }
 
     /// <summary>Raises the coins to at least <paramref name="amount"/>.</summary>
     public static void EnsureCoins(BrindlemoorGame game, long amount)

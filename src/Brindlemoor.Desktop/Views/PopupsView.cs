@@ -127,22 +127,11 @@ internal sealed class PopupsViewDriver : Behaviour
     /// <summary>Slime ale unlocked and on the menu, with the cups and gel its next mastery level asks.</summary>
     internal static void PrepareSlimeAle(BrindlemoorGame game)
     {
-        if (!game.Database.Recipes.TryGetValue(TavernService.StarterRecipeId, out var ale))
+        if (PreviewStock.UnlockStarterAle(game) is not { } ale)
         {
             return;
         }
 
-        if (!game.TavernView.IsRecipeUnlocked(ale))
-        {
-            PreviewStock.EnsureCoins(game, game.State.Coins + 1000);
-            game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
-            if (game.TavernView.GetRecipeUnlockNode(ale) is { } node)
-            {
-                game.TryUpgradeTalentNode(node.Id);
-            }
-        }
-
-        game.SetRecipeOnMenu(ale.Id, true);
         var level = game.GetDrinkMasteryLevel(ale.OutputDrinkId);
         var target = Math.Min(level + 1, DrinkMasteryService.MaximumLevel);
         var missing = DrinkMasteryService.GetRequiredCraftedCount(target) - game.GetDrinkCraftedCount(ale.OutputDrinkId);

@@ -77,23 +77,10 @@ internal static class TavernView
 
     private static void UnlockStarterAle(BrindlemoorGame game)
     {
-        if (!game.Database.Recipes.TryGetValue(TavernService.StarterRecipeId, out var ale))
+        if (PreviewStock.UnlockStarterAle(game) is not null)
         {
-            return;
+            PreviewStock.AddMaterial(game, "green_gel", 200);
         }
-
-        if (!game.TavernView.IsRecipeUnlocked(ale))
-        {
-            PreviewStock.EnsureCoins(game, game.State.Coins + 1000);
-            game.TryUpgradeTalentNode(BrindlemoorGame.InitialMercenaryTalentNodeId);
-            if (game.TavernView.GetRecipeUnlockNode(ale) is { } node)
-            {
-                game.TryUpgradeTalentNode(node.Id);
-            }
-        }
-
-        game.SetRecipeOnMenu(ale.Id, true);
-        PreviewStock.AddMaterial(game, "green_gel", 200);
     }
 }
 
