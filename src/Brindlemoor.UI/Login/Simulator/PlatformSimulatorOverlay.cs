@@ -250,8 +250,9 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         _status = _factory.CreateText(SimulatorNames.StatusText, card, 26, FontStyle.Normal, TextAnchor.MiddleCenter, WineRed);
         SetRectFromTopLeft(_status.Transform, 40, y + 8, 920, 70);
         _status.RaycastTarget = false;
+        // Clear of the frame's bottom rim, with the status line above it.
         var close = LabelledButton(_factory, SimulatorNames.CloseButton, card, "关闭", null, Gold, Ink, 36);
-        SetRectFromTopLeft(close.Transform, 330, 1650, 340, 100);
+        SetRectFromTopLeft(close.Transform, 330, Math.Max(y + 96f, 1600f), 340, 96);
         close.OnClick.AddListener(ClosePanel);
     }
 

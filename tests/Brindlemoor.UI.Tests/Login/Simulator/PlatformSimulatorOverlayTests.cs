@@ -57,6 +57,22 @@ public sealed class PlatformSimulatorOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_panels_close_button_stands_on_the_parchment_clear_of_the_frames_rim_and_the_status_line()
+    {
+        _overlay.OpenPanel();
+        Canvas.ForceUpdateCanvases();
+        var card = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.Card)!.GetWorldBounds();
+        var close = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.CloseButton)!.GetWorldBounds();
+        var status = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.StatusText)!.GetWorldBounds();
+
+        // The window frame's rim is 28 units, and its dark inner line a little more.
+        var scale = card.Width / 1000f;
+        var rim = 44f * scale;
+        Assert.True(close.YMin >= card.YMin + rim && close.XMin >= card.XMin + rim && close.XMax <= card.XMax - rim, $"the close {close} runs into the rim of {card}");
+        Assert.False(close.Overlaps(status), $"the close {close} covers the status line {status}");
+    }
+
+    [Fact]
     public void A_long_open_id_in_the_login_dialog_ends_in_an_ellipsis_on_its_one_line()
     {
         _simulator.Accounts.Add(new SimulatedAccount("长名玩家", "open-" + new string('x', 500)));
