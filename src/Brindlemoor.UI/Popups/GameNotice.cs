@@ -181,16 +181,17 @@ public sealed class GameNotice : Behaviour
             return;
         }
 
-        Transform.AnchoredPosition = HomePosition;
         _keepClear.Clear();
         Collect(canvas);
-        var home = Transform.GetWorldBounds();
-        if (home.Height <= 0f)
+        var current = Transform.GetWorldBounds();
+        if (current.Height <= 0f)
         {
             return;
         }
 
-        var scale = home.Height / Size.Y;
+        // Measured from where it stands now, so a notice already in place is not moved back and forth.
+        var scale = current.Height / Size.Y;
+        var home = current with { Y = current.Y + ((HomePosition.Y - Transform.AnchoredPosition.Y) * scale) };
         var area = canvas.GetWorldBounds();
         var at = home;
         for (var step = 0; step < 8 && HitsAny(at); step++)
@@ -203,7 +204,11 @@ public sealed class GameNotice : Behaviour
         }
 
         at = at with { Y = Math.Clamp(at.Y, area.YMin + (EdgeMargin * scale), Math.Max(area.YMin, area.YMax - at.Height - (EdgeMargin * scale))) };
-        Transform.AnchoredPosition = HomePosition + new Vector2(0f, (at.Y - home.Y) / scale);
+        var target = HomePosition + new Vector2(0f, (at.Y - home.Y) / scale);
+        if (Vector2.DistanceSquared(target, Transform.AnchoredPosition) > 0.01f)
+        {
+            Transform.AnchoredPosition = target;
+        }
     }
 
     private void Collect(RectTransform parent)
@@ -226,11 +231,46 @@ public sealed class GameNotice : Behaviour
         }
     }
 
-    private bool HitsAny(Rect at) => _keepClear.Exists(r => r.Overlaps(at));
+    private bool HitsAny(Rect at)
+    {
+        foreach (var r in _keepClear)
+        {
+            if (r.Overlaps(at))
+            {
+                return true;
+            }
+        }
 
-    private float TopOfHits(Rect at) => _keepClear.Where(r => r.Overlaps(at)).Max(r => r.YMax);
+        return false;
+    }
 
-    private float BottomOfHits(Rect at) => _keepClear.Where(r => r.Overlaps(at)).Min(r => r.YMin);
+    private float TopOfHits(Rect at)
+    {
+        var top = float.MinValue;
+        foreach (var r in _keepClear)
+        {
+            if (r.Overlaps(at))
+            {
+                top = Math.Max(top, r.YMax);
+            }
+        }
+
+        return top;
+    }
+
+    private float BottomOfHits(Rect at)
+    {
+        var bottom = float.MaxValue;
+        foreach (var r in _keepClear)
+        {
+            if (r.Overlaps(at))
+            {
+                bottom = Math.Min(bottom, r.YMin);
+            }
+        }
+
+        return bottom;
+    }
 
     public void Clear(string? message = null)
     {
@@ -242,6 +282,12 @@ public sealed class GameNotice : Behaviour
     {
         Model.Update(GameObject.World.Time.UnscaledDeltaTime);
         Apply();
+
+        // A popup opening under it grows into place over a few frames: the notice follows its header.
+        if (Model.Visible)
+        {
+            Place();
+        }
     }
 
     private void Apply()

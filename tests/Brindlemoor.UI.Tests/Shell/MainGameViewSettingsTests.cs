@@ -257,6 +257,15 @@ public sealed class MainGameViewSettingsTests
         Assert.False(notice.Overlaps(close), $"the notice {notice} covers the close {close}");
         var canvas = f.Canvas!.GetWorldBounds();
         Assert.True(notice.YMin >= canvas.YMin && notice.YMax <= canvas.YMax, $"the notice {notice} leaves the canvas {canvas}");
+
+        // A header that moves while the notice is up (a popup growing into place) is followed on the next frame.
+        var panel = f.Find<RectTransform>(SettingsNames.Panel);
+        panel.AnchoredPosition += new System.Numerics.Vector2(0f, 150f);
+        f.Ui.Frame();
+        title = f.Find<RectTransform>(SettingsNames.TitleTab).GetWorldBounds();
+        close = f.Find<RectTransform>(SettingsNames.Close).GetWorldBounds();
+        notice = GameNotice.For(f.View)!.Transform.GetWorldBounds();
+        Assert.False(notice.Overlaps(title) || notice.Overlaps(close), $"the notice {notice} covers the moved header {title}, {close}");
     }
 
     [Fact]
