@@ -196,8 +196,9 @@ public sealed class GameNotice : Behaviour
         var at = home;
         for (var step = 0; step < 8 && HitsAny(at); step++)
         {
-            var up = TopOfHits(at) + (Gap * scale) - at.YMin;
-            var down = at.YMax - BottomOfHits(at) + (Gap * scale);
+            var (top, bottom) = SpanOfHits(at);
+            var up = top + (Gap * scale) - at.YMin;
+            var down = at.YMax - bottom + (Gap * scale);
             at = at.YMax + up <= area.YMax - (EdgeMargin * scale)
                 ? at with { Y = at.Y + up }
                 : at with { Y = at.Y - down };
@@ -244,32 +245,19 @@ public sealed class GameNotice : Behaviour
         return false;
     }
 
-    private float TopOfHits(Rect at)
+    /// <summary>The top and bottom of every title and close <paramref name="at"/> meets.</summary>
+    private (float Top, float Bottom) SpanOfHits(Rect at)
     {
-        var top = float.MinValue;
+        var (top, bottom) = (float.MinValue, float.MaxValue);
         foreach (var r in _keepClear)
         {
             if (r.Overlaps(at))
             {
-                top = Math.Max(top, r.YMax);
+                (top, bottom) = (Math.Max(top, r.YMax), Math.Min(bottom, r.YMin));
             }
         }
 
-        return top;
-    }
-
-    private float BottomOfHits(Rect at)
-    {
-        var bottom = float.MaxValue;
-        foreach (var r in _keepClear)
-        {
-            if (r.Overlaps(at))
-            {
-                bottom = Math.Min(bottom, r.YMin);
-            }
-        }
-
-        return bottom;
+        return (top, bottom);
     }
 
     public void Clear(string? message = null)

@@ -119,34 +119,6 @@ public sealed class MenuPopupViewTests : IDisposable
     }
 
     [Fact]
-    public void The_upgrade_boxes_and_everything_in_them_stand_on_the_parchment_inside_the_plates_wood_rim()
-    {
-        MakeAleUpgradeable();
-        _menu.OpenUpgradePopup();
-        Canvas.ForceUpdateCanvases();
-
-        // The rim as the committed picture draws it: the catalog's border over the picture's width.
-        var catalog = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(StarterContent.ContentRoot, "Brindlemoor", "UiArtCatalog.json")));
-        var plateArt = catalog.RootElement.GetProperty("DrinkUpgradePlate");
-        var border = plateArt.GetProperty("Border")[0].GetSingle();
-        var png = File.ReadAllBytes(Path.Combine(StarterContent.ContentRoot, plateArt.GetProperty("Path").GetString()! + ".png"));
-        var width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
-        var plate = Find<RectTransform>(MenuNames.UpgradePanel).GetWorldBounds();
-        var rim = plate.Width * border / width;
-
-        var boxes = new[] { MenuNames.UpgradeBenefits, MenuNames.UpgradeRequirements };
-        var inside = boxes.Select(n => Find<RectTransform>(n).GetWorldBounds()).ToList();
-        Assert.All(inside, box => Assert.True(box.XMin >= plate.XMin + rim && box.XMax <= plate.XMax - rim, $"the box {box} runs over the rim of {plate} ({rim:0} wide)"));
-
-        // What the price rows show stays within their box.
-        foreach (var name in new[] { MenuNames.PriceValues, MenuNames.PriceBonus, MenuNames.TimeValues, MenuNames.SpeedBonus })
-        {
-            var text = Find<RectTransform>(name).GetWorldBounds();
-            Assert.True(text.XMin >= inside[0].XMin && text.XMax <= inside[0].XMax, $"{name} at {text} leaves its box {inside[0]}");
-        }
-    }
-
-    [Fact]
     public void Without_brewed_cups_the_panel_refuses_with_the_cups_missing()
     {
         _f.UnlockRecipe("slime_ale");
@@ -234,6 +206,34 @@ public sealed class MenuPopupViewTests : IDisposable
         Assert.Equal(1, _f.Game.DrinkMastery.GetLevel("slime_ale"));
         Assert.Equal(30, _f.Game.Inventory.GetMaterial("green_gel"));
         Assert.True(_menu.UpgradeRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_upgrade_boxes_and_everything_in_them_stand_on_the_parchment_inside_the_plates_wood_rim()
+    {
+        MakeAleUpgradeable();
+        _menu.OpenUpgradePopup();
+        Canvas.ForceUpdateCanvases();
+
+        // The rim as the committed picture draws it: the catalog's border over the picture's width.
+        var catalog = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(StarterContent.ContentRoot, "Brindlemoor", "UiArtCatalog.json")));
+        var plateArt = catalog.RootElement.GetProperty("DrinkUpgradePlate");
+        var border = plateArt.GetProperty("Border")[0].GetSingle();
+        var png = File.ReadAllBytes(Path.Combine(StarterContent.ContentRoot, plateArt.GetProperty("Path").GetString()! + ".png"));
+        var width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        var plate = Find<RectTransform>(MenuNames.UpgradePanel).GetWorldBounds();
+        var rim = plate.Width * border / width;
+
+        var boxes = new[] { MenuNames.UpgradeBenefits, MenuNames.UpgradeRequirements };
+        var inside = boxes.Select(n => Find<RectTransform>(n).GetWorldBounds()).ToList();
+        Assert.All(inside, box => Assert.True(box.XMin >= plate.XMin + rim && box.XMax <= plate.XMax - rim, $"the box {box} runs over the rim of {plate} ({rim:0} wide)"));
+
+        // What the price rows show stays within their box.
+        foreach (var name in new[] { MenuNames.PriceValues, MenuNames.PriceBonus, MenuNames.TimeValues, MenuNames.SpeedBonus })
+        {
+            var text = Find<RectTransform>(name).GetWorldBounds();
+            Assert.True(text.XMin >= inside[0].XMin && text.XMax <= inside[0].XMax, $"{name} at {text} leaves its box {inside[0]}");
+        }
     }
 
     [Fact]
