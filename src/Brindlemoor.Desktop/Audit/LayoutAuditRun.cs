@@ -509,6 +509,17 @@ internal static class AuditScreens
             view.ToggleTravelingMerchantPopup();
             return view.IsPageOpen(PageKeys.TravelingMerchant);
         },
+        // The ad-free privilege's dialog and a stamp reward's card, over the merchant.
+        ["merchant-privilege"] = (view, _) => OpenMerchantDialog(view, static m =>
+        {
+            m.HandlePrivilegeFlagClicked();
+            return m.PrivilegePopup is { IsShown: true };
+        }),
+        ["merchant-reward"] = (view, _) => OpenMerchantDialog(view, static m =>
+        {
+            m.ShowRewardFeedback(0);
+            return m.RewardInfoPopup is { IsShown: true };
+        }),
         ["merchant-capacity"] = (view, _) =>
         {
             view.ToggleTravelingMerchantPopup();
@@ -621,6 +632,12 @@ internal static class AuditScreens
 
         pages.DetailPopup.OpenEquipmentDetail(candidates[0].Item.InstanceId);
         return view.IsPageOpen(PageKeys.EquipmentDetail) && pages.Detail.BuildOwnedCard()?.Comparison == comparison;
+    }
+
+    private static bool OpenMerchantDialog(MainGameView view, Func<TravelingMerchantPopupView, bool> open)
+    {
+        view.ToggleTravelingMerchantPopup();
+        return view.IsPageOpen(PageKeys.TravelingMerchant) && view.TravelingMerchantPopup is TravelingMerchantPopupView merchant && open(merchant);
     }
 
     private static bool OpenWorkshopList(MainGameView view, string selector, string list)

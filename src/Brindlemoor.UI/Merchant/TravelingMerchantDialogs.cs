@@ -12,14 +12,15 @@ namespace Brindlemoor.UI.Merchant;
 
 /// <summary>
 /// The look the merchant's three small dialogs share: a dimmed backdrop over the popup that hides
-/// the dialog when tapped, a flat brown panel with a gold outline, and pieces placed by their centre
-/// within the panel.
+/// the dialog when tapped, a panel (on the popups' wooden frame, see <see cref="CatalogPopupLook"/>) and
+/// pieces placed by their centre within the panel.
 /// </summary>
 internal static class MerchantDialogLook
 {
     public static readonly Color PanelColor = new(0.3f, 0.15f, 0.045f, 1f);
     public static readonly Color TitleColor = new(1f, 0.84f, 0.38f, 1f);
     public static readonly Color BodyColor = new(1f, 0.93f, 0.76f, 1f);
+    public static readonly Color ConfirmGreen = Color.FromHex("#5BAA4A");
     private static readonly Color TextOutlineColor = new(0.06f, 0.02f, 0.005f, 0.96f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -92,6 +93,26 @@ internal static class MerchantDialogLook
         button.GameObject.AddComponent<ButtonPressScaleFeedback>();
         Centred(button.Transform, position, size);
         return button;
+    }
+
+    /// <summary>The popups' round red close button; a dark wood "×" without the catalog.</summary>
+    public static void CloseFace(Button button, UiArtCatalog? art)
+    {
+        var image = button.GetComponent<Image>()!;
+        if (art?.WarehouseCloseButton?.Sprite is { } sprite)
+        {
+            image.Sprite = sprite;
+            image.Type = ImageType.Simple;
+            image.PreserveAspect = true;
+            image.Color = Color.White;
+            return;
+        }
+
+        image.Color = CatalogPopupLook.DarkWood;
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+        {
+            label.Value = "×";
+        }
     }
 
     public static void Outline(Text text) => UiKit.Outline(text, TextOutlineColor, 1.5f);
@@ -215,7 +236,7 @@ public sealed class TravelingMerchantPrivilegePopup : Behaviour
 
     public bool HasAction => _action is not null;
 
-    public static TravelingMerchantPrivilegePopup? Ensure(UiFactory? ui, RectTransform? parent)
+    public static TravelingMerchantPrivilegePopup? Ensure(UiFactory? ui, RectTransform? parent, UiArtCatalog? art = null)
     {
         var popup = MerchantDialogLook.EnsureRoot<TravelingMerchantPrivilegePopup>(ui, parent, RootName);
         if (popup is null)
@@ -223,7 +244,7 @@ public sealed class TravelingMerchantPrivilegePopup : Behaviour
             return null;
         }
 
-        popup.Complete(ui!);
+        popup.Complete(ui!, art);
         popup.GameObject.SetActive(false);
         return popup;
     }
@@ -258,7 +279,7 @@ public sealed class TravelingMerchantPrivilegePopup : Behaviour
         MerchantDialogLook.Hide(GameObject, sound: true);
     }
 
-    private void Complete(UiFactory ui)
+    private void Complete(UiFactory ui, UiArtCatalog? art)
     {
         MerchantDialogLook.MakeBackdrop(GameObject, 0.74f, Hide);
         if (MerchantDialogLook.FindPanel(GameObject, PanelName) is not null)
@@ -278,12 +299,16 @@ public sealed class TravelingMerchantPrivilegePopup : Behaviour
             }
         }
 
-        var panel = MerchantDialogLook.BuildPanel(GameObject, PanelName, new Vector2(660f, 470f), 0.94f, 5f);
-        MerchantDialogLook.AddText(ui, panel, "远行商人VIP特权标题", "VIP商人特权", 40, MerchantDialogLook.TitleColor, true, new Vector2(0f, 168f), new Vector2(540f, 58f));
-        CloseButton = MerchantDialogLook.AddButton(ui, panel, CloseName, "×", new Color(0.48f, 0.2f, 0.045f, 1f), 38, new Vector2(282f, 187f), new Vector2(58f, 58f), Hide, out _);
-        StatusText = MerchantDialogLook.AddText(ui, panel, StatusName, string.Empty, 31, MerchantDialogLook.BodyColor, false, new Vector2(0f, 67f), new Vector2(570f, 112f));
-        RuleTextView = MerchantDialogLook.AddText(ui, panel, RuleName, RuleText, 24, new Color(0.95f, 0.78f, 0.48f, 1f), false, new Vector2(0f, -47f), new Vector2(570f, 102f));
-        ActionButton = MerchantDialogLook.AddButton(ui, panel, ActionName, "查看进度", new Color(0.22f, 0.49f, 0.19f, 1f), 29, new Vector2(0f, -166f), new Vector2(330f, 78f), InvokeAction, out var label);
+        var panel = MerchantDialogLook.BuildPanel(GameObject, PanelName, new Vector2(660f, 500f), 0.94f, 5f);
+        CatalogPopupLook.Panel(panel.GameObject.GetComponent<Image>()!, art);
+        var title = MerchantDialogLook.AddText(ui, panel, "远行商人VIP特权标题", "VIP商人特权", 38, CatalogPopupLook.Cream, true, Vector2.Zero, new Vector2(420f, 80f));
+        CatalogPopupLook.TitleTab(title, panel, art);
+        CloseButton = MerchantDialogLook.AddButton(ui, panel, CloseName, string.Empty, Color.White, 38, new Vector2(282f, 202f), new Vector2(64f, 64f), Hide, out _);
+        MerchantDialogLook.CloseFace(CloseButton, art);
+        StatusText = MerchantDialogLook.AddText(ui, panel, StatusName, string.Empty, 31, CatalogPopupLook.Ink, false, new Vector2(0f, 62f), new Vector2(570f, 112f));
+        RuleTextView = MerchantDialogLook.AddText(ui, panel, RuleName, RuleText, 24, CatalogPopupLook.Ink, false, new Vector2(0f, -52f), new Vector2(570f, 102f), bold: false);
+        ActionButton = MerchantDialogLook.AddButton(ui, panel, ActionName, "查看进度", MerchantDialogLook.ConfirmGreen, 29, new Vector2(0f, -170f), new Vector2(330f, 78f), InvokeAction, out var label);
+        CatalogPopupLook.Button(ActionButton, label, art, art?.DrinkUpgradeConfirmButton?.Sprite, MerchantDialogLook.ConfirmGreen);
         ActionLabel = label;
     }
 }
@@ -300,8 +325,10 @@ public sealed class TravelingMerchantRewardInfoPopup : Behaviour
     public const string ClaimName = "领取旅商回馈";
     public const string DefaultTitle = "旅商回馈";
 
-    public static readonly Color ClaimableLabelColor = new(1f, 0.95f, 0.74f, 1f);
-    public static readonly Color InactiveLabelColor = new(0.7f, 0.66f, 0.58f, 1f);
+    // Dark ink on the gold-and-green buttons and the parchment, as on every framed popup.
+    public static readonly Color ClaimableLabelColor = CatalogPopupLook.Ink;
+    public static readonly Color InactiveLabelColor = Color.FromHex("#5C4A3A");
+    public static readonly Color ProgressInk = Color.FromHex("#2E6B2A");
 
     private Action? _claim;
 
@@ -326,7 +353,7 @@ public sealed class TravelingMerchantRewardInfoPopup : Behaviour
 
     public bool IsShown => GameObject.ActiveSelf;
 
-    public static TravelingMerchantRewardInfoPopup? Ensure(UiFactory? ui, RectTransform? parent)
+    public static TravelingMerchantRewardInfoPopup? Ensure(UiFactory? ui, RectTransform? parent, UiArtCatalog? art = null)
     {
         var popup = MerchantDialogLook.EnsureRoot<TravelingMerchantRewardInfoPopup>(ui, parent, RootName);
         if (popup is null)
@@ -334,7 +361,7 @@ public sealed class TravelingMerchantRewardInfoPopup : Behaviour
             return null;
         }
 
-        popup.Complete(ui!);
+        popup.Complete(ui!, art);
         popup.GameObject.SetActive(false);
         return popup;
     }
@@ -400,7 +427,7 @@ public sealed class TravelingMerchantRewardInfoPopup : Behaviour
         }
     }
 
-    private void Complete(UiFactory ui)
+    private void Complete(UiFactory ui, UiArtCatalog? art)
     {
         MerchantDialogLook.MakeBackdrop(GameObject, 0.76f, Hide);
         if (MerchantDialogLook.FindPanel(GameObject, PanelName) is not null)
@@ -417,19 +444,24 @@ public sealed class TravelingMerchantRewardInfoPopup : Behaviour
             }
         }
 
-        var panel = MerchantDialogLook.BuildPanel(GameObject, PanelName, new Vector2(650f, 610f), 0.92f, 4f);
+        var panel = MerchantDialogLook.BuildPanel(GameObject, PanelName, new Vector2(650f, 660f), 0.92f, 4f);
+        CatalogPopupLook.Panel(panel.GameObject.GetComponent<Image>()!, art);
+
+        // The reward's name goes on the frame's title tab; its picture sits below the tab.
+        TitleText = MerchantDialogLook.AddText(ui, panel, TitleName, DefaultTitle, 38, CatalogPopupLook.Cream, true, Vector2.Zero, new Vector2(460f, 80f));
+        CatalogPopupLook.TitleTab(TitleText, panel, art, 500f);
         var icon = new GameObject(IconName, panel, typeof(CanvasRenderer), typeof(Image)).Transform;
         icon.AnchorMin = icon.AnchorMax = icon.Pivot = new Vector2(0.5f, 0.5f);
-        icon.AnchoredPosition = new Vector2(0f, 185f);
+        icon.AnchoredPosition = new Vector2(0f, 140f);
         icon.SizeDelta = new Vector2(142f, 142f);
         IconImage = icon.GameObject.GetComponent<Image>()!;
         IconImage.PreserveAspect = true;
         IconImage.RaycastTarget = false;
-        TitleText = MerchantDialogLook.AddText(ui, panel, TitleName, DefaultTitle, 42, MerchantDialogLook.TitleColor, true, new Vector2(0f, 82f), new Vector2(570f, 68f));
-        DescriptionText = MerchantDialogLook.AddText(ui, panel, DescriptionName, string.Empty, 27, MerchantDialogLook.BodyColor, false, new Vector2(0f, -18f), new Vector2(550f, 128f), bold: false);
-        ProgressText = MerchantDialogLook.AddText(ui, panel, ProgressName, string.Empty, 25, new Color(0.72f, 1f, 0.7f, 1f), true, new Vector2(0f, -115f), new Vector2(550f, 52f));
-        ClaimButton = MerchantDialogLook.AddButton(ui, panel, ClaimName, "领取回馈", new Color(0.16f, 0.48f, 0.18f, 1f), 30, new Vector2(0f, -214f), new Vector2(330f, 82f), null, out var label);
+        DescriptionText = MerchantDialogLook.AddText(ui, panel, DescriptionName, string.Empty, 27, CatalogPopupLook.Ink, false, new Vector2(0f, -8f), new Vector2(550f, 128f), bold: false);
+        ProgressText = MerchantDialogLook.AddText(ui, panel, ProgressName, string.Empty, 26, ProgressInk, false, new Vector2(0f, -105f), new Vector2(550f, 52f));
+        ClaimButton = MerchantDialogLook.AddButton(ui, panel, ClaimName, "领取回馈", MerchantDialogLook.ConfirmGreen, 30, new Vector2(0f, -200f), new Vector2(330f, 82f), null, out var label);
+        CatalogPopupLook.Button(ClaimButton, label, art, art?.DrinkUpgradeConfirmButton?.Sprite, MerchantDialogLook.ConfirmGreen);
         ClaimLabel = label;
-        MerchantDialogLook.AddText(ui, panel, "旅商回馈说明关闭提示", "点击弹窗外关闭", 20, new Color(0.86f, 0.78f, 0.62f, 0.82f), false, new Vector2(0f, -277f), new Vector2(500f, 36f), bold: false);
+        MerchantDialogLook.AddText(ui, panel, "旅商回馈说明关闭提示", "点击弹窗外关闭", 22, CatalogPopupLook.Ink, false, new Vector2(0f, -276f), new Vector2(500f, 36f), bold: false);
     }
 }

@@ -217,10 +217,10 @@ public sealed partial class TravelingMerchantPopupView
 
         EnsureRewardStateIndicators();
         var parent = Root.Transform;
-        _rewardInfoPopup = TravelingMerchantRewardInfoPopup.Ensure(_ui, parent);
+        _rewardInfoPopup = TravelingMerchantRewardInfoPopup.Ensure(_ui, parent, _art);
         _rewardReveal = TravelingMerchantRewardReveal.Ensure(_ui, parent, TravelingMerchantRewardReveal.RootName);
         _noticePopup = TravelingMerchantNoticePopup.Ensure(_ui, parent, _art);
-        _privilegePopup = TravelingMerchantPrivilegePopup.Ensure(_ui, parent);
+        _privilegePopup = TravelingMerchantPrivilegePopup.Ensure(_ui, parent, _art);
         EnsureBrewingCapacityRewardPage();
     }
 

@@ -340,14 +340,15 @@ public sealed partial class MenuPopupView
         // The note stands on the plate's parchment, where a pale tan did not read: a muted brown does.
         UpgradeText(MenuNames.UpgradePermanentNote, p, 24, TextAnchor.MiddleLeft, NoteText, 0.4f, 0.655f, 0.84f, 0.69f).Value = "升级后永久生效";
 
+        // Both boxes stand on the parchment, inside the plate's wood rim on either side.
         var benefits = CreatePanel(MenuNames.UpgradeBenefits, p, Color.White);
-        Fraction(benefits.Transform, 0.02f, 0.47f, 0.895f, 0.65f);
+        Fraction(benefits.Transform, BoxLeft, 0.47f, BoxRight, 0.65f);
         UiVisualUtility.ApplySlicedSprite(benefits, _art?.DrinkUpgradeParchmentPanel?.Sprite, new Color(0.95f, 0.89f, 0.76f, 1f));
         BenefitRow(p, "售价", _art?.DrinkUpgradeCoinIcon?.Sprite, MenuNames.PriceValues, MenuNames.PriceBonus, 0.56f, 0.635f);
         BenefitRow(p, "制作时间", _art?.DrinkUpgradeClockIcon?.Sprite, MenuNames.TimeValues, MenuNames.SpeedBonus, 0.48f, 0.555f);
 
         var requirements = CreatePanel(MenuNames.UpgradeRequirements, p, Color.White);
-        Fraction(requirements.Transform, 0.02f, 0.17f, 0.895f, 0.465f);
+        Fraction(requirements.Transform, BoxLeft, 0.17f, BoxRight, 0.465f);
         UiVisualUtility.ApplySlicedSprite(requirements, _art?.DrinkUpgradeParchmentPanel?.Sprite, new Color(0.95f, 0.89f, 0.76f, 1f));
         UpgradeText(MenuNames.UpgradeRequirementsTitle, p, 36, TextAnchor.MiddleCenter, BenefitText, 0.25f, 0.415f, 0.75f, 0.46f).Value = "升级条件";
         var list = Fraction(Node(MenuNames.UpgradeRequirementList, p), 0.13f, 0.19f, 0.87f, 0.41f);
@@ -373,6 +374,10 @@ public sealed partial class MenuPopupView
         root.GameObject.SetActive(false);
     }
 
+    // The plate's wood rim is 28 of its picture's 320 pixels on each side.
+    private const float BoxLeft = 0.105f;
+    private const float BoxRight = 0.895f;
+
     // Dark green reads on the parchment; the confirm green itself is too light for text.
     private static readonly Color BonusText = Color.FromHex("#2F6B1F");
     private static readonly Color NoteText = Color.FromHex("#7A5233");
@@ -385,12 +390,12 @@ public sealed partial class MenuPopupView
         icon.RaycastTarget = false;
         UiVisualUtility.ApplySimpleSprite(icon, iconSprite, preserveAspect: true);
         UpgradeText(MenuNames.BenefitLabelPrefix + label, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.235f, y0, 0.4f, y1).Value = label;
-        UpgradeText(valueName, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.4f, y0, 0.69f, y1);
+        UpgradeText(valueName, plate, 30, TextAnchor.MiddleLeft, BenefitText, 0.4f, y0, 0.68f, y1);
         // The badge is a round "+" picture: shown whole beside the bonus, never stretched behind it.
         var badge = CreatePanel(bonusName + "底", plate, Color.White);
-        Fraction(badge.Transform, 0.69f, y0 + 0.015f, 0.73f, y1 - 0.015f);
+        Fraction(badge.Transform, 0.68f, y0 + 0.015f, 0.72f, y1 - 0.015f);
         UiVisualUtility.ApplySimpleSprite(badge, _art?.DrinkUpgradeBonusBadge?.Sprite, preserveAspect: true, new Color(0.36f, 0.67f, 0.29f, 1f));
-        UpgradeText(bonusName, plate, 28, TextAnchor.MiddleLeft, BonusText, 0.735f, y0, 0.9f, y1);
+        UpgradeText(bonusName, plate, 28, TextAnchor.MiddleLeft, BonusText, 0.725f, y0, 0.885f, y1);
     }
 
     private GameObject RequirementRow(RectTransform list, string rowName, string iconName, string nameName, string countName, string statusName, float countWidth)

@@ -24,6 +24,10 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
     private static readonly Color MissingIconTint = new(0.95f, 0.76f, 0.28f, 1f);
     private static readonly Color CurrentButtonColor = new(0.46f, 0.15f, 0.025f, 1f);
     private static readonly Color WaitingButtonColor = new(0.18f, 0.105f, 0.07f, 0.78f);
+    private static readonly Color FooterColor = Color.FromHex("#4A2E1B");
+
+    // The plank darkened, so the gold counter reads on it as well as the white hint.
+    private static readonly Color FooterStain = new(0.6f, 0.5f, 0.44f, 1f);
 
     private readonly List<Button> _ingredientButtons = [];
     private readonly List<CanvasGroup> _ingredientGroups = [];
@@ -194,12 +198,8 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         var titleBase = Place(CreatePanel(TavernNames.CraftingTitlePlate, _panel, Color.Clear).Transform, new Vector2(0.5f, 1f), new Vector2(0f, -74f), new Vector2(720f, 116f));
 
         // The title sits where the page below shows its hint: on the pages' title plank, the hint does not show through.
-        if (titleBase.GameObject.GetComponent<Image>() is { } plank && UiArtCatalog.LoadDefault()?.WarehouseTitleTab?.Sprite is { } tab)
-        {
-            plank.Sprite = tab;
-            plank.Type = tab.HasBorder ? ImageType.Sliced : ImageType.Simple;
-            plank.Color = Color.White;
-        }
+        var tab = UiArtCatalog.LoadDefault()?.WarehouseTitleTab?.Sprite;
+        Plank(titleBase.GameObject.GetComponent<Image>()!, tab);
 
         _title = Label(TavernNames.CraftingTitle, titleBase, 42, new Color(1f, 0.91f, 0.64f, 1f), new Color(0.12f, 0.035f, 0.01f, 1f), 2f);
         Stretch(_title.Transform);
@@ -217,6 +217,9 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
         _poundArea = GestureSurface(TavernNames.MuddlerSurface, _assembly, DrinkCraftingGestureMode.Pound);
         Centred(_poundArea.Transform, new Vector2(0f, 215f), new Vector2(220f, 720f));
 
+        // The counter and the hint sit over the page's own texts below: on a plank of their own, those don't show through.
+        var footer = Place(CreatePanel(TavernNames.CraftingFooterPlate, _panel, FooterColor).Transform, new Vector2(0.5f, 0f), new Vector2(0f, 111f), new Vector2(940f, 190f));
+        Plank(footer.GameObject.GetComponent<Image>()!, tab, FooterStain);
         _progress = Label(TavernNames.CraftingProgress, _panel, 32, new Color(1f, 0.76f, 0.2f, 1f), new Color(0f, 0f, 0f, 0.98f), 3f);
         Place(_progress.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(760f, 76f));
         var hint = Label(TavernNames.CraftingHint, _panel, 44, Color.White, new Color(0f, 0f, 0f, 0.98f), 3f);
@@ -432,6 +435,19 @@ public sealed class DrinkCraftingInteractionView : Behaviour, IDrinkCraftingEffe
             GameObject.Destroy(_flying.GameObject);
             _flying = null;
         }
+    }
+
+    /// <summary>The pages' title plank on <paramref name="image"/>; its flat wood colour stays without the picture.</summary>
+    private static void Plank(Image image, Sprite? tab, Color? stain = null)
+    {
+        if (tab is null)
+        {
+            return;
+        }
+
+        image.Sprite = tab;
+        image.Type = tab.HasBorder ? ImageType.Sliced : ImageType.Simple;
+        image.Color = stain ?? Color.White;
     }
 
     private static Text Label(string name, RectTransform parent, int size, Color color, Color outline, float distance)

@@ -55,6 +55,7 @@ public static class TavernNames
     public const string ShakerLid = "纯平面正视杯盖";
     public const string MuddlerSurface = "捶打棒触摸区";
     public const string CraftingProgress = "制作进度";
+    public const string CraftingFooterPlate = "制作进度底";
     public const string CraftingHint = "制作提示";
     public const string CraftingDoneGlow = "制作完成获得光效";
     public const string CraftingDoneFeedback = "制作完成反馈";

@@ -21,7 +21,8 @@ namespace Brindlemoor.UI.Warehouse;
 public sealed partial class EquipmentDetailPopup : WarehousePagePart
 {
 
-    private static readonly Color CardInk = new(0.94f, 0.89f, 0.78f, 1f);
+    // The card frame's parchment stained to dark wood: the inset the stats' light, coloured lines read on.
+    private static readonly Color StatsInsetStain = new(0.42f, 0.3f, 0.22f, 1f);
 
     private readonly EquipmentDetailCardUi _selectedCard = new();
     private readonly EquipmentDetailCardUi _equippedCard = new();
@@ -663,22 +664,20 @@ public sealed partial class EquipmentDetailPopup : WarehousePagePart
         columnGroup.ChildForceExpandWidth = true;
         columnGroup.ChildForceExpandHeight = false;
 
+        // The wooden frame every popup wears; the stats keep their coloured lines on a dark inset below.
         var panel = CreatePanel(prefix + WarehouseNames.CardPanel, column, Color.White, raycast: true);
-        MainGameView.ApplyWarehouseSlicedSprite(panel, Art?.EquipmentDetailCardFrame?.Sprite);
-
-        // The card's texts are light, so its parchment frame is stained to dark wood.
-        panel.Color = panel.Sprite is null ? Color.FromHex("#4A2E1B") : new Color(0.42f, 0.3f, 0.22f, 1f);
+        CatalogPopupLook.Panel(panel, Art);
         var panelLayout = panel.GameObject.AddComponent<LayoutElement>();
         panelLayout.PreferredHeight = 940f;
         panelLayout.FlexibleHeight = panelLayout.FlexibleWidth = 0f;
         var group = panel.GameObject.AddComponent<VerticalLayoutGroup>();
-        group.Padding = new RectOffset(28, 28, 28, 28);
+        group.Padding = new RectOffset(38, 38, 34, 34);
         group.Spacing = 10f;
         group.ChildControlWidth = group.ChildControlHeight = true;
         group.ChildForceExpandWidth = true;
         group.ChildForceExpandHeight = false;
 
-        Sized(CreateText(prefix + WarehouseNames.CardContext, panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, TitleColor), 36f);
+        Sized(CreateText(prefix + WarehouseNames.CardContext, panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleCenter, Ink), 36f);
         var header = CreatePanel(prefix + WarehouseNames.CardHeader, panel.Transform, Color.White);
         MainGameView.ApplyWarehouseSlicedSprite(header, Art?.EquipmentDetailTitleRibbon?.Sprite);
         var headerLayout = header.GameObject.AddComponent<LayoutElement>();
@@ -707,14 +706,14 @@ public sealed partial class EquipmentDetailPopup : WarehousePagePart
         SetAnchors(art.Transform, new Vector2(0.16f), new Vector2(0.84f), Vector2.Zero, Vector2.Zero);
         var iconLabel = CreateText(prefix + WarehouseNames.CardIcon, iconFrame.Transform, 20, FontStyle.Bold, TextAnchor.MiddleCenter, Color.White);
         Stretch(iconLabel.Transform);
-        var summary = CreateText(prefix + WarehouseNames.CardSummary, row, 24, FontStyle.Normal, TextAnchor.UpperLeft, CardInk);
+        var summary = CreateText(prefix + WarehouseNames.CardSummary, row, 24, FontStyle.Normal, TextAnchor.UpperLeft, Ink);
         summary.VerticalOverflow = VerticalWrapMode.Truncate;
         summary.GameObject.AddComponent<LayoutElement>().FlexibleWidth = 1f;
 
-        var heading = Sized(CreateText(prefix + WarehouseNames.CardStatsTitle, panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleLeft, new Color(0.96f, 0.76f, 0.34f, 1f)), 42f);
+        var heading = Sized(CreateText(prefix + WarehouseNames.CardStatsTitle, panel.Transform, 26, FontStyle.Bold, TextAnchor.MiddleLeft, Ink), 42f);
         heading.Value = "装备属性";
         BuildEquipmentDetailPropertiesScrollView(panel.Transform, prefix);
-        Sized(CreateText(prefix + WarehouseNames.CardRequirements, panel.Transform, 22, FontStyle.Normal, TextAnchor.MiddleLeft, new Color(0.86f, 0.82f, 0.74f, 1f)), 64f);
+        Sized(CreateText(prefix + WarehouseNames.CardRequirements, panel.Transform, 22, FontStyle.Normal, TextAnchor.MiddleLeft, Ink), 64f);
 
         var actions = new GameObject(prefix + WarehouseNames.CardActions, panel.Transform).Transform;
         actions.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 8f;
@@ -732,7 +731,9 @@ public sealed partial class EquipmentDetailPopup : WarehousePagePart
 
     private void BuildEquipmentDetailPropertiesScrollView(RectTransform panel, string prefix)
     {
-        var viewport = CreatePanel(prefix + WarehouseNames.CardStatsScroll, panel, Color.Clear, raycast: true);
+        var viewport = CreatePanel(prefix + WarehouseNames.CardStatsScroll, panel, Color.White, raycast: true);
+        MainGameView.ApplyWarehouseSlicedSprite(viewport, Art?.EquipmentDetailCardFrame?.Sprite);
+        viewport.Color = viewport.Sprite is null ? CatalogPopupLook.DarkWood : StatsInsetStain;
         viewport.GameObject.AddComponent<RectMask2D>();
         var element = viewport.GameObject.AddComponent<LayoutElement>();
         element.PreferredHeight = 330f;

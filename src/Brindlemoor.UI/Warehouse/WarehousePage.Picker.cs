@@ -405,27 +405,25 @@ public sealed partial class WarehousePage
         mask.Image.Color = new Color(0f, 0f, 0f, 0.65f);
         Stretch(mask.Transform);
         var dialog = CreatePanel(WarehouseNames.AutoAlchemyPanel, mask.Transform, Color.White, raycast: true);
-        MainGameView.ApplyWarehouseSlicedSprite(dialog, Art?.MenuSelectedDetailPanel?.Sprite);
-        if (dialog.Sprite is null)
-        {
-            dialog.Color = Color.FromHex("#4A2E1B");
-        }
 
+        // The wooden frame every popup wears, the title on its tab.
+        CatalogPopupLook.Panel(dialog, Art);
         dialog.GameObject.AddComponent<Button>().TargetGraphic = dialog;
-        SetAnchors(dialog.Transform, new Vector2(0.1f, 0.23f), new Vector2(0.9f, 0.77f), Vector2.Zero, Vector2.Zero);
+        SetAnchors(dialog.Transform, new Vector2(0.08f, 0.2f), new Vector2(0.92f, 0.8f), Vector2.Zero, Vector2.Zero);
         var d = dialog.Transform;
-        // Dark ink on the parchment card; cream only on the flat brown that stands in for a missing picture.
-        var ink = InkOn(dialog);
-        PanelText(WarehouseNames.AutoAlchemyTitle, d, 32, FontStyle.Bold, "自动拆解（炼金）", new Vector2(0.04f, 0.91f), new Vector2(0.96f, 0.99f), ink);
+        var ink = CatalogPopupLook.Ink;
+        var title = CreateText(WarehouseNames.AutoAlchemyTitle, d, 32, FontStyle.Bold, TextAnchor.MiddleCenter, ink);
+        title.Value = "自动拆解（炼金）";
+        CatalogPopupLook.TitleTab(title, d, Art, 460f);
         PanelText(WarehouseNames.AutoAlchemyHint, d, 22, FontStyle.Normal,
-            "普通仓库与虚空仓库共用设置：匹配类型与品质的新产物自动换金币。\n不清理已有物品；首领信物、深渊装备不自动拆解。", new Vector2(0.04f, 0.03f), new Vector2(0.96f, 0.14f), ink);
+            "普通仓库与虚空仓库共用设置：匹配类型与品质的新产物自动换金币。\n不清理已有物品；首领信物、深渊装备不自动拆解。", new Vector2(0.05f, 0.035f), new Vector2(0.95f, 0.135f), ink);
         _autoAlchemyTypeButtons.Clear();
         _autoAlchemyQualityButtons.Clear();
         for (var k = 0; k < 2; k++)
         {
-            var x0 = 0.04f + (0.48f * k);
-            var x1 = 0.48f + (0.48f * k);
-            PanelText(WarehouseNames.AutoAlchemyFilterTitlePrefix + k, d, 26, FontStyle.Bold, k == 0 ? "物品类型（多选）" : "稀有度（多选）", new Vector2(x0, 0.85f), new Vector2(x1, 0.91f), ink);
+            var x0 = 0.05f + (0.47f * k);
+            var x1 = 0.48f + (0.47f * k);
+            PanelText(WarehouseNames.AutoAlchemyFilterTitlePrefix + k, d, 26, FontStyle.Bold, k == 0 ? "物品类型（多选）" : "稀有度（多选）", new Vector2(x0, 0.81f), new Vector2(x1, 0.86f), ink);
             var count = k == 0 ? AutoAlchemySettings.TypeNames.Count : AutoAlchemySettings.RarityCount;
             for (var i = 0; i < count; i++)
             {
@@ -435,13 +433,13 @@ public sealed partial class WarehousePage
                 label.FontSize = 24;
                 label.Color = TitleColor;
                 MainGameView.ApplyWarehouseSlicedSprite(toggle.Image, Art?.WarehouseTabActive?.Sprite);
-                var top = 0.85f - (0.062f * i);
-                SetAnchors(toggle.Transform, new Vector2(x0, top - 0.054f), new Vector2(x1, top), Vector2.Zero, Vector2.Zero);
+                var top = 0.805f - (0.0555f * i);
+                SetAnchors(toggle.Transform, new Vector2(x0, top - 0.048f), new Vector2(x1, top), Vector2.Zero, Vector2.Zero);
                 (k == 0 ? _autoAlchemyTypeButtons : _autoAlchemyQualityButtons).Add(toggle);
             }
         }
 
-        BottomButton(WarehouseNames.AutoAlchemyAllOff, "关闭全部", d, 0.04f, 0.47f, () =>
+        BottomButton(WarehouseNames.AutoAlchemyAllOff, "关闭全部", d, 0.05f, 0.47f, () =>
         {
             if (Game is { } game)
             {
@@ -449,7 +447,7 @@ public sealed partial class WarehousePage
                 SaveThenShow(game);
             }
         });
-        BottomButton(WarehouseNames.AutoAlchemyDone, "完成", d, 0.53f, 0.96f, HideAutoAlchemyPanel);
+        BottomButton(WarehouseNames.AutoAlchemyDone, "完成", d, 0.53f, 0.95f, HideAutoAlchemyPanel);
         _autoAlchemyPanel = mask.GameObject;
         BackKeyLayer.On(_autoAlchemyPanel, HideAutoAlchemyPanel);
         _autoAlchemyPanel.SetActive(false);

@@ -76,6 +76,41 @@ public sealed class TalentPageTests : IDisposable
     }
 
     [Fact]
+    public void The_crafting_counter_and_hint_hide_the_page_texts_they_lie_over_behind_an_opaque_plank()
+    {
+        Tap(_page.ActionButton!.Transform);
+        Tap(Node(TalentTreeLayoutBuilder.SlimeAleTalentNodeId));
+        Tap(_page.ActionButton!.Transform);
+        Assert.True(_crafting.IsActive);
+        Canvas.ForceUpdateCanvases();
+
+        var plate = RectTransform.FindDescendant(_crafting.Panel!, TavernNames.CraftingFooterPlate)!;
+        var plank = plate.GetComponent<Image>()!;
+        Assert.Equal(1f, plank.Color.A);
+        Assert.False(plank.RaycastTarget);
+        var plateBounds = plate.GetWorldBounds();
+        var pageTexts = new List<Text>();
+        _canvas.GameObject.GetComponentsInChildren(includeInactive: false, pageTexts);
+        pageTexts.RemoveAll(t => t.Transform.IsChildOf(_crafting.Transform) || string.IsNullOrEmpty(t.Value));
+
+        var covered = 0;
+        foreach (var name in new[] { TavernNames.CraftingProgress, TavernNames.CraftingHint })
+        {
+            var text = RectTransform.FindDescendant(_crafting.Panel!, name)!;
+            var bounds = text.GetWorldBounds();
+            Assert.True(bounds.XMin >= plateBounds.XMin && bounds.XMax <= plateBounds.XMax && bounds.YMin >= plateBounds.YMin && bounds.YMax <= plateBounds.YMax,
+                $"{name} at {bounds} leaves its plank {plateBounds}");
+
+            // Drawn after the plank, which itself comes after everything the page draws.
+            Assert.True(text.GetSiblingIndex() > plate.GetSiblingIndex());
+            covered += pageTexts.Count(t => t.Transform.GetWorldBounds().Overlaps(bounds));
+        }
+
+        // The page does show text there, so without the plank it would read through.
+        Assert.True(covered > 0);
+    }
+
+    [Fact]
     public void The_recipe_talent_is_bought_only_when_the_mini_game_has_been_played_through()
     {
         Tap(_page.ActionButton!.Transform);

@@ -229,6 +229,34 @@ public sealed class MenuPopupViewTests : IDisposable
     }
 
     [Fact]
+    public void The_upgrade_boxes_and_everything_in_them_stand_on_the_parchment_inside_the_plates_wood_rim()
+    {
+        MakeAleUpgradeable();
+        _menu.OpenUpgradePopup();
+        Canvas.ForceUpdateCanvases();
+
+        // The rim as the committed picture draws it: the catalog's border over the picture's width.
+        var catalog = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(StarterContent.ContentRoot, "Brindlemoor", "UiArtCatalog.json")));
+        var plateArt = catalog.RootElement.GetProperty("DrinkUpgradePlate");
+        var border = plateArt.GetProperty("Border")[0].GetSingle();
+        var png = File.ReadAllBytes(Path.Combine(StarterContent.ContentRoot, plateArt.GetProperty("Path").GetString()! + ".png"));
+        var width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        var plate = Find<RectTransform>(MenuNames.UpgradePanel).GetWorldBounds();
+        var rim = plate.Width * border / width;
+
+        var boxes = new[] { MenuNames.UpgradeBenefits, MenuNames.UpgradeRequirements };
+        var inside = boxes.Select(n => Find<RectTransform>(n).GetWorldBounds()).ToList();
+        Assert.All(inside, box => Assert.True(box.XMin >= plate.XMin + rim && box.XMax <= plate.XMax - rim, $"the box {box} runs over the rim of {plate} ({rim:0} wide)"));
+
+        // What the price rows show stays within their box.
+        foreach (var name in new[] { MenuNames.PriceValues, MenuNames.PriceBonus, MenuNames.TimeValues, MenuNames.SpeedBonus })
+        {
+            var text = Find<RectTransform>(name).GetWorldBounds();
+            Assert.True(text.XMin >= inside[0].XMin && text.XMax <= inside[0].XMax, $"{name} at {text} leaves its box {inside[0]}");
+        }
+    }
+
+    [Fact]
     public void At_the_top_level_the_pips_are_gold_and_the_upgrade_is_full()
     {
         _f.UnlockRecipe("slime_ale");

@@ -236,6 +236,39 @@ public sealed class MainGameViewSettingsTests
     }
 
     [Fact]
+    public void The_link_failure_notice_over_the_open_settings_leaves_their_title_and_close_in_view()
+    {
+        using var f = Open(new CommunityLinks("https://forum.example.com/", ""));
+        f.Ui.World.Application.UrlOpener = _ => throw new InvalidOperationException("no browser");
+        f.View.ToggleSettingsPopup();
+        Canvas.ForceUpdateCanvases();
+        var home = GameNotice.For(f.View)!;
+        var title = f.Find<RectTransform>(SettingsNames.TitleTab).GetWorldBounds();
+        var close = f.Find<RectTransform>(SettingsNames.Close).GetWorldBounds();
+
+        // Its home place meets the header: the settings' own layout is what puts it there.
+        var homeBounds = home.Transform.GetWorldBounds();
+        Assert.True(homeBounds.Overlaps(title) || homeBounds.Overlaps(close), $"the notice's home {homeBounds} no longer meets the header {title}, {close}");
+
+        f.View.OpenForum();
+        var notice = GameNotice.For(f.View)!.Transform.GetWorldBounds();
+        Assert.True(GameNotice.For(f.View)!.IsShown);
+        Assert.False(notice.Overlaps(title), $"the notice {notice} covers the title {title}");
+        Assert.False(notice.Overlaps(close), $"the notice {notice} covers the close {close}");
+        var canvas = f.Canvas!.GetWorldBounds();
+        Assert.True(notice.YMin >= canvas.YMin && notice.YMax <= canvas.YMax, $"the notice {notice} leaves the canvas {canvas}");
+
+        // A header that moves while the notice is up (a popup growing into place) is followed on the next frame.
+        var panel = f.Find<RectTransform>(SettingsNames.Panel);
+        panel.AnchoredPosition += new System.Numerics.Vector2(0f, 150f);
+        f.Ui.Frame();
+        title = f.Find<RectTransform>(SettingsNames.TitleTab).GetWorldBounds();
+        close = f.Find<RectTransform>(SettingsNames.Close).GetWorldBounds();
+        notice = GameNotice.For(f.View)!.Transform.GetWorldBounds();
+        Assert.False(notice.Overlaps(title) || notice.Overlaps(close), $"the notice {notice} covers the moved header {title}, {close}");
+    }
+
+    [Fact]
     public void With_the_tavern_in_front_the_layout_button_is_hidden_and_layout_editing_only_plays_the_error_cue()
     {
         using var f = Open();

@@ -221,10 +221,11 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         foreach (var row in _controls!.Rows)
         {
             var title = _factory.CreateText(row.Title, card, 28, FontStyle.Bold, TextAnchor.MiddleLeft, Ink);
-            SetRectFromTopLeft(title.Transform, 40, y, 300, 84);
+            SetRectFromTopLeft(title.Transform, 48, y, 290, 84);
             title.Value = row.Title;
             title.RaycastTarget = false;
-            var width = (620f - ((row.Buttons.Count - 1) * 12f)) / row.Buttons.Count;
+            // The row keeps clear of the frame's right rim.
+            var width = (600f - ((row.Buttons.Count - 1) * 12f)) / row.Buttons.Count;
             for (var i = 0; i < row.Buttons.Count; i++)
             {
                 var control = row.Buttons[i];
@@ -248,10 +249,11 @@ public sealed class PlatformSimulatorOverlay : Behaviour
         }
 
         _status = _factory.CreateText(SimulatorNames.StatusText, card, 26, FontStyle.Normal, TextAnchor.MiddleCenter, WineRed);
-        SetRectFromTopLeft(_status.Transform, 40, y + 8, 920, 70);
+        SetRectFromTopLeft(_status.Transform, 48, y + 8, 904, 70);
         _status.RaycastTarget = false;
+        // Clear of the frame's bottom rim, with the status line above it.
         var close = LabelledButton(_factory, SimulatorNames.CloseButton, card, "关闭", null, Gold, Ink, 36);
-        SetRectFromTopLeft(close.Transform, 330, 1650, 340, 100);
+        SetRectFromTopLeft(close.Transform, 330, Math.Max(y + 96f, 1600f), 340, 96);
         close.OnClick.AddListener(ClosePanel);
     }
 

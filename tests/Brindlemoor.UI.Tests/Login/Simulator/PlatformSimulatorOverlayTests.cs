@@ -5,6 +5,7 @@ using Brindlemoor.Services.Platform.Simulation;
 using Brindlemoor.UI.Login.Simulator;
 using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Audio;
+using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Login.Simulator;
@@ -54,6 +55,32 @@ public sealed class PlatformSimulatorOverlayTests : IDisposable
         var panels = new List<RectTransform>();
         _overlay.GameObject.GetComponentsInChildren(includeInactive: true, panels);
         Assert.Single(panels, p => p.GameObject.Name == SimulatorNames.Panel);
+    }
+
+    [Fact]
+    public void The_panels_controls_stand_on_the_parchment_clear_of_the_frames_rim_and_the_close_clear_of_the_status_line()
+    {
+        _overlay.OpenPanel();
+        Canvas.ForceUpdateCanvases();
+        var card = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.Card)!.GetWorldBounds();
+        var close = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.CloseButton)!.GetWorldBounds();
+        var status = SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.StatusText)!.GetWorldBounds();
+
+        // The window frame's rim is 28 units, and its dark inner line a little more.
+        var scale = card.Width / 1000f;
+        var rim = 44f * scale;
+        Assert.True(close.YMin >= card.YMin + rim, $"the close {close} runs into the bottom rim of {card}");
+        Assert.False(close.Overlaps(status), $"the close {close} covers the status line {status}");
+
+        var parts = new List<Graphic>();
+        SceneObjectLookup.FindDescendant(_overlay.Transform, SimulatorNames.Card)!.GameObject.GetComponentsInChildren(includeInactive: false, parts);
+        var sides = parts.Where(p => p.GetComponent<Button>() is not null || p is Text { Value.Length: > 0 } && p.Transform.Parent?.GameObject.Name != CatalogPopupLook.TitleTabName).ToList();
+        Assert.True(sides.Count > 20);
+        Assert.All(sides, p =>
+        {
+            var r = p.Transform.GetWorldBounds();
+            Assert.True(r.XMin >= card.XMin + rim && r.XMax <= card.XMax - rim, $"{p.GameObject.Name} at {r} runs into the side rims of {card}");
+        });
     }
 
     [Fact]

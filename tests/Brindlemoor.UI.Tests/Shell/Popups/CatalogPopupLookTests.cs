@@ -19,21 +19,29 @@ public sealed class CatalogPopupLookTests : IDisposable
     [Theory]
     [InlineData("upload")]
     [InlineData("advert")]
-    public void A_notice_sits_on_the_window_frame_with_its_title_on_the_tab_dark_text_and_a_gold_button(string which)
+    [InlineData("privilege")]
+    [InlineData("reward")]
+    public void A_notice_sits_on_the_window_frame_with_its_title_on_the_tab_dark_text_and_a_catalog_button(string which)
     {
         _ui.World.Resources.RegisterLoader<Texture2D>([".png"], file => new Texture2D(8, 8) { Name = file.Path });
         var art = UiArtCatalog.LoadDefault()!;
         var factory = new UiFactory(Font.Default);
-        var (panelName, title, message, button) = which == "upload"
-            ? Upload(factory, art)
-            : Advert(factory, art);
+        var (panelName, title, message, button) = which switch
+        {
+            "upload" => Upload(factory, art),
+            "advert" => Advert(factory, art),
+            "privilege" => Privilege(factory, art),
+            _ => Reward(factory, art),
+        };
 
         var panel = SceneObjectLookup.FindDescendant(_ui.Canvas, panelName)!.GameObject.GetComponent<Image>()!;
         Assert.Same(art.MenuWindowFrame!.Sprite, panel.Sprite);
         Assert.Same(art.MenuTitleTab!.Sprite, title.Transform.Parent!.GameObject.GetComponent<Image>()!.Sprite);
         Assert.Equal(CatalogPopupLook.Cream, title.Color);
         Assert.Equal(CatalogPopupLook.Ink, message.Color);
-        Assert.Same(art.EquipmentDetailActionButton!.Sprite, button.GetComponent<Image>()!.Sprite);
+        // The merchant's dialogs confirm in green, the notices in gold.
+        var face = which is "privilege" or "reward" ? art.DrinkUpgradeConfirmButton : art.EquipmentDetailActionButton;
+        Assert.Same(face!.Sprite, button.GetComponent<Image>()!.Sprite);
         Assert.Equal(CatalogPopupLook.Ink, button.GetComponentInChildren<Text>(includeInactive: true)!.Color);
     }
 
@@ -48,5 +56,21 @@ public sealed class CatalogPopupLookTests : IDisposable
         var notice = TravelingMerchantNoticePopup.Ensure(factory, _ui.Canvas, art)!;
         var title = SceneObjectLookup.FindDescendant(_ui.Canvas, "远行商人文字提示标题")!.GameObject.GetComponent<Text>()!;
         return (TravelingMerchantNoticePopup.PanelName, title, notice.MessageText!, notice.ConfirmButton!);
+    }
+
+    private (string, Text, Text, Button) Privilege(UiFactory factory, UiArtCatalog art)
+    {
+        var dialog = TravelingMerchantPrivilegePopup.Ensure(factory, _ui.Canvas, art)!;
+        Assert.Same(art.WarehouseCloseButton!.Sprite, dialog.CloseButton!.GetComponent<Image>()!.Sprite);
+        var title = SceneObjectLookup.FindDescendant(_ui.Canvas, "远行商人VIP特权标题")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal(CatalogPopupLook.Ink, dialog.RuleTextView!.Color);
+        return (TravelingMerchantPrivilegePopup.PanelName, title, dialog.StatusText!, dialog.ActionButton!);
+    }
+
+    private (string, Text, Text, Button) Reward(UiFactory factory, UiArtCatalog art)
+    {
+        var info = TravelingMerchantRewardInfoPopup.Ensure(factory, _ui.Canvas, art)!;
+        info.Show(null, "额外仓库", "说明", "0/3", TravelingMerchantRewardInfoPopup.RewardState.Claimable, null);
+        return (TravelingMerchantRewardInfoPopup.PanelName, info.TitleText!, info.DescriptionText!, info.ClaimButton!);
     }
 }
