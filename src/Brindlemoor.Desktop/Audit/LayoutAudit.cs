@@ -46,11 +46,6 @@ public static class LayoutAudit
     /// <summary>What the window shows where nothing is drawn.</summary>
     public static readonly Color Backdrop = Color.FromBytes(0x4A, 0x2E, 0x1B, 0xFF);
 
-    // Parchment and cream: light (relative luminance) and little colour (HSV saturation); gold and
-    // yellow buttons are light but saturated.
-    private const double ParchmentLuminance = 0.65;
-    private const float ParchmentSaturation = 0.3f;
-
     // Below this a graphic counts as not shown (a fade's last frames, a hit area).
     private const float Shown = 0.05f;
 
@@ -123,14 +118,6 @@ public static class LayoutAudit
         }
 
         return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
-    }
-
-    /// <summary>Whether an opaque colour is parchment or cream, where small text must be dark ink.</summary>
-    public static bool IsParchment(Color c)
-    {
-        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
-        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        return Luminance(c) >= ParchmentLuminance && max > 0f && (max - min) / max <= ParchmentSaturation;
     }
 
     public static double ContrastRatio(Color a, Color b)
