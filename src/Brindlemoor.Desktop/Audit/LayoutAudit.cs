@@ -255,7 +255,7 @@ public static class LayoutAudit
         var layout = text.Layout;
         var large = drawn >= LargeTextSize;
         var needed = large ? LargeTextContrast : MinimumContrast;
-        var rim = Rim(text, item);
+        var rim = Rim(text, item, out var thin);
         var worst = double.MaxValue;
         Color worstText = default, worstBack = default;
         var ascent = layout.Metrics.Ascent;
@@ -317,7 +317,7 @@ public static class LayoutAudit
 
         if (worst < needed - 0.005)
         {
-            var why = rim is null ? string.Empty : large ? " with its outline" : " (a rim counts from 28 units up)";
+            var why = rim is not null ? large ? " with its outline" : " (a rim counts from 28 units up)" : thin ? " (its rim is under a pixel wide)" : string.Empty;
             findings.Add(Contrast, path, string.Create(CultureInfo.InvariantCulture,
                 $"{quote} {worst:0.0}:1 (needs {needed:0.0}), {Hex(worstText)} on {Hex(worstBack)}{why}"));
         }
@@ -327,15 +327,17 @@ public static class LayoutAudit
     /// The colour of the text's outline when it is one a player sees as a rim: mostly opaque and at least a
     /// pixel wide in the window (a narrower one is a faint blur at the glyphs' edge); null otherwise.
     /// </summary>
-    private static Color? Rim(Text text, in DrawItem item)
+    private static Color? Rim(Text text, in DrawItem item, out bool thin)
     {
+        thin = false;
         if (text.GameObject.GetComponent<Outline>() is not { IsActiveAndEnabled: true } o || o.EffectColor.A < 0.5f)
         {
             return null;
         }
 
         var width = MathF.Max(MathF.Abs(o.EffectDistance.X), MathF.Abs(o.EffectDistance.Y)) * AxisScale(item.ScreenMatrix);
-        return width >= 1f - 0.01f ? o.EffectColor : null;
+        thin = width < 1f - 0.01f;
+        return thin ? null : o.EffectColor;
     }
 
     /// <summary>

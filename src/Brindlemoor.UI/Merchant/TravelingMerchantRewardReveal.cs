@@ -336,7 +336,7 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
         _fallbackText = MakeText(FallbackTextName, _itemStage, string.Empty, 58, FontStyle.Bold, Color.White, Vector2.Zero, new Vector2(218f, 218f));
         Outline(_fallbackText, new Color(0.06f, 0.02f, 0.01f, 1f), new Vector2(2f, -2f));
 
-        var status = MakeText(StatusName, content, DefaultStatus, 24, FontStyle.Bold, new Color(1f, 0.87f, 0.56f, 0.92f), new Vector2(0f, -162f), new Vector2(520f, 44f));
+        var status = MakeText(StatusName, content, DefaultStatus, 24, FontStyle.Bold, new Color(1f, 0.94f, 0.78f, 1f), new Vector2(0f, -162f), new Vector2(520f, 44f));
         _statusText = status;
 
         _itemNameText = MakeText(ItemNameName, content, "奖励 ×1", 38, FontStyle.Bold, Color.White, new Vector2(0f, -220f), new Vector2(650f, 76f));

@@ -186,6 +186,9 @@ public sealed class MapPopupView : IMapPopup
             {
                 var difficulty = frame.Difficulties[d].Difficulty;
                 ApplyChoice(_difficultyButtons[d], _difficultyLabels[d], frame.Difficulties[d], () => ChooseDifficulty(difficulty));
+
+                // A difficulty's face is the bright gold selector: dark ink, but for a locked one dimmed dark.
+                _difficultyLabels[d].Color = frame.Difficulties[d].Interactable ? SummaryInk : WoodLabel;
             }
         }
 
@@ -312,6 +315,7 @@ public sealed class MapPopupView : IMapPopup
 
         var bar = Plate(MapNames.DifficultyBar, w, _art?.MenuInfoPanel?.Sprite, 48f, 78f, 908f, 88f);
         _difficultyButton = FramedButton(MapNames.DifficultyButton, bar, 24f, 12f, 300f, 64f, 25, out _difficultyLabel);
+        _difficultyLabel!.Color = SummaryInk;
         _difficultyButton.OnClick.AddListener(ToggleDropdown);
         _summary = CreateText(MapNames.Summary, bar, 23, FontStyle.Bold, TextAnchor.MiddleRight, SummaryInk);
         _summary.ResizeTextForBestFit = true;

@@ -31,7 +31,8 @@ public sealed partial class WarehousePage
 
     private static readonly Color LockedTabColor = new(0.46f, 0.42f, 0.38f, 0.82f);
     private static readonly Color SelectedTabColor = new(1f, 0.86f, 0.58f, 1f);
-    private static readonly Color TabLabelColor = new(1f, 0.94f, 0.78f, 1f);
+    // White, not cream: the tabs' brown face is mid-dark, and small cream on it falls short.
+    private static readonly Color TabLabelColor = Color.White;
     // Pale grey over its dark outline: reads as locked and still stands out from the grey tab.
     private static readonly Color LockedTabLabelColor = new(0.86f, 0.83f, 0.77f, 1f);
     private static readonly Color OverlayColor = new(0.015f, 0.012f, 0.01f, 0.68f);

@@ -177,13 +177,13 @@ public sealed class TalentPageTests : IDisposable
         _page.RefreshWhenChanged();
         Assert.Equal("50", Text(GrowthNames.TalentCoins));
         Assert.False(_page.ActionButton!.Interactable);
-        Assert.Contains("#FF4738", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
+        Assert.Contains("#8E2C2C", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
 
         _game.State.Coins = 5_000;
         _page.RefreshWhenChanged();
         Assert.Equal("5,000", Text(GrowthNames.TalentCoins));
         Assert.True(_page.ActionButton.Interactable);
-        Assert.Contains("#FFD65C", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
+        Assert.Contains("#3A2418", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
 
         // Bought elsewhere (the first-play guide does), not through the page.
         Assert.True(_game.TryUpgradeTalentNode(start));

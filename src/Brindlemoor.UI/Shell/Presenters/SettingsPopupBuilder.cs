@@ -162,6 +162,9 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         MainGameView.ApplyWarehouseSlicedSprite(button.GetComponent<Image>(), view.GetWarehouseArt(static a => a.WarehousePageButton?.Sprite));
         SetRectFromTopLeft(button.Transform, x, y, w, h);
         MainGameView.ConfigureWarehouseButtonLabel(text, labelSize);
+
+        // Small buttons show mostly the light rim of the page button's picture: their labels are dark ink.
+        text.Color = MainGameView.SettingsInkColor;
         return (button, text);
     }
 
