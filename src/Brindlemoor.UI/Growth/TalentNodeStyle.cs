@@ -21,7 +21,7 @@ public static class TalentNodeStyle
     public static readonly Vector4 UnplacedLineColor = new(0.24f, 0.28f, 0.29f, 0.92f);
 
     private static readonly TalentStateColors Maxed = new(
-        new(1f, 0.7f, 0.16f, 1f), new(0.92f, 0.56f, 0.06f, 0.96f), Vector4.One, new(0.227f, 0.141f, 0.094f, 1f));
+        new(1f, 0.7f, 0.16f, 1f), new(0.92f, 0.56f, 0.06f, 0.96f), Vector4.One, new(1f, 0.88f, 0.42f, 1f));
 
     private static readonly TalentStateColors Learned = new(
         new(0.34f, 0.82f, 0.4f, 1f), new(0.16f, 0.64f, 0.22f, 0.96f), Vector4.One, new(0.58f, 1f, 0.62f, 1f));

@@ -258,6 +258,10 @@ public sealed class MapPopupView : IMapPopup
     {
         button.OnClick.RemoveAllListeners();
         SetText(label, choice.Label);
+
+        // A locked choice is dimmed by its own colour; the default half-transparent disabled tint would let the
+        // bar's cream through and wash its name out.
+        button.Colors = button.Colors with { DisabledColor = Color.White };
         button.Interactable = choice.Interactable;
         if (button.TargetGraphic is { } plate)
         {

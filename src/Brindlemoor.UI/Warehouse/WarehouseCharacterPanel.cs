@@ -175,7 +175,8 @@ public sealed class WarehouseCharacterPanel : WarehousePagePart
 
         var fill = bar.Find(WarehouseNames.ExperienceBar + UiFactory.FillSuffix)?.GameObject.GetComponent<Image>() ?? new GameObject(WarehouseNames.ExperienceBar + UiFactory.FillSuffix, bar).AddComponent<Image>();
         fill.Sprite = Art?.HealthBarFillMask?.Texture is { } mask ? Art.GetSprite(mask) : Art?.WarehouseExperienceTrack?.Sprite;
-        fill.Color = new Color(0.96f, 0.67f, 0.12f, 1f);
+        // Deep amber, not bright orange: the small cream count is drawn over it.
+        fill.Color = new Color(0.58f, 0.34f, 0.06f, 1f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = 0;
