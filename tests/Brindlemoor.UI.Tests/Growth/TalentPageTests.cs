@@ -51,7 +51,7 @@ public sealed class TalentPageTests : IDisposable
         Assert.All(Enumerable.Range(0, firstNode), i => Assert.Equal(GrowthNames.TalentLine, content.GetChild(i).Name));
         var node = RectTransform.FindDescendant(content, "天赋节点_start_initial_mercenary")!;
         Assert.Equal(
-            [GrowthNames.TalentNodeBackPrefix, GrowthNames.TalentNodeIconPrefix, GrowthNames.TalentNodeFramePrefix, GrowthNames.TalentNodeOutlinePrefix, GrowthNames.TalentNodeTextPrefix],
+            [GrowthNames.TalentNodeBackPrefix, GrowthNames.TalentNodeIconPrefix, GrowthNames.TalentNodeFramePrefix, GrowthNames.TalentNodeOutlinePrefix, GrowthNames.TalentNodeTextBackPrefix, GrowthNames.TalentNodeTextPrefix],
             Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).Name.Replace("start_initial_mercenary", string.Empty, StringComparison.Ordinal)));
         Assert.Equal(_page.Layout!.ContentSize, content.SizeDelta);
         Assert.Equal("0/1", Text("天赋节点文字_start_initial_mercenary"));
