@@ -36,13 +36,15 @@ public static class LayoutAudit
     public const double MinimumContrast = 4.5;
     public const double LargeTextContrast = 3.0;
 
+    // A text's contrast is the one this share of the points over its glyphs reaches.
+    private const double ReadShare = 0.8;
+
+    // Points sampled behind a run of text: a column every this many canvas units, in this many rows.
+    private const float SampleSpacing = 8f;
+    private const int SampleRows = 4;
+
     /// <summary>What the window shows where nothing is drawn.</summary>
     public static readonly Color Backdrop = Color.FromBytes(0x4A, 0x2E, 0x1B, 0xFF);
-
-    // Parchment and cream: light (relative luminance) and little colour (HSV saturation); gold and
-    // yellow buttons are light but saturated.
-    private const double ParchmentLuminance = 0.65;
-    private const float ParchmentSaturation = 0.3f;
 
     // Below this a graphic counts as not shown (a fade's last frames, a hit area).
     private const float Shown = 0.05f;
@@ -116,14 +118,6 @@ public static class LayoutAudit
         }
 
         return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
-    }
-
-    /// <summary>Whether an opaque colour is parchment or cream, where small text must be dark ink.</summary>
-    public static bool IsParchment(Color c)
-    {
-        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
-        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-        return Luminance(c) >= ParchmentLuminance && max > 0f && (max - min) / max <= ParchmentSaturation;
     }
 
     public static double ContrastRatio(Color a, Color b)
@@ -259,15 +253,14 @@ public static class LayoutAudit
         }
 
         var layout = text.Layout;
-        var needed = drawn >= LargeTextSize ? LargeTextContrast : MinimumContrast;
-        var outline = text.GameObject.GetComponent<Outline>() is { IsActiveAndEnabled: true } o && o.EffectColor.A >= 0.5f
-            && MathF.Max(MathF.Abs(o.EffectDistance.X), MathF.Abs(o.EffectDistance.Y)) >= 1f
-            ? o.EffectColor
-            : (Color?)null;
+        var large = drawn >= LargeTextSize;
+        var needed = large ? LargeTextContrast : MinimumContrast;
+        var rim = Rim(text, item, out var thin);
         var worst = double.MaxValue;
         Color worstText = default, worstBack = default;
         var ascent = layout.Metrics.Ascent;
         var descent = layout.Metrics.Descent;
+        var points = new List<(double Ratio, Color Text, Color Back)>();
         foreach (var run in layout.Runs)
         {
             if (run.Width <= 0f)
@@ -281,14 +274,14 @@ public static class LayoutAudit
                 continue;
             }
 
-            // Behind the run: the pictures at a grid of points over its glyphs, averaged.
-            var sum = Vector3.Zero;
-            var samples = 0;
-            for (var sx = 0; sx < 5; sx++)
+            // Behind the run: the pictures at a grid of points over its glyphs' box, a column every few units.
+            points.Clear();
+            var columns = Math.Clamp((int)MathF.Ceiling(run.Width * AxisScale(item.WorldMatrix) / SampleSpacing), 4, 64);
+            for (var sx = 0; sx < columns; sx++)
             {
-                for (var sy = 0; sy < 3; sy++)
+                for (var sy = 0; sy < SampleRows; sy++)
                 {
-                    var local = new Vector2(run.X + (run.Width * (sx + 0.5f) / 5f), run.Baseline + descent + ((ascent - descent) * (sy + 0.5f) / 3f));
+                    var local = new Vector2(run.X + (run.Width * (sx + 0.5f) / columns), run.Baseline + descent + ((ascent - descent) * (sy + 0.5f) / SampleRows));
                     var at = Vector2.Transform(local, item.WorldMatrix);
                     if (item.HasClip && !item.ClipRect.Contains(at))
                     {
@@ -296,37 +289,55 @@ public static class LayoutAudit
                     }
 
                     var back = scene.Behind(index, at);
-                    sum += new Vector3(back.R, back.G, back.B);
-                    samples++;
+                    var shown = Over(colour, back);
+                    var ratio = ContrastRatio(shown, back);
+                    if (rim is { } edge && large)
+                    {
+                        ratio = Math.Max(ratio, ContrastRatio(shown, Over(Multiply(edge, new Color(1f, 1f, 1f, item.Color.A)), back)));
+                    }
+
+                    points.Add((ratio, shown, back));
                 }
             }
 
-            if (samples == 0)
+            if (points.Count == 0)
             {
                 continue;
             }
 
-            var mean = sum / samples;
-            var background = new Color(mean.X, mean.Y, mean.Z, 1f);
-            var shown = Over(colour, background);
-            var ratio = ContrastRatio(shown, background);
-            // On a light card a dark rim round pale small text smudges: there the ink itself must read.
-            if (outline is { } edge && (drawn >= LargeTextSize || !IsParchment(background)))
+            // What most of the box reads against: a bright band under a fifth of the glyphs fails the run,
+            // a speck of a border under one column does not.
+            points.Sort((a, b) => a.Ratio.CompareTo(b.Ratio));
+            var (score, text0, back0) = points[(int)((points.Count - 1) * (1.0 - ReadShare))];
+            if (score < worst)
             {
-                ratio = Math.Max(ratio, ContrastRatio(shown, Over(Multiply(edge, new Color(1f, 1f, 1f, item.Color.A)), background)));
-            }
-
-            if (ratio < worst)
-            {
-                (worst, worstText, worstBack) = (ratio, shown, background);
+                (worst, worstText, worstBack) = (score, text0, back0);
             }
         }
 
         if (worst < needed - 0.005)
         {
+            var why = rim is not null ? large ? " with its outline" : " (a rim counts from 28 units up)" : thin ? " (its rim is under a pixel wide)" : string.Empty;
             findings.Add(Contrast, path, string.Create(CultureInfo.InvariantCulture,
-                $"{quote} {worst:0.0}:1 (needs {needed:0.0}), {Hex(worstText)} on {Hex(worstBack)}{(outline is null ? string.Empty : drawn < LargeTextSize && IsParchment(worstBack) ? " (its rim does not count on parchment under 28 units)" : " with its outline")}"));
+                $"{quote} {worst:0.0}:1 (needs {needed:0.0}), {Hex(worstText)} on {Hex(worstBack)}{why}"));
         }
+    }
+
+    /// <summary>
+    /// The colour of the text's outline when it is one a player sees as a rim: mostly opaque and at least a
+    /// pixel wide in the window (a narrower one is a faint blur at the glyphs' edge); null otherwise.
+    /// </summary>
+    private static Color? Rim(Text text, in DrawItem item, out bool thin)
+    {
+        thin = false;
+        if (text.GameObject.GetComponent<Outline>() is not { IsActiveAndEnabled: true } o || o.EffectColor.A < 0.5f)
+        {
+            return null;
+        }
+
+        var width = MathF.Max(MathF.Abs(o.EffectDistance.X), MathF.Abs(o.EffectDistance.Y)) * AxisScale(item.ScreenMatrix);
+        thin = width < 1f - 0.01f;
+        return thin ? null : o.EffectColor;
     }
 
     /// <summary>
@@ -549,6 +560,7 @@ public static class LayoutAudit
     /// <summary>The draw list of one frame, with what each picture looks like at a point.</summary>
     private sealed class Scene(DrawItem[] items, Rect[] bounds)
     {
+        private static readonly Dictionary<(string, int, int), byte[]?> Decoded = [];
         private readonly Dictionary<RectTransform, bool> _inScroll = [];
 
         public DrawItem[] Items { get; } = items;
@@ -793,7 +805,7 @@ public static class LayoutAudit
 
         private static Color Texel(Texture2D? texture, Vector2 uv)
         {
-            if (texture?.Pixels is not { } pixels)
+            if (texture is null || PixelsOf(texture) is not { } pixels)
             {
                 return Color.White;
             }
@@ -802,6 +814,32 @@ public static class LayoutAudit
             var y = Math.Clamp((int)(uv.Y * texture.Height), 0, texture.Height - 1);
             var i = ((y * texture.Width) + x) * 4;
             return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        }
+
+        // A picture from a file is decoded once for the whole audit, not once for each world that loads it.
+        private static byte[]? PixelsOf(Texture2D texture)
+        {
+            if (!texture.ReleasableAfterUpload || string.IsNullOrEmpty(texture.Name))
+            {
+                return texture.Pixels;
+            }
+
+            var key = (texture.Name, texture.Width, texture.Height);
+            lock (Decoded)
+            {
+                if (Decoded.TryGetValue(key, out var known))
+                {
+                    return known;
+                }
+            }
+
+            var pixels = texture.Pixels;
+            lock (Decoded)
+            {
+                Decoded[key] = pixels;
+            }
+
+            return pixels;
         }
 
         private static bool Barycentric(Vector2 p, Vector2 a, Vector2 b, Vector2 c, out float wa, out float wb, out float wc)

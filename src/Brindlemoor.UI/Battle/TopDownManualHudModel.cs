@@ -13,8 +13,9 @@ public static class TopDownManualHudModel
     public const string ManualLabel = "手动操作";
     public const string AutomaticLabel = "自动战斗";
 
-    public static readonly Color ManualTint = new(0.9f, 0.95f, 1f, 1f);
-    public static readonly Color AutomaticTint = new(0.92f, 1f, 0.94f, 1f);
+    // A shade under white: the button's green must leave its small white label 4.5:1.
+    public static readonly Color ManualTint = new(0.83f, 0.88f, 0.93f, 1f);
+    public static readonly Color AutomaticTint = new(0.85f, 0.92f, 0.87f, 1f);
     public static readonly Color DefeatedFrame = new(0.28f, 0.28f, 0.28f, 0.88f);
     public static readonly Color ControlledFrame = new(1f, 0.72f, 0.18f, 1f);
     public static readonly Color OtherFrame = new(0.22f, 0.45f, 0.76f, 0.98f);

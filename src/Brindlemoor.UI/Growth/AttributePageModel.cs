@@ -79,7 +79,8 @@ public sealed class AttributePageModel
     public static readonly Vector4 BlockedIconColor = new(0.46f, 0.46f, 0.46f, 1f);
     public static readonly Vector4 UpgradableIconColor = new(1f, 1f, 0.92f, 1f);
     public static readonly Vector4 UnreachedMarkerColor = new(0.52f, 0.47f, 0.40f, 0.90f);
-    public static readonly Vector4 ReachedNumberColor = new(1f, 0.92f, 0.72f, 1f);
+    // On the cream track: a reached stage in dark ink, one not reached yet in faded brown.
+    public static readonly Vector4 ReachedNumberColor = new(0.227f, 0.141f, 0.094f, 1f);
     public static readonly Vector4 UnreachedNumberColor = new(0.58f, 0.50f, 0.39f, 1f);
     public static readonly Vector4 EquipColor = new(0.18f, 0.34f, 0.38f, 1f);
     public static readonly Vector4 RefundColor = new(0.36f, 0.22f, 0.16f, 1f);

@@ -113,7 +113,7 @@ public sealed partial class FormationPage
         info.PixelsPerUnitMultiplier = 1.45f;
         var title = CreateText(FormationNames.SkillTitle, info.Transform, 28, FontStyle.Bold, TextAnchor.MiddleCenter, CardNameColor);
         MainGameView.ConfigureWarehouseSlotLabel(title, 28);
-        title.Color = CardNameColor;
+        title.Color = UiKit.ParchmentInk;
         title.Value = "战斗技能";
         UiKit.SetRectFromTopLeft(title.Transform, 34f, 18f, 428f, 42f);
         // Two lines of 22 do not fit inside a socket without hiding its icon: the sockets are smaller and
@@ -207,6 +207,12 @@ public sealed partial class FormationPage
             Paint(backdrop, art?.WarehouseTabActive?.Sprite, Gold);
             backdrop.Transform.SetAsFirstSibling();
             backdrop.GameObject.SetActive(selected);
+            if (selected)
+            {
+                // The chosen tab's face is bright gold: its name is dark ink.
+                text.Color = UiKit.ParchmentInk;
+            }
+
             text.Transform.SetAsLastSibling();
             return button;
         }

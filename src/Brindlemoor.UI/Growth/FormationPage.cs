@@ -652,7 +652,7 @@ public sealed partial class FormationPage
         UiVisualUtility.ApplySlicedSprite((Image)button.TargetGraphic!, _art?.WarehouseSelectorButton?.Sprite, Gold);
         button.Transition = SelectionTransition.None;
         MainGameView.ConfigureWarehouseButtonLabel(label, 22);
-        label.Color = new Color(1f, 0.82f, 0.43f, 1f);
+        label.Color = UiKit.ParchmentInk;
         SetAnchors(button.Transform, min, max, Vector2.Zero, Vector2.Zero);
         return button;
     }

@@ -125,9 +125,11 @@ public sealed class FormationPageModel
     public static readonly Vector4 EmptyCellColor = new(0.34f, 0.32f, 0.30f, 0.62f);
     public static readonly Vector4 OwnedPetColor = new(0.84f, 1f, 0.84f, 1f);
     public static readonly Vector4 MissingPetColor = new(0.52f, 0.49f, 0.46f, 1f);
-    public static readonly Vector4 ActivePetLabelColor = new(0.68f, 0.90f, 0.62f, 1f);
-    public static readonly Vector4 WaitingLabelColor = new(0.68f, 0.58f, 0.46f, 1f);
-    public static readonly Vector4 ShortCoinsColor = new(0.92f, 0.18f, 0.14f, 1f);
+    // The card's action sits on a bright gold button: its label is dark ink, dark green or wine red.
+    public static readonly Vector4 ActionInk = new(0.227f, 0.141f, 0.094f, 1f);
+    public static readonly Vector4 ActivePetLabelColor = new(0.1f, 0.3f, 0.08f, 1f);
+    public static readonly Vector4 WaitingLabelColor = new(0.478f, 0.322f, 0.2f, 1f);
+    public static readonly Vector4 ShortCoinsColor = new(0.557f, 0.173f, 0.173f, 1f);
     public static readonly Vector4 UnconfiguredSkillColor = new(0.48f, 0.44f, 0.48f, 1f);
     public static readonly Vector4 OwnedEffectColor = new(0.82f, 1f, 0.80f, 1f);
     public static readonly Vector4 MissingEffectColor = new(0.54f, 0.52f, 0.54f, 1f);
@@ -438,7 +440,7 @@ public sealed class FormationPageModel
             ActionVisible = owned,
             ActionInteractable = owned && !active,
             ActionLabel = active ? "当前出战" : "设为出战",
-            ActionLabelColor = active ? ActivePetLabelColor : White,
+            ActionLabelColor = active ? ActivePetLabelColor : ActionInk,
             Action = owned && !active ? FormationClick.EquipPet : FormationClick.None,
             IsPet = true,
             PetIndex = p,
@@ -465,7 +467,7 @@ public sealed class FormationPageModel
                 ActionVisible = true,
                 ActionInteractable = affordable,
                 ActionLabel = Number(cost),
-                ActionLabelColor = affordable ? White : ShortCoinsColor,
+                ActionLabelColor = affordable ? ActionInk : ShortCoinsColor,
                 CoinVisible = true,
                 LabelInsetLeft = 110f,
                 LabelInsetRight = 34f,
@@ -493,7 +495,7 @@ public sealed class FormationPageModel
             ActionVisible = !Abyss && (slot >= 0 || waiting),
             ActionInteractable = withdrawable,
             ActionLabel = waiting ? "重新部署冷却  " + seconds + "秒" : withdrawable ? "撤下编队" : "至少保留1名出战角色",
-            ActionLabelColor = withdrawable ? White : WaitingLabelColor,
+            ActionLabelColor = withdrawable ? ActionInk : WaitingLabelColor,
             Action = withdrawable ? FormationClick.Withdraw : FormationClick.None,
             ClassId = SelectedClassId,
         };

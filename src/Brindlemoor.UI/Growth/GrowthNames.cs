@@ -26,6 +26,7 @@ public static class GrowthNames
     public const string TalentNodeFramePrefix = "天赋节点前框_";
     public const string TalentNodeOutlinePrefix = "天赋节点选中轮廓_";
     public const string TalentNodeTextPrefix = "天赋节点文字_";
+    public const string TalentNodeTextBackPrefix = "天赋节点文字底_";
     public const string TalentDetailFrame = "天赋详情文本框";
     public const string TalentDetailIconFrame = "天赋详情图标框";
     public const string TalentDetailBack = "天赋详情底色";

@@ -97,6 +97,7 @@ public sealed partial class TalentPage
         SetRectFromTopLeft(home.Transform, 722f, 11f, 166f, 60f);
         ApplyArt((Image)home.TargetGraphic!, art?.WarehouseSelectorButton?.Sprite, ImageType.Sliced, Gold);
         ConfigureWarehouseButtonLabel(homeLabel, Secondary(22));
+        homeLabel.Color = UiKit.ParchmentInk;
     }
 
     public static void BuildTalentTreeViewport(RectTransform panel, UiArtCatalog? art)
@@ -157,6 +158,9 @@ public sealed partial class TalentPage
         ApplyArt(face, art?.MenuActionButtonUpgrade?.Sprite, ImageType.Sliced, ConfirmGreen);
         Outline(face, new Color(0.48f, 0.9f, 0.42f, 0.95f), new Vector2(3f, -3f), useGraphicAlpha: true);
         ConfigureWarehouseButtonLabel(actionLabel, Secondary(20));
+
+        // On the light green face a pale label reads only by its rim, so the rim is a full pixel wide.
+        Outline(actionLabel, new Color(0.1f, 0.035f, 0.01f, 0.96f), new Vector2(2f, -2f));
         SetRectFromTopLeft(actionLabel.Transform, 10f, 7f, 156f, 52f);
         var coin = CreatePanel(GrowthNames.TalentUpgradeCoinIcon, action.Transform, new Color(1f, 0.76f, 0.24f, 1f));
         coin.Sprite = CoinSprite(art) ?? GetSkillNodeSprite();

@@ -343,6 +343,11 @@ public sealed partial class TalentPage : ITalentPageHost
         contour.Color = ToColor(TalentNodeStyle.SelectionColor);
         contour.RaycastTarget = false;
         contour.Enabled = false;
+
+        // The level sits on the ring's bright lower edge, too small for its rim to carry it: a dark plate backs it.
+        var plate = CreatePanel(GrowthNames.TalentNodeTextBackPrefix + id, rect, new Color(0.09f, 0.05f, 0.025f, 0.86f));
+        plate.RaycastTarget = false;
+        SetAnchors(plate.Transform, new Vector2(0.18f, 0.03f), new Vector2(0.82f, 0.3f), Vector2.Zero, Vector2.Zero);
         var level = CreateText(GrowthNames.TalentNodeTextPrefix + id, rect, TalentTexts.ScaleTalentSecondaryText(18), FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.7f, 1f));
         level.HorizontalOverflow = HorizontalWrapMode.Overflow;
         level.VerticalOverflow = VerticalWrapMode.Overflow;

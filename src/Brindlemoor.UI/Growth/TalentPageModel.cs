@@ -122,7 +122,7 @@ public sealed class TalentPageModel
     public const string NoSelectionText = "请选择一个天赋节点。";
     public const string Title = "天赋";
 
-    public static readonly Vector4 PriceTextColor = new(0.96f, 0.9f, 0.72f, 1f);
+    public static readonly Vector4 PriceTextColor = new(0.227f, 0.141f, 0.094f, 1f);
 
     private readonly ITalentPageHost _host;
     private readonly ITalentSelection _selection;
@@ -324,7 +324,7 @@ public sealed class TalentPageModel
             ActionLabelColor = met ? new Vector4(0.95f, 1f, 0.8f, 1f) : new Vector4(0.82f, 0.82f, 0.78f, 1f),
             ActionLabelRect = new TopLeftRect(10f, 7f, 156f, 52f),
             ShowPrice = true,
-            PriceText = (shortOfCoins ? "<color=#FF4738>" : "<color=#FFD65C>") + TalentTexts.FormatCoinAmount(cost) + "</color> 金币",
+            PriceText = (shortOfCoins ? "<color=#8E2C2C>" : "<color=#3A2418>") + TalentTexts.FormatCoinAmount(cost) + "</color> 金币",
             CoinTint = shortOfCoins ? new Vector4(1f, 0.48f, 0.42f, 1f) : Vector4.One,
             ButtonArt = canUpgrade ? TalentActionArt.Upgrade : TalentActionArt.Off,
             ButtonTint = met ? Vector4.One : new Vector4(0.52f, 0.52f, 0.52f, 0.94f),

@@ -94,7 +94,7 @@ public sealed partial class TravelingMerchantPopupView
         if (_rewardPageSwitchText is not null)
         {
             _rewardPageSwitchText.FontSize = _usesReferenceSkin ? 26 : 25;
-            _rewardPageSwitchText.Color = new Color(1f, 0.82f, 0.43f, 1f);
+            _rewardPageSwitchText.Color = UiKit.ParchmentInk;
         }
 
         _brewingCapacityUpgradeButton = lookup.Component<Button>(MerchantNames.UpgradeButton)
@@ -105,6 +105,9 @@ public sealed partial class TravelingMerchantPopupView
         if (_brewingCapacityUpgradeText is not null)
         {
             _brewingCapacityUpgradeText.FontSize = 25;
+
+            // Too small for its rim to count on the bright green button: dark ink.
+            _brewingCapacityUpgradeText.Color = UiKit.ParchmentInk;
         }
 
         if (_usesReferenceSkin)

@@ -49,7 +49,8 @@ public sealed partial class TravelingMerchantPopupView
     {
         if (text is not null)
         {
-            UiKit.Outline(text, TextOutlineColor, 1.2f);
+            // A full pixel wide in the window: cream on the green and painted plates reads by its rim.
+            UiKit.Outline(text, TextOutlineColor, 2f);
         }
     }
 

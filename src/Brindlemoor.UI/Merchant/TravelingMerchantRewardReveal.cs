@@ -29,6 +29,7 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
     public const string IconName = "远行商人奖励物品图标";
     public const string FallbackTextName = "远行商人奖励物品占位文字";
     public const string StatusName = "远行商人奖励到账提示";
+    public const string StatusBackName = "远行商人奖励到账提示底";
     public const string ItemNameName = "远行商人奖励物品名称";
     public const string DescriptionName = "远行商人奖励说明";
     public const string HintName = "远行商人奖励关闭提示";
@@ -336,7 +337,10 @@ public sealed class TravelingMerchantRewardReveal : Behaviour
         _fallbackText = MakeText(FallbackTextName, _itemStage, string.Empty, 58, FontStyle.Bold, Color.White, Vector2.Zero, new Vector2(218f, 218f));
         Outline(_fallbackText, new Color(0.06f, 0.02f, 0.01f, 1f), new Vector2(2f, -2f));
 
-        var status = MakeText(StatusName, content, DefaultStatus, 24, FontStyle.Bold, new Color(1f, 0.87f, 0.56f, 0.92f), new Vector2(0f, -162f), new Vector2(520f, 44f));
+        // The status line crosses the turning rays, too small for a rim to carry it: a dark plate backs it.
+        var statusBack = UiKit.CreatePanel(StatusBackName, content, new Color(0.08f, 0.04f, 0.02f, 0.8f));
+        Centred(statusBack.Transform, new Vector2(0f, -162f), new Vector2(340f, 40f));
+        var status = MakeText(StatusName, content, DefaultStatus, 24, FontStyle.Bold, new Color(1f, 0.94f, 0.78f, 1f), new Vector2(0f, -162f), new Vector2(520f, 44f));
         _statusText = status;
 
         _itemNameText = MakeText(ItemNameName, content, "奖励 ×1", 38, FontStyle.Bold, Color.White, new Vector2(0f, -220f), new Vector2(650f, 76f));

@@ -58,7 +58,8 @@ public sealed class MapPopupModel
     public static readonly Vector4 CurrentGreen = new(0.20f, 0.86f, 0.24f, 1f);
     public static readonly Vector4 SelectedTabColor = new(1f, 0.78f, 0.38f, 1f);
     public static readonly Vector4 SelectedDifficultyColor = new(1f, 0.74f, 0.34f, 1f);
-    public static readonly Vector4 LockedChoice = new(0.42f, 0.39f, 0.36f, 0.82f);
+    // Dark enough that the cream name of a locked map or difficulty still reads on it.
+    public static readonly Vector4 LockedChoice = new(0.3f, 0.28f, 0.26f, 1f);
     public static readonly Vector4 NoMapTab = new(0.42f, 0.39f, 0.34f, 1f);
     // A shade darker than the first green, which read 4.1:1 on the card's parchment.
     public static readonly Vector4 CurrentCard = new(0.05f, 0.45f, 0.07f, 1f);

@@ -186,6 +186,9 @@ public sealed class MapPopupView : IMapPopup
             {
                 var difficulty = frame.Difficulties[d].Difficulty;
                 ApplyChoice(_difficultyButtons[d], _difficultyLabels[d], frame.Difficulties[d], () => ChooseDifficulty(difficulty));
+
+                // A difficulty's face is the bright gold selector: dark ink, but for a locked one dimmed dark.
+                _difficultyLabels[d].Color = frame.Difficulties[d].Interactable ? SummaryInk : WoodLabel;
             }
         }
 
@@ -255,6 +258,10 @@ public sealed class MapPopupView : IMapPopup
     {
         button.OnClick.RemoveAllListeners();
         SetText(label, choice.Label);
+
+        // A locked choice is dimmed by its own colour; the default half-transparent disabled tint would let the
+        // bar's cream through and wash its name out.
+        button.Colors = button.Colors with { DisabledColor = Color.White };
         button.Interactable = choice.Interactable;
         if (button.TargetGraphic is { } plate)
         {
@@ -312,6 +319,7 @@ public sealed class MapPopupView : IMapPopup
 
         var bar = Plate(MapNames.DifficultyBar, w, _art?.MenuInfoPanel?.Sprite, 48f, 78f, 908f, 88f);
         _difficultyButton = FramedButton(MapNames.DifficultyButton, bar, 24f, 12f, 300f, 64f, 25, out _difficultyLabel);
+        _difficultyLabel!.Color = SummaryInk;
         _difficultyButton.OnClick.AddListener(ToggleDropdown);
         _summary = CreateText(MapNames.Summary, bar, 23, FontStyle.Bold, TextAnchor.MiddleRight, SummaryInk);
         _summary.ResizeTextForBestFit = true;

@@ -124,9 +124,11 @@ public sealed class MenuPopupModel
     public static readonly Vector4 OnSwitchPlate = new(0.62f, 0.92f, 0.58f, 1f);
     public static readonly Vector4 OffSwitchPlate = new(0.72f, 0.56f, 0.42f, 0.94f);
     public static readonly Vector4 ShortUpgradeIcon = new(0.55f, 0.55f, 0.55f, 0.82f);
-    public static readonly Vector4 EnoughUpgradeCount = new(0.64f, 0.96f, 0.31f, 1f);
+    // The upgrade's counts sit on cream rows: dark green when enough, wine red when short.
+    public static readonly Vector4 EnoughUpgradeCount = new(0.16f, 0.42f, 0.1f, 1f);
+    public static readonly Vector4 ShortUpgradeCount = new(0.557f, 0.173f, 0.173f, 1f);
     public static readonly Vector4 RefusalColor = new(1f, 0.48f, 0.36f, 1f);
-    public static readonly Vector4 FeedbackColor = new(0.78f, 0.69f, 0.56f, 1f);
+    public static readonly Vector4 FeedbackColor = new(0.96f, 0.9f, 0.78f, 1f);
 
     private readonly BrindlemoorGame? _game;
 
@@ -459,7 +461,7 @@ public sealed class MenuPopupModel
         [.. Enumerable.Repeat(new MenuIngredientSlot(false, string.Empty, false, null, EquipmentRarity.Common, string.Empty, string.Empty, Vector4.One, EnoughIngredientText, EmptySlotPlate), IngredientSlotCount)];
 
     private static DrinkUpgradeRequirement Requirement(string id, string name, string count, bool enough) =>
-        new(id, name, count, enough, enough ? Vector4.One : ShortUpgradeIcon, enough ? EnoughUpgradeCount : RefusalColor);
+        new(id, name, count, enough, enough ? Vector4.One : ShortUpgradeIcon, enough ? EnoughUpgradeCount : ShortUpgradeCount);
 
     private static string Cut(string text, int length) => text.Length <= length ? text : text[..length];
 

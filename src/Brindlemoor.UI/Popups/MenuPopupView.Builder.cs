@@ -77,9 +77,8 @@ public sealed partial class MenuPopupView
         var name = InkOnParchment(Label(MenuNames.NameText, left.Transform, 26, TextAnchor.MiddleCenter, ParchmentInk, 18));
         name.LineSpacing = 0.85f;
         Sized(name.GameObject, height: 64f);
-        var level = Label(MenuNames.LevelText, left.Transform, 33, TextAnchor.MiddleCenter, Cream, 33);
+        var level = InkOnParchment(Label(MenuNames.LevelText, left.Transform, 33, TextAnchor.MiddleCenter, ParchmentInk, 33));
         level.ResizeTextForBestFit = false;
-        Outline(level, DarkOutline, 1.5f);
         Sized(level.GameObject, height: 54f);
         BuildSwitch(left.Transform);
 
@@ -114,7 +113,9 @@ public sealed partial class MenuPopupView
         UiVisualUtility.ApplySlicedSprite((Image)upgrade.TargetGraphic!, _art?.MenuActionButtonUpgrade?.Sprite);
         upgradeLabel.FontSize = 30;
         upgradeLabel.Color = Cream;
-        Outline(upgradeLabel, DarkOutline, 1.5f);
+
+        // Cream on the green face reads by its rim: a full pixel wide.
+        Outline(upgradeLabel, DarkOutline, 2f);
         upgrade.Interactable = false;
     }
 
@@ -126,8 +127,9 @@ public sealed partial class MenuPopupView
         SetAnchors(toggle.Transform, new Vector2(0.14f, 0f), new Vector2(0.86f, 0f), new Vector2(0f, 12f), new Vector2(0f, 62f));
         UiVisualUtility.ApplySlicedSprite((Image)toggle.TargetGraphic!, _art?.MenuActionButtonOff?.Sprite);
         label.FontSize = 22;
-        label.Color = Cream;
-        Outline(label, DarkOutline, 1.2f);
+
+        // The switch's plates are light green, pale grey or tan: small text on them is dark ink.
+        label.Color = ParchmentInk;
     }
 
     private void BuildCardGrid(RectTransform window)

@@ -322,8 +322,9 @@ public sealed partial class MenuPopupView
         Fraction(icon.Transform, 0.12f, 0.645f, 0.39f, 0.875f);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        WithOutline(UpgradeText(MenuNames.UpgradeName, p, 40, TextAnchor.MiddleLeft, new Color(1f, 0.91f, 0.7f, 1f), 0.4f, 0.805f, 0.84f, 0.87f));
-        WithOutline(UpgradeText(MenuNames.UpgradeLevel, p, 38, TextAnchor.MiddleLeft, new Color(1f, 0.75f, 0.26f, 1f), 0.4f, 0.755f, 0.84f, 0.815f));
+        // On the cream plate: the name in dark ink, the level change in wine red.
+        UpgradeText(MenuNames.UpgradeName, p, 40, TextAnchor.MiddleLeft, ParchmentInk, 0.4f, 0.805f, 0.84f, 0.87f);
+        UpgradeText(MenuNames.UpgradeLevel, p, 38, TextAnchor.MiddleLeft, Color.FromHex("#8E2C2C"), 0.4f, 0.755f, 0.84f, 0.815f);
 
         var pips = Fraction(Node(MenuNames.PipRow, p), 0.4f, 0.685f, 0.86f, 0.755f);
         var pipRow = Layout<HorizontalLayoutGroup>(pips.GameObject, default, 10f, controlWidth: false, controlHeight: false, expandWidth: false);
@@ -368,7 +369,7 @@ public sealed partial class MenuPopupView
         UiVisualUtility.ApplySlicedSprite((Image)confirm.TargetGraphic!, _art?.DrinkUpgradeConfirmButton?.Sprite, new Color(0.36f, 0.67f, 0.29f, 1f));
         confirmLabel.FontSize = 38;
         confirmLabel.Color = Cream;
-        Outline(confirmLabel, DarkOutline, 1.5f);
+        Outline(confirmLabel, DarkOutline, 2f);
         // The line sits on the plate's wood rim: the verdict's beige and the refusal's red read only outlined.
         WithOutline(UpgradeText(MenuNames.Feedback, p, 23, TextAnchor.MiddleCenter, ToColor(MenuPopupModel.FeedbackColor), 0.18f, 0.025f, 0.82f, 0.075f));
         root.GameObject.SetActive(false);

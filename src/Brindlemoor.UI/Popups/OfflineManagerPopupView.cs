@@ -346,7 +346,7 @@ public sealed class OfflineManagerPopupView : IOfflineManagerPopup
         Stretch(button.Transform, 6f);
         Apply((Image)button.TargetGraphic!, _art?.MenuActionButtonUpgrade?.Sprite, Moss);
         var label = Label(OfflineNames.UpgradeButtonPrefix + token + OfflineNames.UpgradeButtonTextSuffix, button.Transform, 48, TextAnchor.MiddleCenter, ButtonText, 40, "提升效果");
-        Outline(label, DarkOutline, 2f, useGraphicAlpha: true);
+        Outline(label, DarkOutline, 2.5f, useGraphicAlpha: true);
         Stretch(label.Transform, 4f);
     }
 

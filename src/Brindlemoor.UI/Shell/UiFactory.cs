@@ -33,9 +33,11 @@ public sealed class UiFactory
         1f,
         0.08f);
 
-    private static readonly Color RaisedLabelColor = new(1f, 0.95f, 0.8f, 1f);
-    private static readonly Color RaisedOutlineColor = new(0.14f, 0.055f, 0.015f, 0.98f);
-    private static readonly Color RaisedShadowColor = new(0.025f, 0.008f, 0.003f, 0.88f);
+    // Dark ink: the label plate is bright gold, where cream would not read.
+    private static readonly Color RaisedLabelColor = Color.FromHex("#3A2418");
+    // A pale rim and a pale drop under the dark ink: the label looks pressed into the gold, not smudged.
+    private static readonly Color RaisedOutlineColor = new(1f, 0.94f, 0.76f, 0.6f);
+    private static readonly Color RaisedShadowColor = new(1f, 0.96f, 0.84f, 0.5f);
 
     private readonly Font _font;
     private Sprite? _skillNodeSprite;

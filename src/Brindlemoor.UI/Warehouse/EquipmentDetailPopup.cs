@@ -499,7 +499,9 @@ public sealed partial class EquipmentDetailPopup : WarehousePagePart
             highlighted = new Color(1f, 1f, 0.82f, 1f);
             pressed = new Color(0.72f, 0.84f, 0.62f, 1f);
             disabled = new Color(0.3f, 0.29f, 0.27f, 0.92f);
-            text = new Color(1f, 0.98f, 0.76f, 1f);
+
+            // The usable action's face is bright yellow: dark ink.
+            text = UiKit.ParchmentInk;
         }
 
         button.Colors = new ColorBlock(normal, highlighted, pressed, normal, disabled, 1.15f, 0.08f);
@@ -684,7 +686,8 @@ public sealed partial class EquipmentDetailPopup : WarehousePagePart
         headerLayout.PreferredHeight = 74f;
         headerLayout.FlexibleHeight = 0f;
         var name = CreateText(prefix + WarehouseNames.CardName, header.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.96f, 0.84f, 1f));
-        Outline(name, Ink, new Vector2(1.5f, -1.5f));
+        // The rarity's colour stays; a deep one (epic purple) reads on the dark ribbon by a pale rim a pixel wide.
+        Outline(name, new Color(1f, 0.94f, 0.8f, 0.9f), new Vector2(2f, -2f));
         Stretch(name.Transform);
 
         var row = new GameObject(prefix + WarehouseNames.CardSummaryRow, panel.Transform).Transform;

@@ -20,9 +20,10 @@ namespace Brindlemoor.UI.Warehouse;
 /// </summary>
 public sealed class WarehouseCharacterPanel : WarehousePagePart
 {
-    private static readonly Color ActionOnColor = new(1f, 0.86f, 0.58f, 1f);
-    private static readonly Color ActionOffColor = new(0.64f, 0.58f, 0.5f, 1f);
-    private static readonly Color ActionOffImage = new(0.48f, 0.44f, 0.38f, 0.9f);
+    // A usable action is dark ink on its gold face; one that can't be used now is pale on a face dimmed dark.
+    private static readonly Color ActionOnColor = UiKit.ParchmentInk;
+    private static readonly Color ActionOffColor = new(0.86f, 0.82f, 0.75f, 1f);
+    private static readonly Color ActionOffImage = new(0.36f, 0.33f, 0.29f, 1f);
     private static readonly Color ColumnLabelOn = new(1f, 0.94f, 0.72f, 1f);
     private static readonly Color ColumnLabelOff = new(0.7f, 0.67f, 0.62f, 1f);
     private static readonly Color PlateOff = new(0.65f, 0.65f, 0.65f, 1f);
@@ -174,7 +175,8 @@ public sealed class WarehouseCharacterPanel : WarehousePagePart
 
         var fill = bar.Find(WarehouseNames.ExperienceBar + UiFactory.FillSuffix)?.GameObject.GetComponent<Image>() ?? new GameObject(WarehouseNames.ExperienceBar + UiFactory.FillSuffix, bar).AddComponent<Image>();
         fill.Sprite = Art?.HealthBarFillMask?.Texture is { } mask ? Art.GetSprite(mask) : Art?.WarehouseExperienceTrack?.Sprite;
-        fill.Color = new Color(0.96f, 0.67f, 0.12f, 1f);
+        // Deep amber, not bright orange: the small cream count is drawn over it.
+        fill.Color = new Color(0.58f, 0.34f, 0.06f, 1f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = 0;
@@ -417,7 +419,7 @@ public sealed class WarehouseCharacterPanel : WarehousePagePart
             var portrait = MainGameView.EnsureCharacterPortraitImage(WarehouseNames.ClassPortrait, _columnPortraits[i], new Vector2(162f, 243f), new Vector2(0f, -160.2f));
             MainGameView.ShowCharacterPortrait(portrait, column.ClassId, column.Locked);
             SetText(_columnLabels[i], column.Label);
-            _columnLabels[i].Color = column.Available ? ColumnLabelOn : ColumnLabelOff;
+            _columnLabels[i].Color = column.Selected ? UiKit.ParchmentInk : column.Available ? ColumnLabelOn : ColumnLabelOff;
             _columnPlusTexts[i].GameObject.SetActive(false);
             button.Interactable = column.Owned;
             labelButton.Interactable = column.Owned;

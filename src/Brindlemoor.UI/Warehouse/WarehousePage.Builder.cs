@@ -224,7 +224,7 @@ public sealed partial class WarehousePage
         var button = CreateButton(name, parent, glyph, Color.White, null, out var label);
         MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseSelectorButton?.Sprite);
         MainGameView.ConfigureWarehouseButtonLabel(label, 28);
-        label.Color = new Color(1f, 0.82f, 0.43f, 1f);
+        label.Color = UiKit.ParchmentInk;
         return button;
     }
 }

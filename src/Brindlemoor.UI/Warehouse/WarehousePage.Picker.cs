@@ -302,6 +302,9 @@ public sealed partial class WarehousePage
             var button = CreateButton(name, p, label, Color.White, static () => { }, out var text);
             MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehousePageButton?.Sprite);
             MainGameView.ConfigureWarehouseButtonLabel(text, 26);
+
+            // The page button's brown is too light for small cream: these two are drawn a shade darker.
+            button.Image!.Color = new Color(0.8f, 0.8f, 0.8f, 1f);
             UiKit.SetRectFromTopLeft(button.Transform, x, 354f, 230f, 76f);
         }
 
@@ -326,6 +329,7 @@ public sealed partial class WarehousePage
         MainGameView.ApplyWarehouseSlicedSprite(button.Image, Art?.WarehouseTabActive?.Sprite);
         UiKit.SetRectFromTopLeft(button.Transform, 790f, 18f, 184f, 58f);
         MainGameView.ConfigureWarehouseButtonLabel(label, 24);
+        label!.Color = UiKit.ParchmentInk;
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(ToggleAutoAlchemyPanel);
     }

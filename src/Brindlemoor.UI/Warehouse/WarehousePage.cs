@@ -29,9 +29,11 @@ public sealed partial class WarehousePage
 {
     public const string UnlockKey = "解锁虚空仓库";
 
-    private static readonly Color LockedTabColor = new(0.46f, 0.42f, 0.38f, 0.82f);
+    // The tabs' brown is dimmed a shade, and a locked one opaque and darker, so their small labels read on them.
+    private static readonly Color LockedTabColor = new(0.45f, 0.42f, 0.38f, 1f);
+    private static readonly Color TabColor = new(0.85f, 0.85f, 0.85f, 1f);
     private static readonly Color SelectedTabColor = new(1f, 0.86f, 0.58f, 1f);
-    private static readonly Color TabLabelColor = new(1f, 0.94f, 0.78f, 1f);
+    private static readonly Color TabLabelColor = Color.White;
     // Pale grey over its dark outline: reads as locked and still stands out from the grey tab.
     private static readonly Color LockedTabLabelColor = new(0.86f, 0.83f, 0.77f, 1f);
     private static readonly Color OverlayColor = new(0.015f, 0.012f, 0.01f, 0.68f);
@@ -283,11 +285,13 @@ public sealed partial class WarehousePage
             var locked = n > pages;
             var selected = n == _view.SelectedWarehouseTab;
             SetText(_tabLabels[i], locked ? LockedTabTexts[i] : TabTexts[i]);
+            // A locked tab is dimmed by its own colour, not made half transparent by the disabled tint.
+            button.Colors = button.Colors with { DisabledColor = Color.White };
             button.Interactable = !locked;
             if (button.Image is { } image)
             {
                 MainGameView.ApplyWarehouseSlicedSprite(image, Art?.WarehousePageButton?.Sprite);
-                image.Color = selected ? SelectedTabColor : locked ? LockedTabColor : Color.White;
+                image.Color = selected ? SelectedTabColor : locked ? LockedTabColor : TabColor;
             }
 
             _tabLabels[i].Color = locked && !selected ? LockedTabLabelColor : TabLabelColor;

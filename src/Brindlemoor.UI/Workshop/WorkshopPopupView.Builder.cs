@@ -93,8 +93,7 @@ public sealed partial class WorkshopPopupView
 
     private void BuildProgress(RectTransform panel)
     {
-        _progressText = CreateText(WorkshopNames.LevelProgressText, panel, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Gold);
-        Outline(_progressText, DarkOutline, 1f);
+        _progressText = CreateText(WorkshopNames.LevelProgressText, panel, 30, FontStyle.Bold, TextAnchor.MiddleLeft, ParchmentInk);
         // The level and the experience share a narrow strip left of the bar; large counts shrink to fit.
         // The strip ends short of the bar, which is drawn over it and would hide the last digits.
         _progressText.ResizeTextForBestFit = true;
@@ -115,9 +114,8 @@ public sealed partial class WorkshopPopupView
         var area = CreateFrame(WorkshopNames.FunctionArea, panel, new Color(0.77f, 0.69f, 0.55f, 1f));
         UiVisualUtility.ApplySlicedSprite(area, _art?.MenuSelectedDetailPanel?.Sprite, new Color(0.77f, 0.69f, 0.55f, 1f));
         Fraction(area.Transform, 0.05f, 0.32f, 0.95f, 0.785f);
-        _feedbackText = CreateText(WorkshopNames.Feedback, area.Transform, FeedbackFontSize, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
+        _feedbackText = CreateText(WorkshopNames.Feedback, area.Transform, FeedbackFontSize, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentInk);
         _feedbackText.Value = string.Empty;
-        Outline(_feedbackText, DarkOutline, 1f);
         Fraction(_feedbackText.Transform, 0.04f, 0.88f, 0.96f, 0.975f);
 
         foreach (var view in _modes.All)
@@ -144,6 +142,9 @@ public sealed partial class WorkshopPopupView
         foreach (var label in new[] { _clearText, _autoFillText, _executeText })
         {
             label.FontSize = 32;
+
+            // Cream on the grey and the dimmed green faces reads by its rim alone: a full pixel wide.
+            Outline(label, new Color(0.1f, 0.04f, 0.01f, 0.95f), 2f);
         }
     }
 

@@ -42,8 +42,7 @@ public sealed class WorkshopSynthesisView : WorkshopModeView
 
     private protected override void BuildGroup(RectTransform group)
     {
-        _synthesisCountText = CreateText(WorkshopNames.SynthesisCount, group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, Gold);
-        Outline(_synthesisCountText, DarkOutline, 1f);
+        _synthesisCountText = CreateText(WorkshopNames.SynthesisCount, group, 30, FontStyle.Bold, TextAnchor.MiddleCenter, ParchmentInk);
         // A line of 30 needs more than the 0.07 of the group the row was given; the grid below starts at 0.75.
         Fraction(_synthesisCountText.Transform, 0.045f, 0.77f, 0.5f, 0.88f);
 

@@ -96,6 +96,79 @@ public sealed class LayoutAuditTests
         Assert.Empty(LayoutAudit.Inspect(world, "popup"));
     }
 
+    /// <summary>
+    /// Cream text over a picture whose declared colour is white and whose pixels decide: a picture of two
+    /// halves, dark on the left and bright yellow on the right, drawn whole or as either half, tinted or not,
+    /// with a bright band under part of the text or only a thin stripe, and cream text with a dark rim on cream.
+    /// </summary>
+    [Theory]
+    [InlineData("dark half of the picture", "dark", "#FFFFFF", "", 32, 0f, false)]
+    [InlineData("bright half of the picture", "bright", "#FFFFFF", "", 32, 0f, true)]
+    [InlineData("bright half tinted dark", "bright", "#5A3A22", "", 32, 0f, false)]
+    [InlineData("a bright band under a third of the text", "whole", "#FFFFFF", "across", 32, 0f, true)]
+    [InlineData("a thin bright stripe at the text's end", "stripe", "#FFFFFF", "", 32, 0f, false)]
+    [InlineData("a dark rim a pixel wide at 32 units", "cream", "#FFFFFF", "", 32, 2f, false)]
+    [InlineData("the same rim at 24 units", "cream", "#FFFFFF", "", 24, 2f, true)]
+    [InlineData("a rim half a pixel wide at 32 units", "cream", "#FFFFFF", "", 32, 1f, true)]
+    [InlineData("a half-transparent bright picture over dark", "faint", "#FFFFFF", "", 32, 0f, false)]
+    public void Contrast_is_read_from_the_pixels_drawn_behind_the_text(string name, string picture, string tint, string shift, int size, float rim, bool fails)
+    {
+        using var world = World.CreateForTests();
+        world.Screen.SetSize(540, 960);
+        UiSystem.For(world).TextMeasurer = new FixedAdvanceTextMeasurer();
+        var canvasObject = new GameObject("Canvas", typeof(Canvas));
+        var canvas = canvasObject.GetComponent<Canvas>()!;
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
+        var root = canvasObject.Transform;
+        var dark = Color.FromHex("#3A2418");
+        var bright = Color.FromHex("#F2C14E");
+        var cream = Color.FromHex("#F3E3C3");
+
+        // 64 × 8 pixels: the left half dark, the right half bright yellow (or one of the variants).
+        var texture = new Texture2D(64, 8);
+        for (var x = 0; x < 64; x++)
+        {
+            for (var y = 0; y < 8; y++)
+            {
+                var c = picture switch
+                {
+                    "stripe" => x == 27 ? bright : dark,
+                    "cream" => cream,
+                    "faint" => new Color(bright.R, bright.G, bright.B, 0.25f),
+                    _ => x < 32 ? dark : bright,
+                };
+                texture.SetPixel(x, y, c);
+            }
+        }
+
+        texture.Apply();
+        var region = picture switch
+        {
+            "dark" => new Rect(0, 0, 32, 8),
+            "bright" => new Rect(32, 0, 32, 8),
+            _ => new Rect(0, 0, 64, 8),
+        };
+        Picture("Backing", root, new Vector2(540, 960), new Vector2(600, 80), dark, raycast: false);
+        var image = Picture("Picture", root, new Vector2(540, 960), new Vector2(600, 80), Color.FromHex(tint), raycast: false).GameObject.GetComponent<Image>()!;
+        image.Sprite = Sprite.Create(texture, region, new Vector2(0.5f, 0.5f));
+
+        // Six glyphs across the middle, over the dark half but for a stripe; shifted, the last two lie over the bright half.
+        var text = Label("Words", root, new Vector2(shift == "across" ? 508 : 444, 960), new Vector2(300, 80), "六个字的一句", size, Color.FromHex("#F4E2BC"));
+        text.Alignment = TextAnchor.MiddleCenter;
+        if (rim > 0f)
+        {
+            var outline = text.GameObject.AddComponent<Outline>();
+            outline.EffectColor = dark;
+            outline.EffectDistance = new Vector2(rim, -rim);
+        }
+
+        world.RunFrame(1.0 / 60.0);
+
+        var contrast = LayoutAudit.Inspect(world, name).Where(f => f.Kind == LayoutAudit.Contrast).ToList();
+        Assert.True(fails == (contrast.Count == 1), $"{name}: {string.Join("; ", contrast)}");
+    }
+
     [Theory]
     [InlineData("#3A2418", "#F3E3C3", 11.4, 11.6)]
     [InlineData("#F4E2BC", "#F3E3C3", 1.0, 1.05)]
@@ -160,7 +233,7 @@ public sealed class LayoutAuditTests
         return image.Transform;
     }
 
-    private static void Label(string name, RectTransform parent, Vector2 centre, Vector2 size, string value, int fontSize, Color color)
+    private static Text Label(string name, RectTransform parent, Vector2 centre, Vector2 size, string value, int fontSize, Color color)
     {
         var text = new GameObject(name, parent, typeof(Text)).GetComponent<Text>()!;
         text.Value = value;
@@ -168,6 +241,7 @@ public sealed class LayoutAuditTests
         text.Color = color;
         text.RaycastTarget = false;
         Place(text.Transform, centre, size);
+        return text;
     }
 
     private static void Place(RectTransform rt, Vector2 centre, Vector2 size)

@@ -28,7 +28,7 @@ public sealed class TalentPageModelTests
         Assert.EndsWith("\n<color=#8E2C2C>效果：</color>获得等级1战士佣兵。", detail.DetailText, StringComparison.Ordinal);
         Assert.Equal("激活天赋", detail.ActionLabel);
         Assert.True(detail.ActionInteractable);
-        Assert.Equal("<color=#FFD65C>100</color> 金币", detail.PriceText);
+        Assert.Equal("<color=#3A2418>100</color> 金币", detail.PriceText);
         Assert.Equal(TalentActionArt.Upgrade, detail.ButtonArt);
     }
 
@@ -107,7 +107,7 @@ public sealed class TalentPageModelTests
         page.TryUpgradeSelectedTalent();
 
         Assert.Equal("前置未激活", detail.ActionLabel);
-        Assert.StartsWith("<color=#FF4738>", detail.PriceText, StringComparison.Ordinal);
+        Assert.StartsWith("<color=#8E2C2C>", detail.PriceText, StringComparison.Ordinal);
         Assert.Equal(new System.Numerics.Vector4(0.95f, 0.28f, 0.2f, 0.95f), detail.OutlineColor);
         Assert.Equal(TalentActionArt.Off, detail.ButtonArt);
         Assert.Empty(_host.Requests);

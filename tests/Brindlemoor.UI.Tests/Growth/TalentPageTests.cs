@@ -51,7 +51,7 @@ public sealed class TalentPageTests : IDisposable
         Assert.All(Enumerable.Range(0, firstNode), i => Assert.Equal(GrowthNames.TalentLine, content.GetChild(i).Name));
         var node = RectTransform.FindDescendant(content, "天赋节点_start_initial_mercenary")!;
         Assert.Equal(
-            [GrowthNames.TalentNodeBackPrefix, GrowthNames.TalentNodeIconPrefix, GrowthNames.TalentNodeFramePrefix, GrowthNames.TalentNodeOutlinePrefix, GrowthNames.TalentNodeTextPrefix],
+            [GrowthNames.TalentNodeBackPrefix, GrowthNames.TalentNodeIconPrefix, GrowthNames.TalentNodeFramePrefix, GrowthNames.TalentNodeOutlinePrefix, GrowthNames.TalentNodeTextBackPrefix, GrowthNames.TalentNodeTextPrefix],
             Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).Name.Replace("start_initial_mercenary", string.Empty, StringComparison.Ordinal)));
         Assert.Equal(_page.Layout!.ContentSize, content.SizeDelta);
         Assert.Equal("0/1", Text("天赋节点文字_start_initial_mercenary"));
@@ -212,13 +212,13 @@ public sealed class TalentPageTests : IDisposable
         _page.RefreshWhenChanged();
         Assert.Equal("50", Text(GrowthNames.TalentCoins));
         Assert.False(_page.ActionButton!.Interactable);
-        Assert.Contains("#FF4738", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
+        Assert.Contains("#8E2C2C", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
 
         _game.State.Coins = 5_000;
         _page.RefreshWhenChanged();
         Assert.Equal("5,000", Text(GrowthNames.TalentCoins));
         Assert.True(_page.ActionButton.Interactable);
-        Assert.Contains("#FFD65C", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
+        Assert.Contains("#3A2418", Text(GrowthNames.TalentUpgradePrice), StringComparison.Ordinal);
 
         // Bought elsewhere (the first-play guide does), not through the page.
         Assert.True(_game.TryUpgradeTalentNode(start));

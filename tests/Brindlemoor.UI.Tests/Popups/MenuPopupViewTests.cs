@@ -148,7 +148,7 @@ public sealed class MenuPopupViewTests : IDisposable
         Assert.True(_menu.UpgradeRoot!.ActiveSelf);
         Assert.Equal("Lv.1  →  Lv.2", Text(MenuNames.UpgradeLevel));
         Assert.Equal("0 / 50 杯", Text(MenuNames.CupsCount));
-        Assert.Equal(ToColor(MenuPopupModel.RefusalColor), Find<Text>(MenuNames.CupsCount).Color);
+        Assert.Equal(ToColor(MenuPopupModel.ShortUpgradeCount), Find<Text>(MenuNames.CupsCount).Color);
         Assert.False(_menu.ConfirmButton!.Interactable);
         Assert.Equal("还需制作 50 杯", _menu.Feedback!.Value);
         Assert.Equal("4 / 50", Text(MenuNames.RequirementCountPrefix + 0));

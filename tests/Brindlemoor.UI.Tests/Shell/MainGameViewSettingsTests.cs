@@ -124,7 +124,7 @@ public sealed class MainGameViewSettingsTests
         Assert.Equal(0.1f, BrindlemoorAudio.MusicVolume, 5);
         Assert.Equal("10%", c.MusicValue.Value);
         Assert.Equal("开启", c.MusicToggleLabel.Value);
-        Assert.Equal(Color.White, c.MusicToggle.GetComponent<Image>()!.Color);
+        Assert.Equal(new Color(0.66f, 0.66f, 0.66f, 1f), c.MusicToggle.GetComponent<Image>()!.Color);
         Assert.Equal(0.1f, c.MusicSlider.Value, 5);
 
         // The effects mute the same way and come back to the last audible volume.

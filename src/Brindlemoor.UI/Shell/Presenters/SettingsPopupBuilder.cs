@@ -46,8 +46,9 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         BuildAudioRow(p, SettingsNames.MusicRow, "音乐", 144f, music: true);
         BuildAudioRow(p, SettingsNames.SoundEffectRow, "音效", 300f, music: false);
         BuildSection(p, "社区", 468f);
-        BuildPageButton(p, SettingsNames.ForumButton, "官方论坛", 54f, 548f, 256f, 72f, 24);
-        BuildPageButton(p, SettingsNames.GroupChatButton, "玩家群聊", 340f, 548f, 256f, 72f, 24);
+        // The link buttons wait greyed out, their faces light: dark ink.
+        BuildPageButton(p, SettingsNames.ForumButton, "官方论坛", 54f, 548f, 256f, 72f, 24).Label.Color = MainGameView.SettingsInkColor;
+        BuildPageButton(p, SettingsNames.GroupChatButton, "玩家群聊", 340f, 548f, 256f, 72f, 24).Label.Color = MainGameView.SettingsInkColor;
         BuildFeedback(p);
         EnsureLayoutButton(p);
 
@@ -109,6 +110,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
             CreateText(SettingsNames.KeepAwakeTitle, r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 10f, 400f, 40f).Value = "挂机保持常亮";
             CreateText(SettingsNames.KeepAwakeNote, r, 22, FontStyle.Normal, TextAnchor.MiddleLeft, MainGameView.SettingsMutedInkColor, 24f, 58f, 532f, 40f).Value = "前台挂机时防止自动息屏，耗电会增加";
             result = BuildPageButton(r, SettingsNames.KeepAwakeButton, "开启中", 468f, 10f, 88f, 48f, 22);
+            result.Item2!.Color = Color.White;
         }
 
         // Grow about the centre so the rows keep their places; 30 more than the rows need keeps the
@@ -150,7 +152,7 @@ internal sealed class SettingsPopupBuilder(UiFactory ui, MainGameView view)
         var r = row.Transform;
         CreateText(name + SettingsNames.RowTitleSuffix, r, 27, FontStyle.Bold, TextAnchor.MiddleLeft, MainGameView.SettingsInkColor, 24f, 18f, 82f, 42f).Value = title;
         CreateText(music ? SettingsNames.MusicValue : SettingsNames.SoundEffectValue, r, 22, FontStyle.Bold, TextAnchor.MiddleCenter, MainGameView.SettingsInkColor, 414f, 18f, 68f, 40f);
-        BuildPageButton(r, music ? SettingsNames.MusicToggle : SettingsNames.SoundEffectToggle, "开启", 490f, 12f, 70f, 54f, 22);
+        BuildPageButton(r, music ? SettingsNames.MusicToggle : SettingsNames.SoundEffectToggle, "开启", 490f, 12f, 70f, 54f, 22).Label.Color = Color.White;
         var slider = view.BuildSettingsSlider(r, music ? SettingsNames.MusicSlider : SettingsNames.SoundEffectSlider);
         SetRectFromTopLeft(slider.Transform, 24f, 70f, 536f, 42f);
     }

@@ -18,6 +18,8 @@ public sealed class SettingsPopupPresenter
     public const string LinksReadyFeedback = "外部链接将在浏览器或对应应用中打开";
     public const string LinksReservedFeedback = "社区入口已经预留，发布前配置正式链接后即可启用";
 
+    // Both faces dim the page button's brown enough for the small white label: on a shade lighter than off.
+    private static readonly Color OnTint = new(0.66f, 0.66f, 0.66f, 1f);
     private static readonly Color OffTint = new(0.56f, 0.5f, 0.44f, 0.92f);
 
     private readonly MainGameView _view;
@@ -261,7 +263,7 @@ public sealed class SettingsPopupPresenter
         UiKit.SetText(label, on ? onText : offText);
         if ((button!.TargetGraphic as Image ?? button.GetComponent<Image>()) is { } image)
         {
-            image.Color = on ? Color.White : OffTint;
+            image.Color = on ? OnTint : OffTint;
         }
     }
 

@@ -41,7 +41,8 @@ public sealed class WorldChestPresenter
     private const int SlotCount = WorldChestBarModel.CapacitySlotCount;
 
     // Deep enough a red for its white rim to stand out on the sky and the arena's grass.
-    private static readonly Color FullColor = new(0.78f, 0.05f, 0.04f, 1f);
+    // A deep red: the label hangs over the bright meadow, where a lighter red falls under 4.5:1.
+    private static readonly Color FullColor = new(0.56f, 0.07f, 0.05f, 1f);
     private static readonly Color ToggleOutline = new(1f, 0.91f, 0.62f, 1f);
     private static readonly Color ToggleOnColor = new(0.12f, 0.66f, 0.24f, 1f);
     private static readonly Color ToggleOffColor = new(0.82f, 0.12f, 0.12f, 1f);
