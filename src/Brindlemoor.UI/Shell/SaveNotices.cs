@@ -24,6 +24,10 @@ public static class SaveNotices
     public const string LoadFailureText = MainGameBootstrapModel.LoadFailedLog;
     public const string KeptFileLabel = "已保留的存档：";
     public const string QuitLabel = "退出游戏";
+    public const string NewerCloudLoadedText = "已载入云端较新的存档。\n被替换的本地进度已保留为冲突副本。";
+
+    // Two lines the player should read in full, so longer than the usual notice.
+    public const float NewerCloudLoadedSeconds = 8f;
 
     private static readonly Color StopBackdrop = new(0.02f, 0.012f, 0.006f, 0.86f);
 
