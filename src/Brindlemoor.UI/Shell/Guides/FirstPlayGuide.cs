@@ -179,6 +179,12 @@ public sealed class FirstPlayGuide(MainGameView view)
         _overlay.Show(dialogue: false);
         _talentDialogueRoot?.SetActive(false);
         PointAt(button.Transform, saveProgress);
+
+        // The panel already shows the node with its "激活天赋": pressing it there works too.
+        if (_overlay.Blocker is { } blocker && _talentPage?.ActionButton is { } action && Component.IsAlive(action))
+        {
+            blocker.AlsoAllowed = action.Transform;
+        }
     }
 
     public void ShowTalentActionPointer(string nodeId, int onboardingStep, string message, bool saveProgress)
