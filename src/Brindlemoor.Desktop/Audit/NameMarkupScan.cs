@@ -115,7 +115,7 @@ internal static class NameMarkupScan
             }
 
             var shown = text.DisplayText;
-            Seen.UnionWith(Words.Where(w => shown.Contains(w, StringComparison.Ordinal)));
+            Seen.UnionWith(Words.Where(w => ShowsName(shown, w)));
             if (Obeyed(shown))
             {
                 findings.Add(new AuditFinding(view, Kind, LayoutAudit.PathOf(text.GameObject), "shows \"" + shown.ReplaceLineEndings(" ") + "\" from \"" + text.Value.ReplaceLineEndings(" ") + "\""));
@@ -123,6 +123,30 @@ internal static class NameMarkupScan
         }
 
         return findings;
+    }
+
+    /// <summary>
+    /// <paramref name="word"/>'s name shows in <paramref name="shown"/>: whole, or cut to its box with "…"
+    /// after its tag and at least the word's first character, so the cut still tells which name it is.
+    /// </summary>
+    public static bool ShowsName(string shown, string word)
+    {
+        ArgumentNullException.ThrowIfNull(shown);
+        ArgumentNullException.ThrowIfNull(word);
+        if (shown.Contains(word, StringComparison.Ordinal))
+        {
+            return true;
+        }
+
+        for (var kept = 1; kept < word.Length; kept++)
+        {
+            if (shown.Contains(Tag + word[..kept] + "…", StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Some name shows in <paramref name="shown"/> without the tag it was written with before it.</summary>

@@ -36,4 +36,13 @@ public sealed class NameMarkupScanTests
     [InlineData("没有名字", false)]
     public void A_text_is_a_finding_when_a_name_shows_without_its_markup(string shown, bool finding) =>
         Assert.Equal(finding, NameMarkupScan.Obeyed(shown));
+
+    // A name longer than its box ends in "…": cut after its tag and first character it still counts as shown.
+    [Theory]
+    [InlineData("<color=#00000000>墨鸦</color>&amp;  Lv.100", true)]
+    [InlineData("<color=#00000000>墨…  Lv.100", true)]
+    [InlineData("<color=#000…  Lv.100", false)]
+    [InlineData("<color=#00000000>铜…", false)]
+    public void A_name_cut_to_its_box_counts_as_shown_once_the_cut_tells_which_it_is(string shown, bool seen) =>
+        Assert.Equal(seen, NameMarkupScan.ShowsName(shown, NameMarkupScan.MercenaryWord));
 }

@@ -96,6 +96,28 @@ public sealed class MainGameViewOnboardingTests
         Assert.Equal((4, "天赋节点_unlock_recipe_slime_ale"), s.Pointed());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void The_speaking_bartender_leaves_the_control_the_arrow_points_at_in_full_view(int step)
+    {
+        using var s = step < 0
+            ? Screen.Start(step: 6, learned: [MainGameView.StartInitialMercenaryTalentId, MainGameView.SlimeAleTalentNodeId])
+            : Screen.Start(step: step, learned: step == 5 ? [MainGameView.StartInitialMercenaryTalentId] : null);
+        s.Frame();
+        var target = s.View.FirstPlayGuide.ArrowTarget!;
+        Assert.True(s.View.FirstPlayGuide.TalentDialogueText!.GameObject.ActiveInHierarchy);
+        var control = target.GetWorldBounds();
+
+        foreach (var part in new[] { GuideNames.FirstTalentDialogueBox, GuideNames.FirstTalentBartender })
+        {
+            var bounds = s.Find<RectTransform>(part).GetWorldBounds();
+            Assert.False(bounds.Overlaps(control), $"{part} {bounds} covers {target.Name} {control}");
+            Assert.True(bounds.YMin >= 0f && bounds.YMax <= 1920f, $"{part} {bounds} is off the screen");
+        }
+    }
+
     [Fact]
     public void A_restart_after_the_mercenary_was_learned_jumps_to_the_slime_ale_and_saves_it()
     {
