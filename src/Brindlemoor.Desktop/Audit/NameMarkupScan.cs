@@ -19,8 +19,11 @@ internal static class NameMarkupScan
 {
     public const string Kind = "markup";
 
-    // A tag that would hide the name, and an entity that would turn into "&".
+    // A tag that would hide the name, and an entity that would turn into "&". A mercenary's name sits in
+    // narrow boxes that cut it with "…", so it carries the shortest tag that still takes effect (bold):
+    // with the long one every box cut it inside the tag and no screen could show which name it was.
     private const string Tag = "<color=#00000000>";
+    private const string MercenaryTag = "<b>";
 
     public const string MercenaryWord = "墨鸦";
     public const string ItemWord = "铜铃";
@@ -35,7 +38,10 @@ internal static class NameMarkupScan
     public const string AccountOpenId = "markup-player-0002";
 
     /// <summary>The name a save or an account holds: the word between markup that would hide it.</summary>
-    public static string Named(string word) => Tag + word + "</color>&amp;";
+    public static string Named(string word) =>
+        word == MercenaryWord ? MercenaryTag + word + "</b>&amp;" : Tag + word + "</color>&amp;";
+
+    private static string TagOf(string word) => word == MercenaryWord ? MercenaryTag : Tag;
 
     /// <summary>The late game, every mercenary, item and socket material renamed in its save file, loaded as the game loads it.</summary>
     public static BrindlemoorGame LoadGame()
@@ -140,7 +146,7 @@ internal static class NameMarkupScan
 
         for (var kept = 1; kept < word.Length; kept++)
         {
-            if (shown.Contains(Tag + word[..kept] + "…", StringComparison.Ordinal))
+            if (shown.Contains(TagOf(word) + word[..kept] + "…", StringComparison.Ordinal))
             {
                 return true;
             }
@@ -156,7 +162,8 @@ internal static class NameMarkupScan
     {
         for (var at = shown.IndexOf(word, StringComparison.Ordinal); at >= 0; at = shown.IndexOf(word, at + word.Length, StringComparison.Ordinal))
         {
-            if (at < Tag.Length || string.CompareOrdinal(shown, at - Tag.Length, Tag, 0, Tag.Length) != 0)
+            var tag = TagOf(word);
+            if (at < tag.Length || string.CompareOrdinal(shown, at - tag.Length, tag, 0, tag.Length) != 0)
             {
                 return true;
             }
