@@ -40,7 +40,9 @@ public sealed partial class RectTransform
     private Matrix3x2 _worldToLocal = Matrix3x2.Identity;
     private float _worldEulerZ;
     private Vector2 _lossyScale = Vector2.One;
-    private Vector2 _notifiedSize = new(-1f, -1f);
+    // The rectangle last announced: a new pivot moves it without resizing it, and a mesh built in
+    // local space must be rebuilt then too.
+    private Rect _notifiedRect = new(0f, 0f, -1f, -1f);
     private bool _dirty = true;
     internal bool _flushPending;
     internal bool _flushQueued;
@@ -422,10 +424,9 @@ public sealed partial class RectTransform
         }
 
         _dirty = false;
-        var size = _rect.Size;
-        if (size != _notifiedSize)
+        if (_rect != _notifiedRect)
         {
-            _notifiedSize = size;
+            _notifiedRect = _rect;
             if (_gameObject is not null)
             {
                 Ui.QueueDimensionsChanged(this);
@@ -524,7 +525,7 @@ public sealed partial class RectTransform
         _layoutQueued = false;
         _siblingOrderNoted = false;
         _keepWorld = false;
-        _notifiedSize = new Vector2(-1f, -1f);
+        _notifiedRect = new Rect(0f, 0f, -1f, -1f);
         MarkDirty();
     }
 }

@@ -647,11 +647,18 @@ internal static class AuditScreens
     }
 
     /// <summary>Two chests of each kind in store, as after a few waves with automatic opening off.</summary>
+    // The common stack is full, so its card shows "已满"; automatic opening is off, or it would empty the cards under the reveal.
     private static void StoreChests(BrindlemoorGame game)
     {
         foreach (var type in new[] { TreasureChestType.Boss, TreasureChestType.Elite, TreasureChestType.Common })
         {
-            for (var i = game.LootView.GetStoredChestCount(type); i < 2; i++)
+            if (game.LootView.IsAutoOpenEnabled(type))
+            {
+                game.ToggleChestAutoOpen(type);
+            }
+
+            var count = type == TreasureChestType.Common ? game.LootView.GetChestCapacity(type) : 2;
+            for (var i = game.LootView.GetStoredChestCount(type); i < count; i++)
             {
                 PreviewStock.StoreChest(game, $"audit_{type}_{i}", type);
             }

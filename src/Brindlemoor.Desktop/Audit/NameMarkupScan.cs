@@ -19,8 +19,11 @@ internal static class NameMarkupScan
 {
     public const string Kind = "markup";
 
-    // A tag that would hide the name, and an entity that would turn into "&".
+    // A tag that would hide the name, and an entity that would turn into "&". A mercenary's name sits in
+    // narrow boxes that cut it with "…", so it carries the shortest tag that still takes effect (bold):
+    // with the long one every box cut it inside the tag and no screen could show which name it was.
     private const string Tag = "<color=#00000000>";
+    private const string MercenaryTag = "<b>";
 
     public const string MercenaryWord = "墨鸦";
     public const string ItemWord = "铜铃";
@@ -35,7 +38,10 @@ internal static class NameMarkupScan
     public const string AccountOpenId = "markup-player-0002";
 
     /// <summary>The name a save or an account holds: the word between markup that would hide it.</summary>
-    public static string Named(string word) => Tag + word + "</color>&amp;";
+    public static string Named(string word) =>
+        word == MercenaryWord ? MercenaryTag + word + "</b>&amp;" : Tag + word + "</color>&amp;";
+
+    private static string TagOf(string word) => word == MercenaryWord ? MercenaryTag : Tag;
 
     /// <summary>The late game, every mercenary, item and socket material renamed in its save file, loaded as the game loads it.</summary>
     public static BrindlemoorGame LoadGame()
@@ -115,7 +121,7 @@ internal static class NameMarkupScan
             }
 
             var shown = text.DisplayText;
-            Seen.UnionWith(Words.Where(w => shown.Contains(w, StringComparison.Ordinal)));
+            Seen.UnionWith(Words.Where(w => ShowsName(shown, w)));
             if (Obeyed(shown))
             {
                 findings.Add(new AuditFinding(view, Kind, LayoutAudit.PathOf(text.GameObject), "shows \"" + shown.ReplaceLineEndings(" ") + "\" from \"" + text.Value.ReplaceLineEndings(" ") + "\""));
@@ -125,6 +131,30 @@ internal static class NameMarkupScan
         return findings;
     }
 
+    /// <summary>
+    /// <paramref name="word"/>'s name shows in <paramref name="shown"/>: whole, or cut to its box with "…"
+    /// after its tag and at least the word's first character, so the cut still tells which name it is.
+    /// </summary>
+    public static bool ShowsName(string shown, string word)
+    {
+        ArgumentNullException.ThrowIfNull(shown);
+        ArgumentNullException.ThrowIfNull(word);
+        if (shown.Contains(word, StringComparison.Ordinal))
+        {
+            return true;
+        }
+
+        for (var kept = 1; kept < word.Length; kept++)
+        {
+            if (shown.Contains(TagOf(word) + word[..kept] + "…", StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Some name shows in <paramref name="shown"/> without the tag it was written with before it.</summary>
     public static bool Obeyed(string shown) => Array.Exists(Words, word => Obeyed(shown, word));
 
@@ -132,7 +162,8 @@ internal static class NameMarkupScan
     {
         for (var at = shown.IndexOf(word, StringComparison.Ordinal); at >= 0; at = shown.IndexOf(word, at + word.Length, StringComparison.Ordinal))
         {
-            if (at < Tag.Length || string.CompareOrdinal(shown, at - Tag.Length, Tag, 0, Tag.Length) != 0)
+            var tag = TagOf(word);
+            if (at < tag.Length || string.CompareOrdinal(shown, at - tag.Length, tag, 0, tag.Length) != 0)
             {
                 return true;
             }

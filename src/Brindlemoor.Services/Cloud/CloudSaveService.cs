@@ -48,6 +48,10 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
     private string _lastUploadedHash = string.Empty;
     private bool _startupSyncComplete;
 
+    // Set when the start-up reconcile put a newer cloud copy over changed local progress; the main
+    // screen takes it once to tell the player.
+    private bool _newerCloudLoaded;
+
     // The archive version already kept as a remote conflict copy: a retried upload keeps it once.
     private string _preservedArchiveVersion = string.Empty;
 
@@ -74,6 +78,17 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
     }
 
     public bool StartupSyncComplete => _startupSyncComplete;
+
+    /// <summary>
+    /// True once after a start-up sync replaced the local progress with a newer cloud copy (the
+    /// replaced save kept as a conflict copy); taking it clears it, so the player hears it once.
+    /// </summary>
+    public bool TakeNewerCloudLoaded()
+    {
+        var loaded = _newerCloudLoaded;
+        _newerCloudLoaded = false;
+        return loaded;
+    }
 
     /// <summary>The account whose archive is mirrored; empty before any sign-in.</summary>
     public string TapOpenId => _tapOpenId;
@@ -125,6 +140,7 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
         _nextUploadAttemptUtc = DateTimeOffset.MinValue;
         _nextInitializationAttemptUtc = DateTimeOffset.MinValue;
         _startupSyncComplete = false;
+        _newerCloudLoaded = false;
         _consecutiveUploadFailures = 0;
         _consecutiveInitializationFailures = 0;
         Interlocked.Increment(ref _accountGeneration);
@@ -356,12 +372,16 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
             return;
         }
 
-        await DownloadOrKeepLiveSaveWithoutGateAsync("cloud_newer", "conflict_local");
+        if (await DownloadOrKeepLiveSaveWithoutGateAsync("cloud_newer", "conflict_local"))
+        {
+            _newerCloudLoaded = true;
+        }
     }
 
     // While the game runs on the local save an import would be overwritten by its next save, and
     // reloading under the player is worse: the cloud bytes are kept aside and the local save wins.
-    private async Task DownloadOrKeepLiveSaveWithoutGateAsync(string reason, string? backupReason)
+    // True when the cloud copy was installed.
+    private async Task<bool> DownloadOrKeepLiveSaveWithoutGateAsync(string reason, string? backupReason)
     {
         if (_isLiveSaveInUse())
         {
@@ -372,10 +392,11 @@ public sealed partial class CloudSaveService : ICloudSaveUploader
                 throw new IOException("Failed to upload the live local save over the cloud save.");
             }
 
-            return;
+            return false;
         }
 
         await DownloadCloudArchiveWithoutGateAsync(reason, backupReason);
+        return true;
     }
 
     /// <summary>

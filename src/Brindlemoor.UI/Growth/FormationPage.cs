@@ -66,7 +66,12 @@ public sealed partial class FormationPage
     {
         _art = art;
         _game = game;
-        Model = new FormationPageModel(game);
+        Model = new FormationPageModel(game)
+        {
+            // Measured against the texts that show them, so a long name ends in "…" inside its box.
+            FitCardName = (name, rest) => Component.IsAlive(_formationChibiText) ? UiKit.FitBefore(_formationChibiText!, name, rest) : name,
+            FitSlotName = (i, name) => i < _formationSlotTexts.Count && Component.IsAlive(_formationSlotTexts[i]) ? UiKit.FitBefore(_formationSlotTexts[i], name, string.Empty) : name,
+        };
     }
 
     public FormationPageModel Model { get; }
@@ -338,8 +343,15 @@ public sealed partial class FormationPage
             UiVisualUtility.ApplySlicedSprite(face, _art?.WarehouseFormationSlot?.Sprite, Parchment);
             SetActive(button.GameObject, slot.Visible);
             UiKit.SetRectFromTopLeft(button.Transform, slot.Rect.X, slot.Rect.Y, slot.Rect.Width, slot.Rect.Height);
-            label.Transform.AnchorMin = new Vector2(slot.LabelMinX, 0.02f);
-            label.Transform.AnchorMax = new Vector2(slot.LabelMaxX, 0.28f);
+            var (min, max) = (new Vector2(slot.LabelMinX, 0.02f), new Vector2(slot.LabelMaxX, 0.28f));
+            if (label.Transform.AnchorMin != min || label.Transform.AnchorMax != max)
+            {
+                // The name is cut to the label's width: measured again once the label has its new one.
+                label.Transform.AnchorMin = min;
+                label.Transform.AnchorMax = max;
+                slot = Model.GetSlot(i);
+            }
+
             SetText(label, slot.Label);
             if (face is not null)
             {

@@ -148,6 +148,15 @@ public sealed class FormationPageModel
 
     public string SelectedClassId { get; set; } = ContentIds.Warrior;
 
+    /// <summary>
+    /// Cuts the card's name (plain, before its escaping) to end in "…" where it would push the level
+    /// that follows it off the line; the page measures it against its text. Whole when unset.
+    /// </summary>
+    public Func<string, string, string>? FitCardName { get; set; }
+
+    /// <summary>The same for a slot's name line, measured against slot <c>int</c>'s label; the name is alone on its line.</summary>
+    public Func<int, string, string>? FitSlotName { get; set; }
+
     public bool PetSelected { get; set; }
 
     public int SelectedPetIndex { get; set; } = -1;
@@ -238,9 +247,11 @@ public sealed class FormationPageModel
             return visual with { Label = number + "空位", ButtonColor = EmptySlotColor };
         }
 
+        var name = s.DisplayName ?? string.Empty;
+        var label = number + Shell.UiText.Name(FitSlotName?.Invoke(i, name) ?? name);
         return m is not null && string.Equals(s.Id, m.Id, StringComparison.Ordinal)
-            ? visual with { Label = number + Shell.UiText.Name(s.DisplayName), ButtonColor = OwnSlotColor }
-            : visual with { Label = number + Shell.UiText.Name(s.DisplayName), Interactable = true, Click = FormationClick.SelectSlot, ClassId = s.ClassId };
+            ? visual with { Label = label, ButtonColor = OwnSlotColor }
+            : visual with { Label = label, Interactable = true, Click = FormationClick.SelectSlot, ClassId = s.ClassId };
     }
 
     public FormationCard GetCard()
@@ -482,6 +493,7 @@ public sealed class FormationPageModel
         var waiting = slot < 0 && cooldown > 0.001f;
         var withdrawable = slot >= 0 && !Abyss && game.GetFormationMembers().Count > 1;
         var seconds = Number(Ceiling(cooldown));
+        var level = "  Lv." + Number(m.Level);
         string status = Abyss ? (m.Level < 100 ? "深渊远征 · 满100级后自动上阵" : "深渊远征 · 自动上阵")
             : waiting ? "待命中 · " + seconds + "秒后可重新部署"
             : slot < 0 ? "待命中 · 可选择上方空位部署"
@@ -490,7 +502,7 @@ public sealed class FormationPageModel
         {
             Heading = heading,
             Status = status,
-            NameLine = Shell.UiText.Name(m.DisplayName) + "  Lv." + Number(m.Level),
+            NameLine = Shell.UiText.Name(FitCardName?.Invoke(m.DisplayName ?? string.Empty, level) ?? m.DisplayName) + level,
             Description = string.IsNullOrEmpty(config?.Description) ? "适合派往史莱姆地图进行自动战斗。" : config.Description,
             ActionVisible = !Abyss && (slot >= 0 || waiting),
             ActionInteractable = withdrawable,

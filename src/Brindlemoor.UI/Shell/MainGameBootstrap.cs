@@ -29,6 +29,9 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
     /// <summary>Whether play may start; the platform's compliance gate unless a test replaces it.</summary>
     public Func<bool> CompliancePassedSource { get; set; } = static () => PlatformServices.Current?.Compliance.HasPassed == true;
 
+    /// <summary>Whether the start-up sync loaded a newer cloud copy; taking it clears it. The process's cloud save unless a test replaces it.</summary>
+    public Func<bool> NewerCloudLoadedSource { get; set; } = static () => PlatformServices.Current?.CloudSave.TakeNewerCloudLoaded() == true;
+
     /// <summary>Builds the game; the real saves and trusted time unless a test replaces it.</summary>
     public Func<BrindlemoorGame> GameLoader { get; set; } = GameplayGameFactory.LoadOrCreate;
 
@@ -53,6 +56,8 @@ public sealed class MainGameBootstrap : Behaviour, IMainGameBootstrapHost
     string IMainGameBootstrapHost.ActiveProfileKey => GameplayGameFactory.ActiveProfileKey;
 
     string IMainGameBootstrapHost.SavePath => SavePathSource();
+
+    bool IMainGameBootstrapHost.TakeNewerCloudLoaded() => NewerCloudLoadedSource();
 
     /// <summary>The settings popup's switch: stored at once and applied on the running bootstrap.</summary>
     public static void SetKeepScreenAwake(bool value)

@@ -48,6 +48,11 @@ public interface IBootstrapView
     void ShowLoadFailure(string savePath, SaveWriteProblem problem)
     {
     }
+
+    /// <summary>Tells the player that a newer cloud save replaced the local progress, which is kept as a conflict copy.</summary>
+    void ShowNewerCloudLoaded()
+    {
+    }
 }
 
 /// <summary>The engine and platform around the bootstrap: its object, scenes, screen, preferences and the cloud.</summary>
@@ -60,6 +65,9 @@ public interface IMainGameBootstrapHost
 
     /// <summary>The active profile's save file, kept as it is when its load fails.</summary>
     string SavePath => string.Empty;
+
+    /// <summary>True once when the start-up cloud sync (in the login scene) put a newer cloud copy over the local progress.</summary>
+    bool TakeNewerCloudLoaded() => false;
 
     bool KeepScreenAwake { get; }
 
@@ -190,6 +198,11 @@ public sealed class MainGameBootstrapModel
 
         _view.OfflineSettlementConfirmed += HandleOfflineSettlementConfirmed;
         _view.Initialize(game);
+        if (_host.TakeNewerCloudLoaded())
+        {
+            _view.ShowNewerCloudLoaded();
+        }
+
         QueueOfflineSettlement(game.ConsumeLastSettlement());
         TryShowPendingOfflineSettlement();
     }

@@ -32,6 +32,9 @@ public sealed partial class MainGameView
         SaveNotices.ShowProblem(_saveProblemBanner, problem);
     }
 
+    /// <summary>The start-up sync put a newer cloud copy over the local progress: said once, as the game's notice.</summary>
+    public void ShowNewerCloudLoaded() => Brindlemoor.UI.Popups.GameNotice.Show(this, SaveNotices.NewerCloudLoadedText, SaveNotices.NewerCloudLoadedSeconds);
+
     /// <summary>The view never went live: the screen is found and built here, over the inert main screen.</summary>
     public void ShowLoadFailure(string savePath, SaveWriteProblem problem)
     {

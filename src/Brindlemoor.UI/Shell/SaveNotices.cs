@@ -27,6 +27,10 @@ public static class SaveNotices
     public const string LoadFailureText = MainGameBootstrapModel.LoadFailedLog;
     public const string KeptFileLabel = "已保留的存档：";
     public const string QuitLabel = "退出游戏";
+    public const string NewerCloudLoadedText = "已载入云端较新的存档。\n被替换的本地进度已保留为冲突副本。";
+
+    // Two lines the player should read in full, so longer than the usual notice.
+    public const float NewerCloudLoadedSeconds = 8f;
 
     /// <summary>The exit code of a quit from the stopped screen: the game failed, it did not end normally.</summary>
     public const int LoadFailureExitCode = 1;

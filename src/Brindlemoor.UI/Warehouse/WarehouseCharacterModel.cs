@@ -111,14 +111,14 @@ public sealed class WarehouseCharacterModel(Func<BrindlemoorGame?> game)
     {
         ArgumentNullException.ThrowIfNull(mercenary);
         var power = game()?.CombatView.GetPower(mercenary) ?? 0;
-        var level = "  Lv." + mercenary.Level.ToString(CultureInfo.InvariantCulture);
+        // The name has a line of its own, so it keeps the panel's whole width and no level beside it cuts it short.
         var name = mercenary.DisplayName ?? string.Empty;
         if (fitName is not null)
         {
-            name = fitName(name, level);
+            name = fitName(name, string.Empty);
         }
 
-        return Shell.UiText.Name(name) + level + "\n战力 " + power.ToString(CultureInfo.InvariantCulture);
+        return Shell.UiText.Name(name) + "\nLv." + mercenary.Level.ToString(CultureInfo.InvariantCulture) + "\n战力 " + power.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The bar's fill and its text: "已满级" at the cap, else "经验 x / need".</summary>

@@ -83,8 +83,8 @@ public sealed class WarehouseCharacterPanel : WarehousePagePart
         _statsText = lookup.Component<Text>(WarehouseNames.CharacterInfo);
         if (_statsText is not null)
         {
-            // Right of the portrait, never over it.
-            UiKit.SetAnchors(_statsText.Transform, new Vector2(0.55f, 0.4f), new Vector2(0.97f, 0.92f), new Vector2(0f, -56.7f), new Vector2(0f, -56.7f));
+            // Right of the portrait, never over it, and above the experience bar: the name, the level and the power, a line each.
+            UiKit.SetAnchors(_statsText.Transform, new Vector2(0.55f, 0.32f), new Vector2(0.97f, 0.95f), Vector2.Zero, Vector2.Zero);
             _statsText.RaycastTarget = false;
         }
 

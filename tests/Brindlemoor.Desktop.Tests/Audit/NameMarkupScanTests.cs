@@ -27,12 +27,21 @@ public sealed class NameMarkupScanTests
     }
 
     [Theory]
-    [InlineData("2号位 <color=#00000000>墨鸦</color>&amp;", false)]
+    [InlineData("2号位 <b>墨鸦</b>&amp;", false)]
     [InlineData("2号位 墨鸦&", true)]
-    [InlineData("&lt;color=#00000000&gt;墨鸦", true)]
-    [InlineData("<color=#00000000>墨鸦</color> · <color=#00000000>铜铃", false)]
-    [InlineData("<color=#00000000>墨鸦</color> · 铜铃", true)]
+    [InlineData("&lt;b&gt;墨鸦", true)]
+    [InlineData("<b>墨鸦</b> · <color=#00000000>铜铃", false)]
+    [InlineData("<b>墨鸦</b> · 铜铃", true)]
     [InlineData("没有名字", false)]
     public void A_text_is_a_finding_when_a_name_shows_without_its_markup(string shown, bool finding) =>
         Assert.Equal(finding, NameMarkupScan.Obeyed(shown));
+
+    // A name longer than its box ends in "…": cut after its tag and first character it still counts as shown.
+    [Theory]
+    [InlineData("<b>墨鸦</b>&amp;  Lv.100", true)]
+    [InlineData("<b>墨…  Lv.100", true)]
+    [InlineData("<b…  Lv.100", false)]
+    [InlineData("<color=#00000000>墨…", false)]
+    public void A_name_cut_to_its_box_counts_as_shown_once_the_cut_tells_which_it_is(string shown, bool seen) =>
+        Assert.Equal(seen, NameMarkupScan.ShowsName(shown, NameMarkupScan.MercenaryWord));
 }

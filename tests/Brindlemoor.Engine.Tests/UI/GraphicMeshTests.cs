@@ -82,6 +82,20 @@ public class GraphicMeshTests
     }
 
     [Fact]
+    public void A_new_pivot_rebuilds_the_mesh_so_the_picture_stays_on_its_rectangle()
+    {
+        using var ui = new UiFixture();
+        var image = MakeImage(ui, new Vector2(100, 60), null);
+        ui.Frame();
+        Assert.Equal([-30f, 30f], Distinct(image.CanvasRenderer.Mesh.Vertices, v => v.Position.Y));
+
+        // Same size, new pivot: the local rectangle moved, and the drawn quad with it.
+        image.Transform.Pivot = new Vector2(0.5f, 0f);
+        ui.Frame();
+        Assert.Equal([0f, 60f], Distinct(image.CanvasRenderer.Mesh.Vertices, v => v.Position.Y));
+    }
+
+    [Fact]
     public void Image_without_sprite_is_a_flat_quad_and_colour_changes_rebuild_it()
     {
         using var ui = new UiFixture();

@@ -117,6 +117,10 @@ public sealed class CloudSaveServiceTests : IDisposable
             Assert.Equal(20, _f.LocalCoins());
             Assert.True(_f.Log.Contains("(cloud_newer)"));
         }
+
+        // The main screen says so once, and only when the cloud copy replaced the local progress.
+        Assert.Equal(!localWins, Cloud.TakeNewerCloudLoaded());
+        Assert.False(Cloud.TakeNewerCloudLoaded());
     }
 
     [Fact]
@@ -145,6 +149,9 @@ public sealed class CloudSaveServiceTests : IDisposable
         var backup = Assert.Single(_f.Named(".before_cloud_download."));
         Assert.Equal(CloudFixture.SaveBytes(10), File.ReadAllBytes(Path.Combine(_f.Root, backup)));
         Assert.True(_f.Log.Contains("(cloud_changed)"));
+
+        // The local save held nothing new: the download replaced no progress of the player's.
+        Assert.False(Cloud.TakeNewerCloudLoaded());
     }
 
     [Theory]
@@ -252,6 +259,7 @@ public sealed class CloudSaveServiceTests : IDisposable
 
         Assert.Equal(10, _f.LocalCoins());
         Assert.Empty(_f.Named(".conflict_local."));
+        Assert.False(Cloud.TakeNewerCloudLoaded());
         if (copyFails)
         {
             Assert.Equal(0, Kit.Uploads);

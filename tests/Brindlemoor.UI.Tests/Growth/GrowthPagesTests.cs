@@ -249,6 +249,36 @@ public sealed class GrowthPagesTests : IDisposable
     }
 
     [Fact]
+    public void A_long_name_on_the_formation_page_ends_in_an_ellipsis_inside_its_box_and_its_markup_shows_as_written()
+    {
+        const string Markup = "<color=#00000000>隐身</color>";
+        Assert.True(_f.Game.UnlockMercenaryClass("warrior"));
+        var warrior = _f.Game.FindMercenaryByClassId("warrior")!;
+        warrior.DisplayName = Markup + string.Concat(Enumerable.Repeat("长名😀", 100));
+        _f.View.OpenFormationPage();
+        _f.Ui.Frame();
+        var page = _pages.Formation!;
+
+        // The card: the name cut before the level, which stays on the line; the slot: the name alone on its line.
+        var (card, slot) = (page.NameText!, page.SlotTexts[0]);
+        var level = "  Lv." + warrior.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.EndsWith("…" + level, Shown(card)[0], StringComparison.Ordinal);
+        Assert.Equal("1号位", Shown(slot)[0]);
+        Assert.EndsWith("…", Shown(slot)[1], StringComparison.Ordinal);
+        foreach (var (text, nameLine) in new[] { (card, 0), (slot, 1) })
+        {
+            // The markup is shown as written (a cut name keeps its characters whole).
+            var shown = Shown(text)[nameLine];
+            Assert.StartsWith("<color", shown, StringComparison.Ordinal);
+            Assert.StartsWith(shown[..shown.IndexOf('…', StringComparison.Ordinal)], warrior.DisplayName, StringComparison.Ordinal);
+            Assert.Equal(0, text.Layout.TruncatedLines);
+            Assert.All(text.Layout.Lines.ToArray(), l => Assert.InRange(l.Width, 0f, text.RectTransform.Rect.Width + 0.01f));
+        }
+
+        static string[] Shown(Text text) => [.. text.Layout.Lines.ToArray().Select(l => text.Layout.Text.Substring(l.Start, l.Length))];
+    }
+
+    [Fact]
     public void Clicks_unlock_a_class_for_coins_deploy_it_and_select_a_pet()
     {
         _f.Game.State.Coins = 5000;

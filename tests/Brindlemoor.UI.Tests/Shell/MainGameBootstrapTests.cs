@@ -95,6 +95,40 @@ public sealed class MainGameBootstrapTests
         Assert.Equal(MainGameBootstrapModel.LoadFailedLog + "\n原因：" + SaveNotices.NoSpaceReason, f.Find<Text>(ShellNames.LoadFailureText).Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_newer_cloud_copy_loaded_at_start_is_told_once_on_the_main_screen(bool loaded)
+    {
+        using var f = new MainGameViewFixture();
+        var bootstrap = f.Controller.AddComponent<MainGameBootstrap>();
+        bootstrap.CompliancePassedSource = static () => true;
+        bootstrap.GameLoader = () => f.Game;
+        f.View.BypassStartGate = true;
+        var pending = loaded;
+        var asked = 0;
+        bootstrap.NewerCloudLoadedSource = () =>
+        {
+            asked++;
+            var was = pending;
+            pending = false;
+            return was;
+        };
+
+        f.Ui.Frame();
+        f.Ui.Frame();
+
+        Assert.Equal(1, asked);
+        var notice = Brindlemoor.UI.Popups.GameNotice.For(f.View);
+        Assert.Equal(loaded, notice!.IsShown);
+        if (loaded)
+        {
+            Assert.Equal(SaveNotices.NewerCloudLoadedText, notice.Message!.Value);
+            Assert.Contains("冲突副本", notice.Message.Value, StringComparison.Ordinal);
+            Assert.Equal(notice.Transform.Parent!.ChildCount - 1, notice.Transform.GetSiblingIndex());
+        }
+    }
+
     [Fact]
     public void A_save_that_fails_in_play_shows_the_banner_once_with_its_reason_and_a_save_that_succeeds_clears_it()
     {

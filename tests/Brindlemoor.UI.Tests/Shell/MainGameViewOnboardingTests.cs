@@ -13,6 +13,7 @@ using Brindlemoor.UI.Shell;
 using Brindlemoor.UI.Shell.Guides;
 using Brindlemoor.UI.Shell.Popups;
 using Brindlemoor.UI.Shell.Presenters;
+using Brindlemoor.UI.Tests.Support;
 
 namespace Brindlemoor.UI.Tests.Shell;
 
@@ -78,6 +79,43 @@ public sealed class MainGameViewOnboardingTests
         var inside = RectTransformUtility.WorldToScreenPoint(entry, entry.TransformPoint(entry.Rect.Center));
         Assert.False(blocker.IsRaycastLocationValid(inside));
         Assert.True(blocker.IsRaycastLocationValid(inside + new Vector2(0f, 400f)));
+    }
+
+    [Fact]
+    public void With_the_arrow_on_the_node_a_tap_on_its_panels_button_learns_it_and_the_guide_moves_on()
+    {
+        using var s = Screen.Start(step: 2);
+        Assert.Equal((2, "天赋节点_start_initial_mercenary"), s.Pointed());
+        var action = s.Find<RectTransform>(GrowthNames.TalentUpgrade);
+        Assert.Equal("激活天赋", action.GameObject.GetComponentInChildren<Text>()!.Value);
+        Canvas.ForceUpdateCanvases();
+
+        s.Ui.Tap(RectTransformUtility.WorldToScreenPoint(action, action.TransformPoint(action.Rect.Center)));
+
+        Assert.Equal(1, s.Game.GetTalentNodeLevel(MainGameView.StartInitialMercenaryTalentId));
+        Assert.Equal((4, "天赋节点_unlock_recipe_slime_ale"), s.Pointed());
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void The_speaking_bartender_leaves_the_control_the_arrow_points_at_in_full_view(int step)
+    {
+        using var s = step < 0
+            ? Screen.Start(step: 6, learned: [MainGameView.StartInitialMercenaryTalentId, MainGameView.SlimeAleTalentNodeId])
+            : Screen.Start(step: step, learned: step == 5 ? [MainGameView.StartInitialMercenaryTalentId] : null);
+        s.Frame();
+        var target = s.View.FirstPlayGuide.ArrowTarget!;
+        Assert.True(s.View.FirstPlayGuide.TalentDialogueText!.GameObject.ActiveInHierarchy);
+        var control = target.GetWorldBounds();
+
+        foreach (var part in new[] { GuideNames.FirstTalentDialogueBox, GuideNames.FirstTalentBartender })
+        {
+            var bounds = s.Find<RectTransform>(part).GetWorldBounds();
+            Assert.False(bounds.Overlaps(control), $"{part} {bounds} covers {target.Name} {control}");
+            Assert.True(bounds.YMin >= 0f && bounds.YMax <= 1920f, $"{part} {bounds} is off the screen");
+        }
     }
 
     [Fact]
@@ -364,6 +402,11 @@ public sealed class MainGameViewOnboardingTests
         }
 
         public void Frame() => _f.Ui.Frame();
+
+        public UiWorld Ui => _f.Ui;
+
+        public T Find<T>(string name)
+            where T : class => _f.Find<T>(name);
 
         /// <summary>The step and what the arrow points at.</summary>
         public (int, string?) Pointed() => (Game.State.OnboardingStep, View.FirstPlayGuide.PointerRoot is { ActiveInHierarchy: true } ? View.FirstPlayGuide.ArrowTarget?.Name : null);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Brindlemoor.Data;
 using Brindlemoor.Engine;
@@ -247,13 +248,14 @@ public sealed class MainGameViewWorldChestTests
 
         MainGameView.ApplyWorldChestBattleLayout(buttons, topDownActive: true);
         Assert.All(buttons, b => Assert.Equal(-450f, b.Transform.AnchoredPosition.X));
-        for (var k = 0; k + 1 < buttons.Count; k++)
+        for (var k = 0; k < buttons.Count; k++)
         {
-            // A card with its "已满" above it keeps clear of the card under it.
-            var upper = buttons[k].Transform.GetWorldBounds();
+            // "已满" and the chest lie on their own card, and the cards on none other.
+            var card = buttons[k].Transform.GetWorldBounds();
             var full = f.View.WorldChests.FullTexts[k]!;
-            var lower = buttons[k + 1].Transform.GetWorldBounds();
-            Assert.True(upper.YMin >= lower.YMax && full.Transform.GetWorldBounds().YMin >= lower.YMax, $"card {k} overlaps card {k + 1}");
+            Assert.True(Inside(full.Transform.GetWorldBounds(), card), $"\"已满\" of card {k} is off its card");
+            Assert.True(Inside(f.View.WorldChests.IconImages[k]!.Transform.GetWorldBounds(), card), $"the chest of card {k} is off its card");
+            Assert.True(k + 1 == buttons.Count || card.YMin >= buttons[k + 1].Transform.GetWorldBounds().YMax, $"card {k} overlaps card {k + 1}");
             Assert.True(full.FontSize * full.Transform.LocalScale.Y * buttons[k].Transform.LocalScale.Y >= 22f - 0.01f, "\"已满\" is drawn under the legible size");
         }
 
@@ -261,6 +263,58 @@ public sealed class MainGameViewWorldChestTests
         Assert.Equal([new(-184f, 0f), new(0f, 0f), new(184f, 0f)], buttons.Select(b => b.Transform.AnchoredPosition));
         Assert.All(buttons, b => Assert.Equal(1f, b.Transform.LocalScale.X));
     }
+
+    [Fact]
+    public void In_the_arena_every_part_of_a_full_card_opens_it_and_the_loot_notice_covers_no_card()
+    {
+        using var f = new MainGameViewFixture();
+        f.View.OnboardingEnabled = false;
+        f.Initialize();
+        Store(f, TreasureChestType.Boss, 1);
+        Store(f, TreasureChestType.Elite, 1);
+        Store(f, TreasureChestType.Common, f.Game.Loot.GetChestCapacity(TreasureChestType.Common));
+        f.View.SceneModeSwitch!.SwitchButton!.OnClick.Invoke();
+        f.View.LootNoticeArea.Add("奥术凝矿", EquipmentRarity.Common, playCollectSound: false);
+        f.Ui.Frame();
+        f.Ui.Frame();
+
+        var chests = f.View.WorldChests;
+        Assert.True(chests.FullTexts[2]!.GameObject.ActiveInHierarchy);
+        var notice = f.Find<RectTransform>(LootNoticeNames.Collapsed);
+        Assert.True(notice.GameObject.ActiveInHierarchy);
+        var beside = new[] { ShellNames.TravelingMerchantEntry, ShellNames.OfflineManagerEntry }.Select(n => f.Find<RectTransform>(n).GetWorldBounds()).ToList();
+        foreach (var button in chests.Buttons)
+        {
+            var card = button.Transform.GetWorldBounds();
+            Assert.False(card.Overlaps(notice.GetWorldBounds()), $"the loot notice {notice.GetWorldBounds()} covers the card {card}");
+            Assert.All(beside, other => Assert.False(card.Overlaps(other), $"{card} runs under {other}"));
+
+            // Over "已满", the chest and the cells alike; only the round auto-open toggle is its own control.
+            var toggle = chests.AutoOpenButtons[chests.Buttons.ToList().IndexOf(button)].Transform.GetWorldBounds();
+            for (var i = 1; i < 10; i++)
+            {
+                for (var j = 1; j < 10; j++)
+                {
+                    var at = new Vector2(card.XMin + (card.Width * i / 10f), card.YMin + (card.Height * j / 10f));
+                    if (toggle.Contains(at))
+                    {
+                        continue;
+                    }
+
+                    var hit = f.Ui.EventSystem.Raycast(at).GameObject;
+                    Assert.True(hit is not null && hit.GetComponentInParent<Button>() == button, $"{at} on {button.GameObject.Name} goes to {hit?.Name ?? "nothing"}");
+                }
+            }
+        }
+
+        // The tavern in front puts the plate back where it was.
+        f.View.SceneModeSwitch.SwitchButton.OnClick.Invoke();
+        f.Ui.Frame();
+        Assert.Equal(LootNoticePresenter.Width, notice.GetWorldBounds().Width, 0.01f);
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.XMin >= outer.XMin - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.YMin >= outer.YMin - 0.01f && inner.YMax <= outer.YMax + 0.01f;
 
     [Fact]
     public void The_side_view_row_stands_in_the_sky_of_the_battle_panel_clear_of_the_tavern_and_the_top_controls()

@@ -33,21 +33,35 @@ public sealed class WarehousePageTests : IDisposable
         Assert.NotNull(SceneObjectLookup.FindDescendant(_f.Canvas, WarehouseNames.SingleCardAnchor));
     }
 
-    [Fact]
-    public void A_name_of_500_characters_ends_in_an_ellipsis_and_leaves_the_level_and_power_in_the_panel()
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(5, false)]
+    public void A_name_takes_the_panels_width_on_its_own_line_and_only_a_longer_one_ends_in_an_ellipsis(int characters, bool cut)
     {
         var mercenary = _f.Game.State.Mercenaries[0];
-        mercenary.DisplayName = string.Concat(Enumerable.Repeat("长名😀", 167));
+        var name = string.Concat(Enumerable.Repeat("长名😀", 167))[..characters];
+        mercenary.DisplayName = name;
         _f.Find<Button>(ShellNames.WarehouseEntry).OnClick.Invoke();
         _f.Ui.Frame();
 
         var stats = _f.Find<Text>(WarehouseNames.CharacterInfo);
         var layout = stats.Layout;
         var lines = layout.Lines.ToArray().Select(l => layout.Text.Substring(l.Start, l.Length)).ToArray();
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(3, lines.Length);
         Assert.Equal(0, layout.TruncatedLines);
-        Assert.Matches(@"^(长名😀)*(长|长名)?…  Lv\.\d+$", lines[0]);
-        Assert.StartsWith("战力 ", lines[1], StringComparison.Ordinal);
+        if (cut)
+        {
+            Assert.Matches(@"^(长名😀)*(长|长名)?…$", lines[0]);
+        }
+        else
+        {
+            // Short enough for the box, though not with the level beside it: shown whole.
+            Assert.True(stats.MeasureLine(name + "  Lv." + mercenary.Level) > stats.RectTransform.Rect.Width);
+            Assert.Equal(name, lines[0]);
+        }
+
+        Assert.Equal("Lv." + mercenary.Level, lines[1]);
+        Assert.StartsWith("战力 ", lines[2], StringComparison.Ordinal);
         Assert.All(layout.Lines.ToArray(), l => Assert.InRange(l.Width, 0f, stats.RectTransform.Rect.Width + 0.01f));
     }
 

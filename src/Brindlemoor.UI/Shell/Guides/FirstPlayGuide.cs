@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brindlemoor.Engine;
 using Brindlemoor.Engine.UI;
 using Brindlemoor.Runtime.Onboarding;
@@ -31,7 +32,13 @@ public sealed class FirstPlayGuide(MainGameView view)
 
     private readonly GuideOverlay _overlay = new(Names);
 
+    // What the arrow takes above the control it points at, bobbing included, and a gap: a dialogue
+    // raised off a control clears both.
+    private const float ArrowClearance = GuideOverlay.ArrowHeight - GuideOverlay.ArrowOverlap + 12f + 16f;
+
     private GameObject? _talentDialogueRoot;
+    private RectTransform? _talentDialogueBox;
+    private RectTransform? _talentBartender;
     private Text? _talentDialogueText;
     private Button? _talentButton;
     private RectTransform? _talentRect;
@@ -143,6 +150,8 @@ public sealed class FirstPlayGuide(MainGameView view)
         _talentDialogueRoot = root.GameObject;
         _talentDialogueText = GuideOverlay.BuildSpeech(root, view.ArtCatalog, view.Factory, GuideNames.FirstTalentDialogueBox, GuideNames.FirstTalentDialogueText,
             GuideNames.FirstTalentBartender, 20f, 20f, MainGameView.FirstOnboardingTalentMessage);
+        _talentDialogueBox = SceneObjectLookup.FindDescendant(root, GuideNames.FirstTalentDialogueBox);
+        _talentBartender = SceneObjectLookup.FindDescendant(root, GuideNames.FirstTalentBartender);
         root.GameObject.SetActive(false);
     }
 
@@ -179,6 +188,12 @@ public sealed class FirstPlayGuide(MainGameView view)
         _overlay.Show(dialogue: false);
         _talentDialogueRoot?.SetActive(false);
         PointAt(button.Transform, saveProgress);
+
+        // The panel already shows the node with its "激活天赋": pressing it there works too.
+        if (_overlay.Blocker is { } blocker && _talentPage?.ActionButton is { } action && Component.IsAlive(action))
+        {
+            blocker.AlsoAllowed = action.Transform;
+        }
     }
 
     public void ShowTalentActionPointer(string nodeId, int onboardingStep, string message, bool saveProgress)
@@ -197,6 +212,7 @@ public sealed class FirstPlayGuide(MainGameView view)
         _overlay.Show(dialogue: false);
         ShowTalentDialogue(message);
         PointAt(action!.Transform, saveProgress);
+        PlaceTalentDialogue(action.Transform);
     }
 
     public void ShowManualControlPrompt()
@@ -220,6 +236,7 @@ public sealed class FirstPlayGuide(MainGameView view)
         _overlay.Show(dialogue: false);
         ShowTalentDialogue(MainGameView.FirstOnboardingManualControlMessage);
         PointAt(modeRect, saveProgress: false);
+        PlaceTalentDialogue(modeRect);
     }
 
     public void Finish()
@@ -412,6 +429,29 @@ public sealed class FirstPlayGuide(MainGameView view)
         {
             _talentDialogueText!.Value = message;
         }
+    }
+
+    /// <summary>
+    /// The dialogue stays at the bottom unless it would cover <paramref name="target"/>: then it rises
+    /// above the control and its arrow, so the control is seen whole and takes its taps.
+    /// </summary>
+    private void PlaceTalentDialogue(RectTransform target)
+    {
+        if (_talentDialogueRoot?.Transform is not { Parent: { } parent } root || _talentDialogueBox is null)
+        {
+            return;
+        }
+
+        root.OffsetMin = root.OffsetMax = Vector2.Zero;
+        var control = target.GetWorldBounds();
+        var box = _talentDialogueBox.GetWorldBounds();
+        if (!box.Overlaps(control) && (_talentBartender is null || !_talentBartender.GetWorldBounds().Overlaps(control)))
+        {
+            return;
+        }
+
+        var lift = parent.InverseTransformPoint(new Vector2(0f, control.YMax + ArrowClearance)).Y - parent.InverseTransformPoint(new Vector2(0f, box.YMin)).Y;
+        root.OffsetMin = root.OffsetMax = new Vector2(0f, Math.Max(0f, lift));
     }
 
     private void PointAt(RectTransform? target, bool saveProgress)

@@ -127,6 +127,7 @@ public sealed class GuideOverlay(GuideOverlayNames names)
         if (Blocker is { } blocker)
         {
             blocker.AllowedTarget = target;
+            blocker.AlsoAllowed = null;
         }
 
         Canvas.ForceUpdateCanvases();

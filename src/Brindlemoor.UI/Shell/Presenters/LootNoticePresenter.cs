@@ -18,7 +18,16 @@ namespace Brindlemoor.UI.Shell.Presenters;
 /// </summary>
 public sealed class LootNoticePresenter
 {
+    public const float Width = 850f;
 
+    /// <summary>
+    /// With the arena in front the chest cards stand at the left and the void warehouse at the right:
+    /// the plate narrows to the lane between them, so it covers neither.
+    /// </summary>
+    public const float ArenaLeft = 160f;
+    public const float ArenaRight = 896f;
+
+    private const float HistoryInset = 70f;
     private const int HistoryLimit = LootNoticeModel.HistoryLimit;
 
     private readonly MainGameView _view;
@@ -33,6 +42,7 @@ public sealed class LootNoticePresenter
     private GameObject? _expandedRoot;
     private Button? _expandedButton;
     private TravelingMerchantRewardReveal? _reveal;
+    private bool? _arenaLayout;
 
     /// <param name="view">The screen the area lives on: its game, art and gate.</param>
     public LootNoticePresenter(MainGameView view)
@@ -67,6 +77,7 @@ public sealed class LootNoticePresenter
         }
 
         _model.Reset();
+        _arenaLayout = null;
         ApplyVisibility();
         Refresh();
         _view.RegisterGateArea(MainViewGateArea.LootNotice, HasReferences);
@@ -141,6 +152,42 @@ public sealed class LootNoticePresenter
         for (var i = 0; i < HistoryLimit; i++)
         {
             UiKit.SetText(_historyTexts[i], _model.HistoryLine(i));
+        }
+    }
+
+    /// <summary>The authored place while the tavern is in front, the lane beside the chest column in the arena; applied on a change only.</summary>
+    public void ApplyBattleLayout(bool topDownActive)
+    {
+        if (_arenaLayout == topDownActive || !GameObject.IsAlive(_root))
+        {
+            return;
+        }
+
+        var area = _root!.Transform;
+        var parentWidth = area.Parent?.Rect.Width ?? 0f;
+        if (topDownActive && parentWidth <= 0f)
+        {
+            return;
+        }
+
+        _arenaLayout = topDownActive;
+        var width = topDownActive ? ArenaRight - ArenaLeft : Width;
+        var x = topDownActive ? ((ArenaLeft + ArenaRight) / 2f) - (parentWidth / 2f) : 0f;
+        area.AnchoredPosition = new Vector2(x, area.AnchoredPosition.Y);
+        SetWidth(area, width);
+        SetWidth(_collapsedRoot?.Transform, width);
+        SetWidth(_expandedRoot?.Transform, width);
+        foreach (var text in _historyTexts)
+        {
+            SetWidth(text?.Transform, width - (2f * HistoryInset));
+        }
+
+        static void SetWidth(RectTransform? rt, float width)
+        {
+            if (rt is not null)
+            {
+                rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
+            }
         }
     }
 
@@ -225,24 +272,24 @@ public sealed class LootNoticePresenter
         ArgumentNullException.ThrowIfNull(parent);
         var ui = _view.Factory;
         var area = new GameObject(LootNoticeNames.Area, parent).Transform;
-        UiKit.Pin(area, new Vector2(0.5f, 0f), new Vector2(0f, 426f), new Vector2(850f, 638f));
+        UiKit.Pin(area, new Vector2(0.5f, 0f), new Vector2(0f, 426f), new Vector2(Width, 638f));
 
         var art = _view.ArtCatalog;
         var collapsedSprite = _view.GetCatalogSprite(art?.LootNoticeCollapsed?.Texture);
-        var collapsed = CreateState(LootNoticeNames.Collapsed, area, new Vector2(850f, 78f), collapsedSprite, collapsedSprite?.HasBorder == true, out _);
+        var collapsed = CreateState(LootNoticeNames.Collapsed, area, new Vector2(Width, 78f), collapsedSprite, collapsedSprite?.HasBorder == true, out _);
         var line = ui.CreateFreeText(LootNoticeNames.CollapsedText, collapsed, 30, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
         line.Value = string.Empty;
         line.SupportRichText = true;
         UiKit.SetAnchors(line.Transform, Vector2.Zero, Vector2.One, new Vector2(54f, 8f), new Vector2(-54f, -8f));
 
-        var expanded = CreateState(LootNoticeNames.Expanded, area, new Vector2(850f, 638f), _view.GetCatalogSprite(art?.LootNoticeExpanded?.Texture), false, out _);
+        var expanded = CreateState(LootNoticeNames.Expanded, area, new Vector2(Width, 638f), _view.GetCatalogSprite(art?.LootNoticeExpanded?.Texture), false, out _);
         for (var i = 0; i < HistoryLimit; i++)
         {
             var text = ui.CreateFreeText(LootNoticeNames.HistoryPrefix + i.ToString(CultureInfo.InvariantCulture), expanded, 25, FontStyle.Bold, TextAnchor.MiddleLeft, Color.White);
             text.Value = string.Empty;
             text.SupportRichText = true;
             var rt = text.Transform;
-            UiKit.Pin(rt, new Vector2(0.5f, 1f), new Vector2(0f, -50f - (36f * i)), new Vector2(710f, 36f));
+            UiKit.Pin(rt, new Vector2(0.5f, 1f), new Vector2(0f, -50f - (36f * i)), new Vector2(Width - (2f * HistoryInset), 36f));
         }
 
         expanded.GameObject.SetActive(false);

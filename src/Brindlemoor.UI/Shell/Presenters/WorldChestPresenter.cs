@@ -30,11 +30,16 @@ public sealed class WorldChestPresenter
     /// </summary>
     public static readonly Vector2 TravelingMerchantEntryArenaPosition = new(-450f, 534f);
 
-    // The arena's left column, between the merchant entry above and the agent's portrait below: each card
-    // with the "已满" over it takes its own step, none on another.
+    // The arena's left column, centred between the merchant entry above and the agent's portrait below
+    // with a clear gap to each, so every card takes its taps over all of it.
     private const float ArenaScale = 0.6f;
-    private const float ArenaColumnTop = 452f;
+    private const float ArenaColumnTop = 473f;
     private const float ArenaColumnStep = 124f;
+
+    // "已满" lies on the card's lower half, over the foot of the chest and clear of the capacity cells.
+    private const float FullLabelCentre = 64f;
+    private const float FullLabelWidth = 120f;
+    private const float FullLabelHeight = 36f;
     private const float ArenaFullLabelScale = 22f / (28f * ArenaScale);
 
     private const int TypeCount = WorldChestBarModel.TypeCount;
@@ -222,11 +227,10 @@ public sealed class WorldChestPresenter
         label.Color = FullColor;
         label.RaycastTarget = false;
         var rt = label.Transform;
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0f, 2f);
-        rt.SizeDelta = new Vector2(0f, 36f);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(0f, FullLabelCentre);
+        rt.SizeDelta = new Vector2(FullLabelWidth, FullLabelHeight);
         rt.LocalScale = Vector3.One;
         UiKit.Outline(label, Color.White, 2f);
         label.GameObject.SetActive(false);
@@ -324,6 +328,7 @@ public sealed class WorldChestPresenter
     {
         ApplyBattleLayout(_buttons, topDownActive, topDownActive ? Vector2.Zero : SideRowOrigin());
         ApplyTravelingMerchantEntryLayout(_travelingMerchantEntry, topDownActive);
+        _lootNotices.ApplyBattleLayout(topDownActive);
         Refresh();
     }
 

@@ -133,15 +133,20 @@ public static class FirstOnboardingRules
         _ => FirstOnboardingMove.Nothing,
     };
 
-    /// <summary>A talent level was bought and saved.</summary>
+    /// <summary>
+    /// A talent level was bought and saved. While the arrow is on a node its panel already shows the
+    /// node and its "激活天赋", so buying it there counts as the tap on the node and the button both.
+    /// </summary>
     public static FirstOnboardingMove AfterTalentActivated(int step, string? nodeId, int slimeAleLevel)
     {
-        if (step == OnboardingSteps.FirstSlimeAleActionPointer && string.Equals(nodeId, SlimeAleNodeId, StringComparison.Ordinal))
+        if (step is OnboardingSteps.FirstSlimeAleNodePointer or OnboardingSteps.FirstSlimeAleActionPointer
+            && string.Equals(nodeId, SlimeAleNodeId, StringComparison.Ordinal))
         {
             return new FirstOnboardingMove(FirstOnboardingScreen.ManualControlPrompt);
         }
 
-        if (step == OnboardingSteps.FirstTalentActionPointer && string.Equals(nodeId, InitialMercenaryNodeId, StringComparison.Ordinal))
+        if (step is OnboardingSteps.FirstTalentNodePointer or OnboardingSteps.FirstTalentActionPointer
+            && string.Equals(nodeId, InitialMercenaryNodeId, StringComparison.Ordinal))
         {
             return slimeAleLevel <= 0
                 ? new FirstOnboardingMove(FirstOnboardingScreen.TalentNodePointer, SlimeAleNodeId, OnboardingSteps.FirstSlimeAleNodePointer, Save: true)

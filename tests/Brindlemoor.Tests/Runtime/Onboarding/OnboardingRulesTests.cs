@@ -60,7 +60,15 @@ public sealed class OnboardingRulesTests
         Assert.Equal(None, FirstOnboardingRules.AfterGuidedNode(3).Screen);
         Assert.Equal(None, FirstOnboardingRules.AfterTalentActivated(3, SlimeAle, 1).Screen);
         Assert.Equal(None, FirstOnboardingRules.AfterTalentActivated(5, Mercenary, 0).Screen);
-        Assert.Equal(None, FirstOnboardingRules.AfterTalentActivated(2, Mercenary, 0).Screen);
+        Assert.Equal(None, FirstOnboardingRules.AfterTalentActivated(2, SlimeAle, 1).Screen);
+        Assert.Equal(None, FirstOnboardingRules.AfterTalentActivated(4, Mercenary, 0).Screen);
+    }
+
+    [Fact]
+    public void Buying_the_talent_the_arrow_points_at_from_its_panel_moves_on_as_from_the_button()
+    {
+        Assert.Equal((TalentNodePointer, 4, true), Short(FirstOnboardingRules.AfterTalentActivated(2, Mercenary, slimeAleLevel: 0)));
+        Assert.Equal(ManualControlPrompt, FirstOnboardingRules.AfterTalentActivated(4, SlimeAle, slimeAleLevel: 1).Screen);
     }
 
     [Fact]
