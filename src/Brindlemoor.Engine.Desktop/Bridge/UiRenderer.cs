@@ -772,6 +772,72 @@ internal sealed class UiRenderer
         cache.OpaqueFill = opaqueColours && (region is null || region.IsOpaque);
         cache.QuadList = IsQuadList(vertices.AsSpan(0, vertexCount), cache.Indices.AsSpan(0, indexCount));
         FindOccluder(source, region, wrap, vertices.AsSpan(0, vertexCount), mesh.Indices, cache);
+        if (cache.QuadList && region is not null && !wrap && region.VisibleArea != new XnaRectangle(0, 0, region.Width, region.Height))
+        {
+            cache.Shows &= TrimClear(source, region, vertices.AsSpan(0, vertexCount));
+            cache.Bounds = VertexBounds.Of(vertices.AsSpan(0, vertexCount));
+        }
+    }
+
+    // Each quad narrowed to the part that samples the picture's visible pixels: its clear margins
+    // would blend nothing. Linear filtering reads a texel either side of a sample, so the part reaches
+    // a texel past them. A quad that shows nothing is folded into a point. False when no quad shows.
+    private static bool TrimClear(ReadOnlySpan<UiVertex> source, TextureRegion region, Span<VertexPositionColorTexture> vertices)
+    {
+        var a = region.VisibleArea;
+        var u0 = Math.Max(0f, (a.Left - 1f) / region.Width);
+        var v0 = Math.Max(0f, (a.Top - 1f) / region.Height);
+        var u1 = Math.Min(1f, (a.Right + 1f) / region.Width);
+        var v1 = Math.Min(1f, (a.Bottom + 1f) / region.Height);
+        var shows = false;
+        for (var q = 0; q < vertices.Length; q += 4)
+        {
+            var quad = vertices.Slice(q, 4);
+            var whole = VertexBounds.Of(quad);
+            var part = whole;
+
+            // Texture coordinates that do not follow the quad's edges say nothing of where its pixels are.
+            if (!OpaquePart(source.Slice(q, 4), quad, 0f, 0f, 1f, 1f, ref part))
+            {
+                shows = true;
+                continue;
+            }
+
+            part = whole;
+            if (a.IsEmpty || !OpaquePart(source.Slice(q, 4), quad, u0, v0, u1, v1, ref part))
+            {
+                for (var i = 1; i < 4; i++)
+                {
+                    quad[i].Position = quad[0].Position;
+                }
+
+                continue;
+            }
+
+            shows = true;
+            if (part == whole || !Corners(quad, out var tl, out var tr, out var bl))
+            {
+                continue;
+            }
+
+            var origin = quad[tl].Position;
+            var uv = quad[tl].TextureCoordinate;
+            var du = (quad[tr].TextureCoordinate - uv) / (quad[tr].Position.X - origin.X);
+            var dv = (quad[bl].TextureCoordinate - uv) / (quad[bl].Position.Y - origin.Y);
+            for (var i = 0; i < 4; i++)
+            {
+                var p = quad[i].Position;
+                var x = Math.Clamp(p.X, part.MinX, part.MaxX);
+                var y = Math.Clamp(p.Y, part.MinY, part.MaxY);
+                if (x != p.X || y != p.Y)
+                {
+                    quad[i].Position = new Microsoft.Xna.Framework.Vector3(x, y, 0f);
+                    quad[i].TextureCoordinate = uv + (du * (x - origin.X)) + (dv * (y - origin.Y));
+                }
+            }
+        }
+
+        return shows;
     }
 
     // The largest upright quad of opaque colour over opaque texels (a framed panel's inside, or the
