@@ -19,16 +19,19 @@ internal sealed class UiRenderer
 {
     private readonly EngineTextures _textures;
     private readonly UiTextRenderer _text;
-    private const float MinOccluderArea = 4096f;
+    private const float MinOccluderArea = 1024f;
     private const float MinHintedArea = 8192f;
 
     // Cutting a quad costs vertices and time: an occluder must hide this much of it to be cut out.
     private const float MinCutArea = 1024f;
 
     /// <summary>The most pieces one quad is cut into; past it the quad is drawn whole.</summary>
-    internal const int MaxPieces = 24;
+    internal const int MaxPieces = 96;
 
-    private const int MaxOccluders = 32;
+    private const int MaxOccluders = 96;
+
+    /// <summary>The most occluders one quad is cut by: the largest over it.</summary>
+    internal const int MaxCutters = 16;
 
     private readonly VertexBounds[] _occluders = new VertexBounds[MaxOccluders];
     private readonly VertexBounds[] _near = new VertexBounds[MaxOccluders];
@@ -52,7 +55,14 @@ internal sealed class UiRenderer
     {
         _textures = textures;
         _text = text;
+        DrawsHidden = Environment.GetEnvironmentVariable(DrawHiddenVariable) == "1";
     }
+
+    /// <summary>Set to 1, everything is drawn whole, hidden or not: the picture it must match.</summary>
+    public const string DrawHiddenVariable = "BRINDLEMOOR_DRAW_HIDDEN";
+
+    /// <summary>Draws every item whole, even what later opaque ones hide, and pictures with their clear margins.</summary>
+    internal bool DrawsHidden { get; set; }
 
     /// <summary>Graphics drawn in the last frame (culled ones not counted).</summary>
     public int ItemsDrawn { get; private set; }
@@ -60,6 +70,7 @@ internal sealed class UiRenderer
 
     /// <summary>Graphics left out because nothing of them would show: fully transparent, or under an opaque picture drawn later.</summary>
     public int ItemsHidden { get; private set; }
+
 
     public void Draw(UiSystem ui, QuadBatch batch, int windowHeight)
     {
@@ -128,7 +139,10 @@ internal sealed class UiRenderer
             slot.Occludes = cache.Opaque && material.Mode is RenderMode.Normal or RenderMode.GrayscaleByPhase && item.Color.A >= 1f;
         }
 
-        HideOccluded(count);
+        if (!DrawsHidden)
+        {
+            HideOccluded(count);
+        }
         XnaRectangle? scissor = null;
         batch.SetClip(null);
         for (var i = 0; i < count; i++)
@@ -227,14 +241,37 @@ internal sealed class UiRenderer
                 }
             }
 
-            if (slot.Occludes && occluders < _occluders.Length)
+            for (var part = 0; slot.Occludes && part < cache.OpaqueCount; part++)
             {
-                var inner = Intersect(cache.OpaqueRect, slot.Clip);
-                if ((inner.MaxX - inner.MinX) * (inner.MaxY - inner.MinY) >= MinOccluderArea)
-                {
-                    _occluders[occluders++] = inner;
-                }
+                AddOccluder(ref occluders, Intersect(cache.OpaqueRects[part], slot.Clip));
             }
+        }
+    }
+
+    private void AddOccluder(ref int occluders, in VertexBounds inner)
+    {
+        var area = AreaOf(inner);
+        if (inner.MaxX <= inner.MinX || inner.MaxY <= inner.MinY || area < MinOccluderArea)
+        {
+            return;
+        }
+
+        if (occluders < _occluders.Length)
+        {
+            _occluders[occluders++] = inner;
+            return;
+        }
+
+        // Full: a larger one takes the smallest one's place.
+        var smallest = 0;
+        for (var o = 1; o < occluders; o++)
+        {
+            smallest = AreaOf(_occluders[o]) < AreaOf(_occluders[smallest]) ? o : smallest;
+        }
+
+        if (AreaOf(_occluders[smallest]) < area)
+        {
+            _occluders[smallest] = inner;
         }
     }
 
@@ -352,7 +389,7 @@ internal sealed class UiRenderer
     /// </summary>
     internal static int Uncovered(in VertexBounds box, ReadOnlySpan<VertexBounds> occluders, Span<VertexBounds> pieces, float minArea)
     {
-        Span<VertexBounds> over = stackalloc VertexBounds[MaxOccluders];
+        Span<VertexBounds> over = stackalloc VertexBounds[MaxCutters];
         var n = 0;
         var covered = 0f;
         foreach (ref readonly var occluder in occluders)
@@ -370,10 +407,28 @@ internal sealed class UiRenderer
             }
 
             var area = (c.MaxX - c.MinX) * (c.MaxY - c.MinY);
-            if (area >= minArea && n < over.Length)
+            if (area < minArea)
+            {
+                continue;
+            }
+
+            covered += area;
+            if (n < over.Length)
             {
                 over[n++] = c;
-                covered += area;
+                continue;
+            }
+
+            // Past the most taken, the larger ones: they hide the most for the pieces they cost.
+            var smallest = 0;
+            for (var i = 1; i < n; i++)
+            {
+                smallest = AreaOf(over[i]) < AreaOf(over[smallest]) ? i : smallest;
+            }
+
+            if (AreaOf(over[smallest]) < area)
+            {
+                over[smallest] = c;
             }
         }
 
@@ -383,7 +438,7 @@ internal sealed class UiRenderer
         }
 
         // The band edges, in order.
-        Span<float> ys = stackalloc float[(MaxOccluders * 2) + 2];
+        Span<float> ys = stackalloc float[(MaxCutters * 2) + 2];
         var edges = 0;
         AddEdge(ys, ref edges, box.MinY);
         AddEdge(ys, ref edges, box.MaxY);
@@ -393,9 +448,9 @@ internal sealed class UiRenderer
             AddEdge(ys, ref edges, over[i].MaxY);
         }
 
-        Span<float> spans = stackalloc float[MaxOccluders * 2];
-        Span<int> previous = stackalloc int[MaxOccluders + 1];
-        Span<int> current = stackalloc int[MaxOccluders + 1];
+        Span<float> spans = stackalloc float[MaxCutters * 2];
+        Span<int> previous = stackalloc int[MaxCutters + 1];
+        Span<int> current = stackalloc int[MaxCutters + 1];
         var previousCount = 0;
         var count = 0;
         for (var e = 0; e + 1 < edges; e++)
@@ -487,6 +542,8 @@ internal sealed class UiRenderer
     // most nodes of a chart) then share one scissor and go in one call.
     private static bool Inside(in VertexBounds box, XnaRectangle? clip) => clip is not { } c
         || box.MinX >= c.Left && box.MaxX <= c.Right && box.MinY >= c.Top && box.MaxY <= c.Bottom;
+
+    private static float AreaOf(in VertexBounds b) => (b.MaxX - b.MinX) * (b.MaxY - b.MinY);
 
     private static VertexBounds Intersect(in VertexBounds a, in VertexBounds b) =>
         new(MathF.Max(a.MinX, b.MinX), MathF.Max(a.MinY, b.MinY), MathF.Min(a.MaxX, b.MaxX), MathF.Min(a.MaxY, b.MaxY));
@@ -612,6 +669,7 @@ internal sealed class UiRenderer
             }
 
             cache.Opaque = false;
+            cache.OpaqueCount = 0;
             cache.OpaqueFill = false;
             cache.Shows = false;
             var bounds = new VertexBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
@@ -772,7 +830,7 @@ internal sealed class UiRenderer
         cache.OpaqueFill = opaqueColours && (region is null || region.IsOpaque);
         cache.QuadList = IsQuadList(vertices.AsSpan(0, vertexCount), cache.Indices.AsSpan(0, indexCount));
         FindOccluder(source, region, wrap, vertices.AsSpan(0, vertexCount), mesh.Indices, cache);
-        if (cache.QuadList && region is not null && !wrap && region.VisibleArea != new XnaRectangle(0, 0, region.Width, region.Height))
+        if (!DrawsHidden && cache.QuadList && region is not null && !wrap && region.VisibleArea != new XnaRectangle(0, 0, region.Width, region.Height))
         {
             cache.Shows &= TrimClear(source, region, vertices.AsSpan(0, vertexCount));
             cache.Bounds = VertexBounds.Of(vertices.AsSpan(0, vertexCount));
@@ -840,11 +898,12 @@ internal sealed class UiRenderer
         return shows;
     }
 
-    // The largest upright quad of opaque colour over opaque texels (a framed panel's inside, or the
-    // whole of an opaque picture) hides whatever is under it.
+    // The largest upright quads of opaque colour over opaque texels (a framed panel's inside and the
+    // opaque inner parts of its sides, or the whole of an opaque picture) hide whatever is under them.
     private static void FindOccluder(ReadOnlySpan<UiVertex> source, TextureRegion? region, bool wrap, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<int> indices, ItemCache cache)
     {
         cache.Opaque = false;
+        cache.OpaqueCount = 0;
         if (wrap || vertices.Length % 4 != 0 || indices.Length != vertices.Length / 4 * 6 || region is { OpaqueArea.IsEmpty: true })
         {
             return;
@@ -863,7 +922,6 @@ internal sealed class UiRenderer
             v1 = a.Bottom == region.Height ? 1f : (a.Bottom - 1f) / region.Height;
         }
 
-        var best = 0f;
         for (var q = 0; q < vertices.Length; q += 4)
         {
             var quad = vertices.Slice(q, 4);
@@ -884,13 +942,29 @@ internal sealed class UiRenderer
                 continue;
             }
 
-            var area = (b.MaxX - b.MinX) * (b.MaxY - b.MinY);
-            if (area > best)
+            var inner = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
+            var area = AreaOf(inner);
+            if (inner.MaxX <= inner.MinX || inner.MaxY <= inner.MinY)
             {
-                best = area;
-                cache.Opaque = true;
-                cache.OpaqueRect = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
+                continue;
             }
+
+            // Kept largest first.
+            var parts = cache.OpaqueRects;
+            var at = Math.Min(cache.OpaqueCount, parts.Length - 1);
+            if (cache.OpaqueCount == parts.Length && AreaOf(parts[at]) >= area)
+            {
+                continue;
+            }
+
+            for (; at > 0 && AreaOf(parts[at - 1]) < area; at--)
+            {
+                parts[at] = parts[at - 1];
+            }
+
+            parts[at] = inner;
+            cache.OpaqueCount = Math.Min(cache.OpaqueCount + 1, parts.Length);
+            cache.Opaque = true;
         }
     }
 
@@ -1145,10 +1219,13 @@ internal sealed class UiRenderer
         /// <summary>Every pixel it draws is opaque: its vertex colours and the texels it samples.</summary>
         public bool OpaqueFill { get; set; }
 
-        /// <summary>Covers <see cref="OpaqueRect"/> with opaque pixels.</summary>
+        /// <summary>Covers <see cref="OpaqueRects"/> with opaque pixels.</summary>
         public bool Opaque { get; set; }
 
-        public VertexBounds OpaqueRect { get; set; }
+        /// <summary>The largest opaque parts, the first <see cref="OpaqueCount"/> of them, largest first.</summary>
+        public VertexBounds[] OpaqueRects { get; } = new VertexBounds[3];
+
+        public int OpaqueCount { get; set; }
 
         /// <summary>Made of upright quads, each filled by its own two triangles: quads can be left out or cut.</summary>
         public bool QuadList { get; set; }
