@@ -21,6 +21,7 @@ internal sealed class UiRenderer
     private readonly UiTextRenderer _text;
     private const float MinOccluderArea = 1024f;
     private const float MinHintedArea = 8192f;
+    private const float MinTrimArea = 4096f;
 
     // Cutting a quad costs vertices and time: an occluder must hide this much of it to be cut out.
     private const float MinCutArea = 1024f;
@@ -33,6 +34,10 @@ internal sealed class UiRenderer
     /// <summary>The most occluders one quad is cut by: the largest over it.</summary>
     internal const int MaxCutters = 16;
 
+    // A picture cut by the scissor pays a draw call a piece: only large parts of it are left out.
+    private const int MaxScissorPieces = 6;
+    private const float MinScissorCut = 16384f;
+
     private readonly VertexBounds[] _occluders = new VertexBounds[MaxOccluders];
     private readonly VertexBounds[] _near = new VertexBounds[MaxOccluders];
     private readonly VertexBounds[] _pieces = new VertexBounds[MaxPieces];
@@ -41,6 +46,8 @@ internal sealed class UiRenderer
     private VertexPositionColorTexture[] _cutVertices = new VertexPositionColorTexture[1024];
     private short[] _cutIndices = new short[1536];
     private int _cutVertexCount;
+    private XnaRectangle[] _scissors = new XnaRectangle[32];
+    private int _scissorCount;
     private int _cutIndexCount;
     private readonly List<Graphic> _cached = new(256);
     private readonly Stack<ItemCache> _spare = new(64);
@@ -132,6 +139,20 @@ internal sealed class UiRenderer
                 continue;
             }
 
+            // A picture's clear margins are left to the scissor, which draws the rest of it exactly as
+            // it was; a scissor of its own can end a draw call, so only for margins of some size.
+            if (!DrawsHidden && AreaOf(cache.Bounds) - AreaOf(cache.Visible) >= MinTrimArea)
+            {
+                var v = cache.Visible;
+                var visible = new XnaRectangle((int)v.MinX, (int)v.MinY, (int)(v.MaxX - v.MinX), (int)(v.MaxY - v.MinY));
+                clip = clip is { } c ? XnaRectangle.Intersect(c, visible) : visible;
+                if (clip is { Width: <= 0 } or { Height: <= 0 })
+                {
+                    ItemsHidden++;
+                    continue;
+                }
+            }
+
             slot.Visible = true;
             slot.Clip = clip;
             slot.Unclipped = Inside(cache.Bounds, clip);
@@ -164,17 +185,27 @@ internal sealed class UiRenderer
             }
 
             batch.Effect = slot.Effect;
-            if (cache.Glyphs is { } glyphs && cache.Layout is not null)
+            for (var piece = 0; piece < Math.Max(1, slot.ScissorCount); piece++)
             {
-                batch.Replay(glyphs);
-            }
-            else if (slot.Cut)
-            {
-                SubmitCut(batch, cache, slot);
-            }
-            else
-            {
-                SubmitMesh(batch, cache);
+                if (slot.ScissorCount > 0)
+                {
+                    var part = _scissors[slot.ScissorStart + piece];
+                    scissor = slot.Clip is { } c ? XnaRectangle.Intersect(c, part) : part;
+                    batch.SetClip(scissor);
+                }
+
+                if (cache.Glyphs is { } glyphs && cache.Layout is not null)
+                {
+                    batch.Replay(glyphs);
+                }
+                else if (slot.Cut)
+                {
+                    SubmitCut(batch, cache, slot);
+                }
+                else
+                {
+                    SubmitMesh(batch, cache);
+                }
             }
 
             ItemsDrawn++;
@@ -191,6 +222,7 @@ internal sealed class UiRenderer
         var occluders = 0;
         _cutVertexCount = 0;
         _cutIndexCount = 0;
+        _scissorCount = 0;
         for (var i = count - 1; i >= 0; i--)
         {
             ref var slot = ref _slots[i];
@@ -234,6 +266,27 @@ internal sealed class UiRenderer
                 }
 
                 if (near > 0 && !CutQuads(ref slot, _near.AsSpan(0, near)))
+                {
+                    slot.Visible = false;
+                    ItemsHidden++;
+                    continue;
+                }
+            }
+
+            slot.ScissorCount = 0;
+            if (cache.Region is not null || !cache.QuadList)
+            {
+                var near = 0;
+                for (var o = 0; o < occluders; o++)
+                {
+                    var overlap = Intersect(box, _occluders[o]);
+                    if (AreaOf(overlap) >= MinScissorCut && overlap.MaxX > overlap.MinX)
+                    {
+                        _near[near++] = _occluders[o];
+                    }
+                }
+
+                if (near > 0 && !ScissorPieces(ref slot, box, _near.AsSpan(0, near)))
                 {
                     slot.Visible = false;
                     ItemsHidden++;
@@ -298,7 +351,10 @@ internal sealed class UiRenderer
                 continue;
             }
 
-            if (pieces > 0 && Corners(quad, out var tl, out var tr, out var bl))
+            // Only a plain quad is cut into pieces: one colour everywhere, so the pieces draw it exactly.
+            // A picture's texture coordinates would be worked out again for each piece, a rounding
+            // apart from the whole quad's: it is cut by the scissor instead.
+            if (pieces > 0 && cache.Region is null && Corners(quad, out var tl, out var tr, out var bl))
             {
                 EnsureCut(pieces * 4, pieces * 6);
                 for (var p = 0; p < pieces; p++)
@@ -336,6 +392,34 @@ internal sealed class UiRenderer
         slot.CutIndexStart = indexStart;
         slot.CutIndexCount = _cutIndexCount - indexStart;
         return count > 0;
+    }
+
+    // The parts of the item's box that later occluders leave, each drawn under a scissor of its own:
+    // a whole draw call each, so only where they hide much of it. False when they hide all of it.
+    private bool ScissorPieces(ref Slot slot, in VertexBounds box, ReadOnlySpan<VertexBounds> near)
+    {
+        var pieces = Uncovered(box, near, _pieces.AsSpan(0, MaxScissorPieces), MinScissorCut);
+        if (pieces <= 0)
+        {
+            return pieces < 0;
+        }
+
+        if (_scissors.Length < _scissorCount + pieces)
+        {
+            Array.Resize(ref _scissors, Math.Max(_scissorCount + pieces, _scissors.Length * 2));
+        }
+
+        slot.ScissorStart = _scissorCount;
+        slot.ScissorCount = pieces;
+        for (var p = 0; p < pieces; p++)
+        {
+            // Occluders' edges are whole pixels; the box's own are rounded out, where nothing is drawn.
+            var r = _pieces[p];
+            int left = (int)MathF.Floor(r.MinX), top = (int)MathF.Floor(r.MinY);
+            _scissors[_scissorCount++] = new XnaRectangle(left, top, (int)MathF.Ceiling(r.MaxX) - left, (int)MathF.Ceiling(r.MaxY) - top);
+        }
+
+        return true;
     }
 
     private void EnsureCut(int vertices, int indices)
@@ -688,6 +772,7 @@ internal sealed class UiRenderer
             }
 
             cache.Bounds = bounds;
+            cache.Visible = bounds;
         }
 
         return cache.Glyphs is { } glyphs && glyphs.Draws.Length > 0;
@@ -830,24 +915,26 @@ internal sealed class UiRenderer
         cache.OpaqueFill = opaqueColours && (region is null || region.IsOpaque);
         cache.QuadList = IsQuadList(vertices.AsSpan(0, vertexCount), cache.Indices.AsSpan(0, indexCount));
         FindOccluder(source, region, wrap, vertices.AsSpan(0, vertexCount), mesh.Indices, cache);
-        if (!DrawsHidden && cache.QuadList && region is not null && !wrap && region.VisibleArea != new XnaRectangle(0, 0, region.Width, region.Height))
+        cache.Visible = cache.Bounds;
+        if (cache.QuadList && region is not null && !wrap && region.VisibleArea != new XnaRectangle(0, 0, region.Width, region.Height))
         {
-            cache.Shows &= TrimClear(source, region, vertices.AsSpan(0, vertexCount));
-            cache.Bounds = VertexBounds.Of(vertices.AsSpan(0, vertexCount));
+            var visible = VisiblePart(source, region, vertices.AsSpan(0, vertexCount));
+            cache.Shows &= visible.MaxX > visible.MinX;
+            cache.Visible = new VertexBounds(MathF.Floor(visible.MinX), MathF.Floor(visible.MinY), MathF.Ceiling(visible.MaxX), MathF.Ceiling(visible.MaxY));
         }
     }
 
-    // Each quad narrowed to the part that samples the picture's visible pixels: its clear margins
-    // would blend nothing. Linear filtering reads a texel either side of a sample, so the part reaches
-    // a texel past them. A quad that shows nothing is folded into a point. False when no quad shows.
-    private static bool TrimClear(ReadOnlySpan<UiVertex> source, TextureRegion region, Span<VertexPositionColorTexture> vertices)
+    // The box around the parts of the quads that sample the picture's visible pixels: its clear
+    // margins blend nothing. Linear filtering reads a texel either side of a sample, so the parts reach
+    // a texel past them. A quad that shows nothing is folded into a point.
+    private static VertexBounds VisiblePart(ReadOnlySpan<UiVertex> source, TextureRegion region, Span<VertexPositionColorTexture> vertices)
     {
         var a = region.VisibleArea;
         var u0 = Math.Max(0f, (a.Left - 1f) / region.Width);
         var v0 = Math.Max(0f, (a.Top - 1f) / region.Height);
         var u1 = Math.Min(1f, (a.Right + 1f) / region.Width);
         var v1 = Math.Min(1f, (a.Bottom + 1f) / region.Height);
-        var shows = false;
+        var box = new VertexBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         for (var q = 0; q < vertices.Length; q += 4)
         {
             var quad = vertices.Slice(q, 4);
@@ -855,47 +942,24 @@ internal sealed class UiRenderer
             var part = whole;
 
             // Texture coordinates that do not follow the quad's edges say nothing of where its pixels are.
-            if (!OpaquePart(source.Slice(q, 4), quad, 0f, 0f, 1f, 1f, ref part))
+            if (OpaquePart(source.Slice(q, 4), quad, 0f, 0f, 1f, 1f, ref part))
             {
-                shows = true;
-                continue;
-            }
-
-            part = whole;
-            if (a.IsEmpty || !OpaquePart(source.Slice(q, 4), quad, u0, v0, u1, v1, ref part))
-            {
-                for (var i = 1; i < 4; i++)
+                part = whole;
+                if (a.IsEmpty || !OpaquePart(source.Slice(q, 4), quad, u0, v0, u1, v1, ref part))
                 {
-                    quad[i].Position = quad[0].Position;
-                }
+                    for (var i = 1; i < 4; i++)
+                    {
+                        quad[i].Position = quad[0].Position;
+                    }
 
-                continue;
-            }
-
-            shows = true;
-            if (part == whole || !Corners(quad, out var tl, out var tr, out var bl))
-            {
-                continue;
-            }
-
-            var origin = quad[tl].Position;
-            var uv = quad[tl].TextureCoordinate;
-            var du = (quad[tr].TextureCoordinate - uv) / (quad[tr].Position.X - origin.X);
-            var dv = (quad[bl].TextureCoordinate - uv) / (quad[bl].Position.Y - origin.Y);
-            for (var i = 0; i < 4; i++)
-            {
-                var p = quad[i].Position;
-                var x = Math.Clamp(p.X, part.MinX, part.MaxX);
-                var y = Math.Clamp(p.Y, part.MinY, part.MaxY);
-                if (x != p.X || y != p.Y)
-                {
-                    quad[i].Position = new Microsoft.Xna.Framework.Vector3(x, y, 0f);
-                    quad[i].TextureCoordinate = uv + (du * (x - origin.X)) + (dv * (y - origin.Y));
+                    continue;
                 }
             }
+
+            box = new VertexBounds(MathF.Min(box.MinX, part.MinX), MathF.Min(box.MinY, part.MinY), MathF.Max(box.MaxX, part.MaxX), MathF.Max(box.MaxY, part.MaxY));
         }
 
-        return shows;
+        return box;
     }
 
     // The largest upright quads of opaque colour over opaque texels (a framed panel's inside and the
@@ -1161,6 +1225,8 @@ internal sealed class UiRenderer
         public int CutVertexCount;
         public int CutIndexStart;
         public int CutIndexCount;
+        public int ScissorStart;
+        public int ScissorCount;
         public XnaRectangle? Clip;
         public DrawEffect Effect;
         public ItemCache? Cache;
@@ -1185,6 +1251,9 @@ internal sealed class UiRenderer
         public bool Wrap { get; set; }
 
         public VertexBounds Bounds { get; set; }
+
+        /// <summary>Whole window pixels around what of it can show: its quads less the picture's clear margins.</summary>
+        public VertexBounds Visible { get; set; }
 
         public TextureRegion? Region { get; set; }
 

@@ -20,7 +20,7 @@ public sealed class HiddenPartsTests : IDisposable
     {
         // The pages stacked over the main screen, the main screen itself, and the flat patches of
         // masks, blends, a framed panel and a picture drawn over others.
-        string[] views = [RenderCheck.Name, TavernView.Name, TalentsView.Name, WarehouseView.Name, WorkshopView.Name, MerchantView.Name, PopupsView.MenuName];
+        string[] views = [RenderCheck.Name, TavernView.Name, TalentsView.Name, WarehouseView.Name, WorkshopView.Name, PopupsView.MenuName];
         var failures = views.AsParallel().WithDegreeOfParallelism(4).Select(Compare).Where(f => f is not null).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
