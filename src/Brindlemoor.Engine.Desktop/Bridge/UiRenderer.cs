@@ -19,7 +19,7 @@ internal sealed class UiRenderer
 {
     private readonly EngineTextures _textures;
     private readonly UiTextRenderer _text;
-    private const float MinOccluderArea = 1024f;
+    private const float MinOccluderArea = 2048f;
     private const float MinHintedArea = 8192f;
     private const float MinTrimArea = 4096f;
 
@@ -29,14 +29,14 @@ internal sealed class UiRenderer
     /// <summary>The most pieces one quad is cut into; past it the quad is drawn whole.</summary>
     internal const int MaxPieces = 96;
 
-    private const int MaxOccluders = 96;
+    private const int MaxOccluders = 48;
 
     /// <summary>The most occluders one quad is cut by: the largest over it.</summary>
     internal const int MaxCutters = 16;
 
     // A picture cut by the scissor pays a draw call a piece: only large parts of it are left out.
-    private const int MaxScissorPieces = 6;
-    private const float MinScissorCut = 16384f;
+    private const int MaxScissorPieces = 12;
+    private const float MinScissorCut = 8192f;
 
     private readonly VertexBounds[] _occluders = new VertexBounds[MaxOccluders];
     private readonly VertexBounds[] _near = new VertexBounds[MaxOccluders];
@@ -233,65 +233,35 @@ internal sealed class UiRenderer
 
             var cache = slot.Cache!;
             var box = Intersect(cache.Bounds, slot.Clip);
+            // The occluders over it; one that holds all of it hides it.
+            var near = 0;
             var hidden = false;
-            for (var o = 0; o < occluders; o++)
+            for (var o = 0; o < occluders && !hidden; o++)
             {
                 ref readonly var r = ref _occluders[o];
-                if (box.MinX >= r.MinX && box.MaxX <= r.MaxX && box.MinY >= r.MinY && box.MaxY <= r.MaxY)
+                if (box.MaxX <= r.MinX || box.MinX >= r.MaxX || box.MaxY <= r.MinY || box.MinY >= r.MaxY)
                 {
-                    hidden = true;
-                    break;
+                    continue;
+                }
+
+                hidden = box.MinX >= r.MinX && box.MaxX <= r.MaxX && box.MinY >= r.MinY && box.MaxY <= r.MaxY;
+                if (near < _near.Length)
+                {
+                    _near[near++] = r;
                 }
             }
 
-            if (hidden)
+            // Quads that later opaque rectangles cover are left out, plain ones drawn only around them,
+            // and what is left of a picture under the scissor pieces around them.
+            slot.Cut = false;
+            slot.ScissorCount = 0;
+            if (hidden
+                || near > 0 && cache.QuadList && cache.Glyphs is null && !CutQuads(ref slot, _near.AsSpan(0, near))
+                || near > 0 && (cache.Region is not null || !cache.QuadList) && !ScissorPieces(ref slot, box, _near.AsSpan(0, near)))
             {
                 slot.Visible = false;
                 ItemsHidden++;
                 continue;
-            }
-
-            // Quads that later opaque rectangles cover are left out or drawn only around them.
-            slot.Cut = false;
-            if (cache.QuadList && cache.Glyphs is null)
-            {
-                var near = 0;
-                for (var o = 0; o < occluders; o++)
-                {
-                    var overlap = Intersect(box, _occluders[o]);
-                    if (overlap.MaxX > overlap.MinX && overlap.MaxY > overlap.MinY)
-                    {
-                        _near[near++] = _occluders[o];
-                    }
-                }
-
-                if (near > 0 && !CutQuads(ref slot, _near.AsSpan(0, near)))
-                {
-                    slot.Visible = false;
-                    ItemsHidden++;
-                    continue;
-                }
-            }
-
-            slot.ScissorCount = 0;
-            if (cache.Region is not null || !cache.QuadList)
-            {
-                var near = 0;
-                for (var o = 0; o < occluders; o++)
-                {
-                    var overlap = Intersect(box, _occluders[o]);
-                    if (AreaOf(overlap) >= MinScissorCut && overlap.MaxX > overlap.MinX)
-                    {
-                        _near[near++] = _occluders[o];
-                    }
-                }
-
-                if (near > 0 && !ScissorPieces(ref slot, box, _near.AsSpan(0, near)))
-                {
-                    slot.Visible = false;
-                    ItemsHidden++;
-                    continue;
-                }
             }
 
             for (var part = 0; slot.Occludes && part < cache.OpaqueCount; part++)
