@@ -19,18 +19,36 @@ internal sealed class UiRenderer
 {
     private readonly EngineTextures _textures;
     private readonly UiTextRenderer _text;
-    private const float MinOccluderArea = 4096f;
+    private const float MinOccluderArea = 2048f;
     private const float MinHintedArea = 8192f;
+    private const float MinTrimArea = 4096f;
 
-    // Two triangles per band, top-left, top-right, bottom-left, bottom-right.
-    private const int MaxPieces = 4 + MaxGaps;
-    internal const int MaxGaps = 6;
-    private static readonly short[] PieceIndices = BandIndices(MaxPieces);
+    // Cutting a quad costs vertices and time: an occluder must hide this much of it to be cut out.
+    private const float MinCutArea = 1024f;
 
-    private readonly VertexBounds[] _occluders = new VertexBounds[32];
-    private readonly VertexPositionColorTexture[] _pieces = new VertexPositionColorTexture[MaxPieces * 4];
-    private readonly List<VertexBounds> _gaps = new(16);
-    private readonly VertexBounds[] _stack = new VertexBounds[32];
+    /// <summary>The most pieces one quad is cut into; past it the quad is drawn whole.</summary>
+    internal const int MaxPieces = 96;
+
+    private const int MaxOccluders = 48;
+
+    /// <summary>The most occluders one quad is cut by: the largest over it.</summary>
+    internal const int MaxCutters = 16;
+
+    // A picture cut by the scissor pays a draw call a piece: only large parts of it are left out.
+    private const int MaxScissorPieces = 12;
+    private const float MinScissorCut = 8192f;
+
+    private readonly VertexBounds[] _occluders = new VertexBounds[MaxOccluders];
+    private readonly VertexBounds[] _near = new VertexBounds[MaxOccluders];
+    private readonly VertexBounds[] _pieces = new VertexBounds[MaxPieces];
+
+    // The cut items' vertices and indices of this frame, each item's run drawn in one call.
+    private VertexPositionColorTexture[] _cutVertices = new VertexPositionColorTexture[1024];
+    private short[] _cutIndices = new short[1536];
+    private int _cutVertexCount;
+    private XnaRectangle[] _scissors = new XnaRectangle[32];
+    private int _scissorCount;
+    private int _cutIndexCount;
     private readonly List<Graphic> _cached = new(256);
     private readonly Stack<ItemCache> _spare = new(64);
 
@@ -44,7 +62,14 @@ internal sealed class UiRenderer
     {
         _textures = textures;
         _text = text;
+        DrawsHidden = Environment.GetEnvironmentVariable(DrawHiddenVariable) == "1";
     }
+
+    /// <summary>Set to 1, everything is drawn whole, hidden or not: the picture it must match.</summary>
+    public const string DrawHiddenVariable = "BRINDLEMOOR_DRAW_HIDDEN";
+
+    /// <summary>Draws every item whole, even what later opaque ones hide, and pictures with their clear margins.</summary>
+    internal bool DrawsHidden { get; set; }
 
     /// <summary>Graphics drawn in the last frame (culled ones not counted).</summary>
     public int ItemsDrawn { get; private set; }
@@ -52,6 +77,7 @@ internal sealed class UiRenderer
 
     /// <summary>Graphics left out because nothing of them would show: fully transparent, or under an opaque picture drawn later.</summary>
     public int ItemsHidden { get; private set; }
+
 
     public void Draw(UiSystem ui, QuadBatch batch, int windowHeight)
     {
@@ -113,6 +139,20 @@ internal sealed class UiRenderer
                 continue;
             }
 
+            // A picture's clear margins are left to the scissor, which draws the rest of it exactly as
+            // it was; a scissor of its own can end a draw call, so only for margins of some size.
+            if (!DrawsHidden && AreaOf(cache.Bounds) - AreaOf(cache.Visible) >= MinTrimArea)
+            {
+                var v = cache.Visible;
+                var visible = new XnaRectangle((int)v.MinX, (int)v.MinY, (int)(v.MaxX - v.MinX), (int)(v.MaxY - v.MinY));
+                clip = clip is { } c ? XnaRectangle.Intersect(c, visible) : visible;
+                if (clip is { Width: <= 0 } or { Height: <= 0 })
+                {
+                    ItemsHidden++;
+                    continue;
+                }
+            }
+
             slot.Visible = true;
             slot.Clip = clip;
             slot.Unclipped = Inside(cache.Bounds, clip);
@@ -120,8 +160,10 @@ internal sealed class UiRenderer
             slot.Occludes = cache.Opaque && material.Mode is RenderMode.Normal or RenderMode.GrayscaleByPhase && item.Color.A >= 1f;
         }
 
-        _gaps.Clear();
-        HideOccluded(count);
+        if (!DrawsHidden)
+        {
+            HideOccluded(count);
+        }
         XnaRectangle? scissor = null;
         batch.SetClip(null);
         for (var i = 0; i < count; i++)
@@ -143,17 +185,27 @@ internal sealed class UiRenderer
             }
 
             batch.Effect = slot.Effect;
-            if (cache.Glyphs is { } glyphs && cache.Layout is not null)
+            for (var piece = 0; piece < Math.Max(1, slot.ScissorCount); piece++)
             {
-                batch.Replay(glyphs);
-            }
-            else if (slot.Cut)
-            {
-                SubmitAround(batch, cache, slot.CutBy, slot.GapStart, slot.GapCount);
-            }
-            else
-            {
-                SubmitMesh(batch, cache);
+                if (slot.ScissorCount > 0)
+                {
+                    var part = _scissors[slot.ScissorStart + piece];
+                    scissor = slot.Clip is { } c ? XnaRectangle.Intersect(c, part) : part;
+                    batch.SetClip(scissor);
+                }
+
+                if (cache.Glyphs is { } glyphs && cache.Layout is not null)
+                {
+                    batch.Replay(glyphs);
+                }
+                else if (slot.Cut)
+                {
+                    SubmitCut(batch, cache, slot);
+                }
+                else
+                {
+                    SubmitMesh(batch, cache);
+                }
             }
 
             ItemsDrawn++;
@@ -168,6 +220,9 @@ internal sealed class UiRenderer
     private void HideOccluded(int count)
     {
         var occluders = 0;
+        _cutVertexCount = 0;
+        _cutIndexCount = 0;
+        _scissorCount = 0;
         for (var i = count - 1; i >= 0; i--)
         {
             ref var slot = ref _slots[i];
@@ -178,141 +233,371 @@ internal sealed class UiRenderer
 
             var cache = slot.Cache!;
             var box = Intersect(cache.Bounds, slot.Clip);
+            // The occluders over it; one that holds all of it hides it.
+            var near = 0;
             var hidden = false;
-            for (var o = 0; o < occluders; o++)
+            for (var o = 0; o < occluders && !hidden; o++)
             {
                 ref readonly var r = ref _occluders[o];
-                if (box.MinX >= r.MinX && box.MaxX <= r.MaxX && box.MinY >= r.MinY && box.MaxY <= r.MaxY)
+                if (box.MaxX <= r.MinX || box.MinX >= r.MaxX || box.MaxY <= r.MinY || box.MinY >= r.MaxY)
                 {
-                    hidden = true;
-                    break;
+                    continue;
+                }
+
+                hidden = box.MinX >= r.MinX && box.MaxX <= r.MaxX && box.MinY >= r.MinY && box.MaxY <= r.MaxY;
+                if (near < _near.Length)
+                {
+                    _near[near++] = r;
                 }
             }
 
-            if (hidden)
+            // Quads that later opaque rectangles cover are left out, plain ones drawn only around them,
+            // and what is left of a picture under the scissor pieces around them.
+            slot.Cut = false;
+            slot.ScissorCount = 0;
+            if (hidden
+                || near > 0 && cache.QuadList && cache.Glyphs is null && !CutQuads(ref slot, _near.AsSpan(0, near))
+                || near > 0 && (cache.Region is not null || !cache.QuadList) && !ScissorPieces(ref slot, box, _near.AsSpan(0, near)))
             {
                 slot.Visible = false;
                 ItemsHidden++;
                 continue;
             }
 
-            // A plain rectangle that an occluder covers for the most part is drawn only around it.
-            slot.Cut = false;
-            slot.GapCount = 0;
-            if (cache.Cuttable)
+            for (var part = 0; slot.Occludes && part < cache.OpaqueCount; part++)
             {
-                var best = MinOccluderArea;
-                for (var o = 0; o < occluders; o++)
-                {
-                    var overlap = Intersect(box, _occluders[o]);
-                    var area = (overlap.MaxX - overlap.MinX) * (overlap.MaxY - overlap.MinY);
-                    if (overlap.MaxX > overlap.MinX && overlap.MaxY > overlap.MinY && area > best)
-                    {
-                        best = area;
-                        slot.Cut = true;
-                        slot.CutBy = overlap;
-                    }
-                }
-
-                if (slot.Cut)
-                {
-                    StackedHoles(ref slot, box, occluders);
-                }
-            }
-
-            if (slot.Occludes && occluders < _occluders.Length)
-            {
-                var inner = Intersect(cache.OpaqueRect, slot.Clip);
-                if ((inner.MaxX - inner.MinX) * (inner.MaxY - inner.MinY) >= MinOccluderArea)
-                {
-                    _occluders[occluders++] = inner;
-                }
+                AddOccluder(ref occluders, Intersect(cache.OpaqueRects[part], slot.Clip));
             }
         }
     }
 
-    // Plates stacked one under another (a popup's sections) leave thin gaps between their opaque
-    // middles: the rectangle is drawn around the whole stack and in the gaps, not around one plate.
-    private void StackedHoles(ref Slot slot, in VertexBounds box, int occluders)
+    private void AddOccluder(ref int occluders, in VertexBounds inner)
     {
-        slot.GapStart = _gaps.Count;
-        slot.CutBy = StackHoles(slot.CutBy, box, _occluders.AsSpan(0, occluders), _stack, _gaps);
-        slot.GapCount = _gaps.Count - slot.GapStart;
+        var area = AreaOf(inner);
+        if (inner.MaxX <= inner.MinX || inner.MaxY <= inner.MinY || area < MinOccluderArea)
+        {
+            return;
+        }
+
+        if (occluders < _occluders.Length)
+        {
+            _occluders[occluders++] = inner;
+            return;
+        }
+
+        // Full: a larger one takes the smallest one's place.
+        var smallest = 0;
+        for (var o = 1; o < occluders; o++)
+        {
+            smallest = AreaOf(_occluders[o]) < AreaOf(_occluders[smallest]) ? o : smallest;
+        }
+
+        if (AreaOf(_occluders[smallest]) < area)
+        {
+            _occluders[smallest] = inner;
+        }
+    }
+
+    // Each quad of the item against the occluders over it: a hidden quad is left out, a partly hidden
+    // one of one colour is drawn as the pieces that show. The item's quads then go to the cut buffer
+    // in their order. False when nothing of it shows.
+    private bool CutQuads(ref Slot slot, ReadOnlySpan<VertexBounds> near)
+    {
+        var cache = slot.Cache!;
+        var vertices = cache.Vertices;
+        var indices = cache.Indices;
+        var quads = cache.VertexCount / 4;
+        var vertexStart = _cutVertexCount;
+        var indexStart = _cutIndexCount;
+        var changed = false;
+        for (var q = 0; q < quads; q++)
+        {
+            var quad = vertices.AsSpan(q * 4, 4);
+            var box = Intersect(VertexBounds.Of(quad), slot.Clip);
+            var pieces = box.MaxX > box.MinX && box.MaxY > box.MinY ? Uncovered(box, near, _pieces, MinCutArea) : 0;
+            if (pieces == 0)
+            {
+                changed = true;
+                continue;
+            }
+
+            // Only a plain quad is cut into pieces: one colour everywhere, so the pieces draw it exactly.
+            // A picture's texture coordinates would be worked out again for each piece, a rounding
+            // apart from the whole quad's: it is cut by the scissor instead.
+            if (pieces > 0 && cache.Region is null && Corners(quad, out var tl, out var tr, out var bl))
+            {
+                EnsureCut(pieces * 4, pieces * 6);
+                for (var p = 0; p < pieces; p++)
+                {
+                    AddPiece(quad[tl], quad[tr], quad[bl], _pieces[p], vertexStart);
+                }
+
+                changed = true;
+                continue;
+            }
+
+            // Drawn as it is, with its own triangles.
+            EnsureCut(4, 6);
+            var at = _cutVertexCount - vertexStart;
+            quad.CopyTo(_cutVertices.AsSpan(_cutVertexCount));
+            for (var i = 0; i < 6; i++)
+            {
+                _cutIndices[_cutIndexCount + i] = (short)(indices[(q * 6) + i] - (q * 4) + at);
+            }
+
+            _cutVertexCount += 4;
+            _cutIndexCount += 6;
+        }
+
+        var count = _cutVertexCount - vertexStart;
+        if (!changed || count > QuadBatch.MaxVertices)
+        {
+            (_cutVertexCount, _cutIndexCount) = (vertexStart, indexStart);
+            return true;
+        }
+
+        slot.Cut = true;
+        slot.CutVertexStart = vertexStart;
+        slot.CutVertexCount = count;
+        slot.CutIndexStart = indexStart;
+        slot.CutIndexCount = _cutIndexCount - indexStart;
+        return count > 0;
+    }
+
+    // The parts of the item's box that later occluders leave, each drawn under a scissor of its own:
+    // a whole draw call each, so only where they hide much of it. False when they hide all of it.
+    private bool ScissorPieces(ref Slot slot, in VertexBounds box, ReadOnlySpan<VertexBounds> near)
+    {
+        var pieces = Uncovered(box, near, _pieces.AsSpan(0, MaxScissorPieces), MinScissorCut);
+        if (pieces <= 0)
+        {
+            return pieces < 0;
+        }
+
+        if (_scissors.Length < _scissorCount + pieces)
+        {
+            Array.Resize(ref _scissors, Math.Max(_scissorCount + pieces, _scissors.Length * 2));
+        }
+
+        slot.ScissorStart = _scissorCount;
+        slot.ScissorCount = pieces;
+        for (var p = 0; p < pieces; p++)
+        {
+            // Occluders' edges are whole pixels; the box's own are rounded out, where nothing is drawn.
+            var r = _pieces[p];
+            int left = (int)MathF.Floor(r.MinX), top = (int)MathF.Floor(r.MinY);
+            _scissors[_scissorCount++] = new XnaRectangle(left, top, (int)MathF.Ceiling(r.MaxX) - left, (int)MathF.Ceiling(r.MaxY) - top);
+        }
+
+        return true;
+    }
+
+    private void EnsureCut(int vertices, int indices)
+    {
+        if (_cutVertexCount + vertices > _cutVertices.Length)
+        {
+            Array.Resize(ref _cutVertices, Math.Max(_cutVertexCount + vertices, _cutVertices.Length * 2));
+        }
+
+        if (_cutIndexCount + indices > _cutIndices.Length)
+        {
+            Array.Resize(ref _cutIndices, Math.Max(_cutIndexCount + indices, _cutIndices.Length * 2));
+        }
+    }
+
+    // One piece of a quad of one colour, its texture coordinates interpolated from the corners, which
+    // is exact when they follow the quad's edges.
+    private void AddPiece(in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture bl, in VertexBounds piece, int vertexStart)
+    {
+        var at = _cutVertexCount;
+        var first = (short)(at - vertexStart);
+        var origin = tl.Position;
+        var uv = tl.TextureCoordinate;
+        var colour = tl.Color;
+        var du = (tr.TextureCoordinate - uv) / (tr.Position.X - origin.X);
+        var dv = (bl.TextureCoordinate - uv) / (bl.Position.Y - origin.Y);
+        _cutVertices[at] = Corner(piece.MinX, piece.MinY);
+        _cutVertices[at + 1] = Corner(piece.MaxX, piece.MinY);
+        _cutVertices[at + 2] = Corner(piece.MinX, piece.MaxY);
+        _cutVertices[at + 3] = Corner(piece.MaxX, piece.MaxY);
+        var i = _cutIndexCount;
+        _cutIndices[i] = first;
+        _cutIndices[i + 1] = (short)(first + 1);
+        _cutIndices[i + 2] = (short)(first + 2);
+        _cutIndices[i + 3] = (short)(first + 1);
+        _cutIndices[i + 4] = (short)(first + 3);
+        _cutIndices[i + 5] = (short)(first + 2);
+        _cutVertexCount += 4;
+        _cutIndexCount += 6;
+
+        VertexPositionColorTexture Corner(float x, float y) =>
+            new(new Microsoft.Xna.Framework.Vector3(x, y, 0f), colour, uv + (du * (x - origin.X)) + (dv * (y - origin.Y)));
     }
 
     /// <summary>
-    /// The occluders' parts over <paramref name="box"/> that share <paramref name="hole"/>'s left and right
-    /// edges, as one rectangle from the top of the highest to the bottom of the lowest; the strips between
-    /// them that none covers are added to <paramref name="gaps"/> (at most <see cref="MaxGaps"/>).
+    /// <paramref name="box"/> less the union of <paramref name="occluders"/>, as at most
+    /// <see cref="MaxPieces"/> rectangles in <paramref name="pieces"/>: bands between the occluders' tops
+    /// and bottoms, a band's pieces joined with the same ones above. Occluders that cover less than
+    /// <paramref name="minArea"/> of the box are passed over, and so is a box they cover less than that
+    /// of. Returns the number of pieces (0: nothing shows), or -1 when the box is to be drawn whole.
     /// </summary>
-    internal static VertexBounds StackHoles(VertexBounds hole, in VertexBounds box, ReadOnlySpan<VertexBounds> occluders, Span<VertexBounds> stack, List<VertexBounds> gaps)
+    internal static int Uncovered(in VertexBounds box, ReadOnlySpan<VertexBounds> occluders, Span<VertexBounds> pieces, float minArea)
     {
+        Span<VertexBounds> over = stackalloc VertexBounds[MaxCutters];
         var n = 0;
+        var covered = 0f;
         foreach (ref readonly var occluder in occluders)
         {
-            var overlap = Intersect(box, occluder);
-            if (n == stack.Length || overlap.MaxY <= overlap.MinY || MathF.Abs(overlap.MinX - hole.MinX) >= 0.5f || MathF.Abs(overlap.MaxX - hole.MaxX) >= 0.5f)
+            var c = Intersect(box, occluder);
+            if (c.MaxX <= c.MinX || c.MaxY <= c.MinY)
             {
                 continue;
             }
 
-            // Kept in order of their tops.
-            var at = n++;
-            for (; at > 0 && stack[at - 1].MinY > overlap.MinY; at--)
+            // One occluder over all of it.
+            if (c == box)
             {
-                stack[at] = stack[at - 1];
+                return 0;
             }
 
-            stack[at] = new VertexBounds(hole.MinX, overlap.MinY, hole.MaxX, overlap.MaxY);
-        }
-
-        if (n == 0)
-        {
-            return hole;
-        }
-
-        var start = gaps.Count;
-        var top = stack[0].MinY;
-        var bottom = stack[0].MaxY;
-        for (var i = 1; i < n; i++)
-        {
-            if (stack[i].MinY > bottom)
+            var area = (c.MaxX - c.MinX) * (c.MaxY - c.MinY);
+            if (area < minArea)
             {
-                if (gaps.Count - start == MaxGaps)
+                continue;
+            }
+
+            covered += area;
+            if (n < over.Length)
+            {
+                over[n++] = c;
+                continue;
+            }
+
+            // Past the most taken, the larger ones: they hide the most for the pieces they cost.
+            var smallest = 0;
+            for (var i = 1; i < n; i++)
+            {
+                smallest = AreaOf(over[i]) < AreaOf(over[smallest]) ? i : smallest;
+            }
+
+            if (AreaOf(over[smallest]) < area)
+            {
+                over[smallest] = c;
+            }
+        }
+
+        if (n == 0 || covered < minArea)
+        {
+            return -1;
+        }
+
+        // The band edges, in order.
+        Span<float> ys = stackalloc float[(MaxCutters * 2) + 2];
+        var edges = 0;
+        AddEdge(ys, ref edges, box.MinY);
+        AddEdge(ys, ref edges, box.MaxY);
+        for (var i = 0; i < n; i++)
+        {
+            AddEdge(ys, ref edges, over[i].MinY);
+            AddEdge(ys, ref edges, over[i].MaxY);
+        }
+
+        Span<float> spans = stackalloc float[MaxCutters * 2];
+        Span<int> previous = stackalloc int[MaxCutters + 1];
+        Span<int> current = stackalloc int[MaxCutters + 1];
+        var previousCount = 0;
+        var count = 0;
+        for (var e = 0; e + 1 < edges; e++)
+        {
+            var y0 = ys[e];
+            var y1 = ys[e + 1];
+
+            // The occluders across the band, by their left edges.
+            var across = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (over[i].MinY <= y0 && over[i].MaxY >= y1)
                 {
-                    break;
+                    var at = across++;
+                    for (; at > 0 && spans[(at - 1) * 2] > over[i].MinX; at--)
+                    {
+                        spans[at * 2] = spans[(at - 1) * 2];
+                        spans[(at * 2) + 1] = spans[((at - 1) * 2) + 1];
+                    }
+
+                    spans[at * 2] = over[i].MinX;
+                    spans[(at * 2) + 1] = over[i].MaxX;
+                }
+            }
+
+            var currentCount = 0;
+            var x = box.MinX;
+            for (var i = 0; i <= across; i++)
+            {
+                var stop = i < across ? spans[i * 2] : box.MaxX;
+                if (stop > x)
+                {
+                    // The same piece one band up grows down instead of a new one starting.
+                    var joined = -1;
+                    for (var p = 0; p < previousCount && joined < 0; p++)
+                    {
+                        ref readonly var up = ref pieces[previous[p]];
+                        joined = up.MinX == x && up.MaxX == stop && up.MaxY == y0 ? previous[p] : -1;
+                    }
+
+                    if (joined >= 0)
+                    {
+                        pieces[joined] = pieces[joined] with { MaxY = y1 };
+                    }
+                    else if (count == pieces.Length)
+                    {
+                        return -1;
+                    }
+                    else
+                    {
+                        joined = count;
+                        pieces[count++] = new VertexBounds(x, y0, stop, y1);
+                    }
+
+                    current[currentCount++] = joined;
                 }
 
-                gaps.Add(new VertexBounds(hole.MinX, bottom, hole.MaxX, stack[i].MinY));
+                if (i < across)
+                {
+                    x = MathF.Max(x, spans[(i * 2) + 1]);
+                }
             }
 
-            bottom = MathF.Max(bottom, stack[i].MaxY);
+            current[..currentCount].CopyTo(previous);
+            previousCount = currentCount;
         }
 
-        return new VertexBounds(hole.MinX, top, hole.MaxX, bottom);
-    }
+        return count;
 
-    private static short[] BandIndices(int bands)
-    {
-        var indices = new short[bands * 6];
-        for (var b = 0; b < bands; b++)
+        static void AddEdge(Span<float> ys, ref int edges, float y)
         {
-            var at = (short)(b * 4);
-            indices[b * 6] = at;
-            indices[(b * 6) + 1] = (short)(at + 1);
-            indices[(b * 6) + 2] = (short)(at + 2);
-            indices[(b * 6) + 3] = (short)(at + 1);
-            indices[(b * 6) + 4] = (short)(at + 3);
-            indices[(b * 6) + 5] = (short)(at + 2);
-        }
+            var at = edges;
+            for (; at > 0 && ys[at - 1] > y; at--)
+            {
+            }
 
-        return indices;
+            if (at > 0 && ys[at - 1] == y)
+            {
+                return;
+            }
+
+            ys[at..edges].CopyTo(ys[(at + 1)..]);
+            ys[at] = y;
+            edges++;
+        }
     }
 
     // A mask that cuts nothing need not be set: items inside their masks (buttons in a scrolled bar,
     // most nodes of a chart) then share one scissor and go in one call.
     private static bool Inside(in VertexBounds box, XnaRectangle? clip) => clip is not { } c
         || box.MinX >= c.Left && box.MaxX <= c.Right && box.MinY >= c.Top && box.MaxY <= c.Bottom;
+
+    private static float AreaOf(in VertexBounds b) => (b.MaxX - b.MinX) * (b.MaxY - b.MinY);
 
     private static VertexBounds Intersect(in VertexBounds a, in VertexBounds b) =>
         new(MathF.Max(a.MinX, b.MinX), MathF.Max(a.MinY, b.MinY), MathF.Min(a.MaxX, b.MaxX), MathF.Min(a.MaxY, b.MaxY));
@@ -438,6 +723,7 @@ internal sealed class UiRenderer
             }
 
             cache.Opaque = false;
+            cache.OpaqueCount = 0;
             cache.OpaqueFill = false;
             cache.Shows = false;
             var bounds = new VertexBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
@@ -456,63 +742,18 @@ internal sealed class UiRenderer
             }
 
             cache.Bounds = bounds;
+            cache.Visible = bounds;
         }
 
         return cache.Glyphs is { } glyphs && glyphs.Draws.Length > 0;
     }
 
-    // The rectangle less the hidden part: up to four bands (above, below, left, right of it) and the
-    // gaps between stacked plates inside it, their texture coordinates interpolated from the corners, which is exact for a rectangle of one colour.
-    private void SubmitAround(QuadBatch batch, ItemCache cache, VertexBounds hidden, int gapStart, int gapCount)
+    private void SubmitCut(QuadBatch batch, ItemCache cache, in Slot slot)
     {
-        var b = cache.Bounds;
-        var q = cache.Vertices;
-        var tl = q[cache.TopLeft];
-        var tr = q[cache.TopRight];
-        var bl = q[cache.BottomLeft];
-        var pieces = 0;
-        AddPiece(b.MinX, b.MinY, b.MaxX, hidden.MinY);
-        AddPiece(b.MinX, hidden.MaxY, b.MaxX, b.MaxY);
-        AddPiece(b.MinX, hidden.MinY, hidden.MinX, hidden.MaxY);
-        AddPiece(hidden.MaxX, hidden.MinY, b.MaxX, hidden.MaxY);
-        for (var g = 0; g < gapCount; g++)
-        {
-            var gap = _gaps[gapStart + g];
-            AddPiece(gap.MinX, gap.MinY, gap.MaxX, gap.MaxY);
-        }
-
-        if (pieces == 0)
-        {
-            return;
-        }
-
         var region = cache.Region;
         var textures = _textures.Cache;
         var texture = region is null ? textures.White.Texture : cache.Wrap ? textures.Standalone(region) : region.Texture;
-        batch.DrawTriangles(texture, _pieces.AsSpan(0, pieces * 4), PieceIndices.AsSpan(0, pieces * 6), cache.Wrap, region is null, b, HintsFor(cache));
-
-        void AddPiece(float x0, float y0, float x1, float y1)
-        {
-            if (x1 <= x0 || y1 <= y0)
-            {
-                return;
-            }
-
-            var at = pieces * 4;
-            _pieces[at] = Corner(x0, y0);
-            _pieces[at + 1] = Corner(x1, y0);
-            _pieces[at + 2] = Corner(x0, y1);
-            _pieces[at + 3] = Corner(x1, y1);
-            pieces++;
-        }
-
-        VertexPositionColorTexture Corner(float x, float y)
-        {
-            var s = (x - b.MinX) / (b.MaxX - b.MinX);
-            var t = (y - b.MinY) / (b.MaxY - b.MinY);
-            var uv = tl.TextureCoordinate + ((tr.TextureCoordinate - tl.TextureCoordinate) * s) + ((bl.TextureCoordinate - tl.TextureCoordinate) * t);
-            return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(x, y, 0f), tl.Color, uv);
-        }
+        batch.DrawTriangles(texture, _cutVertices.AsSpan(slot.CutVertexStart, slot.CutVertexCount), _cutIndices.AsSpan(slot.CutIndexStart, slot.CutIndexCount), cache.Wrap, region is null, cache.Bounds, HintsFor(cache));
     }
 
     // Builds the mesh's window-space vertices when something they are made from changed; false when there is nothing to draw.
@@ -642,15 +883,61 @@ internal sealed class UiRenderer
 
         // Opaque colours over opaque texels need no blending.
         cache.OpaqueFill = opaqueColours && (region is null || region.IsOpaque);
-        cache.Cuttable = vertexCount == 4 && indexCount == 6 && IsUprightRectangle(vertices.AsSpan(0, 4)) && FindCorners(vertices.AsSpan(0, 4), cache);
+        cache.QuadList = IsQuadList(vertices.AsSpan(0, vertexCount), cache.Indices.AsSpan(0, indexCount));
         FindOccluder(source, region, wrap, vertices.AsSpan(0, vertexCount), mesh.Indices, cache);
+        cache.Visible = cache.Bounds;
+        if (cache.QuadList && region is not null && !wrap && region.VisibleArea != new XnaRectangle(0, 0, region.Width, region.Height))
+        {
+            var visible = VisiblePart(source, region, vertices.AsSpan(0, vertexCount));
+            cache.Shows &= visible.MaxX > visible.MinX;
+            cache.Visible = new VertexBounds(MathF.Floor(visible.MinX), MathF.Floor(visible.MinY), MathF.Ceiling(visible.MaxX), MathF.Ceiling(visible.MaxY));
+        }
     }
 
-    // The largest upright quad of opaque colour over opaque texels (a framed panel's inside, or the
-    // whole of an opaque picture) hides whatever is under it.
+    // The box around the parts of the quads that sample the picture's visible pixels: its clear
+    // margins blend nothing. Linear filtering reads a texel either side of a sample, so the parts reach
+    // a texel past them. A quad that shows nothing is folded into a point.
+    private static VertexBounds VisiblePart(ReadOnlySpan<UiVertex> source, TextureRegion region, Span<VertexPositionColorTexture> vertices)
+    {
+        var a = region.VisibleArea;
+        var u0 = Math.Max(0f, (a.Left - 1f) / region.Width);
+        var v0 = Math.Max(0f, (a.Top - 1f) / region.Height);
+        var u1 = Math.Min(1f, (a.Right + 1f) / region.Width);
+        var v1 = Math.Min(1f, (a.Bottom + 1f) / region.Height);
+        var box = new VertexBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (var q = 0; q < vertices.Length; q += 4)
+        {
+            var quad = vertices.Slice(q, 4);
+            var whole = VertexBounds.Of(quad);
+            var part = whole;
+
+            // Texture coordinates that do not follow the quad's edges say nothing of where its pixels are.
+            if (OpaquePart(source.Slice(q, 4), quad, 0f, 0f, 1f, 1f, ref part))
+            {
+                part = whole;
+                if (a.IsEmpty || !OpaquePart(source.Slice(q, 4), quad, u0, v0, u1, v1, ref part))
+                {
+                    for (var i = 1; i < 4; i++)
+                    {
+                        quad[i].Position = quad[0].Position;
+                    }
+
+                    continue;
+                }
+            }
+
+            box = new VertexBounds(MathF.Min(box.MinX, part.MinX), MathF.Min(box.MinY, part.MinY), MathF.Max(box.MaxX, part.MaxX), MathF.Max(box.MaxY, part.MaxY));
+        }
+
+        return box;
+    }
+
+    // The largest upright quads of opaque colour over opaque texels (a framed panel's inside and the
+    // opaque inner parts of its sides, or the whole of an opaque picture) hide whatever is under them.
     private static void FindOccluder(ReadOnlySpan<UiVertex> source, TextureRegion? region, bool wrap, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<int> indices, ItemCache cache)
     {
         cache.Opaque = false;
+        cache.OpaqueCount = 0;
         if (wrap || vertices.Length % 4 != 0 || indices.Length != vertices.Length / 4 * 6 || region is { OpaqueArea.IsEmpty: true })
         {
             return;
@@ -669,7 +956,6 @@ internal sealed class UiRenderer
             v1 = a.Bottom == region.Height ? 1f : (a.Bottom - 1f) / region.Height;
         }
 
-        var best = 0f;
         for (var q = 0; q < vertices.Length; q += 4)
         {
             var quad = vertices.Slice(q, 4);
@@ -690,13 +976,29 @@ internal sealed class UiRenderer
                 continue;
             }
 
-            var area = (b.MaxX - b.MinX) * (b.MaxY - b.MinY);
-            if (area > best)
+            var inner = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
+            var area = AreaOf(inner);
+            if (inner.MaxX <= inner.MinX || inner.MaxY <= inner.MinY)
             {
-                best = area;
-                cache.Opaque = true;
-                cache.OpaqueRect = new VertexBounds(MathF.Ceiling(b.MinX), MathF.Ceiling(b.MinY), MathF.Floor(b.MaxX), MathF.Floor(b.MaxY));
+                continue;
             }
+
+            // Kept largest first.
+            var parts = cache.OpaqueRects;
+            var at = Math.Min(cache.OpaqueCount, parts.Length - 1);
+            if (cache.OpaqueCount == parts.Length && AreaOf(parts[at]) >= area)
+            {
+                continue;
+            }
+
+            for (; at > 0 && AreaOf(parts[at - 1]) < area; at--)
+            {
+                parts[at] = parts[at - 1];
+            }
+
+            parts[at] = inner;
+            cache.OpaqueCount = Math.Min(cache.OpaqueCount + 1, parts.Length);
+            cache.Opaque = true;
         }
     }
 
@@ -754,12 +1056,41 @@ internal sealed class UiRenderer
         }
     }
 
-    // One colour at every corner and texture coordinates that follow the rectangle's edges (no
-    // perspective): the corners say what any point of it looks like.
-    private static bool FindCorners(ReadOnlySpan<VertexPositionColorTexture> v, ItemCache cache)
+    // Upright quads, each filled by its own two triangles (a picture, a framed panel's nine parts, a
+    // bar): each can be left out or cut without touching the others.
+    private static bool IsQuadList(ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<short> indices)
     {
-        var b = cache.Bounds;
-        int tl = -1, tr = -1, bl = -1, br = -1;
+        if (vertices.Length == 0 || vertices.Length % 4 != 0 || indices.Length != vertices.Length / 4 * 6)
+        {
+            return false;
+        }
+
+        Span<int> quadIndices = stackalloc int[6];
+        for (var q = 0; q < vertices.Length; q += 4)
+        {
+            var quad = vertices.Slice(q, 4);
+            for (var i = 0; i < 6; i++)
+            {
+                quadIndices[i] = indices[(q / 4 * 6) + i];
+            }
+
+            if (!IsUprightRectangle(quad) || !CoversQuad(quadIndices, q, quad))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The top-left, top-right and bottom-left corners of an upright quad with one colour at every
+    // corner and texture coordinates that follow its edges (no perspective): they say what any point
+    // of it looks like.
+    private static bool Corners(ReadOnlySpan<VertexPositionColorTexture> v, out int tl, out int tr, out int bl)
+    {
+        var b = VertexBounds.Of(v);
+        (tl, tr, bl) = (-1, -1, -1);
+        var br = -1;
         for (var i = 0; i < 4; i++)
         {
             var left = MathF.Abs(v[i].Position.X - b.MinX) < 0.01f;
@@ -787,13 +1118,7 @@ internal sealed class UiRenderer
         }
 
         var expected = v[tr].TextureCoordinate + v[bl].TextureCoordinate - v[tl].TextureCoordinate;
-        if (Microsoft.Xna.Framework.Vector2.DistanceSquared(expected, v[br].TextureCoordinate) > 1e-10f)
-        {
-            return false;
-        }
-
-        (cache.TopLeft, cache.TopRight, cache.BottomLeft) = (tl, tr, bl);
-        return true;
+        return Microsoft.Xna.Framework.Vector2.DistanceSquared(expected, v[br].TextureCoordinate) <= 1e-10f;
     }
 
     // Two triangles over the quad's own corners that fill it: each leaves out one corner, and the two
@@ -866,9 +1191,12 @@ internal sealed class UiRenderer
         public bool Occludes;
         public bool Cut;
         public bool Unclipped;
-        public int GapStart;
-        public int GapCount;
-        public VertexBounds CutBy;
+        public int CutVertexStart;
+        public int CutVertexCount;
+        public int CutIndexStart;
+        public int CutIndexCount;
+        public int ScissorStart;
+        public int ScissorCount;
         public XnaRectangle? Clip;
         public DrawEffect Effect;
         public ItemCache? Cache;
@@ -893,6 +1221,9 @@ internal sealed class UiRenderer
         public bool Wrap { get; set; }
 
         public VertexBounds Bounds { get; set; }
+
+        /// <summary>Whole window pixels around what of it can show: its quads less the picture's clear margins.</summary>
+        public VertexBounds Visible { get; set; }
 
         public TextureRegion? Region { get; set; }
 
@@ -927,19 +1258,16 @@ internal sealed class UiRenderer
         /// <summary>Every pixel it draws is opaque: its vertex colours and the texels it samples.</summary>
         public bool OpaqueFill { get; set; }
 
-        /// <summary>Covers <see cref="OpaqueRect"/> with opaque pixels.</summary>
+        /// <summary>Covers <see cref="OpaqueRects"/> with opaque pixels.</summary>
         public bool Opaque { get; set; }
 
-        public VertexBounds OpaqueRect { get; set; }
+        /// <summary>The largest opaque parts, the first <see cref="OpaqueCount"/> of them, largest first.</summary>
+        public VertexBounds[] OpaqueRects { get; } = new VertexBounds[3];
 
-        /// <summary>A plain rectangle of one colour that can be drawn in pieces (<see cref="TopLeft"/> and the others say which corner is where).</summary>
-        public bool Cuttable { get; set; }
+        public int OpaqueCount { get; set; }
 
-        public int TopLeft { get; set; }
-
-        public int TopRight { get; set; }
-
-        public int BottomLeft { get; set; }
+        /// <summary>Made of upright quads, each filled by its own two triangles: quads can be left out or cut.</summary>
+        public bool QuadList { get; set; }
 
         public bool Matches(Graphic graphic, MeshBuilder mesh, Matrix3x2 toScreen, Color tint, float glow) =>
             ReferenceEquals(_graphic, graphic) && ReferenceEquals(_mesh, mesh) && _meshVersion == mesh.Version

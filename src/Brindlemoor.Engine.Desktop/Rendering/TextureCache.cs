@@ -37,6 +37,12 @@ public sealed class TextureRegion
     /// </summary>
     public Rectangle OpaqueArea { get; internal set; }
 
+    /// <summary>
+    /// The smallest rectangle of the picture's pixels (0,0 at its top-left) holding every pixel that is
+    /// not fully transparent: outside it nothing the picture draws shows. Empty when every pixel is.
+    /// </summary>
+    public Rectangle VisibleArea { get; internal set; }
+
     /// <summary>Counts replacements of the pixels in place, so what was worked out from them can be redone.</summary>
     public int PixelVersion { get; internal set; }
 
@@ -349,6 +355,66 @@ public sealed class TextureCache : ITextureVariants, IPageForwarding, IDisposabl
     {
         region.OpaqueArea = known ?? FindOpaqueArea(pixels, region.Width, region.Height);
         region.IsOpaque = region.OpaqueArea.Width == region.Width && region.OpaqueArea.Height == region.Height;
+        region.VisibleArea = region.IsOpaque ? region.OpaqueArea : FindVisibleArea(pixels, region.Width, region.Height);
+    }
+
+    /// <summary>The box around the premultiplied pixels that are not all zero; empty when none is.</summary>
+    internal static Rectangle FindVisibleArea(ReadOnlySpan<Color> pixels, int width, int height)
+    {
+        int top = 0, bottom = height;
+        while (top < height && IsClear(pixels.Slice(top * width, width)))
+        {
+            top++;
+        }
+
+        if (top == height)
+        {
+            return Rectangle.Empty;
+        }
+
+        while (IsClear(pixels.Slice((bottom - 1) * width, width)))
+        {
+            bottom--;
+        }
+
+        // Each row only needs looking at up to the edges found so far.
+        int left = width, right = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            var row = pixels.Slice(y * width, width);
+            for (var x = 0; x < left; x++)
+            {
+                if (row[x].PackedValue != 0)
+                {
+                    left = x;
+                    break;
+                }
+            }
+
+            for (var x = width - 1; x >= right; x--)
+            {
+                if (row[x].PackedValue != 0)
+                {
+                    right = x + 1;
+                    break;
+                }
+            }
+        }
+
+        return new Rectangle(left, top, right - left, bottom - top);
+
+        static bool IsClear(ReadOnlySpan<Color> row)
+        {
+            foreach (var c in row)
+            {
+                if (c.PackedValue != 0)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     /// <summary>

@@ -46,3 +46,35 @@ public class OpaqueAreaTests
         }
     }
 }
+
+/// <summary>The box around what of a picture is not fully clear, outside which it draws nothing.</summary>
+public class VisibleAreaTests
+{
+    public static TheoryData<string, int, int, Func<int, int, bool>, Rectangle> Pictures => new()
+    {
+        { "all clear", 6, 4, (_, _) => false, Rectangle.Empty },
+        { "one pixel", 6, 4, (x, y) => x == 4 && y == 1, new Rectangle(4, 1, 1, 1) },
+        { "a clear margin of uneven widths", 10, 8, (x, y) => x is >= 2 and < 9 && y is >= 3 and < 7, new Rectangle(2, 3, 7, 4) },
+
+        // The box reaches the outermost pixels of every row, not just the middle one's.
+        { "a cross", 9, 9, (x, y) => x == 4 || y == 4 || (x == 0 && y == 8), new Rectangle(0, 0, 9, 9) },
+        { "touching every edge", 5, 5, (x, y) => x == 0 || y == 4, new Rectangle(0, 0, 5, 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Holds_every_pixel_that_is_not_fully_clear(string what, int width, int height, Func<int, int, bool> shows, Rectangle expected)
+    {
+        // Clear is all four channels zero: a glow's colour at zero alpha still adds light.
+        var pixels = new Color[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                pixels[(y * width) + x] = shows(x, y) ? new Color(1, 0, 0, 0) : Color.Transparent;
+            }
+        }
+
+        Assert.True(expected == TextureCache.FindVisibleArea(pixels, width, height), $"{what}: {TextureCache.FindVisibleArea(pixels, width, height)}, expected {expected}");
+    }
+}

@@ -61,44 +61,85 @@ public class OpaquePartTests
     }
 }
 
-/// <summary>How a plain rectangle under plates stacked one under another is cut.</summary>
-public class StackedHolesTests
+/// <summary>What of a quad shows around the opaque rectangles drawn over it.</summary>
+public class UncoveredTests
 {
     private static readonly VertexBounds Box = new(0, 0, 540, 960);
 
-    private static (VertexBounds Hole, VertexBounds[] Gaps) Stack(VertexBounds best, params VertexBounds[] occluders)
+    private static VertexBounds[]? Pieces(VertexBounds box, params VertexBounds[] occluders)
     {
-        var gaps = new List<VertexBounds>();
-        var hole = UiRenderer.StackHoles(best, Box, occluders, new VertexBounds[32], gaps);
-        return (hole, gaps.ToArray());
+        var pieces = new VertexBounds[UiRenderer.MaxPieces];
+        var n = UiRenderer.Uncovered(box, occluders, pieces, minArea: 100f);
+        return n < 0 ? null : pieces[..n];
+    }
+
+    // Every pixel centre of the box is either under an occluder or in exactly one piece.
+    private static void AssertPartition(VertexBounds box, VertexBounds[] occluders, VertexBounds[] pieces)
+    {
+        static bool In(VertexBounds r, float x, float y) => x > r.MinX && x < r.MaxX && y > r.MinY && y < r.MaxY;
+        for (var y = box.MinY + 0.5f; y < box.MaxY; y += 1f)
+        {
+            for (var x = box.MinX + 0.5f; x < box.MaxX; x += 1f)
+            {
+                var hidden = occluders.Any(o => In(o, x, y));
+                var count = pieces.Count(p => In(p, x, y));
+                Assert.True(count == (hidden ? 0 : 1), $"({x},{y}) hidden {hidden} in {count} pieces");
+            }
+        }
+    }
+
+    // Each occluder as left, top, right, bottom.
+    public static TheoryData<string, float[]> Layouts => new()
+    {
+        { "one panel in the middle", [39, 121, 501, 853] },
+        { "plates stacked with strips between", [21, 44, 508, 202, 21, 207, 508, 347, 21, 353, 508, 493] },
+        { "overlapping and side by side", [0, 100, 300, 400, 200, 300, 540, 600, 100, 700, 200, 800, 300, 700, 400, 800] },
+        { "reaching past the box", [-50, -50, 100, 2000, 440, 500, 600, 1200] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Pieces_cover_what_shows_once_and_nothing_hidden(string layout, float[] edges)
+    {
+        var occluders = edges.Chunk(4).Select(e => new VertexBounds(e[0], e[1], e[2], e[3])).ToArray();
+        var pieces = Pieces(Box, occluders);
+        Assert.True(pieces is not null, layout);
+        AssertPartition(Box, occluders, pieces);
     }
 
     [Fact]
-    public void Plates_of_one_width_make_one_hole_with_the_strips_between_them_drawn()
+    public void Bands_of_one_width_join_into_one_piece()
     {
-        var plates = new[] { new VertexBounds(21, 353, 508, 493), new VertexBounds(21, 44, 508, 202), new VertexBounds(21, 207, 508, 347), new VertexBounds(40, 600, 400, 700) };
-        var (hole, gaps) = Stack(plates[1], plates);
-        Assert.Equal(new VertexBounds(21, 44, 508, 493), hole);
-        Assert.Equal([new VertexBounds(21, 202, 508, 207), new VertexBounds(21, 347, 508, 353)], gaps);
+        // Beside a single panel the left and right strips stay whole from its top to its bottom.
+        var pieces = Pieces(Box, new VertexBounds(39, 121, 501, 853))!;
+        Assert.Equal(4, pieces.Length);
+        Assert.Contains(new VertexBounds(0, 121, 39, 853), pieces);
+        Assert.Contains(new VertexBounds(0, 0, 540, 121), pieces);
     }
 
     [Fact]
-    public void Overlapping_plates_leave_no_strip_and_one_alone_is_its_own_hole()
+    public void A_box_under_occluders_is_hidden_and_one_they_barely_touch_is_drawn_whole()
     {
-        var (hole, gaps) = Stack(new VertexBounds(21, 44, 508, 300), new VertexBounds(21, 44, 508, 300), new VertexBounds(21, 250, 508, 400), new VertexBounds(21, 380, 508, 390));
-        Assert.Equal((new VertexBounds(21, 44, 508, 400), 0), (hole, gaps.Length));
+        Assert.Empty(Pieces(new VertexBounds(50, 50, 60, 60), new VertexBounds(0, 0, 100, 100))!);
 
-        var alone = new VertexBounds(39, 438, 501, 853);
-        var (aloneHole, aloneGaps) = Stack(alone, alone, new VertexBounds(39, 121, 480, 397));
-        Assert.Equal((alone, 0), (aloneHole, aloneGaps.Length));
+        // Two halves that meet hide it together.
+        Assert.Empty(Pieces(new VertexBounds(0, 0, 100, 100), new VertexBounds(0, 0, 50, 100), new VertexBounds(50, 0, 100, 100))!);
+
+        // 5 × 5 pixels of it hidden are not worth its pieces.
+        Assert.Null(Pieces(new VertexBounds(0, 0, 100, 100), new VertexBounds(95, 95, 200, 200)));
     }
 
     [Fact]
-    public void Past_the_most_strips_the_hole_stops_at_the_last_plate_taken()
+    public void Too_many_pieces_draw_the_box_whole_and_past_the_most_occluders_the_largest_cut()
     {
-        var plates = Enumerable.Range(0, UiRenderer.MaxGaps + 3).Select(i => new VertexBounds(10, i * 100, 500, (i * 100) + 90)).ToArray();
-        var (hole, gaps) = Stack(plates[0], plates);
-        Assert.Equal(UiRenderer.MaxGaps, gaps.Length);
-        Assert.Equal(new VertexBounds(10, 0, 500, (UiRenderer.MaxGaps * 100) + 90), hole);
+        // A panel in the middle leaves four pieces: with room for three the box is drawn whole.
+        Assert.Equal(-1, UiRenderer.Uncovered(Box, [new VertexBounds(39, 121, 501, 853)], new VertexBounds[3], 100f));
+
+        // One more small one than are taken, then a large one: the large one still hides its part.
+        var small = Enumerable.Range(0, UiRenderer.MaxCutters).Select(i => new VertexBounds(i * 20, 0, (i * 20) + 11, 11)).ToArray();
+        var large = new VertexBounds(100, 100, 400, 400);
+        var pieces = Pieces(Box, [.. small, large])!;
+        Assert.DoesNotContain(pieces, p => p.MinX < 250 && p.MaxX > 250 && p.MinY < 250 && p.MaxY > 250);
+        AssertPartition(Box, [large, .. small.Where(s => !pieces.Any(p => p.MinX <= s.MinX && p.MaxX >= s.MaxX && p.MinY <= s.MinY && p.MaxY >= s.MaxY))], pieces);
     }
 }
