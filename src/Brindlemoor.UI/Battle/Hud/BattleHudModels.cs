@@ -12,7 +12,8 @@ public static class StageProgressHud
     public const string AdvancingLabel = "推进中";
     public const string RepeatGlyph = "↻";
 
-    public static readonly Color FillColor = new(0.82f, 0.2f, 0.63f, 1f);
+    // Deep enough that the white progress line over it reads at 5:1 wherever the fill has reached.
+    public static readonly Color FillColor = new(0.76f, 0.17f, 0.58f, 1f);
     public static readonly Color RepeatInactiveColor = new(0.43f, 0.46f, 0.5f, 1f);
     public static readonly Color RepeatActiveColor = new(0.16f, 0.52f, 0.96f, 1f);
     public static readonly Color RepeatGlyphInactiveColor = new(0.82f, 0.84f, 0.87f, 1f);
