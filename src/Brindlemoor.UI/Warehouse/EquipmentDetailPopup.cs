@@ -686,8 +686,8 @@ public sealed partial class EquipmentDetailPopup : WarehousePagePart
         headerLayout.PreferredHeight = 74f;
         headerLayout.FlexibleHeight = 0f;
         var name = CreateText(prefix + WarehouseNames.CardName, header.Transform, 32, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(1f, 0.96f, 0.84f, 1f));
-        // The rarity's colour stays; a deep one (epic purple) reads on the dark ribbon by a pale rim a pixel wide.
-        Outline(name, new Color(1f, 0.94f, 0.8f, 0.9f), new Vector2(2f, -2f));
+        // The rarity's colour stays on the parchment card; a pale one (common cream) reads by a dark rim a pixel wide.
+        Outline(name, Ink, new Vector2(2f, -2f));
         Stretch(name.Transform);
 
         var row = new GameObject(prefix + WarehouseNames.CardSummaryRow, panel.Transform).Transform;

@@ -40,14 +40,17 @@ public sealed class WorldChestPresenter
     private const float FullLabelCentre = 64f;
     private const float FullLabelWidth = 120f;
     private const float FullLabelHeight = 36f;
-    private const float ArenaFullLabelScale = 22f / (28f * ArenaScale);
+    // The arena's smaller card still shows "已满" at its full 28 units, so its dark rim reads a pixel wide.
+    private const float ArenaFullLabelScale = 1f / ArenaScale;
 
     private const int TypeCount = WorldChestBarModel.TypeCount;
     private const int SlotCount = WorldChestBarModel.CapacitySlotCount;
 
     // Deep enough a red for its white rim to stand out on the sky and the arena's grass.
     // A deep red: the label hangs over the bright meadow, where a lighter red falls under 4.5:1.
-    private static readonly Color FullColor = new(0.56f, 0.07f, 0.05f, 1f);
+    // Pale on the card's dark lower face, where the label sits in both focuses.
+    private static readonly Color FullColor = new(1f, 0.88f, 0.62f, 1f);
+    private static readonly Color FullRimColor = new(0.23f, 0.14f, 0.09f, 1f);
     private static readonly Color ToggleOutline = new(1f, 0.91f, 0.62f, 1f);
     private static readonly Color ToggleOnColor = new(0.12f, 0.66f, 0.24f, 1f);
     private static readonly Color ToggleOffColor = new(0.82f, 0.12f, 0.12f, 1f);
@@ -232,7 +235,7 @@ public sealed class WorldChestPresenter
         rt.AnchoredPosition = new Vector2(0f, FullLabelCentre);
         rt.SizeDelta = new Vector2(FullLabelWidth, FullLabelHeight);
         rt.LocalScale = Vector3.One;
-        UiKit.Outline(label, Color.White, 2f);
+        UiKit.Outline(label, FullRimColor, 2f);
         label.GameObject.SetActive(false);
         rt.SetAsLastSibling();
         _fullTexts.Add(label);
