@@ -42,20 +42,8 @@ public sealed partial class MainGameView
 
     public void CompleteFirstOnboardingAfterTalentActivated(string nodeId) => FirstPlayGuide.CompleteAfterTalentActivated(nodeId);
 
-    /// <summary>The bartender's idle figure under the holder; nothing when the catalog lacks its art.</summary>
-    public void CreateFirstOnboardingBartender(RectTransform? parent) => GuideOverlay.CreateBartender(parent, _uiArtCatalog);
-
-    public void ShowFirstOnboardingTalentNodePointer(string nodeId, int onboardingStep, bool saveProgress) =>
-        FirstPlayGuide.ShowTalentNodePointer(nodeId, onboardingStep, saveProgress);
-
     public void ShowFirstOnboardingTalentActionPointer(string nodeId, int onboardingStep, string message, bool saveProgress) =>
         FirstPlayGuide.ShowTalentActionPointer(nodeId, onboardingStep, message, saveProgress);
-
-    public bool OpenTalentPopupForFirstOnboarding() => FirstPlayGuide.OpenTalentPopup();
-
-    public void HandleFirstOnboardingTalentEntryClicked() => FirstPlayGuide.HandleTalentEntryClicked();
-
-    public Button? FindFirstOnboardingTalentNodeButton(string nodeId) => FirstPlayGuide.FindTalentNodeButton(nodeId);
 
     /// <summary>Once the screen is live and refreshed: the guides resume, and the warehouse prompt starts over.</summary>
     private void InitializeOnboarding()

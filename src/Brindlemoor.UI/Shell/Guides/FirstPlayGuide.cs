@@ -105,7 +105,7 @@ public sealed class FirstPlayGuide(MainGameView view)
         }
 
         Build(canvas);
-        _talentButton.OnClick.AddListener(HandleTalentEntryClicked);
+        _talentButton.OnClick.AddListener(HandleFirstOnboardingTalentEntryClicked);
         Apply(FirstOnboardingRules.Resume(state.OnboardingStep, game.GetTalentNodeLevel(MainGameView.StartInitialMercenaryTalentId), slimeAle,
             state.ManualControlOnboardingCompleted));
     }
@@ -170,10 +170,10 @@ public sealed class FirstPlayGuide(MainGameView view)
         PointAt(_talentRect, saveProgress);
     }
 
-    public void ShowTalentNodePointer(string nodeId, int onboardingStep, bool saveProgress)
+    public void ShowFirstOnboardingTalentNodePointer(string nodeId, int onboardingStep, bool saveProgress)
     {
         _talentPage?.SelectNode(nodeId);
-        var button = FindTalentNodeButton(nodeId);
+        var button = FindFirstOnboardingTalentNodeButton(nodeId);
         if (button is null)
         {
             Log.Warning("新手引导无法指向天赋节点：" + nodeId);
@@ -253,7 +253,7 @@ public sealed class FirstPlayGuide(MainGameView view)
         game.Save();
     }
 
-    public bool OpenTalentPopup()
+    public bool OpenTalentPopupForFirstOnboarding()
     {
         var page = _talentPage;
         var popups = view.Popups;
@@ -274,7 +274,7 @@ public sealed class FirstPlayGuide(MainGameView view)
 
     public void DismissDialogue() => Apply(FirstOnboardingRules.AfterDialogue());
 
-    public void HandleTalentEntryClicked()
+    public void HandleFirstOnboardingTalentEntryClicked()
     {
         if (view.Game is not { } game)
         {
@@ -312,7 +312,7 @@ public sealed class FirstPlayGuide(MainGameView view)
         _manualControlButton = null;
     }
 
-    public Button? FindTalentNodeButton(string nodeId)
+    public Button? FindFirstOnboardingTalentNodeButton(string nodeId)
     {
         if (_talentPage is not { } page)
         {
@@ -389,7 +389,7 @@ public sealed class FirstPlayGuide(MainGameView view)
                         save = false;
                     }
 
-                    if (!OpenTalentPopup())
+                    if (!OpenTalentPopupForFirstOnboarding())
                     {
                         return;
                     }
@@ -397,7 +397,7 @@ public sealed class FirstPlayGuide(MainGameView view)
 
                 if (move.Screen == FirstOnboardingScreen.TalentNodePointer)
                 {
-                    ShowTalentNodePointer(move.NodeId!, move.Step, save);
+                    ShowFirstOnboardingTalentNodePointer(move.NodeId!, move.Step, save);
                 }
                 else
                 {

@@ -159,13 +159,13 @@ public sealed class GuideOverlay(GuideOverlayNames names)
     {
         var text = BuildDialogueBox(parent, art, ui, boxName, textName, boxY, message);
         var holder = BuildBartenderHolder(parent, bartenderName, bartenderY);
-        CreateBartender(holder, art);
+        CreateFirstOnboardingBartender(holder, art);
         holder.SetAsLastSibling();
         return text;
     }
 
     /// <summary>The bartender's idle figure under the holder; nothing when the catalog lacks its art.</summary>
-    public static void CreateBartender(RectTransform? parent, UiArtCatalog? art)
+    public static void CreateFirstOnboardingBartender(RectTransform? parent, UiArtCatalog? art)
     {
         if (parent is null || art?.GetSpineCharacter(TavernSpine.BartenderId) is not { } entry
             || entry.Prefab?.Template is not { } template || entry.SkeletonData?.Skeleton is not { } skeleton
