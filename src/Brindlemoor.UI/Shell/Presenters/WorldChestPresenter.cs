@@ -40,6 +40,7 @@ public sealed class WorldChestPresenter
     private const float FullLabelCentre = 64f;
     private const float FullLabelWidth = 120f;
     private const float FullLabelHeight = 36f;
+    private const float ArenaFullLabelWidth = 80f;
     // The arena's smaller card still shows "已满" at its full 28 units, so its dark rim reads a pixel wide.
     private const float ArenaFullLabelScale = 1f / ArenaScale;
 
@@ -371,6 +372,9 @@ public sealed class WorldChestPresenter
             {
                 var grow = topDownActive ? ArenaFullLabelScale : 1f;
                 full.LocalScale = new Vector3(grow, grow, 1f);
+
+                // Grown, its box narrows to what the two characters need, so it stays on the card.
+                full.SizeDelta = new Vector2(topDownActive ? ArenaFullLabelWidth : FullLabelWidth, FullLabelHeight);
             }
         }
     }
