@@ -279,22 +279,28 @@ internal sealed class UiRenderer
             return;
         }
 
-        if (occluders < _occluders.Length)
+        KeepLargest(_occluders, ref occluders, inner, area);
+    }
+
+    // Adds the rectangle while there is room; once full, it takes the smallest one's place when it is
+    // larger: the larger ones hide the most for what they cost.
+    private static void KeepLargest(Span<VertexBounds> kept, ref int count, in VertexBounds candidate, float area)
+    {
+        if (count < kept.Length)
         {
-            _occluders[occluders++] = inner;
+            kept[count++] = candidate;
             return;
         }
 
-        // Full: a larger one takes the smallest one's place.
         var smallest = 0;
-        for (var o = 1; o < occluders; o++)
+        for (var i = 1; i < count; i++)
         {
-            smallest = AreaOf(_occluders[o]) < AreaOf(_occluders[smallest]) ? o : smallest;
+            smallest = AreaOf(kept[i]) < AreaOf(kept[smallest]) ? i : smallest;
         }
 
-        if (AreaOf(_occluders[smallest]) < area)
+        if (AreaOf(kept[smallest]) < area)
         {
-            _occluders[smallest] = inner;
+            kept[smallest] = candidate;
         }
     }
 
@@ -460,30 +466,14 @@ internal sealed class UiRenderer
                 return 0;
             }
 
-            var area = (c.MaxX - c.MinX) * (c.MaxY - c.MinY);
+            var area = AreaOf(c);
             if (area < minArea)
             {
                 continue;
             }
 
             covered += area;
-            if (n < over.Length)
-            {
-                over[n++] = c;
-                continue;
-            }
-
-            // Past the most taken, the larger ones: they hide the most for the pieces they cost.
-            var smallest = 0;
-            for (var i = 1; i < n; i++)
-            {
-                smallest = AreaOf(over[i]) < AreaOf(over[smallest]) ? i : smallest;
-            }
-
-            if (AreaOf(over[smallest]) < area)
-            {
-                over[smallest] = c;
-            }
+            KeepLargest(over, ref n, c, area);
         }
 
         if (n == 0 || covered < minArea)
