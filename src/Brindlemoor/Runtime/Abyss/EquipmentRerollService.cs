@@ -261,8 +261,8 @@ public sealed partial class EquipmentRerollService
                 return false;
             }
 
-            _busy = true;
             item.RolledModifiers[index] = candidate;
+            _busy = true;
         }
         else
         {

@@ -11,13 +11,20 @@ namespace Brindlemoor.Runtime.Game;
 /// </summary>
 public sealed partial class BrindlemoorGame
 {
-    private AbyssEnhancementService AbyssEnhancement => new(this, Save);
+    // Made once: the pickers ask them about every item they list, and the reroll's guard against a
+    // second attempt while one is saving only holds on the one instance.
+    private AbyssEnhancementService? _abyssEnhancement;
+    private EquipmentRerollService? _reroll;
+    private AbyssRefinementService? _refinement;
+    private AbyssForgeService? _forge;
 
-    private EquipmentRerollService Reroll => new(this, Save);
+    private AbyssEnhancementService AbyssEnhancement => _abyssEnhancement ??= new(this, Save);
 
-    private AbyssRefinementService Refinement => new(this, Save);
+    private EquipmentRerollService Reroll => _reroll ??= new(this, Save);
 
-    private AbyssForgeService Forge => new(Database, State, Inventory, Loot, Equipment);
+    private AbyssRefinementService Refinement => _refinement ??= new(this, Save);
+
+    private AbyssForgeService Forge => _forge ??= new(Database, State, Inventory, Loot, Equipment);
 
     public bool CanSelectAbyssEnhancementMain(string? id) => AbyssEnhancement.CanSelectMain(id);
 
