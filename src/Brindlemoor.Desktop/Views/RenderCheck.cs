@@ -14,6 +14,9 @@ internal static class RenderCheck
 {
     public const string Name = "render-check";
 
+    /// <summary>The same patches kept as a retained layer over a moving bar, changed while the layer is kept.</summary>
+    public const string LayerName = "render-check-layer";
+
     /// <summary>The patches, in reading order, four to a row.</summary>
     public enum Patch
     {
@@ -36,7 +39,7 @@ internal static class RenderCheck
 
     public static Vector2 TopLeft(Patch patch) => new(40 + ((int)patch % 4 * 260), 40 + ((int)patch / 4 * 260));
 
-    public static GameObject Build(World world)
+    public static GameObject Build(World world, bool layered = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new GameObject("RenderCheck", typeof(Canvas));
@@ -44,6 +47,16 @@ internal static class RenderCheck
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.ScreenMatchMode = ScreenMatchMode.Letterbox;
         var rt = root.Transform;
+        Image? bar = null;
+        if (layered)
+        {
+            // Something under the layer moves every frame, seen through its clear and see-through parts.
+            bar = Node("Bar", rt, 0, 0, 90, 1920).GameObject.AddComponent<Image>();
+            bar.Color = new Color(0.2f, 0.6f, 0.9f);
+            var page = Node("Page", rt, 0, 0, 1080, 1920);
+            page.GameObject.AddComponent<RetainedLayer>();
+            rt = page;
+        }
 
         var red = Solid("red", new Color(1f, 0f, 0f));
         var green = Color.FromHex("#00FF00");
@@ -115,7 +128,67 @@ internal static class RenderCheck
         // with, so the page grows in the first frame and everything above must still draw from it.
         // Yellow over magenta, so a picture read from the wrong rows shows.
         Square(rt, Patch.LargePicture, Paint("large", 512, 512, (_, y) => y >= 256 ? new Color(1f, 1f, 0f) : new Color(1f, 0f, 1f)), Color.White);
+        if (bar is not null)
+        {
+            var changes = root.AddComponent<LayerChanges>();
+            changes.Bar = bar;
+            changes.Page = rt;
+        }
+
         return root;
+    }
+
+    /// <summary>
+    /// Changes the layer's patches on set frames once it is kept: a patch hidden and shown again, a
+    /// text, a colour, a place, a fill and a group's alpha. Counted in frames, so two runs agree.
+    /// </summary>
+    private sealed class LayerChanges : Behaviour
+    {
+        private int _frame;
+
+        public Image? Bar { get; set; }
+
+        public RectTransform? Page { get; set; }
+
+        protected override void Update()
+        {
+            _frame++;
+            if (Bar is null || Page is null)
+            {
+                return;
+            }
+
+            Bar.RectTransform.AnchoredPosition = new Vector2(_frame * 7 % 1000, 0f);
+            GameObject? Find(Patch patch) => Page.Find(patch.ToString())?.GameObject;
+            // Patches leaving and coming back first (the layer is then drawn whole again), then the
+            // changes its picture takes in part, the last ten frames before the screenshot.
+            switch (_frame)
+            {
+                case 20:
+                    Find(Patch.Grayscale)?.SetActive(false);
+                    break;
+                case 28:
+                    Find(Patch.Grayscale)?.SetActive(true);
+                    break;
+                case 40 when Find(Patch.LatinText)?.GetComponent<Text>() is { } text:
+                    text.Value = "Hi";
+                    break;
+                case 50 when Find(Patch.Plain)?.GetComponent<Image>() is { } plain:
+                    plain.Color = new Color(0f, 0.5f, 0f);
+                    break;
+                case 60 when Page.Find("Cover") is { } cover:
+                    cover.AnchoredPosition += new Vector2(30f, -20f);
+                    break;
+                case 70 when Find(Patch.Filled)?.GetComponent<Image>() is { } filled:
+                    filled.FillAmount = 0.8f;
+                    break;
+                case 80 when Page.Find("Group")?.GameObject.GetComponent<CanvasGroup>() is { } group:
+                    group.Alpha = 0.25f;
+                    break;
+                default:
+                    break;
+            }
+        }
     }
 
     private static void TextPatch(RectTransform parent, Patch patch, string value)

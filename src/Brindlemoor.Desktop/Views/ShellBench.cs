@@ -30,8 +30,11 @@ internal static class ShellBench
     public const float FirstSettleSeconds = 20f;
     public const int MeasuredFrames = 1200;
 
-    /// <summary>The screens in the order <c>all</c> measures them.</summary>
-    public static readonly IReadOnlyList<string> Screens = ["tavern", "battle", "talents", "warehouse", "workshop", "merchant"];
+    /// <summary>The floor: the same window drawing nothing but its clear colour, the game running under it.</summary>
+    public const string Bare = "bare";
+
+    /// <summary>The screens in the order <c>all</c> measures them, the floor last.</summary>
+    public static readonly IReadOnlyList<string> Screens = ["tavern", "battle", "talents", "warehouse", "workshop", "merchant", Bare];
 
     public static bool IsKnown(string? screen) => screen == All || Screens.Contains(screen, StringComparer.Ordinal);
 
@@ -50,7 +53,7 @@ internal static class ShellBench
         Scenes.GameplayScene.StartPreview(app, options, controller =>
         {
             controller.GetComponent<MainGameBootstrap>()!.GameLoader = LoadLateGame;
-            controller.AddComponent<ShellBenchDriver>().Setup(screens, app.Services.Stats);
+            controller.AddComponent<ShellBenchDriver>().Setup(screens, app);
         });
     }
 
@@ -90,6 +93,7 @@ internal static class ShellBench
         {
             case "tavern":
             case "battle":
+            case Bare:
                 return true;
             case "talents":
                 view.ToggleTalentPopup();
@@ -125,13 +129,15 @@ internal static class ShellBench
 internal sealed class ShellBenchDriver : Behaviour
 {
     private IReadOnlyList<string> _screens = [];
+    private EngineApp? _app;
     private FrameStats? _stats;
+    private readonly List<(string Screen, double P99)> _p99s = [];
     private int _index = -1;
     private int _frame;
     private float _settledSeconds;
     private int _measureFrom = -1;
 
-    public void Setup(IReadOnlyList<string> screens, FrameStats stats) => (_screens, _stats) = (screens, stats);
+    public void Setup(IReadOnlyList<string> screens, EngineApp app) => (_screens, _app, _stats) = (screens, app, app.Services.Stats);
 
     protected override void LateUpdate()
     {
@@ -158,16 +164,23 @@ internal sealed class ShellBenchDriver : Behaviour
 
     private void NextScreen(MainGameView view)
     {
-        if (_index >= 0)
+        if (_index >= 0 && _stats is { } stats)
         {
-            Console.WriteLine(_stats?.Summary(_measureFrom, "screen " + _screens[_index]));
+            Console.WriteLine(stats.Summary(_measureFrom, "screen " + _screens[_index]));
+            _p99s.Add((_screens[_index], stats.Percentile(99, _measureFrom)));
         }
 
         if (++_index >= _screens.Count)
         {
+            ReportAgainstFloor();
             Log.Info("[ShellBench] Done.");
             GameObject.World.Application.Quit();
             return;
+        }
+
+        if (_app is { } app)
+        {
+            app.DrawsUi = _screens[_index] != ShellBench.Bare;
         }
 
         if (!ShellBench.Show(view, _screens[_index]))
@@ -176,5 +189,18 @@ internal sealed class ShellBenchDriver : Behaviour
         }
 
         (_frame, _settledSeconds, _measureFrom) = (0, 0f, -1);
+    }
+
+    // Each screen's p99 as a multiple of the floor's, measured in the same run.
+    private void ReportAgainstFloor()
+    {
+        var floor = _p99s.Find(p => p.Screen == ShellBench.Bare).P99;
+        if (floor <= 0 || _p99s.Count < 2)
+        {
+            return;
+        }
+
+        var parts = _p99s.Where(p => p.Screen != ShellBench.Bare).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Screen} {p.P99 / floor:F1}×"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[Bench] p99 against the bare window's {floor:F2} ms: {string.Join(", ", parts)}"));
     }
 }

@@ -15,6 +15,7 @@ internal static class ViewCatalog
         ["widgets"] = (app, options) => WithProbes(app, options, () => WidgetsGallery.Build(app.World, scaledUp: false)),
         ["widgets-bench"] = (app, options) => WithProbes(app, options, () => WidgetsGallery.Build(app.World, scaledUp: true)),
         [RenderCheck.Name] = (app, options) => WithProbes(app, options, () => RenderCheck.Build(app.World)),
+        [RenderCheck.LayerName] = (app, options) => WithProbes(app, options, () => RenderCheck.Build(app.World, layered: true)),
         ["skeletons"] = (app, options) => WithProbes(app, options, () => SkeletonsGallery.Build(app.World)),
         [Scenes.GameplayScene.ShellViewName] = ShellBench.Start,
         [UiFoundationGallery.Name] = (app, options) => WithProbes(app, options, () => UiFoundationGallery.Build(app.World)),

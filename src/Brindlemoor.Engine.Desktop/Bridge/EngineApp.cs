@@ -122,8 +122,14 @@ public sealed class EngineApp : IHostedApp
         }
 
         FollowCanvasScale();
-        _renderer?.Draw(UiSystem.For(_world), batch, _height);
+        if (DrawsUi)
+        {
+            _renderer?.Draw(UiSystem.For(_world), batch, _height);
+        }
     }
+
+    /// <summary>False, frames only clear the window and present it (the bench's floor); the game still runs.</summary>
+    public bool DrawsUi { get; set; } = true;
 
     /// <summary>Runs once the first frame is on screen, before the host's ready line.</summary>
     public event Action<EngineApp>? FirstFrameShown;

@@ -15,7 +15,7 @@ namespace Brindlemoor.Engine.Desktop.Bridge;
 /// with its graphic and drawn again as it is while its mesh, texture, matrix and colour stay the same;
 /// a graphic that leaves the draw list hands its cache back for another to reuse.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed partial class UiRenderer
 {
     private readonly EngineTextures _textures;
     private readonly UiTextRenderer _text;
@@ -162,11 +162,19 @@ internal sealed class UiRenderer
 
         if (!DrawsHidden)
         {
-            HideOccluded(count);
+            ComposeLayers(ui, batch, count);
+            HideOccluded(0, count);
         }
-        XnaRectangle? scissor = null;
-        batch.SetClip(null);
-        for (var i = 0; i < count; i++)
+
+        DrawSlots(batch, 0, count, null);
+    }
+
+    // Draws the visible slots of [from, to); with a limit, only within it (a layer's changed part).
+    private void DrawSlots(QuadBatch batch, int from, int to, XnaRectangle? limit)
+    {
+        XnaRectangle? scissor = limit;
+        batch.SetClip(limit);
+        for (var i = from; i < to; i++)
         {
             ref readonly var slot = ref _slots[i];
             if (!slot.Visible)
@@ -175,12 +183,16 @@ internal sealed class UiRenderer
             }
 
             var cache = slot.Cache!;
+            if (limit is { } l && !Intersect(cache.Bounds, slot.Clip).Overlaps(l))
+            {
+                continue;
+            }
 
             // An item its mask cuts nothing of draws the same under any scissor around it: it keeps
             // the one set, so items inside and across a mask (a chart's nodes) share one call.
             if (!slot.Unclipped || !Inside(cache.Bounds, scissor))
             {
-                scissor = slot.Clip;
+                scissor = Within(slot.Clip, limit);
                 batch.SetClip(scissor);
             }
 
@@ -190,7 +202,7 @@ internal sealed class UiRenderer
                 if (slot.ScissorCount > 0)
                 {
                     var part = _scissors[slot.ScissorStart + piece];
-                    scissor = slot.Clip is { } c ? XnaRectangle.Intersect(c, part) : part;
+                    scissor = Within(slot.Clip is { } c ? XnaRectangle.Intersect(c, part) : part, limit);
                     batch.SetClip(scissor);
                 }
 
@@ -215,15 +227,18 @@ internal sealed class UiRenderer
         batch.SetClip(null);
     }
 
-    // Front to back: an item whose drawn box lies inside an opaque rectangle drawn after it can't be
-    // seen. Only the larger rectangles are kept as occluders; a screen has a handful of them.
-    private void HideOccluded(int count)
+    private static XnaRectangle? Within(XnaRectangle? clip, XnaRectangle? limit) =>
+        limit is not { } l ? clip : clip is { } c ? XnaRectangle.Intersect(c, l) : l;
+
+    // Front to back: an item whose drawn box lies inside an opaque rectangle drawn after it (within
+    // [from, to)) can't be seen. Only the larger rectangles are kept as occluders; a screen has a handful of them.
+    private void HideOccluded(int from, int to)
     {
         var occluders = 0;
         _cutVertexCount = 0;
         _cutIndexCount = 0;
         _scissorCount = 0;
-        for (var i = count - 1; i >= 0; i--)
+        for (var i = to - 1; i >= from; i--)
         {
             ref var slot = ref _slots[i];
             if (!slot.Visible)
@@ -780,8 +795,8 @@ internal sealed class UiRenderer
     {
         var region = cache.Region;
         var textures = _textures.Cache;
-        var texture = region is null ? textures.White.Texture : cache.Wrap ? textures.Standalone(region) : region.Texture;
-        batch.DrawTriangles(texture, cache.Vertices.AsSpan(0, cache.VertexCount), cache.Indices.AsSpan(0, cache.IndexCount), cache.Wrap, region is null, cache.Bounds, HintsFor(cache));
+        var texture = cache.OwnTexture ?? (region is null ? textures.White.Texture : cache.Wrap ? textures.Standalone(region) : region.Texture);
+        batch.DrawTriangles(texture, cache.Vertices.AsSpan(0, cache.VertexCount), cache.Indices.AsSpan(0, cache.IndexCount), cache.Wrap, region is null && cache.OwnTexture is null, cache.Bounds, HintsFor(cache));
     }
 
     // Each hint can end the draw call, and a call costs the main thread more than it saves a small
@@ -794,7 +809,7 @@ internal sealed class UiRenderer
             return DrawHints.None;
         }
 
-        return (cache.OpaqueFill ? DrawHints.Opaque : DrawHints.None) | (cache.Region is null ? DrawHints.Plain : DrawHints.None);
+        return (cache.OpaqueFill ? DrawHints.Opaque : DrawHints.None) | (cache.Region is null && cache.OwnTexture is null ? DrawHints.Plain : DrawHints.None);
     }
 
     /// <summary>The mesh in window pixels with atlas UVs and premultiplied colours.</summary>
@@ -1217,6 +1232,12 @@ internal sealed class UiRenderer
 
         public TextureRegion? Region { get; set; }
 
+        /// <summary>A texture of the renderer's own (a retained layer's picture) drawn in place of a region.</summary>
+        public Microsoft.Xna.Framework.Graphics.Texture2D? OwnTexture { get; set; }
+
+        /// <summary>Moves each time what it draws is made again, so a layer can tell what changed.</summary>
+        public int Stamp { get; private set; }
+
         public Microsoft.Xna.Framework.Graphics.Texture2D? RegionTexture { get; set; }
 
         public XnaRectangle RegionBounds { get; set; }
@@ -1252,7 +1273,7 @@ internal sealed class UiRenderer
         public bool Opaque { get; set; }
 
         /// <summary>The largest opaque parts, the first <see cref="OpaqueCount"/> of them, largest first.</summary>
-        public VertexBounds[] OpaqueRects { get; } = new VertexBounds[3];
+        public VertexBounds[] OpaqueRects { get; init; } = new VertexBounds[3];
 
         public int OpaqueCount { get; set; }
 
@@ -1271,6 +1292,7 @@ internal sealed class UiRenderer
         /// <summary>Drops what it was made from (keeping its arrays), so its next graphic builds afresh.</summary>
         public void Forget()
         {
+            Stamp++;
             _graphic = null;
             _mesh = null;
             Region = null;
@@ -1283,6 +1305,7 @@ internal sealed class UiRenderer
 
         public void Remember(Graphic graphic, MeshBuilder mesh, Matrix3x2 toScreen, Color tint, float glow)
         {
+            Stamp++;
             _graphic = graphic;
             _mesh = mesh;
             _meshVersion = mesh.Version;

@@ -109,6 +109,10 @@ public sealed class DesktopHost : Game
             PreferMultiSampling = false,
         };
 
+        // The renderer draws retained layers into pictures of their own before the frame; MonoGame
+        // would otherwise clear the window's buffer on switching back to it.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+
         // One update and one draw per frame with the real elapsed time; the cap is ours (vsync
         // does nothing under Xvfb, and MonoGame's fixed step would run catch-up updates without draws).
         IsFixedTimeStep = false;

@@ -69,6 +69,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private Rectangle _scissor;
     private Rectangle _viewport;
     private bool _begun;
+
+    // Drawing into a picture of our own: MonoGame draws render targets upside down, which breaks ties
+    // of edges through pixel centres the other way; drawn flipped back, a picture's pixels are the
+    // window's (and its rows bottom up, as the window's are).
+    private bool _intoTarget;
     private TriangleCapture? _capture;
 
     public QuadBatch(GraphicsDevice device, ITextureVariants? variants = null)
@@ -119,6 +124,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Pixels covered by what was issued since <see cref="Begin"/> (triangle areas within the scissor; overdraw counts again).</summary>
     public long Pixels { get; private set; }
 
+    /// <summary>The window's pixels, as given to <see cref="Begin"/>.</summary>
+    public Rectangle Viewport => _viewport;
+
     /// <summary>The scissor rectangle in force: the viewport intersected with every pushed clip.</summary>
     public Rectangle CurrentClip => _clipStack.Count > 0 ? _clipStack[^1] : _viewport;
 
@@ -138,6 +146,21 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         Pixels = 0;
         _capture = null;
         _begun = true;
+    }
+
+    /// <summary>
+    /// Draws from here into <paramref name="target"/> (the window's size), or the window again when
+    /// null. A target holds its rows bottom up: sample row y at v = 1 − y / height.
+    /// </summary>
+    internal void DrawInto(RenderTarget2D? target)
+    {
+        Flush();
+        _device.SetRenderTarget(target);
+        _intoTarget = target is not null;
+        _effect.Projection = _intoTarget
+            ? Matrix.CreateOrthographicOffCenter(0, _viewport.Width, 0, _viewport.Height, 0, 1)
+            : Matrix.CreateOrthographicOffCenter(0, _viewport.Width, _viewport.Height, 0, 0, 1);
+        _plainEffect.Projection = _effect.Projection;
     }
 
     public void End()
@@ -302,7 +325,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
         _device.SamplerStates[0] = _wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
-        _device.ScissorRectangle = _scissor;
+        _device.ScissorRectangle = _intoTarget ? new Rectangle(_scissor.X, _viewport.Height - _scissor.Bottom, _scissor.Width, _scissor.Height) : _scissor;
         var effect = _effect;
         if ((_hints & DrawHints.Plain) != 0)
         {

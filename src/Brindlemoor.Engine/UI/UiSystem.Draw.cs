@@ -87,6 +87,7 @@ public sealed partial class UiSystem
         public int Batch;
         public int Context;
         public bool Raycastable;
+        public RetainedLayer? Layer;
     }
 
     private struct ContextNode
@@ -156,6 +157,9 @@ public sealed partial class UiSystem
         ref readonly var bounds = ref _bounds[index];
         return !bounds.Overlaps(node.Clip) && !(bounds.Width == 0 && bounds.Height == 0 && node.Clip.Contains(bounds.Min));
     }
+
+    /// <summary>The retained layer the item at <paramref name="index"/> belongs to, none for most.</summary>
+    public RetainedLayer? LayerOf(int index) => _ordered[index].Layer;
 
     /// <summary>The item at <paramref name="index"/> in draw order (back to front).</summary>
     public DrawItem GetDrawItem(int index)
@@ -315,7 +319,7 @@ public sealed partial class UiSystem
             batch.Start = _entries.Count;
             var ctx = BuildAncestorGroups(batch.Canvas.Transform.Parent, b);
             var raycastable = HasRaycasterAbove(batch.Canvas.Transform);
-            Visit(batch.Canvas.Transform, b, ctx, raycastable, isBatchRoot: true);
+            Visit(batch.Canvas.Transform, b, ctx, raycastable, isBatchRoot: true, layer: null);
             batch.Count = _entries.Count - batch.Start;
             _batches[b] = batch;
         }
@@ -357,7 +361,7 @@ public sealed partial class UiSystem
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    private void Visit(RectTransform t, int batch, int ctx, bool raycastable, bool isBatchRoot)
+    private void Visit(RectTransform t, int batch, int ctx, bool raycastable, bool isBatchRoot, RetainedLayer? layer)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
@@ -368,6 +372,7 @@ public sealed partial class UiSystem
         var components = go.ComponentList;
         CanvasGroup? group = null;
         RectMask2D? mask = null;
+        RetainedLayer? retained = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -395,6 +400,9 @@ public sealed partial class UiSystem
                 case RectMask2D { IsActiveAndEnabled: true } m:
                     mask = m;
                     break;
+                case RetainedLayer { IsActiveAndEnabled: true } l:
+                    retained = l;
+                    break;
                 default:
                     break;
             }
@@ -410,13 +418,15 @@ public sealed partial class UiSystem
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } g)
             {
-                _entries.Add(new DrawEntry { Graphic = g, Batch = batch, Context = ctx, Raycastable = raycastable });
+                _entries.Add(new DrawEntry { Graphic = g, Batch = batch, Context = ctx, Raycastable = raycastable, Layer = layer });
             }
         }
 
+        // The object's own graphics stay outside its layer (a page's backdrop over the whole screen).
+        layer = retained ?? layer;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Visit(t.GetChild(i), batch, ctx, raycastable, isBatchRoot: false);
+            Visit(t.GetChild(i), batch, ctx, raycastable, isBatchRoot: false, layer);
         }
     }
 

@@ -43,6 +43,10 @@ public sealed class PopupCoordinator
         }
 
         DisableTransparentFullscreenBlockers(root);
+
+        // A page holds still far more than it moves: the renderer may keep what it draws (its
+        // backdrop apart, which the screen under it shows through).
+        _ = root.GetComponent<RetainedLayer>() ?? root.AddComponent<RetainedLayer>();
         var handler = root.GetComponent<PopupBackdropDismissHandler>() ?? root.AddComponent<PopupBackdropDismissHandler>();
         handler.Bind(dismissOnBackdrop ? () =>
         {
