@@ -45,7 +45,7 @@ public sealed record HostOptions
     public bool Help { get; init; }
 
     public static string Usage =>
-        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|all] [--tone] [--direct-gameplay] [--fixed-step] [--window-size WxH]\n       Brindlemoor.Desktop --audit-layout all|login|fresh|late|names|SCREEN|fresh/SCREEN [--data-dir DIR]\n       Brindlemoor.Desktop --audit-layout fresh/SCREEN|late/SCREEN --show [SWITCHES]\n       Brindlemoor.Desktop --help";
+        "usage: Brindlemoor.Desktop [--frames N] [--screenshot FILE.png] [--data-dir DIR] [--view NAME] [--bench] [--bench-screen tavern|battle|talents|warehouse|workshop|merchant|bare|all] [--tone] [--direct-gameplay] [--fixed-step] [--window-size WxH]\n       Brindlemoor.Desktop --audit-layout all|login|fresh|late|names|SCREEN|fresh/SCREEN [--data-dir DIR]\n       Brindlemoor.Desktop --audit-layout fresh/SCREEN|late/SCREEN --show [SWITCHES]\n       Brindlemoor.Desktop --help";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
     {

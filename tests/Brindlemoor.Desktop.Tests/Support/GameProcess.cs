@@ -42,7 +42,12 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Brindlemoor.Desktop.dll");
-        var info = new ProcessStartInfo(DotnetHost())
+
+        // Started in the background by a script, the tests ignore Ctrl+C, and so would every game
+        // they start (the game keeps an ignored SIGINT ignored, as programs do): the game is started
+        // with it set back, so the tests of ending signals see what a player's terminal sends.
+        var resetInterrupt = InterruptIgnored();
+        var info = new ProcessStartInfo(resetInterrupt ? "env" : DotnetHost())
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -50,6 +55,12 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (resetInterrupt)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add(DotnetHost());
+        }
+
         info.ArgumentList.Add(dll);
         var all = args.ToList();
         if (!all.Contains("--fixed-step"))
@@ -238,5 +249,19 @@ internal sealed class GameProcess : IDisposable
 
         var self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    // SIGINT's bit in this process's ignored-signals mask (bit n − 1 for signal n).
+    private static bool InterruptIgnored()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) & 0x2UL) != 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }
