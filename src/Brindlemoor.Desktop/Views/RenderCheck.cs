@@ -130,9 +130,20 @@ internal static class RenderCheck
         Square(rt, Patch.LargePicture, Paint("large", 512, 512, (_, y) => y >= 256 ? new Color(1f, 1f, 0f) : new Color(1f, 0f, 1f)), Color.White);
         if (bar is not null)
         {
+            // A second page with a layer of its own inside it, between two of its patches: the
+            // page is split by it and drawn as it is, the inner layer kept.
+            var second = Node("Page2", root.Transform, 0, 1100, 1080, 400);
+            second.GameObject.AddComponent<RetainedLayer>();
+            Node("Under2", second, 40, 0, 400, 200).GameObject.AddComponent<Image>().Color = new Color(1f, 0f, 0f);
+            var nested = Node("Inner", second, 60, 50, 300, 120);
+            nested.GameObject.AddComponent<RetainedLayer>();
+            Node("InnerFill", nested, 0, 0, 300, 120).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 1f);
+            Label("InnerText", nested, 0, 0, 300, 120, "A", 80, Color.White, TextAnchor.MiddleCenter);
+            Node("Over2", second, 300, 0, 100, 100).GameObject.AddComponent<Image>().Color = green;
             var changes = root.AddComponent<LayerChanges>();
             changes.Bar = bar;
             changes.Page = rt;
+            changes.InnerText = nested.Find("InnerText")?.GameObject.GetComponent<Text>();
         }
 
         return root;
@@ -149,6 +160,8 @@ internal static class RenderCheck
         public Image? Bar { get; set; }
 
         public RectTransform? Page { get; set; }
+
+        public Text? InnerText { get; set; }
 
         protected override void Update()
         {
@@ -184,6 +197,9 @@ internal static class RenderCheck
                     break;
                 case 80 when Page.Find("Group")?.GameObject.GetComponent<CanvasGroup>() is { } group:
                     group.Alpha = 0.25f;
+                    break;
+                case 84 when InnerText is not null:
+                    InnerText.Value = "B";
                     break;
                 default:
                     break;

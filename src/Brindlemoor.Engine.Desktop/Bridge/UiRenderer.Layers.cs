@@ -27,6 +27,7 @@ internal sealed partial class UiRenderer
     private const int CompositeOccluders = 16;
 
     private readonly List<LayerState> _layers = new(4);
+    private readonly List<(LayerState State, int From, int To)> _runs = new(4);
     private readonly XnaRectangle[] _changes = new XnaRectangle[MaxChanges];
     private readonly VertexPositionColorTexture[] _clearQuad = new VertexPositionColorTexture[4];
     private static readonly short[] QuadIndices = [0, 1, 2, 1, 3, 2];
@@ -35,18 +36,11 @@ internal sealed partial class UiRenderer
     // The picture of the last layer let go, kept for the next page opened: pages come and go often.
     private RenderTarget2D? _spareTarget;
 
-    /// <summary>Retained layers shown from their picture in the last frame.</summary>
-    public int LayersRetained { get; private set; }
-
-    /// <summary>Retained layers whose picture was drawn again in part or whole in the last frame.</summary>
-    public int LayersRedrawn { get; private set; }
-
     // Each run of slots that belong to one retained layer becomes its picture, or is drawn as it is.
     private void ComposeLayers(UiSystem ui, QuadBatch batch, int count)
     {
         _layerFrame++;
-        LayersRetained = 0;
-        LayersRedrawn = 0;
+        _runs.Clear();
         for (var i = 0; i < count; i++)
         {
             if (ui.LayerOf(i) is not { } layer)
@@ -60,8 +54,30 @@ internal sealed partial class UiRenderer
                 end++;
             }
 
-            ComposeLayer(layer, batch, i, end);
+            if (layer.HostDrawState is not LayerState state || !ReferenceEquals(state.Renderer, this))
+            {
+                state = new LayerState(this, layer);
+                layer.HostDrawState = state;
+                _layers.Add(state);
+            }
+
+            state.Runs = state.Seen == _layerFrame ? state.Runs + 1 : 1;
+            state.Seen = _layerFrame;
+            _runs.Add((state, i, end));
             i = end - 1;
+        }
+
+        // A layer split by something drawn between its parts (a layer within it) is drawn as it is.
+        foreach (var (state, from, to) in _runs)
+        {
+            if (state.Runs == 1)
+            {
+                ComposeLayer(state, batch, from, to);
+            }
+            else
+            {
+                state.Valid = false;
+            }
         }
 
         for (var i = _layers.Count - 1; i >= 0; i--)
@@ -75,24 +91,9 @@ internal sealed partial class UiRenderer
         }
     }
 
-    private void ComposeLayer(RetainedLayer layer, QuadBatch batch, int from, int to)
+    private void ComposeLayer(LayerState state, QuadBatch batch, int from, int to)
     {
         var viewport = batch.Viewport;
-        if (layer.HostDrawState is not LayerState state || !ReferenceEquals(state.Renderer, this))
-        {
-            state = new LayerState(this, layer);
-            layer.HostDrawState = state;
-            _layers.Add(state);
-        }
-
-        // A layer split by something drawn between its parts is drawn as it is.
-        if (state.Seen == _layerFrame)
-        {
-            state.Valid = false;
-            return;
-        }
-
-        state.Seen = _layerFrame;
         var changes = 0;
         var structural = state.Record(_slots.AsSpan(from, to - from), viewport, _changes, ref changes, out var area);
         if (area.Width <= 0 || area.Height <= 0)
@@ -157,11 +158,9 @@ internal sealed partial class UiRenderer
 
             batch.DrawInto(null);
             state.Valid = true;
-            LayersRedrawn++;
         }
 
         state.Area = area;
-        LayersRetained++;
         state.PlaceComposite(area);
         for (var i = from; i < to; i++)
         {
@@ -212,6 +211,9 @@ internal sealed partial class UiRenderer
         public bool Valid { get; set; }
 
         public int Seen { get; set; }
+
+        /// <summary>Runs of slots it had in the frame it was last seen in: more than one, it is drawn as it is.</summary>
+        public int Runs { get; set; }
 
         /// <summary>Window pixels the layer's items drew in, when last shown.</summary>
         public XnaRectangle Area { get; set; }
