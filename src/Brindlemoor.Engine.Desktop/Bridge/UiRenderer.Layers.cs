@@ -247,9 +247,7 @@ internal sealed partial class UiRenderer
                 var box = XnaRectangle.Empty;
                 if (cache is not null)
                 {
-                    var b = Intersect(cache.Bounds, slot.Clip);
-                    int left = (int)MathF.Floor(b.MinX), top = (int)MathF.Floor(b.MinY);
-                    box = XnaRectangle.Intersect(viewport, new XnaRectangle(left, top, (int)MathF.Ceiling(b.MaxX) - left, (int)MathF.Ceiling(b.MaxY) - top));
+                    box = XnaRectangle.Intersect(viewport, Intersect(cache.Bounds, slot.Clip).RoundedOut());
                     area = area.IsEmpty ? box : box.IsEmpty ? area : XnaRectangle.Union(area, box);
                 }
 

@@ -405,9 +405,7 @@ internal sealed partial class UiRenderer
         for (var p = 0; p < pieces; p++)
         {
             // Occluders' edges are whole pixels; the box's own are rounded out, where nothing is drawn.
-            var r = _pieces[p];
-            int left = (int)MathF.Floor(r.MinX), top = (int)MathF.Floor(r.MinY);
-            _scissors[_scissorCount++] = new XnaRectangle(left, top, (int)MathF.Ceiling(r.MaxX) - left, (int)MathF.Ceiling(r.MaxY) - top);
+            _scissors[_scissorCount++] = _pieces[p].RoundedOut();
         }
 
         return true;

@@ -529,6 +529,13 @@ internal readonly record struct VertexBounds(float MinX, float MinY, float MaxX,
     }
 
     public bool Overlaps(Rectangle clip) => MaxX > clip.Left && MinX < clip.Right && MaxY > clip.Top && MinY < clip.Bottom;
+
+    /// <summary>The whole pixels the box touches: its edges rounded out.</summary>
+    public Rectangle RoundedOut()
+    {
+        int left = (int)MathF.Floor(MinX), top = (int)MathF.Floor(MinY);
+        return new Rectangle(left, top, (int)MathF.Ceiling(MaxX) - left, (int)MathF.Ceiling(MaxY) - top);
+    }
 }
 
 /// <summary>
