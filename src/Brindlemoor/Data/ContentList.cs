@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -13,51 +12,26 @@ namespace Brindlemoor.Data;
 [CollectionBuilder(typeof(ContentList), nameof(ContentList.Create))]
 [JsonConverter(typeof(ContentListJsonConverterFactory))]
 #pragma warning disable CA1710 // A list of the content, named as one.
-public sealed class ContentList<T> : IReadOnlyList<T>
+public sealed class ContentList<T> : ReadList<T>
 #pragma warning restore CA1710
 {
-    private readonly List<T> _items;
-
     public ContentList()
+        : base([])
     {
-        _items = [];
     }
 
     internal ContentList(List<T> items)
+        : base(items)
     {
-        _items = items;
     }
 
-    public int Count => _items.Count;
+    public T this[int index] => Backing[index];
 
-    public T this[int index] => _items[index];
+    public List<T> ToList() => [.. Backing];
 
-    /// <summary>Enumerates without allocating.</summary>
-    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+    internal void Add(T item) => Backing.Add(item);
 
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
-
-    IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
-
-    public bool Contains(T item) => _items.Contains(item);
-
-    public int IndexOf(T item) => _items.IndexOf(item);
-
-    public bool Exists(Predicate<T> match) => _items.Exists(match);
-
-    public T? Find(Predicate<T> match) => _items.Find(match);
-
-    public int FindIndex(Predicate<T> match) => _items.FindIndex(match);
-
-    public bool TrueForAll(Predicate<T> match) => _items.TrueForAll(match);
-
-    public T[] ToArray() => _items.ToArray();
-
-    public List<T> ToList() => [.. _items];
-
-    internal void Add(T item) => _items.Add(item);
-
-    internal void Clear() => _items.Clear();
+    internal void Clear() => Backing.Clear();
 }
 
 public static class ContentList

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Brindlemoor.Runtime;
 
 /// <summary>
@@ -7,75 +5,50 @@ namespace Brindlemoor.Runtime;
 /// Every write moves <see cref="Revision"/>, so a view can tell it has nothing new to draw.
 /// </summary>
 #pragma warning disable CA1710 // A list of the state, named as one.
-public sealed class StateList<T> : IReadOnlyList<T>
+public sealed class StateList<T> : ReadList<T>
 #pragma warning restore CA1710
 {
-    private readonly List<T> _items;
-
     public StateList()
+        : base([])
     {
-        _items = [];
     }
 
     internal StateList(int capacity)
+        : base(new List<T>(capacity))
     {
-        _items = new List<T>(capacity);
     }
 
     internal StateList(IEnumerable<T> items)
+        : base([.. items])
     {
-        _items = [.. items];
     }
 
     /// <summary>Moves on every change; handing out the backing list counts as one.</summary>
     public int Revision { get; private set; }
 
-    public int Count => _items.Count;
-
     public T this[int index]
     {
-        get => _items[index];
+        get => Backing[index];
         internal set
         {
             // Writing back what is there is common in the layout passes and changes nothing.
-            if (!EqualityComparer<T>.Default.Equals(_items[index], value))
+            if (!EqualityComparer<T>.Default.Equals(Backing[index], value))
             {
-                _items[index] = value;
+                Backing[index] = value;
                 Revision++;
             }
         }
     }
 
-    /// <summary>Enumerates without allocating.</summary>
-    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+    public int FindIndex(int startIndex, Predicate<T> match) => Backing.FindIndex(startIndex, match);
 
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
+    public int FindLastIndex(Predicate<T> match) => Backing.FindLastIndex(match);
 
-    IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
+    public List<T> FindAll(Predicate<T> match) => Backing.FindAll(match);
 
-    public bool Contains(T item) => _items.Contains(item);
+    public List<TOutput> ConvertAll<TOutput>(Converter<T, TOutput> converter) => Backing.ConvertAll(converter);
 
-    public int IndexOf(T item) => _items.IndexOf(item);
-
-    public bool Exists(Predicate<T> match) => _items.Exists(match);
-
-    public T? Find(Predicate<T> match) => _items.Find(match);
-
-    public int FindIndex(Predicate<T> match) => _items.FindIndex(match);
-
-    public int FindIndex(int startIndex, Predicate<T> match) => _items.FindIndex(startIndex, match);
-
-    public int FindLastIndex(Predicate<T> match) => _items.FindLastIndex(match);
-
-    public List<T> FindAll(Predicate<T> match) => _items.FindAll(match);
-
-    public bool TrueForAll(Predicate<T> match) => _items.TrueForAll(match);
-
-    public T[] ToArray() => _items.ToArray();
-
-    public List<TOutput> ConvertAll<TOutput>(Converter<T, TOutput> converter) => _items.ConvertAll(converter);
-
-    public List<T> GetRange(int index, int count) => _items.GetRange(index, count);
+    public List<T> GetRange(int index, int count) => Backing.GetRange(index, count);
 
     /// <summary>The backing list, for the logic's own helpers that take a list.</summary>
     internal List<T> Items
@@ -83,37 +56,37 @@ public sealed class StateList<T> : IReadOnlyList<T>
         get
         {
             Revision++;
-            return _items;
+            return Backing;
         }
     }
 
     internal void Add(T item)
     {
         Revision++;
-        _items.Add(item);
+        Backing.Add(item);
     }
 
     internal void AddRange(IEnumerable<T> items)
     {
         Revision++;
-        _items.AddRange(items);
+        Backing.AddRange(items);
     }
 
     internal void Insert(int index, T item)
     {
         Revision++;
-        _items.Insert(index, item);
+        Backing.Insert(index, item);
     }
 
     internal void InsertRange(int index, IEnumerable<T> items)
     {
         Revision++;
-        _items.InsertRange(index, items);
+        Backing.InsertRange(index, items);
     }
 
     internal bool Remove(T item)
     {
-        if (!_items.Remove(item))
+        if (!Backing.Remove(item))
         {
             return false;
         }
@@ -125,18 +98,18 @@ public sealed class StateList<T> : IReadOnlyList<T>
     internal void RemoveAt(int index)
     {
         Revision++;
-        _items.RemoveAt(index);
+        Backing.RemoveAt(index);
     }
 
     internal void RemoveRange(int index, int count)
     {
-        _items.RemoveRange(index, count);
+        Backing.RemoveRange(index, count);
         Revision += count > 0 ? 1 : 0;
     }
 
     internal int RemoveAll(Predicate<T> match)
     {
-        var removed = _items.RemoveAll(match);
+        var removed = Backing.RemoveAll(match);
         Revision += removed > 0 ? 1 : 0;
         return removed;
     }
@@ -144,49 +117,49 @@ public sealed class StateList<T> : IReadOnlyList<T>
     internal void Clear()
     {
         Revision++;
-        _items.Clear();
+        Backing.Clear();
     }
 
     internal void Sort(Comparison<T> comparison)
     {
         Revision++;
-        _items.Sort(comparison);
+        Backing.Sort(comparison);
     }
 
     internal void Sort(IComparer<T>? comparer)
     {
         Revision++;
-        _items.Sort(comparer);
+        Backing.Sort(comparer);
     }
 
     internal void Sort()
     {
         Revision++;
-        _items.Sort();
+        Backing.Sort();
     }
 
     internal void Reverse()
     {
         Revision++;
-        _items.Reverse();
+        Backing.Reverse();
     }
 
-    internal void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
+    internal void EnsureCapacity(int capacity) => Backing.EnsureCapacity(capacity);
 
     /// <summary>Replaces the whole content.</summary>
     internal void ReplaceWith(IEnumerable<T>? items)
     {
-        if (ReferenceEquals(items, this) || ReferenceEquals(items, _items))
+        if (ReferenceEquals(items, this) || ReferenceEquals(items, Backing))
         {
             return;
         }
 
         var copy = items?.ToList();
         Revision++;
-        _items.Clear();
+        Backing.Clear();
         if (copy != null)
         {
-            _items.AddRange(copy);
+            Backing.AddRange(copy);
         }
     }
 }
