@@ -115,26 +115,27 @@ internal sealed partial class UiRenderer
             return;
         }
 
-        // The picture's opaque parts hide what lies under the layer, as its items' own would.
         var composite = state.Composite;
-        var opaque = 0;
-        for (var i = from; i < to; i++)
-        {
-            ref readonly var slot = ref _slots[i];
-            for (var part = 0; slot.Visible && slot.Occludes && part < slot.Cache!.OpaqueCount; part++)
-            {
-                var r = Intersect(slot.Cache.OpaqueRects[part], slot.Clip);
-                if (r.MaxX > r.MinX && r.MaxY > r.MinY)
-                {
-                    KeepLargest(composite.OpaqueRects, ref opaque, r, AreaOf(r));
-                }
-            }
-        }
-
-        composite.OpaqueCount = opaque;
-
         if (!state.Valid || changes > 0)
         {
+            // The picture's opaque parts hide what lies under the layer, as its items' own would; they
+            // move only with the items, so they are found again only when the picture is drawn.
+            var opaque = 0;
+            for (var i = from; i < to; i++)
+            {
+                ref readonly var slot = ref _slots[i];
+                for (var part = 0; slot.Visible && slot.Occludes && part < slot.Cache!.OpaqueCount; part++)
+                {
+                    var r = Intersect(slot.Cache.OpaqueRects[part], slot.Clip);
+                    if (r.MaxX > r.MinX && r.MaxY > r.MinY)
+                    {
+                        KeepLargest(composite.OpaqueRects, ref opaque, r, AreaOf(r));
+                    }
+                }
+            }
+
+            composite.OpaqueCount = opaque;
+
             batch.DrawInto(state.Target);
             if (!state.Valid)
             {
